@@ -1,0 +1,124 @@
+#!/usr/bin/env bash
+# The one entry point: ./go test | play | bench [filter] | help
+set -euo pipefail
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
+cd "$ROOT"
+RESULTS="$ROOT/TestResults"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+# Debian packages the build or the run needs; later steps append to this list.
+DEBIAN_PACKAGES=()
+
+ensure_debian_packages() {
+  local missing=() pkg
+  for pkg in "${DEBIAN_PACKAGES[@]}"; do
+    [ "$(dpkg-query -W -f='${db:Status-Status}' "$pkg" 2>/dev/null || true)" = "installed" ] || missing+=("$pkg")
+  done
+  [ ${#missing[@]} -eq 0 ] && return 0
+  local sudo=()
+  if [ "$(id -u)" -ne 0 ]; then
+    if sudo -n true 2>/dev/null; then
+      sudo=(sudo -n)
+    else
+      echo "Missing Debian packages. Run:" >&2
+      echo "  sudo apt-get update && sudo DEBIAN_FRONTEND=noninteractive apt-get install -y ${missing[*]}" >&2
+      exit 1
+    fi
+  fi
+  echo "Installing ${missing[*]}"
+  "${sudo[@]}" apt-get update -qq
+  "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}"
+}
+
+# Native libraries built before the .NET build; later steps add theirs here.
+build_native() { :; }
+
+prepare() {
+  ensure_debian_packages
+  build_native
+  dotnet restore Tavrel.slnx --nologo -v quiet
+}
+
+# Counts UnitTestResult outcomes of one trx file: prints "passed failed skipped".
+count_trx() {
+  local trx="$1" passed failed skipped total
+  passed=$(grep -o '<UnitTestResult [^>]*outcome="Passed"' "$trx" | wc -l || true)
+  failed=$(grep -o '<UnitTestResult [^>]*outcome="\(Failed\|Error\|Timeout\|Aborted\)"' "$trx" | wc -l || true)
+  skipped=$(grep -o '<UnitTestResult [^>]*outcome="NotExecuted"' "$trx" | wc -l || true)
+  total=$((passed + failed + skipped))
+  # A crashed test host leaves a failed summary with no results.
+  if [ "$total" -eq 0 ] && grep -q '<ResultSummary outcome="Failed"' "$trx"; then failed=1; fi
+  echo "$passed $failed $skipped"
+}
+
+cmd_test() {
+  prepare
+  if ! dotnet build Tavrel.slnx -c Release --no-restore --nologo -v quiet -clp:ErrorsOnly; then
+    echo "build failed"
+    echo "0 passed, 1 failed"
+    exit 1
+  fi
+  rm -rf "$RESULTS"
+  mkdir -p "$RESULTS"
+  local projects=() p name pids=()
+  while IFS= read -r p; do projects+=("$p"); done < <(find tests -name '*.Tests.csproj' | sort)
+  for p in "${projects[@]}"; do
+    name="$(basename "$p" .csproj)"
+    dotnet test "$p" -c Release --no-build --nologo \
+      --logger "trx;LogFileName=$name.trx" --results-directory "$RESULTS" \
+      >"$RESULTS/$name.log" 2>&1 &
+    pids+=($!)
+  done
+  local i rc=0
+  for i in "${!pids[@]}"; do
+    if ! wait "${pids[$i]}"; then rc=1; fi
+  done
+  local passed=0 failed=0 skipped=0 pp ff ss
+  for p in "${projects[@]}"; do
+    name="$(basename "$p" .csproj)"
+    if [ -f "$RESULTS/$name.trx" ]; then
+      read -r pp ff ss < <(count_trx "$RESULTS/$name.trx")
+    else
+      pp=0 ff=1 ss=0
+      echo "$name: no test results (see $RESULTS/$name.log)"
+    fi
+    if [ "$ff" -gt 0 ]; then
+      echo "---- $name ----"
+      grep -E 'Failed |error|Error Message|Assert|Exception' "$RESULTS/$name.log" | head -60 || true
+    fi
+    passed=$((passed + pp)) failed=$((failed + ff)) skipped=$((skipped + ss))
+  done
+  local line="$passed passed, $failed failed"
+  [ "$skipped" -gt 0 ] && line="$line, $skipped skipped"
+  echo "$line"
+  [ "$rc" -ne 0 ] && [ "$failed" -eq 0 ] && echo "note: a test run exited non-zero without a failed result (see $RESULTS/*.log)"
+  if [ "$failed" -gt 0 ] || [ "$passed" -eq 0 ]; then exit 1; fi
+}
+
+cmd_play() {
+  echo "The game is not playable yet: the player application comes with a later step."
+}
+
+cmd_bench() {
+  prepare
+  dotnet run --project bench/Bench.csproj -c Release -- --filter "${1:-*}"
+}
+
+cmd_help() {
+  cat <<HELP
+./go test            install what is missing, build, run every test; ends with "N passed, N failed"
+./go play            run the game in its player
+./go bench [filter]  run the benchmarks in Release (BenchmarkDotNet filter, default *)
+./go help            this list
+HELP
+}
+
+verb="${1:-help}"
+[ $# -gt 0 ] && shift
+case "$verb" in
+  test) cmd_test "$@" ;;
+  play) cmd_play "$@" ;;
+  bench) cmd_bench "$@" ;;
+  help|-h|--help) cmd_help ;;
+  *) echo "unknown verb: $verb" >&2; cmd_help >&2; exit 2 ;;
+esac

@@ -1,0 +1,7 @@
+namespace Platform.Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void Placeholder() => Assert.True(true);
+}
