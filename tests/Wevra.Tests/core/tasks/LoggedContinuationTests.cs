@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Wevra.Core.Tasks;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
@@ -140,5 +141,50 @@ public class LoggedContinuationTests : TaskStateTest
 
         Assert.Equal("Task 'plain' has faulted.", Assert.Single(Lines).Message);
         Assert.Same(error, returned.Exception!.InnerException);
+    }
+
+    [Fact]
+    public void UnreadFaults_ReachTheUnobservedReport_UnlessALoggedContinuationLoggedThem()
+    {
+        var reported = new List<Exception>();
+        EventHandler<UnobservedTaskExceptionEventArgs> handler = (_, e) =>
+        {
+            lock (reported)
+            {
+                reported.AddRange(e.Exception.InnerExceptions);
+            }
+            e.SetObserved();
+        };
+        var unlogged = new InvalidOperationException("unlogged");
+        var logged = new InvalidOperationException("logged");
+        TaskScheduler.UnobservedTaskException += handler;
+        try
+        {
+            DropFaultedTasks(unlogged, logged);
+            for (var i = 0; i < 3; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+
+            lock (reported)
+            {
+                Assert.Contains(unlogged, reported);
+                Assert.DoesNotContain(logged, reported);
+            }
+        }
+        finally
+        {
+            TaskScheduler.UnobservedTaskException -= handler;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DropFaultedTasks(Exception unlogged, Exception logged)
+    {
+        _ = Task.CompletedTask.Callback(_ => throw unlogged);
+        _ = Task.FromException(logged).CallbackOrLogErrors(Logger, "dropped", _ => { });
+        Action<Task> throwing = _ => throw logged;
+        _ = Task.CompletedTask.CallbackOrLogErrors(Logger, "dropped", throwing);
     }
 }
