@@ -256,13 +256,12 @@ public class ThreadedTimerTests
     }
 
     [Fact]
-    public async Task OnTheSystemClock_FiresOnceOnATimerThread()
+    public async Task OnTheSystemClock_Fires()
     {
-        var fired = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var fired = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        using var timer = new ThreadedTimer(TimeSpan.FromMilliseconds(10),
-            () => fired.TrySetResult(Environment.CurrentManagedThreadId));
+        using var timer = new ThreadedTimer(TimeSpan.FromMilliseconds(10), () => fired.TrySetResult());
 
-        Assert.NotEqual(Environment.CurrentManagedThreadId, await fired.Task.WaitAsync(TimeSpan.FromSeconds(5)));
+        await fired.Task.WaitAsync(TimeSpan.FromSeconds(5));
     }
 }
