@@ -5,51 +5,6 @@ using Assert = Xunit.Assert;
 
 namespace Wevra.Tests.Core;
 
-public interface IReflectedGreeter
-{
-    string Greet();
-}
-
-public sealed class ReflectedGreeter : IReflectedGreeter
-{
-    public ReflectedGreeter()
-        : this("hello")
-    {
-    }
-
-    public ReflectedGreeter(string greeting)
-    {
-        Greeting = greeting;
-    }
-
-    public string Greeting { get; }
-
-    public string Greet() => Greeting;
-
-    public static int Twice(int value) => value * 2;
-
-    public static void Overloaded(int value)
-    {
-    }
-
-    public static void Overloaded(string value)
-    {
-    }
-}
-
-public sealed class ReflectedFlaky
-{
-    public static int Attempts;
-
-    public ReflectedFlaky()
-    {
-        if (Interlocked.Increment(ref Attempts) == 1)
-        {
-            throw new InvalidOperationException("not yet");
-        }
-    }
-}
-
 public class ReflectionHelperTests
 {
     private const string Greeter = "Wevra.Tests.Core.ReflectedGreeter";
