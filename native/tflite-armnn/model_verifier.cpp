@@ -1,14 +1,15 @@
 #include "model_verifier.hpp"
 
 #include <cstring>
+#include <initializer_list>
 #include <stdexcept>
+#include <vector>
 
 namespace tflite_armnn {
 namespace {
 
 // Model file limits; a tensor this large is taken as damage rather than a model.
 constexpr uint64_t kMaxTensorElements = 1ull << 28;
-constexpr uint8_t kReshapeOptions = 17;
 
 struct Invalid : std::runtime_error {
   using std::runtime_error::runtime_error;
@@ -134,7 +135,12 @@ void CheckIndices(const Reader& r, const Vector& v, uint32_t tensorCount, bool o
   }
 }
 
-void CheckTensor(const Reader& r, const Table& tensor, const Vector& buffers) {
+struct TensorFacts {
+  uint32_t rank;
+  bool constant;
+};
+
+TensorFacts CheckTensor(const Reader& r, const Table& tensor, const Vector& buffers) {
   Vector shape = r.VectorAt(tensor, 0, 4, "tensor shape");
   int8_t type = r.Scalar<int8_t>(tensor, 1, 0, "tensor");
   uint32_t buffer = r.Scalar<uint32_t>(tensor, 2, 0, "tensor");
@@ -162,16 +168,86 @@ void CheckTensor(const Reader& r, const Table& tensor, const Vector& buffers) {
   size_t elementSize = ElementSize(type);
   if (data.count != 0 && elementSize != 0 && data.count != elements * elementSize)
     throw Invalid("constant tensor has " + std::to_string(data.count) + " bytes for " + std::to_string(elements) + " elements");
+  return {shape.count, data.count != 0};
 }
 
-void CheckOperator(const Reader& r, const Table& op, uint32_t codeCount, uint32_t tensorCount) {
-  uint32_t opcode = r.Scalar<uint32_t>(op, 0, 0, "operator");
-  if (opcode >= codeCount) throw Invalid("operator names code " + std::to_string(opcode) + " of " + std::to_string(codeCount));
-  CheckIndices(r, r.VectorAt(op, 1, 4, "operator inputs"), tensorCount, true, "operator input");
-  CheckIndices(r, r.VectorAt(op, 2, 4, "operator outputs"), tensorCount, false, "operator output");
+// The operators this runtime accepts, with what the parser takes for granted of each without
+// checking: input and output counts, ranks, constant weights, the options table (0: none)
+// and non-zero windows. Other operators are refused: the parser trusts their options blindly.
+struct OperatorRule {
+  int8_t code;
+  const char* name;
+  uint8_t options;
+  uint32_t minInputs, maxInputs;
+  uint32_t inputRank;      // 0: any
+  uint32_t weightsRank;    // rank of the constant second input; 0: none
+};
+
+constexpr OperatorRule kRules[] = {
+    {3, "CONV_2D", 1, 2, 3, 4, 4},
+    {9, "FULLY_CONNECTED", 8, 2, 3, 0, 2},
+    {1, "AVERAGE_POOL_2D", 5, 1, 1, 4, 0},
+    {17, "MAX_POOL_2D", 5, 1, 1, 4, 0},
+    {25, "SOFTMAX", 9, 1, 1, 0, 0},
+    {22, "RESHAPE", 17, 1, 2, 0, 0},
+    {14, "LOGISTIC", 0, 1, 1, 0, 0},
+    {19, "RELU", 0, 1, 1, 0, 0},
+    {21, "RELU6", 0, 1, 1, 0, 0},
+};
+
+void CheckWindow(const Reader& r, const Table& options, std::initializer_list<int> slots, int32_t fallback, const char* op) {
+  for (int slot : slots) {
+    if (r.Scalar<int32_t>(options, slot, fallback, "operator options") < 1)
+      throw Invalid(std::string(op) + " has a stride, window or dilation below 1");
+  }
+}
+
+void CheckKnownOperator(const Reader& r, const OperatorRule& rule, const Table& op, const Vector& inputs, const Vector& outputs,
+                        const std::vector<TensorFacts>& tensors) {
+  std::string name(rule.name);
+  if (inputs.count < rule.minInputs || inputs.count > rule.maxInputs || outputs.count != 1)
+    throw Invalid(name + " has " + std::to_string(inputs.count) + " inputs and " + std::to_string(outputs.count) + " outputs");
+  for (uint32_t i = 0; i < inputs.count; ++i) {
+    if (r.IntAt(inputs, i) < 0) throw Invalid(name + " lacks input " + std::to_string(i));
+  }
+  const TensorFacts& input = tensors[static_cast<size_t>(r.IntAt(inputs, 0))];
+  if (rule.inputRank != 0 && (input.rank != rule.inputRank || tensors[static_cast<size_t>(r.IntAt(outputs, 0))].rank != rule.inputRank))
+    throw Invalid(name + " needs tensors of rank " + std::to_string(rule.inputRank));
+  if (rule.weightsRank != 0) {
+    for (uint32_t i = 1; i < inputs.count; ++i) {
+      const TensorFacts& weights = tensors[static_cast<size_t>(r.IntAt(inputs, i))];
+      if (!weights.constant || weights.rank != (i == 1 ? rule.weightsRank : 1u))
+        throw Invalid(name + " needs constant weights and bias");
+    }
+  }
+  if (rule.options == 0) return;
   uint8_t optionsType = r.Scalar<uint8_t>(op, 3, 0, "operator");
   Table options = r.SubTable(op, 4, "operator options");
-  if (options.pos != 0 && optionsType == kReshapeOptions) r.VectorAt(options, 0, 4, "reshape shape");
+  if (optionsType != rule.options || options.pos == 0) throw Invalid(name + " lacks its options");
+  if (rule.options == 1) {
+    CheckWindow(r, options, {1, 2}, 0, rule.name);  // strides
+    CheckWindow(r, options, {4, 5}, 1, rule.name);  // dilations
+  }
+  if (rule.options == 5) CheckWindow(r, options, {1, 2, 3, 4}, 0, rule.name);
+  if (rule.options == 17) r.VectorAt(options, 0, 4, "reshape shape");
+}
+
+void CheckOperator(const Reader& r, const Table& op, const std::vector<int8_t>& codes, const std::vector<TensorFacts>& tensors) {
+  uint32_t opcode = r.Scalar<uint32_t>(op, 0, 0, "operator");
+  if (opcode >= codes.size()) throw Invalid("operator names code " + std::to_string(opcode) + " of " + std::to_string(codes.size()));
+  uint32_t tensorCount = static_cast<uint32_t>(tensors.size());
+  Vector inputs = r.VectorAt(op, 1, 4, "operator inputs");
+  Vector outputs = r.VectorAt(op, 2, 4, "operator outputs");
+  CheckIndices(r, inputs, tensorCount, true, "operator input");
+  CheckIndices(r, outputs, tensorCount, false, "operator output");
+  if (outputs.count == 0) throw Invalid("operator has no output");
+  const OperatorRule* rule = nullptr;
+  for (const OperatorRule& candidate : kRules) {
+    if (candidate.code == codes[opcode]) rule = &candidate;
+  }
+  if (rule == nullptr) throw Invalid("builtin operator " + std::to_string(codes[opcode]) + " is not supported");
+  CheckKnownOperator(r, *rule, op, inputs, outputs, tensors);
+  r.SubTable(op, 4, "operator options");
   r.VectorAt(op, 5, 1, "custom options");
   r.Scalar<int8_t>(op, 6, 0, "operator");
   r.VectorAt(op, 7, 1, "mutating inputs");
@@ -185,10 +261,12 @@ void CheckModel(const Reader& r, size_t size) {
   Table model = r.TableAt(r.Read<uint32_t>(0), "model");
   r.Scalar<uint32_t>(model, 0, 0, "model");
 
-  Vector codes = r.VectorAt(model, 1, 4, "operator codes");
-  for (uint32_t i = 0; i < codes.count; ++i) {
-    Table code = r.TableIn(codes, i, "operator code");
-    r.Scalar<int8_t>(code, 0, 0, "operator code");
+  Vector codeVector = r.VectorAt(model, 1, 4, "operator codes");
+  std::vector<int8_t> codes;
+  for (uint32_t i = 0; i < codeVector.count; ++i) {
+    Table code = r.TableIn(codeVector, i, "operator code");
+    codes.push_back(r.Scalar<int8_t>(code, 0, 0, "operator code"));
+    if (codes.back() < 0) throw Invalid("operator code " + std::to_string(codes.back()) + " is not a builtin operator");
     r.String(code, 1, "custom code");
     r.Scalar<int32_t>(code, 2, 1, "operator code");
     r.Scalar<int32_t>(code, 3, 0, "operator code");
@@ -203,12 +281,13 @@ void CheckModel(const Reader& r, size_t size) {
   for (uint32_t s = 0; s < subgraphs.count; ++s) {
     Table graph = r.TableIn(subgraphs, s, "subgraph");
     Vector tensors = r.VectorAt(graph, 0, 4, "tensors");
-    for (uint32_t i = 0; i < tensors.count; ++i) CheckTensor(r, r.TableIn(tensors, i, "tensor"), buffers);
+    std::vector<TensorFacts> facts;
+    for (uint32_t i = 0; i < tensors.count; ++i) facts.push_back(CheckTensor(r, r.TableIn(tensors, i, "tensor"), buffers));
     CheckIndices(r, r.VectorAt(graph, 1, 4, "subgraph inputs"), tensors.count, false, "subgraph input");
     CheckIndices(r, r.VectorAt(graph, 2, 4, "subgraph outputs"), tensors.count, false, "subgraph output");
     Vector operators = r.VectorAt(graph, 3, 4, "operators");
     for (uint32_t i = 0; i < operators.count; ++i)
-      CheckOperator(r, r.TableIn(operators, i, "operator"), codes.count, tensors.count);
+      CheckOperator(r, r.TableIn(operators, i, "operator"), codes, facts);
     r.String(graph, 4, "subgraph name");
   }
 }

@@ -27,6 +27,7 @@ internal static class TestModels
         ["sample-like classifier"] = SampleLike,
         ["dense classifier"] = DenseClassifier,
         ["convolution classifier"] = ConvolutionClassifier,
+        ["tiny classifier"] = TinyClassifier,
     };
 
     /// <summary>Deterministic values in [-scale, scale].</summary>
@@ -97,6 +98,26 @@ internal static class TestModels
             a = ReferenceNetwork.Conv2D(a, [1, 14, 14, 4], f2, 3, 3, b2, 2, 2, Padding.Valid, ActivationFunction.Relu);
             a = ReferenceNetwork.MaxPool2D(a, [1, 6, 6, 8], 2, 2, 2, 2, Padding.Same);
             return ReferenceNetwork.Softmax(ReferenceNetwork.FullyConnected(a, w, b, ActivationFunction.None), 5, 1f);
+        });
+    }
+
+    /// <summary>Every operator once on a 4 x 4 input: small enough to damage byte by byte.</summary>
+    public static TestModel TinyClassifier()
+    {
+        var writer = new TfLiteModelWriter();
+        int[] shape = [1, 4, 4, 1];
+        float[] f = Fixed(2 * 2 * 2 * 1, 16, 0.5f), fb = Fixed(2, 17, 0.1f), w = Fixed(3 * 8, 18, 0.5f), b = Fixed(3, 19, 0.1f);
+        int input = writer.AddInput("input", shape);
+        int conv = writer.Conv2D(input, f, 2, 2, fb, 1, 1, Padding.Same, ActivationFunction.Relu);
+        int pool = writer.MaxPool2D(conv, 2, 2, 2, 2, Padding.Valid);
+        int flat = writer.Reshape(pool, [1, 8]);
+        int dense = writer.FullyConnected(flat, w, b, ActivationFunction.Relu);
+        writer.AddOutput(writer.Softmax(dense, 1f, "scores"));
+        return new("tiny classifier", writer.ToBytes(), shape, [1, 3], x =>
+        {
+            float[] a = ReferenceNetwork.Conv2D(x, shape, f, 2, 2, fb, 1, 1, Padding.Same, ActivationFunction.Relu);
+            a = ReferenceNetwork.MaxPool2D(a, [1, 4, 4, 2], 2, 2, 2, 2, Padding.Valid);
+            return ReferenceNetwork.Softmax(ReferenceNetwork.FullyConnected(a, w, b, ActivationFunction.Relu), 3, 1f);
         });
     }
 
