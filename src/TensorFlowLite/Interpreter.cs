@@ -132,6 +132,8 @@ public sealed unsafe class Interpreter : IDisposable
         finally { _handle.DangerousRelease(); }
     }
 
+    internal InterpreterHandle Handle => _handle;
+
     /// <summary>Frees the interpreter, its model and the model's bytes; later calls are ignored.</summary>
     public void Dispose() => _handle.Dispose();
 
