@@ -121,6 +121,32 @@ public class InterpreterInferenceTests
         AssertClose(model.Reference(input), scores);
     }
 
+    [Fact]
+    public async Task Invoke_InterpretersOnSeveralThreadsAtOnce_EachStaysCorrect()
+    {
+        TestModel[] models = [TestModels.DenseClassifier(), TestModels.ConvolutionClassifier(), TestModels.DenseClassifier(), TestModels.TinyClassifier()];
+        var interpreters = models.Select(Prepare).ToArray();
+        try
+        {
+            // Each worker switches between two interpreters, as a pool thread may; one thread at a
+            // time uses an interpreter, so a worker holds its lock while it runs it.
+            var workers = Enumerable.Range(0, 4).Select(w => Task.Run(() =>
+            {
+                for (int round = 0; round < 50; round++)
+                foreach (int k in new[] { w, (w + 1) % 4 })
+                {
+                    float[] input = TestModels.Inputs(models[k].InputLength).ElementAt(round % 3);
+                    lock (interpreters[k]) AssertClose(models[k].Reference(input), Run(interpreters[k], models[k], input));
+                }
+            }));
+            await Task.WhenAll(workers).WaitAsync(TimeSpan.FromSeconds(60));
+        }
+        finally
+        {
+            foreach (var interpreter in interpreters) interpreter.Dispose();
+        }
+    }
+
     internal static Interpreter Prepare(TestModel model)
     {
         var interpreter = new Interpreter(model.Bytes, new InterpreterOptions { Threads = 2 });
