@@ -23,7 +23,7 @@ public partial class JsonWriter
     /// Copies text that is already JSON, checking it on the way. It is also accepted where an
     /// object expects a key, so members written as text merge into an open object.
     /// </summary>
-    public void WriteSerialized(string str)
+    public virtual void WriteSerialized(string str)
     {
         if (!Preconditions.NotNull(str)) throw new ArgumentNullException(nameof(str));
         var phase = EntryPhase();
@@ -35,7 +35,7 @@ public partial class JsonWriter
     }
 
     /// <summary>The same over a text builder; without validation its characters are copied as they are.</summary>
-    public void WriteSerialized(StringBuilder sb, bool validate)
+    public virtual void WriteSerialized(StringBuilder sb, bool validate)
     {
         if (!Preconditions.NotNull(sb)) throw new ArgumentNullException(nameof(sb));
         var phase = EntryPhase();

@@ -41,21 +41,21 @@ public partial class JsonWriter : IJsonWriter
         if (writer.GetType() == typeof(StringWriter)) mBuilder = ((StringWriter)writer).GetStringBuilder();
     }
 
-    public void WriteNull()
+    public virtual void WriteNull()
     {
         BeforeValue();
         WriteRaw("null");
         AfterValue();
     }
 
-    public void Write(bool b)
+    public virtual void Write(bool b)
     {
         BeforeValue();
         WriteRaw(b ? "true" : "false");
         AfterValue();
     }
 
-    public void Write(int i)
+    public virtual void Write(int i)
     {
         BeforeValue();
         Span<char> buffer = stackalloc char[16];
@@ -64,7 +64,7 @@ public partial class JsonWriter : IJsonWriter
         AfterValue();
     }
 
-    public void Write(long l)
+    public virtual void Write(long l)
     {
         BeforeValue();
         Span<char> buffer = stackalloc char[24];
@@ -73,7 +73,7 @@ public partial class JsonWriter : IJsonWriter
         AfterValue();
     }
 
-    public void Write(float f)
+    public virtual void Write(float f)
     {
         BeforeValue();
         if (float.IsFinite(f))
@@ -89,7 +89,7 @@ public partial class JsonWriter : IJsonWriter
         AfterValue();
     }
 
-    public void Write(double d)
+    public virtual void Write(double d)
     {
         BeforeValue();
         if (double.IsFinite(d))
@@ -106,7 +106,7 @@ public partial class JsonWriter : IJsonWriter
     }
 
     /// <summary>The escaped string in quotes; null for an absent string.</summary>
-    public void Write(string? str)
+    public virtual void Write(string? str)
     {
         BeforeValue();
         if (str is null) WriteRaw("null");
@@ -114,62 +114,62 @@ public partial class JsonWriter : IJsonWriter
         AfterValue();
     }
 
-    public void PutNull(string key)
+    public virtual void PutNull(string key)
     {
         ObjectKey(key);
         WriteNull();
     }
 
-    public void Put(string key, bool b)
+    public virtual void Put(string key, bool b)
     {
         ObjectKey(key);
         Write(b);
     }
 
-    public void Put(string key, int i)
+    public virtual void Put(string key, int i)
     {
         ObjectKey(key);
         Write(i);
     }
 
-    public void Put(string key, long l)
+    public virtual void Put(string key, long l)
     {
         ObjectKey(key);
         Write(l);
     }
 
-    public void Put(string key, float f)
+    public virtual void Put(string key, float f)
     {
         ObjectKey(key);
         Write(f);
     }
 
-    public void Put(string key, double d)
+    public virtual void Put(string key, double d)
     {
         ObjectKey(key);
         Write(d);
     }
 
-    public void Put(string key, string? str)
+    public virtual void Put(string key, string? str)
     {
         ObjectKey(key);
         Write(str);
     }
 
-    public void PutSerialized(string key, string str)
+    public virtual void PutSerialized(string key, string str)
     {
         ObjectKey(key);
         WriteSerialized(str);
     }
 
     /// <summary>The capacity is a hint and is not used.</summary>
-    public void ArrayBegin(int length)
+    public virtual void ArrayBegin(int length)
     {
         BeginSequence('[');
         groups.Push(GroupType.Array);
     }
 
-    public void ArrayEnd()
+    public virtual void ArrayEnd()
     {
         if (groups.Count == 0) throw new InvalidOperationException("Attempted to end an array while not in an array.");
         if (groups.Pop() == GroupType.Object) throw new InvalidOperationException("Attempted to end an array while inside an object.");
@@ -177,20 +177,20 @@ public partial class JsonWriter : IJsonWriter
     }
 
     /// <summary>The capacity is a hint and is not used.</summary>
-    public void ObjectBegin(int length)
+    public virtual void ObjectBegin(int length)
     {
         BeginSequence('{');
         groups.Push(GroupType.Object);
     }
 
-    public void ObjectEnd()
+    public virtual void ObjectEnd()
     {
         if (groups.Count == 0) throw new InvalidOperationException("Attempted to end an object while not in an object.");
         if (groups.Pop() == GroupType.Array) throw new InvalidOperationException("Attempted to end an object while inside an array.");
         EndSequence('}');
     }
 
-    public void ObjectKey(string str)
+    public virtual void ObjectKey(string str)
     {
         if (!Preconditions.NotNull(str)) throw new ArgumentNullException(nameof(str));
         objectKeyWritten = true;
