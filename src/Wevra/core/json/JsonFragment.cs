@@ -28,49 +28,49 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
         jsonWriter.WriteSerialized(json ?? "");
     }
 
-    public virtual void WriteNull() => jsonWriter.WriteNull();
+    public void WriteNull() => jsonWriter.WriteNull();
 
-    public virtual void Write(bool b) => jsonWriter.Write(b);
+    public void Write(bool b) => jsonWriter.Write(b);
 
-    public virtual void Write(int i) => jsonWriter.Write(i);
+    public void Write(int i) => jsonWriter.Write(i);
 
-    public virtual void Write(long l) => jsonWriter.Write(l);
+    public void Write(long l) => jsonWriter.Write(l);
 
-    public virtual void Write(float f) => jsonWriter.Write(f);
+    public void Write(float f) => jsonWriter.Write(f);
 
-    public virtual void Write(double d) => jsonWriter.Write(d);
+    public void Write(double d) => jsonWriter.Write(d);
 
-    public virtual void Write(string? str) => jsonWriter.Write(str);
+    public void Write(string? str) => jsonWriter.Write(str);
 
-    public virtual void WriteSerialized(string str) => jsonWriter.WriteSerialized(str);
+    public void WriteSerialized(string str) => jsonWriter.WriteSerialized(str);
 
-    public virtual void WriteSerialized(StringBuilder sb, bool validate) => jsonWriter.WriteSerialized(sb, validate);
+    public void WriteSerialized(StringBuilder sb, bool validate) => jsonWriter.WriteSerialized(sb, validate);
 
-    public virtual void PutNull(string key) => jsonWriter.PutNull(key);
+    public void PutNull(string key) => jsonWriter.PutNull(key);
 
-    public virtual void Put(string key, bool b) => jsonWriter.Put(key, b);
+    public void Put(string key, bool b) => jsonWriter.Put(key, b);
 
-    public virtual void Put(string key, int i) => jsonWriter.Put(key, i);
+    public void Put(string key, int i) => jsonWriter.Put(key, i);
 
-    public virtual void Put(string key, long l) => jsonWriter.Put(key, l);
+    public void Put(string key, long l) => jsonWriter.Put(key, l);
 
-    public virtual void Put(string key, float f) => jsonWriter.Put(key, f);
+    public void Put(string key, float f) => jsonWriter.Put(key, f);
 
-    public virtual void Put(string key, double d) => jsonWriter.Put(key, d);
+    public void Put(string key, double d) => jsonWriter.Put(key, d);
 
-    public virtual void Put(string key, string? str) => jsonWriter.Put(key, str);
+    public void Put(string key, string? str) => jsonWriter.Put(key, str);
 
-    public virtual void PutSerialized(string key, string str) => jsonWriter.PutSerialized(key, str);
+    public void PutSerialized(string key, string str) => jsonWriter.PutSerialized(key, str);
 
-    public virtual void ArrayBegin(int length) => jsonWriter.ArrayBegin(length);
+    public void ArrayBegin(int length) => jsonWriter.ArrayBegin(length);
 
-    public virtual void ArrayEnd() => jsonWriter.ArrayEnd();
+    public void ArrayEnd() => jsonWriter.ArrayEnd();
 
-    public virtual void ObjectBegin(int length) => jsonWriter.ObjectBegin(length);
+    public void ObjectBegin(int length) => jsonWriter.ObjectBegin(length);
 
-    public virtual void ObjectEnd() => jsonWriter.ObjectEnd();
+    public void ObjectEnd() => jsonWriter.ObjectEnd();
 
-    public virtual void ObjectKey(string str) => jsonWriter.ObjectKey(str);
+    public void ObjectKey(string str) => jsonWriter.ObjectKey(str);
 
     /// <summary>The other fragment's whole text as one value, copied without validation.</summary>
     public void Write(JsonFragment json)
@@ -93,7 +93,7 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
 
     public override string ToString() => stringWriter.ToString();
 
-    public virtual bool Equals(JsonFragment? fragment) =>
+    public bool Equals(JsonFragment? fragment) =>
         fragment is not null && stringWriter.GetStringBuilder().Equals(fragment.stringWriter.GetStringBuilder());
 
     public override bool Equals(object? obj) => obj is JsonFragment fragment && Equals(fragment);

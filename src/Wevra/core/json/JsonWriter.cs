@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using Wevra.Core.ErrorHandling;
@@ -26,6 +27,9 @@ public partial class JsonWriter : IJsonWriter
     private bool objectKeyWritten;
     private readonly TextWriter mWriter;
 
+    // The innermost open group is an object; kept beside the stack so every value need not peek it.
+    private bool inObject;
+
     // A plain string sink is written through its buffer directly: the hot path of every fragment.
     private readonly StringBuilder? mBuilder;
 
@@ -35,27 +39,27 @@ public partial class JsonWriter : IJsonWriter
     {
         TabString = "\t";
         groups = new Stack<GroupType>(10);
-        if (!Preconditions.NotNull(writer)) throw new ArgumentNullException(nameof(writer));
+        if (writer is null) FailNull(nameof(writer));
         mWriter = writer;
         PrettyPrint = prettyPrint;
         if (writer.GetType() == typeof(StringWriter)) mBuilder = ((StringWriter)writer).GetStringBuilder();
     }
 
-    public virtual void WriteNull()
+    public void WriteNull()
     {
         BeforeValue();
         WriteRaw("null");
         AfterValue();
     }
 
-    public virtual void Write(bool b)
+    public void Write(bool b)
     {
         BeforeValue();
         WriteRaw(b ? "true" : "false");
         AfterValue();
     }
 
-    public virtual void Write(int i)
+    public void Write(int i)
     {
         BeforeValue();
         Span<char> buffer = stackalloc char[16];
@@ -64,7 +68,7 @@ public partial class JsonWriter : IJsonWriter
         AfterValue();
     }
 
-    public virtual void Write(long l)
+    public void Write(long l)
     {
         BeforeValue();
         Span<char> buffer = stackalloc char[24];
@@ -73,7 +77,7 @@ public partial class JsonWriter : IJsonWriter
         AfterValue();
     }
 
-    public virtual void Write(float f)
+    public void Write(float f)
     {
         BeforeValue();
         if (float.IsFinite(f))
@@ -89,14 +93,13 @@ public partial class JsonWriter : IJsonWriter
         AfterValue();
     }
 
-    public virtual void Write(double d)
+    public void Write(double d)
     {
         BeforeValue();
         if (double.IsFinite(d))
         {
-            Span<char> buffer = stackalloc char[32];
-            d.TryFormat(buffer, out var written, "G15", CultureInfo.InvariantCulture);
-            WriteRaw(buffer[..written]);
+            Span<char> buffer = stackalloc char[JsonNumberText.MaxLength];
+            WriteRaw(buffer[..JsonNumberText.FormatDouble(d, buffer)]);
         }
         else
         {
@@ -106,7 +109,7 @@ public partial class JsonWriter : IJsonWriter
     }
 
     /// <summary>The escaped string in quotes; null for an absent string.</summary>
-    public virtual void Write(string? str)
+    public void Write(string? str)
     {
         BeforeValue();
         if (str is null) WriteRaw("null");
@@ -114,85 +117,85 @@ public partial class JsonWriter : IJsonWriter
         AfterValue();
     }
 
-    public virtual void PutNull(string key)
+    public void PutNull(string key)
     {
         ObjectKey(key);
         WriteNull();
     }
 
-    public virtual void Put(string key, bool b)
+    public void Put(string key, bool b)
     {
         ObjectKey(key);
         Write(b);
     }
 
-    public virtual void Put(string key, int i)
+    public void Put(string key, int i)
     {
         ObjectKey(key);
         Write(i);
     }
 
-    public virtual void Put(string key, long l)
+    public void Put(string key, long l)
     {
         ObjectKey(key);
         Write(l);
     }
 
-    public virtual void Put(string key, float f)
+    public void Put(string key, float f)
     {
         ObjectKey(key);
         Write(f);
     }
 
-    public virtual void Put(string key, double d)
+    public void Put(string key, double d)
     {
         ObjectKey(key);
         Write(d);
     }
 
-    public virtual void Put(string key, string? str)
+    public void Put(string key, string? str)
     {
         ObjectKey(key);
         Write(str);
     }
 
-    public virtual void PutSerialized(string key, string str)
+    public void PutSerialized(string key, string str)
     {
         ObjectKey(key);
         WriteSerialized(str);
     }
 
     /// <summary>The capacity is a hint and is not used.</summary>
-    public virtual void ArrayBegin(int length)
+    public void ArrayBegin(int length)
     {
         BeginSequence('[');
-        groups.Push(GroupType.Array);
+        PushGroup(GroupType.Array);
     }
 
-    public virtual void ArrayEnd()
+    public void ArrayEnd()
     {
         if (groups.Count == 0) throw new InvalidOperationException("Attempted to end an array while not in an array.");
-        if (groups.Pop() == GroupType.Object) throw new InvalidOperationException("Attempted to end an array while inside an object.");
+        if (PopGroup() == GroupType.Object) throw new InvalidOperationException("Attempted to end an array while inside an object.");
         EndSequence(']');
     }
 
     /// <summary>The capacity is a hint and is not used.</summary>
-    public virtual void ObjectBegin(int length)
+    public void ObjectBegin(int length)
     {
         BeginSequence('{');
-        groups.Push(GroupType.Object);
+        PushGroup(GroupType.Object);
     }
 
-    public virtual void ObjectEnd()
+    public void ObjectEnd()
     {
         if (groups.Count == 0) throw new InvalidOperationException("Attempted to end an object while not in an object.");
-        if (groups.Pop() == GroupType.Array) throw new InvalidOperationException("Attempted to end an object while inside an array.");
+        if (PopGroup() == GroupType.Array) throw new InvalidOperationException("Attempted to end an object while inside an array.");
         EndSequence('}');
     }
 
-    public virtual void ObjectKey(string str)
+    public void ObjectKey(string str)
     {
-        if (!Preconditions.NotNull(str)) throw new ArgumentNullException(nameof(str));
+        if (str is null) FailNull(nameof(str));
         objectKeyWritten = true;
         BeforeValue();
         WriteStringEscaped(str, 0, str.Length);
@@ -201,7 +204,7 @@ public partial class JsonWriter : IJsonWriter
 
     private void BeforeValue()
     {
-        if (groups.Count > 0 && groups.Peek() == GroupType.Object && !objectKeyWritten)
+        if (inObject && !objectKeyWritten)
         {
             throw new InvalidOperationException("Attempted to write a value when an object key was expected.");
         }
@@ -211,6 +214,27 @@ public partial class JsonWriter : IJsonWriter
             EmitNewline(groups.Count);
         }
         comma = false;
+    }
+
+    private void PushGroup(GroupType group)
+    {
+        groups.Push(group);
+        inObject = group == GroupType.Object;
+    }
+
+    private GroupType PopGroup()
+    {
+        var group = groups.Pop();
+        inObject = groups.Count > 0 && groups.Peek() == GroupType.Object;
+        return group;
+    }
+
+    /// <summary>Reports an absent argument through the not-null precondition, then fails the call.</summary>
+    [DoesNotReturn]
+    private static void FailNull(string name)
+    {
+        Preconditions.NotNull<object>(null);
+        throw new ArgumentNullException(name);
     }
 
     private void AfterValue()
