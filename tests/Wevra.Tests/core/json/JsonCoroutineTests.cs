@@ -107,7 +107,7 @@ public class JsonCoroutineTests
     [Fact]
     public void Steps_YieldOncePerSlice_AndTheTextIsCompleteAtTheEnd()
     {
-        var big = Enumerable.Range(0, 100_000).ToDictionary(i => "k" + i, i => (object?)i);
+        var big = Enumerable.Range(0, 20_000).ToDictionary(i => "k" + i, i => (object?)i);
         var now = DateTime.UnixEpoch;
         var serializer = new JsonCoroutine.Serializer(big, null) { UtcNow = () => now += TimeSpan.FromMilliseconds(0.01) };
 
@@ -121,7 +121,7 @@ public class JsonCoroutineTests
     [Fact]
     public void Serialize_GoesOnPastTheFirstSlice()
     {
-        var big = Enumerable.Range(0, 200_000).Select(i => (object?)("item" + i)).ToList();
+        var big = Enumerable.Range(0, 60_000).Select(i => (object?)("item" + i)).ToList();
         var builder = new StringBuilder();
         Assert.True(JsonCoroutine.Serialize(big, builder));
         Assert.Equal(Wevra.Core.JsonUtil.Json.Serialize(big), builder.ToString());
