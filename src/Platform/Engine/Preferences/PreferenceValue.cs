@@ -1,0 +1,18 @@
+namespace Platform.Engine;
+
+/// <summary>One stored preference: exactly one of the three kinds.</summary>
+internal readonly record struct PreferenceValue(PreferenceKind Kind, int Int, float Float, string? Text)
+{
+    public static PreferenceValue Of(int value) => new(PreferenceKind.Int, value, 0f, null);
+
+    public static PreferenceValue Of(float value) => new(PreferenceKind.Float, 0, value, null);
+
+    public static PreferenceValue Of(string value) => new(PreferenceKind.String, 0, 0f, value);
+}
+
+internal enum PreferenceKind
+{
+    Int,
+    Float,
+    String,
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Platform.Engine;
+
+/// <summary>
+/// Reads and writes the preferences file: a JSON object of "ints", "floats" (round-trip text, so NaN survives)
+/// and "strings". Writes go to a temporary file that is flushed to disk and then renamed over the real one.
+/// </summary>
+internal static class PreferencesFile
+{
+    public const string FileName = "player-preferences.json";
+    public const string TemporarySuffix = ".tmp";
+    public const string CorruptSuffix = ".corrupt";
+
+    /// <summary>Loads the file; a missing file is empty, an unreadable one is set aside and reported through <paramref name="error"/>.</summary>
+    public static Dictionary<string, PreferenceValue> Load(string path, out string? error)
+    {
+        error = null;
+        var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        if (!File.Exists(path))
+        {
+            return values;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            var root = document.RootElement;
+            ReadSection(root, "ints", values, e => PreferenceValue.Of(e.GetInt32()));
+            ReadSection(root, "floats", values, e => PreferenceValue.Of(
+                float.Parse(e.GetString() ?? throw new FormatException("A float preference is not text."), NumberStyles.Float, CultureInfo.InvariantCulture)));
+            ReadSection(root, "strings", values, e => PreferenceValue.Of(e.GetString() ?? throw new FormatException("A string preference is not text.")));
+            return values;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            error = $"The player preferences file \"{path}\" could not be read ({e.Message}); starting with no preferences.";
+            SetAside(path);
+            return new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        }
+    }
+
+    /// <exception cref="PreferencesWriteException">The file could not be written; the old file is untouched.</exception>
+    public static void Save(string path, IReadOnlyDictionary<string, PreferenceValue> values)
+    {
+        var temporary = path + TemporarySuffix;
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    Write(writer, values);
+                }
+
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temporary);
+            throw new PreferencesWriteException($"The player preferences could not be written to \"{path}\": {e.Message}", e);
+        }
+    }
+
+    private static void Write(Utf8JsonWriter writer, IReadOnlyDictionary<string, PreferenceValue> values)
+    {
+        var ordered = values.OrderBy(p => p.Key, StringComparer.Ordinal).ToArray();
+        writer.WriteStartObject();
+        writer.WriteStartObject("ints");
+        foreach (var (key, value) in ordered.Where(p => p.Value.Kind == PreferenceKind.Int))
+        {
+            writer.WriteNumber(key, value.Int);
+        }
+
+        writer.WriteEndObject();
+        writer.WriteStartObject("floats");
+        foreach (var (key, value) in ordered.Where(p => p.Value.Kind == PreferenceKind.Float))
+        {
+            writer.WriteString(key, value.Float.ToString("R", CultureInfo.InvariantCulture));
+        }
+
+        writer.WriteEndObject();
+        writer.WriteStartObject("strings");
+        foreach (var (key, value) in ordered.Where(p => p.Value.Kind == PreferenceKind.String))
+        {
+            writer.WriteString(key, value.Text);
+        }
+
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+    }
+
+    private static void ReadSection(
+        JsonElement root, string name, Dictionary<string, PreferenceValue> into, Func<JsonElement, PreferenceValue> read)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("The file is not a JSON object.");
+        }
+
+        if (!root.TryGetProperty(name, out var section))
+        {
+            return;
+        }
+
+        foreach (var property in section.EnumerateObject())
+        {
+            into[property.Name] = read(property.Value);
+        }
+    }
+
+    // Keeps the unreadable file for inspection rather than overwriting it on the next save.
+    private static void SetAside(string path)
+    {
+        try
+        {
+            File.Move(path, path + CorruptSuffix, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Wevra.Core.WLogger;
+
+/// <summary>Writes the logging core's own error entries to the engine's log, or to standard error without an engine.</summary>
+internal static class EngineLogBridge
+{
+    public static void Error(string text)
+    {
+        Console.Error.WriteLine(text);
+    }
+}
