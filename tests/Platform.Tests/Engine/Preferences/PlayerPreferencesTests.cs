@@ -1,0 +1,151 @@
+using Platform.Engine;
+
+namespace Platform.Tests.Engine.Preferences;
+
+public sealed class PlayerPreferencesTests : EngineTest
+{
+    private const string FileName = "player-preferences.json";
+
+    [Fact]
+    public void Values_SurviveANewWorldOnTheSameFolder()
+    {
+        var folder = NewFolder();
+        using (var world = CreateWorld(folder))
+        {
+            var prefs = world.Preferences;
+            prefs.SetInt("level", 12);
+            prefs.SetFloat("volume", 0.35f);
+            prefs.SetFloat("odd", float.NaN);
+            prefs.SetString("name", "Ünïcode \"quoted\"\n");
+            prefs.SetString("gone", "x");
+            prefs.DeleteKey("gone");
+            prefs.Save();
+        }
+
+        using var next = CreateWorld(folder);
+
+        var loaded = next.Preferences;
+        Assert.Equal(12, loaded.GetInt("level"));
+        Assert.Equal(0.35f, loaded.GetFloat("volume"));
+        Assert.True(float.IsNaN(loaded.GetFloat("odd")));
+        Assert.Equal("Ünïcode \"quoted\"\n", loaded.GetString("name"));
+        Assert.False(loaded.HasKey("gone"));
+    }
+
+    [Fact]
+    public void UnsavedChanges_AreSavedWhenTheWorldIsTornDown()
+    {
+        var folder = NewFolder();
+        using (var world = CreateWorld(folder))
+        {
+            world.Preferences.SetInt("coins", 5);
+        }
+
+        using var next = CreateWorld(folder);
+        Assert.Equal(5, next.Preferences.GetInt("coins"));
+    }
+
+    [Fact]
+    public void Getters_AnswerTheDefault_ForMissingKeysAndOtherKinds()
+    {
+        using var world = CreateWorld();
+        var prefs = world.Preferences;
+        prefs.SetString("text", "abc");
+
+        Assert.Equal(-1, prefs.GetInt("missing", -1));
+        Assert.Equal(-1, prefs.GetInt("text", -1));
+        Assert.Equal(2.5f, prefs.GetFloat("text", 2.5f));
+        Assert.Equal("", prefs.GetString("missing"));
+
+        prefs.SetInt("text", 3);
+        Assert.Equal(3, prefs.GetInt("text"));
+        Assert.Equal("d", prefs.GetString("text", "d"));
+    }
+
+    [Fact]
+    public void DeleteAll_EmptiesTheStore_AndTheSavedFile()
+    {
+        var folder = NewFolder();
+        using (var world = CreateWorld(folder))
+        {
+            world.Preferences.SetInt("a", 1);
+            world.Preferences.Save();
+            world.Preferences.DeleteAll();
+            Assert.False(world.Preferences.HasKey("a"));
+            world.Preferences.Save();
+        }
+
+        using var next = CreateWorld(folder);
+        Assert.False(next.Preferences.HasKey("a"));
+    }
+
+    [Fact]
+    public void TornTemporaryFile_NeverReplacesTheGoodOne()
+    {
+        var folder = NewFolder();
+        using (var world = CreateWorld(folder))
+        {
+            world.Preferences.SetInt("level", 3);
+            world.Preferences.Save();
+        }
+
+        // A write that died halfway leaves a partial temporary file behind.
+        var good = File.ReadAllText(Path.Combine(folder, FileName));
+        File.WriteAllText(Path.Combine(folder, FileName + ".tmp"), good[..(good.Length / 2)]);
+
+        using (var world = CreateWorld(folder))
+        {
+            Assert.Equal(3, world.Preferences.GetInt("level"));
+            Assert.Empty(world.Log.Entries);
+            world.Preferences.SetInt("level", 4);
+            world.Preferences.Save();
+        }
+
+        using var last = CreateWorld(folder);
+        Assert.Equal(4, last.Preferences.GetInt("level"));
+        Assert.False(File.Exists(Path.Combine(folder, FileName + ".tmp")));
+    }
+
+    [Fact]
+    public void FailedWrite_ThrowsPreferencesWriteException_AndKeepsTheOldFile()
+    {
+        var folder = NewFolder();
+        using var world = CreateWorld(folder);
+        world.Preferences.SetInt("level", 3);
+        world.Preferences.Save();
+        var before = File.ReadAllText(Path.Combine(folder, FileName));
+
+        // A folder where the temporary file should go makes the write fail.
+        Directory.CreateDirectory(Path.Combine(folder, FileName + ".tmp"));
+        world.Preferences.SetInt("level", 9);
+
+        var thrown = Assert.Throws<PreferencesWriteException>(world.Preferences.Save);
+
+        Assert.Contains(FileName, thrown.Message);
+        Assert.Equal(before, File.ReadAllText(Path.Combine(folder, FileName)));
+        Assert.True(world.Preferences.HasUnsavedChanges);
+        Assert.Equal(9, world.Preferences.GetInt("level"));
+        Directory.Delete(Path.Combine(folder, FileName + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{\"ints\":{\"level\":")]
+    [InlineData("not json at all")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"ints\":{\"level\":\"three\"}}")]
+    [InlineData("{\"floats\":{\"volume\":0.5}}")]
+    public void CorruptFile_LoadsAsEmpty_WarnsAndIsKeptAside(string content)
+    {
+        var folder = NewFolder();
+        File.WriteAllText(Path.Combine(folder, FileName), content);
+
+        using var world = CreateWorld(folder);
+
+        Assert.False(world.Preferences.HasKey("level"));
+        Assert.False(world.Preferences.HasKey("volume"));
+        Assert.Equal(EngineLogType.Warning, Assert.Single(world.Log.Entries).Type);
+        Assert.Equal(content, File.ReadAllText(Path.Combine(folder, FileName + ".corrupt")));
+        world.Preferences.SetInt("level", 1);
+        world.Preferences.Save();
+    }
+}
