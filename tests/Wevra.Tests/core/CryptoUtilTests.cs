@@ -1,5 +1,6 @@
 using System.Text;
 using Wevra.Core.Util;
+using Assert = Xunit.Assert;
 
 namespace Wevra.Tests.Core;
 
