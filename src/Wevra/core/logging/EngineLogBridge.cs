@@ -1,3 +1,5 @@
+using Platform.Engine;
+
 namespace Wevra.Core.WLogger;
 
 /// <summary>Writes the logging core's own error entries to the engine's log, or to standard error without an engine.</summary>
@@ -5,6 +7,13 @@ internal static class EngineLogBridge
 {
     public static void Error(string text)
     {
+        var world = EngineWorld.Current;
+        if (world is { IsDisposed: false })
+        {
+            world.Log.Error(text);
+            return;
+        }
+
         Console.Error.WriteLine(text);
     }
 }

@@ -8,7 +8,7 @@ public partial class Logger
     [ThreadStatic]
     private static string[]? argumentTexts;
 
-    private void DoLog(LogLevel level, Exception? e, string? message, object?[]? substitutions)
+    private void DoLog(LogLevel level, Exception? e, string? message, object?[]? substitutions, bool valueForms = false)
     {
         if (reentrancyGuard) return;
         if (GetAppenders(level) == 0) return;
@@ -20,6 +20,12 @@ public partial class Logger
             if (substitutions is { Length: > 0 } && message.Contains('{'))
             {
                 text = Substitute(message, substitutions, ref e);
+            }
+            else if (valueForms && substitutions is { Length: > 0 })
+            {
+                // An exception passed as a value to a template without placeholders is not lost:
+                // Error("Failed", exception) attaches it like the exception forms do.
+                text = AttachStrayExceptions(message, substitutions, ref e);
             }
 
             var stackTrace = ShouldGenerateStackTrace(level) ? Environment.StackTrace : null;
@@ -66,6 +72,26 @@ public partial class Logger
         Array.Clear(texts, 0, count);
         argumentTexts = texts;
         return extra is null ? text : text + Environment.NewLine + extra;
+    }
+
+    private static string AttachStrayExceptions(string message, object?[] substitutions, ref Exception? e)
+    {
+        StringBuilder? extra = null;
+        foreach (var argument in substitutions)
+        {
+            if (argument is not Exception stray) continue;
+            if (e is null)
+            {
+                e = stray;
+                continue;
+            }
+
+            extra ??= new StringBuilder();
+            extra.AppendLine("Detected exception in incorrectly formatted log:");
+            extra.AppendLine(stray.ToString());
+        }
+
+        return extra is null ? message : message + Environment.NewLine + extra;
     }
 
     private static bool ContainsPlaceholder(string message, int index)

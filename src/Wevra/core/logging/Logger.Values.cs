@@ -24,13 +24,13 @@ public partial class Logger
     // Values stay in their own types until the level is known to be on; only then are they boxed.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void LogValues<A>(LogLevel level, Exception? e, string? message, A a) =>
-        DoLog(level, e, message, new object?[] { a });
+        DoLog(level, e, message, new object?[] { a }, valueForms: true);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void LogValues<A, B>(LogLevel level, Exception? e, string? message, A a, B b) =>
-        DoLog(level, e, message, new object?[] { a, b });
+        DoLog(level, e, message, new object?[] { a, b }, valueForms: true);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void LogValues<A, B, C>(LogLevel level, Exception? e, string? message, A a, B b, C c) =>
-        DoLog(level, e, message, new object?[] { a, b, c });
+        DoLog(level, e, message, new object?[] { a, b, c }, valueForms: true);
 }
