@@ -1,4 +1,5 @@
 using Wevra.Core.Util;
+using Assert = Xunit.Assert;
 
 namespace Wevra.Tests.Core;
 
