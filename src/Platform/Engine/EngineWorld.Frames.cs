@@ -40,17 +40,10 @@ public sealed partial class EngineWorld
                 RunPhase(FramePhase.Start, c => c.WantsStart, static c => c.RaiseStart());
                 RunPhase(FramePhase.Frame, c => c.WantsFrame, static c => c.RaiseFrame());
                 RunPhase(FramePhase.LateFrame, c => c.WantsFrame, static c => c.RaiseLateFrame());
-                Phase = FramePhase.Routines;
-                Routines.StepFrame();
-                Phase = FramePhase.EndOfFrame;
-                Routines.StepEndOfFrame();
-                Phase = FramePhase.PostedWork;
-                _context.RunPosted();
-                Phase = FramePhase.Destroy;
-                if (!_disposed)
-                {
-                    RunPendingDestroys();
-                }
+                RunStep(FramePhase.Routines, Routines.StepFrame);
+                RunStep(FramePhase.EndOfFrame, Routines.StepEndOfFrame);
+                RunStep(FramePhase.PostedWork, _context.RunPosted);
+                RunStep(FramePhase.Destroy, RunPendingDestroys);
             }
         }
         finally
@@ -121,9 +114,24 @@ public sealed partial class EngineWorld
         }
     }
 
+    // A callback may tear the world down; the rest of the frame is then skipped.
+    private void RunStep(FramePhase phase, Action step)
+    {
+        if (!_disposed)
+        {
+            Phase = phase;
+            step();
+        }
+    }
+
     // Components added during a phase join in the next frame.
     private void RunPhase(FramePhase phase, Func<EngineComponent, bool> wants, Action<EngineComponent> raise)
     {
+        if (_disposed)
+        {
+            return;
+        }
+
         Phase = phase;
         _snapshot.Clear();
         _snapshot.AddRange(_components);

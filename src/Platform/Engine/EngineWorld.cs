@@ -121,7 +121,7 @@ public sealed partial class EngineWorld : IDisposable
             return;
         }
 
-        if (IsMainThread && !_inFrame)
+        if (IsMainThread)
         {
             using (EnterCallbacks())
             {

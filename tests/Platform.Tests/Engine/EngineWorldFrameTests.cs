@@ -13,13 +13,15 @@ public sealed class EngineWorldFrameTests : EngineTest
         var b = new EngineObject("b").AddComponent<Recorder>();
         a.StartRoutine(Mark("a:routine", WaitEndOfFrame.Instance, "a:end-of-frame"));
         a.OnFrameAction = () => _ = YieldThenMark("a:posted");
+        b.OnFrameAction = () => EngineObject.Destroy(b.Owner);
         Journal.Clear();
 
         world.RunFrame(0.1f);
         a.OnFrameAction = null;
 
         Assert.Equal(
-            ["a:start", "b:start", "a:frame", "b:frame", "a:late", "b:late", "a:routine", "a:end-of-frame", "a:posted"],
+            ["a:start", "b:start", "a:frame", "b:frame", "a:late", "b:late", "a:routine", "a:end-of-frame", "a:posted",
+             "b:disable", "b:destroyed"],
             Journal.Lines);
     }
 
@@ -158,6 +160,22 @@ public sealed class EngineWorldFrameTests : EngineTest
         var entry = Assert.Single(world.Log.Entries, e => e.Type == EngineLogType.Exception);
         Assert.Equal("System.InvalidOperationException: boom", entry.Text);
         Assert.Contains(nameof(CallbackThatThrows_IsLoggedAsException_AndOthersStillRun), entry.StackTrace);
+    }
+
+    [Fact]
+    public void TearDownFromACallback_DestroysEverything_AndSkipsTheRestOfTheFrame()
+    {
+        var world = CreateWorld();
+        var a = new EngineObject("a").AddComponent<Recorder>();
+        new EngineObject("b").AddComponent<Recorder>();
+        a.OnFrameAction = world.Dispose;
+        Journal.Clear();
+
+        world.RunFrame(0.1f);
+
+        Assert.Equal(["a:start", "b:start", "a:frame", "a:disable", "a:destroyed", "b:disable", "b:destroyed"], Journal.Lines);
+        Assert.Null(EngineWorld.Current);
+        Assert.NotSame(world.MainThreadContext, SynchronizationContext.Current);
     }
 
     [Fact]

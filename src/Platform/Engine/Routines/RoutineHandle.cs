@@ -13,10 +13,10 @@ public sealed class RoutineHandle
         Body = body;
     }
 
-    /// <summary>True once the routine ended, failed or was stopped; any thread.</summary>
+    /// <summary>True once the routine ended, failed or was stopped, or its component is gone; any thread.</summary>
     public bool IsDone
     {
-        get => _isDone;
+        get => _isDone || !Component.IsAlive;
         internal set => _isDone = value;
     }
 
