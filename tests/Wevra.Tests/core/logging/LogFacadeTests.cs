@@ -65,11 +65,13 @@ public sealed class LogFacadeTests : LoggingTest
         var seen = new Logger[16][];
         using var start = new Barrier(16);
 
-        Parallel.For(0, 16, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+        var threads = Enumerable.Range(0, 16).Select(i => new Thread(() =>
         {
             start.SignalAndWait(TimeSpan.FromSeconds(5));
             seen[i] = types.Select(t => LoggerFactory.Instance.ForType(t)).ToArray();
-        });
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(5))));
 
         for (var t = 0; t < types.Length; t++)
         {
