@@ -114,13 +114,7 @@ public class AndroidRuntimeTests
     }
 }
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AndroidCurrentRuntimeCollection
-{
-    public const string Name = "Android current runtime";
-}
-
-[Collection(AndroidCurrentRuntimeCollection.Name)]
+[Collection(Platform.Tests.Engine.EngineCollection.Name)]
 public sealed class AndroidCurrentRuntimeTests : IDisposable
 {
     public void Dispose() => AndroidRuntime.Reset();

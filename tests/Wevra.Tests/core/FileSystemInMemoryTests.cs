@@ -1,3 +1,4 @@
+using Assert = Xunit.Assert;
 using System.Text;
 using Wevra.Core.Util;
 

@@ -1,3 +1,4 @@
+using Assert = Xunit.Assert;
 using Wevra.Core.Util;
 
 namespace Wevra.Tests.Core;

@@ -1,3 +1,4 @@
+using Assert = Xunit.Assert;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
 using Wevra.Tests.Core.Platform;
@@ -66,7 +67,7 @@ public class InMemoryPreferencesTests
     }
 }
 
-[Collection(ProcessStateCollection.Name)]
+[Collection(Wevra.Tests.Core.Logging.ProcessStateCollection.Name)]
 public sealed class PreferencesBaseTests : IDisposable
 {
     private readonly CapturedLog _log = new();

@@ -1,19 +1,21 @@
 using Wevra.Core.WLogger;
+using Assert = Xunit.Assert;
 
 namespace Wevra.Tests.Core.Platform;
 
-/// <summary>Routes every logger's lines, Trace and above, to memory until disposed.</summary>
+/// <summary>Routes every logger's lines, Trace and above, to memory until disposed; then restores the previous rules.</summary>
 public sealed class CapturedLog : AppenderBase, IDisposable
 {
-    public const string Key = "capture";
+    public const string Key = "peripherycapture";
 
     private readonly object _lock = new();
     private readonly List<Line> _lines = new();
+    private readonly Config _previous;
 
     public CapturedLog()
     {
-        Config.ClearAppenders();
         Config.RegisterAppender(Key, this);
+        _previous = Config.Current;
         Config.Current = new Config(new[] { new Config.LogConfig(true, LogLevel.Trace, ".*", new[] { Key }) });
     }
 
@@ -51,11 +53,7 @@ public sealed class CapturedLog : AppenderBase, IDisposable
 
     public IReadOnlyList<Line> At(LogLevel level) => Lines.Where(l => l.Level == level).ToArray();
 
-    public void Dispose()
-    {
-        Config.ClearAppenders();
-        Config.Current = null;
-    }
+    public void Dispose() => Config.Current = _previous;
 
     public sealed record Line(LogLevel Level, string Name, string Message, Exception? Exception);
 }

@@ -4,7 +4,7 @@ using Wevra.Core.WLogger;
 
 namespace Wevra.Tests.Core.Platform;
 
-[Collection(ProcessStateCollection.Name)]
+[Collection(Wevra.Tests.Core.Logging.ProcessStateCollection.Name)]
 public sealed class EnginePreferencesTests : IDisposable
 {
     private readonly CapturedLog _log = new();
