@@ -9,6 +9,13 @@ public sealed class BufferedDownload
     private readonly MemoryStream _buffer = new();
     private byte[]? _bytes;
 
+    public BufferedDownload()
+    {
+    }
+
+    /// <summary>A buffer that already holds a body.</summary>
+    public BufferedDownload(byte[] data) => Replace(data ?? Array.Empty<byte>());
+
     /// <summary>The bytes received so far (all of them once the request is done).</summary>
     public byte[] Bytes
     {

@@ -26,7 +26,7 @@ public sealed partial class EngineHttpRequest : IDisposable
     {
         Url = url ?? string.Empty;
         Method = string.IsNullOrEmpty(method) ? "GET" : method.ToUpperInvariant();
-        StreamingAssetsFolder = null;
+        StreamingAssetsFolder = WorldStreamingAssetsFolder();
     }
 
     public string Url { get; }
@@ -216,6 +216,13 @@ public sealed partial class EngineHttpRequest : IDisposable
 
             _isDone = true;
         }
+    }
+
+    // The world's folder is a main-thread fact; a request made elsewhere names its folder itself.
+    private static string? WorldStreamingAssetsFolder()
+    {
+        var world = EngineWorld.Current;
+        return world != null && world.IsMainThread && !world.IsDisposed ? world.App.StreamingAssetsFolder : null;
     }
 
     private static void CopyHeaders(HttpHeaders headers, Dictionary<string, string> into)
