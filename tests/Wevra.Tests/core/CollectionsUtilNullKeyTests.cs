@@ -4,14 +4,10 @@ using Assert = Xunit.Assert;
 
 namespace Wevra.Tests.Core;
 
-[Collection(ProcessStateCollection.Name)]
-public sealed class CollectionsUtilNullKeyTests : IDisposable
+public sealed class CollectionsUtilNullKeyTests : LoggingTest
 {
     private const string NullKeyLine = "Precondition Failed! Object is null when it's supposed to be not null. ";
     private static readonly Dictionary<string, object> Doc = new() { ["a"] = 1L };
-    private readonly LogCapture _log = new();
-
-    public void Dispose() => _log.Dispose();
 
     public static TheoryData<string, Func<object?>, object?> Calls => new()
     {
@@ -36,7 +32,7 @@ public sealed class CollectionsUtilNullKeyTests : IDisposable
         _ = name;
 
         Assert.Equal(expected, call());
-        Assert.Equal([NullKeyLine], _log.PreconditionFailures);
+        Assert.Equal([NullKeyLine], PreconditionLines);
     }
 
     [Fact]
@@ -44,6 +40,6 @@ public sealed class CollectionsUtilNullKeyTests : IDisposable
     {
         CollectionsUtil.SafeForEach<int>(Doc, null);
 
-        Assert.Equal([NullKeyLine], _log.PreconditionFailures);
+        Assert.Equal([NullKeyLine], PreconditionLines);
     }
 }

@@ -4,13 +4,14 @@ using Wevra.Tests.Core.Logging;
 
 namespace Wevra.Tests.Core;
 
-[Collection(ProcessStateCollection.Name)]
-public sealed class TimeUtilTests : IDisposable
+public sealed class TimeUtilTests : LoggingTest
 {
     private const string Failed = "Precondition Failed! Statement is not true. ";
-    private readonly LogCapture _log = new();
-
-    public void Dispose() => _log.Dispose();
+    public override void Dispose()
+    {
+        TimeUtil.OverrideDateTimeUtc = null;
+        base.Dispose();
+    }
 
     private static DateTime Utc(int y, int mo, int d, int h = 0, int mi = 0, int s = 0, int ms = 0) =>
         new(y, mo, d, h, mi, s, ms, DateTimeKind.Utc);
@@ -23,7 +24,7 @@ public sealed class TimeUtilTests : IDisposable
         Assert.Equal(1, TimeUtil.DateTimeToTimestamp(Utc(1970, 1, 1, 0, 0, 1, 900)));
         Assert.Equal(-62135596800, TimeUtil.DateTimeToTimestamp(DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc)));
         Assert.Equal(253402300799, TimeUtil.DateTimeToTimestamp(Utc(9999, 12, 31, 23, 59, 59)));
-        Assert.Empty(_log.PreconditionFailures);
+        Assert.Empty(PreconditionLines);
     }
 
     [Fact]
@@ -80,7 +81,7 @@ public sealed class TimeUtilTests : IDisposable
 
         Assert.Equal(expected, date);
         Assert.Equal(DateTimeKind.Utc, date.Kind);
-        Assert.Empty(_log.PreconditionFailures);
+        Assert.Empty(PreconditionLines);
     }
 
     [Theory]
@@ -94,7 +95,7 @@ public sealed class TimeUtilTests : IDisposable
 
         Assert.Equal(DateTime.MaxValue.Ticks, date.Ticks);
         Assert.Equal(DateTimeKind.Utc, date.Kind);
-        Assert.Equal([Failed + message], _log.PreconditionFailures);
+        Assert.Equal([Failed + message], PreconditionLines);
     }
 
     [Theory]
@@ -107,7 +108,7 @@ public sealed class TimeUtilTests : IDisposable
 
         Assert.Equal(0, date.Ticks);
         Assert.Equal(DateTimeKind.Utc, date.Kind);
-        Assert.Equal([Failed + "timestamp min ms"], _log.PreconditionFailures);
+        Assert.Equal([Failed + "timestamp min ms"], PreconditionLines);
     }
 
     [Fact]
