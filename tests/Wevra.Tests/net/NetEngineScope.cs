@@ -2,7 +2,6 @@ using Platform.Engine;
 using Assert = Xunit.Assert;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.Util;
-using Wevra.Tests.Core;
 
 namespace Wevra.Tests.Net;
 
@@ -17,7 +16,7 @@ internal sealed class NetEngineScope : IDisposable
 
     public NetEngineScope(string? streamingAssets = null)
     {
-        Log = new LogCapture();
+        Log = new NetLogCapture();
         EngineWorld.Current?.Dispose();
         Directory.CreateDirectory(_dataFolder);
         EngineWorld.Create(new EngineOptions { DataFolder = _dataFolder, StreamingAssetsFolder = streamingAssets });
@@ -28,7 +27,7 @@ internal sealed class NetEngineScope : IDisposable
         TimeUtil.OverrideDateTimeUtc = _now;
     }
 
-    public LogCapture Log { get; }
+    public NetLogCapture Log { get; }
 
     public EngineWorld World => EngineWorld.Current!;
 
