@@ -81,18 +81,6 @@ public partial class Config
     public static IAppender? CreateEngineConsoleAppenderIfAvailable() =>
         WLoggerReflectionHelper.TryResolve<IAppender>(EngineConsoleAppenderTypeName, out var appender) ? appender : null;
 
-    /// <summary>Number of registered keys; bits 0 to count-1 are in use.</summary>
-    internal static int AppenderCount
-    {
-        get
-        {
-            lock (lockObj)
-            {
-                return allAppenders.Count;
-            }
-        }
-    }
-
     private static void RebuildSlots()
     {
         var slots = new IAppender?[MaxAppenders];

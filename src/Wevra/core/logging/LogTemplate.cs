@@ -13,19 +13,22 @@ internal static class LogTemplate
     [ThreadStatic]
     private static StringBuilder? cachedBuilder;
 
-    public static bool TryFormat(string template, string[] args, int count, out string result)
+    public static bool TryFormat<TArguments>(string template, in TArguments args, out string result)
+        where TArguments : struct, ITemplateArguments
     {
         var sb = cachedBuilder ?? new StringBuilder(256);
         cachedBuilder = null;
         sb.Clear();
-        var ok = TryAppend(sb, template, args, count);
+        var ok = TryAppend(sb, template, in args);
         result = ok ? sb.ToString() : template;
         if (sb.Capacity <= 4096) cachedBuilder = sb;
         return ok;
     }
 
-    private static bool TryAppend(StringBuilder sb, string template, string[] args, int count)
+    private static bool TryAppend<TArguments>(StringBuilder sb, string template, in TArguments args)
+        where TArguments : struct, ITemplateArguments
     {
+        var count = args.Count;
         var length = template.Length;
         var i = 0;
         while (i < length)

@@ -28,14 +28,20 @@ public partial class Logger
                 text = AttachStrayExceptions(message, substitutions, ref e);
             }
 
-            var stackTrace = ShouldGenerateStackTrace(level) ? Environment.StackTrace : null;
-            var timeOccurred = DateTime.UtcNow;
-            WriteMessageToAppenders(level, name, text, e, stackTrace, timeOccurred);
+            Emit(level, e, text);
         }
         finally
         {
             reentrancyGuard = false;
         }
+    }
+
+    // The stack trace and the time are taken after formatting.
+    private void Emit(LogLevel level, Exception? e, string text)
+    {
+        var stackTrace = ShouldGenerateStackTrace(level) ? Environment.StackTrace : null;
+        var timeOccurred = DateTime.UtcNow;
+        WriteMessageToAppenders(level, name, text, e, stackTrace, timeOccurred);
     }
 
     private static string Substitute(string message, object?[] substitutions, ref Exception? e)
@@ -68,7 +74,7 @@ public partial class Logger
             texts[i] = argument is Exception exception ? exception.ToString() : PrintUtil.ConvertToString(argument);
         }
 
-        LogTemplate.TryFormat(message, texts, count, out var text);
+        LogTemplate.TryFormat(message, new ArrayTemplateArguments(texts, count), out var text);
         Array.Clear(texts, 0, count);
         argumentTexts = texts;
         return extra is null ? text : text + Environment.NewLine + extra;

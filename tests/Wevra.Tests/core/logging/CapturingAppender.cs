@@ -13,6 +13,11 @@ public sealed class CapturingAppender : AppenderBase
         _stackTraceLevels = new HashSet<LogLevel>(stackTraceLevels);
     }
 
+    /// <summary>
+    /// When set, only lines logged on that thread are kept: tests in other collections run in parallel and log too.
+    /// </summary>
+    public int? OnlyThread { get; set; }
+
     /// <summary>Runs inside each write, after the line is kept (to log from an appender, or to throw).</summary>
     public Action<CapturedLine>? OnWrite { get; set; }
 
@@ -35,7 +40,9 @@ public sealed class CapturingAppender : AppenderBase
 
     public override void WriteMessage(LogLevel level, string name, string message, Exception? e, string? stackTrace, DateTime timeOccurred)
     {
-        var line = new CapturedLine(level, name, message, e, stackTrace, timeOccurred, Environment.CurrentManagedThreadId);
+        var thread = Environment.CurrentManagedThreadId;
+        if (OnlyThread is { } only && only != thread) return;
+        var line = new CapturedLine(level, name, message, e, stackTrace, timeOccurred, thread);
         lock (_lines)
         {
             _lines.Add(line);

@@ -15,7 +15,9 @@ public sealed class EngineConsoleAppenderTests : LoggingTest
         EngineWorld.Current?.Dispose();
         _world = EngineWorld.Create();
         Config.RegisterAppender(EngineKey, new EngineConsoleAppender());
-        Config.Current = new Config(new[] { new Config.LogConfig(true, LogLevel.Trace, ".*", new[] { EngineKey, CaptureKey }) });
+        // Only this logger: tests of other collections log at the same time.
+        Config.Current = new Config(new[] { new Config.LogConfig(true, LogLevel.Trace, "^Tests\\.Engine$", new[] { EngineKey, CaptureKey }) });
+        Capture.OnlyThread = null;
         _logger = new Logger("Tests.Engine");
     }
 

@@ -47,6 +47,55 @@ public sealed class LoggerFormattingTests : LoggingTest
     }
 
     [Fact]
+    public void ValueForms_WriteTheSameTextAsTheListForms()
+    {
+        var when = new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        var id = Guid.NewGuid();
+        Pair(-5);
+        Pair(long.MinValue);
+        Pair(3u);
+        Pair(ulong.MaxValue);
+        Pair((short)-2);
+        Pair((ushort)2);
+        Pair((byte)1);
+        Pair((sbyte)-1);
+        Pair(1.0 / 3);
+        Pair(2.5f);
+        Pair(1.25m);
+        Pair(false);
+        Pair('c');
+        Pair(when);
+        Pair(TimeSpan.FromMinutes(90));
+        Pair(id);
+        Pair<string?>(null);
+        Pair("text");
+        Pair(new string('z', 1000));
+        Pair(DayOfWeek.Monday);
+        Pair<int?>(4);
+
+        var lines = Capture.Messages.ToList();
+        for (var i = 0; i < lines.Count; i += 2) Assert.Equal(lines[i + 1], lines[i]);
+        Assert.Equal("[-5]", lines[0]);
+        Assert.Equal("[0.3333333333333333]", lines[16]);
+    }
+
+    [Fact]
+    public void ValueForms_WithPlainValues_FillWidthsAndSeveralPlaceholders()
+    {
+        _logger.Info("{0,4}|{1,-6}|{2}", 7, "ab", 2.5);
+        _logger.Info("{0}{1}", 1, new string('9', 600));
+
+        Assert.Equal("   7|ab    |2.5", Capture.Lines[0].Message);
+        Assert.Equal("1" + new string('9', 600), Capture.Lines[1].Message);
+    }
+
+    private void Pair<T>(T value)
+    {
+        _logger.Info("[{0}]", value);
+        _logger.InfoParams("[{0}]", new object?[] { value });
+    }
+
+    [Fact]
     public void ExceptionArgumentWithPlaceholder_IsWrittenAsTextAndNotAttached()
     {
         var argument = new InvalidOperationException("boom");

@@ -168,14 +168,16 @@ public sealed class LoggerTests : LoggingTest
     public void LinesFromManyThreads_AllArrive()
     {
         using var logger = new Logger("Tests.Threads");
+        Capture.OnlyThread = null;
 
         Parallel.For(0, 8, i =>
         {
             for (var j = 0; j < 50; j++) logger.Info("{0}:{1}", i, j);
         });
 
-        Assert.Equal(400, Capture.Lines.Count);
-        Assert.Equal(400, Capture.Messages.Distinct().Count());
+        var lines = Capture.Lines.Where(l => l.Name == "Tests.Threads").ToList();
+        Assert.Equal(400, lines.Count);
+        Assert.Equal(400, lines.Select(l => l.Message).Distinct().Count());
     }
 
     private sealed class PlainAppender : IAppender

@@ -5,7 +5,8 @@ namespace Wevra.Tests.Core.Logging;
 
 /// <summary>
 /// Base of tests that read log lines: starts from a clean configuration whose one rule sends every level of
-/// every logger to a capturing appender, and leaves the default configuration behind.
+/// every logger to a capturing appender (keeping the lines of the test's own thread), and leaves the default
+/// configuration behind.
 /// </summary>
 [Collection(ProcessStateCollection.Name)]
 public abstract class LoggingTest : IDisposable
@@ -15,7 +16,7 @@ public abstract class LoggingTest : IDisposable
     protected LoggingTest()
     {
         ResetLogging();
-        Capture = new CapturingAppender();
+        Capture = new CapturingAppender { OnlyThread = Environment.CurrentManagedThreadId };
         Config.RegisterAppender(CaptureKey, Capture);
         Config.Current = new Config(new[] { new Config.LogConfig(true, LogLevel.Trace, ".*", new[] { CaptureKey }) });
     }
