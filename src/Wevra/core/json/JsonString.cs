@@ -167,7 +167,7 @@ public struct JsonString : IEquatable<JsonString>
                 }
                 return (char)value;
             default:
-                Fail(escapeIndex, "Invalid escape sequence '" + c + "' at pos {0}.  String: {1}", escapeIndex);
+                Fail(escapeIndex, "Invalid escape sequence '{2}' at pos {0}.  String: {1}", escapeIndex, c);
                 return c;
         }
     }
@@ -181,9 +181,9 @@ public struct JsonString : IEquatable<JsonString>
     };
 
     /// <summary>A bad escape is a syntax error of the text the slice lies in, located there.</summary>
-    private readonly void Fail(int position, string format, int index)
+    private readonly void Fail(int position, string format, int index, char character = '\0')
     {
-        var message = string.Format(CultureInfo.InvariantCulture, format, index, BaseString);
+        var message = string.Format(CultureInfo.InvariantCulture, format, index, BaseString, character);
         var location = TextLocation.Create(BaseString, 0, position, 32);
         throw new ParseException(message, location, BaseString.Substring(Offset, EscapedLength));
     }

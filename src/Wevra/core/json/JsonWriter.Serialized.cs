@@ -81,7 +81,7 @@ public partial class JsonWriter
         var length = str.Length;
         if (length == 0) return;
         bool inString = false, escape = false, inNumber = false;
-        bool decimalSeen = false, exponentSeen = false, lastWasDigit = false;
+        bool decimalSeen = false, exponentSeen = false, lastWasDigit = false, leadingZero = false;
         var previous = ' ';
 
         for (var i = 0; i < length; i++)
@@ -129,6 +129,11 @@ public partial class JsonWriter
             {
                 if (c is >= '0' and <= '9')
                 {
+                    if (!decimalSeen && !exponentSeen && lastWasDigit && previous == '0' && leadingZero)
+                    {
+                        Fail("Serialized JSON string has a number with a leading zero at index {0}.  String: {1}", i, str);
+                    }
+                    if (!decimalSeen && !exponentSeen && !lastWasDigit) leadingZero = c == '0';
                     lastWasDigit = true;
                 }
                 else if (c is 'e' or 'E')
@@ -182,6 +187,7 @@ public partial class JsonWriter
                     inNumber = true;
                     decimalSeen = exponentSeen = false;
                     lastWasDigit = c != '-';
+                    leadingZero = c == '0';
                     WriteRaw(c);
                     break;
                 case ',':

@@ -24,6 +24,7 @@ public class JsonStringTests
 
     [Theory]
     [InlineData("\"ab\\q\"", "Invalid escape sequence 'q' at pos 4.  String: \"ab\\q\"", 4)]
+    [InlineData("\"{\\}\"", "Invalid escape sequence '}' at pos 3.  String: \"{\\}\"", 3)]
     [InlineData("\"\\u00zz\"", "Invalid hex character at position 5.  String: \"\\u00zz\"", 5)]
     [InlineData("\"\\u12\"", "Invalid hex character at position 5.  String: \"\\u12\"", 5)]
     public void BadEscape_FailsWhenDecoded_WithLocatedParseException(string json, string message, int position)
@@ -32,9 +33,17 @@ public class JsonStringTests
         var error = Assert.Throws<ParseException>(() => slice.ToString());
         Assert.Equal(message, error.Message);
         Assert.Equal(position, error.Location.Position);
-        Assert.Throws<ParseException>(() => slice.Equals("abq"));
+        Assert.Throws<ParseException>(() => slice.Length);
         Assert.Throws<ParseException>(() => slice.GetHashCode());
         Assert.Throws<ParseException>(() => new JsonReader(json, 0).ReadObject());
+    }
+
+    [Fact]
+    public void BadEscape_FailsComparisonOnceReached()
+    {
+        var slice = ReadString("\"ab\\q\"");
+        Assert.Throws<ParseException>(() => slice.Equals("abq"));
+        Assert.False(slice.Equals("x"));
     }
 
     [Fact]

@@ -14,6 +14,7 @@ public class JsonWriterSerializedTests
     [InlineData("\"x\":1,\"y\":[]", "\"x\":1,\"y\":[]")]
     [InlineData("", "")]
     [InlineData("1,2", "1,2")]
+    [InlineData("[0,-0,0.05,10,100e00,0e-0]", "[0,-0,0.05,10,100e00,0e-0]")]
     public void ValidCopy_DropsBlanks(string text, string expected) => Assert.Equal(expected, new JsonFragment(text).ToString());
 
     public static TheoryData<string, string> Rejected => new()
@@ -59,6 +60,8 @@ public class JsonWriterSerializedTests
         { "1.", "Serialized JSON string has an incomplete number at index 2.  String: 1." },
         { "-.5", "Serialized JSON string has an incomplete number at index 1.  String: -.5" },
         { "1.e5", "Serialized JSON string has an incomplete number at index 2.  String: 1.e5" },
+        { "01", "Serialized JSON string has a number with a leading zero at index 1.  String: 01" },
+        { "[-00.5]", "Serialized JSON string has a number with a leading zero at index 3.  String: [-00.5]" },
         { "{\"a\"", "Serialized JSON string ends before an object member's value.  String: {\"a\"" },
         { "{\"a\":", "Serialized JSON string ends before an object member's value.  String: {\"a\":" },
         { "\"a\":", "Serialized JSON string ends before an object member's value.  String: \"a\":" },
