@@ -23,7 +23,7 @@ public static partial class TaskUtil
     public static Task Delay(TimeSpan timeSpan, CancellationToken cancellationToken, ThreadDispatcherBase? threadDispatcher)
     {
         var state = new DelayState(threadDispatcher ?? DefaultThreadDispatcher());
-        var delay = Task.Delay(TimerDueTime.Clamp(timeSpan), TimeProvider, cancellationToken);
+        var delay = TimerDelay.Start(TimerDueTime.Clamp(timeSpan), cancellationToken, TimeProvider);
         WTaskExtensions.Attach(delay, static (t, s) => ((DelayState)s!).OnElapsed(t), state);
         return state.Source.Task;
     }
