@@ -39,7 +39,7 @@ public sealed partial class AndroidRuntime
         DefineClass(playServices);
     }
 
-    // Android creates the files folder on first request.
+    // Android creates the files folder on first request; a test may point it at something unwritable.
     private JavaInstance? FilesDir()
     {
         var folder = Profile.FilesFolder;
@@ -48,7 +48,7 @@ public sealed partial class AndroidRuntime
             return null;
         }
 
-        if (folder.Length > 0)
+        if (folder.Length > 0 && !File.Exists(folder))
         {
             Directory.CreateDirectory(folder);
         }
