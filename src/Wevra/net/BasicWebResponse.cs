@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Wevra.Core.Util;
 
 namespace Wevra.Core.Net;
 
@@ -53,7 +54,7 @@ public class BasicWebResponse : IWebResponse
             return null;
         }
 
-        return lcHeaders.TryGetValue(headerName.ToLower(CultureInfo.InvariantCulture), out var value) ? value : null;
+        return CollectionsUtil.GetString(lcHeaders, headerName.ToLower(CultureInfo.InvariantCulture), null);
     }
 
     public override string ToString()

@@ -80,6 +80,8 @@ public partial class EngineWebRequest
             if (remaining <= TimeSpan.Zero)
             {
                 Log<EngineWebRequest>.Info("Request timed out before it could be sent: {0}", Url);
+                wrapper.Dispose();
+                request = null;
                 Complete(source, TimeoutResult(), raise: false);
                 return;
             }

@@ -89,7 +89,7 @@ public class EngineWebRequestWrapper : IDisposable
 
         var source = new TaskCompletionSource<bool>();
         taskSource = source;
-        WebRoutineRunner.Run(Routine()).Callback(routine =>
+        EngineTaskUtil.RunEngineCoroutine(Routine(), CancellationToken.None).Callback(routine =>
         {
             if (routine.IsFaulted)
             {

@@ -1,3 +1,4 @@
+using Platform.Engine;
 using System.Globalization;
 using Wevra.Core.WLogger;
 using Wevra.Core.Tasks;
@@ -99,32 +100,31 @@ public partial class QueuedWebClient
         request.WrappedRequest!.Send().Callback(task =>
         {
             request.CompleteFrom(task);
-            AfterEvents(() => CompleteRequest(request));
+            CompleteRequest(request);
         });
-    }
-
-    // The wrapped request raises its success or error event right after its task completes; disposing
-    // it inside the task's continuation would drop that event, so the clean-up waits for the next turn
-    // of the thread's loop when there is one.
-    private static void AfterEvents(Action action)
-    {
-        var context = SynchronizationContext.Current;
-        if (context != null)
-        {
-            context.Post(_ => action(), null);
-        }
-        else
-        {
-            action();
-        }
     }
 
     private void CompleteRequest(QueuedRequest request)
     {
         Log<QueuedWebClient>.Trace("Request completed, {0} still queued.", requestQueue.Count);
         activeRequests--;
-        request.Dispose();
+        DisposeAfterEvents(request);
         Pump();
+    }
+
+    // The wrapped request raises its success or error event right after its task completes; disposing it
+    // inside the task's continuation would drop that event, so on the main thread it waits for the frame.
+    private static void DisposeAfterEvents(QueuedRequest request)
+    {
+        var world = EngineWorld.Current;
+        if (world != null && world.IsMainThread && !world.IsDisposed)
+        {
+            world.MainThreadContext.Post(_ => request.Dispose(), null);
+        }
+        else
+        {
+            request.Dispose();
+        }
     }
 
     private void Purge(string reason)

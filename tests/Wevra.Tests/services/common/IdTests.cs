@@ -1,7 +1,7 @@
 using Assert = Xunit.Assert;
 using Wevra.Core.Util;
-using Wevra.Tests.Core;
 using Wevra.Tests.Core.Logging;
+using Wevra.Tests.Net;
 using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Tests.Services.Common;
@@ -10,7 +10,7 @@ namespace Wevra.Tests.Services.Common;
 public sealed class IdTests : IDisposable
 {
     private const string NotTrue = "Precondition Failed! Statement is not true. ";
-    private readonly LogCapture _log = new();
+    private readonly NetLogCapture _log = new();
 
     public void Dispose() => _log.Dispose();
 

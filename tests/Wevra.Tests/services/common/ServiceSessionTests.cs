@@ -1,7 +1,7 @@
 using Assert = Xunit.Assert;
 using Wevra.Core.Util;
-using Wevra.Tests.Core;
 using Wevra.Tests.Core.Logging;
+using Wevra.Tests.Net;
 using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Tests.Services.Common;
@@ -10,7 +10,7 @@ namespace Wevra.Tests.Services.Common;
 public sealed class ServiceSessionTests : IDisposable
 {
     private static readonly DateTime Now = new(2030, 5, 1, 12, 0, 0, DateTimeKind.Utc);
-    private readonly LogCapture _log = new();
+    private readonly NetLogCapture _log = new();
 
     public ServiceSessionTests() => TimeUtil.OverrideDateTimeUtc = Now;
 
