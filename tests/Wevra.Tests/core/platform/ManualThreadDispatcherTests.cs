@@ -25,14 +25,16 @@ public class ManualThreadDispatcherTests
     }
 
     [Fact]
-    public async Task WithOwner_RunsInlineOnTheOwner_QueuesFromOtherThreads()
+    public void WithOwner_RunsInlineOnTheOwner_QueuesFromOtherThreads()
     {
         var dispatcher = new ManualThreadDispatcher(true);
         var ranHere = false;
         var ranThere = false;
 
         dispatcher.Invoke(() => ranHere = true);
-        await Task.Run(() => dispatcher.Invoke(() => ranThere = true));
+        var other = new Thread(() => dispatcher.Invoke(() => ranThere = true));
+        other.Start();
+        other.Join();
 
         Assert.True(ranHere);
         Assert.False(ranThere);
