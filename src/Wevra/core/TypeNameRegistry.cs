@@ -1,0 +1,31 @@
+namespace Wevra.Core.Util;
+
+/// <summary>
+/// The one table of qualified names the kit resolves by name at run time (through <see cref="ReflectionHelper"/>),
+/// with the type this build holds for each name that is present. A name without a type here is still looked up
+/// in the loaded assemblies.
+/// </summary>
+public static class TypeNameRegistry
+{
+    /// <summary>The engine main-thread dispatcher, the default dispatcher of the task utilities' delay.</summary>
+    public const string EngineThreadDispatcher = "Wevra.Core.EngineUtil.EngineThreadDispatcher";
+
+    /// <summary>The engine routine runner whose static methods the task utilities forward to.</summary>
+    public const string EngineTaskUtil = "Wevra.Core.Tasks.EngineTaskUtil";
+
+    private static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal)
+    {
+        [EngineThreadDispatcher] = typeof(EngineUtil.EngineThreadDispatcher),
+        ["Wevra.Core.Net.EngineWebClient"] = typeof(Net.EngineWebClient),
+    };
+
+    /// <summary>Every registered name with its type.</summary>
+    public static IReadOnlyDictionary<string, Type> Entries => Types;
+
+    internal static bool TryGetType(string qualifiedTypeName, out Type? type)
+    {
+        var found = Types.TryGetValue(qualifiedTypeName, out var value);
+        type = value;
+        return found;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Globalization;
+
+namespace Wevra.Core.WLogger;
+
+public partial class Config
+{
+    /// <summary>Reads rules from text; any bad line rejects the whole text.</summary>
+    public static LoadConfigResult Load(IEnumerable<string?>? configLines)
+    {
+        try
+        {
+            return new LoadConfigResult(new Config(configLines));
+        }
+        catch (Exception)
+        {
+            return new LoadConfigResult(WLoggerLoadError.InvalidFormat);
+        }
+    }
+
+    public static LoadConfigResult LoadFromFile(string? filename)
+    {
+        if (string.IsNullOrEmpty(filename) || !File.Exists(filename)) return new LoadConfigResult(WLoggerLoadError.NotFound);
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(filename);
+        }
+        catch (Exception)
+        {
+            return new LoadConfigResult(WLoggerLoadError.Unknown);
+        }
+
+        return Load(lines);
+    }
+
+    // Line form: the first character separates the fields enable|level|pattern|keys[|player ids].
+    private static LogConfig? ParseLine(string? line)
+    {
+        if (line is null || line.Length < 2) return null;
+        var fields = line.Substring(1).Split(line[0]);
+        if (fields.Length < 4) return null;
+        var enable = string.Equals(fields[0].ToLowerInvariant(), "enable", StringComparison.Ordinal);
+        var level = ParseLevel(fields[1]);
+        var keys = fields[3].Split(',');
+        HashSet<string>? playerIds = null;
+        if (fields.Length > 4)
+        {
+            playerIds = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var id in fields[4].Split(',')) playerIds.Add(id.Trim());
+        }
+
+        return new LogConfig(enable, level, fields[2], keys, playerIds, safeMode: false);
+    }
+
+    private static LogLevel ParseLevel(string field)
+    {
+        var text = field.Trim();
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number)) return (LogLevel)number;
+        foreach (var level in Enum.GetValues<LogLevel>())
+        {
+            if (string.Equals(level.ToString(), text, StringComparison.OrdinalIgnoreCase)) return level;
+        }
+
+        throw new FormatException("Unknown log level '" + field + "'.");
+    }
+}

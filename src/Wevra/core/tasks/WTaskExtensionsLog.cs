@@ -1,0 +1,6 @@
+namespace Wevra.Core.Tasks;
+
+/// <summary>Names a logger only.</summary>
+public class WTaskExtensionsLog
+{
+}

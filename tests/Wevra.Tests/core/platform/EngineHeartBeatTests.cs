@@ -1,0 +1,75 @@
+using Platform.Engine;
+using Wevra.Core.EngineUtil;
+
+namespace Wevra.Tests.Core.Platform;
+
+public class EngineHeartBeatTests : EngineTest
+{
+    [Fact]
+    public void BeatsWhenItStarts_ThenOncePerFrame_UntilDisposed_AThrowingSubscriberStarvesNoOne()
+    {
+        var dispatcher = new EngineThreadDispatcher();
+        var heartBeat = new EngineHeartBeat(dispatcher.Script);
+        var beats = 0;
+        heartBeat.HeartBeat += () => throw new InvalidOperationException("faulty");
+        heartBeat.HeartBeat += () => beats++;
+
+        var afterStart = beats;
+        RunFrames(3);
+        var afterFrames = beats;
+        heartBeat.Dispose();
+        RunFrames(3);
+
+        Assert.Equal(0, afterStart);
+        Assert.Equal(3, afterFrames);
+        Assert.Equal(3, beats);
+        Assert.All(Capture.Lines, line => Assert.Equal(typeof(EngineHeartBeat).FullName, line.Name));
+    }
+
+    [Fact]
+    public void DisposedBeforeItsStartReachedTheMainThread_NeverBeats()
+    {
+        var dispatcher = new EngineThreadDispatcher();
+        var beats = 0;
+
+        OnOtherThread(() =>
+        {
+            var heartBeat = new EngineHeartBeat(dispatcher.Script);
+            heartBeat.HeartBeat += () => beats++;
+            heartBeat.Dispose();
+        });
+        RunFrames(3);
+
+        Assert.Equal(0, beats);
+    }
+}
+
+public class EngineObjectUtilTests : EngineTest
+{
+    [Fact]
+    public void Walks_AreDepthFirst_ParentBeforeChildren()
+    {
+        var root = new EngineObject("root");
+        var a = new EngineObject("A");
+        var a1 = new EngineObject("A1");
+        var b = new EngineObject("B");
+        a.SetParent(root);
+        a1.SetParent(a);
+        b.SetParent(root);
+        var onA1 = a1.AddComponent<Marker>();
+        var onRoot = root.AddComponent<Marker>();
+        var onB = b.AddComponent<Marker>();
+        var names = new List<string>();
+        var found = new List<Marker>();
+
+        EngineObjectUtil.RecurseEngineObjects(root, o => names.Add(o.Name));
+        EngineObjectUtil.CollectComponents(root, found);
+
+        Assert.Equal(new[] { "root", "A", "A1", "B" }, names);
+        Assert.Equal(new[] { onRoot, onA1, onB }, found);
+    }
+
+    private sealed class Marker : EngineComponent
+    {
+    }
+}

@@ -1,0 +1,267 @@
+using Wevra.Core.EngineUtil;
+
+namespace Wevra.Tests.Core.Platform;
+
+public class SingleThreadDispatcherTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    [Fact]
+    public async Task AtCapacity_InvokeFromAnotherThreadBlocks_UntilTheRunningActionHasFinished()
+    {
+        var dispatcher = new SingleThreadDispatcher(1);
+        using var release = new ManualResetEventSlim();
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var order = new List<string>();
+        dispatcher.Invoke(() =>
+        {
+            started.SetResult();
+            release.Wait();
+            lock (order)
+            {
+                order.Add("first");
+            }
+        });
+        await started.Task.WaitAsync(Patience);
+
+        var second = Task.Run(() => dispatcher.Invoke(() =>
+        {
+            lock (order)
+            {
+                order.Add("second");
+            }
+        }));
+        var winner = await Task.WhenAny(second, Task.Delay(50));
+
+        Assert.NotSame(second, winner);
+        Assert.Equal(1, dispatcher.Count);
+        release.Set();
+        await second.WaitAsync(Patience);
+        await Task.Run(dispatcher.WaitToFinish).WaitAsync(Patience);
+        Assert.Equal(new[] { "first", "second" }, order);
+        Assert.Equal(0, dispatcher.Count);
+    }
+
+    [Fact]
+    public async Task InvokeFromInsideARunningAction_RunsInline_BeforeWorkChainedLater()
+    {
+        var dispatcher = new SingleThreadDispatcher(10);
+        using var release = new ManualResetEventSlim();
+        var order = new List<string>();
+        dispatcher.Invoke(() =>
+        {
+            release.Wait();
+            order.Add("outer start");
+            dispatcher.Invoke(() => order.Add("inner"));
+            order.Add("outer end");
+        });
+        dispatcher.Invoke(() => order.Add("later"));
+
+        release.Set();
+        await Task.Run(dispatcher.WaitToFinish).WaitAsync(Patience);
+
+        Assert.Equal(new[] { "outer start", "inner", "outer end", "later" }, order);
+    }
+
+    [Fact]
+    public async Task ActionsRunOneAtATime_InCallOrder()
+    {
+        var dispatcher = new SingleThreadDispatcher(1000);
+        var seen = new List<int>();
+        var running = 0;
+        var overlaps = 0;
+        for (var i = 0; i < 500; i++)
+        {
+            var value = i;
+            dispatcher.Invoke(() =>
+            {
+                if (Interlocked.Increment(ref running) > 1)
+                {
+                    overlaps++;
+                }
+                seen.Add(value);
+                Interlocked.Decrement(ref running);
+            });
+        }
+
+        await Task.Run(dispatcher.WaitToFinish).WaitAsync(Patience);
+
+        Assert.Equal(0, overlaps);
+        Assert.Equal(Enumerable.Range(0, 500), seen);
+    }
+
+    [Fact]
+    public void FreshDispatcher_CountsZero_AndWaitToFinishReturnsAtOnce()
+    {
+        var dispatcher = new SingleThreadDispatcher(1);
+
+        Assert.Equal(0, dispatcher.Count);
+        dispatcher.WaitToFinish();
+    }
+
+    [Fact]
+    public async Task Dispose_WhileBusy_ReturnsAfterTheChainHasRun()
+    {
+        var dispatcher = new SingleThreadDispatcher(10);
+        using var release = new ManualResetEventSlim();
+        var ran = 0;
+        dispatcher.Invoke(() => release.Wait());
+        dispatcher.Invoke(() => ran++);
+
+        var disposing = Task.Run(dispatcher.Dispose);
+        await Task.WhenAny(disposing, Task.Delay(30));
+        Assert.False(disposing.IsCompleted);
+        release.Set();
+        await disposing.WaitAsync(Patience);
+
+        Assert.Equal(1, ran);
+        Assert.True(dispatcher.IsDisposed);
+    }
+
+    [Fact]
+    public async Task WaitToFinish_FromInsideAnAction_DoesNotWaitForItself()
+    {
+        var dispatcher = new SingleThreadDispatcher(10);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        dispatcher.Invoke(() =>
+        {
+            dispatcher.WaitToFinish();
+            done.SetResult();
+        });
+
+        await done.Task.WaitAsync(Patience);
+    }
+
+    [Fact]
+    public async Task Timer_RunsItsActionInTheChain()
+    {
+        var dispatcher = new SingleThreadDispatcher(10);
+        var ran = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        using var timer = (ThreadedTimer)dispatcher.StartTimer(TimeSpan.FromMilliseconds(5), () =>
+            ran.SetResult(dispatcher.Count == 1))!;
+
+        Assert.True(await ran.Task.WaitAsync(Patience));
+    }
+}
+
+public class ManualThreadDispatcherTests
+{
+    [Fact]
+    public void WithoutOwner_InvokeOnTheConstructingThreadOnlyQueues_ProcessQueueRunsItAndWhatItQueues()
+    {
+        var dispatcher = new ManualThreadDispatcher(false);
+        var order = new List<string>();
+
+        dispatcher.Invoke(() =>
+        {
+            order.Add("first");
+            dispatcher.Invoke(() => order.Add("queued while running"));
+        });
+        Assert.Empty(order);
+        Assert.True(dispatcher.HasQueuedActions);
+
+        dispatcher.ProcessQueue();
+
+        Assert.Equal(new[] { "first", "queued while running" }, order);
+        Assert.False(dispatcher.HasQueuedActions);
+    }
+
+    [Fact]
+    public async Task WithOwner_RunsInlineOnTheOwner_QueuesFromOtherThreads()
+    {
+        var dispatcher = new ManualThreadDispatcher(true);
+        var ranHere = false;
+        var ranThere = false;
+
+        dispatcher.Invoke(() => ranHere = true);
+        await Task.Run(() => dispatcher.Invoke(() => ranThere = true));
+
+        Assert.True(ranHere);
+        Assert.False(ranThere);
+        dispatcher.ProcessQueue();
+        Assert.True(ranThere);
+    }
+
+    [Fact]
+    public void Dispose_DropsQueuedWork()
+    {
+        var dispatcher = new ManualThreadDispatcher(false);
+        var ran = false;
+        dispatcher.Invoke(() => ran = true);
+
+        dispatcher.Dispose();
+
+        Assert.False(ran);
+    }
+}
+
+public class ThreadedTimerTests
+{
+    [Fact]
+    public void Cancel_BeforeTheShot_MeansItNeverRuns()
+    {
+        var clock = new Tests.Core.Tasks.ManualTimeProvider();
+        var runs = 0;
+        var timer = new ThreadedTimer(TimeSpan.FromSeconds(1), () => runs++, clock);
+
+        timer.Cancel();
+        clock.Advance(TimeSpan.FromSeconds(5));
+
+        Assert.Equal(0, runs);
+    }
+
+    [Fact]
+    public void RestartWithTime_AfterTheShot_RunsTheActionOnceMoreAfterTheNewDelay()
+    {
+        var clock = new Tests.Core.Tasks.ManualTimeProvider();
+        var runs = 0;
+        var timer = new ThreadedTimer(TimeSpan.FromSeconds(1), () => runs++, clock);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(1, runs);
+
+        timer.RestartWithTime(2f);
+        clock.Advance(TimeSpan.FromMilliseconds(1999));
+        Assert.Equal(1, runs);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.Equal(2, runs);
+        clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal(2, runs);
+    }
+
+    [Fact]
+    public void RestartWithTime_BeforeTheShot_ReplacesThePendingShot()
+    {
+        var clock = new Tests.Core.Tasks.ManualTimeProvider();
+        var runs = 0;
+        var timer = new ThreadedTimer(TimeSpan.FromSeconds(1), () => runs++, clock);
+
+        timer.RestartWithTime(TimeSpan.FromSeconds(3));
+        clock.Advance(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
+    public void NegativeDelay_FiresAtOnceInsteadOfThrowing()
+    {
+        var clock = new Tests.Core.Tasks.ManualTimeProvider();
+        var runs = 0;
+
+        _ = new ThreadedTimer(TimeSpan.FromSeconds(-3), () => runs++, clock);
+        clock.Advance(TimeSpan.Zero);
+
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
+    public async Task OnTheSystemClock_Fires()
+    {
+        var fired = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        using var timer = new ThreadedTimer(TimeSpan.FromMilliseconds(10), () => fired.TrySetResult());
+
+        await fired.Task.WaitAsync(TimeSpan.FromSeconds(5));
+    }
+}
