@@ -26,15 +26,17 @@ public static class PngCodec
             return false;
         }
 
-        using var decoded = SKBitmap.Decode(png);
-        if (decoded is null)
+        using var stream = new SKMemoryStream(png);
+        using var codec = SKCodec.Create(stream);
+        if (codec is null)
         {
             return false;
         }
 
-        var info = new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
-        if (!decoded.CopyTo(bitmap, SKColorType.Rgba8888))
+        var decoded = codec.GetPixels(info, bitmap.GetPixels());
+        if (decoded is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
         {
             return false;
         }
