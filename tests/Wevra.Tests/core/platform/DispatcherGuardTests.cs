@@ -7,6 +7,12 @@ public class DispatcherGuardTests : LoggingTest
 {
     private const string DisposedLine = "Precondition Failed! Statement is not false. disposed";
 
+    public DispatcherGuardTests()
+    {
+        // Worker and timer threads log here too; the collection runs alone, so their lines are ours.
+        Capture.OnlyThread = null;
+    }
+
     public static TheoryData<string> Dispatchers() => new() { "immediate", "single", "manual" };
 
     private static ThreadDispatcherBase Make(string which) => which switch

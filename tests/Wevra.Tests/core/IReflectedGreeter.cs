@@ -1,0 +1,6 @@
+namespace Wevra.Tests.Core;
+
+public interface IReflectedGreeter
+{
+    string Greet();
+}
