@@ -7,7 +7,7 @@ public class LocalisationManager : IDisposable
 
     private readonly List<string> localeList = new() { ENGLISH_LOCALE };
 
-    public static LocalisationManager Instance => Game.Instance.LocalisationManager;
+    public static LocalisationManager? Instance => Game.Instance.LocalisationManager;
 
     public string GetCurrentLocale() => ENGLISH_LOCALE;
 
