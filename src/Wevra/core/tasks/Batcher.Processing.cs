@@ -1,0 +1,258 @@
+using Wevra.Core.ErrorHandling;
+
+namespace Wevra.Core.Util;
+
+public partial class Batcher<TJob>
+{
+    /// <summary>
+    /// One processing pass: when due, takes the whole queue aside and sends it batch after batch while
+    /// batch slots are free. Whatever a handler or send function throws, the queue is put back and
+    /// the pass flag cleared.
+    /// </summary>
+    private void ProcessQueue(bool ignorePaused)
+    {
+        if (updating)
+        {
+            return;
+        }
+
+        updating = true;
+        Queue<QueuedJob>? work = null;
+        try
+        {
+            var now = TimeUtil.CurrentDateTime();
+            if (!IsDue(now))
+            {
+                return;
+            }
+
+            work = queuedJobs;
+            queuedJobs = spareQueue;
+            var cut = false;
+            try
+            {
+                while (work.Count > 0)
+                {
+                    if (numRunning >= settings.MaxConcurrentBatches || (IsPaused && !ignorePaused))
+                    {
+                        break;
+                    }
+
+                    var batch = CutBatch(work);
+                    cut = true;
+                    if (OnBeforeBatch is not null)
+                    {
+                        DropCanceled(batch);
+                    }
+
+                    if (batch.Count > 0)
+                    {
+                        RunBatch(batch);
+                    }
+                }
+            }
+            finally
+            {
+                if (cut)
+                {
+                    TimeOfLastBatch = now;
+                }
+            }
+        }
+        finally
+        {
+            if (work is not null)
+            {
+                // Jobs queued during the pass go behind what is left of the work queue.
+                var fresh = queuedJobs;
+                while (fresh.Count > 0)
+                {
+                    work.Enqueue(fresh.Dequeue());
+                }
+
+                spareQueue = fresh;
+                queuedJobs = work;
+            }
+
+            updating = false;
+        }
+    }
+
+    private bool IsDue(DateTime now)
+    {
+        var count = queuedJobs.Count;
+        return count > 0
+            && numRunning < settings.MaxConcurrentBatches
+            && (count >= settings.MaxBatchSize || now - TimeOfLastBatch >= settings.IntervalTimeSpan);
+    }
+
+    private List<QueuedJob> CutBatch(Queue<QueuedJob> work)
+    {
+        var size = Math.Min(settings.MaxBatchSize, work.Count);
+        var batch = new List<QueuedJob>(size);
+        for (var i = 0; i < size; i++)
+        {
+            batch.Add(work.Dequeue());
+        }
+
+        return batch;
+    }
+
+    /// <summary>Shows the batch to the handlers, then reports and removes, in batch order, every job they cancelled.</summary>
+    private void DropCanceled(List<QueuedJob> batch)
+    {
+        var wrappers = new CancelableJob<TJob>[batch.Count];
+        for (var i = 0; i < wrappers.Length; i++)
+        {
+            wrappers[i] = new CancelableJob<TJob>(batch[i].Job);
+        }
+
+        RaiseBeforeBatch(new JobBatchEventArgs<TJob>(Array.AsReadOnly(wrappers)));
+
+        var kept = 0;
+        for (var i = 0; i < wrappers.Length; i++)
+        {
+            if (wrappers[i].IsCanceled)
+            {
+                ReportDropped(batch[i].Job, JobDroppedCause.Canceled, wrappers[i].CancelReason);
+            }
+            else
+            {
+                batch[kept++] = batch[i];
+            }
+        }
+
+        batch.RemoveRange(kept, batch.Count - kept);
+    }
+
+    /// <summary>
+    /// Hands the batch to the send function. The batch counts as running from the call until its one
+    /// answer; a send that throws before answering is a counted retry.
+    /// </summary>
+    private void RunBatch(List<QueuedJob> batch)
+    {
+        var jobs = new List<TJob>(batch.Count);
+        foreach (var queued in batch)
+        {
+            jobs.Add(queued.Job);
+        }
+
+        var pending = new PendingBatch(this, batch);
+        numRunning++;
+        try
+        {
+            runJob!(jobs, pending.Answer);
+        }
+        catch (Exception e)
+        {
+            if (pending.TryTake())
+            {
+                Log.Error("Exception thrown by runJob; the batch counts as a failed attempt", e);
+                Complete(batch, BatchRetryType.CountedRetry);
+            }
+            else
+            {
+                Log.Error("Exception thrown by runJob after it answered; the answer stands", e);
+            }
+        }
+    }
+
+    private void Complete(List<QueuedJob> batch, BatchRetryType retryType)
+    {
+        try
+        {
+            switch (retryType)
+            {
+                case BatchRetryType.None:
+                    break;
+                case BatchRetryType.CountedRetry:
+                    foreach (var queued in batch)
+                    {
+                        if (queued.Retries >= CurrentMaxRetries)
+                        {
+                            ReportDropped(queued.Job, JobDroppedCause.MaxRetriesReached, null);
+                        }
+                        else
+                        {
+                            queued.Retries++;
+                            Enqueue(queued);
+                        }
+                    }
+
+                    break;
+                default:
+                    foreach (var queued in batch)
+                    {
+                        Enqueue(queued);
+                    }
+
+                    break;
+            }
+        }
+        finally
+        {
+            numRunning--;
+        }
+    }
+
+    /// <summary>
+    /// The queueing rule: drops the oldest jobs while the queue is at its limit, then appends. After
+    /// disposal (limit 0) a job handed back by a late answer is reported as dropped instead of queued.
+    /// </summary>
+    private void Enqueue(QueuedJob job)
+    {
+        if (disposed)
+        {
+            ReportDropped(job.Job, JobDroppedCause.QueueSizeExceeded, null);
+            return;
+        }
+
+        var limit = CurrentMaxQueuedJobs;
+        while (queuedJobs.Count > 0 && queuedJobs.Count >= limit)
+        {
+            ReportDropped(queuedJobs.Dequeue().Job, JobDroppedCause.QueueSizeExceeded, null);
+        }
+
+        queuedJobs.Enqueue(job);
+    }
+
+    /// <summary>Takes up to a batch at a time straight from the queue: no events, no sends, retry counts lost.</summary>
+    public IEnumerable<List<TJob>> DrainBatches()
+    {
+        if (!Preconditions.False(disposed, "disposed"))
+        {
+            yield break;
+        }
+
+        while (queuedJobs.Count > 0 && numRunning < settings.MaxConcurrentBatches)
+        {
+            var size = Math.Min(settings.MaxBatchSize, queuedJobs.Count);
+            var batch = new List<TJob>(size);
+            for (var i = 0; i < size; i++)
+            {
+                batch.Add(queuedJobs.Dequeue().Job);
+            }
+
+            yield return batch;
+        }
+    }
+
+    /// <summary>One batch in flight; only its first outcome counts.</summary>
+    private sealed class PendingBatch(Batcher<TJob> owner, List<QueuedJob> batch)
+    {
+        private int taken;
+
+        public bool TryTake() => Interlocked.Exchange(ref taken, 1) == 0;
+
+        public void Answer(BatchRetryType retryType)
+        {
+            if (!TryTake())
+            {
+                Log.Warn("A batch was answered more than once; only its first outcome counts");
+                return;
+            }
+
+            owner.Complete(batch, retryType);
+        }
+    }
+}
