@@ -2,6 +2,7 @@ using Wevra.Core.ErrorHandling;
 using Wevra.Core.JsonUtil;
 using Wevra.Core.Net;
 using Wevra.Core.Tasks;
+using Wevra.Core.WLogger;
 
 namespace Wevra.Wdk.Services.Common;
 
@@ -26,7 +27,7 @@ public abstract partial class ServiceClientCommon
         string? body = null;
         if (requestParams is not null)
         {
-            body = Json.Serialize(requestParams);
+            body = Serialize(requestParams);
             if (body is null)
             {
                 TakeAdditionalHeaders();
@@ -61,7 +62,7 @@ public abstract partial class ServiceClientCommon
     {
         if (!CheckNotDisposedAndUri(uri)) return Refused<string>(DisposedOrNoUri);
         if (requestParams is null) return DoSimpleRequest(uri!, method, null, headers, overrideSettings);
-        var body = Json.Serialize(requestParams);
+        var body = Serialize(requestParams);
         return body is null ? NotSerialized() : DoSimpleRequest(uri!, method, body, headers, overrideSettings);
     }
 
@@ -86,6 +87,20 @@ public abstract partial class ServiceClientCommon
         checks.False(disposed, "disposed");
         checks.NotNull(uri, "uri");
         return checks.IsSuccessful;
+    }
+
+    /// <summary>The parameters as JSON text, or nothing when the codec cannot write them.</summary>
+    private static string? Serialize(Dictionary<string, object> requestParams)
+    {
+        try
+        {
+            return Json.Serialize(requestParams);
+        }
+        catch (Exception e)
+        {
+            Log<ServiceClientCommon>.Error(e, "Could not serialize the request parameters.");
+            return null;
+        }
     }
 
     private static Task<ServiceClientResult<T>> Refused<T>(string message) =>
