@@ -1,3 +1,4 @@
+using System.Buffers;
 using Wevra.Core.ErrorHandling;
 
 namespace Wevra.Core.Util;
@@ -49,6 +50,10 @@ public partial class Batcher<TJob>
                     {
                         RunBatch(batch);
                     }
+                    else
+                    {
+                        batch.Release();
+                    }
                 }
             }
             finally
@@ -86,25 +91,24 @@ public partial class Batcher<TJob>
             && (count >= settings.MaxBatchSize || now - TimeOfLastBatch >= settings.IntervalTimeSpan);
     }
 
-    private List<QueuedJob> CutBatch(Queue<QueuedJob> work)
+    private PendingBatch CutBatch(Queue<QueuedJob> work)
     {
-        var size = Math.Min(settings.MaxBatchSize, work.Count);
-        var batch = new List<QueuedJob>(size);
-        for (var i = 0; i < size; i++)
+        var batch = new PendingBatch(this, Math.Min(settings.MaxBatchSize, work.Count));
+        for (var i = 0; i < batch.Count; i++)
         {
-            batch.Add(work.Dequeue());
+            batch.Jobs[i] = work.Dequeue();
         }
 
         return batch;
     }
 
     /// <summary>Shows the batch to the handlers, then reports and removes, in batch order, every job they cancelled.</summary>
-    private void DropCanceled(List<QueuedJob> batch)
+    private void DropCanceled(PendingBatch batch)
     {
         var wrappers = new CancelableJob<TJob>[batch.Count];
         for (var i = 0; i < wrappers.Length; i++)
         {
-            wrappers[i] = new CancelableJob<TJob>(batch[i].Job);
+            wrappers[i] = new CancelableJob<TJob>(batch.Jobs[i].Job);
         }
 
         RaiseBeforeBatch(new JobBatchEventArgs<TJob>(Array.AsReadOnly(wrappers)));
@@ -114,38 +118,37 @@ public partial class Batcher<TJob>
         {
             if (wrappers[i].IsCanceled)
             {
-                ReportDropped(batch[i].Job, JobDroppedCause.Canceled, wrappers[i].CancelReason);
+                ReportDropped(batch.Jobs[i].Job, JobDroppedCause.Canceled, wrappers[i].CancelReason);
             }
             else
             {
-                batch[kept++] = batch[i];
+                batch.Jobs[kept++] = batch.Jobs[i];
             }
         }
 
-        batch.RemoveRange(kept, batch.Count - kept);
+        batch.Count = kept;
     }
 
     /// <summary>
     /// Hands the batch to the send function. The batch counts as running from the call until its one
     /// answer; a send that throws before answering is a counted retry.
     /// </summary>
-    private void RunBatch(List<QueuedJob> batch)
+    private void RunBatch(PendingBatch batch)
     {
         var jobs = new List<TJob>(batch.Count);
-        foreach (var queued in batch)
+        for (var i = 0; i < batch.Count; i++)
         {
-            jobs.Add(queued.Job);
+            jobs.Add(batch.Jobs[i].Job);
         }
 
-        var pending = new PendingBatch(this, batch);
         numRunning++;
         try
         {
-            runJob!(jobs, pending.Answer);
+            runJob!(jobs, batch.Answer);
         }
         catch (Exception e)
         {
-            if (pending.TryTake())
+            if (batch.TryTake())
             {
                 Log.Error("Exception thrown by runJob; the batch counts as a failed attempt", e);
                 Complete(batch, BatchRetryType.CountedRetry);
@@ -157,7 +160,7 @@ public partial class Batcher<TJob>
         }
     }
 
-    private void Complete(List<QueuedJob> batch, BatchRetryType retryType)
+    private void Complete(PendingBatch batch, BatchRetryType retryType)
     {
         try
         {
@@ -166,8 +169,9 @@ public partial class Batcher<TJob>
                 case BatchRetryType.None:
                     break;
                 case BatchRetryType.CountedRetry:
-                    foreach (var queued in batch)
+                    for (var i = 0; i < batch.Count; i++)
                     {
+                        var queued = batch.Jobs[i];
                         if (queued.Retries >= CurrentMaxRetries)
                         {
                             ReportDropped(queued.Job, JobDroppedCause.MaxRetriesReached, null);
@@ -181,9 +185,9 @@ public partial class Batcher<TJob>
 
                     break;
                 default:
-                    foreach (var queued in batch)
+                    for (var i = 0; i < batch.Count; i++)
                     {
-                        Enqueue(queued);
+                        Enqueue(batch.Jobs[i]);
                     }
 
                     break;
@@ -192,6 +196,7 @@ public partial class Batcher<TJob>
         finally
         {
             numRunning--;
+            batch.Release();
         }
     }
 
@@ -237,10 +242,25 @@ public partial class Batcher<TJob>
         }
     }
 
-    /// <summary>One batch in flight; only its first outcome counts.</summary>
-    private sealed class PendingBatch(Batcher<TJob> owner, List<QueuedJob> batch)
+    /// <summary>
+    /// One batch from its cut to its answer; only its first outcome counts. Its queued jobs sit in a
+    /// pooled array, returned once the outcome has been taken.
+    /// </summary>
+    private sealed class PendingBatch
     {
+        private readonly Batcher<TJob> owner;
         private int taken;
+
+        public PendingBatch(Batcher<TJob> owner, int count)
+        {
+            this.owner = owner;
+            Jobs = ArrayPool<QueuedJob>.Shared.Rent(count);
+            Count = count;
+        }
+
+        public QueuedJob[] Jobs { get; private set; }
+
+        public int Count { get; set; }
 
         public bool TryTake() => Interlocked.Exchange(ref taken, 1) == 0;
 
@@ -252,7 +272,14 @@ public partial class Batcher<TJob>
                 return;
             }
 
-            owner.Complete(batch, retryType);
+            owner.Complete(this, retryType);
+        }
+
+        public void Release()
+        {
+            ArrayPool<QueuedJob>.Shared.Return(Jobs, clearArray: true);
+            Jobs = [];
+            Count = 0;
         }
     }
 }

@@ -1,0 +1,79 @@
+using BenchmarkDotNet.Attributes;
+using Wevra.Core.EngineUtil;
+using Wevra.Core.Util;
+
+namespace Bench;
+
+/// <summary>
+/// Queues 100,000 jobs and drains them in batches of 2000 through one manual heartbeat beat (each send
+/// answers at once, freeing its slot). Figures are per job. The peer is the least the same work needs:
+/// a plain queue cut into new lists of 2000.
+/// </summary>
+[MemoryDiagnoser]
+public class BatcherBenchmarks
+{
+    private const int JobCount = 100_000;
+    private const int BatchSize = 2000;
+
+    private readonly string[] _jobs = Enumerable.Range(0, JobCount).Select(i => "job " + i).ToArray();
+    private readonly ManualHeartBeat _heartBeat = new();
+    private long _sent;
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = JobCount)]
+    public long PlainQueueCutIntoLists()
+    {
+        var queue = new Queue<string>();
+        foreach (var job in _jobs)
+        {
+            queue.Enqueue(job);
+        }
+
+        while (queue.Count > 0)
+        {
+            var batch = new List<string>(Math.Min(BatchSize, queue.Count));
+            while (batch.Count < BatchSize && queue.Count > 0)
+            {
+                batch.Add(queue.Dequeue());
+            }
+
+            Send(batch, _ => { });
+        }
+
+        return _sent;
+    }
+
+    [Benchmark(OperationsPerInvoke = JobCount)]
+    public long Batcher() => Drain(withBeforeBatchHandler: false);
+
+    [Benchmark(OperationsPerInvoke = JobCount)]
+    public long BatcherWithBeforeBatchHandler() => Drain(withBeforeBatchHandler: true);
+
+    private long Drain(bool withBeforeBatchHandler)
+    {
+        var settings = new BatcherSettings(JobCount, 16, BatchSize, 5f, 3);
+        using var batcher = new Batcher<string>(_heartBeat, (RunJobRetryTypeDelegate<string>)Send, settings);
+        if (withBeforeBatchHandler)
+        {
+            batcher.OnBeforeBatch += (_, _) => { };
+        }
+
+        foreach (var job in _jobs)
+        {
+            batcher.Add(job);
+        }
+
+        _heartBeat.Pump();
+        if (batcher.QueuedJobs != 0)
+        {
+            throw new InvalidOperationException("The batcher did not drain in one beat.");
+        }
+
+        return _sent;
+    }
+
+    private void Send(IEnumerable<string> jobs, Action<BatchRetryType> answer)
+    {
+        _sent += ((List<string>)jobs).Count;
+        answer(BatchRetryType.None);
+    }
+}
