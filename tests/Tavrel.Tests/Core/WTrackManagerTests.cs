@@ -10,13 +10,14 @@ public class WTrackManagerTests : GameTest
     [Fact]
     public void LogCounter_CountsWithTheFiveLevelsAndTheMilestoneAsAttribute()
     {
-        Root.Track = new TestTrackPackage();
+        var track = new TestTrackPackage();
+        Root.TrackValue = track;
         var counters = new WTrackManager();
 
         counters.LogCounter("Canvas", 1, "pen_up", "", "12", "regular", "", "");
         counters.LogCounter("powerup", 3, "balance_increase", "hint", "7", "", "", "m1");
 
-        var calls = Root.Track.Service.Counts;
+        var calls = track.Recorder.Counts;
         Assert.Equal(2, calls.Count);
         Assert.Equal(new CountCall("Canvas", 1, new Taxonomy("pen_up", "", "12", "regular", ""), "", null, null, null, null), calls[0]);
         Assert.Equal(("powerup", 3L, "m1"), (calls[1].Counter, calls[1].Value!.Value, calls[1].Attribute));
@@ -26,10 +27,11 @@ public class WTrackManagerTests : GameTest
     [Fact]
     public void LogUAAdsCounter_PassesTheOverrideAppIdThrough()
     {
-        Root.Track = new TestTrackPackage();
+        var track = new TestTrackPackage();
+        Root.TrackValue = track;
         new WTrackManager().LogUAAdsCounter("impression", 250, "4117", "banner", "", "", "", "", "5208");
 
-        var call = Assert.Single(Root.Track.Service.Counts);
+        var call = Assert.Single(track.Recorder.Counts);
         Assert.Equal(("impression", 250L, "5208"), (call.Counter, call.Value!.Value, call.OverrideAppId));
         Assert.Equal("4117", call.Taxonomy!.Kingdom);
     }
@@ -43,7 +45,7 @@ public class WTrackManagerTests : GameTest
 
         Assert.Single(Log.Messages(LogLevel.Error), m => m == "No track service; counts are dropped.");
         Assert.False(counters.IsInitialized());
-        Root.Track = new TestTrackPackage();
+        Root.TrackValue = new TestTrackPackage();
         Assert.True(counters.IsInitialized());
     }
 
