@@ -48,6 +48,18 @@ public class JsonCoroutineTests
         Assert.Null(JsonCoroutine.Deserialize(text));
     }
 
+    [Theory]
+    [InlineData("[[nope],1]")]
+    [InlineData("[{\"a\" 1},2]")]
+    [InlineData("{\"a\":[nope],\"b\":1}")]
+    [InlineData("[{nope:1},2]")]
+    [InlineData("{\"k\":{\"a\"},\"b\":1}")]
+    public void Deserialize_AStructuralErrorInANestedValue_MakesTheWholeDocumentNoValue(string text)
+    {
+        Assert.Null(JsonCoroutine.Deserialize(text));
+        Assert.Null(Wevra.Core.JsonUtil.Json.Deserialize(text));
+    }
+
     [Fact]
     public void Deserialize_NestedDeeperThanTheLimit_IsNoValue_WithoutOverflowingTheStack()
     {
