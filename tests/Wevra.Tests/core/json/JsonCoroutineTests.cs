@@ -140,6 +140,30 @@ public class JsonCoroutineTests
     }
 
     [Fact]
+    public void Run_GoesOnSliceBySliceToTheEnd_AndStopsAtTheFirstErrorObject()
+    {
+        var list = Enumerable.Range(0, 100).Select(i => (object?)i).ToList();
+        var complete = new JsonCoroutine.Serializer(list, null) { UtcNow = SteppingClock() };
+        Assert.True(JsonCoroutine.Run(complete));
+        Assert.Equal(Wevra.Core.JsonUtil.Json.Serialize(list), complete.builder.ToString());
+
+        var self = new List<object?> { 1 };
+        self.Add(self);
+        self.Add(2);
+        var failing = new JsonCoroutine.Serializer(self, null) { UtcNow = SteppingClock() };
+        Assert.False(JsonCoroutine.Run(failing));
+        Assert.DoesNotContain(",2]", failing.builder.ToString());
+    }
+
+    [Fact]
+    public void Serialize_AnEnumerableThatIsNoList_IsWrittenAsItsText()
+    {
+        var builder = new StringBuilder();
+        Assert.True(JsonCoroutine.Serialize(new List<object?> { new HashSet<int> { 1 } }, builder));
+        Assert.Equal("[\"" + typeof(HashSet<int>) + "\"]", builder.ToString());
+    }
+
+    [Fact]
     public void ADictionaryChangedBetweenSteps_MakesTheNextStepAnErrorObject()
     {
         var dictionary = new Dictionary<string, object?> { ["a"] = 1, ["b"] = 2 };
