@@ -11,6 +11,7 @@
 #include <cstdio>
 #include <cstring>
 #include <memory>
+#include <mutex>
 #include <string>
 #include <vector>
 
@@ -59,6 +60,13 @@ Result Guard(const char* call, Result failure, Body body) {
     Report(call, "unknown failure");
   }
   return failure;
+}
+
+// The runtime frees the working memory of the network a thread ran last when that thread runs another,
+// even while a second thread is still running the first: calls into the runtime take turns.
+std::mutex& RuntimeMutex() {
+  static std::mutex mutex;
+  return mutex;
 }
 
 armnn::IRuntime& Runtime() {
@@ -145,6 +153,7 @@ TfLiteInterpreter* TfLiteInterpreterCreate(const TfLiteModel* model, const TfLit
     }
     auto interpreter = std::make_unique<TfLiteInterpreter>();
     std::string error;
+    std::lock_guard<std::mutex> lock(RuntimeMutex());
     if (runtime.LoadNetwork(interpreter->network, std::move(optimized), error) != armnn::Status::Success)
       throw std::runtime_error("loading the network failed: " + error);
     for (size_t i = 0; i < model->inputs.size(); ++i) interpreter->inputs.push_back(MakeTensor(model->inputNames[i], model->inputs[i]));
@@ -155,7 +164,10 @@ TfLiteInterpreter* TfLiteInterpreterCreate(const TfLiteModel* model, const TfLit
 
 void TfLiteInterpreterDelete(TfLiteInterpreter* interpreter) {
   Guard<int>("TfLiteInterpreterDelete", 0, [&] {
-    if (interpreter != nullptr) Runtime().UnloadNetwork(interpreter->network);
+    if (interpreter != nullptr) {
+      std::lock_guard<std::mutex> lock(RuntimeMutex());
+      Runtime().UnloadNetwork(interpreter->network);
+    }
     delete interpreter;
     return 0;
   });
@@ -225,6 +237,7 @@ TfLiteStatus TfLiteInterpreterInvoke(TfLiteInterpreter* interpreter) {
       Report(call, "the tensors are not allocated");
       return kTfLiteError;
     }
+    std::lock_guard<std::mutex> lock(RuntimeMutex());
     armnn::Status status = Runtime().EnqueueWorkload(interpreter->network, interpreter->boundInputs, interpreter->boundOutputs);
     return status == armnn::Status::Success ? kTfLiteOk : kTfLiteError;
   });
