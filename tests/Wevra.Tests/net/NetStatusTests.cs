@@ -165,19 +165,39 @@ public sealed class NetStatusTests : IDisposable
         Assert.False(status.IsPeriodicCheckRunning);
     }
 
-    [Fact]
-    public void ProbeEndingAfterARequestBroughtItOnline_ChangesNothing()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ProbeEndingAfterARequestBroughtItOnline_ChangesNothing(bool probeFails)
     {
         using var status = NewStatus(delay: TimeSpan.FromHours(1));
-        status.ForceFailPeriodicCheck = true;
+        status.ForceFailPeriodicCheck = probeFails;
         var probe = status.ActiveCheck();
 
         status.NotifyRequestSuccess(Failure(WebError.Status));
         _scope.StepUntil(() => probe.IsCompleted);
 
         Assert.True(status.IsOnline);
-        Assert.Equal(1, _events.Count(e => e == "online"));
-        Assert.Equal(0, _events.Count(e => e == "offline"));
+        // Only the request's own set: the late probe sets nothing, not even an update.
+        Assert.Equal(new[] { "updated", "first", "online", "changed" }, _events);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FailedOrCanceledProbe_LeavesTheStateToTheRequests(bool canceledBySecondProbe)
+    {
+        using var status = NewStatus(delay: TimeSpan.FromHours(1));
+        status.IsOnline = true;
+        _events.Clear();
+        status.ForceFailPeriodicCheck = true;
+
+        var first = status.ActiveCheck();
+        var second = canceledBySecondProbe ? status.ActiveCheck() : first;
+        _scope.StepUntil(() => first.IsCompleted && second.IsCompleted);
+
+        Assert.True(status.IsOnline);
+        Assert.Empty(_events);
     }
 
     [Fact]
