@@ -22,13 +22,14 @@ public sealed class NetStatusTests : IDisposable
         _scope.Dispose();
     }
 
-    private NetStatus NewStatus(int? port = null, TimeSpan? delay = null)
+    private NetStatus NewStatus(int? port = null, TimeSpan? delay = null, TimeSpan? stepTimeout = null, TimeSpan? latency = null)
     {
         var settings = new NetSettings.Builder
         {
             ActiveCheckUrl = "127.0.0.1",
             ActiveCheckPort = port ?? ((IPEndPoint)_probeTarget.LocalEndpoint).Port,
-            ActiveCheckTimeoutTimeSpan = TimeSpan.FromSeconds(5),
+            ActiveCheckTimeoutTimeSpan = stepTimeout ?? TimeSpan.FromSeconds(5),
+            ActiveCheckArtificialLatency = latency ?? TimeSpan.Zero,
             PeriodicCheckDelayTimeSpan = delay ?? TimeSpan.FromMilliseconds(20),
         }.Build();
         var status = new NetStatus(_client, _scope.Dispatcher, settings);
@@ -198,6 +199,21 @@ public sealed class NetStatusTests : IDisposable
 
         Assert.True(status.IsOnline);
         Assert.Empty(_events);
+    }
+
+    [Fact]
+    public void ProbeWhoseConnectTimesOut_ClosesItsConnection()
+    {
+        // The connect itself succeeds at once; the added latency holds its answer past the step's time-out.
+        using var status = NewStatus(delay: TimeSpan.FromHours(1), stepTimeout: TimeSpan.FromMilliseconds(80), latency: TimeSpan.FromSeconds(30));
+        var accepted = _probeTarget.AcceptTcpClientAsync();
+
+        var probe = status.ActiveCheck();
+        _scope.StepUntil(() => probe.IsCompleted && accepted.IsCompleted);
+
+        Assert.False(status.IsOnline);
+        using var peer = NetEngineScope.Completed(accepted);
+        _scope.StepUntil(() => peer.Client.Poll(0, SelectMode.SelectRead) && peer.Available == 0);
     }
 
     [Fact]
