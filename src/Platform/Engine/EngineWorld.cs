@@ -1,3 +1,5 @@
+using Platform.Engine.Web;
+
 namespace Platform.Engine;
 
 /// <summary>
@@ -35,6 +37,7 @@ public sealed partial class EngineWorld : IDisposable
         var device = options.Device ?? DeviceProfile.Default;
 
         Device = device;
+        DeviceNetwork.Reachability = device.Reachability;
         App = new AppInfo(this, options.Version ?? "1.0.0", dataFolder, streamingAssets);
         Screen = new ScreenInfo(this, device);
         Preferences = new PlayerPreferences(this, dataFolder);
