@@ -1,3 +1,5 @@
+using Platform.Engine.Web;
+
 namespace Platform.Engine;
 
 /// <summary>
@@ -37,6 +39,7 @@ public sealed partial class EngineWorld : IDisposable
             options.ResourcesFolder ?? Path.Combine(Path.GetDirectoryName(streamingAssets) ?? streamingAssets, "Resources"));
 
         Device = device;
+        DeviceNetwork.Reachability = device.Reachability;
         App = new AppInfo(this, options.Version ?? "1.0.0", dataFolder, streamingAssets);
         Screen = new ScreenInfo(this, device);
         Preferences = new PlayerPreferences(this, dataFolder);

@@ -22,13 +22,14 @@ public sealed class NetStatusTests : IDisposable
         _scope.Dispose();
     }
 
-    private NetStatus NewStatus(int? port = null, TimeSpan? delay = null)
+    private NetStatus NewStatus(int? port = null, TimeSpan? delay = null, TimeSpan? stepTimeout = null, TimeSpan? latency = null)
     {
         var settings = new NetSettings.Builder
         {
             ActiveCheckUrl = "127.0.0.1",
             ActiveCheckPort = port ?? ((IPEndPoint)_probeTarget.LocalEndpoint).Port,
-            ActiveCheckTimeoutTimeSpan = TimeSpan.FromSeconds(5),
+            ActiveCheckTimeoutTimeSpan = stepTimeout ?? TimeSpan.FromSeconds(5),
+            ActiveCheckArtificialLatency = latency ?? TimeSpan.Zero,
             PeriodicCheckDelayTimeSpan = delay ?? TimeSpan.FromMilliseconds(20),
         }.Build();
         var status = new NetStatus(_client, _scope.Dispatcher, settings);
@@ -165,19 +166,54 @@ public sealed class NetStatusTests : IDisposable
         Assert.False(status.IsPeriodicCheckRunning);
     }
 
-    [Fact]
-    public void ProbeEndingAfterARequestBroughtItOnline_ChangesNothing()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ProbeEndingAfterARequestBroughtItOnline_ChangesNothing(bool probeFails)
     {
         using var status = NewStatus(delay: TimeSpan.FromHours(1));
-        status.ForceFailPeriodicCheck = true;
+        status.ForceFailPeriodicCheck = probeFails;
         var probe = status.ActiveCheck();
 
         status.NotifyRequestSuccess(Failure(WebError.Status));
         _scope.StepUntil(() => probe.IsCompleted);
 
         Assert.True(status.IsOnline);
-        Assert.Equal(1, _events.Count(e => e == "online"));
-        Assert.Equal(0, _events.Count(e => e == "offline"));
+        // Only the request's own set: the late probe sets nothing, not even an update.
+        Assert.Equal(new[] { "updated", "first", "online", "changed" }, _events);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FailedOrCanceledProbe_LeavesTheStateToTheRequests(bool canceledBySecondProbe)
+    {
+        using var status = NewStatus(delay: TimeSpan.FromHours(1));
+        status.IsOnline = true;
+        _events.Clear();
+        status.ForceFailPeriodicCheck = true;
+
+        var first = status.ActiveCheck();
+        var second = canceledBySecondProbe ? status.ActiveCheck() : first;
+        _scope.StepUntil(() => first.IsCompleted && second.IsCompleted);
+
+        Assert.True(status.IsOnline);
+        Assert.Empty(_events);
+    }
+
+    [Fact]
+    public void ProbeWhoseConnectTimesOut_ClosesItsConnection()
+    {
+        // The connect itself succeeds at once; the added latency holds its answer past the step's time-out.
+        using var status = NewStatus(delay: TimeSpan.FromHours(1), stepTimeout: TimeSpan.FromMilliseconds(80), latency: TimeSpan.FromSeconds(30));
+        var accepted = _probeTarget.AcceptTcpClientAsync();
+
+        var probe = status.ActiveCheck();
+        _scope.StepUntil(() => probe.IsCompleted && accepted.IsCompleted);
+
+        Assert.False(status.IsOnline);
+        using var peer = NetEngineScope.Completed(accepted);
+        _scope.StepUntil(() => peer.Client.Poll(0, SelectMode.SelectRead) && peer.Available == 0);
     }
 
     [Fact]

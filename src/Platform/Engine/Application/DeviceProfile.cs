@@ -1,3 +1,5 @@
+using Platform.Engine.Web;
+
 namespace Platform.Engine;
 
 /// <summary>The facts of the device a world pretends to run on.</summary>
@@ -17,4 +19,7 @@ public sealed class DeviceProfile
     public int SystemMemoryMegabytes { get; init; } = 6144;
     public string Locale { get; init; } = "en-US";
     public string UniqueIdentifier { get; init; } = "5f2b8c1e9a7d4e3f8b6a0c2d4e6f8a1b";
+
+    /// <summary>How the device reaches the internet when a world starts; tests switch it through <see cref="DeviceNetwork"/>.</summary>
+    public Reachability Reachability { get; init; } = Reachability.LocalAreaNetwork;
 }

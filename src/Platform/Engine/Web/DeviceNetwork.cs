@@ -1,8 +1,8 @@
 namespace Platform.Engine.Web;
 
 /// <summary>
-/// The device's network facts the engine exposes: its reachability flag. A device on a local area
-/// network by default; tests and the player switch it. Any thread.
+/// The device's network facts the engine exposes: its reachability flag. Each new world sets it from
+/// its device profile (a local area network by default); tests and the player switch it. Any thread.
 /// </summary>
 public static class DeviceNetwork
 {

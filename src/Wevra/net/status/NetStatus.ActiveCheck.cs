@@ -20,7 +20,7 @@ public partial class NetStatus
 
         var cancel = new CancellationTokenSource();
         activeCheckCancelTokenSource = cancel;
-        var probe = new ProbeRun(this, cancel, IsOnline);
+        var probe = new ProbeRun(this, cancel);
         cancel.Token.Register(() => threadDispatcher!.Invoke(probe.Canceled));
         var timeout = settings!.ActiveCheckTimeoutTimeSpan;
         LookUp(settings.ActiveCheckUrl).CallbackWithTimeout((task, timedOut) =>

@@ -10,15 +10,13 @@ public partial class NetStatus
     {
         private readonly NetStatus owner;
         private readonly CancellationTokenSource cancel;
-        private readonly bool onlineAtStart;
         private readonly TaskCompletionSource<bool> source = new();
         private bool finished;
 
-        public ProbeRun(NetStatus owner, CancellationTokenSource cancel, bool onlineAtStart)
+        public ProbeRun(NetStatus owner, CancellationTokenSource cancel)
         {
             this.owner = owner;
             this.cancel = cancel;
-            this.onlineAtStart = onlineAtStart;
         }
 
         public Task<bool> Task => source.Task;
@@ -63,15 +61,11 @@ public partial class NetStatus
                 return;
             }
 
-            // Only a probe that reached the network changes the state, so a request that brought the
-            // status online while the probe ran is not undone by a late failure or cancellation.
-            if (reachable)
+            // Only a probe that reached the network changes the state: a failure or cancellation leaves it to
+            // the requests, and a probe ending after a request brought the status online sets nothing.
+            if (reachable && !owner.IsOnline)
             {
                 owner.IsOnline = true;
-            }
-            else if (onlineAtStart && owner.IsOnline)
-            {
-                owner.IsOnline = false;
             }
 
             source.TrySetResult(owner.IsOnline);

@@ -1,4 +1,5 @@
 using Platform.Engine;
+using Platform.Engine.Web;
 
 namespace Platform.Tests.Engine.Application;
 
@@ -36,6 +37,27 @@ public sealed class AppInfoTests : EngineTest
             Device = new DeviceProfile { ScreenWidth = 1600, ScreenHeight = 2560, ScreenDpi = 320f },
         });
         Assert.Equal((1600, 2560, 320f), (tablet.Screen.Width, tablet.Screen.Height, tablet.Screen.Dpi));
+    }
+
+    [Theory]
+    [InlineData(Reachability.None)]
+    [InlineData(Reachability.CarrierData)]
+    [InlineData(Reachability.LocalAreaNetwork)]
+    public void Reachability_StartsFromTheDeviceProfile_AndCanBeSwitched(Reachability profile)
+    {
+        DeviceNetwork.Reachability = profile == Reachability.None ? Reachability.CarrierData : Reachability.None;
+
+        using (EngineWorld.Create(new EngineOptions { DataFolder = NewFolder(), Device = new DeviceProfile { Reachability = profile } }))
+        {
+            Assert.Equal(profile, DeviceNetwork.Reachability);
+            DeviceNetwork.Reachability = Reachability.None;
+            Assert.Equal(Reachability.None, DeviceNetwork.Reachability);
+        }
+
+        using (CreateWorld())
+        {
+            Assert.Equal(Reachability.LocalAreaNetwork, DeviceNetwork.Reachability);
+        }
     }
 
     [Fact]
