@@ -50,8 +50,8 @@ internal sealed class BatchedRig : IDisposable
     public List<TrackCallBase> Loaded { get; } = new();
 
     public static BatchedTrackSettings Settings(int normalBatch = 1000, int highBatch = 1000, int maxBatches = 100, int maxSent = 50000,
-        int maxQueued = 50000, double floodSeconds = 60) =>
-        new BatchedTrackSettings.Builder(new BatcherSettings(2000, 1, normalBatch, 5f, 0), new BatcherSettings(10000, 1, highBatch, 5f, 5),
+        int maxQueued = 50000, double floodSeconds = 60, int normalQueue = 2000) =>
+        new BatchedTrackSettings.Builder(new BatcherSettings(normalQueue, 1, normalBatch, 5f, 0), new BatcherSettings(10000, 1, highBatch, 5f, 5),
             maxBatches, maxSent, maxQueued, TimeSpan.FromSeconds(floodSeconds)).Build()!;
 
     /// <summary>Posts to "/track/events" with their records, oldest first.</summary>
