@@ -29,8 +29,10 @@ public sealed partial class RecordingTrackService : TrackServiceBase
 
     public override long? CurrentAppLoadId => Provider?.CurrentAppLoadId(this);
 
-    public static Task<Result<LogBatchResult, LogBatchError>> Succeeded() =>
-        Task.FromResult(Result<LogBatchResult, LogBatchError>.Success(LogBatchResult.Success(new List<Result<LogBatchCallError>>())));
+    public static Task<Result<LogBatchResult, LogBatchError>> Succeeded() => Task.FromResult(BatchSuccess());
+
+    public static Result<LogBatchResult, LogBatchError> BatchSuccess() =>
+        Result<LogBatchResult, LogBatchError>.Success(LogBatchResult.Success(new List<Result<LogBatchCallError>>()));
 
     public static Task<Result<LogBatchResult, LogBatchError>> Failed() =>
         Task.FromResult(Result<LogBatchResult, LogBatchError>.Error(new LogBatchError(true), "batch refused"));

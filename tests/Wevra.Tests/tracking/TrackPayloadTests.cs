@@ -163,6 +163,11 @@ public sealed class TrackPayloadTests : TrackingTest
             "userAgent", "\"userAgent\":\"ua\"," + Now + ",\"browser\":\"b\",\"os\":\"os\""
         },
         {
+            "non-finite numbers are written as null, so a batch body stays JSON",
+            f => f.CreateEconomyTrack(double.NaN, "gold", null, null, null, null, null, double.PositiveInfinity, null, null, null),
+            "economy", "\"amount1\":null,\"currency1\":\"gold\"," + Now + ",\"amount2\":null"
+        },
+        {
             "a local date is converted to UTC first",
             f => f.CreateLevelTrack(1, DateTimeOffset.FromUnixTimeSeconds(1600000000).LocalDateTime),
             "level", "\"level\":1,\"clientDeviceTs\":1600000000"
