@@ -34,6 +34,9 @@ public sealed class BackendServer : IDisposable
 
     public bool IsRunning => _app is not null;
 
+    /// <summary>Whether requests are kept for <see cref="Requests"/>; a long benchmark turns it off.</summary>
+    public bool RecordRequests { get; set; } = true;
+
     /// <summary>Raised on the server's thread once a request is recorded, before it is answered.</summary>
     public event Action<RecordedRequest>? RequestReceived;
 
@@ -111,7 +114,11 @@ public sealed class BackendServer : IDisposable
     private async Task HandleAsync(HttpContext context)
     {
         var request = await RecordAsync(context.Request).ConfigureAwait(false);
-        lock (_gate) _requests.Add(request);
+        if (RecordRequests)
+        {
+            lock (_gate) _requests.Add(request);
+        }
+
         RequestReceived?.Invoke(request);
 
         var answer = Script.Next(request, Tracking.Answer);

@@ -52,6 +52,13 @@ public sealed class AndroidDeviceProfile
     /// <summary>The play services' availability code: 0 means available.</summary>
     public int PlayServicesStatus { get; set; }
 
+    /// <summary>The interfaces the Java network-interface walk lists: loopback and a Wi-Fi link by default.</summary>
+    public IReadOnlyList<AndroidNetworkInterface> NetworkInterfaces { get; set; } =
+    [
+        new("lo", true, [new AndroidInetAddress("127.0.0.1"), new AndroidInetAddress("::1", IsIPv6: true)], IsLoopback: true),
+        new("wlan0", true, [new AndroidInetAddress("10.0.2.16"), new AndroidInetAddress("fe80::5054:ff:fe12:3456", IsIPv6: true, IsLinkLocal: true)]),
+    ];
+
     /// <summary>The application's internal files folder; none makes the folder lookup answer none.</summary>
     public string? FilesFolder { get; set; } =
         Path.Combine(Path.GetTempPath(), "platform-android-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture), "files");

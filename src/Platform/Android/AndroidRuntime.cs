@@ -32,6 +32,7 @@ public sealed partial class AndroidRuntime
         CurrentActivity = new JavaInstance(ActivityClassName);
         DeviceFacts = new DeviceFactsPlugin(this);
         DefineStandardClasses();
+        DefineNetworkClasses();
         DefineClass(DeviceFacts.BuildModel());
         DefineClass(DeviceFacts.BuildAnswerModel());
     }

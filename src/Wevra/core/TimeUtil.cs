@@ -51,6 +51,15 @@ public static class TimeUtil
         }
     }
 
+    /// <summary>Lets tests that override the clock restart <see cref="CurrentTime"/> near their own instant.</summary>
+    internal static void ResetStartTime()
+    {
+        lock (startTimeLockObject)
+        {
+            startTime = null;
+        }
+    }
+
     public static DateTime CurrentDateTime()
     {
         DateTime? current;

@@ -157,7 +157,9 @@ public sealed class TimeUtilTests : LoggingTest
     [Fact]
     public void CurrentTime_FollowsTheOverriddenClock()
     {
-        var start = Utc(2021, 1, 1);
+        // The start instant is fixed by whichever test reads the clock first, so stay near the real now:
+        // a float of seconds loses sub-second precision years away from it.
+        var start = DateTime.UtcNow;
         TimeUtil.OverrideDateTimeUtc = start;
         var before = TimeUtil.CurrentTime;
 

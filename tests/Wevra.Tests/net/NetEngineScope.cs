@@ -25,6 +25,7 @@ internal sealed class NetEngineScope : IDisposable
         // Near the process clock's start, so the float seconds of the interval clock stay precise.
         _now = DateTime.UtcNow;
         TimeUtil.OverrideDateTimeUtc = _now;
+        TimeUtil.ResetStartTime();
     }
 
     public NetLogCapture Log { get; }

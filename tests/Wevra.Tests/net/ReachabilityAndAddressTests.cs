@@ -52,52 +52,38 @@ public sealed class ReachabilityAndAddressTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData("java.net.Inet4Address", false, true, true)]
-    [InlineData("java.net.Inet6Address", false, true, false)]
-    [InlineData("java.net.Inet4Address", true, true, false)]
-    [InlineData("java.net.Inet4Address", false, false, false)]
-    public void AndroidWalk_FindsAnIPv4AddressOnAnActiveInterface(string addressClass, bool linkLocal, bool up, bool expected)
+    public static TheoryData<AndroidNetworkInterface[], bool> Interfaces() => new()
     {
-        var runtime = AndroidRuntime.Install();
-        DefineInterfaces(runtime, addressClass, linkLocal, up);
+        { new AndroidDeviceProfile().NetworkInterfaces.ToArray(), true },
+        { [Wifi(new AndroidInetAddress("192.0.2.7"))], true },
+        { [Wifi(new AndroidInetAddress("2001:db8::7", IsIPv6: true))], false },
+        { [Wifi(new AndroidInetAddress("169.254.3.4", IsLinkLocal: true))], false },
+        { [Wifi(new AndroidInetAddress("192.0.2.7")) with { IsUp = false }], false },
+        { [Wifi(new AndroidInetAddress("192.0.2.7")) with { IsVirtual = true }], false },
+        { [Wifi(new AndroidInetAddress("192.0.2.7")) with { IsPointToPoint = true }], false },
+        { [new AndroidNetworkInterface("lo", true, [new AndroidInetAddress("127.0.0.1")], IsLoopback: true)], false },
+        { [], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Interfaces))]
+    public void AndroidWalk_FindsAnIPv4AddressOnAnActiveInterface(AndroidNetworkInterface[] interfaces, bool expected)
+    {
+        var runtime = AndroidRuntime.Install(new AndroidDeviceProfile { NetworkInterfaces = interfaces });
 
         Assert.Equal(expected, NetUtils.IsIPv4AvailableForAndroid());
         Assert.Equal(0, runtime.LiveHandles);
     }
 
     [Fact]
-    public void AndroidWalk_WithoutTheClasses_LogsAndAnswersFalse()
+    public void AndroidWalk_ThatThrows_LogsAndAnswersFalse()
     {
-        AndroidRuntime.Install();
+        var runtime = AndroidRuntime.Install();
+        runtime.Throw("java.net.NetworkInterface", "getNetworkInterfaces", new JavaException("java.net.SocketException", "no interfaces"));
 
         Assert.False(NetUtils.IsIPv4AvailableForAndroid());
         Assert.Contains("Error detecting IPV4.", _scope.Log.Messages(global::Wevra.Core.WLogger.LogLevel.Error));
     }
 
-    private static void DefineInterfaces(AndroidRuntime runtime, string addressClass, bool linkLocal, bool up)
-    {
-        var address = new JavaInstance(addressClass);
-        runtime.DefineClass(new JavaClassModel(addressClass) { Methods = { ["isLinkLocalAddress"] = (_, _) => linkLocal } });
-        var nic = new JavaInstance("java.net.NetworkInterface");
-        var enumeration = new JavaClassModel("java.util.Enumeration");
-        enumeration.Methods["hasMoreElements"] = (self, _) => ((Queue<JavaInstance>)self.Fields["items"]!).Count > 0;
-        enumeration.Methods["nextElement"] = (self, _) => ((Queue<JavaInstance>)self.Fields["items"]!).Dequeue();
-        runtime.DefineClass(enumeration);
-        JavaInstance Enumerate(params JavaInstance[] items)
-        {
-            var instance = new JavaInstance("java.util.Enumeration");
-            instance.Fields["items"] = new Queue<JavaInstance>(items);
-            return instance;
-        }
-
-        var model = new JavaClassModel("java.net.NetworkInterface");
-        model.StaticMethods["getNetworkInterfaces"] = _ => Enumerate(nic);
-        model.Methods["isLoopback"] = (_, _) => false;
-        model.Methods["isPointToPoint"] = (_, _) => false;
-        model.Methods["isUp"] = (_, _) => up;
-        model.Methods["isVirtual"] = (_, _) => false;
-        model.Methods["getInetAddresses"] = (_, _) => Enumerate(address);
-        runtime.DefineClass(model);
-    }
+    private static AndroidNetworkInterface Wifi(AndroidInetAddress address) => new("wlan0", true, [address]);
 }

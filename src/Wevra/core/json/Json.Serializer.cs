@@ -172,8 +172,15 @@ public static partial class Json
                     else builder.Append("null");
                     break;
                 case double d:
-                    if (double.IsFinite(d)) builder.Append(d.ToString("G15", CultureInfo.InvariantCulture));
-                    else builder.Append("null");
+                    if (double.IsFinite(d))
+                    {
+                        Span<char> buffer = stackalloc char[JsonNumberText.MaxLength];
+                        builder.Append(buffer[..JsonNumberText.FormatDouble(d, buffer)]);
+                    }
+                    else
+                    {
+                        builder.Append("null");
+                    }
                     break;
                 case int or uint or long or ulong or sbyte or byte or short or ushort or decimal:
                     builder.Append(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture));

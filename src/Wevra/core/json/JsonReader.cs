@@ -72,6 +72,14 @@ public partial class JsonReader
         else if (token == JsonToken.ObjectEnd) return null;
         Expect(token, JsonToken.String);
         var key = ParseJsonString();
+        // Most texts put the colon right after the key.
+        var position = mPosition;
+        if (position < mString.Length && mString[position] == ':')
+        {
+            mTokenPosition = position;
+            mPosition = position + 1;
+            return key;
+        }
         Expect(Next(), JsonToken.Colon);
         return key;
     }

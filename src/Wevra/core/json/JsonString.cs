@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Wevra.Core.JsonUtil;
 
@@ -81,10 +82,18 @@ public struct JsonString : IEquatable<JsonString>
         });
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Equals(string? other)
     {
         if (other is null) return false;
-        if (KnownUnescaped || Raw.IndexOf('\\') < 0) return Raw.SequenceEqual(other);
+        // The hot path of key matching: a slice the scanner saw without escapes, compared in place.
+        if (KnownUnescaped) return other.Length == EscapedLength && BaseString.AsSpan(Offset, EscapedLength).SequenceEqual(other);
+        return EqualsDecoded(other);
+    }
+
+    private bool EqualsDecoded(string other)
+    {
+        if (Raw.IndexOf('\\') < 0) return Raw.SequenceEqual(other);
         int pos = Offset, end = Offset + EscapedLength, i = 0;
         while (pos < end)
         {

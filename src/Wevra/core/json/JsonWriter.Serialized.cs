@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Wevra.Core.ErrorHandling;
 
 namespace Wevra.Core.JsonUtil;
 
@@ -25,7 +24,7 @@ public partial class JsonWriter
     /// </summary>
     public void WriteSerialized(string str)
     {
-        if (!Preconditions.NotNull(str)) throw new ArgumentNullException(nameof(str));
+        if (str is null) FailNull(nameof(str));
         var phase = EntryPhase();
         objectKeyWritten = true;
         BeforeValue();
@@ -37,7 +36,7 @@ public partial class JsonWriter
     /// <summary>The same over a text builder; without validation its characters are copied as they are.</summary>
     public void WriteSerialized(StringBuilder sb, bool validate)
     {
-        if (!Preconditions.NotNull(sb)) throw new ArgumentNullException(nameof(sb));
+        if (sb is null) FailNull(nameof(sb));
         var phase = EntryPhase();
         objectKeyWritten = true;
         BeforeValue();
@@ -209,7 +208,7 @@ public partial class JsonWriter
                             : "Unexpected object start in serialized JSON string at index {0}.  String: {1}", i, str);
                     }
                     WriteRaw(c);
-                    groups.Push(c == '[' ? GroupType.Array : GroupType.Object);
+                    PushGroup(c == '[' ? GroupType.Array : GroupType.Object);
                     phase = c == '[' ? Phase.ValueOrEnd : Phase.KeyOrEnd;
                     EmitNewline(groups.Count);
                     break;
@@ -259,7 +258,7 @@ public partial class JsonWriter
 
     private void CloseGroup(char c)
     {
-        groups.Pop();
+        PopGroup();
         EmitNewline(groups.Count);
         WriteRaw(c);
     }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using Wevra.Core.ErrorHandling;
@@ -26,6 +27,9 @@ public partial class JsonWriter : IJsonWriter
     private bool objectKeyWritten;
     private readonly TextWriter mWriter;
 
+    // The innermost open group is an object; kept beside the stack so every value need not peek it.
+    private bool inObject;
+
     // A plain string sink is written through its buffer directly: the hot path of every fragment.
     private readonly StringBuilder? mBuilder;
 
@@ -35,7 +39,7 @@ public partial class JsonWriter : IJsonWriter
     {
         TabString = "\t";
         groups = new Stack<GroupType>(10);
-        if (!Preconditions.NotNull(writer)) throw new ArgumentNullException(nameof(writer));
+        if (writer is null) FailNull(nameof(writer));
         mWriter = writer;
         PrettyPrint = prettyPrint;
         if (writer.GetType() == typeof(StringWriter)) mBuilder = ((StringWriter)writer).GetStringBuilder();
@@ -94,9 +98,8 @@ public partial class JsonWriter : IJsonWriter
         BeforeValue();
         if (double.IsFinite(d))
         {
-            Span<char> buffer = stackalloc char[32];
-            d.TryFormat(buffer, out var written, "G15", CultureInfo.InvariantCulture);
-            WriteRaw(buffer[..written]);
+            Span<char> buffer = stackalloc char[JsonNumberText.MaxLength];
+            WriteRaw(buffer[..JsonNumberText.FormatDouble(d, buffer)]);
         }
         else
         {
@@ -166,13 +169,13 @@ public partial class JsonWriter : IJsonWriter
     public void ArrayBegin(int length)
     {
         BeginSequence('[');
-        groups.Push(GroupType.Array);
+        PushGroup(GroupType.Array);
     }
 
     public void ArrayEnd()
     {
         if (groups.Count == 0) throw new InvalidOperationException("Attempted to end an array while not in an array.");
-        if (groups.Pop() == GroupType.Object) throw new InvalidOperationException("Attempted to end an array while inside an object.");
+        if (PopGroup() == GroupType.Object) throw new InvalidOperationException("Attempted to end an array while inside an object.");
         EndSequence(']');
     }
 
@@ -180,19 +183,19 @@ public partial class JsonWriter : IJsonWriter
     public void ObjectBegin(int length)
     {
         BeginSequence('{');
-        groups.Push(GroupType.Object);
+        PushGroup(GroupType.Object);
     }
 
     public void ObjectEnd()
     {
         if (groups.Count == 0) throw new InvalidOperationException("Attempted to end an object while not in an object.");
-        if (groups.Pop() == GroupType.Array) throw new InvalidOperationException("Attempted to end an object while inside an array.");
+        if (PopGroup() == GroupType.Array) throw new InvalidOperationException("Attempted to end an object while inside an array.");
         EndSequence('}');
     }
 
     public void ObjectKey(string str)
     {
-        if (!Preconditions.NotNull(str)) throw new ArgumentNullException(nameof(str));
+        if (str is null) FailNull(nameof(str));
         objectKeyWritten = true;
         BeforeValue();
         WriteStringEscaped(str, 0, str.Length);
@@ -201,7 +204,7 @@ public partial class JsonWriter : IJsonWriter
 
     private void BeforeValue()
     {
-        if (groups.Count > 0 && groups.Peek() == GroupType.Object && !objectKeyWritten)
+        if (inObject && !objectKeyWritten)
         {
             throw new InvalidOperationException("Attempted to write a value when an object key was expected.");
         }
@@ -211,6 +214,27 @@ public partial class JsonWriter : IJsonWriter
             EmitNewline(groups.Count);
         }
         comma = false;
+    }
+
+    private void PushGroup(GroupType group)
+    {
+        groups.Push(group);
+        inObject = group == GroupType.Object;
+    }
+
+    private GroupType PopGroup()
+    {
+        var group = groups.Pop();
+        inObject = groups.Count > 0 && groups.Peek() == GroupType.Object;
+        return group;
+    }
+
+    /// <summary>Reports an absent argument through the not-null precondition, then fails the call.</summary>
+    [DoesNotReturn]
+    private static void FailNull(string name)
+    {
+        Preconditions.NotNull<object>(null);
+        throw new ArgumentNullException(name);
     }
 
     private void AfterValue()

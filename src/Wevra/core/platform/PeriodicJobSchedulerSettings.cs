@@ -20,9 +20,13 @@ public class PeriodicJobSchedulerSettings
         {
         }
 
-        public Builder(PeriodicJobSchedulerSettings settings)
+        /// <summary>Copies the interval of <paramref name="settings"/>; without settings (logged) the default stays.</summary>
+        public Builder(PeriodicJobSchedulerSettings? settings)
         {
-            Interval = settings.Interval;
+            if (Preconditions.NotNull(settings, "settings"))
+            {
+                Interval = settings!.Interval;
+            }
         }
 
         /// <summary>The settings, or none (logged) when the interval is not positive.</summary>

@@ -17,7 +17,8 @@ public class ThreadedTimer : ITimer, IDisposable
 
     internal ThreadedTimer(TimeSpan delay, Action action, TimeProvider timeProvider)
     {
-        this.action = action;
+        // A missing action would throw on the timer's thread and end the process.
+        this.action = Preconditions.NotNull(action, "action") ? action : static () => { };
         this.timeProvider = timeProvider;
         Start(delay);
     }

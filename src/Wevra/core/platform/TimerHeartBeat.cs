@@ -1,3 +1,4 @@
+using Wevra.Core.ErrorHandling;
 using Wevra.Core.WLogger;
 
 namespace Wevra.Core.EngineUtil;
@@ -5,7 +6,7 @@ namespace Wevra.Core.EngineUtil;
 /// <summary>A periodic heartbeat on a system timer, delivered through a dispatcher; the first beat is immediate.</summary>
 public class TimerHeartBeat : IHeartBeat
 {
-    private readonly System.Threading.ITimer timer;
+    private readonly System.Threading.ITimer? timer;
     private bool disposed;
     private readonly Action raise;
 
@@ -17,6 +18,12 @@ public class TimerHeartBeat : IHeartBeat
     internal TimerHeartBeat(ThreadDispatcherBase threadDispatcher, TimeSpan delay, TimeProvider timeProvider)
     {
         raise = () => HeartBeatRaiser.Raise(HeartBeat, Log<TimerHeartBeat>.Instance);
+        // Without a dispatcher every tick would throw on the timer's thread; such a heartbeat never beats.
+        if (!Preconditions.NotNull(threadDispatcher, "threadDispatcher"))
+        {
+            return;
+        }
+
         timer = timeProvider.CreateTimer(static state =>
         {
             var (dispatcher, beat) = ((ThreadDispatcherBase, TimerHeartBeat))state!;
@@ -36,7 +43,7 @@ public class TimerHeartBeat : IHeartBeat
         }
         if (disposing)
         {
-            timer.Dispose();
+            timer?.Dispose();
         }
         disposed = true;
     }

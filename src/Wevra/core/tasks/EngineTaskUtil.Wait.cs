@@ -12,6 +12,11 @@ public static partial class EngineTaskUtil
     /// </summary>
     public static RoutineHandle? ToEngineCoroutine(Task task, TimeSpan? timeout = null)
     {
+        if (!OnEngineMainThread())
+        {
+            return null;
+        }
+
         var runner = Runner;
         var routine = ToEngineCoroutineInternal(task, timeout);
         return routine is null ? null : runner.RunCoroutine(routine);

@@ -12,6 +12,7 @@ public static partial class EngineTaskUtil
 {
     private const int MaxEngineCoroutines = 256;
     private const string TooManyMessage = "Too many Engine coroutines are created.";
+    private const string NoEngineMessage = "Engine coroutines run only on the main thread of a running engine.";
 
     private static readonly HashSet<IEnumerator> EngineCoroutines = new(ReferenceEqualityComparer.Instance);
     private static readonly object EngineCoroutinesLock = new();
@@ -37,6 +38,12 @@ public static partial class EngineTaskUtil
     public static Task<bool> RunEngineCoroutine(IEnumerator routine, CancellationToken cancellationToken = default)
     {
         var completion = new TaskCompletionSource<bool>();
+        if (!OnEngineMainThread())
+        {
+            completion.TrySetException(new InvalidOperationException(NoEngineMessage));
+            return completion.Task;
+        }
+
         IEnumerator? wrapper = null;
         var registration = default(CancellationTokenRegistration);
         wrapper = EngineCoroutineRunner(routine, error =>
@@ -139,6 +146,10 @@ public static partial class EngineTaskUtil
             routine.MoveNext();
         }
     }
+
+    // Routines need the engine: misuse elsewhere is logged and refused instead of raised.
+    private static bool OnEngineMainThread() =>
+        Preconditions.True(EngineWorld.Current?.IsMainThread == true, "on the engine's main thread");
 
     /// <summary>Destroys the runner and forgets every live routine.</summary>
     public static void Cleanup()

@@ -16,6 +16,8 @@ public abstract class LoggingTest : IDisposable
     protected LoggingTest()
     {
         ResetLogging();
+        // A start instant fixed by an earlier test's far-off override would cost the float clock its precision.
+        Wevra.Core.Util.TimeUtil.ResetStartTime();
         Capture = new CapturingAppender { OnlyThread = Environment.CurrentManagedThreadId };
         Config.RegisterAppender(CaptureKey, Capture);
         Config.Current = new Config(new[] { new Config.LogConfig(true, LogLevel.Trace, ".*", new[] { CaptureKey }) });

@@ -56,6 +56,24 @@ public class DispatcherGuardTests : LoggingTest
         Assert.Equal(new[] { DisposedLine, DisposedLine, DisposedLine }, PreconditionLines);
     }
 
+    public static TheoryData<string, Func<TimeProvider, IDisposable>> MissingTimerParts() => new()
+    {
+        { "action", clock => new ThreadedTimer(TimeSpan.FromSeconds(1), null!, clock) },
+        { "threadDispatcher", clock => new TimerHeartBeat(null!, TimeSpan.FromSeconds(1), clock) },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingTimerParts))]
+    public void TimerOrHeartBeatWithAMissingPart_LogsTheCheck_AndItsTicksThrowNothing(string part, Func<TimeProvider, IDisposable> make)
+    {
+        var clock = new Tests.Core.Tasks.ManualTimeProvider();
+
+        using var made = make(clock);
+        clock.Advance(TimeSpan.FromSeconds(5));
+
+        Assert.Equal(["Precondition Failed! Object is null when it's supposed to be not null. " + part], PreconditionLines);
+    }
+
     [Theory]
     [MemberData(nameof(Dispatchers))]
     public void ActionThatThrows_IsLoggedByTheDispatchersClass_AndInvokeReturns(string which)

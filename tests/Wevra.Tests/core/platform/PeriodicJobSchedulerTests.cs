@@ -190,6 +190,15 @@ public sealed class PeriodicJobSchedulerTests : LoggingTest
     }
 
     [Fact]
+    public void Builder_FromMissingSettings_LogsAndKeepsTheDefault()
+    {
+        var builder = new PeriodicJobSchedulerSettings.Builder(null);
+
+        Assert.Equal(TimeSpan.FromSeconds(60), builder.Build()!.Interval);
+        Assert.Equal(["Precondition Failed! Object is null when it's supposed to be not null. settings"], PreconditionLines);
+    }
+
+    [Fact]
     public void AfterDispose_StateReadsStoppedAndStartFails_TheHeartbeatIsLeft()
     {
         var scheduler = Make();

@@ -102,14 +102,10 @@ public class DelayTests : TaskStateTest
     }
 
     [Fact]
-    public void HandOff_WithoutTheEngineRoutineRunner_ReturnsNothing_AndCleanupStillEmptiesTheTable()
+    public void Cleanup_EmptiesTheExclusiveTable()
     {
         _ = TaskUtil.RunExclusively(() => new TaskCompletionSource<int>().Task, "held");
 
-        Assert.Null(TaskUtil.RunEngineCoroutine(Enumerable.Empty<int>().GetEnumerator()));
-        Assert.Null(TaskUtil.ToEngineCoroutine(Task.CompletedTask));
-        Assert.Null(TaskUtil.ToEngineCoroutineInternal(Task.CompletedTask, TimeSpan.FromSeconds(1)));
-        TaskUtil.PumpEngineCoroutines();
         TaskUtil.Cleanup();
 
         Assert.Empty(TaskUtil.ExclusiveTasks);

@@ -290,4 +290,48 @@ public sealed class EngineTaskUtilTests : LoggingTest
         Assert.NotNull(EngineObject.Find("Engine Task Runner"));
         Assert.True(_world.RunFramesUntil(() => task.IsCompleted, 5));
     }
+
+    [Fact]
+    public async Task WithoutARunningEngine_RoutinesAreRefusedAndLogged()
+    {
+        _world.Dispose();
+
+        var task = EngineTaskUtil.RunEngineCoroutine(Forever());
+        var handle = EngineTaskUtil.ToEngineCoroutine(Task.CompletedTask);
+
+        Assert.True(task.IsFaulted);
+        Assert.Null(handle);
+        Assert.Equal(0, EngineTaskUtil.LiveCount);
+        Assert.Equal(2, PreconditionLines.Count(l => l == "Precondition Failed! Statement is not true. on the engine's main thread"));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => task);
+    }
+
+    [Fact]
+    public void OffTheMainThread_RoutinesAreRefused()
+    {
+        Task<bool>? task = null;
+        var worker = new Thread(() => task = EngineTaskUtil.RunEngineCoroutine(Forever()));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
+
+        Assert.True(task!.IsFaulted);
+        Assert.Equal(0, EngineTaskUtil.LiveCount);
+    }
+
+    [Fact]
+    public void TaskUtilForwarders_ReachTheRunnerByName()
+    {
+        var log = new List<int>();
+
+        var task = TaskUtil.RunEngineCoroutine(Steps(log, 2));
+        var handle = TaskUtil.ToEngineCoroutine(Task.CompletedTask);
+
+        Assert.NotNull(task);
+        Assert.True(handle!.IsDone);
+        Assert.True(_world.RunFramesUntil(() => task!.IsCompleted, 5));
+        Assert.Equal([1, 2], log);
+
+        TaskUtil.Cleanup();
+        Assert.Null(EngineObject.Find("Engine Task Runner"));
+    }
 }
