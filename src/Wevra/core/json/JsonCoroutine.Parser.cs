@@ -5,6 +5,7 @@ namespace Wevra.Core.JsonUtil;
 
 public static partial class JsonCoroutine
 {
+    /// <summary>Reads one value; any structural error makes the whole document no value, as the codec's parse does.</summary>
     private sealed class Parser
     {
         private const string WordBreaks = " \t\n\r{}[],:\"";
@@ -75,7 +76,7 @@ public static partial class JsonCoroutine
                     case TOKEN.COMMA:
                         continue;
                     case TOKEN.NONE:
-                        return null;
+                        return Fail();
                     case TOKEN.CURLY_CLOSE:
                         depth--;
                         return table;
@@ -84,7 +85,7 @@ public static partial class JsonCoroutine
                 var key = ParseString();
                 if (key is null || NextToken() != TOKEN.COLON)
                 {
-                    return null;
+                    return Fail();
                 }
 
                 json.Read();
@@ -113,7 +114,7 @@ public static partial class JsonCoroutine
                 switch (token)
                 {
                     case TOKEN.NONE:
-                        return null;
+                        return Fail();
                     case TOKEN.SQUARED_CLOSE:
                         depth--;
                         return array;
@@ -153,6 +154,7 @@ public static partial class JsonCoroutine
                 switch (c)
                 {
                     case -1:
+                        failed = true;
                         return null;
                     case '"':
                         return s.ToString();
@@ -161,6 +163,7 @@ public static partial class JsonCoroutine
                         switch (escaped)
                         {
                             case -1:
+                                failed = true;
                                 return null;
                             case '"' or '/' or '\\':
                                 s.Append((char)escaped);

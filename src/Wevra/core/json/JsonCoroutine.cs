@@ -23,14 +23,12 @@ public static partial class JsonCoroutine
     /// slice to the end. False when there was nothing to write, or when a step reported an error: the
     /// text in the builder is then incomplete and must be discarded.
     /// </summary>
-    public static bool Serialize(object? obj, StringBuilder? sbuilder)
-    {
-        if (obj is null)
-        {
-            return false;
-        }
+    public static bool Serialize(object? obj, StringBuilder? sbuilder) => obj is not null && Run(new Serializer(obj, sbuilder));
 
-        foreach (var step in new Serializer(obj, sbuilder).Serialize())
+    /// <summary>Runs every step of <paramref name="serializer"/>; false at the first error object.</summary>
+    internal static bool Run(Serializer serializer)
+    {
+        foreach (var step in serializer.Serialize())
         {
             if (step is not null)
             {

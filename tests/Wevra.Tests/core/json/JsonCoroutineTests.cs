@@ -48,6 +48,18 @@ public class JsonCoroutineTests
         Assert.Null(JsonCoroutine.Deserialize(text));
     }
 
+    [Theory]
+    [InlineData("[[nope],1]")]
+    [InlineData("[{\"a\" 1},2]")]
+    [InlineData("{\"a\":[nope],\"b\":1}")]
+    [InlineData("[{nope:1},2]")]
+    [InlineData("{\"k\":{\"a\"},\"b\":1}")]
+    public void Deserialize_AStructuralErrorInANestedValue_MakesTheWholeDocumentNoValue(string text)
+    {
+        Assert.Null(JsonCoroutine.Deserialize(text));
+        Assert.Null(Wevra.Core.JsonUtil.Json.Deserialize(text));
+    }
+
     [Fact]
     public void Deserialize_NestedDeeperThanTheLimit_IsNoValue_WithoutOverflowingTheStack()
     {
@@ -125,6 +137,30 @@ public class JsonCoroutineTests
         var builder = new StringBuilder();
         Assert.True(JsonCoroutine.Serialize(big, builder));
         Assert.Equal(Wevra.Core.JsonUtil.Json.Serialize(big), builder.ToString());
+    }
+
+    [Fact]
+    public void Run_GoesOnSliceBySliceToTheEnd_AndStopsAtTheFirstErrorObject()
+    {
+        var list = Enumerable.Range(0, 100).Select(i => (object?)i).ToList();
+        var complete = new JsonCoroutine.Serializer(list, null) { UtcNow = SteppingClock() };
+        Assert.True(JsonCoroutine.Run(complete));
+        Assert.Equal(Wevra.Core.JsonUtil.Json.Serialize(list), complete.builder.ToString());
+
+        var self = new List<object?> { 1 };
+        self.Add(self);
+        self.Add(2);
+        var failing = new JsonCoroutine.Serializer(self, null) { UtcNow = SteppingClock() };
+        Assert.False(JsonCoroutine.Run(failing));
+        Assert.DoesNotContain(",2]", failing.builder.ToString());
+    }
+
+    [Fact]
+    public void Serialize_AnEnumerableThatIsNoList_IsWrittenAsItsText()
+    {
+        var builder = new StringBuilder();
+        Assert.True(JsonCoroutine.Serialize(new List<object?> { new HashSet<int> { 1 } }, builder));
+        Assert.Equal("[\"" + typeof(HashSet<int>) + "\"]", builder.ToString());
     }
 
     [Fact]

@@ -59,6 +59,44 @@ public sealed class DeviceInfoEngineAndroidTests : IDisposable
         Assert.Empty(_log.At(LogLevel.Error));
     }
 
+    public static TheoryData<string, string, object?, object?> PluginFacts() => new()
+    {
+        { "AreRemoteNotificationsEnabled", "AreRemoteNotificationsEnabled", false, TriState.False },
+        { "AreNotificationsDisplayed", "AreNotificationsDisplayed", "false", TriState.False },
+        { "CarrierName", "CarrierName", "carrier-x", "carrier-x" },
+        { "ConnectionType", "ConnectionType", "cellular-x", "cellular-x" },
+        { "IsAdTrackingEnabled", "IsAdTrackingEnabled", false, TriState.False },
+        { "LocaleCode", "LocaleCode", "pt-BR", "pt-BR" },
+        { "TimeZone", "TimeZone", "Asia/Tokyo", "Asia/Tokyo" },
+        { "FormFactor", "IsTablet", true, FormFactor.Tablet },
+        { "OperatingSystem", "OperatingSystem", "os-x", "os-x" },
+        { "Manufacturer", "Manufacturer", "maker-x", "maker-x" },
+        { "DeviceModel", "DeviceModel", "model-x", "model-x" },
+        { "DeviceName", "DeviceName", "name-x", "name-x" },
+        { "DeviceMemoryMB", "DeviceMemoryMB", 111.5, 111.5 },
+        { "CurrentMemoryMB", "CurrentMemoryMB", 222.5, 222.5 },
+        { "RemainingMemoryMB", "RemainingMemoryMB", 333.5, 333.5 },
+        { "ScreenHeight", "ScreenHeight", 444.9, 444 },
+        { "ScreenWidth", "ScreenWidth", 555.9, 555 },
+        { "ScreenDpi", "ScreenDpi", 666.5, 666.5 },
+        { "AndroidId", "AndroidId", "id-x", "id-x" },
+        { "GoogleAdvertisingId", "GoogleAdvertisingId", "ad-x", "ad-x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PluginFacts))]
+    public void EachFact_ComesFromItsOwnPluginMethod(string fact, string method, object? answer, object? expected)
+    {
+        _android.DeviceFacts.SetAnswer(method, answer);
+        _android.ClearCalls();
+
+        var value = typeof(DeviceInfoEngineAndroid).GetProperty(fact)!.GetValue(new DeviceInfoEngineAndroid());
+
+        Assert.Equal(expected, value);
+        Assert.Contains(_android.Calls, c => c.Kind == JavaCallKind.CallStatic && c.Member == "Wevra_Core_Platform_" + method);
+        Assert.Equal(0, _android.LiveHandles);
+    }
+
     [Fact]
     public void AnAmazonManufacturer_IsAKindle_AndTheAdvertisingFactsSkipThePlugin()
     {

@@ -88,6 +88,19 @@ public sealed class PluginCallbackBridgeTests : IDisposable
     }
 
     [Fact]
+    public void Registration_Answer_AndUnregistration_AreTracedWithTheId()
+    {
+        var id = PluginCallbackBridge.RegisterPluginCallback(_ => { }, true)!;
+        _log.Single(LogLevel.Trace, "Plugin callback with id: " + id + " registered");
+
+        Send("{\"callbackId\":\"" + id + "\",\"data\":\"ok\"}");
+        _log.Single(LogLevel.Trace, "Plugin callback with id: " + id + " invoked");
+
+        Assert.True(PluginCallbackBridge.UnregisterCallback(id));
+        _log.Single(LogLevel.Trace, "Plugin callback with id: " + id + " unregistered");
+    }
+
+    [Fact]
     public void AtTheLimit_RegistrationReturnsNoId_AndStoresNothing()
     {
         for (var i = 0; i < 1024; i++)

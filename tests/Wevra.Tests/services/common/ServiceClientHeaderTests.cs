@@ -100,8 +100,8 @@ public sealed class ServiceClientHeaderTests : LoggingTest
     }
 
     [Theory]
-    [InlineData("/track/events", "/track/events")]
-    [InlineData("track/events", "/track/events")]
+    [InlineData("/demo/items", "/demo/items")]
+    [InlineData("demo/items", "/demo/items")]
     [InlineData("//x", "//x")]
     [InlineData("/", "/")]
     public void Path_DropsOneLeadingSlashAndFollowsTheBaseUrl(string path, string received)
