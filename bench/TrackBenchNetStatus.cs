@@ -1,0 +1,61 @@
+using Wevra.Core.Net;
+
+namespace Bench;
+
+/// <summary>Offline for good: the benchmark measures queueing and the disk, never a send.</summary>
+internal sealed class TrackBenchNetStatus : NetStatusBase
+{
+    public override event EventHandler? WentOnline { add { } remove { } }
+
+    public override event EventHandler? WentOffline { add { } remove { } }
+
+    public override event EventHandler? StatusChanged { add { } remove { } }
+
+    public override event EventHandler? ConnectionUpdated { add { } remove { } }
+
+    public override event EventHandler? FirstCheckPerformed { add { } remove { } }
+
+    public override bool IsOnline { get; set; }
+
+    public override bool IsLagging => false;
+
+    public override Task WaitUntilOnline() => Task.CompletedTask;
+
+    public override Task RunWhenOnline(Action<bool> action, TimeSpan timeout)
+    {
+        action(true);
+        return Task.CompletedTask;
+    }
+
+    public override Task WaitForFirstCheck() => Task.CompletedTask;
+
+    public override void AfterFirstCheckPerformed(Action<bool> action) => action(true);
+
+    public override void StartPeriodicCheck()
+    {
+    }
+
+    public override void StopPeriodicCheck()
+    {
+    }
+
+    public override void NotifyRequestStarted(TimeSpan timeout)
+    {
+    }
+
+    public override void NotifyRequestSuccess()
+    {
+    }
+
+    public override void NotifyRequestSuccess(WebRequestEventArgs args)
+    {
+    }
+
+    public override void NotifyRequestError()
+    {
+    }
+
+    public override void Dispose()
+    {
+    }
+}

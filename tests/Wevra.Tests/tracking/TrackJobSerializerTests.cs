@@ -1,0 +1,94 @@
+using Wevra.Core.JsonUtil;
+using Wevra.Tests.Core.Logging;
+using Wevra.Wdk.Services.Track;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Tracking;
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class TrackJobSerializerTests : TrackingTest
+{
+    private readonly TrackJobSerializer _serializer = new(new JsonTrackCallFactory());
+
+    [Fact]
+    public void Version2_RoundTripsNameVersionDataPriorityAndBatchId()
+    {
+        var original = new TrackEvent("demo.event", "1.0.0", "{\"a\":1,\"b\":\"x,y\"}", true);
+        original.BatchUuidAndIndex("uuid-1", 4);
+
+        var line = _serializer.Serialize(original);
+        var back = Read(line);
+
+        Assert.EndsWith(",|v2", line);
+        Assert.Equal(("demo.event", "1.0.0", "\"a\":1,\"b\":\"x,y\"", true, "uuid-1", 4),
+            (back.EventName, back.EventVersion, back.SerializeData(), back.HighPriority, back.BatchUuid, back.BatchIndex));
+    }
+
+    [Fact]
+    public void Version1_CallWithoutBatchId_HasTheSingleKeyAndReadsBackAsACall()
+    {
+        var call = new JsonTrackCall(new JsonFragment("\"counter\":\"c\""), "count", TrackCallTag.None);
+
+        var line = _serializer.Serialize(new TrackEvent(call));
+        var back = Read(line);
+
+        Assert.Equal("{\"trackCall\":\"\\\"counter\\\":\\\"c\\\"\"},count|v1", line);
+        Assert.Equal(("count", "", "\"counter\":\"c\""), (back.EventName, back.EventVersion, back.SerializeData()));
+        Assert.Null(back.TrackCall!.BatchUuid);
+    }
+
+    [Fact]
+    public void Version1_HeartbeatTag_IsWrittenAndKept()
+    {
+        var call = new JsonTrackCall(new JsonFragment("\"counter\":\"c\""), "count", "u", 2, TrackCallTag.HeartbeatStat);
+
+        var line = _serializer.Serialize(new TrackEvent(call));
+
+        Assert.Contains("\"tag\":1", line);
+        var back = Read(line).TrackCall!;
+        Assert.Equal((TrackCallTag.HeartbeatStat, "u", 2), (back.Tag, back.BatchUuid, back.BatchIndex));
+    }
+
+    [Fact]
+    public void Unversioned_LineReadsBackAsACallOfItsType()
+    {
+        var back = _serializer.Deserialize("\"channel\":\"c\"", "visit");
+
+        Assert.Equal(("visit", TrackCallTag.None), (back.TrackCall!.TrackType, back.TrackCall.Tag));
+    }
+
+    [Theory]
+    [InlineData("count|v1|x", "invalid additional attributes count; expected = 1 or 2, actual = 3")]
+    [InlineData("|v3", "invalid serialization version; expected = v1 or v2, actual = v3")]
+    public void BadTail_YieldsNothingAndLogsWhy(string additional, string message)
+    {
+        Assert.Null(_serializer.Deserialize("{}", additional));
+        Assert.True(CheckFailed(message));
+    }
+
+    [Theory]
+    [InlineData("{\"eventName\":\"e\",\"eventVersion\":\"1\",\"isHPEvent\":false,\"trackEvent\":\"\\\"a\\\":1\",\"bUuid\":\"u\",\"bIndex\":-1}")]
+    [InlineData("{\"eventName\":\"e\",\"eventVersion\":\"1\",\"isHPEvent\":false,\"trackEvent\":\"\\\"a\\\":1\",\"bUuid\":\"\",\"bIndex\":3}")]
+    public void Version2_WithoutAWholeBatchId_ReadsBackUnplaced(string data)
+    {
+        var back = _serializer.Deserialize(data, "|v2");
+
+        Assert.Equal((string.Empty, -1), (back.BatchUuid, back.BatchIndex));
+    }
+
+    [Theory]
+    [InlineData("{\"eventName\":\"e\",\"eventVersion\":\"1\",\"isHPEvent\":false,\"trackEvent\":\"\\\"a\\\":{\\\"b\\\":1\"}", "|v2")]
+    [InlineData("{\"eventName\":\"e\",\"eventVersion\":\"1\",\"isHPEvent\":false,\"trackEvent\":\"\\\"a\\\":1 \\\"b\\\":2\"}", "|v2")]
+    [InlineData("{\"trackCall\":\"\\\"a\\\":[1,\"}", "count|v1")]
+    [InlineData("\"a\":1,", "count")]
+    public void DamagedMemberList_IsRefusedSoTheStorageSkipsTheLine(string data, string additional)
+    {
+        Assert.ThrowsAny<FormatException>(() => _serializer.Deserialize(data, additional));
+    }
+
+    private TrackEventBase Read(string line)
+    {
+        var comma = line.LastIndexOf(',');
+        return _serializer.Deserialize(line[..comma], line[(comma + 1)..]);
+    }
+}
