@@ -17,8 +17,8 @@ public class NetworkManagerTests : GameTest
     [Fact]
     public void StartingOffline_ThenConnecting_RunsCallbacksOnceWhileStillReadingOffline()
     {
-        DeviceNetwork.Reachability = Reachability.None;
         using var world = CreateWorld();
+        DeviceNetwork.Reachability = Reachability.None;
         var watch = CreateWatch(world);
         var seenDuringCallback = new List<bool>();
         object[]? data = null;
@@ -86,8 +86,8 @@ public class NetworkManagerTests : GameTest
     [Fact]
     public void ACallbackRegisteredDuringARestore_WaitsForTheNextOne()
     {
-        DeviceNetwork.Reachability = Reachability.None;
         using var world = CreateWorld();
+        DeviceNetwork.Reachability = Reachability.None;
         var watch = CreateWatch(world);
         var late = 0;
         watch.AddPostInternetRestoredCallback(_ => watch.AddPostInternetRestoredCallback(_ => late++, false, null), false, null);
