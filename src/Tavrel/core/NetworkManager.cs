@@ -1,4 +1,5 @@
 using Platform.Engine.Web;
+using Wevra.Core.WLogger;
 
 namespace Tavrel.Core;
 
@@ -64,7 +65,16 @@ public partial class NetworkManager : IDisposable
         var running = internetRestoreCallbacks.ToArray();
         foreach (var entry in running)
         {
-            entry.callback?.Invoke(entry.restoreData);
+            // One failing callback must not stop the rest, nor leave the restore unfinished so that every
+            // callback runs again each frame.
+            try
+            {
+                entry.callback?.Invoke(entry.restoreData);
+            }
+            catch (Exception e)
+            {
+                Log<NetworkManager>.Error(e, "An internet restore callback failed");
+            }
         }
 
         foreach (var entry in running)

@@ -83,6 +83,38 @@ public class ConstantsTests : GameTest
         Assert.NotEmpty(Log.Messages(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("/builds/attribution.json")]
+    public void TheSettingsFile_IsThePackagedOne_UnlessTheVariableNamesAnother(string? variable)
+    {
+        var previous = Environment.GetEnvironmentVariable(AttributionSecrets.PathVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(AttributionSecrets.PathVariable, variable);
+            var expected = string.IsNullOrEmpty(variable)
+                ? Path.Combine(AppContext.BaseDirectory, "assets", "Config", "attribution.json")
+                : variable;
+            Assert.Equal(expected, AttributionSecrets.ConfiguredPath());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(AttributionSecrets.PathVariable, previous);
+        }
+    }
+
+    [Fact]
+    public void ThePackagedSettingsFile_HoldsOnlyWellFormedPlaceholders()
+    {
+        var secrets = AttributionSecrets.Load(Path.Combine(AppContext.BaseDirectory, "assets", "Config", "attribution.json"));
+
+        Assert.Empty(Log.Messages(LogLevel.Error));
+        Assert.Equal(AttributionSecrets.AppTokenPlaceholder, secrets.AppToken);
+        Assert.All(AttributionSecrets.EventNames, n => Assert.Equal(AttributionSecrets.EventTokenPlaceholder, secrets.Event(n)));
+        Assert.All(AttributionSecrets.MilestoneLevels, l => Assert.Equal(AttributionSecrets.EventTokenPlaceholder, secrets.Milestone(l)));
+    }
+
     private string Write(string content)
     {
         var path = Path.Combine(NewFolder(), "attribution.json");

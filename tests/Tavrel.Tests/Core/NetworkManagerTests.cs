@@ -3,6 +3,7 @@ using Platform.Engine.Web;
 using Tavrel.Core;
 using Tavrel.Tests.Support;
 using Tavrel.UI.Core;
+using Wevra.Core.WLogger;
 
 namespace Tavrel.Tests.Core;
 
@@ -12,6 +13,13 @@ public class NetworkManagerTests : GameTest
     {
         Root.UpdateManagerValue = new EngineObject("UpdateManager").AddComponent<UpdateManager>();
         return new NetworkManager();
+    }
+
+    private EngineWorld CreateWatch(out NetworkManager watch)
+    {
+        var world = CreateWorld();
+        watch = CreateWatch(world);
+        return world;
     }
 
     [Fact]
@@ -81,6 +89,26 @@ public class NetworkManagerTests : GameTest
 
         Assert.Equal(3, perpetual);
         Assert.Equal(1, oneShot);
+    }
+
+    [Fact]
+    public void AFailingCallback_IsLogged_AndTheOthersRunOnceAsTheRestoreCompletes()
+    {
+        DeviceNetwork.Reachability = Reachability.None;
+        using var world = CreateWatch(out var watch);
+        var runs = new List<string>();
+        watch.AddPostInternetRestoredCallback(_ => runs.Add("before"), false, null);
+        watch.AddPostInternetRestoredCallback(_ => throw new InvalidOperationException("boom"), false, null);
+        watch.AddPostInternetRestoredCallback(_ => runs.Add("after"), false, null);
+
+        world.RunFrame(0.016f);
+        DeviceNetwork.Reachability = Reachability.LocalAreaNetwork;
+        world.RunFrame(0.016f);
+        world.RunFrame(0.016f);
+
+        Assert.Equal(new[] { "before", "after" }, runs);
+        Assert.True(watch.IsInternetAvailable);
+        Assert.Single(Log.Messages(LogLevel.Error), m => m == "An internet restore callback failed");
     }
 
     [Fact]

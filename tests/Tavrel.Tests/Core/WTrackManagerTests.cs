@@ -49,6 +49,21 @@ public class WTrackManagerTests : GameTest
         Assert.True(counters.IsInitialized());
     }
 
+    [Fact]
+    public void IsInitialized_WithoutARootOrTrackService_WritesToTheEngineLog_AndCountingStillDoesNotThrow()
+    {
+        using var world = CreateWorld();
+        var counters = new WTrackManager();
+        Game.Instance = null!;
+
+        Assert.False(counters.IsInitialized());
+        counters.LogCounter("Loading", 1, "loading_started", "", "", "", "", "");
+        counters.LogAdjustCustomTracker("Level10complete");
+
+        Assert.Single(world.Log.Entries, e => e.Text == "Track service not yet initialised");
+        Assert.Single(Log.Messages(LogLevel.Error), m => m == "No track service; counts are dropped.");
+    }
+
     [Theory]
     [InlineData(10, "Level10complete")]
     [InlineData(60, "Level60complete")]

@@ -69,9 +69,10 @@ public static class PackagedResources
 
     private static IEnumerable<string> Candidates(EngineWorld world, string path)
     {
+        // The folder itself names no resource: its stem would match files beside it, outside the folder.
         var full = Resolve(world, path);
         var directory = full is null ? null : System.IO.Path.GetDirectoryName(full);
-        if (full is null || directory is null || !Directory.Exists(directory))
+        if (full is null || full == Root(world) || directory is null || !Directory.Exists(directory))
         {
             return Array.Empty<string>();
         }
@@ -86,10 +87,12 @@ public static class PackagedResources
     // Null for a path that leaves the resources folder.
     private static string? Resolve(EngineWorld world, string path)
     {
-        var root = System.IO.Path.TrimEndingDirectorySeparator(world.ResourcesFolder);
+        var root = Root(world);
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, path.TrimStart('/')));
         return full == root || full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
+
+    private static string Root(EngineWorld world) => System.IO.Path.TrimEndingDirectorySeparator(world.ResourcesFolder);
 
     private static object? LoadFile(EngineWorld world, string file, Type wanted)
     {

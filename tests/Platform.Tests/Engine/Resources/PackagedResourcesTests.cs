@@ -46,6 +46,21 @@ public class PackagedResourcesTests : EngineTest
         Assert.Null(PackagedResources.Load<object>(path));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("/")]
+    [InlineData("../Resources")]
+    public void Load_OfTheFolderItself_DoesNotReachFilesBesideIt(string path)
+    {
+        var parent = NewFolder();
+        var folder = Path.Combine(parent, "Resources");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(parent, "Resources.txt"), "outside");
+        using var world = EngineWorld.Create(new EngineOptions { DataFolder = NewFolder(), ResourcesFolder = folder });
+
+        Assert.Null(PackagedResources.Load<TextResource>(path));
+    }
+
     [Fact]
     public void Load_OfAnotherType_GivesNothing()
     {
