@@ -278,4 +278,28 @@ public sealed class EngineWebRequestTests : IDisposable
         request.Headers["Content-Encoding"] = "gzip";
         Assert.Contains("  Encoded Payload: ", request.ToString());
     }
+
+    [Theory]
+    [InlineData("Authorization")]
+    [InlineData("authorization")]
+    [InlineData("Set-Cookie")]
+    [InlineData("Cookie")]
+    [InlineData("X-Refresh-Token")]
+    [InlineData("client_secret")]
+    [InlineData("Proxy-Authenticate")]
+    public void FinishedTraceLine_MasksEveryCredentialHeader(string name)
+    {
+        _script.Enqueue(ScriptedProxy.Answer(200, "x"));
+        using var request = NewRequest();
+        request.Headers[name] = "hush-1234";
+        request.Headers["app-id"] = "7";
+        var task = request.Send();
+        _scope.Frames(2);
+
+        Assert.True(NetEngineScope.Completed(task).IsSuccessful);
+        var line = Assert.Single(_scope.Log.Messages(LogLevel.Trace), m => m.StartsWith("Request to ", StringComparison.Ordinal));
+        Assert.Contains("request.header: " + name + " = <masked>\n", line);
+        Assert.Contains("request.header: app-id = 7\n", line);
+        Assert.DoesNotContain("hush-1234", line);
+    }
 }

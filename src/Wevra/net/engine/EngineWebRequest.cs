@@ -146,7 +146,7 @@ public partial class EngineWebRequest : WebRequestBase
         text.Append('\n');
         foreach (var header in Headers)
         {
-            var value = string.Equals(header.Key, "Authorization", StringComparison.OrdinalIgnoreCase) ? Mask : header.Value;
+            var value = CredentialHeaders.IsCredential(header.Key) ? Mask : header.Value;
             text.AppendFormat(CultureInfo.InvariantCulture, "request.header: {0} = {1}", header.Key, value).Append('\n');
         }
 

@@ -76,30 +76,46 @@ public static class ServiceClientBaseUtils
         result.PreventUncheckedError();
         if (response.Status is < 200 or >= 300) return Result<ReadOnlyCollection<JsonReader>, PbrBatchError>.Error(PbrBatchError.From(response));
 
-        var readers = new List<JsonReader>();
-        var reader = new JsonReader(response.Text ?? string.Empty, 0);
-        if (reader.ReadObjectStart())
+        List<JsonReader> readers;
+        try
         {
-            while (reader.ReadKey() is { } key)
-            {
-                if (key != "responses" || !reader.ReadArrayStart())
-                {
-                    if (key != "responses") reader.IgnoreObject();
-                    continue;
-                }
-
-                if (!reader.ReadArrayInitial()) continue;
-                do
-                {
-                    readers.Add(new JsonReader(reader));
-                    reader.IgnoreObject();
-                }
-                while (reader.ReadArrayNext());
-            }
+            readers = ReadResponses(response.Text ?? string.Empty);
+        }
+        catch (Exception e)
+        {
+            // A malformed answer is a failed batch, not a faulted task.
+            Log<ServiceUtilsLog>.Error(e, "Could not read the batch answer.");
+            return Result<ReadOnlyCollection<JsonReader>, PbrBatchError>.Error(
+                new PbrBatchError(response.Status, TransportError.CouldNotDeserializeResponse.ToString(), e.Message));
         }
 
         Log<ServiceUtilsLog>.Trace("Batch answered {0} responses.", readers.Count);
         return Result<ReadOnlyCollection<JsonReader>, PbrBatchError>.Success(readers.AsReadOnly());
+    }
+
+    private static List<JsonReader> ReadResponses(string text)
+    {
+        var readers = new List<JsonReader>();
+        var reader = new JsonReader(text, 0);
+        if (!reader.ReadObjectStart()) return readers;
+        while (reader.ReadKey() is { } key)
+        {
+            if (key != "responses" || !reader.ReadArrayStart())
+            {
+                if (key != "responses") reader.IgnoreObject();
+                continue;
+            }
+
+            if (!reader.ReadArrayInitial()) continue;
+            do
+            {
+                readers.Add(new JsonReader(reader));
+                reader.IgnoreObject();
+            }
+            while (reader.ReadArrayNext());
+        }
+
+        return readers;
     }
 
     private static string MethodName(WebMethod method) => method switch

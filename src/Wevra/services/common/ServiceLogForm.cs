@@ -13,19 +13,8 @@ internal static class ServiceLogForm
 {
     public const string Mask = "<masked>";
 
-    private static readonly string[] CredentialFragments = ["token", "secret", "auth", "cookie"];
-
-    /// <summary>Authorization, Set-Cookie and any name holding token, secret, auth or cookie, without case.</summary>
-    public static bool IsCredentialHeader(string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return false;
-        foreach (var fragment in CredentialFragments)
-        {
-            if (name.Contains(fragment, StringComparison.OrdinalIgnoreCase)) return true;
-        }
-
-        return false;
-    }
+    /// <summary>The one rule of the net layer, shared with the engine request's own text form.</summary>
+    public static bool IsCredentialHeader(string? name) => CredentialHeaders.IsCredential(name);
 
     public static string HeaderValue(string name, string? value) => IsCredentialHeader(name) ? Mask : value ?? string.Empty;
 

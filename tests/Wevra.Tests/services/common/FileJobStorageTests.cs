@@ -146,6 +146,32 @@ public sealed class FileJobStorageTests : LoggingTest
     }
 
     [Fact]
+    public void LoadedJobsStoredAgainBeforeLoadingEnds_StillLetTheirFileGo()
+    {
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(Folder).FullName, "TrackCalls0.txt"), "a,t\n");
+        using var moving = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        // The main thread hands the job over, and the owner stores it again, while the worker is still loading.
+        var storage = Open(configure: s => s.MoveFile = (from, to) =>
+        {
+            moving.Set();
+            release.Wait(TimeSpan.FromSeconds(5));
+            File.Move(from, to);
+        });
+        Assert.True(moving.Wait(TimeSpan.FromSeconds(5)));
+        _main.ProcessQueue();
+        release.Set();
+        Settle(storage);
+        storage.Dispose();
+
+        Assert.Equal(["TrackCalls0.txt"], FileNames());
+        var next = Open();
+        Settle(next);
+
+        Assert.Equal([J("a"), J("a")], _loaded);
+    }
+
+    [Fact]
     public void FileOfFiveLines_WithRoomForThree_HandsOverTheLastThreeInOrder()
     {
         Directory.CreateDirectory(Folder);

@@ -113,6 +113,23 @@ public sealed class ServiceClientDecoratorTests : LoggingTest
         Assert.Empty(result.SuccessValue);
     }
 
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"responses\":[{\"status\":200},")]
+    [InlineData("[1]")]
+    public void BatchRaw_AnswerThatCannotBeRead_FailsWithItsStatus_InsteadOfFaulting(string answer)
+    {
+        _scope.Server.Script.Enqueue(ScriptedAnswer.Json(answer));
+
+        var task = ServiceClientBaseUtils.BatchRaw(_scope.Client, []);
+        var result = _scope.Run(task);
+
+        Assert.Equal(TaskStatus.RanToCompletion, task.Status);
+        Assert.False(result.IsSuccessful);
+        Assert.Equal((200, "CouldNotDeserializeResponse"), (result.ErrorValue.HttpCode, result.ErrorValue.Category));
+        Assert.Contains(Capture.Lines, l => l.Level == Wevra.Core.WLogger.LogLevel.Error && l.Message == "Could not read the batch answer.");
+    }
+
     [Fact]
     public void BatchRaw_ErrorStatus_GivesTheStatusAndErrorHeaders()
     {

@@ -44,13 +44,25 @@ public partial class FileJobStorage<TJob>
             return;
         }
 
+        // Set before the first job is raised: the main thread may hand jobs over, and the owner store them
+        // again, while later files are still being read.
+        lock (loadGate) loadState = LoadState.HandingOver;
         foreach (var file in files)
         {
             if (Path.GetFileName(file).StartsWith(fileName, StringComparison.Ordinal)) LoadFile(file, max);
         }
 
-        if (loadedFiles.Count == 0) return;
-        lock (loadGate) loadState = LoadState.HandingOver;
+        if (loadedFiles.Count == 0)
+        {
+            lock (loadGate)
+            {
+                loadState = LoadState.None;
+                storedDuringHandOver = false;
+            }
+
+            return;
+        }
+
         // Runs after every loaded job was raised, so after the stores the owner made while handling them.
         mainThreadDispatcher!.Invoke(OnHandOverDone);
     }
