@@ -64,7 +64,8 @@ public class BasicWebResponse : IWebResponse
         {
             foreach (var header in Headers)
             {
-                text.AppendFormat(CultureInfo.InvariantCulture, "response.header: {0} = {1}", header.Key, header.Value).Append('\n');
+                text.AppendFormat(CultureInfo.InvariantCulture, "response.header: {0} = {1}", header.Key,
+                    CredentialHeaders.IsCredential(header.Key) ? TextMask : header.Value).Append('\n');
             }
         }
 

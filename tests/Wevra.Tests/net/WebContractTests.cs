@@ -32,12 +32,14 @@ public class WebContractTests
     [Fact]
     public void ResponseText_ShowsHeadersAndStatusButMasksTheBody()
     {
-        var response = new BasicWebResponse(201, "secret-token", null, new Dictionary<string, string> { ["A"] = "1" });
+        var response = new BasicWebResponse(201, "secret-token", null,
+            new Dictionary<string, string> { ["A"] = "1", ["Set-Cookie"] = "sid=42", ["X-Auth-Token"] = "t0k" });
 
         var text = response.ToString();
 
-        Assert.StartsWith("response.header: A = 1\nresponse.Status = 201\nresponse.Text = ", text);
+        Assert.StartsWith("response.header: A = 1\nresponse.header: Set-Cookie = <masked>\nresponse.header: X-Auth-Token = <masked>\nresponse.Status = 201\nresponse.Text = ", text);
         Assert.DoesNotContain("secret-token", text);
+        Assert.DoesNotContain("sid=42", text);
         Assert.EndsWith("\n", text);
     }
 
