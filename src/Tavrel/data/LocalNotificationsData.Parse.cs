@@ -1,3 +1,4 @@
+using Tavrel.Core;
 using Wevra.Core.JsonUtil;
 
 namespace Tavrel.Models;
@@ -72,5 +73,10 @@ public partial class LocalNotificationsData
         }
     }
 
-    private static bool IsLocaleSupported(string locale) => locale == "en_us";
+    /// <summary>Asks the localisation manager; without a running root, English alone is supported.</summary>
+    private static bool IsLocaleSupported(string locale)
+    {
+        var localisation = Game.Instance?.LocalisationManager;
+        return localisation is not null ? localisation.IsLocaleSupported(locale) : locale == LocalisationManager.ENGLISH_LOCALE;
+    }
 }
