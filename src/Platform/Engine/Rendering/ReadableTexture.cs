@@ -64,6 +64,20 @@ public sealed class ReadableTexture
         return new RgbaColor(ChannelValues[_pixels[i]], ChannelValues[_pixels[i + 1]], ChannelValues[_pixels[i + 2]], ChannelValues[_pixels[i + 3]]);
     }
 
+    public void SetPixel(int x, int y, RgbaColor color)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) lies outside {Width} x {Height}.");
+        }
+
+        var i = (y * Width + x) * 4;
+        _pixels[i] = RgbaColor.ToByte(color.R);
+        _pixels[i + 1] = RgbaColor.ToByte(color.G);
+        _pixels[i + 2] = RgbaColor.ToByte(color.B);
+        _pixels[i + 3] = RgbaColor.ToByte(color.A);
+    }
+
     /// <summary>Every pixel as a float colour, bottom row first, in a new array.</summary>
     public RgbaColor[] GetPixels()
     {
