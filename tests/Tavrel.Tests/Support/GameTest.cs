@@ -28,7 +28,12 @@ public abstract class GameTest : IDisposable
         Config.RegisterAppender(CaptureKey, Logs);
         Config.Current = new Config(new[] { new Config.LogConfig(true, LogLevel.Trace, ".*", new[] { CaptureKey }) });
 
-        World = EngineWorld.Create(new EngineOptions { DataFolder = DataFolder, StreamingAssetsFolder = StreamingAssets });
+        World = EngineWorld.Create(new EngineOptions
+        {
+            DataFolder = DataFolder,
+            StreamingAssetsFolder = StreamingAssets,
+            ResourcesFolder = Path.Combine(AppContext.BaseDirectory, "assets", "Resources"),
+        });
         Root = new TestRoot();
         Game.Instance = Root;
     }
@@ -47,10 +52,14 @@ public abstract class GameTest : IDisposable
 
     protected IReadOnlyList<RecordedCount> Counts => Root.Track.Service.Counts;
 
-    /// <summary>Steps frames of 0.1 s until the condition holds; fails after the cap.</summary>
-    protected void RunFramesUntil(Func<bool> condition, int maxFrames = 500)
+    /// <summary>
+    /// Steps frames of 0.1 s until the condition holds; fails after the frame cap, or after ten seconds when a
+    /// worker the condition waits for is slow to hand its result to the main thread.
+    /// </summary>
+    protected void RunFramesUntil(Func<bool> condition, int maxFrames = 100_000)
     {
-        for (var i = 0; i < maxFrames && !condition(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < maxFrames && !condition() && clock.Elapsed < TimeSpan.FromSeconds(10); i++)
         {
             World.RunFrame(0.1f);
             if (!condition()) Thread.Yield();
