@@ -1,6 +1,6 @@
 namespace Tavrel.Tests.Support;
 
-/// <summary>Tests that touch process-wide state (the engine world, the registry, logging) run here, one at a time.</summary>
+/// <summary>Tests touching process-wide state (the engine world, the registry, logging, the sound state) run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GameStateCollection
 {

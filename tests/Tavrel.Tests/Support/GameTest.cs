@@ -1,115 +1,85 @@
-using System.Reflection;
 using Platform.Engine;
+using Platform.Engine.Web;
 using Tavrel.Core;
 using Tavrel.UI.Core;
-using Wevra.Core.WLogger;
 
 namespace Tavrel.Tests.Support;
 
 /// <summary>
-/// Base of tests with an engine world (on the test's thread), data and streaming-assets folders of their own,
-/// a <see cref="TestRoot"/> as the registry and every log line captured. Leaves none of it behind.
+/// Base of the tests that need the engine or the registry: a fresh world on the test's thread (the main thread),
+/// captured logs, a test root in <see cref="Game.Instance"/>; everything process-wide is reset before and after.
 /// </summary>
 [Collection(GameStateCollection.Name)]
 public abstract class GameTest : IDisposable
 {
-    private const string CaptureKey = "capture";
+    private readonly List<string> folders = new();
 
     protected GameTest()
     {
-        Folder = Path.Combine(Path.GetTempPath(), "tavrel-test-" + Guid.NewGuid().ToString("N"));
-        DataFolder = Path.Combine(Folder, "data");
-        StreamingAssets = Path.Combine(Folder, "StreamingAssets");
-        Directory.CreateDirectory(DataFolder);
-        Directory.CreateDirectory(StreamingAssets);
-
-        Config.ClearAppenders();
-        Logs = new LogLines();
-        Config.RegisterAppender(CaptureKey, Logs);
-        Config.Current = new Config(new[] { new Config.LogConfig(true, LogLevel.Trace, ".*", new[] { CaptureKey }) });
-
-        World = EngineWorld.Create(new EngineOptions
-        {
-            DataFolder = DataFolder,
-            StreamingAssetsFolder = StreamingAssets,
-            ResourcesFolder = Path.Combine(AppContext.BaseDirectory, "assets", "Resources"),
-        });
-        Root = new TestRoot();
+        ResetProcessState();
+        Log = new LogCapture();
+        StreamingAssets = NewFolder();
+        Root = new TestHublon();
         Game.Instance = Root;
     }
 
-    protected string Folder { get; }
+    protected LogCapture Log { get; }
 
-    protected string DataFolder { get; }
+    protected TestHublon Root { get; }
 
     protected string StreamingAssets { get; }
 
-    protected EngineWorld World { get; }
+    protected static string PackagedResources => Path.Combine(AppContext.BaseDirectory, "assets", "Resources");
 
-    protected TestRoot Root { get; }
-
-    protected LogLines Logs { get; }
-
-    protected IReadOnlyList<RecordedCount> Counts => Root.Track.Service.Counts;
-
-    /// <summary>
-    /// Steps frames of 0.1 s until the condition holds; fails after the frame cap, or after ten seconds when a
-    /// worker the condition waits for is slow to hand its result to the main thread.
-    /// </summary>
-    protected void RunFramesUntil(Func<bool> condition, int maxFrames = 100_000)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < maxFrames && !condition() && clock.Elapsed < TimeSpan.FromSeconds(10); i++)
+    /// <summary>A world on this thread; resources from the packaged assets unless told otherwise.</summary>
+    protected EngineWorld CreateWorld(DeviceProfile? device = null, string? resources = null) =>
+        EngineWorld.Create(new EngineOptions
         {
-            World.RunFrame(0.1f);
-            if (!condition()) Thread.Yield();
-        }
+            DataFolder = NewFolder(),
+            StreamingAssetsFolder = StreamingAssets,
+            ResourcesFolder = resources ?? PackagedResources,
+            Device = device,
+        });
 
-        Assert.True(condition(), $"The condition did not hold within {maxFrames} frames.");
+    /// <summary>The value of a task that must already have completed.</summary>
+    protected static T Completed<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, "task has not completed successfully");
+        return task.GetAwaiter().GetResult();
     }
 
-    /// <summary>A manifest in the scene with the designer's values set as the scene loader sets them.</summary>
-    protected AssetManifest AddManifest(Action<ManifestValues>? values = null)
+    protected string NewFolder()
     {
-        var manifest = new EngineObject("Manifest").AddComponent<AssetManifest>();
-        var set = new ManifestValues(manifest);
-        values?.Invoke(set);
-        return manifest;
+        var folder = Path.Combine(Path.GetTempPath(), "tavrel-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        folders.Add(folder);
+        return folder;
     }
 
-    public virtual void Dispose()
+    public void Dispose()
     {
-        Game.Instance = null!;
-        World.Dispose();
-        Config.ClearAppenders();
-        Config.Current = null;
-        try
+        ResetProcessState();
+        Log.Dispose();
+        foreach (var folder in folders)
         {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
 
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>Sets the manifest's designer fields by name.</summary>
-    protected sealed class ManifestValues
+    private static void ResetProcessState()
     {
-        private readonly AssetManifest _manifest;
-
-        public ManifestValues(AssetManifest manifest)
-        {
-            _manifest = manifest;
-        }
-
-        public ManifestValues Set(string field, object? value)
-        {
-            var info = typeof(AssetManifest).GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)
-                ?? throw new InvalidOperationException("The manifest has no field " + field);
-            info.SetValue(_manifest, value);
-            return this;
-        }
+        EngineWorld.Current?.Dispose();
+        Game.Instance = null!;
+        SoundManager.ResetSharedState();
+        DeviceNetwork.Reset();
+        DSGlobals.Reset();
     }
 }

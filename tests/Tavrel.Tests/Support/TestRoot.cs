@@ -1,3 +1,4 @@
+using Wevra.Wdk.Services.Track;
 using Tavrel.Core;
 using Tavrel.GameStates;
 using Tavrel.UI.Core;
@@ -30,8 +31,10 @@ namespace Tavrel.Tests.Support;
 /// <summary>Stands in for the composition root: the managers a test gives it, a track package that records counts, nothing else.</summary>
 public sealed class TestRoot : HublonBase
 {
-    /// <summary>Read by the tracking counters through the registry's "Track" property.</summary>
-    public RecordingTrackPackage Track { get; } = new();
+    /// <summary>The track package the tracking counters count through.</summary>
+    public TestTrackPackage TrackPackage { get; } = new();
+
+    public override TrackPackageBase? Track => TrackPackage;
 
     public override AnalyticsManager? AnalyticsManager => null;
 
