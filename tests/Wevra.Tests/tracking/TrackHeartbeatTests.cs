@@ -83,6 +83,82 @@ public sealed class TrackHeartbeatTests : TrackingTest
         Assert.True(CheckFailed("Interval > TimeSpan.Zero"));
     }
 
+    [Fact]
+    public void UnknownTypes_AreCountedUnderIdZero_AndTheValueIsTheSum()
+    {
+        _rig.Client.CurrentSession = SessionClient.MakeSession(42, Snid.Wevra, 7000);
+        _rig.Hooks.RaiseTrackCallsGenerated("no-such-api", 3);
+        _rig.Hooks.RaiseTrackCallsGenerated("count", 2);
+
+        RunInterval();
+
+        var record = Assert.Single(HeartbeatRecords());
+        var genus = ((string)record["genus"]!).Split(';');
+        Assert.Equal(("0:3", "4:2"), (genus[0], genus[4]));
+        Assert.Equal(5L, record["value"]);
+        Assert.EndsWith("32:0", (string)record["genus"]!);
+    }
+
+    [Fact]
+    public void Attribute_IsAbsentBeforeTheColdId_AndStaysTheColdIdAfterAWarmRefresh()
+    {
+        _rig.Client.CurrentSession = SessionClient.MakeSession(42, Snid.Wevra, 7000);
+        RunInterval();
+        _rig.Hooks.RaiseAppLoadIdInitialized(77);
+        _rig.Hooks.RaiseAppLoadIdRefreshed(88);
+        RunInterval();
+
+        var records = HeartbeatRecords();
+        Assert.Equal(2, records.Count);
+        Assert.False(records[0].ContainsKey("attribute"));
+        Assert.Equal("77", records[1]["attribute"]);
+    }
+
+    [Fact]
+    public void UnsampledPeriod_DropsItsCountsAndDoesNotAdvanceTheSequence()
+    {
+        _rig.Client.CurrentSession = SessionClient.MakeSession(42, Snid.Wevra, 7001);
+        _rig.Hooks.RaiseTrackCallsGenerated("visit", 9);
+        RunInterval();
+        _rig.Client.CurrentSession = SessionClient.MakeSession(42, Snid.Wevra, 7000);
+        RunInterval();
+
+        var record = Assert.Single(HeartbeatRecords());
+        Assert.Equal("0", record["family"]);
+        Assert.Equal(0L, record["value"]);
+        Assert.All(((string)record["genus"]!).Split(';'), entry => Assert.EndsWith(":0", entry));
+    }
+
+    [Fact]
+    public void ServerMode_SendsWithoutASession()
+    {
+        _heartbeat.Dispose();
+        _rig.Client.CurrentSession = null;
+        using var server = new TrackHeartbeat(_rig.Service, _rig.Heart, _rig.Hooks, new FakeServicesCommon(_rig.Client),
+            new TrackHeartbeatSettings.Builder { InitializeForServer = true }.Build());
+        _rig.Advance(60);
+        _rig.Heart.Pump();
+        _rig.Client.CurrentSession = SessionClient.MakeSession(42, Snid.Wevra, 7001);
+        _rig.Tick();
+
+        Assert.Equal(1, server.SampleRate);
+        Assert.Equal("ServerWDKHeartbeatV1.0", Assert.Single(HeartbeatRecords())["kingdom"]);
+    }
+
+    [Fact]
+    public void HighPriorityFailedFlushes_LeaveTheHeartbeatRunning()
+    {
+        _rig.Net.IsOnline = false;
+        for (var i = 0; i < 12; i++)
+        {
+            _rig.Service.LogMilestone("m", "v" + i);
+            _rig.Tick();
+        }
+
+        Assert.Equal(12, _rig.Flushes.Count);
+        Assert.Equal(PeriodicJobSchedulerState.Running, _heartbeat.JobScheduler!.State);
+    }
+
     private void RunInterval()
     {
         _rig.Advance(60);

@@ -86,6 +86,36 @@ public sealed class TrackJobSerializerTests : TrackingTest
         Assert.ThrowsAny<FormatException>(() => _serializer.Deserialize(data, additional));
     }
 
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("\"a\":1", true)]
+    [InlineData("\"a\":{\"b\":[1,2,{}]},\"c\":null,\"d\":true", true)]
+    [InlineData("\"a\":\"},{\\\"x\"", true)]
+    [InlineData("\"a\":[]", true)]
+    [InlineData("\"a\":1},{\"b\":2", false)]
+    [InlineData("\"a\":1}", false)]
+    [InlineData("\"a\":{", false)]
+    [InlineData("\"a\"", false)]
+    [InlineData("\"a\":", false)]
+    [InlineData(":1", false)]
+    [InlineData("\"a\":1,,\"b\":2", false)]
+    [InlineData("\"a\":[1,]", false)]
+    [InlineData("\"a\":1,", false)]
+    [InlineData("a:1", false)]
+    public void Reload_AcceptsAMemberListOnlyWhenItIsExactlyOneObjectsInside(string members, bool accepted)
+    {
+        var line = "{\"eventName\":\"e\",\"eventVersion\":\"1\",\"isHPEvent\":false,\"trackEvent\":" + Json.Serialize(members) + "}";
+
+        if (accepted)
+        {
+            Assert.Equal(members, _serializer.Deserialize(line, "|v2").SerializeData());
+        }
+        else
+        {
+            Assert.ThrowsAny<FormatException>(() => _serializer.Deserialize(line, "|v2"));
+        }
+    }
+
     private TrackEventBase Read(string line)
     {
         var comma = line.LastIndexOf(',');

@@ -1,0 +1,101 @@
+using LocalBackend;
+using LocalBackend.Tracking;
+using Wevra.Tests.Core.Logging;
+using Wevra.Tests.Services.Common;
+using Wevra.Wdk.Services.Track;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Tracking;
+
+/// <summary>The direct client over the real backend client and the loopback backend: statuses and replies as sent on the wire.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class TrackServiceJsonBackendTests : LoggingTest
+{
+    private readonly BackendScope _scope = new();
+    private readonly TrackServiceJson _service;
+
+    public TrackServiceJsonBackendTests()
+    {
+        _scope.Client.SetSession(BackendScope.SessionWithToken());
+        _service = new TrackServiceJson(_scope.Client, new FixedLoadIdProvider(), new TrackHooks(), null);
+    }
+
+    public override void Dispose()
+    {
+        _scope.Dispose();
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(400, false)]
+    [InlineData(403, false)]
+    [InlineData(500, false)]
+    [InlineData(502, true)]
+    [InlineData(503, true)]
+    [InlineData(504, true)]
+    public void LogEvents_HttpStatus_DecidesWhetherTheWholeCallIsRetryable(int status, bool retryable)
+    {
+        // Enough answers for any immediate repeats of the web layer.
+        _scope.Server.Tracking.When(_ => true, ScriptedAnswer.Text(status, ""), 10);
+
+        var result = _scope.Run(_service.LogEvents(new[] { new TrackEvent("e", "1", "{\"k\":1}", false) }));
+
+        Assert.False(result.IsSuccessful);
+        Assert.Equal("Failed to extract response", result.ErrorInfo!.Message);
+        Assert.Equal(retryable, result.ErrorValue.IsRetryable);
+    }
+
+    [Fact]
+    public void LogEvents_BackendReplyWithARejectedRecord_FailsOnlyThatEvent()
+    {
+        _scope.Server.Tracking.When(_ => true, post => TrackReplies.Batches(post, _ => BatchVerdict.WithFailedRecords(new RecordVerdict(1, 202, 9, "kept"))));
+        var events = new[] { new TrackEvent("a", "1", "{\"k\":1}", false), new TrackEvent("b", "1", "{\"k\":2}", false) };
+
+        var result = _scope.Run(_service.LogEvents(events));
+
+        Assert.True(result.IsSuccessful);
+        var results = result.SuccessValue.EventResults;
+        Assert.True(results[0].IsSuccessful);
+        Assert.Equal((9, "kept", true), (results[1].ErrorValue.ErrorCode, results[1].ErrorValue.ErrorMsg, results[1].ErrorValue.EventHasBeenLogged));
+        var post = Assert.Single(TrackBatchPost.EventsPosts(_scope.Server.Requests));
+        Assert.Equal(new[] { "a.1", "b.1" }, post.Records.Select(r => r.WTrackEvent));
+    }
+
+    [Theory]
+    [InlineData(500, 3)]
+    [InlineData(0, 4)]
+    public void LogBatch_BackendBatchFailure_FailsEveryCallWithTheBatchCode(int httpCode, int errorCode)
+    {
+        _scope.Server.Tracking.When(_ => true, post => TrackReplies.Batches(post, _ => httpCode == 0
+            ? new BatchVerdict { OmitHttpCode = true, ErrorCode = errorCode }
+            : BatchVerdict.Failed(httpCode, errorCode, "no")));
+        var factory = _service.GetTrackCallFactory();
+
+        var result = _scope.Run(_service.LogBatch(new[] { factory.CreateCountTrack("a")!, factory.CreateCountTrack("b")! }));
+
+        Assert.True(result.IsSuccessful);
+        Assert.All(result.SuccessValue.CallResults, r => Assert.Equal((LogBatchCallError)errorCode, r.ErrorValue));
+    }
+
+    [Fact]
+    public void SafeForm_TheRealClientIsLoggedByTypeAndBaseUrl_NoTextFormShowsTheToken()
+    {
+        Capture.Clear();
+
+        _ = new TrackServiceJson(_scope.Client, new FixedLoadIdProvider(), new TrackHooks(), null);
+
+        Assert.Contains(Capture.Lines, l => l.Message == "Constructing TrackServiceJson with ServiceClient (" + _scope.Settings.WevraServiceUrl + ")");
+        Assert.DoesNotContain(Capture.Lines, l => l.Message.Contains("secret-token", StringComparison.Ordinal));
+        Assert.DoesNotContain("secret-token", _scope.Client.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("secret-token", _scope.Client.Session!.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void LogCount_BackendAnswersTrue()
+    {
+        var result = _scope.Run(_service.LogCount("coins"));
+
+        Assert.True(result.IsSuccessful);
+        Assert.Equal("/track/logCount", _scope.Server.LastRequest!.Path);
+    }
+}
