@@ -111,12 +111,15 @@ public partial class DrawingSurface : EngineComponent, IDrawingSurface
 
     private void DrawInto(Action draw)
     {
-        if (renderTexture is null) return;
+        // A rectangle not laid out yet has no size: there is nothing to draw into.
+        var width = Width;
+        var height = Height;
+        if (renderTexture is null || width <= 0f || height <= 0f) return;
         ImmediateDrawing.ActiveTarget = renderTexture;
         ImmediateDrawing.PushMatrix();
-        ImmediateDrawing.LoadPixelMatrix(0, Width, Height, 0);
         try
         {
+            ImmediateDrawing.LoadPixelMatrix(0, width, height, 0);
             draw();
         }
         finally
