@@ -17,6 +17,27 @@ foreach (var problem in scene.Problems)
     Console.WriteLine("Designer values: " + problem);
 }
 
+if (PlayerOptions.StrokeScript(args) is { } strokePath)
+{
+    // Pointer events from a script of strokes stand in for a finger on the screen.
+    if (!File.Exists(strokePath))
+    {
+        Console.WriteLine($"Stroke script {strokePath} does not exist; no strokes are drawn.");
+    }
+    else if (!Platform.Engine.UI.UIStrokeScript.TryParse(File.ReadAllText(strokePath), out var strokes, out var error))
+    {
+        Console.WriteLine($"Stroke script {strokePath}: {error}; no strokes are drawn.");
+    }
+    else
+    {
+        var touches = new EngineObject("Touches");
+        touches.AddComponent<Platform.Engine.UI.UIPointerFeed>();
+        var script = touches.AddComponent<Platform.Engine.UI.UIStrokeScript>();
+        foreach (var stroke in strokes) script.Add(stroke);
+        Console.WriteLine($"Stroke script {strokePath}: {strokes.Count} strokes, a point a frame.");
+    }
+}
+
 Console.WriteLine("No window on this machine: frames run headless; the game's start-up comes with the bootstrap.");
 var clock = Stopwatch.StartNew();
 var last = TimeSpan.Zero;

@@ -7,6 +7,10 @@ namespace Tavrel.UI.PLXGame;
 /// <summary>The pen handler: pen events become smoothed strokes drawn on the surface with the current tool.</summary>
 public class BaseDrawingHandler : IDrawingHandler
 {
+    public float CanvasScaleFactor { get; set; }
+
+    public Vector2 CanvasOffset { get; set; }
+
     public Action<bool>? OnFinishCallback;
     protected IDrawingSurface currentDrawingSurface;
     protected IDrawingTool? currentDrawingTool;
@@ -19,10 +23,6 @@ public class BaseDrawingHandler : IDrawingHandler
         drawingPoints = new DrawingPoints();
         Init(drawingSurface, canvasScaleFactor, canvasOffset);
     }
-
-    public float CanvasScaleFactor { get; set; }
-
-    public Vector2 CanvasOffset { get; set; }
 
     public DrawingPoints DrawingPoints => drawingPoints;
 

@@ -16,13 +16,13 @@ public partial class DrawingHandler : BaseDrawingHandler
 
     private static readonly Vector2 NothingDrawn = new(300f, -230f);
 
-    // Shared by every handler until a reset: the next level screen sees them.
-    private static readonly List<Vector3> drawingPositions = new();
-    private static DateTime lastPenDownTime;
-
     private readonly DrawingArea drawingArea;
     private PencilTool? pencilTool;
+
+    // Shared by every handler until a reset: the next level screen sees them.
+    private static readonly List<Vector3> drawingPositions = new();
     private readonly Dictionary<string, float> positions;
+    private static DateTime lastPenDownTime;
     public Action? OnStrokeComplete;
     public Action? ClearPredictionText;
     public Action? HideFtueText;

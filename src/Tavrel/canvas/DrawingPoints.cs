@@ -10,15 +10,12 @@ namespace Tavrel.Core;
 /// </summary>
 public partial class DrawingPoints
 {
-    private const double curveCollinearityEpsilon = 1e-30;
-    private const double curveAngleToleranceEpsilon = 0.01;
-
-    private readonly List<Vector2> interpolated = new();
-
     private Vector2 emaPoint;
     private Vector2 currentPoint;
     private Vector2 lastPoint;
     private Vector2 lastlastPoint;
+    private const double curveCollinearityEpsilon = 1e-30;
+    private const double curveAngleToleranceEpsilon = 0.01;
     private int curveRecursionLimit;
     private double distanceToleranceSquare;
     private double angleTolerance;
@@ -57,6 +54,8 @@ public partial class DrawingPoints
     public List<Vector2> SamplePoints { get; set; }
 
     public List<Vector2> ControlPoints { get; set; }
+
+    private readonly List<Vector2> interpolated = new();
 
     public void InitPoints(Vector2 p)
     {

@@ -16,10 +16,6 @@ public partial class DrawingSurface : EngineComponent, IDrawingSurface
     private Material? material;
     private RenderTargetTexture? renderTexture;
 
-    // Reused by every read-back of the same size; the recogniser reads one at a time.
-    private RenderTargetTexture? readbackCopy;
-    private ReadableTexture? readback;
-
     /// <summary>Screen pixels per canvas unit.</summary>
     public float CanvasScaleFactor;
 
@@ -27,6 +23,10 @@ public partial class DrawingSurface : EngineComponent, IDrawingSurface
     public Vector2 CanvasOffset;
 
     public int PencilToolSize;
+
+    // Reused by every read-back of the same size; the recogniser reads one at a time.
+    private RenderTargetTexture? readbackCopy;
+    private ReadableTexture? readback;
 
     /// <summary>The shader of the canvas material, set with the screen template.</summary>
     public Shader? CanvasShader
@@ -111,12 +111,15 @@ public partial class DrawingSurface : EngineComponent, IDrawingSurface
 
     private void DrawInto(Action draw)
     {
-        if (renderTexture is null) return;
+        // A rectangle not laid out yet has no size: there is nothing to draw into.
+        var width = Width;
+        var height = Height;
+        if (renderTexture is null || width <= 0f || height <= 0f) return;
         ImmediateDrawing.ActiveTarget = renderTexture;
         ImmediateDrawing.PushMatrix();
-        ImmediateDrawing.LoadPixelMatrix(0, Width, Height, 0);
         try
         {
+            ImmediateDrawing.LoadPixelMatrix(0, width, height, 0);
             draw();
         }
         finally

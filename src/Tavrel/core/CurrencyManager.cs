@@ -9,15 +9,15 @@ namespace Tavrel.Core;
 /// </summary>
 public partial class CurrencyManager
 {
+    private bool allowInitialGrant;
+    private readonly Dictionary<int, GiftData> giftDict = new();
+
     private static readonly Dictionary<CurrencyTypes, string> currencyTypeToPhylumMapping = new()
     {
         [CurrencyTypes.SKIP_BALANCE] = "skip",
         [CurrencyTypes.HINT_BALANCE] = "hint",
         [CurrencyTypes.ANSWER_BALANCE] = "answer",
     };
-
-    private bool allowInitialGrant;
-    private readonly Dictionary<int, GiftData> giftDict = new();
 
     public enum CurrencyTypes
     {

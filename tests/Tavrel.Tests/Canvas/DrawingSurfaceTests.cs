@@ -77,6 +77,16 @@ public class DrawingSurfaceTests : GameWorldTest
         Assert.Equal(before, Counts.Count);
     }
 
+    [Fact]
+    public void CanvasWithoutASize_DrawsNothing_AndLeavesNoTargetActive()
+    {
+        var scene = new CanvasScene(0, 0);
+        scene.Surface.DrawPoint(new Vector2(1, 1), scene.Pencil);
+        scene.Surface.DrawLine(new List<Vector2> { new(1, 1) }, scene.Pencil);
+        Assert.Null(Platform.Engine.Rendering.ImmediateDrawing.ActiveTarget);
+        Assert.Equal(1f, scene.Surface.GetRenderTexture().GetPixel(0, 0).R);
+    }
+
     [Theory]
     [InlineData(7, 120)]
     [InlineData(0, 16)]

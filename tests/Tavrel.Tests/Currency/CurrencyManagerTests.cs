@@ -80,4 +80,12 @@ public class CurrencyManagerTests : GameWorldTest
         Assert.Equal(("balance_increase", 2L, "skip"), (Counts[0].Taxonomy!.Kingdom, Counts[0].Value!.Value, Counts[0].Taxonomy!.Phylum));
         Assert.False(_currency.ConsumeCurrencyBalance((CurrencyManager.CurrencyTypes)7, 1));
     }
+
+    [Fact]
+    public void CurrencyRecord_CountsFreeAndPaid()
+    {
+        var coins = new Tavrel.Models.Currency(CurrencyType.Bombs) { Free = 3, Paid = 4 };
+        Assert.Equal((CurrencyType.Bombs, 7L), (coins.Type, coins.Count));
+        Assert.Equal((0, 1), ((int)CurrencyType.Coins, (int)CurrencyType.Bombs));
+    }
 }

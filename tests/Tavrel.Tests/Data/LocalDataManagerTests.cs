@@ -146,4 +146,28 @@ public class LocalDataManagerTests : GameWorldTest
         Assert.Equal(new long[] { 60, 120 }, entry.TriggerInterval);
         Assert.Equal("{\"id\":\"REVISIT_LN\",\"platform\":3,\"message\":{\"title\":{\"en_us\":\"Come back\"},\"subtext\":{\"en_us\":\"Level {0}\"}},\"trigger\":[60,120]}", entry.GetLocalSaveableData().ToString());
     }
+
+    [Theory]
+    [InlineData("{\"id\":\"A\",\"message\":{\"title\":{\"en_us\":\"Hi\"},\"body\":{}}}")]
+    [InlineData("{\"id\":\"A\",\"message\":{\"title\":{\"en_us\":3}}}")]
+    [InlineData("{\"id\":\"A\",\"message\":{\"title\":[]}}")]
+    [InlineData("{\"id\":\"A\",\"trigger\":[60,\"x\"]}")]
+    [InlineData("{\"id\":\"A\",\"other\":1}")]
+    public void NotificationEntry_OfAnotherShape_IsUnreadable(string json) =>
+        Assert.ThrowsAny<Exception>(() => LocalNotificationsData.Parse(new JsonReader(json, 0)));
+
+    [Fact]
+    public void NotificationEntry_NullsLeaveDefaults_AndUpdateCopiesEverything()
+    {
+        var sparse = LocalNotificationsData.Parse(new JsonReader("{\"id\":\"A\",\"message\":null,\"trigger\":[],\"other\":null}", 0))!;
+        Assert.Empty(sparse.Message!);
+        Assert.Empty(sparse.TriggerInterval);
+        var nullTexts = LocalNotificationsData.Parse(new JsonReader("{\"message\":{\"title\":null,\"subtext\":{\"en_us\":null}}}", 0))!;
+        Assert.Empty(nullTexts.Message!);
+        Assert.Null(LocalNotificationsData.Parse(new JsonReader("null", 0)));
+
+        var full = LocalNotificationsData.Parse(new JsonReader("{\"id\":\"B\",\"platform\":1,\"message\":{\"title\":{\"en_us\":\"T\"}},\"trigger\":[5]}", 0))!;
+        sparse.UpdateLocalNotificationsData(full);
+        Assert.Equal(("B", 1, "T", 5L), (sparse.ID, sparse.Platform, sparse.Message!["en_us"].TitleText, sparse.TriggerInterval.Single()));
+    }
 }

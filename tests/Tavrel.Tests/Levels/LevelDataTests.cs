@@ -71,6 +71,21 @@ public class LevelDataTests
     }
 
     [Fact]
+    public void Chapter_LoadsItsFilesInOrder_SkippingOnesWithoutId()
+    {
+        var chapter = new ChapterData(2, "Animals", 21, 23, new AISettings { modelFileName = "animals", predictionAllowance = 2 });
+        Assert.Empty(chapter.LevelDataList);
+        chapter.LoadLevelData(new List<Platform.Engine.Resources.TextResource>
+        {
+            new("l21", "{\"id\":21,\"answer\":\"cat\"}"),
+            new("l22", "{\"answer\":\"dog\"}"),
+            new("l23", "{\"id\":\"23\",\"answer\":\"cow\"}"),
+        });
+        Assert.Equal(new[] { (21L, "cat"), (23L, "cow") }, chapter.LevelDataList.Select(l => (l.ID, l.Answer)));
+        Assert.Equal((2L, "Animals", 21, 23, "animals"), (chapter.ChapterID, chapter.Name, chapter.StartLevelIndex, chapter.EndLevelIndex, chapter.AISettings.modelFileName));
+    }
+
+    [Fact]
     public void Update_SetFields_Override()
     {
         var level = Parse("{\"id\":7,\"answer\":\"dog\",\"prediction_allowance\":2}")!;

@@ -77,4 +77,27 @@ public class RankingAndModelChoiceTests : GameWorldTest
         _ai.CurrentPredictor!.Invoke(new float[784]);
         Assert.Equal(string.Empty, _ai.GetPrediction(string.Empty, model.LabelList, 1));
     }
+
+    [Fact]
+    public void GpuPaths_ReportNoGpu_AndTheTensorsAreLogged()
+    {
+        new DrawingModel(Level("{\"id\":1}"), new AISettings { modelFileName = "animals" }, true);
+        var predictor = _ai.CurrentPredictor!;
+        Assert.Throws<NotSupportedException>(() => predictor.InvokeV2(new Platform.Engine.Rendering.GpuProgram("drawing"), new object()));
+        Assert.Throws<NotSupportedException>(() => Tavrel.TensorFlowLite.BaseDrawingPredictor<float>.CreateGpuDelegate());
+        Assert.Equal((28, 28), (predictor.ResizeOptions.width, predictor.ResizeOptions.height));
+        Assert.Contains(World.Log.Entries, e => e.Text.StartsWith("output 0: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task PredictDrawingTask_GivesTheGuess_OrFailsWithoutAPredictor()
+    {
+        var failed = _ai.PredictDrawingTask("dog", new[] { "cat" }, 1, new float[784]);
+        Assert.IsType<InvalidOperationException>(failed.Exception?.InnerException);
+        var model = new DrawingModel(Level("{\"id\":1}"), new AISettings { modelFileName = "animals" }, true);
+        var guess = _ai.PredictDrawingTask("dog", model.LabelList, 2, new float[784]);
+        RunFramesUntil(() => guess.IsCompleted);
+        // Last: the engine is not touched after the await.
+        Assert.Equal("dog", await guess);
+    }
 }
