@@ -7,7 +7,7 @@ RESULTS="$ROOT/TestResults"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
 # Debian packages the build or the run needs; later steps append to this list.
-DEBIAN_PACKAGES=()
+DEBIAN_PACKAGES=(g++ libarmnn-dev libarmnntfliteparser-dev libarmnn-cpuref-backend22)
 
 ensure_debian_packages() {
   local missing=() pkg
@@ -31,7 +31,18 @@ ensure_debian_packages() {
 }
 
 # Native libraries built before the .NET build; later steps add theirs here.
-build_native() { :; }
+NATIVE_BUILD="$ROOT/native/build"
+build_native() {
+  # The classifier runtime: the TensorFlow Lite C API subset on Arm NN, rebuilt when a source changed.
+  local src="$ROOT/native/tflite-armnn" lib="$NATIVE_BUILD/libtflite-armnn.so"
+  if [ ! -f "$lib" ] || [ -n "$(find "$src" -type f -newer "$lib")" ]; then
+    echo "Building $lib"
+    mkdir -p "$NATIVE_BUILD"
+    g++ -std=c++17 -O2 -fPIC -shared -fvisibility=hidden -Wall -Wextra -Werror \
+      -o "$lib.tmp" "$src"/*.cpp -larmnn -larmnnTfLiteParser
+    mv "$lib.tmp" "$lib"
+  fi
+}
 
 prepare() {
   ensure_debian_packages

@@ -1,0 +1,27 @@
+namespace TensorFlowLite.Tests;
+
+public class InterpreterAllocationTests
+{
+    [Fact]
+    public void InvokeCycle_WithGameShapedArrays_AllocatesNothing()
+    {
+        TestModel model = TestModels.ConvolutionClassifier();
+        using var interpreter = InterpreterInferenceTests.Prepare(model);
+        var inputs = new float[1, 28, 28, 1];
+        var outputs = new float[1, 5];
+        for (int i = 0; i < 20; i++) Cycle(interpreter, inputs, outputs);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Cycle(interpreter, inputs, outputs);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    private static void Cycle(Interpreter interpreter, float[,,,] inputs, float[,] outputs)
+    {
+        interpreter.SetInputTensorData(0, inputs);
+        interpreter.Invoke();
+        interpreter.GetOutputTensorData(0, outputs);
+    }
+}
