@@ -107,7 +107,10 @@ cmd_test() {
 }
 
 cmd_play() {
-  echo "The game is not playable yet: the player application comes with a later step."
+  prepare
+  dotnet build src/Tavrel.Player/Tavrel.Player.csproj -c Release --no-restore --nologo -v quiet -clp:ErrorsOnly
+  # Headless machines have no window: the player runs a bounded number of seconds ("./go play --seconds N").
+  dotnet run --project src/Tavrel.Player/Tavrel.Player.csproj -c Release --no-build -- "$@"
 }
 
 cmd_bench() {

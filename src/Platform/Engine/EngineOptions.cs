@@ -9,6 +9,9 @@ public sealed class EngineOptions
     /// <summary>The streaming assets folder; by default "assets/StreamingAssets" under the application's base folder.</summary>
     public string? StreamingAssetsFolder { get; init; }
 
+    /// <summary>The packaged resources folder; by default "Resources" beside the streaming assets folder.</summary>
+    public string? ResourcesFolder { get; init; }
+
     /// <summary>The device the world pretends to run on; by default <see cref="DeviceProfile.Default"/>.</summary>
     public DeviceProfile? Device { get; init; }
 

@@ -33,6 +33,8 @@ public sealed partial class EngineWorld : IDisposable
         var streamingAssets = Path.GetFullPath(
             options.StreamingAssetsFolder ?? Path.Combine(AppContext.BaseDirectory, "assets", "StreamingAssets"));
         var device = options.Device ?? DeviceProfile.Default;
+        ResourcesFolder = Path.GetFullPath(
+            options.ResourcesFolder ?? Path.Combine(Path.GetDirectoryName(streamingAssets) ?? streamingAssets, "Resources"));
 
         Device = device;
         App = new AppInfo(this, options.Version ?? "1.0.0", dataFolder, streamingAssets);
@@ -62,6 +64,9 @@ public sealed partial class EngineWorld : IDisposable
     public ScreenInfo Screen { get; }
 
     public DeviceProfile Device { get; }
+
+    /// <summary>The folder packaged resources are loaded from; any thread.</summary>
+    public string ResourcesFolder { get; }
 
     /// <summary>The main thread's synchronisation context (current only while the engine runs callbacks).</summary>
     public SynchronizationContext MainThreadContext => _context;

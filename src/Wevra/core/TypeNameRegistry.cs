@@ -16,6 +16,7 @@ public static class TypeNameRegistry
     private static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal)
     {
         [EngineThreadDispatcher] = typeof(EngineUtil.EngineThreadDispatcher),
+        ["Wevra.Core.Net.EngineWebClient"] = typeof(Net.EngineWebClient),
     };
 
     /// <summary>Every registered name with its type.</summary>

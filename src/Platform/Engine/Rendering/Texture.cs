@@ -1,0 +1,131 @@
+namespace Platform.Engine.Rendering;
+
+/// <summary>
+/// A texture as a buffer of RGBA bytes, rows counted from the bottom. Pixel writes change the buffer at once;
+/// <see cref="Apply"/> stands for the upload to the graphics device and is only counted.
+/// </summary>
+public sealed class Texture
+{
+    private byte[] _pixels;
+
+    public Texture(int width, int height, TextureFormat format = TextureFormat.Rgba32, bool mipMaps = false)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width} x {height}.");
+        }
+
+        Width = width;
+        Height = height;
+        Format = format;
+        MipMaps = mipMaps;
+        _pixels = new byte[width * height * 4];
+    }
+
+    public string Name { get; set; } = string.Empty;
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public TextureFormat Format { get; }
+
+    public bool MipMaps { get; }
+
+    public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+
+    /// <summary>How many times <see cref="Apply"/> was called.</summary>
+    public int ApplyCount { get; private set; }
+
+    public RgbaColor GetPixel(int x, int y)
+    {
+        var i = Index(x, y);
+        return RgbaColor.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, RgbaColor color)
+    {
+        var i = Index(x, y);
+        _pixels[i] = RgbaColor.ToByte(color.R);
+        _pixels[i + 1] = RgbaColor.ToByte(color.G);
+        _pixels[i + 2] = RgbaColor.ToByte(color.B);
+        _pixels[i + 3] = RgbaColor.ToByte(color.A);
+    }
+
+    /// <summary>Every pixel, row by row from the bottom row up.</summary>
+    public RgbaColor[] GetPixels()
+    {
+        var colors = new RgbaColor[Width * Height];
+        for (var p = 0; p < colors.Length; p++)
+        {
+            var i = p * 4;
+            colors[p] = RgbaColor.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        }
+
+        return colors;
+    }
+
+    /// <summary>Sets every pixel from a buffer laid out as <see cref="GetPixels"/> returns it.</summary>
+    public void SetPixels(RgbaColor[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length != Width * Height)
+        {
+            throw new ArgumentException($"Expected {Width * Height} pixels, got {colors.Length}.", nameof(colors));
+        }
+
+        for (var p = 0; p < colors.Length; p++)
+        {
+            var i = p * 4;
+            _pixels[i] = RgbaColor.ToByte(colors[p].R);
+            _pixels[i + 1] = RgbaColor.ToByte(colors[p].G);
+            _pixels[i + 2] = RgbaColor.ToByte(colors[p].B);
+            _pixels[i + 3] = RgbaColor.ToByte(colors[p].A);
+        }
+    }
+
+    /// <summary>A copy of the raw RGBA bytes, bottom row first.</summary>
+    public byte[] GetRawBytes() => (byte[])_pixels.Clone();
+
+    public void Apply() => ApplyCount++;
+
+    /// <summary>The texture as PNG bytes (top row first, as the format has it).</summary>
+    public byte[] EncodeToPng() => PngCodec.Encode(Width, Height, _pixels);
+
+    /// <summary>Replaces size and pixels with a decoded PNG; false (and unchanged) when the bytes are no image.</summary>
+    public bool LoadPng(byte[] png)
+    {
+        if (!PngCodec.TryDecode(png, out var width, out var height, out var pixels))
+        {
+            return false;
+        }
+
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+        return true;
+    }
+
+    /// <summary>A new texture from PNG bytes, or null when they are no image.</summary>
+    public static Texture? FromPng(byte[] png, string name = "")
+    {
+        if (!PngCodec.TryDecode(png, out var width, out var height, out var pixels))
+        {
+            return null;
+        }
+
+        var texture = new Texture(width, height) { Name = name };
+        texture._pixels = pixels;
+        return texture;
+    }
+
+    private int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) lies outside {Width} x {Height}.");
+        }
+
+        return (y * Width + x) * 4;
+    }
+}

@@ -1,0 +1,158 @@
+using System.Runtime.CompilerServices;
+using Platform.Audio;
+using Platform.Engine.Rendering;
+
+namespace Platform.Engine.Resources;
+
+/// <summary>
+/// The resources packaged with the application, by path without extension under the world's resources folder
+/// ("SoundFiles/hint" is "SoundFiles/hint.wav" or any other extension). Pictures load as textures or sprites,
+/// sounds as clips, anything else as text. A path loads the same object every time. Main thread only.
+/// </summary>
+public static class PackagedResources
+{
+    private static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg" };
+    private static readonly string[] SoundExtensions = { ".wav", ".ogg", ".mp3" };
+    private static readonly ConditionalWeakTable<EngineWorld, Dictionary<string, object>> Caches = new();
+
+    /// <summary>The resource at the path as a <typeparamref name="T"/>, or null when there is none of that type.</summary>
+    public static T? Load<T>(string path)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var world = EngineWorld.RequireCurrent();
+        foreach (var file in Candidates(world, path))
+        {
+            if (LoadFile(world, file, typeof(T)) is T asset)
+            {
+                return asset;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every resource of type <typeparamref name="T"/> in the folder at the path and below it, by file name.</summary>
+    public static T[] LoadAll<T>(string path)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var world = EngineWorld.RequireCurrent();
+        var folder = Resolve(world, path);
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return Array.Empty<T>();
+        }
+
+        var found = new List<T>();
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            if (LoadFile(world, file, typeof(T)) is T asset)
+            {
+                found.Add(asset);
+            }
+        }
+
+        return found.ToArray();
+    }
+
+    /// <summary>Starts loading; the load is done in the next frame's posted-work step.</summary>
+    public static ResourceLoad LoadAsync<T>(string path)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var world = EngineWorld.RequireCurrent();
+        var load = new ResourceLoad(path);
+        world.MainThreadContext.Post(_ => load.Complete(world.IsDisposed ? null : Load<T>(path)), null);
+        return load;
+    }
+
+    private static IEnumerable<string> Candidates(EngineWorld world, string path)
+    {
+        var full = Resolve(world, path);
+        var directory = full is null ? null : System.IO.Path.GetDirectoryName(full);
+        if (full is null || directory is null || !Directory.Exists(directory))
+        {
+            return Array.Empty<string>();
+        }
+
+        var stem = System.IO.Path.GetFileName(full);
+        return Directory.EnumerateFiles(directory)
+            .Where(f => System.IO.Path.GetFileNameWithoutExtension(f) == stem)
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+    }
+
+    // Null for a path that leaves the resources folder.
+    private static string? Resolve(EngineWorld world, string path)
+    {
+        var root = System.IO.Path.TrimEndingDirectorySeparator(world.ResourcesFolder);
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, path.TrimStart('/')));
+        return full == root || full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    private static object? LoadFile(EngineWorld world, string file, Type wanted)
+    {
+        var kind = KindFor(file, wanted);
+        if (kind is null)
+        {
+            return null;
+        }
+
+        var cache = Caches.GetOrCreateValue(world);
+        var key = kind.Name + "|" + file;
+        if (cache.TryGetValue(key, out var cached))
+        {
+            return cached;
+        }
+
+        var name = System.IO.Path.GetFileNameWithoutExtension(file);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warning($"Resource \"{file}\" could not be read: {e.Message}");
+            return null;
+        }
+
+        object? asset = kind == typeof(Texture) ? Texture.FromPng(bytes, name)
+            : kind == typeof(Sprite) ? SpriteOf(bytes, name)
+            : kind == typeof(SoundClip) ? new SoundClip(name, bytes)
+            : new TextResource(name, bytes);
+        if (asset is not null)
+        {
+            cache[key] = asset;
+        }
+
+        return asset;
+    }
+
+    private static Sprite? SpriteOf(byte[] bytes, string name)
+    {
+        var texture = Texture.FromPng(bytes, name);
+        return texture is null ? null : new Sprite(texture, 0, 0, texture.Width, texture.Height, new System.Numerics.Vector2(0.5f, 0.5f)) { Name = name };
+    }
+
+    // The asset type a file gives for a wanted type, or null when it gives none.
+    private static Type? KindFor(string file, Type wanted)
+    {
+        var extension = System.IO.Path.GetExtension(file).ToLowerInvariant();
+        var natural = PictureExtensions.Contains(extension) ? typeof(Texture)
+            : SoundExtensions.Contains(extension) ? typeof(SoundClip)
+            : typeof(TextResource);
+        if (wanted == typeof(Sprite))
+        {
+            return natural == typeof(Texture) ? typeof(Sprite) : null;
+        }
+
+        if (wanted == typeof(TextResource))
+        {
+            return typeof(TextResource);
+        }
+
+        return wanted.IsAssignableFrom(natural) ? natural : null;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Net;
+
+namespace Platform.Engine.Web;
+
+public sealed partial class EngineHttpRequest
+{
+    private const int ChunkSize = 16 * 1024;
+
+    // One client for every request, as the engine keeps one connection pool.
+    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler
+    {
+        UseProxy = false,
+        UseCookies = false,
+        AllowAutoRedirect = true,
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private async Task ExchangeAsync(Uri uri, CancellationToken token)
+    {
+        try
+        {
+            using var message = BuildMessage(uri);
+            using var response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var headers = new Dictionary<string, string>(StringComparer.Ordinal);
+            CopyHeaders(response.Headers, headers);
+            CopyHeaders(response.Content.Headers, headers);
+            lock (_gate)
+            {
+                _responseCode = (long)response.StatusCode;
+                _responseHeaders = headers;
+                _uploadProgress = 1;
+            }
+
+            await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
+            Finish(null);
+        }
+        catch (OperationCanceledException) when (_abort.IsCancellationRequested)
+        {
+            Finish(TransportErrors.Aborted);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            Finish(TransportErrors.Timeout);
+        }
+        catch (Exception e)
+        {
+            Finish(token.IsCancellationRequested ? TransportErrors.Timeout : TransportErrors.Describe(e, uri.Host));
+        }
+    }
+
+    private HttpRequestMessage BuildMessage(Uri uri)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+        var body = Upload?.Data;
+        if (body is { Length: > 0 })
+        {
+            message.Content = new ProgressContent(body, p => { lock (_gate) { _uploadProgress = p; } });
+            if (Upload!.ContentType != null)
+            {
+                message.Content.Headers.TryAddWithoutValidation("Content-Type", Upload.ContentType);
+            }
+        }
+
+        List<KeyValuePair<string, string>> headers;
+        lock (_gate)
+        {
+            headers = new List<KeyValuePair<string, string>>(_requestHeaders);
+        }
+
+        foreach (var header in headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(header.Key, header.Value))
+            {
+                continue;
+            }
+
+            // Content headers (type, encoding) travel on the body; an empty one when there is none.
+            message.Content ??= new ByteArrayContent(Array.Empty<byte>());
+            message.Content.Headers.Remove(header.Key);
+            message.Content.Headers.TryAddWithoutValidation(header.Key, header.Value);
+        }
+
+        return message;
+    }
+
+    private async Task ReadBodyAsync(HttpContent content, CancellationToken token)
+    {
+        var length = content.Headers.ContentLength;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new byte[ChunkSize];
+        long received = 0;
+        int read;
+        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            received += read;
+            Download?.Append(buffer.AsSpan(0, read));
+            lock (_gate)
+            {
+                // Without a length the value still moves with every chunk, so a progress watch sees it.
+                _downloadProgress = length is > 0
+                    ? Math.Min(1f, (float)received / length.Value)
+                    : received / (received + 65536f);
+            }
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using System.Text.RegularExpressions;
+
+namespace Wevra.Core.Util;
+
+public static class FileUtil
+{
+    /// <summary>
+    /// Hands every file under <paramref name="folderPath"/> whose path matches <paramref name="pattern"/>
+    /// (anywhere; none matches all) to <paramref name="action"/> with forward slashes, the files of a
+    /// folder before those of its subfolders. Any exception ends the walk as a failed result.
+    /// </summary>
+    public static Result<string> RecurseFiles(string folderPath, string? pattern, Action<string> action)
+    {
+        try
+        {
+            var files = Directory.GetFiles(folderPath);
+            var subdirectories = Directory.GetDirectories(folderPath);
+            foreach (var file in files)
+            {
+                if (pattern is null || Regex.IsMatch(file, pattern))
+                {
+                    action(file.Replace('\\', '/'));
+                }
+            }
+
+            foreach (var subdirectory in subdirectories)
+            {
+                var result = RecurseFiles(subdirectory, pattern, action);
+                if (!result.IsSuccessful)
+                {
+                    return result;
+                }
+            }
+
+            return Result<string>.Success();
+        }
+        catch (Exception e)
+        {
+            return Result<string>.Error("Could not recurse files.", null, null, e);
+        }
+    }
+
+    public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+
+    public static void WriteAllBytes(string path, byte[] bytes) => File.WriteAllBytes(path, bytes);
+}

@@ -1,0 +1,82 @@
+using Platform.Android;
+using Wevra.Core.WLogger;
+
+namespace Wevra.Core.Platform;
+
+public partial class DeviceInfoEngineAndroid
+{
+    private const string ProbeFileName = "ec4b297d59178d25616a06de5d8aa5ed.txt";
+
+    /// <summary>The engine's data folder when it can be written, else the application's internal folder when that can.</summary>
+    public override string? PersistentDataPath
+    {
+        get
+        {
+            var engineFolder = base.PersistentDataPath!;
+            if (IsWritable(engineFolder, engineFolder))
+            {
+                return engineFolder;
+            }
+
+            var internalFolder = InternalFilesFolder(engineFolder);
+            if (internalFolder is null)
+            {
+                return engineFolder;
+            }
+
+            if (IsWritable(internalFolder, engineFolder))
+            {
+                Log<DeviceInfoEngineAndroid>.Info("Using the internal file directory for DeviceInfo.PersistentDataPath: {0}", internalFolder);
+                return internalFolder;
+            }
+
+            Log<DeviceInfoEngineAndroid>.Warn("Error while attempting to write to internal files directory.  Defaulting to Application.persistentDataPath: {0}", engineFolder);
+            return engineFolder;
+        }
+    }
+
+    private static string? InternalFilesFolder(string engineFolder)
+    {
+        try
+        {
+            using var activity = CurrentActivity();
+            using var contextClass = new JavaClassHandle("android/content/ContextWrapper");
+            using var file = contextClass.GetMethod("getFilesDir", "()Ljava/io/File;").Invoke<JavaObjectHandle>(activity);
+            string? path = null;
+            if (file is not null)
+            {
+                using var fileClass = new JavaClassHandle("java/io/File");
+                path = fileClass.GetMethod("getAbsolutePath", "()Ljava/lang/String;").Invoke<string?>(file);
+            }
+
+            if (string.IsNullOrEmpty(path))
+            {
+                Log<DeviceInfoEngineAndroid>.Warn("getFilesDir().getAbsolutePath() return null or empty.  Using Application.persistentDataPath: {0}", engineFolder);
+                return null;
+            }
+
+            return path;
+        }
+        catch (Exception e)
+        {
+            Log<DeviceInfoEngineAndroid>.Warn(e, "Exception while getting the Android file directory.  Defaulting to Application.persistentDataPath: {0}", engineFolder);
+            return null;
+        }
+    }
+
+    private static bool IsWritable(string directory, string engineFolder)
+    {
+        try
+        {
+            var probe = Path.Combine(directory, ProbeFileName);
+            File.WriteAllText(probe, "test");
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log<DeviceInfoEngineAndroid>.Warn(e, "Exception while attempting to write to internal files directory.  Defaulting to Application.persistentDataPath: {0}", engineFolder);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,39 @@
+namespace Wevra.Core.Net;
+
+/// <summary>One HTTP request: filled by the caller, sent once, yielding a task of a <see cref="WebResult"/>.</summary>
+public abstract class WebRequestBase : IDisposable
+{
+    public abstract event EventHandler<WebRequestEventArgs>? OnRequestStarted;
+
+    public abstract event EventHandler<WebRequestEventArgs>? OnError;
+
+    public abstract event EventHandler<WebRequestEventArgs>? OnSuccess;
+
+    public abstract string? Url { set; get; }
+
+    public abstract WebMethod Method { set; get; }
+
+    public abstract Dictionary<string, string> Headers { get; }
+
+    public abstract TimeSpan AgeTimeSpan { get; }
+
+    public abstract TimeSpan TimeoutTimeSpan { get; set; }
+
+    public abstract TimeSpan ProgressTimeoutTimeSpan { get; set; }
+
+    public abstract byte[]? Bytes { get; set; }
+
+    public abstract string? Text { get; set; }
+
+    public abstract bool HoldCompletion { get; set; }
+
+    public abstract Task<WebResult> Send();
+
+    public abstract bool HasSent();
+
+    public abstract float Progress { get; }
+
+    public abstract float UploadProgress { get; }
+
+    public abstract void Dispose();
+}

@@ -1,0 +1,84 @@
+using Platform.Engine.Web;
+
+namespace Wevra.Core.Net.EngineWebRequestImplementation;
+
+/// <summary>The standard proxy: passes straight through to one engine request.</summary>
+public class EngineWebRequestProxy : IEngineWebRequestProxy
+{
+    private EngineHttpRequest? ueWebRequest;
+    private bool isSent;
+    private DateTime sendDateTime;
+
+    public static IEngineWebRequestProxy CreateProxy() => new EngineWebRequestProxy();
+
+    public void InitializeEngineWebRequestProxy(string url, string method)
+    {
+        ueWebRequest = new EngineHttpRequest(url, method);
+    }
+
+    public BufferedDownload? downloadHandler
+    {
+        get => ueWebRequest?.Download;
+        set
+        {
+            if (ueWebRequest != null)
+            {
+                ueWebRequest.Download = value;
+            }
+        }
+    }
+
+    public RawUpload? uploadHandler
+    {
+        get => ueWebRequest?.Upload;
+        set
+        {
+            if (ueWebRequest != null)
+            {
+                ueWebRequest.Upload = value;
+            }
+        }
+    }
+
+    public float uploadProgress => ueWebRequest?.UploadProgress ?? 0;
+
+    public float downloadProgress => ueWebRequest?.DownloadProgress ?? 0;
+
+    public long responseCode => ueWebRequest?.ResponseCode ?? 0;
+
+    public string? error => ueWebRequest?.Error;
+
+    public bool isDone => ueWebRequest?.IsDone ?? false;
+
+    public int timeout
+    {
+        get => ueWebRequest?.TimeoutSeconds ?? 0;
+        set
+        {
+            if (ueWebRequest != null)
+            {
+                ueWebRequest.TimeoutSeconds = value;
+            }
+        }
+    }
+
+    public bool IsTimedOut =>
+        isSent
+        && timeout >= 1
+        && (DateTime.Now - sendDateTime).TotalSeconds > timeout
+        && isDone
+        && string.Equals(error, "Request timeout", StringComparison.Ordinal);
+
+    public void Dispose() => ueWebRequest?.Dispose();
+
+    public Dictionary<string, string>? GetResponseHeaders() => ueWebRequest?.GetResponseHeaders();
+
+    public void Send()
+    {
+        isSent = true;
+        sendDateTime = DateTime.Now;
+        ueWebRequest?.Send();
+    }
+
+    public void SetRequestHeader(string name, string value) => ueWebRequest?.SetRequestHeader(name, value);
+}

@@ -1,0 +1,35 @@
+using Platform.Engine.Web;
+
+namespace Wevra.Core.Net.EngineWebRequestImplementation;
+
+/// <summary>A thin seam over the engine's request object, so tests can script the engine's answers.</summary>
+public interface IEngineWebRequestProxy
+{
+    void InitializeEngineWebRequestProxy(string url, string method);
+
+    BufferedDownload? downloadHandler { get; set; }
+
+    RawUpload? uploadHandler { get; set; }
+
+    float uploadProgress { get; }
+
+    float downloadProgress { get; }
+
+    long responseCode { get; }
+
+    string? error { get; }
+
+    bool isDone { get; }
+
+    void Dispose();
+
+    Dictionary<string, string>? GetResponseHeaders();
+
+    void Send();
+
+    void SetRequestHeader(string name, string value);
+
+    int timeout { get; set; }
+
+    bool IsTimedOut { get; }
+}

@@ -1,0 +1,6 @@
+namespace Wevra.Core.Net;
+
+public abstract class TransportFactoryBase
+{
+    public abstract TransportBase CreateTransport();
+}

@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Text;
+using Wevra.Core.Util;
+using Wevra.Core.WLogger;
+
+namespace Wevra.Wdk.Services.Common;
+
+// Steps that run on the worker: opening, writing, switching and deleting batch files, and failure reports.
+public partial class FileJobStorage<TJob>
+{
+    // Low 16 bits of the error codes of a full medium: Windows (39, 112) and Linux (ENOSPC 28, EDQUOT 122).
+    private static readonly int[] DiskFullCodes = [39, 112, 28, 122];
+
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+
+    private void OpenStream(int batchId)
+    {
+        Log<FileJobStorageLog>.Trace("Open file {0}/{1}{2}.txt", path, fileName, batchId);
+        if (IsProtected(batchId))
+        {
+            // That file still holds jobs of an earlier run that could not be loaded or moved aside.
+            disableCallsForBatch = true;
+            Log<FileJobStorageLog>.Error("Batch file {0} still holds jobs not loaded; batch {1} is not written to disk.", BatchFile(batchId), batchId);
+            return;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(path!);
+            var file = BatchFile(batchId);
+            var stream = CreateBatchFile?.Invoke(file) ?? new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None);
+            currentFileStream = stream;
+            currentStreamWriter = new StreamWriter(stream, Utf8NoBom) { AutoFlush = true, NewLine = "\n" };
+            disableCallsForBatch = false;
+        }
+        catch (Exception e)
+        {
+            disableCallsForBatch = true;
+            Report(string.Format(CultureInfo.InvariantCulture, "Error while opening stream for new batch: {0}", batchId), e, default!);
+        }
+    }
+
+    private void WriteCall(TJob job)
+    {
+        try
+        {
+            if (disableCallsForBatch || currentStreamWriter is null) return;
+            var line = serializer!.Serialize(job);
+            if (line is null || line.AsSpan().IndexOfAny('\n', '\r') >= 0)
+            {
+                // A line break would split the job into lines that load as something else.
+                Log<FileJobStorageLog>.Error("Serialized job is missing or holds a line break; not writing it: {0}", job);
+                return;
+            }
+
+            currentStreamWriter.WriteLine(line);
+            currentBatchEmpty = false;
+        }
+        catch (Exception e)
+        {
+            disableCallsForBatch = true;
+            Report("Could not write job to a file for backup, disabling future writes for the remainder of the batch.", e, job);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref queued);
+        }
+    }
+
+    private void SwitchToNewBatch(int newBatchId)
+    {
+        if (currentStreamWriter is not null)
+        {
+            try
+            {
+                CloseCurrent();
+            }
+            catch (Exception e)
+            {
+                currentStreamWriter = null;
+                currentFileStream = null;
+                Report(string.Format(CultureInfo.InvariantCulture, "Error closing current stream while switching to new batch: {0}", newBatchId), e, default!);
+            }
+        }
+
+        currentBatchEmpty = true;
+        OpenStream(newBatchId);
+    }
+
+    private void DeleteBatch(int batchId)
+    {
+        Log<FileJobStorageLog>.Trace("Deleting file {0}/{1}{2}.txt", path, fileName, batchId);
+        try
+        {
+            if (!Directory.Exists(path)) return;
+            if (IsProtected(batchId)) return;
+            var file = BatchFile(batchId);
+            if (!File.Exists(file)) return;
+            File.SetAttributes(file, FileAttributes.Normal);
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is DirectoryNotFoundException or UnauthorizedAccessException)
+        {
+            Log<FileJobStorageLog>.Info(e, "Could not delete batchId {0}", batchId);
+        }
+        catch (Exception e)
+        {
+            Log<FileJobStorageLog>.Error(e, "Could not delete batchId {0}", batchId);
+        }
+    }
+
+    private void CloseCurrent()
+    {
+        var writer = currentStreamWriter;
+        var stream = currentFileStream;
+        currentStreamWriter = null;
+        currentFileStream = null;
+        try
+        {
+            writer?.Dispose();
+        }
+        finally
+        {
+            stream?.Dispose();
+        }
+    }
+
+    /// <summary>Decided on the worker, reported on the main thread: a full medium raises the event, anything else is an error.</summary>
+    private void Report(string text, Exception e, TJob job)
+    {
+        var diskFull = IsDiskFull(e);
+        mainThreadDispatcher!.Invoke(() =>
+        {
+            if (!diskFull)
+            {
+                Log<FileJobStorageLog>.Error(e, text);
+                return;
+            }
+
+            Log<FileJobStorageLog>.Info(e, "Disk is full. {0}", text);
+            EventsUtil.SafeInvoke(OnInsufficientJobStorage, Log<FileJobStorageLog>.Instance, this, new InsufficientJobStorageArgs<TJob>(job));
+        });
+    }
+
+    internal static bool IsDiskFull(Exception? e)
+    {
+        for (; e is not null; e = e.InnerException)
+        {
+            if (e is IOException && Array.IndexOf(DiskFullCodes, e.HResult & 0xFFFF) >= 0) return true;
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,217 @@
+using System.Globalization;
+using Wevra.Core.ErrorHandling;
+using Wevra.Core.Util;
+using Wevra.Core.WLogger;
+
+namespace Wevra.Wdk.Services.Common;
+
+// Reading back the files an earlier run left. A file is never destroyed while it holds jobs the owner has not
+// stored again: loaded files are deleted only after the owner's first store following the hand-over, and a file
+// that failed to load, or that waits for that store, is moved aside under a name no batch id reuses.
+public partial class FileJobStorage<TJob>
+{
+    private const string HeldMarker = "-held-";
+
+    private readonly object loadGate = new();
+    private readonly List<string> loadedFiles = new();
+    private readonly HashSet<int> protectedBatchIds = new();
+    private LoadState loadState;
+    private bool storedDuringHandOver;
+
+    private enum LoadState
+    {
+        None,
+        HandingOver,
+        AwaitingStore,
+        Done,
+    }
+
+    private void LoadJobs()
+    {
+        if (!Preconditions.True(path!.EndsWith(jobPath, StringComparison.Ordinal), "path.EndsWith(jobPath)")) return;
+        Log<FileJobStorageLog>.Trace("Loading track calls from file storage.");
+        if (!Directory.Exists(path)) return;
+
+        var max = batcherSettings!.MaxQueuedJobs;
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(path);
+        }
+        catch (Exception e)
+        {
+            Log<FileJobStorageLog>.Error(e, "Error while listing {0}", path);
+            return;
+        }
+
+        foreach (var file in files)
+        {
+            if (Path.GetFileName(file).StartsWith(fileName, StringComparison.Ordinal)) LoadFile(file, max);
+        }
+
+        if (loadedFiles.Count == 0) return;
+        lock (loadGate) loadState = LoadState.HandingOver;
+        // Runs after every loaded job was raised, so after the stores the owner made while handling them.
+        mainThreadDispatcher!.Invoke(OnHandOverDone);
+    }
+
+    private void LoadFile(string file, int max)
+    {
+        Log<FileJobStorageLog>.Info("Loading jobs from file {0}.", file);
+        var lines = new Queue<string>();
+        var read = 0;
+        var dropped = 0;
+        try
+        {
+            using (var reader = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read), detectEncodingFromByteOrderMarks: true))
+            {
+                while (reader.ReadLine() is { } line)
+                {
+                    read++;
+                    if (max <= 0)
+                    {
+                        dropped++;
+                        continue;
+                    }
+
+                    if (lines.Count >= max)
+                    {
+                        lines.Dequeue();
+                        dropped++;
+                    }
+
+                    lines.Enqueue(line);
+                }
+            }
+
+            if (dropped > 0) Log<FileJobStorageLog>.Info("Dropped {0} calls from {1} due to queue size limits.", dropped, file);
+            var handed = 0;
+            var kept = 0;
+            foreach (var line in lines)
+            {
+                kept++;
+                try
+                {
+                    var comma = line.LastIndexOf(',');
+                    if (comma < 0) throw new FormatException("The line holds no comma.");
+                    var job = serializer!.Deserialize(line[..comma], line[(comma + 1)..]);
+                    mainThreadDispatcher!.Invoke(() => RaiseJobLoaded(job));
+                    handed++;
+                }
+                catch (Exception e)
+                {
+                    Log<FileJobStorageLog>.Error(e, "Error while deserializing saved call from line: {0} in file {1} -- skipping line.", line, file);
+                }
+            }
+
+            Log<FileJobStorageLog>.Info("Loaded {0} calls from {1}.", kept, file);
+            if (handed == 0)
+            {
+                DeleteFile(file);
+                return;
+            }
+
+            loadedFiles.Add(HoldAside(file));
+        }
+        catch (Exception e)
+        {
+            Log<FileJobStorageLog>.Error(e, "Error while loading track calls from file: {0} -- skipping remainder of file after line #{1}", file, read);
+            HoldAside(file);
+        }
+    }
+
+    /// <summary>
+    /// Moves a file named as a batch id out of the ring, so opening that batch cannot truncate it; the new name
+    /// still starts with the stem, so a later start loads it. When the move fails the batch id is kept from use.
+    /// </summary>
+    private string HoldAside(string file)
+    {
+        if (RingBatchId(file) is not { } batchId) return file;
+        var held = Path.Combine(path!, fileName + HeldMarker + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            File.Move(file, held);
+            return held;
+        }
+        catch (Exception e)
+        {
+            Log<FileJobStorageLog>.Error(e, "Could not move {0} aside; batch {1} will not be written to disk.", file, batchId);
+            protectedBatchIds.Add(batchId);
+            return file;
+        }
+    }
+
+    /// <summary>The id when the file is named stem + decimal id + ".txt", as the ring names its files.</summary>
+    private int? RingBatchId(string file)
+    {
+        var name = Path.GetFileName(file);
+        if (!name.StartsWith(fileName, StringComparison.Ordinal) || !name.EndsWith(".txt", StringComparison.Ordinal)) return null;
+        var digits = name[fileName.Length..^4];
+        if (!int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return null;
+        return id.ToString(CultureInfo.InvariantCulture) == digits ? id : null;
+    }
+
+    private bool IsProtected(int batchId) => protectedBatchIds.Contains(batchId);
+
+    private void RaiseJobLoaded(TJob job) =>
+        EventsUtil.SafeInvoke(OnJobLoaded, Log<FileJobStorageLog>.Instance, this, new JobEventArgs<TJob>(job));
+
+    private void OnHandOverDone()
+    {
+        if (disposed) return;
+        bool deleteNow;
+        lock (loadGate)
+        {
+            deleteNow = loadState == LoadState.HandingOver && storedDuringHandOver;
+            loadState = deleteNow ? LoadState.Done : LoadState.AwaitingStore;
+        }
+
+        if (deleteNow) fileIODispatcher!.Invoke(DeleteLoadedFiles);
+    }
+
+    /// <summary>Called by each store: true when loaded files may go once this store's write has run.</summary>
+    private bool NoteStore()
+    {
+        lock (loadGate)
+        {
+            switch (loadState)
+            {
+                case LoadState.HandingOver:
+                    storedDuringHandOver = true;
+                    return false;
+                case LoadState.AwaitingStore:
+                    loadState = LoadState.Done;
+                    return true;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    private void DeleteLoadedFiles()
+    {
+        foreach (var file in loadedFiles)
+        {
+            if (DeleteFile(file) && RingBatchId(file) is { } batchId) protectedBatchIds.Remove(batchId);
+        }
+
+        loadedFiles.Clear();
+    }
+
+    private static bool DeleteFile(string file)
+    {
+        try
+        {
+            File.SetAttributes(file, FileAttributes.Normal);
+            File.Delete(file);
+            Log<FileJobStorageLog>.Trace("Deleted loaded file {0}.", file);
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Left in place: the next start loads it again.
+            Log<FileJobStorageLog>.Error(e, "Could not delete loaded file {0}", file);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,187 @@
+using Wevra.Core.EngineUtil;
+using Wevra.Core.ErrorHandling;
+using Wevra.Core.Util;
+using Wevra.Core.WLogger;
+
+namespace Wevra.Wdk.Services.Common;
+
+/// <summary>
+/// Jobs of a batching service kept in files, one file per batch, one job per line, so they survive a restart.
+/// All file work runs in order on a private worker; events and failure reports reach the owner through the
+/// main-thread dispatcher.
+/// </summary>
+public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
+{
+    private const int WorkerCapacity = 1000;
+
+    public event EventHandler<JobEventArgs<TJob>>? OnJobLoaded;
+
+    public event EventHandler<InsufficientJobStorageArgs<TJob>>? OnInsufficientJobStorage;
+
+    private static readonly object lockObj = new();
+    private static readonly Dictionary<string, FileJobStorage<TJob>> instances = new();
+
+    private readonly string jobPath = string.Empty;
+    private readonly ThreadDispatcherBase? mainThreadDispatcher;
+    private readonly SingleThreadDispatcher? fileIODispatcher;
+    private readonly BatcherSettings? batcherSettings;
+    private readonly IJobSerializer<TJob>? serializer;
+    private readonly string? path;
+    private readonly string fileName = string.Empty;
+    private Stream? currentFileStream;
+    private StreamWriter? currentStreamWriter;
+    private bool disableCallsForBatch;
+    private int queued;
+    private volatile bool disposed;
+    private int currentBatchId;
+    private volatile bool currentBatchEmpty = true;
+    private bool initialized;
+
+    public FileJobStorage(ThreadDispatcherBase? mainThreadDispatcher, string? jobPath, string? path, string? fileName,
+        BatcherSettings? batcherSettings, IJobSerializer<TJob>? serializer)
+    {
+        var checks = new MultiPreconditions();
+        checks.NotNull(mainThreadDispatcher, "mainThreadDispatcher");
+        checks.True(!string.IsNullOrEmpty(path), "!string.IsNullOrEmpty(path)");
+        checks.True(!string.IsNullOrEmpty(fileName), "!string.IsNullOrEmpty(fileName)");
+        checks.NotNull(batcherSettings, "batcherSettings");
+        checks.NotNull(serializer, "serializer");
+        if (!checks.IsSuccessful) return;
+
+        this.mainThreadDispatcher = mainThreadDispatcher;
+        this.jobPath = jobPath ?? string.Empty;
+        this.fileName = fileName!;
+        this.batcherSettings = batcherSettings;
+        this.serializer = serializer;
+        fileIODispatcher = new SingleThreadDispatcher(WorkerCapacity);
+        this.path = Path.Combine(path!, this.jobPath);
+        Register();
+    }
+
+    public bool IsDisposed => disposed;
+
+    /// <summary>Jobs handed to <see cref="Store"/> whose write has not run yet.</summary>
+    public int QueuedCount => Volatile.Read(ref queued);
+
+    /// <summary>Opens a batch file for writing; tests replace it to fail as a full disk would.</summary>
+    internal Func<string, Stream>? CreateBatchFile { get; set; }
+
+    public virtual void Init()
+    {
+        var checks = new MultiPreconditions();
+        checks.True(!initialized && !disposed, "!initialized && !disposed");
+        checks.NotNull(fileIODispatcher, "configured");
+        if (!checks.IsSuccessful) return;
+
+        Log<FileJobStorageLog>.Trace("Initialized called.");
+        initialized = true;
+        fileIODispatcher!.Invoke(LoadJobs);
+        fileIODispatcher.Invoke(() => OpenStream(0));
+    }
+
+    public virtual void Store(TJob job)
+    {
+        var checks = new MultiPreconditions();
+        checks.True(!EqualityComparer<TJob>.Default.Equals(job, default!), "!jobCall.Equals(default(TJob))");
+        checks.True(initialized && !disposed, "initialized && !disposed");
+        if (!checks.IsSuccessful) return;
+
+        Log<FileJobStorageLog>.Trace("Storing job call: {0}", job);
+        Interlocked.Increment(ref queued);
+        var deleteLoaded = NoteStore();
+        fileIODispatcher!.Invoke(() => WriteCall(job));
+        if (deleteLoaded) fileIODispatcher.Invoke(DeleteLoadedFiles);
+    }
+
+    public virtual int BeginBatch()
+    {
+        if (!Preconditions.True(initialized && !disposed, "initialized && !disposed")) return 0;
+
+        Log<FileJobStorageLog>.Trace("Beginning batch #{0}", currentBatchId);
+        var old = currentBatchId;
+        var next = old + 1 > batcherSettings!.MaxConcurrentBatches ? 0 : old + 1;
+        currentBatchId = next;
+        currentBatchEmpty = true;
+        fileIODispatcher!.Invoke(() => SwitchToNewBatch(next));
+        Log<FileJobStorageLog>.Trace("Current batch switched to #{0}", next);
+        return old;
+    }
+
+    public virtual void EndBatch(int batchId)
+    {
+        if (!Preconditions.True(initialized && !disposed, "initialized && !disposed")) return;
+
+        Log<FileJobStorageLog>.Trace("Ending batch #{0}", batchId);
+        fileIODispatcher!.Invoke(() => DeleteBatch(batchId));
+    }
+
+    public void Dispose()
+    {
+        Log<FileJobStorageLog>.Trace("Disposing FileJobStorage.");
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposed) return;
+        disposed = true;
+        if (!disposing) return;
+
+        try
+        {
+            if (fileIODispatcher is not null)
+            {
+                fileIODispatcher.Dispose();
+                Log<FileJobStorageLog>.Trace("File I/O thread dispatcher disposed, waiting for jobs to finish...");
+                fileIODispatcher.WaitToFinish();
+                Log<FileJobStorageLog>.Trace("File I/O thread jobs finished.");
+            }
+
+            var hadOpenFile = currentStreamWriter is not null;
+            if (hadOpenFile)
+            {
+                Log<FileJobStorageLog>.Trace("Closing stream {0}/{1}{2}.txt", path, fileName, currentBatchId);
+                CloseCurrent();
+            }
+
+            // Only a file this storage opened is its own to delete: before Init batch 0 may still be the last run's.
+            if (currentBatchEmpty && hadOpenFile && !IsProtected(currentBatchId))
+            {
+                Log<FileJobStorageLog>.Trace("Deleting empty file {0}/{1}{2}.txt", path, fileName, currentBatchId);
+                File.Delete(BatchFile(currentBatchId));
+                if (Directory.Exists(path) && !Directory.EnumerateFileSystemEntries(path!).Any()) Directory.Delete(path!);
+            }
+        }
+        catch (Exception e)
+        {
+            Log<FileJobStorageLog>.Error(e, "Error while closing stream.");
+        }
+
+        if (path is not null) Unregister();
+    }
+
+    private void Register()
+    {
+        lock (lockObj)
+        {
+            if (instances.TryGetValue(path!, out var older))
+            {
+                Log<FileJobStorageLog>.Warn("Creating a file job storage for {0} that already exists in memory.  Make sure you are properly disposing the FileJobStorage (e.g., through TrackPackage.Dispose or BatchedTrackServiceBase.Dispose or BatchedLogService.Dispose) before creating another instance for the same path.", path);
+                older.Dispose();
+            }
+
+            instances[path!] = this;
+        }
+    }
+
+    private void Unregister()
+    {
+        lock (lockObj)
+        {
+            if (instances.TryGetValue(path!, out var registered) && ReferenceEquals(registered, this)) instances.Remove(path!);
+        }
+    }
+
+    private string BatchFile(int batchId) => Path.Combine(path!, fileName + batchId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
+}

@@ -1,0 +1,6 @@
+namespace Wevra.Wdk.Services.Compliance;
+
+/// <summary>The privacy-compliance package.</summary>
+public abstract class CompliancePackageBase
+{
+}

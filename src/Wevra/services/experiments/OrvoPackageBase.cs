@@ -1,0 +1,6 @@
+namespace Wevra.Wdk.Services.Orvo;
+
+/// <summary>The experiment-assignment package.</summary>
+public abstract class OrvoPackageBase
+{
+}

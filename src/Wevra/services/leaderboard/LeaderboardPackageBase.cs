@@ -1,0 +1,6 @@
+namespace Wevra.Wdk.Services.LeaderboardV2;
+
+/// <summary>The leaderboard package.</summary>
+public abstract class LeaderboardPackageBase
+{
+}

@@ -1,0 +1,6 @@
+namespace Wevra.Wdk.Services.ProfanityFilter;
+
+/// <summary>The profanity-filter package.</summary>
+public abstract class ProfanityFilterPackageBase
+{
+}

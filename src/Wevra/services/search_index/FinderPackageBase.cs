@@ -1,0 +1,6 @@
+namespace Wevra.Wdk.Services.Finder;
+
+/// <summary>The search-index package.</summary>
+public abstract class FinderPackageBase
+{
+}

@@ -1,0 +1,47 @@
+using Platform.Engine.Rendering;
+
+namespace Platform.Tests.Engine.Rendering;
+
+public class TextureTests
+{
+    [Fact]
+    public void Pixels_RowsCountFromTheBottom_AndSurviveAPngRoundTrip()
+    {
+        var texture = new Texture(3, 2);
+        texture.SetPixel(0, 0, new RgbaColor(1, 0, 0, 1));
+        texture.SetPixel(2, 1, new RgbaColor(0, 0, 1, 0.5f));
+
+        var decoded = Texture.FromPng(texture.EncodeToPng());
+
+        Assert.NotNull(decoded);
+        Assert.Equal((3, 2), (decoded.Width, decoded.Height));
+        Assert.Equal(new RgbaColor(1, 0, 0, 1), decoded.GetPixel(0, 0));
+        Assert.Equal(RgbaColor.FromBytes(0, 0, 255, 128), decoded.GetPixel(2, 1));
+        // The first buffer entry is the bottom-left pixel.
+        Assert.Equal(new RgbaColor(1, 0, 0, 1), decoded.GetPixels()[0]);
+    }
+
+    [Fact]
+    public void SetPixels_ClampsChannels_AndApplyIsCounted()
+    {
+        var texture = new Texture(2, 1, TextureFormat.Argb32) { Filter = TextureFilter.Point };
+        texture.SetPixels(new[] { new RgbaColor(2, -1, 0.5f, 1), RgbaColor.Clear });
+        texture.Apply();
+
+        Assert.Equal(RgbaColor.FromBytes(255, 0, 128, 255), texture.GetPixel(0, 0));
+        Assert.Equal(1, texture.ApplyCount);
+        Assert.Throws<ArgumentException>(() => texture.SetPixels(new RgbaColor[3]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => texture.GetPixel(2, 0));
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 1, 2, 3, 4 })]
+    public void FromPng_OfBytesThatAreNoImage_GivesNothing(byte[] bytes)
+    {
+        Assert.Null(Texture.FromPng(bytes));
+        var texture = new Texture(1, 1);
+        Assert.False(texture.LoadPng(bytes));
+        Assert.Equal(1, texture.Width);
+    }
+}

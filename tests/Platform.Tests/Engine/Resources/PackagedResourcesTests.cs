@@ -1,0 +1,95 @@
+using Platform.Audio;
+using Platform.Engine;
+using Platform.Engine.Rendering;
+using Platform.Engine.Resources;
+
+namespace Platform.Tests.Engine.Resources;
+
+public class PackagedResourcesTests : EngineTest
+{
+    private EngineWorld CreateWorldWithResources(out string folder)
+    {
+        folder = NewFolder();
+        Directory.CreateDirectory(Path.Combine(folder, "SoundFiles"));
+        Directory.CreateDirectory(Path.Combine(folder, "Images", "Deep"));
+        File.WriteAllBytes(Path.Combine(folder, "SoundFiles", "hint.wav"), new byte[] { 1, 2, 3 });
+        File.WriteAllText(Path.Combine(folder, "level1.txt"), "{\"a\":1}");
+        var png = new Texture(2, 2).EncodeToPng();
+        File.WriteAllBytes(Path.Combine(folder, "Images", "star.png"), png);
+        File.WriteAllBytes(Path.Combine(folder, "Images", "Deep", "moon.png"), png);
+        return EngineWorld.Create(new EngineOptions { DataFolder = NewFolder(), ResourcesFolder = folder });
+    }
+
+    [Fact]
+    public void Load_ByPathWithoutExtension_GivesTheAssetOfItsKind_TheSameObjectEachTime()
+    {
+        using var world = CreateWorldWithResources(out _);
+
+        var clip = PackagedResources.Load<SoundClip>("SoundFiles/hint");
+        Assert.NotNull(clip);
+        Assert.Equal("hint", clip.Name);
+        Assert.Equal(new byte[] { 1, 2, 3 }, clip.Data);
+        Assert.Same(clip, PackagedResources.Load<SoundClip>("SoundFiles/hint"));
+        Assert.Equal("{\"a\":1}", PackagedResources.Load<TextResource>("level1")!.Text);
+        Assert.Equal(2, PackagedResources.Load<Texture>("Images/star")!.Width);
+        Assert.Equal(2, PackagedResources.Load<Sprite>("Images/star")!.Texture.Height);
+        Assert.IsType<Texture>(PackagedResources.Load<object>("Images/star"));
+    }
+
+    [Theory]
+    [InlineData("SoundFiles/missing")]
+    [InlineData("../outside")]
+    [InlineData("Images/star.png")]
+    public void Load_OfAbsentOrOutsidePaths_GivesNothing(string path)
+    {
+        using var world = CreateWorldWithResources(out _);
+        Assert.Null(PackagedResources.Load<object>(path));
+    }
+
+    [Fact]
+    public void Load_OfAnotherType_GivesNothing()
+    {
+        using var world = CreateWorldWithResources(out _);
+        Assert.Null(PackagedResources.Load<Texture>("SoundFiles/hint"));
+        Assert.Null(PackagedResources.Load<SoundClip>("level1"));
+    }
+
+    [Fact]
+    public void LoadAll_FindsEveryAssetOfTheTypeBelowThePath()
+    {
+        using var world = CreateWorldWithResources(out _);
+        var names = PackagedResources.LoadAll<Texture>("Images").Select(t => t.Name).ToArray();
+        Assert.Equal(new[] { "moon", "star" }, names);
+        Assert.Empty(PackagedResources.LoadAll<Texture>("Nowhere"));
+    }
+
+    [Fact]
+    public void LoadAsync_IsDoneInTheNextFrame()
+    {
+        using var world = CreateWorldWithResources(out _);
+        var load = PackagedResources.LoadAsync<SoundClip>("SoundFiles/hint");
+        var missing = PackagedResources.LoadAsync<SoundClip>("SoundFiles/none");
+
+        Assert.False(load.IsDone);
+        Assert.Null(load.Asset);
+        world.RunFrame(0.016f);
+
+        Assert.True(load.IsDone);
+        Assert.Equal(1f, load.Progress);
+        Assert.IsType<SoundClip>(load.Asset);
+        Assert.True(missing.IsDone);
+        Assert.Null(missing.Asset);
+    }
+
+    [Fact]
+    public void ResourcesFolder_DefaultsToResourcesBesideTheStreamingAssets()
+    {
+        var assets = NewFolder();
+        using var world = EngineWorld.Create(new EngineOptions
+        {
+            DataFolder = NewFolder(),
+            StreamingAssetsFolder = Path.Combine(assets, "StreamingAssets"),
+        });
+        Assert.Equal(Path.Combine(assets, "Resources"), world.ResourcesFolder);
+    }
+}

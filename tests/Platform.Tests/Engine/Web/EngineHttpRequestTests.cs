@@ -1,0 +1,182 @@
+using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Text;
+using Platform.Engine.Web;
+
+namespace Platform.Tests.Engine.Web;
+
+public class EngineHttpRequestTests
+{
+    private static readonly TimeSpan ShortSecond = TimeSpan.FromMilliseconds(30);
+
+    private static void WaitDone(EngineHttpRequest request) =>
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10)), "request did not finish");
+
+    [Theory]
+    [InlineData(200, "hello")]
+    [InlineData(204, "")]
+    [InlineData(404, "missing")]
+    [InlineData(500, "boom")]
+    public void Get_AnyStatus_ReportsCodeBodyAndHeadersWithoutErrorText(int status, string body)
+    {
+        using var server = new LoopbackHttpServer(_ => new Reply
+        {
+            Status = status,
+            Reason = "R",
+            Body = Encoding.UTF8.GetBytes(body),
+            Headers = new() { ["X-Answer"] = "yes" },
+        });
+        using var request = new EngineHttpRequest(server.BaseUrl + "/path?q=1", "get") { Download = new BufferedDownload() };
+        request.SetRequestHeader("X-Asked", "please");
+
+        request.Send();
+        WaitDone(request);
+
+        Assert.Null(request.Error);
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Equal(body, request.Download!.Text);
+        Assert.Equal("yes", request.GetResponseHeaders()!["X-Answer"]);
+        Assert.Equal(1f, request.DownloadProgress);
+        var received = Assert.Single(server.Received);
+        Assert.Equal("GET", received.Method);
+        Assert.Equal("/path?q=1", received.Path);
+        Assert.Equal("please", received.Headers["X-Asked"]);
+    }
+
+    [Fact]
+    public void Post_RawBodyAndContentHeaders_ReachTheServer()
+    {
+        using var server = new LoopbackHttpServer(r => Reply.Text(200, "got " + r.BodyText));
+        var payload = Encoding.UTF8.GetBytes("{\"a\":1}");
+        using var request = new EngineHttpRequest(server.BaseUrl + "/x", "POST")
+        {
+            Upload = new RawUpload(payload),
+            Download = new BufferedDownload(),
+        };
+        request.SetRequestHeader("Content-Type", "application/json");
+        request.SetRequestHeader("Content-Encoding", "identity");
+
+        request.Send();
+        WaitDone(request);
+
+        var received = Assert.Single(server.Received);
+        Assert.Equal("POST", received.Method);
+        Assert.Equal(payload, received.Body);
+        Assert.Equal("application/json", received.Headers["Content-Type"]);
+        Assert.Equal("identity", received.Headers["Content-Encoding"]);
+        Assert.Equal("got {\"a\":1}", request.Download!.Text);
+        Assert.Equal(1f, request.UploadProgress);
+    }
+
+    [Fact]
+    public void Send_AnswerSlowerThanTimeout_ReportsRequestTimeout()
+    {
+        var never = new TaskCompletionSource();
+        using var server = new LoopbackHttpServer(_ => new Reply { HoldUntil = never.Task });
+        using var request = new EngineHttpRequest(server.BaseUrl, "GET") { TimeoutSeconds = 2, SecondLength = ShortSecond };
+
+        request.Send();
+        WaitDone(request);
+
+        Assert.Equal("Request timeout", request.Error);
+    }
+
+    [Fact]
+    public void Send_ZeroTimeout_WaitsForTheAnswer()
+    {
+        var release = new TaskCompletionSource();
+        using var server = new LoopbackHttpServer(_ => new Reply { HoldUntil = release.Task, Body = "late"u8.ToArray() });
+        using var request = new EngineHttpRequest(server.BaseUrl, "GET") { TimeoutSeconds = 0, SecondLength = TimeSpan.FromTicks(1), Download = new BufferedDownload() };
+
+        request.Send();
+        Assert.True(SpinWait.SpinUntil(() => !server.Received.IsEmpty, TimeSpan.FromSeconds(10)));
+        Assert.False(request.IsDone);
+        release.SetResult();
+        WaitDone(request);
+
+        Assert.Null(request.Error);
+        Assert.Equal("late", request.Download!.Text);
+    }
+
+    [Fact]
+    public void Dispose_InFlight_AbortsTheExchange()
+    {
+        var never = new TaskCompletionSource();
+        using var server = new LoopbackHttpServer(_ => new Reply { HoldUntil = never.Task });
+        var request = new EngineHttpRequest(server.BaseUrl, "GET");
+        request.Send();
+        Assert.True(SpinWait.SpinUntil(() => !server.Received.IsEmpty, TimeSpan.FromSeconds(10)));
+
+        request.Dispose();
+
+        Assert.True(request.IsDone);
+        Assert.Equal("Request aborted", request.Error);
+    }
+
+    [Fact]
+    public void Send_ClosedPort_ReportsCouldNotConnect()
+    {
+        using var request = new EngineHttpRequest("http://127.0.0.1:" + LoopbackHttpServer.ClosedPort() + "/", "GET");
+
+        request.Send();
+        WaitDone(request);
+
+        Assert.Equal("-1004, Could not connect to the server.", request.Error);
+        Assert.Equal(0, request.ResponseCode);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Send_ConnectionResetOrCutMidAnswer_ReportsConnectionLost(bool resetBeforeAnswer)
+    {
+        using var server = new LoopbackHttpServer(_ => resetBeforeAnswer
+            ? new Reply { Reset = true }
+            : new Reply { Body = new byte[10000], CutBodyAfter = 100 });
+        using var request = new EngineHttpRequest(server.BaseUrl, "GET") { Download = new BufferedDownload() };
+
+        request.Send();
+        WaitDone(request);
+
+        Assert.Equal("The network connection was lost.", request.Error);
+    }
+
+    [Fact]
+    public void Send_NotAUrl_ReportsBadUrlWithoutNetwork()
+    {
+        using var request = new EngineHttpRequest("http://exa mple:99999/", "GET");
+
+        request.Send();
+
+        Assert.True(request.IsDone);
+        Assert.Equal("-1000, bad URL", request.Error);
+    }
+
+    [Fact]
+    public void SendTwice_Throws()
+    {
+        using var request = new EngineHttpRequest("http://exa mple:99999/", "GET");
+        request.Send();
+
+        Assert.Throws<InvalidOperationException>(request.Send);
+    }
+
+    public static TheoryData<Exception, string> Failures => new()
+    {
+        { new HttpRequestException(HttpRequestError.NameResolutionError, "x", new SocketException((int)SocketError.HostNotFound)), "Could not resolve host: example.test" },
+        { new HttpRequestException("x", new SocketException((int)SocketError.TryAgain)), "Could not resolve host: example.test" },
+        { new HttpRequestException(HttpRequestError.ConnectionError, "x", new SocketException((int)SocketError.ConnectionRefused)), "-1004, Could not connect to the server." },
+        { new HttpRequestException(HttpRequestError.ConnectionError, "x", new SocketException((int)SocketError.NetworkUnreachable)), "-1009, The Internet connection appears to be offline." },
+        { new HttpRequestException(HttpRequestError.SecureConnectionError, "x", new AuthenticationException()), "-1200, An SSL error has occurred and a secure connection to the server cannot be made." },
+        { new HttpRequestException(HttpRequestError.ResponseEnded, "x"), "The network connection was lost." },
+        { new IOException("x", new SocketException((int)SocketError.ConnectionReset)), "The network connection was lost." },
+        { new InvalidOperationException("odd"), "odd" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Describe_TransportFailure_GivesTheDeviceText(Exception failure, string expected)
+    {
+        Assert.Equal(expected, TransportErrors.Describe(failure, "example.test"));
+    }
+}

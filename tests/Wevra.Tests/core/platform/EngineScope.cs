@@ -1,0 +1,39 @@
+using Platform.Engine;
+
+namespace Wevra.Tests.Core.Platform;
+
+/// <summary>An engine world on the test's thread with its own data folder, torn down on dispose.</summary>
+public sealed class EngineScope : IDisposable
+{
+    public EngineScope(string? dataFolder = null)
+    {
+        EngineWorld.Current?.Dispose();
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "wevra-periphery-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        World = EngineWorld.Create(new EngineOptions { DataFolder = DataFolder });
+    }
+
+    public string DataFolder { get; }
+
+    public EngineWorld World { get; private set; }
+
+    /// <summary>Tears the world down and makes a new one on the same data folder, as a new process would.</summary>
+    public EngineWorld Restart()
+    {
+        World.Dispose();
+        World = EngineWorld.Create(new EngineOptions { DataFolder = DataFolder });
+        return World;
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        try
+        {
+            Directory.Delete(DataFolder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

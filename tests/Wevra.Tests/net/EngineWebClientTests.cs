@@ -1,0 +1,217 @@
+using System.Text;
+using Platform.Engine.Web;
+using Wevra.Core.Net;
+using Wevra.Core.Net.EngineWebRequestImplementation;
+using Wevra.Core.Util;
+using Wevra.Core.WLogger;
+using Wevra.Tests.Core.Logging;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Net;
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class EngineWebClientTests : IDisposable
+{
+    private readonly string _assets = Path.Combine(Path.GetTempPath(), "wevra-assets-" + Guid.NewGuid().ToString("N"));
+    private readonly NetEngineScope _scope;
+    private readonly EngineWebClient _client;
+
+    public EngineWebClientTests()
+    {
+        Directory.CreateDirectory(_assets);
+        File.WriteAllText(Path.Combine(_assets, "labels.txt"), "cat\ndog");
+        _scope = new NetEngineScope(_assets);
+        _client = new EngineWebClient(new NetSettings.Builder().Build(), _scope.Dispatcher);
+    }
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _scope.Dispose();
+        Directory.Delete(_assets, true);
+    }
+
+    private WebResult Run(WebRequestBase request)
+    {
+        var task = request.Send();
+        _scope.StepUntil(() => task.IsCompleted);
+        return NetEngineScope.Completed(task);
+    }
+
+    [Theory]
+    [InlineData(200, WebError.None)]
+    [InlineData(201, WebError.None)]
+    [InlineData(404, WebError.Status)]
+    [InlineData(500, WebError.Status)]
+    [InlineData(503, WebError.Status)]
+    public void RealServer_StatusBodyAndHeadersBothWays(int status, WebError kind)
+    {
+        using var server = new LoopbackHttpServer(r => new Reply
+        {
+            Status = status,
+            Body = Encoding.UTF8.GetBytes("echo " + r.BodyText),
+            Headers = new() { ["ERROR-CATEGORY"] = "c" },
+        });
+        using var request = _client.CreateRequest(WebMethod.Post, server.BaseUrl + "/svc/call", Encoding.UTF8.GetBytes("{\"a\":1}"))!;
+        request.Headers["app-id"] = "42";
+        request.Headers["Content-Type"] = "application/json";
+
+        var result = Run(request);
+
+        var received = Assert.Single(server.Received);
+        Assert.Equal("POST", received.Method);
+        Assert.Equal("/svc/call", received.Path);
+        Assert.Equal("42", received.Headers["app-id"]);
+        Assert.Equal("application/json", received.Headers["Content-Type"]);
+        Assert.Equal(status, result.Response!.Status);
+        Assert.Equal("echo {\"a\":1}", result.Response.Text);
+        Assert.Equal("c", result.Response.GetHeader("error-category"));
+        Assert.Equal(kind == WebError.None, result.PeekSuccessful());
+        if (kind != WebError.None)
+        {
+            Assert.Equal(kind, result.ErrorInfo!.Error.ErrorType);
+            Assert.Equal(status == 503, result.IsRetryable);
+        }
+    }
+
+    [Fact]
+    public void FormRequest_IsEncodedByTheEngineForm()
+    {
+        using var server = new LoopbackHttpServer(_ => Reply.Text(200, "ok"));
+        using var request = _client.CreateRequest(server.BaseUrl + "/form", new Dictionary<string, string> { ["a"] = "1", ["b"] = "x y" })!;
+
+        Assert.True(Run(request).IsSuccessful);
+
+        var received = Assert.Single(server.Received);
+        Assert.Equal("a=1&b=x+y", received.BodyText);
+        Assert.Equal("application/x-www-form-urlencoded", received.Headers["Content-Type"]);
+    }
+
+    [Fact]
+    public void StalledAnswer_EndsWithProgressTimeout()
+    {
+        var never = new TaskCompletionSource();
+        using var server = new LoopbackHttpServer(_ => new Reply { HoldUntil = never.Task });
+        using var request = _client.CreateRequest(WebMethod.Get, server.BaseUrl + "/slow", null)!;
+        request.ProgressTimeoutTimeSpan = TimeSpan.FromSeconds(3);
+        var task = request.Send();
+        _scope.StepUntil(() => !server.Received.IsEmpty);
+
+        // The watch reads the engine's frame clock, so frames of half a second stand in for real waiting.
+        _scope.Frames(8, 0.5f);
+
+        var result = NetEngineScope.Completed(task);
+        Assert.Equal(WebError.ProgressTimeout, result.ErrorInfo!.Error.ErrorType);
+        Assert.True(result.IsRetryable);
+    }
+
+    [Fact]
+    public void ClosedPort_IsRetriedThenReportedAsNoInternet()
+    {
+        var internal_ = new List<string?>();
+        using var request = (EngineWebRequest)_client.CreateRequest(WebMethod.Get, "http://127.0.0.1:" + LoopbackHttpServer.ClosedPort() + "/", null)!;
+        request.OnInternalWebError += (_, a) => internal_.Add(a.Error);
+
+        var result = Run(request);
+
+        Assert.Equal(WebError.NoInternet, result.ErrorInfo!.Error.ErrorType);
+        Assert.Equal("Gave up retrying after low-level network error: -1004, Could not connect to the server.", result.ErrorInfo.Message);
+        Assert.Equal(4, internal_.Count);
+    }
+
+    [Fact]
+    public void ResetConnection_IsRetriedThenReportedAsNetworkingError()
+    {
+        using var server = new LoopbackHttpServer(_ => new Reply { Reset = true });
+        using var request = _client.CreateRequest(WebMethod.Get, server.BaseUrl + "/reset", null)!;
+
+        var result = Run(request);
+
+        Assert.Equal(WebError.NetworkingError, result.ErrorInfo!.Error.ErrorType);
+        Assert.Equal(4, server.Received.Count);
+    }
+
+    [Theory]
+    [InlineData("{0}/labels.txt")]
+    [InlineData("file://{0}/labels.txt")]
+    [InlineData("jar:file:///data/app/base.apk!/assets/labels.txt")]
+    public void PackagedFile_IsReadInEachForm(string form)
+    {
+        using var request = _client.CreateRequest(WebMethod.Get, string.Format(form, _assets), null)!;
+
+        var result = Run(request);
+
+        Assert.True(result.IsSuccessful);
+        Assert.Equal("cat\ndog", result.Response!.Text);
+    }
+
+    [Fact]
+    public void MissingPackagedFile_FailsWithAnErrorText()
+    {
+        using var request = _client.CreateRequest(WebMethod.Get, "file://" + _assets + "/none.txt", null)!;
+
+        var result = Run(request);
+
+        Assert.False(result.IsSuccessful);
+        Assert.Equal(404, result.Response!.Status);
+    }
+
+    [Fact]
+    public void EngineRequest_PackagedFileIsDoneWithoutAFrame()
+    {
+        using var request = new EngineHttpRequest(Path.Combine(_assets, "labels.txt"), "GET") { Download = new BufferedDownload() };
+
+        request.Send();
+
+        Assert.True(request.IsDone);
+        Assert.Equal(_assets, request.StreamingAssetsFolder);
+        Assert.Equal("cat\ndog", request.Download!.Text);
+    }
+
+    [Fact]
+    public void CreateRequest_NoUrlOrDisposed_LogsAndReturnsNull()
+    {
+        Assert.Null(_client.CreateRequest(WebMethod.Get, null!, null));
+        Assert.Contains(_scope.Log.PreconditionFailures, l => l.EndsWith(" url", StringComparison.Ordinal));
+
+        _client.Dispose();
+        Assert.Null(_client.CreateRequest(WebMethod.Get, "http://127.0.0.1/", null));
+        Assert.Null(_client.CreateRequest("http://127.0.0.1/", null));
+    }
+
+    [Fact]
+    public void HoldCompletion_IsCopiedAtCreationOnly()
+    {
+        _client.HoldCompletion = true;
+        using var held = _client.CreateRequest(WebMethod.Get, "http://127.0.0.1/", null)!;
+        _client.HoldCompletion = false;
+
+        Assert.True(held.HoldCompletion);
+    }
+
+    [Fact]
+    public void ClientEvents_FireOncePerRequest()
+    {
+        using var server = new LoopbackHttpServer(_ => Reply.Text(500, "x"));
+        var seen = new List<string>();
+        _client.OnRequestStarted += (s, _) => seen.Add("started " + (s == _client));
+        _client.OnError += (_, a) => seen.Add("error " + a.Response!.Status);
+        _client.OnSuccess += (_, _) => seen.Add("success");
+        using var first = _client.CreateRequest(WebMethod.Get, server.BaseUrl, null)!;
+        using var second = _client.CreateRequest(WebMethod.Get, server.BaseUrl, null)!;
+
+        Run(first);
+        Run(second);
+
+        Assert.Equal(new[] { "started True", "error 500", "started True", "error 500" }, seen);
+    }
+
+    [Fact]
+    public void ResolvedByName_AsTheRootDoes()
+    {
+        var found = ReflectionHelper.TryResolve<WebClientBase>("Wevra.Core.Net.EngineWebClient", out var client, new NetSettings.Builder().Build(), _scope.Dispatcher);
+
+        Assert.True(found);
+        Assert.IsType<EngineWebClient>(client);
+    }
+}

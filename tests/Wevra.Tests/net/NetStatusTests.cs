@@ -1,0 +1,287 @@
+using System.Net;
+using System.Net.Sockets;
+using Wevra.Core.Net;
+using Wevra.Core.WLogger;
+using Wevra.Tests.Core.Logging;
+
+namespace Wevra.Tests.Net;
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class NetStatusTests : IDisposable
+{
+    private readonly NetEngineScope _scope = new();
+    private readonly TcpListener _probeTarget = new(IPAddress.Loopback, 0);
+    private readonly WebClientNoOp _client = new();
+    private readonly List<string> _events = new();
+
+    public NetStatusTests() => _probeTarget.Start();
+
+    public void Dispose()
+    {
+        _probeTarget.Stop();
+        _scope.Dispose();
+    }
+
+    private NetStatus NewStatus(int? port = null, TimeSpan? delay = null)
+    {
+        var settings = new NetSettings.Builder
+        {
+            ActiveCheckUrl = "127.0.0.1",
+            ActiveCheckPort = port ?? ((IPEndPoint)_probeTarget.LocalEndpoint).Port,
+            ActiveCheckTimeoutTimeSpan = TimeSpan.FromSeconds(5),
+            PeriodicCheckDelayTimeSpan = delay ?? TimeSpan.FromMilliseconds(20),
+        }.Build();
+        var status = new NetStatus(_client, _scope.Dispatcher, settings);
+        status.WentOnline += (_, _) => _events.Add("online");
+        status.WentOffline += (_, _) => _events.Add("offline");
+        status.StatusChanged += (_, _) => _events.Add("changed");
+        status.ConnectionUpdated += (_, _) => _events.Add("updated");
+        status.FirstCheckPerformed += (_, _) => _events.Add("first");
+        return status;
+    }
+
+    private static WebRequestEventArgs Failure(WebError kind, string url = "http://127.0.0.1/x")
+    {
+        var request = new WebRequestManual(WebMethod.Get, url, null);
+        return new WebRequestEventArgs(new WebResult(request, null, true, kind, "m", null, null), request);
+    }
+
+    [Fact]
+    public void Fresh_IsOfflineNotLagging_WaitPendsUntilARequestSucceeds()
+    {
+        using var status = NewStatus();
+        var wait = status.WaitUntilOnline();
+
+        Assert.False(status.IsOnline);
+        Assert.False(status.IsLagging);
+        Assert.False(wait.IsCompleted);
+
+        status.NotifyRequestSuccess(Failure(WebError.Status));
+
+        Assert.True(wait.IsCompleted);
+        Assert.Equal(new[] { "updated", "first", "online", "changed" }, _events);
+    }
+
+    [Theory]
+    [InlineData(WebError.Status, true)]
+    [InlineData(WebError.BadRequest, true)]
+    [InlineData(WebError.Canceled, true)]
+    [InlineData(WebError.UnknownError, true)]
+    [InlineData(WebError.NetworkingError, true)]
+    [InlineData(WebError.NoDns, false)]
+    [InlineData(WebError.NoInternet, false)]
+    [InlineData(WebError.Timeout, false)]
+    [InlineData(WebError.ProgressTimeout, false)]
+    [InlineData(WebError.SslError, false)]
+    public void FailedRequest_SetsTheStateByItsKind(WebError kind, bool online)
+    {
+        using var status = NewStatus(delay: TimeSpan.FromHours(1));
+        status.IsOnline = true;
+        _events.Clear();
+        var request = (WebRequestManual)_client.CreateRequest(WebMethod.Get, "http://127.0.0.1/x", null);
+        request.SetError(true, kind, "m");
+
+        _ = request.Send();
+
+        Assert.Equal(online, status.IsOnline);
+        Assert.Equal(online ? 0 : 1, _events.Count(e => e == "offline"));
+    }
+
+    [Fact]
+    public void SettingTheSameValue_UpdatesButDoesNotChange()
+    {
+        using var status = NewStatus();
+        status.IsOnline = false;
+        _events.Clear();
+
+        status.IsOnline = false;
+
+        Assert.Equal(new[] { "updated" }, _events);
+    }
+
+    [Fact]
+    public void Lag_WatchesTheFirstRequestOnly()
+    {
+        using var status = NewStatus();
+        status.NotifyRequestStarted(TimeSpan.FromSeconds(15));
+        _scope.Advance(1);
+        status.NotifyRequestStarted(TimeSpan.FromSeconds(15));
+
+        _scope.Advance(6.4);
+        Assert.False(status.IsLagging);
+        _scope.Advance(0.2);
+        Assert.True(status.IsLagging);
+
+        status.NotifyRequestSuccess(Failure(WebError.Status));
+        Assert.True(status.IsLagging);
+    }
+
+    [Fact]
+    public void LocalFileSuccess_EndsTheWatchButProvesNothing()
+    {
+        using var status = NewStatus();
+        status.NotifyRequestStarted(TimeSpan.FromSeconds(15));
+
+        status.NotifyRequestSuccess(Failure(WebError.None, "file:///data/labels.txt"));
+
+        Assert.False(status.IsOnline);
+        Assert.False(status.IsLagging);
+    }
+
+    [Fact]
+    public void GoingOffline_StartsTheProbe_WhichBringsItBackOnlineAndStops()
+    {
+        using var status = NewStatus();
+        status.IsOnline = true;
+
+        status.NotifyRequestError();
+        Assert.True(status.IsPeriodicCheckRunning);
+        var accepted = _probeTarget.AcceptTcpClientAsync();
+
+        _scope.StepUntil(() => status.IsOnline);
+
+        Assert.False(status.IsPeriodicCheckRunning);
+        using var peer = NetEngineScope.Completed(accepted);
+        // The probe closes its connection once it has its answer.
+        _scope.StepUntil(() => peer.Client.Poll(0, SelectMode.SelectRead) && peer.Available == 0);
+        Assert.Contains("Went online.", _scope.Log.Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void ProbeOfAClosedPort_KeepsProbingWhileOffline()
+    {
+        using var status = NewStatus(port: LoopbackHttpServer.ClosedPort());
+        status.IsOnline = true;
+        status.NotifyRequestError();
+        var rounds = 0;
+        status.ConnectionUpdated += (_, _) => rounds++;
+
+        _scope.StepUntil(() => _scope.Log.Messages(LogLevel.Debug).Count(m => m == "Active check finished, IsOnline: False") >= 2);
+
+        Assert.False(status.IsOnline);
+        Assert.True(status.IsPeriodicCheckRunning);
+        Assert.Equal(0, rounds);
+        status.Dispose();
+        Assert.False(status.IsPeriodicCheckRunning);
+    }
+
+    [Fact]
+    public void ProbeEndingAfterARequestBroughtItOnline_ChangesNothing()
+    {
+        using var status = NewStatus(delay: TimeSpan.FromHours(1));
+        status.ForceFailPeriodicCheck = true;
+        var probe = status.ActiveCheck();
+
+        status.NotifyRequestSuccess(Failure(WebError.Status));
+        _scope.StepUntil(() => probe.IsCompleted);
+
+        Assert.True(status.IsOnline);
+        Assert.Equal(1, _events.Count(e => e == "online"));
+        Assert.Equal(0, _events.Count(e => e == "offline"));
+    }
+
+    [Fact]
+    public void ForcedFailure_KeepsAnOfflineStatusOffline()
+    {
+        using var status = NewStatus(delay: TimeSpan.FromHours(1));
+        status.ForceFailPeriodicCheck = true;
+
+        var probe = status.ActiveCheck();
+        _scope.StepUntil(() => probe.IsCompleted);
+
+        Assert.False(status.IsOnline);
+    }
+
+    [Fact]
+    public void RunWhenOnline_TimesOutOrRunsWhenOnline()
+    {
+        using var status = NewStatus();
+        var outcomes = new List<bool>();
+
+        var late = status.RunWhenOnline(outcomes.Add, TimeSpan.FromMilliseconds(30));
+        _scope.StepUntil(() => late.IsCompleted);
+        var early = status.RunWhenOnline(outcomes.Add, TimeSpan.FromSeconds(30));
+        status.IsOnline = true;
+        _scope.StepUntil(() => early.IsCompleted);
+
+        Assert.Equal(new[] { false, true }, outcomes);
+    }
+
+    [Fact]
+    public void AfterFirstCheck_RunsOnceTheFirstValueIsKnown()
+    {
+        using var status = NewStatus();
+        var seen = new List<bool>();
+        status.AfterFirstCheckPerformed(seen.Add);
+        Assert.Empty(seen);
+
+        status.IsOnline = false;
+        status.AfterFirstCheckPerformed(seen.Add);
+
+        Assert.Equal(new[] { false, false }, seen);
+    }
+
+    [Fact]
+    public void Disposed_AnswersOfflineAndStopsListening()
+    {
+        var status = NewStatus();
+        status.Dispose();
+
+        Assert.False(status.IsOnline);
+        Assert.True(status.WaitUntilOnline().IsCompleted);
+        var request = _client.CreateRequest(WebMethod.Get, "http://127.0.0.1/", null);
+        _ = request.Send();
+        Assert.Empty(_events);
+    }
+
+    [Fact]
+    public void Package_MakesAProbingStatusOverTheClient_AndDisposesItOnce()
+    {
+        var settings = new NetSettings.Builder().Build();
+        var package = new NetPackage(_client, _scope.Dispatcher, settings, null);
+        var status = Assert.IsType<NetStatus>(package.NetStatus);
+        Assert.Same(_client, package.WebClient);
+        Assert.Same(settings, package.Settings);
+        Assert.IsType<TcpTransportFactory>(package.TransportFactory);
+
+        _ = _client.CreateRequest(WebMethod.Get, "http://127.0.0.1/", null).Send();
+        Assert.True(status.WaitForFirstCheck().IsCompleted);
+
+        package.Dispose();
+        package.Dispose();
+        Assert.Single(_scope.Log.Lines, l => l.Message == "Setting flag to STOP periodic check.");
+    }
+
+    [Fact]
+    public void Settings_BuilderCopiesEveryField()
+    {
+        var original = new NetSettings.Builder
+        {
+            ActiveCheckTimeoutTimeSpan = TimeSpan.FromSeconds(1),
+            ActiveCheckArtificialLatency = TimeSpan.FromSeconds(2),
+            PeriodicCheckDelayTimeSpan = TimeSpan.FromSeconds(3),
+            ActiveCheckUrl = "127.0.0.1",
+            ActiveCheckPort = 4,
+            LagSignalThresholdFraction = 0.25f,
+            DefaultTimeoutTimeSpan = TimeSpan.FromSeconds(5),
+            DefaultProgressTimeoutTimeSpan = TimeSpan.FromSeconds(6),
+            MaxInternalErrorRetries = 7,
+            MaxConcurrentRequests = 8,
+            WebQueueWaitForInternetTimeoutTimeSpan = TimeSpan.FromSeconds(9),
+            RequestImplementation = NetSettings.Implementation.EngineLegacyRequest,
+        }.Build();
+
+        var copy = new NetSettings.Builder(original).Build();
+
+        foreach (var property in typeof(NetSettings).GetProperties())
+        {
+            Assert.Equal(property.GetValue(original), property.GetValue(copy));
+        }
+
+        var defaults = new NetSettings.Builder().Build();
+        Assert.Equal(TimeSpan.FromSeconds(15), defaults.DefaultTimeoutTimeSpan);
+        Assert.Equal(80, defaults.ActiveCheckPort);
+        Assert.Equal(3, defaults.MaxInternalErrorRetries);
+        Assert.Equal(NetSettings.Implementation.EngineWebRequest, defaults.RequestImplementation);
+    }
+}

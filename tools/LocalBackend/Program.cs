@@ -1,0 +1,28 @@
+using System.Globalization;
+
+namespace LocalBackend;
+
+public static class Program
+{
+    /// <summary>Runs the backend on 127.0.0.1 until the process is told to stop ("--port N", 5080 by default).</summary>
+    public static int Main(string[] args)
+    {
+        var port = 5080;
+        for (var i = 0; i < args.Length - 1; i++)
+        {
+            if (args[i] == "--port" && !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out port))
+            {
+                Console.Error.WriteLine("--port needs a number");
+                return 2;
+            }
+        }
+
+        using var server = BackendServer.StartNew(port);
+        Console.WriteLine($"Local backend listening on {server.BaseUrl}");
+        using var done = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
+        done.Wait();
+        return 0;
+    }
+}

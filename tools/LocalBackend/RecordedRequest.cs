@@ -1,0 +1,54 @@
+using System.Text;
+
+namespace LocalBackend;
+
+/// <summary>One request as the backend received it; the body is already un-gzipped.</summary>
+public sealed class RecordedRequest
+{
+    public RecordedRequest(string method, string path, string query, IReadOnlyList<KeyValuePair<string, string>> headers,
+        byte[] rawBody, byte[] body)
+    {
+        Method = method;
+        Path = path;
+        Query = query;
+        Headers = headers;
+        RawBody = rawBody;
+        Body = body;
+    }
+
+    public string Method { get; }
+
+    /// <summary>The path as sent, starting with "/".</summary>
+    public string Path { get; }
+
+    /// <summary>The query string with its "?", or "".</summary>
+    public string Query { get; }
+
+    /// <summary>Headers in arrival order, names as sent.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Headers { get; }
+
+    /// <summary>The body bytes on the wire (compressed when the request was).</summary>
+    public byte[] RawBody { get; }
+
+    /// <summary>The body after gzip decoding.</summary>
+    public byte[] Body { get; }
+
+    public string BodyText => Encoding.UTF8.GetString(Body);
+
+    public bool WasGzipped => string.Equals(Header("Content-Encoding"), "gzip", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The value of a header, names compared without case; null when absent.</summary>
+    public string? Header(string name)
+    {
+        foreach (var pair in Headers)
+        {
+            if (string.Equals(pair.Key, name, StringComparison.OrdinalIgnoreCase)) return pair.Value;
+        }
+
+        return null;
+    }
+
+    public bool HasHeader(string name) => Header(name) is not null;
+
+    public override string ToString() => $"{Method} {Path}{Query} ({Body.Length} bytes)";
+}
