@@ -1,7 +1,126 @@
+using Platform.Engine;
+using Tavrel.Models;
+using Wevra.Wdk.Services.Common;
+
 namespace Tavrel.Core;
 
-/// <summary>One of the game's managers, reached through the registry.</summary>
-public class LocalDataManager : IDisposable
+/// <summary>
+/// Keeps the player's progress and the stored experiment records as JSON files in the persistent data folder:
+/// every file is loaded at once and rewritten whole whenever one of its values changes.
+/// </summary>
+public partial class LocalDataManager : IDisposable
 {
+    public readonly string PlayerProgressDataPath;
+    public readonly string OrvoMetricsDataPath;
+    public readonly string OrvoLocalNotificationsDataPath;
+    public readonly string OrvoRatePopupDataPath;
+    public readonly string OrvoAdControlsDataPath;
+    public readonly string OrvoPredictionTextsDataPath;
+    public readonly string OrvoCurrencyDataPath;
+    public readonly string PlayerDrawingSnapshotPath;
+
+    public LocalDataManager()
+    {
+        var folder = EngineWorld.Current?.App.PersistentDataFolder ?? string.Empty;
+        PlayerProgressDataPath = folder + "/playerData.json";
+        OrvoMetricsDataPath = folder + "/orvoMetricsData.json";
+        OrvoLocalNotificationsDataPath = folder + "/localNotificationsData.json";
+        OrvoRatePopupDataPath = folder + "/orvoRatePopupData.json";
+        OrvoAdControlsDataPath = folder + "/orvoAdControlsData.json";
+        OrvoPredictionTextsDataPath = folder + "/orvoPredictionTextsData.json";
+        OrvoCurrencyDataPath = folder + "/orvoCurrencyData.json";
+        PlayerDrawingSnapshotPath = folder + "/snapshot.png";
+    }
+
+    public static LocalDataManager? Instance => Game.Instance.LocalDataManager;
+
+    public PlayerData? PlayerData { get; set; }
+
+    public OrvoMetricsData? OrvoMetricsData { get; set; }
+
+    public OrvoLocalNotifications? OrvoLocalNotifications { get; set; }
+
+    public OrvoRatePopup? OrvoRatePopup { get; set; }
+
+    public OrvoAdControls? OrvoAdControls { get; set; }
+
+    public OrvoPredictionTexts? OrvoPredictionTexts { get; set; }
+
+    public OrvoCurrencyData? OrvoCurrencyData { get; set; }
+
+    public void LoadLocalData()
+    {
+        PlayerData = Load(PlayerProgressDataPath, Models.PlayerData.Parse, () => new PlayerData());
+        OrvoMetricsData = Load(OrvoMetricsDataPath, Models.OrvoMetricsData.Parse, () => new OrvoMetricsData());
+        OrvoLocalNotifications = Load(OrvoLocalNotificationsDataPath, Models.OrvoLocalNotifications.Parse, () => new OrvoLocalNotifications());
+        OrvoRatePopup = Load(OrvoRatePopupDataPath, Models.OrvoRatePopup.Parse, () => new OrvoRatePopup());
+        OrvoAdControls = Load(OrvoAdControlsDataPath, Models.OrvoAdControls.Parse, () => new OrvoAdControls());
+        OrvoPredictionTexts = Load(OrvoPredictionTextsDataPath, Models.OrvoPredictionTexts.Parse, () => new OrvoPredictionTexts());
+        OrvoCurrencyData = Load(OrvoCurrencyDataPath, Models.OrvoCurrencyData.Parse, () => new OrvoCurrencyData());
+    }
+
+    public void SavePlayerID(Pid playerID) => ChangePlayer(p => p.ID = playerID.Value);
+
+    public void SavePlayerCurrencyData(CurrencyData currencyData) => ChangePlayer(p => p.CurrencyData = currencyData);
+
+    /// <summary>Moves the player to the next level, with its help closed.</summary>
+    public void IncrementPlayerLevel() => ChangePlayer(p =>
+    {
+        p.CurrentLevelID += 1;
+        p.CurrentLevelState = PlayerData.CurrentLevelStateType.NOT_GUESSED;
+    });
+
+    public void SetCurrentLevelStatusToHintRevealed() => ChangePlayer(p => p.CurrentLevelState = PlayerData.CurrentLevelStateType.HINT_REVEALED);
+
+    public void SetCurrentLevelStatusToAnswerRevealed() => ChangePlayer(p => p.CurrentLevelState = PlayerData.CurrentLevelStateType.ANSWER_REVEALED);
+
+    public void SetSoundActiveStatus(bool soundActiveStatus) => ChangePlayer(p => p.isSoundActive = soundActiveStatus);
+
+    public void SetMusicActiveStatus(bool musicActiveStatus) => ChangePlayer(p => p.isMusicActive = musicActiveStatus);
+
+    public void SaveOrvoDataIntoLocal(OrvoMetricsData data)
+    {
+        OrvoMetricsData = data;
+        Write(OrvoMetricsDataPath, data.GetJsonFragmentData().ToString());
+    }
+
+    public void SaveOrvoLocalNotificationsIntoLocal(OrvoLocalNotifications data)
+    {
+        OrvoLocalNotifications = data;
+        Write(OrvoLocalNotificationsDataPath, data.GetJsonFragmentData().ToString());
+    }
+
+    public void SaveOrvoRatePopupIntoLocal(OrvoRatePopup data)
+    {
+        OrvoRatePopup = data;
+        Write(OrvoRatePopupDataPath, data.GetJsonFragmentData().ToString());
+    }
+
+    public void SaveOrvoAdControlsDataIntoLocal(OrvoAdControls data)
+    {
+        OrvoAdControls = data;
+        Write(OrvoAdControlsDataPath, data.GetJsonFragmentData().ToString());
+    }
+
+    public void SaveOrvoPredictionTextsDataIntoLocal(OrvoPredictionTexts data)
+    {
+        OrvoPredictionTexts = data;
+        Write(OrvoPredictionTextsDataPath, data.GetJsonFragmentData().ToString());
+    }
+
+    public void SaveOrvoCurrencyDataIntoLocal(OrvoCurrencyData data)
+    {
+        OrvoCurrencyData = data;
+        Write(OrvoCurrencyDataPath, data.GetJsonFragmentData().ToString());
+    }
+
     public void Dispose() => GC.SuppressFinalize(this);
+
+    /// <summary>Changes the player record (a fresh one before the first load) and rewrites the player file.</summary>
+    private void ChangePlayer(Action<PlayerData> change)
+    {
+        PlayerData ??= new PlayerData();
+        change(PlayerData);
+        Write(PlayerProgressDataPath, PlayerData.GetJsonFragmentData().ToString());
+    }
 }

@@ -1,0 +1,123 @@
+namespace Platform.Engine.Rendering;
+
+/// <summary>
+/// A texture in main memory that pixels are read back into from the active render target: RGBA bytes with
+/// rows counted from the bottom, read out as float colours. Reads into a caller's buffer allocate nothing.
+/// </summary>
+public sealed class ReadableTexture
+{
+    // Byte to channel value, so a read-back is a table lookup per channel.
+    private static readonly float[] ChannelValues = CreateChannelValues();
+
+    private readonly byte[] _pixels;
+
+    public ReadableTexture(int width, int height, TextureFormat format = TextureFormat.Argb32, bool mipMaps = false)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width} x {height}.");
+        }
+
+        Width = width;
+        Height = height;
+        Format = format;
+        MipMaps = mipMaps;
+        _pixels = new byte[width * height * 4];
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public TextureFormat Format { get; }
+
+    public bool MipMaps { get; }
+
+    /// <summary>How many times <see cref="Apply"/> was called.</summary>
+    public int ApplyCount { get; private set; }
+
+    internal byte[] Pixels => _pixels;
+
+    /// <summary>
+    /// Copies the block of the active render target whose lower-left pixel is (x, y) to this texture at
+    /// (destX, destY); the parts outside either texture are left out.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No render target is active.</exception>
+    public void ReadPixels(int x, int y, int width, int height, int destX, int destY)
+    {
+        var source = ImmediateDrawing.ActiveTarget
+            ?? throw new InvalidOperationException("Reading pixels needs an active render target.");
+        PixelBlocks.Copy(source.Pixels, source.Width, source.Height, x, y, _pixels, Width, Height, destX, destY, width, height);
+    }
+
+    /// <summary>Stands for the upload to the graphics device; only counted.</summary>
+    public void Apply() => ApplyCount++;
+
+    public RgbaColor GetPixel(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) lies outside {Width} x {Height}.");
+        }
+
+        var i = (y * Width + x) * 4;
+        return new RgbaColor(ChannelValues[_pixels[i]], ChannelValues[_pixels[i + 1]], ChannelValues[_pixels[i + 2]], ChannelValues[_pixels[i + 3]]);
+    }
+
+    public void SetPixel(int x, int y, RgbaColor color)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) lies outside {Width} x {Height}.");
+        }
+
+        var i = (y * Width + x) * 4;
+        _pixels[i] = RgbaColor.ToByte(color.R);
+        _pixels[i + 1] = RgbaColor.ToByte(color.G);
+        _pixels[i + 2] = RgbaColor.ToByte(color.B);
+        _pixels[i + 3] = RgbaColor.ToByte(color.A);
+    }
+
+    /// <summary>Every pixel as a float colour, bottom row first, in a new array.</summary>
+    public RgbaColor[] GetPixels()
+    {
+        var colors = new RgbaColor[Width * Height];
+        GetPixels(colors);
+        return colors;
+    }
+
+    /// <summary>Every pixel as a float colour, bottom row first, into <paramref name="colors"/> (at least Width x Height long).</summary>
+    public void GetPixels(RgbaColor[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        var count = Width * Height;
+        if (colors.Length < count)
+        {
+            throw new ArgumentException($"Expected room for {count} pixels, got {colors.Length}.", nameof(colors));
+        }
+
+        var values = ChannelValues;
+        var pixels = _pixels;
+        for (int p = 0, i = 0; p < count; p++, i += 4)
+        {
+            colors[p] = new RgbaColor(values[pixels[i]], values[pixels[i + 1]], values[pixels[i + 2]], values[pixels[i + 3]]);
+        }
+    }
+
+    /// <summary>A copy of the raw RGBA bytes, bottom row first.</summary>
+    public byte[] GetRawBytes() => (byte[])_pixels.Clone();
+
+    /// <summary>The texture as PNG bytes (top row first, as the format has it).</summary>
+    public byte[] EncodeToPng() => PngCodec.Encode(Width, Height, _pixels);
+
+    private static float[] CreateChannelValues()
+    {
+        var values = new float[256];
+        for (var b = 0; b < 256; b++)
+        {
+            values[b] = b / 255f;
+        }
+
+        return values;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Globalization;
+using System.Numerics;
+using Platform.Engine;
+using Platform.Engine.UI;
+using Tavrel.Core;
+
+namespace Tavrel.UI.PLXGame;
+
+/// <summary>
+/// The drawing area of the level screen: receives the pointer's press, drag and release, plays the pencil
+/// sounds, counts the first touches and forwards each screen position (z = 0) to its callbacks.
+/// </summary>
+public class DrawingArea : EngineComponent, IPointerPressHandler, IPointerDragHandler, IPointerReleaseHandler
+{
+    private UIImage? drawingAreaImage;
+    public Action<Vector3>? OnTouchDown;
+    public Action<Vector3>? OnTouchUp;
+    public Action<Vector3>? OnTouchDrag;
+    private string? currentLevel;
+
+    /// <summary>The image covering the area; the level screen switches its hit-testing on and off.</summary>
+    public UIImage? DrawingAreaImage
+    {
+        get => drawingAreaImage;
+        set => drawingAreaImage = value;
+    }
+
+    public void OnPointerPress(UIPointerEvent pointerEvent)
+    {
+        var sound = Game.Instance?.SoundManager;
+        sound?.PlaySound(SoundManager.SoundName.PENCIL_TAP);
+        sound?.PlaySound(SoundManager.SoundName.PENCIL_DRAG);
+
+        var level = (Game.Instance?.LocalDataManager?.PlayerData?.CurrentLevelID ?? 1).ToString(CultureInfo.InvariantCulture);
+        var game = Game.Instance?.GameManager;
+        var track = Game.Instance?.WTrackManager;
+        track?.LogCounter("Canvas", 1, "tap_to_draw", string.Empty, level, game?.IsFTUE() == true ? "FTUE" : "regular", string.Empty, string.Empty);
+        if (currentLevel != level)
+        {
+            var answer = game?.GetCurrentLevelData()?.Answer ?? string.Empty;
+            track?.LogCounter("Canvas", 1, "first_move", "drawing", level, answer, string.Empty, string.Empty);
+        }
+
+        currentLevel = level;
+        OnTouchDown?.Invoke(new Vector3(pointerEvent.Position, 0f));
+    }
+
+    public void OnPointerDrag(UIPointerEvent pointerEvent) => OnTouchDrag?.Invoke(new Vector3(pointerEvent.Position, 0f));
+
+    public void OnPointerRelease(UIPointerEvent pointerEvent)
+    {
+        var sound = Game.Instance?.SoundManager;
+        sound?.StopSound(SoundManager.SoundName.PENCIL_DRAG);
+        sound?.PlaySound(SoundManager.SoundName.PENCIL_LIFTUP);
+        OnTouchUp?.Invoke(new Vector3(pointerEvent.Position, 0f));
+    }
+}

@@ -1,0 +1,71 @@
+using Platform.Engine;
+using Platform.Engine.Rendering;
+using Tavrel.Core;
+
+namespace Tavrel.UI.PLXGame;
+
+public partial class DrawingSurface
+{
+    /// <summary>
+    /// A readable copy of the whole canvas, rows counted from the bottom. The copy and its intermediate render
+    /// target are reused by the next call (the recogniser holds one attempt at a time).
+    /// </summary>
+    public ReadableTexture GetRenderTexture()
+    {
+        var canvas = renderTexture ?? throw new InvalidOperationException("The canvas is not set up.");
+        if (readbackCopy is null || readbackCopy.Width != canvas.Width || readbackCopy.Height != canvas.Height)
+        {
+            readbackCopy?.Release();
+            readbackCopy = new RenderTargetTexture(canvas.Width, canvas.Height, 0, RenderTargetFormat.Argb32) { Wrap = TextureWrap.Clamp };
+            readback = new ReadableTexture(canvas.Width, canvas.Height, TextureFormat.Argb32, false);
+        }
+
+        ImmediateDrawing.CopyTexture(canvas, readbackCopy);
+        var previous = ImmediateDrawing.ActiveTarget;
+        ImmediateDrawing.ActiveTarget = readbackCopy;
+        readback!.ReadPixels(0, 0, canvas.Width, canvas.Height, 0, 0);
+        readback.Apply();
+        ImmediateDrawing.ActiveTarget = previous;
+        return readback;
+    }
+
+    /// <summary>A readable copy of a box given in screen pixels, with a margin of the pencil size on every side.</summary>
+    public ReadableTexture? GetRenderTexture(int minX, int maxX, int minY, int maxY)
+    {
+        var whole = GetRenderTexture();
+        var window = CropWindow.Compute(whole.Width, whole.Height, CanvasScaleFactor, CanvasOffset, minX, maxX, minY, maxY, PencilToolSize, PencilToolSize);
+        if (window.Width <= 0 || window.Height <= 0) return null;
+        var crop = new ReadableTexture(window.Width, window.Height, TextureFormat.Argb32, false);
+        var previous = ImmediateDrawing.ActiveTarget;
+        ImmediateDrawing.ActiveTarget = readbackCopy;
+        crop.ReadPixels(window.Left, window.Bottom, window.Width, window.Height, 0, 0);
+        crop.Apply();
+        ImmediateDrawing.ActiveTarget = previous;
+        return crop;
+    }
+
+    /// <summary>A new render target holding a copy of the canvas.</summary>
+    public RenderTargetTexture GetCurrentRenderTextureCopy()
+    {
+        var canvas = renderTexture ?? throw new InvalidOperationException("The canvas is not set up.");
+        var copy = new RenderTargetTexture(Math.Max(1, (int)Width), Math.Max(1, (int)Height), 0, RenderTargetFormat.Argb32) { Wrap = TextureWrap.Clamp };
+        ImmediateDrawing.CopyTexture(canvas, copy);
+        return copy;
+    }
+
+    /// <summary>The canvas scaled to width by height, as 32-bit pixels, bottom row first.</summary>
+    public Rgba32[] GetPixels(int width, int height)
+    {
+        EngineWorld.Current?.Log.Write("width, height = " + width + " " + height);
+        var canvas = renderTexture ?? throw new InvalidOperationException("The canvas is not set up.");
+        var scaled = new RenderTargetTexture(width, height);
+        ImmediateDrawing.CopyTexture(canvas, scaled);
+        var pixels = new Rgba32[width * height];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++) pixels[y * width + x] = Rgba32.From(scaled.GetPixel(x, y));
+        }
+
+        return pixels;
+    }
+}

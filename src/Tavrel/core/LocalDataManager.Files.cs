@@ -1,0 +1,112 @@
+using System.Text;
+using Wevra.Core.JsonUtil;
+using Wevra.Core.WLogger;
+
+namespace Tavrel.Core;
+
+/// <summary>
+/// Safe file handling: a write goes to a temporary file that is flushed to disk and renamed over the old one,
+/// the previous good file is kept as a copy under <see cref="BackupSuffix"/>, and a missing or unreadable file
+/// is read from that copy. Failures are logged, never thrown.
+/// </summary>
+public partial class LocalDataManager
+{
+    public const string BackupSuffix = ".bak";
+    public const string TemporarySuffix = ".tmp";
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    // Files known to hold a good record: loaded or written whole in this run. Only those become the backup.
+    private readonly HashSet<string> goodFiles = new(StringComparer.Ordinal);
+
+    private T Load<T>(string path, Func<JsonReader, T?> parse, Func<T> fresh)
+        where T : class
+    {
+        goodFiles.Remove(path);
+        var mainExists = File.Exists(path);
+        if (mainExists && TryRead(path, parse, out var record))
+        {
+            goodFiles.Add(path);
+            return record;
+        }
+
+        var backup = path + BackupSuffix;
+        if (File.Exists(backup) && TryRead(backup, parse, out var saved))
+        {
+            Log<LocalDataManager>.Instance.Warn("{0} is {1}; loaded its backup", path, mainExists ? "unreadable" : "missing");
+            return saved;
+        }
+
+        if (mainExists)
+        {
+            Log<LocalDataManager>.Instance.Error("{0} is unreadable and has no readable backup; starting afresh", path);
+        }
+
+        return fresh();
+    }
+
+    private static bool TryRead<T>(string path, Func<JsonReader, T?> parse, out T record)
+        where T : class
+    {
+        record = null!;
+        try
+        {
+            var parsed = parse(new JsonReader(File.ReadAllText(path, Encoding.UTF8), 0));
+            if (parsed is null)
+            {
+                Log<LocalDataManager>.Instance.Warn("{0} holds no record", path);
+                return false;
+            }
+
+            record = parsed;
+            return true;
+        }
+        catch (Exception e) when (e is ParseException or FormatException or InvalidCastException or OverflowException or IOException or UnauthorizedAccessException)
+        {
+            Log<LocalDataManager>.Instance.Warn("Could not read {0}: {1}", path, e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Replaces the file with the text; false (logged) when the disk refused it, the old file then left as it was.</summary>
+    private bool Write(string path, string text)
+    {
+        var temporary = path + TemporarySuffix;
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = Utf8.GetBytes(text);
+                stream.Write(bytes, 0, bytes.Length);
+                stream.Flush(flushToDisk: true);
+            }
+
+            if (goodFiles.Contains(path) && File.Exists(path))
+            {
+                File.Copy(path, path + BackupSuffix, overwrite: true);
+            }
+
+            File.Move(temporary, path, overwrite: true);
+            goodFiles.Add(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log<LocalDataManager>.Instance.Error("Could not save {0}: {1}", path, e.Message);
+            TryDelete(temporary);
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stray temporary file is overwritten by the next save.
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tavrel.Models;
+
+public enum CurrencyType
+{
+    Coins = 0,
+    Bombs = 1,
+}

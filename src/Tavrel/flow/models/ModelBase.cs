@@ -1,0 +1,6 @@
+namespace Tavrel.UI.Models;
+
+/// <summary>The base of every screen model.</summary>
+public class ModelBase
+{
+}

@@ -1,0 +1,128 @@
+using Platform.Engine;
+using Tavrel.TensorFlowLite;
+using Tavrel.UI.PLXGame;
+using Wevra.Core.Tasks;
+using Wevra.Core.WLogger;
+
+namespace Tavrel.Core;
+
+public partial class AIManager
+{
+    /// <summary>
+    /// One recognition attempt on the main thread: dropped without a report when nothing was drawn, the box is
+    /// under a pixel wide or high, or an attempt is running. Otherwise the drawing is read back and prepared, the
+    /// classifier runs on a worker, and the completion reports (right, guess, pen-up counter) on the main thread.
+    /// </summary>
+    public void ProcessCanvas(Dictionary<string, float> positions, DrawingSurface drawingSurface, string answer, string[] labelList,
+        int numberOfTopPredictions, Action<bool, string, int>? onPredictionCompleted, int penUpCounter)
+    {
+        if (!positions.TryGetValue("maxX", out var maxX) || !positions.TryGetValue("minX", out var minX)
+            || !positions.TryGetValue("maxY", out var maxY) || !positions.TryGetValue("minY", out var minY))
+        {
+            return;
+        }
+
+        if ((int)maxX - (int)minX < 1 || (int)maxY - (int)minY < 1 || predictionInProgress) return;
+
+        // The predictor is taken now: a level set up meanwhile must not change the one this attempt runs on.
+        var predictor = drawingPredictor;
+        if (predictor is null)
+        {
+            Log<AIManager>.Instance.Error("No classifier is set up; the drawing is not recognised");
+            return;
+        }
+
+        renderTexture = drawingSurface.GetRenderTexture();
+        var inputs = GetAIModelInputArray(renderTexture, drawingSurface, (int)minX, (int)maxX, (int)minY, (int)maxY);
+        var snapshotSource = renderTexture;
+
+        // Set here, before the worker starts, so a second attempt in the same frame is refused.
+        predictionInProgress = true;
+        PredictTask = RunOnWorker(predictor, answer, labelList, numberOfTopPredictions, inputs)
+            .Callback(task => Complete(task, answer, snapshotSource, onPredictionCompleted, penUpCounter));
+    }
+
+    /// <summary>The worker step on the current predictor; the task completes on the main thread.</summary>
+    public Task<string> PredictDrawingTask(string answer, string[] labelList, int numberOfTopPredictions, float[] inputs)
+    {
+        var predictor = drawingPredictor;
+        if (predictor is null) return Task.FromException<string>(new InvalidOperationException("No classifier is set up."));
+        return RunOnWorker(predictor, answer, labelList, numberOfTopPredictions, inputs);
+    }
+
+    private static Task<string> RunOnWorker(DrawingPredictor predictor, string answer, string[] labelList, int numberOfTopPredictions, float[] inputs)
+    {
+        var world = EngineWorld.Current;
+        var mainContext = SynchronizationContext.Current ?? (world is { IsMainThread: true } ? world.MainThreadContext : null);
+        var result = new TaskCompletionSource<string>();
+        Task.Run(() =>
+        {
+            predictor.Invoke(inputs);
+            return GetPrediction(predictor, answer, labelList, numberOfTopPredictions);
+        }).ContinueWith(worker =>
+        {
+            if (mainContext is null) Forward(worker, result);
+            else mainContext.Post(_ => Forward(worker, result), null);
+        }, TaskScheduler.Default);
+        return result.Task;
+    }
+
+    private static void Forward(Task<string> worker, TaskCompletionSource<string> result)
+    {
+        if (worker.IsCompletedSuccessfully) result.SetResult(worker.Result);
+        else if (worker.IsCanceled) result.SetCanceled();
+        else result.SetException(worker.Exception!.InnerExceptions);
+    }
+
+    private void Complete(Task<string> task, string answer, Platform.Engine.Rendering.ReadableTexture snapshotSource,
+        Action<bool, string, int>? onPredictionCompleted, int penUpCounter)
+    {
+        try
+        {
+            bool right;
+            string guess;
+            if (task.IsCompletedSuccessfully)
+            {
+                guess = task.Result;
+                right = IsRight(answer, guess);
+            }
+            else
+            {
+                // A failed inference is never compared with the answer: an empty answer must not make it right.
+                Log<AIManager>.Instance.Error(task.Exception?.GetBaseException(), "Recognition failed: {0}",
+                    task.Exception?.GetBaseException().Message ?? "cancelled");
+                right = false;
+                guess = string.Empty;
+            }
+
+            if (right) WriteSnapshot(snapshotSource);
+            try
+            {
+                onPredictionCompleted?.Invoke(right, guess, penUpCounter);
+            }
+            catch (Exception e)
+            {
+                Log<AIManager>.Instance.Error(e, "The recognition result handler failed: {0}", e.Message);
+            }
+        }
+        finally
+        {
+            predictionInProgress = false;
+        }
+    }
+
+    /// <summary>Replaces "/snapshot.png"; a failure is logged and the result is reported all the same.</summary>
+    private static void WriteSnapshot(Platform.Engine.Rendering.ReadableTexture texture)
+    {
+        var path = Game.Instance?.LocalDataManager?.PlayerDrawingSnapshotPath;
+        if (string.IsNullOrEmpty(path)) return;
+        try
+        {
+            SaveTextureAsPNG(texture, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log<AIManager>.Instance.Error("Could not write the snapshot {0}: {1}", path, e.Message);
+        }
+    }
+}

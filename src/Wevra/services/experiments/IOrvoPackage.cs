@@ -1,0 +1,6 @@
+namespace Wevra.Wdk.Services.Orvo;
+
+public interface IOrvoPackage : IDisposable
+{
+    OrvoServiceBase? Service { get; }
+}
