@@ -5,11 +5,15 @@ namespace Drawings;
 /// <summary>
 /// The level screen's canvas as the classifier's input depends on it: its size in canvas units,
 /// the screen pixels per canvas unit, the offset of its lower-left corner from the screen's
-/// (in canvas units), and the pencil's stamp size. The designer data holds it under "drawingCanvas".
+/// (in canvas units), the pencil's stamp size and its brush texture (a packaged resource path). The
+/// designer data holds it under "drawingCanvas".
 /// </summary>
-public sealed record CanvasGeometry(float Width, float Height, float ScaleFactor, float OffsetX, float OffsetY, int StampSize)
+public sealed record CanvasGeometry(float Width, float Height, float ScaleFactor, float OffsetX, float OffsetY, int StampSize, string BrushTexture)
 {
     public const string DesignerKey = "drawingCanvas";
+
+    /// <summary>Sample drawings keep this many screen pixels inside the canvas edge.</summary>
+    public const float DrawingMarginPixels = 40f;
 
     /// <summary>The packaged designer data file, relative to an assets folder.</summary>
     public static string DesignerFile { get; } = Path.Combine("Scene", "AssetManifest.json");
@@ -26,8 +30,12 @@ public sealed record CanvasGeometry(float Width, float Height, float ScaleFactor
             canvas.GetProperty("scaleFactor").GetSingle(),
             canvas.GetProperty("offsetX").GetSingle(),
             canvas.GetProperty("offsetY").GetSingle(),
-            canvas.GetProperty("stampSize").GetInt32());
+            canvas.GetProperty("stampSize").GetInt32(),
+            canvas.GetProperty("brushTexture").GetString() ?? string.Empty);
     }
+
+    /// <summary>The screen box sample drawings keep to.</summary>
+    public DrawingBox DrawingBox() => ScreenBox(DrawingMarginPixels);
 
     /// <summary>The screen box a drawing keeps to: the canvas seen in screen pixels, less a margin on every side.</summary>
     public DrawingBox ScreenBox(float marginPixels)

@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using Drawings;
 using ModelMaker.Export;
-using ModelMaker.Input;
+using Platform.Engine;
 using ModelMaker.Training;
 
 namespace ModelMaker;
 
 /// <summary>
-/// Makes the sample chapter's assets: draws the training words through the canvas, trains the
+/// Makes the sample chapter's assets: draws the training words through the game's canvas, trains the
 /// classifier, judges it on held-out drawings through the classifier runtime, and writes the
 /// model, labels, level files, pictures, sounds and the figures in the README.
 /// </summary>
@@ -18,8 +18,6 @@ internal static class Maker
     private const ulong NetworkSeed = 7;
     private static readonly int[] Filters = [8, 16];
 
-    /// <summary>Drawings keep this many screen pixels inside the canvas edge.</summary>
-    public const float MarginPixels = 40f;
 
     public static int Run(string[] args)
     {
@@ -31,13 +29,29 @@ internal static class Maker
         }
 
         var clock = Stopwatch.StartNew();
-        var geometry = CanvasGeometry.Load(Path.Combine(root, "assets", CanvasGeometry.DesignerFile));
-        var generator = new StrokeGenerator(geometry.ScreenBox(MarginPixels));
-        IModelInputSource source = new DevRasterizer(geometry);
+        string assets = Path.Combine(root, "assets");
+        var geometry = CanvasGeometry.Load(Path.Combine(assets, CanvasGeometry.DesignerFile));
+        var generator = new StrokeGenerator(geometry.DrawingBox());
         var words = SampleWords.All;
 
-        var (trainX, trainY) = Draw(source, generator, DrawingSet.Training, TrainingPerWord);
-        var (testX, testY) = Draw(source, generator, DrawingSet.HeldOut, HeldOutPerWord);
+        // The brush comes first: the canvas draws with it.
+        AssetWriter.WriteBrush(assets, geometry);
+        List<float[]> trainX, testX;
+        List<int> trainY, testY;
+        string data = Path.Combine(Path.GetTempPath(), "model-maker-" + Environment.ProcessId);
+        using (var world = EngineWorld.Create(new EngineOptions
+        {
+            DataFolder = data,
+            StreamingAssetsFolder = Path.Combine(assets, "StreamingAssets"),
+            ResourcesFolder = Path.Combine(assets, "Resources"),
+        }))
+        using (var canvas = new GameCanvas(geometry))
+        {
+            (trainX, trainY) = Draw(canvas, generator, DrawingSet.Training, TrainingPerWord);
+            (testX, testY) = Draw(canvas, generator, DrawingSet.HeldOut, HeldOutPerWord);
+        }
+
+        Directory.Delete(data, recursive: true);
         Console.WriteLine($"{trainX.Count} training and {testX.Count} held-out drawings in {clock.Elapsed.TotalSeconds:F0} s");
 
         var network = Network.Convolutional(28, Filters, words.Count, NetworkSeed);
@@ -54,7 +68,7 @@ internal static class Maker
         return 0;
     }
 
-    private static (List<float[]> Inputs, List<int> Labels) Draw(IModelInputSource source, StrokeGenerator generator, DrawingSet set, int perWord)
+    private static (List<float[]> Inputs, List<int> Labels) Draw(GameCanvas canvas, StrokeGenerator generator, DrawingSet set, int perWord)
     {
         var inputs = new List<float[]>();
         var labels = new List<int>();
@@ -62,7 +76,7 @@ internal static class Maker
         {
             for (int i = 0; i < perWord; i++)
             {
-                inputs.Add(source.ToModelInput(generator.Generate(SampleWords.All[w], SampleWords.Seed(set, w, i))));
+                inputs.Add(canvas.ToModelInput(generator.Generate(SampleWords.All[w], SampleWords.Seed(set, w, i))));
                 labels.Add(w);
             }
         }

@@ -13,11 +13,13 @@ public class SampleChapterAssetsTests : GameTest
     private static string PackagedStreamingAssets => Path.Combine(AppContext.BaseDirectory, "assets", "StreamingAssets");
 
     [Fact]
-    public void LabelFile_HoldsTheWordsInOutputOrder_WithoutATrailingLineFeed()
+    public void LabelFile_HoldsTheWordsInOutputOrder_WithoutATrailingLineFeed_BesideASmallModel()
     {
         string text = File.ReadAllText(Path.Combine(PackagedStreamingAssets, "sample_words.txt"));
 
         Assert.Equal(SampleWords.All, text.Split('\n'));
+        // The model ships with the application: it stays small.
+        Assert.InRange(new FileInfo(Path.Combine(PackagedStreamingAssets, "sample_words.tflite")).Length, 1_000, 300_000);
     }
 
     [Fact]
