@@ -53,7 +53,7 @@ public sealed class AnswerScript
         }
     }
 
-    internal ScriptedAnswer Next(RecordedRequest request)
+    internal ScriptedAnswer Next(RecordedRequest request, Func<RecordedRequest, ScriptedAnswer?>? endpoints = null)
     {
         Func<RecordedRequest, ScriptedAnswer?>? responder;
         ScriptedAnswer fallback;
@@ -65,6 +65,6 @@ public sealed class AnswerScript
             fallback = _default;
         }
 
-        return responder?.Invoke(request) ?? fallback;
+        return responder?.Invoke(request) ?? endpoints?.Invoke(request) ?? fallback;
     }
 }

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using LocalBackend.Tracking;
 
 namespace LocalBackend;
 
@@ -22,6 +23,9 @@ public sealed class BackendServer : IDisposable
     private WebApplication? _app;
 
     public AnswerScript Script { get; } = new();
+
+    /// <summary>The "/track/" endpoints, answering what the script leaves to the default.</summary>
+    public TrackingEndpoints Tracking { get; } = new();
 
     /// <summary>The base URL with its trailing "/", such as "http://127.0.0.1:40123/".</summary>
     public string BaseUrl { get; private set; } = "";
@@ -110,7 +114,7 @@ public sealed class BackendServer : IDisposable
         lock (_gate) _requests.Add(request);
         RequestReceived?.Invoke(request);
 
-        var answer = Script.Next(request);
+        var answer = Script.Next(request, Tracking.Answer);
         if (answer.Delay > TimeSpan.Zero)
         {
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);

@@ -71,13 +71,7 @@ public class WTrackManager : IDisposable
             sampleByUser: null, sampleRate: null, overrideFromTime: null, overrideAppId: overrideAppId);
     }
 
-    // The registry's track package is read by name until its package base is declared with the registry.
-    private static TrackServiceBase? TrackService()
-    {
-        var root = Game.Instance;
-        var track = root?.GetType().GetProperty("Track")?.GetValue(root);
-        return track?.GetType().GetProperty("Service")?.GetValue(track) as TrackServiceBase;
-    }
+    private static TrackServiceBase? TrackService() => Game.Instance?.Track?.Service;
 
     private static void ReportOnce(ref bool reported, string message)
     {

@@ -53,7 +53,8 @@ public partial class AIManager
     private static Task<string> RunOnWorker(DrawingPredictor predictor, string answer, string[] labelList, int numberOfTopPredictions, float[] inputs)
     {
         var world = EngineWorld.Current;
-        var mainContext = SynchronizationContext.Current ?? (world is { IsMainThread: true } ? world.MainThreadContext : null);
+        // The engine resumes awaited work on its main thread; elsewhere the caller's context, if any.
+        var mainContext = world is { IsMainThread: true } ? world.MainThreadContext : SynchronizationContext.Current;
         var result = new TaskCompletionSource<string>();
         Task.Run(() =>
         {

@@ -22,6 +22,7 @@ using Wevra.Wdk.Services.Orvo;
 using Wevra.Wdk.Services.ProfanityFilter;
 using Wevra.Wdk.Services.Profile;
 using Wevra.Wdk.Services.Storage;
+using Wevra.Wdk.Services.Track;
 using Wevra.Wdk.Services.Vroon;
 
 namespace Wevra.Hublon.Core;
@@ -130,6 +131,8 @@ public abstract class HublonBase : IDisposable
     public abstract HublonSettings? Settings { get; }
 
     public abstract StoragePackageBase? Storage { get; }
+
+    public abstract TrackPackageBase? Track { get; }
 
     public abstract UserAcquisitionPackageBase? UserAcquisition { get; }
 

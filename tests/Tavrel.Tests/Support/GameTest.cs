@@ -41,6 +41,13 @@ public abstract class GameTest : IDisposable
             Device = device,
         });
 
+    /// <summary>The value of a task that must already have completed.</summary>
+    protected static T Completed<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, "task has not completed successfully");
+        return task.GetAwaiter().GetResult();
+    }
+
     protected string NewFolder()
     {
         var folder = Path.Combine(Path.GetTempPath(), "tavrel-tests-" + Guid.NewGuid().ToString("N"));

@@ -23,6 +23,7 @@ using Wevra.Wdk.Services.Orvo;
 using Wevra.Wdk.Services.ProfanityFilter;
 using Wevra.Wdk.Services.Profile;
 using Wevra.Wdk.Services.Storage;
+using Wevra.Wdk.Services.Track;
 using Wevra.Wdk.Services.Vroon;
 
 namespace Tavrel.Tests.Support;
@@ -42,7 +43,7 @@ public sealed class TestHublon : HublonBase
     public AdManager? AdManagerValue { get; private set; }
 
     /// <summary>The track package as the registry hands it out; null when its settings failed.</summary>
-    public TestTrackPackage? Track { get; set; }
+    public TrackPackageBase? TrackValue { get; set; }
 
     public override AnalyticsManager? AnalyticsManager => AnalyticsManagerValue;
     public override OrvoManager? OrvoManager => null;
@@ -85,6 +86,7 @@ public sealed class TestHublon : HublonBase
     public override ProfilePackageBase? Profile => null;
     public override HublonSettings? Settings => null;
     public override StoragePackageBase? Storage => null;
+    public override TrackPackageBase? Track => TrackValue;
     public override UserAcquisitionPackageBase? UserAcquisition => UserAcquisitionValue;
     public override VroonPackageBase? Vroon => null;
     public override WTrackPackageBase? WTrack => null;

@@ -1,7 +1,19 @@
+using Wevra.Wdk.Services.Track;
+
 namespace Tavrel.Tests.Support;
 
-/// <summary>Stands in for the track package the registry hands out: it only carries the service.</summary>
-public sealed class TestTrackPackage
+/// <summary>Stands in for the track package: it carries the recording service only.</summary>
+public sealed class TestTrackPackage : TrackPackageBase
 {
-    public RecordingTrackService Service { get; } = new();
+    public RecordingTrackService Recorder { get; } = new();
+
+    public override TrackServiceBase Service => Recorder;
+
+    public override BatchedTrackServiceBase? BatchedService => null;
+
+    public override TrackHooksBase? TrackHooks => null;
+
+    protected override void Dispose(bool disposing)
+    {
+    }
 }

@@ -63,7 +63,8 @@ public partial class FileJobStorage<TJob>
         var dropped = 0;
         try
         {
-            using (var reader = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read), detectEncodingFromByteOrderMarks: true))
+            var input = OpenLoadFile?.Invoke(file) ?? new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using (var reader = new StreamReader(input, detectEncodingFromByteOrderMarks: true))
             {
                 while (reader.ReadLine() is { } line)
                 {
@@ -130,7 +131,8 @@ public partial class FileJobStorage<TJob>
         var held = Path.Combine(path!, fileName + HeldMarker + Guid.NewGuid().ToString("N") + ".txt");
         try
         {
-            File.Move(file, held);
+            if (MoveFile is { } move) move(file, held);
+            else File.Move(file, held);
             return held;
         }
         catch (Exception e)

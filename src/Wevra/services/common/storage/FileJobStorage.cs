@@ -66,6 +66,15 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
     /// <summary>Opens a batch file for writing; tests replace it to fail as a full disk would.</summary>
     internal Func<string, Stream>? CreateBatchFile { get; set; }
 
+    /// <summary>Opens a left-over file for loading; tests replace it to fail part way.</summary>
+    internal Func<string, Stream>? OpenLoadFile { get; set; }
+
+    /// <summary>Moves a file aside; tests replace it to fail.</summary>
+    internal Action<string, string>? MoveFile { get; set; }
+
+    /// <summary>Blocks until every queued file step has run.</summary>
+    internal void WaitForFileWork() => fileIODispatcher?.WaitToFinish();
+
     public virtual void Init()
     {
         var checks = new MultiPreconditions();

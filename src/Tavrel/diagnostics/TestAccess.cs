@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Tavrel.Tests")]
+[assembly: InternalsVisibleTo("Bench")]

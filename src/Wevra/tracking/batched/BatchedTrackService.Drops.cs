@@ -1,0 +1,79 @@
+using Wevra.Core.Util;
+
+namespace Wevra.Wdk.Services.Track;
+
+// Reports of events given up, and events read back from disk at start.
+public partial class BatchedTrackService
+{
+    private const string BatchesFloodReason = "BatchesSentMaxFloodControl";
+    private const string CallsSentFloodReason = "CallsSentMaxFloodControl";
+
+    private void OnJobDropped(object? sender, JobDroppedEventArgs<TrackEventBase> args)
+    {
+        var isHigh = ReferenceEquals(sender, highPriorityBatcher);
+        var ledger = isHigh ? highLedger : normalLedger;
+
+        // Given up after retries, its line stays on disk and is sent after the next start; any other drop is final.
+        if (args.Cause == JobDroppedCause.MaxRetriesReached) ledger?.GiveUp(args.Job);
+        else ledger?.Finish(args.Job);
+
+        var (cause, reason) = MapCause(args.Cause, args.CancelReason);
+        ReportDropped(args.Job, isHigh, cause, reason);
+    }
+
+    private static (TrackEventDroppedCause Cause, string? Reason) MapCause(JobDroppedCause cause, string? cancelReason) => cause switch
+    {
+        JobDroppedCause.QueueSizeExceeded => (TrackEventDroppedCause.QueueSizeExceeded, null),
+        JobDroppedCause.MaxRetriesReached => (TrackEventDroppedCause.MaxRetriesReached, null),
+        JobDroppedCause.Canceled when cancelReason == CallsSentFloodReason => (TrackEventDroppedCause.CallsSentMaxFloodControl, null),
+        JobDroppedCause.Canceled when cancelReason == BatchesFloodReason => (TrackEventDroppedCause.BatchesSentMaxFloodControl, null),
+        JobDroppedCause.Canceled => (TrackEventDroppedCause.Canceled, cancelReason),
+        _ => (TrackEventDroppedCause.Canceled, "unknown"),
+    };
+
+    /// <summary>At most one report: the call's event when the item wraps a call and someone listens, else the event's.</summary>
+    private void ReportDropped(TrackEventBase? trackEvent, bool isHigh, TrackEventDroppedCause cause, string? reason)
+    {
+        if (trackEvent is null) return;
+        var callHandlers = OnCallDropped;
+        if (trackEvent.TrackCall is { } call && callHandlers is not null)
+        {
+            callHandlers(this, new TrackCallDroppedEventArgs(call, isHigh, (TrackCallDroppedCause)cause, reason));
+            return;
+        }
+
+        OnTrackEventDropped?.Invoke(this, new TrackEventDroppedEventArgs(trackEvent, isHigh, cause, reason));
+    }
+
+    private void OnTrackEventsLoaded(object? sender, TrackEventEventArgs args)
+    {
+        var trackEvent = args.TrackEvent;
+        if (trackEvent is null) return;
+        var storage = IsHighPriority(trackEvent) ? highPriorityStorage : normalPriorityStorage;
+        if (disposed || storage is null || storage.IsDisposed)
+        {
+            if (trackEvent.TrackCall is { } droppedCall && OnCallDropped is { } callHandlers)
+            {
+                callHandlers(this, new TrackCallDroppedEventArgs(droppedCall, IsHighPriority(trackEvent), TrackCallDroppedCause.ServiceDisposed,
+                    "Loaded a track call from disk, but when dispatched, service was disposed."));
+            }
+            else
+            {
+                OnTrackEventDropped?.Invoke(this, new TrackEventDroppedEventArgs(trackEvent, IsHighPriority(trackEvent),
+                    TrackEventDroppedCause.ServiceDisposed, "Loaded a track event from disk, but when dispatched, service was disposed."));
+            }
+
+            return;
+        }
+
+        AddTrackEvent(trackEvent, false, false);
+        if (trackEvent.TrackCall is { } call && OnTrackCallLoaded is { } loadedCall)
+        {
+            loadedCall(this, new TrackCallEventArgs(call));
+        }
+        else
+        {
+            OnTrackEventLoaded?.Invoke(this, new TrackEventEventArgs(trackEvent));
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using System.Globalization;
+using Wevra.Core.ErrorHandling;
+using Wevra.Core.JsonUtil;
+using Wevra.Core.Util;
+using Wevra.Wdk.Services.Common;
+
+namespace Wevra.Wdk.Services.Track;
+
+/// <summary>
+/// One line per event: a v2 object for a free-form event, a v1 object for a wrapped call; the unversioned form of
+/// older runs is still read. Stateless apart from the factory, so usable from any thread.
+/// </summary>
+public partial class TrackJobSerializer : IJobSerializer<TrackEventBase>
+{
+    public const string Version1 = "v1";
+    public const string Version2 = "v2";
+    public const string KeyTrackCall = "trackCall";
+    public const string KeyTrackEvent = "trackEvent";
+    public const string KeyEventName = "eventName";
+    public const string KeyEventVersion = "eventVersion";
+    public const string KeyIsHighPriorityEvent = "isHPEvent";
+    public const string KeyBatchUuid = "bUuid";
+    public const string KeyBatchIndex = "bIndex";
+    public const string KeyTag = "tag";
+    public const char AdditionalAttributesDelimiter = '|';
+
+    private readonly TrackCallFactoryBase? trackCallFactory;
+
+    public TrackJobSerializer(TrackCallFactoryBase? trackCallFactory)
+    {
+        if (!Preconditions.NotNull(trackCallFactory, "trackCallFactory")) return;
+        this.trackCallFactory = trackCallFactory;
+    }
+
+    public string Serialize(TrackEventBase job)
+    {
+        if (!Preconditions.NotNull(job, "job")) return null!;
+        var call = job.TrackCall;
+        if (call is not null)
+        {
+            var v1 = new Dictionary<string, object?>(4) { [KeyTrackCall] = call.SerializeData() };
+            if (!string.IsNullOrEmpty(call.BatchUuid))
+            {
+                v1[KeyBatchUuid] = call.BatchUuid;
+                v1[KeyBatchIndex] = call.BatchIndex;
+            }
+
+            if (call.Tag != TrackCallTag.None) v1[KeyTag] = (int)call.Tag;
+            return Json.Serialize(v1) + "," + call.TrackType + AdditionalAttributesDelimiter + Version1;
+        }
+
+        var v2 = new Dictionary<string, object?>(6)
+        {
+            [KeyEventName] = job.EventName,
+            [KeyEventVersion] = job.EventVersion,
+            [KeyIsHighPriorityEvent] = job.HighPriority,
+            [KeyTrackEvent] = job.SerializeData(),
+        };
+        if (!string.IsNullOrEmpty(job.BatchUuid))
+        {
+            v2[KeyBatchUuid] = job.BatchUuid;
+            v2[KeyBatchIndex] = job.BatchIndex;
+        }
+
+        return Json.Serialize(v2) + "," + AdditionalAttributesDelimiter + Version2;
+    }
+
+    /// <summary>
+    /// The event of one stored line, or nothing. A member list that is not exactly one object's inside throws,
+    /// so the storage skips the line with its per-line message instead of sending a body the backend refuses.
+    /// </summary>
+    public TrackEventBase Deserialize(string data, string additional)
+    {
+        var checks = new MultiPreconditions();
+        checks.NotNull(data, "data");
+        checks.NotNull(additional, "additional");
+        if (!checks.IsSuccessful) return null!;
+
+        var parts = additional.Split(AdditionalAttributesDelimiter);
+        if (!Preconditions.True(parts.Length is 1 or 2, "invalid additional attributes count; expected = 1 or 2, actual = {0}", parts.Length)) return null!;
+        if (parts.Length == 1)
+        {
+            RequireMemberList(data);
+            return Wrap(trackCallFactory?.FromString(data, additional, TrackCallTag.None))!;
+        }
+
+        var version = parts[1];
+        if (!Preconditions.True(version is Version1 or Version2, "invalid serialization version; expected = {0} or {1}, actual = {2}", Version1, Version2, version))
+        {
+            return null!;
+        }
+
+        return (version == Version1 ? ReadVersion1(data, parts[0]) : ReadVersion2(data))!;
+    }
+
+    private TrackEventBase? ReadVersion1(string data, string trackType)
+    {
+        if (Json.Deserialize(data) is not Dictionary<string, object?> map)
+        {
+            Preconditions.True(false, "Json.Deserialize(v1/data) is Dictionary<string, object>");
+            return null;
+        }
+
+        var text = CollectionsUtil.GetString(map, KeyTrackCall, string.Empty) ?? string.Empty;
+        var bUuid = CollectionsUtil.GetString(map, KeyBatchUuid, null);
+        var bIndex = CollectionsUtil.GetInt(map!, KeyBatchIndex, -1);
+        var tag = (TrackCallTag)CollectionsUtil.GetInt(map!, KeyTag, 0);
+        RequireMemberList(text);
+        var call = string.IsNullOrEmpty(bUuid) || bIndex < 0
+            ? trackCallFactory?.FromString(text, trackType, tag)
+            : trackCallFactory?.FromString(text, trackType, bUuid, bIndex, tag);
+        return Wrap(call);
+    }
+
+    private static TrackEventBase? ReadVersion2(string data)
+    {
+        if (Json.Deserialize(data) is not Dictionary<string, object?> map)
+        {
+            Preconditions.True(false, "Json.Deserialize(v2/data) is Dictionary<string, object>");
+            return null;
+        }
+
+        var name = CollectionsUtil.GetString(map, KeyEventName, string.Empty);
+        var version = CollectionsUtil.GetString(map, KeyEventVersion, string.Empty);
+        var text = CollectionsUtil.GetString(map, KeyTrackEvent, string.Empty) ?? string.Empty;
+        var highPriority = CollectionsUtil.GetBool(map!, KeyIsHighPriorityEvent, false);
+        var bUuid = CollectionsUtil.GetString(map, KeyBatchUuid, null);
+        var bIndex = CollectionsUtil.GetInt(map!, KeyBatchIndex, -1);
+        RequireMemberList(text);
+        var trackEvent = new TrackEvent(name, version, "{" + text + "}", highPriority);
+        if (bIndex >= 0 && !string.IsNullOrEmpty(bUuid)) trackEvent.BatchUuidAndIndex(bUuid, bIndex);
+        return trackEvent;
+    }
+
+    private static TrackEvent? Wrap(TrackCallBase? call) => call is null ? null : new TrackEvent(call);
+
+    private static void RequireMemberList(string text)
+    {
+        if (!IsMemberList(text))
+        {
+            throw new FormatException(string.Format(CultureInfo.InvariantCulture, "The stored member list is not one object's inside: {0}", text));
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Platform.Engine.UI;
+using Tavrel.Core;
+using Tavrel.Tests.Support;
+using Tavrel.UI.Configs;
+using Tavrel.UI.PLXGame;
+
+namespace Tavrel.Tests.Canvas;
+
+[Collection(GameStateCollection.Name)]
+public class DrawingSurfaceTests : GameWorldTest
+{
+    [Fact]
+    public void CorrectedPosition_LowerLeftCornerIsCanvasBottom_UpperLeftIsOrigin()
+    {
+        var scene = new CanvasScene(300, 200);
+        scene.Surface.Setup(2f, new Vector2(10, 5));
+        Assert.Equal(new Vector2(0, 200), scene.Surface.GetCorrectedPosition(new Vector2(20, 10)));
+        Assert.Equal(new Vector2(0, 0), scene.Surface.GetCorrectedPosition(new Vector2(20, 410)));
+        Assert.Equal((300f, 200f), (scene.Surface.Width, scene.Surface.Height));
+    }
+
+    [Fact]
+    public void Cleared_UntouchedCanvas_ReadsWhiteEverywhere()
+    {
+        var scene = new CanvasScene(64, 32);
+        var pixels = scene.Surface.GetRenderTexture().GetPixels();
+        Assert.All(pixels, p => Assert.Equal((1f, 1f, 1f), (p.R, p.G, p.B)));
+        Assert.Same(scene.Surface.RenderTexture, scene.Surface.RawImage!.Texture);
+    }
+
+    [Fact]
+    public void PenDownThenUp_StampsOnce_AndTheBoxIsThatPointWhichIsDropped()
+    {
+        var scene = new CanvasScene(100, 100);
+        var strokes = 0;
+        scene.Handler.OnStrokeComplete += () => strokes++;
+        scene.Stroke(World, new Vector2(30.7f, 60.9f));
+        Assert.Equal(1, strokes);
+        Assert.False(scene.Handler.IsCurrentlyPenDown);
+        var canvas = scene.Surface.GetRenderTexture();
+        Assert.True(canvas.GetPixel(30, 60).R < 0.2f);
+        Assert.Equal(1f, canvas.GetPixel(30, 85).R);
+        var box = scene.Handler.GetMinMaxDrawingPosition();
+        Assert.Equal(box["minX"], box["maxX"]);
+        Assert.Same(box, scene.Handler.GetMinMaxDrawingPosition());
+        Assert.Equal(new Vector2(30.7f, 60.9f), DrawingHandler.GetLastPenDownCoordinates());
+        scene.Handler.ClearDrawing();
+        Assert.Equal(new Vector2(300, -230), DrawingHandler.GetLastPenDownCoordinates());
+        Assert.Empty(scene.Handler.GetMinMaxDrawingPosition());
+    }
+
+    [Fact]
+    public void StampNearAnEdge_IsClipped()
+    {
+        var scene = new CanvasScene(50, 50);
+        scene.Stroke(World, new Vector2(0, 0));
+        var canvas = scene.Surface.GetRenderTexture();
+        Assert.True(canvas.GetPixel(1, 1).R < 0.2f);
+        Assert.Equal(1f, canvas.GetPixel(49, 49).R);
+    }
+
+    [Fact]
+    public void Touches_CountTapAndFirstMoveOnce_PlayPencilSounds_AndHitTestingOffStopsThem()
+    {
+        Root.WTrackManagerValue = new WTrackManager();
+        var scene = new CanvasScene(100, 100);
+        scene.Stroke(World, new Vector2(10, 10), new Vector2(40, 40));
+        scene.Stroke(World, new Vector2(20, 20));
+        Assert.Equal(2, Counts.Count(c => c.Taxonomy!.Kingdom == "tap_to_draw"));
+        var first = Assert.Single(Counts, c => c.Taxonomy!.Kingdom == "first_move");
+        Assert.Equal(("Canvas", "drawing", "1"), (first.Counter, first.Taxonomy!.Phylum, first.Taxonomy.Class));
+
+        scene.AreaImage.SetHitTestTarget(false);
+        var before = Counts.Count;
+        scene.Stroke(World, new Vector2(50, 50));
+        Assert.Equal(before, Counts.Count);
+    }
+
+    [Theory]
+    [InlineData(7, 120)]
+    [InlineData(0, 16)]
+    public void NormalizedSize_TakesTheFourthSizeBeyondIt(int index, int size) => Assert.Equal(size, DrawingToolSettings.GetNormalizedSize(index));
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(-1)]
+    public void ToolSizeOutsideTheTable_IsOne(int index) => Assert.Equal(1, DrawingToolSettings.GetToolSizeAt(index));
+}

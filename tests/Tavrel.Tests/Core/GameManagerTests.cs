@@ -1,0 +1,210 @@
+using Platform.Engine.Resources;
+using Tavrel.Core;
+using Tavrel.Models;
+using Tavrel.Tests.Experiments;
+using Tavrel.Tests.Support;
+using Tavrel.UI.Core;
+using Wevra.Wdk.Services.Orvo;
+
+namespace Tavrel.Tests.Core;
+
+[Collection(GameStateCollection.Name)]
+public class GameManagerTests : GameWorldTest
+{
+    private readonly LocalDataManager _local;
+    private readonly GameManager _game;
+    private readonly CurrencyManager _currency;
+
+    public GameManagerTests()
+    {
+        _local = new LocalDataManager();
+        _game = new GameManager(null);
+        _currency = new CurrencyManager();
+        _currency.AddGiftData();
+        Root.LocalDataManagerValue = _local;
+        Root.GameManagerValue = _game;
+        Root.CurrencyManagerValue = _currency;
+        Root.WTrackManagerValue = new WTrackManager();
+        Root.LocalNotificationManagerValue = new LocalNotificationManager();
+    }
+
+    /// <summary>Two chapters: levels 1 to 20 (allowance 2) and 21 to 40 with a range that says otherwise for the second.</summary>
+    private void Manifest(int chapterTwoEnd = 40)
+    {
+        AssetManifest.Chapter Chapter(int start, int end, string model, int allowance, int files) => new()
+        {
+            startLevelIndex = start, endLevelIndex = end, modelName = model, predictionAllowance = allowance,
+            levelDataFileList = Enumerable.Range(start, files).Select(i => new TextResource("level" + i, $"{{\"id\":{i},\"answer\":\"word{i}\",\"prediction_allowance\":0}}")).ToList(),
+        };
+        AddManifest(m => m
+            .Set("version", 1L).Set("interstitialAdGap", 3).Set("accessoryGiftGap", 4).Set("bossLevelGap", 5).Set("ratePopupLevel", 6)
+            .Set("ftueBannerAdThreshold", 7).Set("ftueInterstitialAdThreshold", 8).Set("ftueW2EAdThreshold", 9).Set("enableSkipButton", 1)
+            .Set("predictionTextsStartLevel", 10).Set("predictionTextsRecurrenceGap", 11).Set("enableLevelCompletionGiftGrant", true)
+            .Set("chapterList", new List<AssetManifest.Chapter> { Chapter(1, 20, "model_a", 2, 20), Chapter(21, chapterTwoEnd, "model_b", 3, 20) }));
+    }
+
+    private void PlayerAt(long level) => File.WriteAllText(DataFolder + "/playerData.json", $"{{\"current_level\":{level}}}");
+
+    [Fact]
+    public void Initialize_FreshInstall_HoldsTheManifestValues()
+    {
+        Manifest();
+        _game.Initialize();
+        Assert.Equal((1L, 3, 4, 5, 6, 7, 8, 9, 1), (_game.Version, _game.InterstitialAdGap, _game.AccessoryGiftGap, _game.BossLevelGap, _game.RatePopupLevel, _game.FTUEBannerAdThreshold, _game.FTUEInterstitialAdThreshold, _game.FTUEW2EAdThreshold, _game.EnableSkipButton));
+        Assert.Equal((10, 11, true, false, 0, 40), (_game.PredictionTextsStartLevel, _game.PredictionTextsRecurrenceGap, _game.EnableLevelCompletionGiftGrant, _game.TracingAdsBypassEnabled, _game.RecurrenceGap, _game.TotalNumberOfLevels));
+        Assert.Equal("word1", _game.GetCurrentLevelData()!.Answer);
+        Assert.Equal(("model_a", 2), (_game.GetCurrentAISettings()!.modelFileName, _game.GetCurrentAISettings()!.predictionAllowance));
+    }
+
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public void IsFTUE_BelowLevelFive(long level, bool expected)
+    {
+        Manifest();
+        PlayerAt(level);
+        _game.Initialize();
+        Assert.Equal(expected, _game.IsFTUE());
+    }
+
+    [Theory]
+    [InlineData(20, "word20", "model_a")]
+    [InlineData(21, "word21", "model_b")]
+    public void CurrentLevel_IsFoundInTheFirstChapterEndingAtOrAfterIt(long level, string answer, string model)
+    {
+        Manifest();
+        PlayerAt(level);
+        _game.Initialize();
+        Assert.Equal(answer, _game.GetCurrentLevelData()!.Answer);
+        Assert.Equal(model, _game.GetCurrentAISettings()!.modelFileName);
+    }
+
+    [Fact]
+    public void PastTheLastChapter_NoLevel_AndTotalCountsFilesNotRanges()
+    {
+        Manifest(chapterTwoEnd: 45);
+        PlayerAt(46);
+        _game.Initialize();
+        Assert.Null(_game.GetCurrentLevelData());
+        Assert.Null(_game.GetCurrentAISettings());
+        Assert.Equal(40, _game.TotalNumberOfLevels);
+    }
+
+    [Fact]
+    public void StoredMetrics_VersionZeroIgnored_VersionThreeApplied_WithItsLevelOverride()
+    {
+        Manifest();
+        PlayerAt(12);
+        File.WriteAllText(DataFolder + "/orvoMetricsData.json", OrvoMetricsData.Parse("A", VariantParserTests.Metrics(), 1)!.GetJsonFragmentData().ToString().Replace("\"version\":3", "\"version\":0"));
+        _game.Initialize();
+        Assert.Equal(9, _game.FTUEW2EAdThreshold);
+        Assert.Equal(3, _game.InterstitialAdGap);
+
+        File.WriteAllText(DataFolder + "/orvoMetricsData.json", OrvoMetricsData.Parse("A", VariantParserTests.Metrics("[{\"id\":12,\"answer\":\"cat\",\"prediction_allowance\":4}]"), 1)!.GetJsonFragmentData().ToString());
+        _game.Initialize();
+        Assert.Equal((3L, 0, -1, 7, 8), (_game.Version, _game.InterstitialAdGap, _game.BannerAdWaitTime, _game.FTUEBannerAdThreshold, _game.FTUEInterstitialAdThreshold));
+        Assert.Equal(6, _game.RatePopupLevel);
+        var level = _game.GetCurrentLevelData()!;
+        Assert.Equal(("cat", 4), (level.Answer, level.PredictionAllowance));
+    }
+
+    [Fact]
+    public void MetricsVariant_ForTheShownLevel_TakesEffectOnlyWhenItsFileIsLoadedAgain()
+    {
+        Manifest();
+        PlayerAt(7);
+        _game.Initialize();
+        var ads = new EngineObjectAds();
+        Root.AdManagerValue = ads.Manager;
+        var shown = _game.GetCurrentLevelData()!;
+        _game.OnOrvoGameMetricsLoaded(ScriptedOrvo.Assignment("plx_metrics", "A", VariantParserTests.Metrics("[{\"id\":7,\"answer\":\"cow\"}]")));
+        Assert.Equal("word7", shown.Answer);
+        Assert.Equal("cow", _game.GetCurrentLevelData()!.Answer);
+        Assert.True(File.Exists(_local.OrvoMetricsDataPath));
+        Assert.Equal(0, ads.Manager.LoadAdsCalls);
+    }
+
+    [Theory]
+    [InlineData("-1", "0", "-1", 0)]
+    [InlineData("0", "0", "-1", 1)]
+    [InlineData("-1", "2", "-1", 1)]
+    [InlineData("-1", "0", "5", 1)]
+    public void MetricsVariant_LoadsAdsWhenAnyKindIsEnabled(string banner, string interstitial, string w2e, int loads)
+    {
+        Manifest();
+        _game.Initialize();
+        var ads = new EngineObjectAds();
+        Root.AdManagerValue = ads.Manager;
+        var variables = VariantParserTests.Metrics();
+        variables["bannerAdLoadWaitTime"] = banner;
+        variables["interstitialAdGap"] = interstitial;
+        variables["w2eAdLoadWaitTime"] = w2e;
+        _game.OnOrvoGameMetricsLoaded(ScriptedOrvo.Assignment("plx_metrics", "A", variables));
+        Assert.Equal(loads, ads.Manager.LoadAdsCalls);
+    }
+
+    [Fact]
+    public void FreshVariants_ReplaceParameters_AndAreStoredForTheNextStart()
+    {
+        Manifest();
+        _game.Initialize();
+        _game.OnOrvoRatePopupLoaded(ScriptedOrvo.Assignment("plx_ratepopup", "R", new() { ["version"] = "2", ["ratePopupLevel"] = "15", ["recurrenceGap"] = "4" }));
+        _game.OnOrvoAdControlsLoaded(ScriptedOrvo.Assignment("plx_adcontrols", "C", new() { ["version"] = "2", ["tracingAdBypassEnabled"] = "true" }));
+        _game.OnOrvoPredictionTextsLoaded(ScriptedOrvo.Assignment("plx_prediction_texts", "P", new() { ["version"] = "2", ["predictionTextsStartLevel"] = "3", ["predictionTextsRecurrenceGap"] = "0" }));
+        _game.OnOrvoAdControlsLoaded(ScriptedOrvo.Assignment("plx_adcontrols", "C", new()));
+        Assert.Equal((15, 4, true, 3, 0), (_game.RatePopupLevel, _game.RecurrenceGap, _game.TracingAdsBypassEnabled, _game.PredictionTextsStartLevel, _game.PredictionTextsRecurrenceGap));
+
+        var next = new GameManager(null);
+        Root.GameManagerValue = next;
+        next.Initialize();
+        Assert.Equal((15, 4, true, 3), (next.RatePopupLevel, next.RecurrenceGap, next.TracingAdsBypassEnabled, next.PredictionTextsStartLevel));
+    }
+
+    [Fact]
+    public void CurrencyVariant_NewPlayerGetsItsBalancesOnce_EvenOverAnEarlierGift()
+    {
+        Manifest();
+        _game.Initialize();
+        _local.SavePlayerCurrencyData(CurrencyData.GetEmptyCurrencyObject());
+        _currency.AddCurrencyBalance(CurrencyManager.CurrencyTypes.HINT_BALANCE, 1, 1);
+        _currency.AllowInitialGrant = true;
+        var variables = new Dictionary<string, string> { ["version"] = "1", ["skipBalance"] = "2", ["hintBalance"] = "3", ["answerBalance"] = "1", ["enableLevelCompletionGiftGrant"] = "false" };
+        _game.OnOrvoCurrencyDataLoaded(ScriptedOrvo.Assignment("plx_currency", "G", variables));
+
+        var balances = _local.PlayerData!.CurrencyData!;
+        Assert.Equal((2, 3, 1), (balances.SkipBalance, balances.HintBalance, balances.AnswerBalance));
+        Assert.False(_currency.AllowInitialGrant);
+        Assert.False(_game.EnableLevelCompletionGiftGrant);
+        Assert.Equal(new[] { ("skip", 2L), ("hint", 3L), ("answer", 1L) },
+            Counts.Where(c => c.Taxonomy!.Kingdom == "initial_grant").Select(c => (c.Taxonomy!.Phylum!, c.Value!.Value)));
+    }
+
+    [Fact]
+    public void CurrencyVariant_ReturningPlayerWithoutBalances_GetsZeros()
+    {
+        Manifest();
+        _game.Initialize();
+        var variables = new Dictionary<string, string> { ["version"] = "1", ["skipBalance"] = "2", ["hintBalance"] = "3", ["answerBalance"] = "1", ["enableLevelCompletionGiftGrant"] = "true" };
+        _game.OnOrvoCurrencyDataLoaded(ScriptedOrvo.Assignment("plx_currency", "G", variables));
+        var balances = _local.PlayerData!.CurrencyData!;
+        Assert.Equal((0, 0, 0), (balances.SkipBalance, balances.HintBalance, balances.AnswerBalance));
+    }
+
+    /// <summary>An ad component in the scene that counts its load requests.</summary>
+    private sealed class EngineObjectAds
+    {
+        public EngineObjectAds()
+        {
+            Manager = new Platform.Engine.EngineObject("Ads").AddComponent<CountingAds>();
+        }
+
+        public CountingAds Manager { get; }
+    }
+}
+
+public class CountingAds : AdManager
+{
+    public int LoadAdsCalls { get; private set; }
+
+    public override void LoadAds() => LoadAdsCalls++;
+}

@@ -1,0 +1,149 @@
+using Tavrel.Core;
+using Tavrel.Models;
+using Tavrel.Tests.Support;
+using Wevra.Core.JsonUtil;
+using Wevra.Core.WLogger;
+using Wevra.Wdk.Services.Common;
+
+namespace Tavrel.Tests.Data;
+
+[Collection(GameStateCollection.Name)]
+public class LocalDataManagerTests : GameWorldTest
+{
+    private LocalDataManager NewManager()
+    {
+        var manager = new LocalDataManager();
+        Root.LocalDataManagerValue = manager;
+        return manager;
+    }
+
+    [Fact]
+    public void Load_NoFiles_GivesDefaultsAndVersionZeroRecords()
+    {
+        var manager = NewManager();
+        manager.LoadLocalData();
+        var player = manager.PlayerData!;
+        Assert.Equal((0L, 1L, PlayerData.CurrentLevelStateType.NOT_GUESSED, true, true), (player.ID, player.CurrentLevelID, player.CurrentLevelState, player.isSoundActive, player.isMusicActive));
+        Assert.Null(player.CurrencyData);
+        Assert.Equal(0, manager.OrvoMetricsData!.Version + manager.OrvoRatePopup!.Version + manager.OrvoCurrencyData!.Version + manager.OrvoLocalNotifications!.Version);
+        Assert.Equal(DataFolder + "/playerData.json", manager.PlayerProgressDataPath);
+        Assert.Equal(DataFolder + "/snapshot.png", manager.PlayerDrawingSnapshotPath);
+    }
+
+    [Fact]
+    public void Load_PlayerFileWithOneKey_KeepsOtherDefaults()
+    {
+        File.WriteAllText(DataFolder + "/playerData.json", "{\"current_level\": 7, \"unknown\": null}");
+        var manager = NewManager();
+        manager.LoadLocalData();
+        Assert.Equal((7L, true, 0L), (manager.PlayerData!.CurrentLevelID, manager.PlayerData.isSoundActive, manager.PlayerData.ID));
+    }
+
+    [Fact]
+    public void Save_WritesTheKeysInOrder_WithBalancesOnlyOnceTheyExist()
+    {
+        var manager = NewManager();
+        manager.LoadLocalData();
+        manager.SavePlayerID(new Pid(42));
+        Assert.Equal("{\"id\":42,\"current_level\":1,\"current_level_state\":0,\"is_sound_active\":true,\"is_music_active\":true}", File.ReadAllText(manager.PlayerProgressDataPath));
+        manager.SavePlayerCurrencyData(CurrencyData.Parse(new() { ["skipBalance"] = "2", ["hintBalance"] = "3", ["answerBalance"] = "1" })!);
+        Assert.EndsWith(",\"c\":{\"sb\":2,\"hb\":3,\"ab\":1}}", File.ReadAllText(manager.PlayerProgressDataPath));
+
+        var again = NewManager();
+        again.LoadLocalData();
+        Assert.Equal((42L, 2, 3, 1), (again.PlayerData!.ID, again.PlayerData.CurrencyData!.SkipBalance, again.PlayerData.CurrencyData.HintBalance, again.PlayerData.CurrencyData.AnswerBalance));
+    }
+
+    [Fact]
+    public void IncrementLevel_AfterAnswerRevealed_StoresNextLevelWithStateZero()
+    {
+        var manager = NewManager();
+        manager.LoadLocalData();
+        manager.SetCurrentLevelStatusToAnswerRevealed();
+        Assert.Contains("\"current_level_state\":2", File.ReadAllText(manager.PlayerProgressDataPath));
+        manager.IncrementPlayerLevel();
+        Assert.Contains("\"current_level\":2,\"current_level_state\":0", File.ReadAllText(manager.PlayerProgressDataPath));
+    }
+
+    [Theory]
+    [InlineData("{\"current_level\": 9, \"is_sound")]
+    [InlineData("")]
+    [InlineData("null")]
+    [InlineData("{\"strange\": 3}")]
+    public void Load_TornOrUnreadableMainFile_RecoversTheBackupWithAWarning(string torn)
+    {
+        var manager = NewManager();
+        manager.LoadLocalData();
+        manager.SetSoundActiveStatus(false);
+        manager.IncrementPlayerLevel();
+        Assert.True(File.Exists(manager.PlayerProgressDataPath + LocalDataManager.BackupSuffix));
+
+        File.WriteAllText(manager.PlayerProgressDataPath, torn);
+        var again = NewManager();
+        again.LoadLocalData();
+        Assert.False(again.PlayerData!.isSoundActive);
+        Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Warn && l.Message.Contains("loaded its backup"));
+
+        // The unreadable file never replaces the good backup.
+        again.SetMusicActiveStatus(false);
+        var third = NewManager();
+        File.WriteAllText(third.PlayerProgressDataPath, "{");
+        third.LoadLocalData();
+        Assert.False(third.PlayerData!.isSoundActive);
+    }
+
+    [Fact]
+    public void Load_MainMissing_UsesBackup()
+    {
+        var manager = NewManager();
+        manager.LoadLocalData();
+        manager.IncrementPlayerLevel();
+        manager.IncrementPlayerLevel();
+        File.Delete(manager.PlayerProgressDataPath);
+        var again = NewManager();
+        again.LoadLocalData();
+        Assert.Equal(2L, again.PlayerData!.CurrentLevelID);
+    }
+
+    [Fact]
+    public void Save_DiskRefuses_LogsAndKeepsTheOldFile()
+    {
+        var manager = NewManager();
+        manager.LoadLocalData();
+        manager.IncrementPlayerLevel();
+        var before = File.ReadAllText(manager.PlayerProgressDataPath);
+        Directory.CreateDirectory(manager.PlayerProgressDataPath + LocalDataManager.TemporarySuffix);
+
+        manager.IncrementPlayerLevel();
+
+        Assert.Equal(before, File.ReadAllText(manager.PlayerProgressDataPath));
+        Assert.Equal(3L, manager.PlayerData!.CurrentLevelID);
+        Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Could not save", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ExperimentRecords_RoundTripThroughTheirFiles()
+    {
+        var manager = NewManager();
+        manager.LoadLocalData();
+        manager.SaveOrvoCurrencyDataIntoLocal(OrvoCurrencyData.Parse("B", new() { ["version"] = "4", ["skipBalance"] = "1", ["hintBalance"] = "2", ["answerBalance"] = "3", ["enableLevelCompletionGiftGrant"] = "True" })!);
+        manager.SaveOrvoRatePopupIntoLocal(OrvoRatePopup.Parse(null, new() { ["version"] = "2", ["ratePopupLevel"] = "9", ["recurrenceGap"] = "5" })!);
+        Assert.Equal("{\"version\":4,\"variant\":\"B\",\"sb\":1,\"hb\":2,\"ab\":3,\"elcgg\":true}", File.ReadAllText(manager.OrvoCurrencyDataPath));
+
+        var again = NewManager();
+        again.LoadLocalData();
+        Assert.Equal((4L, "B", 3, true), (again.OrvoCurrencyData!.Version, again.OrvoCurrencyData.Variant, again.OrvoCurrencyData.AnswerBalance, again.OrvoCurrencyData.EnableLevelCompletionGiftGrant));
+        Assert.Equal((9, 5), (again.OrvoRatePopup!.RatePopupLevel, again.OrvoRatePopup.RecurrenceGap));
+    }
+
+    [Fact]
+    public void NotificationMessage_KeepsOnlySupportedLocales_AndJoinsTitleAndSubtext()
+    {
+        var entry = LocalNotificationsData.Parse(new JsonReader(
+            "{\"id\":\"REVISIT_LN\",\"platform\":3,\"message\":{\"title\":{\"en_us\":\"Come back\",\"fr_fr\":\"Reviens\",\"EN_US\":\"x\"},\"subtext\":{\"en_us\":\"Level {0}\"}},\"trigger\":[60,120]}", 0))!;
+        Assert.Equal(new[] { "en_us" }, entry.Message!.Keys);
+        Assert.Equal(("Come back", "Level {0}"), (entry.Message["en_us"].TitleText, entry.Message["en_us"].SubText));
+        Assert.Equal(new long[] { 60, 120 }, entry.TriggerInterval);
+        Assert.Equal("{\"id\":\"REVISIT_LN\",\"platform\":3,\"message\":{\"title\":{\"en_us\":\"Come back\"},\"subtext\":{\"en_us\":\"Level {0}\"}},\"trigger\":[60,120]}", entry.GetLocalSaveableData().ToString());
+    }
+}

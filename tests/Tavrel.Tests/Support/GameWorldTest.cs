@@ -1,0 +1,115 @@
+using System.Reflection;
+using Platform.Engine;
+using Tavrel.Core;
+using Tavrel.UI.Core;
+using Wevra.Core.WLogger;
+
+namespace Tavrel.Tests.Support;
+
+/// <summary>
+/// Base of tests with an engine world (on the test's thread), data and streaming-assets folders of their own,
+/// a <see cref="TestRoot"/> as the registry and every log line captured. Leaves none of it behind.
+/// </summary>
+[Collection(GameStateCollection.Name)]
+public abstract class GameWorldTest : IDisposable
+{
+    private const string CaptureKey = "capture";
+
+    protected GameWorldTest()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "tavrel-test-" + Guid.NewGuid().ToString("N"));
+        DataFolder = Path.Combine(Folder, "data");
+        StreamingAssets = Path.Combine(Folder, "StreamingAssets");
+        Directory.CreateDirectory(DataFolder);
+        Directory.CreateDirectory(StreamingAssets);
+
+        Config.ClearAppenders();
+        Logs = new LogLines();
+        Config.RegisterAppender(CaptureKey, Logs);
+        Config.Current = new Config(new[] { new Config.LogConfig(true, LogLevel.Trace, ".*", new[] { CaptureKey }) });
+
+        World = EngineWorld.Create(new EngineOptions
+        {
+            DataFolder = DataFolder,
+            StreamingAssetsFolder = StreamingAssets,
+            ResourcesFolder = Path.Combine(AppContext.BaseDirectory, "assets", "Resources"),
+        });
+        Root = new TestRoot();
+        Game.Instance = Root;
+    }
+
+    protected string Folder { get; }
+
+    protected string DataFolder { get; }
+
+    protected string StreamingAssets { get; }
+
+    protected EngineWorld World { get; }
+
+    protected TestRoot Root { get; }
+
+    protected LogLines Logs { get; }
+
+    protected IReadOnlyList<CountCall> Counts => Root.TrackPackage.Recorder.Counts;
+
+    /// <summary>
+    /// Steps frames of 0.1 s until the condition holds; fails after the frame cap, or after ten seconds when a
+    /// worker the condition waits for is slow to hand its result to the main thread.
+    /// </summary>
+    protected void RunFramesUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < maxFrames && !condition() && clock.Elapsed < TimeSpan.FromSeconds(10); i++)
+        {
+            World.RunFrame(0.1f);
+            if (!condition()) Thread.Yield();
+        }
+
+        Assert.True(condition(), $"The condition did not hold within {maxFrames} frames.");
+    }
+
+    /// <summary>A manifest in the scene with the designer's values set as the scene loader sets them.</summary>
+    protected AssetManifest AddManifest(Action<ManifestValues>? values = null)
+    {
+        var manifest = new EngineObject("Manifest").AddComponent<AssetManifest>();
+        var set = new ManifestValues(manifest);
+        values?.Invoke(set);
+        return manifest;
+    }
+
+    public virtual void Dispose()
+    {
+        Game.Instance = null!;
+        World.Dispose();
+        Config.ClearAppenders();
+        Config.Current = null;
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Sets the manifest's designer fields by name.</summary>
+    protected sealed class ManifestValues
+    {
+        private readonly AssetManifest _manifest;
+
+        public ManifestValues(AssetManifest manifest)
+        {
+            _manifest = manifest;
+        }
+
+        public ManifestValues Set(string field, object? value)
+        {
+            var info = typeof(AssetManifest).GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)
+                ?? throw new InvalidOperationException("The manifest has no field " + field);
+            info.SetValue(_manifest, value);
+            return this;
+        }
+    }
+}

@@ -1,0 +1,373 @@
+using Wevra.Core.EngineUtil;
+using Wevra.Core.Util;
+using Wevra.Core.WLogger;
+using Wevra.Tests.Core.Logging;
+using Wevra.Wdk.Services.Common;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Services.Common;
+
+public sealed class FileJobStorageTests : LoggingTest
+{
+    private const string Stem = "TrackCalls";
+    private readonly string _base = Path.Combine(Path.GetTempPath(), "wevra-jobs-" + Guid.NewGuid().ToString("N"));
+    private readonly ManualThreadDispatcher _main = new(false);
+    private readonly JobSerializer _serializer = new();
+    private readonly List<Job> _loaded = new();
+    private readonly List<InsufficientJobStorageArgs<Job>> _full = new();
+    private readonly List<FileJobStorage<Job>> _storages = new();
+
+    public FileJobStorageTests()
+    {
+        // The worker logs from its own thread; only this class uses the storage's logger.
+        Capture.OnlyThread = null;
+    }
+
+    private string Folder => Path.Combine(_base, "trackCalls");
+
+    public override void Dispose()
+    {
+        foreach (var storage in _storages) storage.Dispose();
+        _main.Dispose();
+        if (Directory.Exists(_base)) Directory.Delete(_base, true);
+        base.Dispose();
+    }
+
+    /// <summary>A storage whose owner stores every loaded job again, as the batched services do.</summary>
+    private FileJobStorage<Job> Open(int maxQueued = 100, int maxConcurrent = 1, bool restore = true, Action<FileJobStorage<Job>>? configure = null,
+        bool init = true, ThreadDispatcherBase? main = null)
+    {
+        var storage = new FileJobStorage<Job>(main ?? _main, "trackCalls", _base, Stem, new BatcherSettings(maxQueued, maxConcurrent, 10, 1f, 0), _serializer);
+        _storages.Add(storage);
+        storage.OnJobLoaded += (_, e) =>
+        {
+            _loaded.Add(e.Job);
+            if (restore) storage.Store(e.Job);
+        };
+        storage.OnInsufficientJobStorage += (_, e) => _full.Add(e);
+        configure?.Invoke(storage);
+        if (init) storage.Init();
+        return storage;
+    }
+
+    /// <summary>Runs the worker's queue and the main thread's until both are empty.</summary>
+    private void Settle(FileJobStorage<Job> storage)
+    {
+        do
+        {
+            storage.WaitForFileWork();
+            _main.ProcessQueue();
+        }
+        while (_main.HasQueuedActions || storage.QueuedCount > 0);
+        storage.WaitForFileWork();
+    }
+
+    private string BatchFile(int id) => Path.Combine(Folder, Stem + id + ".txt");
+
+    private string[] FileNames() => Directory.Exists(Folder) ? Directory.GetFiles(Folder).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray() : [];
+
+    private static Job J(string data, string trailer = "t") => new(data, trailer);
+
+    private IEnumerable<string> StorageLines(LogLevel level) =>
+        Capture.Lines.Where(l => l.Name == typeof(FileJobStorageLog).FullName && l.Level == level).Select(l => l.Message);
+
+    [Fact]
+    public void FirstStart_LoadsNothing_AndCreatesTheFolderAndBatchZero()
+    {
+        var storage = Open();
+        Settle(storage);
+
+        Assert.Empty(_loaded);
+        Assert.Equal(["TrackCalls0.txt"], FileNames());
+    }
+
+    [Fact]
+    public void Jobs_SurviveARestart_AndAreStoredAgainBeforeTheirFileGoes()
+    {
+        var first = Open();
+        first.Store(J("a", "1"));
+        first.Store(J("b", "2"));
+        Settle(first);
+        first.Dispose();
+        Assert.Equal("a,1\nb,2\n", File.ReadAllText(BatchFile(0)));
+
+        var second = Open();
+        Settle(second);
+        second.Dispose();
+
+        Assert.Equal([J("a", "1"), J("b", "2")], _loaded);
+        Assert.Equal(["TrackCalls0.txt"], FileNames());
+        Assert.Equal("a,1\nb,2\n", File.ReadAllText(BatchFile(0)));
+        Assert.Contains($"Loaded 2 calls from {BatchFile(0)}.", StorageLines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void CrashBeforeTheOwnerStoredTheLoadedJobs_LosesNothing()
+    {
+        var first = Open();
+        first.Store(J("a"));
+        Settle(first);
+        first.Dispose();
+
+        // Loaded, but the main thread never runs the hand-over before this run ends.
+        using (var lostMainThread = new ManualThreadDispatcher(false))
+        {
+            var second = Open(main: lostMainThread);
+            second.WaitForFileWork();
+            second.Dispose();
+        }
+
+        Assert.Empty(_loaded);
+
+        var third = Open();
+        Settle(third);
+        third.Dispose();
+
+        Assert.Equal([J("a")], _loaded);
+        Assert.Equal("a,t\n", File.ReadAllText(BatchFile(0)));
+        Assert.Equal(["TrackCalls0.txt"], FileNames());
+    }
+
+    [Fact]
+    public void OwnerThatStoresLater_KeepsTheLoadedFileUntilItsFirstStore()
+    {
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(Folder).FullName, "TrackCalls1.txt"), "a,t\n");
+        var storage = Open(restore: false);
+        Settle(storage);
+        var held = FileNames().Single(n => n.Contains("-held-", StringComparison.Ordinal));
+
+        storage.Store(_loaded[0]);
+        Settle(storage);
+        storage.Dispose();
+
+        Assert.Equal([J("a")], _loaded);
+        Assert.DoesNotContain(held, FileNames());
+        Assert.Equal("a,t\n", File.ReadAllText(BatchFile(0)));
+    }
+
+    [Fact]
+    public void FileOfFiveLines_WithRoomForThree_HandsOverTheLastThreeInOrder()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(BatchFile(1), "a,1\r\nb,2\rc,3\nd,4\ne,5");
+        var storage = Open(maxQueued: 3);
+        Settle(storage);
+
+        Assert.Equal([J("c", "3"), J("d", "4"), J("e", "5")], _loaded);
+        Assert.Contains($"Dropped 2 calls from {BatchFile(1)} due to queue size limits.", StorageLines(LogLevel.Info));
+        Assert.Equal(["TrackCalls0.txt"], FileNames());
+    }
+
+    [Fact]
+    public void BadLines_AreSkipped_TheRestHandedOver_AndCommasSplitAtTheLast()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(BatchFile(0), "\uFEFFx,y,z\nno comma\nbad,1\nok,2\n");
+        File.WriteAllText(Path.Combine(Folder, "other.txt"), "keep,me\n");
+        var storage = Open();
+        Settle(storage);
+
+        Assert.Equal([J("x,y", "z"), J("ok", "2")], _loaded);
+        Assert.Equal(2, StorageLines(LogLevel.Error).Count(m => m.StartsWith("Error while deserializing saved call from line: ", StringComparison.Ordinal)));
+        Assert.Contains($"Loaded 4 calls from {BatchFile(0)}.", StorageLines(LogLevel.Info));
+        Assert.Equal(["TrackCalls0.txt", "other.txt"], FileNames());
+        Assert.Equal("keep,me\n", File.ReadAllText(Path.Combine(Folder, "other.txt")));
+    }
+
+    [Fact]
+    public void FileThatFailsToLoad_IsMovedAsideUntouched_NeverReused_AndLoadedNextTime()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(BatchFile(0), "a,1\nb,2\nc,3\n");
+        var storage = Open(configure: s => s.OpenLoadFile = f => new BreakingStream(f, 6));
+        storage.Store(J("new"));
+        for (var i = 0; i < 4; i++) storage.EndBatch(storage.BeginBatch());
+        Settle(storage);
+
+        Assert.Empty(_loaded);
+        Assert.Contains(StorageLines(LogLevel.Error), m => m == $"Error while loading track calls from file: {BatchFile(0)} -- skipping remainder of file after line #1");
+        var held = Assert.Single(FileNames(), n => n.StartsWith("TrackCalls-held-", StringComparison.Ordinal));
+        Assert.Equal("a,1\nb,2\nc,3\n", File.ReadAllText(Path.Combine(Folder, held)));
+        storage.Dispose();
+
+        var next = Open();
+        Settle(next);
+
+        Assert.Equal([J("a", "1"), J("b", "2"), J("c", "3")], _loaded);
+        Assert.Equal(["TrackCalls0.txt"], FileNames());
+    }
+
+    [Fact]
+    public void FailedFileThatCannotBeMoved_SkipsItsBatchIdRatherThanTruncate()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(BatchFile(0), "a,1\n");
+        var storage = Open(configure: s =>
+        {
+            s.OpenLoadFile = f => new BreakingStream(f, 0);
+            s.MoveFile = (_, _) => throw new IOException("cannot move");
+        });
+        storage.Store(J("lost-on-disk-only"));
+        storage.EndBatch(storage.BeginBatch());
+        storage.Store(J("b"));
+        storage.BeginBatch();
+        storage.Store(J("c"));
+        Settle(storage);
+        storage.Dispose();
+
+        Assert.Equal("a,1\n", File.ReadAllText(BatchFile(0)));
+        Assert.Equal("b,t\n", File.ReadAllText(BatchFile(1)));
+        Assert.Contains(StorageLines(LogLevel.Error), m => m.StartsWith("Batch file ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(28, true)]
+    [InlineData(122, true)]
+    [InlineData(39, true)]
+    [InlineData(112, true)]
+    [InlineData(unchecked((int)0x80070070), true)]
+    [InlineData(5, false)]
+    public void WriteOnAFullDisk_RaisesTheEventWithTheJob_AndLaterJobsOfTheBatchAreSkipped(int hresult, bool diskFull)
+    {
+        var storage = Open(configure: s => s.CreateBatchFile = f => f.EndsWith("0.txt", StringComparison.Ordinal)
+            ? new FullDiskStream(4, hresult)
+            : new FileStream(f, FileMode.Create, FileAccess.Write, FileShare.None));
+        storage.Store(J("a"));
+        storage.Store(J("big-job"));
+        storage.Store(J("c"));
+        Settle(storage);
+
+        Assert.Equal(0, storage.QueuedCount);
+        Assert.Equal(diskFull ? [J("big-job")] : [], _full.Select(e => e.JobCall));
+        const string text = "Could not write job to a file for backup, disabling future writes for the remainder of the batch.";
+        Assert.Equal(diskFull, StorageLines(LogLevel.Info).Contains("Disk is full. " + text));
+        Assert.Equal(!diskFull, StorageLines(LogLevel.Error).Contains(text));
+
+        storage.BeginBatch();
+        storage.Store(J("d"));
+        Settle(storage);
+        storage.Dispose();
+        Assert.Equal("d,t\n", File.ReadAllText(BatchFile(1)));
+    }
+
+    [Fact]
+    public void OpenOnAFullDisk_RaisesTheEventWithoutAJob()
+    {
+        var storage = Open(configure: s => s.CreateBatchFile = _ => throw new IOException("No space left on device", 28));
+        storage.Store(J("a"));
+        Settle(storage);
+
+        var full = Assert.Single(_full);
+        Assert.Null(full.JobCall);
+        Assert.Contains("Disk is full. Error while opening stream for new batch: 0", StorageLines(LogLevel.Info));
+        Assert.Equal(0, storage.QueuedCount);
+    }
+
+    [Fact]
+    public void JobWhoseLineHoldsALineBreak_IsNotWritten()
+    {
+        var storage = Open();
+        storage.Store(J("two\nlines"));
+        storage.Store(J("fine"));
+        Settle(storage);
+        storage.Dispose();
+
+        Assert.Equal("fine,t\n", File.ReadAllText(BatchFile(0)));
+    }
+
+    [Theory]
+    [InlineData(1, new[] { 0, 1, 0, 1 })]
+    [InlineData(16, new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 0, 1 })]
+    public void BeginBatch_RunsTheRingOfIds_AndJobsLandInTheCurrentFile(int maxConcurrent, int[] ids)
+    {
+        var storage = Open(maxConcurrent: maxConcurrent);
+        var returned = new List<int>();
+        foreach (var _ in ids)
+        {
+            var begun = storage.BeginBatch();
+            returned.Add(begun);
+            storage.Store(J("after-" + begun));
+            storage.EndBatch(begun);
+        }
+
+        Settle(storage);
+        storage.Dispose();
+
+        Assert.Equal(ids, returned);
+        var current = (ids[^1] + 1) % (maxConcurrent + 1);
+        Assert.Equal($"after-{ids[^1]},t\n", File.ReadAllText(BatchFile(current)));
+        Assert.Equal([$"TrackCalls{current}.txt"], FileNames());
+    }
+
+    [Fact]
+    public void BeforeInit_OperationsAreRefused()
+    {
+        var storage = Open(init: false);
+
+        Assert.Equal(0, storage.BeginBatch());
+        storage.Store(J("a"));
+        storage.EndBatch(0);
+
+        Assert.Equal(3, PreconditionLines.Count(l => l.EndsWith("initialized && !disposed", StringComparison.Ordinal)));
+        Assert.False(Directory.Exists(Folder));
+    }
+
+    [Fact]
+    public void MissingJob_IsRefused()
+    {
+        var storage = Open();
+        storage.Store(null!);
+        Settle(storage);
+        storage.Store(J("a"));
+        storage.Dispose();
+
+        Assert.Contains(PreconditionLines, l => l.EndsWith("!jobCall.Equals(default(TJob))", StringComparison.Ordinal));
+        Assert.Equal("a,t\n", File.ReadAllText(BatchFile(0)));
+    }
+
+    [Fact]
+    public void DisposeRightAfterInit_DeletesTheEmptyBatchAndTheFolder()
+    {
+        var storage = Open();
+        storage.Dispose();
+
+        Assert.True(storage.IsDisposed);
+        Assert.False(Directory.Exists(Folder));
+    }
+
+    [Fact]
+    public void DisposeWithoutInit_LeavesTheLastRunsBatchZero()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(BatchFile(0), "a,1\n");
+
+        Open(init: false).Dispose();
+
+        Assert.Equal("a,1\n", File.ReadAllText(BatchFile(0)));
+    }
+
+    [Fact]
+    public void SecondStorageForTheSameFolder_DisposesTheFirst()
+    {
+        var first = Open();
+
+        var second = Open();
+
+        Assert.True(first.IsDisposed);
+        Assert.False(second.IsDisposed);
+        Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Warn && l.Message.StartsWith(
+            $"Creating a file job storage for {Folder} that already exists in memory.", StringComparison.Ordinal));
+        first.Store(J("ignored"));
+        Assert.Contains(PreconditionLines, l => l.EndsWith("initialized && !disposed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Constructor_RefusesMissingArguments()
+    {
+        var storage = new FileJobStorage<Job>(null, "x", "", null, null, null);
+        storage.Init();
+
+        Assert.Equal(6, PreconditionLines.Count());
+        Assert.False(Directory.Exists(Path.Combine(_base, "x")));
+    }
+}

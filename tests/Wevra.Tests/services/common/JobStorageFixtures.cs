@@ -1,0 +1,76 @@
+using Wevra.Wdk.Services.Common;
+
+namespace Wevra.Tests.Services.Common;
+
+/// <summary>A stored job: its data, then its trailer after the last comma.</summary>
+public sealed record Job(string Data, string Trailer)
+{
+    public override string ToString() => Data + "," + Trailer;
+}
+
+/// <summary>Writes a job as data,trailer; refuses to read data "bad" and, when asked, to write a given job.</summary>
+public sealed class JobSerializer : IJobSerializer<Job>
+{
+    public Func<Job, Exception?>? WriteFailure { get; set; }
+
+    public string Serialize(Job job) => WriteFailure?.Invoke(job) is { } failure ? throw failure : job.Data + "," + job.Trailer;
+
+    public Job Deserialize(string data, string additional) =>
+        data == "bad" ? throw new FormatException("bad job") : new Job(data, additional);
+}
+
+/// <summary>A stream that fails like a full disk once it has taken the given number of bytes.</summary>
+internal sealed class FullDiskStream(int room, int hresult) : MemoryStream
+{
+    public override void Write(byte[] buffer, int offset, int count) => Fail(count);
+
+    public override void Write(ReadOnlySpan<byte> buffer) => Fail(buffer.Length);
+
+    private void Fail(int count)
+    {
+        if (Length + count > room) throw new IOException("No space left on device", hresult);
+        base.Write(new byte[count], 0, count);
+    }
+}
+
+/// <summary>Reads a file and fails after the given number of bytes, as a damaged medium would.</summary>
+internal sealed class BreakingStream(string file, int readable) : Stream
+{
+    private readonly FileStream _inner = File.OpenRead(file);
+
+    public override bool CanRead => true;
+
+    public override bool CanSeek => false;
+
+    public override bool CanWrite => false;
+
+    public override long Length => _inner.Length;
+
+    public override long Position
+    {
+        get => _inner.Position;
+        set => throw new NotSupportedException();
+    }
+
+    public override int Read(byte[] buffer, int offset, int count)
+    {
+        if (_inner.Position >= readable) throw new IOException("read error");
+        return _inner.Read(buffer, offset, (int)Math.Min(count, readable - _inner.Position));
+    }
+
+    public override void Flush()
+    {
+    }
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) _inner.Dispose();
+        base.Dispose(disposing);
+    }
+}
