@@ -1,8 +1,8 @@
-using System.Text.Json;
 using Drawings;
 using Platform.Audio;
 using Platform.Engine.Rendering;
 using Packaged = Platform.Engine.Resources.PackagedResources;
+using Tavrel.Models;
 using Tavrel.Player.Scene;
 using Tavrel.Tests.Support;
 
@@ -38,16 +38,17 @@ public class SampleChapterAssetsTests : GameTest
         bool boss = false;
         for (int i = 0; i < chapter.levelDataFileList.Count; i++)
         {
-            using var level = JsonDocument.Parse(chapter.levelDataFileList[i].Text);
-            var root = level.RootElement;
-            Assert.Equal(chapter.startLevelIndex + i, root.GetProperty("id").GetInt64());
-            string answer = root.GetProperty("answer").GetString()!;
-            Assert.Contains(answer, SampleWords.All);
-            answers.Add(answer);
-            boss |= root.GetProperty("type").GetString() == "boss";
-            Assert.NotNull(Packaged.Load<Sprite>("LevelImageFiles/" + root.GetProperty("image_file_name").GetString()));
-            Assert.NotNull(Packaged.Load<Sprite>("HintImageFiles/" + root.GetProperty("hint_file_name").GetString()));
-            Assert.Equal(string.Empty, root.GetProperty("ai_model_file_name").GetString());
+            // Read with the game's own level parser.
+            var level = LevelData.GetLevelData(chapter.levelDataFileList[i]);
+            Assert.NotNull(level);
+            Assert.Equal(chapter.startLevelIndex + i, level.ID);
+            Assert.Contains(level.Answer, SampleWords.All);
+            answers.Add(level.Answer);
+            boss |= level.Type == LevelType.BOSS;
+            Assert.NotNull(Packaged.Load<Sprite>("LevelImageFiles/" + level.ImageFileName));
+            Assert.NotNull(Packaged.Load<Sprite>("HintImageFiles/" + level.HintImageFileName));
+            Assert.Equal(string.Empty, level.AIModelFileName);
+            Assert.Equal(HintUnlockType.W2E, level.FirstStageHintUnlockType);
         }
 
         Assert.Equal(SampleWords.All.Count, answers.Count);
