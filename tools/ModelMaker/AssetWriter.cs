@@ -26,10 +26,6 @@ internal static class AssetWriter
         File.WriteAllText(designer, ChapterEntryWriter.Apply(File.ReadAllText(designer)));
     }
 
-    /// <summary>The pencil's brush, at the resource path the designer data names.</summary>
-    public static void WriteBrush(string assets, CanvasGeometry geometry) =>
-        Write(Path.Combine(assets, "Resources", geometry.BrushTexture + ".png"), BrushMaker.Pencil());
-
     private static void Write(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -34,8 +34,6 @@ internal static class Maker
         var generator = new StrokeGenerator(geometry.DrawingBox());
         var words = SampleWords.All;
 
-        // The brush comes first: the canvas draws with it.
-        AssetWriter.WriteBrush(assets, geometry);
         List<float[]> trainX, testX;
         List<int> trainY, testY;
         string data = Path.Combine(Path.GetTempPath(), "model-maker-" + Environment.ProcessId);
