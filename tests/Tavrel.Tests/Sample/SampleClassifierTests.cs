@@ -1,0 +1,124 @@
+using System.Text.Json;
+using Drawings;
+using Platform.Engine;
+using Tavrel.Core;
+using Tavrel.Tests.Support;
+using Tavrel.TensorFlowLite;
+using Tavrel.Utility;
+
+namespace Tavrel.Tests.Sample;
+
+/// <summary>
+/// The committed sample classifier, judged the way the game uses it: drawings go through the pen
+/// handler into a canvas of the designer geometry, the recogniser prepares the input, and the
+/// classifier runtime scores it.
+/// </summary>
+public class SampleClassifierTests : GameTest
+{
+    private const string Model = "sample_words";
+    private const int HeldOutPerWord = 100;
+    private const int Workers = 4;
+
+    private static string PackagedAssets => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public static TheoryData<string> Words => new(SampleWords.All);
+
+    [Fact]
+    public void HeldOutDrawings_ThroughTheCanvasAndTheRuntime_MeetTheAccuracyBar()
+    {
+        using var world = WorldWithTheModel();
+        var geometry = Geometry();
+        var generator = new StrokeGenerator(geometry.DrawingBox());
+        var labels = Labels();
+        var inputs = new List<(int Word, float[] Input)>();
+        using (var canvas = new GameCanvas(geometry))
+        {
+            for (int w = 0; w < SampleWords.All.Count; w++)
+            {
+                for (int i = 0; i < HeldOutPerWord; i++)
+                    inputs.Add((w, canvas.ToModelInput(generator.Generate(SampleWords.All[w], SampleWords.Seed(DrawingSet.HeldOut, w, i)))));
+            }
+        }
+
+        // Interpreters are made on the main thread (they read the packaged file); each worker scores its own share.
+        var predictors = Enumerable.Range(0, Workers).Select(_ => new DrawingPredictor(Model + ".tflite", labels.Length)).ToArray();
+        var top1 = new int[Workers, labels.Length];
+        var top3 = new int[Workers, labels.Length];
+        Parallel.For(0, Workers, p =>
+        {
+            for (int k = p; k < inputs.Count; k += Workers)
+            {
+                var (word, input) = inputs[k];
+                predictors[p].Invoke(input);
+                int above = 0, best = 0;
+                for (int c = 0; c < labels.Length; c++)
+                {
+                    if (predictors[p].Scores[0, c] > predictors[p].Scores[0, word]) above++;
+                    if (predictors[p].Scores[0, c] > predictors[p].Scores[0, best]) best = c;
+                }
+
+                if (best == word) top1[p, word]++;
+                if (above < 3) top3[p, word]++;
+            }
+        });
+        foreach (var predictor in predictors) predictor.Dispose();
+
+        var report = new List<string>();
+        int right = 0;
+        bool everyWordTop3 = true;
+        for (int w = 0; w < labels.Length; w++)
+        {
+            int one = Enumerable.Range(0, Workers).Sum(p => top1[p, w]), three = Enumerable.Range(0, Workers).Sum(p => top3[p, w]);
+            right += one;
+            everyWordTop3 &= three >= 0.98 * HeldOutPerWord;
+            report.Add($"{labels[w]} {one}/{three}");
+        }
+
+        string figures = "top-1/top-3 of " + HeldOutPerWord + ": " + string.Join(", ", report);
+        Assert.True(right >= 0.95 * inputs.Count, $"top-1 {right} of {inputs.Count}; {figures}");
+        Assert.True(everyWordTop3, figures);
+    }
+
+    [Theory]
+    [MemberData(nameof(Words))]
+    public void Word_DrawnWithThePen_IsReportedRightByTheRecogniser(string word)
+    {
+        using var world = WorldWithTheModel();
+        var geometry = Geometry();
+        var labels = Labels();
+        var recogniser = new AIManager();
+        recogniser.SetUpDrawingPredictor(Path.Combine(StreamingAssets, Model + ".tflite"), labels);
+        using var canvas = new GameCanvas(geometry);
+        int w = SampleWords.IndexOf(word);
+
+        // One pen sample per frame, as the player's finger reports them.
+        canvas.Draw(new StrokeGenerator(geometry.DrawingBox()).Generate(word, SampleWords.Seed(DrawingSet.HeldOut, w, 0)),
+            () => world.RunFrame(1f / 60f));
+        (bool Right, string Guess, int Counter)? result = null;
+        // Inside a frame, as the level's quiet wait starts it, so the worker's answer comes back to the main thread.
+        world.MainThreadContext.Post(_ => recogniser.ProcessCanvas(canvas.Handler.GetMinMaxDrawingPosition(), canvas.Surface, word, labels,
+            ChapterAllowance(), (right, guess, counter) => result = (right, guess, counter), 7), null);
+
+        // Frames of an idle world take microseconds: allow enough of them for the worker's few milliseconds.
+        Assert.True(world.RunFramesUntil(() => result is not null, maxFrames: 2_000_000), "the recogniser answers");
+        Assert.Equal((true, word, 7), result);
+        Assert.False(recogniser.PredictionInProgress);
+    }
+
+    private EngineWorld WorldWithTheModel()
+    {
+        foreach (string file in new[] { Model + ".tflite", Model + ".txt" })
+            File.Copy(Path.Combine(PackagedAssets, "StreamingAssets", file), Path.Combine(StreamingAssets, file));
+        return CreateWorld();
+    }
+
+    private static CanvasGeometry Geometry() => CanvasGeometry.Load(Path.Combine(PackagedAssets, CanvasGeometry.DesignerFile));
+
+    private static string[] Labels() => Utils.GetTextFileContentsFromStreamingAssets(Model + ".txt").Split('\n');
+
+    private static int ChapterAllowance()
+    {
+        using var designer = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(PackagedAssets, CanvasGeometry.DesignerFile)));
+        return designer.RootElement.GetProperty("chapterList")[0].GetProperty("predictionAllowance").GetInt32();
+    }
+}

@@ -1,0 +1,3 @@
+using ModelMaker;
+
+return Maker.Run(args);

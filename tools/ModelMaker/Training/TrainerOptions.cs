@@ -1,0 +1,16 @@
+namespace ModelMaker.Training;
+
+/// <summary>How the trainer runs; the defaults are the ones the committed model was made with.</summary>
+internal sealed record TrainerOptions
+{
+    public int Epochs { get; init; } = 24;
+
+    public int BatchSize { get; init; } = 32;
+
+    /// <summary>Pieces a batch is cut into for the threads; changing it changes the summation order and so the result.</summary>
+    public int Slices { get; init; } = 8;
+
+    public float LearningRate { get; init; } = 0.003f;
+
+    public ulong Seed { get; init; } = 20261218;
+}
