@@ -1,3 +1,4 @@
+using Tavrel.Player.Scene;
 using System.Numerics;
 using Platform.Engine;
 using Platform.Engine.Rendering;

@@ -1,3 +1,4 @@
+using Tavrel.Player.Scene;
 using Drawings;
 using ModelMaker.Export;
 

@@ -1,3 +1,4 @@
+using Tavrel.Player.Scene;
 using System.Diagnostics;
 using Drawings;
 using ModelMaker.Export;

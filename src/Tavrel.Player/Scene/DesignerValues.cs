@@ -17,9 +17,14 @@ public static class DesignerValues
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "Scene", "AssetManifest.json");
 
-    /// <summary>Applies the file's values; returns the problems found (none when all applied).</summary>
-    public static IReadOnlyList<string> Apply(AssetManifest manifest, string path, IReadOnlyDictionary<string, Popup> popupTemplates)
+    /// <summary>
+    /// Applies the file's values; returns the problems found (none when all applied). The level screen's
+    /// canvas geometry is not a manifest field: it comes back on its own, or none when absent or malformed.
+    /// </summary>
+    public static IReadOnlyList<string> Apply(AssetManifest manifest, string path, IReadOnlyDictionary<string, Popup> popupTemplates,
+        out CanvasGeometry? canvas)
     {
+        canvas = null;
         var problems = new List<string>();
         JsonDocument document;
         try
@@ -40,8 +45,22 @@ public static class DesignerValues
                 return problems;
             }
 
+            try
+            {
+                canvas = CanvasGeometry.From(document.RootElement);
+            }
+            catch (InvalidDataException e)
+            {
+                problems.Add(e.Message);
+            }
+
             foreach (var property in document.RootElement.EnumerateObject())
             {
+                if (property.NameEquals(CanvasGeometry.DesignerKey))
+                {
+                    continue;
+                }
+
                 var field = typeof(AssetManifest).GetField(property.Name, FieldFlags);
                 if (field is null)
                 {

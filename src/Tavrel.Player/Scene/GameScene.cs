@@ -6,7 +6,10 @@ using Tavrel.UI.Core;
 
 namespace Tavrel.Player.Scene;
 
-/// <summary>The first scene as built: the objects the game finds in it, and what the designer values reported.</summary>
+/// <summary>
+/// The first scene as built: the objects the game finds in it, the level screen's canvas geometry, and what the
+/// designer values reported.
+/// </summary>
 public sealed record GameScene(
     Camera MainCamera,
     UICanvas Canvas,
@@ -14,4 +17,5 @@ public sealed record GameScene(
     SoundManager Sound,
     AssetManager Assets,
     EngineObject Templates,
+    CanvasGeometry? DrawingCanvas,
     IReadOnlyList<string> Problems);

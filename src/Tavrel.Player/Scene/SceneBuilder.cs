@@ -49,10 +49,10 @@ public static class SceneBuilder
         DesignerValues.SetField(manifest, "drawingScreenTemplate", Template<DrawingScreen>(templates, "DrawingScreen"));
         DesignerValues.SetField(manifest, "endGameScreenTemplate", Template<EndGameScreen>(templates, "EndGameScreen"));
         DesignerValues.SetField(manifest, "adManager", ads);
-        var problems = DesignerValues.Apply(manifest, designerValuesPath ?? DesignerValues.DefaultPath, popups);
+        var problems = DesignerValues.Apply(manifest, designerValuesPath ?? DesignerValues.DefaultPath, popups, out var drawingCanvas);
         manifestObject.SetActive(true);
 
-        return new GameScene(camera, canvas, manifest, sound, assets, templates, problems);
+        return new GameScene(camera, canvas, manifest, sound, assets, templates, drawingCanvas, problems);
     }
 
     private static T Template<T>(EngineObject parent, string name)

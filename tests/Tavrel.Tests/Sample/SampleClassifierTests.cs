@@ -1,3 +1,4 @@
+using Tavrel.Player.Scene;
 using System.Text.Json;
 using Drawings;
 using Platform.Engine;

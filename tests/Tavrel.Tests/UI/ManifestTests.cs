@@ -21,8 +21,9 @@ public class ManifestTests : GameTest
         Assert.Equal(1, manifest.LocalVersion);
         Assert.Equal(3, manifest.InterstitialAdGap);
         Assert.True(manifest.EnableLevelCompletionGiftGrant);
-        Assert.Equal(new[] { 1, 51 }, manifest.ChapterList.Select(c => c.startLevelIndex));
-        Assert.Equal(2, manifest.ChapterList[1].predictionAllowance);
+        Assert.Equal(new[] { 1 }, manifest.ChapterList.Select(c => c.startLevelIndex));
+        Assert.Equal(3, manifest.ChapterList[0].predictionAllowance);
+        Assert.Equal(new CanvasGeometry(680, 680, 1.5f, 20, 420, 20, "Brushes/pencil_brush"), scene.DrawingCanvas);
         Assert.NotNull(manifest.DrawingScreenTemplate);
         Assert.NotNull(manifest.AdManager);
         Assert.NotNull(manifest.GetPopupById("no_internet"));
@@ -51,12 +52,13 @@ public class ManifestTests : GameTest
     {
         using var world = CreateWorld();
         var path = Path.Combine(NewFolder(), "values.json");
-        File.WriteAllText(path, """{ "bossLevelGap": 7, "ratePopupLevel": "six", "colour": 3, "chapterList": [ { "startLevelIndex": 1, "levelDataFileList": ["Levels/none"] } ] }""");
+        File.WriteAllText(path, """{ "bossLevelGap": 7, "ratePopupLevel": "six", "colour": 3, "chapterList": [ { "startLevelIndex": 1, "levelDataFileList": ["Levels/none"] } ], "drawingCanvas": { "width": 680 } }""");
         var scene = SceneBuilder.Build(path);
 
         Assert.Equal(7, scene.Manifest.BossLevelGap);
         Assert.Equal(0, scene.Manifest.RatePopupLevel);
-        Assert.Equal(3, scene.Problems.Count);
+        Assert.Equal(4, scene.Problems.Count);
+        Assert.Null(scene.DrawingCanvas);
         var chapter = Assert.Single(scene.Manifest.ChapterList);
         Assert.Equal(("model58_12k", 1), (chapter.modelName, chapter.predictionAllowance));
     }
