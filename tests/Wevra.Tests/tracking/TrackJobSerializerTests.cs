@@ -49,6 +49,62 @@ public sealed class TrackJobSerializerTests : TrackingTest
         Assert.Equal((TrackCallTag.HeartbeatStat, "u", 2), (back.Tag, back.BatchUuid, back.BatchIndex));
     }
 
+    // Texts that exercise every escape of the codec: quotes, backslashes, control and non-ASCII characters.
+    private const string Awkward = "\"s\":\"q\\\" b\\\\ t\\t n\\n \u00e9\u007f\u2028 \ud83d\ude00 / ~\",\"n\":-1.5e3";
+
+    public static TheoryData<string, bool> Lines() => new()
+    {
+        { "call", false }, { "call+batch", false }, { "call+tag", false }, { "call+batch+tag", true },
+        { "event", false }, { "event+batch", true }, { "awkward call", true }, { "awkward event", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void Lines_AreTheCodecsTextOfTheOrderedKeys_ByteForByte(string shape, bool highPriority)
+    {
+        var text = shape.StartsWith("awkward", StringComparison.Ordinal) ? Awkward : "\"counter\":\"coins\",\"value\":3";
+        TrackEventBase job;
+        string expected;
+        if (shape.Contains("call", StringComparison.Ordinal))
+        {
+            var tag = shape.Contains("tag", StringComparison.Ordinal) ? TrackCallTag.HeartbeatStat : TrackCallTag.None;
+            var call = shape.Contains("batch", StringComparison.Ordinal)
+                ? new JsonTrackCall(new JsonFragment(text), "count", "uuid-7", 12, tag)
+                : new JsonTrackCall(new JsonFragment(text), "count", tag);
+            job = new TrackEvent(call);
+            var map = new Dictionary<string, object?> { ["trackCall"] = call.SerializeData() };
+            if (call.BatchUuid is { Length: > 0 })
+            {
+                map["bUuid"] = call.BatchUuid;
+                map["bIndex"] = call.BatchIndex;
+            }
+
+            if (tag != TrackCallTag.None) map["tag"] = (int)tag;
+            expected = Json.Serialize(map) + ",count|v1";
+        }
+        else
+        {
+            var trackEvent = new TrackEvent("demo.event", "1.0.0", "{" + text + "}", highPriority);
+            if (shape.Contains("batch", StringComparison.Ordinal)) trackEvent.BatchUuidAndIndex("uuid-9", 0);
+            job = trackEvent;
+            var map = new Dictionary<string, object?>
+            {
+                ["eventName"] = "demo.event", ["eventVersion"] = "1.0.0", ["isHPEvent"] = highPriority, ["trackEvent"] = trackEvent.SerializeData(),
+            };
+            if (trackEvent.BatchUuid is { Length: > 0 })
+            {
+                map["bUuid"] = trackEvent.BatchUuid;
+                map["bIndex"] = trackEvent.BatchIndex;
+            }
+
+            expected = Json.Serialize(map) + ",|v2";
+        }
+
+        Assert.Equal(expected, _serializer.Serialize(job));
+        Assert.Equal(expected, _serializer.Serialize(job));
+        Assert.Equal(text, Read(expected).SerializeData());
+    }
+
     [Fact]
     public void Unversioned_LineReadsBackAsACallOfItsType()
     {

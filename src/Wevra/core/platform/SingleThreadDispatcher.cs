@@ -6,6 +6,7 @@ namespace Wevra.Core.EngineUtil;
 /// <summary>
 /// Runs work one item at a time, in order, on worker threads, with a bounded backlog: <see cref="Invoke"/> blocks
 /// while <c>maxCapacity</c> actions wait or run. An action that invokes on its own dispatcher runs the new one inline.
+/// A worker started by the first waiting action runs every action that arrives while it works, then ends.
 /// </summary>
 public class SingleThreadDispatcher : ThreadDispatcherBase
 {
@@ -16,6 +17,10 @@ public class SingleThreadDispatcher : ThreadDispatcherBase
     private Thread? threadRunning;
     private Task lastTask = Task.CompletedTask;
     private readonly SemaphoreSlim capacitySemaphore;
+
+    // Actions waiting for the worker, and whether a worker is draining them; both under lastTaskLock.
+    private readonly Queue<Action> waiting = new();
+    private bool draining;
 
     public SingleThreadDispatcher(int maxCapacity)
     {
@@ -53,11 +58,15 @@ public class SingleThreadDispatcher : ThreadDispatcherBase
         capacitySemaphore.Wait();
         lock (lastTaskLock)
         {
-            lastTask = lastTask.ContinueWith(static (_, state) =>
+            waiting.Enqueue(action);
+            if (draining)
             {
-                var (dispatcher, work) = ((SingleThreadDispatcher, Action))state!;
-                dispatcher.RunChained(work);
-            }, (this, action), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                return;
+            }
+            // One worker takes actions until none wait, so a busy dispatcher costs no task per action.
+            draining = true;
+            lastTask = Task.Factory.StartNew(static state => ((SingleThreadDispatcher)state!).Drain(), this,
+                CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
         }
     }
 
@@ -131,18 +140,43 @@ public class SingleThreadDispatcher : ThreadDispatcherBase
         }
     }
 
-    private void RunChained(Action action)
+    /// <summary>True, from inside an action, when further actions wait behind it.</summary>
+    internal bool HasWaitingActions
+    {
+        get
+        {
+            lock (lastTaskLock)
+            {
+                return waiting.Count > 0;
+            }
+        }
+    }
+
+    private void Drain()
     {
         lock (threadRunningLock)
         {
             threadRunning = Thread.CurrentThread;
         }
-        Run(action);
-        lock (threadRunningLock)
+        while (true)
         {
-            threadRunning = null;
+            Action action;
+            lock (lastTaskLock)
+            {
+                if (!waiting.TryDequeue(out action!))
+                {
+                    // Cleared before a new worker can start, so it never sees this thread as the running one.
+                    lock (threadRunningLock)
+                    {
+                        threadRunning = null;
+                    }
+                    draining = false;
+                    return;
+                }
+            }
+            Run(action);
+            capacitySemaphore.Release();
         }
-        capacitySemaphore.Release();
     }
 
     private static void Run(Action action)

@@ -36,33 +36,51 @@ public partial class TrackJobSerializer : IJobSerializer<TrackEventBase>
     {
         if (!Preconditions.NotNull(job, "job")) return null!;
         var call = job.TrackCall;
+        // Taken before the builder, so nothing the data text runs can reuse the builder under this line.
+        var data = call is not null ? call.SerializeData() : job.SerializeData();
+        var line = TakeBuilder();
         if (call is not null)
         {
-            var v1 = new Dictionary<string, object?>(4) { [KeyTrackCall] = call.SerializeData() };
+            line.Append('{');
+            AppendKey(line, KeyTrackCall, true);
+            AppendJsonString(line, data);
             if (!string.IsNullOrEmpty(call.BatchUuid))
             {
-                v1[KeyBatchUuid] = call.BatchUuid;
-                v1[KeyBatchIndex] = call.BatchIndex;
+                AppendKey(line, KeyBatchUuid, false);
+                AppendJsonString(line, call.BatchUuid);
+                AppendKey(line, KeyBatchIndex, false);
+                AppendInt(line, call.BatchIndex);
             }
 
-            if (call.Tag != TrackCallTag.None) v1[KeyTag] = (int)call.Tag;
-            return Json.Serialize(v1) + "," + call.TrackType + AdditionalAttributesDelimiter + Version1;
+            if (call.Tag != TrackCallTag.None)
+            {
+                AppendKey(line, KeyTag, false);
+                AppendInt(line, (int)call.Tag);
+            }
+
+            line.Append("},").Append(call.TrackType).Append(AdditionalAttributesDelimiter).Append(Version1);
+            return Finish(line);
         }
 
-        var v2 = new Dictionary<string, object?>(6)
-        {
-            [KeyEventName] = job.EventName,
-            [KeyEventVersion] = job.EventVersion,
-            [KeyIsHighPriorityEvent] = job.HighPriority,
-            [KeyTrackEvent] = job.SerializeData(),
-        };
+        line.Append('{');
+        AppendKey(line, KeyEventName, true);
+        AppendJsonString(line, job.EventName);
+        AppendKey(line, KeyEventVersion, false);
+        AppendJsonString(line, job.EventVersion);
+        AppendKey(line, KeyIsHighPriorityEvent, false);
+        line.Append(job.HighPriority ? "true" : "false");
+        AppendKey(line, KeyTrackEvent, false);
+        AppendJsonString(line, data);
         if (!string.IsNullOrEmpty(job.BatchUuid))
         {
-            v2[KeyBatchUuid] = job.BatchUuid;
-            v2[KeyBatchIndex] = job.BatchIndex;
+            AppendKey(line, KeyBatchUuid, false);
+            AppendJsonString(line, job.BatchUuid);
+            AppendKey(line, KeyBatchIndex, false);
+            AppendInt(line, job.BatchIndex);
         }
 
-        return Json.Serialize(v2) + "," + AdditionalAttributesDelimiter + Version2;
+        line.Append("},").Append(AdditionalAttributesDelimiter).Append(Version2);
+        return Finish(line);
     }
 
     /// <summary>

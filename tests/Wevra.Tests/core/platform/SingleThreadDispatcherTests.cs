@@ -144,4 +144,93 @@ public class SingleThreadDispatcherTests
 
         Assert.True(await ran.Task.WaitAsync(Patience));
     }
+
+    [Fact]
+    public async Task ManyProducers_EachSeesItsActionsRunInOrder_OneAtATime_AndNoneLost()
+    {
+        const int producers = 8;
+        const int perProducer = 2000;
+        var dispatcher = new SingleThreadDispatcher(16);
+        var last = Enumerable.Repeat(-1, producers).ToArray();
+        var running = 0;
+        var overlaps = 0;
+        var outOfOrder = 0;
+        var ran = 0;
+        using var go = new ManualResetEventSlim();
+
+        var threads = Enumerable.Range(0, producers).Select(p => Task.Run(() =>
+        {
+            go.Wait();
+            for (var i = 0; i < perProducer; i++)
+            {
+                var value = i;
+                dispatcher.Invoke(() =>
+                {
+                    if (Interlocked.Increment(ref running) > 1) overlaps++;
+                    if (last[p] != value - 1) outOfOrder++;
+                    last[p] = value;
+                    ran++;
+                    Interlocked.Decrement(ref running);
+                });
+            }
+        })).ToArray();
+        go.Set();
+        await Task.WhenAll(threads).WaitAsync(Patience);
+        await Task.Run(dispatcher.WaitToFinish).WaitAsync(Patience);
+
+        Assert.Equal(0, overlaps);
+        Assert.Equal(0, outOfOrder);
+        Assert.Equal(producers * perProducer, ran);
+        Assert.All(last, v => Assert.Equal(perProducer - 1, v));
+        Assert.Equal(0, dispatcher.Count);
+    }
+
+    [Fact]
+    public async Task AtCapacity_WhileTheWorkerIsDraining_TheNextCallerBlocks_UntilAnActionFinishes()
+    {
+        var dispatcher = new SingleThreadDispatcher(3);
+        using var release = new ManualResetEventSlim();
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var order = new List<int>();
+        dispatcher.Invoke(() =>
+        {
+            started.SetResult();
+            release.Wait();
+            order.Add(0);
+        });
+        await started.Task.WaitAsync(Patience);
+        dispatcher.Invoke(() => order.Add(1));
+        dispatcher.Invoke(() => order.Add(2));
+
+        var fourth = Task.Run(() => dispatcher.Invoke(() => order.Add(3)));
+        var winner = await Task.WhenAny(fourth, Task.Delay(50));
+
+        Assert.NotSame(fourth, winner);
+        release.Set();
+        await fourth.WaitAsync(Patience);
+        await Task.Run(dispatcher.WaitToFinish).WaitAsync(Patience);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, order);
+    }
+
+    [Fact]
+    public async Task WorkArrivingAfterTheWorkerWentIdle_StartsAnotherWorker_ThatStillRunsInlineInvokes()
+    {
+        var dispatcher = new SingleThreadDispatcher(10);
+        var order = new List<string>();
+        dispatcher.Invoke(() => order.Add("first"));
+        await Task.Run(dispatcher.WaitToFinish).WaitAsync(Patience);
+        Assert.Equal(0, dispatcher.Count);
+
+        var inner = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        dispatcher.Invoke(() =>
+        {
+            dispatcher.Invoke(() => order.Add("inner"));
+            order.Add("outer");
+            inner.SetResult(dispatcher.Count == 1);
+        });
+
+        Assert.True(await inner.Task.WaitAsync(Patience));
+        await Task.Run(dispatcher.WaitToFinish).WaitAsync(Patience);
+        Assert.Equal(new[] { "first", "inner", "outer" }, order);
+    }
 }

@@ -276,6 +276,47 @@ public sealed class FileJobStorageTests : LoggingTest
         Assert.Equal("d,t\n", File.ReadAllText(BatchFile(1)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void JobsThatReachTheWorkerTogether_GoOutInOneWrite_AndAFailureStillStopsAtItsOwnJob(bool diskFills)
+    {
+        var stream = new GatedStream(diskFills ? 8 : int.MaxValue, 28);
+        var storage = Open(configure: s => s.CreateBatchFile = f => f.EndsWith("0.txt", StringComparison.Ordinal)
+            ? stream
+            : new FileStream(f, FileMode.Create, FileAccess.Write, FileShare.None));
+        storage.Store(J("a"));
+        Assert.True(stream.Entered.Wait(TimeSpan.FromSeconds(10)));
+        storage.Store(J("b"));
+        storage.Store(J("big-job"));
+        storage.Store(J("c"));
+        Assert.Equal(4, storage.QueuedCount);
+        stream.Release.Set();
+        Settle(storage);
+        storage.BeginBatch();
+        storage.Store(J("d"));
+        Settle(storage);
+        storage.Dispose();
+
+        Assert.Equal(0, storage.QueuedCount);
+        var written = System.Text.Encoding.UTF8.GetString(stream.ToArray());
+        if (diskFills)
+        {
+            // The whole run failed, then its lines were written again one by one up to the one that did not fit.
+            Assert.Equal([4, 18, 4, 10], stream.Writes);
+            Assert.Equal("a,t\nb,t\n", written);
+            Assert.Equal([J("big-job")], _full.Select(e => e.JobCall));
+        }
+        else
+        {
+            Assert.Equal([4, 18], stream.Writes);
+            Assert.Equal("a,t\nb,t\nbig-job,t\nc,t\n", written);
+            Assert.Empty(_full);
+        }
+
+        Assert.Equal("d,t\n", File.ReadAllText(BatchFile(1)));
+    }
+
     [Fact]
     public void OpenOnAFullDisk_RaisesTheEventWithoutAJob()
     {

@@ -74,3 +74,31 @@ internal sealed class BreakingStream(string file, int readable) : Stream
         base.Dispose(disposing);
     }
 }
+
+/// <summary>
+/// Records the size of every write; the first write waits until the test lets it go, so the jobs stored meanwhile
+/// reach the worker together. Fails like a full disk once a write would go past the given number of bytes.
+/// </summary>
+internal sealed class GatedStream(int room, int hresult) : MemoryStream
+{
+    public ManualResetEventSlim Entered { get; } = new();
+
+    public ManualResetEventSlim Release { get; } = new();
+
+    public List<int> Writes { get; } = new();
+
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        if (Writes.Count == 0)
+        {
+            Entered.Set();
+            Release.Wait(TimeSpan.FromSeconds(10));
+        }
+
+        Writes.Add(count);
+        if (Position + count > room) throw new IOException("No space left on device", hresult);
+        base.Write(buffer, offset, count);
+    }
+
+    public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+}

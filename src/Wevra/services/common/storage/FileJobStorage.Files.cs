@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
 
@@ -11,10 +10,16 @@ public partial class FileJobStorage<TJob>
     // Low 16 bits of the error codes of a full medium: Windows (39, 112) and Linux (ENOSPC 28, EDQUOT 122).
     private static readonly int[] DiskFullCodes = [39, 112, 28, 122];
 
-    private static readonly UTF8Encoding Utf8NoBom = new(false);
+    // Bytes in hand after which a write flushes even though more steps wait, so the buffer stays small.
+    private const int FlushThresholdBytes = 32 * 1024;
+
+    // Jobs whose lines wait in the writer's buffer, in order; and writes whose count in queued is not yet settled.
+    private readonly List<TJob> pendingJobs = new();
+    private int unsettledWrites;
 
     private void OpenStream(int batchId)
     {
+        FlushPending();
         Log<FileJobStorageLog>.Trace("Open file {0}/{1}{2}.txt", path, fileName, batchId);
         if (IsProtected(batchId))
         {
@@ -28,9 +33,9 @@ public partial class FileJobStorage<TJob>
         {
             Directory.CreateDirectory(path!);
             var file = BatchFile(batchId);
-            var stream = CreateBatchFile?.Invoke(file) ?? new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None);
+            var stream = CreateBatchFile?.Invoke(file) ?? new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None, 0);
             currentFileStream = stream;
-            currentStreamWriter = new StreamWriter(stream, Utf8NoBom) { AutoFlush = true, NewLine = "\n" };
+            currentStreamWriter = new BatchFileWriter(stream);
             disableCallsForBatch = false;
         }
         catch (Exception e)
@@ -40,35 +45,75 @@ public partial class FileJobStorage<TJob>
         }
     }
 
+    /// <summary>
+    /// Adds the job's line to the lines in hand; they are written and flushed together once no further step waits,
+    /// before any other step runs, and only then counted as no longer queued.
+    /// </summary>
     private void WriteCall(TJob job)
     {
+        unsettledWrites++;
         try
         {
             if (disableCallsForBatch || currentStreamWriter is null) return;
             var line = serializer!.Serialize(job);
             if (line is null || line.AsSpan().IndexOfAny('\n', '\r') >= 0)
             {
+                // The lines before it decide whether writing is still on.
+                FlushPending();
+                if (disableCallsForBatch) return;
                 // A line break would split the job into lines that load as something else.
                 Log<FileJobStorageLog>.Error("Serialized job is missing or holds a line break; not writing it: {0}", job);
                 return;
             }
 
-            currentStreamWriter.WriteLine(line);
-            currentBatchEmpty = false;
+            currentStreamWriter.Append(line);
+            pendingJobs.Add(job);
         }
         catch (Exception e)
         {
-            disableCallsForBatch = true;
-            Report("Could not write job to a file for backup, disabling future writes for the remainder of the batch.", e, job);
+            FlushPending();
+            if (!disableCallsForBatch)
+            {
+                disableCallsForBatch = true;
+                Report("Could not write job to a file for backup, disabling future writes for the remainder of the batch.", e, job);
+            }
         }
         finally
         {
-            Interlocked.Decrement(ref queued);
+            if (pendingJobs.Count == 0 || currentStreamWriter is not { CanRepeat: true } writer || writer.PendingBytes >= FlushThresholdBytes ||
+                !fileIODispatcher!.HasWaitingActions)
+            {
+                FlushPending();
+            }
+        }
+    }
+
+    /// <summary>Writes the lines in hand; a line that fails stops writing for the rest of the batch, as its own write would.</summary>
+    private void FlushPending()
+    {
+        if (pendingJobs.Count > 0)
+        {
+            var written = currentStreamWriter!.Flush(out var failure);
+            if (written > 0) currentBatchEmpty = false;
+            if (failure is not null)
+            {
+                disableCallsForBatch = true;
+                Report("Could not write job to a file for backup, disabling future writes for the remainder of the batch.", failure, pendingJobs[written]);
+            }
+
+            pendingJobs.Clear();
+        }
+
+        if (unsettledWrites > 0)
+        {
+            Interlocked.Add(ref queued, -unsettledWrites);
+            unsettledWrites = 0;
         }
     }
 
     private void SwitchToNewBatch(int newBatchId)
     {
+        FlushPending();
         if (currentStreamWriter is not null)
         {
             try
@@ -89,6 +134,7 @@ public partial class FileJobStorage<TJob>
 
     private void DeleteBatch(int batchId)
     {
+        FlushPending();
         Log<FileJobStorageLog>.Trace("Deleting file {0}/{1}{2}.txt", path, fileName, batchId);
         try
         {

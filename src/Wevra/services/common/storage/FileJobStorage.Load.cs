@@ -28,6 +28,7 @@ public partial class FileJobStorage<TJob>
 
     private void LoadJobs()
     {
+        FlushPending();
         if (!Preconditions.True(path!.EndsWith(jobPath, StringComparison.Ordinal), "path.EndsWith(jobPath)")) return;
         Log<FileJobStorageLog>.Trace("Loading track calls from file storage.");
         if (!Directory.Exists(path)) return;
@@ -204,6 +205,7 @@ public partial class FileJobStorage<TJob>
 
     private void DeleteLoadedFiles()
     {
+        FlushPending();
         foreach (var file in loadedFiles)
         {
             if (DeleteFile(file) && RingBatchId(file) is { } batchId) protectedBatchIds.Remove(batchId);

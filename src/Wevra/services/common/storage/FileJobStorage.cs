@@ -29,7 +29,7 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
     private readonly string? path;
     private readonly string fileName = string.Empty;
     private Stream? currentFileStream;
-    private StreamWriter? currentStreamWriter;
+    private BatchFileWriter? currentStreamWriter;
     private bool disableCallsForBatch;
     private int queued;
     private volatile bool disposed;
@@ -148,6 +148,7 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
             }
 
             var hadOpenFile = currentStreamWriter is not null;
+            FlushPending();
             if (hadOpenFile)
             {
                 Log<FileJobStorageLog>.Trace("Closing stream {0}/{1}{2}.txt", path, fileName, currentBatchId);

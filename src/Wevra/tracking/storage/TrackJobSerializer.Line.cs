@@ -1,0 +1,89 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+
+namespace Wevra.Wdk.Services.Track;
+
+// Writes a line straight into one builder per thread: the same compact text the JSON codec gives for the ordered
+// map of the line's keys, without the map, its enumerators and the intermediate strings.
+public partial class TrackJobSerializer
+{
+    // Characters the codec writes as they are: printable ASCII except the quote and the backslash.
+    private static readonly SearchValues<char> PlainChars = SearchValues.Create(PlainCharList());
+
+    [ThreadStatic]
+    private static StringBuilder? lineBuilder;
+
+    private static StringBuilder TakeBuilder()
+    {
+        var builder = lineBuilder ??= new StringBuilder(512);
+        builder.Clear();
+        return builder;
+    }
+
+    private static string Finish(StringBuilder builder)
+    {
+        var line = builder.ToString();
+        // A rare huge line should not keep its buffer alive on the thread.
+        if (builder.Capacity > 64 * 1024) lineBuilder = null;
+        return line;
+    }
+
+    private static void AppendKey(StringBuilder builder, string key, bool first)
+    {
+        if (!first) builder.Append(',');
+        builder.Append('"').Append(key).Append("\":");
+    }
+
+    private static void AppendJsonString(StringBuilder builder, string? text)
+    {
+        if (text is null)
+        {
+            builder.Append("null");
+            return;
+        }
+
+        builder.Append('"');
+        var rest = text.AsSpan();
+        while (true)
+        {
+            var next = rest.IndexOfAnyExcept(PlainChars);
+            if (next < 0)
+            {
+                builder.Append(rest);
+                break;
+            }
+
+            builder.Append(rest[..next]);
+            var c = rest[next];
+            switch (c)
+            {
+                case '\b': builder.Append("\\b"); break;
+                case '\t': builder.Append("\\t"); break;
+                case '\n': builder.Append("\\n"); break;
+                case '\f': builder.Append("\\f"); break;
+                case '\r': builder.Append("\\r"); break;
+                case '"': builder.Append("\\\""); break;
+                case '\\': builder.Append("\\\\"); break;
+                default: builder.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture)); break;
+            }
+
+            rest = rest[(next + 1)..];
+        }
+
+        builder.Append('"');
+    }
+
+    private static void AppendInt(StringBuilder builder, int value) => builder.Append(value.ToString(CultureInfo.InvariantCulture));
+
+    private static char[] PlainCharList()
+    {
+        var plain = new List<char>();
+        for (var c = ' '; c <= '~'; c++)
+        {
+            if (c is not ('"' or '\\')) plain.Add(c);
+        }
+
+        return plain.ToArray();
+    }
+}
