@@ -12,11 +12,18 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
 {
     private const int InitialCapacity = 64;
 
-    private readonly StringWriter stringWriter;
-    private readonly JsonWriter jsonWriter;
+    private readonly bool prettyPrint;
+    private StringWriter? stringWriter;
+    private JsonWriter? jsonWriter;
+
+    // Sealed form: the finished text of a member list with no writer behind it, so a kept fragment is one string.
+    // The first write opens it again with the writer's state restored (nothing open, a comma due or not).
+    private string? sealedText;
+    private bool sealedCommaDue;
 
     public JsonFragment(bool prettyPrint = false)
     {
+        this.prettyPrint = prettyPrint;
         stringWriter = new StringWriter(new StringBuilder(InitialCapacity), CultureInfo.InvariantCulture);
         jsonWriter = new JsonWriter(stringWriter, prettyPrint);
     }
@@ -25,58 +32,69 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     public JsonFragment(string? json, bool prettyPrint = false)
         : this(prettyPrint)
     {
-        jsonWriter.WriteSerialized(json ?? "");
+        jsonWriter!.WriteSerialized(json ?? "");
     }
 
-    public void WriteNull() => jsonWriter.WriteNull();
+    private JsonFragment(string sealedText, bool commaDue, bool prettyPrint)
+    {
+        this.prettyPrint = prettyPrint;
+        this.sealedText = sealedText;
+        sealedCommaDue = commaDue;
+    }
 
-    public void Write(bool b) => jsonWriter.Write(b);
+    private JsonWriter Writer => jsonWriter ?? Unseal();
 
-    public void Write(int i) => jsonWriter.Write(i);
+    public void WriteNull() => Writer.WriteNull();
 
-    public void Write(long l) => jsonWriter.Write(l);
+    public void Write(bool b) => Writer.Write(b);
 
-    public void Write(float f) => jsonWriter.Write(f);
+    public void Write(int i) => Writer.Write(i);
 
-    public void Write(double d) => jsonWriter.Write(d);
+    public void Write(long l) => Writer.Write(l);
 
-    public void Write(string? str) => jsonWriter.Write(str);
+    public void Write(float f) => Writer.Write(f);
 
-    public void WriteSerialized(string str) => jsonWriter.WriteSerialized(str);
+    public void Write(double d) => Writer.Write(d);
 
-    public void WriteSerialized(StringBuilder sb, bool validate) => jsonWriter.WriteSerialized(sb, validate);
+    public void Write(string? str) => Writer.Write(str);
 
-    public void PutNull(string key) => jsonWriter.PutNull(key);
+    public void WriteSerialized(string str) => Writer.WriteSerialized(str);
 
-    public void Put(string key, bool b) => jsonWriter.Put(key, b);
+    public void WriteSerialized(StringBuilder sb, bool validate) => Writer.WriteSerialized(sb, validate);
 
-    public void Put(string key, int i) => jsonWriter.Put(key, i);
+    public void PutNull(string key) => Writer.PutNull(key);
 
-    public void Put(string key, long l) => jsonWriter.Put(key, l);
+    public void Put(string key, bool b) => Writer.Put(key, b);
 
-    public void Put(string key, float f) => jsonWriter.Put(key, f);
+    public void Put(string key, int i) => Writer.Put(key, i);
 
-    public void Put(string key, double d) => jsonWriter.Put(key, d);
+    public void Put(string key, long l) => Writer.Put(key, l);
 
-    public void Put(string key, string? str) => jsonWriter.Put(key, str);
+    public void Put(string key, float f) => Writer.Put(key, f);
 
-    public void PutSerialized(string key, string str) => jsonWriter.PutSerialized(key, str);
+    public void Put(string key, double d) => Writer.Put(key, d);
 
-    public void ArrayBegin(int length) => jsonWriter.ArrayBegin(length);
+    public void Put(string key, string? str) => Writer.Put(key, str);
 
-    public void ArrayEnd() => jsonWriter.ArrayEnd();
+    public void PutSerialized(string key, string str) => Writer.PutSerialized(key, str);
 
-    public void ObjectBegin(int length) => jsonWriter.ObjectBegin(length);
+    public void ArrayBegin(int length) => Writer.ArrayBegin(length);
 
-    public void ObjectEnd() => jsonWriter.ObjectEnd();
+    public void ArrayEnd() => Writer.ArrayEnd();
 
-    public void ObjectKey(string str) => jsonWriter.ObjectKey(str);
+    public void ObjectBegin(int length) => Writer.ObjectBegin(length);
+
+    public void ObjectEnd() => Writer.ObjectEnd();
+
+    public void ObjectKey(string str) => Writer.ObjectKey(str);
 
     /// <summary>The other fragment's whole text as one value, copied without validation.</summary>
     public void Write(JsonFragment json)
     {
         if (!Preconditions.NotNull(json)) throw new ArgumentNullException(nameof(json));
-        jsonWriter.WriteSerialized(json.stringWriter.GetStringBuilder(), false);
+        var writer = Writer;
+        if (json.sealedText is { } text) writer.WriteSerializedUnchecked(text);
+        else writer.WriteSerialized(json.stringWriter!.GetStringBuilder(), false);
     }
 
     public void Put(string key, JsonFragment json)
@@ -88,13 +106,23 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     public void WriteTo(StringBuilder sb)
     {
         if (!Preconditions.NotNull(sb)) throw new ArgumentNullException(nameof(sb));
-        foreach (var chunk in stringWriter.GetStringBuilder().GetChunks()) sb.Append(chunk.Span);
+        if (sealedText is { } text)
+        {
+            sb.Append(text);
+            return;
+        }
+
+        foreach (var chunk in stringWriter!.GetStringBuilder().GetChunks()) sb.Append(chunk.Span);
     }
 
-    public override string ToString() => stringWriter.ToString();
+    public override string ToString() => sealedText ?? stringWriter!.ToString();
 
-    public bool Equals(JsonFragment? fragment) =>
-        fragment is not null && stringWriter.GetStringBuilder().Equals(fragment.stringWriter.GetStringBuilder());
+    public bool Equals(JsonFragment? fragment)
+    {
+        if (fragment is null) return false;
+        if (sealedText is { } text) return fragment.sealedText is { } other ? string.Equals(text, other, StringComparison.Ordinal) : fragment.Builder.Equals(text.AsSpan());
+        return fragment.sealedText is { } otherText ? Builder.Equals(otherText.AsSpan()) : Builder.Equals(fragment.Builder);
+    }
 
     public override bool Equals(object? obj) => obj is JsonFragment fragment && Equals(fragment);
 
@@ -102,10 +130,70 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     public override int GetHashCode()
     {
         var hash = new HashCode();
-        foreach (var chunk in stringWriter.GetStringBuilder().GetChunks())
+        if (sealedText is { } text)
+        {
+            foreach (var c in text) hash.Add(c);
+            return hash.ToHashCode();
+        }
+
+        foreach (var chunk in Builder.GetChunks())
         {
             foreach (var c in chunk.Span) hash.Add(c);
         }
         return hash.ToHashCode();
+    }
+
+    /// <summary>
+    /// A sealed fragment with this one's text, when nothing is open and no key waits (a finished member list, not
+    /// laid out); otherwise none.
+    /// </summary>
+    internal JsonFragment? SealedCopy()
+    {
+        if (sealedText is { } text) return new JsonFragment(text, sealedCommaDue, prettyPrint);
+        if (prettyPrint || !jsonWriter!.IsAtTop) return null;
+        return new JsonFragment(stringWriter!.ToString(), jsonWriter.CommaDue, false);
+    }
+
+    /// <summary>Empties the fragment for reuse, as if new.</summary>
+    internal void Clear()
+    {
+        var writer = Writer;
+        Builder.Clear();
+        writer.Reset();
+    }
+
+    /// <summary>
+    /// Appends members given as their finished text (what the same puts would write, without the leading comma)
+    /// while the fragment is sealed, with one copy of the text; false, with nothing written, when it is open.
+    /// </summary>
+    internal bool TryAppendMembers(string members)
+    {
+        if (sealedText is not { } text) return false;
+        sealedText = sealedCommaDue ? string.Concat(text, ",", members) : string.Concat(text, members);
+        sealedCommaDue = true;
+        return true;
+    }
+
+    /// <summary>Empty, or its first character is <paramref name="c"/>; reads no copy of the text.</summary>
+    internal bool IsEmptyOrStartsWith(char c)
+    {
+        if (sealedText is { } text) return text.Length == 0 || text[0] == c;
+        var builder = Builder;
+        return builder.Length == 0 || builder[0] == c;
+    }
+
+    private StringBuilder Builder => stringWriter!.GetStringBuilder();
+
+    private JsonWriter Unseal()
+    {
+        var text = sealedText ?? "";
+        var builder = new StringBuilder(Math.Max(InitialCapacity, text.Length + InitialCapacity));
+        builder.Append(text);
+        stringWriter = new StringWriter(builder, CultureInfo.InvariantCulture);
+        var writer = new JsonWriter(stringWriter, prettyPrint);
+        writer.ResumeAtTop(sealedCommaDue);
+        jsonWriter = writer;
+        sealedText = null;
+        return writer;
     }
 }

@@ -52,6 +52,16 @@ public partial class JsonWriter
         objectKeyWritten = false;
     }
 
+    /// <summary>Text known to be JSON, copied as it is, like the unvalidated builder form.</summary>
+    internal void WriteSerializedUnchecked(string str)
+    {
+        objectKeyWritten = true;
+        BeforeValue();
+        WriteRaw(str);
+        comma = true;
+        objectKeyWritten = false;
+    }
+
     private Phase EntryPhase()
     {
         if (groups.Count == 0) return Phase.Value;

@@ -45,6 +45,28 @@ public partial class JsonWriter : IJsonWriter
         if (writer.GetType() == typeof(StringWriter)) mBuilder = ((StringWriter)writer).GetStringBuilder();
     }
 
+    /// <summary>No group open and no key waiting for its value: the writer's whole state is whether a comma is due.</summary>
+    internal bool IsAtTop => groups.Count == 0 && !objectKeyWritten;
+
+    /// <summary>At the top: something was written, so the next value gets a comma.</summary>
+    internal bool CommaDue => comma;
+
+    /// <summary>Back to the state of a new writer (the sink is the caller's to clear).</summary>
+    internal void Reset()
+    {
+        comma = false;
+        objectKeyWritten = false;
+        groups.Clear();
+        inObject = false;
+    }
+
+    /// <summary>Continues at the top after text written elsewhere, as if this writer had written it.</summary>
+    internal void ResumeAtTop(bool commaDue)
+    {
+        Reset();
+        comma = commaDue;
+    }
+
     public void WriteNull()
     {
         BeforeValue();

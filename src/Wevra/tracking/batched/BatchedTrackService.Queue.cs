@@ -1,5 +1,5 @@
-using System.Globalization;
 using Wevra.Core.ErrorHandling;
+using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Wdk.Services.Track;
 
@@ -17,21 +17,17 @@ public partial class BatchedTrackService
         if (!Preconditions.True(trackEventBase is TrackEvent, "trackEventBase is TrackEvent")) return;
         var trackEvent = (TrackEvent)trackEventBase!;
         var isHigh = IsHighPriority(trackEvent);
+        // Both members are written together after the stamp and the hook, which do not read the data.
+        long? appLoadId = null;
         if (newCall)
         {
-            if (appLoadIdProvider!.CurrentAppLoadId(this) is { } appLoadId)
-            {
-                trackEvent.Data?.Put("appLoadId", appLoadId.ToString(CultureInfo.InvariantCulture));
-            }
-
+            appLoadId = appLoadIdProvider!.CurrentAppLoadId(this);
             StampBatchId(trackEvent, isHigh);
             if (trackEvent.TrackCall is { } call) trackHooks!.RaiseTrackCallsGenerated(call.TrackType, 1);
         }
 
-        if (writePlayerId && serviceClient!.Session is { HasPlayerId: true } session)
-        {
-            trackEvent.Data?.Put("playerId", session.PlayerId.ToString());
-        }
+        Pid? playerId = writePlayerId && serviceClient!.Session is { HasPlayerId: true } session ? session.PlayerId : null;
+        PutStandardMembers(trackEvent.Data, appLoadId, playerId);
 
         if (CheckFloodControl(1, callQueuedFloodWindow, ref callQueuedFloodWindowCount, batchedTrackSettings!.MaxCallsQueuedBeforeFlood) > 0)
         {

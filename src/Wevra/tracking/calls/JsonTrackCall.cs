@@ -55,8 +55,7 @@ public class JsonTrackCall : TrackCallBase, IEquatable<JsonTrackCall>
         if (!checks.IsSuccessful) return false;
 
         // A member list, never a whole object: senders splice it into their own object.
-        var text = json!.ToString();
-        if (!Preconditions.True(text.Length == 0 || text[0] == '"', "serializedData is valid")) return false;
+        if (!Preconditions.True(json!.IsEmptyOrStartsWith('"'), "serializedData is valid")) return false;
 
         Json = json;
         TrackType = type;

@@ -10,6 +10,9 @@ namespace Wevra.Wdk.Services.Track;
 /// </summary>
 public partial class JsonTrackCallFactory : TrackCallFactoryBase
 {
+    [ThreadStatic]
+    private static JsonFragment? tScratch;
+
     public JsonTrackCallFactory()
     {
     }
@@ -23,9 +26,26 @@ public partial class JsonTrackCallFactory : TrackCallFactoryBase
 
     public override TrackCallBase? CreateCountTrack(string? counter, long? value = null, Taxonomy? taxonomy = null,
         string? attribute = null, bool? sampleByUser = null, double? sampleRate = null, DateTime? overrideFromTime = null,
-        string? overrideAppId = null) =>
-        Make(TrackApi.LogCount, json => TrackUtils.WriteCount(json, counter, value, taxonomy, attribute, sampleByUser,
-            sampleRate, overrideFromTime, overrideAppId));
+        string? overrideAppId = null)
+    {
+        // The hot path of the batched service: written out so no closure is made per call.
+        var json = RentScratch();
+        var handedOut = false;
+        try
+        {
+            if (!TrackUtils.WriteCount(json, counter, value, taxonomy, attribute, sampleByUser, sampleRate, overrideFromTime,
+                    overrideAppId))
+            {
+                return null;
+            }
+
+            return NewCall(TrackApi.LogCount, json, out handedOut);
+        }
+        finally
+        {
+            if (!handedOut) tScratch = json;
+        }
+    }
 
     public override TrackCallBase? CreateCountDetailTrack(IList<string>? stringValues = null, IList<int>? numberValues = null,
         bool? sampleByUser = null, double? sampleRate = null, DateTime? clientDeviceTs = null) =>
@@ -128,7 +148,36 @@ public partial class JsonTrackCallFactory : TrackCallFactoryBase
 
     private static TrackCallBase? Make(TrackApi api, Func<JsonFragment, bool> write)
     {
-        var json = new JsonFragment(false);
-        return write(json) ? new JsonTrackCall(json, api.TrackType, TrackCallTag.None) : null;
+        var json = RentScratch();
+        var handedOut = false;
+        try
+        {
+            return write(json) ? NewCall(api, json, out handedOut) : null;
+        }
+        finally
+        {
+            if (!handedOut) tScratch = json;
+        }
+    }
+
+    /// <summary>
+    /// Payloads are written into one reused fragment per thread and kept as a sealed copy: a queued call then holds
+    /// its text alone, not a writer and its buffers. A nested make finds none to rent and uses a new one.
+    /// </summary>
+    private static JsonFragment RentScratch()
+    {
+        var scratch = tScratch;
+        if (scratch is null) return new JsonFragment(false);
+        tScratch = null;
+        scratch.Clear();
+        return scratch;
+    }
+
+    /// <summary>The call over a sealed copy of the written payload, or over the fragment itself when it cannot be sealed.</summary>
+    private static JsonTrackCall NewCall(TrackApi api, JsonFragment written, out bool handedOut)
+    {
+        var json = written.SealedCopy();
+        handedOut = json is null;
+        return new JsonTrackCall(json ?? written, api.TrackType, TrackCallTag.None);
     }
 }
