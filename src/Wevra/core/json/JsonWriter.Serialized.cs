@@ -25,6 +25,8 @@ public partial class JsonWriter
     public void WriteSerialized(string str)
     {
         if (str is null) FailNull(nameof(str));
+        // Text with nothing in it merges nothing: a separator for it would leave a stray comma.
+        if (string.IsNullOrWhiteSpace(str)) return;
         var phase = EntryPhase();
         objectKeyWritten = true;
         BeforeValue();
@@ -37,6 +39,7 @@ public partial class JsonWriter
     public void WriteSerialized(StringBuilder sb, bool validate)
     {
         if (sb is null) FailNull(nameof(sb));
+        if (IsBlank(sb)) return;
         var phase = EntryPhase();
         objectKeyWritten = true;
         BeforeValue();
@@ -60,6 +63,19 @@ public partial class JsonWriter
         WriteRaw(str);
         comma = true;
         objectKeyWritten = false;
+    }
+
+    private static bool IsBlank(StringBuilder sb)
+    {
+        foreach (var chunk in sb.GetChunks())
+        {
+            foreach (var c in chunk.Span)
+            {
+                if (!char.IsWhiteSpace(c)) return false;
+            }
+        }
+
+        return true;
     }
 
     private Phase EntryPhase()

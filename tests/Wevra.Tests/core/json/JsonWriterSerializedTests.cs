@@ -17,6 +17,19 @@ public class JsonWriterSerializedTests
     [InlineData("[0,-0,0.05,10,100e00,0e-0]", "[0,-0,0.05,10,100e00,0e-0]")]
     public void ValidCopy_DropsBlanks(string text, string expected) => Assert.Equal(expected, new JsonFragment(text).ToString());
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(" \t\n")]
+    public void BlankCopy_MergesNothing_SoNoStrayCommaFollows(string blank)
+    {
+        var fragment = new JsonFragment(blank);
+        fragment.Put("a", 1);
+        fragment.WriteSerialized(blank);
+        fragment.Put("b", 2);
+
+        Assert.Equal("\"a\":1,\"b\":2", fragment.ToString());
+    }
+
     public static TheoryData<string, string> Rejected => new()
     {
         { "[1,]", "Serialized JSON string will unexpectedly terminate an array at index 3.  String: [1,]" },
