@@ -8,7 +8,7 @@ namespace Tavrel.Tests.Support;
 
 /// <summary>
 /// Base of tests with an engine world (on the test's thread), data and streaming-assets folders of their own,
-/// a <see cref="TestRoot"/> as the registry and every log line captured. Leaves none of it behind.
+/// a <see cref="TestHublon"/> with a recording track package as the registry and every log line captured. Leaves none of it behind.
 /// </summary>
 [Collection(GameStateCollection.Name)]
 public abstract class GameWorldTest : IDisposable
@@ -34,7 +34,7 @@ public abstract class GameWorldTest : IDisposable
             StreamingAssetsFolder = StreamingAssets,
             ResourcesFolder = Path.Combine(AppContext.BaseDirectory, "assets", "Resources"),
         });
-        Root = new TestRoot();
+        Root = new TestHublon { TrackValue = TrackPackage };
         Game.Instance = Root;
     }
 
@@ -46,11 +46,14 @@ public abstract class GameWorldTest : IDisposable
 
     protected EngineWorld World { get; }
 
-    protected TestRoot Root { get; }
+    protected TestHublon Root { get; }
+
+    /// <summary>The track package the tracking counters count through.</summary>
+    protected TestTrackPackage TrackPackage { get; } = new();
 
     protected LogLines Logs { get; }
 
-    protected IReadOnlyList<CountCall> Counts => Root.TrackPackage.Recorder.Counts;
+    protected IReadOnlyList<CountCall> Counts => TrackPackage.Recorder.Counts;
 
     /// <summary>
     /// Steps frames of 0.1 s until the condition holds; fails after the frame cap, or after ten seconds when a

@@ -40,27 +40,34 @@ public sealed class TestHublon : HublonBase
     public LocalisationManager? LocalisationManagerValue { get; set; }
     public AnalyticsPackageBase? AnalyticsValue { get; set; }
     public UserAcquisitionPackageBase? UserAcquisitionValue { get; set; }
-    public AdManager? AdManagerValue { get; private set; }
+    public AdManager? AdManagerValue { get; set; }
+    public OrvoManager? OrvoManagerValue { get; set; }
+    public GameManager? GameManagerValue { get; set; }
+    public AIManager? AIManagerValue { get; set; }
+    public LocalDataManager? LocalDataManagerValue { get; set; }
+    public LocalNotificationManager? LocalNotificationManagerValue { get; set; }
+    public CurrencyManager? CurrencyManagerValue { get; set; }
+    public OrvoPackageBase? OrvoValue { get; set; }
 
     /// <summary>The track package as the registry hands it out; null when its settings failed.</summary>
     public TrackPackageBase? TrackValue { get; set; }
 
     public override AnalyticsManager? AnalyticsManager => AnalyticsManagerValue;
-    public override OrvoManager? OrvoManager => null;
+    public override OrvoManager? OrvoManager => OrvoManagerValue;
     public override UpdateManager? UpdateManager => UpdateManagerValue;
     public override CoroutineManager? CoroutineManager => CoroutineManagerValue;
     public override Task<bool>? AcquiredSession => null;
     public override GameStateManager? GameStateManager => null;
-    public override GameManager? GameManager => null;
+    public override GameManager? GameManager => GameManagerValue;
     public override NetworkManager? NetworkManager => NetworkManagerValue;
     public override AdManager? AdManager => AdManagerValue;
-    public override AIManager? AIManager => null;
-    public override LocalDataManager? LocalDataManager => null;
+    public override AIManager? AIManager => AIManagerValue;
+    public override LocalDataManager? LocalDataManager => LocalDataManagerValue;
     public override WTrackManager? WTrackManager => WTrackManagerValue;
     public override SoundManager? SoundManager => SoundManagerValue;
-    public override LocalNotificationManager? LocalNotificationManager => null;
+    public override LocalNotificationManager? LocalNotificationManager => LocalNotificationManagerValue;
     public override LocalisationManager? LocalisationManager => LocalisationManagerValue;
-    public override CurrencyManager? CurrencyManager => null;
+    public override CurrencyManager? CurrencyManager => CurrencyManagerValue;
     public override AnalyticsPackageBase? Analytics => AnalyticsValue;
     public override AuthenticationPackageBase? Authentication => null;
     public override PreferencesBase? Preferences => null;
@@ -73,7 +80,7 @@ public sealed class TestHublon : HublonBase
     public override ServicesCommonPackage? ServicesCommon => null;
     public override CompliancePackageBase? Compliance => null;
     public override ConversationPackageBase? Conversation => null;
-    public override OrvoPackageBase? Orvo => null;
+    public override OrvoPackageBase? Orvo => OrvoValue;
     public override FinderPackageBase? Finder => null;
     public override IdentityPackageBase? Identity => null;
     public override LeaderboardPackageBase? Leaderboard => null;
