@@ -29,7 +29,7 @@ public static class Program
         var dispatcher = new EngineThreadDispatcher();
         var heartBeat = dispatcher.GenerateHeartBeat()!;
         var netSettings = new NetSettings.Builder().Build();
-        var net = new NetPackage(new EngineWebClient(netSettings, dispatcher), dispatcher, netSettings, new OnlineNetStatus());
+        var net = new NetPackage(new EngineWebClient(netSettings, dispatcher), dispatcher, netSettings, new SettableNetStatus());
         var common = new ServicesCommonPackage(net, new ServicesSettings("soak-app", baseUrl, 10, false, null));
         var session = new ServiceSession(null, new Wid(7001), Snid.Wevra, new Snuid("soak-user"), null);
         session.SetPlayerId(new Pid(7001));

@@ -1,3 +1,4 @@
+using TrackSoak;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.JsonUtil;
 using Wevra.Core.Util;
@@ -35,7 +36,7 @@ internal sealed class BatchedRig : IDisposable
 
     public ScriptedTrackClient Client { get; } = new();
 
-    public FakeNetStatus Net { get; } = new();
+    public SettableNetStatus Net { get; } = new();
 
     public TrackHooks Hooks { get; private set; } = null!;
 

@@ -1,3 +1,4 @@
+using TrackSoak;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.Util;
 using Wevra.Tests.Core.Logging;
@@ -29,7 +30,7 @@ public sealed class TrackPackageTests : TrackingTest
         var folder = Path.Combine(Path.GetTempPath(), "wevra-pkg-" + Guid.NewGuid().ToString("N"));
         var client = new ScriptedTrackClient();
         var net = new Wevra.Core.Net.NetPackage(new Wevra.Core.Net.WebClientNoOp(), new ManualThreadDispatcher(false),
-            new Wevra.Core.Net.NetSettings.Builder().Build(), new FakeNetStatus());
+            new Wevra.Core.Net.NetSettings.Builder().Build(), new SettableNetStatus());
         var settings = new TrackSettings.Builder { StoragePath = folder }.Build()!;
         var package = new TrackPackage(new FakeServicesCommon(client), new ManualHeartBeat(), net, new ManualThreadDispatcher(false),
             new InMemoryPreferences(), settings);

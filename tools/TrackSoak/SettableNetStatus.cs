@@ -2,8 +2,11 @@ using Wevra.Core.Net;
 
 namespace TrackSoak;
 
-/// <summary>The loopback backend is always reachable: online from the start, nothing to probe.</summary>
-internal sealed class OnlineNetStatus : NetStatusBase
+/// <summary>
+/// A network status that is what its owner sets, online from the start, with nothing to probe: the soak host
+/// talks to the always-reachable loopback backend, and the tracking tests switch it by hand.
+/// </summary>
+internal sealed class SettableNetStatus : NetStatusBase
 {
     public override event EventHandler? WentOnline { add { } remove { } }
 
