@@ -1,3 +1,4 @@
+using Wevra.Tests.Core.Platform;
 using Platform.Engine;
 using Assert = Xunit.Assert;
 using Wevra.Core.EngineUtil;
@@ -16,7 +17,7 @@ internal sealed class NetEngineScope : IDisposable
 
     public NetEngineScope(string? streamingAssets = null)
     {
-        Log = new NetLogCapture();
+        Log = new CapturedLog();
         EngineWorld.Current?.Dispose();
         Directory.CreateDirectory(_dataFolder);
         EngineWorld.Create(new EngineOptions { DataFolder = _dataFolder, StreamingAssetsFolder = streamingAssets });
@@ -28,7 +29,7 @@ internal sealed class NetEngineScope : IDisposable
         TimeUtil.ResetStartTime();
     }
 
-    public NetLogCapture Log { get; }
+    public CapturedLog Log { get; }
 
     public EngineWorld World => EngineWorld.Current!;
 
@@ -73,6 +74,7 @@ internal sealed class NetEngineScope : IDisposable
         Dispatcher.Dispose();
         EngineWorld.Current?.Dispose();
         Log.Dispose();
+        TimeUtil.OverrideDateTimeUtc = null;
         try
         {
             Directory.Delete(_dataFolder, true);

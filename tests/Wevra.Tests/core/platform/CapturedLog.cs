@@ -53,6 +53,12 @@ public sealed class CapturedLog : AppenderBase, IDisposable
 
     public IReadOnlyList<Line> At(LogLevel level) => Lines.Where(l => l.Level == level).ToArray();
 
+    public IEnumerable<string> Messages(LogLevel level) => At(level).Select(l => l.Message);
+
+    /// <summary>The texts of the failed checks.</summary>
+    public IEnumerable<string> PreconditionFailures =>
+        Lines.Where(l => l.Name == typeof(Wevra.Core.ErrorHandling.PreconditionsFail).FullName).Select(l => l.Message);
+
     public void Dispose() => Config.Current = _previous;
 
     public sealed record Line(LogLevel Level, string Name, string Message, Exception? Exception);

@@ -1,3 +1,4 @@
+using Wevra.Tests.Core.Platform;
 using Assert = Xunit.Assert;
 using Wevra.Core.Util;
 using Wevra.Tests.Core.Logging;
@@ -10,7 +11,7 @@ namespace Wevra.Tests.Services.Common;
 public sealed class IdTests : IDisposable
 {
     private const string NotTrue = "Precondition Failed! Statement is not true. ";
-    private readonly NetLogCapture _log = new();
+    private readonly CapturedLog _log = new();
 
     public void Dispose() => _log.Dispose();
 

@@ -1,3 +1,4 @@
+using Wevra.Tests.Core.Platform;
 using Assert = Xunit.Assert;
 using Wevra.Core.Util;
 using Wevra.Tests.Core.Logging;
@@ -10,11 +11,15 @@ namespace Wevra.Tests.Services.Common;
 public sealed class ServiceSessionTests : IDisposable
 {
     private static readonly DateTime Now = new(2030, 5, 1, 12, 0, 0, DateTimeKind.Utc);
-    private readonly NetLogCapture _log = new();
+    private readonly CapturedLog _log = new();
 
     public ServiceSessionTests() => TimeUtil.OverrideDateTimeUtc = Now;
 
-    public void Dispose() => _log.Dispose();
+    public void Dispose()
+    {
+        _log.Dispose();
+        TimeUtil.OverrideDateTimeUtc = null;
+    }
 
     private static ServiceSession NewSession() => new(null, new Wid(7), Snid.WisGameAccount, new Snuid("7"), 99);
 
