@@ -31,6 +31,7 @@ public class ServiceClientBenchmarks
     private string _body = "";
     private long _frames;
     private long _calls;
+    private long _bytesAtStart;
 
     [GlobalSetup]
     public void Setup()
@@ -56,19 +57,25 @@ public class ServiceClientBenchmarks
         var kit = Kit();
         if (!kit.Contains("\"batchUuid\":\"bench-1\"", StringComparison.Ordinal)) throw new InvalidOperationException("the backend did not accept the batch: " + kit);
         if (EngineRequestOnly() != kit || PlainHttpClient() != kit) throw new InvalidOperationException("the three calls got different answers");
-
-        // What the spinning costs apart from the call: the bytes of one empty frame.
-        _world.RunFrame(0f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++) _world.RunFrame(0f);
-        Console.WriteLine($"// One empty frame: {(GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0:F1} bytes");
         _frames = _calls = 0;
+        _bytesAtStart = GC.GetTotalAllocatedBytes(true);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (_calls > 0) Console.WriteLine($"// Frames spun per call: {(double)_frames / _calls:F1}");
+        if (_calls > 0)
+        {
+            // Every thread's bytes, less the empty frames spun while waiting, is the call's own share. A frame is
+            // weighed here, once its code is fully compiled: earlier it allocates more.
+            var total = GC.GetTotalAllocatedBytes(true) - _bytesAtStart;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 10_000; i++) _world.RunFrame(0f);
+            var frameBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 10_000.0;
+            Console.WriteLine($"// Frames spun per call: {(double)_frames / _calls:F1}, {frameBytes:F0} bytes each; " +
+                $"bytes per call apart from them: {(total - _frames * frameBytes) / _calls:F0}");
+        }
+
         _http.Dispose();
         _client.Dispose();
         _webClient.Dispose();
