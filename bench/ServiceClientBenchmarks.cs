@@ -30,8 +30,6 @@ public class ServiceClientBenchmarks
     private string _url = "";
     private string _body = "";
     private long _frames;
-    private long _calls;
-    private long _bytesAtStart;
 
     [GlobalSetup]
     public void Setup()
@@ -57,24 +55,33 @@ public class ServiceClientBenchmarks
         var kit = Kit();
         if (!kit.Contains("\"batchUuid\":\"bench-1\"", StringComparison.Ordinal)) throw new InvalidOperationException("the backend did not accept the batch: " + kit);
         if (EngineRequestOnly() != kit || PlainHttpClient() != kit) throw new InvalidOperationException("the three calls got different answers");
-        _frames = _calls = 0;
-        _bytesAtStart = GC.GetTotalAllocatedBytes(true);
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    [GlobalCleanup(Target = nameof(Kit))]
+    public void CleanupKit() => WeighAndCleanup(() => Kit());
+
+    [GlobalCleanup(Target = nameof(EngineRequestOnly))]
+    public void CleanupEngineRequestOnly() => WeighAndCleanup(() => EngineRequestOnly());
+
+    [GlobalCleanup(Target = nameof(PlainHttpClient))]
+    public void CleanupPlainHttpClient() => WeighAndCleanup(() => PlainHttpClient());
+
+    /// <summary>
+    /// Prints the frames a call spins and the bytes it allocates apart from them, on every thread, over calls made
+    /// once everything is compiled: the frames are the same for each case, the rest is the call's own.
+    /// </summary>
+    private void WeighAndCleanup(Action call)
     {
-        if (_calls > 0)
-        {
-            // Every thread's bytes, less the empty frames spun while waiting, is the call's own share. A frame is
-            // weighed here, once its code is fully compiled: earlier it allocates more.
-            var total = GC.GetTotalAllocatedBytes(true) - _bytesAtStart;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 10_000; i++) _world.RunFrame(0f);
-            var frameBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 10_000.0;
-            Console.WriteLine($"// Frames spun per call: {(double)_frames / _calls:F1}, {frameBytes:F0} bytes each; " +
-                $"bytes per call apart from them: {(total - _frames * frameBytes) / _calls:F0}");
-        }
+        const int Frames = 10_000, Calls = 500;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Frames; i++) _world.RunFrame(0f);
+        var frameBytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
+        _frames = 0;
+        var total = GC.GetTotalAllocatedBytes(true);
+        for (var i = 0; i < Calls; i++) call();
+        total = GC.GetTotalAllocatedBytes(true) - total;
+        Console.WriteLine($"// Frames spun per call: {(double)_frames / Calls:F0}, {frameBytes:F0} bytes each; " +
+            $"bytes per call apart from them: {(total - _frames * frameBytes) / Calls:F0}");
 
         _http.Dispose();
         _client.Dispose();
@@ -117,7 +124,6 @@ public class ServiceClientBenchmarks
     /// <summary>The same wait for every case: frames in a tight loop until the call is done.</summary>
     private void Spin(Task task)
     {
-        _calls++;
         while (!task.IsCompleted)
         {
             _world.RunFrame(0f);
