@@ -32,7 +32,7 @@ internal sealed class BatchedRig : IDisposable
 
     public ManualHeartBeat Heart { get; } = new();
 
-    public ManualThreadDispatcher Main { get; } = new(false);
+    public ManualThreadDispatcher Main { get; } = new(true);
 
     public ScriptedTrackClient Client { get; } = new();
 
@@ -133,7 +133,7 @@ internal sealed class BatchedRig : IDisposable
         var normal = new FileTrackStorage(Main, factory, Path.Combine(Folder, "trackCallsNormal"), settings.NormalPrioritySettings);
         var high = new FileTrackStorage(Main, factory, Path.Combine(Folder, "trackCallsHigh"), settings.HighPrioritySettings);
         Loaded.Clear();
-        Service = new BatchedTrackService(Raw, Client, Net, Heart, settings, normal, high, TrackPackage.IsHighPriorityTrackCall, provider, Hooks);
+        Service = new BatchedTrackService(Raw, Client, Net, Heart, settings, normal, high, TrackPackage.IsHighPriorityTrackCall, provider, Hooks, Main);
         Service.OnCallDropped += (_, e) => Dropped.Add(e);
         Service.OnBatchFlush += (_, e) => Flushes.Add(e.Success);
         Service.OnTrackCallLoaded += (_, e) => Loaded.Add(e.TrackCall!);
