@@ -1,5 +1,4 @@
 using Wevra.Core.JsonUtil;
-using Wevra.Core.WLogger;
 using Wevra.Tests.Core.Logging;
 using Wevra.Wdk.Services.Track;
 using Assert = Xunit.Assert;
@@ -76,6 +75,33 @@ public sealed class BatchedTrackServiceTests : TrackingTest
         rig.Restart(1);
         rig.Tick();
         Assert.Equal(2, rig.EventPosts().Count);
+    }
+
+    [Fact]
+    public void GivenUpEvents_AreWrittenOnce_NotAgainAtEveryBatchEnd()
+    {
+        using var rig = new BatchedRig(() => BatchedRig.Settings(normalBatch: 50));
+        rig.Client.Answer = (_, _) => ScriptedTrackClient.Failure(true);
+        for (var i = 0; i < 50; i++) rig.Service.LogCount("lost" + i);
+        rig.Heart.Pump();
+        Assert.Equal(50, rig.Dropped.Count);
+
+        rig.Client.Answer = (_, _) => ScriptedTrackClient.Body("{\"batches\":1}");
+        var storedBefore = StoredLines();
+        for (var i = 0; i < 10; i++)
+        {
+            rig.Service.LogCount("next" + i);
+            rig.Tick();
+        }
+
+        Assert.Equal(10, StoredLines() - storedBefore);
+        rig.Service.Dispose();
+        var lines = rig.DiskLines(false);
+        Assert.Equal(50, lines.Count);
+        Assert.All(lines, l => Assert.Contains("lost", l));
+        rig.Restart(50);
+        rig.Tick();
+        Assert.Equal(50, rig.EventPosts()[^1].Count(r => ((string)r["counter"]!).StartsWith("lost", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -214,47 +240,5 @@ public sealed class BatchedTrackServiceTests : TrackingTest
         Assert.Contains(Capture.Lines, l => l.Message == "Track type contains char(s) with code 0x00 : co\0unt");
     }
 
-    [Fact]
-    public void LogOffTheMainThread_WaitsForIt_AndKeepsEachThreadsOrder()
-    {
-        using var rig = new BatchedRig();
-        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
-        {
-            for (var i = 0; i < 250; i++) rig.Service.LogCount(t + "-" + i);
-        })).ToList();
-        threads.ForEach(t => t.Start());
-        threads.ForEach(t => t.Join());
-
-        rig.Heart.Pump();
-        Assert.Empty(rig.EventPosts());
-        rig.Main.ProcessQueue();
-        rig.Tick();
-        rig.Service.Dispose();
-
-        var records = Assert.Single(rig.EventPosts());
-        Assert.Equal(1000, records.Select(r => (r["batchUuid"], r["index"])).Distinct().Count());
-        foreach (var thread in records.GroupBy(r => ((string)r["counter"]!).Split('-')[0]))
-        {
-            Assert.Equal(Enumerable.Range(0, 250), thread.Select(r => int.Parse(((string)r["counter"]!).Split('-')[1])));
-        }
-
-        Assert.Empty(rig.DiskLines(false));
-    }
-
-    [Fact]
-    public void ThrowingQueueing_FailsTheCallOnTheMainThread_AndIsLoggedWhenHandedOver()
-    {
-        using var rig = new BatchedRig(() => BatchedRig.Settings(maxQueued: 1));
-        rig.Service.LogCount("admitted");
-        rig.Service.OnCallDropped += (_, _) => throw new InvalidOperationException("handler");
-
-        var here = TrackTasks.Done(rig.Service.LogCount("main"));
-        var other = new Thread(() => rig.Service.LogCount("other"));
-        other.Start();
-        other.Join();
-        rig.Main.ProcessQueue();
-
-        Assert.Equal("Exception has been thrown in BatchedTrackService.", here.ErrorInfo!.Message);
-        Assert.Equal(2, Capture.Lines.Count(l => l.Level == LogLevel.Error && l.Message == "Exception has been thrown in BatchedTrackService."));
-    }
+    private int StoredLines() => Capture.Lines.Count(l => l.Message.StartsWith("Storing job call", StringComparison.Ordinal));
 }

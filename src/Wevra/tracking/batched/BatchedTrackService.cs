@@ -93,8 +93,8 @@ public partial class BatchedTrackService : BatchedTrackServiceBase
         this.highPriorityStorage = highPriorityStorage;
         var normalSettings = batchedTrackSettings!.NormalPrioritySettings;
         var highSettings = batchedTrackSettings.HighPrioritySettings;
-        normalLedger = new TrackDiskLedger(normalPriorityStorage!, normalSettings?.MaxQueuedJobs ?? 0);
-        highLedger = new TrackDiskLedger(highPriorityStorage!, highSettings?.MaxQueuedJobs ?? 0);
+        normalLedger = new TrackDiskLedger(normalPriorityStorage!);
+        highLedger = new TrackDiskLedger(highPriorityStorage!);
         batcher = new Batcher<TrackEventBase>(heartBeat!, (jobs, callback) => SendBatch(jobs, callback, false), normalSettings);
         highPriorityBatcher = new Batcher<TrackEventBase>(heartBeat!, (jobs, callback) => SendBatch(jobs, callback, true), highSettings);
 
