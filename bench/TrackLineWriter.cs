@@ -7,7 +7,8 @@ namespace Bench;
 /// <summary>
 /// The peer of one queued count call: builds the line the track storage writes (the call's members with the clock
 /// read now, as text inside the line's object, then its type and version) with <see cref="Utf8JsonWriter"/> straight
-/// into the file's stream, and flushes once 32 KB are in hand, as the storage's writer does.
+/// into the bytes bound for the file, and once 32 KB are in hand writes them with one write and flush, as the
+/// storage's writer does. (A writer over the stream itself would flush the stream with every line.)
 /// </summary>
 internal sealed class TrackLineWriter : IDisposable
 {
@@ -21,15 +22,15 @@ internal sealed class TrackLineWriter : IDisposable
 
     private readonly Stream _stream;
     private readonly ArrayBufferWriter<byte> _members = new(256);
+    private readonly ArrayBufferWriter<byte> _inHand = new(FlushThresholdBytes + 4096);
     private readonly Utf8JsonWriter _membersWriter;
     private readonly Utf8JsonWriter _lineWriter;
-    private long _unflushed;
 
     public TrackLineWriter(Stream stream)
     {
         _stream = stream;
         _membersWriter = new Utf8JsonWriter(_members, Options);
-        _lineWriter = new Utf8JsonWriter(stream, Options);
+        _lineWriter = new Utf8JsonWriter(_inHand, Options);
     }
 
     /// <summary>One count call: counter, the device time in seconds, value and the two ids.</summary>
@@ -55,15 +56,16 @@ internal sealed class TrackLineWriter : IDisposable
         _lineWriter.WriteString("trackCall", _members.WrittenSpan[1..^1]);
         _lineWriter.WriteEndObject();
         _lineWriter.Flush();
-        _stream.Write(Tail);
-        _unflushed += _lineWriter.BytesCommitted + Tail.Length;
-        if (_unflushed >= FlushThresholdBytes) Flush();
+        _inHand.Write(Tail);
+        if (_inHand.WrittenCount >= FlushThresholdBytes) Flush();
     }
 
     public void Flush()
     {
+        if (_inHand.WrittenCount == 0) return;
+        _stream.Write(_inHand.WrittenSpan);
         _stream.Flush();
-        _unflushed = 0;
+        _inHand.ResetWrittenCount();
     }
 
     public void Dispose()

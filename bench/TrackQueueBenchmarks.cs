@@ -119,8 +119,8 @@ public class TrackQueueBenchmarks
     public void BuildSerializeAndFlushAsStorage()
     {
         var file = Path.Combine(Path.GetTempPath(), "wevra-bench-peer-" + Guid.NewGuid().ToString("N") + ".txt");
-        // Room beyond the flush point, so only the peer's own flushes write to the file.
-        using (var stream = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
+        // Unbuffered, as the storage opens its files: each flush of the lines in hand is one write.
+        using (var stream = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None, 0))
         using (var writer = new TrackLineWriter(stream))
         {
             for (var i = 0; i < Calls; i++) writer.Write(Counter, i, _appLoadId, _playerId);
