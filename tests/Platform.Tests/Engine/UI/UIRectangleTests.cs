@@ -15,7 +15,7 @@ public class UIRectangleTests : EngineTest
         var parent = root.AddComponent<UIRectangle>();
         parent.SizeDelta = new Vector2(200, 100);
         parent.AnchoredPosition = new Vector2(100, 50);
-        parent.LocalScale = 2;
+        parent.LocalScale = new Vector3(2, 2, 1);
         var childObject = new EngineObject("child");
         childObject.SetParent(root);
         var child = childObject.AddComponent<UIRectangle>();
