@@ -103,7 +103,7 @@ public static class UIPointerEvents
 
         foreach (var graphic in obj.GetComponents<UIGraphic>())
         {
-            if (graphic.Enabled && graphic.IsHitTestTarget() && Holds(graphic, screen))
+            if (graphic.Enabled && graphic.RaycastTarget && Holds(graphic, screen, out var camera) && graphic.Raycast(screen, camera))
             {
                 top = graphic;
             }
@@ -115,17 +115,11 @@ public static class UIPointerEvents
         }
     }
 
-    private static bool Holds(UIGraphic graphic, Vector2 screen)
+    private static bool Holds(UIGraphic graphic, Vector2 screen, out Rendering.Camera? camera)
     {
-        var rectangle = graphic.Owner.GetComponent<UIRectangle>();
-        if (rectangle is null)
-        {
-            return false;
-        }
-
-        var canvas = graphic.Owner.GetComponentInParents<UICanvas>();
-        var camera = canvas is null || canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera;
-        return UIGeometry.Contains(rectangle, screen, camera);
+        camera = graphic.Canvas?.EventCamera;
+        var rectangle = graphic.RectTransform;
+        return rectangle is not null && UIGeometry.Contains(rectangle, screen, camera);
     }
 
     private static EngineObject? FindHandlerObject<T>(EngineObject start)
