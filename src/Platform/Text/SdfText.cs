@@ -73,6 +73,9 @@ public class SdfText : UIGraphic
     /// <summary>True when the text last came in as a string (not as characters).</summary>
     public bool InputFromString { get; private set; }
 
+    /// <summary>Stores the text without marking anything (a subclass that processes the text marks it itself).</summary>
+    protected void StoreText(string? text) => _text = text;
+
     /// <summary>Takes the stored string as the text's input: parsed, measured and meshed again.</summary>
     public void SetTextFromString()
     {
