@@ -1,3 +1,5 @@
+using Platform.Engine;
+
 namespace Platform.Attribution;
 
 /// <summary>One event handed to the SDK: its token, an optional revenue and callback parameters in order.</summary>
@@ -26,10 +28,15 @@ public sealed class AttributionEvent
         Currency = currency;
     }
 
-    public void AddCallbackParameter(string key, string value)
+    /// <summary>A pair with an absent key or value is left out with a warning, as the SDK does.</summary>
+    public void AddCallbackParameter(string? key, string? value)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(value);
+        if (key is null || value is null)
+        {
+            EngineWorld.Current?.Log.Warning("Attribution SDK: callback parameter with an absent key or value ignored.");
+            return;
+        }
+
         _callbackParameters.Add(new KeyValuePair<string, string>(key, value));
     }
 }

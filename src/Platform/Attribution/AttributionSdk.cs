@@ -108,10 +108,15 @@ public static class AttributionSdk
         }
     }
 
-    public static void AddSessionCallbackParameter(string key, string value)
+    /// <summary>A pair with an absent key or value is left out with a warning, as the SDK does.</summary>
+    public static void AddSessionCallbackParameter(string? key, string? value)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(value);
+        if (key is null || value is null)
+        {
+            EngineWorld.Current?.Log.Warning("Attribution SDK: session callback parameter with an absent key or value ignored.");
+            return;
+        }
+
         lock (Lock)
         {
             SessionParameterCalls.Add(new KeyValuePair<string, string>(key, value));
