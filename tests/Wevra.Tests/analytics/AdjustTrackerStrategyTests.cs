@@ -378,6 +378,17 @@ public sealed class AdjustTrackerStrategyTests : IDisposable
     }
 
     [Fact]
+    public void WithoutSettings_EverythingIsRefusedWithoutFailingHard()
+    {
+        var strategy = new AdjustTrackerStrategy(_scope.Facade, null);
+
+        Assert.False(strategy.TrackEvent("AppOpen", null, 0, null, null));
+        Assert.False(strategy.StartTrackingSession(AttributionScope.Session()));
+        Assert.False(strategy.HasCustomEventDefinition("AppOpen"));
+        Assert.Contains(_scope.Log.PreconditionFailures, f => f.Contains("settings"));
+    }
+
+    [Fact]
     public void HasCustomEventDefinition_KnowsEveryNameInTheSettings()
     {
         var strategy = _scope.Strategy();

@@ -13,7 +13,8 @@ public partial class AdjustTrackerStrategy
     public override bool TrackEvent(string? eventName, string? currencyCode, double revenue, TransactionInfo? transactionInfo,
         IEnumerable<KeyValuePair<string, string>>? parameters)
     {
-        if (!Preconditions.False(disposed, "disposed") || !Preconditions.NotNull(eventName, "eventName"))
+        if (!Preconditions.False(disposed, "disposed") || !Preconditions.NotNull(eventName, "eventName")
+            || !Preconditions.NotNull(adjustSettings, "adjustSettings"))
         {
             return false;
         }
