@@ -26,11 +26,7 @@ public class InitializationOptions
 
     public InitializationOptions(string? wid, string? gameId, TrackerEnvironment environment, string? gameBundleVersion)
     {
-        var checks = new MultiPreconditions();
-        checks.NotNull(wid, "wid");
-        checks.NotNull(gameId, "gameId");
-        checks.NotNull(gameBundleVersion, "gameBundleVersion");
-        if (!checks.IsSuccessful)
+        if (!RequiredChecks(wid, gameId, gameBundleVersion).IsSuccessful)
         {
             return;
         }
@@ -45,10 +41,7 @@ public class InitializationOptions
     public InitializationOptions(string? wid, string? gameId, TrackerEnvironment environment, string? gameBundleVersion,
         PreferencesBase? preferences)
     {
-        var checks = new MultiPreconditions();
-        checks.NotNull(wid, "wid");
-        checks.NotNull(gameId, "gameId");
-        checks.NotNull(gameBundleVersion, "gameBundleVersion");
+        var checks = RequiredChecks(wid, gameId, gameBundleVersion);
         checks.NotNull(preferences, "preferences");
         if (!checks.IsSuccessful)
         {
@@ -64,6 +57,15 @@ public class InitializationOptions
 
     public InitializationOptions DeepClone() =>
         new(WID, GameID, Environment, GameBundleVersion, Preferences) { LogLevel = LogLevel };
+
+    private static MultiPreconditions RequiredChecks(string? wid, string? gameId, string? gameBundleVersion)
+    {
+        var checks = new MultiPreconditions();
+        checks.NotNull(wid, "wid");
+        checks.NotNull(gameId, "gameId");
+        checks.NotNull(gameBundleVersion, "gameBundleVersion");
+        return checks;
+    }
 
     /// <summary>The device's Android id from its secure settings; null when the platform cannot answer.</summary>
     public static string? GetAndroidID()
