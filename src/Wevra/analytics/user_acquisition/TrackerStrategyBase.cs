@@ -20,7 +20,7 @@ public abstract class TrackerStrategyBase : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    public bool IsTrackingEnabled => trackingSessionStarted;
+    public virtual bool IsTrackingEnabled => trackingSessionStarted;
 
     public abstract void OnApplicationPaused();
 
