@@ -15,6 +15,7 @@ public sealed class LocalNotifications
     private readonly List<NotificationChannel> _channels = new();
     private readonly List<ScheduledNotification> _notifications = new();
     private readonly List<NotificationCall> _calls = new();
+    private readonly Dictionary<string, Exception> _sendFailures = new();
     private NotificationIntent? _lastIntent;
     private int _nextId = 1;
 
@@ -68,13 +69,18 @@ public sealed class LocalNotifications
     }
 
     /// <summary>Posts a notification on a registered channel and returns its id.</summary>
-    /// <exception cref="InvalidOperationException">The channel is not registered.</exception>
+    /// <exception cref="InvalidOperationException">The channel is not registered (or the failure scripted for it).</exception>
     public int SendNotification(LocalNotification notification, string channelId)
     {
         ArgumentNullException.ThrowIfNull(notification);
         lock (_lock)
         {
             _calls.Add(new NotificationCall(nameof(SendNotification), channelId));
+            if (_sendFailures.TryGetValue(channelId, out var failure))
+            {
+                throw failure;
+            }
+
             if (!_channels.Exists(c => c.Id == channelId))
             {
                 throw new InvalidOperationException("No notification channel \"" + channelId + "\" is registered.");
@@ -83,6 +89,15 @@ public sealed class LocalNotifications
             var id = _nextId++;
             _notifications.Add(new ScheduledNotification(id, channelId, notification));
             return id;
+        }
+    }
+
+    /// <summary>Makes every later post on the channel throw the given exception, as a failing device would.</summary>
+    public void FailSendsOn(string channelId, Exception failure)
+    {
+        lock (_lock)
+        {
+            _sendFailures[channelId] = failure;
         }
     }
 
