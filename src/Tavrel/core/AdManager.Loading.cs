@@ -15,7 +15,15 @@ public partial class AdManager
     private RoutineHandle? interstitialLoad;
     private float interstitialRetryWait = InterstitialWait;
 
-    private void onInternetRestored(object[]? restoreData) => StartLoadRoutines();
+    // The network watch runs its restore callbacks before it reads online itself, so the routines start a frame
+    // later: a banner without a wait would otherwise find the device offline and never be requested.
+    private void onInternetRestored(object[]? restoreData) => StartOnHost(AfterRestore());
+
+    private IEnumerator AfterRestore()
+    {
+        yield return null;
+        StartLoadRoutines();
+    }
 
     private void StartLoadRoutines()
     {
