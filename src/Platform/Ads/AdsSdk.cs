@@ -70,7 +70,7 @@ public sealed partial class AdsSdk : EngineComponent
 
     protected override void OnFrame()
     {
-        var frame = EngineWorld.Current!.Clock.FrameCount;
+        var frame = World.Clock.FrameCount;
         var due = _pending.Where(p => p.DueFrame <= frame).ToList();
         if (due.Count == 0)
         {
@@ -92,7 +92,7 @@ public sealed partial class AdsSdk : EngineComponent
             }
             catch (Exception e)
             {
-                EngineWorld.Current.Log.Exception(e);
+                World.Log.Exception(e);
             }
 
             pending.AfterRaised?.Invoke();
@@ -110,7 +110,7 @@ public sealed partial class AdsSdk : EngineComponent
     private void Schedule(AdEvent adEvent, int afterFrames, Func<bool>? stillValid, Action? afterRaised = null)
     {
         CheckAlive();
-        var frame = EngineWorld.Current!.Clock.FrameCount;
+        var frame = World.Clock.FrameCount;
         _pending.Add(new Pending(frame + Math.Max(1, afterFrames), adEvent, stillValid, afterRaised));
     }
 
