@@ -2,6 +2,7 @@ using System.Collections.ObjectModel;
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.Net;
 using Wevra.Core.Util;
+using Wevra.Core.WLogger;
 using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Wdk.Services.Identity;
@@ -23,6 +24,7 @@ public partial class IdentityService
         }
 
         var path = AppPathFor("user_account/email/update");
+        Log<IdentityService>.Trace("Requesting {0} {1}", path, WebMethod.Put);
         var body = IdentityServiceUtils.RequestJson(loginCredentials, null, null, null, installCredentials, null, null, null);
         return IdentityServiceUtils.ParseIdentityServiceResponse(serviceClient!.RequestString(path, WebMethod.Put, body));
     }
