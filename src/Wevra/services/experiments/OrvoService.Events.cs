@@ -1,6 +1,5 @@
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.Net;
-using Wevra.Core.Platform;
 using Wevra.Core.Tasks;
 using Wevra.Core.Util;
 using Wevra.Wdk.Services.Common;
@@ -14,13 +13,7 @@ public partial class OrvoService
 
     public override Task<LogEventsResult> LogEvents(IEnumerable<OrvoEvent> events, Wid? user, OrvoEnvironment environment)
     {
-        var checks = new MultiPreconditions();
-        checks.NotNull(events, "events");
-        checks.HasUserOrInternalAuth(serviceClient, user);
-        if (!checks.IsSuccessful)
-        {
-            return Task.FromResult(new LogEventsResult(new ErrorInfo<OrvoServiceError>(OrvoServiceError.InternalError, checks.ErrorMessage)));
-        }
+        if (CheckCall(events, "events", user) is { } failed) return Task.FromResult(new LogEventsResult(failed));
 
         var list = new List<object>();
         foreach (var orvoEvent in events)
@@ -35,15 +28,9 @@ public partial class OrvoService
             });
         }
 
-        var body = new Dictionary<string, object>
-        {
-            ["appId"] = settings!.WevraAppId!,
-            ["clientId"] = (int)DeviceInfo.ClientId,
-            ["debug"] = false,
-            ["wid"] = UserText(user),
-            ["environment"] = EnvironmentText(environment)!,
-            ["events"] = list,
-        };
+        var body = BodyFor(user);
+        body["environment"] = EnvironmentText(environment)!;
+        body["events"] = list;
         return serviceClient!.RequestJson(EventsPath, WebMethod.Post, body)
             .CallbackOrForwardErrors(t => ExtractOrvoResponse(t.Result, ReadLoggedEvents, error => new LogEventsResult(error)));
     }

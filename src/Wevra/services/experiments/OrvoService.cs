@@ -43,13 +43,7 @@ public partial class OrvoService : OrvoServiceBase
     public override Task<AssignmentsResult> Assignments(IEnumerable<string> experiments, Dictionary<string, string>? attributes, Wid? user,
         OrvoEnvironment environment, bool includeGamewideExperiments)
     {
-        var checks = new MultiPreconditions();
-        checks.NotNull(experiments, "experiments");
-        checks.HasUserOrInternalAuth(serviceClient, user);
-        if (!checks.IsSuccessful)
-        {
-            return Task.FromResult(new AssignmentsResult(new ErrorInfo<OrvoServiceError>(OrvoServiceError.InternalError, checks.ErrorMessage)));
-        }
+        if (CheckCall(experiments, "experiments", user) is { } failed) return Task.FromResult(new AssignmentsResult(failed));
 
         var assignments = new List<object>();
         foreach (var experiment in experiments)
@@ -58,17 +52,11 @@ public partial class OrvoService : OrvoServiceBase
             assignments.Add(new Dictionary<string, object> { ["experiment"] = experiment });
         }
 
-        var body = new Dictionary<string, object>
-        {
-            ["appId"] = settings!.WevraAppId!,
-            ["clientId"] = (int)DeviceInfo.ClientId,
-            ["debug"] = false,
-            ["wid"] = UserText(user),
-            ["assignments"] = assignments,
-            ["environment"] = EnvironmentText(environment)!,
-            ["includeGamewideExperiments"] = includeGamewideExperiments,
-            ["attributes"] = attributes!,
-        };
+        var body = BodyFor(user);
+        body["assignments"] = assignments;
+        body["environment"] = EnvironmentText(environment)!;
+        body["includeGamewideExperiments"] = includeGamewideExperiments;
+        body["attributes"] = attributes!;
         return serviceClient!.RequestJson(AssignmentsPath, WebMethod.Post, body)
             .CallbackOrForwardErrors(t => ExtractOrvoResponse(t.Result, ReadAssignments, error => new AssignmentsResult(error)));
     }
@@ -95,7 +83,21 @@ public partial class OrvoService : OrvoServiceBase
         _ => null,
     };
 
-    // The target player when one is given (internal authorisation), else the session's account.
-    private string UserText(Wid? user) =>
-        (user ?? serviceClient!.Session?.Wid ?? default).Value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The checks both calls make first; the failure to answer with, or null when all passed.</summary>
+    private ErrorInfo<OrvoServiceError>? CheckCall(object? items, string itemsName, Wid? user)
+    {
+        var checks = new MultiPreconditions();
+        checks.NotNull(items, itemsName);
+        checks.HasUserOrInternalAuth(serviceClient, user);
+        return checks.IsSuccessful ? null : new ErrorInfo<OrvoServiceError>(OrvoServiceError.InternalError, checks.ErrorMessage);
+    }
+
+    /// <summary>The members both bodies start with; "wid" is the target player when given, else the session's account.</summary>
+    private Dictionary<string, object> BodyFor(Wid? user) => new()
+    {
+        ["appId"] = settings!.WevraAppId!,
+        ["clientId"] = (int)DeviceInfo.ClientId,
+        ["debug"] = false,
+        ["wid"] = (user ?? serviceClient!.Session?.Wid ?? default).Value.ToString(CultureInfo.InvariantCulture),
+    };
 }
