@@ -21,7 +21,6 @@ public sealed class IdentityEndpointsTests : IDisposable
     {
         _http.Dispose();
         _server.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(_folder, true);
     }
 

@@ -38,6 +38,10 @@ public sealed class IdentityRecordsRoundTripTests : LoggingTest
             """{"id":"9","name":"Ann","email":{"id":"a@b.c","verified":true,"marketing_opt_in":false},"facebook":{"verified":true}}""",
             j => UserAccount.Parse(j) },
         { "siwa", new SiwaState(true, new Wid(12)), """{"wid":"12","verified":true}""", j => SiwaState.Parse(j) },
+        { "email", new EmailState("a@b.c", false, true), """{"id":"a@b.c","verified":false,"marketing_opt_in":true}""", j => EmailState.Parse(j) },
+        { "facebook", new FacebookState(false), """{"verified":false}""", j => FacebookState.Parse(j) },
+        { "impersonated account", new AccountImpersonated(new GameAccount(true, 1, null, new Pid(20000002000)), null),
+            """{"account":{"app_id":1,"player_id":"20000002000","active":true,"logins":[]}}""", j => AccountImpersonated.Parse(new JsonReader(j, 0)) },
         { "created", new AccountCreated(new InstallCredentials(3, "s"), Game(), Token(), null, null, VerificationMethod.Code),
             """{"install_credentials":{"id":"3","secret":"s"},"game_account":""" +
             """{"app_id":42,"player_id":"20000001000","active":true,"logins":[{"sn_id":1,"wid":"20000003000"},{"sn_id":39,"wid":"5"}]},""" +

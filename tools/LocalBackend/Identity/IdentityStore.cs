@@ -24,7 +24,8 @@ public sealed class IdentityStore : IDisposable
     {
         var source = dataFolder is null ? ":memory:" : Path.Combine(dataFolder, FileName);
         if (dataFolder is not null) Directory.CreateDirectory(dataFolder);
-        _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source }.ToString());
+        // Not pooled: disposing the store closes the file, so its folder can go.
+        _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Pooling = false }.ToString());
         _connection.Open();
         Execute("""
             CREATE TABLE IF NOT EXISTS game_accounts (player_id INTEGER PRIMARY KEY, app_id TEXT NOT NULL, user_id INTEGER);
