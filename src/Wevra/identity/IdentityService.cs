@@ -27,10 +27,10 @@ public partial class IdentityService : IdentityServiceBase
         IDictionary<AdvertisementIdentitifer, string>? advertisementIdentifiers, SecurityLoginCredentials? securityLoginCredentials,
         IDictionary<string, string>? customAttributes)
     {
-        var checks = new MultiPreconditions();
-        var body = IdentityServiceUtils.RequestJson(loginCredentials, locale, marketingOptIn, advertisementIdentifiers, null, securityLoginCredentials,
-            null, customAttributes);
-        return Send(checks, "account/create", WebMethod.Post, body, plain: true, AccountCreated.Parse);
+        return Send(new MultiPreconditions(), "account/create", WebMethod.Post,
+            () => IdentityServiceUtils.RequestJson(loginCredentials, locale, marketingOptIn, advertisementIdentifiers, null, securityLoginCredentials, null,
+                customAttributes),
+            plain: true, AccountCreated.Parse);
     }
 
     public override Task<Result<AccountCreated?, IdentityServiceError>> Recover(LoginCredentials? loginCredentials, string? locale, bool? marketingOptIn,
@@ -71,9 +71,8 @@ public partial class IdentityService : IdentityServiceBase
 
     public override Task<Result<AccountImpersonated, IdentityServiceError>> Impersonate(Pid playerId)
     {
-        var checks = new MultiPreconditions();
         var appId = serviceClient?.Settings?.WevraAppId;
-        return SendTo(checks, "wis/v1/token/impersonate", WebMethod.Post, () =>
+        return SendTo(new MultiPreconditions(), "wis/v1/token/impersonate", WebMethod.Post, () =>
         {
             var json = new JsonFragment(false);
             json.ObjectBegin(2);
@@ -83,10 +82,6 @@ public partial class IdentityService : IdentityServiceBase
             return json.ToString();
         }, plain: false, ReadImpersonated);
     }
-
-    private Task<Result<T, IdentityServiceError>> Send<T>(MultiPreconditions checks, string operation, WebMethod method, string body, bool plain,
-        Func<JsonReader?, T> parseData) =>
-        Send(checks, operation, method, () => body, plain, parseData);
 
     private Task<Result<T, IdentityServiceError>> Send<T>(MultiPreconditions checks, string operation, WebMethod method, Func<string> body, bool plain,
         Func<JsonReader?, T> parseData) =>
