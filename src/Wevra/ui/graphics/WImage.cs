@@ -12,59 +12,6 @@ namespace Wevra.GameEngine.UI;
 /// </summary>
 public partial class WImage : UIGraphic, ILayoutElement, IUIRaycastFilter, ISerializationCallbacks
 {
-    public enum Type
-    {
-        Simple,
-        Sliced,
-        Tiled,
-        Filled,
-    }
-
-    public enum FillMethod
-    {
-        Horizontal,
-        Vertical,
-        Radial90,
-        Radial180,
-        Radial360,
-    }
-
-    public enum OriginHorizontal
-    {
-        Left,
-        Right,
-    }
-
-    public enum OriginVertical
-    {
-        Bottom,
-        Top,
-    }
-
-    public enum Origin90
-    {
-        BottomLeft,
-        TopLeft,
-        TopRight,
-        BottomRight,
-    }
-
-    public enum Origin180
-    {
-        Bottom,
-        Left,
-        Top,
-        Right,
-    }
-
-    public enum Origin360
-    {
-        Bottom,
-        Right,
-        Top,
-        Left,
-    }
-
     private static Material? s_ETC1DefaultUI;
 
     [FormerFieldName("m_Frame")]

@@ -27,6 +27,32 @@ public class WEventSystemTests : EngineTest
         Assert.Same(system, UIEventSystem.Current);
     }
 
+    [Theory]
+    [InlineData(62.9f, false)]
+    [InlineData(63f, true)]
+    public void APress_IsCancelledByADragPastTheScaledThreshold(float move, bool cancelled)
+    {
+        var scene = new SelectableScene(withEventSystem: false);
+        try
+        {
+            scene.Canvas.ScaleFactor = 1.25f;
+            new EngineObject("events").AddComponent<WEventSystem>();
+            var start = new System.Numerics.Vector2(110, 110);
+
+            UIPointerEvents.Press(start);
+            UIPointerEvents.Drag(start + new System.Numerics.Vector2(move, 0));
+            World.RunFrame(Frame);
+            UIPointerEvents.Release(start + new System.Numerics.Vector2(move, 0));
+
+            Assert.Equal(62, UIEventSystem.Current!.PixelDragThreshold);
+            Assert.Equal(!cancelled, scene.Heard.Contains("up"));
+        }
+        finally
+        {
+            scene.Unhook();
+        }
+    }
+
     [Fact]
     public void Settings_ApplyAtOnce_AndWithoutACanvasTheErrorKeepsTheThreshold()
     {
