@@ -17,8 +17,8 @@ public partial class FileJobStorage<TJob>
     private int givenUpLines;
     private bool givenUpDisabled;
 
-    /// <summary>The side file that receives given-up jobs.</summary>
-    public string? GivenUpFile => path is null ? null : Path.Combine(path, fileName + GivenUpSuffix);
+    // The side file that receives given-up jobs.
+    private string? GivenUpFile => path is null ? null : Path.Combine(path, fileName + GivenUpSuffix);
 
     /// <summary>
     /// Keeps a job the owner gave up on until the next start, whatever becomes of the batch files. Once the side
