@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.IO.Compression;
 using System.Net.Http.Headers;
 using System.Text;
@@ -82,6 +83,7 @@ public class ServiceClientBenchmarks
         total = GC.GetTotalAllocatedBytes(true) - total;
         Console.WriteLine($"// Frames spun per call: {(double)_frames / Calls:F0}, {frameBytes:F0} bytes each; " +
             $"bytes per call apart from them: {(total - _frames * frameBytes) / Calls:F0}");
+        TimeSideBySide();
 
         _http.Dispose();
         _client.Dispose();
@@ -89,6 +91,34 @@ public class ServiceClientBenchmarks
         _dispatcher.Dispose();
         _world.Dispose();
         _backend.Dispose();
+    }
+
+    /// <summary>
+    /// The three cases in turn, call by call, so a burst of load on the shared machine falls on all of them alike
+    /// (the harness runs each case in its own process, at its own moment).
+    /// </summary>
+    private void TimeSideBySide()
+    {
+        const int Rounds = 1000;
+        Func<string>[] cases = [Kit, EngineRequestOnly, PlainHttpClient];
+        var times = new double[cases.Length][];
+        for (var c = 0; c < cases.Length; c++) times[c] = new double[Rounds];
+        var watch = new Stopwatch();
+        for (var r = 0; r < Rounds; r++)
+        {
+            for (var k = 0; k < cases.Length; k++)
+            {
+                // Each case leads in turn.
+                var c = (r + k) % cases.Length;
+                watch.Restart();
+                cases[c]();
+                times[c][r] = watch.Elapsed.TotalMicroseconds;
+            }
+        }
+
+        var medians = times.Select(t => t.Order().ElementAt(Rounds / 2)).ToArray();
+        Console.WriteLine($"// Side by side, medians of {Rounds} rounds: kit {medians[0]:F1} us, engine request {medians[1]:F1} us, " +
+            $"plain client {medians[2]:F1} us; ratios {medians[0] / medians[2]:F2} and {medians[1] / medians[2]:F2}");
     }
 
     /// <summary>The client compresses the body, as it is over 512 bytes, and adds its headers.</summary>
