@@ -30,6 +30,7 @@ public class TrackQueueBenchmarks
     private FileTrackStorage? _normal;
     private FileTrackStorage? _high;
     private long _callerBytes;
+    private TimeSpan _sideBySideOurs;
     private int _callerRuns;
 
     [GlobalSetup]
@@ -171,6 +172,49 @@ public class TrackQueueBenchmarks
     public void ReportCallerBytes()
     {
         if (_callerRuns > 0) Console.WriteLine($"// Caller thread: {(double)_callerBytes / _callerRuns / Calls:F1} bytes per LogCount");
+        TimeSideBySide();
+    }
+
+    [GlobalCleanup(Targets = [nameof(BuildSerializeAndFlushAsStorage), nameof(StreamWriterWriteLineAndFlush), nameof(LogCountUntilFlushed)])]
+    public void SideBySide() => TimeSideBySide();
+
+    /// <summary>
+    /// Both peers and ours in turn, run by run, so a burst of load on the shared machine falls on all of them alike
+    /// (the harness runs each case in its own process, at its own moment); prints the medians per call.
+    /// </summary>
+    private void TimeSideBySide()
+    {
+        const int Rounds = 9;
+        Action[] cases =
+        [
+            BuildSerializeAndFlushAsStorage,
+            StreamWriterWriteLineAndFlush,
+            () =>
+            {
+                BuildService();
+                var watch = Stopwatch.StartNew();
+                LogCountUntilFlushed();
+                _sideBySideOurs = watch.Elapsed;
+                DisposeService();
+            },
+        ];
+        var times = new double[cases.Length][];
+        for (var c = 0; c < cases.Length; c++) times[c] = new double[Rounds];
+        for (var r = 0; r < Rounds; r++)
+        {
+            for (var k = 0; k < cases.Length; k++)
+            {
+                var c = (r + k) % cases.Length;
+                var watch = Stopwatch.StartNew();
+                cases[c]();
+                // Ours is timed without building and disposing its service, as in the harness.
+                times[c][r] = (c == 2 ? _sideBySideOurs : watch.Elapsed).TotalNanoseconds / Calls;
+            }
+        }
+
+        var medians = times.Select(t => t.Order().ElementAt(Rounds / 2)).ToArray();
+        Console.WriteLine($"// Side by side, medians of {Rounds} rounds: building peer {medians[0]:F0} ns, pre-serialized peer {medians[1]:F0} ns, " +
+            $"ours until flushed {medians[2]:F0} ns; ratios {medians[2] / medians[0]:F2} and {medians[2] / medians[1]:F2}");
     }
 
     private void Drain()
