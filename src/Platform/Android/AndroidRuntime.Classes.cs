@@ -10,6 +10,7 @@ public sealed partial class AndroidRuntime
         var wrapper = new JavaClassModel("android.content.ContextWrapper", context.Name);
         wrapper.Methods["getFilesDir"] = (_, _) => FilesDir();
         wrapper.Signatures["getFilesDir"] = "()Ljava/io/File;";
+        DefineSettingsClasses(wrapper);
         DefineClass(wrapper);
 
         DefineClass(new JavaClassModel("android.app.Activity", wrapper.Name));

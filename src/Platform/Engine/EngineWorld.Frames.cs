@@ -90,6 +90,12 @@ public sealed partial class EngineWorld
                 }
             }
         }
+
+        // A paused application may be killed without warning; what the pause callbacks wrote must be on disk.
+        if (paused && !_disposed && Preferences.HasUnsavedChanges)
+        {
+            SavePreferences("Player preferences could not be saved on pause: ");
+        }
     }
 
     /// <summary>Raises the focus callback on every enabled component of active objects when the state changes.</summary>

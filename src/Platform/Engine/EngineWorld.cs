@@ -138,7 +138,7 @@ public sealed partial class EngineWorld : IDisposable
 
             if (_ownedDataFolder is null && Preferences.HasUnsavedChanges)
             {
-                SavePreferencesOnExit();
+                SavePreferences("Player preferences could not be saved on exit: ");
             }
         }
 
@@ -155,7 +155,7 @@ public sealed partial class EngineWorld : IDisposable
         DeleteOwnedDataFolder();
     }
 
-    private void SavePreferencesOnExit()
+    private void SavePreferences(string failureText)
     {
         try
         {
@@ -163,7 +163,7 @@ public sealed partial class EngineWorld : IDisposable
         }
         catch (PreferencesWriteException e)
         {
-            Log.Error("Player preferences could not be saved on exit: " + e.Message);
+            Log.Error(failureText + e.Message);
         }
     }
 

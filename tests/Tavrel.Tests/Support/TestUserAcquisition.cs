@@ -2,19 +2,20 @@ using Wevra.Metrics.UserAcquisition;
 
 namespace Tavrel.Tests.Support;
 
-/// <summary>An attribution tracker that records the custom events asked of it.</summary>
-public sealed class RecordingTracker : UATrackerBase
+/// <summary>An attribution tracker without strategies that records the custom events asked of it.</summary>
+public sealed class RecordingTracker : UATracker
 {
-    public List<(string Name, int Parameters)> CustomEvents { get; } = new();
-
-    public override bool TrackCustomEvent(string eventName, IEnumerable<KeyValuePair<string, string>>? parameters)
+    public RecordingTracker()
+        : base(null, Array.Empty<TrackerStrategyBase>())
     {
-        CustomEvents.Add((eventName, parameters?.Count() ?? -1));
-        return true;
     }
 
-    protected override void Dispose(bool disposing)
+    public List<(string Name, int Parameters)> CustomEvents { get; } = new();
+
+    public override bool TrackCustomEvent(string? eventName, IEnumerable<KeyValuePair<string, string>>? parameters)
     {
+        CustomEvents.Add((eventName!, parameters?.Count() ?? -1));
+        return true;
     }
 }
 

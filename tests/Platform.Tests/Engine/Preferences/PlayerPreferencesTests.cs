@@ -46,6 +46,25 @@ public sealed class PlayerPreferencesTests : EngineTest
     }
 
     [Fact]
+    public void UnsavedChanges_AreWrittenWhenTheApplicationPauses_AlsoThoseThePauseCallbacksMake()
+    {
+        using var world = CreateWorld();
+        world.Preferences.SetInt("coins", 5);
+        new EngineObject("saver").AddComponent<PauseWriter>();
+
+        world.SetPaused(true);
+
+        Assert.False(world.Preferences.HasUnsavedChanges);
+        var text = File.ReadAllText(world.Preferences.FilePath);
+        Assert.Contains("coins", text);
+        Assert.Contains("pausedAt", text);
+
+        world.Preferences.SetInt("coins", 6);
+        world.SetPaused(false);
+        Assert.True(world.Preferences.HasUnsavedChanges);
+    }
+
+    [Fact]
     public void Getters_AnswerTheDefault_ForMissingKeysAndOtherKinds()
     {
         using var world = CreateWorld();
@@ -148,4 +167,9 @@ public sealed class PlayerPreferencesTests : EngineTest
         world.Preferences.SetInt("level", 1);
         world.Preferences.Save();
     }
+}
+
+internal sealed class PauseWriter : EngineComponent
+{
+    protected override void OnPause(bool paused) => EngineWorld.Current!.Preferences.SetInt("pausedAt", 1);
 }

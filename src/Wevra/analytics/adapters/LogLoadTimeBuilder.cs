@@ -1,0 +1,7 @@
+namespace Wevra.Metrics.Analytics.Adapters;
+
+public class LogLoadTimeBuilder : LogBuilderBase
+{
+    /// <summary>Seconds.</summary>
+    public double LoadTime;
+}

@@ -1,0 +1,7 @@
+namespace Wevra.Metrics.UserAcquisition;
+
+public enum TrackerEnvironment
+{
+    Sandbox = 0,
+    Production = 1,
+}

@@ -1,0 +1,5 @@
+using Platform.Attribution;
+
+namespace Wevra.Metrics.UserAcquisition;
+
+public delegate void AdjustAttributionChanged(AttributionInfo? attribution);
