@@ -57,7 +57,7 @@ public class TrackQueueBenchmarks
         _normal = new FileTrackStorage(main, raw.GetTrackCallFactory(), Path.Combine(_folder, "trackCallsNormal"), normalSettings);
         _high = new FileTrackStorage(main, raw.GetTrackCallFactory(), Path.Combine(_folder, "trackCallsHigh"), highSettings);
         _service = new BatchedTrackService(raw, client, new TrackBenchNetStatus(), new ManualHeartBeat(), settings, _normal, _high,
-            TrackPackage.IsHighPriorityTrackCall, provider, hooks);
+            TrackPackage.IsHighPriorityTrackCall, provider, hooks, main);
         _ = _service.CurrentAppLoadId;
         Drain();
     }

@@ -7,6 +7,8 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using LocalBackend.Experiments;
+using LocalBackend.Identity;
 using LocalBackend.Tracking;
 
 namespace LocalBackend;
@@ -22,7 +24,27 @@ public sealed class BackendServer : IDisposable
     private readonly CancellationTokenSource _stopping = new();
     private WebApplication? _app;
 
+    /// <summary>A backend keeping accounts in "identity.db" of <paramref name="dataFolder"/>, or in memory without one.</summary>
+    public BackendServer(string? dataFolder = null)
+    {
+        DataFolder = dataFolder;
+        IdentityStore = new IdentityStore(dataFolder);
+        Identity = new IdentityEndpoints(IdentityStore);
+        Experiments = new ExperimentEndpoints(IdentityStore);
+    }
+
     public AnswerScript Script { get; } = new();
+
+    /// <summary>Where accounts persist across starts; null keeps them for this run only.</summary>
+    public string? DataFolder { get; }
+
+    public IdentityStore IdentityStore { get; }
+
+    /// <summary>The identity endpoints and "issuetoken".</summary>
+    public IdentityEndpoints Identity { get; }
+
+    /// <summary>The experiment assignment and event endpoints.</summary>
+    public ExperimentEndpoints Experiments { get; }
 
     /// <summary>The "/track/" endpoints, answering what the script leaves to the default.</summary>
     public TrackingEndpoints Tracking { get; } = new();
@@ -41,9 +63,9 @@ public sealed class BackendServer : IDisposable
     public event Action<RecordedRequest>? RequestReceived;
 
     /// <summary>Starts a server on 127.0.0.1 with the given port (0 picks a free one).</summary>
-    public static BackendServer StartNew(int port = 0)
+    public static BackendServer StartNew(int port = 0, string? dataFolder = null)
     {
-        var server = new BackendServer();
+        var server = new BackendServer(dataFolder);
         server.Start(port);
         return server;
     }
@@ -88,6 +110,7 @@ public sealed class BackendServer : IDisposable
     {
         Stop();
         _stopping.Dispose();
+        IdentityStore.Dispose();
     }
 
     /// <summary>A snapshot of the requests received so far, oldest first.</summary>
@@ -121,7 +144,7 @@ public sealed class BackendServer : IDisposable
 
         RequestReceived?.Invoke(request);
 
-        var answer = Script.Next(request, Tracking.Answer);
+        var answer = Script.Next(request, Endpoints);
         if (answer.Delay > TimeSpan.Zero)
         {
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
@@ -152,6 +175,9 @@ public sealed class BackendServer : IDisposable
             await response.Body.WriteAsync(answer.Body, context.RequestAborted).ConfigureAwait(false);
         }
     }
+
+    private ScriptedAnswer? Endpoints(RecordedRequest request) =>
+        Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request);
 
     private static async Task<RecordedRequest> RecordAsync(HttpRequest request)
     {

@@ -4,10 +4,14 @@ namespace LocalBackend;
 
 public static class Program
 {
-    /// <summary>Runs the backend on 127.0.0.1 until the process is told to stop ("--port N", 5080 by default).</summary>
+    /// <summary>
+    /// Runs the backend on 127.0.0.1 until the process is told to stop ("--port N", 5080 by default; "--data DIR" keeps
+    /// accounts in DIR across starts).
+    /// </summary>
     public static int Main(string[] args)
     {
         var port = 5080;
+        string? dataFolder = null;
         for (var i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--port" && !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out port))
@@ -15,9 +19,11 @@ public static class Program
                 Console.Error.WriteLine("--port needs a number");
                 return 2;
             }
+
+            if (args[i] == "--data") dataFolder = args[i + 1];
         }
 
-        using var server = BackendServer.StartNew(port);
+        using var server = BackendServer.StartNew(port, dataFolder);
         Console.WriteLine($"Local backend listening on {server.BaseUrl}");
         using var done = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };

@@ -46,7 +46,7 @@ public static class Program
         var normalStorage = new FileTrackStorage(dispatcher, raw.GetTrackCallFactory(), Path.Combine(dataFolder, "trackCallsNormal"), normalSettings);
         var highStorage = new FileTrackStorage(dispatcher, raw.GetTrackCallFactory(), Path.Combine(dataFolder, "trackCallsHigh"), highSettings);
         var batched = new BatchedTrackService(raw, common.Client, net.NetStatus, heartBeat, batchedSettings, normalStorage, highStorage,
-            TrackPackage.IsHighPriorityTrackCall, provider, hooks);
+            TrackPackage.IsHighPriorityTrackCall, provider, hooks, dispatcher);
         var heartbeat = new TrackHeartbeat(batched, heartBeat, hooks, common, null);
         TrackServiceBase service = batched;
         var sent = 0;

@@ -1,3 +1,4 @@
+using Platform.Ads;
 using Platform.Engine;
 using Platform.Engine.Rendering;
 using Platform.Engine.UI;
@@ -39,6 +40,9 @@ public static class SceneBuilder
         var assets = new EngineObject("AssetManager").AddComponent<AssetManager>();
         new EngineObject("PopupManager").AddComponent<PopupManager>();
         var ads = new EngineObject("AdManager").AddComponent<AdManager>();
+        var adsSdk = new EngineObject("AdsSdk").AddComponent<AdsSdk>();
+        DesignerValues.SetField(ads, "mopubManager", adsSdk);
+        adsSdk.Initialized += ads.OnMopubSDKInitialized;
         var sound = new EngineObject("SoundManager").AddComponent<SoundManager>();
 
         var manifestObject = new EngineObject("AssetManifest");

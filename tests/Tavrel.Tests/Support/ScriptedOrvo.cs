@@ -35,5 +35,11 @@ public sealed class ScriptedOrvo : OrvoPackageBase
             Requests.Add(experiments.ToArray());
             return Answer.Task;
         }
+
+        // The game never reports experiment events.
+        public override Task<LogEventsResult> LogEvents(IEnumerable<OrvoEvent> events, Wid? user) => LogEvents(events, user, OrvoEnvironment.Production);
+
+        public override Task<LogEventsResult> LogEvents(IEnumerable<OrvoEvent> events, Wid? user, OrvoEnvironment environment) =>
+            Task.FromResult(new LogEventsResult(new Dictionary<string, Result<LogEventError>>()));
     }
 }

@@ -1,5 +1,6 @@
 using Wevra.Core.ErrorHandling;
 using Wevra.Tests.Core.Logging;
+using Wevra.Tests.Services.Common;
 using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Tests.Core;
@@ -114,7 +115,7 @@ public sealed class ServiceClientPreconditionsTests : LoggingTest
         Assert.Equal("Wevra.Wdk.Services.Common.ServiceClientBase", line.Name);
     }
 
-    private sealed class FakeClient : ServiceClientBase
+    private sealed class FakeClient : StubServiceClient
     {
         private readonly bool _user;
         private readonly bool _internal;
@@ -139,7 +140,7 @@ public sealed class ServiceClientPreconditionsTests : LoggingTest
         }
     }
 
-    private sealed class UserOnlyClient : ServiceClientBase
+    private sealed class UserOnlyClient : StubServiceClient
     {
         public override bool HasUserAuth => false;
     }

@@ -18,6 +18,8 @@ internal sealed class BatchedRig : IDisposable
 
     private readonly Func<BatchedTrackSettings> _settings;
     private DateTime _now;
+    private FileTrackStorage _normal = null!;
+    private FileTrackStorage _high = null!;
 
     public BatchedRig(Func<BatchedTrackSettings>? settings = null, DateTime? now = null)
     {
@@ -32,7 +34,7 @@ internal sealed class BatchedRig : IDisposable
 
     public ManualHeartBeat Heart { get; } = new();
 
-    public ManualThreadDispatcher Main { get; } = new(false);
+    public ManualThreadDispatcher Main { get; } = new(true);
 
     public ScriptedTrackClient Client { get; } = new();
 
@@ -101,7 +103,14 @@ internal sealed class BatchedRig : IDisposable
             Thread.Yield();
         }
 
-        Main.ProcessQueue();
+        // The hand-over ends on the main thread after the last loaded event, and lets the loaded files go.
+        do
+        {
+            _normal.WaitForFileWork();
+            _high.WaitForFileWork();
+            Main.ProcessQueue();
+        }
+        while (Main.HasQueuedActions);
     }
 
     /// <summary>The lines of one priority's queue files; only meaningful once the service is disposed.</summary>
@@ -130,10 +139,10 @@ internal sealed class BatchedRig : IDisposable
         Raw = new TrackServiceJson(Client, provider, Hooks, null);
         var settings = _settings();
         var factory = Raw.GetTrackCallFactory();
-        var normal = new FileTrackStorage(Main, factory, Path.Combine(Folder, "trackCallsNormal"), settings.NormalPrioritySettings);
-        var high = new FileTrackStorage(Main, factory, Path.Combine(Folder, "trackCallsHigh"), settings.HighPrioritySettings);
+        var normal = _normal = new FileTrackStorage(Main, factory, Path.Combine(Folder, "trackCallsNormal"), settings.NormalPrioritySettings);
+        var high = _high = new FileTrackStorage(Main, factory, Path.Combine(Folder, "trackCallsHigh"), settings.HighPrioritySettings);
         Loaded.Clear();
-        Service = new BatchedTrackService(Raw, Client, Net, Heart, settings, normal, high, TrackPackage.IsHighPriorityTrackCall, provider, Hooks);
+        Service = new BatchedTrackService(Raw, Client, Net, Heart, settings, normal, high, TrackPackage.IsHighPriorityTrackCall, provider, Hooks, Main);
         Service.OnCallDropped += (_, e) => Dropped.Add(e);
         Service.OnBatchFlush += (_, e) => Flushes.Add(e.Success);
         Service.OnTrackCallLoaded += (_, e) => Loaded.Add(e.TrackCall!);

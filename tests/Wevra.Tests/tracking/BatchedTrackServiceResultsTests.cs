@@ -104,12 +104,12 @@ public sealed class BatchedTrackServiceResultsTests : TrackingTest
     [Fact]
     public void Constructor_MissingCollaborators_AreLoggedAndEveryOperationAnswersDisposed()
     {
-        var service = new BatchedTrackService(null, null, null, null, null, null, null, null, null, null);
+        var service = new BatchedTrackService(null, null, null, null, null, null, null, null, null, null, null);
 
         var result = TrackTasks.Done(service.LogCount("coins"));
 
         foreach (var name in new[] { "trackService", "serviceClient", "netStatus", "heartBeat", "batchedTrackSettings", "normalPriorityStorage",
-                     "highPriorityStorage", "appLoadIdProvider", "trackHooks" })
+                     "highPriorityStorage", "appLoadIdProvider", "trackHooks", "mainThreadDispatcher" })
         {
             Assert.True(CheckFailed(name), name);
         }

@@ -78,6 +78,33 @@ public sealed class BatchedTrackServiceTests : TrackingTest
     }
 
     [Fact]
+    public void GivenUpEvents_AreWrittenOnce_NotAgainAtEveryBatchEnd()
+    {
+        using var rig = new BatchedRig(() => BatchedRig.Settings(normalBatch: 50));
+        rig.Client.Answer = (_, _) => ScriptedTrackClient.Failure(true);
+        for (var i = 0; i < 50; i++) rig.Service.LogCount("lost" + i);
+        rig.Heart.Pump();
+        Assert.Equal(50, rig.Dropped.Count);
+
+        rig.Client.Answer = (_, _) => ScriptedTrackClient.Body("{\"batches\":1}");
+        var storedBefore = StoredLines();
+        for (var i = 0; i < 10; i++)
+        {
+            rig.Service.LogCount("next" + i);
+            rig.Tick();
+        }
+
+        Assert.Equal(10, StoredLines() - storedBefore);
+        rig.Service.Dispose();
+        var lines = rig.DiskLines(false);
+        Assert.Equal(50, lines.Count);
+        Assert.All(lines, l => Assert.Contains("lost", l));
+        rig.Restart(50);
+        rig.Tick();
+        Assert.Equal(50, rig.EventPosts()[^1].Count(r => ((string)r["counter"]!).StartsWith("lost", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void RetryableFailure_HighIsTriedSixTimesThenDropped()
     {
         using var rig = new BatchedRig();
@@ -212,4 +239,6 @@ public sealed class BatchedTrackServiceTests : TrackingTest
         Assert.Empty(rig.EventPosts());
         Assert.Contains(Capture.Lines, l => l.Message == "Track type contains char(s) with code 0x00 : co\0unt");
     }
+
+    private int StoredLines() => Capture.Lines.Count(l => l.Message.StartsWith("Storing job call", StringComparison.Ordinal));
 }

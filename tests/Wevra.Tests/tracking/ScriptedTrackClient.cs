@@ -1,12 +1,13 @@
 using Wevra.Core.JsonUtil;
 using Wevra.Core.Net;
 using Wevra.Core.Util;
+using Wevra.Tests.Services.Common;
 using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Tests.Tracking;
 
 /// <summary>A backend client that records every posted body and answers through a script (by default "true").</summary>
-public sealed class ScriptedTrackClient : ServiceClientBase
+public sealed class ScriptedTrackClient : StubServiceClient
 {
     private readonly List<(string Uri, string Body)> _posts = new();
 

@@ -1,10 +1,11 @@
 using Wevra.Core.Util;
+using Wevra.Tests.Services.Common;
 using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Tests.Tracking;
 
 /// <summary>A backend client that holds a session and settings given by the test and records the load ids handed to it.</summary>
-public sealed class SessionClient : ServiceClientBase
+public sealed class SessionClient : StubServiceClient
 {
     private readonly List<long?> _appLoadIds = new();
 

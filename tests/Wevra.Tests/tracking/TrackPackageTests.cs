@@ -32,7 +32,8 @@ public sealed class TrackPackageTests : TrackingTest
         var net = new Wevra.Core.Net.NetPackage(new Wevra.Core.Net.WebClientNoOp(), new ManualThreadDispatcher(false),
             new Wevra.Core.Net.NetSettings.Builder().Build(), new SettableNetStatus());
         var settings = new TrackSettings.Builder { StoragePath = folder }.Build()!;
-        var package = new TrackPackage(new FakeServicesCommon(client), new ManualHeartBeat(), net, new ManualThreadDispatcher(false),
+        // The test's thread is the main thread: the calls are queued while they are made.
+        var package = new TrackPackage(new FakeServicesCommon(client), new ManualHeartBeat(), net, new ManualThreadDispatcher(true),
             new InMemoryPreferences(), settings);
 
         package.Service!.LogCount("coins");

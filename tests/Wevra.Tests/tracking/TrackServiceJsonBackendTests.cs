@@ -80,12 +80,13 @@ public sealed class TrackServiceJsonBackendTests : LoggingTest
     [Fact]
     public void SafeForm_TheRealClientIsLoggedByTypeAndBaseUrl_NoTextFormShowsTheToken()
     {
+        Capture.OnlyThread = null;
         Capture.Clear();
 
         _ = new TrackServiceJson(_scope.Client, new FixedLoadIdProvider(), new TrackHooks(), null);
 
         Assert.Contains(Capture.Lines, l => l.Message == "Constructing TrackServiceJson with ServiceClient (" + _scope.Settings.WevraServiceUrl + ")");
-        Assert.DoesNotContain(Capture.Lines, l => l.Message.Contains("secret-token", StringComparison.Ordinal));
+        Assert.DoesNotContain(Capture.Lines, l => l.Text.Contains("secret-token", StringComparison.Ordinal));
         Assert.DoesNotContain("secret-token", _scope.Client.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain("secret-token", _scope.Client.Session!.ToString(), StringComparison.Ordinal);
     }

@@ -181,13 +181,14 @@ public sealed class TrackServiceJsonTests : TrackingTest
     public void Constructor_LogsTheClientsTypeAndBaseUrlButNeverTheToken()
     {
         _client.CurrentSession!.SetToken("secret-token", DateTime.UtcNow.AddHours(1));
+        Capture.OnlyThread = null;
         Capture.Clear();
 
         _ = new TrackServiceJson(_client, new FixedLoadIdProvider(), _hooks, null);
 
         var line = Assert.Single(Capture.Lines, l => l.Message.StartsWith("Constructing TrackServiceJson with", StringComparison.Ordinal));
         Assert.Equal("Constructing TrackServiceJson with ScriptedTrackClient (https://backend.test/)", line.Message);
-        Assert.DoesNotContain(Capture.Lines, l => l.Message.Contains("secret-token", StringComparison.Ordinal));
+        Assert.DoesNotContain(Capture.Lines, l => l.Text.Contains("secret-token", StringComparison.Ordinal));
     }
 
     private static int Count(string text, string part)

@@ -25,8 +25,12 @@ public partial class JsonWriter
     public void WriteSerialized(string str)
     {
         if (str is null) FailNull(nameof(str));
-        // Text with nothing in it merges nothing: a separator for it would leave a stray comma.
-        if (string.IsNullOrWhiteSpace(str)) return;
+        if (IsBlank(str))
+        {
+            MergeNothing();
+            return;
+        }
+
         var phase = EntryPhase();
         objectKeyWritten = true;
         BeforeValue();
@@ -39,7 +43,12 @@ public partial class JsonWriter
     public void WriteSerialized(StringBuilder sb, bool validate)
     {
         if (sb is null) FailNull(nameof(sb));
-        if (IsBlank(sb)) return;
+        if (IsBlank(sb))
+        {
+            MergeNothing();
+            return;
+        }
+
         var phase = EntryPhase();
         objectKeyWritten = true;
         BeforeValue();
@@ -58,6 +67,12 @@ public partial class JsonWriter
     /// <summary>Text known to be JSON, copied as it is, like the unvalidated builder form.</summary>
     internal void WriteSerializedUnchecked(string str)
     {
+        if (str.Length == 0)
+        {
+            MergeNothing();
+            return;
+        }
+
         objectKeyWritten = true;
         BeforeValue();
         WriteRaw(str);
@@ -65,14 +80,23 @@ public partial class JsonWriter
         objectKeyWritten = false;
     }
 
+    /// <summary>
+    /// Blank text merges nothing (a separator for it would leave a stray comma), but after a key it would leave
+    /// the key without a value, and the next key would become that value.
+    /// </summary>
+    private void MergeNothing()
+    {
+        if (objectKeyWritten) Fail("Serialized JSON string ends before an object member's value.");
+    }
+
+    /// <summary>Only the white space JSON knows: space, tab, carriage return and line feed.</summary>
+    internal static bool IsBlank(ReadOnlySpan<char> text) => text.IndexOfAnyExcept(" \t\r\n") < 0;
+
     private static bool IsBlank(StringBuilder sb)
     {
         foreach (var chunk in sb.GetChunks())
         {
-            foreach (var c in chunk.Span)
-            {
-                if (!char.IsWhiteSpace(c)) return false;
-            }
+            if (!IsBlank(chunk.Span)) return false;
         }
 
         return true;

@@ -181,10 +181,17 @@ public partial class JsonWriter : IJsonWriter
         Write(str);
     }
 
+    /// <summary>Blank text writes no member at all.</summary>
     public void PutSerialized(string key, string str)
     {
+        if (str is not null && IsBlank(str))
+        {
+            if (key is null) FailNull(nameof(key));
+            return;
+        }
+
         ObjectKey(key);
-        WriteSerialized(str);
+        WriteSerialized(str!);
     }
 
     /// <summary>The capacity is a hint and is not used.</summary>

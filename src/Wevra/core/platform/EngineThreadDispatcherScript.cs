@@ -18,10 +18,14 @@ public class EngineThreadDispatcherScript : EngineComponent
     private Queue<Action> readQueue = new();
     private volatile bool destroyed;
 
-    /// <summary>True only on a thread that constructed an <see cref="EngineThreadDispatcher"/>.</summary>
+    /// <summary>
+    /// True only on a thread that constructed an <see cref="EngineThreadDispatcher"/> and runs the live world's
+    /// frames. The mark alone is not enough: a pooled thread that once made a dispatcher keeps it, and would
+    /// otherwise run socket and timer completions inline on itself.
+    /// </summary>
     public static bool IsEngineThread
     {
-        get => isEngineThread;
+        get => isEngineThread && EngineWorld.Current is { IsMainThread: true };
         internal set => isEngineThread = value;
     }
 

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Wevra.Core.Tasks;
 
 /// <summary>
@@ -14,7 +17,7 @@ public static partial class WTaskExtensions
         switch (srcTask.Status)
         {
             case TaskStatus.RanToCompletion:
-                targetCompletionSource.TrySetResult(srcTask is Task<T> typed ? typed.Result : default!);
+                targetCompletionSource.TrySetResult(ValueOf<T>.Read(srcTask));
                 break;
             case TaskStatus.Canceled:
                 targetCompletionSource.TrySetCanceled();
@@ -43,6 +46,35 @@ public static partial class WTaskExtensions
             return new InvalidOperationException("The task faulted without an exception");
         }
         return aggregate.InnerExceptions[0];
+    }
+
+    /// <summary>
+    /// The value of a finished task of a type assignable to T, else T's default. A plain task has no value, also
+    /// when its run-time type carries the framework's internal void result, as an async method's does.
+    /// </summary>
+    private static class ValueOf<T>
+    {
+        private static readonly ConcurrentDictionary<Type, PropertyInfo?> results = new();
+
+        public static T Read(Task task)
+        {
+            if (task is Task<T> same) return same.Result;
+            var result = results.GetOrAdd(task.GetType(), ResultOf);
+            return result is null ? default! : (T)result.GetValue(task)!;
+        }
+
+        private static PropertyInfo? ResultOf(Type type)
+        {
+            for (var t = type; t is not null && t != typeof(Task); t = t.BaseType)
+            {
+                if (!t.IsGenericType || t.GetGenericTypeDefinition() != typeof(Task<>)) continue;
+                var value = t.GetGenericArguments()[0];
+                if (value.FullName == "System.Threading.Tasks.VoidTaskResult" || !typeof(T).IsAssignableFrom(value)) return null;
+                return t.GetProperty(nameof(Task<T>.Result));
+            }
+
+            return null;
+        }
     }
 
     internal static void Attach(Task task, Action<Task, object?> continuation, object state)

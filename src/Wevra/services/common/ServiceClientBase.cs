@@ -26,31 +26,27 @@ public abstract class ServiceClientBase : IDisposable
         Dictionary<string, object>? requestParams) =>
         RequestJson(uri, method, requestParams, Settings);
 
-    public virtual Task<ServiceClientResult<Dictionary<string, object>>> RequestJson(string? uri, WebMethod method,
-        Dictionary<string, object>? requestParams, ServicesSettings? overrideSettings) =>
-        Unimplemented<Dictionary<string, object>>();
+    public abstract Task<ServiceClientResult<Dictionary<string, object>>> RequestJson(string? uri, WebMethod method,
+        Dictionary<string, object>? requestParams, ServicesSettings? overrideSettings);
 
     public virtual Task<ServiceClientResult<Dictionary<string, object>>> RequestJson(string? uri, WebMethod method,
         Dictionary<string, object>? requestParams, ServiceSession? overrideSession) =>
         RequestJson(uri, method, requestParams, overrideSession, Settings);
 
-    public virtual Task<ServiceClientResult<Dictionary<string, object>>> RequestJson(string? uri, WebMethod method,
-        Dictionary<string, object>? requestParams, ServiceSession? overrideSession, ServicesSettings? overrideSettings) =>
-        Unimplemented<Dictionary<string, object>>();
+    public abstract Task<ServiceClientResult<Dictionary<string, object>>> RequestJson(string? uri, WebMethod method,
+        Dictionary<string, object>? requestParams, ServiceSession? overrideSession, ServicesSettings? overrideSettings);
 
     public virtual Task<ServiceClientResult<Dictionary<string, object>>> RequestJsonWithString(string? uri, WebMethod method, string? request) =>
         RequestJsonWithString(uri, method, request, Settings);
 
-    public virtual Task<ServiceClientResult<Dictionary<string, object>>> RequestJsonWithString(string? uri, WebMethod method,
-        string? request, ServicesSettings? overrideSettings) =>
-        Unimplemented<Dictionary<string, object>>();
+    public abstract Task<ServiceClientResult<Dictionary<string, object>>> RequestJsonWithString(string? uri, WebMethod method,
+        string? request, ServicesSettings? overrideSettings);
 
     public virtual Task<ServiceClientResult<string>> RequestString(string? uri, WebMethod method, Dictionary<string, object>? requestParams) =>
         RequestString(uri, method, requestParams, Settings);
 
-    public virtual Task<ServiceClientResult<string>> RequestString(string? uri, WebMethod method,
-        Dictionary<string, object>? requestParams, ServicesSettings? overrideSettings) =>
-        Unimplemented<string>();
+    public abstract Task<ServiceClientResult<string>> RequestString(string? uri, WebMethod method,
+        Dictionary<string, object>? requestParams, ServicesSettings? overrideSettings);
 
     public virtual Task<ServiceClientResult<string>> RequestString(string? uri, WebMethod method) =>
         RequestString(uri, method, (string?)null, Settings);
@@ -58,26 +54,24 @@ public abstract class ServiceClientBase : IDisposable
     public virtual Task<ServiceClientResult<string>> RequestString(string? uri, WebMethod method, string? request) =>
         RequestString(uri, method, request, Settings);
 
-    public virtual Task<ServiceClientResult<string>> RequestString(string? uri, WebMethod method, string? request,
-        ServicesSettings? overrideSettings) =>
-        Unimplemented<string>();
+    public abstract Task<ServiceClientResult<string>> RequestString(string? uri, WebMethod method, string? request,
+        ServicesSettings? overrideSettings);
 
     public virtual Task<ServiceClientResult<string>> RequestString(string? uri, WebMethod method,
         Dictionary<string, object>? requestParams, ServiceSession? overrideSession) =>
         RequestString(uri, method, requestParams, overrideSession, Settings);
 
-    public virtual Task<ServiceClientResult<string>> RequestString(string? uri, WebMethod method,
-        Dictionary<string, object>? requestParams, ServiceSession? overrideSession, ServicesSettings? overrideSettings) =>
-        Unimplemented<string>();
+    public abstract Task<ServiceClientResult<string>> RequestString(string? uri, WebMethod method,
+        Dictionary<string, object>? requestParams, ServiceSession? overrideSession, ServicesSettings? overrideSettings);
 
     public virtual Task<ServiceClientResult<string>> SimpleRequestString(string? uri, WebMethod method,
         Dictionary<string, object>? requestParams, Dictionary<string, string>? headers) =>
         SimpleRequestString(uri, method, requestParams, headers, Settings);
 
-    public virtual Task<ServiceClientResult<string>> SimpleRequestString(string? uri, WebMethod method,
-        Dictionary<string, object>? requestParams, Dictionary<string, string>? headers, ServicesSettings? overrideSettings) =>
-        Unimplemented<string>();
+    public abstract Task<ServiceClientResult<string>> SimpleRequestString(string? uri, WebMethod method,
+        Dictionary<string, object>? requestParams, Dictionary<string, string>? headers, ServicesSettings? overrideSettings);
 
+    /// <summary>A client that leaves this form out answers it as failed, never by throwing.</summary>
     public virtual Task<ServiceClientResult<string>> SimpleRequestString(string? uri, WebMethod method, string? jsonStr,
         Dictionary<string, string>? headers, ServicesSettings? overrideSettings) =>
         Unimplemented<string>();
@@ -86,29 +80,20 @@ public abstract class ServiceClientBase : IDisposable
         Dictionary<string, object>? requestParams, Dictionary<string, string>? headers) =>
         SimpleRequestJson(uri, method, requestParams, headers, Settings);
 
-    public virtual Task<ServiceClientResult<Dictionary<string, object>>> SimpleRequestJson(string? uri, WebMethod method,
-        Dictionary<string, object>? requestParams, Dictionary<string, string>? headers, ServicesSettings? overrideSettings) =>
-        Unimplemented<Dictionary<string, object>>();
+    public abstract Task<ServiceClientResult<Dictionary<string, object>>> SimpleRequestJson(string? uri, WebMethod method,
+        Dictionary<string, object>? requestParams, Dictionary<string, string>? headers, ServicesSettings? overrideSettings);
 
     /// <summary>Completes once the client has user authorisation; nothing after disposal.</summary>
-    public virtual Task? WaitForReady() => null;
+    public abstract Task? WaitForReady();
 
     /// <summary>Headers sent once, with the next request call.</summary>
-    public virtual void SetAdditionnalHeaders(Dictionary<string, string>? headers)
-    {
-    }
+    public abstract void SetAdditionnalHeaders(Dictionary<string, string>? headers);
 
-    public virtual void SetInternalAuth()
-    {
-    }
+    public abstract void SetInternalAuth();
 
-    public virtual void SetSession(ServiceSession? session)
-    {
-    }
+    public abstract void SetSession(ServiceSession? session);
 
-    public virtual void SetWtAppLoadId(long? wtAppLoadId)
-    {
-    }
+    public abstract void SetWtAppLoadId(long? wtAppLoadId);
 
     /// <summary>A session with a token is held and the client is not on internal authorisation.</summary>
     public abstract bool HasUserAuth { get; }
@@ -122,27 +107,16 @@ public abstract class ServiceClientBase : IDisposable
         }
     }
 
-    public virtual ServiceSession? Session => null;
+    public abstract ServiceSession? Session { get; }
 
-    public virtual event EventHandler? SessionIsSet
-    {
-        add { }
-        remove { }
-    }
+    public abstract event EventHandler? SessionIsSet;
 
-    public virtual event EventHandler? Ready
-    {
-        add { }
-        remove { }
-    }
+    public abstract event EventHandler? Ready;
 
-    public virtual ServicesSettings? Settings => null;
+    public abstract ServicesSettings? Settings { get; }
 
-    protected virtual void Dispose(bool disposing)
-    {
-    }
+    protected abstract void Dispose(bool disposing);
 
-    // A client that leaves a call out answers it as failed, never by throwing.
     private static Task<ServiceClientResult<T>> Unimplemented<T>() =>
         Task.FromResult(new ServiceClientResult<T>(TransportError.Unknown, null, null, "Calling an unimplemented virtual method.", null, false));
 

@@ -29,9 +29,10 @@ public abstract partial class ServiceClientCommon : ServiceClientBase
 
     public override ServiceSession? Session => Preconditions.False(disposed, "disposed") ? session : null;
 
-    public override bool HasInternalAuth => !disposed && IsInternalAuth;
+    public override bool HasInternalAuth => Preconditions.False(disposed, "disposed") && IsInternalAuth;
 
-    public override bool HasUserAuth => !disposed && session is not null && session.HasToken && !HasInternalAuth;
+    // Reads the fields, not the other getters, so a disposed client logs its check once per call.
+    public override bool HasUserAuth => Preconditions.False(disposed, "disposed") && session is { HasToken: true } && !IsInternalAuth;
 
     /// <summary>A request call with its standard headers.</summary>
     protected abstract Task<ServiceClientResult<string>> DoRequest(string uri, WebMethod method, string? jsonStr,

@@ -3,7 +3,8 @@ using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Wdk.Services.Track;
 
-// The queueing operations, first half: each builds its call with the raw service's factory and queues it.
+// The queueing operations about goods, economy, payments, messages and social actions, counts, performance and
+// language: each builds its call with the raw service's factory and queues it.
 public partial class BatchedTrackService
 {
     public override Task<Result> LogGoodsPurchase(string? goodsName, GoodsType goodsType, GoodsSubtype goodsSubtype, Taxonomy? taxonomy = null,

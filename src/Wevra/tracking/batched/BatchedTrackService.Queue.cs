@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Wevra.Core.ErrorHandling;
 using Wevra.Wdk.Services.Common;
 
@@ -17,12 +18,51 @@ public partial class BatchedTrackService
         if (!Preconditions.True(trackEventBase is TrackEvent, "trackEventBase is TrackEvent")) return;
         var trackEvent = (TrackEvent)trackEventBase!;
         var isHigh = IsHighPriority(trackEvent);
-        // Both members are written together after the stamp and the hook, which do not read the data.
+        // The stamp is locked and so safe here; the batchers, flood windows and disk ledgers are the main thread's.
+        if (newCall) StampBatchId(trackEvent, isHigh);
+        OnMainThread(() => QueueOnMainThread(trackEvent, isHigh, newCall, writePlayerId));
+    }
+
+    /// <summary>
+    /// Runs at once on the main thread; from any other thread it waits its turn there, in that thread's order.
+    /// Run at once, an exception reaches the caller's own handler; run later, it is logged.
+    /// </summary>
+    private void OnMainThread(Action action)
+    {
+        var caller = Environment.CurrentManagedThreadId;
+        ExceptionDispatchInfo? thrownHere = null;
+        mainThreadDispatcher!.Invoke(() =>
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e) when (Environment.CurrentManagedThreadId == caller)
+            {
+                thrownHere = ExceptionDispatchInfo.Capture(e);
+            }
+            catch (Exception e)
+            {
+                Log.Error(e, ExceptionDescriptionText);
+            }
+        });
+        thrownHere?.Throw();
+    }
+
+    private void QueueOnMainThread(TrackEvent trackEvent, bool isHigh, bool newCall, bool writePlayerId)
+    {
+        if (disposed)
+        {
+            // Handed over from another thread while the service was being disposed.
+            ReportDropped(trackEvent, isHigh, TrackEventDroppedCause.ServiceDisposed, null);
+            return;
+        }
+
+        // Both members are written together after the hook, which does not read the data.
         long? appLoadId = null;
         if (newCall)
         {
             appLoadId = appLoadIdProvider!.CurrentAppLoadId(this);
-            StampBatchId(trackEvent, isHigh);
             if (trackEvent.TrackCall is { } call) trackHooks!.RaiseTrackCallsGenerated(call.TrackType, 1);
         }
 

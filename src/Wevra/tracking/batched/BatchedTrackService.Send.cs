@@ -107,10 +107,11 @@ public partial class BatchedTrackService
         callback(BatchRetryType.CountedRetry);
         if (!storageDisposed)
         {
-            // Written again ahead of the delete, so the batch's events never live in memory alone.
+            // Written again ahead of the delete, so the batch's events never live in memory alone; those given up
+            // or dropped by the retry are no longer held: they are in the side file or gone for good.
             foreach (var trackEvent in events)
             {
-                if (!IsValid(trackEvent)) continue;
+                if (!ledger.Holds(trackEvent) || !IsValid(trackEvent)) continue;
                 (IsHighPriority(trackEvent) ? highLedger : normalLedger)!.Store(trackEvent);
             }
 

@@ -10,7 +10,7 @@ namespace Wevra.Wdk.Services.Track;
 /// <summary>
 /// The track service every caller gets: each operation builds its call, wraps, stamps and queues it, writes it to
 /// the disk queue of its priority and completes at once; two heartbeat-driven batchers send the queues to
-/// "/track/events" through the raw service. Used from the main thread; the batch-id sequences are locked.
+/// "/track/events" through the raw service. Callable from any thread: the queueing is handed to the main thread.
 /// </summary>
 public partial class BatchedTrackService : BatchedTrackServiceBase
 {
@@ -56,9 +56,13 @@ public partial class BatchedTrackService : BatchedTrackServiceBase
     private readonly TrackDiskLedger? normalLedger;
     private readonly TrackDiskLedger? highLedger;
 
+    // Callers may log from any thread; the queueing runs here.
+    private readonly ThreadDispatcherBase? mainThreadDispatcher;
+
     public BatchedTrackService(TrackServiceBase? trackService, ServiceClientBase? serviceClient, NetStatusBase? netStatus, IHeartBeat? heartBeat,
         BatchedTrackSettings? batchedTrackSettings, IBatchedTrackStorage? normalPriorityStorage, IBatchedTrackStorage? highPriorityStorage,
-        Func<TrackCallBase, bool>? checkHighPriority, TrackAppLoadIdProviderBase? appLoadIdProvider, TrackHooks? trackHooks)
+        Func<TrackCallBase, bool>? checkHighPriority, TrackAppLoadIdProviderBase? appLoadIdProvider, TrackHooks? trackHooks,
+        ThreadDispatcherBase? mainThreadDispatcher)
     {
         batcherBatchUuidLock = new object();
         highPriorityBatcherBatchUuidLock = new object();
@@ -73,6 +77,7 @@ public partial class BatchedTrackService : BatchedTrackServiceBase
         checks.NotNull(highPriorityStorage, "highPriorityStorage");
         checks.NotNull(appLoadIdProvider, "appLoadIdProvider");
         checks.NotNull(trackHooks, "trackHooks");
+        checks.NotNull(mainThreadDispatcher, "mainThreadDispatcher");
         if (!checks.IsSuccessful)
         {
             // Unusable: every operation answers as after disposal.
@@ -80,6 +85,7 @@ public partial class BatchedTrackService : BatchedTrackServiceBase
             return;
         }
 
+        this.mainThreadDispatcher = mainThreadDispatcher;
         this.netStatus = netStatus;
         this.trackService = trackService;
         this.serviceClient = serviceClient;
@@ -87,8 +93,8 @@ public partial class BatchedTrackService : BatchedTrackServiceBase
         this.highPriorityStorage = highPriorityStorage;
         var normalSettings = batchedTrackSettings!.NormalPrioritySettings;
         var highSettings = batchedTrackSettings.HighPrioritySettings;
-        normalLedger = new TrackDiskLedger(normalPriorityStorage!, normalSettings?.MaxQueuedJobs ?? 0);
-        highLedger = new TrackDiskLedger(highPriorityStorage!, highSettings?.MaxQueuedJobs ?? 0);
+        normalLedger = new TrackDiskLedger(normalPriorityStorage!);
+        highLedger = new TrackDiskLedger(highPriorityStorage!);
         batcher = new Batcher<TrackEventBase>(heartBeat!, (jobs, callback) => SendBatch(jobs, callback, false), normalSettings);
         highPriorityBatcher = new Batcher<TrackEventBase>(heartBeat!, (jobs, callback) => SendBatch(jobs, callback, true), highSettings);
 

@@ -1,32 +1,34 @@
+using Wevra.Wdk.Services.Common;
+
 namespace Wevra.Wdk.Services.Track;
 
 /// <summary>
-/// Knows, for every unfinished event of one storage (queued, in flight or given up after retries), which batch
-/// file holds its newest line, so that no file is deleted while it is the only copy of such an event: before a
-/// batch's file is ended, every unfinished event still marked with it is stored again into the current file.
-/// Main thread only.
+/// Knows, for every unfinished event of one storage (queued or in flight), which batch file holds its newest line,
+/// so that no file is deleted while it is the only copy of such an event: before a batch's file is ended, every
+/// unfinished event still marked with it is stored again into the current file. An event given up after retries
+/// goes once to the storage's side file and is no longer tracked. Main thread only.
 /// </summary>
 internal sealed class TrackDiskLedger
 {
     private readonly IBatchedTrackStorage storage;
-    private readonly int maxGivenUp;
     private readonly Dictionary<TrackEventBase, long> fileOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<long, HashSet<TrackEventBase>> eventsIn = new();
-    private readonly Queue<TrackEventBase> givenUp = new();
 
     // Generation of the current file; each BeginBatch closes it under the returned id and opens the next.
     private long current;
 
-    public TrackDiskLedger(IBatchedTrackStorage storage, int maxGivenUp)
+    public TrackDiskLedger(IBatchedTrackStorage storage)
     {
         this.storage = storage;
-        this.maxGivenUp = Math.Max(0, maxGivenUp);
     }
 
     public IBatchedTrackStorage Storage => storage;
 
     /// <summary>Unfinished events with a line on disk.</summary>
     public int Count => fileOf.Count;
+
+    /// <summary>Whether the event is unfinished, with a line in a batch file.</summary>
+    public bool Holds(TrackEventBase trackEvent) => fileOf.ContainsKey(trackEvent);
 
     /// <summary>Appends the event's line to the current file and marks the event as held there.</summary>
     public void Store(TrackEventBase trackEvent)
@@ -54,14 +56,16 @@ internal sealed class TrackDiskLedger
     }
 
     /// <summary>
-    /// The batcher gave up the event after retries: its line stays on disk for the next start, moved along with
-    /// the files; beyond the queue's limit the oldest such event is let go, as loading would keep no more.
+    /// The batcher gave up the event after retries: it is written once where the next start reads it, outside the
+    /// batch files, and never stored again here. A storage without such a place gets one more line, as a retry would.
     /// </summary>
     public void GiveUp(TrackEventBase trackEvent)
     {
         if (!fileOf.ContainsKey(trackEvent)) return;
-        givenUp.Enqueue(trackEvent);
-        while (givenUp.Count > maxGivenUp) Finish(givenUp.Dequeue());
+        Finish(trackEvent);
+        if (storage.IsDisposed) return;
+        if (storage is FileJobStorage<TrackEventBase> files) files.StoreGivenUp(trackEvent);
+        else storage.Store(trackEvent);
     }
 
     /// <summary>Stores again every unfinished event still held only by the batch's file, then deletes that file.</summary>

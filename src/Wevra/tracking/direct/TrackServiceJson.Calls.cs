@@ -3,7 +3,8 @@ using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Wdk.Services.Track;
 
-// The standard single calls, first half: trace, hook, payload, identity members, post.
+// The standard single calls about goods, payments, messages and social actions, counts, performance, language and
+// friends: trace, hook, payload, identity members, post.
 public partial class TrackServiceJson
 {
     public override Task<Result> LogGoodsPurchase(string? goodsName, GoodsType goodsType, GoodsSubtype goodsSubtype, Taxonomy? taxonomy = null,

@@ -55,7 +55,7 @@ public class TrackPackage : TrackPackageBase
         var normal = new FileTrackStorage(threadDispatcher, factory, Path.Combine(basePath, "trackCallsNormal"), BatchedTrackSettings.NormalPrioritySettings);
         var high = new FileTrackStorage(threadDispatcher, factory, Path.Combine(basePath, "trackCallsHigh"), BatchedTrackSettings.HighPrioritySettings);
         batchedService = new BatchedTrackService(RawService, servicesCommon.Client, net!.NetStatus, heartBeat, BatchedTrackSettings, normal, high,
-            IsHighPriorityTrackCall, AppLoadIdProvider, mHooks);
+            IsHighPriorityTrackCall, AppLoadIdProvider, mHooks, threadDispatcher);
         service = batchedService;
 
         var heartbeatSettings = new TrackHeartbeatSettings.Builder

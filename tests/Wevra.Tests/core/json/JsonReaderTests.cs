@@ -155,6 +155,27 @@ public class JsonReaderTests
         Assert.Equal("(1,2) [1, 2, x^yz]", error.Location.ToString());
     }
 
+    public static TheoryData<string, Func<int, string>, int> Nestings => new()
+    {
+        { "arrays", n => new string('[', n) + new string(']', n), 1 },
+        { "objects", n => string.Concat(Enumerable.Repeat("{\"a\":", n)) + "1" + new string('}', n), 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Nestings))]
+    public void Nesting_512LevelsAreRead_513FailJustAfterTheOpeningBeyondTheLimit(string kind, Func<int, string> nest, int levelWidth)
+    {
+        Assert.NotNull(new JsonReader(nest(512), 0).ReadObject());
+        new JsonReader(nest(512), 0).IgnoreObject();
+
+        foreach (var read in new Action<JsonReader>[] { r => r.ReadObject(), r => r.IgnoreObject() })
+        {
+            var error = Assert.Throws<ParseException>(() => read(new JsonReader(nest(513), 0)));
+            Assert.Equal("Maximum nesting depth of 512 exceeded", error.Message);
+            Assert.True((0, 512 * levelWidth + 1) == (error.Location.Line, error.Location.Column), kind + " at " + error.Location);
+        }
+    }
+
     private sealed class CollectingReader(string json) : JsonReader(json, 0)
     {
         public List<string> Errors { get; } = [];

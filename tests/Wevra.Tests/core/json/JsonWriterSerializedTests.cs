@@ -30,6 +30,53 @@ public class JsonWriterSerializedTests
         Assert.Equal("\"a\":1,\"b\":2", fragment.ToString());
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(" \t\r\n")]
+    public void BlankPutSerialized_WritesNoMember_SoTheNextKeyKeepsItsPlace(string blank)
+    {
+        var fragment = new JsonFragment(false);
+        fragment.ObjectBegin(2);
+        fragment.PutSerialized("k", blank);
+        fragment.Put("b", 1);
+        fragment.ObjectEnd();
+
+        Assert.Equal("{\"b\":1}", fragment.ToString());
+    }
+
+    public static TheoryData<string, Action<JsonFragment>> BlankAfterKey => new()
+    {
+        { "string", f => f.WriteSerialized(" \n") },
+        { "builder", f => f.WriteSerialized(new StringBuilder("\t"), true) },
+        { "unvalidated builder", f => f.WriteSerialized(new StringBuilder(""), false) },
+        { "empty fragment", f => f.Write(new JsonFragment(false)) },
+        { "fragment of blank text", f => f.Write(new JsonFragment(" ")) },
+        { "empty sealed fragment", f => f.Write(new JsonFragment(false).SealedCopy()!) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BlankAfterKey))]
+    public void BlankRightAfterAKey_IsRefused_NeverLeavingTheKeyWithoutAValue(string form, Action<JsonFragment> writeBlank)
+    {
+        var fragment = new JsonFragment(false);
+        fragment.ObjectBegin(1);
+        fragment.ObjectKey("k");
+
+        var e = Assert.Throws<ArgumentException>(() => writeBlank(fragment));
+
+        Assert.True(e.Message == "Serialized JSON string ends before an object member's value.", form);
+    }
+
+    [Fact]
+    public void SpaceJsonDoesNotKnow_IsNotBlank_AndIsRefusedAsACharacter()
+    {
+        var fragment = new JsonFragment(false);
+
+        var e = Assert.Throws<ArgumentException>(() => fragment.PutSerialized("k", "\u00A0"));
+
+        Assert.StartsWith("Unexpected character '\u00A0' in serialized JSON string at index 0.", e.Message);
+    }
+
     public static TheoryData<string, string> Rejected => new()
     {
         { "[1,]", "Serialized JSON string will unexpectedly terminate an array at index 3.  String: [1,]" },

@@ -61,5 +61,9 @@ public sealed class CapturedLog : AppenderBase, IDisposable
 
     public void Dispose() => Config.Current = _previous;
 
-    public sealed record Line(LogLevel Level, string Name, string Message, Exception? Exception);
+    public sealed record Line(LogLevel Level, string Name, string Message, Exception? Exception)
+    {
+        /// <summary>The message and the exception's text.</summary>
+        public string Text => Exception is null ? Message : Message + "\n" + Exception;
+    }
 }

@@ -147,7 +147,7 @@ public sealed class DeviceInfoTests : IDisposable
         _log.Single(LogLevel.Trace, "Scripted.DeviceUniqueIdentifier " + new string('*', 32) + "7d6c cached.");
         _log.Single(LogLevel.Trace, "Scripted.AndroidId ************0718 cached.");
         _log.Single(LogLevel.Trace, "Scripted.GoogleAdvertisingId returned " + new string('*', 32) + "7777.");
-        Assert.DoesNotContain(_log.Lines, l => l.Message.Contains("6b5a") || l.Message.Contains("e5f6") || l.Message.Contains("5555"));
+        Assert.DoesNotContain(_log.Lines, l => l.Text.Contains("6b5a") || l.Text.Contains("e5f6") || l.Text.Contains("5555"));
     }
 
     [Fact]

@@ -25,15 +25,11 @@ public sealed class EngineScope : IDisposable
         return World;
     }
 
+    /// <summary>Removes the data folder, or the file a test put in its place to make it unwritable.</summary>
     public void Dispose()
     {
         World.Dispose();
-        try
-        {
-            Directory.Delete(DataFolder, true);
-        }
-        catch (IOException)
-        {
-        }
+        if (File.Exists(DataFolder)) File.Delete(DataFolder);
+        else if (Directory.Exists(DataFolder)) Directory.Delete(DataFolder, true);
     }
 }

@@ -70,7 +70,7 @@ public sealed class PluginCallbackBridgeTests : IDisposable
         var warning = Assert.Single(_log.At(LogLevel.Warn));
         Assert.StartsWith("Callback with ID " + id + " cannot be found.", warning.Message);
         Assert.EndsWith("Called with data: present (24 characters of JSON), error: present (9 characters of JSON)", warning.Message);
-        Assert.DoesNotContain(_log.Lines, l => l.Message.Contains("secret-token") || l.Message.Contains("sig-123"));
+        Assert.DoesNotContain(_log.Lines, l => l.Text.Contains("secret-token") || l.Text.Contains("sig-123"));
     }
 
     [Fact]

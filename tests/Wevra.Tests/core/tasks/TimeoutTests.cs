@@ -185,13 +185,30 @@ public class TimeoutTests : TaskStateTest
         Assert.Equal(TaskStatus.Canceled, returned.Status);
     }
 
-    [Fact]
-    public void SafeWait_SwallowsFaultsAndUnusableTimeouts()
+    // Tasks made per case: the runner disposes disposable arguments, and a pending task cannot be disposed.
+    public static TheoryData<string, Func<Task>, TimeSpan> SafeWaitCases() => new()
     {
-        Task.FromException(new Exception("fault")).SafeWait(TimeSpan.FromSeconds(1));
-        Task.FromCanceled(new CancellationToken(true)).SafeWait(TimeSpan.FromSeconds(1));
-        new TaskCompletionSource<int>().Task.SafeWait(TimeSpan.FromMilliseconds(-1));
-        new TaskCompletionSource<int>().Task.SafeWait(TimeSpan.FromMilliseconds(-5));
+        { "faulted", () => Task.FromException(new InvalidOperationException("fault")), TimeSpan.FromSeconds(1) },
+        { "canceled", () => Task.FromCanceled(new CancellationToken(true)), TimeSpan.FromSeconds(1) },
+        { "faulted, time-out too long for a wait", () => Task.FromException(new InvalidOperationException("fault")), TimeSpan.MaxValue },
+        { "pending, -1 ms", () => new TaskCompletionSource<int>().Task, TimeSpan.FromMilliseconds(-1) },
+        { "pending, -5 ms", () => new TaskCompletionSource<int>().Task, TimeSpan.FromMilliseconds(-5) },
+        { "pending, zero", () => new TaskCompletionSource<int>().Task, TimeSpan.Zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(SafeWaitCases))]
+    public async Task SafeWait_SwallowsFaultsAndUnusableTimeouts(string name, Func<Task> makeTask, TimeSpan timeout)
+    {
+        var task = makeTask();
+        var statusBefore = task.Status;
+
+        // Bounded, so a wait that never returns fails the test instead of hanging it.
+        var wait = Task.Run(() => task.SafeWait(timeout));
+        await wait.WaitAsync(Limit);
+
+        Assert.True(wait.IsCompletedSuccessfully, name);
+        Assert.Equal(statusBefore, task.Status);
     }
 
     [Fact]

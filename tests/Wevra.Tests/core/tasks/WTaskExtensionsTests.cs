@@ -145,15 +145,50 @@ public class WTaskExtensionsTests
         Assert.Equal(expected, Finished.ValueOf(target.Task));
     }
 
+    public static TheoryData<string, Task, object?> ObjectTargetCases() => new()
+    {
+        { "string", Task.FromResult("text"), "text" },
+        { "boxed number", Task.FromResult(5), 5 },
+        { "null string", Task.FromResult<string?>(null), null },
+        { "async method's value", AsyncValue(), "late" },
+        { "plain task", Task.CompletedTask, null },
+        { "async method without value", AsyncPlain(), null },
+        { "continuation without value", Task.CompletedTask.ContinueWith(_ => { }, TaskScheduler.Default), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(ObjectTargetCases))]
+    public async Task MarshalResults_IntoObjectTarget_TakesAnyValueAssignableToIt_PlainTasksGiveDefault(string source, Task task, object? expected)
+    {
+        var target = new TaskCompletionSource<object?>();
+        await task.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.True(task.IsCompletedSuccessfully, source);
+
+        WTaskExtensions.MarshalResults(target, task);
+
+        Assert.Equal(expected, Finished.ValueOf(target.Task));
+    }
+
     [Fact]
     public void MarshalResults_FromPlainTaskIntoValueTarget_GivesDefault()
     {
         var target = new TaskCompletionSource<string?>();
+        var number = new TaskCompletionSource<int?>();
 
         WTaskExtensions.MarshalResults(target, Task.CompletedTask);
+        WTaskExtensions.MarshalResults(number, AsyncPlain());
 
         Assert.Null(Finished.ValueOf(target.Task));
+        Assert.Null(Finished.ValueOf(number.Task));
     }
+
+    private static async Task<string> AsyncValue()
+    {
+        await Task.Yield();
+        return "late";
+    }
+
+    private static async Task AsyncPlain() => await Task.CompletedTask;
 
     [Fact]
     public void MarshalResults_FromPendingTask_RaisesAndLeavesTargetPending()

@@ -7,70 +7,8 @@ using Assert = Xunit.Assert;
 
 namespace Wevra.Tests.Services.Common;
 
-public sealed class FileJobStorageTests : LoggingTest
+public sealed class FileJobStorageTests : FileJobStorageTest
 {
-    private const string Stem = "TrackCalls";
-    private readonly string _base = Path.Combine(Path.GetTempPath(), "wevra-jobs-" + Guid.NewGuid().ToString("N"));
-    private readonly ManualThreadDispatcher _main = new(false);
-    private readonly JobSerializer _serializer = new();
-    private readonly List<Job> _loaded = new();
-    private readonly List<InsufficientJobStorageArgs<Job>> _full = new();
-    private readonly List<FileJobStorage<Job>> _storages = new();
-
-    public FileJobStorageTests()
-    {
-        // The worker logs from its own thread; only this class uses the storage's logger.
-        Capture.OnlyThread = null;
-    }
-
-    private string Folder => Path.Combine(_base, "trackCalls");
-
-    public override void Dispose()
-    {
-        foreach (var storage in _storages) storage.Dispose();
-        _main.Dispose();
-        if (Directory.Exists(_base)) Directory.Delete(_base, true);
-        base.Dispose();
-    }
-
-    /// <summary>A storage whose owner stores every loaded job again, as the batched services do.</summary>
-    private FileJobStorage<Job> Open(int maxQueued = 100, int maxConcurrent = 1, bool restore = true, Action<FileJobStorage<Job>>? configure = null,
-        bool init = true, ThreadDispatcherBase? main = null)
-    {
-        var storage = new FileJobStorage<Job>(main ?? _main, "trackCalls", _base, Stem, new BatcherSettings(maxQueued, maxConcurrent, 10, 1f, 0), _serializer);
-        _storages.Add(storage);
-        storage.OnJobLoaded += (_, e) =>
-        {
-            _loaded.Add(e.Job);
-            if (restore) storage.Store(e.Job);
-        };
-        storage.OnInsufficientJobStorage += (_, e) => _full.Add(e);
-        configure?.Invoke(storage);
-        if (init) storage.Init();
-        return storage;
-    }
-
-    /// <summary>Runs the worker's queue and the main thread's until both are empty.</summary>
-    private void Settle(FileJobStorage<Job> storage)
-    {
-        do
-        {
-            storage.WaitForFileWork();
-            _main.ProcessQueue();
-        }
-        while (_main.HasQueuedActions || storage.QueuedCount > 0);
-        storage.WaitForFileWork();
-    }
-
-    private string BatchFile(int id) => Path.Combine(Folder, Stem + id + ".txt");
-
-    private string[] FileNames() => Directory.Exists(Folder) ? Directory.GetFiles(Folder).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray() : [];
-
-    private static Job J(string data, string trailer = "t") => new(data, trailer);
-
-    private IEnumerable<string> StorageLines(LogLevel level) =>
-        Capture.Lines.Where(l => l.Name == typeof(FileJobStorageLog).FullName && l.Level == level).Select(l => l.Message);
-
     [Fact]
     public void FirstStart_LoadsNothing_AndCreatesTheFolderAndBatchZero()
     {

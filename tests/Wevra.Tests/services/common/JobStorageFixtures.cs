@@ -8,7 +8,10 @@ public sealed record Job(string Data, string Trailer)
     public override string ToString() => Data + "," + Trailer;
 }
 
-/// <summary>Writes a job as data,trailer; refuses to read data "bad" and, when asked, to write a given job.</summary>
+/// <summary>
+/// Writes a job as data,trailer; refuses, quoting it as parsers do, to read data that starts with "bad", and, when
+/// asked, to write a given job.
+/// </summary>
 public sealed class JobSerializer : IJobSerializer<Job>
 {
     public Func<Job, Exception?>? WriteFailure { get; set; }
@@ -16,7 +19,7 @@ public sealed class JobSerializer : IJobSerializer<Job>
     public string Serialize(Job job) => WriteFailure?.Invoke(job) is { } failure ? throw failure : job.Data + "," + job.Trailer;
 
     public Job Deserialize(string data, string additional) =>
-        data == "bad" ? throw new FormatException("bad job") : new Job(data, additional);
+        data.StartsWith("bad", StringComparison.Ordinal) ? throw new FormatException("bad job: " + data) : new Job(data, additional);
 }
 
 /// <summary>A stream that fails like a full disk once it has taken the given number of bytes.</summary>

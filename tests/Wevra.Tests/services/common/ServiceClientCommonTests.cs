@@ -73,16 +73,25 @@ public sealed class ServiceClientCommonTests : LoggingTest
         Assert.Contains(PreconditionLines, l => l.EndsWith("disposed", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void DisposedClient_HasNoReadinessSessionOrSettings()
+    public static TheoryData<string, Func<ServiceClient, object?>> Getters => new()
+    {
+        { "WaitForReady", c => c.WaitForReady() },
+        { "HasUserAuth", c => c.HasUserAuth ? true : null },
+        { "HasInternalAuth", c => c.HasInternalAuth ? true : null },
+        { "Session", c => c.Session },
+        { "Settings", c => c.Settings },
+    };
+
+    [Theory]
+    [MemberData(nameof(Getters))]
+    public void DisposedClient_AnswersEveryGetterWithNothing_LoggingTheFailedCheckOnce(string getter, Func<ServiceClient, object?> read)
     {
         _client.SetSession(BackendScope.SessionWithToken());
+        _client.SetInternalAuth();
         _client.Dispose();
 
-        Assert.Null(_client.WaitForReady());
-        Assert.False(_client.HasUserAuth);
-        Assert.Null(_client.Session);
-        Assert.Null(_client.Settings);
+        Assert.Null(read(_client));
+        Assert.True(PreconditionLines.Count(l => l.EndsWith(" disposed", StringComparison.Ordinal)) == 1, getter);
     }
 
     [Fact]
@@ -207,7 +216,7 @@ public sealed class ServiceClientCommonTests : LoggingTest
         public override string ToString() => throw new NotSupportedException("no text");
     }
 
-    private sealed class MinimalClient : ServiceClientBase
+    private sealed class MinimalClient : StubServiceClient
     {
         public override bool HasUserAuth => false;
     }

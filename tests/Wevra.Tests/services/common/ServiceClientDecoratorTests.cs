@@ -80,13 +80,14 @@ public sealed class ServiceClientDecoratorTests : LoggingTest
     }
 
     [Fact]
-    public void BatchRaw_WritesOneObjectPerEntry_AndReadsEachAnswer()
+    public void BatchRaw_WritesOneObjectPerEntry_BlankPayloadAsNone_AndReadsEachAnswer()
     {
         _scope.Server.Script.Enqueue(ScriptedAnswer.Text(207, "{\"other\":[1],\"responses\":[{\"status\":200},[2,3],null]}"));
         PbrBatchRequest[] requests =
         [
             new(WebMethod.Post, "track/events", "{\"a\":[1]}", null),
             new(WebMethod.Delete, "x", null, new Dictionary<string, string> { ["h"] = "v" }),
+            new(WebMethod.Get, "y", " \r\n", null),
         ];
 
         var result = _scope.Run(ServiceClientBaseUtils.BatchRaw(_scope.Client, requests));
@@ -95,7 +96,7 @@ public sealed class ServiceClientDecoratorTests : LoggingTest
         Assert.Equal("/_batch", sent.Path);
         Assert.Equal(BackendScope.AppId, sent.Header("app-id"));
         Assert.Equal("{\"requests\":[{\"method\":\"POST\",\"url\":\"track/events\",\"payload\":{\"a\":[1]}},"
-            + "{\"method\":\"DELETE\",\"url\":\"x\",\"headers\":{\"h\":\"v\"}}]}", sent.BodyText);
+            + "{\"method\":\"DELETE\",\"url\":\"x\",\"headers\":{\"h\":\"v\"}},{\"method\":\"GET\",\"url\":\"y\"}]}", sent.BodyText);
         Assert.True(result.IsSuccessful);
         Assert.Equal(["{\"status\":200}", "[2,3]", "null"], result.SuccessValue.Select(r => Json.Serialize(r.ReadObject())));
     }

@@ -112,6 +112,8 @@ public sealed class ServiceClientOutcomeTests : LoggingTest
     [Fact]
     public void LogLines_MaskBodiesResponseValuesAndCredentialHeaders()
     {
+        // The exchange ends on the web layer's threads: their lines count too.
+        Capture.OnlyThread = null;
         _scope.Client.SetSession(BackendScope.SessionWithToken("tok-123"));
         _scope.Server.Script.Enqueue(ScriptedAnswer.Text(200, "{\"token\":\"answer-secret\"}", new Dictionary<string, string>
         {
@@ -124,8 +126,8 @@ public sealed class ServiceClientOutcomeTests : LoggingTest
             new Dictionary<string, string> { ["Authorization"] = "token tok-123", ["x-api-secret"] = "header-secret" }, null));
 
         Assert.True(result.IsSuccessful);
-        // The client's own lines and the result's text; the web layer's lines are its own business.
-        var everything = string.Join("\n", Capture.Lines.Where(l => l.Name == ClientLogger).Select(l => l.Message)) + result;
+        // Every line of every logger, exceptions and stack traces included, and the result's text.
+        var everything = string.Join("\n", Capture.Lines.Select(l => l.Text)) + result;
         foreach (var secret in new[] { "tok-123", "answer-secret", "cookie-secret", "refresh-secret", "body-secret", "header-secret" })
         {
             Assert.DoesNotContain(secret, everything, StringComparison.Ordinal);

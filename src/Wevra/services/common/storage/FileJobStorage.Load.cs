@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
@@ -77,7 +78,8 @@ public partial class FileJobStorage<TJob>
         try
         {
             var input = OpenLoadFile?.Invoke(file) ?? new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
-            using (var reader = new StreamReader(input, detectEncodingFromByteOrderMarks: true))
+            // UTF-8 only: a damaged first line starting like a UTF-16 mark must not turn the whole file into one.
+            using (var reader = new StreamReader(input, Encoding.UTF8, detectEncodingFromByteOrderMarks: false))
             {
                 while (reader.ReadLine() is { } line)
                 {
@@ -114,7 +116,8 @@ public partial class FileJobStorage<TJob>
                 }
                 catch (Exception e)
                 {
-                    Log<FileJobStorageLog>.Error(e, "Error while deserializing saved call from line: {0} in file {1} -- skipping line.", line, file);
+                    Log<FileJobStorageLog>.Error(new DamagedLineFailure(e), "Error while deserializing saved call from line: {0} in file {1} -- skipping line.",
+                        DamagedLineFailure.Cut(line), file);
                 }
             }
 
@@ -135,12 +138,15 @@ public partial class FileJobStorage<TJob>
     }
 
     /// <summary>
-    /// Moves a file named as a batch id out of the ring, so opening that batch cannot truncate it; the new name
-    /// still starts with the stem, so a later start loads it. When the move fails the batch id is kept from use.
+    /// Moves a file named as a batch id (or as the given-up side file) out of the way, so opening that batch (or
+    /// writing given-up jobs) cannot touch it; the new name still starts with the stem, so a later start loads it.
+    /// When the move fails the batch id (or the side file) is kept from use.
     /// </summary>
     private string HoldAside(string file)
     {
-        if (RingBatchId(file) is not { } batchId) return file;
+        var batchId = RingBatchId(file);
+        var givenUp = IsGivenUpFile(file);
+        if (batchId is null && !givenUp) return file;
         var held = Path.Combine(path!, fileName + HeldMarker + Guid.NewGuid().ToString("N") + ".txt");
         try
         {
@@ -150,8 +156,15 @@ public partial class FileJobStorage<TJob>
         }
         catch (Exception e)
         {
+            if (givenUp)
+            {
+                Log<FileJobStorageLog>.Error(e, "Could not move {0} aside; given-up jobs will not be written to disk.", file);
+                givenUpDisabled = true;
+                return file;
+            }
+
             Log<FileJobStorageLog>.Error(e, "Could not move {0} aside; batch {1} will not be written to disk.", file, batchId);
-            protectedBatchIds.Add(batchId);
+            protectedBatchIds.Add(batchId!.Value);
             return file;
         }
     }
@@ -229,5 +242,24 @@ public partial class FileJobStorage<TJob>
             Log<FileJobStorageLog>.Error(e, "Could not delete loaded file {0}", file);
             return false;
         }
+    }
+}
+
+/// <summary>
+/// A damaged line's failure as logged: its text cut like the line's, since parsers quote what they refuse; the
+/// stack trace is the original's.
+/// </summary>
+internal sealed class DamagedLineFailure(Exception failure) : Exception(Cut(failure.GetType().FullName + ": " + failure.Message))
+{
+    private const int Shown = 200;
+
+    public override string? StackTrace => failure.StackTrace;
+
+    /// <summary>The first 200 characters and the length, for a text longer than that.</summary>
+    public static string Cut(string text)
+    {
+        if (text.Length <= Shown) return text;
+        var shown = char.IsHighSurrogate(text[Shown - 1]) ? Shown - 1 : Shown;
+        return text[..shown] + "... (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
     }
 }

@@ -3,7 +3,8 @@ using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Wdk.Services.Track;
 
-// The standard single calls, second half.
+// The standard single calls about the player: demographics, visits, sessions, installs, account links, milestones
+// and levels.
 public partial class TrackServiceJson
 {
     public override Task<Result> LogDemographic(int age, string? firstName, string? lastName, string? userName, Gender gender, string? email,

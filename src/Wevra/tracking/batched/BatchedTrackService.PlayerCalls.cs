@@ -3,7 +3,8 @@ using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Wdk.Services.Track;
 
-// The queueing operations, second half.
+// The queueing operations about the player: friends, demographics, sign-in, visits, sessions, installs, account
+// links, milestones and levels.
 public partial class BatchedTrackService
 {
     public override Task<Result> LogNumFriends(NumFriendsMetric metric, int numFriends, string? experimentName = null,

@@ -1,0 +1,108 @@
+using System.Text;
+using Wevra.Core.ErrorHandling;
+using Wevra.Core.WLogger;
+
+namespace Wevra.Wdk.Services.Common;
+
+// Jobs the owner gave up after retries: each is written once to a side file outside the batch ring, so no batch
+// end deletes it and the owner never stores it again; the next start loads it like any file of the stem.
+public partial class FileJobStorage<TJob>
+{
+    private const string GivenUpSuffix = "-given-up.txt";
+    private const string GivenUpOlderSuffix = "-given-up-older.txt";
+
+    private static readonly UTF8Encoding GivenUpEncoding = new(false);
+
+    private StreamWriter? givenUpWriter;
+    private int givenUpLines;
+    private bool givenUpDisabled;
+
+    // The side file that receives given-up jobs.
+    private string? GivenUpFile => path is null ? null : Path.Combine(path, fileName + GivenUpSuffix);
+
+    /// <summary>
+    /// Keeps a job the owner gave up on until the next start, whatever becomes of the batch files. Once the side
+    /// file holds <c>MaxQueuedJobs</c> lines it becomes the older one (replacing the one before), so at most the
+    /// newest jobs a start would load stay on disk.
+    /// </summary>
+    public virtual void StoreGivenUp(TJob job)
+    {
+        var checks = new MultiPreconditions();
+        checks.True(!EqualityComparer<TJob>.Default.Equals(job, default!), "!jobCall.Equals(default(TJob))");
+        checks.True(initialized && !disposed, "initialized && !disposed");
+        if (!checks.IsSuccessful) return;
+
+        Interlocked.Increment(ref queued);
+        fileIODispatcher!.Invoke(() => WriteGivenUp(job));
+    }
+
+    private void WriteGivenUp(TJob job)
+    {
+        FlushPending();
+        try
+        {
+            var max = batcherSettings!.MaxQueuedJobs;
+            if (givenUpDisabled || max <= 0) return;
+            var line = serializer!.Serialize(job);
+            if (line is null || line.AsSpan().IndexOfAny('\n', '\r') >= 0)
+            {
+                Log<FileJobStorageLog>.Error("Serialized job is missing or holds a line break; not writing it: {0}", job);
+                return;
+            }
+
+            if (givenUpLines >= max)
+            {
+                CloseGivenUp();
+                File.Move(GivenUpFile!, Path.Combine(path!, fileName + GivenUpOlderSuffix), true);
+                givenUpLines = 0;
+            }
+
+            if (givenUpWriter is null)
+            {
+                Directory.CreateDirectory(path!);
+                givenUpWriter = new StreamWriter(new FileStream(GivenUpFile!, FileMode.Append, FileAccess.Write, FileShare.None), GivenUpEncoding)
+                {
+                    AutoFlush = true,
+                };
+            }
+
+            givenUpWriter.Write(line);
+            givenUpWriter.Write('\n');
+            givenUpLines++;
+        }
+        catch (Exception e)
+        {
+            CloseGivenUpQuietly();
+            Report("Could not write a given-up job to a file for backup.", e, job);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref queued);
+        }
+    }
+
+    private bool IsGivenUpFile(string file)
+    {
+        var name = Path.GetFileName(file);
+        return name == fileName + GivenUpSuffix || name == fileName + GivenUpOlderSuffix;
+    }
+
+    private void CloseGivenUp()
+    {
+        var writer = givenUpWriter;
+        givenUpWriter = null;
+        writer?.Dispose();
+    }
+
+    private void CloseGivenUpQuietly()
+    {
+        try
+        {
+            CloseGivenUp();
+        }
+        catch (Exception e)
+        {
+            Log<FileJobStorageLog>.Error(e, "Error while closing stream.");
+        }
+    }
+}

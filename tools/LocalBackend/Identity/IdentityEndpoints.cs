@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace LocalBackend.Identity;
+
+/// <summary>
+/// The identity endpoints the game uses at start under "/wis/v2/app/{app}/": account creation, token refresh, the
+/// user-account check and recovery; and the social token exchange "/issuetoken". Other identity paths answer 404.
+/// </summary>
+public sealed class IdentityEndpoints
+{
+    public const string AppPrefix = "/wis/v2/app/";
+    public const string IssueTokenPath = "/issuetoken";
+
+    private const string NotFound = "wis.account.accountNotFound";
+    private const string Malformed = "wis.request.malformed";
+    private const string InvalidToken = "wis.auth.invalidToken";
+    private const string InvalidExtToken = "wis.auth.invalidExtToken";
+
+    public IdentityEndpoints(IdentityStore store)
+    {
+        Store = store;
+    }
+
+    public IdentityStore Store { get; }
+
+    /// <summary>The answer to an identity request, or null for any other path.</summary>
+    public ScriptedAnswer? Answer(RecordedRequest request)
+    {
+        if (request.Path == IssueTokenPath) return IssueToken(request);
+        if (!request.Path.StartsWith(AppPrefix, StringComparison.Ordinal)) return null;
+        var rest = request.Path[AppPrefix.Length..];
+        var slash = rest.IndexOf('/', StringComparison.Ordinal);
+        if (slash <= 0) return ScriptedAnswer.Text(404, "");
+        var appId = Uri.UnescapeDataString(rest[..slash]);
+        var operation = rest[(slash + 1)..];
+
+        JsonElement body;
+        try
+        {
+            using var document = JsonDocument.Parse(request.Body.Length == 0 ? "{}"u8.ToArray() : request.Body);
+            body = document.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            return IdentityReplies.Error(400, 1, Malformed, "The body is not JSON.");
+        }
+
+        if (body.ValueKind != JsonValueKind.Object) return IdentityReplies.Error(400, 1, Malformed, "The body is not a JSON object.");
+        return (request.Method, operation) switch
+        {
+            ("POST", "account/create") => Create(appId, body),
+            ("POST", "token/refresh") => Refresh(appId, body),
+            ("PUT", "user_account/exists") => Exists(body),
+            ("POST", "account/recover") => Recover(appId, body),
+            _ => ScriptedAnswer.Text(404, ""),
+        };
+    }
+
+    private ScriptedAnswer Create(string appId, JsonElement body)
+    {
+        long? userId = null;
+        if (body.TryGetProperty("login", out var login) && login.ValueKind == JsonValueKind.Object)
+        {
+            var resolved = Resolve(login, bindNew: true);
+            if (resolved.Error is not null) return resolved.Error;
+            userId = resolved.UserId;
+        }
+
+        // A user already holding a game account here gets a new install of it.
+        var install = userId is { } user && Store.FindGameAccount(appId, user) is { } existing
+            ? Store.AddInstall(existing)
+            : Store.CreateAccount(appId, userId);
+        return AccountReply(appId, install, withInstall: true);
+    }
+
+    private ScriptedAnswer Refresh(string appId, JsonElement body)
+    {
+        if (!body.TryGetProperty("install_credentials", out var credentials) || credentials.ValueKind != JsonValueKind.Object ||
+            !long.TryParse(Text(credentials, "id"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var installId))
+        {
+            return IdentityReplies.Error(400, 1, Malformed, "install_credentials are missing.");
+        }
+
+        var install = Store.FindInstall(installId, Text(credentials, "secret") ?? "");
+        if (install is null) return IdentityReplies.Error(404, 2, NotFound, "No account has these install credentials.");
+        if (!string.Equals(install.Token, Text(body, "token"), StringComparison.Ordinal))
+        {
+            return IdentityReplies.Error(401, 3, InvalidToken, "The token is not this install's.");
+        }
+
+        return AccountReply(appId, Store.RefreshToken(install), withInstall: false);
+    }
+
+    private ScriptedAnswer Exists(JsonElement body)
+    {
+        if (!body.TryGetProperty("login", out var login) || login.ValueKind != JsonValueKind.Object)
+        {
+            return IdentityReplies.Error(400, 1, Malformed, "login is missing.");
+        }
+
+        var resolved = Resolve(login, bindNew: false);
+        return IdentityReplies.Exists(resolved.Error is null && resolved.UserId is not null);
+    }
+
+    private ScriptedAnswer Recover(string appId, JsonElement body)
+    {
+        if (!body.TryGetProperty("login", out var login) || login.ValueKind != JsonValueKind.Object)
+        {
+            return IdentityReplies.Error(400, 1, Malformed, "login is missing.");
+        }
+
+        var resolved = Resolve(login, bindNew: false);
+        if (resolved.Error is not null) return resolved.Error;
+        if (resolved.UserId is not { } userId || Store.FindGameAccount(appId, userId) is not { } playerId)
+        {
+            return IdentityReplies.Error(404, 2, NotFound, "No game account holds this login.");
+        }
+
+        return AccountReply(appId, Store.AddInstall(playerId), withInstall: true);
+    }
+
+    /// <summary>
+    /// The user a login stands for. A single-sign-on login must name the user whose token it carries; a Play Games login
+    /// carries an access token this backend issued; Facebook and e-mail logins are taken by their identifier.
+    /// </summary>
+    private (long? UserId, ScriptedAnswer? Error) Resolve(JsonElement login, bool bindNew)
+    {
+        var kind = Text(login, "type") ?? "";
+        var identifier = Text(login, "id");
+        var secret = Text(login, "secret");
+        switch (kind)
+        {
+            case "SSO":
+            {
+                if (!long.TryParse(identifier, NumberStyles.None, CultureInfo.InvariantCulture, out var userId) || Store.FindUser(userId) is not { } user ||
+                    !string.Equals(user.SsoToken, secret, StringComparison.Ordinal))
+                {
+                    return (null, IdentityReplies.Error(401, 3, InvalidToken, "The single-sign-on token does not belong to this user account."));
+                }
+
+                return (userId, null);
+            }
+            case "GPG":
+            case "GG":
+            {
+                if (secret is null || Store.FindSocialToken(secret) is not { } social)
+                {
+                    return (null, IdentityReplies.Error(401, 4, InvalidExtToken, "The access token was not issued here."));
+                }
+
+                return (Bound("GG", social.Identity, bindNew), null);
+            }
+            case "FB":
+            case "EMAIL_UNVERIFIED":
+            case "EMAIL_AUTHCODE":
+            case "EMAIL_PASSWORD":
+                if (string.IsNullOrEmpty(identifier)) return (null, IdentityReplies.Error(400, 1, Malformed, "The login has no id."));
+                return (Bound(kind, identifier, bindNew), null);
+            default:
+                return (null, IdentityReplies.Error(400, 1, Malformed, "The login kind is not served here."));
+        }
+    }
+
+    private long? Bound(string kind, string identity, bool bindNew)
+    {
+        if (Store.FindLogin(kind, identity) is { } userId) return userId;
+        if (!bindNew) return null;
+        var user = Store.CreateUser();
+        Store.BindLogin(kind, identity, user.UserId);
+        return user.UserId;
+    }
+
+    private ScriptedAnswer AccountReply(string appId, StoredInstall install, bool withInstall)
+    {
+        var user = install.UserId is { } id ? Store.FindUser(id) : null;
+        var kinds = user is null ? [] : Store.LoginKindsOf(user.UserId);
+        return IdentityReplies.Account(appId, install, user, kinds, withInstall);
+    }
+
+    /// <summary>Exchanges a platform's authorisation code for an access token: a bare object, not the envelope.</summary>
+    private ScriptedAnswer IssueToken(RecordedRequest request)
+    {
+        var appId = request.Header("app-id");
+        var code = request.Header("auth-code");
+        var network = request.Header("network-id");
+        if (request.Method != "GET" || string.IsNullOrEmpty(appId) || string.IsNullOrEmpty(code) || network is not ("39" or "54"))
+        {
+            return ScriptedAnswer.Text(400, """{"error":"issuetoken needs app-id, auth-code and network-id 39 or 54"}""");
+        }
+
+        var token = IdentityStore.NewSecret();
+        Store.SaveSocialToken(token, network == "39" ? "GG" : "SIWA", network + ":" + code);
+        return ScriptedAnswer.Json(IdentityReplies.Write(json =>
+        {
+            json.WriteStartObject();
+            json.WriteString("accessToken", token);
+            json.WriteEndObject();
+        }));
+    }
+
+    private static string? Text(JsonElement element, string name) =>
+        element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+}
