@@ -132,7 +132,7 @@ public partial class AnalyticsTelemetry
     }
 
     /// <summary>Issues the counter's id, then moves it on; 0 is never issued.</summary>
-    private static uint NextId(ref uint counter)
+    internal static uint NextId(ref uint counter)
     {
         var id = counter;
         counter = unchecked(counter + 1);
