@@ -98,10 +98,20 @@ internal sealed class AnalyticsScope : IDisposable
     }
 }
 
-/// <summary>In-memory preferences that count their saves.</summary>
+/// <summary>In-memory preferences that count their saves and their 64-bit writes per key.</summary>
 internal sealed class CountingPreferences : Wevra.Core.Util.InMemoryPreferences
 {
+    private readonly Dictionary<string, int> _longWrites = new();
+
     public int Saves { get; private set; }
+
+    public int LongWrites(string key) => _longWrites.GetValueOrDefault(key);
+
+    public override void SetLong(string key, long val)
+    {
+        _longWrites[key] = LongWrites(key) + 1;
+        base.SetLong(key, val);
+    }
 
     public override void Save()
     {
