@@ -248,6 +248,19 @@ public class AnalyticsServiceSessionTests
         Assert.Null(bare.SessionId);
     }
 
+    [Fact]
+    public void AUserAcquisitionAdapter_IsBoundAtConstruction_AndUnboundAtDisposal()
+    {
+        var adapter = new RecordingAdapter();
+        using var scope = new AnalyticsScope(b => b.UserAcquisitionAdapter = adapter);
+        Assert.Equal(new object[] { "Bind", scope.Hooks, scope.Telemetry }, adapter.Calls.Take(3));
+
+        scope.Service.Dispose();
+        scope.Service.Dispose();
+
+        Assert.Equal(new object[] { "Bind", scope.Hooks, scope.Telemetry, "Unbind", scope.Hooks }, adapter.Calls);
+    }
+
     private static AnalyticsScope Started(CountingPreferences? prefs = null)
     {
         var scope = new AnalyticsScope(preferences: prefs);
@@ -268,5 +281,15 @@ public class AnalyticsServiceSessionTests
         prefs.SetString("Wevra_Metrics_Analytics_previous_session_id_app-9", id);
         prefs.SetString("Wevra_Metrics_Analytics_package_tracking_app_version_app-9", version);
         return prefs;
+    }
+
+    private sealed class RecordingAdapter : UserAcquisitionAdapterBase
+    {
+        public List<object> Calls { get; } = new();
+
+        internal override void Bind(AnalyticsHooksBase analyticsHooks, AnalyticsTelemetryBase telemetry) =>
+            Calls.AddRange(new object[] { "Bind", analyticsHooks, telemetry });
+
+        internal override void Unbind(AnalyticsHooksBase analyticsHooks) => Calls.AddRange(new object[] { "Unbind", analyticsHooks });
     }
 }
