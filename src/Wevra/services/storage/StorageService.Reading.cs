@@ -37,6 +37,7 @@ public partial class StorageService
         else
         {
             // A server error reply in the storage format is read like any other.
+            content.PreventUncheckedError();
             reply = content.Response?.Text is { } text ? Json.Deserialize(text) as Dictionary<string, object> : null;
             if (reply is null) return failure(new ErrorInfo<StorageError>(StorageError.InternalError, "Response data was not JSON.", content.ErrorInfo));
         }
