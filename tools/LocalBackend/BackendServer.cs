@@ -7,8 +7,10 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using LocalBackend.Compliance;
 using LocalBackend.Experiments;
 using LocalBackend.Identity;
+using LocalBackend.RemoteLog;
 using LocalBackend.Tracking;
 
 namespace LocalBackend;
@@ -31,6 +33,7 @@ public sealed class BackendServer : IDisposable
         IdentityStore = new IdentityStore(dataFolder);
         Identity = new IdentityEndpoints(IdentityStore);
         Experiments = new ExperimentEndpoints(IdentityStore);
+        Compliance = new ComplianceEndpoints(IdentityStore);
     }
 
     public AnswerScript Script { get; } = new();
@@ -45,6 +48,12 @@ public sealed class BackendServer : IDisposable
 
     /// <summary>The experiment assignment and event endpoints.</summary>
     public ExperimentEndpoints Experiments { get; }
+
+    /// <summary>The remote log's "/log/v1/" endpoints.</summary>
+    public RemoteLogEndpoints RemoteLog { get; } = new();
+
+    /// <summary>The privacy PIN endpoint.</summary>
+    public ComplianceEndpoints Compliance { get; }
 
     /// <summary>The "/track/" endpoints, answering what the script leaves to the default.</summary>
     public TrackingEndpoints Tracking { get; } = new();
@@ -177,7 +186,8 @@ public sealed class BackendServer : IDisposable
     }
 
     private ScriptedAnswer? Endpoints(RecordedRequest request) =>
-        Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request);
+        Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request) ?? RemoteLog.Answer(request) ??
+        Compliance.Answer(request);
 
     private static async Task<RecordedRequest> RecordAsync(HttpRequest request)
     {
