@@ -25,7 +25,7 @@ public partial class BatchedLogService
         handlers(this, new LogEntryDroppedEventArgs(args.Job, cause, reason));
     }
 
-    private static (LogEntryDroppedCause Cause, string? Reason) MapCause(JobDroppedCause cause, string? cancelReason) => cause switch
+    internal static (LogEntryDroppedCause Cause, string? Reason) MapCause(JobDroppedCause cause, string? cancelReason) => cause switch
     {
         JobDroppedCause.QueueSizeExceeded => (LogEntryDroppedCause.QueueSizeExceeded, null),
         JobDroppedCause.MaxRetriesReached => (LogEntryDroppedCause.MaxRetriesReached, null),
