@@ -13,8 +13,12 @@ public static class TypeNameRegistry
     /// <summary>The engine routine runner whose static methods the task utilities forward to.</summary>
     public const string EngineTaskUtil = "Wevra.Core.Tasks.EngineTaskUtil";
 
+    /// <summary>The Facebook SDK wrapper the root installs when the settings give none.</summary>
+    public const string FacebookWrapper = "Wevra.Authentication.Facebook.FacebookWrapper";
+
     private static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal)
     {
+        [FacebookWrapper] = typeof(Authentication.Facebook.FacebookWrapper),
         [EngineThreadDispatcher] = typeof(EngineUtil.EngineThreadDispatcher),
         ["Wevra.Core.Net.EngineWebClient"] = typeof(Net.EngineWebClient),
     };
