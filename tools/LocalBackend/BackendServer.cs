@@ -7,9 +7,11 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using LocalBackend.Compliance;
 using LocalBackend.Experiments;
 using LocalBackend.Identity;
 using LocalBackend.PlayerServices;
+using LocalBackend.RemoteLog;
 using LocalBackend.Tracking;
 
 namespace LocalBackend;
@@ -33,6 +35,7 @@ public sealed class BackendServer : IDisposable
         Identity = new IdentityEndpoints(IdentityStore);
         Experiments = new ExperimentEndpoints(IdentityStore);
         PlayerServices = new PlayerServiceEndpoints(IdentityStore, dataFolder);
+        Compliance = new ComplianceEndpoints(IdentityStore);
     }
 
     public AnswerScript Script { get; } = new();
@@ -50,6 +53,12 @@ public sealed class BackendServer : IDisposable
 
     /// <summary>Storage, profiles, leaderboards, the profanity filter and the search index.</summary>
     public PlayerServiceEndpoints PlayerServices { get; }
+
+    /// <summary>The remote log's "/log/v1/" endpoints.</summary>
+    public RemoteLogEndpoints RemoteLog { get; } = new();
+
+    /// <summary>The privacy PIN endpoint.</summary>
+    public ComplianceEndpoints Compliance { get; }
 
     /// <summary>The "/track/" endpoints, answering what the script leaves to the default.</summary>
     public TrackingEndpoints Tracking { get; } = new();
@@ -183,7 +192,8 @@ public sealed class BackendServer : IDisposable
     }
 
     private ScriptedAnswer? Endpoints(RecordedRequest request) =>
-        Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request) ?? PlayerServices.Answer(request);
+        Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request) ?? PlayerServices.Answer(request) ??
+        RemoteLog.Answer(request) ?? Compliance.Answer(request);
 
     private static async Task<RecordedRequest> RecordAsync(HttpRequest request)
     {
