@@ -71,7 +71,7 @@ public class DrawingSurfaceTests : GameWorldTest
         var first = Assert.Single(Counts, c => c.Taxonomy!.Kingdom == "first_move");
         Assert.Equal(("Canvas", "drawing", "1"), (first.Counter, first.Taxonomy!.Phylum, first.Taxonomy.Class));
 
-        scene.AreaImage.SetHitTestTarget(false);
+        scene.AreaImage.RaycastTarget = false;
         var before = Counts.Count;
         scene.Stroke(World, new Vector2(50, 50));
         Assert.Equal(before, Counts.Count);

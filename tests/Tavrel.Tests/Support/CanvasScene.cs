@@ -24,7 +24,7 @@ public sealed class CanvasScene
 
         var image = Child(root, "CanvasImage");
         var raw = image.AddComponent<UIRawImage>();
-        raw.SetHitTestTarget(false);
+        raw.RaycastTarget = false;
         Surface = image.AddComponent<DrawingSurface>();
         Surface.RawImage = raw;
 

@@ -197,7 +197,7 @@ public class UtilsSceneTests : GameTest
         obj.SetParent(parent.Owner);
         var rect = obj.AddComponent<UIRectangle>();
         rect.AnchoredPosition = anchoredPosition;
-        rect.LocalScale = scale;
+        rect.LocalScale = new Vector3(scale, scale, 1f);
         return rect;
     }
 

@@ -114,6 +114,11 @@ public abstract partial class EngineComponent
     {
     }
 
+    /// <summary>A child was added to or taken from this component's object.</summary>
+    protected virtual void OnTransformChildrenChanged()
+    {
+    }
+
     internal void Attach(EngineObject owner) => _owner = owner;
 
     internal void OnObjectActivated()
@@ -157,6 +162,14 @@ public abstract partial class EngineComponent
 
         World.Routines.StopAll(this);
         _destroyed = true;
+    }
+
+    internal void RaiseTransformChildrenChanged()
+    {
+        if (WantsAppCallbacks)
+        {
+            Guard(OnTransformChildrenChanged);
+        }
     }
 
     internal void RaiseStart()

@@ -73,4 +73,29 @@ public sealed partial class EngineObject
 
         return null;
     }
+
+    /// <summary>Every live component of that type on this object and its descendants (active ones unless asked), depth first.</summary>
+    public IReadOnlyList<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        Check();
+        var found = new List<T>();
+        Collect(this, found, includeInactive);
+        return found;
+    }
+
+    private static void Collect<T>(EngineObject obj, List<T> found, bool includeInactive)
+        where T : class
+    {
+        if (!includeInactive && !obj.ActiveInHierarchyUnchecked)
+        {
+            return;
+        }
+
+        found.AddRange(obj.GetComponents<T>());
+        foreach (var child in obj._children)
+        {
+            Collect(child, found, includeInactive);
+        }
+    }
 }

@@ -161,10 +161,29 @@ public sealed partial class EngineObject
         }
 
         var was = ActiveInHierarchyUnchecked;
+        var previous = _parent;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
         ApplyActivation(was);
+        previous?.RaiseChildrenChanged();
+        parent?.RaiseChildrenChanged();
+    }
+
+    private void RaiseChildrenChanged()
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        using (_world.EnterCallbacks())
+        {
+            foreach (var component in _components.ToArray())
+            {
+                component.RaiseTransformChildrenChanged();
+            }
+        }
     }
 
     /// <summary>Keeps this object (and its children) across scene changes; only root objects can be kept.</summary>

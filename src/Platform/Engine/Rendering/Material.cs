@@ -8,6 +8,11 @@ public sealed class Material
     /// <summary>The texture name a picture shows as its main texture.</summary>
     public const string MainTextureName = "_MainTex";
 
+    /// <summary>The texture name of a picture's separate alpha.</summary>
+    public const string AlphaTextureName = "_AlphaTex";
+
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _textures = new(StringComparer.Ordinal);
 
@@ -54,4 +59,11 @@ public sealed class Material
     }
 
     public object? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>Switches a shader keyword on.</summary>
+    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 }

@@ -34,11 +34,21 @@ public sealed class Texture
 
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
 
+    /// <summary>What sampling outside 0..1 does.</summary>
+    public TextureWrap WrapMode { get; set; } = TextureWrap.Repeat;
+
+    /// <summary>Whether code may read its pixels; a texture made unreadable throws on reads.</summary>
+    public bool IsReadable { get; set; } = true;
+
+    /// <summary>The engine's shared 4 x 4 white texture.</summary>
+    public static Texture WhiteTexture { get; } = White();
+
     /// <summary>How many times <see cref="Apply"/> was called.</summary>
     public int ApplyCount { get; private set; }
 
     public RgbaColor GetPixel(int x, int y)
     {
+        CheckReadable();
         var i = Index(x, y);
         return RgbaColor.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
@@ -116,6 +126,50 @@ public sealed class Texture
 
         var texture = new Texture(width, height) { Name = name };
         texture._pixels = pixels;
+        return texture;
+    }
+
+    /// <summary>
+    /// The colour at normalised coordinates, blended from the four nearest pixels under the wrap mode. Coordinates
+    /// that are not finite (a division by a zero size upstream) read as 0.
+    /// </summary>
+    public RgbaColor GetPixelBilinear(float u, float v)
+    {
+        CheckReadable();
+        var x = (float.IsFinite(u) ? u : 0f) * Width - 0.5f;
+        var y = (float.IsFinite(v) ? v : 0f) * Height - 0.5f;
+        var x0 = (int)MathF.Floor(x);
+        var y0 = (int)MathF.Floor(y);
+        var fx = x - x0;
+        var fy = y - y0;
+        var bottom = Lerp(Texel(x0, y0), Texel(x0 + 1, y0), fx);
+        var top = Lerp(Texel(x0, y0 + 1), Texel(x0 + 1, y0 + 1), fx);
+        return Lerp(bottom, top, fy);
+    }
+
+    private RgbaColor Texel(int x, int y)
+    {
+        x = WrapMode == TextureWrap.Repeat ? ((x % Width) + Width) % Width : Math.Clamp(x, 0, Width - 1);
+        y = WrapMode == TextureWrap.Repeat ? ((y % Height) + Height) % Height : Math.Clamp(y, 0, Height - 1);
+        var i = (y * Width + x) * 4;
+        return RgbaColor.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    private static RgbaColor Lerp(RgbaColor a, RgbaColor b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
+    private void CheckReadable()
+    {
+        if (!IsReadable)
+        {
+            throw new EngineException($"Texture '{Name}' is not readable, the texture memory can not be accessed from scripts.");
+        }
+    }
+
+    private static Texture White()
+    {
+        var texture = new Texture(4, 4) { Name = "white" };
+        Array.Fill(texture._pixels, (byte)255);
         return texture;
     }
 

@@ -14,6 +14,25 @@ public static class PackagedResources
     private static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg" };
     private static readonly string[] SoundExtensions = { ".wav", ".ogg", ".mp3" };
     private static readonly ConditionalWeakTable<EngineWorld, Dictionary<string, object>> Caches = new();
+    private static readonly ConditionalWeakTable<EngineWorld, Dictionary<string, object>> Registered = new();
+
+    /// <summary>
+    /// Puts an asset at a path for this world (assets that are no file: sprite atlases, tables); a typed load of
+    /// that path finds it before the folder. Null takes the path's asset away.
+    /// </summary>
+    public static void Register(string path, object? asset)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var registry = Registered.GetOrCreateValue(EngineWorld.RequireCurrent());
+        if (asset is null)
+        {
+            registry.Remove(path);
+        }
+        else
+        {
+            registry[path] = asset;
+        }
+    }
 
     /// <summary>The resource at the path as a <typeparamref name="T"/>, or null when there is none of that type.</summary>
     public static T? Load<T>(string path)
@@ -21,6 +40,11 @@ public static class PackagedResources
     {
         ArgumentNullException.ThrowIfNull(path);
         var world = EngineWorld.RequireCurrent();
+        if (Registered.TryGetValue(world, out var registry) && registry.TryGetValue(path, out var registered) && registered is T typed)
+        {
+            return typed;
+        }
+
         foreach (var file in Candidates(world, path))
         {
             if (LoadFile(world, file, typeof(T)) is T asset)

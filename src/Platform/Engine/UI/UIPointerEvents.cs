@@ -4,145 +4,146 @@ using System.Runtime.CompilerServices;
 namespace Platform.Engine.UI;
 
 /// <summary>
-/// Routes pointer presses, drags and releases by hit test. A press goes to the topmost graphic under the point
-/// that is a hit-test target (later in the hierarchy is on top), and then to the first press handler on its
-/// object or up its parents; that object keeps the pointer, so its drag and release handlers get the rest of
-/// the gesture wherever the pointer goes. Main thread only.
+/// Routes pointers by hit test. A press goes to the topmost active graphic under the point that is a raycast
+/// target and whose filters accept the point (later in the hierarchy is on top): first the objects the pointer
+/// now is over hear it enter (and the ones it left hear it exit), a selection elsewhere is cleared, then the first
+/// press handler on the hit object or up its parents takes it. That object keeps the pointer: its drag and release
+/// handlers get the rest of the gesture wherever the pointer goes. After a release the pointer exits, as a lifted
+/// finger does. One <see cref="UIPointerEvent"/> serves a pointer's whole gesture. Main thread only.
 /// </summary>
-public static class UIPointerEvents
+public static partial class UIPointerEvents
 {
-    private static readonly ConditionalWeakTable<EngineWorld, Dictionary<int, Gesture>> States = new();
+    private static readonly ConditionalWeakTable<EngineWorld, WorldState> States = new();
 
-    /// <summary>The topmost live, active, hit-testable graphic whose rectangle holds the screen point; null for none.</summary>
-    public static UIGraphic? HitTest(Vector2 screenPosition)
+    /// <summary>Where a pointer was last pressed, moved or released.</summary>
+    public static Vector2 CurrentPointerPosition => State().Position;
+
+    /// <summary>Presses the pointer at the point; false when nothing took the press.</summary>
+    public static bool Press(Vector2 screenPosition, int pointerId = 0, PointerButton button = PointerButton.Left)
     {
-        var world = EngineWorld.RequireCurrent();
-        UIGraphic? top = null;
-        foreach (var root in world.Objects)
+        var state = State();
+        state.Position = screenPosition;
+        state.Pointers.Remove(pointerId, out var stale);
+        var hit = HitTest(screenPosition)?.Owner;
+        var e = new UIPointerEvent(pointerId, screenPosition, screenPosition, hit) { Button = button, PointerEnter = stale?.Data.PointerEnter };
+        var pointer = new Pointer(e);
+        state.Pointers[pointerId] = pointer;
+        MoveOver(e, hit);
+
+        if (UIEventSystem.Current is { } system)
         {
-            if (root.Parent is null)
+            var selectable = hit is null ? null : FindHandlerObject<ISelectHandler>(hit);
+            if (!ReferenceEquals(selectable, system.CurrentSelectedObject))
             {
-                Visit(root, screenPosition, ref top);
+                system.SetSelectedObject(null, e);
             }
         }
 
-        return top;
-    }
-
-    /// <summary>Presses the pointer at the point; false when nothing took the press.</summary>
-    public static bool Press(Vector2 screenPosition, int pointerId = 0)
-    {
-        var gestures = Gestures();
-        gestures.Remove(pointerId);
-        var hit = HitTest(screenPosition);
         if (hit is null)
         {
             return false;
         }
 
-        var target = hit.Owner;
-        var pressObject = FindHandlerObject<IPointerPressHandler>(target);
-        var owner = pressObject ?? FindHandlerObject<IPointerDragHandler>(target) ?? FindHandlerObject<IPointerReleaseHandler>(target);
+        var owner = FindHandlerObject<IPointerPressHandler>(hit) ?? FindHandlerObject<IPointerDragHandler>(hit) ?? FindHandlerObject<IPointerReleaseHandler>(hit);
         if (owner is null)
         {
             return false;
         }
 
-        var gesture = new Gesture(owner, target, screenPosition);
-        gestures[pointerId] = gesture;
-        var e = new UIPointerEvent(pointerId, screenPosition, screenPosition, target);
-        foreach (var handler in owner.GetComponents<IPointerPressHandler>())
-        {
-            handler.OnPointerPress(e);
-        }
-
+        pointer.Owner = owner;
+        Send<IPointerPressHandler>(owner, h => h.OnPointerPress(e));
+        e.PointerPress = owner;
         return true;
     }
 
     /// <summary>Moves a pressed pointer; false when it is not pressed on anything.</summary>
     public static bool Drag(Vector2 screenPosition, int pointerId = 0)
     {
-        if (!Gestures().TryGetValue(pointerId, out var gesture) || !gesture.Owner.IsAlive)
+        var state = State();
+        state.Position = screenPosition;
+        if (!state.Pointers.TryGetValue(pointerId, out var pointer))
         {
             return false;
         }
 
-        var e = new UIPointerEvent(pointerId, screenPosition, gesture.PressPosition, gesture.Target);
-        foreach (var handler in gesture.Owner.GetComponents<IPointerDragHandler>())
+        var e = pointer.Data;
+        e.Delta = screenPosition - e.Position;
+        e.Position = screenPosition;
+        MoveOver(e, HitTest(screenPosition)?.Owner);
+        if (pointer.Owner is not { IsAlive: true } owner)
         {
-            handler.OnPointerDrag(e);
+            return false;
         }
 
+        if (!e.Dragging && owner.GetComponents<IPointerDragHandler>().Count > 0)
+        {
+            var threshold = UIEventSystem.Current?.PixelDragThreshold ?? 10;
+            e.Dragging = (screenPosition - e.PressPosition).LengthSquared() >= threshold * threshold;
+        }
+
+        Send<IPointerDragHandler>(owner, h => h.OnPointerDrag(e));
         return true;
     }
 
     /// <summary>Releases a pressed pointer; false when it was not pressed on anything.</summary>
     public static bool Release(Vector2 screenPosition, int pointerId = 0)
     {
-        var gestures = Gestures();
-        if (!gestures.Remove(pointerId, out var gesture) || !gesture.Owner.IsAlive)
+        var state = State();
+        state.Position = screenPosition;
+        if (!state.Pointers.Remove(pointerId, out var pointer))
         {
             return false;
         }
 
-        var e = new UIPointerEvent(pointerId, screenPosition, gesture.PressPosition, gesture.Target);
-        foreach (var handler in gesture.Owner.GetComponents<IPointerReleaseHandler>())
+        var e = pointer.Data;
+        e.Delta = screenPosition - e.Position;
+        e.Position = screenPosition;
+        var released = false;
+        if (pointer.Owner is { IsAlive: true } owner)
         {
-            handler.OnPointerRelease(e);
+            Send<IPointerReleaseHandler>(owner, h => h.OnPointerRelease(e));
+            released = true;
         }
 
-        return true;
+        e.PointerPress = null;
+        e.Dragging = false;
+        MoveOver(e, null);
+        return released;
     }
 
-    private static void Visit(EngineObject obj, Vector2 screen, ref UIGraphic? top)
+    /// <summary>Calls the handlers of that kind on the object's enabled components (not its parents').</summary>
+    internal static void Send<T>(EngineObject obj, Action<T> call)
+        where T : class
     {
-        if (!obj.ActiveSelf)
+        if (!obj.IsAlive || !obj.ActiveInHierarchy)
         {
             return;
         }
 
-        foreach (var graphic in obj.GetComponents<UIGraphic>())
+        foreach (var handler in obj.GetComponents<T>())
         {
-            if (graphic.Enabled && graphic.IsHitTestTarget() && Holds(graphic, screen))
+            if (handler is EngineComponent { Enabled: false })
             {
-                top = graphic;
+                continue;
             }
-        }
 
-        foreach (var child in obj.Children)
-        {
-            Visit(child, screen, ref top);
+            call(handler);
         }
     }
 
-    private static bool Holds(UIGraphic graphic, Vector2 screen)
+    private static WorldState State() => States.GetOrCreateValue(EngineWorld.RequireCurrent());
+
+    private sealed class WorldState
     {
-        var rectangle = graphic.Owner.GetComponent<UIRectangle>();
-        if (rectangle is null)
-        {
-            return false;
-        }
+        public Dictionary<int, Pointer> Pointers { get; } = new();
 
-        var canvas = graphic.Owner.GetComponentInParents<UICanvas>();
-        var camera = canvas is null || canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera;
-        return UIGeometry.Contains(rectangle, screen, camera);
+        public Vector2 Position { get; set; }
     }
 
-    private static EngineObject? FindHandlerObject<T>(EngineObject start)
-        where T : class
+    private sealed class Pointer(UIPointerEvent data)
     {
-        for (var obj = start; obj is not null; obj = obj.Parent)
-        {
-            if (obj.GetComponents<T>().Count > 0)
-            {
-                return obj;
-            }
-        }
+        public UIPointerEvent Data { get; } = data;
 
-        return null;
+        public EngineObject? Owner { get; set; }
     }
-
-    private static Dictionary<int, Gesture> Gestures() => States.GetOrCreateValue(EngineWorld.RequireCurrent());
-
-    private sealed record Gesture(EngineObject Owner, EngineObject Target, Vector2 PressPosition);
 }

@@ -4,11 +4,11 @@ namespace Platform.Engine.UI;
 
 /// <summary>
 /// The rectangle of a UI object, laid out in its parent's rectangle: anchors (fractions of the parent), size
-/// added to the anchored span, pivot (fractions of its own size) and the pivot's offset from the anchors.
-/// A rectangle without a parent rectangle sits at its anchored position in world units with its size as given.
-/// No rotation; scale is uniform.
+/// added to the anchored span, pivot (fractions of its own size) and the pivot's offset from the anchors; it
+/// also carries the object's rotation and scale about the pivot. A rectangle without a parent rectangle sits
+/// at its anchored position in world units with its size as given.
 /// </summary>
-public sealed class UIRectangle : EngineComponent
+public sealed partial class UIRectangle : EngineComponent
 {
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
 
@@ -19,8 +19,6 @@ public sealed class UIRectangle : EngineComponent
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
     public Vector2 AnchoredPosition { get; set; }
-
-    public float LocalScale { get; set; } = 1f;
 
     public UIRectangle? ParentRectangle => Owner.Parent?.GetComponent<UIRectangle>();
 
@@ -34,13 +32,37 @@ public sealed class UIRectangle : EngineComponent
         }
     }
 
-    /// <summary>The rectangle in its own space, relative to its pivot: (xMin, yMin) and the size.</summary>
-    public (float XMin, float YMin, float Width, float Height) Rect
+    /// <summary>The rectangle in its own space, relative to its pivot.</summary>
+    public UIRect Rect
     {
         get
         {
             var size = Size;
-            return (-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+            return new UIRect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - SizeDelta * Pivot;
+        set
+        {
+            var change = value - OffsetMin;
+            SizeDelta -= change;
+            AnchoredPosition += change * (Vector2.One - Pivot);
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + SizeDelta * (Vector2.One - Pivot);
+        set
+        {
+            var change = value - OffsetMax;
+            SizeDelta += change;
+            AnchoredPosition += change * Pivot;
         }
     }
 
@@ -55,52 +77,22 @@ public sealed class UIRectangle : EngineComponent
                 return AnchoredPosition;
             }
 
-            var (xMin, yMin, width, height) = parent.Rect;
+            var rect = parent.Rect;
             var anchor = AnchorMin + (AnchorMax - AnchorMin) * Pivot;
-            return new Vector2(xMin + width * anchor.X, yMin + height * anchor.Y) + AnchoredPosition;
+            return new Vector2(rect.X + rect.Width * anchor.X, rect.Y + rect.Height * anchor.Y) + AnchoredPosition;
         }
     }
 
-    public float WorldScale => (ParentRectangle?.WorldScale ?? 1f) * LocalScale;
+    /// <summary>The size along one axis.</summary>
+    public float GetSize(RectAxis axis) => axis == RectAxis.Horizontal ? Size.X : Size.Y;
 
-    /// <summary>The pivot's place in the world.</summary>
-    public Vector3 WorldPosition
+    /// <summary>Makes the size along the axis the given one, keeping the anchors (the size delta changes).</summary>
+    public void SetSizeWithCurrentAnchors(RectAxis axis, float size)
     {
-        get
-        {
-            var parent = ParentRectangle;
-            var local = LocalPosition;
-            if (parent is null)
-            {
-                return new Vector3(local, 0f);
-            }
-
-            var origin = parent.WorldPosition;
-            return origin + new Vector3(local * parent.WorldScale, 0f);
-        }
+        var parent = ParentRectangle;
+        var span = parent is null ? Vector2.Zero : parent.Size * (AnchorMax - AnchorMin);
+        SizeDelta = axis == RectAxis.Horizontal
+            ? new Vector2(size - span.X, SizeDelta.Y)
+            : new Vector2(SizeDelta.X, size - span.Y);
     }
-
-    /// <summary>The four corners in the world: bottom left, top left, top right, bottom right.</summary>
-    public Vector3[] WorldCorners()
-    {
-        var (xMin, yMin, width, height) = Rect;
-        var origin = WorldPosition;
-        var scale = WorldScale;
-        return new[]
-        {
-            origin + new Vector3(xMin * scale, yMin * scale, 0f),
-            origin + new Vector3(xMin * scale, (yMin + height) * scale, 0f),
-            origin + new Vector3((xMin + width) * scale, (yMin + height) * scale, 0f),
-            origin + new Vector3((xMin + width) * scale, yMin * scale, 0f),
-        };
-    }
-
-    public Vector2 WorldToLocal(Vector3 world)
-    {
-        var origin = WorldPosition;
-        var scale = WorldScale;
-        return new Vector2((world.X - origin.X) / scale, (world.Y - origin.Y) / scale);
-    }
-
-    public Vector3 LocalToWorld(Vector2 local) => WorldPosition + new Vector3(local * WorldScale, 0f);
 }

@@ -56,7 +56,7 @@ public class UIPointerEventsTests : EngineTest
         var below = Box("below", Vector2.Zero, new Vector2(100, 100)).AddComponent<Handler>();
         var cover = Box("cover", Vector2.Zero, new Vector2(100, 100));
         cover.AddComponent<Handler>();
-        cover.GetComponent<UIImage>()!.SetHitTestTarget(false);
+        cover.GetComponent<UIImage>()!.RaycastTarget = false;
         new EngineObject("feed").AddComponent<UIPointerFeed>();
         world.RunFrame(0.1f);
 

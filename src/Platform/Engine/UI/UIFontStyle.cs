@@ -1,0 +1,9 @@
+namespace Platform.Engine.UI;
+
+public enum UIFontStyle
+{
+    Normal = 0,
+    Bold = 1,
+    Italic = 2,
+    BoldAndItalic = 3,
+}
