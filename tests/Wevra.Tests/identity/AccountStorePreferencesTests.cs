@@ -135,7 +135,9 @@ public sealed class AccountStorePreferencesTests : LoggingTest
         var store = _f.Store();
 
         Assert.Empty(store.GetAccounts()!);
-        Assert.Equal(text, _f.Preferences.GetString(Key + ProtectedPreferences.SetAsideSuffix));
+        var aside = Key + ProtectedPreferences.SetAsideSuffix;
+        Assert.StartsWith(ProtectedPreferences.Marker, _f.Preferences.GetString(aside));
+        Assert.Equal(text, new ProtectedPreferences(_f.Preferences, _f.Keystore).Read(aside));
         store.Save(AccountFixtures.Account(1, 100));
         Assert.Equal([1L], Ids(store));
     }
