@@ -121,7 +121,8 @@ public class SsoTokenStorePreferences : SsoTokenStoreBase
         }
         catch (Exception e)
         {
-            var aside = values.KeepAside(preferencesKey!, text);
+            // The stored form is kept aside, sealed as it is, so no secret lands in the clear.
+            var aside = values.KeepAside(preferencesKey!, preferences!.GetString(preferencesKey!));
             AuthenticationLog.Flow.Warn(e, "The stored single-sign-on entries are not a JSON array of entries; they are kept under '{0}'", aside);
             entries.Clear();
         }

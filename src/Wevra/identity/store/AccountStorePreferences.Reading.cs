@@ -29,7 +29,8 @@ public partial class AccountStorePreferences
         }
         catch (Exception e)
         {
-            var aside = values.KeepAside(preferencesKey!, text);
+            // The stored form is kept aside, sealed as it is, so no secret lands in the clear.
+            var aside = values.KeepAside(preferencesKey!, preferences!.GetString(preferencesKey!));
             AuthenticationLog.Flow.Warn(e, "The stored account list is not a JSON array of accounts; it is kept under '{0}'", aside);
         }
 
