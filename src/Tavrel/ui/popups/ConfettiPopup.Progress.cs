@@ -50,6 +50,9 @@ public partial class ConfettiPopup
             yield return null;
             t += EngineWorld.Current!.Clock.DeltaTime;
         }
+
+        // The last step falls short of the target by up to one frame's share: land on it.
+        SetInnerWidth(outer, target);
     }
 
     private void SetInnerWidth(float outer, float width)
