@@ -25,14 +25,16 @@ public abstract class GamePopupTest : UIWorldTest
         Currency = new CurrencyManager();
         Currency.AddGiftData();
         Root.CurrencyManagerValue = Currency;
-        Manager = PopupFixture.Manager();
     }
 
     protected LocalDataManager Local { get; }
 
     protected CurrencyManager Currency { get; }
 
-    protected PopupManager Manager { get; }
+    private PopupManager? manager;
+
+    /// <summary>A popup manager of the test's own, made on first use.</summary>
+    protected PopupManager Manager => manager ??= PopupFixture.Manager();
 
     protected SoundSource Effects => Root.SoundManagerValue!.GetAudioSource()[0];
 
