@@ -3,7 +3,8 @@ namespace Platform.Engine.UI;
 /// <summary>
 /// The engine's push button: a left press on it and a release still over it (or a child of it) is a click,
 /// heard by the click listeners in the order they were added, when the button is interactable and every enabled
-/// canvas group on it or above (up to one that ignores its parents) is interactable. A dragged press is no click.
+/// canvas group on it or above (up to one that ignores its parents) is interactable. A dragged press, or a release
+/// over something else, is no click.
 /// </summary>
 public sealed class UIButton : UIComponent, IPointerPressHandler, IPointerReleaseHandler
 {
@@ -53,7 +54,7 @@ public sealed class UIButton : UIComponent, IPointerPressHandler, IPointerReleas
     {
         var wasPressed = _pressed;
         _pressed = false;
-        if (wasPressed && !pointerEvent.Dragging && IsOver(pointerEvent.PointerEnter) && IsActive() && IsInteractable())
+        if (wasPressed && !pointerEvent.Dragging && IsOver(UIPointerEvents.HitTest(pointerEvent.Position)?.Owner) && IsActive() && IsInteractable())
         {
             OnClick.Invoke();
         }
@@ -61,9 +62,9 @@ public sealed class UIButton : UIComponent, IPointerPressHandler, IPointerReleas
 
     protected override void OnDisable() => _pressed = false;
 
-    private bool IsOver(EngineObject? entered)
+    private bool IsOver(EngineObject? hit)
     {
-        for (var obj = entered; obj is not null; obj = obj.Parent)
+        for (var obj = hit; obj is not null; obj = obj.Parent)
         {
             if (ReferenceEquals(obj, Owner))
             {
