@@ -121,7 +121,10 @@ cmd_bench() {
 cmd_help() {
   cat <<HELP
 ./go test            install what is missing, build, run every test; ends with "N passed, N failed"
-./go play            run the game in its player
+./go play [options]  run the game in its player; its options:
+    --seconds N        run N seconds of frames (0 or more; default 3), then stop
+    --strokes FILE     draw the strokes of a script with one finger: a stroke a line, its points "x,y" in screen pixels
+    --help             print the player's usage and exit
 ./go bench [filter]  run the benchmarks in Release (BenchmarkDotNet filter, default *)
 ./go help            this list
 HELP

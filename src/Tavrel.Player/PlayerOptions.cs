@@ -2,24 +2,88 @@ using System.Globalization;
 
 namespace Tavrel.Player;
 
-/// <summary>The player's command line: "--seconds N" (default 3) bounds the run; "--strokes FILE" draws from a script of strokes.</summary>
-public static class PlayerOptions
+/// <summary>
+/// The player's command line: "--seconds N" (0 or more, default 3) bounds the run; "--strokes FILE" draws from a
+/// script of strokes; "--help" asks for the usage. A bad value or an unknown option is refused, named in the error.
+/// </summary>
+public sealed class PlayerOptions
 {
     public const double DefaultSeconds = 3;
 
-    public static double Seconds(string[] args)
+    public const string Usage =
+        "Usage: ./go play [--seconds N] [--strokes FILE] [--help]\n" +
+        "  --seconds N      run N seconds of frames (0 or more; default 3), then stop\n" +
+        "  --strokes FILE   draw the strokes of a script with one finger: a stroke a line, its points \"x,y\" in screen pixels\n" +
+        "  --help           print this and exit\n";
+
+    private PlayerOptions(double seconds, string? strokeScript, bool help)
     {
-        var index = Array.IndexOf(args, "--seconds");
-        return index >= 0 && index + 1 < args.Length
-            && double.TryParse(args[index + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0
-            ? seconds
-            : DefaultSeconds;
+        Seconds = seconds;
+        StrokeScript = strokeScript;
+        Help = help;
     }
 
+    public double Seconds { get; }
+
     /// <summary>The stroke script's path, or null when none is given.</summary>
-    public static string? StrokeScript(string[] args)
+    public string? StrokeScript { get; }
+
+    public bool Help { get; }
+
+    /// <summary>Reads the arguments; false, with the option or argument named in the error, when one is not understood.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out PlayerOptions options, out string error)
     {
-        var index = Array.IndexOf(args, "--strokes");
-        return index >= 0 && index + 1 < args.Length && args[index + 1].Length > 0 ? args[index + 1] : null;
+        double seconds = DefaultSeconds;
+        string? strokes = null;
+        bool help = false;
+        options = new PlayerOptions(seconds, strokes, help);
+        error = string.Empty;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--help":
+                    help = true;
+                    break;
+                case "--seconds":
+                    if (!TryValue(args, ref i, out var text))
+                    {
+                        error = "--seconds needs a number of seconds";
+                        return false;
+                    }
+
+                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !double.IsFinite(seconds) || seconds < 0)
+                    {
+                        error = $"--seconds: \"{text}\" is not a number of seconds, 0 or more";
+                        return false;
+                    }
+
+                    break;
+                case "--strokes":
+                    if (!TryValue(args, ref i, out strokes))
+                    {
+                        error = "--strokes needs the path of a stroke script";
+                        return false;
+                    }
+
+                    break;
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"";
+                    return false;
+            }
+        }
+
+        options = new PlayerOptions(seconds, strokes, help);
+        return true;
+    }
+
+    // The value after an option: present, not empty and not the next option.
+    private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value)
+    {
+        value = string.Empty;
+        if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return false;
+        value = args[++i];
+        return true;
     }
 }

@@ -4,7 +4,20 @@ using Platform.Android;
 using Platform.Engine;
 using Tavrel.Player;
 
-var seconds = PlayerOptions.Seconds(args);
+if (!PlayerOptions.TryParse(args, out var options, out var error))
+{
+    Console.Error.WriteLine("Tavrel player: " + error);
+    Console.Error.Write(PlayerOptions.Usage);
+    return 2;
+}
+
+if (options.Help)
+{
+    Console.Out.Write(PlayerOptions.Usage);
+    return 0;
+}
+
+var seconds = options.Seconds;
 Console.WriteLine($"Tavrel player: an emulated Android phone, running the first scene for {seconds.ToString(CultureInfo.InvariantCulture)} s.");
 AndroidRuntime.Install();
 using var world = EngineWorld.Create(new EngineOptions { RealTime = true, Version = "1.0.0" });
@@ -17,23 +30,27 @@ foreach (var problem in scene.Problems)
     Console.WriteLine("Designer values: " + problem);
 }
 
-if (PlayerOptions.StrokeScript(args) is { } strokePath)
+StrokeLandings? landings = null;
+var scriptStrokes = 0;
+if (options.StrokeScript is { } strokePath)
 {
     // Pointer events from a script of strokes stand in for a finger on the screen.
     if (!File.Exists(strokePath))
     {
         Console.WriteLine($"Stroke script {strokePath} does not exist; no strokes are drawn.");
     }
-    else if (!Platform.Engine.UI.UIStrokeScript.TryParse(File.ReadAllText(strokePath), out var strokes, out var error))
+    else if (!Platform.Engine.UI.UIStrokeScript.TryParse(File.ReadAllText(strokePath), out var strokes, out var scriptError))
     {
-        Console.WriteLine($"Stroke script {strokePath}: {error}; no strokes are drawn.");
+        Console.WriteLine($"Stroke script {strokePath}: {scriptError}; no strokes are drawn.");
     }
     else
     {
         var touches = new EngineObject("Touches");
+        landings = touches.AddComponent<StrokeLandings>();
         touches.AddComponent<Platform.Engine.UI.UIPointerFeed>();
         var script = touches.AddComponent<Platform.Engine.UI.UIStrokeScript>();
         foreach (var stroke in strokes) script.Add(stroke);
+        scriptStrokes = strokes.Count;
         Console.WriteLine($"Stroke script {strokePath}: {strokes.Count} strokes, a point a frame.");
     }
 }
@@ -62,4 +79,10 @@ foreach (var entry in world.Log.Entries.Take(20))
     Console.WriteLine($"  [{entry.Type}] {entry.Text}");
 }
 
+if (landings?.Report(options.StrokeScript!, scriptStrokes) is { } offCanvas)
+{
+    Console.WriteLine(offCanvas);
+}
+
 AndroidRuntime.Reset();
+return 0;

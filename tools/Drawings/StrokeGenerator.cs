@@ -5,8 +5,9 @@ namespace Drawings;
 /// <summary>
 /// Makes pen drawings of the sample words inside a screen box: the word's shape with natural
 /// variation (place, size, proportions, a tilt of up to 20 degrees, wobble, stroke order and
-/// direction, one or two strokes, pen speed), sampled once per frame as the pen moves.
-/// The same seed always gives the same drawing.
+/// direction, one or two strokes, pen speed), sampled once per frame as the pen moves. Unless a
+/// layout says otherwise, the larger side of the stroke box is uniform from 15% to 95% of the
+/// box's shorter side and the drawing lies anywhere in the box. The same seed always gives the same drawing.
 /// </summary>
 public sealed class StrokeGenerator
 {
@@ -23,8 +24,14 @@ public sealed class StrokeGenerator
 
     public DrawingBox Box => _box;
 
-    /// <summary>A varied drawing of <paramref name="word"/> from <paramref name="seed"/>.</summary>
-    public PenDrawing Generate(string word, int seed)
+    /// <summary>A varied drawing of <paramref name="word"/> from <paramref name="seed"/>, of any size, anywhere in the box.</summary>
+    public PenDrawing Generate(string word, int seed) => Generate(word, seed, DrawingLayout.Anywhere);
+
+    /// <summary>
+    /// A varied drawing of <paramref name="word"/> from <paramref name="seed"/>, sized and placed as the layout says.
+    /// One seed gives one shape whatever the layout: only its size and place change.
+    /// </summary>
+    public PenDrawing Generate(string word, int seed, DrawingLayout layout)
     {
         var random = new DrawingRandom(seed);
         var paths = WordShapes.Build(word, new ShapeKit(random));
@@ -37,23 +44,23 @@ public sealed class StrokeGenerator
             strokes.Add(dense);
         }
 
-        float side = MathF.Min(_box.Width, _box.Height);
-        float size = random.Range(0.2f, 0.42f) * side;
+        float size = random.Range(DrawingLayout.MinSize, DrawingLayout.MaxSize);
+        if (layout.Size is { } fixedSize) size = fixedSize;
         float aspect = random.Range(0.82f, 1.18f);
         float tilt = Math.Clamp(random.Gaussian() * 8f, -MaxTiltDegrees, MaxTiltDegrees) * MathF.PI / 180f;
-        var placed = Place(strokes, size * aspect, size / aspect, tilt, random);
-        var result = new List<PenStroke>(placed.Count);
-        foreach (var stroke in placed) result.Add(Sample(stroke, random));
-        return new PenDrawing(word, seed, result);
+        float alongX = random.Next(), alongY = random.Next();
+        var shape = Scale(Shape(strokes, aspect, 1f / aspect, tilt), size * _box.Side);
+        var sampled = shape.ConvertAll(stroke => Sample(stroke, random));
+        return new PenDrawing(word, seed, Place(sampled, size * _box.Side, layout, alongX, alongY));
     }
 
     /// <summary>The word's plain drawing, upright and centred, drawn slowly.</summary>
     public PenDrawing Clean(string word)
     {
         var strokes = WordShapes.Build(word, new ShapeKit(null)).ConvertAll(p => Densify(p));
-        float size = 0.36f * MathF.Min(_box.Width, _box.Height);
-        var placed = Place(strokes, size, size, 0, null);
-        return new PenDrawing(word, 0, placed.ConvertAll(s => Sample(s, null)));
+        float size = 0.72f * _box.Side;
+        var sampled = Scale(Shape(strokes, 1f, 1f, 0f), size).ConvertAll(s => Sample(s, null));
+        return new PenDrawing(word, 0, Place(sampled, size, DrawingLayout.Anywhere, 0.5f, 0.5f));
     }
 
     /// <summary>The word's plain shape as polylines in unit coordinates (about -1..1, y up), for pictures.</summary>
@@ -100,17 +107,50 @@ public sealed class StrokeGenerator
         }
     }
 
-    // Scales, tilts and moves the unit shape into the box, at a random place where it fits.
-    private List<List<Vector2>> Place(List<List<Vector2>> strokes, float halfWidth, float halfHeight, float tilt, DrawingRandom? random)
+    // Stretches and tilts the unit shape about its centre.
+    private static List<List<Vector2>> Shape(List<List<Vector2>> strokes, float stretchX, float stretchY, float tilt)
     {
         float cos = MathF.Cos(tilt), sin = MathF.Sin(tilt);
-        var moved = strokes.ConvertAll(s => s.ConvertAll(p =>
+        return strokes.ConvertAll(s => s.ConvertAll(p =>
         {
-            float x = p.X * halfWidth, y = p.Y * halfHeight;
+            float x = p.X * stretchX, y = p.Y * stretchY;
             return new Vector2(x * cos - y * sin, x * sin + y * cos);
         }));
+    }
+
+    // Where the shape starts in the room left over on an axis: a fraction "at" of the room, or of the reach from one edge.
+    private static float Start(BoxEdge edge, float at, float reach, float room) => edge switch
+    {
+        BoxEdge.Low => at * MathF.Min(reach, room),
+        BoxEdge.High => room - at * MathF.Min(reach, room),
+        _ => at * room,
+    };
+
+    // Scales the shape so its larger side is the size, so the pen moves at its speed in screen pixels.
+    private static List<List<Vector2>> Scale(List<List<Vector2>> shape, float size)
+    {
+        var (minX, minY, maxX, maxY) = Bounds(shape.SelectMany(s => s));
+        float scale = size / MathF.Max(maxX - minX, maxY - minY);
+        return shape.ConvertAll(s => s.ConvertAll(p => p * scale));
+    }
+
+    // Moves the pen's strokes to their place in the box, stretched a hair so that the larger side of the box
+    // the pen positions span is the size exactly (sampling cuts a tip short, the tremor overshoots one), never past the box.
+    private List<PenStroke> Place(List<PenStroke> strokes, float size, DrawingLayout layout, float atX, float atY)
+    {
+        var (minX, minY, maxX, maxY) = Bounds(strokes.SelectMany(s => s.Points).Select(p => new Vector2(p.X, p.Y)));
+        float width = maxX - minX, height = maxY - minY;
+        float scale = MathF.Min(size / MathF.Max(width, height), MathF.Min(_box.Width / width, _box.Height / height));
+        float roomX = MathF.Max(0f, _box.Width - width * scale), roomY = MathF.Max(0f, _box.Height - height * scale);
+        float left = _box.Left + Start(layout.Horizontal, atX, layout.Reach, roomX), bottom = _box.Bottom + Start(layout.Vertical, atY, layout.Reach, roomY);
+        return strokes.ConvertAll(s => new PenStroke(s.Points.Select(p => new PenPoint(
+            Math.Clamp(left + (p.X - minX) * scale, _box.Left, _box.Right), Math.Clamp(bottom + (p.Y - minY) * scale, _box.Bottom, _box.Top))).ToList()));
+    }
+
+    private static (float MinX, float MinY, float MaxX, float MaxY) Bounds(IEnumerable<Vector2> points)
+    {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var p in moved.SelectMany(s => s))
+        foreach (var p in points)
         {
             minX = MathF.Min(minX, p.X);
             minY = MathF.Min(minY, p.Y);
@@ -118,16 +158,7 @@ public sealed class StrokeGenerator
             maxY = MathF.Max(maxY, p.Y);
         }
 
-        float fit = MathF.Min(1f, 0.96f * MathF.Min(_box.Width / (maxX - minX), _box.Height / (maxY - minY)));
-        minX *= fit;
-        maxX *= fit;
-        minY *= fit;
-        maxY *= fit;
-        float roomX = _box.Width - (maxX - minX), roomY = _box.Height - (maxY - minY);
-        float left = random is null ? roomX / 2 : random.Range(0, roomX);
-        float bottom = random is null ? roomY / 2 : random.Range(0, roomY);
-        var shift = new Vector2(_box.Left + left - minX, _box.Bottom + bottom - minY);
-        return moved.ConvertAll(s => s.ConvertAll(p => p * fit + shift));
+        return (minX, minY, maxX, maxY);
     }
 
     // One sample per frame: the pen speeds up from rest, slows into sharp corners and shakes a little.

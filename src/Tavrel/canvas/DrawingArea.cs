@@ -37,7 +37,8 @@ public class DrawingArea : EngineComponent, IPointerPressHandler, IPointerDragHa
         track?.LogCounter("Canvas", 1, "tap_to_draw", string.Empty, level, game?.IsFTUE() == true ? "FTUE" : "regular", string.Empty, string.Empty);
         if (currentLevel != level)
         {
-            var answer = game?.GetCurrentLevelData()?.Answer ?? string.Empty;
+            // The level the game manager holds: loading it again here would apply a fresh metrics variant mid-level.
+            var answer = game?.CurrentLevelData?.Answer ?? string.Empty;
             track?.LogCounter("Canvas", 1, "first_move", "drawing", level, answer, string.Empty, string.Empty);
         }
 

@@ -77,6 +77,9 @@ public partial class GameManager : IDisposable
 
     public Pid PlayerID { get; private set; }
 
+    /// <summary>The level it holds, as last loaded: reading it parses nothing and applies no metrics.</summary>
+    public LevelData? CurrentLevelData => currentLevelData;
+
     /// <summary>Reloads every local file and recomputes the parameters, the level count and the current level from scratch.</summary>
     public void Initialize()
     {

@@ -112,18 +112,19 @@ public partial class AIManager
         }
     }
 
-    /// <summary>Replaces "/snapshot.png"; a failure is logged and the result is reported all the same.</summary>
+    /// <summary>Replaces "/snapshot.png"; any failure is logged and the result is reported all the same.</summary>
     private static void WriteSnapshot(Platform.Engine.Rendering.ReadableTexture texture)
     {
-        var path = Game.Instance?.LocalDataManager?.PlayerDrawingSnapshotPath;
-        if (string.IsNullOrEmpty(path)) return;
+        string? path = null;
         try
         {
+            path = Game.Instance?.LocalDataManager?.PlayerDrawingSnapshotPath;
+            if (string.IsNullOrEmpty(path)) return;
             SaveTextureAsPNG(texture, path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log<AIManager>.Instance.Error("Could not write the snapshot {0}: {1}", path, e.Message);
+            Log<AIManager>.Instance.Error("Could not write the snapshot {0}: {1}", path ?? "(no path)", e.Message);
         }
     }
 }

@@ -73,7 +73,7 @@ public partial class TextureToTensor
                 }
 
             default:
-                throw new ArgumentException("Unknown aspect mode", nameof(mode));
+                throw new ArgumentException("Unknown aspect mode");
         }
     }
 

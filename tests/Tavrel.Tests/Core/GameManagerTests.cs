@@ -124,6 +124,25 @@ public class GameManagerTests : GameWorldTest
         Assert.Equal(0, ads.Manager.LoadAdsCalls);
     }
 
+    [Fact]
+    public void FirstTouchOnALevel_CountsTheAnswerOfTheHeldLevel_WithoutLoadingItAgain()
+    {
+        Manifest();
+        PlayerAt(7);
+        _game.Initialize();
+        var shown = _game.CurrentLevelData!;
+        Root.AdManagerValue = new EngineObjectAds().Manager;
+        // A fresh level list for level 7 arrives while it is shown; it must not take effect mid-level.
+        _game.OnOrvoGameMetricsLoaded(ScriptedOrvo.Assignment("plx_metrics", "A", VariantParserTests.Metrics("[{\"id\":7,\"answer\":\"cow\"}]")));
+
+        new CanvasScene(100, 100).Stroke(World, new System.Numerics.Vector2(10, 10), new System.Numerics.Vector2(40, 40));
+
+        var first = Assert.Single(Counts, c => c.Taxonomy!.Kingdom == "first_move");
+        Assert.Equal(("7", "word7"), (first.Taxonomy!.Class, first.Taxonomy.Family));
+        Assert.Same(shown, _game.CurrentLevelData);
+        Assert.Equal("word7", shown.Answer);
+    }
+
     [Theory]
     [InlineData("-1", "0", "-1", 0)]
     [InlineData("0", "0", "-1", 1)]

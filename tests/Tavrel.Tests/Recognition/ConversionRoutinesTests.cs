@@ -31,7 +31,7 @@ public class ConversionRoutinesTests
 
     [Fact]
     public void TextureST_UnknownMode_Refused() =>
-        Assert.StartsWith("Unknown aspect mode", Assert.Throws<ArgumentException>(() => TextureToTensor.GetTextureST(1, 1, (TextureToTensor.AspectMode)9)).Message);
+        Assert.Equal("Unknown aspect mode", Assert.Throws<ArgumentException>(() => TextureToTensor.GetTextureST(1, 1, (TextureToTensor.AspectMode)9)).Message);
 
     [Fact]
     public void VertTransform_MirrorsAndRotatesAboutTheCentre()

@@ -121,16 +121,19 @@ public class RecognitionEndToEndTests : GameWorldTest
         Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Recognition failed", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void SnapshotThatCannotBeWritten_IsLogged_AndTheRightResultStillReported()
+    [Theory]
+    [InlineData("a folder in its place")]
+    [InlineData("a path the file system refuses")]
+    public void SnapshotThatCannotBeWritten_IsLogged_AndTheRightResultStillReported(string fault)
     {
         var scene = new CanvasScene(200, 200);
         var model = Model("line");
-        Directory.CreateDirectory(_local.PlayerDrawingSnapshotPath);
+        if (fault == "a folder in its place") Directory.CreateDirectory(_local.PlayerDrawingSnapshotPath);
+        else typeof(LocalDataManager).GetField(nameof(LocalDataManager.PlayerDrawingSnapshotPath))!.SetValue(_local, _local.PlayerDrawingSnapshotPath + "\0");
         scene.Stroke(World, new Vector2(20, 20), new Vector2(150, 100));
         (bool Right, string Guess, int Counter)? outcome = null;
         _ai.ProcessCanvas(scene.Handler.GetMinMaxDrawingPosition(), scene.Surface, "line", model.LabelList, 1, (r, g, c) => outcome = (r, g, c), 1);
-        RunFramesUntil(() => outcome is not null);
+        RunFramesUntil(() => outcome is not null || !_ai.PredictionInProgress);
         Assert.Equal((true, "line", 1), outcome);
         Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Could not write the snapshot", StringComparison.Ordinal));
     }

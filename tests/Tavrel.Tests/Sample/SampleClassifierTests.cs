@@ -18,6 +18,7 @@ public class SampleClassifierTests : GameTest
 {
     private const string Model = "sample_words";
     private const int HeldOutPerWord = 100;
+    private const int CornerPerWord = 50;
     private const int Workers = 4;
 
     private static string PackagedAssets => Path.Combine(AppContext.BaseDirectory, "assets");
@@ -25,19 +26,49 @@ public class SampleClassifierTests : GameTest
     public static TheoryData<string> Words => new(SampleWords.All);
 
     [Fact]
-    public void HeldOutDrawings_ThroughTheCanvasAndTheRuntime_MeetTheAccuracyBar()
+    public void HeldOutDrawings_OfAnySizeAnywhere_ThroughTheCanvasAndTheRuntime_MeetTheAccuracyBar()
+    {
+        var (top1, top3) = Score(HeldOutPerWord, (w, i) => (SampleWords.Seed(DrawingSet.HeldOut, w, i), DrawingLayout.Anywhere));
+
+        string figures = "top-1/top-3 of " + HeldOutPerWord + ": " + string.Join(", ", SampleWords.All.Select((word, w) => $"{word} {top1[w]}/{top3[w]}"));
+        Assert.True(top1.Sum() >= 0.97 * HeldOutPerWord * SampleWords.All.Count, $"top-1 {top1.Sum()} of {HeldOutPerWord * SampleWords.All.Count}; {figures}");
+        Assert.True(top3.All(n => n >= 0.98 * HeldOutPerWord), figures);
+    }
+
+    [Fact]
+    public void SmallHeldOutDrawings_InEachCorner_AreRecognisedNineTimesInTen()
+    {
+        var failures = new List<string>();
+        foreach (var corner in CornerDrawings.Corners)
+        {
+            var (top1, _) = Score(CornerPerWord, (w, i) => (CornerDrawings.Seed(w, corner, i), CornerDrawings.Layout(corner)));
+            if (top1.Sum() < 0.9 * CornerPerWord * SampleWords.All.Count)
+            {
+                failures.Add($"{CornerDrawings.Name(corner)}: top-1 {top1.Sum()} of {CornerPerWord * SampleWords.All.Count} ("
+                    + string.Join(", ", SampleWords.All.Select((word, w) => $"{word} {top1[w]}")) + ")");
+            }
+        }
+
+        Assert.True(failures.Count == 0, string.Join("; ", failures));
+    }
+
+    /// <summary>Draws every word's drawings through the canvas and scores them on the runtime: top-1 and top-3 counts per word.</summary>
+    private (int[] Top1, int[] Top3) Score(int perWord, Func<int, int, (int Seed, DrawingLayout Layout)> drawing)
     {
         using var world = WorldWithTheModel();
         var geometry = Geometry();
-        var generator = new StrokeGenerator(geometry.DrawingBox());
+        var generator = new StrokeGenerator(geometry.CanvasBox());
         var labels = Labels();
         var inputs = new List<(int Word, float[] Input)>();
         using (var canvas = new GameCanvas(geometry))
         {
             for (int w = 0; w < SampleWords.All.Count; w++)
             {
-                for (int i = 0; i < HeldOutPerWord; i++)
-                    inputs.Add((w, canvas.ToModelInput(generator.Generate(SampleWords.All[w], SampleWords.Seed(DrawingSet.HeldOut, w, i)))));
+                for (int i = 0; i < perWord; i++)
+                {
+                    var (seed, layout) = drawing(w, i);
+                    inputs.Add((w, canvas.ToModelInput(generator.Generate(SampleWords.All[w], seed, layout))));
+                }
             }
         }
 
@@ -64,20 +95,8 @@ public class SampleClassifierTests : GameTest
         });
         foreach (var predictor in predictors) predictor.Dispose();
 
-        var report = new List<string>();
-        int right = 0;
-        bool everyWordTop3 = true;
-        for (int w = 0; w < labels.Length; w++)
-        {
-            int one = Enumerable.Range(0, Workers).Sum(p => top1[p, w]), three = Enumerable.Range(0, Workers).Sum(p => top3[p, w]);
-            right += one;
-            everyWordTop3 &= three >= 0.98 * HeldOutPerWord;
-            report.Add($"{labels[w]} {one}/{three}");
-        }
-
-        string figures = "top-1/top-3 of " + HeldOutPerWord + ": " + string.Join(", ", report);
-        Assert.True(right >= 0.95 * inputs.Count, $"top-1 {right} of {inputs.Count}; {figures}");
-        Assert.True(everyWordTop3, figures);
+        return (Enumerable.Range(0, labels.Length).Select(w => Enumerable.Range(0, Workers).Sum(p => top1[p, w])).ToArray(),
+            Enumerable.Range(0, labels.Length).Select(w => Enumerable.Range(0, Workers).Sum(p => top3[p, w])).ToArray());
     }
 
     [Theory]
@@ -93,7 +112,7 @@ public class SampleClassifierTests : GameTest
         int w = SampleWords.IndexOf(word);
 
         // One pen sample per frame, as the player's finger reports them.
-        canvas.Draw(new StrokeGenerator(geometry.DrawingBox()).Generate(word, SampleWords.Seed(DrawingSet.HeldOut, w, 0)),
+        canvas.Draw(new StrokeGenerator(geometry.CanvasBox()).Generate(word, SampleWords.Seed(DrawingSet.HeldOut, w, 0)),
             () => world.RunFrame(1f / 60f));
         (bool Right, string Guess, int Counter)? result = null;
         // Inside a frame, as the level's quiet wait starts it, so the worker's answer comes back to the main thread.
@@ -109,7 +128,7 @@ public class SampleClassifierTests : GameTest
     private EngineWorld WorldWithTheModel()
     {
         foreach (string file in new[] { Model + ".tflite", Model + ".txt" })
-            File.Copy(Path.Combine(PackagedAssets, "StreamingAssets", file), Path.Combine(StreamingAssets, file));
+            File.Copy(Path.Combine(PackagedAssets, "StreamingAssets", file), Path.Combine(StreamingAssets, file), overwrite: true);
         return CreateWorld();
     }
 

@@ -21,30 +21,57 @@ public class StrokeGeneratorTests
 
     [Theory]
     [MemberData(nameof(Words))]
-    public void Generate_ManySeeds_StayInTheBox_InOneOrTwoStrokes_OfVaryingSizeAndPlace(string word)
+    public void Generate_ManySeeds_StayInTheBox_InOneOrTwoStrokes_FromSmallToLarge_AnywhereInTheBox(string word)
     {
         var generator = new StrokeGenerator(Box);
-        var widths = new List<float>();
+        var sizes = new List<float>();
         var lefts = new List<float>();
-        for (int seed = 1; seed <= 60; seed++)
+        var bottoms = new List<float>();
+        for (int seed = 1; seed <= 80; seed++)
         {
             var drawing = generator.Generate(word, seed);
             Assert.Equal(word, drawing.Word);
             Assert.InRange(drawing.Strokes.Count, 1, 2);
             var (minX, minY, maxX, maxY) = drawing.Bounds();
-            // The hand's tremor may step a pixel or two past the box, never off the canvas.
-            Assert.InRange(minX, Box.Left - 3, Box.Left + Box.Width);
-            Assert.InRange(maxX, Box.Left, Box.Left + Box.Width + 3);
-            Assert.InRange(minY, Box.Bottom - 3, Box.Bottom + Box.Height);
-            Assert.InRange(maxY, Box.Bottom, Box.Bottom + Box.Height + 3);
-            // Big enough that the recogniser never drops it as a dot or a line.
-            Assert.True(maxX - minX > 100 && maxY - minY > 60, $"{word} seed {seed}: {maxX - minX} x {maxY - minY}");
-            widths.Add(maxX - minX);
+            Assert.InRange(minX, Box.Left, Box.Right);
+            Assert.InRange(maxX, Box.Left, Box.Right);
+            Assert.InRange(minY, Box.Bottom, Box.Top);
+            Assert.InRange(maxY, Box.Bottom, Box.Top);
+            // The larger side of the pen positions runs from 15% to 95% of the box side.
+            float size = MathF.Max(maxX - minX, maxY - minY);
+            Assert.InRange(size, 0.15f * Box.Side - 0.5f, 0.95f * Box.Side + 0.5f);
+            // Wide enough that the recogniser never drops it as a dot or a line.
+            Assert.True(MathF.Min(maxX - minX, maxY - minY) > 20, $"{word} seed {seed}: {maxX - minX} x {maxY - minY}");
+            sizes.Add(size);
             lefts.Add(minX);
+            bottoms.Add(minY);
         }
 
-        Assert.True(widths.Max() > 1.5f * widths.Min(), "sizes vary");
-        Assert.True(lefts.Max() - lefts.Min() > Box.Width / 4, "places vary");
+        Assert.True(sizes.Min() < 0.3f * Box.Side && sizes.Max() > 0.8f * Box.Side, $"sizes {sizes.Min()} to {sizes.Max()}");
+        Assert.True(lefts.Min() < Box.Left + 60 && bottoms.Min() < Box.Bottom + 60, "some lie near the lower-left edges");
+        Assert.True(lefts.Zip(sizes).Max(d => d.First + d.Second) > Box.Right - 60, "some lie near the right edge");
+    }
+
+    [Theory]
+    [InlineData(BoxCorner.TopLeft)]
+    [InlineData(BoxCorner.TopRight)]
+    [InlineData(BoxCorner.BottomLeft)]
+    [InlineData(BoxCorner.BottomRight)]
+    public void Generate_InACorner_HasTheSize_AndLiesWithinReachOfTheCornersTwoEdges(BoxCorner corner)
+    {
+        var generator = new StrokeGenerator(Box);
+        foreach (var word in SampleWords.All)
+        {
+            for (int seed = 1; seed <= 5; seed++)
+            {
+                var (minX, minY, maxX, maxY) = generator.Generate(word, seed, CornerDrawings.Layout(corner)).Bounds();
+                Assert.Equal(0.3f * Box.Side, MathF.Max(maxX - minX, maxY - minY), 0.5f);
+                float fromSide = corner is BoxCorner.TopLeft or BoxCorner.BottomLeft ? minX - Box.Left : Box.Right - maxX;
+                float fromEnd = corner is BoxCorner.BottomLeft or BoxCorner.BottomRight ? minY - Box.Bottom : Box.Top - maxY;
+                Assert.InRange(fromSide, 0, CornerDrawings.Reach);
+                Assert.InRange(fromEnd, 0, CornerDrawings.Reach);
+            }
+        }
     }
 
     [Fact]
@@ -100,6 +127,17 @@ public class StrokeGeneratorTests
             {
                 foreach (int i in new[] { 0, 1, 399, 99_999 })
                     Assert.True(seen.Add(SampleWords.Seed(set, w, i)), $"{set} {w} {i}");
+            }
+        }
+
+        // The corner drawings are held-out seeds of their own: none is a held-out drawing of any size, nor a training one.
+        for (int w = 0; w < SampleWords.All.Count; w++)
+        {
+            foreach (var corner in CornerDrawings.Corners)
+            {
+                int seed = CornerDrawings.Seed(w, corner, 0);
+                Assert.InRange(seed, SampleWords.Seed(DrawingSet.HeldOut, w, 1_000), SampleWords.Seed(DrawingSet.HeldOut, w, 99_999));
+                Assert.True(seen.Add(seed) && seen.Add(CornerDrawings.Seed(w, corner, 49)), $"{w} {corner}");
             }
         }
     }

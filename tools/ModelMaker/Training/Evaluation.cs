@@ -44,15 +44,22 @@ internal sealed class Evaluation
 
     public double Top3All() => _top3.Sum() / (double)Total;
 
-    /// <summary>The figures as Markdown tables.</summary>
-    public string ToMarkdown()
+    public IReadOnlyList<string> Labels => _labels;
+
+    /// <summary>Top-1 and top-3 per word as a Markdown table.</summary>
+    public string AccuracyTable()
     {
         var inv = CultureInfo.InvariantCulture;
-        var text = new StringBuilder();
-        text.Append(inv, $"Held-out drawings: {Total} ({Total / _labels.Count} per word). Top-1 {Top1All() * 100:F2}%, top-3 {Top3All() * 100:F2}%.\n\n");
-        text.Append("| word | top-1 | top-3 |\n|---|---|---|\n");
+        var text = new StringBuilder("| word | top-1 | top-3 |\n|---|---|---|\n");
         for (int c = 0; c < _labels.Count; c++) text.Append(inv, $"| {_labels[c]} | {Top1(c) * 100:F1}% | {Top3(c) * 100:F1}% |\n");
-        text.Append("\nConfusion matrix (rows: the word drawn; columns: the best guess):\n\n|  |");
+        return text.ToString();
+    }
+
+    /// <summary>The confusion matrix as a Markdown table: rows the word drawn, columns the best guess.</summary>
+    public string ConfusionTable()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var text = new StringBuilder("|  |");
         foreach (var label in _labels) text.Append(inv, $" {label} |");
         text.Append("\n|---|").Append(string.Concat(Enumerable.Repeat("---|", _labels.Count))).Append('\n');
         for (int r = 0; r < _labels.Count; r++)

@@ -29,8 +29,11 @@ internal sealed class Network
 
     public int Classes => Layers[^1].OutputLength;
 
-    /// <summary>3 x 3 convolutions of the given widths, each followed by 2 x 2 pooling, then a dense layer to the classes.</summary>
-    public static Network Convolutional(int side, int[] filters, int classes, ulong seed)
+    /// <summary>
+    /// 3 x 3 convolutions of the given widths, each followed by 2 x 2 pooling, then a hidden dense layer with ReLU
+    /// (none when <paramref name="hidden"/> is 0) and a dense layer to the classes.
+    /// </summary>
+    public static Network Convolutional(int side, int[] filters, int hidden, int classes, ulong seed)
     {
         var layers = new List<Layer>();
         int size = side, channels = 1;
@@ -42,7 +45,14 @@ internal sealed class Network
             channels = count;
         }
 
-        layers.Add(new DenseLayer(size * size * channels, classes, relu: false));
+        int features = size * size * channels;
+        if (hidden > 0)
+        {
+            layers.Add(new DenseLayer(features, hidden, relu: true));
+            features = hidden;
+        }
+
+        layers.Add(new DenseLayer(features, classes, relu: false));
         return new Network(layers, seed);
     }
 

@@ -3,7 +3,7 @@ namespace ModelMaker.Training;
 /// <summary>How the trainer runs; the defaults are the ones the committed model was made with.</summary>
 internal sealed record TrainerOptions
 {
-    public int Epochs { get; init; } = 24;
+    public int Epochs { get; init; } = 30;
 
     public int BatchSize { get; init; } = 32;
 

@@ -2,7 +2,7 @@ using Wevra.Core.Util;
 
 namespace Wevra.Metrics.Analytics;
 
-/// <summary>Arguments of the user-authenticated hook: the network the user signed in with.</summary>
+/// <summary>Arguments of the user authenticated hook.</summary>
 public class UserAuthenticatedEventArgs : HooksBaseEventArgs
 {
     public readonly Snid Snid;

@@ -1,6 +1,6 @@
 namespace Wevra.Metrics.Analytics;
 
-/// <summary>Arguments of the start-interactive hook.</summary>
+/// <summary>Arguments of the start interactive hook.</summary>
 public class StartInteractiveEventArgs : HooksBaseEventArgs
 {
     public readonly string? UserData;
