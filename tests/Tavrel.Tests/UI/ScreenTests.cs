@@ -169,6 +169,18 @@ public class ScreenTests : UIWorldTest
         Assert.Equal(1f, views.CanvasScaleFactor);
     }
 
+    [Fact]
+    public void ViewManager_ATemplatePathThatDoesNotLoad_FaultsTheTask()
+    {
+        new EngineObject("AssetManager").AddComponent<Tavrel.UI.Core.AssetManager>();
+        var views = new EngineObject("ViewManager").AddComponent<ViewManager>();
+        var task = views.CreateView<HomeScreen>("Screens/none", UICanvasRoot.CanvasLayer.Default);
+        RunFramesUntil(() => task.IsCompleted, 10);
+
+        Assert.True(task.IsFaulted);
+        Assert.Contains("Unable to find asset Screens/none of type HomeScreen", Logs.Messages);
+    }
+
     private static UICanvas CanvasObject(string name, float scale)
     {
         var obj = new EngineObject(name);

@@ -182,4 +182,16 @@ public class UIAnimationTests : UIWorldTest
         Step(5);
         Assert.Equal(10f, rect.AnchoredPosition.X, 2);
     }
+
+    [Fact]
+    public void Alpha_WhoseCanvasGroupWentAway_LogsAndWritesNothing()
+    {
+        var obj = new EngineObject("fading");
+        var group = obj.AddComponent<UICanvasGroup>();
+        UIAnimation.Alpha(obj, 0f, 1f, 1f).Play();
+        EngineObject.Destroy(group);
+        Step(2);
+
+        Assert.Contains("Canvas Group Null: fading", EngineErrors);
+    }
 }
