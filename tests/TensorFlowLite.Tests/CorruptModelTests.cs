@@ -1,7 +1,7 @@
 namespace TensorFlowLite.Tests;
 
 // A damaged model file must be refused, or load and run, but never take the process down.
-public class CorruptModelTests
+public abstract class CorruptModelTests(Backend backend)
 {
     public enum Damage { Zero, AllOnes, FlipTopBit, Increment }
 
@@ -29,11 +29,11 @@ public class CorruptModelTests
         Assert.InRange(refused, 1, original.Length);
     }
 
-    private static bool TryRun(byte[] model)
+    private bool TryRun(byte[] model)
     {
         try
         {
-            using var interpreter = new Interpreter(model);
+            using var interpreter = backend.Create(model);
             interpreter.AllocateTensors();
             var input = new byte[(int)Math.Min(1 << 20, interpreter.GetInputTensorInfo(0).Shape.Aggregate(4L, (a, d) => a * d))];
             interpreter.SetInputTensorData(0, input);
@@ -45,4 +45,8 @@ public class CorruptModelTests
             return false;
         }
     }
+
+    public sealed class OnnxRuntime() : CorruptModelTests(Backend.OnnxRuntime);
+
+    public sealed class ArmNN() : CorruptModelTests(Backend.ArmNN);
 }

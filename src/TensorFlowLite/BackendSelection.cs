@@ -1,0 +1,51 @@
+namespace TensorFlowLite;
+
+/// <summary>
+/// Chooses the backend interpreters run on: the C library <see cref="NativeLibraryResolver.OverrideVariable"/>
+/// names when set, else <see cref="BackendVariable"/> (<c>onnxruntime</c>, the default, or <c>armnn</c>).
+/// The choice is made and logged once, at the first model load.
+/// </summary>
+internal static class BackendSelection
+{
+    /// <summary>The environment variable choosing the backend.</summary>
+    internal const string BackendVariable = "TAVREL_TFLITE_BACKEND";
+
+    internal const string OnnxRuntimeName = "onnxruntime";
+    internal const string ArmNNName = "armnn";
+
+    private static readonly Lazy<TfLiteApi> Chosen = new(ChooseAndLog);
+
+    /// <summary>Where the one line naming the backend goes.</summary>
+    internal static Action<string> Log { get; set; } = line => Console.Error.WriteLine(line);
+
+    internal static TfLiteApi Current => Chosen.Value;
+
+    internal static TfLiteApi Named(string name) => name switch
+    {
+        OnnxRuntimeName => OnnxRuntimeApi.Instance,
+        ArmNNName => ArmNN,
+        _ => throw new ArgumentException($"{BackendVariable} is '{name}'; it takes '{OnnxRuntimeName}' or '{ArmNNName}'.", nameof(name)),
+    };
+
+    /// <summary>The backend for these settings and the line that says why.</summary>
+    internal static (TfLiteApi Api, string Line) Choose(string? library, string? backend)
+    {
+        if (!string.IsNullOrEmpty(library))
+            return (new CLibraryApi(library), $"TensorFlowLite: running models on the C library {library} ({NativeLibraryResolver.OverrideVariable}).");
+        if (string.IsNullOrEmpty(backend))
+            return (OnnxRuntimeApi.Instance, $"TensorFlowLite: running models on {OnnxRuntimeName} (the default; {BackendVariable}={ArmNNName} chooses Arm NN).");
+        TfLiteApi api = Named(backend.Trim().ToLowerInvariant());
+        return (api, $"TensorFlowLite: running models on {api.Name} ({BackendVariable}).");
+    }
+
+    private static TfLiteApi ArmNN { get; } = new CLibraryApi(ArmNNName);
+
+    private static TfLiteApi ChooseAndLog()
+    {
+        var (api, line) = Choose(
+            Environment.GetEnvironmentVariable(NativeLibraryResolver.OverrideVariable),
+            Environment.GetEnvironmentVariable(BackendVariable));
+        Log(line);
+        return api;
+    }
+}
