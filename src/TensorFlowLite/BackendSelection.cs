@@ -13,10 +13,13 @@ internal static class BackendSelection
     internal const string OnnxRuntimeName = "onnxruntime";
     internal const string ArmNNName = "armnn";
 
-    private static readonly Lazy<TfLiteApi> Chosen = new(ChooseAndLog);
-
     /// <summary>Where the one line naming the backend goes.</summary>
     internal static Action<string> Log { get; set; } = line => Console.Error.WriteLine(line);
+
+    private static readonly Lazy<TfLiteApi> Chosen = Once(
+        () => Environment.GetEnvironmentVariable(NativeLibraryResolver.OverrideVariable),
+        () => Environment.GetEnvironmentVariable(BackendVariable),
+        line => Log(line));
 
     internal static TfLiteApi Current => Chosen.Value;
 
@@ -40,12 +43,11 @@ internal static class BackendSelection
 
     private static TfLiteApi ArmNN { get; } = new CLibraryApi(ArmNNName);
 
-    private static TfLiteApi ChooseAndLog()
+    /// <summary>A choice made from the settings the first time it is asked for, and logged then.</summary>
+    internal static Lazy<TfLiteApi> Once(Func<string?> library, Func<string?> backend, Action<string> log) => new(() =>
     {
-        var (api, line) = Choose(
-            Environment.GetEnvironmentVariable(NativeLibraryResolver.OverrideVariable),
-            Environment.GetEnvironmentVariable(BackendVariable));
-        Log(line);
+        var (api, line) = Choose(library(), backend());
+        log(line);
         return api;
-    }
+    });
 }

@@ -16,17 +16,22 @@ public abstract class CorruptModelTests(Backend backend)
         int refused = 0;
         for (int position = 0; position < original.Length; position++)
         {
-            byte[] damaged = (byte[])original.Clone();
-            damaged[position] = damage switch
-            {
-                Damage.Zero => 0,
-                Damage.AllOnes => 0xFF,
-                Damage.FlipTopBit => (byte)(damaged[position] ^ 0x80),
-                _ => (byte)(damaged[position] + 1),
-            };
-            if (!TryRun(damaged)) refused++;
+            if (!TryRun(Damaged(original, position, damage))) refused++;
         }
         Assert.InRange(refused, 1, original.Length);
+    }
+
+    internal static byte[] Damaged(byte[] original, int position, Damage damage)
+    {
+        byte[] damaged = (byte[])original.Clone();
+        damaged[position] = damage switch
+        {
+            Damage.Zero => 0,
+            Damage.AllOnes => 0xFF,
+            Damage.FlipTopBit => (byte)(damaged[position] ^ 0x80),
+            _ => (byte)(damaged[position] + 1),
+        };
+        return damaged;
     }
 
     private bool TryRun(byte[] model)
