@@ -18,9 +18,6 @@ public static partial class ImmediateDrawing
 
     private static readonly ConditionalWeakTable<EngineWorld, DrawingState> States = new();
 
-    // Byte to channel value: the same float as the byte divided by 255, looked up.
-    private static readonly float[] ChannelValues = CreateChannelValues();
-
     /// <summary>The render target that drawing and pixel reads use; null for none.</summary>
     public static RenderTargetTexture? ActiveTarget
     {
@@ -146,7 +143,7 @@ public static partial class ImmediateDrawing
 
         var pixels = target.Pixels;
         var texels = texture.ReadablePixels;
-        var values = ChannelValues;
+        var values = ChannelValues.Table;
         var spanX = colMax - colMin;
         var spanY = rowMax - rowMin;
         var columns = lastCol - firstCol + 1;
@@ -181,17 +178,6 @@ public static partial class ImmediateDrawing
                 line[i + 3] = RgbaColor.ToByte(a + values[line[i + 3]] * keep);
             }
         }
-    }
-
-    private static float[] CreateChannelValues()
-    {
-        var values = new float[256];
-        for (var b = 0; b < 256; b++)
-        {
-            values[b] = b / 255f;
-        }
-
-        return values;
     }
 
     private static DrawingState State() => States.GetOrCreateValue(EngineWorld.RequireCurrent());
