@@ -23,7 +23,9 @@ public partial class AIManager
         if (cropBuffer.Length < count) cropBuffer = new float[count];
         // The window is all the crop reads, so only the window is read back as colours.
         if (count > 0) input.GetPixels(window.Left, window.Bottom, window.Width, window.Height, pixelBuffer);
-        for (var i = 0; i < count; i++) cropBuffer[i] = pixelBuffer[i].R;
+        var colors = pixelBuffer.AsSpan(0, count);
+        var crop = cropBuffer.AsSpan(0, count);
+        for (var i = 0; i < colors.Length; i++) crop[i] = colors[i].R;
 
         Array.Clear(shrinkBuffer);
         Array.Clear(shrinkCounts);
@@ -69,11 +71,20 @@ public partial class AIManager
         {
             var ny = (int)Math.Round((double)(rowScale * y), MidpointRounding.ToEven);
             var row = input.AsSpan(y * oldWidth, oldWidth);
-            for (var x = 0; x < oldWidth; x++)
+            var x = 0;
+            while (x < oldWidth)
             {
+                // Neighbouring columns share a cell: add them in turn to the cell's sum held aside, in the same order.
                 var m = Math.Min(newWidth * ny + columns[x], cells - 1);
-                output[m] += row[x];
-                counts[m]++;
+                var sum = output[m];
+                var start = x;
+                do
+                {
+                    sum += row[x++];
+                }
+                while (x < oldWidth && Math.Min(newWidth * ny + columns[x], cells - 1) == m);
+                output[m] = sum;
+                counts[m] += x - start;
             }
         }
 

@@ -19,6 +19,16 @@ internal static class ChannelValues
         {
             var divisor = Vector256.Create(255f);
             ref var destination = ref MemoryMarshal.GetReference(floats);
+            ref var source = ref MemoryMarshal.GetReference(rgba);
+            for (; i + 16 <= count; i += 16)
+            {
+                var (low, high) = Vector128.Widen(Vector128.LoadUnsafe(ref source, (nuint)i));
+                var (a, b) = Vector128.Widen(low);
+                var (c, d) = Vector128.Widen(high);
+                (Vector256.ConvertToSingle(Vector256.Create(a, b).AsInt32()) / divisor).StoreUnsafe(ref destination, (nuint)i);
+                (Vector256.ConvertToSingle(Vector256.Create(c, d).AsInt32()) / divisor).StoreUnsafe(ref destination, (nuint)(i + 8));
+            }
+
             for (; i + 8 <= count; i += 8)
             {
                 var bytes = Vector128.CreateScalar(MemoryMarshal.Read<ulong>(rgba[i..])).AsByte();
