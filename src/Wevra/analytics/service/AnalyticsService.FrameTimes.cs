@@ -4,6 +4,7 @@ using Wevra.Core.Tasks;
 using Wevra.Core.WLogger;
 using Wevra.Metrics.Analytics.Adapters;
 using Wevra.Wdk.Services.Track;
+using Taxonomy = Wevra.Wdk.Services.Track.Taxonomy;
 
 namespace Wevra.Metrics.Analytics;
 
