@@ -3,6 +3,7 @@ using Platform.Engine.Rendering;
 using Platform.Engine.UI;
 using Wevra.Core.WLogger;
 using Wevra.GameEngine.UI;
+using Wevra.GameEngine.UI.Layout;
 using static Wevra.Tests.UI.Gif.GifBuilder;
 
 namespace Wevra.Tests.UI.Gif;
@@ -125,6 +126,18 @@ public class WGifPlayerTests : GifPlayerTest
         Assert.Equal(GifPlayerState.Error, player.State);
         Assert.Equal(new[] { "error" }, Events);
         Assert.Equal(new[] { "Error loading gif from path: anim.gif" }, LinesOf<WGifPlayer>());
+    }
+
+    [Fact]
+    public void ALayoutElementOnThePlayer_TakesTheGifsSizeAsItsMinimum()
+    {
+        var player = Player(new GifBuilder(7, 3, Palette).Image(0, 0, 1, 1, new byte[] { 1 }).Trailer().ToArray());
+        var element = player.Owner.AddComponent<WLayoutElement>();
+        element.useWGifWidth = true;
+        element.useWGifHeight = true;
+        RunFrames(2);
+
+        Assert.Equal((7f, 3f), (element.minWidth, element.minHeight));
     }
 
     [Theory]
