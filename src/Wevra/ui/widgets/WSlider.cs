@@ -159,7 +159,7 @@ public partial class WSlider : WSelectable, IPointerDragHandler, IInitializePote
 
     public void Set(float input) => Set(input, true);
 
-    protected virtual void Set(float input, bool sendCallback)
+    public virtual void Set(float input, bool sendCallback)
     {
         var newValue = ClampValue(input);
         if (m_Value == newValue)

@@ -62,6 +62,27 @@ public class WGifPlayerTests : GifPlayerTest
         Assert.Equal(HideFlags.HideAndDontSave, player.GifTexture!.HideFlags);
     }
 
+    [Theory]
+    [InlineData(false, 1f, 0f, 0)]
+    [InlineData(true, 2f, 0f, 2)]
+    [InlineData(true, 1f, 0f, 1)]
+    public void OverridingTheTimeScale_AdvancesByRealTimeTimesTheScale(bool overrideTimeScale, float timeScale, float engineScale, int framesOn)
+    {
+        // Game time stopped: only the player's own time scale over real time moves it on.
+        World.Clock.TimeScale = engineScale;
+        var player = Player(ThreeFrames(), p => (p.OverrideTimeScale, p.TimeScale) = (overrideTimeScale, timeScale));
+        RunFrames(1);
+        Assert.Equal(RedRgb, Shown(player));
+
+        // The first step counts real time from 0 (0.16 s), then 0.06 s a frame.
+        World.RunFrame(0.06f);
+        World.RunFrame(0.06f);
+        World.RunFrame(0.06f);
+
+        var expected = new[] { RedRgb, GreenRgb, BlueRgb }[framesOn];
+        Assert.Equal(expected, Shown(player));
+    }
+
     [Fact]
     public void WithoutLoop_TheLastFrameStays_AndThePlayerPauses()
     {
