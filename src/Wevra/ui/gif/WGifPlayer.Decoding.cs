@@ -9,6 +9,13 @@ public partial class WGifPlayer
         _frameIsReady = false;
         if (_useThreadedDecoder)
         {
+            // A thread that left (its stream went bad while buffering) reads nothing more: what was read stays.
+            if (_threadIsCanceled)
+            {
+                _frameIsReady = true;
+                return;
+            }
+
             SignalDecoder();
             return;
         }
@@ -86,7 +93,9 @@ public partial class WGifPlayer
         _threadIsCanceled = false;
         // A handle per thread: the one a thread closes as it leaves is never the one a later thread waits on.
         var wait = new AutoResetEvent(false);
+        var unused = _wait;
         _wait = wait;
+        unused.Dispose();
         var thread = new Thread(() => DecodeLoop(wait)) { IsBackground = true };
         thread.Name = "gifDecoder" + thread.ManagedThreadId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _decodeThread = thread;

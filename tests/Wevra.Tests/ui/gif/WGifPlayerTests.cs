@@ -188,6 +188,7 @@ public class WGifPlayerTests : GifPlayerTest
         var player = Player(cut, p => (p.UseThreadedDecoder, p.BufferAllFrames) = (threaded, bufferAll));
 
         RunUntil(() => Events.Contains("error"));
+        RunUntil(() => player.CurrentFrame is not null && Shown(player) == GreenRgb);
         RunFrames(8);
 
         Assert.Equal(GifPlayerState.Playing, player.State);
