@@ -25,7 +25,7 @@ public partial class WGifPlayer : UIComponent
     public bool OverrideTimeScale;
     public float TimeScale = 1f;
     public Texture? GifTexture;
-    public int _targetMaterial;
+    private int _targetMaterial;
 
     // Re-entrant: the load routine holds it while starting the decoder, which buffers under it.
     private readonly object _lock = new();
