@@ -9,6 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using LocalBackend.Experiments;
 using LocalBackend.Identity;
+using LocalBackend.Payments;
 using LocalBackend.Tracking;
 
 namespace LocalBackend;
@@ -31,6 +32,7 @@ public sealed class BackendServer : IDisposable
         IdentityStore = new IdentityStore(dataFolder);
         Identity = new IdentityEndpoints(IdentityStore);
         Experiments = new ExperimentEndpoints(IdentityStore);
+        Payments = new PaymentEndpoints(IdentityStore);
     }
 
     public AnswerScript Script { get; } = new();
@@ -45,6 +47,9 @@ public sealed class BackendServer : IDisposable
 
     /// <summary>The experiment assignment and event endpoints.</summary>
     public ExperimentEndpoints Experiments { get; }
+
+    /// <summary>The payments endpoints under "/iap/v3/".</summary>
+    public PaymentEndpoints Payments { get; }
 
     /// <summary>The "/track/" endpoints, answering what the script leaves to the default.</summary>
     public TrackingEndpoints Tracking { get; } = new();
@@ -177,7 +182,7 @@ public sealed class BackendServer : IDisposable
     }
 
     private ScriptedAnswer? Endpoints(RecordedRequest request) =>
-        Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request);
+        Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request) ?? Payments.Answer(request);
 
     private static async Task<RecordedRequest> RecordAsync(HttpRequest request)
     {
