@@ -29,7 +29,7 @@ public partial class InAppPurchaseService
 
     public override Task<Result> SubscriptionReclaim(List<Dictionary<string, object>>? receiptsData)
     {
-        Logger.Trace("SubscriptionReclaim:: Entered InAppPurchaseService.SubscriptionReclaim() receiptsData = {0}", SecretText.Json(receiptsData));
+        Logger.Trace("SubscriptionReclaim:: Entered InAppPurchaseService.SubscriptionReclaim() receiptsData = {0}", SecretText.Of(Wevra.Core.JsonUtil.Json.Serialize(receiptsData)));
         if (!serviceClient.HasUserAuth) return ReclaimRefused("Client does not have user authentication.", "Not Authorized");
         return Reclaim(AndroidReclaimResource, "receipts", receiptsData!);
     }
@@ -66,14 +66,14 @@ public partial class InAppPurchaseService
             if (t.IsFaulted || t.IsCanceled)
             {
                 Logger.Info(Subscriptions + "Either Faulted or cancelled");
-                return Result<Dictionary<string, SubscriptionInfo>, ErrorInfo>.Error(new ErrorInfo(null, "Task faulted or cancelled."));
+                return ErrorResult.Of<Dictionary<string, SubscriptionInfo>>(new ErrorInfo(null, "Task faulted or cancelled."));
             }
 
             var result = t.Result;
             if (!result.IsSuccessful)
             {
                 Logger.Info(Subscriptions + "Result is not successful. Message = {0}.", result.ErrorInfo?.Message);
-                return Result<Dictionary<string, SubscriptionInfo>, ErrorInfo>.Error(result.ErrorInfo!);
+                return ErrorResult.Of<Dictionary<string, SubscriptionInfo>>(result.ErrorInfo!);
             }
 
             if (result.Response is { Status: not 200 } response)
@@ -175,6 +175,6 @@ public partial class InAppPurchaseService
     {
         var text = plainMessage ?? Subscriptions + message;
         Logger.Error(text);
-        return Result<Dictionary<string, SubscriptionInfo>, ErrorInfo>.Error(new ErrorInfo(null, text));
+        return ErrorResult.Of<Dictionary<string, SubscriptionInfo>>(new ErrorInfo(null, text));
     }
 }

@@ -32,7 +32,7 @@ public partial class InAppPurchaseService
     {
         if (!serviceClient.HasUserAuth)
         {
-            return Task.FromResult(Result<WebConfigResult, ErrorInfo>.Error(new ErrorInfo(null, "No session is available to request the IAP SDK web config info.")));
+            return Task.FromResult(ErrorResult.Of<WebConfigResult>(new ErrorInfo(null, "No session is available to request the IAP SDK web config info.")));
         }
 
         var path = PathOf(WebConfigResource) + "?store=" + inAppPurchaseSettings.ActiveStoreName;
@@ -74,10 +74,10 @@ public partial class InAppPurchaseService
     {
         if (task.IsFaulted || task.IsCanceled)
         {
-            return Result<T, ErrorInfo>.Error(new ErrorInfo(null, operation + " Web Request task was cancelled or faulted.", null, task.Exception?.InnerException));
+            return ErrorResult.Of<T>(new ErrorInfo(null, operation + " Web Request task was cancelled or faulted.", null, task.Exception?.InnerException));
         }
 
         var result = task.Result;
-        return result.IsSuccessful ? Result<T, ErrorInfo>.Success(read(result)) : Result<T, ErrorInfo>.Error(result.ErrorInfo!);
+        return result.IsSuccessful ? Result<T, ErrorInfo>.Success(read(result)) : ErrorResult.Of<T>(result.ErrorInfo!);
     }
 }

@@ -71,7 +71,7 @@ public class PassthroughData
         {
             var message = string.Format(CultureInfo.InvariantCulture, "PassthroughData JSON parsing. Unable to create an object from json. json={0}",
                 map is null ? "null" : Json(map));
-            return Result<PassthroughData, ErrorInfo>.Error(new ErrorInfo(null, message, null, e), message, null, e);
+            return ErrorResult.Of<PassthroughData>(new ErrorInfo(null, message, null, e));
         }
     }
 

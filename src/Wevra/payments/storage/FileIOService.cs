@@ -97,7 +97,7 @@ public class FileIOService : IOServiceBase
         {
             var message = string.Format(CultureInfo.InvariantCulture, "Failed to load contents of file {0}", path);
             Log<FileIOService>.Error(e, "Failed to load contents of file {0}", path);
-            return Result<string, ErrorInfo>.Error(new ErrorInfo(null, message, null, e));
+            return ErrorResult.Of<string>(new ErrorInfo(null, message, null, e));
         }
     }
 

@@ -71,6 +71,6 @@ public class PreferencesIOService : IOServiceBase
         if (!string.IsNullOrEmpty(text)) return Result<string, ErrorInfo>.Success(text);
         var message = string.Format(CultureInfo.InvariantCulture, "Failed to load value of key {0}", id);
         Log<PreferencesIOService>.Error("Failed to load value of key {0}", id);
-        return Result<string, ErrorInfo>.Error(new ErrorInfo(null, message));
+        return ErrorResult.Of<string>(new ErrorInfo(null, message));
     }
 }
