@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Wevra.Core.JsonUtil;
@@ -6,7 +7,7 @@ using Wevra.Core.JsonUtil;
 namespace Bench;
 
 /// <summary>A 1000-record tracking batch written field by field: ours into a fragment and out as
-/// its text, the peer into a byte buffer.</summary>
+/// its text, the peer into a byte buffer. Setup reads both back and checks they hold the same values.</summary>
 [MemoryDiagnoser]
 public class JsonWriterBenchmarks
 {
@@ -15,9 +16,51 @@ public class JsonWriterBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        using var document = JsonDocument.Parse(Ours());
-        if (document.RootElement.GetProperty("events").GetArrayLength() != 1000) throw new InvalidOperationException("batch not written");
+        using var ours = JsonDocument.Parse(Ours());
+        using var peer = JsonDocument.Parse(WritePeer().WrittenMemory);
+        if (ours.RootElement.GetProperty("events").GetArrayLength() != _batch.Length) throw new InvalidOperationException("batch not written");
+        SameValues(ours.RootElement, peer.RootElement, "$");
     }
+
+    /// <summary>
+    /// The same members in the same order with the same values. Our writer gives a double 15 significant digits
+    /// where the peer gives the shortest text that reads back exactly, so a peer's double counts as the same when
+    /// it reads as ours once rounded to 15 digits.
+    /// </summary>
+    private static void SameValues(JsonElement ours, JsonElement peer, string at)
+    {
+        if (ours.ValueKind != peer.ValueKind) throw Differs(at, ours, peer);
+        switch (ours.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var peerMembers = peer.EnumerateObject().ToArray();
+                var i = 0;
+                foreach (var member in ours.EnumerateObject())
+                {
+                    if (i >= peerMembers.Length || peerMembers[i].Name != member.Name) throw Differs(at + "." + member.Name, ours, peer);
+                    SameValues(member.Value, peerMembers[i++].Value, at + "." + member.Name);
+                }
+
+                if (i != peerMembers.Length) throw Differs(at, ours, peer);
+                break;
+            case JsonValueKind.Array:
+                if (ours.GetArrayLength() != peer.GetArrayLength()) throw Differs(at, ours, peer);
+                for (var k = 0; k < ours.GetArrayLength(); k++) SameValues(ours[k], peer[k], at + "[" + k + "]");
+                break;
+            case JsonValueKind.String:
+                if (ours.GetString() != peer.GetString()) throw Differs(at, ours, peer);
+                break;
+            case JsonValueKind.Number:
+                var same = ours.TryGetInt64(out var a) && peer.TryGetInt64(out var b)
+                    ? a == b
+                    : ours.GetDouble() == double.Parse(peer.GetDouble().ToString("G15", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+                if (!same) throw Differs(at, ours, peer);
+                break;
+        }
+    }
+
+    private static InvalidOperationException Differs(string at, JsonElement ours, JsonElement peer) =>
+        new($"the outputs differ at {at}: ours {ours.GetRawText()}, peer {peer.GetRawText()}");
 
     [Benchmark]
     public string Ours()
@@ -55,7 +98,9 @@ public class JsonWriterBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public int Peer()
+    public int Peer() => WritePeer().WrittenCount;
+
+    private ArrayBufferWriter<byte> WritePeer()
     {
         var buffer = new ArrayBufferWriter<byte>();
         using var writer = new Utf8JsonWriter(buffer);
@@ -88,6 +133,6 @@ public class JsonWriterBenchmarks
         writer.WriteEndArray();
         writer.WriteEndObject();
         writer.Flush();
-        return buffer.WrittenCount;
+        return buffer;
     }
 }

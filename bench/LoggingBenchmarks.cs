@@ -9,14 +9,26 @@ using WLogLevel = Wevra.Core.WLogger.LogLevel;
 namespace Bench;
 
 /// <summary>
-/// A log call with one value argument, ours through <c>Log&lt;T&gt;</c> against the logging extensions:
-/// at a disabled level, and at an enabled level reaching one sink that takes the formatted text and drops it.
+/// A log call with one value argument, ours through <c>Log&lt;T&gt;</c> against the logging framework in two forms:
+/// its convenience extension and its fast form (a predefined message; for the disabled level also a level guard).
+/// At a disabled level, and at an enabled level reaching one sink that stamps the time, takes the formatted text
+/// and drops it, as our appender is handed the time and the text.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class LoggingBenchmarks
 {
+    private const string Template = "Value {0}";
+
+    private static readonly Action<ILogger, int, Exception?> DebugValue =
+        LoggerMessage.Define<int>(MelLogLevel.Debug, new EventId(1, "Value"), Template);
+
+    private static readonly Action<ILogger, int, Exception?> InfoValue =
+        LoggerMessage.Define<int>(MelLogLevel.Information, new EventId(2, "Value"), Template);
+
+    private readonly DiscardingAppender _appender = new();
+    private readonly DiscardingProvider _provider = new();
     private ILogger _peerDisabled = null!;
     private ILogger _peerEnabled = null!;
     private MelLoggerFactory _peerDisabledFactory = null!;
@@ -26,13 +38,32 @@ public class LoggingBenchmarks
     public void Setup()
     {
         Config.ClearAppenders();
-        Config.RegisterAppender("discard", new DiscardingAppender());
+        Config.RegisterAppender("discard", _appender);
         Config.Current = new Config(new[] { new Config.LogConfig(true, WLogLevel.Info, ".*", new[] { "discard" }) });
 
         _peerDisabledFactory = new MelLoggerFactory();
         _peerDisabled = _peerDisabledFactory.CreateLogger("Bench.LoggingBenchmarks");
-        _peerEnabledFactory = MelLoggerFactory.Create(b => b.SetMinimumLevel(MelLogLevel.Trace).AddProvider(new DiscardingProvider()));
+        _peerEnabledFactory = MelLoggerFactory.Create(b => b.SetMinimumLevel(MelLogLevel.Trace).AddProvider(_provider));
         _peerEnabled = _peerEnabledFactory.CreateLogger("Bench.LoggingBenchmarks");
+
+        // The same line from every enabled form, and nothing from the disabled ones.
+        Ours_Enabled();
+        var ours = _appender.Text;
+        Peer_Enabled();
+        var extension = _provider.Logger.Text;
+        _provider.Logger.Text = null;
+        Peer_Enabled_Define();
+        if (ours != "Value 42" || extension != ours || _provider.Logger.Text != ours)
+        {
+            throw new InvalidOperationException($"different lines: ours {ours}, extension {extension}, predefined {_provider.Logger.Text}");
+        }
+
+        _appender.Text = null;
+        Ours_Disabled();
+        Peer_Disabled();
+        Peer_Disabled_Define();
+        Peer_Disabled_Guard();
+        if (_appender.Text is not null) throw new InvalidOperationException("the disabled call wrote a line");
     }
 
     [GlobalCleanup]
@@ -43,30 +74,48 @@ public class LoggingBenchmarks
     }
 
     [BenchmarkCategory("Disabled"), Benchmark(Baseline = true)]
-    public void Peer_Disabled() => _peerDisabled.LogDebug("Value {0}", 42);
+    public void Peer_Disabled() => _peerDisabled.LogDebug(Template, 42);
 
     [BenchmarkCategory("Disabled"), Benchmark]
-    public void Ours_Disabled() => Log<LoggingBenchmarks>.Debug("Value {0}", 42);
+    public void Peer_Disabled_Define() => DebugValue(_peerDisabled, 42, null);
 
-    [BenchmarkCategory("Enabled"), Benchmark(Baseline = true)]
-    public void Peer_Enabled() => _peerEnabled.LogInformation("Value {0}", 42);
-
-    [BenchmarkCategory("Enabled"), Benchmark]
-    public void Ours_Enabled() => Log<LoggingBenchmarks>.Info("Value {0}", 42);
-
-    /// <summary>Takes the finished line and drops it.</summary>
-    private sealed class DiscardingAppender : AppenderBase
+    [BenchmarkCategory("Disabled"), Benchmark]
+    public void Peer_Disabled_Guard()
     {
-        public int Length;
-
-        public override void WriteMessage(WLogLevel level, string name, string message, Exception? e, string? stackTrace, DateTime timeOccurred) =>
-            Length = message.Length;
+        if (_peerDisabled.IsEnabled(MelLogLevel.Debug)) _peerDisabled.LogDebug(Template, 42);
     }
 
-    /// <summary>A provider that says it is enabled, formats the message and drops the text.</summary>
+    [BenchmarkCategory("Disabled"), Benchmark]
+    public void Ours_Disabled() => Log<LoggingBenchmarks>.Debug(Template, 42);
+
+    [BenchmarkCategory("Enabled"), Benchmark(Baseline = true)]
+    public void Peer_Enabled() => _peerEnabled.LogInformation(Template, 42);
+
+    [BenchmarkCategory("Enabled"), Benchmark]
+    public void Peer_Enabled_Define() => InfoValue(_peerEnabled, 42, null);
+
+    [BenchmarkCategory("Enabled"), Benchmark]
+    public void Ours_Enabled() => Log<LoggingBenchmarks>.Info(Template, 42);
+
+    /// <summary>Takes the finished line and its time and keeps only the last.</summary>
+    private sealed class DiscardingAppender : AppenderBase
+    {
+        public string? Text;
+        public DateTime Time;
+
+        public override void WriteMessage(WLogLevel level, string name, string message, Exception? e, string? stackTrace, DateTime timeOccurred)
+        {
+            Text = message;
+            Time = timeOccurred;
+        }
+    }
+
+    /// <summary>A provider that says it is enabled, stamps the time, formats the message and keeps only the last.</summary>
     private sealed class DiscardingProvider : ILoggerProvider
     {
-        public ILogger CreateLogger(string categoryName) => new DiscardingLogger();
+        public DiscardingLogger Logger { get; } = new();
+
+        public ILogger CreateLogger(string categoryName) => Logger;
 
         public void Dispose()
         {
@@ -75,14 +124,18 @@ public class LoggingBenchmarks
 
     private sealed class DiscardingLogger : ILogger
     {
-        public int Length;
+        public string? Text;
+        public DateTime Time;
 
         public IDisposable? BeginScope<TState>(TState state)
             where TState : notnull => null;
 
         public bool IsEnabled(MelLogLevel logLevel) => true;
 
-        public void Log<TState>(MelLogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            Length = formatter(state, exception).Length;
+        public void Log<TState>(MelLogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            Time = DateTime.UtcNow;
+            Text = formatter(state, exception);
+        }
     }
 }

@@ -7,9 +7,12 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using LocalBackend.Compliance;
 using LocalBackend.Experiments;
 using LocalBackend.Identity;
 using LocalBackend.Payments;
+using LocalBackend.PlayerServices;
+using LocalBackend.RemoteLog;
 using LocalBackend.Tracking;
 
 namespace LocalBackend;
@@ -32,6 +35,8 @@ public sealed class BackendServer : IDisposable
         IdentityStore = new IdentityStore(dataFolder);
         Identity = new IdentityEndpoints(IdentityStore);
         Experiments = new ExperimentEndpoints(IdentityStore);
+        PlayerServices = new PlayerServiceEndpoints(IdentityStore, dataFolder);
+        Compliance = new ComplianceEndpoints(IdentityStore);
         Payments = new PaymentEndpoints(IdentityStore);
     }
 
@@ -48,6 +53,14 @@ public sealed class BackendServer : IDisposable
     /// <summary>The experiment assignment and event endpoints.</summary>
     public ExperimentEndpoints Experiments { get; }
 
+    /// <summary>Storage, profiles, leaderboards, the profanity filter and the search index.</summary>
+    public PlayerServiceEndpoints PlayerServices { get; }
+
+    /// <summary>The remote log's "/log/v1/" endpoints.</summary>
+    public RemoteLogEndpoints RemoteLog { get; } = new();
+
+    /// <summary>The privacy PIN endpoint.</summary>
+    public ComplianceEndpoints Compliance { get; }
     /// <summary>The payments endpoints under "/iap/v3/".</summary>
     public PaymentEndpoints Payments { get; }
 
@@ -115,6 +128,7 @@ public sealed class BackendServer : IDisposable
     {
         Stop();
         _stopping.Dispose();
+        PlayerServices.Dispose();
         IdentityStore.Dispose();
     }
 
@@ -182,7 +196,8 @@ public sealed class BackendServer : IDisposable
     }
 
     private ScriptedAnswer? Endpoints(RecordedRequest request) =>
-        Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request) ?? Payments.Answer(request);
+        Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request) ?? PlayerServices.Answer(request) ??
+        RemoteLog.Answer(request) ?? Compliance.Answer(request) ?? Payments.Answer(request);
 
     private static async Task<RecordedRequest> RecordAsync(HttpRequest request)
     {
@@ -198,7 +213,10 @@ public sealed class BackendServer : IDisposable
             body = Gunzip(rawBytes) ?? rawBytes;
         }
 
-        return new RecordedRequest(request.Method, request.Path.Value ?? "/", request.QueryString.Value ?? "", headers, rawBytes, body);
+        return new RecordedRequest(request.Method, request.Path.Value ?? "/", request.QueryString.Value ?? "", headers, rawBytes, body)
+        {
+            RawTarget = request.HttpContext.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? "",
+        };
     }
 
     /// <summary>The decoded bytes, or null when the body is not valid gzip.</summary>

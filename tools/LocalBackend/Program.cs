@@ -5,8 +5,9 @@ namespace LocalBackend;
 public static class Program
 {
     /// <summary>
-    /// Runs the backend on 127.0.0.1 until the process is told to stop ("--port N", 5080 by default; "--data DIR" keeps
-    /// accounts in DIR across starts).
+    /// Runs the backend on 127.0.0.1 until the process is told to stop ("--port N", 5080 by default; 0 picks a free
+    /// port, printed on the first line; "--data DIR" keeps accounts in DIR across starts; "--no-record" keeps no
+    /// requests, for a long benchmark).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -24,6 +25,7 @@ public static class Program
         }
 
         using var server = BackendServer.StartNew(port, dataFolder);
+        server.RecordRequests = !args.Contains("--no-record");
         Console.WriteLine($"Local backend listening on {server.BaseUrl}");
         using var done = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };

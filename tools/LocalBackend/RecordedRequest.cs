@@ -21,6 +21,9 @@ public sealed class RecordedRequest
     /// <summary>The path as sent, starting with "/".</summary>
     public string Path { get; }
 
+    /// <summary>The request target as sent, percent-encoding untouched (path and query); empty when unknown.</summary>
+    public string RawTarget { get; init; } = "";
+
     /// <summary>The query string with its "?", or "".</summary>
     public string Query { get; }
 

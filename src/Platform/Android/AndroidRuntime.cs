@@ -35,6 +35,7 @@ public sealed partial class AndroidRuntime
         DefineNetworkClasses();
         DefineClass(DeviceFacts.BuildModel());
         DefineClass(DeviceFacts.BuildAnswerModel());
+        DefineSsoClasses();
     }
 
     /// <summary>The runtime of this process's device; a default phone until another is installed.</summary>

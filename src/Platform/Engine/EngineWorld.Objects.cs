@@ -5,6 +5,7 @@ public sealed partial class EngineWorld
     private readonly List<EngineObject> _objects = new();
     private readonly List<EngineComponent> _components = new();
     private readonly List<EngineObject> _pendingDestroy = new();
+    private readonly List<EngineComponent> _pendingComponentDestroy = new();
 
     /// <summary>Live objects in creation order.</summary>
     internal IReadOnlyList<EngineObject> Objects => _objects;
@@ -32,6 +33,14 @@ public sealed partial class EngineWorld
         }
     }
 
+    internal void DestroyAtEndOfFrame(EngineComponent component)
+    {
+        if (!_pendingComponentDestroy.Contains(component))
+        {
+            _pendingComponentDestroy.Add(component);
+        }
+    }
+
     /// <summary>Destroys, with their callbacks, the root objects the filter picks (and their children).</summary>
     internal void DestroyAll(Func<EngineObject, bool> filter)
     {
@@ -45,8 +54,16 @@ public sealed partial class EngineWorld
     private void RunPendingDestroys()
     {
         // Destruction callbacks may ask for more destroys; those run in this same pass.
-        while (_pendingDestroy.Count > 0)
+        while (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0)
         {
+            if (_pendingComponentDestroy.Count > 0)
+            {
+                var component = _pendingComponentDestroy[0];
+                _pendingComponentDestroy.RemoveAt(0);
+                component.DestroyImmediately();
+                continue;
+            }
+
             var obj = _pendingDestroy[0];
             _pendingDestroy.RemoveAt(0);
             obj.DestroyImmediately();

@@ -9,14 +9,9 @@ using Tavrel.UI.Views;
 
 namespace Tavrel.Player.Scene;
 
-/// <summary>Builds the first scene: camera, canvas, the singletons, the sound component, the templates and the manifest.</summary>
+/// <summary>Builds the first scene: camera, canvases, the singletons, the sound component, the templates and the manifest.</summary>
 public static class SceneBuilder
 {
-    public static readonly string[] PopupIds =
-    {
-        "FTUE", "hint", "rate", "settings", "level_completion_gift", "confetti", "no_ads", "no_internet", "quit_game",
-    };
-
     /// <summary>Builds into the current world; the designer values come from the given file or the packaged one.</summary>
     public static GameScene Build(string? designerValuesPath = null)
     {
@@ -32,12 +27,17 @@ public static class SceneBuilder
         canvasRect.SizeDelta = new System.Numerics.Vector2(screen.Width, screen.Height);
         canvasRect.AnchoredPosition = new System.Numerics.Vector2(screen.Width / 2f, screen.Height / 2f);
 
-        // Templates are kept inactive: they are copied, never shown themselves.
+        var uiRoot = UIRoot(canvasObject, screen.Width, screen.Height);
+
+        // Templates are kept inactive: they are copied by their builders, never shown themselves.
         var templates = new EngineObject("Templates");
         templates.SetActive(false);
-        var popups = PopupIds.ToDictionary(id => id, id => Template<Popup>(templates, "Popup_" + id));
+        var popups = PopupTemplates.Build(templates);
 
         var assets = new EngineObject("AssetManager").AddComponent<AssetManager>();
+        var views = new EngineObject("ViewManager").AddComponent<ViewManager>();
+        views.uiRoot = uiRoot;
+        views.assetManager = assets;
         new EngineObject("PopupManager").AddComponent<PopupManager>();
         var ads = new EngineObject("AdManager").AddComponent<AdManager>();
         var adsSdk = new EngineObject("AdsSdk").AddComponent<AdsSdk>();
@@ -48,10 +48,10 @@ public static class SceneBuilder
         var manifestObject = new EngineObject("AssetManifest");
         manifestObject.SetActive(false);
         var manifest = manifestObject.AddComponent<AssetManifest>();
-        DesignerValues.SetField(manifest, "loadingScreenTemplate", Template<LoadingScreen>(templates, "LoadingScreen"));
-        DesignerValues.SetField(manifest, "homeScreenTemplate", Template<HomeScreen>(templates, "HomeScreen"));
-        DesignerValues.SetField(manifest, "drawingScreenTemplate", Template<DrawingScreen>(templates, "DrawingScreen"));
-        DesignerValues.SetField(manifest, "endGameScreenTemplate", Template<EndGameScreen>(templates, "EndGameScreen"));
+        DesignerValues.SetField(manifest, "loadingScreenTemplate", ScreenTemplates.Loading(templates));
+        DesignerValues.SetField(manifest, "homeScreenTemplate", ScreenTemplates.Home(templates));
+        DesignerValues.SetField(manifest, "drawingScreenTemplate", ScreenTemplates.Drawing(templates));
+        DesignerValues.SetField(manifest, "endGameScreenTemplate", ScreenTemplates.EndGame(templates));
         DesignerValues.SetField(manifest, "adManager", ads);
         var problems = DesignerValues.Apply(manifest, designerValuesPath ?? DesignerValues.DefaultPath, popups, out var drawingCanvas);
         manifestObject.SetActive(true);
@@ -59,12 +59,30 @@ public static class SceneBuilder
         return new GameScene(camera, canvas, manifest, sound, assets, templates, drawingCanvas, problems);
     }
 
-    private static T Template<T>(EngineObject parent, string name)
-        where T : EngineComponent, new()
+    // The default canvas holds the screens; an overlay canvas above it holds the popups; a debug canvas tops both.
+    private static UICanvasRoot UIRoot(EngineObject defaultCanvas, float width, float height)
+    {
+        var root = new EngineObject("UIRoot").AddComponent<UICanvasRoot>();
+        root.defaultCanvas = defaultCanvas.GetComponent<UICanvas>();
+        root.overlayCanvas = Canvas("OverlayCanvas", width, height);
+        root.debugCanvas = Canvas("DebugCanvas", width, height);
+        var container = new EngineObject("Popups");
+        container.SetParent(root.overlayCanvas.Owner);
+        var rect = container.AddComponent<UIRectangle>();
+        rect.AnchorMin = System.Numerics.Vector2.Zero;
+        rect.AnchorMax = System.Numerics.Vector2.One;
+        rect.SizeDelta = System.Numerics.Vector2.Zero;
+        root.popupContainer = rect;
+        return root;
+    }
+
+    private static UICanvas Canvas(string name, float width, float height)
     {
         var obj = new EngineObject(name);
-        obj.SetParent(parent);
-        obj.AddComponent<UIRectangle>();
-        return obj.AddComponent<T>();
+        var canvas = obj.AddComponent<UICanvas>();
+        var rect = obj.AddComponent<UIRectangle>();
+        rect.SizeDelta = new System.Numerics.Vector2(width, height);
+        rect.AnchoredPosition = new System.Numerics.Vector2(width / 2f, height / 2f);
+        return canvas;
     }
 }

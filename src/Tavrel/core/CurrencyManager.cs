@@ -12,7 +12,7 @@ public partial class CurrencyManager
     private bool allowInitialGrant;
     private readonly Dictionary<int, GiftData> giftDict = new();
 
-    private static readonly Dictionary<CurrencyTypes, string> currencyTypeToPhylumMapping = new()
+    public static readonly IReadOnlyDictionary<CurrencyTypes, string> currencyTypeToPhylumMapping = new Dictionary<CurrencyTypes, string>
     {
         [CurrencyTypes.SKIP_BALANCE] = "skip",
         [CurrencyTypes.HINT_BALANCE] = "hint",

@@ -13,8 +13,16 @@ public static class TypeNameRegistry
     /// <summary>The engine routine runner whose static methods the task utilities forward to.</summary>
     public const string EngineTaskUtil = "Wevra.Core.Tasks.EngineTaskUtil";
 
+    /// <summary>The Facebook SDK wrapper the root installs when the settings give none.</summary>
+    public const string FacebookWrapper = "Wevra.Authentication.Facebook.FacebookWrapper";
+
+    /// <summary>The games-services plug-in wrapper; without it the root installs no Play Games channel.</summary>
+    public const string GooglePlayGamesWrapperEngine = "Wevra.Authentication.GooglePlayGames.Engine.GooglePlayGamesWrapperEngine";
+
     private static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal)
     {
+        [FacebookWrapper] = typeof(Authentication.Facebook.FacebookWrapper),
+        [GooglePlayGamesWrapperEngine] = typeof(Authentication.GooglePlayGames.Engine.GooglePlayGamesWrapperEngine),
         [EngineThreadDispatcher] = typeof(EngineUtil.EngineThreadDispatcher),
         ["Wevra.Core.Net.EngineWebClient"] = typeof(Net.EngineWebClient),
     };

@@ -48,6 +48,7 @@ public sealed class TestHublon : HublonBase
     public LocalNotificationManager? LocalNotificationManagerValue { get; set; }
     public CurrencyManager? CurrencyManagerValue { get; set; }
     public OrvoPackageBase? OrvoValue { get; set; }
+    public GameStateManager? GameStateManagerValue { get; set; }
 
     /// <summary>The track package as the registry hands it out; null when its settings failed.</summary>
     public TrackPackageBase? TrackValue { get; set; }
@@ -57,7 +58,7 @@ public sealed class TestHublon : HublonBase
     public override UpdateManager? UpdateManager => UpdateManagerValue;
     public override CoroutineManager? CoroutineManager => CoroutineManagerValue;
     public override Task<bool>? AcquiredSession => null;
-    public override GameStateManager? GameStateManager => null;
+    public override GameStateManager? GameStateManager => GameStateManagerValue;
     public override GameManager? GameManager => GameManagerValue;
     public override NetworkManager? NetworkManager => NetworkManagerValue;
     public override AdManager? AdManager => AdManagerValue;

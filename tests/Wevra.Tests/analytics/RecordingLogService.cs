@@ -10,6 +10,11 @@ public sealed class RecordingLogService : LogServiceBase
 
     public List<List<IPerformanceMetric>> Batches { get; } = new();
 
+    public override Task<Result> Log(string level, Dictionary<string, string?> entry) => Task.FromResult(Result.Success());
+
+    public override Task<LogBatchResult> Log(IEnumerable<LogEntry> entries, IDictionary<string, string>? batchModifiers) =>
+        Task.FromResult(new LogBatchResult(entries.Select(_ => Result.Success()).ToList()));
+
     public override Task<Result> LogPerformance(IPerformanceMetric metric)
     {
         Singles.Add(metric);

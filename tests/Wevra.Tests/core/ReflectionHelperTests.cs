@@ -74,6 +74,16 @@ public class ReflectionHelperTests
         Assert.Equal(TypeNameRegistry.EngineThreadDispatcher, typeof(EngineThreadDispatcher).FullName);
     }
 
+    // The root makes these by name; a wrong name silently leaves it the do-nothing Facebook wrapper or no Play Games channel.
+    [Theory]
+    [InlineData("Wevra.Authentication.Facebook.FacebookWrapper")]
+    [InlineData("Wevra.Authentication.GooglePlayGames.Engine.GooglePlayGamesWrapperEngine")]
+    public void Registry_HoldsTheSocialWrappersUnderTheNamesTheRootAsksFor(string name)
+    {
+        Assert.True(TypeNameRegistry.Entries.TryGetValue(name, out var type));
+        Assert.Equal(name, type!.FullName);
+    }
+
     [Fact]
     public void Extensions_AnswerTypeQueries()
     {

@@ -135,13 +135,15 @@ public sealed class NetStatusTests : IDisposable
         using var status = NewStatus();
         status.IsOnline = true;
 
-        status.NotifyRequestError();
-        Assert.True(status.IsPeriodicCheckRunning);
         var accepted = _probeTarget.AcceptTcpClientAsync();
+        status.NotifyRequestError();
+        // The first probe may already have finished inside the call, which also stops the loop.
+        Assert.True(status.IsPeriodicCheckRunning || status.IsOnline);
 
         _scope.StepUntil(() => status.IsOnline);
 
         Assert.False(status.IsPeriodicCheckRunning);
+        _scope.StepUntil(() => accepted.IsCompleted);
         using var peer = NetEngineScope.Completed(accepted);
         // The probe closes its connection once it has its answer.
         _scope.StepUntil(() => peer.Client.Poll(0, SelectMode.SelectRead) && peer.Available == 0);
@@ -171,10 +173,26 @@ public sealed class NetStatusTests : IDisposable
     [InlineData(false)]
     public void ProbeEndingAfterARequestBroughtItOnline_ChangesNothing(bool probeFails)
     {
-        using var status = NewStatus(delay: TimeSpan.FromHours(1));
-        status.ForceFailPeriodicCheck = probeFails;
-        var probe = status.ActiveCheck();
+        // A loopback probe can finish inside ActiveCheck itself (the lookup and the connect may complete at
+        // once); this case needs one still under way when the request succeeds.
+        NetStatus status;
+        Task probe;
+        for (var attempt = 0; ; attempt++)
+        {
+            status = NewStatus(delay: TimeSpan.FromHours(1));
+            status.ForceFailPeriodicCheck = probeFails;
+            probe = status.ActiveCheck();
+            if (!probe.IsCompleted)
+            {
+                break;
+            }
 
+            status.Dispose();
+            _events.Clear();
+            Assert.True(attempt < 100, "every probe finished at once");
+        }
+
+        using var owned = status;
         status.NotifyRequestSuccess(Failure(WebError.Status));
         _scope.StepUntil(() => probe.IsCompleted);
 
@@ -212,6 +230,7 @@ public sealed class NetStatusTests : IDisposable
         _scope.StepUntil(() => probe.IsCompleted && accepted.IsCompleted);
 
         Assert.False(status.IsOnline);
+        _scope.StepUntil(() => accepted.IsCompleted);
         using var peer = NetEngineScope.Completed(accepted);
         _scope.StepUntil(() => peer.Client.Poll(0, SelectMode.SelectRead) && peer.Available == 0);
     }

@@ -19,6 +19,9 @@ public sealed partial class RecordingTrackService : TrackServiceBase
     /// <summary>The answer of every call batch; success by default.</summary>
     public Func<Task<Result<LogBatchResult, LogBatchError>>> BatchAnswer { get; set; } = Succeeded;
 
+    /// <summary>The answer of each single call, by its operation name; success when unset.</summary>
+    public Func<string, Task<Result>>? CallAnswer { get; set; }
+
     public IReadOnlyList<RecordedCall> Calls => _calls;
 
     public IReadOnlyList<List<TrackCallBase>> Batches => _batches;
@@ -83,7 +86,7 @@ public sealed partial class RecordingTrackService : TrackServiceBase
     private Task<Result> Record(string name, params object?[] args)
     {
         _calls.Add(new RecordedCall(name, args));
-        return Task.FromResult(Result.Success());
+        return CallAnswer?.Invoke(name) ?? Task.FromResult(Result.Success());
     }
 
     private Task<SendKeyResult> RecordSendKey(string name, params object?[] args)

@@ -121,6 +121,21 @@ public abstract partial class EngineComponent
 
     internal void Attach(EngineObject owner) => _owner = owner;
 
+    // Removes only this component, with its disable and destruction callbacks.
+    internal void DestroyImmediately()
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        var owner = _owner!;
+        OnObjectDestroying();
+        OnObjectDestroyed();
+        owner.Detach(this);
+        World.Unregister(this);
+    }
+
     internal void OnObjectActivated()
     {
         if (!IsAlive)

@@ -58,6 +58,17 @@ public sealed partial class EngineObject
         }
     }
 
+    /// <summary>Removes the component from its object at the end of the current frame (or of the next one, between frames).</summary>
+    public static void Destroy(EngineComponent? component)
+    {
+        if (component is null || !component.IsAlive)
+        {
+            return;
+        }
+
+        component.Owner.World.DestroyAtEndOfFrame(component);
+    }
+
     /// <summary>Destroys the object and its children at once: disable and destruction callbacks run before this returns.</summary>
     public static void DestroyNow(EngineObject? obj)
     {
@@ -112,6 +123,8 @@ public sealed partial class EngineObject
             _world.Unregister(obj);
         }
     }
+
+    internal void Detach(EngineComponent component) => _components.Remove(component);
 
     private void CollectSubtree(List<EngineObject> into)
     {

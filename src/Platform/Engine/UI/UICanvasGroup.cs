@@ -1,19 +1,27 @@
 namespace Platform.Engine.UI;
 
 /// <summary>
-/// Settings shared by a UI object and everything below it: whether it can be interacted with, whether groups
-/// above count, and an alpha. Changing one tells the UI components of the object and its descendants.
+/// Settings shared by a UI object and everything below it: whether it can be interacted with, whether it blocks
+/// touches, whether groups above count, and an alpha. Changing one tells the UI components of the object and its descendants.
 /// </summary>
 public sealed class UICanvasGroup : EngineComponent
 {
     private bool _interactable = true;
     private bool _ignoreParentGroups;
     private float _alpha = 1f;
+    private bool _blocksRaycasts = true;
 
     public bool Interactable
     {
         get => _interactable;
         set => Change(ref _interactable, value);
+    }
+
+    /// <summary>When cleared, the graphics of this object and below are not hit by pointers (they let touches through).</summary>
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set => Change(ref _blocksRaycasts, value);
     }
 
     /// <summary>When set, groups above this object do not count for it and its descendants.</summary>

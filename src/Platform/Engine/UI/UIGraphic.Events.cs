@@ -49,7 +49,8 @@ public abstract partial class UIGraphic
         CrossFadeColor(new RgbaColor(1f, 1f, 1f, alpha), duration, ignoreTimeScale, useAlpha: true, useRGB: false);
 
     /// <summary>
-    /// Whether a pointer at the screen point may hit this graphic: false when it is not active or a raycast
+    /// Whether a pointer at the screen point may hit this graphic: false when it is not active, an enabled canvas
+    /// group on its object or above (up to one that ignores its parents) lets touches through, or a raycast
     /// filter on its object or above refuses the point.
     /// </summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
@@ -59,8 +60,27 @@ public abstract partial class UIGraphic
             return false;
         }
 
+        var groupsCount = true;
         for (var obj = Owner; obj is not null; obj = obj.Parent)
         {
+            foreach (var group in obj.GetComponents<UICanvasGroup>())
+            {
+                if (!groupsCount || !group.Enabled)
+                {
+                    continue;
+                }
+
+                if (!group.BlocksRaycasts)
+                {
+                    return false;
+                }
+
+                if (group.IgnoreParentGroups)
+                {
+                    groupsCount = false;
+                }
+            }
+
             foreach (var filter in obj.GetComponents<IUIRaycastFilter>())
             {
                 if (filter is EngineComponent { Enabled: false })

@@ -44,7 +44,8 @@ public static partial class UIPointerEvents
             return false;
         }
 
-        var owner = FindHandlerObject<IPointerPressHandler>(hit) ?? FindHandlerObject<IPointerDragHandler>(hit) ?? FindHandlerObject<IPointerReleaseHandler>(hit);
+        var owner = FindHandlerObject<IPointerPressHandler>(hit) ?? FindHandlerObject<IPointerDragHandler>(hit)
+            ?? FindHandlerObject<IBeginDragHandler>(hit) ?? FindHandlerObject<IPointerReleaseHandler>(hit);
         if (owner is null)
         {
             return false;
@@ -75,10 +76,14 @@ public static partial class UIPointerEvents
             return false;
         }
 
-        if (!e.Dragging && owner.GetComponents<IPointerDragHandler>().Count > 0)
+        if (!e.Dragging && (owner.GetComponents<IPointerDragHandler>().Count > 0 || owner.GetComponents<IBeginDragHandler>().Count > 0))
         {
             var threshold = UIEventSystem.Current?.PixelDragThreshold ?? 10;
             e.Dragging = (screenPosition - e.PressPosition).LengthSquared() >= threshold * threshold;
+            if (e.Dragging)
+            {
+                Send<IBeginDragHandler>(owner, h => h.OnBeginDrag(e));
+            }
         }
 
         Send<IPointerDragHandler>(owner, h => h.OnPointerDrag(e));
@@ -102,6 +107,11 @@ public static partial class UIPointerEvents
         if (pointer.Owner is { IsAlive: true } owner)
         {
             Send<IPointerReleaseHandler>(owner, h => h.OnPointerRelease(e));
+            if (e.Dragging)
+            {
+                Send<IEndDragHandler>(owner, h => h.OnEndDrag(e));
+            }
+
             released = true;
         }
 

@@ -38,6 +38,14 @@ public sealed partial class UIRectangle
     /// <summary>The pivot's place in the world.</summary>
     public Vector3 WorldPosition => TransformPoint(Vector3.Zero);
 
+    /// <summary>Moves the rectangle (its anchored position) so that its pivot lands on the world point, in its plane.</summary>
+    public void SetWorldPosition(Vector3 world)
+    {
+        var parent = ParentRectangle;
+        var local = parent is null ? world : parent.InverseTransformPoint(world);
+        AnchoredPosition += new Vector2(local.X, local.Y) - LocalPosition;
+    }
+
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);

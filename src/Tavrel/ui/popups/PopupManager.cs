@@ -1,8 +1,12 @@
+using Platform.Engine;
+using Tavrel.UI.Core;
 using Tavrel.UI.Utility;
+using Tavrel.UI.Views;
+using Wevra.Core.Tasks;
 
 namespace Tavrel.UI.Popups;
 
-/// <summary>Shows the game's dialogs by id.</summary>
+/// <summary>Shows the game's dialogs by id and keeps the stack of open ones; the last is on top.</summary>
 public class PopupManager : SingletonComponent<PopupManager>
 {
     /// <summary>One entry of the popup table: an id and its popup template.</summary>
@@ -11,5 +15,101 @@ public class PopupManager : SingletonComponent<PopupManager>
         public string popupId = string.Empty;
 
         public Popup? popup;
+    }
+
+#pragma warning disable CS0649 // scene values
+    public List<PopupInfo> popupInfos = new();
+#pragma warning restore CS0649
+    private List<Popup> activePopups = new();
+
+    public IReadOnlyList<Popup> ActivePopups => activePopups;
+
+    public void Show(string id) => Show(id, null, null);
+
+    public void Show(string id, object[]? inData) => Show(id, inData, null);
+
+    public void Show(string id, object[]? inData, Popup.PopupClosed? popupClosed)
+    {
+        GetPopupById(id).Callback(t =>
+        {
+            var popup = t.IsCompletedSuccessfully ? t.Result : null;
+            if (popup is null)
+            {
+                EngineWorld.Current?.Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[PopupController] Popup with id {0} does not exist", id));
+                return;
+            }
+
+            Register(id, popup);
+            if (popup.Show(inData, popupClosed))
+            {
+                activePopups.Add(popup);
+            }
+        });
+    }
+
+    /// <summary>True when a popup was open, whether or not the back key may close it.</summary>
+    public bool CloseActivePopup(bool checkIfAndroidBackClose)
+    {
+        if (activePopups.Count == 0)
+        {
+            return false;
+        }
+
+        var top = activePopups[^1];
+        if (checkIfAndroidBackClose && !top.CanAndroidBackClose)
+        {
+            return true;
+        }
+
+        top.Hide(true);
+        return true;
+    }
+
+    public void OnPopupHiding(Popup popup)
+    {
+        var index = activePopups.LastIndexOf(popup);
+        if (index >= 0)
+        {
+            activePopups.RemoveAt(index);
+        }
+    }
+
+    /// <summary>The scene's popup of that id, else a copy of the manifest's template; null when neither has one.</summary>
+    public Task<Popup?> GetPopupById(string id)
+    {
+        foreach (var info in popupInfos)
+        {
+            if (string.Equals(info.popupId, id, StringComparison.Ordinal))
+            {
+                return Task.FromResult(info.popup);
+            }
+        }
+
+        var template = AssetManifest.Instance?.GetPopupById(id);
+        var views = template is null ? null : ViewManager.Instance;
+        if (template is null || views is null)
+        {
+            return Task.FromResult<Popup?>(null);
+        }
+
+        return views.CreatePopup(template).Callback<Popup, Popup?>(t => t.Result);
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        activePopups = new List<Popup>();
+        foreach (var info in popupInfos)
+        {
+            info.popup?.Initialize();
+        }
+    }
+
+    private void Register(string id, Popup popup)
+    {
+        if (!popupInfos.Any(i => ReferenceEquals(i.popup, popup) && i.popupId == id))
+        {
+            popupInfos.Add(new PopupInfo { popupId = id, popup = popup });
+        }
     }
 }

@@ -1,6 +1,11 @@
 namespace Wevra.Wdk.Services.Compliance;
 
-/// <summary>The privacy-compliance package.</summary>
-public abstract class CompliancePackageBase
+/// <summary>The privacy-compliance package: the PIN service and the PIN cache.</summary>
+public abstract class CompliancePackageBase : IDisposable
 {
+    public abstract ComplianceServiceBase? Service { get; }
+
+    public abstract CompliancePinCacheBase? PinCache { get; }
+
+    public virtual void Dispose() => GC.SuppressFinalize(this);
 }

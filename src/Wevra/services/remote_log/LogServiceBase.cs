@@ -23,6 +23,10 @@ public abstract class LogServiceBase : ILogService
         GC.SuppressFinalize(this);
     }
 
+    public abstract Task<Result> Log(string level, Dictionary<string, string?> entry);
+
+    public abstract Task<LogBatchResult> Log(IEnumerable<LogEntry> entries, IDictionary<string, string>? batchModifiers);
+
     public abstract Task<Result> LogPerformance(IPerformanceMetric metric);
 
     public abstract Task<LogBatchResult> LogPerformance(IEnumerable<IPerformanceMetric> metrics);

@@ -1,6 +1,9 @@
 namespace Wevra.Wdk.Services.Finder;
 
 /// <summary>The search-index package.</summary>
-public abstract class FinderPackageBase
+public abstract class FinderPackageBase : IDisposable
 {
+    public abstract FinderServiceBase Service { get; }
+
+    public abstract void Dispose();
 }

@@ -1,5 +1,6 @@
 using Wevra.Core.Tasks;
 using Wevra.Core.Util;
+using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Wdk.Services.Track;
 
@@ -84,7 +85,7 @@ public partial class BatchedTrackService
     }
 
     private void OnBatchSent(Task<Result<LogEventsResult, LogEventsError>> task, List<TrackEventBase> events, Action<BatchRetryType> callback,
-        bool isHighPriorityBatcher, TrackDiskLedger ledger, int fileId, long generation)
+        bool isHighPriorityBatcher, BatchDiskLedger<TrackEventBase> ledger, int fileId, long generation)
     {
         var finished = task.Status == TaskStatus.RanToCompletion && IsFinished(task.Result);
         var storageDisposed = ledger.Storage.IsDisposed;

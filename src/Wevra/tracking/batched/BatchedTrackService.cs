@@ -53,8 +53,8 @@ public partial class BatchedTrackService : BatchedTrackServiceBase
     private bool disposed;
 
     // Which disk file holds each unfinished event's newest line, per priority.
-    private readonly TrackDiskLedger? normalLedger;
-    private readonly TrackDiskLedger? highLedger;
+    private readonly BatchDiskLedger<TrackEventBase>? normalLedger;
+    private readonly BatchDiskLedger<TrackEventBase>? highLedger;
 
     // Callers may log from any thread; the queueing runs here.
     private readonly ThreadDispatcherBase? mainThreadDispatcher;
@@ -93,8 +93,8 @@ public partial class BatchedTrackService : BatchedTrackServiceBase
         this.highPriorityStorage = highPriorityStorage;
         var normalSettings = batchedTrackSettings!.NormalPrioritySettings;
         var highSettings = batchedTrackSettings.HighPrioritySettings;
-        normalLedger = new TrackDiskLedger(normalPriorityStorage!);
-        highLedger = new TrackDiskLedger(highPriorityStorage!);
+        normalLedger = new BatchDiskLedger<TrackEventBase>(normalPriorityStorage!);
+        highLedger = new BatchDiskLedger<TrackEventBase>(highPriorityStorage!);
         batcher = new Batcher<TrackEventBase>(heartBeat!, (jobs, callback) => SendBatch(jobs, callback, false), normalSettings);
         highPriorityBatcher = new Batcher<TrackEventBase>(heartBeat!, (jobs, callback) => SendBatch(jobs, callback, true), highSettings);
 

@@ -110,7 +110,7 @@ public sealed class EngineObjectTests : EngineTest
 
         EngineObject.DestroyNow(obj);
         EngineObject.Destroy(obj);
-        EngineObject.Destroy(null);
+        EngineObject.Destroy((EngineObject?)null);
         world.RunFrame(0.1f);
 
         Assert.Empty(Journal.Lines);

@@ -1,0 +1,77 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Bench;
+
+/// <summary>
+/// The peer of one queued count call: builds the line the track storage writes (the call's members with the clock
+/// read now, as text inside the line's object, then its type and version) with <see cref="Utf8JsonWriter"/> straight
+/// into the bytes bound for the file, and once 32 KB are in hand writes them with one write and flush, as the
+/// storage's writer does. (A writer over the stream itself would flush the stream with every line.)
+/// </summary>
+internal sealed class TrackLineWriter : IDisposable
+{
+    // The storage's writer flushes when this much waits (or when its worker runs dry).
+    private const int FlushThresholdBytes = 32 * 1024;
+
+    // The compact escaping the kit writes: a quote inside the text becomes \", not \u0022.
+    private static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
+
+    private static readonly byte[] Tail = ",count|v1\n"u8.ToArray();
+
+    private readonly Stream _stream;
+    private readonly ArrayBufferWriter<byte> _members = new(256);
+    private readonly ArrayBufferWriter<byte> _inHand = new(FlushThresholdBytes + 4096);
+    private readonly Utf8JsonWriter _membersWriter;
+    private readonly Utf8JsonWriter _lineWriter;
+
+    public TrackLineWriter(Stream stream)
+    {
+        _stream = stream;
+        _membersWriter = new Utf8JsonWriter(_members, Options);
+        _lineWriter = new Utf8JsonWriter(_inHand, Options);
+    }
+
+    /// <summary>One count call: counter, the device time in seconds, value and the two ids.</summary>
+    public void Write(string counter, long value, string appLoadId, string playerId) =>
+        Write(counter, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), value, appLoadId, playerId);
+
+    public void Write(string counter, long timestamp, long value, string appLoadId, string playerId)
+    {
+        _members.ResetWrittenCount();
+        _membersWriter.Reset();
+        _membersWriter.WriteStartObject();
+        _membersWriter.WriteString("counter", counter);
+        _membersWriter.WriteNumber("clientDeviceTs", timestamp);
+        _membersWriter.WriteNumber("value", value);
+        _membersWriter.WriteString("appLoadId", appLoadId);
+        _membersWriter.WriteString("playerId", playerId);
+        _membersWriter.WriteEndObject();
+        _membersWriter.Flush();
+
+        // The stored call is its members without the braces, as a JSON string.
+        _lineWriter.Reset();
+        _lineWriter.WriteStartObject();
+        _lineWriter.WriteString("trackCall", _members.WrittenSpan[1..^1]);
+        _lineWriter.WriteEndObject();
+        _lineWriter.Flush();
+        _inHand.Write(Tail);
+        if (_inHand.WrittenCount >= FlushThresholdBytes) Flush();
+    }
+
+    public void Flush()
+    {
+        if (_inHand.WrittenCount == 0) return;
+        _stream.Write(_inHand.WrittenSpan);
+        _stream.Flush();
+        _inHand.ResetWrittenCount();
+    }
+
+    public void Dispose()
+    {
+        Flush();
+        _membersWriter.Dispose();
+        _lineWriter.Dispose();
+    }
+}

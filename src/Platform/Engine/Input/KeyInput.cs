@@ -1,0 +1,105 @@
+using System.Runtime.CompilerServices;
+
+namespace Platform.Engine.Input;
+
+/// <summary>
+/// Keys of the current world, read per frame as the pointer input is: a press or release injected by a test or
+/// the player belongs to the next frame that runs; "down" and "up" hold for that one frame. Main thread only.
+/// </summary>
+public static class KeyInput
+{
+    private static readonly ConditionalWeakTable<EngineWorld, KeyState> States = new();
+
+    public static bool GetKey(KeyCode key) => State(out var frame).Held(frame, key);
+
+    public static bool GetKeyDown(KeyCode key) => State(out var frame).Down(frame, key);
+
+    public static bool GetKeyUp(KeyCode key) => State(out var frame).Up(frame, key);
+
+    public static void PressKey(KeyCode key) => Inject(s => s.Press(key));
+
+    public static void ReleaseKey(KeyCode key) => Inject(s => s.Release(key));
+
+    /// <summary>A press in the next frame and its release in the one after.</summary>
+    public static void TapKey(KeyCode key)
+    {
+        var state = State(out var frame);
+        state.Enqueue(frame + 1, () => state.Press(key));
+        state.Enqueue(frame + 2, () => state.Release(key));
+    }
+
+    private static void Inject(Action<KeyState> change)
+    {
+        var state = State(out var frame);
+        state.Enqueue(frame + 1, () => change(state));
+    }
+
+    private static KeyState State(out int frame)
+    {
+        var world = EngineWorld.RequireCurrent();
+        frame = world.Clock.FrameCount;
+        return States.GetOrCreateValue(world);
+    }
+
+    private sealed class KeyState
+    {
+        private readonly List<(int Frame, Action Apply)> _pending = new();
+        private readonly HashSet<KeyCode> _held = new();
+        private readonly HashSet<KeyCode> _down = new();
+        private readonly HashSet<KeyCode> _up = new();
+        private int _syncedFrame;
+
+        public bool Held(int frame, KeyCode key)
+        {
+            Sync(frame);
+            return _held.Contains(key);
+        }
+
+        public bool Down(int frame, KeyCode key)
+        {
+            Sync(frame);
+            return _down.Contains(key);
+        }
+
+        public bool Up(int frame, KeyCode key)
+        {
+            Sync(frame);
+            return _up.Contains(key);
+        }
+
+        public void Enqueue(int frame, Action apply) => _pending.Add((frame, apply));
+
+        public void Press(KeyCode key)
+        {
+            if (_held.Add(key))
+            {
+                _down.Add(key);
+            }
+        }
+
+        public void Release(KeyCode key)
+        {
+            if (_held.Remove(key))
+            {
+                _up.Add(key);
+            }
+        }
+
+        // Applies, frame by frame, what belongs to the frames up to this one; down and up last one frame.
+        private void Sync(int frame)
+        {
+            while (_syncedFrame < frame)
+            {
+                _syncedFrame++;
+                _down.Clear();
+                _up.Clear();
+                var due = _pending.Where(p => p.Frame == _syncedFrame).ToArray();
+                _pending.RemoveAll(p => p.Frame == _syncedFrame);
+                foreach (var (_, apply) in due)
+                {
+                    apply();
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using System.Security.Cryptography;
+
+namespace Platform.ProtectedStorage;
+
+/// <summary>
+/// The device keystore's stand-in: one AES-256 key per alias, kept in files of its own folder (never in the
+/// preference file), so a later process on the same device opens what an earlier one sealed. Values are sealed
+/// with AES-GCM as nonce (12 bytes), cipher text and tag (16 bytes). A test makes operations fail with
+/// <see cref="FailOn"/>, or plays a restore on another device with <see cref="LoseKeys"/>. Safe from any thread.
+/// </summary>
+public sealed class DeviceKeystore : IProtectedStorage
+{
+    public const int NonceSize = 12;
+    public const int TagSize = 16;
+    private const int KeySize = 32;
+
+    private static readonly object CurrentLock = new();
+    private static DeviceKeystore? _current;
+
+    private readonly object _lock = new();
+    private readonly Dictionary<ProtectedStorageOperation, Exception> _failures = new();
+    private readonly List<string> _calls = new();
+
+    public DeviceKeystore(string keyFolder)
+    {
+        KeyFolder = keyFolder;
+    }
+
+    /// <summary>This process's device keystore, in the user's local application data unless another was installed.</summary>
+    public static DeviceKeystore Current
+    {
+        get
+        {
+            lock (CurrentLock)
+            {
+                return _current ??= new DeviceKeystore(Path.Combine(
+                    Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+                    "platform-keystore"));
+            }
+        }
+    }
+
+    public string KeyFolder { get; }
+
+    /// <summary>Every call, as "Encrypt alias" or "Decrypt alias", in order.</summary>
+    public IReadOnlyList<string> Calls
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _calls.ToArray();
+            }
+        }
+    }
+
+    /// <summary>Makes a keystore over the folder the current one.</summary>
+    public static DeviceKeystore Install(string keyFolder)
+    {
+        var keystore = new DeviceKeystore(keyFolder);
+        lock (CurrentLock)
+        {
+            _current = keystore;
+        }
+
+        return keystore;
+    }
+
+    public static void Reset()
+    {
+        lock (CurrentLock)
+        {
+            _current = null;
+        }
+    }
+
+    public bool HasKey(string alias) => File.Exists(KeyPath(alias));
+
+    /// <summary>Forgets every key, as a backup restored on another device would find it.</summary>
+    public void LoseKeys()
+    {
+        lock (_lock)
+        {
+            if (Directory.Exists(KeyFolder)) Directory.Delete(KeyFolder, true);
+        }
+    }
+
+    /// <summary>Makes every later call of the operation raise the exception (a <see cref="ProtectedStorageException"/> by default).</summary>
+    public void FailOn(ProtectedStorageOperation operation, Exception? exception = null)
+    {
+        lock (_lock)
+        {
+            _failures[operation] = exception ?? new ProtectedStorageException("keystore " + operation + " failed");
+        }
+    }
+
+    public void ClearFailures()
+    {
+        lock (_lock)
+        {
+            _failures.Clear();
+        }
+    }
+
+    public byte[] Encrypt(string alias, byte[] plaintext)
+    {
+        ArgumentNullException.ThrowIfNull(plaintext);
+        var key = Begin(ProtectedStorageOperation.Encrypt, alias, create: true)!;
+        var output = new byte[NonceSize + plaintext.Length + TagSize];
+        var nonce = output.AsSpan(0, NonceSize);
+        RandomNumberGenerator.Fill(nonce);
+        using var aes = new AesGcm(key, TagSize);
+        aes.Encrypt(nonce, plaintext, output.AsSpan(NonceSize, plaintext.Length), output.AsSpan(NonceSize + plaintext.Length, TagSize));
+        return output;
+    }
+
+    public byte[] Decrypt(string alias, byte[] sealedData)
+    {
+        ArgumentNullException.ThrowIfNull(sealedData);
+        var key = Begin(ProtectedStorageOperation.Decrypt, alias, create: false)
+            ?? throw new ProtectedStorageException("no key under alias " + alias);
+        if (sealedData.Length < NonceSize + TagSize) throw new ProtectedStorageException("sealed value too short");
+        var length = sealedData.Length - NonceSize - TagSize;
+        var plaintext = new byte[length];
+        try
+        {
+            using var aes = new AesGcm(key, TagSize);
+            aes.Decrypt(sealedData.AsSpan(0, NonceSize), sealedData.AsSpan(NonceSize, length), sealedData.AsSpan(NonceSize + length, TagSize), plaintext);
+        }
+        catch (CryptographicException e)
+        {
+            throw new ProtectedStorageException("sealed value does not open under alias " + alias, e);
+        }
+
+        return plaintext;
+    }
+
+    private byte[]? Begin(ProtectedStorageOperation operation, string alias, bool create)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(alias);
+        lock (_lock)
+        {
+            _calls.Add(operation + " " + alias);
+            if (_failures.TryGetValue(operation, out var failure)) throw failure;
+            var path = KeyPath(alias);
+            if (File.Exists(path)) return File.ReadAllBytes(path);
+            if (!create) return null;
+            var key = RandomNumberGenerator.GetBytes(KeySize);
+            Directory.CreateDirectory(KeyFolder);
+            var temporary = path + ".tmp";
+            File.WriteAllBytes(temporary, key);
+            File.Move(temporary, path, overwrite: true);
+            return key;
+        }
+    }
+
+    // Aliases become file names: anything but letters, digits, "-" and "_" is written as its code.
+    private string KeyPath(string alias)
+    {
+        var name = string.Concat(alias.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c.ToString() : "%" + ((int)c).ToString("x4")));
+        return Path.Combine(KeyFolder, name + ".key");
+    }
+}

@@ -1,0 +1,7 @@
+namespace Platform.ProtectedStorage;
+
+public enum ProtectedStorageOperation
+{
+    Encrypt,
+    Decrypt,
+}

@@ -1,0 +1,24 @@
+namespace Platform.Social;
+
+/// <summary>How the player answers one login dialog.</summary>
+public sealed record FacebookLoginAnswer
+{
+    private FacebookLoginAnswer()
+    {
+    }
+
+    public FacebookSdkToken? Token { get; private init; }
+
+    public string? Error { get; private init; }
+
+    public bool Cancelled { get; private init; }
+
+    public static FacebookLoginAnswer SignIn(string tokenString, string userId = "fb-user-1") => new()
+    {
+        Token = new FacebookSdkToken(tokenString, DateTime.UtcNow.AddDays(60), ["email"], userId, DateTime.UtcNow),
+    };
+
+    public static FacebookLoginAnswer Fail(string error) => new() { Error = error };
+
+    public static FacebookLoginAnswer Cancel() => new() { Cancelled = true };
+}

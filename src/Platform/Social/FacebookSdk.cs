@@ -1,0 +1,210 @@
+namespace Platform.Social;
+
+/// <summary>
+/// The Facebook SDK as the kit calls it: initialise (the completion callback comes at once, later or never, as
+/// <see cref="InitAnswer"/> says), the current access token, a login dialog with read permissions answered by the
+/// queued <see cref="FacebookLoginAnswer"/>s (else <see cref="DefaultLoginAnswer"/>), and logout, after which the
+/// login may linger for a number of checks. Callbacks run on the calling thread. Records every call.
+/// </summary>
+public sealed class FacebookSdk
+{
+    private static readonly object CurrentLock = new();
+    private static FacebookSdk? _current;
+
+    private readonly object _lock = new();
+    private readonly List<FacebookInitOptions> _initCalls = new();
+    private readonly List<IReadOnlyList<string>> _loginDialogs = new();
+    private readonly Queue<FacebookLoginAnswer> _answers = new();
+    private readonly List<Action> _pendingInits = new();
+    private FacebookSdkToken? _token;
+    private bool _initialized;
+    private int _lingeringChecks;
+
+    /// <summary>This process's SDK; a fresh one until another is installed.</summary>
+    public static FacebookSdk Current
+    {
+        get
+        {
+            lock (CurrentLock)
+            {
+                return _current ??= new FacebookSdk();
+            }
+        }
+    }
+
+    public FacebookInitAnswer InitAnswer { get; set; } = FacebookInitAnswer.Immediately;
+
+    public FacebookLoginAnswer DefaultLoginAnswer { get; set; } = FacebookLoginAnswer.SignIn("fb-access-token");
+
+    /// <summary>How many <see cref="IsLoggedIn"/> checks after a logout still see the login; <see cref="int.MaxValue"/> keeps it.</summary>
+    public int LogoutLingerChecks { get; set; }
+
+    public int LogoutCalls { get; private set; }
+
+    public IReadOnlyList<FacebookInitOptions> InitCalls
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _initCalls.ToArray();
+            }
+        }
+    }
+
+    /// <summary>The permissions of each login dialog shown.</summary>
+    public IReadOnlyList<IReadOnlyList<string>> LoginDialogs
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _loginDialogs.ToArray();
+            }
+        }
+    }
+
+    public bool IsInitialized
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _initialized;
+            }
+        }
+    }
+
+    public bool IsLoggedIn
+    {
+        get
+        {
+            lock (_lock)
+            {
+                if (_token is not null) return true;
+                if (_lingeringChecks == 0) return false;
+                if (_lingeringChecks != int.MaxValue) _lingeringChecks--;
+                return true;
+            }
+        }
+    }
+
+    public FacebookSdkToken? CurrentAccessToken
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _token;
+            }
+        }
+    }
+
+    public static FacebookSdk Install()
+    {
+        var sdk = new FacebookSdk();
+        lock (CurrentLock)
+        {
+            _current = sdk;
+        }
+
+        return sdk;
+    }
+
+    public static void Reset()
+    {
+        lock (CurrentLock)
+        {
+            _current = null;
+        }
+    }
+
+    public void QueueLoginAnswer(FacebookLoginAnswer answer)
+    {
+        lock (_lock)
+        {
+            _answers.Enqueue(answer);
+        }
+    }
+
+    /// <summary>A login kept from an earlier run: the SDK holds this token from the start.</summary>
+    public void SignInBeforehand(FacebookSdkToken token)
+    {
+        lock (_lock)
+        {
+            _token = token;
+        }
+    }
+
+    public void Init(FacebookInitOptions options, Action? onInitComplete)
+    {
+        Action complete = () =>
+        {
+            lock (_lock)
+            {
+                _initialized = true;
+            }
+
+            onInitComplete?.Invoke();
+        };
+        lock (_lock)
+        {
+            _initCalls.Add(options);
+            if (InitAnswer == FacebookInitAnswer.Later) _pendingInits.Add(complete);
+        }
+
+        if (InitAnswer == FacebookInitAnswer.Immediately) complete();
+    }
+
+    /// <summary>Completes the initialisations held by <see cref="FacebookInitAnswer.Later"/>.</summary>
+    public void CompleteInit()
+    {
+        Action[] pending;
+        lock (_lock)
+        {
+            pending = _pendingInits.ToArray();
+            _pendingInits.Clear();
+        }
+
+        foreach (var complete in pending) complete();
+    }
+
+    public void LogInWithReadPermissions(IEnumerable<string>? permissions, Action<FacebookSdkLoginResult> callback)
+    {
+        FacebookLoginAnswer answer;
+        bool initialized;
+        lock (_lock)
+        {
+            _loginDialogs.Add(permissions?.ToArray() ?? []);
+            answer = _answers.Count > 0 ? _answers.Dequeue() : DefaultLoginAnswer;
+            initialized = _initialized;
+            if (initialized && answer.Token is not null)
+            {
+                _token = answer.Token;
+                _lingeringChecks = 0;
+            }
+        }
+
+        var empty = new Dictionary<string, object?>();
+        if (!initialized)
+        {
+            callback(new FacebookSdkLoginResult(null, "The SDK is not initialised.", empty, "", false));
+            return;
+        }
+
+        var raw = answer.Cancelled ? """{"cancelled":true}""" : answer.Error is not null ? """{"error":"failed"}""" : """{"access_token":"set"}""";
+        var dictionary = new Dictionary<string, object?> { ["cancelled"] = answer.Cancelled };
+        if (answer.Error is not null) dictionary["error"] = answer.Error;
+        callback(new FacebookSdkLoginResult(answer.Token, answer.Error, dictionary, raw, answer.Cancelled));
+    }
+
+    public void LogOut()
+    {
+        lock (_lock)
+        {
+            LogoutCalls++;
+            if (_token is not null) _lingeringChecks = LogoutLingerChecks;
+            _token = null;
+        }
+    }
+}

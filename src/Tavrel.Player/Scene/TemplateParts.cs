@@ -1,0 +1,76 @@
+using System.Numerics;
+using Platform.Engine;
+using Platform.Engine.Effects;
+using Platform.Engine.UI;
+
+namespace Tavrel.Player.Scene;
+
+/// <summary>The pieces templates are made of: rectangles, texts, images, buttons and emitters under a parent.</summary>
+internal static class TemplateParts
+{
+    /// <summary>
+    /// A template under <paramref name="templates"/>, made by its builder, and the builder set as what copying it
+    /// makes. Each object is built inactive and wired before it is activated, so its components start wired.
+    /// </summary>
+    public static T Template<T>(EngineObject templates, string name, Action<T> wire)
+        where T : EngineComponent, new()
+    {
+        EngineObject Build(EngineObject? parent)
+        {
+            var obj = new EngineObject(name);
+            obj.SetActive(false);
+            obj.SetParent(parent);
+            var rect = obj.AddComponent<UIRectangle>();
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = Vector2.One;
+            rect.SizeDelta = Vector2.Zero;
+            wire(obj.AddComponent<T>());
+            obj.SetActive(true);
+            return obj;
+        }
+
+        var template = Build(templates);
+        template.Builder = () => Build(null);
+        return template.GetComponent<T>()!;
+    }
+
+    public static UIRectangle Rect(EngineObject parent, string name, float width, float height, float x = 0f, float y = 0f)
+    {
+        var obj = new EngineObject(name);
+        obj.SetParent(parent);
+        var rect = obj.AddComponent<UIRectangle>();
+        rect.SizeDelta = new Vector2(width, height);
+        rect.AnchoredPosition = new Vector2(x, y);
+        return rect;
+    }
+
+    public static UIText Text(EngineObject parent, string name, string text, int fontSize, float width = 800f, float height = 120f, float y = 0f)
+    {
+        var label = Rect(parent, name, width, height, 0f, y).Owner.AddComponent<UIText>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    public static UIImage Image(EngineObject parent, string name, float width, float height, float x = 0f, float y = 0f) =>
+        Rect(parent, name, width, height, x, y).Owner.AddComponent<UIImage>();
+
+    /// <summary>A button with a picture to hit and, when given, a label; its click runs the action.</summary>
+    public static UIButton Button(EngineObject parent, string name, Action onClick, string? label = null, float x = 0f, float y = 0f)
+    {
+        var image = Image(parent, name, 400f, 140f, x, y);
+        var button = image.Owner.AddComponent<UIButton>();
+        button.OnClick.AddListener(onClick);
+        if (label is not null)
+        {
+            Text(image.Owner, "Label", label, 48, 380f, 120f);
+        }
+
+        return button;
+    }
+
+    public static ParticleSystem Particles(EngineObject parent, string name, float x, float y) =>
+        Rect(parent, name, 10f, 10f, x, y).Owner.AddComponent<ParticleSystem>();
+}

@@ -1,0 +1,116 @@
+using System.Text;
+using Platform.ProtectedStorage;
+using Wevra.Core.Util;
+using Wevra.Core.WLogger;
+
+namespace Wevra.Authentication.Impl;
+
+/// <summary>
+/// Preference values sealed with the device's protected storage: the same text under the same key, written as
+/// <see cref="Marker"/> followed by the sealed bytes in base 64. A plain value of an older build is read once and
+/// saved sealed. A value that no longer opens (the key lost, a backup restored on another device) is kept aside
+/// under the key with <see cref="SetAsideSuffix"/>, never overwritten, and reads as empty. When sealing fails the
+/// text is kept for this run only; nothing is written in the clear.
+/// </summary>
+public sealed class ProtectedPreferences
+{
+    public const string Marker = "wevra-protected:v1:";
+    public const string SetAsideSuffix = "_undecryptable";
+    public const string DefaultAlias = "wevra_preferences";
+
+    private readonly PreferencesBase preferences;
+    private readonly IProtectedStorage storage;
+    private readonly string alias;
+    private readonly Dictionary<string, string> heldThisRun = new(StringComparer.Ordinal);
+
+    public ProtectedPreferences(PreferencesBase preferences, IProtectedStorage storage, string alias = DefaultAlias)
+    {
+        this.preferences = preferences;
+        this.storage = storage;
+        this.alias = alias;
+    }
+
+    public static bool IsSealed(string? text) => text is not null && text.StartsWith(Marker, StringComparison.Ordinal);
+
+    /// <summary>The text under the key; the empty text when there is none or it no longer opens.</summary>
+    public string Read(string key)
+    {
+        if (heldThisRun.TryGetValue(key, out var held)) return held;
+        var stored = preferences.GetString(key);
+        if (stored.Length == 0) return stored;
+        if (!IsSealed(stored))
+        {
+            if (TrySeal(key, stored, out var sealedText))
+            {
+                preferences.SetString(key, sealedText);
+                preferences.Save();
+                Log<ProtectedPreferences>.Info("The plain value of '{0}' is now kept sealed", key);
+            }
+
+            return stored;
+        }
+
+        try
+        {
+            var bytes = Convert.FromBase64String(stored.Substring(Marker.Length));
+            return Encoding.UTF8.GetString(storage.Decrypt(alias, bytes));
+        }
+        catch (Exception e) when (e is ProtectedStorageException or FormatException or ArgumentException)
+        {
+            var aside = KeepAside(key, stored);
+            preferences.DeleteKey(key);
+            preferences.Save();
+            Log<ProtectedPreferences>.Error(e, "The value of '{0}' could not be decrypted; it is kept under '{1}' and reads as empty", key, aside);
+            return string.Empty;
+        }
+    }
+
+    /// <summary>Seals the text under the key; the caller persists the preferences.</summary>
+    public void Write(string key, string text)
+    {
+        if (TrySeal(key, text, out var sealedText))
+        {
+            heldThisRun.Remove(key);
+            preferences.SetString(key, sealedText);
+        }
+        else
+        {
+            heldThisRun[key] = text;
+        }
+    }
+
+    public void Delete(string key)
+    {
+        heldThisRun.Remove(key);
+        preferences.DeleteKey(key);
+    }
+
+    /// <summary>Keeps a stored text under a key of its own that no write of the store touches; returns that key.</summary>
+    public string KeepAside(string key, string stored)
+    {
+        var aside = key + SetAsideSuffix;
+        for (var n = 2; preferences.HasKey(aside) && preferences.GetString(aside) != stored; n++) aside = key + SetAsideSuffix + "_" + n;
+        if (!preferences.HasKey(aside))
+        {
+            preferences.SetString(aside, stored);
+            preferences.Save();
+        }
+
+        return aside;
+    }
+
+    private bool TrySeal(string key, string text, out string sealedText)
+    {
+        try
+        {
+            sealedText = Marker + Convert.ToBase64String(storage.Encrypt(alias, Encoding.UTF8.GetBytes(text)));
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log<ProtectedPreferences>.Error(e, "The value of '{0}' could not be sealed; it is kept for this run only", key);
+            sealedText = string.Empty;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using System.Globalization;
+using Platform.ProtectedStorage;
+using Wevra.Core.ErrorHandling;
+using Wevra.Core.JsonUtil;
+using Wevra.Core.Util;
+using Wevra.Wdk.Services.Common;
+
+namespace Wevra.Authentication.Impl;
+
+/// <summary>
+/// The entries as one JSON array under "{base key}_{app id}" of the preferences, sealed with the device's
+/// protected storage. An entry replaces the one of the same user account in place, else goes to the end.
+/// </summary>
+public class SsoTokenStorePreferences : SsoTokenStoreBase
+{
+    public const string DefaultPreferencesKey = "wevra_sso_tokens_v2";
+
+    private readonly PreferencesBase? preferences;
+    private readonly ProtectedPreferences? values;
+    private readonly string? preferencesKey;
+    private bool disposed;
+
+    public SsoTokenStorePreferences(PreferencesBase? preferences, string? appId)
+        : this(preferences, appId, DefaultPreferencesKey)
+    {
+    }
+
+    public SsoTokenStorePreferences(PreferencesBase? preferences, string? appId, string? preferencesKey)
+        : this(preferences, appId, preferencesKey, DeviceKeystore.Current)
+    {
+    }
+
+    public SsoTokenStorePreferences(PreferencesBase? preferences, string? appId, string? preferencesKey, IProtectedStorage protectedStorage)
+    {
+        var checks = new MultiPreconditions();
+        checks.NotNull(preferences, "preferences");
+        checks.NotNullOrEmpty(appId, "appId");
+        checks.NotNullOrEmpty(preferencesKey, "preferencesKey");
+        if (!checks.IsSuccessful) return;
+        this.preferences = preferences;
+        values = new ProtectedPreferences(preferences!, protectedStorage);
+        this.preferencesKey = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", preferencesKey, appId);
+    }
+
+    public override IReadOnlyList<SsoTokenInfo?>? Get()
+    {
+        if (!Preconditions.False(disposed, "SsoTokenStorePreferences was already disposed when calling Get()")) return null;
+        return ReadList().AsReadOnly();
+    }
+
+    public override void Save(SsoTokenInfo? ssoTokenInfo)
+    {
+        var checks = new MultiPreconditions();
+        checks.NotNull(ssoTokenInfo, "ssoTokenInfo");
+        checks.False(disposed, "SsoTokenStorePreferences was already disposed when calling Save()");
+        if (!checks.IsSuccessful || values is null) return;
+        var id = ssoTokenInfo!.UserAccount?.Id;
+        var entries = ReadList();
+        var json = new JsonFragment(false);
+        json.ArrayBegin(entries.Count + 1);
+        var written = false;
+        foreach (var entry in entries)
+        {
+            var same = entry?.UserAccount is not null && entry.UserAccount.Id == id;
+            if (same) json.Write(ssoTokenInfo.ToJson());
+            else if (entry is not null) json.Write(entry.ToJson());
+            written |= same;
+        }
+
+        if (!written) json.Write(ssoTokenInfo.ToJson());
+        json.ArrayEnd();
+        Store(json.ToString());
+    }
+
+    public override void Delete(Wid wevraAccountId)
+    {
+        if (!Preconditions.False(disposed, "SsoTokenStorePreferences was already disposed when calling Delete()") || values is null) return;
+        var json = new JsonFragment(false);
+        var entries = ReadList();
+        json.ArrayBegin(entries.Count);
+        foreach (var entry in entries)
+        {
+            if (entry is not null && entry.UserAccount?.Id != wevraAccountId) json.Write(entry.ToJson());
+        }
+
+        json.ArrayEnd();
+        Store(json.ToString());
+    }
+
+    public override void DeleteAll()
+    {
+        if (!Preconditions.False(disposed, "SsoTokenStorePreferences was already disposed when calling DeleteAll()") || values is null) return;
+        values.Delete(preferencesKey!);
+        preferences!.Save();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) disposed = true;
+    }
+
+    private void Store(string text)
+    {
+        values!.Write(preferencesKey!, text);
+        preferences!.Save();
+    }
+
+    // Text that is not an array of entries is kept aside and reads as no entries.
+    private List<SsoTokenInfo?> ReadList()
+    {
+        var entries = new List<SsoTokenInfo?>();
+        if (values is null) return entries;
+        var text = values.Read(preferencesKey!);
+        if (text.Length == 0) return entries;
+        try
+        {
+            var reader = new JsonReader(text, 0);
+            if (!reader.ReadArrayStart() || !reader.ReadArrayInitial()) return entries;
+            do entries.Add(SsoTokenInfo.Parse(reader));
+            while (reader.ReadArrayNext());
+        }
+        catch (Exception e)
+        {
+            // The stored form is kept aside, sealed as it is, so no secret lands in the clear.
+            var aside = values.KeepAside(preferencesKey!, preferences!.GetString(preferencesKey!));
+            AuthenticationLog.Flow.Warn(e, "The stored single-sign-on entries are not a JSON array of entries; they are kept under '{0}'", aside);
+            entries.Clear();
+        }
+
+        return entries;
+    }
+}

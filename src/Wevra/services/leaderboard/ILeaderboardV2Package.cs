@@ -1,0 +1,6 @@
+namespace Wevra.Wdk.Services.LeaderboardV2;
+
+public interface ILeaderboardV2Package : IDisposable
+{
+    LeaderboardServiceBase? Leaderboard { get; }
+}

@@ -1,0 +1,50 @@
+using Wevra.Core.ErrorHandling;
+using Wevra.Core.Util;
+using Wevra.Wdk.Services.Common;
+
+namespace Wevra.Wdk.Services.Log;
+
+// Dropped entries, entries read back from disk at start, and a full disk.
+public partial class BatchedLogService
+{
+    private const string CallsSentFloodReason = "CallsSentMaxFloodControl";
+    private const string BatchesSentFloodReason = "BatchesSentMaxFloodControl";
+
+    private void HandleOnJobDropped(object? sender, JobDroppedEventArgs<LogEntry> args)
+    {
+        // Given up after retries, the entry is kept once for the next start; any other drop is final.
+        if (!disposed)
+        {
+            if (args.Cause == JobDroppedCause.MaxRetriesReached) ledger?.GiveUp(args.Job);
+            else ledger?.Finish(args.Job);
+        }
+
+        var handlers = OnCallDropped;
+        if (handlers is null) return;
+        var (cause, reason) = MapCause(args.Cause, args.CancelReason);
+        handlers(this, new LogEntryDroppedEventArgs(args.Job, cause, reason));
+    }
+
+    internal static (LogEntryDroppedCause Cause, string? Reason) MapCause(JobDroppedCause cause, string? cancelReason) => cause switch
+    {
+        JobDroppedCause.QueueSizeExceeded => (LogEntryDroppedCause.QueueSizeExceeded, null),
+        JobDroppedCause.MaxRetriesReached => (LogEntryDroppedCause.MaxRetriesReached, null),
+        JobDroppedCause.Canceled when cancelReason == CallsSentFloodReason => (LogEntryDroppedCause.CallsSentMaxFloodControl, null),
+        JobDroppedCause.Canceled when cancelReason == BatchesSentFloodReason => (LogEntryDroppedCause.BatchesSentMaxFloodControl, null),
+        JobDroppedCause.Canceled => (LogEntryDroppedCause.Canceled, cancelReason),
+        _ => (LogEntryDroppedCause.Canceled, "unknown"),
+    };
+
+    private void HandleLogMessagesLoaded(object? sender, JobEventArgs<LogEntry> args)
+    {
+        if (!Preconditions.False(disposed, "disposed")) return;
+        var entry = args.Job;
+        Log(entry.Level!, entry.Entry!);
+    }
+
+    private void HandleInsufficientJobStorage(object? sender, InsufficientJobStorageArgs<LogEntry> args)
+    {
+        if (disposed) return;
+        OnInsufficientFileStorage?.Invoke(sender, args);
+    }
+}

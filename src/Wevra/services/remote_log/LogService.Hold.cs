@@ -1,0 +1,123 @@
+using Wevra.Core.Tasks;
+using Wevra.Core.Util;
+using Wevra.Core.WLogger;
+
+namespace Wevra.Wdk.Services.Log;
+
+// Holding entries and metrics while no session exists, and sending them once the client is ready.
+public partial class LogService
+{
+    private const string TooManyEntries = "Too many log entries are queued";
+    private const string TooManyMetrics = "Too many performance metrics are queued";
+
+    private Result Hold(LogEntry entry)
+    {
+        if (queuedLogEntries.Count >= maxQueuedLogEntries) return Result.Error(null, TooManyEntries);
+        queuedLogEntries.Add(entry);
+        fileQueueStorage?.Store(entry);
+        ListenToSessionIsSet();
+        return Result.Success();
+    }
+
+    private LogBatchResult Hold(List<LogEntry> entries)
+    {
+        if (queuedLogEntries.Count + entries.Count > maxQueuedLogEntries) return new LogBatchResult(TooManyEntries, null, null);
+        foreach (var entry in entries)
+        {
+            queuedLogEntries.Add(entry);
+            fileQueueStorage?.Store(entry);
+        }
+
+        ListenToSessionIsSet();
+        return Successes(entries.Count);
+    }
+
+    private Result Hold(IPerformanceMetric metric)
+    {
+        if (queuedPerformanceMetrics.Count >= maxQueuedPerformanceMetrics) return Result.Error(null, TooManyMetrics);
+        queuedPerformanceMetrics.Add(metric);
+        ListenToSessionIsSet();
+        return Result.Success();
+    }
+
+    private LogBatchResult Hold(List<IPerformanceMetric> metrics)
+    {
+        if (queuedPerformanceMetrics.Count + metrics.Count > maxQueuedPerformanceMetrics) return new LogBatchResult(TooManyMetrics, null, null);
+        queuedPerformanceMetrics.AddRange(metrics);
+        ListenToSessionIsSet();
+        return Successes(metrics.Count);
+    }
+
+    private static LogBatchResult Successes(int count)
+    {
+        var results = new List<Result>(count);
+        for (var i = 0; i < count; i++) results.Add(Result.Success());
+        return new LogBatchResult(results);
+    }
+
+    private void ListenToSessionIsSet()
+    {
+        if (listener is not null) return;
+        listener = OnSessionIsSet;
+        serviceClient!.Ready += listener;
+    }
+
+    private void OnSessionIsSet(object? sender, EventArgs args)
+    {
+        if (disposed || !serviceClient!.HasUserAuth) return;
+
+        if (queuedLogEntries.Count > 0)
+        {
+            var entries = queuedLogEntries;
+            queuedLogEntries = new List<LogEntry>();
+            var batchId = fileQueueStorage?.BeginBatch() ?? 0;
+            InternalLog(entries, null).Callback(t => OnHeldEntriesSent(t, entries, batchId));
+        }
+
+        if (queuedPerformanceMetrics.Count > 0)
+        {
+            var metrics = queuedPerformanceMetrics;
+            queuedPerformanceMetrics = new List<IPerformanceMetric>();
+            InternalLogPerformance(metrics).CallbackOrForwardErrors(t =>
+            {
+                t.Result.PreventUncheckedError();
+                RaiseQueuedResults(t.Result);
+            });
+        }
+
+        // A failed send of held entries may have started listening again.
+        if (queuedLogEntries.Count > 0 || listener is null) return;
+        serviceClient.Ready -= listener;
+        listener = null;
+    }
+
+    /// <summary>
+    /// A delivered batch ends its file. One that failed is held again, in front of what was held since, and stored
+    /// again before its file ends, so its entries stay both queued and on disk for the next ready client or start.
+    /// </summary>
+    private void OnHeldEntriesSent(Task<LogBatchResult> task, List<LogEntry> entries, int batchId)
+    {
+        var delivered = task.Status == TaskStatus.RanToCompletion && task.Result.PeekSuccessful();
+        if (!delivered && !disposed)
+        {
+            queuedLogEntries.InsertRange(0, entries);
+            foreach (var entry in entries) fileQueueStorage?.Store(entry);
+            ListenToSessionIsSet();
+        }
+
+        if (!delivered && disposed)
+        {
+            // Kept in its file for the next start.
+            Log<LogService>.Warn("Held log entries could not be sent before the service was disposed; they stay on disk.");
+            return;
+        }
+
+        fileQueueStorage?.EndBatch(batchId);
+        if (task.Status != TaskStatus.RanToCompletion) return;
+        task.Result.PreventUncheckedError();
+        RaiseQueuedResults(task.Result);
+    }
+
+    private void RaiseQueuedResults(LogBatchResult result) =>
+        EventsUtil.SafeInvoke(QueuedLogResultsReceived, Log<LogService>.Instance, this, new QueuedLogResultEventArgs(result));
+}

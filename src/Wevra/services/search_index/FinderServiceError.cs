@@ -1,0 +1,8 @@
+namespace Wevra.Wdk.Services.Finder;
+
+public enum FinderServiceError
+{
+    Unknown = 0,
+    Internal = 1,
+    NotFound = 2,
+}

@@ -1,0 +1,6 @@
+namespace Wevra.Wdk.Services.Storage;
+
+public interface IStoragePackage : IDisposable
+{
+    StorageServiceBase? Service { get; }
+}

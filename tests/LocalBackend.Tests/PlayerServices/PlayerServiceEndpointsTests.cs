@@ -1,0 +1,94 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+
+namespace LocalBackend.Tests.PlayerServices;
+
+public sealed class PlayerServiceEndpointsTests : IDisposable
+{
+    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "backend-players-" + Guid.NewGuid().ToString("N"));
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private BackendServer _server;
+
+    public PlayerServiceEndpointsTests()
+    {
+        _server = BackendServer.StartNew(0, _dataFolder);
+    }
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        _server.Dispose();
+        Directory.Delete(_dataFolder, true);
+    }
+
+    private async Task<(HttpStatusCode Status, JsonElement Body)> Send(HttpMethod method, string target, string? body, string? token)
+    {
+        using var message = new HttpRequestMessage(method, _server.BaseUrl + target);
+        if (body is not null) message.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        if (token is not null) message.Headers.TryAddWithoutValidation("Authorization", "token " + token);
+        using var response = await _http.SendAsync(message);
+        var text = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
+    }
+
+    private string SignedIn() => _server.IdentityStore.CreateAccount("42", null).Token;
+
+    [Theory]
+    [InlineData("storage/v1/app/42/blob/b/user/1")]
+    [InlineData("playerprofile/v1/app/42/player/1")]
+    [InlineData("leaderboards/v2/app/42/id/1")]
+    [InlineData("profanityfilter/v2/app/42/languages")]
+    [InlineData("finder/app/42/index/i/mapping")]
+    public async Task PlayerServices_NeedALiveSessionToken(string target)
+    {
+        var (status, _) = await Send(HttpMethod.Get, target, null, "made-up");
+
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
+    }
+
+    [Fact]
+    public async Task AnEncodedSlash_StaysInsideItsBlobName()
+    {
+        var token = SignedIn();
+        await Send(HttpMethod.Post, "storage/v1/app/42/blob/a%2Fb/user/1", """{"payload":{"ttl":0,"value":"v"}}""", token);
+
+        var (_, read) = await Send(HttpMethod.Get, "storage/v1/app/42/blob/a%2Fb/user/1", null, token);
+        var (status, other) = await Send(HttpMethod.Get, "storage/v1/app/42/blob/a/user/1", null, token);
+
+        Assert.Equal("v", read.GetProperty("data").GetProperty("a/b").GetProperty("1").GetProperty("data").GetProperty("blob").GetString());
+        Assert.Equal(HttpStatusCode.NotFound, status);
+        Assert.Equal("No data.", other.GetProperty("data").GetProperty("a").GetProperty("1").GetProperty("error_data").GetProperty("reason").GetString());
+    }
+
+    [Fact]
+    public async Task PlayerData_PersistsInTheDataFolder_AcrossStarts()
+    {
+        var token = SignedIn();
+        await Send(HttpMethod.Put, "playerprofile/v1/app/42/player/1", """{"profile_name":"Ana","attributes":{"age":"30"}}""", token);
+        await Send(HttpMethod.Put, "leaderboards/v2/app/42/leaderboard/w/id/1", """{"score":5}""", token);
+
+        _server.Dispose();
+        _server = BackendServer.StartNew(0, _dataFolder);
+        var (_, profile) = await Send(HttpMethod.Get, "playerprofile/v1/app/42/player/1", null, token);
+        var (_, board) = await Send(HttpMethod.Get, "leaderboards/v2/app/42/leaderboard/w", null, token);
+
+        Assert.True(File.Exists(Path.Combine(_dataFolder, "player-data.db")));
+        Assert.Equal(30, profile.GetProperty("data").GetProperty("attributes").GetProperty("age").GetInt32());
+        Assert.Equal(5, board.GetProperty("data").GetProperty("w")[0].GetProperty("score").GetInt64());
+    }
+
+    [Fact]
+    public async Task LeaderboardErrors_CarryTheirCode()
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Put, _server.BaseUrl + "leaderboards/v2/app/42/leaderboard/" + new string('x', 65) + "/id/1")
+        {
+            Content = new StringContent("""{"score":1}""", Encoding.UTF8, "application/json"),
+        };
+        message.Headers.TryAddWithoutValidation("Authorization", "token " + SignedIn());
+
+        using var response = await _http.SendAsync(message);
+
+        Assert.Equal("203", response.Headers.GetValues("ERROR-CODE").Single());
+    }
+}

@@ -1,0 +1,184 @@
+using Platform.ProtectedStorage;
+using Wevra.Authentication;
+using Wevra.Authentication.Impl;
+using Wevra.Core.WLogger;
+using Wevra.Tests.Core.Logging;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Identity;
+
+public sealed class AccountStorePreferencesTests : LoggingTest
+{
+    private const string Key = "wevra_accounts_v2_app-7";
+    private readonly AccountFixtures _f = new();
+
+    public override void Dispose()
+    {
+        _f.Dispose();
+        base.Dispose();
+    }
+
+    private static long[] Ids(AccountStoreBase store) => store.GetAccounts()!.Select(a => a.InstallCredentials!.Identifier).ToArray();
+
+    [Fact]
+    public void FirstStart_HasNoAccounts_AndNoLastUsedAccount()
+    {
+        var store = _f.Store();
+        Assert.Equal(Key, store.PreferencesKey);
+        Assert.Empty(store.GetAccounts()!);
+        Assert.Null(store.GetLastUsedAccount());
+    }
+
+    [Fact]
+    public void Save_ReplacesTheSameInstallInPlace_AndAppendsANewOne()
+    {
+        var store = _f.Store();
+        store.Save(AccountFixtures.Account(1, 100));
+        store.Save(AccountFixtures.Account(2, 200));
+        var renewed = AccountFixtures.Account(1, 300, "renewed");
+        store.Save(renewed);
+
+        Assert.Equal([1L, 2L], Ids(store));
+        Assert.Equal(renewed, store.GetAccounts()![0]);
+        Assert.Equal(renewed, store.GetLastUsedAccount());
+    }
+
+    [Fact]
+    public void LastUsed_OnEqualIssueTimes_IsTheEarlierEntry()
+    {
+        var store = _f.Store();
+        store.Save(AccountFixtures.Account(5, 100, "first"));
+        store.Save(AccountFixtures.Account(6, 100, "second"));
+        Assert.Equal("first", store.GetLastUsedAccount()!.WisToken!.Token);
+    }
+
+    [Fact]
+    public void Delete_OfAnUnknownId_KeepsTheList_AndDeleteAll_RemovesTheKey()
+    {
+        var store = _f.Store();
+        store.Save(AccountFixtures.Account(1, 100));
+        store.Save(AccountFixtures.Account(2, 100));
+        store.Delete(9);
+        Assert.Equal([1L, 2L], Ids(store));
+        store.Delete(1);
+        Assert.Equal([2L], Ids(store));
+
+        store.DeleteAll();
+        Assert.False(_f.Preferences.HasKey(Key));
+        Assert.Empty(store.GetAccounts()!);
+    }
+
+    [Fact]
+    public void StoredList_IsSealed_AndOpensInANewStoreOverTheSameKeystore()
+    {
+        _f.Store().Save(AccountFixtures.Account(1, 100, "session-secret"));
+
+        var stored = _f.Preferences.GetString(Key);
+        Assert.StartsWith(ProtectedPreferences.Marker, stored);
+        Assert.DoesNotContain("session-secret", stored);
+        Assert.DoesNotContain("install-secret", stored);
+        var reopened = new AccountStorePreferences(_f.Preferences, AccountFixtures.AppId, AccountStorePreferences.DefaultPreferencesKey,
+            new DeviceKeystore(_f.KeyFolder));
+        Assert.Equal("session-secret", reopened.GetLastUsedAccount()!.WisToken!.Token);
+    }
+
+    [Fact]
+    public void PlainListOfAnOlderBuild_IsReadOnce_AndSavedSealed()
+    {
+        var account = AccountFixtures.Account(3, 100);
+        _f.Preferences.SetString(Key, "[" + account.ToJson() + "]");
+
+        Assert.Equal(account, _f.Store().GetLastUsedAccount());
+        Assert.StartsWith(ProtectedPreferences.Marker, _f.Preferences.GetString(Key));
+        Assert.Equal(account, _f.Store().GetLastUsedAccount());
+    }
+
+    [Fact]
+    public void ListThatNoLongerDecrypts_IsKeptAsideAndLogged_AndNeverOverwrittenByTheNextSave()
+    {
+        _f.Store().Save(AccountFixtures.Account(1, 100));
+        var sealedText = _f.Preferences.GetString(Key);
+        _f.Keystore.LoseKeys();
+
+        var store = _f.Store();
+        Assert.Empty(store.GetAccounts()!);
+        store.Save(AccountFixtures.Account(2, 200));
+        store.Save(AccountFixtures.Account(3, 300));
+
+        Assert.Equal(sealedText, _f.Preferences.GetString(Key + ProtectedPreferences.SetAsideSuffix));
+        Assert.Equal([2L, 3L], Ids(store));
+        Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(Key + ProtectedPreferences.SetAsideSuffix));
+    }
+
+    [Fact]
+    public void WhenSealingFails_NothingIsWrittenInTheClear_AndTheListServesThisRun()
+    {
+        var store = _f.Store();
+        _f.Keystore.FailOn(ProtectedStorageOperation.Encrypt);
+        store.Save(AccountFixtures.Account(1, 100, "session-secret"));
+
+        Assert.False(_f.Preferences.HasKey(Key));
+        Assert.Equal([1L], Ids(store));
+    }
+
+    public static TheoryData<string, string> DamagedText() => new()
+    {
+        { "not JSON", "[{\"install_credentials\":" },
+        { "not an array", "{\"a\":1}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedText))]
+    public void StoredTextThatIsNoList_IsKeptAside_AndTheStoreGoesOn(string _, string text)
+    {
+        _f.Preferences.SetString(Key, text);
+        var store = _f.Store();
+
+        Assert.Empty(store.GetAccounts()!);
+        var aside = Key + ProtectedPreferences.SetAsideSuffix;
+        Assert.StartsWith(ProtectedPreferences.Marker, _f.Preferences.GetString(aside));
+        Assert.Equal(text, new ProtectedPreferences(_f.Preferences, _f.Keystore).Read(aside));
+        store.Save(AccountFixtures.Account(1, 100));
+        Assert.Equal([1L], Ids(store));
+    }
+
+    [Fact]
+    public void EntriesThatAreNoAccounts_AreSkippedWithAWarning_AndUnknownKeysDropOnTheNextSave()
+    {
+        var good = AccountFixtures.Account(4, 100).ToJson().ToString();
+        var withExtra = good.Insert(1, "\"legacy\":{\"x\":1},");
+        var noToken = "{\"install_credentials\":{\"id\":\"8\",\"secret\":\"s\"}}";
+        var noInstall = "{\"wis_token\":{\"token\":\"t\",\"issued_at\":\"500\",\"expires_at\":\"900\",\"auth_context\":[]}}";
+        _f.Preferences.SetString(Key, "[" + string.Join(",", withExtra, "5", noToken, noInstall, "{\"install_credentials\":7}") + "]");
+
+        var store = _f.Store();
+        Assert.Equal([4L], Ids(store));
+        Assert.Equal(4, Capture.Lines.Count(l => l.Level == LogLevel.Warn && l.Message.StartsWith("Skipping stored account", StringComparison.Ordinal)));
+        Assert.Equal(4, store.GetLastUsedAccount()!.InstallCredentials!.Identifier);
+        Assert.Contains(Capture.Lines, l => l.Name == "Wevra.Authentication.AuthenticationFlow" && l.Message == "Unknown key 'legacy' in parsing AccountDetails");
+
+        store.Save(AccountFixtures.Account(5, 200));
+        Assert.DoesNotContain("legacy", new ProtectedPreferences(_f.Preferences, _f.Keystore).Read(Key));
+    }
+
+    [Fact]
+    public void Disposed_RefusesEveryOperation_AndABrokenConstructionActsEmpty()
+    {
+        var store = _f.Store();
+        store.Save(AccountFixtures.Account(1, 100));
+        store.Dispose();
+        Assert.Null(store.GetAccounts());
+        Assert.Null(store.GetLastUsedAccount());
+        store.Save(AccountFixtures.Account(2, 100));
+        store.DeleteAll();
+        Assert.True(_f.Preferences.HasKey(Key));
+        Assert.Contains(PreconditionLines, l => l.Contains("AccountStorePreferences was already disposed when calling GetAccounts()"));
+
+        var broken = new AccountStorePreferences(null, "", null, _f.Keystore);
+        Assert.Empty(broken.GetAccounts()!);
+        broken.Save(AccountFixtures.Account(1, 1));
+        broken.DeleteAll();
+        Assert.Null(broken.GetLastUsedAccount());
+        foreach (var name in new[] { "preferences", "appId", "preferencesKey" }) Assert.Contains(PreconditionLines, l => l.EndsWith(" " + name, StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,150 @@
+using Platform.Android;
+using Wevra.Authentication;
+using Wevra.Authentication.Impl;
+using Wevra.Core.WLogger;
+using Wevra.Tests.Core.Logging;
+using Wevra.Wdk.Services.Common;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Identity;
+
+/// <summary>The single-token view over the device's cross-app store, the do-nothing store and the preferences store.</summary>
+public sealed class SsoTokenStoreTests : LoggingTest
+{
+    private readonly AndroidRuntime _runtime = AndroidRuntime.Install();
+    private readonly AccountFixtures _f = new();
+
+    public override void Dispose()
+    {
+        AndroidRuntime.Reset();
+        _f.Dispose();
+        base.Dispose();
+    }
+
+    private static SsoTokenInfo Entry(long user, string token, long issuedAt) => new(AccountFixtures.User(user), AccountFixtures.Sso(token, issuedAt));
+
+    [Fact]
+    public void View_GivesTheNewestToken_AndOnEqualTimesTheFirstListed_WithAnotherAppsEntries()
+    {
+        using var view = new SingularSsoTokenStoreWrappingMultiple(new SsoTokenStoreAndroid());
+        _runtime.SsoStore.WriteFromOtherApp(Entry(1, "old", 100).ToJson().ToString());
+        _runtime.SsoStore.WriteFromOtherApp(Entry(2, "new", 200).ToJson().ToString());
+        _runtime.SsoStore.WriteFromOtherApp(Entry(3, "tie", 200).ToJson().ToString());
+
+        Assert.Equal("new", view.Get()!.SsoToken!.Token);
+    }
+
+    [Fact]
+    public void Save_ThroughTheView_ClearsWhatItMay_ThenWritesTheEntryInThePluginsForm()
+    {
+        using var view = new SingularSsoTokenStoreWrappingMultiple(new SsoTokenStoreAndroid());
+        _runtime.SsoStore.WriteFromOtherApp(Entry(1, "mine", 100).ToJson().ToString());
+        var kept = Entry(2, "kept", 50).ToJson().ToString();
+        _runtime.SsoStore.WriteFromOtherApp(kept, removable: false);
+        var saved = Entry(3, "saved", 300);
+        view.Save(saved);
+
+        Assert.Equal([kept, saved.ToJson().ToString()], _runtime.SsoStore.Entries);
+        Assert.Equal(saved, view.Get());
+        view.Delete();
+        Assert.Equal([kept], _runtime.SsoStore.Entries);
+    }
+
+    [Fact]
+    public void AndroidStore_ReadsAnEmptyEntryAsNull_AndAFailingReadKeepsWhatItRead()
+    {
+        using var store = new SsoTokenStoreAndroid();
+        _runtime.SsoStore.WriteFromOtherApp("");
+        _runtime.SsoStore.WriteFromOtherApp(Entry(1, "t", 1).ToJson().ToString());
+        var entries = store.Get()!;
+        Assert.Null(entries[0]);
+        Assert.Equal("t", entries[1]!.SsoToken!.Token);
+
+        _runtime.Throw(SsoStorePlugin.EntryClassName, "toJson", new JavaException("java.lang.RuntimeException", "broken entry"));
+        Assert.Empty(store.Get()!);
+        Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Error && l.Message == "native operation failed during Get");
+    }
+
+    [Fact]
+    public void AndroidStore_WithoutThePlugin_ActsEmpty_LogsEveryCall_AndNeverThrows()
+    {
+        _runtime.SsoStore.FailOn("<init>");
+        var store = new SsoTokenStoreAndroid();
+        Assert.Empty(store.Get()!);
+        store.Save(Entry(1, "t", 1));
+        store.Delete(new Wid(1));
+        store.DeleteAll();
+        store.Dispose();
+
+        var failures = Capture.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToArray();
+        Assert.Equal(["native operation failed during GetNativeTokenStore", "native operation failed during Get", "native operation failed during Save",
+            "native operation failed during Delete", "native operation failed during DeleteAll", "native operation failed during Dispose"], failures);
+        Assert.Null(store.Get());
+        Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Trace && l.Message == "Get Error - Disposed already");
+    }
+
+    [Fact]
+    public void AndroidStore_Dispose_ClosesTheStore_AndReleasesItsHandles()
+    {
+        var before = _runtime.LiveHandles;
+        var store = new SsoTokenStoreAndroid();
+        Assert.Equal(1, _runtime.SsoStore.OpenStores);
+        store.Dispose();
+        Assert.Equal(0, _runtime.SsoStore.OpenStores);
+        Assert.Equal(before, _runtime.LiveHandles);
+    }
+
+    [Fact]
+    public void WithSsoDisabled_TheViewNeverHoldsAnEntry()
+    {
+        using var view = new SingularSsoTokenStoreWrappingMultiple(new SsoTokenStoreNoOp());
+        view.Save(Entry(1, "t", 1));
+        view.Delete();
+        Assert.Null(view.Get());
+    }
+
+    [Fact]
+    public void ViewWithoutAStore_AndADisposedView_AnswerNothingWithoutFailing()
+    {
+        var empty = new SingularSsoTokenStoreWrappingMultiple(null);
+        Assert.Null(empty.Get());
+        empty.Save(Entry(1, "t", 1));
+        empty.Delete();
+
+        var multi = new SsoTokenStoreNoOp();
+        var view = new SingularSsoTokenStoreWrappingMultiple(multi);
+        view.Dispose();
+        Assert.Null(view.Get());
+        Assert.Contains(PreconditionLines, l => l.Contains("SingularSsoTokenStoreWrappingMultiple was already disposed when calling Get()"));
+    }
+
+    [Fact]
+    public void PreferencesStore_ReplacesTheSameUserInPlace_AppendsANewOne_AndSealsTheList()
+    {
+        var store = new SsoTokenStorePreferences(_f.Preferences, AccountFixtures.AppId, SsoTokenStorePreferences.DefaultPreferencesKey, _f.Keystore);
+        store.Save(Entry(1, "a", 1));
+        store.Save(Entry(2, "b", 2));
+        store.Save(Entry(1, "a2", 3));
+
+        Assert.Equal(["a2", "b"], store.Get()!.Select(e => e!.SsoToken!.Token!).ToArray());
+        Assert.DoesNotContain("a2", _f.Preferences.GetString("wevra_sso_tokens_v2_app-7"));
+        store.Delete(new Wid(1));
+        Assert.Equal(["b"], store.Get()!.Select(e => e!.SsoToken!.Token!).ToArray());
+        store.DeleteAll();
+        Assert.Empty(store.Get()!);
+    }
+
+    [Fact]
+    public void Info_TextLeavesTheTokenOut_JsonRoundTrips_AndMissingPartsLeaveItEmpty()
+    {
+        var entry = Entry(5, "sso-secret", 10);
+        Assert.DoesNotContain("sso-secret", entry.ToString());
+        Assert.Equal(entry, SsoTokenInfo.Parse(entry.ToJson().ToString()));
+        Assert.Equal(entry.GetHashCode(), SsoTokenInfo.Parse(entry.ToJson().ToString())!.GetHashCode());
+        Assert.Null(SsoTokenInfo.Parse(""));
+
+        var broken = new SsoTokenInfo(AccountFixtures.User(1), null);
+        Assert.Null(broken.UserAccount);
+        Assert.Equal("{}", broken.ToJson().ToString());
+    }
+}

@@ -1,0 +1,48 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
+using LocalBackend.Identity;
+
+namespace LocalBackend.Compliance;
+
+/// <summary>
+/// "POST /compliance/v1/apps/{app}/players/{player}/pin" for a caller with a live session token: a fresh six-digit PIN
+/// in the compliance envelope ("status_code" 0 and "data"); other callers get "error_data" with a status other than 0.
+/// </summary>
+public sealed partial class ComplianceEndpoints
+{
+    private readonly object _gate = new();
+    private readonly IdentityStore _store;
+    private readonly List<string> _issued = new();
+
+    public ComplianceEndpoints(IdentityStore store)
+    {
+        _store = store;
+    }
+
+    /// <summary>The PINs handed out, oldest first.</summary>
+    public IReadOnlyList<string> Issued
+    {
+        get { lock (_gate) return _issued.ToArray(); }
+    }
+
+    public ScriptedAnswer? Answer(RecordedRequest request)
+    {
+        var match = PinPath().Match(request.Path);
+        if (!match.Success || request.Method != "POST") return null;
+        var authorization = request.Header("Authorization");
+        if (authorization is null || !authorization.StartsWith("token ", StringComparison.Ordinal) || !_store.IsLiveToken(authorization["token ".Length..]))
+        {
+            return ScriptedAnswer.Text(401, """{"status_code":401,"error_data":{"code":401,"category":"Compliance.Unauthorized","message":"A live session token is needed."}}""");
+        }
+
+        var pin = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
+        lock (_gate) _issued.Add(pin);
+        var appId = int.TryParse(match.Groups["app"].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var app) ? app : 0;
+        var data = string.Create(CultureInfo.InvariantCulture, $"\"app_id\":{appId},\"player_id\":{match.Groups["player"].Value},\"pin\":\"{pin}\"");
+        return ScriptedAnswer.Json("{\"status_code\":0,\"data\":{" + data + "}}");
+    }
+
+    [GeneratedRegex("^/compliance/v1/apps/(?<app>[^/]+)/players/(?<player>[0-9]{1,18})/pin$")]
+    private static partial Regex PinPath();
+}

@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace LocalBackend.PlayerServices;
+
+/// <summary>
+/// "/leaderboards/v2/app/{app}/...": scores per leaderboard and player (set, incremented, deleted), the scores of a list of
+/// players, a player's entries and a slice around a rank with the day-long period's metadata. Errors carry "ERROR-CODE".
+/// </summary>
+public sealed class LeaderboardEndpoints
+{
+    public const int MaxNameLength = 64;
+
+    private readonly PlayerDataStore _store;
+
+    public LeaderboardEndpoints(PlayerDataStore store)
+    {
+        _store = store;
+    }
+
+    public ScriptedAnswer Answer(ServiceRequest request)
+    {
+        var s = request.Segments;
+        var app = s[3];
+        if (s.Length == 6 && s[4] == "id" && request.Method == "GET") return Player(request, app, s[5]);
+        if (s.Length < 6 || s[4] != "leaderboard") return ScriptedAnswer.Text(404, "");
+        var board = s[5];
+        if (board.Length > MaxNameLength) return Error(400, 203, "The leaderboard name is too long.");
+        if (!board.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.' or ':')) return Error(400, 204, "The leaderboard name has bad characters.");
+        if (s.Length == 6 && request.Method == "GET") return Slice(request, app, board);
+        if (s.Length == 8 && s[6] == "ids" && s[7] == "get" && request.Method == "POST") return Scores(app, board, request.Body());
+        if (s.Length == 8 && s[6] == "id")
+        {
+            if (!long.TryParse(s[7], NumberStyles.None, CultureInfo.InvariantCulture, out var player) || player <= 0) return Error(400, 211, "Invalid player id.");
+            return Score(request, app, board, player);
+        }
+
+        return ScriptedAnswer.Text(404, "");
+    }
+
+    private ScriptedAnswer Score(ServiceRequest request, string app, string board, long player)
+    {
+        var body = request.Body();
+        var key = new (string, object?)[] { ("$app", app), ("$board", board), ("$player", player) };
+        switch (request.Method)
+        {
+            case "PUT":
+                if (!body.TryGetProperty("score", out var score)) return Error(400, 308, "The score is missing.");
+                _store.Execute("INSERT OR REPLACE INTO scores (app, board, player, score, extra, tier) VALUES ($app, $board, $player, $score, $extra, $tier)",
+                    [.. key, ("$score", score.GetInt64()), ("$extra", Text(body, "extra")), ("$tier", Text(body, "tier"))]);
+                break;
+            case "POST":
+                if (!body.TryGetProperty("incr", out var incr)) return Error(400, 307, "The increment is missing.");
+                _store.Execute("""
+                    INSERT INTO scores (app, board, player, score, extra, tier) VALUES ($app, $board, $player, $incr, $extra, $tier)
+                    ON CONFLICT (app, board, player) DO UPDATE SET score = score + $incr, extra = COALESCE($extra, extra)
+                    """, [.. key, ("$incr", incr.GetInt64()), ("$extra", Text(body, "extra")), ("$tier", Text(body, "default_tier"))]);
+                break;
+            case "DELETE":
+                _store.Execute("DELETE FROM scores WHERE app = $app AND board = $board AND player = $player", key);
+                break;
+            default:
+                return Error(405, 314, "Method not allowed.");
+        }
+
+        var stored = Rows(app, board).FirstOrDefault(r => r.Player == player);
+        return Data(json =>
+        {
+            json.WriteStartObject(board);
+            json.WriteStartObject(player.ToString(CultureInfo.InvariantCulture));
+            if (stored is not null) json.WriteNumber("score", stored.Score);
+            json.WriteEndObject();
+            json.WriteEndObject();
+        });
+    }
+
+    private ScriptedAnswer Scores(string app, string board, JsonElement body)
+    {
+        if (!body.TryGetProperty("ids", out var ids)) return Error(400, 315, "The ids array is missing.");
+        if (ids.ValueKind != JsonValueKind.Array) return Error(400, 316, "The ids are not an array.");
+        var wanted = ids.EnumerateArray().Select(i => i.GetString()).ToHashSet();
+        var extra = Flag(body, "extra");
+        var tier = Flag(body, "include_tier");
+        return Data(json =>
+        {
+            json.WriteStartObject(board);
+            foreach (var row in Rows(app, board).Where(r => wanted.Contains(r.Player.ToString(CultureInfo.InvariantCulture))))
+            {
+                json.WriteStartObject(row.Player.ToString(CultureInfo.InvariantCulture));
+                json.WriteNumber("score", row.Score);
+                if (extra) json.WriteString("extra", row.Extra ?? "");
+                if (tier) json.WriteString("tier", row.Tier ?? "");
+                json.WriteEndObject();
+            }
+
+            json.WriteEndObject();
+        });
+    }
+
+    private ScriptedAnswer Player(ServiceRequest request, string app, string playerText)
+    {
+        if (!long.TryParse(playerText, NumberStyles.None, CultureInfo.InvariantCulture, out var player) || player <= 0) return Error(400, 211, "Invalid player id.");
+        var boards = _store.Rows("SELECT DISTINCT board FROM scores WHERE app = $app AND player = $player ORDER BY board", r => r.GetString(0),
+            ("$app", app), ("$player", player));
+        return Data(json =>
+        {
+            json.WriteStartObject(playerText);
+            foreach (var board in boards)
+            {
+                var rows = Rows(app, board);
+                var index = rows.FindIndex(r => r.Player == player);
+                var row = rows[index];
+                json.WriteStartArray(board);
+                json.WriteStartObject();
+                json.WriteNumber("score", row.Score);
+                json.WriteNumber("period_offset", 0);
+                if (request.Flag("with_rank")) json.WriteNumber("rank", index + 1);
+                if (request.Flag("details"))
+                {
+                    json.WriteString("tier", row.Tier ?? "");
+                    json.WriteString("bucket", "1");
+                }
+
+                if (request.Flag("extra")) json.WriteString("extra", row.Extra ?? "");
+                json.WriteEndObject();
+                json.WriteEndArray();
+            }
+
+            json.WriteEndObject();
+        });
+    }
+
+    // Ranks count from 1, highest score first; the slice is "before" ranks above the given one to "after" below it.
+    private ScriptedAnswer Slice(ServiceRequest request, string app, string board)
+    {
+        var rank = request.Number("rank") ?? 1;
+        var first = Math.Max(1, rank - (request.Number("before") ?? 0));
+        var last = rank + (request.Number("after") ?? 9);
+        var tier = request.Query.GetValueOrDefault("tier");
+        var rows = Rows(app, board).Where(r => tier is null || r.Tier == tier).ToList();
+        var now = _store.Clock.GetUtcNow();
+        var start = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
+        var end = start.AddDays(1);
+        return Data(json =>
+        {
+            json.WriteStartArray(board);
+            for (var i = first; i <= last && i <= rows.Count; i++)
+            {
+                var row = rows[(int)i - 1];
+                json.WriteStartObject();
+                json.WriteString("id", row.Player.ToString(CultureInfo.InvariantCulture));
+                json.WriteNumber("rank", i);
+                json.WriteNumber("score", row.Score);
+                if (request.Flag("extra")) json.WriteString("extra", row.Extra ?? "");
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteStartObject("metadata");
+            json.WriteStartObject(board);
+            json.WriteBoolean("is_active", true);
+            json.WriteNumber("start_time", start.ToUnixTimeSeconds());
+            json.WriteNumber("end_time", end.ToUnixTimeSeconds());
+            json.WriteNumber("time_left", (long)(end - now).TotalSeconds);
+            json.WriteNumber("period_number", start.ToUnixTimeSeconds() / 86400);
+            json.WriteStartArray("in_windows");
+            json.WriteStartObject();
+            json.WriteNumber("start", start.ToUnixTimeSeconds());
+            json.WriteNumber("end", end.ToUnixTimeSeconds());
+            json.WriteEndObject();
+            json.WriteEndArray();
+            json.WriteEndObject();
+            json.WriteEndObject();
+        });
+    }
+
+    private List<ScoreRow> Rows(string app, string board) =>
+        _store.Rows("SELECT player, score, extra, tier FROM scores WHERE app = $app AND board = $board ORDER BY score DESC, player",
+            r => new ScoreRow(r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3)),
+            ("$app", app), ("$board", board));
+
+    private static ScriptedAnswer Data(Action<System.Text.Json.Utf8JsonWriter> members) =>
+        ScriptedAnswer.EnvelopeData(Identity.IdentityReplies.Write(json =>
+        {
+            json.WriteStartObject();
+            members(json);
+            json.WriteEndObject();
+        }));
+
+    private static ScriptedAnswer Error(int status, int code, string message) =>
+        ScriptedAnswer.Text(status, "", new Dictionary<string, string>
+        {
+            ["ERROR-CODE"] = code.ToString(CultureInfo.InvariantCulture),
+            ["ERROR-CATEGORY"] = "leaderboard",
+            ["ERROR-MESSAGE"] = message,
+        });
+
+    private static string? Text(JsonElement body, string key) =>
+        body.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    private static bool Flag(JsonElement body, string key) => body.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.True;
+
+    private sealed record ScoreRow(long Player, long Score, string? Extra, string? Tier);
+}

@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace LocalBackend.PlayerServices;
+
+/// <summary>
+/// "/storage/v1/app/{app}/...": blobs of five kinds per player and name, each with a compare-and-set token. Replies are
+/// {"data": {name: {player: entry}}}; a failed single call also carries an HTTP error status.
+/// </summary>
+public sealed partial class StorageEndpoints
+{
+    private static readonly HashSet<string> Kinds = new(StringComparer.Ordinal) { "blob", "appendBlob", "privateBlob", "incBlob", "privateIncBlob" };
+
+    private readonly PlayerDataStore _store;
+
+    public StorageEndpoints(PlayerDataStore store)
+    {
+        _store = store;
+    }
+
+    public ScriptedAnswer Answer(ServiceRequest request)
+    {
+        var s = request.Segments;
+        if (s.Length == 8 && Kinds.Contains(s[4]) && s[6] == "user" && long.TryParse(s[7], NumberStyles.None, CultureInfo.InvariantCulture, out var player))
+        {
+            return Single(request, s[3], s[4], s[5], player);
+        }
+
+        if (s.Length == 8 && Kinds.Contains(s[4]) && s[6] == "users") return s[7] == "get" ? GetByName(request, s[3], s[4], s[5]) : PutByName(request, s[3], s[4], s[5]);
+        if (s.Length == 7 && s[5] == "users" && s[6] == "get" && s[4] is "blobs" or "appendBlobs" or "incBlobs") return GetByIds(request, s[3], s[4][..^1]);
+        return ScriptedAnswer.Text(404, "");
+    }
+
+    private ScriptedAnswer Single(ServiceRequest request, string app, string kind, string name, long player)
+    {
+        var key = new BlobKey(app, kind, name, player);
+        var entry = _store.Atomically(() => request.Method switch
+        {
+            "GET" => Get(key, request),
+            "POST" => Create(key, Payload(request)),
+            "PUT" => Put(key, Payload(request)),
+            "DELETE" => Delete(key, request.Number("cas")),
+            _ => StorageEntry.Fail("Method not allowed."),
+        });
+        var status = !entry.IsFailure ? 200 : entry.Reason == "No data." ? 404 : entry.Reason == "Negative value is not allowed." ? 400 : 409;
+        return Reply(status, new[] { (name, player, entry) });
+    }
+
+    private StorageEntry Get(BlobKey key, ServiceRequest request)
+    {
+        if (Find(key) is not { } stored) return StorageEntry.Fail("No data.");
+        if (request.Number("if-cas-differ") == stored.Cas) return new StorageEntry(StorageEntry.NotModified);
+        return request.Flag("cas-only") ? new StorageEntry(StorageEntry.Ok, stored.Cas) : Read(key, stored, false);
+    }
+
+    private StorageEntry Create(BlobKey key, JsonElement payload)
+    {
+        if (Find(key) is not null) return StorageEntry.Fail("Data already present.");
+        string value;
+        if (IsCounter(key.Kind))
+        {
+            var initial = payload.GetProperty("value").GetInt64();
+            if (initial < 0) return StorageEntry.Fail("Negative value is not allowed.");
+            value = initial.ToString(CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            value = payload.GetProperty("value").GetString() ?? "";
+        }
+
+        return new StorageEntry(StorageEntry.Ok, Save(key, value));
+    }
+
+    private StorageEntry Put(BlobKey key, JsonElement payload)
+    {
+        var stored = Find(key);
+        var createOnNull = Text(payload, "create-on-null") == "true";
+        if (key.Kind == "appendBlob")
+        {
+            var appended = (stored?.Value ?? "") + payload.GetProperty("value").GetString();
+            Save(key, appended);
+            return new StorageEntry(StorageEntry.Ok, AppendSize: appended.Length);
+        }
+
+        if (stored is null && !createOnNull) return StorageEntry.Fail("No data.");
+        if (IsCounter(key.Kind))
+        {
+            var counter = Counter(stored) + payload.GetProperty("value").GetInt64();
+            var cas = Save(key, counter.ToString(CultureInfo.InvariantCulture));
+            return Text(payload, "return-blob") == "true" ? new StorageEntry(StorageEntry.Ok, cas, Counter: counter) : new StorageEntry(StorageEntry.Ok, cas);
+        }
+
+        var expected = Text(payload, "cas");
+        if (stored is not null && !string.IsNullOrEmpty(expected) && expected != stored.Cas.ToString(CultureInfo.InvariantCulture))
+        {
+            return StorageEntry.Fail("Post save.Cannot create.Data present.");
+        }
+
+        return new StorageEntry(StorageEntry.Ok, Save(key, payload.GetProperty("value").GetString() ?? ""));
+    }
+
+    private StorageEntry Delete(BlobKey key, long? cas)
+    {
+        if (Find(key) is not { } stored) return StorageEntry.Fail("No data.");
+        if (cas is { } expected && expected != stored.Cas) return StorageEntry.CasRefused();
+        Remove(key);
+        return new StorageEntry(StorageEntry.Ok, EmptyData: true);
+    }
+
+    private static StorageEntry Read(BlobKey key, StoredBlob stored, bool withoutCas) =>
+        IsCounter(key.Kind)
+            ? new StorageEntry(StorageEntry.Ok, withoutCas ? null : stored.Cas, Counter: Counter(stored))
+            : new StorageEntry(StorageEntry.Ok, withoutCas ? null : stored.Cas, stored.Value);
+
+    private static bool IsCounter(string kind) => kind is "incBlob" or "privateIncBlob";
+
+    private static long Counter(StoredBlob? stored) => stored is null ? 0 : long.Parse(stored.Value, CultureInfo.InvariantCulture);
+
+    private static JsonElement Payload(ServiceRequest request) => request.Body().GetProperty("payload");
+
+    private static string? Text(JsonElement payload, string key) =>
+        payload.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    private static ScriptedAnswer Reply(int status, IEnumerable<(string Name, long Player, StorageEntry Entry)> entries)
+    {
+        var data = Identity.IdentityReplies.Write(json =>
+        {
+            json.WriteStartObject();
+            foreach (var group in entries.GroupBy(e => e.Name))
+            {
+                json.WriteStartObject(group.Key);
+                foreach (var (_, player, entry) in group)
+                {
+                    json.WritePropertyName(player.ToString(CultureInfo.InvariantCulture));
+                    entry.Write(json);
+                }
+
+                json.WriteEndObject();
+            }
+
+            json.WriteEndObject();
+        });
+        return ScriptedAnswer.EnvelopeData(data, status);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Text;
+using System.Text.Json;
+
+namespace LocalBackend.RemoteLog;
+
+/// <summary>
+/// "/log/v1/app/{app}/..." posts: a single entry or metric answers an empty object; "levels" and "metrics" answer
+/// one "status_code" 0 per element of "data". Every posted element is kept, entries and metrics apart.
+/// </summary>
+public sealed class RemoteLogEndpoints
+{
+    public const string Prefix = "/log/v1/app/";
+
+    private readonly object _gate = new();
+    private readonly List<JsonElement> _entries = new();
+    private readonly List<JsonElement> _metrics = new();
+
+    /// <summary>The entry objects received, single and batched, oldest first.</summary>
+    public IReadOnlyList<JsonElement> Entries
+    {
+        get { lock (_gate) return _entries.ToArray(); }
+    }
+
+    /// <summary>The metric objects received, single and batched, oldest first.</summary>
+    public IReadOnlyList<JsonElement> Metrics
+    {
+        get { lock (_gate) return _metrics.ToArray(); }
+    }
+
+    public ScriptedAnswer? Answer(RecordedRequest request)
+    {
+        if (!request.Path.StartsWith(Prefix, StringComparison.Ordinal) || request.Method != "POST") return null;
+        var batch = request.Path.EndsWith("/levels", StringComparison.Ordinal) || request.Path.EndsWith("/metrics", StringComparison.Ordinal);
+        var metric = request.Path.Contains("/perf/", StringComparison.Ordinal);
+        try
+        {
+            using var document = JsonDocument.Parse(request.Body);
+            var body = document.RootElement;
+            if (!batch)
+            {
+                Keep(metric, body.Clone());
+                return ScriptedAnswer.Json("{}");
+            }
+
+            var reply = new StringBuilder("{\"data\":[");
+            var first = true;
+            foreach (var element in body.GetProperty("data").EnumerateArray())
+            {
+                Keep(metric, element.Clone());
+                reply.Append(first ? "" : ",").Append("{\"status_code\":0}");
+                first = false;
+            }
+
+            return ScriptedAnswer.Json(reply.Append("]}").ToString());
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            return ScriptedAnswer.Text(400, "{\"error_data\":{\"code\":400,\"category\":\"Log.Payload\",\"message\":\"The body is malformed.\"}}");
+        }
+    }
+
+    private void Keep(bool metric, JsonElement element)
+    {
+        lock (_gate) (metric ? _metrics : _entries).Add(element);
+    }
+}
