@@ -93,6 +93,7 @@ public sealed class PassthroughDataRepositoryTests : PaymentsTest
         const string torn = "{\"passthroughData\":{\"r1\":{\"request_id\":\"r1\",\"prod";
         File.WriteAllText(RepositoryFile, torn);
 
+        Open();
         var repository = Open();
         repository.Add(Record("r2"));
 
