@@ -166,6 +166,12 @@ public class GameStateManager : IDisposable
         states.Add<DrawingState, DrawingContext>(context, null);
     }
 
+    /// <summary>The current state, or null on an empty stack.</summary>
+    internal IGameState? Peek() => gameStates.Count == 0 ? null : gameStates.Peek();
+
+    /// <summary>The states from the top down.</summary>
+    internal IReadOnlyList<IGameState> States => gameStates.ToArray();
+
     public void Dispose()
     {
         Dispose(true);

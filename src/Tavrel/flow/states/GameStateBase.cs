@@ -14,6 +14,11 @@ public abstract class GameStateBase<TContext> : IGameState
     protected bool isActive;
     protected Task<Screen>? viewTask;
 
+    /// <summary>The state's view once made; null before, or when making it failed.</summary>
+    internal Screen? View => viewTask is { IsCompletedSuccessfully: true } task ? task.Result : null;
+
+    internal bool IsActive => isActive;
+
     public virtual bool AlwaysActive => false;
 
     public virtual bool RemoveOnDeactivated => false;
