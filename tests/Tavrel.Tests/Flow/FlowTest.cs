@@ -26,6 +26,7 @@ public abstract class FlowTest : UIWorldTest
         }
 
         SoundManager.ResetSharedState();
+        AdManager.ResetSharedState();
         Scene = SceneBuilder.Build();
         Local = new LocalDataManager();
         Root.LocalDataManagerValue = Local;
@@ -62,12 +63,17 @@ public abstract class FlowTest : UIWorldTest
     /// <summary>The player's file with the level (and balances: skip, hint, answer) written, then the game initialised.</summary>
     protected void StartAt(long level, (int Skip, int Hint, int Answer)? balances = null, int state = 0)
     {
-        var currency = balances is { } b ? $",\"c\":{{\"s\":{b.Skip},\"h\":{b.Hint},\"a\":{b.Answer}}}" : string.Empty;
+        var currency = balances is { } b ? $",\"c\":{{\"sb\":{b.Skip},\"hb\":{b.Hint},\"ab\":{b.Answer}}}" : string.Empty;
         File.WriteAllText(Path.Combine(DataFolder, "playerData.json"), $"{{\"current_level\":{level},\"current_level_state\":{state}{currency}}}");
         GameManager.Initialize();
     }
 
     protected void Manifest(string field, object value) => Tavrel.Tests.Support.ManifestFields.Set(Scene.Manifest, field, value);
+
+    /// <summary>Sets one of the game manager's parameters by its field name, as an experiment variant would.</summary>
+    protected void Parameter(string field, object value) =>
+        (typeof(GameManager).GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
+            ?? throw new InvalidOperationException("The game manager has no field " + field)).SetValue(GameManager, value);
 
     /// <summary>The level screen of the current level, pushed as the home screen's play action does.</summary>
     protected DrawingState OpenLevel()
