@@ -154,7 +154,8 @@ public class DrawingScreenTests : FlowTest
         States.PopAll();
         screen = Open(2);
         Assert.Null(TopPopup);
-        Assert.True(screen.isAnswerRevealed);
+        Assert.True(screen.screenSettings.AnswerImageObj!.ActiveSelf);
+        Assert.Equal(PlayerData.CurrentLevelStateType.ANSWER_REVEALED, Local.PlayerData!.CurrentLevelState);
 
         States.PopAll();
         screen = Open(3);
@@ -173,7 +174,7 @@ public class DrawingScreenTests : FlowTest
         Step(5);
         screen = Open(5);
         Assert.Null(TopPopup);
-        Assert.False(screen.isAnswerRevealed);
+        Assert.False(screen.screenSettings.AnswerImageObj!.ActiveSelf);
     }
 
     [Fact]
