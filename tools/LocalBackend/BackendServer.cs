@@ -10,6 +10,7 @@ using Microsoft.Extensions.Logging;
 using LocalBackend.Compliance;
 using LocalBackend.Experiments;
 using LocalBackend.Identity;
+using LocalBackend.Payments;
 using LocalBackend.PlayerServices;
 using LocalBackend.RemoteLog;
 using LocalBackend.Tracking;
@@ -36,6 +37,7 @@ public sealed class BackendServer : IDisposable
         Experiments = new ExperimentEndpoints(IdentityStore);
         PlayerServices = new PlayerServiceEndpoints(IdentityStore, dataFolder);
         Compliance = new ComplianceEndpoints(IdentityStore);
+        Payments = new PaymentEndpoints(IdentityStore);
     }
 
     public AnswerScript Script { get; } = new();
@@ -59,6 +61,8 @@ public sealed class BackendServer : IDisposable
 
     /// <summary>The privacy PIN endpoint.</summary>
     public ComplianceEndpoints Compliance { get; }
+    /// <summary>The payments endpoints under "/iap/v3/".</summary>
+    public PaymentEndpoints Payments { get; }
 
     /// <summary>The "/track/" endpoints, answering what the script leaves to the default.</summary>
     public TrackingEndpoints Tracking { get; } = new();
@@ -193,7 +197,7 @@ public sealed class BackendServer : IDisposable
 
     private ScriptedAnswer? Endpoints(RecordedRequest request) =>
         Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request) ?? PlayerServices.Answer(request) ??
-        RemoteLog.Answer(request) ?? Compliance.Answer(request);
+        RemoteLog.Answer(request) ?? Compliance.Answer(request) ?? Payments.Answer(request);
 
     private static async Task<RecordedRequest> RecordAsync(HttpRequest request)
     {
