@@ -98,7 +98,12 @@ public class DrawingControllerTests : FlowTest
         Step(15);
         Assert.Equal(5, Local.PlayerData!.CurrentLevelID);
         Assert.Null(TopPopup);
-        Assert.False(Root.AIManagerValue!.PredictionInProgress && why == "disposed");
+        if (why == "disposed")
+        {
+            // The quiet waits still pending when the level screen was left recognise nothing.
+            Assert.False(Root.AIManagerValue!.PredictionInProgress);
+            Assert.Equal(0, PenUps);
+        }
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Drawings;
 using Platform.Engine;
 using Platform.Engine.UI;
 using Tavrel.Core;
@@ -94,14 +93,7 @@ public abstract class FlowTest : UIWorldTest
 
     protected Popup? TopPopup => Popups.ActivePopups.Count == 0 ? null : Popups.ActivePopups[^1];
 
-    /// <summary>A generated drawing of the word, fed to the screen as touches, a point a frame.</summary>
-    protected void Draw(string word, int seed = 0)
-    {
-        var generator = new StrokeGenerator((Scene.DrawingCanvas ?? throw new InvalidOperationException("no canvas geometry")).CanvasBox());
-        var drawing = generator.Generate(word, SampleWords.Seed(DrawingSet.HeldOut, SampleWords.IndexOf(word), seed));
-        Stroke(drawing.Strokes.Select(s => s.Points.Select(p => new Vector2(p.X, p.Y)).ToArray()).ToArray());
-    }
-
+    /// <summary>Finger strokes through the points, a point a frame, fed as touches.</summary>
     protected void Stroke(params Vector2[][] strokes)
     {
         foreach (var points in strokes)
