@@ -139,7 +139,7 @@ public sealed partial class IdentityEndpoints
     }
 
     /// <summary>
-    /// The user a login stands for. A single-sign-on login must name the user whose token it carries; a Play Games login
+    /// The user a login stands for. A single-sign-on login names the user whose token it carries, or carries the token alone; a Play Games login
     /// carries an access token this backend issued; Facebook and e-mail logins are taken by their identifier.
     /// </summary>
     private (long? UserId, ScriptedAnswer? Error) Resolve(JsonElement login, bool bindNew)
@@ -151,6 +151,8 @@ public sealed partial class IdentityEndpoints
         {
             case "SSO":
             {
+                // The flow's own single-sign-on login carries only the token.
+                if (string.IsNullOrEmpty(identifier) && secret is not null && Store.FindUserBySsoToken(secret) is { } holder) return (holder.UserId, null);
                 if (!long.TryParse(identifier, NumberStyles.None, CultureInfo.InvariantCulture, out var userId) || Store.FindUser(userId) is not { } user ||
                     !string.Equals(user.SsoToken, secret, StringComparison.Ordinal))
                 {

@@ -67,4 +67,14 @@ public sealed partial class IdentityStore
                 ("$kind", verified ? VerifiedEmail : UnverifiedEmail), ("$address", address), ("$user", userId));
         }
     }
+
+    public StoredUser? FindUserBySsoToken(string ssoToken)
+    {
+        lock (_gate)
+        {
+            using var command = Command("SELECT user_id, sso_token, sso_issued_at FROM users WHERE sso_token = $token", ("$token", ssoToken));
+            using var reader = command.ExecuteReader();
+            return reader.Read() ? new StoredUser(reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)) : null;
+        }
+    }
 }

@@ -24,7 +24,7 @@ public partial class AuthenticationFlow
         checks.NotNull(loginCredentials, "loginCredentials");
         checks.NotNull(_accountDetails, "_accountDetails");
         if (!checks.IsSuccessful) return AttachFailure(LoginError.Preconditions, null, checks.ErrorMessage);
-        var update = await identityService.UpdateEmail(loginCredentials, _accountDetails!.InstallCredentials).ConfigureAwait(false);
+        var update = await identityService.UpdateEmail(loginCredentials, _accountDetails!.InstallCredentials).OnCompletingThread();
         if (!update.IsSuccessful)
         {
             return update.ErrorValue.Category == IdentityServiceErrorCategory.AccountAlreadyExists
@@ -32,7 +32,7 @@ public partial class AuthenticationFlow
                 : AttachFailure(LoginError.Unknown, null);
         }
 
-        var confirmed = await PromptConfirmAuthCodeLoop(loginCredentials!.Identifier ?? string.Empty).ConfigureAwait(false);
+        var confirmed = await PromptConfirmAuthCodeLoop(loginCredentials!.Identifier ?? string.Empty).OnCompletingThread();
         return confirmed is null
             ? AttachFailure(LoginError.SecuringCanceledLogin, loginCredentials, CanceledAuthCode)
             : AttachResult.Success(_accountDetails!);
@@ -49,7 +49,7 @@ public partial class AuthenticationFlow
         if (email.Verified) return VerifyResult.Error(new VerifyErrorInfo(VerifyError.AlreadyVerified));
         tracking.FlowStep(TrackWisAccount.UserAccount, TrackFlowState.Verify, TrackPromptAction.Submit);
         var credentials = new LoginCredentials(AuthenticationMethod.WevraEmailAuthCode, email.Id, null);
-        var request = await identityService.RequestAuthCode(credentials, settings.Locale, AuthContext.Verify).ConfigureAwait(false);
+        var request = await identityService.RequestAuthCode(credentials, settings.Locale, AuthContext.Verify).OnCompletingThread();
         if (!request.IsSuccessful)
         {
             var message = request.ErrorValue.Message;
@@ -63,15 +63,15 @@ public partial class AuthenticationFlow
         {
             case VerificationMethod.Link:
                 tracking.EmailLink(TrackEmailLinkReason.ManualVerification, TrackPromptAction.View);
-                await settings.AuthFlowCallbacks!.OnVerificationLinkSent(email.Id).ConfigureAwait(false);
+                await settings.AuthFlowCallbacks!.OnVerificationLinkSent(email.Id).OnCompletingThread();
                 tracking.EmailLink(TrackEmailLinkReason.ManualVerification, TrackPromptAction.Success);
                 return VerifyResult.Success(_accountDetails!);
             case VerificationMethod.Code:
             {
-                var accepted = await PromptAuthCodeLoop(email.Id ?? string.Empty, AuthContext.Verify).ConfigureAwait(false);
+                var accepted = await PromptAuthCodeLoop(email.Id ?? string.Empty, AuthContext.Verify).OnCompletingThread();
                 if (accepted is null) return VerifyResult.Error(new VerifyErrorInfo(VerifyError.ServiceError));
                 var proof = new SecurityLoginCredentials(SecurityLoginType.WevraEmailAuth, email.Id, accepted.Secret);
-                var refreshed = await RefreshToken(_accountDetails!, proof).ConfigureAwait(false);
+                var refreshed = await RefreshToken(_accountDetails!, proof).OnCompletingThread();
                 return refreshed.IsSuccessful
                     ? VerifyResult.Success(refreshed.SuccessValue)
                     : VerifyResult.Error(new VerifyErrorInfo(VerifyError.ServiceError, refreshed.ErrorInfo?.ToString()));
@@ -113,7 +113,7 @@ public partial class AuthenticationFlow
         }
 
         // A faulted or canceled channel logout ends the logout the same way, before anything is removed.
-        await Task.WhenAll(logouts).ConfigureAwait(false);
+        await Task.WhenAll(logouts).OnCompletingThread();
         DeleteRecords(current);
         serviceClient.SetSession(null);
         impersonating = false;

@@ -47,14 +47,14 @@ public partial class AuthenticationFlow
 
     private async Task<AttachResult> AttachWithChannel(Impl.LoginChannelBase channel, AuthenticationMethod authMethod)
     {
-        var login = await channel.Login().ConfigureAwait(false);
-        if (login.IsSuccessful) return await Attach(login.SuccessValue, null).ConfigureAwait(false);
+        var login = await channel.Login().OnCompletingThread();
+        if (login.IsSuccessful) return await Attach(login.SuccessValue, null).OnCompletingThread();
         return ToAttach(ChannelLoginFailure(login, authMethod));
     }
 
     private async Task<AttachResult> AttachEmail(LoginCredentials credentials)
     {
-        var exists = await identityService.UserAccountExists(credentials).ConfigureAwait(false);
+        var exists = await identityService.UserAccountExists(credentials).OnCompletingThread();
         if (!exists.IsSuccessful)
         {
             return exists.ErrorValue.Category switch
@@ -65,10 +65,10 @@ public partial class AuthenticationFlow
             };
         }
 
-        if (!exists.SuccessValue) return await CreateOrAttachEmail(credentials, () => Attach(credentials, null)).ConfigureAwait(false);
+        if (!exists.SuccessValue) return await CreateOrAttachEmail(credentials, () => Attach(credentials, null)).OnCompletingThread();
         // The address belongs to an account: the player proves it with a mailed code first.
-        var proved = await ProveAddress(credentials, trackAs: null).ConfigureAwait(false);
-        if (proved.IsSuccessful) return await Attach(proved.Credentials!, null).ConfigureAwait(false);
+        var proved = await ProveAddress(credentials, trackAs: null).OnCompletingThread();
+        if (proved.IsSuccessful) return await Attach(proved.Credentials!, null).OnCompletingThread();
         var failure = proved.FailureResult!;
         return failure.ErrorValue.LoginError == LoginError.SecuringCanceledLogin
             ? AttachFailure(LoginError.SecuringCanceledLogin, credentials)
@@ -82,7 +82,7 @@ public partial class AuthenticationFlow
         {
             var current = _accountDetails;
             var attached = await identityService.Attach(current?.InstallCredentials, loginCredentials, settings.Locale, null, securityLoginCredentials,
-                settings.CustomAttributes).ConfigureAwait(false);
+                settings.CustomAttributes).OnCompletingThread();
             var channel = ChannelFor(loginCredentials.Type);
             if (attached.IsSuccessful && AccountDetails.From(attached.SuccessValue, current) is { } account)
             {
@@ -94,13 +94,13 @@ public partial class AuthenticationFlow
                 {
                     case VerificationMethod.Code:
                     {
-                        var verified = await VerifyByCode(loginCredentials.Identifier).ConfigureAwait(false);
+                        var verified = await VerifyByCode(loginCredentials.Identifier).OnCompletingThread();
                         if (verified.IsSuccessful) return AttachResult.Success(verified.SuccessValue);
                         return await AuthenticationFlowUtils.EnsureChannelLogoutOnFailure(Task.FromResult(AttachFailure(LoginError.Unknown, null,
-                            "Error while refreshing token to validate the account.", verified.ErrorInfo)), channel).ConfigureAwait(false);
+                            "Error while refreshing token to validate the account.", verified.ErrorInfo)), channel).OnCompletingThread();
                     }
                     case VerificationMethod.Link:
-                        return AttachResult.Success((await VerifyByLink(loginCredentials.Identifier, account).ConfigureAwait(false)).SuccessValue);
+                        return AttachResult.Success((await VerifyByLink(loginCredentials.Identifier, account).OnCompletingThread()).SuccessValue);
                     default:
                         return AttachResult.Success(account);
                 }
@@ -122,7 +122,7 @@ public partial class AuthenticationFlow
                 case IdentityServiceErrorCategory.AuthMethodAlreadyAttached:
                     if (current?.UserAccount is { } ours)
                     {
-                        var info = await identityService.Info(loginCredentials, settings.CustomAttributes).ConfigureAwait(false);
+                        var info = await identityService.Info(loginCredentials, settings.CustomAttributes).OnCompletingThread();
                         if (info.IsSuccessful && info.SuccessValue?.UserAccount is { } owner && owner.Id.Equals(ours.Id)) return AttachResult.Success(current);
                     }
 
@@ -130,7 +130,7 @@ public partial class AuthenticationFlow
                     break;
                 case IdentityServiceErrorCategory.SecurityChallenge:
                 {
-                    var resolved = await ResolveSecurityChallenge(ParseChallenge(error), null).ConfigureAwait(false);
+                    var resolved = await ResolveSecurityChallenge(ParseChallenge(error), null).OnCompletingThread();
                     if (resolved.IsSuccessful)
                     {
                         securityLoginCredentials = resolved.SuccessValue;
@@ -148,7 +148,7 @@ public partial class AuthenticationFlow
                     break;
             }
 
-            return await AuthenticationFlowUtils.EnsureChannelLogoutOnFailure(Task.FromResult(failure), channel).ConfigureAwait(false);
+            return await AuthenticationFlowUtils.EnsureChannelLogoutOnFailure(Task.FromResult(failure), channel).OnCompletingThread();
         }
     }
 

@@ -16,12 +16,12 @@ public partial class AuthenticationFlow
         var checks = NotDisposed();
         if (!checks.IsSuccessful) return ChallengeResult.Error(new LoginErrorInfo(LoginError.Preconditions, null), checks.ErrorMessage);
         tracking.SecurityChallengePrompt(TrackPromptAction.View, null);
-        var choice = await settings.AuthFlowCallbacks!.OnHandleSecurityChallenge(loginEmailIdentifier, securityChallengeInfo).ConfigureAwait(false);
+        var choice = await settings.AuthFlowCallbacks!.OnHandleSecurityChallenge(loginEmailIdentifier, securityChallengeInfo).OnCompletingThread();
         tracking.SecurityChallengePrompt(TrackPromptAction.Submit, choice);
         switch (choice)
         {
             case SecurityMethodChoice.EmailAuth:
-                return await ResolveByEmail(securityChallengeInfo, choice).ConfigureAwait(false);
+                return await ResolveByEmail(securityChallengeInfo, choice).OnCompletingThread();
             case SecurityMethodChoice.Facebook:
                 return NotImplementedChoice(choice, "not implemented", $"Fb security challenge not implemented {choice}.");
             case SecurityMethodChoice.EmailPassword:
@@ -42,11 +42,11 @@ public partial class AuthenticationFlow
         }
 
         var credentials = new LoginCredentials(AuthenticationMethod.WevraEmailAuthCode, address, null);
-        var request = await identityService.RequestAuthCode(credentials, settings.Locale, AuthContext.SecurityChallenge).ConfigureAwait(false);
+        var request = await identityService.RequestAuthCode(credentials, settings.Locale, AuthContext.SecurityChallenge).OnCompletingThread();
         string context;
         if (request.IsSuccessful && request.SuccessValue == VerificationMethod.Code)
         {
-            var accepted = await PromptAuthCodeLoop(address, AuthContext.SecurityChallenge).ConfigureAwait(false);
+            var accepted = await PromptAuthCodeLoop(address, AuthContext.SecurityChallenge).OnCompletingThread();
             if (accepted is not null)
             {
                 tracking.SecurityChallengePrompt(TrackPromptAction.Success, choice);
@@ -91,7 +91,7 @@ public partial class AuthenticationFlow
 
     private async Task<CodeResult> SubmitAuthCode(LoginCredentials credentials, AuthContext authContext)
     {
-        var info = await identityService.Info(credentials, settings.CustomAttributes).ConfigureAwait(false);
+        var info = await identityService.Info(credentials, settings.CustomAttributes).OnCompletingThread();
         if (info.IsSuccessful)
         {
             Log.Trace("Successfully used auth token to get account info: {0}", info.SuccessValue);
@@ -103,7 +103,7 @@ public partial class AuthenticationFlow
             case IdentityServiceErrorCategory.AuthMalformed:
             case IdentityServiceErrorCategory.MalformedRequest:
                 // A fresh code replaces the malformed one, whatever the request's outcome.
-                var again = await identityService.RequestAuthCode(credentials, settings.Locale, authContext).ConfigureAwait(false);
+                var again = await identityService.RequestAuthCode(credentials, settings.Locale, authContext).OnCompletingThread();
                 again.PreventUncheckedError();
                 return CodeResult.Error(AuthSecretError.Expired);
             case IdentityServiceErrorCategory.InvalidAuthToken:
@@ -125,7 +125,7 @@ public partial class AuthenticationFlow
     private async Task<Result<IdentityServiceError>> ResendAuthCode(string emailAddress, AuthContext authContext)
     {
         var credentials = new LoginCredentials(AuthenticationMethod.WevraEmailUnverified, emailAddress, null);
-        var request = await identityService.RequestAuthCode(credentials, settings.Locale, authContext).ConfigureAwait(false);
+        var request = await identityService.RequestAuthCode(credentials, settings.Locale, authContext).OnCompletingThread();
         if (request.IsSuccessful && request.SuccessValue == VerificationMethod.Code) return Result<IdentityServiceError>.Success();
         var name = request.IsSuccessful ? request.SuccessValue.ToString() : nameof(VerificationMethod.Code);
         var message = $"Wrong Verification method in response: {name}";
@@ -135,7 +135,7 @@ public partial class AuthenticationFlow
     private async Task<CodeResult> ConfirmEmailCode(LoginCredentials credentials)
     {
         var current = _accountDetails;
-        var confirmed = await identityService.ConfirmUpdateEmail(credentials, current?.InstallCredentials, settings.CustomAttributes).ConfigureAwait(false);
+        var confirmed = await identityService.ConfirmUpdateEmail(credentials, current?.InstallCredentials, settings.CustomAttributes).OnCompletingThread();
         if (confirmed.IsSuccessful && AccountDetails.From(confirmed.SuccessValue, current) is { } updated)
         {
             Log.Info("account updated and verified: {0}", updated);

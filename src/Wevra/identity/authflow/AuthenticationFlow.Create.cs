@@ -16,7 +16,7 @@ public partial class AuthenticationFlow
             tracking.FlowStep(TrackWisAccount.GameAccount, TrackFlowState.Create, TrackPromptAction.Submit);
             // An anonymous account always goes out with this locale, whatever the settings say.
             var created = await identityService.Create(null, AuthenticationFlowSettings.DefaultLocale, null,
-                AuthenticationFlowUtils.GetAdvertisementIdentitifers(), securityLoginCredentials, settings.CustomAttributes).ConfigureAwait(false);
+                AuthenticationFlowUtils.GetAdvertisementIdentitifers(), securityLoginCredentials, settings.CustomAttributes).OnCompletingThread();
             if (created.IsSuccessful && AccountDetails.From(created.SuccessValue, null) is { } account)
             {
                 Log.Info("account created: {0}", account);
@@ -32,7 +32,7 @@ public partial class AuthenticationFlow
                 case IdentityServiceErrorCategory.SecurityChallenge:
                 {
                     tracking.FlowStep(TrackWisAccount.GameAccount, TrackFlowState.Create, TrackPromptAction.Cancel);
-                    var resolved = await ResolveSecurityChallenge(ParseChallenge(created.ErrorValue), null).ConfigureAwait(false);
+                    var resolved = await ResolveSecurityChallenge(ParseChallenge(created.ErrorValue), null).OnCompletingThread();
                     if (resolved.IsSuccessful)
                     {
                         securityLoginCredentials = resolved.SuccessValue;
@@ -55,13 +55,13 @@ public partial class AuthenticationFlow
 
     internal async Task<LoginResult> CreateNewAccount(LoginCredentials? loginCredentials, SecurityLoginCredentials? securityLoginCredentials)
     {
-        if (loginCredentials is null) return await CreateNewAccount(securityLoginCredentials).ConfigureAwait(false);
+        if (loginCredentials is null) return await CreateNewAccount(securityLoginCredentials).OnCompletingThread();
         var type = loginCredentials.Type;
         while (true)
         {
             tracking.FlowStep(type, TrackFlowState.Create, TrackPromptAction.Submit);
             var created = await identityService.Create(loginCredentials, settings.Locale, null, AuthenticationFlowUtils.GetAdvertisementIdentitifers(),
-                securityLoginCredentials, settings.CustomAttributes).ConfigureAwait(false);
+                securityLoginCredentials, settings.CustomAttributes).OnCompletingThread();
             if (created.IsSuccessful && AccountDetails.From(created.SuccessValue, null) is { } account)
             {
                 tracking.FlowStep(type, TrackFlowState.Create, TrackPromptAction.Success);
@@ -71,8 +71,8 @@ public partial class AuthenticationFlow
                 if (type != AuthenticationMethod.WevraEmailUnverified) return LoginResult.Success(account);
                 return created.SuccessValue!.VerificationMethod switch
                 {
-                    VerificationMethod.Code => await VerifyByCode(loginCredentials.Identifier).ConfigureAwait(false),
-                    VerificationMethod.Link => await VerifyByLink(loginCredentials.Identifier, account).ConfigureAwait(false),
+                    VerificationMethod.Code => await VerifyByCode(loginCredentials.Identifier).OnCompletingThread(),
+                    VerificationMethod.Link => await VerifyByLink(loginCredentials.Identifier, account).OnCompletingThread(),
                     _ => LoginResult.Success(account),
                 };
             }
@@ -83,7 +83,7 @@ public partial class AuthenticationFlow
                 case IdentityServiceErrorCategory.SecurityChallenge:
                 {
                     tracking.FlowStep(type, TrackFlowState.Create, TrackPromptAction.Cancel);
-                    var resolved = await ResolveSecurityChallenge(ParseChallenge(created.ErrorValue), null).ConfigureAwait(false);
+                    var resolved = await ResolveSecurityChallenge(ParseChallenge(created.ErrorValue), null).OnCompletingThread();
                     if (!resolved.IsSuccessful) return LoginResult.Error(resolved.ErrorInfo);
                     securityLoginCredentials = resolved.SuccessValue;
                     continue;
@@ -103,17 +103,17 @@ public partial class AuthenticationFlow
     /// <summary>The code loop for a new address; giving up keeps the account, still unverified.</summary>
     private async Task<LoginResult> VerifyByCode(string? emailAddress)
     {
-        var accepted = await PromptAuthCodeLoop(emailAddress ?? string.Empty, AuthContext.Create).ConfigureAwait(false);
+        var accepted = await PromptAuthCodeLoop(emailAddress ?? string.Empty, AuthContext.Create).OnCompletingThread();
         var current = _accountDetails!;
         if (accepted is null) return LoginResult.Success(current);
         var proof = new SecurityLoginCredentials(SecurityLoginType.WevraEmailAuth, accepted.Identifier, accepted.Secret);
-        return await RefreshToken(current, proof).ConfigureAwait(false);
+        return await RefreshToken(current, proof).OnCompletingThread();
     }
 
     private async Task<LoginResult> VerifyByLink(string? emailAddress, AccountDetails account)
     {
         tracking.EmailLink(TrackEmailLinkReason.OptionalVerification, TrackPromptAction.View);
-        await settings.AuthFlowCallbacks!.OnVerificationLinkSent(emailAddress).ConfigureAwait(false);
+        await settings.AuthFlowCallbacks!.OnVerificationLinkSent(emailAddress).OnCompletingThread();
         tracking.EmailLink(TrackEmailLinkReason.OptionalVerification, TrackPromptAction.Success);
         return LoginResult.Success(account);
     }

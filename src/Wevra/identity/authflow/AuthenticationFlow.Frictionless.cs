@@ -8,7 +8,7 @@ namespace Wevra.Authentication;
 // The frictionless login: the stored single-sign-on token, then the channels that sign in silently; the first that yields wins.
 public partial class AuthenticationFlow
 {
-    private Task<LoginResult> LoginFrictionless()
+    private async Task<LoginResult> LoginFrictionless()
     {
         var candidate = Task.FromResult<LoginCredentials?>(null);
         if (ssoTokenStore.Get() is { } entry && !settings.DisableSso)
@@ -22,11 +22,24 @@ public partial class AuthenticationFlow
         foreach (var channel in loginChannels)
         {
             if (!channel.SupportsFrictionless) continue;
-            var previous = candidate;
-            candidate = previous.ContinueWith(t => ChannelCandidate(t, channel), TaskContinuationOptions.ExecuteSynchronously).Unwrap();
+            candidate = ChannelCandidate(candidate, channel);
         }
 
-        return candidate.ContinueWith(FrictionlessOutcome, TaskContinuationOptions.ExecuteSynchronously).Unwrap();
+        await Settled(candidate).OnCompletingThread();
+        return await FrictionlessOutcome(candidate).OnCompletingThread();
+    }
+
+    /// <summary>Waits for the task whatever its outcome; the caller reads the outcome from the task.</summary>
+    private static async Task Settled(Task task)
+    {
+        try
+        {
+            await task.OnCompletingThread();
+        }
+        catch (Exception)
+        {
+            // Read by the caller.
+        }
     }
 
     private async Task<LoginCredentials?> SsoCandidate(LoginCredentials credentials)
@@ -35,7 +48,7 @@ public partial class AuthenticationFlow
         Result<bool, IdentityServiceError> exists;
         try
         {
-            exists = await identityService.UserAccountExists(credentials).ConfigureAwait(false);
+            exists = await identityService.UserAccountExists(credentials).OnCompletingThread();
         }
         catch (OperationCanceledException)
         {
@@ -61,6 +74,7 @@ public partial class AuthenticationFlow
 
     private async Task<LoginCredentials?> ChannelCandidate(Task<LoginCredentials?> previous, LoginChannelBase channel)
     {
+        await Settled(previous).OnCompletingThread();
         var name = channel.AuthenticationMethod.ToString();
         if (previous.IsFaulted) Log.Error(previous.Exception, "previous login failed parsing into tuple, moving onto {0}", name);
         else if (previous.IsCompletedSuccessfully && previous.Result is { } found) return found;
@@ -68,7 +82,7 @@ public partial class AuthenticationFlow
         Result<LoginCredentials, LoginChannelErrorInfo> login;
         try
         {
-            login = await channel.LoginFrictionless().ConfigureAwait(false);
+            login = await channel.LoginFrictionless().OnCompletingThread();
         }
         catch (OperationCanceledException)
         {
@@ -92,23 +106,23 @@ public partial class AuthenticationFlow
         if (!candidate.IsCompletedSuccessfully || candidate.Result is not { } credentials)
         {
             Log.Trace("failed at frictionless login, creating new");
-            return await CreateNewAccount((SecurityLoginCredentials?)null).ConfigureAwait(false);
+            return await CreateNewAccount((SecurityLoginCredentials?)null).OnCompletingThread();
         }
 
         var method = credentials.Type;
         Log.Trace("frictionless login successful, prompting game for option to recover");
         tracking.FlowStep(method, TrackFlowState.FrictionlessChoice, TrackPromptAction.View);
-        var choice = await settings.HandleFrictionlessRecovery!(new FrictionlessRecovery(method)).ConfigureAwait(false);
+        var choice = await settings.HandleFrictionlessRecovery!(new FrictionlessRecovery(method)).OnCompletingThread();
         switch (choice)
         {
             case FrictionlessRecoveryChoice.RecoverOrCreateAttached:
                 Log.Trace("game requested account recover");
                 tracking.FlowStep(method, TrackFlowState.FrictionlessChoice, TrackPromptAction.Success);
-                return await CreateOrRecoverAccount(credentials, true).ConfigureAwait(false);
+                return await CreateOrRecoverAccount(credentials, true).OnCompletingThread();
             case FrictionlessRecoveryChoice.Cancel:
                 Log.Trace("game denied account recover, creating new");
                 tracking.FlowStep(method, TrackFlowState.FrictionlessChoice, TrackPromptAction.Cancel);
-                return await CreateNewAccount(credentials, null).ConfigureAwait(false);
+                return await CreateNewAccount(credentials, null).OnCompletingThread();
             default:
                 Log.Trace("unknown FrictionlessRecoveryChoice enum: {0}.", choice);
                 tracking.FlowStep(method, TrackFlowState.FrictionlessChoice, TrackPromptAction.Fail, "Unknown: " + choice);

@@ -89,17 +89,17 @@ public partial class AuthenticationFlow
     private async Task<LoginResult> LoginWithEmail(AuthenticationMethod authMethod, bool createGameAccountIfNotFound)
     {
         var subFlow = new Impl.WevraAccountLoginFlow(authMethod, tracking, false, async credentials =>
-            ToAttach(await CreateOrRecoverAccount(credentials, createGameAccountIfNotFound).ConfigureAwait(false)));
+            ToAttach(await CreateOrRecoverAccount(credentials, createGameAccountIfNotFound).OnCompletingThread()));
         settings.AuthFlowCallbacks?.OnPromptUserAccountLogin(subFlow);
-        var outcome = await subFlow.CompletionTask.ConfigureAwait(false);
+        var outcome = await subFlow.CompletionTask.OnCompletingThread();
         // Only the error value survives: a conflict cannot happen on a login and reads as unknown.
         return outcome.MapError(error => error.Match(_ => new LoginErrorInfo(LoginError.Unknown, null), info => info));
     }
 
     private async Task<LoginResult> LoginWithChannel(Impl.LoginChannelBase channel, AuthenticationMethod authMethod, bool createGameAccountIfNotFound)
     {
-        var login = await channel.Login().ConfigureAwait(false);
-        if (login.IsSuccessful) return await CreateOrRecoverAccount(login.SuccessValue, createGameAccountIfNotFound).ConfigureAwait(false);
+        var login = await channel.Login().OnCompletingThread();
+        if (login.IsSuccessful) return await CreateOrRecoverAccount(login.SuccessValue, createGameAccountIfNotFound).OnCompletingThread();
         return ChannelLoginFailure(login, authMethod);
     }
 

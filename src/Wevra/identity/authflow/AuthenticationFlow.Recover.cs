@@ -11,8 +11,8 @@ public partial class AuthenticationFlow
     internal async Task<LoginResult> CreateOrRecoverAccount(LoginCredentials loginCredentials, bool createGameAccountIfNotFound)
     {
         Log.Trace("CreateOrRecoverAccount loginCredentials={0} createGameAccountIfNotFound={1}", loginCredentials, createGameAccountIfNotFound);
-        if (!createGameAccountIfNotFound) return await RecoverExistingAccount(loginCredentials, null, false).ConfigureAwait(false);
-        var exists = await identityService.UserAccountExists(loginCredentials).ConfigureAwait(false);
+        if (!createGameAccountIfNotFound) return await RecoverExistingAccount(loginCredentials, null, false).OnCompletingThread();
+        var exists = await identityService.UserAccountExists(loginCredentials).OnCompletingThread();
         if (!exists.IsSuccessful)
         {
             return exists.ErrorValue.Category switch
@@ -28,15 +28,15 @@ public partial class AuthenticationFlow
         if (exists.SuccessValue)
         {
             tracking.FlowStep(loginCredentials.Type, TrackFlowState.AccountRecovery, TrackPromptAction.View);
-            return await RecoverExistingAccount(loginCredentials, null, true).ConfigureAwait(false);
+            return await RecoverExistingAccount(loginCredentials, null, true).OnCompletingThread();
         }
 
         Log.Info("failed to recover account, creating new with attached credentials");
         var outcome = await CreateOrAttachEmail(loginCredentials, async () =>
         {
-            var created = await CreateNewAccount(loginCredentials, null).ConfigureAwait(false);
+            var created = await CreateNewAccount(loginCredentials, null).OnCompletingThread();
             return created.IsSuccessful ? AttachResult.Success(created.SuccessValue) : AttachFailure(LoginError.Unknown, loginCredentials);
-        }).ConfigureAwait(false);
+        }).OnCompletingThread();
         return outcome.IsSuccessful ? LoginResult.Success(outcome.SuccessValue) : Failure(LoginError.Unknown, loginCredentials);
     }
 
@@ -50,7 +50,7 @@ public partial class AuthenticationFlow
             var type = loginCredentials.Type;
             if (type == AuthenticationMethod.WevraEmailUnverified)
             {
-                var proved = await ProveAddress(loginCredentials, trackAs: type).ConfigureAwait(false);
+                var proved = await ProveAddress(loginCredentials, trackAs: type).OnCompletingThread();
                 if (!proved.IsSuccessful) return proved;
                 loginCredentials = proved.Credentials!;
                 continue;
@@ -58,7 +58,7 @@ public partial class AuthenticationFlow
 
             tracking.FlowStep(type, TrackFlowState.AccountRecovery, TrackPromptAction.Submit);
             var recovered = await identityService.Recover(loginCredentials, settings.Locale, null, AuthenticationFlowUtils.GetAdvertisementIdentitifers(),
-                securityLoginCredentials, settings.CustomAttributes).ConfigureAwait(false);
+                securityLoginCredentials, settings.CustomAttributes).OnCompletingThread();
             if (recovered.IsSuccessful && AccountDetails.From(recovered.SuccessValue, null) is { } account)
             {
                 Log.Info("account recovered: {0}", account);
@@ -74,7 +74,7 @@ public partial class AuthenticationFlow
             {
                 case IdentityServiceErrorCategory.SecurityChallenge:
                 {
-                    var resolved = await ResolveSecurityChallenge(ParseChallenge(recovered.ErrorValue), null).ConfigureAwait(false);
+                    var resolved = await ResolveSecurityChallenge(ParseChallenge(recovered.ErrorValue), null).OnCompletingThread();
                     if (!resolved.IsSuccessful) return LoginResult.Error(resolved.ErrorInfo);
                     tracking.FlowStep(type, TrackFlowState.AccountRecovery, TrackPromptAction.Cancel);
                     securityLoginCredentials = resolved.SuccessValue;
@@ -87,7 +87,7 @@ public partial class AuthenticationFlow
                 case IdentityServiceErrorCategory.InvalidEmailAddress:
                     return Failure(LoginError.InvalidEmailAddress, loginCredentials, "Recover account failed - invalid email address", inner);
                 case IdentityServiceErrorCategory.NotFound when createGameAccountIfNotFound:
-                    return await CreateNewAccount(loginCredentials, securityLoginCredentials).ConfigureAwait(false);
+                    return await CreateNewAccount(loginCredentials, securityLoginCredentials).OnCompletingThread();
                 default:
                     Log.Info("failed to recover account");
                     tracking.FlowStep(type, TrackFlowState.AccountRecovery, TrackPromptAction.Fail, category.ToString());
@@ -102,7 +102,7 @@ public partial class AuthenticationFlow
     /// </summary>
     private async Task<Proof> ProveAddress(LoginCredentials loginCredentials, AuthenticationMethod? trackAs)
     {
-        var request = await identityService.RequestAuthCode(loginCredentials, settings.Locale, AuthContext.Recover).ConfigureAwait(false);
+        var request = await identityService.RequestAuthCode(loginCredentials, settings.Locale, AuthContext.Recover).OnCompletingThread();
         if (!request.IsSuccessful)
         {
             var message = "Failed Server response on Account Verification Request: " + request.ErrorValue.Message;
@@ -117,7 +117,7 @@ public partial class AuthenticationFlow
             return new Proof(Failure(LoginError.InvalidVerificationMethod, loginCredentials, message));
         }
 
-        var accepted = await PromptAuthCodeLoop(loginCredentials.Identifier ?? string.Empty, AuthContext.Recover).ConfigureAwait(false);
+        var accepted = await PromptAuthCodeLoop(loginCredentials.Identifier ?? string.Empty, AuthContext.Recover).OnCompletingThread();
         return accepted is null
             ? new Proof(Failure(LoginError.SecuringCanceledLogin, loginCredentials, CanceledAuthCode))
             : new Proof(accepted);
@@ -126,17 +126,17 @@ public partial class AuthenticationFlow
     internal async Task<AttachResult> CreateOrAttachEmail(LoginCredentials loginCredentials, Func<Task<AttachResult>> createOrAttachEmailFunc)
     {
         var type = loginCredentials.Type;
-        if (_accountDetails?.UserAccount is not null || !IsEmailMethod(type)) return await createOrAttachEmailFunc().ConfigureAwait(false);
+        if (_accountDetails?.UserAccount is not null || !IsEmailMethod(type)) return await createOrAttachEmailFunc().OnCompletingThread();
         var askConsent = true;
         if (_accountDetails is not null)
         {
-            var consent = await messagingService.ShouldShowConsentPrompt(loginCredentials.Identifier, null).ConfigureAwait(false);
+            var consent = await messagingService.ShouldShowConsentPrompt(loginCredentials.Identifier, null).OnCompletingThread();
             if (consent.IsSuccessful) askConsent = consent.SuccessValue.ShowConsent;
         }
 
         var asked = askConsent ? "optin_requested" : "na";
         tracking.FlowStep(type, TrackFlowState.CreateConfirm, TrackPromptAction.View, asked);
-        var confirm = await settings.AuthFlowCallbacks!.OnConfirmCreateAccount(loginCredentials.Identifier, askConsent).ConfigureAwait(false);
+        var confirm = await settings.AuthFlowCallbacks!.OnConfirmCreateAccount(loginCredentials.Identifier, askConsent).OnCompletingThread();
         if (confirm is not { Confirmed: true })
         {
             tracking.FlowStep(type, TrackFlowState.CreateConfirm, TrackPromptAction.Cancel, asked);
@@ -146,7 +146,7 @@ public partial class AuthenticationFlow
         var optIn = askConsent ? confirm.OptIn : null;
         var decision = optIn switch { null => "na", true => "optin", false => "optout" };
         tracking.FlowStep(type, TrackFlowState.CreateConfirm, TrackPromptAction.Submit, decision);
-        var outcome = await createOrAttachEmailFunc().ConfigureAwait(false);
+        var outcome = await createOrAttachEmailFunc().OnCompletingThread();
         if (outcome.IsSuccessful)
         {
             tracking.FlowStep(type, TrackFlowState.Create, TrackPromptAction.Success, decision);
@@ -166,7 +166,7 @@ public partial class AuthenticationFlow
         {
             if (t.IsCompletedSuccessfully && !t.Result.IsSuccessful) Log.Error("Save Email Contact Failed - {0}", t.Result.ErrorValue.ToString());
             else if (t.IsFaulted) Log.Error(t.Exception, "Save Email Contact Failed - {0}", "faulted");
-        }, TaskContinuationOptions.ExecuteSynchronously);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>The outcome of proving an address: the accepted code credentials, or the failure to answer.</summary>
     private sealed class Proof

@@ -14,7 +14,7 @@ public partial class AuthenticationFlow
             Log.Trace("found previous account {0}, refresh token", account.GameAccount?.PlayerId);
             tracking.FlowStep(TrackWisAccount.GameAccount, TrackFlowState.Refresh, TrackPromptAction.Submit);
             var refreshed = await identityService.RefreshToken(account.InstallCredentials, account.WisToken?.Token, securityLoginCredentials,
-                account.SsoToken?.Token, settings.CustomAttributes).ConfigureAwait(false);
+                account.SsoToken?.Token, settings.CustomAttributes).OnCompletingThread();
             if (refreshed.IsSuccessful)
             {
                 Log.Trace("token refreshed: {0}", refreshed.SuccessValue);
@@ -32,7 +32,7 @@ public partial class AuthenticationFlow
                 case IdentityServiceErrorCategory.SecurityChallenge:
                 {
                     tracking.FlowStep(TrackWisAccount.GameAccount, TrackFlowState.Refresh, TrackPromptAction.Cancel);
-                    var resolved = await ResolveSecurityChallenge(ParseChallenge(error), null).ConfigureAwait(false);
+                    var resolved = await ResolveSecurityChallenge(ParseChallenge(error), null).OnCompletingThread();
                     if (!resolved.IsSuccessful)
                     {
                         return LoginResult.Error(resolved.ErrorValue, "Create account failed because of security challenge", resolved.ErrorInfo);
@@ -59,7 +59,7 @@ public partial class AuthenticationFlow
         if (account.Equals(_accountDetails))
         {
             // Not awaited: the caller answers AccountNotFound at once.
-            Logout().ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            _ = Settled(Logout());
             return;
         }
 

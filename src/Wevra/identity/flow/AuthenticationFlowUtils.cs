@@ -57,9 +57,9 @@ public static class AuthenticationFlowUtils
     public static async Task<Result<TSuccess, TError>> EnsureChannelLogoutOnFailure<TSuccess, TError>(Task<Result<TSuccess, TError>> task,
         LoginChannelBase? channel)
     {
-        var result = await task.ConfigureAwait(false);
+        var result = await task.OnCompletingThread();
         if (channel is null || result.PeekSuccessful()) return result;
-        var logout = await channel.Logout().ConfigureAwait(false);
+        var logout = await channel.Logout().OnCompletingThread();
         logout.PreventUncheckedError();
         return result;
     }

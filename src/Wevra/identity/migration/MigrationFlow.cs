@@ -60,7 +60,7 @@ public class MigrationFlow : MigrationFlowBase
     {
         var checks = EntryChecks(wisToken, "wisToken");
         if (!checks.IsSuccessful) return Result<Draft5Account, LoginErrorInfo>.Error(new LoginErrorInfo(LoginError.Preconditions, null), checks.ErrorMessage);
-        var rollback = await identityService!.RollbackWISToDraft5(wisToken, password).ConfigureAwait(false);
+        var rollback = await identityService!.RollbackWISToDraft5(wisToken, password).OnCompletingThread();
         if (rollback.IsSuccessful && rollback.SuccessValue is { } account) return Result<Draft5Account, LoginErrorInfo>.Success(account);
         var inner = rollback.IsSuccessful ? null : rollback.ErrorInfo;
         if (!rollback.IsSuccessful && rollback.ErrorValue.Category == IdentityServiceErrorCategory.NoConnection)
@@ -84,7 +84,7 @@ public class MigrationFlow : MigrationFlowBase
         while (true)
         {
             var migrated = await identityService!.Migrate(credentials, settings!.Locale, externalLogins, partialFacebook, security, settings.CustomAttributes)
-                .ConfigureAwait(false);
+                .OnCompletingThread();
             if (migrated.IsSuccessful) return Stored(migrated.SuccessValue, "Account Migrated: {0}");
             var inner = migrated.ErrorInfo;
             switch (migrated.ErrorValue.Category)
@@ -92,7 +92,7 @@ public class MigrationFlow : MigrationFlowBase
                 case IdentityServiceErrorCategory.SecurityChallenge:
                 {
                     Log.Trace("MigrateToWIS Received Security Challenge");
-                    var resolved = await Resolve(migrated.ErrorValue).ConfigureAwait(false);
+                    var resolved = await Resolve(migrated.ErrorValue).OnCompletingThread();
                     if (!resolved.IsSuccessful) return LoginResult.Error(resolved.ErrorValue, ChallengeFailed, resolved.ErrorInfo);
                     security = resolved.SuccessValue;
                     continue;
@@ -115,7 +115,7 @@ public class MigrationFlow : MigrationFlowBase
         SecurityLoginCredentials? security = null;
         while (true)
         {
-            var recovered = await identityService!.RecoverAndMigrate(credentials, settings!.Locale, security, settings.CustomAttributes).ConfigureAwait(false);
+            var recovered = await identityService!.RecoverAndMigrate(credentials, settings!.Locale, security, settings.CustomAttributes).OnCompletingThread();
             if (recovered.IsSuccessful) return Stored(recovered.SuccessValue, "Account Recovered and Migrated: {0}");
             var inner = recovered.ErrorInfo;
             switch (recovered.ErrorValue.Category)
@@ -123,7 +123,7 @@ public class MigrationFlow : MigrationFlowBase
                 case IdentityServiceErrorCategory.SecurityChallenge:
                 {
                     Log.Trace("RecoverAndMigrateToWis Received Security Challenge");
-                    var resolved = await Resolve(recovered.ErrorValue).ConfigureAwait(false);
+                    var resolved = await Resolve(recovered.ErrorValue).OnCompletingThread();
                     if (!resolved.IsSuccessful) return LoginResult.Error(resolved.ErrorValue, ChallengeFailed, resolved.ErrorInfo);
                     security = resolved.SuccessValue;
                     continue;
