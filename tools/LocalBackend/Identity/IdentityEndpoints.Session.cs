@@ -71,7 +71,8 @@ public sealed partial class IdentityEndpoints
         if (Store.FindEmail(address) is not null) return IdentityReplies.Error(409, 10, "wis.wua.exists", "The address already has an account.");
         lock (_pendingGate) _pendingEmails[install.InstallId] = address;
         Codes.Issue(address, "CHANGE_EMAIL");
-        return ScriptedAnswer.EnvelopeData("{}");
+        // A value-less reply: its "data" is null.
+        return ScriptedAnswer.EnvelopeData("null");
     }
 
     private ScriptedAnswer ConfirmUpdateEmail(string appId, RecordedRequest request, JsonElement body)
