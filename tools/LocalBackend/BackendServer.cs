@@ -11,6 +11,7 @@ using LocalBackend.Compliance;
 using LocalBackend.Experiments;
 using LocalBackend.Identity;
 using LocalBackend.Messaging;
+using LocalBackend.Payments;
 using LocalBackend.PlayerServices;
 using LocalBackend.RemoteLog;
 using LocalBackend.Tracking;
@@ -38,6 +39,7 @@ public sealed class BackendServer : IDisposable
         PlayerServices = new PlayerServiceEndpoints(IdentityStore, dataFolder);
         Compliance = new ComplianceEndpoints(IdentityStore);
         Messaging = new MessagingEndpoints(IdentityStore);
+        Payments = new PaymentEndpoints(IdentityStore);
     }
 
     public AnswerScript Script { get; } = new();
@@ -64,6 +66,8 @@ public sealed class BackendServer : IDisposable
 
     /// <summary>The privacy PIN endpoint.</summary>
     public ComplianceEndpoints Compliance { get; }
+    /// <summary>The payments endpoints under "/iap/v3/".</summary>
+    public PaymentEndpoints Payments { get; }
 
     /// <summary>The "/track/" endpoints, answering what the script leaves to the default.</summary>
     public TrackingEndpoints Tracking { get; } = new();
@@ -198,7 +202,7 @@ public sealed class BackendServer : IDisposable
 
     private ScriptedAnswer? Endpoints(RecordedRequest request) =>
         Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request) ?? PlayerServices.Answer(request) ??
-        RemoteLog.Answer(request) ?? Compliance.Answer(request) ?? Messaging.Answer(request);
+        RemoteLog.Answer(request) ?? Compliance.Answer(request) ?? Messaging.Answer(request) ?? Payments.Answer(request);
 
     private static async Task<RecordedRequest> RecordAsync(HttpRequest request)
     {
