@@ -119,7 +119,7 @@ public sealed class AccountEndpointsTests : IDisposable
     }
 
     [Fact]
-    public async Task EmailConsent_IsAskedUntilAContactIsSaved()
+    public async Task EmailConsent_IsAskedUntilAContactIsSaved_ForACallerWithASession()
     {
         var token = Token(await Created());
         const string Consent = "/messaging/v1/app/42/channel/email/consent";
@@ -133,6 +133,7 @@ public sealed class AccountEndpointsTests : IDisposable
         Assert.Equal(0, saved.GetProperty("status").GetInt32());
         Assert.False(after.GetProperty("data").GetProperty("ask_consent").GetBoolean());
         Assert.Equal(new Messaging.EmailContact("20000001000", "m@x.io", "en_US", 1), _server.Messaging.Contacts.Single());
-        Assert.Equal(HttpStatusCode.Unauthorized, anonymous.Status);
+        // A caller without a live session is left to the script's default answer.
+        Assert.False(anonymous.Body.TryGetProperty("status", out _));
     }
 }

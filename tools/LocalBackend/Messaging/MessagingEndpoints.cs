@@ -5,8 +5,9 @@ namespace LocalBackend.Messaging;
 
 /// <summary>
 /// The e-mail consent query POST "/messaging/v1/app/{app}/channel/email/consent" and the e-mail contact PUT
-/// "/messaging/v1/app/{app}/channel/email/id/{wid}", for a caller with a live session token. Consent is asked for an
-/// address that has no saved contact yet; <see cref="Contacts"/> keeps what was saved.
+/// "/messaging/v1/app/{app}/channel/email/id/{wid}", for a caller with a live session token; other callers and other
+/// messaging paths are left to the script. Consent is asked for an address that has no saved contact yet;
+/// <see cref="Contacts"/> keeps what was saved.
 /// </summary>
 public sealed class MessagingEndpoints
 {
@@ -31,10 +32,13 @@ public sealed class MessagingEndpoints
         if (!request.Path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
         var segments = request.Path[Prefix.Length..].Split('/');
         if (segments.Length < 4 || segments[1] != "channel" || segments[2] != "email") return null;
+        var consent = request.Method == "POST" && segments.Length == 4 && segments[3] == "consent";
+        var contact = request.Method == "PUT" && segments.Length == 5 && segments[3] == "id";
+        if (!consent && !contact) return null;
         var header = request.Header("Authorization");
         if (header is null || !header.StartsWith("token ", StringComparison.Ordinal) || _identity.FindInstallByToken(header["token ".Length..]) is null)
         {
-            return Status(401, 1, "The call needs a live session token.");
+            return null;
         }
 
         JsonElement body;
@@ -52,22 +56,17 @@ public sealed class MessagingEndpoints
             ? value.GetString()
             : null;
         if (string.IsNullOrEmpty(email)) return Status(400, 2, "email is missing.");
-        if (request.Method == "POST" && segments.Length == 4 && segments[3] == "consent")
+        if (consent)
         {
             bool ask;
             lock (_gate) ask = _contacts.All(c => c.Email != email);
             return ScriptedAnswer.Json(ask ? """{"status":0,"data":{"ask_consent":true}}""" : """{"status":0,"data":{"ask_consent":false}}""");
         }
 
-        if (request.Method == "PUT" && segments.Length == 5 && segments[3] == "id")
-        {
-            var locale = body.TryGetProperty("locale", out var l) && l.ValueKind == JsonValueKind.String ? l.GetString() : null;
-            int? optOut = body.TryGetProperty("opt_out", out var o) && o.ValueKind == JsonValueKind.Number ? o.GetInt32() : null;
-            lock (_gate) _contacts.Add(new EmailContact(Uri.UnescapeDataString(segments[4]), email, locale, optOut));
-            return ScriptedAnswer.Json("""{"status":0}""");
-        }
-
-        return ScriptedAnswer.Text(404, "");
+        var locale = body.TryGetProperty("locale", out var l) && l.ValueKind == JsonValueKind.String ? l.GetString() : null;
+        int? optOut = body.TryGetProperty("opt_out", out var o) && o.ValueKind == JsonValueKind.Number ? o.GetInt32() : null;
+        lock (_gate) _contacts.Add(new EmailContact(Uri.UnescapeDataString(segments[4]), email, locale, optOut));
+        return ScriptedAnswer.Json("""{"status":0}""");
     }
 
     private static ScriptedAnswer Status(int http, int code, string message) =>
