@@ -1,0 +1,4 @@
+namespace LocalBackend.Messaging;
+
+/// <summary>A push contact as saved: the account id of the path and the body's fields.</summary>
+public sealed record PushContact(string Wid, string? Platform, string? Token, string? ProductId, string? Locale, string? DeviceCredential);
