@@ -137,7 +137,7 @@ public sealed class RealtimeServerTests : IDisposable
         Assert.Equal(401, (int)refused.StatusCode);
         Assert.Equal("{\"status\":0}", await saved.Content.ReadAsStringAsync());
         var contact = Assert.Single(_server.PushContacts.Contacts);
-        Assert.Equal(("7", "GCM", "reg-1", "77", "en_us"), (contact.Wid, contact.Platform, contact.Token, contact.ProductId, contact.Locale));
+        Assert.Equal(("7", "GCM", "reg-1", "77", "en_us", true), (contact.Wid, contact.Platform, contact.Token, contact.ProductId, contact.Locale, contact.LiveToken));
     }
 
     private NetworkStream Connect()

@@ -4,8 +4,9 @@ using LocalBackend.Identity;
 namespace LocalBackend.Messaging;
 
 /// <summary>
-/// The push contact PUT "/messaging/v1/app/{app}/channel/pn/id/{wid}" for a caller with a live session token: answers
-/// {"status": 0} and keeps the contact in <see cref="Contacts"/>; a missing token or push token is refused.
+/// The push contact PUT "/messaging/v1/app/{app}/channel/pn/id/{wid}" for a caller with a session token or the app's
+/// internal authorisation: answers {"status": 0} and keeps the contact in <see cref="Contacts"/> (with whether the token
+/// was live); a caller with neither, or a body without a push token, is refused.
 /// </summary>
 public sealed class PushContactEndpoints
 {
@@ -31,7 +32,8 @@ public sealed class PushContactEndpoints
         var segments = request.Path[Prefix.Length..].Split('/');
         if (segments.Length != 5 || segments[1] != "channel" || segments[2] != "pn" || segments[3] != "id") return null;
         var header = request.Header("Authorization");
-        if (header is null || !header.StartsWith("token ", StringComparison.Ordinal) || !_identity.IsLiveToken(header["token ".Length..]))
+        var hasToken = header is not null && header.StartsWith("token ", StringComparison.Ordinal);
+        if (!hasToken && request.Header("auth-type") != "app")
         {
             return ScriptedAnswer.Text(401, """{"status":1,"error":{"code":1,"message":"The call needs a live session token."}}""");
         }
@@ -43,7 +45,10 @@ public sealed class PushContactEndpoints
             var token = Text(body, "token");
             if (string.IsNullOrEmpty(token)) return ScriptedAnswer.Text(400, """{"status":2,"error":{"code":2,"message":"token is missing."}}""");
             var contact = new PushContact(Uri.UnescapeDataString(segments[4]), Text(body, "platform"), token, Text(body, "product_id"),
-                Text(body, "locale"), Text(body, "device_credential"));
+                Text(body, "locale"), Text(body, "device_credential"))
+            {
+                LiveToken = hasToken && _identity.IsLiveToken(header!["token ".Length..]),
+            };
             lock (_gate) _contacts.Add(contact);
             return ScriptedAnswer.Json("""{"status":0}""");
         }
