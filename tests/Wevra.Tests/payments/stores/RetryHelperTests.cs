@@ -2,6 +2,7 @@ using Wevra.Core.EngineUtil;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
 using Wevra.Payments.IAP.Impl;
+using Wevra.Tests.Core.Tasks;
 using Assert = Xunit.Assert;
 
 namespace Wevra.Tests.Payments.Stores;
@@ -20,7 +21,7 @@ public sealed class RetryHelperTests : PaymentsTest
     {
         var run = Retrier(() => Failed(), retries, TimeSpan.FromSeconds(60), 2, TimeSpan.FromMinutes(5)).RunTask();
 
-        Assert.False(Finished.Value(run).IsSuccessful);
+        Assert.False(Finished.ValueOf(run).IsSuccessful);
         Assert.Equal(attempts, _attempts);
         Assert.Equal(waits, _waits.Select(w => w.TotalSeconds));
         Assert.Equal(retries, Lines(LogLevel.Warn).Count(l => l.StartsWith("Owner.Operation: Failed, will retry in ", StringComparison.Ordinal)));
@@ -39,7 +40,7 @@ public sealed class RetryHelperTests : PaymentsTest
     public void SuccessfulAttempt_EndsTheRun_AndACanceledOneEndsItCanceled()
     {
         var answers = new Queue<Task<Result>>([Failed(), Task.FromResult(Result.Success())]);
-        Assert.True(Finished.Value(Retrier(() => answers.Dequeue(), 5, TimeSpan.Zero, 1, TimeSpan.Zero).RunTask()).IsSuccessful);
+        Assert.True(Finished.ValueOf(Retrier(() => answers.Dequeue(), 5, TimeSpan.Zero, 1, TimeSpan.Zero).RunTask()).IsSuccessful);
         Assert.Equal(2, _attempts);
 
         var canceled = Retrier(() => Task.FromCanceled<Result>(new CancellationToken(true)), 5, TimeSpan.Zero, 1, TimeSpan.Zero).RunTask();
