@@ -17,6 +17,8 @@ internal sealed class ScriptedPaymentsService : InAppPurchaseServiceBase
 
     public Func<List<Dictionary<string, object>>?, Task<Result>> Reclaim { get; set; } = _ => Task.FromResult(Result.Success());
 
+    public Func<Task<InAppPurchaseServiceResult>> FetchAnswer { get; set; } = () => throw new NotSupportedException();
+
     public override string ServiceName => "iap";
 
     public ScriptedPaymentsService Then(CreateTransactionResult answer)
@@ -41,7 +43,7 @@ internal sealed class ScriptedPaymentsService : InAppPurchaseServiceBase
 
     public override Task<InAppPurchaseServiceResult> InitializePurchase(PurchaseRequest? request, string? locale, string? currency) => throw new NotSupportedException();
 
-    public override Task<InAppPurchaseServiceResult> FetchProducts(IEnumerable<string> productIds, string? currency, string? locale) => throw new NotSupportedException();
+    public override Task<InAppPurchaseServiceResult> FetchProducts(IEnumerable<string> productIds, string? currency, string? locale) => FetchAnswer();
 
     public override Task FailedTransaction(TransactionData? transactionData, Option<PassthroughData> passthroughData) => throw new NotSupportedException();
 

@@ -24,7 +24,7 @@ public abstract class StoreTest : PaymentsTest
     {
         EngineWorld.Current?.Dispose();
         Directory.CreateDirectory(_folder);
-        World = EngineWorld.Create(new EngineOptions { DataFolder = _folder });
+        EngineWorld.Create(new EngineOptions { DataFolder = _folder });
         Runtime = AndroidRuntime.Install();
         GooglePlayStore.ForgetBridge();
         AmazonStore.ForgetService();
@@ -32,7 +32,9 @@ public abstract class StoreTest : PaymentsTest
         Repository = new PassthroughDataRepository(new FileIOService(_folder), "passthrough_data_repository", null);
     }
 
-    internal EngineWorld World { get; }
+    internal EngineWorld World => EngineWorld.Current!;
+
+    internal PaymentsBackend? Backend { get; private set; }
 
     internal AndroidRuntime Runtime { get; }
 
@@ -43,6 +45,9 @@ public abstract class StoreTest : PaymentsTest
     internal RecordingTrackService Track { get; } = new();
 
     internal PassthroughDataRepository Repository { get; }
+
+    /// <summary>A local backend signed in as a fresh account; it brings its own engine world, so make stores after it.</summary>
+    internal PaymentsBackend UseBackend(Action<InAppPurchaseSettings.Builder>? settings = null) => Backend = new PaymentsBackend(null, settings);
 
     /// <summary>Settings whose store is <paramref name="store"/>; waits complete inline on the manual clock.</summary>
     internal static InAppPurchaseSettings SettingsFor(Store store, Action<InAppPurchaseSettings.Builder>? change = null)
@@ -87,7 +92,8 @@ public abstract class StoreTest : PaymentsTest
         GooglePlayStore.ForgetBridge();
         AmazonStore.ForgetService();
         TaskUtil.TimeProvider = TimeProvider.System;
-        World.Dispose();
+        Backend?.Dispose();
+        EngineWorld.Current?.Dispose();
         AndroidRuntime.Reset();
         try
         {
