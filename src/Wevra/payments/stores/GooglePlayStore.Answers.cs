@@ -52,7 +52,7 @@ public partial class GooglePlayStore
             if (answer is null)
             {
                 Logger.Error("Purchase callback response is null. response_string={0} code={1} category=purchase_callback_invalid_response_data",
-                    callbackResult!.AsJsonString, PurchaseFailureString);
+                    SecretText.Of(callbackResult!.AsJsonString), PurchaseFailureString);
                 return;
             }
 

@@ -189,6 +189,22 @@ public sealed class GooglePlayStoreTests : StoreTest
     }
 
     [Fact]
+    public void UnreadablePurchaseAnswer_IsLoggedRedacted_AndOnlyCounted()
+    {
+        var store = NewStore();
+        Bridge.Script("purchase", new BillingAnswer(BillingCallback.Purchase, "purchaseToken=secret-token"));
+
+        var purchase = store.Purchase(Request("p"));
+        Step(3);
+
+        Assert.False(purchase.IsCompleted);
+        Assert.Empty(Purchaser.Outcomes);
+        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("Purchase callback response is null. response_string=<redacted", StringComparison.Ordinal));
+        Assert.DoesNotContain(Capture.Lines, l => l.Message.Contains("secret-token", StringComparison.Ordinal));
+        Assert.Equal(["purchase/purchase_callback//start/@session-1", "purchase/purchase_callback//google_play_store/@"], Counts);
+    }
+
+    [Fact]
     public void EmptyOrderId_IsTheHashOfTheToken()
     {
         var store = NewStore();
