@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Platform.Billing;
+using Wevra.Core.EngineUtil;
 using Wevra.Core.WLogger;
 using Wevra.Payments.IAP;
 using Wevra.Payments.IAP.Impl;
@@ -24,6 +25,20 @@ public sealed class AmazonStoreTests : StoreTest
         Assert.Equal(1, Service.Instances);
         Assert.Equal(2, Service.CallsOf("setCallback").Count());
         Assert.Equal(second.GetCallbacksInString(), string.Join("|", Service.CallbackIds));
+    }
+
+    [Fact]
+    public void AdapterThatGotNoCallbackIds_FailsToStart()
+    {
+        var fillers = Enumerable.Range(0, 1024 - PluginCallbackBridge.Instance.Count).Select(_ => PluginCallbackBridge.RegisterPluginCallback(_ => { }, true)).ToList();
+        var store = NewStore();
+
+        var start = Finished.ValueOf(store.Initialize());
+
+        Assert.Equal("Amazon billing service is not connected to this store: no plugin callbacks are registered.", start.ErrorInfo!.Message);
+        Assert.Empty(Service.CallsOf("setCallback"));
+        Assert.Empty(Service.CallsOf("bindService"));
+        foreach (var id in fillers) PluginCallbackBridge.UnregisterCallback(id);
     }
 
     [Fact]
