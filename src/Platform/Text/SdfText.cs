@@ -89,6 +89,26 @@ public class SdfText : UIGraphic
     /// <summary>Whether the font (and, when asked, its fallbacks) has a glyph for the code unit; false without a font.</summary>
     public bool HasCharacter(char character, bool searchFallbacks) => FontAsset?.HasCharacter(character, searchFallbacks) ?? false;
 
+    /// <summary>
+    /// The width the text would take unwrapped: its longest line at half the font size per UTF-16 code unit
+    /// (the stand-in measures every glyph alike).
+    /// </summary>
+    public float PreferredWidth => TextMeasure.Width(Text, FontSize);
+
+    /// <summary>The height of its lines: the font size plus the line spacing per line.</summary>
+    public float PreferredHeight => TextMeasure.Height(Text, FontSize + LineSpacing);
+
+    /// <summary>How many times the text was rebuilt at once for a measurement.</summary>
+    public int ForcedUpdateCount { get; private set; }
+
+    /// <summary>Parses and meshes the text now, so that its measures are current.</summary>
+    public void ForceMeshUpdate()
+    {
+        IsInputParsingRequired = false;
+        HavePropertiesChanged = false;
+        ForcedUpdateCount++;
+    }
+
     /// <summary>Sub-meshes under the text: one for each extra font or sprite asset in use.</summary>
     public IReadOnlyList<SdfSubMesh> SubMeshes => Owner.GetComponentsInChildren<SdfSubMesh>();
 }

@@ -119,6 +119,16 @@ public abstract partial class EngineComponent
     {
     }
 
+    /// <summary>This component's object is about to move to another parent.</summary>
+    protected virtual void OnBeforeTransformParentChanged()
+    {
+    }
+
+    /// <summary>This component's object moved to another parent.</summary>
+    protected virtual void OnTransformParentChanged()
+    {
+    }
+
     internal void Attach(EngineObject owner) => _owner = owner;
 
     // Removes only this component, with its disable and destruction callbacks.
@@ -184,6 +194,14 @@ public abstract partial class EngineComponent
         if (WantsAppCallbacks)
         {
             Guard(OnTransformChildrenChanged);
+        }
+    }
+
+    internal void RaiseTransformParentChanged(bool before)
+    {
+        if (WantsAppCallbacks)
+        {
+            Guard(before ? OnBeforeTransformParentChanged : OnTransformParentChanged);
         }
     }
 

@@ -162,12 +162,25 @@ public sealed partial class EngineObject
 
         var was = ActiveInHierarchyUnchecked;
         var previous = _parent;
+        RaiseParentChanged(before: true);
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
         ApplyActivation(was);
+        RaiseParentChanged(before: false);
         previous?.RaiseChildrenChanged();
         parent?.RaiseChildrenChanged();
+    }
+
+    private void RaiseParentChanged(bool before)
+    {
+        using (_world.EnterCallbacks())
+        {
+            foreach (var component in _components.ToArray())
+            {
+                component.RaiseTransformParentChanged(before);
+            }
+        }
     }
 
     private void RaiseChildrenChanged()

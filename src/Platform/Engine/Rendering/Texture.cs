@@ -43,6 +43,12 @@ public sealed class Texture
     /// <summary>The engine's shared 4 x 4 white texture.</summary>
     public static Texture WhiteTexture { get; } = White();
 
+    /// <summary>The engine's shared 4 x 4 opaque black texture.</summary>
+    public static Texture BlackTexture { get; } = Black();
+
+    /// <summary>How the texture is shown and kept (none by default).</summary>
+    public HideFlags HideFlags { get; set; }
+
     /// <summary>How many times <see cref="Apply"/> was called.</summary>
     public int ApplyCount { get; private set; }
 
@@ -106,6 +112,18 @@ public sealed class Texture
 
     /// <summary>A copy of the raw RGBA bytes, bottom row first.</summary>
     public byte[] GetRawBytes() => (byte[])_pixels.Clone();
+
+    /// <summary>Replaces the pixels with RGBA bytes, rows from the bottom; the data must hold exactly width x height x 4 bytes.</summary>
+    public void LoadRawTextureData(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length != _pixels.Length)
+        {
+            throw new EngineException($"Raw data of {data.Length} bytes does not fit a {Width} x {Height} texture ({_pixels.Length} bytes).");
+        }
+
+        Buffer.BlockCopy(data, 0, _pixels, 0, data.Length);
+    }
 
     public void Apply() => ApplyCount++;
 
@@ -180,6 +198,17 @@ public sealed class Texture
     {
         var texture = new Texture(4, 4) { Name = "white" };
         Array.Fill(texture._pixels, (byte)255);
+        return texture;
+    }
+
+    private static Texture Black()
+    {
+        var texture = new Texture(4, 4) { Name = "black" };
+        for (var i = 3; i < texture._pixels.Length; i += 4)
+        {
+            texture._pixels[i] = 255;
+        }
+
         return texture;
     }
 

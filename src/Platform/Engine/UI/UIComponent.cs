@@ -14,6 +14,11 @@ public abstract class UIComponent : EngineComponent
     {
     }
 
+    /// <summary>The size of the object's rectangle changed.</summary>
+    protected internal virtual void OnRectTransformDimensionsChange()
+    {
+    }
+
     /// <summary>An animation has applied properties to this object.</summary>
     protected internal virtual void OnAnimationPropertiesApplied()
     {

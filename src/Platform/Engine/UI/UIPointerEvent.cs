@@ -38,6 +38,9 @@ public sealed class UIPointerEvent : UIEventData
     /// <summary>The object the pointer is over.</summary>
     public EngineObject? PointerEnter { get; internal set; }
 
+    /// <summary>Whether dragging waits for the drag threshold (on by default); off, the first move drags.</summary>
+    public bool UseDragThreshold { get; set; } = true;
+
     /// <summary>True once the pointer moved the event system's drag threshold away from a press with drag handlers.</summary>
     public bool Dragging { get; internal set; }
 }

@@ -54,6 +54,7 @@ public static partial class UIPointerEvents
         pointer.Owner = owner;
         Send<IPointerPressHandler>(owner, h => h.OnPointerPress(e));
         e.PointerPress = owner;
+        Send<IInitializePotentialDragHandler>(owner, h => h.OnInitializePotentialDrag(e));
         return true;
     }
 
@@ -79,7 +80,7 @@ public static partial class UIPointerEvents
         if (!e.Dragging && (owner.GetComponents<IPointerDragHandler>().Count > 0 || owner.GetComponents<IBeginDragHandler>().Count > 0))
         {
             var threshold = UIEventSystem.Current?.PixelDragThreshold ?? 10;
-            e.Dragging = (screenPosition - e.PressPosition).LengthSquared() >= threshold * threshold;
+            e.Dragging = !e.UseDragThreshold || (screenPosition - e.PressPosition).LengthSquared() >= threshold * threshold;
             if (e.Dragging)
             {
                 Send<IBeginDragHandler>(owner, h => h.OnBeginDrag(e));

@@ -10,13 +10,30 @@ namespace Platform.Engine.UI;
 /// </summary>
 public sealed partial class UIRectangle : EngineComponent
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100f, 100f);
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Changing the anchors or the size delta tells the UI components of the object (and of stretched children) its size changed.</summary>
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => ChangeDimension(ref _anchorMin, value);
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => ChangeDimension(ref _anchorMax, value);
+    }
 
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => ChangeDimension(ref _sizeDelta, value);
+    }
 
     public Vector2 AnchoredPosition { get; set; }
 

@@ -42,4 +42,10 @@ public sealed class UIText : UIGraphic
     public int ResizeTextMinSize { get; set; } = 10;
 
     public int ResizeTextMaxSize { get; set; } = 40;
+
+    /// <summary>The longest line at half the font size per code unit.</summary>
+    public float PreferredWidth => global::Platform.Text.TextMeasure.Width(_text, FontSize);
+
+    /// <summary>Its lines at the font size times the line spacing.</summary>
+    public float PreferredHeight => global::Platform.Text.TextMeasure.Height(_text, FontSize * LineSpacing);
 }

@@ -44,4 +44,15 @@ public class TextureTests
         Assert.False(texture.LoadPng(bytes));
         Assert.Equal(1, texture.Width);
     }
+
+    [Fact]
+    public void RawData_ReplacesThePixels_OnlyWhenItFitsExactly()
+    {
+        var texture = new Texture(1, 2);
+        texture.LoadRawTextureData(new byte[] { 255, 0, 0, 255, 0, 0, 255, 128 });
+
+        Assert.Equal(new RgbaColor(0, 0, 1, 128 / 255f), texture.GetPixel(0, 1));
+        Assert.Throws<Platform.Engine.EngineException>(() => texture.LoadRawTextureData(new byte[4]));
+        Assert.Equal(new RgbaColor(0, 0, 0, 1), Texture.BlackTexture.GetPixel(3, 3));
+    }
 }

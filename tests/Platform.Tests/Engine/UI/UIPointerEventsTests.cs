@@ -68,4 +68,30 @@ public class UIPointerEventsTests : EngineTest
         world.RunFrame(0.1f);
         Assert.Equal(new[] { "press 5", "drag 6", "release 6" }, below.Heard);
     }
+
+    private sealed class EagerDragger : EngineComponent, IPointerDragHandler, IInitializePotentialDragHandler
+    {
+        public List<bool> Dragging { get; } = new();
+
+        public bool Eager { get; set; }
+
+        public void OnInitializePotentialDrag(UIPointerEvent e) => e.UseDragThreshold = !Eager;
+
+        public void OnPointerDrag(UIPointerEvent e) => Dragging.Add(e.Dragging);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void APotentialDragHandler_CanMakeTheFirstMoveDrag(bool eager, bool dragging)
+    {
+        using var world = CreateWorld();
+        var dragger = Box("slider", Vector2.Zero, new Vector2(100, 100)).AddComponent<EagerDragger>();
+        dragger.Eager = eager;
+
+        UIPointerEvents.Press(new Vector2(10, 10));
+        UIPointerEvents.Drag(new Vector2(12, 10));
+
+        Assert.Equal(new[] { dragging }, dragger.Dragging);
+    }
 }

@@ -1,0 +1,7 @@
+namespace Wevra.Payments.IAP;
+
+public enum AndroidStore
+{
+    GooglePlay = 0,
+    Amazon = 1,
+}

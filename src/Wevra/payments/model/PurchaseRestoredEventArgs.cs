@@ -1,0 +1,11 @@
+namespace Wevra.Payments.IAP;
+
+public class PurchaseRestoredEventArgs : EventArgs
+{
+    public PurchaseRestoredEventArgs(bool restored)
+    {
+        Restored = restored;
+    }
+
+    public bool Restored { get; set; }
+}

@@ -1,0 +1,7 @@
+namespace Wevra.Payments.IAP;
+
+public enum WebStore
+{
+    Facebook = 0,
+    Stripe = 1,
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Text;
+using Wevra.Core.Platform;
+using Wevra.Core.Util;
+using Wevra.Core.WLogger;
+
+namespace Wevra.Payments.IAP.Impl;
+
+/// <summary>
+/// Texts kept as files under the persistent data folder. A save writes a temporary file, flushes it to disk and
+/// renames it over the old one, so a crash mid-write leaves the previous text whole.
+/// </summary>
+public class FileIOService : IOServiceBase
+{
+    internal const string TemporarySuffix = ".tmp";
+
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+    private readonly string root;
+
+    public FileIOService(string? filePath)
+    {
+        var dataFolder = DeviceInfo.PersistentDataPath;
+        root = string.IsNullOrEmpty(filePath) ? dataFolder : Path.Combine(dataFolder, filePath);
+    }
+
+    public static bool IsSupported() => true;
+
+    public override void Dispose()
+    {
+    }
+
+    public override string GenerateStorageId(string? id, string? extensionName) =>
+        Path.Combine(root, string.IsNullOrEmpty(extensionName) ? id ?? string.Empty : string.Format(CultureInfo.InvariantCulture, "{0}.{1}", id, extensionName));
+
+    public override bool SaveString(string? id, string? obj, string? extensionName)
+    {
+        if (string.IsNullOrEmpty(id))
+        {
+            Log<FileIOService>.Warn("File name is not specified");
+            return false;
+        }
+
+        if (string.IsNullOrEmpty(obj))
+        {
+            Log<FileIOService>.Warn("Empty contents to save");
+            return false;
+        }
+
+        var path = GenerateStorageId(id, extensionName);
+        var temporary = path + TemporarySuffix;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = Utf8NoBom.GetBytes(obj);
+                stream.Write(bytes, 0, bytes.Length);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log<FileIOService>.Error(e, "Failed to save data to file {0}", path);
+            TryDelete(temporary);
+            return false;
+        }
+    }
+
+    public override bool Exists(string? id, string? extensionName) => File.Exists(GenerateStorageId(id, extensionName));
+
+    public override void Delete(string? id, string? extensionName)
+    {
+        var path = GenerateStorageId(id, extensionName);
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e)
+        {
+            Log<FileIOService>.Error(e, "Could not delete file {0} from local storage", path);
+        }
+    }
+
+    public override Result<string, ErrorInfo> LoadString(string? id, string? extensionName)
+    {
+        var path = GenerateStorageId(id, extensionName);
+        try
+        {
+            var text = File.ReadAllText(path, Utf8NoBom);
+            if (text.Length == 0) throw new InvalidDataException("The file is empty.");
+            return Result<string, ErrorInfo>.Success(text);
+        }
+        catch (Exception e)
+        {
+            var message = string.Format(CultureInfo.InvariantCulture, "Failed to load contents of file {0}", path);
+            Log<FileIOService>.Error(e, "Failed to load contents of file {0}", path);
+            return ErrorResult.Of<string>(new ErrorInfo(null, message, null, e));
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}

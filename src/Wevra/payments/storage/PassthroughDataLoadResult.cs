@@ -1,0 +1,15 @@
+namespace Wevra.Payments.IAP.Impl;
+
+/// <summary>What a load read: the records by request id and the transactions associated with them.</summary>
+public class PassthroughDataLoadResult
+{
+    public PassthroughDataLoadResult(Dictionary<string, PassthroughData> passthroughDataSet, Dictionary<string, string?> associatedSet)
+    {
+        PassthroughDataSet = passthroughDataSet;
+        AssociatedSet = associatedSet;
+    }
+
+    public Dictionary<string, PassthroughData> PassthroughDataSet { get; }
+
+    public Dictionary<string, string?> AssociatedSet { get; }
+}

@@ -1,0 +1,116 @@
+using System.Security.Cryptography;
+using System.Text;
+using Wevra.Core.JsonUtil;
+using Wevra.Core.Util;
+using Wevra.Core.WLogger;
+
+namespace Wevra.Payments.IAP.Impl;
+
+// Loading, saving and merging the stored object.
+public partial class PassthroughDataRepository
+{
+    private Option<PassthroughDataLoadResult> Load()
+    {
+        if (!ioService.Exists(storageKey, storageExtensionName)) return Option<PassthroughDataLoadResult>.None();
+        var loaded = ioService.LoadString(storageKey, storageExtensionName);
+        if (!loaded.IsSuccessful) return Option<PassthroughDataLoadResult>.None();
+        var text = loaded.SuccessValue;
+
+        if (Json.Deserialize(text) is not IDictionary<string, object> document ||
+            CollectionsUtil.GetObject(document, passthroughDataKey, null) is not IDictionary<string, object> records)
+        {
+            Log<PassthroughDataRepository>.Error("json is malformed: {0}, code=passthrough_data_load_failed", text);
+            KeepAside(text);
+            return Option<PassthroughDataLoadResult>.None();
+        }
+
+        var associations = CollectionsUtil.GetDictionary(document, associatedKey, null) ?? new Dictionary<string, object>();
+
+        var set = new Dictionary<string, PassthroughData>();
+        var dropped = false;
+        foreach (var entry in records)
+        {
+            var read = PassthroughData.FromJsonDict(entry.Value as IDictionary<string, object>, PassthroughDataKeySchema.DefaultKeySchema);
+            if (!read.IsSuccessful)
+            {
+                Log<PassthroughDataRepository>.Warn("Failed to load PassthroughData due to parsing issues. {0}", read.ErrorInfo?.Message);
+                dropped = true;
+                continue;
+            }
+
+            if (set.ContainsKey(entry.Key))
+            {
+                Log<PassthroughDataRepository>.Warn("Loaded mutliple Passthrough Data with the same Id. request_id={0} dropped_data={1}", entry.Key, read.SuccessValue);
+                continue;
+            }
+
+            set[entry.Key] = read.SuccessValue;
+        }
+
+        // The next save would drop what could not be read; a copy keeps it for inspection.
+        if (dropped) KeepAside(text);
+
+        var associatedSet = new Dictionary<string, string?>();
+        foreach (var association in associations) associatedSet[association.Key] = association.Value as string;
+        return Option<PassthroughDataLoadResult>.Some(new PassthroughDataLoadResult(set, associatedSet));
+    }
+
+    private bool Save()
+    {
+        var records = new Dictionary<string, object>();
+        foreach (var entry in cachedPassthroughData) records[entry.Key] = entry.Value.ToJsonDictionary(PassthroughDataKeySchema.DefaultKeySchema);
+        var document = new Dictionary<string, object>
+        {
+            [passthroughDataKey] = records,
+            [associatedKey] = associated,
+        };
+        if (ioService.SaveString(storageKey, Json.Serialize(document), storageExtensionName)) return true;
+        Log<PassthroughDataRepository>.Warn("PassthroughDataRepository - Saving Failed");
+        return false;
+    }
+
+    /// <summary>
+    /// Stores the unreadable text beside the repository before any save overwrites it, under a key named by its digest,
+    /// so starts that find the same text again keep one copy.
+    /// </summary>
+    private void KeepAside(string text)
+    {
+        var digest = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)), 0, 8);
+        var asideKey = storageKey + ".unreadable-" + digest;
+        if (ioService.SaveString(asideKey, text, storageExtensionName))
+        {
+            Log<PassthroughDataRepository>.Warn("The unreadable purchase requests were kept aside as {0}", ioService.GenerateStorageId(asideKey, storageExtensionName));
+        }
+    }
+
+    private void Merge(Dictionary<string, PassthroughData> passthroughSet, Dictionary<string, string?> associatedSet)
+    {
+        foreach (var incoming in passthroughSet)
+        {
+            if (!cachedPassthroughData.TryGetValue(incoming.Key, out var current) || ComparePassthroughData(incoming.Value, current) > 0)
+            {
+                cachedPassthroughData[incoming.Key] = incoming.Value;
+            }
+        }
+
+        foreach (var association in associatedSet)
+        {
+            if (cachedPassthroughData.ContainsKey(association.Key)) InternalAssociate(association.Key, association.Value, false);
+        }
+
+        Save();
+    }
+
+    /// <summary>Positive when the incoming record <paramref name="a"/> is more complete than the current one <paramref name="b"/>.</summary>
+    private static int ComparePassthroughData(PassthroughData a, PassthroughData? b)
+    {
+        if (b is null) return -1;
+        var byProduct = Completeness(!string.IsNullOrEmpty(a.ProductId), !string.IsNullOrEmpty(b.ProductId));
+        if (byProduct != 0) return byProduct;
+        var byRequest = Completeness(!string.IsNullOrEmpty(a.PurchaseRequestId), !string.IsNullOrEmpty(b.PurchaseRequestId));
+        if (byRequest != 0) return byRequest;
+        return Completeness(a.PurchasableItem is not null, b.PurchasableItem is not null);
+    }
+
+    private static int Completeness(bool aHas, bool bHas) => aHas == bHas ? 0 : aHas ? 1 : -1;
+}

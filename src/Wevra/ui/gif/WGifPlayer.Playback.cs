@@ -1,0 +1,132 @@
+using Platform.Engine;
+using Wevra.Core.WLogger;
+using Wevra.GameEngine.UI.Internal;
+
+namespace Wevra.GameEngine.UI;
+
+public partial class WGifPlayer
+{
+    private void CheckFrameChange()
+    {
+        ReportDecodeFailure();
+        if (!_frameIsReady || (_hasFirstFrameBeenShown && State != GifPlayerState.Playing))
+        {
+            return;
+        }
+
+        if (!_hasFirstFrameBeenShown)
+        {
+            if (TargetComponent is { } target)
+            {
+                target.Texture = GifTexture;
+            }
+
+            lock (_lock)
+            {
+                UpdateFrame();
+            }
+
+            _hasFirstFrameBeenShown = true;
+            return;
+        }
+
+        if (State != GifPlayerState.Playing)
+        {
+            return;
+        }
+
+        var world = EngineWorld.Current!;
+        var clock = world.Clock;
+        if (world.App.IsPlaying && !OverrideTimeScale)
+        {
+            _secondsTillNextFrame -= clock.DeltaTime;
+        }
+        else
+        {
+            var now = clock.RealTimeSinceStart;
+            var elapsed = now - _previousRealTime;
+            _secondsTillNextFrame -= OverrideTimeScale ? elapsed * TimeScale : elapsed;
+            _previousRealTime = now;
+        }
+
+        if (_secondsTillNextFrame > 0f)
+        {
+            return;
+        }
+
+        lock (_lock)
+        {
+            UpdateFrame();
+        }
+    }
+
+    private void UpdateFrame()
+    {
+        var decoder = _gifDecoder!;
+        if (decoder.NumberOfFrames > 0 && decoder.NumberOfFrames == _currentFrameNumber)
+        {
+            _currentFrameNumber = 0;
+            if (!Loop)
+            {
+                Pause();
+                return;
+            }
+        }
+
+        GifFrame? frame;
+        if (_cacheFrames)
+        {
+            lock (_cachedFrames!)
+            {
+                frame = _currentFrameNumber < _cachedFrames.Count ? _cachedFrames[_currentFrameNumber] : decoder.GetCurrentFrame();
+            }
+        }
+        else
+        {
+            frame = decoder.GetCurrentFrame();
+        }
+
+        // Shown before the next frame is asked for: decoding on this thread reuses the frame's bytes at once.
+        ShowFrame(frame);
+        if (!_cacheFrames || !decoder.AllFramesRead)
+        {
+            RequestNextFrame();
+        }
+    }
+
+    private void ShowFrame(GifFrame? frame)
+    {
+        // A stream that failed before its first image has nothing to show.
+        if (frame is null || GifTexture is null || frame.Image.Length != GifTexture.Width * GifTexture.Height * 4)
+        {
+            return;
+        }
+
+        _currentFrame = frame;
+        GifTexture.LoadRawTextureData(frame.Image);
+        GifTexture.Apply();
+        _secondsTillNextFrame = frame.Delay;
+        _currentFrameNumber++;
+    }
+
+    /// <summary>A stream that went bad after loading: the frames read so far keep playing, the failure is told once.</summary>
+    private void ReportDecodeFailure()
+    {
+        if (!_decodeFailed || _decodeFailureReported || State is GifPlayerState.Error or GifPlayerState.Disabled or GifPlayerState.Loading)
+        {
+            return;
+        }
+
+        _decodeFailureReported = true;
+        if (_threadException is { } e)
+        {
+            Log<WGifPlayer>.Warn(e, "Error loading gif from path: {0}", GifPath);
+        }
+        else
+        {
+            Log<WGifPlayer>.Warn("Error loading gif from path: {0}", GifPath);
+        }
+
+        OnLoadError?.Invoke();
+    }
+}

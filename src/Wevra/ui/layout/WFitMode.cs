@@ -1,0 +1,7 @@
+namespace Wevra.GameEngine.UI.Layout;
+
+public enum WFitMode
+{
+    Expand = 0,
+    MinSize = 1,
+}

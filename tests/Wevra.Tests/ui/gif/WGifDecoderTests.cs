@@ -1,0 +1,355 @@
+using Wevra.GameEngine.UI.Internal;
+using static Wevra.Tests.UI.Gif.GifBuilder;
+using Status = Wevra.GameEngine.UI.Internal.WGifDecoder.Status;
+
+namespace Wevra.Tests.UI.Gif;
+
+public class WGifDecoderTests
+{
+    private static readonly byte[] Clear = { 0, 0, 0, 0 };
+    private static readonly byte[] RedPixel = { 255, 0, 0, 255 };
+    private static readonly byte[] GreenPixel = { 0, 255, 0, 255 };
+    private static readonly byte[] BluePixel = { 0, 0, 255, 255 };
+
+    [Theory]
+    [InlineData("GIF89a", Status.StatusOk)]
+    [InlineData("GIF87a", Status.StatusOk)]
+    [InlineData("GIFxyz", Status.StatusOk)]
+    [InlineData("GIX89a", Status.StatusFormatError)]
+    public void Read_AcceptsAnySignatureStartingWithGif(string signature, Status expected)
+    {
+        var gif = new GifBuilder(2, 2, Palette, signature: signature).Trailer().ToArray();
+
+        Assert.Equal(expected, new WGifDecoder().Read(new MemoryStream(gif)));
+    }
+
+    [Fact]
+    public void Read_WithoutAStream_IsAnOpenError()
+    {
+        var decoder = new WGifDecoder();
+
+        Assert.Equal(Status.StatusOpenError, decoder.Read(null));
+        decoder.ReadNextFrame(true);
+        Assert.Null(decoder.GetCurrentFrame());
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    [InlineData(13)]
+    public void Read_AHeaderCutShort_IsAFormatError(int keep)
+    {
+        var gif = new GifBuilder(2, 2, Palette).Trailer().ToArray();
+
+        Assert.Equal(Status.StatusFormatError, new WGifDecoder().Read(new MemoryStream(gif[..keep])));
+    }
+
+    [Theory]
+    [InlineData(4097, 1)]
+    [InlineData(1, 4097)]
+    [InlineData(65535, 65535)]
+    public void Read_ACanvasOverTheCap_IsAFormatError(int width, int height)
+    {
+        var gif = new GifBuilder(width, height, Palette).Trailer().ToArray();
+
+        Assert.Equal(Status.StatusFormatError, new WGifDecoder().Read(new MemoryStream(gif)));
+    }
+
+    [Fact]
+    public void Frames_AreCompositedRgbaBottomUp_WithTheirDelays()
+    {
+        var gif = new GifBuilder(2, 2, Palette)
+            .Control(delayHundredths: 0)
+            .Image(0, 0, 2, 2, new byte[] { 1, 2, 3, 0 })
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+
+        var frame = decoder.GetCurrentFrame()!;
+        Assert.Equal(0f, frame.Delay);
+        Assert.Equal(2, decoder.GetFrameWidth());
+        Assert.Equal(1, decoder.GetFrameCount());
+        // Top row: red, green; bottom row: blue, black. Stored bottom row first.
+        Assert.Equal(BluePixel, Pixel(frame, 2, 0, 0));
+        Assert.Equal(new byte[] { 0, 0, 0, 255 }, Pixel(frame, 2, 1, 0));
+        Assert.Equal(RedPixel, Pixel(frame, 2, 0, 1));
+        Assert.Equal(GreenPixel, Pixel(frame, 2, 1, 1));
+    }
+
+    [Fact]
+    public void Trailer_WithoutLoop_EndsThePass_AndWithLoop_StartsAgainAtTheFirstFrame()
+    {
+        var gif = TwoFrames().ToArray();
+        var decoder = Open(gif);
+        decoder.ReadNextFrame(false);
+        decoder.ReadNextFrame(false);
+        var second = decoder.GetCurrentFrame();
+
+        decoder.ReadNextFrame(false);
+        Assert.True(decoder.AllFramesRead);
+        Assert.Equal(2, decoder.NumberOfFrames);
+        Assert.Same(second, decoder.GetCurrentFrame());
+
+        decoder = Open(gif);
+        decoder.ReadNextFrame(true);
+        decoder.ReadNextFrame(true);
+        Assert.Equal(0, decoder.NumberOfFrames);
+        decoder.ReadNextFrame(true);
+        Assert.Equal(2, decoder.NumberOfFrames);
+        Assert.Equal(1, decoder.GetFrameCount());
+        Assert.False(decoder.AllFramesRead);
+        Assert.Equal(0.1f, decoder.GetDelayCurrentFrame());
+    }
+
+    [Fact]
+    public void LoopingExtension_SetsTheLoopCount_AndOtherExtensionsAreSkipped()
+    {
+        var gif = new GifBuilder(1, 1, Palette).Looping(7).Comment("hello").Image(0, 0, 1, 1, new byte[] { 1 }).Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(7, decoder.GetLoopCount());
+        Assert.Equal(RedPixel, Pixel(decoder.GetCurrentFrame()!, 1, 0, 0));
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+    }
+
+    [Fact]
+    public void GraphicControl_StaysInForce_ForLaterImagesWithoutOne()
+    {
+        var gif = new GifBuilder(1, 1, Palette)
+            .Control(delayHundredths: 25)
+            .Image(0, 0, 1, 1, new byte[] { 1 })
+            .Image(0, 0, 1, 1, new byte[] { 2 })
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(0.25f, decoder.GetDelayCurrentFrame());
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(1, true)]
+    public void Disposal_TwoClearsThePreviousRectangle_ThreeLeavesIt(int disposal, bool kept)
+    {
+        // The background index equals the transparent index, so restoring it clears to transparent.
+        var gif = new GifBuilder(2, 1, Palette)
+            .Control(disposal: disposal)
+            .Image(0, 0, 1, 1, new byte[] { 1 })
+            .Control(disposal: 1, transparent: 0)
+            .Image(1, 0, 1, 1, new byte[] { 2 })
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+        decoder.ReadNextFrame(false);
+
+        var frame = decoder.GetCurrentFrame()!;
+        Assert.Equal(kept ? RedPixel : Clear, Pixel(frame, 2, 0, 0));
+        Assert.Equal(GreenPixel, Pixel(frame, 2, 1, 0));
+    }
+
+    [Fact]
+    public void TransparentPixels_LeaveTheCanvasBelow_WhichStartsClear()
+    {
+        var gif = new GifBuilder(2, 1, Palette)
+            .Control(transparent: 0)
+            .Image(0, 0, 2, 1, new byte[] { 1, 0 })
+            .Image(0, 0, 2, 1, new byte[] { 0, 3 })
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+        Assert.Equal(Clear, Pixel(decoder.GetCurrentFrame()!, 2, 1, 0));
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(RedPixel, Pixel(decoder.GetCurrentFrame()!, 2, 0, 0));
+        Assert.Equal(BluePixel, Pixel(decoder.GetCurrentFrame()!, 2, 1, 0));
+    }
+
+    [Fact]
+    public void Interlaced_RowsArePlacedByTheFourPasses()
+    {
+        // Ten rows, each one colour; stored order is rows 0, 8, 4, 2, 6, 1, 3, 5, 7, 9.
+        var rowColors = new byte[] { 1, 2, 3, 1, 2, 3, 1, 2, 3, 1 };
+        int[] stored = { 0, 8, 4, 2, 6, 1, 3, 5, 7, 9 };
+        var indices = stored.Select(r => rowColors[r]).ToArray();
+        var gif = new GifBuilder(1, 10, Palette).Image(0, 0, 1, 10, indices, interlace: true).Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+
+        var frame = decoder.GetCurrentFrame()!;
+        var expected = new[] { RedPixel, GreenPixel, BluePixel };
+        for (var row = 0; row < 10; row++)
+        {
+            Assert.Equal(expected[rowColors[row] - 1], Pixel(frame, 1, 0, 9 - row));
+        }
+    }
+
+    [Fact]
+    public void LocalColorTable_IsUsedForItsImageOnly()
+    {
+        var local = new[] { Black, Blue };
+        var gif = new GifBuilder(1, 1, Palette)
+            .Image(0, 0, 1, 1, new byte[] { 1 }, local)
+            .Image(0, 0, 1, 1, new byte[] { 1 })
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+        Assert.Equal(BluePixel, Pixel(decoder.GetCurrentFrame()!, 1, 0, 0));
+        decoder.ReadNextFrame(false);
+        Assert.Equal(RedPixel, Pixel(decoder.GetCurrentFrame()!, 1, 0, 0));
+    }
+
+    [Fact]
+    public void ImageOutsideTheScreen_IsClipped()
+    {
+        var gif = new GifBuilder(2, 2, Palette).Image(1, 1, 3, 3, Enumerable.Repeat((byte)3, 9).ToArray()).Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+
+        var frame = decoder.GetCurrentFrame()!;
+        Assert.Equal(16, frame.Image.Length);
+        Assert.Equal(BluePixel, Pixel(frame, 2, 1, 0));
+        Assert.Equal(Clear, Pixel(frame, 2, 0, 1));
+    }
+
+    [Fact]
+    public void DataWithoutAnEndCode_EndsAtTheEmptySubBlock_AndTheRestIsIndexZero()
+    {
+        var gif = new GifBuilder(4, 1, Palette)
+            .Image(0, 0, 4, 1, new byte[] { 1, 1 }, endCode: false)
+            .Image(0, 0, 4, 1, new byte[] { 2, 2, 2, 2 })
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+        var first = decoder.GetCurrentFrame()!;
+        Assert.Equal(RedPixel, Pixel(first, 4, 1, 0));
+        Assert.Equal(new byte[] { 0, 0, 0, 255 }, Pixel(first, 4, 2, 0));
+
+        decoder.ReadNextFrame(false);
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        Assert.Equal(GreenPixel, Pixel(decoder.GetCurrentFrame()!, 4, 3, 0));
+    }
+
+    [Fact]
+    public void LongImages_ClearTheTableAndDecodeWhole()
+    {
+        var indices = Enumerable.Range(0, 9000).Select(i => (byte)(1 + i % 3)).ToArray();
+        var gif = new GifBuilder(100, 90, Palette).Image(0, 0, 100, 90, indices).Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+
+        var frame = decoder.GetCurrentFrame()!;
+        // The last pixel (index 8999: 1 + 8999 % 3 = 3, blue) sits at the right of the bottom row.
+        Assert.Equal(BluePixel, Pixel(frame, 100, 99, 0));
+        Assert.Equal(RedPixel, Pixel(frame, 100, 0, 89));
+    }
+
+    [Fact]
+    public void AFullTableWithoutAClearCode_StopsTheImage_TheRestIsIndexZero()
+    {
+        var indices = Enumerable.Repeat((byte)1, 5000).ToArray();
+        var gif = new GifBuilder(100, 50, Palette).Image(0, 0, 100, 50, indices, clearWhenFull: false).Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+
+        // Codes 6 to 4095 are added after the first code: 4091 pixels, then the full table ends the image.
+        var frame = decoder.GetCurrentFrame()!;
+        Assert.Equal(RedPixel, Pixel(frame, 100, 90, 9));
+        Assert.Equal(new byte[] { 0, 0, 0, 255 }, Pixel(frame, 100, 91, 9));
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+    }
+
+    [Theory]
+    [MemberData(nameof(Truncations))]
+    public void AStreamCutShort_EndsWithAFormatError_KeepingTheLastFrame(int cut)
+    {
+        var gif = TwoFrames().ToArray();
+        var decoder = Open(gif[..^cut]);
+        var frames = new List<GifFrame?>();
+
+        for (var i = 0; i < 5; i++)
+        {
+            decoder.ReadNextFrame(true);
+            frames.Add(decoder.GetCurrentFrame());
+        }
+
+        Assert.Equal(Status.StatusFormatError, decoder.GetStatus());
+        Assert.NotNull(frames[0]);
+        Assert.Same(frames[^2], frames[^1]);
+    }
+
+    public static TheoryData<int> Truncations() => new() { 1, 3, 6, 12, 20 };
+
+    [Fact]
+    public void AFileWithoutImages_DoesNotLoopForEver()
+    {
+        var gif = new GifBuilder(1, 1, Palette).Comment("empty").Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(true);
+
+        Assert.True(decoder.AllFramesRead);
+        Assert.Null(decoder.GetCurrentFrame());
+        Assert.Equal(0, decoder.NumberOfFrames);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnImageWithoutAnyColourTable_OrAnUnknownBlock_IsAFormatError(bool unknownBlock)
+    {
+        var gif = unknownBlock
+            ? new GifBuilder(1, 1, Palette).Raw(0x99).ToArray()
+            : new GifBuilder(1, 1).Image(0, 0, 1, 1, new byte[] { 1 }).Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(Status.StatusFormatError, decoder.GetStatus());
+        Assert.Null(decoder.GetCurrentFrame());
+    }
+
+    [Fact]
+    public void Reset_ReadsTheStreamAgainFromItsStart()
+    {
+        var decoder = Open(TwoFrames().ToArray());
+        decoder.ReadNextFrame(false);
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(Status.StatusOk, decoder.Reset());
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(1, decoder.GetFrameCount());
+        Assert.Equal(0.1f, decoder.GetDelayCurrentFrame());
+    }
+
+    internal static GifBuilder TwoFrames() => new GifBuilder(2, 2, Palette)
+        .Control(delayHundredths: 10)
+        .Image(0, 0, 2, 2, new byte[] { 1, 1, 1, 1 })
+        .Control(delayHundredths: 50)
+        .Image(0, 0, 2, 2, new byte[] { 2, 2, 2, 2 })
+        .Trailer();
+
+    private static WGifDecoder Open(byte[] gif)
+    {
+        var decoder = new WGifDecoder();
+        Assert.Equal(Status.StatusOk, decoder.Read(new MemoryStream(gif)));
+        return decoder;
+    }
+
+    /// <summary>The four bytes at (x, y) with y counted from the bottom row.</summary>
+    private static byte[] Pixel(GifFrame frame, int width, int x, int y) => frame.Image.AsSpan((y * width + x) * 4, 4).ToArray();
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Text.Json;
+using LocalBackend.Identity;
+
+namespace LocalBackend.Payments;
+
+/// <summary>
+/// The payments endpoints under "/iap/v3/" for a signed-in player (a live session token): risk screening that passes,
+/// products from <see cref="Products"/>, receipt validation (200, or the status <see cref="SetVerdict"/> gave the
+/// transaction; 428 for a record without a transaction id, or without a receipt: an Amazon user id counts as one, the simulator store needs none), failed purchases, the history and the unconsumed
+/// list of what was validated, consumption, subscription reclaim, eligibility and subscriptions, and the web store calls.
+/// </summary>
+public sealed partial class PaymentEndpoints
+{
+    public const string Prefix = "/iap/v3/";
+
+    private readonly object _gate = new();
+    private readonly IdentityStore _store;
+    private readonly Dictionary<string, int> _verdicts = new(StringComparer.Ordinal);
+    private readonly List<ValidatedPurchase> _validated = new();
+    private readonly List<string> _failed = new();
+
+    public PaymentEndpoints(IdentityStore store)
+    {
+        _store = store;
+    }
+
+    /// <summary>The products "/iap/v3/products" describes, by store product id.</summary>
+    public Dictionary<string, PaymentProduct> Products { get; } = new(StringComparer.Ordinal)
+    {
+        ["com.example.coins100"] = new("com.example.coins100", "100 Coins", "A bag of coins", "$0.99", "USD", 0.99m),
+        ["com.example.coins500"] = new("com.example.coins500", "500 Coins", "A chest of coins", "$3.99", "USD", 3.99m),
+    };
+
+    /// <summary>The subscriptions objects "getUserSubscriptions" lists, as JSON texts.</summary>
+    public List<string> Subscriptions { get; } = new();
+
+    /// <summary>The object "getSubscriptionIntroPriceEligible" answers.</summary>
+    public string Eligibility { get; set; } = """{"eligible_products":{}}""";
+
+    /// <summary>Validation of this transaction answers <paramref name="status"/> (200, 202, 428, 500 ...).</summary>
+    public void SetVerdict(string transactionId, int status)
+    {
+        lock (_gate) _verdicts[transactionId] = status;
+    }
+
+    public IReadOnlyList<ValidatedPurchase> Validated
+    {
+        get { lock (_gate) return _validated.ToArray(); }
+    }
+
+    /// <summary>The product ids of the failed purchases reported, in order.</summary>
+    public IReadOnlyList<string> Failed
+    {
+        get { lock (_gate) return _failed.ToArray(); }
+    }
+
+    public ScriptedAnswer? Answer(RecordedRequest request)
+    {
+        if (!request.Path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
+        var authorization = request.Header("Authorization");
+        if (authorization is null || !authorization.StartsWith("token ", StringComparison.Ordinal) || !_store.IsLiveToken(authorization["token ".Length..]))
+        {
+            return ScriptedAnswer.Error(401, "INVALID_AUTHORIZATION", "A live session token is needed.");
+        }
+
+        var resource = request.Path[Prefix.Length..];
+        try
+        {
+            using var document = request.Method == "POST" ? JsonDocument.Parse(request.Body.Length == 0 ? "{}"u8.ToArray() : request.Body) : null;
+            var body = document?.RootElement;
+            return (request.Method, resource) switch
+            {
+                ("POST", "transactions/initialize") => Screen(body!.Value),
+                ("POST", "products") => DescribeProducts(body!.Value),
+                ("POST", "transactions") => Validate(body!.Value),
+                ("POST", "failed_transactions") => Fail(body!.Value),
+                ("GET", "transactions") => History(request),
+                ("GET", "transactions/unconsumed") => Unconsumed(),
+                ("POST", "subscriptions/google_play/reclaim") or ("POST", "subscriptions/ios/reclaim") => Reclaim(body!.Value),
+                ("GET", "subscriptions/getUserSubscriptions") => ScriptedAnswer.Json("{\"subscriptions\":[" + string.Join(",", SubscriptionTexts()) + "]}"),
+                ("GET", "config") => ScriptedAnswer.Json("""{"stripe":{}}"""),
+                ("POST", "purchases") => ScriptedAnswer.Text(201, "{}"),
+                ("POST", "cards") => ScriptedAnswer.Json("""{"active_cards":[]}"""),
+                _ => Other(request.Method, resource),
+            };
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            return ScriptedAnswer.Error(400, "INVALID_PAYLOAD", "The body is malformed.");
+        }
+    }
+
+    private string[] SubscriptionTexts()
+    {
+        lock (_gate) return Subscriptions.ToArray();
+    }
+
+    private ScriptedAnswer Other(string method, string resource)
+    {
+        var parts = resource.Split('/');
+        if (method == "POST" && parts is ["transactions", "unconsumed", var id, "consume"]) return Consume(Uri.UnescapeDataString(id));
+        if (method == "GET" && parts is ["subscriptions", _, "getSubscriptionIntroPriceEligible"]) return ScriptedAnswer.Json(Eligibility);
+        return ScriptedAnswer.Error(404, "NOT_FOUND", "No payments endpoint " + method + " " + resource + ".");
+    }
+
+    private static string Text(JsonElement body, string key) =>
+        body.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
+
+    private static string Stamp(DateTimeOffset instant) => instant.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+}
