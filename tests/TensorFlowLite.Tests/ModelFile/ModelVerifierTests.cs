@@ -15,7 +15,7 @@ public unsafe class ModelVerifierTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void EveryByteDamaged_IsRefusedExactlyWhenTheNativeVerifierRefusesIt(string model, CorruptModelTests.Damage damage)
+    public void EveryByteDamaged_IsRefusedExactlyWhenTheNativeVerifierRefusesIt_AndTranslatesOrIsRefused(string model, CorruptModelTests.Damage damage)
     {
         var native = NativeVerifier();
         byte[] original = TestModels.All[model]().Bytes;
@@ -26,9 +26,13 @@ public unsafe class ModelVerifierTests
             bool nativeAccepts;
             fixed (byte* bytes = damaged) nativeAccepts = native(bytes, (nuint)damaged.Length) == 1;
             string? refusal = null;
-            try { ModelVerifier.Verify(damaged); }
+            ModelGraph? graph = null;
+            try { graph = ModelVerifier.Verify(damaged); }
             catch (InvalidModelException e) { refusal = e.Message; }
             if (nativeAccepts != (refusal is null)) disagreements.Add($"byte {position}: native {(nativeAccepts ? "accepts" : "refuses")}, managed {refusal ?? "accepts"}");
+            // What passes the checks is translated or refused with a reason; nothing else may escape.
+            try { if (graph is not null) OnnxTranslator.Translate(graph); }
+            catch (InvalidModelException) { }
         }
         Assert.True(disagreements.Count == 0, string.Join("; ", disagreements.Take(10)));
     }
