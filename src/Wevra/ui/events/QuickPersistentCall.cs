@@ -67,12 +67,13 @@ public class QuickPersistentCall
         }
     }
 
-    /// <summary>None, or a destroyed engine object or component.</summary>
+    /// <summary>None, or a destroyed engine object, component or data asset.</summary>
     internal static bool IsMissing(object? target) => target switch
     {
         null => true,
         EngineObject obj => !obj.IsAlive,
         EngineComponent component => !component.IsAlive,
+        DataAsset asset => !asset.IsAlive,
         _ => false,
     };
 }
