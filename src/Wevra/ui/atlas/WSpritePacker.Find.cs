@@ -8,150 +8,89 @@ public partial class WSpritePacker
     // replaces the best, so the earliest free rectangle wins ties.
     private UIRect FindPositionForNewNodeBestShortSideFit(int width, int height, ref int bestShortSideFit, ref int bestLongSideFit)
     {
-        var bestNode = default(UIRect);
-        bestShortSideFit = int.MaxValue;
-        foreach (var free in freeRectangles)
+        var (bestShort, bestLong) = (int.MaxValue, bestLongSideFit);
+        var node = Search(width, height, (free, w, h) =>
         {
-            if (free.Width >= width && free.Height >= height)
-            {
-                var (shortFit, longFit) = SideFits((int)free.Width - width, (int)free.Height - height);
-                if (shortFit < bestShortSideFit || (shortFit == bestShortSideFit && longFit < bestLongSideFit))
-                {
-                    bestNode = new UIRect(free.X, free.Y, width, height);
-                    (bestShortSideFit, bestLongSideFit) = (shortFit, longFit);
-                }
-            }
-
-            if (allowRotations && free.Width >= height && free.Height >= width)
-            {
-                var (shortFit, longFit) = SideFits((int)free.Width - height, (int)free.Height - width);
-                if (shortFit < bestShortSideFit || (shortFit == bestShortSideFit && longFit < bestLongSideFit))
-                {
-                    bestNode = new UIRect(free.X, free.Y, height, width);
-                    (bestShortSideFit, bestLongSideFit) = (shortFit, longFit);
-                }
-            }
-        }
-
-        return bestNode;
+            var (shortFit, longFit) = SideFits((int)free.Width - w, (int)free.Height - h);
+            var better = shortFit < bestShort || (shortFit == bestShort && longFit < bestLong);
+            (bestShort, bestLong) = better ? (shortFit, longFit) : (bestShort, bestLong);
+            return better;
+        });
+        (bestShortSideFit, bestLongSideFit) = (bestShort, bestLong);
+        return node;
     }
 
     private UIRect FindPositionForNewNodeBestLongSideFit(int width, int height, ref int bestShortSideFit, ref int bestLongSideFit)
     {
-        var bestNode = default(UIRect);
-        bestLongSideFit = int.MaxValue;
-        foreach (var free in freeRectangles)
+        var (bestShort, bestLong) = (bestShortSideFit, int.MaxValue);
+        var node = Search(width, height, (free, w, h) =>
         {
-            if (free.Width >= width && free.Height >= height)
-            {
-                var (shortFit, longFit) = SideFits((int)free.Width - width, (int)free.Height - height);
-                if (longFit < bestLongSideFit || (longFit == bestLongSideFit && shortFit < bestShortSideFit))
-                {
-                    bestNode = new UIRect(free.X, free.Y, width, height);
-                    (bestShortSideFit, bestLongSideFit) = (shortFit, longFit);
-                }
-            }
-
-            if (allowRotations && free.Width >= height && free.Height >= width)
-            {
-                var (shortFit, longFit) = SideFits((int)free.Width - height, (int)free.Height - width);
-                if (longFit < bestLongSideFit || (longFit == bestLongSideFit && shortFit < bestShortSideFit))
-                {
-                    bestNode = new UIRect(free.X, free.Y, height, width);
-                    (bestShortSideFit, bestLongSideFit) = (shortFit, longFit);
-                }
-            }
-        }
-
-        return bestNode;
+            var (shortFit, longFit) = SideFits((int)free.Width - w, (int)free.Height - h);
+            var better = longFit < bestLong || (longFit == bestLong && shortFit < bestShort);
+            (bestShort, bestLong) = better ? (shortFit, longFit) : (bestShort, bestLong);
+            return better;
+        });
+        (bestShortSideFit, bestLongSideFit) = (bestShort, bestLong);
+        return node;
     }
 
     private UIRect FindPositionForNewNodeBestAreaFit(int width, int height, ref int bestAreaFit, ref int bestShortSideFit)
     {
-        var bestNode = default(UIRect);
-        bestAreaFit = int.MaxValue;
-        foreach (var free in freeRectangles)
+        var (bestArea, bestShort) = (int.MaxValue, bestShortSideFit);
+        var node = Search(width, height, (free, w, h) =>
         {
-            var areaFit = ((int)free.Width * (int)free.Height) - (width * height);
-            if (free.Width >= width && free.Height >= height)
-            {
-                var shortFit = SideFits((int)free.Width - width, (int)free.Height - height).Short;
-                if (areaFit < bestAreaFit || (areaFit == bestAreaFit && shortFit < bestShortSideFit))
-                {
-                    bestNode = new UIRect(free.X, free.Y, width, height);
-                    (bestShortSideFit, bestAreaFit) = (shortFit, areaFit);
-                }
-            }
-
-            if (allowRotations && free.Width >= height && free.Height >= width)
-            {
-                var shortFit = SideFits((int)free.Width - height, (int)free.Height - width).Short;
-                if (areaFit < bestAreaFit || (areaFit == bestAreaFit && shortFit < bestShortSideFit))
-                {
-                    bestNode = new UIRect(free.X, free.Y, height, width);
-                    (bestShortSideFit, bestAreaFit) = (shortFit, areaFit);
-                }
-            }
-        }
-
-        return bestNode;
+            var areaFit = ((int)free.Width * (int)free.Height) - (w * h);
+            var shortFit = SideFits((int)free.Width - w, (int)free.Height - h).Short;
+            var better = areaFit < bestArea || (areaFit == bestArea && shortFit < bestShort);
+            (bestArea, bestShort) = better ? (areaFit, shortFit) : (bestArea, bestShort);
+            return better;
+        });
+        (bestAreaFit, bestShortSideFit) = (bestArea, bestShort);
+        return node;
     }
 
     private UIRect FindPositionForNewNodeBottomLeft(int width, int height, ref int bestY, ref int bestX)
     {
-        var bestNode = default(UIRect);
-        bestY = int.MaxValue;
-        foreach (var free in freeRectangles)
+        var (bestTop, bestLeft) = (int.MaxValue, bestX);
+        var node = Search(width, height, (free, _, h) =>
         {
-            if (free.Width >= width && free.Height >= height)
-            {
-                var topSideY = (int)free.Y + height;
-                if (topSideY < bestY || (topSideY == bestY && free.X < bestX))
-                {
-                    bestNode = new UIRect(free.X, free.Y, width, height);
-                    (bestY, bestX) = (topSideY, (int)free.X);
-                }
-            }
-
-            if (allowRotations && free.Width >= height && free.Height >= width)
-            {
-                var topSideY = (int)free.Y + width;
-                if (topSideY < bestY || (topSideY == bestY && free.X < bestX))
-                {
-                    bestNode = new UIRect(free.X, free.Y, height, width);
-                    (bestY, bestX) = (topSideY, (int)free.X);
-                }
-            }
-        }
-
-        return bestNode;
+            var topSideY = (int)free.Y + h;
+            var better = topSideY < bestTop || (topSideY == bestTop && free.X < bestLeft);
+            (bestTop, bestLeft) = better ? (topSideY, (int)free.X) : (bestTop, bestLeft);
+            return better;
+        });
+        (bestY, bestX) = (bestTop, bestLeft);
+        return node;
     }
 
     private UIRect FindPositionForNewNodeContactPoint(int width, int height, ref int bestContactScore)
     {
+        var best = -1;
+        var node = Search(width, height, (free, w, h) =>
+        {
+            var score = ContactPointScoreNode((int)free.X, (int)free.Y, w, h);
+            var better = score > best;
+            best = better ? score : best;
+            return better;
+        });
+        bestContactScore = best;
+        return new UIRect((int)node.X, (int)node.Y, node.Width, node.Height);
+    }
+
+    // Offers each free rectangle's upright and, with rotations, turned placement to the scorer; keeps the last accepted.
+    private UIRect Search(int width, int height, Func<UIRect, int, int, bool> better)
+    {
         var bestNode = default(UIRect);
-        bestContactScore = -1;
         foreach (var free in freeRectangles)
         {
-            var (x, y) = ((int)free.X, (int)free.Y);
-            if (free.Width >= width && free.Height >= height)
+            if (free.Width >= width && free.Height >= height && better(free, width, height))
             {
-                var score = ContactPointScoreNode(x, y, width, height);
-                if (score > bestContactScore)
-                {
-                    bestNode = new UIRect(x, y, width, height);
-                    bestContactScore = score;
-                }
+                bestNode = new UIRect(free.X, free.Y, width, height);
             }
 
-            if (allowRotations && free.Width >= height && free.Height >= width)
+            if (allowRotations && free.Width >= height && free.Height >= width && better(free, height, width))
             {
-                var score = ContactPointScoreNode(x, y, height, width);
-                if (score > bestContactScore)
-                {
-                    bestNode = new UIRect(x, y, height, width);
-                    bestContactScore = score;
-                }
+                bestNode = new UIRect(free.X, free.Y, height, width);
             }
         }
 

@@ -21,31 +21,8 @@ public partial class WGradient
         var start = edge - o;
         var end = (1f - edge) - o;
         var values = new List<float>();
-        foreach (var key in _effectGradient.ColorKeys)
-        {
-            if (key.Time >= end)
-            {
-                break;
-            }
-
-            if (key.Time > start)
-            {
-                values.Add((key.Time - start) * _stretch);
-            }
-        }
-
-        foreach (var key in _effectGradient.AlphaKeys)
-        {
-            if (key.Time >= end)
-            {
-                break;
-            }
-
-            if (key.Time > start)
-            {
-                values.Add((key.Time - start) * _stretch);
-            }
-        }
+        AddKeyStops(_effectGradient.ColorKeys.Select(k => k.Time), start, end, values);
+        AddKeyStops(_effectGradient.AlphaKeys.Select(k => k.Time), start, end, values);
 
         var positions = values
             .Select(v => SplitsAlongX ? bounds.XMin + (bounds.Width * v) : bounds.YMax - (bounds.Height * v))
@@ -61,6 +38,23 @@ public partial class WGradient
         }
 
         return stops;
+    }
+
+    // Keys after the window's end stop the walk; keys inside it give their place across the shape (0 to 1).
+    private void AddKeyStops(IEnumerable<float> times, float start, float end, List<float> values)
+    {
+        foreach (var time in times)
+        {
+            if (time >= end)
+            {
+                break;
+            }
+
+            if (time > start)
+            {
+                values.Add((time - start) * _stretch);
+            }
+        }
     }
 
     // Cuts every triangle into the slabs between consecutive stops; each slab is a convex polygon drawn as a fan
