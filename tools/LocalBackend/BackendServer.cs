@@ -10,6 +10,7 @@ using Microsoft.Extensions.Logging;
 using LocalBackend.Compliance;
 using LocalBackend.Experiments;
 using LocalBackend.Identity;
+using LocalBackend.Messaging;
 using LocalBackend.Payments;
 using LocalBackend.PlayerServices;
 using LocalBackend.RemoteLog;
@@ -37,6 +38,7 @@ public sealed class BackendServer : IDisposable
         Experiments = new ExperimentEndpoints(IdentityStore);
         PlayerServices = new PlayerServiceEndpoints(IdentityStore, dataFolder);
         Compliance = new ComplianceEndpoints(IdentityStore);
+        Messaging = new MessagingEndpoints(IdentityStore);
         Payments = new PaymentEndpoints(IdentityStore);
     }
 
@@ -58,6 +60,9 @@ public sealed class BackendServer : IDisposable
 
     /// <summary>The remote log's "/log/v1/" endpoints.</summary>
     public RemoteLogEndpoints RemoteLog { get; } = new();
+
+    /// <summary>The e-mail consent query and e-mail contact.</summary>
+    public MessagingEndpoints Messaging { get; }
 
     /// <summary>The privacy PIN endpoint.</summary>
     public ComplianceEndpoints Compliance { get; }
@@ -197,7 +202,7 @@ public sealed class BackendServer : IDisposable
 
     private ScriptedAnswer? Endpoints(RecordedRequest request) =>
         Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request) ?? PlayerServices.Answer(request) ??
-        RemoteLog.Answer(request) ?? Compliance.Answer(request) ?? Payments.Answer(request);
+        RemoteLog.Answer(request) ?? Compliance.Answer(request) ?? Messaging.Answer(request) ?? Payments.Answer(request);
 
     private static async Task<RecordedRequest> RecordAsync(HttpRequest request)
     {
