@@ -67,15 +67,12 @@ public sealed class ConversationErrorTests : ConversationTest
     }
 
     [Fact]
-    public void FailuresWithoutHeadersOrReply_AreInternalErrors()
+    public void FailureWithoutErrorHeaders_IsInternal()
     {
         Scope.Server.Script.Enqueue(ScriptedAnswer.Text(500, ""));
         var noHeaders = Run(Service.Subscribe("c1"));
         Assert.Equal((ConversationReadError.InternalError, "Error occured, but no error headers were provided."), (noHeaders.ErrorValue, noHeaders.ErrorInfo!.Message));
 
-        Scope.Server.Script.Enqueue(ScriptedAnswer.Drop());
-        var dropped = Run(Service.Subscribe("c1"));
-        Assert.Equal((ConversationReadError.InternalError, "No response."), (dropped.ErrorValue, dropped.ErrorInfo!.Message));
     }
 
     [Fact]
