@@ -4,7 +4,7 @@ namespace Platform.Engine.Rendering;
 /// A texture as a buffer of RGBA bytes, rows counted from the bottom. Pixel writes change the buffer at once;
 /// <see cref="Apply"/> stands for the upload to the graphics device and is only counted.
 /// </summary>
-public sealed class Texture
+public sealed partial class Texture
 {
     private byte[] _pixels;
 

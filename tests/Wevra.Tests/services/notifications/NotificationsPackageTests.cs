@@ -97,8 +97,9 @@ public class NotificationsPackageTests : LoggingTest
         scope.OnWorker(() => scope.Facility.RaiseRegistrationId("FCM", "reg-2"));
         scope.Backend.StepUntil(() => scope.Backend.Server.PushContacts.Contacts.Count == 2);
 
-        Assert.Equal(new[] { "reg-1", "reg-2" }, scope.Backend.Server.PushContacts.Contacts.Select(c => c.Token));
-        Assert.Equal("GCM", scope.Backend.Server.PushContacts.Contacts[0].Platform);
+        // Two saves in flight at once reach the server in either order.
+        Assert.Equal(new[] { "reg-1", "reg-2" }, scope.Backend.Server.PushContacts.Contacts.Select(c => c.Token).Order());
+        Assert.All(scope.Backend.Server.PushContacts.Contacts, c => Assert.Equal("GCM", c.Platform));
         Assert.True(scope.Backend.Run(request).IsSuccessful);
     }
 
