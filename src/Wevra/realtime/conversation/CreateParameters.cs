@@ -1,4 +1,3 @@
-using Wevra.Core.Util;
 using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Wdk.Services.Conversation;
