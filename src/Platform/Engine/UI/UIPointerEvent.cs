@@ -26,6 +26,9 @@ public sealed class UIPointerEvent : UIEventData
     /// <summary>The move since the previous event of this pointer.</summary>
     public Vector2 Delta { get; internal set; }
 
+    /// <summary>The scroll wheel's move, for a scroll event.</summary>
+    public Vector2 ScrollDelta { get; init; }
+
     /// <summary>Where the pointer went down.</summary>
     public Vector2 PressPosition { get; }
 
