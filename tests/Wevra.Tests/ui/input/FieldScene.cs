@@ -15,9 +15,9 @@ public sealed class FieldScene
 {
     public static readonly TextFontAsset Font = new("test", Enumerable.Range(0, 0x3000).Select(i => (char)i));
 
-    public FieldScene(WInputField.LineType lineType = WInputField.LineType.SingleLine, Vector2? size = null, Action<WInputField>? setUp = null)
+    public FieldScene(WInputField.LineType lineType = WInputField.LineType.SingleLine, Vector2? size = null, Action<WInputField>? setUp = null, float canvasHeight = 1000)
     {
-        Canvas = UiObjects.Canvas();
+        Canvas = UiObjects.Canvas(1000, canvasHeight);
         EventSystem = new EngineObject("EventSystem").AddComponent<UIEventSystem>();
         var rect = UiObjects.Rect(Canvas, new Vector2(100, 100), size ?? new Vector2(400, 60), "field");
         rect.Owner.SetActive(false);
