@@ -37,6 +37,7 @@ public sealed partial class AndroidRuntime
         DefineClass(DeviceFacts.BuildAnswerModel());
         DefineSsoClasses();
         DefineDisplayClasses();
+        DefineBillingClasses();
     }
 
     /// <summary>The runtime of this process's device; a default phone until another is installed.</summary>

@@ -50,10 +50,13 @@ public static class SceneBuilder
         var manifest = manifestObject.AddComponent<AssetManifest>();
         DesignerValues.SetField(manifest, "loadingScreenTemplate", ScreenTemplates.Loading(templates));
         DesignerValues.SetField(manifest, "homeScreenTemplate", ScreenTemplates.Home(templates));
-        DesignerValues.SetField(manifest, "drawingScreenTemplate", ScreenTemplates.Drawing(templates));
         DesignerValues.SetField(manifest, "endGameScreenTemplate", ScreenTemplates.EndGame(templates));
         DesignerValues.SetField(manifest, "adManager", ads);
         var problems = DesignerValues.Apply(manifest, designerValuesPath ?? DesignerValues.DefaultPath, popups, out var drawingCanvas);
+
+        // The level screen's canvas follows the designer geometry; the screens' canvas carries its scale.
+        DesignerValues.SetField(manifest, "drawingScreenTemplate", DrawingScreenTemplate.Build(templates, drawingCanvas));
+        canvas.ScaleFactor = (drawingCanvas ?? DrawingScreenTemplate.DefaultGeometry).ScaleFactor;
         manifestObject.SetActive(true);
 
         return new GameScene(camera, canvas, manifest, sound, assets, templates, drawingCanvas, problems);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Engine;
 using Tavrel.UI.Components;
 
 namespace Tavrel.UI.PLXGame;
@@ -22,7 +23,9 @@ public partial class DrawingHandler : BaseDrawingHandler
     // Shared by every handler until a reset: the next level screen sees them.
     private static readonly List<Vector3> drawingPositions = new();
     private readonly Dictionary<string, float> positions;
-    private static DateTime lastPenDownTime;
+    // Game time of the frame clock: the quiet wait and the idle hand measure against the same clock as their waits.
+    private static float lastPenDownTime;
+    private static WeakReference<EngineWorld>? penWorld;
     public Action? OnStrokeComplete;
     public Action? ClearPredictionText;
     public Action? HideFtueText;
@@ -48,7 +51,11 @@ public partial class DrawingHandler : BaseDrawingHandler
 
     public PencilTool? PencilTool => pencilTool;
 
-    public static DateTime GetLastPenDownTime() => lastPenDownTime;
+    /// <summary>The frame clock's game time, in seconds, of the latest pen-down or pen-move.</summary>
+    public static float GetLastPenDownTime() => penWorld is not null && penWorld.TryGetTarget(out var world) && ReferenceEquals(world, EngineWorld.Current) ? lastPenDownTime : 0f;
+
+    /// <summary>Whole seconds (with their fraction) of game time since the latest pen-down or pen-move.</summary>
+    public static float SecondsSinceLastPen() => Now() - GetLastPenDownTime();
 
     /// <summary>The last recorded position; (300, -230) when nothing was drawn since the last reset.</summary>
     public static Vector2 GetLastPenDownCoordinates() =>
@@ -70,7 +77,7 @@ public partial class DrawingHandler : BaseDrawingHandler
     {
         base.PendDown(position);
         drawingPositions.Add(position);
-        lastPenDownTime = DateTime.Now;
+        MarkPenTime();
         ClearPredictionText?.Invoke();
         isCurrentlyPenDown = true;
         HideFtueText?.Invoke();
@@ -81,7 +88,7 @@ public partial class DrawingHandler : BaseDrawingHandler
     {
         base.PenMove(position);
         drawingPositions.Add(position);
-        lastPenDownTime = DateTime.Now;
+        MarkPenTime();
     }
 
     public override void PenUp(Vector3 position)
@@ -123,6 +130,14 @@ public partial class DrawingHandler : BaseDrawingHandler
     {
         base.ClearDrawing();
         Reset();
+    }
+
+    private static float Now() => EngineWorld.Current?.Clock.Time ?? 0f;
+
+    private static void MarkPenTime()
+    {
+        penWorld = EngineWorld.Current is { } world ? new WeakReference<EngineWorld>(world) : null;
+        lastPenDownTime = Now();
     }
 
     public override void OnFinish()

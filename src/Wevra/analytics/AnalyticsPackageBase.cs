@@ -1,6 +1,6 @@
 namespace Wevra.Metrics.Analytics;
 
-/// <summary>The automatic-analytics package: its service and hooks.</summary>
+/// <summary>The automatic-analytics package: its service, hooks, sampler and telemetry.</summary>
 public abstract class AnalyticsPackageBase : IDisposable
 {
     public void Dispose()
@@ -12,6 +12,10 @@ public abstract class AnalyticsPackageBase : IDisposable
     public abstract AnalyticsServiceBase? AnalyticsService { get; }
 
     public abstract AnalyticsHooksBase? AnalyticsHooks { get; }
+
+    public abstract AnalyticsSamplerBase? AnalyticsSampler { get; }
+
+    public abstract AnalyticsTelemetryBase? AnalyticsTelemetry { get; }
 
     protected abstract void Dispose(bool disposing);
 }

@@ -1,5 +1,6 @@
 using Wevra.Core.Util;
 using Wevra.Metrics.Analytics;
+using Wevra.Wdk.Services.Track;
 
 namespace Tavrel.Tests.Support;
 
@@ -103,6 +104,48 @@ public sealed class TestAnalyticsService : AnalyticsServiceBase
         return true;
     }
 
+    // The reports the game does not make answer true and do nothing.
+    public override bool OnSetGameLanguage(string? inGameLanguage, string? localeType) => true;
+
+    public override bool OnSetGameLanguage(string? inGameLanguage) => true;
+
+    public override bool OnStartInteractive(string? userData) => true;
+
+    public override bool OnStopInteractive() => true;
+
+    public override bool OnSuccessfulPurchase(TransactionInfo? transactionInfo, string? localCurrency, double priceInLocalCurrency,
+        string? gameCurrency, double amountOfGameCurrencyPurchased, double priceInUSD) => true;
+
+    public override bool OnRenewSession(bool isOffline) => true;
+
+    public override bool OnCrash(string? crashInfo) => true;
+
+    public override bool OnLevelUp(string? level) => true;
+
+    public override bool OnTutorialCompleted(string? tutorialName) => true;
+
+    public override bool OnUserRegistered(Snid snid) => true;
+
+    public override bool Count(string? counter, int value, IReadOnlyList<string?>? parameters) => true;
+
+    public override bool OnGameAction(string? gameAction, int value, IReadOnlyList<string?>? parameters) => true;
+
+    public override bool OnLocalNotificationScheduled(string? templateName, string? notificationId, DateTime utcDeliveryTime) => true;
+
+    public override bool OnLocalNotificationCanceled(string? templateName, string? notificationId) => true;
+
+    public override bool OnLocalNotificationClicked(string? templateName, string? notificationId) => true;
+
+    public override bool OnPushNotificationClicked(string? sendKey) => true;
+
+    public override bool OnGameEconomyAction(string? currency, string? categoryAndFeaturePath, GameEconomy gameEconomy, double amount,
+        double balanceAfter, double? paidAmountIfMixedSpend) => true;
+
+    public override Task<Result<TrackEventError>> LogEvent(TrackEventBase? trackEvent) =>
+        Task.FromResult(Result<TrackEventError>.Success());
+
+    public override bool DoTrackFrameTime(GamePhase phase, string? userData, double frameTimeInMs) => true;
+
     protected override void Dispose(bool disposing)
     {
     }
@@ -117,6 +160,10 @@ public sealed class TestAnalyticsPackage : AnalyticsPackageBase
     public override AnalyticsServiceBase AnalyticsService => Service;
 
     public override AnalyticsHooksBase AnalyticsHooks => Hooks;
+
+    public override AnalyticsSamplerBase? AnalyticsSampler => null;
+
+    public override AnalyticsTelemetryBase? AnalyticsTelemetry => null;
 
     protected override void Dispose(bool disposing)
     {

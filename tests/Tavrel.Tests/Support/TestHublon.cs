@@ -49,6 +49,8 @@ public sealed class TestHublon : HublonBase
     public CurrencyManager? CurrencyManagerValue { get; set; }
     public OrvoPackageBase? OrvoValue { get; set; }
     public GameStateManager? GameStateManagerValue { get; set; }
+    public Task<bool>? AcquiredSessionValue { get; set; }
+    public PreferencesBase? PreferencesValue { get; set; }
 
     /// <summary>The track package as the registry hands it out; null when its settings failed.</summary>
     public TrackPackageBase? TrackValue { get; set; }
@@ -57,7 +59,7 @@ public sealed class TestHublon : HublonBase
     public override OrvoManager? OrvoManager => OrvoManagerValue;
     public override UpdateManager? UpdateManager => UpdateManagerValue;
     public override CoroutineManager? CoroutineManager => CoroutineManagerValue;
-    public override Task<bool>? AcquiredSession => null;
+    public override Task<bool>? AcquiredSession => AcquiredSessionValue;
     public override GameStateManager? GameStateManager => GameStateManagerValue;
     public override GameManager? GameManager => GameManagerValue;
     public override NetworkManager? NetworkManager => NetworkManagerValue;
@@ -71,7 +73,7 @@ public sealed class TestHublon : HublonBase
     public override CurrencyManager? CurrencyManager => CurrencyManagerValue;
     public override AnalyticsPackageBase? Analytics => AnalyticsValue;
     public override AuthenticationPackageBase? Authentication => null;
-    public override PreferencesBase? Preferences => null;
+    public override PreferencesBase? Preferences => PreferencesValue;
     public override NetPackage? Net => null;
     public override NetSettings? NetSettings => null;
     public override WebClientBase? WebClient => null;

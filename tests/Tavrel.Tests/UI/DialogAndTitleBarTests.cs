@@ -52,10 +52,12 @@ public class DialogAndTitleBarTests : UIWorldTest
     {
         var states = new GameStateManager();
         Root.GameStateManagerValue = states;
-        var below = new RecordingState();
-        var top = new RecordingState();
-        states.Push(below);
-        states.Push(top);
+        states.Add<RecordingState, GameStateContextBase>(new GameStateContextBase(), null);
+        var below = (RecordingState)states.Peek()!;
+        states.Add<RecordingState, GameStateContextBase>(new GameStateContextBase(), null);
+        var top = (RecordingState)states.Peek()!;
+        below.Calls.Clear();
+        top.Calls.Clear();
         var buttonObject = new EngineObject("Back");
         var button = buttonObject.AddComponent<UIButton>();
         var barObject = new EngineObject("TitleBar");
@@ -72,18 +74,22 @@ public class DialogAndTitleBarTests : UIWorldTest
         Assert.Contains("Activate RecordingState", Logs.Messages);
     }
 
-    private sealed class RecordingState : IGameState
+    private sealed class RecordingState : GameStateBase<GameStateContextBase>
     {
         public List<string> Calls { get; } = new();
 
-        public void OnActivate(Action? activated) => Calls.Add("activate");
+        public override void OnAdd()
+        {
+        }
 
-        public void OnDeactivate(Action? deactivated)
+        public override void OnActivate(Action? activated) => Calls.Add("activate");
+
+        public override void OnDeactivate(Action? deactivated)
         {
             Calls.Add("deactivate");
             deactivated?.Invoke();
         }
 
-        public void OnRemove() => Calls.Add("remove");
+        public override void OnRemove() => Calls.Add("remove");
     }
 }

@@ -127,7 +127,8 @@ public sealed class SsoTokenStoreTests : LoggingTest
         store.Save(Entry(1, "a2", 3));
 
         Assert.Equal(["a2", "b"], store.Get()!.Select(e => e!.SsoToken!.Token!).ToArray());
-        Assert.DoesNotContain("a2", _f.Preferences.GetString("wevra_sso_tokens_v2_app-7"));
+        // Quoted: a plain JSON list would hold "a2" with its quotes, which sealed base64 text never does.
+        Assert.DoesNotContain("\"a2\"", _f.Preferences.GetString("wevra_sso_tokens_v2_app-7"));
         store.Delete(new Wid(1));
         Assert.Equal(["b"], store.Get()!.Select(e => e!.SsoToken!.Token!).ToArray());
         store.DeleteAll();

@@ -15,6 +15,7 @@ public static class PackagedResources
     private static readonly string[] SoundExtensions = { ".wav", ".ogg", ".mp3" };
     private static readonly ConditionalWeakTable<EngineWorld, Dictionary<string, object>> Caches = new();
     private static readonly ConditionalWeakTable<EngineWorld, Dictionary<string, object>> Registered = new();
+    private static readonly ConditionalWeakTable<EngineWorld, Dictionary<string, WeakReference<object>>> Released = new();
 
     /// <summary>
     /// Puts an asset at a path for this world (assets that are no file: sprite atlases, tables); a typed load of
@@ -80,6 +81,29 @@ public static class PackagedResources
         return found.ToArray();
     }
 
+    /// <summary>
+    /// Lets go of every loaded file asset: one still referenced elsewhere is found again by its next load, one
+    /// that nothing references any more is loaded afresh. Registered assets stay. Returns how many were let go.
+    /// </summary>
+    public static int UnloadUnusedAssets()
+    {
+        var world = EngineWorld.RequireCurrent();
+        if (!Caches.TryGetValue(world, out var cache))
+        {
+            return 0;
+        }
+
+        var released = Released.GetOrCreateValue(world);
+        foreach (var (key, asset) in cache)
+        {
+            released[key] = new WeakReference<object>(asset);
+        }
+
+        var count = cache.Count;
+        cache.Clear();
+        return count;
+    }
+
     /// <summary>Starts loading; the load is done in the next frame's posted-work step.</summary>
     public static ResourceLoad LoadAsync<T>(string path)
         where T : class
@@ -131,6 +155,12 @@ public static class PackagedResources
         if (cache.TryGetValue(key, out var cached))
         {
             return cached;
+        }
+
+        if (Released.TryGetValue(world, out var released) && released.Remove(key, out var weak) && weak.TryGetTarget(out var alive))
+        {
+            cache[key] = alive;
+            return alive;
         }
 
         var name = System.IO.Path.GetFileNameWithoutExtension(file);

@@ -2,6 +2,7 @@ using Wevra.Core.ErrorHandling;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
 using Wevra.Wdk.Services.Common;
+using Wevra.Wdk.Services.Track;
 
 namespace Wevra.Metrics.Analytics;
 
@@ -18,6 +19,14 @@ public partial class AnalyticsService : AnalyticsServiceBase
 
     private static readonly DateTime ZeroUtcValue = new(0, DateTimeKind.Utc);
 
+    private static readonly Task<Result<TrackEventError>> preconditionFailedTask = Task.FromResult(
+        Result<TrackEventError>.Error(TrackEventError.UnknownTrackEventError, "Precondition Failed.",
+            new ErrorInfo<TrackEventDroppedCause>(TrackEventDroppedCause.PreconditionFailed, "Precondition Failed.")));
+
+    private static readonly char[] AtArray = ['@'];
+    private static readonly char[] SlashArray = ['/'];
+    private static readonly string?[] NoParameters = [];
+
     private DateTime mSubSessionStart = ZeroUtcValue;
     private DateTime mSubSessionEnd = ZeroUtcValue;
 
@@ -30,9 +39,19 @@ public partial class AnalyticsService : AnalyticsServiceBase
     private DateTime mLastStateTimeUtc = ZeroUtcValue;
     private bool mAppPaused;
     internal bool mAfterStartInteractive = false;
+    internal bool mIsAppInteractive;
 
+    // Frame times: frames recorded since the last report over all keys, and one histogram per phase and user data.
+    internal int mNumberOfPerfSamples;
+    internal double mAccumulatedFrameTime;
     internal DateTime mLastTimeSentFpsUtc = ZeroUtcValue;
     internal float CurrentFrameRateLimiter = 1;
+    internal readonly int FrameTime60C = 17;
+    internal readonly int FrameTime30C = 34;
+    internal readonly int FrameTime15C = 67;
+    internal readonly SortedDictionary<FrameKey, FrameData> TotalFrameTimes = new();
+
+    private HashSet<string>? IsoCurrencies;
 
     private DateTime mStartSessionUtc = ZeroUtcValue;
     internal DateTime mActiveSessionUtc = ZeroUtcValue;

@@ -36,6 +36,28 @@ public class PackagedResourcesTests : EngineTest
         Assert.IsType<Texture>(PackagedResources.Load<object>("Images/star"));
     }
 
+    [Fact]
+    public void UnloadUnusedAssets_LetsGoOfLoadedAssets_ThoseStillHeldAreFoundAgain_OthersLoadAfresh()
+    {
+        using var world = CreateWorldWithResources(out _);
+        var held = PackagedResources.Load<SoundClip>("SoundFiles/hint")!;
+        var registered = new TextResource("table", "{}");
+        PackagedResources.Register("Tables/one", registered);
+        WeakLoad();
+
+        Assert.Equal(2, PackagedResources.UnloadUnusedAssets());
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.Same(held, PackagedResources.Load<SoundClip>("SoundFiles/hint"));
+        Assert.Same(registered, PackagedResources.Load<TextResource>("Tables/one"));
+        Assert.Equal("{\"a\":1}", PackagedResources.Load<TextResource>("level1")!.Text);
+    }
+
+    // Loads an asset and drops every reference to it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void WeakLoad() => _ = PackagedResources.Load<TextResource>("level1");
+
     [Theory]
     [InlineData("SoundFiles/missing")]
     [InlineData("../outside")]

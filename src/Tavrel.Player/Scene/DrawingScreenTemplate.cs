@@ -1,0 +1,104 @@
+using System.Numerics;
+using Platform.Engine;
+using Platform.Engine.Animation;
+using Platform.Engine.Rendering;
+using Platform.Engine.Resources;
+using Platform.Engine.UI;
+using Tavrel.UI.Components;
+using Tavrel.UI.PLXGame;
+using Tavrel.UI.Views;
+using static Tavrel.Player.Scene.TemplateParts;
+
+namespace Tavrel.Player.Scene;
+
+/// <summary>
+/// The level screen's template: the level's number and picture, the guess line, the hint, skip and trash row, and
+/// the canvas where the designer geometry puts it (its size in canvas units, scaled to screen pixels).
+/// </summary>
+internal static class DrawingScreenTemplate
+{
+    /// <summary>The geometry used when the designer data has none.</summary>
+    public static readonly CanvasGeometry DefaultGeometry = new(680, 680, 1.5f, 20, 420, 20, "Brushes/pencil_brush");
+
+    public static DrawingScreen Build(EngineObject templates, CanvasGeometry? designer) => Template<DrawingScreen>(templates, "DrawingScreen", s =>
+    {
+        var geometry = designer ?? DefaultGeometry;
+        var screen = EngineWorld.Current!.Screen;
+        var scale = geometry.ScaleFactor;
+        var (width, height) = (geometry.Width * scale, geometry.Height * scale);
+        var centre = new Vector2(geometry.OffsetX * scale + width / 2f - screen.Width / 2f, geometry.OffsetY * scale + height / 2f - screen.Height / 2f);
+        var top = centre.Y + height / 2f;
+        s.id = "drawing_screen";
+        s.canvasOffset = new Vector2(geometry.OffsetX, geometry.OffsetY);
+        var set = s.screenSettings;
+        var root = s.Owner;
+        root.AddComponent<UIImage>().RaycastTarget = false;
+
+        set.levelNumber = Text(root, "LevelNumber", "LEVEL", 60, y: screen.Height / 2f - 120f);
+        set.title = set.levelNumber;
+        set.backButton = Button(root, "BackButton", s.OnBackButtonClicked, "<", -screen.Width / 2f + 120f, screen.Height / 2f - 120f).Owner.GetComponent<UIImage>();
+        s.guessImage = Rect(root, "GuessImage", 420f, 420f, 0f, top + 420f);
+        var main = Image(s.guessImage.Owner, "MainImage", 400f, 400f);
+        main.Owner.AddComponent<Animator>();
+        set.MainImageObj = main.Owner;
+        set.predictionText = Text(root, "PredictionText", string.Empty, 55, 1000f, 110f, top + 150f);
+        set.predictionText.Color = RgbaColor.Black;
+        set.PredictionTextObj = set.predictionText.Owner;
+
+        var trash = Button(root, "TrashButton", () => s.OnTrashClicked(false), "Erase", -380f, top + 60f);
+        s.clearButton = trash;
+        set.TrashButtonObj = trash.Owner;
+        var hint = Image(root, "HintButton", 200f, 100f, 0f, top + 60f);
+        hint.Owner.AddComponent<UIButton>();
+        set.HintButtonObj = hint.Owner;
+        set.hintBalanceObj = Badge(hint.Owner, "HintBalance", "0");
+        s.hintButtonAd = Badge(hint.Owner, "HintAd", "AD");
+        s.hintButtonFree = Badge(hint.Owner, "HintFree", "FREE");
+        var skip = Button(root, "SkipButton", s.OnSkipButtonClicked, "Skip", 380f, top + 60f);
+        set.SkipButtonObj = skip.Owner;
+        set.skipBalanceObj = Badge(skip.Owner, "SkipBalance", "0");
+        s.skipButtonAd = Badge(skip.Owner, "SkipAd", "AD");
+        s.skipButtonW2E = s.skipButtonAd.GetComponent<UIRectangle>();
+        s.skipButtonFree = Badge(skip.Owner, "SkipFree", "FREE");
+
+        // The canvas shows at the geometry's scale; its surface is one pixel per canvas unit.
+        var canvas = Rect(root, "CanvasImage", geometry.Width, geometry.Height, centre.X, centre.Y);
+        canvas.LocalScale = new Vector3(scale, scale, 1f);
+        var raw = canvas.Owner.AddComponent<UIRawImage>();
+        raw.RaycastTarget = false;
+        set.drawingSurface = canvas.Owner.AddComponent<DrawingSurface>();
+        set.drawingSurface.RawImage = raw;
+        var answer = Image(root, "AnswerImage", width, height, centre.X, centre.Y);
+        answer.RaycastTarget = false;
+        set.AnswerImageObj = answer.Owner;
+        var area = Image(root, "DrawingArea", width, height, centre.X, centre.Y);
+        area.Color = new RgbaColor(1f, 1f, 1f, 0f);
+        set.drawingArea = area.Owner.AddComponent<DrawingArea>();
+        set.drawingArea.DrawingAreaImage = area;
+        s.drawingArea = area.Owner.GetComponent<UIRectangle>();
+        var pencil = new EngineObject("Pencil");
+        pencil.SetParent(root);
+        set.pencilTool = pencil.AddComponent<PencilTool>();
+        set.pencilTool.Texture = PackagedResources.Load<Texture>(geometry.BrushTexture);
+
+        var ftue = Text(root, "FTUEText", string.Empty, 48, 900f, 100f, centre.Y - height / 2f - 80f);
+        set.FTUETextObj = ftue.Owner;
+        var hand = Image(root, "HandImage", 77f, 118f);
+        hand.RaycastTarget = false;
+        set.HandImageObj = hand.Owner;
+        var tint = Image(root, "TintLayer", screen.Width, screen.Height);
+        tint.Color = new RgbaColor(0f, 0f, 0f, 0.5f);
+        set.TintLayerObj = tint.Owner;
+        tint.Owner.SetActive(false);
+    });
+
+    // A small badge on a button, with its text as a child.
+    private static EngineObject Badge(EngineObject button, string name, string text)
+    {
+        var badge = Image(button, name, 80f, 60f, 90f, 40f);
+        badge.RaycastTarget = false;
+        var label = Text(badge.Owner, "Text", text, 36, 80f, 60f);
+        label.RaycastTarget = false;
+        return badge.Owner;
+    }
+}

@@ -1,0 +1,218 @@
+using Tavrel.Core;
+using Tavrel.Models;
+using Tavrel.UI.Popups;
+using static Tavrel.Core.CurrencyManager;
+
+namespace Tavrel.UI.Controllers;
+
+public partial class DrawingController
+{
+    private const string Free = "free";
+    private const string Ad = "ad";
+
+    /// <summary>The hint or answer button: free, paid with a balance unit, or with a rewarded advert. Waits while a stroke is pending.</summary>
+    public void OnHintButtonClicked()
+    {
+        if (disposed || view.isDelayBeforePassingToModel)
+        {
+            return;
+        }
+
+        view.isHintButtonClicked = false;
+        var state = LocalDataManager.Instance?.PlayerData?.CurrentLevelState;
+        var level = GameManager.Instance?.GetCurrentLevelData() ?? model.LevelData;
+        switch (state)
+        {
+            case PlayerData.CurrentLevelStateType.NOT_GUESSED:
+                if (IsFree(level, level.FirstStageHintUnlockType, CurrencyTypes.HINT_BALANCE, B(c => c.HintBalance)))
+                {
+                    FireHintClickTracker(Free);
+                    view.ShowHintPopup(Free);
+                }
+                else
+                {
+                    HintByAdvert();
+                }
+
+                break;
+            case PlayerData.CurrentLevelStateType.HINT_REVEALED or PlayerData.CurrentLevelStateType.ANSWER_REVEALED:
+                if (view.isAnswerRevealed)
+                {
+                    return;
+                }
+
+                if (IsFree(level, level.SecondStageHintUnlockType, CurrencyTypes.ANSWER_BALANCE, B(c => c.AnswerBalance)))
+                {
+                    RevealFree();
+                }
+                else
+                {
+                    AnswerByAdvert();
+                }
+
+                break;
+        }
+    }
+
+    public void OnSkipButtonClicked()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        isSkipButtonClicked = true;
+        var level = GameManager.Instance?.GetCurrentLevelData() ?? model.LevelData;
+        var game = GameManager.Instance;
+        if (level.ID < (game?.FTUEW2EAdThreshold ?? 0) || !AdvertOrBalance(B(c => c.SkipBalance)))
+        {
+            FireSkipClickTracker(Free);
+            view.SkipCurrentLevel(Free);
+            return;
+        }
+
+        if (CurrencyManager.Instance?.ConsumeCurrencyBalance(CurrencyTypes.SKIP_BALANCE, (int)level.ID) == true)
+        {
+            FireSkipClickTracker(Free);
+            view.SkipCurrentLevel(Free);
+            view.SetSkipBalance();
+            return;
+        }
+
+        var online = Online();
+        FireSkipClickTracker(Ad);
+        if (!online)
+        {
+            view.ShowNoInternetPopup(OnNoInternetPopupDismissed);
+            return;
+        }
+
+        PopupManager.Instance?.CloseActivePopup(false);
+        if (AdManager.Instance?.ShowW2EAd() != true)
+        {
+            view.ShowNoAdsPopup("skip", OnNoAdsPopupDismissed);
+        }
+    }
+
+    /// <summary>The rewarded advert watched to the end: the pending skip, else the stage the level is at.</summary>
+    public void OnW2EAdFinished()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        if (isSkipButtonClicked)
+        {
+            isSkipButtonClicked = false;
+            view.SkipCurrentLevel(Ad);
+            return;
+        }
+
+        switch (LocalDataManager.Instance?.PlayerData?.CurrentLevelState)
+        {
+            case PlayerData.CurrentLevelStateType.HINT_REVEALED or PlayerData.CurrentLevelStateType.ANSWER_REVEALED:
+                view.RevealAnswer(Ad);
+                break;
+            case PlayerData.CurrentLevelStateType.NOT_GUESSED:
+                view.ShowHintPopup(Ad);
+                break;
+        }
+    }
+
+    public void CancelSkipButtonClicked()
+    {
+        if (!disposed)
+        {
+            isSkipButtonClicked = false;
+        }
+    }
+
+    public void OnNoAdsPopupDismissed(bool cancelled, object[]? outData)
+    {
+        var source = outData is { Length: > 0 } ? outData[0]?.ToString() ?? string.Empty : string.Empty;
+        WTrackManager.Instance?.LogCounter("ads", 0, source, "ad_not_available", "clicked", string.Empty, Level(), string.Empty);
+    }
+
+    public void OnNoInternetPopupDismissed(bool cancelled, object[]? outData) =>
+        WTrackManager.Instance?.LogCounter("Canvas", 0, "no_internet_popup", "close", Level(), string.Empty, string.Empty, string.Empty);
+
+    public void FireHintClickTracker(string earnStatus) => Count("hint", "click", string.Empty, earnStatus, Net());
+
+    public void FireAnswerClickTracker(string earnStatus) => Count("answer", "click", Ftue(), earnStatus, Net());
+
+    public void FireSkipClickTracker(string earnStatus) => Count("skip", "click", Ftue(), earnStatus, Net());
+
+    // Free below the advert threshold or for a stage not unlocked by adverts; otherwise a balance unit when one is spent.
+    private static bool IsFree(LevelData level, HintUnlockType unlock, CurrencyTypes balanceType, int balance)
+    {
+        if (unlock != HintUnlockType.W2E || level.ID < (GameManager.Instance?.FTUEW2EAdThreshold ?? 0))
+        {
+            return true;
+        }
+
+        if (!AdvertOrBalance(balance))
+        {
+            return true;
+        }
+
+        return CurrencyManager.Instance?.ConsumeCurrencyBalance(balanceType, (int)level.ID) == true;
+    }
+
+    // Whether adverts are configured or cached, or a balance unit is there: else the action is free.
+    private static bool AdvertOrBalance(int balance) =>
+        (GameManager.Instance?.W2EAdLoadWaitTime ?? -1) >= 0 || AdManager.Instance?.IsW2EAdAvailableInCache() == true || balance >= 1;
+
+    private static int B(Func<Tavrel.Models.CurrencyData, int> balance) =>
+        LocalDataManager.Instance?.PlayerData?.CurrencyData is { } data ? balance(data) : 0;
+
+    private void RevealFree()
+    {
+        FireAnswerClickTracker(Free);
+        view.RevealAnswer(Free);
+    }
+
+    private void HintByAdvert()
+    {
+        if (!Online())
+        {
+            FireHintClickTracker(Ad);
+            view.ShowNoInternetPopup(OnNoInternetPopupDismissed);
+            return;
+        }
+
+        PopupManager.Instance?.CloseActivePopup(false);
+        FireHintClickTracker(Ad);
+        if (AdManager.Instance?.ShowW2EAd() != true)
+        {
+            view.ShowNoAdsPopup("hint", OnNoAdsPopupDismissed);
+        }
+    }
+
+    private void AnswerByAdvert()
+    {
+        if (!Online())
+        {
+            FireAnswerClickTracker(Ad);
+            view.ShowNoInternetPopup(OnNoInternetPopupDismissed);
+            return;
+        }
+
+        PopupManager.Instance?.CloseActivePopup(false);
+        if (AdManager.Instance?.ShowW2EAd() == true)
+        {
+            FireAnswerClickTracker(Ad);
+        }
+        else if (GameManager.Instance?.TracingAdsBypassEnabled == true)
+        {
+            RevealFree();
+        }
+        else
+        {
+            FireAnswerClickTracker(Ad);
+            view.ShowNoAdsPopup("answer", OnNoAdsPopupDismissed);
+        }
+    }
+
+    private static bool Online() => NetworkManager.Instance?.IsInternetAvailable == true;
+}

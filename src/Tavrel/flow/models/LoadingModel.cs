@@ -1,0 +1,114 @@
+using Tavrel.Core;
+using Tavrel.Utility;
+using Wevra.Authentication;
+using Wevra.Core.Tasks;
+using Wevra.Core.Util;
+using Wevra.Core.WLogger;
+
+namespace Tavrel.UI.Models;
+
+/// <summary>Watches the first login and the acquired session and raises the outcome once.</summary>
+public class LoadingModel : ModelBase
+{
+    private Action<LoadingEvent>? loadingEvent;
+
+    public LoadingModel(Task<Result<AccountDetails, LoginErrorInfo>>? loginTask)
+    {
+        var login = loginTask ?? Task.FromException<Result<AccountDetails, LoginErrorInfo>>(new InvalidOperationException("No login task"));
+        var session = Game.Instance?.AcquiredSession ?? Task.FromException<bool>(new InvalidOperationException("No acquired session"));
+        var tasks = new List<Task> { AsyncResultUtils.Unresult(login), session };
+        WhenAnyFailOrAllSucceed(tasks).Callback(t => Dispatch(Outcome(t, login)));
+    }
+
+    /// <summary>Raised once with the outcome; subscribing is safe from any thread.</summary>
+    public event Action<LoadingEvent> LoadingEvent
+    {
+        add
+        {
+            Action<LoadingEvent>? seen;
+            var current = loadingEvent;
+            do
+            {
+                seen = current;
+                current = Interlocked.CompareExchange(ref loadingEvent, (Action<LoadingEvent>?)Delegate.Combine(seen, value), seen);
+            }
+            while (!ReferenceEquals(current, seen));
+        }
+
+        remove
+        {
+            Action<LoadingEvent>? seen;
+            var current = loadingEvent;
+            do
+            {
+                seen = current;
+                current = Interlocked.CompareExchange(ref loadingEvent, (Action<LoadingEvent>?)Delegate.Remove(seen, value), seen);
+            }
+            while (!ReferenceEquals(current, seen));
+        }
+    }
+
+    /// <summary>The outcome once known; null before.</summary>
+    public LoadingEvent? LastDispatchedEvent { get; private set; }
+
+    /// <summary>Fails or is cancelled with the first input that does; succeeds once every input has succeeded.</summary>
+    public static Task WhenAnyFailOrAllSucceed(IEnumerable<Task> tasks)
+    {
+        var source = new TaskCompletionSource<bool>();
+        var list = tasks.ToList();
+        foreach (var task in list)
+        {
+            task.Callback(t =>
+            {
+                if (t.IsCanceled)
+                {
+                    source.TrySetCanceled();
+                }
+                else if (t.IsFaulted)
+                {
+                    source.TrySetException(t.Exception!.InnerExceptions[0]);
+                }
+            });
+        }
+
+        TaskUtil.WhenAll(list).Callback(t =>
+        {
+            if (t.IsCompletedSuccessfully)
+            {
+                source.TrySetResult(true);
+            }
+            else
+            {
+                _ = t.Exception;
+            }
+        });
+        return source.Task;
+    }
+
+    private static LoadingEvent Outcome(Task combined, Task<Result<AccountDetails, LoginErrorInfo>> login)
+    {
+        if (combined.IsCompletedSuccessfully)
+        {
+            return new LoadingEventSuccessful();
+        }
+
+        _ = combined.Exception;
+        if (!login.IsCompletedSuccessfully || login.Result is not { } result || result.IsSuccessful)
+        {
+            return new LoadingEventFailed();
+        }
+
+        return result.ErrorInfo?.Error?.LoginError switch
+        {
+            LoginError.SecuringCanceledLogin => new LoadingEventCanceled(),
+            LoginError.AccountNotFound => new LoadingEventAccountNotFound(),
+            _ => new LoadingEventFailed(),
+        };
+    }
+
+    private void Dispatch(LoadingEvent outcome)
+    {
+        LastDispatchedEvent = outcome;
+        EventsUtil.SafeInvoke(loadingEvent, Log<LoadingModel>.Instance, outcome);
+    }
+}

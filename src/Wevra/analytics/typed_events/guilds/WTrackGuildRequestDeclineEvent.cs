@@ -1,0 +1,25 @@
+using System.Globalization;
+using Wevra.Wdk.Services.Common;
+using Wevra.Wdk.Services.Track;
+
+namespace Wevra.Metrics.WTrack;
+
+/// <summary>A guild declined a request to join.</summary>
+public class WTrackGuildRequestDeclineEvent : WTrackGuildEvent
+{
+    private const string EventName = "count.guilds_guild_request_decline";
+    private const string EventVersion = "1.0.0";
+
+    public Pid TargetPlayer;
+
+    public override TrackEventBase? ToTrackEvent() =>
+        new TrackEventBuilder(EventName, EventVersion)
+            .Datum("counter", "game_client")
+            .Datum("value", Id)
+            .Datum("kingdom", "decline_request")
+            .Datum("phylum", Role + ":" + Rank.ToString(CultureInfo.InvariantCulture))
+            .Datum("attribute", Environment)
+            .Datum("family", PlayerIds.Text(TargetPlayer))
+            .ClientDeviceTs(ClientDeviceTs)
+            .Build();
+}

@@ -1,0 +1,7 @@
+namespace Wevra.Metrics.WTrack;
+
+/// <summary>Logs the player's demographics.</summary>
+public abstract class WTrackDemographicsBase : WTrackBase
+{
+    public abstract bool LogEvent(WTrackPlayerDemographicsData? playerDemographicsData);
+}

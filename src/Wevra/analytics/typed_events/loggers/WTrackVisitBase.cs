@@ -1,0 +1,7 @@
+namespace Wevra.Metrics.WTrack;
+
+/// <summary>Logs visits.</summary>
+public abstract class WTrackVisitBase : WTrackBase
+{
+    public abstract bool LogEvent(WTrackPlayerActiveEvent? playerActiveEvent);
+}
