@@ -243,6 +243,34 @@ public class WScrollViewTests : EngineTest
         Assert.StartsWith("n0 n1", _scene.Shown);
     }
 
+    [Fact]
+    public void InsertElement_InsideTheWindow_PlacesAViewBeforeItsNeighbour_AndOutsideShowsNothing()
+    {
+        _scene.Initialize(3);
+        RunFrames(5);
+
+        View.InsertElement(new Item("1"), new Item("x"));
+        View.InsertElementAfter(new Item("2"), new Item("y"));
+        View.InsertElement(new Item("0"), new Item("w"));
+
+        Assert.Equal("0 x 1 2", _scene.Shown);
+        Assert.Equal("w 0 x 1 2 y", string.Join(" ", View.Data!));
+        var order = View.GetVisibleElements().Select(v => v.Owner.GetSiblingIndex()).ToArray();
+        Assert.Equal(order.OrderBy(i => i), order);
+    }
+
+    [Fact]
+    public void DestroyingTheScrollView_WithShownViews_RaisesNoEngineError()
+    {
+        _scene.Initialize(10);
+        RunFrames(5);
+
+        Platform.Engine.EngineObject.Destroy(_scene.Rect.Owner);
+        World.RunFrame(Frame);
+
+        Assert.DoesNotContain(World.Log.Entries, e => e.Type is Platform.Engine.EngineLogType.Exception or Platform.Engine.EngineLogType.Error);
+    }
+
     private sealed class Templates : IWScrollViewDelegate
     {
         private readonly ItemView _odd;
