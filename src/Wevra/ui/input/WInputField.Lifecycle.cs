@@ -220,10 +220,7 @@ public partial class WInputField
         }
 
         DeactivateInputField();
-        if (eventData is not null)
-        {
-            base.OnDeselect(eventData);
-        }
+        base.OnDeselect(eventData ?? new UIEventData(UIEventSystem.Current));
 
         m_OnDeselect.Invoke(m_Text);
     }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Platform.Engine.Input;
 using Platform.Engine.UI;
 using Platform.Text;

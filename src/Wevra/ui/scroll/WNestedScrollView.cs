@@ -1,4 +1,3 @@
-using Platform.Engine;
 using Platform.Engine.UI;
 
 namespace Wevra.GameEngine.UI;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Engine;
 using Platform.Engine.UI;
 
 namespace Wevra.GameEngine.UI;

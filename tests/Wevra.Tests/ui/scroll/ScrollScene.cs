@@ -6,22 +6,6 @@ using Wevra.GameEngine.UI.Layout;
 
 namespace Wevra.Tests.UI.Scroll;
 
-/// <summary>A view of an <see cref="Item"/> that records what it was told.</summary>
-public class ItemView : WScrollViewElement
-{
-    public List<string> Calls { get; } = new();
-
-    public override void Render() => Calls.Add("render:" + Data);
-
-    public override void OnActivate() => Calls.Add("activate");
-
-    public override void OnDeactivate() => Calls.Add("deactivate");
-}
-
-public class OtherItemView : ItemView
-{
-}
-
 /// <summary>
 /// A 300 x 500 scroll view at (100, 100) of a 1000 x 1000 canvas; its content hangs from the top, is laid out by a
 /// vertical layout group and sized to its views, 100 units high each (or cells of a grid).
