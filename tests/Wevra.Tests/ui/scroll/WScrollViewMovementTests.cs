@@ -114,7 +114,7 @@ public class WScrollViewMovementTests : EngineTest
         scene.View.movementType = WScrollView.MovementType.Unrestricted;
         RunFrames(10);
 
-        scene.View.OnScroll(new UIPointerEvent(0, Middle, Middle, null) { ScrollDelta = new Vector2(-30, 5) });
+        Assert.True(UIPointerEvents.Scroll(Middle, new Vector2(-30, 5)));
 
         Assert.Equal(new Vector2(0, -30), scene.Content.AnchoredPosition);
     }
