@@ -6,8 +6,8 @@ cd "$ROOT"
 RESULTS="$ROOT/TestResults"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
-# Debian packages the build or the run needs; later steps append to this list.
-DEBIAN_PACKAGES=(g++ libarmnn-dev libarmnntfliteparser-dev libarmnn-cpuref-backend22)
+# Debian packages the build or the run needs (the display's font, the page tests' browser); later steps append to this list.
+DEBIAN_PACKAGES=(g++ libarmnn-dev libarmnntfliteparser-dev libarmnn-cpuref-backend22 fonts-dejavu-core chromium)
 
 ensure_debian_packages() {
   local missing=() pkg
@@ -109,7 +109,7 @@ cmd_test() {
 cmd_play() {
   prepare
   dotnet build src/Tavrel.Player/Tavrel.Player.csproj -c Release --no-restore --nologo -v quiet -clp:ErrorsOnly
-  # Headless machines have no window: the player runs a bounded number of seconds ("./go play --seconds N").
+  # With no option the player serves its display as a page on 127.0.0.1 and plays until stopped; --headless is the terminal.
   dotnet run --project src/Tavrel.Player/Tavrel.Player.csproj -c Release --no-build -- "$@"
 }
 
@@ -121,8 +121,10 @@ cmd_bench() {
 cmd_help() {
   cat <<HELP
 ./go test            install what is missing, build, run every test; ends with "N passed, N failed"
-./go play [options]  run the game in its player; its options:
-    --seconds N        run N seconds of frames (0 or more; default 3), then stop
+./go play [options]  run the game in its player, shown as a page (it prints the URL); its options:
+    --headless         the terminal mode, without the page (--strokes implies it)
+    --port N           the page's port on 127.0.0.1 (default 5034; 0 takes a free one)
+    --seconds N        run N seconds of frames (0 or more; headless default 3), then stop
     --strokes FILE     draw the strokes of a script with one finger: a stroke a line, its points "x,y" in screen pixels
     --help             print the player's usage and exit
 ./go bench [filter]  run the benchmarks in Release (BenchmarkDotNet filter, default *)

@@ -11,10 +11,15 @@ public sealed class PlayerOptions
     public const double DefaultSeconds = 3;
 
     public const string Usage =
-        "Usage: ./go play [--seconds N] [--strokes FILE] [--help]\n" +
-        "  --seconds N      run N seconds of frames (0 or more; default 3), then stop\n" +
+        "Usage: ./go play [--headless] [--port N] [--seconds N] [--strokes FILE] [--help]\n" +
+        "  (no option)      show the game as a page on http://127.0.0.1:PORT/ and play until stopped\n" +
+        "  --headless       run without the page (the terminal mode; --strokes implies it)\n" +
+        "  --port N         the page's port on 127.0.0.1 (default 5034; 0 takes a free one)\n" +
+        "  --seconds N      run N seconds of frames (0 or more; headless default 3), then stop\n" +
         "  --strokes FILE   draw the strokes of a script with one finger: a stroke a line, its points \"x,y\" in screen pixels\n" +
         "  --help           print this and exit\n";
+
+    public const int DefaultPort = 5034;
 
     private PlayerOptions(double seconds, string? strokeScript, bool help)
     {
@@ -22,6 +27,14 @@ public sealed class PlayerOptions
         StrokeScript = strokeScript;
         Help = help;
     }
+
+    /// <summary>Without the page: asked for, or implied by a stroke script.</summary>
+    public bool Headless { get; private init; }
+
+    public int Port { get; private init; } = DefaultPort;
+
+    /// <summary>Whether --seconds was given (the page plays until stopped otherwise).</summary>
+    public bool SecondsGiven { get; private init; }
 
     public double Seconds { get; }
 
@@ -35,7 +48,8 @@ public sealed class PlayerOptions
     {
         double seconds = DefaultSeconds;
         string? strokes = null;
-        bool help = false;
+        bool help = false, headless = false, secondsGiven = false;
+        int port = DefaultPort;
         options = new PlayerOptions(seconds, strokes, help);
         error = string.Empty;
         for (int i = 0; i < args.Count; i++)
@@ -45,6 +59,17 @@ public sealed class PlayerOptions
             {
                 case "--help":
                     help = true;
+                    break;
+                case "--headless":
+                    headless = true;
+                    break;
+                case "--port":
+                    if (!TryValue(args, ref i, out var portText) || !int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                    {
+                        error = "--port needs a port number from 0 to 65535";
+                        return false;
+                    }
+
                     break;
                 case "--seconds":
                     if (!TryValue(args, ref i, out var text))
@@ -58,6 +83,8 @@ public sealed class PlayerOptions
                         error = $"--seconds: \"{text}\" is not a number of seconds, 0 or more";
                         return false;
                     }
+
+                    secondsGiven = true;
 
                     break;
                 case "--strokes":
@@ -74,7 +101,7 @@ public sealed class PlayerOptions
             }
         }
 
-        options = new PlayerOptions(seconds, strokes, help);
+        options = new PlayerOptions(seconds, strokes, help) { Headless = headless || strokes is not null, Port = port, SecondsGiven = secondsGiven };
         return true;
     }
 

@@ -18,7 +18,9 @@ if (options.Help)
 }
 
 var seconds = options.Seconds;
-Console.WriteLine($"Tavrel player: an emulated Android phone, running the first scene for {seconds.ToString(CultureInfo.InvariantCulture)} s.");
+Console.WriteLine(options.Headless
+    ? $"Tavrel player: an emulated Android phone, running the first scene for {seconds.ToString(CultureInfo.InvariantCulture)} s."
+    : "Tavrel player: an emulated Android phone, shown as a page.");
 AndroidRuntime.Install();
 using var world = EngineWorld.Create(new EngineOptions { RealTime = true, Version = "1.0.0" });
 Console.WriteLine($"Screen {world.Screen.Width} x {world.Screen.Height} at {world.Screen.Dpi.ToString(CultureInfo.InvariantCulture)} dpi; data in {world.App.PersistentDataFolder}");
@@ -28,6 +30,13 @@ Console.WriteLine($"Scene built: {scene.Manifest.ChapterList.Count} chapters, so
 foreach (var problem in scene.Problems)
 {
     Console.WriteLine("Designer values: " + problem);
+}
+
+if (!options.Headless)
+{
+    var code = Tavrel.Player.Display.DisplayRun.Run(world, options);
+    AndroidRuntime.Reset();
+    return code;
 }
 
 StrokeLandings? landings = null;
