@@ -23,6 +23,12 @@ public sealed class DisplayFrames : IDisposable
     /// <summary>How long the last render took.</summary>
     public TimeSpan LastRender { get; private set; }
 
+    /// <summary>The longest render so far.</summary>
+    public TimeSpan LongestRender { get; private set; }
+
+    /// <summary>How many frames were rendered.</summary>
+    public int Renders { get; private set; }
+
     /// <summary>How many frame packets were sent.</summary>
     public int Sent { get; private set; }
 
@@ -38,6 +44,12 @@ public sealed class DisplayFrames : IDisposable
         _clock.Restart();
         _renderer.Render();
         LastRender = _clock.Elapsed;
+        Renders++;
+        if (Renders > 1 && LastRender > LongestRender)
+        {
+            // The first render converts every sprite; the rest only copy them.
+            LongestRender = LastRender;
+        }
         var packet = _encoder.Encode(_renderer.Frame, _server.Input.LastApplied, _server.TakeFullFrameRequest());
         if (packet is not null)
         {

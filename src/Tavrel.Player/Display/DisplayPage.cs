@@ -30,7 +30,8 @@ internal static class DisplayPage
 const screen = document.getElementById('screen');
 const steps = document.getElementById('steps');
 const context = screen.getContext('2d');
-const state = { frames: 0, lastInput: 0, sent: 0, width: 0, height: 0 };
+const state = { frames: 0, lastInput: 0, sent: 0, width: 0, height: 0, latencies: [] };
+const sentAt = new Map();
 window.tavrel = state;
 const socket = new WebSocket(location.origin.replace(/^http/, 'ws') + '/socket');
 socket.binaryType = 'arraybuffer';
@@ -49,6 +50,10 @@ socket.onmessage = event => {
   }
   const header = new DataView(event.data, 0, 20);
   const x = header.getInt32(0, true), y = header.getInt32(4, true), input = header.getInt32(16, true);
+  // From sending an input to the whole frame that follows it.
+  for (const [id, at] of sentAt) {
+    if (id <= input) { state.latencies.push(performance.now() - at); sentAt.delete(id); }
+  }
   const picture = new Blob([new Uint8Array(event.data, 20)], { type: 'image/jpeg' });
   // Frames are drawn in the order they came: a changed box lies over the picture before it.
   drawing = drawing.then(() => createImageBitmap(picture)).then(bitmap => {
@@ -61,6 +66,7 @@ socket.onmessage = event => {
 function send(message) {
   if (socket.readyState !== WebSocket.OPEN) return;
   message.id = ++state.sent;
+  sentAt.set(message.id, performance.now());
   socket.send(JSON.stringify(message));
 }
 function place(event) {

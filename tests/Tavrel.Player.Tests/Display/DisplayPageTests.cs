@@ -3,6 +3,7 @@ using Microsoft.Playwright;
 namespace Tavrel.Player.Tests.Display;
 
 /// <summary>The page in the system's headless Chromium: the picture arrives, the pointer reaches the engine.</summary>
+[Collection(DisplayCollection.Name)]
 public class DisplayPageTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
@@ -36,12 +37,12 @@ public class DisplayPageTests
 
         await page.WaitForFunctionAsync("() => document.getElementById('steps').textContent.includes('Clicked 1')", null,
             new PageWaitForFunctionOptions { Timeout = (float)Patience.TotalMilliseconds });
-        // The frame that carries the last input shows the button's new colour.
+        // The frame that carries the last input shows the button's new colour (beside the pointer's marker).
         await page.WaitForFunctionAsync("() => window.tavrel.lastInput >= window.tavrel.sent", null,
             new PageWaitForFunctionOptions { Timeout = (float)Patience.TotalMilliseconds });
         await page.WaitForFunctionAsync(
             "([x, y]) => { const p = document.getElementById('screen').getContext('2d').getImageData(x, y, 1, 1).data; return p[0] > 180 && p[2] < 100; }",
-            new[] { (int)DisplayHost.ButtonCentre.X, (int)DisplayHost.ButtonCentre.Y },
+            new[] { (int)DisplayHost.ButtonCentre.X + 40, (int)DisplayHost.ButtonCentre.Y },
             new PageWaitForFunctionOptions { Timeout = (float)Patience.TotalMilliseconds });
         Assert.Contains("Tavrel", await page.TitleAsync());
     }
