@@ -17,6 +17,8 @@ public sealed class UIRenderer : IDisposable
     private readonly SpriteImageCache _sprites;
     private readonly UITextPainter _texts = new();
     private readonly SKPaint _paint = new() { IsAntialias = false };
+    private SKColorFilter? _tintFilter;
+    private SKColor _tintFilterColor;
 
     public UIRenderer(int width, int height)
     {
@@ -75,6 +77,7 @@ public sealed class UIRenderer : IDisposable
         _sprites.Dispose();
         _texts.Dispose();
         _paint.Dispose();
+        _tintFilter?.Dispose();
         _surface.Dispose();
         _frame.Dispose();
     }
@@ -222,8 +225,21 @@ public sealed class UIRenderer : IDisposable
     private void Paint(SKColor tint)
     {
         _paint.Color = new SKColor(255, 255, 255, tint.Alpha);
-        var white = tint.Red == 255 && tint.Green == 255 && tint.Blue == 255;
-        _paint.ColorFilter = white ? null : SKColorFilter.CreateBlendMode(new SKColor(tint.Red, tint.Green, tint.Blue), SKBlendMode.Modulate);
+        var color = new SKColor(tint.Red, tint.Green, tint.Blue);
+        if (color == SKColors.White)
+        {
+            _paint.ColorFilter = null;
+            return;
+        }
+
+        if (_tintFilter is null || _tintFilterColor != color)
+        {
+            _tintFilter?.Dispose();
+            _tintFilter = SKColorFilter.CreateBlendMode(color, SKBlendMode.Modulate);
+            _tintFilterColor = color;
+        }
+
+        _paint.ColorFilter = _tintFilter;
     }
 
     private static byte Byte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255f), 0f, 255f);
