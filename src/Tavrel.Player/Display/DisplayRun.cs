@@ -33,8 +33,8 @@ public static class DisplayRun
         }
 
         new EngineObject("DisplayTouches").AddComponent<UIPointerFeed>();
-        Console.WriteLine($"Play in a browser: {server.Url} (Ctrl+C stops)");
-        server.PostLine("Tavrel: the player runs.");
+        var steps = new DisplayLineWriter(server, Console.Out);
+        steps.WriteLine($"Play in a browser: {server.Url} (Ctrl+C stops)");
         using (var frames = new DisplayFrames(server))
         {
             Loop(world, frames, stop.Token);
