@@ -52,6 +52,16 @@ public sealed partial class Texture
     /// <summary>How many times <see cref="Apply"/> was called.</summary>
     public int ApplyCount { get; private set; }
 
+    /// <summary>The live RGBA bytes, bottom row first, for the stand-in's own drawing; throws as a read when unreadable.</summary>
+    internal byte[] ReadablePixels
+    {
+        get
+        {
+            CheckReadable();
+            return _pixels;
+        }
+    }
+
     public RgbaColor GetPixel(int x, int y)
     {
         CheckReadable();
