@@ -10,8 +10,10 @@ using Microsoft.Extensions.Logging;
 using LocalBackend.Compliance;
 using LocalBackend.Experiments;
 using LocalBackend.Identity;
+using LocalBackend.Messaging;
 using LocalBackend.Payments;
 using LocalBackend.PlayerServices;
+using LocalBackend.Realtime;
 using LocalBackend.RemoteLog;
 using LocalBackend.Tracking;
 
@@ -37,7 +39,11 @@ public sealed class BackendServer : IDisposable
         Experiments = new ExperimentEndpoints(IdentityStore);
         PlayerServices = new PlayerServiceEndpoints(IdentityStore, dataFolder);
         Compliance = new ComplianceEndpoints(IdentityStore);
+        Messaging = new MessagingEndpoints(IdentityStore);
         Payments = new PaymentEndpoints(IdentityStore);
+        Realtime = new RealtimeServer(IdentityStore);
+        Vroon = new VroonEndpoints(Realtime);
+        PushContacts = new PushContactEndpoints(IdentityStore);
     }
 
     public AnswerScript Script { get; } = new();
@@ -59,10 +65,22 @@ public sealed class BackendServer : IDisposable
     /// <summary>The remote log's "/log/v1/" endpoints.</summary>
     public RemoteLogEndpoints RemoteLog { get; } = new();
 
+    /// <summary>The e-mail consent query and e-mail contact.</summary>
+    public MessagingEndpoints Messaging { get; }
+
     /// <summary>The privacy PIN endpoint.</summary>
     public ComplianceEndpoints Compliance { get; }
     /// <summary>The payments endpoints under "/iap/v3/".</summary>
     public PaymentEndpoints Payments { get; }
+
+    /// <summary>The realtime server on its own loopback port, started and stopped with the backend.</summary>
+    public RealtimeServer Realtime { get; }
+
+    /// <summary>The realtime publish paths under "/vroon/".</summary>
+    public VroonEndpoints Vroon { get; }
+
+    /// <summary>The push contact PUT of the messaging channel "pn".</summary>
+    public PushContactEndpoints PushContacts { get; }
 
     /// <summary>The "/track/" endpoints, answering what the script leaves to the default.</summary>
     public TrackingEndpoints Tracking { get; } = new();
@@ -108,6 +126,7 @@ public sealed class BackendServer : IDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Port = new Uri(address).Port;
         BaseUrl = $"http://127.0.0.1:{Port}/";
+        Realtime.Start();
         _app = app;
     }
 
@@ -117,6 +136,7 @@ public sealed class BackendServer : IDisposable
         if (app is null) return;
         _app = null;
         _stopping.Cancel();
+        Realtime.Stop();
         Task.Run(async () =>
         {
             await app.StopAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
@@ -128,6 +148,7 @@ public sealed class BackendServer : IDisposable
     {
         Stop();
         _stopping.Dispose();
+        Realtime.Dispose();
         PlayerServices.Dispose();
         IdentityStore.Dispose();
     }
@@ -197,7 +218,8 @@ public sealed class BackendServer : IDisposable
 
     private ScriptedAnswer? Endpoints(RecordedRequest request) =>
         Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request) ?? PlayerServices.Answer(request) ??
-        RemoteLog.Answer(request) ?? Compliance.Answer(request) ?? Payments.Answer(request);
+        RemoteLog.Answer(request) ?? Compliance.Answer(request) ?? Messaging.Answer(request) ?? Payments.Answer(request) ??
+        Vroon.Answer(request) ?? PushContacts.Answer(request);
 
     private static async Task<RecordedRequest> RecordAsync(HttpRequest request)
     {

@@ -27,6 +27,7 @@ public static class Program
         using var server = BackendServer.StartNew(port, dataFolder);
         server.RecordRequests = !args.Contains("--no-record");
         Console.WriteLine($"Local backend listening on {server.BaseUrl}");
+        Console.WriteLine($"Realtime server listening on {server.Realtime.Host}:{server.Realtime.Port}");
         using var done = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();

@@ -36,6 +36,7 @@ public sealed partial class AndroidRuntime
         DefineClass(DeviceFacts.BuildModel());
         DefineClass(DeviceFacts.BuildAnswerModel());
         DefineSsoClasses();
+        DefineBillingClasses();
     }
 
     /// <summary>The runtime of this process's device; a default phone until another is installed.</summary>

@@ -4,13 +4,15 @@ using System.Text.Json;
 namespace LocalBackend.Identity;
 
 /// <summary>
-/// The identity endpoints the game uses at start under "/wis/v2/app/{app}/": account creation, token refresh, the
-/// user-account check and recovery; and the social token exchange "/issuetoken". Other identity paths answer 404.
+/// The identity endpoints under "/wis/v2/app/{app}/": account creation, token refresh, the user-account check,
+/// recovery, auth codes, account info, attach, the e-mail change, migration and rollback; the impersonation
+/// "/wis/v1/token/impersonate" and the social token exchange "/issuetoken". Other identity paths answer 404.
 /// </summary>
-public sealed class IdentityEndpoints
+public sealed partial class IdentityEndpoints
 {
     public const string AppPrefix = "/wis/v2/app/";
     public const string IssueTokenPath = "/issuetoken";
+    public const string ImpersonatePath = "/wis/v1/token/impersonate";
 
     private const string NotFound = "wis.account.accountNotFound";
     private const string Malformed = "wis.request.malformed";
@@ -28,6 +30,7 @@ public sealed class IdentityEndpoints
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
         if (request.Path == IssueTokenPath) return IssueToken(request);
+        if (request.Path == ImpersonatePath) return request.Method == "POST" ? Impersonate(request) : ScriptedAnswer.Text(404, "");
         if (!request.Path.StartsWith(AppPrefix, StringComparison.Ordinal)) return null;
         var rest = request.Path[AppPrefix.Length..];
         var slash = rest.IndexOf('/', StringComparison.Ordinal);
@@ -47,12 +50,21 @@ public sealed class IdentityEndpoints
         }
 
         if (body.ValueKind != JsonValueKind.Object) return IdentityReplies.Error(400, 1, Malformed, "The body is not a JSON object.");
+        if (Challenge(operation, body) is { } challenge) return challenge;
         return (request.Method, operation) switch
         {
             ("POST", "account/create") => Create(appId, body),
             ("POST", "token/refresh") => Refresh(appId, body),
             ("PUT", "user_account/exists") => Exists(body),
             ("POST", "account/recover") => Recover(appId, body),
+            ("POST", "auth_code/request") => RequestAuthCode(body),
+            ("PUT", "account/info") => Info(appId, body),
+            ("PUT", "account/attach") => Attach(appId, request, body),
+            ("PUT", "user_account/email/update") => UpdateEmail(request, body),
+            ("POST", "user_account/email/confirm_update") => ConfirmUpdateEmail(appId, request, body),
+            ("POST", "migrate") => Migrate(appId, body),
+            ("POST", "recoverAndMigrate") => RecoverAndMigrate(appId, body),
+            ("POST", "rollback") => Rollback(request, body),
             _ => ScriptedAnswer.Text(404, ""),
         };
     }
@@ -71,7 +83,7 @@ public sealed class IdentityEndpoints
         var install = userId is { } user && Store.FindGameAccount(appId, user) is { } existing
             ? Store.AddInstall(existing)
             : Store.CreateAccount(appId, userId);
-        return AccountReply(appId, install, withInstall: true);
+        return AccountReply(appId, install, withInstall: true, VerificationFor(login));
     }
 
     private ScriptedAnswer Refresh(string appId, JsonElement body)
@@ -87,6 +99,12 @@ public sealed class IdentityEndpoints
         if (!string.Equals(install.Token, Text(body, "token"), StringComparison.Ordinal))
         {
             return IdentityReplies.Error(401, 3, InvalidToken, "The token is not this install's.");
+        }
+
+        // A proved address of the install's user becomes verified.
+        if (ProvedAddress(body) is { } address && install.UserId is { } owner && Store.EmailOf(owner) is { } email && email.Address == address)
+        {
+            Store.BindEmail(address, owner, verified: true);
         }
 
         return AccountReply(appId, Store.RefreshToken(install), withInstall: false);
@@ -121,7 +139,7 @@ public sealed class IdentityEndpoints
     }
 
     /// <summary>
-    /// The user a login stands for. A single-sign-on login must name the user whose token it carries; a Play Games login
+    /// The user a login stands for. A single-sign-on login names the user whose token it carries, or carries the token alone; a Play Games login
     /// carries an access token this backend issued; Facebook and e-mail logins are taken by their identifier.
     /// </summary>
     private (long? UserId, ScriptedAnswer? Error) Resolve(JsonElement login, bool bindNew)
@@ -133,6 +151,8 @@ public sealed class IdentityEndpoints
         {
             case "SSO":
             {
+                // The flow's own single-sign-on login carries only the token.
+                if (string.IsNullOrEmpty(identifier) && secret is not null && Store.FindUserBySsoToken(secret) is { } holder) return (holder.UserId, null);
                 if (!long.TryParse(identifier, NumberStyles.None, CultureInfo.InvariantCulture, out var userId) || Store.FindUser(userId) is not { } user ||
                     !string.Equals(user.SsoToken, secret, StringComparison.Ordinal))
                 {
@@ -152,11 +172,12 @@ public sealed class IdentityEndpoints
                 return (Bound("GG", social.Identity, bindNew), null);
             }
             case "FB":
+                if (string.IsNullOrEmpty(identifier)) return (null, IdentityReplies.Error(400, 1, Malformed, "The login has no id."));
+                return (Bound(kind, identifier, bindNew), null);
             case "EMAIL_UNVERIFIED":
             case "EMAIL_AUTHCODE":
             case "EMAIL_PASSWORD":
-                if (string.IsNullOrEmpty(identifier)) return (null, IdentityReplies.Error(400, 1, Malformed, "The login has no id."));
-                return (Bound(kind, identifier, bindNew), null);
+                return ResolveEmail(kind, identifier, secret, bindNew);
             default:
                 return (null, IdentityReplies.Error(400, 1, Malformed, "The login kind is not served here."));
         }
@@ -171,11 +192,12 @@ public sealed class IdentityEndpoints
         return user.UserId;
     }
 
-    private ScriptedAnswer AccountReply(string appId, StoredInstall install, bool withInstall)
+    private ScriptedAnswer AccountReply(string appId, StoredInstall install, bool withInstall, string? verificationMethod = null)
     {
         var user = install.UserId is { } id ? Store.FindUser(id) : null;
         var kinds = user is null ? [] : Store.LoginKindsOf(user.UserId);
-        return IdentityReplies.Account(appId, install, user, kinds, withInstall);
+        var email = user is null ? null : Store.EmailOf(user.UserId);
+        return IdentityReplies.Account(appId, install, user, kinds, withInstall, email, verificationMethod);
     }
 
     /// <summary>Exchanges a platform's authorisation code for an access token: a bare object, not the envelope.</summary>

@@ -11,7 +11,8 @@ namespace LocalBackend.Identity;
 public static class IdentityReplies
 {
     /// <summary>An account reply: install credentials when given (create, recover), then the game account, token and user.</summary>
-    public static ScriptedAnswer Account(string appId, StoredInstall install, StoredUser? user, IReadOnlyList<string> loginKinds, bool withInstall) =>
+    public static ScriptedAnswer Account(string appId, StoredInstall install, StoredUser? user, IReadOnlyList<string> loginKinds, bool withInstall,
+        (string Address, bool Verified)? email = null, string? verificationMethod = null) =>
         ScriptedAnswer.EnvelopeData(Write(json =>
         {
             json.WriteStartObject();
@@ -54,6 +55,15 @@ public static class IdentityReplies
                 json.WriteStartObject("user_account");
                 json.WriteString("id", Text(user.UserId));
                 json.WriteNull("name");
+                if (email is { } address)
+                {
+                    json.WriteStartObject("email");
+                    json.WriteString("id", address.Address);
+                    json.WriteBoolean("verified", address.Verified);
+                    json.WriteBoolean("marketing_opt_in", false);
+                    json.WriteEndObject();
+                }
+
                 json.WriteEndObject();
                 json.WriteStartObject("sso_token");
                 json.WriteString("token", user.SsoToken);
@@ -62,6 +72,43 @@ public static class IdentityReplies
                 json.WriteEndObject();
             }
 
+            if (verificationMethod is not null) json.WriteString("verification_method", verificationMethod);
+            json.WriteEndObject();
+        }));
+
+    /// <summary>The account-info reply: the user's game account in the app (null without one) and the user account.</summary>
+    public static ScriptedAnswer Info(string appId, long? playerId, StoredUser user, (string Address, bool Verified)? email) =>
+        ScriptedAnswer.EnvelopeData(Write(json =>
+        {
+            json.WriteStartObject();
+            if (playerId is { } player)
+            {
+                json.WriteStartObject("game_account");
+                json.WriteNumber("app_id", int.TryParse(appId, NumberStyles.None, CultureInfo.InvariantCulture, out var app) ? app : 0);
+                json.WriteString("player_id", Text(player));
+                json.WriteBoolean("active", true);
+                json.WriteStartArray("logins");
+                json.WriteEndArray();
+                json.WriteEndObject();
+            }
+            else
+            {
+                json.WriteNull("game_account");
+            }
+
+            json.WriteStartObject("user_account");
+            json.WriteString("id", Text(user.UserId));
+            json.WriteNull("name");
+            if (email is { } address)
+            {
+                json.WriteStartObject("email");
+                json.WriteString("id", address.Address);
+                json.WriteBoolean("verified", address.Verified);
+                json.WriteBoolean("marketing_opt_in", false);
+                json.WriteEndObject();
+            }
+
+            json.WriteEndObject();
             json.WriteEndObject();
         }));
 
@@ -69,14 +116,23 @@ public static class IdentityReplies
         ScriptedAnswer.EnvelopeData(exists ? """{"user_account_exists":true}""" : """{"user_account_exists":false}""");
 
     /// <summary>An error envelope; never 403, which the client reads as an expired session.</summary>
-    public static ScriptedAnswer Error(int status, int code, string category, string message) =>
+    public static ScriptedAnswer Error(int status, int code, string category, string message, Action<Utf8JsonWriter>? detail = null) =>
         ScriptedAnswer.EnvelopeError(status, code, Write(json =>
         {
             json.WriteStartObject();
             json.WriteNumber("code", code);
             json.WriteString("category", category);
             json.WriteString("message", message);
-            json.WriteNull("detail");
+            if (detail is null)
+            {
+                json.WriteNull("detail");
+            }
+            else
+            {
+                json.WritePropertyName("detail");
+                detail(json);
+            }
+
             json.WriteEndObject();
         }));
 

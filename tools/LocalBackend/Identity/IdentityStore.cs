@@ -7,7 +7,7 @@ namespace LocalBackend.Identity;
 /// Game accounts, installs with their session tokens, user accounts with their single-sign-on tokens, and the logins
 /// bound to them, in SQLite: a file in the data folder, or memory when there is none. Every command is parameterised.
 /// </summary>
-public sealed class IdentityStore : IDisposable
+public sealed partial class IdentityStore : IDisposable
 {
     public const string FileName = "identity.db";
 

@@ -53,7 +53,10 @@ public sealed partial class PaymentEndpoints
     private ScriptedAnswer Validate(JsonElement body)
     {
         var transactionId = Text(body, "transaction_identifier");
-        if (transactionId.Length == 0 || Text(body, "receipt_data").Length == 0) return ScriptedAnswer.Text(428, "{}");
+        // An Amazon purchase is its receipt id with the store's user id; the simulator store has no receipt to show.
+        var hasReceipt = Text(body, "receipt_data").Length > 0 || Text(body, "receipt_user_id").Length > 0 ||
+                         Text(body, "game_sku").StartsWith("SIMULATOR", StringComparison.Ordinal);
+        if (transactionId.Length == 0 || !hasReceipt) return ScriptedAnswer.Text(428, "{}");
         lock (_gate)
         {
             if (_verdicts.TryGetValue(transactionId, out var verdict) && verdict != 200) return ScriptedAnswer.Text(verdict, "{}");

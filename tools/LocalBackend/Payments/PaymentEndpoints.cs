@@ -7,7 +7,7 @@ namespace LocalBackend.Payments;
 /// <summary>
 /// The payments endpoints under "/iap/v3/" for a signed-in player (a live session token): risk screening that passes,
 /// products from <see cref="Products"/>, receipt validation (200, or the status <see cref="SetVerdict"/> gave the
-/// transaction; 428 for a record without a transaction id or receipt), failed purchases, the history and the unconsumed
+/// transaction; 428 for a record without a transaction id, or without a receipt: an Amazon user id counts as one, the simulator store needs none), failed purchases, the history and the unconsumed
 /// list of what was validated, consumption, subscription reclaim, eligibility and subscriptions, and the web store calls.
 /// </summary>
 public sealed partial class PaymentEndpoints

@@ -1,5 +1,8 @@
 using System.Net.Mail;
+using Wevra.Authentication.Impl;
 using Wevra.Core.Platform;
+using Wevra.Core.Util;
+using Wevra.Wdk.Services.Common;
 using Wevra.Wdk.Services.Identity;
 
 namespace Wevra.Authentication;
@@ -27,4 +30,37 @@ public static class AuthenticationFlowUtils
         [AdvertisementIdentitifer.AndroidId] = DeviceInfo.AndroidId,
         [AdvertisementIdentitifer.GoogleAdvertisingId] = DeviceInfo.GoogleAdvertisingId,
     };
+
+    /// <summary>The backend session of an account: the player id as account and user id, the install as device, then its token.</summary>
+    public static ServiceSession ToUserSession(AccountDetails accountDetails)
+    {
+        var playerId = accountDetails.GameAccount?.PlayerId ?? default;
+        var session = new ServiceSession(null, playerId.ToWid(), Snid.WisGameAccount, new Snuid(playerId.ToString()),
+            accountDetails.InstallCredentials?.Identifier);
+        session.SetPlayerId(playerId);
+        session.SetToken(accountDetails.WisToken?.Token, accountDetails.WisToken?.ExpiresAt ?? default);
+        return session;
+    }
+
+    public static AuthSecretError ToAuthSecretError(IdentityServiceErrorCategory error) => error switch
+    {
+        IdentityServiceErrorCategory.AuthMalformed or IdentityServiceErrorCategory.MalformedRequest or IdentityServiceErrorCategory.InvalidAuthCode =>
+            AuthSecretError.Invalid,
+        IdentityServiceErrorCategory.InvalidAuthToken or IdentityServiceErrorCategory.EmailUpdateRequestExpired => AuthSecretError.Expired,
+        IdentityServiceErrorCategory.NotFound => AuthSecretError.NotFound,
+        IdentityServiceErrorCategory.Inactive => AuthSecretError.Inactive,
+        IdentityServiceErrorCategory.ServerInternal => AuthSecretError.ServerInternal,
+        _ => AuthSecretError.Unknown,
+    };
+
+    /// <summary>Signs the channel out when the task's result failed, then hands on the same result; a refused social login stays signed out.</summary>
+    public static async Task<Result<TSuccess, TError>> EnsureChannelLogoutOnFailure<TSuccess, TError>(Task<Result<TSuccess, TError>> task,
+        LoginChannelBase? channel)
+    {
+        var result = await task.OnCompletingThread();
+        if (channel is null || result.PeekSuccessful()) return result;
+        var logout = await channel.Logout().OnCompletingThread();
+        logout.PreventUncheckedError();
+        return result;
+    }
 }

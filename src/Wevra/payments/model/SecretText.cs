@@ -14,7 +14,7 @@ internal static class SecretText
     private static readonly HashSet<string> SecretKeys = new(StringComparer.Ordinal)
     {
         "receipt_data", "receipt_signature", "receipt_user_id", "receipt", "receipts", "purchase_token", "purchaseToken",
-        "signature", "wid", "playerId", "player_id", "user_id", "userId",
+        "signature", "wid", "playerId", "player_id", "user_id", "userId", "token", "INAPP_PURCHASE_DATA", "INAPP_DATA_SIGNATURE",
     };
 
     public static string Of(string? secret)

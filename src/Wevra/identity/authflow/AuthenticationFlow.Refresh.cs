@@ -1,0 +1,90 @@
+using Wevra.Core.Util;
+using Wevra.Wdk.Services.Identity;
+using LoginResult = Wevra.Core.Util.Result<Wevra.Authentication.AccountDetails, Wevra.Authentication.LoginErrorInfo>;
+
+namespace Wevra.Authentication;
+
+// The token refresh of an account, also how a mailed code is proved, and the removal of an account the server forgot.
+public partial class AuthenticationFlow
+{
+    private async Task<LoginResult> RefreshToken(AccountDetails account, SecurityLoginCredentials? securityLoginCredentials)
+    {
+        while (true)
+        {
+            Log.Trace("found previous account {0}, refresh token", account.GameAccount?.PlayerId);
+            tracking.FlowStep(TrackWisAccount.GameAccount, TrackFlowState.Refresh, TrackPromptAction.Submit);
+            var refreshed = await identityService.RefreshToken(account.InstallCredentials, account.WisToken?.Token, securityLoginCredentials,
+                account.SsoToken?.Token, settings.CustomAttributes).OnCompletingThread();
+            if (refreshed.IsSuccessful)
+            {
+                Log.Trace("token refreshed: {0}", refreshed.SuccessValue);
+                tracking.FlowStep(TrackWisAccount.GameAccount, TrackFlowState.Refresh, TrackPromptAction.Success);
+                var updated = AccountDetails.From(refreshed.SuccessValue, account);
+                if (updated is null) return Failure(LoginError.Unknown, null, "Token issue failed.");
+                _accountDetails = updated;
+                SaveAndSetSession(updated);
+                return LoginResult.Success(updated);
+            }
+
+            var error = refreshed.ErrorValue;
+            switch (error.Category)
+            {
+                case IdentityServiceErrorCategory.SecurityChallenge:
+                {
+                    tracking.FlowStep(TrackWisAccount.GameAccount, TrackFlowState.Refresh, TrackPromptAction.Cancel);
+                    var resolved = await ResolveSecurityChallenge(ParseChallenge(error), null).OnCompletingThread();
+                    if (!resolved.IsSuccessful)
+                    {
+                        return LoginResult.Error(resolved.ErrorValue, "Create account failed because of security challenge", resolved.ErrorInfo);
+                    }
+
+                    securityLoginCredentials = resolved.SuccessValue;
+                    continue;
+                }
+                case IdentityServiceErrorCategory.NoConnection:
+                    return Failure(LoginError.NoConnection, null, "Token issue failed - no Internet connection.", refreshed.ErrorInfo);
+                case IdentityServiceErrorCategory.NotFound:
+                    RemoveAccountCredentials(account);
+                    return Failure(LoginError.AccountNotFound, null, "Token issue failed - account not found", refreshed.ErrorInfo);
+                default:
+                    Log.Trace("token issue failed: {0}", error);
+                    tracking.FlowStep(TrackWisAccount.GameAccount, TrackFlowState.Refresh, TrackPromptAction.Fail, error.Category.ToString());
+                    return Failure(LoginError.Unknown, null, "Token issue failed.", refreshed.ErrorInfo);
+            }
+        }
+    }
+
+    private void RemoveAccountCredentials(AccountDetails account)
+    {
+        if (account.Equals(_accountDetails))
+        {
+            // Not awaited: the caller answers AccountNotFound at once.
+            _ = Settled(Logout());
+            return;
+        }
+
+        DeleteRecords(account);
+    }
+
+    private void DeleteRecords(AccountDetails account)
+    {
+        accountStore.Delete(account.InstallCredentials?.Identifier ?? 0);
+        if (ssoTokenStore.Get() is { UserAccount: { } owner } && account.UserAccount is { } user && user.Id.Equals(owner.Id)) ssoTokenStore.Delete();
+    }
+
+    private static SecurityChallengeInfo? ParseChallenge(IdentityServiceError error) =>
+        string.IsNullOrEmpty(error.Detail) ? null : ReadChallenge(error.Detail);
+
+    private static SecurityChallengeInfo? ReadChallenge(string detail)
+    {
+        try
+        {
+            return SecurityChallengeInfo.ParseUnwrapping(new Core.JsonUtil.JsonReader(detail, 0));
+        }
+        catch (Exception e) when (e is Core.JsonUtil.ParseException or FormatException)
+        {
+            Log.Warn("unreadable security challenge detail: {0}", e.Message);
+            return null;
+        }
+    }
+}

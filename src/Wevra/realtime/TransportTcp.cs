@@ -1,0 +1,220 @@
+using Wevra.Core.EngineUtil;
+using Wevra.Core.ErrorHandling;
+using Wevra.Core.Tasks;
+using Wevra.Core.WLogger;
+using SocketTransport = Wevra.Core.Net.TransportBase;
+using SocketTransportFactory = Wevra.Core.Net.TransportFactoryBase;
+
+namespace Wevra.Wdk.Services.Vroon;
+
+/// <summary>
+/// The realtime transport over one TCP connection at a time: each outgoing message is one line ending in CR LF, and
+/// the incoming bytes are cut into lines at each LF and decoded as UTF-8. Socket completions run on worker threads;
+/// the events reach listeners through the dispatcher.
+/// </summary>
+public partial class TransportTcp : TransportCommon
+{
+    public const string EncoderDelimiter = "\r\n";
+    public const byte DecoderDelimiter = 10;
+
+    /// <summary>The longest line kept; a longer one drops the connection rather than growing without bound.</summary>
+    public const int MaxLineBytes = 1 << 20;
+
+    private new const string objectIsDisposedPreconditionDetailsText = "TransportTcp object is disposed. {0}:\"{1}\"";
+
+    private readonly SocketTransportFactory? transportFactory;
+    private readonly int bufferSize;
+    private readonly string host = string.Empty;
+    private readonly int port;
+    private volatile SocketTransport? socket;
+    private byte[]? buffer;
+    private bool isDisposed;
+
+    public TransportTcp(SocketTransportFactory? transportFactoryBase, ThreadDispatcherBase? threadDispatcher, VroonSettings? settings)
+        : base(threadDispatcher, settings)
+    {
+        var checks = new MultiPreconditions();
+        checks.NotNull(threadDispatcher, objectNullPreconditionDetailsText, "threadDispatcher", "TransportTcp");
+        checks.NotNull(settings, objectNullPreconditionDetailsText, "settings", "TransportTcp");
+        checks.NotNull(transportFactoryBase, objectNullPreconditionDetailsText, "transportFactoryBase", "TransportTcp");
+        if (!checks.IsSuccessful) return;
+        transportFactory = transportFactoryBase;
+        bufferSize = settings!.TransportBufferSize;
+        buffer = new byte[bufferSize];
+        lineBytes = new byte[2 * bufferSize];
+        port = settings.Port;
+        host = settings.Host;
+    }
+
+    public override bool Connect()
+    {
+        if (!Preconditions.False(isDisposed, objectIsDisposedPreconditionDetailsText, "Method", "Connect")) return false;
+        if (!TransitionState(State.Disconnected, State.Connecting)) return false;
+        try
+        {
+            // The unterminated bytes of an earlier connection are no part of this one.
+            lineLength = 0;
+            var created = transportFactory!.CreateTransport();
+            socket = created;
+            connectionStart = DateTime.UtcNow;
+            created.Connect(host, port).Callback(t => OnBeginConnect(created));
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log<TransportTcp>.Error(e, "Failed to connect");
+            Disconnect();
+            return false;
+        }
+    }
+
+    public override bool Reconnect()
+    {
+        if (!Preconditions.False(isDisposed, objectIsDisposedPreconditionDetailsText, "Method", "Reconnect")) return false;
+        return Connect();
+    }
+
+    public override void Disconnect()
+    {
+        if (isDisposed) return;
+        var current = State;
+        var live = socket;
+        if (current == State.Connected && live is { Connected: true })
+        {
+            Log<TransportTcp>.Debug("Gracefully disconnecting from {0}:{1}", host, port);
+            TransitionState(State.Connected, State.Disconnecting);
+            Cleanup();
+        }
+        else if (current == State.Disconnected)
+        {
+            Log<TransportTcp>.Info("Attempted to disconnect while already disconnected");
+        }
+        else
+        {
+            Log<TransportTcp>.Warn("Forcibly disconnecting from {0}:{1}", host, port);
+            Cleanup();
+        }
+    }
+
+    public override void Send(string msg)
+    {
+        if (!Preconditions.False(isDisposed, objectIsDisposedPreconditionDetailsText, "Method", "Send")) return;
+        var live = socket;
+        if (CurrentState != State.Connected || live is not { Connected: true })
+        {
+            Log<TransportTcp>.Warn("Attempting to send a message while disconnected.");
+            return;
+        }
+
+        try
+        {
+            live.Write(msg + EncoderDelimiter).Callback(SendCallback);
+        }
+        catch (Exception e)
+        {
+            Log<TransportTcp>.Error(e, "Failed to begin send");
+            Disconnect();
+        }
+    }
+
+    /// <summary>Not called by the client: a disconnect that skips the graceful checks.</summary>
+    public void BeginDisconnect()
+    {
+        TransitionState(State.Connected, State.Disconnecting);
+        Cleanup();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (isDisposed || !disposing) return;
+        isDisposed = true;
+        buffer = null;
+    }
+
+    protected override void Cleanup()
+    {
+        lock (stateLock)
+        {
+            var current = socket;
+            if (current is not null)
+            {
+                try
+                {
+                    current.Dispose();
+                }
+                catch (Exception e)
+                {
+                    Log<TransportTcp>.Error(e, "Error cleanup the socket");
+                }
+
+                socket = null;
+            }
+
+            ForceState(State.Disconnected);
+        }
+    }
+
+    private void OnBeginConnect(SocketTransport connecting)
+    {
+        try
+        {
+            var current = socket;
+            if (current is null)
+            {
+                TransitionState(State.Connecting, State.Disconnected);
+                return;
+            }
+
+            // A connect of a socket already replaced by a newer connection has nothing left to do.
+            if (!ReferenceEquals(current, connecting)) return;
+
+            if (!current.Connected)
+            {
+                Log<TransportTcp>.Info("Connection to {0}:{1} failed", host, port);
+                Cleanup();
+            }
+            else if (TransitionState(State.Connecting, State.Connected))
+            {
+                Log<TransportTcp>.Debug("Connected to {0}:{1} in {2}ms", host, port, (DateTime.UtcNow - connectionStart).TotalMilliseconds);
+                BeginReceive(current);
+            }
+            else
+            {
+                Log<TransportTcp>.Debug("Aborting connection due to invalid state transition");
+                Cleanup();
+            }
+        }
+        catch (Exception e)
+        {
+            Log<TransportTcp>.Error(e, "OnBeginConnect exception");
+            Disconnect();
+        }
+    }
+
+    private void SendCallback(Task<Core.Util.Result> task)
+    {
+        try
+        {
+            if (task.IsFaulted)
+            {
+                Log<TransportTcp>.Error(task.Exception, "Write Failed due to exception. Disconnecting.");
+                Disconnect();
+            }
+            else if (task.IsCanceled)
+            {
+                Log<TransportTcp>.Info("Write canceled.");
+            }
+            else if (!task.Result.IsSuccessful)
+            {
+                Log<TransportTcp>.Error("Write failed : {0}", task.Result.ErrorInfo?.Message);
+                Disconnect();
+            }
+        }
+        catch (Exception e)
+        {
+            Log<TransportTcp>.Error(e, "Failed to send data");
+            Disconnect();
+        }
+    }
+}

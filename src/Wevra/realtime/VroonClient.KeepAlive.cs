@@ -1,0 +1,155 @@
+using Wevra.Core.ErrorHandling;
+using Wevra.Core.Util;
+using Wevra.Core.WLogger;
+
+namespace Wevra.Wdk.Services.Vroon;
+
+// Keep-alive and reconnection: the per-frame monitor, pings, the service time-out, the back-off and pause handling.
+public partial class VroonClient
+{
+    private const string PingCommand = "5 ping";
+
+    private bool reestablishingSession;
+    private int reestablishSessionAttemptsCount;
+    private DateTime lastMessageReceived;
+    private bool monitor;
+    private bool disconnectionWanted;
+    private bool forceDisconnectWanted;
+    private bool reconnectWanted;
+    private DateTime nextReconnectionTime;
+    private TimeSpan previousDelay;
+    private int reconnectionAttempts;
+    private DateTime lastPingSent;
+
+    public override bool Connect() => StartConnection("Connect", reconnect: false);
+
+    public override bool Reconnect() => StartConnection("Reconnect", reconnect: true);
+
+    public override void ForceReconnect() => forceDisconnectWanted = true;
+
+    /// <summary>A wanted disconnect: no reconnection follows, and one already scheduled is called off.</summary>
+    public override void Disconnect()
+    {
+        if (!NotDisposed("Disconnect")) return;
+        disconnectionWanted = true;
+        reconnectWanted = false;
+        var state = TransportState;
+        if (state is State.Connecting or State.Connected) transport!.Disconnect();
+        monitor = false;
+    }
+
+    public override void OnApplicationPause(bool pause)
+    {
+        if (!NotDisposed("OnApplicationPause")) return;
+        Log<VroonClient>.Info("App {0}.", pause ? "paused" : "resumed");
+        if (pause || TransportState != State.Connected) return;
+        Log<VroonClient>.Debug("Sending ping");
+        lastPingSent = TimeUtil.CurrentDateTime();
+        SendPing();
+    }
+
+    internal void SendPing() => SendRequest(PingCommand).PreventUncheckedError();
+
+    private bool StartConnection(string method, bool reconnect)
+    {
+        var checks = new MultiPreconditions();
+        checks.False(isDisposed, objectIsDisposedPreconditionDetailsText, "Method", method);
+        if (checks.IsSuccessful)
+        {
+            checks.True(TransportState == State.Disconnected, incorrectTransportStatePreconditionDetailsText, TransportState, State.Disconnected);
+        }
+
+        if (!checks.IsSuccessful) return false;
+        reconnectWanted = false;
+        monitor = true;
+        disconnectionWanted = false;
+        lastMessageReceived = TimeUtil.CurrentDateTime();
+        return reconnect ? transport!.Reconnect() : transport!.Connect();
+    }
+
+    private void HandleStateChange(object? sender, StateChangeEventArgs args)
+    {
+        Log<VroonClient>.Trace("Handle state change - {0}", args.State);
+        if (args.State == State.Connected)
+        {
+            lastPingSent = TimeUtil.CurrentDateTime();
+            reconnectionAttempts = 0;
+            if (!string.IsNullOrEmpty(accessToken)) CreateSession();
+        }
+        else if (args.State == State.Disconnected && !disconnectionWanted)
+        {
+            ScheduleReconnection();
+        }
+
+        StateChanged?.Invoke(sender, args);
+    }
+
+    private void ScheduleReconnection()
+    {
+        var maxAttempts = settings!.MaxReconnectionAttempts;
+        if (maxAttempts == VroonSettings.UnlimitedRetryAttempts || reconnectionAttempts < maxAttempts)
+        {
+            var now = TimeUtil.CurrentDateTime();
+            reconnectWanted = true;
+            nextReconnectionTime = now;
+            if (reconnectionAttempts < 1) return;
+            var delay = ReconnectionDelay.Next(settings, reconnectionAttempts, previousDelay);
+            // A delay past the calendar's end waits for good rather than overflowing into "due now".
+            nextReconnectionTime = delay > DateTime.MaxValue - now ? DateTime.MaxValue : now + delay;
+            previousDelay = delay;
+            return;
+        }
+
+        Log<VroonClient>.Info("Cannot establish connection with server in {0} attempts.", reconnectionAttempts);
+        ConnectionPermanentlyFailed?.Invoke(this, EventArgs.Empty);
+        monitor = false;
+    }
+
+    private void MonitorNetworkStatus()
+    {
+        var now = TimeUtil.CurrentDateTime();
+        if (monitor && !reconnectWanted)
+        {
+            var state = TransportState;
+            var idle = now - lastMessageReceived;
+            if (state == State.Connected && idle >= settings!.PingTimeout && now - lastPingSent >= settings.PingInterval)
+            {
+                lastPingSent = now;
+                SendPing();
+            }
+
+            if (!reconnectWanted && idle >= settings!.ServiceTimeout) forceDisconnectWanted = true;
+            if (forceDisconnectWanted)
+            {
+                if (state is State.Connecting or State.Connected)
+                {
+                    transport!.Disconnect();
+                    monitor = false;
+                }
+
+                forceDisconnectWanted = false;
+            }
+        }
+        else if (reconnectWanted && now >= nextReconnectionTime)
+        {
+            reconnectWanted = false;
+            reconnectionAttempts++;
+            Reconnect();
+        }
+    }
+
+    private void AttemptToReestablishSession()
+    {
+        if (reestablishingSession) return;
+        if (reestablishSessionAttemptsCount < settings!.MaxReestablishSessionAttempts)
+        {
+            isAuthenticated = false;
+            reestablishingSession = true;
+            reestablishSessionAttemptsCount++;
+            ForceReconnect();
+            return;
+        }
+
+        EstablishingSessionFailed?.Invoke(this, VroonError.CreateSessionMaxAttempsReached);
+    }
+}

@@ -1,0 +1,153 @@
+using System.Globalization;
+using Wevra.Core.JsonUtil;
+using Wevra.Core.Util;
+using Wevra.Core.WLogger;
+using Wevra.Wdk.Services.Common;
+
+namespace Wevra.Wdk.Services.Vroon;
+
+// The server's lines: "pong", "ipub" pushed messages, "session" confirmations and "isys" system errors.
+public partial class VroonClient
+{
+    private const int UnhandledLogLength = 50;
+
+    private void ProcessMessage(object? sender, MessageEventArgs args)
+    {
+        lastMessageReceived = TimeUtil.CurrentDateTime();
+        var line = args?.Message;
+        Log<VroonClient>.Trace("Received message: {0}", line);
+        if (line is null)
+        {
+            Log<VroonClient>.Warn("Unable to handle null response");
+            return;
+        }
+
+        try
+        {
+            if (line == "pong")
+            {
+                PongReceived?.Invoke(this, EventArgs.Empty);
+            }
+            else if (line.StartsWith("ipub ", StringComparison.Ordinal))
+            {
+                var index = 4;
+                var type = NextToken(line, " type:", ref index);
+                HandlePushedMessage(type, LastToken(line, " msg:", index));
+            }
+            else if (line.StartsWith("session ", StringComparison.Ordinal))
+            {
+                var index = 7;
+                var appId = long.Parse(NextToken(line, " gid:", ref index), NumberStyles.Integer, CultureInfo.InvariantCulture);
+                var playerId = new Pid(NextToken(line, " uid:", ref index));
+                HandleSession(appId, playerId);
+            }
+            else if (line.StartsWith("isys ", StringComparison.Ordinal))
+            {
+                var index = 0;
+                var close = NextToken(line, " close:", ref index) == "1";
+                var error = Json.Deserialize(LastToken(line, " error:", index)) as Dictionary<string, object>
+                    ?? throw new FormatException("The error part is not a JSON object.");
+                HandleError(close, new VroonServerError((ErrorCode)CollectionsUtil.GetInt(error, "errorCode", 0),
+                    CollectionsUtil.GetString(error, "errorMessage", null), CollectionsUtil.GetString(error, "cmd", null),
+                    CollectionsUtil.GetString(error, "payload", null)));
+            }
+            else
+            {
+                Log<VroonClient>.Error("Unhandled vroon message received. msg={0}", line.Length > UnhandledLogLength ? line[..UnhandledLogLength] : line);
+            }
+        }
+        catch (Exception e)
+        {
+            Log<VroonClient>.Error(e, "Unexpected exception in Vroon::ProcessMessage msg={0}", line);
+        }
+    }
+
+    /// <summary>The value after the key up to the next blank; the read index moves to that blank. Empty when the key is absent.</summary>
+    internal static string NextToken(string text, string key, ref int readIndex)
+    {
+        var at = text.IndexOf(key, readIndex, StringComparison.Ordinal);
+        if (at < 0) return string.Empty;
+        var start = at + key.Length;
+        var end = text.IndexOf(CommandFieldSeparator, start);
+        if (end < 0) end = text.Length;
+        readIndex = end;
+        return text[start..end];
+    }
+
+    /// <summary>Everything after the key to the end of the line, blanks included. Empty when the key is absent.</summary>
+    internal static string LastToken(string text, string key, int readIndex)
+    {
+        var at = text.IndexOf(key, readIndex, StringComparison.Ordinal);
+        return at < 0 ? string.Empty : text[(at + key.Length)..];
+    }
+
+    private void HandlePushedMessage(string type, string message)
+    {
+        if (handlers.TryGetValue(type, out var handler))
+        {
+            try
+            {
+                handler(message);
+            }
+            catch (Exception e)
+            {
+                Log<VroonClient>.Error(e, "HandleTessikResponse error for messageType={0} message={1}", type, message);
+            }
+
+            return;
+        }
+
+        if (handlersReportedError.Add(type)) Log<VroonClient>.Warn("Missing handler for type={0}", type);
+    }
+
+    private void HandleSession(long appId, Pid playerId)
+    {
+        Log<VroonClient>.Trace("New Vroon session established successfully.");
+        reestablishingSession = false;
+        isAuthenticated = true;
+        reestablishSessionAttemptsCount = 0;
+        waitForSessionCompletionSource.TrySetResult(true);
+        SessionEstablished?.Invoke(this, new SessionEstablishedEventArgs(appId, playerId));
+    }
+
+    private void HandleError(bool close, VroonServerError error)
+    {
+        if (close) Disconnect();
+        if (error.CommandName == "session") reestablishingSession = false;
+        switch (error.Code)
+        {
+            case ErrorCode.Unauthorized:
+                Log<VroonClient>.Debug("Vroon session has become inactive on the server side, attempting to reconnect...");
+                CreateSession();
+                break;
+            case ErrorCode.SessionBadRequestMissingAccessToken:
+                SessionRefused("Access token is missing, manual retry necessary. errorMsg={0}", error);
+                break;
+            case ErrorCode.SessionBadRequestMissingClientId:
+                SessionRefused("Missing client ID, manual retry necessary. errorMsg={0}", error);
+                break;
+            case ErrorCode.SessionUnauhtorizedInvalidAuthenticationToken:
+                SessionRefused("Invalid auth credentials, manual retry necessary. errorMsg={0}", error);
+                break;
+            case ErrorCode.SessionBadRequestInvalidClientId:
+                SessionRefused("Invalid client ID, manual retry necessary. errorMsg={0}", error);
+                break;
+            case ErrorCode.SessionConflictAuthenticationInProgress:
+                Log<VroonClient>.Warn("Vroon authentication is already in progress");
+                break;
+            case ErrorCode.SessionConflictAlreadyEstablished:
+                Log<VroonClient>.Warn("Vroon session has already been established");
+                break;
+            default:
+                Log<VroonClient>.Warn("Received unhandled error. errorCode={0} errorMsg={1}", error.Code, error.Message);
+                ErrorReceived?.Invoke(this, error);
+                break;
+        }
+    }
+
+    private void SessionRefused(string template, VroonServerError error)
+    {
+        Log<VroonClient>.Error(template, error.Message);
+        EstablishingSessionFailed?.Invoke(this, error);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Wevra.Messaging.Notifications;
+
+public enum RequestPushNotificationTokenError
+{
+    InternalError = 0,
+    AlreadyRequestedToken = 1,
+}

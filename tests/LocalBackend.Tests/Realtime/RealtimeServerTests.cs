@@ -1,0 +1,191 @@
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+
+namespace LocalBackend.Tests.Realtime;
+
+public sealed class RealtimeServerTests : IDisposable
+{
+    private readonly BackendServer _server = BackendServer.StartNew();
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private readonly List<TcpClient> _clients = new();
+
+    public void Dispose()
+    {
+        foreach (var client in _clients) client.Dispose();
+        _http.Dispose();
+        _server.Dispose();
+    }
+
+    [Fact]
+    public async Task Session_WithALiveToken_IsConfirmedWithTheAppAndPlayer()
+    {
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        var stream = Connect();
+
+        await Send(stream, $"5 session access_token:nat|47|42|{install.Token} cid:3");
+
+        Assert.Equal($"session gid:42 uid:{install.PlayerId}", await ReadLine(stream));
+        var session = Assert.Single(_server.Realtime.Sessions);
+        Assert.Equal((install.PlayerId, "42", 3), (session.PlayerId, session.AppId, session.ClientId));
+    }
+
+    [Fact]
+    public async Task Session_SecondForTheSamePlayer_GetsTheConflictError()
+    {
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        var first = Connect();
+        await Send(first, $"5 session access_token:nat|47|42|{install.Token} cid:3");
+        await ReadLine(first);
+        var second = Connect();
+
+        await Send(second, $"5 session access_token:nat|47|42|{install.Token} cid:3");
+
+        var error = Error(await ReadLine(second), out var close);
+        Assert.False(close);
+        Assert.Equal(1201, error.GetProperty("errorCode").GetInt32());
+        Assert.Equal("session", error.GetProperty("cmd").GetString());
+    }
+
+    [Theory]
+    [InlineData("5 session cid:3", 1001)]
+    [InlineData("5 session access_token:nat|47|42|{token}", 1002)]
+    [InlineData("5 session access_token:nat|47|42|not-a-token cid:3", 1100)]
+    [InlineData("5 session access_token:{token} cid:3", 1100)]
+    [InlineData("5 session access_token:nat|47|42|{token} cid:phone", 1103)]
+    public async Task Session_Refused_WithTheCode_AndTheConnectionClosed(string command, int code)
+    {
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        var stream = Connect();
+
+        await Send(stream, command.Replace("{token}", install.Token, StringComparison.Ordinal));
+
+        var line = await ReadLine(stream);
+        var error = Error(line, out var close);
+        Assert.True(close);
+        Assert.Equal(code, error.GetProperty("errorCode").GetInt32());
+        Assert.DoesNotContain(install.Token, line, StringComparison.Ordinal);
+        Assert.Null(await ReadLine(stream));
+    }
+
+    [Fact]
+    public async Task Ping_IsAnsweredWithPong_AndAnUnknownCommandWithAnError_UnlessSilent()
+    {
+        var stream = Connect();
+
+        await Send(stream, "5 ping");
+        Assert.Equal("pong", await ReadLine(stream));
+        await Send(stream, "5 dance");
+        Assert.Equal(400, Error(await ReadLine(stream), out _).GetProperty("errorCode").GetInt32());
+
+        _server.Realtime.Silent = true;
+        await Send(stream, "5 ping");
+        _server.Realtime.Silent = false;
+        await Send(stream, "5 ping");
+        Assert.Equal("pong", await ReadLine(stream));
+        Assert.Equal(new[] { "5 ping", "5 dance", "5 ping", "5 ping" }, _server.Realtime.Received);
+    }
+
+    [Fact]
+    public async Task PublishToPlayers_WithInternalAuth_PushesTheMessageToTheirSessions()
+    {
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        var stream = Connect();
+        await Send(stream, $"5 session access_token:nat|47|42|{install.Token} cid:3");
+        await ReadLine(stream);
+
+        using var response = await Post("vroon/sendTessikMessage", $"{{\"toWids\":[\"{install.PlayerId}\",\"5\"],\"serviceName\":\"conversation\",\"msg\":\"a b\"}}", internalAuth: true);
+
+        Assert.Equal(200, (int)response.StatusCode);
+        Assert.Equal("ipub type:conversation msg:a b", await ReadLine(stream));
+    }
+
+    [Fact]
+    public async Task PublishToApp_WithInternalAuth_AnswersTrueInTheEnvelope_AndPushesToTheAppsSessions()
+    {
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        var stream = Connect();
+        await Send(stream, $"5 session access_token:nat|47|42|{install.Token} cid:3");
+        await ReadLine(stream);
+
+        using var response = await Post("vroon/publish-to-app", "{\"type\":\"news\",\"msg\":\"hi\"}", internalAuth: true);
+
+        using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.True(body.RootElement.GetProperty("data").GetBoolean());
+        Assert.Equal("ipub type:news msg:hi", await ReadLine(stream));
+    }
+
+    [Theory]
+    [InlineData("vroon/sendTessikMessage")]
+    [InlineData("vroon/publish-to-app")]
+    public async Task Publish_WithoutInternalAuth_IsRefused(string path)
+    {
+        using var response = await Post(path, "{\"toWids\":[\"5\"],\"serviceName\":\"t\",\"type\":\"t\",\"msg\":\"m\"}", internalAuth: false);
+
+        Assert.Equal(401, (int)response.StatusCode);
+    }
+
+    [Fact]
+    public async Task PushContact_WithALiveToken_IsKept_AndWithoutOneRefused()
+    {
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        const string body = "{\"platform\":\"GCM\",\"token\":\"reg-1\",\"product_id\":\"77\",\"locale\":\"en_us\"}";
+
+        using var refused = await Put("messaging/v1/app/42/channel/pn/id/7", body, null);
+        using var saved = await Put("messaging/v1/app/42/channel/pn/id/7", body, install.Token);
+
+        Assert.Equal(401, (int)refused.StatusCode);
+        Assert.Equal("{\"status\":0}", await saved.Content.ReadAsStringAsync());
+        var contact = Assert.Single(_server.PushContacts.Contacts);
+        Assert.Equal(("7", "GCM", "reg-1", "77", "en_us", true), (contact.Wid, contact.Platform, contact.Token, contact.ProductId, contact.Locale, contact.LiveToken));
+    }
+
+    private NetworkStream Connect()
+    {
+        var client = new TcpClient();
+        client.Connect(_server.Realtime.Host, _server.Realtime.Port);
+        _clients.Add(client);
+        return client.GetStream();
+    }
+
+    private static async Task Send(NetworkStream stream, string command) => await stream.WriteAsync(Encoding.UTF8.GetBytes(command + "\r\n"));
+
+    /// <summary>The next line without its LF; null at the end of the stream.</summary>
+    private static async Task<string?> ReadLine(NetworkStream stream)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        var bytes = new List<byte>();
+        var one = new byte[1];
+        while (true)
+        {
+            var read = await stream.ReadAsync(one, timeout.Token);
+            if (read == 0) return bytes.Count == 0 ? null : Encoding.UTF8.GetString(bytes.ToArray());
+            if (one[0] == (byte)'\n') return Encoding.UTF8.GetString(bytes.ToArray());
+            bytes.Add(one[0]);
+        }
+    }
+
+    private static JsonElement Error(string? line, out bool close)
+    {
+        Assert.NotNull(line);
+        Assert.StartsWith("isys close:", line);
+        close = line["isys close:".Length] == '1';
+        using var document = JsonDocument.Parse(line[(line.IndexOf(" error:", StringComparison.Ordinal) + " error:".Length)..]);
+        return document.RootElement.Clone();
+    }
+
+    private Task<HttpResponseMessage> Post(string path, string json, bool internalAuth)
+    {
+        var message = new HttpRequestMessage(HttpMethod.Post, _server.BaseUrl + path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        message.Headers.Add("app-id", "42");
+        if (internalAuth) message.Headers.Add("auth-type", "app");
+        return _http.SendAsync(message);
+    }
+
+    private Task<HttpResponseMessage> Put(string path, string json, string? token)
+    {
+        var message = new HttpRequestMessage(HttpMethod.Put, _server.BaseUrl + path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        if (token is not null) message.Headers.TryAddWithoutValidation("Authorization", "token " + token);
+        return _http.SendAsync(message);
+    }
+}

@@ -1,0 +1,167 @@
+using Wevra.Authentication;
+using Wevra.Tests.Core.Logging;
+using Wevra.Wdk.Services.Identity;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Identity;
+
+/// <summary>E-mail logins, creation and recovery by address, the e-mail change, verification and logout.</summary>
+public sealed class AuthenticationFlowAccountTests : LoggingTest
+{
+    private readonly AuthenticationFlowScope _scope = new();
+
+    public override void Dispose()
+    {
+        _scope.Dispose();
+        base.Dispose();
+    }
+
+    private void EnterAddress(string address) => _scope.Callbacks.UserLogin = prompt => prompt.SubmitIdentifier(address);
+
+    private void EnterMailedCodes() => _scope.Callbacks.AuthCode = prompt => prompt.SubmitCode(_scope.Server.Identity.Codes.LastCode(prompt.Identifier!));
+
+    [Fact]
+    public void NewAddress_WithNoAccountCurrent_IsConfirmedWithConsent_AndStaysUnverifiedWhenTheCodeIsGivenUp()
+    {
+        var flow = _scope.Flow();
+        EnterAddress("new@example.com");
+
+        var account = _scope.Run(flow.Login(AuthenticationMethod.WevraEmailUnverified, true)).SuccessValue;
+
+        Assert.Equal([("new@example.com", true)], _scope.Callbacks.Confirmations);
+        Assert.DoesNotContain(_scope.Server.Requests, r => r.Path.Contains("consent", StringComparison.Ordinal));
+        Assert.Equal(("new@example.com", false), (account.UserAccount!.Email!.Id, account.UserAccount.Email.Verified));
+        Assert.Contains("AuthCode OptionalVerification Cancel", _scope.Tracking.Steps);
+        Assert.Contains("WevraEmailUnverified Create Success na", _scope.Tracking.Steps);
+    }
+
+    [Fact]
+    public void KnownAddress_IsRecoveredAfterItsCode_OnAnotherInstall()
+    {
+        var first = _scope.Flow();
+        EnterAddress("known@example.com");
+        var original = _scope.Run(first.Login(AuthenticationMethod.WevraEmailUnverified, true)).SuccessValue;
+        EnterMailedCodes();
+
+        var recovered = _scope.Run(_scope.Flow().Login(AuthenticationMethod.WevraEmailUnverified, true)).SuccessValue;
+
+        Assert.Equal(original.GameAccount!.PlayerId, recovered.GameAccount!.PlayerId);
+        Assert.NotEqual(original.InstallCredentials, recovered.InstallCredentials);
+        Assert.Contains(("known@example.com", "RECOVER"), _scope.Server.Identity.Codes.Requests);
+        Assert.True(recovered.UserAccount!.Email!.Verified);
+    }
+
+    [Fact]
+    public void RecoveryByLink_IsNotSupported_AndGivingUpTheCode_Cancels()
+    {
+        EnterAddress("link@example.com");
+        _scope.Run(_scope.Flow().Login(AuthenticationMethod.WevraEmailUnverified, true));
+        _scope.Server.Identity.Codes.LinkAddresses.Add("link@example.com");
+
+        var linked = _scope.Run(_scope.Flow().Login(new LoginCredentials(AuthenticationMethod.WevraEmailUnverified, "link@example.com", null), false));
+
+        Assert.Equal(LoginError.InvalidVerificationMethod, linked.ErrorValue.LoginError);
+        Assert.Equal("Verification method not implemented yet: Link", linked.ErrorInfo!.Message);
+        _scope.Server.Identity.Codes.LinkAddresses.Clear();
+
+        var abandoned = _scope.Run(_scope.Flow().Login(new LoginCredentials(AuthenticationMethod.WevraEmailUnverified, "link@example.com", null), false));
+
+        Assert.Equal(LoginError.SecuringCanceledLogin, abandoned.ErrorValue.LoginError);
+        Assert.Equal("User canceled getting an auth code", abandoned.ErrorInfo!.Message);
+    }
+
+    [Fact]
+    public void RecoveryOfAnUnknownLogin_CreatesOnlyWhenAsked()
+    {
+        var credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-unknown", "t");
+
+        var refused = _scope.Run(_scope.Flow().Login(credentials, false));
+        var created = _scope.Run(_scope.Flow().Login(credentials, true));
+
+        Assert.Equal(LoginError.Unknown, refused.ErrorValue.LoginError);
+        Assert.Equal("Error while attempting to recover the account.", refused.ErrorInfo!.Message);
+        Assert.Contains("Facebook AccountRecovery Fail NotFound", _scope.Tracking.Steps);
+        Assert.NotNull(created.SuccessValue.UserAccount);
+    }
+
+    [Fact]
+    public void EmailChange_ConfirmedByCode_ReplacesTheAccount()
+    {
+        var flow = _scope.Flow();
+        _scope.Run(flow.Login(true));
+        _scope.Callbacks.EmailChange = prompt => prompt.SubmitIdentifier("changed@example.com");
+        EnterMailedCodes();
+
+        var result = _scope.Run(flow.UpdateEmail());
+
+        Assert.True(result.IsSuccessful, result.ToString());
+        Assert.Same(flow.Account, result.SuccessValue);
+        Assert.Equal(("changed@example.com", true), (flow.Account!.UserAccount!.Email!.Id, flow.Account.UserAccount.Email.Verified));
+        Assert.Equal(flow.Account, _scope.AccountStore.GetLastUsedAccount());
+        Assert.Contains("EmailEditVerify Success", _scope.Tracking.Steps);
+    }
+
+    [Fact]
+    public void EmailChange_ToAnAddressWithAnAccount_IsAlreadyAttached_AndAWrongCodeIsInvalid()
+    {
+        EnterAddress("taken@example.com");
+        _scope.Run(_scope.Flow().Login(AuthenticationMethod.WevraEmailUnverified, true));
+        var flow = _scope.Flow();
+        _scope.Run(flow.LoginNew(false));
+
+        var taken = _scope.Run(flow.UpdateEmail(new LoginCredentials(AuthenticationMethod.WevraEmailUnverified, "taken@example.com", null)));
+        Assert.Equal(LoginError.AuthMethodAlreadyAttached, taken.ErrorValue.Match(_ => null!, e => e).LoginError);
+
+        Task<Wevra.Core.Util.Result<AuthSecretError>>? answer = null;
+        _scope.Callbacks.AuthCode = prompt => answer = prompt.SubmitCode("999999x");
+        var pending = flow.UpdateEmail(new LoginCredentials(AuthenticationMethod.WevraEmailUnverified, "other@example.com", null));
+        _scope.Backend.StepUntil(() => answer?.IsCompleted == true);
+
+        Assert.Equal(AuthSecretError.Invalid, _scope.Run(answer!).ErrorValue);
+        Assert.Contains("EmailEditVerify Fail Invalid", _scope.Tracking.Steps);
+        Assert.False(pending.IsCompleted);
+    }
+
+    [Fact]
+    public void Verify_NeedsAnUnverifiedAddress_AndProvesItByCode()
+    {
+        var flow = _scope.Flow();
+        Assert.Equal(VerifyError.Preconditions, _scope.Run(flow.VerifyAccount()).ErrorValue.Error);
+        _scope.Run(flow.Login(true));
+        Assert.Equal(VerifyError.Preconditions, _scope.Run(flow.VerifyAccount()).ErrorValue.Error);
+        EnterAddress("verify@example.com");
+        _scope.Run(flow.Login(AuthenticationMethod.WevraEmailUnverified, true));
+        EnterMailedCodes();
+
+        var verified = _scope.Run(flow.VerifyAccount());
+
+        Assert.True(verified.SuccessValue.UserAccount!.Email!.Verified);
+        Assert.Contains("UserAccount Verify Success Code", _scope.Tracking.Steps);
+        _scope.Server.ClearRequests();
+        Assert.Equal(VerifyError.AlreadyVerified, _scope.Run(flow.VerifyAccount()).ErrorValue.Error);
+        Assert.Equal(0, _scope.Server.RequestCount);
+    }
+
+    [Fact]
+    public void Logout_SignsOutOnlyTheChannelsTheAccountUses_AndKeepsAnotherUsersEntry()
+    {
+        var email = new ScriptedChannel(AuthenticationMethod.WevraEmailUnverified);
+        var facebook = new ScriptedChannel(AuthenticationMethod.Facebook);
+        var games = new ScriptedChannel(AuthenticationMethod.GooglePlayGames);
+        var flow = _scope.Flow([email, facebook, games]);
+        _scope.Run(flow.Login(true));
+        var stranger = _scope.UserWithGameAccount("fb-stranger");
+        _scope.SsoStore.Save(stranger);
+
+        Assert.True(_scope.Run(flow.Logout()).IsSuccessful);
+
+        Assert.Equal((0, 0, 1), (email.Logouts, facebook.Logouts, games.Logouts));
+        Assert.Empty(_scope.AccountStore.GetAccounts()!);
+        Assert.Equal(stranger, _scope.SsoStore.Get());
+        Assert.Null(_scope.Backend.Client.Session);
+        Assert.Null(flow.Account);
+        Assert.Equal(LogoutError.NotLoggedIn, _scope.Run(flow.Logout()).ErrorValue);
+        flow.Dispose();
+        Assert.Equal(LogoutError.Preconditions, _scope.Run(flow.Logout()).ErrorValue);
+    }
+}

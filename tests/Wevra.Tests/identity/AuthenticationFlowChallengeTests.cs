@@ -1,0 +1,135 @@
+using LocalBackend.Identity;
+using Wevra.Authentication;
+using Wevra.Tests.Core.Logging;
+using Wevra.Wdk.Services.Identity;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Identity;
+
+/// <summary>Security challenges answered through the auth-code prompt, and the prompt's submit and resend answers.</summary>
+public sealed class AuthenticationFlowChallengeTests : LoggingTest
+{
+    private const string Address = "player@example.com";
+    private const string AppPath = "/wis/v2/app/" + Services.Common.BackendScope.AppId + "/";
+
+    private readonly AuthenticationFlowScope _scope = new();
+
+    public override void Dispose()
+    {
+        _scope.Dispose();
+        base.Dispose();
+    }
+
+    private AuthCodes Codes => _scope.Server.Identity.Codes;
+
+    [Fact]
+    public void ChallengedRefresh_IsRetriedWithTheCodeAccepted_OnTheSecondTry()
+    {
+        var flow = _scope.Flow();
+        var account = _scope.Run(flow.Login(true)).SuccessValue;
+        // The challenge offers an address the server knows, whose code the account info call accepts.
+        _scope.Server.IdentityStore.BindEmail(Address, _scope.Server.IdentityStore.CreateUser().UserId, verified: true);
+        _scope.Server.Identity.RequireChallenge("token/refresh", Address);
+        var answers = new List<AuthSecretError?>();
+        _scope.Callbacks.AuthCode = prompt =>
+        {
+            Assert.Equal((Address, AuthContext.SecurityChallenge), (prompt.Identifier, prompt.AuthContext));
+            // Each answer arrives on the main thread; the second try is made there too.
+            prompt.SubmitCode("000000x").ContinueWith(t =>
+            {
+                answers.Add(t.Result.IsSuccessful ? null : t.Result.ErrorValue);
+                prompt.SubmitCode(Codes.LastCode(Address));
+            }, TaskContinuationOptions.ExecuteSynchronously);
+        };
+
+        var result = _scope.Run(flow.Login(account));
+
+        Assert.True(result.IsSuccessful, result.ToString());
+        Assert.Equal(Address, _scope.Callbacks.Challenges.Single()!.EmailAuthId!.Id);
+        Assert.Equal([AuthSecretError.Invalid], answers.Take(1));
+        var retried = _scope.Server.Requests.Last(r => r.Path == AppPath + "token/refresh").BodyText;
+        Assert.Contains("\"security_challenge_login\":{\"type\":\"EMAIL_AUTHCODE\",\"id\":\"" + Address + "\"", retried, StringComparison.Ordinal);
+        Assert.Contains("Challenge Success EmailAuth", _scope.Tracking.Steps);
+        Assert.DoesNotContain(Codes.LastCode(Address)!, string.Join("\n", Capture.Lines.Select(l => l.Message)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ChallengeAnsweredByACanceledTask_CancelsTheCreation()
+    {
+        _scope.Server.Identity.RequireChallenge("account/create", Address);
+        _scope.Callbacks.Challenge = _ => Task.FromCanceled<SecurityMethodChoice>(new CancellationToken(true));
+
+        var task = _scope.Flow().Login(true);
+        _scope.Backend.StepUntil(() => task.IsCompleted);
+
+        Assert.True(task.IsCanceled);
+    }
+
+    [Theory]
+    [InlineData(SecurityMethodChoice.Facebook, "Fb security challenge not implemented Facebook.")]
+    [InlineData(SecurityMethodChoice.EmailPassword, "Password not implemented enum: EmailPassword.")]
+    [InlineData((SecurityMethodChoice)9, "Unknown SecurityMethodChoice enum: 9.")]
+    public void UnsupportedChoices_FailTheCreation_WithNoLoginAvailable(SecurityMethodChoice choice, string resolution)
+    {
+        _scope.Server.Identity.RequireChallenge("account/create", Address);
+        _scope.Callbacks.Challenge = _ => Task.FromResult(choice);
+
+        var result = _scope.Run(_scope.Flow().Login(true));
+
+        Assert.Equal(LoginError.NoLoginAvailable, result.ErrorValue.LoginError);
+        Assert.Equal("Create account failed because of security challenge", result.ErrorInfo!.Message);
+        Assert.Equal(resolution, result.ErrorInfo.InnerError!.Message);
+        Assert.Contains("GameAccount Create Fail NoLoginAvailable", _scope.Tracking.Steps);
+    }
+
+    [Fact]
+    public void AbandonedCode_FailsTheChallenge_AsCanceled()
+    {
+        _scope.Server.Identity.RequireChallenge("account/create", Address);
+
+        var result = _scope.Run(_scope.Flow().Login(true));
+
+        Assert.Equal(LoginError.SecuringCanceledLogin, result.ErrorValue.LoginError);
+        Assert.Equal("User canceled getting an auth code", result.ErrorInfo!.InnerError!.Message);
+        Assert.Contains("Challenge Fail EmailAuth", _scope.Tracking.Steps);
+    }
+
+    [Fact]
+    public void MalformedCode_AsksForOneNewCode_AndIsExpired_WhileALinkResendFails()
+    {
+        _scope.Server.Identity.RequireChallenge("account/create", Address);
+        _scope.Server.Script.On(AppPath + "account/info", IdentityReplies.Error(400, 1, "wis.auth.malformed", "bad"));
+        Task<Wevra.Core.Util.Result<AuthSecretError>>? submitted = null;
+        Task? resent = null;
+        _scope.Callbacks.AuthCode = prompt =>
+        {
+            submitted = prompt.SubmitCode("123456");
+            submitted.ContinueWith(_ =>
+            {
+                Codes.LinkAddresses.Add(Address);
+                resent = prompt.ResendCode();
+            }, TaskContinuationOptions.ExecuteSynchronously);
+        };
+
+        var task = _scope.Flow().Login(true);
+        _scope.Backend.StepUntil(() => resent?.IsCompleted == true);
+
+        Assert.Equal(AuthSecretError.Expired, _scope.Run(submitted!).ErrorValue);
+        Assert.Equal(2, Codes.Requests.Count(r => r.Context == "SECURITY_CHALLENGE"));
+        var resend = _scope.Run((Task<Wevra.Core.Util.Result<IdentityServiceError>>)resent!);
+        Assert.Equal((400, IdentityServiceErrorCategory.InvalidAuthToken), (resend.ErrorValue.Code, resend.ErrorValue.Category));
+        Assert.Equal("Wrong Verification method in response: Link", resend.ErrorValue.Message);
+        Assert.False(task.IsCompleted);
+    }
+
+    [Theory]
+    [InlineData(IdentityServiceErrorCategory.AuthMalformed, AuthSecretError.Invalid)]
+    [InlineData(IdentityServiceErrorCategory.InvalidAuthCode, AuthSecretError.Invalid)]
+    [InlineData(IdentityServiceErrorCategory.EmailUpdateRequestExpired, AuthSecretError.Expired)]
+    [InlineData(IdentityServiceErrorCategory.NotFound, AuthSecretError.NotFound)]
+    [InlineData(IdentityServiceErrorCategory.Inactive, AuthSecretError.Inactive)]
+    [InlineData(IdentityServiceErrorCategory.ServerInternal, AuthSecretError.ServerInternal)]
+    [InlineData(IdentityServiceErrorCategory.Secure, AuthSecretError.Unknown)]
+    public void ToAuthSecretError_MapsEachCategory(IdentityServiceErrorCategory category, AuthSecretError expected) =>
+        Assert.Equal(expected, AuthenticationFlowUtils.ToAuthSecretError(category));
+}

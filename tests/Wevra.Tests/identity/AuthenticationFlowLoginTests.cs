@@ -1,0 +1,207 @@
+using System.Text.Json;
+using LocalBackend;
+using Wevra.Authentication;
+using Wevra.Authentication.Impl;
+using Wevra.Core.Util;
+using Wevra.Tests.Core.Logging;
+using Wevra.Wdk.Services.Common;
+using Wevra.Wdk.Services.Identity;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Identity;
+
+/// <summary>The default login's decision order, the frictionless chain and the session handed to the backend client.</summary>
+public sealed class AuthenticationFlowLoginTests : LoggingTest
+{
+    private readonly AuthenticationFlowScope _scope = new();
+
+    public override void Dispose()
+    {
+        _scope.Dispose();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void NewPlayer_GetsAnAnonymousAccount_InEnUs_AndItsSession()
+    {
+        var flow = _scope.Flow(configure: b => b.Locale = "fr_FR");
+
+        var account = _scope.Run(flow.Login(true)).SuccessValue;
+
+        Assert.True(account.IsAnonymous);
+        Assert.Same(account, flow.Account);
+        Assert.Equal(account, _scope.AccountStore.GetLastUsedAccount());
+        using (var body = JsonDocument.Parse(_scope.Server.Requests.Single(r => r.Path.EndsWith("account/create", StringComparison.Ordinal)).Body))
+        {
+            Assert.Equal("en_US", body.RootElement.GetProperty("locale").GetString());
+        }
+
+        var session = _scope.Backend.Client.Session!;
+        var playerId = account.GameAccount!.PlayerId;
+        Assert.Equal(Snid.WisGameAccount, session.Snid);
+        Assert.Equal(playerId.ToWid(), session.Wid);
+        Assert.Equal(playerId, session.PlayerId);
+        Assert.Equal(playerId.ToString(), session.Snuid.ToString());
+        Assert.Equal(account.InstallCredentials!.Identifier, session.DeviceIdentifier);
+        Assert.Equal(account.WisToken!.Token, session.Token);
+        Assert.True(_scope.Backend.Client.HasUserAuth);
+        Assert.Equal(["GameAccount Create Submit", "GameAccount Create Success"], _scope.Tracking.Steps);
+    }
+
+    [Fact]
+    public void ReturningPlayer_RefreshesTheAccountIssuedLast_AndReplacesItInPlace()
+    {
+        var flow = _scope.Flow();
+        var first = _scope.Run(flow.LoginNew(false)).SuccessValue;
+        _scope.Run(flow.LoginNew(false));
+        // Make the first account the one issued last.
+        first.WisToken!.IssuedAt = first.WisToken.IssuedAt.AddHours(1);
+        _scope.AccountStore.Save(first);
+        _scope.Server.ClearRequests();
+
+        var refreshed = _scope.Run(_scope.Flow().Login(true)).SuccessValue;
+
+        Assert.Equal(first.GameAccount, refreshed.GameAccount);
+        Assert.NotEqual(first.WisToken.Token, refreshed.WisToken!.Token);
+        Assert.Equal(["token/refresh"], _scope.Calls());
+        var stored = _scope.AccountStore.GetAccounts()!;
+        Assert.Equal(2, stored.Count);
+        Assert.Equal(refreshed.WisToken, stored[0].WisToken);
+    }
+
+    public static TheoryData<string, bool, FrictionlessRecoveryChoice, string> NewPlayerCases => new()
+    {
+        // A stored single-sign-on entry is checked and recovered; switched off, it is not even asked about.
+        { "sso", false, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "user_account/exists user_account/exists account/recover" },
+        { "sso", true, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "account/create" },
+        // Denied by the game: a new account with the credentials attached, not an anonymous one.
+        { "sso", false, FrictionlessRecoveryChoice.Cancel, "user_account/exists account/create:SSO" },
+        // A silent channel with an unknown login creates an account bound to it.
+        { "channel", false, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "user_account/exists account/create:FB" },
+        { "none", false, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "account/create" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NewPlayerCases))]
+    public void LoginTrue_WithNothingStored_TriesFrictionlessSourcesInOrder(string source, bool disableSso, FrictionlessRecoveryChoice choice, string calls)
+    {
+        SsoTokenInfo? entry = null;
+        if (source == "sso")
+        {
+            entry = _scope.UserWithGameAccount("fb-1");
+            _scope.SsoStore.Save(entry);
+        }
+
+        var channel = new ScriptedChannel(AuthenticationMethod.Facebook, supportsFrictionless: true)
+        {
+            Credentials = source == "channel" ? new LoginCredentials(AuthenticationMethod.Facebook, "fb-new", "t") : null,
+        };
+        var flow = _scope.Flow([channel], b =>
+        {
+            b.DisableSso = disableSso;
+            b.HandleFrictionlessRecovery = _ => Task.FromResult(choice);
+        });
+        _scope.Server.ClearRequests();
+
+        var result = _scope.Run(flow.Login(true));
+
+        Assert.True(result.IsSuccessful, result.ToString());
+        var described = _scope.Server.Requests.Select(r =>
+        {
+            var path = r.Path.Replace("/wis/v2/app/" + Services.Common.BackendScope.AppId + "/", "", StringComparison.Ordinal);
+            if (path != "account/create") return path;
+            using var body = JsonDocument.Parse(r.Body);
+            return body.RootElement.TryGetProperty("login", out var login) ? path + ":" + login.GetProperty("type").GetString() : path;
+        });
+        Assert.Equal(calls, string.Join(" ", described));
+        Assert.Equal(source == "none" || (source == "sso" && disableSso), result.SuccessValue.IsAnonymous);
+        if (entry is not null && !disableSso && choice == FrictionlessRecoveryChoice.RecoverOrCreateAttached)
+        {
+            Assert.Equal(entry.UserAccount, result.SuccessValue.UserAccount);
+        }
+    }
+
+    [Fact]
+    public void FirstSilentChannelThatYields_EndsTheChain()
+    {
+        var first = new ScriptedChannel(AuthenticationMethod.Facebook, true) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-9", "t") };
+        var second = new ScriptedChannel(AuthenticationMethod.GooglePlayGames, true);
+        var loud = new ScriptedChannel(AuthenticationMethod.SignInWithApple);
+
+        var result = _scope.Run(_scope.Flow([first, second, loud]).Login(true));
+
+        Assert.True(result.IsSuccessful, result.ToString());
+        Assert.Equal((1, 0, 0), (first.FrictionlessLogins, second.FrictionlessLogins, loud.FrictionlessLogins));
+        Assert.Contains("Facebook FrictionlessChoice Success", _scope.Tracking.Steps);
+    }
+
+    [Fact]
+    public void UnknownHandlerAnswer_FailsUnknown_WithTheCredentials()
+    {
+        var channel = new ScriptedChannel(AuthenticationMethod.Facebook, true) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-2", "t") };
+        var flow = _scope.Flow([channel], b => b.HandleFrictionlessRecovery = _ => Task.FromResult((FrictionlessRecoveryChoice)7));
+
+        var result = _scope.Run(flow.Login(true));
+
+        Assert.Equal(LoginError.Unknown, result.ErrorValue.LoginError);
+        Assert.Equal(channel.Credentials, result.ErrorValue.LoginCredentials);
+        Assert.Equal("Unknown FrictionlessRecoveryChoice enum: 7.", result.ErrorInfo!.Message);
+        Assert.Contains("Facebook FrictionlessChoice Fail Unknown: 7", _scope.Tracking.Steps);
+    }
+
+    [Fact]
+    public void SsoLogin_RecoversWithoutCreating_AndNeedsAnEntry()
+    {
+        var flow = _scope.Flow();
+        Assert.Equal(LoginError.NoLoginAvailable, _scope.Run(flow.Login(AuthenticationMethod.WevraSso, true)).ErrorValue.LoginError);
+        Assert.Equal(LoginError.NoLoginAvailable, _scope.Run(flow.LoginExisting()).ErrorValue.LoginError);
+        var entry = _scope.UserWithGameAccount("fb-3");
+        _scope.SsoStore.Save(entry);
+        _scope.Server.ClearRequests();
+
+        var result = _scope.Run(flow.Login(AuthenticationMethod.WevraSso, true));
+
+        Assert.Equal(entry.UserAccount, result.SuccessValue.UserAccount);
+        Assert.Equal(["account/recover"], _scope.Calls());
+    }
+
+    [Theory]
+    [InlineData(LoginChannelFailure.Canceled, LoginError.SecuringCanceledLogin, "login GooglePlayGames canceled login")]
+    [InlineData(LoginChannelFailure.NotSupported, LoginError.ChannelNotSupported, "login GooglePlayGames not supported")]
+    [InlineData(LoginChannelFailure.ResponseParsing, LoginError.ChannelFailedLogin, "login GooglePlayGames failed to login")]
+    public void ChannelLoginFailure_MapsByItsKind(LoginChannelFailure failure, LoginError expected, string message)
+    {
+        var channel = new ScriptedChannel(AuthenticationMethod.GooglePlayGames) { FailureKind = failure };
+
+        var result = _scope.Run(_scope.Flow([channel]).Login(AuthenticationMethod.GooglePlayGames, true));
+
+        Assert.Equal(expected, result.ErrorValue.LoginError);
+        Assert.Equal(message, result.ErrorInfo!.Message);
+        Assert.Equal(0, _scope.Server.RequestCount);
+    }
+
+    [Fact]
+    public void LoginWithoutAChannel_OrAfterDisposal_CallsNothing()
+    {
+        var flow = _scope.Flow();
+        Assert.Equal(LoginError.ChannelNotConfigured, _scope.Run(flow.Login(AuthenticationMethod.Facebook, true)).ErrorValue.LoginError);
+        flow.Dispose();
+
+        Assert.Equal(LoginError.Preconditions, _scope.Run(flow.Login(true)).ErrorValue.LoginError);
+        Assert.Equal(LoginError.Preconditions, _scope.Run(flow.Login((LoginCredentials?)null, true)).ErrorValue.LoginError);
+        Assert.Equal(0, _scope.Server.RequestCount);
+        Assert.Null(_scope.AccountStore.GetAccounts()!.FirstOrDefault());
+    }
+
+    [Fact]
+    public void Constructor_WithMissingParts_LogsEachAndRefusesWork()
+    {
+        var flow = new AuthenticationFlow(null, null, _scope.SsoStore, _scope.Tracking, _scope.Identity, _scope.Messaging, _scope.Backend.Client, null);
+
+        Assert.Equal(LoginError.Preconditions, _scope.Run(flow.Login(true)).ErrorValue.LoginError);
+        var lines = string.Join("\n", PreconditionLines);
+        Assert.Contains("settings", lines);
+        Assert.Contains("accountStore", lines);
+        Assert.Contains("loginChannels", lines);
+    }
+}

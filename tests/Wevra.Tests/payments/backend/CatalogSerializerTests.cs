@@ -1,0 +1,56 @@
+using Wevra.Core.Util;
+using Wevra.Payments.IAP;
+using Wevra.Payments.IAP.Impl;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Payments.Backend;
+
+public sealed class CatalogSerializerTests : PaymentsTest
+{
+    private readonly string _file = Path.Combine(Path.GetTempPath(), "wevra-catalog-" + Guid.NewGuid().ToString("N"), "IAP", "cachedCatalog.json");
+
+    public static TheoryData<string> Kinds => new() { "file", "prefs" };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void SavedCatalog_LoadsBack_WithItsTimestampAndValidItems(string kind)
+    {
+        var serializer = Serializer(kind);
+        var stamp = new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        var item = new PurchasableItem("com.example.coins100") { ProductCode = "coins", Name = "Coins", PriceAmount = 0.99m };
+
+        Assert.Equal(CatalogSerializerError.NoCacheFound, serializer.Load().ErrorValue);
+        Assert.True(serializer.Save(new CachedCatalog([item, new PurchasableItem("no-code")], stamp)).IsSuccessful);
+        var loaded = serializer.Load();
+
+        Assert.True(loaded.IsSuccessful);
+        Assert.Equal(stamp, loaded.SuccessValue.CatalogTimestamp);
+        Assert.Equal(("coins", 0.99m), (Assert.Single(loaded.SuccessValue.Items).ProductCode, loaded.SuccessValue.Items.First().PriceAmount));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"catalog\":[]}")]
+    [InlineData("{\"timestamp\":\"soon\",\"catalog\":[]}")]
+    [InlineData("{\"timestamp\":1,\"catalog\":{}}")]
+    public void UnreadableCache_LoadsAsUnknown_AndIsLeftInPlace(string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+        File.WriteAllText(_file, text);
+
+        var loaded = new FileCatalogSerializer(_file).Load();
+
+        Assert.Equal((CatalogSerializerError.Unknown, "Exception while loading the catalog."), (loaded.ErrorValue, loaded.ErrorInfo!.Message));
+        Assert.Equal(text, File.ReadAllText(_file));
+    }
+
+    public override void Dispose()
+    {
+        var root = Path.GetDirectoryName(Path.GetDirectoryName(_file))!;
+        if (Directory.Exists(root)) Directory.Delete(root, true);
+        base.Dispose();
+    }
+
+    private CatalogSerializerBase Serializer(string kind) =>
+        kind == "file" ? new FileCatalogSerializer(_file) : new PrefsCatalogSerializer(new InMemoryPreferences(), "IAPCatalogCache");
+}

@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace LocalBackend.Identity;
+
+// Auth codes, account info, security challenges, the e-mail logins and the calls made with a session token.
+public sealed partial class IdentityEndpoints
+{
+    private const string CodeInvalid = "wis.auth.codeInvalid";
+    private const string SecurityChallenge = "wis.auth.securityChallenge";
+
+    private readonly object _challengeGate = new();
+    private readonly Dictionary<string, string> _challenges = new(StringComparer.Ordinal);
+
+    /// <summary>The codes mailed to addresses.</summary>
+    public AuthCodes Codes { get; } = new();
+
+    /// <summary>
+    /// From now on the operation (such as "token/refresh") answers a security challenge offering a code to the
+    /// address, until a call carries a "security_challenge_login" with that address and its latest code.
+    /// </summary>
+    public void RequireChallenge(string operation, string emailAddress)
+    {
+        lock (_challengeGate) _challenges[operation] = emailAddress;
+    }
+
+    public void ClearChallenges()
+    {
+        lock (_challengeGate) _challenges.Clear();
+    }
+
+    private ScriptedAnswer? Challenge(string operation, JsonElement body)
+    {
+        string? address;
+        lock (_challengeGate) address = _challenges.GetValueOrDefault(operation);
+        if (address is null) return null;
+        if (ProvedAddress(body) == address) return null;
+        return IdentityReplies.Error(401, 5, SecurityChallenge, "Prove the account first.", json =>
+        {
+            json.WriteStartObject();
+            json.WriteStartObject("security_challenge_options");
+            json.WriteStartObject("email_authcode");
+            json.WriteString("id", address);
+            json.WriteString("label", Masked(address));
+            json.WriteEndObject();
+            json.WriteEndObject();
+            json.WriteEndObject();
+        });
+    }
+
+    /// <summary>The address a body's "security_challenge_login" proves with its latest code, or null.</summary>
+    private string? ProvedAddress(JsonElement body)
+    {
+        if (!body.TryGetProperty("security_challenge_login", out var proof) || proof.ValueKind != JsonValueKind.Object) return null;
+        var address = Text(proof, "id");
+        return Text(proof, "type") == "EMAIL_AUTHCODE" && Codes.Matches(address, Text(proof, "secret")) ? address : null;
+    }
+
+    private (long? UserId, ScriptedAnswer? Error) ResolveEmail(string kind, string? address, string? secret, bool bindNew)
+    {
+        if (string.IsNullOrEmpty(address)) return (null, IdentityReplies.Error(400, 1, Malformed, "The login has no id."));
+        var proved = kind == "EMAIL_AUTHCODE";
+        if (proved && !Codes.Matches(address, secret)) return (null, IdentityReplies.Error(401, 6, CodeInvalid, "The code is not the one mailed."));
+        if (Store.FindEmail(address) is { } found)
+        {
+            if (proved && !found.Verified) Store.BindEmail(address, found.UserId, verified: true);
+            return (found.UserId, null);
+        }
+
+        if (!bindNew) return (null, null);
+        var user = Store.CreateUser();
+        Store.BindEmail(address, user.UserId, proved);
+        return (user.UserId, null);
+    }
+
+    /// <summary>For a login by an unproved address: mails a code (or a link) and names the method for the reply.</summary>
+    private string? VerificationFor(JsonElement login)
+    {
+        if (login.ValueKind != JsonValueKind.Object || Text(login, "type") != "EMAIL_UNVERIFIED" || Text(login, "id") is not { } address) return null;
+        if (Codes.SendsLink(address)) return "link";
+        Codes.Issue(address, "CREATE");
+        return "code";
+    }
+
+    private ScriptedAnswer RequestAuthCode(JsonElement body)
+    {
+        if (!body.TryGetProperty("login", out var login) || login.ValueKind != JsonValueKind.Object || string.IsNullOrEmpty(Text(login, "id")))
+        {
+            return IdentityReplies.Error(400, 1, Malformed, "login with an id is missing.");
+        }
+
+        var address = Text(login, "id")!;
+        if (Codes.SendsLink(address)) return ScriptedAnswer.EnvelopeData("""{"method":"link"}""");
+        Codes.Issue(address, Text(body, "context") ?? "");
+        return ScriptedAnswer.EnvelopeData("""{"method":"code"}""");
+    }
+
+    private ScriptedAnswer Info(string appId, JsonElement body)
+    {
+        if (!body.TryGetProperty("login", out var login) || login.ValueKind != JsonValueKind.Object)
+        {
+            return IdentityReplies.Error(400, 1, Malformed, "login is missing.");
+        }
+
+        var resolved = Resolve(login, bindNew: false);
+        if (resolved.Error is not null) return resolved.Error;
+        if (resolved.UserId is not { } userId || Store.FindUser(userId) is not { } user)
+        {
+            return IdentityReplies.Error(404, 2, NotFound, "No user account holds this login.");
+        }
+
+        return IdentityReplies.Info(appId, Store.FindGameAccount(appId, userId), user, Store.EmailOf(userId));
+    }
+
+    /// <summary>The install whose session token the "Authorization" header carries, or null.</summary>
+    private StoredInstall? SessionOf(RecordedRequest request)
+    {
+        var header = request.Header("Authorization");
+        const string prefix = "token ";
+        return header is not null && header.StartsWith(prefix, StringComparison.Ordinal) ? Store.FindInstallByToken(header[prefix.Length..]) : null;
+    }
+
+    private static ScriptedAnswer NoSession() => IdentityReplies.Error(401, 3, InvalidToken, "The call needs a live session token.");
+
+    private static string Masked(string address)
+    {
+        var at = address.IndexOf('@', StringComparison.Ordinal);
+        return at <= 1 ? "***" + address[Math.Max(at, 0)..] : address[0] + "***" + address[at..];
+    }
+
+    private static long? Number(JsonElement element, string name)
+    {
+        var text = Text(element, name);
+        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : null;
+    }
+}

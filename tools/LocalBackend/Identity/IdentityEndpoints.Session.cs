@@ -1,0 +1,228 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace LocalBackend.Identity;
+
+// Attach, the e-mail change, migration, rollback and impersonation.
+public sealed partial class IdentityEndpoints
+{
+    private const string LegacyKind = "LEGACY";
+
+    private readonly object _pendingGate = new();
+    private readonly Dictionary<long, string> _pendingEmails = new();
+
+    private ScriptedAnswer Attach(string appId, RecordedRequest request, JsonElement body)
+    {
+        if (SessionOf(request) is not { } install) return NoSession();
+        if (!body.TryGetProperty("login", out var login) || login.ValueKind != JsonValueKind.Object)
+        {
+            return IdentityReplies.Error(400, 1, Malformed, "login is missing.");
+        }
+
+        if (!body.TryGetProperty("install_credentials", out var credentials) || Number(credentials, "id") != install.InstallId)
+        {
+            return IdentityReplies.Error(400, 1, Malformed, "install_credentials are not the session's.");
+        }
+
+        var resolved = Resolve(login, bindNew: false);
+        if (resolved.Error is not null) return resolved.Error;
+        if (resolved.UserId is { } owner)
+        {
+            if (owner == install.UserId)
+            {
+                return IdentityReplies.Error(409, 7, "wis.account.sameProviderExtLoginAlreadyAttached", "The login is already attached to this account.");
+            }
+
+            if (Store.FindGameAccount(appId, owner) is { } other && other != install.PlayerId)
+            {
+                return IdentityReplies.Error(409, 8, "wis.account.extLoginAttachedToDifferentAccount", "The login belongs to another game account.", json =>
+                {
+                    json.WriteStartObject();
+                    json.WriteString("game_account_id", other.ToString(CultureInfo.InvariantCulture));
+                    json.WriteEndObject();
+                });
+            }
+
+            if (install.UserId is not null)
+            {
+                return IdentityReplies.Error(409, 9, "wis.wua.loginAttachedToDifferentUserAccount", "The login belongs to another user account.");
+            }
+
+            Store.SetUserOfGameAccount(install.PlayerId, owner);
+        }
+        else
+        {
+            var userId = install.UserId ?? NewUserFor(install.PlayerId);
+            if (BindTo(login, userId) is { } refused) return refused;
+        }
+
+        var updated = Store.FindInstallByToken(install.Token)!;
+        return AccountReply(appId, updated, withInstall: false, VerificationFor(login));
+    }
+
+    private ScriptedAnswer UpdateEmail(RecordedRequest request, JsonElement body)
+    {
+        if (SessionOf(request) is not { } install) return NoSession();
+        if (!body.TryGetProperty("login", out var login) || Text(login, "id") is not { Length: > 0 } address)
+        {
+            return IdentityReplies.Error(400, 1, Malformed, "login with an id is missing.");
+        }
+
+        if (Store.FindEmail(address) is not null) return IdentityReplies.Error(409, 10, "wis.wua.exists", "The address already has an account.");
+        lock (_pendingGate) _pendingEmails[install.InstallId] = address;
+        Codes.Issue(address, "CHANGE_EMAIL");
+        // A value-less reply: its "data" is null.
+        return ScriptedAnswer.EnvelopeData("null");
+    }
+
+    private ScriptedAnswer ConfirmUpdateEmail(string appId, RecordedRequest request, JsonElement body)
+    {
+        if (SessionOf(request) is not { } install) return NoSession();
+        if (!body.TryGetProperty("login", out var login) || Text(login, "id") is not { Length: > 0 } address)
+        {
+            return IdentityReplies.Error(400, 1, Malformed, "login with an id is missing.");
+        }
+
+        string? pending;
+        lock (_pendingGate) pending = _pendingEmails.GetValueOrDefault(install.InstallId);
+        if (pending != address) return IdentityReplies.Error(410, 11, "wis.userAccount.emailUpdateRequestExpired", "No change to this address is pending.");
+        if (!Codes.Matches(address, Text(login, "secret"))) return IdentityReplies.Error(401, 6, CodeInvalid, "The code is not the one mailed.");
+        lock (_pendingGate) _pendingEmails.Remove(install.InstallId);
+        Store.BindEmail(address, install.UserId ?? NewUserFor(install.PlayerId), verified: true);
+        return AccountReply(appId, Store.FindInstallByToken(install.Token)!, withInstall: false);
+    }
+
+    /// <summary>Moves an older-system account here: its first migration makes the game account, later ones add an install.</summary>
+    private ScriptedAnswer Migrate(string appId, JsonElement body)
+    {
+        if (!body.TryGetProperty("auth_login", out var legacy) || Text(legacy, "id") is not { Length: > 0 } legacyId)
+        {
+            return IdentityReplies.Error(400, 1, Malformed, "auth_login with an id is missing.");
+        }
+
+        var social = new List<string>();
+        if (body.TryGetProperty("external_logins", out var externals) && externals.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var external in externals.EnumerateArray())
+            {
+                if (Text(external, "type") is not ("GPG" or "GG")) continue;
+                if (Text(external, "secret") is not { } token || Store.FindSocialToken(token) is not { } identity)
+                {
+                    return IdentityReplies.Error(401, 4, InvalidExtToken, "An external login's token was not issued here.");
+                }
+
+                social.Add(identity.Identity);
+            }
+        }
+
+        if (Store.FindLogin(LegacyKind, legacyId) is { } known && Store.FindGameAccount(appId, known) is { } playerId)
+        {
+            return AccountReply(appId, Store.AddInstall(playerId), withInstall: true);
+        }
+
+        var user = Store.CreateUser();
+        Store.BindLogin(LegacyKind, legacyId, user.UserId);
+        foreach (var identity in social) Store.BindLogin("GG", identity, user.UserId);
+        return AccountReply(appId, Store.CreateAccount(appId, user.UserId), withInstall: true);
+    }
+
+    private ScriptedAnswer RecoverAndMigrate(string appId, JsonElement body)
+    {
+        if (!body.TryGetProperty("login", out var login) || login.ValueKind != JsonValueKind.Object)
+        {
+            return IdentityReplies.Error(400, 1, Malformed, "login is missing.");
+        }
+
+        var resolved = Resolve(login, bindNew: false);
+        if (resolved.Error is not null) return resolved.Error;
+        if (resolved.UserId is not { } userId || Store.FindGameAccount(appId, userId) is not { } playerId)
+        {
+            return IdentityReplies.Error(404, 2, NotFound, "No game account holds this login.");
+        }
+
+        return AccountReply(appId, Store.AddInstall(playerId), withInstall: true);
+    }
+
+    private ScriptedAnswer Rollback(RecordedRequest request, JsonElement body)
+    {
+        if (Store.FindInstallByToken(Text(body, "token")) is not { } install) return NoSession();
+        var password = Text(body, "password");
+        return ScriptedAnswer.EnvelopeData(IdentityReplies.Write(json =>
+        {
+            json.WriteStartObject();
+            json.WriteString("token", IdentityStore.NewSecret());
+            json.WriteString("userId", "d5-" + install.PlayerId.ToString(CultureInfo.InvariantCulture));
+            json.WriteNumber("wid", install.PlayerId);
+            if (password is not null) json.WriteString("password", password);
+            json.WriteEndObject();
+        }));
+    }
+
+    /// <summary>A session of another player for a caller with a live session; the app id travels in the body.</summary>
+    private ScriptedAnswer Impersonate(RecordedRequest request)
+    {
+        if (SessionOf(request) is null) return NoSession();
+        JsonElement body;
+        try
+        {
+            using var document = JsonDocument.Parse(request.Body.Length == 0 ? "{}"u8.ToArray() : request.Body);
+            body = document.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            return IdentityReplies.Error(400, 1, Malformed, "The body is not JSON.");
+        }
+
+        if (body.ValueKind != JsonValueKind.Object || Text(body, "app_id") is not { Length: > 0 } appId || Number(body, "wid") is not { } playerId ||
+            !Store.GameAccountExists(playerId))
+        {
+            return IdentityReplies.Error(404, 2, NotFound, "No such game account.");
+        }
+
+        var install = Store.AddInstall(playerId);
+        return ScriptedAnswer.EnvelopeData(IdentityReplies.Write(json =>
+        {
+            json.WriteStartObject();
+            json.WriteStartObject("account");
+            json.WriteNumber("app_id", int.TryParse(appId, NumberStyles.None, CultureInfo.InvariantCulture, out var app) ? app : 0);
+            json.WriteString("id", playerId.ToString(CultureInfo.InvariantCulture));
+            json.WriteEndObject();
+            json.WriteStartObject("token");
+            json.WriteString("token", install.Token);
+            json.WriteNumber("expires_at", install.ExpiresAt);
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }));
+    }
+
+    private long NewUserFor(long playerId)
+    {
+        var user = Store.CreateUser();
+        Store.SetUserOfGameAccount(playerId, user.UserId);
+        return user.UserId;
+    }
+
+    /// <summary>Binds a login no user holds yet to the user.</summary>
+    private ScriptedAnswer? BindTo(JsonElement login, long userId)
+    {
+        var kind = Text(login, "type") ?? "";
+        var identifier = Text(login, "id");
+        switch (kind)
+        {
+            case "EMAIL_UNVERIFIED":
+            case "EMAIL_AUTHCODE":
+            case "EMAIL_PASSWORD":
+                Store.BindEmail(identifier!, userId, kind == "EMAIL_AUTHCODE");
+                return null;
+            case "GPG":
+            case "GG":
+                Store.BindLogin("GG", Store.FindSocialToken(Text(login, "secret")!)!.Value.Identity, userId);
+                return null;
+            case "FB":
+                Store.BindLogin(kind, identifier!, userId);
+                return null;
+            default:
+                return IdentityReplies.Error(400, 1, Malformed, "This login kind cannot be attached.");
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Text.Json;
+using LocalBackend.Identity;
+
+namespace LocalBackend.Messaging;
+
+/// <summary>
+/// The e-mail consent query POST "/messaging/v1/app/{app}/channel/email/consent" and the e-mail contact PUT
+/// "/messaging/v1/app/{app}/channel/email/id/{wid}", for a caller with a live session token; other callers and other
+/// messaging paths are left to the script. Consent is asked for an address that has no saved contact yet;
+/// <see cref="Contacts"/> keeps what was saved.
+/// </summary>
+public sealed class MessagingEndpoints
+{
+    public const string Prefix = "/messaging/v1/app/";
+
+    private readonly object _gate = new();
+    private readonly List<EmailContact> _contacts = new();
+    private readonly IdentityStore _identity;
+
+    public MessagingEndpoints(IdentityStore identity)
+    {
+        _identity = identity;
+    }
+
+    public IReadOnlyList<EmailContact> Contacts
+    {
+        get { lock (_gate) return _contacts.ToArray(); }
+    }
+
+    public ScriptedAnswer? Answer(RecordedRequest request)
+    {
+        if (!request.Path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
+        var segments = request.Path[Prefix.Length..].Split('/');
+        if (segments.Length < 4 || segments[1] != "channel" || segments[2] != "email") return null;
+        var consent = request.Method == "POST" && segments.Length == 4 && segments[3] == "consent";
+        var contact = request.Method == "PUT" && segments.Length == 5 && segments[3] == "id";
+        if (!consent && !contact) return null;
+        var header = request.Header("Authorization");
+        if (header is null || !header.StartsWith("token ", StringComparison.Ordinal) || _identity.FindInstallByToken(header["token ".Length..]) is null)
+        {
+            return null;
+        }
+
+        JsonElement body;
+        try
+        {
+            using var document = JsonDocument.Parse(request.Body.Length == 0 ? "{}"u8.ToArray() : request.Body);
+            body = document.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            return Status(400, 2, "The body is not JSON.");
+        }
+
+        var email = body.ValueKind == JsonValueKind.Object && body.TryGetProperty("email", out var value) && value.ValueKind == JsonValueKind.String
+            ? value.GetString()
+            : null;
+        if (string.IsNullOrEmpty(email)) return Status(400, 2, "email is missing.");
+        if (consent)
+        {
+            bool ask;
+            lock (_gate) ask = _contacts.All(c => c.Email != email);
+            return ScriptedAnswer.Json(ask ? """{"status":0,"data":{"ask_consent":true}}""" : """{"status":0,"data":{"ask_consent":false}}""");
+        }
+
+        var locale = body.TryGetProperty("locale", out var l) && l.ValueKind == JsonValueKind.String ? l.GetString() : null;
+        int? optOut = body.TryGetProperty("opt_out", out var o) && o.ValueKind == JsonValueKind.Number ? o.GetInt32() : null;
+        lock (_gate) _contacts.Add(new EmailContact(Uri.UnescapeDataString(segments[4]), email, locale, optOut));
+        return ScriptedAnswer.Json("""{"status":0}""");
+    }
+
+    private static ScriptedAnswer Status(int http, int code, string message) =>
+        ScriptedAnswer.Text(http, IdentityReplies.Write(json =>
+        {
+            json.WriteStartObject();
+            json.WriteNumber("status", code);
+            json.WriteStartObject("error");
+            json.WriteNumber("code", code);
+            json.WriteString("message", message);
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }));
+}

@@ -1,0 +1,8 @@
+namespace LocalBackend.Messaging;
+
+/// <summary>A push contact as saved: the account id of the path and the body's fields.</summary>
+public sealed record PushContact(string Wid, string? Platform, string? Token, string? ProductId, string? Locale, string? DeviceCredential)
+{
+    /// <summary>Whether the caller's session token was a live one of the identity store.</summary>
+    public bool LiveToken { get; init; }
+}

@@ -1,0 +1,60 @@
+using System.Text.Json;
+
+namespace LocalBackend.Realtime;
+
+/// <summary>
+/// The publish paths, for callers with the app's internal authorisation ("auth-type" "app"): POST
+/// "/vroon/sendTessikMessage" ({"toWids": player ids as strings, "serviceName": the ipub type, "msg"}) answers 200 and
+/// pushes to the players' sessions; POST "/vroon/publish-to-app" ({"type", "msg"}) pushes to every session of the
+/// "app-id" header's app and answers the standard envelope with "data": true.
+/// </summary>
+public sealed class VroonEndpoints
+{
+    public const string PublishToPlayersPath = "/vroon/sendTessikMessage";
+    public const string PublishToAppPath = "/vroon/publish-to-app";
+
+    private readonly RealtimeServer _realtime;
+
+    public VroonEndpoints(RealtimeServer realtime)
+    {
+        _realtime = realtime;
+    }
+
+    public ScriptedAnswer? Answer(RecordedRequest request)
+    {
+        if (request.Method != "POST" || request.Path is not (PublishToPlayersPath or PublishToAppPath)) return null;
+        var toPlayers = request.Path == PublishToPlayersPath;
+        if (request.Header("auth-type") != "app") return Failure(toPlayers, 401, "unauthorized", "Publishing needs the app's internal authorisation.");
+
+        try
+        {
+            using var document = JsonDocument.Parse(request.Body);
+            var body = document.RootElement;
+            if (toPlayers)
+            {
+                var type = body.GetProperty("serviceName").GetString() ?? throw new KeyNotFoundException("serviceName");
+                var message = body.GetProperty("msg").GetString() ?? throw new KeyNotFoundException("msg");
+                foreach (var wid in body.GetProperty("toWids").EnumerateArray())
+                {
+                    _realtime.PublishToPlayer(long.Parse(wid.GetString()!, System.Globalization.CultureInfo.InvariantCulture), type, message);
+                }
+
+                return ScriptedAnswer.Json("{}");
+            }
+
+            _realtime.PublishToApp(request.Header("app-id") ?? string.Empty, body.GetProperty("type").GetString() ?? string.Empty,
+                body.GetProperty("msg").GetString() ?? string.Empty);
+            return ScriptedAnswer.EnvelopeData("true");
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or OverflowException
+                                      or ArgumentNullException)
+        {
+            return Failure(toPlayers, 400, "bad_request", "The body is malformed.");
+        }
+    }
+
+    private static ScriptedAnswer Failure(bool toPlayers, int status, string category, string message) =>
+        toPlayers
+            ? ScriptedAnswer.Error(status, category, message)
+            : ScriptedAnswer.EnvelopeError(status, status, JsonSerializer.Serialize(new { code = status, category, message }));
+}
