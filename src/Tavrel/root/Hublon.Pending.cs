@@ -3,12 +3,6 @@ namespace Wevra.Hublon.Core;
 // Packages whose kit parts are not in this build yet: each keeps its switch and says so.
 public partial class Hublon
 {
-    private void ConstructVroon()
-    {
-        if (Skipped(FeaturesEnabledSwitch.VroonEnabled, "HublonVroon disabled")) return;
-        logger.Info("HublonVroon package not available");
-    }
-
     private void ConstructAuthentication()
     {
         if (Skipped(FeaturesEnabledSwitch.AuthenticationEnabled, "HublonAuthentication disabled")) return;
@@ -20,16 +14,6 @@ public partial class Hublon
     {
         if (Skipped(FeaturesEnabledSwitch.ConversationEnabled, "HublonConversation disabled")) return;
         logger.Info("HublonConversation package not available");
-    }
-
-    private void ConstructNotifications()
-    {
-        if (Skipped(FeaturesEnabledSwitch.NotificationsEnabled, "HublonNotifications disabled")) return;
-        logger.Info("HublonNotifications package not available");
-    }
-
-    private void PauseVroon(bool paused)
-    {
     }
 
     private void LogoutAfterAccountDeleted()

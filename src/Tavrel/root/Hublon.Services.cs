@@ -1,4 +1,5 @@
 using Wevra.Core.ErrorHandling;
+using Wevra.Messaging.Notifications;
 using Wevra.Payments.IAP;
 using Wevra.Wdk.Services.Compliance;
 using Wevra.Wdk.Services.Finder;
@@ -55,6 +56,18 @@ public partial class Hublon
         paymentsPackage = new InAppPurchasePackage(net!, servicesCommon!, trackPackage!, settings.InAppPurchaseSettings!, preferences!);
         var purchaser = paymentsPackage.InAppPurchaser;
         if (purchaser is not null) purchaser.PurchaseCompleted += HandlePurchaseCompleted;
+    }
+
+    private void ConstructNotifications()
+    {
+        if (Skipped(FeaturesEnabledSwitch.NotificationsEnabled, "HublonNotifications disabled")) return;
+        var checks = new MultiPreconditions();
+        checks.NotNull(servicesCommon, "ServicesCommon");
+        checks.NotNull(analytics, "Analytics");
+        checks.NotNull(preferences, "Preferences");
+        checks.NotNull(settings!.Notifications, "settings.Notifications");
+        if (!checks.IsSuccessful) return;
+        notifications = new NotificationsPackage(servicesCommon, analytics, preferences, settings.Notifications);
     }
 
     private void ConstructLeaderboard()

@@ -3,11 +3,13 @@ using Wevra.Authentication.Facebook;
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.Platform;
 using Wevra.Core.WLogger;
+using Wevra.Messaging.Notifications;
 using Wevra.Metrics.Analytics;
 using Wevra.Metrics.UserAcquisition;
 using Wevra.Metrics.WTrack;
 using Wevra.Payments.IAP;
 using Wevra.Wdk.Services.Track;
+using Wevra.Wdk.Services.Vroon;
 
 namespace Wevra.Hublon.Core;
 
@@ -23,6 +25,7 @@ public partial class HublonSettings
         public AuthenticationAcquiredSession? AcquiredSessionDelegate;
         public LoginChannelFacebookSettings? FacebookSettings;
         public LogSettings? LogSettings;
+        public NotificationsSettings? Notifications;
         public InAppPurchaseSettings? InAppPurchaseSettings;
         public string? AppId;
         public string? AppVersion;
@@ -31,6 +34,7 @@ public partial class HublonSettings
         public AdjustSettings? AdjustSettings;
         public TrackerEnvironment TrackerEnvironment = TrackerEnvironment.Sandbox;
         public TrackerLogLevel TrackerLogLevel;
+        public VroonSettings? VroonSettings;
         public bool UseVroonNetStatus;
         public WTrackSettings? WTrackSettings;
 
@@ -42,8 +46,10 @@ public partial class HublonSettings
             AnalyticsSettings = new AnalyticsSettings.Builder("", "").Build();
             AuthenticationFlow = new AuthenticationFlowSettings.Builder(new AuthenticationFlowCallbacksNoOp()).Build();
             LogSettings = new LogSettings.Builder().Build();
+            Notifications = new NotificationsSettings.Builder("", "").Build();
             TrackSettings = new TrackSettings.Builder { StoragePath = DeviceInfo.PersistentDataPath }.Build();
             TrackerLogLevel = TrackerLogLevel.Verbose;
+            VroonSettings = new VroonSettings.Builder().Build();
             WTrackSettings = new WTrackSettings.Builder("", "") { DisableDataModelTwoTracking = true }.Build();
 
             var checks = new MultiPreconditions();
@@ -129,13 +135,13 @@ public partial class HublonSettings
 
         private void BuildVroon(HublonSettings settings)
         {
+            settings.VroonSettings = VroonSettings;
             settings.UseVroonNetStatus = UseVroonNetStatus;
         }
 
         private void BuildPayments(HublonSettings settings) => settings.InAppPurchaseSettings = InAppPurchaseSettings;
 
-        private void BuildNotifications(HublonSettings settings)
-        {
-        }
+        // An empty product id (the builder's own default) has nothing to be filled from, so it passes as it is too.
+        private void BuildNotifications(HublonSettings settings) => settings.Notifications = Notifications;
     }
 }

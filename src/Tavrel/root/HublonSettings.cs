@@ -1,10 +1,12 @@
 using Wevra.Authentication;
 using Wevra.Authentication.Facebook;
+using Wevra.Messaging.Notifications;
 using Wevra.Metrics.Analytics;
 using Wevra.Metrics.UserAcquisition;
 using Wevra.Metrics.WTrack;
 using Wevra.Payments.IAP;
 using Wevra.Wdk.Services.Track;
+using Wevra.Wdk.Services.Vroon;
 
 namespace Wevra.Hublon.Core;
 
@@ -37,6 +39,8 @@ public partial class HublonSettings
 
     public LogSettings? LogSettings { get; set; }
 
+    public NotificationsSettings? Notifications { get; set; }
+
     public InAppPurchaseSettings? InAppPurchaseSettings { get; set; }
 
     public TrackSettings? TrackSettings { get; set; }
@@ -46,6 +50,8 @@ public partial class HublonSettings
     public TrackerEnvironment TrackerEnvironment { get; set; }
 
     public TrackerLogLevel TrackerLogLevel { get; set; }
+
+    public VroonSettings? VroonSettings { get; set; }
 
     /// <summary>The network status follows the realtime channel.</summary>
     public bool UseVroonNetStatus { get; set; }
