@@ -75,7 +75,9 @@ public partial class Hublon
     private void HandleUnhandledException(object? sender, UnhandledExceptionEventArgs e)
     {
         var exception = e.ExceptionObject as Exception;
-        threadDispatcher?.Invoke(() => logger.Error(exception, "Unhandled exception"));
+        var dispatcher = threadDispatcher;
+        if (dispatcher is null) logger.Error(exception, "Unhandled exception");
+        else dispatcher.Invoke(() => logger.Error(exception, "Unhandled exception"));
     }
 
     private void OnUnobservedTaskException_Internal(object? sender, UnobservedTaskExceptionEventArgs e)

@@ -198,6 +198,20 @@ public class HublonConstructionTests : RootTest
     }
 
     [Fact]
+    public void Payments_WithTheirSettings_AreBuilt()
+    {
+        FeaturesEnabledSwitch.PaymentsEnabled = true;
+        var builder = GameSettings(RuntimeEnvironment.UnitTest);
+        builder.InAppPurchaseSettings = new Wevra.Payments.IAP.InAppPurchaseSettings.Builder().Build();
+
+        var root = Build(builder.Build());
+
+        Assert.Same(builder.InAppPurchaseSettings, root.Payments!.Settings);
+        root.Dispose();
+        Assert.Null(root.Payments);
+    }
+
+    [Fact]
     public void SetGamePhase_WithAnalyticsOff_ChangesNothing_AndNothingFails()
     {
         FeaturesEnabledSwitch.AnalyticsEnabled = false;
