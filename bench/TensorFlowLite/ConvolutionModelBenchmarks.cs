@@ -3,7 +3,10 @@ using TensorFlowLite;
 
 namespace Bench.TensorFlowLite;
 
-/// <summary>One inference of the convolution classifier on a 28 x 28 drawing: the runtime against plain C#.</summary>
+/// <summary>
+/// One inference of the convolution classifier on a 28 x 28 drawing: the binding on ONNX Runtime and on Arm NN
+/// (copy in, invoke, copy out, as the game calls it) against the same network in plain C#.
+/// </summary>
 [MemoryDiagnoser]
 public class ConvolutionModelBenchmarks
 {
@@ -12,34 +15,39 @@ public class ConvolutionModelBenchmarks
     private readonly float[,,,] _inputs = new float[1, 28, 28, 1];
     private readonly float[] _scores = new float[5];
     private readonly float[,] _outputs = new float[1, 5];
-    private Interpreter _interpreter = null!;
+    private Interpreter _onnx = null!;
+    private Interpreter _armnn = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         for (int i = 0; i < 784; i++) _input[i] = _inputs[0, i / 28, i % 28, 0] = MathF.Sin(i * 0.37f) * 0.5f + 0.5f;
-        _interpreter = new Interpreter(_plain.ToModel(), new InterpreterOptions { Threads = 2 });
-        _interpreter.AllocateTensors();
-        Runtime();
+        _onnx = Classifiers.Create(_plain.ToModel(), BackendSelection.OnnxRuntimeName);
+        _armnn = Classifiers.Create(_plain.ToModel(), BackendSelection.ArmNNName);
         Plain();
-        for (int i = 0; i < 5; i++)
+        foreach (var (name, run) in new (string, Func<float>)[] { ("onnxruntime", OnnxRuntime), ("armnn", ArmNN) })
         {
-            if (MathF.Abs(_outputs[0, i] - _scores[i]) > 1e-4f)
-                throw new InvalidOperationException($"score {i}: runtime {_outputs[0, i]}, plain {_scores[i]}");
+            run();
+            for (int i = 0; i < 5; i++)
+            {
+                if (MathF.Abs(_outputs[0, i] - _scores[i]) > 1e-4f)
+                    throw new InvalidOperationException($"score {i}: {name} {_outputs[0, i]}, plain {_scores[i]}");
+            }
         }
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _interpreter.Dispose();
+    public void Cleanup()
+    {
+        _onnx.Dispose();
+        _armnn.Dispose();
+    }
 
     [Benchmark]
-    public float Runtime()
-    {
-        _interpreter.SetInputTensorData(0, _inputs);
-        _interpreter.Invoke();
-        _interpreter.GetOutputTensorData(0, _outputs);
-        return _outputs[0, 0];
-    }
+    public float OnnxRuntime() => Classifiers.Run(_onnx, _inputs, _outputs);
+
+    [Benchmark]
+    public float ArmNN() => Classifiers.Run(_armnn, _inputs, _outputs);
 
     [Benchmark(Baseline = true)]
     public float Plain()

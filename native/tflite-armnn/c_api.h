@@ -58,6 +58,10 @@ TFL_EXPORT const char* TfLiteTensorName(const TfLiteTensor* tensor);
 TFL_EXPORT TfLiteStatus TfLiteTensorCopyFromBuffer(TfLiteTensor* tensor, const void* input_data, size_t input_data_size);
 TFL_EXPORT TfLiteStatus TfLiteTensorCopyToBuffer(const TfLiteTensor* tensor, void* output_data, size_t output_data_size);
 
+// Not part of the C API: the structural checks alone (1: well formed, 0: refused), so that another
+// verifier of the same files can be held to the same verdicts.
+TFL_EXPORT int32_t TfLiteArmnnVerifyModel(const void* data, size_t size);
+
 #ifdef __cplusplus
 }
 #endif

@@ -121,6 +121,11 @@ TfLiteModel* TfLiteModelCreate(const void* data, size_t size) {
   });
 }
 
+int32_t TfLiteArmnnVerifyModel(const void* data, size_t size) {
+  std::string error;
+  return tflite_armnn::VerifyModel(static_cast<const uint8_t*>(data), size, error) ? 1 : 0;
+}
+
 void TfLiteModelDelete(TfLiteModel* model) {
   Guard<int>("TfLiteModelDelete", 0, [&] { delete model; return 0; });
 }

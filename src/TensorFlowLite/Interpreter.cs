@@ -11,6 +11,7 @@ public sealed unsafe class Interpreter : IDisposable
     private const string NotAllocated = "the tensors are not allocated (call AllocateTensors first)";
 
     private readonly InterpreterHandle _handle;
+    private readonly TfLiteApi _api;
     private bool _allocated;
 
     public Interpreter(byte[] modelData)
@@ -19,22 +20,29 @@ public sealed unsafe class Interpreter : IDisposable
     }
 
     public Interpreter(byte[] modelData, InterpreterOptions? options)
+        : this(modelData, options, null)
+    {
+    }
+
+    /// <summary>An interpreter on the given backend; null takes the one <see cref="BackendSelection"/> chose.</summary>
+    internal Interpreter(byte[] modelData, InterpreterOptions? options, TfLiteApi? api)
     {
         ArgumentNullException.ThrowIfNull(modelData);
-        _handle = InterpreterHandle.Create(modelData, options?.Threads ?? -1);
+        _api = api ?? BackendSelection.Current;
+        _handle = InterpreterHandle.Create(modelData, options?.Threads ?? -1, _api);
     }
 
     public int GetInputTensorCount()
     {
         nint interpreter = Acquire();
-        try { return NativeMethods.TfLiteInterpreterGetInputTensorCount(interpreter); }
+        try { return _api.GetInputTensorCount(interpreter); }
         finally { _handle.DangerousRelease(); }
     }
 
     public int GetOutputTensorCount()
     {
         nint interpreter = Acquire();
-        try { return NativeMethods.TfLiteInterpreterGetOutputTensorCount(interpreter); }
+        try { return _api.GetOutputTensorCount(interpreter); }
         finally { _handle.DangerousRelease(); }
     }
 
@@ -63,7 +71,7 @@ public sealed unsafe class Interpreter : IDisposable
             int[] current = Describe(tensor).Shape;
             int status;
             fixed (int* dims = shape)
-                status = NativeMethods.TfLiteInterpreterResizeInputTensor(interpreter, index, dims, shape.Length);
+                status = _api.ResizeInputTensor(interpreter, index, dims, shape.Length);
             if (status != NativeMethods.StatusOk)
                 throw new InvalidOperationException(
                     $"TfLiteInterpreterResizeInputTensor failed: input tensor {index} of shape [{string.Join(", ", current)}] cannot take the shape [{string.Join(", ", shape)}].");
@@ -77,7 +85,7 @@ public sealed unsafe class Interpreter : IDisposable
         nint interpreter = Acquire();
         try
         {
-            if (NativeMethods.TfLiteInterpreterAllocateTensors(interpreter) != NativeMethods.StatusOk)
+            if (_api.AllocateTensors(interpreter) != NativeMethods.StatusOk)
                 throw new InvalidOperationException("TfLiteInterpreterAllocateTensors failed.");
             _allocated = true;
         }
@@ -96,7 +104,7 @@ public sealed unsafe class Interpreter : IDisposable
             nuint size = ByteLength(data, call);
             int status;
             fixed (byte* bytes = &MemoryMarshal.GetArrayDataReference(data))
-                status = NativeMethods.TfLiteTensorCopyFromBuffer(tensor, bytes, size);
+                status = _api.TensorCopyFromBuffer(tensor, bytes, size);
             if (status != NativeMethods.StatusOk) throw CopyFailed(call, "input", index, tensor, size);
         }
         finally { _handle.DangerousRelease(); }
@@ -107,7 +115,7 @@ public sealed unsafe class Interpreter : IDisposable
         nint interpreter = Acquire();
         try
         {
-            if (NativeMethods.TfLiteInterpreterInvoke(interpreter) != NativeMethods.StatusOk)
+            if (_api.Invoke(interpreter) != NativeMethods.StatusOk)
                 throw new InvalidOperationException(
                     _allocated ? "TfLiteInterpreterInvoke failed." : $"TfLiteInterpreterInvoke failed: {NotAllocated}.");
         }
@@ -126,7 +134,7 @@ public sealed unsafe class Interpreter : IDisposable
             nuint size = ByteLength(data, call);
             int status;
             fixed (byte* bytes = &MemoryMarshal.GetArrayDataReference(data))
-                status = NativeMethods.TfLiteTensorCopyToBuffer(tensor, bytes, size);
+                status = _api.TensorCopyToBuffer(tensor, bytes, size);
             if (status != NativeMethods.StatusOk) throw CopyFailed(call, "output", index, tensor, size);
         }
         finally { _handle.DangerousRelease(); }
@@ -150,29 +158,28 @@ public sealed unsafe class Interpreter : IDisposable
         return _handle.Interpreter;
     }
 
-    private static nint InputTensor(nint interpreter, int index, string call)
+    private nint InputTensor(nint interpreter, int index, string call)
     {
-        nint tensor = NativeMethods.TfLiteInterpreterGetInputTensor(interpreter, index);
-        if (tensor == 0) throw NoTensor(call, "input", index, NativeMethods.TfLiteInterpreterGetInputTensorCount(interpreter));
+        nint tensor = _api.GetInputTensor(interpreter, index);
+        if (tensor == 0) throw NoTensor(call, "input", index, _api.GetInputTensorCount(interpreter));
         return tensor;
     }
 
-    private static nint OutputTensor(nint interpreter, int index, string call)
+    private nint OutputTensor(nint interpreter, int index, string call)
     {
-        nint tensor = NativeMethods.TfLiteInterpreterGetOutputTensor(interpreter, index);
-        if (tensor == 0) throw NoTensor(call, "output", index, NativeMethods.TfLiteInterpreterGetOutputTensorCount(interpreter));
+        nint tensor = _api.GetOutputTensor(interpreter, index);
+        if (tensor == 0) throw NoTensor(call, "output", index, _api.GetOutputTensorCount(interpreter));
         return tensor;
     }
 
     private static ArgumentOutOfRangeException NoTensor(string call, string kind, int index, int count) =>
         new(nameof(index), index, $"{call}: the model has no {kind} tensor {index} (it has {count}).");
 
-    private static TensorInfo Describe(nint tensor)
+    private TensorInfo Describe(nint tensor)
     {
-        var shape = new int[NativeMethods.TfLiteTensorNumDims(tensor)];
-        for (int i = 0; i < shape.Length; i++) shape[i] = NativeMethods.TfLiteTensorDim(tensor, i);
-        string name = Marshal.PtrToStringUTF8(NativeMethods.TfLiteTensorName(tensor)) ?? "";
-        return new TensorInfo(name, (DataType)NativeMethods.TfLiteTensorType(tensor), shape);
+        var shape = new int[_api.TensorNumDims(tensor)];
+        for (int i = 0; i < shape.Length; i++) shape[i] = _api.TensorDim(tensor, i);
+        return new TensorInfo(_api.TensorName(tensor), (DataType)_api.TensorType(tensor), shape);
     }
 
     private static nuint ByteLength(Array data, string call)
@@ -189,7 +196,7 @@ public sealed unsafe class Interpreter : IDisposable
 
     private InvalidOperationException CopyFailed(string call, string kind, int index, nint tensor, nuint given)
     {
-        nuint expected = NativeMethods.TfLiteTensorByteSize(tensor);
+        nuint expected = _api.TensorByteSize(tensor);
         string reason = given != expected
             ? $"the array holds {given} bytes and the tensor {expected}"
             : _allocated ? "the runtime refused the copy" : NotAllocated;

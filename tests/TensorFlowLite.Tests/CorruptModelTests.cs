@@ -1,7 +1,7 @@
 namespace TensorFlowLite.Tests;
 
 // A damaged model file must be refused, or load and run, but never take the process down.
-public class CorruptModelTests
+public abstract class CorruptModelTests(Backend backend)
 {
     public enum Damage { Zero, AllOnes, FlipTopBit, Increment }
 
@@ -16,24 +16,29 @@ public class CorruptModelTests
         int refused = 0;
         for (int position = 0; position < original.Length; position++)
         {
-            byte[] damaged = (byte[])original.Clone();
-            damaged[position] = damage switch
-            {
-                Damage.Zero => 0,
-                Damage.AllOnes => 0xFF,
-                Damage.FlipTopBit => (byte)(damaged[position] ^ 0x80),
-                _ => (byte)(damaged[position] + 1),
-            };
-            if (!TryRun(damaged)) refused++;
+            if (!TryRun(Damaged(original, position, damage))) refused++;
         }
         Assert.InRange(refused, 1, original.Length);
     }
 
-    private static bool TryRun(byte[] model)
+    internal static byte[] Damaged(byte[] original, int position, Damage damage)
+    {
+        byte[] damaged = (byte[])original.Clone();
+        damaged[position] = damage switch
+        {
+            Damage.Zero => 0,
+            Damage.AllOnes => 0xFF,
+            Damage.FlipTopBit => (byte)(damaged[position] ^ 0x80),
+            _ => (byte)(damaged[position] + 1),
+        };
+        return damaged;
+    }
+
+    private bool TryRun(byte[] model)
     {
         try
         {
-            using var interpreter = new Interpreter(model);
+            using var interpreter = backend.Create(model);
             interpreter.AllocateTensors();
             var input = new byte[(int)Math.Min(1 << 20, interpreter.GetInputTensorInfo(0).Shape.Aggregate(4L, (a, d) => a * d))];
             interpreter.SetInputTensorData(0, input);
@@ -45,4 +50,8 @@ public class CorruptModelTests
             return false;
         }
     }
+
+    public sealed class OnnxRuntime() : CorruptModelTests(Backend.OnnxRuntime);
+
+    public sealed class ArmNN() : CorruptModelTests(Backend.ArmNN);
 }

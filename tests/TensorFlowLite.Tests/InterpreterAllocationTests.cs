@@ -1,12 +1,12 @@
 namespace TensorFlowLite.Tests;
 
-public class InterpreterAllocationTests
+public abstract class InterpreterAllocationTests(Backend backend)
 {
     [Fact]
     public void InvokeCycle_WithGameShapedArrays_AllocatesNothing()
     {
         TestModel model = TestModels.ConvolutionClassifier();
-        using var interpreter = InterpreterInferenceTests.Prepare(model);
+        using var interpreter = backend.Prepare(model);
         var inputs = new float[1, 28, 28, 1];
         var outputs = new float[1, 5];
         for (int i = 0; i < 20; i++) Cycle(interpreter, inputs, outputs);
@@ -24,4 +24,8 @@ public class InterpreterAllocationTests
         interpreter.Invoke();
         interpreter.GetOutputTensorData(0, outputs);
     }
+
+    public sealed class OnnxRuntime() : InterpreterAllocationTests(Backend.OnnxRuntime);
+
+    public sealed class ArmNN() : InterpreterAllocationTests(Backend.ArmNN);
 }

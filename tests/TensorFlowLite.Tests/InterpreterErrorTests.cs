@@ -1,6 +1,6 @@
 namespace TensorFlowLite.Tests;
 
-public class InterpreterErrorTests
+public abstract class InterpreterErrorTests(Backend backend)
 {
     public static TheoryData<string, byte[]> NotModels()
     {
@@ -25,7 +25,7 @@ public class InterpreterErrorTests
     [MemberData(nameof(NotModels))]
     public void Create_FromBytesThatAreNoModel_FailsNamingTheCall(string what, byte[] bytes)
     {
-        var error = Assert.Throws<ArgumentException>(() => new Interpreter(bytes));
+        var error = Assert.Throws<ArgumentException>(() => backend.Create(bytes));
         Assert.Contains("TfLiteModelCreate failed", error.Message);
         Assert.NotEmpty(what);
     }
@@ -40,17 +40,17 @@ public class InterpreterErrorTests
     {
         byte[] model = TestModels.DenseClassifier().Bytes;
         int length = cut switch { < 0 => model.Length + (int)cut, < 1 => (int)(model.Length * cut), _ => (int)cut };
-        var error = Assert.Throws<ArgumentException>(() => new Interpreter(model[..length]));
+        var error = Assert.Throws<ArgumentException>(() => backend.Create(model[..length]));
         Assert.Contains("TfLiteModelCreate", error.Message);
     }
 
     [Fact]
-    public void Create_FromNull_Throws() => Assert.Throws<ArgumentNullException>(() => new Interpreter(null!));
+    public void Create_FromNull_Throws() => Assert.Throws<ArgumentNullException>(() => backend.Create(null!));
 
     [Fact]
     public void SetInput_WrongBufferSize_FailsWithBothSizes()
     {
-        using var interpreter = InterpreterInferenceTests.Prepare(TestModels.DenseClassifier());
+        using var interpreter = backend.Prepare(TestModels.DenseClassifier());
         var error = Assert.Throws<InvalidOperationException>(() => interpreter.SetInputTensorData(0, new float[783]));
         Assert.Equal("TfLiteTensorCopyFromBuffer failed for input tensor 0: the array holds 3132 bytes and the tensor 3136.", error.Message);
     }
@@ -58,7 +58,7 @@ public class InterpreterErrorTests
     [Fact]
     public void GetOutput_WrongBufferSize_FailsWithBothSizes()
     {
-        using var interpreter = InterpreterInferenceTests.Prepare(TestModels.DenseClassifier());
+        using var interpreter = backend.Prepare(TestModels.DenseClassifier());
         interpreter.Invoke();
         var error = Assert.Throws<InvalidOperationException>(() => interpreter.GetOutputTensorData(0, new float[1, 5]));
         Assert.Equal("TfLiteTensorCopyToBuffer failed for output tensor 0: the array holds 20 bytes and the tensor 16.", error.Message);
@@ -67,7 +67,7 @@ public class InterpreterErrorTests
     [Fact]
     public void Copy_ArrayOfNonPrimitives_IsRefused()
     {
-        using var interpreter = InterpreterInferenceTests.Prepare(TestModels.DenseClassifier());
+        using var interpreter = backend.Prepare(TestModels.DenseClassifier());
         var error = Assert.Throws<ArgumentException>(() => interpreter.SetInputTensorData(0, new string[784]));
         Assert.Contains("TfLiteTensorCopyFromBuffer", error.Message);
     }
@@ -76,7 +76,7 @@ public class InterpreterErrorTests
     public void BeforeAllocation_InvokeAndCopies_FailAndSayWhy()
     {
         TestModel model = TestModels.DenseClassifier();
-        using var interpreter = new Interpreter(model.Bytes);
+        using var interpreter = backend.Create(model.Bytes);
 
         var invoke = Assert.Throws<InvalidOperationException>(interpreter.Invoke);
         var copy = Assert.Throws<InvalidOperationException>(() => interpreter.SetInputTensorData(0, new float[784]));
@@ -95,7 +95,7 @@ public class InterpreterErrorTests
     public void ResizeInput_ToAnotherShape_IsRefusedAndTheInterpreterStillRuns(int[] shape)
     {
         TestModel model = TestModels.DenseClassifier();
-        using var interpreter = InterpreterInferenceTests.Prepare(model);
+        using var interpreter = backend.Prepare(model);
 
         var error = Assert.Throws<InvalidOperationException>(() => interpreter.ResizeInputTensor(0, shape));
 
@@ -109,7 +109,7 @@ public class InterpreterErrorTests
     [InlineData(1)]
     public void TensorIndex_OutOfRange_FailsNamingTheCall(int index)
     {
-        using var interpreter = InterpreterInferenceTests.Prepare(TestModels.DenseClassifier());
+        using var interpreter = backend.Prepare(TestModels.DenseClassifier());
         Assert.Contains("TfLiteInterpreterGetInputTensor", Assert.Throws<ArgumentOutOfRangeException>(() => interpreter.GetInputTensorInfo(index)).Message);
         Assert.Contains("TfLiteInterpreterGetOutputTensor", Assert.Throws<ArgumentOutOfRangeException>(() => interpreter.GetOutputTensorInfo(index)).Message);
         Assert.Contains("TfLiteInterpreterResizeInputTensor", Assert.Throws<ArgumentOutOfRangeException>(() => interpreter.ResizeInputTensor(index, [1])).Message);
@@ -120,7 +120,7 @@ public class InterpreterErrorTests
     [Fact]
     public void Dispose_Twice_IsHarmless_AndLaterCallsFail()
     {
-        var interpreter = InterpreterInferenceTests.Prepare(TestModels.DenseClassifier());
+        var interpreter = backend.Prepare(TestModels.DenseClassifier());
         interpreter.Dispose();
         interpreter.Dispose();
 
@@ -150,11 +150,15 @@ public class InterpreterErrorTests
     public void Options_ThreadCountBelowOne_IsRefused(int threads) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new InterpreterOptions { Threads = threads });
 
-    private static WeakReference CreateAbandoned()
+    private WeakReference CreateAbandoned()
     {
-        var interpreter = InterpreterInferenceTests.Prepare(TestModels.SampleLike());
+        var interpreter = backend.Prepare(TestModels.SampleLike());
         interpreter.Invoke();
         // A long weak reference outlives finalisation, so it dies only once the handle's finaliser has run.
         return new WeakReference(interpreter.Handle, trackResurrection: true);
     }
+
+    public sealed class OnnxRuntime() : InterpreterErrorTests(Backend.OnnxRuntime);
+
+    public sealed class ArmNN() : InterpreterErrorTests(Backend.ArmNN);
 }

@@ -1,6 +1,6 @@
 namespace TensorFlowLite.Tests;
 
-public class InterpreterInferenceTests
+public abstract class InterpreterInferenceTests(Backend backend)
 {
     private const float Tolerance = 1e-5f;
 
@@ -48,7 +48,7 @@ public class InterpreterInferenceTests
     public void TensorInfo_ReportsNamesShapesAndCApiTypes()
     {
         TestModel model = TestModels.ConvolutionClassifier();
-        using var interpreter = new Interpreter(model.Bytes, new InterpreterOptions { Threads = 2 });
+        using var interpreter = backend.Create(model.Bytes, new InterpreterOptions { Threads = 2 });
 
         Assert.Equal(1, interpreter.GetInputTensorCount());
         Assert.Equal(1, interpreter.GetOutputTensorCount());
@@ -65,7 +65,7 @@ public class InterpreterInferenceTests
     public void ResizeInputTensor_ToItsOwnShape_IsAccepted()
     {
         TestModel model = TestModels.DenseClassifier();
-        using var interpreter = new Interpreter(model.Bytes);
+        using var interpreter = backend.Create(model.Bytes);
         for (int i = 0; i < interpreter.GetInputTensorCount(); i++)
             interpreter.ResizeInputTensor(i, interpreter.GetInputTensorInfo(i).Shape);
         interpreter.AllocateTensors();
@@ -147,12 +147,7 @@ public class InterpreterInferenceTests
         }
     }
 
-    internal static Interpreter Prepare(TestModel model)
-    {
-        var interpreter = new Interpreter(model.Bytes, new InterpreterOptions { Threads = 2 });
-        interpreter.AllocateTensors();
-        return interpreter;
-    }
+    private Interpreter Prepare(TestModel model) => backend.Prepare(model);
 
     internal static float[] Run(Interpreter interpreter, TestModel model, float[] input)
     {
@@ -169,4 +164,8 @@ public class InterpreterInferenceTests
         for (int i = 0; i < expected.Length; i++)
             Assert.True(Math.Abs(expected[i] - actual[i]) <= Tolerance, $"element {i}: expected {expected[i]}, got {actual[i]}");
     }
+
+    public sealed class OnnxRuntime() : InterpreterInferenceTests(Backend.OnnxRuntime);
+
+    public sealed class ArmNN() : InterpreterInferenceTests(Backend.ArmNN);
 }

@@ -20,11 +20,11 @@ internal static class ReferenceNetwork
     }
 
     public static float[] Conv2D(float[] input, int[] shape, float[] filters, int kernelH, int kernelW, float[] bias,
-        int strideH, int strideW, Padding padding, ActivationFunction activation)
+        int strideH, int strideW, Padding padding, ActivationFunction activation, int dilationH = 1, int dilationW = 1)
     {
         int height = shape[1], width = shape[2], channels = shape[3], outC = bias.Length;
-        var (outH, padTop) = Window(height, kernelH, strideH, padding);
-        var (outW, padLeft) = Window(width, kernelW, strideW, padding);
+        var (outH, padTop) = Window(height, (kernelH - 1) * dilationH + 1, strideH, padding);
+        var (outW, padLeft) = Window(width, (kernelW - 1) * dilationW + 1, strideW, padding);
         var result = new float[outH * outW * outC];
         for (int y = 0; y < outH; y++)
         for (int x = 0; x < outW; x++)
@@ -34,7 +34,7 @@ internal static class ReferenceNetwork
             for (int ky = 0; ky < kernelH; ky++)
             for (int kx = 0; kx < kernelW; kx++)
             {
-                int iy = y * strideH + ky - padTop, ix = x * strideW + kx - padLeft;
+                int iy = y * strideH + ky * dilationH - padTop, ix = x * strideW + kx * dilationW - padLeft;
                 if (iy < 0 || iy >= height || ix < 0 || ix >= width) continue;
                 for (int c = 0; c < channels; c++)
                     sum += (double)filters[((o * kernelH + ky) * kernelW + kx) * channels + c] * input[(iy * width + ix) * channels + c];
@@ -65,6 +65,36 @@ internal static class ReferenceNetwork
         }
         return result;
     }
+
+    /// <summary>The mean of each window over the part of it inside the input.</summary>
+    public static float[] AveragePool2D(float[] input, int[] shape, int filterH, int filterW, int strideH, int strideW, Padding padding)
+    {
+        int height = shape[1], width = shape[2], channels = shape[3];
+        var (outH, padTop) = Window(height, filterH, strideH, padding);
+        var (outW, padLeft) = Window(width, filterW, strideW, padding);
+        var result = new float[outH * outW * channels];
+        for (int y = 0; y < outH; y++)
+        for (int x = 0; x < outW; x++)
+        for (int c = 0; c < channels; c++)
+        {
+            double sum = 0;
+            int count = 0;
+            for (int fy = 0; fy < filterH; fy++)
+            for (int fx = 0; fx < filterW; fx++)
+            {
+                int iy = y * strideH + fy - padTop, ix = x * strideW + fx - padLeft;
+                if (iy < 0 || iy >= height || ix < 0 || ix >= width) continue;
+                sum += input[(iy * width + ix) * channels + c];
+                count++;
+            }
+            result[(y * outW + x) * channels + c] = (float)(sum / count);
+        }
+        return result;
+    }
+
+    public static float[] Logistic(float[] input) => input.Select(v => (float)(1 / (1 + Math.Exp(-v)))).ToArray();
+
+    public static float[] Map(float[] input, ActivationFunction activation) => input.Select(v => Activate(v, activation)).ToArray();
 
     /// <summary>Softmax over rows of <paramref name="rowLength"/>.</summary>
     public static float[] Softmax(float[] input, int rowLength, float beta)

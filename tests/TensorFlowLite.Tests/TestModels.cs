@@ -21,6 +21,15 @@ internal static class TestModels
         ["max pool valid 2x2 stride 2"] = () => PoolOnly(2, 2, Padding.Valid),
         ["max pool same 3x3 stride 2"] = () => PoolOnly(3, 2, Padding.Same),
         ["max pool valid 3x3 stride 1"] = () => PoolOnly(3, 1, Padding.Valid),
+        ["conv same dilation 2 relu6"] = () => ConvOnly(3, 3, 1, Padding.Same, ActivationFunction.Relu6, dilation: 2),
+        ["conv valid dilation 2 stride 2 tanh"] = () => ConvOnly(2, 3, 2, Padding.Valid, ActivationFunction.Tanh, dilation: 2),
+        ["average pool valid 2x2 stride 2"] = () => AveragePoolOnly(2, 2, Padding.Valid),
+        ["average pool same 3x3 stride 2"] = () => AveragePoolOnly(3, 2, Padding.Same),
+        ["average pool same 3x3 stride 1"] = () => AveragePoolOnly(3, 1, Padding.Same),
+        ["relu"] = () => ActivationOnly("relu", (w, x) => w.Relu(x), x => ReferenceNetwork.Map(x, ActivationFunction.Relu)),
+        ["relu6"] = () => ActivationOnly("relu6", (w, x) => w.Relu6(x), x => ReferenceNetwork.Map(x, ActivationFunction.Relu6)),
+        ["logistic"] = () => ActivationOnly("logistic", (w, x) => w.Logistic(x), ReferenceNetwork.Logistic),
+        ["conv, activations and softmax over channels"] = ConvActivationsSoftmax,
         ["softmax beta 1"] = () => SoftmaxOnly(1f),
         ["softmax beta 0.5"] = () => SoftmaxOnly(0.5f),
         ["softmax beta 2"] = () => SoftmaxOnly(2f),
@@ -138,16 +147,49 @@ internal static class TestModels
             x => ReferenceNetwork.FullyConnected(x, weights, bias, activation));
     }
 
-    private static TestModel ConvOnly(int kernelH, int kernelW, int stride, Padding padding, ActivationFunction activation)
+    private static TestModel ConvOnly(int kernelH, int kernelW, int stride, Padding padding, ActivationFunction activation, int dilation = 1)
     {
         var writer = new TfLiteModelWriter();
         int[] shape = [1, 9, 7, 2];
         float[] filters = Fixed(3 * kernelH * kernelW * 2, 14, 0.5f), bias = Fixed(3, 15, 0.2f);
         int input = writer.AddInput("input", shape);
-        int output = writer.Conv2D(input, filters, kernelH, kernelW, bias, stride, stride, padding, activation, "output");
+        int output = writer.Conv2D(input, filters, kernelH, kernelW, bias, stride, stride, padding, activation, "output", dilation, dilation);
         writer.AddOutput(output);
         return new("conv", writer.ToBytes(), shape, writer.ShapeOf(output),
-            x => ReferenceNetwork.Conv2D(x, shape, filters, kernelH, kernelW, bias, stride, stride, padding, activation));
+            x => ReferenceNetwork.Conv2D(x, shape, filters, kernelH, kernelW, bias, stride, stride, padding, activation, dilation, dilation));
+    }
+
+    private static TestModel AveragePoolOnly(int filter, int stride, Padding padding)
+    {
+        var writer = new TfLiteModelWriter();
+        int[] shape = [1, 7, 9, 3];
+        int output = writer.AveragePool2D(writer.AddInput("input", shape), filter, filter, stride, stride, padding, "output");
+        writer.AddOutput(output);
+        return new("average pool", writer.ToBytes(), shape, writer.ShapeOf(output),
+            x => ReferenceNetwork.AveragePool2D(x, shape, filter, filter, stride, stride, padding));
+    }
+
+    private static TestModel ActivationOnly(string name, Func<TfLiteModelWriter, int, int> op, Func<float[], float[]> reference)
+    {
+        var writer = new TfLiteModelWriter();
+        int[] shape = [1, 3, 4, 5];
+        writer.AddOutput(op(writer, writer.AddInput("input", shape)));
+        return new(name, writer.ToBytes(), shape, shape, reference);
+    }
+
+    /// <summary>A convolution whose output stays in the runtime's channel-first layout through two activations and a softmax over the channels.</summary>
+    private static TestModel ConvActivationsSoftmax()
+    {
+        var writer = new TfLiteModelWriter();
+        int[] shape = [1, 6, 5, 2];
+        float[] filters = Fixed(4 * 3 * 3 * 2, 20, 1.5f), bias = Fixed(4, 21, 0.5f);
+        int conv = writer.Conv2D(writer.AddInput("input", shape), filters, 3, 3, bias, 1, 1, Padding.Same, ActivationFunction.None);
+        writer.AddOutput(writer.Softmax(writer.Logistic(writer.Relu6(conv)), 2f, "scores"));
+        return new("conv, activations and softmax", writer.ToBytes(), shape, [1, 6, 5, 4], x =>
+        {
+            float[] a = ReferenceNetwork.Conv2D(x, shape, filters, 3, 3, bias, 1, 1, Padding.Same, ActivationFunction.None);
+            return ReferenceNetwork.Softmax(ReferenceNetwork.Logistic(ReferenceNetwork.Map(a, ActivationFunction.Relu6)), 4, 2f);
+        });
     }
 
     private static TestModel PoolOnly(int filter, int stride, Padding padding)

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using LocalBackend.Compliance;
+using LocalBackend.Conversation;
 using LocalBackend.Experiments;
 using LocalBackend.Identity;
 using LocalBackend.Messaging;
@@ -44,6 +45,7 @@ public sealed class BackendServer : IDisposable
         Realtime = new RealtimeServer(IdentityStore);
         Vroon = new VroonEndpoints(Realtime);
         PushContacts = new PushContactEndpoints(IdentityStore);
+        Conversations = new ConversationEndpoints(IdentityStore, Realtime, dataFolder);
     }
 
     public AnswerScript Script { get; } = new();
@@ -78,6 +80,9 @@ public sealed class BackendServer : IDisposable
 
     /// <summary>The realtime publish paths under "/vroon/".</summary>
     public VroonEndpoints Vroon { get; }
+
+    /// <summary>The "/conversation/" endpoints, pushing their news over <see cref="Realtime"/>.</summary>
+    public ConversationEndpoints Conversations { get; }
 
     /// <summary>The push contact PUT of the messaging channel "pn".</summary>
     public PushContactEndpoints PushContacts { get; }
@@ -150,6 +155,7 @@ public sealed class BackendServer : IDisposable
         _stopping.Dispose();
         Realtime.Dispose();
         PlayerServices.Dispose();
+        Conversations.Dispose();
         IdentityStore.Dispose();
     }
 
@@ -219,7 +225,7 @@ public sealed class BackendServer : IDisposable
     private ScriptedAnswer? Endpoints(RecordedRequest request) =>
         Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request) ?? PlayerServices.Answer(request) ??
         RemoteLog.Answer(request) ?? Compliance.Answer(request) ?? Messaging.Answer(request) ?? Payments.Answer(request) ??
-        Vroon.Answer(request) ?? PushContacts.Answer(request);
+        Vroon.Answer(request) ?? PushContacts.Answer(request) ?? Conversations.Answer(request);
 
     private static async Task<RecordedRequest> RecordAsync(HttpRequest request)
     {

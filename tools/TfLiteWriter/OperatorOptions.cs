@@ -11,7 +11,8 @@ internal abstract record OperatorOptions
     internal abstract int Write(FlatBufferBuilder builder);
 }
 
-internal sealed record Conv2DOptions(Padding Padding, int StrideWidth, int StrideHeight, ActivationFunction Activation)
+internal sealed record Conv2DOptions(
+    Padding Padding, int StrideWidth, int StrideHeight, ActivationFunction Activation, int DilationWidth = 1, int DilationHeight = 1)
     : OperatorOptions
 {
     internal override byte UnionType => Schema.Options.Conv2D;
@@ -23,8 +24,8 @@ internal sealed record Conv2DOptions(Padding Padding, int StrideWidth, int Strid
         builder.AddInt(1, StrideWidth, 0);
         builder.AddInt(2, StrideHeight, 0);
         builder.AddSbyte(3, (sbyte)Activation, 0);
-        builder.AddInt(4, 1, 1); // dilation width
-        builder.AddInt(5, 1, 1); // dilation height
+        builder.AddInt(4, DilationWidth, 1);
+        builder.AddInt(5, DilationHeight, 1);
         return builder.EndTable();
     }
 }
@@ -84,4 +85,12 @@ internal sealed record ReshapeOptions(int[] NewShape) : OperatorOptions
         builder.AddOffset(0, shape, 0);
         return builder.EndTable();
     }
+}
+
+/// <summary>Operators without an options table (the activations).</summary>
+internal sealed record NoOptions : OperatorOptions
+{
+    internal override byte UnionType => Schema.Options.None;
+
+    internal override int Write(FlatBufferBuilder builder) => 0;
 }

@@ -14,15 +14,20 @@ internal static class Schema
 
     internal static class Operator
     {
+        internal const sbyte AveragePool2D = 1;
         internal const sbyte Conv2D = 3;
         internal const sbyte FullyConnected = 9;
+        internal const sbyte Logistic = 14;
         internal const sbyte MaxPool2D = 17;
+        internal const sbyte Relu = 19;
+        internal const sbyte Relu6 = 21;
         internal const sbyte Reshape = 22;
         internal const sbyte Softmax = 25;
     }
 
     internal static class Options
     {
+        internal const byte None = 0;
         internal const byte Conv2D = 1;
         internal const byte Pool2D = 5;
         internal const byte FullyConnected = 8;

@@ -93,8 +93,11 @@ public sealed partial class TfLiteModelWriter
         builder.AddUint(Schema.OperatorSlots.OpcodeIndex, (uint)opcodeIndex, 0);
         builder.AddOffset(Schema.OperatorSlots.Inputs, inputs, 0);
         builder.AddOffset(Schema.OperatorSlots.Outputs, outputs, 0);
-        builder.AddByte(Schema.OperatorSlots.OptionsType, op.Options.UnionType, 0);
-        builder.AddOffset(Schema.OperatorSlots.Options, options, 0);
+        if (op.Options.UnionType != Schema.Options.None)
+        {
+            builder.AddByte(Schema.OperatorSlots.OptionsType, op.Options.UnionType, 0);
+            builder.AddOffset(Schema.OperatorSlots.Options, options, 0);
+        }
         builder.AddSbyte(Schema.OperatorSlots.CustomOptionsFormat, 0, 0);
         return builder.EndTable();
     }

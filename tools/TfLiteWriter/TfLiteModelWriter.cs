@@ -70,7 +70,8 @@ public sealed partial class TfLiteModelWriter
 
     /// <summary>A convolution of an NHWC input with filters [bias length, kernel height, kernel width, in channels].</summary>
     public int Conv2D(int input, float[] filters, int kernelHeight, int kernelWidth, float[] bias,
-        int strideHeight, int strideWidth, Padding padding, ActivationFunction activation, string? name = null)
+        int strideHeight, int strideWidth, Padding padding, ActivationFunction activation, string? name = null,
+        int dilationHeight = 1, int dilationWidth = 1)
     {
         ArgumentNullException.ThrowIfNull(filters);
         ArgumentNullException.ThrowIfNull(bias);
@@ -81,19 +82,44 @@ public sealed partial class TfLiteModelWriter
         string label = name ?? $"conv_2d_{_operators.Count}";
         int f = AddConstant($"{label}_filters", [outChannels, kernelHeight, kernelWidth, channels], Schema.TensorType.Float32, Bytes(filters));
         int b = AddConstant($"{label}_bias", [outChannels], Schema.TensorType.Float32, Bytes(bias));
-        int[] outShape = [shape[0], OutputSize(shape[1], kernelHeight, strideHeight, padding), OutputSize(shape[2], kernelWidth, strideWidth, padding), outChannels];
+        int extentH = (kernelHeight - 1) * dilationHeight + 1, extentW = (kernelWidth - 1) * dilationWidth + 1;
+        int[] outShape = [shape[0], OutputSize(shape[1], extentH, strideHeight, padding), OutputSize(shape[2], extentW, strideWidth, padding), outChannels];
         int output = AddTensor(label, outShape, Schema.TensorType.Float32, 0);
-        _operators.Add(new OperatorDef(Schema.Operator.Conv2D, [input, f, b], [output], new Conv2DOptions(padding, strideWidth, strideHeight, activation)));
+        var options = new Conv2DOptions(padding, strideWidth, strideHeight, activation, dilationWidth, dilationHeight);
+        _operators.Add(new OperatorDef(Schema.Operator.Conv2D, [input, f, b], [output], options));
         return output;
     }
 
-    public int MaxPool2D(int input, int filterHeight, int filterWidth, int strideHeight, int strideWidth, Padding padding, string? name = null)
+    public int MaxPool2D(int input, int filterHeight, int filterWidth, int strideHeight, int strideWidth, Padding padding, string? name = null) =>
+        Pool2D(Schema.Operator.MaxPool2D, input, filterHeight, filterWidth, strideHeight, strideWidth, padding, name ?? $"max_pool_2d_{_operators.Count}");
+
+    /// <summary>The mean of each window, over the part of it inside the input.</summary>
+    public int AveragePool2D(int input, int filterHeight, int filterWidth, int strideHeight, int strideWidth, Padding padding, string? name = null) =>
+        Pool2D(Schema.Operator.AveragePool2D, input, filterHeight, filterWidth, strideHeight, strideWidth, padding, name ?? $"average_pool_2d_{_operators.Count}");
+
+    /// <summary>1 / (1 + e^-x) of each value.</summary>
+    public int Logistic(int input, string? name = null) => Elementwise(Schema.Operator.Logistic, input, name ?? $"logistic_{_operators.Count}");
+
+    /// <summary>max(0, x) of each value.</summary>
+    public int Relu(int input, string? name = null) => Elementwise(Schema.Operator.Relu, input, name ?? $"relu_{_operators.Count}");
+
+    /// <summary>min(max(0, x), 6) of each value.</summary>
+    public int Relu6(int input, string? name = null) => Elementwise(Schema.Operator.Relu6, input, name ?? $"relu6_{_operators.Count}");
+
+    private int Pool2D(sbyte code, int input, int filterHeight, int filterWidth, int strideHeight, int strideWidth, Padding padding, string name)
     {
-        int[] shape = Nhwc(input, "MaxPool2D");
+        int[] shape = Nhwc(input, "Pool2D");
         int[] outShape = [shape[0], OutputSize(shape[1], filterHeight, strideHeight, padding), OutputSize(shape[2], filterWidth, strideWidth, padding), shape[3]];
-        int output = AddTensor(name ?? $"max_pool_2d_{_operators.Count}", outShape, Schema.TensorType.Float32, 0);
+        int output = AddTensor(name, outShape, Schema.TensorType.Float32, 0);
         var options = new Pool2DOptions(padding, strideWidth, strideHeight, filterWidth, filterHeight, ActivationFunction.None);
-        _operators.Add(new OperatorDef(Schema.Operator.MaxPool2D, [input], [output], options));
+        _operators.Add(new OperatorDef(code, [input], [output], options));
+        return output;
+    }
+
+    private int Elementwise(sbyte code, int input, string name)
+    {
+        int output = AddTensor(name, ShapeOf(input), Schema.TensorType.Float32, 0);
+        _operators.Add(new OperatorDef(code, [input], [output], new NoOptions()));
         return output;
     }
 

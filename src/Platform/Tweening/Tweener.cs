@@ -1,42 +1,40 @@
-using System.Numerics;
-using Platform.Engine.UI;
-
 namespace Platform.Tweening;
 
 /// <summary>
-/// One running move of a UI rectangle's world position toward a target, stepped by the engine's frame clock
-/// (game time). It takes its start position when its delay has passed, and ends on the frame its duration is
-/// reached, landing on the target, then runs its completion callback. Main thread only.
+/// One running tween of a value toward an end value, stepped by the engine's frame clock (game time). It reads
+/// its start value when its delay has passed, ends on the frame its duration is reached, landing on the end
+/// value, then runs its completion callback. Main thread only.
 /// </summary>
 public sealed class Tweener
 {
-    private readonly Vector3 _to;
-    private readonly bool _moveX;
-    private readonly bool _moveY;
-    private readonly bool _moveZ;
-    private Vector3 _from;
+    private readonly Func<bool> _targetAlive;
+    private readonly Action _captureStart;
+    private readonly Action<float> _apply;
     private float _elapsed;
     private bool _started;
     private Action? _onComplete;
 
-    internal Tweener(UIRectangle target, Vector3 to, float duration, bool moveX, bool moveY, bool moveZ)
+    internal Tweener(object? target, Func<bool> targetAlive, Action captureStart, Action<float> apply, float duration)
     {
         Target = target;
-        _to = to;
+        _targetAlive = targetAlive;
+        _captureStart = captureStart;
+        _apply = apply;
         Duration = duration;
-        _moveX = moveX;
-        _moveY = moveY;
-        _moveZ = moveZ;
         IsRunning = true;
     }
 
-    public UIRectangle Target { get; }
+    /// <summary>What the tween changes (a component, or the accessors' owner), for finding and killing it.</summary>
+    public object? Target { get; }
 
     public float Duration { get; }
 
     public float Delay { get; private set; }
 
     public Ease Ease { get; private set; } = Ease.OutQuad;
+
+    /// <summary>Whether each step rounds the value to whole units.</summary>
+    public bool Snapping { get; internal set; }
 
     /// <summary>True until it completes or is killed.</summary>
     public bool IsRunning { get; private set; }
@@ -70,7 +68,7 @@ public sealed class Tweener
             return true;
         }
 
-        if (!Target.IsAlive)
+        if (!_targetAlive())
         {
             IsRunning = false;
             return true;
@@ -85,14 +83,11 @@ public sealed class Tweener
         if (!_started)
         {
             _started = true;
-            _from = Target.WorldPosition;
+            _captureStart();
         }
 
         var t = Duration <= 0f ? 1f : Math.Min((_elapsed - Delay) / Duration, 1f);
-        var eased = t >= 1f ? 1f : EaseCurves.Evaluate(Ease, t);
-        var now = Target.WorldPosition;
-        var value = _from + ((_to - _from) * eased);
-        Target.SetWorldPosition(new Vector3(_moveX ? value.X : now.X, _moveY ? value.Y : now.Y, _moveZ ? value.Z : now.Z));
+        _apply(t >= 1f ? 1f : EaseCurves.Evaluate(Ease, t));
         if (t < 1f)
         {
             return false;

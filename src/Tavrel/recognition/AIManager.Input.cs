@@ -18,18 +18,22 @@ public partial class AIManager
         var w = input.Width;
         var h = input.Height;
         var window = CropWindow.Compute(w, h, drawingSurface.CanvasScaleFactor, Offset(drawingSurface), minX, maxX, minY, maxY, WindowMarginX, WindowMarginY);
-        if (pixelBuffer.Length < w * h) pixelBuffer = new RgbaColor[w * h];
-        input.GetPixels(pixelBuffer);
-        var count = window.Width * window.Height;
+        var count = Math.Max(window.Width, 0) * Math.Max(window.Height, 0);
+        if (pixelBuffer.Length < count) pixelBuffer = new RgbaColor[count];
         if (cropBuffer.Length < count) cropBuffer = new float[count];
-        for (var r = 0; r < window.Height; r++)
-        {
-            var from = (window.Bottom + r) * w + window.Left;
-            var to = r * window.Width;
-            for (var c = 0; c < window.Width; c++) cropBuffer[to + c] = pixelBuffer[from + c].R;
-        }
+        // The window is all the crop reads, so only the window is read back as colours.
+        if (count > 0) input.GetPixels(window.Left, window.Bottom, window.Width, window.Height, pixelBuffer);
+        var colors = pixelBuffer.AsSpan(0, count);
+        var crop = cropBuffer.AsSpan(0, count);
+        for (var i = 0; i < colors.Length; i++) crop[i] = colors[i].R;
 
-        return invertInput(shrink(cropBuffer, window.Width, window.Height, ModelInputSide, ModelInputSide), ModelInputSide);
+        Array.Clear(shrinkBuffer);
+        Array.Clear(shrinkCounts);
+        if (shrinkColumns.Length < window.Width) shrinkColumns = new int[window.Width];
+        Shrink(cropBuffer, window.Width, window.Height, ModelInputSide, ModelInputSide, shrinkBuffer, shrinkCounts, shrinkColumns);
+        var output = new float[ModelInputSide * ModelInputSide];
+        Invert(shrinkBuffer, ModelInputSide, output);
+        return output;
     }
 
     /// <summary>
@@ -38,28 +42,8 @@ public partial class AIManager
     /// </summary>
     public float[] shrink(float[] input, int oldWidth, int oldHeight, int newWidth, int newHeight)
     {
-        var cells = newWidth * newHeight;
-        var output = new float[cells];
-        var counts = new int[cells];
-        var rowScale = (float)newHeight / oldHeight;
-        var colScale = (float)newWidth / oldWidth;
-        for (var y = 0; y < oldHeight; y++)
-        {
-            var ny = (int)Math.Round((double)(rowScale * y), MidpointRounding.ToEven);
-            for (var x = 0; x < oldWidth; x++)
-            {
-                var nx = (int)Math.Round((double)(colScale * x), MidpointRounding.ToEven);
-                var m = Math.Min(newWidth * ny + nx, cells - 1);
-                output[m] += input[y * oldWidth + x];
-                counts[m]++;
-            }
-        }
-
-        for (var i = 0; i < cells; i++)
-        {
-            if (counts[i] >= 2) output[i] /= counts[i];
-        }
-
+        var output = new float[newWidth * newHeight];
+        Shrink(input, oldWidth, oldHeight, newWidth, newHeight, output, new int[output.Length], new int[Math.Max(oldWidth, 0)]);
         return output;
     }
 
@@ -67,12 +51,55 @@ public partial class AIManager
     public float[] invertInput(float[] input, int width)
     {
         var output = new float[input.Length];
+        Invert(input, width, output);
+        return output;
+    }
+
+    // The attempt's shrink and inversion write into buffers it keeps, so an attempt allocates only its result.
+    private readonly float[] shrinkBuffer = new float[ModelInputSide * ModelInputSide];
+    private readonly int[] shrinkCounts = new int[ModelInputSide * ModelInputSide];
+    private int[] shrinkColumns = Array.Empty<int>();
+
+    // `columns` holds each source column's target column, rounded once rather than once per row.
+    private static void Shrink(float[] input, int oldWidth, int oldHeight, int newWidth, int newHeight, float[] output, int[] counts, int[] columns)
+    {
+        var cells = newWidth * newHeight;
+        var rowScale = (float)newHeight / oldHeight;
+        var colScale = (float)newWidth / oldWidth;
+        for (var x = 0; x < oldWidth; x++) columns[x] = (int)Math.Round((double)(colScale * x), MidpointRounding.ToEven);
+        for (var y = 0; y < oldHeight; y++)
+        {
+            var ny = (int)Math.Round((double)(rowScale * y), MidpointRounding.ToEven);
+            var row = input.AsSpan(y * oldWidth, oldWidth);
+            var x = 0;
+            while (x < oldWidth)
+            {
+                // Neighbouring columns share a cell: add them in turn to the cell's sum held aside, in the same order.
+                var m = Math.Min(newWidth * ny + columns[x], cells - 1);
+                var sum = output[m];
+                var start = x;
+                do
+                {
+                    sum += row[x++];
+                }
+                while (x < oldWidth && Math.Min(newWidth * ny + columns[x], cells - 1) == m);
+                output[m] = sum;
+                counts[m] += x - start;
+            }
+        }
+
+        for (var i = 0; i < cells; i++)
+        {
+            if (counts[i] >= 2) output[i] /= counts[i];
+        }
+    }
+
+    private static void Invert(float[] input, int width, float[] output)
+    {
         for (var i = 0; i < input.Length; i++)
         {
             output[(width - 1 - i / width) * width + i % width] = 1f - input[i];
         }
-
-        return output;
     }
 
     /// <summary>The same as <see cref="invertInput"/>.</summary>

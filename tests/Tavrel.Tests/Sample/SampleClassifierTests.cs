@@ -56,21 +56,8 @@ public class SampleClassifierTests : GameTest
     private (int[] Top1, int[] Top3) Score(int perWord, Func<int, int, (int Seed, DrawingLayout Layout)> drawing)
     {
         using var world = WorldWithTheModel();
-        var geometry = Geometry();
-        var generator = new StrokeGenerator(geometry.CanvasBox());
         var labels = Labels();
-        var inputs = new List<(int Word, float[] Input)>();
-        using (var canvas = new GameCanvas(geometry))
-        {
-            for (int w = 0; w < SampleWords.All.Count; w++)
-            {
-                for (int i = 0; i < perWord; i++)
-                {
-                    var (seed, layout) = drawing(w, i);
-                    inputs.Add((w, canvas.ToModelInput(generator.Generate(SampleWords.All[w], seed, layout))));
-                }
-            }
-        }
+        var inputs = Inputs(perWord, drawing);
 
         // Interpreters are made on the main thread (they read the packaged file); each worker scores its own share.
         var predictors = Enumerable.Range(0, Workers).Select(_ => new DrawingPredictor(Model + ".tflite", labels.Length)).ToArray();
@@ -123,6 +110,60 @@ public class SampleClassifierTests : GameTest
         Assert.True(world.RunFramesUntil(() => result is not null, maxFrames: 2_000_000), "the recogniser answers");
         Assert.Equal((true, word, 7), result);
         Assert.False(recogniser.PredictionInProgress);
+    }
+
+    [Fact]
+    public void HeldOutDrawings_GetTheSameTopGuessAndScores_OnBothBackends()
+    {
+        using var world = WorldWithTheModel();
+        byte[] model = File.ReadAllBytes(Path.Combine(StreamingAssets, Model + ".tflite"));
+        using var onnx = Prepared(model, global::TensorFlowLite.BackendSelection.OnnxRuntimeName);
+        using var armnn = Prepared(model, global::TensorFlowLite.BackendSelection.ArmNNName);
+        var disagreements = new List<string>();
+        foreach (var (word, input) in Inputs(10, (w, i) => (SampleWords.Seed(DrawingSet.HeldOut, w, i), DrawingLayout.Anywhere)))
+        {
+            float[] a = Scores(onnx, input), b = Scores(armnn, input);
+            int bestA = Array.IndexOf(a, a.Max()), bestB = Array.IndexOf(b, b.Max());
+            float furthest = a.Zip(b, (x, y) => Math.Abs(x - y)).Max();
+            if (bestA != bestB || furthest > 1e-4f) disagreements.Add($"{SampleWords.All[word]}: top {bestA} / {bestB}, scores apart by {furthest}");
+        }
+
+        Assert.True(disagreements.Count == 0, string.Join("; ", disagreements));
+    }
+
+    private static global::TensorFlowLite.Interpreter Prepared(byte[] model, string backend)
+    {
+        var interpreter = new global::TensorFlowLite.Interpreter(model, null, global::TensorFlowLite.BackendSelection.Named(backend));
+        interpreter.AllocateTensors();
+        return interpreter;
+    }
+
+    private static float[] Scores(global::TensorFlowLite.Interpreter interpreter, float[] input)
+    {
+        var scores = new float[interpreter.GetOutputTensorInfo(0).Shape[^1]];
+        interpreter.SetInputTensorData(0, input);
+        interpreter.Invoke();
+        interpreter.GetOutputTensorData(0, scores);
+        return scores;
+    }
+
+    /// <summary>Every word's drawings through the pen and the canvas, as the recogniser's 28 x 28 inputs.</summary>
+    private static List<(int Word, float[] Input)> Inputs(int perWord, Func<int, int, (int Seed, DrawingLayout Layout)> drawing)
+    {
+        var geometry = Geometry();
+        var generator = new StrokeGenerator(geometry.CanvasBox());
+        var inputs = new List<(int Word, float[] Input)>();
+        using var canvas = new GameCanvas(geometry);
+        for (int w = 0; w < SampleWords.All.Count; w++)
+        {
+            for (int i = 0; i < perWord; i++)
+            {
+                var (seed, layout) = drawing(w, i);
+                inputs.Add((w, canvas.ToModelInput(generator.Generate(SampleWords.All[w], seed, layout))));
+            }
+        }
+
+        return inputs;
     }
 
     private EngineWorld WorldWithTheModel()

@@ -136,28 +136,46 @@ public static partial class ImmediateDrawing
         var lastCol = Math.Min(target.Width - 1, (int)MathF.Ceiling(colMax - 0.5f) - 1);
         var firstRow = Math.Max(0, (int)MathF.Ceiling(rowMin - 0.5f));
         var lastRow = Math.Min(target.Height - 1, (int)MathF.Ceiling(rowMax - 0.5f) - 1);
+        if (lastCol < firstCol || lastRow < firstRow)
+        {
+            return;
+        }
+
         var pixels = target.Pixels;
+        var texels = texture.ReadablePixels;
+        var values = ChannelValues.Table;
         var spanX = colMax - colMin;
         var spanY = rowMax - rowMin;
+        var columns = lastCol - firstCol + 1;
+
+        // The texel column of every target column, worked out once per stamp rather than once per row.
+        var texelColumns = columns <= 512 ? stackalloc int[columns] : new int[columns];
+        for (var c = 0; c < columns; c++)
+        {
+            texelColumns[c] = Math.Clamp((int)((firstCol + c + 0.5f - colMin) / spanX * texture.Width), 0, texture.Width - 1) * 4;
+        }
+
+        // The same sums as a per-pixel colour blend, in the same order, so the bytes come out the same.
         for (var row = firstRow; row <= lastRow; row++)
         {
             var ty = Math.Clamp((int)((row + 0.5f - rowMin) / spanY * texture.Height), 0, texture.Height - 1);
-            for (var col = firstCol; col <= lastCol; col++)
+            var texelRow = texels.AsSpan(ty * texture.Width * 4);
+            var line = pixels.AsSpan((row * target.Width + firstCol) * 4, columns * 4);
+            for (var c = 0; c < columns; c++)
             {
-                var tx = Math.Clamp((int)((col + 0.5f - colMin) / spanX * texture.Width), 0, texture.Width - 1);
-                var texel = texture.GetPixel(tx, ty);
-                var a = texel.A * tint.A;
+                var t = texelColumns[c];
+                var a = values[texelRow[t + 3]] * tint.A;
                 if (a <= 0f)
                 {
                     continue;
                 }
 
-                var i = (row * target.Width + col) * 4;
+                var i = c * 4;
                 var keep = 1f - a;
-                pixels[i] = RgbaColor.ToByte(texel.R * tint.R * a + pixels[i] / 255f * keep);
-                pixels[i + 1] = RgbaColor.ToByte(texel.G * tint.G * a + pixels[i + 1] / 255f * keep);
-                pixels[i + 2] = RgbaColor.ToByte(texel.B * tint.B * a + pixels[i + 2] / 255f * keep);
-                pixels[i + 3] = RgbaColor.ToByte(a + pixels[i + 3] / 255f * keep);
+                line[i] = RgbaColor.ToByte(values[texelRow[t]] * tint.R * a + values[line[i]] * keep);
+                line[i + 1] = RgbaColor.ToByte(values[texelRow[t + 1]] * tint.G * a + values[line[i + 1]] * keep);
+                line[i + 2] = RgbaColor.ToByte(values[texelRow[t + 2]] * tint.B * a + values[line[i + 2]] * keep);
+                line[i + 3] = RgbaColor.ToByte(a + values[line[i + 3]] * keep);
             }
         }
     }

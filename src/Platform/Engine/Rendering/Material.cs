@@ -23,6 +23,8 @@ public sealed class Material
 
     public Shader Shader { get; }
 
+    public string Name { get; set; } = string.Empty;
+
     /// <summary>The texture under <see cref="MainTextureName"/>.</summary>
     public object? MainTexture
     {

@@ -18,6 +18,13 @@ internal static class PixelBlocks
         }
 
         var rowBytes = (right - left) * 4;
+        if (left == 0 && x == 0 && destX == 0 && right == sourceWidth && sourceWidth == destWidth)
+        {
+            // Whole rows of equally wide buffers lie end to end: one copy.
+            Buffer.BlockCopy(source, (y + bottom) * sourceWidth * 4, destination, (destY + bottom) * destWidth * 4, rowBytes * (top - bottom));
+            return;
+        }
+
         for (var row = bottom; row < top; row++)
         {
             var from = ((y + row) * sourceWidth + x + left) * 4;

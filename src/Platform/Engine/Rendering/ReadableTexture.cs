@@ -6,9 +6,6 @@ namespace Platform.Engine.Rendering;
 /// </summary>
 public sealed class ReadableTexture
 {
-    // Byte to channel value, so a read-back is a table lookup per channel.
-    private static readonly float[] ChannelValues = CreateChannelValues();
-
     private readonly byte[] _pixels;
 
     public ReadableTexture(int width, int height, TextureFormat format = TextureFormat.Argb32, bool mipMaps = false)
@@ -61,7 +58,8 @@ public sealed class ReadableTexture
         }
 
         var i = (y * Width + x) * 4;
-        return new RgbaColor(ChannelValues[_pixels[i]], ChannelValues[_pixels[i + 1]], ChannelValues[_pixels[i + 2]], ChannelValues[_pixels[i + 3]]);
+        var values = ChannelValues.Table;
+        return new RgbaColor(values[_pixels[i]], values[_pixels[i + 1]], values[_pixels[i + 2]], values[_pixels[i + 3]]);
     }
 
     public void SetPixel(int x, int y, RgbaColor color)
@@ -96,11 +94,36 @@ public sealed class ReadableTexture
             throw new ArgumentException($"Expected room for {count} pixels, got {colors.Length}.", nameof(colors));
         }
 
-        var values = ChannelValues;
-        var pixels = _pixels;
-        for (int p = 0, i = 0; p < count; p++, i += 4)
+        ChannelValues.ToColors(_pixels.AsSpan(0, count * 4), colors);
+    }
+
+    /// <summary>
+    /// The block whose lower-left pixel is (x, y) as float colours, bottom row first, into <paramref name="colors"/>
+    /// (at least blockWidth x blockHeight long); only the block is read.
+    /// </summary>
+    public void GetPixels(int x, int y, int blockWidth, int blockHeight, RgbaColor[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (x < 0 || y < 0 || blockWidth < 0 || blockHeight < 0 || x + blockWidth > Width || y + blockHeight > Height)
         {
-            colors[p] = new RgbaColor(values[pixels[i]], values[pixels[i + 1]], values[pixels[i + 2]], values[pixels[i + 3]]);
+            throw new ArgumentOutOfRangeException(nameof(x), $"The block at ({x}, {y}) of {blockWidth} x {blockHeight} does not lie inside {Width} x {Height}.");
+        }
+
+        var count = blockWidth * blockHeight;
+        if (colors.Length < count)
+        {
+            throw new ArgumentException($"Expected room for {count} pixels, got {colors.Length}.", nameof(colors));
+        }
+
+        if (blockWidth == Width)
+        {
+            ChannelValues.ToColors(_pixels.AsSpan(y * Width * 4, count * 4), colors);
+            return;
+        }
+
+        for (var row = 0; row < blockHeight; row++)
+        {
+            ChannelValues.ToColors(_pixels.AsSpan(((y + row) * Width + x) * 4, blockWidth * 4), colors.AsSpan(row * blockWidth, blockWidth));
         }
     }
 
@@ -109,15 +132,4 @@ public sealed class ReadableTexture
 
     /// <summary>The texture as PNG bytes (top row first, as the format has it).</summary>
     public byte[] EncodeToPng() => PngCodec.Encode(Width, Height, _pixels);
-
-    private static float[] CreateChannelValues()
-    {
-        var values = new float[256];
-        for (var b = 0; b < 256; b++)
-        {
-            values[b] = b / 255f;
-        }
-
-        return values;
-    }
 }

@@ -4,7 +4,7 @@ namespace Platform.Engine.Rendering;
 /// A texture as a buffer of RGBA bytes, rows counted from the bottom. Pixel writes change the buffer at once;
 /// <see cref="Apply"/> stands for the upload to the graphics device and is only counted.
 /// </summary>
-public sealed class Texture
+public sealed partial class Texture
 {
     private byte[] _pixels;
 
@@ -51,6 +51,16 @@ public sealed class Texture
 
     /// <summary>How many times <see cref="Apply"/> was called.</summary>
     public int ApplyCount { get; private set; }
+
+    /// <summary>The live RGBA bytes, bottom row first, for the stand-in's own drawing; throws as a read when unreadable.</summary>
+    internal byte[] ReadablePixels
+    {
+        get
+        {
+            CheckReadable();
+            return _pixels;
+        }
+    }
 
     public RgbaColor GetPixel(int x, int y)
     {

@@ -151,6 +151,10 @@ public abstract partial class UIGraphic : UIComponent
         if (RectTransform is { } rect && rect.Rect.Width >= 0 && rect.Rect.Height >= 0)
         {
             OnPopulateMesh(helper);
+            foreach (var effect in Owner.GetComponents<UIBaseMeshEffect>())
+            {
+                effect.ModifyMesh(helper);
+            }
         }
 
         _mesh ??= new UIMesh();

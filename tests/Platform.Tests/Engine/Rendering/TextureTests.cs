@@ -55,4 +55,31 @@ public class TextureTests
         Assert.Throws<Platform.Engine.EngineException>(() => texture.LoadRawTextureData(new byte[4]));
         Assert.Equal(new RgbaColor(0, 0, 0, 1), Texture.BlackTexture.GetPixel(3, 3));
     }
+
+    [Fact]
+    public void ABlock_IsWrittenFromItsBottomRow_AndOneThatDoesNotFitThrows()
+    {
+        var texture = new Texture(3, 3);
+        var red = new RgbaColor(1, 0, 0, 1);
+        var blue = new RgbaColor(0, 0, 1, 1);
+
+        texture.SetPixels(1, 1, 2, 1, new[] { red, blue });
+
+        Assert.Equal((red, blue, RgbaColor.Clear), (texture.GetPixel(1, 1), texture.GetPixel(2, 1), texture.GetPixel(1, 2)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => texture.SetPixels(2, 2, 2, 1, new[] { red, blue }));
+        Assert.Throws<ArgumentException>(() => texture.SetPixels(0, 0, 2, 2, new[] { red }));
+    }
+
+    [Fact]
+    public void Resize_GivesTransparentPixelsOfTheNewSize()
+    {
+        var texture = new Texture(2, 2);
+        texture.SetPixel(0, 0, RgbaColor.White);
+
+        texture.Resize(4, 1);
+
+        Assert.Equal((4, 1), (texture.Width, texture.Height));
+        Assert.All(texture.GetPixels(), p => Assert.Equal(RgbaColor.Clear, p));
+        Assert.Throws<ArgumentOutOfRangeException>(() => texture.Resize(0, 1));
+    }
 }

@@ -1,0 +1,7 @@
+namespace Wevra.GameEngine.UI;
+
+/// <summary>A Quick event carrying a float.</summary>
+[Serializable]
+public class QuickFloatEvent : QuickEvent<float>
+{
+}

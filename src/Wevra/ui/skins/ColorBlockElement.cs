@@ -1,0 +1,7 @@
+namespace Wevra.GameEngine.UI;
+
+[Serializable]
+public class ColorBlockElement : SkinElement
+{
+    public WColorBlock ColorBlock;
+}

@@ -1,0 +1,52 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace LocalBackend.Conversation;
+
+/// <summary>One conversation call: the app, the acting player (the session's, or the target under the app's authorisation) and the body.</summary>
+public sealed record ConversationCall(string App, long Player, bool Internal, JsonElement Body)
+{
+    public string? Text(string key) =>
+        Body.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    public string Id => Text("id") ?? throw ConversationFault.BadInput("\"id\" is required.");
+
+    public long Number(string key) =>
+        Body.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number ? value.GetInt64() : 0;
+
+    /// <summary>The players of a list of decimal texts; anything else in it is refused.</summary>
+    public List<long> Players(string key)
+    {
+        var players = new List<long>();
+        if (!Body.TryGetProperty(key, out var list) || list.ValueKind != JsonValueKind.Array) return players;
+        foreach (var element in list.EnumerateArray())
+        {
+            if (element.ValueKind != JsonValueKind.String || !long.TryParse(element.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var player))
+            {
+                throw ConversationFault.BadInput("\"" + key + "\" must list player ids.");
+            }
+
+            players.Add(player);
+        }
+
+        return players;
+    }
+
+    public JsonElement? Object(string key) =>
+        Body.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Object ? value : null;
+
+    /// <summary>The names in "filters"."attrs".</summary>
+    public HashSet<string> Attributes()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (Object("filters") is { } filters && filters.TryGetProperty("attrs", out var attrs) && attrs.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var name in attrs.EnumerateArray())
+            {
+                if (name.ValueKind == JsonValueKind.String) names.Add(name.GetString()!);
+            }
+        }
+
+        return names;
+    }
+}

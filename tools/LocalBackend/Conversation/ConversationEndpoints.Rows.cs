@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace LocalBackend.Conversation;
+
+// Reads of the store and the reply forms of conversations and messages.
+public sealed partial class ConversationEndpoints
+{
+    private Row? Find(string app, string id) =>
+        Store.Rows("SELECT id, creator, access, audience, meta, created, modified FROM conversations WHERE app = $app AND id = $id",
+            r => new Row(r.GetString(0), r.GetInt64(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetString(4), r.GetDouble(5),
+                r.GetDouble(6)), ("$app", app), ("$id", id)).FirstOrDefault();
+
+    private Row Require(string app, string id) => Find(app, id) ?? throw ConversationFault.NotFound("The Conversation " + id + " does not exist.");
+
+    private List<Subscriber> Subscribers(string app, string id) =>
+        Store.Rows("SELECT player, since, last_read FROM subscribers WHERE app = $app AND conv = $conv ORDER BY since, player",
+            r => new Subscriber(r.GetInt64(0), r.GetDouble(1), r.GetInt64(2)), ("$app", app), ("$conv", id));
+
+    private List<long> SubscriberIds(string app, string id) => Subscribers(app, id).Select(s => s.Player).ToList();
+
+    private bool IsSubscriber(string app, string id, long player) =>
+        Store.Scalar("SELECT COUNT(*) FROM subscribers WHERE app = $app AND conv = $conv AND player = $player", ("$app", app), ("$conv", id),
+            ("$player", player)) > 0;
+
+    private void RequireSubscriber(ConversationCall call, string id, string permission = "read")
+    {
+        if (!IsSubscriber(call.App, id, call.Player))
+        {
+            throw ConversationFault.AccessDenied("Access Denied. The actor wid does not have the '" + permission + "' permission.");
+        }
+    }
+
+    /// <summary>Whether the player was not a subscriber before.</summary>
+    private bool AddSubscriber(string app, string id, long player, double now)
+    {
+        if (IsSubscriber(app, id, player)) return false;
+        Store.Execute("INSERT INTO subscribers (app, conv, player, since) VALUES ($app, $conv, $player, $now)", ("$app", app), ("$conv", id),
+            ("$player", player), ("$now", now));
+        Store.Execute("DELETE FROM invites WHERE app = $app AND conv = $conv AND receiver = $player", ("$app", app), ("$conv", id), ("$player", player));
+        return true;
+    }
+
+    private bool HasInvite(string app, string id, long player) =>
+        Store.Scalar("SELECT COUNT(*) FROM invites WHERE app = $app AND conv = $conv AND receiver = $player", ("$app", app), ("$conv", id),
+            ("$player", player)) > 0;
+
+    /// <summary>Messages of others after the subscriber's read mark.</summary>
+    private long Unread(string app, string id, Subscriber subscriber) =>
+        Store.Scalar("SELECT COUNT(*) FROM messages WHERE app = $app AND conv = $conv AND id > $read AND sender <> $player", ("$app", app),
+            ("$conv", id), ("$read", subscriber.LastRead), ("$player", subscriber.Player));
+
+    private JsonObject? LastMessage(string app, string id)
+    {
+        var last = Messages(app, id, long.MinValue, long.MaxValue, 1, descending: true).FirstOrDefault();
+        if (last.Json is null) return null;
+        last.Json["messageID"] = last.Id;
+        return last.Json;
+    }
+
+    private List<(long Id, JsonObject Json)> Messages(string app, string id, long begin, long end, int limit, bool descending = false) =>
+        Store.Rows("SELECT id, sender, created, text, meta FROM messages WHERE app = $app AND conv = $conv AND id >= $begin AND id <= $end ORDER BY id " +
+                   (descending ? "DESC" : "") + " LIMIT $limit",
+            r => (r.GetInt64(0), new JsonObject
+            {
+                ["wid"] = Text(r.GetInt64(1)), ["creationTime"] = r.GetDouble(2), ["text"] = r.IsDBNull(3) ? null : r.GetString(3),
+                ["meta"] = JsonNode.Parse(r.GetString(4)),
+            }), ("$app", app), ("$conv", id), ("$begin", begin), ("$end", end), ("$limit", limit));
+
+    /// <summary>The conversation as the kit reads it; messages and unread counts only when the filters ask for them.</summary>
+    private JsonObject ConversationJson(string app, Row row, HashSet<string> attributes, JsonElement? filters)
+    {
+        var subscribers = Subscribers(app, row.Id);
+        var json = new JsonObject
+        {
+            ["conversationID"] = row.Id, ["snid"] = 47, ["gameID"] = app, ["creator"] = Text(row.Creator), ["creationTime"] = row.Created,
+            ["modifiedTime"] = row.Modified, ["meta"] = JsonNode.Parse(row.Meta),
+        };
+        var subscribed = new JsonObject();
+        foreach (var subscriber in subscribers) subscribed[Text(subscriber.Player)] = subscriber.Since;
+        json["subscribers"] = subscribed;
+        if (attributes.Contains("messages"))
+        {
+            var (begin, end, limit) = RangeOf(filters);
+            var messages = new JsonObject();
+            foreach (var (id, message) in Messages(app, row.Id, begin, end, limit)) messages[id.ToString(CultureInfo.InvariantCulture)] = message;
+            json["messages"] = messages;
+        }
+
+        if (attributes.Contains("unread"))
+        {
+            var unread = new JsonObject();
+            foreach (var subscriber in subscribers) unread[Text(subscriber.Player)] = Unread(app, row.Id, subscriber);
+            json["unread"] = unread;
+        }
+
+        return json;
+    }
+
+    private static (long Begin, long End, int Limit) RangeOf(JsonElement? filters)
+    {
+        if (filters is not { } f || !f.TryGetProperty("range", out var range) || range.ValueKind != JsonValueKind.Object) return (long.MinValue, long.MaxValue, 100);
+        var begin = range.TryGetProperty("begin", out var b) ? b.GetInt64() : long.MinValue;
+        var end = range.TryGetProperty("end", out var e) ? e.GetInt64() : long.MaxValue;
+        var limit = range.TryGetProperty("limit", out var l) ? l.GetInt32() : 100;
+        return (begin, end, limit);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using LocalBackend.Identity;
+using LocalBackend.Realtime;
+
+namespace LocalBackend.Conversation;
+
+/// <summary>
+/// POST "/conversation/{operation}": conversations, members, messages, invitations and languages kept in
+/// <see cref="ConversationStore"/>. A caller with a live session token acts as its player and may not name another in
+/// "wid"; a caller with the app's authorisation ("auth-type" "app") acts for the player in "wid". News go to the
+/// players concerned as "ipub type:conversation msg:{...}" lines over the realtime server.
+/// </summary>
+public sealed partial class ConversationEndpoints : IDisposable
+{
+    public const string Prefix = "/conversation/";
+    public const string NotificationType = "conversation";
+
+    private readonly IdentityStore _identity;
+    private readonly RealtimeServer? _realtime;
+    private readonly Dictionary<string, Func<ConversationCall, JsonNode>> _operations;
+
+    public ConversationEndpoints(IdentityStore identity, RealtimeServer? realtime, string? dataFolder)
+    {
+        _identity = identity;
+        _realtime = realtime;
+        Store = new ConversationStore(dataFolder);
+        _operations = new Dictionary<string, Func<ConversationCall, JsonNode>>(StringComparer.Ordinal)
+        {
+            ["create"] = Create, ["get"] = Get, ["join"] = Join, ["subscribe"] = Subscribe, ["unsubscribe"] = Unsubscribe, ["remove"] = Remove,
+            ["getSubscribedConversations"] = GetSubscribedConversations, ["editConversationMeta"] = EditMeta,
+            ["hideUsers"] = c => Moderate(c, "hidden", true, null), ["showUsers"] = c => Moderate(c, "hidden", false, null),
+            ["blockUsers"] = c => Moderate(c, "blocked", true, "blockUsers"), ["unblockUsers"] = c => Moderate(c, "blocked", false, "unblockUsers"),
+            ["removePlayers"] = RemovePlayers, ["ignoreUsers"] = IgnoreUsers, ["acknowledgeUsers"] = AcknowledgeUsers, ["reportUsers"] = ReportUsers,
+            ["message"] = Message, ["removeMessage"] = RemoveMessage, ["editMessage"] = EditMessage, ["markRead"] = MarkRead,
+            ["reportMessage"] = ReportMessage,
+            ["invite"] = Invite, ["cancelInvite"] = CancelInvite, ["accept"] = c => Respond(c, true), ["decline"] = c => Respond(c, false),
+            ["getIncomingPendingInvites"] = c => Pending(c, "receiver", "sender"), ["getOutgoingPendingInvites"] = c => Pending(c, "sender", "receiver"),
+            ["listSupportedLanguages"] = ListSupportedLanguages, ["getUserLanguage"] = GetUserLanguage, ["setUserLanguage"] = SetUserLanguage,
+            ["getUserTranslationStatus"] = GetTranslationStatus, ["setUserTranslationStatus"] = SetTranslationStatus,
+        };
+    }
+
+    public ConversationStore Store { get; }
+
+    /// <summary>The answer to a conversation call, or null for any other path.</summary>
+    public ScriptedAnswer? Answer(RecordedRequest request)
+    {
+        if (!request.Path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
+        if (request.Method != "POST" || !_operations.TryGetValue(request.Path[Prefix.Length..], out var operation)) return null;
+        try
+        {
+            using var document = JsonDocument.Parse(request.Body.Length == 0 ? "{}"u8.ToArray() : request.Body);
+            var call = CallOf(request, document.RootElement.Clone());
+            return ScriptedAnswer.Json(operation(call).ToJsonString());
+        }
+        catch (ConversationFault fault)
+        {
+            return ScriptedAnswer.Error(fault.Status, fault.Category, fault.Message);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            return ScriptedAnswer.Error(400, "conversation.error.badInput", "The request is malformed: " + e.Message);
+        }
+    }
+
+    public void Dispose() => Store.Dispose();
+
+    private ConversationCall CallOf(RecordedRequest request, JsonElement body)
+    {
+        var app = request.Header("app-id") ?? throw ConversationFault.BadInput("\"app-id\" is required.");
+        var target = body.ValueKind == JsonValueKind.Object && body.TryGetProperty("wid", out var wid) && wid.ValueKind == JsonValueKind.String &&
+                     long.TryParse(wid.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var named)
+            ? named
+            : (long?)null;
+        if (body.ValueKind != JsonValueKind.Object) throw ConversationFault.BadInput("The body must be a JSON object.");
+        if (request.Header("auth-type") == "app")
+        {
+            return new ConversationCall(app, target ?? throw ConversationFault.BadInput("\"wid\" is required under the app's authorisation."), true, body);
+        }
+
+        var authorization = request.Header("Authorization");
+        var player = authorization is not null && authorization.StartsWith("token ", StringComparison.Ordinal)
+            ? _identity.PlayerOfLiveToken(authorization["token ".Length..])
+            : null;
+        if (player is null) throw new ConversationFault(401, "conversation.error.unauthorized", "A live session token is needed.");
+        if (target is { } other && other != player) throw ConversationFault.AccessDenied("Access Denied. A player acts only for itself.");
+        return new ConversationCall(app, player.Value, false, body);
+    }
+
+    /// <summary>Pushes one notification to each of the players.</summary>
+    private void Notify(IEnumerable<long> players, JsonObject notification)
+    {
+        if (_realtime is null) return;
+        var text = notification.ToJsonString();
+        foreach (var player in players.Distinct()) _realtime.PublishToPlayer(player, NotificationType, text);
+    }
+
+    private JsonObject Notification(string type, string conversation, long actor)
+    {
+        return new JsonObject
+        {
+            ["type"] = type, ["conversationID"] = conversation, ["actor"] = actor.ToString(CultureInfo.InvariantCulture), ["timestamp"] = Store.Now,
+        };
+    }
+
+    private static string Text(long player) => player.ToString(CultureInfo.InvariantCulture);
+}
