@@ -10,12 +10,6 @@ public partial class Hublon
         logger.Info("HublonAuthentication package not available");
     }
 
-    private void ConstructConversation()
-    {
-        if (Skipped(FeaturesEnabledSwitch.ConversationEnabled, "HublonConversation disabled")) return;
-        logger.Info("HublonConversation package not available");
-    }
-
     private void LogoutAfterAccountDeleted()
     {
     }

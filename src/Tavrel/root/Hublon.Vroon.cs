@@ -1,10 +1,12 @@
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.Net;
+using Wevra.Wdk.Services.Conversation;
+using Wevra.Wdk.Services.Conversation.Vroon;
 using Wevra.Wdk.Services.Vroon;
 
 namespace Wevra.Hublon.Core;
 
-// The realtime package, built first after the common one.
+// The realtime package, built first after the common one, and the conversations over it.
 public partial class Hublon
 {
     private void ConstructVroon()
@@ -26,6 +28,16 @@ public partial class Hublon
         }
 
         WhenServicesReady(EstablishVroonSession);
+    }
+
+    private void ConstructConversation()
+    {
+        if (Skipped(FeaturesEnabledSwitch.ConversationEnabled, "HublonConversation disabled")) return;
+        var checks = new MultiPreconditions();
+        checks.NotNull(servicesCommon, "ServicesCommon");
+        checks.NotNull(vroonPackage, "vroonPackage");
+        if (!checks.IsSuccessful) return;
+        conversation = new ConversationPackage(servicesCommon, new VroonConversationNotifier(vroonPackage!.Client!));
     }
 
     private void EstablishVroonSession()

@@ -23,7 +23,7 @@ public class HublonConstructionTests : RootTest
         {
             root.Preferences, root.Net, root.NetSettings, root.WebClient, root.ThreadDispatcher, root.HeartBeatCallback, root.ServicesSettings,
             root.ServicesCommon, root.Vroon, root.Track, root.WTrack, root.Analytics, root.UserAcquisition, root.Identity, root.Messaging,
-            root.Storage, root.Profile, root.Leaderboard, root.Notifications, root.Orvo, root.ProfanityFilter, root.Finder, root.Compliance,
+            root.Storage, root.Profile, root.Conversation, root.Leaderboard, root.Notifications, root.Orvo, root.ProfanityFilter, root.Finder, root.Compliance,
         };
         Assert.All(built, Assert.NotNull);
         Assert.DoesNotContain(Lines(LogLevel.Error), l => l.StartsWith("Precondition Failed!", StringComparison.Ordinal));
@@ -141,7 +141,7 @@ public class HublonConstructionTests : RootTest
     }
 
     [Fact]
-    public void VroonOff_IsSkippedWithItsMessage()
+    public void VroonOff_IsSkippedWithItsMessage_AndConversationsByTheirCheck()
     {
         FeaturesEnabledSwitch.VroonEnabled = false;
 
@@ -149,6 +149,8 @@ public class HublonConstructionTests : RootTest
 
         Assert.Contains("HublonVroon disabled", RootInfo);
         Assert.Null(root.Vroon);
+        Assert.Null(root.Conversation);
+        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("Precondition Failed!", StringComparison.Ordinal) && l.EndsWith("vroonPackage", StringComparison.Ordinal));
     }
 
     [Fact]
