@@ -36,6 +36,7 @@ public sealed partial class AndroidRuntime
         DefineClass(DeviceFacts.BuildModel());
         DefineClass(DeviceFacts.BuildAnswerModel());
         DefineSsoClasses();
+        DefineDisplayClasses();
         DefineBillingClasses();
     }
 

@@ -40,7 +40,7 @@ public sealed partial class EngineWorld
                 RunPhase(FramePhase.Start, c => c.WantsStart, static c => c.RaiseStart());
                 RunPhase(FramePhase.Frame, c => c.WantsFrame, static c => c.RaiseFrame());
                 RunPhase(FramePhase.LateFrame, c => c.WantsFrame, static c => c.RaiseLateFrame());
-                RunStep(FramePhase.LateFrame, UI.UILayout.RebuildPending);
+                RunStep(FramePhase.LateFrame, UI.CanvasUpdateRegistry.PerformUpdate);
                 RunStep(FramePhase.Routines, Routines.StepFrame);
                 RunStep(FramePhase.EndOfFrame, Routines.StepEndOfFrame);
                 RunStep(FramePhase.PostedWork, _context.RunPosted);

@@ -8,7 +8,7 @@ namespace Platform.Text;
 /// and inline sprites. The stand-in lays nothing out; it keeps the settings, answers glyph tests per UTF-16
 /// code unit and records what must be rebuilt.
 /// </summary>
-public class SdfText : UIGraphic
+public partial class SdfText : UIGraphic
 {
     private RgbaColor _fontColor = RgbaColor.White;
     private string? _text = string.Empty;

@@ -74,6 +74,16 @@ public class UIEventSystem : EngineComponent
 
     protected override void OnEnable() => Systems.GetOrCreateValue(Owner.World).Add(this);
 
+    /// <summary>The current system tells the selected object's update-selected handlers once a frame.</summary>
+    protected override void OnFrame()
+    {
+        if (ReferenceEquals(Current, this) && CurrentSelectedObject is { IsAlive: true } selected)
+        {
+            var data = new UIEventData(this);
+            UIPointerEvents.Send<IUpdateSelectedHandler>(selected, h => h.OnUpdateSelected(data));
+        }
+    }
+
     protected override void OnDisable()
     {
         if (Systems.TryGetValue(Owner.World, out var list))

@@ -21,10 +21,13 @@ public sealed class UIPointerEvent : UIEventData
 
     public PointerButton Button { get; init; } = PointerButton.Left;
 
-    public Vector2 Position { get; internal set; }
+    public Vector2 Position { get; set; }
 
     /// <summary>The move since the previous event of this pointer.</summary>
-    public Vector2 Delta { get; internal set; }
+    public Vector2 Delta { get; set; }
+
+    /// <summary>The scroll wheel's move, for a scroll event.</summary>
+    public Vector2 ScrollDelta { get; init; }
 
     /// <summary>Where the pointer went down.</summary>
     public Vector2 PressPosition { get; }

@@ -108,6 +108,11 @@ public static partial class UIPointerEvents
         if (pointer.Owner is { IsAlive: true } owner)
         {
             Send<IPointerReleaseHandler>(owner, h => h.OnPointerRelease(e));
+            if (!e.Dragging && IsWithin(HitTest(screenPosition)?.Owner, owner))
+            {
+                Send<IPointerClickHandler>(owner, h => h.OnPointerClick(e));
+            }
+
             if (e.Dragging)
             {
                 Send<IEndDragHandler>(owner, h => h.OnEndDrag(e));
@@ -120,6 +125,19 @@ public static partial class UIPointerEvents
         e.Dragging = false;
         MoveOver(e, null);
         return released;
+    }
+
+    private static bool IsWithin(EngineObject? hit, EngineObject owner)
+    {
+        for (var obj = hit; obj is not null; obj = obj.Parent)
+        {
+            if (ReferenceEquals(obj, owner))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Calls the handlers of that kind on the object's enabled components (not its parents').</summary>

@@ -1,0 +1,15 @@
+namespace Platform.Engine.Input;
+
+/// <summary>Modifier keys held with an input event.</summary>
+[Flags]
+public enum EventModifiers
+{
+    None = 0,
+    Shift = 1,
+    Control = 2,
+    Alt = 4,
+    Command = 8,
+    Numeric = 16,
+    CapsLock = 32,
+    FunctionKey = 64,
+}
