@@ -61,6 +61,15 @@ public class AttributionBridgeTests : RootTest
         Assert.Contains(AttributionSdk.Events, e => e.EventToken == GameConstants.AdjustConfig.FTUECompleteToken);
     }
 
+    [Fact]
+    public void AttributionChange_IsLoggedAsATypedEvent()
+    {
+        StartedAndSignedIn();
+
+        AttributionSdk.ReportAttribution(new AttributionInfo { Adid = "adid-1" });
+        RunFramesUntil(() => Logs.Messages.Contains("WTrackAdjust: LogEvent with WTrackAdjustAttributionEvent called"), 20);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
