@@ -14,6 +14,8 @@ public class HublonConstructionTests : RootTest
 
         Assert.Contains("HublonLog disabled", RootInfo);
         Assert.Contains("HublonPayments disabled", RootInfo);
+        Assert.Contains("HublonAuthentication package not available", RootInfo);
+        Assert.Null(root.Authentication);
         Assert.Null(root.Log);
         Assert.Null(root.LogServiceAppender);
         Assert.Null(root.Payments);
