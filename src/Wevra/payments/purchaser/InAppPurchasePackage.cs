@@ -1,24 +1,34 @@
-using Wevra.Core.Net;
 using Wevra.Core.Util;
+using Wevra.Core.WLogger;
+using Wevra.Payments.IAP.Impl;
+using Wevra.Core.Net;
 using Wevra.Wdk.Services.Common;
 using Wevra.Wdk.Services.Track;
 
 namespace Wevra.Payments.IAP;
 
-/// <summary>
-/// The payments package over the net, services and track packages. Until the purchaser exists in this build it
-/// keeps the settings only, so <see cref="InAppPurchaser"/> stays empty.
-/// </summary>
+/// <summary>The purchase library's entry: builds the catalog service, the backend client, the catalog cache and the purchaser.</summary>
 public class InAppPurchasePackage : InAppPurchasePackageBase
 {
     public InAppPurchasePackage(NetPackageBase netPkg, ServicesCommonPackageBase commonPkg, TrackPackageBase trackPkg, InAppPurchaseSettings settings,
         PreferencesBase prefs)
     {
         Settings = settings;
+        var catalogService = new CatalogService(netPkg.WebClient, settings.CatalogUrl, settings.CatalogTimeout, settings.ClientSharedKey, settings);
+        var service = new InAppPurchaseService(commonPkg.Client!, settings);
+        var cachePath = settings.CachedCatalogFilePath;
+        if (string.IsNullOrEmpty(cachePath))
+        {
+            cachePath = InAppPurchaseSettings.GetCachedCatalogDefaultPath();
+            Log<InAppPurchasePackage>.Warn("Empty/null cached catalog file path set. Defaulting to {0}", cachePath);
+        }
+
+        var cache = new FileCatalogSerializer(cachePath);
+        InAppPurchaser = Impl.InAppPurchaser.CreateWithCatalogFromFile(catalogService, service, trackPkg.Service, settings, cache, prefs, null, commonPkg.Client);
         Instance = this;
     }
 
-    /// <summary>The package most recently built; emptied by any package's disposal.</summary>
+    /// <summary>The package most recently built; cleared by any package's disposal.</summary>
     public static InAppPurchasePackage? Instance { get; private set; }
 
     public override InAppPurchaserBase? InAppPurchaser { get; set; }
@@ -28,8 +38,12 @@ public class InAppPurchasePackage : InAppPurchasePackageBase
     public override void Dispose()
     {
         Instance = null;
-        InAppPurchaser?.Dispose();
-        InAppPurchaser = null;
+        if (InAppPurchaser is { } purchaser)
+        {
+            purchaser.Dispose();
+            InAppPurchaser = null;
+        }
+
         GC.SuppressFinalize(this);
     }
 }
