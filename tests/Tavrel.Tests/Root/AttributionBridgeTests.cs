@@ -136,7 +136,7 @@ public class AttributionBridgeTests : RootTest
         return root;
     }
 
-    // The purchaser is not in this build, so the root's handler is called as the purchaser's event would call it.
+    // The root's handler, called as the purchaser's completed-purchase event calls it.
     private static void Purchase(Hublon root, PurchaseCompleteEventArgs e) =>
         typeof(Hublon).GetMethod("HandlePurchaseCompleted", BindingFlags.NonPublic | BindingFlags.Instance)!.Invoke(root, new object?[] { null, e });
 }

@@ -211,6 +211,7 @@ public class HublonConstructionTests : RootTest
         var root = Build(builder.Build());
 
         Assert.Same(builder.InAppPurchaseSettings, root.Payments!.Settings);
+        Assert.NotNull(root.Payments.InAppPurchaser);
         root.Dispose();
         Assert.Null(root.Payments);
     }
