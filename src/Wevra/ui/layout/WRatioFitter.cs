@@ -5,6 +5,7 @@ using Wevra.GameEngine.UI.Internal;
 
 namespace Wevra.GameEngine.UI.Layout;
 
+// The file is named for what the component keeps (a width-to-height ratio), not after the type.
 /// <summary>Keeps its rectangle at an aspect ratio (width ÷ height) and can hand the resulting height to a <see cref="WLayoutElement"/>.</summary>
 public class WAspectRatioFitter : UIComponent, ILayoutSelfController
 {
