@@ -109,7 +109,7 @@ cmd_test() {
 cmd_play() {
   prepare
   dotnet build src/Tavrel.Player/Tavrel.Player.csproj -c Release --no-restore --nologo -v quiet -clp:ErrorsOnly
-  # Headless machines have no window: the player runs a bounded number of seconds ("./go play --seconds N").
+  # No display yet: the player runs on the terminal and ends at the end screen (0) or at --seconds (1).
   dotnet run --project src/Tavrel.Player/Tavrel.Player.csproj -c Release --no-build -- "$@"
 }
 
@@ -121,9 +121,13 @@ cmd_bench() {
 cmd_help() {
   cat <<HELP
 ./go test            install what is missing, build, run every test; ends with "N passed, N failed"
-./go play [options]  run the game in its player; its options:
-    --seconds N        run N seconds of frames (0 or more; default 3), then stop
-    --strokes FILE     draw the strokes of a script with one finger: a stroke a line, its points "x,y" in screen pixels
+./go play [options]  run the game in its player on the terminal, against the local backend on loopback:
+    --headless         play on the terminal: every step printed, the buttons pressed for you (the default)
+    --seconds N        stop after N seconds (default 600), exit code 1 unless the end screen came first
+    --strokes FILE     draw the strokes of a script (a stroke a line, its points "x,y" in screen pixels),
+                       then, or without one, draw each level's word with the stroke generator
+    --frames DIR       write a PNG of the canvas for each guess, and the snapshot, into DIR
+    --data DIR         the data folder (default under the user's local data folder: a second run is a returning player)
     --help             print the player's usage and exit
 ./go bench [filter]  run the benchmarks in Release (BenchmarkDotNet filter, default *)
 ./go help            this list

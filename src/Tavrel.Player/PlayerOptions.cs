@@ -3,23 +3,33 @@ using System.Globalization;
 namespace Tavrel.Player;
 
 /// <summary>
-/// The player's command line: "--seconds N" (0 or more, default 3) bounds the run; "--strokes FILE" draws from a
-/// script of strokes; "--help" asks for the usage. A bad value or an unknown option is refused, named in the error.
+/// The player's command line: "--headless" runs on the terminal (the only mode until there is a display);
+/// "--seconds N" bounds the run; "--strokes FILE" draws from a script of strokes; "--frames DIR" keeps a PNG of the
+/// canvas at each guess; "--data DIR" names the data folder; "--help" asks for the usage. A bad value or an unknown
+/// option is refused, named in the error.
 /// </summary>
 public sealed class PlayerOptions
 {
-    public const double DefaultSeconds = 3;
+    public const double DefaultSeconds = 600;
 
     public const string Usage =
-        "Usage: ./go play [--seconds N] [--strokes FILE] [--help]\n" +
-        "  --seconds N      run N seconds of frames (0 or more; default 3), then stop\n" +
-        "  --strokes FILE   draw the strokes of a script with one finger: a stroke a line, its points \"x,y\" in screen pixels\n" +
+        "Usage: ./go play [--headless] [--seconds N] [--strokes FILE] [--frames DIR] [--data DIR] [--help]\n" +
+        "  --headless       play on the terminal: every step is printed, the buttons are pressed for you (the default)\n" +
+        "  --seconds N      stop after N seconds (0 or more; default 600) with exit code 1 unless the end screen came first\n" +
+        "  --strokes FILE   draw the strokes of a script with one finger: a stroke a line, its points \"x,y\" in screen pixels;\n" +
+        "                   when the script runs out, or without one, each level's word is drawn by the stroke generator\n" +
+        "  --frames DIR     write a PNG of the canvas for each guess, and the snapshot, into DIR\n" +
+        "  --data DIR       the data folder: the player's files, the kit's queues and the local backend's database\n" +
+        "                   (default: a folder under the user's local data folder, so a second run is a returning player)\n" +
         "  --help           print this and exit\n";
 
-    private PlayerOptions(double seconds, string? strokeScript, bool help)
+    private PlayerOptions(double seconds, string? strokeScript, string? framesFolder, string? dataFolder, bool headless, bool help)
     {
         Seconds = seconds;
         StrokeScript = strokeScript;
+        FramesFolder = framesFolder;
+        DataFolder = dataFolder;
+        Headless = headless;
         Help = help;
     }
 
@@ -28,15 +38,28 @@ public sealed class PlayerOptions
     /// <summary>The stroke script's path, or null when none is given.</summary>
     public string? StrokeScript { get; }
 
+    /// <summary>Where the canvas pictures go, or null for none.</summary>
+    public string? FramesFolder { get; }
+
+    /// <summary>The data folder as given, or null for the default.</summary>
+    public string? DataFolder { get; }
+
+    /// <summary>Terminal mode; true even when not asked for, as there is no display yet.</summary>
+    public bool Headless { get; }
+
     public bool Help { get; }
+
+    /// <summary>The default data folder: under the user's local data folder, the same for every run.</summary>
+    public static string DefaultDataFolder =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tavrel", "player");
 
     /// <summary>Reads the arguments; false, with the option or argument named in the error, when one is not understood.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out PlayerOptions options, out string error)
     {
         double seconds = DefaultSeconds;
-        string? strokes = null;
+        string? strokes = null, frames = null, data = null;
         bool help = false;
-        options = new PlayerOptions(seconds, strokes, help);
+        options = new PlayerOptions(seconds, strokes, frames, data, true, help);
         error = string.Empty;
         for (int i = 0; i < args.Count; i++)
         {
@@ -45,6 +68,8 @@ public sealed class PlayerOptions
             {
                 case "--help":
                     help = true;
+                    break;
+                case "--headless":
                     break;
                 case "--seconds":
                     if (!TryValue(args, ref i, out var text))
@@ -68,13 +93,29 @@ public sealed class PlayerOptions
                     }
 
                     break;
+                case "--frames":
+                    if (!TryValue(args, ref i, out frames))
+                    {
+                        error = "--frames needs the path of a folder";
+                        return false;
+                    }
+
+                    break;
+                case "--data":
+                    if (!TryValue(args, ref i, out data))
+                    {
+                        error = "--data needs the path of a folder";
+                        return false;
+                    }
+
+                    break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"";
                     return false;
             }
         }
 
-        options = new PlayerOptions(seconds, strokes, help);
+        options = new PlayerOptions(seconds, strokes, frames, data, true, help);
         return true;
     }
 

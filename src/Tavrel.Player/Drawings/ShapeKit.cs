@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Drawings;
+namespace Tavrel.Player.Drawings;
 
 // Building blocks of the word shapes, in unit coordinates (about -1..1, y up).
 internal sealed class ShapeKit

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Drawings;
+namespace Tavrel.Player.Drawings;
 
 // The words as a person draws them: each returns its strokes (one or two paths) in unit
 // coordinates. Shapes with a clean kit are the plain, canonical drawing.

@@ -1,4 +1,4 @@
-namespace Drawings;
+namespace Tavrel.Player.Drawings;
 
 /// <summary>
 /// One stroke as the pen reports it: the first point is the pen-down, every later point is the

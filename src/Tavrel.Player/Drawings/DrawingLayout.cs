@@ -1,4 +1,4 @@
-namespace Drawings;
+namespace Tavrel.Player.Drawings;
 
 /// <summary>
 /// Size and place of a generated drawing. <see cref="Size"/> is the larger side of its stroke box as a

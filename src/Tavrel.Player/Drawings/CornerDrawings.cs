@@ -1,4 +1,4 @@
-namespace Drawings;
+namespace Tavrel.Player.Drawings;
 
 /// <summary>
 /// The held-out check of small drawings in the corners: the larger side of the stroke box is 30% of the

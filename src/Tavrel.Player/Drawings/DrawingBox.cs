@@ -1,4 +1,4 @@
-namespace Drawings;
+namespace Tavrel.Player.Drawings;
 
 /// <summary>The screen rectangle, in pixels from the lower-left corner, that generated drawings stay inside.</summary>
 public readonly record struct DrawingBox(float Left, float Bottom, float Width, float Height)

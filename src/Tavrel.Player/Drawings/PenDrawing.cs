@@ -1,4 +1,4 @@
-namespace Drawings;
+namespace Tavrel.Player.Drawings;
 
 /// <summary>A drawing of one word: its strokes in the order they are drawn.</summary>
 public sealed class PenDrawing

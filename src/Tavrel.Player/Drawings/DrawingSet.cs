@@ -1,4 +1,4 @@
-namespace Drawings;
+namespace Tavrel.Player.Drawings;
 
 /// <summary>Disjoint seed ranges, so the drawings a model is trained on are never the ones it is judged on.</summary>
 public enum DrawingSet

@@ -1,6 +1,6 @@
 using Tavrel.Player.Scene;
 
-namespace Drawings;
+namespace Tavrel.Player.Drawings;
 
 /// <summary>The screen boxes sample drawings keep to, derived from the scene's canvas geometry.</summary>
 public static class CanvasGeometryBoxes

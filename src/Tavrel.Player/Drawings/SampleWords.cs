@@ -1,4 +1,4 @@
-namespace Drawings;
+namespace Tavrel.Player.Drawings;
 
 /// <summary>The sample chapter's words, in the classifier's output order.</summary>
 public static class SampleWords

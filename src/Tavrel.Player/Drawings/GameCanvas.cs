@@ -8,7 +8,7 @@ using Tavrel.UI.Components;
 using Tavrel.UI.PLXGame;
 using Packaged = Platform.Engine.Resources.PackagedResources;
 
-namespace Drawings;
+namespace Tavrel.Player.Drawings;
 
 /// <summary>
 /// The level screen's canvas as the game builds it, in the current engine world: a drawing surface

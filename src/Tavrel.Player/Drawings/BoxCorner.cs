@@ -1,4 +1,4 @@
-namespace Drawings;
+namespace Tavrel.Player.Drawings;
 
 /// <summary>The four corners of a drawing box.</summary>
 public enum BoxCorner

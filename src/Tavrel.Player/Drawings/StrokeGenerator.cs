@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Drawings;
+namespace Tavrel.Player.Drawings;
 
 /// <summary>
 /// Makes pen drawings of the sample words inside a screen box: the word's shape with natural

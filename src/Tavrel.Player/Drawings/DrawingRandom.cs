@@ -1,4 +1,4 @@
-namespace Drawings;
+namespace Tavrel.Player.Drawings;
 
 /// <summary>
 /// A small seeded generator (SplitMix64) of our own, so a seed gives the same drawing on every
