@@ -109,7 +109,8 @@ cmd_test() {
 cmd_play() {
   prepare
   dotnet build src/Tavrel.Player/Tavrel.Player.csproj -c Release --no-restore --nologo -v quiet -clp:ErrorsOnly
-  # With no option the player serves its display as a page on 127.0.0.1 and plays until stopped; --headless is the terminal.
+  # With no option the player serves its display as a page on 127.0.0.1 and plays until stopped; --headless is the
+  # terminal, which ends at the end screen (0) or at --seconds (1).
   dotnet run --project src/Tavrel.Player/Tavrel.Player.csproj -c Release --no-build -- "$@"
 }
 
@@ -121,11 +122,15 @@ cmd_bench() {
 cmd_help() {
   cat <<HELP
 ./go test            install what is missing, build, run every test; ends with "N passed, N failed"
-./go play [options]  run the game in its player, shown as a page (it prints the URL); its options:
-    --headless         the terminal mode, without the page (--strokes implies it)
+./go play [options]  run the game in its player against the local backend on loopback, shown as a page
+                     on 127.0.0.1 (it prints the URL); its options:
+    --headless         play on the terminal: every step printed, the buttons pressed for you (--strokes implies it)
     --port N           the page's port on 127.0.0.1 (default 5034; 0 takes a free one)
-    --seconds N        run N seconds of frames (0 or more; headless default 3), then stop
-    --strokes FILE     draw the strokes of a script with one finger: a stroke a line, its points "x,y" in screen pixels
+    --seconds N        stop after N seconds (terminal default 600, exit code 1 unless the end screen came first)
+    --strokes FILE     draw the strokes of a script (a stroke a line, its points "x,y" in screen pixels),
+                       then, or without one, draw each level's word with the stroke generator
+    --frames DIR       write a PNG of the canvas for each guess, and the snapshot, into DIR
+    --data DIR         the data folder (default under the user's local data folder: a second run is a returning player)
     --help             print the player's usage and exit
 ./go bench [filter]  run the benchmarks in Release (BenchmarkDotNet filter, default *)
 ./go help            this list

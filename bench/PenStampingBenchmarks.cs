@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Drawings;
+using Tavrel.Player.Drawings;
 using Platform.Engine;
 using Tavrel.Player.Scene;
 

@@ -3,54 +3,76 @@ using System.Globalization;
 namespace Tavrel.Player;
 
 /// <summary>
-/// The player's command line: "--seconds N" (0 or more, default 3) bounds the run; "--strokes FILE" draws from a
-/// script of strokes; "--help" asks for the usage. A bad value or an unknown option is refused, named in the error.
+/// The player's command line: with no option the game is shown as a page on 127.0.0.1 ("--port N");
+/// "--headless" (or a stroke script) runs it on the terminal; "--seconds N" bounds the run; "--strokes FILE" draws
+/// from a script of strokes; "--frames DIR" keeps a PNG of the canvas at each guess; "--data DIR" names the data
+/// folder; "--help" asks for the usage. A bad value or an unknown option is refused, named in the error.
 /// </summary>
 public sealed class PlayerOptions
 {
-    public const double DefaultSeconds = 3;
-
-    public const string Usage =
-        "Usage: ./go play [--headless] [--port N] [--seconds N] [--strokes FILE] [--help]\n" +
-        "  (no option)      show the game as a page on http://127.0.0.1:PORT/ and play until stopped\n" +
-        "  --headless       run without the page (the terminal mode; --strokes implies it)\n" +
-        "  --port N         the page's port on 127.0.0.1 (default 5034; 0 takes a free one)\n" +
-        "  --seconds N      run N seconds of frames (0 or more; headless default 3), then stop\n" +
-        "  --strokes FILE   draw the strokes of a script with one finger: a stroke a line, its points \"x,y\" in screen pixels\n" +
-        "  --help           print this and exit\n";
+    public const double DefaultSeconds = 600;
 
     public const int DefaultPort = 5034;
 
-    private PlayerOptions(double seconds, string? strokeScript, bool help)
+    public const string Usage =
+        "Usage: ./go play [--headless] [--port N] [--seconds N] [--strokes FILE] [--frames DIR] [--data DIR] [--help]\n" +
+        "  (no option)      show the game as a page on http://127.0.0.1:PORT/ and play until stopped (Ctrl+C)\n" +
+        "  --headless       play on the terminal: every step is printed, the buttons are pressed for you\n" +
+        "  --port N         the page's port on 127.0.0.1 (default 5034; 0 takes a free one)\n" +
+        "  --seconds N      stop after N seconds (0 or more); on the terminal the default is 600 and exit code 1\n" +
+        "                   means the end screen did not come first\n" +
+        "  --strokes FILE   on the terminal, draw the strokes of a script with one finger: a stroke a line, its points\n" +
+        "                   \"x,y\" in screen pixels;\n" +
+        "                   when the script runs out, or without one, each level's word is drawn by the stroke generator\n" +
+        "  --frames DIR     write a PNG of the canvas for each guess, and the snapshot, into DIR\n" +
+        "  --data DIR       the data folder: the player's files, the kit's queues and the local backend's database\n" +
+        "                   (default: a folder under the user's local data folder, so a second run is a returning player)\n" +
+        "  --help           print this and exit\n";
+
+    private PlayerOptions(double seconds, string? strokeScript, string? framesFolder, string? dataFolder, bool headless, bool help)
     {
         Seconds = seconds;
         StrokeScript = strokeScript;
+        FramesFolder = framesFolder;
+        DataFolder = dataFolder;
+        Headless = headless;
         Help = help;
     }
-
-    /// <summary>Without the page: asked for, or implied by a stroke script.</summary>
-    public bool Headless { get; private init; }
-
-    public int Port { get; private init; } = DefaultPort;
-
-    /// <summary>Whether --seconds was given (the page plays until stopped otherwise).</summary>
-    public bool SecondsGiven { get; private init; }
 
     public double Seconds { get; }
 
     /// <summary>The stroke script's path, or null when none is given.</summary>
     public string? StrokeScript { get; }
 
+    /// <summary>Where the canvas pictures go, or null for none.</summary>
+    public string? FramesFolder { get; }
+
+    /// <summary>The data folder as given, or null for the default.</summary>
+    public string? DataFolder { get; }
+
+    /// <summary>Terminal mode: asked for, or implied by a stroke script.</summary>
+    public bool Headless { get; }
+
+    /// <summary>The page's port on 127.0.0.1.</summary>
+    public int Port { get; private init; } = DefaultPort;
+
+    /// <summary>Whether --seconds was given (the page plays until stopped otherwise).</summary>
+    public bool SecondsGiven { get; private init; }
+
     public bool Help { get; }
+
+    /// <summary>The default data folder: under the user's local data folder, the same for every run.</summary>
+    public static string DefaultDataFolder =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tavrel", "player");
 
     /// <summary>Reads the arguments; false, with the option or argument named in the error, when one is not understood.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out PlayerOptions options, out string error)
     {
         double seconds = DefaultSeconds;
-        string? strokes = null;
+        string? strokes = null, frames = null, data = null;
         bool help = false, headless = false, secondsGiven = false;
         int port = DefaultPort;
-        options = new PlayerOptions(seconds, strokes, help);
+        options = new PlayerOptions(seconds, strokes, frames, data, false, help);
         error = string.Empty;
         for (int i = 0; i < args.Count; i++)
         {
@@ -85,12 +107,27 @@ public sealed class PlayerOptions
                     }
 
                     secondsGiven = true;
-
                     break;
                 case "--strokes":
                     if (!TryValue(args, ref i, out strokes))
                     {
                         error = "--strokes needs the path of a stroke script";
+                        return false;
+                    }
+
+                    break;
+                case "--frames":
+                    if (!TryValue(args, ref i, out frames))
+                    {
+                        error = "--frames needs the path of a folder";
+                        return false;
+                    }
+
+                    break;
+                case "--data":
+                    if (!TryValue(args, ref i, out data))
+                    {
+                        error = "--data needs the path of a folder";
                         return false;
                     }
 
@@ -101,7 +138,7 @@ public sealed class PlayerOptions
             }
         }
 
-        options = new PlayerOptions(seconds, strokes, help) { Headless = headless || strokes is not null, Port = port, SecondsGiven = secondsGiven };
+        options = new PlayerOptions(seconds, strokes, frames, data, headless || strokes is not null, help) { Port = port, SecondsGiven = secondsGiven };
         return true;
     }
 

@@ -1,8 +1,12 @@
-using System.Diagnostics;
 using System.Globalization;
+using LocalBackend;
+using LocalBackend.Identity;
 using Platform.Android;
 using Platform.Engine;
+using Platform.Engine.UI;
 using Tavrel.Player;
+using Tavrel.Player.Drawings;
+using Tavrel.Player.Terminal;
 
 if (!PlayerOptions.TryParse(args, out var options, out var error))
 {
@@ -17,81 +21,51 @@ if (options.Help)
     return 0;
 }
 
-var seconds = options.Seconds;
+var data = Path.GetFullPath(options.DataFolder ?? PlayerOptions.DefaultDataFolder);
+Directory.CreateDirectory(data);
 Console.WriteLine(options.Headless
-    ? $"Tavrel player: an emulated Android phone, running the first scene for {seconds.ToString(CultureInfo.InvariantCulture)} s."
-    : "Tavrel player: an emulated Android phone, shown as a page.");
+    ? $"Tavrel player on the terminal: an emulated Android phone, at most {options.Seconds.ToString(CultureInfo.InvariantCulture)} s; data in {data}"
+    : $"Tavrel player: an emulated Android phone, shown as a page; data in {data}");
+
+using var backend = BackendServer.StartNew(0, data);
+backend.RecordRequests = false;
+Console.WriteLine($"Local backend on {backend.BaseUrl}, realtime on {backend.Realtime.Host}:{backend.Realtime.Port}, its database {Path.Combine(data, IdentityStore.FileName)}");
+
 AndroidRuntime.Install();
-using var world = EngineWorld.Create(new EngineOptions { RealTime = true, Version = "1.0.0" });
-Console.WriteLine($"Screen {world.Screen.Width} x {world.Screen.Height} at {world.Screen.Dpi.ToString(CultureInfo.InvariantCulture)} dpi; data in {world.App.PersistentDataFolder}");
-
-var scene = Tavrel.Player.Scene.SceneBuilder.Build();
-Console.WriteLine($"Scene built: {scene.Manifest.ChapterList.Count} chapters, sound sources {string.Join(", ", scene.Sound.Owner.Children.Select(c => c.Name))}.");
-foreach (var problem in scene.Problems)
+try
 {
-    Console.WriteLine("Designer values: " + problem);
+    using var world = EngineWorld.Create(new EngineOptions { RealTime = true, Version = "1.0.0", DataFolder = data });
+    Console.WriteLine($"Screen {world.Screen.Width} x {world.Screen.Height} at {world.Screen.Dpi.ToString(CultureInfo.InvariantCulture)} dpi");
+    var scene = Tavrel.Player.Scene.SceneBuilder.Build();
+    foreach (var problem in scene.Problems)
+    {
+        Console.WriteLine("Designer values: " + problem);
+    }
+
+    if (!options.Headless)
+    {
+        return Tavrel.Player.Display.DisplayRun.Run(world, options);
+    }
+
+    var touches = new EngineObject("Touches");
+    touches.AddComponent<UIPointerFeed>();
+    var script = StrokeScript.Load(options.StrokeScript, touches);
+    var play = new EngineObject("Terminal").AddComponent<TerminalPlay>();
+    play.Setup(Console.Out, new StrokeGenerator(scene.DrawingCanvas!.CanvasBox()), script?.Script, options.FramesFolder);
+    PlayerStart.StartGame(scene, backend, play);
+
+    var run = new RealTimeRun(world, options.Seconds);
+    var completed = run.Until(() => play.Completed);
+    Console.WriteLine($"Ran {run.Frames} frames in {run.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s: "
+        + (completed ? "the end screen is up." : "stopped at the time limit before the end screen."));
+    if (script?.Report() is { } offCanvas)
+    {
+        Console.WriteLine(offCanvas);
+    }
+
+    return completed ? 0 : 1;
 }
-
-if (!options.Headless)
+finally
 {
-    var code = Tavrel.Player.Display.DisplayRun.Run(world, options);
     AndroidRuntime.Reset();
-    return code;
 }
-
-StrokeLandings? landings = null;
-var scriptStrokes = 0;
-if (options.StrokeScript is { } strokePath)
-{
-    // Pointer events from a script of strokes stand in for a finger on the screen.
-    if (!File.Exists(strokePath))
-    {
-        Console.WriteLine($"Stroke script {strokePath} does not exist; no strokes are drawn.");
-    }
-    else if (!Platform.Engine.UI.UIStrokeScript.TryParse(File.ReadAllText(strokePath), out var strokes, out var scriptError))
-    {
-        Console.WriteLine($"Stroke script {strokePath}: {scriptError}; no strokes are drawn.");
-    }
-    else
-    {
-        var touches = new EngineObject("Touches");
-        landings = touches.AddComponent<StrokeLandings>();
-        touches.AddComponent<Platform.Engine.UI.UIPointerFeed>();
-        var script = touches.AddComponent<Platform.Engine.UI.UIStrokeScript>();
-        foreach (var stroke in strokes) script.Add(stroke);
-        scriptStrokes = strokes.Count;
-        Console.WriteLine($"Stroke script {strokePath}: {strokes.Count} strokes, a point a frame.");
-    }
-}
-
-Console.WriteLine("No window on this machine: frames run headless; the game's start-up comes with the bootstrap.");
-var clock = Stopwatch.StartNew();
-var last = TimeSpan.Zero;
-var frames = 0;
-var frameTime = TimeSpan.FromSeconds(1.0 / 60);
-while (clock.Elapsed.TotalSeconds < seconds)
-{
-    var now = clock.Elapsed;
-    world.RunFrame((float)(now - last).TotalSeconds);
-    last = now;
-    frames++;
-    var rest = frameTime - (clock.Elapsed - now);
-    if (rest > TimeSpan.Zero)
-    {
-        Thread.Sleep(rest);
-    }
-}
-
-Console.WriteLine($"Ran {frames} frames in {clock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s; engine log entries: {world.Log.Entries.Count}.");
-foreach (var entry in world.Log.Entries.Take(20))
-{
-    Console.WriteLine($"  [{entry.Type}] {entry.Text}");
-}
-
-if (landings?.Report(options.StrokeScript!, scriptStrokes) is { } offCanvas)
-{
-    Console.WriteLine(offCanvas);
-}
-
-AndroidRuntime.Reset();
-return 0;

@@ -1,5 +1,5 @@
 using Tavrel.Player.Scene;
-using Drawings;
+using Tavrel.Player.Drawings;
 using ModelMaker.Export;
 
 namespace ModelMaker;

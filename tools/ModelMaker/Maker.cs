@@ -1,6 +1,6 @@
 using Tavrel.Player.Scene;
 using System.Diagnostics;
-using Drawings;
+using Tavrel.Player.Drawings;
 using ModelMaker.Export;
 using Platform.Engine;
 using ModelMaker.Training;

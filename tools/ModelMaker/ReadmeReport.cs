@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Drawings;
+using Tavrel.Player.Drawings;
 using ModelMaker.Training;
 
 namespace ModelMaker;

@@ -18,6 +18,9 @@ public sealed class EngineOptions
     /// <summary>False (tests): real time since start is the sum of the unscaled frame times. True: the wall clock.</summary>
     public bool RealTime { get; init; }
 
+    /// <summary>True to run as inside the engine's editor (<see cref="AppInfo.IsEditor"/>); by default a device.</summary>
+    public bool IsEditor { get; init; }
+
     /// <summary>The application version reported by <see cref="AppInfo.Version"/>.</summary>
     public string? Version { get; init; }
 }

@@ -40,7 +40,7 @@ public sealed partial class EngineWorld : IDisposable
 
         Device = device;
         DeviceNetwork.Reachability = device.Reachability;
-        App = new AppInfo(this, options.Version ?? "1.0.0", dataFolder, streamingAssets);
+        App = new AppInfo(this, options.Version ?? "1.0.0", dataFolder, streamingAssets, options.IsEditor);
         Screen = new ScreenInfo(this, device);
         Preferences = new PlayerPreferences(this, dataFolder);
     }

@@ -19,6 +19,7 @@ public sealed class FacebookSdk
     private FacebookSdkToken? _token;
     private bool _initialized;
     private int _lingeringChecks;
+    private int _activateAppCalls;
 
     /// <summary>This process's SDK; a fresh one until another is installed.</summary>
     public static FacebookSdk Current
@@ -98,6 +99,38 @@ public sealed class FacebookSdk
                 return _token;
             }
         }
+    }
+
+    /// <summary>How many times the app reported its activation.</summary>
+    public int ActivateAppCalls
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _activateAppCalls;
+            }
+        }
+    }
+
+    public void ActivateApp()
+    {
+        lock (_lock)
+        {
+            _activateAppCalls++;
+        }
+    }
+
+    /// <summary>Hides the game behind the SDK's own screen (false) or shows it again (true): every init's hide callback hears it.</summary>
+    public void ShowGame(bool isGameShown)
+    {
+        FacebookInitOptions[] inits;
+        lock (_lock)
+        {
+            inits = _initCalls.ToArray();
+        }
+
+        foreach (var init in inits) init.HideCallback?.Invoke(isGameShown);
     }
 
     public static FacebookSdk Install()

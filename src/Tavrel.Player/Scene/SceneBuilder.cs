@@ -62,15 +62,17 @@ public static class SceneBuilder
         return new GameScene(camera, canvas, manifest, sound, assets, templates, drawingCanvas, problems);
     }
 
-    // The default canvas holds the screens; an overlay canvas above it holds the popups; a debug canvas tops both.
+    // The default canvas holds the screens, the overlay canvas the screens above them (the level and loading
+    // screens); a canvas of its own above both holds the popups, so a screen opened later stays under them; a debug canvas tops all.
     private static UICanvasRoot UIRoot(EngineObject defaultCanvas, float width, float height)
     {
         var root = new EngineObject("UIRoot").AddComponent<UICanvasRoot>();
         root.defaultCanvas = defaultCanvas.GetComponent<UICanvas>();
         root.overlayCanvas = Canvas("OverlayCanvas", width, height);
+        var popups = Canvas("PopupCanvas", width, height);
         root.debugCanvas = Canvas("DebugCanvas", width, height);
         var container = new EngineObject("Popups");
-        container.SetParent(root.overlayCanvas.Owner);
+        container.SetParent(popups.Owner);
         var rect = container.AddComponent<UIRectangle>();
         rect.AnchorMin = System.Numerics.Vector2.Zero;
         rect.AnchorMax = System.Numerics.Vector2.One;

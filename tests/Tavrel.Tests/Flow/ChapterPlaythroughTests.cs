@@ -1,5 +1,5 @@
 using System.Numerics;
-using Drawings;
+using Tavrel.Player.Drawings;
 using Platform.Engine;
 using Platform.Engine.UI;
 using Tavrel.GameStates;

@@ -5,7 +5,7 @@ namespace Tavrel.Tests.Player;
 public class PlayerOptionsTests
 {
     [Theory]
-    [InlineData(new string[0], 3, null)]
+    [InlineData(new string[0], 600, null)]
     [InlineData(new[] { "--seconds", "0.5" }, 0.5, null)]
     [InlineData(new[] { "--seconds", "0" }, 0, null)]
     [InlineData(new[] { "--strokes", "draw.txt", "--seconds", "12" }, 12, "draw.txt")]
@@ -13,7 +13,16 @@ public class PlayerOptionsTests
     public void Parse_ReadsTheBoundAndTheStrokeScript(string[] args, double seconds, string? strokes)
     {
         Assert.True(PlayerOptions.TryParse(args, out var options, out var error), error);
-        Assert.Equal((seconds, strokes, false), (options.Seconds, options.StrokeScript, options.Help));
+        Assert.Equal((seconds, strokes, false, strokes is not null), (options.Seconds, options.StrokeScript, options.Help, options.Headless));
+        Assert.Null(options.DataFolder);
+        Assert.Null(options.FramesFolder);
+    }
+
+    [Fact]
+    public void Parse_HeadlessDataAndFrames_AreRead()
+    {
+        Assert.True(PlayerOptions.TryParse(new[] { "--headless", "--data", "/tmp/d", "--frames", "out" }, out var options, out var error), error);
+        Assert.Equal(("/tmp/d", "out", true), (options.DataFolder, options.FramesFolder, options.Headless));
     }
 
     [Fact]
@@ -21,7 +30,7 @@ public class PlayerOptionsTests
     {
         Assert.True(PlayerOptions.TryParse(new[] { "--seconds", "1", "--help" }, out var options, out _));
         Assert.True(options.Help);
-        foreach (var option in new[] { "--seconds N", "--strokes FILE", "--help" }) Assert.Contains(option, PlayerOptions.Usage, StringComparison.Ordinal);
+        foreach (var option in new[] { "--headless", "--port N", "--seconds N", "--strokes FILE", "--frames DIR", "--data DIR", "--help" }) Assert.Contains(option, PlayerOptions.Usage, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -32,6 +41,8 @@ public class PlayerOptionsTests
     [InlineData(new[] { "--strokes" }, "--strokes needs the path of a stroke script")]
     [InlineData(new[] { "--strokes", "" }, "--strokes needs the path of a stroke script")]
     [InlineData(new[] { "--strokes", "--seconds", "2" }, "--strokes needs the path of a stroke script")]
+    [InlineData(new[] { "--data" }, "--data needs the path of a folder")]
+    [InlineData(new[] { "--frames", "--headless" }, "--frames needs the path of a folder")]
     [InlineData(new[] { "--seconds", "2", "--speed", "3" }, "unknown option \"--speed\"")]
     [InlineData(new[] { "-h" }, "unknown option \"-h\"")]
     [InlineData(new[] { "draw.txt" }, "unexpected argument \"draw.txt\"")]

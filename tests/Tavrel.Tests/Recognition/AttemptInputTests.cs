@@ -44,9 +44,15 @@ public class AttemptInputTests : GameWorldTest
         var copy = scene.Surface.GetRenderTexture();
         ai.GetAIModelInputArray(copy, scene.Surface, 100, 200, 100, 150);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var input = ai.GetAIModelInputArray(copy, scene.Surface, 100, 200, 100, 150);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The fewest bytes of three calls: a call can also pay for a one-time runtime stub or a tier-up.
+        float[] input = [];
+        long allocated = long.MaxValue;
+        for (var i = 0; i < 3; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            input = ai.GetAIModelInputArray(copy, scene.Surface, 100, 200, 100, 150);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(784, input.Length);
         Assert.InRange(allocated, 1, 784 * sizeof(float) + 32);

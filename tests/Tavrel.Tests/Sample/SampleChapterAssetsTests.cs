@@ -1,4 +1,4 @@
-using Drawings;
+using Tavrel.Player.Drawings;
 using Platform.Audio;
 using Platform.Engine.Rendering;
 using Packaged = Platform.Engine.Resources.PackagedResources;

@@ -1,6 +1,6 @@
 using Tavrel.Player.Scene;
 using System.Text.Json;
-using Drawings;
+using Tavrel.Player.Drawings;
 using Platform.Engine;
 using Tavrel.Core;
 using Tavrel.Tests.Support;

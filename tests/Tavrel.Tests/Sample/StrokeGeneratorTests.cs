@@ -1,4 +1,4 @@
-using Drawings;
+using Tavrel.Player.Drawings;
 
 namespace Tavrel.Tests.Sample;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Drawings;
+using Tavrel.Player.Drawings;
 using SkiaSharp;
 
 namespace ModelMaker.Export;

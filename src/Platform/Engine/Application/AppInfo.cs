@@ -8,9 +8,10 @@ public sealed class AppInfo
     private readonly string _streamingAssetsFolder;
     private readonly List<string> _openedUrls = new();
 
-    internal AppInfo(EngineWorld world, string version, string persistentDataFolder, string streamingAssetsFolder)
+    internal AppInfo(EngineWorld world, string version, string persistentDataFolder, string streamingAssetsFolder, bool isEditor)
     {
         _world = world;
+        IsEditor = isEditor;
         Version = version;
         _persistentDataFolder = persistentDataFolder;
         _streamingAssetsFolder = streamingAssetsFolder;
@@ -18,6 +19,9 @@ public sealed class AppInfo
 
     /// <summary>The application version; any thread.</summary>
     public string Version { get; }
+
+    /// <summary>True when the game runs inside the engine's editor rather than on a device; any thread.</summary>
+    public bool IsEditor { get; }
 
     /// <summary>The platform name; any thread.</summary>
     public string Platform => "Android";

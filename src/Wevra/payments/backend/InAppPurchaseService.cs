@@ -33,7 +33,7 @@ public partial class InAppPurchaseService : InAppPurchaseServiceBase
     public const string LocalizedCurrencyArg = "localized_currency";
 
     // The library's version, sent in the user agent and the device description.
-    internal const string SdkVersion = "2.5.0";
+    internal const string SdkVersion = PackageInfo.PackageVersion;
 
     private static readonly Logger Logger = Log<InAppPurchaseService>.Instance;
 

@@ -5,7 +5,7 @@ using Wevra.Payments.IAP.Impl;
 
 namespace Wevra.Tests.Payments.Stores;
 
-/// <summary>A payments backend whose validation answers come from a script (faults and cancellations included); the rest is not here.</summary>
+/// <summary>A payments backend whose answers come from a script (faults and cancellations included); what no test needs is not here.</summary>
 internal sealed class ScriptedPaymentsService : InAppPurchaseServiceBase
 {
     private readonly Queue<Func<Task<CreateTransactionResult>>> _answers = new();
@@ -18,6 +18,22 @@ internal sealed class ScriptedPaymentsService : InAppPurchaseServiceBase
     public Func<List<Dictionary<string, object>>?, Task<Result>> Reclaim { get; set; } = _ => Task.FromResult(Result.Success());
 
     public Func<Task<InAppPurchaseServiceResult>> FetchAnswer { get; set; } = () => throw new NotSupportedException();
+
+    public Func<string?, Task<Result>> ReclaimReceipt { get; set; } = _ => Task.FromResult(Result.Success());
+
+    /// <summary>The screening answer; a plain success without screen results unless set.</summary>
+    public Func<PurchaseRequest?, Task<InAppPurchaseServiceResult>> Initialize { get; set; } =
+        _ => Task.FromResult(new InAppPurchaseServiceResult(new Dictionary<string, object>()));
+
+    public Func<Task<InAppPurchaseServiceResult>> History { get; set; } = () => throw new NotSupportedException();
+
+    public Func<Task<SubscriptionIntroductoryPricingEligibilityResult>> Eligibility { get; set; } = () => throw new NotSupportedException();
+
+    public Func<Task> FailedAnswer { get; set; } = () => Task.CompletedTask;
+
+    public List<PurchaseRequest?> Initialized { get; } = new();
+
+    public List<TransactionData?> Failed { get; } = new();
 
     public override string ServiceName => "iap";
 
@@ -41,21 +57,29 @@ internal sealed class ScriptedPaymentsService : InAppPurchaseServiceBase
 
     public override Task<Result> SubscriptionReclaim(List<Dictionary<string, object>>? receiptsData) => Reclaim(receiptsData);
 
-    public override Task<InAppPurchaseServiceResult> InitializePurchase(PurchaseRequest? request, string? locale, string? currency) => throw new NotSupportedException();
+    public override Task<InAppPurchaseServiceResult> InitializePurchase(PurchaseRequest? request, string? locale, string? currency)
+    {
+        Initialized.Add(request);
+        return Initialize(request);
+    }
 
     public override Task<InAppPurchaseServiceResult> FetchProducts(IEnumerable<string> productIds, string? currency, string? locale) => FetchAnswer();
 
-    public override Task FailedTransaction(TransactionData? transactionData, Option<PassthroughData> passthroughData) => throw new NotSupportedException();
+    public override Task FailedTransaction(TransactionData? transactionData, Option<PassthroughData> passthroughData)
+    {
+        Failed.Add(transactionData);
+        return FailedAnswer();
+    }
 
-    public override Task<InAppPurchaseServiceResult> FetchTransactionHistory(int page, int perPage) => throw new NotSupportedException();
+    public override Task<InAppPurchaseServiceResult> FetchTransactionHistory(int page, int perPage) => History();
 
     public override Task<Result<List<UnconsumedTransaction>, FetchUnconsumedError>> FetchUnconsumed() => throw new NotSupportedException();
 
     public override Task<ConsumeResult> Consume(string? transactionId) => throw new NotSupportedException();
 
-    public override Task<Result> SubscriptionReclaim(string? appReceipt) => throw new NotSupportedException();
+    public override Task<Result> SubscriptionReclaim(string? appReceipt) => ReclaimReceipt(appReceipt);
 
-    public override Task<SubscriptionIntroductoryPricingEligibilityResult> GetSubscriptionIntroductoryPricingStatus() => throw new NotSupportedException();
+    public override Task<SubscriptionIntroductoryPricingEligibilityResult> GetSubscriptionIntroductoryPricingStatus() => Eligibility();
 
     public override Task<Result<Dictionary<string, SubscriptionInfo>, ErrorInfo>> GetUserSubscriptionsInformation(bool active) => throw new NotSupportedException();
 

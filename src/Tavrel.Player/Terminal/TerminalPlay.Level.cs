@@ -1,0 +1,125 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Platform.Engine;
+using Platform.Engine.Input;
+using Tavrel.Core;
+using Tavrel.Models;
+using Tavrel.Player.Drawings;
+using Tavrel.UI.Views;
+
+namespace Tavrel.Player.Terminal;
+
+public sealed partial class TerminalPlay
+{
+    private static readonly TimeSpan MaxWaitForGuess = TimeSpan.FromSeconds(30);
+    private const float SettleSeconds = 1f;
+
+    private IEnumerator PlayLevel(DrawingScreen screen)
+    {
+        var level = screen.currentLevelData;
+        if (level.ID != _level)
+        {
+            _level = level.ID;
+            _attempt = 0;
+            _phase = "level";
+            Say(string.Create(CultureInfo.InvariantCulture, $"level {level.ID} \"{level.Answer}\""));
+
+            // The level's opening (its first-time steps, the canvas set-up) runs before the canvas takes strokes.
+            yield return new WaitSeconds(SettleSeconds);
+            yield break;
+        }
+
+        var ai = AIManager.Instance;
+        if (screen.isCurrentScreenChanged || ai is null || ai.PredictionInProgress || TopPopup() is not null)
+        {
+            yield break;
+        }
+
+        if (_attempt > 0)
+        {
+            yield return Press("TrashButton", "the erase button");
+        }
+
+        if (_script is { IsDone: false } script)
+        {
+            Say("  drawing from the stroke script");
+            while (!script.IsDone) yield return null;
+        }
+        else
+        {
+            var drawing = _attempt == 0 ? _generator!.Clean(level.Answer) : _generator!.Generate(level.Answer, _attempt);
+            Say(string.Create(CultureInfo.InvariantCulture, $"  drawing \"{level.Answer}\" ({drawing.Strokes.Count} strokes)"));
+            yield return Draw(drawing);
+        }
+
+        _attempt++;
+        if (!screen.isDelayBeforePassingToModel && !screen.isCurrentScreenChanged)
+        {
+            Say("  the strokes reached no canvas; drawing again");
+            yield return new WaitSeconds(SettleSeconds);
+            yield break;
+        }
+
+        // From the pen-up until the guess is back: the quiet wait, then the classifier's worker, which is
+        // bounded by the clock as frames may run faster than it.
+        var clock = Stopwatch.StartNew();
+        while ((screen.isDelayBeforePassingToModel || ai.PredictionInProgress) && clock.Elapsed < MaxWaitForGuess) yield return null;
+        ReportGuess(screen, ai, level);
+    }
+
+    private IEnumerator Draw(PenDrawing drawing)
+    {
+        foreach (var stroke in drawing.Strokes)
+        {
+            var points = stroke.Points;
+            PointerInput.BeginTouch(FingerId, new Vector2(points[0].X, points[0].Y));
+            yield return null;
+            for (var i = 1; i < points.Count; i++)
+            {
+                PointerInput.MoveTouch(FingerId, new Vector2(points[i].X, points[i].Y));
+                yield return null;
+            }
+
+            PointerInput.EndTouch(FingerId);
+            yield return null;
+        }
+    }
+
+    private void ReportGuess(DrawingScreen screen, AIManager ai, LevelData level)
+    {
+        var levelId = level.ID;
+        var right = Passed(level);
+        // A wrong guess is the message the screen shows; a right one is replaced by the completion at once.
+        var text = right ? level.Answer : screen.screenSettings.PredictionText?.Text ?? string.Empty;
+        var line = $"  guess {_attempt}: \"{text}\"";
+        if (TopScore(ai) is { } score)
+        {
+            line += " (top score " + score.ToString("0.000", CultureInfo.InvariantCulture) + ")";
+        }
+
+        Say(line + (right ? ": right" : ": not yet"));
+        _pictures?.SaveCanvas(levelId, _attempt);
+        if (right && LocalDataManager.Instance is { } local)
+        {
+            _pictures?.SaveSnapshot(local.PlayerDrawingSnapshotPath, levelId);
+        }
+    }
+
+    // A right guess moves the player's saved level past this one.
+    private static bool Passed(LevelData level) => LocalDataManager.Instance?.PlayerData?.CurrentLevelID > level.ID;
+
+    // The best score of the classifier's last ranking, when it has one.
+    private static float? TopScore(AIManager ai)
+    {
+        if (ai.CurrentPredictor?.Scores is not { Length: > 0 } scores)
+        {
+            return null;
+        }
+
+        var best = float.MinValue;
+        for (var i = 0; i < scores.GetLength(1); i++) best = MathF.Max(best, scores[0, i]);
+        return best;
+    }
+}

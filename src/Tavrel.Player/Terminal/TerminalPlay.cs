@@ -1,0 +1,174 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Platform.Engine;
+using Platform.Engine.Input;
+using Platform.Engine.UI;
+using Tavrel.Core;
+using Tavrel.GameStates;
+using Tavrel.Player.Drawings;
+using Tavrel.UI.Popups;
+using Tavrel.UI.Views;
+
+namespace Tavrel.Player.Terminal;
+
+/// <summary>
+/// Plays the game on the terminal: prints each step, presses through the pointer the buttons the game waits for
+/// (each after a printed pause), and draws each level's word, from a stroke script while it lasts, else with the
+/// stroke generator. <see cref="Completed"/> once the end screen is up. Main thread.
+/// </summary>
+public sealed partial class TerminalPlay : EngineComponent
+{
+    /// <summary>Game seconds between saying what is pressed and pressing it.</summary>
+    public const float PressPause = 0.5f;
+
+    private const int FingerId = 0;
+    private const int MaxFramesPerStep = 600;
+
+    private TextWriter _out = Console.Out;
+    private StrokeGenerator? _generator;
+    private UIStrokeScript? _script;
+    private CanvasPictures? _pictures;
+    private string _phase = string.Empty;
+    private long _level;
+    private int _attempt;
+
+    public bool Completed { get; private set; }
+
+    /// <summary>Sets where lines go, how words are drawn, the stroke script (or none) and where canvas pictures go (or none).</summary>
+    public void Setup(TextWriter output, StrokeGenerator generator, UIStrokeScript? script, string? framesFolder)
+    {
+        _out = output;
+        _generator = generator;
+        _script = script;
+        _pictures = framesFolder is null ? null : new CanvasPictures(framesFolder);
+    }
+
+    /// <summary>Prints one step.</summary>
+    public void Say(string line) => _out.WriteLine(line);
+
+    protected override void OnStart() => StartRoutine(Play());
+
+    private IEnumerator Play()
+    {
+        while (!Completed)
+        {
+            var states = Game.Instance?.GameStateManager;
+            if (states is null)
+            {
+                yield return null;
+                continue;
+            }
+
+            if (states.Current<EndGameState>())
+            {
+                Enter("end", "completed: every level is done, the end screen is up");
+                Completed = true;
+                yield break;
+            }
+
+            if (states.Current<GameStateLoadingScreen>())
+            {
+                Enter("loading", "loading");
+            }
+            else if (TopPopup() is { } popup)
+            {
+                yield return AnswerPopup(popup);
+            }
+            else if (states.Current<GameStateHome>())
+            {
+                Enter("home", "home");
+                yield return Press("PlayButton", "home's play button");
+            }
+            else if (states.Current<DrawingState>() && EngineObject.FindComponent<DrawingScreen>() is { } screen)
+            {
+                yield return PlayLevel(screen);
+            }
+
+            yield return null;
+        }
+    }
+
+    private IEnumerator AnswerPopup(Popup popup)
+    {
+        var (button, what) = popup switch
+        {
+            RatePopup => ("CloseButton", "the rate prompt's close"),
+            FTUEPopup => ("DrawNowButton", "the first level's card"),
+            ConfettiPopup => ("NextButton", "the confetti popup's next"),
+            LevelCompletionGiftPopup => ("NextButton", "the gift popup's next"),
+            _ => ("CloseButton", popup.GetType().Name + "'s close"),
+        };
+        return Press(button, what, popup.Owner);
+    }
+
+    private void Enter(string phase, string line)
+    {
+        if (_phase == phase) return;
+        _phase = phase;
+        Say(line);
+    }
+
+    // The popup drawn on top: the last one in the container, whatever order they were shown in.
+    private static Popup? TopPopup() =>
+        PopupManager.Instance?.ActivePopups is { Count: > 0 } popups
+            ? popups.MaxBy(p => p.Owner.Parent is { } parent ? IndexIn(parent, p.Owner) : -1)
+            : null;
+
+    private static int IndexIn(EngineObject parent, EngineObject child)
+    {
+        var children = parent.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i] == child) return i;
+        }
+
+        return -1;
+    }
+
+    /// <summary>Waits for the named button to be up, says what it presses, pauses, then taps its middle.</summary>
+    private IEnumerator Press(string name, string what, EngineObject? under = null)
+    {
+        UIButton? button = null;
+        for (var i = 0; i < MaxFramesPerStep && (button = FindButton(name, under)) is null; i++) yield return null;
+        if (button is null) yield break;
+
+        Say($"  pressing {what} in {PressPause.ToString(CultureInfo.InvariantCulture)} s");
+        yield return new WaitSeconds(PressPause);
+        if (!button.Owner.ActiveInHierarchy) yield break;
+
+        var at = Middle(button.Owner.GetComponent<UIRectangle>()!);
+        var hit = UIPointerEvents.HitTest(at);
+        if (hit is null || !Within(hit.Owner, button.Owner))
+        {
+            Say($"  {what} is covered at ({at.X:0}, {at.Y:0}) by {hit?.Owner.Name ?? "nothing"}");
+        }
+
+        PointerInput.BeginTouch(FingerId, at);
+        yield return null;
+        PointerInput.EndTouch(FingerId);
+        yield return null;
+    }
+
+    private static UIButton? FindButton(string name, EngineObject? under)
+    {
+        var buttons = under is null ? EngineObject.FindComponents<UIButton>() : under.GetComponentsInChildren<UIButton>(false);
+        return buttons.LastOrDefault(b => b.Owner.Name == name && b.Owner.ActiveInHierarchy && b.Interactable);
+    }
+
+    private static bool Within(EngineObject? obj, EngineObject ancestor)
+    {
+        for (; obj is not null; obj = obj.Parent)
+        {
+            if (obj == ancestor) return true;
+        }
+
+        return false;
+    }
+
+    private static Vector2 Middle(UIRectangle rect)
+    {
+        var corners = rect.WorldCorners();
+        return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+    }
+}

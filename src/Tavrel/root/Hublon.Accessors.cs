@@ -1,0 +1,78 @@
+using Tavrel.Core;
+using Tavrel.GameStates;
+using Tavrel.UI.Core;
+using Wevra.Authentication;
+using Wevra.Core.EngineUtil;
+using Wevra.Core.Net;
+using Wevra.Core.Util;
+using Wevra.Messaging.Notifications;
+using Wevra.Metrics.Analytics;
+using Wevra.Metrics.UserAcquisition;
+using Wevra.Metrics.WTrack;
+using Wevra.Payments.IAP;
+using Wevra.Wdk.Services.Common;
+using Wevra.Wdk.Services.Compliance;
+using Wevra.Wdk.Services.Conversation;
+using Wevra.Wdk.Services.Finder;
+using Wevra.Wdk.Services.Identity;
+using Wevra.Wdk.Services.LeaderboardV2;
+using Wevra.Wdk.Services.Log;
+using Wevra.Wdk.Services.Messaging;
+using Wevra.Wdk.Services.Orvo;
+using Wevra.Wdk.Services.ProfanityFilter;
+using Wevra.Wdk.Services.Profile;
+using Wevra.Wdk.Services.Storage;
+using Wevra.Wdk.Services.Track;
+using Wevra.Wdk.Services.Vroon;
+
+namespace Wevra.Hublon.Core;
+
+// The registry's getters: each hands out its field as it is, null for what was skipped.
+public partial class Hublon
+{
+    public override AnalyticsManager? AnalyticsManager => analyticsManager;
+    public override OrvoManager? OrvoManager => orvoManager;
+    public override UpdateManager? UpdateManager => updateManager;
+    public override CoroutineManager? CoroutineManager => coroutineManager;
+    public override Task<bool>? AcquiredSession => acquiredSession?.Task;
+    public override GameStateManager? GameStateManager => gameStateManager;
+    public override GameManager? GameManager => gameManager;
+    public override NetworkManager? NetworkManager => networkManager;
+    public override AdManager? AdManager => adManager;
+    public override AIManager? AIManager => aiManager;
+    public override LocalDataManager? LocalDataManager => localDataManager;
+    public override WTrackManager? WTrackManager => wTrackManager;
+    public override SoundManager? SoundManager => soundManager;
+    public override LocalNotificationManager? LocalNotificationManager => localNotificationManager;
+    public override LocalisationManager? LocalisationManager => localisationManager;
+    public override CurrencyManager? CurrencyManager => currencyManager;
+    public override AnalyticsPackageBase? Analytics => analytics;
+    public override AuthenticationPackageBase? Authentication => authenticationPackage;
+    public override PreferencesBase? Preferences => preferences;
+    public override NetPackage? Net => net;
+    public override NetSettings? NetSettings => netSettings;
+    public override WebClientBase? WebClient => webClient;
+    public override ThreadDispatcherBase? ThreadDispatcher => threadDispatcher;
+    public override IHeartBeat? HeartBeatCallback => heartBeatCallback;
+    public override ServicesSettings? ServicesSettings => servicesSettings;
+    public override ServicesCommonPackage? ServicesCommon => servicesCommon;
+    public override CompliancePackageBase? Compliance => compliancePackage;
+    public override ConversationPackageBase? Conversation => conversation;
+    public override OrvoPackageBase? Orvo => orvoPackage;
+    public override FinderPackageBase? Finder => finderPackage;
+    public override IdentityPackageBase? Identity => identityPackage;
+    public override LeaderboardPackageBase? Leaderboard => leaderboardPackage;
+    public override LogPackageBase? Log => logPackage;
+    public override LogServiceAppender? LogServiceAppender => logServiceAppender;
+    public override MessagingPackage? Messaging => messaging;
+    public override NotificationsPackageBase? Notifications => notifications;
+    public override InAppPurchasePackageBase? Payments => paymentsPackage;
+    public override ProfanityFilterPackageBase? ProfanityFilter => profanityFilterPackage;
+    public override ProfilePackageBase? Profile => profilePackage;
+    public override HublonSettings? Settings => settings;
+    public override StoragePackageBase? Storage => storagePackage;
+    public override TrackPackageBase? Track => trackPackage;
+    public override UserAcquisitionPackageBase? UserAcquisition => userAcquisition;
+    public override VroonPackageBase? Vroon => vroonPackage;
+    public override WTrackPackageBase? WTrack => wTrack;
+}

@@ -1,0 +1,116 @@
+using Wevra.Core.Net;
+using Wevra.Core.WLogger;
+using Wevra.Hublon.Core;
+using Wevra.Wdk.Services.Vroon;
+
+namespace Tavrel.Tests.Root;
+
+public class HublonReadinessTests : RootTest
+{
+    [Fact]
+    public async Task FirstSignIn_CompletesTheAcquiredSession_AndConnectsTheRealtimeChannel()
+    {
+        var root = Build();
+        root.OnAppStarted();
+        Assert.NotNull(root.NetworkManager);
+        Assert.False(root.AcquiredSession!.IsCompleted);
+
+        SignIn(root, 20000000001);
+        RunFramesUntil(() => root.AcquiredSession.IsCompleted, 200);
+
+        Assert.Equal(TaskStatus.RanToCompletion, root.AcquiredSession.Status);
+        Assert.True(await root.AcquiredSession);
+        Assert.Contains(Lines(LogLevel.Debug), l => l.StartsWith("Connecting to vroon with PlayerId:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void VroonNetStatus_ReplacesTheNetworkPackage()
+    {
+        var builder = GameSettings(RuntimeEnvironment.UnitTest);
+        builder.UseVroonNetStatus = true;
+
+        var root = Build(builder.Build());
+
+        Assert.IsType<VroonNetStatus>(root.Net!.NetStatus);
+    }
+
+    [Fact]
+    public void WithoutVroonNetStatus_TheProbingStatusStays()
+    {
+        var root = Build(RuntimeEnvironment.UnitTest);
+
+        Assert.IsType<NetStatus>(root.Net!.NetStatus);
+    }
+
+    [Fact]
+    public void PauseAndResume_ReachEveryPackage_EachTime()
+    {
+        var root = Build(RuntimeEnvironment.UnitTest);
+        root.OnAppStarted();
+
+        root.Pause(true);
+        root.Pause(true);
+        root.Pause(false);
+
+        Assert.DoesNotContain(Lines(LogLevel.Error), l => l.StartsWith("Precondition Failed!", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void UnobservedTaskFault_WithoutADelegate_IsLoggedOnTheMainThread()
+    {
+        var root = Build(RuntimeEnvironment.UnitTest);
+        var raise = typeof(Hublon).GetMethod("OnUnobservedTaskException_Internal", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var fault = new UnobservedTaskExceptionEventArgs(new AggregateException(new InvalidOperationException("lost")));
+
+        var thread = new Thread(() => raise.Invoke(root, new object?[] { null, fault }));
+        thread.Start();
+        thread.Join();
+        Assert.DoesNotContain("Encountered unobserved task exception.", Lines(LogLevel.Error));
+        RunFramesUntil(() => Lines(LogLevel.Error).Contains("Encountered unobserved task exception."), 10);
+
+        Assert.Single(Lines(LogLevel.Error), "Encountered unobserved task exception.");
+    }
+
+    [Fact]
+    public void UnobservedTaskFault_GoesToTheSettingsDelegate_OnTheMainThread()
+    {
+        var seen = new List<int>();
+        var builder = GameSettings(RuntimeEnvironment.UnitTest);
+        builder.CommonSettings = new CommonSettings.Builder
+        {
+            ConsoleLoggingMatchPattern = null,
+            WevraServiceUrl = Server.BaseUrl,
+            RuntimeEnvironment = RuntimeEnvironment.UnitTest,
+            TaskExceptionDelegate = (_, _) => seen.Add(Environment.CurrentManagedThreadId),
+        }.Build();
+        var root = Build(builder.Build());
+        var raise = typeof(Hublon).GetMethod("OnUnobservedTaskException_Internal", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+
+        var thread = new Thread(() => raise.Invoke(root, new object?[] { null, new UnobservedTaskExceptionEventArgs(new AggregateException()) }));
+        thread.Start();
+        thread.Join();
+        RunFramesUntil(() => seen.Count == 1, 10);
+
+        Assert.Equal(Environment.CurrentManagedThreadId, seen[0]);
+        Assert.DoesNotContain("Encountered unobserved task exception.", Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Dispose_Twice_ClearsEverything_AndTheSecondCallDoesNothing()
+    {
+        var root = Build();
+
+        root.Dispose();
+        var lines = Logs.Lines.Count;
+        root.Dispose();
+
+        Assert.Equal(lines, Logs.Lines.Count);
+        Assert.Null(root.ServicesCommon);
+        Assert.Null(root.Analytics);
+        Assert.Null(root.Vroon);
+        Assert.Null(root.Track);
+        Assert.Null(root.Notifications);
+        Assert.Null(root.GameManager);
+        Assert.Null(root.Preferences);
+    }
+}
