@@ -6,8 +6,8 @@ cd "$ROOT"
 RESULTS="$ROOT/TestResults"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
-# Debian packages the build or the run needs; later steps append to this list.
-DEBIAN_PACKAGES=(g++ libarmnn-dev libarmnntfliteparser-dev libarmnn-cpuref-backend22)
+# Debian packages the build or the run needs (the display's font, the page tests' browser); later steps append to this list.
+DEBIAN_PACKAGES=(g++ libarmnn-dev libarmnntfliteparser-dev libarmnn-cpuref-backend22 fonts-dejavu-core chromium)
 
 ensure_debian_packages() {
   local missing=() pkg
@@ -109,7 +109,8 @@ cmd_test() {
 cmd_play() {
   prepare
   dotnet build src/Tavrel.Player/Tavrel.Player.csproj -c Release --no-restore --nologo -v quiet -clp:ErrorsOnly
-  # No display yet: the player runs on the terminal and ends at the end screen (0) or at --seconds (1).
+  # With no option the player serves its display as a page on 127.0.0.1 and plays until stopped; --headless is the
+  # terminal, which ends at the end screen (0) or at --seconds (1).
   dotnet run --project src/Tavrel.Player/Tavrel.Player.csproj -c Release --no-build -- "$@"
 }
 
@@ -121,9 +122,11 @@ cmd_bench() {
 cmd_help() {
   cat <<HELP
 ./go test            install what is missing, build, run every test; ends with "N passed, N failed"
-./go play [options]  run the game in its player on the terminal, against the local backend on loopback:
-    --headless         play on the terminal: every step printed, the buttons pressed for you (the default)
-    --seconds N        stop after N seconds (default 600), exit code 1 unless the end screen came first
+./go play [options]  run the game in its player against the local backend on loopback, shown as a page
+                     on 127.0.0.1 (it prints the URL); its options:
+    --headless         play on the terminal: every step printed, the buttons pressed for you (--strokes implies it)
+    --port N           the page's port on 127.0.0.1 (default 5034; 0 takes a free one)
+    --seconds N        stop after N seconds (terminal default 600, exit code 1 unless the end screen came first)
     --strokes FILE     draw the strokes of a script (a stroke a line, its points "x,y" in screen pixels),
                        then, or without one, draw each level's word with the stroke generator
     --frames DIR       write a PNG of the canvas for each guess, and the snapshot, into DIR

@@ -3,20 +3,26 @@ using System.Globalization;
 namespace Tavrel.Player;
 
 /// <summary>
-/// The player's command line: "--headless" runs on the terminal (the only mode until there is a display);
-/// "--seconds N" bounds the run; "--strokes FILE" draws from a script of strokes; "--frames DIR" keeps a PNG of the
-/// canvas at each guess; "--data DIR" names the data folder; "--help" asks for the usage. A bad value or an unknown
-/// option is refused, named in the error.
+/// The player's command line: with no option the game is shown as a page on 127.0.0.1 ("--port N");
+/// "--headless" (or a stroke script) runs it on the terminal; "--seconds N" bounds the run; "--strokes FILE" draws
+/// from a script of strokes; "--frames DIR" keeps a PNG of the canvas at each guess; "--data DIR" names the data
+/// folder; "--help" asks for the usage. A bad value or an unknown option is refused, named in the error.
 /// </summary>
 public sealed class PlayerOptions
 {
     public const double DefaultSeconds = 600;
 
+    public const int DefaultPort = 5034;
+
     public const string Usage =
-        "Usage: ./go play [--headless] [--seconds N] [--strokes FILE] [--frames DIR] [--data DIR] [--help]\n" +
-        "  --headless       play on the terminal: every step is printed, the buttons are pressed for you (the default)\n" +
-        "  --seconds N      stop after N seconds (0 or more; default 600) with exit code 1 unless the end screen came first\n" +
-        "  --strokes FILE   draw the strokes of a script with one finger: a stroke a line, its points \"x,y\" in screen pixels;\n" +
+        "Usage: ./go play [--headless] [--port N] [--seconds N] [--strokes FILE] [--frames DIR] [--data DIR] [--help]\n" +
+        "  (no option)      show the game as a page on http://127.0.0.1:PORT/ and play until stopped (Ctrl+C)\n" +
+        "  --headless       play on the terminal: every step is printed, the buttons are pressed for you\n" +
+        "  --port N         the page's port on 127.0.0.1 (default 5034; 0 takes a free one)\n" +
+        "  --seconds N      stop after N seconds (0 or more); on the terminal the default is 600 and exit code 1\n" +
+        "                   means the end screen did not come first\n" +
+        "  --strokes FILE   on the terminal, draw the strokes of a script with one finger: a stroke a line, its points\n" +
+        "                   \"x,y\" in screen pixels;\n" +
         "                   when the script runs out, or without one, each level's word is drawn by the stroke generator\n" +
         "  --frames DIR     write a PNG of the canvas for each guess, and the snapshot, into DIR\n" +
         "  --data DIR       the data folder: the player's files, the kit's queues and the local backend's database\n" +
@@ -44,8 +50,14 @@ public sealed class PlayerOptions
     /// <summary>The data folder as given, or null for the default.</summary>
     public string? DataFolder { get; }
 
-    /// <summary>Terminal mode; true even when not asked for, as there is no display yet.</summary>
+    /// <summary>Terminal mode: asked for, or implied by a stroke script.</summary>
     public bool Headless { get; }
+
+    /// <summary>The page's port on 127.0.0.1.</summary>
+    public int Port { get; private init; } = DefaultPort;
+
+    /// <summary>Whether --seconds was given (the page plays until stopped otherwise).</summary>
+    public bool SecondsGiven { get; private init; }
 
     public bool Help { get; }
 
@@ -58,8 +70,9 @@ public sealed class PlayerOptions
     {
         double seconds = DefaultSeconds;
         string? strokes = null, frames = null, data = null;
-        bool help = false;
-        options = new PlayerOptions(seconds, strokes, frames, data, true, help);
+        bool help = false, headless = false, secondsGiven = false;
+        int port = DefaultPort;
+        options = new PlayerOptions(seconds, strokes, frames, data, false, help);
         error = string.Empty;
         for (int i = 0; i < args.Count; i++)
         {
@@ -70,6 +83,15 @@ public sealed class PlayerOptions
                     help = true;
                     break;
                 case "--headless":
+                    headless = true;
+                    break;
+                case "--port":
+                    if (!TryValue(args, ref i, out var portText) || !int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                    {
+                        error = "--port needs a port number from 0 to 65535";
+                        return false;
+                    }
+
                     break;
                 case "--seconds":
                     if (!TryValue(args, ref i, out var text))
@@ -84,6 +106,7 @@ public sealed class PlayerOptions
                         return false;
                     }
 
+                    secondsGiven = true;
                     break;
                 case "--strokes":
                     if (!TryValue(args, ref i, out strokes))
@@ -115,7 +138,7 @@ public sealed class PlayerOptions
             }
         }
 
-        options = new PlayerOptions(seconds, strokes, frames, data, true, help);
+        options = new PlayerOptions(seconds, strokes, frames, data, headless || strokes is not null, help) { Port = port, SecondsGiven = secondsGiven };
         return true;
     }
 

@@ -23,7 +23,9 @@ if (options.Help)
 
 var data = Path.GetFullPath(options.DataFolder ?? PlayerOptions.DefaultDataFolder);
 Directory.CreateDirectory(data);
-Console.WriteLine($"Tavrel player on the terminal: an emulated Android phone, at most {options.Seconds.ToString(CultureInfo.InvariantCulture)} s; data in {data}");
+Console.WriteLine(options.Headless
+    ? $"Tavrel player on the terminal: an emulated Android phone, at most {options.Seconds.ToString(CultureInfo.InvariantCulture)} s; data in {data}"
+    : $"Tavrel player: an emulated Android phone, shown as a page; data in {data}");
 
 using var backend = BackendServer.StartNew(0, data);
 backend.RecordRequests = false;
@@ -38,6 +40,11 @@ try
     foreach (var problem in scene.Problems)
     {
         Console.WriteLine("Designer values: " + problem);
+    }
+
+    if (!options.Headless)
+    {
+        return Tavrel.Player.Display.DisplayRun.Run(world, options);
     }
 
     var touches = new EngineObject("Touches");

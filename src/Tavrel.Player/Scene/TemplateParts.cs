@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Engine;
 using Platform.Engine.Effects;
+using Platform.Engine.Rendering;
 using Platform.Engine.UI;
 
 namespace Tavrel.Player.Scene;
@@ -8,6 +9,10 @@ namespace Tavrel.Player.Scene;
 /// <summary>The pieces templates are made of: rectangles, texts, images, buttons and emitters under a parent.</summary>
 internal static class TemplateParts
 {
+    // Dark ink on the screens' white, white on the buttons' blue, so the display shows them.
+    private static readonly RgbaColor Ink = new(0.13f, 0.13f, 0.18f, 1f);
+    private static readonly RgbaColor ButtonBlue = new(0.2f, 0.45f, 0.85f, 1f);
+
     /// <summary>
     /// A template under <paramref name="templates"/>, made by its builder, and the builder set as what copying it
     /// makes. Each object is built inactive and wired before it is activated, so its components start wired.
@@ -51,6 +56,7 @@ internal static class TemplateParts
         label.FontSize = fontSize;
         label.Alignment = TextAnchor.MiddleCenter;
         label.RaycastTarget = false;
+        label.Color = Ink;
         return label;
     }
 
@@ -61,11 +67,12 @@ internal static class TemplateParts
     public static UIButton Button(EngineObject parent, string name, Action onClick, string? label = null, float x = 0f, float y = 0f)
     {
         var image = Image(parent, name, 400f, 140f, x, y);
+        image.Color = ButtonBlue;
         var button = image.Owner.AddComponent<UIButton>();
         button.OnClick.AddListener(onClick);
         if (label is not null)
         {
-            Text(image.Owner, "Label", label, 48, 380f, 120f);
+            Text(image.Owner, "Label", label, 48, 380f, 120f).Color = RgbaColor.White;
         }
 
         return button;

@@ -13,7 +13,7 @@ public class PlayerOptionsTests
     public void Parse_ReadsTheBoundAndTheStrokeScript(string[] args, double seconds, string? strokes)
     {
         Assert.True(PlayerOptions.TryParse(args, out var options, out var error), error);
-        Assert.Equal((seconds, strokes, false, true), (options.Seconds, options.StrokeScript, options.Help, options.Headless));
+        Assert.Equal((seconds, strokes, false, strokes is not null), (options.Seconds, options.StrokeScript, options.Help, options.Headless));
         Assert.Null(options.DataFolder);
         Assert.Null(options.FramesFolder);
     }
@@ -30,7 +30,7 @@ public class PlayerOptionsTests
     {
         Assert.True(PlayerOptions.TryParse(new[] { "--seconds", "1", "--help" }, out var options, out _));
         Assert.True(options.Help);
-        foreach (var option in new[] { "--headless", "--seconds N", "--strokes FILE", "--frames DIR", "--data DIR", "--help" }) Assert.Contains(option, PlayerOptions.Usage, StringComparison.Ordinal);
+        foreach (var option in new[] { "--headless", "--port N", "--seconds N", "--strokes FILE", "--frames DIR", "--data DIR", "--help" }) Assert.Contains(option, PlayerOptions.Usage, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -1,0 +1,273 @@
+using System.Numerics;
+using Platform.Engine.UI;
+using SkiaSharp;
+
+namespace Platform.Engine.Rendering;
+
+/// <summary>
+/// Draws the UI of the current world into a frame of screen pixels: every root canvas in creation order, each
+/// object's graphics before its children, at their rectangles' world corners (world units are screen pixels,
+/// y up). Images show their sprite (or their colour), raw images their texture, texts their string in the system
+/// font; colours, canvas renderer tints and canvas group alphas multiply. Main thread only.
+/// </summary>
+public sealed class UIRenderer : IDisposable
+{
+    private readonly SKBitmap _frame;
+    private readonly SKSurface _surface;
+    private readonly SpriteImageCache _sprites;
+    private readonly UITextPainter _texts = new();
+    private readonly SKPaint _paint = new() { IsAntialias = false };
+    private SKColorFilter? _tintFilter;
+    private SKColor _tintFilterColor;
+
+    public UIRenderer(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A frame needs a positive size, not {width} x {height}.");
+        }
+
+        Width = width;
+        Height = height;
+        _frame = new SKBitmap(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        _surface = SKSurface.Create(_frame.Info, _frame.GetPixels(), _frame.RowBytes)
+            ?? throw new InvalidOperationException("No drawing surface for the frame.");
+        _sprites = new SpriteImageCache(_frame.ColorType);
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>What shows where nothing is drawn.</summary>
+    public SKColor Background { get; set; } = SKColors.Black;
+
+    /// <summary>The last rendered frame, top row first, in the surface's pixel format.</summary>
+    public SKBitmap Frame => _frame;
+
+    /// <summary>How many sprite pictures are held ready, converted and scaled.</summary>
+    public int CachedSprites => _sprites.Count;
+
+    /// <summary>Renders the current world's UI into <see cref="Frame"/>.</summary>
+    public void Render()
+    {
+        var canvas = _surface.Canvas;
+        canvas.Clear(Background);
+        foreach (var root in UICanvas.AllCanvases)
+        {
+            if (root.Enabled && root.IsRootCanvas)
+            {
+                Walk(canvas, root.Owner, 1f);
+            }
+        }
+
+        canvas.Flush();
+        _sprites.EndFrame();
+    }
+
+    /// <summary>The frame as PNG.</summary>
+    public byte[] EncodePng()
+    {
+        using var data = _frame.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    public void Dispose()
+    {
+        _sprites.Dispose();
+        _texts.Dispose();
+        _paint.Dispose();
+        _tintFilter?.Dispose();
+        _surface.Dispose();
+        _frame.Dispose();
+    }
+
+    private void Walk(SKCanvas canvas, EngineObject obj, float alpha)
+    {
+        if (!obj.ActiveSelf)
+        {
+            return;
+        }
+
+        foreach (var group in obj.GetComponents<UICanvasGroup>())
+        {
+            if (group.Enabled)
+            {
+                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            }
+        }
+
+        if (alpha <= 0f)
+        {
+            return;
+        }
+
+        foreach (var graphic in obj.GetComponents<UIGraphic>())
+        {
+            if (graphic.Enabled && graphic.RectTransform is { } rect)
+            {
+                Draw(canvas, graphic, rect, alpha);
+            }
+        }
+
+        foreach (var child in obj.Children)
+        {
+            Walk(canvas, child, alpha);
+        }
+    }
+
+    private void Draw(SKCanvas canvas, UIGraphic graphic, UIRectangle rect, float alpha)
+    {
+        var color = graphic.Color;
+        if (graphic.Owner.GetComponent<UICanvasRenderer>() is { } renderer)
+        {
+            var tint = renderer.Color;
+            color = new RgbaColor(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
+        }
+
+        var opacity = color.A * alpha;
+        if (opacity <= 0f)
+        {
+            return;
+        }
+
+        var corners = rect.WorldCorners();
+        var place = Placement.Of(corners, Height);
+        var tinted = new SKColor(Byte(color.R), Byte(color.G), Byte(color.B), Byte(opacity));
+        switch (graphic)
+        {
+            case UIText text:
+                _texts.Draw(canvas, text, place, tinted, rect.LossyScale.Y);
+                break;
+            case UIImage { Sprite: { } sprite }:
+                DrawSprite(canvas, sprite, place, tinted);
+                break;
+            case UIRawImage raw when raw.Texture is not null:
+                DrawTexture(canvas, raw.Texture, place, tinted);
+                break;
+            case UIImage or UIRawImage:
+                DrawFill(canvas, place, tinted);
+                break;
+        }
+    }
+
+    private void DrawSprite(SKCanvas canvas, Sprite sprite, Placement place, SKColor tint)
+    {
+        if (place.Aligned is { } box)
+        {
+            var rounded = SKRectI.Round(box);
+            if (rounded.Width <= 0 || rounded.Height <= 0)
+            {
+                return;
+            }
+
+            var image = _sprites.Get(sprite, rounded.Width, rounded.Height);
+            if (image is not null)
+            {
+                Paint(tint);
+                canvas.DrawImage(image, rounded.Left, rounded.Top, _paint);
+            }
+
+            return;
+        }
+
+        if (TexturePixels.Of(sprite.Texture) is { } t)
+        {
+            var region = SKRectI.Round(SKRect.Create(sprite.X, sprite.Y, sprite.Width, sprite.Height));
+            using var bitmap = TexturePixels.Region(t.Pixels, t.Width, t.Height, region, _frame.ColorType);
+            DrawTransformed(canvas, bitmap, place, tint);
+        }
+    }
+
+    // Raw images change from frame to frame (the drawing canvas): converted afresh each time.
+    private void DrawTexture(SKCanvas canvas, object texture, Placement place, SKColor tint)
+    {
+        if (TexturePixels.Of(texture) is not { } t)
+        {
+            return;
+        }
+
+        using var bitmap = TexturePixels.Region(t.Pixels, t.Width, t.Height, new SKRectI(0, 0, t.Width, t.Height), _frame.ColorType);
+        DrawTransformed(canvas, bitmap, place, tint);
+    }
+
+    private void DrawTransformed(SKCanvas canvas, SKBitmap? bitmap, Placement place, SKColor tint)
+    {
+        if (bitmap is null)
+        {
+            return;
+        }
+
+        using var image = SKImage.FromBitmap(bitmap);
+        Paint(tint);
+        canvas.Save();
+        canvas.Concat(place.ImageMatrix(bitmap.Width, bitmap.Height));
+        canvas.DrawImage(image, SKRect.Create(bitmap.Width, bitmap.Height), new SKSamplingOptions(SKFilterMode.Linear), _paint);
+        canvas.Restore();
+    }
+
+    private void DrawFill(SKCanvas canvas, Placement place, SKColor color)
+    {
+        _paint.ColorFilter = null;
+        _paint.Color = color;
+        if (place.Aligned is { } box)
+        {
+            canvas.DrawRect(box, _paint);
+            return;
+        }
+
+        using var path = new SKPath();
+        path.AddPoly(place.Screen, close: true);
+        canvas.DrawPath(path, _paint);
+    }
+
+    // Alpha through the paint; a colour other than white multiplies the picture's channels.
+    private void Paint(SKColor tint)
+    {
+        _paint.Color = new SKColor(255, 255, 255, tint.Alpha);
+        var color = new SKColor(tint.Red, tint.Green, tint.Blue);
+        if (color == SKColors.White)
+        {
+            _paint.ColorFilter = null;
+            return;
+        }
+
+        if (_tintFilter is null || _tintFilterColor != color)
+        {
+            _tintFilter?.Dispose();
+            _tintFilter = SKColorFilter.CreateBlendMode(color, SKBlendMode.Modulate);
+            _tintFilterColor = color;
+        }
+
+        _paint.ColorFilter = _tintFilter;
+    }
+
+    private static byte Byte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255f), 0f, 255f);
+
+    /// <summary>A rectangle's corners on the screen (y down): bottom left, top left, top right, bottom right.</summary>
+    internal readonly record struct Placement(SKPoint[] Screen, SKRect? Aligned)
+    {
+        public static Placement Of(Vector3[] world, int screenHeight)
+        {
+            var screen = new SKPoint[4];
+            for (var i = 0; i < 4; i++)
+            {
+                screen[i] = new SKPoint(world[i].X, screenHeight - world[i].Y);
+            }
+
+            const float epsilon = 0.01f;
+            var aligned = MathF.Abs(screen[0].X - screen[1].X) < epsilon && MathF.Abs(screen[1].Y - screen[2].Y) < epsilon
+                && screen[2].X >= screen[1].X && screen[0].Y >= screen[1].Y;
+            return new Placement(screen, aligned ? new SKRect(screen[1].X, screen[1].Y, screen[2].X, screen[0].Y) : null);
+        }
+
+        /// <summary>Maps an image's own pixels (top left origin) onto the corners.</summary>
+        public SKMatrix ImageMatrix(int width, int height)
+        {
+            var topLeft = Screen[1];
+            var across = Screen[2] - topLeft;
+            var down = Screen[0] - topLeft;
+            return new SKMatrix(across.X / width, down.X / height, topLeft.X, across.Y / width, down.Y / height, topLeft.Y, 0, 0, 1);
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using Platform.Engine.Rendering;
+
+namespace Tavrel.Player.Display;
+
+/// <summary>
+/// The display's part of each frame, on the engine's main thread: the page's input goes in before the frame,
+/// the picture is rendered after it and sent when it changed (whole to a page just opened).
+/// </summary>
+public sealed class DisplayFrames : IDisposable
+{
+    private readonly DisplayServer _server;
+    private readonly UIRenderer _renderer;
+    private readonly FrameEncoder _encoder = new();
+    private readonly Stopwatch _clock = new();
+
+    public DisplayFrames(DisplayServer server)
+    {
+        _server = server;
+        _renderer = new UIRenderer(server.Width, server.Height);
+    }
+
+    /// <summary>How long the last render took.</summary>
+    public TimeSpan LastRender { get; private set; }
+
+    /// <summary>The longest render so far.</summary>
+    public TimeSpan LongestRender { get; private set; }
+
+    /// <summary>How many frames were rendered.</summary>
+    public int Renders { get; private set; }
+
+    /// <summary>How many frame packets were sent.</summary>
+    public int Sent { get; private set; }
+
+    public void BeforeFrame() => _server.Input.Apply(_server.Height);
+
+    public void AfterFrame()
+    {
+        if (_server.Pages == 0)
+        {
+            return;
+        }
+
+        _clock.Restart();
+        _renderer.Render();
+        LastRender = _clock.Elapsed;
+        Renders++;
+        if (Renders > 1 && LastRender > LongestRender)
+        {
+            // The first render converts every sprite; the rest only copy them.
+            LongestRender = LastRender;
+        }
+        var packet = _encoder.Encode(_renderer.Frame, _server.Input.LastApplied, _server.TakeFullFrameRequest());
+        if (packet is not null)
+        {
+            _server.PostFrame(packet);
+            Sent++;
+        }
+    }
+
+    public void Dispose() => _renderer.Dispose();
+}

@@ -1,0 +1,115 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Text.Json;
+using Platform.Engine.Input;
+
+namespace Tavrel.Player.Display;
+
+/// <summary>
+/// The page's pointer and back-key messages, queued by the server's threads and handed to the engine on its main
+/// thread before a frame. A finger's second change waits for the next frame, so every press, move and release is
+/// seen by a frame of its own; positions arrive from the top left and reach the engine from the bottom left.
+/// </summary>
+public sealed class DisplayInput
+{
+    private readonly ConcurrentQueue<Message> _queue = new();
+    private Message? _held;
+    private int _lastApplied;
+    private bool _down;
+
+    /// <summary>The id of the last message handed to the engine (0 before any), safe from any thread.</summary>
+    public int LastApplied => Volatile.Read(ref _lastApplied);
+
+    /// <summary>Reads one message of the page: {"type":"down"|"move"|"up","x","y","id"} or {"type":"back","id"}; false when it is none.</summary>
+    public bool Enqueue(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            var type = root.GetProperty("type").GetString();
+            var id = root.TryGetProperty("id", out var idValue) && idValue.TryGetInt32(out var n) ? n : 0;
+            float Number(string name) => root.TryGetProperty(name, out var v) && v.TryGetSingle(out var f) && float.IsFinite(f) ? f : 0f;
+            Kind? kind = type switch { "down" => Kind.Down, "move" => Kind.Move, "up" => Kind.Up, "back" => Kind.Back, _ => null };
+            if (kind is null)
+            {
+                return false;
+            }
+
+            _queue.Enqueue(new Message(kind.Value, new Vector2(Number("x"), Number("y")), id));
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Injects what arrived into the engine (main thread): one change for the finger per frame, moves in between merged.</summary>
+    public void Apply(int screenHeight)
+    {
+        var touched = false;
+        while (true)
+        {
+            var message = _held ?? (_queue.TryDequeue(out var next) ? next : null);
+            _held = null;
+            if (message is not { } m)
+            {
+                return;
+            }
+
+            if (m.Kind != Kind.Back)
+            {
+                if (touched && m.Kind != Kind.Move)
+                {
+                    _held = m;
+                    return;
+                }
+
+                // Later moves replace an earlier one of the same frame.
+                if (touched && _queue.TryPeek(out var after) && after.Kind == Kind.Move)
+                {
+                    continue;
+                }
+
+                touched = true;
+            }
+
+            Inject(m, screenHeight);
+            Volatile.Write(ref _lastApplied, Math.Max(_lastApplied, m.Id));
+        }
+    }
+
+    private void Inject(Message m, int screenHeight)
+    {
+        var position = new Vector2(m.Position.X, screenHeight - m.Position.Y);
+        switch (m.Kind)
+        {
+            case Kind.Down when !_down:
+                PointerInput.BeginTouch(0, position);
+                _down = true;
+                break;
+            case Kind.Move when _down:
+                PointerInput.MoveTouch(0, position);
+                break;
+            case Kind.Up when _down:
+                PointerInput.MoveTouch(0, position);
+                PointerInput.EndTouch(0);
+                _down = false;
+                break;
+            case Kind.Back:
+                KeyInput.TapKey(KeyCode.Escape);
+                break;
+        }
+    }
+
+    private enum Kind
+    {
+        Down,
+        Move,
+        Up,
+        Back,
+    }
+
+    private readonly record struct Message(Kind Kind, Vector2 Position, int Id);
+}

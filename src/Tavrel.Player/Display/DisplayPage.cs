@@ -1,0 +1,94 @@
+namespace Tavrel.Player.Display;
+
+/// <summary>The page a person plays in: the picture at the device's aspect, the step lines beside it.</summary>
+internal static class DisplayPage
+{
+    public const string Html = """
+<!DOCTYPE html>
+<html>
+<head>
+<meta charset="utf-8">
+<meta name="viewport" content="width=device-width, initial-scale=1">
+<title>Tavrel</title>
+<style>
+  html, body { margin: 0; height: 100%; background: #222; color: #ddd; font: 14px sans-serif; }
+  main { display: flex; height: 100%; gap: 12px; }
+  #screen { height: 100%; max-width: 70vw; object-fit: contain; touch-action: none; background: #000; }
+  aside { flex: 1; display: flex; flex-direction: column; padding: 8px; min-width: 12em; }
+  #steps { flex: 1; overflow-y: auto; white-space: pre-wrap; margin: 8px 0 0; }
+</style>
+</head>
+<body>
+<main>
+  <canvas id="screen" width="1" height="1"></canvas>
+  <aside>
+    <button id="back">Back</button>
+    <pre id="steps"></pre>
+  </aside>
+</main>
+<script>
+const screen = document.getElementById('screen');
+const steps = document.getElementById('steps');
+const context = screen.getContext('2d');
+const state = { frames: 0, lastInput: 0, sent: 0, width: 0, height: 0, latencies: [] };
+const sentAt = new Map();
+window.tavrel = state;
+const socket = new WebSocket(location.origin.replace(/^http/, 'ws') + '/socket');
+socket.binaryType = 'arraybuffer';
+let drawing = Promise.resolve();
+socket.onmessage = event => {
+  if (typeof event.data === 'string') {
+    const message = JSON.parse(event.data);
+    if (message.type === 'hello') {
+      screen.width = state.width = message.width;
+      screen.height = state.height = message.height;
+    } else if (message.type === 'line') {
+      steps.textContent += message.text + '\n';
+      steps.scrollTop = steps.scrollHeight;
+    }
+    return;
+  }
+  const header = new DataView(event.data, 0, 20);
+  const x = header.getInt32(0, true), y = header.getInt32(4, true), input = header.getInt32(16, true);
+  // From sending an input to the whole frame that follows it.
+  for (const [id, at] of sentAt) {
+    if (id <= input) { state.latencies.push(performance.now() - at); sentAt.delete(id); }
+  }
+  const picture = new Blob([new Uint8Array(event.data, 20)], { type: 'image/jpeg' });
+  // Frames are drawn in the order they came: a changed box lies over the picture before it.
+  drawing = drawing.then(() => createImageBitmap(picture)).then(bitmap => {
+    context.drawImage(bitmap, x, y);
+    bitmap.close();
+    state.frames++;
+    state.lastInput = input;
+  });
+};
+function send(message) {
+  if (socket.readyState !== WebSocket.OPEN) return;
+  message.id = ++state.sent;
+  sentAt.set(message.id, performance.now());
+  socket.send(JSON.stringify(message));
+}
+function place(event) {
+  const box = screen.getBoundingClientRect();
+  const scale = Math.min(box.width / screen.width, box.height / screen.height);
+  const left = box.left + (box.width - screen.width * scale) / 2, top = box.top + (box.height - screen.height * scale) / 2;
+  return { x: (event.clientX - left) / scale, y: (event.clientY - top) / scale };
+}
+let pressed = false;
+screen.addEventListener('pointerdown', event => {
+  pressed = true;
+  screen.setPointerCapture(event.pointerId);
+  send({ type: 'down', ...place(event) });
+});
+screen.addEventListener('pointermove', event => { if (pressed) send({ type: 'move', ...place(event) }); });
+for (const name of ['pointerup', 'pointercancel']) {
+  screen.addEventListener(name, event => { if (pressed) { pressed = false; send({ type: 'up', ...place(event) }); } });
+}
+document.getElementById('back').addEventListener('click', () => send({ type: 'back' }));
+document.addEventListener('keydown', event => { if (event.key === 'Escape' || event.key === 'Backspace') send({ type: 'back' }); });
+</script>
+</body>
+</html>
+""";
+}

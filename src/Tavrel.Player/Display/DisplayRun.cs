@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Globalization;
+using Platform.Engine;
+using Platform.Engine.UI;
+
+namespace Tavrel.Player.Display;
+
+/// <summary>The player's display mode: the page's server, then real-time frames until stopped (Ctrl+C) or the time given.</summary>
+public static class DisplayRun
+{
+    public static int Run(EngineWorld world, PlayerOptions options)
+    {
+        DisplayServer server;
+        try
+        {
+            server = DisplayServer.StartAsync(options.Port, world.Screen.Width, world.Screen.Height).GetAwaiter().GetResult();
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"Tavrel player: the page cannot listen on 127.0.0.1:{options.Port}: {e.Message}");
+            return 1;
+        }
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        if (options.SecondsGiven)
+        {
+            stop.CancelAfter(TimeSpan.FromSeconds(options.Seconds));
+        }
+
+        new EngineObject("DisplayTouches").AddComponent<UIPointerFeed>();
+        var steps = new DisplayLineWriter(server, Console.Out);
+        steps.WriteLine($"Play in a browser: {server.Url} (Ctrl+C stops)");
+        using (var frames = new DisplayFrames(server))
+        {
+            Loop(world, frames, stop.Token);
+            Console.WriteLine($"Sent {frames.Sent} frames; the last render took {frames.LastRender.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)} ms.");
+        }
+
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return 0;
+    }
+
+    /// <summary>Frames at up to 60 a second on this thread (the main thread) until the token is cancelled.</summary>
+    public static void Loop(EngineWorld world, DisplayFrames frames, CancellationToken stop)
+    {
+        var frameTime = TimeSpan.FromSeconds(1.0 / 60);
+        var clock = Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
+        while (!stop.IsCancellationRequested)
+        {
+            var now = clock.Elapsed;
+            frames.BeforeFrame();
+            world.RunFrame((float)(now - last).TotalSeconds);
+            frames.AfterFrame();
+            last = now;
+            var rest = frameTime - (clock.Elapsed - now);
+            if (rest > TimeSpan.Zero)
+            {
+                stop.WaitHandle.WaitOne(rest);
+            }
+        }
+    }
+}

@@ -1,0 +1,202 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Tavrel.Player.Display;
+
+/// <summary>
+/// Serves the display page on 127.0.0.1 and talks to each open page over one WebSocket ("/socket"): frames and
+/// step lines out, pointer and back-key messages in. Safe from any thread; the engine's thread only posts.
+/// </summary>
+public sealed class DisplayServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ConcurrentDictionary<int, Channel<object>> _pages = new();
+    private readonly List<string> _lines = new();
+    private int _nextPage;
+    private int _fullFrameWanted;
+
+    private DisplayServer(WebApplication app, int width, int height)
+    {
+        _app = app;
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public Uri Url { get; private set; } = null!;
+
+    public DisplayInput Input { get; } = new();
+
+    /// <summary>How many pages are open.</summary>
+    public int Pages => _pages.Count;
+
+    /// <summary>Starts on 127.0.0.1 and the given port (0: any free one) for a screen of this size.</summary>
+    public static async Task<DisplayServer> StartAsync(int port, int width, int height)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        var server = new DisplayServer(app, width, height);
+        app.UseWebSockets();
+        app.MapGet("/", () => Results.Content(DisplayPage.Html, "text/html; charset=utf-8"));
+        app.Map("/socket", server.Serve);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.Url = new Uri(address.Replace("[::]", "127.0.0.1") + "/");
+        return server;
+    }
+
+    /// <summary>A step line, shown beside the picture on every page (kept for pages opened later).</summary>
+    public void PostLine(string line)
+    {
+        lock (_lines)
+        {
+            _lines.Add(line);
+        }
+
+        var message = JsonSerializer.Serialize(new { type = "line", text = line });
+        foreach (var page in _pages.Values)
+        {
+            page.Writer.TryWrite(message);
+        }
+    }
+
+    /// <summary>Whether a page opened since the last call, so that the next frame goes whole.</summary>
+    public bool TakeFullFrameRequest() => Interlocked.Exchange(ref _fullFrameWanted, 0) == 1;
+
+    /// <summary>Sends a frame packet to every open page.</summary>
+    public void PostFrame(byte[] packet)
+    {
+        foreach (var page in _pages.Values)
+        {
+            page.Writer.TryWrite(packet);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var page in _pages.Values)
+        {
+            page.Writer.TryComplete();
+        }
+
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private async Task Serve(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        var id = Interlocked.Increment(ref _nextPage);
+        var outgoing = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
+        outgoing.Writer.TryWrite(JsonSerializer.Serialize(new { type = "hello", width = Width, height = Height }));
+        lock (_lines)
+        {
+            foreach (var line in _lines)
+            {
+                outgoing.Writer.TryWrite(JsonSerializer.Serialize(new { type = "line", text = line }));
+            }
+        }
+
+        _pages[id] = outgoing;
+        Interlocked.Exchange(ref _fullFrameWanted, 1);
+        var aborted = context.RequestAborted;
+        var sending = Send(socket, outgoing.Reader, aborted);
+        try
+        {
+            await Receive(socket, aborted);
+        }
+        finally
+        {
+            _pages.TryRemove(id, out _);
+            outgoing.Writer.TryComplete();
+            await sending;
+        }
+    }
+
+    private async Task Receive(WebSocket socket, CancellationToken cancel)
+    {
+        var buffer = new byte[4096];
+        var text = new MemoryStream();
+        try
+        {
+            while (socket.State == WebSocketState.Open)
+            {
+                var result = await socket.ReceiveAsync(buffer, cancel);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+                    return;
+                }
+
+                text.Write(buffer, 0, result.Count);
+                if (text.Length > 64 * 1024)
+                {
+                    // No message of the page comes near this: the page is not ours.
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, null, CancellationToken.None);
+                    return;
+                }
+
+                if (result.EndOfMessage)
+                {
+                    if (result.MessageType == WebSocketMessageType.Text)
+                    {
+                        Input.Enqueue(Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length));
+                    }
+
+                    text.SetLength(0);
+                }
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+        }
+    }
+
+    private static async Task Send(WebSocket socket, ChannelReader<object> reader, CancellationToken cancel)
+    {
+        try
+        {
+            await foreach (var item in reader.ReadAllAsync(cancel))
+            {
+                if (socket.State != WebSocketState.Open)
+                {
+                    return;
+                }
+
+                if (item is byte[] packet)
+                {
+                    await socket.SendAsync(packet, WebSocketMessageType.Binary, true, cancel);
+                }
+                else
+                {
+                    await socket.SendAsync(Encoding.UTF8.GetBytes((string)item), WebSocketMessageType.Text, true, cancel);
+                }
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Platform.Engine;
+using Platform.Engine.Input;
+using Tavrel.Player.Display;
+
+namespace Tavrel.Player.Tests.Display;
+
+[Collection(DisplayCollection.Name)]
+public sealed class DisplayInputTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tavrel-input-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineWorld _world;
+
+    public DisplayInputTests()
+    {
+        Directory.CreateDirectory(_folder);
+        _world = EngineWorld.Create(new EngineOptions { DataFolder = _folder });
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("""{"x": 1}""")]
+    [InlineData("""{"type": "wave"}""")]
+    [InlineData("""{"type": 3}""")]
+    public void Enqueue_RefusesWhatIsNoMessageOfThePage(string json)
+    {
+        Assert.False(new DisplayInput().Enqueue(json));
+    }
+
+    [Fact]
+    public void Apply_GivesEachChangeOfTheFingerAFrame_MergesMoves_AndFlipsTheRows()
+    {
+        var input = new DisplayInput();
+        foreach (var json in new[]
+        {
+            """{"type":"down","x":10,"y":100,"id":1}""",
+            """{"type":"move","x":20,"y":90,"id":2}""",
+            """{"type":"up","x":30,"y":80,"id":3}""",
+        })
+        {
+            Assert.True(input.Enqueue(json));
+        }
+
+        input.Apply(1920);
+        _world.RunFrame(0.016f);
+        var touch = Assert.Single(PointerInput.Touches);
+        Assert.Equal((TouchPhase.Began, new Vector2(20, 1830)), (touch.Phase, touch.Position));
+        Assert.Equal(2, input.LastApplied);
+
+        input.Apply(1920);
+        _world.RunFrame(0.016f);
+        touch = Assert.Single(PointerInput.Touches);
+        Assert.Equal((TouchPhase.Ended, new Vector2(30, 1840)), (touch.Phase, touch.Position));
+        Assert.Equal(3, input.LastApplied);
+    }
+
+    [Fact]
+    public void Apply_TapsTheBackKey_AndIgnoresMovesAndReleasesWithoutAPress()
+    {
+        var input = new DisplayInput();
+        input.Enqueue("""{"type":"move","x":5,"y":5,"id":1}""");
+        input.Enqueue("""{"type":"back","id":2}""");
+
+        input.Apply(100);
+        _world.RunFrame(0.016f);
+
+        Assert.Empty(PointerInput.Touches);
+        Assert.True(KeyInput.GetKeyDown(KeyCode.Escape));
+        Assert.Equal(2, input.LastApplied);
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using Microsoft.Playwright;
+using Xunit.Abstractions;
+
+namespace Tavrel.Player.Tests.Display;
+
+/// <summary>
+/// Measures, on a 1080 x 1920 screen, the time from a pointer message leaving the page to the last byte of the
+/// frame that shows it, and the longest render. Reports the figures; correctness never hangs on them.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public class DisplayLatencyTests(ITestOutputHelper output)
+{
+    [Fact]
+    public async Task EveryMove_IsAnsweredByAFrameThatCarriesIt()
+    {
+        DisplayHost host = await DisplayHost.StartAsync(1080, 1920);
+        double[] latencies;
+        try
+        {
+            using var playwright = await Playwright.CreateAsync();
+            await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+            {
+                ExecutablePath = SystemChromium.Path,
+                Headless = true,
+                Args = new[] { "--no-sandbox" },
+            });
+            var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 1000 } });
+            await page.GotoAsync(host.Server.Url.ToString());
+            var wait = new PageWaitForFunctionOptions { Timeout = 20000 };
+            await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, wait);
+            var box = (await page.Locator("#screen").BoundingBoxAsync())!;
+            await page.Mouse.MoveAsync(box.X + 100, box.Y + 100);
+            await page.Mouse.DownAsync();
+            for (var i = 1; i <= 40; i++)
+            {
+                await page.Mouse.MoveAsync(box.X + 100 + i * 5, box.Y + 100 + i * 3);
+                await page.WaitForFunctionAsync("() => window.tavrel.lastInput >= window.tavrel.sent", null, wait);
+            }
+
+            // The release changes nothing on the picture, so no frame answers it.
+            await page.Mouse.UpAsync();
+            latencies = await page.EvaluateAsync<double[]>("() => window.tavrel.latencies");
+        }
+        finally
+        {
+            await host.DisposeAsync();
+        }
+
+        Assert.True(latencies.Length >= 40, $"{latencies.Length} inputs answered");
+        Array.Sort(latencies);
+        output.WriteLine(
+            $"input to frame: median {latencies[latencies.Length / 2]:0.0} ms, 95th {latencies[(int)(latencies.Length * 0.95)]:0.0} ms, " +
+            $"longest {latencies[^1]:0.0} ms over {latencies.Length}; longest render of 1080 x 1920 {host.LongestRender.TotalMilliseconds:0.00} ms");
+    }
+}

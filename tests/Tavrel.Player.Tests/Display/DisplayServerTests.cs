@@ -1,0 +1,38 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Tavrel.Player.Display;
+
+namespace Tavrel.Player.Tests.Display;
+
+public class DisplayServerTests
+{
+    [Fact]
+    public async Task APageOpenedLater_GetsTheScreenSizeAndEveryFinishedStepLine_AndAsksForAWholeFrame()
+    {
+        await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
+        Assert.Equal("127.0.0.1", server.Url.Host);
+        var steps = new DisplayLineWriter(server, TextWriter.Null);
+        steps.WriteLine("Level 1: draw a cat");
+        steps.Write("Guess: dog\r\nCompl");
+
+        using var socket = new ClientWebSocket();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        await socket.ConnectAsync(new UriBuilder(new Uri(server.Url, "socket")) { Scheme = "ws" }.Uri, timeout.Token);
+        var hello = JsonDocument.Parse(await Receive(socket, timeout.Token)).RootElement;
+        Assert.Equal(("hello", 1080, 1920), (hello.GetProperty("type").GetString(), hello.GetProperty("width").GetInt32(), hello.GetProperty("height").GetInt32()));
+        Assert.Contains("Level 1: draw a cat", await Receive(socket, timeout.Token));
+        Assert.Contains("\"Guess: dog\"", await Receive(socket, timeout.Token));
+        Assert.True(server.TakeFullFrameRequest());
+        Assert.False(server.TakeFullFrameRequest());
+
+        await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+    }
+
+    private static async Task<string> Receive(ClientWebSocket socket, CancellationToken cancel)
+    {
+        var buffer = new byte[8192];
+        var result = await socket.ReceiveAsync(buffer, cancel);
+        return Encoding.UTF8.GetString(buffer, 0, result.Count);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Tavrel.Player.Tests.Display;
+
+/// <summary>The Debian browser the page tests drive (./go installs it); no browser is downloaded.</summary>
+internal static class SystemChromium
+{
+    public static string Path =>
+        new[] { "/usr/bin/chromium", "/usr/lib/chromium/chromium" }.FirstOrDefault(File.Exists)
+        ?? throw new InvalidOperationException("Debian's chromium is missing: ./go test installs it.");
+}
