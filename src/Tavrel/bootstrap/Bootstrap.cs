@@ -44,15 +44,20 @@ public class Bootstrap : EngineComponent
         Game.Instance.OnAppStarted();
     }
 
-    protected override void OnCreate() => StartGame();
-
-    // Repeated changes of focus reach the root once.
-    protected override void OnFocus(bool focus)
+    /// <summary>The focus handler: repeated changes of focus reach the root once.</summary>
+    public void FocusChanged(bool focus)
     {
         if (focus == !isPaused) return;
         isPaused = !focus;
         Game.Instance.Pause(isPaused);
     }
 
-    protected override void OnPause(bool pause) => Game.Instance.LocalNotificationManager?.OnApplicationPaused(pause);
+    /// <summary>The pause handler: every call goes to the local notifications; the root sees none.</summary>
+    public void PauseChanged(bool pause) => Game.Instance.LocalNotificationManager?.OnApplicationPaused(pause);
+
+    protected override void OnCreate() => StartGame();
+
+    protected override void OnFocus(bool focused) => FocusChanged(focused);
+
+    protected override void OnPause(bool paused) => PauseChanged(paused);
 }
