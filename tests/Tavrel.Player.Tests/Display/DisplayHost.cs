@@ -66,18 +66,22 @@ public sealed class DisplayHost : IAsyncDisposable
         try
         {
             Directory.CreateDirectory(_folder);
-            using var world = EngineWorld.Create(new EngineOptions
+            // The world is torn down before the end is reported, so the next test can create its own.
+            using (var world = EngineWorld.Create(new EngineOptions
             {
                 DataFolder = _folder,
                 RealTime = true,
                 Device = new DeviceProfile { ScreenWidth = _width, ScreenHeight = _height },
-            });
-            var server = DisplayServer.StartAsync(0, _width, _height).GetAwaiter().GetResult();
-            BuildScreen(server, _width, _height);
-            _started.SetResult(server);
-            using var frames = new DisplayFrames(server);
-            DisplayRun.Loop(world, frames, _stop.Token);
-            LongestRender = frames.LongestRender;
+            }))
+            {
+                var server = DisplayServer.StartAsync(0, _width, _height).GetAwaiter().GetResult();
+                BuildScreen(server, _width, _height);
+                _started.SetResult(server);
+                using var frames = new DisplayFrames(server);
+                DisplayRun.Loop(world, frames, _stop.Token);
+                LongestRender = frames.LongestRender;
+            }
+
             _ended.SetResult();
         }
         catch (Exception e)

@@ -14,8 +14,6 @@ public class HublonConstructionTests : RootTest
 
         Assert.Contains("HublonLog disabled", RootInfo);
         Assert.Contains("HublonPayments disabled", RootInfo);
-        Assert.Contains("HublonAuthentication package not available", RootInfo);
-        Assert.Null(root.Authentication);
         Assert.Null(root.Log);
         Assert.Null(root.LogServiceAppender);
         Assert.Null(root.Payments);
@@ -24,7 +22,7 @@ public class HublonConstructionTests : RootTest
         var built = new object?[]
         {
             root.Preferences, root.Net, root.NetSettings, root.WebClient, root.ThreadDispatcher, root.HeartBeatCallback, root.ServicesSettings,
-            root.ServicesCommon, root.Vroon, root.Track, root.WTrack, root.Analytics, root.UserAcquisition, root.Identity, root.Messaging,
+            root.ServicesCommon, root.Vroon, root.Track, root.WTrack, root.Analytics, root.UserAcquisition, root.Identity, root.Messaging, root.Authentication,
             root.Storage, root.Profile, root.Conversation, root.Leaderboard, root.Notifications, root.Orvo, root.ProfanityFilter, root.Finder, root.Compliance,
         };
         Assert.All(built, Assert.NotNull);
