@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using LocalBackend;
 using Platform.Engine;
 using Platform.Engine.UI;
@@ -44,7 +43,7 @@ public static class DisplayRun
         using (var frames = new DisplayFrames(server))
         {
             Loop(world, frames, stop.Token);
-            Console.WriteLine($"Sent {frames.Sent} frames; the last render took {frames.LastRender.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)} ms.");
+            Console.WriteLine($"Sent {frames.Sent} frames; renders of {server.Width} x {server.Height}: {frames.Renders}.");
         }
 
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -25,8 +25,8 @@ public sealed class DisplayHost : IAsyncDisposable
 
     public DisplayServer Server { get; private set; } = null!;
 
-    /// <summary>The longest render after the first, read once disposed.</summary>
-    public TimeSpan LongestRender { get; private set; }
+    /// <summary>How long the renders after the first took, read once disposed.</summary>
+    public RenderTimes Renders { get; private set; } = new();
 
     /// <summary>The button screen of this size.</summary>
     public static Task<DisplayHost> StartAsync(int width = ButtonScreen.Width, int height = ButtonScreen.Height) =>
@@ -107,7 +107,7 @@ public sealed class DisplayHost : IAsyncDisposable
                 using (var frames = new DisplayFrames(server))
                 {
                     DisplayRun.Loop(world, frames, _stop.Token);
-                    LongestRender = frames.LongestRender;
+                    Renders = frames.Renders;
                 }
 
                 _scene.Stop();

@@ -42,6 +42,6 @@ public class DisplayLatencyTests(ITestOutputHelper output)
         }
 
         Assert.True(latencies.Length >= 40, $"{latencies.Length} inputs answered");
-        output.WriteLine(PageFigures.Describe(latencies, host.LongestRender, 1080, 1920));
+        output.WriteLine(PageFigures.Describe(latencies, host.Renders, 1080, 1920));
     }
 }

@@ -69,7 +69,7 @@ public partial class GamePageTests(ITestOutputHelper output)
         Assert.Contains("new player: creating an account on the local backend\nloading\n", steps);
         Assert.Matches(LevelLine(), steps);
         output.WriteLine(steps);
-        output.WriteLine(PageFigures.Describe(latencies, host.LongestRender, canvas.Width, canvas.Height));
+        output.WriteLine(PageFigures.Describe(latencies, host.Renders, canvas.Width, canvas.Height));
     }
 
     /// <summary>Presses what comes up until the steps name a level; its word.</summary>
