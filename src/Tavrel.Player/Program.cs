@@ -4,6 +4,7 @@ using LocalBackend.Identity;
 using Platform.Android;
 using Platform.Engine;
 using Platform.Engine.UI;
+using Platform.ProtectedStorage;
 using Tavrel.Player;
 using Tavrel.Player.Drawings;
 using Tavrel.Player.Terminal;
@@ -32,6 +33,9 @@ backend.RecordRequests = false;
 Console.WriteLine($"Local backend on {backend.BaseUrl}, realtime on {backend.Realtime.Host}:{backend.Realtime.Port}, its database {Path.Combine(data, IdentityStore.FileName)}");
 
 AndroidRuntime.Install();
+
+// The device's keystore lives with the data folder, so a second run on the folder opens the account the first sealed.
+DeviceKeystore.Install(Path.Combine(data, "keystore"));
 try
 {
     using var world = EngineWorld.Create(new EngineOptions { RealTime = true, Version = "1.0.0", DataFolder = data });
@@ -52,7 +56,7 @@ try
     var script = StrokeScript.Load(options.StrokeScript, touches);
     var play = new EngineObject("Terminal").AddComponent<TerminalPlay>();
     play.Setup(Console.Out, new StrokeGenerator(scene.DrawingCanvas!.CanvasBox()), script?.Script, options.FramesFolder);
-    PlayerStart.StartGame(scene, backend, play);
+    PlayerStart.StartGame(backend, Console.Out);
 
     var run = new RealTimeRun(world, options.Seconds);
     var completed = run.Until(() => play.Completed);
@@ -68,4 +72,5 @@ try
 finally
 {
     AndroidRuntime.Reset();
+    DeviceKeystore.Reset();
 }

@@ -12,6 +12,8 @@ namespace Tavrel.Player.Scene;
 /// <summary>Builds the first scene: camera, canvases, the singletons, the sound component, the templates and the manifest.</summary>
 public static class SceneBuilder
 {
+    public const string BootstrapObjectName = "Bootstrap";
+
     /// <summary>Builds into the current world; the designer values come from the given file or the packaged one.</summary>
     public static GameScene Build(string? designerValuesPath = null)
     {
@@ -60,6 +62,23 @@ public static class SceneBuilder
         manifestObject.SetActive(true);
 
         return new GameScene(camera, canvas, manifest, sound, assets, templates, drawingCanvas, problems);
+    }
+
+    /// <summary>
+    /// Adds the start-up object, its configuration set before it wakes: called after <see cref="Build"/>, so the
+    /// bootstrap comes after the sound component whose shared state the start-up's music needs. The bootstrap
+    /// starts the game as it is created.
+    /// </summary>
+    public static Bootstrap AddBootstrap(AuthConfig authConfig)
+    {
+        var obj = new EngineObject(BootstrapObjectName);
+        obj.SetActive(false);
+        var config = obj.AddComponent<GameConfig>();
+        config.authConfig = authConfig;
+        var bootstrap = obj.AddComponent<Bootstrap>();
+        bootstrap.gameConfig = config;
+        obj.SetActive(true);
+        return bootstrap;
     }
 
     // The default canvas holds the screens, the overlay canvas the screens above them (the level and loading

@@ -16,6 +16,9 @@ public sealed partial class TerminalPlay
     private static readonly TimeSpan MaxWaitForGuess = TimeSpan.FromSeconds(30);
     private const float SettleSeconds = 1f;
 
+    /// <summary>How far the finger moves in a second of game time at most, in screen pixels.</summary>
+    private const float FingerSpeed = 1500f;
+
     private IEnumerator PlayLevel(DrawingScreen screen)
     {
         var level = screen.currentLevelData;
@@ -69,6 +72,8 @@ public sealed partial class TerminalPlay
         ReportGuess(screen, ai, level);
     }
 
+    // The finger lands on the drawing's points, at least one a frame and as many more as a brisk stroke covers
+    // in the frame's time: a slowly sampled drawing keeps its path but takes a human's time, not minutes.
     private IEnumerator Draw(PenDrawing drawing)
     {
         foreach (var stroke in drawing.Strokes)
@@ -76,9 +81,13 @@ public sealed partial class TerminalPlay
             var points = stroke.Points;
             PointerInput.BeginTouch(FingerId, new Vector2(points[0].X, points[0].Y));
             yield return null;
-            for (var i = 1; i < points.Count; i++)
+            var at = 0;
+            while (at < points.Count - 1)
             {
-                PointerInput.MoveTouch(FingerId, new Vector2(points[i].X, points[i].Y));
+                var reach = FingerSpeed * (EngineWorld.Current?.Clock.DeltaTime ?? 0f);
+                var travelled = Distance(points[at], points[++at]);
+                while (at < points.Count - 1 && travelled + Distance(points[at], points[at + 1]) <= reach) travelled += Distance(points[at], points[++at]);
+                PointerInput.MoveTouch(FingerId, new Vector2(points[at].X, points[at].Y));
                 yield return null;
             }
 
@@ -86,6 +95,8 @@ public sealed partial class TerminalPlay
             yield return null;
         }
     }
+
+    private static float Distance(PenPoint a, PenPoint b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
 
     private void ReportGuess(DrawingScreen screen, AIManager ai, LevelData level)
     {
