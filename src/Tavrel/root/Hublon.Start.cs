@@ -52,17 +52,7 @@ public partial class Hublon
 
     private static void LoadExperiments()
     {
-        var orvo = OrvoManager.Instance;
-        if (orvo is null) return;
-        _ = orvo.LoadExperimentVariantsAsync();
-        var game = Game.Instance.GameManager;
-        var notifications = Game.Instance.LocalNotificationManager;
-        orvo.GetExperimentResult(OrvoExperimentName.PLX_METRICS, game is null ? null : game.OnOrvoGameMetricsLoaded);
-        orvo.GetExperimentResult(OrvoExperimentName.PLX_LOCALNOTIFICATIONS, notifications is null ? null : notifications.OnOrvoLocalNotificationsLoaded);
-        orvo.GetExperimentResult(OrvoExperimentName.PLX_RATEPOPUP, game is null ? null : game.OnOrvoRatePopupLoaded);
-        orvo.GetExperimentResult(OrvoExperimentName.PLX_ADCONTROLS, game is null ? null : game.OnOrvoAdControlsLoaded);
-        orvo.GetExperimentResult(OrvoExperimentName.PLX_PREDICTIONTEXTS, game is null ? null : game.OnOrvoPredictionTextsLoaded);
-        orvo.GetExperimentResult(OrvoExperimentName.PLX_CURRENCY, game is null ? null : game.OnOrvoCurrencyDataLoaded);
+        if (OrvoManager.Instance is { } orvo) ExperimentLoad.Start(orvo, Game.Instance);
     }
 
     private static void HandleSessionExpired(object? sender, EventArgs e)

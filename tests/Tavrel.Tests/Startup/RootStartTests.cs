@@ -97,4 +97,18 @@ public sealed class RootStartTests : StartupTest
         var music = SoundManager.Instance!.GetBackgroundAudioSource()!;
         Assert.Equal(musicOn, music.Plays.Any(p => p.Kind == SoundPlayKind.Play && p.Loop));
     }
+
+    [Fact]
+    public void Pause_TwiceInARow_CallsEachPauseOperationTwice()
+    {
+        var root = Start();
+        int Calls(string line) => Lines(LogLevel.Trace, "Wevra.Metrics.UserAcquisition.UATracker").Count(l => l == line);
+
+        root.Pause(true);
+        root.Pause(true);
+        root.Pause(false);
+
+        Assert.Equal(2, Calls("OnApplicationPaused call successful."));
+        Assert.Equal(1, Calls("OnApplicationResumed call successful."));
+    }
 }

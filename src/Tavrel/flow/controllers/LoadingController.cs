@@ -90,15 +90,7 @@ public class LoadingController : BaseController<LoadingModel, LoadingScreen>
 
         if (root?.OrvoManager is { } orvo)
         {
-            _ = orvo.LoadExperimentVariantsAsync();
-            var game = root.GameManager;
-            var notifications = root.LocalNotificationManager;
-            orvo.GetExperimentResult(OrvoExperimentName.PLX_METRICS, game is null ? null : game.OnOrvoGameMetricsLoaded);
-            orvo.GetExperimentResult(OrvoExperimentName.PLX_LOCALNOTIFICATIONS, notifications is null ? null : notifications.OnOrvoLocalNotificationsLoaded);
-            orvo.GetExperimentResult(OrvoExperimentName.PLX_RATEPOPUP, game is null ? null : game.OnOrvoRatePopupLoaded);
-            orvo.GetExperimentResult(OrvoExperimentName.PLX_ADCONTROLS, game is null ? null : game.OnOrvoAdControlsLoaded);
-            orvo.GetExperimentResult(OrvoExperimentName.PLX_PREDICTIONTEXTS, game is null ? null : game.OnOrvoPredictionTextsLoaded);
-            orvo.GetExperimentResult(OrvoExperimentName.PLX_CURRENCY, game is null ? null : game.OnOrvoCurrencyDataLoaded);
+            ExperimentLoad.Start(orvo, root);
         }
 
         GotoHomeScreen();
