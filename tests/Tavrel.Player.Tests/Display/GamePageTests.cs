@@ -23,7 +23,8 @@ public partial class GamePageTests(ITestOutputHelper output)
     // What the start-up's screens and popups wait for: the first level's card, a popup's next or close, home's play.
     private static readonly string[] StartButtons = { "DrawNowButton", "NextButton", "CloseButton", "PlayButton" };
 
-    [Fact]
+    // The whole play is bounded; each wait in it is too. The collection runs alone, as a timeout needs.
+    [Fact(Timeout = 90_000)]
     public async Task APerson_PressesThroughThePage_DrawsTheFirstLevelsWord_AndThePageSaysItIsRight()
     {
         var game = new PlayedGame();
@@ -68,6 +69,9 @@ public partial class GamePageTests(ITestOutputHelper output)
 
         Assert.Contains("new player: creating an account on the local backend\nloading\n", steps);
         Assert.Matches(LevelLine(), steps);
+        // Everything was pressed and drawn through the page: the watching steps did neither.
+        Assert.DoesNotContain("  pressing ", steps);
+        Assert.DoesNotContain("  drawing ", steps);
         output.WriteLine(steps);
         output.WriteLine(PageFigures.Describe(latencies, host.Renders, canvas.Width, canvas.Height));
     }
