@@ -30,7 +30,7 @@ public partial class GamePageTests(ITestOutputHelper output)
         var game = new PlayedGame();
         var host = await DisplayHost.StartAsync(game);
         string steps;
-        double[] latencies;
+        double[] latencies = [];
         PageCanvas canvas;
         try
         {
@@ -55,12 +55,13 @@ public partial class GamePageTests(ITestOutputHelper output)
                 var start = new Vector2(drawing.Strokes[0].Points[0].X, drawing.Strokes[0].Points[0].Y);
                 Assert.True(await WaitFor(host, () => TakesStrokes(start)), "The canvas takes no press; the page said:\n" + await Steps(page));
                 await Draw(page, canvas, drawing);
+                // Read before the release is answered: it changes the picture only when the guess shows.
+                latencies = await PageFigures.LatenciesAsync(page);
                 guess = await GuessLine(page, attempt + 1);
             }
 
             steps = await Steps(page);
             Assert.EndsWith(": right", guess);
-            latencies = await PageFigures.LatenciesAsync(page);
         }
         finally
         {
