@@ -48,7 +48,7 @@ try
 
     if (!options.Headless)
     {
-        return Tavrel.Player.Display.DisplayRun.Run(world, options);
+        return Tavrel.Player.Display.DisplayRun.Run(world, options, backend);
     }
 
     var touches = new EngineObject("Touches");

@@ -23,11 +23,8 @@ public sealed class DisplayFrames : IDisposable
     /// <summary>How long the last render took.</summary>
     public TimeSpan LastRender { get; private set; }
 
-    /// <summary>The longest render so far.</summary>
-    public TimeSpan LongestRender { get; private set; }
-
-    /// <summary>How many frames were rendered.</summary>
-    public int Renders { get; private set; }
+    /// <summary>How long the renders took, all but the first (which converts every sprite shown).</summary>
+    public RenderTimes Renders { get; } = new();
 
     /// <summary>How many frame packets were sent.</summary>
     public int Sent { get; private set; }
@@ -43,13 +40,12 @@ public sealed class DisplayFrames : IDisposable
 
         _clock.Restart();
         _renderer.Render();
-        LastRender = _clock.Elapsed;
-        Renders++;
-        if (Renders > 1 && LastRender > LongestRender)
+        if (LastRender != TimeSpan.Zero)
         {
-            // The first render converts every sprite; the rest only copy them.
-            LongestRender = LastRender;
+            Renders.Add(_clock.Elapsed);
         }
+
+        LastRender = _clock.Elapsed;
         var packet = _encoder.Encode(_renderer.Frame, _server.Input.LastApplied, _server.TakeFullFrameRequest());
         if (packet is not null)
         {

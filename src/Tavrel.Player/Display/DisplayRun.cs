@@ -1,14 +1,19 @@
 using System.Diagnostics;
-using System.Globalization;
+using LocalBackend;
 using Platform.Engine;
 using Platform.Engine.UI;
+using Tavrel.Player.Terminal;
 
 namespace Tavrel.Player.Display;
 
-/// <summary>The player's display mode: the page's server, then real-time frames until stopped (Ctrl+C) or the time given.</summary>
+/// <summary>
+/// The player's display mode: the page's server, the game started for a person at the page, then real-time frames
+/// until stopped (Ctrl+C) or the time given.
+/// </summary>
 public static class DisplayRun
 {
-    public static int Run(EngineWorld world, PlayerOptions options)
+    /// <summary>Call after the scene is built.</summary>
+    public static int Run(EngineWorld world, PlayerOptions options, BackendServer backend)
     {
         DisplayServer server;
         try
@@ -32,17 +37,31 @@ public static class DisplayRun
             stop.CancelAfter(TimeSpan.FromSeconds(options.Seconds));
         }
 
-        new EngineObject("DisplayTouches").AddComponent<UIPointerFeed>();
         var steps = new DisplayLineWriter(server, Console.Out);
         steps.WriteLine($"Play in a browser: {server.Url} (Ctrl+C stops)");
+        Play(backend, steps, options.FramesFolder);
         using (var frames = new DisplayFrames(server))
         {
             Loop(world, frames, stop.Token);
-            Console.WriteLine($"Sent {frames.Sent} frames; the last render took {frames.LastRender.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)} ms.");
+            Console.WriteLine($"Sent {frames.Sent} frames; renders of {server.Width} x {server.Height}: {frames.Renders}.");
         }
 
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
+    }
+
+    /// <summary>
+    /// Starts the game for a person at the page: the page's touches reach the UI, and each step (the start-up's road,
+    /// the screens, the levels, the person's guesses) is said on <paramref name="steps"/>; nothing is pressed or drawn
+    /// for them. Call after the scene is built.
+    /// </summary>
+    public static TerminalPlay Play(BackendServer backend, TextWriter steps, string? framesFolder)
+    {
+        new EngineObject("DisplayTouches").AddComponent<UIPointerFeed>();
+        var watch = new EngineObject("Steps").AddComponent<TerminalPlay>();
+        watch.Watch(steps, framesFolder);
+        PlayerStart.StartGame(backend, steps);
+        return watch;
     }
 
     /// <summary>Frames at up to 60 a second on this thread (the main thread) until the token is cancelled.</summary>

@@ -16,7 +16,8 @@ namespace Tavrel.Player.Display;
 
 /// <summary>
 /// Serves the display page on 127.0.0.1 and talks to each open page over one WebSocket ("/socket"): frames and
-/// step lines out, pointer and back-key messages in. Safe from any thread; the engine's thread only posts.
+/// step lines out, pointer and back-key messages in. Requests that are not the page's own are refused (403). Safe
+/// from any thread; the engine's thread only posts.
 /// </summary>
 public sealed class DisplayServer : IAsyncDisposable
 {
@@ -52,6 +53,16 @@ public sealed class DisplayServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         var server = new DisplayServer(app, width, height);
+        app.Use(async (context, next) =>
+        {
+            if (!FromOwnPage(context.Request))
+            {
+                context.Response.StatusCode = StatusCodes.Status403Forbidden;
+                return;
+            }
+
+            await next(context);
+        });
         app.UseWebSockets();
         app.MapGet("/", () => Results.Content(DisplayPage.Html, "text/html; charset=utf-8"));
         app.Map("/socket", server.Serve);
@@ -97,6 +108,20 @@ public sealed class DisplayServer : IAsyncDisposable
 
         await _app.StopAsync();
         await _app.DisposeAsync();
+    }
+
+    /// <summary>
+    /// Whether a request may be the page's own: addressed to a loopback name (a forwarded port included; another
+    /// name is a site rebound onto this machine), and, when a browser says where it comes from, from this very page
+    /// (another site open in the person's browser must not steer the game or see it).
+    /// </summary>
+    private static bool FromOwnPage(HttpRequest request)
+    {
+        var host = request.Host.Host.Trim('[', ']');
+        var loopback = string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)
+            || (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address));
+        var origin = request.Headers.Origin.ToString();
+        return loopback && (origin.Length == 0 || string.Equals(origin, $"{request.Scheme}://{request.Host}", StringComparison.OrdinalIgnoreCase));
     }
 
     private async Task Serve(HttpContext context)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Platform.Engine.Rendering;
 using SkiaSharp;
 
 namespace Tavrel.Player.Display;
@@ -22,7 +23,7 @@ public sealed class FrameEncoder
         {
             box = new SKRectI(0, 0, frame.Width, frame.Height);
         }
-        else if (Changed(pixels, _previous, frame.Width, frame.Height, frame.RowBytes) is { } changed)
+        else if (ChangedPixels.Bounds(pixels, _previous, frame.Width, frame.Height, frame.RowBytes) is { } changed)
         {
             box = changed;
         }
@@ -51,37 +52,5 @@ public sealed class FrameEncoder
         BinaryPrimitives.WriteInt32LittleEndian(header[16..], lastInput);
         jpeg.AsSpan().CopyTo(packet.AsSpan(HeaderSize));
         return packet;
-    }
-
-    // The bounding box of the differing pixels, or null when every row is the same.
-    private static SKRectI? Changed(ReadOnlySpan<byte> now, ReadOnlySpan<byte> before, int width, int height, int rowBytes)
-    {
-        int top = -1, bottom = -1, left = width, right = -1;
-        for (var y = 0; y < height; y++)
-        {
-            var a = now.Slice(y * rowBytes, width * 4);
-            var b = before.Slice(y * rowBytes, width * 4);
-            if (a.SequenceEqual(b))
-            {
-                continue;
-            }
-
-            if (top < 0)
-            {
-                top = y;
-            }
-
-            bottom = y;
-            left = Math.Min(left, a.CommonPrefixLength(b) / 4);
-            var end = width * 4;
-            while (end > 0 && a[end - 1] == b[end - 1])
-            {
-                end--;
-            }
-
-            right = Math.Max(right, (end + 3) / 4);
-        }
-
-        return top < 0 ? null : new SKRectI(left, top, right, bottom + 1);
     }
 }

@@ -40,6 +40,37 @@ public sealed partial class TerminalPlay
             yield break;
         }
 
+        if (_watching)
+        {
+            // A person's guess is on its way once one of their strokes has ended.
+            if (!screen.isDelayBeforePassingToModel) yield break;
+            _attempt++;
+        }
+        else
+        {
+            yield return DrawAttempt(level);
+            if (!screen.isDelayBeforePassingToModel && !screen.isCurrentScreenChanged)
+            {
+                Say("  the strokes reached no canvas; drawing again");
+                yield return new WaitSeconds(SettleSeconds);
+                yield break;
+            }
+        }
+
+        // From the pen-up until the guess is back: the quiet wait, then the classifier's worker, which is
+        // bounded by the clock as frames may run faster than it. A finger still drawing holds the bound back.
+        var clock = Stopwatch.StartNew();
+        while ((screen.isDelayBeforePassingToModel || ai.PredictionInProgress) && clock.Elapsed < MaxWaitForGuess)
+        {
+            if (PointerInput.Touches.Count > 0) clock.Restart();
+            yield return null;
+        }
+
+        ReportGuess(screen, ai, level);
+    }
+
+    private IEnumerator DrawAttempt(LevelData level)
+    {
         if (_attempt > 0)
         {
             yield return Press("TrashButton", "the erase button");
@@ -58,18 +89,6 @@ public sealed partial class TerminalPlay
         }
 
         _attempt++;
-        if (!screen.isDelayBeforePassingToModel && !screen.isCurrentScreenChanged)
-        {
-            Say("  the strokes reached no canvas; drawing again");
-            yield return new WaitSeconds(SettleSeconds);
-            yield break;
-        }
-
-        // From the pen-up until the guess is back: the quiet wait, then the classifier's worker, which is
-        // bounded by the clock as frames may run faster than it.
-        var clock = Stopwatch.StartNew();
-        while ((screen.isDelayBeforePassingToModel || ai.PredictionInProgress) && clock.Elapsed < MaxWaitForGuess) yield return null;
-        ReportGuess(screen, ai, level);
     }
 
     // The finger lands on the drawing's points, at least one a frame and as many more as a brisk stroke covers

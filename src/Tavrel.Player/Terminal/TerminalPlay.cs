@@ -15,7 +15,8 @@ namespace Tavrel.Player.Terminal;
 /// <summary>
 /// Plays the game on the terminal: prints each step, presses through the pointer the buttons the game waits for
 /// (each after a printed pause), and draws each level's word, from a stroke script while it lasts, else with the
-/// stroke generator. <see cref="Completed"/> once the end screen is up. Main thread.
+/// stroke generator. <see cref="Completed"/> once the end screen is up. Set up to <see cref="Watch"/>, it presses and
+/// draws nothing and says the steps a person takes, their guesses too. Main thread.
 /// </summary>
 public sealed partial class TerminalPlay : EngineComponent
 {
@@ -32,6 +33,7 @@ public sealed partial class TerminalPlay : EngineComponent
     private string _phase = string.Empty;
     private long _level;
     private int _attempt;
+    private bool _watching;
 
     public bool Completed { get; private set; }
 
@@ -42,6 +44,14 @@ public sealed partial class TerminalPlay : EngineComponent
         _generator = generator;
         _script = script;
         _pictures = framesFolder is null ? null : new CanvasPictures(framesFolder);
+    }
+
+    /// <summary>Only watches: says each step and each of a person's guesses on the writer; presses and draws nothing.</summary>
+    public void Watch(TextWriter output, string? framesFolder)
+    {
+        _out = output;
+        _pictures = framesFolder is null ? null : new CanvasPictures(framesFolder);
+        _watching = true;
     }
 
     /// <summary>Prints one step.</summary>
@@ -131,6 +141,7 @@ public sealed partial class TerminalPlay : EngineComponent
     /// <summary>Waits for the named button to be up, says what it presses, pauses, then taps its middle.</summary>
     private IEnumerator Press(string name, string what, EngineObject? under = null)
     {
+        if (_watching) yield break;
         UIButton? button = null;
         for (var i = 0; i < MaxFramesPerStep && (button = FindButton(name, under)) is null; i++) yield return null;
         if (button is null) yield break;

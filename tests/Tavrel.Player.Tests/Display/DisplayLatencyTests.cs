@@ -18,12 +18,7 @@ public class DisplayLatencyTests(ITestOutputHelper output)
         try
         {
             using var playwright = await Playwright.CreateAsync();
-            await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-            {
-                ExecutablePath = SystemChromium.Path,
-                Headless = true,
-                Args = new[] { "--no-sandbox" },
-            });
+            await using var browser = await SystemChromium.LaunchAsync(playwright);
             var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 1000 } });
             await page.GotoAsync(host.Server.Url.ToString());
             var wait = new PageWaitForFunctionOptions { Timeout = 20000 };
@@ -39,7 +34,7 @@ public class DisplayLatencyTests(ITestOutputHelper output)
 
             // The release changes nothing on the picture, so no frame answers it.
             await page.Mouse.UpAsync();
-            latencies = await page.EvaluateAsync<double[]>("() => window.tavrel.latencies");
+            latencies = await PageFigures.LatenciesAsync(page);
         }
         finally
         {
@@ -47,9 +42,6 @@ public class DisplayLatencyTests(ITestOutputHelper output)
         }
 
         Assert.True(latencies.Length >= 40, $"{latencies.Length} inputs answered");
-        Array.Sort(latencies);
-        output.WriteLine(
-            $"input to frame: median {latencies[latencies.Length / 2]:0.0} ms, 95th {latencies[(int)(latencies.Length * 0.95)]:0.0} ms, " +
-            $"longest {latencies[^1]:0.0} ms over {latencies.Length}; longest render of 1080 x 1920 {host.LongestRender.TotalMilliseconds:0.00} ms");
+        output.WriteLine(PageFigures.Describe(latencies, host.Renders, 1080, 1920));
     }
 }

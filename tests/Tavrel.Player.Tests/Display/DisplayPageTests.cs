@@ -13,26 +13,18 @@ public class DisplayPageTests
     {
         await using var host = await DisplayHost.StartAsync();
         using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = SystemChromium.Path,
-            Headless = true,
-            Args = new[] { "--no-sandbox" },
-        });
+        await using var browser = await SystemChromium.LaunchAsync(playwright);
         var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 } });
 
         await page.GotoAsync(host.Server.Url.ToString());
         await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, new PageWaitForFunctionOptions { Timeout = (float)Patience.TotalMilliseconds });
-        Assert.Equal(new[] { DisplayHost.Width, DisplayHost.Height }, await page.EvaluateAsync<int[]>("() => [window.tavrel.width, window.tavrel.height]"));
+        Assert.Equal(new[] { ButtonScreen.Width, ButtonScreen.Height }, await page.EvaluateAsync<int[]>("() => [window.tavrel.width, window.tavrel.height]"));
         Assert.Equal(new[] { 230, 230, 230 }, await Pixel(page, 10, 10), PixelComparer.Instance);
 
-        var box = (await page.Locator("#screen").BoundingBoxAsync())!;
-        var scale = box.Height / DisplayHost.Height;
-        var x = box.X + (box.Width - DisplayHost.Width * scale) / 2 + DisplayHost.ButtonCentre.X * scale;
-        var y = box.Y + DisplayHost.ButtonCentre.Y * scale;
-        await page.Mouse.MoveAsync((float)x, (float)y);
+        var (x, y) = (await PageCanvas.OfAsync(page)).FromTop(ButtonScreen.ButtonCentre);
+        await page.Mouse.MoveAsync(x, y);
         await page.Mouse.DownAsync();
-        await page.Mouse.MoveAsync((float)x + 2, (float)y + 1);
+        await page.Mouse.MoveAsync(x + 2, y + 1);
         await page.Mouse.UpAsync();
 
         await page.WaitForFunctionAsync("() => document.getElementById('steps').textContent.includes('Clicked 1')", null,
@@ -42,7 +34,7 @@ public class DisplayPageTests
             new PageWaitForFunctionOptions { Timeout = (float)Patience.TotalMilliseconds });
         await page.WaitForFunctionAsync(
             "([x, y]) => { const p = document.getElementById('screen').getContext('2d').getImageData(x, y, 1, 1).data; return p[0] > 180 && p[2] < 100; }",
-            new[] { (int)DisplayHost.ButtonCentre.X + 40, (int)DisplayHost.ButtonCentre.Y },
+            new[] { (int)ButtonScreen.ButtonCentre.X + 40, (int)ButtonScreen.ButtonCentre.Y },
             new PageWaitForFunctionOptions { Timeout = (float)Patience.TotalMilliseconds });
         Assert.Contains("Tavrel", await page.TitleAsync());
     }

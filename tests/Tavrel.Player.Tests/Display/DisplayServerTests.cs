@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
@@ -27,6 +28,37 @@ public class DisplayServerTests
         Assert.False(server.TakeFullFrameRequest());
 
         await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+    }
+
+    [Theory]
+    [InlineData("attacker.example", null, HttpStatusCode.Forbidden)] // a site's name rebound onto this machine
+    [InlineData(null, "http://attacker.example", HttpStatusCode.Forbidden)] // another site open in the browser
+    [InlineData("localhost", "http://localhost", HttpStatusCode.OK)] // the page through a forwarded port
+    public async Task OnlyThePagesOwnRequests_AreServed(string? host, string? origin, HttpStatusCode expected)
+    {
+        await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
+        using var client = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, server.Url);
+        var port = server.Url.Port;
+        if (host is not null) request.Headers.Host = $"{host}:{port}";
+        if (origin is not null) request.Headers.Add("Origin", $"{origin}:{port}");
+
+        using var response = await client.SendAsync(request);
+
+        Assert.Equal(expected, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task ASocketFromAnotherSitesPage_IsRefused()
+    {
+        await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
+        using var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Origin", "http://attacker.example");
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+
+        await Assert.ThrowsAsync<WebSocketException>(() =>
+            socket.ConnectAsync(new UriBuilder(new Uri(server.Url, "socket")) { Scheme = "ws" }.Uri, timeout.Token));
+        Assert.Equal(0, server.Pages);
     }
 
     private static async Task<string> Receive(ClientWebSocket socket, CancellationToken cancel)

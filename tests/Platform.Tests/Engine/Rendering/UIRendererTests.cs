@@ -125,6 +125,41 @@ public class UIRendererTests : EngineTest
     }
 
     [Theory]
+    [InlineData(48, 40, 72, 60)] // shown larger
+    [InlineData(60, 60, 40, 40)] // shown smaller
+    [InlineData(30, 30, 30, 30)] // as it is
+    public void Render_OfARawImageWhosePixelsChange_ShowsWhatAFreshRendererShows(int textureWidth, int textureHeight, int width, int height)
+    {
+        CreateWorld();
+        var random = new Random(textureWidth);
+        var texture = new Texture(textureWidth, textureHeight);
+        texture.SetPixels(Enumerable.Range(0, textureWidth * textureHeight)
+            .Select(_ => new RgbaColor(random.NextSingle(), random.NextSingle(), random.NextSingle(), random.NextSingle())).ToArray());
+        var canvas = Canvas(width + 20, height + 20);
+        Fill(canvas, 0, 0, width + 20, height + 20, Blue);
+        Rect(canvas, 10, 10, width, height).Owner.AddComponent<UIRawImage>().Texture = texture;
+        using var renderer = new UIRenderer(width + 20, height + 20);
+        renderer.Render();
+
+        // A stroke's worth of change, then one at the texture's edge, then none.
+        foreach (var (x, y, w, h) in new[] { (7, 9, 5, 3), (textureWidth - 2, 0, 2, 2), (0, 0, 0, 0) })
+        {
+            texture.SetPixels(x, y, w, h, Enumerable.Repeat(new RgbaColor(1f, 0.5f, 0f, 0.5f), w * h).ToArray());
+            renderer.Render();
+            using var fresh = new UIRenderer(width + 20, height + 20);
+            fresh.Render();
+            Assert.Equal(fresh.Frame.Bytes, renderer.Frame.Bytes);
+        }
+
+        // Half-transparent orange over blue, shown pixel for pixel where nothing scales it.
+        if (width == textureWidth)
+        {
+            var pixel = renderer.Frame.GetPixel(10 + 8, 10 + textureHeight - 1 - 10);
+            Assert.Equal((128, 64, 127), (pixel.Red, pixel.Green, pixel.Blue));
+        }
+    }
+
+    [Theory]
     [InlineData(TextAnchor.UpperLeft, 0, 0)]
     [InlineData(TextAnchor.MiddleCenter, 1, 1)]
     [InlineData(TextAnchor.LowerRight, 2, 2)]

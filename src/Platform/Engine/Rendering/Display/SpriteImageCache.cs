@@ -74,7 +74,14 @@ internal sealed class SpriteImageCache : IDisposable
         }
 
         using var scaled = new SKBitmap(new SKImageInfo(width, height, _colorType, SKAlphaType.Premul));
-        source.ScalePixels(scaled.PeekPixels(), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+        scaled.Erase(SKColors.Transparent);
+        using (var canvas = new SKCanvas(scaled))
+        using (var image = SKImage.FromBitmap(source))
+        {
+            // Drawn over transparent pixels: Skia blends much faster than it copies (which scaling the pixels does).
+            canvas.DrawImage(image, SKRect.Create(width, height), new SKSamplingOptions(SKFilterMode.Linear), null);
+        }
+
         scaled.SetImmutable();
         return SKImage.FromBitmap(scaled);
     }

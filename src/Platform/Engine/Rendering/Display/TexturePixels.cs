@@ -18,6 +18,7 @@ internal static class TexturePixels
     /// A region (x, y from the bottom left, in texture pixels) as a premultiplied bitmap of the given colour type,
     /// top row first.
     /// </summary>
+    /// <exception cref="ArgumentException">For a colour type other than the platform's two.</exception>
     public static SKBitmap? Region(byte[] pixels, int width, int height, SKRectI region, SKColorType colorType)
     {
         region.Intersect(new SKRectI(0, 0, width, height));
@@ -26,20 +27,47 @@ internal static class TexturePixels
             return null;
         }
 
-        var info = new SKImageInfo(region.Width, region.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var raw = new SKBitmap(info);
-        var destination = raw.GetPixelSpan();
+        var converted = new SKBitmap(new SKImageInfo(region.Width, region.Height, colorType, SKAlphaType.Premul));
+        Copy(pixels, width, region, converted.GetPixelSpan(), converted.RowBytes, colorType);
+        converted.SetImmutable();
+        return converted;
+    }
+
+    /// <summary>
+    /// Writes a region (inside the texture, y from the bottom) top row first into <paramref name="target"/>,
+    /// premultiplied, as Bgra8888 or Rgba8888 (the platform's two colour types). Skia's general conversion is several
+    /// times slower.
+    /// </summary>
+    public static void Copy(byte[] pixels, int width, SKRectI region, Span<byte> target, int targetRowBytes, SKColorType colorType)
+    {
+        if (colorType is not (SKColorType.Bgra8888 or SKColorType.Rgba8888))
+        {
+            throw new ArgumentException($"Frames are Bgra8888 or Rgba8888, not {colorType}.", nameof(colorType));
+        }
+
         var rowBytes = region.Width * 4;
+        var swap = colorType == SKColorType.Bgra8888;
         for (var row = 0; row < region.Height; row++)
         {
             // Top row of the image is the region's highest texture row.
             var sourceRow = region.Top + region.Height - 1 - row;
-            pixels.AsSpan((sourceRow * width + region.Left) * 4, rowBytes).CopyTo(destination.Slice(row * raw.RowBytes, rowBytes));
-        }
+            var from = pixels.AsSpan((sourceRow * width + region.Left) * 4, rowBytes);
+            var to = target.Slice(row * targetRowBytes, rowBytes);
+            for (var i = 0; i < rowBytes; i += 4)
+            {
+                int r = from[i], g = from[i + 1], b = from[i + 2], a = from[i + 3];
+                if (a != 255)
+                {
+                    r = (r * a + 127) / 255;
+                    g = (g * a + 127) / 255;
+                    b = (b * a + 127) / 255;
+                }
 
-        var converted = new SKBitmap(new SKImageInfo(region.Width, region.Height, colorType, SKAlphaType.Premul));
-        raw.CopyTo(converted, colorType);
-        converted.SetImmutable();
-        return converted;
+                to[i] = (byte)(swap ? b : r);
+                to[i + 1] = (byte)g;
+                to[i + 2] = (byte)(swap ? r : b);
+                to[i + 3] = (byte)a;
+            }
+        }
     }
 }

@@ -15,6 +15,7 @@ public sealed class UIRenderer : IDisposable
     private readonly SKBitmap _frame;
     private readonly SKSurface _surface;
     private readonly SpriteImageCache _sprites;
+    private readonly RawImageCache _raws;
     private readonly UITextPainter _texts = new();
     private readonly SKPaint _paint = new() { IsAntialias = false };
     private SKColorFilter? _tintFilter;
@@ -33,6 +34,7 @@ public sealed class UIRenderer : IDisposable
         _surface = SKSurface.Create(_frame.Info, _frame.GetPixels(), _frame.RowBytes)
             ?? throw new InvalidOperationException("No drawing surface for the frame.");
         _sprites = new SpriteImageCache(_frame.ColorType);
+        _raws = new RawImageCache(_frame.ColorType);
     }
 
     public int Width { get; }
@@ -63,6 +65,7 @@ public sealed class UIRenderer : IDisposable
 
         canvas.Flush();
         _sprites.EndFrame();
+        _raws.EndFrame();
     }
 
     /// <summary>The frame as PNG.</summary>
@@ -75,6 +78,7 @@ public sealed class UIRenderer : IDisposable
     public void Dispose()
     {
         _sprites.Dispose();
+        _raws.Dispose();
         _texts.Dispose();
         _paint.Dispose();
         _tintFilter?.Dispose();
@@ -179,11 +183,24 @@ public sealed class UIRenderer : IDisposable
         }
     }
 
-    // Raw images change from frame to frame (the drawing canvas): converted afresh each time.
+    // Raw images change from frame to frame (the drawing canvas): shown straight, only what changed is made again;
+    // turned, converted afresh each time.
     private void DrawTexture(SKCanvas canvas, object texture, Placement place, SKColor tint)
     {
         if (TexturePixels.Of(texture) is not { } t)
         {
+            return;
+        }
+
+        if (place.Aligned is { } box)
+        {
+            var rounded = SKRectI.Round(box);
+            if (rounded.Width > 0 && rounded.Height > 0)
+            {
+                Paint(tint);
+                canvas.DrawImage(_raws.Get(texture, t.Pixels, t.Width, t.Height, rounded.Width, rounded.Height), rounded.Left, rounded.Top, _paint);
+            }
+
             return;
         }
 
