@@ -43,7 +43,9 @@ public static class DisplayRun
         using (var frames = new DisplayFrames(server))
         {
             Loop(world, frames, stop.Token);
-            Console.WriteLine($"Sent {frames.Sent} frames; renders of {server.Width} x {server.Height}: {frames.Renders}.");
+            Console.WriteLine(frames.Renders.Count == 0
+                ? "No page was opened: no frame was rendered."
+                : $"Sent {frames.Sent} frames; renders of {server.Width} x {server.Height}: {frames.Renders}.");
         }
 
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -77,6 +77,12 @@ public sealed partial class TerminalPlay : EngineComponent
                 yield break;
             }
 
+            // After the loading screen, home opens with the current level's screen at once on top of it.
+            if (_phase == "loading" && !states.Current<GameStateLoadingScreen>() && states.Current<DrawingState>() && states.Contains<GameStateHome>())
+            {
+                Enter("home", "home, the current level's screen on top");
+            }
+
             if (states.Current<GameStateLoadingScreen>())
             {
                 Enter("loading", "loading");
@@ -92,8 +98,6 @@ public sealed partial class TerminalPlay : EngineComponent
             }
             else if (states.Current<DrawingState>() && EngineObject.FindComponent<DrawingScreen>() is { } screen)
             {
-                // After the loading screen, home opens with the current level's screen at once on top of it.
-                if (_phase == "loading" && states.Contains<GameStateHome>()) Enter("home", "home, the current level's screen on top");
                 yield return PlayLevel(screen);
             }
 
