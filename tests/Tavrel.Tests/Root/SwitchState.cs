@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tavrel.UI.Core;
 using Wevra.Hublon.Core;
 
 namespace Tavrel.Tests.Root;
@@ -16,20 +17,8 @@ internal sealed class SwitchState : IDisposable
     public static IEnumerable<(string Name, bool Value)> Values() => Fields().Select(f => (f.Name, (bool)f.GetValue(null)!));
 
     /// <summary>The switches as the game's settings helper sets them; every other one keeps its default.</summary>
-    public static void SetAsTheGame(bool facebook = false, bool googlePlayGames = false, bool gameCenter = false)
-    {
-        FeaturesEnabledSwitch.AuthenticationFacebookEnabled = facebook;
-        FeaturesEnabledSwitch.AuthenticationGooglePlayGamesEnabled = googlePlayGames;
-        FeaturesEnabledSwitch.AuthenticationAppleGameCenterEnabled = gameCenter;
-        FeaturesEnabledSwitch.UserAcquisitionEnabled = true;
-        FeaturesEnabledSwitch.PaymentsEnabled = false;
-        FeaturesEnabledSwitch.NotificationsEnabled = true;
-        FeaturesEnabledSwitch.ConversationEnabled = true;
-        FeaturesEnabledSwitch.ProfileEnabled = true;
-        FeaturesEnabledSwitch.AnalyticsEnabled = true;
-        FeaturesEnabledSwitch.TrackEnabled = true;
-        FeaturesEnabledSwitch.LogEnabled = false;
-    }
+    public static void SetAsTheGame(bool facebook = false, bool googlePlayGames = false, bool gameCenter = false) =>
+        _ = new HublonHelper(new AuthConfig { FbEnabled = facebook, GoogleGamesEnabled = googlePlayGames, GameCenterEnabled = gameCenter });
 
     public void Dispose()
     {
