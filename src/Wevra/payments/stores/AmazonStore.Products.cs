@@ -15,16 +15,12 @@ public partial class AmazonStore
         var ids = productIds?.ToList() ?? new List<string>();
         var query = new Query();
         var native = fetchProductsLock.Lock(() => query.TimedOut ? Task.FromCanceled<Result>(new CancellationToken(true)) : query.Start(NativeFetchProducts(ids)));
-        var watched = native.CallbackOrLogErrors(Logger, "FetchProducts", t => ToStoreProducts())
-            .Timeout(settings!.StoreFetchProductsTimeout, settings.ThreadDispatcher);
-        watched.ContinueWith(t =>
+        return ReadProductsInTime(native, _ => ToStoreProducts(), settings!, Logger, () =>
         {
-            if (!t.IsCanceled) return;
             Logger.Warn("Amazon FetchProducts timeout occurred, code=amazon_fetch_products_timeout.");
             // Answers that never all came must not hold the lock: every later query would time out behind it.
             query.GiveUp(nativeFetchProductsCompletionSource);
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return watched.SynchronousUnwrap();
+        });
     }
 
     public override void OnGetProductsCallback(PluginCallbackResult? callbackResult)

@@ -2,7 +2,6 @@ using System.Collections.ObjectModel;
 using System.Globalization;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.JsonUtil;
-using Wevra.Core.Tasks;
 using Wevra.Core.Util;
 
 namespace Wevra.Payments.IAP.Impl;
@@ -26,13 +25,8 @@ public partial class GooglePlayStore
             source.TrySetException(e);
         }
 
-        var watched = source.Task.CallbackOrLogErrors(Logger, "FetchProducts", t => ToStoreProducts(t.Result))
-            .Timeout(settings!.StoreFetchProductsTimeout, settings.ThreadDispatcher);
-        watched.ContinueWith(t =>
-        {
-            if (t.IsCanceled) Logger.Warn("GooglePlay FetchProducts timeout occurred, code=google_play_fetch_products_timeout.");
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return watched.SynchronousUnwrap();
+        return ReadProductsInTime(source.Task, t => ToStoreProducts(t.Result), settings!, Logger,
+            () => Logger.Warn("GooglePlay FetchProducts timeout occurred, code=google_play_fetch_products_timeout."));
     }
 
     public override void OnGetProductsCallback(PluginCallbackResult? callbackResult)
@@ -118,6 +112,4 @@ public partial class GooglePlayStore
         Logger.Error("Could not convert {0} to decimal", micros);
         return 0m;
     }
-
-    private static string Format(string template, params object?[] args) => string.Format(CultureInfo.InvariantCulture, template, args);
 }

@@ -2,7 +2,6 @@ using System.Collections.ObjectModel;
 using System.Globalization;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.JsonUtil;
-using Wevra.Core.Tasks;
 using Wevra.Core.Util;
 
 namespace Wevra.Payments.IAP.Impl;
@@ -27,13 +26,8 @@ public partial class IOSStore
             source.TrySetException(e);
         }
 
-        var watched = source.Task.CallbackOrLogErrors(Logger, "FetchProducts", t => ToStoreProducts(t.Result))
-            .Timeout(settings!.StoreFetchProductsTimeout, settings.ThreadDispatcher);
-        watched.ContinueWith(t =>
-        {
-            if (t.IsCanceled) Logger.Warn("iOS FetchProducts timeout occurred. code=ios_fetch_products_timeout");
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return watched.SynchronousUnwrap();
+        return ReadProductsInTime(source.Task, t => ToStoreProducts(t.Result), settings!, Logger,
+            () => Logger.Warn("iOS FetchProducts timeout occurred. code=ios_fetch_products_timeout"));
     }
 
     public override void OnGetProductsCallback(PluginCallbackResult? callbackResult)

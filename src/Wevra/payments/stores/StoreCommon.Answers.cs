@@ -19,12 +19,7 @@ public abstract partial class StoreCommon
         if (!string.IsNullOrEmpty(transactionId)) found = PassthroughDataRepository.FindByTransactionId(transactionId);
         if (found.IsSet) return found;
 
-        PassthroughData? latest = null;
-        foreach (var entry in PassthroughDataRepository.SelectMany((data, associated) => !associated.IsSet && string.Equals(data.ProductId, productId, StringComparison.Ordinal)))
-        {
-            if (latest is null || entry.StartTime > latest.StartTime) latest = entry;
-        }
-
+        var latest = LatestUnassociated(productId);
         if (latest is null) return found;
         if (!PassthroughDataRepository.Associate(latest.PurchaseRequestId, transactionId))
         {
@@ -33,6 +28,19 @@ public abstract partial class StoreCommon
         }
 
         return Option<PassthroughData>.Some(latest);
+    }
+
+    /// <summary>The latest started request not yet associated with a transaction: of the product, or of any product when none is named.</summary>
+    protected PassthroughData? LatestUnassociated(string? productId, bool anyProduct = false)
+    {
+        PassthroughData? latest = null;
+        foreach (var entry in PassthroughDataRepository.SelectMany((data, associated) =>
+                     !associated.IsSet && (anyProduct || string.Equals(data.ProductId, productId, StringComparison.Ordinal))))
+        {
+            if (latest is null || entry.StartTime > latest.StartTime) latest = entry;
+        }
+
+        return latest;
     }
 
     /// <summary>The answer's "data" object with the members of its "error" object added; none when "data" holds no JSON object text.</summary>
@@ -105,6 +113,8 @@ public abstract partial class StoreCommon
 
         Log<StoreCommon>.LogLevel((LogLevel)level, "OnNativeLogCallback:: {0}: {1}", new object?[] { tag, GetNativeLogCodeMessage(code, message) });
     }
+
+    protected static string Format(string template, params object?[] args) => string.Format(CultureInfo.InvariantCulture, template, args);
 
     /// <summary>The JSON text of an answer with its receipts, tokens and signatures redacted, for log lines.</summary>
     protected static string Redacted(IDictionary<string, object>? answer) => answer is null ? "null" : SecretText.Json(answer);
