@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using System.Globalization;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.ErrorHandling;
@@ -77,6 +78,42 @@ public abstract partial class StoreCommon
         }
 
         return ErrorResult.Of<List<object>>(new ErrorInfo(null, "Unable to parse FetchProduct result to List of Products"));
+    }
+
+    /// <summary>
+    /// The answer's product entries read and split into valid and invalid products; an entry that is no object is skipped.
+    /// With <paramref name="repeatsInvalid"/> a valid product equal to one already taken counts as invalid.
+    /// </summary>
+    protected static FetchStoreProductsResult SortProducts(IEnumerable<object> entries, Func<IDictionary<string, object>, StoreProduct> read,
+        Action<object> notAnObject, Action<StoreProduct> notValid, bool repeatsInvalid = false)
+    {
+        var valid = new List<StoreProduct>();
+        var invalid = new List<StoreProduct>();
+        foreach (var entry in entries)
+        {
+            if (entry is not IDictionary<string, object> map)
+            {
+                notAnObject(entry);
+                continue;
+            }
+
+            var product = read(map);
+            if (!product.IsValid())
+            {
+                notValid(product);
+                invalid.Add(product);
+            }
+            else if (repeatsInvalid && valid.Contains(product))
+            {
+                invalid.Add(product);
+            }
+            else
+            {
+                valid.Add(product);
+            }
+        }
+
+        return new FetchStoreProductsResult(new ReadOnlyCollection<StoreProduct>(valid), new ReadOnlyCollection<StoreProduct>(invalid));
     }
 
     public string GetNativeLogCodeMessage(int nativeCode, string? nativeMessage)
