@@ -9,12 +9,7 @@ public partial class BatchedLogService
 {
     private void HandleOnJobDropped(object? sender, JobDroppedEventArgs<LogEntry> args)
     {
-        // Given up after retries, the entry is kept once for the next start; any other drop is final.
-        if (!disposed)
-        {
-            if (args.Cause == JobDroppedCause.MaxRetriesReached) ledger?.GiveUp(args.Job);
-            else ledger?.Finish(args.Job);
-        }
+        if (!disposed) ledger?.Drop(args.Job, args.Cause);
 
         var handlers = OnCallDropped;
         if (handlers is null) return;

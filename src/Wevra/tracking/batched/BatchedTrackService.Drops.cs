@@ -8,12 +8,7 @@ public partial class BatchedTrackService
     private void OnJobDropped(object? sender, JobDroppedEventArgs<TrackEventBase> args)
     {
         var isHigh = ReferenceEquals(sender, highPriorityBatcher);
-        var ledger = isHigh ? highLedger : normalLedger;
-
-        // Given up after retries, its line stays on disk and is sent after the next start; any other drop is final.
-        if (args.Cause == JobDroppedCause.MaxRetriesReached) ledger?.GiveUp(args.Job);
-        else ledger?.Finish(args.Job);
-
+        (isHigh ? highLedger : normalLedger)?.Drop(args.Job, args.Cause);
         var (cause, reason) = MapCause(args.Cause, args.CancelReason);
         ReportDropped(args.Job, isHigh, cause, reason);
     }
