@@ -1,5 +1,6 @@
 using Tavrel.Core;
 using Tavrel.UI.Core;
+using Tavrel.UI.Views;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
 
@@ -115,40 +116,10 @@ public class GameStateManager : IDisposable
     }
 
     /// <summary>The home screen: nothing when it is on top, back to it when it is below, else a new home state.</summary>
-    public void Home(GameStateContextBase? context)
-    {
-        if (Current<GameStateHome>())
-        {
-            return;
-        }
-
-        if (Contains<GameStateHome>())
-        {
-            PopUntil<GameStateHome>();
-            return;
-        }
-
-        context ??= new GameStateContextBase { DeactivatesPreviousGameState = true, ViewTemplate = AssetManifest.Instance?.HomeScreenTemplate };
-        Add<GameStateHome, GameStateContextBase>(context, null);
-    }
+    public void Home(GameStateContextBase? context) => GoTo<GameStateHome>(context, AssetManifest.Instance?.HomeScreenTemplate);
 
     /// <summary>The end screen, as <see cref="Home"/> does for the home screen.</summary>
-    public void GoToEndGameScreen(GameStateContextBase? context)
-    {
-        if (Current<EndGameState>())
-        {
-            return;
-        }
-
-        if (Contains<EndGameState>())
-        {
-            PopUntil<EndGameState>();
-            return;
-        }
-
-        context ??= new GameStateContextBase { DeactivatesPreviousGameState = true, ViewTemplate = AssetManifest.Instance?.EndGameScreenTemplate };
-        Add<EndGameState, GameStateContextBase>(context, null);
-    }
+    public void GoToEndGameScreen(GameStateContextBase? context) => GoTo<EndGameState>(context, AssetManifest.Instance?.EndGameScreenTemplate);
 
     /// <summary>Adds the level screen of the player's current level; called twice, it stacks two.</summary>
     public void GoToDrawingScreen()
@@ -190,6 +161,24 @@ public class GameStateManager : IDisposable
         {
             PopAll();
         }
+    }
+
+    private void GoTo<TGameState>(GameStateContextBase? context, BaseView? template)
+        where TGameState : GameStateBase<GameStateContextBase>, new()
+    {
+        if (Current<TGameState>())
+        {
+            return;
+        }
+
+        if (Contains<TGameState>())
+        {
+            PopUntil<TGameState>();
+            return;
+        }
+
+        context ??= new GameStateContextBase { DeactivatesPreviousGameState = true, ViewTemplate = template };
+        Add<TGameState, GameStateContextBase>(context, null);
     }
 
     private static void Trace(string format, IGameState state) =>

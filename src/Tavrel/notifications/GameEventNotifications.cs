@@ -1,3 +1,5 @@
+using Tavrel.Utility;
+
 namespace Tavrel.Notifications;
 
 /// <summary>
@@ -18,56 +20,56 @@ public static class GameEventNotifications
 
     public static event Action GameWillLoad
     {
-        add => Swap(ref _gameWillLoad, value, subscribe: true);
-        remove => Swap(ref _gameWillLoad, value, subscribe: false);
+        add => AtomicHandlers.Swap(ref _gameWillLoad, value, subscribe: true);
+        remove => AtomicHandlers.Swap(ref _gameWillLoad, value, subscribe: false);
     }
 
     public static event Action GameDidLoad
     {
-        add => Swap(ref _gameDidLoad, value, subscribe: true);
-        remove => Swap(ref _gameDidLoad, value, subscribe: false);
+        add => AtomicHandlers.Swap(ref _gameDidLoad, value, subscribe: true);
+        remove => AtomicHandlers.Swap(ref _gameDidLoad, value, subscribe: false);
     }
 
     public static event Action MainSceneLoaded
     {
-        add => Swap(ref _mainSceneLoaded, value, subscribe: true);
-        remove => Swap(ref _mainSceneLoaded, value, subscribe: false);
+        add => AtomicHandlers.Swap(ref _mainSceneLoaded, value, subscribe: true);
+        remove => AtomicHandlers.Swap(ref _mainSceneLoaded, value, subscribe: false);
     }
 
     public static event Action WillStartLogin
     {
-        add => Swap(ref _willStartLogin, value, subscribe: true);
-        remove => Swap(ref _willStartLogin, value, subscribe: false);
+        add => AtomicHandlers.Swap(ref _willStartLogin, value, subscribe: true);
+        remove => AtomicHandlers.Swap(ref _willStartLogin, value, subscribe: false);
     }
 
     public static event Action DidLogin
     {
-        add => Swap(ref _didLogin, value, subscribe: true);
-        remove => Swap(ref _didLogin, value, subscribe: false);
+        add => AtomicHandlers.Swap(ref _didLogin, value, subscribe: true);
+        remove => AtomicHandlers.Swap(ref _didLogin, value, subscribe: false);
     }
 
     public static event Action WillStartBlobLoad
     {
-        add => Swap(ref _willStartBlobLoad, value, subscribe: true);
-        remove => Swap(ref _willStartBlobLoad, value, subscribe: false);
+        add => AtomicHandlers.Swap(ref _willStartBlobLoad, value, subscribe: true);
+        remove => AtomicHandlers.Swap(ref _willStartBlobLoad, value, subscribe: false);
     }
 
     public static event Action DidBlobLoad
     {
-        add => Swap(ref _didBlobLoad, value, subscribe: true);
-        remove => Swap(ref _didBlobLoad, value, subscribe: false);
+        add => AtomicHandlers.Swap(ref _didBlobLoad, value, subscribe: true);
+        remove => AtomicHandlers.Swap(ref _didBlobLoad, value, subscribe: false);
     }
 
     public static event Action WillLoadOrvo
     {
-        add => Swap(ref _willLoadOrvo, value, subscribe: true);
-        remove => Swap(ref _willLoadOrvo, value, subscribe: false);
+        add => AtomicHandlers.Swap(ref _willLoadOrvo, value, subscribe: true);
+        remove => AtomicHandlers.Swap(ref _willLoadOrvo, value, subscribe: false);
     }
 
     public static event Action DidLoadOrvo
     {
-        add => Swap(ref _didLoadOrvo, value, subscribe: true);
-        remove => Swap(ref _didLoadOrvo, value, subscribe: false);
+        add => AtomicHandlers.Swap(ref _didLoadOrvo, value, subscribe: true);
+        remove => AtomicHandlers.Swap(ref _didLoadOrvo, value, subscribe: false);
     }
 
     public static void RaiseGameWillLoad() => Volatile.Read(ref _gameWillLoad)?.Invoke();
@@ -93,16 +95,4 @@ public static class GameEventNotifications
     public static void ClearMainSceneLoaded() => Volatile.Write(ref _mainSceneLoaded, null);
 
     public static void ClearDidLogin() => Volatile.Write(ref _didLogin, null);
-
-    private static void Swap(ref Action? field, Action? handler, bool subscribe)
-    {
-        Action? seen;
-        Action? next;
-        do
-        {
-            seen = Volatile.Read(ref field);
-            next = subscribe ? (Action?)Delegate.Combine(seen, handler) : (Action?)Delegate.Remove(seen, handler);
-        }
-        while (!ReferenceEquals(Interlocked.CompareExchange(ref field, next, seen), seen));
-    }
 }

@@ -16,12 +16,7 @@ public partial class Hublon
 
     private void ConstructCommon()
     {
-        if (!FeaturesEnabledSwitch.CommonEnabled)
-        {
-            logger.Info("Common disabled");
-            return;
-        }
-
+        if (Skipped(FeaturesEnabledSwitch.CommonEnabled, "Common disabled")) return;
         var checks = new MultiPreconditions();
         checks.NotNull(settings!.AppId, "hublonId");
         checks.NotNull(settings.CommonSettings, "commonSettings");

@@ -20,12 +20,7 @@ public partial class Hublon
 
     private void ConstructLog()
     {
-        if (!FeaturesEnabledSwitch.LogEnabled)
-        {
-            logger.Info("HublonLog disabled");
-            return;
-        }
-
+        if (Skipped(FeaturesEnabledSwitch.LogEnabled, "HublonLog disabled")) return;
         var checks = new MultiPreconditions();
         checks.NotNull(settings!.LogSettings, "settings.LogSettings");
         checks.NotNull(servicesCommon, "ServicesCommon");
@@ -49,12 +44,7 @@ public partial class Hublon
 
     private void ConstructTrack()
     {
-        if (!FeaturesEnabledSwitch.TrackEnabled)
-        {
-            logger.Info("HublonTrack disabled");
-            return;
-        }
-
+        if (Skipped(FeaturesEnabledSwitch.TrackEnabled, "HublonTrack disabled")) return;
         var checks = new MultiPreconditions();
         checks.NotNull(servicesCommon, "ServicesCommon");
         checks.NotNull(heartBeatCallback, "HeartBeatCallback");
@@ -67,21 +57,8 @@ public partial class Hublon
 
     private void ConstructWTrack()
     {
-        if (!FeaturesEnabledSwitch.WTrackEnabled)
-        {
-            logger.Info("HublonWTrack disabled");
-            return;
-        }
-
-        var checks = new MultiPreconditions();
-        checks.NotNull(settings!.WTrackSettings, "wTrackSettings");
-        checks.NotNull(settings.AppId, "appId");
-        checks.NotNull(settings.AppVersion, "appVersion");
-        checks.NotNull(trackPackage, "trackPackage");
-        checks.NotNull(preferences, "Preferences");
-        checks.NotNull(servicesCommon, "ServicesCommon");
-        if (servicesCommon is not null) checks.NotNull(servicesCommon.Client, "ServicesCommon.Client");
-        if (!checks.IsSuccessful) return;
+        if (Skipped(FeaturesEnabledSwitch.WTrackEnabled, "HublonWTrack disabled")) return;
+        if (!HasTrackedPackageInputs(settings!.WTrackSettings, "wTrackSettings")) return;
 
         WhenServicesReady(WTrackUserAuthenticated);
         wTrackSettings = new WTrackSettings.Builder(settings.WTrackSettings).Build();
@@ -90,21 +67,8 @@ public partial class Hublon
 
     private void ConstructAnalytics()
     {
-        if (!FeaturesEnabledSwitch.AnalyticsEnabled)
-        {
-            logger.Info("HublonAnalytics disabled");
-            return;
-        }
-
-        var checks = new MultiPreconditions();
-        checks.NotNull(settings!.AnalyticsSettings, "analyticsSettings");
-        checks.NotNull(settings.AppId, "appId");
-        checks.NotNull(settings.AppVersion, "appVersion");
-        checks.NotNull(trackPackage, "trackPackage");
-        checks.NotNull(preferences, "Preferences");
-        checks.NotNull(servicesCommon, "ServicesCommon");
-        if (servicesCommon is not null) checks.NotNull(servicesCommon.Client, "ServicesCommon.Client");
-        if (!checks.IsSuccessful) return;
+        if (Skipped(FeaturesEnabledSwitch.AnalyticsEnabled, "HublonAnalytics disabled")) return;
+        if (!HasTrackedPackageInputs(settings!.AnalyticsSettings, "analyticsSettings")) return;
 
         userData = null;
         currentGamePhase = GamePhase.InAppStartLoading;
@@ -119,26 +83,27 @@ public partial class Hublon
 
     private void ConstructUserAcquisition()
     {
-        if (!FeaturesEnabledSwitch.UserAcquisitionEnabled)
-        {
-            logger.Info("HublonUserAcquisition disabled");
-            return;
-        }
-
-        var checks = new MultiPreconditions();
-        checks.NotNull(settings!.AdjustSettings, "adjustSettings");
-        checks.NotNull(settings.AppId, "appId");
-        checks.NotNull(settings.AppVersion, "appVersion");
-        checks.NotNull(trackPackage, "trackPackage");
-        checks.NotNull(preferences, "Preferences");
-        checks.NotNull(servicesCommon, "ServicesCommon");
-        if (servicesCommon is not null) checks.NotNull(servicesCommon.Client, "ServicesCommon.Client");
-        if (!checks.IsSuccessful) return;
+        if (Skipped(FeaturesEnabledSwitch.UserAcquisitionEnabled, "HublonUserAcquisition disabled")) return;
+        if (!HasTrackedPackageInputs(settings!.AdjustSettings, "adjustSettings")) return;
 
         trackerStrategy = new AdjustTrackerStrategy(new TrackService(trackPackage!.Service!), settings.AdjustSettings);
         userAcquisition = new UserAcquisitionPackage(preferences, new TrackerStrategyBase[] { trackerStrategy });
         AddUserAcquisitionHooks();
         WhenServicesReady(AuthenticationAcquiredSessionUserAcquisition);
+    }
+
+    // What the packages over track need: their own settings, the app's identity, track, preferences and the services client.
+    private bool HasTrackedPackageInputs(object? packageSettings, string packageSettingsName)
+    {
+        var checks = new MultiPreconditions();
+        checks.NotNull(packageSettings, packageSettingsName);
+        checks.NotNull(settings!.AppId, "appId");
+        checks.NotNull(settings.AppVersion, "appVersion");
+        checks.NotNull(trackPackage, "trackPackage");
+        checks.NotNull(preferences, "Preferences");
+        checks.NotNull(servicesCommon, "ServicesCommon");
+        if (servicesCommon is not null) checks.NotNull(servicesCommon.Client, "ServicesCommon.Client");
+        return checks.IsSuccessful;
     }
 
     private void OnHeartBeat()

@@ -131,17 +131,17 @@ public partial class DrawingController
     public void OnNoAdsPopupDismissed(bool cancelled, object[]? outData)
     {
         var source = outData is { Length: > 0 } ? outData[0]?.ToString() ?? string.Empty : string.Empty;
-        WTrackManager.Instance?.LogCounter("ads", 0, source, "ad_not_available", "clicked", string.Empty, Level(), string.Empty);
+        WTrackManager.Instance?.LogCounter("ads", 0, source, "ad_not_available", "clicked", string.Empty, UICounts.Level, string.Empty);
     }
 
     public void OnNoInternetPopupDismissed(bool cancelled, object[]? outData) =>
-        WTrackManager.Instance?.LogCounter("Canvas", 0, "no_internet_popup", "close", Level(), string.Empty, string.Empty, string.Empty);
+        WTrackManager.Instance?.LogCounter("Canvas", 0, "no_internet_popup", "close", UICounts.Level, string.Empty, string.Empty, string.Empty);
 
-    public void FireHintClickTracker(string earnStatus) => Count("hint", "click", string.Empty, earnStatus, Net());
+    public void FireHintClickTracker(string earnStatus) => Count("hint", "click", string.Empty, earnStatus, UICounts.InternetStatus);
 
-    public void FireAnswerClickTracker(string earnStatus) => Count("answer", "click", Ftue(), earnStatus, Net());
+    public void FireAnswerClickTracker(string earnStatus) => Count("answer", "click", UICounts.Phase, earnStatus, UICounts.InternetStatus);
 
-    public void FireSkipClickTracker(string earnStatus) => Count("skip", "click", Ftue(), earnStatus, Net());
+    public void FireSkipClickTracker(string earnStatus) => Count("skip", "click", UICounts.Phase, earnStatus, UICounts.InternetStatus);
 
     // Free below the advert threshold or for a stage not unlocked by adverts; otherwise a balance unit when one is spent.
     private static bool IsFree(LevelData level, HintUnlockType unlock, CurrencyTypes balanceType, int balance)

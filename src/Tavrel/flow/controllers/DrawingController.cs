@@ -262,12 +262,6 @@ public partial class DrawingController : BaseController<DrawingModel, DrawingScr
         base.Dispose(disposing);
     }
 
-    private static string Level() => (LocalDataManager.Instance?.PlayerData?.CurrentLevelID ?? 1).ToString(CultureInfo.InvariantCulture);
-
-    private static string Ftue() => GameManager.Instance?.IsFTUE() == true ? "FTUE" : "regular";
-
-    private static string Net() => NetworkManager.Instance?.IsInternetAvailable == true ? "Internet on" : "Internet off";
-
     private static void Count(string kingdom, string phylum, string family, string genus, string milestone) =>
-        WTrackManager.Instance?.LogCounter("Canvas", 1, kingdom, phylum, Level(), family, genus, milestone);
+        WTrackManager.Instance?.LogCounter("Canvas", 1, kingdom, phylum, UICounts.Level, family, genus, milestone);
 }

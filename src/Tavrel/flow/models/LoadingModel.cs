@@ -23,29 +23,8 @@ public class LoadingModel : ModelBase
     /// <summary>Raised once with the outcome; subscribing is safe from any thread.</summary>
     public event Action<LoadingEvent> LoadingEvent
     {
-        add
-        {
-            Action<LoadingEvent>? seen;
-            var current = loadingEvent;
-            do
-            {
-                seen = current;
-                current = Interlocked.CompareExchange(ref loadingEvent, (Action<LoadingEvent>?)Delegate.Combine(seen, value), seen);
-            }
-            while (!ReferenceEquals(current, seen));
-        }
-
-        remove
-        {
-            Action<LoadingEvent>? seen;
-            var current = loadingEvent;
-            do
-            {
-                seen = current;
-                current = Interlocked.CompareExchange(ref loadingEvent, (Action<LoadingEvent>?)Delegate.Remove(seen, value), seen);
-            }
-            while (!ReferenceEquals(current, seen));
-        }
+        add => AtomicHandlers.Swap(ref loadingEvent, value, subscribe: true);
+        remove => AtomicHandlers.Swap(ref loadingEvent, value, subscribe: false);
     }
 
     /// <summary>The outcome once known; null before.</summary>

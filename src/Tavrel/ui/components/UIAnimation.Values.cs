@@ -8,12 +8,16 @@ namespace Tavrel.UI.Components;
 
 public partial class UIAnimation
 {
+    // The components are looked up once a play, not every frame.
     private void Init()
     {
         switch (type)
         {
             case Type.PositionX:
             case Type.PositionY:
+            case Type.ScaleX:
+            case Type.ScaleY:
+            case Type.RotationZ:
             case Type.Width:
             case Type.Height:
                 rectT = Owner.GetComponent<UIRectangle>();
@@ -54,7 +58,7 @@ public partial class UIAnimation
 
     private void ReadFrom()
     {
-        var transform = Owner.GetComponent<UIRectangle>();
+        var transform = rectT;
         switch (type)
         {
             case Type.PositionX:
@@ -99,7 +103,7 @@ public partial class UIAnimation
             _ => t,
         };
         var value = fromValue + ((toValue - fromValue) * eased);
-        var transform = Owner.GetComponent<UIRectangle>();
+        var transform = rectT is { IsAlive: true } ? rectT : null;
         switch (type)
         {
             case Type.PositionX when rectT is { IsAlive: true }:

@@ -1,4 +1,5 @@
 using Platform.Engine;
+using Tavrel.Utility;
 
 namespace Tavrel.UI.Core;
 
@@ -11,21 +12,21 @@ public class UpdateManager : EngineComponent
 
     public event Action OnUpdate
     {
-        add => Swap(ref onUpdate, value, subscribe: true);
-        remove => Swap(ref onUpdate, value, subscribe: false);
+        add => AtomicHandlers.Swap(ref onUpdate, value, subscribe: true);
+        remove => AtomicHandlers.Swap(ref onUpdate, value, subscribe: false);
     }
 
     public event Action OnLateUpdate
     {
-        add => Swap(ref onLateUpdate, value, subscribe: true);
-        remove => Swap(ref onLateUpdate, value, subscribe: false);
+        add => AtomicHandlers.Swap(ref onLateUpdate, value, subscribe: true);
+        remove => AtomicHandlers.Swap(ref onLateUpdate, value, subscribe: false);
     }
 
     /// <summary>Raised every frame with the frame's duration in seconds.</summary>
     public event Action<float> UpdateTimeDelta
     {
-        add => Swap(ref updateTimeDelta, value, subscribe: true);
-        remove => Swap(ref updateTimeDelta, value, subscribe: false);
+        add => AtomicHandlers.Swap(ref updateTimeDelta, value, subscribe: true);
+        remove => AtomicHandlers.Swap(ref updateTimeDelta, value, subscribe: false);
     }
 
     protected override void OnFrame()
@@ -35,18 +36,4 @@ public class UpdateManager : EngineComponent
     }
 
     protected override void OnLateFrame() => Volatile.Read(ref onLateUpdate)?.Invoke();
-
-    // Lock-free: combine or remove, then swap it in, retrying when another thread changed it meanwhile.
-    private static void Swap<T>(ref T? field, T? handler, bool subscribe)
-        where T : Delegate
-    {
-        T? seen;
-        T? next;
-        do
-        {
-            seen = Volatile.Read(ref field);
-            next = (T?)(subscribe ? Delegate.Combine(seen, handler) : Delegate.Remove(seen, handler));
-        }
-        while (!ReferenceEquals(Interlocked.CompareExchange(ref field, next, seen), seen));
-    }
 }

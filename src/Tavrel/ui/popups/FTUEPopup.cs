@@ -87,17 +87,17 @@ public class FTUEPopup : Popup
     public void OnDrawNowButtonClicked()
     {
         Hide(true);
-        var level = PopupCounts.CurrentLevel;
+        var level = UICounts.CurrentLevel;
         if (level < 2)
         {
-            PopupCounts.Count("Canvas", 1, "got_it", "click", PopupCounts.Level, "FTUE");
+            UICounts.Count("Canvas", 1, "got_it", "click", UICounts.Level, "FTUE");
         }
         else if (level == 5)
         {
-            PopupCounts.Count("Canvas", 1, "draw_now", "click", PopupCounts.Level, "FTUE");
+            UICounts.Count("Canvas", 1, "draw_now", "click", UICounts.Level, "FTUE");
         }
 
-        PopupCounts.ButtonSound();
+        UICounts.ButtonSound();
     }
 
     /// <summary>Multiplies the rectangle's y position and height.</summary>

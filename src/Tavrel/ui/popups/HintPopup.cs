@@ -52,14 +52,14 @@ public class HintPopup : Popup
             FTUEPopup.Scale(container, 0.87f, 0.85f);
         }
 
-        PopupCounts.Count("Canvas", 1, "hint_popup", "shown", PopupCounts.Level, string.Empty, earnStatus, PopupCounts.InternetStatus);
+        UICounts.Count("Canvas", 1, "hint_popup", "shown", UICounts.Level, string.Empty, earnStatus, UICounts.InternetStatus);
         return base.Show(inData, callback);
     }
 
     public override void Hide(bool cancelled)
     {
-        PopupCounts.Count("Canvas", 1, "hint_popup", "click", PopupCounts.Level, string.Empty, earnStatus, PopupCounts.InternetStatus);
-        PopupCounts.ButtonSound();
+        UICounts.Count("Canvas", 1, "hint_popup", "click", UICounts.Level, string.Empty, earnStatus, UICounts.InternetStatus);
+        UICounts.ButtonSound();
         Game.Instance.CoroutineManager?.StartCoroutine(RestoreLayoutLater());
         base.Hide(cancelled, null);
     }

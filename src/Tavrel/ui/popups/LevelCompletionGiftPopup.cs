@@ -39,7 +39,7 @@ public class LevelCompletionGiftPopup : Popup
                 image.Sprite = PackagedResources.Load<Sprite>("Sprites/" + icon);
             }
 
-            PopupCounts.Count("powerup", giftData.quantity, "gift_surface", Phylum(giftData), levelId.ToString(CultureInfo.InvariantCulture), PopupCounts.Phase);
+            UICounts.Count("powerup", giftData.quantity, "gift_surface", Phylum(giftData), levelId.ToString(CultureInfo.InvariantCulture), UICounts.Phase);
         }
 
         return base.Show(inData, callback);
@@ -49,7 +49,7 @@ public class LevelCompletionGiftPopup : Popup
     {
         if (giftData is not null)
         {
-            PopupCounts.Count("powerup", giftData.quantity, "gift_click", Phylum(giftData), levelId.ToString(CultureInfo.InvariantCulture), PopupCounts.Phase);
+            UICounts.Count("powerup", giftData.quantity, "gift_click", Phylum(giftData), levelId.ToString(CultureInfo.InvariantCulture), UICounts.Phase);
             CurrencyManager.Instance?.AddCurrencyBalance(giftData.currencyType, giftData.quantity, levelId);
         }
 

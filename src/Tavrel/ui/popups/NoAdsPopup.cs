@@ -18,8 +18,8 @@ public class NoAdsPopup : Popup
 
     public override void Hide(bool cancelled)
     {
-        PopupCounts.ButtonSound();
-        PopupCounts.Count("ads", 1, "no_ads_popup", "close");
+        UICounts.ButtonSound();
+        UICounts.Count("ads", 1, "no_ads_popup", "close");
         Hide(cancelled, new object[] { Source });
     }
 }

@@ -22,7 +22,7 @@ public class NoInternetPopup : Popup
 
     public override void Hide(bool cancelled)
     {
-        PopupCounts.ButtonSound();
+        UICounts.ButtonSound();
         Hide(cancelled, null);
     }
 }

@@ -13,14 +13,14 @@ public class RatePopup : Popup
 
     public override void Hide(bool cancelled)
     {
-        PopupCounts.Count("Canvas", 1, "Rating_popup", "click", PopupCounts.Level);
+        UICounts.Count("Canvas", 1, "Rating_popup", "click", UICounts.Level);
         base.Hide(cancelled, null);
     }
 
     public void OnClickRateButton()
     {
-        PopupCounts.Count("Canvas", 1, "Rating_popup", "click", PopupCounts.Level);
-        PopupCounts.ButtonSound();
+        UICounts.Count("Canvas", 1, "Rating_popup", "click", UICounts.Level);
+        UICounts.ButtonSound();
         EngineWorld.Current?.App.OpenUrl(GameConstants.AndroidRatingURI);
         PopupManager.Instance?.CloseActivePopup(true);
     }

@@ -51,7 +51,7 @@ public class SettingsPopup : Popup
 
     public void OnToggleButtonClicked()
     {
-        PopupCounts.ButtonSound();
+        UICounts.ButtonSound();
         var data = LocalDataManager.Instance;
         MuteEffects(data?.PlayerData?.isSoundActive ?? true);
         if (switchRight is { ActiveSelf: true })
@@ -68,7 +68,7 @@ public class SettingsPopup : Popup
 
     public void OnMusicToggleButtonClicked()
     {
-        PopupCounts.ButtonSound();
+        UICounts.ButtonSound();
         var data = LocalDataManager.Instance;
         var sounds = SoundManager.Instance;
         if (sounds?.GetBackgroundAudioSource() is { } background)
@@ -91,25 +91,25 @@ public class SettingsPopup : Popup
 
     public void OnCloseButtonClicked()
     {
-        PopupCounts.ButtonSound();
+        UICounts.ButtonSound();
         PopupManager.Instance?.CloseActivePopup(true);
     }
 
     public void OnPrivacyPolicyButtonClicked()
     {
-        PopupCounts.ButtonSound();
+        UICounts.ButtonSound();
         EngineWorld.Current?.App.OpenUrl(GameConstants.PolicyUrl);
     }
 
     public void OnTermsOfServiceButtonClicked()
     {
-        PopupCounts.ButtonSound();
+        UICounts.ButtonSound();
         EngineWorld.Current?.App.OpenUrl(GameConstants.TermsOfServiceUrl);
     }
 
     public void OnSupportButtonClicked()
     {
-        PopupCounts.ButtonSound();
+        UICounts.ButtonSound();
         var id = (LocalDataManager.Instance?.PlayerData?.ID ?? 0).ToString(CultureInfo.InvariantCulture);
         var body = "PlayerId - " + id + "\r\nDevice Model - " + DeviceInfo.DeviceModel;
         EngineWorld.Current?.App.OpenUrl("mailto:" + supportMailAddress + "?subject=" + Utils.EscapeURL("Plumeo Support") + "&body=" + Utils.EscapeURL(body));

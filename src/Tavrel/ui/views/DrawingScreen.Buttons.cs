@@ -111,7 +111,7 @@ public partial class DrawingScreen
         if (!isAutoTriggered)
         {
             Sound(SoundManager.SoundName.BUTTON);
-            Count("erase", "click", Ftue(), string.Empty, string.Empty);
+            Count("erase", "click", UICounts.Phase, string.Empty, string.Empty);
         }
 
         Reset();
@@ -123,7 +123,7 @@ public partial class DrawingScreen
     public void OnBackButtonClicked()
     {
         StopAllPredictionCoroutines?.Invoke();
-        Count("back", "click", Ftue(), string.Empty, string.Empty);
+        Count("back", "click", UICounts.Phase, string.Empty, string.Empty);
         Sound(SoundManager.SoundName.BUTTON);
         isCurrentScreenChanged = true;
         PopupManager.Instance?.CloseActivePopup(true);
@@ -154,7 +154,7 @@ public partial class DrawingScreen
 
     public void RevealAnswer(string earnStatus)
     {
-        Count("answer_tracing", "shown", Ftue(), earnStatus, Net());
+        Count("answer_tracing", "shown", UICounts.Phase, earnStatus, UICounts.InternetStatus);
         OnTrashClicked(true);
         if (screenSettings.AnswerImageObj is { } answer)
         {
@@ -178,7 +178,7 @@ public partial class DrawingScreen
 
     public void SkipCurrentLevel(string earnStatus)
     {
-        Count("skip", "success", Ftue(), earnStatus, Net());
+        Count("skip", "success", UICounts.Phase, earnStatus, UICounts.InternetStatus);
         LocalDataManager.Instance?.IncrementPlayerLevel();
         Sound(SoundManager.SoundName.BUTTON);
         OnNextLevelButtonClicked(true);
@@ -187,7 +187,7 @@ public partial class DrawingScreen
     public void ShowNoAdsPopup(string source, Popup.PopupClosed? closed)
     {
         PopupManager.Instance?.Show("no_ads", new object[] { source }, closed);
-        WTrackManager.Instance?.LogCounter("ads", 0, source, "ad_not_available", "shown", string.Empty, Level(), string.Empty);
+        WTrackManager.Instance?.LogCounter("ads", 0, source, "ad_not_available", "shown", string.Empty, UICounts.Level, string.Empty);
     }
 
     public void ShowNoInternetPopup(Popup.PopupClosed? closed)

@@ -58,7 +58,7 @@ public partial class DrawingScreen
     public void StartLevelCompletedCelebration(LevelData levelData)
     {
         PopupManager.Instance?.Show("confetti", new object[] { levelData.Answer, levelData.ID }, OnConfettiPopupClosed);
-        Count("show_success", string.Empty, Ftue(), string.Empty, string.Empty);
+        Count("show_success", string.Empty, UICounts.Phase, string.Empty, string.Empty);
         Count("complete", "drawing", levelData.Answer, string.Empty, string.Empty);
     }
 
@@ -76,7 +76,7 @@ public partial class DrawingScreen
     {
         if (!isLevelSkip)
         {
-            Count("next", "click", Ftue(), string.Empty, string.Empty);
+            Count("next", "click", UICounts.Phase, string.Empty, string.Empty);
             Sound(SoundManager.SoundName.BUTTON);
         }
 

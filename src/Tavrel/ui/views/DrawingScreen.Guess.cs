@@ -20,7 +20,7 @@ public partial class DrawingScreen
 
         var message = GetRandomErrorMessage(prediction);
         ShowGuess(message, message.Length > 26 ? 40 : 55);
-        Count("show_error", prediction, Ftue(), string.Empty, string.Empty);
+        Count("show_error", prediction, UICounts.Phase, string.Empty, string.Empty);
     }
 
     /// <summary>A wrong-guess message with the guess in it; every template is used once before any is used again.</summary>

@@ -208,14 +208,8 @@ public partial class DrawingScreen : Screen
         }
     }
 
-    private static string Level() => (LocalDataManager.Instance?.PlayerData?.CurrentLevelID ?? 1).ToString(CultureInfo.InvariantCulture);
-
-    private static string Ftue() => GameManager.Instance?.IsFTUE() == true ? "FTUE" : "regular";
-
-    private static string Net() => NetworkManager.Instance?.IsInternetAvailable == true ? "Internet on" : "Internet off";
-
     private static void Count(string kingdom, string phylum, string family, string genus, string milestone, long value = 1) =>
-        WTrackManager.Instance?.LogCounter("Canvas", value, kingdom, phylum, Level(), family, genus, milestone);
+        WTrackManager.Instance?.LogCounter("Canvas", value, kingdom, phylum, UICounts.Level, family, genus, milestone);
 
     private static void Sound(SoundManager.SoundName sound) => SoundManager.Instance?.PlaySound(sound);
 }

@@ -1,5 +1,6 @@
 using Tavrel.Core;
 using Tavrel.UI.Popups;
+using Tavrel.Utility;
 
 namespace Tavrel.UI.Views;
 
@@ -11,8 +12,8 @@ public class HomeScreen : Screen
     /// <summary>The play action; subscribing replaces the handler list atomically.</summary>
     public event Action HandleStartGameButtonClicked
     {
-        add => Change(h => (Action?)Delegate.Combine(h, value));
-        remove => Change(h => (Action?)Delegate.Remove(h, value));
+        add => AtomicHandlers.Swap(ref handleStartGameButtonClicked, value, subscribe: true);
+        remove => AtomicHandlers.Swap(ref handleStartGameButtonClicked, value, subscribe: false);
     }
 
     public override void Open(Action? opened, bool back, bool immediate) => Show(opened, back, immediate);
@@ -36,16 +37,4 @@ public class HomeScreen : Screen
 
     private static void Count(string kingdom, string phylum) =>
         WTrackManager.Instance?.LogCounter("Homescreen", 1, kingdom, phylum, string.Empty, string.Empty, string.Empty, string.Empty);
-
-    private void Change(Func<Action?, Action?> change)
-    {
-        Action? seen;
-        var current = handleStartGameButtonClicked;
-        do
-        {
-            seen = current;
-            current = Interlocked.CompareExchange(ref handleStartGameButtonClicked, change(seen), seen);
-        }
-        while (!ReferenceEquals(current, seen));
-    }
 }

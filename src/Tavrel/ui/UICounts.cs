@@ -1,10 +1,10 @@
 using System.Globalization;
 using Tavrel.Core;
 
-namespace Tavrel.UI.Popups;
+namespace Tavrel.UI;
 
-// What the popups share: the player's level and phase for their counts, the count itself and the button sound.
-internal static class PopupCounts
+// What the screens, popups and controllers share: the player's level, phase and connection for their counts, the count itself and the button sound.
+internal static class UICounts
 {
     public static long CurrentLevel => LocalDataManager.Instance?.PlayerData?.CurrentLevelID ?? 1;
 
