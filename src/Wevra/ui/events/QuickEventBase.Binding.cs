@@ -17,25 +17,8 @@ public abstract partial class QuickEventBase
             }
 
             call.argumentValue = call.argument.GetArgumentValue();
-            var argumentType = call.argument.GetArgumentType();
-            var type = call.target!.GetType();
-            MethodInfo? member;
-            switch (call.memberType)
-            {
-                case MemberTypes.Field:
-                    call.fieldInfo = QuickMemberRegistry.FindField(type, call.memberName);
-                    continue;
-                case MemberTypes.Property:
-                    member = QuickMemberRegistry.FindSetter(type, call.memberName);
-                    break;
-                case MemberTypes.Method:
-                    member = QuickMemberRegistry.FindMethod(type, call.memberName, argumentType);
-                    break;
-                default:
-                    continue;
-            }
-
-            if (member is not null && Bind(GetActionType(call.argument.supportedType), call.target, member) is { } callback)
+            var member = FindMember(call, call.argument.GetArgumentType());
+            if (member is not null && Bind(GetActionType(call.argument.supportedType), call.target!, member) is { } callback)
             {
                 call.actionGroup.SetDelegate(callback, call.argument.supportedType);
             }
@@ -51,20 +34,26 @@ public abstract partial class QuickEventBase
             return null;
         }
 
-        var type = call.target!.GetType();
-        var member = call.memberType switch
-        {
-            MemberTypes.Field => null,
-            MemberTypes.Property => QuickMemberRegistry.FindSetter(type, call.memberName),
-            MemberTypes.Method => QuickMemberRegistry.FindMethod(type, call.memberName, argument),
-            _ => null,
-        };
-        if (call.memberType == MemberTypes.Field)
-        {
-            call.fieldInfo = QuickMemberRegistry.FindField(type, call.memberName);
-        }
+        var member = FindMember(call, argument);
+        return member is null ? null : Bind(actionType, call.target!, member);
+    }
 
-        return member is null ? null : Bind(actionType, call.target, member);
+    // The setter or the method taking the argument that the call names; a field is stored on the call and gives none.
+    private static MethodInfo? FindMember(QuickPersistentCall call, System.Type? argument)
+    {
+        var type = call.target!.GetType();
+        switch (call.memberType)
+        {
+            case MemberTypes.Field:
+                call.fieldInfo = QuickMemberRegistry.FindField(type, call.memberName!);
+                return null;
+            case MemberTypes.Property:
+                return QuickMemberRegistry.FindSetter(type, call.memberName!);
+            case MemberTypes.Method:
+                return QuickMemberRegistry.FindMethod(type, call.memberName!, argument);
+            default:
+                return null;
+        }
     }
 
     // Only types the scene registered are reached; data naming another type binds nothing.

@@ -196,9 +196,10 @@ public sealed partial class WGifDecoder
     /// <summary>Reads the colours into the table (256 entries whatever the size); false and a format error when cut short.</summary>
     private bool ReadColorTable(int[] table, int colors)
     {
-        var bytes = new byte[3 * colors];
-        var read = ReadFully(bytes);
-        if (read < bytes.Length)
+        // At most 256 colours: the bytes fit on the stack, with no allocation per local table.
+        Span<byte> bytes = stackalloc byte[3 * 256];
+        bytes = bytes[..(3 * colors)];
+        if (ReadFully(bytes) < bytes.Length)
         {
             _status = Status.StatusFormatError;
             return false;
@@ -241,15 +242,14 @@ public sealed partial class WGifDecoder
         return low | (high << 8);
     }
 
-    private int ReadFully(byte[] buffer, int count = -1)
+    private int ReadFully(Span<byte> buffer)
     {
-        count = count < 0 ? buffer.Length : count;
         var total = 0;
         try
         {
-            while (total < count)
+            while (total < buffer.Length)
             {
-                var n = _input!.Read(buffer, total, count - total);
+                var n = _input!.Read(buffer[total..]);
                 if (n <= 0)
                 {
                     break;
@@ -278,7 +278,7 @@ public sealed partial class WGifDecoder
         }
 
         _blockSize = size;
-        if (size > 0 && ReadFully(_block, size) < size)
+        if (size > 0 && ReadFully(_block.AsSpan(0, size)) < size)
         {
             _status = Status.StatusFormatError;
         }

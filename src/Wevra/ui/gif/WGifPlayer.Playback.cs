@@ -30,11 +30,6 @@ public partial class WGifPlayer
             return;
         }
 
-        if (State != GifPlayerState.Playing)
-        {
-            return;
-        }
-
         var world = EngineWorld.Current!;
         var clock = world.Clock;
         if (world.App.IsPlaying && !OverrideTimeScale)

@@ -51,14 +51,8 @@ public partial class WImage
     {
         var v = GetDrawingDimensions(lPreserveAspect);
         var uv = activeSprite!.OuterUV;
-        var color = VertexColor;
         vh.Clear();
-        vh.AddVert(new Vector3(v.X, v.Y, 0f), color, new Vector2(uv.X, uv.Y));
-        vh.AddVert(new Vector3(v.X, v.W, 0f), color, new Vector2(uv.X, uv.W));
-        vh.AddVert(new Vector3(v.Z, v.W, 0f), color, new Vector2(uv.Z, uv.W));
-        vh.AddVert(new Vector3(v.Z, v.Y, 0f), color, new Vector2(uv.Z, uv.Y));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        AddQuad(vh, new Vector2(v.X, v.Y), new Vector2(v.Z, v.W), VertexColor, new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W));
     }
 
     // The sprite's own tight mesh, stretched over the rectangle.

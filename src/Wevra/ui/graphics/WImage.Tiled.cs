@@ -57,29 +57,13 @@ public partial class WImage
             var (nTilesW, nTilesH) = CountTiles(xMax - xMin, yMax - yMin, ref tileWidth, ref tileHeight);
             if (m_FillCenter)
             {
-                var clipped = uvMax;
                 for (long j = 0; j < nTilesH; j++)
                 {
-                    var y1 = yMin + j * tileHeight;
-                    var y2 = y1 + tileHeight;
-                    if (y2 > yMax)
-                    {
-                        clipped.Y = uvMin.Y + (uvMax.Y - uvMin.Y) * (yMax - y1) / (y2 - y1);
-                        y2 = yMax;
-                    }
-
-                    clipped.X = uvMax.X;
+                    var (y1, y2, v2) = Tile(yMin, yMax, tileHeight, j, uvMin.Y, uvMax.Y);
                     for (long i = 0; i < nTilesW; i++)
                     {
-                        var x1 = xMin + i * tileWidth;
-                        var x2 = x1 + tileWidth;
-                        if (x2 > xMax)
-                        {
-                            clipped.X = uvMin.X + (uvMax.X - uvMin.X) * (xMax - x1) / (x2 - x1);
-                            x2 = xMax;
-                        }
-
-                        AddQuad(toFill, new Vector2(x1, y1) + position, new Vector2(x2, y2) + position, color, uvMin, clipped);
+                        var (x1, x2, u2) = Tile(xMin, xMax, tileWidth, i, uvMin.X, uvMax.X);
+                        AddQuad(toFill, new Vector2(x1, y1) + position, new Vector2(x2, y2) + position, color, uvMin, new Vector2(u2, v2));
                     }
                 }
             }
@@ -175,39 +159,31 @@ public partial class WImage
             "Too many sprite tiles on WImage \"{0}\". The tile size will be increased. To remove the limit on the number of tiles, give the sprite a texture that repeats, is not packed and has no border.",
             Owner.Name);
 
+    // Tile number index along an axis from min, cut at max, with the far texture coordinate of the part kept.
+    private static (float From, float To, float UvTo) Tile(float min, float max, float size, long index, float uvMin, float uvMax)
+    {
+        var from = min + index * size;
+        var to = from + size;
+        return to > max ? (from, max, uvMin + (uvMax - uvMin) * (max - from) / (to - from)) : (from, to, uvMax);
+    }
+
     private static void AddTiledBorders(
         UIVertexHelper toFill, UIRect rect, Vector4 outer, Vector2 uvMin, Vector2 uvMax,
         float xMin, float xMax, float yMin, float yMax, float tileWidth, float tileHeight, long nTilesW, long nTilesH, Rgba32 color)
     {
         var position = rect.Position;
-        var clipped = uvMax;
         for (long j = 0; j < nTilesH; j++)
         {
-            var y1 = yMin + j * tileHeight;
-            var y2 = y1 + tileHeight;
-            if (y2 > yMax)
-            {
-                clipped.Y = uvMin.Y + (uvMax.Y - uvMin.Y) * (yMax - y1) / (y2 - y1);
-                y2 = yMax;
-            }
-
-            AddQuad(toFill, new Vector2(0, y1) + position, new Vector2(xMin, y2) + position, color, new Vector2(outer.X, uvMin.Y), new Vector2(uvMin.X, clipped.Y));
-            AddQuad(toFill, new Vector2(xMax, y1) + position, new Vector2(rect.Width, y2) + position, color, new Vector2(uvMax.X, uvMin.Y), new Vector2(outer.Z, clipped.Y));
+            var (y1, y2, v2) = Tile(yMin, yMax, tileHeight, j, uvMin.Y, uvMax.Y);
+            AddQuad(toFill, new Vector2(0, y1) + position, new Vector2(xMin, y2) + position, color, new Vector2(outer.X, uvMin.Y), new Vector2(uvMin.X, v2));
+            AddQuad(toFill, new Vector2(xMax, y1) + position, new Vector2(rect.Width, y2) + position, color, new Vector2(uvMax.X, uvMin.Y), new Vector2(outer.Z, v2));
         }
 
-        clipped = uvMax;
         for (long i = 0; i < nTilesW; i++)
         {
-            var x1 = xMin + i * tileWidth;
-            var x2 = x1 + tileWidth;
-            if (x2 > xMax)
-            {
-                clipped.X = uvMin.X + (uvMax.X - uvMin.X) * (xMax - x1) / (x2 - x1);
-                x2 = xMax;
-            }
-
-            AddQuad(toFill, new Vector2(x1, 0) + position, new Vector2(x2, yMin) + position, color, new Vector2(uvMin.X, outer.Y), new Vector2(clipped.X, uvMin.Y));
-            AddQuad(toFill, new Vector2(x1, yMax) + position, new Vector2(x2, rect.Height) + position, color, new Vector2(uvMin.X, uvMax.Y), new Vector2(clipped.X, outer.W));
+            var (x1, x2, u2) = Tile(xMin, xMax, tileWidth, i, uvMin.X, uvMax.X);
+            AddQuad(toFill, new Vector2(x1, 0) + position, new Vector2(x2, yMin) + position, color, new Vector2(uvMin.X, outer.Y), new Vector2(u2, uvMin.Y));
+            AddQuad(toFill, new Vector2(x1, yMax) + position, new Vector2(x2, rect.Height) + position, color, new Vector2(uvMin.X, uvMax.Y), new Vector2(u2, outer.W));
         }
 
         AddQuad(toFill, new Vector2(0, 0) + position, new Vector2(xMin, yMin) + position, color, new Vector2(outer.X, outer.Y), new Vector2(uvMin.X, uvMin.Y));

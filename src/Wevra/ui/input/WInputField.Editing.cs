@@ -179,21 +179,23 @@ public partial class WInputField
             return;
         }
 
-        if (m_isRichTextEditingAllowed || m_isSelectAll)
+        // Rich-text editing and a select-all cut by the string positions; otherwise the carets lead.
+        var byString = m_isRichTextEditingAllowed || m_isSelectAll;
+        if (!byString)
         {
-            var start = Math.Min(stringPositionInternal, stringSelectPositionInternal);
-            var end = Math.Max(stringPositionInternal, stringSelectPositionInternal);
-            m_Text = m_Text.Remove(start, Math.Min(end, m_Text.Length) - start);
-            stringPositionInternal = stringSelectPositionInternal = start;
-            m_isSelectAll = false;
-            return;
+            StringsFromCarets();
         }
 
-        StringsFromCarets();
         var from = Math.Min(stringPositionInternal, stringSelectPositionInternal);
         var to = Math.Max(stringPositionInternal, stringSelectPositionInternal);
         m_Text = m_Text.Remove(from, Math.Min(to, m_Text.Length) - from);
         stringPositionInternal = stringSelectPositionInternal = from;
+        if (byString)
+        {
+            m_isSelectAll = false;
+            return;
+        }
+
         var caret = Math.Min(caretPositionInternal, caretSelectPositionInternal);
         caretPositionInternal = caretSelectPositionInternal = caret;
     }

@@ -21,7 +21,6 @@ public partial class WInputField
                 if (KeyPressed(m_ProcessingEvent) == EditState.Finish)
                 {
                     DeactivateInputField();
-                    UpdateLabel();
                     break;
                 }
             }

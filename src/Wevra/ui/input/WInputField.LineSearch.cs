@@ -6,68 +6,38 @@ public partial class WInputField
 {
     private int LineUpCharacterPosition(int originalPos, bool goToFirstChar)
     {
-        var layout = Layout;
-        if (layout is null || layout.CharacterCount == 0)
+        if (MoveEnd(ref originalPos, up: true, goToFirstChar) is { } end)
         {
-            return 0;
+            return end;
         }
 
-        if (originalPos >= layout.CharacterCount)
-        {
-            originalPos = layout.CharacterCount - 1;
-        }
-
+        var layout = Layout!;
         var origin = layout.CharacterInfo[originalPos];
-        if (origin.LineNumber == 0)
-        {
-            return goToFirstChar ? 0 : originalPos;
-        }
-
         return NearestOnLine(origin, origin.LineNumber - 1, layout.LineInfo[origin.LineNumber].FirstCharacterIndex - 1);
     }
 
     private int LineDownCharacterPosition(int originalPos, bool goToLastChar)
     {
-        var layout = Layout;
-        if (layout is null || layout.CharacterCount == 0)
+        if (MoveEnd(ref originalPos, up: false, goToLastChar) is { } end)
         {
-            return 0;
+            return end;
         }
 
-        if (originalPos >= layout.CharacterCount)
-        {
-            return layout.CharacterCount - 1;
-        }
-
+        var layout = Layout!;
         var origin = layout.CharacterInfo[originalPos];
-        if (origin.LineNumber == layout.LineCount - 1)
-        {
-            return goToLastChar ? layout.CharacterCount - 1 : originalPos;
-        }
-
         var next = origin.LineNumber + 1;
         return NearestOnLine(origin, next, layout.LineInfo[next].LastCharacterIndex);
     }
 
     private int PageUpCharacterPosition(int originalPos, bool goToFirstChar)
     {
-        var layout = Layout;
-        if (layout is null || layout.CharacterCount == 0)
+        if (MoveEnd(ref originalPos, up: true, goToFirstChar) is { } end)
         {
-            return 0;
+            return end;
         }
 
-        if (originalPos >= layout.CharacterCount)
-        {
-            originalPos = layout.CharacterCount - 1;
-        }
-
+        var layout = Layout!;
         var origin = layout.CharacterInfo[originalPos];
-        if (origin.LineNumber == 0)
-        {
-            return goToFirstChar ? 0 : originalPos;
-        }
-
         var height = m_TextViewport?.Rect.Height ?? 0f;
         var line = origin.LineNumber - 1;
         var originBaseline = layout.LineInfo[origin.LineNumber].Baseline;
@@ -81,23 +51,13 @@ public partial class WInputField
 
     private int PageDownCharacterPosition(int originalPos, bool goToLastChar)
     {
-        var layout = Layout;
-        if (layout is null || layout.CharacterCount == 0)
+        if (MoveEnd(ref originalPos, up: false, goToLastChar) is { } end)
         {
-            return 0;
+            return end;
         }
 
-        if (originalPos >= layout.CharacterCount)
-        {
-            return layout.CharacterCount - 1;
-        }
-
+        var layout = Layout!;
         var origin = layout.CharacterInfo[originalPos];
-        if (origin.LineNumber == layout.LineCount - 1)
-        {
-            return goToLastChar ? layout.CharacterCount - 1 : originalPos;
-        }
-
         var height = m_TextViewport?.Rect.Height ?? 0f;
         var line = origin.LineNumber + 1;
         var originBaseline = layout.LineInfo[origin.LineNumber].Baseline;
@@ -107,6 +67,36 @@ public partial class WInputField
         }
 
         return NearestOnLine(origin, line, layout.LineInfo[line].LastCharacterIndex);
+    }
+
+    // Where a move up or down ends at once: no text, past the text, or already on the first (last) line.
+    // Otherwise null, with a position past the text moved onto its last character.
+    private int? MoveEnd(ref int originalPos, bool up, bool goToEnd)
+    {
+        var layout = Layout;
+        if (layout is null || layout.CharacterCount == 0)
+        {
+            return 0;
+        }
+
+        var last = layout.CharacterCount - 1;
+        if (originalPos > last)
+        {
+            if (!up)
+            {
+                return last;
+            }
+
+            originalPos = last;
+        }
+
+        var line = layout.CharacterInfo[originalPos].LineNumber;
+        if (up ? line == 0 : line == layout.LineCount - 1)
+        {
+            return goToEnd ? (up ? 0 : last) : originalPos;
+        }
+
+        return null;
     }
 
     // The character of the line whose span holds the origin's x (its right neighbour past the middle), else the nearest.

@@ -32,10 +32,8 @@ public partial class WInputField
         m_ClickStartTime = now;
         if (hadFocus || !m_OnFocusSelectAll)
         {
-            var hit = m_TextComponent!.FindNearestCharacter(eventData.Position, EventCamera(), out var side);
-            if (hit >= 0 && side != CaretSide.None)
+            if (StringIndexAt(eventData) is { } index)
             {
-                var index = m_TextComponent.TextInfo.CharacterInfo[hit].Index + (side == CaretSide.Right ? 1 : 0);
                 if (shift)
                 {
                     stringSelectPositionInternal = index;
@@ -59,6 +57,18 @@ public partial class WInputField
         UpdateLabel();
     }
 
+    // The string index before or after the character nearest the pointer, by the side it was hit on; none off the text.
+    private int? StringIndexAt(UIPointerEvent eventData)
+    {
+        var hit = m_TextComponent!.FindNearestCharacter(eventData.Position, EventCamera(), out var side);
+        if (hit < 0 || side == CaretSide.None)
+        {
+            return null;
+        }
+
+        return m_TextComponent.TextInfo.CharacterInfo[hit].Index + (side == CaretSide.Right ? 1 : 0);
+    }
+
     private void SelectWordAt(UIPointerEvent eventData)
     {
         var info = m_TextComponent!.TextInfo;
@@ -68,7 +78,6 @@ public partial class WInputField
             caretPositionInternal = info.WordInfo[word].FirstCharacterIndex;
             caretSelectPositionInternal = info.WordInfo[word].LastCharacterIndex + 1;
             StringsFromCarets();
-            stringSelectPositionInternal = GetStringIndexFromCaretPosition(caretSelectPositionInternal);
             if (caretSelectPositionInternal >= RenderedCount)
             {
                 stringSelectPositionInternal = m_Text.Length;
@@ -79,7 +88,6 @@ public partial class WInputField
 
         caretPositionInternal = GetCaretPositionFromStringIndex(stringPositionInternal);
         stringSelectPositionInternal += 1;
-        caretSelectPositionInternal = caretPositionInternal + 1;
         caretSelectPositionInternal = GetCaretPositionFromStringIndex(stringSelectPositionInternal);
     }
 
@@ -106,10 +114,9 @@ public partial class WInputField
             return;
         }
 
-        var hit = m_TextComponent!.FindNearestCharacter(eventData.Position, EventCamera(), out var side);
-        if (hit >= 0 && side != CaretSide.None)
+        if (StringIndexAt(eventData) is { } index)
         {
-            stringSelectPositionInternal = m_TextComponent.TextInfo.CharacterInfo[hit].Index + (side == CaretSide.Right ? 1 : 0);
+            stringSelectPositionInternal = index;
             caretSelectPositionInternal = GetCaretPositionFromStringIndex(stringSelectPositionInternal);
         }
 

@@ -18,8 +18,7 @@ public partial class WContentSizeFitter
         else if (fit == WFitMode.Expand && m_Viewport is not null && size > 0f)
         {
             var corners = m_Viewport.LocalCorners();
-            corners.CopyTo(_corners, 0);
-            var viewportSize = axis == 0 ? _corners[2].X - _corners[0].X : _corners[1].Y - _corners[0].Y;
+            var viewportSize = axis == 0 ? corners[2].X - corners[0].X : corners[1].Y - corners[0].Y;
             var delta = rect.SizeDelta;
             rect.SizeDelta = axis == 0
                 ? new System.Numerics.Vector2(Math.Max(size, viewportSize), delta.Y)

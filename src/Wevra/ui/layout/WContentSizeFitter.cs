@@ -1,4 +1,3 @@
-using System.Numerics;
 using Platform.Engine.UI;
 using Wevra.GameEngine.UI.Extensions;
 using Wevra.GameEngine.UI.Internal;
@@ -20,7 +19,6 @@ public partial class WContentSizeFitter : UIComponent, ILayoutSelfController
     private UIRectangle? _rect;
     private WContentSizeFitter? _parentFitter;
     private readonly DrivenRectTracker m_Tracker = new();
-    private readonly Vector3[] _corners = new Vector3[4];
     private float _lastWidth;
     private float _lastHeight;
 

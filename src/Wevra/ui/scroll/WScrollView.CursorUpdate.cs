@@ -205,13 +205,13 @@ public partial class WScrollView
             var item = cursor.Start;
             for (var node = _visibleElements.First; node is not null && item is not null; node = node.Next, item = item.Next)
             {
-                var wanted = _scrollViewDelegate.GetScrollViewElement(item.Value)?.GetType();
-                if (wanted == node.Value.GetType())
+                var template = _scrollViewDelegate.GetScrollViewElement(item.Value);
+                if (template?.GetType() == node.Value.GetType())
                 {
                     continue;
                 }
 
-                var view = GetNewElement(item.Value);
+                var view = GetNewElement(item.Value, template);
                 if (view is null)
                 {
                     continue;

@@ -136,7 +136,7 @@ public partial class WScrollView
         SetContentAnchoredPosition(position);
     }
 
-    public WScrollViewElement? GetClosestVisibleElement() => _bounds?.ClosestVisibleElement ?? new ScrollBounds(this).ClosestVisibleElement;
+    public WScrollViewElement? GetClosestVisibleElement() => (_bounds ?? new ScrollBounds(this)).ClosestVisibleElement;
 
     private WScrollViewElement? ChooseSnapTarget(UIPointerEvent eventData)
     {

@@ -12,7 +12,6 @@ public partial class WScrollView
     public sealed class ScrollBounds
     {
         private readonly WScrollView _scrollView;
-        private Vector3[] _viewportCorners = new Vector3[4];
 
         public ScrollBounds(WScrollView scrollView)
         {
@@ -47,8 +46,8 @@ public partial class WScrollView
         {
             get
             {
-                _viewportCorners = _scrollView.viewRect.WorldCorners();
-                var target = Vertical ? _viewportCorners[1].Y : _viewportCorners[1].X;
+                var viewCorner = _scrollView.viewRect.WorldCorners()[1];
+                var target = Vertical ? viewCorner.Y : viewCorner.X;
                 WScrollViewElement? best = null;
                 var bestDistance = float.MaxValue;
                 foreach (var view in _scrollView._visibleElements)
@@ -73,9 +72,9 @@ public partial class WScrollView
 
         public void CalculateNeededBounds()
         {
-            _viewportCorners = _scrollView.viewRect.WorldCorners();
-            var viewStart = StartEdge(_viewportCorners);
-            var viewEnd = EndEdge(_viewportCorners);
+            var viewCorners = _scrollView.viewRect.WorldCorners();
+            var viewStart = StartEdge(viewCorners);
+            var viewEnd = EndEdge(viewCorners);
             var children = _scrollView.m_Content?.Owner.Children ?? Array.Empty<Platform.Engine.EngineObject>();
             var n = children.Count;
             var b = _scrollView.BufferElements;

@@ -32,12 +32,19 @@ public partial class WScrollView
         }
     }
 
-    private WScrollViewElement? GetNewElement(WScrollViewElementData data)
+    private WScrollViewElement? GetNewElement(WScrollViewElementData data) => GetNewElement(data, TemplateFor(data));
+
+    // The delegate's template for the item, else the one element template.
+    private WScrollViewElement? TemplateFor(WScrollViewElementData data) =>
+        _scrollViewDelegate is not null ? _scrollViewDelegate.GetScrollViewElement(data) : _elementTemplate;
+
+    // A pooled view of the template's type (any pooled view without a delegate), else a new one.
+    private WScrollViewElement? GetNewElement(WScrollViewElementData data, WScrollViewElement? template)
     {
         WScrollViewElement? found = null;
         if (_scrollViewDelegate is not null)
         {
-            var type = _scrollViewDelegate.GetScrollViewElement(data)?.GetType();
+            var type = template?.GetType();
             for (var i = _pooledElements.Count - 1; i >= 0 && found is null; i--)
             {
                 var view = _pooledElements[i];
@@ -62,16 +69,15 @@ public partial class WScrollView
 
         if (found is null)
         {
-            return CreateNewElement(data);
+            return CreateNewElement(template);
         }
 
         found.Owner.SetParent(m_Content?.Owner);
         return found;
     }
 
-    private WScrollViewElement? CreateNewElement(WScrollViewElementData data)
+    private WScrollViewElement? CreateNewElement(WScrollViewElement? template)
     {
-        var template = _scrollViewDelegate is not null ? _scrollViewDelegate.GetScrollViewElement(data) : _elementTemplate;
         if (template is null)
         {
             Log.Error("WScrollView.CreateNewElement: no element template was provided");
@@ -245,13 +251,7 @@ public partial class WScrollView
             return;
         }
 
-        var node = _visibleElements.First;
-        while (node is not null && !(node.Value.Data?.Equals(reference) ?? false))
-        {
-            node = node.Next;
-        }
-
-        PlaceNextTo(node, view, data, after);
+        PlaceNextTo(FindVisible(reference), view, data, after);
     }
 
     private LinkedListNode<WScrollViewElement> PlaceNextTo(LinkedListNode<WScrollViewElement>? node, WScrollViewElement view, WScrollViewElementData data, bool after)

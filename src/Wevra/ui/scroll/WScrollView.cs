@@ -1,4 +1,3 @@
-using System.Numerics;
 using Platform.Engine;
 using Platform.Engine.Rendering;
 using Platform.Engine.UI;
@@ -165,8 +164,6 @@ public partial class WScrollView : UIComponent, IInitializePotentialDragHandler,
 
         return IsInitialized;
     }
-
-    private static Vector3[] Corners(UIRectangle rect) => rect.WorldCorners();
 
     private Camera? EventCamera() => Owner.GetComponentInParents<UICanvas>()?.RootCanvas.EventCamera;
 }
