@@ -63,7 +63,7 @@ public sealed partial class IdentityEndpoints
             ("PUT", "user_account/email/update") => UpdateEmail(request, body),
             ("POST", "user_account/email/confirm_update") => ConfirmUpdateEmail(appId, request, body),
             ("POST", "migrate") => Migrate(appId, body),
-            ("POST", "recoverAndMigrate") => RecoverAndMigrate(appId, body),
+            ("POST", "recoverAndMigrate") => Recover(appId, body),
             ("POST", "rollback") => Rollback(request, body),
             _ => ScriptedAnswer.Text(404, ""),
         };
