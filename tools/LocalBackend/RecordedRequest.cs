@@ -5,6 +5,8 @@ namespace LocalBackend;
 /// <summary>One request as the backend received it; the body is already un-gzipped.</summary>
 public sealed class RecordedRequest
 {
+    private const string SessionTokenPrefix = "token ";
+
     public RecordedRequest(string method, string path, string query, IReadOnlyList<KeyValuePair<string, string>> headers,
         byte[] rawBody, byte[] body)
     {
@@ -52,6 +54,11 @@ public sealed class RecordedRequest
     }
 
     public bool HasHeader(string name) => Header(name) is not null;
+
+    /// <summary>The session token an "Authorization: token ..." header carries (empty when it carries none); null without that header.</summary>
+    public string? SessionToken => Header("Authorization") is { } value && value.StartsWith(SessionTokenPrefix, StringComparison.Ordinal)
+        ? value[SessionTokenPrefix.Length..]
+        : null;
 
     public override string ToString() => $"{Method} {Path}{Query} ({Body.Length} bytes)";
 }

@@ -80,10 +80,7 @@ public sealed partial class ConversationEndpoints : IDisposable
             return new ConversationCall(app, target ?? throw ConversationFault.BadInput("\"wid\" is required under the app's authorisation."), true, body);
         }
 
-        var authorization = request.Header("Authorization");
-        var player = authorization is not null && authorization.StartsWith("token ", StringComparison.Ordinal)
-            ? _identity.PlayerOfLiveToken(authorization["token ".Length..])
-            : null;
+        var player = request.SessionToken is { } token ? _identity.PlayerOfLiveToken(token) : null;
         if (player is null) throw new ConversationFault(401, "conversation.error.unauthorized", "A live session token is needed.");
         if (target is { } other && other != player) throw ConversationFault.AccessDenied("Access Denied. A player acts only for itself.");
         return new ConversationCall(app, player.Value, false, body);

@@ -35,8 +35,7 @@ public sealed class MessagingEndpoints
         var consent = request.Method == "POST" && segments.Length == 4 && segments[3] == "consent";
         var contact = request.Method == "PUT" && segments.Length == 5 && segments[3] == "id";
         if (!consent && !contact) return null;
-        var header = request.Header("Authorization");
-        if (header is null || !header.StartsWith("token ", StringComparison.Ordinal) || _identity.FindInstallByToken(header["token ".Length..]) is null)
+        if (request.SessionToken is not { } token || _identity.FindInstallByToken(token) is null)
         {
             return null;
         }

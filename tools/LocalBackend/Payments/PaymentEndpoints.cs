@@ -58,8 +58,7 @@ public sealed partial class PaymentEndpoints
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
         if (!request.Path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
-        var authorization = request.Header("Authorization");
-        if (authorization is null || !authorization.StartsWith("token ", StringComparison.Ordinal) || !_store.IsLiveToken(authorization["token ".Length..]))
+        if (request.SessionToken is not { } token || !_store.IsLiveToken(token))
         {
             return ScriptedAnswer.Error(401, "INVALID_AUTHORIZATION", "A live session token is needed.");
         }
