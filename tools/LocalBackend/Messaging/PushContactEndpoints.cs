@@ -58,5 +58,5 @@ public sealed class PushContactEndpoints
     }
 
     private static string? Text(JsonElement body, string key) =>
-        body.ValueKind == JsonValueKind.Object && body.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+        body.ValueKind == JsonValueKind.Object ? JsonFields.Text(body, key) : null;
 }

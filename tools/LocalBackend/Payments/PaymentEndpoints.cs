@@ -104,7 +104,7 @@ public sealed partial class PaymentEndpoints
     }
 
     private static string Text(JsonElement body, string key) =>
-        body.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
+        JsonFields.Text(body, key) ?? "";
 
     private static string Stamp(DateTimeOffset instant) => instant.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
 }
