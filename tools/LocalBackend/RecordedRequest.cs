@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 
 namespace LocalBackend;
 
@@ -39,6 +40,13 @@ public sealed class RecordedRequest
     public byte[] Body { get; }
 
     public string BodyText => Encoding.UTF8.GetString(Body);
+
+    /// <summary>The body as JSON; an empty body reads as {}. Throws <see cref="JsonException"/> when it is not JSON.</summary>
+    public JsonElement JsonBody()
+    {
+        using var document = JsonDocument.Parse(Body.Length == 0 ? "{}"u8.ToArray() : Body);
+        return document.RootElement.Clone();
+    }
 
     public bool WasGzipped => string.Equals(Header("Content-Encoding"), "gzip", StringComparison.OrdinalIgnoreCase);
 

@@ -51,8 +51,7 @@ public sealed partial class ConversationEndpoints : IDisposable
         if (request.Method != "POST" || !_operations.TryGetValue(request.Path[Prefix.Length..], out var operation)) return null;
         try
         {
-            using var document = JsonDocument.Parse(request.Body.Length == 0 ? "{}"u8.ToArray() : request.Body);
-            var call = CallOf(request, document.RootElement.Clone());
+            var call = CallOf(request, request.JsonBody());
             return ScriptedAnswer.Json(operation(call).ToJsonString());
         }
         catch (ConversationFault fault)

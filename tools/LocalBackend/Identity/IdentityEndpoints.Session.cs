@@ -149,8 +149,7 @@ public sealed partial class IdentityEndpoints
         JsonElement body;
         try
         {
-            using var document = JsonDocument.Parse(request.Body.Length == 0 ? "{}"u8.ToArray() : request.Body);
-            body = document.RootElement.Clone();
+            body = request.JsonBody();
         }
         catch (JsonException)
         {

@@ -66,8 +66,7 @@ public sealed partial class PaymentEndpoints
         var resource = request.Path[Prefix.Length..];
         try
         {
-            using var document = request.Method == "POST" ? JsonDocument.Parse(request.Body.Length == 0 ? "{}"u8.ToArray() : request.Body) : null;
-            var body = document?.RootElement;
+            JsonElement? body = request.Method == "POST" ? request.JsonBody() : null;
             return (request.Method, resource) switch
             {
                 ("POST", "transactions/initialize") => Screen(body!.Value),
