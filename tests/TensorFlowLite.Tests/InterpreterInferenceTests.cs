@@ -114,7 +114,9 @@ public abstract class InterpreterInferenceTests(Backend backend)
         float[] input = TestModels.Inputs(784).Last();
         int creator = Environment.CurrentManagedThreadId;
 
-        var (worker, scores) = await Task.Run(() => (Environment.CurrentManagedThreadId, Run(interpreter, model, input)))
+        // A thread of its own: a pooled task may land on the very thread that created the interpreter.
+        var (worker, scores) = await Task.Factory.StartNew(() => (Environment.CurrentManagedThreadId, Run(interpreter, model, input)),
+                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
             .WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.NotEqual(creator, worker);

@@ -70,14 +70,19 @@ public sealed partial class AdsSdk : EngineComponent
 
     protected override void OnFrame()
     {
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+
         var frame = World.Clock.FrameCount;
-        var due = _pending.Where(p => p.DueFrame <= frame).ToList();
+        var due = _pending.FindAll(p => p.DueFrame <= frame);
         if (due.Count == 0)
         {
             return;
         }
 
-        _pending.RemoveAll(due.Contains);
+        _pending.RemoveAll(p => p.DueFrame <= frame);
         foreach (var pending in due)
         {
             if (pending.StillValid?.Invoke() == false)

@@ -17,8 +17,7 @@ public sealed partial class AndroidRuntime
 
     public const string PlayServicesClassName = "com.google.android.gms.common.GoogleApiAvailability";
 
-    private static readonly object CurrentLock = new();
-    private static AndroidRuntime? _current;
+    private static readonly StandInSlot<AndroidRuntime> Slot = new(() => new AndroidRuntime());
 
     private readonly object _lock = new();
     private readonly Dictionary<string, JavaClassModel> _classes = new();
@@ -41,16 +40,7 @@ public sealed partial class AndroidRuntime
     }
 
     /// <summary>The runtime of this process's device; a default phone until another is installed.</summary>
-    public static AndroidRuntime Current
-    {
-        get
-        {
-            lock (CurrentLock)
-            {
-                return _current ??= new AndroidRuntime();
-            }
-        }
-    }
+    public static AndroidRuntime Current => Slot.Current;
 
     public AndroidDeviceProfile Profile { get; }
 
@@ -83,25 +73,10 @@ public sealed partial class AndroidRuntime
     }
 
     /// <summary>Makes a new runtime for the given device the current one.</summary>
-    public static AndroidRuntime Install(AndroidDeviceProfile? profile = null)
-    {
-        var runtime = new AndroidRuntime(profile);
-        lock (CurrentLock)
-        {
-            _current = runtime;
-        }
-
-        return runtime;
-    }
+    public static AndroidRuntime Install(AndroidDeviceProfile? profile = null) => Slot.Install(new AndroidRuntime(profile));
 
     /// <summary>Forgets the current runtime; the next use makes a default one.</summary>
-    public static void Reset()
-    {
-        lock (CurrentLock)
-        {
-            _current = null;
-        }
-    }
+    public static void Reset() => Slot.Reset();
 
     public void ClearCalls()
     {

@@ -114,15 +114,7 @@ public static class AttributionPurchase
 
         receiver.Await(callback);
         var json = AttributionReportJson.Write(answer);
-        world.MainThreadContext.Post(_ => DeliverIfAlive(world, request.SceneName, json), null);
-    }
-
-    private static void DeliverIfAlive(EngineWorld world, string sceneName, string json)
-    {
-        if (!world.IsDisposed)
-        {
-            world.SendMessage(sceneName, VerificationMessage, json);
-        }
+        world.PostMessage(request.SceneName, VerificationMessage, json);
     }
 
     private static VerificationInfo PassedAnswer() => new() { State = VerificationState.Passed, StatusCode = 0, Message = "Verification passed." };

@@ -157,11 +157,7 @@ public abstract class BillingPlugin
         }
 
         var json = new JsonObject { ["callbackId"] = ids[(int)answer.Callback], ["data"] = answer.Data, ["error"] = answer.Error }.ToJsonString();
-        var receiver = ReceiverName;
-        world.MainThreadContext.Post(_ =>
-        {
-            if (!world.IsDisposed) world.SendMessage(receiver, ReceiverMethod, json);
-        }, null);
+        world.PostMessage(ReceiverName, ReceiverMethod, json);
     }
 
     private void Record(string method, string?[] arguments)

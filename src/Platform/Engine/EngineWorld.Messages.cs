@@ -58,6 +58,16 @@ public sealed partial class EngineWorld
         return found;
     }
 
+    /// <summary>Sends the message from the next frame's posted work, as native plug-ins answer; dropped once the world is gone.</summary>
+    internal void PostMessage(string objectName, string methodName, string argument) =>
+        MainThreadContext.Post(_ =>
+        {
+            if (!IsDisposed)
+            {
+                SendMessage(objectName, methodName, argument);
+            }
+        }, null);
+
     /// <summary>Destroys every root object not kept across scenes (with its children), at once.</summary>
     public void ChangeScene(string sceneName)
     {

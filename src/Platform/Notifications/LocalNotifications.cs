@@ -8,8 +8,7 @@ namespace Platform.Notifications;
 /// </summary>
 public sealed class LocalNotifications
 {
-    private static readonly object CurrentLock = new();
-    private static LocalNotifications? _current;
+    private static readonly StandInSlot<LocalNotifications> Slot = new(() => new LocalNotifications());
 
     private readonly object _lock = new();
     private readonly List<NotificationChannel> _channels = new();
@@ -20,16 +19,7 @@ public sealed class LocalNotifications
     private int _nextId = 1;
 
     /// <summary>The facility of this process's device.</summary>
-    public static LocalNotifications Current
-    {
-        get
-        {
-            lock (CurrentLock)
-            {
-                return _current ??= new LocalNotifications();
-            }
-        }
-    }
+    public static LocalNotifications Current => Slot.Current;
 
     public IReadOnlyList<NotificationChannel> Channels => Locked(() => _channels.ToArray());
 

@@ -8,20 +8,13 @@ namespace Platform.Notifications;
 /// </summary>
 public sealed class PushNotifications
 {
-    private static readonly object CurrentLock = new();
-    private static PushNotifications? _current;
+    private static readonly StandInSlot<PushNotifications> Slot = new(() => new PushNotifications());
 
     private readonly object _lock = new();
     private readonly List<string> _calls = new();
 
     /// <summary>The facility of this process's device.</summary>
-    public static PushNotifications Current
-    {
-        get
-        {
-            lock (CurrentLock) return _current ??= new PushNotifications();
-        }
-    }
+    public static PushNotifications Current => Slot.Current;
 
     /// <summary>The registration id arrives with the provider's name and the id.</summary>
     public event Action<string, string>? RegistrationIdReceived;
@@ -67,10 +60,7 @@ public sealed class PushNotifications
     }
 
     /// <summary>Forgets the process's facility; the next <see cref="Current"/> is a fresh one.</summary>
-    public static void Reset()
-    {
-        lock (CurrentLock) _current = null;
-    }
+    public static void Reset() => Slot.Reset();
 
     public bool Initialize(bool handleReceivedNotifications, int startId, bool incrementalIds)
     {

@@ -14,8 +14,9 @@ public sealed class DeviceKeystore : IProtectedStorage
     public const int TagSize = 16;
     private const int KeySize = 32;
 
-    private static readonly object CurrentLock = new();
-    private static DeviceKeystore? _current;
+    private static readonly StandInSlot<DeviceKeystore> Slot = new(() => new DeviceKeystore(Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        "platform-keystore")));
 
     private readonly object _lock = new();
     private readonly Dictionary<ProtectedStorageOperation, Exception> _failures = new();
@@ -27,18 +28,7 @@ public sealed class DeviceKeystore : IProtectedStorage
     }
 
     /// <summary>This process's device keystore, in the user's local application data unless another was installed.</summary>
-    public static DeviceKeystore Current
-    {
-        get
-        {
-            lock (CurrentLock)
-            {
-                return _current ??= new DeviceKeystore(Path.Combine(
-                    Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-                    "platform-keystore"));
-            }
-        }
-    }
+    public static DeviceKeystore Current => Slot.Current;
 
     public string KeyFolder { get; }
 
@@ -55,24 +45,9 @@ public sealed class DeviceKeystore : IProtectedStorage
     }
 
     /// <summary>Makes a keystore over the folder the current one.</summary>
-    public static DeviceKeystore Install(string keyFolder)
-    {
-        var keystore = new DeviceKeystore(keyFolder);
-        lock (CurrentLock)
-        {
-            _current = keystore;
-        }
+    public static DeviceKeystore Install(string keyFolder) => Slot.Install(new DeviceKeystore(keyFolder));
 
-        return keystore;
-    }
-
-    public static void Reset()
-    {
-        lock (CurrentLock)
-        {
-            _current = null;
-        }
-    }
+    public static void Reset() => Slot.Reset();
 
     public bool HasKey(string alias) => File.Exists(KeyPath(alias));
 

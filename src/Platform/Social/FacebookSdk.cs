@@ -8,8 +8,7 @@ namespace Platform.Social;
 /// </summary>
 public sealed class FacebookSdk
 {
-    private static readonly object CurrentLock = new();
-    private static FacebookSdk? _current;
+    private static readonly StandInSlot<FacebookSdk> Slot = new(() => new FacebookSdk());
 
     private readonly object _lock = new();
     private readonly List<FacebookInitOptions> _initCalls = new();
@@ -22,16 +21,7 @@ public sealed class FacebookSdk
     private int _activateAppCalls;
 
     /// <summary>This process's SDK; a fresh one until another is installed.</summary>
-    public static FacebookSdk Current
-    {
-        get
-        {
-            lock (CurrentLock)
-            {
-                return _current ??= new FacebookSdk();
-            }
-        }
-    }
+    public static FacebookSdk Current => Slot.Current;
 
     public FacebookInitAnswer InitAnswer { get; set; } = FacebookInitAnswer.Immediately;
 
@@ -133,24 +123,9 @@ public sealed class FacebookSdk
         foreach (var init in inits) init.HideCallback?.Invoke(isGameShown);
     }
 
-    public static FacebookSdk Install()
-    {
-        var sdk = new FacebookSdk();
-        lock (CurrentLock)
-        {
-            _current = sdk;
-        }
+    public static FacebookSdk Install() => Slot.Install(new FacebookSdk());
 
-        return sdk;
-    }
-
-    public static void Reset()
-    {
-        lock (CurrentLock)
-        {
-            _current = null;
-        }
-    }
+    public static void Reset() => Slot.Reset();
 
     public void QueueLoginAnswer(FacebookLoginAnswer answer)
     {

@@ -8,8 +8,7 @@ namespace Platform.Social;
 /// </summary>
 public sealed class GamesPlatform
 {
-    private static readonly object CurrentLock = new();
-    private static GamesPlatform? _current;
+    private static readonly StandInSlot<GamesPlatform> Slot = new(() => new GamesPlatform());
 
     private readonly object _lock = new();
     private readonly List<string> _calls = new();
@@ -17,16 +16,7 @@ public sealed class GamesPlatform
     private bool _authenticated;
 
     /// <summary>This process's plug-in; a fresh one until another is installed.</summary>
-    public static GamesPlatform Current
-    {
-        get
-        {
-            lock (CurrentLock)
-            {
-                return _current ??= new GamesPlatform();
-            }
-        }
-    }
+    public static GamesPlatform Current => Slot.Current;
 
     public GamesClientConfiguration? Configuration { get; private set; }
 
@@ -67,24 +57,9 @@ public sealed class GamesPlatform
         }
     }
 
-    public static GamesPlatform Install()
-    {
-        var platform = new GamesPlatform();
-        lock (CurrentLock)
-        {
-            _current = platform;
-        }
+    public static GamesPlatform Install() => Slot.Install(new GamesPlatform());
 
-        return platform;
-    }
-
-    public static void Reset()
-    {
-        lock (CurrentLock)
-        {
-            _current = null;
-        }
-    }
+    public static void Reset() => Slot.Reset();
 
     /// <summary>Makes every later call of the operation (a method name, such as "Authenticate") raise the exception.</summary>
     public void FailOn(string operation, Exception exception)

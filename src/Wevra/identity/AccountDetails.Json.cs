@@ -39,18 +39,13 @@ public partial class AccountDetails
     {
         var json = new JsonFragment(false);
         json.ObjectBegin(6);
-        PutRecord(json, "install_credentials", InstallCredentials?.ToJson(withSecrets));
-        PutRecord(json, "game_account", GameAccount?.ToJson());
-        PutRecord(json, "wis_token", WisToken?.ToJson(withSecrets));
-        PutRecord(json, "user_account", UserAccount?.ToJson());
-        PutRecord(json, "sso_token", SsoToken?.ToJson(withSecrets));
+        IdentityJson.PutRecord(json, "install_credentials", InstallCredentials?.ToJson(withSecrets));
+        IdentityJson.PutRecord(json, "game_account", GameAccount?.ToJson());
+        IdentityJson.PutRecord(json, "wis_token", WisToken?.ToJson(withSecrets));
+        IdentityJson.PutRecord(json, "user_account", UserAccount?.ToJson());
+        IdentityJson.PutRecord(json, "sso_token", SsoToken?.ToJson(withSecrets));
         if (Metadata is not null) json.PutSerialized("metadata", Json.Serialize(Metadata));
         json.ObjectEnd();
         return json;
-    }
-
-    private static void PutRecord(JsonFragment json, string key, JsonFragment? record)
-    {
-        if (record is not null) json.Put(key, record);
     }
 }

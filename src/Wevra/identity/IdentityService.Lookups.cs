@@ -3,7 +3,6 @@ using Wevra.Core.ErrorHandling;
 using Wevra.Core.JsonUtil;
 using Wevra.Core.Net;
 using Wevra.Core.Util;
-using Wevra.Core.WLogger;
 using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Wdk.Services.Identity;
@@ -56,7 +55,7 @@ public partial class IdentityService
         while (reader.ReadKey() is { } key)
         {
             if (key == "method") method = IdentityServiceUtils.StringToVerificationMethod(reader.ReadString()?.ToString() ?? string.Empty);
-            else UnknownKey(reader, key, "RequestAuthCode response");
+            else IdentityJson.UnknownKey(reader, key, "RequestAuthCode response");
         }
 
         return method;
@@ -69,7 +68,7 @@ public partial class IdentityService
         while (reader.ReadKey() is { } key)
         {
             if (key == "user_account_exists") exists = reader.ReadBool() ?? false;
-            else UnknownKey(reader, key, "UserAccountExists");
+            else IdentityJson.UnknownKey(reader, key, "UserAccountExists");
         }
 
         return exists;
@@ -106,11 +105,5 @@ public partial class IdentityService
         var wisToken = new WisToken(CollectionsUtil.GetString(token, "token", string.Empty), expiresAt.AddHours(-2), expiresAt,
             new HashSet<AuthenticationMethod>());
         return new AccountImpersonated(gameAccount, wisToken);
-    }
-
-    private static void UnknownKey(JsonReader reader, JsonString key, string reply)
-    {
-        reader.IgnoreObject();
-        Log<IdentityService>.Info("Unknown key '{0}' in parsing {1}", key.ToString(), reply);
     }
 }

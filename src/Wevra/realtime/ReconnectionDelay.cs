@@ -35,19 +35,22 @@ internal static class ReconnectionDelay
         switch (jitter)
         {
             case JitterStrategy.Full:
-                return TimeSpan.FromTicks(random.NextLong(0, delay.Ticks));
+                return TimeSpan.FromTicks(Draw(random, 0, delay.Ticks));
             case JitterStrategy.Equal:
                 var half = delay.Ticks / 2;
-                return TimeSpan.FromTicks(half + random.NextLong(0, half));
+                return TimeSpan.FromTicks(half + Draw(random, 0, half));
             case JitterStrategy.Decorrelated:
                 var lo = interval.Ticks;
                 var hi = previousDelay.Ticks > long.MaxValue / 3 ? long.MaxValue : previousDelay.Ticks * 3;
-                return Capped(TimeSpan.FromTicks(lo < hi ? random.NextLong(lo, hi) : lo), settings);
+                return Capped(TimeSpan.FromTicks(Draw(random, lo, hi)), settings);
             default:
                 Log<VroonClient>.Error("Unexpected JitterStrategy {0}, defaulting to JitterStrategy.Full", jitter);
-                return TimeSpan.FromTicks(random.NextLong(0, delay.Ticks));
+                return TimeSpan.FromTicks(Draw(random, 0, delay.Ticks));
         }
     }
+
+    /// <summary>A draw in [lo, hi); lo itself when the range is empty (a zero or negative delay from a custom function).</summary>
+    private static long Draw(Random random, long lo, long hi) => lo < hi ? random.NextLong(lo, hi) : lo;
 
     private static TimeSpan Capped(TimeSpan delay, VroonSettings settings) =>
         settings.ReconnectionIntervalMax is { } max && max < delay ? max : delay;

@@ -58,18 +58,12 @@ public partial class TransportTcp
     /// <summary>Cuts the bytes into lines; false when a line outgrew the cap and the connection was dropped.</summary>
     private bool TakeBytes(byte[] bytes, int count)
     {
-        for (var i = 0; i < count; i++)
+        var rest = bytes.AsSpan(0, count);
+        while (true)
         {
-            var b = bytes[i];
-            if (b == DecoderDelimiter)
-            {
-                var line = Encoding.UTF8.GetString(lineBytes, 0, lineLength);
-                lineLength = 0;
-                InvokeMessageReceived(line);
-                continue;
-            }
-
-            if (lineLength == MaxLineBytes)
+            var end = rest.IndexOf(DecoderDelimiter);
+            var part = end < 0 ? rest : rest[..end];
+            if (lineLength + part.Length > MaxLineBytes)
             {
                 lineLength = 0;
                 Log<TransportTcp>.Error("Received a line longer than {0} bytes; dropping the connection", MaxLineBytes);
@@ -77,10 +71,42 @@ public partial class TransportTcp
                 return false;
             }
 
-            if (lineLength == lineBytes.Length) Array.Resize(ref lineBytes, Math.Min(MaxLineBytes, Math.Max(256, lineBytes.Length * 2)));
-            lineBytes[lineLength++] = b;
+            if (end < 0)
+            {
+                Append(part);
+                return true;
+            }
+
+            string line;
+            if (lineLength == 0)
+            {
+                // A line that came whole in this read is decoded where it lies.
+                line = Encoding.UTF8.GetString(part);
+            }
+            else
+            {
+                Append(part);
+                line = Encoding.UTF8.GetString(lineBytes, 0, lineLength);
+                lineLength = 0;
+            }
+
+            InvokeMessageReceived(line);
+            rest = rest[(end + 1)..];
+        }
+    }
+
+    private void Append(ReadOnlySpan<byte> part)
+    {
+        if (part.IsEmpty) return;
+        var needed = lineLength + part.Length;
+        if (needed > lineBytes.Length)
+        {
+            var size = Math.Max(256, lineBytes.Length);
+            while (size < needed) size *= 2;
+            Array.Resize(ref lineBytes, Math.Min(MaxLineBytes, size));
         }
 
-        return true;
+        part.CopyTo(lineBytes.AsSpan(lineLength));
+        lineLength = needed;
     }
 }

@@ -111,4 +111,16 @@ public sealed class TrackerFacadeTests : IDisposable
             (clone.WID, clone.GameID, clone.GameBundleVersion, clone.Preferences, clone.LogLevel));
         Assert.Null(clone.AndroidID);
     }
+
+    [Fact]
+    public void Options_DeepClone_WithoutPreferences_StillKeepsTheValues()
+    {
+        var options = new InitializationOptions("20000000001", "app", TrackerEnvironment.Production, "2.1");
+
+        var clone = options.DeepClone();
+
+        Assert.Equal(("20000000001", "app", TrackerEnvironment.Production, "2.1"),
+            (clone.WID, clone.GameID, clone.Environment, clone.GameBundleVersion));
+        Assert.Null(clone.Preferences);
+    }
 }

@@ -136,6 +136,22 @@ public sealed class SsoTokenStoreTests : LoggingTest
     }
 
     [Fact]
+    public void PreferencesStore_StoredTextBrokenAfterAnEntry_IsKeptAside_ReadsAsNoEntries_AndTheStoreGoesOn()
+    {
+        const string key = "wevra_sso_tokens_v2_app-7";
+        var text = "[" + Entry(1, "a", 1).ToJson() + ",{\"sso_token\":";
+        _f.Preferences.SetString(key, text);
+        var store = new SsoTokenStorePreferences(_f.Preferences, AccountFixtures.AppId, SsoTokenStorePreferences.DefaultPreferencesKey, _f.Keystore);
+
+        Assert.Empty(store.Get()!);
+        var aside = key + ProtectedPreferences.SetAsideSuffix;
+        Assert.StartsWith(ProtectedPreferences.Marker, _f.Preferences.GetString(aside));
+        Assert.Equal(text, new ProtectedPreferences(_f.Preferences, _f.Keystore).Read(aside));
+        store.Save(Entry(2, "b", 2));
+        Assert.Equal(["b"], store.Get()!.Select(e => e!.SsoToken!.Token!).ToArray());
+    }
+
+    [Fact]
     public void Info_TextLeavesTheTokenOut_JsonRoundTrips_AndMissingPartsLeaveItEmpty()
     {
         var entry = Entry(5, "sso-secret", 10);

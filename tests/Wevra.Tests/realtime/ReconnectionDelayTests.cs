@@ -78,6 +78,24 @@ public class ReconnectionDelayTests
         }
     }
 
+    [Theory]
+    [InlineData(JitterStrategy.Full, 0)]
+    [InlineData(JitterStrategy.Equal, 0)]
+    [InlineData(JitterStrategy.Full, 1)]
+    [InlineData(JitterStrategy.Equal, 1)]
+    [InlineData(JitterStrategy.Full, -5)]
+    public void Jitter_OnAnEmptyRange_IsTheRangesLowEnd_NotAThrow(JitterStrategy jitter, long ticks)
+    {
+        var settings = Settings(b =>
+        {
+            b.ReconnectionStrategy = ReconnectionStrategy.CustomFunction;
+            b.ReconnectionDelayFunction = (_, _) => TimeSpan.FromTicks(ticks);
+            b.JitterStrategy = jitter;
+        });
+
+        Assert.Equal(TimeSpan.Zero, ReconnectionDelay.Next(settings, 2, TimeSpan.Zero));
+    }
+
     [Fact]
     public void Decorrelated_WithoutAPreviousDelay_IsTheInterval_ElseDrawsUpToThreeTimesItCapped()
     {

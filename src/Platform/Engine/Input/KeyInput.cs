@@ -90,11 +90,19 @@ public static class KeyInput
         {
             while (_syncedFrame < frame)
             {
-                _syncedFrame++;
                 _down.Clear();
                 _up.Clear();
-                var due = _pending.Where(p => p.Frame == _syncedFrame).ToArray();
-                _pending.RemoveAll(p => p.Frame == _syncedFrame);
+                if (_pending.Count == 0)
+                {
+                    // Nothing waits: the frames left would only clear the edges again.
+                    _syncedFrame = frame;
+                    return;
+                }
+
+                _syncedFrame++;
+                var synced = _syncedFrame;
+                var due = _pending.FindAll(p => p.Frame == synced);
+                _pending.RemoveAll(p => p.Frame == synced);
                 foreach (var (_, apply) in due)
                 {
                     apply();

@@ -25,5 +25,9 @@ public readonly record struct RgbaColor(float R, float G, float B, float A)
     /// <summary>Channel by channel product.</summary>
     public static RgbaColor operator *(RgbaColor c, float f) => new(c.R * f, c.G * f, c.B * f, c.A * f);
 
+    /// <summary>Channel by channel from a (t = 0) to b (t = 1); t is not clamped.</summary>
+    internal static RgbaColor Lerp(RgbaColor a, RgbaColor b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
     public static RgbaColor FromBytes(byte r, byte g, byte b, byte a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 }

@@ -170,9 +170,9 @@ public sealed partial class Texture
         var y0 = (int)MathF.Floor(y);
         var fx = x - x0;
         var fy = y - y0;
-        var bottom = Lerp(Texel(x0, y0), Texel(x0 + 1, y0), fx);
-        var top = Lerp(Texel(x0, y0 + 1), Texel(x0 + 1, y0 + 1), fx);
-        return Lerp(bottom, top, fy);
+        var bottom = RgbaColor.Lerp(Texel(x0, y0), Texel(x0 + 1, y0), fx);
+        var top = RgbaColor.Lerp(Texel(x0, y0 + 1), Texel(x0 + 1, y0 + 1), fx);
+        return RgbaColor.Lerp(bottom, top, fy);
     }
 
     private RgbaColor Texel(int x, int y)
@@ -182,9 +182,6 @@ public sealed partial class Texture
         var i = (y * Width + x) * 4;
         return RgbaColor.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
-
-    private static RgbaColor Lerp(RgbaColor a, RgbaColor b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     private void CheckReadable()
     {

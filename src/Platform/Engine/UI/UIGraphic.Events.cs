@@ -104,12 +104,7 @@ public abstract partial class UIGraphic
         var elapsed = 0f;
         while (elapsed < duration)
         {
-            var t = elapsed / duration;
-            renderer.Color = new RgbaColor(
-                start.R + (target.R - start.R) * t,
-                start.G + (target.G - start.G) * t,
-                start.B + (target.B - start.B) * t,
-                start.A + (target.A - start.A) * t);
+            renderer.Color = RgbaColor.Lerp(start, target, elapsed / duration);
             yield return null;
             elapsed += unscaled ? clock.UnscaledDeltaTime : clock.DeltaTime;
         }

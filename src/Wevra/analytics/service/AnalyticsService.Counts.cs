@@ -100,9 +100,7 @@ public partial class AnalyticsService
 
     public override bool OnTutorialCompleted(string? tutorialName)
     {
-        var checks = new MultiPreconditions();
-        NotDisposed(ref checks, nameof(OnTutorialCompleted));
-        if (!checks.IsSuccessful || !CheckStarted(nameof(OnTutorialCompleted))) return false;
+        if (!CanRun(nameof(OnTutorialCompleted))) return false;
         try
         {
             Log<AnalyticsService>.Trace("Analytics Service: OnTutorialCompleted('{0}')", tutorialName);
@@ -125,9 +123,7 @@ public partial class AnalyticsService
     /// <summary>Always reported: a registration is never sampled out.</summary>
     public override bool OnUserRegistered(Snid snid)
     {
-        var checks = new MultiPreconditions();
-        NotDisposed(ref checks, nameof(OnUserRegistered));
-        if (!checks.IsSuccessful || !CheckStarted(nameof(OnUserRegistered))) return false;
+        if (!CanRun(nameof(OnUserRegistered))) return false;
         try
         {
             var network = snid.ToMemberName();

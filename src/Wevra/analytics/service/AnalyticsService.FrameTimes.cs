@@ -23,9 +23,7 @@ public partial class AnalyticsService
     /// <summary>One rendered frame of the given duration in milliseconds.</summary>
     public override bool DoTrackFrameTime(GamePhase phase, string? userData, double frameTimeInMs)
     {
-        var checks = new MultiPreconditions();
-        NotDisposed(ref checks, nameof(DoTrackFrameTime));
-        if (!checks.IsSuccessful || !CheckStarted(nameof(DoTrackFrameTime))) return false;
+        if (!CanRun(nameof(DoTrackFrameTime))) return false;
         return InternalDoTrackFrameTime(phase, userData, frameTimeInMs);
     }
 

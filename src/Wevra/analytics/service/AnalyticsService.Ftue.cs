@@ -1,4 +1,3 @@
-using Wevra.Core.ErrorHandling;
 using Wevra.Core.Tasks;
 using Wevra.Core.WLogger;
 
@@ -9,9 +8,7 @@ public partial class AnalyticsService
     /// <summary>The end of the first-time experience: a "game_actions" count when sampled in, and its hook either way.</summary>
     public override bool OnFtueCompleted()
     {
-        var checks = new MultiPreconditions();
-        NotDisposed(ref checks, nameof(OnFtueCompleted));
-        if (!checks.IsSuccessful || !CheckStarted(nameof(OnFtueCompleted))) return false;
+        if (!CanRun(nameof(OnFtueCompleted))) return false;
         try
         {
             Log<AnalyticsService>.Trace("Analytics Service: OnFtueCompleted()");

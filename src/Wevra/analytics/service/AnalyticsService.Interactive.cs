@@ -13,9 +13,7 @@ public partial class AnalyticsService
     /// <summary>The game can be used now: ends the running load-time measurement and reports it.</summary>
     public override bool OnStartInteractive(string? userData)
     {
-        var checks = new MultiPreconditions();
-        NotDisposed(ref checks, nameof(OnStartInteractive));
-        if (!checks.IsSuccessful || !CheckStarted(nameof(OnStartInteractive))) return false;
+        if (!CanRun(nameof(OnStartInteractive))) return false;
         if (mIsAppInteractive && mLastState != GameState.ResumedApp)
         {
             Log<AnalyticsService>.Info("OnStartInteractive() has been called but the application is already interactive. Last state is {0}.",
@@ -56,9 +54,7 @@ public partial class AnalyticsService
     /// <summary>The game is no longer interactive: the time until it is again is measured as a phase transition.</summary>
     public override bool OnStopInteractive()
     {
-        var checks = new MultiPreconditions();
-        NotDisposed(ref checks, nameof(OnStopInteractive));
-        if (!checks.IsSuccessful || !CheckStarted(nameof(OnStopInteractive))) return false;
+        if (!CanRun(nameof(OnStopInteractive))) return false;
         if (!Preconditions.True(mIsAppInteractive, "OnStopInteractive() has been called, but OnStartInteractive() was not called.")) return false;
         try
         {

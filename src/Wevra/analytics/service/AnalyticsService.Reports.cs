@@ -85,9 +85,7 @@ public partial class AnalyticsService
     /// <summary>Chooses "offline" or "online" for the next session record.</summary>
     public override bool SetOfflineStatus(bool isOffline)
     {
-        var checks = new MultiPreconditions();
-        NotDisposed(ref checks, nameof(SetOfflineStatus));
-        if (!checks.IsSuccessful || !CheckStarted(nameof(SetOfflineStatus))) return false;
+        if (!CanRun(nameof(SetOfflineStatus))) return false;
         Log<AnalyticsService>.Trace("Analytics Service: SetOfflineStatus('{0}')", isOffline);
         State.IsOffline = isOffline;
         return true;

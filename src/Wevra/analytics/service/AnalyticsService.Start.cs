@@ -61,9 +61,7 @@ public partial class AnalyticsService
 
     public override bool OnAppShutdown()
     {
-        var checks = new MultiPreconditions();
-        NotDisposed(ref checks, nameof(OnAppShutdown));
-        if (!checks.IsSuccessful || !CheckStarted(nameof(OnAppShutdown))) return false;
+        if (!CanRun(nameof(OnAppShutdown))) return false;
         try
         {
             Log<AnalyticsService>.Trace("Analytics Service: OnAppShutdown()");

@@ -160,6 +160,14 @@ public partial class AnalyticsService : AnalyticsServiceBase
     /// <summary>The first check of every operation.</summary>
     private bool NotDisposed(ref MultiPreconditions checks, string operation) => checks.False(mDisposed, DisposedText, operation);
 
+    /// <summary>The gate of an operation with no checks of its own: not disposed, then started, each failure logged.</summary>
+    private bool CanRun(string operation)
+    {
+        var checks = new MultiPreconditions();
+        NotDisposed(ref checks, operation);
+        return checks.IsSuccessful && CheckStarted(operation);
+    }
+
     /// <summary>Whether the start was reported, logged under the operation's name when not.</summary>
     private bool CheckStarted(string operation) =>
         mSharedState is not null ? mSharedState.CheckStarted(operation) : Preconditions.NotNull(mSharedState, "mSharedState");

@@ -35,11 +35,11 @@ public partial class AnalyticsTelemetry
         return result.ErrorValue is { } error ? StringUtil.ToStringInvariant(error) : "unknown";
     }
 
-    internal static void FinishTelemetry(AnalyticsTelemetryBase telemetry, LogServiceTelemetryData data, string info)
+    internal static void FinishTelemetry(AnalyticsTelemetryBase telemetry, CodeFlowId codeFlowId, RecordedEventId eventId, string info)
     {
-        if (info == SuccessInfo) telemetry.EndCodeFlowWithSuccess(data.CodeFlowId, info);
-        else telemetry.EndCodeFlowWithFailure(data.CodeFlowId, info);
-        telemetry.EndRecordedEvent(data.RecordedEventId);
+        if (info == SuccessInfo) telemetry.EndCodeFlowWithSuccess(codeFlowId, info);
+        else telemetry.EndCodeFlowWithFailure(codeFlowId, info);
+        telemetry.EndRecordedEvent(eventId);
     }
 
     private void OnBeginLog(object? sender, LogEventArgs<Result> e) => Measure(e.MethodName, e.LogTask);
@@ -49,6 +49,6 @@ public partial class AnalyticsTelemetry
     private void Measure<T>(string methodName, Task<T> logTask) where T : Result
     {
         var data = BeginTelemetry(methodName);
-        logTask.Callback(task => FinishTelemetry(this, data, OutcomeInfo(task, true)));
+        logTask.Callback(task => FinishTelemetry(this, data.CodeFlowId, data.RecordedEventId, OutcomeInfo(task, true)));
     }
 }

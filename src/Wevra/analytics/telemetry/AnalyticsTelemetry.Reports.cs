@@ -27,7 +27,7 @@ public partial class AnalyticsTelemetry
             RecordedEventStatistics(samples, n, total, statistics);
             if (mSharedState!.LogServiceFacade is { } facade)
             {
-                SendToFacade(facade, key.EventUserData, n, statistics, s => "event_" + key.EventName + EventCategorySuffixes[s]);
+                SendToFacade(facade, key.EventUserData, n, statistics, "event_" + key.EventName);
             }
             else
             {
@@ -46,7 +46,7 @@ public partial class AnalyticsTelemetry
     /// <summary>Average, p50, p90, p95, p99 and p100; each percentile is the mean of the bucket holding its rank.</summary>
     internal static void RecordedEventStatistics(RecordedEventSamples samples, int n, float total, double[] statistics)
     {
-        var ranks = new[] { n / 2, n * 9 / 10, n * 95 / 100, n * 99 / 100 };
+        Span<int> ranks = [n / 2, n * 9 / 10, n * 95 / 100, n * 99 / 100];
         for (var p = 0; p < ranks.Length; p++) statistics[p + 1] = -1;
         var below = 0;
         for (var i = 0; i < samples.Buckets.Length; i++)
@@ -104,13 +104,14 @@ public partial class AnalyticsTelemetry
         mCodeFlowCounts.Clear();
     }
 
-    private void SendToFacade(LogServiceBase facade, string nameUserData, int n, double[] statistics, Func<int, string> category)
+    /// <summary>The six statistics in one batch, each under the category prefix and its statistic's suffix.</summary>
+    private void SendToFacade(LogServiceBase facade, string nameUserData, int n, double[] statistics, string categoryPrefix)
     {
         var builder = NewBuilder(nameUserData, n);
         facade.StartBatch();
         for (var s = 0; s < statistics.Length; s++)
         {
-            builder.Category = category(s);
+            builder.Category = categoryPrefix + EventCategorySuffixes[s];
             builder.FrameTime = statistics[s];
             facade.LogPerformance(builder);
         }

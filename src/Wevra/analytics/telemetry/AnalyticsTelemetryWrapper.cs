@@ -43,8 +43,7 @@ public class AnalyticsTelemetryWrapper
     private void Finish<T>(TelemetryData data, Task<T> task) where T : Result
     {
         if (mTelemetry is not { IsActive: true }) return;
-        AnalyticsTelemetry.FinishTelemetry(mTelemetry, new LogServiceTelemetryData(data.CodeFlowId, data.RecordedEventId),
-            AnalyticsTelemetry.OutcomeInfo(task, false));
+        AnalyticsTelemetry.FinishTelemetry(mTelemetry, data.CodeFlowId, data.RecordedEventId, AnalyticsTelemetry.OutcomeInfo(task, false));
     }
 
     /// <summary>The two ids of one measured task.</summary>

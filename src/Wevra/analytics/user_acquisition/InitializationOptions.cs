@@ -55,8 +55,23 @@ public class InitializationOptions
         Preferences = preferences;
     }
 
-    public InitializationOptions DeepClone() =>
-        new(WID, GameID, Environment, GameBundleVersion, Preferences) { LogLevel = LogLevel };
+    private InitializationOptions()
+    {
+    }
+
+    /// <summary>
+    /// Every value but the Android id, copied as it is: going through the checking constructor would empty the clone of
+    /// options that have no preferences (those of the first two constructors).
+    /// </summary>
+    public InitializationOptions DeepClone() => new()
+    {
+        WID = WID,
+        GameID = GameID,
+        Environment = Environment,
+        LogLevel = LogLevel,
+        GameBundleVersion = GameBundleVersion,
+        Preferences = Preferences,
+    };
 
     private static MultiPreconditions RequiredChecks(string? wid, string? gameId, string? gameBundleVersion)
     {

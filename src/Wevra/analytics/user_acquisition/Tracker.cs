@@ -6,8 +6,8 @@ namespace Wevra.Metrics.UserAcquisition;
 /// <summary>A second entry to the tracker that keeps one tracker in a static slot; main thread only.</summary>
 public static partial class Tracker
 {
-    public const string BundleVersionKey = "UASDK_BundleVersion";
-    public const string CurrentVersion = "2.8.8";
+    public const string BundleVersionKey = UATracker.BundleVersionKey;
+    public const string CurrentVersion = PackageInfo.PackageVersion;
 
     private const string NotInitialized = "Tracker not initialized. Please call Tracker.Initialize method before ";
 

@@ -98,28 +98,16 @@ public partial class AuthenticationFlow
             return CodeResult.Success(credentials);
         }
 
-        switch (info.ErrorValue.Category)
+        var category = info.ErrorValue.Category;
+        if (category is IdentityServiceErrorCategory.AuthMalformed or IdentityServiceErrorCategory.MalformedRequest)
         {
-            case IdentityServiceErrorCategory.AuthMalformed:
-            case IdentityServiceErrorCategory.MalformedRequest:
-                // A fresh code replaces the malformed one, whatever the request's outcome.
-                var again = await identityService.RequestAuthCode(credentials, settings.Locale, authContext).OnCompletingThread();
-                again.PreventUncheckedError();
-                return CodeResult.Error(AuthSecretError.Expired);
-            case IdentityServiceErrorCategory.InvalidAuthToken:
-            case IdentityServiceErrorCategory.EmailUpdateRequestExpired:
-                return CodeResult.Error(AuthSecretError.Expired);
-            case IdentityServiceErrorCategory.NotFound:
-                return CodeResult.Error(AuthSecretError.NotFound);
-            case IdentityServiceErrorCategory.Inactive:
-                return CodeResult.Error(AuthSecretError.Inactive);
-            case IdentityServiceErrorCategory.ServerInternal:
-                return CodeResult.Error(AuthSecretError.ServerInternal);
-            case IdentityServiceErrorCategory.InvalidAuthCode:
-                return CodeResult.Error(AuthSecretError.Invalid);
-            default:
-                return CodeResult.Error(AuthSecretError.Unknown);
+            // A fresh code replaces the malformed one, whatever the request's outcome.
+            var again = await identityService.RequestAuthCode(credentials, settings.Locale, authContext).OnCompletingThread();
+            again.PreventUncheckedError();
+            return CodeResult.Error(AuthSecretError.Expired);
         }
+
+        return CodeResult.Error(AuthenticationFlowUtils.ToAuthSecretError(category));
     }
 
     private async Task<Result<IdentityServiceError>> ResendAuthCode(string emailAddress, AuthContext authContext)

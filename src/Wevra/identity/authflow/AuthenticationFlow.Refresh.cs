@@ -72,19 +72,5 @@ public partial class AuthenticationFlow
         if (ssoTokenStore.Get() is { UserAccount: { } owner } && account.UserAccount is { } user && user.Id.Equals(owner.Id)) ssoTokenStore.Delete();
     }
 
-    private static SecurityChallengeInfo? ParseChallenge(IdentityServiceError error) =>
-        string.IsNullOrEmpty(error.Detail) ? null : ReadChallenge(error.Detail);
-
-    private static SecurityChallengeInfo? ReadChallenge(string detail)
-    {
-        try
-        {
-            return SecurityChallengeInfo.ParseUnwrapping(new Core.JsonUtil.JsonReader(detail, 0));
-        }
-        catch (Exception e) when (e is Core.JsonUtil.ParseException or FormatException)
-        {
-            Log.Warn("unreadable security challenge detail: {0}", e.Message);
-            return null;
-        }
-    }
+    private static SecurityChallengeInfo? ParseChallenge(IdentityServiceError error) => AuthenticationFlowUtils.ReadChallenge(error, Log);
 }

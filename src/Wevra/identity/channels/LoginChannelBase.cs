@@ -30,8 +30,9 @@ public abstract class LoginChannelBase
 
     internal static Task<Result<LoginCredentials, LoginChannelErrorInfo>> Failure(LoginChannelFailure failure, LoginCredentials? credentials,
         Exception? exception = null) =>
-        Task.FromResult(Result<LoginCredentials, LoginChannelErrorInfo>.Error(new LoginChannelErrorInfo(failure, credentials), null, null, exception));
+        Task.FromResult(Failed(failure, credentials, exception));
 
-    internal static Task<Result<LoginCredentials, LoginChannelErrorInfo>> Succeeded(LoginCredentials credentials) =>
-        Task.FromResult(Result<LoginCredentials, LoginChannelErrorInfo>.Success(credentials));
+    internal static Result<LoginCredentials, LoginChannelErrorInfo> Failed(LoginChannelFailure failure, LoginCredentials? credentials,
+        Exception? exception = null) =>
+        Result<LoginCredentials, LoginChannelErrorInfo>.Error(new LoginChannelErrorInfo(failure, credentials), null, null, exception);
 }

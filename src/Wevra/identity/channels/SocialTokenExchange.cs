@@ -25,15 +25,16 @@ internal static class SocialTokenExchange
         };
         return serviceClient.SimpleRequestJson(Path, WebMethod.Get, null, headers).Callback(t =>
         {
-            if (t.IsFaulted) return Failed(LoginChannelFailure.Unknown, credentials, t.Exception);
-            if (t.IsCanceled) return Failed(LoginChannelFailure.Canceled, credentials);
+            if (t.IsFaulted) return LoginChannelBase.Failed(LoginChannelFailure.Unknown, credentials, t.Exception);
+            if (t.IsCanceled) return LoginChannelBase.Failed(LoginChannelFailure.Canceled, credentials);
             var reply = t.Result;
-            if (!reply.IsSuccessful) return Failed(LoginChannelFailure.Unknown, credentials);
-            if (reply.ResponseValue?.GetValueOrDefault("accessToken") is not string token) return Failed(LoginChannelFailure.ResponseParsing, credentials);
+            if (!reply.IsSuccessful) return LoginChannelBase.Failed(LoginChannelFailure.Unknown, credentials);
+            if (reply.ResponseValue?.GetValueOrDefault("accessToken") is not string token)
+            {
+                return LoginChannelBase.Failed(LoginChannelFailure.ResponseParsing, credentials);
+            }
+
             return Result<LoginCredentials, LoginChannelErrorInfo>.Success(new LoginCredentials(method, identifier, token));
         });
     }
-
-    internal static Result<LoginCredentials, LoginChannelErrorInfo> Failed(LoginChannelFailure failure, LoginCredentials? credentials, Exception? e = null) =>
-        Result<LoginCredentials, LoginChannelErrorInfo>.Error(new LoginChannelErrorInfo(failure, credentials), null, null, e);
 }

@@ -70,8 +70,7 @@ public class LoginChannelFacebook : LoginChannelBase
         if (result is null || result.Error is not null)
         {
             Log<LoginChannelFacebook>.Trace("Facebook login Failure");
-            return Result<LoginCredentials, LoginChannelErrorInfo>.Error(new LoginChannelErrorInfo(LoginChannelFailure.Unknown, NoSecret()),
-                null, null, task.Exception);
+            return Failed(LoginChannelFailure.Unknown, NoSecret(), task.Exception);
         }
 
         if (!result.Cancelled)
@@ -82,11 +81,11 @@ public class LoginChannelFacebook : LoginChannelBase
             }
 
             Log<LoginChannelFacebook>.Trace("Facebook login Failure");
-            return Result<LoginCredentials, LoginChannelErrorInfo>.Error(new LoginChannelErrorInfo(LoginChannelFailure.Unknown, NoSecret()));
+            return Failed(LoginChannelFailure.Unknown, NoSecret());
         }
 
         Log<LoginChannelFacebook>.Trace("Facebook login Cancelled");
-        return Result<LoginCredentials, LoginChannelErrorInfo>.Error(new LoginChannelErrorInfo(LoginChannelFailure.Canceled, NoSecret()));
+        return Failed(LoginChannelFailure.Canceled, NoSecret());
     }
 
     private Task<Result<LoginChannelErrorInfo>> LogoutStep()

@@ -2,6 +2,7 @@ using System.Net.Mail;
 using Wevra.Authentication.Impl;
 using Wevra.Core.Platform;
 using Wevra.Core.Util;
+using Wevra.Core.WLogger;
 using Wevra.Wdk.Services.Common;
 using Wevra.Wdk.Services.Identity;
 
@@ -62,5 +63,20 @@ public static class AuthenticationFlowUtils
         var logout = await channel.Logout().OnCompletingThread();
         logout.PreventUncheckedError();
         return result;
+    }
+
+    /// <summary>The challenge a security-challenge error carries in its detail; null when it has none or it cannot be read.</summary>
+    internal static SecurityChallengeInfo? ReadChallenge(IdentityServiceError error, Logger log)
+    {
+        if (string.IsNullOrEmpty(error.Detail)) return null;
+        try
+        {
+            return SecurityChallengeInfo.ParseUnwrapping(new Core.JsonUtil.JsonReader(error.Detail, 0));
+        }
+        catch (Exception e) when (e is Core.JsonUtil.ParseException or FormatException)
+        {
+            log.Warn("unreadable security challenge detail: {0}", e.Message);
+            return null;
+        }
     }
 }

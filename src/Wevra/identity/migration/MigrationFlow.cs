@@ -138,23 +138,8 @@ public class MigrationFlow : MigrationFlowBase
         }
     }
 
-    private Task<Result<SecurityLoginCredentials, LoginErrorInfo>> Resolve(IdentityServiceError error)
-    {
-        SecurityChallengeInfo? info = null;
-        if (!string.IsNullOrEmpty(error.Detail))
-        {
-            try
-            {
-                info = SecurityChallengeInfo.ParseUnwrapping(new Core.JsonUtil.JsonReader(error.Detail, 0));
-            }
-            catch (Core.JsonUtil.ParseException e)
-            {
-                Log.Warn("unreadable security challenge detail: {0}", e.Message);
-            }
-        }
-
-        return securityChallengeResolver!.ResolveSecurityChallenge(info, null);
-    }
+    private Task<Result<SecurityLoginCredentials, LoginErrorInfo>> Resolve(IdentityServiceError error) =>
+        securityChallengeResolver!.ResolveSecurityChallenge(AuthenticationFlowUtils.ReadChallenge(error, Log), null);
 
     private LoginResult Stored(AccountCreated? created, string line)
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Platform.ProtectedStorage;
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.JsonUtil;
@@ -15,9 +14,7 @@ public class SsoTokenStorePreferences : SsoTokenStoreBase
 {
     public const string DefaultPreferencesKey = "wevra_sso_tokens_v2";
 
-    private readonly PreferencesBase? preferences;
-    private readonly ProtectedPreferences? values;
-    private readonly string? preferencesKey;
+    private readonly ProtectedJsonArray? list;
     private bool disposed;
 
     public SsoTokenStorePreferences(PreferencesBase? preferences, string? appId)
@@ -37,9 +34,7 @@ public class SsoTokenStorePreferences : SsoTokenStoreBase
         checks.NotNullOrEmpty(appId, "appId");
         checks.NotNullOrEmpty(preferencesKey, "preferencesKey");
         if (!checks.IsSuccessful) return;
-        this.preferences = preferences;
-        values = new ProtectedPreferences(preferences!, protectedStorage);
-        this.preferencesKey = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", preferencesKey, appId);
+        list = new ProtectedJsonArray(preferences!, protectedStorage, preferencesKey!, appId!);
     }
 
     public override IReadOnlyList<SsoTokenInfo?>? Get()
@@ -53,7 +48,7 @@ public class SsoTokenStorePreferences : SsoTokenStoreBase
         var checks = new MultiPreconditions();
         checks.NotNull(ssoTokenInfo, "ssoTokenInfo");
         checks.False(disposed, "SsoTokenStorePreferences was already disposed when calling Save()");
-        if (!checks.IsSuccessful || values is null) return;
+        if (!checks.IsSuccessful || list is null) return;
         var id = ssoTokenInfo!.UserAccount?.Id;
         var entries = ReadList();
         var json = new JsonFragment(false);
@@ -69,12 +64,12 @@ public class SsoTokenStorePreferences : SsoTokenStoreBase
 
         if (!written) json.Write(ssoTokenInfo.ToJson());
         json.ArrayEnd();
-        Store(json.ToString());
+        list.Write(json);
     }
 
     public override void Delete(Wid wevraAccountId)
     {
-        if (!Preconditions.False(disposed, "SsoTokenStorePreferences was already disposed when calling Delete()") || values is null) return;
+        if (!Preconditions.False(disposed, "SsoTokenStorePreferences was already disposed when calling Delete()") || list is null) return;
         var json = new JsonFragment(false);
         var entries = ReadList();
         json.ArrayBegin(entries.Count);
@@ -84,14 +79,13 @@ public class SsoTokenStorePreferences : SsoTokenStoreBase
         }
 
         json.ArrayEnd();
-        Store(json.ToString());
+        list.Write(json);
     }
 
     public override void DeleteAll()
     {
-        if (!Preconditions.False(disposed, "SsoTokenStorePreferences was already disposed when calling DeleteAll()") || values is null) return;
-        values.Delete(preferencesKey!);
-        preferences!.Save();
+        if (!Preconditions.False(disposed, "SsoTokenStorePreferences was already disposed when calling DeleteAll()") || list is null) return;
+        list.Delete();
     }
 
     protected override void Dispose(bool disposing)
@@ -99,34 +93,15 @@ public class SsoTokenStorePreferences : SsoTokenStoreBase
         if (disposing) disposed = true;
     }
 
-    private void Store(string text)
-    {
-        values!.Write(preferencesKey!, text);
-        preferences!.Save();
-    }
-
     // Text that is not an array of entries is kept aside and reads as no entries.
     private List<SsoTokenInfo?> ReadList()
     {
         var entries = new List<SsoTokenInfo?>();
-        if (values is null) return entries;
-        var text = values.Read(preferencesKey!);
-        if (text.Length == 0) return entries;
-        try
+        list?.ReadEach(reader => entries.Add(SsoTokenInfo.Parse(reader)), (e, aside) =>
         {
-            var reader = new JsonReader(text, 0);
-            if (!reader.ReadArrayStart() || !reader.ReadArrayInitial()) return entries;
-            do entries.Add(SsoTokenInfo.Parse(reader));
-            while (reader.ReadArrayNext());
-        }
-        catch (Exception e)
-        {
-            // The stored form is kept aside, sealed as it is, so no secret lands in the clear.
-            var aside = values.KeepAside(preferencesKey!, preferences!.GetString(preferencesKey!));
             AuthenticationLog.Flow.Warn(e, "The stored single-sign-on entries are not a JSON array of entries; they are kept under '{0}'", aside);
             entries.Clear();
-        }
-
+        });
         return entries;
     }
 }

@@ -9,31 +9,17 @@ public partial class AccountStorePreferences
     private List<AccountDetails> ReadList()
     {
         var accounts = new List<AccountDetails>();
-        if (values is null) return accounts;
-        var text = values.Read(preferencesKey!);
-        if (text.Length == 0) return accounts;
-        try
-        {
-            var reader = new JsonReader(text, 0);
-            if (!reader.ReadArrayStart() || !reader.ReadArrayInitial()) return accounts;
-            var index = 0;
-            do
+        var index = 0;
+        list?.ReadEach(
+            reader =>
             {
                 // A copy reads the entry, so a broken entry cannot leave the list's reader inside it.
                 var entry = new JsonReader(reader);
                 reader.IgnoreObject();
                 if (ReadEntry(entry, index) is { } account) accounts.Add(account);
                 index++;
-            }
-            while (reader.ReadArrayNext());
-        }
-        catch (Exception e)
-        {
-            // The stored form is kept aside, sealed as it is, so no secret lands in the clear.
-            var aside = values.KeepAside(preferencesKey!, preferences!.GetString(preferencesKey!));
-            AuthenticationLog.Flow.Warn(e, "The stored account list is not a JSON array of accounts; it is kept under '{0}'", aside);
-        }
-
+            },
+            (e, aside) => AuthenticationLog.Flow.Warn(e, "The stored account list is not a JSON array of accounts; it is kept under '{0}'", aside));
         return accounts;
     }
 

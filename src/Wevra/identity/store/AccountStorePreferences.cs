@@ -1,4 +1,3 @@
-using System.Globalization;
 using Platform.ProtectedStorage;
 using Wevra.Authentication.Impl;
 using Wevra.Core.ErrorHandling;
@@ -16,9 +15,7 @@ public partial class AccountStorePreferences : AccountStoreBase
 {
     public const string DefaultPreferencesKey = "wevra_accounts_v2";
 
-    private readonly PreferencesBase? preferences;
-    private readonly ProtectedPreferences? values;
-    private readonly string? preferencesKey;
+    private readonly ProtectedJsonArray? list;
     private bool isDisposed;
 
     public AccountStorePreferences(PreferencesBase? preferences, string? appId)
@@ -38,13 +35,11 @@ public partial class AccountStorePreferences : AccountStoreBase
         checks.NotNullOrEmpty(appId, "appId");
         checks.NotNullOrEmpty(preferencesKey, "preferencesKey");
         if (!checks.IsSuccessful) return;
-        this.preferences = preferences;
-        values = new ProtectedPreferences(preferences!, protectedStorage);
-        this.preferencesKey = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", preferencesKey, appId);
+        list = new ProtectedJsonArray(preferences!, protectedStorage, preferencesKey!, appId!);
     }
 
     /// <summary>The preference key the list is kept under; null when the constructor's checks failed.</summary>
-    public string? PreferencesKey => preferencesKey;
+    public string? PreferencesKey => list?.Key;
 
     public override IReadOnlyList<AccountDetails>? GetAccounts()
     {
@@ -72,7 +67,7 @@ public partial class AccountStorePreferences : AccountStoreBase
         checks.NotNull(accountDetails, "accountDetails");
         checks.NotNull(accountDetails?.InstallCredentials, "accountDetails.InstallCredentials");
         checks.False(isDisposed, "AccountStorePreferences was already disposed when calling Save()");
-        if (!checks.IsSuccessful || values is null) return;
+        if (!checks.IsSuccessful || list is null) return;
 
         var id = accountDetails!.InstallCredentials!.Identifier;
         var json = new JsonFragment(false);
@@ -88,12 +83,12 @@ public partial class AccountStorePreferences : AccountStoreBase
 
         if (!written) json.Write(accountDetails.ToJson());
         json.ArrayEnd();
-        Store(json.ToString());
+        list.Write(json);
     }
 
     public override void Delete(long deviceId)
     {
-        if (!Usable(nameof(Delete)) || values is null) return;
+        if (!Usable(nameof(Delete)) || list is null) return;
         var json = new JsonFragment(false);
         var accounts = ReadList();
         json.ArrayBegin(accounts.Count);
@@ -103,14 +98,13 @@ public partial class AccountStorePreferences : AccountStoreBase
         }
 
         json.ArrayEnd();
-        Store(json.ToString());
+        list.Write(json);
     }
 
     public override void DeleteAll()
     {
-        if (!Usable(nameof(DeleteAll)) || values is null) return;
-        values.Delete(preferencesKey!);
-        preferences!.Save();
+        if (!Usable(nameof(DeleteAll)) || list is null) return;
+        list.Delete();
     }
 
     protected override void Dispose(bool disposing)
@@ -120,10 +114,4 @@ public partial class AccountStorePreferences : AccountStoreBase
 
     private bool Usable(string operation) =>
         Preconditions.False(isDisposed, "AccountStorePreferences was already disposed when calling {0}()", operation);
-
-    private void Store(string text)
-    {
-        values!.Write(preferencesKey!, text);
-        preferences!.Save();
-    }
 }

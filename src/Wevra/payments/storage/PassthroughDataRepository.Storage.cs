@@ -11,7 +11,13 @@ public partial class PassthroughDataRepository
 {
     private Option<PassthroughDataLoadResult> Load()
     {
-        if (!ioService.Exists(storageKey, storageExtensionName)) return Option<PassthroughDataLoadResult>.None();
+        if (!ioService.Exists(storageKey, storageExtensionName))
+        {
+            Log<PassthroughDataRepository>.Info("PassthroughDataRepository - unable to load. Data doesn't exist in storage. key={0}, extension={1}",
+                storageKey, storageExtensionName);
+            return Option<PassthroughDataLoadResult>.None();
+        }
+
         var loaded = ioService.LoadString(storageKey, storageExtensionName);
         if (!loaded.IsSuccessful) return Option<PassthroughDataLoadResult>.None();
         var text = loaded.SuccessValue;

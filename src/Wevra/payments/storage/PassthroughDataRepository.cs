@@ -31,12 +31,6 @@ public partial class PassthroughDataRepository : IPassthroughDataRepository
         }
         else
         {
-            if (!ioService.Exists(storageKey, storageExtensionName))
-            {
-                Log<PassthroughDataRepository>.Info("PassthroughDataRepository - unable to load. Data doesn't exist in storage. key={0}, extension={1}",
-                    storageKey, storageExtensionName);
-            }
-
             cachedPassthroughData = new Dictionary<string, PassthroughData>();
             associated = new Dictionary<string, string?>();
         }

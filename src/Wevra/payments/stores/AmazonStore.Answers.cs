@@ -118,7 +118,7 @@ public partial class AmazonStore
             return transactionFactory.CreateCancelled(productId);
         }
 
-        var message = string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnPurchaseCallback exception occurred: {0}. error={1}, category=purchase_exception",
+        var message = Format("OnPurchaseCallback exception occurred: {0}. error={1}, category=purchase_exception",
             GetNativeLogCodeMessage(code, nativeMessage), PurchaseFailureString);
         Logger.Error(message);
         return transactionFactory.CreateFailed(productId, FailedData.ErrorType.PurchaseError, message);

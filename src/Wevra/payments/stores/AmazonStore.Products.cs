@@ -1,4 +1,3 @@
-using System.Collections.ObjectModel;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.JsonUtil;
 using Wevra.Core.Tasks;
@@ -15,16 +14,12 @@ public partial class AmazonStore
         var ids = productIds?.ToList() ?? new List<string>();
         var query = new Query();
         var native = fetchProductsLock.Lock(() => query.TimedOut ? Task.FromCanceled<Result>(new CancellationToken(true)) : query.Start(NativeFetchProducts(ids)));
-        var watched = native.CallbackOrLogErrors(Logger, "FetchProducts", t => ToStoreProducts())
-            .Timeout(settings!.StoreFetchProductsTimeout, settings.ThreadDispatcher);
-        watched.ContinueWith(t =>
+        return ReadProductsInTime(native, _ => ToStoreProducts(), settings!, Logger, () =>
         {
-            if (!t.IsCanceled) return;
             Logger.Warn("Amazon FetchProducts timeout occurred, code=amazon_fetch_products_timeout.");
             // Answers that never all came must not hold the lock: every later query would time out behind it.
             query.GiveUp(nativeFetchProductsCompletionSource);
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return watched.SynchronousUnwrap();
+        });
     }
 
     public override void OnGetProductsCallback(PluginCallbackResult? callbackResult)
@@ -85,35 +80,14 @@ public partial class AmazonStore
             entries.AddRange(products);
         }
 
-        var valid = new List<StoreProduct>();
-        var invalid = new List<StoreProduct>();
-        foreach (var entry in entries)
-        {
-            if (entry is not IDictionary<string, object> map)
-            {
-                Logger.Error("Product could not cast to Dictionary<string, object>, product={0} code={1} category=product_not_dictionary", entry,
-                    GetProductsFailureString);
-                continue;
-            }
-
-            var product = new AmazonStoreProduct(CollectionsUtil.GetString(map, "product_id", null), CollectionsUtil.GetString(map, "title", null),
-                CollectionsUtil.GetString(map, "description", null), CollectionsUtil.GetString(map, "price", null), null, 0m);
-            if (!product.IsValid())
-            {
-                Logger.Warn("StoreProducts is not valid. ProductId={0}, code={1} category=store_product_not_valid", product.ProductId, GetProductsFailureString);
-                invalid.Add(product);
-            }
-            else if (valid.Contains(product))
-            {
-                invalid.Add(product);
-            }
-            else
-            {
-                valid.Add(product);
-            }
-        }
-
-        return new FetchStoreProductsResult(new ReadOnlyCollection<StoreProduct>(valid), new ReadOnlyCollection<StoreProduct>(invalid));
+        return SortProducts(entries,
+            map => new AmazonStoreProduct(CollectionsUtil.GetString(map, "product_id", null), CollectionsUtil.GetString(map, "title", null),
+                CollectionsUtil.GetString(map, "description", null), CollectionsUtil.GetString(map, "price", null), null, 0m),
+            entry => Logger.Error("Product could not cast to Dictionary<string, object>, product={0} code={1} category=product_not_dictionary", entry,
+                GetProductsFailureString),
+            product => Logger.Warn("StoreProducts is not valid. ProductId={0}, code={1} category=store_product_not_valid", product.ProductId,
+                GetProductsFailureString),
+            repeatsInvalid: true);
     }
 
     /// <summary>One product query: whether its time ran out, and the native part it started.</summary>

@@ -87,13 +87,7 @@ public partial class AmazonStore : StoreCommon
 
         try
         {
-            source.Task.Timeout(settings!.StoreInitTimeout, settings.ThreadDispatcher).ContinueWith(t =>
-            {
-                if (t.IsCanceled && source.TrySetResult(Result.Error("Amazon Initialize timeout occurred.")))
-                {
-                    Logger.Warn("Amazon Initialize timeout occurred, code=amazon_initialize_timeout.");
-                }
-            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            FailInitializeOnTimeout(source, settings!, "Amazon", Logger);
             billingService.Call("bindService");
         }
         catch (Exception e)

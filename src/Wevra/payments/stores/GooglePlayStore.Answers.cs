@@ -216,13 +216,7 @@ public partial class GooglePlayStore
     {
         var found = FindPassthroughData(transactionId, productId);
         if (found.IsSet || !string.IsNullOrEmpty(productId)) return found;
-        PassthroughData? latest = null;
-        foreach (var entry in PassthroughDataRepository.SelectMany((_, associated) => !associated.IsSet))
-        {
-            if (latest is null || entry.StartTime > latest.StartTime) latest = entry;
-        }
-
-        return Option<PassthroughData>.Create(latest!);
+        return Option<PassthroughData>.Create(LatestUnassociated(null, anyProduct: true)!);
     }
 
     private TransactionData RecordOf(PurchaseGoogleCallbackResponse response, string? productId, string? transactionId, string answerText)

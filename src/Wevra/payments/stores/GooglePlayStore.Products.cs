@@ -1,8 +1,6 @@
-using System.Collections.ObjectModel;
 using System.Globalization;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.JsonUtil;
-using Wevra.Core.Tasks;
 using Wevra.Core.Util;
 
 namespace Wevra.Payments.IAP.Impl;
@@ -26,13 +24,8 @@ public partial class GooglePlayStore
             source.TrySetException(e);
         }
 
-        var watched = source.Task.CallbackOrLogErrors(Logger, "FetchProducts", t => ToStoreProducts(t.Result))
-            .Timeout(settings!.StoreFetchProductsTimeout, settings.ThreadDispatcher);
-        watched.ContinueWith(t =>
-        {
-            if (t.IsCanceled) Logger.Warn("GooglePlay FetchProducts timeout occurred, code=google_play_fetch_products_timeout.");
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return watched.SynchronousUnwrap();
+        return ReadProductsInTime(source.Task, t => ToStoreProducts(t.Result), settings!, Logger,
+            () => Logger.Warn("GooglePlay FetchProducts timeout occurred, code=google_play_fetch_products_timeout."));
     }
 
     public override void OnGetProductsCallback(PluginCallbackResult? callbackResult)
@@ -83,32 +76,14 @@ public partial class GooglePlayStore
                 Format("FetchProducts: missing list of products, response_string={0} code={1} category=products_list_missing", given, GetProductsFailureString));
         }
 
-        var valid = new List<StoreProduct>();
-        var invalid = new List<StoreProduct>();
-        foreach (var entry in list.SuccessValue)
-        {
-            if (entry is not IDictionary<string, object> map)
-            {
-                Logger.Error("Product's object cannot be cast to Dictionary<string,object>. Object={0}, code={1} category=product_not_dictionary", entry,
-                    GetProductsFailureString);
-                continue;
-            }
-
-            var product = new StoreProduct(CollectionsUtil.GetString(map, "productId", null), CollectionsUtil.GetString(map, "title", null),
+        return SortProducts(list.SuccessValue,
+            map => new StoreProduct(CollectionsUtil.GetString(map, "productId", null), CollectionsUtil.GetString(map, "title", null),
                 CollectionsUtil.GetString(map, "description", null), CollectionsUtil.GetString(map, "price", null),
-                CollectionsUtil.GetString(map, "price_currency_code", null), PriceAmountOf(map));
-            if (product.IsValid())
-            {
-                valid.Add(product);
-                continue;
-            }
-
-            Logger.Warn("StoreProduct is not valid. ProductId={0}. Reason: {1}, code={2} category=store_product_not_valid", product.ProductId,
-                product.GetErrorReasonString(), GetProductsFailureString);
-            invalid.Add(product);
-        }
-
-        return new FetchStoreProductsResult(new ReadOnlyCollection<StoreProduct>(valid), new ReadOnlyCollection<StoreProduct>(invalid));
+                CollectionsUtil.GetString(map, "price_currency_code", null), PriceAmountOf(map)),
+            entry => Logger.Error("Product's object cannot be cast to Dictionary<string,object>. Object={0}, code={1} category=product_not_dictionary",
+                entry, GetProductsFailureString),
+            product => Logger.Warn("StoreProduct is not valid. ProductId={0}. Reason: {1}, code={2} category=store_product_not_valid", product.ProductId,
+                product.GetErrorReasonString(), GetProductsFailureString));
     }
 
     private static decimal PriceAmountOf(IDictionary<string, object> product)
@@ -118,6 +93,4 @@ public partial class GooglePlayStore
         Logger.Error("Could not convert {0} to decimal", micros);
         return 0m;
     }
-
-    private static string Format(string template, params object?[] args) => string.Format(CultureInfo.InvariantCulture, template, args);
 }

@@ -2,7 +2,6 @@ using Platform.Android;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.JsonUtil;
-using Wevra.Core.Tasks;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
 using Wevra.Wdk.Services.Common;
@@ -97,13 +96,7 @@ public partial class GooglePlayStore : StoreCommon
 
         try
         {
-            source.Task.Timeout(settings!.StoreInitTimeout, settings.ThreadDispatcher).ContinueWith(t =>
-            {
-                if (t.IsCanceled && source.TrySetResult(Result.Error("GooglePlay Initialize timeout occurred.")))
-                {
-                    Logger.Warn("GooglePlay Initialize timeout occurred, code=google_play_initialize_timeout.");
-                }
-            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            FailInitializeOnTimeout(source, settings!, "GooglePlay", Logger);
             AndroidRuntime.Current.AttachCurrentThread();
             billingService.Call("startServiceConnection");
         }

@@ -1,8 +1,6 @@
-using System.Collections.ObjectModel;
 using System.Globalization;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.JsonUtil;
-using Wevra.Core.Tasks;
 using Wevra.Core.Util;
 
 namespace Wevra.Payments.IAP.Impl;
@@ -27,13 +25,8 @@ public partial class IOSStore
             source.TrySetException(e);
         }
 
-        var watched = source.Task.CallbackOrLogErrors(Logger, "FetchProducts", t => ToStoreProducts(t.Result))
-            .Timeout(settings!.StoreFetchProductsTimeout, settings.ThreadDispatcher);
-        watched.ContinueWith(t =>
-        {
-            if (t.IsCanceled) Logger.Warn("iOS FetchProducts timeout occurred. code=ios_fetch_products_timeout");
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return watched.SynchronousUnwrap();
+        return ReadProductsInTime(source.Task, t => ToStoreProducts(t.Result), settings!, Logger,
+            () => Logger.Warn("iOS FetchProducts timeout occurred. code=ios_fetch_products_timeout"));
     }
 
     public override void OnGetProductsCallback(PluginCallbackResult? callbackResult)
@@ -62,31 +55,14 @@ public partial class IOSStore
             return new FetchStoreProductsResult(FetchStoreProductsError.InvalidResponse, "invalid response from itune (no products): " + answer);
         }
 
-        var valid = new List<StoreProduct>();
-        var invalid = new List<StoreProduct>();
-        foreach (var entry in products)
-        {
-            if (entry is not IDictionary<string, object> map)
-            {
-                Logger.Error("Object cannot be cast to Dictionary<string,object>. Object={0} code={1} category=product_not_dictionary", entry,
-                    GetProductsFailureString);
-                continue;
-            }
-
-            var product = new StoreProduct(CollectionsUtil.GetString(map, "product_identifier", null), CollectionsUtil.GetString(map, "localized_name", null),
+        return SortProducts(products,
+            map => new StoreProduct(CollectionsUtil.GetString(map, "product_identifier", null), CollectionsUtil.GetString(map, "localized_name", null),
                 CollectionsUtil.GetString(map, "localized_desc", null), CollectionsUtil.GetString(map, "price", null),
-                CollectionsUtil.GetString(map, "currency", null), PriceAmountOf(map));
-            if (product.IsValid())
-            {
-                valid.Add(product);
-                continue;
-            }
-
-            Logger.Warn("StoreProducts is not valid. ProductId={0} code={1} category=store_product_not_valid", product.ProductId, GetProductsFailureString);
-            invalid.Add(product);
-        }
-
-        return new FetchStoreProductsResult(new ReadOnlyCollection<StoreProduct>(valid), new ReadOnlyCollection<StoreProduct>(invalid));
+                CollectionsUtil.GetString(map, "currency", null), PriceAmountOf(map)),
+            entry => Logger.Error("Object cannot be cast to Dictionary<string,object>. Object={0} code={1} category=product_not_dictionary", entry,
+                GetProductsFailureString),
+            product => Logger.Warn("StoreProducts is not valid. ProductId={0} code={1} category=store_product_not_valid", product.ProductId,
+                GetProductsFailureString));
     }
 
     private static decimal PriceAmountOf(IDictionary<string, object> product)

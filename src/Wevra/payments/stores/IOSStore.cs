@@ -1,4 +1,3 @@
-using System.Globalization;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.JsonUtil;
@@ -188,6 +187,4 @@ public partial class IOSStore : StoreCommon
 
     private void Count(string? clazz, string family, string? genus, string? attribute) =>
         ServiceUtils.IgnoreErrors(trackService?.LogCount("inAppPurchase", 1, new Taxonomy("purchase", "purchase_callback", clazz, family, genus), attribute));
-
-    private static string Format(string template, params object?[] args) => string.Format(CultureInfo.InvariantCulture, template, args);
 }

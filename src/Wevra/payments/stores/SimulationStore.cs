@@ -1,4 +1,3 @@
-using System.Collections.ObjectModel;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.Tasks;
@@ -155,31 +154,15 @@ public class SimulationStore : StoreCommon
                 "The backend's product answer carried no list of products. result=" + Wevra.Core.JsonUtil.Json.Serialize(result.Response));
         }
 
-        var valid = new List<StoreProduct>();
-        var invalid = new List<StoreProduct>();
-        foreach (var entry in list.SuccessValue)
-        {
-            if (entry is not IDictionary<string, object> map)
+        return SortProducts(list.SuccessValue, map => StoreProduct.FromDictionary(map, SimulationStoreProductKeySchema),
+            _ => Logger.Warn("Product in FetchProduct was not valid JSON and could not be parsed. code={0}, categlory=product_not_valid_json",
+                GetProductsFailureString),
+            product =>
             {
-                Logger.Warn("Product in FetchProduct was not valid JSON and could not be parsed. code={0}, categlory=product_not_valid_json",
-                    GetProductsFailureString);
-                continue;
-            }
-
-            var product = StoreProduct.FromDictionary(map, SimulationStoreProductKeySchema);
-            if (product.IsValid())
-            {
-                valid.Add(product);
-                continue;
-            }
-
-            var reason = product.ValidationErrorInfo().Message;
-            Logger.Warn("StoreProducts is not valid. ProductId={0} code={1} category=store_product_not_valid validationMessage={2}", product.ProductId,
-                GetProductsFailureString, string.IsNullOrEmpty(reason) ? "No Message" : reason);
-            invalid.Add(product);
-        }
-
-        return new FetchStoreProductsResult(new ReadOnlyCollection<StoreProduct>(valid), new ReadOnlyCollection<StoreProduct>(invalid));
+                var reason = product.ValidationErrorInfo().Message;
+                Logger.Warn("StoreProducts is not valid. ProductId={0} code={1} category=store_product_not_valid validationMessage={2}", product.ProductId,
+                    GetProductsFailureString, string.IsNullOrEmpty(reason) ? "No Message" : reason);
+            });
     }
 
     private void Count(string? clazz, string family, string? genus, string? attribute) =>

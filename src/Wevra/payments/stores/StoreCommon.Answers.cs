@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using System.Globalization;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.ErrorHandling;
@@ -19,12 +20,7 @@ public abstract partial class StoreCommon
         if (!string.IsNullOrEmpty(transactionId)) found = PassthroughDataRepository.FindByTransactionId(transactionId);
         if (found.IsSet) return found;
 
-        PassthroughData? latest = null;
-        foreach (var entry in PassthroughDataRepository.SelectMany((data, associated) => !associated.IsSet && string.Equals(data.ProductId, productId, StringComparison.Ordinal)))
-        {
-            if (latest is null || entry.StartTime > latest.StartTime) latest = entry;
-        }
-
+        var latest = LatestUnassociated(productId);
         if (latest is null) return found;
         if (!PassthroughDataRepository.Associate(latest.PurchaseRequestId, transactionId))
         {
@@ -33,6 +29,19 @@ public abstract partial class StoreCommon
         }
 
         return Option<PassthroughData>.Some(latest);
+    }
+
+    /// <summary>The latest started request not yet associated with a transaction: of the product, or of any product when none is named.</summary>
+    protected PassthroughData? LatestUnassociated(string? productId, bool anyProduct = false)
+    {
+        PassthroughData? latest = null;
+        foreach (var entry in PassthroughDataRepository.SelectMany((data, associated) =>
+                     !associated.IsSet && (anyProduct || string.Equals(data.ProductId, productId, StringComparison.Ordinal))))
+        {
+            if (latest is null || entry.StartTime > latest.StartTime) latest = entry;
+        }
+
+        return latest;
     }
 
     /// <summary>The answer's "data" object with the members of its "error" object added; none when "data" holds no JSON object text.</summary>
@@ -71,6 +80,42 @@ public abstract partial class StoreCommon
         return ErrorResult.Of<List<object>>(new ErrorInfo(null, "Unable to parse FetchProduct result to List of Products"));
     }
 
+    /// <summary>
+    /// The answer's product entries read and split into valid and invalid products; an entry that is no object is skipped.
+    /// With <paramref name="repeatsInvalid"/> a valid product equal to one already taken counts as invalid.
+    /// </summary>
+    protected static FetchStoreProductsResult SortProducts(IEnumerable<object> entries, Func<IDictionary<string, object>, StoreProduct> read,
+        Action<object> notAnObject, Action<StoreProduct> notValid, bool repeatsInvalid = false)
+    {
+        var valid = new List<StoreProduct>();
+        var invalid = new List<StoreProduct>();
+        foreach (var entry in entries)
+        {
+            if (entry is not IDictionary<string, object> map)
+            {
+                notAnObject(entry);
+                continue;
+            }
+
+            var product = read(map);
+            if (!product.IsValid())
+            {
+                notValid(product);
+                invalid.Add(product);
+            }
+            else if (repeatsInvalid && valid.Contains(product))
+            {
+                invalid.Add(product);
+            }
+            else
+            {
+                valid.Add(product);
+            }
+        }
+
+        return new FetchStoreProductsResult(new ReadOnlyCollection<StoreProduct>(valid), new ReadOnlyCollection<StoreProduct>(invalid));
+    }
+
     public string GetNativeLogCodeMessage(int nativeCode, string? nativeMessage)
     {
         var message = GetMessageForNativeLogCode(nativeCode) + " ResponseCode=" + nativeCode.ToString(CultureInfo.InvariantCulture);
@@ -105,6 +150,8 @@ public abstract partial class StoreCommon
 
         Log<StoreCommon>.LogLevel((LogLevel)level, "OnNativeLogCallback:: {0}: {1}", new object?[] { tag, GetNativeLogCodeMessage(code, message) });
     }
+
+    protected static string Format(string template, params object?[] args) => string.Format(CultureInfo.InvariantCulture, template, args);
 
     /// <summary>The JSON text of an answer with its receipts, tokens and signatures redacted, for log lines.</summary>
     protected static string Redacted(IDictionary<string, object>? answer) => answer is null ? "null" : SecretText.Json(answer);

@@ -1,5 +1,6 @@
 using Wevra.Core.EngineUtil;
 using Wevra.Core.ErrorHandling;
+using Wevra.Core.Tasks;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
 using static Wevra.Payments.IAP.Transaction;
@@ -168,6 +169,30 @@ public abstract partial class StoreCommon : StoreBase
         }
 
         if (!string.IsNullOrEmpty(optionalLogMessage)) Logger.Error(optionalLogMessage);
+    }
+
+    /// <summary>Ends the initialisation with an error when the store has not answered within the settings' time-out.</summary>
+    protected void FailInitializeOnTimeout(TaskCompletionSource<Result> source, InAppPurchaseSettings settings, string storeName, Logger logger)
+    {
+        source.Task.Timeout(settings.StoreInitTimeout, settings.ThreadDispatcher).ContinueWith(t =>
+        {
+            if (t.IsCanceled && source.TrySetResult(Result.Error(storeName + " Initialize timeout occurred.")))
+            {
+                logger.Warn(storeName + " Initialize timeout occurred, code=" + StorePrefix + "initialize_timeout.");
+            }
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>The native product answer read into products, within the settings' fetch time-out; <paramref name="timedOut"/> runs when it ran out.</summary>
+    protected static Task<FetchStoreProductsResult> ReadProductsInTime<T>(Task<T> native, Func<Task<T>, FetchStoreProductsResult> read,
+        InAppPurchaseSettings settings, Logger logger, Action timedOut)
+    {
+        var watched = native.CallbackOrLogErrors(logger, "FetchProducts", read).Timeout(settings.StoreFetchProductsTimeout, settings.ThreadDispatcher);
+        watched.ContinueWith(t =>
+        {
+            if (t.IsCanceled) timedOut();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return watched.SynchronousUnwrap();
     }
 
     private static void RemoveSource(Dictionary<string, TaskCompletionSource<Result>> table, TaskCompletionSource<Result> source)

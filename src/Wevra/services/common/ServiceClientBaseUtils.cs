@@ -40,13 +40,12 @@ public static class ServiceClientBaseUtils
         json.ArrayBegin(list.Count);
         foreach (var request in list)
         {
-            // A blank payload is no payload: the entry gets no "payload" member.
-            var payload = request.Payload is { } text && !JsonWriter.IsBlank(text) ? text : null;
             var entry = new JsonFragment(false);
-            entry.ObjectBegin(2 + (payload is null ? 0 : 1) + (request.Headers is null ? 0 : 1));
+            entry.ObjectBegin(2 + (request.Payload is null ? 0 : 1) + (request.Headers is null ? 0 : 1));
             entry.Put("method", MethodName(request.WebMethod));
             entry.Put("url", request.Url);
-            if (payload is not null) entry.PutSerialized("payload", payload);
+            // A blank payload writes no "payload" member.
+            if (request.Payload is not null) entry.PutSerialized("payload", request.Payload);
             if (request.Headers is not null)
             {
                 var headers = new JsonFragment(false);

@@ -7,17 +7,9 @@ namespace Wevra.Wdk.Services.Log;
 // Dropped entries, entries read back from disk at start, and a full disk.
 public partial class BatchedLogService
 {
-    private const string CallsSentFloodReason = "CallsSentMaxFloodControl";
-    private const string BatchesSentFloodReason = "BatchesSentMaxFloodControl";
-
     private void HandleOnJobDropped(object? sender, JobDroppedEventArgs<LogEntry> args)
     {
-        // Given up after retries, the entry is kept once for the next start; any other drop is final.
-        if (!disposed)
-        {
-            if (args.Cause == JobDroppedCause.MaxRetriesReached) ledger?.GiveUp(args.Job);
-            else ledger?.Finish(args.Job);
-        }
+        if (!disposed) ledger?.Drop(args.Job, args.Cause);
 
         var handlers = OnCallDropped;
         if (handlers is null) return;
@@ -25,15 +17,8 @@ public partial class BatchedLogService
         handlers(this, new LogEntryDroppedEventArgs(args.Job, cause, reason));
     }
 
-    internal static (LogEntryDroppedCause Cause, string? Reason) MapCause(JobDroppedCause cause, string? cancelReason) => cause switch
-    {
-        JobDroppedCause.QueueSizeExceeded => (LogEntryDroppedCause.QueueSizeExceeded, null),
-        JobDroppedCause.MaxRetriesReached => (LogEntryDroppedCause.MaxRetriesReached, null),
-        JobDroppedCause.Canceled when cancelReason == CallsSentFloodReason => (LogEntryDroppedCause.CallsSentMaxFloodControl, null),
-        JobDroppedCause.Canceled when cancelReason == BatchesSentFloodReason => (LogEntryDroppedCause.BatchesSentMaxFloodControl, null),
-        JobDroppedCause.Canceled => (LogEntryDroppedCause.Canceled, cancelReason),
-        _ => (LogEntryDroppedCause.Canceled, "unknown"),
-    };
+    internal static (LogEntryDroppedCause Cause, string? Reason) MapCause(JobDroppedCause cause, string? cancelReason) =>
+        DroppedJobCauses.Map<LogEntryDroppedCause>(cause, cancelReason);
 
     private void HandleLogMessagesLoaded(object? sender, JobEventArgs<LogEntry> args)
     {

@@ -129,7 +129,8 @@ public partial class BatchedLogService : LogServiceBase
         }
     }
 
-    private static BatcherSettings DefaultSettings() => new(64000, 16, 2000, 5.0f, 3);
+    /// <summary>The batcher settings of the log stack when none are given.</summary>
+    internal static BatcherSettings DefaultSettings() => new(64000, 16, 2000, 5.0f, 3);
 
     private void ForwardBeginLog(object? sender, LogEventArgs<Result> e) => RaiseBeginLog(sender, e);
 

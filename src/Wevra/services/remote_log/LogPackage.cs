@@ -29,8 +29,8 @@ public class LogPackage : LogPackageBase
         var hasHeartBeat = Preconditions.NotNull(heartBeat, "heartBeat");
         if (!hasCommon || !hasHeartBeat) return;
 
-        this.logBatcherSettings = logBatcherSettings ?? new BatcherSettings(64000, 16, 2000, 5.0f, 3);
-        this.performanceBatcherSettings = performanceBatcherSettings ?? new BatcherSettings(64000, 16, 2000, 5.0f, 3);
+        this.logBatcherSettings = logBatcherSettings ?? BatchedLogService.DefaultSettings();
+        this.performanceBatcherSettings = performanceBatcherSettings ?? BatchedLogService.DefaultSettings();
         var serializer = new LogJobSerializer();
         FileJobStorage<LogEntry>? fileLogStorage = null;
         FileJobStorage<LogEntry>? fileQueueStorage = null;

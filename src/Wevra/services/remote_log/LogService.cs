@@ -58,7 +58,7 @@ public partial class LogService : LogServiceBase
     {
         var checks = Begin();
         checks.True(!string.IsNullOrEmpty(level), "!string.IsNullOrEmpty(level)");
-        checks.True(string.IsNullOrEmpty(level) || LogServicePaths.IsSegment(level), "level is a path segment");
+        checks.True(string.IsNullOrEmpty(level) || PathSegment.IsValid(level), "level is a path segment");
         checks.NotNull(entry, "entry");
         if (entry is not null) checks.True(entry.Count > 0, "entry.Count > 0");
         if (!checks.IsSuccessful) return Task.FromResult(Result.Error(null, checks.ErrorMessage));
@@ -83,7 +83,7 @@ public partial class LogService : LogServiceBase
     {
         var checks = Begin();
         checks.NotNull(metric, "metric");
-        if (metric is not null) checks.True(LogServicePaths.IsSegment(metric.Metric), "metric.Metric is a path segment");
+        if (metric is not null) checks.True(PathSegment.IsValid(metric.Metric), "metric.Metric is a path segment");
         if (!checks.IsSuccessful) return Task.FromResult(Result.Error(null, checks.ErrorMessage));
         if (!SendsNow) return Task.FromResult(Hold(metric!));
 

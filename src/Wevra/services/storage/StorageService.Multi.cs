@@ -66,7 +66,7 @@ public partial class StorageService
         if (!Preconditions.NotNull(pids, preconditionPidsNotNull)) return Refused(preconditionPidsNotNull);
         if (!Preconditions.False(increments.Length > pids.Length, preconditionIncrementsLength)) return Refused(preconditionIncrementsLength);
         if (RefusedName(blobName) is { } refused) return Task.FromResult(new MultiIncrementResult(refused));
-        var body = Body((payloadIds, PidTexts(pids)), (payloadValues, increments.Cast<object>().ToList()), (payloadReturnBlob, "true"));
+        var body = Payload((payloadIds, PidTexts(pids)), (payloadValues, increments.Cast<object>().ToList()), (payloadReturnBlob, "true"));
         return Multi(MakeIncrementUrl(blobName, "put"), body, Keys(pids, blobName), ReadMultiIncrement, e => new IncrementResult(e),
             d => new MultiIncrementResult(d), e => new MultiIncrementResult(e));
     }
@@ -95,7 +95,7 @@ public partial class StorageService
             return Task.FromResult(new MultiAppendResult(new ErrorInfo<StorageError>(StorageError.InternalError, checks.ErrorMessage)));
         }
 
-        var body = Body((payloadValues, values), (payloadIds, PidTexts(pids)));
+        var body = Payload((payloadValues, values), (payloadIds, PidTexts(pids)));
         return Multi(MakeAppendPutUrl(blobName!, deleteOnGet), body, Keys(pids, blobName!), ReadAppend, e => new AppendResult(e),
             d => new MultiAppendResult(d), e => new MultiAppendResult(e));
     }
@@ -151,14 +151,12 @@ public partial class StorageService
         return texts;
     }
 
-    private static Dictionary<string, object> Ids(Pid[] pids) => Body((payloadIds, PidTexts(pids)));
+    private static Dictionary<string, object> Ids(Pid[] pids) => Payload((payloadIds, PidTexts(pids)));
 
     private static Dictionary<string, object> IdsAndNames(List<BlobId> ids)
     {
         var names = new List<object>(ids.Count);
         foreach (var id in ids) names.Add(id.BlobName);
-        return Body((payloadIds, PidTexts(ids.Select(i => i.UserId))), ("blob-names", names));
+        return Payload((payloadIds, PidTexts(ids.Select(i => i.UserId))), ("blob-names", names));
     }
-
-    private static Dictionary<string, object> Body(params (string Key, object? Value)[] members) => Payload(members);
 }

@@ -5,31 +5,16 @@ namespace Wevra.Wdk.Services.Track;
 // Reports of events given up, and events read back from disk at start.
 public partial class BatchedTrackService
 {
-    private const string BatchesFloodReason = "BatchesSentMaxFloodControl";
-    private const string CallsSentFloodReason = "CallsSentMaxFloodControl";
-
     private void OnJobDropped(object? sender, JobDroppedEventArgs<TrackEventBase> args)
     {
         var isHigh = ReferenceEquals(sender, highPriorityBatcher);
-        var ledger = isHigh ? highLedger : normalLedger;
-
-        // Given up after retries, its line stays on disk and is sent after the next start; any other drop is final.
-        if (args.Cause == JobDroppedCause.MaxRetriesReached) ledger?.GiveUp(args.Job);
-        else ledger?.Finish(args.Job);
-
+        (isHigh ? highLedger : normalLedger)?.Drop(args.Job, args.Cause);
         var (cause, reason) = MapCause(args.Cause, args.CancelReason);
         ReportDropped(args.Job, isHigh, cause, reason);
     }
 
-    private static (TrackEventDroppedCause Cause, string? Reason) MapCause(JobDroppedCause cause, string? cancelReason) => cause switch
-    {
-        JobDroppedCause.QueueSizeExceeded => (TrackEventDroppedCause.QueueSizeExceeded, null),
-        JobDroppedCause.MaxRetriesReached => (TrackEventDroppedCause.MaxRetriesReached, null),
-        JobDroppedCause.Canceled when cancelReason == CallsSentFloodReason => (TrackEventDroppedCause.CallsSentMaxFloodControl, null),
-        JobDroppedCause.Canceled when cancelReason == BatchesFloodReason => (TrackEventDroppedCause.BatchesSentMaxFloodControl, null),
-        JobDroppedCause.Canceled => (TrackEventDroppedCause.Canceled, cancelReason),
-        _ => (TrackEventDroppedCause.Canceled, "unknown"),
-    };
+    private static (TrackEventDroppedCause Cause, string? Reason) MapCause(JobDroppedCause cause, string? cancelReason) =>
+        DroppedJobCauses.Map<TrackEventDroppedCause>(cause, cancelReason);
 
     /// <summary>At most one report: the call's event when the item wraps a call and someone listens, else the event's.</summary>
     private void ReportDropped(TrackEventBase? trackEvent, bool isHigh, TrackEventDroppedCause cause, string? reason)

@@ -31,7 +31,7 @@ public partial class BatchedTrackService
             {
                 if (job.IsCanceled) continue;
                 job.IsCanceled = true;
-                job.CancelReason = BatchesFloodReason;
+                job.CancelReason = DroppedJobCauses.BatchesSentFloodReason;
             }
 
             return;
@@ -60,7 +60,7 @@ public partial class BatchedTrackService
             }
 
             job.IsCanceled = true;
-            job.CancelReason = CallsSentFloodReason;
+            job.CancelReason = DroppedJobCauses.CallsSentFloodReason;
         }
     }
 

@@ -54,9 +54,9 @@ internal sealed class BackendScope : IDisposable
         }.Build();
 
     /// <summary>A signed-in session of the identity service's kind, with a token.</summary>
-    public static ServiceSession SessionWithToken(string token = "secret-token")
+    public static ServiceSession SessionWithToken(string token = "secret-token", long? deviceIdentifier = 99)
     {
-        var session = new ServiceSession(null, new Wid(7), Snid.WisGameAccount, new Snuid("7"), 99);
+        var session = new ServiceSession(null, new Wid(7), Snid.WisGameAccount, new Snuid("7"), deviceIdentifier);
         session.SetToken(token, DateTime.UtcNow.AddHours(1));
         return session;
     }

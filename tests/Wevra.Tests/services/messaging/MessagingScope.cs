@@ -15,9 +15,8 @@ internal sealed class MessagingScope : IDisposable
 
     public MessagingScope(bool withDeviceIdentifier = true)
     {
-        var session = new ServiceSession(null, new Wid(7), Snid.WisGameAccount, new Snuid("7"), withDeviceIdentifier ? 99 : null);
+        var session = BackendScope.SessionWithToken(deviceIdentifier: withDeviceIdentifier ? 99 : null);
         session.SetPlayerId(Player);
-        session.SetToken("secret-token", DateTime.UtcNow.AddHours(1));
         Backend.Client.SetSession(session);
         Service = new MessagingService(Backend.Client);
     }

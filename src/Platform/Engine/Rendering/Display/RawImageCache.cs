@@ -11,7 +11,7 @@ internal sealed class RawImageCache : IDisposable
 {
     private readonly Dictionary<object, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly SKColorType _colorType;
-    private HashSet<object> _used = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<object> _used = new(ReferenceEqualityComparer.Instance);
 
     public RawImageCache(SKColorType colorType) => _colorType = colorType;
 
@@ -41,13 +41,17 @@ internal sealed class RawImageCache : IDisposable
     /// <summary>Drops what the last frame did not draw.</summary>
     public void EndFrame()
     {
-        foreach (var texture in _entries.Keys.Where(k => !_used.Contains(k)).ToList())
+        // Every key drawn is held, so equal counts mean nothing to drop.
+        if (_entries.Count > _used.Count)
         {
-            _entries[texture].Dispose();
-            _entries.Remove(texture);
+            foreach (var texture in _entries.Keys.Where(k => !_used.Contains(k)).ToList())
+            {
+                _entries[texture].Dispose();
+                _entries.Remove(texture);
+            }
         }
 
-        _used = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        _used.Clear();
     }
 
     public void Dispose()

@@ -10,7 +10,7 @@ internal sealed class SpriteImageCache : IDisposable
 {
     private readonly Dictionary<Key, Entry> _entries = new();
     private readonly SKColorType _colorType;
-    private HashSet<Key> _used = new();
+    private readonly HashSet<Key> _used = new();
 
     public SpriteImageCache(SKColorType colorType) => _colorType = colorType;
 
@@ -35,13 +35,17 @@ internal sealed class SpriteImageCache : IDisposable
     /// <summary>Drops what the last frame did not draw.</summary>
     public void EndFrame()
     {
-        foreach (var key in _entries.Keys.Where(k => !_used.Contains(k)).ToList())
+        // Every key drawn is held, so equal counts mean nothing to drop.
+        if (_entries.Count > _used.Count)
         {
-            _entries[key].Image?.Dispose();
-            _entries.Remove(key);
+            foreach (var key in _entries.Keys.Where(k => !_used.Contains(k)).ToList())
+            {
+                _entries[key].Image?.Dispose();
+                _entries.Remove(key);
+            }
         }
 
-        _used = new HashSet<Key>();
+        _used.Clear();
     }
 
     public void Dispose()

@@ -1,3 +1,5 @@
+using Wevra.Core.Util;
+
 namespace Wevra.Wdk.Services.Common;
 
 /// <summary>
@@ -65,6 +67,13 @@ internal sealed class BatchDiskLedger<TJob>
         if (storage.IsDisposed) return;
         if (storage is FileJobStorage<TJob> files) files.StoreGivenUp(job);
         else storage.Store(job);
+    }
+
+    /// <summary>The batcher dropped the job: given up after retries it is kept once for the next start; any other drop is final.</summary>
+    public void Drop(TJob job, JobDroppedCause cause)
+    {
+        if (cause == JobDroppedCause.MaxRetriesReached) GiveUp(job);
+        else Finish(job);
     }
 
     /// <summary>Stores again every unfinished job still held only by the batch's file, then deletes that file.</summary>
