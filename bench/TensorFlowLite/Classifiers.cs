@@ -19,4 +19,14 @@ internal static class Classifiers
         interpreter.GetOutputTensorData(0, outputs);
         return outputs[0, 0];
     }
+
+    /// <summary>Throws unless the backend's scores are the plain runner's, to 1e-4.</summary>
+    public static void RequireSame(string backend, float[,] outputs, float[] expected)
+    {
+        for (int i = 0; i < outputs.GetLength(1); i++)
+        {
+            if (MathF.Abs(outputs[0, i] - expected[i]) > 1e-4f)
+                throw new InvalidOperationException($"score {i}: {backend} {outputs[0, i]}, plain {expected[i]}");
+        }
+    }
 }

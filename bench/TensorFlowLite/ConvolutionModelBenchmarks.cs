@@ -28,11 +28,7 @@ public class ConvolutionModelBenchmarks
         foreach (var (name, run) in new (string, Func<float>)[] { ("onnxruntime", OnnxRuntime), ("armnn", ArmNN) })
         {
             run();
-            for (int i = 0; i < 5; i++)
-            {
-                if (MathF.Abs(_outputs[0, i] - _scores[i]) > 1e-4f)
-                    throw new InvalidOperationException($"score {i}: {name} {_outputs[0, i]}, plain {_scores[i]}");
-            }
+            Classifiers.RequireSame(name, _outputs, _scores);
         }
     }
 

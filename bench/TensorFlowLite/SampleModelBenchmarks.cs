@@ -29,11 +29,7 @@ public class SampleModelBenchmarks
         foreach (var (name, run) in new (string, Func<float>)[] { ("onnxruntime", OnnxRuntime), ("armnn", ArmNN) })
         {
             run();
-            for (int i = 0; i < _outputs.Length; i++)
-            {
-                if (MathF.Abs(_outputs[0, i] - _plain.Output[i]) > 1e-4f)
-                    throw new InvalidOperationException($"score {i}: {name} {_outputs[0, i]}, plain {_plain.Output[i]}");
-            }
+            Classifiers.RequireSame(name, _outputs, _plain.Output);
         }
     }
 

@@ -3,7 +3,7 @@ using Platform.Engine;
 
 namespace Tavrel.Player;
 
-/// <summary>Runs the world's frames at about 60 a second of wall time until a condition holds or the time is up.</summary>
+/// <summary>Runs the world's frames at about 60 a second of wall time until a condition holds, the time is up or the run is stopped.</summary>
 public sealed class RealTimeRun
 {
     private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1.0 / 60);
@@ -13,31 +13,41 @@ public sealed class RealTimeRun
     private readonly Stopwatch _clock = new();
 
     public RealTimeRun(EngineWorld world, double seconds)
+        : this(world, TimeSpan.FromSeconds(seconds))
+    {
+    }
+
+    public RealTimeRun(EngineWorld world, TimeSpan limit)
     {
         _world = world;
-        _limit = TimeSpan.FromSeconds(seconds);
+        _limit = limit;
     }
 
     public int Frames { get; private set; }
 
     public TimeSpan Elapsed => _clock.Elapsed;
 
-    /// <summary>True when the condition came to hold within the time.</summary>
-    public bool Until(Func<bool> done)
+    /// <summary>
+    /// True when the condition came to hold within the time. <paramref name="beforeFrame"/> and
+    /// <paramref name="afterFrame"/> run around each frame on this thread; a stop ends the wait between frames at once.
+    /// </summary>
+    public bool Until(Func<bool> done, CancellationToken stop = default, Action? beforeFrame = null, Action? afterFrame = null)
     {
         _clock.Start();
         var last = TimeSpan.Zero;
-        while (!done() && _clock.Elapsed < _limit)
+        while (!done() && !stop.IsCancellationRequested && _clock.Elapsed < _limit)
         {
             var now = _clock.Elapsed;
+            beforeFrame?.Invoke();
             _world.RunFrame((float)(now - last).TotalSeconds);
+            afterFrame?.Invoke();
             last = now;
             Frames++;
             var rest = FrameTime - (_clock.Elapsed - now);
             if (rest > TimeSpan.Zero)
             {
                 // The player's own pacing of real time; the game and the kit never wait this way.
-                Thread.Sleep(rest);
+                stop.WaitHandle.WaitOne(rest);
             }
         }
 

@@ -1,10 +1,13 @@
 using System.Text;
+using System.Text.Json;
 
 namespace LocalBackend;
 
 /// <summary>One request as the backend received it; the body is already un-gzipped.</summary>
 public sealed class RecordedRequest
 {
+    private const string SessionTokenPrefix = "token ";
+
     public RecordedRequest(string method, string path, string query, IReadOnlyList<KeyValuePair<string, string>> headers,
         byte[] rawBody, byte[] body)
     {
@@ -38,6 +41,13 @@ public sealed class RecordedRequest
 
     public string BodyText => Encoding.UTF8.GetString(Body);
 
+    /// <summary>The body as JSON; an empty body reads as {}. Throws <see cref="JsonException"/> when it is not JSON.</summary>
+    public JsonElement JsonBody()
+    {
+        using var document = JsonDocument.Parse(Body.Length == 0 ? "{}"u8.ToArray() : Body);
+        return document.RootElement.Clone();
+    }
+
     public bool WasGzipped => string.Equals(Header("Content-Encoding"), "gzip", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The value of a header, names compared without case; null when absent.</summary>
@@ -52,6 +62,11 @@ public sealed class RecordedRequest
     }
 
     public bool HasHeader(string name) => Header(name) is not null;
+
+    /// <summary>The session token an "Authorization: token ..." header carries (empty when it carries none); null without that header.</summary>
+    public string? SessionToken => Header("Authorization") is { } value && value.StartsWith(SessionTokenPrefix, StringComparison.Ordinal)
+        ? value[SessionTokenPrefix.Length..]
+        : null;
 
     public override string ToString() => $"{Method} {Path}{Query} ({Body.Length} bytes)";
 }

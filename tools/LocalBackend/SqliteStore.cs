@@ -52,6 +52,9 @@ public abstract class SqliteStore : IDisposable
         }
     }
 
+    /// <summary>The one lock; a subclass holds it around a command it reads itself.</summary>
+    protected object Gate => _gate;
+
     /// <summary>Runs <paramref name="work"/> under the lock, so a read and the writes that follow it are one step.</summary>
     public T Atomically<T>(Func<T> work)
     {
@@ -63,7 +66,8 @@ public abstract class SqliteStore : IDisposable
         lock (_gate) _connection.Dispose();
     }
 
-    private SqliteCommand Command(string sql, (string Name, object? Value)[] parameters)
+    /// <summary>A parameterised command on the connection; call it holding <see cref="Gate"/>.</summary>
+    protected SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)
     {
         var command = _connection.CreateCommand();
         command.CommandText = sql;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using LocalBackend;
 using Platform.Engine;
 using Platform.Engine.UI;
@@ -67,23 +66,6 @@ public static class DisplayRun
     }
 
     /// <summary>Frames at up to 60 a second on this thread (the main thread) until the token is cancelled.</summary>
-    public static void Loop(EngineWorld world, DisplayFrames frames, CancellationToken stop)
-    {
-        var frameTime = TimeSpan.FromSeconds(1.0 / 60);
-        var clock = Stopwatch.StartNew();
-        var last = TimeSpan.Zero;
-        while (!stop.IsCancellationRequested)
-        {
-            var now = clock.Elapsed;
-            frames.BeforeFrame();
-            world.RunFrame((float)(now - last).TotalSeconds);
-            frames.AfterFrame();
-            last = now;
-            var rest = frameTime - (clock.Elapsed - now);
-            if (rest > TimeSpan.Zero)
-            {
-                stop.WaitHandle.WaitOne(rest);
-            }
-        }
-    }
+    public static void Loop(EngineWorld world, DisplayFrames frames, CancellationToken stop) =>
+        new RealTimeRun(world, TimeSpan.MaxValue).Until(() => false, stop, frames.BeforeFrame, frames.AfterFrame);
 }

@@ -32,8 +32,7 @@ public sealed class FrameEncoder
             return null;
         }
 
-        _previous ??= new byte[pixels.Length];
-        if (_previous.Length != pixels.Length)
+        if (_previous?.Length != pixels.Length)
         {
             _previous = new byte[pixels.Length];
         }

@@ -128,19 +128,8 @@ public sealed partial class TerminalPlay : EngineComponent
     // The popup drawn on top: the last one in the container, whatever order they were shown in.
     private static Popup? TopPopup() =>
         PopupManager.Instance?.ActivePopups is { Count: > 0 } popups
-            ? popups.MaxBy(p => p.Owner.Parent is { } parent ? IndexIn(parent, p.Owner) : -1)
+            ? popups.MaxBy(p => p.Owner.Parent is null ? -1 : p.Owner.GetSiblingIndex())
             : null;
-
-    private static int IndexIn(EngineObject parent, EngineObject child)
-    {
-        var children = parent.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (children[i] == child) return i;
-        }
-
-        return -1;
-    }
 
     /// <summary>Waits for the named button to be up, says what it presses, pauses, then taps its middle.</summary>
     private IEnumerator Press(string name, string what, EngineObject? under = null)

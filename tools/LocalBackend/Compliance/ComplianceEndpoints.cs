@@ -30,8 +30,7 @@ public sealed partial class ComplianceEndpoints
     {
         var match = PinPath().Match(request.Path);
         if (!match.Success || request.Method != "POST") return null;
-        var authorization = request.Header("Authorization");
-        if (authorization is null || !authorization.StartsWith("token ", StringComparison.Ordinal) || !_store.IsLiveToken(authorization["token ".Length..]))
+        if (request.SessionToken is not { } token || !_store.IsLiveToken(token))
         {
             return ScriptedAnswer.Text(401, """{"status_code":401,"error_data":{"code":401,"category":"Compliance.Unauthorized","message":"A live session token is needed."}}""");
         }

@@ -6,8 +6,7 @@ namespace LocalBackend.Conversation;
 /// <summary>One conversation call: the app, the acting player (the session's, or the target under the app's authorisation) and the body.</summary>
 public sealed record ConversationCall(string App, long Player, bool Internal, JsonElement Body)
 {
-    public string? Text(string key) =>
-        Body.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+    public string? Text(string key) => JsonFields.Text(Body, key);
 
     public string Id => Text("id") ?? throw ConversationFault.BadInput("\"id\" is required.");
 

@@ -51,8 +51,7 @@ public sealed partial class ConversationEndpoints : IDisposable
         if (request.Method != "POST" || !_operations.TryGetValue(request.Path[Prefix.Length..], out var operation)) return null;
         try
         {
-            using var document = JsonDocument.Parse(request.Body.Length == 0 ? "{}"u8.ToArray() : request.Body);
-            var call = CallOf(request, document.RootElement.Clone());
+            var call = CallOf(request, request.JsonBody());
             return ScriptedAnswer.Json(operation(call).ToJsonString());
         }
         catch (ConversationFault fault)
@@ -80,10 +79,7 @@ public sealed partial class ConversationEndpoints : IDisposable
             return new ConversationCall(app, target ?? throw ConversationFault.BadInput("\"wid\" is required under the app's authorisation."), true, body);
         }
 
-        var authorization = request.Header("Authorization");
-        var player = authorization is not null && authorization.StartsWith("token ", StringComparison.Ordinal)
-            ? _identity.PlayerOfLiveToken(authorization["token ".Length..])
-            : null;
+        var player = request.SessionToken is { } token ? _identity.PlayerOfLiveToken(token) : null;
         if (player is null) throw new ConversationFault(401, "conversation.error.unauthorized", "A live session token is needed.");
         if (target is { } other && other != player) throw ConversationFault.AccessDenied("Access Denied. A player acts only for itself.");
         return new ConversationCall(app, player.Value, false, body);

@@ -35,8 +35,7 @@ public sealed class ExperimentEndpoints
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
         if (request.Path is not (AssignmentsPath or EventsPath)) return null;
-        var authorization = request.Header("Authorization");
-        if (authorization is null || !authorization.StartsWith("token ", StringComparison.Ordinal) || !_store.IsLiveToken(authorization["token ".Length..]))
+        if (request.SessionToken is not { } token || !_store.IsLiveToken(token))
         {
             return ScriptedAnswer.Error(401, "INVALID_AUTHORIZATION", "A live session token is needed.");
         }

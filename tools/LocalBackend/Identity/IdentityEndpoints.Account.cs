@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using static LocalBackend.JsonFields;
 
 namespace LocalBackend.Identity;
 
@@ -113,12 +114,7 @@ public sealed partial class IdentityEndpoints
     }
 
     /// <summary>The install whose session token the "Authorization" header carries, or null.</summary>
-    private StoredInstall? SessionOf(RecordedRequest request)
-    {
-        var header = request.Header("Authorization");
-        const string prefix = "token ";
-        return header is not null && header.StartsWith(prefix, StringComparison.Ordinal) ? Store.FindInstallByToken(header[prefix.Length..]) : null;
-    }
+    private StoredInstall? SessionOf(RecordedRequest request) => Store.FindInstallByToken(request.SessionToken);
 
     private static ScriptedAnswer NoSession() => IdentityReplies.Error(401, 3, InvalidToken, "The call needs a live session token.");
 

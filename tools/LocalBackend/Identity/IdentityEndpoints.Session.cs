@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using static LocalBackend.JsonFields;
 
 namespace LocalBackend.Identity;
 
@@ -126,23 +127,6 @@ public sealed partial class IdentityEndpoints
         return AccountReply(appId, Store.CreateAccount(appId, user.UserId), withInstall: true);
     }
 
-    private ScriptedAnswer RecoverAndMigrate(string appId, JsonElement body)
-    {
-        if (!body.TryGetProperty("login", out var login) || login.ValueKind != JsonValueKind.Object)
-        {
-            return IdentityReplies.Error(400, 1, Malformed, "login is missing.");
-        }
-
-        var resolved = Resolve(login, bindNew: false);
-        if (resolved.Error is not null) return resolved.Error;
-        if (resolved.UserId is not { } userId || Store.FindGameAccount(appId, userId) is not { } playerId)
-        {
-            return IdentityReplies.Error(404, 2, NotFound, "No game account holds this login.");
-        }
-
-        return AccountReply(appId, Store.AddInstall(playerId), withInstall: true);
-    }
-
     private ScriptedAnswer Rollback(RecordedRequest request, JsonElement body)
     {
         if (Store.FindInstallByToken(Text(body, "token")) is not { } install) return NoSession();
@@ -165,8 +149,7 @@ public sealed partial class IdentityEndpoints
         JsonElement body;
         try
         {
-            using var document = JsonDocument.Parse(request.Body.Length == 0 ? "{}"u8.ToArray() : request.Body);
-            body = document.RootElement.Clone();
+            body = request.JsonBody();
         }
         catch (JsonException)
         {

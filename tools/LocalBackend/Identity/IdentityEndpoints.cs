@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using static LocalBackend.JsonFields;
 
 namespace LocalBackend.Identity;
 
@@ -41,8 +42,7 @@ public sealed partial class IdentityEndpoints
         JsonElement body;
         try
         {
-            using var document = JsonDocument.Parse(request.Body.Length == 0 ? "{}"u8.ToArray() : request.Body);
-            body = document.RootElement.Clone();
+            body = request.JsonBody();
         }
         catch (JsonException)
         {
@@ -63,7 +63,7 @@ public sealed partial class IdentityEndpoints
             ("PUT", "user_account/email/update") => UpdateEmail(request, body),
             ("POST", "user_account/email/confirm_update") => ConfirmUpdateEmail(appId, request, body),
             ("POST", "migrate") => Migrate(appId, body),
-            ("POST", "recoverAndMigrate") => RecoverAndMigrate(appId, body),
+            ("POST", "recoverAndMigrate") => Recover(appId, body),
             ("POST", "rollback") => Rollback(request, body),
             _ => ScriptedAnswer.Text(404, ""),
         };
@@ -220,7 +220,4 @@ public sealed partial class IdentityEndpoints
             json.WriteEndObject();
         }));
     }
-
-    private static string? Text(JsonElement element, string name) =>
-        element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 }

@@ -52,19 +52,7 @@ public static class IdentityReplies
 
             if (user is not null)
             {
-                json.WriteStartObject("user_account");
-                json.WriteString("id", Text(user.UserId));
-                json.WriteNull("name");
-                if (email is { } address)
-                {
-                    json.WriteStartObject("email");
-                    json.WriteString("id", address.Address);
-                    json.WriteBoolean("verified", address.Verified);
-                    json.WriteBoolean("marketing_opt_in", false);
-                    json.WriteEndObject();
-                }
-
-                json.WriteEndObject();
+                WriteUserAccount(json, user, email);
                 json.WriteStartObject("sso_token");
                 json.WriteString("token", user.SsoToken);
                 json.WriteString("issued_at", Text(user.SsoIssuedAt));
@@ -96,19 +84,7 @@ public static class IdentityReplies
                 json.WriteNull("game_account");
             }
 
-            json.WriteStartObject("user_account");
-            json.WriteString("id", Text(user.UserId));
-            json.WriteNull("name");
-            if (email is { } address)
-            {
-                json.WriteStartObject("email");
-                json.WriteString("id", address.Address);
-                json.WriteBoolean("verified", address.Verified);
-                json.WriteBoolean("marketing_opt_in", false);
-                json.WriteEndObject();
-            }
-
-            json.WriteEndObject();
+            WriteUserAccount(json, user, email);
             json.WriteEndObject();
         }));
 
@@ -145,6 +121,23 @@ public static class IdentityReplies
         "EMAIL_UNVERIFIED" or "EMAIL_AUTHCODE" or "EMAIL_PASSWORD" => 40,
         _ => 0,
     };
+
+    private static void WriteUserAccount(Utf8JsonWriter json, StoredUser user, (string Address, bool Verified)? email)
+    {
+        json.WriteStartObject("user_account");
+        json.WriteString("id", Text(user.UserId));
+        json.WriteNull("name");
+        if (email is { } address)
+        {
+            json.WriteStartObject("email");
+            json.WriteString("id", address.Address);
+            json.WriteBoolean("verified", address.Verified);
+            json.WriteBoolean("marketing_opt_in", false);
+            json.WriteEndObject();
+        }
+
+        json.WriteEndObject();
+    }
 
     private static void WriteContexts(Utf8JsonWriter json, IReadOnlyList<string> kinds)
     {

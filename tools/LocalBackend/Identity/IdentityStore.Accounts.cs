@@ -10,7 +10,7 @@ public sealed partial class IdentityStore
     public StoredInstall? FindInstallByToken(string? token)
     {
         if (string.IsNullOrEmpty(token)) return null;
-        lock (_gate)
+        lock (Gate)
         {
             using var command = Command("""
                 SELECT i.install_id, i.secret, i.player_id, i.token, i.issued_at, i.expires_at, g.user_id
@@ -25,19 +25,19 @@ public sealed partial class IdentityStore
 
     public bool GameAccountExists(long playerId)
     {
-        lock (_gate) return Scalar("SELECT COUNT(*) FROM game_accounts WHERE player_id = $player", ("$player", playerId)) > 0;
+        lock (Gate) return Scalar("SELECT COUNT(*) FROM game_accounts WHERE player_id = $player", ("$player", playerId)) > 0;
     }
 
     /// <summary>Makes the user the owner of the game account.</summary>
     public void SetUserOfGameAccount(long playerId, long userId)
     {
-        lock (_gate) Execute("UPDATE game_accounts SET user_id = $user WHERE player_id = $player", ("$user", userId), ("$player", playerId));
+        lock (Gate) Execute("UPDATE game_accounts SET user_id = $user WHERE player_id = $player", ("$user", userId), ("$player", playerId));
     }
 
     /// <summary>The user holding the address, whatever e-mail kind it was bound under, and whether it was proved.</summary>
     public (long UserId, bool Verified)? FindEmail(string address)
     {
-        lock (_gate)
+        lock (Gate)
         {
             using var command = Command("SELECT user_id, kind FROM logins WHERE identity = $address AND kind LIKE 'EMAIL_%' ORDER BY kind LIMIT 1",
                 ("$address", address));
@@ -49,7 +49,7 @@ public sealed partial class IdentityStore
     /// <summary>The user's address, or null; a user holds one address at a time.</summary>
     public (string Address, bool Verified)? EmailOf(long userId)
     {
-        lock (_gate)
+        lock (Gate)
         {
             using var command = Command("SELECT identity, kind FROM logins WHERE user_id = $user AND kind LIKE 'EMAIL_%' ORDER BY kind LIMIT 1", ("$user", userId));
             using var reader = command.ExecuteReader();
@@ -60,7 +60,7 @@ public sealed partial class IdentityStore
     /// <summary>Binds the address to the user in place of the user's earlier address.</summary>
     public void BindEmail(string address, long userId, bool verified)
     {
-        lock (_gate)
+        lock (Gate)
         {
             Execute("DELETE FROM logins WHERE kind LIKE 'EMAIL_%' AND (identity = $address OR user_id = $user)", ("$address", address), ("$user", userId));
             Execute("INSERT INTO logins (kind, identity, user_id) VALUES ($kind, $address, $user)",
@@ -70,7 +70,7 @@ public sealed partial class IdentityStore
 
     public StoredUser? FindUserBySsoToken(string ssoToken)
     {
-        lock (_gate)
+        lock (Gate)
         {
             using var command = Command("SELECT user_id, sso_token, sso_issued_at FROM users WHERE sso_token = $token", ("$token", ssoToken));
             using var reader = command.ExecuteReader();

@@ -7,7 +7,7 @@ public sealed partial class IdentityStore
     public long? PlayerOfLiveToken(string? token)
     {
         if (string.IsNullOrEmpty(token)) return null;
-        lock (_gate)
+        lock (Gate)
         {
             var player = Scalar("SELECT COALESCE(MAX(player_id), 0) FROM installs WHERE token = $token AND expires_at > $now",
                 ("$token", token), ("$now", Clock.GetUtcNow().ToUnixTimeSeconds()));

@@ -7,7 +7,7 @@ namespace LocalBackend.Identity;
 /// Game accounts, installs with their session tokens, user accounts with their single-sign-on tokens, and the logins
 /// bound to them, in SQLite: a file in the data folder, or memory when there is none. Every command is parameterised.
 /// </summary>
-public sealed partial class IdentityStore : IDisposable
+public sealed partial class IdentityStore : SqliteStore
 {
     public const string FileName = "identity.db";
 
@@ -17,24 +17,16 @@ public sealed partial class IdentityStore : IDisposable
     private const long FirstInstallId = 1000001;
     private const long FirstUserId = 50000000001;
 
-    private readonly object _gate = new();
-    private readonly SqliteConnection _connection;
-
     public IdentityStore(string? dataFolder)
-    {
-        var source = dataFolder is null ? ":memory:" : Path.Combine(dataFolder, FileName);
-        if (dataFolder is not null) Directory.CreateDirectory(dataFolder);
-        // Not pooled: disposing the store closes the file, so its folder can go.
-        _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Pooling = false }.ToString());
-        _connection.Open();
-        Execute("""
+        : base(dataFolder, FileName, """
             CREATE TABLE IF NOT EXISTS game_accounts (player_id INTEGER PRIMARY KEY, app_id TEXT NOT NULL, user_id INTEGER);
             CREATE TABLE IF NOT EXISTS installs (install_id INTEGER PRIMARY KEY, secret TEXT NOT NULL, player_id INTEGER NOT NULL,
                 token TEXT NOT NULL, issued_at INTEGER NOT NULL, expires_at INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS users (user_id INTEGER PRIMARY KEY, sso_token TEXT NOT NULL, sso_issued_at INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS logins (kind TEXT NOT NULL, identity TEXT NOT NULL, user_id INTEGER NOT NULL, PRIMARY KEY (kind, identity));
             CREATE TABLE IF NOT EXISTS social_tokens (access_token TEXT PRIMARY KEY, kind TEXT NOT NULL, identity TEXT NOT NULL);
-            """);
+            """)
+    {
     }
 
     /// <summary>How long a session token lives.</summary>
@@ -45,7 +37,7 @@ public sealed partial class IdentityStore : IDisposable
     /// <summary>A new game account in the app, with its first install; bound to the user when one is given.</summary>
     public StoredInstall CreateAccount(string appId, long? userId)
     {
-        lock (_gate)
+        lock (Gate)
         {
             var playerId = Math.Max(FirstPlayerId, Scalar("SELECT COALESCE(MAX(player_id), 0) + $step FROM game_accounts", ("$step", PlayerIdStep)));
             Execute("INSERT INTO game_accounts (player_id, app_id, user_id) VALUES ($player, $app, $user)",
@@ -57,13 +49,13 @@ public sealed partial class IdentityStore : IDisposable
     /// <summary>A new install of an existing game account (a recovery on another device).</summary>
     public StoredInstall AddInstall(long playerId)
     {
-        lock (_gate) return NewInstall(playerId, UserOf(playerId));
+        lock (Gate) return NewInstall(playerId, UserOf(playerId));
     }
 
     /// <summary>The install when its secret matches, else null.</summary>
     public StoredInstall? FindInstall(long installId, string secret)
     {
-        lock (_gate)
+        lock (Gate)
         {
             using var command = Command("""
                 SELECT i.install_id, i.secret, i.player_id, i.token, i.issued_at, i.expires_at, g.user_id
@@ -82,7 +74,7 @@ public sealed partial class IdentityStore : IDisposable
     /// <summary>Gives the install a new session token.</summary>
     public StoredInstall RefreshToken(StoredInstall install)
     {
-        lock (_gate)
+        lock (Gate)
         {
             var (token, issued, expires) = NewToken();
             Execute("UPDATE installs SET token = $token, issued_at = $issued, expires_at = $expires WHERE install_id = $id",
@@ -94,7 +86,7 @@ public sealed partial class IdentityStore : IDisposable
     /// <summary>Whether the token is a live session token of some install.</summary>
     public bool IsLiveToken(string token)
     {
-        lock (_gate)
+        lock (Gate)
         {
             return Scalar("SELECT COUNT(*) FROM installs WHERE token = $token AND expires_at > $now",
                 ("$token", token), ("$now", Clock.GetUtcNow().ToUnixTimeSeconds())) > 0;
@@ -103,7 +95,7 @@ public sealed partial class IdentityStore : IDisposable
 
     public StoredUser CreateUser()
     {
-        lock (_gate)
+        lock (Gate)
         {
             var userId = Math.Max(FirstUserId, Scalar("SELECT COALESCE(MAX(user_id), 0) + 1 FROM users"));
             var (token, issued, _) = NewToken();
@@ -114,7 +106,7 @@ public sealed partial class IdentityStore : IDisposable
 
     public StoredUser? FindUser(long userId)
     {
-        lock (_gate)
+        lock (Gate)
         {
             using var command = Command("SELECT user_id, sso_token, sso_issued_at FROM users WHERE user_id = $id", ("$id", userId));
             using var reader = command.ExecuteReader();
@@ -125,7 +117,7 @@ public sealed partial class IdentityStore : IDisposable
     /// <summary>The user a login of this kind and identity is bound to.</summary>
     public long? FindLogin(string kind, string identity)
     {
-        lock (_gate)
+        lock (Gate)
         {
             var id = Scalar("SELECT COALESCE(MAX(user_id), 0) FROM logins WHERE kind = $kind AND identity = $identity", ("$kind", kind), ("$identity", identity));
             return id == 0 ? null : id;
@@ -134,7 +126,7 @@ public sealed partial class IdentityStore : IDisposable
 
     public void BindLogin(string kind, string identity, long userId)
     {
-        lock (_gate)
+        lock (Gate)
         {
             Execute("INSERT OR REPLACE INTO logins (kind, identity, user_id) VALUES ($kind, $identity, $user)",
                 ("$kind", kind), ("$identity", identity), ("$user", userId));
@@ -144,7 +136,7 @@ public sealed partial class IdentityStore : IDisposable
     /// <summary>The kinds of the logins bound to the user.</summary>
     public IReadOnlyList<string> LoginKindsOf(long userId)
     {
-        lock (_gate)
+        lock (Gate)
         {
             using var command = Command("SELECT kind FROM logins WHERE user_id = $user ORDER BY kind", ("$user", userId));
             using var reader = command.ExecuteReader();
@@ -157,7 +149,7 @@ public sealed partial class IdentityStore : IDisposable
     /// <summary>The user's game account in the app, or null.</summary>
     public long? FindGameAccount(string appId, long userId)
     {
-        lock (_gate)
+        lock (Gate)
         {
             var id = Scalar("SELECT COALESCE(MAX(player_id), 0) FROM game_accounts WHERE app_id = $app AND user_id = $user", ("$app", appId), ("$user", userId));
             return id == 0 ? null : id;
@@ -166,7 +158,7 @@ public sealed partial class IdentityStore : IDisposable
 
     public void SaveSocialToken(string accessToken, string kind, string identity)
     {
-        lock (_gate)
+        lock (Gate)
         {
             Execute("INSERT OR REPLACE INTO social_tokens (access_token, kind, identity) VALUES ($token, $kind, $identity)",
                 ("$token", accessToken), ("$kind", kind), ("$identity", identity));
@@ -176,7 +168,7 @@ public sealed partial class IdentityStore : IDisposable
     /// <summary>The (kind, identity) an exchanged access token stands for, or null.</summary>
     public (string Kind, string Identity)? FindSocialToken(string accessToken)
     {
-        lock (_gate)
+        lock (Gate)
         {
             using var command = Command("SELECT kind, identity FROM social_tokens WHERE access_token = $token", ("$token", accessToken));
             using var reader = command.ExecuteReader();
@@ -185,11 +177,6 @@ public sealed partial class IdentityStore : IDisposable
     }
 
     public static string NewSecret() => Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
-
-    public void Dispose()
-    {
-        lock (_gate) _connection.Dispose();
-    }
 
     private StoredInstall NewInstall(long playerId, long? userId)
     {
@@ -213,25 +200,5 @@ public sealed partial class IdentityStore : IDisposable
     {
         var now = Clock.GetUtcNow();
         return (NewSecret(), now.ToUnixTimeSeconds(), now.Add(TokenLifetime).ToUnixTimeSeconds());
-    }
-
-    private SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)
-    {
-        var command = _connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return command;
-    }
-
-    private void Execute(string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var command = Command(sql, parameters);
-        command.ExecuteNonQuery();
-    }
-
-    private long Scalar(string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var command = Command(sql, parameters);
-        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 }

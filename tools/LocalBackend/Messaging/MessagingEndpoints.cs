@@ -35,8 +35,7 @@ public sealed class MessagingEndpoints
         var consent = request.Method == "POST" && segments.Length == 4 && segments[3] == "consent";
         var contact = request.Method == "PUT" && segments.Length == 5 && segments[3] == "id";
         if (!consent && !contact) return null;
-        var header = request.Header("Authorization");
-        if (header is null || !header.StartsWith("token ", StringComparison.Ordinal) || _identity.FindInstallByToken(header["token ".Length..]) is null)
+        if (request.SessionToken is not { } token || _identity.FindInstallByToken(token) is null)
         {
             return null;
         }
@@ -44,8 +43,7 @@ public sealed class MessagingEndpoints
         JsonElement body;
         try
         {
-            using var document = JsonDocument.Parse(request.Body.Length == 0 ? "{}"u8.ToArray() : request.Body);
-            body = document.RootElement.Clone();
+            body = request.JsonBody();
         }
         catch (JsonException)
         {

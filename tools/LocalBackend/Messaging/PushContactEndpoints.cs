@@ -31,9 +31,8 @@ public sealed class PushContactEndpoints
         if (request.Method != "PUT" || !request.Path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
         var segments = request.Path[Prefix.Length..].Split('/');
         if (segments.Length != 5 || segments[1] != "channel" || segments[2] != "pn" || segments[3] != "id") return null;
-        var header = request.Header("Authorization");
-        var hasToken = header is not null && header.StartsWith("token ", StringComparison.Ordinal);
-        if (!hasToken && request.Header("auth-type") != "app")
+        var session = request.SessionToken;
+        if (session is null && request.Header("auth-type") != "app")
         {
             return ScriptedAnswer.Text(401, """{"status":1,"error":{"code":1,"message":"The call needs a live session token."}}""");
         }
@@ -47,7 +46,7 @@ public sealed class PushContactEndpoints
             var contact = new PushContact(Uri.UnescapeDataString(segments[4]), Text(body, "platform"), token, Text(body, "product_id"),
                 Text(body, "locale"), Text(body, "device_credential"))
             {
-                LiveToken = hasToken && _identity.IsLiveToken(header!["token ".Length..]),
+                LiveToken = session is not null && _identity.IsLiveToken(session),
             };
             lock (_gate) _contacts.Add(contact);
             return ScriptedAnswer.Json("""{"status":0}""");
@@ -59,5 +58,5 @@ public sealed class PushContactEndpoints
     }
 
     private static string? Text(JsonElement body, string key) =>
-        body.ValueKind == JsonValueKind.Object && body.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+        body.ValueKind == JsonValueKind.Object ? JsonFields.Text(body, key) : null;
 }

@@ -58,8 +58,7 @@ public sealed partial class PaymentEndpoints
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
         if (!request.Path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
-        var authorization = request.Header("Authorization");
-        if (authorization is null || !authorization.StartsWith("token ", StringComparison.Ordinal) || !_store.IsLiveToken(authorization["token ".Length..]))
+        if (request.SessionToken is not { } token || !_store.IsLiveToken(token))
         {
             return ScriptedAnswer.Error(401, "INVALID_AUTHORIZATION", "A live session token is needed.");
         }
@@ -67,8 +66,7 @@ public sealed partial class PaymentEndpoints
         var resource = request.Path[Prefix.Length..];
         try
         {
-            using var document = request.Method == "POST" ? JsonDocument.Parse(request.Body.Length == 0 ? "{}"u8.ToArray() : request.Body) : null;
-            var body = document?.RootElement;
+            JsonElement? body = request.Method == "POST" ? request.JsonBody() : null;
             return (request.Method, resource) switch
             {
                 ("POST", "transactions/initialize") => Screen(body!.Value),
@@ -105,7 +103,7 @@ public sealed partial class PaymentEndpoints
     }
 
     private static string Text(JsonElement body, string key) =>
-        body.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
+        JsonFields.Text(body, key) ?? "";
 
     private static string Stamp(DateTimeOffset instant) => instant.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
 }

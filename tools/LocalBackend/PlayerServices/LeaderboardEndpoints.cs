@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using static LocalBackend.JsonFields;
 
 namespace LocalBackend.PlayerServices;
 
@@ -194,9 +195,6 @@ public sealed class LeaderboardEndpoints
             ["ERROR-CATEGORY"] = "leaderboard",
             ["ERROR-MESSAGE"] = message,
         });
-
-    private static string? Text(JsonElement body, string key) =>
-        body.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 
     private static bool Flag(JsonElement body, string key) => body.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.True;
 

@@ -59,10 +59,5 @@ public sealed class PlayerServiceEndpoints : IDisposable
 
     public void Dispose() => Store.Dispose();
 
-    private bool IsAuthorised(RecordedRequest request)
-    {
-        var authorization = request.Header("Authorization");
-        return authorization is not null && authorization.StartsWith("token ", StringComparison.Ordinal) &&
-               Identity.IsLiveToken(authorization["token ".Length..]);
-    }
+    private bool IsAuthorised(RecordedRequest request) => request.SessionToken is { } token && Identity.IsLiveToken(token);
 }

@@ -48,11 +48,7 @@ public sealed class ServiceRequest
     public bool StartsWith(params string[] prefix) => Segments.Length >= prefix.Length && prefix.Select((s, i) => Segments[i] == s).All(b => b);
 
     /// <summary>The body as JSON; an empty body reads as {}. Throws <see cref="JsonException"/> when it is not JSON.</summary>
-    public JsonElement Body()
-    {
-        using var document = JsonDocument.Parse(Request.Body.Length == 0 ? "{}"u8.ToArray() : Request.Body);
-        return document.RootElement.Clone();
-    }
+    public JsonElement Body() => Request.JsonBody();
 
     public bool Flag(string key) => Query.TryGetValue(key, out var value) && (value is "1" or "true" or "True");
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using static LocalBackend.JsonFields;
 
 namespace LocalBackend.PlayerServices;
 
@@ -117,9 +118,6 @@ public sealed partial class StorageEndpoints
     private static long Counter(StoredBlob? stored) => stored is null ? 0 : long.Parse(stored.Value, CultureInfo.InvariantCulture);
 
     private static JsonElement Payload(ServiceRequest request) => request.Body().GetProperty("payload");
-
-    private static string? Text(JsonElement payload, string key) =>
-        payload.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 
     private static ScriptedAnswer Reply(int status, IEnumerable<(string Name, long Player, StorageEntry Entry)> entries)
     {
