@@ -23,6 +23,7 @@ public sealed class DisplayServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<int, Channel<object>> _pages = new();
+    // Step lines as sent, kept for pages opened later; the lock also orders a page's joining against new lines.
     private readonly List<string> _lines = new();
     private int _nextPage;
     private int _fullFrameWanted;
@@ -75,15 +76,14 @@ public sealed class DisplayServer : IAsyncDisposable
     /// <summary>A step line, shown beside the picture on every page (kept for pages opened later).</summary>
     public void PostLine(string line)
     {
+        var message = JsonSerializer.Serialize(new { type = "line", text = line });
         lock (_lines)
         {
-            _lines.Add(line);
-        }
-
-        var message = JsonSerializer.Serialize(new { type = "line", text = line });
-        foreach (var page in _pages.Values)
-        {
-            page.Writer.TryWrite(message);
+            _lines.Add(message);
+            foreach (var page in _pages.Values)
+            {
+                page.Writer.TryWrite(message);
+            }
         }
     }
 
@@ -136,15 +136,17 @@ public sealed class DisplayServer : IAsyncDisposable
         var id = Interlocked.Increment(ref _nextPage);
         var outgoing = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
         outgoing.Writer.TryWrite(JsonSerializer.Serialize(new { type = "hello", width = Width, height = Height }));
+        // Backlog and registration under one lock: a line posted meanwhile reaches the page exactly once.
         lock (_lines)
         {
-            foreach (var line in _lines)
+            foreach (var message in _lines)
             {
-                outgoing.Writer.TryWrite(JsonSerializer.Serialize(new { type = "line", text = line }));
+                outgoing.Writer.TryWrite(message);
             }
+
+            _pages[id] = outgoing;
         }
 
-        _pages[id] = outgoing;
         Interlocked.Exchange(ref _fullFrameWanted, 1);
         var aborted = context.RequestAborted;
         var sending = Send(socket, outgoing.Reader, aborted);
