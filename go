@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# The one entry point: ./go test | play | bench [filter] | help
+# The one entry point: ./go test | play | bench [filter] | fuzz | mutate PATH... | help
 set -euo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 cd "$ROOT"
@@ -119,6 +119,40 @@ cmd_bench() {
   dotnet run --project bench/Bench.csproj -c Release -- --filter "${1:-*}"
 }
 
+cmd_fuzz() {
+  # The property and fuzz tests alone, each run FUZZ_SCALE times longer than in ./go test (default 100).
+  prepare
+  dotnet build Tavrel.slnx -c Release --no-restore --nologo -v quiet -clp:ErrorsOnly
+  local p rc=0
+  for p in $(find tests -name '*.Tests.csproj' | sort); do
+    FUZZ_SCALE="${FUZZ_SCALE:-100}" dotnet test "$p" -c Release --no-build --nologo --filter "Category=Fuzz" || rc=1
+  done
+  return "$rc"
+}
+
+cmd_mutate() {
+  # Mutation testing of one source project, optionally limited to folders or files under it:
+  #   ./go mutate src/Wevra/ui/gif    ./go mutate src/Wevra/core/json/JsonReader.cs
+  [ $# -gt 0 ] || { echo "usage: ./go mutate src/<Project>[/folder-or-file ...]" >&2; exit 2; }
+  prepare
+  dotnet tool restore >/dev/null
+  local project rel globs=() path
+  project="$(echo "$1" | cut -d/ -f2)"
+  [ -f "src/$project/$project.csproj" ] || { echo "no project src/$project" >&2; exit 2; }
+  [ -d "tests/$project.Tests" ] || { echo "no test project tests/$project.Tests" >&2; exit 2; }
+  for path in "$@"; do
+    rel="${path#src/$project}"; rel="${rel#/}"
+    if [ -z "$rel" ]; then globs+=(--mutate "**/*.cs")
+    elif [ -d "src/$project/$rel" ]; then globs+=(--mutate "${rel%/}/**/*.cs")
+    else globs+=(--mutate "$rel"); fi
+  done
+  local out="$ROOT/StrykerOutput/$project"
+  rm -rf "$out"
+  (cd "tests/$project.Tests" && dotnet stryker --project "$project.csproj" "${globs[@]}" \
+    --reporter cleartext --reporter html --reporter json --output "$out" --concurrency "${MUTATE_CONCURRENCY:-4}")
+  echo "report: $out/reports/mutation-report.html"
+}
+
 cmd_help() {
   cat <<HELP
 ./go test            install what is missing, build, run every test; ends with "N passed, N failed"
@@ -133,6 +167,9 @@ cmd_help() {
     --data DIR         the data folder (default under the user's local data folder: a second run is a returning player)
     --help             print the player's usage and exit
 ./go bench [filter]  run the benchmarks in Release (BenchmarkDotNet filter, default *)
+./go fuzz            run only the property and fuzz tests, FUZZ_SCALE (default 100) times longer than in CI
+./go mutate PATH...  mutation-test src/<Project> (or folders and files under it) with its tests; prints the
+                     score and the surviving mutants (see tests/README.md)
 ./go help            this list
 HELP
 }
@@ -143,6 +180,8 @@ case "$verb" in
   test) cmd_test "$@" ;;
   play) cmd_play "$@" ;;
   bench) cmd_bench "$@" ;;
+  fuzz) cmd_fuzz "$@" ;;
+  mutate) cmd_mutate "$@" ;;
   help|-h|--help) cmd_help ;;
   *) echo "unknown verb: $verb" >&2; cmd_help >&2; exit 2 ;;
 esac
