@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Net;
 using System.Text;
+using System.Text.Json;
 
 namespace LocalBackend.Tests;
 
@@ -70,12 +71,27 @@ public sealed class BackendServerTests : IDisposable
     }
 
     [Fact]
-    public async Task NoScript_AnswersTheSuccessfulStandardEnvelope()
+    public async Task UnknownPath_WithoutAScript_IsNotFoundInTheErrorEnvelope()
     {
         using var response = await _http.GetAsync(_server.BaseUrl + "anything");
 
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal("{\"success\":true,\"http_code\":200,\"status_code\":0,\"data\":{}}", await response.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.False(body.RootElement.GetProperty("success").GetBoolean());
+        Assert.Equal(404, body.RootElement.GetProperty("error_data").GetProperty("code").GetInt32());
+    }
+
+    [Fact]
+    public async Task UnknownPath_AnswersWhatTheScriptSet_TheDefaultIncluded()
+    {
+        _server.Script.On("/scripted", ScriptedAnswer.Text(201, "path"));
+        using var scripted = await _http.GetAsync(_server.BaseUrl + "scripted");
+        _server.Script.Default = AnswerScript.DefaultAnswer;
+        using var byDefault = await _http.GetAsync(_server.BaseUrl + "anything");
+        _server.Script.Reset();
+        using var reset = await _http.GetAsync(_server.BaseUrl + "anything");
+
+        Assert.Equal([HttpStatusCode.Created, HttpStatusCode.OK, HttpStatusCode.NotFound], [scripted.StatusCode, byDefault.StatusCode, reset.StatusCode]);
     }
 
     [Fact]

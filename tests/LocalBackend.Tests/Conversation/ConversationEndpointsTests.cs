@@ -7,6 +7,7 @@ namespace LocalBackend.Tests.Conversation;
 public sealed class ConversationEndpointsTests : IDisposable
 {
     private const string App = "app-42";
+    private const string InternalKey = "trusted-caller";
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "conversations-" + Guid.NewGuid().ToString("N"));
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
@@ -15,6 +16,7 @@ public sealed class ConversationEndpointsTests : IDisposable
     public ConversationEndpointsTests()
     {
         _server = BackendServer.StartNew(0, _folder);
+        _server.InternalCallerKey = InternalKey;
     }
 
     public void Dispose()
@@ -123,7 +125,7 @@ public sealed class ConversationEndpointsTests : IDisposable
         };
         request.Headers.Add("app-id", App);
         if (token is null) request.Headers.Add("auth-type", "app");
-        else request.Headers.TryAddWithoutValidation("Authorization", "token " + token);
+        request.Headers.TryAddWithoutValidation("Authorization", token is null ? "internal " + InternalKey : "token " + token);
         return await _http.SendAsync(request);
     }
 

@@ -34,6 +34,13 @@ public sealed class PlayerServiceEndpointsTests : IDisposable
 
     private string SignedIn() => _server.IdentityStore.CreateAccount("42", null).Token;
 
+    /// <summary>A live token and its player's id.</summary>
+    private (string Token, long Player) Player()
+    {
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        return (install.Token, install.PlayerId);
+    }
+
     [Theory]
     [InlineData("storage/v1/app/42/blob/b/user/1")]
     [InlineData("playerprofile/v1/app/42/player/1")]
@@ -50,27 +57,27 @@ public sealed class PlayerServiceEndpointsTests : IDisposable
     [Fact]
     public async Task AnEncodedSlash_StaysInsideItsBlobName()
     {
-        var token = SignedIn();
-        await Send(HttpMethod.Post, "storage/v1/app/42/blob/a%2Fb/user/1", """{"payload":{"ttl":0,"value":"v"}}""", token);
+        var (token, player) = Player();
+        await Send(HttpMethod.Post, $"storage/v1/app/42/blob/a%2Fb/user/{player}", """{"payload":{"ttl":0,"value":"v"}}""", token);
 
-        var (_, read) = await Send(HttpMethod.Get, "storage/v1/app/42/blob/a%2Fb/user/1", null, token);
-        var (status, other) = await Send(HttpMethod.Get, "storage/v1/app/42/blob/a/user/1", null, token);
+        var (_, read) = await Send(HttpMethod.Get, $"storage/v1/app/42/blob/a%2Fb/user/{player}", null, token);
+        var (status, other) = await Send(HttpMethod.Get, $"storage/v1/app/42/blob/a/user/{player}", null, token);
 
-        Assert.Equal("v", read.GetProperty("data").GetProperty("a/b").GetProperty("1").GetProperty("data").GetProperty("blob").GetString());
+        Assert.Equal("v", read.GetProperty("data").GetProperty("a/b").GetProperty($"{player}").GetProperty("data").GetProperty("blob").GetString());
         Assert.Equal(HttpStatusCode.NotFound, status);
-        Assert.Equal("No data.", other.GetProperty("data").GetProperty("a").GetProperty("1").GetProperty("error_data").GetProperty("reason").GetString());
+        Assert.Equal("No data.", other.GetProperty("data").GetProperty("a").GetProperty($"{player}").GetProperty("error_data").GetProperty("reason").GetString());
     }
 
     [Fact]
     public async Task PlayerData_PersistsInTheDataFolder_AcrossStarts()
     {
-        var token = SignedIn();
-        await Send(HttpMethod.Put, "playerprofile/v1/app/42/player/1", """{"profile_name":"Ana","attributes":{"age":"30"}}""", token);
-        await Send(HttpMethod.Put, "leaderboards/v2/app/42/leaderboard/w/id/1", """{"score":5}""", token);
+        var (token, player) = Player();
+        await Send(HttpMethod.Put, $"playerprofile/v1/app/42/player/{player}", """{"profile_name":"Ana","attributes":{"age":"30"}}""", token);
+        await Send(HttpMethod.Put, $"leaderboards/v2/app/42/leaderboard/w/id/{player}", """{"score":5}""", token);
 
         _server.Dispose();
         _server = BackendServer.StartNew(0, _dataFolder);
-        var (_, profile) = await Send(HttpMethod.Get, "playerprofile/v1/app/42/player/1", null, token);
+        var (_, profile) = await Send(HttpMethod.Get, $"playerprofile/v1/app/42/player/{player}", null, token);
         var (_, board) = await Send(HttpMethod.Get, "leaderboards/v2/app/42/leaderboard/w", null, token);
 
         Assert.True(File.Exists(Path.Combine(_dataFolder, "player-data.db")));

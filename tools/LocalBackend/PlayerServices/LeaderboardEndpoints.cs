@@ -33,6 +33,7 @@ public sealed class LeaderboardEndpoints
         if (s.Length == 8 && s[6] == "id")
         {
             if (!long.TryParse(s[7], NumberStyles.None, CultureInfo.InvariantCulture, out var player) || player <= 0) return Error(400, 211, "Invalid player id.");
+            if (player != request.Caller) return PlayerServiceEndpoints.Forbidden();
             return Score(request, app, board, player);
         }
 

@@ -9,6 +9,7 @@ public sealed partial class StorageEndpoints
     private ScriptedAnswer GetByName(ServiceRequest request, string app, string kind, string name)
     {
         var players = Players(Payload(request));
+        if (!MayTouch(request, kind, players)) return PlayerServiceEndpoints.Forbidden();
         return _store.Atomically(() => Reply(200, players.Select(p => (name, p, ReadForMulti(new BlobKey(app, kind, name, p), request))).ToList()));
     }
 
@@ -18,6 +19,7 @@ public sealed partial class StorageEndpoints
         var players = Players(payload);
         var names = payload.GetProperty("blob-names").EnumerateArray().Select(n => n.GetString()!).ToList();
         if (names.Count != players.Count) return ScriptedAnswer.Error(400, "BadRequest", "\"ids\" and \"blob-names\" differ in length.");
+        if (!MayTouch(request, kind, players)) return PlayerServiceEndpoints.Forbidden();
         return _store.Atomically(() =>
             Reply(200, players.Select((p, i) => (names[i], p, ReadForMulti(new BlobKey(app, kind, names[i], p), request))).ToList()));
     }
@@ -27,6 +29,7 @@ public sealed partial class StorageEndpoints
         var payload = Payload(request);
         var players = Players(payload);
         var values = payload.GetProperty("values").EnumerateArray().ToList();
+        if (!MayTouch(request, kind, players)) return PlayerServiceEndpoints.Forbidden();
         return _store.Atomically(() => Reply(200, players.Select((p, i) => (name, p, PutForMulti(new BlobKey(app, kind, name, p), values, i))).ToList()));
     }
 
