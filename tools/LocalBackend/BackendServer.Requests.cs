@@ -10,6 +10,9 @@ namespace LocalBackend;
 // un-gzipped, is taken beyond the size limit.
 public sealed partial class BackendServer
 {
+    /// <summary>A refused request's body is still read for the record when it announces at most this many bytes.</summary>
+    public const long RefusedBodyRecordSize = 64 * 1024;
+
     private readonly IGuardedEndpoints[] _guarded;
 
     private async Task HandleAsync(HttpContext context)
@@ -17,7 +20,11 @@ public sealed partial class BackendServer
         var head = Head(context.Request, [], []);
         if (!Script.Decides(head.Path) && Refusal(head) is { } refusal)
         {
-            Keep(head);
+            var small = context.Request.ContentLength is { } length && length <= Math.Min(RefusedBodyRecordSize, MaxRequestBodySize);
+            var kept = small && await ReadBodyAsync(context, RefusedBodyRecordSize).ConfigureAwait(false) is { } bytes
+                ? Head(context.Request, bytes, (head.WasGzipped ? Gunzip(bytes, MaxRequestBodySize, out _) : null) ?? bytes)
+                : head;
+            Keep(kept);
             await WriteAsync(context, refusal).ConfigureAwait(false);
             return;
         }
