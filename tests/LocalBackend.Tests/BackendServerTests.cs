@@ -137,6 +137,24 @@ public sealed class BackendServerTests : IDisposable
             await response.Content.ReadAsStringAsync());
     }
 
+    [Theory]
+    [InlineData(3, 1_000_000, 0, new[] { "/r2", "/r3", "/r4" })]
+    [InlineData(100, 1000, 400, new[] { "/r3", "/r4" })]
+    [InlineData(100, 100, 400, new[] { "/r4" })]
+    public async Task Recording_KeepsTheNewestRequests_WithinItsCountAndBytes(int maxRequests, long maxBytes, int bodySize, string[] kept)
+    {
+        _server.Recorded.MaxRequests = maxRequests;
+        _server.Recorded.MaxBytes = maxBytes;
+
+        for (var i = 0; i < 5; i++)
+        {
+            using var response = await _http.PostAsync(_server.BaseUrl + "r" + i, new ByteArrayContent(new byte[bodySize]));
+        }
+
+        Assert.Equal(kept, _server.Requests.Select(r => r.Path));
+        Assert.Equal(kept.Length * bodySize, _server.Recorded.Bytes);
+    }
+
     [Fact]
     public async Task DroppedConnection_FailsTheClientAfterRecording()
     {
