@@ -86,6 +86,45 @@ public sealed class PlayerServiceEndpointsTests : IDisposable
     }
 
     [Fact]
+    public async Task RecreatedBlob_GetsANewToken_SoTheOldOneNeitherReadsAsUnchangedNorSaves()
+    {
+        var (token, player) = Player();
+        var blob = $"storage/v1/app/42/blob/b/user/{player}";
+        var first = Cas(await Send(HttpMethod.Post, blob, """{"payload":{"ttl":0,"value":"old"}}""", token));
+        await Send(HttpMethod.Delete, blob, null, token);
+        _server.Dispose();
+        _server = BackendServer.StartNew(0, _dataFolder);
+        var second = Cas(await Send(HttpMethod.Post, blob, """{"payload":{"ttl":0,"value":"new"}}""", token));
+
+        var (_, read) = await Send(HttpMethod.Get, blob + "?if-cas-differ=" + first, null, token);
+        var (saveStatus, _) = await Send(HttpMethod.Put, blob, $$$"""{"payload":{"create-on-null":"false","ttl":0,"value":"lost","cas":"{{{first}}}"}}""", token);
+
+        Assert.True(second > first, $"{second} after {first}");
+        Assert.Equal("new", read.GetProperty("data").GetProperty("b").GetProperty($"{player}").GetProperty("data").GetProperty("blob").GetString());
+        Assert.Equal(HttpStatusCode.Conflict, saveStatus);
+    }
+
+    [Fact]
+    public async Task RecreatedDocument_GoesOnFromItsLastVersion_SoAWriteAtTheOldVersionConflicts()
+    {
+        var token = SignedIn();
+        await Send(HttpMethod.Put, "finder/app/42/index/i", """{"settingsId":"s"}""", token);
+        await Send(HttpMethod.Put, "finder/app/42/index/i/id/d", """{"n":1}""", token);
+        await Send(HttpMethod.Delete, "finder/app/42/index/i/id/d", null, token);
+        _server.Dispose();
+        _server = BackendServer.StartNew(0, _dataFolder);
+
+        var (_, recreated) = await Send(HttpMethod.Put, "finder/app/42/index/i/id/d", """{"n":2}""", token);
+        var (stale, _) = await Send(HttpMethod.Put, "finder/app/42/index/i/id/d?version=1", """{"n":3}""", token);
+
+        Assert.Equal(2, recreated.GetProperty("data").GetProperty("version").GetInt64());
+        Assert.Equal(HttpStatusCode.Conflict, stale);
+    }
+
+    private static long Cas((HttpStatusCode Status, JsonElement Body) reply) =>
+        reply.Body.GetProperty("data").EnumerateObject().Single().Value.EnumerateObject().Single().Value.GetProperty("data").GetProperty("cas").GetInt64();
+
+    [Fact]
     public async Task LeaderboardErrors_CarryTheirCode()
     {
         using var message = new HttpRequestMessage(HttpMethod.Put, _server.BaseUrl + "leaderboards/v2/app/42/leaderboard/" + new string('x', 65) + "/id/1")

@@ -65,10 +65,10 @@ public sealed partial class StorageEndpoints
         _store.Rows("SELECT value, cas FROM blobs WHERE app = $app AND kind = $kind AND name = $name AND player = $player",
             r => new StoredBlob(r.GetString(0), r.GetInt64(1)), Key(key)).FirstOrDefault();
 
-    /// <summary>Stores the value with a new token and returns the token.</summary>
+    /// <summary>Stores the value with a new token and returns the token; no token is ever given twice, deletes or not.</summary>
     private long Save(BlobKey key, string value)
     {
-        var cas = _store.Scalar("SELECT COALESCE(MAX(cas), 0) + 1 FROM blobs");
+        var cas = _store.Scalar("UPDATE counters SET value = value + 1 WHERE name = 'cas' RETURNING value");
         _store.Execute("INSERT OR REPLACE INTO blobs (app, kind, name, player, value, cas) VALUES ($app, $kind, $name, $player, $value, $cas)",
             [.. Key(key), ("$value", value), ("$cas", cas)]);
         return cas;
