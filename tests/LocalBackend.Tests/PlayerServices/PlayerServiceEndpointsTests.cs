@@ -121,6 +121,22 @@ public sealed class PlayerServiceEndpointsTests : IDisposable
         Assert.Equal(HttpStatusCode.Conflict, stale);
     }
 
+    [Theory]
+    [InlineData(long.MaxValue - 1, 2, -1, long.MaxValue - 2)]
+    [InlineData(long.MinValue + 1, -2, 1, long.MinValue + 2)]
+    public async Task LeaderboardIncrement_PastTheRange_IsRefused_AndLaterChangesCount(long start, long overflowing, long next, long expected)
+    {
+        var (token, player) = Player();
+        var score = $"leaderboards/v2/app/42/leaderboard/w/id/{player}";
+        await Send(HttpMethod.Put, score, $$"""{"score":{{start}}}""", token);
+
+        var (refused, _) = await Send(HttpMethod.Post, score, $$"""{"incr":{{overflowing}}}""", token);
+        var (_, after) = await Send(HttpMethod.Post, score, $$"""{"incr":{{next}}}""", token);
+
+        Assert.Equal(HttpStatusCode.BadRequest, refused);
+        Assert.Equal(expected, after.GetProperty("data").GetProperty("w").GetProperty($"{player}").GetProperty("score").GetInt64());
+    }
+
     private static long Cas((HttpStatusCode Status, JsonElement Body) reply) =>
         reply.Body.GetProperty("data").EnumerateObject().Single().Value.EnumerateObject().Single().Value.GetProperty("data").GetProperty("cas").GetInt64();
 
