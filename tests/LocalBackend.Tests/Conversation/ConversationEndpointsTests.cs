@@ -62,10 +62,10 @@ public sealed class ConversationEndpointsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"id\": \"c1\", \"text\": \"hi\", \"ignorePermissionChecks\": true}", "conversation.error.accessDenied")]
-    [InlineData("{\"id\": \"c1\", \"text\": \"hi\", \"wid\": \"5\"}", "conversation.error.accessDenied")]
-    [InlineData("{\"id\": \"c1\", \"text\": \"hi\"}", "conversation.error.accessDenied")]
-    public async Task Message_FromASessionThatIsNoSubscriberOrNamesAnother_IsRefused(string body, string category)
+    [InlineData("{\"id\": \"c1\", \"text\": \"hi\", \"ignorePermissionChecks\": true}", HttpStatusCode.BadRequest)]
+    [InlineData("{\"id\": \"c1\", \"text\": \"hi\", \"wid\": \"5\"}", HttpStatusCode.Forbidden)]
+    [InlineData("{\"id\": \"c1\", \"text\": \"hi\"}", HttpStatusCode.BadRequest)]
+    public async Task Message_FromASessionThatIsNoSubscriberOrNamesAnother_IsRefused(string body, HttpStatusCode status)
     {
         var owner = _server.IdentityStore.CreateAccount(App, null).Token;
         var stranger = _server.IdentityStore.CreateAccount(App, null).Token;
@@ -73,8 +73,8 @@ public sealed class ConversationEndpointsTests : IDisposable
 
         var response = await Send("message", body, stranger);
 
-        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.Equal(category, Header(response, "ERROR-CATEGORY"));
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal("conversation.error.accessDenied", Header(response, "ERROR-CATEGORY"));
     }
 
     [Fact]

@@ -99,7 +99,7 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
 
         var player = request.SessionToken is { } token ? _identity.PlayerOfLiveToken(token) : null;
         if (player is null) throw new ConversationFault(401, "conversation.error.unauthorized", "A live session token is needed.");
-        if (target is { } other && other != player) throw ConversationFault.AccessDenied("Access Denied. A player acts only for itself.");
+        if (target is { } other && other != player) throw new ConversationFault(403, "conversation.error.accessDenied", "Access Denied. A player acts only for itself.");
         return new ConversationCall(app, player.Value, false, body);
     }
 
