@@ -27,9 +27,14 @@ public sealed class StandaloneServerTests : IDisposable
     [InlineData(2)] // SIGINT
     public async Task Signal_StopsTheServer_AfterClosingItsDatabases(int signal)
     {
-        using var child = Process.Start(new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        // Through env, which resets the signals: a test run started in the background inherits SIGINT ignored.
+        using var child = Process.Start(new ProcessStartInfo("env")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "LocalBackend.dll"), "--port", "0", "--data", _folder },
+            ArgumentList =
+            {
+                "--default-signal=INT,QUIT,TERM", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+                Path.Combine(AppContext.BaseDirectory, "LocalBackend.dll"), "--port", "0", "--data", _folder,
+            },
             RedirectStandardOutput = true,
             UseShellExecute = false,
         })!;
