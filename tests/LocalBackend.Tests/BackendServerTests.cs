@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Net;
 using System.Text;
+using System.Text.Json;
 
 namespace LocalBackend.Tests;
 
@@ -70,12 +71,27 @@ public sealed class BackendServerTests : IDisposable
     }
 
     [Fact]
-    public async Task NoScript_AnswersTheSuccessfulStandardEnvelope()
+    public async Task UnknownPath_WithoutAScript_IsNotFoundInTheErrorEnvelope()
     {
         using var response = await _http.GetAsync(_server.BaseUrl + "anything");
 
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal("{\"success\":true,\"http_code\":200,\"status_code\":0,\"data\":{}}", await response.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.False(body.RootElement.GetProperty("success").GetBoolean());
+        Assert.Equal(404, body.RootElement.GetProperty("error_data").GetProperty("code").GetInt32());
+    }
+
+    [Fact]
+    public async Task UnknownPath_AnswersWhatTheScriptSet_TheDefaultIncluded()
+    {
+        _server.Script.On("/scripted", ScriptedAnswer.Text(201, "path"));
+        using var scripted = await _http.GetAsync(_server.BaseUrl + "scripted");
+        _server.Script.Default = AnswerScript.DefaultAnswer;
+        using var byDefault = await _http.GetAsync(_server.BaseUrl + "anything");
+        _server.Script.Reset();
+        using var reset = await _http.GetAsync(_server.BaseUrl + "anything");
+
+        Assert.Equal([HttpStatusCode.Created, HttpStatusCode.OK, HttpStatusCode.NotFound], [scripted.StatusCode, byDefault.StatusCode, reset.StatusCode]);
     }
 
     [Fact]
@@ -119,6 +135,24 @@ public sealed class BackendServerTests : IDisposable
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         Assert.Equal("{\"success\":false,\"http_code\":404,\"status_code\":7,\"error_data\":{\"code\":7,\"message\":\"m\"}}",
             await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData(3, 1_000_000, 0, new[] { "/r2", "/r3", "/r4" })]
+    [InlineData(100, 1000, 400, new[] { "/r3", "/r4" })]
+    [InlineData(100, 100, 400, new[] { "/r4" })]
+    public async Task Recording_KeepsTheNewestRequests_WithinItsCountAndBytes(int maxRequests, long maxBytes, int bodySize, string[] kept)
+    {
+        _server.Recorded.MaxRequests = maxRequests;
+        _server.Recorded.MaxBytes = maxBytes;
+
+        for (var i = 0; i < 5; i++)
+        {
+            using var response = await _http.PostAsync(_server.BaseUrl + "r" + i, new ByteArrayContent(new byte[bodySize]));
+        }
+
+        Assert.Equal(kept, _server.Requests.Select(r => r.Path));
+        Assert.Equal(kept.Length * bodySize, _server.Recorded.Bytes);
     }
 
     [Fact]

@@ -2,7 +2,8 @@ namespace LocalBackend;
 
 /// <summary>
 /// Decides the answer to each request: one-shot answers first (in the order queued), then answers by path,
-/// then the responder, then the default. Safe to change from the test's thread while requests arrive.
+/// then the responder, then the endpoints, then the default. Until a test sets <see cref="Default"/>, a path that no
+/// script or endpoint answers gets 404 with the error envelope. Safe to change from the test's thread while requests arrive.
 /// </summary>
 public sealed class AnswerScript
 {
@@ -11,6 +12,7 @@ public sealed class AnswerScript
     private readonly Dictionary<string, ScriptedAnswer> _byPath = new(StringComparer.Ordinal);
     private Func<RecordedRequest, ScriptedAnswer?>? _responder;
     private ScriptedAnswer _default = DefaultAnswer;
+    private bool _defaultSet;
 
     /// <summary>A successful standard envelope with an empty data object.</summary>
     public static ScriptedAnswer DefaultAnswer { get; } = ScriptedAnswer.EnvelopeData("{}");
@@ -18,7 +20,14 @@ public sealed class AnswerScript
     public ScriptedAnswer Default
     {
         get { lock (_gate) return _default; }
-        set { lock (_gate) _default = value; }
+        set
+        {
+            lock (_gate)
+            {
+                _default = value;
+                _defaultSet = true;
+            }
+        }
     }
 
     /// <summary>Answers the next request, whatever its path, once.</summary>
@@ -50,21 +59,34 @@ public sealed class AnswerScript
             _byPath.Clear();
             _responder = null;
             _default = DefaultAnswer;
+            _defaultSet = false;
         }
+    }
+
+    /// <summary>Whether a queued answer, an answer for this path or the responder has the first say on a request to it.</summary>
+    internal bool Decides(string path)
+    {
+        lock (_gate) return _once.Count > 0 || _byPath.ContainsKey(path) || _responder is not null;
     }
 
     internal ScriptedAnswer Next(RecordedRequest request, Func<RecordedRequest, ScriptedAnswer?>? endpoints = null)
     {
         Func<RecordedRequest, ScriptedAnswer?>? responder;
-        ScriptedAnswer fallback;
+        ScriptedAnswer? fallback;
         lock (_gate)
         {
             if (_once.TryDequeue(out var once)) return once;
             if (_byPath.TryGetValue(request.Path, out var byPath)) return byPath;
             responder = _responder;
-            fallback = _default;
+            fallback = _defaultSet ? _default : null;
         }
 
-        return responder?.Invoke(request) ?? endpoints?.Invoke(request) ?? fallback;
+        return responder?.Invoke(request) ?? endpoints?.Invoke(request) ?? fallback ?? NotFound(request);
     }
+
+    private static ScriptedAnswer NotFound(RecordedRequest request) =>
+        ScriptedAnswer.EnvelopeError(404, 404, System.Text.Json.JsonSerializer.Serialize(new
+        {
+            code = 404, category = "NotFound", message = "No endpoint answers " + request.Method + " " + request.Path + ".",
+        }));
 }

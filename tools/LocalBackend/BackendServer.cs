@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -6,7 +5,9 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using LocalBackend.Access;
 using LocalBackend.Compliance;
 using LocalBackend.Conversation;
 using LocalBackend.Experiments;
@@ -21,14 +22,17 @@ using LocalBackend.Tracking;
 namespace LocalBackend;
 
 /// <summary>
-/// The loopback backend: listens on 127.0.0.1 only, records every request and answers by its script.
-/// Tests start one on port 0 and read <see cref="BaseUrl"/>.
+/// The loopback backend: listens on 127.0.0.1 only, records the requests (the latest, within <see cref="Recorded"/>'s
+/// bounds) and answers by its script. Tests start one on port 0 and read <see cref="BaseUrl"/>.
 /// </summary>
-public sealed class BackendServer : IDisposable
+public sealed partial class BackendServer : IDisposable
 {
-    private readonly object _gate = new();
-    private readonly List<RecordedRequest> _requests = new();
+    /// <summary>The largest request body taken by default, before and after gzip decoding.</summary>
+    public const long DefaultMaxRequestBodySize = 8L * 1024 * 1024;
+
     private readonly CancellationTokenSource _stopping = new();
+    private readonly InternalCallers _internal = new();
+    private long _maxRequestBodySize = DefaultMaxRequestBodySize;
     private WebApplication? _app;
 
     /// <summary>A backend keeping accounts in "identity.db" of <paramref name="dataFolder"/>, or in memory without one.</summary>
@@ -43,9 +47,10 @@ public sealed class BackendServer : IDisposable
         Messaging = new MessagingEndpoints(IdentityStore);
         Payments = new PaymentEndpoints(IdentityStore);
         Realtime = new RealtimeServer(IdentityStore);
-        Vroon = new VroonEndpoints(Realtime);
-        PushContacts = new PushContactEndpoints(IdentityStore);
-        Conversations = new ConversationEndpoints(IdentityStore, Realtime, dataFolder);
+        Vroon = new VroonEndpoints(Realtime, _internal);
+        PushContacts = new PushContactEndpoints(IdentityStore, _internal);
+        Conversations = new ConversationEndpoints(IdentityStore, Realtime, dataFolder, _internal);
+        _guarded = [PlayerServices, Compliance, Messaging, Experiments, Payments, Vroon, PushContacts, Conversations];
     }
 
     public AnswerScript Script { get; } = new();
@@ -100,6 +105,30 @@ public sealed class BackendServer : IDisposable
     /// <summary>Whether requests are kept for <see cref="Requests"/>; a long benchmark turns it off.</summary>
     public bool RecordRequests { get; set; } = true;
 
+    /// <summary>The kept requests and their bounds (count and body bytes).</summary>
+    public RequestLog Recorded { get; } = new();
+
+    /// <summary>
+    /// The key of trusted server-side callers; null (the default) refuses every call that claims the app's internal
+    /// authorisation ("auth-type: app"). With a key, such a call passes when it carries "Authorization: internal {key}".
+    /// </summary>
+    public string? InternalCallerKey
+    {
+        get => _internal.Key;
+        set => _internal.Key = value;
+    }
+
+    /// <summary>The largest request body taken, on the wire and after gzip decoding; larger ones answer 413.</summary>
+    public long MaxRequestBodySize
+    {
+        get => Interlocked.Read(ref _maxRequestBodySize);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            Interlocked.Exchange(ref _maxRequestBodySize, value);
+        }
+    }
+
     /// <summary>Raised on the server's thread once a request is recorded, before it is answered.</summary>
     public event Action<RecordedRequest>? RequestReceived;
 
@@ -117,11 +146,13 @@ public sealed class BackendServer : IDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(BackendServer).Assembly.GetName().Name });
         builder.Logging.ClearProviders();
+        // The process's signals belong to whoever hosts the server (the standalone program, the player, a test run).
+        builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
         builder.WebHost.UseKestrel(options =>
         {
             options.Listen(IPAddress.Loopback, port);
             options.AddServerHeader = false;
-            options.Limits.MaxRequestBodySize = null;
+            options.Limits.MaxRequestBodySize = MaxRequestBodySize;
         });
         var app = builder.Build();
         app.Run(HandleAsync);
@@ -159,107 +190,17 @@ public sealed class BackendServer : IDisposable
         IdentityStore.Dispose();
     }
 
-    /// <summary>A snapshot of the requests received so far, oldest first.</summary>
-    public IReadOnlyList<RecordedRequest> Requests
-    {
-        get { lock (_gate) return _requests.ToArray(); }
-    }
+    /// <summary>A snapshot of the requests kept so far, oldest first.</summary>
+    public IReadOnlyList<RecordedRequest> Requests => Recorded.ToArray();
 
-    public int RequestCount
-    {
-        get { lock (_gate) return _requests.Count; }
-    }
+    public int RequestCount => Recorded.Count;
 
-    public RecordedRequest? LastRequest
-    {
-        get { lock (_gate) return _requests.Count == 0 ? null : _requests[^1]; }
-    }
+    public RecordedRequest? LastRequest => Recorded.Last;
 
-    public void ClearRequests()
-    {
-        lock (_gate) _requests.Clear();
-    }
-
-    private async Task HandleAsync(HttpContext context)
-    {
-        var request = await RecordAsync(context.Request).ConfigureAwait(false);
-        if (RecordRequests)
-        {
-            lock (_gate) _requests.Add(request);
-        }
-
-        RequestReceived?.Invoke(request);
-
-        var answer = Script.Next(request, Endpoints);
-        if (answer.Delay > TimeSpan.Zero)
-        {
-            using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
-            try
-            {
-                await Task.Delay(answer.Delay, linked.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                context.Abort();
-                return;
-            }
-        }
-
-        if (answer.DropConnection)
-        {
-            context.Abort();
-            return;
-        }
-
-        var response = context.Response;
-        response.StatusCode = answer.Status;
-        foreach (var header in answer.Headers) response.Headers[header.Key] = header.Value;
-        if (answer.Body.Length > 0)
-        {
-            response.ContentType = answer.ContentType;
-            response.ContentLength = answer.Body.Length;
-            await response.Body.WriteAsync(answer.Body, context.RequestAborted).ConfigureAwait(false);
-        }
-    }
+    public void ClearRequests() => Recorded.Clear();
 
     private ScriptedAnswer? Endpoints(RecordedRequest request) =>
         Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request) ?? PlayerServices.Answer(request) ??
         RemoteLog.Answer(request) ?? Compliance.Answer(request) ?? Messaging.Answer(request) ?? Payments.Answer(request) ??
         Vroon.Answer(request) ?? PushContacts.Answer(request) ?? Conversations.Answer(request);
-
-    private static async Task<RecordedRequest> RecordAsync(HttpRequest request)
-    {
-        using var raw = new MemoryStream();
-        await request.Body.CopyToAsync(raw).ConfigureAwait(false);
-        var rawBytes = raw.ToArray();
-        var headers = new List<KeyValuePair<string, string>>();
-        foreach (var header in request.Headers) headers.Add(new(header.Key, header.Value.ToString()));
-
-        var body = rawBytes;
-        if (string.Equals(request.Headers.ContentEncoding.ToString(), "gzip", StringComparison.OrdinalIgnoreCase))
-        {
-            body = Gunzip(rawBytes) ?? rawBytes;
-        }
-
-        return new RecordedRequest(request.Method, request.Path.Value ?? "/", request.QueryString.Value ?? "", headers, rawBytes, body)
-        {
-            RawTarget = request.HttpContext.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? "",
-        };
-    }
-
-    /// <summary>The decoded bytes, or null when the body is not valid gzip.</summary>
-    private static byte[]? Gunzip(byte[] bytes)
-    {
-        try
-        {
-            using var input = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
-            using var output = new MemoryStream();
-            input.CopyTo(output);
-            return output.ToArray();
-        }
-        catch (InvalidDataException)
-        {
-            return null;
-        }
-    }
 }

@@ -1,18 +1,21 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace LocalBackend;
 
 public static class Program
 {
     /// <summary>
-    /// Runs the backend on 127.0.0.1 until the process is told to stop ("--port N", 5080 by default; 0 picks a free
-    /// port, printed on the first line; "--data DIR" keeps accounts in DIR across starts; "--no-record" keeps no
-    /// requests, for a long benchmark).
+    /// Runs the backend on 127.0.0.1 until the process gets SIGINT, SIGTERM or SIGQUIT ("--port N", 5080 by default; 0
+    /// picks a free port, printed on the first line; "--data DIR" keeps accounts in DIR across starts; "--no-record" keeps
+    /// no requests, for a long benchmark; "--internal-key KEY" lets trusted server-side callers in with KEY). On a signal
+    /// it stops serving, closes its databases and prints "Local backend stopped".
     /// </summary>
     public static int Main(string[] args)
     {
         var port = 5080;
         string? dataFolder = null;
+        string? internalKey = null;
         for (var i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--port" && !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out port))
@@ -22,16 +25,29 @@ public static class Program
             }
 
             if (args[i] == "--data") dataFolder = args[i + 1];
+            if (args[i] == "--internal-key") internalKey = args[i + 1];
         }
 
-        using var server = BackendServer.StartNew(port, dataFolder);
-        server.RecordRequests = !args.Contains("--no-record");
-        Console.WriteLine($"Local backend listening on {server.BaseUrl}");
-        Console.WriteLine($"Realtime server listening on {server.Realtime.Host}:{server.Realtime.Port}");
         using var done = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
-        done.Wait();
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            done.Set();
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop);
+        using (var server = BackendServer.StartNew(port, dataFolder))
+        {
+            server.RecordRequests = !args.Contains("--no-record");
+            server.InternalCallerKey = internalKey;
+            Console.WriteLine($"Local backend listening on {server.BaseUrl}");
+            Console.WriteLine($"Realtime server listening on {server.Realtime.Host}:{server.Realtime.Port}");
+            done.Wait();
+        }
+
+        Console.WriteLine("Local backend stopped");
         return 0;
     }
 }

@@ -7,6 +7,7 @@ namespace LocalBackend.Tests.Conversation;
 public sealed class ConversationEndpointsTests : IDisposable
 {
     private const string App = "app-42";
+    private const string InternalKey = "trusted-caller";
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "conversations-" + Guid.NewGuid().ToString("N"));
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
@@ -15,6 +16,7 @@ public sealed class ConversationEndpointsTests : IDisposable
     public ConversationEndpointsTests()
     {
         _server = BackendServer.StartNew(0, _folder);
+        _server.InternalCallerKey = InternalKey;
     }
 
     public void Dispose()
@@ -60,10 +62,10 @@ public sealed class ConversationEndpointsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"id\": \"c1\", \"text\": \"hi\", \"ignorePermissionChecks\": true}", "conversation.error.accessDenied")]
-    [InlineData("{\"id\": \"c1\", \"text\": \"hi\", \"wid\": \"5\"}", "conversation.error.accessDenied")]
-    [InlineData("{\"id\": \"c1\", \"text\": \"hi\"}", "conversation.error.accessDenied")]
-    public async Task Message_FromASessionThatIsNoSubscriberOrNamesAnother_IsRefused(string body, string category)
+    [InlineData("{\"id\": \"c1\", \"text\": \"hi\", \"ignorePermissionChecks\": true}", HttpStatusCode.BadRequest)]
+    [InlineData("{\"id\": \"c1\", \"text\": \"hi\", \"wid\": \"5\"}", HttpStatusCode.Forbidden)]
+    [InlineData("{\"id\": \"c1\", \"text\": \"hi\"}", HttpStatusCode.BadRequest)]
+    public async Task Message_FromASessionThatIsNoSubscriberOrNamesAnother_IsRefused(string body, HttpStatusCode status)
     {
         var owner = _server.IdentityStore.CreateAccount(App, null).Token;
         var stranger = _server.IdentityStore.CreateAccount(App, null).Token;
@@ -71,8 +73,8 @@ public sealed class ConversationEndpointsTests : IDisposable
 
         var response = await Send("message", body, stranger);
 
-        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.Equal(category, Header(response, "ERROR-CATEGORY"));
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal("conversation.error.accessDenied", Header(response, "ERROR-CATEGORY"));
     }
 
     [Fact]
@@ -123,7 +125,7 @@ public sealed class ConversationEndpointsTests : IDisposable
         };
         request.Headers.Add("app-id", App);
         if (token is null) request.Headers.Add("auth-type", "app");
-        else request.Headers.TryAddWithoutValidation("Authorization", "token " + token);
+        request.Headers.TryAddWithoutValidation("Authorization", token is null ? "internal " + InternalKey : "token " + token);
         return await _http.SendAsync(request);
     }
 

@@ -29,7 +29,8 @@ public sealed class ExperimentEndpointsTests : IDisposable
     public async Task Assignments_GiveTheGamesSixVariants_AndAnErrorEntryForOthers()
     {
         var names = GameExperiments.Variants.Keys.Append("plx_unknown").Select(n => $$"""{"experiment":"{{n}}"}""");
-        using var response = await Post("optimize/v3/assignments", "{\"wid\":\"1\",\"assignments\":[" + string.Join(",", names) + "]}", SignedIn());
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        using var response = await Post("optimize/v3/assignments", "{\"wid\":\"" + install.PlayerId + "\",\"assignments\":[" + string.Join(",", names) + "]}", install.Token);
 
         var data = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("data");
         Assert.Equal(7, data.GetArrayLength());

@@ -133,7 +133,6 @@ public sealed class AccountEndpointsTests : IDisposable
         Assert.Equal(0, saved.GetProperty("status").GetInt32());
         Assert.False(after.GetProperty("data").GetProperty("ask_consent").GetBoolean());
         Assert.Equal(new Messaging.EmailContact("20000001000", "m@x.io", "en_US", 1), _server.Messaging.Contacts.Single());
-        // A caller without a live session is left to the script's default answer.
-        Assert.False(anonymous.Body.TryGetProperty("status", out _));
+        Assert.Equal((HttpStatusCode.Unauthorized, 1), (anonymous.Status, anonymous.Body.GetProperty("status").GetInt32()));
     }
 }

@@ -94,6 +94,22 @@ public sealed class IdentityEndpointsTests : IDisposable
         Assert.Equal("wis.auth.invalidToken", Text(error, "error_data", "category"));
     }
 
+    [Theory]
+    [InlineData("{0}", HttpStatusCode.OK)]
+    [InlineData("{0}x", HttpStatusCode.Unauthorized)]
+    [InlineData("x{0}", HttpStatusCode.Unauthorized)]
+    [InlineData("", HttpStatusCode.Unauthorized)]
+    [InlineData(null, HttpStatusCode.Unauthorized)]
+    public async Task Refresh_TakesOnlyTheInstallsExactToken(string? form, HttpStatusCode expected)
+    {
+        var created = Data((await Post("account/create", "{}")).Body);
+        var token = form is null ? "null" : "\"" + string.Format(System.Globalization.CultureInfo.InvariantCulture, form, Text(created, "wis_token", "token")) + "\"";
+
+        var (status, _) = await Post("token/refresh", $$"""{"install_credentials":{{created.GetProperty("install_credentials").GetRawText()}},"token":{{token}}}""");
+
+        Assert.Equal(expected, status);
+    }
+
     [Fact]
     public async Task PlayGamesLogin_ExchangesItsCode_AndItsSingleSignOnTokenRecoversOnlyItsOwnUser()
     {

@@ -34,6 +34,13 @@ public sealed class PlayerServiceEndpointsTests : IDisposable
 
     private string SignedIn() => _server.IdentityStore.CreateAccount("42", null).Token;
 
+    /// <summary>A live token and its player's id.</summary>
+    private (string Token, long Player) Player()
+    {
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        return (install.Token, install.PlayerId);
+    }
+
     [Theory]
     [InlineData("storage/v1/app/42/blob/b/user/1")]
     [InlineData("playerprofile/v1/app/42/player/1")]
@@ -50,33 +57,88 @@ public sealed class PlayerServiceEndpointsTests : IDisposable
     [Fact]
     public async Task AnEncodedSlash_StaysInsideItsBlobName()
     {
-        var token = SignedIn();
-        await Send(HttpMethod.Post, "storage/v1/app/42/blob/a%2Fb/user/1", """{"payload":{"ttl":0,"value":"v"}}""", token);
+        var (token, player) = Player();
+        await Send(HttpMethod.Post, $"storage/v1/app/42/blob/a%2Fb/user/{player}", """{"payload":{"ttl":0,"value":"v"}}""", token);
 
-        var (_, read) = await Send(HttpMethod.Get, "storage/v1/app/42/blob/a%2Fb/user/1", null, token);
-        var (status, other) = await Send(HttpMethod.Get, "storage/v1/app/42/blob/a/user/1", null, token);
+        var (_, read) = await Send(HttpMethod.Get, $"storage/v1/app/42/blob/a%2Fb/user/{player}", null, token);
+        var (status, other) = await Send(HttpMethod.Get, $"storage/v1/app/42/blob/a/user/{player}", null, token);
 
-        Assert.Equal("v", read.GetProperty("data").GetProperty("a/b").GetProperty("1").GetProperty("data").GetProperty("blob").GetString());
+        Assert.Equal("v", read.GetProperty("data").GetProperty("a/b").GetProperty($"{player}").GetProperty("data").GetProperty("blob").GetString());
         Assert.Equal(HttpStatusCode.NotFound, status);
-        Assert.Equal("No data.", other.GetProperty("data").GetProperty("a").GetProperty("1").GetProperty("error_data").GetProperty("reason").GetString());
+        Assert.Equal("No data.", other.GetProperty("data").GetProperty("a").GetProperty($"{player}").GetProperty("error_data").GetProperty("reason").GetString());
     }
 
     [Fact]
     public async Task PlayerData_PersistsInTheDataFolder_AcrossStarts()
     {
-        var token = SignedIn();
-        await Send(HttpMethod.Put, "playerprofile/v1/app/42/player/1", """{"profile_name":"Ana","attributes":{"age":"30"}}""", token);
-        await Send(HttpMethod.Put, "leaderboards/v2/app/42/leaderboard/w/id/1", """{"score":5}""", token);
+        var (token, player) = Player();
+        await Send(HttpMethod.Put, $"playerprofile/v1/app/42/player/{player}", """{"profile_name":"Ana","attributes":{"age":"30"}}""", token);
+        await Send(HttpMethod.Put, $"leaderboards/v2/app/42/leaderboard/w/id/{player}", """{"score":5}""", token);
 
         _server.Dispose();
         _server = BackendServer.StartNew(0, _dataFolder);
-        var (_, profile) = await Send(HttpMethod.Get, "playerprofile/v1/app/42/player/1", null, token);
+        var (_, profile) = await Send(HttpMethod.Get, $"playerprofile/v1/app/42/player/{player}", null, token);
         var (_, board) = await Send(HttpMethod.Get, "leaderboards/v2/app/42/leaderboard/w", null, token);
 
         Assert.True(File.Exists(Path.Combine(_dataFolder, "player-data.db")));
         Assert.Equal(30, profile.GetProperty("data").GetProperty("attributes").GetProperty("age").GetInt32());
         Assert.Equal(5, board.GetProperty("data").GetProperty("w")[0].GetProperty("score").GetInt64());
     }
+
+    [Fact]
+    public async Task RecreatedBlob_GetsANewToken_SoTheOldOneNeitherReadsAsUnchangedNorSaves()
+    {
+        var (token, player) = Player();
+        var blob = $"storage/v1/app/42/blob/b/user/{player}";
+        var first = Cas(await Send(HttpMethod.Post, blob, """{"payload":{"ttl":0,"value":"old"}}""", token));
+        await Send(HttpMethod.Delete, blob, null, token);
+        _server.Dispose();
+        _server = BackendServer.StartNew(0, _dataFolder);
+        var second = Cas(await Send(HttpMethod.Post, blob, """{"payload":{"ttl":0,"value":"new"}}""", token));
+
+        var (_, read) = await Send(HttpMethod.Get, blob + "?if-cas-differ=" + first, null, token);
+        var (saveStatus, _) = await Send(HttpMethod.Put, blob, $$$"""{"payload":{"create-on-null":"false","ttl":0,"value":"lost","cas":"{{{first}}}"}}""", token);
+
+        Assert.True(second > first, $"{second} after {first}");
+        Assert.Equal("new", read.GetProperty("data").GetProperty("b").GetProperty($"{player}").GetProperty("data").GetProperty("blob").GetString());
+        Assert.Equal(HttpStatusCode.Conflict, saveStatus);
+    }
+
+    [Fact]
+    public async Task RecreatedDocument_GoesOnFromItsLastVersion_SoAWriteAtTheOldVersionConflicts()
+    {
+        var token = SignedIn();
+        await Send(HttpMethod.Put, "finder/app/42/index/i", """{"settingsId":"s"}""", token);
+        await Send(HttpMethod.Put, "finder/app/42/index/i/id/d", """{"n":1}""", token);
+        await Send(HttpMethod.Delete, "finder/app/42/index/i/id/d", null, token);
+        _server.Dispose();
+        _server = BackendServer.StartNew(0, _dataFolder);
+
+        var (_, recreated) = await Send(HttpMethod.Put, "finder/app/42/index/i/id/d", """{"n":2}""", token);
+        var (stale, _) = await Send(HttpMethod.Put, "finder/app/42/index/i/id/d?version=1", """{"n":3}""", token);
+
+        Assert.Equal(2, recreated.GetProperty("data").GetProperty("version").GetInt64());
+        Assert.Equal(HttpStatusCode.Conflict, stale);
+    }
+
+    [Theory]
+    [InlineData(long.MaxValue - 1, 2, -1, long.MaxValue - 2)]
+    [InlineData(long.MinValue + 1, -2, 1, long.MinValue + 2)]
+    public async Task LeaderboardIncrement_PastTheRange_IsRefused_AndLaterChangesCount(long start, long overflowing, long next, long expected)
+    {
+        var (token, player) = Player();
+        var score = $"leaderboards/v2/app/42/leaderboard/w/id/{player}";
+        await Send(HttpMethod.Put, score, $$"""{"score":{{start}}}""", token);
+
+        var (refused, _) = await Send(HttpMethod.Post, score, $$"""{"incr":{{overflowing}}}""", token);
+        var (_, after) = await Send(HttpMethod.Post, score, $$"""{"incr":{{next}}}""", token);
+
+        Assert.Equal(HttpStatusCode.BadRequest, refused);
+        Assert.Equal(expected, after.GetProperty("data").GetProperty("w").GetProperty($"{player}").GetProperty("score").GetInt64());
+    }
+
+    private static long Cas((HttpStatusCode Status, JsonElement Body) reply) =>
+        reply.Body.GetProperty("data").EnumerateObject().Single().Value.EnumerateObject().Single().Value.GetProperty("data").GetProperty("cas").GetInt64();
 
     [Fact]
     public async Task LeaderboardErrors_CarryTheirCode()

@@ -6,6 +6,8 @@ namespace LocalBackend.Tests.Realtime;
 
 public sealed class RealtimeServerTests : IDisposable
 {
+    private const string InternalKey = "trusted-caller";
+
     private readonly BackendServer _server = BackendServer.StartNew();
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
     private readonly List<TcpClient> _clients = new();
@@ -131,13 +133,13 @@ public sealed class RealtimeServerTests : IDisposable
         var install = _server.IdentityStore.CreateAccount("42", null);
         const string body = "{\"platform\":\"GCM\",\"token\":\"reg-1\",\"product_id\":\"77\",\"locale\":\"en_us\"}";
 
-        using var refused = await Put("messaging/v1/app/42/channel/pn/id/7", body, null);
-        using var saved = await Put("messaging/v1/app/42/channel/pn/id/7", body, install.Token);
+        using var refused = await Put("messaging/v1/app/42/channel/pn/id/" + install.PlayerId, body, null);
+        using var saved = await Put("messaging/v1/app/42/channel/pn/id/" + install.PlayerId, body, install.Token);
 
         Assert.Equal(401, (int)refused.StatusCode);
         Assert.Equal("{\"status\":0}", await saved.Content.ReadAsStringAsync());
         var contact = Assert.Single(_server.PushContacts.Contacts);
-        Assert.Equal(("7", "GCM", "reg-1", "77", "en_us", true), (contact.Wid, contact.Platform, contact.Token, contact.ProductId, contact.Locale, contact.LiveToken));
+        Assert.Equal((install.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture), "GCM", "reg-1", "77", "en_us", true), (contact.Wid, contact.Platform, contact.Token, contact.ProductId, contact.Locale, contact.LiveToken));
     }
 
     private NetworkStream Connect()
@@ -178,7 +180,13 @@ public sealed class RealtimeServerTests : IDisposable
     {
         var message = new HttpRequestMessage(HttpMethod.Post, _server.BaseUrl + path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
         message.Headers.Add("app-id", "42");
-        if (internalAuth) message.Headers.Add("auth-type", "app");
+        if (internalAuth)
+        {
+            _server.InternalCallerKey = InternalKey;
+            message.Headers.Add("auth-type", "app");
+            message.Headers.TryAddWithoutValidation("Authorization", "internal " + InternalKey);
+        }
+
         return _http.SendAsync(message);
     }
 

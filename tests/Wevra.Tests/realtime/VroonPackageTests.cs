@@ -32,7 +32,9 @@ public class VroonPackageTests : LoggingTest
         using var publisher = new ServiceClient(backend.WebClient, backend.Settings);
         publisher.SetInternalAuth();
         var service = new VroonService(publisher);
+        backend.PassInternalKey(publisher);
         Assert.True(backend.Run(service.PublishToPlayerIds(new HashSet<Pid> { new(install.PlayerId) }, "conversation", "{\"text\": \"a b\"}")).IsSuccessful);
+        backend.PassInternalKey(publisher);
         Assert.True(backend.Run(service.PublishToApp("conversation", "to all")).IsSuccessful);
         backend.StepUntil(() => received.Count == 2);
 

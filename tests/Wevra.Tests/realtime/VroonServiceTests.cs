@@ -18,6 +18,7 @@ public class VroonServiceTests : LoggingTest
     {
         var backend = new BackendScope();
         backend.Client.SetInternalAuth();
+        backend.PassInternalKey(backend.Client);
         return (backend, new VroonService(backend.Client));
     }
 

@@ -1,15 +1,17 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
+using LocalBackend.Access;
 using LocalBackend.Identity;
 
 namespace LocalBackend.Compliance;
 
 /// <summary>
-/// "POST /compliance/v1/apps/{app}/players/{player}/pin" for a caller with a live session token: a fresh six-digit PIN
-/// in the compliance envelope ("status_code" 0 and "data"); other callers get "error_data" with a status other than 0.
+/// "POST /compliance/v1/apps/{app}/players/{player}/pin" for a caller with a live session token of that player: a fresh
+/// six-digit PIN in the compliance envelope ("status_code" 0 and "data"); other callers get "error_data" with a status
+/// other than 0 (401 without a live token, 403 for another player's token).
 /// </summary>
-public sealed partial class ComplianceEndpoints
+public sealed partial class ComplianceEndpoints : IGuardedEndpoints
 {
     private readonly object _gate = new();
     private readonly IdentityStore _store;
@@ -30,9 +32,10 @@ public sealed partial class ComplianceEndpoints
     {
         var match = PinPath().Match(request.Path);
         if (!match.Success || request.Method != "POST") return null;
-        if (request.SessionToken is not { } token || !_store.IsLiveToken(token))
+        if (_store.PlayerOfLiveToken(request.SessionToken) is not { } caller) return Unauthorised();
+        if (long.Parse(match.Groups["player"].Value, CultureInfo.InvariantCulture) != caller)
         {
-            return ScriptedAnswer.Text(401, """{"status_code":401,"error_data":{"code":401,"category":"Compliance.Unauthorized","message":"A live session token is needed."}}""");
+            return ScriptedAnswer.Text(403, """{"status_code":403,"error_data":{"code":403,"category":"Compliance.Forbidden","message":"A PIN is only for the session's player."}}""");
         }
 
         var pin = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
@@ -41,6 +44,12 @@ public sealed partial class ComplianceEndpoints
         var data = string.Create(CultureInfo.InvariantCulture, $"\"app_id\":{appId},\"player_id\":{match.Groups["player"].Value},\"pin\":\"{pin}\"");
         return ScriptedAnswer.Json("{\"status_code\":0,\"data\":{" + data + "}}");
     }
+
+    public ScriptedAnswer? Refusal(RecordedRequest request) =>
+        PinPath().IsMatch(request.Path) && request.Method == "POST" && _store.PlayerOfLiveToken(request.SessionToken) is null ? Unauthorised() : null;
+
+    private static ScriptedAnswer Unauthorised() =>
+        ScriptedAnswer.Text(401, """{"status_code":401,"error_data":{"code":401,"category":"Compliance.Unauthorized","message":"A live session token is needed."}}""");
 
     [GeneratedRegex("^/compliance/v1/apps/(?<app>[^/]+)/players/(?<player>[0-9]{1,18})/pin$")]
     private static partial Regex PinPath();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using LocalBackend.Access;
 using LocalBackend.Identity;
 using LocalBackend.Realtime;
 
@@ -9,22 +10,25 @@ namespace LocalBackend.Conversation;
 /// <summary>
 /// POST "/conversation/{operation}": conversations, members, messages, invitations and languages kept in
 /// <see cref="ConversationStore"/>. A caller with a live session token acts as its player and may not name another in
-/// "wid"; a caller with the app's authorisation ("auth-type" "app") acts for the player in "wid". News go to the
-/// players concerned as "ipub type:conversation msg:{...}" lines over the realtime server.
+/// "wid"; an internal caller (<see cref="InternalCallers"/>) acts for the player in "wid", and a claim of the app's
+/// authorisation without the key is refused. News go to the players concerned as "ipub type:conversation msg:{...}"
+/// lines over the realtime server.
 /// </summary>
-public sealed partial class ConversationEndpoints : IDisposable
+public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoints
 {
     public const string Prefix = "/conversation/";
     public const string NotificationType = "conversation";
 
     private readonly IdentityStore _identity;
     private readonly RealtimeServer? _realtime;
+    private readonly InternalCallers _internal;
     private readonly Dictionary<string, Func<ConversationCall, JsonNode>> _operations;
 
-    public ConversationEndpoints(IdentityStore identity, RealtimeServer? realtime, string? dataFolder)
+    public ConversationEndpoints(IdentityStore identity, RealtimeServer? realtime, string? dataFolder, InternalCallers? internalCallers = null)
     {
         _identity = identity;
         _realtime = realtime;
+        _internal = internalCallers ?? new InternalCallers();
         Store = new ConversationStore(dataFolder);
         _operations = new Dictionary<string, Func<ConversationCall, JsonNode>>(StringComparer.Ordinal)
         {
@@ -47,8 +51,8 @@ public sealed partial class ConversationEndpoints : IDisposable
     /// <summary>The answer to a conversation call, or null for any other path.</summary>
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
-        if (!request.Path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
-        if (request.Method != "POST" || !_operations.TryGetValue(request.Path[Prefix.Length..], out var operation)) return null;
+        if (!IsOperation(request, out var operation)) return null;
+        if (Refusal(request) is { } refusal) return refusal;
         try
         {
             var call = CallOf(request, request.JsonBody());
@@ -64,7 +68,21 @@ public sealed partial class ConversationEndpoints : IDisposable
         }
     }
 
+    public ScriptedAnswer? Refusal(RecordedRequest request)
+    {
+        if (!IsOperation(request, out _)) return null;
+        var passes = InternalCallers.Claims(request) ? _internal.Accepts(request) : _identity.PlayerOfLiveToken(request.SessionToken) is not null;
+        return passes ? null : ScriptedAnswer.Error(401, "conversation.error.unauthorized", "A live session token, or the internal caller's key, is needed.");
+    }
+
     public void Dispose() => Store.Dispose();
+
+    private bool IsOperation(RecordedRequest request, out Func<ConversationCall, JsonNode> operation)
+    {
+        operation = null!;
+        return request.Path.StartsWith(Prefix, StringComparison.Ordinal) && request.Method == "POST" &&
+               _operations.TryGetValue(request.Path[Prefix.Length..], out operation!);
+    }
 
     private ConversationCall CallOf(RecordedRequest request, JsonElement body)
     {
@@ -74,14 +92,14 @@ public sealed partial class ConversationEndpoints : IDisposable
             ? named
             : (long?)null;
         if (body.ValueKind != JsonValueKind.Object) throw ConversationFault.BadInput("The body must be a JSON object.");
-        if (request.Header("auth-type") == "app")
+        if (InternalCallers.Claims(request))
         {
             return new ConversationCall(app, target ?? throw ConversationFault.BadInput("\"wid\" is required under the app's authorisation."), true, body);
         }
 
         var player = request.SessionToken is { } token ? _identity.PlayerOfLiveToken(token) : null;
         if (player is null) throw new ConversationFault(401, "conversation.error.unauthorized", "A live session token is needed.");
-        if (target is { } other && other != player) throw ConversationFault.AccessDenied("Access Denied. A player acts only for itself.");
+        if (target is { } other && other != player) throw new ConversationFault(403, "conversation.error.accessDenied", "Access Denied. A player acts only for itself.");
         return new ConversationCall(app, player.Value, false, body);
     }
 

@@ -1,13 +1,15 @@
 using System.Text.Json;
+using LocalBackend.Access;
 using LocalBackend.Identity;
 
 namespace LocalBackend.Experiments;
 
 /// <summary>
 /// "/optimize/v3/assignments" and "/optimize/v3/events" for a signed-in player (a live session token): known experiments
-/// get their variant, unknown ones an EXPERIMENT_DOES_NOT_EXIST entry; bad requests answer with the error headers.
+/// get their variant, unknown ones an EXPERIMENT_DOES_NOT_EXIST entry; bad requests answer with the error headers. A body
+/// whose "wid" names another player than the token's is refused (403).
 /// </summary>
-public sealed class ExperimentEndpoints
+public sealed class ExperimentEndpoints : IGuardedEndpoints
 {
     public const string AssignmentsPath = "/optimize/v3/assignments";
     public const string EventsPath = "/optimize/v3/events";
@@ -35,15 +37,17 @@ public sealed class ExperimentEndpoints
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
         if (request.Path is not (AssignmentsPath or EventsPath)) return null;
-        if (request.SessionToken is not { } token || !_store.IsLiveToken(token))
-        {
-            return ScriptedAnswer.Error(401, "INVALID_AUTHORIZATION", "A live session token is needed.");
-        }
+        if (_store.PlayerOfLiveToken(request.SessionToken) is not { } caller) return Unauthorised();
 
         try
         {
             using var document = JsonDocument.Parse(request.Body);
             var body = document.RootElement;
+            if (JsonFields.Text(body, "wid") is { } wid && wid != caller.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            {
+                return ScriptedAnswer.Error(403, "WID_NOT_AUTHORIZED", "The token's player may not act for another.");
+            }
+
             return request.Path == AssignmentsPath ? Assign(body) : Events(body);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
@@ -51,6 +55,11 @@ public sealed class ExperimentEndpoints
             return ScriptedAnswer.Error(400, request.Path == AssignmentsPath ? "INVALID_PAYLOAD_ASSIGN" : "INVALID_PAYLOAD", "The body is malformed.");
         }
     }
+
+    public ScriptedAnswer? Refusal(RecordedRequest request) =>
+        request.Path is AssignmentsPath or EventsPath && _store.PlayerOfLiveToken(request.SessionToken) is null ? Unauthorised() : null;
+
+    private static ScriptedAnswer Unauthorised() => ScriptedAnswer.Error(401, "INVALID_AUTHORIZATION", "A live session token is needed.");
 
     private ScriptedAnswer Assign(JsonElement body)
     {

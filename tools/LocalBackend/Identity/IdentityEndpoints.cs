@@ -96,7 +96,7 @@ public sealed partial class IdentityEndpoints
 
         var install = Store.FindInstall(installId, Text(credentials, "secret") ?? "");
         if (install is null) return IdentityReplies.Error(404, 2, NotFound, "No account has these install credentials.");
-        if (!string.Equals(install.Token, Text(body, "token"), StringComparison.Ordinal))
+        if (!Access.Secrets.Same(install.Token, Text(body, "token")))
         {
             return IdentityReplies.Error(401, 3, InvalidToken, "The token is not this install's.");
         }
@@ -154,7 +154,7 @@ public sealed partial class IdentityEndpoints
                 // The flow's own single-sign-on login carries only the token.
                 if (string.IsNullOrEmpty(identifier) && secret is not null && Store.FindUserBySsoToken(secret) is { } holder) return (holder.UserId, null);
                 if (!long.TryParse(identifier, NumberStyles.None, CultureInfo.InvariantCulture, out var userId) || Store.FindUser(userId) is not { } user ||
-                    !string.Equals(user.SsoToken, secret, StringComparison.Ordinal))
+                    !Access.Secrets.Same(user.SsoToken, secret))
                 {
                     return (null, IdentityReplies.Error(401, 3, InvalidToken, "The single-sign-on token does not belong to this user account."));
                 }

@@ -1,15 +1,16 @@
 using System.Text.Json;
+using LocalBackend.Access;
 using LocalBackend.Identity;
 
 namespace LocalBackend.Messaging;
 
 /// <summary>
 /// The e-mail consent query POST "/messaging/v1/app/{app}/channel/email/consent" and the e-mail contact PUT
-/// "/messaging/v1/app/{app}/channel/email/id/{wid}", for a caller with a live session token; other callers and other
-/// messaging paths are left to the script. Consent is asked for an address that has no saved contact yet;
-/// <see cref="Contacts"/> keeps what was saved.
+/// "/messaging/v1/app/{app}/channel/email/id/{wid}", for a caller with a live session token (of the player "wid" names);
+/// other callers are refused and other messaging paths are left to the script. Consent is asked for an address that has
+/// no saved contact yet; <see cref="Contacts"/> keeps what was saved.
 /// </summary>
-public sealed class MessagingEndpoints
+public sealed class MessagingEndpoints : IGuardedEndpoints
 {
     public const string Prefix = "/messaging/v1/app/";
 
@@ -29,15 +30,11 @@ public sealed class MessagingEndpoints
 
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
-        if (!request.Path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
-        var segments = request.Path[Prefix.Length..].Split('/');
-        if (segments.Length < 4 || segments[1] != "channel" || segments[2] != "email") return null;
-        var consent = request.Method == "POST" && segments.Length == 4 && segments[3] == "consent";
-        var contact = request.Method == "PUT" && segments.Length == 5 && segments[3] == "id";
-        if (!consent && !contact) return null;
-        if (request.SessionToken is not { } token || _identity.FindInstallByToken(token) is null)
+        if (Operation(request) is not var (consent, segments)) return null;
+        if (_identity.PlayerOfLiveToken(request.SessionToken) is not { } caller) return Unauthorised();
+        if (!consent && Uri.UnescapeDataString(segments[4]) != caller.ToString(System.Globalization.CultureInfo.InvariantCulture))
         {
-            return null;
+            return Status(403, 3, "The session's player may not set another's contact.");
         }
 
         JsonElement body;
@@ -66,6 +63,22 @@ public sealed class MessagingEndpoints
         lock (_gate) _contacts.Add(new EmailContact(Uri.UnescapeDataString(segments[4]), email, locale, optOut));
         return ScriptedAnswer.Json("""{"status":0}""");
     }
+
+    public ScriptedAnswer? Refusal(RecordedRequest request) =>
+        Operation(request) is not null && _identity.PlayerOfLiveToken(request.SessionToken) is null ? Unauthorised() : null;
+
+    /// <summary>The consent query (true) or the contact save (false) with the path's segments after the prefix; null for other paths.</summary>
+    private static (bool Consent, string[] Segments)? Operation(RecordedRequest request)
+    {
+        if (!request.Path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
+        var segments = request.Path[Prefix.Length..].Split('/');
+        if (segments.Length < 4 || segments[1] != "channel" || segments[2] != "email") return null;
+        if (request.Method == "POST" && segments.Length == 4 && segments[3] == "consent") return (true, segments);
+        if (request.Method == "PUT" && segments.Length == 5 && segments[3] == "id") return (false, segments);
+        return null;
+    }
+
+    private static ScriptedAnswer Unauthorised() => Status(401, 1, "The call needs a live session token.");
 
     private static ScriptedAnswer Status(int http, int code, string message) =>
         ScriptedAnswer.Text(http, IdentityReplies.Write(json =>

@@ -1,24 +1,27 @@
 using System.Text.Json;
+using LocalBackend.Access;
 using LocalBackend.Identity;
 
 namespace LocalBackend.Messaging;
 
 /// <summary>
-/// The push contact PUT "/messaging/v1/app/{app}/channel/pn/id/{wid}" for a caller with a session token or the app's
-/// internal authorisation: answers {"status": 0} and keeps the contact in <see cref="Contacts"/> (with whether the token
-/// was live); a caller with neither, or a body without a push token, is refused.
+/// The push contact PUT "/messaging/v1/app/{app}/channel/pn/id/{wid}" for a caller with a live session token of that
+/// player, or an internal caller: answers {"status": 0} and keeps the contact in <see cref="Contacts"/>; a caller with
+/// neither (401), another player's token (403), or a body without a push token (400) is refused.
 /// </summary>
-public sealed class PushContactEndpoints
+public sealed class PushContactEndpoints : IGuardedEndpoints
 {
     private const string Prefix = "/messaging/v1/app/";
 
     private readonly object _gate = new();
     private readonly List<PushContact> _contacts = new();
     private readonly IdentityStore _identity;
+    private readonly InternalCallers _internal;
 
-    public PushContactEndpoints(IdentityStore identity)
+    public PushContactEndpoints(IdentityStore identity, InternalCallers internalCallers)
     {
         _identity = identity;
+        _internal = internalCallers;
     }
 
     public IReadOnlyList<PushContact> Contacts
@@ -28,13 +31,12 @@ public sealed class PushContactEndpoints
 
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
-        if (request.Method != "PUT" || !request.Path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
-        var segments = request.Path[Prefix.Length..].Split('/');
-        if (segments.Length != 5 || segments[1] != "channel" || segments[2] != "pn" || segments[3] != "id") return null;
-        var session = request.SessionToken;
-        if (session is null && request.Header("auth-type") != "app")
+        if (Target(request) is not { } target) return null;
+        if (Refusal(request) is { } refusal) return refusal;
+        var isInternal = InternalCallers.Claims(request);
+        if (!isInternal && _identity.PlayerOfLiveToken(request.SessionToken)?.ToString(System.Globalization.CultureInfo.InvariantCulture) != target)
         {
-            return ScriptedAnswer.Text(401, """{"status":1,"error":{"code":1,"message":"The call needs a live session token."}}""");
+            return ScriptedAnswer.Text(403, """{"status":3,"error":{"code":3,"message":"The session's player may not set another's contact."}}""");
         }
 
         try
@@ -43,10 +45,10 @@ public sealed class PushContactEndpoints
             var body = document.RootElement;
             var token = Text(body, "token");
             if (string.IsNullOrEmpty(token)) return ScriptedAnswer.Text(400, """{"status":2,"error":{"code":2,"message":"token is missing."}}""");
-            var contact = new PushContact(Uri.UnescapeDataString(segments[4]), Text(body, "platform"), token, Text(body, "product_id"),
+            var contact = new PushContact(target, Text(body, "platform"), token, Text(body, "product_id"),
                 Text(body, "locale"), Text(body, "device_credential"))
             {
-                LiveToken = session is not null && _identity.IsLiveToken(session),
+                LiveToken = !isInternal,
             };
             lock (_gate) _contacts.Add(contact);
             return ScriptedAnswer.Json("""{"status":0}""");
@@ -55,6 +57,23 @@ public sealed class PushContactEndpoints
         {
             return ScriptedAnswer.Text(400, """{"status":2,"error":{"code":2,"message":"The body is not JSON."}}""");
         }
+    }
+
+    /// <summary>An internal claim needs the key; any other call a live session token.</summary>
+    public ScriptedAnswer? Refusal(RecordedRequest request)
+    {
+        if (Target(request) is null) return null;
+        var passes = InternalCallers.Claims(request) ? _internal.Accepts(request) : _identity.PlayerOfLiveToken(request.SessionToken) is not null;
+        return passes ? null : ScriptedAnswer.Text(401, """{"status":1,"error":{"code":1,"message":"The call needs a live session token."}}""");
+    }
+
+    /// <summary>The account id the path names, decoded; null for other paths.</summary>
+    private static string? Target(RecordedRequest request)
+    {
+        if (request.Method != "PUT" || !request.Path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
+        var segments = request.Path[Prefix.Length..].Split('/');
+        if (segments.Length != 5 || segments[1] != "channel" || segments[2] != "pn" || segments[3] != "id") return null;
+        return Uri.UnescapeDataString(segments[4]);
     }
 
     private static string? Text(JsonElement body, string key) =>

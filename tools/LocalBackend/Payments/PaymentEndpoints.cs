@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using LocalBackend.Access;
 using LocalBackend.Identity;
 
 namespace LocalBackend.Payments;
@@ -10,7 +11,7 @@ namespace LocalBackend.Payments;
 /// transaction; 428 for a record without a transaction id, or without a receipt: an Amazon user id counts as one, the simulator store needs none), failed purchases, the history and the unconsumed
 /// list of what was validated, consumption, subscription reclaim, eligibility and subscriptions, and the web store calls.
 /// </summary>
-public sealed partial class PaymentEndpoints
+public sealed partial class PaymentEndpoints : IGuardedEndpoints
 {
     public const string Prefix = "/iap/v3/";
 
@@ -58,10 +59,7 @@ public sealed partial class PaymentEndpoints
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
         if (!request.Path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
-        if (request.SessionToken is not { } token || !_store.IsLiveToken(token))
-        {
-            return ScriptedAnswer.Error(401, "INVALID_AUTHORIZATION", "A live session token is needed.");
-        }
+        if (Refusal(request) is { } refusal) return refusal;
 
         var resource = request.Path[Prefix.Length..];
         try
@@ -88,6 +86,11 @@ public sealed partial class PaymentEndpoints
             return ScriptedAnswer.Error(400, "INVALID_PAYLOAD", "The body is malformed.");
         }
     }
+
+    public ScriptedAnswer? Refusal(RecordedRequest request) =>
+        request.Path.StartsWith(Prefix, StringComparison.Ordinal) && _store.PlayerOfLiveToken(request.SessionToken) is null
+            ? ScriptedAnswer.Error(401, "INVALID_AUTHORIZATION", "A live session token is needed.")
+            : null;
 
     private string[] SubscriptionTexts()
     {

@@ -81,9 +81,11 @@ public sealed class FinderEndpoints
             case "PUT":
                 var body = request.Body();
                 if (body.ValueKind != JsonValueKind.Object) return ScriptedAnswer.Error(400, "BadRequest", "A document is a JSON object.");
-                var next = (stored?.Version ?? 0) + 1;
+                // A recreated document goes on from the version its id last had.
+                var next = _store.Scalar("SELECT COALESCE(MAX(version), 0) FROM search_versions WHERE app = $app AND idx = $idx AND id = $id", key) + 1;
                 _store.Execute("INSERT OR REPLACE INTO search_documents (app, idx, id, version, body) VALUES ($app, $idx, $id, $version, $body)",
                     [.. key, ("$version", next), ("$body", body.GetRawText())]);
+                _store.Execute("INSERT OR REPLACE INTO search_versions (app, idx, id, version) VALUES ($app, $idx, $id, $version)", [.. key, ("$version", next)]);
                 return Data(json => WriteResult(json, id, next, stored is null ? "created" : "updated"));
             case "DELETE":
                 _store.Execute("DELETE FROM search_documents WHERE app = $app AND idx = $idx AND id = $id", key);

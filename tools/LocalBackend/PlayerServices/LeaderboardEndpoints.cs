@@ -33,6 +33,7 @@ public sealed class LeaderboardEndpoints
         if (s.Length == 8 && s[6] == "id")
         {
             if (!long.TryParse(s[7], NumberStyles.None, CultureInfo.InvariantCulture, out var player) || player <= 0) return Error(400, 211, "Invalid player id.");
+            if (player != request.Caller) return PlayerServiceEndpoints.Forbidden();
             return Score(request, app, board, player);
         }
 
@@ -52,10 +53,7 @@ public sealed class LeaderboardEndpoints
                 break;
             case "POST":
                 if (!body.TryGetProperty("incr", out var incr)) return Error(400, 307, "The increment is missing.");
-                _store.Execute("""
-                    INSERT INTO scores (app, board, player, score, extra, tier) VALUES ($app, $board, $player, $incr, $extra, $tier)
-                    ON CONFLICT (app, board, player) DO UPDATE SET score = score + $incr, extra = COALESCE($extra, extra)
-                    """, [.. key, ("$incr", incr.GetInt64()), ("$extra", Text(body, "extra")), ("$tier", Text(body, "default_tier"))]);
+                if (Increment(key, incr.GetInt64(), Text(body, "extra"), Text(body, "default_tier")) is { } refused) return refused;
                 break;
             case "DELETE":
                 _store.Execute("DELETE FROM scores WHERE app = $app AND board = $board AND player = $player", key);
@@ -74,6 +72,27 @@ public sealed class LeaderboardEndpoints
             json.WriteEndObject();
         });
     }
+
+    // SQLite turns an overflowing integer sum into a float, which reads back as the largest score: refuse it instead.
+    private ScriptedAnswer? Increment((string, object?)[] key, long increment, string? extra, string? tier) => _store.Atomically(() =>
+    {
+        var current = _store.Rows("SELECT score FROM scores WHERE app = $app AND board = $board AND player = $player", r => r.GetInt64(0), key);
+        long score;
+        try
+        {
+            score = checked(current.FirstOrDefault() + increment);
+        }
+        catch (OverflowException)
+        {
+            return Error(400, 410, "The increment takes the score past the 64-bit range.");
+        }
+
+        _store.Execute("""
+            INSERT INTO scores (app, board, player, score, extra, tier) VALUES ($app, $board, $player, $score, $extra, $tier)
+            ON CONFLICT (app, board, player) DO UPDATE SET score = $score, extra = COALESCE($extra, extra)
+            """, [.. key, ("$score", score), ("$extra", extra), ("$tier", tier)]);
+        return (ScriptedAnswer?)null;
+    });
 
     private ScriptedAnswer Scores(string app, string board, JsonElement body)
     {

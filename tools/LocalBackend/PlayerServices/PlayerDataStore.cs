@@ -3,7 +3,8 @@ namespace LocalBackend.PlayerServices;
 
 /// <summary>
 /// Blobs, profiles, scores and search-index documents in SQLite: "player-data.db" in the data folder, or memory when there
-/// is none. Every command is parameterised; every call holds the one lock.
+/// is none. Every command is parameterised; every call holds the one lock. Blob tokens come from one counter and document
+/// versions from the last one each id was given, kept past a delete, so neither ever repeats for a key.
 /// </summary>
 public sealed class PlayerDataStore : SqliteStore
 {
@@ -21,6 +22,11 @@ public sealed class PlayerDataStore : SqliteStore
                     PRIMARY KEY (app, name));
                 CREATE TABLE IF NOT EXISTS search_documents (app TEXT NOT NULL, idx TEXT NOT NULL, id TEXT NOT NULL, version INTEGER NOT NULL,
                     body TEXT NOT NULL, PRIMARY KEY (app, idx, id));
+                CREATE TABLE IF NOT EXISTS counters (name TEXT PRIMARY KEY, value INTEGER NOT NULL);
+                INSERT OR IGNORE INTO counters (name, value) SELECT 'cas', COALESCE(MAX(cas), 0) FROM blobs;
+                CREATE TABLE IF NOT EXISTS search_versions (app TEXT NOT NULL, idx TEXT NOT NULL, id TEXT NOT NULL, version INTEGER NOT NULL,
+                    PRIMARY KEY (app, idx, id));
+                INSERT OR IGNORE INTO search_versions (app, idx, id, version) SELECT app, idx, id, version FROM search_documents;
                 """)
     {
     }

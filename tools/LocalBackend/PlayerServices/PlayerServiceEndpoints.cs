@@ -1,13 +1,15 @@
+using LocalBackend.Access;
 using LocalBackend.Identity;
 
 namespace LocalBackend.PlayerServices;
 
 /// <summary>
 /// The player services: "/storage/v1/app/", "/playerprofile/v1/app/", "/leaderboards/v2/app/", "/profanityfilter/v2/app/"
-/// and "/finder/app/". Each needs a live session token: the app's internal authorisation carries no credential, so it is
-/// not taken here.
+/// and "/finder/app/". Each needs a live session token, and acts only on the token's own player, except where the data is
+/// public (public blobs, leaderboards, the public fields of profiles, the search index). The app's internal authorisation
+/// is not taken here.
 /// </summary>
-public sealed class PlayerServiceEndpoints : IDisposable
+public sealed class PlayerServiceEndpoints : IDisposable, IGuardedEndpoints
 {
     public PlayerServiceEndpoints(IdentityStore identity, string? dataFolder)
     {
@@ -38,15 +40,10 @@ public sealed class PlayerServiceEndpoints : IDisposable
     public ScriptedAnswer? Answer(RecordedRequest recorded)
     {
         var request = ServiceRequest.From(recorded);
-        Func<ServiceRequest, ScriptedAnswer>? handler =
-            request.StartsWith("storage", "v1", "app") ? Storage.Answer :
-            request.StartsWith("playerprofile", "v1", "app") ? Profiles.Answer :
-            request.StartsWith("leaderboards", "v2", "app") ? Leaderboards.Answer :
-            request.StartsWith("profanityfilter", "v2", "app") ? Profanity.Answer :
-            request.StartsWith("finder", "app") ? Finder.Answer :
-            null;
+        var handler = HandlerOf(request);
         if (handler is null) return null;
-        if (!IsAuthorised(recorded)) return ScriptedAnswer.Error(401, "Unauthorized", "A live session token is needed.");
+        if (Identity.PlayerOfLiveToken(recorded.SessionToken) is not { } caller) return Unauthorised();
+        request.Caller = caller;
         try
         {
             return handler(request);
@@ -57,7 +54,21 @@ public sealed class PlayerServiceEndpoints : IDisposable
         }
     }
 
+    public ScriptedAnswer? Refusal(RecordedRequest request) =>
+        HandlerOf(ServiceRequest.From(request)) is not null && Identity.PlayerOfLiveToken(request.SessionToken) is null ? Unauthorised() : null;
+
     public void Dispose() => Store.Dispose();
 
-    private bool IsAuthorised(RecordedRequest request) => request.SessionToken is { } token && Identity.IsLiveToken(token);
+    /// <summary>The refusal of a call that names a player other than the caller's.</summary>
+    public static ScriptedAnswer Forbidden() => ScriptedAnswer.Error(403, "Forbidden", "The session's player may not act on another player's data.");
+
+    private static ScriptedAnswer Unauthorised() => ScriptedAnswer.Error(401, "Unauthorized", "A live session token is needed.");
+
+    private Func<ServiceRequest, ScriptedAnswer>? HandlerOf(ServiceRequest request) =>
+        request.StartsWith("storage", "v1", "app") ? Storage.Answer :
+        request.StartsWith("playerprofile", "v1", "app") ? Profiles.Answer :
+        request.StartsWith("leaderboards", "v2", "app") ? Leaderboards.Answer :
+        request.StartsWith("profanityfilter", "v2", "app") ? Profanity.Answer :
+        request.StartsWith("finder", "app") ? Finder.Answer :
+        null;
 }

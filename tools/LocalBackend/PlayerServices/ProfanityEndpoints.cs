@@ -5,7 +5,9 @@ namespace LocalBackend.PlayerServices;
 
 /// <summary>
 /// "/profanityfilter/v2/app/{app}/...": the supported languages, and per text a masked or tagged copy, its words, or
-/// whether it is profane. Profanity is a word of <see cref="ProfaneWords"/>; with "leet_speak" digits count as the letters they stand for.
+/// whether it is profane. Profanity is a word of <see cref="ProfaneWords"/>; with "leet_speak" digits count as the letters they stand for,
+/// with "confusables" look-alike letters (fullwidth, accented, Cyrillic and Greek) as the Latin ones, and with "txt_speak" a
+/// word with repeated letters or without its vowels ("heeeck", "drn") as the word.
 /// </summary>
 public sealed class ProfanityEndpoints
 {
@@ -30,21 +32,21 @@ public sealed class ProfanityEndpoints
         };
     }
 
-    private void Filter(Utf8JsonWriter json, string text, bool leet, string? operation)
+    private void Filter(Utf8JsonWriter json, string text, Features features, string? operation)
     {
         var tag = operation == "tag";
         if (!tag && operation != "wildcard") throw new FormatException("Unknown operation.");
-        json.WriteStringValue(Rewrite(text, leet, w => tag ? "<profanity>" + w + "</profanity>" : new string('*', w.Length)));
+        json.WriteStringValue(Rewrite(text, features, w => tag ? "<profanity>" + w + "</profanity>" : new string('*', w.Length)));
     }
 
-    private void ProfaneIds(Utf8JsonWriter json, string text, bool leet, string? operation)
+    private void ProfaneIds(Utf8JsonWriter json, string text, Features features, string? operation)
     {
-        var tokens = Words(text).Where(w => IsProfane(w.Text, leet)).Select(w => w.Text).ToList();
+        var tokens = Words(text).Where(w => IsProfane(w.Text, features)).Select(w => w.Text).ToList();
         json.WriteStartObject();
         json.WriteBoolean("profane", tokens.Count > 0);
         if (tokens.Count > 0)
         {
-            json.WriteString("filtered", Rewrite(text, leet, w => new string('*', w.Length)));
+            json.WriteString("filtered", Rewrite(text, features, w => new string('*', w.Length)));
             json.WriteStartArray("profaneTokens");
             foreach (var token in tokens) json.WriteStringValue(token);
             json.WriteEndArray();
@@ -53,34 +55,51 @@ public sealed class ProfanityEndpoints
         json.WriteEndObject();
     }
 
-    private ScriptedAnswer PerText(JsonElement body, Action<Utf8JsonWriter, string, bool, string?> write)
+    private ScriptedAnswer PerText(JsonElement body, Action<Utf8JsonWriter, string, Features, string?> write)
     {
         if (!body.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Array) return ScriptedAnswer.Error(400, "BadRequest", "\"data\" is missing.");
-        var leet = body.TryGetProperty("features", out var features) && features.ValueKind == JsonValueKind.Array &&
-                   features.EnumerateArray().Any(f => f.ValueKind == JsonValueKind.String && f.GetString() == "leet_speak");
+        var asked = body.TryGetProperty("features", out var list) && list.ValueKind == JsonValueKind.Array
+            ? list.EnumerateArray().Where(f => f.ValueKind == JsonValueKind.String).Select(f => f.GetString()).ToHashSet()
+            : [];
+        var features = new Features(asked.Contains("leet_speak"), asked.Contains("confusables"), asked.Contains("txt_speak"));
         var operation = body.TryGetProperty("operation", out var op) ? op.GetString() : null;
         return Data(json =>
         {
             json.WriteStartArray();
-            foreach (var item in data.EnumerateArray()) write(json, item.GetProperty("text").GetString() ?? "", leet, operation);
+            foreach (var item in data.EnumerateArray()) write(json, item.GetProperty("text").GetString() ?? "", features, operation);
             json.WriteEndArray();
         });
     }
 
-    private string Rewrite(string text, bool leet, Func<string, string> replace)
+    private string Rewrite(string text, Features features, Func<string, string> replace)
     {
         var result = new StringBuilder(text.Length);
         var at = 0;
         foreach (var (start, word) in Words(text))
         {
-            result.Append(text, at, start - at).Append(IsProfane(word, leet) ? replace(word) : word);
+            result.Append(text, at, start - at).Append(IsProfane(word, features) ? replace(word) : word);
             at = start + word.Length;
         }
 
         return result.Append(text, at, text.Length - at).ToString();
     }
 
-    private bool IsProfane(string word, bool leet) => _words.Contains(leet ? Unleet(word) : word);
+    private bool IsProfane(string word, Features features)
+    {
+        if (features.Confusables) word = Confusables.Fold(word);
+        if (features.Leet) word = Unleet(word);
+        if (_words.Contains(word)) return true;
+        if (!features.TxtSpeak) return false;
+        var collapsed = Collapse(word);
+        return _words.Any(w => string.Equals(Collapse(w), collapsed, StringComparison.OrdinalIgnoreCase) ||
+                               string.Equals(Consonants(w), collapsed, StringComparison.OrdinalIgnoreCase));
+    }
+
+    // "heeeck" -> "heck": a run of one letter counts once.
+    private static string Collapse(string word) =>
+        new(word.Where((c, i) => i == 0 || char.ToLowerInvariant(c) != char.ToLowerInvariant(word[i - 1])).ToArray());
+
+    private static string Consonants(string word) => Collapse(new string(word.Where(c => "aeiouAEIOU".IndexOf(c) < 0).ToArray()));
 
     private static string Unleet(string word) => new(word.Select(c => c switch { '0' => 'o', '1' => 'i', '3' => 'e', '4' => 'a', '5' => 's', '7' => 't', _ => c }).ToArray());
 
@@ -89,7 +108,8 @@ public sealed class ProfanityEndpoints
         var start = -1;
         for (var i = 0; i <= text.Length; i++)
         {
-            var inWord = i < text.Length && char.IsLetterOrDigit(text[i]);
+            // A combining accent belongs to the word it follows.
+            var inWord = i < text.Length && (char.IsLetterOrDigit(text[i]) || (start >= 0 && IsMark(text[i])));
             if (inWord && start < 0) start = i;
             if (!inWord && start >= 0)
             {
@@ -99,6 +119,10 @@ public sealed class ProfanityEndpoints
         }
     }
 
+    private static bool IsMark(char c) =>
+        System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.NonSpacingMark
+            or System.Globalization.UnicodeCategory.SpacingCombiningMark or System.Globalization.UnicodeCategory.EnclosingMark;
+
     private static void WriteTexts(Utf8JsonWriter json, IEnumerable<string> texts)
     {
         json.WriteStartArray();
@@ -107,4 +131,6 @@ public sealed class ProfanityEndpoints
     }
 
     private static ScriptedAnswer Data(Action<Utf8JsonWriter> write) => ScriptedAnswer.EnvelopeData(Identity.IdentityReplies.Write(write));
+
+    private readonly record struct Features(bool Leet, bool Confusables, bool TxtSpeak);
 }

@@ -1,15 +1,19 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace LocalBackend.PlayerServices;
 
 /// <summary>
 /// "/playerprofile/v1/app/{app}/...": one profile per player (read, written whole, deleted), batch reads and a search by
-/// name. Answers are the standard envelope; a missing profile is "error_data" with category "profile.not_found".
+/// name. Answers are the standard envelope; a missing profile is "error_data" with category "profile.not_found". Only the
+/// player writes or deletes its profile; others read its public fields (no personal attributes but the picture).
 /// </summary>
 public sealed class ProfileEndpoints
 {
     public const string NotFoundCategory = "profile.not_found";
+
+    private static readonly HashSet<string> PublicAttributes = new(StringComparer.Ordinal) { "profile_picture_url" };
 
     private readonly PlayerDataStore _store;
 
@@ -25,9 +29,10 @@ public sealed class ProfileEndpoints
         var app = s[3];
         if (s[4] == "player" && long.TryParse(s[5], NumberStyles.None, CultureInfo.InvariantCulture, out var player))
         {
+            if (request.Method != "GET" && player != request.Caller) return PlayerServiceEndpoints.Forbidden();
             return request.Method switch
             {
-                "GET" => Find(app, player) is { } found ? ScriptedAnswer.EnvelopeData(found) : Missing(player),
+                "GET" => Find(app, player) is { } found ? ScriptedAnswer.EnvelopeData(Shown(found, request.Caller)) : Missing(player),
                 "PUT" => ScriptedAnswer.EnvelopeData(Set(app, player, request.Body())),
                 "DELETE" => Delete(app, player),
                 _ => ScriptedAnswer.Text(405, ""),
@@ -36,8 +41,8 @@ public sealed class ProfileEndpoints
 
         return (request.Method, s[4], s[5]) switch
         {
-            ("POST", "players", "batchget") => BatchGet(app, request.Body()),
-            ("POST", "players", "search") => Search(app, request.Body().GetProperty("params")),
+            ("POST", "players", "batchget") => BatchGet(app, request.Body(), request.Caller),
+            ("POST", "players", "search") => Search(app, request.Body().GetProperty("params"), request.Caller),
             _ => ScriptedAnswer.Text(404, ""),
         };
     }
@@ -71,16 +76,16 @@ public sealed class ProfileEndpoints
             return ScriptedAnswer.EnvelopeData("null");
         });
 
-    private ScriptedAnswer BatchGet(string app, JsonElement body)
+    private ScriptedAnswer BatchGet(string app, JsonElement body, long caller)
     {
         var profiles = body.GetProperty("ids").EnumerateArray()
             .Select(id => long.TryParse(id.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? Find(app, p) : null)
-            .OfType<string>();
+            .OfType<string>().Select(p => Shown(p, caller));
         return ScriptedAnswer.EnvelopeData("[" + string.Join(",", profiles) + "]");
     }
 
     // Names containing the text, without regard to case, in player order.
-    private ScriptedAnswer Search(string app, JsonElement parameters)
+    private ScriptedAnswer Search(string app, JsonElement parameters, long caller)
     {
         var name = parameters.TryGetProperty("profile_name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
         var profiles = _store.Rows("""
@@ -88,7 +93,17 @@ public sealed class ProfileEndpoints
             WHERE app = $app AND ($name IS NULL OR instr(lower(name), lower($name)) > 0) ORDER BY player LIMIT $limit OFFSET $offset
             """, Write, ("$app", app), ("$name", name), ("$limit", parameters.GetProperty("limit").GetInt32()),
             ("$offset", parameters.GetProperty("offset").GetInt32()));
-        return ScriptedAnswer.EnvelopeData("[" + string.Join(",", profiles) + "]");
+        return ScriptedAnswer.EnvelopeData("[" + string.Join(",", profiles.Select(p => Shown(p, caller))) + "]");
+    }
+
+    /// <summary>The stored profile as the caller sees it: whole for its own player, else without the personal attributes.</summary>
+    private static string Shown(string profile, long caller)
+    {
+        var node = JsonNode.Parse(profile)!.AsObject();
+        if (node["id"]!.GetValue<string>() == caller.ToString(CultureInfo.InvariantCulture)) return profile;
+        var attributes = node["attributes"]!.AsObject();
+        foreach (var name in attributes.Select(a => a.Key).Where(k => !PublicAttributes.Contains(k)).ToList()) attributes.Remove(name);
+        return node.ToJsonString();
     }
 
     private static ScriptedAnswer Missing(long player) =>

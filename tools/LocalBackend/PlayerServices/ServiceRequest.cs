@@ -24,6 +24,9 @@ public sealed class ServiceRequest
 
     public Dictionary<string, string> Query { get; }
 
+    /// <summary>The player whose live session token the call carries.</summary>
+    public long Caller { get; set; }
+
     public static ServiceRequest From(RecordedRequest request)
     {
         var target = request.RawTarget.Length > 0 ? request.RawTarget : request.Path + request.Query;

@@ -9,6 +9,7 @@ public sealed partial class StorageEndpoints
     private ScriptedAnswer GetByName(ServiceRequest request, string app, string kind, string name)
     {
         var players = Players(Payload(request));
+        if (!MayTouch(request, kind, players)) return PlayerServiceEndpoints.Forbidden();
         return _store.Atomically(() => Reply(200, players.Select(p => (name, p, ReadForMulti(new BlobKey(app, kind, name, p), request))).ToList()));
     }
 
@@ -18,6 +19,7 @@ public sealed partial class StorageEndpoints
         var players = Players(payload);
         var names = payload.GetProperty("blob-names").EnumerateArray().Select(n => n.GetString()!).ToList();
         if (names.Count != players.Count) return ScriptedAnswer.Error(400, "BadRequest", "\"ids\" and \"blob-names\" differ in length.");
+        if (!MayTouch(request, kind, players)) return PlayerServiceEndpoints.Forbidden();
         return _store.Atomically(() =>
             Reply(200, players.Select((p, i) => (names[i], p, ReadForMulti(new BlobKey(app, kind, names[i], p), request))).ToList()));
     }
@@ -27,6 +29,7 @@ public sealed partial class StorageEndpoints
         var payload = Payload(request);
         var players = Players(payload);
         var values = payload.GetProperty("values").EnumerateArray().ToList();
+        if (!MayTouch(request, kind, players)) return PlayerServiceEndpoints.Forbidden();
         return _store.Atomically(() => Reply(200, players.Select((p, i) => (name, p, PutForMulti(new BlobKey(app, kind, name, p), values, i))).ToList()));
     }
 
@@ -62,10 +65,10 @@ public sealed partial class StorageEndpoints
         _store.Rows("SELECT value, cas FROM blobs WHERE app = $app AND kind = $kind AND name = $name AND player = $player",
             r => new StoredBlob(r.GetString(0), r.GetInt64(1)), Key(key)).FirstOrDefault();
 
-    /// <summary>Stores the value with a new token and returns the token.</summary>
+    /// <summary>Stores the value with a new token and returns the token; no token is ever given twice, deletes or not.</summary>
     private long Save(BlobKey key, string value)
     {
-        var cas = _store.Scalar("SELECT COALESCE(MAX(cas), 0) + 1 FROM blobs");
+        var cas = _store.Scalar("UPDATE counters SET value = value + 1 WHERE name = 'cas' RETURNING value");
         _store.Execute("INSERT OR REPLACE INTO blobs (app, kind, name, player, value, cas) VALUES ($app, $kind, $name, $player, $value, $cas)",
             [.. Key(key), ("$value", value), ("$cas", cas)]);
         return cas;

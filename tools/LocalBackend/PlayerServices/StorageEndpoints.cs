@@ -12,6 +12,9 @@ public sealed partial class StorageEndpoints
 {
     private static readonly HashSet<string> Kinds = new(StringComparer.Ordinal) { "blob", "appendBlob", "privateBlob", "incBlob", "privateIncBlob" };
 
+    // Anyone may read these, and append to or count up those of other players; only the owner writes the rest.
+    private static readonly HashSet<string> PublicKinds = new(StringComparer.Ordinal) { "blob", "appendBlob", "incBlob" };
+
     private readonly PlayerDataStore _store;
 
     public StorageEndpoints(PlayerDataStore store)
@@ -34,6 +37,7 @@ public sealed partial class StorageEndpoints
 
     private ScriptedAnswer Single(ServiceRequest request, string app, string kind, string name, long player)
     {
+        if (player != request.Caller && !(request.Method == "GET" && PublicKinds.Contains(kind))) return PlayerServiceEndpoints.Forbidden();
         var key = new BlobKey(app, kind, name, player);
         var entry = _store.Atomically(() => request.Method switch
         {
@@ -112,6 +116,10 @@ public sealed partial class StorageEndpoints
         IsCounter(key.Kind)
             ? new StorageEntry(StorageEntry.Ok, withoutCas ? null : stored.Cas, Counter: Counter(stored))
             : new StorageEntry(StorageEntry.Ok, withoutCas ? null : stored.Cas, stored.Value);
+
+    /// <summary>Whether a call for many players may touch these: the caller's own, or another's public blob when nothing is deleted.</summary>
+    private static bool MayTouch(ServiceRequest request, string kind, IEnumerable<long> players) =>
+        players.All(p => p == request.Caller) || (PublicKinds.Contains(kind) && !request.Flag("delete-on-get"));
 
     private static bool IsCounter(string kind) => kind is "incBlob" or "privateIncBlob";
 

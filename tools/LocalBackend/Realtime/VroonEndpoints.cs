@@ -1,30 +1,33 @@
 using System.Text.Json;
+using LocalBackend.Access;
 
 namespace LocalBackend.Realtime;
 
 /// <summary>
-/// The publish paths, for callers with the app's internal authorisation ("auth-type" "app"): POST
+/// The publish paths, for internal callers only (<see cref="InternalCallers"/>; else 401): POST
 /// "/vroon/sendTessikMessage" ({"toWids": player ids as strings, "serviceName": the ipub type, "msg"}) answers 200 and
 /// pushes to the players' sessions; POST "/vroon/publish-to-app" ({"type", "msg"}) pushes to every session of the
 /// "app-id" header's app and answers the standard envelope with "data": true.
 /// </summary>
-public sealed class VroonEndpoints
+public sealed class VroonEndpoints : IGuardedEndpoints
 {
     public const string PublishToPlayersPath = "/vroon/sendTessikMessage";
     public const string PublishToAppPath = "/vroon/publish-to-app";
 
     private readonly RealtimeServer _realtime;
+    private readonly InternalCallers _internal;
 
-    public VroonEndpoints(RealtimeServer realtime)
+    public VroonEndpoints(RealtimeServer realtime, InternalCallers internalCallers)
     {
         _realtime = realtime;
+        _internal = internalCallers;
     }
 
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
         if (request.Method != "POST" || request.Path is not (PublishToPlayersPath or PublishToAppPath)) return null;
         var toPlayers = request.Path == PublishToPlayersPath;
-        if (request.Header("auth-type") != "app") return Failure(toPlayers, 401, "unauthorized", "Publishing needs the app's internal authorisation.");
+        if (Refusal(request) is { } refusal) return refusal;
 
         try
         {
@@ -52,6 +55,11 @@ public sealed class VroonEndpoints
             return Failure(toPlayers, 400, "bad_request", "The body is malformed.");
         }
     }
+
+    public ScriptedAnswer? Refusal(RecordedRequest request) =>
+        request.Method == "POST" && request.Path is PublishToPlayersPath or PublishToAppPath && !_internal.Accepts(request)
+            ? Failure(request.Path == PublishToPlayersPath, 401, "unauthorized", "Publishing needs the app's internal authorisation.")
+            : null;
 
     private static ScriptedAnswer Failure(bool toPlayers, int status, string category, string message) =>
         toPlayers

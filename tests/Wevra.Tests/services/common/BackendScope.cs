@@ -16,6 +16,9 @@ internal sealed class BackendScope : IDisposable
 {
     public const string AppId = "app-42";
 
+    /// <summary>The key the backend takes from internal callers once <see cref="PassInternalKey"/> has set it.</summary>
+    public const string InternalCallerKey = "trusted-caller";
+
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "wevra-backend-" + Guid.NewGuid().ToString("N"));
 
     public BackendScope(TimeSpan? timeout = null, uint? minimumCompressionLength = ServicesSettings.DefaultMinimumCompressionLength)
@@ -25,6 +28,8 @@ internal sealed class BackendScope : IDisposable
         EngineWorld.Create(new EngineOptions { DataFolder = _dataFolder });
         Dispatcher = new EngineThreadDispatcher();
         Server = BackendServer.StartNew();
+        // Client tests call made-up paths and read the success envelope; the backend answers those 404 unless scripted.
+        Server.Script.Default = AnswerScript.DefaultAnswer;
         WebClient = new EngineWebClient(new NetSettings.Builder().Build(), Dispatcher);
         Settings = SettingsFor(Server, timeout, minimumCompressionLength);
         Client = new ServiceClient(WebClient, Settings);
@@ -53,10 +58,17 @@ internal sealed class BackendScope : IDisposable
             MinimumCompressionLength = minimumCompressionLength,
         }.Build();
 
-    /// <summary>A signed-in session of the identity service's kind, with a token.</summary>
-    public static ServiceSession SessionWithToken(string token = "secret-token", long? deviceIdentifier = 99)
+    /// <summary>Gives the backend its internal-caller key and the client's next request call that key (a one-shot header).</summary>
+    public void PassInternalKey(ServiceClientBase client)
     {
-        var session = new ServiceSession(null, new Wid(7), Snid.WisGameAccount, new Snuid("7"), deviceIdentifier);
+        Server.InternalCallerKey = InternalCallerKey;
+        client.SetAdditionnalHeaders(new Dictionary<string, string> { ["Authorization"] = "internal " + InternalCallerKey });
+    }
+
+    /// <summary>A signed-in session of the identity service's kind, with a token.</summary>
+    public static ServiceSession SessionWithToken(string token = "secret-token", long? deviceIdentifier = 99, long wid = 7)
+    {
+        var session = new ServiceSession(null, new Wid(wid), Snid.WisGameAccount, new Snuid("7"), deviceIdentifier);
         session.SetToken(token, DateTime.UtcNow.AddHours(1));
         return session;
     }

@@ -115,6 +115,7 @@ public sealed class ServiceClientHeaderTests : LoggingTest
     public void OverrideSettings_TakeTheirBaseUrlAndAppId()
     {
         using var other = BackendServer.StartNew();
+        other.Script.Default = AnswerScript.DefaultAnswer;
         var settings = _scope.SettingsFor(other, appId: "other-app");
 
         var result = _scope.Run(_scope.Client.RequestString("p", WebMethod.Get, (string?)null, settings));

@@ -44,7 +44,7 @@ public sealed class OrvoServiceTests : LoggingTest
     public void GamesExperiments_AreAssignedByTheBackend_WithTheirVariantsAndVariables()
     {
         var install = _scope.Server.IdentityStore.CreateAccount(BackendScope.AppId, null);
-        _scope.Client.SetSession(BackendScope.SessionWithToken(install.Token));
+        _scope.Client.SetSession(BackendScope.SessionWithToken(install.Token, wid: install.PlayerId));
 
         var result = _scope.Run(_service.Assignments(GameExperiments, null, null, OrvoEnvironment.Production, false));
 

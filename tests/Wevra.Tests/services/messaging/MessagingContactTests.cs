@@ -120,6 +120,7 @@ public sealed class MessagingContactTests : LoggingTest
     public void InternalAuth_NeedsTheTarget_AndPutsItsContact()
     {
         _scope.Backend.Client.SetInternalAuth();
+        _scope.Backend.PassInternalKey(_scope.Backend.Client);
         Assert.Equal(SaveEmailContactError.PreconditionFailure, _scope.Run(_scope.Service.SaveEmailContact("a@b.c", "en_US", null, null)).ErrorValue);
         Assert.True(_scope.Run(_scope.Service.SavePushNotificationContact(PushNotificationPlatform.Gcm, "p", "t", "en_US", new Wid(55), "cred")).IsSuccessful);
         var sent = _scope.Sent();

@@ -18,6 +18,8 @@ internal sealed class MessagingScope : IDisposable
         var session = BackendScope.SessionWithToken(deviceIdentifier: withDeviceIdentifier ? 99 : null);
         session.SetPlayerId(Player);
         Backend.Client.SetSession(session);
+        // Account 7 has no live token on this backend, so its own contact saves are answered by script.
+        foreach (var channel in new[] { "email", "pn" }) Script.On($"/messaging/v1/app/{BackendScope.AppId}/channel/{channel}/id/7", ScriptedAnswer.Json("{\"status\":0}"));
         Service = new MessagingService(Backend.Client);
     }
 

@@ -137,9 +137,11 @@ public sealed class ProfileServiceTests : PlayerServiceTest
     [Fact]
     public void Profiles_LiveOnTheBackend()
     {
-        var other = new Pid(Player.Value + 1);
-        var set = Run(_service.Set(Player, new ProfileParameters { Name = "Anna", Attributes = new ProfileAttributes { Age = 30, Gender = Gender.Female } }));
+        var mine = Scope.Client.Session;
+        var other = SignIn();
         Run(_service.Set(other, new ProfileParameters { Name = "Hannah" }));
+        Scope.Client.SetSession(mine);
+        var set = Run(_service.Set(Player, new ProfileParameters { Name = "Anna", Attributes = new ProfileAttributes { Age = 30, Gender = Gender.Female } }));
         var updated = Run(_service.Update(Player, new ProfileParameters { Attributes = new ProfileAttributes { FirstName = "A" } }));
         var read = Run(_service.Get(Player));
         var batch = Run(_service.Get(new HashSet<Pid> { Player, other, new Pid(99) }));
