@@ -111,6 +111,25 @@ public class WInputFieldEditingTests : EngineTest
         Assert.Equal(raised, scene.Heard.Count == 1);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BackspaceWhileACompositionIsPending_LeavesTheTextToTheInputMethod(bool richTextEditing)
+    {
+        var scene = new FieldScene();
+        scene.Field.text = "abc";
+        scene.Field.isRichTextEditingAllowed = richTextEditing;
+        scene.Field.stringPosition = 3;
+        InputMethod.CompositionString = "xy";
+        scene.Heard.Clear();
+
+        scene.Field.ProcessEvent(InputEvent.Key(KeyCode.Backspace));
+
+        Assert.Equal("abc", scene.Field.text);
+        Assert.Empty(scene.Heard);
+        InputMethod.CompositionString = "";
+    }
+
     [Fact]
     public void Password_ShowsOneAsteriskPerUnit_AndCopyAndCutGiveNothing()
     {
