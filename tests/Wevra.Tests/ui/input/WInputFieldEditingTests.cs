@@ -96,6 +96,26 @@ public class WInputFieldEditingTests : EngineTest
     }
 
     [Theory]
+    [InlineData(true, 0, "-")]
+    [InlineData(false, 1, "12")]
+    public void AMinus_IsTakenWhenTheSelectionsFocusEndIsAtTheStart(bool selectAll, int position, string expected)
+    {
+        var scene = new FieldScene();
+        scene.Field.contentType = ContentType.IntegerNumber;
+        scene.Field.text = "12";
+        scene.Field.stringPosition = position;
+        if (selectAll)
+        {
+            // The anchor goes to the end and the focus end to 0.
+            scene.Field.SelectAll();
+        }
+
+        scene.Field.ProcessEvent(InputEvent.Typed('-'));
+
+        Assert.Equal(expected, scene.Field.text);
+    }
+
+    [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
     public void BackspaceAtTheStart_RaisesAChangeOnlyInCaretMode(bool richTextEditing, bool raised)
