@@ -174,10 +174,15 @@ public sealed partial class WGifDecoder
             return;
         }
 
-        _canvas ??= new int[_width * _height];
-        _canvasBytes ??= new byte[_width * _height * 4];
+        // The canvas follows the logical screen of the stream being read, which a later Read may change.
+        if (_canvas is null || _canvas.Length != _width * _height)
+        {
+            _canvas = new int[_width * _height];
+            _canvasBytes = new byte[_width * _height * 4];
+        }
+
         Composite();
-        Buffer.BlockCopy(_canvas, 0, _canvasBytes, 0, _canvasBytes.Length);
+        Buffer.BlockCopy(_canvas, 0, _canvasBytes!, 0, _canvasBytes!.Length);
         _currentFrame = new GifFrame(_canvasBytes, _delay);
         _frameCount++;
 

@@ -88,6 +88,13 @@ public sealed partial class WGifDecoder
 
                 if (oldCode == NullCode)
                 {
+                    // After a reset only a literal is defined; anything else would enter a table entry that is
+                    // its own prefix, a chain without end.
+                    if (code >= clear)
+                    {
+                        break;
+                    }
+
                     _pixelStack[top++] = _suffix[code];
                     oldCode = code;
                     first = code;
@@ -101,10 +108,18 @@ public sealed partial class WGifDecoder
                     code = oldCode;
                 }
 
-                while (code > clear)
+                // Every entry's prefix is an older entry, so a chain is shorter than the table; the bound keeps
+                // any stream from running past the stack.
+                while (code > clear && top < MaxStackSize)
                 {
                     _pixelStack[top++] = _suffix[code];
                     code = _prefix[code];
+                }
+
+                if (code > clear)
+                {
+                    top = 0;
+                    break;
                 }
 
                 first = _suffix[code];

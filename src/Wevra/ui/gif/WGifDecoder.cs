@@ -101,6 +101,12 @@ public sealed partial class WGifDecoder
         Array.Clear(_globalColorTable);
         Array.Clear(_localColorTable);
         _activeColorTable = null;
+        // A new stream starts on a clear canvas, as the first one did.
+        if (_canvas is not null)
+        {
+            Array.Clear(_canvas);
+        }
+
         _input = stream;
         if (stream is null)
         {

@@ -28,14 +28,29 @@ public partial class WGifPlayer
                 return;
             }
 
-            var before = decoder.GetCurrentFrame();
-            decoder.ReadNextFrame(!_cacheFrames);
-            if (_cacheFrames && !decoder.AllFramesRead)
+            // After a failure nothing more is read: the frames read so far stay.
+            if (_decodeFailed)
             {
-                AddFrameToCache(decoder, before);
+                _frameIsReady = true;
+                return;
             }
 
-            NoteDecoderStatus(decoder);
+            try
+            {
+                var before = decoder.GetCurrentFrame();
+                decoder.ReadNextFrame(!_cacheFrames);
+                if (_cacheFrames && !decoder.AllFramesRead)
+                {
+                    AddFrameToCache(decoder, before);
+                }
+
+                NoteDecoderStatus(decoder);
+            }
+            catch (Exception e)
+            {
+                NoteDecoderFault(e);
+            }
+
             _frameIsReady = true;
         }
     }
@@ -52,14 +67,22 @@ public partial class WGifPlayer
         lock (_lock)
         {
             var decoder = _gifDecoder!;
-            while (!decoder.AllFramesRead && decoder.GetStatus() == WGifDecoder.Status.StatusOk)
+            try
             {
-                var before = decoder.GetCurrentFrame();
-                decoder.ReadNextFrame(false);
-                AddFrameToCache(decoder, before);
+                while (!decoder.AllFramesRead && decoder.GetStatus() == WGifDecoder.Status.StatusOk && !_cacheOverBudget)
+                {
+                    var before = decoder.GetCurrentFrame();
+                    decoder.ReadNextFrame(false);
+                    AddFrameToCache(decoder, before);
+                }
+
+                NoteDecoderStatus(decoder);
+            }
+            catch (Exception e)
+            {
+                NoteDecoderFault(e);
             }
 
-            NoteDecoderStatus(decoder);
             _frameIsReady = true;
         }
     }
@@ -73,11 +96,25 @@ public partial class WGifPlayer
             return;
         }
 
-        frame.Image = (byte[])frame.Image.Clone();
         lock (_cachedFrames)
         {
+            if (_cacheOverBudget || (long)(_cachedFrames.Count + 1) * frame.Image.Length > CacheBudgetBytes)
+            {
+                // The frame is not copied: the file is refused on the main thread and the cache let go.
+                _cacheOverBudget = true;
+                _decodeFailed = true;
+                return;
+            }
+
+            frame.Image = (byte[])frame.Image.Clone();
             _cachedFrames.Add(frame);
         }
+    }
+
+    private void NoteDecoderFault(Exception e)
+    {
+        _decodeFailed = true;
+        _threadException = e;
     }
 
     private void NoteDecoderStatus(WGifDecoder decoder)
@@ -137,7 +174,7 @@ public partial class WGifPlayer
 
                     if (_cacheFrames)
                     {
-                        if (decoder.AllFramesRead || (readAll && failed))
+                        if (decoder.AllFramesRead || (readAll && failed) || _cacheOverBudget)
                         {
                             _frameIsReady = true;
                             leave = true;
@@ -145,6 +182,11 @@ public partial class WGifPlayer
                         else
                         {
                             AddFrameToCache(decoder, before);
+                            if (_cacheOverBudget)
+                            {
+                                _frameIsReady = true;
+                                leave = true;
+                            }
                         }
                     }
 

@@ -36,10 +36,30 @@ public partial class WGifPlayer
 
         lock (_lock)
         {
-            var status = _gifDecoder!.Read(new MemoryStream(request.Download!.Bytes));
+            WGifDecoder.Status status;
+            Exception? fault = null;
+            try
+            {
+                status = _gifDecoder!.Read(OpenGifStream(request.Download!.Bytes));
+            }
+            catch (Exception e)
+            {
+                // A decoder fault must not leave the player waiting in pre-processing for ever.
+                status = WGifDecoder.Status.StatusFormatError;
+                fault = e;
+            }
+
             if (status != WGifDecoder.Status.StatusOk)
             {
-                Log<WGifPlayer>.Warn("Error loading gif from path: {0}", GifPath);
+                if (fault is null)
+                {
+                    Log<WGifPlayer>.Warn("Error loading gif from path: {0}", GifPath);
+                }
+                else
+                {
+                    Log<WGifPlayer>.Warn(fault, "Error loading gif from path: {0}", GifPath);
+                }
+
                 State = GifPlayerState.Error;
                 OnLoadError?.Invoke();
             }
@@ -51,6 +71,9 @@ public partial class WGifPlayer
             }
         }
     }
+
+    /// <summary>The stream the decoder reads the fetched bytes from.</summary>
+    protected virtual Stream OpenGifStream(byte[] bytes) => new MemoryStream(bytes, writable: false);
 
     private void CreateTargetTexture()
     {

@@ -8,6 +8,11 @@ public partial class WGifPlayer
 {
     private void CheckFrameChange()
     {
+        if (RefuseOverBudget())
+        {
+            return;
+        }
+
         ReportDecodeFailure();
         if (!_frameIsReady || (_hasFirstFrameBeenShown && State != GifPlayerState.Playing))
         {
@@ -102,6 +107,38 @@ public partial class WGifPlayer
         GifTexture.Apply();
         _secondsTillNextFrame = frame.Delay;
         _currentFrameNumber++;
+    }
+
+    /// <summary>A file whose frames would not fit the cache's budget is refused: the error path, the cache let go.</summary>
+    private bool RefuseOverBudget()
+    {
+        if (!_cacheOverBudget)
+        {
+            return false;
+        }
+
+        if (_cacheOverBudgetReported)
+        {
+            return true;
+        }
+
+        _cacheOverBudgetReported = true;
+        _decodeFailureReported = true;
+        int frames;
+        lock (_cachedFrames!)
+        {
+            frames = _cachedFrames.Count + 1;
+            _cachedFrames.Clear();
+        }
+
+        var frameBytes = (long)Width * Height * 4;
+        Log<WGifPlayer>.WarnParams(
+            "GIF refused: {0} frames of {1} x {2} ({3} bytes each) need more than the frame cache's budget of {4} bytes: {5}",
+            new object?[] { frames, Width, Height, frameBytes, CacheBudgetBytes, GifPath });
+        _currentFrame = null;
+        State = GifPlayerState.Error;
+        OnLoadError?.Invoke();
+        return true;
     }
 
     /// <summary>A stream that went bad after loading: the frames read so far keep playing, the failure is told once.</summary>

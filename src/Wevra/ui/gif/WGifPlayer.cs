@@ -16,6 +16,9 @@ public partial class WGifPlayer : UIComponent
 
     public delegate void OnLoadErrorAction();
 
+    /// <summary>The default of <see cref="CacheBudgetBytes"/>: 128 MB.</summary>
+    public const long DefaultCacheBudgetBytes = 128L * 1024 * 1024;
+
     public bool Loop = true;
     public bool AutoPlay = true;
     public string GifPath = string.Empty;
@@ -25,6 +28,12 @@ public partial class WGifPlayer : UIComponent
     public bool OverrideTimeScale;
     public float TimeScale = 1f;
     public Texture? GifTexture;
+
+    /// <summary>
+    /// The most bytes the frame cache may hold. A file whose frames need more is refused with the error path:
+    /// frames cost width x height x 4 bytes each, and a tiny file can declare a huge screen and many frames.
+    /// </summary>
+    public long CacheBudgetBytes = DefaultCacheBudgetBytes;
     private int _targetMaterial;
 
     // Re-entrant: the load routine holds it while starting the decoder, which buffers under it.
@@ -47,6 +56,8 @@ public partial class WGifPlayer : UIComponent
     private bool _decodeFailureReported;
     private float _previousRealTime;
     private volatile Exception? _threadException;
+    private volatile bool _cacheOverBudget;
+    private bool _cacheOverBudgetReported;
 
     public event OnReadyAction? OnReady;
 
@@ -102,6 +113,9 @@ public partial class WGifPlayer : UIComponent
         _frameIsReady = false;
         _decodeFailed = false;
         _decodeFailureReported = false;
+        _threadException = null;
+        _cacheOverBudget = false;
+        _cacheOverBudgetReported = false;
         State = GifPlayerState.Disabled;
         if (_useThreadedDecoder && _decodeThread is not { IsAlive: true })
         {

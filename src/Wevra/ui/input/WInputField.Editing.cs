@@ -202,7 +202,9 @@ public partial class WInputField
 
     private void Backspace()
     {
-        if (m_ReadOnly)
+        // While a composition string is pending the input method edits it; the positions then count it too and
+        // point past the text.
+        if (m_ReadOnly || Composition.Length > 0)
         {
             return;
         }

@@ -18,11 +18,11 @@ public partial class WGridLayoutGroup
         {
             case Constraint.FixedRowCount:
                 cellCountY = m_ConstraintCount;
-                cellCountX = (int)MathF.Ceiling(n / (float)cellCountY - 0.001f);
+                cellCountX = LinesFor(n, cellCountY);
                 break;
             case Constraint.FixedColumnCount:
                 cellCountX = m_ConstraintCount;
-                cellCountY = (int)MathF.Ceiling(n / (float)cellCountX - 0.001f);
+                cellCountY = LinesFor(n, cellCountX);
                 break;
             default:
                 cellCountX = FlexibleCount(size.X, padH, m_CellSize.X, m_Spacing.X);

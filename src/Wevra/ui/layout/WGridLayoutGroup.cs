@@ -98,7 +98,7 @@ public partial class WGridLayoutGroup : UILayoutGroup
                 minColumns = preferredColumns = m_ConstraintCount;
                 break;
             case Constraint.FixedRowCount:
-                minColumns = preferredColumns = (int)MathF.Ceiling(n / (float)m_ConstraintCount - 0.001f);
+                minColumns = preferredColumns = LinesFor(n, m_ConstraintCount);
                 break;
             default:
                 minColumns = 1;
@@ -121,7 +121,7 @@ public partial class WGridLayoutGroup : UILayoutGroup
         switch (m_Constraint)
         {
             case Constraint.FixedColumnCount:
-                rows = (int)MathF.Ceiling(n / (float)m_ConstraintCount - 0.001f);
+                rows = LinesFor(n, m_ConstraintCount);
                 break;
             case Constraint.FixedRowCount:
                 rows = m_ConstraintCount;
@@ -136,6 +136,12 @@ public partial class WGridLayoutGroup : UILayoutGroup
         var minimum = padding.vertical + (m_CellSize.Y + m_Spacing.Y) * rows - m_Spacing.Y;
         SetLayoutInputForAxis(minimum, minimum, -1f, 1);
     }
+
+    /// <summary>
+    /// Lines needed for n children at k a line: at least one once there is a child, which the small tolerance
+    /// would otherwise round away when k is 1,000 or more.
+    /// </summary>
+    private static int LinesFor(int n, int k) => n <= 0 ? 0 : Math.Max(1, (int)MathF.Ceiling(n / (float)k - 0.001f));
 
     public override void SetLayoutHorizontal()
     {

@@ -18,6 +18,9 @@ public class WAspectRatioFitter : UIComponent, ILayoutSelfController
         EnvelopeParent = 4,
     }
 
+    /// <summary>The smallest ratio kept: smaller ones, 0 among them, are raised to it.</summary>
+    public const float MinAspectRatio = 0.001f;
+
     private AspectMode m_AspectMode = AspectMode.None;
     private float m_AspectRatio = 1f;
     private UIRectangle? _rect;
@@ -36,12 +39,14 @@ public class WAspectRatioFitter : UIComponent, ILayoutSelfController
         }
     }
 
+    /// <summary>Width ÷ height; at least <see cref="MinAspectRatio"/>, and not-a-number or infinity is ignored.</summary>
     public float aspectRatio
     {
         get => m_AspectRatio;
         set
         {
-            if (SetPropertyUtility.SetStruct(ref m_AspectRatio, value))
+            // A ratio of 0 (or less) would give an infinite or negative height; one that is no number, NaN sizes.
+            if (float.IsFinite(value) && SetPropertyUtility.SetStruct(ref m_AspectRatio, Math.Max(value, MinAspectRatio)))
             {
                 SetDirty();
             }

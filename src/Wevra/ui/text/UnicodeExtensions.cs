@@ -47,9 +47,11 @@ public static partial class UnicodeExtensions
             ? Option<int>.Some(value)
             : Option<int>.None();
 
-    /// <summary>The code point at the start of the text (a surrogate pair joined).</summary>
-    public static int ConvertStringToUTF32Int(string s) =>
-        s.Length >= 2 && char.IsHighSurrogate(s[0]) && char.IsLowSurrogate(s[1]) ? char.ConvertToUtf32(s[0], s[1]) : s[0];
+    /// <summary>The code point at the start of the text (a surrogate pair joined); 0 for an empty text.</summary>
+    public static int ConvertStringToUTF32Int(string? s) =>
+        string.IsNullOrEmpty(s) ? 0
+        : s.Length >= 2 && char.IsHighSurrogate(s[0]) && char.IsLowSurrogate(s[1]) ? char.ConvertToUtf32(s[0], s[1])
+        : s[0];
 
     /// <summary>Every backslash, u or U and four hex digits becomes that one UTF-16 code unit.</summary>
     public static string UnescapeUnicodeCharacters(string? text)

@@ -161,6 +161,12 @@ public partial class WSlider : WSelectable, IPointerDragHandler, IInitializePote
 
     public virtual void Set(float input, bool sendCallback)
     {
+        // Not a number compares unequal to everything: it would be announced on every call and reach the anchors.
+        if (float.IsNaN(input))
+        {
+            return;
+        }
+
         var newValue = ClampValue(input);
         if (m_Value == newValue)
         {
@@ -194,7 +200,7 @@ public partial class WSlider : WSelectable, IPointerDragHandler, IInitializePote
 
     private void SetLimit(ref float limit, float value)
     {
-        if (SetPropertyUtility.SetStruct(ref limit, value))
+        if (!float.IsNaN(value) && SetPropertyUtility.SetStruct(ref limit, value))
         {
             Set(m_Value, true);
             UpdateVisuals();

@@ -38,6 +38,19 @@ public class WSpritePackerTests
     }
 
     [Fact]
+    public void Placing_PrunesFreeRectanglesContainedInOthers_DuplicatesIncluded()
+    {
+        var packer = new WSpritePacker(100, 100, false)
+        {
+            freeRectangles = new List<UIRect> { new(0, 0, 50, 50), new(10, 10, 20, 20), new(0, 0, 50, 50), new(60, 60, 40, 40) },
+        };
+
+        Assert.Equal(new UIRect(60, 60, 40, 40), packer.Insert(40, 40, RectBestAreaFit));
+
+        Assert.Equal(new[] { new UIRect(0, 0, 50, 50) }, packer.freeRectangles);
+    }
+
+    [Fact]
     public void ARectangleThatFitsNowhere_GivesZero_AndChangesNothing_UnlessTurned()
     {
         var packer = new WSpritePacker(10, 4, false);
@@ -127,6 +140,23 @@ public class WSpritePackerTests
         Assert.Equal(new UIRect[2], rects);
         Assert.Equal((4, 4), (target.Width, target.Height));
         Assert.All(target.GetPixels(), p => Assert.Equal(RgbaColor.Clear, p));
+    }
+
+    [Theory]
+    // Both padded: 5 x 5 leaves a 4-wide column and a 4-tall row, where the right padding (5 x 4) goes before the top (4 x 5).
+    [InlineData(9, 9, 0f, 5f / 9, 4f / 9, 4f / 9)]
+    // In a 4-wide bin the first takes its top padding (4 x 5), leaving only 4 x 4: the second goes unpadded.
+    [InlineData(4, 9, 0f, 5f / 9, 1f, 4f / 9)]
+    // In a 4-tall bin the first takes its right padding (5 x 4), before trying none at all.
+    [InlineData(9, 4, 5f / 9, 0f, 4f / 9, 1f)]
+    public void PaddingTries_GoBothThenRightThenTopThenNone(int width, int height, float x, float y, float w, float h)
+    {
+        var target = new Texture(1, 1);
+        var textures = new[] { Painted(4, 4, RgbaColor.White), Painted(4, 4, RgbaColor.White) };
+
+        var rects = WSpritePacker.PackTextures(target, textures, width, height, 1, 64)!;
+
+        Assert.Equal(new UIRect(x, y, w, h), rects[1]);
     }
 
     [Fact]

@@ -1,9 +1,9 @@
 namespace Wevra.Tests.UI.Gif;
 
 /// <summary>
-/// Writes small GIF files for the tests, block by block. Image data is coded without compression: one code per
-/// index, with the code size following the table's growth as a decoder sees it, and a clear code before the
-/// table fills (unless asked not to).
+/// Writes small GIF files for the tests, block by block. Image data is coded one code per index (the code size
+/// following the table's growth as a decoder sees it, and a clear code before the table fills unless asked not
+/// to), or compressed with a real string table (<see cref="LzwEncoder"/>).
 /// </summary>
 public sealed class GifBuilder
 {
@@ -79,7 +79,7 @@ public sealed class GifBuilder
 
     /// <summary>An image whose indices are given row by row, top first (in stored order when interlaced).</summary>
     public GifBuilder Image(int left, int top, int width, int height, byte[] indices, byte[][]? localColors = null,
-        bool interlace = false, int minCodeSize = 2, bool clearWhenFull = true, bool endCode = true)
+        bool interlace = false, int minCodeSize = 2, bool clearWhenFull = true, bool endCode = true, bool compress = false)
     {
         _out.WriteByte(0x2C);
         Short(left);
@@ -94,7 +94,9 @@ public sealed class GifBuilder
         }
 
         _out.WriteByte((byte)minCodeSize);
-        SubBlocks(Codes(indices, minCodeSize, clearWhenFull, endCode));
+        SubBlocks(compress
+            ? LzwEncoder.Encode(indices, minCodeSize, clearWhenFull, endCode).Data
+            : Codes(indices, minCodeSize, clearWhenFull, endCode));
         return this;
     }
 

@@ -28,7 +28,11 @@ public abstract class GifPlayerTest : TaskStateTest
     protected List<string> Events { get; } = new();
 
     /// <summary>Writes the file and makes a player for it, configured before it is created.</summary>
-    protected WGifPlayer Player(byte[]? gif, Action<WGifPlayer>? configure = null, string name = "anim.gif")
+    protected WGifPlayer Player(byte[]? gif, Action<WGifPlayer>? configure = null, string name = "anim.gif") =>
+        Player<WGifPlayer>(gif, configure, name);
+
+    protected TPlayer Player<TPlayer>(byte[]? gif, Action<TPlayer>? configure = null, string name = "anim.gif")
+        where TPlayer : WGifPlayer, new()
     {
         if (gif is not null)
         {
@@ -40,7 +44,7 @@ public abstract class GifPlayerTest : TaskStateTest
         var rect = obj.AddComponent<UIRectangle>();
         rect.SizeDelta = new Vector2(10, 10);
         obj.AddComponent<UIRawImage>();
-        var player = obj.AddComponent<WGifPlayer>();
+        var player = obj.AddComponent<TPlayer>();
         player.GifPath = name;
         player.UseThreadedDecoder = false;
         player.OnReady += () => Events.Add("ready");

@@ -336,6 +336,30 @@ public class WGifDecoderTests
         Assert.Equal(0.1f, decoder.GetDelayCurrentFrame());
     }
 
+    [Fact]
+    public void ReadingASecondStream_UsesItsOwnScreen_OnAClearCanvas()
+    {
+        var decoder = Open(TwoFrames().ToArray());
+        decoder.ReadNextFrame(false);
+        // A larger screen whose one image covers only its left column: the rest must be clear, not the old frame.
+        var larger = new GifBuilder(4, 3, Palette).Image(0, 0, 1, 3, new byte[] { 3, 3, 3 }).Trailer().ToArray();
+
+        Assert.Equal(Status.StatusOk, decoder.Read(new MemoryStream(larger)));
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        var frame = decoder.GetCurrentFrame()!;
+        Assert.Equal(4 * 3 * 4, frame.Image.Length);
+        Assert.Equal(BluePixel, Pixel(frame, 4, 0, 2));
+        Assert.Equal(Clear, Pixel(frame, 4, 1, 2));
+
+        // A screen of the same size, all transparent: nothing of the last stream shows through.
+        var transparent = new GifBuilder(4, 3, Palette).Control(transparent: 0).Image(0, 0, 4, 3, new byte[12]).Trailer().ToArray();
+        Assert.Equal(Status.StatusOk, decoder.Read(new MemoryStream(transparent)));
+        decoder.ReadNextFrame(false);
+        Assert.Equal(Clear, Pixel(decoder.GetCurrentFrame()!, 4, 0, 2));
+    }
+
     internal static GifBuilder TwoFrames() => new GifBuilder(2, 2, Palette)
         .Control(delayHundredths: 10)
         .Image(0, 0, 2, 2, new byte[] { 1, 1, 1, 1 })

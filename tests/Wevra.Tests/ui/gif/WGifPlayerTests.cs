@@ -223,4 +223,70 @@ public class WGifPlayerTests : GifPlayerTest
         Assert.Equal(new[] { "ready", "ready" }, Events);
         Assert.DoesNotContain(World.Log.Entries, e => e.Type == EngineLogType.Exception);
     }
+
+    [Theory]
+    [InlineData(false, false, 10)]
+    [InlineData(true, false, 10)]
+    [InlineData(false, false, 60)]
+    [InlineData(true, false, 60)]
+    [InlineData(false, true, 60)]
+    [InlineData(true, true, 60)]
+    public void ADecoderFault_TakesTheErrorPathOnce(bool threaded, bool bufferAll, int faultAt)
+    {
+        // At byte 10 the header's read faults; at byte 60 the second image's.
+        var player = Player<FaultingGifPlayer>(ThreeFrames(), p =>
+            (p.UseThreadedDecoder, p.BufferAllFrames, p.FaultAt) = (threaded, bufferAll, faultAt));
+
+        RunUntil(() => Events.Contains("error"));
+        RunFrames(10);
+
+        Assert.Equal(1, Events.Count(e => e == "error"));
+        Assert.NotEqual(GifPlayerState.PreProcessing, player.State);
+        Assert.Equal(faultAt == 10 ? GifPlayerState.Error : GifPlayerState.Playing, player.State);
+        var line = Assert.Single(Capture.Lines, l => l.Level == LogLevel.Warn);
+        Assert.Equal("Error loading gif from path: anim.gif", line.Message);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void FramesOverTheCacheBudget_RefuseTheFile(bool threaded, bool bufferAll)
+    {
+        // Twelve 1 x 1 images on a 10 x 10 screen: each cached frame costs 400 bytes, the third passes 1,000.
+        var gif = new GifBuilder(10, 10, Palette).Looping(0);
+        for (var i = 0; i < 12; i++)
+        {
+            gif.Control(delayHundredths: 1).Image(i % 10, 0, 1, 1, new byte[] { 1 });
+        }
+
+        var player = Player(gif.Trailer().ToArray(), p =>
+            (p.UseThreadedDecoder, p.BufferAllFrames, p.CacheBudgetBytes) = (threaded, bufferAll, 1000));
+
+        RunUntil(() => Events.Contains("error"));
+        RunFrames(10);
+
+        Assert.Equal(GifPlayerState.Error, player.State);
+        Assert.Equal(1, Events.Count(e => e == "error"));
+        Assert.Null(player.CurrentFrame);
+        Assert.Equal(
+            new[] { "GIF refused: 3 frames of 10 x 10 (400 bytes each) need more than the frame cache's budget of 1000 bytes: anim.gif" },
+            LinesOf<WGifPlayer>());
+    }
+
+    /// <summary>A player whose stream faults (not with an input error) once the decoder reads past a byte.</summary>
+    public sealed class FaultingGifPlayer : WGifPlayer
+    {
+        public int FaultAt { get; set; }
+
+        protected override Stream OpenGifStream(byte[] bytes) => new FaultingStream(bytes, FaultAt);
+    }
+
+    private sealed class FaultingStream(byte[] bytes, int faultAt) : MemoryStream(bytes, writable: false)
+    {
+        public override int ReadByte() => Position >= faultAt ? throw new InvalidOperationException("decoder fault") : base.ReadByte();
+
+        public override int Read(Span<byte> buffer) => Position + buffer.Length > faultAt ? throw new InvalidOperationException("decoder fault") : base.Read(buffer);
+    }
 }

@@ -96,6 +96,26 @@ public class WInputFieldEditingTests : EngineTest
     }
 
     [Theory]
+    [InlineData(true, 0, "-")]
+    [InlineData(false, 1, "12")]
+    public void AMinus_IsTakenWhenTheSelectionsFocusEndIsAtTheStart(bool selectAll, int position, string expected)
+    {
+        var scene = new FieldScene();
+        scene.Field.contentType = ContentType.IntegerNumber;
+        scene.Field.text = "12";
+        scene.Field.stringPosition = position;
+        if (selectAll)
+        {
+            // The anchor goes to the end and the focus end to 0.
+            scene.Field.SelectAll();
+        }
+
+        scene.Field.ProcessEvent(InputEvent.Typed('-'));
+
+        Assert.Equal(expected, scene.Field.text);
+    }
+
+    [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
     public void BackspaceAtTheStart_RaisesAChangeOnlyInCaretMode(bool richTextEditing, bool raised)
@@ -109,6 +129,25 @@ public class WInputFieldEditingTests : EngineTest
 
         Assert.Equal("ab", scene.Field.text);
         Assert.Equal(raised, scene.Heard.Count == 1);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BackspaceWhileACompositionIsPending_LeavesTheTextToTheInputMethod(bool richTextEditing)
+    {
+        var scene = new FieldScene();
+        scene.Field.text = "abc";
+        scene.Field.isRichTextEditingAllowed = richTextEditing;
+        scene.Field.stringPosition = 3;
+        InputMethod.CompositionString = "xy";
+        scene.Heard.Clear();
+
+        scene.Field.ProcessEvent(InputEvent.Key(KeyCode.Backspace));
+
+        Assert.Equal("abc", scene.Field.text);
+        Assert.Empty(scene.Heard);
+        InputMethod.CompositionString = "";
     }
 
     [Fact]

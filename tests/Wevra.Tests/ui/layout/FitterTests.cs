@@ -153,6 +153,23 @@ public class FitterTests : EngineTest
     }
 
     [Theory]
+    [InlineData(0f, 300f / 0.001f)]
+    [InlineData(-2f, 300f / 0.001f)]
+    [InlineData(float.NaN, 300f)]
+    [InlineData(float.PositiveInfinity, 300f)]
+    public void ARatioOfZeroOrNoNumber_KeepsTheHeightFinite(float ratio, float height)
+    {
+        var scene = new LayoutScene(new Vector2(300, 100));
+        var fitter = scene.Add<WAspectRatioFitter>();
+        fitter.aspectMode = WAspectRatioFitter.AspectMode.WidthControlsHeight;
+
+        fitter.aspectRatio = ratio;
+
+        Assert.True(float.IsFinite(scene.Container.GetHeight()));
+        Assert.Equal(height, scene.Container.GetHeight(), 1);
+    }
+
+    [Theory]
     [InlineData(WAspectRatioFitter.AspectMode.FitInParent, 2f, 200f, 100f)]
     [InlineData(WAspectRatioFitter.AspectMode.EnvelopeParent, 2f, 800f, 400f)]
     [InlineData(WAspectRatioFitter.AspectMode.FitInParent, 0.25f, 100f, 400f)]

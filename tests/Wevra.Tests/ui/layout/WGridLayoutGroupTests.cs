@@ -15,6 +15,10 @@ public class WGridLayoutGroupTests : EngineTest
     [InlineData(Constraint.FixedColumnCount, 3, 3, 300, 300, 3, 1)]
     [InlineData(Constraint.Flexible, 1, 7, 350, 250, 3, 2)]
     [InlineData(Constraint.Flexible, 1, 0, 350, 250, 3, 2)]
+    // More lines than children: at least one cell on the other axis, never a division by zero.
+    [InlineData(Constraint.FixedRowCount, 1000, 1, 300, 300, 1, 1000)]
+    [InlineData(Constraint.FixedColumnCount, 1000, 1, 300, 300, 1000, 1)]
+    [InlineData(Constraint.FixedRowCount, 5000, 3, 300, 300, 1, 5000)]
     public void Counts_FollowTheConstraint(Constraint constraint, int count, int children, float width, float height, int perRow, int perColumn)
     {
         var (grid, _) = Grid(children, new Vector2(width, height), g =>
@@ -66,19 +70,22 @@ public class WGridLayoutGroupTests : EngineTest
             grid.m_Tracker.DrivenOn(children[0]));
     }
 
-    [Fact]
-    public void ALowerRightStartCorner_FillsFromTheBottomRightCell()
+    [Theory]
+    [InlineData(Corner.UpperRight, 200, 300, 100, 300, 100, 200)]
+    [InlineData(Corner.LowerRight, 200, 200, 100, 200, 100, 300)]
+    [InlineData(Corner.LowerLeft, 100, 200, 200, 200, 200, 300)]
+    public void AStartCorner_FillsFromItsCell(Corner corner, float x0, float y0, float x1, float y1, float x3, float y3)
     {
         var (_, children) = Grid(4, new Vector2(200, 200), g =>
         {
             g.constraint = Constraint.FixedColumnCount;
             g.constraintCount = 2;
-            g.startCorner = Corner.LowerRight;
+            g.startCorner = corner;
         });
 
-        Assert.Equal(new Vector2(200, 200), TopLeft(children[0]));
-        Assert.Equal(new Vector2(100, 200), TopLeft(children[1]));
-        Assert.Equal(new Vector2(100, 300), TopLeft(children[3]));
+        Assert.Equal(new Vector2(x0, y0), TopLeft(children[0]));
+        Assert.Equal(new Vector2(x1, y1), TopLeft(children[1]));
+        Assert.Equal(new Vector2(x3, y3), TopLeft(children[3]));
     }
 
     [Fact]

@@ -173,16 +173,19 @@ public class WScrollViewTests : EngineTest
     }
 
     [Fact]
-    public void UpdateElement_RendersTheNewItemInItsView()
+    public void UpdateElement_RendersTheNewItemInItsViewOnce()
     {
         _scene.Initialize(3);
         RunFrames(5);
         var replacement = new Item("1", 2);
+        var view = (ItemView)View.GetVisibleElements()[1];
+        view.Calls.Clear();
 
         View.UpdateElement(replacement);
-        World.RunFrame(Frame);
+        RunFrames(4);
 
-        Assert.Same(replacement, View.GetVisibleElements()[1].Data);
+        Assert.Same(replacement, view.Data);
+        Assert.Equal(new[] { "render:" + replacement }, view.Calls);
     }
 
     [Fact]

@@ -40,5 +40,7 @@ public class UnicodeExtensionsTests
         Assert.True(UnicodeExtensions.ConvertUnicodeHexCodeToInt("123456789").IsEmpty);
         Assert.Equal(0x1F600, UnicodeExtensions.ConvertStringToUTF32Int("\U0001F600x"));
         Assert.Equal('x', UnicodeExtensions.ConvertStringToUTF32Int("xy"));
+        Assert.Equal(0, UnicodeExtensions.ConvertStringToUTF32Int(""));
+        Assert.Equal(0, UnicodeExtensions.ConvertStringToUTF32Int(null));
     }
 }

@@ -90,6 +90,40 @@ public class WSliderTests : EngineTest
     }
 
     [Fact]
+    public void NotANumber_IsIgnored_ByTheValueAndTheLimits()
+    {
+        _slider.value = 0.5f;
+        _values.Clear();
+
+        _slider.Set(float.NaN);
+        _slider.Set(float.NaN);
+        _slider.normalizedValue = float.NaN;
+        _slider.minValue = float.NaN;
+        _slider.maxValue = float.NaN;
+
+        Assert.Empty(_values);
+        Assert.Equal(0.5f, _slider.value);
+        Assert.Equal((0f, 1f), (_slider.minValue, _slider.maxValue));
+        Assert.Equal(new Vector2(0.5f, 1), _fill.AnchorMax);
+    }
+
+    [Fact]
+    public void AnAnimationThatMovedTheFill_IsReadBack_AndAnnounced()
+    {
+        _slider.value = 0.25f;
+        _values.Clear();
+        var animator = _slider.Owner.AddComponent<Platform.Engine.Animation.Animator>();
+
+        animator.ApplyAnimationProperties();
+        Assert.Empty(_values);
+        _fill.AnchorMax = new Vector2(0.6f, 1);
+        animator.ApplyAnimationProperties();
+
+        Assert.Equal(new[] { 0.25f }, _values);
+        Assert.Equal(new Vector2(0.25f, 1), _fill.AnchorMax);
+    }
+
+    [Fact]
     public void TheValue_DrivesTheFillAndHandleAnchors_AlongTheDirection()
     {
         _slider.value = 0.25f;
@@ -146,6 +180,20 @@ public class WSliderTests : EngineTest
 
         Assert.Equal(0, ups);
         Assert.False(_slider.IsSliding);
+    }
+
+    [Theory]
+    [InlineData(WSlider.Direction.LeftToRight, 0.75f)]
+    [InlineData(WSlider.Direction.RightToLeft, 0.25f)]
+    public void APressOnTheTrack_CountsFromTheDirectionsStartEdge(WSlider.Direction direction, float expected)
+    {
+        _slider.direction = direction;
+
+        UIPointerEvents.Press(new Vector2(250, 110));
+        Assert.Equal(expected, _slider.value, 4);
+        UIPointerEvents.Drag(new Vector2(150, 110));
+
+        Assert.Equal(1 - expected, _slider.value, 4);
     }
 
     [Fact]
