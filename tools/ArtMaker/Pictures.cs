@@ -13,11 +13,14 @@ internal static class Pictures
     private static readonly SKColor SkipBlue = new(0x33, 0x73, 0xD9);
     private static readonly SKColor Outline = new(0x3A, 0x2E, 0x25);
 
-    /// <summary>Each picture's resource path (no extension) and its PNG bytes.</summary>
+    /// <summary>
+    /// Each picture's resource path (no extension) and its PNG bytes. The hint and answer buttons keep their
+    /// symbol to the left: the level screen's count badge sits on their right end.
+    /// </summary>
     public static IEnumerable<(string Path, byte[] Png)> All()
     {
-        yield return ("Sprites/hint", Draw(400, 200, c => { Pill(c, 400, 200, HintYellow); Bulb(c, 200, 110, 130); }));
-        yield return ("Sprites/answer", Draw(400, 200, c => { Pill(c, 400, 200, AnswerGreen); Eye(c, 200, 100, 130); }));
+        yield return ("Sprites/hint", Draw(400, 200, c => { Pill(c, 400, 200, HintYellow); Bulb(c, 130, 110, 130); }));
+        yield return ("Sprites/answer", Draw(400, 200, c => { Pill(c, 400, 200, AnswerGreen); Eye(c, 130, 100, 120); }));
         yield return ("Sprites/hint_icon", Draw(256, 256, c => { Disc(c, 128, 128, 120, HintYellow); Bulb(c, 128, 128, 90); }));
         yield return ("Sprites/answer_icon", Draw(256, 256, c => { Disc(c, 128, 128, 120, AnswerGreen); Eye(c, 128, 128, 95); }));
         yield return ("Sprites/skip_icon", Draw(256, 256, c => { Disc(c, 128, 128, 120, SkipBlue); Chevrons(c, 128, 128, 120); }));
