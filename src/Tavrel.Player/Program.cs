@@ -56,6 +56,7 @@ try
     var script = StrokeScript.Load(options.StrokeScript, touches);
     var play = new EngineObject("Terminal").AddComponent<TerminalPlay>();
     play.Setup(Console.Out, new StrokeGenerator(scene.DrawingCanvas!.CanvasBox()), script?.Script, options.FramesFolder);
+    world.App.UrlOpened += url => play.Say("  opening " + url);
     PlayerStart.StartGame(backend, Console.Out);
 
     var run = new RealTimeRun(world, options.Seconds);

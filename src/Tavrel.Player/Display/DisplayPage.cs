@@ -16,6 +16,7 @@ internal static class DisplayPage
   #screen { height: 100%; max-width: 70vw; object-fit: contain; touch-action: none; background: #000; }
   aside { flex: 1; display: flex; flex-direction: column; padding: 8px; min-width: 12em; }
   #steps { flex: 1; overflow-y: auto; white-space: pre-wrap; margin: 8px 0 0; }
+  #steps a { color: #8cf; }
 </style>
 </head>
 <body>
@@ -30,7 +31,7 @@ internal static class DisplayPage
 const screen = document.getElementById('screen');
 const steps = document.getElementById('steps');
 const context = screen.getContext('2d');
-const state = { frames: 0, lastInput: 0, sent: 0, width: 0, height: 0, latencies: [] };
+const state = { frames: 0, lastInput: 0, sent: 0, width: 0, height: 0, latencies: [], opened: [] };
 const sentAt = new Map();
 window.tavrel = state;
 const socket = new WebSocket(location.origin.replace(/^http/, 'ws') + '/socket');
@@ -43,8 +44,18 @@ socket.onmessage = event => {
       screen.width = state.width = message.width;
       screen.height = state.height = message.height;
     } else if (message.type === 'line') {
-      steps.textContent += message.text + '\n';
+      steps.append(message.text + '\n');
       steps.scrollTop = steps.scrollHeight;
+    } else if (message.type === 'open' && /^(https?:|mailto:)/i.test(message.url)) {
+      // The game's links (policy, terms, support mail, the store): a new tab, and a link in the steps if it was blocked.
+      state.opened.push(message.url);
+      if (!window.open(message.url, '_blank')) {
+        const link = document.createElement('a');
+        link.href = message.url;
+        link.target = '_blank';
+        link.textContent = message.url;
+        steps.append(link, '\n');
+      }
     }
     return;
   }

@@ -38,7 +38,7 @@ public static class DisplayRun
 
         var steps = new DisplayLineWriter(server, Console.Out);
         steps.WriteLine($"Play in a browser: {server.Url} (Ctrl+C stops)");
-        Play(backend, steps, options.FramesFolder);
+        Play(backend, server, steps, options.FramesFolder);
         using (var frames = new DisplayFrames(server))
         {
             Loop(world, frames, stop.Token);
@@ -56,11 +56,17 @@ public static class DisplayRun
     /// the screens, the levels, the person's guesses) is said on <paramref name="steps"/>; nothing is pressed or drawn
     /// for them. Call after the scene is built.
     /// </summary>
-    public static TerminalPlay Play(BackendServer backend, TextWriter steps, string? framesFolder)
+    public static TerminalPlay Play(BackendServer backend, DisplayServer server, TextWriter steps, string? framesFolder)
     {
         new EngineObject("DisplayTouches").AddComponent<UIPointerFeed>();
         var watch = new EngineObject("Steps").AddComponent<TerminalPlay>();
         watch.Watch(steps, framesFolder);
+        // The engine only records the links the game opens; the page opens them.
+        EngineWorld.Current!.App.UrlOpened += url =>
+        {
+            watch.Say("  opening " + url);
+            server.PostOpen(url);
+        };
         PlayerStart.StartGame(backend, steps);
         return watch;
     }

@@ -87,6 +87,16 @@ public sealed class DisplayServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Asks every open page to open a link the game opened (a web or mail address) in a new tab.</summary>
+    public void PostOpen(string url)
+    {
+        var message = JsonSerializer.Serialize(new { type = "open", url });
+        foreach (var page in _pages.Values)
+        {
+            page.Writer.TryWrite(message);
+        }
+    }
+
     /// <summary>Whether a page opened since the last call, so that the next frame goes whole.</summary>
     public bool TakeFullFrameRequest() => Interlocked.Exchange(ref _fullFrameWanted, 0) == 1;
 

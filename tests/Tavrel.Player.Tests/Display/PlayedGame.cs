@@ -34,7 +34,7 @@ public sealed class PlayedGame : IHostedScene
     public void Build(DisplayServer server)
     {
         Scene = SceneBuilder.Build();
-        DisplayRun.Play(_backend!, new DisplayLineWriter(server, TextWriter.Null), null);
+        DisplayRun.Play(_backend!, server, new DisplayLineWriter(server, TextWriter.Null), null);
     }
 
     public void Stop()
