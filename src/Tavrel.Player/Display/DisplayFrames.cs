@@ -46,7 +46,8 @@ public sealed class DisplayFrames : IDisposable
         }
 
         LastRender = _clock.Elapsed;
-        var packet = _encoder.Encode(_renderer.Frame, _server.Input.LastApplied, _server.TakeFullFrameRequest());
+        // Each page's own last input goes in as the server sends the packet to it.
+        var packet = _encoder.Encode(_renderer.Frame, 0, _server.TakeFullFrameRequest());
         if (packet is not null)
         {
             _server.PostFrame(packet);

@@ -10,6 +10,7 @@ internal static class DisplayPage
 <meta charset="utf-8">
 <meta name="viewport" content="width=device-width, initial-scale=1">
 <title>Tavrel</title>
+<link rel="icon" href="/favicon.ico" type="image/png">
 <style>
   html, body { margin: 0; height: 100%; background: #222; color: #ddd; font: 14px sans-serif; }
   main { display: flex; height: 100%; gap: 12px; }

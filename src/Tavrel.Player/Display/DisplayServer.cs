@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.WebSockets;
@@ -66,6 +67,7 @@ public sealed class DisplayServer : IAsyncDisposable
         });
         app.UseWebSockets();
         app.MapGet("/", () => Results.Content(DisplayPage.Html, "text/html; charset=utf-8"));
+        app.MapGet("/favicon.ico", () => Results.Bytes(DisplayIcon.Png, DisplayIcon.ContentType));
         app.Map("/socket", server.Serve);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -100,12 +102,14 @@ public sealed class DisplayServer : IAsyncDisposable
     /// <summary>Whether a page opened since the last call, so that the next frame goes whole.</summary>
     public bool TakeFullFrameRequest() => Interlocked.Exchange(ref _fullFrameWanted, 0) == 1;
 
-    /// <summary>Sends a frame packet to every open page.</summary>
+    /// <summary>Sends a frame packet to every open page, each carrying the last of that page's inputs applied.</summary>
     public void PostFrame(byte[] packet)
     {
-        foreach (var page in _pages.Values)
+        foreach (var (id, page) in _pages)
         {
-            page.Writer.TryWrite(packet);
+            var own = (byte[])packet.Clone();
+            BinaryPrimitives.WriteInt32LittleEndian(own.AsSpan(FrameEncoder.InputOffset), Input.LastAppliedBy(id));
+            page.Writer.TryWrite(own);
         }
     }
 
@@ -162,17 +166,18 @@ public sealed class DisplayServer : IAsyncDisposable
         var sending = Send(socket, outgoing.Reader, aborted);
         try
         {
-            await Receive(socket, aborted);
+            await Receive(socket, id, aborted);
         }
         finally
         {
             _pages.TryRemove(id, out _);
+            Input.PageClosed(id);
             outgoing.Writer.TryComplete();
             await sending;
         }
     }
 
-    private async Task Receive(WebSocket socket, CancellationToken cancel)
+    private async Task Receive(WebSocket socket, int page, CancellationToken cancel)
     {
         var buffer = new byte[4096];
         var text = new MemoryStream();
@@ -199,7 +204,7 @@ public sealed class DisplayServer : IAsyncDisposable
                 {
                     if (result.MessageType == WebSocketMessageType.Text)
                     {
-                        Input.Enqueue(Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length));
+                        Input.Enqueue(Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length), page);
                     }
 
                     text.SetLength(0);
