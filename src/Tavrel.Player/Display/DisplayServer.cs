@@ -20,12 +20,15 @@ namespace Tavrel.Player.Display;
 /// step lines out, pointer and back-key messages in. Requests that are not the page's own are refused (403). Safe
 /// from any thread; the engine's thread only posts.
 /// </summary>
-public sealed class DisplayServer : IAsyncDisposable
+public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
 {
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<int, Channel<object>> _pages = new();
     // Step lines as sent, kept for pages opened later; the lock also orders a page's joining against new lines.
     private readonly List<string> _lines = new();
+    // The sound a page opened later needs, under the same lock: every clip first, then each source's kept state.
+    private readonly Dictionary<string, string> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _soundStates = new(StringComparer.Ordinal);
     private int _nextPage;
     private int _fullFrameWanted;
 
@@ -82,6 +85,23 @@ public sealed class DisplayServer : IAsyncDisposable
         lock (_lines)
         {
             _lines.Add(message);
+            foreach (var page in _pages.Values)
+            {
+                page.Writer.TryWrite(message);
+            }
+        }
+    }
+
+    /// <summary>A sound message for every open page; with a key, also kept for pages opened later.</summary>
+    public void PostAudio(string message, string? keep)
+    {
+        lock (_lines)
+        {
+            if (keep is not null)
+            {
+                (keep.StartsWith("clip", StringComparison.Ordinal) ? _clips : _soundStates)[keep] = message;
+            }
+
             foreach (var page in _pages.Values)
             {
                 page.Writer.TryWrite(message);
@@ -153,7 +173,7 @@ public sealed class DisplayServer : IAsyncDisposable
         // Backlog and registration under one lock: a line posted meanwhile reaches the page exactly once.
         lock (_lines)
         {
-            foreach (var message in _lines)
+            foreach (var message in _lines.Concat(_clips.Values).Concat(_soundStates.Values))
             {
                 outgoing.Writer.TryWrite(message);
             }

@@ -21,7 +21,10 @@ public partial class GamePageTests
             await page.GotoAsync(host.Server.Url.ToString());
             await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting(Patience));
             var canvas = await PageCanvas.OfAsync(page);
+            // Sound starts with the first press, as browsers require: the music first asked for at start-up too.
+            Assert.Equal("locked", await page.EvaluateAsync<string>("() => window.tavrel.audio"));
             await PressUntilALevelIsUp(page, host, canvas);
+            await page.WaitForFunctionAsync("() => window.tavrel.audio === 'running' && window.tavrel.sounds.includes('background_music')", null, Waiting(Patience));
 
             // The level's own back button leads home; there the page's Back asks to quit, and Escape cancels it.
             await Tap(page, canvas, (await WaitFor(host, () => Pressable("BackButton")))!.Value);
@@ -41,6 +44,13 @@ public partial class GamePageTests
             await Tap(page, canvas, (await WaitFor(host, () => Pressable("SupportButton")))!.Value);
             await page.WaitForFunctionAsync("() => window.tavrel.opened.length === 2", null, Waiting(Patience));
 
+            // The Sound switch off: the buttons' clicks are asked for but heard no more.
+            await TapAndHear(page, canvas, (await WaitFor(host, () => Pressable("SoundToggle")))!.Value);
+            var clicks = await Clicks(page);
+            Assert.True(clicks > 0, "no button click was heard");
+            await TapAndHear(page, canvas, (await WaitFor(host, () => Pressable("TermsButton")))!.Value);
+            Assert.Equal(clicks, await Clicks(page));
+
             var steps = await Steps(page);
             Assert.Contains("  opening https://tavrel.example/privacy-policy\n", steps);
             Assert.Contains("  opening mailto:help@tavrel.example?subject=", steps);
@@ -50,6 +60,16 @@ public partial class GamePageTests
             await host.DisposeAsync();
         }
     }
+
+    // Taps, then waits until the page was asked for the sound the tap makes.
+    private static async Task TapAndHear(IPage page, PageCanvas canvas, System.Numerics.Vector2 at)
+    {
+        var asked = await page.EvaluateAsync<int>("() => window.tavrel.asked");
+        await Tap(page, canvas, at);
+        await page.WaitForFunctionAsync("asked => window.tavrel.asked > asked", asked, Waiting(Patience));
+    }
+
+    private static Task<int> Clicks(IPage page) => page.EvaluateAsync<int>("() => window.tavrel.sounds.filter(s => s === 'button_click').length");
 
     // Engine thread: the object name of the popup on top, or none.
     private static string? TopPopupName() =>
