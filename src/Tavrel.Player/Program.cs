@@ -46,9 +46,13 @@ try
         Console.WriteLine("Designer values: " + problem);
     }
 
+    using var stop = new PlayerStop();
+    stop.Watch(world);
     if (!options.Headless)
     {
-        return Tavrel.Player.Display.DisplayRun.Run(world, options, backend);
+        var shown = Tavrel.Player.Display.DisplayRun.Run(world, options, backend, stop.Token);
+        Close(world, stop);
+        return shown;
     }
 
     var touches = new EngineObject("Touches");
@@ -60,18 +64,28 @@ try
     PlayerStart.StartGame(backend, Console.Out);
 
     var run = new RealTimeRun(world, options.Seconds);
-    var completed = run.Until(() => play.Completed);
+    var completed = run.Until(() => play.Completed, stop.Token);
     Console.WriteLine($"Ran {run.Frames} frames in {run.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s: "
-        + (completed ? "the end screen is up." : "stopped at the time limit before the end screen."));
+        + (completed ? "the end screen is up."
+            : stop.Reason is { } reason ? $"stopped by {reason} before the end screen."
+            : "stopped at the time limit before the end screen."));
     if (script?.Report() is { } offCanvas)
     {
         Console.WriteLine(offCanvas);
     }
 
-    return completed ? 0 : 1;
+    Close(world, stop);
+    return completed || stop.Reason is not null ? 0 : 1;
 }
 finally
 {
     AndroidRuntime.Reset();
     DeviceKeystore.Reset();
+}
+
+// Every run ends through the game's pause and quit path, the kit disposed with its queues on disk.
+static void Close(EngineWorld world, PlayerStop stop)
+{
+    PlayerStop.CloseGame(world);
+    Console.WriteLine(stop.Reason is { } reason ? $"Stopped by {reason}: the game paused, its data saved, the kit closed." : "The game paused, its data saved, the kit closed.");
 }

@@ -7,12 +7,12 @@ namespace Tavrel.Player.Display;
 
 /// <summary>
 /// The player's display mode: the page's server, the game started for a person at the page, then real-time frames
-/// until stopped (Ctrl+C) or the time given.
+/// until stopped (Ctrl+C, SIGTERM, the game's quit) or the time given.
 /// </summary>
 public static class DisplayRun
 {
     /// <summary>Call after the scene is built.</summary>
-    public static int Run(EngineWorld world, PlayerOptions options, BackendServer backend)
+    public static int Run(EngineWorld world, PlayerOptions options, BackendServer backend, CancellationToken stopped)
     {
         DisplayServer server;
         try
@@ -25,12 +25,7 @@ public static class DisplayRun
             return 1;
         }
 
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(stopped);
         if (options.SecondsGiven)
         {
             stop.CancelAfter(TimeSpan.FromSeconds(options.Seconds));
