@@ -24,6 +24,14 @@ if (options.Help)
 
 var data = Path.GetFullPath(options.DataFolder ?? PlayerOptions.DefaultDataFolder);
 Directory.CreateDirectory(data);
+if (!DataFolderLock.TryTake(data, out var folderLock, out var holder))
+{
+    Console.Error.WriteLine($"Tavrel player: the data folder {data} is in use by another run of the player (process {holder.ToString(CultureInfo.InvariantCulture)}); " +
+        "stop it, or give this run another folder with --data DIR");
+    return 2;
+}
+
+using var dataInUse = folderLock;
 Console.WriteLine(options.Headless
     ? $"Tavrel player on the terminal: an emulated Android phone, at most {options.Seconds.ToString(CultureInfo.InvariantCulture)} s; data in {data}"
     : $"Tavrel player: an emulated Android phone, shown as a page; data in {data}");

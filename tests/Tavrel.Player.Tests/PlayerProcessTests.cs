@@ -33,6 +33,25 @@ public sealed class PlayerProcessTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task ASecondRunOnTheSameDataFolder_IsRefusedAtOnce_NamingTheFolderAndTheRunningProcess()
+    {
+        using var first = Player.Start(_data, ["--headless"]);
+        await first.WaitForLine("loading");
+
+        using var second = Player.Start(_data, ["--headless"]);
+        var (exit, lines) = await second.Exit();
+
+        Assert.Equal(2, exit);
+        var refusal = Assert.Single(lines, l => l.StartsWith("stderr: ", StringComparison.Ordinal));
+        Assert.Contains(Path.GetFullPath(_data), refusal);
+        Assert.Contains($"process {first.Process.Id}", refusal);
+        Assert.Contains("--data", refusal);
+        Signal(first.Process, "TERM");
+        Assert.Equal(0, (await first.Exit()).Exit);
+        Assert.False(File.Exists(Path.Combine(_data, DataFolderLock.FileName)));
+    }
+
     public void Dispose()
     {
         try
