@@ -39,6 +39,7 @@ Console.WriteLine(options.Headless
 using var backend = BackendServer.StartNew(0, data);
 backend.RecordRequests = false;
 Console.WriteLine($"Local backend on {backend.BaseUrl}, realtime on {backend.Realtime.Host}:{backend.Realtime.Port}, its database {Path.Combine(data, IdentityStore.FileName)}");
+using var probe = ProbeListener.Start();
 
 AndroidRuntime.Install();
 
@@ -58,7 +59,7 @@ try
     stop.Watch(world);
     if (!options.Headless)
     {
-        var shown = Tavrel.Player.Display.DisplayRun.Run(world, options, backend, stop.Token);
+        var shown = Tavrel.Player.Display.DisplayRun.Run(world, options, backend, probe, stop.Token);
         Close(world, stop);
         return shown;
     }
@@ -69,7 +70,7 @@ try
     var play = new EngineObject("Terminal").AddComponent<TerminalPlay>();
     play.Setup(Console.Out, new StrokeGenerator(scene.DrawingCanvas!.CanvasBox()), script?.Script, options.FramesFolder);
     world.App.UrlOpened += url => play.Say("  opening " + url);
-    PlayerStart.StartGame(backend, Console.Out);
+    PlayerStart.StartGame(backend, probe, Console.Out);
 
     var run = new RealTimeRun(world, options.Seconds);
     var completed = run.Until(() => play.Completed, stop.Token);
