@@ -3,6 +3,7 @@ using Tavrel.Core;
 using Tavrel.GameStates;
 using Tavrel.Player.Scene;
 using Tavrel.UI.Core;
+using Wevra.Core.Net;
 using Wevra.Hublon.Core;
 using Wevra.Wdk.Services.Common;
 using Wevra.Wdk.Services.Vroon;
@@ -15,10 +16,13 @@ public static class PlayerStart
     /// <summary>The scene's sign-in configuration: no social network here.</summary>
     public static AuthConfig SceneAuthConfig => new();
 
-    /// <summary>Call after the scene is built; says whether the game took the new or the returning player's road.</summary>
-    public static Bootstrap StartGame(BackendServer backend, TextWriter output)
+    /// <summary>
+    /// Call after the scene is built; says whether the game took the new or the returning player's road. The
+    /// network status probe goes to <paramref name="probe"/> on loopback, not to the kit's outside default.
+    /// </summary>
+    public static Bootstrap StartGame(BackendServer backend, ProbeListener probe, TextWriter output)
     {
-        Bootstrap.SettingsOverride = settings => PointAt(settings, backend.BaseUrl, backend.Realtime.Host, backend.Realtime.Port);
+        Bootstrap.SettingsOverride = settings => PointAt(settings, backend.BaseUrl, backend.Realtime.Host, backend.Realtime.Port, probe.Port);
         var bootstrap = SceneBuilder.AddBootstrap(SceneAuthConfig);
 
         // The new player's road puts up the loading screen at once, the returning player's the home screen.
@@ -30,10 +34,10 @@ public static class PlayerStart
     }
 
     /// <summary>
-    /// The settings with the services address and the realtime host and port replaced; everything else as the
-    /// game's helper made it.
+    /// The settings with the services address and the realtime host and port replaced, and, given its port, the
+    /// network probe pointed at the loopback listener; everything else as the game's helper made it.
     /// </summary>
-    public static HublonSettings PointAt(HublonSettings settings, string servicesUrl, string realtimeHost, int realtimePort)
+    public static HublonSettings PointAt(HublonSettings settings, string servicesUrl, string realtimeHost, int realtimePort, int? probePort = null)
     {
         var common = new CommonSettings.Builder { WevraServiceUrl = servicesUrl };
         if (settings.CommonSettings is { } given)
@@ -50,6 +54,14 @@ public static class PlayerStart
             {
                 common.ServicesSettings = new ServicesSettings.Builder(services) { WevraServiceUrl = servicesUrl }.Build();
             }
+        }
+
+        if (probePort is { } port)
+        {
+            var net = common.NetSettings is { } givenNet ? new NetSettings.Builder(givenNet) : new NetSettings.Builder();
+            net.ActiveCheckUrl = ProbeListener.Host;
+            net.ActiveCheckPort = port;
+            common.NetSettings = net.Build();
         }
 
         settings.CommonSettings = common.Build();

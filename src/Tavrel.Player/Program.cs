@@ -24,6 +24,14 @@ if (options.Help)
 
 var data = Path.GetFullPath(options.DataFolder ?? PlayerOptions.DefaultDataFolder);
 Directory.CreateDirectory(data);
+if (!DataFolderLock.TryTake(data, out var folderLock, out var holder))
+{
+    Console.Error.WriteLine($"Tavrel player: the data folder {data} is in use by another run of the player (process {holder.ToString(CultureInfo.InvariantCulture)}); " +
+        "stop it, or give this run another folder with --data DIR");
+    return 2;
+}
+
+using var dataInUse = folderLock;
 Console.WriteLine(options.Headless
     ? $"Tavrel player on the terminal: an emulated Android phone, at most {options.Seconds.ToString(CultureInfo.InvariantCulture)} s; data in {data}"
     : $"Tavrel player: an emulated Android phone, shown as a page; data in {data}");
@@ -31,6 +39,7 @@ Console.WriteLine(options.Headless
 using var backend = BackendServer.StartNew(0, data);
 backend.RecordRequests = false;
 Console.WriteLine($"Local backend on {backend.BaseUrl}, realtime on {backend.Realtime.Host}:{backend.Realtime.Port}, its database {Path.Combine(data, IdentityStore.FileName)}");
+using var probe = ProbeListener.Start();
 
 AndroidRuntime.Install();
 
@@ -46,9 +55,13 @@ try
         Console.WriteLine("Designer values: " + problem);
     }
 
+    using var stop = new PlayerStop();
+    stop.Watch(world);
     if (!options.Headless)
     {
-        return Tavrel.Player.Display.DisplayRun.Run(world, options, backend);
+        var shown = Tavrel.Player.Display.DisplayRun.Run(world, options, backend, probe, stop.Token);
+        Close(world, stop);
+        return shown;
     }
 
     var touches = new EngineObject("Touches");
@@ -56,21 +69,32 @@ try
     var script = StrokeScript.Load(options.StrokeScript, touches);
     var play = new EngineObject("Terminal").AddComponent<TerminalPlay>();
     play.Setup(Console.Out, new StrokeGenerator(scene.DrawingCanvas!.CanvasBox()), script?.Script, options.FramesFolder);
-    PlayerStart.StartGame(backend, Console.Out);
+    world.App.UrlOpened += url => play.Say("  opening " + url);
+    PlayerStart.StartGame(backend, probe, Console.Out);
 
     var run = new RealTimeRun(world, options.Seconds);
-    var completed = run.Until(() => play.Completed);
+    var completed = run.Until(() => play.Completed, stop.Token);
     Console.WriteLine($"Ran {run.Frames} frames in {run.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s: "
-        + (completed ? "the end screen is up." : "stopped at the time limit before the end screen."));
+        + (completed ? "the end screen is up."
+            : stop.Reason is { } reason ? $"stopped by {reason} before the end screen."
+            : "stopped at the time limit before the end screen."));
     if (script?.Report() is { } offCanvas)
     {
         Console.WriteLine(offCanvas);
     }
 
-    return completed ? 0 : 1;
+    Close(world, stop);
+    return completed || stop.Reason is not null ? 0 : 1;
 }
 finally
 {
     AndroidRuntime.Reset();
     DeviceKeystore.Reset();
+}
+
+// Every run ends through the game's pause and quit path, the kit disposed with its queues on disk.
+static void Close(EngineWorld world, PlayerStop stop)
+{
+    PlayerStop.CloseGame(world);
+    Console.WriteLine(stop.Reason is { } reason ? $"Stopped by {reason}: the game paused, its data saved, the kit closed." : "The game paused, its data saved, the kit closed.");
 }

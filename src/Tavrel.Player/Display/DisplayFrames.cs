@@ -5,7 +5,8 @@ namespace Tavrel.Player.Display;
 
 /// <summary>
 /// The display's part of each frame, on the engine's main thread: the page's input goes in before the frame,
-/// the picture is rendered after it and sent when it changed (whole to a page just opened).
+/// the picture is rendered after it and sent when it changed (whole to a page just opened), and what the sound
+/// sources were asked goes to the pages.
 /// </summary>
 public sealed class DisplayFrames : IDisposable
 {
@@ -13,10 +14,12 @@ public sealed class DisplayFrames : IDisposable
     private readonly UIRenderer _renderer;
     private readonly FrameEncoder _encoder = new();
     private readonly Stopwatch _clock = new();
+    private readonly DisplayAudio _audio;
 
     public DisplayFrames(DisplayServer server)
     {
         _server = server;
+        _audio = new DisplayAudio(server);
         _renderer = new UIRenderer(server.Width, server.Height);
     }
 
@@ -33,6 +36,7 @@ public sealed class DisplayFrames : IDisposable
 
     public void AfterFrame()
     {
+        _audio.Pump();
         if (_server.Pages == 0)
         {
             return;
@@ -46,7 +50,8 @@ public sealed class DisplayFrames : IDisposable
         }
 
         LastRender = _clock.Elapsed;
-        var packet = _encoder.Encode(_renderer.Frame, _server.Input.LastApplied, _server.TakeFullFrameRequest());
+        // Each page's own last input goes in as the server sends the packet to it.
+        var packet = _encoder.Encode(_renderer.Frame, 0, _server.TakeFullFrameRequest());
         if (packet is not null)
         {
             _server.PostFrame(packet);

@@ -6,22 +6,35 @@ using Platform.Engine.Input;
 namespace Tavrel.Player.Display;
 
 /// <summary>
-/// The page's pointer and back-key messages, queued by the server's threads and handed to the engine on its main
+/// The pages' pointer and back-key messages, queued by the server's threads and handed to the engine on its main
 /// thread before a frame. A finger's second change waits for the next frame, so every press, move and release is
-/// seen by a frame of its own; positions arrive from the top left and reach the engine from the bottom left.
+/// seen by a frame of its own; positions arrive from the top left and reach the engine from the bottom left. Each
+/// page counts its own message ids, so the last one applied is kept per page; a page that goes away lifts the
+/// finger it put down.
 /// </summary>
 public sealed class DisplayInput
 {
     private readonly ConcurrentQueue<Message> _queue = new();
+    private readonly ConcurrentDictionary<int, int> _lastApplied = new();
     private Message? _held;
-    private int _lastApplied;
     private bool _down;
+    private int _downPage;
 
-    /// <summary>The id of the last message handed to the engine (0 before any), safe from any thread.</summary>
-    public int LastApplied => Volatile.Read(ref _lastApplied);
+    /// <summary>The id of the last message of page 0 handed to the engine (0 before any), safe from any thread.</summary>
+    public int LastApplied => LastAppliedBy(0);
 
-    /// <summary>Reads one message of the page: {"type":"down"|"move"|"up","x","y","id"} or {"type":"back","id"}; false when it is none.</summary>
-    public bool Enqueue(string json)
+    /// <summary>The id of the last message of this page handed to the engine (0 before any), safe from any thread.</summary>
+    public int LastAppliedBy(int page) => _lastApplied.GetValueOrDefault(page);
+
+    /// <summary>A page went away: the finger it holds down is lifted where it is, in a frame of its own. Any thread.</summary>
+    public void PageClosed(int page)
+    {
+        _queue.Enqueue(new Message(Kind.Lift, Vector2.Zero, 0, page));
+        _lastApplied.TryRemove(page, out _);
+    }
+
+    /// <summary>Reads one message of a page: {"type":"down"|"move"|"up","x","y","id"} or {"type":"back","id"}; false when it is none.</summary>
+    public bool Enqueue(string json, int page = 0)
     {
         try
         {
@@ -36,7 +49,7 @@ public sealed class DisplayInput
                 return false;
             }
 
-            _queue.Enqueue(new Message(kind.Value, new Vector2(Number("x"), Number("y")), id));
+            _queue.Enqueue(new Message(kind.Value, new Vector2(Number("x"), Number("y")), id, page));
             return true;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
@@ -76,7 +89,10 @@ public sealed class DisplayInput
             }
 
             Inject(m, screenHeight);
-            Volatile.Write(ref _lastApplied, Math.Max(_lastApplied, m.Id));
+            if (m.Kind != Kind.Lift)
+            {
+                _lastApplied.AddOrUpdate(m.Page, m.Id, (_, last) => Math.Max(last, m.Id));
+            }
         }
     }
 
@@ -88,6 +104,11 @@ public sealed class DisplayInput
             case Kind.Down when !_down:
                 PointerInput.BeginTouch(0, position);
                 _down = true;
+                _downPage = m.Page;
+                break;
+            case Kind.Lift when _down && _downPage == m.Page:
+                PointerInput.EndTouch(0);
+                _down = false;
                 break;
             case Kind.Move when _down:
                 PointerInput.MoveTouch(0, position);
@@ -109,7 +130,8 @@ public sealed class DisplayInput
         Move,
         Up,
         Back,
+        Lift,
     }
 
-    private readonly record struct Message(Kind Kind, Vector2 Position, int Id);
+    private readonly record struct Message(Kind Kind, Vector2 Position, int Id, int Page);
 }

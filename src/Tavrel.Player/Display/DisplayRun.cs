@@ -7,12 +7,12 @@ namespace Tavrel.Player.Display;
 
 /// <summary>
 /// The player's display mode: the page's server, the game started for a person at the page, then real-time frames
-/// until stopped (Ctrl+C) or the time given.
+/// until stopped (Ctrl+C, SIGTERM, the game's quit) or the time given.
 /// </summary>
 public static class DisplayRun
 {
     /// <summary>Call after the scene is built.</summary>
-    public static int Run(EngineWorld world, PlayerOptions options, BackendServer backend)
+    public static int Run(EngineWorld world, PlayerOptions options, BackendServer backend, ProbeListener probe, CancellationToken stopped)
     {
         DisplayServer server;
         try
@@ -25,12 +25,7 @@ public static class DisplayRun
             return 1;
         }
 
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(stopped);
         if (options.SecondsGiven)
         {
             stop.CancelAfter(TimeSpan.FromSeconds(options.Seconds));
@@ -38,7 +33,7 @@ public static class DisplayRun
 
         var steps = new DisplayLineWriter(server, Console.Out);
         steps.WriteLine($"Play in a browser: {server.Url} (Ctrl+C stops)");
-        Play(backend, steps, options.FramesFolder);
+        Play(backend, probe, server, steps, options.FramesFolder);
         using (var frames = new DisplayFrames(server))
         {
             Loop(world, frames, stop.Token);
@@ -56,12 +51,18 @@ public static class DisplayRun
     /// the screens, the levels, the person's guesses) is said on <paramref name="steps"/>; nothing is pressed or drawn
     /// for them. Call after the scene is built.
     /// </summary>
-    public static TerminalPlay Play(BackendServer backend, TextWriter steps, string? framesFolder)
+    public static TerminalPlay Play(BackendServer backend, ProbeListener probe, DisplayServer server, TextWriter steps, string? framesFolder)
     {
         new EngineObject("DisplayTouches").AddComponent<UIPointerFeed>();
         var watch = new EngineObject("Steps").AddComponent<TerminalPlay>();
         watch.Watch(steps, framesFolder);
-        PlayerStart.StartGame(backend, steps);
+        // The engine only records the links the game opens; the page opens them.
+        EngineWorld.Current!.App.UrlOpened += url =>
+        {
+            watch.Say("  opening " + url);
+            server.PostOpen(url);
+        };
+        PlayerStart.StartGame(backend, probe, steps);
         return watch;
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.WebSockets;
@@ -19,12 +20,15 @@ namespace Tavrel.Player.Display;
 /// step lines out, pointer and back-key messages in. Requests that are not the page's own are refused (403). Safe
 /// from any thread; the engine's thread only posts.
 /// </summary>
-public sealed class DisplayServer : IAsyncDisposable
+public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
 {
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<int, Channel<object>> _pages = new();
     // Step lines as sent, kept for pages opened later; the lock also orders a page's joining against new lines.
     private readonly List<string> _lines = new();
+    // The sound a page opened later needs, under the same lock: every clip first, then each source's kept state.
+    private readonly Dictionary<string, string> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _soundStates = new(StringComparer.Ordinal);
     private int _nextPage;
     private int _fullFrameWanted;
 
@@ -66,6 +70,7 @@ public sealed class DisplayServer : IAsyncDisposable
         });
         app.UseWebSockets();
         app.MapGet("/", () => Results.Content(DisplayPage.Html, "text/html; charset=utf-8"));
+        app.MapGet("/favicon.ico", () => Results.Bytes(DisplayIcon.Png, DisplayIcon.ContentType));
         app.Map("/socket", server.Serve);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -87,15 +92,44 @@ public sealed class DisplayServer : IAsyncDisposable
         }
     }
 
+    /// <summary>A sound message for every open page; with a key, also kept for pages opened later.</summary>
+    public void PostAudio(string message, string? keep)
+    {
+        lock (_lines)
+        {
+            if (keep is not null)
+            {
+                (keep.StartsWith("clip", StringComparison.Ordinal) ? _clips : _soundStates)[keep] = message;
+            }
+
+            foreach (var page in _pages.Values)
+            {
+                page.Writer.TryWrite(message);
+            }
+        }
+    }
+
+    /// <summary>Asks every open page to open a link the game opened (a web or mail address) in a new tab.</summary>
+    public void PostOpen(string url)
+    {
+        var message = JsonSerializer.Serialize(new { type = "open", url });
+        foreach (var page in _pages.Values)
+        {
+            page.Writer.TryWrite(message);
+        }
+    }
+
     /// <summary>Whether a page opened since the last call, so that the next frame goes whole.</summary>
     public bool TakeFullFrameRequest() => Interlocked.Exchange(ref _fullFrameWanted, 0) == 1;
 
-    /// <summary>Sends a frame packet to every open page.</summary>
+    /// <summary>Sends a frame packet to every open page, each carrying the last of that page's inputs applied.</summary>
     public void PostFrame(byte[] packet)
     {
-        foreach (var page in _pages.Values)
+        foreach (var (id, page) in _pages)
         {
-            page.Writer.TryWrite(packet);
+            var own = (byte[])packet.Clone();
+            BinaryPrimitives.WriteInt32LittleEndian(own.AsSpan(FrameEncoder.InputOffset), Input.LastAppliedBy(id));
+            page.Writer.TryWrite(own);
         }
     }
 
@@ -139,7 +173,7 @@ public sealed class DisplayServer : IAsyncDisposable
         // Backlog and registration under one lock: a line posted meanwhile reaches the page exactly once.
         lock (_lines)
         {
-            foreach (var message in _lines)
+            foreach (var message in _lines.Concat(_clips.Values).Concat(_soundStates.Values))
             {
                 outgoing.Writer.TryWrite(message);
             }
@@ -152,17 +186,18 @@ public sealed class DisplayServer : IAsyncDisposable
         var sending = Send(socket, outgoing.Reader, aborted);
         try
         {
-            await Receive(socket, aborted);
+            await Receive(socket, id, aborted);
         }
         finally
         {
             _pages.TryRemove(id, out _);
+            Input.PageClosed(id);
             outgoing.Writer.TryComplete();
             await sending;
         }
     }
 
-    private async Task Receive(WebSocket socket, CancellationToken cancel)
+    private async Task Receive(WebSocket socket, int page, CancellationToken cancel)
     {
         var buffer = new byte[4096];
         var text = new MemoryStream();
@@ -189,7 +224,7 @@ public sealed class DisplayServer : IAsyncDisposable
                 {
                     if (result.MessageType == WebSocketMessageType.Text)
                     {
-                        Input.Enqueue(Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length));
+                        Input.Enqueue(Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length), page);
                     }
 
                     text.SetLength(0);

@@ -11,6 +11,9 @@ namespace Tavrel.Player.Display;
 public sealed class FrameEncoder
 {
     public const int HeaderSize = 20;
+
+    /// <summary>Where the header holds the last input id (the server writes each page's own).</summary>
+    public const int InputOffset = 16;
     private const int Quality = 85;
     private byte[]? _previous;
 
@@ -48,7 +51,7 @@ public sealed class FrameEncoder
         BinaryPrimitives.WriteInt32LittleEndian(header[4..], box.Top);
         BinaryPrimitives.WriteInt32LittleEndian(header[8..], box.Width);
         BinaryPrimitives.WriteInt32LittleEndian(header[12..], box.Height);
-        BinaryPrimitives.WriteInt32LittleEndian(header[16..], lastInput);
+        BinaryPrimitives.WriteInt32LittleEndian(header[InputOffset..], lastInput);
         jpeg.AsSpan().CopyTo(packet.AsSpan(HeaderSize));
         return packet;
     }

@@ -20,6 +20,10 @@ internal static class DrawingScreenTemplate
     /// <summary>The geometry used when the designer data has none.</summary>
     public static readonly CanvasGeometry DefaultGeometry = new(680, 680, 1.5f, 20, 420, 20, "Brushes/pencil_brush");
 
+    private const float RowButtonWidth = 280f;
+    private const float RowButtonHeight = 120f;
+    private const float FrameWidth = 6f;
+
     public static DrawingScreen Build(EngineObject templates, CanvasGeometry? designer) => Template<DrawingScreen>(templates, "DrawingScreen", s =>
     {
         var geometry = designer ?? DefaultGeometry;
@@ -34,32 +38,46 @@ internal static class DrawingScreenTemplate
         var root = s.Owner;
         root.AddComponent<UIImage>().RaycastTarget = false;
 
-        set.levelNumber = Text(root, "LevelNumber", "LEVEL", 60, y: screen.Height / 2f - 120f);
+        // Above the canvas, from the top: the back button and the level's number, its picture (placed from the
+        // screen's top edge, as the game scales its distance for long screens and tablets), the guess line, then the
+        // erase, hint and skip row just over the canvas.
+        set.levelNumber = Text(root, "LevelNumber", "LEVEL", 60, 500f, 90f, screen.Height / 2f - 90f);
         set.title = set.levelNumber;
-        set.backButton = Button(root, "BackButton", s.OnBackButtonClicked, "<", -screen.Width / 2f + 120f, screen.Height / 2f - 120f).Owner.GetComponent<UIImage>();
-        s.guessImage = Rect(root, "GuessImage", 420f, 420f, 0f, top + 420f);
-        var main = Image(s.guessImage.Owner, "MainImage", 400f, 400f);
+        set.backButton = Button(root, "BackButton", s.OnBackButtonClicked, "<", -screen.Width / 2f + 110f, screen.Height / 2f - 90f, 160f, 100f).Owner.GetComponent<UIImage>();
+        s.guessImage = Rect(root, "GuessImage", 240f, 240f);
+        s.guessImage.AnchorMin = s.guessImage.AnchorMax = new Vector2(0.5f, 1f);
+        s.guessImage.AnchoredPosition = new Vector2(0f, -310f);
+        var main = Image(s.guessImage.Owner, "MainImage", 0f, 0f);
+        Stretch(main.Owner.GetComponent<UIRectangle>()!, Vector2.Zero, Vector2.One, Vector2.Zero);
         main.Owner.AddComponent<Animator>();
         set.MainImageObj = main.Owner;
-        set.predictionText = Text(root, "PredictionText", string.Empty, 55, 1000f, 110f, top + 150f);
+        set.predictionText = Text(root, "PredictionText", string.Empty, 55, Math.Min(1000f, screen.Width - 60f), 100f, top + 220f);
         set.predictionText.Color = RgbaColor.Black;
         set.PredictionTextObj = set.predictionText.Owner;
 
-        var trash = Button(root, "TrashButton", () => s.OnTrashClicked(false), "Erase", -380f, top + 60f);
+        var row = top + 90f;
+        var trash = Button(root, "TrashButton", () => s.OnTrashClicked(false), "Erase", -360f, row, RowButtonWidth, RowButtonHeight);
         s.clearButton = trash;
         set.TrashButtonObj = trash.Owner;
-        var hint = Image(root, "HintButton", 200f, 100f, 0f, top + 60f);
+        var hint = Image(root, "HintButton", 220f, 110f, 0f, row);
         hint.Owner.AddComponent<UIButton>();
         set.HintButtonObj = hint.Owner;
         set.hintBalanceObj = Badge(hint.Owner, "HintBalance", "0");
         s.hintButtonAd = Badge(hint.Owner, "HintAd", "AD");
         s.hintButtonFree = Badge(hint.Owner, "HintFree", "FREE");
-        var skip = Button(root, "SkipButton", s.OnSkipButtonClicked, "Skip", 380f, top + 60f);
+        var skip = Button(root, "SkipButton", s.OnSkipButtonClicked, null, 360f, row, RowButtonWidth, RowButtonHeight);
+        // The label keeps to the button's left, clear of the badge on its right end.
+        Label(skip.Owner, "Skip", 0f, 0.55f);
         set.SkipButtonObj = skip.Owner;
         set.skipBalanceObj = Badge(skip.Owner, "SkipBalance", "0");
         s.skipButtonAd = Badge(skip.Owner, "SkipAd", "AD");
         s.skipButtonW2E = s.skipButtonAd.GetComponent<UIRectangle>();
         s.skipButtonFree = Badge(skip.Owner, "SkipFree", "FREE");
+
+        // A grey frame just outside the canvas, so the white drawing area shows on the white screen.
+        var frame = Image(root, "CanvasFrame", width + 2f * FrameWidth, height + 2f * FrameWidth, centre.X, centre.Y);
+        frame.Color = new RgbaColor(0.62f, 0.64f, 0.7f, 1f);
+        frame.RaycastTarget = false;
 
         // The canvas shows at the geometry's scale; its surface is one pixel per canvas unit.
         var canvas = Rect(root, "CanvasImage", geometry.Width, geometry.Height, centre.X, centre.Y);
@@ -83,7 +101,7 @@ internal static class DrawingScreenTemplate
 
         var ftue = Text(root, "FTUEText", string.Empty, 48, 900f, 100f, centre.Y - height / 2f - 80f);
         set.FTUETextObj = ftue.Owner;
-        var hand = Image(root, "HandImage", 77f, 118f);
+        var hand = Picture(root, "HandImage", "Sprites/hand", 77f, 118f);
         hand.RaycastTarget = false;
         set.HandImageObj = hand.Owner;
         var tint = Image(root, "TintLayer", screen.Width, screen.Height);
@@ -92,12 +110,15 @@ internal static class DrawingScreenTemplate
         tint.Owner.SetActive(false);
     });
 
-    // A small badge on a button, with its text as a child.
+    // A badge at a button's right end, inside it, with its text as a child; it keeps to that end when the button is resized.
     private static EngineObject Badge(EngineObject button, string name, string text)
     {
-        var badge = Image(button, name, 80f, 60f, 90f, 40f);
+        var badge = Image(button, name, 88f, 52f);
+        var rect = badge.Owner.GetComponent<UIRectangle>()!;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(1f, 0.5f);
+        rect.AnchoredPosition = new Vector2(-50f, 0f);
         badge.RaycastTarget = false;
-        var label = Text(badge.Owner, "Text", text, 36, 80f, 60f);
+        var label = Text(badge.Owner, "Text", text, 30, 88f, 52f);
         label.RaycastTarget = false;
         return badge.Owner;
     }

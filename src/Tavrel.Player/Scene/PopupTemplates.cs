@@ -1,5 +1,6 @@
 using Platform.Engine;
 using Platform.Engine.Animation;
+using Platform.Engine.Rendering;
 using Platform.Engine.UI;
 using Tavrel.UI.Popups;
 using static Tavrel.Player.Scene.TemplateParts;
@@ -10,6 +11,14 @@ namespace Tavrel.Player.Scene;
 internal static class PopupTemplates
 {
     private const float AnimDuration = 0.3f;
+    private const float CardWidth = 900f;
+    private const float CardHeight = 1400f;
+    private const float MessageWidth = 840f;
+    private const float SettingsWidth = 560f;
+
+    // The gift bar: its track and its fill, seen on the card's white.
+    private static readonly RgbaColor BarGrey = new(0.85f, 0.85f, 0.88f, 1f);
+    private static readonly RgbaColor BarGreen = new(0.18f, 0.66f, 0.37f, 1f);
 
     public static Dictionary<string, Popup> Build(EngineObject templates) => new()
     {
@@ -17,11 +26,11 @@ internal static class PopupTemplates
         {
             var card = Card(p);
             p.container = card;
-            p.collageImage = Image(card.Owner, "Collage", 700f, 700f, 0f, 150f);
+            p.collageImage = Image(card.Owner, "Collage", 600f, 600f, 0f, 180f);
             p.collageImageRT = p.collageImage.Owner.GetComponent<UIRectangle>();
-            p.ftueText = Text(card.Owner, "Text", "Now, guess and draw on your own!", 56, y: -300f);
-            var button = Button(card.Owner, "DrawNowButton", p.OnDrawNowButtonClicked, y: -500f);
-            p.buttonText = Text(button.Owner, "Label", "DRAW NOW", 48, 380f, 120f);
+            p.ftueText = Text(card.Owner, "Text", "Now, guess and draw on your own!", 56, MessageWidth, 180f, -260f);
+            var button = Button(card.Owner, "DrawNowButton", p.OnDrawNowButtonClicked, y: -460f);
+            p.buttonText = Label(button.Owner, "DRAW NOW");
             p.buttonObj = button.Owner;
             p.buttonObj.SetActive(false);
         }),
@@ -29,7 +38,7 @@ internal static class PopupTemplates
         {
             var card = Card(p);
             p.container = card;
-            p.hintText = Text(card.Owner, "HintText", string.Empty, 70);
+            p.hintText = Text(card.Owner, "HintText", string.Empty, 70, MessageWidth, 200f, 100f);
             Button(card.Owner, "CloseButton", () => p.Hide(true), "OK", y: -400f);
         }),
         ["rate"] = Template<RatePopup>(templates, "Popup_rate", p =>
@@ -42,18 +51,19 @@ internal static class PopupTemplates
         ["settings"] = Template<SettingsPopup>(templates, "Popup_settings", p =>
         {
             var card = Card(p);
-            var sound = Button(card.Owner, "SoundToggle", p.OnToggleButtonClicked, "Sound", y: 400f);
+            var sound = Button(card.Owner, "SoundToggle", p.OnToggleButtonClicked, "Sound", y: 400f, width: SettingsWidth);
             p.toggleBackground = sound.Owner.GetComponent<UIImage>();
             p.switchLeft = Rect(sound.Owner, "SwitchLeft", 60f, 60f, -60f).Owner;
             p.switchRight = Rect(sound.Owner, "SwitchRight", 60f, 60f, 60f).Owner;
-            var music = Button(card.Owner, "MusicToggle", p.OnMusicToggleButtonClicked, "Music", y: 200f);
+            var music = Button(card.Owner, "MusicToggle", p.OnMusicToggleButtonClicked, "Music", y: 200f, width: SettingsWidth);
             p.musicToggleBackground = music.Owner.GetComponent<UIImage>();
             p.musicSwitchLeft = Rect(music.Owner, "SwitchLeft", 60f, 60f, -60f).Owner;
             p.musicSwitchRight = Rect(music.Owner, "SwitchRight", 60f, 60f, 60f).Owner;
-            Button(card.Owner, "PrivacyButton", p.OnPrivacyPolicyButtonClicked, "Privacy policy", y: 0f);
-            Button(card.Owner, "TermsButton", p.OnTermsOfServiceButtonClicked, "Terms of service", y: -200f);
-            Button(card.Owner, "SupportButton", p.OnSupportButtonClicked, "Support", y: -400f);
-            Button(card.Owner, "CloseButton", p.OnCloseButtonClicked, "X", 350f, 600f);
+            Button(card.Owner, "PrivacyButton", p.OnPrivacyPolicyButtonClicked, "Privacy policy", y: 0f, width: SettingsWidth);
+            Button(card.Owner, "TermsButton", p.OnTermsOfServiceButtonClicked, "Terms of service", y: -200f, width: SettingsWidth);
+            Button(card.Owner, "SupportButton", p.OnSupportButtonClicked, "Support", y: -400f, width: SettingsWidth);
+            // The close button in the card's top right corner, inside it.
+            Button(card.Owner, "CloseButton", p.OnCloseButtonClicked, "X", CardWidth / 2f - 90f, CardHeight / 2f - 90f, 120f, 120f);
         }),
         ["level_completion_gift"] = Template<LevelCompletionGiftPopup>(templates, "Popup_level_completion_gift", p =>
         {
@@ -65,37 +75,46 @@ internal static class PopupTemplates
         ["confetti"] = Template<ConfettiPopup>(templates, "Popup_confetti", p =>
         {
             var card = Card(p);
-            p.LeftParticleSystem = Particles(card.Owner, "LeftConfetti", -500f, 800f);
-            p.RightParticleSystem = Particles(card.Owner, "RightConfetti", 500f, 800f);
-            p.CentreParticleSystem = Particles(card.Owner, "CentreConfetti", 0f, 900f);
-            p.Heading = Rect(card.Owner, "Heading", 900f, 300f, 0f, 650f);
-            p.CelebrationHeading = Text(p.Heading.Owner, "CelebrationHeading", string.Empty, 80).Owner;
+            // From the top of the card: the cheer or the gift bar, the player's drawing, the word, NEXT.
+            p.Heading = Rect(card.Owner, "Heading", 860f, 260f, 0f, 540f);
+            p.CelebrationHeading = Text(p.Heading.Owner, "CelebrationHeading", string.Empty, 64, MessageWidth, 200f).Owner;
             p.ProgressBarContainer = Rect(p.Heading.Owner, "ProgressBar", 700f, 200f).Owner;
-            p.TitleText = Text(p.ProgressBarContainer, "Title", string.Empty, 56, y: 60f);
-            p.ProgressBarOuter = Image(p.ProgressBarContainer, "Outer", 616f, 40f, 0f, -40f).Owner.GetComponent<UIRectangle>();
-            p.ProgressBarInner = Image(p.ProgressBarOuter!.Owner, "Inner", 0f, 30f).Owner.GetComponent<UIRectangle>();
-            p.MainImage = Rect(card.Owner, "MainImage", 700f, 700f, 0f, 50f);
-            p.DrawingImage = Image(p.MainImage.Owner, "Drawing", 680f, 680f);
-            p.Word = Text(card.Owner, "Word", string.Empty, 125, y: -450f);
-            p.NextButtonObject = Button(card.Owner, "NextButton", p.OnNextButtonClicked, "NEXT", y: -700f).Owner;
+            p.TitleText = Text(p.ProgressBarContainer, "Title", string.Empty, 56, 700f, 90f, 45f);
+            var outer = Image(p.ProgressBarContainer, "Outer", 616f, 40f, 0f, -40f);
+            outer.Color = BarGrey;
+            p.ProgressBarOuter = outer.Owner.GetComponent<UIRectangle>();
+            var inner = Image(outer.Owner, "Inner", 0f, 30f);
+            inner.Color = BarGreen;
+            p.ProgressBarInner = inner.Owner.GetComponent<UIRectangle>();
+            p.MainImage = Rect(card.Owner, "MainImage", 600f, 600f, 0f, 90f);
+            p.DrawingImage = Image(p.MainImage.Owner, "Drawing", 580f, 580f);
+            p.Word = Text(card.Owner, "Word", string.Empty, 125, MessageWidth, 170f, -320f);
+            p.NextButtonObject = Button(card.Owner, "NextButton", p.OnNextButtonClicked, "NEXT", y: -520f).Owner;
+            // Last, so the falling confetti shows over the card's contents.
+            p.LeftParticleSystem = Particles(card.Owner, "LeftConfetti", -250f, 560f);
+            p.RightParticleSystem = Particles(card.Owner, "RightConfetti", 250f, 560f);
+            p.CentreParticleSystem = Particles(card.Owner, "CentreConfetti", 0f, 600f);
         }),
         ["no_ads"] = Template<NoAdsPopup>(templates, "Popup_no_ads", p =>
         {
             var card = Card(p);
-            Text(card.Owner, "Message", "No video is available right now", 56);
+            Text(card.Owner, "Message", "No video is available right now", 56, MessageWidth, 240f);
             Button(card.Owner, "CloseButton", () => p.Hide(true), "OK", y: -400f);
         }),
         ["no_internet"] = Template<NoInternetPopup>(templates, "Popup_no_internet", p =>
         {
             var card = Card(p);
-            p.message = Text(card.Owner, "Message", string.Empty, 56);
+            p.message = Text(card.Owner, "Message", string.Empty, 56, MessageWidth, 240f);
             Button(card.Owner, "CloseButton", () => p.Hide(true), "OK", y: -400f);
         }),
         ["quit_game"] = Template<InfoPopup>(templates, "Popup_quit_game", p =>
         {
             var card = Card(p);
             p.popupDefaultProperties.titleField = Text(card.Owner, "Title", "Quit", 60, y: 300f);
-            p.popupDefaultProperties.messageField = Text(card.Owner, "Message", "Do you want to leave the game?", 56);
+            p.popupDefaultProperties.messageField = Text(card.Owner, "Message", "Do you want to leave the game?", 56, MessageWidth, 240f, 80f);
+            // Quitting ends the application, as a device's quit does; cancelling only closes the prompt.
+            Button(card.Owner, "QuitButton", () => EngineWorld.Current?.App.Quit(), "QUIT", y: -220f);
+            Button(card.Owner, "CloseButton", () => p.Hide(true), "CANCEL", y: -420f);
         }),
     };
 
@@ -105,7 +124,7 @@ internal static class PopupTemplates
         popup.Owner.AddComponent<UIImage>().Color = new Platform.Engine.Rendering.RgbaColor(0f, 0f, 0f, 0.6f);
         popup.animDuration = AnimDuration;
         popup.animCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 2f), new Keyframe(0.7f, 1.08f), new Keyframe(1f, 1f));
-        var card = Rect(popup.Owner, "Container", 900f, 1400f);
+        var card = Rect(popup.Owner, "Container", CardWidth, CardHeight);
         card.Owner.AddComponent<UIImage>();
         popup.animContainer = card;
         return card;

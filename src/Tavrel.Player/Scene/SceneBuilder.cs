@@ -46,14 +46,22 @@ public static class SceneBuilder
         DesignerValues.SetField(ads, "mopubManager", adsSdk);
         adsSdk.Initialized += ads.OnMopubSDKInitialized;
         var sound = new EngineObject("SoundManager").AddComponent<SoundManager>();
+        var screens = new EngineObject("ScreenManager");
+        screens.SetActive(false);
+        var screenManager = screens.AddComponent<ScreenManager>();
+        screens.AddComponent<ShownScreen>();
 
         var manifestObject = new EngineObject("AssetManifest");
         manifestObject.SetActive(false);
         var manifest = manifestObject.AddComponent<AssetManifest>();
         DesignerValues.SetField(manifest, "loadingScreenTemplate", ScreenTemplates.Loading(templates));
-        DesignerValues.SetField(manifest, "homeScreenTemplate", ScreenTemplates.Home(templates));
+        var home = ScreenTemplates.Home(templates);
+        DesignerValues.SetField(manifest, "homeScreenTemplate", home);
         DesignerValues.SetField(manifest, "endGameScreenTemplate", ScreenTemplates.EndGame(templates));
         DesignerValues.SetField(manifest, "adManager", ads);
+        // The back key: the top popup that allows it closes, else the home screen asks to quit.
+        screenManager.homeScreenId = home.Id;
+        screens.SetActive(true);
         var problems = DesignerValues.Apply(manifest, designerValuesPath ?? DesignerValues.DefaultPath, popups, out var drawingCanvas);
 
         // The level screen's canvas follows the designer geometry; the screens' canvas carries its scale.

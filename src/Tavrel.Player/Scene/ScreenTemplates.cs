@@ -31,7 +31,7 @@ internal static class ScreenTemplates
         s.id = "main_screen";
         Fade(s);
         s.Owner.AddComponent<UIImage>();
-        Text(s.Owner, "Title", "Tavrel", 120, y: 500f);
+        Text(s.Owner, "Title", "Tavrel", 120, 800f, 160f, 500f);
         Button(s.Owner, "PlayButton", s.OnSoloGameButtonClicked, "PLAY", y: -200f);
         Button(s.Owner, "SettingsButton", s.OnSettingsButtonClicked, "Settings", y: -400f);
     });

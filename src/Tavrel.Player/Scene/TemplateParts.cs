@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Engine;
 using Platform.Engine.Effects;
 using Platform.Engine.Rendering;
+using Platform.Engine.Resources;
 using Platform.Engine.UI;
 
 namespace Tavrel.Player.Scene;
@@ -64,20 +65,55 @@ internal static class TemplateParts
         Rect(parent, name, width, height, x, y).Owner.AddComponent<UIImage>();
 
     /// <summary>A button with a picture to hit and, when given, a label; its click runs the action.</summary>
-    public static UIButton Button(EngineObject parent, string name, Action onClick, string? label = null, float x = 0f, float y = 0f)
+    public static UIButton Button(EngineObject parent, string name, Action onClick, string? label = null, float x = 0f, float y = 0f,
+        float width = 400f, float height = 140f)
     {
-        var image = Image(parent, name, 400f, 140f, x, y);
+        var image = Image(parent, name, width, height, x, y);
         image.Color = ButtonBlue;
         var button = image.Owner.AddComponent<UIButton>();
         button.OnClick.AddListener(onClick);
         if (label is not null)
         {
-            Text(image.Owner, "Label", label, 48, 380f, 120f).Color = RgbaColor.White;
+            Label(image.Owner, label);
         }
 
         return button;
     }
 
-    public static ParticleSystem Particles(EngineObject parent, string name, float x, float y) =>
-        Rect(parent, name, 10f, 10f, x, y).Owner.AddComponent<ParticleSystem>();
+    /// <summary>
+    /// A button's white label over the share of its width from <paramref name="from"/> to <paramref name="to"/>
+    /// (0 is the left edge, 1 the right), inset a little: it stretches with the button when a screen resizes it.
+    /// </summary>
+    public static UIText Label(EngineObject button, string label, float from = 0f, float to = 1f)
+    {
+        var text = Text(button, "Label", label, 48);
+        Stretch(text.Owner.GetComponent<UIRectangle>()!, new Vector2(from, 0f), new Vector2(to, 1f), new Vector2(-10f, -16f));
+        text.Color = RgbaColor.White;
+        return text;
+    }
+
+    /// <summary>Sets a rectangle to follow its parent's share between the anchors, grown by <paramref name="size"/>.</summary>
+    public static void Stretch(UIRectangle rect, Vector2 anchorMin, Vector2 anchorMax, Vector2 size)
+    {
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>A confetti emitter, with the burst that shows its plays.</summary>
+    public static ParticleSystem Particles(EngineObject parent, string name, float x, float y)
+    {
+        var emitter = Rect(parent, name, 10f, 10f, x, y).Owner.AddComponent<ParticleSystem>();
+        emitter.Owner.AddComponent<ConfettiBurst>();
+        return emitter;
+    }
+
+    /// <summary>An image showing a packaged picture.</summary>
+    public static UIImage Picture(EngineObject parent, string name, string sprite, float width, float height, float x = 0f, float y = 0f)
+    {
+        var image = Image(parent, name, width, height, x, y);
+        image.Sprite = PackagedResources.Load<Sprite>(sprite);
+        return image;
+    }
 }

@@ -7,6 +7,7 @@ using Platform.Engine.Input;
 using Tavrel.Core;
 using Tavrel.Models;
 using Tavrel.Player.Drawings;
+using Tavrel.UI.Models;
 using Tavrel.UI.Views;
 
 namespace Tavrel.Player.Terminal;
@@ -24,7 +25,11 @@ public sealed partial class TerminalPlay
         var level = screen.currentLevelData;
         if (level.ID != _level)
         {
+            SaySkip();
             _level = level.ID;
+            _skippable = level.ID;
+            // Read while the level is current: a right guess on the last one leaves no chapter to name the labels.
+            _levelLabels = Labels(level);
             _attempt = 0;
             _phase = "level";
             Say(string.Create(CultureInfo.InvariantCulture, $"level {level.ID} \"{level.Answer}\""));
@@ -124,12 +129,14 @@ public sealed partial class TerminalPlay
         // A wrong guess is the message the screen shows; a right one is replaced by the completion at once.
         var text = right ? level.Answer : screen.screenSettings.PredictionText?.Text ?? string.Empty;
         var line = $"  guess {_attempt}: \"{text}\"";
-        if (TopScore(ai) is { } score)
+        if (TopGuess(ai) is { } top)
         {
-            line += " (top score " + score.ToString("0.000", CultureInfo.InvariantCulture) + ")";
+            // What the classifier saw, whatever the screen says of it.
+            line += " (the classifier saw \"" + top.Label + "\", top score " + top.Score.ToString("0.000", CultureInfo.InvariantCulture) + ")";
         }
 
         Say(line + (right ? ": right" : ": not yet"));
+        if (right) _skippable = null;
         _pictures?.SaveCanvas(levelId, _attempt);
         if (right && LocalDataManager.Instance is { } local)
         {
@@ -140,16 +147,30 @@ public sealed partial class TerminalPlay
     // A right guess moves the player's saved level past this one.
     private static bool Passed(LevelData level) => LocalDataManager.Instance?.PlayerData?.CurrentLevelID > level.ID;
 
-    // The best score of the classifier's last ranking, when it has one.
-    private static float? TopScore(AIManager ai)
+    // The label and score at the top of the classifier's last ranking, when it has one.
+    private (string Label, float Score)? TopGuess(AIManager ai)
     {
         if (ai.CurrentPredictor?.Scores is not { Length: > 0 } scores)
         {
             return null;
         }
 
-        var best = float.MinValue;
-        for (var i = 0; i < scores.GetLength(1); i++) best = MathF.Max(best, scores[0, i]);
-        return best;
+        var best = 0;
+        for (var i = 1; i < scores.GetLength(1); i++)
+        {
+            if (scores[0, i] > scores[0, best]) best = i;
+        }
+
+        return (best < _levelLabels.Length ? _levelLabels[best] : "#" + best.ToString(CultureInfo.InvariantCulture), scores[0, best]);
+    }
+
+    // The level's label file as the game chooses it: its own when the package has one, else its chapter's.
+    private static string[] Labels(LevelData level)
+    {
+        var folder = EngineWorld.Current?.App.StreamingAssetsFolder ?? string.Empty;
+        var own = level.AIModelFileName;
+        var name = own.Length > 0 && File.Exists(Path.Combine(folder, own + ".txt")) ? own : GameManager.Instance?.GetCurrentAISettings()?.modelFileName ?? string.Empty;
+        var path = Path.Combine(folder, name + ".txt");
+        return name.Length > 0 && File.Exists(path) ? DrawingModel.SplitLabels(File.ReadAllText(path)) : [];
     }
 }

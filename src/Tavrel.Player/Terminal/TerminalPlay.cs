@@ -34,6 +34,8 @@ public sealed partial class TerminalPlay : EngineComponent
     private long _level;
     private int _attempt;
     private bool _watching;
+    private string[] _levelLabels = [];
+    private long? _skippable;
 
     public bool Completed { get; private set; }
 
@@ -70,9 +72,10 @@ public sealed partial class TerminalPlay : EngineComponent
                 continue;
             }
 
+            SaySkip();
             if (states.Current<EndGameState>())
             {
-                Enter("end", "completed: every level is done, the end screen is up");
+                Enter("end", "completed: every level is done, the end screen is up; to start over, run the player with --data and a new folder");
                 Completed = true;
                 yield break;
             }
@@ -122,7 +125,19 @@ public sealed partial class TerminalPlay : EngineComponent
     {
         if (_phase == phase) return;
         _phase = phase;
+        // A level entered again from home is said again.
+        if (phase == "home") _level = 0;
         Say(line);
+    }
+
+    // A level passed with no right guess was skipped (its skip button, or an advert's skip).
+    private void SaySkip()
+    {
+        if (_skippable is { } level && LocalDataManager.Instance?.PlayerData?.CurrentLevelID > level)
+        {
+            _skippable = null;
+            Say(string.Create(CultureInfo.InvariantCulture, $"  skipped level {level}"));
+        }
     }
 
     // The popup drawn on top: the last one in the container, whatever order they were shown in.

@@ -70,6 +70,54 @@ public sealed class DisplayInputTests : IDisposable
         Assert.Equal(2, input.LastApplied);
     }
 
+    [Fact]
+    public void APageClosedMidStroke_LiftsItsFinger_SoTheNextPagesFirstPressLands()
+    {
+        var input = new DisplayInput();
+        input.Enqueue("""{"type":"down","x":10,"y":10,"id":1}""", page: 1);
+        input.Apply(100);
+        _world.RunFrame(0.016f);
+
+        input.PageClosed(1);
+        input.Enqueue("""{"type":"down","x":50,"y":50,"id":1}""", page: 2);
+        input.Apply(100);
+        _world.RunFrame(0.016f);
+        Assert.Equal(TouchPhase.Ended, Assert.Single(PointerInput.Touches).Phase);
+
+        input.Apply(100);
+        _world.RunFrame(0.016f);
+        var touch = Assert.Single(PointerInput.Touches);
+        Assert.Equal((TouchPhase.Began, new Vector2(50, 50)), (touch.Phase, touch.Position));
+    }
+
+    [Fact]
+    public void APageThatHoldsNoFinger_GoingAway_LeavesAnotherPagesStrokeDown()
+    {
+        var input = new DisplayInput();
+        input.Enqueue("""{"type":"down","x":10,"y":10,"id":1}""", page: 1);
+        input.Apply(100);
+        _world.RunFrame(0.016f);
+
+        input.PageClosed(2);
+        input.Enqueue("""{"type":"move","x":20,"y":20,"id":2}""", page: 1);
+        input.Apply(100);
+        _world.RunFrame(0.016f);
+
+        Assert.Equal(TouchPhase.Moved, Assert.Single(PointerInput.Touches).Phase);
+    }
+
+    [Fact]
+    public void LastApplied_IsCountedPerPage()
+    {
+        var input = new DisplayInput();
+        for (var id = 1; id <= 5; id++) input.Enqueue($$"""{"type":"back","id":{{id}}}""", page: 1);
+        input.Enqueue("""{"type":"back","id":1}""", page: 2);
+
+        input.Apply(100);
+
+        Assert.Equal((5, 1, 0), (input.LastAppliedBy(1), input.LastAppliedBy(2), input.LastAppliedBy(3)));
+    }
+
     public void Dispose()
     {
         _world.Dispose();

@@ -61,6 +61,66 @@ public class DisplayServerTests
         Assert.Equal(0, server.Pages);
     }
 
+    [Fact]
+    public async Task EachPagesFrames_CarryTheLastOfItsOwnInputsApplied()
+    {
+        await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var first = await Open(server, timeout.Token);
+        using var second = await Open(server, timeout.Token);
+        await Send(first, """{"type":"move","x":1,"y":1,"id":7}""", timeout.Token);
+        await Send(second, """{"type":"move","x":1,"y":1,"id":2}""", timeout.Token);
+        var applied = new List<int>();
+        while (applied.Count < 2 && !timeout.IsCancellationRequested)
+        {
+            server.Input.Apply(1920);
+            applied = Enumerable.Range(1, 2).Select(server.Input.LastAppliedBy).Where(id => id > 0).ToList();
+            await Task.Yield();
+        }
+
+        server.PostFrame(new byte[FrameEncoder.HeaderSize + 1]);
+
+        Assert.Equal(7, BitConverter.ToInt32(await ReceiveBytes(first, timeout.Token), FrameEncoder.InputOffset));
+        Assert.Equal(2, BitConverter.ToInt32(await ReceiveBytes(second, timeout.Token), FrameEncoder.InputOffset));
+    }
+
+    [Fact]
+    public async Task TheIcon_IsServed()
+    {
+        await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
+        using var client = new HttpClient();
+
+        using var response = await client.GetAsync(new Uri(server.Url, "favicon.ico"));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.StartsWith("image/", response.Content.Headers.ContentType?.MediaType);
+        Assert.NotEmpty(await response.Content.ReadAsByteArrayAsync());
+    }
+
+    // A page's socket, past its hello.
+    private static async Task<ClientWebSocket> Open(DisplayServer server, CancellationToken cancel)
+    {
+        var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new UriBuilder(new Uri(server.Url, "socket")) { Scheme = "ws" }.Uri, cancel);
+        await Receive(socket, cancel);
+        return socket;
+    }
+
+    private static Task Send(ClientWebSocket socket, string message, CancellationToken cancel) =>
+        socket.SendAsync(Encoding.UTF8.GetBytes(message), WebSocketMessageType.Text, true, cancel);
+
+    private static async Task<byte[]> ReceiveBytes(ClientWebSocket socket, CancellationToken cancel)
+    {
+        var buffer = new byte[8192];
+        WebSocketReceiveResult result;
+        do
+        {
+            result = await socket.ReceiveAsync(buffer, cancel);
+        }
+        while (result.MessageType != WebSocketMessageType.Binary);
+        return buffer[..result.Count];
+    }
+
     private static async Task<string> Receive(ClientWebSocket socket, CancellationToken cancel)
     {
         var buffer = new byte[8192];

@@ -17,6 +17,7 @@ namespace Tavrel.Player.Tests.Display;
 /// </summary>
 public sealed class PlayedGame : IHostedScene
 {
+    private readonly ProbeListener _probe = ProbeListener.Start();
     private BackendServer? _backend;
 
     /// <summary>The built scene, once the host has started.</summary>
@@ -34,7 +35,7 @@ public sealed class PlayedGame : IHostedScene
     public void Build(DisplayServer server)
     {
         Scene = SceneBuilder.Build();
-        DisplayRun.Play(_backend!, new DisplayLineWriter(server, TextWriter.Null), null);
+        DisplayRun.Play(_backend!, _probe, server, new DisplayLineWriter(server, TextWriter.Null), null);
     }
 
     public void Stop()
@@ -49,5 +50,6 @@ public sealed class PlayedGame : IHostedScene
         AndroidRuntime.Reset();
         DeviceKeystore.Reset();
         _backend?.Dispose();
+        _probe.Dispose();
     }
 }

@@ -17,7 +17,8 @@ namespace Tavrel.Tests.Flow;
 /// </summary>
 public abstract class FlowTest : UIWorldTest
 {
-    protected FlowTest()
+    protected FlowTest(DeviceProfile? device = null)
+        : base(device)
     {
         foreach (var file in new[] { "sample_words.tflite", "sample_words.txt" })
         {

@@ -24,7 +24,7 @@ public sealed class PlayerRunTests : IDisposable
         Assert.Contains("level 1 \"circle\"", first);
         Assert.Equal(16, first.Count(l => l.StartsWith("level ", StringComparison.Ordinal)));
         Assert.Equal(16, first.Count(l => l.EndsWith(": right", StringComparison.Ordinal)));
-        Assert.Contains(first, l => l.Contains(" (top score ", StringComparison.Ordinal));
+        Assert.Contains(first, l => l.Contains(", top score ", StringComparison.Ordinal));
         Assert.Contains(first, l => l.StartsWith("completed", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(_data, "playerData.json")));
 

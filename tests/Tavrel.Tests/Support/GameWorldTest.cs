@@ -15,7 +15,8 @@ public abstract class GameWorldTest : IDisposable
 {
     private const string CaptureKey = "capture";
 
-    protected GameWorldTest()
+    /// <summary>The world on the given device (its screen size among others), or the default phone.</summary>
+    protected GameWorldTest(DeviceProfile? device = null)
     {
         Folder = Path.Combine(Path.GetTempPath(), "tavrel-test-" + Guid.NewGuid().ToString("N"));
         DataFolder = Path.Combine(Folder, "data");
@@ -33,6 +34,7 @@ public abstract class GameWorldTest : IDisposable
             DataFolder = DataFolder,
             StreamingAssetsFolder = StreamingAssets,
             ResourcesFolder = Path.Combine(AppContext.BaseDirectory, "assets", "Resources"),
+            Device = device,
         });
         Root = new TestHublon { TrackValue = TrackPackage };
         Game.Instance = Root;

@@ -99,6 +99,20 @@ public class GamePopupsTests : GamePopupTest
     }
 
     [Fact]
+    public void Rate_ItsButtonClosesTheRatePrompt_NotThePopupShownAfterIt()
+    {
+        var rate = Add<RatePopup>("rate");
+        var after = Add<NoAdsPopup>("no_ads");
+        Manager.Show("rate");
+        Manager.Show("no_ads", new object[] { "skip" });
+
+        rate.OnClickRateButton();
+
+        Assert.Equal(Popup.State.Hidding, rate.CurrentState);
+        Assert.NotEqual(Popup.State.Hidding, after.CurrentState);
+    }
+
+    [Fact]
     public void NoAds_TheCloseCallbackReceivesTheSourceGiven()
     {
         var popup = Add<NoAdsPopup>("no_ads");

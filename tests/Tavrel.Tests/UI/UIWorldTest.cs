@@ -7,6 +7,11 @@ namespace Tavrel.Tests.UI;
 /// <summary>Engine world tests of the views and popups: stepping frames and reading the engine log.</summary>
 public abstract class UIWorldTest : GameWorldTest
 {
+    protected UIWorldTest(DeviceProfile? device = null)
+        : base(device)
+    {
+    }
+
     protected void Step(int frames, float deltaTime = 0.1f)
     {
         for (var i = 0; i < frames; i++)

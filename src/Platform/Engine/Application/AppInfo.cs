@@ -1,12 +1,13 @@
 namespace Platform.Engine;
 
-/// <summary>Facts about the running application, and a recorder of the URLs it asked to open.</summary>
+/// <summary>Facts about the running application, the URLs it asked to open, and its ask to quit.</summary>
 public sealed class AppInfo
 {
     private readonly EngineWorld _world;
     private readonly string _persistentDataFolder;
     private readonly string _streamingAssetsFolder;
     private readonly List<string> _openedUrls = new();
+    private int _quit;
 
     internal AppInfo(EngineWorld world, string version, string persistentDataFolder, string streamingAssetsFolder, bool isEditor)
     {
@@ -61,7 +62,16 @@ public sealed class AppInfo
         }
     }
 
-    /// <summary>Records the URL instead of opening it. Main thread only.</summary>
+    /// <summary>Whether the application asked to quit; any thread.</summary>
+    public bool QuitRequested => Volatile.Read(ref _quit) != 0;
+
+    /// <summary>Raised on the main thread with each URL the application opens: the host shows it where it can.</summary>
+    public event Action<string>? UrlOpened;
+
+    /// <summary>Raised on the main thread the first time the application asks to quit: the host ends the run.</summary>
+    public event Action? QuitAsked;
+
+    /// <summary>Records the URL and hands it to whoever shows it (<see cref="UrlOpened"/>). Main thread only.</summary>
     public void OpenUrl(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
@@ -69,6 +79,18 @@ public sealed class AppInfo
         lock (_openedUrls)
         {
             _openedUrls.Add(url);
+        }
+
+        UrlOpened?.Invoke(url);
+    }
+
+    /// <summary>Asks the host to end the application after this frame; later asks change nothing. Main thread only.</summary>
+    public void Quit()
+    {
+        _world.CheckAccess();
+        if (Interlocked.Exchange(ref _quit, 1) == 0)
+        {
+            QuitAsked?.Invoke();
         }
     }
 }

@@ -35,7 +35,7 @@ public static class PackagedResources
         }
     }
 
-    /// <summary>The resource at the path as a <typeparamref name="T"/>, or null when there is none of that type.</summary>
+    /// <summary>The resource at the path as a <typeparamref name="T"/>, or null (with a logged warning naming the path) when there is none of that type.</summary>
     public static T? Load<T>(string path)
         where T : class
     {
@@ -54,6 +54,8 @@ public static class PackagedResources
             }
         }
 
+        // As a device's engine does, so a picture or sound the package lacks shows in the log with its path.
+        world.Log.Warning($"Resource not found: \"{path}\" ({typeof(T).Name})");
         return null;
     }
 

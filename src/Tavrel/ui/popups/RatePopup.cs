@@ -22,6 +22,7 @@ public class RatePopup : Popup
         UICounts.Count("Canvas", 1, "Rating_popup", "click", UICounts.Level);
         UICounts.ButtonSound();
         EngineWorld.Current?.App.OpenUrl(GameConstants.AndroidRatingURI);
-        PopupManager.Instance?.CloseActivePopup(true);
+        // Its own close: the top of the list may be a popup shown after this one (the celebration).
+        Hide(true);
     }
 }

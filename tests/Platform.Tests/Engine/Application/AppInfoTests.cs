@@ -24,6 +24,25 @@ public sealed class AppInfoTests : EngineTest
     }
 
     [Fact]
+    public void OpenUrl_HandsEachUrlToTheHost_AndQuit_AsksOnce()
+    {
+        using var world = CreateWorld();
+        var opened = new List<string>();
+        var quits = 0;
+        world.App.UrlOpened += opened.Add;
+        world.App.QuitAsked += () => quits++;
+
+        world.App.OpenUrl("mailto:help@example.invalid?subject=Hi");
+        Assert.False(world.App.QuitRequested);
+        world.App.Quit();
+        world.App.Quit();
+
+        Assert.Equal(["mailto:help@example.invalid?subject=Hi"], opened);
+        Assert.True(world.App.QuitRequested);
+        Assert.Equal(1, quits);
+    }
+
+    [Fact]
     public void Screen_ComesFromTheDeviceProfile_DefaultingToAPhone()
     {
         using (var world = CreateWorld())

@@ -91,6 +91,30 @@ public class PackagedResourcesTests : EngineTest
         Assert.Null(PackagedResources.Load<SoundClip>("level1"));
     }
 
+    [Theory]
+    [InlineData("Sprites/hint")]
+    [InlineData("SoundFiles/missing")]
+    public void Load_OfAMissingResource_LogsAWarningWithItsPath(string path)
+    {
+        using var world = CreateWorldWithResources(out _);
+
+        Assert.Null(PackagedResources.Load<Sprite>(path));
+
+        var entry = Assert.Single(world.Log.Entries);
+        Assert.Equal(EngineLogType.Warning, entry.Type);
+        Assert.Equal($"Resource not found: \"{path}\" (Sprite)", entry.Text);
+    }
+
+    [Fact]
+    public void Load_OfAPresentResource_LogsNothing()
+    {
+        using var world = CreateWorldWithResources(out _);
+
+        Assert.NotNull(PackagedResources.Load<Sprite>("Images/star"));
+
+        Assert.Empty(world.Log.Entries);
+    }
+
     [Fact]
     public void LoadAll_FindsEveryAssetOfTheTypeBelowThePath()
     {

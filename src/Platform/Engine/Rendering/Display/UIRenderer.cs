@@ -68,6 +68,12 @@ public sealed class UIRenderer : IDisposable
         _raws.EndFrame();
     }
 
+    /// <summary>
+    /// The size a text takes when drawn into a box of this width, in screen pixels at the text's own scale: its
+    /// widest wrapped line (a word wider than the box stands alone) and its lines' height.
+    /// </summary>
+    public (float Width, float Height) MeasureText(UIText text, float boxWidth, float scale = 1f) => _texts.Measure(text, boxWidth, scale);
+
     /// <summary>The frame as PNG.</summary>
     public byte[] EncodePng()
     {

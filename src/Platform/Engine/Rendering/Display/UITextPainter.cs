@@ -59,6 +59,21 @@ internal sealed partial class UITextPainter : IDisposable
         canvas.Restore();
     }
 
+    public (float Width, float Height) Measure(UIText text, float boxWidth, float scale)
+    {
+        var content = text.SupportRichText ? Tags().Replace(text.Text, string.Empty) : text.Text;
+        if (content.Length == 0)
+        {
+            return (0f, 0f);
+        }
+
+        var bold = text.FontStyle is UIFontStyle.Bold or UIFontStyle.BoldAndItalic;
+        using var font = new SKFont(bold ? _bold : _regular, text.FontSize * MathF.Abs(scale)) { Subpixel = true };
+        var lines = Wrap(content, font, boxWidth);
+        var metrics = font.Metrics;
+        return (lines.Max(l => font.MeasureText(l)), (metrics.Descent - metrics.Ascent) * text.LineSpacing * lines.Count);
+    }
+
     public void Dispose()
     {
         _paint.Dispose();

@@ -1,0 +1,67 @@
+using System.Runtime.InteropServices;
+using Platform.Engine;
+using Tavrel.Core;
+using Wevra.Hublon.Core;
+
+namespace Tavrel.Player;
+
+/// <summary>
+/// How a run ends, as an application on a phone ends: SIGTERM, Ctrl+C (SIGINT) and the game's own quit each ask
+/// once, through one token; then <see cref="CloseGame"/> takes the game through its pause (focus lost, then paused:
+/// the player's data and preferences are written) and disposes the kit, so its queues are on disk.
+/// </summary>
+public sealed class PlayerStop : IDisposable
+{
+    private readonly CancellationTokenSource _stop = new();
+    private readonly PosixSignalRegistration[] _signals;
+    private string? _reason;
+
+    public PlayerStop()
+    {
+        _signals =
+        [
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, Signal("SIGTERM")),
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, Signal("Ctrl+C")),
+        ];
+    }
+
+    /// <summary>Cancelled once a stop was asked for; any thread.</summary>
+    public CancellationToken Token => _stop.Token;
+
+    /// <summary>What asked to stop first, or null.</summary>
+    public string? Reason => Volatile.Read(ref _reason);
+
+    /// <summary>Asks the run to stop; the first reason is kept. Any thread.</summary>
+    public void Request(string reason)
+    {
+        Interlocked.CompareExchange(ref _reason, reason, null);
+        _stop.Cancel();
+    }
+
+    /// <summary>The game's quit (the quit prompt's button) stops the run too.</summary>
+    public void Watch(EngineWorld world) => world.App.QuitAsked += () => Request("the game quit");
+
+    /// <summary>Main thread, after the last frame: the game's pause and quit path, then the kit disposed.</summary>
+    public static void CloseGame(EngineWorld world)
+    {
+        world.SetFocused(false);
+        world.SetPaused(true);
+        // What the pause posted to the main thread runs before the kit goes.
+        world.RunFrame(0f);
+        (Game.Instance as Hublon)?.Dispose();
+        Game.Instance = null!;
+    }
+
+    public void Dispose()
+    {
+        foreach (var signal in _signals) signal.Dispose();
+        _stop.Dispose();
+    }
+
+    private Action<PosixSignalContext> Signal(string name) => context =>
+    {
+        // The run ends between frames and saves; the runtime must not end the process first.
+        context.Cancel = true;
+        Request(name);
+    };
+}

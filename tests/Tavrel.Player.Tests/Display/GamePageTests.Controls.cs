@@ -1,0 +1,77 @@
+using Microsoft.Playwright;
+using Tavrel.UI.Popups;
+
+namespace Tavrel.Player.Tests.Display;
+
+public partial class GamePageTests
+{
+    [Fact(Timeout = 90_000)]
+    public async Task ThePagesBackKey_AndTheSettingsLinks_WorkAsOnAPhone()
+    {
+        var game = new PlayedGame();
+        var host = await DisplayHost.StartAsync(game);
+        try
+        {
+            using var playwright = await Playwright.CreateAsync();
+            await using var browser = await SystemChromium.LaunchAsync(playwright);
+            var context = await browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 800, Height = 1200 } });
+            // The game's links lead off this machine: answered here, never fetched.
+            await context.RouteAsync(url => !url.StartsWith(host.Server.Url.ToString(), StringComparison.Ordinal), route => route.FulfillAsync(new RouteFulfillOptions { Body = "elsewhere" }));
+            var page = await context.NewPageAsync();
+            await page.GotoAsync(host.Server.Url.ToString());
+            await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting(Patience));
+            var canvas = await PageCanvas.OfAsync(page);
+            // Sound starts with the first press, as browsers require: the music first asked for at start-up too.
+            Assert.Equal("locked", await page.EvaluateAsync<string>("() => window.tavrel.audio"));
+            await PressUntilALevelIsUp(page, host, canvas);
+            await page.WaitForFunctionAsync("() => window.tavrel.audio === 'running' && window.tavrel.sounds.includes('background_music')", null, Waiting(Patience));
+
+            // The level's own back button leads home; there the page's Back asks to quit, and Escape cancels it.
+            await Tap(page, canvas, (await WaitFor(host, () => Pressable("BackButton")))!.Value);
+            await Tap(page, canvas, (await WaitFor(host, () => Pressable("SettingsButton")))!.Value);
+            Assert.Equal("Popup_settings", await WaitFor(host, () => TopPopupName()));
+            await page.Keyboard.PressAsync("Escape");
+            Assert.True(await WaitFor(host, () => TopPopupName() is null ? "closed" : null) is not null, "Escape left the settings up");
+            await page.ClickAsync("#back");
+            Assert.Equal("Popup_quit_game", await WaitFor(host, () => TopPopupName()));
+            await page.Keyboard.PressAsync("Escape");
+            Assert.NotNull(await WaitFor(host, () => TopPopupName() is null ? "closed" : null));
+
+            await Tap(page, canvas, (await WaitFor(host, () => Pressable("SettingsButton")))!.Value);
+            var privacy = (await WaitFor(host, () => Pressable("PrivacyButton")))!.Value;
+            var tab = await context.RunAndWaitForPageAsync(() => Tap(page, canvas, privacy));
+            Assert.Equal("https://tavrel.example/privacy-policy", tab.Url);
+            await Tap(page, canvas, (await WaitFor(host, () => Pressable("SupportButton")))!.Value);
+            await page.WaitForFunctionAsync("() => window.tavrel.opened.length === 2", null, Waiting(Patience));
+
+            // The Sound switch off: the buttons' clicks are asked for but heard no more.
+            await TapAndHear(page, canvas, (await WaitFor(host, () => Pressable("SoundToggle")))!.Value);
+            var clicks = await Clicks(page);
+            Assert.True(clicks > 0, "no button click was heard");
+            await TapAndHear(page, canvas, (await WaitFor(host, () => Pressable("TermsButton")))!.Value);
+            Assert.Equal(clicks, await Clicks(page));
+
+            var steps = await Steps(page);
+            Assert.Contains("  opening https://tavrel.example/privacy-policy\n", steps);
+            Assert.Contains("  opening mailto:help@tavrel.example?subject=", steps);
+        }
+        finally
+        {
+            await host.DisposeAsync();
+        }
+    }
+
+    // Taps, then waits until the page was asked for the sound the tap makes.
+    private static async Task TapAndHear(IPage page, PageCanvas canvas, System.Numerics.Vector2 at)
+    {
+        var asked = await page.EvaluateAsync<int>("() => window.tavrel.asked");
+        await Tap(page, canvas, at);
+        await page.WaitForFunctionAsync("asked => window.tavrel.asked > asked", asked, Waiting(Patience));
+    }
+
+    private static Task<int> Clicks(IPage page) => page.EvaluateAsync<int>("() => window.tavrel.sounds.filter(s => s === 'button_click').length");
+
+    // Engine thread: the object name of the popup on top, or none.
+    private static string? TopPopupName() =>
+        PopupManager.Instance?.ActivePopups is { Count: > 0 } popups ? popups[^1].Owner.Name : null;
+}
