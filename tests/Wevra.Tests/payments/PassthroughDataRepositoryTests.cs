@@ -179,6 +179,52 @@ public sealed class PassthroughDataRepositoryTests : PaymentsTest
     }
 
     [Fact]
+    public void Records_KeepTheOrderOfAdding_AfterARemoval_AndARestart()
+    {
+        var repository = Open();
+        foreach (var id in new[] { "r1", "r2", "r3" }) repository.Add(Record(id));
+        repository.Remove("r2");
+        repository.Add(Record("r4"));
+
+        Assert.Equal(["r1", "r3", "r4"], repository.SelectMany((_, _) => true).Select(r => r.PurchaseRequestId));
+        Assert.Equal(["r1", "r3", "r4"], Open().SelectMany((_, _) => true).Select(r => r.PurchaseRequestId));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void UnreadableRecords_AreKeptAsideAsTheOriginalBytes_BeforeTheListIsRewrittenOrDeleted(bool olderList)
+    {
+        // The unreadable record (no start time) holds a byte that is not UTF-8: a re-encoded copy would lose it.
+        var unreadable = System.Text.Encoding.UTF8.GetBytes("{\"request_id\":\"r2\",\"product_id\":\"p").Concat(new byte[] { 0xFF })
+            .Concat(System.Text.Encoding.UTF8.GetBytes("\",\"metadata\":{}}")).ToArray();
+        var good = olderList ? Json.Serialize(Legacy(Record("r1"), null)) : Json.Serialize(Record("r1").ToJsonDictionary(null));
+        var (head, tail) = olderList ? ("[" + good + ",", "]") : ("{\"passthroughData\":{\"r1\":" + good + ",\"r2\":", "}}");
+        var bytes = System.Text.Encoding.UTF8.GetBytes(head).Concat(unreadable).Concat(System.Text.Encoding.UTF8.GetBytes(tail)).ToArray();
+        File.WriteAllBytes(olderList ? LegacyFile : RepositoryFile, bytes);
+
+        var repository = Open();
+        repository.Add(Record("r3"));
+
+        Assert.True(repository.FindByPurchaseRequestId("r1").IsSet);
+        var pattern = olderList ? LegacyName + ".unreadable-*" : Key + ".unreadable-*.json";
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_folder, pattern))));
+        Assert.False(File.Exists(LegacyFile));
+    }
+
+    [Fact]
+    public void TornOlderList_IsLogged_AndStaysForTheNextStart()
+    {
+        const string torn = "[{\"request_id\":\"r1\",\"prod";
+        File.WriteAllText(LegacyFile, torn);
+
+        Open();
+
+        Assert.Contains("legacy json is malformed: " + torn + ", code=purchase_requests_load_failed", Lines(LogLevel.Error));
+        Assert.Equal(torn, File.ReadAllText(LegacyFile));
+    }
+
+    [Fact]
     public void OlderList_IsMergedOnce_AndDeleted()
     {
         var current = Open();
