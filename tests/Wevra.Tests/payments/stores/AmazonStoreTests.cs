@@ -166,6 +166,22 @@ public sealed class AmazonStoreTests : StoreTest
         Assert.Equal(2, Counts.Count(c => c.StartsWith("purchase/purchase_callback/p/amazon_store/", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ReceiptReportedTwiceWithoutAPurchase_IsValidatedAndCompletedOnce_AndAFinishedOneNotAtAll(bool finished)
+    {
+        // As the purchase updates of every resume report owned receipts: no purchase task is waiting for them.
+        var store = NewStore();
+        if (finished) store.TransactionFactory.FinishedTransactions.Add("R-1");
+        var answer = Service.PurchaseAnswer("p", "R-1", "2026-01-01T00:00:00Z");
+
+        for (var i = 0; i < 2; i++) store.OnPurchaseCallback(new PluginCallbackResult("id", answer.Data, null));
+
+        Assert.Equal(finished ? 0 : 1, _service.Validated.Count);
+        Assert.Equal(finished ? [] : ["completed"], Purchaser.Kinds);
+    }
+
     [Fact]
     public void Purchase_IsValidatedByTheLocalBackend_ThenConsumed_EndToEnd()
     {

@@ -174,6 +174,21 @@ public sealed class GooglePlayStoreTests : StoreTest
         Assert.DoesNotContain(Capture.Lines, l => l.Message.Contains("secret-token", StringComparison.Ordinal) || l.Message.Contains("secret-signature", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SamePurchaseAnsweredTwice_IsValidatedAndCompletedOnce_AndAFinishedOneNotAtAll(bool finished)
+    {
+        var store = NewStore();
+        if (finished) store.TransactionFactory.FinishedTransactions.Add("GPA.1");
+        var answer = GooglePlayBilling.PurchaseAnswer(true, -1, 0, GooglePlayBilling.PurchaseData("GPA.1", "pkg", "p", 1000, "tok"), "sig");
+
+        for (var i = 0; i < 2; i++) store.OnPurchaseCallback(new Wevra.Core.EngineUtil.PluginCallbackResult("id", answer.Data, null));
+
+        Assert.Equal(finished ? 0 : 1, _service.Validated.Count);
+        Assert.Equal(finished ? [] : ["completed"], Purchaser.Kinds);
+    }
+
     [Fact]
     public void AnswerMarkedNoTransaction_EndsNothing()
     {

@@ -77,6 +77,20 @@ public sealed class IOSStoreTests : StoreTest
         Assert.DoesNotContain(Capture.Lines, l => l.Text.Contains("apple-receipt-secret", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SamePurchaseReportedTwice_IsValidatedAndCompletedOnce_AndAFinishedOneNotAtAll(bool finished)
+    {
+        if (finished) _store.TransactionFactory.FinishedTransactions.Add("t-1");
+        const string answer = "{\"product_identifier\":\"com.game.gems\",\"transaction_identifier\":\"t-1\",\"transaction_state\":1,\"transaction_receipt\":\"r\"}";
+
+        for (var i = 0; i < 2; i++) _store.OnPurchaseCallback(new PluginCallbackResult("id", answer, null));
+
+        Assert.Equal(finished ? 0 : 1, _service.Validated.Count);
+        Assert.Equal(finished ? [] : ["completed"], Purchaser.Kinds);
+    }
+
     [Fact]
     public void UnreadablePurchaseAnswer_IsLoggedAndCountedWithoutGenus()
     {
