@@ -82,6 +82,30 @@ public sealed class AmazonStoreTests : StoreTest
             StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void LateAnswerOfATimedOutQuery_IsNotTakenAsTheNextQuerysAnswer()
+    {
+        var store = NewStore();
+        Service.Script("getItemSkus");
+        Service.Script("getItemSkus");
+        var lost = store.FetchProducts(["a"]);
+        Step();
+        Clock.Advance(TimeSpan.FromSeconds(10));
+        StepUntil(() => lost.IsCompleted);
+
+        var next = store.FetchProducts(["b"]);
+        Step();
+        Service.Send(BillingCallback.Products, "{\"status\":true,\"products\":[{\"product_id\":\"a\",\"title\":\"A\",\"description\":\"D\",\"price\":\"$1\"}]}");
+        Step();
+        Assert.False(next.IsCompleted);
+        Service.Send(BillingCallback.Products, "{\"status\":true,\"products\":[{\"product_id\":\"b\",\"title\":\"B\",\"description\":\"D\",\"price\":\"$2\"}]}");
+        StepUntil(() => next.IsCompleted);
+
+        Assert.True(lost.IsCanceled);
+        Assert.Equal("b", Assert.Single(Finished.ValueOf(next).StoreProducts!).ProductId);
+        Assert.Contains(Lines(LogLevel.Warn), l => l.StartsWith("Ignoring a product answer that matches no batch of the current query.", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("{\"status\":true,\"products\":[]}", "products was missing from: ")]
     [InlineData("{\"status\":false}", "product response: ")]
