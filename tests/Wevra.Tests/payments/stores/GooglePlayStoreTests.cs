@@ -32,6 +32,24 @@ public sealed class GooglePlayStoreTests : StoreTest
     }
 
     [Fact]
+    public void AdapterMadeAfterTheFirstWasDisposed_MakesItsOwnBridge_AndStarts()
+    {
+        var first = NewStore();
+        var other = NewStore();
+        other.Dispose();
+        Assert.Empty(Bridge.CallsOf("destroy"));
+        first.Dispose();
+
+        var second = NewStore();
+        var start = second.Initialize();
+        StepUntil(() => start.IsCompleted);
+
+        Assert.True(Finished.ValueOf(start).IsSuccessful);
+        Assert.Equal(2, Bridge.CallsOf("<init>").Count());
+        Assert.Equal(second.GetCallbacksInString(), string.Join("|", Bridge.CallbackIds));
+    }
+
+    [Fact]
     public void Initialize_EndsWithTheBridgesAnswer_AndASecondCallShareTheWait()
     {
         var store = NewStore();
