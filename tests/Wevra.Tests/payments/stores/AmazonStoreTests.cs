@@ -60,6 +60,33 @@ public sealed class AmazonStoreTests : StoreTest
     }
 
     [Fact]
+    public void FailedInitialisationAnswer_FailsTheStart_WithTheNativeCodesMessage()
+    {
+        var store = NewStore();
+        Service.Script("bindService", new BillingAnswer(BillingCallback.Initialization, "{\"status\":false,\"errorCode\":10001,\"errorMessage\":\"no binder\"}"));
+
+        var start = store.Initialize();
+        StepUntil(() => start.IsCompleted);
+
+        Assert.Equal("Remote Exception occurred in the native plugin due to connection error ResponseCode=10001 NativeMessage=no binder",
+            Finished.ValueOf(start).ErrorInfo?.Message);
+    }
+
+    [Fact]
+    public void FailedConsumeAnswer_FailsTheFinish_WithTheNativeCodesMessage()
+    {
+        var store = NewStore();
+        Service.Script("consume", new BillingAnswer(BillingCallback.Finish, "{\"status\":false,\"receipt_id\":\"R-1\",\"errorCode\":10000}"));
+        var record = new AmazonTransactionFactory(Purchaser, _service, Track, SettingsFor(Wevra.Payments.IAP.Store.Amazon), null)
+            .CreateAmazonComplete("p", "R-1", "", "d", "u", false);
+
+        var finish = store.FinishPurchase(record);
+        StepUntil(() => finish.IsCompleted);
+
+        Assert.Equal("Unexpected Exception occurred in the native plugin ResponseCode=10000", Finished.ValueOf(finish).ErrorInfo?.Message);
+    }
+
+    [Fact]
     public void ManyIds_GoInBatchesOf100_AndTheQueryEndsWithTheLastAnswer()
     {
         var store = NewStore();
