@@ -171,6 +171,7 @@ public sealed class GooglePlayStoreTests : StoreTest
 
     [Theory]
     [InlineData(-1, 1, "cancelled", null)]
+    [InlineData(0, 1, "cancelled", null)]
     [InlineData(0, 7, "failed", "Item already owned")]
     [InlineData(2, 0, "failed", "Purchase failed due to invalid result code. ResultCode=2, response=")]
     [InlineData(-1, 6, "failed", "GooglePlay reported an error. ResponseCode=6")]
@@ -267,6 +268,24 @@ public sealed class GooglePlayStoreTests : StoreTest
         Assert.Contains(Lines(LogLevel.Info), l => l.StartsWith("Unable to find PurchaseRequest for productId=p, transactionId=GPA.9", StringComparison.Ordinal));
         Assert.Equal(other.RequestId, Purchaser.Outcomes[1].Request.Value.PurchaseRequestId);
         Assert.Equal(("cancelled", "other"), (Purchaser.Outcomes[1].Kind, Purchaser.Outcomes[1].Record.ProductId));
+    }
+
+    [Theory]
+    [InlineData("sub", "subs")]
+    [InlineData("coins", "inapp")]
+    [InlineData("unknown", "inapp")]
+    public void Finish_ConsumesWithTheItemTypeOfTheProduct(string productId, string itemType)
+    {
+        Purchaser.PurchasableItemsByProductId = new System.Collections.ObjectModel.ReadOnlyDictionary<string, PurchasableItem>(new Dictionary<string, PurchasableItem>
+        {
+            ["sub"] = new("sub") { Subscription = true }, ["coins"] = new("coins"),
+        });
+        var record = new GooglePlayTransactionFactory(Purchaser, _service, Track, SettingsFor(Wevra.Payments.IAP.Store.GooglePlay), null)
+            .CreateGooglePlayComplete(productId, "T", "r", "d", "s", "pkg", 1, "tk");
+
+        NewStore().FinishPurchase(record);
+
+        Assert.Equal("{\"token\":\"tk\",\"itemType\":\"" + itemType + "\"}", Bridge.CallsOf("consumeAsync").Single().Arguments[0]);
     }
 
     [Fact]
