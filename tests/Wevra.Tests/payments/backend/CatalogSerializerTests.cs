@@ -51,6 +51,22 @@ public sealed class CatalogSerializerTests : PaymentsTest
         Assert.Equal(asNumber, File.ReadAllText(_file).Contains("\"price_amount\":" + text, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void WriteThatFails_LeavesThePreviousCacheWhole()
+    {
+        var serializer = new FileCatalogSerializer(_file);
+        var item = new PurchasableItem("com.example.coins100") { ProductCode = "coins" };
+        serializer.Save(new CachedCatalog([item], DateTime.UnixEpoch));
+        var before = File.ReadAllText(_file);
+        // The temporary file cannot be made, as when the disk fills mid-write.
+        Directory.CreateDirectory(_file + ".tmp");
+
+        var saved = serializer.Save(new CachedCatalog([item, new PurchasableItem("com.example.gems") { ProductCode = "gems" }], DateTime.UnixEpoch));
+
+        Assert.Equal("Exception while trying to save the catalog.", saved.ErrorInfo?.Message);
+        Assert.Equal(before, File.ReadAllText(_file));
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("{\"catalog\":[]}")]
