@@ -107,12 +107,14 @@ public sealed class PassthroughDataRepositoryTests : PaymentsTest
     public void RecordThatCannotBeRead_IsDropped_TheOthersLoad_AndTheFileIsKeptAside()
     {
         var good = Json.Serialize(Record("r1").ToJsonDictionary(null));
-        File.WriteAllText(RepositoryFile, "{\"passthroughData\":{\"r1\":" + good + ",\"r2\":{\"request_id\":\"r2\",\"product_id\":\"p\",\"metadata\":{}}}}");
+        File.WriteAllText(RepositoryFile, "{\"passthroughData\":{\"r1\":" + good + ",\"r2\":{\"request_id\":\"r2\",\"product_id\":\"p\",\"metadata\":{}},\"r3\":" + good + "}}");
 
         var repository = Open();
 
         Assert.True(repository.FindByPurchaseRequestId("r1").IsSet);
         Assert.False(repository.FindByPurchaseRequestId("r2").IsSet);
+        Assert.False(repository.FindByPurchaseRequestId("r3").IsSet);
+        Assert.Contains("Failed to load PassthroughData stored under another request id. key=r3 request_id=r1", Lines(LogLevel.Warn));
         Assert.Contains(Lines(LogLevel.Warn), l => l.StartsWith("Failed to load PassthroughData due to parsing issues. PassthroughData JSON parsing.", StringComparison.Ordinal));
         Assert.Single(Directory.GetFiles(_folder, Key + ".unreadable-*.json"));
     }

@@ -42,6 +42,15 @@ public partial class PassthroughDataRepository
                 continue;
             }
 
+            // Lookups and removals go by the record's own id: one filed under another key could never be found or removed.
+            if (!string.Equals(read.SuccessValue.PurchaseRequestId, entry.Key, StringComparison.Ordinal))
+            {
+                Log<PassthroughDataRepository>.Warn("Failed to load PassthroughData stored under another request id. key={0} request_id={1}", entry.Key,
+                    read.SuccessValue.PurchaseRequestId);
+                dropped = true;
+                continue;
+            }
+
             if (set.ContainsKey(entry.Key))
             {
                 Log<PassthroughDataRepository>.Warn("Loaded mutliple Passthrough Data with the same Id. request_id={0} dropped_data={1}", entry.Key, read.SuccessValue);
