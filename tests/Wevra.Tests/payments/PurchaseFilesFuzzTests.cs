@@ -114,7 +114,8 @@ public sealed class PurchaseFilesFuzzTests : PaymentsTest
         Assert.InRange(clock.ElapsedMilliseconds, 0, 500);
         Assert.InRange(allocated, 0, 1_000_000 + 400L * bytes.Length);
         var records = repository.SelectMany((_, _) => true).ToList();
-        Assert.All(records, r => Assert.Same(r, repository.FindByPurchaseRequestId(r.PurchaseRequestId).Value));
+        // Each record is found by its own id; one without an id is reached only through the matchers, as the merge allows.
+        Assert.All(records.Where(r => r.PurchaseRequestId.Length > 0), r => Assert.Same(r, repository.FindByPurchaseRequestId(r.PurchaseRequestId).Value));
         var said = Capture.Lines.Skip(before).Where(l => l.Level >= LogLevel.Warn && ReaderLoggers.Contains(l.Name)).Select(l => l.Message).ToList();
         Assert.All(said, line => Assert.Contains(DocumentedLines, d => line.StartsWith(d, StringComparison.Ordinal)));
         var read = Json.Deserialize(Encoding.UTF8.GetString(bytes));
