@@ -70,6 +70,7 @@ public sealed class PassthroughDataRepositoryTests : PaymentsTest
         Assert.Equal("r2", second.FindByTransactionId("t2").Value.PurchaseRequestId);
         Assert.Equal(Option<string>.Some("t2"), second.GetAssociated("r2"));
         Assert.StartsWith("{\"passthroughData\":{\"r1\":{\"request_id\":\"r1\"", File.ReadAllText(RepositoryFile), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_folder, "*unreadable*"));
     }
 
     [Fact]
@@ -100,6 +101,7 @@ public sealed class PassthroughDataRepositoryTests : PaymentsTest
         Assert.Contains("json is malformed: " + torn + ", code=passthrough_data_load_failed", Lines(LogLevel.Error));
         var aside = Directory.GetFiles(_folder, Key + ".unreadable-*.json");
         Assert.Equal(torn, File.ReadAllText(Assert.Single(aside)));
+        Assert.Contains("The unreadable purchase requests were kept aside as " + aside[0], Lines(LogLevel.Warn));
         Assert.True(Open().FindByPurchaseRequestId("r2").IsSet);
     }
 
@@ -248,11 +250,60 @@ public sealed class PassthroughDataRepositoryTests : PaymentsTest
         Assert.Equal("p", migrated.FindByPurchaseRequestId("r3").Value.ProductId);
         Assert.Equal(("r1", "r2"), (migrated.FindByTransactionId("t1").Value.PurchaseRequestId, migrated.FindByTransactionId("t2").Value.PurchaseRequestId));
         Assert.False(File.Exists(LegacyFile));
+        Assert.Equal("better", Open().FindByPurchaseRequestId("r1").Value.ProductId);
         Assert.Contains(Lines(LogLevel.Warn), l => l.StartsWith("Loaded mutliple legacy Purchase Requests with the same Id.", StringComparison.Ordinal));
         Assert.Contains(Lines(LogLevel.Warn), l => l.StartsWith("Failed to load legacy Purchase Requests due to the data not being a JSON Dictionary.", StringComparison.Ordinal));
 
         migrated.Remove("r3");
         Assert.False(Open().FindByPurchaseRequestId("r3").IsSet);
+    }
+
+    [Theory]
+    [InlineData("p", true, "", true, "current")]
+    [InlineData("", true, "q", false, "incoming")]
+    [InlineData("p", false, "q", true, "incoming")]
+    [InlineData("p", true, "q", false, "current")]
+    [InlineData("p", true, "q", true, "current")]
+    [InlineData("", false, "", true, "incoming")]
+    public void Migration_KeepsTheMoreCompleteRecord_ByProductIdThenItem(string currentProduct, bool currentItem, string incomingProduct, bool incomingItem,
+        string winner)
+    {
+        Open().Add(Record("r1", currentProduct, currentItem));
+        File.WriteAllText(LegacyFile, Json.Serialize(new object[] { Legacy(Record("r1", incomingProduct, incomingItem), null) }));
+
+        var kept = Open().FindByPurchaseRequestId("r1").Value;
+
+        Assert.Equal(winner == "current" ? (currentProduct, currentItem) : (incomingProduct, incomingItem), (kept.ProductId, kept.PurchasableItem is not null));
+    }
+
+    [Fact]
+    public void RemovedRequest_TakesItsAssociationWithIt_SoARequestAddedAgainUnderItsIdHasNone()
+    {
+        var repository = Open();
+        repository.Add(Record("r1"));
+        repository.Add(Record("r2"));
+        repository.Associate("r1", "t1");
+        repository.Associate("r2", "t2");
+
+        repository.Remove("r1");
+        repository.Remove([Record("r2")], null);
+        repository.Add(Record("r1"));
+        repository.Add(Record("r2"));
+
+        Assert.Equal((false, false), (repository.GetAssociated("r1").IsSet, repository.GetAssociated("r2").IsSet));
+        Assert.Equal((false, false), (Open().FindByTransactionId("t1").IsSet, Open().FindByTransactionId("t2").IsSet));
+    }
+
+    [Fact]
+    public void FailedSave_IsLogged_AndReportedFalse_WhileTheChangeStaysInMemory()
+    {
+        var repository = Open();
+        Directory.CreateDirectory(RepositoryFile);
+
+        Assert.False(repository.Add(Record("r1")));
+
+        Assert.Contains("PassthroughDataRepository - Saving Failed", Lines(LogLevel.Warn));
+        Assert.True(repository.FindByPurchaseRequestId("r1").IsSet);
     }
 
     [Fact]
