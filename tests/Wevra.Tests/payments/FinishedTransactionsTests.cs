@@ -30,9 +30,36 @@ public sealed class FinishedTransactionsTests : PaymentsTest
         finished.Add("t2");
         finished.Add("t3");
 
-        var reopened = Open();
+        Assert.Equal((false, 2), (finished.Contains("t1"), finished.Count));
 
-        Assert.Equal((false, true, true, 2), (reopened.Contains("t1"), reopened.Contains("t2"), reopened.Contains("t3"), reopened.Count));
+        var reopened = Open();
+        reopened.Add("t4");
+
+        Assert.Equal((false, true, true, 2), (Open().Contains("t2"), Open().Contains("t3"), Open().Contains("t4"), Open().Count));
+        Assert.Equal((1, true), (Open(capacity: 1).Count, Open(capacity: 1).Contains("t4")));
+    }
+
+    [Fact]
+    public void WithoutAStore_IdsLiveInMemory_AndAFailedSaveIsLogged()
+    {
+        var memory = new FinishedTransactions(null, "");
+        Assert.True(memory.Add("t1"));
+        Assert.True(memory.Contains("t1"));
+        Assert.False(memory.Add(""));
+
+        Directory.CreateDirectory(Path.Combine(_folder, FinishedTransactions.DefaultStorageKey + ".json"));
+        var finished = Open();
+        Assert.False(finished.Add("t1"));
+        Assert.True(finished.Contains("t1"));
+        Assert.Contains("Saving the finished transactions failed", Lines(LogLevel.Warn));
+    }
+
+    [Fact]
+    public void StoredListWithEmptyOrRepeatedIds_KeepsEachIdOnce()
+    {
+        File.WriteAllText(Path.Combine(_folder, FinishedTransactions.DefaultStorageKey + ".json"), "[\"\",\"t1\",\"t1\",7]");
+
+        Assert.Equal(1, Open().Count);
     }
 
     [Fact]

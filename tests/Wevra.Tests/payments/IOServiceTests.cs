@@ -74,6 +74,22 @@ public sealed class IOServiceTests : PaymentsTest
         Assert.False(prefs.HasKey("k"));
         Assert.False(prefs.IsChanged);
         prefs.SetString("blank", "");
+        prefs.SetInt("number", 5);
         Assert.Equal("Failed to load value of key blank", store.LoadString("blank", "json").ErrorInfo!.Message);
+        Assert.False(store.LoadString("number", "json").IsSuccessful);
+    }
+
+    [Fact]
+    public void PreferenceCopy_CopiesTheValue_AndFailsWithoutOne()
+    {
+        var prefs = new InMemoryPreferences();
+        var store = new PreferencesIOService("", prefs);
+        store.SaveString("k", "text", "json");
+
+        Assert.True(store.Copy("k", "json", "aside", "json"));
+        Assert.False(store.Copy("absent", "json", "other", "json"));
+
+        Assert.Equal("text", prefs.GetString("aside", ""));
+        Assert.False(prefs.HasKey("other"));
     }
 }

@@ -101,7 +101,7 @@ public sealed class PassthroughDataRepositoryTests : PaymentsTest
         Assert.Contains("json is malformed: " + torn + ", code=passthrough_data_load_failed", Lines(LogLevel.Error));
         var aside = Directory.GetFiles(_folder, Key + ".unreadable-*.json");
         Assert.Equal(torn, File.ReadAllText(Assert.Single(aside)));
-        Assert.Contains("The unreadable purchase requests were kept aside as " + aside[0], Lines(LogLevel.Warn));
+        Assert.Equal(2, Lines(LogLevel.Warn).Count(l => l == "The unreadable purchase requests were kept aside as " + aside[0]));
         Assert.True(Open().FindByPurchaseRequestId("r2").IsSet);
     }
 
@@ -161,7 +161,12 @@ public sealed class PassthroughDataRepositoryTests : PaymentsTest
 
         Assert.False(repository.Add(null));
         Assert.False(repository.Remove("r1"));
-        Assert.Equal(2, PreconditionLines.Count());
+        Assert.False(repository.Remove(""));
+        var named = PreconditionLines.ToList();
+        Assert.Equal(3, named.Count);
+        Assert.Contains("data", named[0], StringComparison.Ordinal);
+        Assert.Contains("cachedPassthroughData.ContainsKey(purchaseRequestId)", named[1], StringComparison.Ordinal);
+        Assert.Contains("purchaseRequestId", named[2], StringComparison.Ordinal);
         repository.Add(Record("r1"));
         repository.Associate("r1", "t1");
         Assert.True(repository.Remove("r1"));
