@@ -98,6 +98,19 @@ public sealed class InAppPurchaseServiceTests : PaymentsTest
         Assert.Equal(status == 200, _backend.Server.Payments.Validated.Any(p => p.TransactionId == "t1"));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("<html>gateway</html>")]
+    [InlineData("[]")]
+    [InlineData("\"ok\"")]
+    public void CreateTransaction_A200WhoseBodyIsNotTheValidationAnswer_IsANetworkFailureToRetry(string body)
+    {
+        _backend.Server.Script.Enqueue(ScriptedAnswer.Text(200, body));
+
+        Assert.Equal(CreateTransactionResult.NetworkFailure, _backend.Run(Service.CreateTransaction(Completed("t1"), Request())));
+        Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Warn && l.Message.Contains("not a validation answer", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void CreateTransaction_SendsTheTransactionBody_AndLogsNoSecret()
     {

@@ -70,6 +70,7 @@ public sealed class PassthroughDataRepositoryTests : PaymentsTest
         Assert.Equal("r2", second.FindByTransactionId("t2").Value.PurchaseRequestId);
         Assert.Equal(Option<string>.Some("t2"), second.GetAssociated("r2"));
         Assert.StartsWith("{\"passthroughData\":{\"r1\":{\"request_id\":\"r1\"", File.ReadAllText(RepositoryFile), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_folder, "*unreadable*"));
     }
 
     [Fact]
@@ -100,6 +101,7 @@ public sealed class PassthroughDataRepositoryTests : PaymentsTest
         Assert.Contains("json is malformed: " + torn + ", code=passthrough_data_load_failed", Lines(LogLevel.Error));
         var aside = Directory.GetFiles(_folder, Key + ".unreadable-*.json");
         Assert.Equal(torn, File.ReadAllText(Assert.Single(aside)));
+        Assert.Equal(2, Lines(LogLevel.Warn).Count(l => l == "The unreadable purchase requests were kept aside as " + aside[0]));
         Assert.True(Open().FindByPurchaseRequestId("r2").IsSet);
     }
 
@@ -107,12 +109,14 @@ public sealed class PassthroughDataRepositoryTests : PaymentsTest
     public void RecordThatCannotBeRead_IsDropped_TheOthersLoad_AndTheFileIsKeptAside()
     {
         var good = Json.Serialize(Record("r1").ToJsonDictionary(null));
-        File.WriteAllText(RepositoryFile, "{\"passthroughData\":{\"r1\":" + good + ",\"r2\":{\"request_id\":\"r2\",\"product_id\":\"p\",\"metadata\":{}}}}");
+        File.WriteAllText(RepositoryFile, "{\"passthroughData\":{\"r1\":" + good + ",\"r2\":{\"request_id\":\"r2\",\"product_id\":\"p\",\"metadata\":{}},\"r3\":" + good + "}}");
 
         var repository = Open();
 
         Assert.True(repository.FindByPurchaseRequestId("r1").IsSet);
         Assert.False(repository.FindByPurchaseRequestId("r2").IsSet);
+        Assert.False(repository.FindByPurchaseRequestId("r3").IsSet);
+        Assert.Contains("Failed to load PassthroughData stored under another request id. key=r3 request_id=r1", Lines(LogLevel.Warn));
         Assert.Contains(Lines(LogLevel.Warn), l => l.StartsWith("Failed to load PassthroughData due to parsing issues. PassthroughData JSON parsing.", StringComparison.Ordinal));
         Assert.Single(Directory.GetFiles(_folder, Key + ".unreadable-*.json"));
     }
@@ -157,7 +161,12 @@ public sealed class PassthroughDataRepositoryTests : PaymentsTest
 
         Assert.False(repository.Add(null));
         Assert.False(repository.Remove("r1"));
-        Assert.Equal(2, PreconditionLines.Count());
+        Assert.False(repository.Remove(""));
+        var named = PreconditionLines.ToList();
+        Assert.Equal(3, named.Count);
+        Assert.Contains("data", named[0], StringComparison.Ordinal);
+        Assert.Contains("cachedPassthroughData.ContainsKey(purchaseRequestId)", named[1], StringComparison.Ordinal);
+        Assert.Contains("purchaseRequestId", named[2], StringComparison.Ordinal);
         repository.Add(Record("r1"));
         repository.Associate("r1", "t1");
         Assert.True(repository.Remove("r1"));
@@ -176,6 +185,52 @@ public sealed class PassthroughDataRepositoryTests : PaymentsTest
         Assert.Equal("r1", repository.Select((_, t) => !t.IsSet).Value.PurchaseRequestId);
         Assert.Equal(["r1", "r3"], repository.SelectMany((_, t) => !t.IsSet).Select(r => r.PurchaseRequestId));
         Assert.False(repository.Select((r, _) => r.ProductId == "none").IsSet);
+    }
+
+    [Fact]
+    public void Records_KeepTheOrderOfAdding_AfterARemoval_AndARestart()
+    {
+        var repository = Open();
+        foreach (var id in new[] { "r1", "r2", "r3" }) repository.Add(Record(id));
+        repository.Remove("r2");
+        repository.Add(Record("r4"));
+
+        Assert.Equal(["r1", "r3", "r4"], repository.SelectMany((_, _) => true).Select(r => r.PurchaseRequestId));
+        Assert.Equal(["r1", "r3", "r4"], Open().SelectMany((_, _) => true).Select(r => r.PurchaseRequestId));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void UnreadableRecords_AreKeptAsideAsTheOriginalBytes_BeforeTheListIsRewrittenOrDeleted(bool olderList)
+    {
+        // The unreadable record (no start time) holds a byte that is not UTF-8: a re-encoded copy would lose it.
+        var unreadable = System.Text.Encoding.UTF8.GetBytes("{\"request_id\":\"r2\",\"product_id\":\"p").Concat(new byte[] { 0xFF })
+            .Concat(System.Text.Encoding.UTF8.GetBytes("\",\"metadata\":{}}")).ToArray();
+        var good = olderList ? Json.Serialize(Legacy(Record("r1"), null)) : Json.Serialize(Record("r1").ToJsonDictionary(null));
+        var (head, tail) = olderList ? ("[" + good + ",", "]") : ("{\"passthroughData\":{\"r1\":" + good + ",\"r2\":", "}}");
+        var bytes = System.Text.Encoding.UTF8.GetBytes(head).Concat(unreadable).Concat(System.Text.Encoding.UTF8.GetBytes(tail)).ToArray();
+        File.WriteAllBytes(olderList ? LegacyFile : RepositoryFile, bytes);
+
+        var repository = Open();
+        repository.Add(Record("r3"));
+
+        Assert.True(repository.FindByPurchaseRequestId("r1").IsSet);
+        var pattern = olderList ? LegacyName + ".unreadable-*" : Key + ".unreadable-*.json";
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_folder, pattern))));
+        Assert.False(File.Exists(LegacyFile));
+    }
+
+    [Fact]
+    public void TornOlderList_IsLogged_AndStaysForTheNextStart()
+    {
+        const string torn = "[{\"request_id\":\"r1\",\"prod";
+        File.WriteAllText(LegacyFile, torn);
+
+        Open();
+
+        Assert.Contains("legacy json is malformed: " + torn + ", code=purchase_requests_load_failed", Lines(LogLevel.Error));
+        Assert.Equal(torn, File.ReadAllText(LegacyFile));
     }
 
     [Fact]
@@ -200,11 +255,60 @@ public sealed class PassthroughDataRepositoryTests : PaymentsTest
         Assert.Equal("p", migrated.FindByPurchaseRequestId("r3").Value.ProductId);
         Assert.Equal(("r1", "r2"), (migrated.FindByTransactionId("t1").Value.PurchaseRequestId, migrated.FindByTransactionId("t2").Value.PurchaseRequestId));
         Assert.False(File.Exists(LegacyFile));
+        Assert.Equal("better", Open().FindByPurchaseRequestId("r1").Value.ProductId);
         Assert.Contains(Lines(LogLevel.Warn), l => l.StartsWith("Loaded mutliple legacy Purchase Requests with the same Id.", StringComparison.Ordinal));
         Assert.Contains(Lines(LogLevel.Warn), l => l.StartsWith("Failed to load legacy Purchase Requests due to the data not being a JSON Dictionary.", StringComparison.Ordinal));
 
         migrated.Remove("r3");
         Assert.False(Open().FindByPurchaseRequestId("r3").IsSet);
+    }
+
+    [Theory]
+    [InlineData("p", true, "", true, "current")]
+    [InlineData("", true, "q", false, "incoming")]
+    [InlineData("p", false, "q", true, "incoming")]
+    [InlineData("p", true, "q", false, "current")]
+    [InlineData("p", true, "q", true, "current")]
+    [InlineData("", false, "", true, "incoming")]
+    public void Migration_KeepsTheMoreCompleteRecord_ByProductIdThenItem(string currentProduct, bool currentItem, string incomingProduct, bool incomingItem,
+        string winner)
+    {
+        Open().Add(Record("r1", currentProduct, currentItem));
+        File.WriteAllText(LegacyFile, Json.Serialize(new object[] { Legacy(Record("r1", incomingProduct, incomingItem), null) }));
+
+        var kept = Open().FindByPurchaseRequestId("r1").Value;
+
+        Assert.Equal(winner == "current" ? (currentProduct, currentItem) : (incomingProduct, incomingItem), (kept.ProductId, kept.PurchasableItem is not null));
+    }
+
+    [Fact]
+    public void RemovedRequest_TakesItsAssociationWithIt_SoARequestAddedAgainUnderItsIdHasNone()
+    {
+        var repository = Open();
+        repository.Add(Record("r1"));
+        repository.Add(Record("r2"));
+        repository.Associate("r1", "t1");
+        repository.Associate("r2", "t2");
+
+        repository.Remove("r1");
+        repository.Remove([Record("r2")], null);
+        repository.Add(Record("r1"));
+        repository.Add(Record("r2"));
+
+        Assert.Equal((false, false), (repository.GetAssociated("r1").IsSet, repository.GetAssociated("r2").IsSet));
+        Assert.Equal((false, false), (Open().FindByTransactionId("t1").IsSet, Open().FindByTransactionId("t2").IsSet));
+    }
+
+    [Fact]
+    public void FailedSave_IsLogged_AndReportedFalse_WhileTheChangeStaysInMemory()
+    {
+        var repository = Open();
+        Directory.CreateDirectory(RepositoryFile);
+
+        Assert.False(repository.Add(Record("r1")));
+
+        Assert.Contains("PassthroughDataRepository - Saving Failed", Lines(LogLevel.Warn));
+        Assert.True(repository.FindByPurchaseRequestId("r1").IsSet);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Wevra.Core.ErrorHandling;
+using Wevra.Core.JsonUtil;
 using Wevra.Core.Net;
 using Wevra.Core.Platform;
 using Wevra.Core.Tasks;
@@ -70,7 +71,15 @@ public partial class InAppPurchaseService
                 return CreateTransactionResult.NetworkFailure;
             }
 
-            return StatusOf(t.Result, CreateTransactionResult.NetworkFailure);
+            var status = StatusOf(t.Result, CreateTransactionResult.NetworkFailure);
+            // A 200 only counts when its body is the validation answer; anything else (a proxy page, an empty body) is retried.
+            if (status == CreateTransactionResult.Successful && Json.Deserialize(t.Result.ResponseValue) is not Dictionary<string, object?>)
+            {
+                Logger.Warn("Create Transaction answer with status 200 is not a validation answer, will retry.");
+                return CreateTransactionResult.NetworkFailure;
+            }
+
+            return status;
         });
     }
 

@@ -42,7 +42,7 @@ public class CatalogProduct
         {
             ProductCode = code as string,
             Name = CollectionsUtil.GetString(map, NAME_KEY, null),
-            UsdAmount = CollectionsUtil.GetDecimal(map, USD_AMOUNT_KEY, 0m),
+            UsdAmount = PriceJson.GetDecimal(map, USD_AMOUNT_KEY, 0m),
             GameSkuId = CollectionsUtil.GetInt(map, GAME_SKU_ID_KEY, 0),
             ProductId = CollectionsUtil.GetString(map, PRODUCT_ID_KEY, null),
             Category = CollectionsUtil.GetString(map, CATEGORY_KEY, null),
@@ -78,7 +78,7 @@ public class CatalogProduct
         var map = new Dictionary<string, object?>
         {
             [NAME_KEY] = Name,
-            [USD_AMOUNT_KEY] = (double)UsdAmount,
+            [USD_AMOUNT_KEY] = PriceJson.Write(UsdAmount),
             [GAME_SKU_ID_KEY] = GameSkuId,
             [PRODUCT_ID_KEY] = ProductId,
             [CATEGORY_KEY] = Category,

@@ -20,7 +20,7 @@ public partial class PurchasableItem
             [NAME_KEY] = Name,
             [DESCRIPTION_KEY] = Description,
             [DISPLAY_PRICE_KEY] = DisplayPrice,
-            [PRICE_AMOUNT_KEY] = PriceAmount,
+            [PRICE_AMOUNT_KEY] = PriceJson.Write(PriceAmount),
             [CURRENCY_KEY] = Currency,
             [CATEGORY_KEY] = Category,
             [PRIORITY_KEY] = Priority,
@@ -55,7 +55,9 @@ public partial class PurchasableItem
             GameSkuId = CollectionsUtil.GetInt(map, GAME_SKU_ID_KEY, 0),
             Priority = CollectionsUtil.GetInt(map, PRIORITY_KEY, 0),
             Subscription = CollectionsUtil.GetBool(map, SUBSCRIPTION_KEY, false),
-            PriceAmount = ParsePrice(CollectionsUtil.GetString(map, PRICE_AMOUNT_KEY, "0")!),
+            PriceAmount = map.TryGetValue(PRICE_AMOUNT_KEY, out var amount) && amount is double number && PriceJson.FromDouble(number) is { } exact
+                ? exact
+                : ParsePrice(CollectionsUtil.GetString(map, PRICE_AMOUNT_KEY, "0")!),
             Adjustments = CatalogProduct.ReadAdjustments(map),
             Metadata = CollectionsUtil.GetDictionary(map, METADATA_KEY, null) is { } metadata ? new Dictionary<string, object>(metadata) : null,
             Tags = CollectionsUtil.GetList<string>(map, TAGS_KEY, null),

@@ -13,7 +13,7 @@ internal static class SecretText
     // Keys of request bodies and answers whose values are such secrets.
     private static readonly HashSet<string> SecretKeys = new(StringComparer.Ordinal)
     {
-        "receipt_data", "receipt_signature", "receipt_user_id", "receipt", "receipts", "purchase_token", "purchaseToken",
+        "receipt_data", "receipt_signature", "receipt_user_id", "receipt", "receipts", "transaction_receipt", "purchase_token", "purchaseToken",
         "signature", "wid", "playerId", "player_id", "user_id", "userId", "token", "INAPP_PURCHASE_DATA", "INAPP_DATA_SIGNATURE",
     };
 

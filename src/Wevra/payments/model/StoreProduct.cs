@@ -65,7 +65,7 @@ public class StoreProduct
         [schema.DescriptionKey] = Description,
         [schema.DisplayPriceKey] = DisplayPrice,
         [schema.CurrencyKey] = Currency,
-        [schema.PriceAmountKey] = (double)PriceAmount,
+        [schema.PriceAmountKey] = PriceJson.Write(PriceAmount),
     };
 
     public static StoreProduct FromDictionary(IDictionary<string, object> map) => FromDictionary(map, DefaultKeySchema);
@@ -74,7 +74,7 @@ public class StoreProduct
     public static StoreProduct FromDictionary(IDictionary<string, object> map, StoreProductKeySchema schema) =>
         new(CollectionsUtil.GetString(map, schema.ProductIdKey, null), CollectionsUtil.GetString(map, schema.NameKey, null),
             CollectionsUtil.GetString(map, schema.DescriptionKey, null), CollectionsUtil.GetString(map, schema.DisplayPriceKey, null),
-            CollectionsUtil.GetString(map, schema.CurrencyKey, null), CollectionsUtil.GetDecimal(map, schema.PriceAmountKey, 0m));
+            CollectionsUtil.GetString(map, schema.CurrencyKey, null), PriceJson.GetDecimal(map, schema.PriceAmountKey, 0m));
 
     public override bool Equals(object? obj) =>
         obj is StoreProduct other && string.Equals(ProductId, other.ProductId, StringComparison.Ordinal) &&

@@ -56,7 +56,17 @@ public partial class InAppPurchaser
     {
         Logger.Trace("Entered InAppPurchaser.CreateWithCatalogJSON() catalogJson = {0}", catalogJson);
         CachedCatalog? initial = null;
-        var parsed = catalogService?.ParseProducts(catalogJson, null);
+        FetchCatalogProductsResult? parsed;
+        try
+        {
+            parsed = catalogService?.ParseProducts(catalogJson, null);
+        }
+        catch (Exception e)
+        {
+            // An entry the reader cannot read (an unknown billing period) ends the whole parse: start without the packaged catalog.
+            parsed = new FetchCatalogProductsResult(FetchCatalogProductsError.InvalidResponse, "Could not read the catalog: " + e.Message);
+        }
+
         if (parsed is not null && parsed.IsSuccessful)
         {
             var products = parsed.CatalogProducts ?? new List<CatalogProduct>();

@@ -132,6 +132,7 @@ public partial class InAppPurchaser
         if (finish.Result.IsSuccessful)
         {
             transactionsPendingCompletion.Remove(transactionId);
+            finishedTransactions.Add(transactionId);
             Count("finishPurchase", "completed", productId, string.Empty, transactionId, requestId,
                 passthrough.IsSet ? passthrough.Value.MillsecondsSinceStartTime : 1);
             return;

@@ -72,7 +72,11 @@ public partial class InAppPurchaser
     {
         try
         {
-            if (fetched.IsCompletedSuccessfully && fetched.Result.IsSuccessful) return StoreFetchProducts(fetched.Result.CatalogProducts);
+            if (fetched.IsCompletedSuccessfully && fetched.Result.IsSuccessful)
+            {
+                return StoreFetchProducts(fetched.Result.CatalogProducts, fetched.Result.CatalogTimestamp);
+            }
+
             if (fetched.IsFaulted)
             {
                 var inner = fetched.Exception!.InnerException ?? fetched.Exception;
@@ -94,7 +98,8 @@ public partial class InAppPurchaser
             }
 
             var held = (PurchasableItems ?? Enumerable.Empty<PurchasableItem>()).Where(i => i.CatalogInfo is not null).Select(i => i.CatalogInfo!).ToList();
-            return StoreFetchProducts(held);
+            // The catalog held keeps its own time: re-stamped, a cache would never age while downloads fail.
+            return StoreFetchProducts(held, CatalogTimestamp);
         }
         catch (Exception e)
         {
@@ -103,7 +108,7 @@ public partial class InAppPurchaser
         }
     }
 
-    private Task<FetchProductsResult> StoreFetchProducts(List<CatalogProduct>? catalogProducts)
+    private Task<FetchProductsResult> StoreFetchProducts(List<CatalogProduct>? catalogProducts, DateTime catalogTimestamp)
     {
         Logger.Trace("Entered InAppPurchaser.StoreFetchProducts() catalogProducts = {0}", catalogProducts is null ? null : PrintUtil.CollectionToString(catalogProducts));
         if (!Preconditions.NotNull(catalogProducts, "catalogProducts")) return Task.FromResult(new FetchProductsResult(PurchasableItems, null));
@@ -126,21 +131,21 @@ public partial class InAppPurchaser
                 }
 
                 Count("get_products", "failed", clazz, products.Count.ToString(CultureInfo.InvariantCulture), null, SessionId);
-                return Task.FromResult(Installed(products, new Dictionary<string, StoreProduct>(StringComparer.Ordinal)));
+                return Task.FromResult(Installed(products, new Dictionary<string, StoreProduct>(StringComparer.Ordinal), catalogTimestamp));
             }
 
             var ids = products.Select(InAppPurchaserUtil.ProductToId).Where(id => id is not null).Select(id => id!).ToList();
             var retrier = new RetryHelper<FetchStoreProductsResult>(() => Store.FetchProducts(ids), settings.StoreCatalogMaxRetries,
                 settings.StoreCatalogRetryInitialDelay, settings.StoreCatalogRetryIntervalMultiplier, settings.StoreCatalogMaxRetryDelay, Logger,
                 settings.ThreadDispatcher, null, typeof(InAppPurchaser).FullName, "StoreFetchProducts");
-            return retrier.RunTask().ContinueWith(run => Installed(products, StoreMapOf(run)), CancellationToken.None,
+            return retrier.RunTask().ContinueWith(run => Installed(products, StoreMapOf(run), catalogTimestamp), CancellationToken.None,
                 TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).SynchronousUnwrap();
     }
 
-    private FetchProductsResult Installed(List<CatalogProduct> products, Dictionary<string, StoreProduct> storeProducts)
+    private FetchProductsResult Installed(List<CatalogProduct> products, Dictionary<string, StoreProduct> storeProducts, DateTime catalogTimestamp)
     {
-        PopulateCatalogFromProducts(products, storeProducts);
+        PopulateCatalogFromProducts(products, storeProducts, catalogTimestamp);
         KickOffCatalogRefresh();
         return new FetchProductsResult(PurchasableItems, null);
     }
@@ -182,7 +187,8 @@ public partial class InAppPurchaser
         return map;
     }
 
-    private void PopulateCatalogFromProducts(List<CatalogProduct> catalogProducts, Dictionary<string, StoreProduct> storeProductMap)
+    /// <summary>Installs the joined items under the catalog's own time, so the cache tells how old the catalog is, not when it was installed.</summary>
+    private void PopulateCatalogFromProducts(List<CatalogProduct> catalogProducts, Dictionary<string, StoreProduct> storeProductMap, DateTime catalogTimestamp)
     {
         Logger.Trace("Entered InAppPurchaser.PopulateCatalogFromProducts() catalogProducts = {0}, storeProductMap = {1}",
             PrintUtil.CollectionToString(catalogProducts), PrintUtil.CollectionToString(storeProductMap));
@@ -206,7 +212,7 @@ public partial class InAppPurchaser
         }
 
         Count("get_products", "succeed", Text(catalogProducts.Count), Text(fresh), Text(known), SessionId);
-        PopulateCatalog(new CachedCatalog(items, TimeUtil.CurrentDateTime()));
+        PopulateCatalog(new CachedCatalog(items, catalogTimestamp));
     }
 
     private void KickOffCatalogRefresh()

@@ -28,6 +28,7 @@ public partial class InAppPurchaser : InAppPurchaserBase
     private readonly CatalogServiceBase? catalogService;
     private readonly TransactionFactoryBase transactionFactory;
     private readonly IPassthroughDataRepository passthroughDataRepository;
+    private readonly FinishedTransactions finishedTransactions;
     private readonly InAppPurchaseSettings settings;
     private readonly CatalogSerializerBase? catalogSerializer;
     private readonly PreferencesBase? prefs;
@@ -56,9 +57,12 @@ public partial class InAppPurchaser : InAppPurchaserBase
         SessionId = SessionIDPrefex + Guid.NewGuid().ToString("D");
         Count("initialize", "started", PackageInfo.PackageVersion, settings.GameVersion, null, SessionId);
         PopulateCatalog(ChooseCatalog(initialCatalog));
-        passthroughDataRepository = CreateRepository();
+        var storage = CreateStorage(out var legacyName);
+        passthroughDataRepository = CreateRepository(storage, legacyName);
+        finishedTransactions = new FinishedTransactions(storage, FinishedTransactions.DefaultStorageKey);
         store = CreateStore();
         transactionFactory = Store.TransactionFactory;
+        transactionFactory.FinishedTransactions = finishedTransactions;
         transactionCompleteRetryer = new RetryHelper<Result>(CompleteTransaction, settings.CompleteTransactionMaxRetries,
             settings.CompleteTransactionRetryInitialDelay, settings.CompleteTransactionRetryIntervalMultiplier, settings.CompleteTransactionMaxRetryDelay,
             Logger, settings.ThreadDispatcher, null, typeof(InAppPurchaser).FullName, nameof(CompleteTransaction));
@@ -110,21 +114,20 @@ public partial class InAppPurchaser : InAppPurchaserBase
 
     public Dictionary<string, (TransactionData Record, Option<PassthroughData> Passthrough)> GetPendingCompletion() => transactionsPendingCompletion;
 
-    private IPassthroughDataRepository CreateRepository()
+    private IOServiceBase CreateStorage(out string? legacyName)
     {
-        IOServiceBase storage;
-        string? legacyName;
         if (FileIOService.IsSupported())
         {
-            storage = new FileIOService(null);
             legacyName = settings.PurchaseRequestsFileName;
-        }
-        else
-        {
-            storage = new PreferencesIOService(string.Empty, prefs!);
-            legacyName = settings.PurchaseRequestsPreferencesKey;
+            return new FileIOService(null);
         }
 
+        legacyName = settings.PurchaseRequestsPreferencesKey;
+        return new PreferencesIOService(string.Empty, prefs!);
+    }
+
+    private IPassthroughDataRepository CreateRepository(IOServiceBase storage, string? legacyName)
+    {
         var legacy = new PurchaseRequestLegacySerializer(storage, legacyName ?? string.Empty);
         return new PassthroughDataRepository(storage, settings.PassthroughDataRepositoryFileKey ?? string.Empty, legacy);
     }

@@ -101,6 +101,27 @@ public class FileIOService : IOServiceBase
         }
     }
 
+    /// <summary>Copies the file's bytes, so text that is not valid UTF-8 is kept as it was.</summary>
+    public override bool Copy(string? id, string? extensionName, string? targetId, string? targetExtensionName)
+    {
+        var source = GenerateStorageId(id, extensionName);
+        var path = GenerateStorageId(targetId, targetExtensionName);
+        var temporary = path + TemporarySuffix;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.Copy(source, temporary, overwrite: true);
+            File.Move(temporary, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log<FileIOService>.Error(e, "Failed to copy file {0} to {1}", source, path);
+            TryDelete(temporary);
+            return false;
+        }
+    }
+
     private static void TryDelete(string path)
     {
         try

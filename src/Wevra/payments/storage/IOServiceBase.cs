@@ -16,4 +16,11 @@ public abstract class IOServiceBase : IDisposable
     public abstract Result<string, ErrorInfo> LoadString(string? id, string? extensionName);
 
     public abstract string GenerateStorageId(string? id, string? extensionName);
+
+    /// <summary>Copies the stored value unchanged to another id, replacing what that id held; false when it could not.</summary>
+    public virtual bool Copy(string? id, string? extensionName, string? targetId, string? targetExtensionName)
+    {
+        var loaded = LoadString(id, extensionName);
+        return loaded.IsSuccessful && SaveString(targetId, loaded.SuccessValue, targetExtensionName);
+    }
 }

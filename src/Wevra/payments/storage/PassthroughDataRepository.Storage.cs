@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Wevra.Core.JsonUtil;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
@@ -44,6 +42,15 @@ public partial class PassthroughDataRepository
                 continue;
             }
 
+            // Lookups and removals go by the record's own id: one filed under another key could never be found or removed.
+            if (!string.Equals(read.SuccessValue.PurchaseRequestId, entry.Key, StringComparison.Ordinal))
+            {
+                Log<PassthroughDataRepository>.Warn("Failed to load PassthroughData stored under another request id. key={0} request_id={1}", entry.Key,
+                    read.SuccessValue.PurchaseRequestId);
+                dropped = true;
+                continue;
+            }
+
             if (set.ContainsKey(entry.Key))
             {
                 Log<PassthroughDataRepository>.Warn("Loaded mutliple Passthrough Data with the same Id. request_id={0} dropped_data={1}", entry.Key, read.SuccessValue);
@@ -75,19 +82,7 @@ public partial class PassthroughDataRepository
         return false;
     }
 
-    /// <summary>
-    /// Stores the unreadable text beside the repository before any save overwrites it, under a key named by its digest,
-    /// so starts that find the same text again keep one copy.
-    /// </summary>
-    private void KeepAside(string text)
-    {
-        var digest = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)), 0, 8);
-        var asideKey = storageKey + ".unreadable-" + digest;
-        if (ioService.SaveString(asideKey, text, storageExtensionName))
-        {
-            Log<PassthroughDataRepository>.Warn("The unreadable purchase requests were kept aside as {0}", ioService.GenerateStorageId(asideKey, storageExtensionName));
-        }
-    }
+    private void KeepAside(string text) => UnreadableStorage.KeepAside<PassthroughDataRepository>(ioService, storageKey, storageExtensionName, text);
 
     private void Merge(Dictionary<string, PassthroughData> passthroughSet, Dictionary<string, string?> associatedSet)
     {

@@ -16,8 +16,9 @@ public partial class PassthroughDataRepository : IPassthroughDataRepository
 
     private readonly IOServiceBase ioService;
     private readonly string storageKey;
-    private readonly Dictionary<string, PassthroughData> cachedPassthroughData;
-    private readonly Dictionary<string, string?> associated;
+    // Ordered maps: lookups walk them in the order records were added, which a plain dictionary loses after a removal.
+    private readonly OrderedDictionary<string, PassthroughData> cachedPassthroughData;
+    private readonly OrderedDictionary<string, string?> associated;
 
     public PassthroughDataRepository(IOServiceBase ioService, string storageKey, IPurchaseRequestLegacySerializer? legacySerializer)
     {
@@ -26,13 +27,13 @@ public partial class PassthroughDataRepository : IPassthroughDataRepository
         var loaded = Load();
         if (loaded.IsSet)
         {
-            cachedPassthroughData = new Dictionary<string, PassthroughData>(loaded.Value.PassthroughDataSet);
-            associated = new Dictionary<string, string?>(loaded.Value.AssociatedSet);
+            cachedPassthroughData = new OrderedDictionary<string, PassthroughData>(loaded.Value.PassthroughDataSet);
+            associated = new OrderedDictionary<string, string?>(loaded.Value.AssociatedSet);
         }
         else
         {
-            cachedPassthroughData = new Dictionary<string, PassthroughData>();
-            associated = new Dictionary<string, string?>();
+            cachedPassthroughData = new OrderedDictionary<string, PassthroughData>();
+            associated = new OrderedDictionary<string, string?>();
         }
 
         if (legacySerializer is null || !legacySerializer.Exists()) return;

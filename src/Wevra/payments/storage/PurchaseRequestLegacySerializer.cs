@@ -23,7 +23,15 @@ public class PurchaseRequestLegacySerializer : IPurchaseRequestLegacySerializer
     public Option<PassthroughDataLoadResult> Load()
     {
         var loaded = ioService.LoadString(storageKey, string.Empty);
-        if (!loaded.IsSuccessful || Json.Deserialize(loaded.SuccessValue) is not IList<object> elements) return Option<PassthroughDataLoadResult>.None();
+        if (!loaded.IsSuccessful) return Option<PassthroughDataLoadResult>.None();
+        if (Json.Deserialize(loaded.SuccessValue) is not IList<object> elements)
+        {
+            // Left in place for the next start; nothing is deleted.
+            Log<PurchaseRequestLegacySerializer>.Error("legacy json is malformed: {0}, code=purchase_requests_load_failed", loaded.SuccessValue);
+            return Option<PassthroughDataLoadResult>.None();
+        }
+
+        var dropped = false;
 
         var records = new Dictionary<string, PassthroughData>();
         var associated = new Dictionary<string, string?>();
@@ -33,6 +41,7 @@ public class PurchaseRequestLegacySerializer : IPurchaseRequestLegacySerializer
             {
                 Log<PurchaseRequestLegacySerializer>.Warn("Failed to load legacy Purchase Requests due to the data not being a JSON Dictionary. dropped_data={0}",
                     SecretText.Json(element));
+                dropped = true;
                 continue;
             }
 
@@ -40,6 +49,7 @@ public class PurchaseRequestLegacySerializer : IPurchaseRequestLegacySerializer
             if (!read.IsSuccessful)
             {
                 Log<PurchaseRequestLegacySerializer>.Warn("Failed to load legacy Purchase Requests due to parsing issues. {0}", read.ErrorInfo?.Message);
+                dropped = true;
                 continue;
             }
 
@@ -64,6 +74,8 @@ public class PurchaseRequestLegacySerializer : IPurchaseRequestLegacySerializer
             associated[record.PurchaseRequestId] = transactionId;
         }
 
+        // The list is deleted once merged; a copy keeps what could not be read for inspection.
+        if (dropped) UnreadableStorage.KeepAside<PurchaseRequestLegacySerializer>(ioService, storageKey, string.Empty, loaded.SuccessValue);
         return Option<PassthroughDataLoadResult>.Some(new PassthroughDataLoadResult(records, associated));
     }
 }

@@ -33,7 +33,16 @@ public partial class AmazonStore
 
         var source = nativeFetchProductsCompletionSource;
         if (source is null || source.Task.IsCompleted) return;
-        productsResponse[batchesProcessed] = GetMergedDataErrorDictionaryAsString(callbackResult);
+        var answer = GetMergedDataErrorDictionary(callbackResult);
+        if (!TakeBatch(answer))
+        {
+            // Answers carry no query id: one naming products this query did not ask for is a late answer of a query that timed out.
+            Logger.Warn("Ignoring a product answer that matches no batch of the current query. code={0} response_string={1}", GetProductsFailureString,
+                callbackResult);
+            return;
+        }
+
+        productsResponse[batchesProcessed] = answer is null ? null : Json.Serialize(answer);
         batchesProcessed++;
         if (batchesProcessed == totalBatches) source.TrySetResult(Result.Success());
     }
@@ -43,6 +52,12 @@ public partial class AmazonStore
         totalBatches = (ids.Count + MaxSkuRequest - 1) / MaxSkuRequest;
         productsResponse = new string?[totalBatches];
         batchesProcessed = 0;
+        pendingBatches = new List<HashSet<string>>();
+        for (var start = 0; start < ids.Count; start += MaxSkuRequest)
+        {
+            pendingBatches.Add(new HashSet<string>(ids.GetRange(start, Math.Min(MaxSkuRequest, ids.Count - start)), StringComparer.Ordinal));
+        }
+
         if (ids.Count == 0) return Task.FromResult(Result.Success());
         var source = new TaskCompletionSource<Result>();
         nativeFetchProductsCompletionSource = source;
@@ -59,6 +74,27 @@ public partial class AmazonStore
         }
 
         return source.Task;
+    }
+
+    /// <summary>
+    /// Takes the answer for the first unanswered batch that asked for every product it names; an answer naming no
+    /// product (a failure, an empty list) cannot be told apart and is taken as the next batch's.
+    /// </summary>
+    private bool TakeBatch(IDictionary<string, object>? answer)
+    {
+        var named = new List<string>();
+        if (answer is not null && answer.TryGetValue("products", out var value) && value is List<object> products)
+        {
+            foreach (var product in products)
+            {
+                if (product is IDictionary<string, object> map && CollectionsUtil.GetString(map, "product_id", null) is { } id) named.Add(id);
+            }
+        }
+
+        var batch = named.Count == 0 ? pendingBatches.FirstOrDefault() : pendingBatches.Find(ids => named.TrueForAll(ids.Contains));
+        if (batch is null) return named.Count == 0;
+        pendingBatches.Remove(batch);
+        return true;
     }
 
     private FetchStoreProductsResult ToStoreProducts()

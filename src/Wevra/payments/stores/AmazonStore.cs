@@ -39,6 +39,7 @@ public partial class AmazonStore : StoreCommon
     private string?[] productsResponse = Array.Empty<string?>();
     private int totalBatches;
     private int batchesProcessed;
+    private List<HashSet<string>> pendingBatches = new();
 
     public AmazonStore(InAppPurchaserBase? inAppPurchaser, InAppPurchaseServiceBase? service, InAppPurchaseSettings? settings,
         IPassthroughDataRepository? passthroughDataRepository, TrackServiceBase? trackService, AmazonTransactionFactory? transactionFactoryOverride)

@@ -33,6 +33,9 @@ public partial class GooglePlayStore : StoreCommon
 
     private static JavaObjectHandle? billingService;
 
+    // The adapter whose callback ids the bridge object was made with: only its answers reach an adapter.
+    private static GooglePlayStore? bridgeOwner;
+
     private readonly InAppPurchaserBase? inAppPurchaser;
     private readonly InAppPurchaseServiceBase? inAppPurchaseService;
     private readonly GooglePlayTransactionFactory transactionFactory;
@@ -50,14 +53,15 @@ public partial class GooglePlayStore : StoreCommon
         this.trackService = trackService;
         this.settings = settings;
         transactionFactory = transactionFactoryOverride ?? new GooglePlayTransactionFactory(inAppPurchaser, inAppPurchaseService, trackService, settings, null);
-        if (billingService is not null) return;
         try
         {
             AndroidRuntime.Current.AttachCurrentThread();
+            // Registered on every construction; the bridge object is made by the first adapter, or anew after its owner was disposed.
             var callbacks = GetCallbacksInString();
-            if (callbacks is null) return;
+            if (callbacks is null || billingService is not null) return;
             using var bridgeClass = new JavaClassHandle(BridgeClassName);
             billingService = bridgeClass.NewObject(PluginCallbackBridge.ObjectName, settings?.GooglePublicKey, callbacks);
+            bridgeOwner = this;
         }
         catch (Exception e)
         {
@@ -87,7 +91,7 @@ public partial class GooglePlayStore : StoreCommon
         {
             if (ReferenceEquals(initializationCompletionSource, source)) initializationCompletionSource = null;
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        if (billingService is null || string.IsNullOrEmpty(pluginBridgeCallbacks))
+        if (billingService is null || !ReferenceEquals(bridgeOwner, this) || string.IsNullOrEmpty(pluginBridgeCallbacks))
         {
             // Without its callbacks the bridge's answers could never reach this adapter.
             source.TrySetResult(Result.Error(null, "GooglePlay billing bridge is not connected to this store: no plugin callbacks are registered."));
@@ -118,7 +122,14 @@ public partial class GooglePlayStore : StoreCommon
     public override void Dispose()
     {
         UnregisterCallbacks();
-        CallBridge("destroy");
+        if (ReferenceEquals(bridgeOwner, this))
+        {
+            // Another adapter's bridge is left alone; the owner's goes, so the next adapter makes its own.
+            CallBridge("destroy");
+            billingService = null;
+            bridgeOwner = null;
+        }
+
         GC.SuppressFinalize(this);
     }
 
@@ -196,7 +207,11 @@ public partial class GooglePlayStore : StoreCommon
     };
 
     /// <summary>Forgets the process's bridge object, as a new process would; for tests.</summary>
-    internal static void ForgetBridge() => billingService = null;
+    internal static void ForgetBridge()
+    {
+        billingService = null;
+        bridgeOwner = null;
+    }
 
     private void CallBridge(string method)
     {

@@ -106,6 +106,7 @@ public abstract partial class TransactionFactoryBase
                 case CreateTransactionResult.InvalidTransaction:
                     Count("purchase", "validation_failed", ids.ProductId, null, null, ids.RequestId);
                     Logger.Info("Receipt validation failed. (this is likely a hacking attempt) transactionId={0}.", ids.TransactionId);
+                    ForgetReport(data);
                     PostSave(CreateFailed(data.ProductId, FailedData.ErrorType.ReceiptValidationError, "Server receipt validation failed", data.Purchase),
                         passthroughData);
                     return Result.Success();

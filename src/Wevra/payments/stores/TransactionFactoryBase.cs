@@ -86,6 +86,8 @@ public abstract partial class TransactionFactoryBase : IDisposable
             return;
         }
 
+        if (IsRepeatedReport(transactionData)) return;
+
         if (inAppPurchaseSettings.DetermineStore() == Store.Stripe)
         {
             PostSave(transactionData, passthroughData);
@@ -114,6 +116,7 @@ public abstract partial class TransactionFactoryBase : IDisposable
         try
         {
             if (run.IsCompletedSuccessfully && run.Result.IsSuccessful) return;
+            ForgetReport(data);
             var message = run.IsFaulted
                 ? Format("Validate Transaction Retry Task has faulted. transactionData={0}", data)
                 : run.IsCanceled

@@ -29,6 +29,45 @@ public sealed class CatalogSerializerTests : PaymentsTest
     }
 
     [Theory]
+    [InlineData("0.00005", true)]
+    [InlineData("1234567.891234567", true)]
+    [InlineData("4.99", true)]
+    [InlineData("-0.5", true)]
+    [InlineData("12", true)]
+    [InlineData("0.1234567890123456789012345678", false)]
+    [InlineData("79228162514264337593543950335", false)]
+    public void Prices_RoundTripThroughTheCacheExactly_AsNumbersWhereANumberReadsBackTheSame(string text, bool asNumber)
+    {
+        var price = decimal.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        var catalog = CatalogProduct.FromDictionary(new Dictionary<string, object> { ["product_code"] = "coins", ["product_id"] = "p", ["usd_amount"] = 1L });
+        catalog.UsdAmount = price;
+        var item = new PurchasableItem(catalog, new StoreProduct("p", "Coins", "d", "$", "USD", price));
+        var serializer = new FileCatalogSerializer(_file);
+
+        serializer.Save(new CachedCatalog([item], DateTime.UnixEpoch));
+        var read = Assert.Single(serializer.Load().SuccessValue.Items);
+
+        Assert.Equal((price, price, price), (read.PriceAmount, read.StoreInfo!.PriceAmount, read.CatalogInfo!.UsdAmount));
+        Assert.Equal(asNumber, File.ReadAllText(_file).Contains("\"price_amount\":" + text, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WriteThatFails_LeavesThePreviousCacheWhole()
+    {
+        var serializer = new FileCatalogSerializer(_file);
+        var item = new PurchasableItem("com.example.coins100") { ProductCode = "coins" };
+        serializer.Save(new CachedCatalog([item], DateTime.UnixEpoch));
+        var before = File.ReadAllText(_file);
+        // The temporary file cannot be made, as when the disk fills mid-write.
+        Directory.CreateDirectory(_file + ".tmp");
+
+        var saved = serializer.Save(new CachedCatalog([item, new PurchasableItem("com.example.gems") { ProductCode = "gems" }], DateTime.UnixEpoch));
+
+        Assert.Equal("Exception while trying to save the catalog.", saved.ErrorInfo?.Message);
+        Assert.Equal(before, File.ReadAllText(_file));
+    }
+
+    [Theory]
     [InlineData("not json")]
     [InlineData("{\"catalog\":[]}")]
     [InlineData("{\"timestamp\":\"soon\",\"catalog\":[]}")]

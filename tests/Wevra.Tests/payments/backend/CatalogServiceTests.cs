@@ -110,6 +110,7 @@ public sealed class CatalogServiceTests : PaymentsTest
             Assert.Equal(4, scope.Server.RequestCount);
             Assert.Equal(FetchCatalogProductsError.RequestFailed, Finished.ValueOf(failed).ErrorValue);
             Assert.Contains("code=s3_catalog_failure, category=s3_request_failed", Finished.ValueOf(failed).ErrorInfo!.Message, StringComparison.Ordinal);
+            Assert.StartsWith("[WebErrorInfo: ErrorType=Status", Finished.ValueOf(failed).ErrorInfo!.InnerError?.Message, StringComparison.Ordinal);
 
             scope.Server.ClearRequests();
             scope.Server.Script.On("/catalog/GOOGLE_PLAY.json", ScriptedAnswer.Text(200, ""));

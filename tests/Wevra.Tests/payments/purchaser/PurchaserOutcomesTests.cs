@@ -45,6 +45,23 @@ public sealed class PurchaserOutcomesTests : PurchaserTest
     }
 
     [Fact]
+    public void FinishedTransaction_IsRemembered_SoALaterReportIsDroppedAlsoAfterARestart()
+    {
+        _purchaser.PurchaseCompleted += (_, e) => _completed.Add(e);
+        _purchaser.OnPurchaseCompletedEvent(Completed("com.coins", "t-1"), Option<PassthroughData>.None());
+        _purchaser.FinishTransaction("t-1");
+
+        var factory = ScriptedStoreInUse.TransactionFactory;
+        factory.Save(Completed("com.coins", "t-1"), Option<PassthroughData>.None());
+        Make();
+        factory.Save(Completed("com.coins", "t-1"), Option<PassthroughData>.None());
+
+        Assert.Empty(Service.Validated);
+        Assert.Single(_completed);
+        Assert.True(factory.FinishedTransactions.Contains("t-1"));
+    }
+
+    [Fact]
     public void WithoutSubscriber_DeliveryGivesUpAfterElevenAttempts_AndTheTransactionStaysQueued()
     {
         _purchaser.OnPurchaseCompletedEvent(Completed("com.coins", "t-1"), Option<PassthroughData>.None());

@@ -38,6 +38,7 @@ public sealed class PurchaserProductsTests : PurchaserTest
         Assert.Contains($"get_products/succeed/2/1/1@{purchaser.SessionId}", Counts);
         Assert.Equal(2, Assert.Single(updates).NewPurchasableItems!.Count);
         Assert.Equal(["com.coins", "com.gems"], Cache.Load().SuccessValue.Items.Select(i => i.ProductId));
+        Assert.Equal((Stamp, Stamp), (purchaser.CatalogTimestamp, Cache.Load().SuccessValue.CatalogTimestamp));
     }
 
     public static TheoryData<string, string, LogLevel> CatalogFailures => new()
@@ -50,7 +51,7 @@ public sealed class PurchaserProductsTests : PurchaserTest
 
     [Theory]
     [MemberData(nameof(CatalogFailures))]
-    public void CatalogFailure_FallsBackToTheCatalogDataHeld(string outcome, string count, LogLevel level)
+    public void CatalogFailure_FallsBackToTheCatalogDataHeld_KeepingItsTime(string outcome, string count, LogLevel level)
     {
         var held = new CachedCatalog([new PurchasableItem(Product("coins", "com.coins"), null), new PurchasableItem("bare") { ProductCode = "bare" }], Stamp);
         Catalog.Answer = outcome switch
@@ -63,6 +64,7 @@ public sealed class PurchaserProductsTests : PurchaserTest
         var purchaser = Make(initial: held);
 
         Assert.Equal(["com.coins"], purchaser.PurchasableItems!.Select(i => i.ProductId));
+        Assert.Equal(Stamp, Cache.Load().SuccessValue.CatalogTimestamp);
         Assert.Contains(count + "@" + purchaser.SessionId, Counts);
         if (outcome.EndsWith("ed", StringComparison.Ordinal) && outcome != "RequestFailed") return;
         Assert.Contains("[RefreshCatlaog]catalog refused", Capture.Lines.Where(l => l.Level == level).Select(l => l.Message));

@@ -25,10 +25,15 @@ public sealed class PurchaserPurchaseTests : PurchaserTest
         Service.Initialize = _ => Task.FromResult(Answer("{\"screen_result\":{\"success\":true},\"product_url\":\"https://shop/coins\",\"extra\":1}"));
         var purchaser = Signed(out _);
         var request = new PurchaseRequest("com.coins", new Dictionary<string, object> { ["level"] = 3 });
+        // The store may report the purchase after a crash: its request must be on disk before the store is asked.
+        var repositoryFile = Path.Combine(Wevra.Core.Platform.DeviceInfo.PersistentDataPath, "passthrough_data_repository.json");
+        string? onDisk = null;
+        ScriptedStoreInUse.Purchasing = _ => onDisk = File.Exists(repositoryFile) ? File.ReadAllText(repositoryFile) : null;
 
         var purchase = purchaser.Purchase(request);
 
         Assert.True(purchase.IsCompletedSuccessfully);
+        Assert.Contains("\"" + request.RequestId + "\"", onDisk, StringComparison.Ordinal);
         var (started, parameters) = Assert.Single(ScriptedStoreInUse.Purchases);
         Assert.Same(request, started);
         Assert.Equal("code-com.coins", request.PurchasableItem!.ProductCode);

@@ -73,10 +73,19 @@ public sealed class PurchaserStartTests : PurchaserTest
         Assert.Contains(Counts, c => c.StartsWith("initial_catalog/load/default_only/", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string?, string> UnusablePackagedCatalogs => new()
+    {
+        { null, "Could not load catalog at Games/SIMULATOR - no such file." },
+        { "", "Could not load catalog at Games/SIMULATOR - file present, but empty." },
+        { "{\"catalog\":[]}", "[CreateWithCatalogJSON]" },
+        {
+            SignedCatalog(1700000000, "[{\"product_code\":\"c\",\"product_id\":\"p\",\"usd_amount\":0.5,\"name\":\"c\",\"billing_period\":{\"duration\":1}}]"),
+            "[CreateWithCatalogJSON]Could not read the catalog: The unit of time"
+        },
+    };
+
     [Theory]
-    [InlineData(null, "Could not load catalog at Games/SIMULATOR - no such file.")]
-    [InlineData("", "Could not load catalog at Games/SIMULATOR - file present, but empty.")]
-    [InlineData("{\"catalog\":[]}", "[CreateWithCatalogJSON]")]
+    [MemberData(nameof(UnusablePackagedCatalogs))]
     public void MissingEmptyOrUnreadablePackagedCatalog_StartsWithoutOne(string? text, string warning)
     {
         if (text is not null) Package("Games/SIMULATOR", text);

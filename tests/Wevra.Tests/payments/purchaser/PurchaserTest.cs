@@ -64,6 +64,12 @@ public abstract class PurchaserTest : StoreTest
     internal static string CatalogJson(long generated, params string[] ids)
     {
         var array = "[" + string.Join(",", ids.Select(id => $"{{\"product_code\":\"code-{id}\",\"product_id\":\"{id}\",\"usd_amount\":0.5,\"name\":\"{id}\"}}")) + "]";
+        return SignedCatalog(generated, array);
+    }
+
+    /// <summary>A catalog file of the compact array text, signed under the test key.</summary>
+    internal static string SignedCatalog(long generated, string array)
+    {
         var digest = Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(Key), Encoding.UTF8.GetBytes(array)));
         return "{\"digest\":\"" + digest + "\",\"generatedTimestamp\":" + generated + ",\"catalog\":" + array + "}";
     }

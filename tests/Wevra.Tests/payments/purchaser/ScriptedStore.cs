@@ -76,8 +76,12 @@ internal sealed class ScriptedStore : StoreBase
         return Products(ids);
     }
 
+    /// <summary>Called as a purchase reaches the store, before it is recorded.</summary>
+    public Action<PurchaseRequest>? Purchasing { get; set; }
+
     public override Task<Result> Purchase(PurchaseRequest? purchaseRequest, AdditionalPurchaseParams? prePurchaseParams)
     {
+        Purchasing?.Invoke(purchaseRequest!);
         Purchases.Add((purchaseRequest!, prePurchaseParams!));
         return Task.FromResult(Result.Success());
     }

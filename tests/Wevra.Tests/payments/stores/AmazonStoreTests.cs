@@ -60,6 +60,33 @@ public sealed class AmazonStoreTests : StoreTest
     }
 
     [Fact]
+    public void FailedInitialisationAnswer_FailsTheStart_WithTheNativeCodesMessage()
+    {
+        var store = NewStore();
+        Service.Script("bindService", new BillingAnswer(BillingCallback.Initialization, "{\"status\":false,\"errorCode\":10001,\"errorMessage\":\"no binder\"}"));
+
+        var start = store.Initialize();
+        StepUntil(() => start.IsCompleted);
+
+        Assert.Equal("Remote Exception occurred in the native plugin due to connection error ResponseCode=10001 NativeMessage=no binder",
+            Finished.ValueOf(start).ErrorInfo?.Message);
+    }
+
+    [Fact]
+    public void FailedConsumeAnswer_FailsTheFinish_WithTheNativeCodesMessage()
+    {
+        var store = NewStore();
+        Service.Script("consume", new BillingAnswer(BillingCallback.Finish, "{\"status\":false,\"receipt_id\":\"R-1\",\"errorCode\":10000}"));
+        var record = new AmazonTransactionFactory(Purchaser, _service, Track, SettingsFor(Wevra.Payments.IAP.Store.Amazon), null)
+            .CreateAmazonComplete("p", "R-1", "", "d", "u", false);
+
+        var finish = store.FinishPurchase(record);
+        StepUntil(() => finish.IsCompleted);
+
+        Assert.Equal("Unexpected Exception occurred in the native plugin ResponseCode=10000", Finished.ValueOf(finish).ErrorInfo?.Message);
+    }
+
+    [Fact]
     public void ManyIds_GoInBatchesOf100_AndTheQueryEndsWithTheLastAnswer()
     {
         var store = NewStore();
@@ -80,6 +107,30 @@ public sealed class AmazonStoreTests : StoreTest
         Step();
         Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("We got an unexpected batch in OnGetProductsCallback. Too many batches. code=amazon_get_products_failure",
             StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void LateAnswerOfATimedOutQuery_IsNotTakenAsTheNextQuerysAnswer()
+    {
+        var store = NewStore();
+        Service.Script("getItemSkus");
+        Service.Script("getItemSkus");
+        var lost = store.FetchProducts(["a"]);
+        Step();
+        Clock.Advance(TimeSpan.FromSeconds(10));
+        StepUntil(() => lost.IsCompleted);
+
+        var next = store.FetchProducts(["b"]);
+        Step();
+        Service.Send(BillingCallback.Products, "{\"status\":true,\"products\":[{\"product_id\":\"a\",\"title\":\"A\",\"description\":\"D\",\"price\":\"$1\"}]}");
+        Step();
+        Assert.False(next.IsCompleted);
+        Service.Send(BillingCallback.Products, "{\"status\":true,\"products\":[{\"product_id\":\"b\",\"title\":\"B\",\"description\":\"D\",\"price\":\"$2\"}]}");
+        StepUntil(() => next.IsCompleted);
+
+        Assert.True(lost.IsCanceled);
+        Assert.Equal("b", Assert.Single(Finished.ValueOf(next).StoreProducts!).ProductId);
+        Assert.Contains(Lines(LogLevel.Warn), l => l.StartsWith("Ignoring a product answer that matches no batch of the current query.", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -164,6 +215,22 @@ public sealed class AmazonStoreTests : StoreTest
         Assert.Single(_service.Validated);
         Assert.Contains("Purchase request for transactionId R-1 has been completed", Lines(LogLevel.Info));
         Assert.Equal(2, Counts.Count(c => c.StartsWith("purchase/purchase_callback/p/amazon_store/", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ReceiptReportedTwiceWithoutAPurchase_IsValidatedAndCompletedOnce_AndAFinishedOneNotAtAll(bool finished)
+    {
+        // As the purchase updates of every resume report owned receipts: no purchase task is waiting for them.
+        var store = NewStore();
+        if (finished) store.TransactionFactory.FinishedTransactions.Add("R-1");
+        var answer = Service.PurchaseAnswer("p", "R-1", "2026-01-01T00:00:00Z");
+
+        for (var i = 0; i < 2; i++) store.OnPurchaseCallback(new PluginCallbackResult("id", answer.Data, null));
+
+        Assert.Equal(finished ? 0 : 1, _service.Validated.Count);
+        Assert.Equal(finished ? [] : ["completed"], Purchaser.Kinds);
     }
 
     [Fact]

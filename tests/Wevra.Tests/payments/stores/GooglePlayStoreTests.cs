@@ -32,6 +32,24 @@ public sealed class GooglePlayStoreTests : StoreTest
     }
 
     [Fact]
+    public void AdapterMadeAfterTheFirstWasDisposed_MakesItsOwnBridge_AndStarts()
+    {
+        var first = NewStore();
+        var other = NewStore();
+        other.Dispose();
+        Assert.Empty(Bridge.CallsOf("destroy"));
+        first.Dispose();
+
+        var second = NewStore();
+        var start = second.Initialize();
+        StepUntil(() => start.IsCompleted);
+
+        Assert.True(Finished.ValueOf(start).IsSuccessful);
+        Assert.Equal(2, Bridge.CallsOf("<init>").Count());
+        Assert.Equal(second.GetCallbacksInString(), string.Join("|", Bridge.CallbackIds));
+    }
+
+    [Fact]
     public void Initialize_EndsWithTheBridgesAnswer_AndASecondCallShareTheWait()
     {
         var store = NewStore();
@@ -153,6 +171,7 @@ public sealed class GooglePlayStoreTests : StoreTest
 
     [Theory]
     [InlineData(-1, 1, "cancelled", null)]
+    [InlineData(0, 1, "cancelled", null)]
     [InlineData(0, 7, "failed", "Item already owned")]
     [InlineData(2, 0, "failed", "Purchase failed due to invalid result code. ResultCode=2, response=")]
     [InlineData(-1, 6, "failed", "GooglePlay reported an error. ResponseCode=6")]
@@ -172,6 +191,21 @@ public sealed class GooglePlayStoreTests : StoreTest
         if (message is not null) Assert.Equal(FailedData.ErrorType.PurchaseError, result.Record.Failed.Value.Error);
         Assert.Equal(responseCode == 7 ? 1 : 0, Bridge.CallsOf("getPurchases").Count());
         Assert.DoesNotContain(Capture.Lines, l => l.Message.Contains("secret-token", StringComparison.Ordinal) || l.Message.Contains("secret-signature", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SamePurchaseAnsweredTwice_IsValidatedAndCompletedOnce_AndAFinishedOneNotAtAll(bool finished)
+    {
+        var store = NewStore();
+        if (finished) store.TransactionFactory.FinishedTransactions.Add("GPA.1");
+        var answer = GooglePlayBilling.PurchaseAnswer(true, -1, 0, GooglePlayBilling.PurchaseData("GPA.1", "pkg", "p", 1000, "tok"), "sig");
+
+        for (var i = 0; i < 2; i++) store.OnPurchaseCallback(new Wevra.Core.EngineUtil.PluginCallbackResult("id", answer.Data, null));
+
+        Assert.Equal(finished ? 0 : 1, _service.Validated.Count);
+        Assert.Equal(finished ? [] : ["completed"], Purchaser.Kinds);
     }
 
     [Fact]
@@ -234,6 +268,24 @@ public sealed class GooglePlayStoreTests : StoreTest
         Assert.Contains(Lines(LogLevel.Info), l => l.StartsWith("Unable to find PurchaseRequest for productId=p, transactionId=GPA.9", StringComparison.Ordinal));
         Assert.Equal(other.RequestId, Purchaser.Outcomes[1].Request.Value.PurchaseRequestId);
         Assert.Equal(("cancelled", "other"), (Purchaser.Outcomes[1].Kind, Purchaser.Outcomes[1].Record.ProductId));
+    }
+
+    [Theory]
+    [InlineData("sub", "subs")]
+    [InlineData("coins", "inapp")]
+    [InlineData("unknown", "inapp")]
+    public void Finish_ConsumesWithTheItemTypeOfTheProduct(string productId, string itemType)
+    {
+        Purchaser.PurchasableItemsByProductId = new System.Collections.ObjectModel.ReadOnlyDictionary<string, PurchasableItem>(new Dictionary<string, PurchasableItem>
+        {
+            ["sub"] = new("sub") { Subscription = true }, ["coins"] = new("coins"),
+        });
+        var record = new GooglePlayTransactionFactory(Purchaser, _service, Track, SettingsFor(Wevra.Payments.IAP.Store.GooglePlay), null)
+            .CreateGooglePlayComplete(productId, "T", "r", "d", "s", "pkg", 1, "tk");
+
+        NewStore().FinishPurchase(record);
+
+        Assert.Equal("{\"token\":\"tk\",\"itemType\":\"" + itemType + "\"}", Bridge.CallsOf("consumeAsync").Single().Arguments[0]);
     }
 
     [Fact]

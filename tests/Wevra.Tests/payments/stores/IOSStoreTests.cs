@@ -59,6 +59,38 @@ public sealed class IOSStoreTests : StoreTest
         if (genus == "9 - 9") Assert.Contains(Lines(LogLevel.Warn), l => l.StartsWith("Unrecognized iOS transactionState=9", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("\"transaction_state\":1", false)]
+    [InlineData("\"transaction_state\":2,\"error_code\":4,\"error_domain\":\"SKErrorDomain\"", true)]
+    [InlineData("\"transaction_state\":9", true)]
+    public void PurchaseAnswer_IsLoggedWithItsReceiptRedacted(string fields, bool withRequest)
+    {
+        // Without a saved request the answer is logged at Info; failed and unknown states log it at Warn.
+        if (withRequest) _store.Purchase(Request("com.game.gems"));
+        var answer = "{\"product_identifier\":\"com.game.gems\",\"transaction_identifier\":\"t-1\",\"transaction_receipt\":\"apple-receipt-secret\"," + fields + "}";
+
+        _store.OnPurchaseCallback(new PluginCallbackResult("id", answer, null));
+
+        var logged = Capture.Lines.Where(l => l.Message.Contains("response=", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.NotEmpty(logged);
+        Assert.All(logged, l => Assert.Contains("transaction_receipt\":\"<redacted", l.Message, StringComparison.Ordinal));
+        Assert.DoesNotContain(Capture.Lines, l => l.Text.Contains("apple-receipt-secret", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SamePurchaseReportedTwice_IsValidatedAndCompletedOnce_AndAFinishedOneNotAtAll(bool finished)
+    {
+        if (finished) _store.TransactionFactory.FinishedTransactions.Add("t-1");
+        const string answer = "{\"product_identifier\":\"com.game.gems\",\"transaction_identifier\":\"t-1\",\"transaction_state\":1,\"transaction_receipt\":\"r\"}";
+
+        for (var i = 0; i < 2; i++) _store.OnPurchaseCallback(new PluginCallbackResult("id", answer, null));
+
+        Assert.Equal(finished ? 0 : 1, _service.Validated.Count);
+        Assert.Equal(finished ? [] : ["completed"], Purchaser.Kinds);
+    }
+
     [Fact]
     public void UnreadablePurchaseAnswer_IsLoggedAndCountedWithoutGenus()
     {

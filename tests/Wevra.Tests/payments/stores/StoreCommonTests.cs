@@ -94,6 +94,21 @@ public sealed class StoreCommonTests : StoreTest
         Assert.False(_store.FindPassthroughData("T3", "p").IsSet);
     }
 
+    [Theory]
+    [InlineData(Transaction.TransactionState.Completed, true)]
+    [InlineData(Transaction.TransactionState.Failed, true)]
+    [InlineData(Transaction.TransactionState.Cancelled, true)]
+    [InlineData(Transaction.TransactionState.Pending, true)]
+    [InlineData(Transaction.TransactionState.PendingApproval, false)]
+    [InlineData(Transaction.TransactionState.Unknown, false)]
+    public void PurchaseTask_IsEndedByTheRecordsState(Transaction.TransactionState state, bool ends)
+    {
+        _store.CreateOrGetPurchaseTaskForProductId("p", out var pending);
+
+        Assert.Equal(ends, _store.CheckAndCompletePurchaseTask(new TransactionData("p", state, null, (TransactionData.PurchaseData?)null)));
+        Assert.Equal(ends, pending.Task.IsCompletedSuccessfully);
+    }
+
     [Fact]
     public void PurchaseTasks_EndOnlyForFinishingStates_AndAFailedOneMakesRoomForANew()
     {

@@ -55,6 +55,39 @@ public sealed class TransactionFactoryTests : StoreTest
         Assert.Equal(attempts, Counts.Count(c => c.StartsWith("purchase/validation_started/coins100.gold.pack", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData("200", false, 1, new[] { "completed" })]
+    [InlineData("428", false, 2, new[] { "failed", "failed" })]
+    [InlineData("200", true, 0, new string[0])]
+    public void RepeatedReport_IsValidatedOnce_UnlessItsValidationFailed_AndAFinishedOneIsDropped(string answer, bool finished, int validations, string[] outcomes)
+    {
+        _service.Otherwise = Answer(answer);
+        var factory = Factory();
+        if (finished) factory.FinishedTransactions.Add("T1");
+
+        for (var i = 0; i < 2; i++) factory.Save(factory.CreateComplete("p", "T1", "r", "d"), Option<PassthroughData>.None());
+
+        Assert.Equal(validations, _service.Validated.Count);
+        Assert.Equal(outcomes, Purchaser.Kinds);
+        Assert.Equal(validations < 2, Lines(LogLevel.Info).Any(l => l.StartsWith("Dropping a ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ReportWhileItsValidationWaitsToRetry_IsDropped()
+    {
+        _holdWaits = true;
+        _service.Then(CreateTransactionResult.NetworkFailure).Then(CreateTransactionResult.Successful);
+        var factory = Factory();
+
+        factory.Save(factory.CreateComplete("p", "T1", "r", "d"), Option<PassthroughData>.None());
+        factory.Save(factory.CreateComplete("p", "T1", "r", "d"), Option<PassthroughData>.None());
+        Assert.Single(_service.Validated);
+        _heldWaits[0].SetResult(true);
+
+        Assert.Equal(2, _service.Validated.Count);
+        Assert.Equal(["warning", "completed"], Purchaser.Kinds);
+    }
+
     [Fact]
     public void PendingOnEveryAttempt_RaisesPending101Times_ThenFailsWithRetriesExceeded()
     {

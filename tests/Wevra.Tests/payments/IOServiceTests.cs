@@ -1,0 +1,95 @@
+using Wevra.Core.Util;
+using Wevra.Core.WLogger;
+using Wevra.Payments.IAP.Impl;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Payments;
+
+public sealed class IOServiceTests : PaymentsTest
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "wevra-io-" + Guid.NewGuid().ToString("N"));
+
+    public override void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData("", "text", "File name is not specified", "Key name is not specified")]
+    [InlineData("id", "", "Empty contents to save", "Empty contents to save")]
+    public void Save_RefusesAnEmptyNameOrText(string id, string text, string fileLine, string keyLine)
+    {
+        var prefs = new InMemoryPreferences();
+
+        Assert.False(new FileIOService(_folder).SaveString(id, text, "json"));
+        Assert.False(new PreferencesIOService("", prefs).SaveString(id, text, "json"));
+
+        Assert.Equal([fileLine, keyLine], Lines(LogLevel.Warn));
+        Assert.False(Directory.Exists(_folder) && Directory.EnumerateFileSystemEntries(_folder).Any());
+        Assert.False(prefs.HasKey(id));
+    }
+
+    [Fact]
+    public void FileSave_MakesItsFolder_AndAFailedOneIsLoggedAndLeavesNoTemporaryFile()
+    {
+        var files = new FileIOService(Path.Combine(_folder, "deep", "er"));
+
+        Assert.True(files.SaveString("a", "text", "json"));
+        Assert.Equal("text", files.LoadString("a", "json").SuccessValue);
+
+        var taken = files.GenerateStorageId("b", "json");
+        Directory.CreateDirectory(taken);
+        Assert.False(files.SaveString("b", "text", "json"));
+        Assert.Contains("Failed to save data to file " + taken, Lines(LogLevel.Error));
+        Assert.False(File.Exists(taken + FileIOService.TemporarySuffix));
+    }
+
+    [Fact]
+    public void FileLoad_OfAnEmptyOrMissingFile_Fails()
+    {
+        var files = new FileIOService(_folder);
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(files.GenerateStorageId("empty", "json"), "");
+
+        var empty = files.LoadString("empty", "json");
+        var missing = files.LoadString("missing", "json");
+
+        Assert.Equal("Failed to load contents of file " + files.GenerateStorageId("empty", "json"), empty.ErrorInfo!.Message);
+        Assert.False(missing.IsSuccessful);
+        Assert.Equal(2, Lines(LogLevel.Error).Count(l => l.StartsWith("Failed to load contents of file ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void PreferenceStore_SavesAtOnce_DeletesAndRefusesAnEmptyValue()
+    {
+        var prefs = new InMemoryPreferences();
+        var store = new PreferencesIOService("", prefs);
+
+        Assert.True(store.SaveString("k", "text", "json"));
+        Assert.False(prefs.IsChanged);
+        store.Delete("k", "json");
+        store.Delete("absent", "json");
+
+        Assert.False(prefs.HasKey("k"));
+        Assert.False(prefs.IsChanged);
+        prefs.SetString("blank", "");
+        prefs.SetInt("number", 5);
+        Assert.Equal("Failed to load value of key blank", store.LoadString("blank", "json").ErrorInfo!.Message);
+        Assert.False(store.LoadString("number", "json").IsSuccessful);
+    }
+
+    [Fact]
+    public void PreferenceCopy_CopiesTheValue_AndFailsWithoutOne()
+    {
+        var prefs = new InMemoryPreferences();
+        var store = new PreferencesIOService("", prefs);
+        store.SaveString("k", "text", "json");
+
+        Assert.True(store.Copy("k", "json", "aside", "json"));
+        Assert.False(store.Copy("absent", "json", "other", "json"));
+
+        Assert.Equal("text", prefs.GetString("aside", ""));
+        Assert.False(prefs.HasKey("other"));
+    }
+}
