@@ -110,6 +110,45 @@ public sealed class AccountStorePreferencesTests : LoggingTest
         Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(Key + ProtectedPreferences.SetAsideSuffix));
     }
 
+    public static TheoryData<Exception> OpeningFailures() => new()
+    {
+        new IOException("key file unreadable"),
+        new UnauthorizedAccessException("key file denied"),
+        new System.Security.Cryptography.CryptographicException("cipher failed"),
+    };
+
+    [Theory]
+    [MemberData(nameof(OpeningFailures))]
+    public void AnyFailureToOpenTheList_ReadsAsNoAccounts_LoggedOnceWithoutTheSecret(Exception failure)
+    {
+        _f.Store().Save(AccountFixtures.Account(1, 100, "session-secret"));
+        _f.Keystore.FailOn(ProtectedStorageOperation.Decrypt, failure);
+
+        var store = _f.Store();
+        Assert.Empty(store.GetAccounts()!);
+        Assert.Null(store.GetLastUsedAccount());
+
+        var error = Assert.Single(Capture.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains(Key + ProtectedPreferences.SetAsideSuffix, error.Message);
+        Assert.DoesNotContain("secret", error.Message);
+    }
+
+    [Fact]
+    public void DamagedKeyFile_ReadsAsNoAccounts_AndLaterSavesPersistAgain()
+    {
+        _f.Store().Save(AccountFixtures.Account(1, 100));
+        File.WriteAllBytes(Assert.Single(Directory.GetFiles(_f.KeyFolder)), [1, 2, 3]);
+
+        var store = _f.Store();
+        Assert.Empty(store.GetAccounts()!);
+        store.Save(AccountFixtures.Account(2, 200));
+
+        Assert.StartsWith(ProtectedPreferences.Marker, _f.Preferences.GetString(Key));
+        var reopened = new AccountStorePreferences(_f.Preferences, AccountFixtures.AppId, AccountStorePreferences.DefaultPreferencesKey,
+            new DeviceKeystore(_f.KeyFolder));
+        Assert.Equal([2L], Ids(reopened));
+    }
+
     [Fact]
     public void WhenSealingFails_NothingIsWrittenInTheClear_AndTheListServesThisRun()
     {
