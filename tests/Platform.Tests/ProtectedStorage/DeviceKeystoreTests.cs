@@ -57,4 +57,31 @@ public sealed class DeviceKeystoreTests : IDisposable
         Assert.True(keystore.HasKey("a"));
         Assert.DoesNotContain(Directory.EnumerateFiles(_folder), f => f.EndsWith(".tmp", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void KeyFolderAndKeyFile_AreTheOwnersOnly()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var keystore = new DeviceKeystore(Path.Combine(_folder, "keys"));
+        keystore.Encrypt("accounts", [1]);
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(keystore.KeyFolder));
+        var keyFile = Assert.Single(Directory.GetFiles(keystore.KeyFolder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+    }
+
+    [Fact]
+    public void DamagedKeyFile_OpensNothing_IsKeptAside_AndANewKeySealsAgain()
+    {
+        var keystore = new DeviceKeystore(_folder);
+        var sealedBytes = keystore.Encrypt("accounts", [1, 2, 3]);
+        var keyFile = Assert.Single(Directory.GetFiles(_folder));
+        File.WriteAllBytes(keyFile, [9, 9, 9]);
+
+        Assert.Throws<ProtectedStorageException>(() => keystore.Decrypt("accounts", sealedBytes));
+        var resealed = keystore.Encrypt("accounts", [4]);
+
+        Assert.Equal(new byte[] { 4 }, new DeviceKeystore(_folder).Decrypt("accounts", resealed));
+        Assert.Equal(new byte[] { 9, 9, 9 }, File.ReadAllBytes(keyFile + ".damaged"));
+    }
 }
