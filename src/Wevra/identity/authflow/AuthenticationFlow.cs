@@ -77,6 +77,8 @@ public partial class AuthenticationFlow : AuthenticationFlowBase, ISecurityChall
     public virtual void SaveAndSetSession(AccountDetails? accountDetails)
     {
         if (!Preconditions.NotNull(accountDetails, "accountDetails") || Unusable) return;
+        // The account whose session the client holds is the current one, also when a migration hands it over.
+        _accountDetails = accountDetails;
         accountStore.Save(accountDetails);
         if (accountDetails!.UserAccount is { } user && accountDetails.SsoToken is { } sso) ssoTokenStore.Save(new SsoTokenInfo(user, sso));
         serviceClient.SetSession(AuthenticationFlowUtils.ToUserSession(accountDetails));
