@@ -101,4 +101,23 @@ public sealed class MigrationFlowTests : LoggingTest
         Assert.Equal(LoginError.Preconditions,
             _scope.Run(new MigrationFlow(null, _scope.Identity, _flow, null).RecoverAndMigrate(Legacy)).ErrorValue.LoginError);
     }
+
+    [Fact]
+    public void MigratedAccount_BecomesCurrent_SoLogoutEndsIt_AndIsTheLastUsedThoughIssuedInTheSameSecond()
+    {
+        var clock = new Tests.Core.Tasks.ManualTimeProvider();
+        clock.Advance(DateTimeOffset.UtcNow - clock.GetUtcNow());
+        _scope.Server.Identity.Store.Clock = clock;
+        var anonymous = _scope.Run(_flow.Login(true)).SuccessValue;
+
+        var migrated = _scope.Run(_migration.Migrate(Legacy, null, false)).SuccessValue;
+
+        Assert.Equal(anonymous.WisToken!.IssuedAt, migrated.WisToken!.IssuedAt);
+        Assert.Same(migrated, _flow.Account);
+        Assert.Equal(migrated, _scope.AccountStore.GetLastUsedAccount());
+        Assert.Equal(2, _scope.AccountStore.GetAccounts()!.Count);
+        Assert.True(_scope.Run(_flow.Logout()).IsSuccessful);
+        Assert.Null(_scope.Backend.Client.Session);
+        Assert.Equal([anonymous], _scope.AccountStore.GetAccounts());
+    }
 }

@@ -84,6 +84,22 @@ public partial class AuthenticationFlow : AuthenticationFlowBase, ISecurityChall
         serviceClient.SetSession(AuthenticationFlowUtils.ToUserSession(accountDetails));
     }
 
+    // A migration hands over the account the player goes on with. Stored tokens carry whole seconds, so an account
+    // stored before it whose token was issued in the same second would win the next start's last-used choice: such
+    // entries move behind it.
+    void IAuthenticationStore.SaveAndSetSession(AccountDetails? accountDetails)
+    {
+        SaveAndSetSession(accountDetails);
+        if (Unusable || accountDetails?.InstallCredentials is not { } install || accountDetails.WisToken is not { } token) return;
+        foreach (var stored in accountStore.GetAccounts() ?? [])
+        {
+            if (stored.InstallCredentials!.Identifier == install.Identifier) break;
+            if (stored.WisToken!.IssuedAt != token.IssuedAt) continue;
+            accountStore.Delete(stored.InstallCredentials.Identifier);
+            accountStore.Save(stored);
+        }
+    }
+
     protected override void Dispose(bool disposing)
     {
         if (disposing) isDisposed = true;
