@@ -57,6 +57,33 @@ public sealed class MigrationFlowTests : LoggingTest
         Assert.Null(_scope.AccountStore.GetLastUsedAccount());
     }
 
+    [Fact]
+    public void ChallengedMigration_IsRetriedWithTheProof_AndSucceeds()
+    {
+        const string address = "legacy@example.com";
+        _scope.Server.IdentityStore.BindEmail(address, _scope.Server.IdentityStore.CreateUser().UserId, verified: true);
+        _scope.Server.Identity.RequireChallenge("migrate", address);
+        _scope.Callbacks.AuthCode = prompt => prompt.SubmitCode(_scope.Server.Identity.Codes.LastCode(address));
+
+        var result = _scope.Run(_migration.Migrate(Legacy, null, false));
+
+        Assert.True(result.IsSuccessful, result.ToString());
+        var retried = _scope.Server.Requests.Last(r => r.Path == AppPath + "migrate").BodyText;
+        Assert.Contains("\"security_challenge_login\":{\"type\":\"EMAIL_AUTHCODE\",\"id\":\"" + address + "\"", retried, StringComparison.Ordinal);
+        Assert.Equal(2, _scope.Server.Requests.Count(r => r.Path == AppPath + "migrate"));
+    }
+
+    [Fact]
+    public void RecoverAndMigrate_WithoutAConnection_FailsNoConnection()
+    {
+        _scope.Server.Script.On(AppPath + "recoverAndMigrate", LocalBackend.ScriptedAnswer.Drop());
+
+        var result = _scope.Run(_migration.RecoverAndMigrate(Legacy));
+
+        Assert.Equal((LoginError.NoConnection, "Recover and Migrate to WIS failed - no Internet connection."), (result.ErrorValue.LoginError, result.ErrorInfo!.Message));
+        Assert.NotNull(result.ErrorInfo.InnerError);
+    }
+
     public static TheoryData<string, string, LoginError, string> Failures => new()
     {
         { "migrate", "wis.auth.invalidExtToken", LoginError.InvalidExtToken, "Migrate to WIS failed - invalid ext token" },
