@@ -77,6 +77,9 @@ public sealed class NetStatusTests : IDisposable
     public void FailedRequest_SetsTheStateByItsKind(WebError kind, bool online)
     {
         using var status = NewStatus(delay: TimeSpan.FromHours(1));
+        // Going offline starts a real probe of the loopback target, which can connect inside the call and bring the
+        // status back online before the assertion; a probe that cannot succeed leaves the state to the request.
+        status.ForceFailPeriodicCheck = true;
         status.IsOnline = true;
         _events.Clear();
         var request = (WebRequestManual)_client.CreateRequest(WebMethod.Get, "http://127.0.0.1/x", null);
