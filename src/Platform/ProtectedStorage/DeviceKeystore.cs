@@ -5,8 +5,10 @@ namespace Platform.ProtectedStorage;
 /// <summary>
 /// The device keystore's stand-in: one AES-256 key per alias, kept in files of its own folder (never in the
 /// preference file), so a later process on the same device opens what an earlier one sealed. Values are sealed
-/// with AES-GCM as nonce (12 bytes), cipher text and tag (16 bytes). A test makes operations fail with
-/// <see cref="FailOn"/>, or plays a restore on another device with <see cref="LoseKeys"/>. Safe from any thread.
+/// with AES-GCM as nonce (12 bytes), cipher text and tag (16 bytes). On Unix the folder is made 0700 and each
+/// key file 0600; a key file of the wrong length is kept aside as ".damaged" and a new key takes its place. A
+/// test makes operations fail with <see cref="FailOn"/>, or plays a restore on another device with
+/// <see cref="LoseKeys"/>. Safe from any thread.
 /// </summary>
 public sealed class DeviceKeystore : IProtectedStorage
 {
@@ -118,15 +120,47 @@ public sealed class DeviceKeystore : IProtectedStorage
             _calls.Add(operation + " " + alias);
             if (_failures.TryGetValue(operation, out var failure)) throw failure;
             var path = KeyPath(alias);
-            if (File.Exists(path)) return File.ReadAllBytes(path);
+            if (File.Exists(path))
+            {
+                var stored = File.ReadAllBytes(path);
+                if (stored.Length == KeySize) return stored;
+                // A damaged key opens nothing; it is kept aside so a new key can take its place.
+                File.Move(path, DamagedPath(path));
+            }
+
             if (!create) return null;
             var key = RandomNumberGenerator.GetBytes(KeySize);
-            Directory.CreateDirectory(KeyFolder);
+            CreateKeyFolder();
             var temporary = path + ".tmp";
-            File.WriteAllBytes(temporary, key);
+            using (var file = new FileStream(temporary, KeyFileOptions()))
+            {
+                file.Write(key);
+            }
+
             File.Move(temporary, path, overwrite: true);
             return key;
         }
+    }
+
+    private static string DamagedPath(string path)
+    {
+        var aside = path + ".damaged";
+        for (var n = 2; File.Exists(aside); n++) aside = path + ".damaged." + n;
+        return aside;
+    }
+
+    // Only the owner may read the keys: anyone who reads them opens what they seal.
+    private void CreateKeyFolder()
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(KeyFolder);
+        else Directory.CreateDirectory(KeyFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    private static FileStreamOptions KeyFileOptions()
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return options;
     }
 
     // Aliases become file names: anything but letters, digits, "-" and "_" is written as its code.

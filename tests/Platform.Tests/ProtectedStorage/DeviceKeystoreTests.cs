@@ -22,6 +22,40 @@ public sealed class DeviceKeystoreTests : IDisposable
         Assert.DoesNotContain("install secret", Encoding.UTF8.GetString(sealedBytes));
         Assert.Equal(plain, new DeviceKeystore(_folder).Decrypt("accounts", sealedBytes));
         Assert.NotEqual(sealedBytes, new DeviceKeystore(_folder).Encrypt("accounts", plain));
+        Assert.Empty(new DeviceKeystore(_folder).Decrypt("accounts", new DeviceKeystore(_folder).Encrypt("accounts", [])));
+    }
+
+    [Theory]
+    [InlineData("accounts", "accounts.key")]
+    [InlineData("a-b_C9", "a-b_C9.key")]
+    [InlineData("a/b", "a%002fb.key")]
+    [InlineData("../up", "%002e%002e%002fup.key")]
+    public void EachAlias_HasOneKeyFile_InsideTheFolder(string alias, string fileName)
+    {
+        var keystore = new DeviceKeystore(_folder);
+        var sealedBytes = keystore.Encrypt(alias, [5]);
+
+        Assert.Equal(fileName, Path.GetFileName(Assert.Single(Directory.GetFileSystemEntries(_folder))));
+        Assert.Equal(new byte[] { 5 }, keystore.Decrypt(alias, sealedBytes));
+    }
+
+    [Fact]
+    public void Decrypt_UnderAnAliasWithoutKey_MakesNoKey()
+    {
+        var keystore = new DeviceKeystore(_folder);
+
+        Assert.Throws<ProtectedStorageException>(() => keystore.Decrypt("never-sealed", new byte[40]));
+        Assert.False(keystore.HasKey("never-sealed"));
+    }
+
+    [Fact]
+    public void MissingArguments_AreRefused()
+    {
+        var keystore = new DeviceKeystore(_folder);
+
+        Assert.Throws<ArgumentNullException>(() => keystore.Encrypt("a", null!));
+        Assert.Throws<ArgumentNullException>(() => keystore.Decrypt("a", null!));
+        Assert.Throws<ArgumentException>(() => keystore.Encrypt("", [1]));
     }
 
     public static TheoryData<string, Func<DeviceKeystore, byte[], byte[]>> Unopenable() => new()
@@ -56,5 +90,39 @@ public sealed class DeviceKeystoreTests : IDisposable
         Assert.Equal(["Encrypt a", "Decrypt a", "Decrypt a"], keystore.Calls);
         Assert.True(keystore.HasKey("a"));
         Assert.DoesNotContain(Directory.EnumerateFiles(_folder), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+
+        keystore.FailOn(ProtectedStorageOperation.Encrypt, new IOException("disk gone"));
+        Assert.Equal("disk gone", Assert.Throws<IOException>(() => keystore.Encrypt("a", [1])).Message);
+    }
+
+    [Fact]
+    public void KeyFolderAndKeyFile_AreTheOwnersOnly()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var keystore = new DeviceKeystore(Path.Combine(_folder, "keys"));
+        keystore.Encrypt("accounts", [1]);
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(keystore.KeyFolder));
+        var keyFile = Assert.Single(Directory.GetFiles(keystore.KeyFolder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+    }
+
+    [Fact]
+    public void DamagedKeyFile_OpensNothing_IsKeptAside_AndANewKeySealsAgain()
+    {
+        var keystore = new DeviceKeystore(_folder);
+        var sealedBytes = keystore.Encrypt("accounts", [1, 2, 3]);
+        var keyFile = Assert.Single(Directory.GetFiles(_folder));
+        File.WriteAllBytes(keyFile, [9, 9, 9]);
+
+        Assert.Throws<ProtectedStorageException>(() => keystore.Decrypt("accounts", sealedBytes));
+        var resealed = keystore.Encrypt("accounts", [4]);
+
+        Assert.Equal(new byte[] { 4 }, new DeviceKeystore(_folder).Decrypt("accounts", resealed));
+        Assert.Equal(new byte[] { 9, 9, 9 }, File.ReadAllBytes(keyFile + ".damaged"));
+
+        File.WriteAllBytes(keyFile, [8]);
+        keystore.Encrypt("accounts", [4]);
+        Assert.Equal(new byte[] { 8 }, File.ReadAllBytes(keyFile + ".damaged.2"));
     }
 }

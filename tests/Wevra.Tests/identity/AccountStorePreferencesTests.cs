@@ -62,11 +62,19 @@ public sealed class AccountStorePreferencesTests : LoggingTest
         Assert.Equal([1L, 2L], Ids(store));
         store.Delete(1);
         Assert.Equal([2L], Ids(store));
+        Assert.Equal("[" + AccountFixtures.Account(2, 100).ToJson() + "]", Opened());
+        store.Delete(2);
+        Assert.Equal("[]", Opened());
+        Assert.Empty(store.GetAccounts()!);
+        Assert.False(_f.Preferences.HasKey(Key + ProtectedPreferences.SetAsideSuffix));
 
         store.DeleteAll();
         Assert.False(_f.Preferences.HasKey(Key));
+        Assert.False(_f.Preferences.IsChanged);
         Assert.Empty(store.GetAccounts()!);
     }
+
+    private string Opened() => new ProtectedPreferences(_f.Preferences, _f.Keystore).Read(Key);
 
     [Fact]
     public void StoredList_IsSealed_AndOpensInANewStoreOverTheSameKeystore()
@@ -90,6 +98,8 @@ public sealed class AccountStorePreferencesTests : LoggingTest
 
         Assert.Equal(account, _f.Store().GetLastUsedAccount());
         Assert.StartsWith(ProtectedPreferences.Marker, _f.Preferences.GetString(Key));
+        Assert.False(_f.Preferences.IsChanged);
+        Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("is now kept sealed", StringComparison.Ordinal));
         Assert.Equal(account, _f.Store().GetLastUsedAccount());
     }
 
@@ -108,6 +118,58 @@ public sealed class AccountStorePreferencesTests : LoggingTest
         Assert.Equal(sealedText, _f.Preferences.GetString(Key + ProtectedPreferences.SetAsideSuffix));
         Assert.Equal([2L, 3L], Ids(store));
         Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(Key + ProtectedPreferences.SetAsideSuffix));
+
+        // Each later loss keeps its own text aside under the next free key.
+        var secondText = _f.Preferences.GetString(Key);
+        _f.Keystore.LoseKeys();
+        Assert.Empty(_f.Store().GetAccounts()!);
+        _f.Store().Save(AccountFixtures.Account(4, 400));
+        var thirdText = _f.Preferences.GetString(Key);
+        _f.Keystore.LoseKeys();
+        Assert.Empty(_f.Store().GetAccounts()!);
+
+        Assert.Equal(secondText, _f.Preferences.GetString(Key + ProtectedPreferences.SetAsideSuffix + "_2"));
+        Assert.Equal(thirdText, _f.Preferences.GetString(Key + ProtectedPreferences.SetAsideSuffix + "_3"));
+        Assert.False(_f.Preferences.IsChanged);
+    }
+
+    public static TheoryData<Exception> OpeningFailures() => new()
+    {
+        new IOException("key file unreadable"),
+        new UnauthorizedAccessException("key file denied"),
+        new System.Security.Cryptography.CryptographicException("cipher failed"),
+    };
+
+    [Theory]
+    [MemberData(nameof(OpeningFailures))]
+    public void AnyFailureToOpenTheList_ReadsAsNoAccounts_LoggedOnceWithoutTheSecret(Exception failure)
+    {
+        _f.Store().Save(AccountFixtures.Account(1, 100, "session-secret"));
+        _f.Keystore.FailOn(ProtectedStorageOperation.Decrypt, failure);
+
+        var store = _f.Store();
+        Assert.Empty(store.GetAccounts()!);
+        Assert.Null(store.GetLastUsedAccount());
+
+        var error = Assert.Single(Capture.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains(Key + ProtectedPreferences.SetAsideSuffix, error.Message);
+        Assert.DoesNotContain("secret", error.Message);
+    }
+
+    [Fact]
+    public void DamagedKeyFile_ReadsAsNoAccounts_AndLaterSavesPersistAgain()
+    {
+        _f.Store().Save(AccountFixtures.Account(1, 100));
+        File.WriteAllBytes(Assert.Single(Directory.GetFiles(_f.KeyFolder)), [1, 2, 3]);
+
+        var store = _f.Store();
+        Assert.Empty(store.GetAccounts()!);
+        store.Save(AccountFixtures.Account(2, 200));
+
+        Assert.StartsWith(ProtectedPreferences.Marker, _f.Preferences.GetString(Key));
+        var reopened = new AccountStorePreferences(_f.Preferences, AccountFixtures.AppId, AccountStorePreferences.DefaultPreferencesKey,
+            new DeviceKeystore(_f.KeyFolder));
+        Assert.Equal([2L], Ids(reopened));
     }
 
     [Fact]
@@ -119,6 +181,16 @@ public sealed class AccountStorePreferencesTests : LoggingTest
 
         Assert.False(_f.Preferences.HasKey(Key));
         Assert.Equal([1L], Ids(store));
+        Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("could not be sealed", StringComparison.Ordinal));
+
+        // Once sealing works again the list is stored, and what this run held gives way to it.
+        _f.Keystore.ClearFailures();
+        store.Save(AccountFixtures.Account(2, 200));
+        Assert.Equal([1L, 2L], Ids(_f.Store()));
+        _f.Keystore.FailOn(ProtectedStorageOperation.Encrypt);
+        store.Save(AccountFixtures.Account(3, 300));
+        store.DeleteAll();
+        Assert.Empty(store.GetAccounts()!);
     }
 
     public static TheoryData<string, string> DamagedText() => new()
@@ -136,6 +208,7 @@ public sealed class AccountStorePreferencesTests : LoggingTest
 
         Assert.Empty(store.GetAccounts()!);
         var aside = Key + ProtectedPreferences.SetAsideSuffix;
+        Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Warn && l.Message.Contains(aside, StringComparison.Ordinal));
         Assert.StartsWith(ProtectedPreferences.Marker, _f.Preferences.GetString(aside));
         Assert.Equal(text, new ProtectedPreferences(_f.Preferences, _f.Keystore).Read(aside));
         store.Save(AccountFixtures.Account(1, 100));
@@ -153,7 +226,9 @@ public sealed class AccountStorePreferencesTests : LoggingTest
 
         var store = _f.Store();
         Assert.Equal([4L], Ids(store));
-        Assert.Equal(4, Capture.Lines.Count(l => l.Level == LogLevel.Warn && l.Message.StartsWith("Skipping stored account", StringComparison.Ordinal)));
+        Assert.Equal(["Skipping stored account 1", "Skipping stored account 2", "Skipping stored account 3", "Skipping stored account 4"],
+            Capture.Lines.Where(l => l.Level == LogLevel.Warn && l.Message.StartsWith("Skipping stored account", StringComparison.Ordinal))
+                .Select(l => l.Message[..l.Message.IndexOf(':', StringComparison.Ordinal)]));
         Assert.Equal(4, store.GetLastUsedAccount()!.InstallCredentials!.Identifier);
         Assert.Contains(Capture.Lines, l => l.Name == "Wevra.Authentication.AuthenticationFlow" && l.Message == "Unknown key 'legacy' in parsing AccountDetails");
 
@@ -170,13 +245,16 @@ public sealed class AccountStorePreferencesTests : LoggingTest
         Assert.Null(store.GetAccounts());
         Assert.Null(store.GetLastUsedAccount());
         store.Save(AccountFixtures.Account(2, 100));
+        store.Delete(1);
         store.DeleteAll();
         Assert.True(_f.Preferences.HasKey(Key));
+        Assert.Equal([1L], Ids(new AccountStorePreferences(_f.Preferences, AccountFixtures.AppId, AccountStorePreferences.DefaultPreferencesKey, _f.Keystore)));
         Assert.Contains(PreconditionLines, l => l.Contains("AccountStorePreferences was already disposed when calling GetAccounts()"));
 
         var broken = new AccountStorePreferences(null, "", null, _f.Keystore);
         Assert.Empty(broken.GetAccounts()!);
         broken.Save(AccountFixtures.Account(1, 1));
+        broken.Delete(1);
         broken.DeleteAll();
         Assert.Null(broken.GetLastUsedAccount());
         foreach (var name in new[] { "preferences", "appId", "preferencesKey" }) Assert.Contains(PreconditionLines, l => l.EndsWith(" " + name, StringComparison.Ordinal));

@@ -175,4 +175,30 @@ public sealed class AccountSubFlowTests : LoggingTest
         Assert.True(code.ResendCode().IsCompletedSuccessfully);
         Assert.DoesNotContain(Counts(), t => t.Class == "view");
     }
+
+    [Fact]
+    public void BothPrompts_RefuseASecondSubmissionWhileTheFirstRuns_AndTakeTheNextOnceItEnded()
+    {
+        var loginAnswer = new TaskCompletionSource<Result<AccountDetails, Either<AttachConflict, LoginErrorInfo>>>();
+        var codeAnswer = new TaskCompletionSource<Result<LoginCredentials, AuthSecretError>>();
+        var logins = 0;
+        var codes = 0;
+        var login = new WevraAccountLoginFlow(AuthenticationMethod.Facebook, _tracking, false, _ => { logins++; return loginAnswer.Task; });
+        var code = new WevraAccountAuthCodeFlow(AuthenticationMethod.WevraEmailUnverified, _tracking, "a@b.c", AuthContext.Recover,
+            _ => { codes++; return codeAnswer.Task; }, () => Task.FromResult(Result<IdentityServiceError>.Success()));
+
+        var firstLogin = login.SubmitIdentifier("id");
+        var firstCode = code.SubmitCode("111111");
+        Assert.Equal(LoginError.Preconditions, ErrorOf(Done(login.SubmitIdentifier("id"))));
+        Assert.Equal(AuthSecretError.Preconditions, Done(code.SubmitCode("111111")).ErrorValue);
+        Assert.Equal((1, 1), (logins, codes));
+
+        loginAnswer.SetResult(Refused(LoginError.NoConnection));
+        codeAnswer.SetResult(Result<LoginCredentials, AuthSecretError>.Error(AuthSecretError.Invalid));
+        Assert.False(Done(firstLogin).IsSuccessful);
+        Assert.False(Done(firstCode).IsSuccessful);
+        login.SubmitIdentifier("id");
+        code.SubmitCode("222222");
+        Assert.Equal((2, 2), (logins, codes));
+    }
 }

@@ -156,6 +156,33 @@ public sealed class AuthenticationFlowAttachTests : LoggingTest
         Assert.Contains("WevraEmailUnverified Create Success optout", _scope.Tracking.Steps);
     }
 
+    [Theory]
+    [InlineData("no contact yet", true, true, "optin")]
+    [InlineData("no contact yet", null, true, "na")]
+    [InlineData("contact saved", true, false, "na")]
+    [InlineData("query fails", false, true, "optout")]
+    public void NewAddressConfirmation_AsksConsentAsMessagingSays_AndTracksTheDecision(string situation, bool? optIn, bool asked, string decision)
+    {
+        const string address = "consent@example.com";
+        _scope.Run(_flow.Login(true));
+        if (situation == "contact saved") Assert.True(_scope.Run(_scope.Messaging.SaveEmailContact(address, "en_US", true, null)).IsSuccessful);
+        if (situation == "query fails")
+        {
+            _scope.Server.Script.Respond(r => r.Path.EndsWith("/channel/email/consent", StringComparison.Ordinal) ? ScriptedAnswer.Error(500, null, "down") : null);
+        }
+
+        _scope.Callbacks.Confirm = new ConfirmCreateResult(true, optIn);
+        _scope.Callbacks.UserLogin = prompt => prompt.SubmitIdentifier(address);
+
+        Assert.True(_scope.Run(_flow.Attach(AuthenticationMethod.WevraEmailUnverified)).IsSuccessful);
+
+        Assert.Equal([(address, asked)], _scope.Callbacks.Confirmations);
+        var kind = "WevraEmailUnverified ";
+        Assert.Contains(kind + "CreateConfirm View " + (asked ? "optin_requested" : "na"), _scope.Tracking.Steps);
+        Assert.Contains(kind + "CreateConfirm Submit " + decision, _scope.Tracking.Steps);
+        Assert.Contains(kind + "Create Success " + decision, _scope.Tracking.Steps);
+    }
+
     private static LoginErrorInfo Right<T>(Wevra.Core.Util.Result<T, Wevra.Core.Util.Either<AttachConflict, LoginErrorInfo>> result) =>
         result.ErrorValue.Match(_ => null!, e => e);
 }

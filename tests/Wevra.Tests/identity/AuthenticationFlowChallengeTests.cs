@@ -132,4 +132,41 @@ public sealed class AuthenticationFlowChallengeTests : LoggingTest
     [InlineData(IdentityServiceErrorCategory.Secure, AuthSecretError.Unknown)]
     public void ToAuthSecretError_MapsEachCategory(IdentityServiceErrorCategory category, AuthSecretError expected) =>
         Assert.Equal(expected, AuthenticationFlowUtils.ToAuthSecretError(category));
+
+    [Fact]
+    public void RecoveryRetriedAfterASolvedChallenge_DoesNotCreate_WhenTheServerThenFindsNoAccount()
+    {
+        var facebook = new LoginCredentials(AuthenticationMethod.Facebook, "fb-gone", "fb-token");
+        _scope.UserWithGameAccount("fb-gone");
+        _scope.Server.IdentityStore.BindEmail(Address, _scope.Server.IdentityStore.CreateUser().UserId, verified: true);
+        _scope.Server.Identity.RequireChallenge("account/recover", Address);
+        _scope.Server.Script.Respond(r => r.Path == AppPath + "account/recover" && r.BodyText.Contains("security_challenge_login", StringComparison.Ordinal)
+            ? IdentityReplies.Error(404, 3, "wis.account.accountNotFound", "gone")
+            : null);
+        _scope.Callbacks.AuthCode = prompt => prompt.SubmitCode(Codes.LastCode(Address));
+        _scope.Server.ClearRequests();
+
+        var result = _scope.Run(_scope.Flow().Login(facebook, true));
+
+        Assert.Equal((LoginError.Unknown, "Error while attempting to recover the account."), (result.ErrorValue.LoginError, result.ErrorInfo!.Message));
+        Assert.Equal(2, _scope.Calls().Count(c => c == "account/recover"));
+        Assert.DoesNotContain("account/create", _scope.Calls());
+        Assert.Contains("Facebook AccountRecovery Cancel", _scope.Tracking.Steps);
+    }
+
+    [Fact]
+    public void ChallengedAttach_WhoseCodeIsGivenUp_FailsWithTheChallengeMessage_AndSignsTheChannelOut()
+    {
+        var facebook = new ScriptedChannel(AuthenticationMethod.Facebook) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-proof", "t") };
+        var flow = _scope.Flow([facebook]);
+        _scope.Run(flow.Login(true));
+        _scope.Server.Identity.RequireChallenge("account/attach", Address);
+
+        var result = _scope.Run(flow.Attach(AuthenticationMethod.Facebook));
+
+        var error = result.ErrorValue.Match(_ => null!, e => e);
+        Assert.Equal((LoginError.SecuringCanceledLogin, "Create account failed because of security challenge"), (error.LoginError, result.ErrorInfo!.Message));
+        Assert.Equal("User canceled getting an auth code", result.ErrorInfo.InnerError!.Message);
+        Assert.Equal(1, facebook.Logouts);
+    }
 }

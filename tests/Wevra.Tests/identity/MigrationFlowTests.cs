@@ -57,6 +57,33 @@ public sealed class MigrationFlowTests : LoggingTest
         Assert.Null(_scope.AccountStore.GetLastUsedAccount());
     }
 
+    [Fact]
+    public void ChallengedMigration_IsRetriedWithTheProof_AndSucceeds()
+    {
+        const string address = "legacy@example.com";
+        _scope.Server.IdentityStore.BindEmail(address, _scope.Server.IdentityStore.CreateUser().UserId, verified: true);
+        _scope.Server.Identity.RequireChallenge("migrate", address);
+        _scope.Callbacks.AuthCode = prompt => prompt.SubmitCode(_scope.Server.Identity.Codes.LastCode(address));
+
+        var result = _scope.Run(_migration.Migrate(Legacy, null, false));
+
+        Assert.True(result.IsSuccessful, result.ToString());
+        var retried = _scope.Server.Requests.Last(r => r.Path == AppPath + "migrate").BodyText;
+        Assert.Contains("\"security_challenge_login\":{\"type\":\"EMAIL_AUTHCODE\",\"id\":\"" + address + "\"", retried, StringComparison.Ordinal);
+        Assert.Equal(2, _scope.Server.Requests.Count(r => r.Path == AppPath + "migrate"));
+    }
+
+    [Fact]
+    public void RecoverAndMigrate_WithoutAConnection_FailsNoConnection()
+    {
+        _scope.Server.Script.On(AppPath + "recoverAndMigrate", LocalBackend.ScriptedAnswer.Drop());
+
+        var result = _scope.Run(_migration.RecoverAndMigrate(Legacy));
+
+        Assert.Equal((LoginError.NoConnection, "Recover and Migrate to WIS failed - no Internet connection."), (result.ErrorValue.LoginError, result.ErrorInfo!.Message));
+        Assert.NotNull(result.ErrorInfo.InnerError);
+    }
+
     public static TheoryData<string, string, LoginError, string> Failures => new()
     {
         { "migrate", "wis.auth.invalidExtToken", LoginError.InvalidExtToken, "Migrate to WIS failed - invalid ext token" },
@@ -100,5 +127,24 @@ public sealed class MigrationFlowTests : LoggingTest
         Assert.Equal(0, _scope.Server.RequestCount);
         Assert.Equal(LoginError.Preconditions,
             _scope.Run(new MigrationFlow(null, _scope.Identity, _flow, null).RecoverAndMigrate(Legacy)).ErrorValue.LoginError);
+    }
+
+    [Fact]
+    public void MigratedAccount_BecomesCurrent_SoLogoutEndsIt_AndIsTheLastUsedThoughIssuedInTheSameSecond()
+    {
+        var clock = new Tests.Core.Tasks.ManualTimeProvider();
+        clock.Advance(DateTimeOffset.UtcNow - clock.GetUtcNow());
+        _scope.Server.Identity.Store.Clock = clock;
+        var anonymous = _scope.Run(_flow.Login(true)).SuccessValue;
+
+        var migrated = _scope.Run(_migration.Migrate(Legacy, null, false)).SuccessValue;
+
+        Assert.Equal(anonymous.WisToken!.IssuedAt, migrated.WisToken!.IssuedAt);
+        Assert.Same(migrated, _flow.Account);
+        Assert.Equal(migrated, _scope.AccountStore.GetLastUsedAccount());
+        Assert.Equal(2, _scope.AccountStore.GetAccounts()!.Count);
+        Assert.True(_scope.Run(_flow.Logout()).IsSuccessful);
+        Assert.Null(_scope.Backend.Client.Session);
+        Assert.Equal([anonymous], _scope.AccountStore.GetAccounts());
     }
 }

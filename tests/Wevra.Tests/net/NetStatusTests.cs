@@ -22,11 +22,11 @@ public sealed class NetStatusTests : IDisposable
         _scope.Dispose();
     }
 
-    private NetStatus NewStatus(int? port = null, TimeSpan? delay = null, TimeSpan? stepTimeout = null, TimeSpan? latency = null)
+    private NetStatus NewStatus(int? port = null, TimeSpan? delay = null, TimeSpan? stepTimeout = null, TimeSpan? latency = null, string host = "127.0.0.1")
     {
         var settings = new NetSettings.Builder
         {
-            ActiveCheckUrl = "127.0.0.1",
+            ActiveCheckUrl = host,
             ActiveCheckPort = port ?? ((IPEndPoint)_probeTarget.LocalEndpoint).Port,
             ActiveCheckTimeoutTimeSpan = stepTimeout ?? TimeSpan.FromSeconds(5),
             ActiveCheckArtificialLatency = latency ?? TimeSpan.Zero,
@@ -77,6 +77,9 @@ public sealed class NetStatusTests : IDisposable
     public void FailedRequest_SetsTheStateByItsKind(WebError kind, bool online)
     {
         using var status = NewStatus(delay: TimeSpan.FromHours(1));
+        // Going offline starts a real probe of the loopback target, which can connect inside the call and bring the
+        // status back online before the assertion; a probe that cannot succeed leaves the state to the request.
+        status.ForceFailPeriodicCheck = true;
         status.IsOnline = true;
         _events.Clear();
         var request = (WebRequestManual)_client.CreateRequest(WebMethod.Get, "http://127.0.0.1/x", null);
@@ -115,6 +118,9 @@ public sealed class NetStatusTests : IDisposable
 
         status.NotifyRequestSuccess(Failure(WebError.Status));
         Assert.True(status.IsLagging);
+
+        status.NotifyRequestError();
+        Assert.False(status.IsLagging);
     }
 
     [Fact]
@@ -233,6 +239,29 @@ public sealed class NetStatusTests : IDisposable
         _scope.StepUntil(() => accepted.IsCompleted);
         using var peer = NetEngineScope.Completed(accepted);
         _scope.StepUntil(() => peer.Client.Poll(0, SelectMode.SelectRead) && peer.Available == 0);
+    }
+
+    [Fact]
+    public void ProbesCancelledDuringTheirLookup_OpenNoConnection_AndTheLastClosesItsOwn()
+    {
+        // A host name (not an address) keeps each lookup pending until a frame hands its answer over.
+        using var status = NewStatus(delay: TimeSpan.FromHours(1), host: "localhost");
+        var probes = Enumerable.Range(0, 5).Select(_ => status.ActiveCheck()).ToList();
+
+        _scope.StepUntil(() => probes.All(p => p.IsCompleted));
+        _scope.Frames(20);
+
+        var peers = new List<TcpClient>();
+        while (_probeTarget.Pending()) peers.Add(_probeTarget.AcceptTcpClient());
+        try
+        {
+            Assert.Single(peers);
+            _scope.StepUntil(() => peers[0].Client.Poll(0, SelectMode.SelectRead) && peers[0].Available == 0);
+        }
+        finally
+        {
+            peers.ForEach(p => p.Dispose());
+        }
     }
 
     [Fact]

@@ -21,9 +21,15 @@ public sealed class QueuedWebClientTests : IDisposable
         _scope.Dispose();
     }
 
-    private static NetSettings Settings(TimeSpan wait) => new NetSettings.Builder { WebQueueWaitForInternetTimeoutTimeSpan = wait }.Build();
+    private static NetSettings Settings(TimeSpan wait, int concurrent = 10) =>
+        new NetSettings.Builder { WebQueueWaitForInternetTimeoutTimeSpan = wait, MaxConcurrentRequests = concurrent }.Build();
 
-    private QueuedWebClient NewClient(TimeSpan? wait = null) => new(_inner, _status, Settings(wait ?? TimeSpan.FromSeconds(5)), _scope.Dispatcher);
+    private QueuedWebClient NewClient(TimeSpan? wait = null, int concurrent = 10) =>
+        new(_inner, _status, Settings(wait ?? TimeSpan.FromSeconds(5), concurrent), _scope.Dispatcher);
+
+    private static WebRequestBase Get(QueuedWebClient client, int n = 0) => client.CreateRequest(WebMethod.Get, "http://127.0.0.1/" + n, null)!;
+
+    private static readonly BasicWebResponse Ok = new(200, "ok", null, null);
 
     [Fact]
     public void AtMostTenInFlight_TheNextIsSentWhenOneCompletes()
@@ -117,6 +123,100 @@ public sealed class QueuedWebClientTests : IDisposable
         Assert.Same(request, relayed.Request);
         Assert.Same(request, NetEngineScope.Completed(task).Request);
         Assert.Equal("bad", relayed.Result!.ErrorInfo!.Message);
+    }
+
+    [Fact]
+    public void RequestsDisposedWhileTheyWait_TakeNoSlot_AndEndTheirTasks()
+    {
+        _status.IsOnline = true;
+        using var client = NewClient(concurrent: 1);
+        _ = Get(client, 0).Send();
+        var abandoned = Enumerable.Range(1, 2).Select(i => Get(client, i)).ToList();
+        var abandonedTasks = abandoned.Select(r => r.Send()).ToList();
+        abandoned.ForEach(r => r.Dispose());
+        var live = Get(client, 3).Send();
+
+        _inner.Created[0].SetSuccess(Ok);
+        _scope.Frames(1);
+
+        Assert.True(_inner.Created[3].HasSent());
+        Assert.All(abandonedTasks, t => Assert.Equal("QueuedRequest is disposed", NetEngineScope.Completed(t).ErrorInfo!.Message));
+        _inner.Created[3].SetSuccess(Ok);
+        _scope.Frames(1);
+        Assert.True(NetEngineScope.Completed(live).IsSuccessful);
+    }
+
+    [Fact]
+    public void SecondSend_SendsNothingMore_AndSharesTheFirstOutcome()
+    {
+        _status.IsOnline = true;
+        using var client = NewClient();
+        var request = client.CreateRequest(WebMethod.Post, "http://127.0.0.1/", [1])!;
+        var starts = 0;
+        request.OnRequestStarted += (_, _) => starts++;
+
+        var first = request.Send();
+        var second = request.Send();
+
+        Assert.Same(first, second);
+        Assert.Equal(1, starts);
+        Assert.False(first.IsCompleted);
+        _inner.Created[0].SetSuccess(Ok);
+        _scope.Frames(1);
+        Assert.True(NetEngineScope.Completed(first).IsSuccessful);
+    }
+
+    [Fact]
+    public void FailingARequestAlreadySent_LeavesItsOutcomeToTheServer()
+    {
+        _status.IsOnline = true;
+        using var client = NewClient();
+        var request = Get(client);
+        var task = request.Send();
+
+        ((QueuedWebClient.QueuedRequest)request).Fail("given up");
+
+        Assert.False(task.IsCompleted);
+        _inner.Created[0].SetSuccess(Ok);
+        _scope.Frames(1);
+        Assert.True(NetEngineScope.Completed(task).IsSuccessful);
+    }
+
+    [Fact]
+    public void RequestFailedWhileQueued_IsNotSentOnItsTurn_AndFreesTheQueueForTheNext()
+    {
+        _status.IsOnline = true;
+        using var client = NewClient(concurrent: 1);
+        _ = Get(client, 0).Send();
+        var failed = Get(client, 1);
+        var failedTask = failed.Send();
+        var turns = new List<bool>();
+        client.QueueDelayedRequest(turns.Add);
+        var next = Get(client, 2);
+        _ = next.Send();
+
+        ((QueuedWebClient.QueuedRequest)failed).Fail("given up");
+        Assert.Equal("given up", NetEngineScope.Completed(failedTask).ErrorInfo!.Message);
+        _inner.Created[0].SetSuccess(Ok);
+        _scope.Frames(1);
+
+        Assert.False(_inner.Created[1].HasSent());
+        Assert.Equal([false], turns);
+        Assert.True(next.HasSent());
+        Assert.Contains(_scope.Log.Lines, l => l.Message.Contains("already marked as failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AfterAnOfflineSpellPurged_TheNextOfflineSendWaitsAgain()
+    {
+        using var client = NewClient(TimeSpan.FromMilliseconds(20));
+        var first = Get(client, 0).Send();
+        _scope.StepUntil(() => first.IsCompleted);
+
+        var second = Get(client, 1).Send();
+        _scope.StepUntil(() => second.IsCompleted);
+
+        Assert.StartsWith("Purging all web requests: No Internet connection after", NetEngineScope.Completed(second).ErrorInfo!.Message);
     }
 
     /// <summary>Hands out manual requests that complete when the test says so.</summary>

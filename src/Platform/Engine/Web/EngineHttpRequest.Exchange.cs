@@ -11,7 +11,8 @@ public sealed partial class EngineHttpRequest
     {
         UseProxy = false,
         UseCookies = false,
-        AllowAutoRedirect = true,
+        // Redirects are followed by the request itself, so credentials stay with their origin.
+        AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
     })
@@ -23,8 +24,7 @@ public sealed partial class EngineHttpRequest
     {
         try
         {
-            using var message = BuildMessage(uri);
-            using var response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await SendFollowingRedirectsAsync(uri, token).ConfigureAwait(false);
             var headers = new Dictionary<string, string>(StringComparer.Ordinal);
             CopyHeaders(response.Headers, headers);
             CopyHeaders(response.Content.Headers, headers);
@@ -52,10 +52,10 @@ public sealed partial class EngineHttpRequest
         }
     }
 
-    private HttpRequestMessage BuildMessage(Uri uri)
+    private HttpRequestMessage BuildMessage(Uri uri, string method, bool withBody, bool withCredentials)
     {
-        var message = new HttpRequestMessage(new HttpMethod(Method), uri);
-        var body = Upload?.Data;
+        var message = new HttpRequestMessage(new HttpMethod(method), uri);
+        var body = withBody ? Upload?.Data : null;
         if (body is { Length: > 0 })
         {
             message.Content = new ProgressContent(body, p => { lock (_gate) { _uploadProgress = p; } });
@@ -73,12 +73,23 @@ public sealed partial class EngineHttpRequest
 
         foreach (var header in headers)
         {
+            if (!withCredentials && IsCredentialHeader(header.Key))
+            {
+                continue;
+            }
+
             if (message.Headers.TryAddWithoutValidation(header.Key, header.Value))
             {
                 continue;
             }
 
-            // Content headers (type, encoding) travel on the body; an empty one when there is none.
+            // Content headers (type, encoding) travel on the body; an empty one when there is none, unless a
+            // redirect dropped the body.
+            if (!withBody)
+            {
+                continue;
+            }
+
             message.Content ??= new ByteArrayContent(Array.Empty<byte>());
             message.Content.Headers.Remove(header.Key);
             message.Content.Headers.TryAddWithoutValidation(header.Key, header.Value);

@@ -13,7 +13,10 @@ public partial class AuthenticationFlow
     {
         var checks = NotDisposed();
         if (!checks.IsSuccessful) return Task.FromResult(AttachFailure(LoginError.Preconditions, null, checks.ErrorMessage));
-        var subFlow = new Impl.WevraAccountLoginFlow(AuthenticationMethod.WevraEmailUnverified, tracking, true, UpdateEmail);
+        var logouts = logoutCount;
+        Impl.WevraAccountLoginFlow? subFlow = null;
+        subFlow = new Impl.WevraAccountLoginFlow(AuthenticationMethod.WevraEmailUnverified, tracking, true,
+            credentials => EndingOnLogout(subFlow!, logouts, UpdateEmail(credentials)));
         settings.AuthFlowCallbacks?.OnPromptEmailChange(subFlow);
         return subFlow.CompletionTask;
     }
@@ -24,7 +27,9 @@ public partial class AuthenticationFlow
         checks.NotNull(loginCredentials, "loginCredentials");
         checks.NotNull(_accountDetails, "_accountDetails");
         if (!checks.IsSuccessful) return AttachFailure(LoginError.Preconditions, null, checks.ErrorMessage);
+        var ticket = NewTicket();
         var update = await identityService.UpdateEmail(loginCredentials, _accountDetails!.InstallCredentials).OnCompletingThread();
+        if (Overtaken(ticket, out var dropped)) return ToAttach(dropped);
         if (!update.IsSuccessful)
         {
             return update.ErrorValue.Category == IdentityServiceErrorCategory.AccountAlreadyExists
@@ -32,7 +37,8 @@ public partial class AuthenticationFlow
                 : AttachFailure(LoginError.Unknown, null);
         }
 
-        var confirmed = await PromptConfirmAuthCodeLoop(loginCredentials!.Identifier ?? string.Empty).OnCompletingThread();
+        var confirmed = await PromptConfirmAuthCodeLoop(loginCredentials!.Identifier ?? string.Empty, ticket).OnCompletingThread();
+        if (Overtaken(ticket, out dropped)) return ToAttach(dropped);
         return confirmed is null
             ? AttachFailure(LoginError.SecuringCanceledLogin, loginCredentials, CanceledAuthCode)
             : AttachResult.Success(_accountDetails!);
@@ -47,9 +53,11 @@ public partial class AuthenticationFlow
         if (!checks.IsSuccessful) return VerifyResult.Error(new VerifyErrorInfo(VerifyError.Preconditions));
         var email = _accountDetails!.UserAccount!.Email!;
         if (email.Verified) return VerifyResult.Error(new VerifyErrorInfo(VerifyError.AlreadyVerified));
+        var ticket = NewTicket();
         tracking.FlowStep(TrackWisAccount.UserAccount, TrackFlowState.Verify, TrackPromptAction.Submit);
         var credentials = new LoginCredentials(AuthenticationMethod.WevraEmailAuthCode, email.Id, null);
         var request = await identityService.RequestAuthCode(credentials, settings.Locale, AuthContext.Verify).OnCompletingThread();
+        if (OvertakenBy(ticket) is { } overtaken) return VerifyDropped(overtaken);
         if (!request.IsSuccessful)
         {
             var message = request.ErrorValue.Message;
@@ -64,14 +72,17 @@ public partial class AuthenticationFlow
             case VerificationMethod.Link:
                 tracking.EmailLink(TrackEmailLinkReason.ManualVerification, TrackPromptAction.View);
                 await settings.AuthFlowCallbacks!.OnVerificationLinkSent(email.Id).OnCompletingThread();
+                if (OvertakenBy(ticket) is { } afterLink) return VerifyDropped(afterLink);
                 tracking.EmailLink(TrackEmailLinkReason.ManualVerification, TrackPromptAction.Success);
                 return VerifyResult.Success(_accountDetails!);
             case VerificationMethod.Code:
             {
                 var accepted = await PromptAuthCodeLoop(email.Id ?? string.Empty, AuthContext.Verify).OnCompletingThread();
+                if (OvertakenBy(ticket) is { } afterCode) return VerifyDropped(afterCode);
                 if (accepted is null) return VerifyResult.Error(new VerifyErrorInfo(VerifyError.ServiceError));
                 var proof = new SecurityLoginCredentials(SecurityLoginType.WevraEmailAuth, email.Id, accepted.Secret);
-                var refreshed = await RefreshToken(_accountDetails!, proof).OnCompletingThread();
+                var refreshed = await RefreshToken(_accountDetails!, proof, ticket).OnCompletingThread();
+                if (OvertakenBy(ticket) is { } afterRefresh) return VerifyDropped(afterRefresh);
                 return refreshed.IsSuccessful
                     ? VerifyResult.Success(refreshed.SuccessValue)
                     : VerifyResult.Error(new VerifyErrorInfo(VerifyError.ServiceError, refreshed.ErrorInfo?.ToString()));
@@ -79,6 +90,12 @@ public partial class AuthenticationFlow
             default:
                 return VerifyResult.Error(new VerifyErrorInfo(VerifyError.Unknown, "Unknown verification method"));
         }
+    }
+
+    private static VerifyResult VerifyDropped(string reason)
+    {
+        Log.Info("dropping the outcome of an overtaken operation: {0}", reason);
+        return VerifyResult.Error(new VerifyErrorInfo(VerifyError.Preconditions, reason));
     }
 
     public override Task<Result<AccountDetails, ImpersonateError>> Impersonate(AccountImpersonated? impersonated)
@@ -101,6 +118,8 @@ public partial class AuthenticationFlow
         if (!checks.IsSuccessful) return Result<LogoutError>.Error(LogoutError.Preconditions, checks.ErrorMessage);
         var current = _accountDetails;
         if (current is null) return Result<LogoutError>.Error(LogoutError.NotLoggedIn);
+        // Every operation begun before this point is overtaken: none may sign the player back in.
+        logoutCount++;
         var user = current.UserAccount;
         var logouts = new List<Task>();
         foreach (var channel in loginChannels)

@@ -18,7 +18,10 @@ public partial class AuthenticationFlow
         if (!checks.IsSuccessful) return Task.FromResult(AttachFailure(LoginError.Preconditions, null, checks.ErrorMessage));
         if (IsEmailMethod(authMethod))
         {
-            var subFlow = new Impl.WevraAccountLoginFlow(authMethod, tracking, false, AttachEmail);
+            var logouts = logoutCount;
+            Impl.WevraAccountLoginFlow? subFlow = null;
+            subFlow = new Impl.WevraAccountLoginFlow(authMethod, tracking, false,
+                credentials => EndingOnLogout(subFlow!, logouts, AttachEmail(credentials, new FlowTicket(logouts, () => subFlow!.IsClosed))));
             settings.AuthFlowCallbacks?.OnPromptUserAccountLogin(subFlow);
             return subFlow.CompletionTask;
         }
@@ -42,19 +45,22 @@ public partial class AuthenticationFlow
         checks.NotNull(ssoToken, "ssoToken");
         checks.False(Unusable, "isDisposed");
         if (!checks.IsSuccessful) return Task.FromResult(AttachFailure(LoginError.Preconditions, null, checks.ErrorMessage));
-        return Attach(new LoginCredentials(AuthenticationMethod.WevraSso, null, ssoToken!.Token), null);
+        return Attach(new LoginCredentials(AuthenticationMethod.WevraSso, null, ssoToken!.Token), null, NewTicket());
     }
 
     private async Task<AttachResult> AttachWithChannel(Impl.LoginChannelBase channel, AuthenticationMethod authMethod)
     {
+        var ticket = NewTicket();
         var login = await channel.Login().OnCompletingThread();
-        if (login.IsSuccessful) return await Attach(login.SuccessValue, null).OnCompletingThread();
+        if (Overtaken(ticket, out var dropped)) return ToAttach(dropped);
+        if (login.IsSuccessful) return await Attach(login.SuccessValue, null, ticket).OnCompletingThread();
         return ToAttach(ChannelLoginFailure(login, authMethod));
     }
 
-    private async Task<AttachResult> AttachEmail(LoginCredentials credentials)
+    private async Task<AttachResult> AttachEmail(LoginCredentials credentials, FlowTicket ticket)
     {
         var exists = await identityService.UserAccountExists(credentials).OnCompletingThread();
+        if (Overtaken(ticket, out var dropped)) return ToAttach(dropped);
         if (!exists.IsSuccessful)
         {
             return exists.ErrorValue.Category switch
@@ -65,10 +71,11 @@ public partial class AuthenticationFlow
             };
         }
 
-        if (!exists.SuccessValue) return await CreateOrAttachEmail(credentials, () => Attach(credentials, null)).OnCompletingThread();
+        if (!exists.SuccessValue) return await CreateOrAttachEmail(credentials, () => Attach(credentials, null, ticket), ticket).OnCompletingThread();
         // The address belongs to an account: the player proves it with a mailed code first.
         var proved = await ProveAddress(credentials, trackAs: null).OnCompletingThread();
-        if (proved.IsSuccessful) return await Attach(proved.Credentials!, null).OnCompletingThread();
+        if (Overtaken(ticket, out dropped)) return ToAttach(dropped);
+        if (proved.IsSuccessful) return await Attach(proved.Credentials!, null, ticket).OnCompletingThread();
         var failure = proved.FailureResult!;
         return failure.ErrorValue.LoginError == LoginError.SecuringCanceledLogin
             ? AttachFailure(LoginError.SecuringCanceledLogin, credentials)
@@ -76,31 +83,33 @@ public partial class AuthenticationFlow
     }
 
     /// <summary>The attach call proper; the failures that leave a social login refused sign its channel out again.</summary>
-    private async Task<AttachResult> Attach(LoginCredentials loginCredentials, SecurityLoginCredentials? securityLoginCredentials)
+    private async Task<AttachResult> Attach(LoginCredentials loginCredentials, SecurityLoginCredentials? securityLoginCredentials, FlowTicket ticket)
     {
         while (true)
         {
+            if (Overtaken(ticket, out var overtaken)) return ToAttach(overtaken);
             var current = _accountDetails;
             var attached = await identityService.Attach(current?.InstallCredentials, loginCredentials, settings.Locale, null, securityLoginCredentials,
                 settings.CustomAttributes).OnCompletingThread();
             var channel = ChannelFor(loginCredentials.Type);
             if (attached.IsSuccessful && AccountDetails.From(attached.SuccessValue, current) is { } account)
             {
+                if (Overtaken(ticket, out var dropped)) return ToAttach(dropped);
                 Log.Info("account secured: {0}", account);
-                _accountDetails = account;
                 SaveAndSetSession(account);
                 if (loginCredentials.Type != AuthenticationMethod.WevraEmailUnverified) return AttachResult.Success(account);
                 switch (attached.SuccessValue!.VerificationMethod)
                 {
                     case VerificationMethod.Code:
                     {
-                        var verified = await VerifyByCode(loginCredentials.Identifier).OnCompletingThread();
+                        var verified = await VerifyByCode(loginCredentials.Identifier, ticket).OnCompletingThread();
                         if (verified.IsSuccessful) return AttachResult.Success(verified.SuccessValue);
+                        if (OvertakenBy(ticket) is not null) return ToAttach(verified);
                         return await AuthenticationFlowUtils.EnsureChannelLogoutOnFailure(Task.FromResult(AttachFailure(LoginError.Unknown, null,
                             "Error while refreshing token to validate the account.", verified.ErrorInfo)), channel).OnCompletingThread();
                     }
                     case VerificationMethod.Link:
-                        return AttachResult.Success((await VerifyByLink(loginCredentials.Identifier, account).OnCompletingThread()).SuccessValue);
+                        return ToAttach(await VerifyByLink(loginCredentials.Identifier, account, ticket).OnCompletingThread());
                     default:
                         return AttachResult.Success(account);
                 }
@@ -123,6 +132,7 @@ public partial class AuthenticationFlow
                     if (current?.UserAccount is { } ours)
                     {
                         var info = await identityService.Info(loginCredentials, settings.CustomAttributes).OnCompletingThread();
+                        if (Overtaken(ticket, out var dropped)) return ToAttach(dropped);
                         if (info.IsSuccessful && info.SuccessValue?.UserAccount is { } owner && owner.Id.Equals(ours.Id)) return AttachResult.Success(current);
                     }
 

@@ -81,10 +81,13 @@ public partial class AuthenticationFlow
     }
 
     /// <summary>The prompt that confirms a new e-mail address with the code mailed to it.</summary>
-    internal Task<LoginCredentials?> PromptConfirmAuthCodeLoop(string emailAddress)
+    internal Task<LoginCredentials?> PromptConfirmAuthCodeLoop(string emailAddress, FlowTicket? ticket = null)
     {
-        var subFlow = new WevraAccountAuthCodeFlow(AuthenticationMethod.WevraEmailUnverified, tracking, emailAddress, AuthContext.ChangeEmail,
-            ConfirmEmailCode, () => ResendEmailUpdate(emailAddress));
+        var logouts = (ticket ?? NewTicket()).LogoutCount;
+        WevraAccountAuthCodeFlow? subFlow = null;
+        // A code confirmed after the prompt closed, or after a logout, changes no account.
+        subFlow = new WevraAccountAuthCodeFlow(AuthenticationMethod.WevraEmailUnverified, tracking, emailAddress, AuthContext.ChangeEmail,
+            credentials => ConfirmEmailCode(credentials, new FlowTicket(logouts, () => subFlow!.IsClosed)), () => ResendEmailUpdate(emailAddress));
         settings.AuthFlowCallbacks?.OnPromptAuthCode(subFlow);
         return subFlow.CompletionTask;
     }
@@ -120,14 +123,15 @@ public partial class AuthenticationFlow
         return Result<IdentityServiceError>.Error(new IdentityServiceError(400, IdentityServiceErrorCategory.InvalidAuthToken, message, null), message);
     }
 
-    private async Task<CodeResult> ConfirmEmailCode(LoginCredentials credentials)
+    private async Task<CodeResult> ConfirmEmailCode(LoginCredentials credentials, FlowTicket ticket)
     {
+        if (OvertakenBy(ticket) is not null) return CodeResult.Error(AuthSecretError.Cancel);
         var current = _accountDetails;
         var confirmed = await identityService.ConfirmUpdateEmail(credentials, current?.InstallCredentials, settings.CustomAttributes).OnCompletingThread();
+        if (OvertakenBy(ticket) is not null) return CodeResult.Error(AuthSecretError.Cancel);
         if (confirmed.IsSuccessful && AccountDetails.From(confirmed.SuccessValue, current) is { } updated)
         {
             Log.Info("account updated and verified: {0}", updated);
-            _accountDetails = updated;
             SaveAndSetSession(updated);
             Log.Trace("Successfully used auth token to change email: {0}", credentials);
             tracking.EmailEditVerifyAction(TrackPromptAction.Success);

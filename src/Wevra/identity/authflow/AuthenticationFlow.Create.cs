@@ -9,8 +9,9 @@ public partial class AuthenticationFlow
 {
     private const string ChallengeFailed = "Create account failed because of security challenge";
 
-    internal async Task<LoginResult> CreateNewAccount(SecurityLoginCredentials? securityLoginCredentials)
+    internal async Task<LoginResult> CreateNewAccount(SecurityLoginCredentials? securityLoginCredentials, FlowTicket? ticket = null)
     {
+        ticket ??= NewTicket();
         while (true)
         {
             tracking.FlowStep(TrackWisAccount.GameAccount, TrackFlowState.Create, TrackPromptAction.Submit);
@@ -19,9 +20,9 @@ public partial class AuthenticationFlow
                 AuthenticationFlowUtils.GetAdvertisementIdentitifers(), securityLoginCredentials, settings.CustomAttributes).OnCompletingThread();
             if (created.IsSuccessful && AccountDetails.From(created.SuccessValue, null) is { } account)
             {
+                if (Overtaken(ticket, out var dropped)) return dropped;
                 Log.Info("account created: {0}", account);
                 tracking.FlowStep(TrackWisAccount.GameAccount, TrackFlowState.Create, TrackPromptAction.Success);
-                _accountDetails = account;
                 SaveAndSetSession(account);
                 return LoginResult.Success(account);
             }
@@ -33,6 +34,7 @@ public partial class AuthenticationFlow
                 {
                     tracking.FlowStep(TrackWisAccount.GameAccount, TrackFlowState.Create, TrackPromptAction.Cancel);
                     var resolved = await ResolveSecurityChallenge(ParseChallenge(created.ErrorValue), null).OnCompletingThread();
+                    if (Overtaken(ticket, out var overtaken)) return overtaken;
                     if (resolved.IsSuccessful)
                     {
                         securityLoginCredentials = resolved.SuccessValue;
@@ -53,9 +55,11 @@ public partial class AuthenticationFlow
         }
     }
 
-    internal async Task<LoginResult> CreateNewAccount(LoginCredentials? loginCredentials, SecurityLoginCredentials? securityLoginCredentials)
+    internal async Task<LoginResult> CreateNewAccount(LoginCredentials? loginCredentials, SecurityLoginCredentials? securityLoginCredentials,
+        FlowTicket? ticket = null)
     {
-        if (loginCredentials is null) return await CreateNewAccount(securityLoginCredentials).OnCompletingThread();
+        ticket ??= NewTicket();
+        if (loginCredentials is null) return await CreateNewAccount(securityLoginCredentials, ticket).OnCompletingThread();
         var type = loginCredentials.Type;
         while (true)
         {
@@ -64,15 +68,15 @@ public partial class AuthenticationFlow
                 securityLoginCredentials, settings.CustomAttributes).OnCompletingThread();
             if (created.IsSuccessful && AccountDetails.From(created.SuccessValue, null) is { } account)
             {
+                if (Overtaken(ticket, out var dropped)) return dropped;
                 tracking.FlowStep(type, TrackFlowState.Create, TrackPromptAction.Success);
                 Log.Info("secure account created: {0}", account);
-                _accountDetails = account;
                 SaveAndSetSession(account);
                 if (type != AuthenticationMethod.WevraEmailUnverified) return LoginResult.Success(account);
                 return created.SuccessValue!.VerificationMethod switch
                 {
-                    VerificationMethod.Code => await VerifyByCode(loginCredentials.Identifier).OnCompletingThread(),
-                    VerificationMethod.Link => await VerifyByLink(loginCredentials.Identifier, account).OnCompletingThread(),
+                    VerificationMethod.Code => await VerifyByCode(loginCredentials.Identifier, ticket).OnCompletingThread(),
+                    VerificationMethod.Link => await VerifyByLink(loginCredentials.Identifier, account, ticket).OnCompletingThread(),
                     _ => LoginResult.Success(account),
                 };
             }
@@ -84,6 +88,7 @@ public partial class AuthenticationFlow
                 {
                     tracking.FlowStep(type, TrackFlowState.Create, TrackPromptAction.Cancel);
                     var resolved = await ResolveSecurityChallenge(ParseChallenge(created.ErrorValue), null).OnCompletingThread();
+                    if (Overtaken(ticket, out var overtaken)) return overtaken;
                     if (!resolved.IsSuccessful) return LoginResult.Error(resolved.ErrorInfo);
                     securityLoginCredentials = resolved.SuccessValue;
                     continue;
@@ -101,19 +106,21 @@ public partial class AuthenticationFlow
     }
 
     /// <summary>The code loop for a new address; giving up keeps the account, still unverified.</summary>
-    private async Task<LoginResult> VerifyByCode(string? emailAddress)
+    private async Task<LoginResult> VerifyByCode(string? emailAddress, FlowTicket ticket)
     {
         var accepted = await PromptAuthCodeLoop(emailAddress ?? string.Empty, AuthContext.Create).OnCompletingThread();
+        if (Overtaken(ticket, out var dropped)) return dropped;
         var current = _accountDetails!;
         if (accepted is null) return LoginResult.Success(current);
         var proof = new SecurityLoginCredentials(SecurityLoginType.WevraEmailAuth, accepted.Identifier, accepted.Secret);
-        return await RefreshToken(current, proof).OnCompletingThread();
+        return await RefreshToken(current, proof, ticket).OnCompletingThread();
     }
 
-    private async Task<LoginResult> VerifyByLink(string? emailAddress, AccountDetails account)
+    private async Task<LoginResult> VerifyByLink(string? emailAddress, AccountDetails account, FlowTicket ticket)
     {
         tracking.EmailLink(TrackEmailLinkReason.OptionalVerification, TrackPromptAction.View);
         await settings.AuthFlowCallbacks!.OnVerificationLinkSent(emailAddress).OnCompletingThread();
+        if (Overtaken(ticket, out var dropped)) return dropped;
         tracking.EmailLink(TrackEmailLinkReason.OptionalVerification, TrackPromptAction.Success);
         return LoginResult.Success(account);
     }

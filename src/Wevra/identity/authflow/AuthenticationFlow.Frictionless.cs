@@ -10,6 +10,7 @@ public partial class AuthenticationFlow
 {
     private async Task<LoginResult> LoginFrictionless()
     {
+        var ticket = NewTicket();
         var candidate = Task.FromResult<LoginCredentials?>(null);
         if (ssoTokenStore.Get() is { } entry && !settings.DisableSso)
         {
@@ -26,7 +27,7 @@ public partial class AuthenticationFlow
         }
 
         await Settled(candidate).OnCompletingThread();
-        return await FrictionlessOutcome(candidate).OnCompletingThread();
+        return await FrictionlessOutcome(candidate, ticket).OnCompletingThread();
     }
 
     /// <summary>Waits for the task whatever its outcome; the caller reads the outcome from the task.</summary>
@@ -100,29 +101,30 @@ public partial class AuthenticationFlow
         return null;
     }
 
-    private async Task<LoginResult> FrictionlessOutcome(Task<LoginCredentials?> candidate)
+    private async Task<LoginResult> FrictionlessOutcome(Task<LoginCredentials?> candidate, FlowTicket ticket)
     {
         if (candidate.IsFaulted) Log.Error(candidate.Exception, "Frictionless login failed with exception.");
         if (!candidate.IsCompletedSuccessfully || candidate.Result is not { } credentials)
         {
             Log.Trace("failed at frictionless login, creating new");
-            return await CreateNewAccount((SecurityLoginCredentials?)null).OnCompletingThread();
+            return await CreateNewAccount((SecurityLoginCredentials?)null, ticket).OnCompletingThread();
         }
 
         var method = credentials.Type;
         Log.Trace("frictionless login successful, prompting game for option to recover");
         tracking.FlowStep(method, TrackFlowState.FrictionlessChoice, TrackPromptAction.View);
         var choice = await settings.HandleFrictionlessRecovery!(new FrictionlessRecovery(method)).OnCompletingThread();
+        if (Overtaken(ticket, out var dropped)) return dropped;
         switch (choice)
         {
             case FrictionlessRecoveryChoice.RecoverOrCreateAttached:
                 Log.Trace("game requested account recover");
                 tracking.FlowStep(method, TrackFlowState.FrictionlessChoice, TrackPromptAction.Success);
-                return await CreateOrRecoverAccount(credentials, true).OnCompletingThread();
+                return await CreateOrRecoverAccount(credentials, true, ticket).OnCompletingThread();
             case FrictionlessRecoveryChoice.Cancel:
                 Log.Trace("game denied account recover, creating new");
                 tracking.FlowStep(method, TrackFlowState.FrictionlessChoice, TrackPromptAction.Cancel);
-                return await CreateNewAccount(credentials, null).OnCompletingThread();
+                return await CreateNewAccount(credentials, null, ticket).OnCompletingThread();
             default:
                 Log.Trace("unknown FrictionlessRecoveryChoice enum: {0}.", choice);
                 tracking.FlowStep(method, TrackFlowState.FrictionlessChoice, TrackPromptAction.Fail, "Unknown: " + choice);

@@ -1,6 +1,7 @@
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.Util;
 using Wevra.Wdk.Services.Identity;
+using AttachResult = Wevra.Core.Util.Result<Wevra.Authentication.AccountDetails, Wevra.Core.Util.Either<Wevra.Authentication.AttachConflict, Wevra.Authentication.LoginErrorInfo>>;
 using LoginResult = Wevra.Core.Util.Result<Wevra.Authentication.AccountDetails, Wevra.Authentication.LoginErrorInfo>;
 
 namespace Wevra.Authentication;
@@ -88,18 +89,29 @@ public partial class AuthenticationFlow
 
     private async Task<LoginResult> LoginWithEmail(AuthenticationMethod authMethod, bool createGameAccountIfNotFound)
     {
-        var subFlow = new Impl.WevraAccountLoginFlow(authMethod, tracking, false, async credentials =>
-            ToAttach(await CreateOrRecoverAccount(credentials, createGameAccountIfNotFound).OnCompletingThread()));
+        var logouts = logoutCount;
+        Impl.WevraAccountLoginFlow? subFlow = null;
+        // A submission answers this prompt only while it is open: once closed, its late outcome is dropped.
+        subFlow = new Impl.WevraAccountLoginFlow(authMethod, tracking, false, credentials => EndingOnLogout(subFlow!, logouts,
+            LoginFromPrompt(credentials, createGameAccountIfNotFound, new FlowTicket(logouts, () => subFlow!.IsClosed))));
         settings.AuthFlowCallbacks?.OnPromptUserAccountLogin(subFlow);
         var outcome = await subFlow.CompletionTask.OnCompletingThread();
-        // Only the error value survives: a conflict cannot happen on a login and reads as unknown.
-        return outcome.MapError(error => error.Match(_ => new LoginErrorInfo(LoginError.Unknown, null), info => info));
+        // A conflict cannot happen on a login and reads as unknown; the message and inner error go along.
+        if (outcome.IsSuccessful) return LoginResult.Success(outcome.SuccessValue);
+        var failure = outcome.ErrorInfo!;
+        return LoginResult.Error(failure.Error.Match(_ => new LoginErrorInfo(LoginError.Unknown, null), info => info), failure.Message, failure.InnerError,
+            failure.Exception);
     }
+
+    private async Task<AttachResult> LoginFromPrompt(LoginCredentials credentials, bool createGameAccountIfNotFound, FlowTicket ticket) =>
+        ToAttach(await CreateOrRecoverAccount(credentials, createGameAccountIfNotFound, ticket).OnCompletingThread());
 
     private async Task<LoginResult> LoginWithChannel(Impl.LoginChannelBase channel, AuthenticationMethod authMethod, bool createGameAccountIfNotFound)
     {
+        var ticket = NewTicket();
         var login = await channel.Login().OnCompletingThread();
-        if (login.IsSuccessful) return await CreateOrRecoverAccount(login.SuccessValue, createGameAccountIfNotFound).OnCompletingThread();
+        if (Overtaken(ticket, out var dropped)) return dropped;
+        if (login.IsSuccessful) return await CreateOrRecoverAccount(login.SuccessValue, createGameAccountIfNotFound, ticket).OnCompletingThread();
         return ChannelLoginFailure(login, authMethod);
     }
 

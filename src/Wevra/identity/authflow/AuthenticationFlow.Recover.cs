@@ -8,10 +8,11 @@ namespace Wevra.Authentication;
 // Recovering the account of some credentials, or creating one after the player confirmed a new e-mail address.
 public partial class AuthenticationFlow
 {
-    internal async Task<LoginResult> CreateOrRecoverAccount(LoginCredentials loginCredentials, bool createGameAccountIfNotFound)
+    internal async Task<LoginResult> CreateOrRecoverAccount(LoginCredentials loginCredentials, bool createGameAccountIfNotFound, FlowTicket? ticket = null)
     {
+        ticket ??= NewTicket();
         Log.Trace("CreateOrRecoverAccount loginCredentials={0} createGameAccountIfNotFound={1}", loginCredentials, createGameAccountIfNotFound);
-        if (!createGameAccountIfNotFound) return await RecoverExistingAccount(loginCredentials, null, false).OnCompletingThread();
+        if (!createGameAccountIfNotFound) return await RecoverExistingAccount(loginCredentials, null, false, ticket).OnCompletingThread();
         var exists = await identityService.UserAccountExists(loginCredentials).OnCompletingThread();
         if (!exists.IsSuccessful)
         {
@@ -28,21 +29,23 @@ public partial class AuthenticationFlow
         if (exists.SuccessValue)
         {
             tracking.FlowStep(loginCredentials.Type, TrackFlowState.AccountRecovery, TrackPromptAction.View);
-            return await RecoverExistingAccount(loginCredentials, null, true).OnCompletingThread();
+            return await RecoverExistingAccount(loginCredentials, null, true, ticket).OnCompletingThread();
         }
 
         Log.Info("failed to recover account, creating new with attached credentials");
         var outcome = await CreateOrAttachEmail(loginCredentials, async () =>
         {
-            var created = await CreateNewAccount(loginCredentials, null).OnCompletingThread();
+            var created = await CreateNewAccount(loginCredentials, null, ticket).OnCompletingThread();
             return created.IsSuccessful ? AttachResult.Success(created.SuccessValue) : AttachFailure(LoginError.Unknown, loginCredentials);
-        }).OnCompletingThread();
+        }, ticket).OnCompletingThread();
+        if (Overtaken(ticket, out var dropped)) return dropped;
         return outcome.IsSuccessful ? LoginResult.Success(outcome.SuccessValue) : Failure(LoginError.Unknown, loginCredentials);
     }
 
     internal async Task<LoginResult> RecoverExistingAccount(LoginCredentials loginCredentials, SecurityLoginCredentials? securityLoginCredentials,
-        bool createGameAccountIfNotFound)
+        bool createGameAccountIfNotFound, FlowTicket? ticket = null)
     {
+        ticket ??= NewTicket();
         while (true)
         {
             Log.Trace("RecoverExistingAccount loginCredentials={0} securityLoginCredentials={1} createGameAccountIfNotFound={2}", loginCredentials,
@@ -51,6 +54,7 @@ public partial class AuthenticationFlow
             if (type == AuthenticationMethod.WevraEmailUnverified)
             {
                 var proved = await ProveAddress(loginCredentials, trackAs: type).OnCompletingThread();
+                if (Overtaken(ticket, out var overtaken)) return overtaken;
                 if (!proved.IsSuccessful) return proved;
                 loginCredentials = proved.Credentials!;
                 continue;
@@ -61,9 +65,9 @@ public partial class AuthenticationFlow
                 securityLoginCredentials, settings.CustomAttributes).OnCompletingThread();
             if (recovered.IsSuccessful && AccountDetails.From(recovered.SuccessValue, null) is { } account)
             {
+                if (Overtaken(ticket, out var dropped)) return dropped;
                 Log.Info("account recovered: {0}", account);
                 tracking.FlowStep(type, TrackFlowState.AccountRecovery, TrackPromptAction.Success);
-                _accountDetails = account;
                 SaveAndSetSession(account);
                 return LoginResult.Success(account);
             }
@@ -75,6 +79,7 @@ public partial class AuthenticationFlow
                 case IdentityServiceErrorCategory.SecurityChallenge:
                 {
                     var resolved = await ResolveSecurityChallenge(ParseChallenge(recovered.ErrorValue), null).OnCompletingThread();
+                    if (Overtaken(ticket, out var overtaken)) return overtaken;
                     if (!resolved.IsSuccessful) return LoginResult.Error(resolved.ErrorInfo);
                     tracking.FlowStep(type, TrackFlowState.AccountRecovery, TrackPromptAction.Cancel);
                     securityLoginCredentials = resolved.SuccessValue;
@@ -87,7 +92,7 @@ public partial class AuthenticationFlow
                 case IdentityServiceErrorCategory.InvalidEmailAddress:
                     return Failure(LoginError.InvalidEmailAddress, loginCredentials, "Recover account failed - invalid email address", inner);
                 case IdentityServiceErrorCategory.NotFound when createGameAccountIfNotFound:
-                    return await CreateNewAccount(loginCredentials, securityLoginCredentials).OnCompletingThread();
+                    return await CreateNewAccount(loginCredentials, securityLoginCredentials, ticket).OnCompletingThread();
                 default:
                     Log.Info("failed to recover account");
                     tracking.FlowStep(type, TrackFlowState.AccountRecovery, TrackPromptAction.Fail, category.ToString());
@@ -123,8 +128,10 @@ public partial class AuthenticationFlow
             : new Proof(accepted);
     }
 
-    internal async Task<AttachResult> CreateOrAttachEmail(LoginCredentials loginCredentials, Func<Task<AttachResult>> createOrAttachEmailFunc)
+    internal async Task<AttachResult> CreateOrAttachEmail(LoginCredentials loginCredentials, Func<Task<AttachResult>> createOrAttachEmailFunc,
+        FlowTicket? ticket = null)
     {
+        ticket ??= NewTicket();
         var type = loginCredentials.Type;
         if (_accountDetails?.UserAccount is not null || !IsEmailMethod(type)) return await createOrAttachEmailFunc().OnCompletingThread();
         var askConsent = true;
@@ -137,6 +144,7 @@ public partial class AuthenticationFlow
         var asked = askConsent ? "optin_requested" : "na";
         tracking.FlowStep(type, TrackFlowState.CreateConfirm, TrackPromptAction.View, asked);
         var confirm = await settings.AuthFlowCallbacks!.OnConfirmCreateAccount(loginCredentials.Identifier, askConsent).OnCompletingThread();
+        if (Overtaken(ticket, out var dropped)) return ToAttach(dropped);
         if (confirm is not { Confirmed: true })
         {
             tracking.FlowStep(type, TrackFlowState.CreateConfirm, TrackPromptAction.Cancel, asked);

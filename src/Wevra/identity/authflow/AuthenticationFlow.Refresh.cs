@@ -7,8 +7,9 @@ namespace Wevra.Authentication;
 // The token refresh of an account, also how a mailed code is proved, and the removal of an account the server forgot.
 public partial class AuthenticationFlow
 {
-    private async Task<LoginResult> RefreshToken(AccountDetails account, SecurityLoginCredentials? securityLoginCredentials)
+    private async Task<LoginResult> RefreshToken(AccountDetails account, SecurityLoginCredentials? securityLoginCredentials, FlowTicket? ticket = null)
     {
+        ticket ??= NewTicket();
         while (true)
         {
             Log.Trace("found previous account {0}, refresh token", account.GameAccount?.PlayerId);
@@ -21,7 +22,7 @@ public partial class AuthenticationFlow
                 tracking.FlowStep(TrackWisAccount.GameAccount, TrackFlowState.Refresh, TrackPromptAction.Success);
                 var updated = AccountDetails.From(refreshed.SuccessValue, account);
                 if (updated is null) return Failure(LoginError.Unknown, null, "Token issue failed.");
-                _accountDetails = updated;
+                if (Overtaken(ticket, out var dropped)) return dropped;
                 SaveAndSetSession(updated);
                 return LoginResult.Success(updated);
             }
@@ -33,6 +34,7 @@ public partial class AuthenticationFlow
                 {
                     tracking.FlowStep(TrackWisAccount.GameAccount, TrackFlowState.Refresh, TrackPromptAction.Cancel);
                     var resolved = await ResolveSecurityChallenge(ParseChallenge(error), null).OnCompletingThread();
+                    if (Overtaken(ticket, out var overtaken)) return overtaken;
                     if (!resolved.IsSuccessful)
                     {
                         return LoginResult.Error(resolved.ErrorValue, "Create account failed because of security challenge", resolved.ErrorInfo);

@@ -77,9 +77,27 @@ public partial class AuthenticationFlow : AuthenticationFlowBase, ISecurityChall
     public virtual void SaveAndSetSession(AccountDetails? accountDetails)
     {
         if (!Preconditions.NotNull(accountDetails, "accountDetails") || Unusable) return;
+        // The account whose session the client holds is the current one, also when a migration hands it over.
+        _accountDetails = accountDetails;
         accountStore.Save(accountDetails);
         if (accountDetails!.UserAccount is { } user && accountDetails.SsoToken is { } sso) ssoTokenStore.Save(new SsoTokenInfo(user, sso));
         serviceClient.SetSession(AuthenticationFlowUtils.ToUserSession(accountDetails));
+    }
+
+    // A migration hands over the account the player goes on with. Stored tokens carry whole seconds, so an account
+    // stored before it whose token was issued in the same second would win the next start's last-used choice: such
+    // entries move behind it.
+    void IAuthenticationStore.SaveAndSetSession(AccountDetails? accountDetails)
+    {
+        SaveAndSetSession(accountDetails);
+        if (Unusable || accountDetails?.InstallCredentials is not { } install || accountDetails.WisToken is not { } token) return;
+        foreach (var stored in accountStore.GetAccounts() ?? [])
+        {
+            if (stored.InstallCredentials!.Identifier == install.Identifier) break;
+            if (stored.WisToken!.IssuedAt != token.IssuedAt) continue;
+            accountStore.Delete(stored.InstallCredentials.Identifier);
+            accountStore.Save(stored);
+        }
     }
 
     protected override void Dispose(bool disposing)

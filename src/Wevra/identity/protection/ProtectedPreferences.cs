@@ -9,8 +9,9 @@ namespace Wevra.Authentication.Impl;
 /// Preference values sealed with the device's protected storage: the same text under the same key, written as
 /// <see cref="Marker"/> followed by the sealed bytes in base 64. A plain value of an older build is read once and
 /// saved sealed. A value that no longer opens (the key lost, a backup restored on another device) is kept aside
-/// under the key with <see cref="SetAsideSuffix"/>, never overwritten, and reads as empty. When sealing fails the
-/// text is kept for this run only; nothing is written in the clear.
+/// under the key with <see cref="SetAsideSuffix"/>, never overwritten, and reads as empty; so does a value the
+/// facility fails to open for any other reason. When sealing fails the text is kept for this run only; nothing
+/// is written in the clear.
 /// </summary>
 public sealed class ProtectedPreferences
 {
@@ -55,8 +56,9 @@ public sealed class ProtectedPreferences
             var bytes = Convert.FromBase64String(stored.Substring(Marker.Length));
             return Encoding.UTF8.GetString(storage.Decrypt(alias, bytes));
         }
-        catch (Exception e) when (e is ProtectedStorageException or FormatException or ArgumentException)
+        catch (Exception e)
         {
+            // Whatever the facility raises (an unreadable key file, a failed cipher), the value reads as empty.
             var aside = KeepAside(key, stored);
             preferences.DeleteKey(key);
             preferences.Save();

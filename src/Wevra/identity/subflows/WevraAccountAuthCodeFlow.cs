@@ -19,6 +19,7 @@ public class WevraAccountAuthCodeFlow : WevraAccountAuthCodeFlowBase
     private readonly Func<LoginCredentials, Task<Result<LoginCredentials, AuthSecretError>>>? submitFunc;
     private readonly Func<Task<Result<IdentityServiceError>>>? requestAuthCode;
     private readonly TaskCompletionSource<LoginCredentials?> completionSource = new();
+    private bool submitting;
 
     public WevraAccountAuthCodeFlow(AuthenticationMethod authMethod, AuthenticationFlowTrackingBase? tracking, string? identifier, AuthContext authContext,
         Func<LoginCredentials, Task<Result<LoginCredentials, AuthSecretError>>>? submitFunc, Func<Task<Result<IdentityServiceError>>>? requestAuthCode)
@@ -50,16 +51,26 @@ public class WevraAccountAuthCodeFlow : WevraAccountAuthCodeFlowBase
 
     public override AuthenticationMethod AuthMethod => authMethod;
 
+    /// <summary>Answered or cancelled: a code still being checked then no longer answers it.</summary>
+    internal bool IsClosed => IsDone;
+
     private bool IsDone => completionSource.Task.IsCompleted;
 
     public override Task<Result<AuthSecretError>> SubmitCode(string? code)
     {
         if (IsDone) return Task.FromResult(Result<AuthSecretError>.Error(AuthSecretError.Invalid));
         if (!Preconditions.NotNullOrEmpty(code, "code") || submitFunc is null) return Task.FromResult(Result<AuthSecretError>.Error(AuthSecretError.Preconditions));
+        if (!Preconditions.False(submitting, "a code of this prompt is already being checked")) return Task.FromResult(Result<AuthSecretError>.Error(AuthSecretError.Preconditions));
         Count(TrackPromptAction.Submit);
         // Whatever method the prompt was made with, a code proves an e-mail address by auth code.
         var credentials = new LoginCredentials(AuthenticationMethod.WevraEmailAuthCode, identifier, code);
-        return submitFunc(credentials).CallbackOrForwardErrors(t =>
+        submitting = true;
+        var submission = submitFunc(credentials).ContinueWith(t =>
+        {
+            submitting = false;
+            return t;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+        return submission.CallbackOrForwardErrors(t =>
         {
             var result = t.Result;
             if (result.IsSuccessful)

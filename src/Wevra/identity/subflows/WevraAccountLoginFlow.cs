@@ -17,6 +17,7 @@ public class WevraAccountLoginFlow : WevraAccountLoginFlowBase
     private readonly bool isUpdateEmailFlow;
     private readonly Func<LoginCredentials, Task<Result<AccountDetails, Either<AttachConflict, LoginErrorInfo>>>>? submitFunc;
     private readonly TaskCompletionSource<Result<AccountDetails, Either<AttachConflict, LoginErrorInfo>>> taskSource = new();
+    private bool submitting;
 
     public WevraAccountLoginFlow(AuthenticationMethod authMethod, AuthenticationFlowTrackingBase? tracking, bool isUpdateEmailFlow,
         Func<LoginCredentials, Task<Result<AccountDetails, Either<AttachConflict, LoginErrorInfo>>>>? submitFunc)
@@ -34,12 +35,17 @@ public class WevraAccountLoginFlow : WevraAccountLoginFlowBase
 
     public Task<Result<AccountDetails, Either<AttachConflict, LoginErrorInfo>>> CompletionTask => taskSource.Task;
 
+    /// <summary>Answered, cancelled or failed: a submission still running then no longer answers it.</summary>
+    internal bool IsClosed => IsDone;
+
     private bool IsDone => taskSource.Task.IsCompleted;
 
     public override Task<Result<AccountDetails, Either<AttachConflict, LoginErrorInfo>>> SubmitIdentifier(string? identifier)
     {
         if (IsDone) return Failed(LoginError.Unknown, null);
         if (!Preconditions.NotNullOrEmpty(identifier, "identifier") || submitFunc is null) return Failed(LoginError.Preconditions, null);
+        // A second tap while the first submission runs would create or recover twice.
+        if (!Preconditions.False(submitting, "a submission of this prompt is already running")) return Failed(LoginError.Preconditions, null);
         Count(TrackPromptAction.Submit);
         var credentials = new LoginCredentials(authMethod, identifier, null);
         if (IsEmailKind(authMethod) && !AuthenticationFlowUtils.IsValidEmail(identifier))
@@ -49,13 +55,21 @@ public class WevraAccountLoginFlow : WevraAccountLoginFlowBase
         }
 
         Count(TrackPromptAction.Success);
-        return submitFunc(credentials).CallbackOrForwardErrors(t =>
+        submitting = true;
+        return WhenSubmitted(submitFunc(credentials)).CallbackOrForwardErrors(t =>
         {
             var result = t.Result;
             if (result.IsSuccessful) taskSource.TrySetResult(result);
             return result.ResetErrorCheck();
         });
     }
+
+    private Task<T> WhenSubmitted<T>(Task<T> submission) =>
+        submission.ContinueWith(t =>
+        {
+            submitting = false;
+            return t;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
 
     public override void Cancel()
     {

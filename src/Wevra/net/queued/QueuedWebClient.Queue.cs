@@ -43,6 +43,13 @@ public partial class QueuedWebClient
                         continue;
                     }
 
+                    // A request disposed while it waited takes no slot: nothing would ever give it back.
+                    if (item.request!.IsDisposed)
+                    {
+                        item.request.CompleteDisposed();
+                        continue;
+                    }
+
                     activeRequests++;
                     ActuallySend(item.request!);
                 }

@@ -14,6 +14,7 @@ public partial class QueuedWebClient
         private readonly TaskCompletionSource<WebResult>? sendTaskSrc;
         private bool failed;
         private bool disposed;
+        private bool scheduled;
 
         public QueuedRequest(QueuedWebClient webClient, WebRequestBase request)
         {
@@ -149,14 +150,23 @@ public partial class QueuedWebClient
 
             if (!Preconditions.False(disposed, "disposed") || webClient == null)
             {
-                return Task.FromResult(new WebResult(this, null, true, WebError.UnknownError, "QueuedRequest is disposed", null, null));
+                return Task.FromResult(Disposed());
+            }
+
+            // Sent once: a second call shares the first one's outcome and sends nothing more.
+            if (scheduled)
+            {
+                return sendTaskSrc!.Task;
             }
 
             Log<QueuedWebClient>.Info("Scheduling request to: {0} with {1} items in the queue.", Url, webClient.requestQueue.Count);
+            scheduled = true;
             if (webClient.Schedule(new RequestQueueItem(this)))
             {
                 return sendTaskSrc!.Task;
             }
+
+            scheduled = false;
 
             return Task.FromResult(new WebResult(this, null, true, WebError.UnknownError, "QueuedRequest is overflown", null, null));
         }
@@ -177,6 +187,11 @@ public partial class QueuedWebClient
             failed = true;
             sendTaskSrc!.TrySetResult(new WebResult(this, null, true, WebError.UnknownError, message, null, null));
         }
+
+        /// <summary>Ends the task of a request disposed before its turn, so nothing waits on it for ever.</summary>
+        internal void CompleteDisposed() => sendTaskSrc?.TrySetResult(Disposed());
+
+        private WebResult Disposed() => new(this, null, true, WebError.UnknownError, "QueuedRequest is disposed", null, null);
 
         internal void CompleteFrom(Task<WebResult> task)
         {

@@ -25,7 +25,8 @@ public partial class NetStatus
         var timeout = settings!.ActiveCheckTimeoutTimeSpan;
         LookUp(settings.ActiveCheckUrl).CallbackWithTimeout((task, timedOut) =>
         {
-            if (disposed)
+            // Cancelled or disposed during the lookup: no connection is opened for a probe that has ended.
+            if (disposed || probe.IsFinished)
             {
                 return;
             }
@@ -37,13 +38,10 @@ public partial class NetStatus
                 return;
             }
 
+            // Ended also once disposed, so its socket client is closed on that path too.
             Connect(probe, settings.ActiveCheckUrl, settings.ActiveCheckPort).CallbackWithTimeout((connect, late) =>
-            {
-                if (!disposed)
-                {
-                    probe.Finish(!late && connect.Status == TaskStatus.RanToCompletion && connect.Result && !ForceFailPeriodicCheck);
-                }
-            }, timeout, threadDispatcher);
+                probe.Finish(!disposed && !late && connect.Status == TaskStatus.RanToCompletion && connect.Result && !ForceFailPeriodicCheck),
+                timeout, threadDispatcher);
         }, timeout, threadDispatcher);
         return probe.Task;
     }
@@ -106,7 +104,12 @@ public partial class NetStatus
     {
         var source = new TaskCompletionSource<bool>();
         var client = new TcpClient();
-        probe.Client = client;
+        if (!probe.Take(client))
+        {
+            source.TrySetResult(false);
+            return source.Task;
+        }
+
         try
         {
             client.BeginConnect(host, port, handle =>

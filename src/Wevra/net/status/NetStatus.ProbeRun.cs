@@ -21,7 +21,22 @@ public partial class NetStatus
 
         public Task<bool> Task => source.Task;
 
-        public TcpClient? Client { get; set; }
+        public bool IsFinished => finished;
+
+        private TcpClient? Client { get; set; }
+
+        /// <summary>Keeps the probe's socket client so every end closes it; one that comes after the end is closed at once.</summary>
+        public bool Take(TcpClient client)
+        {
+            if (finished)
+            {
+                client.Close();
+                return false;
+            }
+
+            Client = client;
+            return true;
+        }
 
         public void Canceled()
         {

@@ -113,6 +113,54 @@ public class EngineHttpRequestTests
         Assert.Equal("Request aborted", request.Error);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Redirect_CarriesCredentialHeadersOnlyWithinTheirOrigin(bool toAnotherOrigin)
+    {
+        using var other = new LoopbackHttpServer(_ => Reply.Text(200, "landed"));
+        LoopbackHttpServer? self = null;
+        using var server = new LoopbackHttpServer(r => r.Path == "/start"
+            ? new Reply { Status = 302, Headers = new() { ["Location"] = (toAnotherOrigin ? other.BaseUrl : self!.BaseUrl) + "/landing" } }
+            : Reply.Text(200, "landed"));
+        self = server;
+        using var request = new EngineHttpRequest(server.BaseUrl + "/start", "GET") { Download = new BufferedDownload() };
+        foreach (var name in new[] { "Authorization", "auth-code", "X-Session-Token", "Cookie", "X-Asked" }) request.SetRequestHeader(name, "v-" + name);
+
+        request.Send();
+        WaitDone(request);
+
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("landed", request.Download!.Text);
+        var landing = Assert.Single((toAnotherOrigin ? other : server).Received, r => r.Path == "/landing");
+        Assert.Equal("v-X-Asked", landing.Headers["X-Asked"]);
+        foreach (var name in new[] { "Authorization", "auth-code", "X-Session-Token", "Cookie" })
+        {
+            Assert.Equal(!toAnotherOrigin, landing.Headers.ContainsKey(name));
+        }
+    }
+
+    [Theory]
+    [InlineData(302, "GET", "")]
+    [InlineData(303, "GET", "")]
+    [InlineData(307, "POST", "body")]
+    [InlineData(308, "POST", "body")]
+    public void Redirect_OfAPost_RepeatsOrTurnsIntoAGetByItsStatus(int status, string method, string body)
+    {
+        using var server = new LoopbackHttpServer(r => r.Path == "/start"
+            ? new Reply { Status = status, Headers = new() { ["Location"] = "/next" } }
+            : Reply.Text(200, "ok"));
+        using var request = new EngineHttpRequest(server.BaseUrl + "/start", "POST") { Upload = new RawUpload("body"u8.ToArray()) };
+
+        request.Send();
+        WaitDone(request);
+
+        Assert.Equal(200, request.ResponseCode);
+        var next = Assert.Single(server.Received, r => r.Path == "/next");
+        Assert.Equal(method, next.Method);
+        Assert.Equal(body, next.BodyText);
+    }
+
     [Fact]
     public void Send_ClosedPort_ReportsCouldNotConnect()
     {
