@@ -1,3 +1,4 @@
+using Tavrel.Core;
 using Tavrel.GameStates;
 using Tavrel.Tests.UI;
 
@@ -66,6 +67,18 @@ public class GameStateManagerTests : UIWorldTest
         protected override string Name => "L";
     }
 
+    // Puts another state over itself while it is being added, as a level screen past the last level does.
+    private sealed class Covering : Probe
+    {
+        protected override string Name => "V";
+
+        public override void OnAdd()
+        {
+            base.OnAdd();
+            Game.Instance.GameStateManager!.Add<ProbeB, GameStateContextBase>(Context(), null);
+        }
+    }
+
     private static GameStateContextBase Context(bool deactivates = true) => new() { DeactivatesPreviousGameState = deactivates };
 
     [Fact]
@@ -81,6 +94,18 @@ public class GameStateManagerTests : UIWorldTest
         Assert.True(_states.Contains<Probe>());
         Assert.True(_states.Current<Probe>()); // a subclass is a Probe too
         Assert.Contains("Deactivate Probe", Logs.Messages);
+    }
+
+    [Fact]
+    public void Add_OfAStateThatCoveredItselfWhileAdded_LeavesItBeneathInactive()
+    {
+        var activated = 0;
+        _states.Add<Covering, GameStateContextBase>(Context(), () => activated++);
+
+        Assert.Equal(new[] { "V add", "V deactivate", "B add", "B activate" }, _calls);
+        Assert.Equal(0, activated);
+        Assert.True(_states.Current<ProbeB>());
+        Assert.False(((Covering)_states.States[1]).IsActive);
     }
 
     [Theory]
