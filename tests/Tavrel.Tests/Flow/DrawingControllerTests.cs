@@ -125,6 +125,27 @@ public class DrawingControllerTests : FlowTest
         Assert.Contains("Canvas|1|pen_up|heart|5|success||", CountLines);
     }
 
+    [Fact]
+    public void ARightReportOnAGiftLevel_SavesTheGiftWithTheNextLevel_AndTheGiftPopupCreditsNothingMore()
+    {
+        var level = Level(8, (0, 1, 0));
+        Stroke(Line);
+        level.Controller!.OnPredictionCompleted(true, "heart", 1);
+
+        // As a restart would read it while the popup is still up.
+        var stored = new Tavrel.Core.LocalDataManager();
+        stored.LoadLocalData();
+        Assert.Equal((9L, 2), (stored.PlayerData!.CurrentLevelID, stored.PlayerData.CurrencyData!.HintBalance));
+
+        Step(3);
+        var popup = Assert.IsType<LevelCompletionGiftPopup>(TopPopup);
+        popup.OnNextButtonClicked();
+        popup.OnNextButtonClicked();
+        Step(10);
+        Assert.Equal(2, Local.PlayerData!.CurrencyData!.HintBalance);
+        Assert.Single(CountLines, l => l.StartsWith("powerup|1|balance_increase|hint|8|", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("below the threshold", 4, 0, 0, false, "free", 0)]
     [InlineData("a balance unit", 5, 2, 0, false, "free", 1)]

@@ -180,6 +180,9 @@ public partial class DrawingController : BaseController<DrawingModel, DrawingScr
         }
 
         view.ShowCurrentLevelCompletedUI(model.LevelData, GameManager.Instance?.RatePopupLevel ?? 0);
+
+        // The gift is the level's, not the popup's: it is saved with the next level, whatever becomes of the popup.
+        CurrencyManager.Instance?.CreditLevelCompletionGift((int)model.LevelData.ID);
         LocalDataManager.Instance?.IncrementPlayerLevel();
         isSkipButtonClicked = false;
         penUpCounter = 0;
