@@ -146,6 +146,18 @@ public class DrawingControllerTests : FlowTest
         Assert.Single(CountLines, l => l.StartsWith("powerup|1|balance_increase|hint|8|", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void ReenteringALevelWithItsAnswerRevealed_ShowsTheAnswer_AndTheAnswerButtonChargesNothing()
+    {
+        var screen = ScreenOf(Level(5, (0, 0, 2), state: (int)PlayerData.CurrentLevelStateType.ANSWER_REVEALED));
+
+        Assert.True(screen.screenSettings.AnswerImageObj!.ActiveSelf);
+        Assert.True(screen.isAnswerRevealed);
+        screen.OnAnswerButtonClicked();
+        Assert.Equal(2, Local.PlayerData!.CurrencyData!.AnswerBalance);
+        Assert.DoesNotContain(CountLines, l => l.StartsWith("Canvas|1|answer|click|", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("below the threshold", 4, 0, 0, false, "free", 0)]
     [InlineData("a balance unit", 5, 2, 0, false, "free", 1)]

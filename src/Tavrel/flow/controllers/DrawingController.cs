@@ -62,7 +62,6 @@ public partial class DrawingController : BaseController<DrawingModel, DrawingScr
 
         drawingHandler.OnStrokeComplete += OnStrokeCompleted;
         view.OnResetAction += drawingHandler.ClearDrawing;
-        view.isAnswerRevealed = false;
     }
 
     /// <summary>The pen handler of this screen; null when the screen has no canvas.</summary>
