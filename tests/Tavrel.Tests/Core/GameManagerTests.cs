@@ -82,8 +82,9 @@ public class GameManagerTests : GameWorldTest
     [Fact]
     public void PastTheLastChapter_NoLevel_AndTotalCountsFilesNotRanges()
     {
+        // One past the last of the 40 files: the second chapter's range still claims it.
         Manifest(chapterTwoEnd: 45);
-        PlayerAt(46);
+        PlayerAt(41);
         _game.Initialize();
         Assert.Null(_game.GetCurrentLevelData());
         Assert.Null(_game.GetCurrentAISettings());
