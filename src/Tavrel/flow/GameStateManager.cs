@@ -128,13 +128,15 @@ public class GameStateManager : IDisposable
     public void GoToEndGameScreen(GameStateContextBase? context) => GoTo<EndGameState>(context, AssetManifest.Instance?.EndGameScreenTemplate);
 
     /// <summary>
-    /// Adds the level screen of the player's current level; called twice, it stacks two. Past the last level
-    /// (after a reset, or a player file beyond it) it goes to the end screen instead.
+    /// Adds the level screen of the player's current level; called twice, it stacks two. Levels whose file
+    /// cannot be read are skipped; past the last level (after a reset, or a player file beyond it) it goes to
+    /// the end screen instead.
     /// </summary>
     public void GoToDrawingScreen()
     {
         var game = GameManager.Instance;
         var states = Game.Instance?.GameStateManager ?? this;
+        game?.SkipUnplayableLevels();
         if (game is not null && DrawingController.AllLevelsDone())
         {
             states.GoToEndGameScreen(null);

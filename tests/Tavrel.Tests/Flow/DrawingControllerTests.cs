@@ -260,6 +260,33 @@ public class DrawingControllerTests : FlowTest
         Assert.Equal(asks, AdsSdk.Current!.Calls.Count(c => c.Method == nameof(AdsSdk.IsInterstitialReady)));
     }
 
+    [Theory]
+    [InlineData("completing the level before it", 5, 6, 7L)]
+    [InlineData("opening it", 6, 6, 7L)]
+    [InlineData("completing the level before the last", 15, 16, 0L)]
+    public void ADamagedLevelFile_IsLoggedAndSkipped(string when, long start, int damaged, long next)
+    {
+        Scene.Manifest.ChapterList[0].levelDataFileList[damaged - 1] = new Platform.Engine.Resources.TextResource("level_torn", "{\"id\": " + damaged + ", \"answer\": ");
+        var level = Level(start);
+        if (when.StartsWith("completing", StringComparison.Ordinal))
+        {
+            level.Controller!.OnPredictionCompleted(true, "heart", 0);
+            ScreenOf(level).OnNextLevelButtonClicked(false);
+            Step(2);
+        }
+
+        Assert.Contains(Logs.Lines, l => l.Level == Wevra.Core.WLogger.LogLevel.Error && l.Message == $"Level {damaged} cannot be played: skipped");
+        if (next == 0)
+        {
+            Assert.True(States.Current<EndGameState>());
+            return;
+        }
+
+        var screen = ScreenOf(Top<DrawingState>());
+        Assert.Equal((next, next), (screen.currentLevelData.ID, Local.PlayerData!.CurrentLevelID));
+        Assert.True(screen.screenSettings.DrawingArea!.DrawingAreaImage!.RaycastTarget);
+    }
+
     [Fact]
     public void OpeningTheLevelScreenPastTheLastLevel_OpensTheEndScreenInstead()
     {

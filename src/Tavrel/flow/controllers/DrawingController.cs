@@ -195,13 +195,14 @@ public partial class DrawingController : BaseController<DrawingModel, DrawingScr
             return;
         }
 
+        var game = GameManager.Instance;
+        game?.SkipUnplayableLevels();
         if (AllLevelsDone())
         {
             Game.Instance?.GameStateManager?.GoToEndGameScreen(null);
             return;
         }
 
-        var game = GameManager.Instance;
         var level = game?.GetCurrentLevelData();
         var settings = game?.GetCurrentAISettings();
         if (level is null || settings is null)
