@@ -83,7 +83,7 @@ public partial class LocalDataManager
 
             if (goodFiles.Contains(path) && File.Exists(path))
             {
-                File.Copy(path, path + BackupSuffix, overwrite: true);
+                TryBackUp(path);
             }
 
             File.Move(temporary, path, overwrite: true);
@@ -95,6 +95,19 @@ public partial class LocalDataManager
             Log<LocalDataManager>.Instance.Error("Could not save {0}: {1}", path, e.Message);
             TryDelete(temporary);
             return false;
+        }
+    }
+
+    // The save stands on its own: a backup that cannot be written costs only the backup.
+    private static void TryBackUp(string path)
+    {
+        try
+        {
+            File.Copy(path, path + BackupSuffix, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log<LocalDataManager>.Instance.Warn("Could not back up {0}: {1}", path, e.Message);
         }
     }
 

@@ -122,6 +122,23 @@ public class LocalDataManagerTests : GameWorldTest
     }
 
     [Fact]
+    public void Save_BackupRefused_StillSaves_AndLogsTheBackup()
+    {
+        var manager = NewManager();
+        manager.LoadLocalData();
+        manager.IncrementPlayerLevel();
+        Directory.CreateDirectory(manager.PlayerProgressDataPath + LocalDataManager.BackupSuffix);
+
+        for (var i = 0; i < 5; i++) manager.IncrementPlayerLevel();
+
+        var again = NewManager();
+        again.LoadLocalData();
+        Assert.Equal(7L, again.PlayerData!.CurrentLevelID);
+        Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Warn && l.Message.StartsWith("Could not back up", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void ExperimentRecords_RoundTripThroughTheirFiles()
     {
         var manager = NewManager();
