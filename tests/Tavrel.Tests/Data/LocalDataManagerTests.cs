@@ -93,6 +93,28 @@ public class LocalDataManagerTests : GameWorldTest
     }
 
     [Fact]
+    public void Load_TornFileWithoutBackup_IsKeptAsideBeforeTheFreshRecordIsSaved()
+    {
+        var manager = NewManager();
+        const string torn = "{\"current_level\": 60, \"is_sou";
+        File.WriteAllText(manager.PlayerProgressDataPath, torn);
+
+        manager.LoadLocalData();
+        manager.SetSoundActiveStatus(false);
+
+        Assert.Equal(1L, manager.PlayerData!.CurrentLevelID);
+        Assert.Equal(torn, File.ReadAllText(manager.PlayerProgressDataPath + LocalDataManager.UnreadableSuffix));
+        Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Error && l.Message.EndsWith("(the file is kept as " + manager.PlayerProgressDataPath + ".unreadable)", StringComparison.Ordinal));
+
+        // A later torn file does not replace the one kept before.
+        File.WriteAllText(manager.PlayerProgressDataPath, "{");
+        File.Delete(manager.PlayerProgressDataPath + LocalDataManager.BackupSuffix);
+        NewManager().LoadLocalData();
+        Assert.Equal(torn, File.ReadAllText(manager.PlayerProgressDataPath + LocalDataManager.UnreadableSuffix));
+        Assert.Equal("{", File.ReadAllText(manager.PlayerProgressDataPath + LocalDataManager.UnreadableSuffix + "_2"));
+    }
+
+    [Fact]
     public void Load_MainMissing_UsesBackup()
     {
         var manager = NewManager();
