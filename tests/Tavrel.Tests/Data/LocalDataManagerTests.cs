@@ -115,6 +115,17 @@ public class LocalDataManagerTests : GameWorldTest
     }
 
     [Fact]
+    public void Save_AfterLoadingAGoodFile_MakesThatFileTheBackup()
+    {
+        var manager = NewManager();
+        File.WriteAllText(manager.PlayerProgressDataPath, "{\"current_level\": 5}");
+        manager.LoadLocalData();
+        manager.SetSoundActiveStatus(false);
+
+        Assert.Equal("{\"current_level\": 5}", File.ReadAllText(manager.PlayerProgressDataPath + LocalDataManager.BackupSuffix));
+    }
+
+    [Fact]
     public void Load_MainMissing_UsesBackup()
     {
         var manager = NewManager();
