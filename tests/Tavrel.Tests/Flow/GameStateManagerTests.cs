@@ -1,5 +1,8 @@
+using Platform.Engine;
+using Platform.Engine.UI;
 using Tavrel.Core;
 using Tavrel.GameStates;
+using Tavrel.UI.Views;
 using Tavrel.Tests.UI;
 
 namespace Tavrel.Tests.Flow;
@@ -79,6 +82,28 @@ public class GameStateManagerTests : UIWorldTest
         }
     }
 
+    // A state with a screen whose hide transition takes half a second, as the game's screens do.
+    private sealed class Viewed : Probe
+    {
+        protected override string Name => "W";
+
+        public Screen? Screen { get; private set; }
+
+        public override void OnAdd()
+        {
+            base.OnAdd();
+            Screen = new EngineObject("Screen").AddComponent<Screen>();
+            Screen.Owner.AddComponent<UIRectangle>();
+            foreach (var info in new[] { Screen.showTransition, Screen.hideTransition })
+            {
+                info.animate = true;
+                info.animationDuration = 0.5f;
+            }
+
+            viewTask = Task.FromResult(Screen);
+        }
+    }
+
     private static GameStateContextBase Context(bool deactivates = true) => new() { DeactivatesPreviousGameState = deactivates };
 
     [Fact]
@@ -151,6 +176,30 @@ public class GameStateManagerTests : UIWorldTest
         _calls.Clear();
         _states.Pop(() => throw new InvalidOperationException("handler fault"), activateNextState: true);
         Assert.Equal(new[] { "B deactivate", "B remove", "A activate" }, _calls);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pop_RemovesAStateOnlyOnceItsViewHasClosed_WhilePopAllRemovesItAtOnce(bool all)
+    {
+        _states.Add<Viewed, GameStateContextBase>(Context(), null);
+        var viewed = (Viewed)_states.States[0];
+        Step(6);
+        _calls.Clear();
+        var deactivated = 0;
+
+        if (all) _states.PopAll();
+        else _states.Pop(() => deactivated++, activateNextState: false);
+
+        Assert.Equal(all, _calls.Contains("W remove"));
+        Step(3);
+        Assert.Equal(all, _calls.Contains("W remove"));
+        Assert.Equal(!all, viewed.Screen!.IsAlive);
+        Step(4);
+        Assert.Equal(new[] { "W deactivate", "W remove" }, _calls);
+        Assert.False(viewed.Screen.IsAlive);
+        Assert.Equal(all ? 0 : 1, deactivated);
     }
 
     [Fact]
