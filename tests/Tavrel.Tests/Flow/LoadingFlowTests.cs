@@ -152,6 +152,19 @@ public class LoadingFlowTests : FlowTest
     }
 
     [Fact]
+    public void HardReset_DeletesEveryPreference()
+    {
+        _preferences.SetBool("logged_out", true);
+        _preferences.SetString("accounts", "[]");
+        var loading = PushLoading();
+
+        loading.Controller!.HandleHardResetButtonPressed();
+
+        Assert.False(_preferences.HasKey("logged_out"));
+        Assert.False(_preferences.HasKey("accounts"));
+    }
+
+    [Fact]
     public void Failure_ShowsNoInternet_HidesTheBar_AndShowsTheErrorText()
     {
         var screen = ScreenOf(PushLoading());

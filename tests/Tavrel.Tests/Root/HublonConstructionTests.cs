@@ -252,6 +252,24 @@ public class HublonConstructionTests : RootTest
         Assert.Equal((Wevra.Metrics.Analytics.GamePhase.InGame, "level 3", 500.0), analytics.Service.FrameTimes[1]);
     }
 
+    [Fact]
+    public void GetPlayerId_IsTheSessionsPlayerId_OfTheHelpersRoot()
+    {
+        var root = Build(RuntimeEnvironment.UnitTest);
+        Tavrel.UI.Core.HublonHelper.Instance = root;
+        try
+        {
+            Assert.Equal(0, Tavrel.UI.Core.HublonHelper.GetPlayerId());
+            SignIn(root);
+            root.ServicesCommon!.Client!.Session!.SetPlayerId(new Wevra.Wdk.Services.Common.Pid(4117));
+            Assert.Equal(4117, Tavrel.UI.Core.HublonHelper.GetPlayerId());
+        }
+        finally
+        {
+            Tavrel.UI.Core.HublonHelper.Instance = null;
+        }
+    }
+
     private static IEnumerable<string> RegisteredAppenders() =>
         ((System.Collections.IDictionary)typeof(Config).GetField("allAppenders", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!).Keys.Cast<string>();
 
