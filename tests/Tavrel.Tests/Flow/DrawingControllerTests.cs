@@ -288,6 +288,22 @@ public class DrawingControllerTests : FlowTest
     }
 
     [Fact]
+    public void ADamagedNextLevel_ReachedFromHomeAfterBack_IsSkipped()
+    {
+        Scene.Manifest.ChapterList[0].levelDataFileList[5] = new Platform.Engine.Resources.TextResource("level_torn", "{\"id\": 6, \"answer\": ");
+        States.Home(null);
+        var level = Level(5);
+        level.Controller!.OnPredictionCompleted(true, "heart", 0);
+        ScreenOf(level).OnBackButtonClicked();
+        Step(10);
+
+        States.GoToDrawingScreen();
+        Step(2);
+
+        Assert.Equal(7, ScreenOf(Top<DrawingState>()).currentLevelData.ID);
+    }
+
+    [Fact]
     public void OpeningTheLevelScreenPastTheLastLevel_OpensTheEndScreenInstead()
     {
         StartAt(17);

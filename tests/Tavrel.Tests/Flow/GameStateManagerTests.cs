@@ -137,6 +137,7 @@ public class GameStateManagerTests : UIWorldTest
     [InlineData("a context that keeps the previous state active", "A add|A activate|B add|B activate")]
     [InlineData("an always-active state below", "S add|S activate|B add|B activate")]
     [InlineData("a state that leaves when covered", "L add|L activate|L deactivate|L remove|B add|B activate")]
+    [InlineData("a state that leaves when covered, above another", "L add|L activate|L deactivate|L remove|B add|B activate")]
     public void Add_HonoursTheStateBelowAndTheContext(string setting, string calls)
     {
         switch (setting)
@@ -148,6 +149,13 @@ public class GameStateManagerTests : UIWorldTest
             case "an always-active state below":
                 _states.Add<Staying, GameStateContextBase>(Context(), null);
                 _states.Add<ProbeB, GameStateContextBase>(Context(), null);
+                break;
+            case "a state that leaves when covered, above another":
+                _states.Add<Probe, GameStateContextBase>(Context(), null);
+                _states.Add<Leaving, GameStateContextBase>(Context(), null);
+                _calls.RemoveRange(0, 3);
+                _states.Add<ProbeB, GameStateContextBase>(Context(), null);
+                Assert.Equal(new[] { typeof(ProbeB), typeof(Probe) }, _states.States.Select(st => st.GetType()));
                 break;
             default:
                 _states.Add<Leaving, GameStateContextBase>(Context(), null);
@@ -171,7 +179,7 @@ public class GameStateManagerTests : UIWorldTest
         _states.Pop(() => deactivated++, activateNextState: false);
         Assert.Equal(new[] { "C deactivate", "C remove" }, _calls);
         Assert.Equal(1, deactivated);
-        Assert.Contains("Remove ProbeC (async)", Logs.Messages);
+        Assert.Equal(new[] { "Deactivate ProbeC", "Remove ProbeC (async)" }, Logs.Messages.Where(m => m.EndsWith("ProbeC", StringComparison.Ordinal) || m.EndsWith("ProbeC (async)", StringComparison.Ordinal)));
 
         _calls.Clear();
         _states.Pop(() => throw new InvalidOperationException("handler fault"), activateNextState: true);
@@ -211,6 +219,7 @@ public class GameStateManagerTests : UIWorldTest
 
         _states.PopAll();
         Assert.Equal(new[] { "B deactivate", "B remove", "A deactivate", "A remove" }, _calls);
+        Assert.Equal(new[] { "Deactivate ProbeB", "Remove ProbeB" }, Logs.Messages.Where(m => m.EndsWith(" ProbeB", StringComparison.Ordinal)).TakeLast(2));
 
         _calls.Clear();
         _states.Pop(null, true);
@@ -233,6 +242,7 @@ public class GameStateManagerTests : UIWorldTest
         _states.PopUntil<ProbeC>();
         Assert.Empty(_calls);
         _states.PopUntil<Staying>();
+        _states.PopUntilAndIncluding<Staying>();
         Assert.Empty(_calls);
 
         _states.PopUntilAndIncluding<ProbeB>();
@@ -258,6 +268,14 @@ public class GameStateManagerTests : UIWorldTest
     }
 
     [Fact]
+    public void Home_WithAContextAndNoHomeInTheStack_AddsTheHomeStateWithThatContext()
+    {
+        var context = new GameStateContextBase();
+        _states.Home(context);
+        Assert.Same(context, ((GameStateHome)_states.States[0]).Context);
+    }
+
+    [Fact]
     public void GoToEndGameScreen_OnTopDoesNothing_AndGoToDrawingScreenTwiceStacksTwo()
     {
         _states.GoToEndGameScreen(null);
@@ -267,6 +285,8 @@ public class GameStateManagerTests : UIWorldTest
         _states.GoToDrawingScreen();
         _states.GoToDrawingScreen();
         Assert.Equal(new[] { typeof(DrawingState), typeof(DrawingState), typeof(EndGameState) }, _states.States.Select(s => s.GetType()));
+        var drawing = ((DrawingState)_states.States[0]).Context;
+        Assert.Equal((true, true), (drawing.UseGPU, drawing.DeactivatesPreviousGameState));
     }
 
     [Fact]
@@ -274,7 +294,8 @@ public class GameStateManagerTests : UIWorldTest
     {
         _states.Add<Probe, GameStateContextBase>(Context(), null);
         _states.Dispose();
+        _states.Add<ProbeB, GameStateContextBase>(Context(), null);
         _states.Dispose();
-        Assert.Equal(new[] { "A add", "A activate", "A deactivate", "A remove" }, _calls);
+        Assert.Equal(new[] { "A add", "A activate", "A deactivate", "A remove", "B add", "B activate" }, _calls);
     }
 }

@@ -35,6 +35,7 @@ public class HomeAndEndTests : FlowTest
 
         Assert.Equal(new[] { typeof(EndGameState), typeof(GameStateHome) }, States.States.Select(s => s.GetType()));
         Assert.Equal(screens, Platform.Engine.EngineObject.FindComponents<DrawingScreen>().Count);
+        Assert.DoesNotContain(Logs.Messages, m => m.Contains(nameof(DrawingState), StringComparison.Ordinal));
     }
 
     [Fact]
