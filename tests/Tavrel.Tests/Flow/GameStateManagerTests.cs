@@ -278,13 +278,15 @@ public class GameStateManagerTests : UIWorldTest
     [Fact]
     public void GoToEndGameScreen_OnTopDoesNothing_AndGoToDrawingScreenTwiceStacksTwo()
     {
+        _states.Home(null);
         _states.GoToEndGameScreen(null);
         _states.GoToEndGameScreen(null);
-        Assert.Single(_states.States);
+        Assert.Equal(2, _states.States.Count);
+        Assert.False(((GameStateHome)_states.States[1]).IsActive);
 
         _states.GoToDrawingScreen();
         _states.GoToDrawingScreen();
-        Assert.Equal(new[] { typeof(DrawingState), typeof(DrawingState), typeof(EndGameState) }, _states.States.Select(s => s.GetType()));
+        Assert.Equal(new[] { typeof(DrawingState), typeof(DrawingState), typeof(EndGameState), typeof(GameStateHome) }, _states.States.Select(s => s.GetType()));
         var drawing = ((DrawingState)_states.States[0]).Context;
         Assert.Equal((true, true), (drawing.UseGPU, drawing.DeactivatesPreviousGameState));
     }
