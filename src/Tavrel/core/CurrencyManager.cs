@@ -62,7 +62,21 @@ public partial class CurrencyManager
     }
 
     /// <summary>Adds units; nothing for a quantity of 0 or less, no balance record or an unknown type.</summary>
-    public void AddCurrencyBalance(CurrencyTypes currencyType, int quantity, int levelId)
+    public void AddCurrencyBalance(CurrencyTypes currencyType, int quantity, int levelId) => Add(currencyType, quantity, levelId, save: true);
+
+    /// <summary>
+    /// Credits the gift of a completed level when the gift grant is on, in the player record only: the caller
+    /// saves it with the next level in one write, so the gift is neither lost nor given twice.
+    /// </summary>
+    internal void CreditLevelCompletionGift(int levelId)
+    {
+        if (GameManager.Instance?.EnableLevelCompletionGiftGrant == true && GetGiftDataForLevel(levelId) is { } gift)
+        {
+            Add(gift.currencyType, gift.quantity, levelId, save: false);
+        }
+    }
+
+    private void Add(CurrencyTypes currencyType, int quantity, int levelId, bool save)
     {
         var local = LocalDataManager.Instance;
         var balances = local?.PlayerData?.CurrencyData;
@@ -82,7 +96,7 @@ public partial class CurrencyManager
                 return;
         }
 
-        local.SavePlayerCurrencyData(balances);
+        if (save) local.SavePlayerCurrencyData(balances);
         FireChangeCurrencyBalanceTracker(levelId, currencyType, quantity, "balance_increase");
     }
 

@@ -30,6 +30,21 @@ public partial class GameManager
         return currentAISettings;
     }
 
+    /// <summary>
+    /// Moves the player past levels whose file cannot be read (each logged), so a damaged file is skipped
+    /// instead of holding the game on a level screen with nothing to play.
+    /// </summary>
+    internal void SkipUnplayableLevels()
+    {
+        var local = Game.Instance?.LocalDataManager;
+        var last = GetTotalNumberOfLevels();
+        while (local?.PlayerData is { } player && player.CurrentLevelID >= 1 && player.CurrentLevelID <= last && !FindCurrentLevel(out _, out _))
+        {
+            Log<GameManager>.Instance.Error("Level {0} cannot be played: skipped", player.CurrentLevelID);
+            local.IncrementPlayerLevel();
+        }
+    }
+
     /// <summary>The sum of the chapters' level file counts.</summary>
     public int GetTotalNumberOfLevels()
     {

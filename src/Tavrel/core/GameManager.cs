@@ -94,6 +94,7 @@ public partial class GameManager : IDisposable
         if (manifest is not null) ApplyDesignerDefaults(manifest);
         totalNumberOfLevels = GetTotalNumberOfLevels();
 
+        SkipUnplayableLevels();
         if (FindCurrentLevel(out var chapter, out var level))
         {
             currentLevelData = level;

@@ -13,6 +13,7 @@ public partial class LocalDataManager
 {
     public const string BackupSuffix = ".bak";
     public const string TemporarySuffix = ".tmp";
+    public const string UnreadableSuffix = ".unreadable";
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -30,6 +31,8 @@ public partial class LocalDataManager
             return record;
         }
 
+        // The next save replaces the file: what could not be read is kept under a name no save touches.
+        var aside = mainExists ? KeepAside(path) : null;
         var backup = path + BackupSuffix;
         if (File.Exists(backup) && TryRead(backup, parse, out var saved))
         {
@@ -39,7 +42,7 @@ public partial class LocalDataManager
 
         if (mainExists)
         {
-            Log<LocalDataManager>.Instance.Error("{0} is unreadable and has no readable backup; starting afresh", path);
+            Log<LocalDataManager>.Instance.Error("{0} is unreadable and has no readable backup; starting afresh (the file is kept as {1})", path, aside ?? "nothing");
         }
 
         return fresh();
@@ -83,7 +86,7 @@ public partial class LocalDataManager
 
             if (goodFiles.Contains(path) && File.Exists(path))
             {
-                File.Copy(path, path + BackupSuffix, overwrite: true);
+                TryBackUp(path);
             }
 
             File.Move(temporary, path, overwrite: true);
@@ -95,6 +98,37 @@ public partial class LocalDataManager
             Log<LocalDataManager>.Instance.Error("Could not save {0}: {1}", path, e.Message);
             TryDelete(temporary);
             return false;
+        }
+    }
+
+    /// <summary>Moves an unreadable file to the first free name under <see cref="UnreadableSuffix"/>; null (logged) when it cannot be moved.</summary>
+    private static string? KeepAside(string path)
+    {
+        var aside = path + UnreadableSuffix;
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = path + UnreadableSuffix + "_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside);
+            Log<LocalDataManager>.Instance.Warn("{0} could not be read; it is kept as {1}", path, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log<LocalDataManager>.Instance.Error("Could not keep the unreadable {0} aside: {1}", path, e.Message);
+            return null;
+        }
+    }
+
+    // The save stands on its own: a backup that cannot be written costs only the backup.
+    private static void TryBackUp(string path)
+    {
+        try
+        {
+            File.Copy(path, path + BackupSuffix, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log<LocalDataManager>.Instance.Warn("Could not back up {0}: {1}", path, e.Message);
         }
     }
 

@@ -51,6 +51,7 @@ public partial class LocalDataManager : IDisposable
     public void LoadLocalData()
     {
         PlayerData = Load(PlayerProgressDataPath, Models.PlayerData.Parse, () => new PlayerData());
+        RepairCurrentLevel(PlayerData);
         OrvoMetricsData = Load(OrvoMetricsDataPath, Models.OrvoMetricsData.Parse, () => new OrvoMetricsData());
         OrvoLocalNotifications = Load(OrvoLocalNotificationsDataPath, Models.OrvoLocalNotifications.Parse, () => new OrvoLocalNotifications());
         OrvoRatePopup = Load(OrvoRatePopupDataPath, Models.OrvoRatePopup.Parse, () => new OrvoRatePopup());

@@ -76,11 +76,14 @@ public class CurrencyData
 
     public void ConsumeAnswerBalance() => AnswerBalance--;
 
-    public void AddSkipBalance(int quantity) => SkipBalance += quantity;
+    public void AddSkipBalance(int quantity) => SkipBalance = Saturated(SkipBalance, quantity);
 
-    public void AddHintBalance(int quantity) => HintBalance += quantity;
+    public void AddHintBalance(int quantity) => HintBalance = Saturated(HintBalance, quantity);
 
-    public void AddAnswerBalance(int quantity) => AnswerBalance += quantity;
+    public void AddAnswerBalance(int quantity) => AnswerBalance = Saturated(AnswerBalance, quantity);
+
+    // A balance at the top stays there rather than wrapping to a negative one.
+    private static int Saturated(int balance, int quantity) => (int)Math.Clamp((long)balance + quantity, int.MinValue, int.MaxValue);
 
     private static int WholeNumber(string key, object? value)
     {

@@ -1,4 +1,5 @@
 using Tavrel.Core;
+using Tavrel.UI.Controllers;
 using Tavrel.UI.Core;
 using Tavrel.UI.Views;
 using Wevra.Core.Util;
@@ -37,7 +38,12 @@ public class GameStateManager : IDisposable
 
         gameStates.Push(state);
         state.OnAdd();
-        state.OnActivate(activated);
+
+        // A state that put another over itself while being added stays beneath it, inactive.
+        if (ReferenceEquals(Peek(), state))
+        {
+            state.OnActivate(activated);
+        }
     }
 
     /// <summary>Takes the current state off the stack: it is removed once it has deactivated; the one below may activate at once.</summary>
@@ -121,10 +127,22 @@ public class GameStateManager : IDisposable
     /// <summary>The end screen, as <see cref="Home"/> does for the home screen.</summary>
     public void GoToEndGameScreen(GameStateContextBase? context) => GoTo<EndGameState>(context, AssetManifest.Instance?.EndGameScreenTemplate);
 
-    /// <summary>Adds the level screen of the player's current level; called twice, it stacks two.</summary>
+    /// <summary>
+    /// Adds the level screen of the player's current level; called twice, it stacks two. Levels whose file
+    /// cannot be read are skipped; past the last level (after a reset, or a player file beyond it) it goes to
+    /// the end screen instead.
+    /// </summary>
     public void GoToDrawingScreen()
     {
         var game = GameManager.Instance;
+        var states = Game.Instance?.GameStateManager ?? this;
+        game?.SkipUnplayableLevels();
+        if (game is not null && DrawingController.AllLevelsDone())
+        {
+            states.GoToEndGameScreen(null);
+            return;
+        }
+
         var context = new DrawingContext
         {
             UseGPU = true,
@@ -133,7 +151,6 @@ public class GameStateManager : IDisposable
             LevelData = game?.GetCurrentLevelData(),
             AISettings = game?.GetCurrentAISettings(),
         };
-        var states = Game.Instance?.GameStateManager ?? this;
         states.Add<DrawingState, DrawingContext>(context, null);
     }
 

@@ -57,6 +57,38 @@ public class GameManagerTests : GameWorldTest
     }
 
     [Theory]
+    [InlineData(0, true)]
+    [InlineData(2, false)]
+    public void Initialize_AStoredCurrencyRecordAboveVersionZero_SetsTheGiftGrant(long version, bool grant)
+    {
+        Manifest();
+        var record = OrvoCurrencyData.Parse("G", new() { ["version"] = "2", ["skipBalance"] = "0", ["hintBalance"] = "0", ["answerBalance"] = "0", ["enableLevelCompletionGiftGrant"] = "false" })!;
+        File.WriteAllText(_local.OrvoCurrencyDataPath, record.GetJsonFragmentData().ToString().Replace("\"version\":2", "\"version\":" + version));
+
+        _game.Initialize();
+
+        Assert.Equal(grant, _game.EnableLevelCompletionGiftGrant);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Initialize_MutesTheEffectSourcesExactlyWhenSoundIsOff(bool soundOn)
+    {
+        SoundManager.ResetSharedState();
+        var sound = new Platform.Engine.EngineObject("Sound").AddComponent<SoundManager>();
+        Root.SoundManagerValue = sound;
+        foreach (var source in sound.GetAudioSource()) source.Mute = soundOn;
+        Manifest();
+        File.WriteAllText(DataFolder + "/playerData.json", $"{{\"is_sound_active\":{(soundOn ? "true" : "false")}}}");
+
+        _game.Initialize();
+
+        Assert.NotEmpty(sound.GetAudioSource());
+        Assert.All(sound.GetAudioSource(), s => Assert.Equal(!soundOn, s.Mute));
+    }
+
+    [Theory]
     [InlineData(4, true)]
     [InlineData(5, false)]
     public void IsFTUE_BelowLevelFive(long level, bool expected)
@@ -82,8 +114,9 @@ public class GameManagerTests : GameWorldTest
     [Fact]
     public void PastTheLastChapter_NoLevel_AndTotalCountsFilesNotRanges()
     {
+        // One past the last of the 40 files: the second chapter's range still claims it.
         Manifest(chapterTwoEnd: 45);
-        PlayerAt(46);
+        PlayerAt(41);
         _game.Initialize();
         Assert.Null(_game.GetCurrentLevelData());
         Assert.Null(_game.GetCurrentAISettings());

@@ -44,6 +44,7 @@ public class CurrencyManagerTests : GameWorldTest
 
     [Theory]
     [InlineData(48, CurrencyManager.CurrencyTypes.HINT_BALANCE)]
+    [InlineData(128, CurrencyManager.CurrencyTypes.ANSWER_BALANCE)]
     [InlineData(136, CurrencyManager.CurrencyTypes.HINT_BALANCE)]
     [InlineData(144, CurrencyManager.CurrencyTypes.SKIP_BALANCE)]
     public void GiftTable_FollowsNoSingleRotation(int level, CurrencyManager.CurrencyTypes type)
@@ -79,6 +80,56 @@ public class CurrencyManagerTests : GameWorldTest
         Assert.True(_currency.HasCurrencyAvailable(CurrencyManager.CurrencyTypes.SKIP_BALANCE));
         Assert.Equal(("balance_increase", 2L, "skip"), (Counts[0].Taxonomy!.Kingdom, Counts[0].Value!.Value, Counts[0].Taxonomy!.Phylum));
         Assert.False(_currency.ConsumeCurrencyBalance((CurrencyManager.CurrencyTypes)7, 1));
+    }
+
+    private (int Skip, int Hint, int Answer) Balances()
+    {
+        var b = _local.PlayerData!.CurrencyData!;
+        return (b.SkipBalance, b.HintBalance, b.AnswerBalance);
+    }
+
+    private void SetBalances(int skip, int hint, int answer)
+    {
+        File.WriteAllText(_local.PlayerProgressDataPath, $"{{\"c\":{{\"sb\":{skip},\"hb\":{hint},\"ab\":{answer}}}}}");
+        _local.LoadLocalData();
+    }
+
+    [Theory]
+    [InlineData(CurrencyManager.CurrencyTypes.SKIP_BALANCE, 1, 0, 0)]
+    [InlineData(CurrencyManager.CurrencyTypes.HINT_BALANCE, 0, 1, 0)]
+    [InlineData(CurrencyManager.CurrencyTypes.ANSWER_BALANCE, 0, 0, 1)]
+    public void SpendAndAdd_ChangeOnlyTheirOwnBalance_AndSpendingAtZeroIsRefused(CurrencyManager.CurrencyTypes type, int skip, int hint, int answer)
+    {
+        SetBalances(0, 0, 0);
+        Assert.False(_currency.ConsumeCurrencyBalance(type, 20));
+        Assert.Equal((0, 0, 0), Balances());
+        Assert.Empty(Counts);
+
+        _currency.AddCurrencyBalance(type, 1, 20);
+        Assert.Equal((skip, hint, answer), Balances());
+        Assert.True(_currency.ConsumeCurrencyBalance(type, 20));
+        Assert.Equal((0, 0, 0), Balances());
+    }
+
+    [Theory]
+    [InlineData(CurrencyManager.CurrencyTypes.SKIP_BALANCE, 1)]
+    [InlineData(CurrencyManager.CurrencyTypes.HINT_BALANCE, 5)]
+    [InlineData(CurrencyManager.CurrencyTypes.ANSWER_BALANCE, int.MaxValue)]
+    public void Add_AtTheTopOfABalance_StaysThere(CurrencyManager.CurrencyTypes type, int quantity)
+    {
+        SetBalances(int.MaxValue - 1, int.MaxValue - 1, int.MaxValue - 1);
+        _currency.AddCurrencyBalance(type, quantity, 20);
+        _currency.AddCurrencyBalance(type, quantity, 20);
+
+        var b = Balances();
+        Assert.Equal(int.MaxValue, type switch
+        {
+            CurrencyManager.CurrencyTypes.SKIP_BALANCE => b.Skip,
+            CurrencyManager.CurrencyTypes.HINT_BALANCE => b.Hint,
+            _ => b.Answer,
+        });
+        _local.LoadLocalData();
+        Assert.Equal(b, Balances());
     }
 
     [Fact]

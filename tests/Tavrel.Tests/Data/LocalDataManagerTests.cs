@@ -93,6 +93,39 @@ public class LocalDataManagerTests : GameWorldTest
     }
 
     [Fact]
+    public void Load_TornFileWithoutBackup_IsKeptAsideBeforeTheFreshRecordIsSaved()
+    {
+        var manager = NewManager();
+        const string torn = "{\"current_level\": 60, \"is_sou";
+        File.WriteAllText(manager.PlayerProgressDataPath, torn);
+
+        manager.LoadLocalData();
+        manager.SetSoundActiveStatus(false);
+
+        Assert.Equal(1L, manager.PlayerData!.CurrentLevelID);
+        Assert.Equal(torn, File.ReadAllText(manager.PlayerProgressDataPath + LocalDataManager.UnreadableSuffix));
+        Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Error && l.Message.EndsWith("(the file is kept as " + manager.PlayerProgressDataPath + ".unreadable)", StringComparison.Ordinal));
+
+        // A later torn file does not replace the one kept before.
+        File.WriteAllText(manager.PlayerProgressDataPath, "{");
+        File.Delete(manager.PlayerProgressDataPath + LocalDataManager.BackupSuffix);
+        NewManager().LoadLocalData();
+        Assert.Equal(torn, File.ReadAllText(manager.PlayerProgressDataPath + LocalDataManager.UnreadableSuffix));
+        Assert.Equal("{", File.ReadAllText(manager.PlayerProgressDataPath + LocalDataManager.UnreadableSuffix + "_2"));
+    }
+
+    [Fact]
+    public void Save_AfterLoadingAGoodFile_MakesThatFileTheBackup()
+    {
+        var manager = NewManager();
+        File.WriteAllText(manager.PlayerProgressDataPath, "{\"current_level\": 5}");
+        manager.LoadLocalData();
+        manager.SetSoundActiveStatus(false);
+
+        Assert.Equal("{\"current_level\": 5}", File.ReadAllText(manager.PlayerProgressDataPath + LocalDataManager.BackupSuffix));
+    }
+
+    [Fact]
     public void Load_MainMissing_UsesBackup()
     {
         var manager = NewManager();
@@ -119,6 +152,23 @@ public class LocalDataManagerTests : GameWorldTest
         Assert.Equal(before, File.ReadAllText(manager.PlayerProgressDataPath));
         Assert.Equal(3L, manager.PlayerData!.CurrentLevelID);
         Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Could not save", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Save_BackupRefused_StillSaves_AndLogsTheBackup()
+    {
+        var manager = NewManager();
+        manager.LoadLocalData();
+        manager.IncrementPlayerLevel();
+        Directory.CreateDirectory(manager.PlayerProgressDataPath + LocalDataManager.BackupSuffix);
+
+        for (var i = 0; i < 5; i++) manager.IncrementPlayerLevel();
+
+        var again = NewManager();
+        again.LoadLocalData();
+        Assert.Equal(7L, again.PlayerData!.CurrentLevelID);
+        Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Warn && l.Message.StartsWith("Could not back up", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

@@ -125,6 +125,39 @@ public class DrawingControllerTests : FlowTest
         Assert.Contains("Canvas|1|pen_up|heart|5|success||", CountLines);
     }
 
+    [Fact]
+    public void ARightReportOnAGiftLevel_SavesTheGiftWithTheNextLevel_AndTheGiftPopupCreditsNothingMore()
+    {
+        var level = Level(8, (0, 1, 0));
+        Stroke(Line);
+        level.Controller!.OnPredictionCompleted(true, "heart", 1);
+
+        // As a restart would read it while the popup is still up.
+        var stored = new Tavrel.Core.LocalDataManager();
+        stored.LoadLocalData();
+        Assert.Equal((9L, 2), (stored.PlayerData!.CurrentLevelID, stored.PlayerData.CurrencyData!.HintBalance));
+
+        Step(3);
+        var popup = Assert.IsType<LevelCompletionGiftPopup>(TopPopup);
+        popup.OnNextButtonClicked();
+        popup.OnNextButtonClicked();
+        Step(10);
+        Assert.Equal(2, Local.PlayerData!.CurrencyData!.HintBalance);
+        Assert.Single(CountLines, l => l.StartsWith("powerup|1|balance_increase|hint|8|", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ReenteringALevelWithItsAnswerRevealed_ShowsTheAnswer_AndTheAnswerButtonChargesNothing()
+    {
+        var screen = ScreenOf(Level(5, (0, 0, 2), state: (int)PlayerData.CurrentLevelStateType.ANSWER_REVEALED));
+
+        Assert.True(screen.screenSettings.AnswerImageObj!.ActiveSelf);
+        Assert.True(screen.isAnswerRevealed);
+        screen.OnAnswerButtonClicked();
+        Assert.Equal(2, Local.PlayerData!.CurrencyData!.AnswerBalance);
+        Assert.DoesNotContain(CountLines, l => l.StartsWith("Canvas|1|answer|click|", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("below the threshold", 4, 0, 0, false, "free", 0)]
     [InlineData("a balance unit", 5, 2, 0, false, "free", 1)]
@@ -225,6 +258,49 @@ public class DrawingControllerTests : FlowTest
         Local.IncrementPlayerLevel();
         level.Controller!.OnCurrentLevelCompleted(skipped);
         Assert.Equal(asks, AdsSdk.Current!.Calls.Count(c => c.Method == nameof(AdsSdk.IsInterstitialReady)));
+    }
+
+    [Theory]
+    [InlineData("completing the level before it", 5, 6, 7L)]
+    [InlineData("opening it", 6, 6, 7L)]
+    [InlineData("completing the level before the last", 15, 16, 0L)]
+    public void ADamagedLevelFile_IsLoggedAndSkipped(string when, long start, int damaged, long next)
+    {
+        Scene.Manifest.ChapterList[0].levelDataFileList[damaged - 1] = new Platform.Engine.Resources.TextResource("level_torn", "{\"id\": " + damaged + ", \"answer\": ");
+        var level = Level(start);
+        if (when.StartsWith("completing", StringComparison.Ordinal))
+        {
+            level.Controller!.OnPredictionCompleted(true, "heart", 0);
+            ScreenOf(level).OnNextLevelButtonClicked(false);
+            Step(2);
+        }
+
+        Assert.Contains(Logs.Lines, l => l.Level == Wevra.Core.WLogger.LogLevel.Error && l.Message == $"Level {damaged} cannot be played: skipped");
+        if (next == 0)
+        {
+            Assert.True(States.Current<EndGameState>());
+            return;
+        }
+
+        var screen = ScreenOf(Top<DrawingState>());
+        Assert.Equal((next, next), (screen.currentLevelData.ID, Local.PlayerData!.CurrentLevelID));
+        Assert.True(screen.screenSettings.DrawingArea!.DrawingAreaImage!.RaycastTarget);
+    }
+
+    [Fact]
+    public void ADamagedNextLevel_ReachedFromHomeAfterBack_IsSkipped()
+    {
+        Scene.Manifest.ChapterList[0].levelDataFileList[5] = new Platform.Engine.Resources.TextResource("level_torn", "{\"id\": 6, \"answer\": ");
+        States.Home(null);
+        var level = Level(5);
+        level.Controller!.OnPredictionCompleted(true, "heart", 0);
+        ScreenOf(level).OnBackButtonClicked();
+        Step(10);
+
+        States.GoToDrawingScreen();
+        Step(2);
+
+        Assert.Equal(7, ScreenOf(Top<DrawingState>()).currentLevelData.ID);
     }
 
     [Fact]

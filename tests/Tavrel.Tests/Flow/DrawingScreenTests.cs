@@ -120,6 +120,45 @@ public class DrawingScreenTests : FlowTest
         Assert.Equal(balance > 0 && !free, screen.screenSettings.hintBalanceObj!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(PlayerData.CurrentLevelStateType.NOT_GUESSED, "1")]
+    [InlineData(PlayerData.CurrentLevelStateType.HINT_REVEALED, "3")]
+    [InlineData(PlayerData.CurrentLevelStateType.ANSWER_REVEALED, "3")]
+    public void HintBadge_ShowsTheHintBalance_ThenTheAnswerBalanceOnceTheHintIsOpen(PlayerData.CurrentLevelStateType state, string shown)
+    {
+        StartAt(6, (0, 1, 3), (int)state);
+        var screen = ScreenOf(OpenLevel());
+
+        var badge = screen.screenSettings.hintBalanceObj!;
+        Assert.True(badge.ActiveSelf);
+        Assert.Equal(shown, badge.GetComponentsInChildren<UIText>(true).First().Text);
+    }
+
+    [Fact]
+    public void TheHandAfterAStroke_IsPlacedAtThePenPosition_FiftyUnitsLower()
+    {
+        var screen = Open(5);
+        var surface = screen.screenSettings.DrawingSurface!;
+        var s = surface.CanvasScaleFactor;
+        var centre = new Vector2(surface.Width * 0.5f * s, surface.Height * 0.5f * s);
+
+        Assert.Equal(new Vector2(0f, -50f), screen.GetCorrectedPositionForHandAnimation(centre));
+        Assert.Equal(new Vector2(10f, -30f), screen.GetCorrectedPositionForHandAnimation(centre + new Vector2(10f * s, 20f * s)));
+    }
+
+    [Fact]
+    public void TheHintHand_WaitsFourSeconds_BeforeItShows()
+    {
+        Manifest("handAnimationFtueAppearanceLevelThreshold", 2);
+        Manifest("answerImageFtueAppearanceLevelThreshold", 3);
+        var hand = Open(3).screenSettings.HandImageObj!;
+
+        Step(33);
+        Assert.False(hand.ActiveSelf);
+        Step(10);
+        Assert.True(hand.ActiveSelf);
+    }
+
     [Fact]
     public void BackDuringTheCompletionSequence_PopsTheLevel_AndStopsThePendingNextLevel()
     {
@@ -132,6 +171,7 @@ public class DrawingScreenTests : FlowTest
         Step(10);
         Assert.True(States.Current<GameStateHome>());
         Assert.Equal("LEVEL 7", screen.screenSettings.LevelNumber!.Text);
+        Assert.DoesNotContain(CountLines, l => l.StartsWith("Canvas|1|next|click|", StringComparison.Ordinal));
     }
 
     [Fact]

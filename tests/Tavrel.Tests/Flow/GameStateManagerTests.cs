@@ -1,4 +1,8 @@
+using Platform.Engine;
+using Platform.Engine.UI;
+using Tavrel.Core;
 using Tavrel.GameStates;
+using Tavrel.UI.Views;
 using Tavrel.Tests.UI;
 
 namespace Tavrel.Tests.Flow;
@@ -66,6 +70,40 @@ public class GameStateManagerTests : UIWorldTest
         protected override string Name => "L";
     }
 
+    // Puts another state over itself while it is being added, as a level screen past the last level does.
+    private sealed class Covering : Probe
+    {
+        protected override string Name => "V";
+
+        public override void OnAdd()
+        {
+            base.OnAdd();
+            Game.Instance.GameStateManager!.Add<ProbeB, GameStateContextBase>(Context(), null);
+        }
+    }
+
+    // A state with a screen whose hide transition takes half a second, as the game's screens do.
+    private sealed class Viewed : Probe
+    {
+        protected override string Name => "W";
+
+        public Screen? Screen { get; private set; }
+
+        public override void OnAdd()
+        {
+            base.OnAdd();
+            Screen = new EngineObject("Screen").AddComponent<Screen>();
+            Screen.Owner.AddComponent<UIRectangle>();
+            foreach (var info in new[] { Screen.showTransition, Screen.hideTransition })
+            {
+                info.animate = true;
+                info.animationDuration = 0.5f;
+            }
+
+            viewTask = Task.FromResult(Screen);
+        }
+    }
+
     private static GameStateContextBase Context(bool deactivates = true) => new() { DeactivatesPreviousGameState = deactivates };
 
     [Fact]
@@ -83,10 +121,23 @@ public class GameStateManagerTests : UIWorldTest
         Assert.Contains("Deactivate Probe", Logs.Messages);
     }
 
+    [Fact]
+    public void Add_OfAStateThatCoveredItselfWhileAdded_LeavesItBeneathInactive()
+    {
+        var activated = 0;
+        _states.Add<Covering, GameStateContextBase>(Context(), () => activated++);
+
+        Assert.Equal(new[] { "V add", "V deactivate", "B add", "B activate" }, _calls);
+        Assert.Equal(0, activated);
+        Assert.True(_states.Current<ProbeB>());
+        Assert.False(((Covering)_states.States[1]).IsActive);
+    }
+
     [Theory]
     [InlineData("a context that keeps the previous state active", "A add|A activate|B add|B activate")]
     [InlineData("an always-active state below", "S add|S activate|B add|B activate")]
     [InlineData("a state that leaves when covered", "L add|L activate|L deactivate|L remove|B add|B activate")]
+    [InlineData("a state that leaves when covered, above another", "L add|L activate|L deactivate|L remove|B add|B activate")]
     public void Add_HonoursTheStateBelowAndTheContext(string setting, string calls)
     {
         switch (setting)
@@ -98,6 +149,13 @@ public class GameStateManagerTests : UIWorldTest
             case "an always-active state below":
                 _states.Add<Staying, GameStateContextBase>(Context(), null);
                 _states.Add<ProbeB, GameStateContextBase>(Context(), null);
+                break;
+            case "a state that leaves when covered, above another":
+                _states.Add<Probe, GameStateContextBase>(Context(), null);
+                _states.Add<Leaving, GameStateContextBase>(Context(), null);
+                _calls.RemoveRange(0, 3);
+                _states.Add<ProbeB, GameStateContextBase>(Context(), null);
+                Assert.Equal(new[] { typeof(ProbeB), typeof(Probe) }, _states.States.Select(st => st.GetType()));
                 break;
             default:
                 _states.Add<Leaving, GameStateContextBase>(Context(), null);
@@ -121,11 +179,35 @@ public class GameStateManagerTests : UIWorldTest
         _states.Pop(() => deactivated++, activateNextState: false);
         Assert.Equal(new[] { "C deactivate", "C remove" }, _calls);
         Assert.Equal(1, deactivated);
-        Assert.Contains("Remove ProbeC (async)", Logs.Messages);
+        Assert.Equal(new[] { "Deactivate ProbeC", "Remove ProbeC (async)" }, Logs.Messages.Where(m => m.EndsWith("ProbeC", StringComparison.Ordinal) || m.EndsWith("ProbeC (async)", StringComparison.Ordinal)));
 
         _calls.Clear();
         _states.Pop(() => throw new InvalidOperationException("handler fault"), activateNextState: true);
         Assert.Equal(new[] { "B deactivate", "B remove", "A activate" }, _calls);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pop_RemovesAStateOnlyOnceItsViewHasClosed_WhilePopAllRemovesItAtOnce(bool all)
+    {
+        _states.Add<Viewed, GameStateContextBase>(Context(), null);
+        var viewed = (Viewed)_states.States[0];
+        Step(6);
+        _calls.Clear();
+        var deactivated = 0;
+
+        if (all) _states.PopAll();
+        else _states.Pop(() => deactivated++, activateNextState: false);
+
+        Assert.Equal(all, _calls.Contains("W remove"));
+        Step(3);
+        Assert.Equal(all, _calls.Contains("W remove"));
+        Assert.Equal(!all, viewed.Screen!.IsAlive);
+        Step(4);
+        Assert.Equal(new[] { "W deactivate", "W remove" }, _calls);
+        Assert.False(viewed.Screen.IsAlive);
+        Assert.Equal(all ? 0 : 1, deactivated);
     }
 
     [Fact]
@@ -137,6 +219,7 @@ public class GameStateManagerTests : UIWorldTest
 
         _states.PopAll();
         Assert.Equal(new[] { "B deactivate", "B remove", "A deactivate", "A remove" }, _calls);
+        Assert.Equal(new[] { "Deactivate ProbeB", "Remove ProbeB" }, Logs.Messages.Where(m => m.EndsWith(" ProbeB", StringComparison.Ordinal)).TakeLast(2));
 
         _calls.Clear();
         _states.Pop(null, true);
@@ -159,6 +242,7 @@ public class GameStateManagerTests : UIWorldTest
         _states.PopUntil<ProbeC>();
         Assert.Empty(_calls);
         _states.PopUntil<Staying>();
+        _states.PopUntilAndIncluding<Staying>();
         Assert.Empty(_calls);
 
         _states.PopUntilAndIncluding<ProbeB>();
@@ -184,15 +268,27 @@ public class GameStateManagerTests : UIWorldTest
     }
 
     [Fact]
+    public void Home_WithAContextAndNoHomeInTheStack_AddsTheHomeStateWithThatContext()
+    {
+        var context = new GameStateContextBase();
+        _states.Home(context);
+        Assert.Same(context, ((GameStateHome)_states.States[0]).Context);
+    }
+
+    [Fact]
     public void GoToEndGameScreen_OnTopDoesNothing_AndGoToDrawingScreenTwiceStacksTwo()
     {
+        _states.Home(null);
         _states.GoToEndGameScreen(null);
         _states.GoToEndGameScreen(null);
-        Assert.Single(_states.States);
+        Assert.Equal(2, _states.States.Count);
+        Assert.False(((GameStateHome)_states.States[1]).IsActive);
 
         _states.GoToDrawingScreen();
         _states.GoToDrawingScreen();
-        Assert.Equal(new[] { typeof(DrawingState), typeof(DrawingState), typeof(EndGameState) }, _states.States.Select(s => s.GetType()));
+        Assert.Equal(new[] { typeof(DrawingState), typeof(DrawingState), typeof(EndGameState), typeof(GameStateHome) }, _states.States.Select(s => s.GetType()));
+        var drawing = ((DrawingState)_states.States[0]).Context;
+        Assert.Equal((true, true), (drawing.UseGPU, drawing.DeactivatesPreviousGameState));
     }
 
     [Fact]
@@ -200,7 +296,8 @@ public class GameStateManagerTests : UIWorldTest
     {
         _states.Add<Probe, GameStateContextBase>(Context(), null);
         _states.Dispose();
+        _states.Add<ProbeB, GameStateContextBase>(Context(), null);
         _states.Dispose();
-        Assert.Equal(new[] { "A add", "A activate", "A deactivate", "A remove" }, _calls);
+        Assert.Equal(new[] { "A add", "A activate", "A deactivate", "A remove", "B add", "B activate" }, _calls);
     }
 }

@@ -26,6 +26,19 @@ public class HomeAndEndTests : FlowTest
     }
 
     [Fact]
+    public void LevelScreen_PastTheLastLevel_OpensTheEndScreenOnly()
+    {
+        Home(17);
+        var screens = Platform.Engine.EngineObject.FindComponents<DrawingScreen>().Count;
+        States.GoToDrawingScreen();
+        Step(5);
+
+        Assert.Equal(new[] { typeof(EndGameState), typeof(GameStateHome) }, States.States.Select(s => s.GetType()));
+        Assert.Equal(screens, Platform.Engine.EngineObject.FindComponents<DrawingScreen>().Count);
+        Assert.DoesNotContain(Logs.Messages, m => m.Contains(nameof(DrawingState), StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TwoQuickPresses_CountTwice_ButStackOneLevelScreen()
     {
         var home = Home(3);

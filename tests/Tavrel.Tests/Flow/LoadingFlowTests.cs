@@ -6,6 +6,9 @@ using Tavrel.UI.Views;
 using Wevra.Authentication;
 using Wevra.Core.Util;
 using Assert = Xunit.Assert;
+using Tavrel.Core;
+using Tavrel.Tests.Support;
+using Wevra.Wdk.Services.Orvo;
 
 namespace Tavrel.Tests.Flow;
 
@@ -121,6 +124,44 @@ public class LoadingFlowTests : FlowTest
         Assert.True(Currency.AllowInitialGrant);
         Step(1);
         Assert.False(ScreenOf(loading).IsAlive);
+    }
+
+    [Fact]
+    public void Success_WithExperimentsAnsweredAtOnce_AppliesThem_AndGrantsTheStartingBalancesOnce()
+    {
+        var orvo = new ScriptedOrvo();
+        orvo.Scripted.Answer.SetResult(new AssignmentsResult(new Dictionary<string, OrvoAssignmentResult>
+        {
+            ["plx_ratepopup"] = ScriptedOrvo.Assignment("plx_ratepopup", "A", new() { ["version"] = "1", ["ratePopupLevel"] = "4", ["recurrenceGap"] = "3" }),
+            ["plx_currency"] = ScriptedOrvo.Assignment("plx_currency", "A", new()
+            {
+                ["version"] = "1", ["skipBalance"] = "2", ["hintBalance"] = "3", ["answerBalance"] = "1", ["enableLevelCompletionGiftGrant"] = "true",
+            }),
+        }));
+        Root.OrvoManagerValue = new OrvoManager(orvo);
+        PushLoading();
+        _login.SetResult(LoggedIn());
+        _session.SetResult(true);
+        Step(31);
+
+        Assert.Equal(3, GameManager.RecurrenceGap);
+        var balances = Local.PlayerData!.CurrencyData!;
+        Assert.Equal((2, 3, 1), (balances.SkipBalance, balances.HintBalance, balances.AnswerBalance));
+        Assert.Equal(3, Counts.Count(c => c.Taxonomy!.Kingdom == "initial_grant"));
+        Assert.False(Currency.AllowInitialGrant);
+    }
+
+    [Fact]
+    public void HardReset_DeletesEveryPreference()
+    {
+        _preferences.SetBool("logged_out", true);
+        _preferences.SetString("accounts", "[]");
+        var loading = PushLoading();
+
+        loading.Controller!.HandleHardResetButtonPressed();
+
+        Assert.False(_preferences.HasKey("logged_out"));
+        Assert.False(_preferences.HasKey("accounts"));
     }
 
     [Fact]

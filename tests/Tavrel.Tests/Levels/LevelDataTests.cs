@@ -48,6 +48,8 @@ public class LevelDataTests
     [InlineData("{\"id\": 1.5}")]
     [InlineData("{\"id\": 1, \"answer\": null}")]
     [InlineData("{\"id\": 1, \"prediction_allowance\": \"two\"}")]
+    [InlineData("{\"id\": 1, \"first_hint_unlock_type\": 2}")]
+    [InlineData("{\"id\": 1, \"second_hint_unlock_type\": -2}")]
     [InlineData("[1, 2]")]
     public void Parse_MalformedValues_Fail(string json) => Assert.ThrowsAny<Exception>(() => Parse(json));
 

@@ -221,11 +221,53 @@ public class HublonConstructionTests : RootTest
         FeaturesEnabledSwitch.NotificationsEnabled = false;
         var root = Build(RuntimeEnvironment.UnitTest);
 
-        root.SetGamePhase(Wevra.Metrics.Analytics.GamePhase.InGame, "x");
+        root.SetGamePhase(Wevra.Metrics.Analytics.GamePhase.InDialog, "x");
+        root.SetGamePhase(Wevra.Metrics.Analytics.GamePhase.InCoreLoop);
         root.Update(0.016f);
 
         Assert.Contains("HublonAnalytics disabled", RootInfo);
         Assert.Null(root.Analytics);
+
+        // Switched on afterwards, the frame time still carries the phase the root started with.
+        var analytics = new Tavrel.Tests.Support.TestAnalyticsPackage();
+        typeof(Hublon).GetField("analytics", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(root, analytics);
+        FeaturesEnabledSwitch.AnalyticsEnabled = true;
+        root.Update(0.016f);
+        Assert.Equal((Wevra.Metrics.Analytics.GamePhase.InGame, (string?)null), (analytics.Service.FrameTimes.Single().Phase, analytics.Service.FrameTimes.Single().UserData));
+    }
+
+    [Fact]
+    public void Update_ReportsTheFrameTimeInMilliseconds_WithThePhaseSet()
+    {
+        var root = Build(RuntimeEnvironment.UnitTest);
+        var analytics = new Tavrel.Tests.Support.TestAnalyticsPackage();
+        typeof(Hublon).GetField("analytics", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(root, analytics);
+
+        root.Update(0.025f);
+        root.SetGamePhase(Wevra.Metrics.Analytics.GamePhase.InGame, "level 3");
+        root.Update(0.5f);
+
+        Assert.Equal(Wevra.Metrics.Analytics.GamePhase.InAppStartLoading, analytics.Service.FrameTimes[0].Phase);
+        Assert.Equal(25.0, analytics.Service.FrameTimes[0].Milliseconds, 3);
+        Assert.Equal((Wevra.Metrics.Analytics.GamePhase.InGame, "level 3", 500.0), analytics.Service.FrameTimes[1]);
+    }
+
+    [Fact]
+    public void GetPlayerId_IsTheSessionsPlayerId_OfTheHelpersRoot()
+    {
+        var root = Build(RuntimeEnvironment.UnitTest);
+        Tavrel.UI.Core.HublonHelper.Instance = root;
+        try
+        {
+            Assert.Equal(0, Tavrel.UI.Core.HublonHelper.GetPlayerId());
+            SignIn(root);
+            root.ServicesCommon!.Client!.Session!.SetPlayerId(new Wevra.Wdk.Services.Common.Pid(4117));
+            Assert.Equal(4117, Tavrel.UI.Core.HublonHelper.GetPlayerId());
+        }
+        finally
+        {
+            Tavrel.UI.Core.HublonHelper.Instance = null;
+        }
     }
 
     private static IEnumerable<string> RegisteredAppenders() =>

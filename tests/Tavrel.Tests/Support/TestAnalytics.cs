@@ -144,7 +144,14 @@ public sealed class TestAnalyticsService : AnalyticsServiceBase
     public override Task<Result<TrackEventError>> LogEvent(TrackEventBase? trackEvent) =>
         Task.FromResult(Result<TrackEventError>.Success());
 
-    public override bool DoTrackFrameTime(GamePhase phase, string? userData, double frameTimeInMs) => true;
+    /// <summary>The frame times reported, with the phase and user data they came with.</summary>
+    public List<(GamePhase Phase, string? UserData, double Milliseconds)> FrameTimes { get; } = new();
+
+    public override bool DoTrackFrameTime(GamePhase phase, string? userData, double frameTimeInMs)
+    {
+        FrameTimes.Add((phase, userData, frameTimeInMs));
+        return true;
+    }
 
     protected override void Dispose(bool disposing)
     {

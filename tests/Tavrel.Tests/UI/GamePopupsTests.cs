@@ -140,7 +140,7 @@ public class GamePopupsTests : GamePopupTest
     }
 
     [Fact]
-    public void LevelGift_CountsTheSurface_AndOnNextCountsAndCreditsTheGift()
+    public void LevelGift_CountsTheSurfaceAndNext_AndLeavesTheBalanceToTheLevelRules()
     {
         Level = 8;
         var icon = new Sprite(new Texture(4, 4), 0, 0, 4, 4, Vector2.Zero);
@@ -155,7 +155,54 @@ public class GamePopupsTests : GamePopupTest
         Assert.Same(icon, image.GetComponent<UIImage>()!.Sprite);
         Assert.Equal("powerup|1|gift_surface|hint|48|regular||", CountLine(0));
         Assert.Equal("powerup|1|gift_click|hint|48|regular||", CountLine(1));
-        Assert.Equal(3, Local.PlayerData!.CurrencyData!.HintBalance);
+        Assert.Equal(2, Local.PlayerData!.CurrencyData!.HintBalance);
         Assert.Equal(Popup.State.Hidding, popup.CurrentState);
+    }
+
+    // A second tap lands during the fade-out, while the popup is still on screen.
+    [Theory]
+    [InlineData("level_completion_gift")]
+    [InlineData("hint")]
+    [InlineData("no_ads")]
+    [InlineData("no_internet")]
+    [InlineData("FTUE")]
+    public void ASecondTapWhileThePopupFadesOut_DoesNothing(string id)
+    {
+        Level = 5;
+        Action tap;
+        switch (id)
+        {
+            case "level_completion_gift":
+                var gift = Add<LevelCompletionGiftPopup>(id);
+                tap = gift.OnNextButtonClicked;
+                Manager.Show(id, new object[] { "8" });
+                break;
+            case "hint":
+                var hint = Add<HintPopup>(id, p => p.hintText = Text("Hint"));
+                tap = () => hint.Hide(true);
+                Manager.Show(id, new object[] { "cat", "free" });
+                break;
+            case "no_ads":
+                var noAds = Add<NoAdsPopup>(id);
+                tap = () => noAds.Hide(true);
+                Manager.Show(id, new object[] { "hint" });
+                break;
+            case "no_internet":
+                var noInternet = Add<NoInternetPopup>(id, p => p.message = Text("Message"));
+                tap = () => noInternet.Hide(true);
+                Manager.Show(id, new object[] { "offline" });
+                break;
+            default:
+                var ftue = Add<FTUEPopup>(id, p => p.buttonObj = new EngineObject("Button"));
+                tap = ftue.OnDrawNowButtonClicked;
+                Manager.Show(id, new object[] { "cloud" });
+                break;
+        }
+
+        tap();
+        var (counts, sounds) = (Counts.Count, ButtonSounds);
+        tap();
+
+        Assert.Equal((counts, sounds), (Counts.Count, ButtonSounds));
     }
 }

@@ -52,6 +52,19 @@ public class SettingsAndConfettiTests : GamePopupTest
         Assert.Equal(Green, popup.musicToggleBackground!.Color);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Settings_EachSwitchShowsItsOwnStoredSetting(bool sound, bool music)
+    {
+        Local.SetSoundActiveStatus(sound);
+        Local.SetMusicActiveStatus(music);
+        var popup = Settings();
+
+        Assert.Equal((sound, !sound, sound ? Green : Grey), (popup.switchRight!.ActiveSelf, popup.switchLeft!.ActiveSelf, popup.toggleBackground!.Color));
+        Assert.Equal((music, !music, music ? Green : Grey), (popup.musicSwitchRight!.ActiveSelf, popup.musicSwitchLeft!.ActiveSelf, popup.musicToggleBackground!.Color));
+    }
+
     [Fact]
     public void Settings_MusicSwitch_MutesAndStoresOff_ThenStartsTheMusicAgain()
     {
@@ -151,6 +164,19 @@ public class SettingsAndConfettiTests : GamePopupTest
         Assert.Null(popup.DrawingImage!.Sprite);
         Step(13);
         Assert.Equal(1, popup.CentreParticleSystem.PlayCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Confetti_ShowsTheHeadingWithoutGifts_AndTheGiftBarWithThem(bool gifts)
+    {
+        typeof(Tavrel.Core.GameManager).GetField("enableLevelCompletionGiftGrant", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(Root.GameManagerValue, gifts);
+        var popup = Confetti();
+        Manager.Show("confetti", new object[] { "cat", "3" });
+
+        Assert.Equal((!gifts, gifts), (popup.CelebrationHeading!.ActiveSelf, popup.ProgressBarContainer!.ActiveSelf));
     }
 
     [Fact]

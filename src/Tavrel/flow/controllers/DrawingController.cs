@@ -62,7 +62,6 @@ public partial class DrawingController : BaseController<DrawingModel, DrawingScr
 
         drawingHandler.OnStrokeComplete += OnStrokeCompleted;
         view.OnResetAction += drawingHandler.ClearDrawing;
-        view.isAnswerRevealed = false;
     }
 
     /// <summary>The pen handler of this screen; null when the screen has no canvas.</summary>
@@ -180,6 +179,9 @@ public partial class DrawingController : BaseController<DrawingModel, DrawingScr
         }
 
         view.ShowCurrentLevelCompletedUI(model.LevelData, GameManager.Instance?.RatePopupLevel ?? 0);
+
+        // The gift is the level's, not the popup's: it is saved with the next level, whatever becomes of the popup.
+        CurrencyManager.Instance?.CreditLevelCompletionGift((int)model.LevelData.ID);
         LocalDataManager.Instance?.IncrementPlayerLevel();
         isSkipButtonClicked = false;
         penUpCounter = 0;
@@ -193,13 +195,14 @@ public partial class DrawingController : BaseController<DrawingModel, DrawingScr
             return;
         }
 
+        var game = GameManager.Instance;
+        game?.SkipUnplayableLevels();
         if (AllLevelsDone())
         {
             Game.Instance?.GameStateManager?.GoToEndGameScreen(null);
             return;
         }
 
-        var game = GameManager.Instance;
         var level = game?.GetCurrentLevelData();
         var settings = game?.GetCurrentAISettings();
         if (level is null || settings is null)

@@ -73,6 +73,11 @@ public class FTUEPopup : Popup
 
     public override void Hide(bool cancelled)
     {
+        if (IsClosing)
+        {
+            return;
+        }
+
         Game.Instance.CoroutineManager?.StartCoroutine(RestoreLayoutLater());
         if (buttonAppearanceCoroutine is not null)
         {
@@ -86,6 +91,11 @@ public class FTUEPopup : Popup
 
     public void OnDrawNowButtonClicked()
     {
+        if (IsClosing)
+        {
+            return;
+        }
+
         Hide(true);
         var level = UICounts.CurrentLevel;
         if (level < 2)

@@ -58,6 +58,11 @@ public class HintPopup : Popup
 
     public override void Hide(bool cancelled)
     {
+        if (IsClosing)
+        {
+            return;
+        }
+
         UICounts.Count("Canvas", 1, "hint_popup", "click", UICounts.Level, string.Empty, earnStatus, UICounts.InternetStatus);
         UICounts.ButtonSound();
         Game.Instance.CoroutineManager?.StartCoroutine(RestoreLayoutLater());

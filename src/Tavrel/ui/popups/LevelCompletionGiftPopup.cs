@@ -7,7 +7,10 @@ using Tavrel.Core;
 
 namespace Tavrel.UI.Popups;
 
-/// <summary>The gift of a completed level: its currency's icon, counted when shown and credited on Next.</summary>
+/// <summary>
+/// The gift of a completed level: its currency's icon, counted when shown and when Next is pressed. The gift is
+/// credited with the level itself (the level rules), so the popup only shows it.
+/// </summary>
 public class LevelCompletionGiftPopup : Popup
 {
 #pragma warning disable CS0649 // template reference
@@ -47,10 +50,14 @@ public class LevelCompletionGiftPopup : Popup
 
     public void OnNextButtonClicked()
     {
+        if (IsClosing)
+        {
+            return;
+        }
+
         if (giftData is not null)
         {
             UICounts.Count("powerup", giftData.quantity, "gift_click", Phylum(giftData), levelId.ToString(CultureInfo.InvariantCulture), UICounts.Phase);
-            CurrencyManager.Instance?.AddCurrencyBalance(giftData.currencyType, giftData.quantity, levelId);
         }
 
         Hide(true, null);

@@ -18,6 +18,11 @@ public class NoAdsPopup : Popup
 
     public override void Hide(bool cancelled)
     {
+        if (IsClosing)
+        {
+            return;
+        }
+
         UICounts.ButtonSound();
         UICounts.Count("ads", 1, "no_ads_popup", "close");
         Hide(cancelled, new object[] { Source });

@@ -22,6 +22,11 @@ public class NoInternetPopup : Popup
 
     public override void Hide(bool cancelled)
     {
+        if (IsClosing)
+        {
+            return;
+        }
+
         UICounts.ButtonSound();
         Hide(cancelled, null);
     }

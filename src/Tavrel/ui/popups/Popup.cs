@@ -34,6 +34,9 @@ public class Popup : UIComponentBase
 
     public State CurrentState => state;
 
+    /// <summary>Hiding or hidden: a tap that arrives during the fade-out does nothing.</summary>
+    protected bool IsClosing => state is State.Hidden or State.Hidding;
+
     public virtual void Initialize()
     {
         Owner.SetActive(false);

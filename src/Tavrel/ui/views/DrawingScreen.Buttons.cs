@@ -156,6 +156,19 @@ public partial class DrawingScreen
     {
         Count("answer_tracing", "shown", UICounts.Phase, earnStatus, UICounts.InternetStatus);
         OnTrashClicked(true);
+        ShowAnswerPicture();
+        if ((LocalDataManager.Instance?.PlayerData?.CurrentLevelID ?? 1) > 2)
+        {
+            Sound(SoundManager.SoundName.ANSWER);
+        }
+
+        LocalDataManager.Instance?.SetCurrentLevelStatusToAnswerRevealed();
+        SetHintBalance();
+    }
+
+    /// <summary>The level's answer picture over the canvas; the answer counts as revealed on this screen.</summary>
+    private void ShowAnswerPicture()
+    {
         if (screenSettings.AnswerImageObj is { } answer)
         {
             if (answer.GetComponent<UIImage>() is { } image)
@@ -167,13 +180,6 @@ public partial class DrawingScreen
         }
 
         isAnswerRevealed = true;
-        if ((LocalDataManager.Instance?.PlayerData?.CurrentLevelID ?? 1) > 2)
-        {
-            Sound(SoundManager.SoundName.ANSWER);
-        }
-
-        LocalDataManager.Instance?.SetCurrentLevelStatusToAnswerRevealed();
-        SetHintBalance();
     }
 
     public void SkipCurrentLevel(string earnStatus)

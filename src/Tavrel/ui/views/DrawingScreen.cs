@@ -118,6 +118,14 @@ public partial class DrawingScreen : Screen
         s.HintButtonObj?.SetActive(true);
         s.TrashButtonObj?.SetActive(true);
         s.AnswerImageObj?.SetActive(false);
+        isAnswerRevealed = false;
+
+        // An answer revealed before the player left this level is shown again, so it is not charged twice.
+        if (LocalDataManager.Instance?.PlayerData?.CurrentLevelState == PlayerData.CurrentLevelStateType.ANSWER_REVEALED)
+        {
+            ShowAnswerPicture();
+        }
+
         s.FTUETextObj?.SetActive(false);
         s.HandImageObj?.SetActive(false);
         isHandAnimationCoroutineRunning = false;
