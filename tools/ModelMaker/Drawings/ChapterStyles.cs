@@ -1,0 +1,292 @@
+using System.Numerics;
+using static ModelMaker.Drawings.Paths;
+
+namespace ModelMaker.Drawings;
+
+/// <summary>
+/// Ways people draw the chapter's words beyond the generator's own ("plain"): open and closed
+/// forms, strokes split apart, thin and thick forms, bumps all round, fewer or more turns, wobble.
+/// Each returns the strokes in unit coordinates; the stroke generator then varies them as it varies its own.
+/// </summary>
+internal static class ChapterStyles
+{
+    public const string Plain = "plain";
+
+    public static IReadOnlyList<string> Of(string word) => word switch
+    {
+        "circle" => [Plain, "open", "overshoot", "two arcs"],
+        "square" => [Plain, "four strokes", "rounded"],
+        "triangle" => [Plain, "three strokes", "rounded"],
+        "star" => [Plain, "fat outline", "loose"],
+        "heart" => [Plain, "round lobes", "two strokes"],
+        "house" => [Plain, "door", "chimney"],
+        "arrow" => [Plain, "closed head", "turned"],
+        "zigzag" => [Plain, "few corners", "many corners"],
+        "spiral" => [Plain, "loose", "tight"],
+        "moon" => [Plain, "thin", "slim", "turned"],
+        "cloud" => [Plain, "scalloped", "scalloped halves"],
+        "lightning" => [Plain, "z bolt", "two knees"],
+        _ => throw new ArgumentException($"No styles for \"{word}\".", nameof(word)),
+    };
+
+    public static List<List<Vector2>> Build(string word, string style, ShapeRandom r) => (word, style) switch
+    {
+        ("circle", "open") => [Ring(r, r.Range(20f, 60f), r.Range(0.03f, 0.08f))],
+        ("circle", "overshoot") => [Ring(r, -r.Range(20f, 50f), r.Range(0.02f, 0.06f))],
+        ("circle", "two arcs") => TwoArcs(r),
+        ("square", "four strokes") => Sides(r, [P(-1, -1), P(1, -1), P(1, 1), P(-1, 1)]),
+        ("square", "rounded") => [Rounded(r, [P(-1, -1), P(1, -1), P(1, 1), P(-1, 1)], r.Range(0.2f, 0.45f))],
+        ("triangle", "three strokes") => Sides(r, [P(r.Range(-0.3f, 0.3f), 1), P(1, -0.85f), P(-1, -0.85f)]),
+        ("triangle", "rounded") => [Rounded(r, [P(r.Range(-0.3f, 0.3f), 1), P(1, -0.85f), P(-1, -0.85f)], r.Range(0.15f, 0.35f))],
+        ("star", "fat outline") => [StarOutline(r, r.Range(0.5f, 0.62f), 0.05f)],
+        ("star", "loose") => [LoosePentagram(r)],
+        ("heart", "round lobes") => [RoundHeart(r)],
+        ("heart", "two strokes") => RoundHeartHalves(r),
+        ("house", "door") => HouseWith(r, door: true, chimney: false),
+        ("house", "chimney") => HouseWith(r, door: r.Chance(0.3f), chimney: true),
+        ("arrow", "closed head") => ClosedArrow(r),
+        ("arrow", "turned") => Rotated(ClosedArrowOrOpen(r), MathF.PI / 2 * r.Int(1, 4)),
+        ("zigzag", "few corners") => [Zigzag(r, r.Int(3, 5))],
+        ("zigzag", "many corners") => [Zigzag(r, r.Int(10, 15))],
+        ("spiral", "loose") => [Spiral(r, r.Range(1.5f, 2.0f), 0.07f)],
+        ("spiral", "tight") => [Spiral(r, r.Range(3.3f, 4.5f), 0.03f)],
+        ("moon", "thin") => Crescent(r, r.Range(0.18f, 0.27f), 0),
+        ("moon", "slim") => Crescent(r, r.Range(0.28f, 0.45f), 0),
+        ("moon", "turned") => Crescent(r, r.Range(0.2f, 0.5f), r.Range(35f, 70f) * r.Sign()),
+        ("cloud", "scalloped") => [Scalloped(r)],
+        ("cloud", "scalloped halves") => Halves(Scalloped(r)),
+        ("lightning", "z bolt") => [ZBolt(r)],
+        ("lightning", "two knees") => [TwoKnees(r)],
+        _ => throw new ArgumentException($"No style \"{style}\" for \"{word}\".", nameof(style)),
+    };
+
+    // A loop with a gap (positive degrees) or running past its start (negative), wobbling as it goes.
+    private static List<Vector2> Ring(ShapeRandom r, float gapDegrees, float wobble)
+    {
+        float start = r.Range(0, MathF.Tau), sweep = (360f - gapDegrees) * MathF.PI / 180f * r.Sign();
+        var ring = Arc(0, 0, 1, r.Range(0.85f, 1f), start, start + sweep, 96);
+        return Wobbled(r, ring, Vector2.Zero, wobble);
+    }
+
+    private static List<List<Vector2>> TwoArcs(ShapeRandom r)
+    {
+        float start = r.Range(0, MathF.Tau), split = r.Range(0.8f, 1.2f) * MathF.PI, overlap = r.Range(0f, 0.25f);
+        var first = Arc(0, 0, 1, 1, start, start + split + overlap, 48);
+        var second = r.Chance(0.5f) ? Arc(0, 0, 1, 1, start + split, start + MathF.Tau + overlap, 48) : Arc(0, 0, 1, 1, start, start - (MathF.Tau - split) - overlap, 48);
+        return [Wobbled(r, first, Vector2.Zero, 0.03f), Wobbled(r, second, Vector2.Zero, 0.03f)];
+    }
+
+    // Each side its own stroke, starting a little before the corner and running a little past the next one.
+    private static List<List<Vector2>> Sides(ShapeRandom r, Vector2[] corners)
+    {
+        var c = corners.Select(p => r.J(p.X, p.Y, 0.1f)).ToArray();
+        var sides = new List<List<Vector2>>();
+        for (int i = 0; i < c.Length; i++)
+        {
+            Vector2 a = c[i], b = c[(i + 1) % c.Length], d = b - a;
+            float before = r.Range(-0.05f, 0.08f), after = r.Range(-0.05f, 0.12f);
+            var side = Line(a - d * before, b + d * after);
+            sides.Add(r.Chance(0.3f) ? side.Reversed() : side);
+        }
+
+        return sides;
+    }
+
+    private static List<Vector2> Rounded(ShapeRandom r, Vector2[] corners, float radius)
+    {
+        var c = corners.Select(p => r.J(p.X, p.Y, 0.08f)).ToArray();
+        var path = new List<Vector2>();
+        for (int i = 0; i <= c.Length; i++)
+        {
+            Vector2 prev = c[(i + c.Length - 1) % c.Length], at = c[i % c.Length], next = c[(i + 1) % c.Length];
+            Vector2 inDir = Vector2.Normalize(at - prev), outDir = Vector2.Normalize(next - at);
+            Vector2 from = at - inDir * radius, to = at + outDir * radius;
+            for (int s = 0; s <= 6; s++)
+            {
+                float t = s / 6f;
+                path.Add((1 - t) * (1 - t) * from + 2 * (1 - t) * t * at + t * t * to);
+            }
+        }
+
+        return r.Chance(0.5f) ? path.Reversed() : path;
+    }
+
+    private static List<Vector2> StarOutline(ShapeRandom r, float inner, float jitter)
+    {
+        float turn = r.Range(-0.15f, 0.15f);
+        var corners = new List<Vector2>();
+        for (int i = 0; i < 10; i++)
+        {
+            float a = MathF.PI / 2 + turn + i * MathF.PI / 5, radius = i % 2 == 0 ? 1 : inner;
+            corners.Add(r.J(radius * MathF.Cos(a), radius * MathF.Sin(a), jitter));
+        }
+
+        return Closed(r, corners);
+    }
+
+    // The five-line star with big, uneven points and an open end.
+    private static List<Vector2> LoosePentagram(ShapeRandom r)
+    {
+        float turn = r.Range(-0.2f, 0.2f);
+        var outer = new Vector2[5];
+        for (int i = 0; i < 5; i++)
+        {
+            float a = MathF.PI / 2 + turn + i * MathF.Tau / 5, radius = r.Range(0.8f, 1.1f);
+            outer[i] = r.J(radius * MathF.Cos(a), radius * MathF.Sin(a), 0.18f);
+        }
+
+        var path = Closed(r, [outer[0], outer[2], outer[4], outer[1], outer[3]]);
+        path[^1] = Vector2.Lerp(path[^2], path[^1], r.Range(0.8f, 1.05f));
+        return path;
+    }
+
+    private static List<Vector2> RoundHeart(ShapeRandom r)
+    {
+        var halves = RoundHeartHalves(r);
+        var whole = new List<Vector2>(halves[0]);
+        whole.AddRange(halves[1].Reversed().Skip(1));
+        return r.Chance(0.5f) ? whole.Reversed() : whole;
+    }
+
+    // From the bottom point up the left side, round the left lobe into the dip; then the right likewise.
+    private static List<List<Vector2>> RoundHeartHalves(ShapeRandom r)
+    {
+        float lobe = r.Range(0.45f, 0.55f), lobeY = r.Range(0.25f, 0.45f), bottom = r.Range(-1.1f, -0.8f), dip = r.Range(-0.1f, 0.15f);
+        List<Vector2> Half(float side)
+        {
+            var half = new List<Vector2> { P(0, bottom) };
+            float from = side < 0 ? MathF.PI * 1.15f : -MathF.PI * 0.15f, to = side < 0 ? 0f : MathF.PI;
+            var arc = Arc(side * lobe, lobeY, lobe, lobe * r.Range(0.8f, 1.1f), from, to, 32);
+            half.AddRange(arc);
+            half.Add(P(0, lobeY + dip));
+            return half;
+        }
+
+        return [Half(-1), Half(1)];
+    }
+
+    private static List<List<Vector2>> HouseWith(ShapeRandom r, bool door, bool chimney)
+    {
+        float wall = r.Range(-0.05f, 0.3f), eave = r.Range(0f, 0.15f);
+        Vector2 bl = r.J(-0.8f, -1), br = r.J(0.8f, -1), tr = r.J(0.8f, wall), tl = r.J(-0.8f, wall), apex = r.J(r.Range(-0.15f, 0.15f), 1);
+        var strokes = new List<List<Vector2>> { Closed(r, [bl, br, tr, tl]) };
+        Vector2 left = P(tl.X - eave, tl.Y), right = P(tr.X + eave, tr.Y);
+        if (chimney)
+        {
+            // The roof's right slope is broken by the chimney.
+            float at = r.Range(0.45f, 0.65f), width = r.Range(0.15f, 0.25f);
+            Vector2 a = Vector2.Lerp(apex, right, at), b = Vector2.Lerp(apex, right, at + width * 0.8f);
+            float top = apex.Y - r.Range(0.0f, 0.2f);
+            strokes.Add(Line(left, apex, a, P(a.X, top), P(b.X, top), b, right));
+        }
+        else
+        {
+            strokes.Add(Line(left, apex, right));
+        }
+
+        if (door)
+        {
+            float x = r.Range(-0.4f, 0.2f), w = r.Range(0.25f, 0.4f), h = r.Range(0.45f, 0.7f) * (wall + 1);
+            strokes.Add(Line(P(x, -1), P(x, -1 + h), P(x + w, -1 + h), P(x + w, -1)));
+        }
+
+        return strokes;
+    }
+
+    private static List<List<Vector2>> ClosedArrow(ShapeRandom r)
+    {
+        float back = r.Range(0.4f, 0.7f), spread = r.Range(0.3f, 0.55f);
+        Vector2 tip = r.J(1, 0), baseAt = P(tip.X - back, tip.Y);
+        var head = Closed(r, [tip, r.J(baseAt.X, spread), r.J(baseAt.X, -spread)]);
+        var shaft = Line(r.J(-1, 0), baseAt);
+        return r.Chance(0.5f) ? [shaft, head] : [head, shaft.Reversed()];
+    }
+
+    private static List<List<Vector2>> ClosedArrowOrOpen(ShapeRandom r)
+    {
+        if (r.Chance(0.5f)) return ClosedArrow(r);
+        float back = r.Range(0.4f, 0.7f), spread = r.Range(0.3f, 0.55f);
+        Vector2 tip = r.J(1, 0);
+        return [Line(r.J(-1, 0), tip), Line(r.J(tip.X - back, spread), tip, r.J(tip.X - back, -spread))];
+    }
+
+    private static List<Vector2> Zigzag(ShapeRandom r, int corners)
+    {
+        float amplitude = r.Range(0.3f, 0.7f) * (corners > 8 ? 0.7f : 1f);
+        bool up = r.Chance(0.5f);
+        var path = new List<Vector2>();
+        for (int i = 0; i < corners; i++)
+        {
+            float x = -1 + 2f * i / (corners - 1), y = (i % 2 == 0) == up ? amplitude : -amplitude;
+            path.Add(r.J(x, y, 0.1f));
+        }
+
+        return r.Chance(0.5f) ? path.Reversed() : path;
+    }
+
+    private static List<Vector2> Spiral(ShapeRandom r, float turns, float wobble)
+    {
+        float start = r.Range(0, MathF.Tau), direction = r.Sign(), power = r.Range(0.8f, 1.3f), inner = r.Range(0.02f, 0.15f);
+        int steps = (int)(turns * 48);
+        var path = new List<Vector2>(steps + 1);
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = (float)i / steps, a = start + direction * t * turns * MathF.Tau, radius = inner + (1 - inner) * MathF.Pow(t, power);
+            path.Add(P(radius * MathF.Cos(a), radius * MathF.Sin(a)));
+        }
+
+        path = Wobbled(r, path, Vector2.Zero, wobble);
+        return r.Chance(0.25f) ? path.Reversed() : path;
+    }
+
+    // A crescent whose middle is the given part of the radius thick, opening to the right before it is turned and mirrored.
+    private static List<List<Vector2>> Crescent(ShapeRandom r, float thickness, float turnDegrees)
+    {
+        float r2 = r.Range(0.92f, 1.05f), d = r2 + thickness - 1;
+        float x = (1 + d * d - r2 * r2) / (2 * d), y = MathF.Sqrt(MathF.Max(0, 1 - x * x));
+        float outerTop = MathF.Atan2(y, x), innerTop = MathF.Atan2(y, x - d);
+        var outer = Arc(0, 0, 1, 1, outerTop, MathF.Tau - outerTop, 64);
+        var inner = Arc(d, 0, r2, r2, MathF.Tau - innerTop, innerTop, 48);
+        outer = Wobbled(r, outer, Vector2.Zero, r.Range(0.01f, 0.04f));
+        List<List<Vector2>> strokes = r.Chance(0.3f) ? [outer, r.Chance(0.5f) ? inner : inner.Reversed()] : [[.. outer, .. inner.Skip(1)]];
+        if (r.Chance(0.5f)) strokes = Mirrored(strokes);
+        return Rotated(strokes, turnDegrees * MathF.PI / 180f);
+    }
+
+    // Bumps all round an oval, the underside too.
+    private static List<Vector2> Scalloped(ShapeRandom r)
+    {
+        int bumps = r.Int(6, 12);
+        float depth = r.Range(0.1f, 0.22f), squash = r.Range(0.5f, 0.75f), start = r.Range(0, MathF.Tau), direction = r.Sign();
+        var path = new List<Vector2>();
+        int steps = bumps * 16;
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = (float)i / steps, a = start + direction * t * MathF.Tau;
+            float bump = 1 + depth * MathF.Abs(MathF.Sin(bumps * (a - start) / 2));
+            path.Add(P(bump * MathF.Cos(a), squash * bump * MathF.Sin(a)));
+        }
+
+        return path;
+    }
+
+    private static List<List<Vector2>> Halves(List<Vector2> loop)
+    {
+        int half = loop.Count / 2;
+        return [loop[..(half + 1)], loop[half..]];
+    }
+
+    private static List<Vector2> ZBolt(ShapeRandom r)
+    {
+        float w = r.Range(0.3f, 0.6f);
+        var bolt = Line(r.J(w, 1), r.J(-w * 0.6f, r.Range(-0.1f, 0.2f)), r.J(w * 0.6f, r.Range(-0.2f, 0.1f)), r.J(-w, -1));
+        return r.Chance(0.2f) ? bolt.Reversed() : bolt;
+    }
+
+    private static List<Vector2> TwoKnees(ShapeRandom r)
+    {
+        float w = r.Range(0.25f, 0.45f);
+        var bolt = Line(r.J(w, 1), r.J(-w, 0.4f), r.J(w * 0.5f, 0.35f), r.J(-w * 0.8f, -0.3f), r.J(w * 0.3f, -0.35f), r.J(-w, -1));
+        return r.Chance(0.2f) ? bolt.Reversed() : bolt;
+    }
+}
