@@ -19,7 +19,7 @@ namespace ModelMaker;
 internal static class Maker
 {
     /// <summary>Training drawings per chapter word, anywhere on the canvas and near its edges.</summary>
-    public const int TrainingPerWord = 1600, EdgeTrainingPerWord = 600;
+    public const int TrainingPerWord = 1600, EdgeTrainingPerWord = 1000;
 
     /// <summary>Training drawings per other word.</summary>
     public const int TrainingPerOther = 400, EdgeTrainingPerOther = 100;
@@ -32,7 +32,7 @@ internal static class Maker
     public const int ValidationPerWord = 60, ValidationPerOther = 20, ValidationMarks = 120;
     public const int HeldOutPerWord = 200, HeldOutPerOther = 30, HeldOutMarks = 240;
     public const int CornerPerWord = 50;
-    public const int SecondPerStyle = 40, SecondMarksPerKind = 100;
+    public const int SecondPerStyle = 100, SecondMarksPerKind = 100;
     private const int SecondSeedBase = 700_000_000;
     private const ulong NetworkSeed = 7;
     private const int Hidden = 64;

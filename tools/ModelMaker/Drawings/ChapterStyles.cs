@@ -19,12 +19,12 @@ internal static class ChapterStyles
         "triangle" => [Plain, "three strokes", "rounded"],
         "star" => [Plain, "fat outline", "loose"],
         "heart" => [Plain, "round lobes", "two strokes"],
-        "house" => [Plain, "door", "chimney"],
+        "house" => [Plain, "door", "chimney", "outline"],
         "arrow" => [Plain, "closed head", "turned"],
         "zigzag" => [Plain, "few corners", "many corners"],
         "spiral" => [Plain, "loose", "tight"],
         "moon" => [Plain, "thin", "slim", "turned"],
-        "cloud" => [Plain, "scalloped", "scalloped halves"],
+        "cloud" => [Plain, "scalloped", "scalloped halves", "puffs"],
         "lightning" => [Plain, "z bolt", "two knees"],
         _ => throw new ArgumentException($"No styles for \"{word}\".", nameof(word)),
     };
@@ -32,7 +32,7 @@ internal static class ChapterStyles
     public static List<List<Vector2>> Build(string word, string style, ShapeRandom r) => (word, style) switch
     {
         ("circle", "open") => [Ring(r, r.Range(20f, 60f), r.Range(0.03f, 0.08f))],
-        ("circle", "overshoot") => [Ring(r, -r.Range(20f, 50f), r.Range(0.02f, 0.06f))],
+        ("circle", "overshoot") => [Ring(r, -r.Range(20f, 120f), r.Range(0.02f, 0.06f))],
         ("circle", "two arcs") => TwoArcs(r),
         ("square", "four strokes") => Sides(r, [P(-1, -1), P(1, -1), P(1, 1), P(-1, 1)]),
         ("square", "rounded") => [Rounded(r, [P(-1, -1), P(1, -1), P(1, 1), P(-1, 1)], r.Range(0.2f, 0.45f))],
@@ -44,17 +44,19 @@ internal static class ChapterStyles
         ("heart", "two strokes") => RoundHeartHalves(r),
         ("house", "door") => HouseWith(r, door: true, chimney: false),
         ("house", "chimney") => HouseWith(r, door: r.Chance(0.3f), chimney: true),
+        ("house", "outline") => [HouseOutline(r)],
         ("arrow", "closed head") => ClosedArrow(r),
         ("arrow", "turned") => Rotated(ClosedArrowOrOpen(r), MathF.PI / 2 * r.Int(1, 4)),
         ("zigzag", "few corners") => [Zigzag(r, r.Int(3, 5))],
         ("zigzag", "many corners") => [Zigzag(r, r.Int(10, 15))],
-        ("spiral", "loose") => [Spiral(r, r.Range(1.5f, 2.0f), 0.07f)],
+        ("spiral", "loose") => [Spiral(r, r.Range(1.3f, 2.2f), 0.07f)],
         ("spiral", "tight") => [Spiral(r, r.Range(3.3f, 4.5f), 0.03f)],
         ("moon", "thin") => Crescent(r, r.Range(0.18f, 0.27f), 0),
         ("moon", "slim") => Crescent(r, r.Range(0.28f, 0.45f), 0),
-        ("moon", "turned") => Crescent(r, r.Range(0.2f, 0.5f), r.Range(35f, 70f) * r.Sign()),
+        ("moon", "turned") => Crescent(r, r.Range(0.2f, 0.5f), r.Range(15f, 75f) * r.Sign()),
         ("cloud", "scalloped") => [Scalloped(r)],
         ("cloud", "scalloped halves") => Halves(Scalloped(r)),
+        ("cloud", "puffs") => Puffs(r),
         ("lightning", "z bolt") => [ZBolt(r)],
         ("lightning", "two knees") => [TwoKnees(r)],
         _ => throw new ArgumentException($"No style \"{style}\" for \"{word}\".", nameof(style)),
@@ -268,6 +270,32 @@ internal static class ChapterStyles
         }
 
         return path;
+    }
+
+    // A flat base with round puffs along its top, the middle ones higher; the base in the same stroke or its own.
+    private static List<List<Vector2>> Puffs(ShapeRandom r)
+    {
+        int puffs = r.Int(3, 6);
+        float floor = r.Range(-0.6f, -0.3f), tall = r.Range(0.9f, 2.2f), width = 2f / puffs;
+        var top = new List<Vector2> { P(-1, floor) };
+        for (int i = 0; i < puffs; i++)
+        {
+            float middle = 1 - MathF.Abs(i - (puffs - 1) / 2f) / puffs, radius = width * r.Range(0.5f, 0.65f);
+            float cx = -1 + width * (i + 0.5f), cy = floor + r.Range(0f, 0.25f) + 0.5f * middle * tall * width;
+            top.AddRange(Arc(cx, cy, radius, radius * tall, MathF.PI * r.Range(0.95f, 1.1f), -MathF.PI * r.Range(-0.1f, 0.05f), 16));
+        }
+
+        top.Add(P(1, floor));
+        var strokes = r.Chance(0.35f) ? new List<List<Vector2>> { top, Line(P(1, floor), r.J(-1, floor, 0.04f)) } : [[.. top, r.J(-1, floor, 0.04f)]];
+        return r.Chance(0.5f) ? Mirrored(strokes) : strokes;
+    }
+
+    // One line round the outside: walls of any height, a roof from a low to a steep pitch.
+    private static List<Vector2> HouseOutline(ShapeRandom r)
+    {
+        float wall = r.Range(-0.35f, 0.35f), half = r.Range(0.6f, 0.9f);
+        var outline = Line(r.J(-half, -1), r.J(-half, wall), r.J(r.Range(-0.15f, 0.15f), 1), r.J(half, wall), r.J(half, -1), r.J(-half, -1, 0.04f));
+        return Closed(r, outline.Take(5).ToList());
     }
 
     private static List<List<Vector2>> Halves(List<Vector2> loop)
