@@ -20,11 +20,11 @@ internal static class ChapterStyles
         "star" => [Plain, "fat outline", "loose"],
         "heart" => [Plain, "round lobes", "two strokes"],
         "house" => [Plain, "door", "chimney", "outline"],
-        "arrow" => [Plain, "closed head", "turned"],
+        "arrow" => [Plain, "closed head", "turned", "wide head"],
         "zigzag" => [Plain, "few corners", "many corners"],
         "spiral" => [Plain, "loose", "tight"],
         "moon" => [Plain, "thin", "slim", "turned"],
-        "cloud" => [Plain, "scalloped", "scalloped halves", "puffs"],
+        "cloud" => [Plain, "scalloped", "scalloped halves", "puffs", "puffs, base apart"],
         "lightning" => [Plain, "z bolt", "two knees"],
         _ => throw new ArgumentException($"No styles for \"{word}\".", nameof(word)),
     };
@@ -47,6 +47,7 @@ internal static class ChapterStyles
         ("house", "outline") => [HouseOutline(r)],
         ("arrow", "closed head") => ClosedArrow(r),
         ("arrow", "turned") => Rotated(ClosedArrowOrOpen(r), MathF.PI / 2 * r.Int(1, 4)),
+        ("arrow", "wide head") => WideHead(r),
         ("zigzag", "few corners") => [Zigzag(r, r.Int(3, 5))],
         ("zigzag", "many corners") => [Zigzag(r, r.Int(10, 15))],
         ("spiral", "loose") => [Spiral(r, r.Range(1.3f, 2.2f), 0.07f)],
@@ -56,7 +57,8 @@ internal static class ChapterStyles
         ("moon", "turned") => Crescent(r, r.Range(0.2f, 0.5f), r.Range(15f, 75f) * r.Sign()),
         ("cloud", "scalloped") => [Scalloped(r)],
         ("cloud", "scalloped halves") => Halves(Scalloped(r)),
-        ("cloud", "puffs") => Puffs(r),
+        ("cloud", "puffs") => Puffs(r, baseApart: false),
+        ("cloud", "puffs, base apart") => Puffs(r, baseApart: true),
         ("lightning", "z bolt") => [ZBolt(r)],
         ("lightning", "two knees") => [TwoKnees(r)],
         _ => throw new ArgumentException($"No style \"{style}\" for \"{word}\".", nameof(style)),
@@ -212,6 +214,16 @@ internal static class ChapterStyles
         return [Line(r.J(-1, 0), tip), Line(r.J(tip.X - back, spread), tip, r.J(tip.X - back, -spread))];
     }
 
+    // An open head with long, wide barbs.
+    private static List<List<Vector2>> WideHead(ShapeRandom r)
+    {
+        float back = r.Range(0.45f, 0.8f), spread = r.Range(0.45f, 0.8f);
+        Vector2 tip = r.J(1, 0);
+        var head = Line(r.J(tip.X - back, spread), tip, r.J(tip.X - back, -spread));
+        var shaft = Line(r.J(-1, 0), tip);
+        return r.Chance(0.5f) ? [shaft, head] : [head.Reversed(), shaft];
+    }
+
     private static List<Vector2> Zigzag(ShapeRandom r, int corners)
     {
         float amplitude = r.Range(0.3f, 0.7f) * (corners > 8 ? 0.7f : 1f);
@@ -273,20 +285,21 @@ internal static class ChapterStyles
     }
 
     // A flat base with round puffs along its top, the middle ones higher; the base in the same stroke or its own.
-    private static List<List<Vector2>> Puffs(ShapeRandom r)
+    private static List<List<Vector2>> Puffs(ShapeRandom r, bool baseApart)
     {
         int puffs = r.Int(3, 6);
-        float floor = r.Range(-0.6f, -0.3f), tall = r.Range(0.9f, 2.2f), width = 2f / puffs;
+        float floor = r.Range(-0.6f, -0.3f), tall = r.Range(0.9f, 2.2f), width = 2f / puffs, rise = r.Range(0f, 0.7f);
         var top = new List<Vector2> { P(-1, floor) };
         for (int i = 0; i < puffs; i++)
         {
-            float middle = 1 - MathF.Abs(i - (puffs - 1) / 2f) / puffs, radius = width * r.Range(0.5f, 0.65f);
-            float cx = -1 + width * (i + 0.5f), cy = floor + r.Range(0f, 0.25f) + 0.5f * middle * tall * width;
+            bool end = i == 0 || i == puffs - 1;
+            float radius = width * r.Range(0.5f, 0.65f), cx = -1 + width * (i + 0.5f);
+            float cy = floor + (end ? r.Range(0f, 0.1f) : r.Range(0.05f, 0.2f) + rise * tall * width);
             top.AddRange(Arc(cx, cy, radius, radius * tall, MathF.PI * r.Range(0.95f, 1.1f), -MathF.PI * r.Range(-0.1f, 0.05f), 16));
         }
 
         top.Add(P(1, floor));
-        var strokes = r.Chance(0.35f) ? new List<List<Vector2>> { top, Line(P(1, floor), r.J(-1, floor, 0.04f)) } : [[.. top, r.J(-1, floor, 0.04f)]];
+        var strokes = baseApart ? new List<List<Vector2>> { top, Line(P(1, floor), r.J(-1, floor, 0.04f)) } : [[.. top, r.J(-1, floor, 0.04f)]];
         return r.Chance(0.5f) ? Mirrored(strokes) : strokes;
     }
 
