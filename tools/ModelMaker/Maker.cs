@@ -61,7 +61,8 @@ internal static class Maker
         var clock = Stopwatch.StartNew();
         string assets = Path.Combine(root, "assets");
         var geometry = CanvasGeometry.Load(Path.Combine(assets, CanvasGeometry.DesignerFile));
-        var drawings = new ModelDrawings(new StrokeGenerator(geometry.CanvasBox()));
+        var generator = new StrokeGenerator(geometry.CanvasBox());
+        var drawings = new ModelDrawings(generator);
         var second = new SecondDrawer(geometry.CanvasBox());
         var labels = ModelLabels.All;
 
@@ -98,7 +99,7 @@ internal static class Maker
                 for (int w = 0; w < ModelLabels.Words; w++)
                 {
                     for (int i = 0; i < S(CornerPerWord); i++)
-                        set.Add(canvas, w, new StrokeGenerator(geometry.CanvasBox()).Generate(labels[w], CornerDrawings.Seed(w, corner, i), CornerDrawings.Layout(corner)));
+                        set.Add(canvas, w, generator.Generate(labels[w], CornerDrawings.Seed(w, corner, i), CornerDrawings.Layout(corner)));
                 }
             }
 

@@ -67,7 +67,7 @@ internal static class ReadmeReport
 
         text.Append("\n### Marks that are not a word\n\n");
         text.Append("A mark passes a level when the level's answer is among its top N guesses (N the level's own, else the chapter's). ");
-        text.Append("Passes over marks x levels, for the chapter's 16 levels:\n\n| marks | kind | marks drawn | passes | read as scribble | median top score of a word guess |\n|---|---|---|---|---|---|\n");
+        text.Append(Inv, $"Passes over marks x levels, for the chapter's {MarkAcceptance.Levels().Count} levels:\n\n| marks | kind | marks drawn | passes | read as scribble | median top score of a word guess |\n|---|---|---|---|---|---|\n");
         foreach (var (who, set) in new[] { ("generator, held out", marks), ("second drawer", f.SecondMarks.ToList()) })
         {
             foreach (var kind in set.Select(d => d.Style).Distinct().Append("all"))

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tavrel.Player.Drawings;
 
 namespace ModelMaker.Drawings;
@@ -32,11 +33,11 @@ internal sealed class ModelDrawings
         if (label == ModelLabels.Scribble)
         {
             var (strokes, size) = MarkShapes.Build(style, random);
-            return _generator.Generate(name, strokes.ConvertAll(s => (IReadOnlyList<System.Numerics.Vector2>)s), seed, layout with { Size = size });
+            return _generator.Generate(name, strokes.ConvertAll(s => (IReadOnlyList<Vector2>)s), seed, layout with { Size = size });
         }
 
         if (ModelLabels.IsChapterWord(label) && style == ChapterStyles.Plain) return _generator.Generate(name, seed, layout);
         var paths = ModelLabels.IsChapterWord(label) ? ChapterStyles.Build(name, style, random) : DistractorShapes.Build(name, random);
-        return _generator.Generate(name, paths.ConvertAll(s => (IReadOnlyList<System.Numerics.Vector2>)s), seed, layout);
+        return _generator.Generate(name, paths.ConvertAll(s => (IReadOnlyList<Vector2>)s), seed, layout);
     }
 }
