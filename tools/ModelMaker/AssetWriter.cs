@@ -7,13 +7,14 @@ namespace ModelMaker;
 /// <summary>Writes the chapter's files under assets/: model, labels, level files, pictures, sounds and the chapter entry.</summary>
 internal static class AssetWriter
 {
-    public static void WriteAll(string root, byte[] model, IReadOnlyList<string> words)
+    /// <summary>The model and its labels; pictures for the chapter's <paramref name="words"/> only.</summary>
+    public static void WriteAll(string root, byte[] model, IReadOnlyList<string> labels, IReadOnlyList<string> words)
     {
         string assets = Path.Combine(root, "assets");
         string streaming = Path.Combine(assets, "StreamingAssets");
         string resources = Path.Combine(assets, "Resources");
         Write(Path.Combine(streaming, SampleChapter.ModelName + ".tflite"), model);
-        Write(Path.Combine(streaming, SampleChapter.ModelName + ".txt"), LevelFileWriter.Labels(words));
+        Write(Path.Combine(streaming, SampleChapter.ModelName + ".txt"), LevelFileWriter.Labels(labels));
         foreach (var level in SampleChapter.Levels)
             Write(Path.Combine(resources, SampleChapter.LevelResourcePath(level) + ".json"), LevelFileWriter.Write(level));
         foreach (string word in words)

@@ -1,29 +1,39 @@
-using Tavrel.Player.Scene;
 using System.Diagnostics;
-using Tavrel.Player.Drawings;
+using System.Globalization;
+using ModelMaker.Checking;
+using ModelMaker.Drawings;
 using ModelMaker.Export;
-using Platform.Engine;
 using ModelMaker.Training;
+using Platform.Engine;
+using Tavrel.Player.Drawings;
+using Tavrel.Player.Scene;
 
 namespace ModelMaker;
 
 /// <summary>
-/// Makes the sample chapter's assets: draws the training words through the game's canvas, trains the
-/// classifier, judges it on held-out drawings through the classifier runtime, and writes the
-/// model, labels, level files, pictures, sounds and the figures in the README.
+/// Makes the sample chapter's assets: draws every label's training drawings through the game's canvas,
+/// trains the classifier, calibrates its scores on validation drawings, judges it on held-out drawings and on
+/// the second drawer's through the classifier runtime, and writes the model, labels, level files, pictures,
+/// sounds and the figures in the README. "--scale=0.1" makes a smaller run; "--dry" writes nothing.
 /// </summary>
 internal static class Maker
 {
-    public const int TrainingPerWord = 1000;
+    /// <summary>Training drawings per chapter word, anywhere on the canvas and near its edges.</summary>
+    public const int TrainingPerWord = 1600, EdgeTrainingPerWord = 1000;
 
-    /// <summary>Further training drawings per word near the canvas edges and corners, where the crop window is cut.</summary>
-    public const int EdgeTrainingPerWord = 600;
+    /// <summary>Training drawings per other word.</summary>
+    public const int TrainingPerOther = 400, EdgeTrainingPerOther = 100;
+
+    public const int TrainingMarks = 1800, EdgeTrainingMarks = 400;
 
     /// <summary>How far from its edges an edge drawing of the training lies, at most, in screen pixels.</summary>
     public const float EdgeReach = 60f;
 
-    public const int HeldOutPerWord = 200;
+    public const int ValidationPerWord = 60, ValidationPerOther = 20, ValidationMarks = 120;
+    public const int HeldOutPerWord = 200, HeldOutPerOther = 30, HeldOutMarks = 240;
     public const int CornerPerWord = 50;
+    public const int SecondPerStyle = 100, SecondMarksPerKind = 100;
+    private const int SecondSeedBase = 700_000_000;
     private const ulong NetworkSeed = 7;
     private const int Hidden = 64;
     private static readonly int[] Filters = [8, 16];
@@ -35,25 +45,30 @@ internal static class Maker
         (BoxEdge.Low, BoxEdge.Anywhere), (BoxEdge.High, BoxEdge.Anywhere), (BoxEdge.Anywhere, BoxEdge.Low), (BoxEdge.Anywhere, BoxEdge.High),
     ];
 
-
     public static int Run(string[] args)
     {
-        string? root = args.Length > 0 ? args[0] : FindRoot(Directory.GetCurrentDirectory());
+        bool dry = args.Contains("--dry");
+        double scale = args.Where(a => a.StartsWith("--scale=", StringComparison.Ordinal))
+            .Select(a => double.Parse(a["--scale=".Length..], CultureInfo.InvariantCulture)).DefaultIfEmpty(1).First();
+        string? root = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? FindRoot(Directory.GetCurrentDirectory());
         if (root is null || !File.Exists(Path.Combine(root, "Tavrel.slnx")))
         {
             Console.Error.WriteLine("Run from inside the repository, or give its folder as the argument.");
             return 2;
         }
 
+        int S(int n) => Math.Max(1, (int)(n * scale));
         var clock = Stopwatch.StartNew();
         string assets = Path.Combine(root, "assets");
         var geometry = CanvasGeometry.Load(Path.Combine(assets, CanvasGeometry.DesignerFile));
         var generator = new StrokeGenerator(geometry.CanvasBox());
-        var words = SampleWords.All;
+        var drawings = new ModelDrawings(generator);
+        var second = new SecondDrawer(geometry.CanvasBox());
+        var labels = ModelLabels.All;
 
-        List<float[]> trainX, testX;
-        List<int> trainY, testY;
-        var cornerSets = new Dictionary<BoxCorner, (List<float[]> Inputs, List<int> Labels)>();
+        int Count(int label, int word, int other, int marks) => S(label == ModelLabels.Scribble ? marks : ModelLabels.IsChapterWord(label) ? word : other);
+        DrawnSet train, validation, heldOut, secondWords, secondMarks;
+        var corners = new Dictionary<BoxCorner, DrawnSet>();
         string data = Path.Combine(Path.GetTempPath(), "model-maker-" + Environment.ProcessId);
         using (var world = EngineWorld.Create(new EngineOptions
         {
@@ -63,53 +78,128 @@ internal static class Maker
         }))
         using (var canvas = new GameCanvas(geometry))
         {
-            (trainX, trainY) = Draw(canvas, generator, TrainingPerWord, (w, i) => (SampleWords.Seed(DrawingSet.Training, w, i), DrawingLayout.Anywhere));
-            var (edgeX, edgeY) = Draw(canvas, generator, EdgeTrainingPerWord, (w, i) =>
-                (SampleWords.Seed(DrawingSet.Training, w, TrainingPerWord + i), new DrawingLayout(null, EdgePlaces[i % EdgePlaces.Length].Horizontal, EdgePlaces[i % EdgePlaces.Length].Vertical, EdgeReach)));
-            trainX.AddRange(edgeX);
-            trainY.AddRange(edgeY);
-            (testX, testY) = Draw(canvas, generator, HeldOutPerWord, (w, i) => (SampleWords.Seed(DrawingSet.HeldOut, w, i), DrawingLayout.Anywhere));
+            train = new DrawnSet();
+            foreach (int label in Enumerable.Range(0, labels.Count))
+            {
+                int spread = Count(label, TrainingPerWord, TrainingPerOther, TrainingMarks);
+                for (int i = 0; i < spread; i++) train.Add(canvas, label, drawings.Draw(label, i, DrawingSet.Training, DrawingLayout.Anywhere));
+                for (int i = 0, n = Count(label, EdgeTrainingPerWord, EdgeTrainingPerOther, EdgeTrainingMarks); i < n; i++)
+                {
+                    var (h, v) = EdgePlaces[i % EdgePlaces.Length];
+                    train.Add(canvas, label, drawings.Draw(label, spread + i, DrawingSet.Training, new DrawingLayout(null, h, v, EdgeReach)));
+                }
+            }
+
+            Console.WriteLine($"{train.Inputs.Count} training drawings in {clock.Elapsed.TotalSeconds:F0} s");
+            validation = Anywhere(canvas, drawings, DrawingSet.Validation, l => Count(l, ValidationPerWord, ValidationPerOther, ValidationMarks));
+            heldOut = Anywhere(canvas, drawings, DrawingSet.HeldOut, l => Count(l, HeldOutPerWord, HeldOutPerOther, HeldOutMarks));
             foreach (var corner in CornerDrawings.Corners)
-                cornerSets[corner] = Draw(canvas, generator, CornerPerWord, (w, i) => (CornerDrawings.Seed(w, corner, i), CornerDrawings.Layout(corner)));
+            {
+                var set = corners[corner] = new DrawnSet();
+                for (int w = 0; w < ModelLabels.Words; w++)
+                {
+                    for (int i = 0; i < S(CornerPerWord); i++)
+                        set.Add(canvas, w, generator.Generate(labels[w], CornerDrawings.Seed(w, corner, i), CornerDrawings.Layout(corner)));
+                }
+            }
+
+            secondWords = new DrawnSet();
+            for (int w = 0; w < ModelLabels.Words; w++)
+            {
+                var styles = SecondDrawerShapes.Styles[labels[w]];
+                for (int s = 0; s < styles.Length; s++)
+                {
+                    for (int i = 0; i < S(SecondPerStyle); i++)
+                    {
+                        int seed = SecondSeedBase + w * 10_000 + s * 1_000 + i;
+                        secondWords.Add(canvas, w, second.Word(labels[w], styles[s], seed), styles[s], SecondDrawer.Places[seed % SecondDrawer.Places.Length]);
+                    }
+                }
+            }
+
+            secondMarks = new DrawnSet();
+            for (int k = 0; k < SecondDrawer.MarkKinds.Length; k++)
+            {
+                for (int i = 0; i < S(SecondMarksPerKind); i++)
+                    secondMarks.Add(canvas, ModelLabels.Scribble, second.Mark(SecondDrawer.MarkKinds[k], SecondSeedBase + 500_000 + k * 1_000 + i), SecondDrawer.MarkKinds[k], "");
+            }
         }
 
         Directory.Delete(data, recursive: true);
-        Console.WriteLine($"{trainX.Count} training and {testX.Count + cornerSets.Values.Sum(c => c.Inputs.Count)} held-out drawings in {clock.Elapsed.TotalSeconds:F0} s");
+        if (args.FirstOrDefault(a => a.StartsWith("--sheet=", StringComparison.Ordinal)) is { } sheet)
+        {
+            var all = new DrawnSet();
+            foreach (var set in new[] { heldOut, secondWords, secondMarks }) all.AddAll(set);
+            ContactSheet.Write(sheet["--sheet=".Length..], all.Inputs.Select((input, i) => ($"{all.Labels[i]} {all.Styles[i]} {all.Places[i]}", input)));
+        }
 
-        var network = Network.Convolutional(28, Filters, Hidden, words.Count, NetworkSeed);
-        new Trainer(network, new TrainerOptions()).Train(trainX, trainY,
+        Console.WriteLine($"all drawings in {clock.Elapsed.TotalSeconds:F0} s");
+
+        var options = new TrainerOptions();
+        if (scale < 1) options = options with { Epochs = Math.Max(2, (int)(options.Epochs * scale * 3)) };
+        var network = Network.Convolutional(28, Filters, Hidden, labels.Count, NetworkSeed);
+        new Trainer(network, options).Train(train.Inputs, train.Labels,
             (epoch, loss) => Console.WriteLine($"epoch {epoch}: loss {loss:F4} ({clock.Elapsed.TotalSeconds:F0} s)"));
 
+        var raw = Evaluate(ModelExporter.ToTfLite(network, 28), heldOut, labels).Evaluation;
+        float temperature = Calibration.FitTemperature(Logits(network, validation), validation.Labels);
+        Calibration.Fold(network, temperature);
         byte[] model = ModelExporter.ToTfLite(network, 28);
-        var (evaluation, milliseconds) = RuntimeCheck.Evaluate(model, words, testX, testY);
-        Console.WriteLine($"held-out top-1 {evaluation.Top1All() * 100:F2}%, top-3 {evaluation.Top3All() * 100:F2}%; median inference {milliseconds:F2} ms");
-        var corners = cornerSets.ToDictionary(c => c.Key, c => RuntimeCheck.Evaluate(model, words, c.Value.Inputs, c.Value.Labels).Evaluation);
-        var allCorners = RuntimeCheck.Evaluate(model, words, cornerSets.Values.SelectMany(c => c.Inputs).ToList(), cornerSets.Values.SelectMany(c => c.Labels).ToList()).Evaluation;
+        var (anywhere, anywhereScored, milliseconds) = Evaluate(model, heldOut, labels);
+        var (secondEvaluation, secondScored, _) = Evaluate(model, secondWords, labels);
+        var (_, secondMarkScored, _) = Evaluate(model, secondMarks, labels);
+        var cornerEvaluations = corners.ToDictionary(c => c.Key, c => Evaluate(model, c.Value, labels).Evaluation);
+        var allCorners = new DrawnSet();
+        foreach (var set in corners.Values) allCorners.AddAll(set);
+        var figures = new Figures(anywhere, anywhereScored, raw, temperature, cornerEvaluations, Evaluate(model, allCorners, labels).Evaluation,
+            secondEvaluation, secondScored, secondMarkScored, milliseconds, model.Length);
+        string text = ReadmeReport.Figures(figures);
+        Console.WriteLine(text);
+        if (!dry)
+        {
+            AssetWriter.WriteAll(root, model, labels, SampleWords.All);
+            ReadmeReport.Update(Path.Combine(root, "tools", "ModelMaker", "README.md"), text);
+        }
 
-        AssetWriter.WriteAll(root, model, words);
-        string figures = ReadmeReport.Figures(evaluation, corners, allCorners, milliseconds);
-        ReadmeReport.Update(Path.Combine(root, "tools", "ModelMaker", "README.md"), figures);
-        Console.WriteLine(figures);
         Console.WriteLine($"done in {clock.Elapsed.TotalSeconds:F0} s");
         return 0;
     }
 
-    private static (List<float[]> Inputs, List<int> Labels) Draw(GameCanvas canvas, StrokeGenerator generator, int perWord,
-        Func<int, int, (int Seed, DrawingLayout Layout)> drawing)
+    private static DrawnSet Anywhere(GameCanvas canvas, ModelDrawings drawings, DrawingSet which, Func<int, int> perLabel)
     {
-        var inputs = new List<float[]>();
-        var labels = new List<int>();
-        for (int w = 0; w < SampleWords.All.Count; w++)
+        var set = new DrawnSet();
+        for (int label = 0; label < ModelLabels.All.Count; label++)
         {
-            for (int i = 0; i < perWord; i++)
-            {
-                var (seed, layout) = drawing(w, i);
-                inputs.Add(canvas.ToModelInput(generator.Generate(SampleWords.All[w], seed, layout)));
-                labels.Add(w);
-            }
+            for (int i = 0; i < perLabel(label); i++)
+                set.Add(canvas, label, drawings.Draw(label, i, which, DrawingLayout.Anywhere), ModelDrawings.StyleOf(label, i), "anywhere");
         }
 
-        return (inputs, labels);
+        return set;
+    }
+
+    private static List<float[]> Logits(Network network, DrawnSet set)
+    {
+        var workspace = network.CreateWorkspace();
+        return set.Inputs.Select(input =>
+        {
+            var logits = new float[network.Classes];
+            network.Logits(input, workspace, logits);
+            return logits;
+        }).ToList();
+    }
+
+    private static (Evaluation Evaluation, List<ScoredDrawing> Scored, double Milliseconds) Evaluate(byte[] model, DrawnSet set, IReadOnlyList<string> labels)
+    {
+        var (scores, milliseconds) = RuntimeCheck.Score(model, labels.Count, set.Inputs);
+        var evaluation = new Evaluation(labels, ModelLabels.Words);
+        var scored = new List<ScoredDrawing>(scores.Length);
+        for (int i = 0; i < scores.Length; i++)
+        {
+            evaluation.Add(set.Labels[i], scores[i]);
+            scored.Add(new ScoredDrawing(set.Labels[i], set.Styles[i], set.Places[i], scores[i]));
+        }
+
+        return (evaluation, scored, milliseconds);
     }
 
     private static string? FindRoot(string start)
@@ -120,5 +210,33 @@ internal static class Maker
         }
 
         return null;
+    }
+
+    /// <summary>Drawings as the recogniser's inputs, with what each one is.</summary>
+    private sealed class DrawnSet
+    {
+        public List<float[]> Inputs { get; } = [];
+
+        public List<int> Labels { get; } = [];
+
+        public List<string> Styles { get; } = [];
+
+        public List<string> Places { get; } = [];
+
+        public void Add(GameCanvas canvas, int label, PenDrawing drawing, string style = "", string place = "")
+        {
+            Inputs.Add(canvas.ToModelInput(drawing));
+            Labels.Add(label);
+            Styles.Add(style);
+            Places.Add(place);
+        }
+
+        public void AddAll(DrawnSet other)
+        {
+            Inputs.AddRange(other.Inputs);
+            Labels.AddRange(other.Labels);
+            Styles.AddRange(other.Styles);
+            Places.AddRange(other.Places);
+        }
     }
 }

@@ -1,21 +1,18 @@
 using System.Diagnostics;
-using ModelMaker.Training;
 using TensorFlowLite;
 
 namespace ModelMaker;
 
-/// <summary>Scores the held-out drawings with the written model file on the classifier runtime.</summary>
+/// <summary>Scores drawings with the written model file on the classifier runtime's default backend.</summary>
 internal static class RuntimeCheck
 {
-    public static (Evaluation Evaluation, double MedianMilliseconds) Evaluate(byte[] model, IReadOnlyList<string> labels,
-        IReadOnlyList<float[]> inputs, IReadOnlyList<int> truth)
+    public static (float[][] Scores, double MedianMilliseconds) Score(byte[] model, int classes, IReadOnlyList<float[]> inputs)
     {
-        using var interpreter = new Interpreter(model, new InterpreterOptions { Threads = 2 });
+        using var interpreter = new Interpreter(model, new InterpreterOptions { Threads = 1 });
         interpreter.AllocateTensors();
         var input = new float[1, 28, 28, 1];
-        var scores = new float[1, labels.Count];
-        var flat = new float[labels.Count];
-        var evaluation = new Evaluation(labels);
+        var scores = new float[1, classes];
+        var all = new float[inputs.Count][];
         var times = new double[inputs.Count];
         for (int i = 0; i < inputs.Count; i++)
         {
@@ -25,11 +22,11 @@ internal static class RuntimeCheck
             interpreter.Invoke();
             interpreter.GetOutputTensorData(0, scores);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            Buffer.BlockCopy(scores, 0, flat, 0, labels.Count * sizeof(float));
-            evaluation.Add(truth[i], flat);
+            all[i] = new float[classes];
+            Buffer.BlockCopy(scores, 0, all[i], 0, classes * sizeof(float));
         }
 
         Array.Sort(times);
-        return (evaluation, times[times.Length / 2]);
+        return (all, times.Length == 0 ? 0 : times[times.Length / 2]);
     }
 }

@@ -34,7 +34,25 @@ public sealed class StrokeGenerator
     public PenDrawing Generate(string word, int seed, DrawingLayout layout)
     {
         var random = new DrawingRandom(seed);
-        var paths = WordShapes.Build(word, new ShapeKit(random));
+        return Vary(word, seed, WordShapes.Build(word, new ShapeKit(random)), random, layout);
+    }
+
+    /// <summary>
+    /// A drawing of the given paths (unit coordinates, y up) under <paramref name="label"/>, varied from
+    /// <paramref name="seed"/> as the words are: stroke order, wobble, proportions, tilt, pen speed, size and place.
+    /// </summary>
+    public PenDrawing Generate(string label, IReadOnlyList<IReadOnlyList<Vector2>> paths, int seed, DrawingLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        ArgumentNullException.ThrowIfNull(paths);
+        if (paths.Count == 0 || paths.Any(p => p.Count == 0)) throw new ArgumentException("Every path needs a point.", nameof(paths));
+        var (minX, minY, maxX, maxY) = Bounds(paths.SelectMany(p => p));
+        if (!(MathF.Max(maxX - minX, maxY - minY) > 0)) throw new ArgumentException("The paths must span more than one point.", nameof(paths));
+        return Vary(label, seed, paths.Select(p => p.ToList()).ToList(), new DrawingRandom(seed), layout);
+    }
+
+    private PenDrawing Vary(string word, int seed, List<List<Vector2>> paths, DrawingRandom random, DrawingLayout layout)
+    {
         if (paths.Count > 1 && random.Chance(0.25f)) paths.Reverse();
         var strokes = new List<List<Vector2>>();
         foreach (var path in paths)

@@ -13,11 +13,17 @@ public class SampleChapterAssetsTests : GameTest
     private static string PackagedStreamingAssets => Path.Combine(AppContext.BaseDirectory, "assets", "StreamingAssets");
 
     [Fact]
-    public void LabelFile_HoldsTheWordsInOutputOrder_WithoutATrailingLineFeed_BesideASmallModel()
+    public void LabelFile_StartsWithTheWordsInOutputOrder_ThenOtherWordsAndScribble_WithoutATrailingLineFeed_BesideASmallModel()
     {
         string text = File.ReadAllText(Path.Combine(PackagedStreamingAssets, "sample_words.txt"));
+        string[] labels = text.Split('\n');
 
-        Assert.Equal(SampleWords.All, text.Split('\n'));
+        Assert.Equal(SampleWords.All, labels.Take(SampleWords.All.Count));
+        // Marks that are no word, and words no level asks for, have labels of their own.
+        Assert.Contains("scribble", labels);
+        Assert.True(labels.Length >= SampleWords.All.Count + 21, $"{labels.Length} labels");
+        Assert.Equal(labels.Length, labels.Distinct(StringComparer.Ordinal).Count());
+        Assert.All(labels, l => Assert.Matches("^[a-z_]+$", l));
         // The model ships with the application: it stays small.
         Assert.InRange(new FileInfo(Path.Combine(PackagedStreamingAssets, "sample_words.tflite")).Length, 1_000, 300_000);
     }

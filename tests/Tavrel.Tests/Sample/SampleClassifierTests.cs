@@ -1,8 +1,10 @@
 using Tavrel.Player.Scene;
+using System.Numerics;
 using System.Text.Json;
 using Tavrel.Player.Drawings;
 using Platform.Engine;
 using Tavrel.Core;
+using Tavrel.Models;
 using Tavrel.Tests.Support;
 using Tavrel.TensorFlowLite;
 using Tavrel.Utility;
@@ -52,38 +54,95 @@ public class SampleClassifierTests : GameTest
         Assert.True(failures.Count == 0, string.Join("; ", failures));
     }
 
+    [Fact]
+    public void RandomMarks_PassAtMostOneLevelInTen_AndNoneIsAWordAtNearCertainty()
+    {
+        using var world = WorldWithTheModel();
+        var labels = Labels();
+        var levels = Levels(labels);
+        var geometry = Geometry();
+        var generator = new StrokeGenerator(geometry.CanvasBox());
+        var inputs = new List<float[]>();
+        using (var canvas = new GameCanvas(geometry))
+        {
+            foreach (var (kind, paths, size, seed) in Marks(24))
+                inputs.Add(canvas.ToModelInput(generator.Generate(kind, paths, seed, DrawingLayout.Anywhere with { Size = size })));
+        }
+
+        var scores = ScoresOf(inputs, labels.Length);
+        int passes = scores.Sum(s => levels.Count(l => Rank(s, l.Answer) < l.TopN));
+        var sure = scores.Where(s => Array.IndexOf(s, s.Max()) < SampleWords.All.Count && s.Max() >= 0.99f).ToList();
+        Assert.True(passes <= 0.1 * scores.Length * levels.Count, $"{passes} passes of {scores.Length * levels.Count} mark x level pairs");
+        Assert.True(sure.Count == 0, $"{sure.Count} marks read as a word at 0.99 or above");
+    }
+
     /// <summary>Draws every word's drawings through the canvas and scores them on the runtime: top-1 and top-3 counts per word.</summary>
     private (int[] Top1, int[] Top3) Score(int perWord, Func<int, int, (int Seed, DrawingLayout Layout)> drawing)
     {
         using var world = WorldWithTheModel();
         var labels = Labels();
         var inputs = Inputs(perWord, drawing);
+        var scores = ScoresOf(inputs.Select(i => i.Input).ToList(), labels.Length);
+        var top1 = new int[SampleWords.All.Count];
+        var top3 = new int[SampleWords.All.Count];
+        for (int k = 0; k < inputs.Count; k++)
+        {
+            int word = inputs[k].Word, rank = Rank(scores[k], word);
+            if (rank == 0) top1[word]++;
+            if (rank < 3) top3[word]++;
+        }
 
-        // Interpreters are made on the main thread (they read the packaged file); each worker scores its own share.
-        var predictors = Enumerable.Range(0, Workers).Select(_ => new DrawingPredictor(Model + ".tflite", labels.Length)).ToArray();
-        var top1 = new int[Workers, labels.Length];
-        var top3 = new int[Workers, labels.Length];
+        return (top1, top3);
+    }
+
+    // Interpreters are made on the main thread (they read the packaged file); each worker scores its own share.
+    private static float[][] ScoresOf(IReadOnlyList<float[]> inputs, int classes)
+    {
+        var predictors = Enumerable.Range(0, Workers).Select(_ => new DrawingPredictor(Model + ".tflite", classes)).ToArray();
+        var scores = new float[inputs.Count][];
         Parallel.For(0, Workers, p =>
         {
             for (int k = p; k < inputs.Count; k += Workers)
             {
-                var (word, input) = inputs[k];
-                predictors[p].Invoke(input);
-                int above = 0, best = 0;
-                for (int c = 0; c < labels.Length; c++)
-                {
-                    if (predictors[p].Scores[0, c] > predictors[p].Scores[0, word]) above++;
-                    if (predictors[p].Scores[0, c] > predictors[p].Scores[0, best]) best = c;
-                }
-
-                if (best == word) top1[p, word]++;
-                if (above < 3) top3[p, word]++;
+                predictors[p].Invoke(inputs[k]);
+                scores[k] = Enumerable.Range(0, classes).Select(c => predictors[p].Scores[0, c]).ToArray();
             }
         });
         foreach (var predictor in predictors) predictor.Dispose();
+        return scores;
+    }
 
-        return (Enumerable.Range(0, labels.Length).Select(w => Enumerable.Range(0, Workers).Sum(p => top1[p, w])).ToArray(),
-            Enumerable.Range(0, labels.Length).Select(w => Enumerable.Range(0, Workers).Sum(p => top3[p, w])).ToArray());
+    private static int Rank(float[] scores, int label) => scores.Count(s => s > scores[label]);
+
+    // Tangles, hatching, scattered dots, a lone dot and short dashes, each with the size it is drawn at.
+    private static IEnumerable<(string Kind, Vector2[][] Paths, float Size, int Seed)> Marks(int perKind)
+    {
+        for (int i = 0; i < perKind; i++)
+        {
+            var rnd = new Random(4_000 + i);
+            Vector2 Any() => new((float)rnd.NextDouble() * 2 - 1, (float)rnd.NextDouble() * 2 - 1);
+            var walk = new Vector2[60 + rnd.Next(100)];
+            walk[0] = Vector2.Zero;
+            for (int k = 1; k < walk.Length; k++) walk[k] = Vector2.Clamp(walk[k - 1] + 0.3f * Any(), -Vector2.One, Vector2.One);
+            yield return ("tangle", [walk], 0.2f + 0.6f * (float)rnd.NextDouble(), i);
+            int lines = 3 + rnd.Next(8);
+            yield return ("hatching", [Enumerable.Range(0, lines * 2).Select(k => new Vector2((k + 1) / 2 % 2 == 0 ? -1 : 1, k / 2 * 2f / lines)).ToArray()],
+                0.15f + 0.5f * (float)rnd.NextDouble(), i);
+            yield return ("dots", Enumerable.Range(0, 2 + rnd.Next(5)).Select(_ => Any()).Select(p => new[] { p, p + new Vector2(0.03f, 0.02f) }).ToArray(),
+                0.1f + 0.5f * (float)rnd.NextDouble(), i);
+            yield return ("dot", [[Vector2.Zero, new Vector2(1, 0.5f)]], 0.01f + 0.02f * (float)rnd.NextDouble(), i);
+            yield return ("dashes", Enumerable.Range(0, 1 + rnd.Next(3)).Select(_ => Any()).Select(p => new[] { p, p + 0.4f * Any() }).ToArray(),
+                0.05f + 0.3f * (float)rnd.NextDouble(), i);
+        }
+    }
+
+    // Each level's answer as a label index, and the number of best guesses it may be among; read as the game reads them.
+    private static List<(int Answer, int TopN)> Levels(string[] labels)
+    {
+        var chapter = SceneBuilder.Build().Manifest.ChapterList[0];
+        return chapter.levelDataFileList.Select(file => LevelData.GetLevelData(file)!)
+            .Select(level => (Array.IndexOf(labels, level.Answer), level.PredictionAllowance > 0 ? level.PredictionAllowance : chapter.predictionAllowance))
+            .ToList();
     }
 
     [Theory]

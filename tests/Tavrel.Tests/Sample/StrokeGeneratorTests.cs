@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tavrel.Player.Drawings;
 
 namespace Tavrel.Tests.Sample;
@@ -140,6 +141,39 @@ public class StrokeGeneratorTests
                 Assert.True(seen.Add(seed) && seen.Add(CornerDrawings.Seed(w, corner, 49)), $"{w} {corner}");
             }
         }
+    }
+
+    [Fact]
+    public void Generate_GivenPaths_DrawsThemUnderTheLabel_InTheLayoutsSizeAndPlace()
+    {
+        var generator = new StrokeGenerator(Box);
+        IReadOnlyList<IReadOnlyList<Vector2>> paths = [[new(-1, -1), new(1, 1)], [new(-1, 1), new(1, -1)]];
+        var layout = DrawingLayout.InCorner(BoxCorner.TopRight, 0.05f, 10f);
+
+        var drawing = generator.Generate("cross", paths, 9, layout);
+
+        Assert.Equal("cross", drawing.Word);
+        Assert.Equal(2, drawing.Strokes.Count);
+        var (minX, minY, maxX, maxY) = drawing.Bounds();
+        Assert.Equal(0.05f * Box.Side, MathF.Max(maxX - minX, maxY - minY), 0.5f);
+        Assert.InRange(Box.Right - maxX, 0, 10);
+        Assert.InRange(Box.Top - maxY, 0, 10);
+        Assert.Equal(Flatten(drawing), Flatten(new StrokeGenerator(Box).Generate("cross", paths, 9, layout)));
+    }
+
+    public static TheoryData<Vector2[][]> PathsWithoutExtent => new()
+    {
+        Array.Empty<Vector2[]>(),
+        new[] { new[] { new Vector2(0, 0), new Vector2(1, 0) }, Array.Empty<Vector2>() },
+        new[] { new[] { new Vector2(0.5f, 0.5f) } },
+        new[] { new[] { new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f) }, new[] { new Vector2(0.5f, 0.5f) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(PathsWithoutExtent))]
+    public void Generate_GivenPathsWithoutExtent_Throws(Vector2[][] paths)
+    {
+        Assert.Throws<ArgumentException>(() => new StrokeGenerator(Box).Generate("mark", paths, 1, DrawingLayout.Anywhere));
     }
 
     private static float Sq(float v) => v * v;

@@ -65,14 +65,31 @@ internal sealed class Network
         Softmax(workspace.Activations[^1], probabilities);
     }
 
-    /// <summary>Adds the gradients of one sample's cross-entropy loss to <paramref name="gradients"/>; returns the loss.</summary>
-    public float Accumulate(ReadOnlySpan<float> input, int label, Workspace workspace, Span<float> gradients)
+    /// <summary>The last layer's outputs before the softmax.</summary>
+    public void Logits(ReadOnlySpan<float> input, Workspace workspace, Span<float> logits)
+    {
+        Forward(input, workspace);
+        workspace.Activations[^1].CopyTo(logits);
+    }
+
+    /// <summary>
+    /// Adds the gradients of one sample's cross-entropy loss to <paramref name="gradients"/>; returns the loss.
+    /// With <paramref name="smoothing"/> above 0 the target gives that much of its weight evenly to every class,
+    /// so the network is not pushed toward certainty it cannot have.
+    /// </summary>
+    public float Accumulate(ReadOnlySpan<float> input, int label, Workspace workspace, Span<float> gradients, float smoothing = 0f)
     {
         Forward(input, workspace);
         float[] top = workspace.Errors[^1];
         Softmax(workspace.Activations[^1], top);
-        float loss = -MathF.Log(MathF.Max(top[label], 1e-30f));
-        top[label] -= 1f;
+        float spread = smoothing / top.Length, loss = 0;
+        for (int c = 0; c < top.Length; c++)
+        {
+            float target = spread + (c == label ? 1f - smoothing : 0f);
+            if (target > 0) loss -= target * MathF.Log(MathF.Max(top[c], 1e-30f));
+            top[c] -= target;
+        }
+
         for (int l = Layers.Count - 1; l >= 0; l--)
         {
             var layer = Layers[l];

@@ -43,13 +43,13 @@ internal sealed class Trainer
             for (int start = 0; start < n; start += _options.BatchSize)
             {
                 int size = Math.Min(_options.BatchSize, n - start);
-                Parallel.For(0, slices, s =>
+                Parallel.For(0, slices, new ParallelOptions { MaxDegreeOfParallelism = _options.Threads }, s =>
                 {
                     var g = slicesGradients[s];
                     Array.Clear(g);
                     float loss = 0;
                     for (int i = start + size * s / slices; i < start + size * (s + 1) / slices; i++)
-                        loss += _network.Accumulate(inputs[order[i]], labels[order[i]], workspaces[s], g);
+                        loss += _network.Accumulate(inputs[order[i]], labels[order[i]], workspaces[s], g, _options.LabelSmoothing);
                     losses[s] = loss;
                 });
                 Array.Copy(slicesGradients[0], gradient, count);

@@ -12,5 +12,11 @@ internal sealed record TrainerOptions
 
     public float LearningRate { get; init; } = 0.003f;
 
+    /// <summary>The part of each target spread evenly over all classes.</summary>
+    public float LabelSmoothing { get; init; } = 0.05f;
+
+    /// <summary>Threads the slices run on at most: the machine is shared.</summary>
+    public int Threads { get; init; } = 4;
+
     public ulong Seed { get; init; } = 20261218;
 }
