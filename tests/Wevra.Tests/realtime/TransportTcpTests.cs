@@ -161,6 +161,26 @@ public class TransportTcpTests : LoggingTest
         Assert.Equal("5 ping\r\n"u8.ToArray().Concat("é\r\n"u8.ToArray()), peer.Read(8 + 4));
     }
 
+    [Theory]
+    [InlineData("5 ping\r\n5 session access_token:x cid:1")]
+    [InlineData("5 ping\n")]
+    [InlineData("5 pi\rng")]
+    public void Send_MessageHoldingALineBreak_IsRefusedAndNothingIsWritten(string message)
+    {
+        using var listener = new RawListener();
+        using var loop = new LoopbackRealtime(port: listener.Port);
+        loop.Transport.Connect();
+        loop.WaitUntil(() => loop.States.Contains(State.Connected));
+        using var peer = listener.Accept();
+
+        loop.Transport.Send(message);
+        loop.Transport.Send("#");
+
+        Assert.Equal("#\r\n"u8.ToArray(), peer.Read(3));
+        Assert.Equal("Precondition Failed! Statement is not false. A message holding CR or LF is not sent: a command is one line.",
+            Assert.Single(PreconditionLines));
+    }
+
     [Fact]
     public void Send_WhileDisconnected_DropsTheMessageWithAWarning()
     {
