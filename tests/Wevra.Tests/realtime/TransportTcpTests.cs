@@ -70,6 +70,22 @@ public class TransportTcpTests : LoggingTest
     }
 
     [Fact]
+    public void Receive_UnterminatedBytesOfALostConnection_AreNoPartOfTheNext()
+    {
+        using var loop = new LoopbackRealtime();
+        loop.Connect();
+
+        loop.Server.SendBytesToAll("stale"u8.ToArray());
+        loop.Server.CloseAll();
+        loop.WaitUntil(() => loop.States[^1] == State.Disconnected && loop.Server.OpenConnectionCount == 0);
+        loop.Connect();
+        loop.Server.SendBytesToAll("fresh\n"u8.ToArray());
+        loop.WaitUntil(() => loop.Lines.Count > 0);
+
+        Assert.Equal("fresh", Assert.Single(loop.Lines));
+    }
+
+    [Fact]
     public void Receive_LineExactlyAtTheCap_IsDelivered()
     {
         using var loop = new LoopbackRealtime(bufferSize: 65536);
@@ -117,8 +133,10 @@ public class TransportTcpTests : LoggingTest
 
         Assert.False(loop.Transport.Connect());
 
+        // A loopback connect may complete on its worker thread before the second call, so the state is either.
         Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Error &&
-                                            l.Message == "Attempted to transition from Disconnected to Connecting with invalid existing state of Connecting");
+                                            l.Message is "Attempted to transition from Disconnected to Connecting with invalid existing state of Connecting"
+                                                or "Attempted to transition from Disconnected to Connecting with invalid existing state of Connected");
         loop.WaitUntil(() => loop.States.Contains(State.Connected));
     }
 
