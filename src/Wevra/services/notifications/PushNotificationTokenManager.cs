@@ -58,16 +58,16 @@ public class PushNotificationTokenManager : PushNotificationTokenManagerBase
             return Failed("The push notification token manager was not set up.");
         }
 
+        // The source exists before the facility is touched: it may raise the registration inside the enable call.
+        var source = new TaskCompletionSource<Result<RequestPushNotificationTokenError>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        requestTokenCompletionSource = source;
         if (!notificationsManager.Initialize(settings.HandleReceivedNotifications, 0, false))
         {
             Log<PushNotificationTokenManager>.Error("The push notifications facility failed to initialize.");
-            return Failed("The push notifications facility could not be initialized.");
+            return Fail(source, "The push notifications facility could not be initialized.");
         }
 
-        if (!notificationsManager.EnablePushNotifications(true)) return Failed("Couldn't enable push notifications.");
-
-        var source = new TaskCompletionSource<Result<RequestPushNotificationTokenError>>(TaskCreationOptions.RunContinuationsAsynchronously);
-        requestTokenCompletionSource = source;
+        if (!notificationsManager.EnablePushNotifications(true)) return Fail(source, "Couldn't enable push notifications.");
         return source.Task;
     }
 
@@ -127,6 +127,12 @@ public class PushNotificationTokenManager : PushNotificationTokenManagerBase
     {
         if (mainThreadDispatcher is { IsDisposed: false } dispatcher) dispatcher.Invoke(action);
         else action();
+    }
+
+    private static Task<Result<RequestPushNotificationTokenError>> Fail(TaskCompletionSource<Result<RequestPushNotificationTokenError>> source, string message)
+    {
+        source.TrySetResult(Result<RequestPushNotificationTokenError>.Error(RequestPushNotificationTokenError.InternalError, message));
+        return source.Task;
     }
 
     private static Task<Result<RequestPushNotificationTokenError>> Failed(string message) =>

@@ -43,6 +43,23 @@ public class NotificationsPackageTests : LoggingTest
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("no service")]
+    public void RegistrationRaisedWhileEnabling_CompletesTheRequest(string? failure)
+    {
+        using var scope = new PushScope();
+        var package = scope.Build();
+        scope.Facility.RegisterOnEnable = true;
+        scope.Facility.RegisterDuringEnable = true;
+        scope.Facility.RegistrationFailure = failure;
+
+        var request = package.TokenManager!.RequestPushNotificationToken();
+
+        Assert.True(request.IsCompleted);
+        Assert.Equal(failure is null, scope.Backend.Run(request).IsSuccessful);
+    }
+
+    [Theory]
     [InlineData(true, false, "The push notifications facility could not be initialized.")]
     [InlineData(false, true, "Couldn't enable push notifications.")]
     public void FacilityFailures_AreInternalErrors(bool failInitialize, bool failEnable, string message)
