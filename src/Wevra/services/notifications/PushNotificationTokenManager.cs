@@ -1,6 +1,8 @@
+using System.Globalization;
 using Platform.Notifications;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.ErrorHandling;
+using Wevra.Core.Platform;
 using Wevra.Core.Tasks;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
@@ -112,7 +114,8 @@ public class PushNotificationTokenManager : PushNotificationTokenManagerBase
     private void SaveContact(PushNotificationPlatform platform, string registrationId)
     {
         var session = serviceClient!.Session;
-        Log<PushNotificationTokenManager>.Trace("Saving push notification token for {0} and device credential {1}", session?.PlayerId, session?.DeviceIdentifier);
+        Log<PushNotificationTokenManager>.Trace("Saving push notification token for {0} and device credential {1}", session?.PlayerId,
+            DeviceInfo.Mask(session?.DeviceIdentifier?.ToString(CultureInfo.InvariantCulture)));
         messagingService!.SavePushNotificationContact(platform, settings!.ProductId, registrationId, settings.Locale)
             .LogIfAnyErrors(Log<PushNotificationTokenManager>.Instance, "Saving push notification contact");
     }

@@ -99,8 +99,10 @@ public class NotificationsPackageTests : LoggingTest
         scope.Backend.StepUntil(() => scope.Backend.Server.PushContacts.Contacts.Count == 1);
 
         var contact = scope.Backend.Server.PushContacts.Contacts[0];
-        Assert.Equal((player.ToString(), "APNS_SANDBOX", "reg-apple", "77", "en_us", "99", true),
+        Assert.Equal((player.ToString(), "APNS_SANDBOX", "reg-apple", "77", "en_us", "987654321", true),
             (contact.Wid, contact.Platform, contact.Token, contact.ProductId, contact.Locale, contact.DeviceCredential, contact.LiveToken));
+        Assert.Contains("Saving push notification token for " + player + " and device credential *****4321", Capture.Messages);
+        Assert.DoesNotContain(Capture.Messages, m => m.Contains("987654321", StringComparison.Ordinal));
     }
 
     [Fact]

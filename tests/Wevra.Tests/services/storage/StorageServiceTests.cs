@@ -241,4 +241,15 @@ public sealed class StorageServiceTests : PlayerServiceTest
         Assert.True(deleted.IsSuccessful);
         Assert.Equal(StorageError.DoesNotExist, gone.Blobs![id].ErrorValue);
     }
+
+    [Fact]
+    public void AppendTraceLines_MaskTheBlobText()
+    {
+        Run(_service.AppendToBlobs("n", [Five], "secret-text-1234", false));
+        Run(_service.AppendToBlobs("n", [Five], ["hidden-one-abcd", "hidden-two-wxyz"], false));
+
+        Assert.Contains("Append to blobs called, blobData = ************1234", Capture.Messages);
+        Assert.Contains("Append to blobs called, blobData = ***********abcd, ***********wxyz", Capture.Messages);
+        Assert.DoesNotContain(Capture.Messages, m => m.Contains("secret", StringComparison.Ordinal) || m.Contains("hidden", StringComparison.Ordinal));
+    }
 }
