@@ -75,6 +75,17 @@ public sealed class StorageServiceTests : PlayerServiceTest
     }
 
     [Fact]
+    public void MultiReply_WithARepeatedKey_KeepsTheLastEntry()
+    {
+        Answer(ScriptedAnswer.Json("""{"data":{"save":{"5":{"status_code":"1.0","data":{"cas":1,"blob":"first"}},"5":{"status_code":"1.0","data":{"cas":2,"blob":"last"}}}}}"""));
+
+        var result = Run(_service.GetBlobs([Five, Five], "save", false, false));
+
+        Assert.Equal(("last", 2L), (result.Blobs![Save5].Blob!.Blob, result.Blobs[Save5].Blob!.Cas.ToLong()));
+        Assert.Single(result.Blobs);
+    }
+
+    [Fact]
     public void ConditionalRead_OfAnUnchangedBlob_KeepsTheCallersCopy_AndAPlainReadNeedsData()
     {
         AnswerEntry("""{"status_code":"1.1"}""");
