@@ -35,8 +35,44 @@ public class JsonReaderTests
     [InlineData("[1e", "error: Unexpected token 'Undefined' expected 'Comma' @ 3,0")]
     [InlineData("\u4e00", "error: Unexpected token 'Undefined' expected 'Null, Number' @ 1,0")]
     [InlineData("1\u4e00", "error: Unexpected character after number @ 1,0")]
+    [InlineData("\u4e00 7", "error: Unexpected token 'Undefined' expected 'Null, Number' @ 1,0")]
+    [InlineData("\u0100 7", "error: Unexpected token 'Undefined' expected 'Null, Number' @ 1,0")]
+    [InlineData("\u2003 7", "7")]
     public void EndOfTextAndWideCharacters_EndInValueOrLocatedError(string json, string expected) =>
         Assert.Equal(expected, JsonWalk.TokensOrError(json));
+
+    public static TheoryData<string, string, string> WrongKinds => new()
+    {
+        { "array", "{}", "Unexpected token 'ObjectBegin'" },
+        { "bool", "1", "Unexpected token 'Number'" },
+        { "string", "5", "Unexpected token 'Number'" },
+        { "string", "[\"a\"]", "Unexpected token 'ArrayBegin'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongKinds))]
+    public void TypedRead_OfAnotherKind_FailsNamingTheTokenFound(string read, string json, string message)
+    {
+        var reader = new JsonReader(json, 0);
+        Action call = read switch
+        {
+            "array" => () => reader.ReadArrayStart(),
+            "bool" => () => reader.ReadBool(),
+            _ => () => reader.ReadString(),
+        };
+
+        Assert.StartsWith(message + " expected '", Assert.Throws<ParseException>(call).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void NullText_ReadsAsEmpty()
+    {
+        var reader = new JsonReader(null!, 5);
+
+        Assert.Equal(0, reader.Position);
+        Assert.Equal(JsonToken.Undefined, reader.Peek());
+        Assert.Equal("Unexpected token: Undefined", Assert.Throws<ParseException>(() => reader.ReadObject()).Message);
+    }
 
     [Fact]
     public void Peek_AtEnd_GivesUndefinedAndConsumesNothing()
