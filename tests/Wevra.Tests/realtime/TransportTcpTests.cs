@@ -207,6 +207,7 @@ public class TransportTcpTests : LoggingTest
         loop.Transport.Send("5 ping");
 
         Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Warn && l.Message == "Attempting to send a message while disconnected.");
+        Assert.DoesNotContain(Capture.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
