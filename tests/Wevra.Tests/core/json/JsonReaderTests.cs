@@ -44,6 +44,7 @@ public class JsonReaderTests
     public static TheoryData<string, string, string> WrongKinds => new()
     {
         { "array", "{}", "Unexpected token 'ObjectBegin'" },
+        { "int", "\"7\"", "Unexpected token 'String'" },
         { "bool", "1", "Unexpected token 'Number'" },
         { "string", "5", "Unexpected token 'Number'" },
         { "string", "[\"a\"]", "Unexpected token 'ArrayBegin'" },
@@ -58,10 +59,30 @@ public class JsonReaderTests
         {
             "array" => () => reader.ReadArrayStart(),
             "bool" => () => reader.ReadBool(),
+            "int" => () => reader.ReadInt(),
             _ => () => reader.ReadString(),
         };
 
         Assert.StartsWith(message + " expected '", Assert.Throws<ParseException>(call).Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("-9223372036854775808", long.MinValue)]
+    [InlineData("-9.223372036854775808e18", long.MinValue)]
+    [InlineData("9223372036854775807", long.MaxValue)]
+    [InlineData("9223372036854775808", null)]
+    [InlineData("9.223372036854775808e18", null)]
+    [InlineData("-9.3e18", null)]
+    public void ReadLong_TakesTheWholeRange_AndRefusesPastIt(string json, long? expected)
+    {
+        var reader = new JsonReader(json, 0);
+        if (expected is { } value)
+        {
+            Assert.Equal(value, reader.ReadLong());
+            return;
+        }
+
+        Assert.Equal("Number is out of the range of a 64-bit integer", Assert.Throws<ParseException>(() => reader.ReadLong()).Message);
     }
 
     [Fact]
