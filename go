@@ -148,9 +148,30 @@ cmd_mutate() {
   done
   local out="$ROOT/StrykerOutput/$project"
   rm -rf "$out"
-  (cd "tests/$project.Tests" && dotnet stryker --project "$project.csproj" "${globs[@]}" \
-    --reporter cleartext --reporter html --reporter json --output "$out" --concurrency "${MUTATE_CONCURRENCY:-4}")
+  mkdir -p "$out"
+  echo "mutating (log: $out/stryker.log)"
+  if ! (cd "tests/$project.Tests" && dotnet stryker --project "$project.csproj" "${globs[@]}" \
+    --reporter json --reporter html --output "$out" --concurrency "${MUTATE_CONCURRENCY:-4}") >"$out/stryker.log" 2>&1; then
+    tail -20 "$out/stryker.log"
+    exit 1
+  fi
+  mutate_summary "$out/reports/mutation-report.json"
+  grep -o 'The final mutation score is .*' "$out/stryker.log" || true
   echo "report: $out/reports/mutation-report.html"
+}
+
+# Per mutated file: the score (killed and timed out over those plus survivors and uncovered), then each survivor.
+mutate_summary() {
+  jq -r --arg root "$ROOT/" '
+    .files | to_entries[] | select(any(.value.mutants[]; .status != "Ignored" and .status != "CompileError")) |
+    (.value.source | split("\n")) as $lines | [.value.mutants[].status] as $s |
+    ([$s[] | select(. == "Killed" or . == "Timeout")] | length) as $k |
+    ([$s[] | select(. == "Survived" or . == "NoCoverage")] | length) as $u |
+    "\(.key | ltrimstr($root)): \(if $k + $u > 0 then ($k * 10000 / ($k + $u) | round / 100) else "n/a" end)% (\($k) killed, \($u) survived)",
+    (.value.mutants | sort_by(.location.start.line, .location.start.column)[] |
+      select(.status == "Survived" or .status == "NoCoverage") |
+      "  \(.location.start.line):\(.location.start.column) \(.status) \(.mutatorName) -> \(.replacement | gsub("\\s+"; " ") | .[0:80])" +
+      "\n      | \($lines[.location.start.line - 1] | gsub("^\\s+"; "") | .[0:100])")' "$1"
 }
 
 cmd_help() {

@@ -39,6 +39,9 @@ public sealed class PushNotifications
     /// <summary>When set, enabling registers: the id (or <see cref="RegistrationFailure"/>) follows on a worker thread.</summary>
     public bool RegisterOnEnable { get; set; }
 
+    /// <summary>With <see cref="RegisterOnEnable"/>, the registration is raised inside the enable call, before it returns.</summary>
+    public bool RegisterDuringEnable { get; set; }
+
     /// <summary>When set, a registration on enable fails with this text.</summary>
     public string? RegistrationFailure { get; set; }
 
@@ -90,11 +93,14 @@ public sealed class PushNotifications
             var failure = RegistrationFailure;
             var provider = Provider;
             var id = RegistrationId;
-            ThreadPool.QueueUserWorkItem(_ =>
+            void Register()
             {
                 if (failure is null) RaiseRegistrationId(provider, id);
                 else RaiseRegistrationFailed(failure);
-            });
+            }
+
+            if (RegisterDuringEnable) Register();
+            else ThreadPool.QueueUserWorkItem(_ => Register());
         }
 
         return true;

@@ -20,6 +20,7 @@ public partial class TransportTcp : TransportCommon
     /// <summary>The longest line kept; a longer one drops the connection rather than growing without bound.</summary>
     public const int MaxLineBytes = 1 << 20;
 
+    private const string LineBreakPreconditionDetailsText = "A message holding CR or LF is not sent: a command is one line.";
     private new const string objectIsDisposedPreconditionDetailsText = "TransportTcp object is disposed. {0}:\"{1}\"";
 
     private readonly SocketTransportFactory? transportFactory;
@@ -99,6 +100,8 @@ public partial class TransportTcp : TransportCommon
     public override void Send(string msg)
     {
         if (!Preconditions.False(isDisposed, objectIsDisposedPreconditionDetailsText, "Method", "Send")) return;
+        // The line break is the command separator: a message holding one would go out as several commands.
+        if (!Preconditions.False(msg is not null && msg.AsSpan().IndexOfAny('\r', '\n') >= 0, LineBreakPreconditionDetailsText)) return;
         var live = socket;
         if (CurrentState != State.Connected || live is not { Connected: true })
         {

@@ -72,8 +72,9 @@ public partial class VroonClient
         Log<VroonClient>.Trace("Handle state change - {0}", args.State);
         if (args.State == State.Connected)
         {
+            // The attempt count is reset by the first line received, not here: a server that accepts and drops at once
+            // would otherwise be reconnected every frame.
             lastPingSent = TimeUtil.CurrentDateTime();
-            reconnectionAttempts = 0;
             if (!string.IsNullOrEmpty(accessToken)) CreateSession();
         }
         else if (args.State == State.Disconnected && !disconnectionWanted)

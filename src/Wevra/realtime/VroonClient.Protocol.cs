@@ -14,6 +14,8 @@ public partial class VroonClient
     private void ProcessMessage(object? sender, MessageEventArgs args)
     {
         lastMessageReceived = TimeUtil.CurrentDateTime();
+        // A line from the server shows the connection stayed up.
+        reconnectionAttempts = 0;
         var line = args?.Message;
         Log<VroonClient>.Trace("Received message: {0}", line);
         if (line is null)

@@ -157,15 +157,13 @@ public partial class VroonClient : VroonClientBase
         return Result<VroonError>.Error(VroonError.TransportStateIncorrect, message);
     }
 
-    /// <summary>The command with the backend token of a session command replaced, so no log line carries it.</summary>
+    /// <summary>The command with the token of a session command replaced, so no log line carries any part of it.</summary>
     internal static string Redacted(string msg)
     {
         if (!msg.StartsWith(SessionCommandPrefix, StringComparison.Ordinal)) return msg;
         var end = msg.LastIndexOf(SessionCommandClientId, StringComparison.Ordinal);
         if (end < SessionCommandPrefix.Length) end = msg.Length;
-        var tokenStart = msg.LastIndexOf('|', end - 1, end - SessionCommandPrefix.Length) + 1;
-        if (tokenStart == 0) tokenStart = SessionCommandPrefix.Length;
-        return string.Concat(msg.AsSpan(0, tokenStart), RedactedText, msg.AsSpan(end));
+        return string.Concat(SessionCommandPrefix, RedactedText, msg.AsSpan(end));
     }
 
     private void CreateSession()

@@ -34,7 +34,8 @@ public partial class VroonSettings
             checks.NotNullOrEmpty(Host, "\"Host\" is empty or null.");
             checks.True(Port > 0, "\"Port\" is 0 or negative number.");
             checks.NotNull(WebSocketUri, "\"WebSocketUri\" is null.");
-            checks.True(ServiceTimeout >= TimeSpan.Zero, "\"ServiceTimeout\" is negative.");
+            // A time-out of zero would force the connection down at every monitor pass.
+            checks.True(ServiceTimeout > TimeSpan.Zero, "\"ServiceTimeout\" is not greater than 0.");
             checks.True(PingTimeout > TimeSpan.Zero, "\"PingTimeout\" is not greater than 0.");
             checks.True(PingInterval > TimeSpan.Zero, "\"PingInterval\" is not greater than 0.");
             checks.True(ReconnectionInterval > TimeSpan.Zero, "\"ReconnectionInterval\" is not greater than 0.");

@@ -70,6 +70,22 @@ public class TransportTcpTests : LoggingTest
     }
 
     [Fact]
+    public void Receive_UnterminatedBytesOfALostConnection_AreNoPartOfTheNext()
+    {
+        using var loop = new LoopbackRealtime();
+        loop.Connect();
+
+        loop.Server.SendBytesToAll("stale"u8.ToArray());
+        loop.Server.CloseAll();
+        loop.WaitUntil(() => loop.States[^1] == State.Disconnected && loop.Server.OpenConnectionCount == 0);
+        loop.Connect();
+        loop.Server.SendBytesToAll("fresh\n"u8.ToArray());
+        loop.WaitUntil(() => loop.Lines.Count > 0);
+
+        Assert.Equal("fresh", Assert.Single(loop.Lines));
+    }
+
+    [Fact]
     public void Receive_LineExactlyAtTheCap_IsDelivered()
     {
         using var loop = new LoopbackRealtime(bufferSize: 65536);
@@ -117,8 +133,10 @@ public class TransportTcpTests : LoggingTest
 
         Assert.False(loop.Transport.Connect());
 
+        // A loopback connect may complete on its worker thread before the second call, so the state is either.
         Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Error &&
-                                            l.Message == "Attempted to transition from Disconnected to Connecting with invalid existing state of Connecting");
+                                            l.Message is "Attempted to transition from Disconnected to Connecting with invalid existing state of Connecting"
+                                                or "Attempted to transition from Disconnected to Connecting with invalid existing state of Connected");
         loop.WaitUntil(() => loop.States.Contains(State.Connected));
     }
 
@@ -161,6 +179,26 @@ public class TransportTcpTests : LoggingTest
         Assert.Equal("5 ping\r\n"u8.ToArray().Concat("é\r\n"u8.ToArray()), peer.Read(8 + 4));
     }
 
+    [Theory]
+    [InlineData("5 ping\r\n5 session access_token:x cid:1")]
+    [InlineData("5 ping\n")]
+    [InlineData("5 pi\rng")]
+    public void Send_MessageHoldingALineBreak_IsRefusedAndNothingIsWritten(string message)
+    {
+        using var listener = new RawListener();
+        using var loop = new LoopbackRealtime(port: listener.Port);
+        loop.Transport.Connect();
+        loop.WaitUntil(() => loop.States.Contains(State.Connected));
+        using var peer = listener.Accept();
+
+        loop.Transport.Send(message);
+        loop.Transport.Send("#");
+
+        Assert.Equal("#\r\n"u8.ToArray(), peer.Read(3));
+        Assert.Equal("Precondition Failed! Statement is not false. A message holding CR or LF is not sent: a command is one line.",
+            Assert.Single(PreconditionLines));
+    }
+
     [Fact]
     public void Send_WhileDisconnected_DropsTheMessageWithAWarning()
     {
@@ -169,6 +207,7 @@ public class TransportTcpTests : LoggingTest
         loop.Transport.Send("5 ping");
 
         Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Warn && l.Message == "Attempting to send a message while disconnected.");
+        Assert.DoesNotContain(Capture.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

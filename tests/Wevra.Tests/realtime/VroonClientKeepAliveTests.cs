@@ -101,9 +101,39 @@ public class VroonClientKeepAliveTests : LoggingTest
         }
 
         scope.Transport.Accept();
+        scope.Transport.Receive("pong");
         scope.Transport.Drop();
         scope.Beat();
         Assert.Equal(15, Reconnects(scope));
+    }
+
+    [Fact]
+    public void ServerThatAcceptsAndDropsAtOnce_BacksOffLikeOneThatRefuses()
+    {
+        // Each frame a connect in progress is either accepted and dropped at once, or refused.
+        (int Reconnects, int Sessions) Run(bool accepts)
+        {
+            using var scope = new ClientScope();
+            scope.Client.EstablishSession("tok");
+            scope.Transport.Accept();
+            scope.Transport.Drop();
+            for (var frame = 0; frame < 100; frame++)
+            {
+                scope.Step(TimeSpan.FromMilliseconds(100));
+                if (scope.Transport.State != State.Connecting) continue;
+                if (accepts) scope.Transport.Accept();
+                scope.Transport.Drop();
+            }
+
+            return (Reconnects(scope), scope.Transport.Sent.Count(s => s.StartsWith("5 session access_token:tok", StringComparison.Ordinal)));
+        }
+
+        var flapping = Run(accepts: true);
+        var refusing = Run(accepts: false);
+
+        Assert.Equal(refusing.Reconnects, flapping.Reconnects);
+        Assert.InRange(flapping.Reconnects, 1, 10);
+        Assert.Equal(flapping.Reconnects + 1, flapping.Sessions);
     }
 
     [Fact]

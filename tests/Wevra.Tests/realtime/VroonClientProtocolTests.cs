@@ -22,7 +22,7 @@ public class VroonClientProtocolTests : LoggingTest
         scope.Transport.Accept();
 
         Assert.Equal(new[] { SessionLine("nat|1|42|s3cr3t-token") }, scope.Transport.Sent);
-        Assert.Contains("Sending command via 5 session access_token:nat|1|42|<redacted> cid:" + (int)DeviceInfo.ClientId + ": ", Capture.Messages);
+        Assert.Contains("Sending command via 5 session access_token:<redacted> cid:" + (int)DeviceInfo.ClientId + ": ", Capture.Messages);
         Assert.DoesNotContain(Capture.Lines, l => l.Text.Contains("s3cr3t", StringComparison.Ordinal));
     }
 
@@ -238,12 +238,13 @@ public class VroonClientProtocolTests : LoggingTest
     }
 
     [Theory]
-    [InlineData("5 session access_token:nat|1|42|tok cid:3", "5 session access_token:nat|1|42|<redacted> cid:3")]
+    [InlineData("5 session access_token:nat|1|42|tok cid:3", "5 session access_token:<redacted> cid:3")]
+    [InlineData("5 session access_token:nat|1|42|se|cret cid:3", "5 session access_token:<redacted> cid:3")]
     [InlineData("5 session access_token:rawtoken cid:3", "5 session access_token:<redacted> cid:3")]
-    [InlineData("5 session access_token:nat|1|42|tok", "5 session access_token:nat|1|42|<redacted>")]
+    [InlineData("5 session access_token:nat|1|42|tok", "5 session access_token:<redacted>")]
     [InlineData("5 session access_token: cid:3", "5 session access_token:<redacted> cid:3")]
     [InlineData("5 ping", "5 ping")]
-    public void Redacted_HidesTheBackendTokenOnly(string command, string logged) => Assert.Equal(logged, VroonClient.Redacted(command));
+    public void Redacted_HidesTheWholeToken(string command, string logged) => Assert.Equal(logged, VroonClient.Redacted(command));
 
     [Fact]
     public void Errors_TextForms()

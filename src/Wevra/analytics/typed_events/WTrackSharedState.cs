@@ -51,10 +51,11 @@ public class WTrackSharedState : IDisposable
 
     public string GetPrefsKey(string subKey) => PrefsKeyPrefix + subKey + "_" + Settings?.AppId;
 
-    public static int DateTimeToTimestampUtc(DateTime dateTimeUtc)
+    /// <summary>Seconds since the Unix epoch, kept whole past 2038.</summary>
+    public static long DateTimeToTimestampUtc(DateTime dateTimeUtc)
     {
         if (!Preconditions.True(dateTimeUtc.Kind == DateTimeKind.Utc, "DateTimeKind.Utc == dateTimeUtc.Kind")) return 0;
-        return dateTimeUtc == ZeroUtcValue ? 0 : (int)TimeUtil.DateTimeToTimestamp(dateTimeUtc);
+        return dateTimeUtc == ZeroUtcValue ? 0 : TimeUtil.DateTimeToTimestamp(dateTimeUtc);
     }
 
     private static Func<DateTime> GetUtcNowDefaultFunction() => () => DateTime.UtcNow;

@@ -38,7 +38,35 @@ public abstract partial class AsyncCacheBase<TKey, TValue>
         return true;
     }
 
-    private ISet<TKey> UpdateLocked(IReadOnlyDictionary<TKey, TValue>? updates)
+    // Evictions counted so far; a fetch started before a key's eviction does not store that key when it lands.
+    private long evictions;
+    private long allEvictedAt;
+    private readonly Dictionary<TKey, long> evictedAt = new();
+
+    private void NoteEvictionLocked(TKey key)
+    {
+        evictions++;
+        // Bounded: past the capacity every older fetch counts as overtaken, which only costs it its store.
+        if (evictedAt.Count >= Math.Max(1, max))
+        {
+            NoteEvictAllLocked();
+            return;
+        }
+
+        evictedAt[key] = evictions;
+    }
+
+    private void NoteEvictAllLocked()
+    {
+        evictions++;
+        allEvictedAt = evictions;
+        evictedAt.Clear();
+    }
+
+    private bool EvictedSinceLocked(TKey key, long started) =>
+        allEvictedAt > started || (evictedAt.TryGetValue(key, out var at) && at > started);
+
+    private ISet<TKey> UpdateLocked(IReadOnlyDictionary<TKey, TValue>? updates, long? fetchStarted = null)
     {
         var stored = new HashSet<TKey>();
         if (updates is null || updates.Count == 0)
@@ -46,8 +74,9 @@ public abstract partial class AsyncCacheBase<TKey, TValue>
             return stored;
         }
 
-        // Room is made for every update, also for keys already stored.
-        if (updates.Count > max)
+        // Room is made for every update, also for keys already stored; a batch larger than the cache keeps its first
+        // capacity's worth.
+        if (updates.Count >= max)
         {
             cache.Clear();
             list.Clear();
@@ -62,6 +91,16 @@ public abstract partial class AsyncCacheBase<TKey, TValue>
 
         foreach (var (key, value) in updates)
         {
+            if (fetchStarted is { } started && EvictedSinceLocked(key, started))
+            {
+                continue;
+            }
+
+            if (!cache.ContainsKey(key) && cache.Count >= max)
+            {
+                continue;
+            }
+
             if (cache.TryGetValue(key, out var entry))
             {
                 MoveToFront(entry.ListNode);

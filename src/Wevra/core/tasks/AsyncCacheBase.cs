@@ -48,16 +48,28 @@ public abstract partial class AsyncCacheBase<TKey, TValue>
             }
         }
 
+        long started;
+        lock (lockObject)
+        {
+            started = evictions;
+        }
+
         return Fetch(key).CallbackOrForwardErrors(fetch =>
         {
-            var fetched = fetch.Result;
-            if (fetched.IsEmpty)
-            {
-                return Option<TValue>.None();
-            }
-
             lock (lockObject)
             {
+                var fetched = fetch.Result;
+                if (fetched.IsEmpty)
+                {
+                    return Option<TValue>.None();
+                }
+
+                // An eviction made while the fetch was out wins: the answer is passed on but not stored.
+                if (EvictedSinceLocked(key, started))
+                {
+                    return fetched;
+                }
+
                 UpdateLocked(key, fetched.Value);
                 return Option<TValue>.Some(cache[key].Value);
             }
@@ -68,6 +80,7 @@ public abstract partial class AsyncCacheBase<TKey, TValue>
     {
         var found = new Dictionary<TKey, TValue>();
         HashSet<TKey> missing;
+        long started;
         lock (lockObject)
         {
             foreach (var key in keys)
@@ -85,18 +98,25 @@ public abstract partial class AsyncCacheBase<TKey, TValue>
 
             missing = new HashSet<TKey>(keys);
             missing.ExceptWith(found.Keys);
+            started = evictions;
         }
 
         return Fetch(missing).CallbackOrForwardErrors(fetch =>
         {
             lock (lockObject)
             {
-                UpdateLocked(fetch.Result);
+                var fetched = fetch.Result ?? ReadOnly(new Dictionary<TKey, TValue>());
+                UpdateLocked(fetched, started);
                 foreach (var key in missing)
                 {
+                    // What the cache could not keep (evicted meanwhile, or past its capacity) is still answered.
                     if (cache.TryGetValue(key, out var entry))
                     {
                         found[key] = entry.Value;
+                    }
+                    else if (fetched.TryGetValue(key, out var value))
+                    {
+                        found[key] = value;
                     }
                 }
             }
@@ -154,6 +174,8 @@ public abstract partial class AsyncCacheBase<TKey, TValue>
             {
                 list.Remove(entry.ListNode);
             }
+
+            NoteEvictionLocked(key);
         }
     }
 
@@ -163,6 +185,7 @@ public abstract partial class AsyncCacheBase<TKey, TValue>
         {
             cache.Clear();
             list.Clear();
+            NoteEvictAllLocked();
         }
     }
 

@@ -45,10 +45,13 @@ public class CompliancePinCache : CompliancePinCacheBase
         var timeKey = pinKey + "_timestamp";
         if (preferences!.HasKey(pinKey) && preferences.HasKey(timeKey))
         {
-            var storedAt = TimeUtil.TimestampToDateTime(preferences.GetLong(timeKey));
+            var storedAt = preferences.GetLong(timeKey);
+            var now = TimeUtil.CurrentTimestamp();
             Log.Trace("cached pin found, checking if expired");
-            // A sealed value that no longer opens reads as empty and is asked for anew.
-            if (TimeUtil.CurrentDateTime() < storedAt + CacheTimeSpanMax && sealedValues!.Read(pinKey) is { Length: > 0 } cached)
+            // Compared in seconds, which cannot overflow near the calendar's ends; a time in the future (stored under a
+            // clock that ran ahead) is stale. A sealed value that no longer opens reads as empty and is asked for anew.
+            var fresh = storedAt <= now && storedAt > now - (long)CacheTimeSpanMax.TotalSeconds;
+            if (fresh && sealedValues!.Read(pinKey) is { Length: > 0 } cached)
             {
                 Log.Trace("non-expired pin, recovering");
                 return Task.FromResult(Result<string, ComplianceErrorData>.Success(cached));

@@ -127,9 +127,15 @@ public partial class LeaderboardV2ServiceJson
 
         var timeLeft = CollectionsUtil.GetNullableLong(metadata, "time_left");
         return new GetLeaderboardDataResult.LeaderboardMetadata(CollectionsUtil.GetBool(metadata, "is_active", false), Time(metadata, "start_time"),
-            Time(metadata, "end_time"), timeLeft is { } seconds ? TimeSpan.FromSeconds(seconds) : null,
+            Time(metadata, "end_time"), timeLeft is { } seconds ? Seconds(seconds) : null,
             CollectionsUtil.GetNullableLong(metadata, "period_number"), windows);
     }
+
+    // Clamped to the time span's range: a huge value is a server quirk, not a reason to lose the slice's entries.
+    private static TimeSpan Seconds(long seconds) =>
+        seconds >= TimeSpan.MaxValue.Ticks / TimeSpan.TicksPerSecond ? TimeSpan.MaxValue
+        : seconds <= TimeSpan.MinValue.Ticks / TimeSpan.TicksPerSecond ? TimeSpan.MinValue
+        : TimeSpan.FromSeconds(seconds);
 
     private static DateTime? Time(IDictionary<string, object> dict, string key) =>
         CollectionsUtil.GetNullableLong(dict, key) is { } seconds ? TimeUtil.TimestampToDateTime(seconds) : null;

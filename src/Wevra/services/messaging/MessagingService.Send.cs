@@ -1,6 +1,7 @@
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.Net;
 using Wevra.Core.Util;
+using Wevra.Core.WLogger;
 using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Wdk.Services.Messaging;
@@ -98,7 +99,19 @@ public partial class MessagingService
         where TEntry : struct, Enum
     {
         var path = Path(BatchSendPath, channel);
-        var reply = serviceClient!.RequestJsonWithString(path, WebMethod.Post, Core.JsonUtil.Json.Serialize(requests));
+        string body;
+        try
+        {
+            body = Core.JsonUtil.Json.Serialize(requests);
+        }
+        catch (Exception e)
+        {
+            // As the single send: parameters the codec cannot write are an internal error, not a throw to the caller.
+            Log<MessagingService>.Error(e, "Could not serialize the request parameters.");
+            return Task.FromResult(Result<Result<TEntry>[], TBatch>.Error(internalError, "Could not serialize the request parameters.", null, e));
+        }
+
+        var reply = serviceClient!.RequestJsonWithString(path, WebMethod.Post, body);
         return ServiceUtils.ExtractResponse(reply, unknownError, internalError, body => ReadBatch(body, entryUnknown));
     }
 

@@ -1,6 +1,8 @@
+using System.Globalization;
 using Platform.Notifications;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.ErrorHandling;
+using Wevra.Core.Platform;
 using Wevra.Core.Tasks;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
@@ -58,16 +60,16 @@ public class PushNotificationTokenManager : PushNotificationTokenManagerBase
             return Failed("The push notification token manager was not set up.");
         }
 
+        // The source exists before the facility is touched: it may raise the registration inside the enable call.
+        var source = new TaskCompletionSource<Result<RequestPushNotificationTokenError>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        requestTokenCompletionSource = source;
         if (!notificationsManager.Initialize(settings.HandleReceivedNotifications, 0, false))
         {
             Log<PushNotificationTokenManager>.Error("The push notifications facility failed to initialize.");
-            return Failed("The push notifications facility could not be initialized.");
+            return Fail(source, "The push notifications facility could not be initialized.");
         }
 
-        if (!notificationsManager.EnablePushNotifications(true)) return Failed("Couldn't enable push notifications.");
-
-        var source = new TaskCompletionSource<Result<RequestPushNotificationTokenError>>(TaskCreationOptions.RunContinuationsAsynchronously);
-        requestTokenCompletionSource = source;
+        if (!notificationsManager.EnablePushNotifications(true)) return Fail(source, "Couldn't enable push notifications.");
         return source.Task;
     }
 
@@ -112,7 +114,8 @@ public class PushNotificationTokenManager : PushNotificationTokenManagerBase
     private void SaveContact(PushNotificationPlatform platform, string registrationId)
     {
         var session = serviceClient!.Session;
-        Log<PushNotificationTokenManager>.Trace("Saving push notification token for {0} and device credential {1}", session?.PlayerId, session?.DeviceIdentifier);
+        Log<PushNotificationTokenManager>.Trace("Saving push notification token for {0} and device credential {1}", session?.PlayerId,
+            DeviceInfo.Mask(session?.DeviceIdentifier?.ToString(CultureInfo.InvariantCulture)));
         messagingService!.SavePushNotificationContact(platform, settings!.ProductId, registrationId, settings.Locale)
             .LogIfAnyErrors(Log<PushNotificationTokenManager>.Instance, "Saving push notification contact");
     }
@@ -127,6 +130,12 @@ public class PushNotificationTokenManager : PushNotificationTokenManagerBase
     {
         if (mainThreadDispatcher is { IsDisposed: false } dispatcher) dispatcher.Invoke(action);
         else action();
+    }
+
+    private static Task<Result<RequestPushNotificationTokenError>> Fail(TaskCompletionSource<Result<RequestPushNotificationTokenError>> source, string message)
+    {
+        source.TrySetResult(Result<RequestPushNotificationTokenError>.Error(RequestPushNotificationTokenError.InternalError, message));
+        return source.Task;
     }
 
     private static Task<Result<RequestPushNotificationTokenError>> Failed(string message) =>

@@ -16,7 +16,7 @@ public class FinderService : FinderServiceBase
     private readonly ServiceClientBase serviceClient;
     private readonly ServicesSettings settings;
 
-    // Member name to boxed member, in declared order: the first name found in the error headers decides.
+    // Member name to boxed member, in declared order: the first name found in the error category decides.
     private readonly Dictionary<string, object> serviceErrors = new();
 
     public FinderService(ServiceClientBase serviceClient, ServicesSettings settings)
@@ -73,9 +73,30 @@ public class FinderService : FinderServiceBase
         return request.CallbackOrForwardErrors(t => GetResultFromJson(t.Result));
     }
 
-    private FinderQueryResult GetResultFromJson(ServiceClientResult<Dictionary<string, object>> content) =>
-        ServiceUtils.ExtractResponse(content, serviceErrors, FinderServiceError.Unknown, FinderServiceError.Internal,
+    private FinderQueryResult GetResultFromJson(ServiceClientResult<Dictionary<string, object>> content)
+    {
+        // The member is named by the category alone: the message carries caller data, such as a document id.
+        if (!content.IsSuccessful && content.Response is { } response && MemberOf(response.GetHeader("ERROR-CATEGORY")) is { } member)
+        {
+            var error = new ErrorInfo<FinderServiceError>(member, response.GetHeader("ERROR-MESSAGE"));
+            return new FinderQueryResult(error.Message, error, null);
+        }
+
+        return ServiceUtils.ExtractResponse(content, null, FinderServiceError.Unknown, FinderServiceError.Internal,
             reply => new FinderQueryResult(CollectionsUtil.GetDictionary(reply, "data", null) as Dictionary<string, object> ??
                                            throw new FormatException("The answer has no \"data\" object.")),
             error => new FinderQueryResult(error.Message, error, null));
+    }
+
+    /// <summary>The first member, in declared order, whose name the category contains.</summary>
+    private FinderServiceError? MemberOf(string? category)
+    {
+        if (string.IsNullOrEmpty(category)) return null;
+        foreach (var (name, member) in serviceErrors)
+        {
+            if (category.Contains(name, StringComparison.Ordinal)) return (FinderServiceError)member;
+        }
+
+        return null;
+    }
 }

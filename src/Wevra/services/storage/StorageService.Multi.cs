@@ -1,5 +1,6 @@
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.Net;
+using Wevra.Core.Platform;
 using Wevra.Core.Tasks;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
@@ -43,7 +44,7 @@ public partial class StorageService
 
     public override Task<MultiAppendResult> AppendToBlobs(string blobName, Pid[] pids, string blobData, bool deleteOnGet)
     {
-        Log<StorageService>.Trace("Append to blobs called, blobData = {0}", blobData);
+        Log<StorageService>.Trace("Append to blobs called, blobData = {0}", DeviceInfo.Mask(blobData));
         var checks = new MultiPreconditions();
         checks.NotNull(blobName, "blobName");
         checks.NotNull(pids, "pids");
@@ -53,11 +54,18 @@ public partial class StorageService
 
     public override Task<MultiAppendResult> AppendToBlobs(string blobName, Pid[] pids, IEnumerable<string> blobData, bool deleteOnGet)
     {
-        Log<StorageService>.Trace("Append to blobs called, blobData = {0}", blobData);
+        // Read once: the texts are both masked for the trace line and sent.
+        var values = blobData?.Cast<object>().ToList();
+        if (Log<StorageService>.Instance.IsEnabled(LogLevel.Trace))
+        {
+            Log<StorageService>.Trace("Append to blobs called, blobData = {0}",
+                values is null ? null : string.Join(", ", values.Select(v => DeviceInfo.Mask(v as string))));
+        }
+
         var checks = new MultiPreconditions();
         checks.NotNull(blobName, "blobName");
         checks.NotNull(pids, "pids");
-        return AppendToBlobs(checks, blobName, pids, blobData?.Cast<object>().ToList()!, deleteOnGet);
+        return AppendToBlobs(checks, blobName, pids, values!, deleteOnGet);
     }
 
     public override Task<MultiIncrementResult> IncrementBlobs(Pid[] pids, string blobName, int[]? increments)

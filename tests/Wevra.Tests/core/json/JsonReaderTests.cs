@@ -35,8 +35,65 @@ public class JsonReaderTests
     [InlineData("[1e", "error: Unexpected token 'Undefined' expected 'Comma' @ 3,0")]
     [InlineData("\u4e00", "error: Unexpected token 'Undefined' expected 'Null, Number' @ 1,0")]
     [InlineData("1\u4e00", "error: Unexpected character after number @ 1,0")]
+    [InlineData("\u4e00 7", "error: Unexpected token 'Undefined' expected 'Null, Number' @ 1,0")]
+    [InlineData("\u0100 7", "error: Unexpected token 'Undefined' expected 'Null, Number' @ 1,0")]
+    [InlineData("\u2003 7", "7")]
     public void EndOfTextAndWideCharacters_EndInValueOrLocatedError(string json, string expected) =>
         Assert.Equal(expected, JsonWalk.TokensOrError(json));
+
+    public static TheoryData<string, string, string> WrongKinds => new()
+    {
+        { "array", "{}", "Unexpected token 'ObjectBegin'" },
+        { "int", "\"7\"", "Unexpected token 'String'" },
+        { "bool", "1", "Unexpected token 'Number'" },
+        { "string", "5", "Unexpected token 'Number'" },
+        { "string", "[\"a\"]", "Unexpected token 'ArrayBegin'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongKinds))]
+    public void TypedRead_OfAnotherKind_FailsNamingTheTokenFound(string read, string json, string message)
+    {
+        var reader = new JsonReader(json, 0);
+        Action call = read switch
+        {
+            "array" => () => reader.ReadArrayStart(),
+            "bool" => () => reader.ReadBool(),
+            "int" => () => reader.ReadInt(),
+            _ => () => reader.ReadString(),
+        };
+
+        Assert.StartsWith(message + " expected '", Assert.Throws<ParseException>(call).Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("-9223372036854775808", long.MinValue)]
+    [InlineData("-9.223372036854775808e18", long.MinValue)]
+    [InlineData("9223372036854775807", long.MaxValue)]
+    [InlineData("9223372036854775808", null)]
+    [InlineData("9.223372036854775808e18", null)]
+    [InlineData("-9.3e18", null)]
+    public void ReadLong_TakesTheWholeRange_AndRefusesPastIt(string json, long? expected)
+    {
+        var reader = new JsonReader(json, 0);
+        if (expected is { } value)
+        {
+            Assert.Equal(value, reader.ReadLong());
+            return;
+        }
+
+        Assert.Equal("Number is out of the range of a 64-bit integer", Assert.Throws<ParseException>(() => reader.ReadLong()).Message);
+    }
+
+    [Fact]
+    public void NullText_ReadsAsEmpty()
+    {
+        var reader = new JsonReader(null!, 5);
+
+        Assert.Equal(0, reader.Position);
+        Assert.Equal(JsonToken.Undefined, reader.Peek());
+        Assert.Equal("Unexpected token: Undefined", Assert.Throws<ParseException>(() => reader.ReadObject()).Message);
+    }
 
     [Fact]
     public void Peek_AtEnd_GivesUndefinedAndConsumesNothing()

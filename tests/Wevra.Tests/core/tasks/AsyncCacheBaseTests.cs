@@ -157,14 +157,14 @@ public class AsyncCacheBaseTests
     }
 
     [Fact]
-    public void BulkUpdate_LargerThanTheCapacity_EmptiesTheCacheAndKeepsEveryEntry()
+    public void BulkUpdate_LargerThanTheCapacity_EmptiesTheCacheAndKeepsNoMoreThanTheCapacity()
     {
         var cache = new TestCache();
         cache.Update("old", V(1));
         var updates = Enumerable.Range(0, 1100).ToDictionary(i => "k" + i, _ => V(1));
 
-        Assert.Equal(1100, cache.Update(updates).Count);
-        Assert.Equal(1100, cache.Count);
+        Assert.Equal(1024, cache.Update(updates).Count);
+        Assert.Equal(1024, cache.Count);
         Assert.True(cache.GetDirect("old").IsEmpty);
     }
 

@@ -60,6 +60,29 @@ public sealed class CompliancePinCacheTests : LoggingTest
         Assert.Equal(TimeUtil.DateTimeToTimestamp(requests == 1 ? Start : Start.AddDays(days)), _prefs.GetLong(_pinKey + "_timestamp"));
     }
 
+    public static TheoryData<string, long> UnusableTimes => new()
+    {
+        { "a clock that ran a day ahead", TimeUtil.DateTimeToTimestamp(Start.AddDays(1)) },
+        { "a clock that ran years ahead", TimeUtil.DateTimeToTimestamp(Start.AddYears(5)) },
+        { "the calendar's last second", TimeUtil.DateTimeToTimestamp(DateTime.SpecifyKind(DateTime.MaxValue, DateTimeKind.Utc)) },
+        { "past the calendar", long.MaxValue },
+        { "before the calendar", long.MinValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableTimes))]
+    public void CachedPin_StoredAtATimeThatCannotBeFresh_IsAskedForAnew(string name, long storedAt)
+    {
+        Get();
+        _prefs.SetLong(_pinKey + "_timestamp", storedAt);
+
+        var result = _scope.Run(_cache.Get(null));
+
+        Assert.True(result.IsSuccessful, name);
+        Assert.Equal(2, _scope.Server.RequestCount);
+        Assert.Equal(_scope.Server.Compliance.Issued[^1], result.SuccessValue);
+    }
+
     [Fact]
     public void CachedPin_IsSealed_NeverStoredInTheClear()
     {

@@ -108,6 +108,8 @@ public sealed class ComplianceServiceTests : LoggingTest
     [InlineData(500, """{"status_code":1}""")]
     [InlineData(500, """{"error_data":null}""")]
     [InlineData(200, """{"status_code":"zero","data":{}}""")]
+    [InlineData(200, """{"data":{"app_id":5,"player_id":7,"pin":"p"}}""")]
+    [InlineData(200, """{"status_code":null,"data":{"app_id":5,"player_id":7,"pin":"p"}}""")]
     public void UnreadableAnswers_Are4999Failures(int status, string body)
     {
         var result = Answered(ScriptedAnswer.Text(status, body));

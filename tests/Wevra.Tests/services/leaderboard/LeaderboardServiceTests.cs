@@ -134,6 +134,21 @@ public sealed class LeaderboardServiceTests : PlayerServiceTest
             l.Message == "Could not parse start/end times for leaderboard active window.  Skipping.  {\"start\":30}");
     }
 
+    [Theory]
+    [InlineData("9223372036854775807", 1)]
+    [InlineData("922337203686", 1)]
+    [InlineData("-9223372036854775808", -1)]
+    public void LeaderboardReply_TimeLeftPastTheLargestTimeSpan_IsClamped_AndTheEntriesAreKept(string timeLeft, int sign)
+    {
+        Answer(ScriptedAnswer.EnvelopeData("""{"weekly":[{"id":"5","rank":1,"score":9}],"metadata":{"weekly":{"time_left":""" + timeLeft + "}}}"));
+
+        var result = Run(_service.GetLeaderboardData(Weekly, null, -1, -1, null, false, false, null, false));
+
+        Assert.True(result.IsSuccessful);
+        Assert.Single(result.Entries!);
+        Assert.Equal(sign > 0 ? TimeSpan.MaxValue : TimeSpan.MinValue, result.Metadata!.TimeLeft);
+    }
+
     [Fact]
     public void LeaderboardReply_WithoutMetadata_HasNone()
     {

@@ -32,6 +32,27 @@ public sealed class MessagingSendTests : LoggingTest
         Assert.Equal("{\"template_id\":12,\"params\":{\"name\":\"Ann\"},\"locale\":\"en_US\"}", sent.BodyText);
     }
 
+    public static TheoryData<string> SelfContaining => new() { "single", "one to many", "many to many" };
+
+    [Theory]
+    [MemberData(nameof(SelfContaining))]
+    public void SelfContainingParameters_AreAnInternalError_WithNothingSent(string kind)
+    {
+        var looped = new Dictionary<string, object>();
+        looped["self"] = looped;
+        var parameters = new BasicNotificationParameters.Builder(12) { TemplateParameters = looped }.Build();
+
+        var error = kind switch
+        {
+            "single" => (int)_scope.Run(_scope.Service.SendEmail(Three[0], parameters)).ErrorValue,
+            "one to many" => (int)_scope.Run(_scope.Service.SendBatchEmail(Three, parameters)).ErrorValue,
+            _ => (int)_scope.Run(_scope.Service.SendBatchEmail(Three.ToDictionary(p => p, _ => parameters))).ErrorValue,
+        };
+
+        Assert.Equal(kind == "single" ? (int)SendEmailError.InternalError : (int)SendBatchEmailError.InternalError, error);
+        Assert.Empty(_scope.Requests);
+    }
+
     [Fact]
     public void ThrottledPush_IsRequestThrottled()
     {

@@ -43,6 +43,23 @@ public class NotificationsPackageTests : LoggingTest
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("no service")]
+    public void RegistrationRaisedWhileEnabling_CompletesTheRequest(string? failure)
+    {
+        using var scope = new PushScope();
+        var package = scope.Build();
+        scope.Facility.RegisterOnEnable = true;
+        scope.Facility.RegisterDuringEnable = true;
+        scope.Facility.RegistrationFailure = failure;
+
+        var request = package.TokenManager!.RequestPushNotificationToken();
+
+        Assert.True(request.IsCompleted);
+        Assert.Equal(failure is null, scope.Backend.Run(request).IsSuccessful);
+    }
+
+    [Theory]
     [InlineData(true, false, "The push notifications facility could not be initialized.")]
     [InlineData(false, true, "Couldn't enable push notifications.")]
     public void FacilityFailures_AreInternalErrors(bool failInitialize, bool failEnable, string message)
@@ -82,8 +99,10 @@ public class NotificationsPackageTests : LoggingTest
         scope.Backend.StepUntil(() => scope.Backend.Server.PushContacts.Contacts.Count == 1);
 
         var contact = scope.Backend.Server.PushContacts.Contacts[0];
-        Assert.Equal((player.ToString(), "APNS_SANDBOX", "reg-apple", "77", "en_us", "99", true),
+        Assert.Equal((player.ToString(), "APNS_SANDBOX", "reg-apple", "77", "en_us", "987654321", true),
             (contact.Wid, contact.Platform, contact.Token, contact.ProductId, contact.Locale, contact.DeviceCredential, contact.LiveToken));
+        Assert.Contains("Saving push notification token for " + player + " and device credential *****4321", Capture.Messages);
+        Assert.DoesNotContain(Capture.Messages, m => m.Contains("987654321", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -20,6 +20,8 @@ internal sealed class PushScope : IDisposable
         Settings = builder.Build();
     }
 
+    public const long DeviceIdentifier = 987654321;
+
     public BackendScope Backend { get; } = new();
 
     public PushNotifications Facility => PushNotifications.Current;
@@ -41,7 +43,7 @@ internal sealed class PushScope : IDisposable
     public long SignIn()
     {
         var install = Backend.Server.IdentityStore.CreateAccount(BackendScope.AppId, null);
-        var session = new ServiceSession(null, new Wid(install.PlayerId), Snid.WisGameAccount, new Snuid(install.PlayerId.ToString()), 99);
+        var session = new ServiceSession(null, new Wid(install.PlayerId), Snid.WisGameAccount, new Snuid(install.PlayerId.ToString()), DeviceIdentifier);
         session.SetPlayerId(new Pid(install.PlayerId));
         session.SetToken(install.Token, DateTime.UtcNow.AddHours(1));
         Backend.Client.SetSession(session);

@@ -71,16 +71,27 @@ public sealed class ProfanityFilterServiceTests : PlayerServiceTest
     }
 
     [Fact]
-    public void ProfaneIds_ReadTheFlag_AndNeedTheTextsOfAProfaneOne()
+    public void ProfaneIds_ReadTheFlag_AndTheTextsOfAProfaneOne()
     {
         Answer(ScriptedAnswer.EnvelopeData("""[{"profane":false},"skipped",{"profane":true,"filtered":"**","profaneTokens":["xx"]}]"""));
         var read = Run(_service.FilterProfaneIds([new ProfanityData("a", null)], null));
-        Answer(ScriptedAnswer.EnvelopeData("""[{"profane":true,"profaneTokens":[]}]"""));
-        var broken = Run(_service.FilterProfaneIds([new ProfanityData("a", null)], null));
 
         var results = read.SuccessValue;
         Assert.Equal((false, (string?)null, true), (results[0].Profane, results[0].Filtered, results[0].ProfaneTokens is null));
         Assert.Equal(("**", "xx"), (results[1].Filtered!, results[1].ProfaneTokens!.Single()));
+    }
+
+    [Theory]
+    [InlineData("""{"profane":true,"profaneTokens":[]}""")]
+    [InlineData("""{"profane":true,"filtered":"**"}""")]
+    [InlineData("""{"profane":true,"filtered":"**","profaneTokens":null}""")]
+    [InlineData("""{"filtered":"**","profaneTokens":[]}""")]
+    public void ProfaneIds_AnEntryWithoutWhatItNeeds_FailsTheWholeCall(string entry)
+    {
+        Answer(ScriptedAnswer.EnvelopeData("[{\"profane\":false}," + entry + "]"));
+
+        var broken = Run(_service.FilterProfaneIds([new ProfanityData("a", null)], null));
+
         Assert.Equal((ProfanityFilterError.Unknown, "An exception occured while parsing the response."), (broken.ErrorValue, broken.ErrorInfo!.Message));
     }
 

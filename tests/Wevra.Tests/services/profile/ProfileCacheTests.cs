@@ -79,6 +79,45 @@ public sealed class ProfileCacheTests
         Assert.Equal(2, _service.Calls);
     }
 
+    [Fact]
+    public async Task BatchGet_LargerThanTheCapacity_AnswersEveryPlayer_KeepsTheCapacity_AndReadsAtMost100AtATime()
+    {
+        var ids = Enumerable.Range(1, 3000).Select(i => new Pid(i)).ToHashSet();
+        foreach (var id in ids) _service.Stored[id] = Made(id.Value, Day);
+
+        var all = await _cache.Get(ids);
+
+        Assert.Equal(3000, all.Count);
+        Assert.Equal(1024, _cache.Count);
+        Assert.Equal(30, _service.Calls);
+        Assert.All(_service.Batches, b => Assert.Equal(ProfileServiceBase.MaxProfileBatchSize, b.Length));
+        Assert.Equal(ids.Order(), _service.Batches.SelectMany(b => b).Order());
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public async Task Eviction_WhileAFetchIsOut_WinsOverTheFetchedProfile_WhichIsStillAnswered(bool all, bool batch)
+    {
+        var one = new Pid(1);
+        _service.Stored[one] = Made(1, Day, "before");
+        _service.Held = new TaskCompletionSource();
+        var read = batch
+            ? _cache.Get(new HashSet<Pid> { one }).ContinueWith(t => t.Result[one], TaskScheduler.Default)
+            : _cache.Get(one).ContinueWith(t => t.Result.Value, TaskScheduler.Default);
+
+        if (all) _cache.EvictAll();
+        else _cache.Evict(one);
+        _service.Held.SetResult();
+
+        Assert.Equal("before", (await read.WaitAsync(TimeSpan.FromSeconds(5))).Name);
+        Assert.True(_cache.GetDirect(one).IsEmpty);
+        Assert.Equal("before", (await _cache.Get(one)).Value.Name);
+        Assert.True(_cache.GetDirect(one).IsSet);
+    }
+
     /// <summary>Answers reads from a table: a missing player is a NotFound failure; a batch leaves missing players out.</summary>
     private sealed class TableProfileService : ProfileServiceBase
     {
@@ -88,20 +127,28 @@ public sealed class ProfileCacheTests
 
         public Pid[] LastBatch { get; private set; } = [];
 
+        public List<Pid[]> Batches { get; } = new();
+
+        /// <summary>When set, reads answer only once it completes.</summary>
+        public TaskCompletionSource? Held { get; set; }
+
         public override Task<Result<ProfileRecord?, ProfileErrorData>> Get(Pid playerId)
         {
             Calls++;
-            return Task.FromResult(Stored.TryGetValue(playerId, out var profile)
+            var answer = Stored.TryGetValue(playerId, out var profile)
                 ? Result<ProfileRecord?, ProfileErrorData>.Success(profile)
-                : Result<ProfileRecord?, ProfileErrorData>.Error(new ProfileErrorData(404, ProfileServiceErrorCategory.NotFound, "none", null)));
+                : Result<ProfileRecord?, ProfileErrorData>.Error(new ProfileErrorData(404, ProfileServiceErrorCategory.NotFound, "none", null));
+            return Held is null ? Task.FromResult(answer) : Held.Task.ContinueWith(_ => answer, TaskScheduler.Default);
         }
 
         public override Task<Result<IReadOnlyDictionary<Pid, ProfileRecord>?, ProfileErrorData>> Get(HashSet<Pid> playerIds)
         {
             Calls++;
             LastBatch = playerIds.ToArray();
+            Batches.Add(LastBatch);
             var found = playerIds.Where(Stored.ContainsKey).ToDictionary(p => p, p => Stored[p]);
-            return Task.FromResult(Result<IReadOnlyDictionary<Pid, ProfileRecord>?, ProfileErrorData>.Success(found));
+            var answer = Result<IReadOnlyDictionary<Pid, ProfileRecord>?, ProfileErrorData>.Success(found);
+            return Held is null ? Task.FromResult(answer) : Held.Task.ContinueWith(_ => answer, TaskScheduler.Default);
         }
 
         public override Task<Result<ProfileRecord?, ProfileErrorData>> Set(Pid playerId, ProfileParameters profile) => throw new NotSupportedException();

@@ -161,6 +161,23 @@ public sealed class ProfileServiceTests : PlayerServiceTest
     }
 
     [Fact]
+    public void Package_ItsOwnWritesAndDeletes_LeaveNoStaleProfileInItsCache()
+    {
+        using var package = new ProfilePackage(new FixedServicesCommon(Scope.Client, Scope.Settings));
+        Run(package.Service.Set(Player, new ProfileParameters { Name = "Anna" }));
+        Assert.Equal("Anna", Run(package.Cache.Get(Player)).Value.Name);
+
+        Run(package.Service.Set(Player, new ProfileParameters { Name = "Bea" }));
+        Assert.Equal("Bea", Run(package.Cache.Get(Player)).Value.Name);
+        Run(package.Service.Update(Player, new ProfileParameters { Name = "Cleo" }));
+        Assert.Equal("Cleo", Run(package.Cache.Get(Player)).Value.Name);
+        Run(package.Service.Delete(Player));
+
+        Assert.True(package.Cache.GetDirect(Player).IsEmpty);
+        Assert.True(Run(package.Cache.Get(Player)).IsEmpty);
+    }
+
+    [Fact]
     public void Package_OffersTheServiceAndItsCache()
     {
         using var package = new ProfilePackage(new FixedServicesCommon(Scope.Client, Scope.Settings));

@@ -75,10 +75,14 @@ public sealed class FinderServiceTests : PlayerServiceTest
 
     [Theory]
     [InlineData("NotFound", "no such index", FinderServiceError.NotFound)]
-    [InlineData("NotFound", "Unknown index", FinderServiceError.Unknown)]
+    [InlineData("NotFound", "Unknown index", FinderServiceError.NotFound)]
+    [InlineData("NotFound", "no document InternalDoc", FinderServiceError.NotFound)]
+    [InlineData("Finder.Internal", "NotFound here", FinderServiceError.Internal)]
     [InlineData("Teapot", "short and stout", FinderServiceError.Unknown)]
+    [InlineData("Teapot", "document NotFound", FinderServiceError.Unknown)]
+    [InlineData(null, "document NotFound", FinderServiceError.Unknown)]
     [InlineData(null, null, FinderServiceError.Internal)]
-    public void ErrorHeaders_NameTheFirstMemberTheyContain(string? category, string? message, FinderServiceError expected)
+    public void ErrorHeaders_NameTheFirstMemberTheCategoryContains(string? category, string? message, FinderServiceError expected)
     {
         Answer(ScriptedAnswer.Error(404, category, message));
 

@@ -75,6 +75,17 @@ public sealed class StorageServiceTests : PlayerServiceTest
     }
 
     [Fact]
+    public void MultiReply_WithARepeatedKey_KeepsTheLastEntry()
+    {
+        Answer(ScriptedAnswer.Json("""{"data":{"save":{"5":{"status_code":"1.0","data":{"cas":1,"blob":"first"}},"5":{"status_code":"1.0","data":{"cas":2,"blob":"last"}}}}}"""));
+
+        var result = Run(_service.GetBlobs([Five, Five], "save", false, false));
+
+        Assert.Equal(("last", 2L), (result.Blobs![Save5].Blob!.Blob, result.Blobs[Save5].Blob!.Cas.ToLong()));
+        Assert.Single(result.Blobs);
+    }
+
+    [Fact]
     public void ConditionalRead_OfAnUnchangedBlob_KeepsTheCallersCopy_AndAPlainReadNeedsData()
     {
         AnswerEntry("""{"status_code":"1.1"}""");
@@ -240,5 +251,16 @@ public sealed class StorageServiceTests : PlayerServiceTest
         Assert.Equal(StorageError.CasMismatch, wrongDelete.ErrorValue);
         Assert.True(deleted.IsSuccessful);
         Assert.Equal(StorageError.DoesNotExist, gone.Blobs![id].ErrorValue);
+    }
+
+    [Fact]
+    public void AppendTraceLines_MaskTheBlobText()
+    {
+        Run(_service.AppendToBlobs("n", [Five], "secret-text-1234", false));
+        Run(_service.AppendToBlobs("n", [Five], ["hidden-one-abcd", "hidden-two-wxyz"], false));
+
+        Assert.Contains("Append to blobs called, blobData = ************1234", Capture.Messages);
+        Assert.Contains("Append to blobs called, blobData = ***********abcd, ***********wxyz", Capture.Messages);
+        Assert.DoesNotContain(Capture.Messages, m => m.Contains("secret", StringComparison.Ordinal) || m.Contains("hidden", StringComparison.Ordinal));
     }
 }

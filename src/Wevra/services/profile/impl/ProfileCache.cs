@@ -21,9 +21,23 @@ public class ProfileCache : AsyncCacheBase<Pid, Profile>
         service.Get(key).CallbackOrForwardErrors(t =>
             t.Result.IsSuccessful && t.Result.SuccessValue is { } profile ? Option<Profile>.Some(profile) : Option<Profile>.None());
 
-    public override Task<IReadOnlyDictionary<Pid, Profile>> Fetch(ISet<Pid> keys) =>
-        service.Get(new HashSet<Pid>(keys)).CallbackOrForwardErrors(t =>
-            t.Result.IsSuccessful && t.Result.SuccessValue is { } profiles ? profiles : NoProfiles);
+    // A batch read carries at most MaxProfileBatchSize ids, so a larger miss is read in several.
+    public override Task<IReadOnlyDictionary<Pid, Profile>> Fetch(ISet<Pid> keys)
+    {
+        var reads = keys.Chunk(ProfileServiceBase.MaxProfileBatchSize).Select(ids => service.Get(new HashSet<Pid>(ids)).CallbackOrForwardErrors(t =>
+            t.Result.IsSuccessful && t.Result.SuccessValue is { } profiles ? profiles : NoProfiles)).ToArray();
+        if (reads.Length == 1) return reads[0];
+        return Task.WhenAll(reads).CallbackOrForwardErrors(t =>
+        {
+            var all = new Dictionary<Pid, Profile>();
+            foreach (var part in t.Result)
+            {
+                foreach (var (id, profile) in part) all[id] = profile;
+            }
+
+            return (IReadOnlyDictionary<Pid, Profile>)CollectionsUtil.AsReadOnly(all);
+        });
+    }
 
     public override bool IsNewer(Profile original, Profile other) => other.UpdatedAt > original.UpdatedAt;
 }

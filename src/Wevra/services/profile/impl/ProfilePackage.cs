@@ -13,6 +13,8 @@ public class ProfilePackage : ProfilePackageBase
     {
         service = new ProfileService(serviceClient?.Client!);
         cache = new ProfileCache(service);
+        // The package's own writes and deletes leave no stale profile behind in its cache.
+        service.Written = cache.Evict;
     }
 
     public override ProfileServiceBase Service => service;

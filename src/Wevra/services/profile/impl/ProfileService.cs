@@ -39,15 +39,18 @@ public partial class ProfileService : ProfileServiceBase
             ProfileServiceUtils.ReadProfiles);
     }
 
+    /// <summary>Called with the player id when a write or delete of that player's profile has ended, however it ended.</summary>
+    internal Action<Pid>? Written { get; set; }
+
     public override Task<Result<Profile?, ProfileErrorData>> Set(Pid playerId, ProfileParameters profile)
     {
         if (!Preconditions.NotNull(profile, "profile cannot be null")) return Refused<Profile?>("profile cannot be null");
-        return ProfileServiceUtils.ParseProfileResponse(serviceClient.RequestString(PlayerPath(playerId), WebMethod.Put, profile.ToString()),
-            ProfileServiceUtils.ReadProfile);
+        return Announced(playerId, ProfileServiceUtils.ParseProfileResponse(
+            serviceClient.RequestString(PlayerPath(playerId), WebMethod.Put, profile.ToString()), ProfileServiceUtils.ReadProfile));
     }
 
     public override Task<Result<ProfileErrorData>> Delete(Pid playerId) =>
-        ProfileServiceUtils.ParseProfileResponse(serviceClient.RequestString(PlayerPath(playerId), WebMethod.Delete));
+        Announced(playerId, ProfileServiceUtils.ParseProfileResponse(serviceClient.RequestString(PlayerPath(playerId), WebMethod.Delete)));
 
     public override Task<Result<IReadOnlyList<Profile>?, ProfileErrorData>> Search(string? name, int offset, int limit)
     {
@@ -68,6 +71,19 @@ public partial class ProfileService : ProfileServiceBase
         string.Format(CultureInfo.InvariantCulture, "playerprofile/v1/app/{0}/{1}", serviceClient?.Settings?.WevraAppId, rest);
 
     private string PlayerPath(Pid playerId) => AppPath("player/" + playerId);
+
+    // A failed write may still have reached the server, so it is announced too.
+    private async Task<T> Announced<T>(Pid playerId, Task<T> write)
+    {
+        try
+        {
+            return await write.ConfigureAwait(false);
+        }
+        finally
+        {
+            Written?.Invoke(playerId);
+        }
+    }
 
     private Task<Result<T, ProfileErrorData>> Refused<T>(string message) =>
         Task.FromResult(Result<T, ProfileErrorData>.Error(preconditionError, message));
