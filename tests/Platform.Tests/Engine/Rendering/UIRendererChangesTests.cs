@@ -18,7 +18,8 @@ public class UIRendererChangesTests : EngineTest
     public void Render_AfterAnyRunOfChanges_GivesTheFrameAFreshRendererGives()
     {
         var change = Gen.Select(Gen.Int[0, 8], Gen.Int[0, 3], Gen.Int[-20, 20], Gen.Int[-20, 20]);
-        change.Array[1, 10].Sample(changes =>
+        // One sample of many runs, so the fixed seed fixes every run.
+        change.Array[1, 10].Array[FuzzScale.Iterations(150)].Sample(runs => Array.ForEach(runs, changes =>
         {
             TearDownWorld();
             CreateWorld();
@@ -42,7 +43,7 @@ public class UIRendererChangesTests : EngineTest
                     Assert.Empty(DifferingOutside(before, renderer.Frame.Bytes, box));
                 }
             }
-        }, seed: "0N0XIzNsQ0O2", iter: FuzzScale.Iterations(150), threads: 1);
+        }), seed: "0N0XIzNsQ0O2", iter: 1, threads: 1);
     }
 
     [Theory]

@@ -33,4 +33,5 @@ internal enum DrawKind
     Raw,
     TurnedRaw,
     Fill,
+    TurnedFill,
 }

@@ -96,7 +96,7 @@ public sealed partial class UIRenderer
                 AddTexture(graphic, place, tinted, scale, texture, Key);
                 break;
             case UIImage or UIRawImage:
-                _items.Add(Item(Key(null), DrawKind.Fill) with { Bounds = Outer(place) });
+                _items.Add(Item(Key(null), place.Aligned is null ? DrawKind.TurnedFill : DrawKind.Fill) with { Bounds = Outer(place) });
                 break;
         }
     }
@@ -212,24 +212,40 @@ public sealed partial class UIRenderer
                 }
 
                 break;
-            case DrawKind.Fill:
+            case DrawKind.Fill or DrawKind.TurnedFill:
                 DrawFill(canvas, item.Place, item.Tint);
                 break;
         }
     }
 
-    // The corners' box in whole pixels, a pixel more on each side for filtering.
-    private static SKRectI Outer(Placement place)
+    /// <summary>
+    /// The box grown until it holds every turned graphic it touches whole: the rasteriser places a path's edge pixels
+    /// differently when the clip cuts the path.
+    /// </summary>
+    private SKRectI Widened(SKRectI box)
     {
-        var box = place.Aligned ?? SKRect.Create(place.Screen[0], SKSize.Empty);
-        if (place.Aligned is null)
+        for (var grown = true; grown;)
         {
-            foreach (var point in place.Screen)
+            grown = false;
+            foreach (var item in CollectionsMarshal.AsSpan(_items))
             {
-                box = SKRect.Union(box, SKRect.Create(point, SKSize.Empty));
+                if (item.Kind is DrawKind.TurnedFill or DrawKind.TurnedSprite or DrawKind.TurnedRaw
+                    && item.Bounds.IntersectsWith(box) && !box.Contains(item.Bounds))
+                {
+                    box = SKRectI.Union(box, item.Bounds);
+                    grown = true;
+                }
             }
         }
 
+        return box;
+    }
+
+    // The corners' box in whole pixels, a pixel more on each side for filtering.
+    private static SKRectI Outer(Placement place)
+    {
+        var box = place.Aligned ?? new SKRect(
+            place.Screen.Min(p => p.X), place.Screen.Min(p => p.Y), place.Screen.Max(p => p.X), place.Screen.Max(p => p.Y));
         var outer = SKRectI.Ceiling(box, outwards: true);
         outer.Inflate(1, 1);
         return outer;

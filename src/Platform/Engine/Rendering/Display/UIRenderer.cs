@@ -67,7 +67,7 @@ public sealed partial class UIRenderer : IDisposable
         Collect();
         var whole = new SKRectI(0, 0, Width, Height);
         // Differences lays out the texts' bounds, which the next frame's comparison needs even after a whole one.
-        var box = SKRectI.Intersect(Differences(), whole);
+        var box = SKRectI.Intersect(Widened(Differences()), whole);
         if (_whole || Background != _lastBackground)
         {
             box = whole;
