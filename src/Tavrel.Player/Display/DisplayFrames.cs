@@ -5,7 +5,7 @@ namespace Tavrel.Player.Display;
 
 /// <summary>
 /// The display's part of each frame, on the engine's main thread: the page's input goes in before the frame,
-/// the picture is rendered after it and sent when it changed (whole to a page just opened).
+/// the picture is rendered after it where it changed, and that box sent (the whole picture to a page just opened).
 /// </summary>
 public sealed class DisplayFrames : IDisposable
 {
@@ -38,6 +38,12 @@ public sealed class DisplayFrames : IDisposable
             return;
         }
 
+        var full = _server.TakeFullFrameRequest();
+        if (full)
+        {
+            _renderer.Invalidate();
+        }
+
         _clock.Restart();
         _renderer.Render();
         if (LastRender != TimeSpan.Zero)
@@ -46,7 +52,7 @@ public sealed class DisplayFrames : IDisposable
         }
 
         LastRender = _clock.Elapsed;
-        var packet = _encoder.Encode(_renderer.Frame, _server.Input.LastApplied, _server.TakeFullFrameRequest());
+        var packet = _encoder.Encode(_renderer.Frame, _server.Input.LastApplied, full, _renderer.Changed);
         if (packet is not null)
         {
             _server.PostFrame(packet);

@@ -15,17 +15,26 @@ public sealed class FrameEncoder
     private byte[]? _previous;
 
     /// <summary>The packet for this frame, or null when nothing changed and no full frame is asked for.</summary>
-    public byte[]? Encode(SKBitmap frame, int lastInput, bool full)
+    public byte[]? Encode(SKBitmap frame, int lastInput, bool full) =>
+        Encode(frame, lastInput, full, new SKRectI(0, 0, frame.Width, frame.Height));
+
+    /// <summary>
+    /// The packet for this frame, whose pixels can differ from the last one's only inside <paramref name="changed"/>
+    /// (null: nowhere); null when nothing changed and no full frame is asked for.
+    /// </summary>
+    public byte[]? Encode(SKBitmap frame, int lastInput, bool full, SKRectI? changed)
     {
         var pixels = frame.GetPixelSpan();
+        var whole = new SKRectI(0, 0, frame.Width, frame.Height);
         SKRectI box;
         if (full || _previous is null || _previous.Length != pixels.Length)
         {
-            box = new SKRectI(0, 0, frame.Width, frame.Height);
+            box = whole;
         }
-        else if (ChangedPixels.Bounds(pixels, _previous, frame.Width, frame.Height, frame.RowBytes) is { } changed)
+        else if (changed is { } within && SKRectI.Intersect(within, whole) is { IsEmpty: false } inside
+            && Differing(pixels, inside, frame.RowBytes) is { } differing)
         {
-            box = changed;
+            box = differing;
         }
         else
         {
@@ -37,7 +46,12 @@ public sealed class FrameEncoder
             _previous = new byte[pixels.Length];
         }
 
-        pixels.CopyTo(_previous);
+        for (var row = box.Top; row < box.Bottom; row++)
+        {
+            var at = row * frame.RowBytes + box.Left * 4;
+            pixels.Slice(at, box.Width * 4).CopyTo(_previous.AsSpan(at));
+        }
+
         using var part = new SKBitmap();
         frame.ExtractSubset(part, box);
         using var image = SKImage.FromBitmap(part);
@@ -51,5 +65,13 @@ public sealed class FrameEncoder
         BinaryPrimitives.WriteInt32LittleEndian(header[16..], lastInput);
         jpeg.AsSpan().CopyTo(packet.AsSpan(HeaderSize));
         return packet;
+    }
+
+    // Where the frame differs from the last one sent, looked for only inside the box.
+    private SKRectI? Differing(ReadOnlySpan<byte> pixels, SKRectI inside, int rowBytes)
+    {
+        var start = inside.Top * rowBytes + inside.Left * 4;
+        var found = ChangedPixels.Bounds(pixels[start..], _previous.AsSpan(start), inside.Width, inside.Height, rowBytes);
+        return found is { } box ? SKRectI.Create(box.Left + inside.Left, box.Top + inside.Top, box.Width, box.Height) : null;
     }
 }

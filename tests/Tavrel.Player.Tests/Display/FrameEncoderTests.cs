@@ -26,6 +26,30 @@ public class FrameEncoderTests
         Assert.Equal((0, 0, 64, 48, 9), Header(encoder.Encode(frame, 9, full: true)!));
     }
 
+    // The renderer says where its frame may differ: only there is the frame compared with the last one sent.
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("0,0,64,48", "10,5,11,26")]
+    [InlineData("8,0,16,10", "10,5,1,1")]
+    [InlineData("30,30,40,40", null)]
+    public void Encode_WithTheRenderersChangedBox_LooksForChangesOnlyInIt(string? changed, string? sent)
+    {
+        using var frame = new SKBitmap(new SKImageInfo(64, 48, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        frame.Erase(SKColors.White);
+        var encoder = new FrameEncoder();
+        encoder.Encode(frame, 1, full: false, changed: null);
+
+        frame.SetPixel(10, 5, SKColors.Red);
+        frame.SetPixel(20, 30, SKColors.Blue);
+        var packet = encoder.Encode(frame, 2, full: false, Box(changed));
+
+        Assert.Equal(sent, packet is null ? null : string.Join(",", Header(packet) is var h ? new[] { h.X, h.Y, h.Width, h.Height } : []));
+    }
+
+    // "x,y,width,height"
+    private static SKRectI? Box(string? text) =>
+        text?.Split(',').Select(int.Parse).ToArray() is { } n ? SKRectI.Create(n[0], n[1], n[2], n[3]) : null;
+
     private static (int X, int Y, int Width, int Height, int Input) Header(byte[] packet)
     {
         var span = packet.AsSpan();
