@@ -29,6 +29,9 @@ public sealed class DisplayFrames : IDisposable
     /// <summary>How many frame packets were sent.</summary>
     public int Sent { get; private set; }
 
+    /// <summary>Signalled when the page's input arrives.</summary>
+    public WaitHandle InputArrived => _server.Input.Arrived;
+
     public void BeforeFrame() => _server.Input.Apply(_server.Height);
 
     public void AfterFrame()

@@ -13,9 +13,13 @@ namespace Tavrel.Player.Display;
 public sealed class DisplayInput
 {
     private readonly ConcurrentQueue<Message> _queue = new();
+    private readonly AutoResetEvent _arrived = new(false);
     private Message? _held;
     private int _lastApplied;
     private bool _down;
+
+    /// <summary>Set when a message is queued, so the frame loop can answer it at once.</summary>
+    public WaitHandle Arrived => _arrived;
 
     /// <summary>The id of the last message handed to the engine (0 before any), safe from any thread.</summary>
     public int LastApplied => Volatile.Read(ref _lastApplied);
@@ -37,6 +41,7 @@ public sealed class DisplayInput
             }
 
             _queue.Enqueue(new Message(kind.Value, new Vector2(Number("x"), Number("y")), id));
+            _arrived.Set();
             return true;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
