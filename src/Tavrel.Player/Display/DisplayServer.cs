@@ -22,7 +22,7 @@ namespace Tavrel.Player.Display;
 public sealed class DisplayServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly ConcurrentDictionary<int, Channel<object>> _pages = new();
+    private readonly ConcurrentDictionary<int, PageQueue> _pages = new();
     // Step lines as sent, kept for pages opened later; the lock also orders a page's joining against new lines.
     private readonly List<string> _lines = new();
     private int _nextPage;
@@ -90,12 +90,18 @@ public sealed class DisplayServer : IAsyncDisposable
     /// <summary>Whether a page opened since the last call, so that the next frame goes whole.</summary>
     public bool TakeFullFrameRequest() => Interlocked.Exchange(ref _fullFrameWanted, 0) == 1;
 
-    /// <summary>Sends a frame packet to every open page.</summary>
+    /// <summary>
+    /// Sends a frame packet to every open page. A page that has not taken the frames before is left out, and gets a
+    /// whole frame once it has: what waits to be sent stays small however slowly a page reads.
+    /// </summary>
     public void PostFrame(byte[] packet)
     {
         foreach (var page in _pages.Values)
         {
-            page.Writer.TryWrite(packet);
+            if (page.TryQueueFrame(packet))
+            {
+                Interlocked.Exchange(ref _fullFrameWanted, 1);
+            }
         }
     }
 
@@ -134,7 +140,7 @@ public sealed class DisplayServer : IAsyncDisposable
 
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         var id = Interlocked.Increment(ref _nextPage);
-        var outgoing = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
+        var outgoing = new PageQueue();
         outgoing.Writer.TryWrite(JsonSerializer.Serialize(new { type = "hello", width = Width, height = Height }));
         // Backlog and registration under one lock: a line posted meanwhile reaches the page exactly once.
         lock (_lines)
@@ -149,7 +155,7 @@ public sealed class DisplayServer : IAsyncDisposable
 
         Interlocked.Exchange(ref _fullFrameWanted, 1);
         var aborted = context.RequestAborted;
-        var sending = Send(socket, outgoing.Reader, aborted);
+        var sending = Send(socket, outgoing, aborted);
         try
         {
             await Receive(socket, aborted);
@@ -201,11 +207,11 @@ public sealed class DisplayServer : IAsyncDisposable
         }
     }
 
-    private static async Task Send(WebSocket socket, ChannelReader<object> reader, CancellationToken cancel)
+    private async Task Send(WebSocket socket, PageQueue page, CancellationToken cancel)
     {
         try
         {
-            await foreach (var item in reader.ReadAllAsync(cancel))
+            await foreach (var item in page.Reader.ReadAllAsync(cancel))
             {
                 if (socket.State != WebSocketState.Open)
                 {
@@ -215,6 +221,10 @@ public sealed class DisplayServer : IAsyncDisposable
                 if (item is byte[] packet)
                 {
                     await socket.SendAsync(packet, WebSocketMessageType.Binary, true, cancel);
+                    if (page.FrameSent())
+                    {
+                        Interlocked.Exchange(ref _fullFrameWanted, 1);
+                    }
                 }
                 else
                 {

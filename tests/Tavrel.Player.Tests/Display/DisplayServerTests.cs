@@ -61,6 +61,56 @@ public class DisplayServerTests
         Assert.Equal(0, server.Pages);
     }
 
+    [Fact]
+    public async Task APageThatFallsBehind_IsLeftOutOfFrames_AndAsksForAWholeOneOnceItHasCaughtUp()
+    {
+        await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
+        using var socket = new ClientWebSocket();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        await socket.ConnectAsync(new UriBuilder(new Uri(server.Url, "socket")) { Scheme = "ws" }.Uri, timeout.Token);
+        await Receive(socket, timeout.Token);
+        Assert.True(server.TakeFullFrameRequest());
+
+        // Far more than the socket's buffers hold, posted while the page reads nothing.
+        const int Posted = 40;
+        var packet = new byte[2 * 1024 * 1024];
+        for (var i = 0; i < Posted; i++)
+        {
+            server.PostFrame(packet);
+        }
+
+        // The page reads at last; the server's sender asks for a whole frame once nothing waits for the page.
+        var received = 0;
+        var asked = false;
+        var reading = ReceiveWhole(socket, timeout.Token);
+        while (!asked && received < Posted)
+        {
+            if (reading.IsCompleted)
+            {
+                await reading;
+                received++;
+                reading = ReceiveWhole(socket, timeout.Token);
+            }
+            else
+            {
+                await Task.WhenAny(reading, Task.Delay(5, timeout.Token));
+            }
+
+            asked = server.TakeFullFrameRequest();
+        }
+
+        socket.Abort();
+        Assert.True(asked && received < Posted, $"{received} frames came and no whole one was asked for");
+    }
+
+    private static async Task ReceiveWhole(ClientWebSocket socket, CancellationToken cancel)
+    {
+        var buffer = new byte[64 * 1024];
+        while (!(await socket.ReceiveAsync(buffer, cancel)).EndOfMessage)
+        {
+        }
+    }
+
     private static async Task<string> Receive(ClientWebSocket socket, CancellationToken cancel)
     {
         var buffer = new byte[8192];
