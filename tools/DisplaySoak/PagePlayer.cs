@@ -130,6 +130,9 @@ public sealed partial class PagePlayer
         }
     }
 
+    /// <summary>How many frames the page has drawn.</summary>
+    public Task<int> PageFramesAsync() => _page.EvaluateAsync<int>("() => window.tavrel.frames");
+
     public async Task<string> StepsAsync() => await _page.TextContentAsync("#steps") ?? string.Empty;
 
     private async Task TapAsync(Vector2 at)

@@ -42,6 +42,7 @@ public static class Program
         var levels = 0;
         var cycle = 0;
         string? word = null;
+        async Task<string> Frames() => $"frames sent {player.Sent}, drawn by the page {await player.PageFramesAsync()}";
         Sample(clock.Elapsed, "start");
         while (clock.Elapsed < length)
         {
@@ -73,7 +74,7 @@ public static class Program
             {
                 if (clock.Elapsed >= nextSample)
                 {
-                    Sample(clock.Elapsed, $"{levels} levels done");
+                    Sample(clock.Elapsed, $"{levels} levels done, {await Frames()}");
                     nextSample += TimeSpan.FromMinutes(1);
                 }
 
@@ -81,7 +82,7 @@ public static class Program
             }
         }
 
-        Sample(clock.Elapsed, $"end, {levels} levels done");
+        Sample(clock.Elapsed, $"end, {levels} levels done, {await Frames()}");
         return 0;
     }
 
@@ -129,7 +130,8 @@ public static class Program
         var status = File.ReadAllLines("/proc/self/status");
         var rss = status.First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{at.TotalMinutes,5:0.0} min  resident {long.Parse(rss, CultureInfo.InvariantCulture) / 1024.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, " +
+            $"{at.TotalMinutes,5:0.0} min  resident {long.Parse(rss, CultureInfo.InvariantCulture) / 1024.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB " +
+            $"(committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB), " +
             $"GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}  ({what}; load {File.ReadAllText("/proc/loadavg").Trim()})"));
     }
 }
