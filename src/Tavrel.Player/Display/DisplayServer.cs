@@ -94,7 +94,7 @@ public sealed class DisplayServer : IAsyncDisposable
     /// Sends a frame packet to every open page. A page that has not taken the frames before is left out, and gets a
     /// whole frame once it has: what waits to be sent stays small however slowly a page reads.
     /// </summary>
-    public void PostFrame(byte[] packet)
+    public void PostFrame(FramePacket packet)
     {
         foreach (var page in _pages.Values)
         {
@@ -218,9 +218,13 @@ public sealed class DisplayServer : IAsyncDisposable
                     return;
                 }
 
-                if (item is byte[] packet)
+                if (item is FramePacket packet)
                 {
-                    await socket.SendAsync(packet, WebSocketMessageType.Binary, true, cancel);
+                    for (var i = 0; i < packet.Pieces.Count; i++)
+                    {
+                        await socket.SendAsync(packet.Pieces[i], WebSocketMessageType.Binary, i == packet.Pieces.Count - 1, cancel);
+                    }
+
                     if (page.FrameSent())
                     {
                         Interlocked.Exchange(ref _fullFrameWanted, 1);

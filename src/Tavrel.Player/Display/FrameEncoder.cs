@@ -15,14 +15,14 @@ public sealed class FrameEncoder
     private byte[]? _previous;
 
     /// <summary>The packet for this frame, or null when nothing changed and no full frame is asked for.</summary>
-    public byte[]? Encode(SKBitmap frame, int lastInput, bool full) =>
+    public FramePacket? Encode(SKBitmap frame, int lastInput, bool full) =>
         Encode(frame, lastInput, full, new SKRectI(0, 0, frame.Width, frame.Height));
 
     /// <summary>
     /// The packet for this frame, whose pixels can differ from the last one's only inside <paramref name="changed"/>
     /// (null: nowhere); null when nothing changed and no full frame is asked for.
     /// </summary>
-    public byte[]? Encode(SKBitmap frame, int lastInput, bool full, SKRectI? changed)
+    public FramePacket? Encode(SKBitmap frame, int lastInput, bool full, SKRectI? changed)
     {
         var pixels = frame.GetPixelSpan();
         var whole = new SKRectI(0, 0, frame.Width, frame.Height);
@@ -56,15 +56,13 @@ public sealed class FrameEncoder
         frame.ExtractSubset(part, box);
         using var image = SKImage.FromBitmap(part);
         using var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, Quality);
-        var packet = new byte[HeaderSize + jpeg.Size];
-        var header = packet.AsSpan();
+        Span<byte> header = stackalloc byte[HeaderSize];
         BinaryPrimitives.WriteInt32LittleEndian(header, box.Left);
         BinaryPrimitives.WriteInt32LittleEndian(header[4..], box.Top);
         BinaryPrimitives.WriteInt32LittleEndian(header[8..], box.Width);
         BinaryPrimitives.WriteInt32LittleEndian(header[12..], box.Height);
         BinaryPrimitives.WriteInt32LittleEndian(header[16..], lastInput);
-        jpeg.AsSpan().CopyTo(packet.AsSpan(HeaderSize));
-        return packet;
+        return new FramePacket(header, jpeg.AsSpan());
     }
 
     // Where the frame differs from the last one sent, looked for only inside the box.

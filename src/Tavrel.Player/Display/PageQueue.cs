@@ -20,7 +20,7 @@ internal sealed class PageQueue
     public ChannelReader<object> Reader => _channel.Reader;
 
     /// <summary>Queues the frame unless too many wait; true when frames were left out and the page has caught up since, so it needs a whole frame.</summary>
-    public bool TryQueueFrame(byte[] packet)
+    public bool TryQueueFrame(FramePacket packet)
     {
         if (Volatile.Read(ref _frames) < MostFramesWaiting)
         {

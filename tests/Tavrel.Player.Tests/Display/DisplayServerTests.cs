@@ -73,7 +73,7 @@ public class DisplayServerTests
 
         // Far more than the socket's buffers hold, posted while the page reads nothing.
         const int Posted = 40;
-        var packet = new byte[2 * 1024 * 1024];
+        var packet = new FramePacket([], new byte[2 * 1024 * 1024]);
         for (var i = 0; i < Posted; i++)
         {
             server.PostFrame(packet);

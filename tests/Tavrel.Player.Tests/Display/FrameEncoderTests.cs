@@ -13,17 +13,48 @@ public class FrameEncoderTests
         frame.Erase(SKColors.White);
         var encoder = new FrameEncoder();
 
-        Assert.Equal((0, 0, 64, 48, 7), Header(encoder.Encode(frame, 7, full: false)!));
+        Assert.Equal((0, 0, 64, 48, 7), Header(encoder.Encode(frame, 7, full: false)!.ToArray()));
         Assert.Null(encoder.Encode(frame, 8, full: false));
 
         frame.SetPixel(10, 5, SKColors.Red);
         frame.SetPixel(20, 30, SKColors.Blue);
-        var packet = encoder.Encode(frame, 9, full: false)!;
+        var packet = encoder.Encode(frame, 9, full: false)!.ToArray();
         Assert.Equal((10, 5, 11, 26, 9), Header(packet));
         using var part = SKBitmap.Decode(packet.AsSpan(FrameEncoder.HeaderSize).ToArray());
         Assert.Equal((11, 26), (part.Width, part.Height));
 
-        Assert.Equal((0, 0, 64, 48, 9), Header(encoder.Encode(frame, 9, full: true)!));
+        Assert.Equal((0, 0, 64, 48, 9), Header(encoder.Encode(frame, 9, full: true)!.ToArray()));
+    }
+
+    [Fact]
+    public void Encode_KeepsAScreenWideFrameInPiecesUnderTheLargeObjectSize()
+    {
+        using var frame = new SKBitmap(new SKImageInfo(1080, 2400, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        var random = new Random(5);
+        random.NextBytes(frame.GetPixelSpan());
+
+        var packet = new FrameEncoder().Encode(frame, 1, full: true)!;
+
+        Assert.True(packet.Length > 85_000, $"{packet.Length} bytes");
+        Assert.All(packet.Pieces, piece => Assert.InRange(piece.Length, 1, 84_999));
+        using var picture = SKBitmap.Decode(packet.ToArray().AsSpan(FrameEncoder.HeaderSize).ToArray());
+        Assert.Equal((1080, 2400), (picture.Width, picture.Height));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(FramePacket.PieceSize - FrameEncoder.HeaderSize, 1)]
+    [InlineData(FramePacket.PieceSize - FrameEncoder.HeaderSize + 1, 2)]
+    [InlineData(3 * FramePacket.PieceSize, 4)]
+    public void FramePacket_HoldsTheHeaderAndPictureInOrder_AcrossItsPieces(int pictureLength, int pieces)
+    {
+        var header = Enumerable.Range(1, FrameEncoder.HeaderSize).Select(i => (byte)i).ToArray();
+        var picture = Enumerable.Range(0, pictureLength).Select(i => (byte)(i * 7)).ToArray();
+
+        var packet = new FramePacket(header, picture);
+
+        Assert.Equal(pieces, packet.Pieces.Count);
+        Assert.Equal(header.Concat(picture), packet.ToArray());
     }
 
     // The renderer says where its frame may differ: only there is the frame compared with the last one sent.
@@ -41,7 +72,7 @@ public class FrameEncoderTests
 
         frame.SetPixel(10, 5, SKColors.Red);
         frame.SetPixel(20, 30, SKColors.Blue);
-        var packet = encoder.Encode(frame, 2, full: false, Box(changed));
+        var packet = encoder.Encode(frame, 2, full: false, Box(changed))?.ToArray();
 
         Assert.Equal(sent, packet is null ? null : string.Join(",", Header(packet) is var h ? new[] { h.X, h.Y, h.Width, h.Height } : []));
     }
