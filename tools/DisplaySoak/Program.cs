@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime;
 using Microsoft.Playwright;
 
 namespace DisplaySoak;
@@ -19,6 +20,7 @@ public static class Program
     {
         var mode = args.Length > 0 ? args[0] : "soak";
         var amount = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 20;
+        _collect = args.Contains("collect");
         await using var host = await GameHost.StartAsync();
         using var playwright = await Playwright.CreateAsync();
         await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
@@ -125,6 +127,9 @@ public static class Program
         return 0;
     }
 
+    /// <summary>"soak N collect": after each sample a full compacting collection, and what is live after it (it changes what later samples find).</summary>
+    private static bool _collect;
+
     private static void Sample(TimeSpan at, string what)
     {
         var status = File.ReadAllLines("/proc/self/status");
@@ -133,5 +138,13 @@ public static class Program
             $"{at.TotalMinutes,5:0.0} min  resident {long.Parse(rss, CultureInfo.InvariantCulture) / 1024.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB " +
             $"(committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB), " +
             $"GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}  ({what}; load {File.ReadAllText("/proc/loadavg").Trim()})"));
+        if (_collect)
+        {
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"        live after a full collection {GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
+        }
     }
 }
