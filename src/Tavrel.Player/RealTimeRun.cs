@@ -8,6 +8,9 @@ public sealed class RealTimeRun
 {
     private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1.0 / 60);
 
+    // Frames brought forward by a wake still leave this much between their starts.
+    private static readonly TimeSpan ShortestFrame = TimeSpan.FromMilliseconds(4);
+
     private readonly EngineWorld _world;
     private readonly TimeSpan _limit;
     private readonly Stopwatch _clock = new();
@@ -29,10 +32,13 @@ public sealed class RealTimeRun
 
     /// <summary>
     /// True when the condition came to hold within the time. <paramref name="beforeFrame"/> and
-    /// <paramref name="afterFrame"/> run around each frame on this thread; a stop ends the wait between frames at once.
+    /// <paramref name="afterFrame"/> run around each frame on this thread; a stop ends the wait between frames at once,
+    /// and a signal of <paramref name="wake"/> brings the next frame forward (input is answered without waiting out
+    /// the frame's time).
     /// </summary>
-    public bool Until(Func<bool> done, CancellationToken stop = default, Action? beforeFrame = null, Action? afterFrame = null)
+    public bool Until(Func<bool> done, CancellationToken stop = default, Action? beforeFrame = null, Action? afterFrame = null, WaitHandle? wake = null)
     {
+        var waits = wake is null ? new[] { stop.WaitHandle } : new[] { stop.WaitHandle, wake };
         _clock.Start();
         var last = TimeSpan.Zero;
         while (!done() && !stop.IsCancellationRequested && _clock.Elapsed < _limit)
@@ -47,7 +53,10 @@ public sealed class RealTimeRun
             if (rest > TimeSpan.Zero)
             {
                 // The player's own pacing of real time; the game and the kit never wait this way.
-                stop.WaitHandle.WaitOne(rest);
+                if (WaitHandle.WaitAny(waits, rest) == 1 && (rest = ShortestFrame - (_clock.Elapsed - now)) > TimeSpan.Zero)
+                {
+                    stop.WaitHandle.WaitOne(rest);
+                }
             }
         }
 

@@ -5,8 +5,8 @@ namespace Tavrel.Player.Display;
 
 /// <summary>
 /// The display's part of each frame, on the engine's main thread: the page's input goes in before the frame,
-/// the picture is rendered after it and sent when it changed (whole to a page just opened), and what the sound
-/// sources were asked goes to the pages.
+/// the picture is rendered after it where it changed, and that box sent (the whole picture to a page just opened),
+/// and what the sound sources were asked goes to the pages.
 /// </summary>
 public sealed class DisplayFrames : IDisposable
 {
@@ -32,6 +32,9 @@ public sealed class DisplayFrames : IDisposable
     /// <summary>How many frame packets were sent.</summary>
     public int Sent { get; private set; }
 
+    /// <summary>Signalled when the page's input arrives.</summary>
+    public WaitHandle InputArrived => _server.Input.Arrived;
+
     public void BeforeFrame() => _server.Input.Apply(_server.Height);
 
     public void AfterFrame()
@@ -40,6 +43,12 @@ public sealed class DisplayFrames : IDisposable
         if (_server.Pages == 0)
         {
             return;
+        }
+
+        var full = _server.TakeFullFrameRequest();
+        if (full)
+        {
+            _renderer.Invalidate();
         }
 
         _clock.Restart();
@@ -51,7 +60,7 @@ public sealed class DisplayFrames : IDisposable
 
         LastRender = _clock.Elapsed;
         // Each page's own last input goes in as the server sends the packet to it.
-        var packet = _encoder.Encode(_renderer.Frame, 0, _server.TakeFullFrameRequest());
+        var packet = _encoder.Encode(_renderer.Frame, 0, full, _renderer.Changed);
         if (packet is not null)
         {
             _server.PostFrame(packet);

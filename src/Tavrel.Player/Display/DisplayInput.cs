@@ -16,9 +16,13 @@ public sealed class DisplayInput
 {
     private readonly ConcurrentQueue<Message> _queue = new();
     private readonly ConcurrentDictionary<int, int> _lastApplied = new();
+    private readonly AutoResetEvent _arrived = new(false);
     private Message? _held;
     private bool _down;
     private int _downPage;
+
+    /// <summary>Set when a message is queued, so the frame loop can answer it at once.</summary>
+    public WaitHandle Arrived => _arrived;
 
     /// <summary>The id of the last message of page 0 handed to the engine (0 before any), safe from any thread.</summary>
     public int LastApplied => LastAppliedBy(0);
@@ -50,6 +54,7 @@ public sealed class DisplayInput
             }
 
             _queue.Enqueue(new Message(kind.Value, new Vector2(Number("x"), Number("y")), id, page));
+            _arrived.Set();
             return true;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)

@@ -66,7 +66,10 @@ public static class DisplayRun
         return watch;
     }
 
-    /// <summary>Frames at up to 60 a second on this thread (the main thread) until the token is cancelled.</summary>
+    /// <summary>
+    /// Frames at 60 a second on this thread (the main thread) until the token is cancelled; the page's input brings
+    /// the next frame forward.
+    /// </summary>
     public static void Loop(EngineWorld world, DisplayFrames frames, CancellationToken stop) =>
-        new RealTimeRun(world, TimeSpan.MaxValue).Until(() => false, stop, frames.BeforeFrame, frames.AfterFrame);
+        new RealTimeRun(world, TimeSpan.MaxValue).Until(() => false, stop, frames.BeforeFrame, frames.AfterFrame, frames.InputArrived);
 }

@@ -23,7 +23,7 @@ namespace Tavrel.Player.Display;
 public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
 {
     private readonly WebApplication _app;
-    private readonly ConcurrentDictionary<int, Channel<object>> _pages = new();
+    private readonly ConcurrentDictionary<int, PageQueue> _pages = new();
     // Step lines as sent, kept for pages opened later; the lock also orders a page's joining against new lines.
     private readonly List<string> _lines = new();
     // The sound a page opened later needs, under the same lock: every clip first, then each source's kept state.
@@ -122,14 +122,19 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
     /// <summary>Whether a page opened since the last call, so that the next frame goes whole.</summary>
     public bool TakeFullFrameRequest() => Interlocked.Exchange(ref _fullFrameWanted, 0) == 1;
 
-    /// <summary>Sends a frame packet to every open page, each carrying the last of that page's inputs applied.</summary>
-    public void PostFrame(byte[] packet)
+    /// <summary>
+    /// Sends a frame packet to every open page, each carrying the last of that page's inputs applied. A page that
+    /// has not taken the frames before is left out, and gets a whole frame once it has: what waits to be sent stays
+    /// small however slowly a page reads.
+    /// </summary>
+    public void PostFrame(FramePacket packet)
     {
         foreach (var (id, page) in _pages)
         {
-            var own = (byte[])packet.Clone();
-            BinaryPrimitives.WriteInt32LittleEndian(own.AsSpan(FrameEncoder.InputOffset), Input.LastAppliedBy(id));
-            page.Writer.TryWrite(own);
+            if (page.TryQueueFrame(packet.WithInput(Input.LastAppliedBy(id))))
+            {
+                Interlocked.Exchange(ref _fullFrameWanted, 1);
+            }
         }
     }
 
@@ -168,7 +173,7 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
 
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         var id = Interlocked.Increment(ref _nextPage);
-        var outgoing = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
+        var outgoing = new PageQueue();
         outgoing.Writer.TryWrite(JsonSerializer.Serialize(new { type = "hello", width = Width, height = Height }));
         // Backlog and registration under one lock: a line posted meanwhile reaches the page exactly once.
         lock (_lines)
@@ -183,7 +188,7 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
 
         Interlocked.Exchange(ref _fullFrameWanted, 1);
         var aborted = context.RequestAborted;
-        var sending = Send(socket, outgoing.Reader, aborted);
+        var sending = Send(socket, outgoing, aborted);
         try
         {
             await Receive(socket, id, aborted);
@@ -236,20 +241,28 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
         }
     }
 
-    private static async Task Send(WebSocket socket, ChannelReader<object> reader, CancellationToken cancel)
+    private async Task Send(WebSocket socket, PageQueue page, CancellationToken cancel)
     {
         try
         {
-            await foreach (var item in reader.ReadAllAsync(cancel))
+            await foreach (var item in page.Reader.ReadAllAsync(cancel))
             {
                 if (socket.State != WebSocketState.Open)
                 {
                     return;
                 }
 
-                if (item is byte[] packet)
+                if (item is FramePacket packet)
                 {
-                    await socket.SendAsync(packet, WebSocketMessageType.Binary, true, cancel);
+                    for (var i = 0; i < packet.Pieces.Count; i++)
+                    {
+                        await socket.SendAsync(packet.Pieces[i], WebSocketMessageType.Binary, i == packet.Pieces.Count - 1, cancel);
+                    }
+
+                    if (page.FrameSent())
+                    {
+                        Interlocked.Exchange(ref _fullFrameWanted, 1);
+                    }
                 }
                 else
                 {

@@ -18,17 +18,26 @@ public sealed class FrameEncoder
     private byte[]? _previous;
 
     /// <summary>The packet for this frame, or null when nothing changed and no full frame is asked for.</summary>
-    public byte[]? Encode(SKBitmap frame, int lastInput, bool full)
+    public FramePacket? Encode(SKBitmap frame, int lastInput, bool full) =>
+        Encode(frame, lastInput, full, new SKRectI(0, 0, frame.Width, frame.Height));
+
+    /// <summary>
+    /// The packet for this frame, whose pixels can differ from the last one's only inside <paramref name="changed"/>
+    /// (null: nowhere); null when nothing changed and no full frame is asked for.
+    /// </summary>
+    public FramePacket? Encode(SKBitmap frame, int lastInput, bool full, SKRectI? changed)
     {
         var pixels = frame.GetPixelSpan();
+        var whole = new SKRectI(0, 0, frame.Width, frame.Height);
         SKRectI box;
         if (full || _previous is null || _previous.Length != pixels.Length)
         {
-            box = new SKRectI(0, 0, frame.Width, frame.Height);
+            box = whole;
         }
-        else if (ChangedPixels.Bounds(pixels, _previous, frame.Width, frame.Height, frame.RowBytes) is { } changed)
+        else if (changed is { } within && SKRectI.Intersect(within, whole) is { IsEmpty: false } inside
+            && Differing(pixels, inside, frame.RowBytes) is { } differing)
         {
-            box = changed;
+            box = differing;
         }
         else
         {
@@ -40,19 +49,30 @@ public sealed class FrameEncoder
             _previous = new byte[pixels.Length];
         }
 
-        pixels.CopyTo(_previous);
+        for (var row = box.Top; row < box.Bottom; row++)
+        {
+            var at = row * frame.RowBytes + box.Left * 4;
+            pixels.Slice(at, box.Width * 4).CopyTo(_previous.AsSpan(at));
+        }
+
         using var part = new SKBitmap();
         frame.ExtractSubset(part, box);
         using var image = SKImage.FromBitmap(part);
         using var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, Quality);
-        var packet = new byte[HeaderSize + jpeg.Size];
-        var header = packet.AsSpan();
+        Span<byte> header = stackalloc byte[HeaderSize];
         BinaryPrimitives.WriteInt32LittleEndian(header, box.Left);
         BinaryPrimitives.WriteInt32LittleEndian(header[4..], box.Top);
         BinaryPrimitives.WriteInt32LittleEndian(header[8..], box.Width);
         BinaryPrimitives.WriteInt32LittleEndian(header[12..], box.Height);
         BinaryPrimitives.WriteInt32LittleEndian(header[InputOffset..], lastInput);
-        jpeg.AsSpan().CopyTo(packet.AsSpan(HeaderSize));
-        return packet;
+        return new FramePacket(header, jpeg.AsSpan());
+    }
+
+    // Where the frame differs from the last one sent, looked for only inside the box.
+    private SKRectI? Differing(ReadOnlySpan<byte> pixels, SKRectI inside, int rowBytes)
+    {
+        var start = inside.Top * rowBytes + inside.Left * 4;
+        var found = ChangedPixels.Bounds(pixels[start..], _previous.AsSpan(start), inside.Width, inside.Height, rowBytes);
+        return found is { } box ? SKRectI.Create(box.Left + inside.Left, box.Top + inside.Top, box.Width, box.Height) : null;
     }
 }

@@ -78,7 +78,7 @@ public class DisplayServerTests
             await Task.Yield();
         }
 
-        server.PostFrame(new byte[FrameEncoder.HeaderSize + 1]);
+        server.PostFrame(new FramePacket(new byte[FrameEncoder.HeaderSize], new byte[1]));
 
         Assert.Equal(7, BitConverter.ToInt32(await ReceiveBytes(first, timeout.Token), FrameEncoder.InputOffset));
         Assert.Equal(2, BitConverter.ToInt32(await ReceiveBytes(second, timeout.Token), FrameEncoder.InputOffset));
@@ -119,6 +119,56 @@ public class DisplayServerTests
         }
         while (result.MessageType != WebSocketMessageType.Binary);
         return buffer[..result.Count];
+    }
+
+    [Fact]
+    public async Task APageThatFallsBehind_IsLeftOutOfFrames_AndAsksForAWholeOneOnceItHasCaughtUp()
+    {
+        await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
+        using var socket = new ClientWebSocket();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        await socket.ConnectAsync(new UriBuilder(new Uri(server.Url, "socket")) { Scheme = "ws" }.Uri, timeout.Token);
+        await Receive(socket, timeout.Token);
+        Assert.True(server.TakeFullFrameRequest());
+
+        // Far more than the socket's buffers hold, posted while the page reads nothing.
+        const int Posted = 40;
+        var packet = new FramePacket([], new byte[2 * 1024 * 1024]);
+        for (var i = 0; i < Posted; i++)
+        {
+            server.PostFrame(packet);
+        }
+
+        // The page reads at last; the server's sender asks for a whole frame once nothing waits for the page.
+        var received = 0;
+        var asked = false;
+        var reading = ReceiveWhole(socket, timeout.Token);
+        while (!asked && received < Posted)
+        {
+            if (reading.IsCompleted)
+            {
+                await reading;
+                received++;
+                reading = ReceiveWhole(socket, timeout.Token);
+            }
+            else
+            {
+                await Task.WhenAny(reading, Task.Delay(5, timeout.Token));
+            }
+
+            asked = server.TakeFullFrameRequest();
+        }
+
+        socket.Abort();
+        Assert.True(asked && received < Posted, $"{received} frames came and no whole one was asked for");
+    }
+
+    private static async Task ReceiveWhole(ClientWebSocket socket, CancellationToken cancel)
+    {
+        var buffer = new byte[64 * 1024];
+        while (!(await socket.ReceiveAsync(buffer, cancel)).EndOfMessage)
+        {
+        }
     }
 
     private static async Task<string> Receive(ClientWebSocket socket, CancellationToken cancel)

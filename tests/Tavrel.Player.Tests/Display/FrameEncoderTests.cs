@@ -13,18 +13,73 @@ public class FrameEncoderTests
         frame.Erase(SKColors.White);
         var encoder = new FrameEncoder();
 
-        Assert.Equal((0, 0, 64, 48, 7), Header(encoder.Encode(frame, 7, full: false)!));
+        Assert.Equal((0, 0, 64, 48, 7), Header(encoder.Encode(frame, 7, full: false)!.ToArray()));
         Assert.Null(encoder.Encode(frame, 8, full: false));
 
         frame.SetPixel(10, 5, SKColors.Red);
         frame.SetPixel(20, 30, SKColors.Blue);
-        var packet = encoder.Encode(frame, 9, full: false)!;
+        var packet = encoder.Encode(frame, 9, full: false)!.ToArray();
         Assert.Equal((10, 5, 11, 26, 9), Header(packet));
         using var part = SKBitmap.Decode(packet.AsSpan(FrameEncoder.HeaderSize).ToArray());
         Assert.Equal((11, 26), (part.Width, part.Height));
 
-        Assert.Equal((0, 0, 64, 48, 9), Header(encoder.Encode(frame, 9, full: true)!));
+        Assert.Equal((0, 0, 64, 48, 9), Header(encoder.Encode(frame, 9, full: true)!.ToArray()));
     }
+
+    [Fact]
+    public void Encode_KeepsAScreenWideFrameInPiecesUnderTheLargeObjectSize()
+    {
+        using var frame = new SKBitmap(new SKImageInfo(1080, 2400, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        var random = new Random(5);
+        random.NextBytes(frame.GetPixelSpan());
+
+        var packet = new FrameEncoder().Encode(frame, 1, full: true)!;
+
+        Assert.True(packet.Length > 85_000, $"{packet.Length} bytes");
+        Assert.All(packet.Pieces, piece => Assert.InRange(piece.Length, 1, 84_999));
+        using var picture = SKBitmap.Decode(packet.ToArray().AsSpan(FrameEncoder.HeaderSize).ToArray());
+        Assert.Equal((1080, 2400), (picture.Width, picture.Height));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(FramePacket.PieceSize - FrameEncoder.HeaderSize, 1)]
+    [InlineData(FramePacket.PieceSize - FrameEncoder.HeaderSize + 1, 2)]
+    [InlineData(3 * FramePacket.PieceSize, 4)]
+    public void FramePacket_HoldsTheHeaderAndPictureInOrder_AcrossItsPieces(int pictureLength, int pieces)
+    {
+        var header = Enumerable.Range(1, FrameEncoder.HeaderSize).Select(i => (byte)i).ToArray();
+        var picture = Enumerable.Range(0, pictureLength).Select(i => (byte)(i * 7)).ToArray();
+
+        var packet = new FramePacket(header, picture);
+
+        Assert.Equal(pieces, packet.Pieces.Count);
+        Assert.Equal(header.Concat(picture), packet.ToArray());
+    }
+
+    // The renderer says where its frame may differ: only there is the frame compared with the last one sent.
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("0,0,64,48", "10,5,11,26")]
+    [InlineData("8,0,16,10", "10,5,1,1")]
+    [InlineData("30,30,40,40", null)]
+    public void Encode_WithTheRenderersChangedBox_LooksForChangesOnlyInIt(string? changed, string? sent)
+    {
+        using var frame = new SKBitmap(new SKImageInfo(64, 48, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        frame.Erase(SKColors.White);
+        var encoder = new FrameEncoder();
+        encoder.Encode(frame, 1, full: false, changed: null);
+
+        frame.SetPixel(10, 5, SKColors.Red);
+        frame.SetPixel(20, 30, SKColors.Blue);
+        var packet = encoder.Encode(frame, 2, full: false, Box(changed))?.ToArray();
+
+        Assert.Equal(sent, packet is null ? null : string.Join(",", Header(packet) is var h ? new[] { h.X, h.Y, h.Width, h.Height } : []));
+    }
+
+    // "x,y,width,height"
+    private static SKRectI? Box(string? text) =>
+        text?.Split(',').Select(int.Parse).ToArray() is { } n ? SKRectI.Create(n[0], n[1], n[2], n[3]) : null;
 
     private static (int X, int Y, int Width, int Height, int Input) Header(byte[] packet)
     {

@@ -5,7 +5,7 @@ namespace Platform.Engine.Rendering;
 /// <summary>
 /// Raw images as drawn: their texture converted to the surface's pixel format and scaled to the size shown. The
 /// texture's pixels are compared with the last ones each frame, and only the box that changed (the drawing canvas
-/// takes a stroke at a time) is converted and scaled again.
+/// takes a stroke at a time) is converted and scaled again, and told, so that only it is drawn again.
 /// </summary>
 internal sealed class RawImageCache : IDisposable
 {
@@ -17,24 +17,32 @@ internal sealed class RawImageCache : IDisposable
 
     public int Count => _entries.Count;
 
-    /// <summary>The texture's pixels (bottom row first) at this size in whole pixels, as they are now.</summary>
-    public SKImage Get(object texture, byte[] pixels, int textureWidth, int textureHeight, int width, int height)
+    /// <summary>
+    /// The texture's pixels (bottom row first) at this size in whole pixels, as they are now; <paramref name="changed"/>
+    /// is the box of the image (top left origin) that differs from what this frame's first draw of it found before,
+    /// empty when none.
+    /// </summary>
+    public SKImage Get(object texture, byte[] pixels, int textureWidth, int textureHeight, int width, int height, out SKRectI changed)
     {
-        _used.Add(texture);
+        var first = _used.Add(texture);
         if (_entries.TryGetValue(texture, out var entry) && entry.Fits(textureWidth, textureHeight, width, height))
         {
-            if (ChangedPixels.Bounds(pixels, entry.Last, textureWidth, textureHeight, textureWidth * 4) is { } changed)
+            if (first)
             {
-                entry.Update(pixels, changed);
+                entry.FrameChange = ChangedPixels.Bounds(pixels, entry.Last, textureWidth, textureHeight, textureWidth * 4) is { } box
+                    ? entry.Update(pixels, box)
+                    : SKRectI.Empty;
             }
 
+            changed = entry.FrameChange;
             return entry.Image;
         }
 
         entry?.Dispose();
         entry = new Entry(textureWidth, textureHeight, width, height, _colorType);
-        entry.Update(pixels, new SKRectI(0, 0, textureWidth, textureHeight));
+        entry.FrameChange = entry.Update(pixels, new SKRectI(0, 0, textureWidth, textureHeight));
         _entries[texture] = entry;
+        changed = entry.FrameChange;
         return entry.Image;
     }
 
@@ -89,11 +97,14 @@ internal sealed class RawImageCache : IDisposable
 
         public SKImage Image { get; }
 
+        /// <summary>What this frame changed of <see cref="Image"/>.</summary>
+        public SKRectI FrameChange { get; set; }
+
         public bool Fits(int textureWidth, int textureHeight, int width, int height) =>
             _source.Width == textureWidth && _source.Height == textureHeight && _scaled.Width == width && _scaled.Height == height;
 
-        /// <summary>Takes the changed box (texture rows from the bottom) into both bitmaps.</summary>
-        public void Update(byte[] pixels, SKRectI changed)
+        /// <summary>Takes the changed box (texture rows from the bottom) into both bitmaps; the box of the image scaled again.</summary>
+        public SKRectI Update(byte[] pixels, SKRectI changed)
         {
             int textureWidth = _source.Width, textureHeight = _source.Height;
             for (var row = changed.Top; row < changed.Bottom; row++)
@@ -122,6 +133,7 @@ internal sealed class RawImageCache : IDisposable
             _scaledCanvas.DrawImage(_sourceImage, SKRect.Create(_scaled.Width, _scaled.Height), new SKSamplingOptions(SKFilterMode.Linear));
             _scaledCanvas.Restore();
             _scaledCanvas.Flush();
+            return reach;
         }
 
         public void Dispose()

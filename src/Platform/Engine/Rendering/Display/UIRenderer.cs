@@ -8,9 +8,10 @@ namespace Platform.Engine.Rendering;
 /// Draws the UI of the current world into a frame of screen pixels: every root canvas in creation order, each
 /// object's graphics before its children, at their rectangles' world corners (world units are screen pixels,
 /// y up). Images show their sprite (or their colour), raw images their texture, texts their string in the system
-/// font; colours, canvas renderer tints and canvas group alphas multiply. Main thread only.
+/// font; colours, canvas renderer tints and canvas group alphas multiply. Only the box where this frame's graphics
+/// differ from the last one's is drawn again. Main thread only.
 /// </summary>
-public sealed class UIRenderer : IDisposable
+public sealed partial class UIRenderer : IDisposable
 {
     private readonly SKBitmap _frame;
     private readonly SKSurface _surface;
@@ -20,6 +21,10 @@ public sealed class UIRenderer : IDisposable
     private readonly SKPaint _paint = new() { IsAntialias = false };
     private SKColorFilter? _tintFilter;
     private SKColor _tintFilterColor;
+    private List<DrawItem> _items = new();
+    private List<DrawItem> _last = new();
+    private bool _whole = true;
+    private SKColor _lastBackground;
 
     public UIRenderer(int width, int height)
     {
@@ -50,22 +55,51 @@ public sealed class UIRenderer : IDisposable
     /// <summary>How many sprite pictures are held ready, converted and scaled.</summary>
     public int CachedSprites => _sprites.Count;
 
-    /// <summary>Renders the current world's UI into <see cref="Frame"/>.</summary>
+    /// <summary>
+    /// The box of <see cref="Frame"/> (top left origin) the last <see cref="Render"/> drew again, null when the
+    /// picture stayed as it was. Outside it the pixels are those of the render before.
+    /// </summary>
+    public SKRectI? Changed { get; private set; }
+
+    /// <summary>Renders the current world's UI into <see cref="Frame"/>, drawing again only where it changed.</summary>
     public void Render()
     {
-        var canvas = _surface.Canvas;
-        canvas.Clear(Background);
-        foreach (var root in UICanvas.AllCanvases)
+        Collect();
+        var whole = new SKRectI(0, 0, Width, Height);
+        // Differences lays out the texts' bounds, which the next frame's comparison needs even after a whole one.
+        var box = SKRectI.Intersect(Widened(Differences()), whole);
+        if (_whole || Background != _lastBackground)
         {
-            if (root.Enabled && root.IsRootCanvas)
+            box = whole;
+        }
+
+        _whole = false;
+        _lastBackground = Background;
+        (_last, _items) = (_items, _last);
+        _sprites.EndFrame();
+        _raws.EndFrame();
+        if (box.IsEmpty)
+        {
+            Changed = null;
+            return;
+        }
+
+        var canvas = _surface.Canvas;
+        canvas.Save();
+        canvas.ClipRect(box);
+        canvas.Clear(Background);
+        foreach (var item in _last)
+        {
+            if (item.Bounds.IntersectsWith(box))
             {
-                Walk(canvas, root.Owner, 1f);
+                Draw(canvas, item);
             }
         }
 
+        canvas.Restore();
         canvas.Flush();
-        _sprites.EndFrame();
-        _raws.EndFrame();
+        _items.Clear();
+        Changed = box;
     }
 
     /// <summary>
@@ -73,6 +107,9 @@ public sealed class UIRenderer : IDisposable
     /// widest wrapped line (a word wider than the box stands alone) and its lines' height.
     /// </summary>
     public (float Width, float Height) MeasureText(UIText text, float boxWidth, float scale = 1f) => _texts.Measure(text, boxWidth, scale);
+
+    /// <summary>Has the next <see cref="Render"/> draw the whole frame.</summary>
+    public void Invalidate() => _whole = true;
 
     /// <summary>The frame as PNG.</summary>
     public byte[] EncodePng()
@@ -90,128 +127,6 @@ public sealed class UIRenderer : IDisposable
         _tintFilter?.Dispose();
         _surface.Dispose();
         _frame.Dispose();
-    }
-
-    private void Walk(SKCanvas canvas, EngineObject obj, float alpha)
-    {
-        if (!obj.ActiveSelf)
-        {
-            return;
-        }
-
-        foreach (var group in obj.GetComponents<UICanvasGroup>())
-        {
-            if (group.Enabled)
-            {
-                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-            }
-        }
-
-        if (alpha <= 0f)
-        {
-            return;
-        }
-
-        foreach (var graphic in obj.GetComponents<UIGraphic>())
-        {
-            if (graphic.Enabled && graphic.RectTransform is { } rect)
-            {
-                Draw(canvas, graphic, rect, alpha);
-            }
-        }
-
-        foreach (var child in obj.Children)
-        {
-            Walk(canvas, child, alpha);
-        }
-    }
-
-    private void Draw(SKCanvas canvas, UIGraphic graphic, UIRectangle rect, float alpha)
-    {
-        var color = graphic.Color;
-        if (graphic.Owner.GetComponent<UICanvasRenderer>() is { } renderer)
-        {
-            var tint = renderer.Color;
-            color = new RgbaColor(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
-        }
-
-        var opacity = color.A * alpha;
-        if (opacity <= 0f)
-        {
-            return;
-        }
-
-        var corners = rect.WorldCorners();
-        var place = Placement.Of(corners, Height);
-        var tinted = new SKColor(Byte(color.R), Byte(color.G), Byte(color.B), Byte(opacity));
-        switch (graphic)
-        {
-            case UIText text:
-                _texts.Draw(canvas, text, place, tinted, rect.LossyScale.Y);
-                break;
-            case UIImage { Sprite: { } sprite }:
-                DrawSprite(canvas, sprite, place, tinted);
-                break;
-            case UIRawImage raw when raw.Texture is not null:
-                DrawTexture(canvas, raw.Texture, place, tinted);
-                break;
-            case UIImage or UIRawImage:
-                DrawFill(canvas, place, tinted);
-                break;
-        }
-    }
-
-    private void DrawSprite(SKCanvas canvas, Sprite sprite, Placement place, SKColor tint)
-    {
-        if (place.Aligned is { } box)
-        {
-            var rounded = SKRectI.Round(box);
-            if (rounded.Width <= 0 || rounded.Height <= 0)
-            {
-                return;
-            }
-
-            var image = _sprites.Get(sprite, rounded.Width, rounded.Height);
-            if (image is not null)
-            {
-                Paint(tint);
-                canvas.DrawImage(image, rounded.Left, rounded.Top, _paint);
-            }
-
-            return;
-        }
-
-        if (TexturePixels.Of(sprite.Texture) is { } t)
-        {
-            var region = SKRectI.Round(SKRect.Create(sprite.X, sprite.Y, sprite.Width, sprite.Height));
-            using var bitmap = TexturePixels.Region(t.Pixels, t.Width, t.Height, region, _frame.ColorType);
-            DrawTransformed(canvas, bitmap, place, tint);
-        }
-    }
-
-    // Raw images change from frame to frame (the drawing canvas): shown straight, only what changed is made again;
-    // turned, converted afresh each time.
-    private void DrawTexture(SKCanvas canvas, object texture, Placement place, SKColor tint)
-    {
-        if (TexturePixels.Of(texture) is not { } t)
-        {
-            return;
-        }
-
-        if (place.Aligned is { } box)
-        {
-            var rounded = SKRectI.Round(box);
-            if (rounded.Width > 0 && rounded.Height > 0)
-            {
-                Paint(tint);
-                canvas.DrawImage(_raws.Get(texture, t.Pixels, t.Width, t.Height, rounded.Width, rounded.Height), rounded.Left, rounded.Top, _paint);
-            }
-
-            return;
-        }
-
-        using var bitmap = TexturePixels.Region(t.Pixels, t.Width, t.Height, new SKRectI(0, 0, t.Width, t.Height), _frame.ColorType);
-        DrawTransformed(canvas, bitmap, place, tint);
     }
 
     private void DrawTransformed(SKCanvas canvas, SKBitmap? bitmap, Placement place, SKColor tint)

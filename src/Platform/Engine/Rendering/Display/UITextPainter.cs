@@ -17,14 +17,38 @@ internal sealed partial class UITextPainter : IDisposable
 
     public void Draw(SKCanvas canvas, UIText text, UIRenderer.Placement place, SKColor color, float scale)
     {
-        var content = text.SupportRichText ? Tags().Replace(text.Text, string.Empty) : text.Text;
-        if (content.Length == 0 || place.Aligned is not { } box || box.Width <= 0 || box.Height <= 0)
+        if (Layout(text, place, scale) is not { } layout)
         {
             return;
         }
 
+        using var font = layout.Font;
+        _paint.Color = color;
+        canvas.Save();
+        if (text.VerticalOverflow == VerticalWrapMode.Truncate)
+        {
+            canvas.ClipRect(layout.Box);
+        }
+
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            canvas.DrawText(layout.Lines[i], layout.X(i), layout.Baseline(i), SKTextAlign.Left, font, _paint);
+        }
+
+        canvas.Restore();
+    }
+
+    /// <summary>The text's lines and where they go; null when nothing is drawn. The caller disposes the font.</summary>
+    private TextLayout? Layout(UIText text, UIRenderer.Placement place, float scale)
+    {
+        var content = text.SupportRichText ? Tags().Replace(text.Text, string.Empty) : text.Text;
+        if (content.Length == 0 || place.Aligned is not { } box || box.Width <= 0 || box.Height <= 0)
+        {
+            return null;
+        }
+
         var bold = text.FontStyle is UIFontStyle.Bold or UIFontStyle.BoldAndItalic;
-        using var font = new SKFont(bold ? _bold : _regular, text.FontSize * MathF.Abs(scale)) { Subpixel = true };
+        var font = new SKFont(bold ? _bold : _regular, text.FontSize * MathF.Abs(scale)) { Subpixel = true };
         var lines = Wrap(content, font, box.Width);
         var metrics = font.Metrics;
         var lineHeight = (metrics.Descent - metrics.Ascent) * text.LineSpacing;
@@ -37,26 +61,19 @@ internal sealed partial class UITextPainter : IDisposable
             _ => box.Bottom - total,
         };
 
-        _paint.Color = color;
-        canvas.Save();
-        if (text.VerticalOverflow == VerticalWrapMode.Truncate)
-        {
-            canvas.ClipRect(box);
-        }
-
+        var xs = new float[lines.Count];
         for (var i = 0; i < lines.Count; i++)
         {
             var width = font.MeasureText(lines[i]);
-            var x = (anchor % 3) switch
+            xs[i] = (anchor % 3) switch
             {
                 0 => box.Left,
                 1 => box.MidX - width / 2f,
                 _ => box.Right - width,
             };
-            canvas.DrawText(lines[i], x, top + i * lineHeight - metrics.Ascent, SKTextAlign.Left, font, _paint);
         }
 
-        canvas.Restore();
+        return new TextLayout(font, box, lines, xs, top, metrics.Ascent, lineHeight);
     }
 
     public (float Width, float Height) Measure(UIText text, float boxWidth, float scale)
@@ -112,6 +129,14 @@ internal sealed partial class UITextPainter : IDisposable
         (File.Exists(FontFolder + file) ? SKTypeface.FromFile(FontFolder + file) : null)
         ?? SKTypeface.FromFamilyName("DejaVu Sans", style)
         ?? SKTypeface.Default;
+
+    private sealed record TextLayout(SKFont Font, SKRect Box, List<string> Lines, float[] Xs, float Top, float Ascent, float LineHeight)
+    {
+        public float X(int line) => Xs[line];
+
+        // Summed in this order: stored pictures hang on the exact subpixels.
+        public float Baseline(int line) => Top + line * LineHeight - Ascent;
+    }
 
     [GeneratedRegex("<[^<>]+>")]
     private static partial Regex Tags();

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime;
+using Microsoft.Playwright;
+
+namespace DisplaySoak;
+
+/// <summary>
+/// Runs the game's page in the system's headless Chromium for a long while and reports the player's figures (never
+/// run by CI). "soak [minutes]" draws a level's worth every 30 s (two wrong words, erased, then the right one) and
+/// samples the resident size each minute; "cpu [seconds]" draws one stroke at 60 moves a second on a level's canvas
+/// and reports the process's processor time over it.
+/// </summary>
+public static class Program
+{
+    private static readonly TimeSpan Cycle = TimeSpan.FromSeconds(30);
+
+    public static async Task<int> Main(string[] args)
+    {
+        var mode = args.Length > 0 ? args[0] : "soak";
+        var amount = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 20;
+        _collect = args.Contains("collect");
+        await using var host = await GameHost.StartAsync();
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = "/usr/bin/chromium",
+            Headless = true,
+            Args = new[] { "--no-sandbox" },
+        });
+        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 1200 } });
+        await page.GotoAsync(host.Server.Url.ToString());
+        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, new PageWaitForFunctionOptions { Timeout = 30000 });
+        var player = new PagePlayer(page, host);
+        await player.MeasureAsync();
+        return mode == "cpu" ? await Cpu(player, page, TimeSpan.FromSeconds(amount)) : await Soak(player, TimeSpan.FromMinutes(amount));
+    }
+
+    private static async Task<int> Soak(PagePlayer player, TimeSpan length)
+    {
+        var clock = Stopwatch.StartNew();
+        var nextSample = TimeSpan.Zero;
+        var levels = 0;
+        var cycle = 0;
+        string? word = null;
+        async Task<string> Frames() => $"frames sent {player.Sent}, drawn by the page {await player.PageFramesAsync()}";
+        Sample(clock.Elapsed, "start");
+        while (clock.Elapsed < length)
+        {
+            var started = clock.Elapsed;
+            word ??= await player.UntilALevelIsUpAsync(levels);
+            if (word is null)
+            {
+                Console.WriteLine("The end screen is up: every level is done.");
+                break;
+            }
+
+            // Two wrong words, each erased, then the right one, so the levels last the whole run.
+            var right = cycle % 3 == 2;
+            var drawn = right ? word : Tavrel.Player.Drawings.SampleWords.All.First(w => w != word && w != "circle");
+            var guess = await player.DrawAsync(drawn);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalSeconds,7:0} s  level word \"{word}\", drew \"{drawn}\":{guess}"));
+            if (guess.EndsWith(": right", StringComparison.Ordinal))
+            {
+                levels++;
+                word = null;
+            }
+            else
+            {
+                await player.EraseAsync();
+            }
+
+            cycle++;
+            while (clock.Elapsed < started + Cycle && clock.Elapsed < length)
+            {
+                if (clock.Elapsed >= nextSample)
+                {
+                    Sample(clock.Elapsed, $"{levels} levels done, {await Frames()}");
+                    nextSample += TimeSpan.FromMinutes(1);
+                }
+
+                await Task.Delay(200);
+            }
+        }
+
+        Sample(clock.Elapsed, $"end, {levels} levels done, {await Frames()}");
+        return 0;
+    }
+
+    private static async Task<int> Cpu(PagePlayer player, IPage page, TimeSpan length)
+    {
+        if (await player.UntilALevelIsUpAsync(0) is null)
+        {
+            return 1;
+        }
+
+        var box = player.Canvas;
+        var process = Process.GetCurrentProcess();
+        var (x, y) = player.OnPage(new Vector2(box.CenterX, box.CenterY));
+        await page.Mouse.MoveAsync(x, y);
+        await page.Mouse.DownAsync();
+        var sentBefore = player.Sent;
+        var cpuBefore = process.TotalProcessorTime;
+        var clock = Stopwatch.StartNew();
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1.0 / 60));
+        var moves = 0;
+        while (clock.Elapsed < length && await timer.WaitForNextTickAsync())
+        {
+            // A slow circle that keeps to the canvas.
+            var angle = moves * 0.02;
+            var at = new Vector2(box.CenterX + box.Side * 0.35f * (float)Math.Cos(angle), box.CenterY + box.Side * 0.35f * (float)Math.Sin(angle * 1.3));
+            (x, y) = player.OnPage(at);
+            await page.Mouse.MoveAsync(x, y);
+            moves++;
+        }
+
+        process.Refresh();
+        var cpu = process.TotalProcessorTime - cpuBefore;
+        var wall = clock.Elapsed;
+        await page.Mouse.UpAsync();
+        var latencies = (await page.EvaluateAsync<double[]>("() => window.tavrel.latencies")).Order().ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{moves} moves in {wall.TotalSeconds:0.0} s ({moves / wall.TotalSeconds:0} a second): this process {100 * cpu / wall:0} % of one core; " +
+            $"{player.Sent - sentBefore} frames sent; input to frame median {latencies[latencies.Length / 2]:0.0} ms, " +
+            $"95th {latencies[(int)(latencies.Length * 0.95)]:0.0} ms over {latencies.Length}; load {File.ReadAllText("/proc/loadavg").Trim()}"));
+        return 0;
+    }
+
+    /// <summary>"soak N collect": after each sample a full compacting collection, and what is live after it (it changes what later samples find).</summary>
+    private static bool _collect;
+
+    private static void Sample(TimeSpan at, string what)
+    {
+        var status = File.ReadAllLines("/proc/self/status");
+        var rss = status.First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{at.TotalMinutes,5:0.0} min  resident {long.Parse(rss, CultureInfo.InvariantCulture) / 1024.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB " +
+            $"(committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB), " +
+            $"GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}  ({what}; load {File.ReadAllText("/proc/loadavg").Trim()})"));
+        if (_collect)
+        {
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"        live after a full collection {GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
+        }
+    }
+}
