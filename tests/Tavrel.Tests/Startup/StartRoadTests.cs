@@ -20,7 +20,8 @@ public sealed class StartRoadTests : StartupTest
 
         Assert.True(states.Current<GameStateLoadingScreen>());
         Assert.Equal(1, PromptReports());
-        RunFramesUntil(() => states.Current<DrawingState>(), 100_000);
+        // The experiments' request is sent as the loading screen gives way; it reaches the server in its own time.
+        RunFramesUntil(() => states.Current<DrawingState>() && Server.Requests.Any(r => r.Path == AssignmentsPath), 100_000);
 
         Assert.True(root.AcquiredSession!.IsCompletedSuccessfully);
         Assert.True(states.Contains<GameStateHome>());
@@ -28,7 +29,6 @@ public sealed class StartRoadTests : StartupTest
         Assert.Equal(3, EngineDrawingScreen().currentLevelData.ID);
         Assert.False(root.Preferences!.GetBool("logged_out", true));
         Assert.Single(root.Authentication!.AccountStore!.GetAccounts()!);
-        Assert.Contains(Server.Requests, r => r.Path == AssignmentsPath);
 
         Restart();
         Server.ClearRequests();
