@@ -214,16 +214,16 @@ public partial class FileJobStorage<TJob>
             loadState = deleteNow || elsewhere is not null ? LoadState.Done : LoadState.AwaitingStore;
         }
 
-        if (deleteNow) fileIODispatcher!.Invoke(DeleteLoadedFiles);
-        else if (elsewhere is not null) AfterStoresOnDisk(elsewhere, () => fileIODispatcher!.Invoke(DeleteLoadedFiles));
+        if (deleteNow) QueueStep(DeleteLoadedFiles);
+        else if (elsewhere is not null) AfterStoresOnDisk(elsewhere, () => QueueStep(DeleteLoadedFiles));
     }
 
     /// <summary>Runs the action once every store queued so far in the target is written (at once for a storage that writes as it stores).</summary>
     private static void AfterStoresOnDisk(IBatchedJobStorage<TJob> target, Action action)
     {
-        if (target is FileJobStorage<TJob> { fileIODispatcher: { } worker, disposed: false } files)
+        if (target is FileJobStorage<TJob> { fileIODispatcher: not null, disposed: false } files)
         {
-            worker.Invoke(() =>
+            files.QueueStep(() =>
             {
                 files.FlushPending();
                 action();
