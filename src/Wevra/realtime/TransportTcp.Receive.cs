@@ -56,7 +56,7 @@ public partial class TransportTcp
     }
 
     /// <summary>Cuts the bytes into lines; false when a line outgrew the cap and the connection was dropped.</summary>
-    private bool TakeBytes(byte[] bytes, int count)
+    internal bool TakeBytes(byte[] bytes, int count)
     {
         var rest = bytes.AsSpan(0, count);
         while (true)
