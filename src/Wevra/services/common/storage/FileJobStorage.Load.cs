@@ -114,6 +114,8 @@ public partial class FileJobStorage<TJob>
                     var comma = line.LastIndexOf(',');
                     if (comma < 0) throw new FormatException("The line holds no comma.");
                     var job = serializer!.Deserialize(line[..comma], line[(comma + 1)..]);
+                    // A serializer may refuse a line by giving no job; the owner must not be handed one.
+                    if (EqualityComparer<TJob>.Default.Equals(job, default!)) throw new FormatException("The line gives no job.");
                     mainThreadDispatcher!.Invoke(() => RaiseJobLoaded(job));
                     handed++;
                 }
