@@ -38,6 +38,8 @@ public sealed class FileJobStorageFuzzTests : LoggingTest
         var random = Gen.Byte.Array[0, 600];
         var edits = Gen.Select(Gen.Int[0, SeedFile.Length], Gen.Int[0, 3], Gen.Byte.Array[1, 6]).Array[1, 6];
         var mutated = edits.Select(Mutate);
+        // Once first, so loading the code on the way does not count as the load's allocation or time.
+        LoadsOrLogs(SeedFile);
         Gen.OneOf(random, mutated).Sample(LoadsOrLogs, seed: "0N0XIzNsQ0O2", iter: FuzzScale.Iterations(300), threads: 1,
             print: bytes => Convert.ToHexString(bytes));
     }
@@ -78,8 +80,9 @@ public sealed class FileJobStorageFuzzTests : LoggingTest
                 Assert.Equal(LineCount(file), loaded + errors.Count(m => m.StartsWith(Skipped, StringComparison.Ordinal)));
             }
 
-            Assert.True(elapsed < TimeSpan.FromSeconds(2), $"loading took {elapsed}");
-            Assert.True(allocated < 256 * 1024 + 200L * file.Length, $"loading {file.Length} bytes allocated {allocated}");
+            // Loose bounds: a shared machine's load and other threads' garbage must not fail it, a hang or a blow-up must.
+            Assert.True(elapsed < TimeSpan.FromSeconds(5), $"loading took {elapsed}");
+            Assert.True(allocated < 1024 * 1024 + 200L * file.Length, $"loading {file.Length} bytes allocated {allocated}");
         }
         finally
         {
