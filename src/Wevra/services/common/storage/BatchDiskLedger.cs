@@ -19,7 +19,6 @@ internal sealed class BatchDiskLedger<TJob>
     // The jobs marked with each generation, in order. A job later marked with another generation, or finished,
     // stays listed until its old generation ends, and is then passed over: its mark no longer names that one.
     private readonly Dictionary<long, List<TJob>> jobsIn = new();
-    private int count;
 
     // Generation of the current file; each BeginBatch closes it under the returned id and opens the next. Zero is no mark.
     private long current = 1;
@@ -30,9 +29,6 @@ internal sealed class BatchDiskLedger<TJob>
     }
 
     public IBatchedJobStorage<TJob> Storage => storage;
-
-    /// <summary>Unfinished jobs with a line on disk.</summary>
-    public int Count => count;
 
     /// <summary>Whether the job is unfinished, with a line in a batch file.</summary>
     public bool Holds(TJob job) => MarkOf(job) != 0;
@@ -56,7 +52,6 @@ internal sealed class BatchDiskLedger<TJob>
     {
         if (MarkOf(job) == 0) return;
         SetMark(job, 0);
-        count--;
     }
 
     /// <summary>
@@ -88,7 +83,6 @@ internal sealed class BatchDiskLedger<TJob>
             {
                 if (MarkOf(job) != generation) continue;
                 SetMark(job, 0);
-                count--;
                 Store(job);
             }
         }
@@ -100,7 +94,6 @@ internal sealed class BatchDiskLedger<TJob>
     {
         var old = MarkOf(job);
         if (old == generation) return;
-        if (old == 0) count++;
         SetMark(job, generation);
         if (!jobsIn.TryGetValue(generation, out var list))
         {
