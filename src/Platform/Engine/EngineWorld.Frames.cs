@@ -40,11 +40,12 @@ public sealed partial class EngineWorld
                 RunPhase(FramePhase.Start, c => c.WantsStart, static c => c.RaiseStart());
                 RunPhase(FramePhase.Frame, c => c.WantsFrame, static c => c.RaiseFrame());
                 RunPhase(FramePhase.LateFrame, c => c.WantsFrame, static c => c.RaiseLateFrame());
-                RunStep(FramePhase.LateFrame, UI.CanvasUpdateRegistry.PerformUpdate);
-                RunStep(FramePhase.Routines, Routines.StepFrame);
-                RunStep(FramePhase.EndOfFrame, Routines.StepEndOfFrame);
-                RunStep(FramePhase.PostedWork, _context.RunPosted);
-                RunStep(FramePhase.Destroy, RunPendingDestroys);
+                // Called directly rather than through delegates, so an idle frame allocates nothing.
+                if (EnterStep(FramePhase.LateFrame)) UI.CanvasUpdateRegistry.PerformUpdate();
+                if (EnterStep(FramePhase.Routines)) Routines.StepFrame();
+                if (EnterStep(FramePhase.EndOfFrame)) Routines.StepEndOfFrame();
+                if (EnterStep(FramePhase.PostedWork)) _context.RunPosted();
+                if (EnterStep(FramePhase.Destroy)) RunPendingDestroys();
             }
         }
         finally
@@ -122,13 +123,15 @@ public sealed partial class EngineWorld
     }
 
     // A callback may tear the world down; the rest of the frame is then skipped.
-    private void RunStep(FramePhase phase, Action step)
+    private bool EnterStep(FramePhase phase)
     {
-        if (!_disposed)
+        if (_disposed)
         {
-            Phase = phase;
-            step();
+            return false;
         }
+
+        Phase = phase;
+        return true;
     }
 
     // Components added during a phase join in the next frame.

@@ -7,23 +7,20 @@ namespace Tavrel.UI.PLXGame;
 public partial class DrawingSurface
 {
     /// <summary>
-    /// A readable copy of the whole canvas, rows counted from the bottom. The copy and its intermediate render
-    /// target are reused by the next call (the recogniser holds one attempt at a time).
+    /// A readable copy of the whole canvas, rows counted from the bottom, read straight from the canvas into one
+    /// buffer that the next call reuses (the recogniser holds one attempt at a time).
     /// </summary>
     public ReadableTexture GetRenderTexture()
     {
         var canvas = renderTexture ?? throw new InvalidOperationException("The canvas is not set up.");
-        if (readbackCopy is null || readbackCopy.Width != canvas.Width || readbackCopy.Height != canvas.Height)
+        if (readback is null || readback.Width != canvas.Width || readback.Height != canvas.Height)
         {
-            readbackCopy?.Release();
-            readbackCopy = new RenderTargetTexture(canvas.Width, canvas.Height, 0, RenderTargetFormat.Argb32) { Wrap = TextureWrap.Clamp };
             readback = new ReadableTexture(canvas.Width, canvas.Height, TextureFormat.Argb32, false);
         }
 
-        ImmediateDrawing.CopyTexture(canvas, readbackCopy);
         var previous = ImmediateDrawing.ActiveTarget;
-        ImmediateDrawing.ActiveTarget = readbackCopy;
-        readback!.ReadPixels(0, 0, canvas.Width, canvas.Height, 0, 0);
+        ImmediateDrawing.ActiveTarget = canvas;
+        readback.ReadPixels(0, 0, canvas.Width, canvas.Height, 0, 0);
         readback.Apply();
         ImmediateDrawing.ActiveTarget = previous;
         return readback;
@@ -37,7 +34,7 @@ public partial class DrawingSurface
         if (window.Width <= 0 || window.Height <= 0) return null;
         var crop = new ReadableTexture(window.Width, window.Height, TextureFormat.Argb32, false);
         var previous = ImmediateDrawing.ActiveTarget;
-        ImmediateDrawing.ActiveTarget = readbackCopy;
+        ImmediateDrawing.ActiveTarget = renderTexture;
         crop.ReadPixels(window.Left, window.Bottom, window.Width, window.Height, 0, 0);
         crop.Apply();
         ImmediateDrawing.ActiveTarget = previous;

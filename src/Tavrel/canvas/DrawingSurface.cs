@@ -25,7 +25,6 @@ public partial class DrawingSurface : EngineComponent, IDrawingSurface
     public int PencilToolSize;
 
     // Reused by every read-back of the same size; the recogniser reads one at a time.
-    private RenderTargetTexture? readbackCopy;
     private ReadableTexture? readback;
 
     /// <summary>The shader of the canvas material, set with the screen template.</summary>
@@ -106,7 +105,6 @@ public partial class DrawingSurface : EngineComponent, IDrawingSurface
     protected override void OnDestroyed()
     {
         renderTexture?.Release();
-        readbackCopy?.Release();
     }
 
     private void DrawInto(Action draw)

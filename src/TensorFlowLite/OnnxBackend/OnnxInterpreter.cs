@@ -17,18 +17,22 @@ internal sealed class OnnxInterpreter : IDisposable
     {
         using var options = new SessionOptions
         {
-            IntraOpNumThreads = threads > 0 ? threads : 1,
+            IntraOpNumThreads = OnnxThreads.For(model.Graph, threads),
             InterOpNumThreads = 1,
             ExecutionMode = ExecutionMode.ORT_SEQUENTIAL,
             GraphOptimizationLevel = GraphOptimizationLevel.ORT_ENABLE_ALL,
             LogSeverityLevel = OrtLoggingLevel.ORT_LOGGING_LEVEL_ERROR,
         };
+        IntraOpThreads = options.IntraOpNumThreads;
         _session = new InferenceSession(model.Onnx, options);
         ModelGraph graph = model.Graph;
         Inputs = graph.Inputs.Select((t, i) => new OnnxTensor(graph.Tensors[t], OnnxTranslator.InputName(i))).ToArray();
         Outputs = graph.Outputs.Select((t, i) => new OnnxTensor(graph.Tensors[t], OnnxTranslator.OutputName(i))).ToArray();
         Handle = GCHandle.ToIntPtr(GCHandle.Alloc(this));
     }
+
+    /// <summary>The threads the session runs a graph on.</summary>
+    public int IntraOpThreads { get; }
 
     public OnnxTensor[] Inputs { get; }
 

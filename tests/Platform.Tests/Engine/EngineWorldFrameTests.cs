@@ -26,6 +26,26 @@ public sealed class EngineWorldFrameTests : EngineTest
     }
 
     [Fact]
+    public void EmptyFrame_AllocatesNothing_WithAComponentAndARoutineAsleep()
+    {
+        using var world = CreateWorld();
+        var component = new EngineObject("idle").AddComponent<Recorder>();
+        component.RecordFrames = false;
+        component.StartRoutine(Sleep());
+        for (var i = 0; i < 10; i++) world.RunFrame(0.01f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) world.RunFrame(0.01f);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        static IEnumerator Sleep()
+        {
+            yield return new WaitSeconds(3600f);
+        }
+    }
+
+    [Fact]
     public void AddComponent_OnActiveObject_CreatesAndEnablesAtOnce_StartsBeforeFirstFrame()
     {
         using var world = CreateWorld();

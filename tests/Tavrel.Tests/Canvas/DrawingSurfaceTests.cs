@@ -30,6 +30,24 @@ public class DrawingSurfaceTests : GameWorldTest
     }
 
     [Fact]
+    public void ReadBack_HoldsTheCanvasBytes_InOneCanvasSizedBufferReusedByTheNextCall()
+    {
+        var scene = new CanvasScene(200, 100);
+        scene.Stroke(World, new Vector2(50, 40));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var first = scene.Surface.GetRenderTexture();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var second = scene.Surface.GetRenderTexture();
+
+        const int canvasBytes = 200 * 100 * 4;
+        Assert.Same(first, second);
+        Assert.True(first.GetPixel(50, 40).R < 0.2f);
+        Assert.Equal(1f, first.GetPixel(150, 40).R);
+        // One copy of the canvas and its object, no intermediate render target.
+        Assert.InRange(allocated, canvasBytes, canvasBytes + 1024);
+    }
+
+    [Fact]
     public void PenDownThenUp_StampsOnce_AndTheBoxIsThatPointWhichIsDropped()
     {
         var scene = new CanvasScene(100, 100);

@@ -211,9 +211,30 @@ public abstract partial class EngineComponent
         Guard(OnStart);
     }
 
-    internal void RaiseFrame() => Guard(OnFrame);
+    // The per-frame callbacks are guarded in place: a delegate of each, every frame, would be an idle frame's garbage.
+    internal void RaiseFrame()
+    {
+        try
+        {
+            OnFrame();
+        }
+        catch (Exception e)
+        {
+            World.Log.Exception(e);
+        }
+    }
 
-    internal void RaiseLateFrame() => Guard(OnLateFrame);
+    internal void RaiseLateFrame()
+    {
+        try
+        {
+            OnLateFrame();
+        }
+        catch (Exception e)
+        {
+            World.Log.Exception(e);
+        }
+    }
 
     internal void RaisePause(bool paused) => Guard(() => OnPause(paused));
 

@@ -51,20 +51,17 @@ internal sealed class RoutineScheduler
     /// <summary>The routine phase: routines waiting for a frame or for seconds that have passed.</summary>
     public void StepFrame()
     {
-        var frame = _world.Clock.FrameCount;
-        var time = _world.Clock.PreciseTime;
-        StepWhere(h => h.WaitFrame < frame && (h.Wait == RoutineWait.NextFrame
-            || (h.Wait == RoutineWait.Seconds && time + TimeTolerance >= h.WaitUntilTime)));
+        StepWhere(false, _world.Clock.FrameCount, _world.Clock.PreciseTime);
     }
 
     /// <summary>The end-of-frame phase: routines waiting for the end of this frame.</summary>
     public void StepEndOfFrame()
     {
-        var frame = _world.Clock.FrameCount;
-        StepWhere(h => h.Wait == RoutineWait.EndOfFrame && h.WaitFrame <= frame);
+        StepWhere(true, _world.Clock.FrameCount, 0);
     }
 
-    private void StepWhere(Func<RoutineHandle, bool> due)
+    // The due test is written out rather than passed as a closure over the frame and time, so a frame allocates nothing.
+    private void StepWhere(bool endOfFrame, int frame, double time)
     {
         _snapshot.Clear();
         _snapshot.AddRange(_active);
@@ -72,7 +69,7 @@ internal sealed class RoutineScheduler
         {
             foreach (var handle in _snapshot)
             {
-                if (!handle.IsDone && due(handle))
+                if (!handle.IsDone && IsDue(handle, endOfFrame, frame, time))
                 {
                     Step(handle);
                 }
@@ -81,9 +78,13 @@ internal sealed class RoutineScheduler
         finally
         {
             _snapshot.Clear();
-            _active.RemoveAll(h => h.IsDone);
+            _active.RemoveAll(static h => h.IsDone);
         }
     }
+
+    private static bool IsDue(RoutineHandle h, bool endOfFrame, int frame, double time) => endOfFrame
+        ? h.Wait == RoutineWait.EndOfFrame && h.WaitFrame <= frame
+        : h.WaitFrame < frame && (h.Wait == RoutineWait.NextFrame || (h.Wait == RoutineWait.Seconds && time + TimeTolerance >= h.WaitUntilTime));
 
     private void Step(RoutineHandle handle)
     {

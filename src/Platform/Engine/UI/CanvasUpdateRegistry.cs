@@ -76,7 +76,26 @@ public static class CanvasUpdateRegistry
         Each(graphic, e => e.GraphicUpdateComplete());
     }
 
-    private static void Run(ICanvasElement[] elements, CanvasUpdate stage) => Each(elements, e => e.Rebuild(stage));
+    // Written out rather than through Each, so a stage costs no closure over its value.
+    private static void Run(ICanvasElement[] elements, CanvasUpdate stage)
+    {
+        foreach (var element in elements)
+        {
+            if (element is EngineComponent { IsAlive: false })
+            {
+                continue;
+            }
+
+            try
+            {
+                element.Rebuild(stage);
+            }
+            catch (Exception e)
+            {
+                EngineWorld.RequireCurrent().Log.Exception(e);
+            }
+        }
+    }
 
     private static void Each(ICanvasElement[] elements, Action<ICanvasElement> call)
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 
 namespace Platform.Engine.Web;
@@ -102,20 +103,28 @@ public sealed partial class EngineHttpRequest
     {
         var length = content.Headers.ContentLength;
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var buffer = new byte[ChunkSize];
-        long received = 0;
-        int read;
-        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        // Rented for the read and given back: a request would otherwise leave a fresh 16 KB buffer behind.
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
         {
-            received += read;
-            Download?.Append(buffer.AsSpan(0, read));
-            lock (_gate)
+            long received = 0;
+            int read;
+            while ((read = await stream.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
             {
-                // Without a length the value still moves with every chunk, so a progress watch sees it.
-                _downloadProgress = length is > 0
-                    ? Math.Min(1f, (float)received / length.Value)
-                    : received / (received + 65536f);
+                received += read;
+                Download?.Append(buffer.AsSpan(0, read));
+                lock (_gate)
+                {
+                    // Without a length the value still moves with every chunk, so a progress watch sees it.
+                    _downloadProgress = length is > 0
+                        ? Math.Min(1f, (float)received / length.Value)
+                        : received / (received + 65536f);
+                }
             }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 }

@@ -21,6 +21,11 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     private string? sealedText;
     private bool sealedCommaDue;
 
+    // Members appended to a sealed fragment, kept as their own (shared) text rather than copied onto it; the text is
+    // sealedText, then a comma when tailComma, then sealedTail.
+    private string? sealedTail;
+    private bool tailComma;
+
     public JsonFragment(bool prettyPrint = false)
     {
         this.prettyPrint = prettyPrint;
@@ -93,8 +98,15 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     {
         if (!Preconditions.NotNull(json)) throw new ArgumentNullException(nameof(json));
         var writer = Writer;
-        if (json.sealedText is { } text) writer.WriteSerializedUnchecked(text);
-        else writer.WriteSerialized(json.stringWriter!.GetStringBuilder(), false);
+        if (json.sealedText is { } text)
+        {
+            if (json.sealedTail is { } tail) writer.WriteSerializedUnchecked(text, json.tailComma, tail);
+            else writer.WriteSerializedUnchecked(text);
+        }
+        else
+        {
+            writer.WriteSerialized(json.stringWriter!.GetStringBuilder(), false);
+        }
     }
 
     public void Put(string key, JsonFragment json)
@@ -109,17 +121,24 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
         if (sealedText is { } text)
         {
             sb.Append(text);
+            if (sealedTail is { } tail)
+            {
+                if (tailComma) sb.Append(',');
+                sb.Append(tail);
+            }
+
             return;
         }
 
         foreach (var chunk in stringWriter!.GetStringBuilder().GetChunks()) sb.Append(chunk.Span);
     }
 
-    public override string ToString() => sealedText ?? stringWriter!.ToString();
+    public override string ToString() => sealedText is { } text ? Joined(text) : stringWriter!.ToString();
 
     public bool Equals(JsonFragment? fragment)
     {
         if (fragment is null) return false;
+        if (sealedTail is not null || fragment.sealedTail is not null) return string.Equals(ToString(), fragment.ToString(), StringComparison.Ordinal);
         if (sealedText is { } text) return fragment.sealedText is { } other ? string.Equals(text, other, StringComparison.Ordinal) : fragment.Builder.Equals(text.AsSpan());
         return fragment.sealedText is { } otherText ? Builder.Equals(otherText.AsSpan()) : Builder.Equals(fragment.Builder);
     }
@@ -130,8 +149,9 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     public override int GetHashCode()
     {
         var hash = new HashCode();
-        if (sealedText is { } text)
+        if (sealedText is not null)
         {
+            var text = ToString();
             foreach (var c in text) hash.Add(c);
             return hash.ToHashCode();
         }
@@ -149,7 +169,7 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     /// </summary>
     internal JsonFragment? SealedCopy()
     {
-        if (sealedText is { } text) return new JsonFragment(text, sealedCommaDue, prettyPrint);
+        if (sealedText is { } text) return new JsonFragment(Joined(text), sealedCommaDue, prettyPrint);
         if (prettyPrint || !jsonWriter!.IsAtTop) return null;
         return new JsonFragment(stringWriter!.ToString(), jsonWriter.CommaDue, false);
     }
@@ -169,24 +189,52 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     internal bool TryAppendMembers(string members)
     {
         if (sealedText is not { } text) return false;
-        sealedText = sealedCommaDue ? string.Concat(text, ",", members) : string.Concat(text, members);
+        if (members.Length == 0) return true;
+        if (sealedTail is not null) sealedText = Joined(text);
+        // Kept by reference, not copied: callers hand the same members text to many fragments.
+        sealedTail = members;
+        tailComma = sealedCommaDue;
         sealedCommaDue = true;
         return true;
+    }
+
+    /// <summary>
+    /// The sealed text in its parts, without joining them: the head, whether a comma follows it, and the appended
+    /// members (absent when none); false when the fragment is open.
+    /// </summary>
+    internal bool TryGetSealedParts(out string head, out bool comma, out string? tail)
+    {
+        head = sealedText ?? "";
+        comma = tailComma;
+        tail = sealedTail;
+        return sealedText is not null;
     }
 
     /// <summary>Empty, or its first character is <paramref name="c"/>; reads no copy of the text.</summary>
     internal bool IsEmptyOrStartsWith(char c)
     {
-        if (sealedText is { } text) return text.Length == 0 || text[0] == c;
+        if (sealedText is { } text)
+        {
+            if (text.Length == 0 && sealedTail is { Length: > 0 } tail) return tail[0] == c;
+            return text.Length == 0 || text[0] == c;
+        }
+
         var builder = Builder;
         return builder.Length == 0 || builder[0] == c;
     }
 
     private StringBuilder Builder => stringWriter!.GetStringBuilder();
 
+    private string Joined(string text)
+    {
+        if (sealedTail is not { } tail) return text;
+        return tailComma ? string.Concat(text, ",", tail) : string.Concat(text, tail);
+    }
+
     private JsonWriter Unseal()
     {
-        var text = sealedText ?? "";
+        var text = sealedText is { } sealedHead ? Joined(sealedHead) : "";
+        sealedTail = null;
         var builder = new StringBuilder(Math.Max(InitialCapacity, text.Length + InitialCapacity));
         builder.Append(text);
         stringWriter = new StringWriter(builder, CultureInfo.InvariantCulture);

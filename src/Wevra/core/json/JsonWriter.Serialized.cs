@@ -65,6 +65,24 @@ public partial class JsonWriter
     }
 
     /// <summary>Text known to be JSON, copied as it is, like the unvalidated builder form.</summary>
+    /// <summary>The same for text in parts: the head, a comma when asked, the tail.</summary>
+    internal void WriteSerializedUnchecked(string head, bool comma, string tail)
+    {
+        if (head.Length == 0 && tail.Length == 0 && !comma)
+        {
+            MergeNothing();
+            return;
+        }
+
+        objectKeyWritten = true;
+        BeforeValue();
+        WriteRaw(head);
+        if (comma) WriteRaw(",");
+        WriteRaw(tail);
+        this.comma = true;
+        objectKeyWritten = false;
+    }
+
     internal void WriteSerializedUnchecked(string str)
     {
         if (str.Length == 0)

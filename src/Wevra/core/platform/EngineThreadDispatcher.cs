@@ -31,6 +31,8 @@ public class EngineThreadDispatcher : ThreadDispatcherBase
 
     public EngineThreadDispatcherScript Script { get; set; }
 
+    public override bool RunsInlineHere => !disposed && EngineThreadDispatcherScript.IsEngineThread;
+
     public override void Invoke(Action action)
     {
         if (!Preconditions.False(disposed, "disposed"))

@@ -12,6 +12,8 @@ public class ImmediateThreadDispatcher : ThreadDispatcherBase
     {
     }
 
+    public override bool RunsInlineHere => !disposed;
+
     public override void Invoke(Action action)
     {
         if (!Preconditions.False(disposed, "disposed"))

@@ -20,6 +20,8 @@ public class ManualThreadDispatcher : ThreadDispatcherBase
 
     public bool HasQueuedActions => queuedActions.Count > 0;
 
+    public override bool RunsInlineHere => !disposed && thread == Thread.CurrentThread;
+
     public override void Invoke(Action action)
     {
         if (!Preconditions.False(disposed, "disposed"))

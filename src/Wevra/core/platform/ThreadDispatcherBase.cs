@@ -11,6 +11,12 @@ public abstract class ThreadDispatcherBase : IDisposable
 
     public abstract void Invoke(Action action);
 
+    /// <summary>
+    /// True when an action handed to <see cref="Invoke"/> from the calling thread would run at once, there; a
+    /// caller may then run its work directly instead of making a delegate for it.
+    /// </summary>
+    public virtual bool RunsInlineHere => false;
+
     /// <summary>A timer that runs <paramref name="action"/> once after <paramref name="delay"/>; none once disposed.</summary>
     public abstract ITimer? StartTimer(TimeSpan delay, Action action);
 

@@ -25,6 +25,8 @@ public partial class BatchedLogService
         if (!Preconditions.False(disposed, "disposed")) return;
         var entry = args.Job;
         Log(entry.Level!, entry.Entry!);
+        // The entry now lives in the log storage, so the storage that loaded it (the queue storage) may let its file go.
+        if (sender is FileJobStorage<LogEntry> from && fileLogStorage is not null) from.LoadedJobStoredIn(fileLogStorage);
     }
 
     private void HandleInsufficientJobStorage(object? sender, InsufficientJobStorageArgs<LogEntry> args)

@@ -20,6 +20,13 @@ public partial class BatchedTrackService
         var isHigh = IsHighPriority(trackEvent);
         // The stamp is locked and so safe here; the batchers, flood windows and disk ledgers are the main thread's.
         if (newCall) StampBatchId(trackEvent, isHigh);
+        // On the main thread the work runs here, without the hand-off's closures; an exception reaches the caller.
+        if (mainThreadDispatcher!.RunsInlineHere)
+        {
+            QueueOnMainThread(trackEvent, isHigh, newCall, writePlayerId);
+            return;
+        }
+
         OnMainThread(() => QueueOnMainThread(trackEvent, isHigh, newCall, writePlayerId));
     }
 

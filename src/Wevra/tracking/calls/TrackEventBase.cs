@@ -1,11 +1,16 @@
+using Wevra.Wdk.Services.Common;
+
 namespace Wevra.Wdk.Services.Track;
 
 /// <summary>
 /// The unit that is queued, kept on disk and sent: a named, versioned piece of data, or the wrapper of one call.
 /// An event whose batch uuid is empty or whose index is negative is not yet placed in a batch.
 /// </summary>
-public abstract class TrackEventBase
+public abstract class TrackEventBase : IDiskLedgerSlot
 {
+    private object? ledgerOwner;
+    private long ledgerGeneration;
+
     public string? EventName { get; protected set; }
 
     /// <summary>Empty for a wrapped call.</summary>
@@ -21,6 +26,18 @@ public abstract class TrackEventBase
 
     /// <summary>The wrapped call; absent for free-form events.</summary>
     public TrackCallBase? TrackCall { get; protected set; }
+
+    object? IDiskLedgerSlot.LedgerOwner
+    {
+        get => ledgerOwner;
+        set => ledgerOwner = value;
+    }
+
+    long IDiskLedgerSlot.LedgerGeneration
+    {
+        get => ledgerGeneration;
+        set => ledgerGeneration = value;
+    }
 
     public abstract string SerializeData();
 }

@@ -16,18 +16,14 @@ public partial class TrackJobSerializer
 
     private static StringBuilder TakeBuilder()
     {
-        var builder = lineBuilder ??= new StringBuilder(512);
+        var builder = lineBuilder;
+        // A rare huge line should not keep its buffer alive on the thread.
+        if (builder is null || builder.Capacity > 64 * 1024) builder = lineBuilder = new StringBuilder(512);
         builder.Clear();
         return builder;
     }
 
-    private static string Finish(StringBuilder builder)
-    {
-        var line = builder.ToString();
-        // A rare huge line should not keep its buffer alive on the thread.
-        if (builder.Capacity > 64 * 1024) lineBuilder = null;
-        return line;
-    }
+    private static string Finish(StringBuilder builder) => builder.ToString();
 
     private static void AppendKey(StringBuilder builder, string key, bool first)
     {
@@ -44,6 +40,13 @@ public partial class TrackJobSerializer
         }
 
         builder.Append('"');
+        AppendEscaped(builder, text);
+        builder.Append('"');
+    }
+
+    /// <summary>The text as the inside of a JSON string, as the codec escapes it.</summary>
+    private static void AppendEscaped(StringBuilder builder, string text)
+    {
         var rest = text.AsSpan();
         while (true)
         {
@@ -70,11 +73,9 @@ public partial class TrackJobSerializer
 
             rest = rest[(next + 1)..];
         }
-
-        builder.Append('"');
     }
 
-    private static void AppendInt(StringBuilder builder, int value) => builder.Append(value.ToString(CultureInfo.InvariantCulture));
+    private static void AppendInt(StringBuilder builder, int value) => builder.Append(CultureInfo.InvariantCulture, $"{value}");
 
     private static char[] PlainCharList()
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.JsonUtil;
 using Wevra.Core.Util;
@@ -10,7 +11,7 @@ namespace Wevra.Wdk.Services.Track;
 /// One line per event: a v2 object for a free-form event, a v1 object for a wrapped call; the unversioned form of
 /// older runs is still read. Stateless apart from the factory, so usable from any thread.
 /// </summary>
-public partial class TrackJobSerializer : IJobSerializer<TrackEventBase>
+public partial class TrackJobSerializer : IJobSerializer<TrackEventBase>, IJobLineWriter<TrackEventBase>
 {
     public const string Version1 = "v1";
     public const string Version2 = "v2";
@@ -32,10 +33,32 @@ public partial class TrackJobSerializer : IJobSerializer<TrackEventBase>
         this.trackCallFactory = trackCallFactory;
     }
 
-    public string Serialize(TrackEventBase job)
+    public string Serialize(TrackEventBase job) => WriteLine(job) is { } line ? Finish(line) : null!;
+
+    /// <summary>The line in this thread's builder, valid until the thread's next line.</summary>
+    public StringBuilder? WriteLine(TrackEventBase job)
     {
-        if (!Preconditions.NotNull(job, "job")) return null!;
+        if (!Preconditions.NotNull(job, "job")) return null;
         var call = job.TrackCall;
+        // A sealed payload is escaped from its parts, without joining them into one more string.
+        if (call is JsonTrackCall { Json: { } json } && call.GetType() == typeof(JsonTrackCall) &&
+            json.TryGetSealedParts(out var head, out var comma, out var tail))
+        {
+            var sealedLine = TakeBuilder();
+            sealedLine.Append('{');
+            AppendKey(sealedLine, KeyTrackCall, true);
+            sealedLine.Append('"');
+            AppendEscaped(sealedLine, head);
+            if (tail is not null)
+            {
+                if (comma) sealedLine.Append(',');
+                AppendEscaped(sealedLine, tail);
+            }
+
+            sealedLine.Append('"');
+            return FinishCall(sealedLine, call);
+        }
+
         // Taken before the builder, so nothing the data text runs can reuse the builder under this line.
         var data = call is not null ? call.SerializeData() : job.SerializeData();
         var line = TakeBuilder();
@@ -44,22 +67,7 @@ public partial class TrackJobSerializer : IJobSerializer<TrackEventBase>
             line.Append('{');
             AppendKey(line, KeyTrackCall, true);
             AppendJsonString(line, data);
-            if (!string.IsNullOrEmpty(call.BatchUuid))
-            {
-                AppendKey(line, KeyBatchUuid, false);
-                AppendJsonString(line, call.BatchUuid);
-                AppendKey(line, KeyBatchIndex, false);
-                AppendInt(line, call.BatchIndex);
-            }
-
-            if (call.Tag != TrackCallTag.None)
-            {
-                AppendKey(line, KeyTag, false);
-                AppendInt(line, (int)call.Tag);
-            }
-
-            line.Append("},").Append(call.TrackType).Append(AdditionalAttributesDelimiter).Append(Version1);
-            return Finish(line);
+            return FinishCall(line, call);
         }
 
         line.Append('{');
@@ -80,7 +88,28 @@ public partial class TrackJobSerializer : IJobSerializer<TrackEventBase>
         }
 
         line.Append("},").Append(AdditionalAttributesDelimiter).Append(Version2);
-        return Finish(line);
+        return line;
+    }
+
+    /// <summary>The members of a wrapped call after its payload, and the trailer.</summary>
+    private static StringBuilder FinishCall(StringBuilder line, TrackCallBase call)
+    {
+        if (!string.IsNullOrEmpty(call.BatchUuid))
+        {
+            AppendKey(line, KeyBatchUuid, false);
+            AppendJsonString(line, call.BatchUuid);
+            AppendKey(line, KeyBatchIndex, false);
+            AppendInt(line, call.BatchIndex);
+        }
+
+        if (call.Tag != TrackCallTag.None)
+        {
+            AppendKey(line, KeyTag, false);
+            AppendInt(line, (int)call.Tag);
+        }
+
+        line.Append("},").Append(call.TrackType).Append(AdditionalAttributesDelimiter).Append(Version1);
+        return line;
     }
 
     /// <summary>

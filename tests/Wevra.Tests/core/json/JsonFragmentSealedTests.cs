@@ -32,6 +32,43 @@ public class JsonFragmentSealedTests
         Assert.Equal(open.GetHashCode(), sealedFragment.GetHashCode());
     }
 
+    public static TheoryData<string, Action<JsonFragment>> Readers => new()
+    {
+        { "more members", f => { f.Put("z", 9); f.ObjectKey("y"); f.ArrayBegin(1); f.Write(1); f.ArrayEnd(); } },
+        { "members appended again", f => Assert.True(f.TryAppendMembers("\"w\":0")) },
+        { "nothing", _ => { } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Readers))]
+    public void AppendedMembers_ReadAsThePutsWouldHaveWritten_ByEveryReader(string name, Action<JsonFragment> then)
+    {
+        foreach (var head in new Action<JsonFragment>[] { _ => { }, f => f.Put("a", "x,y") })
+        {
+            var appended = Open(head).SealedCopy()!;
+            Assert.True(appended.TryAppendMembers("\"id\":\"7\",\"p\":\"q\""));
+            var open = Open(f =>
+            {
+                head(f);
+                f.Put("id", "7");
+                f.Put("p", "q");
+            });
+            then(appended);
+            if (name == "members appended again") open.Put("w", 0);
+            else then(open);
+
+            var embedded = Open(f => f.Put("m", appended));
+            var sb = new StringBuilder();
+            appended.WriteTo(sb);
+            Assert.Equal(open.ToString(), appended.ToString());
+            Assert.Equal(open.ToString(), sb.ToString());
+            Assert.Equal(Open(f => f.Put("m", open)).ToString(), embedded.ToString());
+            Assert.Equal(open, appended);
+            Assert.Equal(open.GetHashCode(), appended.GetHashCode());
+            Assert.Equal(open.ToString(), appended.SealedCopy()!.ToString());
+        }
+    }
+
     [Fact]
     public void SealedCopy_RefusesAFragmentWithAGroupOrAKeyOpen_OrLaidOut()
     {

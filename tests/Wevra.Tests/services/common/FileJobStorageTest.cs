@@ -35,9 +35,9 @@ public abstract class FileJobStorageTest : LoggingTest
 
     /// <summary>A storage whose owner stores every loaded job again, as the batched services do.</summary>
     protected FileJobStorage<Job> Open(int maxQueued = 100, int maxConcurrent = 1, bool restore = true, Action<FileJobStorage<Job>>? configure = null,
-        bool init = true, ThreadDispatcherBase? main = null)
+        bool init = true, ThreadDispatcherBase? main = null, IJobSerializer<Job>? serializer = null)
     {
-        var storage = new FileJobStorage<Job>(main ?? _main, "trackCalls", _base, Stem, new BatcherSettings(maxQueued, maxConcurrent, 10, 1f, 0), _serializer);
+        var storage = new FileJobStorage<Job>(main ?? _main, "trackCalls", _base, Stem, new BatcherSettings(maxQueued, maxConcurrent, 10, 1f, 0), serializer ?? _serializer);
         _storages.Add(storage);
         storage.OnJobLoaded += (_, e) =>
         {

@@ -1,3 +1,4 @@
+using System.Text;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
@@ -268,11 +269,15 @@ public sealed class FileJobStorageTests : FileJobStorageTest
         Assert.Equal(0, storage.QueuedCount);
     }
 
-    [Fact]
-    public void JobWhoseLineHoldsALineBreak_IsNotWritten()
+    [Theory]
+    [InlineData("two\nlines", false)]
+    [InlineData("\nfirst", false)]
+    [InlineData("\rfirst", true)]
+    [InlineData("last\r", true)]
+    public void JobWhoseLineHoldsALineBreak_IsNotWritten(string data, bool throughBuilder)
     {
-        var storage = Open();
-        storage.Store(J("two\nlines"));
+        var storage = Open(serializer: throughBuilder ? new BuilderJobSerializer() : null);
+        storage.Store(J(data));
         storage.Store(J("fine"));
         Settle(storage);
         storage.Dispose();
@@ -374,5 +379,18 @@ public sealed class FileJobStorageTests : FileJobStorageTest
 
         Assert.Equal(6, PreconditionLines.Count());
         Assert.False(Directory.Exists(Path.Combine(_base, "x")));
+    }
+
+    /// <summary>The same lines, handed over in a builder as the track serializer does.</summary>
+    private sealed class BuilderJobSerializer : IJobSerializer<Job>, IJobLineWriter<Job>
+    {
+        private readonly JobSerializer _inner = new();
+        private readonly StringBuilder _line = new();
+
+        public string Serialize(Job job) => _inner.Serialize(job);
+
+        public Job Deserialize(string data, string additional) => _inner.Deserialize(data, additional);
+
+        public StringBuilder? WriteLine(Job job) => _line.Clear().Append(job.Data).Append(',').Append(job.Trailer);
     }
 }

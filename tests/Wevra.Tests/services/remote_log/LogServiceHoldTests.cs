@@ -60,4 +60,29 @@ public sealed class LogServiceHoldTests : LoggingTest
 
         Assert.Empty(rig.DiskMessages("queuedCalls"));
     }
+
+    [Fact]
+    public void EntryHeldWhileSignedOut_IsSentOnce_OverThreeRestarts_AndLeavesNoQueueFile()
+    {
+        using var rig = new LogRig();
+        rig.Client.UserAuth = false;
+        rig.Log("held");
+        rig.Tick();
+        rig.Settle();
+        Assert.Empty(rig.Client.Posts);
+        rig.Client.UserAuth = true;
+
+        rig.Restart(1);
+        rig.Tick();
+        rig.Settle();
+        rig.Restart(0);
+        rig.Tick();
+        rig.Restart(0);
+        rig.Tick();
+        rig.Service.Dispose();
+
+        Assert.Equal(["held"], rig.Client.Messages());
+        Assert.Empty(rig.DiskMessages("queuedCalls"));
+        Assert.Empty(rig.DiskMessages());
+    }
 }

@@ -12,11 +12,16 @@ internal sealed class BatchDiskLedger<TJob>
     where TJob : class
 {
     private readonly IBatchedJobStorage<TJob> storage;
-    private readonly Dictionary<TJob, long> fileOf = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<long, HashSet<TJob>> jobsIn = new();
 
-    // Generation of the current file; each BeginBatch closes it under the returned id and opens the next.
-    private long current;
+    // Marks of jobs that carry no slot of their own (or whose slot another ledger holds).
+    private readonly Dictionary<TJob, long> fileOf = new(ReferenceEqualityComparer.Instance);
+
+    // The jobs marked with each generation, in order. A job later marked with another generation, or finished,
+    // stays listed until its old generation ends, and is then passed over: its mark no longer names that one.
+    private readonly Dictionary<long, List<TJob>> jobsIn = new();
+
+    // Generation of the current file; each BeginBatch closes it under the returned id and opens the next. Zero is no mark.
+    private long current = 1;
 
     public BatchDiskLedger(IBatchedJobStorage<TJob> storage)
     {
@@ -25,11 +30,8 @@ internal sealed class BatchDiskLedger<TJob>
 
     public IBatchedJobStorage<TJob> Storage => storage;
 
-    /// <summary>Unfinished jobs with a line on disk.</summary>
-    public int Count => fileOf.Count;
-
     /// <summary>Whether the job is unfinished, with a line in a batch file.</summary>
-    public bool Holds(TJob job) => fileOf.ContainsKey(job);
+    public bool Holds(TJob job) => MarkOf(job) != 0;
 
     /// <summary>Appends the job's line to the current file and marks the job as held there.</summary>
     public void Store(TJob job)
@@ -48,12 +50,8 @@ internal sealed class BatchDiskLedger<TJob>
     /// <summary>The job needs no line any more: delivered, refused for good, dropped or cancelled.</summary>
     public void Finish(TJob job)
     {
-        if (!fileOf.Remove(job, out var generation)) return;
-        if (jobsIn.TryGetValue(generation, out var set))
-        {
-            set.Remove(job);
-            if (set.Count == 0) jobsIn.Remove(generation);
-        }
+        if (MarkOf(job) == 0) return;
+        SetMark(job, 0);
     }
 
     /// <summary>
@@ -62,7 +60,7 @@ internal sealed class BatchDiskLedger<TJob>
     /// </summary>
     public void GiveUp(TJob job)
     {
-        if (!fileOf.ContainsKey(job)) return;
+        if (MarkOf(job) == 0) return;
         Finish(job);
         if (storage.IsDisposed) return;
         if (storage is FileJobStorage<TJob> files) files.StoreGivenUp(job);
@@ -79,11 +77,12 @@ internal sealed class BatchDiskLedger<TJob>
     /// <summary>Stores again every unfinished job still held only by the batch's file, then deletes that file.</summary>
     public void EndBatch(int fileId, long generation)
     {
-        if (jobsIn.Remove(generation, out var left))
+        if (jobsIn.Remove(generation, out var listed))
         {
-            foreach (var job in left)
+            foreach (var job in listed)
             {
-                fileOf.Remove(job);
+                if (MarkOf(job) != generation) continue;
+                SetMark(job, 0);
                 Store(job);
             }
         }
@@ -93,23 +92,35 @@ internal sealed class BatchDiskLedger<TJob>
 
     private void Mark(TJob job, long generation)
     {
-        if (fileOf.TryGetValue(job, out var old))
+        var old = MarkOf(job);
+        if (old == generation) return;
+        SetMark(job, generation);
+        if (!jobsIn.TryGetValue(generation, out var list))
         {
-            if (old == generation) return;
-            if (jobsIn.TryGetValue(old, out var oldSet))
-            {
-                oldSet.Remove(job);
-                if (oldSet.Count == 0) jobsIn.Remove(old);
-            }
+            list = new List<TJob>();
+            jobsIn[generation] = list;
         }
 
-        fileOf[job] = generation;
-        if (!jobsIn.TryGetValue(generation, out var set))
+        list.Add(job);
+    }
+
+    private long MarkOf(TJob job)
+    {
+        if (fileOf.Count > 0 && fileOf.TryGetValue(job, out var generation)) return generation;
+        return job is IDiskLedgerSlot slot && ReferenceEquals(slot.LedgerOwner, this) ? slot.LedgerGeneration : 0;
+    }
+
+    private void SetMark(TJob job, long generation)
+    {
+        var inMap = fileOf.Count > 0 && fileOf.ContainsKey(job);
+        if (!inMap && job is IDiskLedgerSlot slot && (slot.LedgerOwner is null || ReferenceEquals(slot.LedgerOwner, this)))
         {
-            set = new HashSet<TJob>(ReferenceEqualityComparer.Instance);
-            jobsIn[generation] = set;
+            slot.LedgerOwner = generation == 0 ? null : this;
+            slot.LedgerGeneration = generation;
+            return;
         }
 
-        set.Add(job);
+        if (generation == 0) fileOf.Remove(job);
+        else fileOf[job] = generation;
     }
 }

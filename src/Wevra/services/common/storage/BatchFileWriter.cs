@@ -15,6 +15,7 @@ internal sealed class BatchFileWriter : IDisposable
     private readonly List<int> lineEnds = new();
     private byte[] buffer = new byte[4096];
     private int length;
+    private Encoder? lineEncoder;
 
     public BatchFileWriter(Stream stream)
     {
@@ -31,6 +32,18 @@ internal sealed class BatchFileWriter : IDisposable
     public bool CanRepeat => stream.CanSeek;
 
     /// <summary>Adds the line and its line feed to the buffer; nothing reaches the file before <see cref="Flush"/>.</summary>
+    public void Append(StringBuilder line)
+    {
+        var room = Utf8NoBom.GetMaxByteCount(line.Length) + 1;
+        if (buffer.Length - length < room) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length + room));
+        var encoder = lineEncoder ??= Utf8NoBom.GetEncoder();
+        encoder.Reset();
+        foreach (var chunk in line.GetChunks()) length += encoder.GetBytes(chunk.Span, buffer.AsSpan(length), false);
+        length += encoder.GetBytes(ReadOnlySpan<char>.Empty, buffer.AsSpan(length), true);
+        buffer[length++] = (byte)'\n';
+        lineEnds.Add(length);
+    }
+
     public void Append(string line)
     {
         var room = Utf8NoBom.GetMaxByteCount(line.Length) + 1;

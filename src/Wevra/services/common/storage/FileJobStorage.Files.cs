@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
 
@@ -49,14 +50,17 @@ public partial class FileJobStorage<TJob>
     /// Adds the job's line to the lines in hand; they are written and flushed together once no further step waits,
     /// before any other step runs, and only then counted as no longer queued.
     /// </summary>
-    private void WriteCall(TJob job)
+    private void WriteCall(TJob job, bool moreFollow)
     {
         unsettledWrites++;
         try
         {
             if (disableCallsForBatch || currentStreamWriter is null) return;
-            var line = serializer!.Serialize(job);
-            if (line is null || line.AsSpan().IndexOfAny('\n', '\r') >= 0)
+            string? line = null;
+            StringBuilder? built = null;
+            if (serializer is IJobLineWriter<TJob> lineWriter) built = lineWriter.WriteLine(job);
+            else line = serializer!.Serialize(job);
+            if (built is not null ? HasLineBreak(built) : line is null || line.AsSpan().IndexOfAny('\n', '\r') >= 0)
             {
                 // The lines before it decide whether writing is still on.
                 FlushPending();
@@ -66,7 +70,8 @@ public partial class FileJobStorage<TJob>
                 return;
             }
 
-            currentStreamWriter.Append(line);
+            if (built is not null) currentStreamWriter.Append(built);
+            else currentStreamWriter.Append(line!);
             pendingJobs.Add(job);
         }
         catch (Exception e)
@@ -81,11 +86,21 @@ public partial class FileJobStorage<TJob>
         finally
         {
             if (pendingJobs.Count == 0 || currentStreamWriter is not { CanRepeat: true } writer || writer.PendingBytes >= FlushThresholdBytes ||
-                !fileIODispatcher!.HasWaitingActions)
+                (!moreFollow && !fileIODispatcher!.HasWaitingActions))
             {
                 FlushPending();
             }
         }
+    }
+
+    private static bool HasLineBreak(StringBuilder line)
+    {
+        foreach (var chunk in line.GetChunks())
+        {
+            if (chunk.Span.IndexOfAny('\n', '\r') >= 0) return true;
+        }
+
+        return false;
     }
 
     /// <summary>Writes the lines in hand; a line that fails stops writing for the rest of the batch, as its own write would.</summary>

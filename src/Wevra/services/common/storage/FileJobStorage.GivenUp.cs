@@ -33,7 +33,7 @@ public partial class FileJobStorage<TJob>
         if (!checks.IsSuccessful) return;
 
         Interlocked.Increment(ref queued);
-        fileIODispatcher!.Invoke(() => WriteGivenUp(job));
+        QueueStep(() => WriteGivenUp(job));
     }
 
     private void WriteGivenUp(TJob job)

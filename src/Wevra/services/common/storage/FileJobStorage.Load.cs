@@ -7,8 +7,9 @@ using Wevra.Core.WLogger;
 namespace Wevra.Wdk.Services.Common;
 
 // Reading back the files an earlier run left. A file is never destroyed while it holds jobs the owner has not
-// stored again: loaded files are deleted only after the owner's first store following the hand-over, and a file
-// that failed to load, or that waits for that store, is moved aside under a name no batch id reuses.
+// stored again: loaded files are deleted only after the owner's first store following the hand-over (or, when the
+// owner stores them in another storage, once those stores are on disk there), and a file that failed to load, or
+// that waits for that store, is moved aside under a name no batch id reuses.
 public partial class FileJobStorage<TJob>
 {
     private const string HeldMarker = "-held-";
@@ -18,6 +19,7 @@ public partial class FileJobStorage<TJob>
     private readonly HashSet<int> protectedBatchIds = new();
     private LoadState loadState;
     private bool storedDuringHandOver;
+    private IBatchedJobStorage<TJob>? storedElsewhere;
 
     private enum LoadState
     {
@@ -60,6 +62,7 @@ public partial class FileJobStorage<TJob>
             {
                 loadState = LoadState.None;
                 storedDuringHandOver = false;
+                storedElsewhere = null;
             }
 
             return;
@@ -111,6 +114,8 @@ public partial class FileJobStorage<TJob>
                     var comma = line.LastIndexOf(',');
                     if (comma < 0) throw new FormatException("The line holds no comma.");
                     var job = serializer!.Deserialize(line[..comma], line[(comma + 1)..]);
+                    // A serializer may refuse a line by giving no job; the owner must not be handed one.
+                    if (EqualityComparer<TJob>.Default.Equals(job, default!)) throw new FormatException("The line gives no job.");
                     mainThreadDispatcher!.Invoke(() => RaiseJobLoaded(job));
                     handed++;
                 }
@@ -184,17 +189,52 @@ public partial class FileJobStorage<TJob>
     private void RaiseJobLoaded(TJob job) =>
         EventsUtil.SafeInvoke(OnJobLoaded, Log<FileJobStorageLog>.Instance, this, new JobEventArgs<TJob>(job));
 
+    /// <summary>
+    /// The owner stored a job this storage loaded into another storage (on the main thread, while handling the
+    /// job): once the hand-over is done and those stores are on disk there, the loaded files are deleted.
+    /// </summary>
+    internal void LoadedJobStoredIn(IBatchedJobStorage<TJob> target)
+    {
+        if (ReferenceEquals(target, this)) return;
+        lock (loadGate)
+        {
+            if (loadState == LoadState.HandingOver) storedElsewhere = target;
+        }
+    }
+
     private void OnHandOverDone()
     {
         if (disposed) return;
         bool deleteNow;
+        IBatchedJobStorage<TJob>? elsewhere;
         lock (loadGate)
         {
-            deleteNow = loadState == LoadState.HandingOver && storedDuringHandOver;
-            loadState = deleteNow ? LoadState.Done : LoadState.AwaitingStore;
+            var handingOver = loadState == LoadState.HandingOver;
+            elsewhere = handingOver ? storedElsewhere : null;
+            storedElsewhere = null;
+            deleteNow = handingOver && storedDuringHandOver && elsewhere is null;
+            loadState = deleteNow || elsewhere is not null ? LoadState.Done : LoadState.AwaitingStore;
         }
 
-        if (deleteNow) fileIODispatcher!.Invoke(DeleteLoadedFiles);
+        if (deleteNow) QueueStep(DeleteLoadedFiles);
+        else if (elsewhere is not null) AfterStoresOnDisk(elsewhere, () => QueueStep(DeleteLoadedFiles));
+    }
+
+    /// <summary>Runs the action once every store queued so far in the target is written (at once for a storage that writes as it stores).</summary>
+    private static void AfterStoresOnDisk(IBatchedJobStorage<TJob> target, Action action)
+    {
+        if (target is FileJobStorage<TJob> { fileIODispatcher: not null, disposed: false } files)
+        {
+            files.QueueStep(() =>
+            {
+                files.FlushPending();
+                action();
+            });
+        }
+        else
+        {
+            action();
+        }
     }
 
     /// <summary>Called by each store: true when loaded files may go once this store's write has run.</summary>

@@ -84,8 +84,8 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
 
         Log<FileJobStorageLog>.Trace("Initialized called.");
         initialized = true;
-        fileIODispatcher!.Invoke(LoadJobs);
-        fileIODispatcher.Invoke(() => OpenStream(0));
+        QueueStep(LoadJobs);
+        QueueStep(() => OpenStream(0));
     }
 
     public virtual void Store(TJob job)
@@ -98,8 +98,8 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
         Log<FileJobStorageLog>.Trace("Storing job call: {0}", job);
         Interlocked.Increment(ref queued);
         var deleteLoaded = NoteStore();
-        fileIODispatcher!.Invoke(() => WriteCall(job));
-        if (deleteLoaded) fileIODispatcher.Invoke(DeleteLoadedFiles);
+        QueueWrite(job);
+        if (deleteLoaded) QueueStep(DeleteLoadedFiles);
     }
 
     public virtual int BeginBatch()
@@ -111,7 +111,7 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
         var next = old + 1 > batcherSettings!.MaxConcurrentBatches ? 0 : old + 1;
         currentBatchId = next;
         currentBatchEmpty = true;
-        fileIODispatcher!.Invoke(() => SwitchToNewBatch(next));
+        QueueStep(() => SwitchToNewBatch(next));
         Log<FileJobStorageLog>.Trace("Current batch switched to #{0}", next);
         return old;
     }
@@ -121,7 +121,7 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
         if (!Preconditions.True(initialized && !disposed, "initialized && !disposed")) return;
 
         Log<FileJobStorageLog>.Trace("Ending batch #{0}", batchId);
-        fileIODispatcher!.Invoke(() => DeleteBatch(batchId));
+        QueueStep(() => DeleteBatch(batchId));
     }
 
     public void Dispose()

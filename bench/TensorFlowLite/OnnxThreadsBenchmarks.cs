@@ -1,0 +1,53 @@
+using TfLiteWriter;
+using BenchmarkDotNet.Attributes;
+using TensorFlowLite;
+
+namespace Bench.TensorFlowLite;
+
+/// <summary>
+/// One inference on ONNX Runtime of convolution networks of growing size (a side of S pixels, two 3 x 3
+/// convolutions of C channels, a fully connected layer of 5), made with one thread and with two: where two threads
+/// start to pay. Each size's multiply-adds are printed in Setup.
+/// </summary>
+[MemoryDiagnoser]
+public class OnnxThreadsBenchmarks
+{
+    private Interpreter _interpreter = null!;
+    private float[,,,] _inputs = null!;
+    private float[,] _outputs = new float[1, 5];
+
+    [Params("28x4", "28x16", "28x32", "56x32", "56x64")]
+    public string Size { get; set; } = "28x4";
+
+    [Params(1, 2)]
+    public int Threads { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var parts = Size.Split('x');
+        int side = int.Parse(parts[0]), channels = int.Parse(parts[1]);
+        var random = new Random(7);
+        float[] Weights(int n) => Enumerable.Range(0, n).Select(_ => (float)(random.NextDouble() - 0.5) * 0.2f).ToArray();
+        var writer = new TfLiteModelWriter();
+        int x = writer.AddInput("input", 1, side, side, 1);
+        x = writer.Conv2D(x, Weights(channels * 9), 3, 3, Weights(channels), 1, 1, Padding.Same, ActivationFunction.Relu);
+        x = writer.Conv2D(x, Weights(channels * 9 * channels), 3, 3, Weights(channels), 2, 2, Padding.Same, ActivationFunction.Relu);
+        int flat = (side / 2) * (side / 2) * channels;
+        x = writer.Reshape(x, [1, flat]);
+        x = writer.FullyConnected(x, Weights(5 * flat), Weights(5), ActivationFunction.None);
+        writer.AddOutput(writer.Softmax(x, 1f, "scores"));
+        long macs = (long)side * side * 9 * channels + (long)(side / 2) * (side / 2) * 9 * channels * channels + 5L * flat;
+        Console.WriteLine($"// {Size}: {macs:N0} multiply-adds");
+        _interpreter = new Interpreter(writer.ToBytes(), new InterpreterOptions { Threads = Threads }, BackendSelection.Named(BackendSelection.OnnxRuntimeName));
+        _interpreter.AllocateTensors();
+        _inputs = new float[1, side, side, 1];
+        for (int i = 0; i < side * side; i++) _inputs[0, i / side, i % side, 0] = MathF.Max(0, MathF.Sin(i * 0.37f));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _interpreter.Dispose();
+
+    [Benchmark]
+    public float Invoke() => Classifiers.Run(_interpreter, _inputs, _outputs);
+}
