@@ -87,13 +87,13 @@ public sealed class QueuedWebClientTests : IDisposable
     {
         using var client = NewClient(TimeSpan.FromSeconds(30));
         var order = new List<string>();
-        client.QueueDelayedRequest(_ => order.Add("delayed"));
+        client.QueueDelayedRequest(failure => order.Add("delayed, failed: " + failure));
         _ = client.CreateRequest(WebMethod.Get, "http://127.0.0.1/", null)!.Send();
 
         _status.IsOnline = true;
         _scope.StepUntil(() => _inner.Created[0].HasSent());
 
-        Assert.Equal(new[] { "delayed" }, order);
+        Assert.Equal(new[] { "delayed, failed: False" }, order);
     }
 
     [Fact]
