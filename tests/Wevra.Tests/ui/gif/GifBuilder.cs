@@ -117,7 +117,7 @@ public sealed class GifBuilder
 
     private static byte[] Codes(byte[] indices, int minCodeSize, bool clearWhenFull, bool endCode)
     {
-        var bits = new BitWriter();
+        var bits = new LzwEncoder.Bits();
         var clear = 1 << minCodeSize;
         int size = 0, next = 0, mask = 0;
         var first = true;
@@ -196,35 +196,5 @@ public sealed class GifBuilder
     {
         _out.WriteByte((byte)(value & 0xFF));
         _out.WriteByte((byte)((value >> 8) & 0xFF));
-    }
-
-    private sealed class BitWriter
-    {
-        private readonly List<byte> _bytes = new();
-        private int _datum;
-        private int _bits;
-
-        public void Write(int code, int size)
-        {
-            _datum |= code << _bits;
-            _bits += size;
-            while (_bits >= 8)
-            {
-                _bytes.Add((byte)(_datum & 0xFF));
-                _datum >>= 8;
-                _bits -= 8;
-            }
-        }
-
-        public byte[] ToArray()
-        {
-            var bytes = new List<byte>(_bytes);
-            if (_bits > 0)
-            {
-                bytes.Add((byte)(_datum & 0xFF));
-            }
-
-            return bytes.ToArray();
-        }
     }
 }

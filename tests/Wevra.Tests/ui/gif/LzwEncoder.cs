@@ -110,7 +110,8 @@ public static class LzwEncoder
         return bits.ToArray();
     }
 
-    private sealed class Bits
+    /// <summary>Codes packed least significant bit first, as the decoder reads them.</summary>
+    internal sealed class Bits
     {
         private readonly List<byte> _bytes = new();
         private int _datum;
