@@ -44,6 +44,24 @@ public sealed class AccountStorePreferencesTests : LoggingTest
     }
 
     [Fact]
+    public void Save_WithoutAnAccountOrItsCredentials_IsRefusedByName()
+    {
+        var store = _f.Store();
+        var withoutCredentials = AccountFixtures.Account(1, 100);
+        withoutCredentials.InstallCredentials = null;
+
+        store.Save(null);
+        store.Save(withoutCredentials);
+        store.Dispose();
+        store.Save(AccountFixtures.Account(2, 100));
+
+        Assert.Empty(Ids(_f.Store()));
+        Assert.Equal(2, PreconditionLines.Count(l => l.EndsWith(" accountDetails.InstallCredentials", StringComparison.Ordinal)));
+        Assert.Single(PreconditionLines, l => l.EndsWith(" accountDetails", StringComparison.Ordinal));
+        Assert.Contains(PreconditionLines, l => l.Contains("AccountStorePreferences was already disposed when calling Save()"));
+    }
+
+    [Fact]
     public void LastUsed_OnEqualIssueTimes_IsTheEarlierEntry()
     {
         var store = _f.Store();
