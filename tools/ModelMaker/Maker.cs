@@ -88,7 +88,7 @@ internal static class Maker
                 for (int i = 0; i < spread; i++) train.Add(canvas, label, drawings.Draw(label, i, DrawingSet.Training, DrawingLayout.Anywhere));
                 for (int i = 0, n = Count(label, EdgeTrainingPerWord, EdgeTrainingPerOther, EdgeTrainingMarks); i < n; i++)
                 {
-                    var (h, v) = EdgePlaces[i % EdgePlaces.Length];
+                    var (h, v) = EdgePlace(i);
                     train.Add(canvas, label, drawings.Draw(label, spread + i, DrawingSet.Training, EdgeLayout(h, v, i)));
                 }
             }
@@ -168,9 +168,11 @@ internal static class Maker
         return 0;
     }
 
+    internal static (BoxEdge Horizontal, BoxEdge Vertical) EdgePlace(int i) => EdgePlaces[i % EdgePlaces.Length];
+
     // Half the corner drawings are small and tight in the corner, where the crop window is cut the most
     // and the drawing lies furthest off-centre; the rest are of any size within the edge reach.
-    private static DrawingLayout EdgeLayout(BoxEdge h, BoxEdge v, int i)
+    internal static DrawingLayout EdgeLayout(BoxEdge h, BoxEdge v, int i)
     {
         bool corner = h != BoxEdge.Anywhere && v != BoxEdge.Anywhere;
         if (!corner || (i / EdgePlaces.Length) % 2 == 1) return new DrawingLayout(null, h, v, EdgeReach);
