@@ -29,6 +29,9 @@ internal static class Maker
     /// <summary>How far from its edges an edge drawing of the training lies, at most, in screen pixels.</summary>
     public const float EdgeReach = 60f;
 
+    /// <summary>The sizes and reach of the small corner drawings among the edge drawings.</summary>
+    public const float SmallCornerMin = 0.18f, SmallCornerMax = 0.45f, SmallCornerReach = 30f;
+
     public const int ValidationPerWord = 60, ValidationPerOther = 20, ValidationMarks = 120;
     public const int HeldOutPerWord = 200, HeldOutPerOther = 30, HeldOutMarks = 240;
     public const int CornerPerWord = 50;
@@ -85,8 +88,8 @@ internal static class Maker
                 for (int i = 0; i < spread; i++) train.Add(canvas, label, drawings.Draw(label, i, DrawingSet.Training, DrawingLayout.Anywhere));
                 for (int i = 0, n = Count(label, EdgeTrainingPerWord, EdgeTrainingPerOther, EdgeTrainingMarks); i < n; i++)
                 {
-                    var (h, v) = EdgePlaces[i % EdgePlaces.Length];
-                    train.Add(canvas, label, drawings.Draw(label, spread + i, DrawingSet.Training, new DrawingLayout(null, h, v, EdgeReach)));
+                    var (h, v) = EdgePlace(i);
+                    train.Add(canvas, label, drawings.Draw(label, spread + i, DrawingSet.Training, EdgeLayout(h, v, i)));
                 }
             }
 
@@ -163,6 +166,18 @@ internal static class Maker
 
         Console.WriteLine($"done in {clock.Elapsed.TotalSeconds:F0} s");
         return 0;
+    }
+
+    internal static (BoxEdge Horizontal, BoxEdge Vertical) EdgePlace(int i) => EdgePlaces[i % EdgePlaces.Length];
+
+    // Half the corner drawings are small and tight in the corner, where the crop window is cut the most
+    // and the drawing lies furthest off-centre; the rest are of any size within the edge reach.
+    internal static DrawingLayout EdgeLayout(BoxEdge h, BoxEdge v, int i)
+    {
+        bool corner = h != BoxEdge.Anywhere && v != BoxEdge.Anywhere;
+        if (!corner || (i / EdgePlaces.Length) % 2 == 1) return new DrawingLayout(null, h, v, EdgeReach);
+        float spread = (i / EdgePlaces.Length * 0.618034f) % 1f;
+        return new DrawingLayout(SmallCornerMin + (SmallCornerMax - SmallCornerMin) * spread, h, v, SmallCornerReach);
     }
 
     private static DrawnSet Anywhere(GameCanvas canvas, ModelDrawings drawings, DrawingSet which, Func<int, int> perLabel)

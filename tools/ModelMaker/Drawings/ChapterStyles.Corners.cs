@@ -127,12 +127,14 @@ internal static partial class ChapterStyles
 
     private static List<Vector2> Zigzag(ShapeRandom r, int corners)
     {
-        float amplitude = r.Range(0.3f, 0.7f) * (corners > 8 ? 0.7f : 1f);
-        bool up = r.Chance(0.5f);
+        // Few teeth are often drawn tall, and the line may start and end halfway up.
+        float amplitude = corners > 8 ? r.Range(0.2f, 0.5f) : r.Range(0.3f, 0.9f);
+        bool up = r.Chance(0.5f), halfEnds = corners < 8 && r.Chance(0.35f);
         var path = new List<Vector2>();
         for (int i = 0; i < corners; i++)
         {
-            float x = -1 + 2f * i / (corners - 1), y = (i % 2 == 0) == up ? amplitude : -amplitude;
+            float x = -1 + 2f * i / (corners - 1), y = ((i % 2 == 0) == up ? amplitude : -amplitude) * r.Range(0.8f, 1.1f);
+            if (halfEnds && (i == 0 || i == corners - 1)) y *= 0.1f;
             path.Add(r.J(x, y, 0.1f));
         }
 
@@ -142,9 +144,27 @@ internal static partial class ChapterStyles
     // One line round the outside: walls of any height, a roof from a low to a steep pitch.
     private static List<Vector2> HouseOutline(ShapeRandom r)
     {
-        float wall = r.Range(-0.35f, 0.35f), half = r.Range(0.6f, 0.9f);
-        var outline = Line(r.J(-half, -1), r.J(-half, wall), r.J(r.Range(-0.15f, 0.15f), 1), r.J(half, wall), r.J(half, -1), r.J(-half, -1, 0.04f));
-        return Closed(r, outline.Take(5).ToList());
+        float wall = r.Range(-0.4f, 0.5f), half = r.Range(0.5f, 0.95f), apex = r.Range(-0.2f, 0.2f);
+        var corners = new List<Vector2> { r.J(-half, -1), r.J(-half, wall) };
+
+        // Some roofs reach out past the walls: the outline steps out at the eaves.
+        if (r.Chance(0.35f))
+        {
+            float eave = r.Range(0.08f, 0.2f), drop = r.Range(0f, 0.1f);
+            corners.Add(r.J(-half - eave, wall - drop, 0.04f));
+            corners.Add(r.J(apex, 1));
+            corners.Add(r.J(half + eave, wall - drop, 0.04f));
+        }
+        else
+        {
+            corners.Add(r.J(apex, 1));
+        }
+
+        corners.Add(r.J(half, wall));
+        corners.Add(r.J(half, -1));
+        var path = Closed(r, corners);
+        if (r.Chance(0.3f)) path[^1] = Vector2.Lerp(path[^2], path[^1], r.Range(0.8f, 1.05f));
+        return path;
     }
 
     private static List<Vector2> ZBolt(ShapeRandom r)

@@ -48,13 +48,13 @@ internal static partial class ChapterStyles
         ("arrow", "closed head") => ClosedArrow(r),
         ("arrow", "turned") => Rotated(ClosedArrowOrOpen(r), MathF.PI / 2 * r.Int(1, 4)),
         ("arrow", "wide head") => WideHead(r),
-        ("zigzag", "few corners") => [Zigzag(r, r.Int(3, 5))],
+        ("zigzag", "few corners") => [Zigzag(r, r.Int(3, 7))],
         ("zigzag", "many corners") => [Zigzag(r, r.Int(10, 15))],
-        ("spiral", "loose") => [Spiral(r, r.Range(1.3f, 2.2f), 0.07f)],
+        ("spiral", "loose") => [Spiral(r, r.Range(1.1f, 2.6f), r.Range(0.04f, 0.1f))],
         ("spiral", "tight") => [Spiral(r, r.Range(3.3f, 4.5f), 0.03f)],
         ("moon", "thin") => Crescent(r, r.Range(0.18f, 0.27f), 0),
         ("moon", "slim") => Crescent(r, r.Range(0.28f, 0.45f), 0),
-        ("moon", "turned") => Crescent(r, r.Range(0.2f, 0.5f), r.Range(15f, 75f) * r.Sign()),
+        ("moon", "turned") => Crescent(r, r.Range(0.2f, 0.6f), r.Range(10f, 100f) * r.Sign()),
         ("cloud", "scalloped") => [Scalloped(r)],
         ("cloud", "scalloped halves") => Halves(Scalloped(r)),
         ("cloud", "puffs") => Puffs(r, baseApart: false),
@@ -154,8 +154,8 @@ internal static partial class ChapterStyles
     // A flat base with round puffs along its top, the middle ones higher; the base in the same stroke or its own.
     private static List<List<Vector2>> Puffs(ShapeRandom r, bool baseApart)
     {
-        int puffs = r.Int(3, 6);
-        float floor = r.Range(-0.6f, -0.3f), tall = r.Range(0.9f, 2.2f), width = 2f / puffs, rise = r.Range(0f, 0.7f);
+        int puffs = r.Int(2, 7);
+        float floor = r.Range(-0.6f, -0.3f), tall = r.Range(0.8f, 2.4f), width = 2f / puffs, rise = r.Range(0f, 0.9f);
         var top = new List<Vector2> { P(-1, floor) };
         for (int i = 0; i < puffs; i++)
         {
@@ -166,7 +166,11 @@ internal static partial class ChapterStyles
         }
 
         top.Add(P(1, floor));
-        var strokes = baseApart ? new List<List<Vector2>> { top, Line(P(1, floor), r.J(-1, floor, 0.04f)) } : [[.. top, r.J(-1, floor, 0.04f)]];
+
+        // The base is seldom ruled: it sags or bows a little and may run past the end puffs.
+        float past = r.Chance(0.3f) ? r.Range(0.05f, 0.2f) : 0f;
+        var baseLine = Line(P(1 + past, floor), r.J(0, floor + r.Range(-0.08f, 0.08f), 0.03f), r.J(-1 - past, floor, 0.04f));
+        var strokes = baseApart ? new List<List<Vector2>> { top, baseLine } : [[.. top, .. baseLine.Skip(1)]];
         return r.Chance(0.5f) ? Mirrored(strokes) : strokes;
     }
 
