@@ -72,7 +72,10 @@ public sealed class FileJobStorageFuzzTests : LoggingTest
             var allocated = GC.GetTotalAllocatedBytes(true) - allocatedBefore;
 
             // The serializer's own refusals are its checks' lines; the storage then skips the line.
-            var errors = Capture.Lines.Where(l => l.Level >= LogLevel.Error && l.Name != typeof(PreconditionsFail).FullName).Select(l => l.Message).ToList();
+            // Only the storage's and the serializer's own lines: tests of other collections log on other threads meanwhile.
+            var errors = Capture.Lines
+                .Where(l => l.Level >= LogLevel.Error && l.Name.StartsWith("Wevra.Wdk.Services.", StringComparison.Ordinal))
+                .Select(l => l.Message).ToList();
             Assert.All(errors, m => Assert.True(m.StartsWith(Skipped, StringComparison.Ordinal) || m.StartsWith(FileSkipped, StringComparison.Ordinal), m));
             Assert.Equal(0, none);
             if (!errors.Any(m => m.StartsWith(FileSkipped, StringComparison.Ordinal)))

@@ -55,6 +55,16 @@ public class WGifDecoderTests
         Assert.Equal(Status.StatusFormatError, new WGifDecoder().Read(new MemoryStream(gif)));
     }
 
+    [Theory]
+    [InlineData(4096, 1)]
+    [InlineData(1, 4096)]
+    public void Read_ACanvasAtTheCap_IsAccepted(int width, int height)
+    {
+        var gif = new GifBuilder(width, height, Palette).Trailer().ToArray();
+
+        Assert.Equal(Status.StatusOk, new WGifDecoder().Read(new MemoryStream(gif)));
+    }
+
     [Fact]
     public void Frames_AreCompositedRgbaBottomUp_WithTheirDelays()
     {
@@ -105,7 +115,9 @@ public class WGifDecoderTests
     [Fact]
     public void LoopingExtension_SetsTheLoopCount_AndOtherExtensionsAreSkipped()
     {
-        var gif = new GifBuilder(1, 1, Palette).Looping(7).Comment("hello").Image(0, 0, 1, 1, new byte[] { 1 }).Trailer().ToArray();
+        // An application extension of another kind, with data sub-blocks, is skipped whole.
+        var other = new byte[] { 0x21, 0xFF, 11 }.Concat("XMPDataXMP1"u8.ToArray()).Concat(new byte[] { 3, 1, 2, 3, 2, 9, 9, 0 }).ToArray();
+        var gif = new GifBuilder(1, 1, Palette).Looping(7).Raw(other).Comment("hello").Image(0, 0, 1, 1, new byte[] { 1 }).Trailer().ToArray();
         var decoder = Open(gif);
 
         decoder.ReadNextFrame(false);
@@ -132,16 +144,17 @@ public class WGifDecoderTests
     }
 
     [Theory]
-    [InlineData(2, false)]
-    [InlineData(3, true)]
-    [InlineData(1, true)]
-    public void Disposal_TwoClearsThePreviousRectangle_ThreeLeavesIt(int disposal, bool kept)
+    [InlineData(2, true, "clear")]
+    [InlineData(2, false, "background")]
+    [InlineData(3, true, "kept")]
+    [InlineData(1, true, "kept")]
+    public void Disposal_TwoRestoresThePreviousRectangle_ThreeLeavesIt(int disposal, bool transparentNext, string expected)
     {
-        // The background index equals the transparent index, so restoring it clears to transparent.
-        var gif = new GifBuilder(2, 1, Palette)
+        // Restoring fills with 0 when the next image is transparent, else with the background colour (index 3, blue).
+        var gif = new GifBuilder(2, 1, Palette, background: 3)
             .Control(disposal: disposal)
             .Image(0, 0, 1, 1, new byte[] { 1 })
-            .Control(disposal: 1, transparent: 0)
+            .Control(disposal: 1, transparent: transparentNext ? 0 : null)
             .Image(1, 0, 1, 1, new byte[] { 2 })
             .Trailer().ToArray();
         var decoder = Open(gif);
@@ -150,7 +163,8 @@ public class WGifDecoderTests
         decoder.ReadNextFrame(false);
 
         var frame = decoder.GetCurrentFrame()!;
-        Assert.Equal(kept ? RedPixel : Clear, Pixel(frame, 2, 0, 0));
+        var pixel = expected switch { "clear" => Clear, "background" => BluePixel, _ => RedPixel };
+        Assert.Equal(pixel, Pixel(frame, 2, 0, 0));
         Assert.Equal(GreenPixel, Pixel(frame, 2, 1, 0));
     }
 
