@@ -23,8 +23,9 @@ public class TransportTcpFuzzTests : LoggingTest
     [Fact]
     public void AnyBytesInAnyReads_GiveTheLinesBetweenLineFeeds()
     {
-        Reads.Sample((Action<byte[], int[]>)((bytes, cuts) =>
+        FuzzCheck.Run(Reads, input =>
         {
+            var (bytes, cuts) = input;
             using var dispatcher = new BeatDispatcher();
             using var transport = new TransportTcp(new TcpTransportFactory(), dispatcher,
                 new VroonSettings.Builder { Host = "127.0.0.1", TransportBufferSize = 1024 }.Build());
@@ -45,7 +46,6 @@ public class TransportTcpFuzzTests : LoggingTest
             var last = bytes.AsSpan().LastIndexOf((byte)10);
             var expected = last < 0 ? [] : Encoding.UTF8.GetString(bytes, 0, last).Split('\n');
             Assert.Equal(expected, lines);
-        }), seed: "0000000000Rt1", iter: FuzzScale.Iterations(3000), threads: 1,
-            print: t => Convert.ToHexString(t.Item1) + " cut " + string.Join(",", t.Item2));
+        }, iterations: 3000, seed: 3_000);
     }
 }

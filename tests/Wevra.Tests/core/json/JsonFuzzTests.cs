@@ -13,7 +13,7 @@ namespace Wevra.Tests.Core.Json;
 [Trait("Category", "Fuzz")]
 public class JsonFuzzTests
 {
-    private const string Seed = "0000000000Jz1";
+    private const ulong Seed = 1_100;
 
     private static readonly Gen<object?> Leaf = Gen.OneOf(
         Gen.Const(0).Select(_ => (object?)null),
@@ -42,20 +42,20 @@ public class JsonFuzzTests
     [Fact]
     public void Values_ReadBackAsWritten()
     {
-        Value.Sample(value =>
+        FuzzCheck.Run(Value, value =>
         {
             var text = JsonCodec.Serialize(value);
             // Doubles are written with 15 significant digits, and the reader gives every number as a double built
             // digit by digit: numbers are equal to a relative 1e-12, everything else exactly.
             Assert.True(Near(value, JsonCodec.Deserialize(text)), text);
             Assert.True(Near(value, new JsonReader(text, 0).ReadObject()), text);
-        }, seed: Seed, iter: FuzzScale.Iterations(2000), threads: 1, print: v => JsonCodec.Serialize(v));
+        }, iterations: 2000, seed: Seed);
     }
 
     [Fact]
     public void DamagedDocuments_EndInAValueOrTheParseError_WithinAnAllocationBound()
     {
-        Damaged.Sample(text =>
+        FuzzCheck.Run(Damaged, text =>
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             try
@@ -84,7 +84,7 @@ public class JsonFuzzTests
             _ = JsonCodec.Deserialize(new StringReader(text));
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.True(allocated <= 64L * text.Length + 256 * 1024, $"{allocated} bytes allocated for {text.Length} characters");
-        }, seed: Seed, iter: FuzzScale.Iterations(3000), threads: 1, print: t => t);
+        }, iterations: 3000, seed: Seed);
     }
 
     private static string Apply(string text, (int Position, int Kind, char Char)[] edits)

@@ -40,8 +40,7 @@ public sealed class FileJobStorageFuzzTests : LoggingTest
         var mutated = edits.Select(Mutate);
         // Once first, so loading the code on the way does not count as the load's allocation or time.
         LoadsOrLogs(SeedFile);
-        Gen.OneOf(random, mutated).Sample(LoadsOrLogs, seed: "0N0XIzNsQ0O2", iter: FuzzScale.Iterations(300), threads: 1,
-            print: bytes => Convert.ToHexString(bytes));
+        FuzzCheck.Run(Gen.OneOf(random, mutated), LoadsOrLogs, iterations: 300, seed: 51);
     }
 
     private void LoadsOrLogs(byte[] file)
