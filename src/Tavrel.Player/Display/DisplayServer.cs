@@ -129,9 +129,13 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
     /// </summary>
     public void PostFrame(FramePacket packet)
     {
+        // The first page takes the packet itself; only the others need a header of their own.
+        var shared = true;
         foreach (var (id, page) in _pages)
         {
-            if (page.TryQueueFrame(packet.WithInput(Input.LastAppliedBy(id))))
+            var own = shared ? packet.SetInput(Input.LastAppliedBy(id)) : packet.WithInput(Input.LastAppliedBy(id));
+            shared = false;
+            if (page.TryQueueFrame(own))
             {
                 Interlocked.Exchange(ref _fullFrameWanted, 1);
             }

@@ -35,13 +35,19 @@ public sealed class FramePacket
 
     public int Length { get; }
 
+    /// <summary>Writes the last input id into this packet's header; for the first page it goes to, before it is queued.</summary>
+    public FramePacket SetInput(int lastInput)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(_pieces[0].AsSpan(FrameEncoder.InputOffset), lastInput);
+        return this;
+    }
+
     /// <summary>The same frame carrying another last input id: only the first piece, which holds the header, is copied.</summary>
     public FramePacket WithInput(int lastInput)
     {
         var pieces = (byte[][])_pieces.Clone();
         pieces[0] = (byte[])_pieces[0].Clone();
-        BinaryPrimitives.WriteInt32LittleEndian(pieces[0].AsSpan(FrameEncoder.InputOffset), lastInput);
-        return new FramePacket(pieces, Length);
+        return new FramePacket(pieces, Length).SetInput(lastInput);
     }
 
     /// <summary>The message's bytes in order, each piece at most <see cref="PieceSize"/>.</summary>
