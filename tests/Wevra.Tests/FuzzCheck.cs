@@ -10,7 +10,7 @@ internal static class FuzzCheck
 {
     private const uint Stream = 7;
 
-    public static void Run<T>(Gen<T> gen, Action<T> property, int iterations, ulong seed)
+    public static void Run<T>(Gen<T> gen, Action<T> property, int iterations, ulong seed, Func<T, string>? print = null)
     {
         var count = FuzzScale.Iterations(iterations);
         for (var i = 0; i < count; i++)
@@ -23,7 +23,7 @@ internal static class FuzzCheck
             }
             catch (Exception)
             {
-                gen.Sample(property, seed: new PCG(Stream, caseSeed).ToString(), iter: 2_000, threads: 1);
+                gen.Sample(property, seed: new PCG(Stream, caseSeed).ToString(), iter: 2_000, threads: 1, print: print);
                 throw;
             }
         }

@@ -127,28 +127,8 @@ public sealed class PurchaseFilesFuzzTests : PaymentsTest
         ? read is List<object?> { Count: 0 }
         : read is Dictionary<string, object?> document && document.TryGetValue("passthroughData", out var records) && records is Dictionary<string, object?> { Count: 0 };
 
-    /// <summary>
-    /// A fixed series of cases from the seed, the same on every run; a failing case goes to CsCheck with its own seed,
-    /// which shrinks it to a small failing input before the failure is reported.
-    /// </summary>
-    private static void Run<T>(Gen<T> gen, Action<T> property, ulong seed, Func<T, string> print)
-    {
-        var count = FuzzScale.Iterations(150);
-        for (var i = 0; i < count; i++)
-        {
-            var caseSeed = new PCG(1, seed * 1_000_003 + (ulong)i);
-            var value = gen.Generate(caseSeed, null!, out _);
-            try
-            {
-                property(value);
-            }
-            catch (Exception)
-            {
-                gen.Sample(property, seed: new PCG(1, seed * 1_000_003 + (ulong)i).ToString(), iter: 500, threads: 1, print: print);
-                throw;
-            }
-        }
-    }
+    private static void Run<T>(Gen<T> gen, Action<T> property, ulong seed, Func<T, string> print) =>
+        FuzzCheck.Run(gen, property, iterations: 150, seed: seed * 1_000_003, print: print);
 
     private static readonly string[] RecordKeys = ["request_id", "product_id", "start_time", "metadata", "item", "transaction_id"];
 
