@@ -158,7 +158,8 @@ public class SingleThreadDispatcherTests
         var ran = 0;
         using var go = new ManualResetEventSlim();
 
-        var threads = Enumerable.Range(0, producers).Select(p => Task.Run(() =>
+        // Own threads, not the pool's: eight blocked pool threads starve the pool on a loaded machine.
+        var threads = Enumerable.Range(0, producers).Select(p => Task.Factory.StartNew(() =>
         {
             go.Wait();
             for (var i = 0; i < perProducer; i++)
@@ -173,10 +174,11 @@ public class SingleThreadDispatcherTests
                     Interlocked.Decrement(ref running);
                 });
             }
-        })).ToArray();
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
         go.Set();
-        await Task.WhenAll(threads).WaitAsync(Patience);
-        await Task.Run(dispatcher.WaitToFinish).WaitAsync(Patience);
+        // 16,000 hand-offs through a queue of 16: under heavy load this takes seconds, so only a hang should fail.
+        await Task.WhenAll(threads).WaitAsync(Patience * 6);
+        await Task.Run(dispatcher.WaitToFinish).WaitAsync(Patience * 6);
 
         Assert.Equal(0, overlaps);
         Assert.Equal(0, outOfOrder);
