@@ -6,7 +6,7 @@ using System.Text;
 namespace DisplaySoak;
 
 /// <summary>
-/// Tallies the runtime's allocation samples of the large-object heap by type (one sample per about 100 KB
+/// Tallies the runtime's allocation samples of the large-object heap by type and sampled size (one sample per about 100 KB
 /// allocated there), and writes the collector's view of each generation: what tells per level what grows.
 /// </summary>
 public sealed class LargeAllocations : EventListener
@@ -57,6 +57,8 @@ public sealed class LargeAllocations : EventListener
         if (kind != 1) return;
         var type = e.PayloadNames.IndexOf("TypeName") is var t and >= 0 ? e.Payload[t] as string ?? "?" : "?";
         var amount = e.PayloadNames.IndexOf("AllocationAmount64") is var a and >= 0 ? Convert.ToInt64(e.Payload[a], CultureInfo.InvariantCulture) : 0;
+        // The sampled object's own size tells a canvas-sized buffer from others of its type.
+        if (e.PayloadNames.IndexOf("ObjectSize") is var o and >= 0) type += string.Create(CultureInfo.InvariantCulture, $" of {Convert.ToInt64(e.Payload[o], CultureInfo.InvariantCulture) / 1024} KB");
         _byType.AddOrUpdate(type, (1, amount), (_, old) => (old.Samples + 1, old.Bytes + amount));
     }
 

@@ -81,16 +81,18 @@ public static class Program
             }
 
             cycle++;
-            while (clock.Elapsed < started + Cycle && clock.Elapsed < length)
+            do
             {
                 if (clock.Elapsed >= nextSample)
                 {
                     Sample(clock.Elapsed, $"{levels} levels done, {await Frames()}");
-                    nextSample += TimeSpan.FromMinutes(1);
+                    // A drawing longer than the period would otherwise leave minutes unsampled, then several at once.
+                    while (nextSample <= clock.Elapsed) nextSample += TimeSpan.FromMinutes(1);
                 }
 
                 await Task.Delay(200);
             }
+            while (clock.Elapsed < started + Cycle && clock.Elapsed < length);
         }
 
         Sample(clock.Elapsed, $"end, {levels} levels done, {await Frames()}");

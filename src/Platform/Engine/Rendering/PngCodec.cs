@@ -22,7 +22,11 @@ public static class PngCodec
         return data.ToArray();
     }
 
-    public static bool TryDecode(byte[]? png, out int width, out int height, out byte[] bottomUpRgba)
+    public static bool TryDecode(byte[]? png, out int width, out int height, out byte[] bottomUpRgba) =>
+        TryDecode(png, null, out width, out height, out bottomUpRgba);
+
+    /// <summary>As <see cref="TryDecode(byte[], out int, out int, out byte[])"/>, into <paramref name="reuse"/> when it is exactly the picture's size.</summary>
+    internal static bool TryDecode(byte[]? png, byte[]? reuse, out int width, out int height, out byte[] bottomUpRgba)
     {
         width = 0;
         height = 0;
@@ -52,7 +56,7 @@ public static class PngCodec
         height = info.Height;
         var stride = width * 4;
         var source = bitmap.GetPixelSpan();
-        bottomUpRgba = new byte[stride * height];
+        bottomUpRgba = reuse is not null && reuse.Length == stride * height ? reuse : new byte[stride * height];
         for (var row = 0; row < height; row++)
         {
             source.Slice(row * bitmap.RowBytes, stride).CopyTo(bottomUpRgba.AsSpan((height - 1 - row) * stride, stride));

@@ -44,6 +44,25 @@ public class TextureTests
     }
 
     [Fact]
+    public void LoadPng_OfAPictureOfTheSameSize_DecodesIntoTheTexturesOwnBuffer()
+    {
+        var picture = new Texture(300, 200);
+        picture.SetPixel(299, 0, new RgbaColor(0, 1, 0, 1));
+        var png = picture.EncodeToPng();
+        var texture = new Texture(300, 200);
+        texture.LoadPng(png);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(texture.LoadPng(png));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(picture.GetRawBytes(), texture.GetRawBytes());
+        Assert.InRange(allocated, 0, 300 * 200 * 4 / 2);
+        Assert.True(texture.LoadPng(new Texture(2, 3).EncodeToPng()));
+        Assert.Equal((2, 3), (texture.Width, texture.Height));
+    }
+
+    [Fact]
     public void SetPixels_ClampsChannels_AndApplyIsCounted()
     {
         var texture = new Texture(2, 1, TextureFormat.Argb32) { Filter = TextureFilter.Point };
