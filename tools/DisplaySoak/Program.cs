@@ -40,7 +40,7 @@ public static class Program
         });
         var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 1200 } });
         await page.GotoAsync(host.Server.Url.ToString());
-        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, new PageWaitForFunctionOptions { Timeout = 30000 });
+        await (await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, new PageWaitForFunctionOptions { Timeout = 30000 })).DisposeAsync();
         var player = new PagePlayer(page, host);
         await player.MeasureAsync();
         return mode == "cpu" ? await Cpu(player, page, TimeSpan.FromSeconds(amount)) : await Soak(player, TimeSpan.FromMinutes(amount));
