@@ -147,7 +147,9 @@ public sealed partial class PagePlayer
     {
         try
         {
-            await _page.WaitForFunctionAsync("() => window.tavrel.lastInput >= window.tavrel.sent", null, new PageWaitForFunctionOptions { Timeout = 500 });
+            // The wait gives a handle to the function's result; one kept per move is a driver object held for the run.
+            var answered = await _page.WaitForFunctionAsync("() => window.tavrel.lastInput >= window.tavrel.sent", null, new PageWaitForFunctionOptions { Timeout = 500 });
+            await answered.DisposeAsync();
         }
         catch (TimeoutException)
         {

@@ -10,17 +10,26 @@ namespace DisplaySoak;
 /// Runs the game's page in the system's headless Chromium for a long while and reports the player's figures (never
 /// run by CI). "soak [minutes]" draws a level's worth every 30 s (two wrong words, erased, then the right one) and
 /// samples the resident size each minute; "cpu [seconds]" draws one stroke at 60 moves a second on a level's canvas
-/// and reports the process's processor time over it.
+/// and reports the process's processor time over it. "gc" adds the collector's figures to each sample, "cycle=S"
+/// draws every S seconds instead of 30 (levels pass faster), "collect" collects fully after each sample.
 /// </summary>
 public static class Program
 {
-    private static readonly TimeSpan Cycle = TimeSpan.FromSeconds(30);
+    private static TimeSpan Cycle = TimeSpan.FromSeconds(30);
+    private static LargeAllocations? _large;
 
     public static async Task<int> Main(string[] args)
     {
         var mode = args.Length > 0 ? args[0] : "soak";
         var amount = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 20;
         _collect = args.Contains("collect");
+        // "gc": the collector's generations and the large allocations by type at each sample; "cycle=S": a drawing every S seconds.
+        if (args.Contains("gc")) _large = new LargeAllocations();
+        if (args.FirstOrDefault(a => a.StartsWith("cycle=", StringComparison.Ordinal)) is { } cycle)
+        {
+            Cycle = TimeSpan.FromSeconds(double.Parse(cycle["cycle=".Length..], CultureInfo.InvariantCulture));
+        }
+
         await using var host = await GameHost.StartAsync();
         using var playwright = await Playwright.CreateAsync();
         await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
@@ -31,7 +40,7 @@ public static class Program
         });
         var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 1200 } });
         await page.GotoAsync(host.Server.Url.ToString());
-        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, new PageWaitForFunctionOptions { Timeout = 30000 });
+        await (await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, new PageWaitForFunctionOptions { Timeout = 30000 })).DisposeAsync();
         var player = new PagePlayer(page, host);
         await player.MeasureAsync();
         return mode == "cpu" ? await Cpu(player, page, TimeSpan.FromSeconds(amount)) : await Soak(player, TimeSpan.FromMinutes(amount));
@@ -72,16 +81,18 @@ public static class Program
             }
 
             cycle++;
-            while (clock.Elapsed < started + Cycle && clock.Elapsed < length)
+            do
             {
                 if (clock.Elapsed >= nextSample)
                 {
                     Sample(clock.Elapsed, $"{levels} levels done, {await Frames()}");
-                    nextSample += TimeSpan.FromMinutes(1);
+                    // A drawing longer than the period would otherwise leave minutes unsampled, then several at once.
+                    while (nextSample <= clock.Elapsed) nextSample += TimeSpan.FromMinutes(1);
                 }
 
                 await Task.Delay(200);
             }
+            while (clock.Elapsed < started + Cycle && clock.Elapsed < length);
         }
 
         Sample(clock.Elapsed, $"end, {levels} levels done, {await Frames()}");
@@ -138,6 +149,12 @@ public static class Program
             $"{at.TotalMinutes,5:0.0} min  resident {long.Parse(rss, CultureInfo.InvariantCulture) / 1024.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB " +
             $"(committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB), " +
             $"GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}  ({what}; load {File.ReadAllText("/proc/loadavg").Trim()})"));
+        if (_large is not null)
+        {
+            Console.WriteLine("        " + LargeAllocations.Generations());
+            Console.WriteLine("        " + _large.TakeTally());
+        }
+
         if (_collect)
         {
             GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;

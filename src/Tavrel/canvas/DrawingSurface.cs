@@ -62,10 +62,22 @@ public partial class DrawingSurface : EngineComponent, IDrawingSurface
         ClearDrawing();
     }
 
+    /// <summary>
+    /// A canvas render target of the canvas's size. Every level sets the canvas up again: a target of that size is
+    /// kept and cleared, so each level leaves no canvas-sized buffer behind as garbage (nor a new texture for the
+    /// display to convert and cache again).
+    /// </summary>
     public void SetupRenderTexture()
     {
+        int width = Math.Max(1, (int)Width), height = Math.Max(1, (int)Height);
+        if (renderTexture is { } kept && kept.Width == width && kept.Height == height)
+        {
+            kept.Clear();
+            return;
+        }
+
         renderTexture?.Release();
-        renderTexture = new RenderTargetTexture(Math.Max(1, (int)Width), Math.Max(1, (int)Height), 0, RenderTargetFormat.Argb32) { Wrap = TextureWrap.Clamp };
+        renderTexture = new RenderTargetTexture(width, height, 0, RenderTargetFormat.Argb32) { Wrap = TextureWrap.Clamp };
         renderTexture.Create();
     }
 

@@ -19,7 +19,6 @@ public partial class AIManager : IDisposable
 
     // Buffers the main thread reuses between attempts.
     private RgbaColor[] pixelBuffer = Array.Empty<RgbaColor>();
-    private float[] cropBuffer = Array.Empty<float>();
 
     public static AIManager? Instance => Game.Instance.AIManager;
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Platform.Engine.Rendering;
 using Tavrel.UI.PLXGame;
 
@@ -18,19 +19,29 @@ public partial class AIManager
         var w = input.Width;
         var h = input.Height;
         var window = CropWindow.Compute(w, h, drawingSurface.CanvasScaleFactor, Offset(drawingSurface), minX, maxX, minY, maxY, WindowMarginX, WindowMarginY);
-        var count = Math.Max(window.Width, 0) * Math.Max(window.Height, 0);
-        if (pixelBuffer.Length < count) pixelBuffer = new RgbaColor[count];
-        if (cropBuffer.Length < count) cropBuffer = new float[count];
-        // The window is all the crop reads, so only the window is read back as colours.
-        if (count > 0) input.GetPixels(window.Left, window.Bottom, window.Width, window.Height, pixelBuffer);
-        var colors = pixelBuffer.AsSpan(0, count);
-        var crop = cropBuffer.AsSpan(0, count);
-        for (var i = 0; i < colors.Length; i++) crop[i] = colors[i].R;
-
         Array.Clear(shrinkBuffer);
         Array.Clear(shrinkCounts);
-        if (shrinkColumns.Length < window.Width) shrinkColumns = new int[window.Width];
-        Shrink(cropBuffer, window.Width, window.Height, ModelInputSide, ModelInputSide, shrinkBuffer, shrinkCounts, shrinkColumns);
+        if (window.Width > 0 && window.Height > 0)
+        {
+            // The window is read back as colours a band of rows at a time into a buffer that stays in the cache,
+            // and each row's red channel goes straight into the shrink: the same values, summed in the same order.
+            var shrink = new ShrinkPass(window.Width, window.Height, ModelInputSide, ModelInputSide, ref shrinkColumns);
+            var bandRows = Math.Clamp(BandPixels / window.Width, 1, window.Height);
+            if (pixelBuffer.Length < bandRows * window.Width) pixelBuffer = new RgbaColor[bandRows * window.Width];
+            var channels = MemoryMarshal.Cast<RgbaColor, float>(pixelBuffer.AsSpan());
+            for (var first = 0; first < window.Height; first += bandRows)
+            {
+                var rows = Math.Min(bandRows, window.Height - first);
+                input.GetPixels(window.Left, window.Bottom + first, window.Width, rows, pixelBuffer);
+                for (var r = 0; r < rows; r++)
+                {
+                    shrink.AddRow(first + r, channels.Slice(r * window.Width * 4, window.Width * 4), 4, shrinkBuffer, shrinkCounts);
+                }
+            }
+
+            ShrinkPass.Finish(shrinkBuffer, shrinkCounts);
+        }
+
         var output = new float[ModelInputSide * ModelInputSide];
         Invert(shrinkBuffer, ModelInputSide, output);
         return output;
@@ -60,17 +71,42 @@ public partial class AIManager
     private readonly int[] shrinkCounts = new int[ModelInputSide * ModelInputSide];
     private int[] shrinkColumns = Array.Empty<int>();
 
-    // `columns` holds each source column's target column, rounded once rather than once per row.
+    // A band of this many pixels is 32 KB of colours.
+    private const int BandPixels = 2048;
+
     private static void Shrink(float[] input, int oldWidth, int oldHeight, int newWidth, int newHeight, float[] output, int[] counts, int[] columns)
     {
-        var cells = newWidth * newHeight;
-        var rowScale = (float)newHeight / oldHeight;
-        var colScale = (float)newWidth / oldWidth;
-        for (var x = 0; x < oldWidth; x++) columns[x] = (int)Math.Round((double)(colScale * x), MidpointRounding.ToEven);
-        for (var y = 0; y < oldHeight; y++)
+        var pass = new ShrinkPass(oldWidth, oldHeight, newWidth, newHeight, ref columns);
+        for (var y = 0; y < oldHeight; y++) pass.AddRow(y, input.AsSpan(y * oldWidth, oldWidth), 1, output, counts);
+        ShrinkPass.Finish(output, counts);
+    }
+
+    /// <summary>The box averaging of one source grid, fed a row at a time.</summary>
+    private readonly ref struct ShrinkPass
+    {
+        private readonly int oldWidth;
+        private readonly int newWidth;
+        private readonly int cells;
+        private readonly float rowScale;
+        // Each source column's target column, rounded once rather than once per row.
+        private readonly ReadOnlySpan<int> columns;
+
+        public ShrinkPass(int oldWidth, int oldHeight, int newWidth, int newHeight, ref int[] columnBuffer)
+        {
+            this.oldWidth = oldWidth;
+            this.newWidth = newWidth;
+            cells = newWidth * newHeight;
+            rowScale = (float)newHeight / oldHeight;
+            var colScale = (float)newWidth / oldWidth;
+            if (columnBuffer.Length < oldWidth) columnBuffer = new int[oldWidth];
+            for (var x = 0; x < oldWidth; x++) columnBuffer[x] = (int)Math.Round((double)(colScale * x), MidpointRounding.ToEven);
+            columns = columnBuffer.AsSpan(0, Math.Max(oldWidth, 0));
+        }
+
+        /// <summary>Adds source row <paramref name="y"/>, whose value at column x is values[x * stride].</summary>
+        public void AddRow(int y, ReadOnlySpan<float> values, int stride, float[] output, int[] counts)
         {
             var ny = (int)Math.Round((double)(rowScale * y), MidpointRounding.ToEven);
-            var row = input.AsSpan(y * oldWidth, oldWidth);
             var x = 0;
             while (x < oldWidth)
             {
@@ -80,7 +116,8 @@ public partial class AIManager
                 var start = x;
                 do
                 {
-                    sum += row[x++];
+                    sum += values[x * stride];
+                    x++;
                 }
                 while (x < oldWidth && Math.Min(newWidth * ny + columns[x], cells - 1) == m);
                 output[m] = sum;
@@ -88,9 +125,13 @@ public partial class AIManager
             }
         }
 
-        for (var i = 0; i < cells; i++)
+        /// <summary>A cell of two or more pixels becomes their mean; one of a single pixel keeps its value.</summary>
+        public static void Finish(float[] output, int[] counts)
         {
-            if (counts[i] >= 2) output[i] /= counts[i];
+            for (var i = 0; i < output.Length; i++)
+            {
+                if (counts[i] >= 2) output[i] /= counts[i];
+            }
         }
     }
 

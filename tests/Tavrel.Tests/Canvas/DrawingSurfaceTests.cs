@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Engine.Rendering;
 using Platform.Engine.UI;
 using Tavrel.Core;
 using Tavrel.Tests.Support;
@@ -45,6 +46,36 @@ public class DrawingSurfaceTests : GameWorldTest
         Assert.Equal(1f, first.GetPixel(150, 40).R);
         // One copy of the canvas and its object, no intermediate render target.
         Assert.InRange(allocated, canvasBytes, canvasBytes + 1024);
+    }
+
+    [Fact]
+    public void SetupForTheNextLevel_AtTheSameSize_KeepsTheTargetAndClearsItToWhite()
+    {
+        var scene = new CanvasScene(120, 80);
+        scene.Stroke(World, new Vector2(50, 40));
+        var target = scene.Surface.RenderTexture;
+        Assert.True(scene.Surface.GetRenderTexture().GetPixel(50, 40).R < 0.2f);
+
+        scene.Surface.Setup(1f, Vector2.Zero);
+
+        Assert.Same(target, scene.Surface.RenderTexture);
+        Assert.Same(target, scene.Surface.RawImage!.Texture);
+        Assert.All(scene.Surface.GetRenderTexture().GetPixels(), p => Assert.Equal(RgbaColor.White, p));
+    }
+
+    [Fact]
+    public void SetupAfterTheCanvasWasResized_MakesATargetOfTheNewSize()
+    {
+        var scene = new CanvasScene(120, 80);
+        var target = scene.Surface.RenderTexture!;
+        scene.Surface.RawImage!.Owner.GetComponent<UIRectangle>()!.SizeDelta = new Vector2(60, 90);
+
+        scene.Surface.Setup(1f, Vector2.Zero);
+
+        Assert.NotSame(target, scene.Surface.RenderTexture);
+        Assert.NotEqual((120f, 80f), (scene.Surface.Width, scene.Surface.Height));
+        Assert.Equal(((int)scene.Surface.Width, (int)scene.Surface.Height), (scene.Surface.RenderTexture!.Width, scene.Surface.RenderTexture.Height));
+        Assert.Same(scene.Surface.RenderTexture, scene.Surface.RawImage.Texture);
     }
 
     [Fact]

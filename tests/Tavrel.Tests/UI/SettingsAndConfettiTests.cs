@@ -194,4 +194,29 @@ public class SettingsAndConfettiTests : GamePopupTest
         Assert.Equal(0, popup.CentreParticleSystem!.PlayCount);
         Assert.Equal(0f, popup.ProgressBarInner!.Rect.Width);
     }
+
+    [Fact]
+    public void Confetti_ShownAgain_ShowsTheNewSnapshot_InTheTextureItAlreadyHad()
+    {
+        var popup = Confetti();
+        var first = new Texture(6, 4);
+        first.SetPixel(0, 0, RgbaColor.Black);
+        File.WriteAllBytes(Local.PlayerDrawingSnapshotPath, first.EncodeToPng());
+        Manager.Show("confetti", new object[] { "cat", "3" });
+        var shown = popup.DrawingImage!.Sprite!.Texture;
+        var applied = shown.ApplyCount;
+        popup.OnNextButtonClicked();
+        Step(30);
+
+        var second = new Texture(6, 4);
+        second.SetPixel(5, 3, RgbaColor.Black);
+        File.WriteAllBytes(Local.PlayerDrawingSnapshotPath, second.EncodeToPng());
+        Manager.Show("confetti", new object[] { "dog", "4" });
+
+        var again = popup.DrawingImage.Sprite!.Texture;
+        Assert.Same(shown, again);
+        Assert.Equal(second.GetRawBytes(), again.GetRawBytes());
+        // Applied again, so the display converts the new pixels rather than showing the ones it cached.
+        Assert.True(again.ApplyCount > applied);
+    }
 }

@@ -1,5 +1,7 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Platform.Engine.Rendering;
 
@@ -17,7 +19,6 @@ internal static class ChannelValues
         var i = 0;
         if (Vector256.IsHardwareAccelerated)
         {
-            var divisor = Vector256.Create(255f);
             ref var destination = ref MemoryMarshal.GetReference(floats);
             ref var source = ref MemoryMarshal.GetReference(rgba);
             for (; i + 16 <= count; i += 16)
@@ -25,17 +26,15 @@ internal static class ChannelValues
                 var (low, high) = Vector128.Widen(Vector128.LoadUnsafe(ref source, (nuint)i));
                 var (a, b) = Vector128.Widen(low);
                 var (c, d) = Vector128.Widen(high);
-                (Vector256.ConvertToSingle(Vector256.Create(a, b).AsInt32()) / divisor).StoreUnsafe(ref destination, (nuint)i);
-                (Vector256.ConvertToSingle(Vector256.Create(c, d).AsInt32()) / divisor).StoreUnsafe(ref destination, (nuint)(i + 8));
+                Over255(Vector256.ConvertToSingle(Vector256.Create(a, b).AsInt32())).StoreUnsafe(ref destination, (nuint)i);
+                Over255(Vector256.ConvertToSingle(Vector256.Create(c, d).AsInt32())).StoreUnsafe(ref destination, (nuint)(i + 8));
             }
 
             for (; i + 8 <= count; i += 8)
             {
                 var bytes = Vector128.CreateScalar(MemoryMarshal.Read<ulong>(rgba[i..])).AsByte();
                 var (low, high) = Vector128.Widen(Vector128.WidenLower(bytes));
-                // Division, not a multiply by 1/255: the same rounding as the single lookups.
-                var values = Vector256.ConvertToSingle(Vector256.Create(low, high).AsInt32()) / divisor;
-                values.StoreUnsafe(ref destination, (nuint)i);
+                Over255(Vector256.ConvertToSingle(Vector256.Create(low, high).AsInt32())).StoreUnsafe(ref destination, (nuint)i);
             }
         }
 
@@ -44,6 +43,21 @@ internal static class ChannelValues
         {
             floats[i] = table[rgba[i]];
         }
+    }
+
+    /// <summary>
+    /// Each lane divided by 255, rounded as the division rounds. A multiply by 1/255 alone is off by one unit in
+    /// the last place for about half the bytes; one fused correction step of the quotient makes it exact for every
+    /// byte (a test checks all 256), at a fraction of a division's cost.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Over255(Vector256<float> bytes)
+    {
+        if (!Fma.IsSupported) return bytes / Vector256.Create(255f);
+        var reciprocal = Vector256.Create(1f / 255f);
+        var quotient = bytes * reciprocal;
+        var remainder = Fma.MultiplyAddNegated(quotient, Vector256.Create(255f), bytes);
+        return Fma.MultiplyAdd(remainder, reciprocal, quotient);
     }
 
     private static float[] CreateTable()

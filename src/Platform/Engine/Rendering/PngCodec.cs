@@ -9,14 +9,24 @@ public static class PngCodec
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
-        var topDown = FlipRows(bottomUpRgba, width, height);
-        System.Runtime.InteropServices.Marshal.Copy(topDown, 0, bitmap.GetPixels(), topDown.Length);
+        // Rows go straight into the bitmap in reverse order: no managed copy of the picture.
+        var stride = width * 4;
+        var target = bitmap.GetPixelSpan();
+        for (var row = 0; row < height; row++)
+        {
+            bottomUpRgba.AsSpan(row * stride, stride).CopyTo(target.Slice((height - 1 - row) * bitmap.RowBytes, stride));
+        }
+
         using var image = SKImage.FromBitmap(bitmap);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
     }
 
-    public static bool TryDecode(byte[]? png, out int width, out int height, out byte[] bottomUpRgba)
+    public static bool TryDecode(byte[]? png, out int width, out int height, out byte[] bottomUpRgba) =>
+        TryDecode(png, null, out width, out height, out bottomUpRgba);
+
+    /// <summary>As <see cref="TryDecode(byte[], out int, out int, out byte[])"/>, into <paramref name="reuse"/> when it is exactly the picture's size.</summary>
+    internal static bool TryDecode(byte[]? png, byte[]? reuse, out int width, out int height, out byte[] bottomUpRgba)
     {
         width = 0;
         height = 0;
@@ -41,23 +51,17 @@ public static class PngCodec
             return false;
         }
 
-        var topDown = new byte[info.BytesSize];
-        System.Runtime.InteropServices.Marshal.Copy(bitmap.GetPixels(), topDown, 0, topDown.Length);
+        // Flipped while copied out of the bitmap: the result is the only managed copy.
         width = info.Width;
         height = info.Height;
-        bottomUpRgba = FlipRows(topDown, width, height);
-        return true;
-    }
-
-    private static byte[] FlipRows(byte[] rgba, int width, int height)
-    {
         var stride = width * 4;
-        var flipped = new byte[rgba.Length];
+        var source = bitmap.GetPixelSpan();
+        bottomUpRgba = reuse is not null && reuse.Length == stride * height ? reuse : new byte[stride * height];
         for (var row = 0; row < height; row++)
         {
-            Buffer.BlockCopy(rgba, row * stride, flipped, (height - 1 - row) * stride, stride);
+            source.Slice(row * bitmap.RowBytes, stride).CopyTo(bottomUpRgba.AsSpan((height - 1 - row) * stride, stride));
         }
 
-        return flipped;
+        return true;
     }
 }

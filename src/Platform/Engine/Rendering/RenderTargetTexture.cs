@@ -38,6 +38,13 @@ public sealed class RenderTargetTexture
     /// <summary>Allocates the pixels (transparent black); nothing when they exist.</summary>
     public void Create() => _pixels ??= new byte[Width * Height * 4];
 
+    /// <summary>Makes every pixel transparent black, as a new target's are, keeping the buffer (created when missing).</summary>
+    public void Clear()
+    {
+        if (_pixels is null) Create();
+        else Array.Clear(_pixels);
+    }
+
     /// <summary>Frees the pixels; a later draw creates them again, cleared.</summary>
     public void Release() => _pixels = null;
 

@@ -130,10 +130,13 @@ public sealed partial class Texture
     /// <summary>The texture as PNG bytes (top row first, as the format has it).</summary>
     public byte[] EncodeToPng() => PngCodec.Encode(Width, Height, _pixels);
 
-    /// <summary>Replaces size and pixels with a decoded PNG; false (and unchanged) when the bytes are no image.</summary>
+    /// <summary>
+    /// Replaces size and pixels with a decoded PNG; false (and unchanged) when the bytes are no image. A picture of
+    /// the texture's own size is decoded into its buffer, so reloading a picture leaves no garbage behind.
+    /// </summary>
     public bool LoadPng(byte[] png)
     {
-        if (!PngCodec.TryDecode(png, out var width, out var height, out var pixels))
+        if (!PngCodec.TryDecode(png, _pixels, out var width, out var height, out var pixels))
         {
             return false;
         }

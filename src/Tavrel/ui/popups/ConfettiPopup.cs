@@ -103,6 +103,8 @@ public partial class ConfettiPopup : Popup
         return message;
     }
 
+    private Texture? drawingTexture;
+
     // A missing or undecodable snapshot leaves the picture empty.
     private void ShowPlayerDrawing()
     {
@@ -112,7 +114,22 @@ public partial class ConfettiPopup : Popup
         }
 
         var path = LocalDataManager.Instance?.PlayerDrawingSnapshotPath;
-        var texture = path is not null && File.Exists(path) ? Texture.FromPng(File.ReadAllBytes(path)) : null;
+        var png = path is not null && File.Exists(path) ? File.ReadAllBytes(path) : null;
+        Texture? texture = null;
+        if (png is not null)
+        {
+            // The popup is shown at every level: the last drawing's texture takes the new one into its own buffer.
+            if (drawingTexture is not null && drawingTexture.LoadPng(png))
+            {
+                drawingTexture.Apply();
+                texture = drawingTexture;
+            }
+            else
+            {
+                texture = drawingTexture = Texture.FromPng(png);
+            }
+        }
+
         DrawingImage.Sprite = texture is null ? null : new Sprite(texture, 0f, 0f, texture.Width, texture.Height, Vector2.Zero);
     }
 

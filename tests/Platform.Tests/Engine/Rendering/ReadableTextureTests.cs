@@ -33,6 +33,31 @@ public class ReadableTextureTests
         }
     }
 
+    [Fact]
+    public void GetPixels_EveryByteValueInEveryChannel_IsExactlyTheByteOver255()
+    {
+        // 64 x 4 pixels: each channel takes all 256 values, at every position of the vector steps.
+        var texture = new ReadableTexture(64, 4);
+        for (var p = 0; p < 256; p++)
+        {
+            texture.SetPixel(p % 64, p / 64, new RgbaColor(p / 255f, (255 - p) / 255f, (p * 7 % 256) / 255f, (p * 13 % 256) / 255f));
+        }
+
+        var bytes = texture.GetRawBytes();
+        var colors = texture.GetPixels();
+        var block = new RgbaColor[62 * 3];
+        texture.GetPixels(1, 1, 62, 3, block);
+
+        for (var p = 0; p < 256; p++)
+        {
+            var expected = new RgbaColor(bytes[p * 4] / 255f, bytes[p * 4 + 1] / 255f, bytes[p * 4 + 2] / 255f, bytes[p * 4 + 3] / 255f);
+            Assert.Equal(expected, colors[p]);
+            if (p % 64 is >= 1 and <= 62 && p >= 64) Assert.Equal(expected, block[(p / 64 - 1) * 62 + p % 64 - 1]);
+        }
+
+        Assert.Equal(Enumerable.Range(0, 256).Select(b => (byte)b), bytes.Where((_, i) => i % 4 == 0).Order());
+    }
+
     [Theory]
     [InlineData(0, 0, 37, 11)]
     [InlineData(0, 3, 37, 5)]

@@ -21,6 +21,47 @@ public class TextureTests
         Assert.Equal(new RgbaColor(1, 0, 0, 1), decoded.GetPixels()[0]);
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(7, 5)]
+    [InlineData(1, 9)]
+    [InlineData(33, 2)]
+    public void Png_RoundTrip_KeepsEveryByteInItsRow(int width, int height)
+    {
+        var texture = new Texture(width, height);
+        var random = new Random(width * 31 + height);
+        var bytes = new byte[width * height * 4];
+        random.NextBytes(bytes);
+        // Opaque, so no channel depends on how alpha is stored.
+        for (var i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
+        texture.LoadRawTextureData(bytes);
+
+        var decoded = Texture.FromPng(texture.EncodeToPng());
+
+        Assert.NotNull(decoded);
+        Assert.Equal((width, height), (decoded.Width, decoded.Height));
+        Assert.Equal(bytes, decoded.GetRawBytes());
+    }
+
+    [Fact]
+    public void LoadPng_OfAPictureOfTheSameSize_DecodesIntoTheTexturesOwnBuffer()
+    {
+        var picture = new Texture(300, 200);
+        picture.SetPixel(299, 0, new RgbaColor(0, 1, 0, 1));
+        var png = picture.EncodeToPng();
+        var texture = new Texture(300, 200);
+        texture.LoadPng(png);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(texture.LoadPng(png));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(picture.GetRawBytes(), texture.GetRawBytes());
+        Assert.InRange(allocated, 0, 300 * 200 * 4 / 2);
+        Assert.True(texture.LoadPng(new Texture(2, 3).EncodeToPng()));
+        Assert.Equal((2, 3), (texture.Width, texture.Height));
+    }
+
     [Fact]
     public void SetPixels_ClampsChannels_AndApplyIsCounted()
     {
