@@ -11,43 +11,46 @@ namespace Wevra.Core.JsonUtil;
 public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
 {
     private const int InitialCapacity = 64;
+    private const byte PrettyPrintFlag = 1;
+    private const byte SealedCommaDueFlag = 2;
+    private const byte TailCommaFlag = 4;
 
-    private readonly bool prettyPrint;
-    private StringWriter? stringWriter;
-    private JsonWriter? jsonWriter;
-
-    // Sealed form: the finished text of a member list with no writer behind it, so a kept fragment is one string.
-    // The first write opens it again with the writer's state restored (nothing open, a comma due or not).
-    private string? sealedText;
-    private bool sealedCommaDue;
+    // Open: the writer, over a string writer. Sealed: the finished text of a member list with no writer behind it,
+    // as one byte a character when every character is below 256 (queued payloads are kept by the thousand), else
+    // as a string. The first write opens it again with the writer's state restored (nothing open, a comma due or not).
+    private object body;
 
     // Members appended to a sealed fragment, kept as their own (shared) text rather than copied onto it; the text is
-    // sealedText, then a comma when tailComma, then sealedTail.
+    // the head, then a comma when the tail-comma flag is set, then this.
     private string? sealedTail;
-    private bool tailComma;
+    private byte flags;
 
     public JsonFragment(bool prettyPrint = false)
     {
-        this.prettyPrint = prettyPrint;
-        stringWriter = new StringWriter(new StringBuilder(InitialCapacity), CultureInfo.InvariantCulture);
-        jsonWriter = new JsonWriter(stringWriter, prettyPrint);
+        if (prettyPrint) flags = PrettyPrintFlag;
+        body = NewWriter(new StringBuilder(InitialCapacity), prettyPrint);
     }
 
     /// <summary>Starts from JSON text, validated and re-laid-out as it is copied; an absent text counts as empty.</summary>
     public JsonFragment(string? json, bool prettyPrint = false)
         : this(prettyPrint)
     {
-        jsonWriter!.WriteSerialized(json ?? "");
+        ((JsonWriter)body).WriteSerialized(json ?? "");
     }
 
-    private JsonFragment(string sealedText, bool commaDue, bool prettyPrint)
+    private JsonFragment(object sealedBody, bool commaDue, bool prettyPrint)
     {
-        this.prettyPrint = prettyPrint;
-        this.sealedText = sealedText;
-        sealedCommaDue = commaDue;
+        body = sealedBody;
+        flags = (byte)((prettyPrint ? PrettyPrintFlag : 0) | (commaDue ? SealedCommaDueFlag : 0));
     }
 
-    private JsonWriter Writer => jsonWriter ?? Unseal();
+    private bool PrettyPrint => (flags & PrettyPrintFlag) != 0;
+
+    private bool SealedCommaDue => (flags & SealedCommaDueFlag) != 0;
+
+    private bool TailComma => (flags & TailCommaFlag) != 0;
+
+    private JsonWriter Writer => body as JsonWriter ?? Unseal();
 
     public void WriteNull() => Writer.WriteNull();
 
@@ -98,14 +101,19 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     {
         if (!Preconditions.NotNull(json)) throw new ArgumentNullException(nameof(json));
         var writer = Writer;
-        if (json.sealedText is { } text)
+        switch (json.body)
         {
-            if (json.sealedTail is { } tail) writer.WriteSerializedUnchecked(text, json.tailComma, tail);
-            else writer.WriteSerializedUnchecked(text);
-        }
-        else
-        {
-            writer.WriteSerialized(json.stringWriter!.GetStringBuilder(), false);
+            case JsonWriter open:
+                writer.WriteSerialized(open.Builder!, false);
+                break;
+            case byte[] bytes:
+                writer.WriteSerializedUnchecked(bytes, json.TailComma, json.sealedTail ?? "");
+                break;
+            default:
+                var text = (string)json.body;
+                if (json.sealedTail is { } tail) writer.WriteSerializedUnchecked(text, json.TailComma, tail);
+                else writer.WriteSerializedUnchecked(text);
+                break;
         }
     }
 
@@ -118,48 +126,56 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     public void WriteTo(StringBuilder sb)
     {
         if (!Preconditions.NotNull(sb)) throw new ArgumentNullException(nameof(sb));
-        if (sealedText is { } text)
+        if (body is JsonWriter open)
         {
-            sb.Append(text);
-            if (sealedTail is { } tail)
-            {
-                if (tailComma) sb.Append(',');
-                sb.Append(tail);
-            }
-
+            foreach (var chunk in open.Builder!.GetChunks()) sb.Append(chunk.Span);
             return;
         }
 
-        foreach (var chunk in stringWriter!.GetStringBuilder().GetChunks()) sb.Append(chunk.Span);
+        AppendSealedTo(sb);
     }
 
-    public override string ToString() => sealedText is { } text ? Joined(text) : stringWriter!.ToString();
+    public override string ToString() => body is JsonWriter open ? open.Builder!.ToString() : Joined();
 
     public bool Equals(JsonFragment? fragment)
     {
         if (fragment is null) return false;
-        if (sealedTail is not null || fragment.sealedTail is not null) return string.Equals(ToString(), fragment.ToString(), StringComparison.Ordinal);
-        if (sealedText is { } text) return fragment.sealedText is { } other ? string.Equals(text, other, StringComparison.Ordinal) : fragment.Builder.Equals(text.AsSpan());
-        return fragment.sealedText is { } otherText ? Builder.Equals(otherText.AsSpan()) : Builder.Equals(fragment.Builder);
+        var mine = body as JsonWriter;
+        var theirs = fragment.body as JsonWriter;
+        if (mine is not null && theirs is not null) return mine.Builder!.Equals(theirs.Builder);
+        if (sealedTail is null && fragment.sealedTail is null)
+        {
+            if (body is byte[] a && fragment.body is byte[] b) return a.AsSpan().SequenceEqual(b);
+            if (body is string s && fragment.body is string t) return string.Equals(s, t, StringComparison.Ordinal);
+            if (mine is not null && fragment.body is string u) return mine.Builder!.Equals(u.AsSpan());
+            if (theirs is not null && body is string v) return theirs.Builder!.Equals(v.AsSpan());
+        }
+
+        return string.Equals(ToString(), fragment.ToString(), StringComparison.Ordinal);
     }
 
     public override bool Equals(object? obj) => obj is JsonFragment fragment && Equals(fragment);
 
-    /// <summary>From the text alone, however the buffer happens to be split.</summary>
+    /// <summary>From the text alone, however the buffer happens to be split or the sealed text is held.</summary>
     public override int GetHashCode()
     {
         var hash = new HashCode();
-        if (sealedText is not null)
+        if (body is JsonWriter open)
         {
-            var text = ToString();
-            foreach (var c in text) hash.Add(c);
-            return hash.ToHashCode();
+            foreach (var chunk in open.Builder!.GetChunks())
+            {
+                foreach (var c in chunk.Span) hash.Add(c);
+            }
+        }
+        else if (body is byte[] bytes && sealedTail is null)
+        {
+            foreach (var b in bytes) hash.Add((char)b);
+        }
+        else
+        {
+            foreach (var c in Joined()) hash.Add(c);
         }
 
-        foreach (var chunk in Builder.GetChunks())
-        {
-            foreach (var c in chunk.Span) hash.Add(c);
-        }
         return hash.ToHashCode();
     }
 
@@ -169,16 +185,16 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     /// </summary>
     internal JsonFragment? SealedCopy()
     {
-        if (sealedText is { } text) return new JsonFragment(Joined(text), sealedCommaDue, prettyPrint);
-        if (prettyPrint || !jsonWriter!.IsAtTop) return null;
-        return new JsonFragment(stringWriter!.ToString(), jsonWriter.CommaDue, false);
+        if (body is not JsonWriter writer) return new JsonFragment(JoinedBody(), SealedCommaDue, PrettyPrint);
+        if (PrettyPrint || !writer.IsAtTop) return null;
+        return new JsonFragment(SealedBodyOf(writer.Builder!), writer.CommaDue, false);
     }
 
     /// <summary>Empties the fragment for reuse, as if new.</summary>
     internal void Clear()
     {
         var writer = Writer;
-        Builder.Clear();
+        writer.Builder!.Clear();
         writer.Reset();
     }
 
@@ -188,60 +204,141 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     /// </summary>
     internal bool TryAppendMembers(string members)
     {
-        if (sealedText is not { } text) return false;
+        if (body is JsonWriter) return false;
         if (members.Length == 0) return true;
-        if (sealedTail is not null) sealedText = Joined(text);
+        if (sealedTail is not null) body = JoinedBody();
         // Kept by reference, not copied: callers hand the same members text to many fragments.
         sealedTail = members;
-        tailComma = sealedCommaDue;
-        sealedCommaDue = true;
+        flags = (byte)((flags & PrettyPrintFlag) | SealedCommaDueFlag | (SealedCommaDue ? TailCommaFlag : 0));
         return true;
     }
 
     /// <summary>
-    /// The sealed text in its parts, without joining them: the head, whether a comma follows it, and the appended
-    /// members (absent when none); false when the fragment is open.
+    /// The sealed text in its parts, without joining them: the head (a string, or one byte a character), whether a
+    /// comma follows it, and the appended members (absent when none); false when the fragment is open.
     /// </summary>
-    internal bool TryGetSealedParts(out string head, out bool comma, out string? tail)
+    internal bool TryGetSealedParts(out object head, out bool comma, out string? tail)
     {
-        head = sealedText ?? "";
-        comma = tailComma;
+        var isSealed = body is not JsonWriter;
+        head = isSealed ? body : "";
+        comma = TailComma;
         tail = sealedTail;
-        return sealedText is not null;
+        return isSealed;
     }
 
     /// <summary>Empty, or its first character is <paramref name="c"/>; reads no copy of the text.</summary>
     internal bool IsEmptyOrStartsWith(char c)
     {
-        if (sealedText is { } text)
+        switch (body)
         {
-            if (text.Length == 0 && sealedTail is { Length: > 0 } tail) return tail[0] == c;
-            return text.Length == 0 || text[0] == c;
+            case JsonWriter open:
+                var builder = open.Builder!;
+                return builder.Length == 0 || builder[0] == c;
+            case byte[] bytes:
+                if (bytes.Length == 0 && sealedTail is { Length: > 0 } tail) return tail[0] == c;
+                return bytes.Length == 0 || bytes[0] == c;
+            default:
+                var text = (string)body;
+                if (text.Length == 0 && sealedTail is { Length: > 0 } rest) return rest[0] == c;
+                return text.Length == 0 || text[0] == c;
         }
-
-        var builder = Builder;
-        return builder.Length == 0 || builder[0] == c;
     }
 
-    private StringBuilder Builder => stringWriter!.GetStringBuilder();
+    private static JsonWriter NewWriter(StringBuilder builder, bool prettyPrint) =>
+        new(new StringWriter(builder, CultureInfo.InvariantCulture), prettyPrint);
 
-    private string Joined(string text)
+    /// <summary>One byte a character when every character fits in one, else the string.</summary>
+    private static object SealedBodyOf(StringBuilder builder)
     {
-        if (sealedTail is not { } tail) return text;
-        return tailComma ? string.Concat(text, ",", tail) : string.Concat(text, tail);
+        foreach (var chunk in builder.GetChunks())
+        {
+            if (chunk.Span.ContainsAnyExceptInRange('\0', '\u00ff')) return builder.ToString();
+        }
+
+        var bytes = builder.Length == 0 ? [] : new byte[builder.Length];
+        var at = 0;
+        foreach (var chunk in builder.GetChunks()) at += Encoding.Latin1.GetBytes(chunk.Span, bytes.AsSpan(at));
+        return bytes;
+    }
+
+    private int SealedLength => (body is byte[] bytes ? bytes.Length : ((string)body).Length)
+        + (sealedTail is { } tail ? tail.Length + (TailComma ? 1 : 0) : 0);
+
+    /// <summary>The sealed text as one head with no tail, in the form its characters allow.</summary>
+    private object JoinedBody()
+    {
+        if (sealedTail is null) return body;
+        if (body is byte[] && !sealedTail.AsSpan().ContainsAnyExceptInRange('\0', '\u00ff'))
+        {
+            var bytes = new byte[SealedLength];
+            CopySealedTo(bytes);
+            return bytes;
+        }
+
+        return Joined();
+    }
+
+    private string Joined()
+    {
+        if (sealedTail is null && body is string text) return text;
+        return string.Create(SealedLength, this, static (span, fragment) => fragment.CopySealedTo(span));
+    }
+
+    private void CopySealedTo(Span<char> span)
+    {
+        var at = body is byte[] bytes ? Encoding.Latin1.GetChars(bytes, span) : Copy((string)body, span);
+        if (sealedTail is not { } tail) return;
+        if (TailComma) span[at++] = ',';
+        tail.AsSpan().CopyTo(span[at..]);
+    }
+
+    private void CopySealedTo(Span<byte> span)
+    {
+        var bytes = (byte[])body;
+        bytes.CopyTo(span);
+        var at = bytes.Length;
+        if (sealedTail is not { } tail) return;
+        if (TailComma) span[at++] = (byte)',';
+        Encoding.Latin1.GetBytes(tail, span[at..]);
+    }
+
+    private static int Copy(string text, Span<char> span)
+    {
+        text.AsSpan().CopyTo(span);
+        return text.Length;
+    }
+
+    private void AppendSealedTo(StringBuilder sb)
+    {
+        if (body is byte[] bytes) AppendLatin1(sb, bytes);
+        else sb.Append((string)body);
+        if (sealedTail is not { } tail) return;
+        if (TailComma) sb.Append(',');
+        sb.Append(tail);
+    }
+
+    /// <summary>Bytes of one character each, widened a block at a time.</summary>
+    internal static void AppendLatin1(StringBuilder sb, ReadOnlySpan<byte> bytes)
+    {
+        Span<char> block = stackalloc char[256];
+        while (bytes.Length > 0)
+        {
+            var n = Math.Min(bytes.Length, block.Length);
+            Encoding.Latin1.GetChars(bytes[..n], block);
+            sb.Append(block[..n]);
+            bytes = bytes[n..];
+        }
     }
 
     private JsonWriter Unseal()
     {
-        var text = sealedText is { } sealedHead ? Joined(sealedHead) : "";
+        var builder = new StringBuilder(Math.Max(InitialCapacity, SealedLength + InitialCapacity));
+        AppendSealedTo(builder);
+        var writer = NewWriter(builder, PrettyPrint);
+        writer.ResumeAtTop(SealedCommaDue);
         sealedTail = null;
-        var builder = new StringBuilder(Math.Max(InitialCapacity, text.Length + InitialCapacity));
-        builder.Append(text);
-        stringWriter = new StringWriter(builder, CultureInfo.InvariantCulture);
-        var writer = new JsonWriter(stringWriter, prettyPrint);
-        writer.ResumeAtTop(sealedCommaDue);
-        jsonWriter = writer;
-        sealedText = null;
+        flags &= PrettyPrintFlag;
+        body = writer;
         return writer;
     }
 }

@@ -10,6 +10,7 @@ public abstract class TrackEventBase : IDiskLedgerSlot
 {
     private object? ledgerOwner;
     private long ledgerGeneration;
+    private object? callOrData;
 
     public string? EventName { get; protected set; }
 
@@ -25,7 +26,19 @@ public abstract class TrackEventBase : IDiskLedgerSlot
     public int BatchIndex { get; protected set; }
 
     /// <summary>The wrapped call; absent for free-form events.</summary>
-    public TrackCallBase? TrackCall { get; protected set; }
+    public TrackCallBase? TrackCall
+    {
+        get => callOrData as TrackCallBase;
+        protected set => callOrData = value;
+    }
+
+    // The wrapped call, or a free-form event's own data: a wrapped call's event reads its data from the call, so
+    // the two share one field (queued events are kept by the thousand).
+    private protected object? CallOrData
+    {
+        get => callOrData;
+        set => callOrData = value;
+    }
 
     object? IDiskLedgerSlot.LedgerOwner
     {

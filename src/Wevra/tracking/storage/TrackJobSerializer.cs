@@ -48,7 +48,8 @@ public partial class TrackJobSerializer : IJobSerializer<TrackEventBase>, IJobLi
             sealedLine.Append('{');
             AppendKey(sealedLine, KeyTrackCall, true);
             sealedLine.Append('"');
-            AppendEscaped(sealedLine, head);
+            if (head is byte[] bytes) AppendEscaped(sealedLine, bytes);
+            else AppendEscaped(sealedLine, (string)head);
             if (tail is not null)
             {
                 if (comma) sealedLine.Append(',');
