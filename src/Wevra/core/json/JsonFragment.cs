@@ -8,7 +8,7 @@ namespace Wevra.Core.JsonUtil;
 /// A <see cref="JsonWriter"/> over a growing text buffer: request bodies and stored records are
 /// built with it. It can embed another fragment, compare with one and hand out its text.
 /// </summary>
-public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
+public partial class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
 {
     private const int InitialCapacity = 64;
     private const byte PrettyPrintFlag = 1;
@@ -17,13 +17,15 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
 
     // Open: the writer, over a string writer. Sealed: the finished text of a member list with no writer behind it,
     // as one byte a character when every character is below 256 (queued payloads are kept by the thousand), else
-    // as a string. The first write opens it again with the writer's state restored (nothing open, a comma due or not).
-    private object body;
+    // as a string; absent when a short one-byte text is held in the fragment itself (see the inline part). The first
+    // write opens it again with the writer's state restored (nothing open, a comma due or not).
+    private object? body;
 
     // Members appended to a sealed fragment, kept as their own (shared) text rather than copied onto it; the text is
     // the head, then a comma when the tail-comma flag is set, then this.
     private string? sealedTail;
     private byte flags;
+    private ushort inlineLength;
 
     public JsonFragment(bool prettyPrint = false)
     {
@@ -35,7 +37,7 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     public JsonFragment(string? json, bool prettyPrint = false)
         : this(prettyPrint)
     {
-        ((JsonWriter)body).WriteSerialized(json ?? "");
+        ((JsonWriter)body!).WriteSerialized(json ?? "");
     }
 
     private JsonFragment(object sealedBody, bool commaDue, bool prettyPrint)
@@ -101,20 +103,10 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     {
         if (!Preconditions.NotNull(json)) throw new ArgumentNullException(nameof(json));
         var writer = Writer;
-        switch (json.body)
-        {
-            case JsonWriter open:
-                writer.WriteSerialized(open.Builder!, false);
-                break;
-            case byte[] bytes:
-                writer.WriteSerializedUnchecked(bytes, json.TailComma, json.sealedTail ?? "");
-                break;
-            default:
-                var text = (string)json.body;
-                if (json.sealedTail is { } tail) writer.WriteSerializedUnchecked(text, json.TailComma, tail);
-                else writer.WriteSerializedUnchecked(text);
-                break;
-        }
+        if (json.body is JsonWriter open) writer.WriteSerialized(open.Builder!, false);
+        else if (json.TryLatin1Head(out var bytes)) writer.WriteSerializedUnchecked(bytes, json.TailComma, json.sealedTail ?? "");
+        else if (json.sealedTail is { } tail) writer.WriteSerializedUnchecked((string)json.body!, json.TailComma, tail);
+        else writer.WriteSerializedUnchecked((string)json.body!);
     }
 
     public void Put(string key, JsonFragment json)
@@ -145,7 +137,7 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
         if (mine is not null && theirs is not null) return mine.Builder!.Equals(theirs.Builder);
         if (sealedTail is null && fragment.sealedTail is null)
         {
-            if (body is byte[] a && fragment.body is byte[] b) return a.AsSpan().SequenceEqual(b);
+            if (TryLatin1Head(out var a) && fragment.TryLatin1Head(out var b)) return a.SequenceEqual(b);
             if (body is string s && fragment.body is string t) return string.Equals(s, t, StringComparison.Ordinal);
             if (mine is not null && fragment.body is string u) return mine.Builder!.Equals(u.AsSpan());
             if (theirs is not null && body is string v) return theirs.Builder!.Equals(v.AsSpan());
@@ -167,7 +159,7 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
                 foreach (var c in chunk.Span) hash.Add(c);
             }
         }
-        else if (body is byte[] bytes && sealedTail is null)
+        else if (sealedTail is null && TryLatin1Head(out var bytes))
         {
             foreach (var b in bytes) hash.Add((char)b);
         }
@@ -185,9 +177,14 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     /// </summary>
     internal JsonFragment? SealedCopy()
     {
-        if (body is not JsonWriter writer) return new JsonFragment(JoinedBody(), SealedCommaDue, PrettyPrint);
+        if (body is not JsonWriter writer)
+        {
+            if (sealedTail is null && TryLatin1Head(out var head)) return SealedLatin1(head, SealedCommaDue, PrettyPrint);
+            return new JsonFragment(JoinedBody(), SealedCommaDue, PrettyPrint);
+        }
+
         if (PrettyPrint || !writer.IsAtTop) return null;
-        return new JsonFragment(SealedBodyOf(writer.Builder!), writer.CommaDue, false);
+        return SealedOf(writer.Builder!, writer.CommaDue);
     }
 
     /// <summary>Empties the fragment for reuse, as if new.</summary>
@@ -214,61 +211,102 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     }
 
     /// <summary>
-    /// The sealed text in its parts, without joining them: the head (a string, or one byte a character), whether a
-    /// comma follows it, and the appended members (absent when none); false when the fragment is open.
+    /// The sealed text in its parts, without joining them: the head (one byte a character, or else as text), whether
+    /// a comma follows it, and the appended members (absent when none); false when the fragment is open.
     /// </summary>
-    internal bool TryGetSealedParts(out object head, out bool comma, out string? tail)
+    internal bool TryGetSealedParts(out ReadOnlySpan<byte> latin1Head, out string? textHead, out bool comma, out string? tail)
     {
-        var isSealed = body is not JsonWriter;
-        head = isSealed ? body : "";
         comma = TailComma;
         tail = sealedTail;
-        return isSealed;
+        textHead = body as string;
+        if (!TryLatin1Head(out latin1Head) && textHead is null) return false;
+        return true;
     }
 
     /// <summary>Empty, or its first character is <paramref name="c"/>; reads no copy of the text.</summary>
     internal bool IsEmptyOrStartsWith(char c)
     {
-        switch (body)
+        if (body is JsonWriter open)
         {
-            case JsonWriter open:
-                var builder = open.Builder!;
-                return builder.Length == 0 || builder[0] == c;
-            case byte[] bytes:
-                if (bytes.Length == 0 && sealedTail is { Length: > 0 } tail) return tail[0] == c;
-                return bytes.Length == 0 || bytes[0] == c;
-            default:
-                var text = (string)body;
-                if (text.Length == 0 && sealedTail is { Length: > 0 } rest) return rest[0] == c;
-                return text.Length == 0 || text[0] == c;
+            var builder = open.Builder!;
+            return builder.Length == 0 || builder[0] == c;
         }
+
+        var first = TryLatin1Head(out var bytes) ? (bytes.Length == 0 ? -1 : bytes[0]) : (((string)body!).Length == 0 ? -1 : ((string)body)[0]);
+        if (first < 0 && sealedTail is { Length: > 0 } tail) return tail[0] == c;
+        return first < 0 || first == c;
     }
 
     private static JsonWriter NewWriter(StringBuilder builder, bool prettyPrint) =>
         new(new StringWriter(builder, CultureInfo.InvariantCulture), prettyPrint);
 
-    /// <summary>One byte a character when every character fits in one, else the string.</summary>
-    private static object SealedBodyOf(StringBuilder builder)
+    /// <summary>The builder's text sealed, one byte a character when every character fits in one, else as a string.</summary>
+    private static JsonFragment SealedOf(StringBuilder builder, bool commaDue)
     {
         foreach (var chunk in builder.GetChunks())
         {
-            if (chunk.Span.ContainsAnyExceptInRange('\0', '\u00ff')) return builder.ToString();
+            if (chunk.Span.ContainsAnyExceptInRange('\0', '\u00ff')) return new JsonFragment(builder.ToString(), commaDue, false);
         }
 
-        var bytes = builder.Length == 0 ? [] : new byte[builder.Length];
+        var fragment = NewLatin1(builder.Length, commaDue, false, out var storage);
         var at = 0;
-        foreach (var chunk in builder.GetChunks()) at += Encoding.Latin1.GetBytes(chunk.Span, bytes.AsSpan(at));
-        return bytes;
+        foreach (var chunk in builder.GetChunks()) at += Encoding.Latin1.GetBytes(chunk.Span, storage[at..]);
+        return fragment;
     }
 
-    private int SealedLength => (body is byte[] bytes ? bytes.Length : ((string)body).Length)
+    private static JsonFragment SealedLatin1(ReadOnlySpan<byte> text, bool commaDue, bool prettyPrint)
+    {
+        var fragment = NewLatin1(text.Length, commaDue, prettyPrint, out var storage);
+        text.CopyTo(storage);
+        return fragment;
+    }
+
+    /// <summary>A sealed fragment of one-byte text of the given length, held in itself when short; fill the storage.</summary>
+    private static JsonFragment NewLatin1(int length, bool commaDue, bool prettyPrint, out Span<byte> storage)
+    {
+        if (MaxInline >= length && NewInline(length) is { } inline)
+        {
+            inline.flags = (byte)((prettyPrint ? PrettyPrintFlag : 0) | (commaDue ? SealedCommaDueFlag : 0));
+            inline.inlineLength = (ushort)length;
+            storage = inline.InlineStorage[..length];
+            return inline;
+        }
+
+        var bytes = length == 0 ? [] : new byte[length];
+        storage = bytes;
+        return new JsonFragment(bytes, commaDue, prettyPrint);
+    }
+
+    /// <summary>The one-byte head, wherever it is held; false when the head is text or the fragment is open.</summary>
+    private bool TryLatin1Head(out ReadOnlySpan<byte> head)
+    {
+        if (body is byte[] bytes)
+        {
+            head = bytes;
+            return true;
+        }
+
+        if (body is null)
+        {
+            head = InlineStorage[..inlineLength];
+            return true;
+        }
+
+        head = default;
+        return false;
+    }
+
+    /// <summary>The room a fragment of the inline kind holds its text in; none in a plain fragment.</summary>
+    private protected virtual Span<byte> InlineStorage => Span<byte>.Empty;
+
+    private int SealedLength => (TryLatin1Head(out var bytes) ? bytes.Length : ((string)body!).Length)
         + (sealedTail is { } tail ? tail.Length + (TailComma ? 1 : 0) : 0);
 
     /// <summary>The sealed text as one head with no tail, in the form its characters allow.</summary>
     private object JoinedBody()
     {
-        if (sealedTail is null) return body;
-        if (body is byte[] && !sealedTail.AsSpan().ContainsAnyExceptInRange('\0', '\u00ff'))
+        if (sealedTail is null && body is not null) return body;
+        if (TryLatin1Head(out _) && (sealedTail is null || !sealedTail.AsSpan().ContainsAnyExceptInRange('\0', '\u00ff')))
         {
             var bytes = new byte[SealedLength];
             CopySealedTo(bytes);
@@ -286,7 +324,7 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
 
     private void CopySealedTo(Span<char> span)
     {
-        var at = body is byte[] bytes ? Encoding.Latin1.GetChars(bytes, span) : Copy((string)body, span);
+        var at = TryLatin1Head(out var bytes) ? Encoding.Latin1.GetChars(bytes, span) : Copy((string)body!, span);
         if (sealedTail is not { } tail) return;
         if (TailComma) span[at++] = ',';
         tail.AsSpan().CopyTo(span[at..]);
@@ -294,7 +332,7 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
 
     private void CopySealedTo(Span<byte> span)
     {
-        var bytes = (byte[])body;
+        TryLatin1Head(out var bytes);
         bytes.CopyTo(span);
         var at = bytes.Length;
         if (sealedTail is not { } tail) return;
@@ -310,8 +348,8 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
 
     private void AppendSealedTo(StringBuilder sb)
     {
-        if (body is byte[] bytes) AppendLatin1(sb, bytes);
-        else sb.Append((string)body);
+        if (TryLatin1Head(out var bytes)) AppendLatin1(sb, bytes);
+        else sb.Append((string)body!);
         if (sealedTail is not { } tail) return;
         if (TailComma) sb.Append(',');
         sb.Append(tail);

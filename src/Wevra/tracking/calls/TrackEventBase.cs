@@ -8,8 +8,7 @@ namespace Wevra.Wdk.Services.Track;
 /// </summary>
 public abstract class TrackEventBase : IDiskLedgerSlot
 {
-    private object? ledgerOwner;
-    private long ledgerGeneration;
+    private object? ledgerMark;
     private object? callOrData;
 
     public string? EventName { get; protected set; }
@@ -40,16 +39,10 @@ public abstract class TrackEventBase : IDiskLedgerSlot
         set => callOrData = value;
     }
 
-    object? IDiskLedgerSlot.LedgerOwner
+    object? IDiskLedgerSlot.LedgerMark
     {
-        get => ledgerOwner;
-        set => ledgerOwner = value;
-    }
-
-    long IDiskLedgerSlot.LedgerGeneration
-    {
-        get => ledgerGeneration;
-        set => ledgerGeneration = value;
+        get => ledgerMark;
+        set => ledgerMark = value;
     }
 
     public abstract string SerializeData();
