@@ -18,7 +18,7 @@ public partial class Batcher<TJob>
         }
 
         updating = true;
-        Queue<object?>? work = null;
+        SegmentQueue<object?>? work = null;
         try
         {
             var now = TimeUtil.CurrentDateTime();
@@ -91,7 +91,7 @@ public partial class Batcher<TJob>
             && (count >= settings.MaxBatchSize || now - TimeOfLastBatch >= settings.IntervalTimeSpan);
     }
 
-    private PendingBatch CutBatch(Queue<object?> work)
+    private PendingBatch CutBatch(SegmentQueue<object?> work)
     {
         var batch = new PendingBatch(this, Math.Min(settings.MaxBatchSize, work.Count));
         for (var i = 0; i < batch.Count; i++)

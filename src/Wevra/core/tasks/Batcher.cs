@@ -15,7 +15,7 @@ public partial class Batcher<TJob> : IDisposable
 
     private readonly BatcherSettings settings = null!;
     // Each entry is the job itself until it is retried, then its QueuedJob: a fresh job costs the queue a slot only.
-    private Queue<object?> queuedJobs = new();
+    private SegmentQueue<object?> queuedJobs = new();
     private int numRunning;
     private bool disposed;
     private bool updating;
@@ -23,7 +23,7 @@ public partial class Batcher<TJob> : IDisposable
     private readonly RunJobRetryTypeDelegate<TJob>? runJob;
 
     // The empty queue a pass puts in place of the one it takes aside; kept so a pass allocates none.
-    private Queue<object?> spareQueue = new();
+    private SegmentQueue<object?> spareQueue = new();
 
     public Batcher(IHeartBeat heartBeat, RunJobRetryTypeDelegate<TJob> runJob, BatcherSettings? settings)
     {

@@ -79,8 +79,9 @@ internal sealed class BatchDiskLedger<TJob>
     {
         if (jobsIn.Remove(generation, out var listed))
         {
-            foreach (var job in listed.Jobs)
+            while (listed.Jobs.Count > 0)
             {
+                var job = listed.Jobs.Dequeue();
                 if (MarkOf(job) != generation) continue;
                 SetMark(job, 0);
                 Store(job);
@@ -101,7 +102,7 @@ internal sealed class BatchDiskLedger<TJob>
         }
 
         SetMark(job, generation, listed);
-        listed.Jobs.Add(job);
+        listed.Jobs.Enqueue(job);
     }
 
     private long MarkOf(TJob job)
@@ -138,6 +139,6 @@ internal sealed class BatchDiskLedger<TJob>
 
         public long Number { get; }
 
-        public List<TJob> Jobs { get; } = new();
+        public SegmentQueue<TJob> Jobs { get; } = new();
     }
 }
