@@ -55,6 +55,6 @@ public sealed class JsonTrackCallFactoryTests : TrackingTest
         var second = (JsonTrackCall)_factory.CreateLevelTrack(1)!;
 
         Assert.NotSame(first.Json, second.Json);
-        Assert.IsType<JsonFragment>(first.Json);
+        Assert.IsAssignableFrom<JsonFragment>(first.Json);
     }
 }

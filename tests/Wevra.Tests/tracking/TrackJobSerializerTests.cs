@@ -105,6 +105,30 @@ public sealed class TrackJobSerializerTests : TrackingTest
         Assert.Equal(text, Read(expected).SerializeData());
     }
 
+    // A queued call's payload is sealed (held one byte a character when it can be) and may carry appended members;
+    // its line must be the one the same text gives from an open fragment.
+    [Theory]
+    [InlineData("\"counter\":\"coins\",\"value\":3", "")]
+    [InlineData("\"counter\":\"coins\",\"value\":3", "\"appLoadId\":\"-12\",\"playerId\":\"p\\\"q\"")]
+    [InlineData("\"s\":\"caf\u00e9 \u007f\\t \\\"\"", "\"id\":\"\u65e5\"")]
+    [InlineData(Awkward, "\"id\":\"\u00e9\"")]
+    [InlineData("", "\"id\":\"\u00e9\"")]
+    public void Version1_SealedPayload_WritesTheLineOfItsOpenText(string text, string members)
+    {
+        var written = new JsonFragment(text);
+        var sealedPayload = written.SealedCopy()!;
+        if (members.Length > 0)
+        {
+            Assert.True(sealedPayload.TryAppendMembers(members));
+            written.WriteSerialized(members);
+        }
+
+        var line = _serializer.Serialize(new TrackEvent(new JsonTrackCall(sealedPayload, "count", TrackCallTag.None)));
+
+        Assert.Equal(_serializer.Serialize(new TrackEvent(new JsonTrackCall(new JsonFragment(written.ToString()), "count", TrackCallTag.None))), line);
+        Assert.Equal(written.ToString(), Read(line).SerializeData());
+    }
+
     [Fact]
     public void Unversioned_LineReadsBackAsACallOfItsType()
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Wevra.Core.ErrorHandling;
 
@@ -8,46 +7,51 @@ namespace Wevra.Core.JsonUtil;
 /// A <see cref="JsonWriter"/> over a growing text buffer: request bodies and stored records are
 /// built with it. It can embed another fragment, compare with one and hand out its text.
 /// </summary>
-public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
+public partial class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
 {
     private const int InitialCapacity = 64;
+    private const byte PrettyPrintFlag = 1;
+    private const byte SealedCommaDueFlag = 2;
+    private const byte TailCommaFlag = 4;
 
-    private readonly bool prettyPrint;
-    private StringWriter? stringWriter;
-    private JsonWriter? jsonWriter;
-
-    // Sealed form: the finished text of a member list with no writer behind it, so a kept fragment is one string.
-    // The first write opens it again with the writer's state restored (nothing open, a comma due or not).
-    private string? sealedText;
-    private bool sealedCommaDue;
+    // Open: the writer, over a string writer. Sealed: the finished text of a member list with no writer behind it,
+    // as one byte a character when every character is below 256 (queued payloads are kept by the thousand), else
+    // as a string; absent when a short one-byte text is held in the fragment itself (see the inline part). The first
+    // write opens it again with the writer's state restored (nothing open, a comma due or not).
+    private object? body;
 
     // Members appended to a sealed fragment, kept as their own (shared) text rather than copied onto it; the text is
-    // sealedText, then a comma when tailComma, then sealedTail.
+    // the head, then a comma when the tail-comma flag is set, then this.
     private string? sealedTail;
-    private bool tailComma;
+    private byte flags;
+    private ushort inlineLength;
 
     public JsonFragment(bool prettyPrint = false)
     {
-        this.prettyPrint = prettyPrint;
-        stringWriter = new StringWriter(new StringBuilder(InitialCapacity), CultureInfo.InvariantCulture);
-        jsonWriter = new JsonWriter(stringWriter, prettyPrint);
+        if (prettyPrint) flags = PrettyPrintFlag;
+        body = NewWriter(new StringBuilder(InitialCapacity), prettyPrint);
     }
 
     /// <summary>Starts from JSON text, validated and re-laid-out as it is copied; an absent text counts as empty.</summary>
     public JsonFragment(string? json, bool prettyPrint = false)
         : this(prettyPrint)
     {
-        jsonWriter!.WriteSerialized(json ?? "");
+        ((JsonWriter)body!).WriteSerialized(json ?? "");
     }
 
-    private JsonFragment(string sealedText, bool commaDue, bool prettyPrint)
+    private JsonFragment(object sealedBody, bool commaDue, bool prettyPrint)
     {
-        this.prettyPrint = prettyPrint;
-        this.sealedText = sealedText;
-        sealedCommaDue = commaDue;
+        body = sealedBody;
+        flags = (byte)((prettyPrint ? PrettyPrintFlag : 0) | (commaDue ? SealedCommaDueFlag : 0));
     }
 
-    private JsonWriter Writer => jsonWriter ?? Unseal();
+    private bool PrettyPrint => (flags & PrettyPrintFlag) != 0;
+
+    private bool SealedCommaDue => (flags & SealedCommaDueFlag) != 0;
+
+    private bool TailComma => (flags & TailCommaFlag) != 0;
+
+    private JsonWriter Writer => body as JsonWriter ?? Unseal();
 
     public void WriteNull() => Writer.WriteNull();
 
@@ -98,15 +102,10 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     {
         if (!Preconditions.NotNull(json)) throw new ArgumentNullException(nameof(json));
         var writer = Writer;
-        if (json.sealedText is { } text)
-        {
-            if (json.sealedTail is { } tail) writer.WriteSerializedUnchecked(text, json.tailComma, tail);
-            else writer.WriteSerializedUnchecked(text);
-        }
-        else
-        {
-            writer.WriteSerialized(json.stringWriter!.GetStringBuilder(), false);
-        }
+        if (json.body is JsonWriter open) writer.WriteSerialized(open.Builder!, false);
+        else if (json.TryLatin1Head(out var bytes)) writer.WriteSerializedUnchecked(bytes, json.TailComma, json.sealedTail ?? "");
+        else if (json.sealedTail is { } tail) writer.WriteSerializedUnchecked((string)json.body!, json.TailComma, tail);
+        else writer.WriteSerializedUnchecked((string)json.body!);
     }
 
     public void Put(string key, JsonFragment json)
@@ -118,48 +117,56 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     public void WriteTo(StringBuilder sb)
     {
         if (!Preconditions.NotNull(sb)) throw new ArgumentNullException(nameof(sb));
-        if (sealedText is { } text)
+        if (body is JsonWriter open)
         {
-            sb.Append(text);
-            if (sealedTail is { } tail)
-            {
-                if (tailComma) sb.Append(',');
-                sb.Append(tail);
-            }
-
+            foreach (var chunk in open.Builder!.GetChunks()) sb.Append(chunk.Span);
             return;
         }
 
-        foreach (var chunk in stringWriter!.GetStringBuilder().GetChunks()) sb.Append(chunk.Span);
+        AppendSealedTo(sb);
     }
 
-    public override string ToString() => sealedText is { } text ? Joined(text) : stringWriter!.ToString();
+    public override string ToString() => body is JsonWriter open ? open.Builder!.ToString() : Joined();
 
     public bool Equals(JsonFragment? fragment)
     {
         if (fragment is null) return false;
-        if (sealedTail is not null || fragment.sealedTail is not null) return string.Equals(ToString(), fragment.ToString(), StringComparison.Ordinal);
-        if (sealedText is { } text) return fragment.sealedText is { } other ? string.Equals(text, other, StringComparison.Ordinal) : fragment.Builder.Equals(text.AsSpan());
-        return fragment.sealedText is { } otherText ? Builder.Equals(otherText.AsSpan()) : Builder.Equals(fragment.Builder);
+        var mine = body as JsonWriter;
+        var theirs = fragment.body as JsonWriter;
+        if (mine is not null && theirs is not null) return mine.Builder!.Equals(theirs.Builder);
+        if (sealedTail is null && fragment.sealedTail is null)
+        {
+            if (TryLatin1Head(out var a) && fragment.TryLatin1Head(out var b)) return a.SequenceEqual(b);
+            if (body is string s && fragment.body is string t) return string.Equals(s, t, StringComparison.Ordinal);
+            if (mine is not null && fragment.body is string u) return mine.Builder!.Equals(u.AsSpan());
+            if (theirs is not null && body is string v) return theirs.Builder!.Equals(v.AsSpan());
+        }
+
+        return string.Equals(ToString(), fragment.ToString(), StringComparison.Ordinal);
     }
 
     public override bool Equals(object? obj) => obj is JsonFragment fragment && Equals(fragment);
 
-    /// <summary>From the text alone, however the buffer happens to be split.</summary>
+    /// <summary>From the text alone, however the buffer happens to be split or the sealed text is held.</summary>
     public override int GetHashCode()
     {
         var hash = new HashCode();
-        if (sealedText is not null)
+        if (body is JsonWriter open)
         {
-            var text = ToString();
-            foreach (var c in text) hash.Add(c);
-            return hash.ToHashCode();
+            foreach (var chunk in open.Builder!.GetChunks())
+            {
+                foreach (var c in chunk.Span) hash.Add(c);
+            }
+        }
+        else if (sealedTail is null && TryLatin1Head(out var bytes))
+        {
+            foreach (var b in bytes) hash.Add((char)b);
+        }
+        else
+        {
+            foreach (var c in Joined()) hash.Add(c);
         }
 
-        foreach (var chunk in Builder.GetChunks())
-        {
-            foreach (var c in chunk.Span) hash.Add(c);
-        }
         return hash.ToHashCode();
     }
 
@@ -169,16 +176,21 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     /// </summary>
     internal JsonFragment? SealedCopy()
     {
-        if (sealedText is { } text) return new JsonFragment(Joined(text), sealedCommaDue, prettyPrint);
-        if (prettyPrint || !jsonWriter!.IsAtTop) return null;
-        return new JsonFragment(stringWriter!.ToString(), jsonWriter.CommaDue, false);
+        if (body is not JsonWriter writer)
+        {
+            if (sealedTail is null && TryLatin1Head(out var head)) return SealedLatin1(head, SealedCommaDue, PrettyPrint);
+            return new JsonFragment(JoinedBody(), SealedCommaDue, PrettyPrint);
+        }
+
+        if (PrettyPrint || !writer.IsAtTop) return null;
+        return SealedOf(writer.Builder!, writer.CommaDue);
     }
 
     /// <summary>Empties the fragment for reuse, as if new.</summary>
     internal void Clear()
     {
         var writer = Writer;
-        Builder.Clear();
+        writer.Builder!.Clear();
         writer.Reset();
     }
 
@@ -188,60 +200,39 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     /// </summary>
     internal bool TryAppendMembers(string members)
     {
-        if (sealedText is not { } text) return false;
+        if (body is JsonWriter) return false;
         if (members.Length == 0) return true;
-        if (sealedTail is not null) sealedText = Joined(text);
+        if (sealedTail is not null) body = JoinedBody();
         // Kept by reference, not copied: callers hand the same members text to many fragments.
         sealedTail = members;
-        tailComma = sealedCommaDue;
-        sealedCommaDue = true;
+        flags = (byte)((flags & PrettyPrintFlag) | SealedCommaDueFlag | (SealedCommaDue ? TailCommaFlag : 0));
         return true;
     }
 
     /// <summary>
-    /// The sealed text in its parts, without joining them: the head, whether a comma follows it, and the appended
-    /// members (absent when none); false when the fragment is open.
+    /// The sealed text in its parts, without joining them: the head (one byte a character, or else as text), whether
+    /// a comma follows it, and the appended members (absent when none); false when the fragment is open.
     /// </summary>
-    internal bool TryGetSealedParts(out string head, out bool comma, out string? tail)
+    internal bool TryGetSealedParts(out ReadOnlySpan<byte> latin1Head, out string? textHead, out bool comma, out string? tail)
     {
-        head = sealedText ?? "";
-        comma = tailComma;
+        comma = TailComma;
         tail = sealedTail;
-        return sealedText is not null;
+        textHead = body as string;
+        if (!TryLatin1Head(out latin1Head) && textHead is null) return false;
+        return true;
     }
 
     /// <summary>Empty, or its first character is <paramref name="c"/>; reads no copy of the text.</summary>
     internal bool IsEmptyOrStartsWith(char c)
     {
-        if (sealedText is { } text)
+        if (body is JsonWriter open)
         {
-            if (text.Length == 0 && sealedTail is { Length: > 0 } tail) return tail[0] == c;
-            return text.Length == 0 || text[0] == c;
+            var builder = open.Builder!;
+            return builder.Length == 0 || builder[0] == c;
         }
 
-        var builder = Builder;
-        return builder.Length == 0 || builder[0] == c;
-    }
-
-    private StringBuilder Builder => stringWriter!.GetStringBuilder();
-
-    private string Joined(string text)
-    {
-        if (sealedTail is not { } tail) return text;
-        return tailComma ? string.Concat(text, ",", tail) : string.Concat(text, tail);
-    }
-
-    private JsonWriter Unseal()
-    {
-        var text = sealedText is { } sealedHead ? Joined(sealedHead) : "";
-        sealedTail = null;
-        var builder = new StringBuilder(Math.Max(InitialCapacity, text.Length + InitialCapacity));
-        builder.Append(text);
-        stringWriter = new StringWriter(builder, CultureInfo.InvariantCulture);
-        var writer = new JsonWriter(stringWriter, prettyPrint);
-        writer.ResumeAtTop(sealedCommaDue);
-        jsonWriter = writer;
-        sealedText = null;
-        return writer;
+        var first = TryLatin1Head(out var bytes) ? (bytes.Length == 0 ? -1 : bytes[0]) : (((string)body!).Length == 0 ? -1 : ((string)body)[0]);
+        if (first < 0 && sealedTail is { Length: > 0 } tail) return tail[0] == c;
+        return first < 0 || first == c;
     }
 }

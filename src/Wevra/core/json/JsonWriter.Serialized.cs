@@ -83,6 +83,32 @@ public partial class JsonWriter
         objectKeyWritten = false;
     }
 
+    /// <summary>The same with the head held one byte a character.</summary>
+    internal void WriteSerializedUnchecked(ReadOnlySpan<byte> latin1Head, bool comma, string tail)
+    {
+        if (latin1Head.Length == 0 && tail.Length == 0 && !comma)
+        {
+            MergeNothing();
+            return;
+        }
+
+        objectKeyWritten = true;
+        BeforeValue();
+        Span<char> block = stackalloc char[256];
+        while (latin1Head.Length > 0)
+        {
+            var n = Math.Min(latin1Head.Length, block.Length);
+            Encoding.Latin1.GetChars(latin1Head[..n], block);
+            WriteRaw(block[..n]);
+            latin1Head = latin1Head[n..];
+        }
+
+        if (comma) WriteRaw(",");
+        WriteRaw(tail);
+        this.comma = true;
+        objectKeyWritten = false;
+    }
+
     internal void WriteSerializedUnchecked(string str)
     {
         if (str.Length == 0)

@@ -48,6 +48,9 @@ public partial class JsonWriter : IJsonWriter
     /// <summary>No group open and no key waiting for its value: the writer's whole state is whether a comma is due.</summary>
     internal bool IsAtTop => groups.Count == 0 && !objectKeyWritten;
 
+    /// <summary>The buffer of a plain string sink, written directly; absent for any other sink.</summary>
+    internal StringBuilder? Builder => mBuilder;
+
     /// <summary>At the top: something was written, so the next value gets a comma.</summary>
     internal bool CommaDue => comma;
 

@@ -18,7 +18,7 @@ public partial class Batcher<TJob>
         }
 
         updating = true;
-        Queue<QueuedJob>? work = null;
+        SegmentQueue<object?>? work = null;
         try
         {
             var now = TimeUtil.CurrentDateTime();
@@ -91,7 +91,7 @@ public partial class Batcher<TJob>
             && (count >= settings.MaxBatchSize || now - TimeOfLastBatch >= settings.IntervalTimeSpan);
     }
 
-    private PendingBatch CutBatch(Queue<QueuedJob> work)
+    private PendingBatch CutBatch(SegmentQueue<object?> work)
     {
         var batch = new PendingBatch(this, Math.Min(settings.MaxBatchSize, work.Count));
         for (var i = 0; i < batch.Count; i++)
@@ -108,7 +108,7 @@ public partial class Batcher<TJob>
         var wrappers = new CancelableJob<TJob>[batch.Count];
         for (var i = 0; i < wrappers.Length; i++)
         {
-            wrappers[i] = new CancelableJob<TJob>(batch.Jobs[i].Job);
+            wrappers[i] = new CancelableJob<TJob>(JobOf(batch.Jobs[i]));
         }
 
         RaiseBeforeBatch(new JobBatchEventArgs<TJob>(Array.AsReadOnly(wrappers)));
@@ -118,7 +118,7 @@ public partial class Batcher<TJob>
         {
             if (wrappers[i].IsCanceled)
             {
-                ReportDropped(batch.Jobs[i].Job, JobDroppedCause.Canceled, wrappers[i].CancelReason);
+                ReportDropped(JobOf(batch.Jobs[i]), JobDroppedCause.Canceled, wrappers[i].CancelReason);
             }
             else
             {
@@ -138,7 +138,7 @@ public partial class Batcher<TJob>
         var jobs = new List<TJob>(batch.Count);
         for (var i = 0; i < batch.Count; i++)
         {
-            jobs.Add(batch.Jobs[i].Job);
+            jobs.Add(JobOf(batch.Jobs[i]));
         }
 
         numRunning++;
@@ -171,13 +171,14 @@ public partial class Batcher<TJob>
                 case BatchRetryType.CountedRetry:
                     for (var i = 0; i < batch.Count; i++)
                     {
-                        var queued = batch.Jobs[i];
-                        if (queued.Retries >= CurrentMaxRetries)
+                        var entry = batch.Jobs[i];
+                        if (RetriesOf(entry) >= CurrentMaxRetries)
                         {
-                            ReportDropped(queued.Job, JobDroppedCause.MaxRetriesReached, null);
+                            ReportDropped(JobOf(entry), JobDroppedCause.MaxRetriesReached, null);
                         }
                         else
                         {
+                            var queued = entry as QueuedJob ?? new QueuedJob(JobOf(entry));
                             queued.Retries++;
                             Enqueue(queued);
                         }
@@ -204,22 +205,29 @@ public partial class Batcher<TJob>
     /// The queueing rule: drops the oldest jobs while the queue is at its limit, then appends. After
     /// disposal (limit 0) a job handed back by a late answer is reported as dropped instead of queued.
     /// </summary>
-    private void Enqueue(QueuedJob job)
+    private void Enqueue(object? entry)
     {
         if (disposed)
         {
-            ReportDropped(job.Job, JobDroppedCause.QueueSizeExceeded, null);
+            ReportDropped(JobOf(entry), JobDroppedCause.QueueSizeExceeded, null);
             return;
         }
 
         var limit = CurrentMaxQueuedJobs;
         while (queuedJobs.Count > 0 && queuedJobs.Count >= limit)
         {
-            ReportDropped(queuedJobs.Dequeue().Job, JobDroppedCause.QueueSizeExceeded, null);
+            ReportDropped(JobOf(queuedJobs.Dequeue()), JobDroppedCause.QueueSizeExceeded, null);
         }
 
-        queuedJobs.Enqueue(job);
+        queuedJobs.Enqueue(entry);
     }
+
+    /// <summary>A fresh job as its own queue entry; wrapped only when it could be taken for a wrapper.</summary>
+    private static object? EntryOf(TJob job) => job is QueuedJob ? new QueuedJob(job) : job;
+
+    private static TJob JobOf(object? entry) => entry is QueuedJob queued ? queued.Job : (TJob)entry!;
+
+    private static int RetriesOf(object? entry) => entry is QueuedJob queued ? queued.Retries : 0;
 
     /// <summary>Takes up to a batch at a time straight from the queue: no events, no sends, retry counts lost.</summary>
     public IEnumerable<List<TJob>> DrainBatches()
@@ -235,7 +243,7 @@ public partial class Batcher<TJob>
             var batch = new List<TJob>(size);
             for (var i = 0; i < size; i++)
             {
-                batch.Add(queuedJobs.Dequeue().Job);
+                batch.Add(JobOf(queuedJobs.Dequeue()));
             }
 
             yield return batch;
@@ -254,11 +262,11 @@ public partial class Batcher<TJob>
         public PendingBatch(Batcher<TJob> owner, int count)
         {
             this.owner = owner;
-            Jobs = ArrayPool<QueuedJob>.Shared.Rent(count);
+            Jobs = ArrayPool<object?>.Shared.Rent(count);
             Count = count;
         }
 
-        public QueuedJob[] Jobs { get; private set; }
+        public object?[] Jobs { get; private set; }
 
         public int Count { get; set; }
 
@@ -277,7 +285,7 @@ public partial class Batcher<TJob>
 
         public void Release()
         {
-            ArrayPool<QueuedJob>.Shared.Return(Jobs, clearArray: true);
+            ArrayPool<object?>.Shared.Return(Jobs, clearArray: true);
             Jobs = [];
             Count = 0;
         }

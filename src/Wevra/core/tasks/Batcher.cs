@@ -14,7 +14,8 @@ public partial class Batcher<TJob> : IDisposable
     private static readonly DateTime NeverBatched = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     private readonly BatcherSettings settings = null!;
-    private Queue<QueuedJob> queuedJobs = new();
+    // Each entry is the job itself until it is retried, then its QueuedJob: a fresh job costs the queue a slot only.
+    private SegmentQueue<object?> queuedJobs = new();
     private int numRunning;
     private bool disposed;
     private bool updating;
@@ -22,7 +23,7 @@ public partial class Batcher<TJob> : IDisposable
     private readonly RunJobRetryTypeDelegate<TJob>? runJob;
 
     // The empty queue a pass puts in place of the one it takes aside; kept so a pass allocates none.
-    private Queue<QueuedJob> spareQueue = new();
+    private SegmentQueue<object?> spareQueue = new();
 
     public Batcher(IHeartBeat heartBeat, RunJobRetryTypeDelegate<TJob> runJob, BatcherSettings? settings)
     {
@@ -76,7 +77,7 @@ public partial class Batcher<TJob> : IDisposable
             return;
         }
 
-        Enqueue(new QueuedJob(job));
+        Enqueue(EntryOf(job));
     }
 
     public void Add(IEnumerable<TJob> jobs)
@@ -90,7 +91,7 @@ public partial class Batcher<TJob> : IDisposable
 
         foreach (var job in jobs)
         {
-            Enqueue(new QueuedJob(job));
+            Enqueue(EntryOf(job));
         }
     }
 

@@ -20,8 +20,7 @@ public class TrackEvent : TrackEventBase, IEquatable<TrackEvent>
 
         EventName = eventName;
         EventVersion = eventVersion;
-        Data = data;
-        TrackCall = null;
+        CallOrData = data;
         HighPriority = highPriority;
         BatchIndex = -1;
         BatchUuid = string.Empty;
@@ -38,13 +37,12 @@ public class TrackEvent : TrackEventBase, IEquatable<TrackEvent>
         EventVersion = string.Empty;
         HighPriority = false;
         TrackCall = call;
-        Data = call.Json;
         BatchUuid = call.BatchUuid;
         BatchIndex = call.BatchIndex;
     }
 
     /// <summary>The data as a member list; absent when the event was refused.</summary>
-    public JsonFragment? Data { get; }
+    public JsonFragment? Data => CallOrData is JsonTrackCall call ? call.Json : CallOrData as JsonFragment;
 
     public static bool operator ==(TrackEvent? left, TrackEvent? right) =>
         left is null ? right is null : left.Equals(right);

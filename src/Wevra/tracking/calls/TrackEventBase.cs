@@ -8,8 +8,8 @@ namespace Wevra.Wdk.Services.Track;
 /// </summary>
 public abstract class TrackEventBase : IDiskLedgerSlot
 {
-    private object? ledgerOwner;
-    private long ledgerGeneration;
+    private object? ledgerMark;
+    private object? callOrData;
 
     public string? EventName { get; protected set; }
 
@@ -25,18 +25,24 @@ public abstract class TrackEventBase : IDiskLedgerSlot
     public int BatchIndex { get; protected set; }
 
     /// <summary>The wrapped call; absent for free-form events.</summary>
-    public TrackCallBase? TrackCall { get; protected set; }
-
-    object? IDiskLedgerSlot.LedgerOwner
+    public TrackCallBase? TrackCall
     {
-        get => ledgerOwner;
-        set => ledgerOwner = value;
+        get => callOrData as TrackCallBase;
+        protected set => callOrData = value;
     }
 
-    long IDiskLedgerSlot.LedgerGeneration
+    // The wrapped call, or a free-form event's own data: a wrapped call's event reads its data from the call, so
+    // the two share one field (queued events are kept by the thousand).
+    private protected object? CallOrData
     {
-        get => ledgerGeneration;
-        set => ledgerGeneration = value;
+        get => callOrData;
+        set => callOrData = value;
+    }
+
+    object? IDiskLedgerSlot.LedgerMark
+    {
+        get => ledgerMark;
+        set => ledgerMark = value;
     }
 
     public abstract string SerializeData();

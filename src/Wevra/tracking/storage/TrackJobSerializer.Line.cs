@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using Wevra.Core.JsonUtil;
 
 namespace Wevra.Wdk.Services.Track;
 
@@ -10,6 +11,7 @@ public partial class TrackJobSerializer
 {
     // Characters the codec writes as they are: printable ASCII except the quote and the backslash.
     private static readonly SearchValues<char> PlainChars = SearchValues.Create(PlainCharList());
+    private static readonly SearchValues<byte> PlainBytes = SearchValues.Create(PlainCharList().Select(c => (byte)c).ToArray());
 
     [ThreadStatic]
     private static StringBuilder? lineBuilder;
@@ -58,20 +60,41 @@ public partial class TrackJobSerializer
             }
 
             builder.Append(rest[..next]);
-            var c = rest[next];
-            switch (c)
+            AppendEscapedChar(builder, rest[next]);
+            rest = rest[(next + 1)..];
+        }
+    }
+
+    private static void AppendEscapedChar(StringBuilder builder, char c)
+    {
+        switch (c)
+        {
+            case '\b': builder.Append("\\b"); break;
+            case '\t': builder.Append("\\t"); break;
+            case '\n': builder.Append("\\n"); break;
+            case '\f': builder.Append("\\f"); break;
+            case '\r': builder.Append("\\r"); break;
+            case '"': builder.Append("\\\""); break;
+            case '\\': builder.Append("\\\\"); break;
+            default: builder.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture)); break;
+        }
+    }
+
+    /// <summary>The same for text held one byte a character.</summary>
+    private static void AppendEscaped(StringBuilder builder, ReadOnlySpan<byte> text)
+    {
+        while (true)
+        {
+            var next = text.IndexOfAnyExcept(PlainBytes);
+            if (next < 0)
             {
-                case '\b': builder.Append("\\b"); break;
-                case '\t': builder.Append("\\t"); break;
-                case '\n': builder.Append("\\n"); break;
-                case '\f': builder.Append("\\f"); break;
-                case '\r': builder.Append("\\r"); break;
-                case '"': builder.Append("\\\""); break;
-                case '\\': builder.Append("\\\\"); break;
-                default: builder.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture)); break;
+                JsonFragment.AppendLatin1(builder, text);
+                break;
             }
 
-            rest = rest[(next + 1)..];
+            JsonFragment.AppendLatin1(builder, text[..next]);
+            AppendEscapedChar(builder, (char)text[next]);
+            text = text[(next + 1)..];
         }
     }
 

@@ -42,13 +42,14 @@ public partial class TrackJobSerializer : IJobSerializer<TrackEventBase>, IJobLi
         var call = job.TrackCall;
         // A sealed payload is escaped from its parts, without joining them into one more string.
         if (call is JsonTrackCall { Json: { } json } && call.GetType() == typeof(JsonTrackCall) &&
-            json.TryGetSealedParts(out var head, out var comma, out var tail))
+            json.TryGetSealedParts(out var latin1Head, out var textHead, out var comma, out var tail))
         {
             var sealedLine = TakeBuilder();
             sealedLine.Append('{');
             AppendKey(sealedLine, KeyTrackCall, true);
             sealedLine.Append('"');
-            AppendEscaped(sealedLine, head);
+            if (textHead is null) AppendEscaped(sealedLine, latin1Head);
+            else AppendEscaped(sealedLine, textHead);
             if (tail is not null)
             {
                 if (comma) sealedLine.Append(',');

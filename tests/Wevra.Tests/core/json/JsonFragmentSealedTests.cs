@@ -173,6 +173,47 @@ public class JsonFragmentSealedTests
         Assert.Equal(expected, open.SealedCopy()!.IsEmptyOrStartsWith('"'));
     }
 
+    // A sealed text is held one byte a character while every character is below 256, else as a string; the two
+    // forms, and a head of one form with a tail of the other, must read back alike.
+    [Theory]
+    [InlineData("plain", "\"id\":\"7\"")]
+    [InlineData("caf\u00e9 \u007f\u00ff", "\"id\":\"7\"")]
+    [InlineData("plain", "\"n\u00e4me\":\"\u65e5\u672c\"")]
+    [InlineData("\u65e5\u672c \ud83d\ude00", "\"id\":\"\u00e9\"")]
+    [InlineData("", "\"\u0100\":1")]
+    public void Sealed_AnyCharacters_ReadBackAsTheOpenFragment_ByEveryReader(string value, string members)
+    {
+        var open = Open(f => f.Put("k", value));
+        var sealedFragment = open.SealedCopy()!;
+        AssertReadsAs(open, sealedFragment);
+        Assert.True(sealedFragment.IsEmptyOrStartsWith('"'));
+
+        Assert.True(sealedFragment.TryAppendMembers(members));
+        open.WriteSerialized(members);
+        AssertReadsAs(open, sealedFragment);
+        AssertReadsAs(open, sealedFragment.SealedCopy()!);
+
+        Assert.True(sealedFragment.TryAppendMembers("\"w\":0"));
+        open.Put("w", 0);
+        AssertReadsAs(open, sealedFragment);
+
+        sealedFragment.Put("x", "\u00e9\u65e5");
+        open.Put("x", "\u00e9\u65e5");
+        AssertReadsAs(open, sealedFragment);
+    }
+
+    private static void AssertReadsAs(JsonFragment open, JsonFragment other)
+    {
+        var sb = new StringBuilder("<");
+        other.WriteTo(sb);
+        Assert.Equal(open.ToString(), other.ToString());
+        Assert.Equal("<" + open, sb.ToString());
+        Assert.Equal(Open(f => f.Put("m", open)).ToString(), Open(f => f.Put("m", other)).ToString());
+        Assert.True(open.Equals(other) && other.Equals(open));
+        Assert.Equal(open.GetHashCode(), other.GetHashCode());
+        Assert.False(other.Equals(Open(f => { f.Put("k", "other"); })));
+    }
+
     private static JsonFragment Open(Action<JsonFragment> write)
     {
         var fragment = new JsonFragment();

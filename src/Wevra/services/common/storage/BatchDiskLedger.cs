@@ -18,7 +18,7 @@ internal sealed class BatchDiskLedger<TJob>
 
     // The jobs marked with each generation, in order. A job later marked with another generation, or finished,
     // stays listed until its old generation ends, and is then passed over: its mark no longer names that one.
-    private readonly Dictionary<long, List<TJob>> jobsIn = new();
+    private readonly Dictionary<long, Generation> jobsIn = new();
 
     // Generation of the current file; each BeginBatch closes it under the returned id and opens the next. Zero is no mark.
     private long current = 1;
@@ -79,8 +79,9 @@ internal sealed class BatchDiskLedger<TJob>
     {
         if (jobsIn.Remove(generation, out var listed))
         {
-            foreach (var job in listed)
+            while (listed.Jobs.Count > 0)
             {
+                var job = listed.Jobs.Dequeue();
                 if (MarkOf(job) != generation) continue;
                 SetMark(job, 0);
                 Store(job);
@@ -94,33 +95,50 @@ internal sealed class BatchDiskLedger<TJob>
     {
         var old = MarkOf(job);
         if (old == generation) return;
-        SetMark(job, generation);
-        if (!jobsIn.TryGetValue(generation, out var list))
+        if (!jobsIn.TryGetValue(generation, out var listed))
         {
-            list = new List<TJob>();
-            jobsIn[generation] = list;
+            listed = new Generation(this, generation);
+            jobsIn[generation] = listed;
         }
 
-        list.Add(job);
+        SetMark(job, generation, listed);
+        listed.Jobs.Enqueue(job);
     }
 
     private long MarkOf(TJob job)
     {
         if (fileOf.Count > 0 && fileOf.TryGetValue(job, out var generation)) return generation;
-        return job is IDiskLedgerSlot slot && ReferenceEquals(slot.LedgerOwner, this) ? slot.LedgerGeneration : 0;
+        return job is IDiskLedgerSlot { LedgerMark: Generation mark } && ReferenceEquals(mark.Owner, this) ? mark.Number : 0;
     }
 
-    private void SetMark(TJob job, long generation)
+    /// <summary>Zero clears the mark; any other generation is given with its entry.</summary>
+    private void SetMark(TJob job, long generation, Generation? listed = null)
     {
         var inMap = fileOf.Count > 0 && fileOf.ContainsKey(job);
-        if (!inMap && job is IDiskLedgerSlot slot && (slot.LedgerOwner is null || ReferenceEquals(slot.LedgerOwner, this)))
+        if (!inMap && job is IDiskLedgerSlot slot &&
+            (slot.LedgerMark is null || (slot.LedgerMark is Generation mark && ReferenceEquals(mark.Owner, this))))
         {
-            slot.LedgerOwner = generation == 0 ? null : this;
-            slot.LedgerGeneration = generation;
+            slot.LedgerMark = generation == 0 ? null : listed;
             return;
         }
 
         if (generation == 0) fileOf.Remove(job);
         else fileOf[job] = generation;
+    }
+
+    /// <summary>One file generation: its number and the jobs marked with it; a job's slot holds it as the job's mark.</summary>
+    private sealed class Generation
+    {
+        public Generation(BatchDiskLedger<TJob> owner, long number)
+        {
+            Owner = owner;
+            Number = number;
+        }
+
+        public BatchDiskLedger<TJob> Owner { get; }
+
+        public long Number { get; }
+
+        public SegmentQueue<TJob> Jobs { get; } = new();
     }
 }
