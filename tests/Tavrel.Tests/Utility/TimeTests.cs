@@ -22,10 +22,18 @@ public class TimeTests
     [Fact]
     public void ClockReadings_AreWholeSecondsWhereTheyShouldBe()
     {
+        // Each reading is bracketed by the clock itself, so a thread held off the processor cannot fail it.
+        static double Now() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+        var before = Now();
         var stamp = PLXTimeUtil.UnixTimestamp;
+        var seconds = PLXTimeUtil.SystemTimeInSeconds;
+        var milliseconds = PLXTimeUtil.SystemTimeInMilliseconds;
+        var after = Now();
+
         Assert.Equal(Math.Truncate(stamp), stamp);
-        Assert.InRange(PLXTimeUtil.SystemTimeInSeconds - stamp, -2, 2);
-        Assert.InRange(PLXTimeUtil.SystemTimeInMilliseconds / 1000 - stamp, -2, 2);
+        Assert.InRange(stamp, Math.Floor(before), after);
+        Assert.InRange(seconds, Math.Floor(before), Math.Ceiling(after));
+        Assert.InRange(milliseconds / 1000, before, after);
     }
 
     [Fact]
