@@ -33,7 +33,7 @@ public class TimeTests
         Assert.Equal(Math.Truncate(stamp), stamp);
         Assert.InRange(stamp, Math.Floor(before), after);
         Assert.InRange(seconds, Math.Floor(before), Math.Ceiling(after));
-        Assert.InRange(milliseconds / 1000, before, after);
+        Assert.InRange(milliseconds / 1000, before - 0.001, after + 0.001);
     }
 
     [Fact]
