@@ -6,7 +6,7 @@ using Tavrel.Player.Display;
 
 namespace Tavrel.Player.Tests.Display;
 
-public class DisplayServerTests
+public partial class DisplayServerTests
 {
     [Fact]
     public async Task APageOpenedLater_GetsTheScreenSizeAndEveryFinishedStepLine_AndAsksForAWholeFrame()
@@ -34,6 +34,11 @@ public class DisplayServerTests
     [InlineData("attacker.example", null, HttpStatusCode.Forbidden)] // a site's name rebound onto this machine
     [InlineData(null, "http://attacker.example", HttpStatusCode.Forbidden)] // another site open in the browser
     [InlineData("localhost", "http://localhost", HttpStatusCode.OK)] // the page through a forwarded port
+    [InlineData("LocalHost", "http://LOCALHOST", HttpStatusCode.OK)] // names and schemes are not case-sensitive
+    [InlineData("[::1]", null, HttpStatusCode.OK)]
+    [InlineData("127.0.0.2", null, HttpStatusCode.OK)]
+    [InlineData("192.168.1.5", null, HttpStatusCode.Forbidden)]
+    [InlineData(null, "https://127.0.0.1", HttpStatusCode.Forbidden)] // the same address under another scheme
     public async Task OnlyThePagesOwnRequests_AreServed(string? host, string? origin, HttpStatusCode expected)
     {
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
