@@ -13,9 +13,11 @@ public partial class DisplayServerTests
     {
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
         Assert.Equal("127.0.0.1", server.Url.Host);
-        var steps = new DisplayLineWriter(server, TextWriter.Null);
+        var echo = new StringWriter();
+        var steps = new DisplayLineWriter(server, echo);
         steps.WriteLine("Level 1: draw a cat");
         steps.Write("Guess: dog\r\nCompl");
+        Assert.Equal("Level 1: draw a cat" + Environment.NewLine + "Guess: dog\r\nCompl", echo.ToString());
 
         using var socket = new ClientWebSocket();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
