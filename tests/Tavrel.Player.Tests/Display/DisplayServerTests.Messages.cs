@@ -83,18 +83,54 @@ public partial class DisplayServerTests
     }
 
     [Fact]
-    public async Task APageThatCloses_IsForgotten()
+    public async Task APageThatCloses_IsForgotten_WithItsInputs()
     {
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         using var socket = await Open(server, timeout.Token);
+        server.PostLine("while open");
+        Assert.Contains("while open", await Receive(socket, timeout.Token));
+        await Send(socket, """{"type":"move","x":1,"y":1,"id":4}""", timeout.Token);
+        while (server.Input.LastAppliedBy(1) == 0 && !timeout.IsCancellationRequested)
+        {
+            server.Input.Apply(1920);
+            await Task.Yield();
+        }
+
         Assert.Equal(1, server.Pages);
 
         await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
         while (server.Pages > 0 && !timeout.IsCancellationRequested) await Task.Yield();
 
-        Assert.Equal(0, server.Pages);
-        server.PostLine("after");
-        server.PostFrame(new FramePacket(new byte[FrameEncoder.HeaderSize], [1]));
+        Assert.Equal((0, 0), (server.Pages, server.Input.LastAppliedBy(1)));
+    }
+
+    // An open page must not hold the server's stop until the host's shutdown timeout (30 seconds).
+    [Fact]
+    public async Task Dispose_EndsThePagesOpen_AndStopsListening()
+    {
+        var server = await DisplayServer.StartAsync(0, 1080, 1920);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var socket = await Open(server, timeout.Token);
+        var receiving = socket.ReceiveAsync(new byte[1024], timeout.Token);
+
+        await server.DisposeAsync().AsTask().WaitAsync(timeout.Token);
+
+        Assert.True(await Ended(receiving));
+        using var client = new HttpClient();
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync(server.Url, timeout.Token));
+    }
+
+    // The page's socket ended: closed by the server, or cut.
+    private static async Task<bool> Ended(Task<WebSocketReceiveResult> receiving)
+    {
+        try
+        {
+            return (await receiving).MessageType == WebSocketMessageType.Close;
+        }
+        catch (WebSocketException)
+        {
+            return true;
+        }
     }
 }
