@@ -21,6 +21,7 @@ public sealed class DisplayFramesTests
         using var first = await Connect(host.Server, timeout.Token);
         var (box, input) = await NextFrame(first, timeout.Token);
         Assert.Equal((Whole, 0), (box, input));
+        Assert.True(await host.OnMainThread(() => host.Frames!.Sent) >= 1);
 
         var at = ButtonScreen.ButtonCentre;
         await first.SendAsync(Encoding.UTF8.GetBytes($$"""{"type":"down","x":{{at.X}},"y":{{at.Y}},"id":1}"""), WebSocketMessageType.Text, true, timeout.Token);

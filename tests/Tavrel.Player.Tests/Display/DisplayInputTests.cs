@@ -142,7 +142,7 @@ public sealed class DisplayInputTests : IDisposable
     }
 
     [Fact]
-    public void ASecondPress_WhileAFingerIsDown_IsIgnored()
+    public void ASecondPress_WhileAFingerIsDown_IsIgnored_AndOneAfterTheReleaseLands()
     {
         var input = new DisplayInput();
         input.Enqueue("""{"type":"down","x":10,"y":10,"id":1}""", page: 1);
@@ -156,6 +156,15 @@ public sealed class DisplayInputTests : IDisposable
         Assert.Equal(new Vector2(10, 90), touch.Position);
         Assert.NotEqual(TouchPhase.Began, touch.Phase);
         Assert.Equal(1, input.LastAppliedBy(2));
+
+        input.Enqueue("""{"type":"up","x":10,"y":10,"id":2}""", page: 1);
+        input.Enqueue("""{"type":"down","x":50,"y":50,"id":2}""", page: 2);
+        input.Apply(100);
+        _world.RunFrame(0.016f);
+        input.Apply(100);
+        _world.RunFrame(0.016f);
+        touch = Assert.Single(PointerInput.Touches);
+        Assert.Equal((TouchPhase.Began, new Vector2(50, 50)), (touch.Phase, touch.Position));
     }
 
     [Fact]

@@ -85,10 +85,16 @@ public partial class DisplayServerTests
             await Task.Yield();
         }
 
+        Assert.True(server.TakeFullFrameRequest());
         server.PostFrame(new FramePacket(new byte[FrameEncoder.HeaderSize], new byte[1]));
+        server.PostLine("after the frame");
 
         Assert.Equal(7, BitConverter.ToInt32(await ReceiveBytes(first, timeout.Token), FrameEncoder.InputOffset));
         Assert.Equal(2, BitConverter.ToInt32(await ReceiveBytes(second, timeout.Token), FrameEncoder.InputOffset));
+        // Once the line after it came, each frame was sent: pages that keep up ask for no whole frame.
+        Assert.Contains("after the frame", await Receive(first, timeout.Token));
+        Assert.Contains("after the frame", await Receive(second, timeout.Token));
+        Assert.False(server.TakeFullFrameRequest());
     }
 
     [Fact]

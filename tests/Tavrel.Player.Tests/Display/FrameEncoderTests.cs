@@ -22,6 +22,8 @@ public class FrameEncoderTests
         Assert.Equal((10, 5, 11, 26, 9), Header(packet));
         using var part = SKBitmap.Decode(packet.AsSpan(FrameEncoder.HeaderSize).ToArray());
         Assert.Equal((11, 26), (part.Width, part.Height));
+        // What was sent is what the next frame is compared with.
+        Assert.Null(encoder.Encode(frame, 10, full: false));
 
         Assert.Equal((0, 0, 64, 48, 9), Header(encoder.Encode(frame, 9, full: true)!.ToArray()));
     }
@@ -95,6 +97,7 @@ public class FrameEncoderTests
     [InlineData("8,0,16,10", "10,5,1,1")]
     [InlineData("30,30,40,40", null)]
     [InlineData("-20,-20,40,40", "10,5,1,1")]
+    [InlineData("0,4,64,10", "10,5,1,1")]
     [InlineData("64,0,10,10", null)]
     public void Encode_WithTheRenderersChangedBox_LooksForChangesOnlyInIt(string? changed, string? sent)
     {
