@@ -146,11 +146,14 @@ cmd_mutate() {
     elif [ -d "src/$project/$rel" ]; then globs+=(--mutate "${rel%/}/**/*.cs")
     else globs+=(--mutate "$rel"); fi
   done
+  # MUTATE_FILTER: a test filter (dotnet test syntax), e.g. to leave out browser tests that cost a minute a mutant.
+  local filter=()
+  [ -n "${MUTATE_FILTER:-}" ] && filter=(--test-case-filter "$MUTATE_FILTER")
   local out="$ROOT/StrykerOutput/$project"
   rm -rf "$out"
   mkdir -p "$out"
   echo "mutating (log: $out/stryker.log)"
-  if ! (cd "tests/$project.Tests" && dotnet stryker --project "$project.csproj" "${globs[@]}" \
+  if ! (cd "tests/$project.Tests" && dotnet stryker --project "$project.csproj" "${globs[@]}" "${filter[@]}" \
     --reporter json --reporter html --output "$out" --concurrency "${MUTATE_CONCURRENCY:-4}") >"$out/stryker.log" 2>&1; then
     tail -20 "$out/stryker.log"
     exit 1

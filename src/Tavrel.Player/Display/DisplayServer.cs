@@ -29,6 +29,8 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
     // The sound a page opened later needs, under the same lock: every clip first, then each source's kept state.
     private readonly Dictionary<string, string> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _soundStates = new(StringComparer.Ordinal);
+    // Cancelled at disposal: an open page's socket would otherwise hold the server's stop until the host's shutdown timeout.
+    private readonly CancellationTokenSource _closing = new();
     private int _nextPage;
     private int _fullFrameWanted;
 
@@ -144,6 +146,7 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
 
     public async ValueTask DisposeAsync()
     {
+        _closing.Cancel();
         foreach (var page in _pages.Values)
         {
             page.Writer.TryComplete();
@@ -191,7 +194,8 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
         }
 
         Interlocked.Exchange(ref _fullFrameWanted, 1);
-        var aborted = context.RequestAborted;
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _closing.Token);
+        var aborted = stop.Token;
         var sending = Send(socket, outgoing, aborted);
         try
         {

@@ -48,6 +48,27 @@ public sealed class DisplayAudioTests : IDisposable
         Assert.Contains("\"stop\"", _page.Kept["play1"]);
     }
 
+    [Fact]
+    public void APlayThatEndsByItself_IsNotKept_ALoopingOneIs_AndASourceFirstSeenMutedSaysSo()
+    {
+        var voice = new EngineObject("voice").AddComponent<SoundSource>();
+        voice.Mute = true;
+        voice.Clip = new SoundClip("hello", [9]);
+        voice.Play();
+        _audio.Pump();
+        Assert.Equal(["mute 1 True", "clip hello CQ==", "play 1 hello"], _page.Messages.Select(Describe));
+        Assert.False(_page.Kept.ContainsKey("play1"));
+
+        voice.Loop = true;
+        voice.Play();
+        voice.Clip = null;
+        voice.Play();
+        _audio.Pump();
+
+        Assert.Equal("play 1 hello loop", Describe(_page.Kept["play1"]));
+        Assert.Equal(4, _page.Messages.Count);
+    }
+
     public void Dispose()
     {
         _world.Dispose();

@@ -25,6 +25,9 @@ public sealed class DisplayHost : IAsyncDisposable
 
     public DisplayServer Server { get; private set; } = null!;
 
+    /// <summary>The display's frames, there once the first frame runs: read them on the engine's thread.</summary>
+    public DisplayFrames? Frames { get; private set; }
+
     /// <summary>How long the renders after the first took, read once disposed.</summary>
     public RenderTimes Renders { get; private set; } = new();
 
@@ -106,6 +109,7 @@ public sealed class DisplayHost : IAsyncDisposable
 
                 using (var frames = new DisplayFrames(server))
                 {
+                    Frames = frames;
                     DisplayRun.Loop(world, frames, _stop.Token);
                     Renders = frames.Renders;
                 }

@@ -23,6 +23,7 @@ public sealed class DisplayInputTests : IDisposable
     [InlineData("""{"x": 1}""")]
     [InlineData("""{"type": "wave"}""")]
     [InlineData("""{"type": 3}""")]
+    [InlineData("""{"type": "down", "x": "left", "y": 1}""")]
     public void Enqueue_RefusesWhatIsNoMessageOfThePage(string json)
     {
         Assert.False(new DisplayInput().Enqueue(json));
@@ -107,15 +108,75 @@ public sealed class DisplayInputTests : IDisposable
     }
 
     [Fact]
-    public void LastApplied_IsCountedPerPage()
+    public void LastApplied_IsCountedPerPage_AndNeverGoesBack()
     {
         var input = new DisplayInput();
         for (var id = 1; id <= 5; id++) input.Enqueue($$"""{"type":"back","id":{{id}}}""", page: 1);
+        input.Enqueue("""{"type":"back","id":3}""", page: 1);
         input.Enqueue("""{"type":"back","id":1}""", page: 2);
 
         input.Apply(100);
 
         Assert.Equal((5, 1, 0), (input.LastAppliedBy(1), input.LastAppliedBy(2), input.LastAppliedBy(3)));
+        input.PageClosed(1);
+        Assert.Equal(0, input.LastAppliedBy(1));
+    }
+
+    // A position that is no finite number counts as 0; a missing or fractional id as 0.
+    [Theory]
+    [InlineData("""{"type":"down","y":40,"id":1}""", 0f, 60f, 1)]
+    [InlineData("""{"type":"down","x":12.5,"y":1e39,"id":2}""", 12.5f, 100f, 2)]
+    [InlineData("""{"type":"down","x":12.5,"y":40,"id":2.5}""", 12.5f, 60f, 0)]
+    [InlineData("""{"type":"down","x":12.5,"y":40}""", 12.5f, 60f, 0)]
+    public void Enqueue_ReadsWhatItCanOfAPress(string json, float x, float y, int id)
+    {
+        var input = new DisplayInput();
+        Assert.True(input.Enqueue(json));
+
+        input.Apply(100);
+        _world.RunFrame(0.016f);
+
+        var touch = Assert.Single(PointerInput.Touches);
+        Assert.Equal((TouchPhase.Began, new Vector2(x, y)), (touch.Phase, touch.Position));
+        Assert.Equal(id, input.LastApplied);
+    }
+
+    [Fact]
+    public void ASecondPress_WhileAFingerIsDown_IsIgnored_AndOneAfterTheReleaseLands()
+    {
+        var input = new DisplayInput();
+        input.Enqueue("""{"type":"down","x":10,"y":10,"id":1}""", page: 1);
+        input.Apply(100);
+        _world.RunFrame(0.016f);
+
+        input.Enqueue("""{"type":"down","x":50,"y":50,"id":1}""", page: 2);
+        input.Apply(100);
+        _world.RunFrame(0.016f);
+        var touch = Assert.Single(PointerInput.Touches);
+        Assert.Equal(new Vector2(10, 90), touch.Position);
+        Assert.NotEqual(TouchPhase.Began, touch.Phase);
+        Assert.Equal(1, input.LastAppliedBy(2));
+
+        input.Enqueue("""{"type":"up","x":10,"y":10,"id":2}""", page: 1);
+        input.Enqueue("""{"type":"down","x":50,"y":50,"id":2}""", page: 2);
+        input.Apply(100);
+        _world.RunFrame(0.016f);
+        input.Apply(100);
+        _world.RunFrame(0.016f);
+        touch = Assert.Single(PointerInput.Touches);
+        Assert.Equal((TouchPhase.Began, new Vector2(50, 50)), (touch.Phase, touch.Position));
+    }
+
+    [Fact]
+    public void Arrived_IsSignalledByEachMessageTaken()
+    {
+        var input = new DisplayInput();
+        Assert.False(input.Arrived.WaitOne(0));
+
+        Assert.False(input.Enqueue("""{"type":"wave"}"""));
+        Assert.False(input.Arrived.WaitOne(0));
+        Assert.True(input.Enqueue("""{"type":"back","id":1}"""));
+        Assert.True(input.Arrived.WaitOne(0));
     }
 
     public void Dispose()

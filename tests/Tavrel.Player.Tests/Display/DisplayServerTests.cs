@@ -6,16 +6,18 @@ using Tavrel.Player.Display;
 
 namespace Tavrel.Player.Tests.Display;
 
-public class DisplayServerTests
+public partial class DisplayServerTests
 {
     [Fact]
     public async Task APageOpenedLater_GetsTheScreenSizeAndEveryFinishedStepLine_AndAsksForAWholeFrame()
     {
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
         Assert.Equal("127.0.0.1", server.Url.Host);
-        var steps = new DisplayLineWriter(server, TextWriter.Null);
+        var echo = new StringWriter();
+        var steps = new DisplayLineWriter(server, echo);
         steps.WriteLine("Level 1: draw a cat");
         steps.Write("Guess: dog\r\nCompl");
+        Assert.Equal("Level 1: draw a cat" + Environment.NewLine + "Guess: dog\r\nCompl", echo.ToString());
 
         using var socket = new ClientWebSocket();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
@@ -34,6 +36,11 @@ public class DisplayServerTests
     [InlineData("attacker.example", null, HttpStatusCode.Forbidden)] // a site's name rebound onto this machine
     [InlineData(null, "http://attacker.example", HttpStatusCode.Forbidden)] // another site open in the browser
     [InlineData("localhost", "http://localhost", HttpStatusCode.OK)] // the page through a forwarded port
+    [InlineData("LocalHost", "http://LOCALHOST", HttpStatusCode.OK)] // names and schemes are not case-sensitive
+    [InlineData("[::1]", null, HttpStatusCode.OK)]
+    [InlineData("127.0.0.2", null, HttpStatusCode.OK)]
+    [InlineData("192.168.1.5", null, HttpStatusCode.Forbidden)]
+    [InlineData(null, "https://127.0.0.1", HttpStatusCode.Forbidden)] // the same address under another scheme
     public async Task OnlyThePagesOwnRequests_AreServed(string? host, string? origin, HttpStatusCode expected)
     {
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
@@ -78,10 +85,16 @@ public class DisplayServerTests
             await Task.Yield();
         }
 
+        Assert.True(server.TakeFullFrameRequest());
         server.PostFrame(new FramePacket(new byte[FrameEncoder.HeaderSize], new byte[1]));
+        server.PostLine("after the frame");
 
         Assert.Equal(7, BitConverter.ToInt32(await ReceiveBytes(first, timeout.Token), FrameEncoder.InputOffset));
         Assert.Equal(2, BitConverter.ToInt32(await ReceiveBytes(second, timeout.Token), FrameEncoder.InputOffset));
+        // Once the line after it came, each frame was sent: pages that keep up ask for no whole frame.
+        Assert.Contains("after the frame", await Receive(first, timeout.Token));
+        Assert.Contains("after the frame", await Receive(second, timeout.Token));
+        Assert.False(server.TakeFullFrameRequest());
     }
 
     [Fact]

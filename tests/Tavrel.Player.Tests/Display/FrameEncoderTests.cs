@@ -22,6 +22,8 @@ public class FrameEncoderTests
         Assert.Equal((10, 5, 11, 26, 9), Header(packet));
         using var part = SKBitmap.Decode(packet.AsSpan(FrameEncoder.HeaderSize).ToArray());
         Assert.Equal((11, 26), (part.Width, part.Height));
+        // What was sent is what the next frame is compared with.
+        Assert.Null(encoder.Encode(frame, 10, full: false));
 
         Assert.Equal((0, 0, 64, 48, 9), Header(encoder.Encode(frame, 9, full: true)!.ToArray()));
     }
@@ -57,12 +59,46 @@ public class FrameEncoderTests
         Assert.Equal(header.Concat(picture), packet.ToArray());
     }
 
+    [Theory]
+    [InlineData(10)]
+    [InlineData(2 * FramePacket.PieceSize)]
+    public void FramePacket_WithInput_IsTheSameFrameWithAnotherLastInput_AndLeavesTheFirstAlone(int pictureLength)
+    {
+        var picture = Enumerable.Range(0, pictureLength).Select(i => (byte)(i * 3)).ToArray();
+        var packet = new FramePacket(new byte[FrameEncoder.HeaderSize], picture).SetInput(7);
+
+        var other = packet.WithInput(9);
+
+        Assert.Equal(7, Header(packet.ToArray()).Input);
+        Assert.Equal(9, Header(other.ToArray()).Input);
+        Assert.Equal(packet.ToArray().AsSpan(FrameEncoder.HeaderSize).ToArray(), other.ToArray().AsSpan(FrameEncoder.HeaderSize).ToArray());
+        Assert.Equal(packet.Length, other.Length);
+        Assert.Same(packet, packet.SetInput(8));
+    }
+
+    [Fact]
+    public void Encode_ANewFrameSize_GoesWhole()
+    {
+        using var small = new SKBitmap(new SKImageInfo(32, 24, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        using var large = new SKBitmap(new SKImageInfo(64, 48, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        small.Erase(SKColors.White);
+        large.Erase(SKColors.White);
+        var encoder = new FrameEncoder();
+        encoder.Encode(small, 1, full: false);
+
+        Assert.Equal((0, 0, 64, 48, 2), Header(encoder.Encode(large, 2, full: false)!.ToArray()));
+        Assert.Null(encoder.Encode(large, 3, full: false));
+    }
+
     // The renderer says where its frame may differ: only there is the frame compared with the last one sent.
     [Theory]
     [InlineData(null, null)]
     [InlineData("0,0,64,48", "10,5,11,26")]
     [InlineData("8,0,16,10", "10,5,1,1")]
     [InlineData("30,30,40,40", null)]
+    [InlineData("-20,-20,40,40", "10,5,1,1")]
+    [InlineData("0,4,64,10", "10,5,1,1")]
+    [InlineData("64,0,10,10", null)]
     public void Encode_WithTheRenderersChangedBox_LooksForChangesOnlyInIt(string? changed, string? sent)
     {
         using var frame = new SKBitmap(new SKImageInfo(64, 48, SKImageInfo.PlatformColorType, SKAlphaType.Premul));

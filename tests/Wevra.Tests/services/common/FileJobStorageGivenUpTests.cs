@@ -1,3 +1,4 @@
+using Wevra.Core.WLogger;
 using Assert = Xunit.Assert;
 
 namespace Wevra.Tests.Services.Common;
@@ -57,5 +58,45 @@ public sealed class FileJobStorageGivenUpTests : FileJobStorageTest
 
         Assert.Equal(2, PreconditionLines.Count(l => l.EndsWith(" initialized && !disposed", StringComparison.Ordinal)));
         Assert.Empty(FileNames());
+    }
+
+    [Fact]
+    public void GivenUpJobThatCannotBeWritten_IsReported_AndLaterOnesStillGoToTheSideFile()
+    {
+        _serializer.WriteFailure = job => job.Data == "broken" ? new IOException("No space left on device", 28) : null;
+        _serializer.GivesNoLine = job => job.Data == "none";
+        var storage = Open();
+        storage.StoreGivenUp(J("a"));
+        storage.StoreGivenUp(J("broken"));
+        storage.StoreGivenUp(J("none"));
+        storage.StoreGivenUp(J("two\nlines"));
+        storage.StoreGivenUp(J("b"));
+        Settle(storage);
+        storage.Dispose();
+
+        Assert.Equal(0, storage.QueuedCount);
+        Assert.Equal([J("broken")], _full.Select(e => e.JobCall));
+        Assert.Contains("Disk is full. Could not write a given-up job to a file for backup.", StorageLines(LogLevel.Info));
+        Assert.Equal(2, StorageLines(LogLevel.Error).Count(m => m.StartsWith("Serialized job is missing or holds a line break", StringComparison.Ordinal)));
+        Assert.Equal("a,t\nb,t\n", File.ReadAllText(Path.Combine(Folder, SideFile)));
+    }
+
+    [Fact]
+    public void SideFileLeftByAnEarlierRun_ThatCannotBeMovedAside_IsNeverAppendedTo()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(Path.Combine(Folder, SideFile), "old,1\n");
+        var storage = Open(configure: s =>
+        {
+            s.OpenLoadFile = f => new BreakingStream(f, 0);
+            s.MoveFile = (_, _) => throw new IOException("cannot move");
+        });
+        storage.StoreGivenUp(J("new"));
+        Settle(storage);
+        storage.Dispose();
+
+        Assert.Equal("old,1\n", File.ReadAllText(Path.Combine(Folder, SideFile)));
+        Assert.Contains(StorageLines(LogLevel.Error), m => m.StartsWith("Could not move ", StringComparison.Ordinal) && m.EndsWith("given-up jobs will not be written to disk.", StringComparison.Ordinal));
+        Assert.Equal(0, storage.QueuedCount);
     }
 }

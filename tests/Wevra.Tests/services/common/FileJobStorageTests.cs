@@ -215,12 +215,16 @@ public sealed class FileJobStorageTests : FileJobStorageTest
         Assert.Equal("d,t\n", File.ReadAllText(BatchFile(1)));
     }
 
+    // A file that can rewind takes the jobs in hand in one write, repeated line by line when it fails; one that
+    // cannot gets a write per line.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void JobsThatReachTheWorkerTogether_GoOutInOneWrite_AndAFailureStillStopsAtItsOwnJob(bool diskFills)
+    [InlineData(false, true, new[] { 4, 18 })]
+    [InlineData(true, true, new[] { 4, 18, 4, 10 })]
+    [InlineData(false, false, new[] { 4, 4, 10, 4 })]
+    [InlineData(true, false, new[] { 4, 4, 10 })]
+    public void JobsThatReachTheWorkerTogether_GoOutInOneWrite_AndAFailureStillStopsAtItsOwnJob(bool diskFills, bool seekable, int[] writes)
     {
-        var stream = new GatedStream(diskFills ? 8 : int.MaxValue, 28);
+        var stream = new GatedStream(diskFills ? 8 : int.MaxValue, 28, seekable);
         var storage = Open(configure: s => s.CreateBatchFile = f => f.EndsWith("0.txt", StringComparison.Ordinal)
             ? stream
             : new FileStream(f, FileMode.Create, FileAccess.Write, FileShare.None));
@@ -239,16 +243,15 @@ public sealed class FileJobStorageTests : FileJobStorageTest
 
         Assert.Equal(0, storage.QueuedCount);
         var written = System.Text.Encoding.UTF8.GetString(stream.ToArray());
+        Assert.Equal(writes, stream.Writes);
         if (diskFills)
         {
-            // The whole run failed, then its lines were written again one by one up to the one that did not fit.
-            Assert.Equal([4, 18, 4, 10], stream.Writes);
+            // Written up to the line that did not fit, and that line's job is the one reported.
             Assert.Equal("a,t\nb,t\n", written);
             Assert.Equal([J("big-job")], _full.Select(e => e.JobCall));
         }
         else
         {
-            Assert.Equal([4, 18], stream.Writes);
             Assert.Equal("a,t\nb,t\nbig-job,t\nc,t\n", written);
             Assert.Empty(_full);
         }
@@ -274,15 +277,20 @@ public sealed class FileJobStorageTests : FileJobStorageTest
     [InlineData("\nfirst", false)]
     [InlineData("\rfirst", true)]
     [InlineData("last\r", true)]
-    public void JobWhoseLineHoldsALineBreak_IsNotWritten(string data, bool throughBuilder)
+    [InlineData("none", false)]
+    [InlineData("none", true)]
+    public void JobWhoseLineHoldsALineBreakOrIsMissing_IsNotWritten_AndLaterJobsAre(string data, bool throughBuilder)
     {
-        var storage = Open(serializer: throughBuilder ? new BuilderJobSerializer() : null);
+        _serializer.GivesNoLine = job => job.Data == "none";
+        var storage = Open(serializer: throughBuilder ? new BuilderJobSerializer(_serializer) : null);
+        storage.Store(J("before"));
         storage.Store(J(data));
-        storage.Store(J("fine"));
+        storage.Store(J("after"));
         Settle(storage);
         storage.Dispose();
 
-        Assert.Equal("fine,t\n", File.ReadAllText(BatchFile(0)));
+        Assert.Equal("before,t\nafter,t\n", File.ReadAllText(BatchFile(0)));
+        Assert.Single(StorageLines(LogLevel.Error), $"Serialized job is missing or holds a line break; not writing it: {data},t");
     }
 
     [Theory]
@@ -382,15 +390,14 @@ public sealed class FileJobStorageTests : FileJobStorageTest
     }
 
     /// <summary>The same lines, handed over in a builder as the track serializer does.</summary>
-    private sealed class BuilderJobSerializer : IJobSerializer<Job>, IJobLineWriter<Job>
+    private sealed class BuilderJobSerializer(JobSerializer inner) : IJobSerializer<Job>, IJobLineWriter<Job>
     {
-        private readonly JobSerializer _inner = new();
         private readonly StringBuilder _line = new();
 
-        public string Serialize(Job job) => _inner.Serialize(job);
+        public string Serialize(Job job) => inner.Serialize(job);
 
-        public Job Deserialize(string data, string additional) => _inner.Deserialize(data, additional);
+        public Job Deserialize(string data, string additional) => inner.Deserialize(data, additional);
 
-        public StringBuilder? WriteLine(Job job) => _line.Clear().Append(job.Data).Append(',').Append(job.Trailer);
+        public StringBuilder? WriteLine(Job job) => inner.Serialize(job) is { } line ? _line.Clear().Append(line) : null;
     }
 }

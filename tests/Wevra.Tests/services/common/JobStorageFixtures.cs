@@ -16,7 +16,11 @@ public sealed class JobSerializer : IJobSerializer<Job>
 {
     public Func<Job, Exception?>? WriteFailure { get; set; }
 
-    public string Serialize(Job job) => WriteFailure?.Invoke(job) is { } failure ? throw failure : job.Data + "," + job.Trailer;
+    /// <summary>Jobs for which the serializer gives no line at all.</summary>
+    public Func<Job, bool>? GivesNoLine { get; set; }
+
+    public string Serialize(Job job) => WriteFailure?.Invoke(job) is { } failure ? throw failure
+        : GivesNoLine?.Invoke(job) == true ? null! : job.Data + "," + job.Trailer;
 
     public Job Deserialize(string data, string additional) =>
         data.StartsWith("bad", StringComparison.Ordinal) ? throw new FormatException("bad job: " + data) : new Job(data, additional);
@@ -80,10 +84,13 @@ internal sealed class BreakingStream(string file, int readable) : Stream
 
 /// <summary>
 /// Records the size of every write; the first write waits until the test lets it go, so the jobs stored meanwhile
-/// reach the worker together. Fails like a full disk once a write would go past the given number of bytes.
+/// reach the worker together. Fails like a full disk once a write would go past the given number of bytes. It can
+/// claim not to seek, as a pipe or a device would.
 /// </summary>
-internal sealed class GatedStream(int room, int hresult) : MemoryStream
+internal sealed class GatedStream(int room, int hresult, bool seekable = true) : MemoryStream
 {
+    public override bool CanSeek => seekable && base.CanSeek;
+
     public ManualResetEventSlim Entered { get; } = new();
 
     public ManualResetEventSlim Release { get; } = new();
@@ -104,4 +111,20 @@ internal sealed class GatedStream(int room, int hresult) : MemoryStream
     }
 
     public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+}
+
+/// <summary>A file stream that fails as a full disk would when it is closed (the last bytes cannot go out).</summary>
+internal sealed class FailingCloseStream(string file, int hresult) : FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None)
+{
+    private bool _failed;
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (disposing && !_failed)
+        {
+            _failed = true;
+            throw new IOException("No space left on device", hresult);
+        }
+    }
 }

@@ -12,9 +12,11 @@ public sealed class PreferencesJobStorageTests : LoggingTest
     private readonly InMemoryPreferences _prefs = new();
     private readonly List<Job> _loaded = new();
 
+    private readonly JobSerializer _serializer = new();
+
     private PreferencesJobStorage<Job> Open(int maxConcurrent = 1, bool subscribe = true, bool restore = false)
     {
-        var storage = new PreferencesJobStorage<Job>(_prefs, new BatcherSettings(100, maxConcurrent, 10, 1f, 0), Prefix, new JobSerializer());
+        var storage = new PreferencesJobStorage<Job>(_prefs, new BatcherSettings(100, maxConcurrent, 10, 1f, 0), Prefix, _serializer);
         if (subscribe)
         {
             storage.OnJobLoaded += (_, e) =>
@@ -132,5 +134,97 @@ public sealed class PreferencesJobStorageTests : LoggingTest
         Assert.Contains(PreconditionLines, l => l.EndsWith("BeginBatch: initialized && !disposed", StringComparison.Ordinal));
         Assert.Contains(PreconditionLines, l => l.EndsWith("Store: initialized && !disposed", StringComparison.Ordinal));
         Assert.Contains(PreconditionLines, l => l.EndsWith("EndBatch: initialized && !disposed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Init_ReadsUpToTheStoredMaxBatchId_EvenPastTheRing()
+    {
+        _prefs.SetString(Prefix + "2", "two,1");
+        _prefs.SetString(Prefix + "3", "three,1");
+        _prefs.SetInt(Prefix + "MaxBatchId", 2);
+
+        Open().Init();
+
+        Assert.Equal([J("two", "1")], _loaded);
+        Assert.True(_prefs.HasKey(Prefix + "3"));
+        Assert.Equal(2, _prefs.GetInt(Prefix + "MaxBatchId"));
+    }
+
+    [Fact]
+    public void BatchOfOne_KeepsOnlyTheNewestJob_BehindALeadingLineFeed()
+    {
+        var storage = Open();
+        storage.Init();
+        storage.MaxCallsPerBatch = 1;
+        storage.Store(J("a"));
+        storage.Store(J("b"));
+        Assert.Equal("\nb,t", _prefs.GetString(Prefix + "0"));
+
+        Open().Init();
+
+        Assert.Equal([J("b")], _loaded);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EveryChange_SavesThePreferences_UnlessTurnedOff(bool save)
+    {
+        var storage = Open();
+        storage.Init();
+        storage.SavePreferences = save;
+
+        storage.Store(J("a"));
+        Assert.Equal(!save, _prefs.IsChanged);
+        storage.BeginBatch();
+        storage.EndBatch(0);
+        Assert.Equal(!save, _prefs.IsChanged);
+        _prefs.SetInt("other", 1);
+        storage.Dispose();
+        Assert.Equal(!save, _prefs.IsChanged);
+        _prefs.SetInt("other", 2);
+        storage.Dispose();
+        Assert.True(_prefs.IsChanged);
+    }
+
+    [Fact]
+    public void JobThatCannotBeSerialized_IsLogged_AndTheBatchKeepsTheOthers()
+    {
+        _serializer.WriteFailure = job => job.Data == "broken" ? new InvalidOperationException("cannot write") : null;
+        var storage = Open();
+        storage.Init();
+
+        storage.Store(J("a"));
+        storage.Store(J("broken"));
+        storage.Store(J("b"));
+
+        Assert.Equal("a,t\nb,t", _prefs.GetString(Prefix + "0"));
+        Assert.Equal(2, _prefs.GetInt(Prefix + "0-cnt"));
+        Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Error && l.Message == "Error saving job to preferences: broken,t" && l.Exception is InvalidOperationException);
+    }
+
+    [Fact]
+    public void HandlerThatThrows_LosesOnlyThatJob()
+    {
+        _prefs.SetString(Prefix + "0", "a,1\nb,2\nc,3");
+        var storage = Open(subscribe: false);
+        storage.OnJobLoaded += (_, e) => _loaded.Add(e.Job.Data == "b" ? throw new InvalidOperationException("handler") : e.Job);
+
+        storage.Init();
+
+        Assert.Equal([J("a", "1"), J("c", "3")], _loaded);
+        Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Error && l.Message == "Error deserializing job from preferences.  String: b,2");
+    }
+
+    [Fact]
+    public void Constructor_RefusesMissingArguments_AndTheStorageStaysUnusable()
+    {
+        var storage = new PreferencesJobStorage<Job>(null, null, null, null);
+        storage.OnJobLoaded += (_, e) => _loaded.Add(e.Job);
+        storage.Init();
+        storage.Store(J("a"));
+
+        Assert.Equal(["prefs", "batcherSettings", "prefsPrefix", "serializer"], PreconditionLines.Take(4).Select(l => l.Split(' ')[^1]));
+        Assert.Contains(PreconditionLines, l => l.EndsWith("Store: initialized && !disposed", StringComparison.Ordinal));
     }
 }

@@ -1,0 +1,150 @@
+using Wevra.Core.WLogger;
+using Wevra.Wdk.Services.Common;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Services.Common;
+
+/// <summary>Files that cannot be closed, loaded, moved or deleted, and what the storage still keeps.</summary>
+public sealed class FileJobStorageFailureTests : FileJobStorageTest
+{
+    public static TheoryData<Exception?, bool> Failures => new()
+    {
+        { new IOException("full", 28), true },
+        { new IOException("full", unchecked((int)0x80070027)), true },
+        { new InvalidOperationException("wrapped", new IOException("full", 112)), true },
+        { new IOException("denied", 5), false },
+        // The code alone does not make a full disk: only an I/O error carries it.
+        { new InvalidOperationException("not I/O") { HResult = 28 }, false },
+        { null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void IsDiskFull_LooksAtTheLow16BitsOfEachIOErrorInTheChain(Exception? failure, bool diskFull)
+    {
+        Assert.Equal(diskFull, FileJobStorage<Job>.IsDiskFull(failure));
+    }
+
+    [Theory]
+    [InlineData(28, true)]
+    [InlineData(5, false)]
+    public void BatchFileThatFailsToClose_IsReportedWithoutAJob_AndTheNextBatchIsWritten(int hresult, bool diskFull)
+    {
+        var storage = Open(configure: s => s.CreateBatchFile = f => f.EndsWith("0.txt", StringComparison.Ordinal)
+            ? new FailingCloseStream(f, hresult)
+            : new FileStream(f, FileMode.Create, FileAccess.Write, FileShare.None));
+        storage.Store(J("a"));
+        storage.BeginBatch();
+        storage.Store(J("b"));
+        Settle(storage);
+        storage.Dispose();
+
+        const string text = "Error closing current stream while switching to new batch: 1";
+        Assert.Equal(diskFull, StorageLines(LogLevel.Info).Contains("Disk is full. " + text));
+        Assert.Equal(!diskFull, StorageLines(LogLevel.Error).Contains(text));
+        Assert.Equal(diskFull ? 1 : 0, _full.Count);
+        Assert.All(_full, e => Assert.Null(e.JobCall));
+        Assert.Equal("a,t\n", File.ReadAllText(BatchFile(0)));
+        Assert.Equal("b,t\n", File.ReadAllText(BatchFile(1)));
+    }
+
+    [Fact]
+    public void DisposeWithAnEmptyCurrentBatch_DeletesOnlyThatFile_WhenOthersRemain()
+    {
+        var storage = Open();
+        storage.Store(J("a"));
+        storage.BeginBatch();
+        Settle(storage);
+        storage.Dispose();
+
+        Assert.Equal(["TrackCalls0.txt"], FileNames());
+        Assert.Empty(StorageLines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Init_RunsOnce_AndNotAfterDispose()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(BatchFile(1), "a,1\n");
+        var storage = Open();
+        storage.Init();
+        Settle(storage);
+        storage.Dispose();
+        storage.Init();
+
+        Assert.Equal([J("a", "1")], _loaded);
+        Assert.Equal(2, PreconditionLines.Count(l => l.EndsWith("!initialized && !disposed", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void FileWhoseEveryLineIsDamaged_IsDeletedAtOnce()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(BatchFile(1), "no comma\nbad,1\n");
+        var storage = Open(restore: false);
+        Settle(storage);
+
+        Assert.Empty(_loaded);
+        Assert.Equal(["TrackCalls0.txt"], FileNames());
+    }
+
+    [Fact]
+    public void UnreadableFileNotNamedAsABatch_StaysWhereItIs_AndNoBatchIdIsHeldBack()
+    {
+        Directory.CreateDirectory(Folder);
+        // Batch 1 is named without a leading zero: this file is not batch 1's.
+        File.WriteAllText(Path.Combine(Folder, "TrackCalls01.txt"), "a,1\n");
+        var storage = Open(configure: s =>
+        {
+            s.OpenLoadFile = f => new BreakingStream(f, 0);
+            s.MoveFile = (_, _) => throw new IOException("cannot move");
+        });
+        storage.Store(J("b"));
+        storage.BeginBatch();
+        storage.Store(J("c"));
+        Settle(storage);
+        storage.Dispose();
+
+        Assert.Equal(["TrackCalls0.txt", "TrackCalls01.txt", "TrackCalls1.txt"], FileNames());
+        Assert.Equal("c,t\n", File.ReadAllText(BatchFile(1)));
+        Assert.Equal("a,1\n", File.ReadAllText(Path.Combine(Folder, "TrackCalls01.txt")));
+    }
+
+    [Fact]
+    public void LoadedFileThatCannotBeMovedAside_HoldsBackItsBatchIdOnlyUntilItIsDeleted()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(BatchFile(0), "a,1\n");
+        var storage = Open(configure: s => s.MoveFile = (_, _) => throw new IOException("cannot move"));
+        Settle(storage);
+        Assert.Equal([J("a", "1")], _loaded);
+        Assert.Contains(StorageLines(LogLevel.Error), m => m.StartsWith($"Could not move {BatchFile(0)} aside; batch 0 will not be written to disk.", StringComparison.Ordinal));
+
+        storage.BeginBatch();
+        storage.Store(J("b"));
+        storage.BeginBatch();
+        storage.Store(J("c"));
+        Settle(storage);
+        storage.Dispose();
+
+        Assert.Equal("b,t\n", File.ReadAllText(BatchFile(1)));
+        Assert.Equal("c,t\n", File.ReadAllText(BatchFile(0)));
+    }
+
+    [Fact]
+    public void EndBatch_DeletesOnlyThatBatchsFile()
+    {
+        var storage = Open(maxConcurrent: 2);
+        storage.Store(J("a"));
+        var first = storage.BeginBatch();
+        storage.Store(J("b"));
+        storage.BeginBatch();
+        storage.Store(J("c"));
+        storage.EndBatch(first);
+        Settle(storage);
+        storage.Dispose();
+
+        Assert.Equal(["TrackCalls1.txt", "TrackCalls2.txt"], FileNames());
+        Assert.Equal("c,t\n", File.ReadAllText(BatchFile(2)));
+    }
+}
