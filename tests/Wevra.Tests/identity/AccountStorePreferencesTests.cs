@@ -27,6 +27,10 @@ public sealed class AccountStorePreferencesTests : LoggingTest
         Assert.Equal(Key, store.PreferencesKey);
         Assert.Empty(store.GetAccounts()!);
         Assert.Null(store.GetLastUsedAccount());
+        // Reading nothing writes nothing: no sealed empty list, no text kept aside, no line.
+        Assert.False(_f.Preferences.HasKey(Key));
+        Assert.False(_f.Preferences.HasKey(Key + ProtectedPreferences.SetAsideSuffix));
+        Assert.DoesNotContain(Capture.Lines, l => l.Level >= LogLevel.Info);
     }
 
     [Fact]
@@ -37,6 +41,7 @@ public sealed class AccountStorePreferencesTests : LoggingTest
         store.Save(AccountFixtures.Account(2, 200));
         var renewed = AccountFixtures.Account(1, 300, "renewed");
         store.Save(renewed);
+        Assert.False(_f.Preferences.IsChanged);
 
         Assert.Equal([1L, 2L], Ids(store));
         Assert.Equal(renewed, store.GetAccounts()![0]);
@@ -204,6 +209,7 @@ public sealed class AccountStorePreferencesTests : LoggingTest
         // Once sealing works again the list is stored, and what this run held gives way to it.
         _f.Keystore.ClearFailures();
         store.Save(AccountFixtures.Account(2, 200));
+        Assert.Equal([1L, 2L], Ids(store));
         Assert.Equal([1L, 2L], Ids(_f.Store()));
         _f.Keystore.FailOn(ProtectedStorageOperation.Encrypt);
         store.Save(AccountFixtures.Account(3, 300));

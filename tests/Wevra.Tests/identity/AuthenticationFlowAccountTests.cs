@@ -1,3 +1,5 @@
+using LocalBackend;
+using LocalBackend.Identity;
 using Wevra.Authentication;
 using Wevra.Tests.Core.Logging;
 using Wevra.Wdk.Services.Identity;
@@ -163,5 +165,96 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
         Assert.Equal(LogoutError.NotLoggedIn, _scope.Run(flow.Logout()).ErrorValue);
         flow.Dispose();
         Assert.Equal(LogoutError.Preconditions, _scope.Run(flow.Logout()).ErrorValue);
+    }
+
+    private const string AppPath = "/wis/v2/app/" + Services.Common.BackendScope.AppId + "/";
+
+    private static readonly LoginCredentials Social = new(AuthenticationMethod.Facebook, "fb-x", "t");
+
+    private static readonly LoginCredentials Address = new(AuthenticationMethod.WevraEmailUnverified, "mail@example.com", null);
+
+    public static TheoryData<string, ScriptedAnswer, LoginCredentials, LoginError, string, string?> FailedQueries => new()
+    {
+        // The existence query of a login to create when unknown; then the recovery of one never to create; then the code
+        // request that proves an address before its recovery.
+        { "user_account/exists", ScriptedAnswer.Drop(), Social, LoginError.NoConnection, "User account exists failed - no Internet connection.", null },
+        { "user_account/exists", IdentityReplies.Error(400, 40, "wis.userAccount.invalidEmailAddress", "bad"), Social, LoginError.InvalidEmailAddress,
+            "User account exists failed - invalid email address", null },
+        { "user_account/exists", IdentityReplies.Error(500, 12, "wis.server.internalError", "x"), Social, LoginError.Unknown, "User account exists failed.", null },
+        { "account/recover", ScriptedAnswer.Drop(), Social, LoginError.NoConnection,
+            "Error while attempting to recover the account - no Internet connection.", null },
+        { "account/recover", IdentityReplies.Error(400, 40, "wis.userAccount.invalidEmailAddress", "bad"), Social, LoginError.InvalidEmailAddress,
+            "Recover account failed - invalid email address", null },
+        { "account/recover", IdentityReplies.Error(500, 12, "wis.server.internalError", "x"), Social, LoginError.Unknown,
+            "Error while attempting to recover the account.", "Facebook AccountRecovery Fail ServerInternal" },
+        { "auth_code/request", IdentityReplies.Error(500, 12, "wis.server.internalError", "mailer down"), Address, LoginError.RequestAuthCodeError,
+            "Failed Server response on Account Verification Request: mailer down",
+            "WevraEmailUnverified AccountRecovery Fail Failed Server response on Account Verification Request: mailer down" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedQueries))]
+    public void FailedQuery_OfALoginsAccount_MapsByCategory_WithTheCredentials(string path, ScriptedAnswer answer, LoginCredentials credentials,
+        LoginError expected, string message, string? failureTracked)
+    {
+        _scope.Server.Script.On(AppPath + path, answer);
+
+        var result = _scope.Run(_scope.Flow().Login(credentials, path == "user_account/exists"));
+
+        Assert.Equal((expected, credentials), (result.ErrorValue.LoginError, result.ErrorValue.LoginCredentials));
+        Assert.Equal(message, result.ErrorInfo!.Message);
+        Assert.Equal(failureTracked is null ? [] : [failureTracked], _scope.Tracking.Steps.Where(s => s.Contains(" Fail", StringComparison.Ordinal)));
+        Assert.Null(_scope.AccountStore.GetLastUsedAccount());
+    }
+
+    [Theory]
+    [InlineData("link")]
+    [InlineData("request fails")]
+    [InlineData("code given up")]
+    [InlineData("proof refused")]
+    public void Verify_ByLink_SucceedsAsItIs_AndEveryOtherEndIsAServiceError(string situation)
+    {
+        const string address = "verify@example.com";
+        var flow = _scope.Flow();
+        EnterAddress(address);
+        var account = _scope.Run(flow.Login(AuthenticationMethod.WevraEmailUnverified, true)).SuccessValue;
+        var appPath = "/wis/v2/app/" + Services.Common.BackendScope.AppId + "/";
+        var internalError = IdentityReplies.Error(500, 12, "wis.server.internalError", "mailer down");
+        if (situation == "link") _scope.Server.Identity.Codes.LinkAddresses.Add(address);
+        if (situation == "request fails") _scope.Server.Script.On(appPath + "auth_code/request", internalError);
+        if (situation == "proof refused")
+        {
+            EnterMailedCodes();
+            _scope.Server.Script.On(appPath + "token/refresh", internalError);
+        }
+
+        var steps = _scope.Tracking.Steps.Count;
+        var result = _scope.Run(flow.VerifyAccount());
+
+        var tracked = _scope.Tracking.Steps.Skip(steps).ToArray();
+        Assert.Equal("UserAccount Verify Submit", tracked[0]);
+        Assert.Same(account, flow.Account);
+        if (situation == "link")
+        {
+            Assert.Same(account, result.SuccessValue);
+            Assert.Equal([address], _scope.Callbacks.LinksSent);
+            Assert.Equal(["UserAccount Verify Success Link", "EmailLink ManualVerification View", "EmailLink ManualVerification Success"], tracked[1..]);
+            return;
+        }
+
+        Assert.Equal(VerifyError.ServiceError, result.ErrorValue.Error);
+        switch (situation)
+        {
+            case "request fails":
+                Assert.Equal("mailer down", result.ErrorValue.ErrMesg);
+                Assert.Equal(["UserAccount Verify Fail mailer down"], tracked[1..]);
+                break;
+            case "code given up":
+                Assert.Null(result.ErrorValue.ErrMesg);
+                break;
+            default:
+                Assert.Contains("Token issue failed.", result.ErrorValue.ErrMesg, StringComparison.Ordinal);
+                break;
+        }
     }
 }

@@ -11,7 +11,8 @@ namespace Wevra.Tests.Identity;
 /// <summary>Attaching logins to the current account: conflicts, refusals that sign the channel out, e-mail attach and impersonation.</summary>
 public sealed class AuthenticationFlowAttachTests : LoggingTest
 {
-    private const string AttachPath = "/wis/v2/app/" + Services.Common.BackendScope.AppId + "/account/attach";
+    private const string AppPath = "/wis/v2/app/" + Services.Common.BackendScope.AppId + "/";
+    private const string AttachPath = AppPath + "account/attach";
 
     private readonly AuthenticationFlowScope _scope = new();
     private readonly ScriptedChannel _facebook = new(AuthenticationMethod.Facebook) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-me", "t") };
@@ -181,6 +182,52 @@ public sealed class AuthenticationFlowAttachTests : LoggingTest
         Assert.Contains(kind + "CreateConfirm View " + (asked ? "optin_requested" : "na"), _scope.Tracking.Steps);
         Assert.Contains(kind + "CreateConfirm Submit " + decision, _scope.Tracking.Steps);
         Assert.Contains(kind + "Create Success " + decision, _scope.Tracking.Steps);
+    }
+
+    public static TheoryData<string, LoginError, string?> EmailAttachFailures => new()
+    {
+        { "exists: no connection", LoginError.NoConnection, null },
+        { "exists: invalid address", LoginError.InvalidEmailAddress, null },
+        { "exists: other", LoginError.SecuringCanceledLogin, null },
+        { "known: code by link", LoginError.InvalidVerificationMethod, "Verification method not implemented yet: Link" },
+        { "known: request fails", LoginError.RequestAuthCodeError, "Failed Server response on Account Verification Request: mailer down" },
+        { "known: code given up", LoginError.SecuringCanceledLogin, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(EmailAttachFailures))]
+    public void EmailAttach_ThatCannotGoOn_AnswersTheSubmission_WithTheAddress_Untracked(string situation, LoginError expected, string? message)
+    {
+        const string address = "taken@example.com";
+        var account = _scope.Run(_flow.Login(true)).SuccessValue;
+        _scope.Server.IdentityStore.BindEmail(address, _scope.Server.IdentityStore.CreateUser().UserId, verified: true);
+        var internalError = LocalBackend.Identity.IdentityReplies.Error(500, 12, "wis.server.internalError", "mailer down");
+        switch (situation)
+        {
+            case "exists: no connection": _scope.Server.Script.On(AppPath + "user_account/exists", ScriptedAnswer.Drop()); break;
+            case "exists: invalid address":
+                _scope.Server.Script.On(AppPath + "user_account/exists",
+                    LocalBackend.Identity.IdentityReplies.Error(400, 40, "wis.userAccount.invalidEmailAddress", "bad"));
+                break;
+            case "exists: other": _scope.Server.Script.On(AppPath + "user_account/exists", internalError); break;
+            case "known: code by link": _scope.Server.Identity.Codes.LinkAddresses.Add(address); break;
+            case "known: request fails": _scope.Server.Script.On(AppPath + "auth_code/request", internalError); break;
+        }
+
+        Task<Wevra.Core.Util.Result<AccountDetails, Wevra.Core.Util.Either<AttachConflict, LoginErrorInfo>>>? submitted = null;
+        _scope.Callbacks.UserLogin = prompt => submitted = prompt.SubmitIdentifier(address);
+        var steps = _scope.Tracking.Steps.Count;
+
+        _ = _flow.Attach(AuthenticationMethod.WevraEmailUnverified);
+        _scope.Backend.StepUntil(() => submitted?.IsCompleted == true);
+
+        var result = _scope.Run(submitted!);
+        var error = Right(result);
+        Assert.Equal((expected, address), (error.LoginError, error.LoginCredentials!.Identifier));
+        if (message is not null) Assert.Equal(message, result.ErrorInfo!.Message);
+        Assert.Null(result.ErrorInfo!.InnerError);
+        Assert.DoesNotContain(_scope.Tracking.Steps.Skip(steps), s => s.Contains("AccountRecovery", StringComparison.Ordinal));
+        Assert.Same(account, _flow.Account);
     }
 
     private static LoginErrorInfo Right<T>(Wevra.Core.Util.Result<T, Wevra.Core.Util.Either<AttachConflict, LoginErrorInfo>> result) =>

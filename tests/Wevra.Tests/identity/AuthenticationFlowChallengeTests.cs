@@ -169,4 +169,44 @@ public sealed class AuthenticationFlowChallengeTests : LoggingTest
         Assert.Equal("User canceled getting an auth code", result.ErrorInfo.InnerError!.Message);
         Assert.Equal(1, facebook.Logouts);
     }
+
+    public static TheoryData<string, string> UnanswerableByCode => new()
+    {
+        { "no email option", "Security challenge offers no email option." },
+        { "link", "Verification method not supported for security challenge: Link" },
+        { "request fails", "mailer down" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnanswerableByCode))]
+    public void EmailChoice_ThatGetsNoCodeSent_FailsTheCreation_AndTracksWhy(string situation, string resolution)
+    {
+        if (situation == "no email option")
+        {
+            _scope.Server.Script.On(AppPath + "account/create", IdentityReplies.Error(401, 5, "wis.auth.securityChallenge", "Prove it.", json =>
+            {
+                json.WriteStartObject();
+                json.WriteStartObject("security_challenge_options");
+                json.WriteEndObject();
+                json.WriteEndObject();
+            }));
+        }
+        else
+        {
+            _scope.Server.Identity.RequireChallenge("account/create", Address);
+            if (situation == "link") Codes.LinkAddresses.Add(Address);
+            else _scope.Server.Script.On(AppPath + "auth_code/request", IdentityReplies.Error(500, 12, "wis.server.internalError", resolution));
+        }
+
+        var result = _scope.Run(_scope.Flow().Login(true));
+
+        var expected = situation == "no email option" ? LoginError.NoLoginAvailable : LoginError.SecuringCanceledLogin;
+        Assert.Equal(expected, result.ErrorValue.LoginError);
+        Assert.Equal("Create account failed because of security challenge", result.ErrorInfo!.Message);
+        Assert.Equal(resolution, result.ErrorInfo.InnerError!.Message);
+        var context = situation == "no email option" ? "no email option" : resolution;
+        Assert.Equal(["Challenge View ", "Challenge Submit EmailAuth", "Challenge Fail EmailAuth " + context],
+            _scope.Tracking.Steps.Where(s => s.StartsWith("Challenge ", StringComparison.Ordinal)));
+        if (situation != "no email option") Assert.Equal(Address, result.ErrorValue.LoginCredentials!.Identifier);
+    }
 }

@@ -204,4 +204,53 @@ public sealed class AuthenticationFlowLoginTests : LoggingTest
         Assert.Contains("accountStore", lines);
         Assert.Contains("loginChannels", lines);
     }
+
+    public static TheoryData<string, bool> RefusedCalls => new()
+    {
+        { "LoginNew", true }, { "LoginExisting", true }, { "Login(account)", true }, { "Login(method)", true }, { "Login(sso)", true },
+        { "Login(credentials)", true }, { "Attach(method)", true }, { "Attach(sso)", true }, { "Impersonate", true }, { "UpdateEmail", true },
+        { "Logout", true }, { "ResolveSecurityChallenge", true },
+        { "Login(account)", false }, { "Login(sso)", false }, { "Login(credentials)", false }, { "Attach(sso)", false }, { "Impersonate", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedCalls))]
+    public void AfterDisposal_OrWithoutItsArgument_AnOperationIsAPrecondition_ThatSendsAndTracksNothing(string operation, bool disposed)
+    {
+        var channel = new ScriptedChannel(AuthenticationMethod.Facebook) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-d", "t") };
+        var flow = _scope.Flow([channel]);
+        var account = _scope.Run(flow.Login(true)).SuccessValue;
+        _scope.SsoStore.Save(_scope.UserWithGameAccount("fb-entry"));
+        var other = _scope.Run(_scope.Identity.Create(null, "en_US", null, null, null, null)).SuccessValue!;
+        var impersonated = _scope.Run(_scope.Identity.Impersonate(other.GameAccount!.PlayerId)).SuccessValue;
+        if (disposed) flow.Dispose();
+        _scope.Server.ClearRequests();
+        var steps = _scope.Tracking.Steps.Count;
+        var sso = disposed ? _scope.SsoStore.Get()!.SsoToken : null;
+        var credentials = disposed ? channel.Credentials : null;
+
+        var error = operation switch
+        {
+            "LoginNew" => _scope.Run(flow.LoginNew(true)).ErrorValue.LoginError.ToString(),
+            "LoginExisting" => _scope.Run(flow.LoginExisting()).ErrorValue.LoginError.ToString(),
+            "Login(account)" => _scope.Run(flow.Login(disposed ? account : null)).ErrorValue.LoginError.ToString(),
+            "Login(method)" => _scope.Run(flow.Login(AuthenticationMethod.Facebook, true)).ErrorValue.LoginError.ToString(),
+            "Login(sso)" => _scope.Run(flow.Login(sso, true)).ErrorValue.LoginError.ToString(),
+            "Login(credentials)" => _scope.Run(flow.Login(credentials, true)).ErrorValue.LoginError.ToString(),
+            "Attach(method)" => _scope.Run(flow.Attach(AuthenticationMethod.Facebook)).ErrorValue.Match(_ => "conflict", e => e.LoginError.ToString()),
+            "Attach(sso)" => _scope.Run(flow.Attach(sso)).ErrorValue.Match(_ => "conflict", e => e.LoginError.ToString()),
+            "Impersonate" => _scope.Run(flow.Impersonate(disposed ? impersonated : null)).ErrorValue.ToString(),
+            "UpdateEmail" => _scope.Run(flow.UpdateEmail()).ErrorValue.Match(_ => "conflict", e => e.LoginError.ToString()),
+            "Logout" => _scope.Run(flow.Logout()).ErrorValue.ToString(),
+            _ => _scope.Run(flow.ResolveSecurityChallenge(null, null)).ErrorValue.LoginError.ToString(),
+        };
+
+        Assert.Equal("Preconditions", error);
+        Assert.Equal(0, _scope.Server.RequestCount);
+        Assert.Equal(steps, _scope.Tracking.Steps.Count);
+        Assert.Equal(0, channel.Logins);
+        Assert.Same(account, flow.Account);
+        Assert.Equal(account.InstallCredentials!.Identifier, _scope.Backend.Client.Session!.DeviceIdentifier);
+        Assert.NotEmpty(PreconditionLines);
+    }
 }

@@ -163,5 +163,161 @@ public sealed class SsoTokenStoreTests : LoggingTest
         var broken = new SsoTokenInfo(AccountFixtures.User(1), null);
         Assert.Null(broken.UserAccount);
         Assert.Equal("{}", broken.ToJson().ToString());
+        Assert.Null(new SsoTokenInfo(null, AccountFixtures.Sso("t", 1)).SsoToken);
+    }
+
+    public static TheoryData<string, SsoTokenInfo, bool> Comparisons => new()
+    {
+        { "same parts", Entry(1, "t", 10), true },
+        { "another token", Entry(1, "u", 10), false },
+        { "another issue time", Entry(1, "t", 12), false },
+        { "another user", Entry(2, "t", 10), false },
+        { "no parts", new SsoTokenInfo(null, null), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Comparisons))]
+    public void Info_EqualsOnlyWithTheSameUserAndToken(string _, SsoTokenInfo other, bool equal)
+    {
+        var entry = Entry(1, "t", 10);
+        Assert.Equal(equal, entry.Equals(other));
+        Assert.Equal(equal, entry.Equals((object)other));
+        Assert.Equal(equal, other.Equals(entry));
+        if (equal) Assert.Equal(entry.GetHashCode(), other.GetHashCode());
+        Assert.False(entry.Equals((object)entry.ToString()));
+        Assert.False(entry.Equals(null));
+    }
+
+    [Fact]
+    public void Info_ParsesAJsonNullAsNoEntry_AndSkipsAnUnknownKeyWithALine()
+    {
+        Assert.Null(SsoTokenInfo.Parse("null"));
+        Assert.Null(SsoTokenInfo.Parse((Wevra.Core.JsonUtil.JsonReader?)null));
+        var entry = Entry(3, "t", 5);
+        var text = entry.ToJson().ToString().Insert(1, "\"legacy\":{\"x\":[1]},");
+
+        Assert.Equal(entry, SsoTokenInfo.Parse(text));
+        Assert.Contains(Capture.Lines, l => l.Name == "Wevra.Authentication.AuthenticationFlow" && l.Level == LogLevel.Info
+            && l.Message.StartsWith("Unknown key 'legacy' in parsing SsoTokenInfo", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void View_OfOneEntry_GivesIt_AndAmongSeveral_PassesOverEntriesWithoutAToken()
+    {
+        var store = new ListedStore();
+        using var view = new SingularSsoTokenStoreWrappingMultiple(store);
+        var tokenless = SsoTokenInfo.Parse("{\"user_account\":" + AccountFixtures.User(4).ToJson() + "}")!;
+        store.Entries.Add(tokenless);
+        Assert.Same(tokenless, view.Get());
+
+        store.Entries.Insert(0, null);
+        store.Entries.Add(Entry(5, "only", 1));
+        Assert.Equal("only", view.Get()!.SsoToken!.Token);
+    }
+
+    [Fact]
+    public void DisposedView_TouchesTheWrappedStoreNoMore_AndDisposesItOnce()
+    {
+        var store = new ListedStore();
+        var view = new SingularSsoTokenStoreWrappingMultiple(store);
+        view.Save(Entry(1, "t", 1));
+        view.Dispose();
+        view.Dispose();
+        view.Save(Entry(2, "u", 2));
+        view.Delete();
+
+        Assert.Equal(1, store.Disposals);
+        Assert.Equal(1, store.Saves);
+        Assert.Equal(1, store.DeleteAlls);
+        Assert.Contains(PreconditionLines, l => l.Contains("SingularSsoTokenStoreWrappingMultiple was already disposed when calling Save()"));
+        Assert.Contains(PreconditionLines, l => l.Contains("SingularSsoTokenStoreWrappingMultiple was already disposed when calling Delete()"));
+    }
+
+    [Fact]
+    public void DisposedAndroidStore_MakesNoNativeCall_AndSaysSoAtTrace()
+    {
+        var store = new SsoTokenStoreAndroid();
+        store.Dispose();
+        store.Save(Entry(1, "t", 1));
+        store.Delete(new Wid(1));
+        store.DeleteAll();
+        store.Dispose();
+
+        Assert.Empty(_runtime.SsoStore.Entries);
+        Assert.DoesNotContain(Capture.Lines, l => l.Level == LogLevel.Error && l.Name.EndsWith(nameof(SsoTokenStoreAndroid), StringComparison.Ordinal));
+        Assert.Equal(["Save Error - Preconditions failure", "Delete Error - Disposed already", "DeleteAll Error - Disposed already"],
+            Capture.Lines.Where(l => l.Level == LogLevel.Trace && l.Name.EndsWith(nameof(SsoTokenStoreAndroid), StringComparison.Ordinal)).Select(l => l.Message));
+    }
+
+    [Fact]
+    public void PreferencesStore_RewritesAnEntryWithoutAUser_DropsANullOne_AndKeepsItOnDelete()
+    {
+        const string key = "wevra_sso_tokens_v2_app-7";
+        var tokenless = "{\"sso_token\":" + AccountFixtures.Sso("orphan", 1).ToJson() + "}";
+        _f.Preferences.SetString(key, "[null," + tokenless + "]");
+        var store = new SsoTokenStorePreferences(_f.Preferences, AccountFixtures.AppId, SsoTokenStorePreferences.DefaultPreferencesKey, _f.Keystore);
+        Assert.Equal(2, store.Get()!.Count);
+
+        store.Save(Entry(1, "a", 2));
+        Assert.Equal(["orphan", "a"], store.Get()!.Select(e => e!.SsoToken!.Token!).ToArray());
+        store.Delete(new Wid(1));
+        Assert.Equal(["orphan"], store.Get()!.Select(e => e!.SsoToken!.Token!).ToArray());
+        Assert.False(_f.Preferences.IsChanged);
+    }
+
+    [Fact]
+    public void PreferencesStore_Disposed_RefusesEveryOperation_AndABrokenConstructionActsEmpty()
+    {
+        var store = new SsoTokenStorePreferences(_f.Preferences, AccountFixtures.AppId, SsoTokenStorePreferences.DefaultPreferencesKey, _f.Keystore);
+        store.Save(Entry(1, "a", 1));
+        store.Dispose();
+        Assert.Null(store.Get());
+        store.Save(Entry(2, "b", 2));
+        store.Delete(new Wid(1));
+        store.DeleteAll();
+        var reopened = new SsoTokenStorePreferences(_f.Preferences, AccountFixtures.AppId, SsoTokenStorePreferences.DefaultPreferencesKey, _f.Keystore);
+        Assert.Equal(["a"], reopened.Get()!.Select(e => e!.SsoToken!.Token!).ToArray());
+        foreach (var operation in new[] { "Get", "Save", "Delete", "DeleteAll" })
+        {
+            Assert.Contains(PreconditionLines, l => l.Contains($"SsoTokenStorePreferences was already disposed when calling {operation}()"));
+        }
+
+        var broken = new SsoTokenStorePreferences(null, "", null, _f.Keystore);
+        Assert.Empty(broken.Get()!);
+        broken.Save(Entry(1, "a", 1));
+        broken.Delete(new Wid(1));
+        broken.DeleteAll();
+        Assert.Empty(broken.Get()!);
+        foreach (var name in new[] { "preferences", "appId", "preferencesKey" }) Assert.Contains(PreconditionLines, l => l.EndsWith(" " + name, StringComparison.Ordinal));
+    }
+
+    /// <summary>A multi-token store over a plain list that counts what the view asks of it.</summary>
+    private sealed class ListedStore : SsoTokenStoreBase
+    {
+        public List<SsoTokenInfo?> Entries { get; } = new();
+
+        public int Saves { get; private set; }
+
+        public int DeleteAlls { get; private set; }
+
+        public int Disposals { get; private set; }
+
+        public override IReadOnlyList<SsoTokenInfo?> Get() => Entries.ToArray();
+
+        public override void Save(SsoTokenInfo? ssoTokenInfo)
+        {
+            Saves++;
+            Entries.Add(ssoTokenInfo);
+        }
+
+        public override void Delete(Wid wevraAccountId) => Entries.RemoveAll(e => e?.UserAccount?.Id == wevraAccountId);
+
+        public override void DeleteAll()
+        {
+            DeleteAlls++;
+            Entries.Clear();
+        }
+
+        protected override void Dispose(bool disposing) => Disposals++;
     }
 }
