@@ -6,13 +6,14 @@ namespace Tavrel.Player;
 /// <summary>Runs the world's frames at about 60 a second of wall time until a condition holds, the time is up or the run is stopped.</summary>
 public sealed class RealTimeRun
 {
-    private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1.0 / 60);
+    private static readonly TimeSpan SixtyASecond = TimeSpan.FromSeconds(1.0 / 60);
 
     // Frames brought forward by a wake still leave this much between their starts.
     private static readonly TimeSpan ShortestFrame = TimeSpan.FromMilliseconds(4);
 
     private readonly EngineWorld _world;
     private readonly TimeSpan _limit;
+    private readonly TimeSpan _frameTime;
     private readonly Stopwatch _clock = new();
 
     public RealTimeRun(EngineWorld world, double seconds)
@@ -21,9 +22,16 @@ public sealed class RealTimeRun
     }
 
     public RealTimeRun(EngineWorld world, TimeSpan limit)
+        : this(world, limit, SixtyASecond)
+    {
+    }
+
+    // A longer frame lets a test tell a woken frame from a timed one by a wide margin.
+    internal RealTimeRun(EngineWorld world, TimeSpan limit, TimeSpan frameTime)
     {
         _world = world;
         _limit = limit;
+        _frameTime = frameTime;
     }
 
     public int Frames { get; private set; }
@@ -49,7 +57,7 @@ public sealed class RealTimeRun
             afterFrame?.Invoke();
             last = now;
             Frames++;
-            var rest = FrameTime - (_clock.Elapsed - now);
+            var rest = _frameTime - (_clock.Elapsed - now);
             if (rest > TimeSpan.Zero)
             {
                 // The player's own pacing of real time; the game and the kit never wait this way.

@@ -20,13 +20,14 @@ public sealed class FramePacingTests : IDisposable
     public void Until_BringsTheNextFrameForward_WhenWoken()
     {
         using var wake = new AutoResetEvent(false);
-        var run = new RealTimeRun(_world, TimeSpan.FromSeconds(5));
+        // Frames of two seconds: ten of them, each woken by the one before, would take 18 s past the first unwoken.
+        var run = new RealTimeRun(_world, TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(2));
         var clock = Stopwatch.StartNew();
 
-        // Ten frames, each woken by the one before: at 60 a second they would take 150 ms past the first.
         run.Until(() => run.Frames == 10, afterFrame: () => wake.Set(), wake: wake);
 
-        Assert.True(clock.Elapsed < TimeSpan.FromMilliseconds(120), $"ten woken frames took {clock.Elapsed.TotalMilliseconds:0} ms");
+        Assert.Equal(10, run.Frames);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"ten woken frames took {clock.Elapsed.TotalMilliseconds:0} ms");
     }
 
     public void Dispose()

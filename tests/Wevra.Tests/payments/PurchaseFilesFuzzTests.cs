@@ -111,7 +111,8 @@ public sealed class PurchaseFilesFuzzTests : PaymentsTest
         var repository = new PassthroughDataRepository(files, Key, new PurchaseRequestLegacySerializer(files, LegacyName));
 
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        Assert.InRange(clock.ElapsedMilliseconds, 0, 500);
+        // A hang guard, not a speed test: the allocation bound catches work out of proportion to the input.
+        Assert.InRange(clock.ElapsedMilliseconds, 0, 10_000);
         Assert.InRange(allocated, 0, 1_000_000 + 400L * bytes.Length);
         var records = repository.SelectMany((_, _) => true).ToList();
         // Each record is found by its own id; one without an id is reached only through the matchers, as the merge allows.

@@ -118,9 +118,7 @@ public sealed class BatchDiskLedgerTests : LoggingTest
     /// <summary>A job that carries the ledger's mark itself, as track events do.</summary>
     private sealed class SlotJob(string data) : LedgerJob(data), IDiskLedgerSlot
     {
-        public object? LedgerOwner { get; set; }
-
-        public long LedgerGeneration { get; set; }
+        public object? LedgerMark { get; set; }
     }
 
     private sealed class LedgerJobSerializer : IJobSerializer<LedgerJob>
