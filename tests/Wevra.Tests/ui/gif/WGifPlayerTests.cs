@@ -275,6 +275,50 @@ public class WGifPlayerTests : GifPlayerTest
             LinesOf<WGifPlayer>());
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void InitAgain_AfterAFailure_StartsClear(bool overBudget, bool failsAgain)
+    {
+        // First a file that fails (a cut stream, or frames over a small budget); then Init with the fault mended
+        // plays all frames without another error, and with it kept fails and tells it again.
+        var twelve = new GifBuilder(10, 10, Palette).Looping(0);
+        for (var i = 0; i < 12; i++)
+        {
+            twelve.Control(delayHundredths: 10).Image(0, 0, 10, 10, Enumerable.Repeat((byte)(1 + i % 3), 100).ToArray());
+        }
+
+        var good = overBudget ? twelve.Trailer().ToArray() : ThreeFrames();
+        var player = Player(overBudget ? good : good[..^6], p => p.CacheBudgetBytes = overBudget ? 1000 : p.CacheBudgetBytes);
+        RunUntil(() => Events.Contains("error"));
+
+        if (!failsAgain)
+        {
+            File.WriteAllBytes(Path.Combine(Folder, "anim.gif"), good);
+            player.CacheBudgetBytes = WGifPlayer.DefaultCacheBudgetBytes;
+        }
+
+        player.Init();
+        var shown = new HashSet<(byte, byte, byte)>();
+        for (var i = 0; i < 12; i++)
+        {
+            World.RunFrame(Frame);
+            if (player.CurrentFrame is not null)
+            {
+                shown.Add(Shown(player));
+            }
+        }
+
+        Assert.Equal(failsAgain ? 2 : 1, Events.Count(e => e == "error"));
+        if (!failsAgain)
+        {
+            Assert.Equal(GifPlayerState.Playing, player.State);
+            Assert.Equal(new[] { RedRgb, GreenRgb, BlueRgb }.ToHashSet(), shown);
+        }
+    }
+
     /// <summary>A player whose stream faults (not with an input error) once the decoder reads past a byte.</summary>
     public sealed class FaultingGifPlayer : WGifPlayer
     {
