@@ -1,3 +1,4 @@
+using LocalBackend;
 using Platform.Engine;
 using Platform.Engine.Rendering;
 using Platform.Engine.UI;
@@ -137,6 +138,22 @@ public class WGifPlayerTests : GifPlayerTest
         Assert.True(line.Message.Length > "File load error.\n".Length);
     }
 
+    [Theory]
+    [InlineData(404, "File load error.\nHTTP 404")]
+    [InlineData(400, "File load error.\nHTTP 400")]
+    [InlineData(399, null)]
+    public void AnHttpErrorStatus_EndsInError_EvenWithABody(int status, string? warning)
+    {
+        using var server = BackendServer.StartNew();
+        server.Script.Enqueue(new ScriptedAnswer { Status = status, Body = ThreeFrames(), ContentType = "image/gif" });
+        var player = Player(null, p => p.GifPath = server.BaseUrl + "anim.gif");
+
+        RunUntil(() => Events.Count > 0);
+
+        Assert.Equal(new[] { warning is null ? "ready" : "error" }, Events);
+        Assert.Equal(warning is null ? Array.Empty<string>() : new[] { warning }, LinesOf<WGifPlayer>());
+    }
+
     [Fact]
     public void AFileThatIsNoGif_EndsInError()
     {
@@ -173,6 +190,19 @@ public class WGifPlayerTests : GifPlayerTest
 
         Assert.Equal(reused, ReferenceEquals(preset, player.GifTexture));
         Assert.Equal((2, 2), (player.GifTexture!.Width, player.GifTexture.Height));
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(2, 0)]
+    public void AGifWithoutArea_ShowsTheBlackTexture(int width, int height)
+    {
+        var player = Player(new GifBuilder(width, height, Palette).Image(0, 0, 1, 1, new byte[] { 1 }).Trailer().ToArray());
+
+        RunFrames(3);
+
+        Assert.Same(Texture.BlackTexture, player.GifTexture);
+        Assert.Equal(new[] { "ready" }, Events);
     }
 
     [Theory]
