@@ -17,6 +17,8 @@ public class WGifDecoderTests
     [InlineData("GIFxyz", Status.StatusOk)]
     [InlineData("GIF\0\0\0", Status.StatusOk)]
     [InlineData("GIX89a", Status.StatusFormatError)]
+    [InlineData("XIF89a", Status.StatusFormatError)]
+    [InlineData("GXF89a", Status.StatusFormatError)]
     public void Read_AcceptsAnySignatureStartingWithGif(string signature, Status expected)
     {
         var gif = new GifBuilder(2, 2, Palette, signature: signature).Trailer().ToArray();
@@ -131,6 +133,70 @@ public class WGifDecoderTests
         Assert.Equal(7, decoder.GetLoopCount());
         Assert.Equal(RedPixel, Pixel(decoder.GetCurrentFrame()!, 1, 0, 0));
         Assert.Equal(Status.StatusOk, decoder.GetStatus());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(255)]
+    [InlineData(256)]
+    [InlineData(300)]
+    [InlineData(65535)]
+    public void LoopingExtension_ReadsBothBytesOfTheCount(int count)
+    {
+        var gif = new GifBuilder(1, 1, Palette).Looping(count).Image(0, 0, 1, 1, new byte[] { 1 }).Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(count, decoder.GetLoopCount());
+    }
+
+    [Fact]
+    public void GraphicControl_WithAZeroPackedByte_IsOpaque_AndKeepsTheImage()
+    {
+        // Packed 0: no transparency (index 0 paints black over red) and disposal 0, which leaves the image as 1 does.
+        var gif = new GifBuilder(2, 1, Palette)
+            .Image(0, 0, 2, 1, new byte[] { 1, 1 })
+            .Control(disposal: 0)
+            .Image(0, 0, 1, 1, new byte[] { 0 })
+            .Image(1, 0, 1, 1, new byte[] { 2 })
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+        decoder.ReadNextFrame(false);
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        Assert.Equal(new byte[] { 0, 0, 0, 255 }, Pixel(decoder.GetCurrentFrame()!, 2, 0, 0));
+        decoder.ReadNextFrame(false);
+
+        var frame = decoder.GetCurrentFrame()!;
+        Assert.Equal(new byte[] { 0, 0, 0, 255 }, Pixel(frame, 2, 0, 0));
+        Assert.Equal(GreenPixel, Pixel(frame, 2, 1, 0));
+    }
+
+    [Theory]
+    [InlineData(4, 2)]
+    [InlineData(8, 3)]
+    [InlineData(16, 4)]
+    [InlineData(256, 8)]
+    public void LocalColorTable_OfMoreThanTwoColours_IsUsedWhole(int colors, int minCodeSize)
+    {
+        // Each local entry differs from the global one, and the last is read from the end of the table.
+        var local = Enumerable.Range(0, colors).Select(i => new[] { (byte)(i + 1), (byte)(200 - i / 2), (byte)7 }).ToArray();
+        var indices = new byte[] { 1, (byte)(colors / 2), (byte)(colors - 1) };
+        var gif = new GifBuilder(3, 1, Palette)
+            .Image(0, 0, 3, 1, indices, local, minCodeSize: minCodeSize)
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        var frame = decoder.GetCurrentFrame()!;
+        for (var x = 0; x < 3; x++)
+        {
+            Assert.Equal(local[indices[x]].Append((byte)255).ToArray(), Pixel(frame, 3, x, 0));
+        }
     }
 
     [Fact]
