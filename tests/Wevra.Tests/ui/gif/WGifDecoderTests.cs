@@ -360,6 +360,139 @@ public class WGifDecoderTests
         Assert.Equal(GreenPixel, Pixel(decoder.GetCurrentFrame()!, 4, 3, 0));
     }
 
+    [Theory]
+    [InlineData("cut by the end code", true)]
+    [InlineData("full, then the end code", true)]
+    [InlineData("full, without an end code", false)]
+    public void SubBlocksAfterTheImageData_AreSkipped_AndTheNextImageIsRead(string kind, bool endCode)
+    {
+        // Read as blocks, the stray sub-blocks would start with an unknown block (2) and end decoding.
+        byte[][] stray = { new byte[] { 0x99, 0x99 }, new byte[] { 0x2C } };
+        var first = kind.StartsWith("cut") ? new byte[] { 1, 1 } : new byte[] { 1, 1, 1, 1 };
+        var gif = new GifBuilder(4, 1, Palette)
+            .Image(0, 0, 4, 1, first, endCode: endCode, trailingBlocks: stray)
+            .Image(0, 0, 4, 1, new byte[] { 2, 2, 2, 2 })
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+        Assert.Equal(RedPixel, Pixel(decoder.GetCurrentFrame()!, 4, 1, 0));
+        decoder.ReadNextFrame(false);
+        Assert.Equal(GreenPixel, Pixel(decoder.GetCurrentFrame()!, 4, 0, 0));
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        Assert.True(decoder.AllFramesRead);
+        Assert.Equal(2, decoder.NumberOfFrames);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(2, false)]
+    public void AnImageCutShort_AfterALargerOrEqualOne_HasItsRestAtIndexZero(int firstHeight, bool endCode)
+    {
+        // The first image fills the index buffer with 3 (blue); the cut one, stopped by its end code or by the
+        // empty sub-block, must not show those left-over indices: its rest is index 0 (opaque black). Eight wide, so
+        // the rest is longer than the zero codes the padding bits of the last byte give.
+        var gif = new GifBuilder(8, 2, Palette)
+            .Image(0, 0, 8, firstHeight, Enumerable.Repeat((byte)3, 8 * firstHeight).ToArray())
+            .Image(0, 0, 8, 1, new byte[] { 1, 1 }, endCode: endCode)
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        var frame = decoder.GetCurrentFrame()!;
+        var black = new byte[] { 0, 0, 0, 255 };
+        Assert.Equal(new[] { RedPixel, RedPixel }.Concat(Enumerable.Repeat(black, 6)).ToArray(),
+            Enumerable.Range(0, 8).Select(x => Pixel(frame, 8, x, 1)).ToArray());
+        Assert.Equal(firstHeight == 2 ? BluePixel : Clear, Pixel(frame, 8, 7, 0));
+    }
+
+    [Fact]
+    public void CodesAfterTheEndCode_AreNotPixels()
+    {
+        // Clear, 1, 1, the end code, then 2s (4-bit by then): past the end code the image is index 0, not green.
+        var data = LzwEncoder.Pack(new[] { (4, 3), (1, 3), (1, 3), (5, 3), (2, 4), (2, 4), (2, 4), (2, 4), (2, 4), (2, 4) });
+        var gif = new GifBuilder(8, 1, Palette)
+            .Raw(0x2C, 0, 0, 0, 0, 8, 0, 1, 0, 0, 2, (byte)data.Length).Raw(data).Raw(0)
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        var frame = decoder.GetCurrentFrame()!;
+        var black = new byte[] { 0, 0, 0, 255 };
+        Assert.Equal(new[] { RedPixel, RedPixel }.Concat(Enumerable.Repeat(black, 6)).ToArray(),
+            Enumerable.Range(0, 8).Select(x => Pixel(frame, 8, x, 0)).ToArray());
+    }
+
+    [Theory]
+    [InlineData("global")]
+    [InlineData("smaller local after a larger one")]
+    [InlineData("smaller global of a second stream")]
+    public void AnIndexPastTheDeclaredTable_DrawsNothing(string kind)
+    {
+        // Entries past the declared size are empty, so index 5 leaves the canvas below it, not the colour an earlier
+        // table had there.
+        var eight = Enumerable.Range(0, 8).Select(i => new[] { (byte)(30 * i), (byte)9, (byte)9 }).ToArray();
+        var eightPixel = new byte[] { 90, 9, 9, 255 };
+        var streams = kind switch
+        {
+            "global" => new[]
+            {
+                new GifBuilder(2, 1, Palette).Image(0, 0, 2, 1, new byte[] { 1, 1 })
+                    .Image(0, 0, 2, 1, new byte[] { 5, 2 }, minCodeSize: 3).Trailer().ToArray(),
+            },
+            "smaller local after a larger one" => new[]
+            {
+                new GifBuilder(2, 1, Palette).Image(0, 0, 2, 1, new byte[] { 3, 5 }, eight, minCodeSize: 3)
+                    .Image(0, 0, 2, 1, new byte[] { 5, 1 }, new[] { Black, Green }, minCodeSize: 3).Trailer().ToArray(),
+            },
+            _ => new[]
+            {
+                new GifBuilder(2, 1, eight).Image(0, 0, 2, 1, new byte[] { 5, 5 }, minCodeSize: 3).Trailer().ToArray(),
+                new GifBuilder(2, 1, Palette).Image(0, 0, 2, 1, new byte[] { 5, 2 }, minCodeSize: 3).Trailer().ToArray(),
+            },
+        };
+        var decoder = new WGifDecoder();
+        foreach (var gif in streams)
+        {
+            Assert.Equal(Status.StatusOk, decoder.Read(new MemoryStream(gif)));
+            while (!decoder.AllFramesRead && decoder.GetStatus() == Status.StatusOk)
+            {
+                decoder.ReadNextFrame(false);
+            }
+        }
+
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        var frame = decoder.GetCurrentFrame()!;
+        var below = kind switch { "global" => RedPixel, "smaller local after a larger one" => eightPixel, _ => Clear };
+        Assert.Equal(below, Pixel(frame, 2, 0, 0));
+        Assert.Equal(GreenPixel, Pixel(frame, 2, 1, 0));
+    }
+
+    [Theory]
+    [InlineData(4096, 1)]
+    [InlineData(1, 4096)]
+    public void AnImageAtTheCap_IsDecoded(int width, int height)
+    {
+        var gif = new GifBuilder(1, 1, Palette)
+            .Image(0, 0, width, height, Enumerable.Repeat((byte)1, width * height).ToArray(), compress: true)
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        Assert.Equal(RedPixel, Pixel(decoder.GetCurrentFrame()!, 1, 0, 0));
+    }
+
     [Fact]
     public void LongImages_ClearTheTableAndDecodeWhole()
     {
