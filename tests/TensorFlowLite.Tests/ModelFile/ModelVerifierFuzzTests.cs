@@ -22,9 +22,9 @@ public class ModelVerifierFuzzTests
     [Fact]
     public void DamagedModels_EndInAGraphOrTheRefusal_WithinAnAllocationBound()
     {
-        var iterations = FuzzScale.Iterations(2000);
+        const int iterations = 2000;
         var accepted = 0;
-        Damaged.Sample(model =>
+        FuzzCheck.Run(Damaged, model =>
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             try
@@ -38,10 +38,10 @@ public class ModelVerifierFuzzTests
 
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.True(allocated <= 64L * model.Length + 256 * 1024, $"{allocated} bytes allocated for a {model.Length}-byte model");
-        }, seed: "0000000000Mv1", iter: iterations, threads: 1, print: Convert.ToHexString);
+        }, iterations, seed: 1709, print: Convert.ToHexString);
 
         // Both outcomes must occur, or the damage is too blunt to reach the checks past the header.
-        Assert.InRange(accepted, 1, iterations - 1);
+        Assert.InRange(accepted, 1, FuzzScale.Iterations(iterations) - 1);
     }
 
     private static byte[] Apply(byte[] original, (int Position, int Kind, uint Value)[] edits)

@@ -79,7 +79,8 @@ public sealed class GifBuilder
 
     /// <summary>An image whose indices are given row by row, top first (in stored order when interlaced).</summary>
     public GifBuilder Image(int left, int top, int width, int height, byte[] indices, byte[][]? localColors = null,
-        bool interlace = false, int minCodeSize = 2, bool clearWhenFull = true, bool endCode = true, bool compress = false)
+        bool interlace = false, int minCodeSize = 2, bool clearWhenFull = true, bool endCode = true, bool compress = false,
+        byte[][]? trailingBlocks = null)
     {
         _out.WriteByte(0x2C);
         Short(left);
@@ -96,7 +97,7 @@ public sealed class GifBuilder
         _out.WriteByte((byte)minCodeSize);
         SubBlocks(compress
             ? LzwEncoder.Encode(indices, minCodeSize, clearWhenFull, endCode).Data
-            : Codes(indices, minCodeSize, clearWhenFull, endCode));
+            : Codes(indices, minCodeSize, clearWhenFull, endCode), trailingBlocks);
         return this;
     }
 
@@ -160,13 +161,20 @@ public sealed class GifBuilder
         return bits.ToArray();
     }
 
-    private void SubBlocks(byte[] data)
+    /// <summary>The data in sub-blocks of up to 255 bytes, then the given sub-blocks as they are, then the empty one.</summary>
+    private void SubBlocks(byte[] data, byte[][]? trailingBlocks = null)
     {
         for (var i = 0; i < data.Length; i += 255)
         {
             var n = Math.Min(255, data.Length - i);
             _out.WriteByte((byte)n);
             _out.Write(data, i, n);
+        }
+
+        foreach (var block in trailingBlocks ?? Array.Empty<byte[]>())
+        {
+            _out.WriteByte((byte)block.Length);
+            _out.Write(block);
         }
 
         _out.WriteByte(0);

@@ -20,6 +20,8 @@ public class WGifDecoderCompressionTests
         { "noise", 120, 100, 2, false },
         // Eight-bit codes from the start, cleared after about 3,800 strings.
         { "noise256", 90, 90, 8, false },
+        // The widest start: 12-bit codes from the first, the table never grows.
+        { "noise256", 40, 40, 11, false },
         { "interlaced", 37, 29, 2, true },
     };
 
@@ -65,12 +67,12 @@ public class WGifDecoderCompressionTests
         return decoder.GetCurrentFrame()!.Image;
     }
 
-    private static byte[][] Palette(int minCodeSize) => minCodeSize == 8 ? Colors256 : GifBuilder.Palette;
+    private static byte[][] Palette(int minCodeSize) => minCodeSize >= 8 ? Colors256 : GifBuilder.Palette;
 
     private static byte[] Indices(string kind, int count, int minCodeSize)
     {
         var random = new Random(17);
-        var colors = 1 << minCodeSize;
+        var colors = Math.Min(256, 1 << minCodeSize);
         return kind switch
         {
             "run" => Enumerable.Repeat((byte)1, count).ToArray(),

@@ -15,7 +15,10 @@ public class WGifDecoderTests
     [InlineData("GIF89a", Status.StatusOk)]
     [InlineData("GIF87a", Status.StatusOk)]
     [InlineData("GIFxyz", Status.StatusOk)]
+    [InlineData("GIF\0\0\0", Status.StatusOk)]
     [InlineData("GIX89a", Status.StatusFormatError)]
+    [InlineData("XIF89a", Status.StatusFormatError)]
+    [InlineData("GXF89a", Status.StatusFormatError)]
     public void Read_AcceptsAnySignatureStartingWithGif(string signature, Status expected)
     {
         var gif = new GifBuilder(2, 2, Palette, signature: signature).Trailer().ToArray();
@@ -34,12 +37,13 @@ public class WGifDecoderTests
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(8)]
-    [InlineData(13)]
-    public void Read_AHeaderCutShort_IsAFormatError(int keep)
+    [InlineData(3, true)]
+    [InlineData(8, true)]
+    [InlineData(13, true)]
+    [InlineData(12, false)]
+    public void Read_AHeaderCutShort_IsAFormatError(int keep, bool globalTable)
     {
-        var gif = new GifBuilder(2, 2, Palette).Trailer().ToArray();
+        var gif = new GifBuilder(2, 2, globalTable ? Palette : null).Trailer().ToArray();
 
         Assert.Equal(Status.StatusFormatError, new WGifDecoder().Read(new MemoryStream(gif[..keep])));
     }
@@ -115,9 +119,13 @@ public class WGifDecoderTests
     [Fact]
     public void LoopingExtension_SetsTheLoopCount_AndOtherExtensionsAreSkipped()
     {
-        // An application extension of another kind, with data sub-blocks, is skipped whole.
-        var other = new byte[] { 0x21, 0xFF, 11 }.Concat("XMPDataXMP1"u8.ToArray()).Concat(new byte[] { 3, 1, 2, 3, 2, 9, 9, 0 }).ToArray();
-        var gif = new GifBuilder(1, 1, Palette).Looping(7).Raw(other).Comment("hello").Image(0, 0, 1, 1, new byte[] { 1 }).Trailer().ToArray();
+        // A looping sub-block of another kind (2, buffering) leaves the count; another application extension, with
+        // data sub-blocks or with none, is skipped whole; a zero byte between blocks is ignored.
+        var looping = Application("NETSCAPE2.0", 3, 1, 7, 0, 5, 2, 9, 9, 9, 9, 0);
+        var other = Application("XMPDataXMP1", 3, 1, 2, 3, 2, 9, 9, 0);
+        byte[] empty = { 0x21, 0xFF, 0 };
+        var gif = new GifBuilder(1, 1, Palette).Raw(looping).Raw(other).Raw(0).Raw(empty).Comment("hello")
+            .Image(0, 0, 1, 1, new byte[] { 1 }).Trailer().ToArray();
         var decoder = Open(gif);
 
         decoder.ReadNextFrame(false);
@@ -125,6 +133,70 @@ public class WGifDecoderTests
         Assert.Equal(7, decoder.GetLoopCount());
         Assert.Equal(RedPixel, Pixel(decoder.GetCurrentFrame()!, 1, 0, 0));
         Assert.Equal(Status.StatusOk, decoder.GetStatus());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(255)]
+    [InlineData(256)]
+    [InlineData(300)]
+    [InlineData(65535)]
+    public void LoopingExtension_ReadsBothBytesOfTheCount(int count)
+    {
+        var gif = new GifBuilder(1, 1, Palette).Looping(count).Image(0, 0, 1, 1, new byte[] { 1 }).Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(count, decoder.GetLoopCount());
+    }
+
+    [Fact]
+    public void GraphicControl_WithAZeroPackedByte_IsOpaque_AndKeepsTheImage()
+    {
+        // Packed 0: no transparency (index 0 paints black over red) and disposal 0, which leaves the image as 1 does.
+        var gif = new GifBuilder(2, 1, Palette)
+            .Image(0, 0, 2, 1, new byte[] { 1, 1 })
+            .Control(disposal: 0)
+            .Image(0, 0, 1, 1, new byte[] { 0 })
+            .Image(1, 0, 1, 1, new byte[] { 2 })
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+        decoder.ReadNextFrame(false);
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        Assert.Equal(new byte[] { 0, 0, 0, 255 }, Pixel(decoder.GetCurrentFrame()!, 2, 0, 0));
+        decoder.ReadNextFrame(false);
+
+        var frame = decoder.GetCurrentFrame()!;
+        Assert.Equal(new byte[] { 0, 0, 0, 255 }, Pixel(frame, 2, 0, 0));
+        Assert.Equal(GreenPixel, Pixel(frame, 2, 1, 0));
+    }
+
+    [Theory]
+    [InlineData(4, 2)]
+    [InlineData(8, 3)]
+    [InlineData(16, 4)]
+    [InlineData(256, 8)]
+    public void LocalColorTable_OfMoreThanTwoColours_IsUsedWhole(int colors, int minCodeSize)
+    {
+        // Each local entry differs from the global one, and the last is read from the end of the table.
+        var local = Enumerable.Range(0, colors).Select(i => new[] { (byte)(i + 1), (byte)(200 - i / 2), (byte)7 }).ToArray();
+        var indices = new byte[] { 1, (byte)(colors / 2), (byte)(colors - 1) };
+        var gif = new GifBuilder(3, 1, Palette)
+            .Image(0, 0, 3, 1, indices, local, minCodeSize: minCodeSize)
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        var frame = decoder.GetCurrentFrame()!;
+        for (var x = 0; x < 3; x++)
+        {
+            Assert.Equal(local[indices[x]].Append((byte)255).ToArray(), Pixel(frame, 3, x, 0));
+        }
     }
 
     [Fact]
@@ -144,15 +216,17 @@ public class WGifDecoderTests
     }
 
     [Theory]
-    [InlineData(2, true, "clear")]
-    [InlineData(2, false, "background")]
-    [InlineData(3, true, "kept")]
-    [InlineData(1, true, "kept")]
-    public void Disposal_TwoRestoresThePreviousRectangle_ThreeLeavesIt(int disposal, bool transparentNext, string expected)
+    [InlineData(2, null, true, "clear")]
+    [InlineData(2, null, false, "background")]
+    [InlineData(2, 3, false, "clear")]
+    [InlineData(3, null, true, "kept")]
+    [InlineData(1, null, true, "kept")]
+    public void Disposal_TwoRestoresThePreviousRectangle_ThreeLeavesIt(int disposal, int? transparentFirst, bool transparentNext, string expected)
     {
-        // Restoring fills with 0 when the next image is transparent, else with the background colour (index 3, blue).
+        // Restoring fills with 0 when the next image is transparent, else with the background colour (index 3, blue),
+        // which an image whose transparent index is the background's has made transparent.
         var gif = new GifBuilder(2, 1, Palette, background: 3)
-            .Control(disposal: disposal)
+            .Control(disposal: disposal, transparent: transparentFirst)
             .Image(0, 0, 1, 1, new byte[] { 1 })
             .Control(disposal: 1, transparent: transparentNext ? 0 : null)
             .Image(1, 0, 1, 1, new byte[] { 2 })
@@ -171,10 +245,13 @@ public class WGifDecoderTests
     [Fact]
     public void TransparentPixels_LeaveTheCanvasBelow_WhichStartsClear()
     {
+        // The third image is opaque again: its index 0 is black, no longer transparent.
         var gif = new GifBuilder(2, 1, Palette)
             .Control(transparent: 0)
             .Image(0, 0, 2, 1, new byte[] { 1, 0 })
             .Image(0, 0, 2, 1, new byte[] { 0, 3 })
+            .Control()
+            .Image(0, 0, 2, 1, new byte[] { 0, 2 })
             .Trailer().ToArray();
         var decoder = Open(gif);
 
@@ -184,6 +261,8 @@ public class WGifDecoderTests
 
         Assert.Equal(RedPixel, Pixel(decoder.GetCurrentFrame()!, 2, 0, 0));
         Assert.Equal(BluePixel, Pixel(decoder.GetCurrentFrame()!, 2, 1, 0));
+        decoder.ReadNextFrame(false);
+        Assert.Equal(new byte[] { 0, 0, 0, 255 }, Pixel(decoder.GetCurrentFrame()!, 2, 0, 0));
     }
 
     [Fact]
@@ -237,6 +316,32 @@ public class WGifDecoderTests
     }
 
     [Fact]
+    public void ARestoredRectangleOutsideTheScreen_IsClipped()
+    {
+        // A green screen; a disposal-2 image overhanging the bottom right corner; then an image elsewhere restores
+        // only the corner to the background (blue), without wrapping into the next row or past the last one.
+        var gif = new GifBuilder(3, 2, Palette, background: 3)
+            .Image(0, 0, 3, 2, new byte[] { 2, 2, 2, 2, 2, 2 })
+            .Control(disposal: 2)
+            .Image(2, 1, 2, 2, new byte[] { 1, 1, 1, 1 })
+            .Control(disposal: 1)
+            .Image(1, 0, 1, 1, new byte[] { 1 })
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        for (var i = 0; i < 3; i++)
+        {
+            decoder.ReadNextFrame(false);
+        }
+
+        var frame = decoder.GetCurrentFrame()!;
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        Assert.Equal(BluePixel, Pixel(frame, 3, 2, 0));
+        Assert.Equal(new[] { GreenPixel, RedPixel, GreenPixel, GreenPixel, GreenPixel },
+            new[] { Pixel(frame, 3, 0, 1), Pixel(frame, 3, 1, 1), Pixel(frame, 3, 2, 1), Pixel(frame, 3, 0, 0), Pixel(frame, 3, 1, 0) });
+    }
+
+    [Fact]
     public void DataWithoutAnEndCode_EndsAtTheEmptySubBlock_AndTheRestIsIndexZero()
     {
         var gif = new GifBuilder(4, 1, Palette)
@@ -253,6 +358,139 @@ public class WGifDecoderTests
         decoder.ReadNextFrame(false);
         Assert.Equal(Status.StatusOk, decoder.GetStatus());
         Assert.Equal(GreenPixel, Pixel(decoder.GetCurrentFrame()!, 4, 3, 0));
+    }
+
+    [Theory]
+    [InlineData("cut by the end code", true)]
+    [InlineData("full, then the end code", true)]
+    [InlineData("full, without an end code", false)]
+    public void SubBlocksAfterTheImageData_AreSkipped_AndTheNextImageIsRead(string kind, bool endCode)
+    {
+        // Read as blocks, the stray sub-blocks would start with an unknown block (2) and end decoding.
+        byte[][] stray = { new byte[] { 0x99, 0x99 }, new byte[] { 0x2C } };
+        var first = kind.StartsWith("cut") ? new byte[] { 1, 1 } : new byte[] { 1, 1, 1, 1 };
+        var gif = new GifBuilder(4, 1, Palette)
+            .Image(0, 0, 4, 1, first, endCode: endCode, trailingBlocks: stray)
+            .Image(0, 0, 4, 1, new byte[] { 2, 2, 2, 2 })
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+        Assert.Equal(RedPixel, Pixel(decoder.GetCurrentFrame()!, 4, 1, 0));
+        decoder.ReadNextFrame(false);
+        Assert.Equal(GreenPixel, Pixel(decoder.GetCurrentFrame()!, 4, 0, 0));
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        Assert.True(decoder.AllFramesRead);
+        Assert.Equal(2, decoder.NumberOfFrames);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(2, false)]
+    public void AnImageCutShort_AfterALargerOrEqualOne_HasItsRestAtIndexZero(int firstHeight, bool endCode)
+    {
+        // The first image fills the index buffer with 3 (blue); the cut one, stopped by its end code or by the
+        // empty sub-block, must not show those left-over indices: its rest is index 0 (opaque black). Eight wide, so
+        // the rest is longer than the zero codes the padding bits of the last byte give.
+        var gif = new GifBuilder(8, 2, Palette)
+            .Image(0, 0, 8, firstHeight, Enumerable.Repeat((byte)3, 8 * firstHeight).ToArray())
+            .Image(0, 0, 8, 1, new byte[] { 1, 1 }, endCode: endCode)
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        var frame = decoder.GetCurrentFrame()!;
+        var black = new byte[] { 0, 0, 0, 255 };
+        Assert.Equal(new[] { RedPixel, RedPixel }.Concat(Enumerable.Repeat(black, 6)).ToArray(),
+            Enumerable.Range(0, 8).Select(x => Pixel(frame, 8, x, 1)).ToArray());
+        Assert.Equal(firstHeight == 2 ? BluePixel : Clear, Pixel(frame, 8, 7, 0));
+    }
+
+    [Fact]
+    public void CodesAfterTheEndCode_AreNotPixels()
+    {
+        // Clear, 1, 1, the end code, then 2s (4-bit by then): past the end code the image is index 0, not green.
+        var data = LzwEncoder.Pack(new[] { (4, 3), (1, 3), (1, 3), (5, 3), (2, 4), (2, 4), (2, 4), (2, 4), (2, 4), (2, 4) });
+        var gif = new GifBuilder(8, 1, Palette)
+            .Raw(0x2C, 0, 0, 0, 0, 8, 0, 1, 0, 0, 2, (byte)data.Length).Raw(data).Raw(0)
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        var frame = decoder.GetCurrentFrame()!;
+        var black = new byte[] { 0, 0, 0, 255 };
+        Assert.Equal(new[] { RedPixel, RedPixel }.Concat(Enumerable.Repeat(black, 6)).ToArray(),
+            Enumerable.Range(0, 8).Select(x => Pixel(frame, 8, x, 0)).ToArray());
+    }
+
+    [Theory]
+    [InlineData("global")]
+    [InlineData("smaller local after a larger one")]
+    [InlineData("smaller global of a second stream")]
+    public void AnIndexPastTheDeclaredTable_DrawsNothing(string kind)
+    {
+        // Entries past the declared size are empty, so index 5 leaves the canvas below it, not the colour an earlier
+        // table had there.
+        var eight = Enumerable.Range(0, 8).Select(i => new[] { (byte)(30 * i), (byte)9, (byte)9 }).ToArray();
+        var eightPixel = new byte[] { 90, 9, 9, 255 };
+        var streams = kind switch
+        {
+            "global" => new[]
+            {
+                new GifBuilder(2, 1, Palette).Image(0, 0, 2, 1, new byte[] { 1, 1 })
+                    .Image(0, 0, 2, 1, new byte[] { 5, 2 }, minCodeSize: 3).Trailer().ToArray(),
+            },
+            "smaller local after a larger one" => new[]
+            {
+                new GifBuilder(2, 1, Palette).Image(0, 0, 2, 1, new byte[] { 3, 5 }, eight, minCodeSize: 3)
+                    .Image(0, 0, 2, 1, new byte[] { 5, 1 }, new[] { Black, Green }, minCodeSize: 3).Trailer().ToArray(),
+            },
+            _ => new[]
+            {
+                new GifBuilder(2, 1, eight).Image(0, 0, 2, 1, new byte[] { 5, 5 }, minCodeSize: 3).Trailer().ToArray(),
+                new GifBuilder(2, 1, Palette).Image(0, 0, 2, 1, new byte[] { 5, 2 }, minCodeSize: 3).Trailer().ToArray(),
+            },
+        };
+        var decoder = new WGifDecoder();
+        foreach (var gif in streams)
+        {
+            Assert.Equal(Status.StatusOk, decoder.Read(new MemoryStream(gif)));
+            while (!decoder.AllFramesRead && decoder.GetStatus() == Status.StatusOk)
+            {
+                decoder.ReadNextFrame(false);
+            }
+        }
+
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        var frame = decoder.GetCurrentFrame()!;
+        var below = kind switch { "global" => RedPixel, "smaller local after a larger one" => eightPixel, _ => Clear };
+        Assert.Equal(below, Pixel(frame, 2, 0, 0));
+        Assert.Equal(GreenPixel, Pixel(frame, 2, 1, 0));
+    }
+
+    [Theory]
+    [InlineData(4096, 1)]
+    [InlineData(1, 4096)]
+    public void AnImageAtTheCap_IsDecoded(int width, int height)
+    {
+        var gif = new GifBuilder(1, 1, Palette)
+            .Image(0, 0, width, height, Enumerable.Repeat((byte)1, width * height).ToArray(), compress: true)
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        Assert.Equal(RedPixel, Pixel(decoder.GetCurrentFrame()!, 1, 0, 0));
     }
 
     [Fact]
@@ -307,6 +545,39 @@ public class WGifDecoderTests
 
     public static TheoryData<int> Truncations() => new() { 1, 3, 6, 12, 20 };
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(9)]
+    [InlineData(15)]
+    [InlineData(28)]
+    [InlineData(46)]
+    [InlineData(-4)]
+    public void AnInputError_IsAFormatError_KeepingTheLastFrame(int faultAt)
+    {
+        // Faults in the signature, the screen, the global table, the first control block and image data (the
+        // header is 25 bytes), and from the end, in the second image.
+        var gif = TwoFrames().ToArray();
+        var at = faultAt < 0 ? gif.Length + faultAt : faultAt;
+        var decoder = new WGifDecoder();
+
+        var status = decoder.Read(new FailingStream(gif, at));
+        for (var i = 0; i < 3; i++)
+        {
+            decoder.ReadNextFrame(true);
+        }
+
+        Assert.Equal(at < 25 ? Status.StatusFormatError : Status.StatusOk, status);
+        Assert.Equal(Status.StatusFormatError, decoder.GetStatus());
+        if (faultAt < 0)
+        {
+            Assert.Equal(RedPixel, Pixel(decoder.GetCurrentFrame()!, 2, 0, 0));
+        }
+        else
+        {
+            Assert.Null(decoder.GetCurrentFrame());
+        }
+    }
+
     [Fact]
     public void AFileWithoutImages_DoesNotLoopForEver()
     {
@@ -321,13 +592,22 @@ public class WGifDecoderTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AnImageWithoutAnyColourTable_OrAnUnknownBlock_IsAFormatError(bool unknownBlock)
+    [InlineData("no table")]
+    [InlineData("unknown block")]
+    [InlineData("wide image")]
+    [InlineData("tall image")]
+    [InlineData("code size 12")]
+    public void AnImageWithoutAnyColourTable_OrOverTheCap_OrAnUnknownBlock_IsAFormatError(string kind)
     {
-        var gif = unknownBlock
-            ? new GifBuilder(1, 1, Palette).Raw(0x99).ToArray()
-            : new GifBuilder(1, 1).Image(0, 0, 1, 1, new byte[] { 1 }).Trailer().ToArray();
+        var gif = kind switch
+        {
+            "unknown block" => new GifBuilder(1, 1, Palette).Raw(0x99).ToArray(),
+            "no table" => new GifBuilder(1, 1).Image(0, 0, 1, 1, new byte[] { 1 }).Trailer().ToArray(),
+            "wide image" => new GifBuilder(1, 1, Palette).Image(0, 0, WGifDecoder.MaxCanvasSide + 1, 1, new byte[] { 1 }).Trailer().ToArray(),
+            "tall image" => new GifBuilder(1, 1, Palette).Image(0, 0, 1, WGifDecoder.MaxCanvasSide + 1, new byte[] { 1 }).Trailer().ToArray(),
+            // Codes start at 13 bits, past the 4096-entry tables.
+            _ => new GifBuilder(1, 1, Palette).Raw(0x2C, 0, 0, 0, 0, 1, 0, 1, 0, 0, 12, 2, 0, 0x20, 0).Trailer().ToArray(),
+        };
         var decoder = Open(gif);
 
         decoder.ReadNextFrame(false);
@@ -374,6 +654,9 @@ public class WGifDecoderTests
         Assert.Equal(Clear, Pixel(decoder.GetCurrentFrame()!, 4, 0, 2));
     }
 
+    private static byte[] Application(string name, params byte[] subBlocks) =>
+        new byte[] { 0x21, 0xFF, 11 }.Concat(System.Text.Encoding.ASCII.GetBytes(name)).Concat(subBlocks).ToArray();
+
     internal static GifBuilder TwoFrames() => new GifBuilder(2, 2, Palette)
         .Control(delayHundredths: 10)
         .Image(0, 0, 2, 2, new byte[] { 1, 1, 1, 1 })
@@ -386,6 +669,16 @@ public class WGifDecoderTests
         var decoder = new WGifDecoder();
         Assert.Equal(Status.StatusOk, decoder.Read(new MemoryStream(gif)));
         return decoder;
+    }
+
+    /// <summary>A stream whose reads fail with an input error from a position on.</summary>
+    private sealed class FailingStream(byte[] bytes, int failAt) : MemoryStream(bytes, writable: false)
+    {
+        public override int ReadByte() => Position >= failAt ? throw new IOException("read failed") : base.ReadByte();
+
+        // A derived memory stream's span read comes here.
+        public override int Read(byte[] buffer, int offset, int count) =>
+            Position + count > failAt ? throw new IOException("read failed") : base.Read(buffer, offset, count);
     }
 
     /// <summary>The four bytes at (x, y) with y counted from the bottom row.</summary>

@@ -1,3 +1,4 @@
+using LocalBackend;
 using Platform.Engine;
 using Platform.Engine.Rendering;
 using Platform.Engine.UI;
@@ -137,6 +138,22 @@ public class WGifPlayerTests : GifPlayerTest
         Assert.True(line.Message.Length > "File load error.\n".Length);
     }
 
+    [Theory]
+    [InlineData(404, "File load error.\nHTTP 404")]
+    [InlineData(400, "File load error.\nHTTP 400")]
+    [InlineData(399, null)]
+    public void AnHttpErrorStatus_EndsInError_EvenWithABody(int status, string? warning)
+    {
+        using var server = BackendServer.StartNew();
+        server.Script.Enqueue(new ScriptedAnswer { Status = status, Body = ThreeFrames(), ContentType = "image/gif" });
+        var player = Player(null, p => p.GifPath = server.BaseUrl + "anim.gif");
+
+        RunUntil(() => Events.Count > 0);
+
+        Assert.Equal(new[] { warning is null ? "ready" : "error" }, Events);
+        Assert.Equal(warning is null ? Array.Empty<string>() : new[] { warning }, LinesOf<WGifPlayer>());
+    }
+
     [Fact]
     public void AFileThatIsNoGif_EndsInError()
     {
@@ -173,6 +190,19 @@ public class WGifPlayerTests : GifPlayerTest
 
         Assert.Equal(reused, ReferenceEquals(preset, player.GifTexture));
         Assert.Equal((2, 2), (player.GifTexture!.Width, player.GifTexture.Height));
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(2, 0)]
+    public void AGifWithoutArea_ShowsTheBlackTexture(int width, int height)
+    {
+        var player = Player(new GifBuilder(width, height, Palette).Image(0, 0, 1, 1, new byte[] { 1 }).Trailer().ToArray());
+
+        RunFrames(3);
+
+        Assert.Same(Texture.BlackTexture, player.GifTexture);
+        Assert.Equal(new[] { "ready" }, Events);
     }
 
     [Theory]
@@ -273,6 +303,50 @@ public class WGifPlayerTests : GifPlayerTest
         Assert.Equal(
             new[] { "GIF refused: 3 frames of 10 x 10 (400 bytes each) need more than the frame cache's budget of 1000 bytes: anim.gif" },
             LinesOf<WGifPlayer>());
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void InitAgain_AfterAFailure_StartsClear(bool overBudget, bool failsAgain)
+    {
+        // First a file that fails (a cut stream, or frames over a small budget); then Init with the fault mended
+        // plays all frames without another error, and with it kept fails and tells it again.
+        var twelve = new GifBuilder(10, 10, Palette).Looping(0);
+        for (var i = 0; i < 12; i++)
+        {
+            twelve.Control(delayHundredths: 10).Image(0, 0, 10, 10, Enumerable.Repeat((byte)(1 + i % 3), 100).ToArray());
+        }
+
+        var good = overBudget ? twelve.Trailer().ToArray() : ThreeFrames();
+        var player = Player(overBudget ? good : good[..^6], p => p.CacheBudgetBytes = overBudget ? 1000 : p.CacheBudgetBytes);
+        RunUntil(() => Events.Contains("error"));
+
+        if (!failsAgain)
+        {
+            File.WriteAllBytes(Path.Combine(Folder, "anim.gif"), good);
+            player.CacheBudgetBytes = WGifPlayer.DefaultCacheBudgetBytes;
+        }
+
+        player.Init();
+        var shown = new HashSet<(byte, byte, byte)>();
+        for (var i = 0; i < 12; i++)
+        {
+            World.RunFrame(Frame);
+            if (player.CurrentFrame is not null)
+            {
+                shown.Add(Shown(player));
+            }
+        }
+
+        Assert.Equal(failsAgain ? 2 : 1, Events.Count(e => e == "error"));
+        if (!failsAgain)
+        {
+            Assert.Equal(GifPlayerState.Playing, player.State);
+            Assert.Equal(new[] { RedRgb, GreenRgb, BlueRgb }.ToHashSet(), shown);
+        }
     }
 
     /// <summary>A player whose stream faults (not with an input error) once the decoder reads past a byte.</summary>
