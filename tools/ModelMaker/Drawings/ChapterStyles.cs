@@ -22,8 +22,8 @@ internal static partial class ChapterStyles
         "house" => [Plain, "door", "chimney", "outline"],
         "arrow" => [Plain, "closed head", "turned", "wide head"],
         "zigzag" => [Plain, "few corners", "many corners"],
-        "spiral" => [Plain, "loose", "tight"],
-        "moon" => [Plain, "thin", "slim", "turned"],
+        "spiral" => [Plain, "loose", "tight", "few turns"],
+        "moon" => [Plain, "thin", "slim", "turned", "tipped"],
         "cloud" => [Plain, "scalloped", "scalloped halves", "puffs", "puffs, base apart"],
         "lightning" => [Plain, "z bolt", "two knees"],
         _ => throw new ArgumentException($"No styles for \"{word}\".", nameof(word)),
@@ -52,9 +52,11 @@ internal static partial class ChapterStyles
         ("zigzag", "many corners") => [Zigzag(r, r.Int(10, 15))],
         ("spiral", "loose") => [Spiral(r, r.Range(1.1f, 2.6f), r.Range(0.04f, 0.1f))],
         ("spiral", "tight") => [Spiral(r, r.Range(3.3f, 4.5f), 0.03f)],
+        ("spiral", "few turns") => [Spiral(r, r.Range(1.3f, 2.2f), r.Range(0.07f, 0.13f))],
         ("moon", "thin") => Crescent(r, r.Range(0.18f, 0.27f), 0),
         ("moon", "slim") => Crescent(r, r.Range(0.28f, 0.45f), 0),
         ("moon", "turned") => Crescent(r, r.Range(0.2f, 0.6f), r.Range(10f, 100f) * r.Sign()),
+        ("moon", "tipped") => HornedCrescent(r),
         ("cloud", "scalloped") => [Scalloped(r)],
         ("cloud", "scalloped halves") => Halves(Scalloped(r)),
         ("cloud", "puffs") => Puffs(r, baseApart: false),
@@ -132,6 +134,50 @@ internal static partial class ChapterStyles
         List<List<Vector2>> strokes = r.Chance(0.3f) ? [outer, r.Chance(0.5f) ? inner : inner.Reversed()] : [[.. outer, .. inner.Skip(1)]];
         if (r.Chance(0.5f)) strokes = Mirrored(strokes);
         return Rotated(strokes, turnDegrees * MathF.PI / 180f);
+    }
+
+    // A crescent set by how far round its horns reach and how thick its back is, turned any way: the outer
+    // edge a slightly oval arc, the inner one a bow from horn to horn. The horns may not
+    // meet: the pen stops short of the first horn or runs a little past it.
+    private static List<List<Vector2>> HornedCrescent(ShapeRandom r)
+    {
+        float horn = r.Range(40f, 82f) * MathF.PI / 180f, thickness = r.Range(0.18f, 0.55f), squash = r.Range(0.85f, 1.1f);
+        float hx = MathF.Cos(horn), hy = MathF.Sin(horn) * squash, depth = hx + 1 - thickness;
+        // The inner edge's profile: from a round bow meeting the horns along the chord (b = 1/a) to a flatter one meeting them at an angle (b = 1).
+        float a = r.Range(1.6f, 2.6f), b = r.Range(1 / a, 1f);
+        var outer = Arc(0, 0, 1, squash, horn, MathF.Tau - horn, 64);
+        outer = Wobbled(r, outer, Vector2.Zero, r.Range(0.01f, 0.04f));
+        var inner = new List<Vector2>(33);
+        for (int i = 0; i <= 32; i++)
+        {
+            // Even steps of angle keep the points close near the horns as well as in the middle.
+            float s = MathF.Sin(MathF.PI * (i / 32f - 0.5f));
+            inner.Add(P(hx - depth * MathF.Pow(MathF.Max(0, 1 - MathF.Pow(MathF.Abs(s), a)), b), hy * s));
+        }
+
+        // The inner bow runs from the lower horn, where the outer arc ends, back up to the upper one.
+        float end = r.Range(-0.07f, 0.08f);
+        if (end < 0) inner = inner[..(int)MathF.Ceiling(inner.Count * (1 + end))];
+        else inner.Add(inner[^1] + Vector2.Normalize(inner[^1] - inner[^2]) * end * 2);
+        List<List<Vector2>> strokes;
+        if (r.Chance(0.35f))
+        {
+            // Drawn apart, the inner bow lands a little off where the outer arc put it.
+            var shift = new Vector2(r.Gaussian(), r.Gaussian()) * 0.02f;
+            var apart = inner.ConvertAll(p => p + shift);
+            if (r.Chance(0.5f)) apart = apart.Reversed();
+            strokes = r.Chance(0.3f) ? [apart, outer] : [outer, apart];
+        }
+        else
+        {
+            var whole = new List<Vector2>(outer);
+            whole.AddRange(inner.Skip(1));
+            strokes = [r.Chance(0.5f) ? whole.Reversed() : whole];
+        }
+
+        if (r.Chance(0.5f)) strokes = Mirrored(strokes);
+        float turn = r.Range(0f, 125f) * r.Sign();
+        return Rotated(strokes, turn * MathF.PI / 180f);
     }
 
     // Bumps all round an oval, the underside too.
