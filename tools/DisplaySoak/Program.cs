@@ -10,12 +10,13 @@ namespace DisplaySoak;
 /// Runs the game's page in the system's headless Chromium for a long while and reports the player's figures (never
 /// run by CI). "soak [minutes]" draws a level's worth every 30 s (two wrong words, erased, then the right one) and
 /// samples the resident size each minute; "cpu [seconds]" draws one stroke at 60 moves a second on a level's canvas
-/// and reports the process's processor time over it. "gc" adds the collector's figures to each sample, "cycle=S"
+/// and reports the process's processor time over it, after a warm-up stroke ("warm=S", 30 s by default). "gc" adds the collector's figures to each sample, "cycle=S"
 /// draws every S seconds instead of 30 (levels pass faster), "collect" collects fully after each sample.
 /// </summary>
 public static class Program
 {
     private static TimeSpan Cycle = TimeSpan.FromSeconds(30);
+    private static TimeSpan Warm = TimeSpan.FromSeconds(30);
     private static LargeAllocations? _large;
 
     public static async Task<int> Main(string[] args)
@@ -25,6 +26,11 @@ public static class Program
         _collect = args.Contains("collect");
         // "gc": the collector's generations and the large allocations by type at each sample; "cycle=S": a drawing every S seconds.
         if (args.Contains("gc")) _large = new LargeAllocations();
+        if (args.FirstOrDefault(a => a.StartsWith("warm=", StringComparison.Ordinal)) is { } warm)
+        {
+            Warm = TimeSpan.FromSeconds(double.Parse(warm["warm=".Length..], CultureInfo.InvariantCulture));
+        }
+
         if (args.FirstOrDefault(a => a.StartsWith("cycle=", StringComparison.Ordinal)) is { } cycle)
         {
             Cycle = TimeSpan.FromSeconds(double.Parse(cycle["cycle=".Length..], CultureInfo.InvariantCulture));
@@ -99,6 +105,25 @@ public static class Program
         return 0;
     }
 
+    // The page makes the moves itself, on a schedule of 60 a second, so the driver's round trip per move neither
+    // limits the rate nor counts in this process's processor time.
+    private const string Circle = """
+        ({ cx, cy, radius, seconds }) => new Promise((done, fail) => {
+          const screen = document.getElementById('screen');
+          const start = performance.now();
+          let moves = 0;
+          const timer = setInterval(() => { try {
+            const due = Math.min(seconds * 60, Math.floor((performance.now() - start) * 60 / 1000));
+            for (; moves < due; moves++) {
+              const angle = moves * 0.02;
+              screen.dispatchEvent(new PointerEvent('pointermove', {
+                clientX: cx + radius * Math.cos(angle), clientY: cy + radius * Math.sin(angle * 1.3), bubbles: true }));
+            }
+            if (moves >= seconds * 60) { clearInterval(timer); done(moves); }
+          } catch (e) { clearInterval(timer); fail(e); } }, 4);
+        })
+        """;
+
     private static async Task<int> Cpu(PagePlayer player, IPage page, TimeSpan length)
     {
         if (await player.UntilALevelIsUpAsync(0) is null)
@@ -109,30 +134,24 @@ public static class Program
         var box = player.Canvas;
         var process = Process.GetCurrentProcess();
         var (x, y) = player.OnPage(new Vector2(box.CenterX, box.CenterY));
+        var (edge, _) = player.OnPage(new Vector2(box.CenterX + box.Side * 0.35f, box.CenterY));
         await page.Mouse.MoveAsync(x, y);
         await page.Mouse.DownAsync();
+        // A warm-up stroke first: the runtime's tiered compilation is busy for the first half minute or so.
+        await page.EvaluateAsync<int>(Circle, new { cx = (double)x, cy = (double)y, radius = (double)(edge - x), seconds = Warm.TotalSeconds });
+        await page.EvaluateAsync("() => { window.tavrel.latencies.length = 0; }");
         var sentBefore = player.Sent;
+        process.Refresh();
         var cpuBefore = process.TotalProcessorTime;
         var clock = Stopwatch.StartNew();
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1.0 / 60));
-        var moves = 0;
-        while (clock.Elapsed < length && await timer.WaitForNextTickAsync())
-        {
-            // A slow circle that keeps to the canvas.
-            var angle = moves * 0.02;
-            var at = new Vector2(box.CenterX + box.Side * 0.35f * (float)Math.Cos(angle), box.CenterY + box.Side * 0.35f * (float)Math.Sin(angle * 1.3));
-            (x, y) = player.OnPage(at);
-            await page.Mouse.MoveAsync(x, y);
-            moves++;
-        }
-
+        var moves = await page.EvaluateAsync<int>(Circle, new { cx = (double)x, cy = (double)y, radius = (double)(edge - x), seconds = length.TotalSeconds });
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpuBefore;
         var wall = clock.Elapsed;
         await page.Mouse.UpAsync();
         var latencies = (await page.EvaluateAsync<double[]>("() => window.tavrel.latencies")).Order().ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{moves} moves in {wall.TotalSeconds:0.0} s ({moves / wall.TotalSeconds:0} a second): this process {100 * cpu / wall:0} % of one core; " +
+            $"{moves} moves in {wall.TotalSeconds:0.0} s ({moves / wall.TotalSeconds:0} a second) after {Warm.TotalSeconds:0} s of warm-up: this process {100 * cpu / wall:0} % of one core; " +
             $"{player.Sent - sentBefore} frames sent; input to frame median {latencies[latencies.Length / 2]:0.0} ms, " +
             $"95th {latencies[(int)(latencies.Length * 0.95)]:0.0} ms over {latencies.Length}; load {File.ReadAllText("/proc/loadavg").Trim()}"));
         return 0;
