@@ -65,10 +65,12 @@ public class HublonReadinessTests : RootTest
         var thread = new Thread(() => raise.Invoke(root, new object?[] { null, fault }));
         thread.Start();
         thread.Join();
-        Assert.DoesNotContain("Encountered unobserved task exception.", Lines(LogLevel.Error));
-        RunFramesUntil(() => Lines(LogLevel.Error).Contains("Encountered unobserved task exception."), 10);
+        // The event is process-wide, so another test's lost task can be logged too: count only this fault's lines.
+        bool Ours((string Message, Exception Exception) f) => f.Message == "Encountered unobserved task exception." && f.Exception == fault.Exception;
+        Assert.DoesNotContain(Logs.Faults, Ours);
+        RunFramesUntil(() => Logs.Faults.Any(Ours), 10);
 
-        Assert.Single(Lines(LogLevel.Error), "Encountered unobserved task exception.");
+        Assert.Single(Logs.Faults, Ours);
     }
 
     [Fact]
