@@ -48,6 +48,24 @@ public sealed class AccountStorePreferencesTests : LoggingTest
         Assert.Equal(renewed, store.GetLastUsedAccount());
     }
 
+    // Copies of one install in the stored list (an older build, a restored backup): each copy takes the saved
+    // record in its place, however many there are, and no further copy is appended.
+    [Theory]
+    [InlineData("1,2,1", "renewed,stored-1,renewed")]
+    [InlineData("2,1,1,3", "stored-0,renewed,renewed,stored-3")]
+    [InlineData("1,1,1", "renewed,renewed,renewed")]
+    public void Save_OverSeveralCopiesOfTheInstall_ReplacesEachInPlace_AndAppendsNone(string storedIds, string expectedTokens)
+    {
+        var ids = storedIds.Split(',').Select(id => long.Parse(id, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        _f.Preferences.SetString(Key, "[" + string.Join(",", ids.Select((id, i) => AccountFixtures.Account(id, 100 + i, "stored-" + i).ToJson())) + "]");
+
+        _f.Store().Save(AccountFixtures.Account(1, 300, "renewed"));
+
+        var reread = _f.Store().GetAccounts()!;
+        Assert.Equal(expectedTokens.Split(','), reread.Select(a => a.WisToken!.Token));
+        Assert.Equal(ids, reread.Select(a => a.InstallCredentials!.Identifier));
+    }
+
     [Fact]
     public void Save_WithoutAnAccountOrItsCredentials_IsRefusedByName()
     {

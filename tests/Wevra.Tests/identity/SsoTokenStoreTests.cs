@@ -65,6 +65,129 @@ public sealed class SsoTokenStoreTests : LoggingTest
         Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Error && l.Message == "native operation failed during Get");
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    [InlineData(0, true)]
+    [InlineData(3, true)]
+    public void AndroidStore_ReadsTheIndicesBelowTheReportedSize_AndNoFurther(int size, bool listAnswersPastItsEnd)
+    {
+        for (var i = 0; i < size; i++) _runtime.SsoStore.WriteFromOtherApp(Entry(i + 1, "t" + i, i).ToJson().ToString());
+        if (listAnswersPastItsEnd) AnswerPastTheEnd(Entry(9, "past", 9));
+        using var store = new SsoTokenStoreAndroid();
+        _runtime.ClearCalls();
+
+        var entries = store.Get()!;
+
+        Assert.Equal(Enumerable.Range(0, size).Select(i => "t" + i), entries.Select(e => e!.SsoToken!.Token));
+        Assert.Equal(size, _runtime.Calls.Count(c => c.Kind == JavaCallKind.CallMethod && c.ClassName == SsoStorePlugin.ListClassName && c.Member == "get"));
+        Assert.DoesNotContain(Capture.Lines, l => l.Level >= LogLevel.Warn);
+    }
+
+    // The default list fails one past its end, as a Java list does; this one answers there with another entry.
+    private void AnswerPastTheEnd(SsoTokenInfo extra)
+    {
+        var list = _runtime.FindClassModel(SsoStorePlugin.ListClassName)!;
+        var get = list.Methods["get"];
+        var size = list.Methods["size"];
+        var parse = _runtime.FindClassModel(SsoStorePlugin.EntryClassName)!.StaticMethods["Parse"];
+        list.Methods["get"] = (self, args) => args is [int i] && i == (int)size(self, [])! ? parse([extra.ToJson().ToString()]) : get(self, args);
+    }
+
+    private sealed record NativeFailure(Action<AndroidRuntime> Script, string Operation, string[] Failures, string?[]? Read = null);
+
+    private static JavaException Raised(string javaClass) => new(javaClass, "scripted");
+
+    private static readonly Dictionary<string, NativeFailure> NativeFailures = new()
+    {
+        ["store class not found"] = new(r => r.Throw(SsoStorePlugin.StoreClassName, "<class>", Raised("java.lang.ClassNotFoundException")),
+            "Get", ["GetNativeTokenStore", "Get"], []),
+        ["player class not found"] = new(r => r.Throw(AndroidRuntime.PlayerClassName, "<class>", Raised("java.lang.ClassNotFoundException")),
+            "Get", ["GetNativeTokenStore", "Get"], []),
+        ["no current activity"] = new(r => r.FindClassModel(AndroidRuntime.PlayerClassName)!.StaticFields["currentActivity"] = null,
+            "Get", ["GetNativeTokenStore", "Get"], []),
+        ["no application context"] = new(r => r.FindClassModel("android.content.ContextWrapper")!.Methods["getApplicationContext"] = (_, _) => null,
+            "Get", ["GetNativeTokenStore", "Get"], []),
+        ["application context throws"] = new(r => r.Throw("android.content.ContextWrapper", "getApplicationContext", Raised("java.lang.SecurityException")),
+            "Get", ["GetNativeTokenStore", "Get"], []),
+        // The store itself connected, so reading still works; only writing needs the entry class.
+        ["entry class not found, read"] = new(r => r.Throw(SsoStorePlugin.EntryClassName, "<class>", Raised("java.lang.ClassNotFoundException")),
+            "Get", ["GetNativeTokenStore"], ["one", "two"]),
+        ["entry class not found, save"] = new(r => r.Throw(SsoStorePlugin.EntryClassName, "<class>", Raised("java.lang.ClassNotFoundException")),
+            "Save", ["GetNativeTokenStore", "Save"]),
+        ["get throws"] = new(r => r.SsoStore.FailOn("get"), "Get", ["Get"], []),
+        ["get answers no list"] = new(r => r.FindClassModel(SsoStorePlugin.StoreClassName)!.Methods["get"] = (_, _) => null, "Get", ["Get"], []),
+        ["size throws"] = new(r => r.Throw(SsoStorePlugin.ListClassName, "size", Raised("java.lang.RuntimeException")), "Get", ["Get"], []),
+        ["second element is null"] = new(r =>
+        {
+            var list = r.FindClassModel(SsoStorePlugin.ListClassName)!;
+            var get = list.Methods["get"];
+            list.Methods["get"] = (self, args) => args is [1] ? null : get(self, args);
+        }, "Get", ["Get"], ["one"]),
+        // No text reads as no entry, as an empty one does: not a failure.
+        ["element text is null"] = new(r => r.FindClassModel(SsoStorePlugin.JsonClassName)!.Methods["toString"] = (_, _) => null, "Get", [], [null, null]),
+        ["Parse throws"] = new(r => r.SsoStore.FailOn("Parse"), "Save", ["Save"]),
+        ["Parse answers no entry"] = new(r => r.FindClassModel(SsoStorePlugin.EntryClassName)!.StaticMethods["Parse"] = _ => null, "Save", ["Save"]),
+        ["save throws"] = new(r => r.SsoStore.FailOn("save"), "Save", ["Save"]),
+        ["delete throws"] = new(r => r.SsoStore.FailOn("delete"), "Delete", ["Delete"]),
+        ["deleteAll throws"] = new(r => r.SsoStore.FailOn("deleteAll"), "DeleteAll", ["DeleteAll"]),
+        ["close throws"] = new(r => r.SsoStore.FailOn("close"), "Dispose", ["Dispose"]),
+    };
+
+    public static TheoryData<string> NativeFailureNames() => new(NativeFailures.Keys);
+
+    [Theory]
+    [MemberData(nameof(NativeFailureNames))]
+    public void AndroidStore_FailingNativeCall_EndsTheOperationWithItsLine_LosesNoEntry_AndReleasesEveryHandle(string name)
+    {
+        var failure = NativeFailures[name];
+        var seeded = new[] { Entry(1, "one", 1).ToJson().ToString(), Entry(2, "two", 2).ToJson().ToString() };
+        foreach (var json in seeded) _runtime.SsoStore.WriteFromOtherApp(json);
+        var handlesBefore = _runtime.LiveHandles;
+        failure.Script(_runtime);
+
+        var store = new SsoTokenStoreAndroid();
+        var read = Run(store, failure.Operation);
+
+        var errors = Capture.Lines.Where(l => l.Level >= LogLevel.Warn).ToArray();
+        Assert.Equal(failure.Failures.Select(f => "native operation failed during " + f), errors.Select(l => l.Message));
+        Assert.All(errors, l =>
+        {
+            Assert.Equal(LogLevel.Error, l.Level);
+            Assert.EndsWith(nameof(SsoTokenStoreAndroid), l.Name, StringComparison.Ordinal);
+            Assert.NotNull(l.Exception);
+        });
+        Assert.Equal(failure.Read, read);
+        Assert.Equal(seeded, _runtime.SsoStore.Entries);
+
+        store.Dispose();
+        Assert.Equal(handlesBefore, _runtime.LiveHandles);
+    }
+
+    private static string?[]? Run(SsoTokenStoreAndroid store, string operation)
+    {
+        switch (operation)
+        {
+            case "Get":
+                return store.Get()!.Select(e => e?.SsoToken?.Token).ToArray();
+            case "Save":
+                store.Save(Entry(3, "three", 3));
+                break;
+            case "Delete":
+                store.Delete(new Wid(1));
+                break;
+            case "DeleteAll":
+                store.DeleteAll();
+                break;
+            default:
+                store.Dispose();
+                break;
+        }
+
+        return null;
+    }
+
     [Fact]
     public void AndroidStore_WithoutThePlugin_ActsEmpty_LogsEveryCall_AndNeverThrows()
     {
@@ -134,6 +257,27 @@ public sealed class SsoTokenStoreTests : LoggingTest
         store.DeleteAll();
         Assert.Empty(store.Get()!);
     }
+
+    // Several entries of one user account in the stored list: each takes the saved entry in its place, and no
+    // further entry is appended however many copies there are.
+    [Theory]
+    [InlineData("1,2,1", "new,stored-1,new")]
+    [InlineData("2,1,1,3", "stored-0,new,new,stored-3")]
+    [InlineData("1,1,1", "new,new,new")]
+    public void PreferencesStore_SaveOverSeveralEntriesOfTheUser_ReplacesEachInPlace_AndAppendsNone(string storedUsers, string expectedTokens)
+    {
+        var users = storedUsers.Split(',').Select(id => long.Parse(id, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        _f.Preferences.SetString("wevra_sso_tokens_v2_app-7", "[" + string.Join(",", users.Select((user, i) => Entry(user, "stored-" + i, 10 + i).ToJson())) + "]");
+
+        PreferencesStore().Save(Entry(1, "new", 50));
+
+        var reread = PreferencesStore().Get()!;
+        Assert.Equal(expectedTokens.Split(','), reread.Select(e => e!.SsoToken!.Token));
+        Assert.Equal(users, reread.Select(e => e!.UserAccount!.Id.Value));
+    }
+
+    private SsoTokenStorePreferences PreferencesStore() =>
+        new(_f.Preferences, AccountFixtures.AppId, SsoTokenStorePreferences.DefaultPreferencesKey, _f.Keystore);
 
     [Fact]
     public void PreferencesStore_StoredTextBrokenAfterAnEntry_IsKeptAside_ReadsAsNoEntries_AndTheStoreGoesOn()
