@@ -14,7 +14,8 @@ public sealed class FrameEncoder
 
     /// <summary>Where the header holds the last input id (the server writes each page's own).</summary>
     public const int InputOffset = 16;
-    private const int Quality = 85;
+    private static readonly SKJpegEncoderOptions JpegOptions = new(85, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore);
+    private readonly JpegBuffer _jpeg = new();
     private byte[]? _previous;
 
     /// <summary>The packet for this frame, or null when nothing changed and no full frame is asked for.</summary>
@@ -55,17 +56,25 @@ public sealed class FrameEncoder
             pixels.Slice(at, box.Width * 4).CopyTo(_previous.AsSpan(at));
         }
 
-        using var part = new SKBitmap();
-        frame.ExtractSubset(part, box);
-        using var image = SKImage.FromBitmap(part);
-        using var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, Quality);
+        // Straight from the frame's pixels into a kept managed buffer: a native copy of the box and a native output
+        // buffer each frame, of a size that changes every frame, leave the C allocator's heap ever more fragmented.
+        using (var pixmap = frame.PeekPixels())
+        using (var part = pixmap.ExtractSubset(box))
+        using (var output = new SKManagedWStream(_jpeg.Clear(), disposeManagedStream: false))
+        {
+            if (part is null || !part.Encode(output, JpegOptions))
+            {
+                throw new InvalidOperationException($"The frame's box {box} could not be encoded.");
+            }
+        }
+
         Span<byte> header = stackalloc byte[HeaderSize];
         BinaryPrimitives.WriteInt32LittleEndian(header, box.Left);
         BinaryPrimitives.WriteInt32LittleEndian(header[4..], box.Top);
         BinaryPrimitives.WriteInt32LittleEndian(header[8..], box.Width);
         BinaryPrimitives.WriteInt32LittleEndian(header[12..], box.Height);
         BinaryPrimitives.WriteInt32LittleEndian(header[InputOffset..], lastInput);
-        return new FramePacket(header, jpeg.AsSpan());
+        return new FramePacket(header, _jpeg.Written);
     }
 
     // Where the frame differs from the last one sent, looked for only inside the box.
@@ -74,5 +83,17 @@ public sealed class FrameEncoder
         var start = inside.Top * rowBytes + inside.Left * 4;
         var found = ChangedPixels.Bounds(pixels[start..], _previous.AsSpan(start), inside.Width, inside.Height, rowBytes);
         return found is { } box ? SKRectI.Create(box.Left + inside.Left, box.Top + inside.Top, box.Width, box.Height) : null;
+    }
+}
+
+/// <summary>A stream that keeps its buffer from frame to frame and hands out what was written as a span.</summary>
+internal sealed class JpegBuffer : MemoryStream
+{
+    public ReadOnlySpan<byte> Written => GetBuffer().AsSpan(0, (int)Length);
+
+    public JpegBuffer Clear()
+    {
+        SetLength(0);
+        return this;
     }
 }

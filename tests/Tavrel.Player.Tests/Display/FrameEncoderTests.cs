@@ -29,6 +29,31 @@ public class FrameEncoderTests
     }
 
     [Fact]
+    public void Encode_SendsThePixelsOfTheChangedBox_FrameAfterFrame()
+    {
+        using var frame = new SKBitmap(new SKImageInfo(64, 48, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        frame.Erase(SKColors.White);
+        var encoder = new FrameEncoder();
+        encoder.Encode(frame, 1, full: false);
+
+        // Two boxes in turn, each off the frame's corner, the second smaller: each picture is its own box's.
+        foreach (var (x, y, size, color) in new[] { (40, 20, 16, SKColors.Red), (8, 30, 8, SKColors.Blue) })
+        {
+            using (var canvas = new SKCanvas(frame))
+            using (var paint = new SKPaint { Color = color })
+            {
+                canvas.DrawRect(x, y, size, size, paint);
+            }
+
+            var packet = encoder.Encode(frame, 2, full: false)!.ToArray();
+            Assert.Equal((x, y, size, size, 2), Header(packet));
+            using var part = SKBitmap.Decode(packet.AsSpan(FrameEncoder.HeaderSize).ToArray());
+            var seen = part.GetPixel(size / 2, size / 2);
+            Assert.True(Math.Abs(seen.Red - color.Red) < 24 && Math.Abs(seen.Green - color.Green) < 24 && Math.Abs(seen.Blue - color.Blue) < 24, $"{seen} for {color}");
+        }
+    }
+
+    [Fact]
     public void Encode_KeepsAScreenWideFrameInPiecesUnderTheLargeObjectSize()
     {
         using var frame = new SKBitmap(new SKImageInfo(1080, 2400, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
