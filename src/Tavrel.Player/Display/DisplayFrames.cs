@@ -18,6 +18,7 @@ public sealed class DisplayFrames : IDisposable
 
     public DisplayFrames(DisplayServer server)
     {
+        NativeBlocks.MapLargeBlocksApart();
         _server = server;
         _audio = new DisplayAudio(server);
         _renderer = new UIRenderer(server.Width, server.Height);
