@@ -167,9 +167,10 @@ public static class Program
     private static void Sample(TimeSpan at, string what)
     {
         var status = File.ReadAllLines("/proc/self/status");
-        var rss = status.First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1];
+        double Mb(string key) => long.Parse(status.First(l => l.StartsWith(key, StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        // Anonymous (the heaps), file-backed (libraries' pages as they get touched) and shared (the runtime's code).
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{at.TotalMinutes,5:0.0} min  resident {long.Parse(rss, CultureInfo.InvariantCulture) / 1024.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB " +
+            $"{at.TotalMinutes,5:0.0} min  resident {Mb("VmRSS:"):0.0} MB (anonymous {Mb("RssAnon:"):0.0}, files {Mb("RssFile:"):0.0}, shared {Mb("RssShmem:"):0.0}), managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB " +
             $"(committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB), " +
             $"GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}  ({what}; load {File.ReadAllText("/proc/loadavg").Trim()})"));
         if (_large is not null)
