@@ -135,6 +135,20 @@ public class WGifDecoderTests
         Assert.Equal(Status.StatusOk, decoder.GetStatus());
     }
 
+    [Fact]
+    public void ALoopingSubBlockCutShort_IsAFormatError_AndSetsNoLoopCount()
+    {
+        // The stream ends after the sub-block's kind and the count's low byte: the count is not made of what is left.
+        var gif = new GifBuilder(1, 1, Palette).Looping(300).ToArray();
+        var decoder = Open(gif[..^2]);
+
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(Status.StatusFormatError, decoder.GetStatus());
+        Assert.Equal(1, decoder.GetLoopCount());
+        Assert.Null(decoder.GetCurrentFrame());
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(255)]
@@ -433,16 +447,21 @@ public class WGifDecoderTests
     }
 
     [Theory]
-    [InlineData(6)]
-    [InlineData(7)]
-    public void AFirstCodeAfterAClear_ThatNamesNoString_EndsTheData(int firstCode)
+    [InlineData("the next free code, first after a clear", 2)]
+    [InlineData("past the next free code, first after a clear", 2)]
+    [InlineData("past the next free code, later", 3)]
+    public void ACodeThatNamesNoStringYet_EndsTheData(string kind, int reds)
     {
-        // Clear, 1, 1 (adding code 6), clear, then a code past the literals: 6 is the next free code, 7 beyond it.
-        // The data ends there, so the 2s after it are not pixels: red, red, then index 0; the next image still reads.
-        var data = LzwEncoder.Pack(new[]
+        // After clear, 1, 1 (adding code 6) and a second clear, 6 is the next free code and 7 beyond it; after
+        // clear, 1, 1, 1 the next free code is 8 (4-bit codes by then) and 9 beyond it. The data ends at that code,
+        // so the 2s after it are not pixels: red, then index 0; the next image still reads.
+        var codes = kind switch
         {
-            (4, 3), (1, 3), (1, 3), (4, 3), (firstCode, 3), (2, 3), (2, 3), (2, 3), (2, 4), (2, 4), (2, 4), (5, 4),
-        });
+            "the next free code, first after a clear" => new[] { (4, 3), (1, 3), (1, 3), (4, 3), (6, 3), (2, 3), (2, 3), (2, 3) },
+            "past the next free code, first after a clear" => new[] { (4, 3), (1, 3), (1, 3), (4, 3), (7, 3), (2, 3), (2, 3), (2, 3) },
+            _ => new[] { (4, 3), (1, 3), (1, 3), (1, 3), (9, 4), (2, 4), (2, 4), (2, 4) },
+        };
+        var data = LzwEncoder.Pack(codes.Concat(new[] { (2, 4), (2, 4), (2, 4), (5, 4) }));
         var gif = new GifBuilder(8, 1, Palette)
             .Raw(0x2C, 0, 0, 0, 0, 8, 0, 1, 0, 0, 2, (byte)data.Length).Raw(data).Raw(0)
             .Image(0, 0, 8, 1, Enumerable.Repeat((byte)3, 8).ToArray())
@@ -453,7 +472,7 @@ public class WGifDecoderTests
 
         Assert.Equal(Status.StatusOk, decoder.GetStatus());
         var black = new byte[] { 0, 0, 0, 255 };
-        Assert.Equal(new[] { RedPixel, RedPixel }.Concat(Enumerable.Repeat(black, 6)).ToArray(),
+        Assert.Equal(Enumerable.Repeat(RedPixel, reds).Concat(Enumerable.Repeat(black, 8 - reds)).ToArray(),
             Enumerable.Range(0, 8).Select(x => Pixel(decoder.GetCurrentFrame()!, 8, x, 0)).ToArray());
         decoder.ReadNextFrame(false);
         Assert.Equal(Status.StatusOk, decoder.GetStatus());
