@@ -135,6 +135,20 @@ public class WGifDecoderTests
         Assert.Equal(Status.StatusOk, decoder.GetStatus());
     }
 
+    [Fact]
+    public void ALoopingSubBlockCutShort_IsAFormatError_AndSetsNoLoopCount()
+    {
+        // The stream ends after the sub-block's kind and the count's low byte: the count is not made of what is left.
+        var gif = new GifBuilder(1, 1, Palette).Looping(300).ToArray();
+        var decoder = Open(gif[..^2]);
+
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(Status.StatusFormatError, decoder.GetStatus());
+        Assert.Equal(1, decoder.GetLoopCount());
+        Assert.Null(decoder.GetCurrentFrame());
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(255)]
@@ -433,6 +447,40 @@ public class WGifDecoderTests
     }
 
     [Theory]
+    [InlineData("the next free code, first after a clear", 2)]
+    [InlineData("past the next free code, first after a clear", 2)]
+    [InlineData("past the next free code, later", 3)]
+    public void ACodeThatNamesNoStringYet_EndsTheData(string kind, int reds)
+    {
+        // After clear, 1, 1 (adding code 6) and a second clear, 6 is the next free code and 7 beyond it; after
+        // clear, 1, 1, 1 the next free code is 8 (4-bit codes by then) and 9 beyond it. The data ends at that code,
+        // so the 2s after it are not pixels: red, then index 0; the next image still reads.
+        var codes = kind switch
+        {
+            "the next free code, first after a clear" => new[] { (4, 3), (1, 3), (1, 3), (4, 3), (6, 3), (2, 3), (2, 3), (2, 3) },
+            "past the next free code, first after a clear" => new[] { (4, 3), (1, 3), (1, 3), (4, 3), (7, 3), (2, 3), (2, 3), (2, 3) },
+            _ => new[] { (4, 3), (1, 3), (1, 3), (1, 3), (9, 4), (2, 4), (2, 4), (2, 4) },
+        };
+        var data = LzwEncoder.Pack(codes.Concat(new[] { (2, 4), (2, 4), (2, 4), (5, 4) }));
+        var gif = new GifBuilder(8, 1, Palette)
+            .Raw(0x2C, 0, 0, 0, 0, 8, 0, 1, 0, 0, 2, (byte)data.Length).Raw(data).Raw(0)
+            .Image(0, 0, 8, 1, Enumerable.Repeat((byte)3, 8).ToArray())
+            .Trailer().ToArray();
+        var decoder = Open(gif);
+
+        decoder.ReadNextFrame(false);
+
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        var black = new byte[] { 0, 0, 0, 255 };
+        Assert.Equal(Enumerable.Repeat(RedPixel, reds).Concat(Enumerable.Repeat(black, 8 - reds)).ToArray(),
+            Enumerable.Range(0, 8).Select(x => Pixel(decoder.GetCurrentFrame()!, 8, x, 0)).ToArray());
+        decoder.ReadNextFrame(false);
+        Assert.Equal(Status.StatusOk, decoder.GetStatus());
+        Assert.Equal(Enumerable.Repeat(BluePixel, 8).ToArray(),
+            Enumerable.Range(0, 8).Select(x => Pixel(decoder.GetCurrentFrame()!, 8, x, 0)).ToArray());
+    }
+
+    [Theory]
     [InlineData("global")]
     [InlineData("smaller local after a larger one")]
     [InlineData("smaller global of a second stream")]
@@ -544,6 +592,45 @@ public class WGifDecoderTests
     }
 
     public static TheoryData<int> Truncations() => new() { 1, 3, 6, 12, 20 };
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    public void AStreamEndingInsideADataSubBlock_IsAFormatError_AndMakesNoFrame(int image, bool onlyTheSizeByte)
+    {
+        // The stream stops inside the data sub-block of the first or second image: one byte short of it, or right
+        // after its size byte. What came before it stays the current frame; the cut image is never one.
+        var builder = new GifBuilder(2, 2, Palette);
+        var firstStart = builder.ToArray().Length;
+        builder.Image(0, 0, 2, 2, new byte[] { 1, 1, 1, 1 });
+        var secondStart = builder.ToArray().Length;
+        var gif = builder.Image(0, 0, 2, 2, new byte[] { 2, 2, 2, 2 }).Trailer().ToArray();
+        // After the 10-byte descriptor and the code size byte, each image's data is one sub-block.
+        var sizeAt = (image == 1 ? firstStart : secondStart) + 11;
+        var keep = onlyTheSizeByte ? sizeAt + 1 : sizeAt + gif[sizeAt];
+        Assert.Equal(0, gif[sizeAt + 1 + gif[sizeAt]]);
+        var decoder = Open(gif[..keep]);
+
+        for (var i = 0; i < 3; i++)
+        {
+            decoder.ReadNextFrame(true);
+        }
+
+        Assert.Equal(Status.StatusFormatError, decoder.GetStatus());
+        Assert.Equal(image - 1, decoder.GetFrameCount());
+        Assert.Equal(0, decoder.NumberOfFrames);
+        if (image == 1)
+        {
+            Assert.Null(decoder.GetCurrentFrame());
+        }
+        else
+        {
+            Assert.Equal(Enumerable.Repeat(RedPixel, 4).ToArray(),
+                Enumerable.Range(0, 4).Select(i => Pixel(decoder.GetCurrentFrame()!, 2, i % 2, i / 2)).ToArray());
+        }
+    }
 
     [Theory]
     [InlineData(4)]

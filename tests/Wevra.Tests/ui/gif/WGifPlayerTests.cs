@@ -67,9 +67,12 @@ public class WGifPlayerTests : GifPlayerTest
     [InlineData(false, 1f, 0f, 0)]
     [InlineData(true, 2f, 0f, 2)]
     [InlineData(true, 1f, 0f, 1)]
+    [InlineData(false, 3f, 1f, 1)]
+    [InlineData(false, 1f, 2f, 2)]
     public void OverridingTheTimeScale_AdvancesByRealTimeTimesTheScale(bool overrideTimeScale, float timeScale, float engineScale, int framesOn)
     {
-        // Game time stopped: only the player's own time scale over real time moves it on.
+        // Without the override the engine's scaled frame time counts and the player's own scale is ignored; with
+        // it, game time stopped, only the player's scale over real time moves it on.
         World.Clock.TimeScale = engineScale;
         var player = Player(ThreeFrames(), p => (p.OverrideTimeScale, p.TimeScale) = (overrideTimeScale, timeScale));
         RunFrames(1);
@@ -167,12 +170,23 @@ public class WGifPlayerTests : GifPlayerTest
     }
 
     [Fact]
-    public void ALayoutElementOnThePlayer_TakesTheGifsSizeAsItsMinimum()
+    public void ALayoutElementOnThePlayer_TakesTheGifsSizeAsItsMinimum_OnceTheTextureIsMade()
     {
-        var player = Player(new GifBuilder(7, 3, Palette).Image(0, 0, 1, 1, new byte[] { 1 }).Trailer().ToArray());
-        var element = player.Owner.AddComponent<WLayoutElement>();
-        element.useWGifWidth = true;
-        element.useWGifHeight = true;
+        // The element is laid out before any GIF is known; only the rebuild the new texture asks for brings the size.
+        var gif = new GifBuilder(7, 3, Palette).Image(0, 0, 1, 1, new byte[] { 1 }).Trailer().ToArray();
+        WLayoutElement element = null!;
+        var player = Player(gif, p =>
+        {
+            p.GifPath = string.Empty;
+            element = p.Owner.AddComponent<WLayoutElement>();
+            element.useWGifWidth = true;
+            element.useWGifHeight = true;
+        });
+        RunFrames(2);
+        Assert.Equal((0f, 0f), (element.minWidth, element.minHeight));
+
+        player.GifPath = "anim.gif";
+        player.Init();
         RunFrames(2);
 
         Assert.Equal((7f, 3f), (element.minWidth, element.minHeight));
@@ -346,6 +360,158 @@ public class WGifPlayerTests : GifPlayerTest
         {
             Assert.Equal(GifPlayerState.Playing, player.State);
             Assert.Equal(new[] { RedRgb, GreenRgb, BlueRgb }.ToHashSet(), shown);
+        }
+    }
+
+    [Fact]
+    public void ANewPlayer_HasItsDefaults_AndWithThemStaysDisabled_OnItsOwnThread()
+    {
+        var obj = new EngineObject("gif");
+        obj.SetActive(false);
+        obj.AddComponent<UIRawImage>();
+        var player = obj.AddComponent<WGifPlayer>();
+
+        Assert.Equal(
+            (true, true, string.Empty, true, false, true, false, 1f),
+            (player.Loop, player.AutoPlay, player.GifPath, player.CacheFrames, player.BufferAllFrames,
+                player.UseThreadedDecoder, player.OverrideTimeScale, player.TimeScale));
+        Assert.Null(player.GifTexture);
+        Assert.Equal(0, player.TargetMaterialNumber);
+
+        obj.SetActive(true);
+        RunFrames(2);
+        Assert.Equal(GifPlayerState.Disabled, player.State);
+        Assert.True(player.IsDecoderThreadAlive);
+        Assert.Empty(LinesOf<WGifPlayer>());
+
+        EngineObject.DestroyNow(obj);
+        RunUntil(() => !player.IsDecoderThreadAlive);
+    }
+
+    [Fact]
+    public void ATargetComponentSetByHand_GetsTheFrames_InsteadOfTheObjectsOwn()
+    {
+        var elsewhere = new EngineObject("screen").AddComponent<UIRawImage>();
+        var player = Player(ThreeFrames(), p => p.TargetComponent = elsewhere);
+
+        RunFrames(2);
+
+        Assert.Same(elsewhere, player.TargetComponent);
+        Assert.NotNull(player.GifTexture);
+        Assert.Same(player.GifTexture, elsewhere.Texture);
+        Assert.Null(player.Owner.GetComponent<UIRawImage>()!.Texture);
+    }
+
+    [Theory]
+    [InlineData(GifPlayerState.Disabled)]
+    [InlineData(GifPlayerState.Error)]
+    [InlineData(GifPlayerState.Stopped)]
+    public void PauseOutsidePlaying_OnlyLogs_KeepingTheStateAndTheFrame(GifPlayerState state)
+    {
+        var player = state switch
+        {
+            GifPlayerState.Disabled => Player(null, p => p.GifPath = string.Empty),
+            GifPlayerState.Error => Player(null, p => p.GifPath = "missing.gif"),
+            _ => Player(ThreeFrames(), p => p.AutoPlay = false),
+        };
+        RunFrames(3);
+        Assert.Equal(state, player.State);
+        var frame = player.CurrentFrame;
+
+        player.Pause();
+        RunFrames(5);
+
+        Assert.Equal(state, player.State);
+        Assert.Same(frame, player.CurrentFrame);
+        Assert.Contains($"Can't pause GIF is not playing. State is: {state}", LinesOf<WGifPlayer>());
+        player.Play();
+        Assert.Equal(state == GifPlayerState.Stopped ? GifPlayerState.Playing : state, player.State);
+    }
+
+    [Theory]
+    [InlineData("first image cut")]
+    [InlineData("no area")]
+    [InlineData("texture let go")]
+    [InlineData("cut after two frames")]
+    public void FramesThatCannotBeShown_AreSkipped_WithoutAFault(string kind)
+    {
+        // Nothing decoded yet, frames of no area on the 4 x 4 black texture, a texture the caller cleared, and a cut
+        // stream whose cached frames are used up: each is passed over, none reaches the texture or throws.
+        var gif = kind switch
+        {
+            "first image cut" => ThreeFrames()[..65],
+            "no area" => new GifBuilder(0, 2, Palette).Image(0, 0, 1, 1, new byte[] { 1 }).Trailer().ToArray(),
+            "cut after two frames" => ThreeFrames()[..^6],
+            _ => ThreeFrames(),
+        };
+        var player = Player(gif);
+        RunFrames(2);
+        var last = player.CurrentFrame;
+        if (kind == "texture let go")
+        {
+            player.GifTexture = null;
+        }
+
+        RunFrames(10);
+
+        Assert.DoesNotContain(World.Log.Entries, e => e.Type == EngineLogType.Exception);
+        Assert.Equal(GifPlayerState.Playing, player.State);
+        switch (kind)
+        {
+            case "first image cut":
+                Assert.Null(player.CurrentFrame);
+                Assert.Equal(new[] { "ready", "error" }, Events);
+                break;
+            case "no area":
+                Assert.Null(player.CurrentFrame);
+                Assert.Equal(Enumerable.Repeat(new byte[] { 0, 0, 0, 255 }, 16), Texture.BlackTexture.GetRawBytes().Chunk(4));
+                break;
+            case "cut after two frames":
+                Assert.Equal(GreenRgb, Shown(player));
+                break;
+            default:
+                Assert.NotNull(last);
+                Assert.Same(last, player.CurrentFrame);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false, 0)]
+    [InlineData(false, false, 1)]
+    [InlineData(true, true, 0)]
+    [InlineData(true, true, 1)]
+    public void FramesFillingTheCacheBudgetExactly_Play_AndOneByteOverIsRefused(bool threaded, bool bufferAll, int overBy)
+    {
+        // Three 2 x 2 frames cost 3 x 16 = 48 bytes.
+        var budget = 48 - overBy;
+        var player = Player(ThreeFrames(), p =>
+            (p.UseThreadedDecoder, p.BufferAllFrames, p.CacheBudgetBytes) = (threaded, bufferAll, budget));
+        var shown = new HashSet<(byte, byte, byte)>();
+
+        RunUntil(() =>
+        {
+            if (player.CurrentFrame is not null)
+            {
+                shown.Add(Shown(player));
+            }
+
+            return Events.Contains("error") || shown.Count == 3;
+        });
+        RunFrames(10);
+
+        if (overBy == 0)
+        {
+            Assert.Equal(GifPlayerState.Playing, player.State);
+            Assert.Equal(new[] { "ready" }, Events);
+            Assert.Empty(LinesOf<WGifPlayer>());
+        }
+        else
+        {
+            Assert.Equal(GifPlayerState.Error, player.State);
+            Assert.Equal(
+                new[] { "GIF refused: 3 frames of 2 x 2 (16 bytes each) need more than the frame cache's budget of 47 bytes: anim.gif" },
+                LinesOf<WGifPlayer>());
         }
     }
 
