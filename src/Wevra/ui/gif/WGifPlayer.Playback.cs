@@ -144,7 +144,9 @@ public partial class WGifPlayer
     /// <summary>A stream that went bad after loading: the frames read so far keep playing, the failure is told once.</summary>
     private void ReportDecodeFailure()
     {
-        if (!_decodeFailed || _decodeFailureReported || State is GifPlayerState.Error or GifPlayerState.Disabled or GifPlayerState.Loading)
+        // The decoder sets the over-budget mark before the failure mark, so a failure seen here with the mark now set
+        // is the refusal, which the next frame reports: read in this order, it is not told twice.
+        if (!_decodeFailed || _cacheOverBudget || _decodeFailureReported || State is GifPlayerState.Error or GifPlayerState.Disabled or GifPlayerState.Loading)
         {
             return;
         }
