@@ -15,10 +15,13 @@ public sealed class DisplayFrames : IDisposable
     private readonly FrameEncoder _encoder = new();
     private readonly Stopwatch _clock = new();
     private readonly DisplayAudio _audio;
+    private static readonly TimeSpan GiveBackPeriod = TimeSpan.FromSeconds(30);
+    private readonly Timer _giveBack;
 
     public DisplayFrames(DisplayServer server)
     {
         NativeBlocks.MapLargeBlocksApart();
+        _giveBack = new Timer(_ => NativeBlocks.GiveBackFreePages(), null, GiveBackPeriod, GiveBackPeriod);
         _server = server;
         _audio = new DisplayAudio(server);
         _renderer = new UIRenderer(server.Width, server.Height);
@@ -69,5 +72,9 @@ public sealed class DisplayFrames : IDisposable
         }
     }
 
-    public void Dispose() => _renderer.Dispose();
+    public void Dispose()
+    {
+        _giveBack.Dispose();
+        _renderer.Dispose();
+    }
 }

@@ -30,4 +30,39 @@ public class NativeBlocksTests
             }
         }
     }
+
+    [Fact]
+    public void FreePagesBetweenBlocksThatStay_AreGivenBack()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        NativeBlocks.MapLargeBlocksApart();
+        unsafe
+        {
+            // Blocks under the threshold come from the heap; the last one stays, so the heap's top cannot shrink.
+            var blocks = new void*[64];
+            for (var i = 0; i < blocks.Length; i++)
+            {
+                blocks[i] = NativeMemory.Alloc(NativeBlocks.Threshold / 2);
+                new Span<byte>(blocks[i], NativeBlocks.Threshold / 2).Fill(1);
+            }
+
+            for (var i = 0; i < blocks.Length - 1; i++)
+            {
+                NativeMemory.Free(blocks[i]);
+            }
+
+            try
+            {
+                Assert.True(NativeBlocks.GiveBackFreePages());
+            }
+            finally
+            {
+                NativeMemory.Free(blocks[^1]);
+            }
+        }
+    }
 }
