@@ -425,6 +425,19 @@ public sealed class FileJobStorageTests : FileJobStorageTest
     }
 
     [Fact]
+    public void WithoutASubFolderName_TheFilesLieInThePathItself()
+    {
+        var storage = new FileJobStorage<Job>(_main, null, _base, Stem, new BatcherSettings(100, 1, 10, 1f, 0), _serializer);
+        _storages.Add(storage);
+        storage.Init();
+        storage.Store(J("a"));
+        storage.Dispose();
+
+        Assert.Equal("a,t\n", File.ReadAllText(Path.Combine(_base, "TrackCalls0.txt")));
+        Assert.Equal(["TrackCalls0.txt"], Directory.GetFileSystemEntries(_base).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void Constructor_RefusesMissingArguments()
     {
         var storage = new FileJobStorage<Job>(null, "x", "", null, null, null);
