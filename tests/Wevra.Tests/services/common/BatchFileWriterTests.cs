@@ -15,7 +15,8 @@ public class BatchFileWriterTests
     };
 
     [Theory]
-    [MemberData(nameof(Lines))]
+    // Enumerated at run time: serialised for discovery, a lone surrogate would turn into U+FFFD.
+    [MemberData(nameof(Lines), DisableDiscoveryEnumeration = true)]
     public void Append_FromAStringOrABuilderInPieces_WritesTheLinesUtf8EncodedAndEnded(string name, string[] pieces)
     {
         // The pieces of the third case are one line; elsewhere each piece is a line.
@@ -35,6 +36,32 @@ public class BatchFileWriterTests
         }));
     }
 
+    [Fact]
+    public void WholeWriteThatFailsOnce_IsRepeatedLineByLine_AndEveryLineReachesTheFileWithoutAFailure()
+    {
+        var stream = new FailsOnceStream();
+        using var writer = new BatchFileWriter(stream);
+        writer.Append("a");
+        writer.Append("bb");
+        writer.Append("c");
+
+        Assert.Equal(3, writer.Flush(out var failure));
+        Assert.Null(failure);
+        Assert.Equal("a\nbb\nc\n", Encoding.UTF8.GetString(stream.ToArray()));
+    }
+
+    [Fact]
+    public void StreamThatCannotSeek_IsWrittenWithoutAskingItsPosition()
+    {
+        var stream = new PipeLikeStream();
+        using var writer = new BatchFileWriter(stream);
+        writer.Append("a");
+
+        Assert.Equal(1, writer.Flush(out var failure));
+        Assert.Null(failure);
+        Assert.Equal("a\n"u8.ToArray(), stream.ToArray());
+    }
+
     /// <summary>A builder whose chunks end where the pieces do: each append past the capacity starts a new chunk.</summary>
     private static StringBuilder InChunks(string[] pieces)
     {
@@ -51,5 +78,35 @@ public class BatchFileWriterTests
         Assert.Equal(writer.PendingLines, writer.Flush(out var failure));
         Assert.Null(failure);
         return stream.ToArray();
+    }
+
+    /// <summary>Its first write puts out half the bytes and fails; later writes go through.</summary>
+    private sealed class FailsOnceStream : MemoryStream
+    {
+        private bool _failed;
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (!_failed)
+            {
+                _failed = true;
+                base.Write(buffer, offset, count / 2);
+                throw new IOException("transient");
+            }
+
+            base.Write(buffer, offset, count);
+        }
+    }
+
+    /// <summary>A pipe or a device: no position to read or set.</summary>
+    private sealed class PipeLikeStream : MemoryStream
+    {
+        public override bool CanSeek => false;
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
     }
 }

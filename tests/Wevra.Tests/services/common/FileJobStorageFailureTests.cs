@@ -88,12 +88,14 @@ public sealed class FileJobStorageFailureTests : FileJobStorageTest
         Assert.Equal(["TrackCalls0.txt"], FileNames());
     }
 
-    [Fact]
-    public void UnreadableFileNotNamedAsABatch_StaysWhereItIs_AndNoBatchIdIsHeldBack()
+    [Theory]
+    // Batch 1 is named without a leading zero and with ".txt": neither file is batch 1's.
+    [InlineData("TrackCalls01.txt")]
+    [InlineData("TrackCalls1.bak")]
+    public void UnreadableFileNotNamedAsABatch_StaysWhereItIs_AndNoBatchIdIsHeldBack(string name)
     {
         Directory.CreateDirectory(Folder);
-        // Batch 1 is named without a leading zero: this file is not batch 1's.
-        File.WriteAllText(Path.Combine(Folder, "TrackCalls01.txt"), "a,1\n");
+        File.WriteAllText(Path.Combine(Folder, name), "a,1\n");
         var storage = Open(configure: s =>
         {
             s.OpenLoadFile = f => new BreakingStream(f, 0);
@@ -105,13 +107,13 @@ public sealed class FileJobStorageFailureTests : FileJobStorageTest
         Settle(storage);
         storage.Dispose();
 
-        Assert.Equal(["TrackCalls0.txt", "TrackCalls01.txt", "TrackCalls1.txt"], FileNames());
+        Assert.Equal(new[] { "TrackCalls0.txt", name, "TrackCalls1.txt" }.Order(StringComparer.Ordinal), FileNames());
         Assert.Equal("c,t\n", File.ReadAllText(BatchFile(1)));
-        Assert.Equal("a,1\n", File.ReadAllText(Path.Combine(Folder, "TrackCalls01.txt")));
+        Assert.Equal("a,1\n", File.ReadAllText(Path.Combine(Folder, name)));
     }
 
     [Fact]
-    public void LoadedFileThatCannotBeMovedAside_HoldsBackItsBatchIdOnlyUntilItIsDeleted()
+    public void LoadedFileThatCannotBeMovedAside_HoldsBackItsBatchIdOnlyUntilItIsDeleted_ThenTheJobsStoredMeanwhileAreWritten()
     {
         Directory.CreateDirectory(Folder);
         File.WriteAllText(BatchFile(0), "a,1\n");
@@ -119,6 +121,9 @@ public sealed class FileJobStorageFailureTests : FileJobStorageTest
         Settle(storage);
         Assert.Equal([J("a", "1")], _loaded);
         Assert.Contains(StorageLines(LogLevel.Error), m => m.StartsWith($"Could not move {BatchFile(0)} aside; batch 0 will not be written to disk.", StringComparison.Ordinal));
+        // The loaded file is gone; the job stored again from it is on disk all the same ("a,1\n", in the open batch).
+        Assert.Equal(4, new FileInfo(BatchFile(0)).Length);
+        Assert.Equal(0, storage.QueuedCount);
 
         storage.BeginBatch();
         storage.Store(J("b"));
@@ -132,6 +137,20 @@ public sealed class FileJobStorageFailureTests : FileJobStorageTest
     }
 
     [Fact]
+    public void LoadedFileThatCannotBeMovedAside_LeavesItsJobsOnDisk_WhenTheRunEndsRightAfterLoading()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(BatchFile(0), "a,1\nb,2\n");
+        var storage = Open(configure: s => s.MoveFile = (_, _) => throw new IOException("cannot move"));
+        Settle(storage);
+        storage.Dispose();
+
+        Assert.Equal("a,1\nb,2\n", File.ReadAllText(BatchFile(0)));
+        Settle(Open());
+        Assert.Equal([J("a", "1"), J("b", "2"), J("a", "1"), J("b", "2")], _loaded);
+    }
+
+    [Fact]
     public void EndBatch_DeletesOnlyThatBatchsFile()
     {
         var storage = Open(maxConcurrent: 2);
@@ -141,9 +160,12 @@ public sealed class FileJobStorageFailureTests : FileJobStorageTest
         storage.BeginBatch();
         storage.Store(J("c"));
         storage.EndBatch(first);
+        // Gone already: nothing to delete, nothing to report.
+        storage.EndBatch(first);
         Settle(storage);
         storage.Dispose();
 
+        Assert.Empty(StorageLines(LogLevel.Error));
         Assert.Equal(["TrackCalls1.txt", "TrackCalls2.txt"], FileNames());
         Assert.Equal("c,t\n", File.ReadAllText(BatchFile(2)));
     }

@@ -32,6 +32,19 @@ public sealed class FileJobStorageGivenUpTests : FileJobStorageTest
     }
 
     [Fact]
+    public void GivenUpJob_IsOnDiskAsSoonAsItIsWritten_AsPlainUtf8()
+    {
+        var storage = Open();
+        storage.StoreGivenUp(J("a"));
+        Settle(storage);
+
+        // Not waiting in a buffer for the side file to close.
+        Assert.Equal(4, new FileInfo(Path.Combine(Folder, SideFile)).Length);
+        storage.Dispose();
+        Assert.Equal("a,t\n"u8.ToArray(), File.ReadAllBytes(Path.Combine(Folder, SideFile)));
+    }
+
+    [Fact]
     public void SideFile_HoldingTheLoadLimit_BecomesTheOlderOne_SoTheNewestJobsStay()
     {
         var first = Open(maxQueued: 2);
@@ -53,10 +66,12 @@ public sealed class FileJobStorageGivenUpTests : FileJobStorageTest
         var storage = Open(init: false);
         storage.StoreGivenUp(J("a"));
         storage.Init();
+        storage.StoreGivenUp(null!);
         storage.Dispose();
         storage.StoreGivenUp(J("b"));
 
         Assert.Equal(2, PreconditionLines.Count(l => l.EndsWith(" initialized && !disposed", StringComparison.Ordinal)));
+        Assert.Contains(PreconditionLines, l => l.EndsWith("!jobCall.Equals(default(TJob))", StringComparison.Ordinal));
         Assert.Empty(FileNames());
     }
 
@@ -70,6 +85,7 @@ public sealed class FileJobStorageGivenUpTests : FileJobStorageTest
         storage.StoreGivenUp(J("broken"));
         storage.StoreGivenUp(J("none"));
         storage.StoreGivenUp(J("two\nlines"));
+        storage.StoreGivenUp(J("\nfirst"));
         storage.StoreGivenUp(J("b"));
         Settle(storage);
         storage.Dispose();
@@ -77,7 +93,7 @@ public sealed class FileJobStorageGivenUpTests : FileJobStorageTest
         Assert.Equal(0, storage.QueuedCount);
         Assert.Equal([J("broken")], _full.Select(e => e.JobCall));
         Assert.Contains("Disk is full. Could not write a given-up job to a file for backup.", StorageLines(LogLevel.Info));
-        Assert.Equal(2, StorageLines(LogLevel.Error).Count(m => m.StartsWith("Serialized job is missing or holds a line break", StringComparison.Ordinal)));
+        Assert.Equal(3, StorageLines(LogLevel.Error).Count(m => m.StartsWith("Serialized job is missing or holds a line break", StringComparison.Ordinal)));
         Assert.Equal("a,t\nb,t\n", File.ReadAllText(Path.Combine(Folder, SideFile)));
     }
 

@@ -37,7 +37,44 @@ public sealed class FileJobStorageTests : FileJobStorageTest
         Assert.Equal([J("a", "1"), J("b", "2")], _loaded);
         Assert.Equal(["TrackCalls0.txt"], FileNames());
         Assert.Equal("a,1\nb,2\n", File.ReadAllText(BatchFile(0)));
+        Assert.Contains($"Loading jobs from file {BatchFile(0)}.", StorageLines(LogLevel.Info));
         Assert.Contains($"Loaded 2 calls from {BatchFile(0)}.", StorageLines(LogLevel.Info));
+        Assert.DoesNotContain(StorageLines(LogLevel.Info), m => m.StartsWith("Dropped ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void JobsStoredAfterTheWorkerWroteTheLastOnes_AreWrittenToo()
+    {
+        var storage = Open();
+        storage.Store(J("a"));
+        Settle(storage);
+        storage.Store(J("b"));
+        storage.WaitForFileWork();
+        storage.Store(J("c"));
+        storage.Dispose();
+
+        Assert.Equal(0, storage.QueuedCount);
+        Assert.Equal("a,t\nb,t\nc,t\n", File.ReadAllText(BatchFile(0)));
+        Assert.DoesNotContain(Capture.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void JobThatCannotBeSerialized_StopsWritingForTheRestOfItsBatch_AndIsReported()
+    {
+        _serializer.WriteFailure = job => job.Data == "broken" ? new InvalidOperationException("cannot write") : null;
+        var storage = Open();
+        storage.Store(J("a"));
+        storage.Store(J("broken"));
+        storage.Store(J("c"));
+        storage.BeginBatch();
+        storage.Store(J("d"));
+        Settle(storage);
+        storage.Dispose();
+
+        Assert.Equal("a,t\n", File.ReadAllText(BatchFile(0)));
+        Assert.Equal("d,t\n", File.ReadAllText(BatchFile(1)));
+        Assert.Single(StorageLines(LogLevel.Error), "Could not write job to a file for backup, disabling future writes for the remainder of the batch.");
+        Assert.Empty(_full);
     }
 
     [Fact]
@@ -127,14 +164,14 @@ public sealed class FileJobStorageTests : FileJobStorageTest
     public void BadLines_AreSkipped_TheRestHandedOver_AndCommasSplitAtTheLast()
     {
         Directory.CreateDirectory(Folder);
-        File.WriteAllText(BatchFile(0), "\uFEFFx,y,z\nno comma\nbad,1\nok,2\n");
+        File.WriteAllText(BatchFile(0), "\uFEFFx,y,z\nno comma\nbad,1\n,z\nok,2\n");
         File.WriteAllText(Path.Combine(Folder, "other.txt"), "keep,me\n");
         var storage = Open();
         Settle(storage);
 
-        Assert.Equal([J("x,y", "z"), J("ok", "2")], _loaded);
+        Assert.Equal([J("x,y", "z"), J("", "z"), J("ok", "2")], _loaded);
         Assert.Equal(2, StorageLines(LogLevel.Error).Count(m => m.StartsWith("Error while deserializing saved call from line: ", StringComparison.Ordinal)));
-        Assert.Contains($"Loaded 4 calls from {BatchFile(0)}.", StorageLines(LogLevel.Info));
+        Assert.Contains($"Loaded 5 calls from {BatchFile(0)}.", StorageLines(LogLevel.Info));
         Assert.Equal(["TrackCalls0.txt", "other.txt"], FileNames());
         Assert.Equal("keep,me\n", File.ReadAllText(Path.Combine(Folder, "other.txt")));
     }
@@ -354,12 +391,15 @@ public sealed class FileJobStorageTests : FileJobStorageTest
     }
 
     [Fact]
-    public void DisposeWithoutInit_LeavesTheLastRunsBatchZero()
+    public void EndBatchAndDisposeWithoutInit_LeaveTheLastRunsBatchZero()
     {
         Directory.CreateDirectory(Folder);
         File.WriteAllText(BatchFile(0), "a,1\n");
 
-        Open(init: false).Dispose();
+        var storage = Open(init: false);
+        storage.EndBatch(0);
+        storage.WaitForFileWork();
+        storage.Dispose();
 
         Assert.Equal("a,1\n", File.ReadAllText(BatchFile(0)));
     }
@@ -377,6 +417,24 @@ public sealed class FileJobStorageTests : FileJobStorageTest
             $"Creating a file job storage for {Folder} that already exists in memory.", StringComparison.Ordinal));
         first.Store(J("ignored"));
         Assert.Contains(PreconditionLines, l => l.EndsWith("initialized && !disposed", StringComparison.Ordinal));
+
+        // A disposed storage leaves the folder free: the next one replaces nothing.
+        second.Dispose();
+        Open();
+        Assert.Single(Capture.Lines, l => l.Level == LogLevel.Warn && l.Message.StartsWith("Creating a file job storage for ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutASubFolderName_TheFilesLieInThePathItself()
+    {
+        var storage = new FileJobStorage<Job>(_main, null, _base, Stem, new BatcherSettings(100, 1, 10, 1f, 0), _serializer);
+        _storages.Add(storage);
+        storage.Init();
+        storage.Store(J("a"));
+        storage.Dispose();
+
+        Assert.Equal("a,t\n", File.ReadAllText(Path.Combine(_base, "TrackCalls0.txt")));
+        Assert.Equal(["TrackCalls0.txt"], Directory.GetFileSystemEntries(_base).Select(Path.GetFileName));
     }
 
     [Fact]
@@ -385,7 +443,8 @@ public sealed class FileJobStorageTests : FileJobStorageTest
         var storage = new FileJobStorage<Job>(null, "x", "", null, null, null);
         storage.Init();
 
-        Assert.Equal(6, PreconditionLines.Count());
+        Assert.Equal(["mainThreadDispatcher", "!string.IsNullOrEmpty(path)", "!string.IsNullOrEmpty(fileName)", "batcherSettings", "serializer", "configured"],
+            PreconditionLines.Select(l => l.Split(' ')[^1]));
         Assert.False(Directory.Exists(Path.Combine(_base, "x")));
     }
 

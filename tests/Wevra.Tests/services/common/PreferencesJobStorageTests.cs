@@ -69,14 +69,14 @@ public sealed class PreferencesJobStorageTests : LoggingTest
     [Fact]
     public void Init_WithoutMaxBatchId_ReadsTheWholeRing_AndSplitsAtTheLastComma()
     {
-        _prefs.SetString(Prefix + "0", "\nx,y,z\nbad,1\nok,2");
+        _prefs.SetString(Prefix + "0", "\nx,y,z\nbad,1\n,z\nok,2");
         _prefs.SetString(Prefix + "1", "one,1");
         _prefs.SetString(Prefix + "2", "beyond,1");
         var storage = Open();
 
         storage.Init();
 
-        Assert.Equal([J("x,y", "z"), J("ok", "2"), J("one", "1")], _loaded);
+        Assert.Equal([J("x,y", "z"), J("", "z"), J("ok", "2"), J("one", "1")], _loaded);
         Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Error && l.Message == "Error deserializing job from preferences.  String: bad,1");
         Assert.False(_prefs.HasKey(Prefix + "0"));
         Assert.True(_prefs.HasKey(Prefix + "2"));
@@ -121,16 +121,25 @@ public sealed class PreferencesJobStorageTests : LoggingTest
     [Fact]
     public void RefusedOperations_ChangeNothing()
     {
-        var storage = Open();
+        _prefs.SetString(Prefix + "0", "last,1");
+        var storage = Open(restore: true);
         Assert.Equal(0, storage.BeginBatch());
         storage.Store(J("a"));
+        storage.Store(null!);
         storage.EndBatch(0);
+        Assert.Equal("last,1", _prefs.GetString(Prefix + "0"));
+        storage.Init();
+        // A second start would hand the jobs stored again over once more.
         storage.Init();
         storage.Dispose();
+        storage.Init();
         storage.Store(J("b"));
 
         Assert.True(storage.IsDisposed);
-        Assert.False(_prefs.HasKey(Prefix + "0"));
+        Assert.Equal([J("last", "1")], _loaded);
+        Assert.Equal("last,1", _prefs.GetString(Prefix + "0"));
+        Assert.Equal(2, PreconditionLines.Count(l => l.EndsWith(" !initialized && !disposed", StringComparison.Ordinal)));
+        Assert.Contains(PreconditionLines, l => l.EndsWith("!job.Equals(default(TJob))", StringComparison.Ordinal));
         Assert.Contains(PreconditionLines, l => l.EndsWith("BeginBatch: initialized && !disposed", StringComparison.Ordinal));
         Assert.Contains(PreconditionLines, l => l.EndsWith("Store: initialized && !disposed", StringComparison.Ordinal));
         Assert.Contains(PreconditionLines, l => l.EndsWith("EndBatch: initialized && !disposed", StringComparison.Ordinal));
@@ -172,7 +181,7 @@ public sealed class PreferencesJobStorageTests : LoggingTest
     {
         var storage = Open();
         storage.Init();
-        storage.SavePreferences = save;
+        if (!save) storage.SavePreferences = false;
 
         storage.Store(J("a"));
         Assert.Equal(!save, _prefs.IsChanged);
@@ -226,5 +235,6 @@ public sealed class PreferencesJobStorageTests : LoggingTest
 
         Assert.Equal(["prefs", "batcherSettings", "prefsPrefix", "serializer"], PreconditionLines.Take(4).Select(l => l.Split(' ')[^1]));
         Assert.Contains(PreconditionLines, l => l.EndsWith("Store: initialized && !disposed", StringComparison.Ordinal));
+        Assert.Contains(PreconditionLines, l => l.EndsWith(" configured", StringComparison.Ordinal));
     }
 }

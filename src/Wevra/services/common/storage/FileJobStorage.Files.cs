@@ -18,14 +18,24 @@ public partial class FileJobStorage<TJob>
     private readonly List<TJob> pendingJobs = new();
     private int unsettledWrites;
 
+    // Jobs stored while the open batch is held back for a last-run file that could not be moved aside: written to
+    // it once that file is deleted, so they are never left on no disk.
+    private readonly List<TJob> heldBackJobs = new();
+    private int openBatchId;
+    private bool openBatchHeldBack;
+
     private void OpenStream(int batchId)
     {
         FlushPending();
         Log<FileJobStorageLog>.Trace("Open file {0}/{1}{2}.txt", path, fileName, batchId);
+        openBatchId = batchId;
+        openBatchHeldBack = false;
+        heldBackJobs.Clear();
         if (IsProtected(batchId))
         {
             // That file still holds jobs of an earlier run that could not be loaded or moved aside.
             disableCallsForBatch = true;
+            openBatchHeldBack = true;
             Log<FileJobStorageLog>.Error("Batch file {0} still holds jobs not loaded; batch {1} is not written to disk.", BatchFile(batchId), batchId);
             return;
         }
@@ -55,7 +65,12 @@ public partial class FileJobStorage<TJob>
         unsettledWrites++;
         try
         {
-            if (disableCallsForBatch || currentStreamWriter is null) return;
+            if (disableCallsForBatch || currentStreamWriter is null)
+            {
+                if (openBatchHeldBack) heldBackJobs.Add(job);
+                return;
+            }
+
             string? line = null;
             StringBuilder? built = null;
             if (serializer is IJobLineWriter<TJob> lineWriter) built = lineWriter.WriteLine(job);
@@ -124,6 +139,18 @@ public partial class FileJobStorage<TJob>
             Interlocked.Add(ref queued, -unsettledWrites);
             unsettledWrites = 0;
         }
+    }
+
+    /// <summary>Once the file that held the open batch back is gone, opens the batch and writes what was stored into it meanwhile.</summary>
+    private void WriteHeldBackJobs()
+    {
+        if (!openBatchHeldBack || IsProtected(openBatchId)) return;
+        var jobs = heldBackJobs.ToArray();
+        OpenStream(openBatchId);
+        // Counted as queued when they were stored, and settled then.
+        unsettledWrites -= jobs.Length;
+        for (var i = 0; i < jobs.Length; i++) WriteCall(jobs[i], i + 1 < jobs.Length);
+        FlushPending();
     }
 
     private void SwitchToNewBatch(int newBatchId)

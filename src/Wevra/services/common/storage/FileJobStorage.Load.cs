@@ -265,6 +265,7 @@ public partial class FileJobStorage<TJob>
         }
 
         loadedFiles.Clear();
+        WriteHeldBackJobs();
     }
 
     private static bool DeleteFile(string file)
