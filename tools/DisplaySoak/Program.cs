@@ -10,8 +10,9 @@ namespace DisplaySoak;
 /// Runs the game's page in the system's headless Chromium for a long while and reports the player's figures (never
 /// run by CI). "soak [minutes]" draws a level's worth every 30 s (two wrong words, erased, then the right one) and
 /// samples the resident size each minute; "cpu [seconds]" draws one stroke at 60 moves a second on a level's canvas
-/// and reports the process's processor time over it, after a warm-up stroke ("warm=S", 30 s by default). "gc" adds the collector's figures to each sample, "cycle=S"
-/// draws every S seconds instead of 30 (levels pass faster), "collect" collects fully after each sample.
+/// and reports the process's processor time over it, after a warm-up stroke ("warm=S", 30 s by default). "gc" adds
+/// the collector's and the C allocator's figures to each sample, "cycle=S" draws every S seconds instead of 30 (levels
+/// pass faster), "collect" collects fully after each sample, "trim" has the C allocator give back what it keeps.
 /// </summary>
 public static class Program
 {
