@@ -69,21 +69,31 @@ public sealed class AuthenticationFlowLoginTests : LoggingTest
         Assert.Equal(refreshed.WisToken, stored[0].WisToken);
     }
 
-    public static TheoryData<string, bool, FrictionlessRecoveryChoice, string> NewPlayerCases => new()
+    private const string SsoFound = "WevraSso ConnectFrictionless Submit; WevraSso ConnectFrictionless Success; ";
+    private const string SilentFacebookCanceled = "Facebook ConnectFrictionless Submit; Facebook ConnectFrictionless Cancel; ";
+    private const string Anonymous = "GameAccount Create Submit; GameAccount Create Success";
+
+    public static TheoryData<string, bool, FrictionlessRecoveryChoice, string, string> NewPlayerCases => new()
     {
         // A stored single-sign-on entry is checked and recovered; switched off, it is not even asked about.
-        { "sso", false, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "user_account/exists user_account/exists account/recover" },
-        { "sso", true, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "account/create" },
+        { "sso", false, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "user_account/exists user_account/exists account/recover",
+            SsoFound + "WevraSso FrictionlessChoice View; WevraSso FrictionlessChoice Success; "
+            + "WevraSso AccountRecovery View; WevraSso AccountRecovery Submit; WevraSso AccountRecovery Success" },
+        { "sso", true, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "account/create", SilentFacebookCanceled + Anonymous },
         // Denied by the game: a new account with the credentials attached, not an anonymous one.
-        { "sso", false, FrictionlessRecoveryChoice.Cancel, "user_account/exists account/create:SSO" },
+        { "sso", false, FrictionlessRecoveryChoice.Cancel, "user_account/exists account/create:SSO",
+            SsoFound + "WevraSso FrictionlessChoice View; WevraSso FrictionlessChoice Cancel; WevraSso Create Submit; WevraSso Create Success" },
         // A silent channel with an unknown login creates an account bound to it.
-        { "channel", false, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "user_account/exists account/create:FB" },
-        { "none", false, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "account/create" },
+        { "channel", false, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "user_account/exists account/create:FB",
+            "Facebook ConnectFrictionless Submit; Facebook ConnectFrictionless Success; Facebook FrictionlessChoice View; Facebook FrictionlessChoice Success; "
+            + "Facebook Create Submit; Facebook Create Success" },
+        { "none", false, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "account/create", SilentFacebookCanceled + Anonymous },
     };
 
     [Theory]
     [MemberData(nameof(NewPlayerCases))]
-    public void LoginTrue_WithNothingStored_TriesFrictionlessSourcesInOrder(string source, bool disableSso, FrictionlessRecoveryChoice choice, string calls)
+    public void LoginTrue_WithNothingStored_TriesFrictionlessSourcesInOrder(string source, bool disableSso, FrictionlessRecoveryChoice choice, string calls,
+        string steps)
     {
         SsoTokenInfo? entry = null;
         if (source == "sso")
@@ -114,11 +124,33 @@ public sealed class AuthenticationFlowLoginTests : LoggingTest
             return body.RootElement.TryGetProperty("login", out var login) ? path + ":" + login.GetProperty("type").GetString() : path;
         });
         Assert.Equal(calls, string.Join(" ", described));
+        Assert.Equal(steps, string.Join("; ", _scope.Tracking.Steps));
+        Assert.Same(result.SuccessValue, flow.Account);
+        Assert.Equal(result.SuccessValue, _scope.AccountStore.GetLastUsedAccount());
+        Assert.Equal(result.SuccessValue.WisToken!.Token, _scope.Backend.Client.Session!.Token);
         Assert.Equal(source == "none" || (source == "sso" && disableSso), result.SuccessValue.IsAnonymous);
         if (entry is not null && !disableSso && choice == FrictionlessRecoveryChoice.RecoverOrCreateAttached)
         {
             Assert.Equal(entry.UserAccount, result.SuccessValue.UserAccount);
         }
+    }
+
+    [Fact]
+    public void LoginNewWithoutFrictionless_IgnoresTheEntry_AndLoginExisting_RefreshesWhatIsStored()
+    {
+        _scope.SsoStore.Save(_scope.UserWithGameAccount("fb-ignored"));
+        _scope.Server.ClearRequests();
+
+        var created = _scope.Run(_scope.Flow().LoginNew(false)).SuccessValue;
+
+        Assert.True(created.IsAnonymous);
+        Assert.Equal(["account/create"], _scope.Calls());
+        _scope.Server.ClearRequests();
+
+        var again = _scope.Run(_scope.Flow().LoginExisting()).SuccessValue;
+
+        Assert.Equal(created.GameAccount, again.GameAccount);
+        Assert.Equal(["token/refresh"], _scope.Calls());
     }
 
     [Fact]
