@@ -1,5 +1,6 @@
 using System.Text.Json;
 using LocalBackend;
+using LocalBackend.Identity;
 using Wevra.Authentication;
 using Wevra.Authentication.Impl;
 using Wevra.Core.Util;
@@ -151,6 +152,47 @@ public sealed class AuthenticationFlowLoginTests : LoggingTest
 
         Assert.Equal(created.GameAccount, again.GameAccount);
         Assert.Equal(["token/refresh"], _scope.Calls());
+    }
+
+    private const string CreatePath = "/wis/v2/app/" + Services.Common.BackendScope.AppId + "/account/create";
+
+    public static TheoryData<bool, ScriptedAnswer, LoginError, string, string?> CreationFailures => new()
+    {
+        // Anonymous: no credentials on any failure; only the unknown ones are tracked.
+        { false, ScriptedAnswer.Drop(), LoginError.NoConnection, "Create account failed - no Internet connection.", null },
+        { false, IdentityReplies.Error(400, 19, "wis.userAccount.invalidEmailAddress", "bad"), LoginError.InvalidEmailAddress,
+            "Create account failed - invalid email address.", null },
+        { false, IdentityReplies.Error(500, 12, "wis.server.internalError", "down"), LoginError.Unknown, "Create account failed.", "GameAccount Create Fail ServerInternal" },
+        // With credentials: an unreachable server is tracked too, and only the rejected address drops the credentials.
+        { true, ScriptedAnswer.Drop(), LoginError.NoConnection, "Create account failed - no Internet connection.", "Facebook Create Fail NoConnection" },
+        { true, IdentityReplies.Error(400, 19, "wis.userAccount.invalidEmailAddress", "bad"), LoginError.InvalidEmailAddress,
+            "Create account failed - invalid email address.", null },
+        { true, IdentityReplies.Error(500, 12, "wis.server.internalError", "down"), LoginError.Unknown, "Create account failed.", "Facebook Create Fail ServerInternal" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CreationFailures))]
+    public void FailedCreation_KeepsNoAccount_AndCarriesTheServiceError(bool withCredentials, ScriptedAnswer answer, LoginError expected, string message,
+        string? tracked)
+    {
+        var credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-denied", "t");
+        var channel = new ScriptedChannel(AuthenticationMethod.Facebook, true) { Credentials = withCredentials ? credentials : null };
+        // Denying the recovery creates with the frictionless credentials as they are.
+        var flow = _scope.Flow([channel], b => b.HandleFrictionlessRecovery = _ => Task.FromResult(FrictionlessRecoveryChoice.Cancel));
+        _scope.Server.Script.On(CreatePath, answer);
+
+        var result = _scope.Run(flow.Login(true));
+
+        Assert.Equal(expected, result.ErrorValue.LoginError);
+        Assert.Equal(withCredentials && expected != LoginError.InvalidEmailAddress ? credentials : null, result.ErrorValue.LoginCredentials);
+        Assert.Equal(message, result.ErrorInfo!.Message);
+        Assert.NotNull(result.ErrorInfo.InnerError);
+        var submit = withCredentials ? "Facebook Create Submit" : "GameAccount Create Submit";
+        var steps = _scope.Tracking.Steps.SkipWhile(s => s != submit).ToList();
+        Assert.Equal(tracked is null ? [submit] : [submit, tracked], steps);
+        Assert.Null(flow.Account);
+        Assert.Empty(_scope.AccountStore.GetAccounts()!);
+        Assert.Null(_scope.Backend.Client.Session);
     }
 
     [Fact]
