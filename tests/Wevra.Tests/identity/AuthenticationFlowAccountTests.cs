@@ -51,6 +51,9 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
         Assert.NotEqual(original.InstallCredentials, recovered.InstallCredentials);
         Assert.Contains(("known@example.com", "RECOVER"), _scope.Server.Identity.Codes.Requests);
         Assert.True(recovered.UserAccount!.Email!.Verified);
+        // The proved address is recovered as a code login.
+        Assert.Equal(["WevraEmailUnverified AccountRecovery View", "WevraEmailAuthCode AccountRecovery Submit", "WevraEmailAuthCode AccountRecovery Success"],
+            _scope.Tracking.Steps.Where(s => s.Contains(" AccountRecovery ", StringComparison.Ordinal)).TakeLast(3));
     }
 
     [Fact]
@@ -64,6 +67,7 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
 
         Assert.Equal(LoginError.InvalidVerificationMethod, linked.ErrorValue.LoginError);
         Assert.Equal("Verification method not implemented yet: Link", linked.ErrorInfo!.Message);
+        Assert.Equal("WevraEmailUnverified AccountRecovery Fail Verification method not implemented yet: Link", _scope.Tracking.Steps[^1]);
         _scope.Server.Identity.Codes.LinkAddresses.Clear();
 
         var abandoned = _scope.Run(_scope.Flow().Login(new LoginCredentials(AuthenticationMethod.WevraEmailUnverified, "link@example.com", null), false));
@@ -203,8 +207,46 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
 
         Assert.Equal((expected, credentials), (result.ErrorValue.LoginError, result.ErrorValue.LoginCredentials));
         Assert.Equal(message, result.ErrorInfo!.Message);
+        // The code request's failure is told in the message alone.
+        Assert.Equal(path != "auth_code/request", result.ErrorInfo.InnerError is not null);
         Assert.Equal(failureTracked is null ? [] : [failureTracked], _scope.Tracking.Steps.Where(s => s.Contains(" Fail", StringComparison.Ordinal)));
         Assert.Null(_scope.AccountStore.GetLastUsedAccount());
+    }
+
+    [Fact]
+    public void KnownLogin_WhoseRecoveryFindsNoAccount_IsCreated_WhenAsked()
+    {
+        _scope.UserWithGameAccount(Social.Identifier!);
+        _scope.Server.Script.On(AppPath + "account/recover", IdentityReplies.Error(404, 2, "wis.account.accountNotFound", "gone"));
+        _scope.Server.ClearRequests();
+        var flow = _scope.Flow();
+
+        var result = _scope.Run(flow.Login(Social, true));
+
+        Assert.True(result.IsSuccessful, result.ToString());
+        Assert.Same(result.SuccessValue, flow.Account);
+        Assert.Equal(["user_account/exists", "account/recover", "account/create"], _scope.Calls());
+        Assert.Equal(["Facebook AccountRecovery View", "Facebook AccountRecovery Submit", "Facebook Create Submit", "Facebook Create Success"], _scope.Tracking.Steps);
+    }
+
+    [Theory]
+    [InlineData("social", true, "Facebook Create Fail ServerInternal")]
+    [InlineData("address", true, "WevraEmailUnverified Create Fail Unknown")]
+    [InlineData("address", false, "WevraEmailUnverified CreateConfirm Cancel optin_requested")]
+    public void UnknownLogin_WhoseCreationFailsOrIsDeclined_FailsUnknown_WithTheCredentials_AndNoInnerError(string login, bool confirm, string lastStep)
+    {
+        var credentials = login == "social" ? Social : Address;
+        _scope.Callbacks.Confirm = new ConfirmCreateResult(confirm, null);
+        _scope.Server.Script.On(AppPath + "account/create", IdentityReplies.Error(500, 12, "wis.server.internalError", "down"));
+        var flow = _scope.Flow();
+
+        var result = _scope.Run(flow.Login(credentials, true));
+
+        Assert.Equal((LoginError.Unknown, credentials), (result.ErrorValue.LoginError, result.ErrorValue.LoginCredentials));
+        Assert.Null(result.ErrorInfo!.InnerError);
+        Assert.Equal(lastStep, _scope.Tracking.Steps[^1]);
+        Assert.Null(flow.Account);
+        Assert.Empty(_scope.AccountStore.GetAccounts()!);
     }
 
     [Theory]
