@@ -35,6 +35,8 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
         Assert.Equal(("new@example.com", false), (account.UserAccount!.Email!.Id, account.UserAccount.Email.Verified));
         Assert.Contains("AuthCode OptionalVerification Cancel", _scope.Tracking.Steps);
         Assert.Contains("WevraEmailUnverified Create Success na", _scope.Tracking.Steps);
+        Assert.Contains("WevraEmailUnverified Connect Submit", _scope.Tracking.Steps);
+        Assert.DoesNotContain(_scope.Tracking.Steps, s => s.StartsWith("EmailEdit ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -105,6 +107,9 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
         Assert.Equal(("changed@example.com", true), (flow.Account!.UserAccount!.Email!.Id, flow.Account.UserAccount.Email.Verified));
         Assert.Equal(flow.Account, _scope.AccountStore.GetLastUsedAccount());
         Assert.Contains("EmailEditVerify Success", _scope.Tracking.Steps);
+        // The address prompt of a change counts as an e-mail edit, not as a connect.
+        Assert.Contains("EmailEdit Submit", _scope.Tracking.Steps);
+        Assert.DoesNotContain(_scope.Tracking.Steps, s => s.StartsWith("WevraEmailUnverified Connect", StringComparison.Ordinal));
     }
 
     [Fact]
