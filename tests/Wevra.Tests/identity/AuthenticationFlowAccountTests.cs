@@ -133,6 +133,62 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
         Assert.False(pending.IsCompleted);
     }
 
+    [Theory]
+    [InlineData("no account")]
+    [InlineData("no address")]
+    [InlineData("refused")]
+    [InlineData("code given up")]
+    public void EmailChange_ThatCannotGoOn_FailsAndKeepsTheAccount(string situation)
+    {
+        var flow = _scope.Flow();
+        var account = situation == "no account" ? null : _scope.Run(flow.Login(true)).SuccessValue;
+        if (situation == "refused") _scope.Server.Script.On(AppPath + "user_account/email/update", IdentityReplies.Error(500, 12, "wis.server.internalError", "x"));
+        _scope.Server.ClearRequests();
+        var address = new LoginCredentials(AuthenticationMethod.WevraEmailUnverified, "change@example.com", null);
+
+        var result = _scope.Run(flow.UpdateEmail(situation == "no address" ? null : address));
+
+        var error = result.ErrorValue.Match(_ => null!, e => e);
+        var expected = situation switch
+        {
+            "refused" => LoginError.Unknown,
+            "code given up" => LoginError.SecuringCanceledLogin,
+            _ => LoginError.Preconditions,
+        };
+        Assert.Equal(expected, error.LoginError);
+        if (expected == LoginError.Preconditions) Assert.Equal(0, _scope.Server.RequestCount);
+        if (situation == "code given up") Assert.Equal(("User canceled getting an auth code", address), (result.ErrorInfo!.Message, error.LoginCredentials));
+        Assert.Same(account, flow.Account);
+    }
+
+    [Fact]
+    public void Verify_OfAUserAccountWithoutAnAddress_IsAPrecondition()
+    {
+        var facebook = new ScriptedChannel(AuthenticationMethod.Facebook) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-v", "t") };
+        var flow = _scope.Flow([facebook]);
+        Assert.NotNull(_scope.Run(flow.Login(AuthenticationMethod.Facebook, true)).SuccessValue.UserAccount);
+        _scope.Server.ClearRequests();
+
+        Assert.Equal(VerifyError.Preconditions, _scope.Run(flow.VerifyAccount()).ErrorValue.Error);
+        Assert.Equal(0, _scope.Server.RequestCount);
+    }
+
+    [Fact]
+    public void Logout_WhoseChannelLogoutFaults_FaultsAndRemovesNothing()
+    {
+        var games = new ScriptedChannel(AuthenticationMethod.GooglePlayGames) { LogoutFault = new InvalidOperationException("sign-out broke") };
+        var flow = _scope.Flow([games]);
+        var account = _scope.Run(flow.Login(true)).SuccessValue;
+
+        var logout = flow.Logout();
+        _scope.Backend.StepUntil(() => logout.IsCompleted);
+
+        Assert.True(logout.IsFaulted);
+        Assert.Same(account, flow.Account);
+        Assert.Equal(account, _scope.AccountStore.GetLastUsedAccount());
+        Assert.NotNull(_scope.Backend.Client.Session);
+    }
+
     [Fact]
     public void Verify_NeedsAnUnverifiedAddress_AndProvesItByCode()
     {

@@ -209,9 +209,13 @@ internal sealed class ScriptedChannel : LoginChannelBase
         return Answer();
     }
 
+    /// <summary>Set: the channel's logout faults with it.</summary>
+    public Exception? LogoutFault { get; set; }
+
     public override Task<Result<LoginChannelErrorInfo>> Logout()
     {
         Logouts++;
+        if (LogoutFault is not null) return Task.FromException<Result<LoginChannelErrorInfo>>(LogoutFault);
         LoggedIn = false;
         return Task.FromResult(Result<LoginChannelErrorInfo>.Success());
     }
