@@ -50,6 +50,8 @@ public sealed class AuthenticationFlowChallengeTests : LoggingTest
         var retried = _scope.Server.Requests.Last(r => r.Path == AppPath + "token/refresh").BodyText;
         Assert.Contains("\"security_challenge_login\":{\"type\":\"EMAIL_AUTHCODE\",\"id\":\"" + Address + "\"", retried, StringComparison.Ordinal);
         Assert.Contains("Challenge Success EmailAuth", _scope.Tracking.Steps);
+        Assert.Equal(["GameAccount Refresh Submit", "GameAccount Refresh Cancel", "GameAccount Refresh Submit", "GameAccount Refresh Success"],
+            _scope.Tracking.Steps.Where(s => s.StartsWith("GameAccount Refresh", StringComparison.Ordinal)).TakeLast(4));
         Assert.DoesNotContain(Codes.LastCode(Address)!, string.Join("\n", Capture.Lines.Select(l => l.Message)), StringComparison.Ordinal);
     }
 

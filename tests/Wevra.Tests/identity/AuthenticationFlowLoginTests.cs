@@ -65,6 +65,7 @@ public sealed class AuthenticationFlowLoginTests : LoggingTest
         Assert.Equal(first.GameAccount, refreshed.GameAccount);
         Assert.NotEqual(first.WisToken.Token, refreshed.WisToken!.Token);
         Assert.Equal(["token/refresh"], _scope.Calls());
+        Assert.Equal(["GameAccount Refresh Submit", "GameAccount Refresh Success"], _scope.Tracking.Steps.TakeLast(2));
         var stored = _scope.AccountStore.GetAccounts()!;
         Assert.Equal(2, stored.Count);
         Assert.Equal(refreshed.WisToken, stored[0].WisToken);
@@ -277,6 +278,55 @@ public sealed class AuthenticationFlowLoginTests : LoggingTest
         Assert.Contains("settings", lines);
         Assert.Contains("accountStore", lines);
         Assert.Contains("loginChannels", lines);
+    }
+
+    [Theory]
+    [InlineData("ssoTokenStore")]
+    [InlineData("tracking")]
+    [InlineData("identityService")]
+    [InlineData("messagingService")]
+    [InlineData("serviceClient")]
+    public void Constructor_WithoutACollaborator_NamesIt_AndRefusesWork(string missing)
+    {
+        var flow = new AuthenticationFlow(new AuthenticationFlowSettings.Builder(_scope.Callbacks).Build(), _scope.AccountStore,
+            missing == "ssoTokenStore" ? null : _scope.SsoStore, missing == "tracking" ? null : _scope.Tracking,
+            missing == "identityService" ? null : _scope.Identity, missing == "messagingService" ? null : _scope.Messaging,
+            missing == "serviceClient" ? null : _scope.Backend.Client, new List<LoginChannelBase>());
+
+        Assert.Equal(LoginError.Preconditions, _scope.Run(flow.Login(true)).ErrorValue.LoginError);
+        Assert.Contains(PreconditionLines, l => l.Contains(missing, StringComparison.Ordinal));
+        Assert.Equal(0, _scope.Server.RequestCount);
+    }
+
+    [Fact]
+    public void Channels_SkipANullEntry_AndASecondOfOneMethod()
+    {
+        var first = new ScriptedChannel(AuthenticationMethod.Facebook) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-first", "t") };
+        var second = new ScriptedChannel(AuthenticationMethod.Facebook) { Credentials = first.Credentials };
+        var games = new ScriptedChannel(AuthenticationMethod.GooglePlayGames);
+
+        var flow = _scope.Flow([first, null!, second, games]);
+
+        Assert.Equal([AuthenticationMethod.Facebook, AuthenticationMethod.GooglePlayGames], flow.LoginChannels.Select(c => c.AuthenticationMethod));
+        Assert.True(_scope.Run(flow.Login(AuthenticationMethod.Facebook, true)).IsSuccessful);
+        Assert.Equal((1, 0), (first.Logins, second.Logins));
+        Assert.Contains(PreconditionLines, l => l.Contains("loginChannel", StringComparison.Ordinal));
+        Assert.Contains(PreconditionLines, l => l.Contains("one login channel per method: Facebook", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SaveAndSetSession_OfNothing_OrOnADisposedFlow_ChangesNothing()
+    {
+        var flow = _scope.Flow();
+
+        flow.SaveAndSetSession(null);
+        flow.Dispose();
+        flow.SaveAndSetSession(AccountFixtures.Account(5, 1, "late-token"));
+
+        Assert.Null(flow.Account);
+        Assert.Empty(_scope.AccountStore.GetAccounts()!);
+        Assert.Null(_scope.Backend.Client.Session);
+        Assert.Contains(PreconditionLines, l => l.Contains("accountDetails", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, bool> RefusedCalls => new()
