@@ -68,10 +68,10 @@ public sealed class AuthenticationFlowChallengeTests : LoggingTest
     }
 
     [Theory]
-    [InlineData(SecurityMethodChoice.Facebook, "Fb security challenge not implemented Facebook.")]
-    [InlineData(SecurityMethodChoice.EmailPassword, "Password not implemented enum: EmailPassword.")]
-    [InlineData((SecurityMethodChoice)9, "Unknown SecurityMethodChoice enum: 9.")]
-    public void UnsupportedChoices_FailTheCreation_WithNoLoginAvailable(SecurityMethodChoice choice, string resolution)
+    [InlineData(SecurityMethodChoice.Facebook, "Fb security challenge not implemented Facebook.", "Challenge Fail Facebook not implemented")]
+    [InlineData(SecurityMethodChoice.EmailPassword, "Password not implemented enum: EmailPassword.", "Challenge Fail EmailPassword not implemented")]
+    [InlineData((SecurityMethodChoice)9, "Unknown SecurityMethodChoice enum: 9.", "Challenge Fail 9 unknown")]
+    public void UnsupportedChoices_FailTheCreation_WithNoLoginAvailable(SecurityMethodChoice choice, string resolution, string tracked)
     {
         _scope.Server.Identity.RequireChallenge("account/create", Address);
         _scope.Callbacks.Challenge = _ => Task.FromResult(choice);
@@ -81,6 +81,7 @@ public sealed class AuthenticationFlowChallengeTests : LoggingTest
         Assert.Equal(LoginError.NoLoginAvailable, result.ErrorValue.LoginError);
         Assert.Equal("Create account failed because of security challenge", result.ErrorInfo!.Message);
         Assert.Equal(resolution, result.ErrorInfo.InnerError!.Message);
+        Assert.Equal(tracked, _scope.Tracking.Steps.Last(s => s.StartsWith("Challenge ", StringComparison.Ordinal)));
         Assert.Equal(["GameAccount Create Submit", "GameAccount Create Cancel", "GameAccount Create Fail NoLoginAvailable"],
             _scope.Tracking.Steps.Where(s => s.StartsWith("GameAccount ", StringComparison.Ordinal)));
     }

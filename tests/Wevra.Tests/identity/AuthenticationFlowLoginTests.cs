@@ -127,6 +127,7 @@ public sealed class AuthenticationFlowLoginTests : LoggingTest
         });
         Assert.Equal(calls, string.Join(" ", described));
         Assert.Equal(steps, string.Join("; ", _scope.Tracking.Steps));
+        Assert.DoesNotContain(Capture.Lines, l => l.Level == Wevra.Core.WLogger.LogLevel.Error);
         Assert.Same(result.SuccessValue, flow.Account);
         Assert.Equal(result.SuccessValue, _scope.AccountStore.GetLastUsedAccount());
         Assert.Equal(result.SuccessValue.WisToken!.Token, _scope.Backend.Client.Session!.Token);
