@@ -189,6 +189,24 @@ public sealed class AuthenticationFlowAttachTests : LoggingTest
         Assert.DoesNotContain(_scope.Tracking.Steps, s => s.StartsWith("EmailEdit ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void EmailContactThatFailsToSave_IsLoggedAsAnError_AndTheAttachStillSucceeds()
+    {
+        _scope.Run(_flow.Login(true));
+        _scope.Server.Script.Respond(r => r.Method == "PUT" && r.Path.Contains("/channel/email/id/", StringComparison.Ordinal)
+            ? ScriptedAnswer.Text(500, "{}")
+            : null);
+        _scope.Callbacks.UserLogin = prompt => prompt.SubmitIdentifier("unsaved@example.com");
+        _scope.Callbacks.AuthCode = prompt => prompt.SubmitCode(_scope.Server.Identity.Codes.LastCode(prompt.Identifier!));
+        string[] Errors() => Capture.Lines.Where(l => l.Level == Wevra.Core.WLogger.LogLevel.Error).Select(l => l.Message).ToArray();
+
+        var result = _scope.Run(_flow.Attach(AuthenticationMethod.WevraEmailUnverified));
+        _scope.Backend.StepUntil(() => Errors().Length > 0);
+
+        Assert.True(result.IsSuccessful, result.ToString());
+        Assert.Equal(["Save Email Contact Failed - InternalError"], Errors());
+    }
+
     [Theory]
     [InlineData("no contact yet", true, true, "optin")]
     [InlineData("no contact yet", null, true, "na")]
