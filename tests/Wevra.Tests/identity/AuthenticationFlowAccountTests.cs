@@ -35,6 +35,8 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
         Assert.Equal(("new@example.com", false), (account.UserAccount!.Email!.Id, account.UserAccount.Email.Verified));
         Assert.Contains("AuthCode OptionalVerification Cancel", _scope.Tracking.Steps);
         Assert.Contains("WevraEmailUnverified Create Success na", _scope.Tracking.Steps);
+        Assert.Contains("WevraEmailUnverified Connect Submit", _scope.Tracking.Steps);
+        Assert.DoesNotContain(_scope.Tracking.Steps, s => s.StartsWith("EmailEdit ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -51,6 +53,9 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
         Assert.NotEqual(original.InstallCredentials, recovered.InstallCredentials);
         Assert.Contains(("known@example.com", "RECOVER"), _scope.Server.Identity.Codes.Requests);
         Assert.True(recovered.UserAccount!.Email!.Verified);
+        // The proved address is recovered as a code login.
+        Assert.Equal(["WevraEmailUnverified AccountRecovery View", "WevraEmailAuthCode AccountRecovery Submit", "WevraEmailAuthCode AccountRecovery Success"],
+            _scope.Tracking.Steps.Where(s => s.Contains(" AccountRecovery ", StringComparison.Ordinal)).TakeLast(3));
     }
 
     [Fact]
@@ -64,6 +69,7 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
 
         Assert.Equal(LoginError.InvalidVerificationMethod, linked.ErrorValue.LoginError);
         Assert.Equal("Verification method not implemented yet: Link", linked.ErrorInfo!.Message);
+        Assert.Equal("WevraEmailUnverified AccountRecovery Fail Verification method not implemented yet: Link", _scope.Tracking.Steps[^1]);
         _scope.Server.Identity.Codes.LinkAddresses.Clear();
 
         var abandoned = _scope.Run(_scope.Flow().Login(new LoginCredentials(AuthenticationMethod.WevraEmailUnverified, "link@example.com", null), false));
@@ -101,6 +107,9 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
         Assert.Equal(("changed@example.com", true), (flow.Account!.UserAccount!.Email!.Id, flow.Account.UserAccount.Email.Verified));
         Assert.Equal(flow.Account, _scope.AccountStore.GetLastUsedAccount());
         Assert.Contains("EmailEditVerify Success", _scope.Tracking.Steps);
+        // The address prompt of a change counts as an e-mail edit, not as a connect.
+        Assert.Contains("EmailEdit Submit", _scope.Tracking.Steps);
+        Assert.DoesNotContain(_scope.Tracking.Steps, s => s.StartsWith("WevraEmailUnverified Connect", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -122,6 +131,62 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
         Assert.Equal(AuthSecretError.Invalid, _scope.Run(answer!).ErrorValue);
         Assert.Contains("EmailEditVerify Fail Invalid", _scope.Tracking.Steps);
         Assert.False(pending.IsCompleted);
+    }
+
+    [Theory]
+    [InlineData("no account")]
+    [InlineData("no address")]
+    [InlineData("refused")]
+    [InlineData("code given up")]
+    public void EmailChange_ThatCannotGoOn_FailsAndKeepsTheAccount(string situation)
+    {
+        var flow = _scope.Flow();
+        var account = situation == "no account" ? null : _scope.Run(flow.Login(true)).SuccessValue;
+        if (situation == "refused") _scope.Server.Script.On(AppPath + "user_account/email/update", IdentityReplies.Error(500, 12, "wis.server.internalError", "x"));
+        _scope.Server.ClearRequests();
+        var address = new LoginCredentials(AuthenticationMethod.WevraEmailUnverified, "change@example.com", null);
+
+        var result = _scope.Run(flow.UpdateEmail(situation == "no address" ? null : address));
+
+        var error = result.ErrorValue.Match(_ => null!, e => e);
+        var expected = situation switch
+        {
+            "refused" => LoginError.Unknown,
+            "code given up" => LoginError.SecuringCanceledLogin,
+            _ => LoginError.Preconditions,
+        };
+        Assert.Equal(expected, error.LoginError);
+        if (expected == LoginError.Preconditions) Assert.Equal(0, _scope.Server.RequestCount);
+        if (situation == "code given up") Assert.Equal(("User canceled getting an auth code", address), (result.ErrorInfo!.Message, error.LoginCredentials));
+        Assert.Same(account, flow.Account);
+    }
+
+    [Fact]
+    public void Verify_OfAUserAccountWithoutAnAddress_IsAPrecondition()
+    {
+        var facebook = new ScriptedChannel(AuthenticationMethod.Facebook) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-v", "t") };
+        var flow = _scope.Flow([facebook]);
+        Assert.NotNull(_scope.Run(flow.Login(AuthenticationMethod.Facebook, true)).SuccessValue.UserAccount);
+        _scope.Server.ClearRequests();
+
+        Assert.Equal(VerifyError.Preconditions, _scope.Run(flow.VerifyAccount()).ErrorValue.Error);
+        Assert.Equal(0, _scope.Server.RequestCount);
+    }
+
+    [Fact]
+    public void Logout_WhoseChannelLogoutFaults_FaultsAndRemovesNothing()
+    {
+        var games = new ScriptedChannel(AuthenticationMethod.GooglePlayGames) { LogoutFault = new InvalidOperationException("sign-out broke") };
+        var flow = _scope.Flow([games]);
+        var account = _scope.Run(flow.Login(true)).SuccessValue;
+
+        var logout = flow.Logout();
+        _scope.Backend.StepUntil(() => logout.IsCompleted);
+
+        Assert.True(logout.IsFaulted);
+        Assert.Same(account, flow.Account);
+        Assert.Equal(account, _scope.AccountStore.GetLastUsedAccount());
+        Assert.NotNull(_scope.Backend.Client.Session);
     }
 
     [Fact]
@@ -203,8 +268,46 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
 
         Assert.Equal((expected, credentials), (result.ErrorValue.LoginError, result.ErrorValue.LoginCredentials));
         Assert.Equal(message, result.ErrorInfo!.Message);
+        // The code request's failure is told in the message alone.
+        Assert.Equal(path != "auth_code/request", result.ErrorInfo.InnerError is not null);
         Assert.Equal(failureTracked is null ? [] : [failureTracked], _scope.Tracking.Steps.Where(s => s.Contains(" Fail", StringComparison.Ordinal)));
         Assert.Null(_scope.AccountStore.GetLastUsedAccount());
+    }
+
+    [Fact]
+    public void KnownLogin_WhoseRecoveryFindsNoAccount_IsCreated_WhenAsked()
+    {
+        _scope.UserWithGameAccount(Social.Identifier!);
+        _scope.Server.Script.On(AppPath + "account/recover", IdentityReplies.Error(404, 2, "wis.account.accountNotFound", "gone"));
+        _scope.Server.ClearRequests();
+        var flow = _scope.Flow();
+
+        var result = _scope.Run(flow.Login(Social, true));
+
+        Assert.True(result.IsSuccessful, result.ToString());
+        Assert.Same(result.SuccessValue, flow.Account);
+        Assert.Equal(["user_account/exists", "account/recover", "account/create"], _scope.Calls());
+        Assert.Equal(["Facebook AccountRecovery View", "Facebook AccountRecovery Submit", "Facebook Create Submit", "Facebook Create Success"], _scope.Tracking.Steps);
+    }
+
+    [Theory]
+    [InlineData("social", true, "Facebook Create Fail ServerInternal")]
+    [InlineData("address", true, "WevraEmailUnverified Create Fail Unknown")]
+    [InlineData("address", false, "WevraEmailUnverified CreateConfirm Cancel optin_requested")]
+    public void UnknownLogin_WhoseCreationFailsOrIsDeclined_FailsUnknown_WithTheCredentials_AndNoInnerError(string login, bool confirm, string lastStep)
+    {
+        var credentials = login == "social" ? Social : Address;
+        _scope.Callbacks.Confirm = new ConfirmCreateResult(confirm, null);
+        _scope.Server.Script.On(AppPath + "account/create", IdentityReplies.Error(500, 12, "wis.server.internalError", "down"));
+        var flow = _scope.Flow();
+
+        var result = _scope.Run(flow.Login(credentials, true));
+
+        Assert.Equal((LoginError.Unknown, credentials), (result.ErrorValue.LoginError, result.ErrorValue.LoginCredentials));
+        Assert.Null(result.ErrorInfo!.InnerError);
+        Assert.Equal(lastStep, _scope.Tracking.Steps[^1]);
+        Assert.Null(flow.Account);
+        Assert.Empty(_scope.AccountStore.GetAccounts()!);
     }
 
     [Theory]

@@ -63,6 +63,34 @@ public sealed class AuthenticationFlowAttachTests : LoggingTest
         Assert.Equal(0, _facebook.Logouts);
     }
 
+    [Theory]
+    [InlineData("none")]
+    [InlineData("no player")]
+    [InlineData("not json")]
+    public void ConflictWhoseDetailNamesNoPlayer_IsAConflictWithoutOne(string detail)
+    {
+        _scope.Run(_flow.Login(true));
+        Action<System.Text.Json.Utf8JsonWriter>? write = detail switch
+        {
+            "no player" => json =>
+            {
+                json.WriteStartObject();
+                json.WriteEndObject();
+            },
+            "not json" => json => json.WriteStringValue("{game_account_id"),
+            _ => null,
+        };
+        _scope.Server.Script.On(AttachPath,
+            LocalBackend.Identity.IdentityReplies.Error(409, 8, "wis.account.extLoginAttachedToDifferentAccount", "taken", write));
+
+        var result = _scope.Run(_flow.Attach(AuthenticationMethod.Facebook));
+
+        var conflict = result.ErrorValue.Match(c => c, _ => null!);
+        Assert.Null(conflict.PlayerId);
+        Assert.Equal(_facebook.Credentials, conflict.LoginCredentials);
+        Assert.Equal(0, _facebook.Logouts);
+    }
+
     public static TheoryData<ScriptedAnswer, LoginError, string?> Refusals => new()
     {
         { ScriptedAnswer.Drop(), LoginError.NoConnection, "Attach failed - no Internet connection" },
@@ -84,6 +112,7 @@ public sealed class AuthenticationFlowAttachTests : LoggingTest
         Assert.Equal(expected, error.LoginError);
         Assert.Equal(_facebook.Credentials, error.LoginCredentials);
         if (message is not null) Assert.Equal(message, result.ErrorInfo!.Message);
+        Assert.Equal(expected != LoginError.AuthMethodAlreadyAttached, result.ErrorInfo!.InnerError is not null);
         Assert.Equal(1, _facebook.Logouts);
         Assert.Same(account, _flow.Account);
     }
@@ -155,6 +184,27 @@ public sealed class AuthenticationFlowAttachTests : LoggingTest
         var contact = _scope.Server.Messaging.Contacts.Single();
         Assert.Equal(("fresh@example.com", 1, result.SuccessValue.GameAccount!.PlayerId.ToString()), (contact.Email, contact.OptOut, contact.AccountId));
         Assert.Contains("WevraEmailUnverified Create Success optout", _scope.Tracking.Steps);
+        // The address prompt of an attach is a connect, not an e-mail change.
+        Assert.Contains("WevraEmailUnverified Connect Submit", _scope.Tracking.Steps);
+        Assert.DoesNotContain(_scope.Tracking.Steps, s => s.StartsWith("EmailEdit ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void EmailContactThatFailsToSave_IsLoggedAsAnError_AndTheAttachStillSucceeds()
+    {
+        _scope.Run(_flow.Login(true));
+        _scope.Server.Script.Respond(r => r.Method == "PUT" && r.Path.Contains("/channel/email/id/", StringComparison.Ordinal)
+            ? ScriptedAnswer.Text(500, "{}")
+            : null);
+        _scope.Callbacks.UserLogin = prompt => prompt.SubmitIdentifier("unsaved@example.com");
+        _scope.Callbacks.AuthCode = prompt => prompt.SubmitCode(_scope.Server.Identity.Codes.LastCode(prompt.Identifier!));
+        string[] Errors() => Capture.Lines.Where(l => l.Level == Wevra.Core.WLogger.LogLevel.Error).Select(l => l.Message).ToArray();
+
+        var result = _scope.Run(_flow.Attach(AuthenticationMethod.WevraEmailUnverified));
+        _scope.Backend.StepUntil(() => Errors().Length > 0);
+
+        Assert.True(result.IsSuccessful, result.ToString());
+        Assert.Equal(["Save Email Contact Failed - InternalError"], Errors());
     }
 
     [Theory]
@@ -224,7 +274,8 @@ public sealed class AuthenticationFlowAttachTests : LoggingTest
         var result = _scope.Run(submitted!);
         var error = Right(result);
         Assert.Equal((expected, address), (error.LoginError, error.LoginCredentials!.Identifier));
-        if (message is not null) Assert.Equal(message, result.ErrorInfo!.Message);
+        // Without a message of its own the failure reads as its error.
+        Assert.Equal(message ?? result.ErrorValue.ToString(), result.ErrorInfo!.Message);
         Assert.Null(result.ErrorInfo!.InnerError);
         Assert.DoesNotContain(_scope.Tracking.Steps.Skip(steps), s => s.Contains("AccountRecovery", StringComparison.Ordinal));
         Assert.Same(account, _flow.Account);

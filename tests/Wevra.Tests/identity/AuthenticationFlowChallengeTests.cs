@@ -50,6 +50,8 @@ public sealed class AuthenticationFlowChallengeTests : LoggingTest
         var retried = _scope.Server.Requests.Last(r => r.Path == AppPath + "token/refresh").BodyText;
         Assert.Contains("\"security_challenge_login\":{\"type\":\"EMAIL_AUTHCODE\",\"id\":\"" + Address + "\"", retried, StringComparison.Ordinal);
         Assert.Contains("Challenge Success EmailAuth", _scope.Tracking.Steps);
+        Assert.Equal(["GameAccount Refresh Submit", "GameAccount Refresh Cancel", "GameAccount Refresh Submit", "GameAccount Refresh Success"],
+            _scope.Tracking.Steps.Where(s => s.StartsWith("GameAccount Refresh", StringComparison.Ordinal)).TakeLast(4));
         Assert.DoesNotContain(Codes.LastCode(Address)!, string.Join("\n", Capture.Lines.Select(l => l.Message)), StringComparison.Ordinal);
     }
 
@@ -66,10 +68,10 @@ public sealed class AuthenticationFlowChallengeTests : LoggingTest
     }
 
     [Theory]
-    [InlineData(SecurityMethodChoice.Facebook, "Fb security challenge not implemented Facebook.")]
-    [InlineData(SecurityMethodChoice.EmailPassword, "Password not implemented enum: EmailPassword.")]
-    [InlineData((SecurityMethodChoice)9, "Unknown SecurityMethodChoice enum: 9.")]
-    public void UnsupportedChoices_FailTheCreation_WithNoLoginAvailable(SecurityMethodChoice choice, string resolution)
+    [InlineData(SecurityMethodChoice.Facebook, "Fb security challenge not implemented Facebook.", "Challenge Fail Facebook not implemented")]
+    [InlineData(SecurityMethodChoice.EmailPassword, "Password not implemented enum: EmailPassword.", "Challenge Fail EmailPassword not implemented")]
+    [InlineData((SecurityMethodChoice)9, "Unknown SecurityMethodChoice enum: 9.", "Challenge Fail 9 unknown")]
+    public void UnsupportedChoices_FailTheCreation_WithNoLoginAvailable(SecurityMethodChoice choice, string resolution, string tracked)
     {
         _scope.Server.Identity.RequireChallenge("account/create", Address);
         _scope.Callbacks.Challenge = _ => Task.FromResult(choice);
@@ -79,7 +81,40 @@ public sealed class AuthenticationFlowChallengeTests : LoggingTest
         Assert.Equal(LoginError.NoLoginAvailable, result.ErrorValue.LoginError);
         Assert.Equal("Create account failed because of security challenge", result.ErrorInfo!.Message);
         Assert.Equal(resolution, result.ErrorInfo.InnerError!.Message);
-        Assert.Contains("GameAccount Create Fail NoLoginAvailable", _scope.Tracking.Steps);
+        Assert.Equal(tracked, _scope.Tracking.Steps.Last(s => s.StartsWith("Challenge ", StringComparison.Ordinal)));
+        Assert.Equal(["GameAccount Create Submit", "GameAccount Create Cancel", "GameAccount Create Fail NoLoginAvailable"],
+            _scope.Tracking.Steps.Where(s => s.StartsWith("GameAccount ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ChallengedCreationWithCredentials_IsRetriedWithTheCode_AndAnAbandonedCodePassesTheResolutionOn(bool enterTheCode)
+    {
+        var facebook = new ScriptedChannel(AuthenticationMethod.Facebook, true) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-new", "t") };
+        var flow = _scope.Flow([facebook], b => b.HandleFrictionlessRecovery = _ => Task.FromResult(FrictionlessRecoveryChoice.Cancel));
+        _scope.Server.IdentityStore.BindEmail(Address, _scope.Server.IdentityStore.CreateUser().UserId, verified: true);
+        _scope.Server.Identity.RequireChallenge("account/create", Address);
+        if (enterTheCode) _scope.Callbacks.AuthCode = prompt => prompt.SubmitCode(Codes.LastCode(Address));
+
+        var result = _scope.Run(flow.Login(true));
+
+        var creation = _scope.Tracking.Steps.Where(s => s.StartsWith("Facebook Create", StringComparison.Ordinal));
+        if (enterTheCode)
+        {
+            Assert.True(result.IsSuccessful, result.ToString());
+            Assert.Same(result.SuccessValue, flow.Account);
+            Assert.Equal(["Facebook Create Submit", "Facebook Create Cancel", "Facebook Create Submit", "Facebook Create Success"], creation);
+            var retried = _scope.Server.Requests.Last(r => r.Path == AppPath + "account/create").BodyText;
+            Assert.Contains("\"security_challenge_login\":{\"type\":\"EMAIL_AUTHCODE\",\"id\":\"" + Address + "\"", retried, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal(LoginError.SecuringCanceledLogin, result.ErrorValue.LoginError);
+            Assert.Equal("User canceled getting an auth code", result.ErrorInfo!.Message);
+            Assert.Equal(["Facebook Create Submit", "Facebook Create Cancel"], creation);
+            Assert.Null(flow.Account);
+        }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using LocalBackend;
+using LocalBackend.Identity;
 using Wevra.Authentication;
 using Wevra.Authentication.Impl;
 using Wevra.Core.Util;
@@ -64,26 +65,37 @@ public sealed class AuthenticationFlowLoginTests : LoggingTest
         Assert.Equal(first.GameAccount, refreshed.GameAccount);
         Assert.NotEqual(first.WisToken.Token, refreshed.WisToken!.Token);
         Assert.Equal(["token/refresh"], _scope.Calls());
+        Assert.Equal(["GameAccount Refresh Submit", "GameAccount Refresh Success"], _scope.Tracking.Steps.TakeLast(2));
         var stored = _scope.AccountStore.GetAccounts()!;
         Assert.Equal(2, stored.Count);
         Assert.Equal(refreshed.WisToken, stored[0].WisToken);
     }
 
-    public static TheoryData<string, bool, FrictionlessRecoveryChoice, string> NewPlayerCases => new()
+    private const string SsoFound = "WevraSso ConnectFrictionless Submit; WevraSso ConnectFrictionless Success; ";
+    private const string SilentFacebookCanceled = "Facebook ConnectFrictionless Submit; Facebook ConnectFrictionless Cancel; ";
+    private const string Anonymous = "GameAccount Create Submit; GameAccount Create Success";
+
+    public static TheoryData<string, bool, FrictionlessRecoveryChoice, string, string> NewPlayerCases => new()
     {
         // A stored single-sign-on entry is checked and recovered; switched off, it is not even asked about.
-        { "sso", false, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "user_account/exists user_account/exists account/recover" },
-        { "sso", true, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "account/create" },
+        { "sso", false, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "user_account/exists user_account/exists account/recover",
+            SsoFound + "WevraSso FrictionlessChoice View; WevraSso FrictionlessChoice Success; "
+            + "WevraSso AccountRecovery View; WevraSso AccountRecovery Submit; WevraSso AccountRecovery Success" },
+        { "sso", true, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "account/create", SilentFacebookCanceled + Anonymous },
         // Denied by the game: a new account with the credentials attached, not an anonymous one.
-        { "sso", false, FrictionlessRecoveryChoice.Cancel, "user_account/exists account/create:SSO" },
+        { "sso", false, FrictionlessRecoveryChoice.Cancel, "user_account/exists account/create:SSO",
+            SsoFound + "WevraSso FrictionlessChoice View; WevraSso FrictionlessChoice Cancel; WevraSso Create Submit; WevraSso Create Success" },
         // A silent channel with an unknown login creates an account bound to it.
-        { "channel", false, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "user_account/exists account/create:FB" },
-        { "none", false, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "account/create" },
+        { "channel", false, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "user_account/exists account/create:FB",
+            "Facebook ConnectFrictionless Submit; Facebook ConnectFrictionless Success; Facebook FrictionlessChoice View; Facebook FrictionlessChoice Success; "
+            + "Facebook Create Submit; Facebook Create Success" },
+        { "none", false, FrictionlessRecoveryChoice.RecoverOrCreateAttached, "account/create", SilentFacebookCanceled + Anonymous },
     };
 
     [Theory]
     [MemberData(nameof(NewPlayerCases))]
-    public void LoginTrue_WithNothingStored_TriesFrictionlessSourcesInOrder(string source, bool disableSso, FrictionlessRecoveryChoice choice, string calls)
+    public void LoginTrue_WithNothingStored_TriesFrictionlessSourcesInOrder(string source, bool disableSso, FrictionlessRecoveryChoice choice, string calls,
+        string steps)
     {
         SsoTokenInfo? entry = null;
         if (source == "sso")
@@ -114,11 +126,75 @@ public sealed class AuthenticationFlowLoginTests : LoggingTest
             return body.RootElement.TryGetProperty("login", out var login) ? path + ":" + login.GetProperty("type").GetString() : path;
         });
         Assert.Equal(calls, string.Join(" ", described));
+        Assert.Equal(steps, string.Join("; ", _scope.Tracking.Steps));
+        Assert.DoesNotContain(Capture.Lines, l => l.Level == Wevra.Core.WLogger.LogLevel.Error);
+        Assert.Same(result.SuccessValue, flow.Account);
+        Assert.Equal(result.SuccessValue, _scope.AccountStore.GetLastUsedAccount());
+        Assert.Equal(result.SuccessValue.WisToken!.Token, _scope.Backend.Client.Session!.Token);
         Assert.Equal(source == "none" || (source == "sso" && disableSso), result.SuccessValue.IsAnonymous);
         if (entry is not null && !disableSso && choice == FrictionlessRecoveryChoice.RecoverOrCreateAttached)
         {
             Assert.Equal(entry.UserAccount, result.SuccessValue.UserAccount);
         }
+    }
+
+    [Fact]
+    public void LoginNewWithoutFrictionless_IgnoresTheEntry_AndLoginExisting_RefreshesWhatIsStored()
+    {
+        _scope.SsoStore.Save(_scope.UserWithGameAccount("fb-ignored"));
+        _scope.Server.ClearRequests();
+
+        var created = _scope.Run(_scope.Flow().LoginNew(false)).SuccessValue;
+
+        Assert.True(created.IsAnonymous);
+        Assert.Equal(["account/create"], _scope.Calls());
+        _scope.Server.ClearRequests();
+
+        var again = _scope.Run(_scope.Flow().LoginExisting()).SuccessValue;
+
+        Assert.Equal(created.GameAccount, again.GameAccount);
+        Assert.Equal(["token/refresh"], _scope.Calls());
+    }
+
+    private const string CreatePath = "/wis/v2/app/" + Services.Common.BackendScope.AppId + "/account/create";
+
+    public static TheoryData<bool, ScriptedAnswer, LoginError, string, string?> CreationFailures => new()
+    {
+        // Anonymous: no credentials on any failure; only the unknown ones are tracked.
+        { false, ScriptedAnswer.Drop(), LoginError.NoConnection, "Create account failed - no Internet connection.", null },
+        { false, IdentityReplies.Error(400, 19, "wis.userAccount.invalidEmailAddress", "bad"), LoginError.InvalidEmailAddress,
+            "Create account failed - invalid email address.", null },
+        { false, IdentityReplies.Error(500, 12, "wis.server.internalError", "down"), LoginError.Unknown, "Create account failed.", "GameAccount Create Fail ServerInternal" },
+        // With credentials: an unreachable server is tracked too, and only the rejected address drops the credentials.
+        { true, ScriptedAnswer.Drop(), LoginError.NoConnection, "Create account failed - no Internet connection.", "Facebook Create Fail NoConnection" },
+        { true, IdentityReplies.Error(400, 19, "wis.userAccount.invalidEmailAddress", "bad"), LoginError.InvalidEmailAddress,
+            "Create account failed - invalid email address.", null },
+        { true, IdentityReplies.Error(500, 12, "wis.server.internalError", "down"), LoginError.Unknown, "Create account failed.", "Facebook Create Fail ServerInternal" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CreationFailures))]
+    public void FailedCreation_KeepsNoAccount_AndCarriesTheServiceError(bool withCredentials, ScriptedAnswer answer, LoginError expected, string message,
+        string? tracked)
+    {
+        var credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-denied", "t");
+        var channel = new ScriptedChannel(AuthenticationMethod.Facebook, true) { Credentials = withCredentials ? credentials : null };
+        // Denying the recovery creates with the frictionless credentials as they are.
+        var flow = _scope.Flow([channel], b => b.HandleFrictionlessRecovery = _ => Task.FromResult(FrictionlessRecoveryChoice.Cancel));
+        _scope.Server.Script.On(CreatePath, answer);
+
+        var result = _scope.Run(flow.Login(true));
+
+        Assert.Equal(expected, result.ErrorValue.LoginError);
+        Assert.Equal(withCredentials && expected != LoginError.InvalidEmailAddress ? credentials : null, result.ErrorValue.LoginCredentials);
+        Assert.Equal(message, result.ErrorInfo!.Message);
+        Assert.NotNull(result.ErrorInfo.InnerError);
+        var submit = withCredentials ? "Facebook Create Submit" : "GameAccount Create Submit";
+        var steps = _scope.Tracking.Steps.SkipWhile(s => s != submit).ToList();
+        Assert.Equal(tracked is null ? [submit] : [submit, tracked], steps);
+        Assert.Null(flow.Account);
+        Assert.Empty(_scope.AccountStore.GetAccounts()!);
+        Assert.Null(_scope.Backend.Client.Session);
     }
 
     [Fact]
@@ -203,6 +279,55 @@ public sealed class AuthenticationFlowLoginTests : LoggingTest
         Assert.Contains("settings", lines);
         Assert.Contains("accountStore", lines);
         Assert.Contains("loginChannels", lines);
+    }
+
+    [Theory]
+    [InlineData("ssoTokenStore")]
+    [InlineData("tracking")]
+    [InlineData("identityService")]
+    [InlineData("messagingService")]
+    [InlineData("serviceClient")]
+    public void Constructor_WithoutACollaborator_NamesIt_AndRefusesWork(string missing)
+    {
+        var flow = new AuthenticationFlow(new AuthenticationFlowSettings.Builder(_scope.Callbacks).Build(), _scope.AccountStore,
+            missing == "ssoTokenStore" ? null : _scope.SsoStore, missing == "tracking" ? null : _scope.Tracking,
+            missing == "identityService" ? null : _scope.Identity, missing == "messagingService" ? null : _scope.Messaging,
+            missing == "serviceClient" ? null : _scope.Backend.Client, new List<LoginChannelBase>());
+
+        Assert.Equal(LoginError.Preconditions, _scope.Run(flow.Login(true)).ErrorValue.LoginError);
+        Assert.Contains(PreconditionLines, l => l.Contains(missing, StringComparison.Ordinal));
+        Assert.Equal(0, _scope.Server.RequestCount);
+    }
+
+    [Fact]
+    public void Channels_SkipANullEntry_AndASecondOfOneMethod()
+    {
+        var first = new ScriptedChannel(AuthenticationMethod.Facebook) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-first", "t") };
+        var second = new ScriptedChannel(AuthenticationMethod.Facebook) { Credentials = first.Credentials };
+        var games = new ScriptedChannel(AuthenticationMethod.GooglePlayGames);
+
+        var flow = _scope.Flow([first, null!, second, games]);
+
+        Assert.Equal([AuthenticationMethod.Facebook, AuthenticationMethod.GooglePlayGames], flow.LoginChannels.Select(c => c.AuthenticationMethod));
+        Assert.True(_scope.Run(flow.Login(AuthenticationMethod.Facebook, true)).IsSuccessful);
+        Assert.Equal((1, 0), (first.Logins, second.Logins));
+        Assert.Contains(PreconditionLines, l => l.Contains("loginChannel", StringComparison.Ordinal));
+        Assert.Contains(PreconditionLines, l => l.Contains("one login channel per method: Facebook", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SaveAndSetSession_OfNothing_OrOnADisposedFlow_ChangesNothing()
+    {
+        var flow = _scope.Flow();
+
+        flow.SaveAndSetSession(null);
+        flow.Dispose();
+        flow.SaveAndSetSession(AccountFixtures.Account(5, 1, "late-token"));
+
+        Assert.Null(flow.Account);
+        Assert.Empty(_scope.AccountStore.GetAccounts()!);
+        Assert.Null(_scope.Backend.Client.Session);
+        Assert.Contains(PreconditionLines, l => l.Contains("accountDetails", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, bool> RefusedCalls => new()

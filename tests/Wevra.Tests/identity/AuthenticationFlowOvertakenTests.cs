@@ -62,6 +62,25 @@ public sealed class AuthenticationFlowOvertakenTests : LoggingTest
     }
 
     [Fact]
+    public void LogoutWhileASilentChannelAnswers_DropsTheAccountTheChainWouldCreate()
+    {
+        var silent = new ScriptedChannel(AuthenticationMethod.GooglePlayGames, true) { HeldFrictionless = new() };
+        var flow = _scope.Flow([silent]);
+        _scope.Run(flow.LoginNew(false));
+        var login = flow.LoginNew(true);
+
+        Assert.True(_scope.Run(flow.Logout()).IsSuccessful);
+        silent.HeldFrictionless.SetResult(Wevra.Core.Util.Result<LoginCredentials, LoginChannelErrorInfo>.Error(
+            new LoginChannelErrorInfo(LoginChannelFailure.Canceled, null)));
+        var result = _scope.Run(login);
+
+        AssertLoggedOut(result.ErrorValue, result.ErrorInfo!.Message);
+        Assert.Null(flow.Account);
+        Assert.Null(_scope.Backend.Client.Session);
+        Assert.Empty(_scope.AccountStore.GetAccounts()!);
+    }
+
+    [Fact]
     public void LogoutWhileVerifyingByCode_EndsTheVerificationLoggedOut()
     {
         EnterAddress("verify-late@example.com");

@@ -203,15 +203,22 @@ internal sealed class ScriptedChannel : LoginChannelBase
         return Answer();
     }
 
+    /// <summary>Set: the silent login answers only when the test completes it.</summary>
+    public TaskCompletionSource<Result<LoginCredentials, LoginChannelErrorInfo>>? HeldFrictionless { get; set; }
+
     public override Task<Result<LoginCredentials, LoginChannelErrorInfo>> LoginFrictionless()
     {
         FrictionlessLogins++;
-        return Answer();
+        return HeldFrictionless?.Task ?? Answer();
     }
+
+    /// <summary>Set: the channel's logout faults with it.</summary>
+    public Exception? LogoutFault { get; set; }
 
     public override Task<Result<LoginChannelErrorInfo>> Logout()
     {
         Logouts++;
+        if (LogoutFault is not null) return Task.FromException<Result<LoginChannelErrorInfo>>(LogoutFault);
         LoggedIn = false;
         return Task.FromResult(Result<LoginChannelErrorInfo>.Success());
     }
