@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -10,9 +9,6 @@ public static partial class Json
     /// <summary>Writes one value as JSON text: dictionaries as objects, other sequences as arrays.</summary>
     public sealed class Serializer
     {
-        // Characters written as they are; everything else is escaped.
-        private static readonly SearchValues<char> sPlain = SearchValues.Create(BuildPlainSet());
-
         private readonly StringBuilder builder;
         private readonly object? obj;
         private readonly bool makeHumanReadable;
@@ -132,32 +128,7 @@ public static partial class Json
         private void SerializeString(string str)
         {
             builder.Append('"');
-            var rest = str.AsSpan();
-            while (true)
-            {
-                var next = rest.IndexOfAnyExcept(sPlain);
-                if (next < 0)
-                {
-                    builder.Append(rest);
-                    break;
-                }
-                builder.Append(rest[..next]);
-                var c = rest[next];
-                switch (c)
-                {
-                    case '\b': builder.Append("\\b"); break;
-                    case '\t': builder.Append("\\t"); break;
-                    case '\n': builder.Append("\\n"); break;
-                    case '\f': builder.Append("\\f"); break;
-                    case '\r': builder.Append("\\r"); break;
-                    case '"': builder.Append("\\\""); break;
-                    case '\\': builder.Append("\\\\"); break;
-                    default:
-                        builder.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                        break;
-                }
-                rest = rest[(next + 1)..];
-            }
+            JsonEscape.Append(builder, str);
             builder.Append('"');
         }
 
@@ -200,16 +171,6 @@ public static partial class Json
             {
                 throw new InvalidOperationException("Json.Serialize: nesting deeper than 512 levels; the value may contain itself.");
             }
-        }
-
-        private static char[] BuildPlainSet()
-        {
-            var plain = new List<char>();
-            for (var c = ' '; c <= '~'; c++)
-            {
-                if (c is not ('"' or '\\')) plain.Add(c);
-            }
-            return plain.ToArray();
         }
     }
 }

@@ -180,18 +180,8 @@ public static partial class JsonCoroutine
             builder.Append('"');
             foreach (var c in str)
             {
-                switch (c)
-                {
-                    case '\b': builder.Append("\\b"); break;
-                    case '\t': builder.Append("\\t"); break;
-                    case '\n': builder.Append("\\n"); break;
-                    case '\f': builder.Append("\\f"); break;
-                    case '\r': builder.Append("\\r"); break;
-                    case '"': builder.Append("\\\""); break;
-                    case '\\': builder.Append("\\\\"); break;
-                    case >= ' ' and <= '~': builder.Append(c); break;
-                    default: builder.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture)); break;
-                }
+                if (JsonEscape.IsPlain(c)) builder.Append(c);
+                else JsonEscape.AppendEscaped(builder, c);
             }
 
             builder.Append('"');

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Text;
 using Wevra.Core.JsonUtil;
@@ -9,10 +8,6 @@ namespace Wevra.Wdk.Services.Track;
 // map of the line's keys, without the map, its enumerators and the intermediate strings.
 public partial class TrackJobSerializer
 {
-    // Characters the codec writes as they are: printable ASCII except the quote and the backslash.
-    private static readonly SearchValues<char> PlainChars = SearchValues.Create(PlainCharList());
-    private static readonly SearchValues<byte> PlainBytes = SearchValues.Create(PlainCharList().Select(c => (byte)c).ToArray());
-
     [ThreadStatic]
     private static StringBuilder? lineBuilder;
 
@@ -42,72 +37,9 @@ public partial class TrackJobSerializer
         }
 
         builder.Append('"');
-        AppendEscaped(builder, text);
+        JsonEscape.Append(builder, text);
         builder.Append('"');
     }
 
-    /// <summary>The text as the inside of a JSON string, as the codec escapes it.</summary>
-    private static void AppendEscaped(StringBuilder builder, string text)
-    {
-        var rest = text.AsSpan();
-        while (true)
-        {
-            var next = rest.IndexOfAnyExcept(PlainChars);
-            if (next < 0)
-            {
-                builder.Append(rest);
-                break;
-            }
-
-            builder.Append(rest[..next]);
-            AppendEscapedChar(builder, rest[next]);
-            rest = rest[(next + 1)..];
-        }
-    }
-
-    private static void AppendEscapedChar(StringBuilder builder, char c)
-    {
-        switch (c)
-        {
-            case '\b': builder.Append("\\b"); break;
-            case '\t': builder.Append("\\t"); break;
-            case '\n': builder.Append("\\n"); break;
-            case '\f': builder.Append("\\f"); break;
-            case '\r': builder.Append("\\r"); break;
-            case '"': builder.Append("\\\""); break;
-            case '\\': builder.Append("\\\\"); break;
-            default: builder.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture)); break;
-        }
-    }
-
-    /// <summary>The same for text held one byte a character.</summary>
-    private static void AppendEscaped(StringBuilder builder, ReadOnlySpan<byte> text)
-    {
-        while (true)
-        {
-            var next = text.IndexOfAnyExcept(PlainBytes);
-            if (next < 0)
-            {
-                JsonFragment.AppendLatin1(builder, text);
-                break;
-            }
-
-            JsonFragment.AppendLatin1(builder, text[..next]);
-            AppendEscapedChar(builder, (char)text[next]);
-            text = text[(next + 1)..];
-        }
-    }
-
     private static void AppendInt(StringBuilder builder, int value) => builder.Append(CultureInfo.InvariantCulture, $"{value}");
-
-    private static char[] PlainCharList()
-    {
-        var plain = new List<char>();
-        for (var c = ' '; c <= '~'; c++)
-        {
-            if (c is not ('"' or '\\')) plain.Add(c);
-        }
-
-        return plain.ToArray();
-    }
 }

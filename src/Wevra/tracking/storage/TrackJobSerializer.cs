@@ -48,12 +48,12 @@ public partial class TrackJobSerializer : IJobSerializer<TrackEventBase>, IJobLi
             sealedLine.Append('{');
             AppendKey(sealedLine, KeyTrackCall, true);
             sealedLine.Append('"');
-            if (textHead is null) AppendEscaped(sealedLine, latin1Head);
-            else AppendEscaped(sealedLine, textHead);
+            if (textHead is null) JsonEscape.Append(sealedLine, latin1Head);
+            else JsonEscape.Append(sealedLine, textHead);
             if (tail is not null)
             {
                 if (comma) sealedLine.Append(',');
-                AppendEscaped(sealedLine, tail);
+                JsonEscape.Append(sealedLine, tail);
             }
 
             sealedLine.Append('"');
