@@ -5,7 +5,7 @@ namespace DisplaySoak;
 
 /// <summary>
 /// The C allocator's own figures (all arenas together), to tell native memory in use from memory freed but kept by
-/// the allocator; "trim" gives the kept part back after each sample, to see how much of the resident size it was.
+/// the allocator.
 /// </summary>
 internal static partial class NativeHeap
 {
@@ -18,9 +18,6 @@ internal static partial class NativeHeap
     [LibraryImport("libc", EntryPoint = "mallinfo2")]
     private static partial MallInfo2 Info();
 
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
-    private static partial int Trim(nuint pad);
-
     public static string Describe()
     {
         var info = Info();
@@ -28,8 +25,6 @@ internal static partial class NativeHeap
             $"native heap: in use {Mb(info.UordBlks + info.HBlkHd):0.0} MB ({Mb(info.HBlkHd):0.0} MB of it in {info.HBlks} mapped blocks), " +
             $"free but kept {Mb(info.FordBlks):0.0} MB, arenas {Mb(info.Arena):0.0} MB");
     }
-
-    public static void GiveBack() => Trim(0);
 
     private static double Mb(nuint bytes) => bytes / 1048576.0;
 }

@@ -12,7 +12,7 @@ namespace DisplaySoak;
 /// samples the resident size each minute; "cpu [seconds]" draws one stroke at 60 moves a second on a level's canvas
 /// and reports the process's processor time over it, after a warm-up stroke ("warm=S", 30 s by default). "gc" adds
 /// the collector's and the C allocator's figures to each sample, "cycle=S" draws every S seconds instead of 30 (levels
-/// pass faster), "collect" collects fully after each sample, "trim" has the C allocator give back what it keeps.
+/// pass faster), "collect" collects fully after each sample.
 /// </summary>
 public static class Program
 {
@@ -25,7 +25,6 @@ public static class Program
         var mode = args.Length > 0 ? args[0] : "soak";
         var amount = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 20;
         _collect = args.Contains("collect");
-        _trim = args.Contains("trim");
         // "gc": the collector's generations and the large allocations by type at each sample; "cycle=S": a drawing every S seconds.
         if (args.Contains("gc")) _large = new LargeAllocations();
         if (args.FirstOrDefault(a => a.StartsWith("warm=", StringComparison.Ordinal)) is { } warm)
@@ -162,9 +161,6 @@ public static class Program
     /// <summary>"soak N collect": after each sample a full compacting collection, and what is live after it (it changes what later samples find).</summary>
     private static bool _collect;
 
-    /// <summary>"trim": after each sample the C allocator gives back the free memory it keeps.</summary>
-    private static bool _trim;
-
     private static void Sample(TimeSpan at, string what)
     {
         var status = File.ReadAllLines("/proc/self/status");
@@ -179,13 +175,6 @@ public static class Program
             Console.WriteLine("        " + NativeHeap.Describe());
             Console.WriteLine("        " + LargeAllocations.Generations());
             Console.WriteLine("        " + _large.TakeTally());
-        }
-
-        if (_trim)
-        {
-            NativeHeap.GiveBack();
-            var after = File.ReadAllLines("/proc/self/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"        resident after the allocator gave back what it kept {long.Parse(after, CultureInfo.InvariantCulture) / 1024.0:0.0} MB"));
         }
 
         if (_collect)
