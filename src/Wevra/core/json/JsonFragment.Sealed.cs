@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
@@ -125,14 +126,18 @@ public partial class JsonFragment
     }
 
     /// <summary>Bytes of one character each, widened a block at a time.</summary>
-    internal static void AppendLatin1(StringBuilder sb, ReadOnlySpan<byte> bytes)
+    internal static void AppendLatin1(StringBuilder sb, ReadOnlySpan<byte> bytes) =>
+        WidenLatin1(bytes, sb, static (block, builder) => builder.Append(block));
+
+    /// <summary>Hands the bytes, one character each, to <paramref name="take"/> as characters a block at a time.</summary>
+    internal static void WidenLatin1<TState>(ReadOnlySpan<byte> bytes, TState state, ReadOnlySpanAction<char, TState> take)
     {
         Span<char> block = stackalloc char[256];
         while (bytes.Length > 0)
         {
             var n = Math.Min(bytes.Length, block.Length);
             Encoding.Latin1.GetChars(bytes[..n], block);
-            sb.Append(block[..n]);
+            take(block[..n], state);
             bytes = bytes[n..];
         }
     }

@@ -94,14 +94,7 @@ public partial class JsonWriter
 
         objectKeyWritten = true;
         BeforeValue();
-        Span<char> block = stackalloc char[256];
-        while (latin1Head.Length > 0)
-        {
-            var n = Math.Min(latin1Head.Length, block.Length);
-            Encoding.Latin1.GetChars(latin1Head[..n], block);
-            WriteRaw(block[..n]);
-            latin1Head = latin1Head[n..];
-        }
+        JsonFragment.WidenLatin1(latin1Head, this, static (block, writer) => writer.WriteRaw(block));
 
         if (comma) WriteRaw(",");
         WriteRaw(tail);
