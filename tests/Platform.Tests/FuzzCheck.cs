@@ -1,6 +1,6 @@
 using CsCheck;
 
-namespace TensorFlowLite.Tests;
+namespace Platform.Tests;
 
 /// <summary>
 /// Runs a property over a fixed, reproducible series of generated cases (CsCheck's own sampling varies its cases
