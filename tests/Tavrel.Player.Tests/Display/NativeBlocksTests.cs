@@ -3,7 +3,7 @@ using Tavrel.Player.Display;
 
 namespace Tavrel.Player.Tests.Display;
 
-public class NativeBlocksTests
+public partial class NativeBlocksTests
 {
     [Fact]
     public void AfterALargeBlockIsFreed_TheNextBlockOverTheThresholdIsStillMappedApart()
@@ -58,6 +58,12 @@ public class NativeBlocksTests
             try
             {
                 Assert.True(NativeBlocks.GiveBackFreePages());
+                // The pages of a freed block in the middle of the heap are no longer resident.
+                var page = Environment.SystemPageSize;
+                var inside = ((nint)blocks[blocks.Length / 2] + 2 * page) & ~(nint)(page - 1);
+                var resident = stackalloc byte[4];
+                Assert.Equal(0, MinCore(inside, (nuint)(4 * page), resident));
+                Assert.Equal(0, (resident[0] | resident[1] | resident[2] | resident[3]) & 1);
             }
             finally
             {
@@ -65,4 +71,7 @@ public class NativeBlocksTests
             }
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "mincore")]
+    private static unsafe partial int MinCore(nint address, nuint length, byte* resident);
 }
