@@ -18,7 +18,8 @@ public partial class NativeBlocksTests
         unsafe
         {
             NativeMemory.Free(NativeMemory.Alloc(8 << 20));
-            var next = NativeMemory.Alloc(NativeBlocks.Threshold * 4);
+            // Large enough that no free chunk in the heap can serve it (those are taken before any new mapping).
+            var next = NativeMemory.Alloc(6 << 20);
             try
             {
                 // A block mapped apart carries the mapped flag in the size word before it.
