@@ -246,6 +246,24 @@ public class GameManagerTests : GameWorldTest
         Assert.Equal((12L, skip, hint, answer), (again.CurrentLevelID, again.CurrencyData!.SkipBalance, again.CurrencyData.HintBalance, again.CurrencyData.AnswerBalance));
     }
 
+    [Theory]
+    [InlineData("-5", 0)]
+    [InlineData("-2147483648", 0)]
+    [InlineData("4", 4)]
+    public void CurrencyVariant_ANegativeStartingBalance_CountsAsZero(string skip, int granted)
+    {
+        Manifest();
+        _game.Initialize();
+        _currency.AllowInitialGrant = true;
+        var variables = new Dictionary<string, string> { ["version"] = "1", ["skipBalance"] = skip, ["hintBalance"] = "3", ["answerBalance"] = "1", ["enableLevelCompletionGiftGrant"] = "false" };
+        _game.OnOrvoCurrencyDataLoaded(ScriptedOrvo.Assignment("plx_currency", "G", variables));
+
+        var balances = _local.PlayerData!.CurrencyData!;
+        Assert.Equal((granted, 3, 1), (balances.SkipBalance, balances.HintBalance, balances.AnswerBalance));
+        Assert.Contains(Counts, c => c.Taxonomy!.Kingdom == "initial_grant" && c.Taxonomy.Phylum == "skip" && c.Value == granted);
+        Assert.Equal(granted > 0, _currency.ConsumeCurrencyBalance(CurrencyManager.CurrencyTypes.SKIP_BALANCE, 1));
+    }
+
     [Fact]
     public void CurrencyVariant_NewPlayerGetsItsBalancesOnce_EvenOverAnEarlierGift()
     {

@@ -54,6 +54,29 @@ public class LocalDataManagerTests : GameWorldTest
         Assert.Equal((42L, 2, 3, 1), (again.PlayerData!.ID, again.PlayerData.CurrencyData!.SkipBalance, again.PlayerData.CurrencyData.HintBalance, again.PlayerData.CurrencyData.AnswerBalance));
     }
 
+    [Theory]
+    [InlineData("-3", 0)]
+    [InlineData("-2147483648", 0)]
+    [InlineData("-1", 0)]
+    [InlineData("0", 0)]
+    [InlineData("6", 6)]
+    public void Load_ANegativeBalance_ReadsAsZero_AndTheOthersAreKept(string stored, int expected)
+    {
+        File.WriteAllText(DataFolder + "/playerData.json", $"{{\"current_level\":9,\"c\":{{\"sb\":{stored},\"hb\":{stored},\"ab\":5}}}}");
+        var manager = NewManager();
+        manager.LoadLocalData();
+        var balances = manager.PlayerData!.CurrencyData!;
+        Assert.Equal((9L, expected, expected, 5), (manager.PlayerData.CurrentLevelID, balances.SkipBalance, balances.HintBalance, balances.AnswerBalance));
+
+        // Spending from what was a negative balance is refused, and the next save writes the balance read.
+        var currency = new CurrencyManager();
+        Root.CurrencyManagerValue = currency;
+        Root.WTrackManagerValue = new WTrackManager();
+        Assert.Equal(expected > 0, currency.ConsumeCurrencyBalance(CurrencyManager.CurrencyTypes.HINT_BALANCE, 9));
+        manager.SetSoundActiveStatus(false);
+        Assert.Contains($"\"c\":{{\"sb\":{expected},\"hb\":{Math.Max(0, expected - 1)},\"ab\":5}}", File.ReadAllText(manager.PlayerProgressDataPath), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void IncrementLevel_AfterAnswerRevealed_StoresNextLevelWithStateZero()
     {
