@@ -49,6 +49,30 @@ public sealed class TrackPackageTests : TrackingTest
         Directory.Delete(folder, true);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("relative-track-folder")]
+    public void Package_WithoutADataFolder_WritesNothingToTheWorkingDirectory_AndSaysSo(string storagePath)
+    {
+        var strays = new[] { "trackCallsNormal", "trackCallsHigh", storagePath }.Where(n => n.Length > 0).Select(n => Path.Combine(Environment.CurrentDirectory, n)).ToArray();
+        var existed = strays.Where(Directory.Exists).ToHashSet();
+        var client = new ScriptedTrackClient();
+        var net = new Wevra.Core.Net.NetPackage(new Wevra.Core.Net.WebClientNoOp(), new ManualThreadDispatcher(false),
+            new Wevra.Core.Net.NetSettings.Builder().Build(), new SettableNetStatus());
+        var settings = new TrackSettings.Builder { StoragePath = storagePath }.Build()!;
+        var prefs = new InMemoryPreferences();
+        var package = new TrackPackage(new FakeServicesCommon(client), new ManualHeartBeat(), net, new ManualThreadDispatcher(true), prefs, settings);
+
+        package.Service!.LogCount("coins");
+        package.Service.LogSession(DateTime.UtcNow, DateTime.UtcNow);
+        package.Dispose();
+
+        Assert.All(strays.Where(d => !existed.Contains(d)), d => Assert.False(Directory.Exists(d), d + " was written"));
+        Assert.Single(Capture.Lines, l => l.Level >= Wevra.Core.WLogger.LogLevel.Warn);
+        Assert.Contains(Capture.Messages, l => l.Contains("The track call storage has no data folder", StringComparison.Ordinal));
+        Assert.True(prefs.HasKey("trackCallsHighPreferencesTrackStorage-0") && prefs.HasKey("trackCallsNormalPreferencesTrackStorage-0"), "the calls are queued in the preferences");
+    }
+
     [Fact]
     public void SettingsCopy_KeepsEveryField()
     {

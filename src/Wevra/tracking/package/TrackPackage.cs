@@ -51,9 +51,22 @@ public class TrackPackage : TrackPackageBase
         }
 
         var basePath = settings.StoragePath ?? devicePath ?? string.Empty;
+
         var factory = RawService.GetTrackCallFactory();
-        var normal = new FileTrackStorage(threadDispatcher, factory, Path.Combine(basePath, "trackCallsNormal"), BatchedTrackSettings.NormalPrioritySettings);
-        var high = new FileTrackStorage(threadDispatcher, factory, Path.Combine(basePath, "trackCallsHigh"), BatchedTrackSettings.HighPrioritySettings);
+        IBatchedTrackStorage normal, high;
+        if (Path.IsPathRooted(basePath))
+        {
+            normal = new FileTrackStorage(threadDispatcher, factory, Path.Combine(basePath, "trackCallsNormal"), BatchedTrackSettings.NormalPrioritySettings);
+            high = new FileTrackStorage(threadDispatcher, factory, Path.Combine(basePath, "trackCallsHigh"), BatchedTrackSettings.HighPrioritySettings);
+        }
+        else
+        {
+            // No folder (no engine yet, or an empty or relative path): the queues never go to the working directory.
+            Log<TrackPackage>.Error("The track call storage has no data folder (\"{0}\"): track calls are queued in the preferences instead of files", basePath);
+            normal = new PreferencesTrackStorage(prefs, factory, "trackCallsNormal", BatchedTrackSettings.NormalPrioritySettings);
+            high = new PreferencesTrackStorage(prefs, factory, "trackCallsHigh", BatchedTrackSettings.HighPrioritySettings);
+        }
+
         batchedService = new BatchedTrackService(RawService, servicesCommon.Client, net!.NetStatus, heartBeat, BatchedTrackSettings, normal, high,
             IsHighPriorityTrackCall, AppLoadIdProvider, mHooks, threadDispatcher);
         service = batchedService;
