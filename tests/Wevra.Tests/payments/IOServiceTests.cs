@@ -1,3 +1,4 @@
+using Wevra.Core.Platform;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
 using Wevra.Payments.IAP.Impl;
@@ -28,6 +29,31 @@ public sealed class IOServiceTests : PaymentsTest
         Assert.Equal([fileLine, keyLine], Lines(LogLevel.Warn));
         Assert.False(Directory.Exists(_folder) && Directory.EnumerateFileSystemEntries(_folder).Any());
         Assert.False(prefs.HasKey(id));
+    }
+
+    /// <summary>Without a data folder (none from the device, or a relative one) nothing is read or written: no file lands in the working directory.</summary>
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("", "IAP")]
+    [InlineData("relative-io-data", null)]
+    [InlineData("relative-io-data", "IAP")]
+    public void NoDataFolder_NothingIsReadOrWritten_AndEachRefusalIsLogged(string deviceFolder, string? filePath)
+    {
+        Device.Answer("PersistentDataPath", deviceFolder);
+        DeviceInfo.ClearCache();
+        var strays = new[] { "a.json", "a.json.tmp", "b.json", "IAP", "relative-io-data" }.Select(n => Path.Combine(Environment.CurrentDirectory, n)).ToArray();
+        var existed = strays.Where(p => File.Exists(p) || Directory.Exists(p)).ToHashSet();
+        var files = new FileIOService(filePath);
+
+        Assert.False(files.SaveString("a", "text", "json"));
+        Assert.False(files.LoadString("a", "json").IsSuccessful);
+        Assert.False(files.Exists("a", "json"));
+        Assert.False(files.Copy("a", "json", "b", "json"));
+        files.Delete("a", "json");
+
+        Assert.All(strays.Where(p => !existed.Contains(p)), p => Assert.False(File.Exists(p) || Directory.Exists(p), p + " was written"));
+        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("There is no data folder for the stored files", StringComparison.Ordinal));
+        Assert.Equal(4, Lines(LogLevel.Error).Count(l => l.EndsWith(": there is no data folder", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -15,12 +15,23 @@ public class FileIOService : IOServiceBase
     internal const string TemporarySuffix = ".tmp";
 
     private static readonly UTF8Encoding Utf8NoBom = new(false);
-    private readonly string root;
+
+    // Null without a data folder (an empty or relative path): nothing is then read or written, so no file lands
+    // in the working directory.
+    private readonly string? root;
 
     public FileIOService(string? filePath)
     {
         var dataFolder = DeviceInfo.PersistentDataPath;
-        root = string.IsNullOrEmpty(filePath) ? dataFolder : Path.Combine(dataFolder, filePath);
+        var folder = string.IsNullOrEmpty(filePath) ? dataFolder : Path.Combine(dataFolder, filePath);
+        if (Path.IsPathRooted(folder))
+        {
+            root = folder;
+        }
+        else
+        {
+            Log<FileIOService>.Error("There is no data folder for the stored files (\"{0}\"): nothing will be read or saved", folder);
+        }
     }
 
     public static bool IsSupported() => true;
@@ -30,7 +41,7 @@ public class FileIOService : IOServiceBase
     }
 
     public override string GenerateStorageId(string? id, string? extensionName) =>
-        Path.Combine(root, string.IsNullOrEmpty(extensionName) ? id ?? string.Empty : string.Format(CultureInfo.InvariantCulture, "{0}.{1}", id, extensionName));
+        Path.Combine(root ?? string.Empty, string.IsNullOrEmpty(extensionName) ? id ?? string.Empty : string.Format(CultureInfo.InvariantCulture, "{0}.{1}", id, extensionName));
 
     public override bool SaveString(string? id, string? obj, string? extensionName)
     {
@@ -47,6 +58,7 @@ public class FileIOService : IOServiceBase
         }
 
         var path = GenerateStorageId(id, extensionName);
+        if (NoFolder("save", path)) return false;
         var temporary = path + TemporarySuffix;
         try
         {
@@ -69,11 +81,12 @@ public class FileIOService : IOServiceBase
         }
     }
 
-    public override bool Exists(string? id, string? extensionName) => File.Exists(GenerateStorageId(id, extensionName));
+    public override bool Exists(string? id, string? extensionName) => root is not null && File.Exists(GenerateStorageId(id, extensionName));
 
     public override void Delete(string? id, string? extensionName)
     {
         var path = GenerateStorageId(id, extensionName);
+        if (NoFolder("delete", path)) return;
         try
         {
             if (File.Exists(path)) File.Delete(path);
@@ -87,6 +100,11 @@ public class FileIOService : IOServiceBase
     public override Result<string, ErrorInfo> LoadString(string? id, string? extensionName)
     {
         var path = GenerateStorageId(id, extensionName);
+        if (NoFolder("load", path))
+        {
+            return ErrorResult.Of<string>(new ErrorInfo(null, string.Format(CultureInfo.InvariantCulture, "Could not load {0}: there is no data folder", path), null, null));
+        }
+
         try
         {
             var text = File.ReadAllText(path, Utf8NoBom);
@@ -106,6 +124,7 @@ public class FileIOService : IOServiceBase
     {
         var source = GenerateStorageId(id, extensionName);
         var path = GenerateStorageId(targetId, targetExtensionName);
+        if (NoFolder("copy to", path)) return false;
         var temporary = path + TemporarySuffix;
         try
         {
@@ -120,6 +139,13 @@ public class FileIOService : IOServiceBase
             TryDelete(temporary);
             return false;
         }
+    }
+
+    private bool NoFolder(string what, string path)
+    {
+        if (root is not null) return false;
+        Log<FileIOService>.Error("Could not {0} {1}: there is no data folder", what, path);
+        return true;
     }
 
     private static void TryDelete(string path)
