@@ -8,12 +8,17 @@ public class FileCatalogSerializer : JsonCatalogSerializerCommon
 {
     private readonly string filePath;
 
+    // A relative path (no data folder from the device) would put the cache in the working directory: refused.
+    private readonly bool hasFolder;
+
     public FileCatalogSerializer(string filePath)
     {
         this.filePath = filePath;
+        hasFolder = Path.IsPathRooted(filePath);
+        if (!hasFolder) Log<FileCatalogSerializer>.Error("The catalog cache has no data folder (\"{0}\"): it will be neither read nor saved", filePath);
     }
 
-    protected override bool IsCatalogPresent() => File.Exists(filePath);
+    protected override bool IsCatalogPresent() => hasFolder && File.Exists(filePath);
 
     protected override string ReadCatalog()
     {
@@ -24,6 +29,7 @@ public class FileCatalogSerializer : JsonCatalogSerializerCommon
     protected override void WriteCatalog(string contents)
     {
         Log<FileCatalogSerializer>.Trace("Entered FileCatalogSerializer.WriteCatalog() filepath={0} contents = {1}", filePath, contents);
+        if (!hasFolder) throw new InvalidOperationException("The catalog cache has no data folder: " + filePath);
         var folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var temporary = filePath + ".tmp";

@@ -51,6 +51,23 @@ public sealed class CatalogSerializerTests : PaymentsTest
         Assert.Equal(asNumber, File.ReadAllText(_file).Contains("\"price_amount\":" + text, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("IAP/cachedCatalog.json")]
+    [InlineData("cachedCatalog.json")]
+    public void RelativePath_WithoutADataFolder_IsNeitherReadNorSaved(string path)
+    {
+        var stray = Path.Combine(System.Environment.CurrentDirectory, path.Split('/')[0]);
+        var existed = File.Exists(stray) || Directory.Exists(stray);
+        var serializer = new FileCatalogSerializer(path);
+
+        var saved = serializer.Save(new CachedCatalog([new PurchasableItem("com.example.coins100") { ProductCode = "coins" }], DateTime.UnixEpoch));
+
+        Assert.Equal("Exception while trying to save the catalog.", saved.ErrorInfo?.Message);
+        Assert.Equal(CatalogSerializerError.NoCacheFound, serializer.Load().ErrorValue);
+        Assert.True(existed || !(File.Exists(stray) || Directory.Exists(stray)), stray + " was written");
+        Assert.Contains(Lines(Wevra.Core.WLogger.LogLevel.Error), l => l.StartsWith("The catalog cache has no data folder", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void WriteThatFails_LeavesThePreviousCacheWhole()
     {
