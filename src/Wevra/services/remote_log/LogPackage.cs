@@ -34,10 +34,11 @@ public class LogPackage : LogPackageBase
         var serializer = new LogJobSerializer();
         FileJobStorage<LogEntry>? fileLogStorage = null;
         FileJobStorage<LogEntry>? fileQueueStorage = null;
-        if (threadDispatcher is not null && prefs is not null && !string.IsNullOrEmpty(storagePath))
+        // A relative path (no data folder from the device) would put the queues in the working directory.
+        if (threadDispatcher is not null && prefs is not null && Path.IsPathRooted(storagePath))
         {
-            fileLogStorage = new FileJobStorage<LogEntry>(threadDispatcher, JobPath, Path.Combine(storagePath, JobPath), FileName, this.logBatcherSettings, serializer);
-            fileQueueStorage = new FileJobStorage<LogEntry>(threadDispatcher, JobPath, Path.Combine(storagePath, QueuePath), FileName, this.logBatcherSettings, serializer);
+            fileLogStorage = new FileJobStorage<LogEntry>(threadDispatcher, JobPath, Path.Combine(storagePath!, JobPath), FileName, this.logBatcherSettings, serializer);
+            fileQueueStorage = new FileJobStorage<LogEntry>(threadDispatcher, JobPath, Path.Combine(storagePath!, QueuePath), FileName, this.logBatcherSettings, serializer);
         }
         else
         {

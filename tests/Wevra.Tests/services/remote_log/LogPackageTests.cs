@@ -41,6 +41,22 @@ public sealed class LogPackageTests : LoggingTest
         Assert.Equal(3, package.PerformanceBatcherSettings!.MaxRetries);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("relative-log-folder")]
+    public void WithoutADataFolder_ItWarns_AndWritesNothingToTheWorkingDirectory(string storagePath)
+    {
+        var strays = new[] { "logCalls", "queuedCalls", "relative-log-folder" }.Select(n => Path.Combine(Environment.CurrentDirectory, n)).ToArray();
+        var existed = strays.Where(Directory.Exists).ToHashSet();
+        using (var package = new LogPackage(new FakeServicesCommon(_client), _heart, _main, new InMemoryPreferences(), storagePath, null, null))
+        {
+            package.Service!.Log("error", LogRig.Fields("x"));
+        }
+
+        Assert.Contains(Warning, Capture.Messages);
+        Assert.All(strays.Where(d => !existed.Contains(d)), d => Assert.False(Directory.Exists(d), d + " was written"));
+    }
+
     [Fact]
     public void WithEverything_EntriesGoToTheLogStorageFolder_AndOutThroughTheClient()
     {
