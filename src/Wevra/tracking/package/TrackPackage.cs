@@ -51,7 +51,6 @@ public class TrackPackage : TrackPackageBase
         }
 
         var basePath = settings.StoragePath ?? devicePath ?? string.Empty;
-
         var factory = RawService.GetTrackCallFactory();
         IBatchedTrackStorage normal, high;
         if (Path.IsPathRooted(basePath))
