@@ -74,6 +74,29 @@ public sealed class EngineWebClientTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("/again", WebError.UnknownError)]
+    [InlineData(null, WebError.UnknownError)]
+    [InlineData("file:///etc/passwd", WebError.BadRequest)]
+    public void RedirectNotFollowed_IsAFailureNeverTheRedirectAnswer(string? location, WebError kind)
+    {
+        using var server = new LoopbackHttpServer(_ => new Reply
+        {
+            Status = 302,
+            Body = "moved"u8.ToArray(),
+            Headers = location == null ? new() : new() { ["Location"] = location },
+        });
+        using var request = _client.CreateRequest(WebMethod.Get, server.BaseUrl + "/start", null)!;
+
+        var result = Run(request);
+
+        Assert.False(result.PeekSuccessful());
+        Assert.Equal(kind, result.ErrorInfo!.Error.ErrorType);
+        Assert.False(result.IsRetryable);
+        Assert.Equal(0, result.Response!.Status);
+        Assert.Null(result.Response.Text);
+    }
+
     [Fact]
     public void FormRequest_IsEncodedByTheEngineForm()
     {
