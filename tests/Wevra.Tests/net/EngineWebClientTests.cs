@@ -97,6 +97,32 @@ public sealed class EngineWebClientTests : IDisposable
         Assert.Null(result.Response.Text);
     }
 
+    [Theory]
+    [InlineData("Authorization", "token a\r\nX-Injected: 1", "Authorization")]
+    [InlineData("X-Note", "a\nX-Injected: 1", "X-Note")]
+    [InlineData("X-Note", "a\0b", "X-Note")]
+    [InlineData("X-Injected: 1\r\nX-Note", "v", "X-Injected: 1\\r\\nX-Note")]
+    public void HeaderWithLineBreakOrNul_FailsBeforeAnythingIsSent_NamingTheHeader(string name, string value, string named)
+    {
+        var events = new List<string>();
+        using var server = new LoopbackHttpServer(_ => Reply.Text(200, "ok"));
+        using var request = _client.CreateRequest(WebMethod.Get, server.BaseUrl + "/x", null)!;
+        request.OnRequestStarted += (_, _) => events.Add("started");
+        request.OnError += (_, _) => events.Add("error");
+        request.Headers[name] = value;
+
+        var result = NetEngineScope.Completed(request.Send());
+
+        Assert.Equal(WebError.BadRequest, result.ErrorInfo!.Error.ErrorType);
+        Assert.False(result.IsRetryable);
+        Assert.Null(result.Response);
+        Assert.Equal("The request header " + named + " holds CR, LF or NUL; the request was not sent.", result.ErrorInfo.Message);
+        _scope.Log.Single(LogLevel.Warn, result.ErrorInfo.Message);
+        Assert.Empty(events);
+        _scope.Frames(3);
+        Assert.Empty(server.Received);
+    }
+
     [Fact]
     public void FormRequest_IsEncodedByTheEngineForm()
     {

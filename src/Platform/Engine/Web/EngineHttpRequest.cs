@@ -75,6 +75,12 @@ public sealed partial class EngineHttpRequest : IDisposable
             throw new ArgumentException("A header needs a name.", nameof(name));
         }
 
+        // A line break would end the header and start another on the wire; the value is not repeated here.
+        if (HeaderText.Breaks(name) || HeaderText.Breaks(value))
+        {
+            throw new ArgumentException("The header " + HeaderText.Printable(name) + " holds CR, LF or NUL.", HeaderText.Breaks(name) ? nameof(name) : nameof(value));
+        }
+
         lock (_gate)
         {
             if (_sent)

@@ -68,6 +68,22 @@ public class EngineHttpRequestTests
         Assert.Equal(1f, request.UploadProgress);
     }
 
+    [Theory]
+    [InlineData("X-Note", "a\r\nX-Injected: 1", "X-Note")]
+    [InlineData("X-Note", "a\nX-Injected: 1", "X-Note")]
+    [InlineData("X-Note", "a\0b", "X-Note")]
+    [InlineData("X-Injected: 1\r\nX-Note", "v", "X-Injected: 1\\r\\nX-Note")]
+    public void SetRequestHeader_LineBreakOrNul_IsRefusedNamingTheHeaderNotItsValue(string name, string value, string named)
+    {
+        using var request = new EngineHttpRequest("http://127.0.0.1:9/", "GET");
+
+        var refused = Assert.Throws<ArgumentException>(() => request.SetRequestHeader(name, value));
+
+        Assert.Contains("The header " + named + " holds CR, LF or NUL.", refused.Message);
+        Assert.False(HeaderText.Breaks(refused.Message));
+        if (value != "v") Assert.DoesNotContain(value, refused.Message);
+    }
+
     [Fact]
     public void Send_AnswerSlowerThanTimeout_ReportsRequestTimeout()
     {
