@@ -123,6 +123,26 @@ public sealed class EngineWebClientTests : IDisposable
         Assert.Empty(server.Received);
     }
 
+    [Theory]
+    [InlineData("60.00:00:00")]
+    [InlineData("10675199.02:48:05.4775807")]
+    public void TimeoutLongerThanATimerHolds_MeansNoTimeout(string timeout)
+    {
+        var events = new List<string>();
+        using var server = new LoopbackHttpServer(_ => Reply.Text(200, "answer"));
+        using var request = _client.CreateRequest(WebMethod.Get, server.BaseUrl + "/x", null)!;
+        request.TimeoutTimeSpan = TimeSpan.Parse(timeout, System.Globalization.CultureInfo.InvariantCulture);
+        request.OnRequestStarted += (_, _) => events.Add("started");
+        request.OnSuccess += (_, _) => events.Add("success");
+        request.OnError += (_, _) => events.Add("error");
+
+        var result = Run(request);
+
+        Assert.True(result.IsSuccessful);
+        Assert.Equal("answer", result.Response!.Text);
+        Assert.Equal(new[] { "started", "success" }, events);
+    }
+
     [Fact]
     public void FormRequest_IsEncodedByTheEngineForm()
     {

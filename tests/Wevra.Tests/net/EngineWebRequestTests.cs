@@ -89,11 +89,15 @@ public sealed class EngineWebRequestTests : IDisposable
         Assert.Equal(15, _proxies[1].timeout);
     }
 
-    [Fact]
-    public void NoBudget_GivesEngineTimeoutZero()
+    [Theory]
+    [InlineData("00:00:00")]
+    // More whole seconds than the engine's time-out holds.
+    [InlineData("24855.03:14:08")]
+    [InlineData("10675199.02:48:05.4775807")]
+    public void NoBudget_OrOneBeyondTheEngine_GivesEngineTimeoutZero(string budget)
     {
         using var request = NewRequest();
-        request.TimeoutTimeSpan = TimeSpan.Zero;
+        request.TimeoutTimeSpan = TimeSpan.Parse(budget, System.Globalization.CultureInfo.InvariantCulture);
         _ = request.Send();
         _scope.Advance(1000);
         _scope.Frames(1);

@@ -9,6 +9,7 @@ namespace Platform.Engine.Web;
 /// </summary>
 public sealed partial class EngineHttpRequest : IDisposable
 {
+    private const double MaxTimerMilliseconds = uint.MaxValue - 1d;
     private readonly object _gate = new();
     private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
     private readonly CancellationTokenSource _abort = new();
@@ -141,7 +142,8 @@ public sealed partial class EngineHttpRequest : IDisposable
         lock (_gate)
         {
             _timeout = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
-            if (TimeoutSeconds > 0)
+            // A limit longer than a timer can hold is no limit, as on the device, rather than a fault.
+            if (TimeoutSeconds > 0 && SecondLength.TotalMilliseconds * TimeoutSeconds <= MaxTimerMilliseconds)
             {
                 _timeout.CancelAfter(SecondLength * TimeoutSeconds);
             }

@@ -114,7 +114,9 @@ public partial class EngineWebRequest
             }
         }
 
-        wrapper.Timeout = (int)Math.Ceiling(remaining.TotalSeconds);
+        // More whole seconds than the engine can take means no engine time-out at all.
+        var seconds = Math.Ceiling(remaining.TotalSeconds);
+        wrapper.Timeout = seconds > int.MaxValue ? 0 : (int)seconds;
         wrapper.ProgressTimeout = (float)ProgressTimeoutTimeSpan.TotalSeconds;
         wrapper.Run().Callback(task => OnAttemptEnded(source, wrapper, task, retries));
     }

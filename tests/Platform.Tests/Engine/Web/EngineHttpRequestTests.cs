@@ -114,6 +114,21 @@ public class EngineHttpRequestTests
         Assert.Equal("late", request.Download!.Text);
     }
 
+    [Theory]
+    [InlineData(60 * 24 * 3600)]
+    [InlineData(int.MaxValue)]
+    public void Send_TimeoutLongerThanATimerHolds_IsNoLimit(int seconds)
+    {
+        using var server = new LoopbackHttpServer(_ => Reply.Text(200, "answer"));
+        using var request = new EngineHttpRequest(server.BaseUrl, "GET") { TimeoutSeconds = seconds, Download = new BufferedDownload() };
+
+        request.Send();
+        WaitDone(request);
+
+        Assert.Null(request.Error);
+        Assert.Equal("answer", request.Download!.Text);
+    }
+
     [Fact]
     public void Dispose_InFlight_AbortsTheExchange()
     {
