@@ -284,14 +284,21 @@ public sealed class EngineWebRequestTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Authorization")]
-    [InlineData("authorization")]
-    [InlineData("Set-Cookie")]
-    [InlineData("Cookie")]
-    [InlineData("X-Refresh-Token")]
-    [InlineData("client_secret")]
-    [InlineData("Proxy-Authenticate")]
-    public void FinishedTraceLine_MasksEveryCredentialHeader(string name)
+    [InlineData("Authorization", true)]
+    [InlineData("authorization", true)]
+    [InlineData("Set-Cookie", true)]
+    [InlineData("Cookie", true)]
+    [InlineData("X-Refresh-Token", true)]
+    [InlineData("client_secret", true)]
+    [InlineData("Proxy-Authenticate", true)]
+    [InlineData("Proxy-Authorization", true)]
+    [InlineData("X-Api-Key", true)]
+    [InlineData("api-key", true)]
+    [InlineData("X-Custom-Token", true)]
+    [InlineData("X-Monkey", false)]
+    [InlineData("Key-Id", false)]
+    [InlineData("Accept", false)]
+    public void FinishedTraceLine_MasksEveryCredentialHeaderAndOnlyThose(string name, bool masked)
     {
         _script.Enqueue(ScriptedProxy.Answer(200, "x"));
         using var request = NewRequest();
@@ -302,8 +309,8 @@ public sealed class EngineWebRequestTests : IDisposable
 
         Assert.True(NetEngineScope.Completed(task).IsSuccessful);
         var line = Assert.Single(_scope.Log.Messages(LogLevel.Trace), m => m.StartsWith("Request to ", StringComparison.Ordinal));
-        Assert.Contains("request.header: " + name + " = <masked>\n", line);
+        Assert.Contains("request.header: " + name + " = " + (masked ? "<masked>" : "hush-1234") + "\n", line);
         Assert.Contains("request.header: app-id = 7\n", line);
-        Assert.DoesNotContain("hush-1234", line);
+        Assert.Equal(!masked, line.Contains("hush-1234", StringComparison.Ordinal));
     }
 }
