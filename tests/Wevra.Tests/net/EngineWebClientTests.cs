@@ -188,10 +188,13 @@ public sealed class EngineWebClientTests : IDisposable
         Assert.Equal(4, internal_.Count);
     }
 
-    [Fact]
-    public void ResetConnection_IsRetriedThenReportedAsNetworkingError()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ResetConnection_IsRetriedThenReportedAsNetworkingError(bool beforeTheAnswer)
     {
-        using var server = new LoopbackHttpServer(_ => new Reply { Reset = true });
+        // Cut after the headers of a 200 and none of its bytes: a failed read, never a successful empty one.
+        using var server = new LoopbackHttpServer(_ => beforeTheAnswer ? new Reply { Reset = true } : new Reply { Body = new byte[1000], CutBodyAfter = 0 });
         using var request = _client.CreateRequest(WebMethod.Get, server.BaseUrl + "/reset", null)!;
 
         var result = Run(request);
