@@ -75,7 +75,7 @@ public sealed partial class EngineHttpRequest
     private static bool SameOrigin(Uri a, Uri b) =>
         a.Scheme == b.Scheme && a.Port == b.Port && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase);
 
-    internal static bool IsCredentialHeader(string name)
+    private static bool IsCredentialHeader(string name)
     {
         foreach (var fragment in CredentialFragments)
         {
