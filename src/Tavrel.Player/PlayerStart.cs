@@ -3,7 +3,6 @@ using Tavrel.Core;
 using Tavrel.GameStates;
 using Tavrel.Player.Scene;
 using Tavrel.UI.Core;
-using Wevra.Core.Net;
 using Wevra.Hublon.Core;
 using Wevra.Wdk.Services.Common;
 using Wevra.Wdk.Services.Vroon;
@@ -18,11 +17,11 @@ public static class PlayerStart
 
     /// <summary>
     /// Call after the scene is built; says whether the game took the new or the returning player's road. The
-    /// network status probe goes to <paramref name="probe"/> on loopback, not to the kit's outside default.
+    /// network status probe goes to the backend, not to the kit's outside default.
     /// </summary>
-    public static Bootstrap StartGame(BackendServer backend, ProbeListener probe, TextWriter output)
+    public static Bootstrap StartGame(BackendServer backend, TextWriter output)
     {
-        Bootstrap.SettingsOverride = settings => PointAt(settings, backend.BaseUrl, backend.Realtime.Host, backend.Realtime.Port, probe.Port);
+        Bootstrap.SettingsOverride = settings => PointAt(settings, backend.BaseUrl, backend.Realtime.Host, backend.Realtime.Port);
         var bootstrap = SceneBuilder.AddBootstrap(SceneAuthConfig);
 
         // The new player's road puts up the loading screen at once, the returning player's the home screen.
@@ -34,10 +33,10 @@ public static class PlayerStart
     }
 
     /// <summary>
-    /// The settings with the services address and the realtime host and port replaced, and, given its port, the
-    /// network probe pointed at the loopback listener; everything else as the game's helper made it.
+    /// The settings with the services address and the realtime host and port replaced, and the network probe
+    /// pointed at the services address's host and port; everything else as the game's helper made it.
     /// </summary>
-    public static HublonSettings PointAt(HublonSettings settings, string servicesUrl, string realtimeHost, int realtimePort, int? probePort = null)
+    public static HublonSettings PointAt(HublonSettings settings, string servicesUrl, string realtimeHost, int realtimePort)
     {
         var common = new CommonSettings.Builder { WevraServiceUrl = servicesUrl };
         if (settings.CommonSettings is { } given)
@@ -56,14 +55,7 @@ public static class PlayerStart
             }
         }
 
-        if (probePort is { } port)
-        {
-            var net = common.NetSettings is { } givenNet ? new NetSettings.Builder(givenNet) : new NetSettings.Builder();
-            net.ActiveCheckUrl = ProbeListener.Host;
-            net.ActiveCheckPort = port;
-            common.NetSettings = net.Build();
-        }
-
+        common.NetSettings = BackendProbe.PointAt(common.NetSettings, servicesUrl);
         settings.CommonSettings = common.Build();
         settings.VroonSettings = new VroonSettings.Builder { Host = realtimeHost, Port = realtimePort }.Build();
         return settings;

@@ -39,7 +39,6 @@ Console.WriteLine(options.Headless
 using var backend = BackendServer.StartNew(0, data);
 backend.RecordRequests = false;
 Console.WriteLine($"Local backend on {backend.BaseUrl}, realtime on {backend.Realtime.Host}:{backend.Realtime.Port}, its database {Path.Combine(data, IdentityStore.FileName)}");
-using var probe = ProbeListener.Start();
 
 AndroidRuntime.Install();
 
@@ -59,7 +58,7 @@ try
     stop.Watch(world);
     if (!options.Headless)
     {
-        var shown = Tavrel.Player.Display.DisplayRun.Run(world, options, backend, probe, stop.Token);
+        var shown = Tavrel.Player.Display.DisplayRun.Run(world, options, backend, stop.Token);
         Close(world, stop);
         return shown;
     }
@@ -70,7 +69,7 @@ try
     var play = new EngineObject("Terminal").AddComponent<TerminalPlay>();
     play.Setup(Console.Out, new StrokeGenerator(scene.DrawingCanvas!.CanvasBox()), script?.Script, options.FramesFolder);
     world.App.UrlOpened += url => play.Say("  opening " + url);
-    PlayerStart.StartGame(backend, probe, Console.Out);
+    PlayerStart.StartGame(backend, Console.Out);
 
     var run = new RealTimeRun(world, options.Seconds);
     var completed = run.Until(() => play.Completed, stop.Token);

@@ -1,21 +1,27 @@
-using System.Net;
-using System.Net.Sockets;
 using Tavrel.UI.Core;
+using Wevra.Core.Net;
+using Wevra.Hublon.Core;
 
 namespace Tavrel.Player.Tests;
 
 public class PlayerStartTests
 {
-    [Fact]
-    public async Task TheNetworkProbe_IsPointedAtTheLoopbackListener_WhichTakesItsConnection()
+    [Theory]
+    [InlineData("http://127.0.0.1:9/", "127.0.0.1", 9)]
+    [InlineData("https://services.test/api/", "services.test", 443)]
+    [InlineData("http://localhost/", "localhost", 80)]
+    public void TheNetworkProbe_IsPointedAtTheBackendsHostAndPort_KeepingTheOtherNetSettings(string servicesUrl, string host, int port)
     {
-        using var probe = ProbeListener.Start();
         var given = new HublonHelper(PlayerStart.SceneAuthConfig).GetHublonSettings();
+        given.CommonSettings = new CommonSettings.Builder
+        {
+            ConsoleLoggingMatchPattern = null,
+            NetSettings = new NetSettings.Builder { PeriodicCheckDelayTimeSpan = TimeSpan.FromSeconds(3) }.Build(),
+        }.Build();
 
-        var net = PlayerStart.PointAt(given, "http://127.0.0.1:9/", "127.0.0.1", 9, probe.Port).CommonSettings!.NetSettings!;
+        var net = PlayerStart.PointAt(given, servicesUrl, "127.0.0.1", 9).CommonSettings!.NetSettings!;
 
-        Assert.Equal(("127.0.0.1", probe.Port), (net.ActiveCheckUrl, net.ActiveCheckPort));
-        using var client = new TcpClient();
-        await client.ConnectAsync(IPAddress.Loopback, probe.Port).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal((host, port), (net.ActiveCheckUrl, net.ActiveCheckPort));
+        Assert.Equal(TimeSpan.FromSeconds(3), net.PeriodicCheckDelayTimeSpan);
     }
 }

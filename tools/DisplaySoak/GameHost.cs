@@ -78,7 +78,6 @@ public sealed class GameHost : IAsyncDisposable
         {
             Directory.CreateDirectory(_folder);
             using var backend = BackendServer.StartNew(0, _folder);
-            using var probe = ProbeListener.Start();
             backend.RecordRequests = false;
             AndroidRuntime.Install();
             DeviceKeystore.Install(Path.Combine(_folder, "keystore"));
@@ -87,7 +86,7 @@ public sealed class GameHost : IAsyncDisposable
                 _world = world;
                 var server = DisplayServer.StartAsync(0, world.Screen.Width, world.Screen.Height).GetAwaiter().GetResult();
                 Scene = SceneBuilder.Build();
-                DisplayRun.Play(backend, probe, server, new DisplayLineWriter(server, TextWriter.Null), null);
+                DisplayRun.Play(backend, server, new DisplayLineWriter(server, TextWriter.Null), null);
                 using (var frames = new DisplayFrames(server))
                 {
                     Frames = frames;

@@ -12,7 +12,7 @@ namespace Tavrel.Player.Display;
 public static class DisplayRun
 {
     /// <summary>Call after the scene is built.</summary>
-    public static int Run(EngineWorld world, PlayerOptions options, BackendServer backend, ProbeListener probe, CancellationToken stopped)
+    public static int Run(EngineWorld world, PlayerOptions options, BackendServer backend, CancellationToken stopped)
     {
         DisplayServer server;
         try
@@ -33,7 +33,7 @@ public static class DisplayRun
 
         var steps = new DisplayLineWriter(server, Console.Out);
         steps.WriteLine($"Play in a browser: {server.Url} (Ctrl+C stops)");
-        Play(backend, probe, server, steps, options.FramesFolder);
+        Play(backend, server, steps, options.FramesFolder);
         using (var frames = new DisplayFrames(server))
         {
             Loop(world, frames, stop.Token);
@@ -51,7 +51,7 @@ public static class DisplayRun
     /// the screens, the levels, the person's guesses) is said on <paramref name="steps"/>; nothing is pressed or drawn
     /// for them. Call after the scene is built.
     /// </summary>
-    public static TerminalPlay Play(BackendServer backend, ProbeListener probe, DisplayServer server, TextWriter steps, string? framesFolder)
+    public static TerminalPlay Play(BackendServer backend, DisplayServer server, TextWriter steps, string? framesFolder)
     {
         new EngineObject("DisplayTouches").AddComponent<UIPointerFeed>();
         var watch = new EngineObject("Steps").AddComponent<TerminalPlay>();
@@ -62,7 +62,7 @@ public static class DisplayRun
             watch.Say("  opening " + url);
             server.PostOpen(url);
         };
-        PlayerStart.StartGame(backend, probe, steps);
+        PlayerStart.StartGame(backend, steps);
         return watch;
     }
 

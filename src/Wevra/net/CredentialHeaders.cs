@@ -2,7 +2,8 @@ namespace Wevra.Core.Net;
 
 /// <summary>
 /// Which headers carry credentials, so that every log form of a request or response masks their values:
-/// Authorization, Set-Cookie and any name holding "token", "secret", "auth" or "cookie", without case.
+/// Authorization, Proxy-Authorization, Set-Cookie, any name holding "token", "secret", "auth" or "cookie", and
+/// any name ending in "-Key" (X-Api-Key, Api-Key), without case.
 /// </summary>
 internal static class CredentialHeaders
 {
@@ -16,6 +17,6 @@ internal static class CredentialHeaders
             if (name.Contains(fragment, StringComparison.OrdinalIgnoreCase)) return true;
         }
 
-        return false;
+        return name.EndsWith("-key", StringComparison.OrdinalIgnoreCase);
     }
 }

@@ -17,7 +17,6 @@ namespace Tavrel.Player.Tests.Display;
 /// </summary>
 public sealed class PlayedGame : IHostedScene
 {
-    private readonly ProbeListener _probe = ProbeListener.Start();
     private BackendServer? _backend;
 
     /// <summary>The built scene, once the host has started.</summary>
@@ -35,7 +34,7 @@ public sealed class PlayedGame : IHostedScene
     public void Build(DisplayServer server)
     {
         Scene = SceneBuilder.Build();
-        DisplayRun.Play(_backend!, _probe, server, new DisplayLineWriter(server, TextWriter.Null), null);
+        DisplayRun.Play(_backend!, server, new DisplayLineWriter(server, TextWriter.Null), null);
     }
 
     public void Stop()
@@ -50,6 +49,5 @@ public sealed class PlayedGame : IHostedScene
         AndroidRuntime.Reset();
         DeviceKeystore.Reset();
         _backend?.Dispose();
-        _probe.Dispose();
     }
 }

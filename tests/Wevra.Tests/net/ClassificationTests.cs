@@ -70,6 +70,9 @@ public class ClassificationTests
         { ScriptedProxy.Answer(0, "b", "timeout exceeded"), 0, WebError.Timeout, true, false },
         { ScriptedProxy.Answer(500, "boom"), 500, WebError.Status, false, true },
         { ScriptedProxy.Answer(502, "gw"), 502, WebError.Status, true, true },
+        { ScriptedProxy.Answer(504, "gw"), 504, WebError.Status, true, true },
+        { ScriptedProxy.Answer(400, "{\"error\":\"bad\"}", "HTTP/1.1 400 Bad Request"), 400, WebError.Status, false, true },
+        { ScriptedProxy.Answer(399, "b", "odd failure"), 399, WebError.Status, false, false },
         { ScriptedProxy.Answer(-3, null, "java.net.UnknownHostException: h"), 0, WebError.NoDns, true, false },
     };
 

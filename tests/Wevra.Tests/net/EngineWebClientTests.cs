@@ -74,6 +74,75 @@ public sealed class EngineWebClientTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("/again", WebError.UnknownError)]
+    [InlineData(null, WebError.UnknownError)]
+    [InlineData("file:///etc/passwd", WebError.BadRequest)]
+    public void RedirectNotFollowed_IsAFailureNeverTheRedirectAnswer(string? location, WebError kind)
+    {
+        using var server = new LoopbackHttpServer(_ => new Reply
+        {
+            Status = 302,
+            Body = "moved"u8.ToArray(),
+            Headers = location == null ? new() : new() { ["Location"] = location },
+        });
+        using var request = _client.CreateRequest(WebMethod.Get, server.BaseUrl + "/start", null)!;
+
+        var result = Run(request);
+
+        Assert.False(result.PeekSuccessful());
+        Assert.Equal(kind, result.ErrorInfo!.Error.ErrorType);
+        Assert.False(result.IsRetryable);
+        Assert.Equal(0, result.Response!.Status);
+        Assert.Null(result.Response.Text);
+    }
+
+    [Theory]
+    [InlineData("Authorization", "token a\r\nX-Injected: 1", "Authorization")]
+    [InlineData("X-Note", "a\nX-Injected: 1", "X-Note")]
+    [InlineData("X-Note", "a\0b", "X-Note")]
+    [InlineData("X-Injected: 1\r\nX-Note", "v", "X-Injected: 1\\r\\nX-Note")]
+    public void HeaderWithLineBreakOrNul_FailsBeforeAnythingIsSent_NamingTheHeader(string name, string value, string named)
+    {
+        var events = new List<string>();
+        using var server = new LoopbackHttpServer(_ => Reply.Text(200, "ok"));
+        using var request = _client.CreateRequest(WebMethod.Get, server.BaseUrl + "/x", null)!;
+        request.OnRequestStarted += (_, _) => events.Add("started");
+        request.OnError += (_, _) => events.Add("error");
+        request.Headers[name] = value;
+
+        var result = NetEngineScope.Completed(request.Send());
+
+        Assert.Equal(WebError.BadRequest, result.ErrorInfo!.Error.ErrorType);
+        Assert.False(result.IsRetryable);
+        Assert.Null(result.Response);
+        Assert.Equal("The request header " + named + " holds CR, LF or NUL; the request was not sent.", result.ErrorInfo.Message);
+        _scope.Log.Single(LogLevel.Warn, result.ErrorInfo.Message);
+        Assert.Empty(events);
+        _scope.Frames(3);
+        Assert.Empty(server.Received);
+    }
+
+    [Theory]
+    [InlineData("60.00:00:00")]
+    [InlineData("10675199.02:48:05.4775807")]
+    public void TimeoutLongerThanATimerHolds_MeansNoTimeout(string timeout)
+    {
+        var events = new List<string>();
+        using var server = new LoopbackHttpServer(_ => Reply.Text(200, "answer"));
+        using var request = _client.CreateRequest(WebMethod.Get, server.BaseUrl + "/x", null)!;
+        request.TimeoutTimeSpan = TimeSpan.Parse(timeout, System.Globalization.CultureInfo.InvariantCulture);
+        request.OnRequestStarted += (_, _) => events.Add("started");
+        request.OnSuccess += (_, _) => events.Add("success");
+        request.OnError += (_, _) => events.Add("error");
+
+        var result = Run(request);
+
+        Assert.True(result.IsSuccessful);
+        Assert.Equal("answer", result.Response!.Text);
+        Assert.Equal(new[] { "started", "success" }, events);
+    }
+
     [Fact]
     public void FormRequest_IsEncodedByTheEngineForm()
     {
@@ -119,10 +188,13 @@ public sealed class EngineWebClientTests : IDisposable
         Assert.Equal(4, internal_.Count);
     }
 
-    [Fact]
-    public void ResetConnection_IsRetriedThenReportedAsNetworkingError()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ResetConnection_IsRetriedThenReportedAsNetworkingError(bool beforeTheAnswer)
     {
-        using var server = new LoopbackHttpServer(_ => new Reply { Reset = true });
+        // Cut after the headers of a 200 and none of its bytes: a failed read, never a successful empty one.
+        using var server = new LoopbackHttpServer(_ => beforeTheAnswer ? new Reply { Reset = true } : new Reply { Body = new byte[1000], CutBodyAfter = 0 });
         using var request = _client.CreateRequest(WebMethod.Get, server.BaseUrl + "/reset", null)!;
 
         var result = Run(request);

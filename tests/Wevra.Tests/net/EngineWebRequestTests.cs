@@ -89,11 +89,15 @@ public sealed class EngineWebRequestTests : IDisposable
         Assert.Equal(15, _proxies[1].timeout);
     }
 
-    [Fact]
-    public void NoBudget_GivesEngineTimeoutZero()
+    [Theory]
+    [InlineData("00:00:00")]
+    // More whole seconds than the engine's time-out holds.
+    [InlineData("24855.03:14:08")]
+    [InlineData("10675199.02:48:05.4775807")]
+    public void NoBudget_OrOneBeyondTheEngine_GivesEngineTimeoutZero(string budget)
     {
         using var request = NewRequest();
-        request.TimeoutTimeSpan = TimeSpan.Zero;
+        request.TimeoutTimeSpan = TimeSpan.Parse(budget, System.Globalization.CultureInfo.InvariantCulture);
         _ = request.Send();
         _scope.Advance(1000);
         _scope.Frames(1);
@@ -280,14 +284,21 @@ public sealed class EngineWebRequestTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Authorization")]
-    [InlineData("authorization")]
-    [InlineData("Set-Cookie")]
-    [InlineData("Cookie")]
-    [InlineData("X-Refresh-Token")]
-    [InlineData("client_secret")]
-    [InlineData("Proxy-Authenticate")]
-    public void FinishedTraceLine_MasksEveryCredentialHeader(string name)
+    [InlineData("Authorization", true)]
+    [InlineData("authorization", true)]
+    [InlineData("Set-Cookie", true)]
+    [InlineData("Cookie", true)]
+    [InlineData("X-Refresh-Token", true)]
+    [InlineData("client_secret", true)]
+    [InlineData("Proxy-Authenticate", true)]
+    [InlineData("Proxy-Authorization", true)]
+    [InlineData("X-Api-Key", true)]
+    [InlineData("api-key", true)]
+    [InlineData("X-Custom-Token", true)]
+    [InlineData("X-Monkey", false)]
+    [InlineData("Key-Id", false)]
+    [InlineData("Accept", false)]
+    public void FinishedTraceLine_MasksEveryCredentialHeaderAndOnlyThose(string name, bool masked)
     {
         _script.Enqueue(ScriptedProxy.Answer(200, "x"));
         using var request = NewRequest();
@@ -298,8 +309,8 @@ public sealed class EngineWebRequestTests : IDisposable
 
         Assert.True(NetEngineScope.Completed(task).IsSuccessful);
         var line = Assert.Single(_scope.Log.Messages(LogLevel.Trace), m => m.StartsWith("Request to ", StringComparison.Ordinal));
-        Assert.Contains("request.header: " + name + " = <masked>\n", line);
+        Assert.Contains("request.header: " + name + " = " + (masked ? "<masked>" : "hush-1234") + "\n", line);
         Assert.Contains("request.header: app-id = 7\n", line);
-        Assert.DoesNotContain("hush-1234", line);
+        Assert.Equal(!masked, line.Contains("hush-1234", StringComparison.Ordinal));
     }
 }

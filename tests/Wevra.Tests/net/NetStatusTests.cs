@@ -123,6 +123,36 @@ public sealed class NetStatusTests : IDisposable
         Assert.False(status.IsLagging);
     }
 
+    [Theory]
+    [InlineData(7.5, true)]
+    [InlineData(7.25, false)]
+    public void Lag_StartsExactlyAtTheThreshold_AndAnAnswerThenKeepsTheFlag(double answeredAfter, bool lagging)
+    {
+        using var status = NewStatus();
+        status.NotifyRequestStarted(TimeSpan.FromSeconds(15));
+
+        _scope.Advance(answeredAfter);
+        Assert.Equal(lagging, status.IsLagging);
+
+        status.NotifyRequestSuccess(Failure(WebError.Status));
+        Assert.Equal(lagging, status.IsLagging);
+    }
+
+    [Fact]
+    public void Lag_IsWatchedOnTheRequestsOwnTimeout()
+    {
+        using var client = new EngineWebClient(new NetSettings.Builder().Build(), _scope.Dispatcher) { CreateEngineWebRequestProxy = () => new ScriptedProxy() };
+        using var status = new NetStatus(client, _scope.Dispatcher, new NetSettings.Builder().Build());
+        using var request = client.CreateRequest(WebMethod.Get, "http://127.0.0.1:9/slow", null)!;
+        request.TimeoutTimeSpan = TimeSpan.FromSeconds(4);
+
+        _ = request.Send();
+        _scope.Advance(1.75);
+        Assert.False(status.IsLagging);
+        _scope.Advance(0.5);
+        Assert.True(status.IsLagging);
+    }
+
     [Fact]
     public void LocalFileSuccess_EndsTheWatchButProvesNothing()
     {

@@ -39,6 +39,10 @@ public sealed partial class EngineHttpRequest
             await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
             Finish(null);
         }
+        catch (RedirectRefusedException refused)
+        {
+            Finish(refused.Error);
+        }
         catch (OperationCanceledException) when (_abort.IsCancellationRequested)
         {
             Finish(TransportErrors.Aborted);

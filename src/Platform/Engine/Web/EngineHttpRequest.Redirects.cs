@@ -3,9 +3,9 @@ using System.Net;
 namespace Platform.Engine.Web;
 
 // Redirects, followed here rather than by the shared client: headers that carry credentials (the authorisation,
-// cookies, and any name holding "auth", "token", "secret" or "cookie", such as an auth code) go only to the
-// origin they were set for. As before, at most 50 hops, and never from HTTPS down to HTTP; the answer that is
-// not followed is the one reported.
+// cookies, API keys, and any name holding "auth", "token", "secret" or "cookie", such as an auth code) go only to
+// the origin they were set for. At most 50 hops, and never from HTTPS down to HTTP. A redirect that is not followed
+// ends the exchange with the error a device's stack gives, never as an answer.
 public sealed partial class EngineHttpRequest
 {
     private const int MaxRedirects = 50;
@@ -20,40 +20,56 @@ public sealed partial class EngineHttpRequest
         {
             using var message = BuildMessage(uri, method, withBody, SameOrigin(uri, origin));
             var response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            if (hop == MaxRedirects || NextLocation(response, uri) is not { } next)
+            var status = response.StatusCode;
+            if (!IsRedirect(status))
             {
                 return response;
             }
 
+            var location = response.Headers.Location;
+            response.Dispose();
+            if (hop == MaxRedirects)
+            {
+                throw new RedirectRefusedException(TransportErrors.TooManyRedirects);
+            }
+
+            uri = NextLocation(uri, location, out var refusal) ?? throw new RedirectRefusedException(refusal!);
+
             // 303 turns into a GET, as 301 and 302 do after a POST; 307 and 308 repeat the request as it was.
-            var status = response.StatusCode;
             if ((status == HttpStatusCode.SeeOther && method != "HEAD")
                 || (status is HttpStatusCode.Moved or HttpStatusCode.Found && method == "POST"))
             {
                 method = "GET";
                 withBody = false;
             }
-
-            response.Dispose();
-            uri = next;
         }
     }
 
-    private static Uri? NextLocation(HttpResponseMessage response, Uri current)
+    private static bool IsRedirect(HttpStatusCode status) => (int)status is 301 or 302 or 303 or 307 or 308;
+
+    /// <summary>Where a redirect from <paramref name="current"/> leads, or null with the error text when it is not followed.</summary>
+    internal static Uri? NextLocation(Uri current, Uri? location, out string? refusal)
     {
-        var status = (int)response.StatusCode;
-        if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+        refusal = null;
+        if (location == null || (!location.IsAbsoluteUri && !Uri.TryCreate(current, location, out location)))
         {
+            refusal = TransportErrors.RedirectToNowhere;
             return null;
         }
 
-        var next = location.IsAbsoluteUri ? location : new Uri(current, location);
-        if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+        if (location.Scheme != Uri.UriSchemeHttp && location.Scheme != Uri.UriSchemeHttps)
         {
+            refusal = TransportErrors.UnsupportedUrl;
             return null;
         }
 
-        return current.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp ? null : next;
+        if (current.Scheme == Uri.UriSchemeHttps && location.Scheme == Uri.UriSchemeHttp)
+        {
+            refusal = TransportErrors.InsecureRedirect;
+            return null;
+        }
+
+        return location;
     }
 
     private static bool SameOrigin(Uri a, Uri b) =>
@@ -69,6 +85,12 @@ public sealed partial class EngineHttpRequest
             }
         }
 
-        return false;
+        return name.EndsWith("-key", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Ends the exchange with a device error text: the redirect it met is not followed.</summary>
+    private sealed class RedirectRefusedException(string error) : Exception(error)
+    {
+        public string Error { get; } = error;
     }
 }

@@ -9,6 +9,7 @@ namespace Platform.Engine.Web;
 /// </summary>
 public sealed partial class EngineHttpRequest : IDisposable
 {
+    private const double MaxTimerMilliseconds = uint.MaxValue - 1d;
     private readonly object _gate = new();
     private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
     private readonly CancellationTokenSource _abort = new();
@@ -75,6 +76,12 @@ public sealed partial class EngineHttpRequest : IDisposable
             throw new ArgumentException("A header needs a name.", nameof(name));
         }
 
+        // A line break would end the header and start another on the wire; the value is not repeated here.
+        if (HeaderText.Breaks(name) || HeaderText.Breaks(value))
+        {
+            throw new ArgumentException("The header " + HeaderText.Printable(name) + " holds CR, LF or NUL.", HeaderText.Breaks(name) ? nameof(name) : nameof(value));
+        }
+
         lock (_gate)
         {
             if (_sent)
@@ -135,7 +142,8 @@ public sealed partial class EngineHttpRequest : IDisposable
         lock (_gate)
         {
             _timeout = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
-            if (TimeoutSeconds > 0)
+            // A limit longer than a timer can hold is no limit, as on the device, rather than a fault.
+            if (TimeoutSeconds > 0 && SecondLength.TotalMilliseconds * TimeoutSeconds <= MaxTimerMilliseconds)
             {
                 _timeout.CancelAfter(SecondLength * TimeoutSeconds);
             }

@@ -15,6 +15,9 @@ public static class TransportErrors
     public const string SecureConnectionFailed = "-1200, An SSL error has occurred and a secure connection to the server cannot be made.";
     public const string BadUrl = "-1000, bad URL";
     public const string UnsupportedUrl = "-1002, unsupported URL";
+    public const string TooManyRedirects = "-1007, too many HTTP redirects";
+    public const string RedirectToNowhere = "-1010, redirected to a location that is missing or not a URL";
+    public const string InsecureRedirect = "-1002, redirect from HTTPS to HTTP refused";
     public const string FileNotFound = "HTTP/1.1 404 Not Found";
 
     /// <summary>Maps a failure of the HTTP exchange to the device's error text.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Engine.Web;
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.WLogger;
 using Wevra.Core.Tasks;
@@ -37,11 +38,37 @@ public partial class EngineWebRequest
             return Task.FromResult(new WebResult(this, null, true, WebError.UnknownError, message, null, null));
         }
 
+        // After the hook, which may set headers too; a server-issued token must not smuggle in headers of its own.
+        if (UnsendableHeader() is { } refused)
+        {
+            Log<EngineWebRequest>.Warn(refused);
+            return Task.FromResult(new WebResult(this, null, false, WebError.BadRequest, refused, null, null));
+        }
+
         OnRequestStarted?.Invoke(this, new WebRequestEventArgs(null, this));
         sendSource = new TaskCompletionSource<WebResult>();
         var task = sendSource.Task;
         StartAttempt(maxRetries);
         return task;
+    }
+
+    /// <summary>Why a header cannot be sent (it names the header, never its value), or null when all can.</summary>
+    private string? UnsendableHeader()
+    {
+        foreach (var header in Headers)
+        {
+            if (string.IsNullOrEmpty(header.Key))
+            {
+                return "A request header has no name.";
+            }
+
+            if (HeaderText.Breaks(header.Key) || HeaderText.Breaks(header.Value))
+            {
+                return "The request header " + HeaderText.Printable(header.Key) + " holds CR, LF or NUL; the request was not sent.";
+            }
+        }
+
+        return null;
     }
 
     private void StartAttempt(int retries)
@@ -87,7 +114,9 @@ public partial class EngineWebRequest
             }
         }
 
-        wrapper.Timeout = (int)Math.Ceiling(remaining.TotalSeconds);
+        // More whole seconds than the engine can take means no engine time-out at all.
+        var seconds = Math.Ceiling(remaining.TotalSeconds);
+        wrapper.Timeout = seconds > int.MaxValue ? 0 : (int)seconds;
         wrapper.ProgressTimeout = (float)ProgressTimeoutTimeSpan.TotalSeconds;
         wrapper.Run().Callback(task => OnAttemptEnded(source, wrapper, task, retries));
     }

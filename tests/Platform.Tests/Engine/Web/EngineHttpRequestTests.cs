@@ -68,6 +68,22 @@ public class EngineHttpRequestTests
         Assert.Equal(1f, request.UploadProgress);
     }
 
+    [Theory]
+    [InlineData("X-Note", "a\r\nX-Injected: 1", "X-Note")]
+    [InlineData("X-Note", "a\nX-Injected: 1", "X-Note")]
+    [InlineData("X-Note", "a\0b", "X-Note")]
+    [InlineData("X-Injected: 1\r\nX-Note", "v", "X-Injected: 1\\r\\nX-Note")]
+    public void SetRequestHeader_LineBreakOrNul_IsRefusedNamingTheHeaderNotItsValue(string name, string value, string named)
+    {
+        using var request = new EngineHttpRequest("http://127.0.0.1:9/", "GET");
+
+        var refused = Assert.Throws<ArgumentException>(() => request.SetRequestHeader(name, value));
+
+        Assert.Contains("The header " + named + " holds CR, LF or NUL.", refused.Message);
+        Assert.False(HeaderText.Breaks(refused.Message));
+        if (value != "v") Assert.DoesNotContain(value, refused.Message);
+    }
+
     [Fact]
     public void Send_AnswerSlowerThanTimeout_ReportsRequestTimeout()
     {
@@ -98,6 +114,21 @@ public class EngineHttpRequestTests
         Assert.Equal("late", request.Download!.Text);
     }
 
+    [Theory]
+    [InlineData(60 * 24 * 3600)]
+    [InlineData(int.MaxValue)]
+    public void Send_TimeoutLongerThanATimerHolds_IsNoLimit(int seconds)
+    {
+        using var server = new LoopbackHttpServer(_ => Reply.Text(200, "answer"));
+        using var request = new EngineHttpRequest(server.BaseUrl, "GET") { TimeoutSeconds = seconds, Download = new BufferedDownload() };
+
+        request.Send();
+        WaitDone(request);
+
+        Assert.Null(request.Error);
+        Assert.Equal("answer", request.Download!.Text);
+    }
+
     [Fact]
     public void Dispose_InFlight_AbortsTheExchange()
     {
@@ -114,30 +145,77 @@ public class EngineHttpRequestTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Redirect_CarriesCredentialHeadersOnlyWithinTheirOrigin(bool toAnotherOrigin)
+    [InlineData("same origin")]
+    [InlineData("other port")]
+    [InlineData("other host")]
+    public void Redirect_CarriesCredentialHeadersOnlyWithinTheirOrigin(string target)
     {
         using var other = new LoopbackHttpServer(_ => Reply.Text(200, "landed"));
         LoopbackHttpServer? self = null;
         using var server = new LoopbackHttpServer(r => r.Path == "/start"
-            ? new Reply { Status = 302, Headers = new() { ["Location"] = (toAnotherOrigin ? other.BaseUrl : self!.BaseUrl) + "/landing" } }
+            ? new Reply { Status = 302, Headers = new() { ["Location"] = Landing(target, self!, other) } }
             : Reply.Text(200, "landed"));
         self = server;
         using var request = new EngineHttpRequest(server.BaseUrl + "/start", "GET") { Download = new BufferedDownload() };
-        foreach (var name in new[] { "Authorization", "auth-code", "X-Session-Token", "Cookie", "X-Asked" }) request.SetRequestHeader(name, "v-" + name);
+        foreach (var name in new[] { "Authorization", "auth-code", "X-Session-Token", "Cookie", "X-Api-Key", "X-Asked" }) request.SetRequestHeader(name, "v-" + name);
 
         request.Send();
         WaitDone(request);
 
         Assert.Equal(200, request.ResponseCode);
         Assert.Equal("landed", request.Download!.Text);
-        var landing = Assert.Single((toAnotherOrigin ? other : server).Received, r => r.Path == "/landing");
+        var landing = Assert.Single((target == "other port" ? other : server).Received, r => r.Path == "/landing");
         Assert.Equal("v-X-Asked", landing.Headers["X-Asked"]);
-        foreach (var name in new[] { "Authorization", "auth-code", "X-Session-Token", "Cookie" })
+        foreach (var name in new[] { "Authorization", "auth-code", "X-Session-Token", "Cookie", "X-Api-Key" })
         {
-            Assert.Equal(!toAnotherOrigin, landing.Headers.ContainsKey(name));
+            Assert.Equal(target == "same origin", landing.Headers.ContainsKey(name));
         }
+    }
+
+    // The same scheme and port on another name of this machine is another origin too.
+    private static string Landing(string target, LoopbackHttpServer self, LoopbackHttpServer other) => target switch
+    {
+        "same origin" => self.BaseUrl + "/landing",
+        "other port" => other.BaseUrl + "/landing",
+        _ => "http://localhost:" + self.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/landing",
+    };
+
+    [Theory]
+    [InlineData("loop", "-1007, too many HTTP redirects", 51)]
+    [InlineData("", "-1010, redirected to a location that is missing or not a URL", 1)]
+    [InlineData("http://exa mple:99999/", "-1010, redirected to a location that is missing or not a URL", 1)]
+    [InlineData("file:///etc/passwd", "-1002, unsupported URL", 1)]
+    public void Redirect_NotFollowed_EndsWithTheDeviceErrorText(string location, string error, int requests)
+    {
+        using var server = new LoopbackHttpServer(_ => new Reply
+        {
+            Status = 302,
+            Body = "moved"u8.ToArray(),
+            Headers = location switch { "loop" => new() { ["Location"] = "/again" }, "" => new(), _ => new() { ["Location"] = location } },
+        });
+        using var request = new EngineHttpRequest(server.BaseUrl + "/start", "GET") { Download = new BufferedDownload() };
+
+        request.Send();
+        WaitDone(request);
+
+        Assert.Equal(error, request.Error);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Empty(request.Download!.Bytes);
+        Assert.Equal(requests, server.Received.Count);
+    }
+
+    [Theory]
+    [InlineData("https://a.test/x", "https://b.test/y", "https://b.test/y", null)]
+    [InlineData("http://a.test/x/y", "../z", "http://a.test/z", null)]
+    [InlineData("http://a.test/x", "https://a.test/y", "https://a.test/y", null)]
+    [InlineData("https://a.test/x", "http://a.test/y", null, "-1002, redirect from HTTPS to HTTP refused")]
+    [InlineData("http://a.test/x", "ftp://a.test/y", null, "-1002, unsupported URL")]
+    public void NextLocation_FollowsHttpAndHttpsOnly_NeverDownToHttp(string current, string location, string? next, string? refusal)
+    {
+        var found = EngineHttpRequest.NextLocation(new Uri(current), new Uri(location, UriKind.RelativeOrAbsolute), out var reason);
+
+        Assert.Equal(next, found?.AbsoluteUri);
+        Assert.Equal(refusal, reason);
     }
 
     [Theory]

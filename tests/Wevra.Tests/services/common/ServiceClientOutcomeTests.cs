@@ -123,12 +123,12 @@ public sealed class ServiceClientOutcomeTests : LoggingTest
         }));
 
         var result = _scope.Run(_scope.Client.SimpleRequestString("p", WebMethod.Post, "{\"password\":\"body-secret\"}",
-            new Dictionary<string, string> { ["Authorization"] = "token tok-123", ["x-api-secret"] = "header-secret" }, null));
+            new Dictionary<string, string> { ["Authorization"] = "token tok-123", ["x-api-secret"] = "header-secret", ["X-Api-Key"] = "key-secret" }, null));
 
         Assert.True(result.IsSuccessful);
         // Every line of every logger, exceptions and stack traces included, and the result's text.
         var everything = string.Join("\n", Capture.Lines.Select(l => l.Text)) + result;
-        foreach (var secret in new[] { "tok-123", "answer-secret", "cookie-secret", "refresh-secret", "body-secret", "header-secret" })
+        foreach (var secret in new[] { "tok-123", "answer-secret", "cookie-secret", "refresh-secret", "body-secret", "header-secret", "key-secret" })
         {
             Assert.DoesNotContain(secret, everything, StringComparison.Ordinal);
         }
@@ -137,7 +137,7 @@ public sealed class ServiceClientOutcomeTests : LoggingTest
         Assert.Contains("response.header: Set-Cookie = <masked>", everything, StringComparison.Ordinal);
         Assert.Contains("request.header: Authorization = <masked>", everything, StringComparison.Ordinal);
         var curl = Assert.Single(ClientLines(LogLevel.Trace), m => m.StartsWith("curl ", StringComparison.Ordinal));
-        Assert.Equal("curl -i -X POST -H 'Content-Type:application/json' -H 'Authorization:<masked>' -H 'x-api-secret:<masked>' -d \"<masked>\" "
+        Assert.Equal("curl -i -X POST -H 'Content-Type:application/json' -H 'Authorization:<masked>' -H 'x-api-secret:<masked>' -H 'X-Api-Key:<masked>' -d \"<masked>\" "
             + _scope.Server.BaseUrl + "p", curl);
     }
 
