@@ -81,7 +81,10 @@ public sealed class RealtimeServerTests : IDisposable
         Assert.Equal(400, Error(await ReadLine(stream), out _).GetProperty("errorCode").GetInt32());
 
         _server.Realtime.Silent = true;
+        var heard = new TaskCompletionSource();
+        _server.Realtime.LineReceived += _ => heard.TrySetResult();
         await Send(stream, "5 ping");
+        await heard.Task.WaitAsync(TimeSpan.FromSeconds(5));
         _server.Realtime.Silent = false;
         await Send(stream, "5 ping");
         Assert.Equal("pong", await ReadLine(stream));

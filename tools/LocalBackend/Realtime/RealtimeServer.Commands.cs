@@ -48,6 +48,8 @@ public sealed partial class RealtimeServer
 
     private void Take(RealtimeConnection connection, string line)
     {
+        // Read before the line is announced: a listener that turns the silence off hears of the line after it was decided.
+        var silent = Silent;
         ReceivedKept.Add(line);
         LineReceived?.Invoke(line);
         if (connection.Session is null && ++connection.LinesWithoutSession > LinesBeforeSession)
@@ -56,7 +58,7 @@ public sealed partial class RealtimeServer
             return;
         }
 
-        if (Silent) return;
+        if (silent) return;
         if (line == PingCommand)
         {
             connection.WriteLine("pong", SplitLines);

@@ -50,7 +50,7 @@ public sealed partial class RealtimeServer : IDisposable
 
     public int Port { get; private set; }
 
-    /// <summary>When set, lines are read and kept but nothing is answered.</summary>
+    /// <summary>When set, lines are read and kept but nothing is answered (as it stood when the line arrived).</summary>
     public bool Silent { get; set; }
 
     /// <summary>When set, every line written goes out in two halves this far apart.</summary>
