@@ -73,11 +73,15 @@ public sealed class FloodTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task SubscriberThatNeverReads_IsClosed_AndMessagesToItsConversationAreAnsweredMeanwhile()
+    // Each case leaves one way to close the subscriber: its send queue filling, or a write that does not finish.
+    [Theory]
+    [InlineData(256 * 1024, 3600)]
+    [InlineData(1L << 30, 1)]
+    public async Task SubscriberThatNeverReads_IsClosed_AndMessagesToItsConversationAreAnsweredMeanwhile(long queueBytes, int writeTimeoutSeconds)
     {
-        _server.Realtime.SendQueueBytes = 256 * 1024;
-        _server.Realtime.WriteTimeout = TimeSpan.FromSeconds(1);
+        _server.Realtime.SendQueueBytes = queueBytes;
+        _server.Realtime.SendQueueLines = int.MaxValue;
+        _server.Realtime.WriteTimeout = TimeSpan.FromSeconds(writeTimeoutSeconds);
         var sender = _server.IdentityStore.CreateAccount(App, null);
         var reader = _server.IdentityStore.CreateAccount(App, null);
         using var slow = new TcpClient { ReceiveBufferSize = 4096 };

@@ -132,9 +132,22 @@ internal sealed class RealtimeConnection : IDisposable
         }
     }
 
-    // The wait, not the socket, carries the time-out: closing the socket afterwards ends a send that is still pending.
-    private Task WriteAsync(ReadOnlyMemory<byte> bytes) =>
-        _stream.WriteAsync(bytes, _server.Stopping).AsTask().WaitAsync(_server.WriteTimeout, _server.Stopping);
+    // The wait, not the socket, carries the time-out: closing the socket afterwards ends a send that is still pending,
+    // whose failure is then observed here rather than reported to the host as lost.
+    private async Task WriteAsync(ReadOnlyMemory<byte> bytes)
+    {
+        var write = _stream.WriteAsync(bytes, _server.Stopping).AsTask();
+        try
+        {
+            await write.WaitAsync(_server.WriteTimeout, _server.Stopping).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is TimeoutException or OperationCanceledException)
+        {
+            _ = write.ContinueWith(static t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+                TaskScheduler.Default);
+            throw;
+        }
+    }
 
     private readonly record struct Outgoing(byte[] Bytes, TimeSpan? Split);
 }
