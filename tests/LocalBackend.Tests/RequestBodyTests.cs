@@ -88,6 +88,18 @@ public sealed class RequestBodyTests : IDisposable
         Assert.Equal(0, _server.Conversations.Store.Scalar("SELECT COUNT(*) FROM conversations"));
     }
 
+    [Fact]
+    public async Task Body_ThatIsNotUtf8_ToAPathNoEndpointServes_GetsTheScriptsDefault_AsSent()
+    {
+        _server.Script.Default = ScriptedAnswer.Json("{}");
+        byte[] bytes = [0xC3, 0x28, 0xFF];
+
+        using var response = await _http.PostAsync(_server.BaseUrl + "p", new ByteArrayContent(bytes));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(bytes, Assert.Single(_server.Requests).Body);
+    }
+
     private async Task<int> StatusOfRawRequest(string head, byte[] body)
     {
         using var client = new TcpClient();
