@@ -44,7 +44,7 @@ internal sealed class RealtimeConnection : IDisposable
     /// <summary>Error lines answered to this connection's commands.</summary>
     public int ErrorsAnswered { get; set; }
 
-    /// <summary>When a line last went either way, in the server clock's ticks.</summary>
+    /// <summary>When a line last went either way, by the server's clock.</summary>
     public DateTimeOffset LastActivity => new(Interlocked.Read(ref _lastActivity), TimeSpan.Zero);
 
     public void Touch() => Interlocked.Exchange(ref _lastActivity, _server.Clock.GetUtcNow().UtcTicks);

@@ -112,7 +112,7 @@ public sealed partial class RealtimeServer : IDisposable
         }
     }
 
-    /// <summary>Connections closed because they did not take what was sent to them (queue full or write timed out).</summary>
+    /// <summary>Open connections closed because they did not take what was sent to them (queue full, write timed out or failed).</summary>
     public long DroppedConnectionCount => Interlocked.Read(ref _dropped);
 
     internal CancellationToken Stopping => _stopping.Token;
