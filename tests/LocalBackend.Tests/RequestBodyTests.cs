@@ -64,6 +64,42 @@ public sealed class RequestBodyTests : IDisposable
         Assert.Equal(expected, await StatusOfRawRequest($"POST {path} HTTP/1.1\r\nHost: 127.0.0.1\r\n{headers}\r\n\r\n", body));
     }
 
+    [Theory]
+    [InlineData("log/v1/app/42/entry", false)]
+    [InlineData("wis/v2/app/42/account/create", false)]
+    [InlineData("conversation/create", true)]
+    public async Task Body_ThatIsNotUtf8_IsRefusedInTheErrorEnvelope_AndNothingKept(string path, bool signedIn)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, _server.BaseUrl + path)
+        {
+            Content = new ByteArrayContent([.. "{\"id\":\"c\u00e9\", \"message\":\"x"u8, 0xC3, 0x28, .. "\"}"u8]),
+        };
+        message.Headers.Add("app-id", "42");
+        if (signedIn) message.Headers.TryAddWithoutValidation("Authorization", "token " + _server.IdentityStore.CreateAccount("42", null).Token);
+        var accounts = _server.IdentityStore.Scalar("SELECT COUNT(*) FROM game_accounts");
+
+        using var response = await _http.SendAsync(message);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        using var body = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.Equal(400, body.RootElement.GetProperty("error_data").GetProperty("code").GetInt32());
+        Assert.Empty(_server.RemoteLog.Entries);
+        Assert.Equal(accounts, _server.IdentityStore.Scalar("SELECT COUNT(*) FROM game_accounts"));
+        Assert.Equal(0, _server.Conversations.Store.Scalar("SELECT COUNT(*) FROM conversations"));
+    }
+
+    [Fact]
+    public async Task Body_ThatIsNotUtf8_ToAPathNoEndpointServes_GetsTheScriptsDefault_AsSent()
+    {
+        _server.Script.Default = ScriptedAnswer.Json("{}");
+        byte[] bytes = [0xC3, 0x28, 0xFF];
+
+        using var response = await _http.PostAsync(_server.BaseUrl + "p", new ByteArrayContent(bytes));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(bytes, Assert.Single(_server.Requests).Body);
+    }
+
     private async Task<int> StatusOfRawRequest(string head, byte[] body)
     {
         using var client = new TcpClient();

@@ -200,7 +200,20 @@ public sealed partial class BackendServer : IDisposable
     public void ClearRequests() => Recorded.Clear();
 
     private ScriptedAnswer? Endpoints(RecordedRequest request) =>
-        Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request) ?? PlayerServices.Answer(request) ??
+        NotUtf8(request) ?? Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request) ?? PlayerServices.Answer(request) ??
         RemoteLog.Answer(request) ?? Compliance.Answer(request) ?? Messaging.Answer(request) ?? Payments.Answer(request) ??
         Vroon.Answer(request) ?? PushContacts.Answer(request) ?? Conversations.Answer(request);
+
+    // The paths the endpoints serve; others keep going to the script's default with their body as sent.
+    private static readonly string[] EndpointPrefixes =
+    [
+        "/track/", "/wis/", "/issuetoken", "/optimize/", "/storage/", "/playerprofile/", "/leaderboards/", "/profanityfilter/", "/finder/",
+        "/log/", "/compliance/", "/messaging/", "/iap/", "/vroon/", "/conversation/",
+    ];
+
+    // The JSON reader only checks the UTF-8 of the strings it is asked to decode: a stored or echoed body must be text.
+    private static ScriptedAnswer? NotUtf8(RecordedRequest request) =>
+        System.Text.Unicode.Utf8.IsValid(request.Body) || !EndpointPrefixes.Any(p => request.Path.StartsWith(p, StringComparison.Ordinal))
+            ? null
+            : ScriptedAnswer.EnvelopeError(400, 400, """{"code":400,"category":"BadRequest","message":"The body is not valid UTF-8."}""");
 }

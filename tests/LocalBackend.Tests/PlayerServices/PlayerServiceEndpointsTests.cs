@@ -137,6 +137,44 @@ public sealed class PlayerServiceEndpointsTests : IDisposable
         Assert.Equal(expected, after.GetProperty("data").GetProperty("w").GetProperty($"{player}").GetProperty("score").GetInt64());
     }
 
+    [Theory]
+    [InlineData("incBlob", long.MaxValue, 1)]
+    [InlineData("privateIncBlob", long.MaxValue, 1)]
+    [InlineData("incBlob", long.MinValue, -1)]
+    public async Task StorageIncrement_PastTheRange_IsRefused_AndTheCounterKept(string kind, long first, long overflowing)
+    {
+        var (token, player) = Player();
+        var counter = $"storage/v1/app/42/{kind}/c/user/{player}";
+        await Send(HttpMethod.Post, counter, """{"payload":{"ttl":0,"value":0}}""", token);
+        await Send(HttpMethod.Put, counter, "{\"payload\":{\"value\":" + first + "}}", token);
+
+        var (refused, _) = await Send(HttpMethod.Put, counter, "{\"payload\":{\"value\":" + overflowing + ",\"return-blob\":\"true\"}}", token);
+
+        Assert.Equal(HttpStatusCode.BadRequest, refused);
+        Assert.Equal(first, await Counter(counter, kind, player, token));
+    }
+
+    [Fact]
+    public async Task StorageIncrement_ForManyPlayers_PastTheRange_RefusesTheCall_AndWritesNothing()
+    {
+        var (owner, full) = Player();
+        var (caller, own) = Player();
+        await Send(HttpMethod.Post, $"storage/v1/app/42/incBlob/c/user/{full}", "{\"payload\":{\"ttl\":0,\"value\":" + long.MaxValue + "}}", owner);
+
+        var (status, _) = await Send(HttpMethod.Put, "storage/v1/app/42/incBlob/c/users/put",
+            $$$"""{"payload":{"ids":["{{{own}}}","{{{full}}}"],"values":[1,1],"return-blob":"true"}}""", caller);
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(long.MaxValue, await Counter($"storage/v1/app/42/incBlob/c/user/{full}", "incBlob", full, caller));
+        Assert.Equal(HttpStatusCode.NotFound, (await Send(HttpMethod.Get, $"storage/v1/app/42/incBlob/c/user/{own}", null, caller)).Status);
+    }
+
+    private async Task<long> Counter(string target, string kind, long player, string token)
+    {
+        var (_, read) = await Send(HttpMethod.Get, target, null, token);
+        return read.GetProperty("data").GetProperty("c").GetProperty($"{player}").GetProperty("data").GetProperty("blob").GetInt64();
+    }
+
     private static long Cas((HttpStatusCode Status, JsonElement Body) reply) =>
         reply.Body.GetProperty("data").EnumerateObject().Single().Value.EnumerateObject().Single().Value.GetProperty("data").GetProperty("cas").GetInt64();
 

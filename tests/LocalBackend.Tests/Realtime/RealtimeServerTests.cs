@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using LocalBackend.Realtime;
 
 namespace LocalBackend.Tests.Realtime;
 
@@ -81,11 +82,65 @@ public sealed class RealtimeServerTests : IDisposable
         Assert.Equal(400, Error(await ReadLine(stream), out _).GetProperty("errorCode").GetInt32());
 
         _server.Realtime.Silent = true;
+        var heard = new TaskCompletionSource();
+        _server.Realtime.LineReceived += _ => heard.TrySetResult();
         await Send(stream, "5 ping");
+        await heard.Task.WaitAsync(TimeSpan.FromSeconds(5));
         _server.Realtime.Silent = false;
         await Send(stream, "5 ping");
         Assert.Equal("pong", await ReadLine(stream));
         Assert.Equal(new[] { "5 ping", "5 dance", "5 ping", "5 ping" }, _server.Realtime.Received);
+    }
+
+    [Fact]
+    public async Task WithoutASession_AFewLinesAreAnswered_ThenTheConnectionIsClosed()
+    {
+        var stream = Connect();
+
+        for (var i = 0; i < RealtimeServer.LinesBeforeSession; i++)
+        {
+            await Send(stream, "5 ping");
+            Assert.Equal("pong", await ReadLine(stream));
+        }
+
+        await Send(stream, "5 ping");
+        Assert.Null(await ReadLine(stream));
+    }
+
+    [Fact]
+    public async Task BadCommands_AreAnsweredWithAFewErrors_NotOneEach()
+    {
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        var stream = Connect();
+        await Send(stream, $"5 session access_token:nat|47|42|{install.Token} cid:3");
+        await ReadLine(stream);
+
+        for (var i = 0; i < 10; i++) await Send(stream, "5 dance");
+        await Send(stream, "5 ping");
+
+        for (var i = 0; i < RealtimeServer.ErrorAnswersPerConnection; i++) Assert.Equal(400, Error(await ReadLine(stream), out _).GetProperty("errorCode").GetInt32());
+        Assert.Equal("pong", await ReadLine(stream));
+    }
+
+    [Fact]
+    public async Task Connection_WithoutALineForThreeKeepAliveIntervals_IsClosed_AndOneWithARecentLineKept()
+    {
+        var clock = new SteppedClock();
+        _server.Realtime.Clock = clock;
+        _server.Realtime.KeepAliveInterval = TimeSpan.FromSeconds(1);
+        var idle = Connect();
+        var active = Connect();
+        await Send(active, "5 ping");
+        await ReadLine(active);
+
+        clock.Now += TimeSpan.FromSeconds(2);
+        await Send(active, "5 ping");
+        await ReadLine(active);
+        clock.Now += TimeSpan.FromSeconds(1.5);
+
+        Assert.Null(await ReadLine(idle));
+        await Send(active, "5 ping");
+        Assert.Equal("pong", await ReadLine(active));
     }
 
     [Fact]
@@ -140,6 +195,13 @@ public sealed class RealtimeServerTests : IDisposable
         Assert.Equal("{\"status\":0}", await saved.Content.ReadAsStringAsync());
         var contact = Assert.Single(_server.PushContacts.Contacts);
         Assert.Equal((install.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture), "GCM", "reg-1", "77", "en_us", true), (contact.Wid, contact.Platform, contact.Token, contact.ProductId, contact.Locale, contact.LiveToken));
+    }
+
+    private sealed class SteppedClock : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = DateTimeOffset.UnixEpoch;
+
+        public override DateTimeOffset GetUtcNow() => Now;
     }
 
     private NetworkStream Connect()

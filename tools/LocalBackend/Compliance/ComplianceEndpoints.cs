@@ -13,20 +13,18 @@ namespace LocalBackend.Compliance;
 /// </summary>
 public sealed partial class ComplianceEndpoints : IGuardedEndpoints
 {
-    private readonly object _gate = new();
     private readonly IdentityStore _store;
-    private readonly List<string> _issued = new();
 
     public ComplianceEndpoints(IdentityStore store)
     {
         _store = store;
     }
 
-    /// <summary>The PINs handed out, oldest first.</summary>
-    public IReadOnlyList<string> Issued
-    {
-        get { lock (_gate) return _issued.ToArray(); }
-    }
+    /// <summary>The PINs kept of those handed out, with their bounds and the count dropped.</summary>
+    public BoundedLog<string> IssuedKept { get; } = new(pin => 2L * pin.Length);
+
+    /// <summary>The newest PINs handed out, oldest first.</summary>
+    public IReadOnlyList<string> Issued => IssuedKept.ToArray();
 
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
@@ -39,7 +37,7 @@ public sealed partial class ComplianceEndpoints : IGuardedEndpoints
         }
 
         var pin = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
-        lock (_gate) _issued.Add(pin);
+        IssuedKept.Add(pin);
         var appId = int.TryParse(match.Groups["app"].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var app) ? app : 0;
         var data = string.Create(CultureInfo.InvariantCulture, $"\"app_id\":{appId},\"player_id\":{match.Groups["player"].Value},\"pin\":\"{pin}\"");
         return ScriptedAnswer.Json("{\"status_code\":0,\"data\":{" + data + "}}");

@@ -14,8 +14,6 @@ public sealed class MessagingEndpoints : IGuardedEndpoints
 {
     public const string Prefix = "/messaging/v1/app/";
 
-    private readonly object _gate = new();
-    private readonly List<EmailContact> _contacts = new();
     private readonly IdentityStore _identity;
 
     public MessagingEndpoints(IdentityStore identity)
@@ -23,10 +21,12 @@ public sealed class MessagingEndpoints : IGuardedEndpoints
         _identity = identity;
     }
 
-    public IReadOnlyList<EmailContact> Contacts
-    {
-        get { lock (_gate) return _contacts.ToArray(); }
-    }
+    /// <summary>The saved contacts kept, with their bounds and the count dropped.</summary>
+    public BoundedLog<EmailContact> ContactsKept { get; } =
+        new(c => 64 + 2L * (c.AccountId.Length + c.Email.Length + (c.Locale?.Length ?? 0)));
+
+    /// <summary>The newest saved contacts, oldest first.</summary>
+    public IReadOnlyList<EmailContact> Contacts => ContactsKept.ToArray();
 
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
@@ -53,14 +53,13 @@ public sealed class MessagingEndpoints : IGuardedEndpoints
         if (string.IsNullOrEmpty(email)) return Status(400, 2, "email is missing.");
         if (consent)
         {
-            bool ask;
-            lock (_gate) ask = _contacts.All(c => c.Email != email);
+            var ask = ContactsKept.ToArray().All(c => c.Email != email);
             return ScriptedAnswer.Json(ask ? """{"status":0,"data":{"ask_consent":true}}""" : """{"status":0,"data":{"ask_consent":false}}""");
         }
 
         var locale = body.TryGetProperty("locale", out var l) && l.ValueKind == JsonValueKind.String ? l.GetString() : null;
         int? optOut = body.TryGetProperty("opt_out", out var o) && o.ValueKind == JsonValueKind.Number ? o.GetInt32() : null;
-        lock (_gate) _contacts.Add(new EmailContact(Uri.UnescapeDataString(segments[4]), email, locale, optOut));
+        ContactsKept.Add(new EmailContact(Uri.UnescapeDataString(segments[4]), email, locale, optOut));
         return ScriptedAnswer.Json("""{"status":0}""");
     }
 

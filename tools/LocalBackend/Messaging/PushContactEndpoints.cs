@@ -13,8 +13,6 @@ public sealed class PushContactEndpoints : IGuardedEndpoints
 {
     private const string Prefix = "/messaging/v1/app/";
 
-    private readonly object _gate = new();
-    private readonly List<PushContact> _contacts = new();
     private readonly IdentityStore _identity;
     private readonly InternalCallers _internal;
 
@@ -24,10 +22,12 @@ public sealed class PushContactEndpoints : IGuardedEndpoints
         _internal = internalCallers;
     }
 
-    public IReadOnlyList<PushContact> Contacts
-    {
-        get { lock (_gate) return _contacts.ToArray(); }
-    }
+    /// <summary>The contacts kept, with their bounds and the count dropped.</summary>
+    public BoundedLog<PushContact> ContactsKept { get; } = new(c => 64 + 2L * (c.Wid.Length + (c.Platform?.Length ?? 0) + (c.Token?.Length ?? 0) +
+        (c.ProductId?.Length ?? 0) + (c.Locale?.Length ?? 0) + (c.DeviceCredential?.Length ?? 0)));
+
+    /// <summary>The newest contacts saved, oldest first.</summary>
+    public IReadOnlyList<PushContact> Contacts => ContactsKept.ToArray();
 
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
@@ -50,7 +50,7 @@ public sealed class PushContactEndpoints : IGuardedEndpoints
             {
                 LiveToken = !isInternal,
             };
-            lock (_gate) _contacts.Add(contact);
+            ContactsKept.Add(contact);
             return ScriptedAnswer.Json("""{"status":0}""");
         }
         catch (JsonException)

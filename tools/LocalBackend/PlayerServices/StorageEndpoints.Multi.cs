@@ -30,7 +30,15 @@ public sealed partial class StorageEndpoints
         var players = Players(payload);
         var values = payload.GetProperty("values").EnumerateArray().ToList();
         if (!MayTouch(request, kind, players)) return PlayerServiceEndpoints.Forbidden();
-        return _store.Atomically(() => Reply(200, players.Select((p, i) => (name, p, PutForMulti(new BlobKey(app, kind, name, p), values, i))).ToList()));
+        return _store.Atomically(() =>
+        {
+            // One counter out of range refuses the whole call before anything is written.
+            var outOfRange = IsCounter(kind)
+                ? players.Where((p, i) => Sum(Find(new BlobKey(app, kind, name, p)), Increment(values, i)) is null).ToList()
+                : [];
+            if (outOfRange.Count > 0) return Reply(400, outOfRange.Select(p => (name, p, StorageEntry.Fail(OutOfRange))).ToList());
+            return Reply(200, players.Select((p, i) => (name, p, PutForMulti(new BlobKey(app, kind, name, p), values, i))).ToList());
+        });
     }
 
     private StorageEntry ReadForMulti(BlobKey key, ServiceRequest request)
@@ -53,10 +61,11 @@ public sealed partial class StorageEndpoints
         }
 
         if (!IsCounter(key.Kind)) return StorageEntry.Fail("Only append and increment blobs are written for many players.");
-        var increment = values.Count == 0 ? 1 : values[Math.Min(index, values.Count - 1)].GetInt64();
-        var counter = Counter(stored) + increment;
+        if (Sum(stored, Increment(values, index)) is not { } counter) return StorageEntry.Fail(OutOfRange);
         return new StorageEntry(StorageEntry.Ok, Save(key, counter.ToString(CultureInfo.InvariantCulture)), Counter: counter);
     }
+
+    private static long Increment(List<JsonElement> values, int index) => values.Count == 0 ? 1 : values[Math.Min(index, values.Count - 1)].GetInt64();
 
     private static List<long> Players(JsonElement payload) =>
         payload.GetProperty("ids").EnumerateArray().Select(id => long.Parse(id.GetString()!, NumberStyles.None, CultureInfo.InvariantCulture)).ToList();

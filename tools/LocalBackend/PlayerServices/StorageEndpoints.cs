@@ -15,6 +15,9 @@ public sealed partial class StorageEndpoints
     // Anyone may read these, and append to or count up those of other players; only the owner writes the rest.
     private static readonly HashSet<string> PublicKinds = new(StringComparer.Ordinal) { "blob", "appendBlob", "incBlob" };
 
+    /// <summary>Why an increment was refused: the counter would leave the 64-bit range, so it is left as it was.</summary>
+    public const string OutOfRange = "The increment takes the value past the 64-bit range.";
+
     private readonly PlayerDataStore _store;
 
     public StorageEndpoints(PlayerDataStore store)
@@ -47,7 +50,7 @@ public sealed partial class StorageEndpoints
             "DELETE" => Delete(key, request.Number("cas")),
             _ => StorageEntry.Fail("Method not allowed."),
         });
-        var status = !entry.IsFailure ? 200 : entry.Reason == "No data." ? 404 : entry.Reason == "Negative value is not allowed." ? 400 : 409;
+        var status = !entry.IsFailure ? 200 : entry.Reason == "No data." ? 404 : entry.Reason is "Negative value is not allowed." or OutOfRange ? 400 : 409;
         return Reply(status, new[] { (name, player, entry) });
     }
 
@@ -90,7 +93,7 @@ public sealed partial class StorageEndpoints
         if (stored is null && !createOnNull) return StorageEntry.Fail("No data.");
         if (IsCounter(key.Kind))
         {
-            var counter = Counter(stored) + payload.GetProperty("value").GetInt64();
+            if (Sum(stored, payload.GetProperty("value").GetInt64()) is not { } counter) return StorageEntry.Fail(OutOfRange);
             var cas = Save(key, counter.ToString(CultureInfo.InvariantCulture));
             return Text(payload, "return-blob") == "true" ? new StorageEntry(StorageEntry.Ok, cas, Counter: counter) : new StorageEntry(StorageEntry.Ok, cas);
         }
@@ -122,6 +125,19 @@ public sealed partial class StorageEndpoints
         players.All(p => p == request.Caller) || (PublicKinds.Contains(kind) && !request.Flag("delete-on-get"));
 
     private static bool IsCounter(string kind) => kind is "incBlob" or "privateIncBlob";
+
+    /// <summary>The counter after the increment; null when that leaves the 64-bit range (SQLite would store it as a float).</summary>
+    private static long? Sum(StoredBlob? stored, long increment)
+    {
+        try
+        {
+            return checked(Counter(stored) + increment);
+        }
+        catch (OverflowException)
+        {
+            return null;
+        }
+    }
 
     private static long Counter(StoredBlob? stored) => stored is null ? 0 : long.Parse(stored.Value, CultureInfo.InvariantCulture);
 

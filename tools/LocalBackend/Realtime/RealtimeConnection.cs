@@ -1,69 +1,153 @@
 using System.Net.Sockets;
 using System.Text;
+using System.Threading.Channels;
 
 namespace LocalBackend.Realtime;
 
-/// <summary>One accepted connection: its socket, the session it established, and writes serialised under a lock.</summary>
+/// <summary>
+/// One accepted connection: its socket, the session it established, and a bounded send queue that one writer empties.
+/// Whoever writes only queues, so no caller waits on this peer's socket; a peer that lets the queue pass its bound, or
+/// does not take a write within the time-out, is closed.
+/// </summary>
 internal sealed class RealtimeConnection : IDisposable
 {
-    private readonly object _writeLock = new();
+    private readonly object _gate = new();
     private readonly TcpClient _client;
     private readonly NetworkStream _stream;
+    private readonly RealtimeServer _server;
+    private readonly Channel<Outgoing> _queue = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+    private long _queuedBytes;
+    private int _queuedLines;
+    private long _lastActivity;
+    private bool _disposed;
 
-    public RealtimeConnection(TcpClient client)
+    public RealtimeConnection(TcpClient client, RealtimeServer server)
     {
         _client = client;
         _client.NoDelay = true;
         _stream = client.GetStream();
+        _server = server;
+        Touch();
+        _ = WriteLoopAsync();
     }
 
     public NetworkStream Stream => _stream;
 
     public RealtimeSession? Session { get; set; }
 
+    /// <summary>Set once the connection is closing: nothing more is queued or answered.</summary>
     public bool IsClosed { get; private set; }
 
-    /// <summary>Writes the line and its LF; with a split, the two halves go out apart, the second after the pause.</summary>
-    public void WriteLine(string line, TimeSpan? split = null)
+    /// <summary>Lines read before a session was established.</summary>
+    public int LinesWithoutSession { get; set; }
+
+    /// <summary>Error lines answered to this connection's commands.</summary>
+    public int ErrorsAnswered { get; set; }
+
+    /// <summary>When a line last went either way, by the server's clock.</summary>
+    public DateTimeOffset LastActivity => new(Interlocked.Read(ref _lastActivity), TimeSpan.Zero);
+
+    public void Touch() => Interlocked.Exchange(ref _lastActivity, _server.Clock.GetUtcNow().UtcTicks);
+
+    /// <summary>Queues the line and its LF; with a split, the two halves go out apart, the second after the pause.</summary>
+    public void WriteLine(string line, TimeSpan? split = null) => Queue(Encoding.UTF8.GetBytes(line + "\n"), split);
+
+    public void WriteBytes(byte[] bytes) => Queue(bytes, null);
+
+    /// <summary>Sends what is queued, then closes; with <paramref name="abort"/>, closes at once and drops the queue.</summary>
+    public void Close(bool abort = false)
     {
-        var bytes = Encoding.UTF8.GetBytes(line + "\n");
-        if (split is not { } pause || bytes.Length < 2)
+        lock (_gate)
         {
-            WriteBytes(bytes);
-            return;
+            IsClosed = true;
+            _queue.Writer.TryComplete();
         }
 
-        var half = bytes.Length / 2;
-        WriteBytes(bytes[..half]);
-        Thread.Sleep(pause);
-        WriteBytes(bytes[half..]);
-    }
-
-    public void WriteBytes(byte[] bytes)
-    {
-        lock (_writeLock)
-        {
-            if (IsClosed) return;
-            try
-            {
-                _stream.Write(bytes);
-                _stream.Flush();
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
-            {
-                // The peer went away; the read loop notices and closes.
-            }
-        }
+        if (abort) Dispose();
     }
 
     public void Dispose()
     {
-        lock (_writeLock)
+        lock (_gate)
         {
-            if (IsClosed) return;
             IsClosed = true;
+            _queue.Writer.TryComplete();
+            if (_disposed) return;
+            _disposed = true;
         }
 
         _client.Dispose();
     }
+
+    private void Queue(byte[] bytes, TimeSpan? split)
+    {
+        bool overflow;
+        lock (_gate)
+        {
+            if (IsClosed) return;
+            _queuedBytes += bytes.Length;
+            _queuedLines++;
+            overflow = _queuedBytes > _server.SendQueueBytes || _queuedLines > _server.SendQueueLines;
+            if (!overflow) _queue.Writer.TryWrite(new Outgoing(bytes, split));
+        }
+
+        if (overflow) _server.Drop(this);
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        try
+        {
+            await foreach (var item in _queue.Reader.ReadAllAsync().ConfigureAwait(false))
+            {
+                if (item.Split is { } pause && item.Bytes.Length >= 2)
+                {
+                    var half = item.Bytes.Length / 2;
+                    await WriteAsync(item.Bytes.AsMemory(0, half)).ConfigureAwait(false);
+                    await Task.Delay(pause, _server.Stopping).ConfigureAwait(false);
+                    await WriteAsync(item.Bytes.AsMemory(half)).ConfigureAwait(false);
+                }
+                else
+                {
+                    await WriteAsync(item.Bytes).ConfigureAwait(false);
+                }
+
+                lock (_gate)
+                {
+                    _queuedBytes -= item.Bytes.Length;
+                    _queuedLines--;
+                }
+
+                Touch();
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException or OperationCanceledException or TimeoutException)
+        {
+            // The peer went away or did not take the write in time.
+            _server.Drop(this);
+        }
+        finally
+        {
+            Dispose();
+        }
+    }
+
+    // The wait, not the socket, carries the time-out: closing the socket afterwards ends a send that is still pending,
+    // whose failure is then observed here rather than reported to the host as lost.
+    private async Task WriteAsync(ReadOnlyMemory<byte> bytes)
+    {
+        var write = _stream.WriteAsync(bytes, _server.Stopping).AsTask();
+        try
+        {
+            await write.WaitAsync(_server.WriteTimeout, _server.Stopping).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is TimeoutException or OperationCanceledException)
+        {
+            _ = write.ContinueWith(static t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+                TaskScheduler.Default);
+            throw;
+        }
+    }
+
+    private readonly record struct Outgoing(byte[] Bytes, TimeSpan? Split);
 }

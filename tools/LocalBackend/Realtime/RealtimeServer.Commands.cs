@@ -31,6 +31,7 @@ public sealed partial class RealtimeServer
                     if (line.Count > 0 && line[^1] == (byte)'\r') line.RemoveAt(line.Count - 1);
                     var text = Encoding.UTF8.GetString(line.ToArray());
                     line.Clear();
+                    connection.Touch();
                     Take(connection, text);
                     if (connection.IsClosed) return;
                 }
@@ -47,9 +48,17 @@ public sealed partial class RealtimeServer
 
     private void Take(RealtimeConnection connection, string line)
     {
-        lock (_gate) _received.Add(line);
+        // Read before the line is announced: a listener that turns the silence off hears of the line after it was decided.
+        var silent = Silent;
+        ReceivedKept.Add(line);
         LineReceived?.Invoke(line);
-        if (Silent) return;
+        if (connection.Session is null && ++connection.LinesWithoutSession > LinesBeforeSession)
+        {
+            Close(connection);
+            return;
+        }
+
+        if (silent) return;
         if (line == PingCommand)
         {
             connection.WriteLine("pong", SplitLines);
@@ -61,7 +70,7 @@ public sealed partial class RealtimeServer
         else
         {
             var name = line.Split(' ').Skip(1).FirstOrDefault() ?? string.Empty;
-            connection.WriteLine(ErrorLine(false, 400, "Unknown command", name, null), SplitLines);
+            AnswerError(connection, ErrorLine(false, 400, "Unknown command", name, null));
         }
     }
 
@@ -119,7 +128,13 @@ public sealed partial class RealtimeServer
     private void Refuse(RealtimeConnection connection, bool close, int code, string message)
     {
         // The payload names the client id only: the session line carries the token.
-        connection.WriteLine(ErrorLine(close, code, message, "session", null), SplitLines);
+        AnswerError(connection, ErrorLine(close, code, message, "session", null));
         if (close) Close(connection);
+    }
+
+    // A peer that sends nothing but bad commands is not sent an error for each of them.
+    private void AnswerError(RealtimeConnection connection, string error)
+    {
+        if (++connection.ErrorsAnswered <= ErrorAnswersPerConnection) connection.WriteLine(error, SplitLines);
     }
 }

@@ -9,20 +9,37 @@ namespace LocalBackend.Realtime;
 /// The realtime server on a loopback TCP port: command lines ending in CR LF in, lines ending in LF out. It answers
 /// "5 session access_token:nat|{snid}|{app}|{token} cid:{client}" against the identity store's live session tokens and
 /// "5 ping" with "pong"; publishing pushes "ipub" lines to the sessions. Tests script it: silence, split lines, raw
-/// bytes, error lines and closed connections. Every received line is kept.
+/// bytes, error lines and closed connections. The received lines are kept, the newest within <see cref="ReceivedKept"/>'s
+/// bounds. It stays bounded under a flood: a connection gets <see cref="LinesBeforeSession"/> lines to establish a
+/// session, at most <see cref="ErrorAnswersPerConnection"/> error answers, a send queue of <see cref="SendQueueBytes"/>
+/// and <see cref="SendQueueLines"/> with a <see cref="WriteTimeout"/>, and is closed after three
+/// <see cref="KeepAliveInterval"/>s without a line either way.
 /// </summary>
 public sealed partial class RealtimeServer : IDisposable
 {
     /// <summary>The longest command line read; a longer one closes the connection.</summary>
     public const int MaxLineBytes = 64 * 1024;
 
+    /// <summary>Lines a connection may send before it has a session; the next one closes it.</summary>
+    public const int LinesBeforeSession = 5;
+
+    /// <summary>Error lines answered to one connection's commands; later errors go unanswered.</summary>
+    public const int ErrorAnswersPerConnection = 3;
+
+    /// <summary>How many keep-alive intervals without a line close a connection (three missed pings).</summary>
+    public const int MissedPingsBeforeClose = 3;
+
     private readonly object _gate = new();
     private readonly IdentityStore _store;
     private readonly List<RealtimeConnection> _connections = new();
-    private readonly List<string> _received = new();
     private readonly CancellationTokenSource _stopping = new();
     private TcpListener? _listener;
     private int _accepted;
+    private long _dropped;
+    private long _sendQueueBytes = 4L * 1024 * 1024;
+    private int _sendQueueLines = 1000;
+    private TimeSpan _writeTimeout = TimeSpan.FromSeconds(10);
+    private TimeSpan _keepAliveInterval = TimeSpan.FromSeconds(10);
 
     public RealtimeServer(IdentityStore store)
     {
@@ -33,7 +50,7 @@ public sealed partial class RealtimeServer : IDisposable
 
     public int Port { get; private set; }
 
-    /// <summary>When set, lines are read and kept but nothing is answered.</summary>
+    /// <summary>When set, lines are read and kept but nothing is answered (as it stood when the line arrived).</summary>
     public bool Silent { get; set; }
 
     /// <summary>When set, every line written goes out in two halves this far apart.</summary>
@@ -42,11 +59,63 @@ public sealed partial class RealtimeServer : IDisposable
     /// <summary>Raised on the connection's thread with each command line, after it is kept.</summary>
     public event Action<string>? LineReceived;
 
-    /// <summary>The command lines received so far, CR and LF removed, oldest first.</summary>
-    public IReadOnlyList<string> Received
+    /// <summary>The newest command lines received, CR and LF removed, oldest first.</summary>
+    public IReadOnlyList<string> Received => ReceivedKept.ToArray();
+
+    /// <summary>The received lines kept, with their bounds and the count dropped.</summary>
+    public BoundedLog<string> ReceivedKept { get; } = new(line => 24 + 2L * line.Length);
+
+    /// <summary>The clock that dates each connection's last line; a test may step it.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>The bytes one connection may have waiting to be sent (4 MiB, room for the longest line a client reads); past them it is closed.</summary>
+    public long SendQueueBytes
     {
-        get { lock (_gate) return _received.ToArray(); }
+        get => Interlocked.Read(ref _sendQueueBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            Interlocked.Exchange(ref _sendQueueBytes, value);
+        }
     }
+
+    /// <summary>The lines one connection may have waiting to be sent; past them it is closed.</summary>
+    public int SendQueueLines
+    {
+        get => Volatile.Read(ref _sendQueueLines);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            Volatile.Write(ref _sendQueueLines, value);
+        }
+    }
+
+    /// <summary>How long one write to a connection may take before it is closed.</summary>
+    public TimeSpan WriteTimeout
+    {
+        get { lock (_gate) return _writeTimeout; }
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
+            lock (_gate) _writeTimeout = value;
+        }
+    }
+
+    /// <summary>The client's ping interval; <see cref="MissedPingsBeforeClose"/> of them without a line close a connection.</summary>
+    public TimeSpan KeepAliveInterval
+    {
+        get { lock (_gate) return _keepAliveInterval; }
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
+            lock (_gate) _keepAliveInterval = value;
+        }
+    }
+
+    /// <summary>Open connections closed because they did not take what was sent to them (queue full, write timed out or failed).</summary>
+    public long DroppedConnectionCount => Interlocked.Read(ref _dropped);
+
+    internal CancellationToken Stopping => _stopping.Token;
 
     /// <summary>Connections accepted since the start, closed ones included.</summary>
     public int AcceptedCount
@@ -73,6 +142,7 @@ public sealed partial class RealtimeServer : IDisposable
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _listener = listener;
         _ = AcceptLoopAsync(listener);
+        _ = SweepIdleAsync();
     }
 
     public void Stop()
@@ -145,10 +215,44 @@ public sealed partial class RealtimeServer : IDisposable
         lock (_gate) return _connections.ToArray();
     }
 
-    private void Close(RealtimeConnection connection)
+    /// <summary>Takes the connection out; what is queued for it is still sent, unless <paramref name="abort"/>.</summary>
+    private void Close(RealtimeConnection connection, bool abort = false)
     {
         lock (_gate) _connections.Remove(connection);
-        connection.Dispose();
+        connection.Close(abort);
+    }
+
+    /// <summary>Closes a connection that does not take what is sent to it.</summary>
+    internal void Drop(RealtimeConnection connection)
+    {
+        bool wasOpen;
+        lock (_gate) wasOpen = _connections.Remove(connection);
+        if (wasOpen) Interlocked.Increment(ref _dropped);
+        connection.Close(abort: true);
+    }
+
+    // Dated by the clock, woken by real time: a test that steps the clock sees the sweep within a fraction of a second.
+    private async Task SweepIdleAsync()
+    {
+        while (!_stopping.IsCancellationRequested)
+        {
+            var interval = KeepAliveInterval;
+            try
+            {
+                await Task.Delay(TimeSpan.FromTicks(Math.Clamp(interval.Ticks / 4, TimeSpan.TicksPerMillisecond * 10, TimeSpan.TicksPerSecond)),
+                    _stopping.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                return;
+            }
+
+            var now = Clock.GetUtcNow();
+            foreach (var connection in Open())
+            {
+                if (now - connection.LastActivity > interval * MissedPingsBeforeClose) Close(connection);
+            }
+        }
     }
 
     private async Task AcceptLoopAsync(TcpListener listener)
@@ -165,7 +269,7 @@ public sealed partial class RealtimeServer : IDisposable
                 return;
             }
 
-            var connection = new RealtimeConnection(client);
+            var connection = new RealtimeConnection(client, this);
             lock (_gate)
             {
                 _connections.Add(connection);

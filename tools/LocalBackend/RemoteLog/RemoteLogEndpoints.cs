@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -5,27 +6,24 @@ namespace LocalBackend.RemoteLog;
 
 /// <summary>
 /// "/log/v1/app/{app}/..." posts: a single entry or metric answers an empty object; "levels" and "metrics" answer
-/// one "status_code" 0 per element of "data". Every posted element is kept, entries and metrics apart.
+/// one "status_code" 0 per element of "data". The posted elements are kept, entries and metrics apart, the newest
+/// within the bounds of <see cref="EntriesKept"/> and <see cref="MetricsKept"/>.
 /// </summary>
 public sealed class RemoteLogEndpoints
 {
     public const string Prefix = "/log/v1/app/";
 
-    private readonly object _gate = new();
-    private readonly List<JsonElement> _entries = new();
-    private readonly List<JsonElement> _metrics = new();
+    /// <summary>The entry objects kept, single and batched, with their bounds and the count dropped.</summary>
+    public BoundedLog<JsonElement> EntriesKept { get; } = new(SizeOf);
 
-    /// <summary>The entry objects received, single and batched, oldest first.</summary>
-    public IReadOnlyList<JsonElement> Entries
-    {
-        get { lock (_gate) return _entries.ToArray(); }
-    }
+    /// <summary>The metric objects kept, with their bounds and the count dropped.</summary>
+    public BoundedLog<JsonElement> MetricsKept { get; } = new(SizeOf);
 
-    /// <summary>The metric objects received, single and batched, oldest first.</summary>
-    public IReadOnlyList<JsonElement> Metrics
-    {
-        get { lock (_gate) return _metrics.ToArray(); }
-    }
+    /// <summary>The newest entry objects received, single and batched, oldest first.</summary>
+    public IReadOnlyList<JsonElement> Entries => EntriesKept.ToArray();
+
+    /// <summary>The newest metric objects received, single and batched, oldest first.</summary>
+    public IReadOnlyList<JsonElement> Metrics => MetricsKept.ToArray();
 
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
@@ -59,8 +57,8 @@ public sealed class RemoteLogEndpoints
         }
     }
 
-    private void Keep(bool metric, JsonElement element)
-    {
-        lock (_gate) (metric ? _metrics : _entries).Add(element);
-    }
+    private void Keep(bool metric, JsonElement element) => (metric ? MetricsKept : EntriesKept).Add(element);
+
+    // A clone holds its text and about as much again in its token index.
+    private static long SizeOf(JsonElement element) => 2L * JsonMarshal.GetRawUtf8Value(element).Length;
 }
