@@ -215,6 +215,7 @@ public class WScrollViewTests : EngineTest
     }
 
     [Theory]
+    [InlineData(97)]
     [InlineData(90)]
     [InlineData(50)]
     [InlineData(5)]
