@@ -274,14 +274,9 @@ public partial class FileJobStorage<TJob>
     {
         try
         {
-            if (DeleteLoadedFile is { } delete)
-            {
-                delete(file);
-                return true;
-            }
-
             File.SetAttributes(file, FileAttributes.Normal);
-            File.Delete(file);
+            if (DeleteLoadedFile is { } delete) delete(file);
+            else File.Delete(file);
             Log<FileJobStorageLog>.Trace("Deleted loaded file {0}.", file);
             return true;
         }
