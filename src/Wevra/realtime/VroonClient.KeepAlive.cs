@@ -21,6 +21,12 @@ public partial class VroonClient
     private int reconnectionAttempts;
     private DateTime lastPingSent;
 
+    // The connection in hand has not yet shown it stays up (a pong to our own ping, or lasting a ping interval):
+    // until it does, its loss counts as one more failed attempt.
+    private bool connectionOnTrial;
+    private bool pingSentOnConnection;
+    private DateTime connectedAt;
+
     public override bool Connect() => StartConnection("Connect", reconnect: false);
 
     public override bool Reconnect() => StartConnection("Reconnect", reconnect: true);
@@ -48,7 +54,22 @@ public partial class VroonClient
         SendPing();
     }
 
-    internal void SendPing() => SendRequest(PingCommand).PreventUncheckedError();
+    internal void SendPing()
+    {
+        if (SendRequest(PingCommand).IsSuccessful) pingSentOnConnection = true;
+    }
+
+    /// <summary>A pong after our own ping on this connection proves it; an unasked one proves nothing.</summary>
+    private void OnPong()
+    {
+        if (connectionOnTrial && pingSentOnConnection) ConnectionProved();
+    }
+
+    private void ConnectionProved()
+    {
+        connectionOnTrial = false;
+        reconnectionAttempts = 0;
+    }
 
     private bool StartConnection(string method, bool reconnect)
     {
@@ -72,14 +93,19 @@ public partial class VroonClient
         Log<VroonClient>.Trace("Handle state change - {0}", args.State);
         if (args.State == State.Connected)
         {
-            // The attempt count is reset by the first line received, not here: a server that accepts and drops at once
-            // would otherwise be reconnected every frame.
+            // The attempt count is reset only once the connection has proved itself: a server that accepts, answers
+            // anything and drops would otherwise be reconnected every frame.
             lastPingSent = TimeUtil.CurrentDateTime();
+            connectedAt = lastPingSent;
+            connectionOnTrial = true;
+            pingSentOnConnection = false;
             if (!string.IsNullOrEmpty(accessToken)) CreateSession();
         }
-        else if (args.State == State.Disconnected && !disconnectionWanted)
+        else if (args.State == State.Disconnected)
         {
-            ScheduleReconnection();
+            if (connectionOnTrial && TimeUtil.CurrentDateTime() - connectedAt >= settings!.PingInterval) ConnectionProved();
+            connectionOnTrial = false;
+            if (!disconnectionWanted) ScheduleReconnection();
         }
 
         StateChanged?.Invoke(sender, args);

@@ -11,11 +11,15 @@ public partial class VroonClient
 {
     private const int UnhandledLogLength = 50;
 
+    // A stream of garbage must not flood the log: one unhandled line a second, the rest counted.
+    private static readonly TimeSpan UnhandledLogInterval = TimeSpan.FromSeconds(1);
+
+    private DateTime unhandledLoggedAt = DateTime.MinValue;
+    private long unhandledNotLogged;
+
     private void ProcessMessage(object? sender, MessageEventArgs args)
     {
         lastMessageReceived = TimeUtil.CurrentDateTime();
-        // A line from the server shows the connection stayed up.
-        reconnectionAttempts = 0;
         var line = args?.Message;
         Log<VroonClient>.Trace("Received message: {0}", line);
         if (line is null)
@@ -28,6 +32,7 @@ public partial class VroonClient
         {
             if (line == "pong")
             {
+                OnPong();
                 PongReceived?.Invoke(this, EventArgs.Empty);
             }
             else if (line.StartsWith("ipub ", StringComparison.Ordinal))
@@ -55,13 +60,34 @@ public partial class VroonClient
             }
             else
             {
-                Log<VroonClient>.Error("Unhandled vroon message received. msg={0}", line.Length > UnhandledLogLength ? line[..UnhandledLogLength] : line);
+                LogUnhandled(line, lastMessageReceived);
             }
         }
         catch (Exception e)
         {
             Log<VroonClient>.Error(e, "Unexpected exception in Vroon::ProcessMessage msg={0}", line);
         }
+    }
+
+    private void LogUnhandled(string line, DateTime now)
+    {
+        // A clock set back logs at once rather than staying quiet until it catches up.
+        if (now >= unhandledLoggedAt && now - unhandledLoggedAt < UnhandledLogInterval)
+        {
+            unhandledNotLogged++;
+            return;
+        }
+
+        unhandledLoggedAt = now;
+        var shown = line.Length > UnhandledLogLength ? line[..UnhandledLogLength] : line;
+        if (unhandledNotLogged == 0)
+        {
+            Log<VroonClient>.Error("Unhandled vroon message received. msg={0}", shown);
+            return;
+        }
+
+        Log<VroonClient>.Error("Unhandled vroon message received. msg={0} ({1} more unhandled messages not logged)", shown, unhandledNotLogged);
+        unhandledNotLogged = 0;
     }
 
     /// <summary>The value after the key up to the next blank; the read index moves to that blank. Empty when the key is absent.</summary>

@@ -4,6 +4,9 @@ using Tavrel.Models;
 using Tavrel.Tests.Experiments;
 using Tavrel.Tests.Support;
 using Tavrel.UI.Core;
+using Wevra.Core.Util;
+using Assert = Xunit.Assert;
+using Wevra.Wdk.Services.Common;
 using Wevra.Wdk.Services.Orvo;
 
 namespace Tavrel.Tests.Core;
@@ -54,6 +57,30 @@ public class GameManagerTests : GameWorldTest
         Assert.Equal((10, 11, true, false, 0, 40), (_game.PredictionTextsStartLevel, _game.PredictionTextsRecurrenceGap, _game.EnableLevelCompletionGiftGrant, _game.TracingAdsBypassEnabled, _game.RecurrenceGap, _game.TotalNumberOfLevels));
         Assert.Equal("word1", _game.GetCurrentLevelData()!.Answer);
         Assert.Equal(("model_a", 2), (_game.GetCurrentAISettings()!.modelFileName, _game.GetCurrentAISettings()!.predictionAllowance));
+    }
+
+    [Theory]
+    [InlineData(7, 7, 7)]
+    [InlineData(0, 42, 42)]
+    // A negative stored id is refused: not made into an id, not replaced by the session's, not saved over.
+    [InlineData(-5, 0, -5)]
+    public void Initialize_PlayerId_FromTheStoredIdAboveZero_OrTheSessionWhenNoneIsStored(long stored, long expected, long saved)
+    {
+        Manifest();
+        File.WriteAllText(DataFolder + "/playerData.json", $"{{\"id\":{stored},\"current_level\":1}}");
+        using var client = new ServiceClient(null, null);
+        var session = new ServiceSession(null, new Wid(42), Snid.WisGameAccount, new Snuid("42"), 1);
+        session.SetPlayerId(new Pid(42));
+        client.SetSession(session);
+        var game = new GameManager(client);
+        Root.GameManagerValue = game;
+        var before = Logs.Lines.Count;
+
+        game.Initialize();
+
+        Assert.Equal(expected, game.PlayerID.Value);
+        Assert.Equal(saved, _local.PlayerData!.ID);
+        Assert.DoesNotContain(Logs.Lines.Skip(before), l => l.Message.Contains("pid > 0", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -181,6 +208,8 @@ public class GameManagerTests : GameWorldTest
     [InlineData("0", "0", "-1", 1)]
     [InlineData("-1", "2", "-1", 1)]
     [InlineData("-1", "0", "5", 1)]
+    // A wait of 0 still means rewarded adverts are on.
+    [InlineData("-1", "0", "0", 1)]
     public void MetricsVariant_LoadsAdsWhenAnyKindIsEnabled(string banner, string interstitial, string w2e, int loads)
     {
         Manifest();

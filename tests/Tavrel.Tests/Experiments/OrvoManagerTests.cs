@@ -36,7 +36,12 @@ public class OrvoManagerTests : GameWorldTest
         Assert.Contains(World.Log.Entries, e => e.Text == "Orvo : Key - k , Value - v");
 
         var later = new List<string>();
-        Assert.NotNull(manager.GetExperimentResult(OrvoExperimentName.PLX_METRICS, r => later.Add("again")));
+        var stored = manager.OrvoExperiments["plx_metrics"];
+        Assert.Same(stored, manager.GetExperimentResult(OrvoExperimentName.PLX_METRICS, r => later.Add("again")));
+        // Answered from the store also without a callback; one not stored is not waited for once the load is done.
+        Assert.Same(stored, manager.GetExperimentResult(OrvoExperimentName.PLX_METRICS, null));
+        Assert.Null(manager.GetExperimentResult(OrvoExperimentName.PLX_RATEPOPUP, r => later.Add("rate")));
+        Assert.False(manager.OrvoLoadedCallbacks!.ContainsKey("plx_ratepopup"));
         Assert.Null(manager.GetExperimentResult(OrvoExperimentName.NONE, r => later.Add("none")));
         Assert.Empty(later);
     }

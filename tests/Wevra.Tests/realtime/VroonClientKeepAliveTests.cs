@@ -101,10 +101,63 @@ public class VroonClientKeepAliveTests : LoggingTest
         }
 
         scope.Transport.Accept();
+        scope.Client.OnApplicationPause(false);
         scope.Transport.Receive("pong");
         scope.Transport.Drop();
         scope.Beat();
         Assert.Equal(15, Reconnects(scope));
+    }
+
+    public static TheoryData<string, bool> Proofs => new()
+    {
+        { "pong to our ping", true },
+        { "up a ping interval", true },
+        { "pong unasked", false },
+        { "other line", false },
+        { "up just under a ping interval", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Proofs))]
+    public void AttemptCount_IsResetOnlyByAConnectionThatProvedItself(string proof, bool resets)
+    {
+        using var scope = new ClientScope(b =>
+        {
+            b.ReconnectionStrategy = ReconnectionStrategy.Constant;
+            b.JitterStrategy = null;
+        });
+        scope.Connected();
+        scope.Transport.Drop();
+        scope.Beat();
+        scope.Transport.Accept();
+
+        switch (proof)
+        {
+            case "pong to our ping":
+                scope.Client.OnApplicationPause(false);
+                scope.Transport.Receive("pong");
+                break;
+            case "up a ping interval":
+                scope.Advance(scope.Settings.PingInterval);
+                break;
+            case "pong unasked":
+                scope.Transport.Receive("pong");
+                break;
+            case "other line":
+                scope.Transport.Receive("session gid:1 uid:2");
+                break;
+            default:
+                scope.Advance(scope.Settings.PingInterval - Tick);
+                break;
+        }
+
+        scope.Transport.Drop();
+        scope.Beat();
+
+        // Reset: the loss is the first of a run, retried at once; else the back-off waits its 5 seconds.
+        Assert.Equal(resets ? 2 : 1, Reconnects(scope));
+        scope.Step(TimeSpan.FromSeconds(5));
+        Assert.Equal(2, Reconnects(scope));
     }
 
     [Fact]

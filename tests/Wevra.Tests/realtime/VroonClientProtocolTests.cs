@@ -83,6 +83,35 @@ public class VroonClientProtocolTests : LoggingTest
     }
 
     [Fact]
+    public void UnhandledLines_AreLoggedAtMostOnceASecond_TheNextLineLoggedCountsThoseLeftOut()
+    {
+        using var scope = new ClientScope();
+        scope.Connected();
+        IEnumerable<string> Unhandled() => Capture.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message)
+            .Where(m => m.StartsWith("Unhandled vroon message", StringComparison.Ordinal));
+
+        for (var i = 0; i < 10_000; i++) scope.Transport.Receive("garbage " + i);
+        scope.Advance(TimeSpan.FromSeconds(1) - TimeSpan.FromTicks(1));
+        scope.Transport.Receive("late");
+        Assert.Equal(new[] { "Unhandled vroon message received. msg=garbage 0" }, Unhandled());
+
+        scope.Advance(TimeSpan.FromTicks(1));
+        scope.Transport.Receive("next");
+        scope.Transport.Receive("dropped");
+        // A clock set back does not silence the log until it catches up.
+        scope.Advance(TimeSpan.FromSeconds(-5));
+        scope.Transport.Receive("after");
+
+        Assert.Equal(new[]
+        {
+            "Unhandled vroon message received. msg=garbage 0",
+            "Unhandled vroon message received. msg=next (10000 more unhandled messages not logged)",
+            "Unhandled vroon message received. msg=after (1 more unhandled messages not logged)",
+        }, Unhandled());
+        Assert.Equal(State.Connected, scope.Transport.State);
+    }
+
+    [Fact]
     public void SessionLine_SetsAuthenticated_AndCompletesTheWaitOnce()
     {
         using var scope = new ClientScope();

@@ -281,7 +281,8 @@ public partial class WScrollView
             if (ReferenceEquals(node, Start) && ReferenceEquals(node, End))
             {
                 AllVisibleElementsRemoved = true;
-                Start = node.Next;
+                // The last item going leaves the window on the one before it, not empty with items left.
+                Start = node.Next ?? node.Previous;
                 End = Start;
             }
             else

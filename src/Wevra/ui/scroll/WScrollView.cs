@@ -29,7 +29,7 @@ public partial class WScrollView : UIComponent, IInitializePotentialDragHandler,
     private static readonly Logger Log = new(typeof(WScrollView));
 
     public float BoundaryExceededThreshold = 0.15f;
-    public int BufferElements = 4;
+    private int _bufferElements = 4;
     public Axis BufferAxis = Axis.Vertical;
     public bool IsInitialized;
 
@@ -52,6 +52,22 @@ public partial class WScrollView : UIComponent, IInitializePotentialDragHandler,
     private int _elementsAtStart;
     private int _elementsAtEnd;
     private float m_ContentSpacing = -1f;
+
+    /// <summary>Views kept beyond each edge of the viewport; fewer than one would let the window drop views still on screen.</summary>
+    public int BufferElements
+    {
+        get => _bufferElements;
+        set
+        {
+            if (value < 1)
+            {
+                Log.Error("BufferElements must be at least 1; {0} refused, keeping {1}", value, _bufferElements);
+                return;
+            }
+
+            _bufferElements = value;
+        }
+    }
 
     /// <summary>Raised at the end of every late-frame movement step; the cursor update runs from it.</summary>
     public event Action? OnLateUpdate;

@@ -152,6 +152,21 @@ public sealed class ConversationNotifierTests : LoggingTest
         Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Info && l.Message == "The translation value for language de is null. Ignoring.");
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(", \"translations\": {}")]
+    [InlineData(", \"translations\": \"fr\"")]
+    public void Message_WithoutTranslations_OrWithAnEmptyObject_HasNone(string member)
+    {
+        Message? message = null;
+        _notifier.ChatMessageReceived += (_, e) => message = e.Message;
+
+        Push("{\"type\": \"message\", \"conversationID\": \"c1\", \"actor\": \"42\", \"text\": \"hi\"" + member + "}");
+
+        Assert.Equal("hi", message!.Text);
+        Assert.Null(message.Translations);
+    }
+
     [Fact]
     public void Message_WithoutSubscriber_BuildsNothing_AndOnlyTracesIt()
     {

@@ -120,9 +120,10 @@ public sealed class FileJobStorageFailureTests : FileJobStorageTest
         var storage = Open(configure: s => s.MoveFile = (_, _) => throw new IOException("cannot move"));
         Settle(storage);
         Assert.Equal([J("a", "1")], _loaded);
-        Assert.Contains(StorageLines(LogLevel.Error), m => m.StartsWith($"Could not move {BatchFile(0)} aside; batch 0 will not be written to disk.", StringComparison.Ordinal));
-        // The loaded file is gone; the job stored again from it is on disk all the same ("a,1\n", in the open batch).
-        Assert.Equal(4, new FileInfo(BatchFile(0)).Length);
+        Assert.Contains(StorageLines(LogLevel.Error), m => m.StartsWith($"Could not move {BatchFile(0)} aside; batch 0 is written to a side file", StringComparison.Ordinal));
+        // The loaded file is gone; the job stored again from it is on disk all the same, in the open batch's side file.
+        var side = Assert.Single(Directory.GetFiles(Folder));
+        Assert.Equal(4, new FileInfo(side).Length);
         Assert.Equal(0, storage.QueuedCount);
 
         storage.BeginBatch();
@@ -132,6 +133,7 @@ public sealed class FileJobStorageFailureTests : FileJobStorageTest
         Settle(storage);
         storage.Dispose();
 
+        Assert.Equal("a,1\n", File.ReadAllText(side));
         Assert.Equal("b,t\n", File.ReadAllText(BatchFile(1)));
         Assert.Equal("c,t\n", File.ReadAllText(BatchFile(0)));
     }
@@ -145,9 +147,38 @@ public sealed class FileJobStorageFailureTests : FileJobStorageTest
         Settle(storage);
         storage.Dispose();
 
-        Assert.Equal("a,1\nb,2\n", File.ReadAllText(BatchFile(0)));
+        Assert.Equal("a,1\nb,2\n", File.ReadAllText(Assert.Single(Directory.GetFiles(Folder))));
         Settle(Open());
         Assert.Equal([J("a", "1"), J("b", "2"), J("a", "1"), J("b", "2")], _loaded);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LastRunsFileThatCannotBeMoved_RunStoppedBeforeTheBatchCutDuringTheHandOverEnds_EveryJobLoadsAgain(bool deleteFails)
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(BatchFile(0), "a,1\nb,2\n");
+        var storage = Open(restore: false, configure: s =>
+        {
+            s.MoveFile = (_, _) => throw new IOException("cannot move");
+            if (deleteFails) s.DeleteLoadedFile = _ => throw new IOException("cannot delete");
+            // The owner stores each loaded job again and cuts a batch at the second, before the hand-over is done.
+            s.OnJobLoaded += (_, e) =>
+            {
+                s.Store(e.Job);
+                if (_loaded.Count == 2) s.BeginBatch();
+            };
+        });
+        storage.Store(J("during"));
+        Settle(storage);
+        storage.Dispose();
+        _loaded.Clear();
+
+        Settle(Open(restore: false));
+
+        Assert.Equal(deleteFails ? 5 : 3, _loaded.Count);
+        Assert.Subset(_loaded.ToHashSet(), new HashSet<Job> { J("a", "1"), J("b", "2"), J("during") });
     }
 
     [Fact]

@@ -219,7 +219,7 @@ public sealed class FileJobStorageTests : FileJobStorageTest
 
         Assert.Equal("a,1\n", File.ReadAllText(BatchFile(0)));
         Assert.Equal("b,t\n", File.ReadAllText(BatchFile(1)));
-        Assert.Contains(StorageLines(LogLevel.Error), m => m.StartsWith("Batch file ", StringComparison.Ordinal));
+        Assert.Contains(StorageLines(LogLevel.Warn), m => m.StartsWith("Batch file ", StringComparison.Ordinal));
     }
 
     [Theory]

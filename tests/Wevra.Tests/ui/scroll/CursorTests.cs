@@ -63,7 +63,9 @@ public class CursorTests
     [InlineData("K L M", "L", "L", "L", "K M", "M-M", true, true)]
     [InlineData("K L M N", "L", "M", "K", "L M N", "L-M", false, false)]
     [InlineData("K L M", "L", "M", "M", "K L", "L-L", false, true)]
-    [InlineData("K L M", "M", "M", "M", "K L", "none", true, true)]
+    // The last item going moves the window back onto the one before it; only an emptied list leaves it empty.
+    [InlineData("K L M", "M", "M", "M", "K L", "L-L", true, true)]
+    [InlineData("M", "M", "M", "M", "", "none", true, true)]
     [InlineData("K L M", "L", "M", "X", "K L M", "L-M", false, false)]
     public void RemoveElement_KeepsTheWindowOnTheRemainingShownItems(
         string items, string start, string end, string removed, string list, string window, bool allRemoved, bool result)

@@ -1,5 +1,6 @@
 using Wevra.Core.WLogger;
 using Wevra.GameEngine.UI;
+using Wevra.GameEngine.UI.Layout;
 using Wevra.Tests.Core.Platform;
 using System.Numerics;
 
@@ -47,6 +48,47 @@ public class WScrollViewTests : EngineTest
         Assert.DoesNotContain(shown[0], _scene.View.GetVisibleElements());
         Assert.Equal(before, _scene.Content.AnchoredPosition.Y, 2);
         Assert.Equal(secondTop + 100, shown[1].RectTransform!.WorldCorners()[1].Y, 2);
+    }
+
+    [Fact]
+    public void WithContentSpacing_TheStartViewsOffsetCountsIt_SoViewsKeepTheirPlaceBothWays()
+    {
+        _scene.Content.Owner.GetComponent<WVerticalLayoutGroup>()!.spacing = 10;
+        _scene.Initialize(100);
+        ScrollBy(1100);
+        var shown = _scene.View.GetVisibleElements();
+        var before = _scene.Content.AnchoredPosition.Y;
+        var secondTop = shown[1].RectTransform!.WorldCorners()[1].Y;
+
+        // Down one item and its gap: the first view goes and the content moves back by both.
+        _scene.Content.AnchoredPosition += new Vector2(0, 110);
+        World.RunFrame(Frame);
+        Assert.DoesNotContain(shown[0], _scene.View.GetVisibleElements());
+        Assert.Equal(before, _scene.Content.AnchoredPosition.Y, 2);
+        Assert.Equal(secondTop + 110, shown[1].RectTransform!.WorldCorners()[1].Y, 2);
+
+        // Back up by as much: a view comes in at the start and the content moves on by both again.
+        var firstNow = _scene.View.GetVisibleElements()[0];
+        var firstTop = firstNow.RectTransform!.WorldCorners()[1].Y;
+        _scene.Content.AnchoredPosition -= new Vector2(0, 110);
+        World.RunFrame(Frame);
+        Assert.NotSame(firstNow, _scene.View.GetVisibleElements()[0]);
+        Assert.Equal(before, _scene.Content.AnchoredPosition.Y, 2);
+        Assert.Equal(firstTop - 110, firstNow.RectTransform!.WorldCorners()[1].Y, 2);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void BufferElements_OfZeroOrLess_IsRefusedAndLogged(int value)
+    {
+        View.BufferElements = 2;
+
+        View.BufferElements = value;
+
+        Assert.Equal(2, View.BufferElements);
+        Assert.Equal(new[] { $"BufferElements must be at least 1; {value} refused, keeping 2" }, Errors);
     }
 
     // Scrolls without the spring, as a slow drag would, then lets the window settle.
@@ -169,6 +211,40 @@ public class WScrollViewTests : EngineTest
         {
             World.RunFrame(Frame);
             Assert.Equal(left, View.GetVisibleElements().Count(v => removed.Any(r => r.Equals(v.Data))));
+        }
+    }
+
+    [Theory]
+    [InlineData(97)]
+    [InlineData(90)]
+    [InlineData(50)]
+    [InlineData(5)]
+    [InlineData(1)]
+    public void RemovingTheLastItems_WhileScrolledToTheEnd_MovesTheWindowBackSoTheLastItemsFillTheViewport(int left)
+    {
+        _scene.Initialize(100);
+        RunFrames(5);
+        View.JumpToEnd();
+        RunFrames(20);
+        Assert.EndsWith("99", _scene.Shown);
+
+        View.RemoveElements(Enumerable.Range(left, 100 - left).Select(i => new Item($"{i}")).ToArray());
+        RunFrames(40);
+
+        var shown = View.GetVisibleElements();
+        Assert.Equal($"{left - 1}", shown[^1].Data!.ToString());
+        // The last item ends at the viewport's bottom, or, when the items are fewer than fill it, the first starts at its top.
+        var firstTop = shown[0].RectTransform!.WorldCorners()[1].Y;
+        var lastBottom = shown[^1].RectTransform!.WorldCorners()[0].Y;
+        if (left >= 5)
+        {
+            Assert.Equal(_scene.ViewBottom, lastBottom, 0.5f);
+            Assert.Equal(Math.Min(4, left - 4), _scene.ViewsReachingTop);
+        }
+        else
+        {
+            Assert.Equal("0", shown[0].Data!.ToString());
+            Assert.Equal(_scene.ViewTop, firstTop, 0.5f);
         }
     }
 

@@ -18,35 +18,34 @@ public partial class FileJobStorage<TJob>
     private readonly List<TJob> pendingJobs = new();
     private int unsettledWrites;
 
-    // Jobs stored while the open batch is held back for a last-run file that could not be moved aside: written to
-    // it once that file is deleted, so they are never left on no disk.
-    private readonly List<TJob> heldBackJobs = new();
-    private int openBatchId;
-    private bool openBatchHeldBack;
+    // The file each batch of this run was opened in: its ring file, or a side file when the ring file still holds an
+    // earlier run's jobs that could not be moved aside. EndBatch deletes that file.
+    private readonly Dictionary<int, string> batchFiles = new();
+    private string? currentFilePath;
 
     private void OpenStream(int batchId)
     {
         FlushPending();
         Log<FileJobStorageLog>.Trace("Open file {0}/{1}{2}.txt", path, fileName, batchId);
-        openBatchId = batchId;
-        openBatchHeldBack = false;
-        heldBackJobs.Clear();
+        currentFilePath = null;
+        var file = BatchFile(batchId);
         if (IsProtected(batchId))
         {
-            // That file still holds jobs of an earlier run that could not be loaded or moved aside.
-            disableCallsForBatch = true;
-            openBatchHeldBack = true;
-            Log<FileJobStorageLog>.Error("Batch file {0} still holds jobs not loaded; batch {1} is not written to disk.", BatchFile(batchId), batchId);
-            return;
+            // The ring file still holds jobs of an earlier run: this batch goes to a side file, loaded at the next
+            // start like any file of the stem, so its jobs are on disk whatever becomes of that file.
+            var side = NewHeldFile();
+            Log<FileJobStorageLog>.Warn("Batch file {0} still holds jobs of an earlier run; batch {1} is written to {2}.", file, batchId, side);
+            file = side;
         }
 
+        batchFiles[batchId] = file;
         try
         {
             Directory.CreateDirectory(path!);
-            var file = BatchFile(batchId);
             var stream = CreateBatchFile?.Invoke(file) ?? new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None, 0);
             currentFileStream = stream;
             currentStreamWriter = new BatchFileWriter(stream);
+            currentFilePath = file;
             disableCallsForBatch = false;
         }
         catch (Exception e)
@@ -65,11 +64,7 @@ public partial class FileJobStorage<TJob>
         unsettledWrites++;
         try
         {
-            if (disableCallsForBatch || currentStreamWriter is null)
-            {
-                if (openBatchHeldBack) heldBackJobs.Add(job);
-                return;
-            }
+            if (disableCallsForBatch || currentStreamWriter is null) return;
 
             string? line = null;
             StringBuilder? built = null;
@@ -141,18 +136,6 @@ public partial class FileJobStorage<TJob>
         }
     }
 
-    /// <summary>Once the file that held the open batch back is gone, opens the batch and writes what was stored into it meanwhile.</summary>
-    private void WriteHeldBackJobs()
-    {
-        if (!openBatchHeldBack || IsProtected(openBatchId)) return;
-        var jobs = heldBackJobs.ToArray();
-        OpenStream(openBatchId);
-        // Counted as queued when they were stored, and settled then.
-        unsettledWrites -= jobs.Length;
-        for (var i = 0; i < jobs.Length; i++) WriteCall(jobs[i], i + 1 < jobs.Length);
-        FlushPending();
-    }
-
     private void SwitchToNewBatch(int newBatchId)
     {
         FlushPending();
@@ -181,8 +164,9 @@ public partial class FileJobStorage<TJob>
         try
         {
             if (!Directory.Exists(path)) return;
-            if (IsProtected(batchId)) return;
-            var file = BatchFile(batchId);
+            var file = batchFiles.Remove(batchId, out var opened) ? opened : BatchFile(batchId);
+            // An earlier run's file still waiting to be loaded again is not this batch's to delete.
+            if (file == BatchFile(batchId) && IsProtected(batchId)) return;
             if (!File.Exists(file)) return;
             File.SetAttributes(file, FileAttributes.Normal);
             File.Delete(file);

@@ -152,7 +152,7 @@ public partial class FileJobStorage<TJob>
         var batchId = RingBatchId(file);
         var givenUp = IsGivenUpFile(file);
         if (batchId is null && !givenUp) return file;
-        var held = Path.Combine(path!, fileName + HeldMarker + Guid.NewGuid().ToString("N") + ".txt");
+        var held = NewHeldFile();
         try
         {
             if (MoveFile is { } move) move(file, held);
@@ -168,11 +168,14 @@ public partial class FileJobStorage<TJob>
                 return file;
             }
 
-            Log<FileJobStorageLog>.Error(e, "Could not move {0} aside; batch {1} will not be written to disk.", file, batchId);
+            Log<FileJobStorageLog>.Error(e, "Could not move {0} aside; batch {1} is written to a side file until it is deleted.", file, batchId);
             protectedBatchIds.Add(batchId!.Value);
             return file;
         }
     }
+
+    /// <summary>A file name no batch id reuses that still starts with the stem, so a later start loads it.</summary>
+    private string NewHeldFile() => Path.Combine(path!, fileName + HeldMarker + Guid.NewGuid().ToString("N") + ".txt");
 
     /// <summary>The id when the file is named stem + decimal id + ".txt", as the ring names its files.</summary>
     private int? RingBatchId(string file)
@@ -265,15 +268,15 @@ public partial class FileJobStorage<TJob>
         }
 
         loadedFiles.Clear();
-        WriteHeldBackJobs();
     }
 
-    private static bool DeleteFile(string file)
+    private bool DeleteFile(string file)
     {
         try
         {
             File.SetAttributes(file, FileAttributes.Normal);
-            File.Delete(file);
+            if (DeleteLoadedFile is { } delete) delete(file);
+            else File.Delete(file);
             Log<FileJobStorageLog>.Trace("Deleted loaded file {0}.", file);
             return true;
         }

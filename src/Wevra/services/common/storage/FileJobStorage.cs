@@ -72,6 +72,9 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
     /// <summary>Moves a file aside; tests replace it to fail.</summary>
     internal Action<string, string>? MoveFile { get; set; }
 
+    /// <summary>Deletes a loaded file; tests replace it to fail.</summary>
+    internal Action<string>? DeleteLoadedFile { get; set; }
+
     /// <summary>Blocks until every queued file step has run.</summary>
     internal void WaitForFileWork() => fileIODispatcher?.WaitToFinish();
 
@@ -157,10 +160,10 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
             }
 
             // Only a file this storage opened is its own to delete: before Init batch 0 may still be the last run's.
-            if (currentBatchEmpty && hadOpenFile && !IsProtected(currentBatchId))
+            if (currentBatchEmpty && hadOpenFile && currentFilePath is not null)
             {
                 Log<FileJobStorageLog>.Trace("Deleting empty file {0}/{1}{2}.txt", path, fileName, currentBatchId);
-                File.Delete(BatchFile(currentBatchId));
+                File.Delete(currentFilePath);
                 if (Directory.Exists(path) && !Directory.EnumerateFileSystemEntries(path!).Any()) Directory.Delete(path!);
             }
         }
