@@ -48,6 +48,8 @@ DeviceKeystore.Install(Path.Combine(data, "keystore"));
 try
 {
     using var world = EngineWorld.Create(new EngineOptions { RealTime = true, Version = "1.0.0", DataFolder = data });
+    using var terminalLog = TerminalLog.Install(Console.Out);
+    terminalLog.Watch(world.Log);
     Console.WriteLine($"Screen {world.Screen.Width} x {world.Screen.Height} at {world.Screen.Dpi.ToString(CultureInfo.InvariantCulture)} dpi");
     var scene = Tavrel.Player.Scene.SceneBuilder.Build();
     foreach (var problem in scene.Problems)
