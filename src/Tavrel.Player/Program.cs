@@ -23,11 +23,10 @@ if (options.Help)
 }
 
 var data = Path.GetFullPath(options.DataFolder ?? PlayerOptions.DefaultDataFolder);
-Directory.CreateDirectory(data);
-if (!DataFolderLock.TryTake(data, out var folderLock, out var holder))
+var folderLock = DataFolder.Open(data, out var refusal);
+if (folderLock is null)
 {
-    Console.Error.WriteLine($"Tavrel player: the data folder {data} is in use by another run of the player (process {holder.ToString(CultureInfo.InvariantCulture)}); " +
-        "stop it, or give this run another folder with --data DIR");
+    Console.Error.WriteLine("Tavrel player: " + refusal);
     return 2;
 }
 
