@@ -16,6 +16,7 @@ public sealed class SqliteStoreTests : IDisposable
     [InlineData("random")]
     [InlineData("torn")]
     [InlineData("pages scrambled")]
+    [InlineData("freelist miscounted")]
     public void ADamagedDatabase_IsMovedAside_AndAFreshOneTakesItsPlace(string damage)
     {
         Played();
@@ -27,6 +28,7 @@ public sealed class SqliteStoreTests : IDisposable
         var kept = Assert.IsType<KeptAsideDatabase>(store.KeptAside);
         Assert.Equal((Path0, Path0 + SqliteStore.DamagedSuffix), (kept.Path, kept.AsidePath));
         Assert.NotEmpty(kept.Reason);
+        Assert.DoesNotContain('\n', kept.Reason);
         Assert.Equal(damaged, File.ReadAllBytes(kept.AsidePath));
         Assert.Equal(0, store.Scalar("SELECT COUNT(*) FROM game_accounts"));
         store.CreateAccount("4117", null);
@@ -112,6 +114,11 @@ public sealed class SqliteStoreTests : IDisposable
                 break;
             case "torn":
                 File.WriteAllBytes(path, bytes[..(length / 2 + 100)]);
+                break;
+            case "freelist miscounted":
+                // Every page reads; only the quick check sees the header's count of free pages is wrong.
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(36), 5);
+                File.WriteAllBytes(path, bytes);
                 break;
             default:
                 // The header stays; every page after the first is noise.

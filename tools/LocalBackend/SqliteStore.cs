@@ -138,7 +138,7 @@ public abstract class SqliteStore : IDisposable
                 check.CommandText = "PRAGMA quick_check";
                 using var reader = check.ExecuteReader();
                 var found = new List<string>();
-                while (reader.Read() && found.Count < 3) found.Add(reader.GetString(0));
+                while (reader.Read() && found.Count < 3) found.Add(reader.GetString(0).ReplaceLineEndings(" "));
                 if (found is not ["ok"]) damage = "it fails the quick check: " + string.Join("; ", found);
             }
 
