@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tavrel.Models;
+using Wevra.Core.WLogger;
 using Wevra.Wdk.Services.Orvo;
 
 namespace Tavrel.Core;
@@ -27,6 +28,8 @@ public partial class GameManager
 
     /// <summary>
     /// A new player's starting balances come from the variant, once; a player without a balance record gets zeros.
+    /// Balances already in the player file are kept whatever the permission says: a new account made after lost
+    /// sign-in data is not a new player, and the grant never replaces or lowers what was saved.
     /// A variant whose balances cannot be read leaves the balances and the permission as they were.
     /// </summary>
     private void GrantStartingBalances(OrvoAssignmentResult result)
@@ -36,6 +39,14 @@ public partial class GameManager
         var player = root?.LocalDataManager?.PlayerData;
         if (currency is not null && currency.AllowInitialGrant)
         {
+            if (player?.CurrencyData is { } saved)
+            {
+                currency.AllowInitialGrant = false;
+                Log<GameManager>.Instance.Info("The starting grant is not applied: the player file already holds balances (skip {0}, hint {1}, answer {2})",
+                    saved.SkipBalance, saved.HintBalance, saved.AnswerBalance);
+                return;
+            }
+
             if (CurrencyData.Parse(result.Variables) is not { } granted) return;
             SaveAndUpdateCurrencyData(granted);
             currency.AllowInitialGrant = false;

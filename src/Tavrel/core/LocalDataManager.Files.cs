@@ -24,6 +24,7 @@ public partial class LocalDataManager
         where T : class
     {
         goodFiles.Remove(path);
+        if (!hasFolder) return fresh();
         var mainExists = File.Exists(path);
         if (mainExists && TryRead(path, parse, out var record))
         {
@@ -74,6 +75,12 @@ public partial class LocalDataManager
     /// <summary>Replaces the file with the text; false (logged) when the disk refused it, the old file then left as it was.</summary>
     private bool Write(string path, string text)
     {
+        if (!hasFolder)
+        {
+            Log<LocalDataManager>.Instance.Error("Not saved: there is no persistent data folder");
+            return false;
+        }
+
         var temporary = path + TemporarySuffix;
         try
         {

@@ -1,5 +1,6 @@
 using Platform.Engine;
 using Tavrel.Models;
+using Wevra.Core.WLogger;
 using Wevra.Wdk.Services.Common;
 
 namespace Tavrel.Core;
@@ -19,17 +20,27 @@ public partial class LocalDataManager : IDisposable
     public readonly string OrvoCurrencyDataPath;
     public readonly string PlayerDrawingSnapshotPath;
 
+    // Without a data folder every path is empty and nothing is read or written.
+    private readonly bool hasFolder;
+
     public LocalDataManager()
     {
-        var folder = EngineWorld.Current?.App.PersistentDataFolder ?? string.Empty;
-        PlayerProgressDataPath = folder + "/playerData.json";
-        OrvoMetricsDataPath = folder + "/orvoMetricsData.json";
-        OrvoLocalNotificationsDataPath = folder + "/localNotificationsData.json";
-        OrvoRatePopupDataPath = folder + "/orvoRatePopupData.json";
-        OrvoAdControlsDataPath = folder + "/orvoAdControlsData.json";
-        OrvoPredictionTextsDataPath = folder + "/orvoPredictionTextsData.json";
-        OrvoCurrencyDataPath = folder + "/orvoCurrencyData.json";
-        PlayerDrawingSnapshotPath = folder + "/snapshot.png";
+        var folder = PersistentDataFolder();
+        hasFolder = folder is not null;
+        if (folder is null)
+        {
+            Log<LocalDataManager>.Instance.Error("There is no persistent data folder: the player's progress and the game's records will be neither read nor saved");
+        }
+
+        string PathOf(string name) => folder is null ? string.Empty : folder + name;
+        PlayerProgressDataPath = PathOf("/playerData.json");
+        OrvoMetricsDataPath = PathOf("/orvoMetricsData.json");
+        OrvoLocalNotificationsDataPath = PathOf("/localNotificationsData.json");
+        OrvoRatePopupDataPath = PathOf("/orvoRatePopupData.json");
+        OrvoAdControlsDataPath = PathOf("/orvoAdControlsData.json");
+        OrvoPredictionTextsDataPath = PathOf("/orvoPredictionTextsData.json");
+        OrvoCurrencyDataPath = PathOf("/orvoCurrencyData.json");
+        PlayerDrawingSnapshotPath = PathOf("/snapshot.png");
     }
 
     public static LocalDataManager? Instance => Game.Instance.LocalDataManager;
@@ -50,6 +61,7 @@ public partial class LocalDataManager : IDisposable
 
     public void LoadLocalData()
     {
+        if (!hasFolder) Log<LocalDataManager>.Instance.Error("Not read: there is no persistent data folder; the game starts from fresh records");
         PlayerData = Load(PlayerProgressDataPath, Models.PlayerData.Parse, () => new PlayerData());
         RepairCurrentLevel(PlayerData);
         OrvoMetricsData = Load(OrvoMetricsDataPath, Models.OrvoMetricsData.Parse, () => new OrvoMetricsData());
@@ -116,6 +128,23 @@ public partial class LocalDataManager : IDisposable
     }
 
     public void Dispose() => GC.SuppressFinalize(this);
+
+    /// <summary>
+    /// The engine's data folder; null before the engine world exists, off its main thread, or when the folder is
+    /// empty or relative, so that no file lands in the filesystem root or the working directory.
+    /// </summary>
+    private static string? PersistentDataFolder()
+    {
+        try
+        {
+            var folder = EngineWorld.Current?.App.PersistentDataFolder;
+            return string.IsNullOrWhiteSpace(folder) || !Path.IsPathRooted(folder) ? null : folder;
+        }
+        catch (EngineException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Changes the player record (a fresh one before the first load) and rewrites the player file.</summary>
     private void ChangePlayer(Action<PlayerData> change)

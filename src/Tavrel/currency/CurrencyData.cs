@@ -19,7 +19,10 @@ public class CurrencyData
 
     public int AnswerBalance { get; private set; }
 
-    /// <summary>The starting balances of a currency variant; null when it has no variables, a key is missing or a value is no number.</summary>
+    /// <summary>
+    /// The starting balances of a currency variant; null when it has no variables, a key is missing or a value is no
+    /// number. A negative balance counts as 0.
+    /// </summary>
     public static CurrencyData? Parse(Dictionary<string, string>? OrvoDict)
     {
         if (OrvoDict is null || OrvoDict.Count == 0) return null;
@@ -31,10 +34,10 @@ public class CurrencyData
             return null;
         }
 
-        return new CurrencyData { SkipBalance = skip, HintBalance = hint, AnswerBalance = answer };
+        return new CurrencyData { SkipBalance = AtLeastZero(skip), HintBalance = AtLeastZero(hint), AnswerBalance = AtLeastZero(answer) };
     }
 
-    /// <summary>The player file's "c" object; keys other than "sb", "hb" and "ab" are ignored.</summary>
+    /// <summary>The player file's "c" object; keys other than "sb", "hb" and "ab" are ignored, and a negative balance reads as 0.</summary>
     public static CurrencyData ParseFromDict(IDictionary<string, object?> dict)
     {
         var data = new CurrencyData();
@@ -82,6 +85,9 @@ public class CurrencyData
 
     public void AddAnswerBalance(int quantity) => AnswerBalance = Saturated(AnswerBalance, quantity);
 
+    /// <summary>A balance is never below 0: a damaged file or a bad variant must not leave the player owing units.</summary>
+    internal static int AtLeastZero(int balance) => Math.Max(0, balance);
+
     // A balance at the top stays there rather than wrapping to a negative one.
     private static int Saturated(int balance, int quantity) => (int)Math.Clamp((long)balance + quantity, int.MinValue, int.MaxValue);
 
@@ -93,7 +99,7 @@ public class CurrencyData
             double d => d.ToString("R", CultureInfo.InvariantCulture),
             _ => null,
         };
-        if (text is not null && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number)) return number;
+        if (text is not null && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number)) return AtLeastZero(number);
         throw new FormatException($"Balance \"{key}\" is not a whole number");
     }
 }

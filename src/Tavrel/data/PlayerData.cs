@@ -54,7 +54,7 @@ public class PlayerData
             }
             else if (key == CurrentLevelStateKey)
             {
-                if (reader.ReadInt() is { } state) data.CurrentLevelState = (CurrentLevelStateType)state;
+                if (reader.ReadInt() is { } state) data.CurrentLevelState = KnownState(state);
             }
             else if (key == IsSoundActiveKey)
             {
@@ -76,6 +76,14 @@ public class PlayerData
 
         return data;
     }
+
+    // A state the game never writes (a damaged file) reads as the level's plain state, so its help still works.
+    private static CurrentLevelStateType KnownState(int state) => state switch
+    {
+        (int)CurrentLevelStateType.HINT_REVEALED => CurrentLevelStateType.HINT_REVEALED,
+        (int)CurrentLevelStateType.ANSWER_REVEALED => CurrentLevelStateType.ANSWER_REVEALED,
+        _ => CurrentLevelStateType.NOT_GUESSED,
+    };
 
     public JsonFragment GetJsonFragmentData()
     {

@@ -212,23 +212,73 @@ public class GameManagerTests : GameWorldTest
         Assert.Equal((15, 4, true, 3), (next.RatePopupLevel, next.RecurrenceGap, next.TracingAdsBypassEnabled, next.PredictionTextsStartLevel));
     }
 
-    [Fact]
-    public void CurrencyVariant_NewPlayerGetsItsBalancesOnce_EvenOverAnEarlierGift()
+    /// <summary>
+    /// The starting grant, allowed after a first login: a player file without balances takes the variant's; saved
+    /// balances (a new account after lost sign-in data, or a zero record with a gift added) are kept, and the
+    /// permission goes either way, so nothing later grants over them.
+    /// </summary>
+    [Theory]
+    [InlineData(null, 2, 3, 1, true)]
+    [InlineData("{\"sb\":7,\"hb\":5,\"ab\":9}", 7, 5, 9, false)]
+    [InlineData("{\"sb\":0,\"hb\":1,\"ab\":0}", 0, 1, 0, false)]
+    [InlineData("{\"sb\":0,\"hb\":0,\"ab\":0}", 0, 0, 0, false)]
+    public void CurrencyVariant_StartingGrant_OnlyForAPlayerFileWithoutBalances(string? saved, int skip, int hint, int answer, bool granted)
     {
         Manifest();
+        var path = Path.Combine(DataFolder, "playerData.json");
+        File.WriteAllText(path, "{\"current_level\":12" + (saved is null ? string.Empty : ",\"c\":" + saved) + "}");
         _game.Initialize();
-        _local.SavePlayerCurrencyData(CurrencyData.GetEmptyCurrencyObject());
-        _currency.AddCurrencyBalance(CurrencyManager.CurrencyTypes.HINT_BALANCE, 1, 1);
         _currency.AllowInitialGrant = true;
         var variables = new Dictionary<string, string> { ["version"] = "1", ["skipBalance"] = "2", ["hintBalance"] = "3", ["answerBalance"] = "1", ["enableLevelCompletionGiftGrant"] = "false" };
         _game.OnOrvoCurrencyDataLoaded(ScriptedOrvo.Assignment("plx_currency", "G", variables));
 
         var balances = _local.PlayerData!.CurrencyData!;
-        Assert.Equal((2, 3, 1), (balances.SkipBalance, balances.HintBalance, balances.AnswerBalance));
+        Assert.Equal((skip, hint, answer), (balances.SkipBalance, balances.HintBalance, balances.AnswerBalance));
         Assert.False(_currency.AllowInitialGrant);
         Assert.False(_game.EnableLevelCompletionGiftGrant);
-        Assert.Equal(new[] { ("skip", 2L), ("hint", 3L), ("answer", 1L) },
-            Counts.Where(c => c.Taxonomy!.Kingdom == "initial_grant").Select(c => (c.Taxonomy!.Phylum!, c.Value!.Value)));
+        var grants = Counts.Where(c => c.Taxonomy!.Kingdom == "initial_grant").Select(c => (c.Taxonomy!.Phylum!, c.Value!.Value));
+        if (granted) Assert.Equal(new[] { ("skip", 2L), ("hint", 3L), ("answer", 1L) }, grants);
+        else Assert.Empty(grants);
+
+        // What the next start reads, with the level kept too.
+        _game.Initialize();
+        var again = _local.PlayerData!;
+        Assert.Equal((12L, skip, hint, answer), (again.CurrentLevelID, again.CurrencyData!.SkipBalance, again.CurrencyData.HintBalance, again.CurrencyData.AnswerBalance));
+    }
+
+    [Theory]
+    [InlineData("-5", 0)]
+    [InlineData("-2147483648", 0)]
+    [InlineData("4", 4)]
+    public void CurrencyVariant_ANegativeStartingBalance_CountsAsZero(string skip, int granted)
+    {
+        Manifest();
+        _game.Initialize();
+        _currency.AllowInitialGrant = true;
+        var variables = new Dictionary<string, string> { ["version"] = "1", ["skipBalance"] = skip, ["hintBalance"] = "3", ["answerBalance"] = "1", ["enableLevelCompletionGiftGrant"] = "false" };
+        _game.OnOrvoCurrencyDataLoaded(ScriptedOrvo.Assignment("plx_currency", "G", variables));
+
+        var balances = _local.PlayerData!.CurrencyData!;
+        Assert.Equal((granted, 3, 1), (balances.SkipBalance, balances.HintBalance, balances.AnswerBalance));
+        Assert.Contains(Counts, c => c.Taxonomy!.Kingdom == "initial_grant" && c.Taxonomy.Phylum == "skip" && c.Value == granted);
+        Assert.Equal(granted > 0, _currency.ConsumeCurrencyBalance(CurrencyManager.CurrencyTypes.SKIP_BALANCE, 1));
+    }
+
+    [Fact]
+    public void CurrencyVariant_NewPlayerGetsItsBalancesOnce_EvenOverAnEarlierGift()
+    {
+        Manifest();
+        _game.Initialize();
+        _currency.AddCurrencyBalance(CurrencyManager.CurrencyTypes.HINT_BALANCE, 1, 1);
+        _currency.AllowInitialGrant = true;
+        var variables = new Dictionary<string, string> { ["version"] = "1", ["skipBalance"] = "2", ["hintBalance"] = "3", ["answerBalance"] = "1", ["enableLevelCompletionGiftGrant"] = "false" };
+        _game.OnOrvoCurrencyDataLoaded(ScriptedOrvo.Assignment("plx_currency", "G", variables));
+        _currency.AllowInitialGrant = true;
+        _game.OnOrvoCurrencyDataLoaded(ScriptedOrvo.Assignment("plx_currency", "G", variables));
+
+        var balances = _local.PlayerData!.CurrencyData!;
+        Assert.Equal((2, 3, 1), (balances.SkipBalance, balances.HintBalance, balances.AnswerBalance));
+        Assert.Equal(3, Counts.Count(c => c.Taxonomy!.Kingdom == "initial_grant"));
     }
 
     [Fact]

@@ -54,6 +54,81 @@ public class LocalDataManagerTests : GameWorldTest
         Assert.Equal((42L, 2, 3, 1), (again.PlayerData!.ID, again.PlayerData.CurrencyData!.SkipBalance, again.PlayerData.CurrencyData.HintBalance, again.PlayerData.CurrencyData.AnswerBalance));
     }
 
+    [Theory]
+    [InlineData("-3", 0)]
+    [InlineData("-2147483648", 0)]
+    [InlineData("-1", 0)]
+    [InlineData("0", 0)]
+    [InlineData("6", 6)]
+    public void Load_ANegativeBalance_ReadsAsZero_AndTheOthersAreKept(string stored, int expected)
+    {
+        File.WriteAllText(DataFolder + "/playerData.json", $"{{\"current_level\":9,\"c\":{{\"sb\":{stored},\"hb\":{stored},\"ab\":5}}}}");
+        var manager = NewManager();
+        manager.LoadLocalData();
+        var balances = manager.PlayerData!.CurrencyData!;
+        Assert.Equal((9L, expected, expected, 5), (manager.PlayerData.CurrentLevelID, balances.SkipBalance, balances.HintBalance, balances.AnswerBalance));
+
+        // Spending from what was a negative balance is refused, and the next save writes the balance read.
+        var currency = new CurrencyManager();
+        Root.CurrencyManagerValue = currency;
+        Root.WTrackManagerValue = new WTrackManager();
+        Assert.Equal(expected > 0, currency.ConsumeCurrencyBalance(CurrencyManager.CurrencyTypes.HINT_BALANCE, 9));
+        manager.SetSoundActiveStatus(false);
+        Assert.Contains($"\"c\":{{\"sb\":{expected},\"hb\":{Math.Max(0, expected - 1)},\"ab\":5}}", File.ReadAllText(manager.PlayerProgressDataPath), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Built before the engine world exists (or off its main thread), the manager has no folder: it reads and writes
+    /// nothing, each refusal logged, rather than putting the files in the filesystem root or the working directory.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NoDataFolder_NothingIsReadOrWritten_AndEachRefusalIsLogged(bool offMainThread)
+    {
+        string[] strays = ["/playerData.json", "/playerData.json.tmp", "/orvoCurrencyData.json", Path.Combine(Environment.CurrentDirectory, "playerData.json")];
+        var existed = strays.Where(File.Exists).ToHashSet();
+        LocalDataManager? manager = null;
+        Exception? failure = null;
+        if (offMainThread)
+        {
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    manager = new LocalDataManager();
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+            });
+            thread.Start();
+            thread.Join();
+        }
+        else
+        {
+            World.Dispose();
+            manager = new LocalDataManager();
+        }
+
+        Assert.Null(failure);
+        Root.LocalDataManagerValue = manager;
+        Assert.All(new[] { manager!.PlayerProgressDataPath, manager.OrvoCurrencyDataPath, manager.OrvoMetricsDataPath, manager.PlayerDrawingSnapshotPath }, p => Assert.Equal(string.Empty, p));
+        Assert.Contains(Logs.Lines, e => e.Level == LogLevel.Error && e.Message.Contains("There is no persistent data folder", StringComparison.Ordinal));
+
+        manager.LoadLocalData();
+        Assert.Equal(1L, manager.PlayerData!.CurrentLevelID);
+        Assert.Contains(Logs.Lines, e => e.Level == LogLevel.Error && e.Message.Contains("Not read: there is no persistent data folder", StringComparison.Ordinal));
+
+        manager.IncrementPlayerLevel();
+        manager.SaveOrvoCurrencyDataIntoLocal(OrvoCurrencyData.Parse("B", new() { ["version"] = "4", ["skipBalance"] = "1", ["hintBalance"] = "2", ["answerBalance"] = "3", ["enableLevelCompletionGiftGrant"] = "True" })!);
+        Assert.Equal((2L, 4L), (manager.PlayerData.CurrentLevelID, manager.OrvoCurrencyData!.Version));
+        Assert.Equal(2, Logs.Lines.Count(e => e.Level == LogLevel.Error && e.Message.Contains("Not saved: there is no persistent data folder", StringComparison.Ordinal)));
+        Assert.All(strays.Where(p => !existed.Contains(p)), p => Assert.False(File.Exists(p), p + " was written"));
+        Assert.Empty(Directory.GetFileSystemEntries(DataFolder));
+    }
+
     [Fact]
     public void IncrementLevel_AfterAnswerRevealed_StoresNextLevelWithStateZero()
     {
