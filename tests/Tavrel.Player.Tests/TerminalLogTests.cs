@@ -73,6 +73,24 @@ public sealed class TerminalLogTests : IDisposable
             Lines());
     }
 
+    // A new player's first sign-in failing: the loading screen only asks for the internet, the terminal says why.
+    [Fact]
+    public void AFailedFirstSignIn_IsSaidWithItsCallAndReason()
+    {
+        var unanswered = new Wevra.Core.Util.ErrorInfo(null, "POST http://127.0.0.1:9/wis/v2/app/tavrel/account/create: Connection refused");
+        var login = Task.FromResult(Wevra.Core.Util.Result<Wevra.Authentication.AccountDetails, Wevra.Authentication.LoginErrorInfo>.Error(
+            new Wevra.Authentication.LoginErrorInfo(Wevra.Authentication.LoginError.NoConnection, null), "Create account failed - no Internet connection.",
+            new Wevra.Core.Util.ErrorInfo(null, "No Internet connection.", unanswered)));
+        using (TerminalLog.Install(_terminal, () => Noon))
+        {
+            _ = new Tavrel.UI.Models.LoadingModel(login);
+        }
+
+        var line = Assert.Single(Lines());
+        Assert.EndsWith("[Tavrel.UI.Models.LoadingModel] WARN: The first sign-in failed: Create account failed - no Internet connection.: " +
+            "No Internet connection.: POST http://127.0.0.1:9/wis/v2/app/tavrel/account/create: Connection refused", line);
+    }
+
     public void Dispose()
     {
         _world.Dispose();
