@@ -23,11 +23,10 @@ if (options.Help)
 }
 
 var data = Path.GetFullPath(options.DataFolder ?? PlayerOptions.DefaultDataFolder);
-Directory.CreateDirectory(data);
-if (!DataFolderLock.TryTake(data, out var folderLock, out var holder))
+var folderLock = DataFolder.Open(data, out var refusal);
+if (folderLock is null)
 {
-    Console.Error.WriteLine($"Tavrel player: the data folder {data} is in use by another run of the player (process {holder.ToString(CultureInfo.InvariantCulture)}); " +
-        "stop it, or give this run another folder with --data DIR");
+    Console.Error.WriteLine("Tavrel player: " + refusal);
     return 2;
 }
 
@@ -36,7 +35,8 @@ Console.WriteLine(options.Headless
     ? $"Tavrel player on the terminal: an emulated Android phone, at most {options.Seconds.ToString(CultureInfo.InvariantCulture)} s; data in {data}"
     : $"Tavrel player: an emulated Android phone, shown as a page; data in {data}");
 
-using var backend = BackendServer.StartNew(0, data);
+using var backend = StartBackend(data);
+if (backend is null) return 2;
 backend.RecordRequests = false;
 Console.WriteLine($"Local backend on {backend.BaseUrl}, realtime on {backend.Realtime.Host}:{backend.Realtime.Port}, its database {Path.Combine(data, IdentityStore.FileName)}");
 
@@ -47,6 +47,9 @@ DeviceKeystore.Install(Path.Combine(data, "keystore"));
 try
 {
     using var world = EngineWorld.Create(new EngineOptions { RealTime = true, Version = "1.0.0", DataFolder = data });
+    using var terminalLog = TerminalLog.Install(Console.Out);
+    terminalLog.Watch(world.Log);
+    BackendDatabases.Recover(backend, Console.Out);
     Console.WriteLine($"Screen {world.Screen.Width} x {world.Screen.Height} at {world.Screen.Dpi.ToString(CultureInfo.InvariantCulture)} dpi");
     var scene = Tavrel.Player.Scene.SceneBuilder.Build();
     foreach (var problem in scene.Problems)
@@ -96,4 +99,20 @@ static void Close(EngineWorld world, PlayerStop stop)
 {
     PlayerStop.CloseGame(world);
     Console.WriteLine(stop.Reason is { } reason ? $"Stopped by {reason}: the game paused, its data saved, the kit closed." : "The game paused, its data saved, the kit closed.");
+}
+
+// A database the backend cannot open for another reason than damage (the disk failing, filling or refusing) stops
+// the run with one line.
+static BackendServer? StartBackend(string data)
+{
+    try
+    {
+        return BackendServer.StartNew(0, data);
+    }
+    catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"Tavrel player: the local backend cannot open its databases in {data} ({e.Message}); " +
+            "free some space or make the folder writable, or give this run another folder with --data DIR");
+        return null;
+    }
 }

@@ -7,12 +7,16 @@ public sealed class DataFolderLockTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tavrel-lock-").FullName;
 
+    // Only a lock held on the open file refuses the folder; what the file holds only names the holder.
     [Theory]
-    [InlineData(null, true)]
-    [InlineData("live", false)]
-    [InlineData("gone", true)]
-    [InlineData("not a process id", true)]
-    public void TheFolder_IsTaken_UnlessALiveProcessHoldsItsLock(string? left, bool taken)
+    [InlineData(null, false, true)]
+    [InlineData("live", false, true)]
+    [InlineData("1", false, true)]
+    [InlineData("gone", false, true)]
+    [InlineData("not a process id", false, true)]
+    [InlineData("live", true, false)]
+    [InlineData("", true, false)]
+    public void TheFolder_IsTaken_UnlessAnotherOpenFileHoldsItsLock(string? left, bool held, bool taken)
     {
         var lockFile = Path.Combine(_folder, DataFolderLock.FileName);
         var heldBy = left switch
@@ -22,6 +26,7 @@ public sealed class DataFolderLockTests : IDisposable
             _ => left,
         };
         if (heldBy is not null) File.WriteAllText(lockFile, heldBy);
+        using var holderFile = held ? new FileStream(lockFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None) : null;
 
         Assert.Equal(taken, DataFolderLock.TryTake(_folder, out var folderLock, out var holder));
 
@@ -29,13 +34,13 @@ public sealed class DataFolderLockTests : IDisposable
         {
             if (taken)
             {
-                Assert.Equal(Environment.ProcessId.ToString(CultureInfo.InvariantCulture), File.ReadAllText(lockFile));
+                Assert.Equal(Environment.ProcessId.ToString(CultureInfo.InvariantCulture), ReadPast(lockFile));
                 Assert.False(DataFolderLock.TryTake(_folder, out _, out var second));
                 Assert.Equal(Environment.ProcessId, second);
             }
             else
             {
-                Assert.Equal(Environment.ProcessId, holder);
+                Assert.Equal(heldBy == "" ? 0 : Environment.ProcessId, holder);
             }
         }
 
@@ -43,6 +48,15 @@ public sealed class DataFolderLockTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    // The holder's lock refuses the runtime's own reads; cat reads past it.
+    private static string ReadPast(string path)
+    {
+        using var cat = Process.Start(new ProcessStartInfo("cat", [path]) { RedirectStandardOutput = true })!;
+        var text = cat.StandardOutput.ReadToEnd();
+        cat.WaitForExit();
+        return text;
+    }
 
     private static int GoneProcessId()
     {

@@ -60,6 +60,10 @@ public sealed partial class BackendServer : IDisposable
 
     public IdentityStore IdentityStore { get; }
 
+    /// <summary>The damaged databases moved aside as the backend started, each replaced by a fresh one.</summary>
+    public IReadOnlyList<KeptAsideDatabase> KeptAside =>
+        new[] { IdentityStore.KeptAside, PlayerServices.Store.KeptAside, Conversations.Store.KeptAside }.OfType<KeptAsideDatabase>().ToList();
+
     /// <summary>The identity endpoints and "issuetoken".</summary>
     public IdentityEndpoints Identity { get; }
 

@@ -5,21 +5,53 @@ namespace LocalBackend;
 
 /// <summary>
 /// One SQLite database of the backend: a file of the data folder, or memory when there is none. Every command is
-/// parameterised; every call holds the one lock.
+/// parameterised; every call holds the one lock. A new file is made under a temporary name and renamed once its schema
+/// is in, so an empty file under the real name was always cut short. A file that is empty, not a database, damaged
+/// (it fails SQLite's quick check) or unreadable at the start is moved aside (<see cref="DamagedSuffix"/>, then
+/// "_2", ...) with its journal, and a fresh database takes its place (<see cref="KeptAside"/> says so).
 /// </summary>
 public abstract class SqliteStore : IDisposable
 {
+    public const string DamagedSuffix = ".damaged";
+
+    private const string NewSuffix = ".new";
+
+    // SQLite's result codes for a damaged file and for one that is no database.
+    private const int Corrupt = 11;
+    private const int NotADatabase = 26;
+
+    // The files SQLite keeps beside a database; a leftover journal would be replayed into the fresh file.
+    private static readonly string[] Companions = ["-journal", "-wal", "-shm"];
+
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
 
     protected SqliteStore(string? dataFolder, string fileName, string schema)
     {
-        var source = dataFolder is null ? ":memory:" : Path.Combine(dataFolder, fileName);
-        if (dataFolder is not null) Directory.CreateDirectory(dataFolder);
-        _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Pooling = false }.ToString());
-        _connection.Open();
-        Execute(schema);
+        if (dataFolder is null)
+        {
+            _connection = Connect(":memory:");
+            Execute(schema);
+            return;
+        }
+
+        Directory.CreateDirectory(dataFolder);
+        var path = Path.Combine(dataFolder, fileName);
+        if (!File.Exists(path)) Make(path, schema);
+        var opened = OpenChecked(path, schema, out var damage);
+        if (opened is null)
+        {
+            var aside = KeepAside(path);
+            KeptAside = new KeptAsideDatabase(path, aside, damage!);
+            Make(path, schema);
+            opened = OpenChecked(path, schema, out damage) ?? throw new IOException($"The fresh database {path} cannot be read either: {damage}");
+        }
+
+        _connection = opened;
     }
+
+    /// <summary>The damaged file this store moved aside at its start, or null when its file was sound or new.</summary>
+    public KeptAsideDatabase? KeptAside { get; }
 
     public void Execute(string sql, params (string Name, object? Value)[] parameters)
     {
@@ -64,6 +96,86 @@ public abstract class SqliteStore : IDisposable
     public void Dispose()
     {
         lock (_gate) _connection.Dispose();
+    }
+
+    private static SqliteConnection Connect(string source)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Pooling = false }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    // The schema goes in under a name no reader opens, so a run cut short leaves no empty database behind.
+    private static void Make(string path, string schema)
+    {
+        var made = path + NewSuffix;
+        foreach (var leftover in Companions.Select(c => made + c).Prepend(made)) File.Delete(leftover);
+        using (var connection = Connect(made))
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = schema;
+            command.ExecuteNonQuery();
+        }
+
+        File.Move(made, path);
+    }
+
+    /// <summary>The open database with its schema in, or null with what is wrong when it is damaged.</summary>
+    private static SqliteConnection? OpenChecked(string path, string schema, out string? damage)
+    {
+        damage = null;
+        if (new FileInfo(path).Length == 0)
+        {
+            damage = "it is empty (0 bytes)";
+            return null;
+        }
+
+        var connection = Connect(path);
+        try
+        {
+            using (var check = connection.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check";
+                using var reader = check.ExecuteReader();
+                var found = new List<string>();
+                while (reader.Read() && found.Count < 3) found.Add(reader.GetString(0).ReplaceLineEndings(" "));
+                if (found is not ["ok"]) damage = "it fails the quick check: " + string.Join("; ", found);
+            }
+
+            if (damage is null)
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = schema;
+                command.ExecuteNonQuery();
+                return connection;
+            }
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is Corrupt or NotADatabase)
+        {
+            damage = e.Message;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+
+        connection.Dispose();
+        return null;
+    }
+
+    // To the first free name, its companions beside it under the same name.
+    private static string KeepAside(string path)
+    {
+        var aside = path + DamagedSuffix;
+        for (var n = 2; Companions.Prepend(string.Empty).Any(c => File.Exists(aside + c)); n++)
+        {
+            aside = path + DamagedSuffix + "_" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        File.Move(path, aside);
+        foreach (var companion in Companions.Where(c => File.Exists(path + c))) File.Move(path + companion, aside + companion);
+        return aside;
     }
 
     /// <summary>A parameterised command on the connection; call it holding <see cref="Gate"/>.</summary>

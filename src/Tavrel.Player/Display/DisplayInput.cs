@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
+using Platform.Engine;
 using Platform.Engine.Input;
 
 namespace Tavrel.Player.Display;
@@ -8,7 +9,8 @@ namespace Tavrel.Player.Display;
 /// <summary>
 /// The pages' pointer and back-key messages, queued by the server's threads and handed to the engine on its main
 /// thread before a frame. A finger's second change waits for the next frame, so every press, move and release is
-/// seen by a frame of its own; positions arrive from the top left and reach the engine from the bottom left. Each
+/// seen by a frame of its own; positions arrive from the top left and reach the engine from the bottom left, kept
+/// on the screen. Each
 /// page counts its own message ids, so the last one applied is kept per page; a page that goes away lifts the
 /// finger it put down.
 /// </summary>
@@ -103,7 +105,9 @@ public sealed class DisplayInput
 
     private void Inject(Message m, int screenHeight)
     {
-        var position = new Vector2(m.Position.X, screenHeight - m.Position.Y);
+        // On the screen: a page's far-off position would become a stroke of millions of points.
+        var screenWidth = EngineWorld.Current?.Screen.Width ?? int.MaxValue;
+        var position = new Vector2(Math.Clamp(m.Position.X, 0f, screenWidth), screenHeight - Math.Clamp(m.Position.Y, 0f, screenHeight));
         switch (m.Kind)
         {
             case Kind.Down when !_down:

@@ -14,15 +14,30 @@ internal static class DisplayPage
 <style>
   html, body { margin: 0; height: 100%; background: #222; color: #ddd; font: 14px sans-serif; }
   main { display: flex; height: 100%; gap: 12px; }
-  #screen { height: 100%; max-width: 70vw; object-fit: contain; touch-action: none; background: #000; }
+  #view { position: relative; height: 100%; max-width: 70vw; }
+  #screen { display: block; height: 100%; max-width: 100%; object-fit: contain; touch-action: none; background: #000; }
   aside { flex: 1; display: flex; flex-direction: column; padding: 8px; min-width: 12em; }
-  #steps { flex: 1; overflow-y: auto; white-space: pre-wrap; margin: 8px 0 0; }
+  #steps { flex: 1; overflow-y: auto; white-space: pre-wrap; overflow-wrap: anywhere; margin: 8px 0 0; }
   #steps a { color: #8cf; }
+  #notice { position: absolute; inset: 0; display: flex; align-items: center; justify-content: center; padding: 16px;
+    background: rgba(0, 0, 0, 0.75); color: #fff; font-size: 18px; text-align: center; }
+  #notice[hidden] { display: none; }
+  /* A phone's window: the picture takes the width, the steps go below it. */
+  @media (max-width: 720px) {
+    main { flex-direction: column; height: auto; gap: 0; }
+    #view { height: auto; max-width: none; }
+    #screen { width: 100%; height: auto; max-height: 85vh; }
+    aside { min-width: 0; }
+    #steps { max-height: 40vh; }
+  }
 </style>
 </head>
 <body>
 <main>
-  <canvas id="screen" width="1" height="1"></canvas>
+  <div id="view">
+    <canvas id="screen" width="1" height="1"></canvas>
+    <div id="notice" hidden></div>
+  </div>
   <aside>
     <button id="back">Back</button>
     <pre id="steps"></pre>
@@ -32,9 +47,21 @@ internal static class DisplayPage
 const screen = document.getElementById('screen');
 const steps = document.getElementById('steps');
 const context = screen.getContext('2d');
-const state = { frames: 0, lastInput: 0, sent: 0, width: 0, height: 0, latencies: [], opened: [], sounds: [], asked: 0, audio: 'locked' };
+const state = { frames: 0, lastInput: 0, sent: 0, width: 0, height: 0, latencies: [], opened: [], sounds: [], asked: 0, audio: 'locked', playing: 0, notice: '' };
 const sentAt = new Map();
 window.tavrel = state;
+// A long session must not grow the page: the newest samples are kept.
+const mostLatencies = 4000;
+function measured(ms) {
+  state.latencies.push(ms);
+  if (state.latencies.length > mostLatencies) state.latencies.splice(0, state.latencies.length - mostLatencies);
+}
+// A line over the picture, for what the person must know (the game has stopped, it could not start).
+function notice(text) {
+  const box = document.getElementById('notice');
+  box.textContent = state.notice = text;
+  box.hidden = false;
+}
 const socket = new WebSocket(location.origin.replace(/^http/, 'ws') + '/socket');
 socket.binaryType = 'arraybuffer';
 let drawing = Promise.resolve();
@@ -64,24 +91,32 @@ socket.onmessage = event => {
   }
   const header = new DataView(event.data, 0, 20);
   const x = header.getInt32(0, true), y = header.getInt32(4, true), input = header.getInt32(16, true);
-  // From sending an input to the whole frame that follows it.
-  for (const [id, at] of sentAt) {
-    if (id <= input) { state.latencies.push(performance.now() - at); sentAt.delete(id); }
-  }
   const picture = new Blob([new Uint8Array(event.data, 20)], { type: 'image/jpeg' });
   // Frames are drawn in the order they came: a changed box lies over the picture before it.
   drawing = drawing.then(() => createImageBitmap(picture)).then(bitmap => {
     context.drawImage(bitmap, x, y);
     bitmap.close();
     state.frames++;
-    state.lastInput = input;
+    // From sending an input to the frame that carries it on the screen: decoded, drawn, and painted.
+    requestAnimationFrame(() => {
+      const now = performance.now();
+      for (const [id, at] of sentAt) {
+        if (id <= input) { measured(now - at); sentAt.delete(id); }
+      }
+      state.lastInput = Math.max(state.lastInput, input);
+    });
   });
+};
+// The player has gone (quit, stopped or crashed): say so over the last picture, and hush.
+socket.onclose = () => {
+  notice('The game has stopped: start it again with ./go play');
+  sound.silence();
 };
 // The game's sound through Web Audio: clips decoded once, a gain per source for its mute, looping plays kept
 // so they start when the browser lets audio start (after the first click or key), one-shots before then dropped.
 const sound = {
   kinds: new Set(['clip', 'play', 'oneshot', 'stop', 'mute']),
-  context: null, buffers: new Map(), sources: new Map(),
+  context: null, buffers: new Map(), sources: new Map(), live: new Set(),
   source(id) {
     if (!this.sources.has(id)) this.sources.set(id, { muted: false, loop: null, node: null, gain: null });
     return this.sources.get(id);
@@ -118,22 +153,40 @@ const sound = {
   async start(holder, message, of = holder) {
     if (!this.context || this.context.state !== 'running' || of.muted) return;
     const buffer = await this.decoded(message.clip);
-    if (!buffer || (holder && holder.loop && holder.loop !== message)) return;
+    if (!buffer || this.stopped || (holder && holder.loop && holder.loop !== message)) return;
     const node = this.context.createBufferSource();
     const gain = this.context.createGain();
     node.buffer = buffer;
     node.loop = !!message.loop;
     gain.gain.value = message.volume;
     node.connect(gain).connect(this.context.destination);
+    node.onended = () => this.ended(node);
     node.start();
+    this.live.add(node);
+    state.playing = this.live.size;
     state.sounds.push(message.clip);
     if (holder) { holder.node = node; holder.gain = gain; holder.volume = message.volume; }
   },
+  ended(node) {
+    this.live.delete(node);
+    state.playing = this.live.size;
+  },
   halt(source) {
-    if (source.node) { source.node.stop(); source.node = null; source.gain = null; }
+    if (source.node) { source.node.stop(); this.ended(source.node); source.node = null; source.gain = null; }
+  },
+  // Every source stopped for good: nothing may start again once the game has gone.
+  silence() {
+    this.stopped = true;
+    for (const source of this.sources.values()) { source.loop = null; source.node = null; source.gain = null; }
+    for (const node of this.live) node.stop();
+    this.live.clear();
+    state.playing = 0;
+    if (this.context && this.context.state !== 'closed') this.context.close();
+    state.audio = 'closed';
   },
   // Browsers start audio only from a person's gesture.
   async unlock() {
+    if (this.stopped) return;
     if (!this.context) this.context = new AudioContext();
     if (this.context.state !== 'running') await this.context.resume();
     state.audio = this.context.state;

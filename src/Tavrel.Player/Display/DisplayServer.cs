@@ -24,8 +24,11 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
 {
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<int, PageQueue> _pages = new();
+    /// <summary>The newest step lines kept for pages opened later; older ones are only on the pages that saw them.</summary>
+    public const int MostLinesKept = 4000;
+
     // Step lines as sent, kept for pages opened later; the lock also orders a page's joining against new lines.
-    private readonly List<string> _lines = new();
+    private readonly Queue<string> _lines = new();
     // The sound a page opened later needs, under the same lock: every clip first, then each source's kept state.
     private readonly Dictionary<string, string> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _soundStates = new(StringComparer.Ordinal);
@@ -86,7 +89,12 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
         var message = JsonSerializer.Serialize(new { type = "line", text = line });
         lock (_lines)
         {
-            _lines.Add(message);
+            _lines.Enqueue(message);
+            if (_lines.Count > MostLinesKept)
+            {
+                _lines.Dequeue();
+            }
+
             foreach (var page in _pages.Values)
             {
                 page.Writer.TryWrite(message);

@@ -62,9 +62,10 @@ internal static class DrawingScreenTemplate
         var hint = Image(root, "HintButton", 220f, 110f, 0f, row);
         hint.Owner.AddComponent<UIButton>();
         set.HintButtonObj = hint.Owner;
-        set.hintBalanceObj = Badge(hint.Owner, "HintBalance", "0");
-        s.hintButtonAd = Badge(hint.Owner, "HintAd", "AD");
-        s.hintButtonFree = Badge(hint.Owner, "HintFree", "FREE");
+        // The hint's picture has a round right end: its badges sit further in, so their corners stay on it.
+        set.hintBalanceObj = Badge(hint.Owner, "HintBalance", "0", RoundEndBadgeInset);
+        s.hintButtonAd = Badge(hint.Owner, "HintAd", "AD", RoundEndBadgeInset);
+        s.hintButtonFree = Badge(hint.Owner, "HintFree", "FREE", RoundEndBadgeInset);
         var skip = Button(root, "SkipButton", s.OnSkipButtonClicked, null, 360f, row, RowButtonWidth, RowButtonHeight);
         // The label keeps to the button's left, clear of the badge on its right end.
         Label(skip.Owner, "Skip", 0f, 0.55f);
@@ -110,13 +111,17 @@ internal static class DrawingScreenTemplate
         tint.Owner.SetActive(false);
     });
 
+    // From a round-ended button's right edge to its badge's middle: a 110 high button's end is a 55 radius half
+    // circle, and the 88 x 52 badge's outer corners then lie 41 across and 26 up from that circle's centre, well inside.
+    private const float RoundEndBadgeInset = 58f;
+
     // A badge at a button's right end, inside it, with its text as a child; it keeps to that end when the button is resized.
-    private static EngineObject Badge(EngineObject button, string name, string text)
+    private static EngineObject Badge(EngineObject button, string name, string text, float inset = 50f)
     {
         var badge = Image(button, name, 88f, 52f);
         var rect = badge.Owner.GetComponent<UIRectangle>()!;
         rect.AnchorMin = rect.AnchorMax = new Vector2(1f, 0.5f);
-        rect.AnchoredPosition = new Vector2(-50f, 0f);
+        rect.AnchoredPosition = new Vector2(-inset, 0f);
         badge.RaycastTarget = false;
         var label = Text(badge.Owner, "Text", text, 30, 88f, 52f);
         label.RaycastTarget = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Engine;
 using Platform.Engine.Rendering;
 using Tavrel.Core;
 
@@ -32,7 +33,15 @@ public class BaseDrawingHandler : IDrawingHandler
         CanvasScaleFactor = canvasScaleFactor;
         CanvasOffset = canvasOffset;
         drawingSurface.Setup(canvasScaleFactor, canvasOffset);
-        drawingPoints = new DrawingPoints();
+        drawingPoints = new DrawingPoints { JumpLength = ScreenDiagonal(canvasScaleFactor) };
+    }
+
+    // In canvas units; no move on the screen is longer.
+    private static float ScreenDiagonal(float canvasScaleFactor)
+    {
+        if (EngineWorld.Current is not { } world || !(canvasScaleFactor > 0f)) return DrawingPoints.DefaultJumpLength;
+        var diagonal = MathF.Sqrt((float)world.Screen.Width * world.Screen.Width + (float)world.Screen.Height * world.Screen.Height) / canvasScaleFactor;
+        return float.IsFinite(diagonal) && diagonal >= 1f ? diagonal : DrawingPoints.DefaultJumpLength;
     }
 
     public void UpdateToolColor(IDrawingTool drawingTool, RgbaColor color)

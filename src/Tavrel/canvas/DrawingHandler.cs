@@ -103,6 +103,8 @@ public partial class DrawingHandler : BaseDrawingHandler
     {
         foreach (var p in drawingPositions)
         {
+            // A position that is no number would hold the box at no number for good.
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) continue;
             if (!positions.ContainsKey(MinXKey))
             {
                 positions[MinXKey] = positions[MaxXKey] = p.X;

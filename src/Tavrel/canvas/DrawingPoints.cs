@@ -57,6 +57,15 @@ public partial class DrawingPoints
 
     private readonly List<Vector2> interpolated = new();
 
+    /// <summary>Canvas pixels: a longer move than the largest screen likely is a jump, not a stroke.</summary>
+    public const float DefaultJumpLength = 4096f;
+
+    /// <summary>
+    /// The longest move drawn as a curve, in canvas pixels (the pen handler sets the screen's diagonal). A longer
+    /// move is a jump: a straight line of at most twice this many points, so one move stays bounded.
+    /// </summary>
+    public float JumpLength { get; set; } = DefaultJumpLength;
+
     public void InitPoints(Vector2 p)
     {
         lastlastPoint = lastPoint = emaPoint = p;
@@ -83,7 +92,7 @@ public partial class DrawingPoints
     public List<Vector2> GetInterpolatedPositions()
     {
         interpolated.Clear();
-        AppendCurve(interpolated, LastlastPoint, LastPoint, CurrentPoint);
+        AppendCurve(interpolated, LastlastPoint, LastPoint, CurrentPoint, JumpLength);
         return interpolated;
     }
 
@@ -105,7 +114,7 @@ public partial class DrawingPoints
             }
             else
             {
-                AppendCurve(result, prevprev, prev, p);
+                AppendCurve(result, prevprev, prev, p, DefaultJumpLength);
             }
 
             prevprev = prev;
@@ -124,12 +133,22 @@ public partial class DrawingPoints
         return dx * dx + dy * dy;
     }
 
-    /// <summary>Appends the points of the curve A..B with control V: A, B the midpoints of (V, U) and (W, V).</summary>
-    private static void AppendCurve(List<Vector2> points, Vector2 u, Vector2 v, Vector2 w)
+    /// <summary>
+    /// Appends the points of the curve A..B with control V: A, B the midpoints of (V, U) and (W, V); a jump longer
+    /// than <paramref name="jump"/> is a straight line of bounded points, and one to no finite place draws nothing.
+    /// </summary>
+    private static void AppendCurve(List<Vector2> points, Vector2 u, Vector2 v, Vector2 w, float jump)
     {
         var a = VectorUtils.MidPoint(v, u);
         var b = VectorUtils.MidPoint(w, v);
-        var n = (int)(Vector2.Distance(a, b) * 2f);
+        var length = Vector2.Distance(a, b);
+        if (!(length <= jump))
+        {
+            AppendJump(points, a, b, jump);
+            return;
+        }
+
+        var n = (int)(length * 2f);
         if (n < 1) return;
         var step = 1f / n;
         var t = 0f;
@@ -138,6 +157,18 @@ public partial class DrawingPoints
             var s = 1f - t;
             points.Add(a * (s * s) + v * (2f * t * s) + b * (t * t));
             t += step;
+        }
+    }
+
+    private static void AppendJump(List<Vector2> points, Vector2 a, Vector2 b, float jump)
+    {
+        if (!float.IsFinite(a.X) || !float.IsFinite(a.Y) || !float.IsFinite(b.X) || !float.IsFinite(b.Y)) return;
+        var n = (int)Math.Clamp(jump * 2f, 1f, 8f * DefaultJumpLength);
+        for (var i = 0; i < n; i++)
+        {
+            // In double: a and b may be far apart, beyond what a float difference holds.
+            var t = (double)i / n;
+            points.Add(new Vector2((float)(a.X + (b.X - (double)a.X) * t), (float)(a.Y + (b.Y - (double)a.Y) * t)));
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.JsonUtil;
 using Wevra.Core.Tasks;
@@ -30,8 +31,22 @@ public static partial class IdentityServiceUtils
         });
 
     internal static Result<TSuccess, IdentityServiceError> Failure<TSuccess>(int code, IdentityServiceErrorCategory category, string message,
-        Exception? exception = null) =>
-        Result<TSuccess, IdentityServiceError>.Error(new IdentityServiceError(code, category, message, null), message, null, exception);
+        Exception? exception = null, ErrorInfo? cause = null) =>
+        Result<TSuccess, IdentityServiceError>.Error(new IdentityServiceError(code, category, message, null), message, cause, exception);
+
+    // Which call got no answer, and what the transport said of it, for whoever logs the failure.
+    private static ErrorInfo Unanswered(ServiceClientResult<string> result)
+    {
+        var call = result.Request is { } request ? request.Method.ToString().ToUpperInvariant() + " " + request.Url : "the call";
+        var reasons = new List<string>();
+        for (var info = result.IsSuccessful ? null : result.ErrorInfo as ErrorInfo; info is not null && reasons.Count < 4; info = info.InnerError)
+        {
+            if (info.Message.Length > 0 && !reasons.Contains(info.Message)) reasons.Add(info.Message);
+        }
+
+        if (result.Response is { } response) reasons.Add("status " + response.Status.ToString(CultureInfo.InvariantCulture) + " with an empty body");
+        return new ErrorInfo(null, call + ": " + (reasons.Count == 0 ? "no answer" : string.Join(": ", reasons)));
+    }
 
     private static Result<TSuccess, IdentityServiceError> Read<TSuccess>(Task<ServiceClientResult<string>> task, Func<JsonReader?, TSuccess> parseData)
     {
@@ -42,7 +57,7 @@ public static partial class IdentityServiceUtils
         result.PreventUncheckedError();
         if (string.IsNullOrEmpty(result.Response?.Text))
         {
-            return Failure<TSuccess>(0, IdentityServiceErrorCategory.NoConnection, "No Internet connection.");
+            return Failure<TSuccess>(0, IdentityServiceErrorCategory.NoConnection, "No Internet connection.", null, Unanswered(result));
         }
 
         try

@@ -141,6 +141,26 @@ public sealed class DisplayInputTests : IDisposable
         Assert.Equal(id, input.LastApplied);
     }
 
+    // Off the screen (1080 wide by default, 100 high here), a finger stops at its edge; the engine counts rows from the bottom.
+    [Theory]
+    [InlineData(2_000_000f, 40f, 1080f, 60f)]
+    [InlineData(-3e38f, 3e38f, 0f, 0f)]
+    [InlineData(12.5f, -1e9f, 12.5f, 100f)]
+    public void Apply_KeepsAPositionOnTheScreen(float x, float y, float engineX, float engineY)
+    {
+        Assert.Equal(1080, _world.Screen.Width);
+        var input = new DisplayInput();
+        input.Enqueue(System.Text.Json.JsonSerializer.Serialize(new { type = "down", x = 1f, y = 1f, id = 1 }));
+        input.Enqueue(System.Text.Json.JsonSerializer.Serialize(new { type = "move", x, y, id = 2 }));
+
+        input.Apply(100);
+        _world.RunFrame(0.016f);
+        input.Apply(100);
+        _world.RunFrame(0.016f);
+
+        Assert.Equal(new Vector2(engineX, engineY), Assert.Single(PointerInput.Touches).Position);
+    }
+
     [Fact]
     public void ASecondPress_WhileAFingerIsDown_IsIgnored_AndOneAfterTheReleaseLands()
     {

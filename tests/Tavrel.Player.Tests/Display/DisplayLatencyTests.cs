@@ -4,8 +4,9 @@ using Xunit.Abstractions;
 namespace Tavrel.Player.Tests.Display;
 
 /// <summary>
-/// Measures, on a 1080 x 1920 screen, the time from a pointer message leaving the page to the last byte of the
-/// frame that shows it, and the longest render. Reports the figures; correctness never hangs on them.
+/// Measures, on a 1080 x 1920 screen, the time from a pointer message leaving the page to the painting of the
+/// frame that shows it (decoded, drawn, at the next animation frame), and the longest render. Reports the figures;
+/// correctness never hangs on them.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public class DisplayLatencyTests(ITestOutputHelper output)

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.Playwright;
 
 namespace Tavrel.Player.Tests.Display;
@@ -38,6 +39,126 @@ public class DisplayPageTests
             new PageWaitForFunctionOptions { Timeout = (float)Patience.TotalMilliseconds });
         Assert.Contains("Tavrel", await page.TitleAsync());
     }
+
+    [Fact]
+    public async Task WhenThePlayerEnds_ThePageSaysSoOverThePicture_EverySoundStops_AndTapsSendNothing()
+    {
+        var host = await DisplayHost.StartAsync();
+        IPage page;
+        IBrowser browser;
+        using var playwright = await Playwright.CreateAsync();
+        try
+        {
+            browser = await SystemChromium.LaunchAsync(playwright);
+            page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 } });
+            await page.GotoAsync(host.Server.Url.ToString());
+            await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
+            Assert.False(await page.IsVisibleAsync("#notice"));
+            // Music on a loop, heard once a press lets the browser start sound.
+            host.Server.PostAudio(JsonSerializer.Serialize(new { type = "clip", name = "tune", data = Convert.ToBase64String(Tone()) }), "cliptune");
+            host.Server.PostAudio(JsonSerializer.Serialize(new { type = "play", source = 1, clip = "tune", volume = 1, loop = true }), "play1");
+            await page.ClickAsync("#steps");
+            await page.WaitForFunctionAsync("() => window.tavrel.audio === 'running' && window.tavrel.playing === 1", null, Waiting());
+        }
+        finally
+        {
+            await host.DisposeAsync();
+        }
+
+        await using (browser)
+        {
+            await page.WaitForFunctionAsync("() => window.tavrel.notice !== ''", null, Waiting());
+            Assert.Equal("The game has stopped: start it again with ./go play", (await page.TextContentAsync("#notice"))?.Trim());
+            Assert.True(await page.IsVisibleAsync("#notice"));
+            await page.WaitForFunctionAsync("() => window.tavrel.playing === 0", null, Waiting());
+            Assert.Equal("closed", await page.EvaluateAsync<string>("() => window.tavrel.audio"));
+            Assert.Equal("closed", await page.EvaluateAsync<string>("() => sound.context.state"));
+
+            var sent = await page.EvaluateAsync<int>("() => window.tavrel.sent");
+            var box = (await page.Locator("#screen").BoundingBoxAsync())!;
+            await page.Mouse.ClickAsync(box.X + box.Width / 2, box.Y + box.Height / 2);
+            await page.Keyboard.PressAsync("Escape");
+            Assert.Equal(sent, await page.EvaluateAsync<int>("() => window.tavrel.sent"));
+            Assert.Equal(0, await page.EvaluateAsync<int>("() => window.tavrel.playing"));
+        }
+    }
+
+    // A phone's window: nothing cut off on the right, Back on the screen, the picture fitted and still pressable.
+    [Theory]
+    [InlineData(360, 740)]
+    [InlineData(390, 844)]
+    public async Task ANarrowWindow_FitsThePage_WithThePictureScaledAndBackInView(int width, int height)
+    {
+        await using var host = await DisplayHost.StartAsync(1080, 1920);
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await SystemChromium.LaunchAsync(playwright);
+        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = width, Height = height } });
+        await page.GotoAsync(host.Server.Url.ToString());
+        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
+
+        Assert.True(await page.EvaluateAsync<bool>("() => document.documentElement.scrollWidth <= window.innerWidth"),
+            $"the page is {await page.EvaluateAsync<int>("() => document.documentElement.scrollWidth")} px wide");
+        var back = (await page.Locator("#back").BoundingBoxAsync())!;
+        Assert.True(await page.IsVisibleAsync("#back"));
+        Assert.True(back.X >= 0 && back.X + back.Width <= width && back.Y + back.Height <= height, $"Back at {back.X},{back.Y} {back.Width}x{back.Height}");
+        var screen = (await page.Locator("#screen").BoundingBoxAsync())!;
+        Assert.True(screen.X >= 0 && screen.X + screen.Width <= width && screen.Width >= width * 0.9, $"picture {screen.X} {screen.Width}");
+
+        var (x, y) = (await PageCanvas.OfAsync(page)).FromTop(ButtonScreen.ButtonCentre);
+        await page.Mouse.ClickAsync(x, y);
+        await page.WaitForFunctionAsync("() => document.getElementById('steps').textContent.includes('Clicked 1')", null, Waiting());
+    }
+
+    [Fact]
+    public async Task Latency_RunsToTheFrameOnTheScreen_AndKeepsOnlyTheNewestSamples()
+    {
+        await using var host = await DisplayHost.StartAsync();
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await SystemChromium.LaunchAsync(playwright);
+        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 } });
+        // Decoding made slow: the time to the frame on the screen includes it.
+        await page.AddInitScriptAsync("""
+            const decode = window.createImageBitmap;
+            window.createImageBitmap = (...args) => new Promise(done => setTimeout(done, 300)).then(() => decode(...args));
+            """);
+        await page.GotoAsync(host.Server.Url.ToString());
+        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
+        var (x, y) = (await PageCanvas.OfAsync(page)).FromTop(new System.Numerics.Vector2(60, 60));
+        await page.Mouse.MoveAsync(x, y);
+        await page.Mouse.DownAsync();
+        await page.WaitForFunctionAsync("() => window.tavrel.lastInput >= window.tavrel.sent", null, Waiting());
+        var latencies = await PageFigures.LatenciesAsync(page);
+        Assert.NotEmpty(latencies);
+        Assert.All(latencies, ms => Assert.True(ms >= 300, $"{ms} ms, before the frame was decoded"));
+
+        var kept = await page.EvaluateAsync<double[]>("() => { for (let i = 0; i < 5000; i++) measured(i); return [window.tavrel.latencies.length, window.tavrel.latencies[0], window.tavrel.latencies.at(-1)]; }");
+        Assert.Equal(new double[] { 4000, 1000, 4999 }, kept);
+    }
+
+    // Half a second of a tone, as 8 kHz 16-bit mono PCM in a WAVE file.
+    private static byte[] Tone()
+    {
+        const int rate = 8000, samples = rate / 2;
+        var stream = new MemoryStream();
+        var writer = new BinaryWriter(stream);
+        writer.Write("RIFF"u8);
+        writer.Write(36 + samples * 2);
+        writer.Write("WAVEfmt "u8);
+        writer.Write(16);
+        writer.Write((short)1);
+        writer.Write((short)1);
+        writer.Write(rate);
+        writer.Write(rate * 2);
+        writer.Write((short)2);
+        writer.Write((short)16);
+        writer.Write("data"u8);
+        writer.Write(samples * 2);
+        for (var i = 0; i < samples; i++) writer.Write((short)(Math.Sin(i * 2 * Math.PI * 440 / rate) * 8000));
+        writer.Flush();
+        return stream.ToArray();
+    }
+
+    private static PageWaitForFunctionOptions Waiting() => new() { Timeout = (float)Patience.TotalMilliseconds };
 
     private static Task<int[]> Pixel(IPage page, int x, int y) =>
         page.EvaluateAsync<int[]>(

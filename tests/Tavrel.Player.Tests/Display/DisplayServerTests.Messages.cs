@@ -37,6 +37,22 @@ public partial class DisplayServerTests
     }
 
     [Fact]
+    public async Task APageOpenedLater_GetsOnlyTheNewestStepLines_InOrder()
+    {
+        await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        const int posted = DisplayServer.MostLinesKept + 500;
+        for (var i = 0; i < posted; i++) server.PostLine("step " + i);
+
+        using var socket = await Open(server, timeout.Token);
+        server.PostLine("after");
+
+        Assert.Equal(JsonSerializer.Serialize(new { type = "line", text = "step 500" }), await Receive(socket, timeout.Token));
+        for (var i = 501; i < posted; i++) Assert.Contains($"\"step {i}\"", await Receive(socket, timeout.Token));
+        Assert.Contains("\"after\"", await Receive(socket, timeout.Token));
+    }
+
+    [Fact]
     public async Task APagesMessages_ReachTheInputWhole_AndAMessageFarTooBigClosesItsSocket()
     {
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);

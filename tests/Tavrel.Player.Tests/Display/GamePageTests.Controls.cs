@@ -1,4 +1,6 @@
 using Microsoft.Playwright;
+using Platform.Engine;
+using Platform.Engine.UI;
 using Tavrel.UI.Popups;
 
 namespace Tavrel.Player.Tests.Display;
@@ -59,6 +61,55 @@ public partial class GamePageTests
         {
             await host.DisposeAsync();
         }
+    }
+
+    // Level 4's celebration is made before level 5's rate prompt (the local backend's variant): after level 5 both
+    // are up, the celebration shown last.
+    [Fact(Timeout = 240_000)]
+    public async Task AfterTheLevelWithTheRatePrompt_BackClosesThePopupDrawnOnTop()
+    {
+        var game = new PlayedGame(startLevel: 4);
+        var host = await DisplayHost.StartAsync(game);
+        try
+        {
+            using var playwright = await Playwright.CreateAsync();
+            await using var browser = await SystemChromium.LaunchAsync(playwright);
+            var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 1200 } });
+            await page.GotoAsync(host.Server.Url.ToString());
+            await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting(Patience));
+            var canvas = await PageCanvas.OfAsync(page);
+            foreach (var level in new[] { 4, 5 })
+            {
+                var word = await PressUntilALevelIsUp(page, host, canvas, level);
+                Assert.EndsWith(": right", (await DrawUntilRight(page, host, canvas, game, word)).Guess);
+            }
+
+            var both = await WaitFor(host, () => OpenPopups() is ["Popup_rate", "Popup_confetti"] ? "both" : null);
+            Assert.True(both is not null, string.Join(", ", await host.OnMainThread(OpenPopups)) + "; the page said:\n" + await Steps(page));
+            Assert.Equal("Popup_confetti", await host.OnMainThread(DrawnOnTop));
+            await page.ClickAsync("#back");
+
+            // The celebration goes; the rate prompt stays, on top as drawn and as the back key sees it.
+            Assert.NotNull(await WaitFor(host, () => OpenPopups() is ["Popup_rate"] ? "rate" : null));
+            Assert.Equal("Popup_rate", await host.OnMainThread(DrawnOnTop));
+        }
+        finally
+        {
+            await host.DisposeAsync();
+        }
+    }
+
+    // Engine thread: the open popups, bottom first, as the back key closes them from the end.
+    private static string[] OpenPopups() => PopupManager.Instance?.ActivePopups.Select(p => p.Owner.Name).ToArray() ?? [];
+
+    // Engine thread: the open popup drawn over the others (what a press at the screen's middle reaches).
+    private static string? DrawnOnTop()
+    {
+        var screen = EngineWorld.Current!.Screen;
+        var open = PopupManager.Instance?.ActivePopups ?? [];
+        var drawn = open.Where(p => p.Owner.Parent is not null).OrderBy(p => p.Owner.GetSiblingIndex()).LastOrDefault();
+        var hit = UIPointerEvents.HitTest(new System.Numerics.Vector2(screen.Width / 2f, screen.Height / 2f))?.Owner.GetComponentInParents<Popup>();
+        return hit is not null && open.Contains(hit) ? hit.Owner.Name : drawn?.Owner.Name;
     }
 
     // Taps, then waits until the page was asked for the sound the tap makes.

@@ -42,24 +42,8 @@ public partial class GamePageTests(ITestOutputHelper output)
             canvas = await PageCanvas.OfAsync(page);
 
             var word = await PressUntilALevelIsUp(page, host, canvas);
-            var generator = new StrokeGenerator(game.Scene!.DrawingCanvas!.CanvasBox());
-            var guess = string.Empty;
-            for (var attempt = 0; attempt < Attempts && !guess.EndsWith(": right", StringComparison.Ordinal); attempt++)
-            {
-                if (attempt > 0 && await WaitFor(host, () => Pressable("TrashButton")) is { } trash)
-                {
-                    await Tap(page, canvas, trash);
-                }
-
-                var drawing = attempt == 0 ? generator.Clean(word) : generator.Generate(word, attempt);
-                var start = new Vector2(drawing.Strokes[0].Points[0].X, drawing.Strokes[0].Points[0].Y);
-                Assert.True(await WaitFor(host, () => TakesStrokes(start)), "The canvas takes no press; the page said:\n" + await Steps(page));
-                await Draw(page, canvas, drawing);
-                // Read before the release is answered: it changes the picture only when the guess shows.
-                latencies = await PageFigures.LatenciesAsync(page);
-                guess = await GuessLine(page, attempt + 1);
-            }
-
+            string guess;
+            (guess, latencies) = await DrawUntilRight(page, host, canvas, game, word);
             steps = await Steps(page);
             Assert.EndsWith(": right", guess);
         }
@@ -77,16 +61,43 @@ public partial class GamePageTests(ITestOutputHelper output)
         output.WriteLine(PageFigures.Describe(latencies, host.Renders, canvas.Width, canvas.Height));
     }
 
-    /// <summary>Presses what comes up until the steps name a level; its word.</summary>
-    private static async Task<string> PressUntilALevelIsUp(IPage page, DisplayHost host, PageCanvas canvas)
+    /// <summary>Draws the word, erasing and trying again, until a guess is right or the attempts run out; the last guess line and the latencies.</summary>
+    private static async Task<(string Guess, double[] Latencies)> DrawUntilRight(IPage page, DisplayHost host, PageCanvas canvas, PlayedGame game, string word)
+    {
+        var generator = new StrokeGenerator(game.Scene!.DrawingCanvas!.CanvasBox());
+        var guess = string.Empty;
+        double[] latencies = [];
+        // Guesses are counted per level: only the lines after this level's are this level's.
+        var from = (await Steps(page)).Length;
+        for (var attempt = 0; attempt < Attempts && !guess.EndsWith(": right", StringComparison.Ordinal); attempt++)
+        {
+            if (attempt > 0 && await WaitFor(host, () => Pressable("TrashButton")) is { } trash)
+            {
+                await Tap(page, canvas, trash);
+            }
+
+            var drawing = attempt == 0 ? generator.Clean(word) : generator.Generate(word, attempt);
+            var start = new Vector2(drawing.Strokes[0].Points[0].X, drawing.Strokes[0].Points[0].Y);
+            Assert.True(await WaitFor(host, () => TakesStrokes(start)), "The canvas takes no press; the page said:\n" + await Steps(page));
+            await Draw(page, canvas, drawing);
+            // Read before the release is answered: it changes the picture only when the guess shows.
+            latencies = await PageFigures.LatenciesAsync(page);
+            guess = await GuessLine(page, attempt + 1, from);
+        }
+
+        return (guess, latencies);
+    }
+
+    /// <summary>Presses what comes up until the steps name a level (that level, when given); its word.</summary>
+    private static async Task<string> PressUntilALevelIsUp(IPage page, DisplayHost host, PageCanvas canvas, int? number = null)
     {
         var clock = Stopwatch.StartNew();
         while (true)
         {
             var steps = await Steps(page);
-            if (LevelLine().Match(steps) is { Success: true } level)
+            if (LevelLine().Matches(steps).FirstOrDefault(m => number is null || m.Groups[1].Value == number.ToString()) is { } level)
             {
-                return level.Groups[1].Value;
+                return level.Groups[2].Value;
             }
 
             Assert.True(clock.Elapsed < Patience, "No level came up; the page said:\n" + steps);
@@ -155,11 +166,11 @@ public partial class GamePageTests(ITestOutputHelper output)
         return kept;
     }
 
-    private static async Task<string> GuessLine(IPage page, int guess)
+    private static async Task<string> GuessLine(IPage page, int guess, int from)
     {
         var prefix = $"  guess {guess}: ";
-        await page.WaitForFunctionAsync("prefix => document.getElementById('steps').textContent.includes(prefix)", prefix, Waiting(Patience));
-        return (await Steps(page)).Split('\n').Last(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        await page.WaitForFunctionAsync("([prefix, from]) => document.getElementById('steps').textContent.slice(from).includes(prefix)", new object[] { prefix, from }, Waiting(Patience));
+        return (await Steps(page))[from..].Split('\n').Last(l => l.StartsWith(prefix, StringComparison.Ordinal));
     }
 
     private static async Task<string> Steps(IPage page) => await page.TextContentAsync("#steps") ?? string.Empty;
@@ -198,6 +209,6 @@ public partial class GamePageTests(ITestOutputHelper output)
 
     private static PageWaitForFunctionOptions Waiting(TimeSpan time) => new() { Timeout = (float)time.TotalMilliseconds };
 
-    [GeneratedRegex("^level \\d+ \"([^\"]+)\"$", RegexOptions.Multiline)]
+    [GeneratedRegex("^level (\\d+) \"([^\"]+)\"$", RegexOptions.Multiline)]
     private static partial Regex LevelLine();
 }

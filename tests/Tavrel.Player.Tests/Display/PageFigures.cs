@@ -4,7 +4,7 @@ using Tavrel.Player.Display;
 
 namespace Tavrel.Player.Tests.Display;
 
-/// <summary>The figures the page keeps: from an input leaving it to the last byte of the frame that carries it.</summary>
+/// <summary>The figures the page keeps: from an input leaving it to the painting of the frame that carries it.</summary>
 internal static class PageFigures
 {
     public static Task<double[]> LatenciesAsync(IPage page) => page.EvaluateAsync<double[]>("() => window.tavrel.latencies");

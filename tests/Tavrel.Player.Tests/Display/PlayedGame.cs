@@ -15,7 +15,7 @@ namespace Tavrel.Player.Tests.Display;
 /// runtime and keystore in the data folder, the built scene, and the game started for a person at the page.
 /// What the process holds is put back afterwards.
 /// </summary>
-public sealed class PlayedGame : IHostedScene
+public sealed class PlayedGame(int startLevel = 1) : IHostedScene
 {
     private BackendServer? _backend;
 
@@ -24,6 +24,12 @@ public sealed class PlayedGame : IHostedScene
 
     public EngineWorld CreateWorld(string folder)
     {
+        if (startLevel > 1)
+        {
+            // A player file of one who got this far, on a device that has no account yet.
+            File.WriteAllText(Path.Combine(folder, "playerData.json"), $"{{\"current_level\":{startLevel}}}");
+        }
+
         _backend = BackendServer.StartNew(0, folder);
         _backend.RecordRequests = false;
         AndroidRuntime.Install();

@@ -23,6 +23,41 @@ public class DrawingPointsTests
         Assert.Equal(4.05f, curve[^1].X, 3);
     }
 
+    // A move of one pixel still draws: the one point where its curve starts.
+    [Fact]
+    public void AOnePointMove_DrawsThatPoint()
+    {
+        var points = new DrawingPoints { CurrentPoint = new Vector2(7, 3) };
+        points.InitPoints(points.CurrentPoint);
+        points.CurrentPoint = new Vector2(8, 3);
+
+        Assert.Equal(new[] { new Vector2(7, 3) }, points.GetInterpolatedPositions());
+    }
+
+    // Past the jump length a move is a straight line of twice that many points from where its curve would start.
+    [Theory]
+    [InlineData(100f, 250f, 0f, 200)]
+    [InlineData(100f, 2_000_000f, 0f, 200)]
+    [InlineData(DrawingPoints.DefaultJumpLength, 3e38f, 3e38f, 8192)]
+    [InlineData(100f, float.PositiveInfinity, 0f, 200)]
+    [InlineData(100f, float.NaN, 0f, 0)]
+    public void ALongMove_IsAJumpOfBoundedPoints(float jump, float x, float y, int count)
+    {
+        var points = new DrawingPoints { JumpLength = jump, CurrentPoint = Vector2.Zero };
+        points.InitPoints(points.CurrentPoint);
+        points.CurrentPoint = new Vector2(x, y);
+
+        var line = points.GetInterpolatedPositions();
+
+        Assert.Equal(count, line.Count);
+        if (count == 0) return;
+        var end = points.CurrentPoint / 2f;
+        Assert.Equal(Vector2.Zero, line[0]);
+        Assert.All(line, p => Assert.InRange(p.X, 0f, end.X));
+        // Evenly along the line: the last point one step short of its end.
+        Assert.Equal(end.X * (count - 1) / count, line[^1].X, end.X / count / 100f);
+    }
+
     [Fact]
     public void Points_ReadBackTruncated_AndAShortMoveDrawsNothingButShiftsHistory()
     {

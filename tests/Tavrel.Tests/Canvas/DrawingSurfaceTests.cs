@@ -100,6 +100,32 @@ public class DrawingSurfaceTests : GameWorldTest
     }
 
     [Fact]
+    public void APenDownAtNoNumber_LeavesTheBoxToTheRealPositions()
+    {
+        var scene = new CanvasScene(100, 100);
+        scene.Handler.PendDown(new Vector3(float.NaN, float.NaN, 0f));
+        scene.Handler.PenMove(new Vector3(10f, 20f, 0f));
+        scene.Handler.PenMove(new Vector3(30f, 40f, 0f));
+
+        var box = scene.Handler.GetMinMaxDrawingPosition();
+
+        Assert.Equal((10f, 30f, 20f, 40f), (box["minX"], box["maxX"], box["minY"], box["maxY"]));
+    }
+
+    // The level's pen handler stops a move at the screen's diagonal: one far-off move stamps a bounded line.
+    [Fact]
+    public void AMoveFarOffTheScreen_StampsABoundedLine()
+    {
+        var scene = new CanvasScene(100, 100);
+        var diagonal = MathF.Sqrt(World.Screen.Width * (float)World.Screen.Width + World.Screen.Height * (float)World.Screen.Height);
+        Assert.Equal(diagonal, scene.Handler.DrawingPoints.JumpLength, 0.01f);
+        scene.Handler.PendDown(new Vector3(10f, 50f, 0f));
+        scene.Handler.PenMove(new Vector3(2_000_000f, 50f, 0f));
+
+        Assert.InRange(scene.Handler.DrawingPoints.GetInterpolatedPositions().Count, 1, (int)(2 * diagonal));
+    }
+
+    [Fact]
     public void StampNearAnEdge_IsClipped()
     {
         var scene = new CanvasScene(50, 50);

@@ -186,6 +186,37 @@ public class LoadingFlowTests : FlowTest
         Assert.Contains("Loading|1|no_internet_popup|close||||", CountLines);
     }
 
+    // The terminal shows the kit's warnings: a failed first sign-in names the call that failed and why, on one line.
+    [Theory]
+    [InlineData("refused", "The first sign-in failed: Create account failed - no Internet connection.: POST wis/v2/app/tavrel/account/create: Connection refused (127.0.0.1:9)")]
+    [InlineData("faulted", "The first sign-in failed: InvalidOperationException: No authentication flow to log in with")]
+    [InlineData("cancelled", "The first sign-in failed: the sign-in was cancelled")]
+    [InlineData("no session", "The first sign-in failed: no session: TimeoutException: the session timed out")]
+    public void AFailedFirstSignIn_IsLoggedAsAWarning_WithItsReason(string how, string line)
+    {
+        var model = new LoadingModel(_login.Task);
+        switch (how)
+        {
+            case "refused":
+                var call = new ErrorInfo(null, "POST wis/v2/app/tavrel/account/create: Connection refused (127.0.0.1:9)");
+                _login.SetResult(Result<AccountDetails, LoginErrorInfo>.Error(new LoginErrorInfo(LoginError.NoConnection, null), "Create account failed - no Internet connection.", call));
+                break;
+            case "faulted":
+                _login.SetException(new InvalidOperationException("No authentication flow to log in with"));
+                break;
+            case "cancelled":
+                _login.SetCanceled();
+                break;
+            default:
+                _login.SetResult(LoggedIn());
+                _session.SetException(new TimeoutException("the session timed out"));
+                break;
+        }
+
+        Assert.IsType<LoadingEventFailed>(model.LastDispatchedEvent);
+        Assert.Contains((Wevra.Core.WLogger.LogLevel.Warn, line), Logs.Lines.Select(l => (l.Level, l.Message)));
+    }
+
     [Fact]
     public void AccountNotFound_LeavesTheScreen_WithNoPopupAndOnlyTheTwoCounts()
     {

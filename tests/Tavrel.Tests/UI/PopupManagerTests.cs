@@ -168,4 +168,27 @@ public class PopupManagerTests : UIWorldTest
         Assert.Equal(new[] { a }, stackDuringCallback);
         Assert.Same(b, Assert.Single(manager.ActivePopups));
     }
+
+    // The level-complete popup made before the rate prompt, then shown in either order: the last drawn is the last closed.
+    [Theory]
+    [InlineData("complete", "rate")]
+    [InlineData("rate", "complete")]
+    public void APopupShown_IsDrawnAboveTheOthers_SoTheBackKeyClosesTheOneOnTop(string first, string second)
+    {
+        var container = new EngineObject("Popups");
+        var popups = new Dictionary<string, Popup> { ["complete"] = PopupFixture.Make<Popup>("complete"), ["rate"] = PopupFixture.Make<Popup>("rate") };
+        foreach (var popup in popups.Values)
+        {
+            popup.Owner.SetParent(container);
+        }
+
+        var manager = PopupFixture.Manager(("complete", popups["complete"]), ("rate", popups["rate"]));
+        manager.Show(first);
+        manager.Show(second);
+        Assert.Same(popups[second].Owner, container.Children[^1]);
+
+        manager.CloseActivePopup(true);
+        Assert.Equal(Popup.State.Hidding, popups[second].CurrentState);
+        Assert.Equal(Popup.State.Showing, popups[first].CurrentState);
+    }
 }

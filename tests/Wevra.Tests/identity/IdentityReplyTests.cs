@@ -71,6 +71,18 @@ public sealed class IdentityReplyTests : LoggingTest
         Assert.Equal(kind is "faulted" or "not json" or "bad data" or "4xx without error_data" or "json null", result.ErrorInfo!.Exception is not null);
     }
 
+    // A reply with nothing in it names the call and what the transport said, so a failed sign-in can be told apart.
+    [Theory]
+    [InlineData("no response", "POST http://127.0.0.1:9/wis: Timed out")]
+    [InlineData("empty text", "POST http://127.0.0.1:9/wis: Web request error.: status 502 with an empty body")]
+    public void NoAnswer_CarriesTheCallAndItsReason(string kind, string cause)
+    {
+        var result = Done(IdentityServiceUtils.ParseIdentityServiceResponse(Outcome(kind), ReadExists));
+
+        Assert.Equal("No Internet connection.", result.ErrorInfo!.Message);
+        Assert.Equal(cause, result.ErrorInfo.InnerError?.Message);
+    }
+
     [Fact]
     public void NoTask_FailsItsCheck()
     {

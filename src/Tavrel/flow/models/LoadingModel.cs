@@ -71,7 +71,8 @@ public class LoadingModel : ModelBase
             return new LoadingEventSuccessful();
         }
 
-        _ = combined.Exception;
+        // The screen only asks for the internet: the log says which call failed and why.
+        Log<LoadingModel>.Warn("The first sign-in failed: {0}", Reason(combined, login));
         if (!login.IsCompletedSuccessfully || login.Result is not { } result || result.IsSuccessful)
         {
             return new LoadingEventFailed();
@@ -84,6 +85,27 @@ public class LoadingModel : ModelBase
             _ => new LoadingEventFailed(),
         };
     }
+
+    private static string Reason(Task combined, Task<Result<AccountDetails, LoginErrorInfo>> login)
+    {
+        if (login.IsCanceled) return "the sign-in was cancelled";
+        if (login.IsFaulted) return Describe(login.Exception!.InnerExceptions[0]);
+        if (login.IsCompletedSuccessfully && !login.Result.IsSuccessful)
+        {
+            var parts = new List<string>();
+            for (ErrorInfo? info = login.Result.ErrorInfo; info is not null && parts.Count < 8; info = info.InnerError)
+            {
+                var part = info.Exception is { } e ? info.Message + " (" + Describe(e) + ")" : info.Message;
+                if (part.Length > 0 && !parts.Contains(part)) parts.Add(part);
+            }
+
+            return parts.Count == 0 ? login.Result.ErrorValue?.ToString() ?? "no reason given" : string.Join(": ", parts);
+        }
+
+        return combined.IsCanceled ? "the session was cancelled" : "no session: " + (combined.Exception is { } fault ? Describe(fault.InnerExceptions[0]) : "no reason given");
+    }
+
+    private static string Describe(Exception e) => e.GetType().Name + ": " + e.Message;
 
     private void Dispatch(LoadingEvent outcome)
     {

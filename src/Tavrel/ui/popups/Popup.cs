@@ -57,6 +57,8 @@ public class Popup : UIComponentBase
 
         this.callback = callback;
         state = State.Showing;
+        // Drawn above every popup shown before it, so the one on top is the one the back key closes.
+        Owner.SetAsLastSibling();
         Owner.SetActive(true);
 
         var fade = UIAnimation.Alpha(Owner, 0f, 1f, animDuration);

@@ -53,9 +53,16 @@ internal sealed partial class ScreenLayout
 
             // Things are listed holders first, so the nearest holder is the last one before.
             if (_items.Take(i).LastOrDefault(h => Holds(h.Graphic.Owner, item.Graphic.Owner)) is { Graphic: not null } holder
-                && !Designed(designed, item.Leaf, holder.Leaf) && !Inside(r, holder.Box))
+                && !Designed(designed, item.Leaf, holder.Leaf))
             {
-                faults.Add($"{item.Name} {Describe(r)} runs past {holder.Name} {Describe(holder.Box)}");
+                if (!Inside(r, holder.Box))
+                {
+                    faults.Add($"{item.Name} {Describe(r)} runs past {holder.Name} {Describe(holder.Box)}");
+                }
+                else if (holder.Graphic is UIImage { Sprite: { } outline } && OutsideOutline(r, holder.Box, outline) is { } corner)
+                {
+                    faults.Add(string.Create(CultureInfo.InvariantCulture, $"{item.Name} {Describe(r)} runs past the outline of {holder.Name} at ({corner.X:0},{corner.Y:0})"));
+                }
             }
 
             if (item.Graphic is UIText text)
@@ -115,6 +122,23 @@ internal sealed partial class ScreenLayout
 
     private static bool Inside(RectangleF inner, RectangleF outer) =>
         inner.Left >= outer.Left - Slack && inner.Top >= outer.Top - Slack && inner.Right <= outer.Right + Slack && inner.Bottom <= outer.Bottom + Slack;
+
+    // A corner of the inner box (a pixel in from it) where the holder's picture, stretched over its box, is clear:
+    // a square badge on a button's rounded end.
+    private static PointF? OutsideOutline(RectangleF inner, RectangleF outer, Sprite sprite)
+    {
+        if (!sprite.Texture.IsReadable || outer.Width <= 0f || outer.Height <= 0f) return null;
+        foreach (var (x, y) in new[] { (inner.Left + Slack, inner.Top + Slack), (inner.Right - Slack, inner.Top + Slack), (inner.Left + Slack, inner.Bottom - Slack), (inner.Right - Slack, inner.Bottom - Slack) })
+        {
+            var px = (int)(sprite.X + (x - outer.Left) / outer.Width * sprite.Width);
+            var py = (int)(sprite.Y + (y - outer.Top) / outer.Height * sprite.Height);
+            px = Math.Clamp(px, 0, sprite.Texture.Width - 1);
+            py = Math.Clamp(py, 0, sprite.Texture.Height - 1);
+            if (sprite.Texture.GetPixel(px, py).A < 0.5f) return new PointF(x, y);
+        }
+
+        return null;
+    }
 
     private static bool Holds(EngineObject holder, EngineObject obj)
     {

@@ -1,0 +1,92 @@
+using System.Globalization;
+
+namespace Tavrel.Player;
+
+/// <summary>
+/// The run's data folder made ready before anything is written to it: it is a folder (made when missing), it can be
+/// written, its disk has room, and no other run holds it. What stands in the way is said in one line that names the
+/// path and what to do, and the folder is left as it was.
+/// </summary>
+public static class DataFolder
+{
+    /// <summary>Below this much free space a run could not keep its data.</summary>
+    public const long MinimumFreeBytes = 1024 * 1024;
+
+    private const string Elsewhere = "give this run another folder with --data DIR";
+
+    /// <summary>The folder's lock for the run, or null with the line that says why not.</summary>
+    public static DataFolderLock? Open(string folder, out string? refusal)
+    {
+        refusal = Shape(folder) ?? Make(folder) ?? Room(folder);
+        if (refusal is not null) return null;
+
+        var outcome = DataFolderLock.Take(folder, out var taken, out var holder, out var reason);
+        refusal = outcome switch
+        {
+            DataFolderLock.Outcome.Taken => null,
+            DataFolderLock.Outcome.InUse => $"the data folder {folder} is in use by another run of the player" +
+                (holder > 0 ? $" (process {holder.ToString(CultureInfo.InvariantCulture)})" : string.Empty) + "; stop it, or " + Elsewhere,
+            DataFolderLock.Outcome.ReadOnly => $"the data folder {folder} is read-only ({reason}); make it writable, or " + Elsewhere,
+            DataFolderLock.Outcome.Full => $"the disk of the data folder {folder} is full ({reason}); free some space, or " + Elsewhere,
+            _ => $"the data folder {folder} cannot be used ({reason}); " + Elsewhere,
+        };
+        return taken;
+    }
+
+    // A file where the folder should be, or above it.
+    private static string? Shape(string folder)
+    {
+        if (File.Exists(folder)) return $"the data folder {folder} is a file, not a folder; give --data the path of a folder";
+        for (var above = Path.GetDirectoryName(folder); above is not null; above = Path.GetDirectoryName(above))
+        {
+            if (Directory.Exists(above)) return null;
+            if (File.Exists(above)) return $"the data folder {folder} cannot be made: {above} is a file, not a folder; give --data a path that is not under a file";
+        }
+
+        return null;
+    }
+
+    private static string? Make(string folder)
+    {
+        if (Directory.Exists(folder)) return null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            return $"the data folder {folder} cannot be made ({e.Message}); give --data a folder you may write to";
+        }
+        catch (IOException e) when (SystemError.IsReadOnly(e))
+        {
+            return $"the data folder {folder} cannot be made: its disk is read-only ({e.Message}); " + Elsewhere;
+        }
+        catch (IOException e) when (SystemError.IsFull(e))
+        {
+            return $"the data folder {folder} cannot be made: its disk is full ({e.Message}); free some space, or " + Elsewhere;
+        }
+        catch (IOException e)
+        {
+            return $"the data folder {folder} cannot be made ({e.Message}); " + Elsewhere;
+        }
+    }
+
+    private static string? Room(string folder)
+    {
+        long free;
+        try
+        {
+            free = new DriveInfo(folder).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // Unknown room: the lock's own write tells a full disk.
+            return null;
+        }
+
+        return free >= MinimumFreeBytes
+            ? null
+            : $"the disk of the data folder {folder} is full ({free.ToString(CultureInfo.InvariantCulture)} bytes free, at least {MinimumFreeBytes.ToString(CultureInfo.InvariantCulture)} needed); free some space, or " + Elsewhere;
+    }
+}

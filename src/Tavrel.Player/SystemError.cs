@@ -1,0 +1,17 @@
+namespace Tavrel.Player;
+
+/// <summary>What an input or output error of the system says: on Linux the runtime carries the errno as the HResult.</summary>
+internal static class SystemError
+{
+    private const int WouldBlock = 11;
+    private const int NoSpace = 28;
+    private const int ReadOnlyFileSystem = 30;
+    private const int QuotaExceeded = 122;
+
+    public static bool IsFull(IOException e) => e.HResult is NoSpace or QuotaExceeded;
+
+    public static bool IsReadOnly(IOException e) => e.HResult == ReadOnlyFileSystem;
+
+    /// <summary>Another open file holds the lock asked for.</summary>
+    public static bool IsLocked(IOException e) => e.HResult == WouldBlock;
+}

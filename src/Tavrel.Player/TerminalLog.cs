@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Text;
+using Platform.Engine;
+using Wevra.Core.WLogger;
+
+namespace Tavrel.Player;
+
+/// <summary>
+/// The kit's warnings and errors on the player's terminal, one line each in the kit's console form (an exception
+/// joins its line), and the engine's own warnings and errors beside them. A line that comes again is counted rather
+/// than printed: its count is said at every tenfold (10, 100, ...) and in all by <see cref="Flush"/>. Any thread.
+/// </summary>
+public sealed class TerminalLog : AppenderBase, IDisposable
+{
+    public const string AppenderKey = "terminal";
+
+    // The kit's own lines written into the engine's log; they reach this appender as kit lines already.
+    private static readonly string[] KitLoggingMarks = { "ConsoleAppender", "WLogger", "LogCallbackForwarder" };
+
+    private readonly TextWriter _out;
+    private readonly Func<DateTime> _now;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Seen> _seen = new(StringComparer.Ordinal);
+    private readonly List<string> _order = new();
+    private Config.LogConfig[] _rules = [];
+    private EngineLog? _engineLog;
+
+    private TerminalLog(TextWriter output, Func<DateTime> now)
+    {
+        _out = output;
+        _now = now;
+    }
+
+    /// <summary>
+    /// Registers the appender and its rules on the current configuration: Warn and above of every kit logger, but not
+    /// the engine-log forwarder's copies (<see cref="Watch"/> prints the engine's entries itself). Call it once the
+    /// engine world runs: reading the configuration first off the engine would make the default console plain stdout.
+    /// </summary>
+    public static TerminalLog Install(TextWriter output, Func<DateTime>? now = null)
+    {
+        var log = new TerminalLog(output, now ?? (() => DateTime.UtcNow));
+        Config.RegisterAppender(AppenderKey, log);
+        log._rules =
+        [
+            new Config.LogConfig(true, LogLevel.Warn, ".*", [AppenderKey], null, true),
+            new Config.LogConfig(false, LogLevel.Error, "LogCallbackForwarder", [AppenderKey], null, true),
+        ];
+        foreach (var rule in log._rules) Config.Current.AddLogConfig(rule);
+        return log;
+    }
+
+    /// <summary>Prints the engine's warnings, errors and exceptions written so far, and each one written from now on.</summary>
+    public void Watch(EngineLog engineLog)
+    {
+        foreach (var entry in engineLog.Entries) OnEngineEntry(entry.Text, entry.StackTrace, entry.Type);
+        engineLog.MessageLogged += OnEngineEntry;
+        _engineLog = engineLog;
+    }
+
+    public override void WriteMessage(LogLevel level, string name, string message, Exception? e, string? stackTrace, DateTime timeOccurred)
+    {
+        if (level < LogLevel.Warn) return;
+        var text = new StringBuilder(FirstLine(message));
+        if (e is not null) text.Append(" (").Append(e.GetType().FullName).Append(": ").Append(FirstLine(e.Message)).Append(')');
+        Say(timeOccurred, name, level == LogLevel.Warn ? "WARN" : "ERROR", text.ToString());
+    }
+
+    /// <summary>Says the count of every line that came again since it was last said.</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            foreach (var key in _order)
+            {
+                var seen = _seen[key];
+                if (seen.Count > seen.Said) Write(seen.Line + $" (said {seen.Count.ToString(CultureInfo.InvariantCulture)} times in all)");
+                seen.Said = seen.Count;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_engineLog is { } engineLog) engineLog.MessageLogged -= OnEngineEntry;
+        _engineLog = null;
+        foreach (var rule in _rules) Config.Current.RemoveLogConfig(rule);
+        _rules = [];
+        Flush();
+    }
+
+    private void OnEngineEntry(string text, string stackTrace, EngineLogType type)
+    {
+        var word = type switch
+        {
+            EngineLogType.Warning => "WARN",
+            EngineLogType.Error or EngineLogType.Assert or EngineLogType.Exception => "ERROR",
+            _ => null,
+        };
+        if (word is null || KitLoggingMarks.Any(mark => stackTrace.Contains(mark, StringComparison.Ordinal))) return;
+        Say(_now(), "engine", word, FirstLine(text));
+    }
+
+    private void Say(DateTime time, string name, string word, string message)
+    {
+        var key = word + " [" + name + "] " + message;
+        lock (_gate)
+        {
+            if (_seen.TryGetValue(key, out var seen))
+            {
+                seen.Count++;
+                if (IsTenfold(seen.Count))
+                {
+                    seen.Said = seen.Count;
+                    Write(seen.Line + $" (said {seen.Count.ToString(CultureInfo.InvariantCulture)} times so far)");
+                }
+
+                return;
+            }
+
+            var line = new DateTimeOffset(DateTime.SpecifyKind(time, DateTimeKind.Utc)).ToString("yyyy-MM-dd HH:mm:sszzz", CultureInfo.InvariantCulture) + " [" + name + "] " + word + ": " + message;
+            _seen.Add(key, new Seen(line));
+            _order.Add(key);
+            Write(line);
+        }
+    }
+
+    private void Write(string line)
+    {
+        try
+        {
+            _out.WriteLine(line);
+            _out.Flush();
+        }
+        catch (IOException)
+        {
+            // A closed terminal must not break the logging thread.
+        }
+    }
+
+    private static bool IsTenfold(int count)
+    {
+        for (var tens = 10; tens <= count && tens > 0; tens *= 10)
+        {
+            if (tens == count) return true;
+        }
+
+        return false;
+    }
+
+    // The terminal keeps one line a message: a forwarded engine entry carries its stack trace after the first line.
+    private static string FirstLine(string text)
+    {
+        var end = text.AsSpan().IndexOfAny('\r', '\n');
+        return end < 0 ? text : text[..end];
+    }
+
+    private sealed class Seen(string line)
+    {
+        public string Line { get; } = line;
+
+        public int Count { get; set; } = 1;
+
+        public int Said { get; set; } = 1;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Tavrel.Player.Tests;
+
+/// <summary>
+/// The built player, in child processes, on data folders it cannot use: a read-only disk and a full one (real
+/// tmpfs mounts; the tests run as root), a file, a path under a file, and a folder another process holds.
+/// </summary>
+public sealed class DataFolderTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("tavrel-data-folder-").FullName;
+    private readonly List<string> _mounts = new();
+
+    [Theory]
+    [InlineData("read-only", "is read-only", "make it writable")]
+    [InlineData("full", "is full", "free some space")]
+    [InlineData("file", "is a file, not a folder", "give --data the path of a folder")]
+    [InlineData("under a file", "is a file, not a folder", "not under a file")]
+    public async Task AFolderThatCannotBeUsed_IsRefusedInOneLine_WithExitCode2_AndLeftAsItWas(string kind, string what, string todo)
+    {
+        var data = Prepare(kind);
+        var before = Snapshot();
+
+        using var player = Player.Start(data, ["--headless"], seconds: 5);
+        var (exit, lines) = await player.Exit();
+
+        Assert.True(exit == 2, string.Join('\n', lines));
+        var line = Assert.Single(lines);
+        Assert.StartsWith("stderr: Tavrel player: ", line);
+        Assert.Contains(data, line);
+        Assert.Contains(what, line);
+        Assert.Contains(todo, line);
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
+    public async Task AFolderWhoseLockAnotherProcessHolds_IsRefused_NamingThatProcess()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_root, "held")).FullName;
+        Assert.True(DataFolderLock.TryTake(data, out var held, out _));
+        using (held)
+        {
+            using var player = Player.Start(data, ["--headless"], seconds: 5);
+            var (exit, lines) = await player.Exit();
+
+            Assert.True(exit == 2, string.Join('\n', lines));
+            Assert.Contains($"is in use by another run of the player (process {Environment.ProcessId.ToString(CultureInfo.InvariantCulture)})", Assert.Single(lines));
+        }
+    }
+
+    [Fact]
+    public async Task RunsStartedAtTheSameMoment_OnOneFolder_NeverBothRun()
+    {
+        var data = Path.Combine(_root, "shared");
+        var players = Enumerable.Range(0, 3).Select(_ => Player.Start(data, ["--headless"], seconds: 30)).ToList();
+        try
+        {
+            var first = await Task.WhenAll(players.Select(p => p.FirstLine()));
+
+            Assert.Equal(2, first.Count(l => l.Contains("is in use by another run of the player (process ", StringComparison.Ordinal)));
+            var running = players[Array.FindIndex(first, l => !l.StartsWith("stderr: ", StringComparison.Ordinal))];
+            foreach (var refused in players.Where(p => p != running)) Assert.Equal(2, (await refused.Exit()).Exit);
+            await running.WaitForLine("loading");
+            Player.Signal(running.Process, "TERM");
+            Assert.Equal(0, (await running.Exit()).Exit);
+        }
+        finally
+        {
+            foreach (var player in players) player.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var mount in Enumerable.Reverse(_mounts)) Run("umount", "-l", mount);
+        Directory.Delete(_root, recursive: true);
+    }
+
+    // A data folder of the kind asked for, holding a played run's player file.
+    private string Prepare(string kind)
+    {
+        var folder = Path.Combine(_root, "data");
+        switch (kind)
+        {
+            case "read-only":
+                Mount(folder, "size=8m");
+                File.WriteAllText(Path.Combine(folder, "playerData.json"), """{"current_level":4}""");
+                Run("mount", "-o", "remount,ro", folder);
+                return folder;
+            case "full":
+                Mount(folder, "size=256k");
+                File.WriteAllText(Path.Combine(folder, "playerData.json"), """{"current_level":4}""");
+                Run("sh", "-c", $"cat /dev/zero > '{Path.Combine(folder, "filler")}' 2>/dev/null; true");
+                return folder;
+            case "file":
+                File.WriteAllText(folder, "not a folder");
+                return folder;
+            default:
+                File.WriteAllText(folder, "not a folder");
+                return Path.Combine(folder, "player", "data");
+        }
+    }
+
+    private void Mount(string folder, string options)
+    {
+        Directory.CreateDirectory(folder);
+        Run("mount", "-t", "tmpfs", "-o", options, "tmpfs", folder);
+        _mounts.Add(folder);
+    }
+
+    // Every path under the test's root with its length and its bytes' hash.
+    private string[] Snapshot() =>
+        Directory.EnumerateFileSystemEntries(_root, "*", SearchOption.AllDirectories)
+            .Select(p => File.Exists(p) ? $"{p} {new FileInfo(p).Length} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(p)))}" : p + "/")
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+
+    private static void Run(string command, params string[] args)
+    {
+        using var process = Process.Start(new ProcessStartInfo(command, args) { RedirectStandardError = true })!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"{command} {string.Join(' ', args)}: {error}");
+    }
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+
+namespace Tavrel.Player.Tests;
+
+/// <summary>A player child process whose output lines are collected as they come.</summary>
+internal sealed class Player : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly List<string> _lines = new();
+    private readonly SemaphoreSlim _lineCame = new(0);
+
+    private Player(Process process)
+    {
+        Process = process;
+    }
+
+    public Process Process { get; }
+
+    /// <summary>Starts the built player on the data folder, for at most <paramref name="seconds"/>.</summary>
+    public static Player Start(string data, IEnumerable<string> args, double seconds = 120)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tavrel.Player.dll"));
+        foreach (var arg in args.Concat(["--data", data, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)])) start.ArgumentList.Add(arg);
+        var player = new Player(Process.Start(start)!);
+        player.Process.OutputDataReceived += (_, e) => player.Add(e.Data);
+        player.Process.ErrorDataReceived += (_, e) => player.Add(e.Data is null ? null : "stderr: " + e.Data);
+        player.Process.BeginOutputReadLine();
+        player.Process.BeginErrorReadLine();
+        return player;
+    }
+
+    public static void Signal(Process process, string signal)
+    {
+        using var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    public List<string> Lines
+    {
+        get
+        {
+            lock (_lines) return _lines.ToList();
+        }
+    }
+
+    public async Task WaitForLine(string start)
+    {
+        using var limit = new CancellationTokenSource(Patience);
+        while (!Lines.Any(l => l.StartsWith(start, StringComparison.Ordinal)))
+        {
+            Assert.False(Process.HasExited, "the player ended early:\n" + string.Join('\n', Lines.TakeLast(20)));
+            await _lineCame.WaitAsync(limit.Token);
+        }
+    }
+
+    /// <summary>The first line the player wrote, on either stream.</summary>
+    public async Task<string> FirstLine()
+    {
+        using var limit = new CancellationTokenSource(Patience);
+        while (Lines.Count == 0)
+        {
+            Assert.False(Process.HasExited && Lines.Count == 0, "the player ended without a word");
+            await _lineCame.WaitAsync(limit.Token);
+        }
+
+        return Lines[0];
+    }
+
+    public async Task<(int Exit, List<string> Lines)> Exit()
+    {
+        using var limit = new CancellationTokenSource(Patience);
+        await Process.WaitForExitAsync(limit.Token);
+        return (Process.ExitCode, Lines);
+    }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited) Process.Kill(true);
+        Process.Dispose();
+        _lineCame.Dispose();
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null) return;
+        lock (_lines) _lines.Add(line);
+        _lineCame.Release();
+    }
+}
