@@ -15,7 +15,7 @@ public sealed class TerminalLog : AppenderBase, IDisposable
     public const string AppenderKey = "terminal";
 
     /// <summary>The longest message printed whole; a longer one is cut.</summary>
-    public const int MaxMessage = 300;
+    public const int MaxMessage = 500;
 
     // The kit's own lines written into the engine's log; they reach this appender as kit lines already.
     private static readonly string[] KitLoggingMarks = { "ConsoleAppender", "WLogger", "LogCallbackForwarder" };

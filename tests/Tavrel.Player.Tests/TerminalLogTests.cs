@@ -31,7 +31,7 @@ public sealed class TerminalLogTests : IDisposable
             Log<TerminalLogTests>.Instance.Warn("the file {0} is kept aside", "a.db");
             // Thrown, so its entry in the engine's log carries its own stack, as the kit's appender writes it.
             Log<TerminalLogTests>.Instance.Error(Thrown(new IOException("No space left on device\nsecond line")), "Could not save {0}", "b.json");
-            Log<TerminalLogTests>.Instance.Warn("Damaged line: {0}", "\u001b[2J\u0007" + new string('x', 400));
+            Log<TerminalLogTests>.Instance.Warn("Damaged line: {0}", "\u001b[2J\u0007" + new string('x', 600));
             _world.Log.Error("an engine error\n   at Some.Stack()");
             // The forwarder's copy of an engine entry and the kit's own entries in the engine's log are not said twice.
             new Logger(typeof(LogCallbackForwarder).FullName!).Warn("forwarded copy");

@@ -36,8 +36,8 @@ internal static class PreferencesFile
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             var aside = SetAside(path);
-            error = $"The player preferences file \"{path}\" could not be read ({e.Message}); " +
-                (aside is null ? string.Empty : $"it is kept as \"{aside}\"; ") + "starting with no preferences.";
+            error = $"The player preferences file \"{path}\" could not be read; " +
+                (aside is null ? string.Empty : $"it is kept as \"{aside}\"; ") + $"starting with no preferences ({e.Message}).";
             return new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         }
     }
