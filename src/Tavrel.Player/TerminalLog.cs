@@ -17,6 +17,9 @@ public sealed class TerminalLog : AppenderBase, IDisposable
     /// <summary>The longest message printed whole; a longer one is cut.</summary>
     public const int MaxMessage = 500;
 
+    /// <summary>How many different lines are counted at once.</summary>
+    public const int MaxTracked = 4096;
+
     // The kit's own lines written into the engine's log; they reach this appender as kit lines already.
     private static readonly string[] KitLoggingMarks = { "ConsoleAppender", "WLogger", "LogCallbackForwarder" };
 
@@ -82,6 +85,13 @@ public sealed class TerminalLog : AppenderBase, IDisposable
         }
     }
 
+    private void FlushAndForget()
+    {
+        Flush();
+        _seen.Clear();
+        _order.Clear();
+    }
+
     public void Dispose()
     {
         if (_engineLog is { } engineLog) engineLog.MessageLogged -= OnEngineEntry;
@@ -123,6 +133,8 @@ public sealed class TerminalLog : AppenderBase, IDisposable
                 return;
             }
 
+            // A long run of ever new lines would grow the table without end: its counts are said and it starts again.
+            if (_seen.Count >= MaxTracked) FlushAndForget();
             var line = new DateTimeOffset(DateTime.SpecifyKind(time, DateTimeKind.Utc)).ToString("yyyy-MM-dd HH:mm:sszzz", CultureInfo.InvariantCulture) + " [" + name + "] " + word + ": " + message;
             _seen.Add(key, new Seen(line));
             _order.Add(key);

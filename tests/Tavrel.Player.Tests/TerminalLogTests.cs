@@ -88,6 +88,24 @@ public sealed class TerminalLogTests : IDisposable
         }
     }
 
+    [Fact]
+    public void PastTheLinesItCounts_TheTableIsSaidAndForgotten_SoALineComesOutAgain()
+    {
+        using (var log = TerminalLog.Install(_terminal, () => Noon))
+        {
+            log.Watch(_world.Log);
+            _world.Log.Warning("the first");
+            _world.Log.Warning("the first");
+            for (var i = 1; i <= TerminalLog.MaxTracked; i++) _world.Log.Warning("line " + i);
+            _world.Log.Warning("the first");
+        }
+
+        var lines = Lines();
+        Assert.Equal(TerminalLog.MaxTracked + 3, lines.Length);
+        Assert.EndsWith("WARN: the first (said 2 times in all)", lines[TerminalLog.MaxTracked]);
+        Assert.EndsWith("WARN: the first", lines[^1]);
+    }
+
     public void Dispose()
     {
         _world.Dispose();
