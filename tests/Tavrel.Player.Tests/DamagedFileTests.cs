@@ -23,8 +23,9 @@ public abstract class DamagedFileTests
         var folder = await PlayedFolder.Copy();
         try
         {
-            var path = Resolve(folder, file);
-            Damage(path, damage);
+            var paths = Resolve(folder, file);
+            foreach (var each in paths) Damage(each, damage);
+            var path = paths[0];
             using var player = Player.Start(folder, ["--headless"]);
             List<string> lines;
             try
@@ -63,11 +64,17 @@ public abstract class DamagedFileTests
     private static string Failure(string file, string damage, string what, List<string> lines) =>
         $"{file} {damage}: {what}\n" + string.Join('\n', lines.TakeLast(30));
 
-    // A name, or a folder's only file given as "folder/*".
-    private static string Resolve(string folder, string file) =>
-        file.EndsWith("/*", StringComparison.Ordinal)
-            ? Assert.Single(Directory.GetFiles(Path.Combine(folder, file[..^2])))
-            : Path.Combine(folder, file);
+    /// <summary>Whether a table's name stands for the file: the name itself, or, ending in "*", every file it begins.</summary>
+    public static bool Names(string name, string file) =>
+        name.EndsWith('*') ? file.StartsWith(name[..^1], StringComparison.Ordinal) : name == file;
+
+    // The files a name stands for, at least one.
+    private static string[] Resolve(string folder, string file)
+    {
+        var paths = Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Where(p => Names(file, Path.GetRelativePath(folder, p))).Order(StringComparer.Ordinal).ToArray();
+        Assert.True(paths.Length > 0, "the played folder has no " + file);
+        return paths;
+    }
 
     private static void Damage(string path, string damage)
     {
@@ -113,7 +120,7 @@ public sealed class DamagedGameFileTests : DamagedFileTests
 
         foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f)))
         {
-            Assert.Contains(named, n => n == file || (n.EndsWith("/*", StringComparison.Ordinal) && Path.GetDirectoryName(file) == n[..^2]));
+            Assert.Contains(named, n => Names(n, file));
         }
     }
 }
@@ -129,6 +136,7 @@ public sealed class DamagedDeviceFileTests : DamagedFileTests
     [InlineData("conversations.db", "it is kept as {path}.damaged", DamagedGameFileTests.Returning)]
     [InlineData("player-preferences.json", "it is kept as \"{path}.corrupt\"", New)]
     [InlineData("keystore/wevra_preferences.key", "could not be decrypted; it is kept under", New)]
-    [InlineData("trackCallsNormal/trackCalls/*", null, DamagedGameFileTests.Returning)]
+    // The kit's track queues, every batch file at once: a damaged line is skipped.
+    [InlineData("trackCalls*", null, DamagedGameFileTests.Returning)]
     public Task ADeviceFile_Damaged_IsKeptAside_AndTheProgressStays(string file, string? said, string road) => Check(file, said, road);
 }
