@@ -14,6 +14,12 @@ public sealed class TerminalLog : AppenderBase, IDisposable
 {
     public const string AppenderKey = "terminal";
 
+    /// <summary>The longest message printed whole; a longer one is cut.</summary>
+    public const int MaxMessage = 500;
+
+    /// <summary>How many different lines are counted at once.</summary>
+    public const int MaxTracked = 4096;
+
     // The kit's own lines written into the engine's log; they reach this appender as kit lines already.
     private static readonly string[] KitLoggingMarks = { "ConsoleAppender", "WLogger", "LogCallbackForwarder" };
 
@@ -79,6 +85,13 @@ public sealed class TerminalLog : AppenderBase, IDisposable
         }
     }
 
+    private void FlushAndForget()
+    {
+        Flush();
+        _seen.Clear();
+        _order.Clear();
+    }
+
     public void Dispose()
     {
         if (_engineLog is { } engineLog) engineLog.MessageLogged -= OnEngineEntry;
@@ -96,7 +109,10 @@ public sealed class TerminalLog : AppenderBase, IDisposable
             EngineLogType.Error or EngineLogType.Assert or EngineLogType.Exception => "ERROR",
             _ => null,
         };
-        if (word is null || KitLoggingMarks.Any(mark => stackTrace.Contains(mark, StringComparison.Ordinal))) return;
+        if (word is null || IsKitLogging(stackTrace)) return;
+        // The kit's appender writes a line's exception as an entry of its own, carrying the exception's stack: the
+        // writing call's stack tells it apart.
+        if (type == EngineLogType.Exception && IsKitLogging(new System.Diagnostics.StackTrace(false).ToString())) return;
         Say(_now(), "engine", word, FirstLine(text));
     }
 
@@ -117,6 +133,8 @@ public sealed class TerminalLog : AppenderBase, IDisposable
                 return;
             }
 
+            // A long run of ever new lines would grow the table without end: its counts are said and it starts again.
+            if (_seen.Count >= MaxTracked) FlushAndForget();
             var line = new DateTimeOffset(DateTime.SpecifyKind(time, DateTimeKind.Utc)).ToString("yyyy-MM-dd HH:mm:sszzz", CultureInfo.InvariantCulture) + " [" + name + "] " + word + ": " + message;
             _seen.Add(key, new Seen(line));
             _order.Add(key);
@@ -137,6 +155,8 @@ public sealed class TerminalLog : AppenderBase, IDisposable
         }
     }
 
+    private static bool IsKitLogging(string stackTrace) => KitLoggingMarks.Any(mark => stackTrace.Contains(mark, StringComparison.Ordinal));
+
     private static bool IsTenfold(int count)
     {
         for (var tens = 10; tens <= count && tens > 0; tens *= 10)
@@ -147,11 +167,16 @@ public sealed class TerminalLog : AppenderBase, IDisposable
         return false;
     }
 
-    // The terminal keeps one line a message: a forwarded engine entry carries its stack trace after the first line.
+    // One line a message, at most MaxMessage characters, no control characters: a forwarded engine entry carries its
+    // stack after the first line, and a message may quote a damaged file, whose bytes must not steer the terminal.
     private static string FirstLine(string text)
     {
         var end = text.AsSpan().IndexOfAny('\r', '\n');
-        return end < 0 ? text : text[..end];
+        var line = end < 0 ? text : text[..end];
+        var cut = line.Length > MaxMessage;
+        var clean = new StringBuilder(Math.Min(line.Length, MaxMessage) + 1);
+        foreach (var c in cut ? line.AsSpan(0, MaxMessage) : line) clean.Append(char.IsControl(c) ? '?' : c);
+        return cut ? clean.Append('…').ToString() : clean.ToString();
     }
 
     private sealed class Seen(string line)

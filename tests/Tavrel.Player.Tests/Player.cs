@@ -30,6 +30,9 @@ internal sealed class Player : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tavrel.Player.dll"));
         foreach (var arg in args.Concat(["--data", data, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)])) start.ArgumentList.Add(arg);
         var player = new Player(Process.Start(start)!);
+        // A run that ends wakes whoever waits for its next line.
+        player.Process.EnableRaisingEvents = true;
+        player.Process.Exited += (_, _) => player.Wake();
         player.Process.OutputDataReceived += (_, e) => player.Add(e.Data);
         player.Process.ErrorDataReceived += (_, e) => player.Add(e.Data is null ? null : "stderr: " + e.Data);
         player.Process.BeginOutputReadLine();
@@ -92,6 +95,18 @@ internal sealed class Player : IDisposable
     {
         if (line is null) return;
         lock (_lines) _lines.Add(line);
-        _lineCame.Release();
+        Wake();
+    }
+
+    private void Wake()
+    {
+        try
+        {
+            _lineCame.Release();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Nobody waits once the player is disposed.
+        }
     }
 }

@@ -29,7 +29,9 @@ public sealed class TerminalLogTests : IDisposable
             log.Watch(_world.Log);
             Log<TerminalLogTests>.Instance.Info("only information");
             Log<TerminalLogTests>.Instance.Warn("the file {0} is kept aside", "a.db");
-            Log<TerminalLogTests>.Instance.Error(new IOException("No space left on device\nsecond line"), "Could not save {0}", "b.json");
+            // Thrown, so its entry in the engine's log carries its own stack, as the kit's appender writes it.
+            Log<TerminalLogTests>.Instance.Error(Thrown(new IOException("No space left on device\nsecond line")), "Could not save {0}", "b.json");
+            Log<TerminalLogTests>.Instance.Warn("Damaged line: {0}", "\u001b[2J\u0007" + new string('x', 600));
             _world.Log.Error("an engine error\n   at Some.Stack()");
             // The forwarder's copy of an engine entry and the kit's own entries in the engine's log are not said twice.
             new Logger(typeof(LogCallbackForwarder).FullName!).Warn("forwarded copy");
@@ -43,9 +45,10 @@ public sealed class TerminalLogTests : IDisposable
                 "2026-03-04 12:00:00+00:00 [engine] WARN: written before the terminal watched",
                 $"[{name}] WARN: the file a.db is kept aside",
                 $"[{name}] ERROR: Could not save b.json (System.IO.IOException: No space left on device)",
+                $"[{name}] WARN: Damaged line: ?[2J?" + new string('x', TerminalLog.MaxMessage - "Damaged line: ?[2J?".Length) + "…",
                 "2026-03-04 12:00:00+00:00 [engine] ERROR: an engine error",
             ],
-            Lines().Select((line, i) => i is 1 or 2 ? line[line.IndexOf('[')..] : line));
+            Lines().Select((line, i) => i is 1 or 2 or 3 ? line[line.IndexOf('[')..] : line));
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d[+-]\d\d:\d\d \[", Lines()[1]);
     }
 
@@ -89,6 +92,36 @@ public sealed class TerminalLogTests : IDisposable
         var line = Assert.Single(Lines());
         Assert.EndsWith("[Tavrel.UI.Models.LoadingModel] WARN: The first sign-in failed: Create account failed - no Internet connection.: " +
             "No Internet connection.: POST http://127.0.0.1:9/wis/v2/app/tavrel/account/create: Connection refused", line);
+    }
+
+    private static Exception Thrown(Exception e)
+    {
+        try
+        {
+            throw e;
+        }
+        catch (Exception caught)
+        {
+            return caught;
+        }
+    }
+
+    [Fact]
+    public void PastTheLinesItCounts_TheTableIsSaidAndForgotten_SoALineComesOutAgain()
+    {
+        using (var log = TerminalLog.Install(_terminal, () => Noon))
+        {
+            log.Watch(_world.Log);
+            _world.Log.Warning("the first");
+            _world.Log.Warning("the first");
+            for (var i = 1; i <= TerminalLog.MaxTracked; i++) _world.Log.Warning("line " + i);
+            _world.Log.Warning("the first");
+        }
+
+        var lines = Lines();
+        Assert.Equal(TerminalLog.MaxTracked + 3, lines.Length);
+        Assert.EndsWith("WARN: the first (said 2 times in all)", lines[TerminalLog.MaxTracked]);
+        Assert.EndsWith("WARN: the first", lines[^1]);
     }
 
     public void Dispose()

@@ -35,8 +35,9 @@ internal static class PreferencesFile
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            error = $"The player preferences file \"{path}\" could not be read ({e.Message}); starting with no preferences.";
-            SetAside(path);
+            var aside = SetAside(path);
+            error = $"The player preferences file \"{path}\" could not be read; " +
+                (aside is null ? string.Empty : $"it is kept as \"{aside}\"; ") + $"starting with no preferences ({e.Message}).";
             return new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         }
     }
@@ -114,14 +115,19 @@ internal static class PreferencesFile
     }
 
     // Keeps the unreadable file for inspection rather than overwriting it on the next save.
-    private static void SetAside(string path)
+    // To the first free name, so a copy kept earlier stays.
+    private static string? SetAside(string path)
     {
+        var aside = path + CorruptSuffix;
+        for (var n = 2; File.Exists(aside); n++) aside = path + CorruptSuffix + "_" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, path + CorruptSuffix, overwrite: true);
+            File.Move(path, aside);
+            return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            return null;
         }
     }
 

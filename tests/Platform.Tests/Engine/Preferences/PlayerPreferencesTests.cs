@@ -167,6 +167,20 @@ public sealed class PlayerPreferencesTests : EngineTest
         world.Preferences.SetInt("level", 1);
         world.Preferences.Save();
     }
+
+    [Fact]
+    public void ASecondCorruptFile_IsKeptBesideTheFirst_AndTheWarningNamesWhere()
+    {
+        var folder = NewFolder();
+        File.WriteAllText(Path.Combine(folder, FileName + ".corrupt"), "the first");
+        File.WriteAllText(Path.Combine(folder, FileName), "the second");
+
+        using var world = CreateWorld(folder);
+
+        Assert.Equal("the first", File.ReadAllText(Path.Combine(folder, FileName + ".corrupt")));
+        Assert.Equal("the second", File.ReadAllText(Path.Combine(folder, FileName + ".corrupt_2")));
+        Assert.Contains($"it is kept as \"{Path.Combine(folder, FileName + ".corrupt_2")}\"", Assert.Single(world.Log.Entries).Text);
+    }
 }
 
 internal sealed class PauseWriter : EngineComponent
