@@ -1,0 +1,73 @@
+using TfLiteWriter;
+
+namespace TensorFlowLite.Tests.ModelFile;
+
+/// <summary>Each bound of the model file reader, broken by a small file made for it.</summary>
+public class FlatBufferBoundsTests
+{
+    private static readonly byte[] Identifier = "TFL3"u8.ToArray();
+
+    // The root table's field table lies before the file starts: the table's offset to it is larger than its position.
+    private static readonly byte[] FieldTableBeforeTheFile = [8, 0, 0, 0, .. Identifier, 100, 0, 0, 0];
+
+    // The root table is 8 bytes long, and its one field, the 4-byte version, starts at byte 6 of it.
+    private static readonly byte[] FieldPastTheTable =
+    [
+        16, 0, 0, 0, .. Identifier,
+        6, 0, 8, 0, 6, 0, 0, 0, // field table: its size, the table's size, the version's offset
+        8, 0, 0, 0, 0, 0, 0, 0, // the table: its offset back to the field table, then 4 bytes
+    ];
+
+    // The same table with the version at byte 4: the field ends where the table does.
+    private static readonly byte[] FieldEndingWithTheTable =
+    [
+        16, 0, 0, 0, .. Identifier,
+        6, 0, 8, 0, 4, 0, 0, 0,
+        8, 0, 0, 0, 3, 0, 0, 0,
+    ];
+
+    public static TheoryData<string, byte[], string> Refusals() => new()
+    {
+        { "field table before the file", FieldTableBeforeTheFile, "model has a bad field table" },
+        { "field past the table", FieldPastTheTable, "model has a field past its end" },
+        // A field that fits is read; the refusal comes later, for the missing subgraphs.
+        { "field ending with the table", FieldEndingWithTheTable, "model has no subgraph" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void CraftedFile_IsRefusedForWhatItBreaks(string file, byte[] model, string reason)
+    {
+        var refusal = Assert.Throws<InvalidModelException>(() => ModelVerifier.Verify(model));
+        Assert.True(reason == refusal.Message, $"{file}: {refusal.Message}");
+    }
+
+    [Theory]
+    [InlineData(0, 16, true)]
+    [InlineData(16, 0, true)]
+    [InlineData(8, 8, true)]
+    [InlineData(8, 9, false)]
+    [InlineData(17, 0, false)]
+    [InlineData(-1, 1, false)]
+    [InlineData(0, -1, false)]
+    [InlineData(long.MaxValue, 1, false)]
+    public void Require_AcceptsExactlyTheRangesInsideTheBuffer(long position, long length, bool inside)
+    {
+        var reader = new FlatBufferReader(new byte[16]);
+        var error = Record.Exception(() => reader.Require(position, length, "range"));
+        if (inside) Assert.Null(error);
+        else Assert.Equal("out of bounds: range", Assert.IsType<InvalidModelException>(error).Message);
+    }
+
+    [Theory]
+    [InlineData(16384, 16384, null)]
+    [InlineData(16384, 16385, "tensor is too large")]
+    public void TensorSize_IsRefusedOnlyAboveTheLimit(int rows, int columns, string? reason)
+    {
+        var writer = new TfLiteModelWriter();
+        writer.AddOutput(writer.Reshape(writer.AddInput("input", rows, columns), [rows, columns], "output"));
+        var error = Record.Exception(() => ModelVerifier.Verify(writer.ToBytes()));
+        if (reason is null) Assert.Null(error);
+        else Assert.Equal(reason, Assert.IsType<InvalidModelException>(error).Message);
+    }
+}
