@@ -1,3 +1,4 @@
+using System.Reflection;
 using TfLiteWriter;
 
 namespace TensorFlowLite.Tests.ModelFile;
@@ -26,10 +27,48 @@ public class FlatBufferBoundsTests
         8, 0, 0, 0, 3, 0, 0, 0,
     ];
 
+    // The same table, its field table one byte later, at an odd position.
+    private static readonly byte[] FieldTableAtAnOddPosition =
+    [
+        16, 0, 0, 0, .. Identifier,
+        0, 6, 0, 8, 0, 4, 0, 0,
+        7, 0, 0, 0, 3, 0, 0, 0,
+    ];
+
+    // A field table whose own size leaves no room for the two sizes it starts with.
+    private static readonly byte[] FieldTableTooShort =
+    [
+        16, 0, 0, 0, .. Identifier,
+        2, 0, 8, 0, 0, 0, 0, 0,
+        8, 0, 0, 0, 3, 0, 0, 0,
+    ];
+
+    // Seven fields, of which only the seventh, which the reader never reads, is present, at the table's very end.
+    private static readonly byte[] UnreadFieldAtTheTableEnd =
+    [
+        28, 0, 0, 0, .. Identifier,
+        18, 0, 8, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 8, 0, 0, 0,
+        20, 0, 0, 0, 0, 0, 0, 0,
+    ];
+
+    // The description (the fourth field) is a 4-byte string whose terminating zero would lie past the file's end.
+    private static readonly byte[] StringEndingWithTheFile =
+    [
+        20, 0, 0, 0, .. Identifier,
+        12, 0, 8, 0, 0, 0, 0, 0, 0, 0, 4, 0,
+        12, 0, 0, 0, 4, 0, 0, 0, // the table: its field table 12 bytes back, the string 4 bytes on
+        4, 0, 0, 0, (byte)'a', (byte)'b', (byte)'c', (byte)'d',
+    ];
+
     public static TheoryData<string, byte[], string> Refusals() => new()
     {
         { "field table before the file", FieldTableBeforeTheFile, "model has a bad field table" },
+        { "field table at an odd position", FieldTableAtAnOddPosition, "model has a misaligned field table" },
+        { "field table too short", FieldTableTooShort, "model has a bad field table" },
         { "field past the table", FieldPastTheTable, "model has a field past its end" },
+        { "unread field at the table's end", UnreadFieldAtTheTableEnd, "model has a field past its end" },
+        { "string ending with the file", StringEndingWithTheFile, "out of bounds: description" },
+        { "string without its zero", [.. StringEndingWithTheFile, (byte)'e'], "description is not terminated" },
         // A field that fits is read; the refusal comes later, for the missing subgraphs.
         { "field ending with the table", FieldEndingWithTheTable, "model has no subgraph" },
     };
@@ -57,6 +96,20 @@ public class FlatBufferBoundsTests
         var error = Record.Exception(() => reader.Require(position, length, "range"));
         if (inside) Assert.Null(error);
         else Assert.Equal("out of bounds: range", Assert.IsType<InvalidModelException>(error).Message);
+    }
+
+    [Theory]
+    [InlineData("_inputs", "subgraph input names tensor -1 of 3")]
+    [InlineData("_outputs", "subgraph output names tensor -1 of 3")]
+    public void SubgraphNamingNoTensor_IsRefused(string list, string reason)
+    {
+        // A missing tensor (-1) may stand for an operator's optional input, never for the model's own input or output.
+        var writer = new TfLiteModelWriter();
+        writer.AddOutput(writer.Reshape(writer.AddInput("input", 1, 4), [4], "output"));
+        var tensors = (List<int>)typeof(TfLiteModelWriter).GetField(list, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(writer)!;
+        tensors.Add(-1);
+
+        Assert.Equal(reason, Assert.Throws<InvalidModelException>(() => ModelVerifier.Verify(writer.ToBytes())).Message);
     }
 
     [Theory]
