@@ -112,6 +112,19 @@ public class FlatBufferBoundsTests
         Assert.Equal(reason, Assert.Throws<InvalidModelException>(() => ModelVerifier.Verify(writer.ToBytes())).Message);
     }
 
+    [Fact]
+    public void OperatorLackingAnInputItNeeds_IsRefusedNamingTheInput()
+    {
+        // An operator's input may be missing (-1) in the file's terms, but a dense layer needs its bias.
+        var writer = new TfLiteModelWriter();
+        writer.AddOutput(writer.FullyConnected(writer.AddInput("input", 1, 4), new float[2 * 4], new float[2], ActivationFunction.None, "output"));
+        var operators = (System.Collections.IList)typeof(TfLiteModelWriter).GetField("_operators", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(writer)!;
+        var inputs = (int[])operators[0]!.GetType().GetProperty("Inputs")!.GetValue(operators[0])!;
+        inputs[2] = -1;
+
+        Assert.Equal("FULLY_CONNECTED lacks input 2", Assert.Throws<InvalidModelException>(() => ModelVerifier.Verify(writer.ToBytes())).Message);
+    }
+
     [Theory]
     [InlineData(16384, 16384, null)]
     [InlineData(16384, 16385, "tensor is too large")]
