@@ -59,6 +59,11 @@ try
 
     using var stop = new PlayerStop();
     stop.Watch(world);
+    if (ClassifierStart.Problem(world) is { } unusable)
+    {
+        return ClassifierStart.Refuse(unusable, options, world, stop.Token);
+    }
+
     if (!options.Headless)
     {
         var shown = Tavrel.Player.Display.DisplayRun.Run(world, options, backend, stop.Token);

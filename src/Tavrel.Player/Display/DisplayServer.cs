@@ -34,6 +34,8 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
     private readonly Dictionary<string, string> _soundStates = new(StringComparer.Ordinal);
     // Cancelled at disposal: an open page's socket would otherwise hold the server's stop until the host's shutdown timeout.
     private readonly CancellationTokenSource _closing = new();
+    // Completed by the first page's sender once every line posted before that page opened has gone out to it.
+    private readonly TaskCompletionSource _backlogSent = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _nextPage;
     private int _fullFrameWanted;
 
@@ -51,6 +53,9 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
     public Uri Url { get; private set; } = null!;
 
     public DisplayInput Input { get; } = new();
+
+    /// <summary>Completes once a page has been sent the step lines posted before it opened.</summary>
+    public Task BacklogSent => _backlogSent.Task;
 
     /// <summary>How many pages are open.</summary>
     public int Pages => _pages.Count;
@@ -201,6 +206,8 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
             _pages[id] = outgoing;
         }
 
+        outgoing.Writer.TryWrite(_backlogSent);
+
         Interlocked.Exchange(ref _fullFrameWanted, 1);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _closing.Token);
         var aborted = stop.Token;
@@ -279,6 +286,10 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
                     {
                         Interlocked.Exchange(ref _fullFrameWanted, 1);
                     }
+                }
+                else if (item is TaskCompletionSource backlogSent)
+                {
+                    backlogSent.TrySetResult();
                 }
                 else
                 {

@@ -16,6 +16,8 @@ public partial class AIManager : IDisposable
     private DrawingPredictor? drawingPredictor;
     private ReadableTexture? renderTexture;
     private readonly Dictionary<string, DrawingPredictor> drawingPredictorMap = new(StringComparer.Ordinal);
+    // Predictors whose scores were found not finite, touched only on the main thread.
+    private readonly HashSet<DrawingPredictor> modelsWithoutFiniteScores = new();
 
     // Buffers the main thread reuses between attempts.
     private RgbaColor[] pixelBuffer = Array.Empty<RgbaColor>();

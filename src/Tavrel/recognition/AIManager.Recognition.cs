@@ -59,6 +59,7 @@ public partial class AIManager
         Task.Run(() =>
         {
             predictor.Invoke(inputs);
+            if (!predictor.ScoresAreFinite()) throw new ScoresNotFiniteException(predictor);
             return GetPrediction(predictor, answer, labelList, numberOfTopPredictions);
         }).ContinueWith(worker =>
         {
@@ -90,8 +91,17 @@ public partial class AIManager
             else
             {
                 // A failed inference is never compared with the answer: an empty answer must not make it right.
-                Log<AIManager>.Instance.Error(task.Exception?.GetBaseException(), "Recognition failed: {0}",
-                    task.Exception?.GetBaseException().Message ?? "cancelled");
+                var failure = task.Exception?.GetBaseException();
+                if (failure is ScoresNotFiniteException notFinite)
+                {
+                    // The same model gives the same scores again: its line is written once.
+                    if (modelsWithoutFiniteScores.Add(notFinite.Predictor)) Log<AIManager>.Instance.Error("Recognition failed: {0}", notFinite.Message);
+                }
+                else
+                {
+                    Log<AIManager>.Instance.Error(failure, "Recognition failed: {0}", failure?.Message ?? "cancelled");
+                }
+
                 right = false;
                 guess = string.Empty;
             }
@@ -126,5 +136,12 @@ public partial class AIManager
         {
             Log<AIManager>.Instance.Error("Could not write the snapshot {0}: {1}", path ?? "(no path)", e.Message);
         }
+    }
+
+    /// <summary>An inference whose scores are not all finite numbers: a failed inference, never a guess.</summary>
+    private sealed class ScoresNotFiniteException(DrawingPredictor predictor)
+        : Exception($"the classifier model {predictor.ModelPath} gave scores that are not finite numbers; the drawing is not recognised")
+    {
+        public DrawingPredictor Predictor { get; } = predictor;
     }
 }

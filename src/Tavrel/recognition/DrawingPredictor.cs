@@ -26,6 +26,7 @@ public class DrawingPredictor : BaseDrawingPredictor<float>
     private DrawingPredictor(string modelPath, int numClasses, long[,] outputs1, GpuBuffer inputBuffer)
         : base(modelPath, true)
     {
+        ModelPath = modelPath;
         this.outputs1 = outputs1;
         this.inputBuffer = inputBuffer;
         var shape = interpreter!.GetOutputTensorInfo(0).Shape;
@@ -36,6 +37,9 @@ public class DrawingPredictor : BaseDrawingPredictor<float>
             Log<DrawingPredictor>.Instance.Error("The label list has {0} labels but the model {1} scores {2}; only labels with a score are ranked", numClasses, modelPath, NumClasses);
         }
     }
+
+    /// <summary>The model file the predictor runs.</summary>
+    public string ModelPath { get; }
 
     /// <summary>How many scores the model gives.</summary>
     public int NumClasses { get; }
@@ -49,6 +53,17 @@ public class DrawingPredictor : BaseDrawingPredictor<float>
         interpreter!.SetInputTensorData(0, inputs);
         interpreter.Invoke();
         interpreter.GetOutputTensorData(0, outputs0);
+    }
+
+    /// <summary>Whether every score of the latest inference is a finite number: a damaged model can give NaN, which no ranking can order.</summary>
+    public bool ScoresAreFinite()
+    {
+        foreach (var score in outputs0)
+        {
+            if (!float.IsFinite(score)) return false;
+        }
+
+        return true;
     }
 
     /// <summary>No GPU here: binding the compute program fails before anything runs.</summary>

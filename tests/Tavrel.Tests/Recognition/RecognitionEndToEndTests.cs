@@ -122,6 +122,33 @@ public class RecognitionEndToEndTests : GameWorldTest
     }
 
     [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void ScoresNotAllFinite_AreAFailedInference_NeverRight_LoggedOnce(float damaged)
+    {
+        // Scores that all compare equal rank the first label first, and it is the answer.
+        var writer = new TfLiteModelWriter();
+        var flat = writer.Reshape(writer.AddInput("input", 1, 28, 28, 1), [1, 784]);
+        writer.AddOutput(writer.FullyConnected(flat, new float[3 * 784], [damaged, damaged, damaged], ActivationFunction.None, "scores"));
+        File.WriteAllBytes(Path.Combine(StreamingAssets, "tiny.tflite"), writer.ToBytes());
+        var scene = new CanvasScene(200, 200);
+        var model = Model("line");
+        scene.Stroke(World, new Vector2(20, 20), new Vector2(150, 100));
+        var outcomes = new List<(bool, string)>();
+        for (var attempt = 1; attempt <= 2; attempt++)
+        {
+            _ai.ProcessCanvas(scene.Handler.GetMinMaxDrawingPosition(), scene.Surface, "line", model.LabelList, 1, (r, g, _) => outcomes.Add((r, g)), attempt);
+            RunFramesUntil(() => outcomes.Count == attempt);
+        }
+
+        Assert.Equal([(false, ""), (false, "")], outcomes);
+        Assert.False(File.Exists(_local.PlayerDrawingSnapshotPath));
+        var line = Assert.Single(Logs.Lines, l => l.Message.StartsWith("Recognition failed", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("tiny.tflite gave scores that are not finite numbers", line.Message);
+    }
+
+    [Theory]
     [InlineData("a folder in its place")]
     [InlineData("a path the file system refuses")]
     public void SnapshotThatCannotBeWritten_IsLogged_AndTheRightResultStillReported(string fault)

@@ -2,7 +2,7 @@ using TfLiteWriter;
 
 namespace TensorFlowLite.Tests.OnnxBackend;
 
-public class OnnxThreadsTests
+public unsafe class OnnxThreadsTests
 {
     [Fact]
     public void MultiplyAdds_CountEachOutputElementsFilterInputs_OverConvolutionsAndDenseLayers()
@@ -29,6 +29,30 @@ public class OnnxThreadsTests
         byte[] bytes = model == "a wide convolution" ? WideConvolution() : TestModels.All["convolution classifier"]().Bytes;
 
         Assert.Equal(used, OnnxThreads.For(ModelVerifier.Verify(bytes), requested));
+    }
+
+    [Theory]
+    [InlineData("the drawing classifier", 2, 1)]
+    [InlineData("a wide convolution", 2, 2)]
+    [InlineData("a wide convolution", 4, 4)]
+    public void Session_RunsOnTheThreadsComputedForItsGraph(string model, int requested, int used)
+    {
+        byte[] bytes = model == "a wide convolution" ? WideConvolution() : TestModels.All["sample-like classifier"]().Bytes;
+        var api = OnnxRuntimeApi.Instance;
+        nint handle;
+        fixed (byte* data = bytes) handle = api.ModelCreate(data, (nuint)bytes.Length, out _);
+        nint interpreter = api.InterpreterCreate(handle, requested, out _);
+        try
+        {
+            int threads = OnnxInterpreter.From(interpreter)!.IntraOpThreads;
+            Assert.Equal(OnnxThreads.For(ModelVerifier.Verify(bytes), requested), threads);
+            Assert.Equal(used, threads);
+        }
+        finally
+        {
+            api.InterpreterDelete(interpreter);
+            api.ModelDelete(handle);
+        }
     }
 
     /// <summary>A 3 x 3 convolution of 16 channels over 64 x 64: about 9.4 million multiply-adds.</summary>

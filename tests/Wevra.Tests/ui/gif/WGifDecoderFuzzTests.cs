@@ -39,9 +39,8 @@ public class WGifDecoderFuzzTests
             var clear = LzwEncoder.Pack(new[] { (1 << codeSize, codeSize + 1) });
             var gif = Header(clear.Concat(tail).ToArray(), codeSize);
 
-            Decode(gif, out var allocated);
-
-            Assert.InRange(allocated, 0, Side * Side * 9 + TablesAndFrames);
+            const long bound = Side * Side * 9 + TablesAndFrames;
+            Assert.InRange(AllocatedByDecoding(gif, bound), 0, bound);
         }, iterations: 20_000, seed: 45);
     }
 
@@ -59,11 +58,28 @@ public class WGifDecoderFuzzTests
                 gif[at] = value;
             }
 
-            Decode(gif[..Math.Max(keep, 13)], out var allocated);
-
             // The screen is not mutated; a mutated image may ask for an index buffer up to the largest side squared.
-            Assert.InRange(allocated, 0, Side * Side * 8 + WGifDecoder.MaxCanvasSide * WGifDecoder.MaxCanvasSide + TablesAndFrames);
+            const long bound = Side * Side * 8 + WGifDecoder.MaxCanvasSide * WGifDecoder.MaxCanvasSide + TablesAndFrames;
+            Assert.InRange(AllocatedByDecoding(gif[..Math.Max(keep, 13)], bound), 0, bound);
         }, iterations: 20_000, seed: 4500);
+    }
+
+    /// <summary>
+    /// The bytes one decode of the file allocates. The thread's count can include up to a whole allocation quantum
+    /// it never used, when the runtime takes the quantum back for another thread's collection (as other tests in the
+    /// process allocate), so a count over the bound is taken again: decoding allocates the same every time, and the
+    /// smallest count is the true one.
+    /// </summary>
+    private static long AllocatedByDecoding(byte[] gif, long bound)
+    {
+        var smallest = long.MaxValue;
+        for (var attempt = 0; attempt < 5 && smallest > bound; attempt++)
+        {
+            Decode(gif, out var allocated);
+            smallest = Math.Min(smallest, allocated);
+        }
+
+        return smallest;
     }
 
     private static WGifDecoder Decode(byte[] gif, out long allocated)

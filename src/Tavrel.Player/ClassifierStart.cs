@@ -1,0 +1,66 @@
+using Platform.Engine;
+using Tavrel.Player.Display;
+using Tavrel.TensorFlowLite;
+using Tavrel.UI.Core;
+
+namespace Tavrel.Player;
+
+/// <summary>
+/// The game is not started on a classifier that cannot run: a damaged or missing model or label file would leave
+/// levels that never recognise a drawing. The run ends with one line naming the file and exit code 2; a page, in
+/// the page mode, is sent the same line first.
+/// </summary>
+public static class ClassifierStart
+{
+    public const int ExitCode = 2;
+
+    /// <summary>The first chapter classifier that cannot run, as the line to show; null when all can. Call after the scene is built.</summary>
+    public static string? Problem(EngineWorld world)
+    {
+        var models = AssetManifest.Instance?.ChapterList.Select(c => c.modelName).Distinct(StringComparer.Ordinal) ?? [];
+        foreach (var model in models)
+        {
+            if (ClassifierCheck.Problem(world.App.StreamingAssetsFolder, model) is { } problem)
+            {
+                return $"Tavrel player: {problem}; the game cannot recognise drawings without it: restore it from the game's package";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Says the line on the terminal; in the page mode also on the page, waiting until a page has been sent it (or
+    /// the run is stopped, or its seconds are up). Returns the exit code.
+    /// </summary>
+    public static int Refuse(string line, PlayerOptions options, EngineWorld world, CancellationToken stopped)
+    {
+        Console.Error.WriteLine(line);
+        if (options.Headless) return ExitCode;
+
+        DisplayServer server;
+        try
+        {
+            server = DisplayServer.StartAsync(options.Port, world.Screen.Width, world.Screen.Height).GetAwaiter().GetResult();
+        }
+        catch (IOException)
+        {
+            return ExitCode;
+        }
+
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(stopped);
+        if (options.SecondsGiven) stop.CancelAfter(TimeSpan.FromSeconds(options.Seconds));
+        Console.WriteLine($"Play in a browser: {server.Url} (Ctrl+C stops)");
+        server.PostLine(line);
+        try
+        {
+            server.BacklogSent.Wait(stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return ExitCode;
+    }
+}
