@@ -30,6 +30,9 @@ public class RecognitionBenchmarks
     private int[] _peerColumns = [];
     private int[] _peerRows = [];
 
+    // Each byte's value, byte / 255 as a float, looked up rather than divided per pixel.
+    private static readonly float[] ByteValues = Enumerable.Range(0, 256).Select(b => b / 255f).ToArray();
+
     private const int MinX = 300, MaxX = 780, MinY = 440, MaxY = 680;
 
     [GlobalSetup]
@@ -98,14 +101,16 @@ public class RecognitionBenchmarks
         Array.Clear(_peerCounts);
         var pixels = subset.GetPixelSpan();
         int width = _peerWindow.Width, rowBytes = subset.RowBytes;
+        ReadOnlySpan<float> byteValue = ByteValues;
+        ReadOnlySpan<int> columns = _peerColumns;
         for (var y = 0; y < _peerWindow.Height; y++)
         {
             var row = pixels.Slice(y * rowBytes, width * 4);
             var cellRow = _peerRows[y] * 28;
             for (var x = 0; x < width; x++)
             {
-                var cell = Math.Min(cellRow + _peerColumns[x], 783);
-                _peerSums[cell] += row[x * 4] / 255f;
+                var cell = Math.Min(cellRow + columns[x], 783);
+                _peerSums[cell] += byteValue[row[x * 4]];
                 _peerCounts[cell]++;
             }
         }
