@@ -116,7 +116,10 @@ cmd_play() {
 
 cmd_bench() {
   prepare
-  dotnet run --project bench/Bench.csproj -c Release -- --filter "${1:-*}"
+  # Every option after the filter (--job short, --inProcess, --buildTimeout 600) goes on to BenchmarkDotNet.
+  local filter="${1:-*}"
+  [ $# -gt 0 ] && shift
+  dotnet run --project bench/Bench.csproj -c Release -- --filter "$filter" "$@"
 }
 
 cmd_fuzz() {
@@ -190,7 +193,9 @@ cmd_help() {
     --frames DIR       write a PNG of the canvas for each guess, and the snapshot, into DIR
     --data DIR         the data folder (default under the user's local data folder: a second run is a returning player)
     --help             print the player's usage and exit
-./go bench [filter]  run the benchmarks in Release (BenchmarkDotNet filter, default *)
+./go bench [filter] [options]
+                     run the benchmarks in Release (BenchmarkDotNet filter, default *); the options
+                     after it (--job short, --inProcess, --buildTimeout 600) go to BenchmarkDotNet
 ./go fuzz            run only the property and fuzz tests, FUZZ_SCALE (default 100) times longer than in CI
 ./go mutate PATH...  mutation-test src/<Project> (or folders and files under it) with its tests; prints the
                      score and the surviving mutants (see tests/README.md)

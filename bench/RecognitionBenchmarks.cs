@@ -11,9 +11,10 @@ namespace Bench;
 
 /// <summary>
 /// The main-thread part of one recognition attempt on a 1080 x 1080 canvas: read-back of the canvas, crop of
-/// the stroke window, shrink to 28 x 28 and inversion. The peer does the same with SkiaSharp: the live canvas
-/// bytes copied into a bitmap, the same window extracted and scaled to 28 x 28 with mipmapped (area-averaged)
-/// sampling, its red channel inverted and its rows put top first. Setup checks the two agree.
+/// the stroke window, shrink to 28 x 28 and inversion. The peer does the same arithmetic with SkiaSharp for the
+/// pixels: the live canvas bytes copied into a bitmap, the window taken as a subset of it (no copy), then the same box
+/// average straight over the subset's red bytes (each pixel into the cell its scaled position rounds to, summed in
+/// the same order), inverted with its rows put top first. Setup checks the two inputs agree within 1e-3.
 /// </summary>
 [MemoryDiagnoser]
 public class RecognitionBenchmarks
@@ -23,13 +24,16 @@ public class RecognitionBenchmarks
     private DrawingSurface _surface = null!;
     private AIManager _ai = null!;
     private SKBitmap _peerCanvas = null!;
-    private SKBitmap _peerSmall = null!;
-    private SKRectI _peerSubset;
-    private SKRect _peerSource;
+    private SKRectI _peerWindow;
+    private readonly float[] _peerSums = new float[784];
+    private readonly int[] _peerCounts = new int[784];
+    private int[] _peerColumns = [];
+    private int[] _peerRows = [];
+
+    // Each byte's value, byte / 255 as a float, looked up rather than divided per pixel.
+    private static readonly float[] ByteValues = Enumerable.Range(0, 256).Select(b => b / 255f).ToArray();
 
     private const int MinX = 300, MaxX = 780, MinY = 440, MaxY = 680;
-
-    private static readonly SKSamplingOptions AreaAveraged = new(SKFilterMode.Linear, SKMipmapMode.Linear);
 
     [GlobalSetup]
     public void Setup()
@@ -59,28 +63,23 @@ public class RecognitionBenchmarks
         _surface.GetRenderTexture();
 
         var window = CropWindow.Compute(Side, Side, _surface.CanvasScaleFactor, _surface.CanvasOffset, MinX, MaxX, MinY, MaxY, AIManager.WindowMarginX, AIManager.WindowMarginY);
-        // The canvas keeps its bottom row first, and so does the bitmap the bytes go into. The game's shrink puts a
-        // pixel in the cell its scaled position rounds to, so its cells sit half a cell before an area average's:
-        // the peer averages the window moved back by half a cell, taken from a subset one cell wider.
-        float cellX = window.Width / 28f, cellY = window.Height / 28f;
-        int subsetLeft = Math.Max(0, window.Left - (int)MathF.Ceiling(cellX)), subsetBottom = Math.Max(0, window.Bottom - (int)MathF.Ceiling(cellY));
-        _peerSubset = new SKRectI(subsetLeft, subsetBottom, window.Left + window.Width, window.Bottom + window.Height);
-        _peerSource = SKRect.Create(window.Left - subsetLeft - cellX / 2, window.Bottom - subsetBottom - cellY / 2, window.Width, window.Height);
+        // The canvas keeps its bottom row first, and so does the bitmap the bytes go into.
+        _peerWindow = SKRectI.Create(window.Left, window.Bottom, window.Width, window.Height);
         _peerCanvas = new SKBitmap(new SKImageInfo(Side, Side, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        _peerSmall = new SKBitmap(new SKImageInfo(28, 28, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        // Each column's and row's cell, worked out once: the scaled position rounded, halves to even.
+        _peerColumns = Enumerable.Range(0, window.Width).Select(x => (int)Math.Round((double)(28f / window.Width * x), MidpointRounding.ToEven)).ToArray();
+        _peerRows = Enumerable.Range(0, window.Height).Select(y => (int)Math.Round((double)(28f / window.Height * y), MidpointRounding.ToEven)).ToArray();
 
         float[] ours = ReadBackCropShrinkInvert(), peer = SkiaReadBackExtractScale();
-        double mean = ours.Zip(peer, (a, b) => Math.Abs(a - b)).Average(), worst = ours.Zip(peer, (a, b) => Math.Abs(a - b)).Max();
-        Console.WriteLine($"// ours and the peer: mean difference {mean:F4}, largest {worst:F4}, ink {ours.Sum():F1} / {peer.Sum():F1}");
-        // Mipmapped sampling blurs a little more than a box, so the edges of strokes differ most.
-        if (mean > 0.03 || worst > 0.4 || ours.Sum() < 10 || Math.Abs(ours.Sum() - peer.Sum()) > 0.1 * ours.Sum()) throw new InvalidOperationException($"The peer does not give our input: mean difference {mean}, largest {worst}.");
+        var worst = ours.Zip(peer, (a, b) => Math.Abs(a - b)).Max();
+        Console.WriteLine($"// ours and the peer: largest difference {worst:G3}, ink {ours.Sum():F1} / {peer.Sum():F1}");
+        if (worst > 1e-3 || ours.Sum() < 10) throw new InvalidOperationException($"The peer does not give our input: largest difference {worst}.");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _peerCanvas.Dispose();
-        _peerSmall.Dispose();
         _world.Dispose();
     }
 
@@ -97,16 +96,32 @@ public class RecognitionBenchmarks
         var canvas = _surface.RenderTexture!.Pixels;
         System.Runtime.InteropServices.Marshal.Copy(canvas, 0, _peerCanvas.GetPixels(), canvas.Length);
         using var subset = new SKBitmap();
-        _peerCanvas.ExtractSubset(subset, _peerSubset);
-        using (var image = SKImage.FromPixels(subset.PeekPixels()))
-        using (var small = new SKCanvas(_peerSmall))
+        _peerCanvas.ExtractSubset(subset, _peerWindow);
+        Array.Clear(_peerSums);
+        Array.Clear(_peerCounts);
+        var pixels = subset.GetPixelSpan();
+        int width = _peerWindow.Width, rowBytes = subset.RowBytes;
+        ReadOnlySpan<float> byteValue = ByteValues;
+        ReadOnlySpan<int> columns = _peerColumns;
+        for (var y = 0; y < _peerWindow.Height; y++)
         {
-            small.DrawImage(image, _peerSource, new SKRect(0, 0, 28, 28), AreaAveraged, null);
+            var row = pixels.Slice(y * rowBytes, width * 4);
+            var cellRow = _peerRows[y] * 28;
+            for (var x = 0; x < width; x++)
+            {
+                var cell = Math.Min(cellRow + columns[x], 783);
+                _peerSums[cell] += byteValue[row[x * 4]];
+                _peerCounts[cell]++;
+            }
         }
 
         var result = new float[784];
-        var pixels = _peerSmall.GetPixelSpan();
-        for (var i = 0; i < 784; i++) result[(27 - i / 28) * 28 + i % 28] = 1f - pixels[i * 4] / 255f;
+        for (var i = 0; i < 784; i++)
+        {
+            var value = _peerCounts[i] >= 2 ? _peerSums[i] / _peerCounts[i] : _peerSums[i];
+            result[(27 - i / 28) * 28 + i % 28] = 1f - value;
+        }
+
         return result;
     }
 }

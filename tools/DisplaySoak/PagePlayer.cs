@@ -133,7 +133,12 @@ public sealed partial class PagePlayer
     /// <summary>How many frames the page has drawn.</summary>
     public Task<int> PageFramesAsync() => _page.EvaluateAsync<int>("() => window.tavrel.frames");
 
-    public async Task<string> StepsAsync() => await _page.TextContentAsync("#steps") ?? string.Empty;
+    /// <summary>
+    /// The step lines this player reads (levels and guesses), picked out in the page: the whole text grows all run, and
+    /// reading it after every drawing made ever larger strings in the measured process.
+    /// </summary>
+    public Task<string> StepsAsync() => _page.EvaluateAsync<string>(
+        """() => document.getElementById('steps').textContent.split('\n').filter(l => /^level \d+ "/.test(l) || l.startsWith('  guess ')).join('\n')""");
 
     private async Task TapAsync(Vector2 at)
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -143,18 +144,37 @@ public sealed partial class BackendServer
     }
 
     /// <summary>Everything the stream holds, or null as soon as it passes <paramref name="limit"/> bytes.</summary>
+    /// <remarks>
+    /// Gathered in a buffer from the shared pool, grown by renting a larger one: a stream grown by doubling left a
+    /// garbage array of each size on the large-object heap for every large body (a tracking batch twice a minute),
+    /// which only a full collection frees. Only the body itself is allocated.
+    /// </remarks>
     private static async Task<byte[]?> ReadAtMostAsync(Stream stream, long limit, CancellationToken cancel)
     {
-        using var output = new MemoryStream();
-        var buffer = new byte[16 * 1024];
-        int read;
-        while ((read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        var length = 0;
+        try
         {
-            if (output.Length + read > limit) return null;
-            output.Write(buffer, 0, read);
-        }
+            int read;
+            while ((read = await stream.ReadAsync(buffer.AsMemory(length), cancel).ConfigureAwait(false)) > 0)
+            {
+                length += read;
+                if (length > limit) return null;
+                if (length == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+            }
 
-        return output.ToArray();
+            return buffer.AsSpan(0, length).ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>A host lifetime that leaves the process's signals alone: stopping is the owner's call.</summary>

@@ -68,20 +68,32 @@ public sealed partial class AdsSdk : EngineComponent
         }
     }
 
+    private bool AnyDue(int frame)
+    {
+        foreach (var pending in _pending)
+        {
+            if (pending.DueFrame <= frame)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     protected override void OnFrame()
     {
-        if (_pending.Count == 0)
-        {
-            return;
-        }
-
+        // Looked for first without a closure: an event due later waits here every frame till then.
         var frame = World.Clock.FrameCount;
-        var due = _pending.FindAll(p => p.DueFrame <= frame);
-        if (due.Count == 0)
+        if (AnyDue(frame))
         {
-            return;
+            RaiseDue(frame);
         }
+    }
 
+    private void RaiseDue(int frame)
+    {
+        var due = _pending.FindAll(p => p.DueFrame <= frame);
         _pending.RemoveAll(p => p.DueFrame <= frame);
         foreach (var pending in due)
         {

@@ -13,6 +13,9 @@ public sealed partial class EngineWorld
     /// <summary>Live components in creation order, across all objects.</summary>
     internal IReadOnlyList<EngineComponent> AllComponents => _components;
 
+    /// <summary>The same, as the list itself: a foreach over it allocates no enumerator.</summary>
+    internal List<EngineComponent> ComponentList => _components;
+
     internal void Register(EngineObject obj) => _objects.Add(obj);
 
     internal void Register(EngineComponent component) => _components.Add(component);

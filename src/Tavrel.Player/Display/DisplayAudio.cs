@@ -15,6 +15,7 @@ public sealed class DisplayAudio
     private readonly IAudioPage _page;
     private readonly Dictionary<SoundSource, Seen> _sources = new();
     private readonly HashSet<string> _clips = new(StringComparer.Ordinal);
+    private readonly List<SoundSource> _found = new();
 
     public DisplayAudio(IAudioPage page)
     {
@@ -31,7 +32,8 @@ public sealed class DisplayAudio
     /// <summary>Sends what every source was asked since the last call.</summary>
     public void Pump()
     {
-        foreach (var source in EngineObject.FindComponents<SoundSource>())
+        EngineObject.FindComponents(_found);
+        foreach (var source in _found)
         {
             if (!_sources.TryGetValue(source, out var seen))
             {

@@ -98,7 +98,8 @@ public sealed class DisplayInput
             Inject(m, screenHeight);
             if (m.Kind != Kind.Lift)
             {
-                _lastApplied.AddOrUpdate(m.Page, m.Id, (_, last) => Math.Max(last, m.Id));
+                // Static, with the id as the argument: a lambda over m made a closure every frame, input or not.
+                _lastApplied.AddOrUpdate(m.Page, static (_, id) => id, static (_, last, id) => Math.Max(last, id), m.Id);
             }
         }
     }

@@ -16,7 +16,10 @@ public sealed class FrameEncoder
     public const int InputOffset = 16;
     private static readonly SKJpegEncoderOptions JpegOptions = new(85, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore);
     private readonly JpegBuffer _jpeg = new();
+    private readonly SKPixmap _part = new();
     private byte[]? _previous;
+    private SKPixmap? _pixmap;
+    private SKBitmap? _pixmapOf;
 
     /// <summary>The packet for this frame, or null when nothing changed and no full frame is asked for.</summary>
     public FramePacket? Encode(SKBitmap frame, int lastInput, bool full) =>
@@ -58,11 +61,17 @@ public sealed class FrameEncoder
 
         // Straight from the frame's pixels into a kept managed buffer: a native copy of the box and a native output
         // buffer each frame, of a size that changes every frame, leave the C allocator's heap ever more fragmented.
-        using (var pixmap = frame.PeekPixels())
-        using (var part = pixmap.ExtractSubset(box))
+        // The frame's pixmap and the box's are kept from frame to frame: each is a native object behind a managed one.
+        if (_pixmap is null || !ReferenceEquals(_pixmapOf, frame) || _pixmap.GetPixels() != frame.GetPixels() || _pixmap.Info != frame.Info)
+        {
+            _pixmap?.Dispose();
+            _pixmap = frame.PeekPixels();
+            _pixmapOf = frame;
+        }
+
         using (var output = new SKManagedWStream(_jpeg.Clear(), disposeManagedStream: false))
         {
-            if (part is null || !part.Encode(output, JpegOptions))
+            if (!_pixmap.ExtractSubset(_part, box) || !_part.Encode(output, JpegOptions))
             {
                 throw new InvalidOperationException($"The frame's box {box} could not be encoded.");
             }

@@ -38,6 +38,21 @@ public sealed class ShownScreen : EngineComponent
             : null;
     }
 
+    // Asked every late frame: the search fills a kept list and walks it without a closure.
+    private static readonly List<Screen> Screens = new();
+
     private static Screen? Shown<T>()
-        where T : Screen => EngineObject.FindComponents<T>().LastOrDefault(s => s.Owner.ActiveInHierarchy);
+        where T : Screen
+    {
+        EngineObject.FindComponents(Screens);
+        for (var i = Screens.Count - 1; i >= 0; i--)
+        {
+            if (Screens[i] is T && Screens[i].Owner.ActiveInHierarchy)
+            {
+                return Screens[i];
+            }
+        }
+
+        return null;
+    }
 }

@@ -20,6 +20,27 @@ public sealed partial class TerminalPlay
     /// <summary>How far the finger moves in a second of game time at most, in screen pixels.</summary>
     private const float FingerSpeed = 1500f;
 
+    /// <summary>
+    /// Whether the level's screen has a step to take now (a new level to say, a drawing to make or, watching, a
+    /// person's guess on its way): asked before the step's routine is made, so a level at rest makes none each frame.
+    /// </summary>
+    private bool HasLevelStep(DrawingScreen screen)
+    {
+        if (screen.currentLevelData.ID != _level)
+        {
+            return true;
+        }
+
+        var ai = AIManager.Instance;
+        if (screen.isCurrentScreenChanged || ai is null || ai.PredictionInProgress || TopPopup() is not null)
+        {
+            return false;
+        }
+
+        // A person's guess is on its way once one of their strokes has ended.
+        return !_watching || screen.isDelayBeforePassingToModel;
+    }
+
     private IEnumerator PlayLevel(DrawingScreen screen)
     {
         var level = screen.currentLevelData;
@@ -40,15 +61,13 @@ public sealed partial class TerminalPlay
         }
 
         var ai = AIManager.Instance;
-        if (screen.isCurrentScreenChanged || ai is null || ai.PredictionInProgress || TopPopup() is not null)
+        if (!HasLevelStep(screen) || ai is null)
         {
             yield break;
         }
 
         if (_watching)
         {
-            // A person's guess is on its way once one of their strokes has ended.
-            if (!screen.isDelayBeforePassingToModel) yield break;
             _attempt++;
         }
         else

@@ -90,18 +90,19 @@ public sealed partial class TerminalPlay : EngineComponent
             {
                 Enter("loading", "loading");
             }
+            // Watching presses nothing, and a level at rest has no step: no routine is made for either, each frame.
             else if (TopPopup() is { } popup)
             {
-                yield return AnswerPopup(popup);
+                if (!_watching) yield return AnswerPopup(popup);
             }
             else if (states.Current<GameStateHome>())
             {
                 Enter("home", "home");
-                yield return Press("PlayButton", "home's play button");
+                if (!_watching) yield return Press("PlayButton", "home's play button");
             }
             else if (states.Current<DrawingState>() && EngineObject.FindComponent<DrawingScreen>() is { } screen)
             {
-                yield return PlayLevel(screen);
+                if (HasLevelStep(screen)) yield return PlayLevel(screen);
             }
 
             yield return null;
@@ -141,10 +142,27 @@ public sealed partial class TerminalPlay : EngineComponent
     }
 
     // The popup drawn on top: the last one in the container, whatever order they were shown in.
-    private static Popup? TopPopup() =>
-        PopupManager.Instance?.ActivePopups is { Count: > 0 } popups
-            ? popups.MaxBy(p => p.Owner.Parent is null ? -1 : p.Owner.GetSiblingIndex())
-            : null;
+    // Asked every frame: an index loop, where a query over the list made an enumerator each time.
+    private static Popup? TopPopup()
+    {
+        if (PopupManager.Instance?.ActivePopups is not { Count: > 0 } popups)
+        {
+            return null;
+        }
+
+        Popup? top = null;
+        var topIndex = int.MinValue;
+        for (var i = 0; i < popups.Count; i++)
+        {
+            var index = popups[i].Owner.Parent is null ? -1 : popups[i].Owner.GetSiblingIndex();
+            if (index > topIndex)
+            {
+                (top, topIndex) = (popups[i], index);
+            }
+        }
+
+        return top;
+    }
 
     /// <summary>Waits for the named button to be up, says what it presses, pauses, then taps its middle.</summary>
     private IEnumerator Press(string name, string what, EngineObject? under = null)

@@ -100,13 +100,18 @@ public static class KeyInput
                 }
 
                 _syncedFrame++;
-                var synced = _syncedFrame;
-                var due = _pending.FindAll(p => p.Frame == synced);
-                _pending.RemoveAll(p => p.Frame == synced);
-                foreach (var (_, apply) in due)
-                {
-                    apply();
-                }
+                ApplyDue(_syncedFrame);
+            }
+        }
+
+        // Apart from Sync: a closure over the frame made in its loop came into being every frame, keys or not.
+        private void ApplyDue(int synced)
+        {
+            var due = _pending.FindAll(p => p.Frame == synced);
+            _pending.RemoveAll(p => p.Frame == synced);
+            foreach (var (_, apply) in due)
+            {
+                apply();
             }
         }
     }

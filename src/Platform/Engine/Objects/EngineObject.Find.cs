@@ -29,14 +29,21 @@ public sealed partial class EngineObject
         where T : EngineComponent
     {
         var found = new List<T>();
-        foreach (var component in EngineWorld.RequireCurrent().AllComponents)
+        FindComponents(found);
+        return found;
+    }
+
+    /// <summary>The same into a list the caller keeps (cleared first), so a search each frame allocates nothing.</summary>
+    public static void FindComponents<T>(List<T> found)
+        where T : EngineComponent
+    {
+        found.Clear();
+        foreach (var component in EngineWorld.RequireCurrent().ComponentList)
         {
             if (component is T match && component.IsOnActiveObject)
             {
                 found.Add(match);
             }
         }
-
-        return found;
     }
 }

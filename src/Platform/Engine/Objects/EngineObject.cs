@@ -126,6 +126,11 @@ public sealed partial class EngineObject
 
     internal IReadOnlyList<EngineComponent> ComponentsUnchecked => _components;
 
+    // The lists themselves, for walks each frame that must not allocate (read only, on the main thread).
+    internal List<EngineComponent> ComponentList => _components;
+
+    internal List<EngineObject> ChildList => _children;
+
     public void SetActive(bool active)
     {
         Check();

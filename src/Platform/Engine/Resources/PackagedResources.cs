@@ -85,11 +85,24 @@ public static class PackagedResources
 
     /// <summary>
     /// Lets go of every loaded file asset: one still referenced elsewhere is found again by its next load, one
-    /// that nothing references any more is loaded afresh. Registered assets stay. Returns how many were let go.
+    /// that nothing references any more is loaded afresh, and its memory is freed now, as the device's unload does.
+    /// Registered assets stay. Returns how many were let go.
     /// </summary>
+    /// <remarks>
+    /// A picture's pixels are a large object, which only a full collection frees; the game unloads at each level,
+    /// and without one then the levels' let-go pictures piled up for minutes between the collector's own.
+    /// </remarks>
     public static int UnloadUnusedAssets()
     {
-        var world = EngineWorld.RequireCurrent();
+        var count = LetGo(EngineWorld.RequireCurrent());
+        // Out of the method that walked the cache, so nothing of it is still held while collecting.
+        GC.Collect();
+        return count;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int LetGo(EngineWorld world)
+    {
         if (!Caches.TryGetValue(world, out var cache))
         {
             return 0;

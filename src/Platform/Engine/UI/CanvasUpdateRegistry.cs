@@ -44,8 +44,9 @@ public static class CanvasUpdateRegistry
             return;
         }
 
-        var layout = state.Layout.ToArray();
-        state.Layout.Clear();
+        // The queues are swapped for spare lists rather than copied, so an update allocates nothing once warm; an
+        // update started from a completion callback takes spares of its own.
+        var layout = state.Take(ref state.Layout);
         state.RebuildingLayout = true;
         try
         {
@@ -59,9 +60,16 @@ public static class CanvasUpdateRegistry
             state.RebuildingLayout = false;
         }
 
-        Each(layout, e => e.LayoutComplete());
-        var graphic = state.Graphic.ToArray();
-        state.Graphic.Clear();
+        try
+        {
+            Each(layout, static e => e.LayoutComplete());
+        }
+        finally
+        {
+            state.Give(layout);
+        }
+
+        var graphic = state.Take(ref state.Graphic);
         state.RebuildingGraphics = true;
         try
         {
@@ -73,11 +81,18 @@ public static class CanvasUpdateRegistry
             state.RebuildingGraphics = false;
         }
 
-        Each(graphic, e => e.GraphicUpdateComplete());
+        try
+        {
+            Each(graphic, static e => e.GraphicUpdateComplete());
+        }
+        finally
+        {
+            state.Give(graphic);
+        }
     }
 
     // Written out rather than through Each, so a stage costs no closure over its value.
-    private static void Run(ICanvasElement[] elements, CanvasUpdate stage)
+    private static void Run(List<ICanvasElement> elements, CanvasUpdate stage)
     {
         foreach (var element in elements)
         {
@@ -97,7 +112,7 @@ public static class CanvasUpdateRegistry
         }
     }
 
-    private static void Each(ICanvasElement[] elements, Action<ICanvasElement> call)
+    private static void Each(List<ICanvasElement> elements, Action<ICanvasElement> call)
     {
         foreach (var element in elements)
         {
@@ -133,12 +148,28 @@ public static class CanvasUpdateRegistry
 
     private sealed class Queues
     {
-        public List<ICanvasElement> Layout { get; } = new();
+        private readonly Stack<List<ICanvasElement>> _spare = new();
 
-        public List<ICanvasElement> Graphic { get; } = new();
+        public List<ICanvasElement> Layout = new();
+
+        public List<ICanvasElement> Graphic = new();
 
         public bool RebuildingLayout { get; set; }
 
         public bool RebuildingGraphics { get; set; }
+
+        /// <summary>What the queue holds, leaving an empty spare in its place.</summary>
+        public List<ICanvasElement> Take(ref List<ICanvasElement> queue)
+        {
+            var taken = queue;
+            queue = _spare.TryPop(out var spare) ? spare : new List<ICanvasElement>();
+            return taken;
+        }
+
+        public void Give(List<ICanvasElement> list)
+        {
+            list.Clear();
+            _spare.Push(list);
+        }
     }
 }

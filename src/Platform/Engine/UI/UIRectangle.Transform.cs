@@ -66,14 +66,20 @@ public sealed partial class UIRectangle
     /// <summary>The four corners in the world: bottom left, top left, top right, bottom right.</summary>
     public Vector3[] WorldCorners()
     {
-        var corners = LocalCorners();
-        var matrix = LocalToWorldMatrix;
-        for (var i = 0; i < corners.Length; i++)
-        {
-            corners[i] = Vector3.Transform(corners[i], matrix);
-        }
-
+        var corners = new Vector3[4];
+        WorldCorners(corners);
         return corners;
+    }
+
+    /// <summary>The four world corners written into <paramref name="corners"/> (at least four long), in the same order.</summary>
+    public void WorldCorners(Span<Vector3> corners)
+    {
+        var r = Rect;
+        var matrix = LocalToWorldMatrix;
+        corners[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), matrix);
+        corners[1] = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), matrix);
+        corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), matrix);
+        corners[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), matrix);
     }
 
     public Vector2 WorldToLocal(Vector3 world)

@@ -16,19 +16,19 @@ public class EnginePreferences : PreferencesBase
 
     public override bool IsChanged => mIsChanged;
 
-    public override int GetInt(string key, int defaultVal) => Read(key, defaultVal, store => store.GetInt(key, defaultVal));
+    public override int GetInt(string key, int defaultVal) => Read(key, defaultVal, static (store, key, defaultVal) => store.GetInt(key, defaultVal));
 
-    public override float GetFloat(string key, float defaultVal) => Read(key, defaultVal, store => store.GetFloat(key, defaultVal));
+    public override float GetFloat(string key, float defaultVal) => Read(key, defaultVal, static (store, key, defaultVal) => store.GetFloat(key, defaultVal));
 
-    public override double GetDouble(string key, double defaultVal) => Read(key, defaultVal, store =>
+    public override double GetDouble(string key, double defaultVal) => Read(key, defaultVal, static (store, key, defaultVal) =>
     {
         var text = store.GetString(key, defaultVal.ToString("R", CultureInfo.InvariantCulture));
         return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : defaultVal;
     });
 
-    public override string GetString(string key, string defaultVal) => Read(key, defaultVal, store => store.GetString(key, defaultVal));
+    public override string GetString(string key, string defaultVal) => Read(key, defaultVal, static (store, key, defaultVal) => store.GetString(key, defaultVal));
 
-    public override long GetLong(string key, long defaultVal) => Read(key, defaultVal, store =>
+    public override long GetLong(string key, long defaultVal) => Read(key, defaultVal, static (store, key, defaultVal) =>
     {
         var text = store.GetString(key, defaultVal.ToString(CultureInfo.InvariantCulture));
         try
@@ -56,7 +56,7 @@ public class EnginePreferences : PreferencesBase
 
     public override void SetBool(string key, bool val) => SetInt(key, val ? 1 : 0);
 
-    public override bool HasKey(string key) => Read(key, false, store => store.HasKey(key));
+    public override bool HasKey(string key) => Read(key, false, static (store, key, _) => store.HasKey(key));
 
     public override void DeleteKey(string key) => Write(key, store => store.DeleteKey(key));
 
@@ -77,7 +77,8 @@ public class EnginePreferences : PreferencesBase
         }
     }
 
-    private static T Read<T>(string key, T defaultVal, Func<PlayerPreferences, T> read)
+    // The reader gets the key and default back, so it captures nothing: the analytics heartbeat reads a value every frame.
+    private static T Read<T>(string key, T defaultVal, Func<PlayerPreferences, string, T, T> read)
     {
         if (!Preconditions.NotNullOrEmpty(key, null) || !TryStore(out var store))
         {
@@ -86,7 +87,7 @@ public class EnginePreferences : PreferencesBase
 
         try
         {
-            return read(store);
+            return read(store, key, defaultVal);
         }
         catch (EngineException e)
         {

@@ -54,6 +54,22 @@ public class PackagedResourcesTests : EngineTest
         Assert.Equal("{\"a\":1}", PackagedResources.Load<TextResource>("level1")!.Text);
     }
 
+    [Fact]
+    public void UnloadUnusedAssets_FreesAPictureNothingHolds_AtOnce()
+    {
+        using var world = CreateWorldWithResources(out var folder);
+        // Its pixels are a large object: only a full collection frees them.
+        File.WriteAllBytes(Path.Combine(folder, "Images", "large.png"), new Texture(256, 256).EncodeToPng());
+        var picture = WeakLoadOf("Images/large");
+
+        PackagedResources.UnloadUnusedAssets();
+
+        Assert.False(picture.TryGetTarget(out _));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Texture> WeakLoadOf(string path) => new(PackagedResources.Load<Texture>(path)!);
+
     // Loads an asset and drops every reference to it.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void WeakLoad() => _ = PackagedResources.Load<TextResource>("level1");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Platform.Engine.UI;
 using SkiaSharp;
@@ -13,13 +14,14 @@ public sealed partial class UIRenderer
     private SKRectI _contentChanges;
 
     /// <summary>The frame's graphics in drawing order: every root canvas in creation order, each object's before its children.</summary>
+    /// <remarks>Walks the engine's own lists: a frame where nothing changed allocates nothing.</remarks>
     private void Collect()
     {
         _items.Clear();
         _contentChanges = SKRectI.Empty;
-        foreach (var root in UICanvas.AllCanvases)
+        foreach (var component in EngineWorld.RequireCurrent().ComponentList)
         {
-            if (root.Enabled && root.IsRootCanvas)
+            if (component is UICanvas { IsOnActiveObject: true, Enabled: true } root && root.IsRootCanvas)
             {
                 Walk(root.Owner, 1f);
             }
@@ -33,9 +35,10 @@ public sealed partial class UIRenderer
             return;
         }
 
-        foreach (var group in obj.GetComponents<UICanvasGroup>())
+        var components = obj.ComponentList;
+        foreach (var component in components)
         {
-            if (group.Enabled)
+            if (component is UICanvasGroup { IsAlive: true, Enabled: true } group)
             {
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
             }
@@ -46,15 +49,15 @@ public sealed partial class UIRenderer
             return;
         }
 
-        foreach (var graphic in obj.GetComponents<UIGraphic>())
+        foreach (var component in components)
         {
-            if (graphic.Enabled && graphic.RectTransform is { } rect)
+            if (component is UIGraphic { IsAlive: true, Enabled: true } graphic && graphic.RectTransform is { } rect)
             {
                 Add(graphic, rect, alpha);
             }
         }
 
-        foreach (var child in obj.Children)
+        foreach (var child in obj.ChildList)
         {
             Walk(child, alpha);
         }
@@ -75,31 +78,32 @@ public sealed partial class UIRenderer
             return;
         }
 
-        var place = Placement.Of(rect.WorldCorners(), Height);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.WorldCorners(corners);
+        var place = Placement.Of(corners, Height);
         var tinted = new SKColor(Byte(color.R), Byte(color.G), Byte(color.B), Byte(opacity));
         var scale = rect.LossyScale.Y;
-        DrawKey Key(object? content, int version = 0, float size = 0f, int flags = 0, float spacing = 0f) =>
-            new(content, version, place.Screen[0], place.Screen[1], place.Screen[2], place.Screen[3], tinted, size, flags, spacing);
-        DrawItem Item(DrawKey key, DrawKind kind) => new(key, kind, graphic, place, tinted, scale);
-
         switch (graphic)
         {
             case UIText text:
                 var flags = (int)text.FontStyle | (int)text.Alignment << 4 | (int)text.VerticalOverflow << 12 | (text.SupportRichText ? 1 << 16 : 0);
                 // Bounds are laid out only for a text that differs from the last frame's (see Differences).
-                _items.Add(Item(Key(text.Text, 0, text.FontSize * MathF.Abs(scale), flags, text.LineSpacing), DrawKind.Text));
+                _items.Add(new DrawItem(Key(place, tinted, text.Text, 0, text.FontSize * MathF.Abs(scale), flags, text.LineSpacing), DrawKind.Text, graphic, place, tinted, scale));
                 break;
             case UIImage { Sprite: { } sprite }:
-                AddSprite(graphic, place, tinted, scale, sprite, Key(sprite, sprite.Texture.ApplyCount, flags: sprite.Texture.IsReadable ? 1 : 0));
+                AddSprite(graphic, place, tinted, scale, sprite, Key(place, tinted, sprite, sprite.Texture.ApplyCount, flags: sprite.Texture.IsReadable ? 1 : 0));
                 break;
             case UIRawImage { Texture: { } texture }:
-                AddTexture(graphic, place, tinted, scale, texture, Key);
+                AddTexture(graphic, place, tinted, scale, texture);
                 break;
             case UIImage or UIRawImage:
-                _items.Add(Item(Key(null), place.Aligned is null ? DrawKind.TurnedFill : DrawKind.Fill) with { Bounds = Outer(place) });
+                _items.Add(new DrawItem(Key(place, tinted, null), place.Aligned is null ? DrawKind.TurnedFill : DrawKind.Fill, graphic, place, tinted, scale) { Bounds = Outer(place) });
                 break;
         }
     }
+
+    private static DrawKey Key(in Placement place, SKColor tint, object? content, int version = 0, float size = 0f, int flags = 0, float spacing = 0f) =>
+        new(content, version, place.BottomLeft, place.TopLeft, place.TopRight, place.BottomRight, tint, size, flags, spacing);
 
     private void AddSprite(UIGraphic graphic, Placement place, SKColor tint, float scale, Sprite sprite, DrawKey key)
     {
@@ -116,7 +120,7 @@ public sealed partial class UIRenderer
         }
     }
 
-    private void AddTexture(UIGraphic graphic, Placement place, SKColor tint, float scale, object texture, Func<object?, int, float, int, float, DrawKey> key)
+    private void AddTexture(UIGraphic graphic, Placement place, SKColor tint, float scale, object texture)
     {
         if (TexturePixels.Of(texture) is not { } t)
         {
@@ -125,7 +129,7 @@ public sealed partial class UIRenderer
 
         if (place.Aligned is not { } box)
         {
-            _items.Add(new DrawItem(key(texture, ++_fresh, 0f, 0, 0f), DrawKind.TurnedRaw, graphic, place, tint, scale) { Bounds = Outer(place) });
+            _items.Add(new DrawItem(Key(place, tint, texture, ++_fresh), DrawKind.TurnedRaw, graphic, place, tint, scale) { Bounds = Outer(place) });
             return;
         }
 
@@ -142,7 +146,7 @@ public sealed partial class UIRenderer
             _contentChanges = Union(_contentChanges, changed);
         }
 
-        _items.Add(new DrawItem(key(texture, 0, 0f, 0, 0f), DrawKind.Raw, graphic, place, tint, scale) { Bounds = at, At = at, Image = image });
+        _items.Add(new DrawItem(Key(place, tint, texture), DrawKind.Raw, graphic, place, tint, scale) { Bounds = at, At = at, Image = image });
     }
 
     /// <summary>
@@ -244,8 +248,7 @@ public sealed partial class UIRenderer
     // The corners' box in whole pixels, a pixel more on each side for filtering.
     private static SKRectI Outer(Placement place)
     {
-        var box = place.Aligned ?? new SKRect(
-            place.Screen.Min(p => p.X), place.Screen.Min(p => p.Y), place.Screen.Max(p => p.X), place.Screen.Max(p => p.Y));
+        var box = place.Aligned ?? place.Around;
         var outer = SKRectI.Ceiling(box, outwards: true);
         outer.Inflate(1, 1);
         return outer;

@@ -183,29 +183,37 @@ public sealed partial class UIRenderer : IDisposable
     private static byte Byte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255f), 0f, 255f);
 
     /// <summary>A rectangle's corners on the screen (y down): bottom left, top left, top right, bottom right.</summary>
-    internal readonly record struct Placement(SKPoint[] Screen, SKRect? Aligned)
+    internal readonly record struct Placement(SKPoint BottomLeft, SKPoint TopLeft, SKPoint TopRight, SKPoint BottomRight, SKRect? Aligned)
     {
-        public static Placement Of(Vector3[] world, int screenHeight)
+        public static Placement Of(ReadOnlySpan<Vector3> world, int screenHeight)
         {
-            var screen = new SKPoint[4];
-            for (var i = 0; i < 4; i++)
-            {
-                screen[i] = new SKPoint(world[i].X, screenHeight - world[i].Y);
-            }
-
+            var bottomLeft = new SKPoint(world[0].X, screenHeight - world[0].Y);
+            var topLeft = new SKPoint(world[1].X, screenHeight - world[1].Y);
+            var topRight = new SKPoint(world[2].X, screenHeight - world[2].Y);
+            var bottomRight = new SKPoint(world[3].X, screenHeight - world[3].Y);
             const float epsilon = 0.01f;
-            var aligned = MathF.Abs(screen[0].X - screen[1].X) < epsilon && MathF.Abs(screen[1].Y - screen[2].Y) < epsilon
-                && screen[2].X >= screen[1].X && screen[0].Y >= screen[1].Y;
-            return new Placement(screen, aligned ? new SKRect(screen[1].X, screen[1].Y, screen[2].X, screen[0].Y) : null);
+            var aligned = MathF.Abs(bottomLeft.X - topLeft.X) < epsilon && MathF.Abs(topLeft.Y - topRight.Y) < epsilon
+                && topRight.X >= topLeft.X && bottomLeft.Y >= topLeft.Y;
+            return new Placement(bottomLeft, topLeft, topRight, bottomRight,
+                aligned ? new SKRect(topLeft.X, topLeft.Y, topRight.X, bottomLeft.Y) : null);
         }
+
+        /// <summary>The corners in their order, for a path.</summary>
+        public SKPoint[] Screen => new[] { BottomLeft, TopLeft, TopRight, BottomRight };
+
+        /// <summary>The box around the four corners.</summary>
+        public SKRect Around => new(
+            MathF.Min(MathF.Min(BottomLeft.X, TopLeft.X), MathF.Min(TopRight.X, BottomRight.X)),
+            MathF.Min(MathF.Min(BottomLeft.Y, TopLeft.Y), MathF.Min(TopRight.Y, BottomRight.Y)),
+            MathF.Max(MathF.Max(BottomLeft.X, TopLeft.X), MathF.Max(TopRight.X, BottomRight.X)),
+            MathF.Max(MathF.Max(BottomLeft.Y, TopLeft.Y), MathF.Max(TopRight.Y, BottomRight.Y)));
 
         /// <summary>Maps an image's own pixels (top left origin) onto the corners.</summary>
         public SKMatrix ImageMatrix(int width, int height)
         {
-            var topLeft = Screen[1];
-            var across = Screen[2] - topLeft;
-            var down = Screen[0] - topLeft;
-            return new SKMatrix(across.X / width, down.X / height, topLeft.X, across.Y / width, down.Y / height, topLeft.Y, 0, 0, 1);
+            var across = TopRight - TopLeft;
+            var down = BottomLeft - TopLeft;
+            return new SKMatrix(across.X / width, down.X / height, TopLeft.X, across.Y / width, down.Y / height, TopLeft.Y, 0, 0, 1);
         }
     }
 }
