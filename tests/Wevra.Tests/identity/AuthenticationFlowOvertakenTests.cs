@@ -106,12 +106,23 @@ public sealed class AuthenticationFlowOvertakenTests : LoggingTest
     {
         if (operation == "recovery") _scope.UserWithGameAccount("fb-late");
         _scope.Run(_flow.Login(true));
+        // The loopback backend can answer before the send returns, and the request would then end inside the call
+        // that started it: its answer is held until the logout has run, so the operation is surely in flight.
+        var held = new List<Wevra.Core.Net.WebRequestBase>();
+        _scope.Backend.WebClient.RewriteHook = request =>
+        {
+            request.HoldCompletion = true;
+            held.Add(request);
+        };
         var pending = operation == "recovery"
             ? _flow.Login(_facebook.Credentials, false).ContinueWith(t => (t.Result.ErrorValue, t.Result.ErrorInfo!.Message), TaskScheduler.Default)
             : _flow.Attach(AuthenticationMethod.Facebook).ContinueWith(t => (t.Result.ErrorValue.Match(_ => null!, e => e), t.Result.ErrorInfo!.Message),
                 TaskScheduler.Default);
+        _scope.Backend.WebClient.RewriteHook = null;
 
         Assert.True(_scope.Run(_flow.Logout()).IsSuccessful);
+        Assert.NotEmpty(held);
+        held.ForEach(request => request.HoldCompletion = false);
         var (error, message) = _scope.Run(pending);
 
         AssertLoggedOut(error, message);
