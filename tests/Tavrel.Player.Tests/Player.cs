@@ -59,7 +59,14 @@ internal sealed class Player : IDisposable
         using var limit = new CancellationTokenSource(Patience);
         while (!Lines.Any(l => l.StartsWith(start, StringComparison.Ordinal)))
         {
-            Assert.False(Process.HasExited, "the player ended early:\n" + string.Join('\n', Lines.TakeLast(20)));
+            if (Process.HasExited)
+            {
+                await Drained(limit.Token);
+                Assert.True(Lines.Any(l => l.StartsWith(start, StringComparison.Ordinal)),
+                    "the player ended early:\n" + string.Join('\n', Lines.TakeLast(20)));
+                return;
+            }
+
             await _lineCame.WaitAsync(limit.Token);
         }
     }
@@ -70,12 +77,21 @@ internal sealed class Player : IDisposable
         using var limit = new CancellationTokenSource(Patience);
         while (Lines.Count == 0)
         {
-            Assert.False(Process.HasExited && Lines.Count == 0, "the player ended without a word");
+            if (Process.HasExited)
+            {
+                await Drained(limit.Token);
+                Assert.True(Lines.Count > 0, "the player ended without a word");
+                break;
+            }
+
             await _lineCame.WaitAsync(limit.Token);
         }
 
         return Lines[0];
     }
+
+    // The exit can be seen before the last lines it wrote are read: waiting for the exit also waits for both streams to end.
+    private Task Drained(CancellationToken cancel) => Process.WaitForExitAsync(cancel);
 
     public async Task<(int Exit, List<string> Lines)> Exit()
     {
