@@ -27,6 +27,11 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
     /// <summary>The newest step lines kept for pages opened later; older ones are only on the pages that saw them.</summary>
     public const int MostLinesKept = 4000;
 
+    /// <summary>How long a closing server lets its pages take what was sent them.</summary>
+    private static readonly TimeSpan ClosingGrace = TimeSpan.FromSeconds(1);
+
+    private readonly ConcurrentDictionary<int, Task> _senders = new();
+
     // Step lines as sent, kept for pages opened later; the lock also orders a page's joining against new lines.
     private readonly Queue<string> _lines = new();
     // The sound a page opened later needs, under the same lock: every clip first, then each source's kept state.
@@ -159,11 +164,15 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
 
     public async ValueTask DisposeAsync()
     {
-        _closing.Cancel();
+        // Each page is sent what it was given and a close first: cutting the connection at once can throw away
+        // lines still on their way, such as the one saying why the player stopped.
         foreach (var page in _pages.Values)
         {
             page.Writer.TryComplete();
         }
+
+        await Task.WhenAny(Task.WhenAll(_senders.Values), Task.Delay(ClosingGrace));
+        _closing.Cancel();
 
         await _app.StopAsync();
         await _app.DisposeAsync();
@@ -212,6 +221,7 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _closing.Token);
         var aborted = stop.Token;
         var sending = Send(socket, outgoing, aborted);
+        _senders[id] = sending;
         try
         {
             await Receive(socket, id, aborted);
@@ -219,6 +229,7 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
         finally
         {
             _pages.TryRemove(id, out _);
+            _senders.TryRemove(id, out _);
             Input.PageClosed(id);
             outgoing.Writer.TryComplete();
             await sending;
@@ -295,6 +306,11 @@ public sealed class DisplayServer : IAsyncDisposable, DisplayAudio.IAudioPage
                 {
                     await socket.SendAsync(Encoding.UTF8.GetBytes((string)item), WebSocketMessageType.Text, true, cancel);
                 }
+            }
+
+            if (socket.State == WebSocketState.Open)
+            {
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cancel);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException)
