@@ -38,11 +38,11 @@ public sealed class ClassifierStartTests : IDisposable
         }
 
         using var limit = new CancellationTokenSource(Patience);
-        using var player = Start(mode == "page" ? ["--port", "0"] : ["--headless"]);
+        using var player = Player.Start(Data, mode == "page" ? ["--port", "0"] : ["--headless"], seconds: 60, app: App);
         string? shown = null;
         if (mode == "page")
         {
-            var url = await player.WaitForLine("Play in a browser: ", limit.Token);
+            var url = await player.WaitForLine("Play in a browser: ");
             shown = await FirstStepLine(new Uri(url.Split(' ')[4]), limit.Token);
         }
 
@@ -98,70 +98,6 @@ public sealed class ClassifierStartTests : IDisposable
             var original = Path.Combine(AppContext.BaseDirectory, "assets", "StreamingAssets", Path.GetFileName(file));
             File.Delete(file);
             File.Copy(original, file);
-        }
-    }
-
-    private Child Start(string[] mode)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = App,
-        };
-        start.ArgumentList.Add(Path.Combine(App, "Tavrel.Player.dll"));
-        foreach (var arg in mode.Concat(["--data", Data, "--seconds", "60"])) start.ArgumentList.Add(arg);
-        return new Child(Process.Start(start)!);
-    }
-
-    /// <summary>A child process whose output lines are collected as they come, standard error marked.</summary>
-    private sealed class Child : IDisposable
-    {
-        private readonly List<string> _lines = new();
-        private readonly SemaphoreSlim _lineCame = new(0);
-
-        public Child(Process process)
-        {
-            Process = process;
-            process.OutputDataReceived += (_, e) => Add(e.Data);
-            process.ErrorDataReceived += (_, e) => Add(e.Data is null ? null : "stderr: " + e.Data);
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public Process Process { get; }
-
-        public List<string> Lines
-        {
-            get
-            {
-                lock (_lines) return _lines.ToList();
-            }
-        }
-
-        public async Task<string> WaitForLine(string start, CancellationToken cancel)
-        {
-            while (true)
-            {
-                if (Lines.FirstOrDefault(l => l.StartsWith(start, StringComparison.Ordinal)) is { } line) return line;
-                Assert.False(Process.HasExited, "the player ended early:\n" + string.Join('\n', Lines));
-                await _lineCame.WaitAsync(TimeSpan.FromSeconds(1), cancel);
-            }
-        }
-
-        public void Dispose()
-        {
-            if (!Process.HasExited) Process.Kill(true);
-            Process.Dispose();
-            _lineCame.Dispose();
-        }
-
-        private void Add(string? line)
-        {
-            if (line is null) return;
-            lock (_lines) _lines.Add(line);
-            _lineCame.Release();
         }
     }
 }

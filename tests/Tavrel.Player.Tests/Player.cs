@@ -17,17 +17,21 @@ internal sealed class Player : IDisposable
 
     public Process Process { get; }
 
-    /// <summary>Starts the built player on the data folder, for at most <paramref name="seconds"/>.</summary>
-    public static Player Start(string data, IEnumerable<string> args, double seconds = 120)
+    /// <summary>
+    /// Starts the built player on the data folder, for at most <paramref name="seconds"/>; from <paramref name="app"/>
+    /// when given (a copy of the player's folder), else from the test's own output folder.
+    /// </summary>
+    public static Player Start(string data, IEnumerable<string> args, double seconds = 120, string? app = null)
     {
+        app ??= AppContext.BaseDirectory;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = app,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tavrel.Player.dll"));
+        start.ArgumentList.Add(Path.Combine(app, "Tavrel.Player.dll"));
         foreach (var arg in args.Concat(["--data", data, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)])) start.ArgumentList.Add(arg);
         var player = new Player(Process.Start(start)!);
         // A run that ends wakes whoever waits for its next line.
@@ -54,22 +58,24 @@ internal sealed class Player : IDisposable
         }
     }
 
-    public async Task WaitForLine(string start)
+    /// <summary>The first line that begins with <paramref name="start"/>, once the player has written it.</summary>
+    public async Task<string> WaitForLine(string start)
     {
         using var limit = new CancellationTokenSource(Patience);
-        while (!Lines.Any(l => l.StartsWith(start, StringComparison.Ordinal)))
+        while (true)
         {
+            if (LineStarting(start) is { } line) return line;
             if (Process.HasExited)
             {
                 await Drained(limit.Token);
-                Assert.True(Lines.Any(l => l.StartsWith(start, StringComparison.Ordinal)),
-                    "the player ended early:\n" + string.Join('\n', Lines.TakeLast(20)));
-                return;
+                return LineStarting(start) ?? throw new Xunit.Sdk.XunitException("the player ended early:\n" + string.Join('\n', Lines.TakeLast(20)));
             }
 
             await _lineCame.WaitAsync(limit.Token);
         }
     }
+
+    private string? LineStarting(string start) => Lines.FirstOrDefault(l => l.StartsWith(start, StringComparison.Ordinal));
 
     /// <summary>The first line the player wrote, on either stream.</summary>
     public async Task<string> FirstLine()
