@@ -119,7 +119,8 @@ public sealed class RequestBodyTests : IDisposable
         var stream = client.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
         await stream.WriteAsync(body);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+        // A server that waited for the body would never answer: the margin is for a loaded machine only.
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         var line = new StringBuilder();
         var one = new byte[1];
         while (!line.ToString().EndsWith("\r\n", StringComparison.Ordinal))
