@@ -64,6 +64,18 @@ public sealed class RequestBodyTests : IDisposable
         Assert.Equal(expected, await StatusOfRawRequest($"POST {path} HTTP/1.1\r\nHost: 127.0.0.1\r\n{headers}\r\n\r\n", body));
     }
 
+    // Sizes past 64 bits, and a size that is not hexadecimal, on a body that has no more to say.
+    [Theory]
+    [InlineData("FFFFFFFFFFFFFFFFFF")]
+    [InlineData("10000000000000000")]
+    [InlineData("zz")]
+    public async Task ChunkedBody_WithAChunkSizeThatDoesNotFit_IsABadRequest(string size)
+    {
+        var status = await StatusOfRawRequest("POST /p HTTP/1.1\r\nHost: 127.0.0.1\r\nTransfer-Encoding: chunked\r\n\r\n", Encoding.ASCII.GetBytes(size + "\r\nab\r\n"));
+
+        Assert.Equal(400, status);
+    }
+
     [Theory]
     [InlineData("log/v1/app/42/entry", false)]
     [InlineData("wis/v2/app/42/account/create", false)]
@@ -107,7 +119,8 @@ public sealed class RequestBodyTests : IDisposable
         var stream = client.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
         await stream.WriteAsync(body);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+        // A server that waited for the body would never answer: the margin is for a loaded machine only.
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         var line = new StringBuilder();
         var one = new byte[1];
         while (!line.ToString().EndsWith("\r\n", StringComparison.Ordinal))

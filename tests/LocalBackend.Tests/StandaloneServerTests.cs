@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Text;
 
@@ -27,45 +26,57 @@ public sealed class StandaloneServerTests : IDisposable
     [InlineData(2)] // SIGINT
     public async Task Signal_StopsTheServer_AfterClosingItsDatabases(int signal)
     {
-        // Through env, which resets the signals: a test run started in the background inherits SIGINT ignored.
-        using var child = Process.Start(new ProcessStartInfo("env")
+        using var backend = await StandaloneBackend.StartAsync("--data", _folder);
+        var child = backend.Process;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var baseUrl = backend.BaseUrl;
+        using (var created = await _http.PostAsync(baseUrl + "wis/v2/app/42/account/create", new StringContent("{}", Encoding.UTF8, "application/json")))
         {
-            ArgumentList =
-            {
-                "--default-signal=INT,QUIT,TERM", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
-                Path.Combine(AppContext.BaseDirectory, "LocalBackend.dll"), "--port", "0", "--data", _folder,
-            },
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        })!;
-        try
+            Assert.Equal(HttpStatusCode.OK, created.StatusCode);
+        }
+
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-            var first = await child.StandardOutput.ReadLineAsync(timeout.Token);
-            var baseUrl = first!["Local backend listening on ".Length..];
-            using (var created = await _http.PostAsync(baseUrl + "wis/v2/app/42/account/create", new StringContent("{}", Encoding.UTF8, "application/json")))
+            await kill.WaitForExitAsync(timeout.Token);
+            Assert.Equal(0, kill.ExitCode);
+        }
+
+        var rest = await child.StandardOutput.ReadToEndAsync(timeout.Token);
+        await child.WaitForExitAsync(timeout.Token);
+
+        Assert.Equal(0, child.ExitCode);
+        Assert.EndsWith("Local backend stopped", rest.TrimEnd(), StringComparison.Ordinal);
+        await Assert.ThrowsAsync<HttpRequestException>(() => _http.GetAsync(baseUrl + "p"));
+        using var restarted = new BackendServer(_folder);
+        Assert.Equal(1, restarted.IdentityStore.Scalar("SELECT COUNT(*) FROM game_accounts"));
+    }
+
+    // Parsed to trees, such bodies took the process past 1.6 GB; refused after a streaming count, it stays near 0.4 GB.
+    [Fact]
+    public async Task ManyBodiesOfAMillionValues_EightAtATime_AreAllRefused_AndTheProcessStaysUnderAGigabyte()
+    {
+        const int Bodies = 40;
+        const int AtATime = 8;
+        using var backend = await StandaloneBackend.StartAsync();
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(120) };
+        var body = Encoding.UTF8.GetBytes(JsonBudgetTests.Keys(1_000_000));
+        var next = 0;
+
+        var statuses = await Task.WhenAll(Enumerable.Range(0, AtATime).Select(async _ =>
+        {
+            var seen = new List<HttpStatusCode>();
+            while (Interlocked.Increment(ref next) <= Bodies)
             {
-                Assert.Equal(HttpStatusCode.OK, created.StatusCode);
+                using var content = new ByteArrayContent(body);
+                using var response = await http.PostAsync(backend.BaseUrl + "wis/v2/app/42/account/create", content);
+                seen.Add(response.StatusCode);
             }
 
-            using (var kill = Process.Start("kill", ["-" + signal, child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-            {
-                await kill.WaitForExitAsync(timeout.Token);
-                Assert.Equal(0, kill.ExitCode);
-            }
+            return seen;
+        }));
 
-            var rest = await child.StandardOutput.ReadToEndAsync(timeout.Token);
-            await child.WaitForExitAsync(timeout.Token);
-
-            Assert.Equal(0, child.ExitCode);
-            Assert.EndsWith("Local backend stopped", rest.TrimEnd(), StringComparison.Ordinal);
-            await Assert.ThrowsAsync<HttpRequestException>(() => _http.GetAsync(baseUrl + "p"));
-            using var restarted = new BackendServer(_folder);
-            Assert.Equal(1, restarted.IdentityStore.Scalar("SELECT COUNT(*) FROM game_accounts"));
-        }
-        finally
-        {
-            if (!child.HasExited) child.Kill(entireProcessTree: true);
-        }
+        var peak = backend.PeakResidentBytes;
+        Assert.True(peak < 1L << 30, $"the backend held {peak >> 20} MiB resident");
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.RequestEntityTooLarge, Bodies), statuses.SelectMany(s => s));
     }
 }

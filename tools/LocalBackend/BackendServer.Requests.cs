@@ -31,7 +31,19 @@ public sealed partial class BackendServer
         }
 
         var limit = MaxRequestBodySize;
-        var raw = await ReadBodyAsync(context, limit).ConfigureAwait(false);
+        byte[]? raw;
+        try
+        {
+            raw = await ReadBodyAsync(context, limit).ConfigureAwait(false);
+        }
+        catch (IOException e) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            // The server reports some malformed bodies this way rather than as a bad request: a chunk size past 64 bits.
+            Keep(head);
+            await WriteAsync(context, Unreadable(e)).ConfigureAwait(false);
+            return;
+        }
+
         var body = raw is not null && head.WasGzipped ? Gunzip(raw, limit, out var tooLarge) ?? (tooLarge ? null : raw) : raw;
         if (raw is null || body is null)
         {
@@ -99,6 +111,12 @@ public sealed partial class BackendServer
         ScriptedAnswer.EnvelopeError(413, 413, System.Text.Json.JsonSerializer.Serialize(new
         {
             code = 413, category = "RequestTooLarge", message = "The request body is larger than " + limit + " bytes.",
+        }));
+
+    private static ScriptedAnswer Unreadable(IOException e) =>
+        ScriptedAnswer.EnvelopeError(400, 400, System.Text.Json.JsonSerializer.Serialize(new
+        {
+            code = 400, category = "BadRequest", message = "The request body cannot be read: " + e.Message,
         }));
 
     private static RecordedRequest Head(HttpRequest request, byte[] rawBody, byte[] body)

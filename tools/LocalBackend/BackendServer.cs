@@ -204,7 +204,7 @@ public sealed partial class BackendServer : IDisposable
     public void ClearRequests() => Recorded.Clear();
 
     private ScriptedAnswer? Endpoints(RecordedRequest request) =>
-        NotUtf8(request) ?? Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request) ?? PlayerServices.Answer(request) ??
+        NotUtf8(request) ?? OverBudget(request) ?? Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request) ?? PlayerServices.Answer(request) ??
         RemoteLog.Answer(request) ?? Compliance.Answer(request) ?? Messaging.Answer(request) ?? Payments.Answer(request) ??
         Vroon.Answer(request) ?? PushContacts.Answer(request) ?? Conversations.Answer(request);
 
@@ -214,6 +214,9 @@ public sealed partial class BackendServer : IDisposable
         "/track/", "/wis/", "/issuetoken", "/optimize/", "/storage/", "/playerprofile/", "/leaderboards/", "/profanityfilter/", "/finder/",
         "/log/", "/compliance/", "/messaging/", "/iap/", "/vroon/", "/conversation/",
     ];
+
+    private static ScriptedAnswer? OverBudget(RecordedRequest request) =>
+        request.Body.Length == 0 || !EndpointPrefixes.Any(p => request.Path.StartsWith(p, StringComparison.Ordinal)) ? null : JsonBudget.Refusal(request.Body);
 
     // The JSON reader only checks the UTF-8 of the strings it is asked to decode: a stored or echoed body must be text.
     private static ScriptedAnswer? NotUtf8(RecordedRequest request) =>

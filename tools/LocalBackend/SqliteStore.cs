@@ -25,6 +25,7 @@ public abstract class SqliteStore : IDisposable
 
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
+    private SqliteTransaction? _transaction;
 
     protected SqliteStore(string? dataFolder, string fileName, string schema)
     {
@@ -87,10 +88,34 @@ public abstract class SqliteStore : IDisposable
     /// <summary>The one lock; a subclass holds it around a command it reads itself.</summary>
     protected object Gate => _gate;
 
-    /// <summary>Runs <paramref name="work"/> under the lock, so a read and the writes that follow it are one step.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> under the lock in one transaction, so a read and the writes that follow it are one
+    /// step: another caller sees all of it or none, and work that throws leaves nothing written. A call inside another
+    /// joins the outer one.
+    /// </summary>
     public T Atomically<T>(Func<T> work)
     {
-        lock (_gate) return work();
+        lock (_gate)
+        {
+            if (_transaction is not null) return work();
+            _transaction = _connection.BeginTransaction();
+            try
+            {
+                var result = work();
+                _transaction.Commit();
+                return result;
+            }
+            catch
+            {
+                _transaction.Rollback();
+                throw;
+            }
+            finally
+            {
+                _transaction.Dispose();
+                _transaction = null;
+            }
+        }
     }
 
     public void Dispose()
@@ -182,6 +207,7 @@ public abstract class SqliteStore : IDisposable
     protected SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)
     {
         var command = _connection.CreateCommand();
+        command.Transaction = _transaction;
         command.CommandText = sql;
         foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return command;

@@ -169,6 +169,36 @@ public sealed class PlayerServiceEndpointsTests : IDisposable
         Assert.Equal(HttpStatusCode.NotFound, (await Send(HttpMethod.Get, $"storage/v1/app/42/incBlob/c/user/{own}", null, caller)).Status);
     }
 
+    // A player named twice: each increment alone stays in range, their sum does not (unless it just fits).
+    [Theory]
+    [InlineData(long.MaxValue - 1, 1, HttpStatusCode.BadRequest, long.MaxValue - 1)]
+    [InlineData(long.MinValue + 1, -1, HttpStatusCode.BadRequest, long.MinValue + 1)]
+    [InlineData(long.MaxValue - 2, 1, HttpStatusCode.OK, long.MaxValue)]
+    public async Task StorageIncrement_ForManyPlayers_NamingOneTwice_IsCheckedOnTheRunningSum(long start, long step, HttpStatusCode expected, long after)
+    {
+        var (owner, twice) = Player();
+        var (caller, own) = Player();
+        var counter = $"storage/v1/app/42/incBlob/c/user/{twice}";
+        await Send(HttpMethod.Post, counter, """{"payload":{"ttl":0,"value":0}}""", owner);
+        await Send(HttpMethod.Put, counter, "{\"payload\":{\"value\":" + start + "}}", owner);
+
+        var (status, body) = await Send(HttpMethod.Put, "storage/v1/app/42/incBlob/c/users/put",
+            $$$"""{"payload":{"ids":["{{{own}}}","{{{twice}}}","{{{twice}}}"],"values":[1,{{{step}}},{{{step}}}],"return-blob":"true"}}""", caller);
+
+        Assert.Equal(expected, status);
+        Assert.Equal(after, await Counter(counter, "incBlob", twice, caller));
+        if (expected == HttpStatusCode.OK)
+        {
+            Assert.Equal(1, await Counter($"storage/v1/app/42/incBlob/c/user/{own}", "incBlob", own, caller));
+            return;
+        }
+
+        Assert.Equal(HttpStatusCode.NotFound, (await Send(HttpMethod.Get, $"storage/v1/app/42/incBlob/c/user/{own}", null, caller)).Status);
+        var refused = Assert.Single(body.GetProperty("data").GetProperty("c").EnumerateObject());
+        Assert.Equal($"{twice}", refused.Name);
+        Assert.Equal("0.0", refused.Value.GetProperty("status_code").GetString());
+    }
+
     private async Task<long> Counter(string target, string kind, long player, string token)
     {
         var (_, read) = await Send(HttpMethod.Get, target, null, token);

@@ -15,20 +15,21 @@ public sealed partial class ConversationEndpoints
         if (!ignoreChecks) RequireSubscriber(call, id, "write");
         var text = call.Text("text");
         var meta = call.Object("meta")?.GetRawText() ?? "{}";
-        var (messageId, now) = Store.Atomically(() =>
+        // The number and the pushes are one step: each subscriber's queue takes a conversation's messages in number order.
+        var messageId = Store.Atomically(() =>
         {
             var next = Store.Scalar("SELECT COALESCE(MAX(id), 0) + 1 FROM messages WHERE app = $app AND conv = $conv", ("$app", call.App), ("$conv", id));
             var at = Store.Now;
             Store.Execute("INSERT INTO messages VALUES ($app, $conv, $id, $sender, $now, $text, $meta)", ("$app", call.App), ("$conv", id), ("$id", next),
                 ("$sender", call.Player), ("$now", at), ("$text", text), ("$meta", meta));
             Store.Execute("UPDATE conversations SET modified = $now WHERE app = $app AND id = $id", ("$now", at), ("$app", call.App), ("$id", id));
-            return (next, at);
+            var note = Notification("message", id, call.Player);
+            note["messageID"] = next;
+            note["text"] = text;
+            note["meta"] = JsonNode.Parse(meta);
+            Notify(SubscriberIds(call.App, id).Where(p => p != call.Player), note);
+            return next;
         });
-        var note = Notification("message", id, call.Player);
-        note["messageID"] = messageId;
-        note["text"] = text;
-        note["meta"] = JsonNode.Parse(meta);
-        Notify(SubscriberIds(call.App, id).Where(p => p != call.Player), note);
         return MessageReply(call.App, id, messageId);
     }
 

@@ -51,7 +51,8 @@ public sealed partial class IdentityEndpoints
 
         if (body.ValueKind != JsonValueKind.Object) return IdentityReplies.Error(400, 1, Malformed, "The body is not a JSON object.");
         if (Challenge(operation, body) is { } challenge) return challenge;
-        return (request.Method, operation) switch
+        // One transaction a call: devices signing in with one new login at once find it and its account made once.
+        return Store.Atomically(() => (request.Method, operation) switch
         {
             ("POST", "account/create") => Create(appId, body),
             ("POST", "token/refresh") => Refresh(appId, body),
@@ -66,7 +67,7 @@ public sealed partial class IdentityEndpoints
             ("POST", "recoverAndMigrate") => Recover(appId, body),
             ("POST", "rollback") => Rollback(request, body),
             _ => ScriptedAnswer.Text(404, ""),
-        };
+        });
     }
 
     private ScriptedAnswer Create(string appId, JsonElement body)

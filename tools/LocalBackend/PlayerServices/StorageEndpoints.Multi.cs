@@ -33,12 +33,29 @@ public sealed partial class StorageEndpoints
         return _store.Atomically(() =>
         {
             // One counter out of range refuses the whole call before anything is written.
-            var outOfRange = IsCounter(kind)
-                ? players.Where((p, i) => Sum(Find(new BlobKey(app, kind, name, p)), Increment(values, i)) is null).ToList()
-                : [];
+            var outOfRange = IsCounter(kind) ? OutOfRangeAfter(app, kind, name, players, values) : [];
             if (outOfRange.Count > 0) return Reply(400, outOfRange.Select(p => (name, p, StorageEntry.Fail(OutOfRange))).ToList());
             return Reply(200, players.Select((p, i) => (name, p, PutForMulti(new BlobKey(app, kind, name, p), values, i))).ToList());
         });
+    }
+
+    /// <summary>
+    /// The players whose counter the increments take out of range, in order: a player named twice counts up from its
+    /// first increment's sum, as the writes would.
+    /// </summary>
+    private List<long> OutOfRangeAfter(string app, string kind, string name, List<long> players, List<JsonElement> values)
+    {
+        var sums = new Dictionary<long, long>();
+        var outOfRange = new List<long>();
+        for (var i = 0; i < players.Count; i++)
+        {
+            var player = players[i];
+            var before = sums.TryGetValue(player, out var sum) ? sum : Counter(Find(new BlobKey(app, kind, name, player)));
+            if (Sum(before, Increment(values, i)) is { } after) sums[player] = after;
+            else if (!outOfRange.Contains(player)) outOfRange.Add(player);
+        }
+
+        return outOfRange;
     }
 
     private StorageEntry ReadForMulti(BlobKey key, ServiceRequest request)

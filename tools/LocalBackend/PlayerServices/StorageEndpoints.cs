@@ -127,11 +127,13 @@ public sealed partial class StorageEndpoints
     private static bool IsCounter(string kind) => kind is "incBlob" or "privateIncBlob";
 
     /// <summary>The counter after the increment; null when that leaves the 64-bit range (SQLite would store it as a float).</summary>
-    private static long? Sum(StoredBlob? stored, long increment)
+    private static long? Sum(StoredBlob? stored, long increment) => Sum(Counter(stored), increment);
+
+    private static long? Sum(long counter, long increment)
     {
         try
         {
-            return checked(Counter(stored) + increment);
+            return checked(counter + increment);
         }
         catch (OverflowException)
         {

@@ -49,10 +49,13 @@ internal sealed class RealtimeConnection : IDisposable
 
     public void Touch() => Interlocked.Exchange(ref _lastActivity, _server.Clock.GetUtcNow().UtcTicks);
 
-    /// <summary>Queues the line and its LF; with a split, the two halves go out apart, the second after the pause.</summary>
-    public void WriteLine(string line, TimeSpan? split = null) => Queue(Encoding.UTF8.GetBytes(line + "\n"), split);
+    /// <summary>
+    /// Queues the line and its LF; with a split, the two halves go out apart, the second after the pause. False when
+    /// the connection is closed, or this line overflowed its queue and closed it.
+    /// </summary>
+    public bool WriteLine(string line, TimeSpan? split = null) => Queue(Encoding.UTF8.GetBytes(line + "\n"), split);
 
-    public void WriteBytes(byte[] bytes) => Queue(bytes, null);
+    public bool WriteBytes(byte[] bytes) => Queue(bytes, null);
 
     /// <summary>Sends what is queued, then closes; with <paramref name="abort"/>, closes at once and drops the queue.</summary>
     public void Close(bool abort = false)
@@ -79,12 +82,12 @@ internal sealed class RealtimeConnection : IDisposable
         _client.Dispose();
     }
 
-    private void Queue(byte[] bytes, TimeSpan? split)
+    private bool Queue(byte[] bytes, TimeSpan? split)
     {
         bool overflow;
         lock (_gate)
         {
-            if (IsClosed) return;
+            if (IsClosed) return false;
             _queuedBytes += bytes.Length;
             _queuedLines++;
             overflow = _queuedBytes > _server.SendQueueBytes || _queuedLines > _server.SendQueueLines;
@@ -92,6 +95,7 @@ internal sealed class RealtimeConnection : IDisposable
         }
 
         if (overflow) _server.Drop(this);
+        return !overflow;
     }
 
     private async Task WriteLoopAsync()

@@ -189,11 +189,11 @@ public sealed partial class RealtimeServer : IDisposable
         foreach (var connection in Open()) Close(connection);
     }
 
-    /// <summary>Pushes "ipub type:{type} msg:{message}" to each session of the player; the number of sessions reached.</summary>
+    /// <summary>Pushes "ipub type:{type} msg:{message}" to each session of the player; the number of sessions whose queue took it.</summary>
     public int PublishToPlayer(long playerId, string type, string message) =>
         Publish(s => s.PlayerId == playerId, type, message);
 
-    /// <summary>Pushes to every session of the app; the number of sessions reached.</summary>
+    /// <summary>Pushes to every session of the app; the number of sessions whose queue took it.</summary>
     public int PublishToApp(string appId, string type, string message) =>
         Publish(s => s.AppId == appId, type, message);
 
@@ -203,8 +203,7 @@ public sealed partial class RealtimeServer : IDisposable
         foreach (var connection in Open())
         {
             if (connection.Session is not { } session || !to(session)) continue;
-            connection.WriteLine("ipub type:" + type + " msg:" + message, SplitLines);
-            reached++;
+            if (connection.WriteLine("ipub type:" + type + " msg:" + message, SplitLines)) reached++;
         }
 
         return reached;

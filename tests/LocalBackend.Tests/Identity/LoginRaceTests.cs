@@ -1,0 +1,104 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+
+namespace LocalBackend.Tests.Identity;
+
+/// <summary>One login used from many devices at once: every call released together by one gate.</summary>
+public sealed class LoginRaceTests : IDisposable
+{
+    private const string App = "wis/v2/app/42/";
+    private const int Devices = 16;
+
+    // A lost race showed in about one trial of three before calls became one transaction each.
+    private const int Trials = 12;
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "backend-login-race-" + Guid.NewGuid().ToString("N"));
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
+    private readonly BackendServer _server;
+
+    public LoginRaceTests()
+    {
+        // On file: each write takes longer than in memory, so a race left open shows more often.
+        _server = BackendServer.StartNew(0, _folder);
+    }
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        _server.Dispose();
+        Directory.Delete(_folder, true);
+    }
+
+    [Fact]
+    public async Task Create_WithOneNewLogin_FromManyDevicesAtOnce_GivesThemAllOneUserAndOneGameAccount()
+    {
+        for (var trial = 0; trial < Trials; trial++)
+        {
+            var body = "{\"login\":" + Login(trial) + "}";
+
+            var answers = await AllAtOnce(_ => Send(HttpMethod.Post, "account/create", body, null));
+
+            Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+            var players = answers.Select(a => a.Body.GetProperty("data").GetProperty("game_account").GetProperty("player_id").GetString()).Distinct();
+            Assert.Single(players);
+        }
+
+        Assert.Equal(Trials, _server.IdentityStore.Scalar("SELECT COUNT(*) FROM users"));
+        Assert.Equal(Trials, _server.IdentityStore.Scalar("SELECT COUNT(*) FROM game_accounts"));
+        Assert.Equal(Trials * Devices, _server.IdentityStore.Scalar("SELECT COUNT(*) FROM installs"));
+    }
+
+    [Fact]
+    public async Task Attach_OfOneNewLogin_FromManyAccountsAtOnce_BindsItToOne_AndTellsTheOthersWhose_ItIs()
+    {
+        for (var trial = 0; trial < Trials; trial++)
+        {
+            var guests = new List<JsonElement>();
+            for (var i = 0; i < Devices; i++) guests.Add((await Send(HttpMethod.Post, "account/create", "{}", null)).Body.GetProperty("data"));
+            var login = Login(trial);
+
+            var answers = await AllAtOnce(i => Send(HttpMethod.Put, "account/attach",
+                "{\"login\":" + login + ",\"install_credentials\":" + guests[i].GetProperty("install_credentials").GetRawText() + "}",
+                guests[i].GetProperty("wis_token").GetProperty("token").GetString()));
+
+            var winner = Assert.Single(answers, a => a.Status == HttpStatusCode.OK).Body.GetProperty("data").GetProperty("game_account").GetProperty("player_id").GetString();
+            foreach (var refused in answers.Where(a => a.Status != HttpStatusCode.OK))
+            {
+                Assert.Equal(HttpStatusCode.Conflict, refused.Status);
+                var error = refused.Body.GetProperty("error_data");
+                Assert.Equal("wis.account.extLoginAttachedToDifferentAccount", error.GetProperty("category").GetString());
+            }
+
+            var recovered = await Send(HttpMethod.Post, "account/recover", "{\"login\":" + login + "}", null);
+            Assert.Equal(winner, recovered.Body.GetProperty("data").GetProperty("game_account").GetProperty("player_id").GetString());
+        }
+
+        Assert.Equal(Trials, _server.IdentityStore.Scalar("SELECT COUNT(*) FROM users"));
+    }
+
+    private static string Login(int trial) => "{\"type\":\"FB\",\"id\":\"fb-" + trial + "\"}";
+
+    /// <summary>Every device's call, held at one gate and released together.</summary>
+    private static async Task<(HttpStatusCode Status, JsonElement Body)[]> AllAtOnce(Func<int, Task<(HttpStatusCode Status, JsonElement Body)>> call)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var calls = Enumerable.Range(0, Devices).Select(async i =>
+        {
+            await gate.Task;
+            return await call(i);
+        }).ToArray();
+        gate.SetResult();
+        return await Task.WhenAll(calls).WaitAsync(TimeSpan.FromSeconds(120));
+    }
+
+    private async Task<(HttpStatusCode Status, JsonElement Body)> Send(HttpMethod method, string operation, string body, string? token)
+    {
+        using var message = new HttpRequestMessage(method, _server.BaseUrl + App + operation) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        if (token is not null) message.Headers.TryAddWithoutValidation("Authorization", "token " + token);
+        using var response = await _http.SendAsync(message);
+        var text = await response.Content.ReadAsStringAsync();
+        using var document = JsonDocument.Parse(text.Length == 0 ? "{}" : text);
+        return (response.StatusCode, document.RootElement.Clone());
+    }
+}
