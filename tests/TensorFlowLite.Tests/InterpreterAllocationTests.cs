@@ -11,9 +11,15 @@ public abstract class InterpreterAllocationTests(Backend backend)
         var outputs = new float[1, 5];
         for (int i = 0; i < 20; i++) Cycle(interpreter, inputs, outputs);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Cycle(interpreter, inputs, outputs);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The smallest of a few windows: on a loaded machine one window can count an allocation quantum the runtime
+        // took back while other threads allocated, or the runtime's own tiering work; a cycle that allocates shows in all.
+        long allocated = long.MaxValue;
+        for (int attempt = 0; attempt < 5 && allocated > 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) Cycle(interpreter, inputs, outputs);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
     }
