@@ -5,12 +5,16 @@ namespace Wevra.Core.Util;
 
 /// <summary>
 /// Every class named PackageInfo in the program's assemblies (the kit's, the game's, and any loaded later), found by
-/// reflection so that a package needs no registration. Each assembly is scanned once: those loaded before first use
-/// at first use, a later one at the first read after it loaded. A read between loads only takes the current table.
+/// reflection so that a package needs no registration. Only the kit and the assemblies built on it (that reference
+/// it) are scanned, each once: those loaded before first use at first use, a later one at the first read after it
+/// loaded. A read between loads only takes the current table.
 /// </summary>
 public static class PackageInfoRegistry
 {
     private const string RecordClassName = "PackageInfo";
+
+    private static readonly Assembly Kit = typeof(PackageInfoRegistry).Assembly;
+    private static readonly string? KitName = Kit.GetName().Name;
 
     private static readonly object Gate = new();
 
@@ -83,7 +87,7 @@ public static class PackageInfoRegistry
 
     private static IEnumerable<PackageRecord> RecordsOf(Assembly assembly)
     {
-        if (assembly.IsDynamic) return [];
+        if (!MayHoldRecords(assembly)) return [];
         Type?[] types;
         try
         {
@@ -107,6 +111,22 @@ public static class PackageInfoRegistry
             if (name is not null && version is not null) records.Add(new PackageRecord(type.FullName, name, version));
         }
         return records;
+    }
+
+    // Records are read by the kit alone, so only a package built on it carries one. Listing the types of every
+    // framework assembly would cost far more, and load further assemblies that the program never uses.
+    private static bool MayHoldRecords(Assembly assembly)
+    {
+        if (assembly == Kit) return true;
+        if (assembly.IsDynamic) return false;
+        try
+        {
+            return assembly.GetReferencedAssemblies().Any(r => r.Name == KitName);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
     }
 
     private static string? ConstText(Type type, string field)

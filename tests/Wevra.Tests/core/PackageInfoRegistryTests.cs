@@ -24,6 +24,16 @@ public class PackageInfoRegistryTests
     }
 
     [Fact]
+    public void AnAssemblyNotBuiltOnTheKit_IsNotScanned()
+    {
+        var package = "Late.R" + Guid.NewGuid().ToString("N");
+
+        Load(package, "1.0.0", builtOnTheKit: false);
+
+        Assert.Null(PackageInfoRegistry.Find(package + ".PackageInfo"));
+    }
+
+    [Fact]
     public async Task ReadsOnOtherThreads_WhileAssembliesLoad_FailNothing_AndEveryRecordArrives()
     {
         var packages = Enumerable.Range(0, 6).Select(i => "Late.Q" + i + Guid.NewGuid().ToString("N")).ToArray();
@@ -45,15 +55,24 @@ public class PackageInfoRegistryTests
     }
 
     /// <summary>Builds an assembly holding one record class and loads it into a context of its own.</summary>
-    private static void Load(string package, string version)
+    private static void Load(string package, string version, bool builtOnTheKit = true)
     {
         var builder = new PersistedAssemblyBuilder(new AssemblyName(package), typeof(object).Assembly);
-        var type = builder.DefineDynamicModule(package).DefineType(package + ".PackageInfo",
+        var module = builder.DefineDynamicModule(package);
+        var type = module.DefineType(package + ".PackageInfo",
             TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed | TypeAttributes.Class);
         const FieldAttributes constant = FieldAttributes.Public | FieldAttributes.Static | FieldAttributes.Literal | FieldAttributes.HasDefault;
         type.DefineField("PackageName", typeof(string), constant).SetConstant(package);
         type.DefineField("PackageVersion", typeof(string), constant).SetConstant(version);
         type.CreateType();
+        if (builtOnTheKit)
+        {
+            // A field of a kit type makes the assembly reference the kit.
+            var user = module.DefineType(package + ".UsesTheKit", TypeAttributes.Public | TypeAttributes.Class);
+            user.DefineField("record", typeof(PackageRecord), FieldAttributes.Public | FieldAttributes.Static);
+            user.CreateType();
+        }
+
         using var stream = new MemoryStream();
         builder.Save(stream);
         stream.Position = 0;
