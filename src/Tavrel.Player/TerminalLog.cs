@@ -20,9 +20,6 @@ public sealed class TerminalLog : AppenderBase, IDisposable
     /// <summary>How many different lines are counted at once.</summary>
     public const int MaxTracked = 4096;
 
-    // The kit's own lines written into the engine's log; they reach this appender as kit lines already.
-    private static readonly string[] KitLoggingMarks = { "ConsoleAppender", "WLogger", "LogCallbackForwarder" };
-
     private readonly TextWriter _out;
     private readonly Func<DateTime> _now;
     private readonly object _gate = new();
@@ -58,8 +55,8 @@ public sealed class TerminalLog : AppenderBase, IDisposable
     /// <summary>Prints the engine's warnings, errors and exceptions written so far, and each one written from now on.</summary>
     public void Watch(EngineLog engineLog)
     {
-        foreach (var entry in engineLog.Entries) OnEngineEntry(entry.Text, entry.StackTrace, entry.Type);
-        engineLog.MessageLogged += OnEngineEntry;
+        foreach (var entry in engineLog.Entries) OnEngineEntry(entry);
+        engineLog.EntryLogged += OnEngineEntry;
         _engineLog = engineLog;
     }
 
@@ -94,26 +91,25 @@ public sealed class TerminalLog : AppenderBase, IDisposable
 
     public void Dispose()
     {
-        if (_engineLog is { } engineLog) engineLog.MessageLogged -= OnEngineEntry;
+        if (_engineLog is { } engineLog) engineLog.EntryLogged -= OnEngineEntry;
         _engineLog = null;
         foreach (var rule in _rules) Config.Current.RemoveLogConfig(rule);
         _rules = [];
         Flush();
     }
 
-    private void OnEngineEntry(string text, string stackTrace, EngineLogType type)
+    private void OnEngineEntry(EngineLogEntry entry)
     {
-        var word = type switch
+        var word = entry.Type switch
         {
             EngineLogType.Warning => "WARN",
             EngineLogType.Error or EngineLogType.Assert or EngineLogType.Exception => "ERROR",
             _ => null,
         };
-        if (word is null || IsKitLogging(stackTrace)) return;
-        // The kit's appender writes a line's exception as an entry of its own, carrying the exception's stack: the
-        // writing call's stack tells it apart.
-        if (type == EngineLogType.Exception && IsKitLogging(new System.Diagnostics.StackTrace(false).ToString())) return;
-        Say(_now(), "engine", word, FirstLine(text));
+        // An entry that names its source is a kit logger's line (or its exception) copied into the engine's log: it
+        // reached this appender as a kit line already.
+        if (word is null || entry.Source is not null) return;
+        Say(_now(), "engine", word, FirstLine(entry.Text));
     }
 
     private void Say(DateTime time, string name, string word, string message)
@@ -154,8 +150,6 @@ public sealed class TerminalLog : AppenderBase, IDisposable
             // A closed terminal must not break the logging thread.
         }
     }
-
-    private static bool IsKitLogging(string stackTrace) => KitLoggingMarks.Any(mark => stackTrace.Contains(mark, StringComparison.Ordinal));
 
     private static bool IsTenfold(int count)
     {

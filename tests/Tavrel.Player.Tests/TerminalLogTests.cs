@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Platform.Engine;
 using Tavrel.Player.Tests.Display;
 using Wevra.Core.EngineUtil;
@@ -51,6 +52,26 @@ public sealed class TerminalLogTests : IDisposable
             Lines().Select((line, i) => i is 1 or 2 or 3 ? line[line.IndexOf('[')..] : line));
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d[+-]\d\d:\d\d \[", Lines()[1]);
     }
+
+    [Fact]
+    public void EngineEntries_AreToldApartByTheSourceTheyName_NotByTheNamesOnTheirStack()
+    {
+        _world.Log.Error("a kit line copied in before the terminal watched", "Some.Renamed.Logger");
+        using (var log = TerminalLog.Install(_terminal, () => Noon))
+        {
+            log.Watch(_world.Log);
+            // Game code whose stack holds a name like the kit's logging is the engine's own entry all the same.
+            WLoggerLikeGameCode(_world.Log, "a game warning");
+            // A line and its exception copied in by a logger name it, whatever their stacks.
+            _world.Log.Warning("a kit line copied in", "Some.Renamed.Logger");
+            _world.Log.Exception(Thrown(new IOException("copied exception")), "Some.Renamed.Logger");
+        }
+
+        Assert.Equal(["2026-03-04 12:00:00+00:00 [engine] WARN: a game warning"], Lines());
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WLoggerLikeGameCode(EngineLog log, string text) => log.Warning(text);
 
     [Fact]
     public void ALineThatComesAgain_IsSaidOnce_WithItsCountAtEachTenfoldAndInAll()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Platform;
 
 namespace LocalBackend;
 
@@ -192,12 +193,7 @@ public abstract class SqliteStore : IDisposable
     // To the first free name, its companions beside it under the same name.
     private static string KeepAside(string path)
     {
-        var aside = path + DamagedSuffix;
-        for (var n = 2; Companions.Prepend(string.Empty).Any(c => File.Exists(aside + c)); n++)
-        {
-            aside = path + DamagedSuffix + "_" + n.ToString(CultureInfo.InvariantCulture);
-        }
-
+        var aside = AsideName.FirstFree(path, DamagedSuffix, companions: Companions);
         File.Move(path, aside);
         foreach (var companion in Companions.Where(c => File.Exists(path + c))) File.Move(path + companion, aside + companion);
         return aside;

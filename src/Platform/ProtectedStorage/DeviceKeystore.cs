@@ -142,12 +142,7 @@ public sealed class DeviceKeystore : IProtectedStorage
         }
     }
 
-    private static string DamagedPath(string path)
-    {
-        var aside = path + ".damaged";
-        for (var n = 2; File.Exists(aside); n++) aside = path + ".damaged." + n;
-        return aside;
-    }
+    private static string DamagedPath(string path) => AsideName.FirstFree(path, ".damaged", ".");
 
     // Only the owner may read the keys: anyone who reads them opens what they seal.
     private void CreateKeyFolder()

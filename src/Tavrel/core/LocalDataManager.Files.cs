@@ -1,4 +1,5 @@
 using System.Text;
+using Platform;
 using Wevra.Core.JsonUtil;
 using Wevra.Core.WLogger;
 
@@ -111,8 +112,7 @@ public partial class LocalDataManager
     /// <summary>Moves an unreadable file to the first free name under <see cref="UnreadableSuffix"/>; null (logged) when it cannot be moved.</summary>
     private static string? KeepAside(string path)
     {
-        var aside = path + UnreadableSuffix;
-        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = path + UnreadableSuffix + "_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var aside = AsideName.FirstFree(path, UnreadableSuffix);
         try
         {
             File.Move(path, aside);

@@ -138,7 +138,7 @@ public partial class LocalDataManager : IDisposable
         try
         {
             var folder = EngineWorld.Current?.App.PersistentDataFolder;
-            return string.IsNullOrWhiteSpace(folder) || !Path.IsPathRooted(folder) ? null : folder;
+            return Wevra.Core.Util.FileUtil.IsRootedFolder(folder) ? folder : null;
         }
         catch (EngineException)
         {

@@ -40,6 +40,13 @@ public static class FileUtil
         }
     }
 
+    /// <summary>
+    /// Whether a store may keep files under the path: only a rooted one. A missing, blank or relative path (no data
+    /// folder from the device yet) would put the files in the working directory.
+    /// </summary>
+    public static bool IsRootedFolder([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? path) =>
+        !string.IsNullOrWhiteSpace(path) && Path.IsPathRooted(path);
+
     public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
     public static void WriteAllBytes(string path, byte[] bytes) => File.WriteAllBytes(path, bytes);

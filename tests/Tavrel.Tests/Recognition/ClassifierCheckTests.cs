@@ -29,6 +29,8 @@ public sealed class ClassifierCheckTests : IDisposable
     [InlineData("missing", ".tflite", "is missing")]
     [InlineData("not a drawing classifier", ".tflite", "cannot be used: it takes an input of shape [1, 10]")]
     [InlineData("scores not finite", ".tflite", "cannot be used: its scores for a blank drawing are not finite numbers")]
+    [InlineData("one score not a number", ".tflite", "cannot be used: its scores for a blank drawing are not finite numbers")]
+    [InlineData("one score infinite", ".tflite", "cannot be used: its scores for a blank drawing are not finite numbers")]
     [InlineData("empty", ".txt", "holds no labels")]
     [InlineData("blank lines", ".txt", "holds no labels")]
     [InlineData("missing", ".txt", "is missing")]
@@ -43,8 +45,11 @@ public sealed class ClassifierCheckTests : IDisposable
             case "random": new Random(57).NextBytes(bytes); File.WriteAllBytes(path, bytes); break;
             case "bad header": "TFL2"u8.CopyTo(bytes.AsSpan(4)); File.WriteAllBytes(path, bytes); break;
             case "missing": File.Delete(path); break;
-            case "not a drawing classifier": File.WriteAllBytes(path, Dense([1, 10], 0f)); break;
-            case "scores not finite": File.WriteAllBytes(path, Dense([1, 28, 28, 1], float.NaN)); break;
+            case "not a drawing classifier": File.WriteAllBytes(path, Dense([1, 10], 0f, 0f, 0f)); break;
+            case "scores not finite": File.WriteAllBytes(path, Dense([1, 28, 28, 1], float.NaN, float.NaN, float.NaN)); break;
+            // The other scores are finite: every score must be, not only some.
+            case "one score not a number": File.WriteAllBytes(path, Dense([1, 28, 28, 1], 0.5f, float.NaN, 0.25f)); break;
+            case "one score infinite": File.WriteAllBytes(path, Dense([1, 28, 28, 1], 0.5f, 0.25f, float.PositiveInfinity)); break;
             case "empty": File.WriteAllText(path, ""); break;
             default: File.WriteAllText(path, "\n\r\n \n"); break;
         }
@@ -59,13 +64,13 @@ public sealed class ClassifierCheckTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    /// <summary>A dense layer from the given input to 3 scores, each with the given bias.</summary>
-    private static byte[] Dense(int[] input, float bias)
+    /// <summary>A dense layer from the given input to one score per bias; zero weights, so a blank drawing scores the biases.</summary>
+    private static byte[] Dense(int[] input, params float[] biases)
     {
         var writer = new TfLiteWriter.TfLiteModelWriter();
         var values = input.Aggregate(1, (a, d) => a * d);
         var flat = writer.Reshape(writer.AddInput("input", input), [1, values]);
-        writer.AddOutput(writer.FullyConnected(flat, new float[3 * values], [bias, bias, bias], TfLiteWriter.ActivationFunction.None, "scores"));
+        writer.AddOutput(writer.FullyConnected(flat, new float[biases.Length * values], biases, TfLiteWriter.ActivationFunction.None, "scores"));
         return writer.ToBytes();
     }
 }

@@ -31,7 +31,8 @@ public sealed class RecordingTrackService : TrackServiceBase
 
     public override long? InitializeAppLoadId() => throw new NotSupportedException();
 
-    public override long? InitializeAppLoadId(string? action, bool analyticsTriggered = false) => throw new NotSupportedException();
+    // The analytics start asks for a load id: any id will do.
+    public override long? InitializeAppLoadId(string? action, bool analyticsTriggered = false) => 1;
 
     public override long? RefreshAppLoadId() => throw new NotSupportedException();
 

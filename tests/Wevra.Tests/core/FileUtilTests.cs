@@ -18,6 +18,15 @@ public sealed class FileUtilTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData("  ", false)]
+    [InlineData("data/player", false)]
+    [InlineData(" /data", false)]
+    [InlineData("/data/player", true)]
+    public void IsRootedFolder_OnlyForARootedPath(string? path, bool rooted) => Assert.Equal(rooted, FileUtil.IsRootedFolder(path));
+
     [Fact]
     public void RecurseFiles_WithAPattern_ReportsMatchingFiles_FolderBeforeSubfolders()
     {

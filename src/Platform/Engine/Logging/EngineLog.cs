@@ -18,6 +18,9 @@ public sealed class EngineLog
     /// <summary>Raised for every entry with its text, stack trace and type, on the thread that wrote it.</summary>
     public event Action<string, string, EngineLogType>? MessageLogged;
 
+    /// <summary>Raised for every entry as it is kept, with its source, on the thread that wrote it, after <see cref="MessageLogged"/>.</summary>
+    public event Action<EngineLogEntry>? EntryLogged;
+
     /// <summary>A snapshot of the kept entries, oldest first.</summary>
     public IReadOnlyList<EngineLogEntry> Entries
     {
@@ -38,22 +41,22 @@ public sealed class EngineLog
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public void Write(string text) =>
-        Add(text, _stackTraceForPlainEntries ? CallerStackTrace(2) : string.Empty, EngineLogType.Log);
+    public void Write(string text, string? source = null) =>
+        Add(text, _stackTraceForPlainEntries ? CallerStackTrace(2) : string.Empty, EngineLogType.Log, source);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public void Warning(string text) => Add(text, CallerStackTrace(2), EngineLogType.Warning);
+    public void Warning(string text, string? source = null) => Add(text, CallerStackTrace(2), EngineLogType.Warning, source);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public void Error(string text) => Add(text, CallerStackTrace(2), EngineLogType.Error);
+    public void Error(string text, string? source = null) => Add(text, CallerStackTrace(2), EngineLogType.Error, source);
 
     /// <summary>An exception entry: the text is "Type: message", the stack trace the exception's own (else the writing call's).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public void Exception(Exception exception)
+    public void Exception(Exception exception, string? source = null)
     {
         ArgumentNullException.ThrowIfNull(exception);
         var stackTrace = exception.StackTrace ?? CallerStackTrace(2);
-        Add($"{exception.GetType().FullName}: {exception.Message}", stackTrace, EngineLogType.Exception);
+        Add($"{exception.GetType().FullName}: {exception.Message}", stackTrace, EngineLogType.Exception, source);
     }
 
     /// <summary>Forgets the kept entries.</summary>
@@ -69,9 +72,9 @@ public sealed class EngineLog
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static string CallerStackTrace(int skipFrames) => new StackTrace(skipFrames, false).ToString();
 
-    private void Add(string? text, string stackTrace, EngineLogType type)
+    private void Add(string? text, string stackTrace, EngineLogType type, string? source)
     {
-        text ??= string.Empty;
+        var entry = new EngineLogEntry(text ?? string.Empty, stackTrace, type, source);
         lock (_entries)
         {
             if (_entries.Count == EntryLimit)
@@ -79,25 +82,29 @@ public sealed class EngineLog
                 _entries.Dequeue();
             }
 
-            _entries.Enqueue(new EngineLogEntry(text, stackTrace, type));
+            _entries.Enqueue(entry);
         }
 
-        var handlers = MessageLogged;
-        if (handlers is null)
+        foreach (var handler in MessageLogged?.GetInvocationList() ?? [])
         {
-            return;
+            Notify(() => ((Action<string, string, EngineLogType>)handler)(entry.Text, stackTrace, type));
         }
 
-        foreach (var handler in handlers.GetInvocationList())
+        foreach (var handler in EntryLogged?.GetInvocationList() ?? [])
         {
-            try
-            {
-                ((Action<string, string, EngineLogType>)handler)(text, stackTrace, type);
-            }
-            catch (Exception)
-            {
-                // A failing listener must not break the writer or the other listeners.
-            }
+            Notify(() => ((Action<EngineLogEntry>)handler)(entry));
+        }
+    }
+
+    private static void Notify(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception)
+        {
+            // A failing listener must not break the writer or the other listeners.
         }
     }
 }

@@ -118,8 +118,7 @@ internal static class PreferencesFile
     // To the first free name, so a copy kept earlier stays.
     private static string? SetAside(string path)
     {
-        var aside = path + CorruptSuffix;
-        for (var n = 2; File.Exists(aside); n++) aside = path + CorruptSuffix + "_" + n.ToString(CultureInfo.InvariantCulture);
+        var aside = AsideName.FirstFree(path, CorruptSuffix);
         try
         {
             File.Move(path, aside);

@@ -10,7 +10,7 @@ internal static class EngineLogBridge
         var world = EngineWorld.Current;
         if (world is { IsDisposed: false })
         {
-            world.Log.Error(text);
+            world.Log.Error(text, typeof(EngineLogBridge).FullName);
             return;
         }
 

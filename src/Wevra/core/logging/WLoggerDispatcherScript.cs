@@ -52,20 +52,21 @@ public class WLoggerDispatcherScript : EngineComponent
         var log = (world ?? EngineWorld.Current)?.Log;
         if (log is null) return;
         var line = FormatLine(level, name, message, e is not null, timeOccurred);
+        // Each entry names its logger, so a reader of the engine's log can tell the kit's copies from the engine's own.
         switch (level)
         {
             case LogLevel.Warn:
-                log.Warning(line);
+                log.Warning(line, name);
                 break;
             case LogLevel.Error:
-                log.Error(line);
+                log.Error(line, name);
                 break;
             default:
-                log.Write(line);
+                log.Write(line, name);
                 break;
         }
 
-        if (e is not null) log.Exception(e);
+        if (e is not null) log.Exception(e, name);
     }
 
     public void ProcessLoggedMessages()

@@ -1,4 +1,5 @@
 using System.Text;
+using Wevra.Core.Util;
 using Wevra.Core.WLogger;
 
 namespace Wevra.Payments.IAP.Impl;
@@ -14,7 +15,7 @@ public class FileCatalogSerializer : JsonCatalogSerializerCommon
     public FileCatalogSerializer(string filePath)
     {
         this.filePath = filePath;
-        hasFolder = Path.IsPathRooted(filePath);
+        hasFolder = FileUtil.IsRootedFolder(filePath);
         if (!hasFolder) Log<FileCatalogSerializer>.Error("The catalog cache has no data folder (\"{0}\"): it will be neither read nor saved", filePath);
     }
 

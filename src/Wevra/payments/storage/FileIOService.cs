@@ -24,7 +24,7 @@ public class FileIOService : IOServiceBase
     {
         var dataFolder = DeviceInfo.PersistentDataPath;
         var folder = string.IsNullOrEmpty(filePath) ? dataFolder : Path.Combine(dataFolder, filePath);
-        if (Path.IsPathRooted(folder))
+        if (FileUtil.IsRootedFolder(folder))
         {
             root = folder;
         }

@@ -35,7 +35,7 @@ public class LogPackage : LogPackageBase
         FileJobStorage<LogEntry>? fileLogStorage = null;
         FileJobStorage<LogEntry>? fileQueueStorage = null;
         // A relative path (no data folder from the device) would put the queues in the working directory.
-        if (threadDispatcher is not null && prefs is not null && Path.IsPathRooted(storagePath))
+        if (threadDispatcher is not null && prefs is not null && FileUtil.IsRootedFolder(storagePath))
         {
             fileLogStorage = new FileJobStorage<LogEntry>(threadDispatcher, JobPath, Path.Combine(storagePath!, JobPath), FileName, this.logBatcherSettings, serializer);
             fileQueueStorage = new FileJobStorage<LogEntry>(threadDispatcher, JobPath, Path.Combine(storagePath!, QueuePath), FileName, this.logBatcherSettings, serializer);

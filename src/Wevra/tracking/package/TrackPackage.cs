@@ -53,7 +53,7 @@ public class TrackPackage : TrackPackageBase
         var basePath = settings.StoragePath ?? devicePath ?? string.Empty;
         var factory = RawService.GetTrackCallFactory();
         IBatchedTrackStorage normal, high;
-        if (Path.IsPathRooted(basePath))
+        if (FileUtil.IsRootedFolder(basePath))
         {
             normal = new FileTrackStorage(threadDispatcher, factory, Path.Combine(basePath, "trackCallsNormal"), BatchedTrackSettings.NormalPrioritySettings);
             high = new FileTrackStorage(threadDispatcher, factory, Path.Combine(basePath, "trackCallsHigh"), BatchedTrackSettings.HighPrioritySettings);

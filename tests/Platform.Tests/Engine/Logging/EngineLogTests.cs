@@ -26,6 +26,23 @@ public sealed class EngineLogTests
     }
 
     [Fact]
+    public void EachEntry_KeepsTheSourceItsWriterNamed_AndIsRaisedWhole()
+    {
+        var log = new EngineLog();
+        var raised = new List<EngineLogEntry>();
+        log.EntryLogged += _ => throw new InvalidOperationException("listener failure");
+        log.EntryLogged += raised.Add;
+
+        log.Write("plain", "Kit.Logger");
+        log.Warning("careful");
+        log.Error("broken", "Kit.Logger");
+        log.Exception(Thrown(), "Kit.Logger");
+
+        Assert.Equal(["Kit.Logger", null, "Kit.Logger", "Kit.Logger"], log.Entries.Select(e => e.Source));
+        Assert.Equal(log.Entries, raised);
+    }
+
+    [Fact]
     public void StackTrace_StartsAtTheWritingCall_AndKeepsCallerTypeNames()
     {
         var log = new EngineLog();

@@ -47,7 +47,7 @@ public sealed class EngineConsoleAppenderTests : LoggingTest
     }
 
     [Fact]
-    public void BackgroundErrorWithException_WaitsForTheNextFrame_ThenWritesErrorAndExceptionEntries()
+    public void BackgroundErrorWithException_WaitsForTheNextFrame_ThenWritesErrorAndExceptionEntries_EachNamingItsLogger()
     {
         var error = new InvalidOperationException("bad");
 
@@ -67,6 +67,7 @@ public sealed class EngineConsoleAppenderTests : LoggingTest
                 Assert.Equal(EngineLogType.Exception, e.Type);
                 Assert.Equal("System.InvalidOperationException: bad", e.Text);
             });
+        Assert.All(Entries, e => Assert.Equal("Tests.Engine", e.Source));
     }
 
     [Fact]

@@ -139,6 +139,31 @@ public sealed class FileJobStorageFailureTests : FileJobStorageTest
     }
 
     [Fact]
+    public void EndBatch_OfABatchWrittenToASideFile_DeletesTheSideFile_SoTheNextStartLoadsNothing()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(BatchFile(0), "a,1\n");
+        var storage = Open(configure: s => s.MoveFile = (_, _) => throw new IOException("cannot move"));
+        Settle(storage);
+        storage.Store(J("b"));
+        var batch = storage.BeginBatch();
+        Settle(storage);
+        // Batch 0 went to a side file, holding the job stored again and the new one.
+        Assert.Equal(0, batch);
+        var side = Assert.Single(Directory.GetFiles(Folder), f => f != BatchFile(1));
+        Assert.Equal("a,1\nb,t\n", File.ReadAllText(side));
+
+        storage.EndBatch(batch);
+        Settle(storage);
+        storage.Dispose();
+        _loaded.Clear();
+        Settle(Open());
+
+        Assert.False(File.Exists(side));
+        Assert.Empty(_loaded);
+    }
+
+    [Fact]
     public void LoadedFileThatCannotBeMovedAside_LeavesItsJobsOnDisk_WhenTheRunEndsRightAfterLoading()
     {
         Directory.CreateDirectory(Folder);
