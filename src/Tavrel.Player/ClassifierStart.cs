@@ -41,7 +41,7 @@ public static class ClassifierStart
         DisplayServer server;
         try
         {
-            server = DisplayServer.StartAsync(options.Port, world.Screen.Width, world.Screen.Height).GetAwaiter().GetResult();
+            server = DisplayServer.StartAsync(options.Port, world.Screen.Width, world.Screen.Height, options.StartCommand).GetAwaiter().GetResult();
         }
         catch (IOException)
         {

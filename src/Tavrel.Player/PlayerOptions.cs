@@ -59,6 +59,9 @@ public sealed class PlayerOptions
     /// <summary>Whether --seconds was given (the page plays until stopped otherwise).</summary>
     public bool SecondsGiven { get; private init; }
 
+    /// <summary>The command line that starts the player again as this one was started, for a shell.</summary>
+    public string StartCommand { get; private init; } = "./go play";
+
     public bool Help { get; }
 
     /// <summary>The default data folder: under the user's local data folder, the same for every run.</summary>
@@ -138,9 +141,18 @@ public sealed class PlayerOptions
             }
         }
 
-        options = new PlayerOptions(seconds, strokes, frames, data, headless || strokes is not null, help) { Port = port, SecondsGiven = secondsGiven };
+        options = new PlayerOptions(seconds, strokes, frames, data, headless || strokes is not null, help)
+        {
+            Port = port,
+            SecondsGiven = secondsGiven,
+            StartCommand = string.Join(' ', args.Select(Quoted).Prepend("./go play")),
+        };
         return true;
     }
+
+    // An argument as a shell reads it back: plain when it is made of characters no shell treats specially.
+    private static string Quoted(string arg) =>
+        arg.Length > 0 && arg.All(c => char.IsAsciiLetterOrDigit(c) || "-_./:=@%+,".Contains(c)) ? arg : "'" + arg.Replace("'", "'\\''") + "'";
 
     // The value after an option: present, not empty and not the next option.
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value)

@@ -39,11 +39,11 @@ public sealed class ClassifierStartTests : IDisposable
 
         using var limit = new CancellationTokenSource(Patience);
         using var player = Player.Start(Data, mode == "page" ? ["--port", "0"] : ["--headless"], seconds: 60, app: App);
-        string? shown = null;
+        string? shown = null, command = null;
         if (mode == "page")
         {
             var url = await player.WaitForLine("Play in a browser: ");
-            shown = await FirstStepLine(new Uri(url.Split(' ')[4]), limit.Token);
+            (command, shown) = await FirstStepLine(new Uri(url.Split(' ')[4]), limit.Token);
         }
 
         await player.Process.WaitForExitAsync(limit.Token);
@@ -54,7 +54,7 @@ public sealed class ClassifierStartTests : IDisposable
         var refusal = Assert.Single(lines, l => l.StartsWith("stderr: Tavrel player: ", StringComparison.Ordinal))["stderr: ".Length..];
         Assert.Contains(path, refusal);
         Assert.DoesNotContain(lines, l => l.Contains("player:", StringComparison.Ordinal) && l.StartsWith("new ", StringComparison.Ordinal));
-        if (mode == "page") Assert.Equal(refusal, shown);
+        if (mode == "page") Assert.Equal((refusal, $"./go play --port 0 --data {Data} --seconds 60"), (shown, command));
     }
 
     public void Dispose()
@@ -68,9 +68,10 @@ public sealed class ClassifierStartTests : IDisposable
         }
     }
 
-    /// <summary>The first step line a page is sent.</summary>
-    private static async Task<string> FirstStepLine(Uri page, CancellationToken cancel)
+    /// <summary>The command the page would give to start the player again, and the first step line it is sent.</summary>
+    private static async Task<(string Command, string Line)> FirstStepLine(Uri page, CancellationToken cancel)
     {
+        var command = "";
         using var socket = new ClientWebSocket();
         await socket.ConnectAsync(new Uri($"ws://{page.Authority}/socket"), cancel);
         var buffer = new byte[64 * 1024];
@@ -80,7 +81,9 @@ public sealed class ClassifierStartTests : IDisposable
             Assert.NotEqual(WebSocketMessageType.Close, received.MessageType);
             if (received.MessageType != WebSocketMessageType.Text) continue;
             using var message = JsonDocument.Parse(Encoding.UTF8.GetString(buffer, 0, received.Count));
-            if (message.RootElement.GetProperty("type").GetString() == "line") return message.RootElement.GetProperty("text").GetString()!;
+            var type = message.RootElement.GetProperty("type").GetString();
+            if (type == "hello") command = message.RootElement.GetProperty("command").GetString()!;
+            if (type == "line") return (command, message.RootElement.GetProperty("text").GetString()!);
         }
     }
 

@@ -8,18 +8,26 @@ namespace Tavrel.Player.Display;
 
 /// <summary>
 /// The pages' pointer and back-key messages, queued by the server's threads and handed to the engine on its main
-/// thread before a frame. A finger's second change waits for the next frame, so every press, move and release is
-/// seen by a frame of its own; positions arrive from the top left and reach the engine from the bottom left, kept
-/// on the screen. Each
-/// page counts its own message ids, so the last one applied is kept per page; a page that goes away lifts the
-/// finger it put down.
+/// thread before a frame, in the order they came. A change of the finger (a press, a release) waits for a frame of
+/// its own, so every press, move and release is seen; a message that changes nothing (a release with no finger down,
+/// a second press, a move of a finger another page holds) takes no frame. A page has at most a few messages waiting
+/// (<see cref="MostWaiting"/>; the server reads no more of it until frames take some), so one page's flood holds
+/// another's input back by a few frames at most. Positions arrive from the top left and reach the engine from the
+/// bottom left, kept on the screen. Each page counts its own message ids, so the last one applied is kept per page;
+/// a page that goes away lifts the finger it put down, and what it had waiting is dropped.
 /// </summary>
-public sealed class DisplayInput
+public sealed partial class DisplayInput
 {
-    private readonly ConcurrentQueue<Message> _queue = new();
+    /// <summary>A page's messages waiting at most before the server waits to read more of it; moves are merged before that.</summary>
+    public const int MostWaiting = 4;
+
+    private readonly object _gate = new();
+    // Every page's messages in the order they came, a page's moves merged; under the gate.
+    private readonly List<Message> _pending = new();
+    private readonly Queue<int> _closed = new();
+    private readonly Dictionary<int, TaskCompletionSource> _rooms = new();
     private readonly ConcurrentDictionary<int, int> _lastApplied = new();
     private readonly AutoResetEvent _arrived = new(false);
-    private Message? _held;
     private bool _down;
     private int _downPage;
 
@@ -32,74 +40,113 @@ public sealed class DisplayInput
     /// <summary>The id of the last message of this page handed to the engine (0 before any), safe from any thread.</summary>
     public int LastAppliedBy(int page) => _lastApplied.GetValueOrDefault(page);
 
-    /// <summary>A page went away: the finger it holds down is lifted where it is, in a frame of its own. Any thread.</summary>
+    /// <summary>How many messages of this page wait for a frame.</summary>
+    public int Waiting(int page)
+    {
+        lock (_gate)
+        {
+            return Count(page);
+        }
+    }
+
+    /// <summary>Completes once this page has fewer than <see cref="MostWaiting"/> messages waiting, or has gone.</summary>
+    public Task Room(int page)
+    {
+        lock (_gate)
+        {
+            if (Count(page) < MostWaiting)
+            {
+                return Task.CompletedTask;
+            }
+
+            if (!_rooms.TryGetValue(page, out var room))
+            {
+                _rooms[page] = room = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            }
+
+            return room.Task;
+        }
+    }
+
+    /// <summary>A page went away: what it had waiting is dropped, and the finger it holds down is lifted where it is, in a frame of its own. Any thread.</summary>
     public void PageClosed(int page)
     {
-        _queue.Enqueue(new Message(Kind.Lift, Vector2.Zero, 0, page));
-        _lastApplied.TryRemove(page, out _);
+        lock (_gate)
+        {
+            _pending.RemoveAll(m => m.Page == page);
+            if (_rooms.Remove(page, out var room))
+            {
+                room.TrySetResult();
+            }
+
+            _closed.Enqueue(page);
+            _lastApplied.TryRemove(page, out _);
+        }
+
+        _arrived.Set();
     }
 
     /// <summary>Reads one message of a page: {"type":"down"|"move"|"up","x","y","id"} or {"type":"back","id"}; false when it is none.</summary>
     public bool Enqueue(string json, int page = 0)
     {
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            var root = doc.RootElement;
-            var type = root.GetProperty("type").GetString();
-            var id = root.TryGetProperty("id", out var idValue) && idValue.TryGetInt32(out var n) ? n : 0;
-            float Number(string name) => root.TryGetProperty(name, out var v) && v.TryGetSingle(out var f) && float.IsFinite(f) ? f : 0f;
-            Kind? kind = type switch { "down" => Kind.Down, "move" => Kind.Move, "up" => Kind.Up, "back" => Kind.Back, _ => null };
-            if (kind is null)
-            {
-                return false;
-            }
-
-            _queue.Enqueue(new Message(kind.Value, new Vector2(Number("x"), Number("y")), id, page));
-            _arrived.Set();
-            return true;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+        if (Read(json, page) is not { } message)
         {
             return false;
         }
+
+        lock (_gate)
+        {
+            Add(message);
+        }
+
+        _arrived.Set();
+        return true;
     }
 
     /// <summary>Injects what arrived into the engine (main thread): one change for the finger per frame, moves in between merged.</summary>
     public void Apply(int screenHeight)
     {
-        var touched = false;
-        while (true)
+        lock (_gate)
         {
-            var message = _held ?? (_queue.TryDequeue(out var next) ? next : null);
-            _held = null;
-            if (message is not { } m)
+            var touched = false;
+            while (_closed.TryDequeue(out var gone))
             {
-                return;
+                if (_down && _downPage == gone)
+                {
+                    PointerInput.EndTouch(0);
+                    _down = false;
+                    touched = true;
+                }
             }
 
-            if (m.Kind != Kind.Back)
+            while (_pending.Count > 0)
             {
-                if (touched && m.Kind != Kind.Move)
+                var m = _pending[0];
+                var holds = _down && _downPage == m.Page;
+                var changes = (m.Kind == Kind.Down && !_down) || (m.Kind == Kind.Up && holds);
+                if (changes && touched)
                 {
-                    _held = m;
-                    return;
+                    break;
                 }
 
-                // Later moves replace an earlier one of the same frame.
-                if (touched && _queue.TryPeek(out var after) && after.Kind == Kind.Move)
+                if (changes || (m.Kind == Kind.Move && holds) || m.Kind == Kind.Back)
                 {
-                    continue;
+                    Inject(m, screenHeight);
+                    touched |= m.Kind != Kind.Back;
                 }
 
-                touched = true;
-            }
-
-            Inject(m, screenHeight);
-            if (m.Kind != Kind.Lift)
-            {
+                _pending.RemoveAt(0);
                 // Static, with the id as the argument: a lambda over m made a closure every frame, input or not.
                 _lastApplied.AddOrUpdate(m.Page, static (_, id) => id, static (_, last, id) => Math.Max(last, id), m.Id);
+            }
+
+            foreach (var (page, room) in _rooms)
+            {
+                if (Count(page) < MostWaiting)
+                {
+                    _rooms.Remove(page);
+                    room.TrySetResult();
+                }
             }
         }
     }
@@ -111,19 +158,15 @@ public sealed class DisplayInput
         var position = new Vector2(Math.Clamp(m.Position.X, 0f, screenWidth), screenHeight - Math.Clamp(m.Position.Y, 0f, screenHeight));
         switch (m.Kind)
         {
-            case Kind.Down when !_down:
+            case Kind.Down:
                 PointerInput.BeginTouch(0, position);
                 _down = true;
                 _downPage = m.Page;
                 break;
-            case Kind.Lift when _down && _downPage == m.Page:
-                PointerInput.EndTouch(0);
-                _down = false;
-                break;
-            case Kind.Move when _down:
+            case Kind.Move:
                 PointerInput.MoveTouch(0, position);
                 break;
-            case Kind.Up when _down:
+            case Kind.Up:
                 PointerInput.MoveTouch(0, position);
                 PointerInput.EndTouch(0);
                 _down = false;
@@ -134,14 +177,32 @@ public sealed class DisplayInput
         }
     }
 
-    private enum Kind
+    private int Count(int page)
     {
-        Down,
-        Move,
-        Up,
-        Back,
-        Lift,
+        var count = 0;
+        foreach (var m in _pending)
+        {
+            count += m.Page == page ? 1 : 0;
+        }
+
+        return count;
     }
 
-    private readonly record struct Message(Kind Kind, Vector2 Position, int Id, int Page);
+    private static Message? Read(string json, int page)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            var type = root.GetProperty("type").GetString();
+            var id = root.TryGetProperty("id", out var idValue) && idValue.TryGetInt32(out var n) ? n : 0;
+            float Number(string name) => root.TryGetProperty(name, out var v) && v.TryGetSingle(out var f) && float.IsFinite(f) ? f : 0f;
+            Kind? kind = type switch { "down" => Kind.Down, "move" => Kind.Move, "up" => Kind.Up, "back" => Kind.Back, _ => null };
+            return kind is { } k ? new Message(k, new Vector2(Number("x"), Number("y")), id, page) : null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            return null;
+        }
+    }
 }

@@ -20,8 +20,12 @@ internal static class DisplayPage
   #steps { flex: 1; overflow-y: auto; white-space: pre-wrap; overflow-wrap: anywhere; margin: 8px 0 0; }
   #steps a { color: #8cf; }
   #notice { position: absolute; inset: 0; display: flex; align-items: center; justify-content: center; padding: 16px;
-    background: rgba(0, 0, 0, 0.75); color: #fff; font-size: 18px; text-align: center; }
+    background: rgba(0, 0, 0, 0.6); }
   #notice[hidden] { display: none; }
+  /* A box of its own: the game's text under it must not show through. */
+  #notice-box { max-width: 90%; padding: 16px 20px; border: 1px solid #888; border-radius: 8px; background: #333;
+    color: #fff; font-size: 18px; text-align: center; overflow-wrap: anywhere; box-shadow: 0 4px 16px #000; }
+  #notice-box code { display: block; margin-top: 8px; font: 16px monospace; user-select: all; }
   /* A phone's window: the picture takes the width, the steps go below it. */
   @media (max-width: 720px) {
     main { flex-direction: column; height: auto; gap: 0; }
@@ -36,7 +40,7 @@ internal static class DisplayPage
 <main>
   <div id="view">
     <canvas id="screen" width="1" height="1"></canvas>
-    <div id="notice" hidden></div>
+    <div id="notice" hidden><div id="notice-box"></div></div>
   </div>
   <aside>
     <button id="back">Back</button>
@@ -47,7 +51,7 @@ internal static class DisplayPage
 const screen = document.getElementById('screen');
 const steps = document.getElementById('steps');
 const context = screen.getContext('2d');
-const state = { frames: 0, lastInput: 0, sent: 0, width: 0, height: 0, latencies: [], opened: [], sounds: [], asked: 0, audio: 'locked', playing: 0, notice: '' };
+const state = { frames: 0, lastInput: 0, sent: 0, width: 0, height: 0, latencies: [], opened: [], sounds: [], asked: 0, audio: 'locked', playing: 0, notice: '', command: './go play', connects: 0 };
 const sentAt = new Map();
 window.tavrel = state;
 // A long session must not grow the page: the newest samples are kept.
@@ -56,33 +60,61 @@ function measured(ms) {
   state.latencies.push(ms);
   if (state.latencies.length > mostLatencies) state.latencies.splice(0, state.latencies.length - mostLatencies);
 }
-// A line over the picture, for what the person must know (the game has stopped, it could not start).
-function notice(text) {
-  const box = document.getElementById('notice');
-  box.textContent = state.notice = text;
-  box.hidden = false;
+// A box over the picture, for what the person must know (the game has stopped, the connection was lost); a
+// command to run goes on a line of its own.
+function notice(text, command) {
+  const box = document.getElementById('notice-box');
+  box.textContent = text;
+  if (command) {
+    const code = document.createElement('code');
+    code.textContent = command;
+    box.append(code);
+  }
+  state.notice = box.textContent;
+  box.parentElement.hidden = false;
 }
-const socket = new WebSocket(location.origin.replace(/^http/, 'ws') + '/socket');
-socket.binaryType = 'arraybuffer';
+function unnotice() {
+  document.getElementById('notice').hidden = true;
+  state.notice = '';
+}
+let socket = null;
+let retry = 500;
 let drawing = Promise.resolve();
-socket.onmessage = event => {
+function connect() {
+  socket = new WebSocket(location.origin.replace(/^http/, 'ws') + '/socket');
+  socket.binaryType = 'arraybuffer';
+  socket.onmessage = received;
+  socket.onclose = closed;
+}
+function received(event) {
   if (typeof event.data === 'string') {
     const message = JSON.parse(event.data);
     if (message.type === 'hello') {
       screen.width = state.width = message.width;
       screen.height = state.height = message.height;
+      state.command = message.command || state.command;
+      state.connects++;
+      retry = 500;
+      unnotice();
+      // Every kept step line comes again after this.
+      steps.textContent = '';
     } else if (message.type === 'line') {
       steps.append(message.text + '\n');
       steps.scrollTop = steps.scrollHeight;
     } else if (sound.kinds.has(message.type)) {
       sound.take(message);
     } else if (message.type === 'open' && /^(https?:|mailto:)/i.test(message.url)) {
-      // The game's links (policy, terms, support mail, the store): a new tab, and a link in the steps if it was blocked.
+      // The game's links (policy, terms, support mail, the store): a new tab that gets no hold on this page, and a
+      // link in the steps when the browser blocks it (it does without a person's recent press; such an open cannot
+      // say whether it was).
       state.opened.push(message.url);
-      if (!window.open(message.url, '_blank')) {
+      const allowed = !navigator.userActivation || navigator.userActivation.isActive;
+      window.open(message.url, '_blank', 'noopener,noreferrer');
+      if (!allowed) {
         const link = document.createElement('a');
         link.href = message.url;
         link.target = '_blank';
+        link.rel = 'noopener noreferrer';
         link.textContent = message.url;
         steps.append(link, '\n');
       }
@@ -106,12 +138,21 @@ socket.onmessage = event => {
       state.lastInput = Math.max(state.lastInput, input);
     });
   });
-};
-// The player has gone (quit, stopped or crashed): say so over the last picture, and hush.
-socket.onclose = () => {
-  notice('The game has stopped: start it again with ./go play');
-  sound.silence();
-};
+}
+// The player says when it stops: then the page says so over the last picture, with the command that started it,
+// and hushes. Any other end (a page too many, a message too long, a cut connection) is a connection lost, tried
+// again by itself.
+function closed(event) {
+  if (event.reason === 'stopped') {
+    notice('The game has stopped: start it again with ', state.command);
+    sound.silence();
+    return;
+  }
+  notice('The connection to the game was lost' + (event.reason ? ' (' + event.reason + ')' : '') + ': connecting again\u2026');
+  setTimeout(connect, retry);
+  retry = Math.min(retry * 2, 5000);
+}
+connect();
 // The game's sound through Web Audio: clips decoded once, a gain per source for its mute, looping plays kept
 // so they start when the browser lets audio start (after the first click or key), one-shots before then dropped.
 const sound = {

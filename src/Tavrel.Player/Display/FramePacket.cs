@@ -3,28 +3,28 @@ using System.Buffers.Binary;
 namespace Tavrel.Player.Display;
 
 /// <summary>
-/// One frame as the page gets it, one binary message: the header, then the JPEG. Held in pieces under the
-/// large-object size, so a screen-wide change leaves garbage the young collections free, not large objects that
+/// One frame as the page gets it, one binary message: the header, then the JPEG. The header is a piece of its own,
+/// so each page's copy of the frame (its own last input id) shares the picture; the picture is held in pieces under
+/// the large-object size, so a screen-wide change leaves garbage the young collections free, not large objects that
 /// wait for a full one.
 /// </summary>
 public sealed class FramePacket
 {
     public const int PieceSize = 64 * 1024;
 
+    // The header first, then the picture's pieces, which every copy of the frame shares.
     private readonly byte[][] _pieces;
 
-    /// <summary>The header and the picture, <paramref name="picture"/> copied.</summary>
+    /// <summary>The header and the picture, both copied.</summary>
     public FramePacket(ReadOnlySpan<byte> header, ReadOnlySpan<byte> picture)
     {
         Length = header.Length + picture.Length;
-        _pieces = new byte[(Length + PieceSize - 1) / PieceSize][];
-        for (var i = 0; i < _pieces.Length; i++)
+        _pieces = new byte[1 + (picture.Length + PieceSize - 1) / PieceSize][];
+        _pieces[0] = header.ToArray();
+        for (var i = 1; i < _pieces.Length; i++)
         {
-            _pieces[i] = new byte[Math.Min(PieceSize, Length - i * PieceSize)];
+            _pieces[i] = picture.Slice((i - 1) * PieceSize, Math.Min(PieceSize, picture.Length - (i - 1) * PieceSize)).ToArray();
         }
-
-        Write(0, header);
-        Write(header.Length, picture);
     }
 
     private FramePacket(byte[][] pieces, int length)
@@ -42,7 +42,7 @@ public sealed class FramePacket
         return this;
     }
 
-    /// <summary>The same frame carrying another last input id: only the first piece, which holds the header, is copied.</summary>
+    /// <summary>The same frame carrying another last input id: only the header is copied, the picture is shared.</summary>
     public FramePacket WithInput(int lastInput)
     {
         var pieces = (byte[][])_pieces.Clone();
@@ -50,30 +50,20 @@ public sealed class FramePacket
         return new FramePacket(pieces, Length).SetInput(lastInput);
     }
 
-    /// <summary>The message's bytes in order, each piece at most <see cref="PieceSize"/>.</summary>
+    /// <summary>The message's bytes in order: the header, then the picture in pieces of at most <see cref="PieceSize"/>.</summary>
     public IReadOnlyList<byte[]> Pieces => _pieces;
 
     /// <summary>The whole message in one array.</summary>
     public byte[] ToArray()
     {
         var all = new byte[Length];
-        for (var i = 0; i < _pieces.Length; i++)
+        var at = 0;
+        foreach (var piece in _pieces)
         {
-            _pieces[i].CopyTo(all, i * PieceSize);
+            piece.CopyTo(all, at);
+            at += piece.Length;
         }
 
         return all;
-    }
-
-    private void Write(int at, ReadOnlySpan<byte> bytes)
-    {
-        while (bytes.Length > 0)
-        {
-            var piece = _pieces[at / PieceSize].AsSpan(at % PieceSize);
-            var count = Math.Min(piece.Length, bytes.Length);
-            bytes[..count].CopyTo(piece);
-            bytes = bytes[count..];
-            at += count;
-        }
     }
 }

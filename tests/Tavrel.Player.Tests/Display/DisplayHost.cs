@@ -10,15 +10,17 @@ namespace Tavrel.Player.Tests.Display;
 public sealed class DisplayHost : IAsyncDisposable
 {
     private readonly IHostedScene _scene;
+    private readonly string _startCommand;
     private readonly CancellationTokenSource _stop = new();
     private readonly TaskCompletionSource<DisplayServer> _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tavrel-display-" + Guid.NewGuid().ToString("N"));
     private EngineWorld? _world;
 
-    private DisplayHost(IHostedScene scene)
+    private DisplayHost(IHostedScene scene, string startCommand)
     {
         _scene = scene;
+        _startCommand = startCommand;
         var thread = new Thread(Run) { IsBackground = true, Name = "engine main" };
         thread.Start();
     }
@@ -35,9 +37,10 @@ public sealed class DisplayHost : IAsyncDisposable
     public static Task<DisplayHost> StartAsync(int width = ButtonScreen.Width, int height = ButtonScreen.Height) =>
         StartAsync(new ButtonScreen(width, height));
 
-    public static async Task<DisplayHost> StartAsync(IHostedScene scene)
+    /// <summary>The scene, its server giving <paramref name="startCommand"/> as what started the player.</summary>
+    public static async Task<DisplayHost> StartAsync(IHostedScene scene, string startCommand = DisplayServer.DefaultStartCommand)
     {
-        var host = new DisplayHost(scene);
+        var host = new DisplayHost(scene, startCommand);
         host.Server = await host._started.Task.WaitAsync(TimeSpan.FromSeconds(30));
         return host;
     }
@@ -94,7 +97,7 @@ public sealed class DisplayHost : IAsyncDisposable
             using (var world = _scene.CreateWorld(_folder))
             {
                 _world = world;
-                var server = DisplayServer.StartAsync(0, world.Screen.Width, world.Screen.Height).GetAwaiter().GetResult();
+                var server = DisplayServer.StartAsync(0, world.Screen.Width, world.Screen.Height, _startCommand).GetAwaiter().GetResult();
                 try
                 {
                     _scene.Build(server);

@@ -6,7 +6,7 @@ using Tavrel.Player.Display;
 namespace Tavrel.Player.Tests.Display;
 
 [Collection(DisplayCollection.Name)]
-public sealed class DisplayInputTests : IDisposable
+public sealed partial class DisplayInputTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tavrel-input-" + Guid.NewGuid().ToString("N"));
     private readonly EngineWorld _world;

@@ -5,7 +5,7 @@ namespace Tavrel.Player.Tests.Display;
 
 /// <summary>The page in the system's headless Chromium: the picture arrives, the pointer reaches the engine.</summary>
 [Collection(DisplayCollection.Name)]
-public class DisplayPageTests
+public partial class DisplayPageTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
@@ -41,9 +41,10 @@ public class DisplayPageTests
     }
 
     [Fact]
-    public async Task WhenThePlayerEnds_ThePageSaysSoOverThePicture_EverySoundStops_AndTapsSendNothing()
+    public async Task WhenThePlayerEnds_ThePageSaysSoOverThePicture_WithTheCommandThatStartedIt_EverySoundStops_AndTapsSendNothing()
     {
-        var host = await DisplayHost.StartAsync();
+        const string command = "./go play --port 0 --data '/tmp/a b'";
+        var host = await DisplayHost.StartAsync(new ButtonScreen(ButtonScreen.Width, ButtonScreen.Height), command);
         IPage page;
         IBrowser browser;
         using var playwright = await Playwright.CreateAsync();
@@ -68,8 +69,9 @@ public class DisplayPageTests
         await using (browser)
         {
             await page.WaitForFunctionAsync("() => window.tavrel.notice !== ''", null, Waiting());
-            Assert.Equal("The game has stopped: start it again with ./go play", (await page.TextContentAsync("#notice"))?.Trim());
+            Assert.Equal("The game has stopped: start it again with " + command, (await page.TextContentAsync("#notice"))?.Trim());
             Assert.True(await page.IsVisibleAsync("#notice"));
+            Assert.True(await page.EvaluateAsync<bool>(OnABoxOfItsOwn), "the notice has no box of its own over the picture");
             await page.WaitForFunctionAsync("() => window.tavrel.playing === 0", null, Waiting());
             Assert.Equal("closed", await page.EvaluateAsync<string>("() => window.tavrel.audio"));
             Assert.Equal("closed", await page.EvaluateAsync<string>("() => sound.context.state"));
@@ -157,6 +159,23 @@ public class DisplayPageTests
         writer.Flush();
         return stream.ToArray();
     }
+
+    // Whether the notice's text lies on an opaque box inside the picture, not straight over the game's own text.
+    private const string OnABoxOfItsOwn = """
+        () => {
+          const notice = document.getElementById('notice');
+          const text = document.createTreeWalker(notice, NodeFilter.SHOW_TEXT).nextNode();
+          const screen = document.getElementById('screen').getBoundingClientRect();
+          for (let e = text.parentElement; e; e = e === notice ? null : e.parentElement) {
+            const colour = getComputedStyle(e).backgroundColor.match(/[\d.]+/g).map(Number);
+            if (colour.length === 3 || colour[3] === 1) {
+              const box = e.getBoundingClientRect();
+              return box.left >= screen.left && box.right <= screen.right && box.top >= screen.top && box.bottom <= screen.bottom;
+            }
+          }
+          return false;
+        }
+        """;
 
     private static PageWaitForFunctionOptions Waiting() => new() { Timeout = (float)Patience.TotalMilliseconds };
 

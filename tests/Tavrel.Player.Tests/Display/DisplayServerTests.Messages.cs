@@ -74,14 +74,8 @@ public partial class DisplayServerTests
 
         var huge = new byte[64 * 1024 + 1];
         await socket.SendAsync(huge, WebSocketMessageType.Text, true, timeout.Token);
-        var buffer = new byte[1024];
-        WebSocketReceiveResult result;
-        do
-        {
-            result = await socket.ReceiveAsync(buffer, timeout.Token);
-        }
-        while (result.MessageType != WebSocketMessageType.Close);
-        Assert.Equal(WebSocketCloseStatus.MessageTooBig, result.CloseStatus);
+        var result = await ReceiveClose(socket, timeout.Token);
+        Assert.Equal((WebSocketCloseStatus.MessageTooBig, DisplayServer.TooLongReason), (result.CloseStatus, result.CloseStatusDescription));
     }
 
     [Fact]

@@ -122,16 +122,19 @@ public partial class DisplayServerTests
     private static Task Send(ClientWebSocket socket, string message, CancellationToken cancel) =>
         socket.SendAsync(Encoding.UTF8.GetBytes(message), WebSocketMessageType.Text, true, cancel);
 
+    // The next binary message, whole (a frame comes in pieces).
     private static async Task<byte[]> ReceiveBytes(ClientWebSocket socket, CancellationToken cancel)
     {
         var buffer = new byte[8192];
+        var message = new MemoryStream();
         WebSocketReceiveResult result;
         do
         {
             result = await socket.ReceiveAsync(buffer, cancel);
+            if (result.MessageType == WebSocketMessageType.Binary) message.Write(buffer, 0, result.Count);
         }
-        while (result.MessageType != WebSocketMessageType.Binary);
-        return buffer[..result.Count];
+        while (result.MessageType != WebSocketMessageType.Binary || !result.EndOfMessage);
+        return message.ToArray();
     }
 
     [Fact]
@@ -146,7 +149,7 @@ public partial class DisplayServerTests
 
         // Far more than the socket's buffers hold, posted while the page reads nothing.
         const int Posted = 40;
-        var packet = new FramePacket([], new byte[2 * 1024 * 1024]);
+        var packet = new FramePacket(new byte[FrameEncoder.HeaderSize], new byte[2 * 1024 * 1024]);
         for (var i = 0; i < Posted; i++)
         {
             server.PostFrame(packet);

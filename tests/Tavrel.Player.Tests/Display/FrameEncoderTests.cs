@@ -70,8 +70,8 @@ public class FrameEncoderTests
 
     [Theory]
     [InlineData(0, 1)]
-    [InlineData(FramePacket.PieceSize - FrameEncoder.HeaderSize, 1)]
-    [InlineData(FramePacket.PieceSize - FrameEncoder.HeaderSize + 1, 2)]
+    [InlineData(FramePacket.PieceSize, 2)]
+    [InlineData(FramePacket.PieceSize + 1, 3)]
     [InlineData(3 * FramePacket.PieceSize, 4)]
     public void FramePacket_HoldsTheHeaderAndPictureInOrder_AcrossItsPieces(int pictureLength, int pieces)
     {
