@@ -62,6 +62,25 @@ count_trx() {
   echo "$passed $failed $skipped"
 }
 
+# Each failed test of a dotnet test log: its name, the first lines of its message, of its stack trace and of its
+# output; outside those, the lines that say why a run stopped (a crashed host, a build error). Long lines are cut.
+failure_summary() {
+  awk '
+    function show(line) { print (length(line) > 300 ? substr(line, 1, 300) " ..." : line) }
+    function part(most) { if (++n <= most) show($0); else if (n == most + 1) print "      ..." }
+    /^  Failed / { show($0); state = "name"; next }
+    /^  (Passed|Skipped) |^Results File:|^(Passed|Failed)!/ { state = ""; next }
+    /^\[xUnit\.net / { next }
+    state != "" && /^  Error Message:/ { show($0); state = "message"; n = 0; next }
+    state != "" && /^  Stack Trace:/ { show($0); state = "stack"; n = 0; next }
+    state != "" && /^  (Standard Output|Standard Error|Debug Trace) Messages:/ { show($0); state = "output"; n = 0; next }
+    state == "message" { part(15); next }
+    state == "stack" { part(6); next }
+    state == "output" { part(5); next }
+    state == "" && /[Aa]borted|crashed|[Ee]rror|Unhandled exception/ { show($0) }
+  ' "$1"
+}
+
 cmd_test() {
   prepare
   if ! dotnet build Tavrel.slnx -c Release --no-restore --nologo -v quiet -clp:ErrorsOnly; then
@@ -95,7 +114,7 @@ cmd_test() {
     fi
     if [ "$ff" -gt 0 ]; then
       echo "---- $name ----"
-      grep -E 'Failed |error|Error Message|Assert|Exception' "$RESULTS/$name.log" | head -60 || true
+      failure_summary "$RESULTS/$name.log" | head -150 || true
     fi
     passed=$((passed + pp)) failed=$((failed + ff)) skipped=$((skipped + ss))
   done

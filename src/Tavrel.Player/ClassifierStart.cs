@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Platform.Engine;
 using Tavrel.Player.Display;
 using Tavrel.TensorFlowLite;
@@ -13,6 +14,10 @@ namespace Tavrel.Player;
 public static class ClassifierStart
 {
     public const int ExitCode = 2;
+
+    /// <summary>How long a page that was sent the line is given to take it and go.</summary>
+    private static readonly TimeSpan PageGrace = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan PagePoll = TimeSpan.FromMilliseconds(20);
 
     /// <summary>The first chapter classifier that cannot run, as the line to show; null when all can. Call after the scene is built.</summary>
     public static string? Problem(EngineWorld world)
@@ -30,8 +35,9 @@ public static class ClassifierStart
     }
 
     /// <summary>
-    /// Says the line on the terminal; in the page mode also on the page, waiting until a page has been sent it (or
-    /// the run is stopped, or its seconds are up). Returns the exit code.
+    /// Says the line on the terminal; in the page mode also on the page, waiting until a page has been sent it and
+    /// has gone, for at most a grace after it was sent (or until the run is stopped, or its seconds are up). Returns
+    /// the exit code.
     /// </summary>
     public static int Refuse(string line, PlayerOptions options, EngineWorld world, CancellationToken stopped)
     {
@@ -55,6 +61,7 @@ public static class ClassifierStart
         try
         {
             server.BacklogSent.Wait(stop.Token);
+            UntilThePageHasGone(server, stop.Token);
         }
         catch (OperationCanceledException)
         {
@@ -62,5 +69,17 @@ public static class ClassifierStart
 
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return ExitCode;
+    }
+
+    // Sent is only handed to the connection: on a loaded machine the line, even the socket's opening, could still be
+    // in the process when the server was torn down, and the page saw the connection cut instead. A page that has
+    // gone has read what it wanted; one that stays (a browser tab) keeps the line on its screen after the grace.
+    private static void UntilThePageHasGone(DisplayServer server, CancellationToken stop)
+    {
+        var waited = Stopwatch.StartNew();
+        while (server.Pages > 0 && waited.Elapsed < PageGrace)
+        {
+            stop.WaitHandle.WaitOne(PagePoll);
+        }
     }
 }

@@ -37,6 +37,7 @@ public sealed partial class EngineWorld
             using (EnterCallbacks())
             {
                 Clock.Advance(deltaTime);
+                UnloadCollection.FrameStarted(Clock.FrameCount);
                 RunPhase(FramePhase.Start, c => c.WantsStart, static c => c.RaiseStart());
                 RunPhase(FramePhase.Frame, c => c.WantsFrame, static c => c.RaiseFrame());
                 RunPhase(FramePhase.LateFrame, c => c.WantsFrame, static c => c.RaiseLateFrame());

@@ -1,3 +1,4 @@
+using Platform.Engine.Resources;
 using Platform.Engine.Web;
 
 namespace Platform.Engine;
@@ -75,6 +76,8 @@ public sealed partial class EngineWorld : IDisposable
     public SynchronizationContext MainThreadContext => _context;
 
     internal RoutineScheduler Routines { get; }
+
+    internal UnloadCollection UnloadCollection { get; } = new();
 
     /// <summary>Creates a world whose main thread is the calling thread.</summary>
     /// <exception cref="EngineException">A world is already current.</exception>

@@ -90,13 +90,19 @@ public static class PackagedResources
     /// </summary>
     /// <remarks>
     /// A picture's pixels are a large object, which only a full collection frees; the game unloads at each level,
-    /// and without one then the levels' let-go pictures piled up for minutes between the collector's own.
+    /// and without one then the levels' let-go pictures piled up for minutes between the collector's own. An
+    /// unload that lets nothing go does not collect, and a frame collects once however often it unloads.
     /// </remarks>
     public static int UnloadUnusedAssets()
     {
-        var count = LetGo(EngineWorld.RequireCurrent());
-        // Out of the method that walked the cache, so nothing of it is still held while collecting.
-        GC.Collect();
+        var world = EngineWorld.RequireCurrent();
+        var count = LetGo(world);
+        if (count > 0)
+        {
+            // Out of the method that walked the cache, so nothing of it is still held while collecting.
+            world.UnloadCollection.LetGo(world.Clock.FrameCount);
+        }
+
         return count;
     }
 

@@ -58,17 +58,43 @@ public class PackagedResourcesTests : EngineTest
     public void UnloadUnusedAssets_FreesAPictureNothingHolds_AtOnce()
     {
         using var world = CreateWorldWithResources(out var folder);
-        // Its pixels are a large object: only a full collection frees them.
         File.WriteAllBytes(Path.Combine(folder, "Images", "large.png"), new Texture(256, 256).EncodeToPng());
-        var picture = WeakLoadOf("Images/large");
+        // The pixels, not the texture: they are a large object, which only a full collection frees.
+        var pixels = WeakPixelsOf("Images/large");
 
         PackagedResources.UnloadUnusedAssets();
 
-        Assert.False(picture.TryGetTarget(out _));
+        Assert.False(pixels.TryGetTarget(out _));
+    }
+
+    [Fact]
+    public void UnloadUnusedAssets_CollectsOnlyWhenItLetsGo_OnceAFrame_WhatALaterOneLetsGoAtTheNextFramesStart()
+    {
+        using var world = CreateWorldWithResources(out var folder);
+        File.WriteAllBytes(Path.Combine(folder, "Images", "large.png"), new Texture(256, 256).EncodeToPng());
+        File.WriteAllBytes(Path.Combine(folder, "Images", "other.png"), new Texture(256, 256).EncodeToPng());
+
+        Assert.Equal(0, PackagedResources.UnloadUnusedAssets());
+        Assert.Equal(0, world.UnloadCollection.Runs);
+
+        world.RunFrame(0.016f);
+        var first = WeakPixelsOf("Images/large");
+        Assert.Equal(1, PackagedResources.UnloadUnusedAssets());
+        var second = WeakPixelsOf("Images/other");
+        Assert.Equal(1, PackagedResources.UnloadUnusedAssets());
+        Assert.Equal(0, PackagedResources.UnloadUnusedAssets());
+        Assert.Equal(1, world.UnloadCollection.Runs);
+        Assert.False(first.TryGetTarget(out _));
+
+        world.RunFrame(0.016f);
+        Assert.Equal(2, world.UnloadCollection.Runs);
+        Assert.False(second.TryGetTarget(out _));
+        world.RunFrame(0.016f);
+        Assert.Equal(2, world.UnloadCollection.Runs);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static WeakReference<Texture> WeakLoadOf(string path) => new(PackagedResources.Load<Texture>(path)!);
+    private static WeakReference<byte[]> WeakPixelsOf(string path) => new(PackagedResources.Load<Texture>(path)!.ReadablePixels);
 
     // Loads an asset and drops every reference to it.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]

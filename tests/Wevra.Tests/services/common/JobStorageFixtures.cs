@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Tests.Services.Common;
@@ -22,6 +23,8 @@ public sealed class JobSerializer : IJobSerializer<Job>
     public string Serialize(Job job) => WriteFailure?.Invoke(job) is { } failure ? throw failure
         : GivesNoLine?.Invoke(job) == true ? null! : job.Data + "," + job.Trailer;
 
+    // Not inlined: once the storage's load is optimised it would take this frame, and the logged failure's stack trace with it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public Job Deserialize(string data, string additional) =>
         data.StartsWith("bad", StringComparison.Ordinal) ? throw new FormatException("bad job: " + data) : new Job(data, additional);
 }
