@@ -110,13 +110,18 @@ public partial class GameManager : IDisposable
 
     public void Dispose() => GC.SuppressFinalize(this);
 
+    /// <summary>Once the sign-in has finished: a player file that holds no id yet takes the session's.</summary>
+    internal void SavePlayerIdOnceSignedIn() => ApplyPlayerId(Game.Instance, Game.Instance?.LocalDataManager);
+
+    // The session's id is taken only once the sign-in gave it one: saving the empty id before would write a player
+    // file that a first start cut short leaves behind, and the next start would then read it as a returning player's.
     private void ApplyPlayerId(HublonBase? root, LocalDataManager? local)
     {
         var stored = local?.PlayerData?.ID ?? 0;
         if (stored == 0)
         {
             var session = serviceClient?.Session;
-            if (session is null || local is null) return;
+            if (session is null || local is null || !session.HasPlayerId || session.PlayerId.Value <= 0) return;
             PlayerID = session.PlayerId;
             local.SavePlayerID(PlayerID);
         }
