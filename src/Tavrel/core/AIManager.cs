@@ -47,7 +47,6 @@ public partial class AIManager : IDisposable
     public string GetPrediction(string answer, string[] labelList, int numberOfTopPredictions) =>
         GetPrediction(drawingPredictor, answer, labelList, numberOfTopPredictions);
 
-    /// <summary>Writes the texture's PNG encoding to the file.</summary>
     /// <summary>Replaces the file with the texture's PNG, written beside it first: a link at either name is replaced, never followed.</summary>
     public static void SaveTextureAsPNG(ReadableTexture texture, string fullPath) =>
         DataFolderFile.Replace(fullPath, fullPath + LocalDataManager.TemporarySuffix, texture.EncodeToPng());

@@ -113,8 +113,8 @@ public partial class GameManager : IDisposable
     /// <summary>Once the sign-in has finished: a player file that holds no id yet takes the session's.</summary>
     internal void SavePlayerIdOnceSignedIn() => ApplyPlayerId(Game.Instance, Game.Instance?.LocalDataManager);
 
-    // The session's id is taken only once the sign-in gave it one: saving the empty id before would write a player
-    // file that a first start cut short leaves behind, and the next start would then read it as a returning player's.
+    // The session's id is taken only once the sign-in gave it one: an empty id is not saved (it would make a player
+    // file holding nothing yet), and the call after the sign-in saves the real one.
     private void ApplyPlayerId(HublonBase? root, LocalDataManager? local)
     {
         var stored = local?.PlayerData?.ID ?? 0;
