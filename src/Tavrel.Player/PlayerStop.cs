@@ -56,9 +56,22 @@ public sealed class PlayerStop : IDisposable
         world.RunFrame(0f);
         var local = Game.Instance?.LocalDataManager;
         local?.SaveUnsaved();
-        var unsaved = local?.UnsavedFiles ?? new Dictionary<string, string>();
+        var unsaved = new Dictionary<string, string>(local?.UnsavedFiles ?? new Dictionary<string, string>(), StringComparer.Ordinal);
         (Game.Instance as Hublon)?.Dispose();
         Game.Instance = null!;
+        // The preferences hold the account: a pause save the disk refused is tried once more.
+        if (world.Preferences.HasUnsavedChanges)
+        {
+            try
+            {
+                world.Preferences.Save();
+            }
+            catch (PreferencesWriteException e)
+            {
+                unsaved[world.Preferences.FilePath] = e.InnerException?.Message ?? e.Message;
+            }
+        }
+
         return unsaved;
     }
 

@@ -85,7 +85,7 @@ public sealed class PlayerFileShapeTests : IDisposable
     }
 
     [Fact]
-    public async Task ADiskThatFillsDuringTheRun_SaysWhatCouldNotBeSaved_AndExitsNonZero()
+    public async Task ADiskThatFillsDuringTheRun_EndsWithALastLineThatSaysWhatCouldNotBeSaved_AndANonZeroExit()
     {
         var (played, level) = await PlayedFolder.Get();
         var data = Path.Combine(_root, "full");
@@ -93,6 +93,7 @@ public sealed class PlayerFileShapeTests : IDisposable
         Run("mount", "-t", "tmpfs", "-o", "size=24m", "tmpfs", data);
         _mounts.Add(data);
         Copy(played, data);
+        var file = Path.Combine(data, "playerData.json");
 
         using var run = Player.Start(data, ["--headless"]);
         await run.WaitForLine($"level {level + 1} ");
@@ -100,11 +101,13 @@ public sealed class PlayerFileShapeTests : IDisposable
         using var filler = Process.Start("sh", ["-c", $"while :; do cat /dev/zero >> '{Path.Combine(data, "filler")}' 2>/dev/null; done"]);
         int exit;
         List<string> lines;
+        (long Level, (int, int, int) Balances) kept;
         try
         {
             await run.WaitForLine($"level {level + 2} ");
             Player.Signal(run.Process, "TERM");
             (exit, lines) = await run.Exit();
+            kept = PlayedFolder.Read(data);
         }
         finally
         {
@@ -113,13 +116,21 @@ public sealed class PlayerFileShapeTests : IDisposable
         }
 
         var text = string.Join('\n', lines.TakeLast(30));
-        Assert.True(exit == PlayerStop.UnsavedExitCode, text);
-        Assert.Contains(lines, l => l.Contains("Could not save " + Path.Combine(data, "playerData.json"), StringComparison.Ordinal));
         Assert.DoesNotContain("Unhandled exception", text, StringComparison.Ordinal);
-        Assert.StartsWith("Stopped by SIGTERM: the game paused and the kit closed, but progress could not be saved: ", lines[^1]);
-        Assert.Contains(Path.Combine(data, "playerData.json") + " (", lines[^1]);
-        var kept = PlayedFolder.Read(data);
         Assert.True(kept.Level >= level && kept.Balances == PlayedFolder.Balances, $"level {kept.Level} and balances {kept.Balances}\n{text}");
+        // Space freed by the run at the last moment can let the last try hold; the last line must say which it was.
+        if (kept.Level < level + 2 || lines[^1].Contains(file + " (", StringComparison.Ordinal))
+        {
+            Assert.True(exit == PlayerStop.UnsavedExitCode, text);
+            Assert.Contains(lines, l => l.Contains("Could not save " + file + ": ", StringComparison.Ordinal));
+            Assert.StartsWith("Stopped by SIGTERM: the game paused and the kit closed, but progress could not be saved: ", lines[^1]);
+            Assert.Contains(file + " (", lines[^1]);
+        }
+        else
+        {
+            Assert.True(exit == 0 || exit == PlayerStop.UnsavedExitCode, text);
+            Assert.DoesNotContain(file + " (", lines[^1]);
+        }
     }
 
     public void Dispose()
