@@ -12,12 +12,21 @@ public static class DataFolder
     /// <summary>Below this much free space a run could not keep its data.</summary>
     public const long MinimumFreeBytes = 1024 * 1024;
 
+    /// <summary>
+    /// The longest data folder path taken, in bytes: the system's limit on a whole path (4096 with its end) less room
+    /// for the longest names the run makes inside the folder.
+    /// </summary>
+    public const int MaximumPathBytes = 4095 - 160;
+
+    /// <summary>The system's limit on one name of a path, in bytes.</summary>
+    public const int MaximumNameBytes = 255;
+
     private const string Elsewhere = "give this run another folder with --data DIR";
 
     /// <summary>The folder's lock for the run, or null with the line that says why not.</summary>
     public static DataFolderLock? Open(string folder, out string? refusal)
     {
-        refusal = Shape(folder) ?? Make(folder) ?? Room(folder);
+        refusal = PathFits(folder) ?? Shape(folder) ?? Make(folder) ?? Room(folder);
         if (refusal is not null) return null;
 
         var outcome = DataFolderLock.Take(folder, out var taken, out var holder, out var reason);
@@ -30,7 +39,26 @@ public static class DataFolder
             DataFolderLock.Outcome.Full => $"the disk of the data folder {folder} is full ({reason}); free some space, or " + Elsewhere,
             _ => $"the data folder {folder} cannot be used ({reason}); " + Elsewhere,
         };
-        return taken;
+        refusal ??= DataFolderFiles.Unwritable(folder, Elsewhere);
+        if (refusal is null) return taken;
+        taken?.Dispose();
+        return null;
+    }
+
+    // Checked before anything is made: a path the system would refuse further down would leave its folders behind.
+    private static string? PathFits(string folder)
+    {
+        if (folder.Contains('\0', StringComparison.Ordinal)) return $"the data folder path holds a NUL character; give --data another path";
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(folder);
+        if (bytes > MaximumPathBytes)
+        {
+            return $"the data folder path is too long ({bytes.ToString(CultureInfo.InvariantCulture)} bytes, at most {MaximumPathBytes.ToString(CultureInfo.InvariantCulture)}): "
+                + folder[..Math.Min(folder.Length, 80)] + "...; give --data a shorter path";
+        }
+
+        var name = folder.Split('/').FirstOrDefault(n => System.Text.Encoding.UTF8.GetByteCount(n) > MaximumNameBytes);
+        return name is null ? null
+            : $"the data folder {folder} cannot be made: a name in it is longer than {MaximumNameBytes.ToString(CultureInfo.InvariantCulture)} bytes ({name[..Math.Min(name.Length, 40)]}...); give --data a shorter path";
     }
 
     // A file where the folder should be, or above it.

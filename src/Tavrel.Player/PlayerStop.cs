@@ -41,15 +41,47 @@ public sealed class PlayerStop : IDisposable
     /// <summary>The game's quit (the quit prompt's button) stops the run too.</summary>
     public void Watch(EngineWorld world) => world.App.QuitAsked += () => Request("the game quit");
 
-    /// <summary>Main thread, after the last frame: the game's pause and quit path, then the kit disposed.</summary>
-    public static void CloseGame(EngineWorld world)
+    /// <summary>The exit code of a run that ended with some of the game's files unsaved.</summary>
+    public const int UnsavedExitCode = 3;
+
+    /// <summary>
+    /// Main thread, after the last frame: the game's pause and quit path, then the kit disposed. The saves the disk
+    /// refused during the run are tried once more first; what is returned (path and reason) could not be saved.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> CloseGame(EngineWorld world)
     {
         world.SetFocused(false);
         world.SetPaused(true);
         // What the pause posted to the main thread runs before the kit goes.
         world.RunFrame(0f);
+        var local = Game.Instance?.LocalDataManager;
+        local?.SaveUnsaved();
+        var unsaved = new Dictionary<string, string>(local?.UnsavedFiles ?? new Dictionary<string, string>(), StringComparer.Ordinal);
         (Game.Instance as Hublon)?.Dispose();
         Game.Instance = null!;
+        // The preferences hold the account: a pause save the disk refused is tried once more.
+        if (world.Preferences.HasUnsavedChanges)
+        {
+            try
+            {
+                world.Preferences.Save();
+            }
+            catch (PreferencesWriteException e)
+            {
+                unsaved[world.Preferences.FilePath] = e.InnerException?.Message ?? e.Message;
+            }
+        }
+
+        return unsaved;
+    }
+
+    /// <summary>The run's last line: how it stopped and whether the game's data is on disk.</summary>
+    public static string LastLine(string? reason, IReadOnlyDictionary<string, string> unsaved)
+    {
+        var stopped = reason is null ? "The game paused" : $"Stopped by {reason}: the game paused";
+        if (unsaved.Count == 0) return stopped + ", its data saved, the kit closed.";
+        var files = string.Join("; ", unsaved.Select(p => $"{p.Key} ({p.Value})"));
+        return stopped + $" and the kit closed, but progress could not be saved: {files}";
     }
 
     public void Dispose()

@@ -67,8 +67,7 @@ try
     if (!options.Headless)
     {
         var shown = Tavrel.Player.Display.DisplayRun.Run(world, options, backend, stop.Token);
-        Close(world, stop);
-        return shown;
+        return Close(world, stop, terminalLog) ? shown : PlayerStop.UnsavedExitCode;
     }
 
     var touches = new EngineObject("Touches");
@@ -90,7 +89,7 @@ try
         Console.WriteLine(offCanvas);
     }
 
-    Close(world, stop);
+    if (!Close(world, stop, terminalLog)) return PlayerStop.UnsavedExitCode;
     return completed || stop.Reason is not null ? 0 : 1;
 }
 finally
@@ -99,11 +98,15 @@ finally
     DeviceKeystore.Reset();
 }
 
-// Every run ends through the game's pause and quit path, the kit disposed with its queues on disk.
-static void Close(EngineWorld world, PlayerStop stop)
+// Every run ends through the game's pause and quit path, the kit disposed with its queues on disk; false when some
+// of the game's files could not be saved.
+static bool Close(EngineWorld world, PlayerStop stop, TerminalLog terminalLog)
 {
-    PlayerStop.CloseGame(world);
-    Console.WriteLine(stop.Reason is { } reason ? $"Stopped by {reason}: the game paused, its data saved, the kit closed." : "The game paused, its data saved, the kit closed.");
+    var unsaved = PlayerStop.CloseGame(world);
+    // Counts of repeated lines come before the last line.
+    terminalLog.Flush();
+    Console.WriteLine(PlayerStop.LastLine(stop.Reason, unsaved));
+    return unsaved.Count == 0;
 }
 
 // A database the backend cannot open for another reason than damage (the disk failing, filling or refusing) stops

@@ -33,6 +33,40 @@ public sealed class PlayerProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task AFirstStartKilledOnTheLoadingScreen_OnceTheAccountIsStored_TheNextStartGivesTheStartingBalancesAndTheId()
+    {
+        using (var first = Player.Start(_data, ["--headless"]))
+        {
+            await first.WaitForLine("new player: creating an account");
+            // Killed once the new account is in the preferences file (replaced whole, so read whole), before the
+            // loading screen's time is up; the next start then takes the returning player's road.
+            var preferences = Path.Combine(_data, "player-preferences.json");
+            using var limit = new CancellationTokenSource(Player.Patience);
+            while (!(File.Exists(preferences) && File.ReadAllText(preferences).Contains("wevra_accounts_v2", StringComparison.Ordinal)))
+            {
+                await Task.Delay(10, limit.Token);
+            }
+
+            Signal(first.Process, "KILL");
+            await first.Exit();
+            Assert.DoesNotContain(first.Lines, l => l.StartsWith("home", StringComparison.Ordinal));
+        }
+
+        using var next = Player.Start(_data, ["--headless"]);
+        await next.WaitForLine("returning player");
+        // The first guess comes after the sign-in, the experiments and their starting grant.
+        await next.WaitForLine("  guess 1: ");
+        Signal(next.Process, "TERM");
+        var (exit, lines) = await next.Exit();
+
+        Assert.True(exit == 0, string.Join('\n', lines.TakeLast(20)));
+        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "playerData.json")));
+        var c = saved.RootElement.GetProperty("c");
+        Assert.True(saved.RootElement.GetProperty("id").GetInt64() > 0, saved.RootElement.ToString());
+        Assert.Equal((3, 3, 3), (c.GetProperty("sb").GetInt32(), c.GetProperty("hb").GetInt32(), c.GetProperty("ab").GetInt32()));
+    }
+
+    [Fact]
     public async Task ASecondRunOnTheSameDataFolder_IsRefusedAtOnce_NamingTheFolderAndTheRunningProcess()
     {
         using var first = Player.Start(_data, ["--headless"]);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Engine;
 using Platform.Engine.Rendering;
 using Tavrel.TensorFlowLite;
 using Tavrel.UI.PLXGame;
@@ -46,8 +47,9 @@ public partial class AIManager : IDisposable
     public string GetPrediction(string answer, string[] labelList, int numberOfTopPredictions) =>
         GetPrediction(drawingPredictor, answer, labelList, numberOfTopPredictions);
 
-    /// <summary>Writes the texture's PNG encoding to the file.</summary>
-    public static void SaveTextureAsPNG(ReadableTexture texture, string fullPath) => File.WriteAllBytes(fullPath, texture.EncodeToPng());
+    /// <summary>Replaces the file with the texture's PNG, written beside it first: a link at either name is replaced, never followed.</summary>
+    public static void SaveTextureAsPNG(ReadableTexture texture, string fullPath) =>
+        DataFolderFile.Replace(fullPath, fullPath + LocalDataManager.TemporarySuffix, texture.EncodeToPng());
 
     public void Dispose() => GC.SuppressFinalize(this);
 

@@ -27,7 +27,8 @@ public partial class GameManager
     }
 
     /// <summary>
-    /// A new player's starting balances come from the variant, once; a player without a balance record gets zeros.
+    /// A new player's starting balances come from the variant, once; so do a returning player's whose file holds no
+    /// balance record yet (zeros when the variant gives none).
     /// Balances already in the player file are kept whatever the permission says: a new account made after lost
     /// sign-in data is not a new player, and the grant never replaces or lowers what was saved.
     /// A variant whose balances cannot be read leaves the balances and the permission as they were.
@@ -53,7 +54,9 @@ public partial class GameManager
         }
         else if (player is not null && player.CurrencyData is null)
         {
-            SaveAndUpdateCurrencyData(CurrencyData.GetEmptyCurrencyObject());
+            // A player file with no balances never had its starting grant: the first start that should have given
+            // it was cut short after the account was made, so this start takes the returning road.
+            SaveAndUpdateCurrencyData(CurrencyData.Parse(result.Variables) ?? CurrencyData.GetEmptyCurrencyObject());
         }
     }
 }

@@ -110,13 +110,18 @@ public partial class GameManager : IDisposable
 
     public void Dispose() => GC.SuppressFinalize(this);
 
+    /// <summary>Once the sign-in has finished: a player file that holds no id yet takes the session's.</summary>
+    internal void SavePlayerIdOnceSignedIn() => ApplyPlayerId(Game.Instance, Game.Instance?.LocalDataManager);
+
+    // The session's id is taken only once the sign-in gave it one: an empty id is not saved (it would make a player
+    // file holding nothing yet), and the call after the sign-in saves the real one.
     private void ApplyPlayerId(HublonBase? root, LocalDataManager? local)
     {
         var stored = local?.PlayerData?.ID ?? 0;
         if (stored == 0)
         {
             var session = serviceClient?.Session;
-            if (session is null || local is null) return;
+            if (session is null || local is null || !session.HasPlayerId || session.PlayerId.Value <= 0) return;
             PlayerID = session.PlayerId;
             local.SavePlayerID(PlayerID);
         }

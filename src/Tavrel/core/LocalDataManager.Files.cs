@@ -1,5 +1,6 @@
 using System.Text;
 using Platform;
+using Platform.Engine;
 using Wevra.Core.JsonUtil;
 using Wevra.Core.WLogger;
 
@@ -21,6 +22,23 @@ public partial class LocalDataManager
     // Files known to hold a good record: loaded or written whole in this run. Only those become the backup.
     private readonly HashSet<string> goodFiles = new(StringComparer.Ordinal);
 
+    // Files whose last save the disk refused: the text still to write and why it was refused.
+    private readonly Dictionary<string, (string Text, string Reason)> unsaved = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The files whose last save the disk refused, each with the reason: empty while every save held. A later save
+    /// of the file, or <see cref="SaveUnsaved"/>, tries again.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> UnsavedFiles =>
+        unsaved.OrderBy(p => p.Key, StringComparer.Ordinal).ToDictionary(p => p.Key, p => p.Value.Reason, StringComparer.Ordinal);
+
+    /// <summary>Tries again every save the disk refused; true when none is left waiting.</summary>
+    public bool SaveUnsaved()
+    {
+        foreach (var waiting in unsaved.Keys.ToList()) TryWrite(waiting, unsaved[waiting].Text, out _);
+        return unsaved.Count == 0;
+    }
+
     private T Load<T>(string path, Func<JsonReader, T?> parse, Func<T> fresh)
         where T : class
     {
@@ -39,6 +57,7 @@ public partial class LocalDataManager
         if (File.Exists(backup) && TryRead(backup, parse, out var saved))
         {
             Log<LocalDataManager>.Instance.Warn("{0} is {1}; loaded its backup", path, mainExists ? "unreadable" : "missing");
+            Restore(path, backup);
             return saved;
         }
 
@@ -48,6 +67,21 @@ public partial class LocalDataManager
         }
 
         return fresh();
+    }
+
+    // The backup is put back in the file's place at once, so a run that ends before its first save leaves the
+    // progress where it was; a restore the disk refuses is only logged, the backup then stays the one copy.
+    private void Restore(string path, string backup)
+    {
+        try
+        {
+            DataFolderFile.Replace(path, path + TemporarySuffix, File.ReadAllBytes(backup));
+            goodFiles.Add(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log<LocalDataManager>.Instance.Warn("Could not put the backup of {0} back in its place: {1}", path, e.Message);
+        }
     }
 
     private static bool TryRead<T>(string path, Func<JsonReader, T?> parse, out T record)
@@ -73,7 +107,11 @@ public partial class LocalDataManager
         }
     }
 
-    /// <summary>Replaces the file with the text; false (logged) when the disk refused it, the old file then left as it was.</summary>
+    /// <summary>
+    /// Replaces the file with the text; false when the disk refused it, the old file then left as it was. A refused
+    /// save is said at once and kept, with its reason, in <see cref="UnsavedFiles"/> until a later save of it holds;
+    /// every save first tries again the others that are waiting.
+    /// </summary>
     private bool Write(string path, string text)
     {
         if (!hasFolder)
@@ -82,29 +120,27 @@ public partial class LocalDataManager
             return false;
         }
 
-        var temporary = path + TemporarySuffix;
+        foreach (var waiting in unsaved.Keys.Where(p => p != path).ToList()) TryWrite(waiting, unsaved[waiting].Text, out _);
+        if (TryWrite(path, text, out var reason)) return true;
+        Log<LocalDataManager>.Instance.Error("Could not save {0}: {1}", path, reason);
+        return false;
+    }
+
+    private bool TryWrite(string path, string text, out string reason)
+    {
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Utf8.GetBytes(text);
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
-            }
-
-            if (goodFiles.Contains(path) && File.Exists(path))
-            {
-                TryBackUp(path);
-            }
-
-            File.Move(temporary, path, overwrite: true);
+            var backUp = goodFiles.Contains(path) && File.Exists(path);
+            DataFolderFile.Replace(path, path + TemporarySuffix, Utf8.GetBytes(text), backUp ? TryBackUp : null);
             goodFiles.Add(path);
+            if (unsaved.Remove(path)) Log<LocalDataManager>.Instance.Warn("{0} is saved again", path);
+            reason = string.Empty;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log<LocalDataManager>.Instance.Error("Could not save {0}: {1}", path, e.Message);
-            TryDelete(temporary);
+            reason = e.Message;
+            unsaved[path] = (text, reason);
             return false;
         }
     }
@@ -131,23 +167,11 @@ public partial class LocalDataManager
     {
         try
         {
-            File.Copy(path, path + BackupSuffix, overwrite: true);
+            DataFolderFile.Copy(path, path + BackupSuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log<LocalDataManager>.Instance.Warn("Could not back up {0}: {1}", path, e.Message);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A stray temporary file is overwritten by the next save.
         }
     }
 }

@@ -11,6 +11,9 @@ namespace Tavrel.Core;
 /// </summary>
 public partial class LocalDataManager : IDisposable
 {
+    /// <summary>The player file's name in the data folder.</summary>
+    public const string PlayerProgressFileName = "playerData.json";
+
     public readonly string PlayerProgressDataPath;
     public readonly string OrvoMetricsDataPath;
     public readonly string OrvoLocalNotificationsDataPath;
@@ -33,7 +36,7 @@ public partial class LocalDataManager : IDisposable
         }
 
         string PathOf(string name) => folder is null ? string.Empty : folder + name;
-        PlayerProgressDataPath = PathOf("/playerData.json");
+        PlayerProgressDataPath = PathOf("/" + PlayerProgressFileName);
         OrvoMetricsDataPath = PathOf("/orvoMetricsData.json");
         OrvoLocalNotificationsDataPath = PathOf("/localNotificationsData.json");
         OrvoRatePopupDataPath = PathOf("/orvoRatePopupData.json");

@@ -70,6 +70,8 @@ public partial class Hublon
     private void AuthenticationAcquiredSession()
     {
         acquiredSession?.TrySetResult(true);
+        // A returning player's start initialises before the sign-in; a first start cut short saved no id.
+        gameManager?.SavePlayerIdOnceSignedIn();
         SetGamePhase(GamePhase.InGame);
         analytics?.AnalyticsService?.OnStartInteractive();
         wTrack?.Core?.OnStartInteractive(null);

@@ -83,6 +83,22 @@ public class GameManagerTests : GameWorldTest
         Assert.DoesNotContain(Logs.Lines.Skip(before), l => l.Message.Contains("pid > 0", StringComparison.Ordinal));
     }
 
+    // A session whose sign-in has not given it a player id yet: nothing is saved, so no player file is made.
+    [Fact]
+    public void Initialize_ASessionWithoutAPlayerIdYet_SavesNothing()
+    {
+        Manifest();
+        using var client = new ServiceClient(null, null);
+        client.SetSession(new ServiceSession(null, new Wid(42), Snid.WisGameAccount, new Snuid("42"), 1));
+        var game = new GameManager(client);
+        Root.GameManagerValue = game;
+
+        game.Initialize();
+
+        Assert.Equal(0L, game.PlayerID.Value);
+        Assert.False(File.Exists(_local.PlayerProgressDataPath));
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(2, false)]
@@ -310,15 +326,21 @@ public class GameManagerTests : GameWorldTest
         Assert.Equal(3, Counts.Count(c => c.Taxonomy!.Kingdom == "initial_grant"));
     }
 
+    // A player file without balances never had its grant: a first start cut short after the account was made.
     [Fact]
-    public void CurrencyVariant_ReturningPlayerWithoutBalances_GetsZeros()
+    public void CurrencyVariant_ReturningPlayerWithoutBalances_GetsTheStartingBalancesOnce()
     {
         Manifest();
         _game.Initialize();
         var variables = new Dictionary<string, string> { ["version"] = "1", ["skipBalance"] = "2", ["hintBalance"] = "3", ["answerBalance"] = "1", ["enableLevelCompletionGiftGrant"] = "true" };
         _game.OnOrvoCurrencyDataLoaded(ScriptedOrvo.Assignment("plx_currency", "G", variables));
+        Assert.True(_currency.ConsumeCurrencyBalance(CurrencyManager.CurrencyTypes.HINT_BALANCE, 1));
+        _game.Initialize();
+        _game.OnOrvoCurrencyDataLoaded(ScriptedOrvo.Assignment("plx_currency", "G", variables));
+
         var balances = _local.PlayerData!.CurrencyData!;
-        Assert.Equal((0, 0, 0), (balances.SkipBalance, balances.HintBalance, balances.AnswerBalance));
+        Assert.Equal((2, 2, 1), (balances.SkipBalance, balances.HintBalance, balances.AnswerBalance));
+        Assert.Equal(3, Counts.Count(c => c.Taxonomy!.Kingdom == "initial_grant"));
     }
 
     /// <summary>An ad component in the scene that counts its load requests.</summary>

@@ -48,7 +48,8 @@ internal static class PreferencesFile
         var temporary = path + TemporarySuffix;
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A link or a stray file at the temporary name is removed, never written through.
+            using (var stream = DataFolderFile.CreateNew(temporary))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {

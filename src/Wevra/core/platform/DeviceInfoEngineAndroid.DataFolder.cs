@@ -66,9 +66,9 @@ public partial class DeviceInfoEngineAndroid
 
     private static bool IsWritable(string directory, string engineFolder)
     {
+        var probe = Path.Combine(directory, ProbeFileName);
         try
         {
-            var probe = Path.Combine(directory, ProbeFileName);
             File.WriteAllText(probe, "test");
             File.Delete(probe);
             return true;
@@ -76,7 +76,21 @@ public partial class DeviceInfoEngineAndroid
         catch (Exception e)
         {
             Log<DeviceInfoEngineAndroid>.Warn(e, "Exception while attempting to write to internal files directory.  Defaulting to Application.persistentDataPath: {0}", engineFolder);
+            // A write the disk refused halfway (a full disk) leaves the probe made and empty.
+            TryDeleteProbe(probe);
             return false;
+        }
+    }
+
+    private static void TryDeleteProbe(string probe)
+    {
+        try
+        {
+            if (File.Exists(probe)) File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What cannot be deleted stays; the folder is refused all the same.
         }
     }
 }

@@ -33,6 +33,24 @@ public sealed class PlayerPreferencesTests : EngineTest
     }
 
     [Fact]
+    public void Save_ALinkAtTheTemporaryName_IsNotWrittenThrough()
+    {
+        var folder = NewFolder();
+        var outside = Path.Combine(NewFolder(), "outside");
+        File.WriteAllText(outside, "outside");
+        File.CreateSymbolicLink(Path.Combine(folder, FileName + ".tmp"), outside);
+        using (var world = CreateWorld(folder))
+        {
+            world.Preferences.SetInt("coins", 5);
+            world.Preferences.Save();
+        }
+
+        Assert.Equal("outside", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(Path.Combine(folder, FileName)).LinkTarget);
+        Assert.Contains("coins", File.ReadAllText(Path.Combine(folder, FileName)));
+    }
+
+    [Fact]
     public void UnsavedChanges_AreSavedWhenTheWorldIsTornDown()
     {
         var folder = NewFolder();

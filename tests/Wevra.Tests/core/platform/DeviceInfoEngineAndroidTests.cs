@@ -190,6 +190,26 @@ public sealed class DeviceInfoEngineAndroidTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_engine.DataFolder, Probe)));
     }
 
+    // A full disk takes the probe's name but not its text; the refused probe is removed. Mounting needs root (tests/README.md).
+    [Fact]
+    public void AFullEngineFolder_LeavesNoEmptyProbeBehind()
+    {
+        Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", _engine.DataFolder);
+        try
+        {
+            Run("sh", "-c", $"cat /dev/zero > '{Path.Combine(_engine.DataFolder, "filler")}' 2>/dev/null; true");
+
+            // The full folder is passed over for the internal one.
+            Assert.Equal(_android.Profile.FilesFolder, DeviceInfo.PersistentDataPath);
+
+            Assert.False(File.Exists(Path.Combine(_engine.DataFolder, Probe)));
+        }
+        finally
+        {
+            Run("umount", "-l", _engine.DataFolder);
+        }
+    }
+
     [Fact]
     public void AnUnwritableEngineFolder_GivesTheWritableInternalFolder()
     {
@@ -262,6 +282,14 @@ public sealed class DeviceInfoEngineAndroidTests : IDisposable
             File.Delete(_engine.DataFolder);
             Directory.CreateDirectory(_engine.DataFolder);
         }
+    }
+
+    private static void Run(string command, params string[] args)
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(command, args) { RedirectStandardError = true })!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"{command} {string.Join(' ', args)}: {error}");
     }
 
     private void MakeEngineFolderUnwritable()

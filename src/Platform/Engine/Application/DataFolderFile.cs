@@ -1,0 +1,74 @@
+namespace Platform.Engine;
+
+/// <summary>
+/// Writes into the data folder that never follow a link: whatever stands at a temporary or copy name (a stray file,
+/// a link to a file elsewhere) is removed first and the new file is made with an exclusive create, which fails on
+/// any path that exists, so nothing outside the folder is ever written, created or truncated.
+/// </summary>
+public static class DataFolderFile
+{
+    /// <summary>
+    /// Replaces <paramref name="path"/> with the bytes: written to <paramref name="temporary"/>, flushed to disk,
+    /// then renamed over the file, so the file is whole before or after. A link at the path itself is replaced, not
+    /// followed. <paramref name="beforeRename"/>, when given, is called with the path once the new bytes are on disk
+    /// and before they replace the old file (to copy the old file aside, say).
+    /// </summary>
+    /// <exception cref="IOException">The write or the rename failed; the old file is as it was and no temporary file stays.</exception>
+    /// <exception cref="UnauthorizedAccessException">As above.</exception>
+    public static void Replace(string path, string temporary, ReadOnlySpan<byte> bytes, Action<string>? beforeRename = null)
+    {
+        try
+        {
+            using (var stream = CreateNew(temporary))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            beforeRename?.Invoke(path);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDeleteFile(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>Copies <paramref name="source"/> to a fresh <paramref name="copy"/>, whatever stood at that name removed first.</summary>
+    /// <exception cref="IOException">The copy failed.</exception>
+    /// <exception cref="UnauthorizedAccessException">The copy failed.</exception>
+    public static void Copy(string source, string copy)
+    {
+        RemoveLeftover(copy);
+        // Without overwrite the copy is opened with an exclusive create.
+        File.Copy(source, copy, overwrite: false);
+    }
+
+    /// <summary>A new file at <paramref name="path"/> for writing, a leftover file or link there removed first.</summary>
+    public static FileStream CreateNew(string path)
+    {
+        RemoveLeftover(path);
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+    }
+
+    // A file or a link (to anything) is removed; a folder is left, and the exclusive create then fails on it.
+    private static void RemoveLeftover(string path)
+    {
+        var entry = new FileInfo(path);
+        if (entry.LinkTarget is not null || (entry.Exists && !entry.Attributes.HasFlag(FileAttributes.Directory))) File.Delete(path);
+    }
+
+    private static void TryDeleteFile(string path)
+    {
+        try
+        {
+            var entry = new FileInfo(path);
+            if (entry.Exists || entry.LinkTarget is not null) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stray temporary file is removed by the next write.
+        }
+    }
+}

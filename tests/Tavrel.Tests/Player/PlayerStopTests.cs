@@ -1,0 +1,46 @@
+using Tavrel.Core;
+using Tavrel.Player;
+using Tavrel.Tests.Support;
+
+namespace Tavrel.Tests.Player;
+
+/// <summary>The run's close: the saves the disk refused are tried once more, and the last line says what is still not on disk.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class PlayerStopTests : GameWorldTest
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CloseGame_TriesTheRefusedSavesOnceMore_AndNamesWhatStillCouldNotBeSaved(bool stillRefused)
+    {
+        var local = new LocalDataManager();
+        Root.LocalDataManagerValue = local;
+        local.LoadLocalData();
+        var player = Directory.CreateDirectory(local.PlayerProgressDataPath);
+        var preferences = Directory.CreateDirectory(World.Preferences.FilePath + ".tmp");
+        local.IncrementPlayerLevel();
+        World.Preferences.SetInt("coins", 5);
+        if (!stillRefused)
+        {
+            player.Delete();
+            preferences.Delete();
+        }
+
+        var unsaved = PlayerStop.CloseGame(World);
+        var line = PlayerStop.LastLine("SIGTERM", unsaved);
+
+        if (stillRefused)
+        {
+            Assert.Equal(new[] { local.PlayerProgressDataPath, World.Preferences.FilePath }.Order(StringComparer.Ordinal), unsaved.Keys.Order(StringComparer.Ordinal));
+            Assert.StartsWith("Stopped by SIGTERM: the game paused and the kit closed, but progress could not be saved: " + local.PlayerProgressDataPath + " (", line);
+            Assert.Contains("; " + World.Preferences.FilePath + " (", line);
+        }
+        else
+        {
+            Assert.Empty(unsaved);
+            Assert.Equal("Stopped by SIGTERM: the game paused, its data saved, the kit closed.", line);
+            Assert.Contains("\"current_level\":2", File.ReadAllText(local.PlayerProgressDataPath));
+            Assert.Contains("coins", File.ReadAllText(World.Preferences.FilePath));
+        }
+    }
+}
