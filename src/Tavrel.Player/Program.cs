@@ -31,6 +31,7 @@ if (folderLock is null)
 }
 
 using var dataInUse = folderLock;
+if (folderLock.KeptAside is { } keptAside) Console.WriteLine(keptAside);
 Console.WriteLine(options.Headless
     ? $"Tavrel player on the terminal: an emulated Android phone, at most {options.Seconds.ToString(CultureInfo.InvariantCulture)} s; data in {data}"
     : $"Tavrel player: an emulated Android phone, shown as a page; data in {data}");
