@@ -115,6 +115,11 @@ static BackendServer? StartBackend(string data)
     {
         return BackendServer.StartNew(0, data);
     }
+    catch (DatabaseUnusableException e)
+    {
+        Console.Error.WriteLine("Tavrel player: " + e.Message);
+        return null;
+    }
     catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
     {
         Console.Error.WriteLine($"Tavrel player: the local backend cannot open its databases in {data} ({e.Message}); " +
