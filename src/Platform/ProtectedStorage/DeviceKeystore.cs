@@ -137,6 +137,8 @@ public sealed class DeviceKeystore : IProtectedStorage
             var temporary = path + ".tmp";
             try
             {
+                // Made anew, never opened through a link left under the name: the key is written only into the folder.
+                if (!DataFile.IsFree(temporary)) DataFile.MoveAside(temporary, DamagedPath(temporary));
                 using (var file = new FileStream(temporary, KeyFileOptions()))
                 {
                     file.Write(key);
@@ -192,7 +194,7 @@ public sealed class DeviceKeystore : IProtectedStorage
 
     private static FileStreamOptions KeyFileOptions()
     {
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         return options;
     }

@@ -166,4 +166,20 @@ public sealed class DeviceKeystoreTests : IDisposable
         Assert.Null(outside.Changed());
         File.Delete(_folder + ".damaged");
     }
+
+    [Theory]
+    [InlineData(EntryShapes.Outside)]
+    [InlineData(EntryShapes.Dangling)]
+    public void ALinkLeftAsTheKeysTemporaryFile_IsNotWrittenThrough(string shape)
+    {
+        Directory.CreateDirectory(_folder);
+        var temporary = Path.Combine(_folder, "accounts.key.tmp");
+        var outside = EntryShapes.Make(temporary, shape);
+
+        var sealedBytes = new DeviceKeystore(_folder).Encrypt("accounts", [4]);
+
+        Assert.Equal(new byte[] { 4 }, new DeviceKeystore(_folder).Decrypt("accounts", sealedBytes));
+        Assert.True(DataFile.IsFree(temporary));
+        Assert.Null(outside.Changed());
+    }
 }
