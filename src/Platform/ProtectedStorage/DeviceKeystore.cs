@@ -138,7 +138,8 @@ public sealed class DeviceKeystore : IProtectedStorage
             try
             {
                 // Made anew, never opened through a link left under the name: the key is written only into the folder.
-                if (!DataFile.IsFree(temporary)) DataFile.MoveAside(temporary, DamagedPath(temporary));
+                if (DataFile.KindOf(temporary) == DataFileKind.Directory) DataFile.MoveAside(temporary, DamagedPath(temporary));
+                else File.Delete(temporary);
                 using (var file = new FileStream(temporary, KeyFileOptions()))
                 {
                     file.Write(key);
