@@ -174,5 +174,7 @@ public sealed class DamagedFileShapeTests : DamagedFileTests
     [InlineData("keystore/wevra_preferences.key", EntryShapes.Random, "could not be decrypted; it is kept under", New)]
     [InlineData("identity.db", EntryShapes.Dangling, "The local backend's database {path} could not be read (identity.db is a symbolic link)", New)]
     [InlineData("conversations.db", EntryShapes.Fifo, "The local backend's database {path} could not be read (conversations.db is not a regular file", DamagedGameFileTests.Returning)]
+    // The kit's track queues, every batch file at once.
+    [InlineData("trackCalls*", EntryShapes.Zero, "{path} is a symbolic link, not a batch of jobs; it is kept as", DamagedGameFileTests.Returning)]
     public Task AFileInAnotherShape_IsKeptAsideItself_AndTheProgressStays(string file, string shape, string said, string road) => CheckShape(file, shape, said, road);
 }
