@@ -122,39 +122,53 @@ public sealed class DeviceKeystore : IProtectedStorage
         {
             _calls.Add(operation + " " + alias);
             if (_failures.TryGetValue(operation, out var failure)) throw failure;
-            KeepAsideUnfitFolder();
-            var path = KeyPath(alias);
-            if (!DataFile.IsFree(path))
-            {
-                if (ReadKey(path) is { } stored) return stored;
-                // A damaged key opens nothing; it is kept aside so a new key can take its place.
-                DataFile.MoveAside(path, DamagedPath(path));
-            }
-
-            if (!create) return null;
-            var key = RandomNumberGenerator.GetBytes(KeySize);
-            CreateKeyFolder();
-            var temporary = path + ".tmp";
             try
             {
-                // Made anew, never opened through a link left under the name: the key is written only into the folder.
-                if (DataFile.KindOf(temporary) == DataFileKind.Directory) DataFile.MoveAside(temporary, DamagedPath(temporary));
-                else File.Delete(temporary);
-                using (var file = new FileStream(temporary, KeyFileOptions()))
-                {
-                    file.Write(key);
-                }
-
-                File.Move(temporary, path, overwrite: true);
+                return KeyOf(alias, create);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                File.Delete(temporary);
-                throw;
+                // A key file that cannot be read, moved aside or written (an immutable file, a full disk) fails the call as the facility does.
+                throw new ProtectedStorageException($"the key of alias {alias} cannot be kept in {KeyFolder}: {e.Message}", e);
+            }
+        }
+    }
+
+    // Under the lock: the alias's key, read or (when asked) made.
+    private byte[]? KeyOf(string alias, bool create)
+    {
+        KeepAsideUnfitFolder();
+        var path = KeyPath(alias);
+        if (!DataFile.IsFree(path))
+        {
+            if (ReadKey(path) is { } stored) return stored;
+            // A damaged key opens nothing; it is kept aside so a new key can take its place.
+            DataFile.MoveAside(path, DamagedPath(path));
+        }
+
+        if (!create) return null;
+        var key = RandomNumberGenerator.GetBytes(KeySize);
+        CreateKeyFolder();
+        var temporary = path + ".tmp";
+        try
+        {
+            // Made anew, never opened through a link left under the name: the key is written only into the folder.
+            if (DataFile.KindOf(temporary) == DataFileKind.Directory) DataFile.MoveAside(temporary, DamagedPath(temporary));
+            else File.Delete(temporary);
+            using (var file = new FileStream(temporary, KeyFileOptions()))
+            {
+                file.Write(key);
             }
 
-            return key;
+            File.Move(temporary, path, overwrite: true);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            File.Delete(temporary);
+            throw;
+        }
+
+        return key;
     }
 
     private static string DamagedPath(string path)

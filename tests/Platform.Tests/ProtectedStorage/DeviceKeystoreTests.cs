@@ -182,4 +182,36 @@ public sealed class DeviceKeystoreTests : IDisposable
         Assert.True(DataFile.IsFree(temporary));
         Assert.Null(outside.Changed());
     }
+
+    /// <summary>
+    /// A damaged key file that cannot be moved aside (immutable: needs root for chattr) fails the call as the
+    /// facility fails, with a <see cref="ProtectedStorageException"/> naming the folder, and is left as it is.
+    /// </summary>
+    [Fact]
+    public void ADamagedKeyThatCannotBeMovedAside_FailsAsTheFacilityFails()
+    {
+        var keystore = new DeviceKeystore(_folder);
+        keystore.Encrypt("accounts", [1]);
+        var keyFile = Assert.Single(Directory.GetFiles(_folder));
+        File.WriteAllBytes(keyFile, [9]);
+        Chattr("+i", keyFile);
+        try
+        {
+            var failed = Assert.Throws<ProtectedStorageException>(() => keystore.Encrypt("accounts", [4]));
+
+            Assert.StartsWith($"the key of alias accounts cannot be kept in {_folder}: ", failed.Message, StringComparison.Ordinal);
+            Assert.Equal(new byte[] { 9 }, File.ReadAllBytes(keyFile));
+        }
+        finally
+        {
+            Chattr("-i", keyFile);
+        }
+    }
+
+    private static void Chattr(string change, string path)
+    {
+        using var chattr = System.Diagnostics.Process.Start("chattr", [change, path])!;
+        chattr.WaitForExit();
+        Assert.True(chattr.ExitCode == 0, "chattr " + change + " failed: it needs root and a file system that keeps attributes");
+    }
 }
