@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Files;
 
 namespace Platform;
 
@@ -17,14 +18,15 @@ public static class AsideName
         return aside;
     }
 
-    // A folder counts too: a file cannot be moved onto a folder's name.
+    // Any entry counts, the entry itself: a folder (a file cannot be moved onto its name) and a link, even a dangling
+    // one, which a move would replace.
     private static bool Taken(string name, IReadOnlyList<string>? companions)
     {
-        if (File.Exists(name) || Directory.Exists(name)) return true;
+        if (!DataFile.IsFree(name)) return true;
         if (companions is null) return false;
         foreach (var companion in companions)
         {
-            if (File.Exists(name + companion) || Directory.Exists(name + companion)) return true;
+            if (!DataFile.IsFree(name + companion)) return true;
         }
 
         return false;

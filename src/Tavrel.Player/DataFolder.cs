@@ -37,6 +37,8 @@ public static class DataFolder
                 (holder > 0 ? $" (process {holder.ToString(CultureInfo.InvariantCulture)})" : string.Empty) + "; stop it, or " + Elsewhere,
             DataFolderLock.Outcome.ReadOnly => $"the data folder {folder} is read-only ({reason}); make it writable, or " + Elsewhere,
             DataFolderLock.Outcome.Full => $"the disk of the data folder {folder} is full ({reason}); free some space, or " + Elsewhere,
+            DataFolderLock.Outcome.Directory => $"the lock file {Path.Combine(folder, DataFolderLock.FileName)} of the data folder is a directory, not a file; " +
+                "move it out of the folder, or " + Elsewhere,
             _ => $"the data folder {folder} cannot be used ({reason}); " + Elsewhere,
         };
         refusal ??= DataFolderFiles.Unwritable(folder, Elsewhere);

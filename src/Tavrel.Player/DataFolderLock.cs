@@ -1,28 +1,39 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
+using Platform.Files;
 
 namespace Tavrel.Player;
 
 /// <summary>
 /// One run per data folder: the run holds an exclusive operating-system lock on the open lock file for as long as
 /// it runs, so the lock ends with the process however it ends. The file holds the process id only to name the
-/// holder in a refusal; a file whose lock nobody holds is taken over, whatever it holds.
+/// holder in a refusal; a file whose lock nobody holds is taken over, whatever it holds. The lock file is opened as
+/// the folder's own entry: a link in its place (to a file elsewhere, to another file of the folder, dangling) or a
+/// fifo is kept aside itself, never followed, so nothing outside the lock file is made or truncated. The id is
+/// written without a buffer, so a refused write is reported once and closing the file cannot fail again.
 /// </summary>
 public sealed partial class DataFolderLock : IDisposable
 {
     public const string FileName = "player.lock";
 
+    public const string DamagedSuffix = ".damaged";
+
     private const int TakeTries = 5;
     private const int ReadOnly = 0;
+    private const int Exclusive = 2;
+    private const int NotBlocking = 4;
+    private const UnixFileMode LockMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
 
     private readonly string _path;
-    private FileStream? _file;
+    private SafeFileHandle? _file;
 
-    private DataFolderLock(string path, FileStream file)
+    private DataFolderLock(string path, SafeFileHandle file, string? keptAside)
     {
         _path = path;
         _file = file;
+        KeptAside = keptAside;
     }
 
     /// <summary>How a take ended.</summary>
@@ -35,7 +46,13 @@ public sealed partial class DataFolderLock : IDisposable
 
         /// <summary>The lock file could not be opened for another reason, given.</summary>
         Unusable,
+
+        /// <summary>A directory stands where the lock file goes.</summary>
+        Directory,
     }
+
+    /// <summary>The line that says what stood in the lock file's place and where it was kept, when something did.</summary>
+    public string? KeptAside { get; }
 
     /// <summary>Takes the folder's lock; false, with the id the holder wrote (0 when unknown), when another run holds it.</summary>
     public static bool TryTake(string folder, out DataFolderLock? taken, out int holder) =>
@@ -52,21 +69,32 @@ public sealed partial class DataFolderLock : IDisposable
         taken = null;
         holder = 0;
         reason = string.Empty;
+        string? keptAside = null;
         for (var tries = 0; tries < TakeTries; tries++)
         {
-            var existed = File.Exists(path);
-            FileStream file;
+            var existed = !DataFile.IsFree(path);
+            SafeFileHandle file;
             try
             {
-                // FileShare.None takes an exclusive lock on the open file (flock on Linux), refused at once while another holds it.
-                file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                file = DataFile.OpenOrCreate(path, LockMode);
+            }
+            catch (DataFileException e) when (DataFile.KindOf(path) == DataFileKind.Directory)
+            {
+                reason = e.Message;
+                return Outcome.Directory;
+            }
+            catch (DataFileException e)
+            {
+                // A link or a fifo: moved aside itself, and the lock file made in its place.
+                if (KeepAside(path, e.Shape, ref keptAside, out reason)) continue;
+                return Outcome.Unusable;
             }
             catch (UnauthorizedAccessException e)
             {
                 reason = e.Message;
                 return Outcome.ReadOnly;
             }
-            catch (IOException e) when (SystemError.IsReadOnly(e))
+            catch (IOException e) when (SystemError.IsReadOnly(e) || SystemError.IsDenied(e))
             {
                 reason = e.Message;
                 return Outcome.ReadOnly;
@@ -76,11 +104,6 @@ public sealed partial class DataFolderLock : IDisposable
                 reason = e.Message;
                 return Outcome.Full;
             }
-            catch (IOException e) when (SystemError.IsLocked(e))
-            {
-                holder = Holder(path);
-                return Outcome.InUse;
-            }
             catch (IOException e)
             {
                 // Most likely gone between the open and the lock, as a run leaves: try again.
@@ -88,19 +111,28 @@ public sealed partial class DataFolderLock : IDisposable
                 continue;
             }
 
+            // An exclusive lock on the open file, refused at once while another holds it.
+            if (Lock(file.DangerousGetHandle().ToInt32(), Exclusive | NotBlocking) != 0)
+            {
+                file.Dispose();
+                holder = Holder(path);
+                return Outcome.InUse;
+            }
+
             var id = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
             try
             {
-                file.SetLength(0);
-                file.Write(id);
-                file.Flush(flushToDisk: true);
+                RandomAccess.SetLength(file, 0);
+                RandomAccess.Write(file, id, 0);
+                if (Sync(file.DangerousGetHandle().ToInt32()) != 0) throw new IOException("the lock file could not be written to disk", Marshal.GetLastPInvokeError());
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
             {
+                // A file size limit refuses the write as an argument out of range.
                 if (!existed) TryDelete(path);
                 file.Dispose();
                 reason = e.Message;
-                return SystemError.IsReadOnly(e) ? Outcome.ReadOnly : SystemError.IsFull(e) ? Outcome.Full : Outcome.Unusable;
+                return e is not IOException io ? Outcome.Unusable : SystemError.IsReadOnly(io) ? Outcome.ReadOnly : SystemError.IsFull(io) ? Outcome.Full : Outcome.Unusable;
             }
 
             // A run that was leaving may have removed the file between this open and this lock; then the lock is on a
@@ -111,13 +143,32 @@ public sealed partial class DataFolderLock : IDisposable
                 continue;
             }
 
-            taken = new DataFolderLock(path, file);
+            taken = new DataFolderLock(path, file, keptAside);
             return Outcome.Taken;
         }
 
         if (reason.Length > 0) return Outcome.Unusable;
         holder = Holder(path);
         return Outcome.InUse;
+    }
+
+    // To the first free name beside it; false, with the reason, when it cannot move.
+    private static bool KeepAside(string path, string shape, ref string? keptAside, out string reason)
+    {
+        var aside = path + DamagedSuffix;
+        for (var n = 2; !DataFile.IsFree(aside); n++) aside = path + DamagedSuffix + "_" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            DataFile.MoveAside(path, aside);
+            keptAside = $"The lock file {path} {shape}, not the player's; it is kept as {aside}";
+            reason = string.Empty;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = $"{path} {shape} and cannot be moved aside: {e.Message}";
+            return false;
+        }
     }
 
     /// <summary>Removes the lock file while still holding its lock, then lets the lock go.</summary>
@@ -173,4 +224,10 @@ public sealed partial class DataFolderLock : IDisposable
 
     [LibraryImport("libc", EntryPoint = "close")]
     private static partial int Close(int fd);
+
+    [LibraryImport("libc", EntryPoint = "flock")]
+    private static partial int Lock(int fd, int operation);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int Sync(int fd);
 }

@@ -31,6 +31,7 @@ if (folderLock is null)
 }
 
 using var dataInUse = folderLock;
+if (folderLock.KeptAside is { } keptAside) Console.WriteLine(keptAside);
 Console.WriteLine(options.Headless
     ? $"Tavrel player on the terminal: an emulated Android phone, at most {options.Seconds.ToString(CultureInfo.InvariantCulture)} s; data in {data}"
     : $"Tavrel player: an emulated Android phone, shown as a page; data in {data}");
@@ -116,6 +117,11 @@ static BackendServer? StartBackend(string data)
     try
     {
         return BackendServer.StartNew(0, data);
+    }
+    catch (DatabaseUnusableException e)
+    {
+        Console.Error.WriteLine("Tavrel player: " + e.Message);
+        return null;
     }
     catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
     {

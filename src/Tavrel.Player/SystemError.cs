@@ -3,7 +3,7 @@ namespace Tavrel.Player;
 /// <summary>What an input or output error of the system says: on Linux the runtime carries the errno as the HResult.</summary>
 internal static class SystemError
 {
-    private const int WouldBlock = 11;
+    private const int PermissionDenied = 13;
     private const int NoSpace = 28;
     private const int ReadOnlyFileSystem = 30;
     private const int QuotaExceeded = 122;
@@ -12,6 +12,6 @@ internal static class SystemError
 
     public static bool IsReadOnly(IOException e) => e.HResult == ReadOnlyFileSystem;
 
-    /// <summary>Another open file holds the lock asked for.</summary>
-    public static bool IsLocked(IOException e) => e.HResult == WouldBlock;
+    /// <summary>The folder or the file may not be written by this user.</summary>
+    public static bool IsDenied(IOException e) => e.HResult == PermissionDenied;
 }

@@ -1,6 +1,9 @@
 using LocalBackend.Conversation;
 using LocalBackend.Identity;
 using LocalBackend.PlayerServices;
+using Microsoft.Data.Sqlite;
+using Platform.Files;
+using Platform.Tests.Files;
 
 namespace LocalBackend.Tests;
 
@@ -85,6 +88,67 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Equal(
             [Path.Combine(_folder, PlayerDataStore.FileName), Path.Combine(_folder, ConversationStore.FileName)],
             backend.KeptAside.Select(k => k.Path));
+    }
+
+    /// <summary>
+    /// A link (to a device, to a file elsewhere, dangling), a directory, a fifo or a 2 GB sparse file in the
+    /// database's place, or a link or directory in its journal's: kept aside itself, a fresh database made in the
+    /// folder, nothing left half-made, and nothing outside the folder made or written.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void ADatabaseOrJournalThatIsNoFile_IsKeptAsideItself_AndAFreshOneIsMadeInTheFolder(string companion, string shape)
+    {
+        Played();
+        if (companion.Length == 0) File.Delete(Path0);
+        var entry = Path0 + companion;
+        var outside = EntryShapes.Make(entry, shape);
+        var kind = DataFile.KindOf(entry);
+
+        using (var store = new IdentityStore(_folder))
+        {
+            var kept = Assert.IsType<KeptAsideDatabase>(store.KeptAside);
+            Assert.Equal(kind, DataFile.KindOf(kept.AsidePath + companion));
+            if (shape != EntryShapes.Sparse) Assert.StartsWith(IdentityStore.FileName + companion + " is ", kept.Reason, StringComparison.Ordinal);
+            store.CreateAccount("4118", null);
+            Assert.Equal(1, store.Scalar("SELECT COUNT(*) FROM game_accounts"));
+        }
+
+        Assert.Equal(DataFileKind.Regular, DataFile.KindOf(Path0));
+        Assert.True(DataFile.IsFree(Path0 + ".new"));
+        Assert.Null(outside.Changed());
+    }
+
+    public static TheoryData<string, string> Shapes()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var shape in EntryShapes.All) data.Add(string.Empty, shape);
+        foreach (var shape in new[] { EntryShapes.Outside, EntryShapes.Dangling, EntryShapes.Directory }) data.Add("-journal", shape);
+        return data;
+    }
+
+    /// <summary>Another process holds the database: refused at once, saying so, not after half a minute, and the file is kept as it is.</summary>
+    [Fact]
+    public void ADatabaseHeldByAnotherConnection_IsRefusedAtOnce_NamingItBusy()
+    {
+        Played();
+        var before = File.ReadAllBytes(Path0);
+        using var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path0, Pooling = false }.ToString());
+        holder.Open();
+        using (var exclusive = holder.CreateCommand())
+        {
+            exclusive.CommandText = "BEGIN EXCLUSIVE";
+            exclusive.ExecuteNonQuery();
+        }
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var refused = Assert.Throws<DatabaseUnusableException>(() => new IdentityStore(_folder).Dispose());
+
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"waited {watch.Elapsed}");
+        Assert.StartsWith($"the local backend's database {Path0} is busy: another process holds it (", refused.Message, StringComparison.Ordinal);
+        Assert.EndsWith("stop that process, or give this run another folder with --data DIR", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(Path0));
+        Assert.True(DataFile.IsFree(Path0 + SqliteStore.DamagedSuffix));
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

@@ -1,3 +1,5 @@
+using Platform.Tests.Files;
+
 namespace Tavrel.Player.Tests;
 
 /// <summary>
@@ -12,19 +14,30 @@ public abstract class DamagedFileTests
     /// <summary>Runs the three damages of the file at once and reports every one that went wrong.</summary>
     protected static async Task Check(string file, string? said, string road)
     {
-        var failures = await Task.WhenAll(Damages.Select(damage => Run(file, damage, said, road)));
+        var failures = await Task.WhenAll(Damages.Select(damage => Run(file, damage, said, road, path =>
+        {
+            Damage(path, damage);
+            return OutsideTarget.None;
+        })));
         var failed = failures.OfType<string>().ToList();
         Assert.True(failed.Count == 0, string.Join("\n\n", failed));
     }
 
-    private static async Task<string?> Run(string file, string damage, string? said, string road)
+    /// <summary>One run with the file in one of <see cref="EntryShapes"/>; besides the damages' checks, nothing outside the folder changed.</summary>
+    protected static async Task CheckShape(string file, string shape, string? said, string road)
+    {
+        var failure = await Run(file, shape, said, road, path => EntryShapes.Make(path, shape), once: true);
+        Assert.True(failure is null, failure);
+    }
+
+    private static async Task<string?> Run(string file, string damage, string? said, string road, Func<string, OutsideTarget> make, bool once = false)
     {
         var (_, level) = await PlayedFolder.Get();
         var folder = await PlayedFolder.Copy();
         try
         {
             var paths = Resolve(folder, file);
-            foreach (var each in paths) Damage(each, damage);
+            var outside = paths.Select(make).ToList();
             var path = paths[0];
             using var player = Player.Start(folder, ["--headless"]);
             List<string> lines;
@@ -45,6 +58,7 @@ public abstract class DamagedFileTests
             var text = string.Join('\n', lines);
             var saidPath = said?.Replace("{path}", path, StringComparison.Ordinal);
             if (saidPath is not null && !text.Contains(saidPath, StringComparison.Ordinal)) return Failure(file, damage, $"nothing says \"{saidPath}\"", lines);
+            if (once && saidPath is not null && lines.Count(l => l.Contains(saidPath, StringComparison.Ordinal)) != 1) return Failure(file, damage, $"more than one line says \"{saidPath}\"", lines);
             if (!lines.Any(l => l.StartsWith(road, StringComparison.Ordinal))) return Failure(file, damage, $"not the road \"{road}\"", lines);
             if (text.Contains("Unhandled exception", StringComparison.Ordinal)) return Failure(file, damage, "an unhandled exception", lines);
             var kept = PlayedFolder.Read(folder);
@@ -53,6 +67,7 @@ public abstract class DamagedFileTests
                 return Failure(file, damage, $"level {kept.Level} and balances {kept.Balances} where {level} and {PlayedFolder.Balances} were", lines);
             }
 
+            if (outside.Select(o => o.Changed()).OfType<string>().FirstOrDefault() is { } changed) return Failure(file, damage, changed, lines);
             return null;
         }
         finally
@@ -139,4 +154,27 @@ public sealed class DamagedDeviceFileTests : DamagedFileTests
     // The kit's track queues, every batch file at once: a damaged line is skipped.
     [InlineData("trackCalls*", null, DamagedGameFileTests.Returning)]
     public Task ADeviceFile_Damaged_IsKeptAside_AndTheProgressStays(string file, string? said, string road) => Check(file, said, road);
+}
+
+/// <summary>
+/// One file per shape it can be found in besides damage (a link elsewhere, to a device or dangling, a directory, a
+/// fifo, a 2 GB sparse file), through the built player: the entry itself kept aside with one line, the progress
+/// kept, and nothing outside the folder changed. The other files' shapes are covered in their own projects' tests.
+/// </summary>
+public sealed class DamagedFileShapeTests : DamagedFileTests
+{
+    private const string New = "new player";
+
+    [Theory]
+    [InlineData("playerData.json", EntryShapes.Outside, "{path} is a symbolic link, not a file the game wrote; it is kept as {path}.unreadable", DamagedGameFileTests.Returning)]
+    [InlineData("playerData.json", EntryShapes.Dangling, "{path} is a symbolic link, not a file the game wrote; it is kept as {path}.unreadable", DamagedGameFileTests.Returning)]
+    [InlineData("orvoMetricsData.json", EntryShapes.Directory, "{path} is a directory, not a file the game wrote; it is kept as {path}.unreadable", DamagedGameFileTests.Returning)]
+    [InlineData("localNotificationsData.json", EntryShapes.Sparse, "{path} holds 2147483648 bytes", DamagedGameFileTests.Returning)]
+    [InlineData("player-preferences.json", EntryShapes.Zero, "it is kept as \"{path}.corrupt\"", New)]
+    [InlineData("keystore/wevra_preferences.key", EntryShapes.Random, "could not be decrypted; it is kept under", New)]
+    [InlineData("identity.db", EntryShapes.Dangling, "The local backend's database {path} could not be read (identity.db is a symbolic link)", New)]
+    [InlineData("conversations.db", EntryShapes.Fifo, "The local backend's database {path} could not be read (conversations.db is not a regular file", DamagedGameFileTests.Returning)]
+    // The kit's track queues, every batch file at once.
+    [InlineData("trackCalls*", EntryShapes.Zero, "{path} is a symbolic link, not a batch of jobs; it is kept as", DamagedGameFileTests.Returning)]
+    public Task AFileInAnotherShape_IsKeptAsideItself_AndTheProgressStays(string file, string shape, string said, string road) => CheckShape(file, shape, said, road);
 }

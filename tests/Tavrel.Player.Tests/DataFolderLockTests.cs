@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Platform.Files;
+using Platform.Tests.Files;
 
 namespace Tavrel.Player.Tests;
 
@@ -45,6 +47,88 @@ public sealed class DataFolderLockTests : IDisposable
         }
 
         Assert.Equal(!taken, File.Exists(lockFile));
+    }
+
+    /// <summary>
+    /// A link in the lock file's place (to a file elsewhere, to the folder's player file, dangling) or a fifo is
+    /// moved aside itself, never followed: the lock is a new file of the folder, and what the link pointed at is
+    /// neither truncated, written nor made.
+    /// </summary>
+    [Theory]
+    [InlineData(EntryShapes.Outside)]
+    [InlineData(EntryShapes.Dangling)]
+    [InlineData(EntryShapes.Fifo)]
+    [InlineData("link to the player file")]
+    public void ALinkOrFifoAsTheLockFile_IsKeptAside_AndWhatItPointsAtStaysAsItWas(string shape)
+    {
+        var lockFile = Path.Combine(_folder, DataFolderLock.FileName);
+        var playerFile = Path.Combine(_folder, "playerData.json");
+        File.WriteAllText(playerFile, "{\"current_level\":7}");
+        var outside = OutsideTarget.None;
+        if (shape == "link to the player file") File.CreateSymbolicLink(lockFile, playerFile);
+        else outside = EntryShapes.Make(lockFile, shape);
+        var kind = DataFile.KindOf(lockFile);
+
+        var outcome = DataFolderLock.Take(_folder, out var folderLock, out _, out var reason);
+
+        using (folderLock)
+        {
+            Assert.True(outcome == DataFolderLock.Outcome.Taken, reason);
+            Assert.Equal(DataFileKind.Regular, DataFile.KindOf(lockFile));
+            Assert.Equal(kind, DataFile.KindOf(lockFile + DataFolderLock.DamagedSuffix));
+            Assert.StartsWith($"The lock file {lockFile} is ", folderLock!.KeptAside, StringComparison.Ordinal);
+            Assert.EndsWith($"it is kept as {lockFile}{DataFolderLock.DamagedSuffix}", folderLock.KeptAside, StringComparison.Ordinal);
+        }
+
+        Assert.Equal("{\"current_level\":7}", File.ReadAllText(playerFile));
+        Assert.Null(outside.Changed());
+    }
+
+    [Fact]
+    public void ADirectoryAsTheLockFile_RefusesTheFolder_SayingItIsADirectory()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, DataFolderLock.FileName));
+
+        Assert.Null(DataFolder.Open(_folder, out var refusal));
+
+        Assert.Equal($"the lock file {Path.Combine(_folder, DataFolderLock.FileName)} of the data folder is a directory, not a file; " +
+            "move it out of the folder, or give this run another folder with --data DIR", refusal);
+        Assert.True(Directory.Exists(Path.Combine(_folder, DataFolderLock.FileName)));
+    }
+
+    /// <summary>
+    /// The disk refuses the lock file's first write (here a file size limit of 0, as a quota would): the player
+    /// says so in one line and exits with 2, leaving no lock file; the write is never tried again as the file closes.
+    /// </summary>
+    [Fact]
+    public async Task ARefusedWriteOfTheLockFile_IsOneLine_AndExitCode2()
+    {
+        var data = Path.Combine(_folder, "data");
+        var start = new ProcessStartInfo("bash")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        // The runtime's own code mapping needs file room; an ignored signal stays ignored across exec.
+        start.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        foreach (var arg in new[] { "-c", "trap '' XFSZ; ulimit -f 0; exec \"$0\" \"$@\"", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+            Path.Combine(AppContext.BaseDirectory, "Tavrel.Player.dll"), "--headless", "--data", data, "--seconds", "30" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var player = Process.Start(start)!;
+        var output = player.StandardOutput.ReadToEndAsync();
+        var errors = player.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(Player.Patience);
+        await player.WaitForExitAsync(limit.Token);
+        var lines = ((await output) + (await errors)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.True(player.ExitCode == 2, $"exit {player.ExitCode}:\n" + string.Join('\n', lines));
+        var line = Assert.Single(lines);
+        Assert.StartsWith($"Tavrel player: the data folder {data} cannot be used (", line, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(data, DataFolderLock.FileName)));
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Platform;
+using Platform.Files;
 
 namespace LocalBackend;
 
@@ -9,7 +10,10 @@ namespace LocalBackend;
 /// parameterised; every call holds the one lock. A new file is made under a temporary name and renamed once its schema
 /// is in, so an empty file under the real name was always cut short. A file that is empty, not a database, damaged
 /// (it fails SQLite's quick check) or unreadable at the start is moved aside (<see cref="DamagedSuffix"/>, then
-/// "_2", ...) with its journal, and a fresh database takes its place (<see cref="KeptAside"/> says so).
+/// "_2", ...) with its journal, and a fresh database takes its place (<see cref="KeptAside"/> says so). So is a link
+/// (dangling or not), a directory or a fifo in the database's or a journal's place, moved itself and never followed,
+/// so no database is made or written outside the folder. A database another process holds is refused at once
+/// (<see cref="DatabaseUnusableException"/>), not waited for.
 /// </summary>
 public abstract class SqliteStore : IDisposable
 {
@@ -17,9 +21,15 @@ public abstract class SqliteStore : IDisposable
 
     private const string NewSuffix = ".new";
 
-    // SQLite's result codes for a damaged file and for one that is no database.
+    // SQLite's result codes for a damaged file and for one that is no database, and for one another connection holds.
     private const int Corrupt = 11;
     private const int NotADatabase = 26;
+    private const int Busy = 5;
+    private const int Locked = 6;
+
+    // How long the start waits for a lock another process holds on the file: only a moment, as nothing of this
+    // backend holds its databases then.
+    private const int StartTimeoutSeconds = 2;
 
     // The files SQLite keeps beside a database; a leftover journal would be replayed into the fresh file.
     private static readonly string[] Companions = ["-journal", "-wal", "-shm"];
@@ -39,8 +49,14 @@ public abstract class SqliteStore : IDisposable
 
         Directory.CreateDirectory(dataFolder);
         var path = Path.Combine(dataFolder, fileName);
-        if (!File.Exists(path)) Make(path, schema);
-        var opened = OpenChecked(path, schema, out var damage);
+        var damage = Unfit(path);
+        var opened = damage is null && !DataFile.IsFree(path) ? OpenChecked(path, schema, out damage) : null;
+        if (damage is null && opened is null)
+        {
+            Make(path, schema);
+            opened = OpenChecked(path, schema, out damage);
+        }
+
         if (opened is null)
         {
             var aside = KeepAside(path);
@@ -131,19 +147,50 @@ public abstract class SqliteStore : IDisposable
         return connection;
     }
 
-    // The schema goes in under a name no reader opens, so a run cut short leaves no empty database behind.
+    // The schema goes in under a name no reader opens, so a run cut short leaves no empty database behind, nor does
+    // one that fails.
     private static void Make(string path, string schema)
     {
         var made = path + NewSuffix;
-        foreach (var leftover in Companions.Select(c => made + c).Prepend(made)) File.Delete(leftover);
-        using (var connection = Connect(made))
-        using (var command = connection.CreateCommand())
+        var leftovers = Companions.Select(c => made + c).Prepend(made).ToArray();
+        foreach (var leftover in leftovers) DeleteEntry(leftover);
+        try
         {
-            command.CommandText = schema;
-            command.ExecuteNonQuery();
+            using (var connection = Connect(made))
+            using (var command = connection.CreateCommand())
+            {
+                command.CommandText = schema;
+                command.ExecuteNonQuery();
+            }
+
+            File.Move(made, path);
+        }
+        catch
+        {
+            foreach (var leftover in leftovers) DeleteEntry(leftover);
+            throw;
+        }
+    }
+
+    // A leftover of a made database, whatever it is: a link goes itself, never its target.
+    private static void DeleteEntry(string path)
+    {
+        if (DataFile.KindOf(path) == DataFileKind.Directory) Directory.Delete(path, recursive: true);
+        else File.Delete(path);
+    }
+
+    /// <summary>
+    /// What makes the database or one of its journals no file SQLite may open (a link it would follow out of the
+    /// folder, a directory, a fifo), or null.
+    /// </summary>
+    private static string? Unfit(string path)
+    {
+        foreach (var companion in Companions.Prepend(string.Empty))
+        {
+            if (DataFile.Unfit(path + companion) is { } shape) return $"{Path.GetFileName(path + companion)} {shape}";
         }
 
-        File.Move(made, path);
+        return null;
     }
 
     /// <summary>The open database with its schema in, or null with what is wrong when it is damaged.</summary>
@@ -162,6 +209,7 @@ public abstract class SqliteStore : IDisposable
             using (var check = connection.CreateCommand())
             {
                 check.CommandText = "PRAGMA quick_check";
+                check.CommandTimeout = StartTimeoutSeconds;
                 using var reader = check.ExecuteReader();
                 var found = new List<string>();
                 while (reader.Read() && found.Count < 3) found.Add(reader.GetString(0).ReplaceLineEndings(" "));
@@ -172,6 +220,7 @@ public abstract class SqliteStore : IDisposable
             {
                 using var command = connection.CreateCommand();
                 command.CommandText = schema;
+                command.CommandTimeout = StartTimeoutSeconds;
                 command.ExecuteNonQuery();
                 return connection;
             }
@@ -179,6 +228,12 @@ public abstract class SqliteStore : IDisposable
         catch (SqliteException e) when (e.SqliteErrorCode is Corrupt or NotADatabase)
         {
             damage = e.Message;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is Busy or Locked)
+        {
+            connection.Dispose();
+            throw new DatabaseUnusableException(
+                $"the local backend's database {path} is busy: another process holds it ({e.Message}); stop that process, or give this run another folder with --data DIR", e);
         }
         catch
         {
@@ -190,12 +245,11 @@ public abstract class SqliteStore : IDisposable
         return null;
     }
 
-    // To the first free name, its companions beside it under the same name.
+    // To the first free name, its companions beside it under the same name; each entry moved itself, a link too.
     private static string KeepAside(string path)
     {
         var aside = AsideName.FirstFree(path, DamagedSuffix, companions: Companions);
-        File.Move(path, aside);
-        foreach (var companion in Companions.Where(c => File.Exists(path + c))) File.Move(path + companion, aside + companion);
+        foreach (var companion in Companions.Prepend(string.Empty).Where(c => !DataFile.IsFree(path + c))) DataFile.MoveAside(path + companion, aside + companion);
         return aside;
     }
 

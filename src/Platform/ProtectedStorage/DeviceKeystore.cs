@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Platform.Files;
 
 namespace Platform.ProtectedStorage;
 
@@ -6,7 +7,9 @@ namespace Platform.ProtectedStorage;
 /// The device keystore's stand-in: one AES-256 key per alias, kept in files of its own folder (never in the
 /// preference file), so a later process on the same device opens what an earlier one sealed. Values are sealed
 /// with AES-GCM as nonce (12 bytes), cipher text and tag (16 bytes). On Unix the folder is made 0700 and each
-/// key file 0600; a key file of the wrong length is kept aside as ".damaged" and a new key takes its place. A
+/// key file 0600; a key file of the wrong length, or anything but a regular file in its place (a directory, a link,
+/// which is never followed), is kept aside as ".damaged" and a new key takes its place; so is a key folder that is
+/// a link or no folder. A
 /// test makes operations fail with <see cref="FailOn"/>, or plays a restore on another device with
 /// <see cref="LoseKeys"/>. Safe from any thread.
 /// </summary>
@@ -119,30 +122,78 @@ public sealed class DeviceKeystore : IProtectedStorage
         {
             _calls.Add(operation + " " + alias);
             if (_failures.TryGetValue(operation, out var failure)) throw failure;
-            var path = KeyPath(alias);
-            if (File.Exists(path))
+            try
             {
-                var stored = File.ReadAllBytes(path);
-                if (stored.Length == KeySize) return stored;
-                // A damaged key opens nothing; it is kept aside so a new key can take its place.
-                File.Move(path, DamagedPath(path));
+                return KeyOf(alias, create);
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A key file that cannot be read, moved aside or written (an immutable file, a full disk) fails the call as the facility does.
+                throw new ProtectedStorageException($"the key of alias {alias} cannot be kept in {KeyFolder}: {e.Message}", e);
+            }
+        }
+    }
 
-            if (!create) return null;
-            var key = RandomNumberGenerator.GetBytes(KeySize);
-            CreateKeyFolder();
-            var temporary = path + ".tmp";
+    // Under the lock: the alias's key, read or (when asked) made.
+    private byte[]? KeyOf(string alias, bool create)
+    {
+        KeepAsideUnfitFolder();
+        var path = KeyPath(alias);
+        if (!DataFile.IsFree(path))
+        {
+            if (ReadKey(path) is { } stored) return stored;
+            // A damaged key opens nothing; it is kept aside so a new key can take its place.
+            DataFile.MoveAside(path, DamagedPath(path));
+        }
+
+        if (!create) return null;
+        var key = RandomNumberGenerator.GetBytes(KeySize);
+        CreateKeyFolder();
+        var temporary = path + ".tmp";
+        try
+        {
+            // Made anew, never opened through a link left under the name: the key is written only into the folder.
+            if (DataFile.KindOf(temporary) == DataFileKind.Directory) DataFile.MoveAside(temporary, DamagedPath(temporary));
+            else File.Delete(temporary);
             using (var file = new FileStream(temporary, KeyFileOptions()))
             {
                 file.Write(key);
             }
 
             File.Move(temporary, path, overwrite: true);
-            return key;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            File.Delete(temporary);
+            throw;
+        }
+
+        return key;
     }
 
     private static string DamagedPath(string path) => AsideName.FirstFree(path, ".damaged", ".");
+
+    // The key when the entry is a regular file of exactly a key's length; read no further than that.
+    private static byte[]? ReadKey(string path)
+    {
+        try
+        {
+            var stored = DataFile.ReadAll(path, KeySize);
+            return stored.Length == KeySize ? stored : null;
+        }
+        catch (DataFileException)
+        {
+            return null;
+        }
+    }
+
+    // Keys made through a linked folder would land outside it, and none can be made in a file.
+    private void KeepAsideUnfitFolder()
+    {
+        var kind = DataFile.KindOf(KeyFolder);
+        if (kind is DataFileKind.Missing or DataFileKind.Directory) return;
+        DataFile.MoveAside(KeyFolder, DamagedPath(KeyFolder));
+    }
 
     // Only the owner may read the keys: anyone who reads them opens what they seal.
     private void CreateKeyFolder()
@@ -153,7 +204,7 @@ public sealed class DeviceKeystore : IProtectedStorage
 
     private static FileStreamOptions KeyFileOptions()
     {
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         return options;
     }

@@ -1,4 +1,4 @@
-using System.Text;
+using Platform.Files;
 using Tavrel.Models;
 using Wevra.Core.JsonUtil;
 using Wevra.Core.WLogger;
@@ -56,10 +56,10 @@ public partial class LocalDataManager
     private PlayerData? ReadBackupPlayer()
     {
         var backup = PlayerProgressDataPath + BackupSuffix;
-        if (!File.Exists(backup)) return null;
+        if (DataFile.IsFree(backup)) return null;
         try
         {
-            return PlayerData.Parse(new JsonReader(File.ReadAllText(backup, Encoding.UTF8), 0));
+            return PlayerData.Parse(new JsonReader(ReadText(backup), 0));
         }
         catch (Exception e) when (e is ParseException or FormatException or InvalidCastException or OverflowException or IOException or UnauthorizedAccessException)
         {

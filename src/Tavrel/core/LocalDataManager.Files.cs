@@ -1,6 +1,7 @@
 using System.Text;
 using Platform;
 using Platform.Engine;
+using Platform.Files;
 using Wevra.Core.JsonUtil;
 using Wevra.Core.WLogger;
 
@@ -9,7 +10,8 @@ namespace Tavrel.Core;
 /// <summary>
 /// Safe file handling: a write goes to a temporary file that is flushed to disk and renamed over the old one,
 /// the previous good file is kept as a copy under <see cref="BackupSuffix"/>, and a missing or unreadable file
-/// is read from that copy. Failures are logged, never thrown.
+/// is read from that copy. A file is read only from a regular file of a few MiB at most, never through a link: a
+/// link, a directory or a device in its place is damaged like an unreadable file. Failures are logged, never thrown.
 /// </summary>
 public partial class LocalDataManager
 {
@@ -44,21 +46,29 @@ public partial class LocalDataManager
     {
         goodFiles.Remove(path);
         if (!hasFolder) return fresh();
-        var mainExists = File.Exists(path);
-        if (mainExists && TryRead(path, parse, out var record))
+        // A link, even a dangling one, or a directory in the file's place is there too: it is damaged, not missing.
+        var mainExists = !DataFile.IsFree(path);
+        string? shape = null;
+        if (mainExists && TryRead(path, parse, out var record, out shape))
         {
             goodFiles.Add(path);
             return record;
         }
 
         // The next save replaces the file: what could not be read is kept under a name no save touches.
-        var aside = mainExists ? KeepAside(path) : null;
+        var aside = mainExists ? KeepAside(path, shape) : null;
         var backup = path + BackupSuffix;
-        if (File.Exists(backup) && TryRead(backup, parse, out var saved))
+        if (!DataFile.IsFree(backup))
         {
-            Log<LocalDataManager>.Instance.Warn("{0} is {1}; loaded its backup", path, mainExists ? "unreadable" : "missing");
-            Restore(path, backup);
-            return saved;
+            if (TryRead(backup, parse, out var saved, out var backupShape))
+            {
+                Log<LocalDataManager>.Instance.Warn("{0} is {1}; loaded its backup", path, mainExists ? "unreadable" : "missing");
+                Restore(path, backup);
+                return saved;
+            }
+
+            // A link or a directory as the backup: the next save's copy must not go through it.
+            if (backupShape is not null) KeepAside(backup, backupShape);
         }
 
         if (mainExists)
@@ -75,7 +85,7 @@ public partial class LocalDataManager
     {
         try
         {
-            DataFolderFile.Replace(path, path + TemporarySuffix, File.ReadAllBytes(backup));
+            DataFolderFile.Replace(path, path + TemporarySuffix, DataFile.ReadAll(backup));
             goodFiles.Add(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -84,13 +94,18 @@ public partial class LocalDataManager
         }
     }
 
-    private static bool TryRead<T>(string path, Func<JsonReader, T?> parse, out T record)
+    /// <summary>
+    /// Reads and parses the record; false when it cannot be read, with <paramref name="shape"/> set when the entry
+    /// is no small regular file (then left unread and unlogged: keeping it aside says what it is).
+    /// </summary>
+    private static bool TryRead<T>(string path, Func<JsonReader, T?> parse, out T record, out string? shape)
         where T : class
     {
         record = null!;
+        shape = null;
         try
         {
-            var parsed = parse(new JsonReader(File.ReadAllText(path, Encoding.UTF8), 0));
+            var parsed = parse(new JsonReader(ReadText(path), 0));
             if (parsed is null)
             {
                 Log<LocalDataManager>.Instance.Warn("{0} holds no record", path);
@@ -100,11 +115,23 @@ public partial class LocalDataManager
             record = parsed;
             return true;
         }
+        catch (DataFileException e)
+        {
+            shape = e.Shape;
+            return false;
+        }
         catch (Exception e) when (e is ParseException or FormatException or InvalidCastException or OverflowException or IOException or UnauthorizedAccessException)
         {
             Log<LocalDataManager>.Instance.Warn("Could not read {0}: {1}", path, e.Message);
             return false;
         }
+    }
+
+    /// <summary>The file's text, read from a regular file of at most a few MiB, never through a link.</summary>
+    private static string ReadText(string path)
+    {
+        var text = Encoding.UTF8.GetString(DataFile.ReadAll(path));
+        return text.StartsWith('\uFEFF') ? text[1..] : text;
     }
 
     /// <summary>
@@ -145,14 +172,19 @@ public partial class LocalDataManager
         }
     }
 
-    /// <summary>Moves an unreadable file to the first free name under <see cref="UnreadableSuffix"/>; null (logged) when it cannot be moved.</summary>
-    private static string? KeepAside(string path)
+    /// <summary>
+    /// Moves an unreadable file (the entry itself: a link, never its target) to the first free name under
+    /// <see cref="UnreadableSuffix"/>; null (logged) when it cannot be moved. <paramref name="shape"/> says what
+    /// the entry is when it is no regular file or too big to be one of the game's.
+    /// </summary>
+    private static string? KeepAside(string path, string? shape = null)
     {
         var aside = AsideName.FirstFree(path, UnreadableSuffix);
         try
         {
-            File.Move(path, aside);
-            Log<LocalDataManager>.Instance.Warn("{0} could not be read; it is kept as {1}", path, aside);
+            DataFile.MoveAside(path, aside);
+            if (shape is null) Log<LocalDataManager>.Instance.Warn("{0} could not be read; it is kept as {1}", path, aside);
+            else Log<LocalDataManager>.Instance.Warn("{0} {1}, not a file the game wrote; it is kept as {2}", path, shape, aside);
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,5 +1,7 @@
 using System.Text;
+using Platform.Files;
 using Platform.ProtectedStorage;
+using Platform.Tests.Files;
 
 namespace Platform.Tests.ProtectedStorage;
 
@@ -124,5 +126,92 @@ public sealed class DeviceKeystoreTests : IDisposable
         File.WriteAllBytes(keyFile, [8]);
         keystore.Encrypt("accounts", [4]);
         Assert.Equal(new byte[] { 8 }, File.ReadAllBytes(keyFile + ".damaged.2"));
+    }
+
+    /// <summary>
+    /// Anything but a key file in the key's place opens nothing and is kept aside itself; the new key is a file
+    /// of the folder, no temporary file is left, the next keystore opens what it seals, and nothing outside changes.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(EntryShapes.Data), MemberType = typeof(EntryShapes))]
+    public void AnEntryThatIsNoKeyFile_IsKeptAsideItself_AndANewKeySealsAgain(string shape)
+    {
+        var keystore = new DeviceKeystore(_folder);
+        keystore.Encrypt("accounts", [1]);
+        var keyFile = Assert.Single(Directory.GetFiles(_folder));
+        var outside = EntryShapes.Make(keyFile, shape);
+        var kind = DataFile.KindOf(keyFile);
+
+        var resealed = new DeviceKeystore(_folder).Encrypt("accounts", [4]);
+
+        Assert.Equal(new byte[] { 4 }, new DeviceKeystore(_folder).Decrypt("accounts", resealed));
+        Assert.Equal(DataFileKind.Regular, DataFile.KindOf(keyFile));
+        Assert.Equal(kind, DataFile.KindOf(keyFile + ".damaged"));
+        Assert.Equal([keyFile, keyFile + ".damaged"], Directory.GetFileSystemEntries(_folder).Order(StringComparer.Ordinal));
+        Assert.Null(outside.Changed());
+    }
+
+    [Theory]
+    [InlineData(EntryShapes.Outside)]
+    [InlineData(EntryShapes.Dangling)]
+    public void AKeyFolderThatIsALink_IsKeptAside_AndNoKeyIsMadeThroughIt(string shape)
+    {
+        var outside = EntryShapes.Make(_folder, shape);
+
+        var sealedBytes = new DeviceKeystore(_folder).Encrypt("accounts", [4]);
+
+        Assert.Equal(DataFileKind.Directory, DataFile.KindOf(_folder));
+        Assert.Equal(DataFileKind.SymbolicLink, DataFile.KindOf(_folder + ".damaged"));
+        Assert.Equal(new byte[] { 4 }, new DeviceKeystore(_folder).Decrypt("accounts", sealedBytes));
+        Assert.Null(outside.Changed());
+        File.Delete(_folder + ".damaged");
+    }
+
+    [Theory]
+    [InlineData(EntryShapes.Outside)]
+    [InlineData(EntryShapes.Dangling)]
+    public void ALinkLeftAsTheKeysTemporaryFile_IsNotWrittenThrough(string shape)
+    {
+        Directory.CreateDirectory(_folder);
+        var temporary = Path.Combine(_folder, "accounts.key.tmp");
+        var outside = EntryShapes.Make(temporary, shape);
+
+        var sealedBytes = new DeviceKeystore(_folder).Encrypt("accounts", [4]);
+
+        Assert.Equal(new byte[] { 4 }, new DeviceKeystore(_folder).Decrypt("accounts", sealedBytes));
+        Assert.True(DataFile.IsFree(temporary));
+        Assert.Null(outside.Changed());
+    }
+
+    /// <summary>
+    /// A damaged key file that cannot be moved aside (immutable: needs root for chattr) fails the call as the
+    /// facility fails, with a <see cref="ProtectedStorageException"/> naming the folder, and is left as it is.
+    /// </summary>
+    [Fact]
+    public void ADamagedKeyThatCannotBeMovedAside_FailsAsTheFacilityFails()
+    {
+        var keystore = new DeviceKeystore(_folder);
+        keystore.Encrypt("accounts", [1]);
+        var keyFile = Assert.Single(Directory.GetFiles(_folder));
+        File.WriteAllBytes(keyFile, [9]);
+        Chattr("+i", keyFile);
+        try
+        {
+            var failed = Assert.Throws<ProtectedStorageException>(() => keystore.Encrypt("accounts", [4]));
+
+            Assert.StartsWith($"the key of alias accounts cannot be kept in {_folder}: ", failed.Message, StringComparison.Ordinal);
+            Assert.Equal(new byte[] { 9 }, File.ReadAllBytes(keyFile));
+        }
+        finally
+        {
+            Chattr("-i", keyFile);
+        }
+    }
+
+    private static void Chattr(string change, string path)
+    {
+        using var chattr = System.Diagnostics.Process.Start("chattr", [change, path])!;
+        chattr.WaitForExit();
+        Assert.True(chattr.ExitCode == 0, "chattr " + change + " failed: it needs root and a file system that keeps attributes");
     }
 }

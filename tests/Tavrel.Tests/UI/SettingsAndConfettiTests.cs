@@ -179,6 +179,34 @@ public class SettingsAndConfettiTests : GamePopupTest
         Assert.Equal((!gifts, gifts), (popup.CelebrationHeading!.ActiveSelf, popup.ProgressBarContainer!.ActiveSelf));
     }
 
+    /// <summary>A snapshot that is a link to an endless device, a fifo or far bigger than any drawing is never read: no picture, and the popup shows.</summary>
+    [Theory]
+    [InlineData(Platform.Tests.Files.EntryShapes.Zero)]
+    [InlineData(Platform.Tests.Files.EntryShapes.Fifo)]
+    [InlineData(Platform.Tests.Files.EntryShapes.Sparse)]
+    [InlineData(Platform.Tests.Files.EntryShapes.Directory)]
+    public void Confetti_ASnapshotThatIsNoFile_ShowsNoDrawing(string shape)
+    {
+        Platform.Tests.Files.EntryShapes.Make(Local.PlayerDrawingSnapshotPath, shape);
+        var popup = Confetti();
+        Manager.Show("confetti", new object[] { "cat", "3" });
+
+        Assert.True(popup.CelebrationHeading!.ActiveSelf);
+        Assert.Null(popup.DrawingImage!.Sprite);
+    }
+
+    [Fact]
+    public void Confetti_ASnapshotThatLinksToAPictureElsewhere_ShowsNoDrawing()
+    {
+        var elsewhere = Path.Combine(Path.GetDirectoryName(DataFolder)!, "elsewhere.png");
+        File.WriteAllBytes(elsewhere, new Texture(6, 4).EncodeToPng());
+        File.CreateSymbolicLink(Local.PlayerDrawingSnapshotPath, elsewhere);
+        var popup = Confetti();
+        Manager.Show("confetti", new object[] { "cat", "3" });
+
+        Assert.Null(popup.DrawingImage!.Sprite);
+    }
+
     [Fact]
     public void Confetti_ShowsTheSnapshot_AndNextStopsItsRoutines()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Platform.Files;
 
 namespace Platform.Engine;
 
@@ -13,19 +14,23 @@ internal static class PreferencesFile
     public const string TemporarySuffix = ".tmp";
     public const string CorruptSuffix = ".corrupt";
 
-    /// <summary>Loads the file; a missing file is empty, an unreadable one is set aside and reported through <paramref name="error"/>.</summary>
+    /// <summary>
+    /// Loads the file; a missing file is empty, an unreadable one is set aside and reported through <paramref name="error"/>.
+    /// It is read only from a regular file of a few MiB, never through a link: a link (even a dangling one), a
+    /// directory or a device in its place is unreadable too, and set aside itself.
+    /// </summary>
     public static Dictionary<string, PreferenceValue> Load(string path, out string? error)
     {
         error = null;
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
-        if (!File.Exists(path))
+        if (DataFile.IsFree(path))
         {
             return values;
         }
 
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var document = JsonDocument.Parse(DataFile.ReadAll(path));
             var root = document.RootElement;
             ReadSection(root, "ints", values, e => PreferenceValue.Of(e.GetInt32()));
             ReadSection(root, "floats", values, e => PreferenceValue.Of(
@@ -115,14 +120,14 @@ internal static class PreferencesFile
         }
     }
 
-    // Keeps the unreadable file for inspection rather than overwriting it on the next save.
+    // Keeps the unreadable file (the entry itself, a link and not its target) for inspection rather than overwriting it on the next save.
     // To the first free name, so a copy kept earlier stays.
     private static string? SetAside(string path)
     {
         var aside = AsideName.FirstFree(path, CorruptSuffix);
         try
         {
-            File.Move(path, aside);
+            DataFile.MoveAside(path, aside);
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -5,8 +5,10 @@ using Platform.Engine;
 using Platform.Engine.Effects;
 using Platform.Engine.Rendering;
 using Platform.Engine.UI;
+using Platform.Files;
 using Tavrel.Core;
 using Tavrel.Utility;
+using Wevra.Core.WLogger;
 
 namespace Tavrel.UI.Popups;
 
@@ -105,7 +107,10 @@ public partial class ConfettiPopup : Popup
 
     private Texture? drawingTexture;
 
-    // A missing or undecodable snapshot leaves the picture empty.
+    // A PNG of the canvas is never bigger than its raw pixels of a large phone's screen.
+    private const int SnapshotLimit = 32 * 1024 * 1024;
+
+    // A missing, undecodable or unfit snapshot (a link, a directory, too big) leaves the picture empty.
     private void ShowPlayerDrawing()
     {
         if (DrawingImage is null)
@@ -114,7 +119,7 @@ public partial class ConfettiPopup : Popup
         }
 
         var path = LocalDataManager.Instance?.PlayerDrawingSnapshotPath;
-        var png = path is not null && File.Exists(path) ? File.ReadAllBytes(path) : null;
+        var png = path is not null ? ReadSnapshot(path) : null;
         Texture? texture = null;
         if (png is not null)
         {
@@ -131,6 +136,23 @@ public partial class ConfettiPopup : Popup
         }
 
         DrawingImage.Sprite = texture is null ? null : new Sprite(texture, 0f, 0f, texture.Width, texture.Height, Vector2.Zero);
+    }
+
+    private static byte[]? ReadSnapshot(string path)
+    {
+        try
+        {
+            return DataFile.ReadAll(path, SnapshotLimit);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log<ConfettiPopup>.Instance.Warn("The drawing is not shown: {0}", e.Message);
+            return null;
+        }
     }
 
     private void StartTracked(IEnumerator routine)

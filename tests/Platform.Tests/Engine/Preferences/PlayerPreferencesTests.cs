@@ -1,4 +1,6 @@
 using Platform.Engine;
+using Platform.Files;
+using Platform.Tests.Files;
 
 namespace Platform.Tests.Engine.Preferences;
 
@@ -198,6 +200,36 @@ public sealed class PlayerPreferencesTests : EngineTest
         Assert.Equal("the first", File.ReadAllText(Path.Combine(folder, FileName + ".corrupt")));
         Assert.Equal("the second", File.ReadAllText(Path.Combine(folder, FileName + ".corrupt_2")));
         Assert.Contains($"it is kept as \"{Path.Combine(folder, FileName + ".corrupt_2")}\"", Assert.Single(world.Log.Entries).Text);
+    }
+
+    /// <summary>
+    /// A link (to a device, to a file elsewhere, dangling), a directory, a fifo or a file far bigger than any
+    /// preferences in the file's place: one warning that names it, the entry itself kept aside, nothing read
+    /// whole, nothing outside the folder touched, and the next save writes a real file.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(EntryShapes.Data), MemberType = typeof(EntryShapes))]
+    public void AnEntryThatIsNoPreferencesFile_IsKeptAsideItself_AndTheNextSaveWritesAFile(string shape)
+    {
+        var folder = NewFolder();
+        var path = Path.Combine(folder, FileName);
+        var outside = EntryShapes.Make(path, shape);
+        var kind = DataFile.KindOf(path);
+
+        using (var world = CreateWorld(folder))
+        {
+            Assert.False(world.Preferences.HasKey("level"));
+            var warning = Assert.Single(world.Log.Entries);
+            Assert.Equal(EngineLogType.Warning, warning.Type);
+            Assert.Contains($"\"{path}\" could not be read; it is kept as \"{path}.corrupt\"", warning.Text, StringComparison.Ordinal);
+            Assert.Equal(kind, DataFile.KindOf(path + ".corrupt"));
+            world.Preferences.SetInt("level", 4);
+            world.Preferences.Save();
+        }
+
+        Assert.Equal(DataFileKind.Regular, DataFile.KindOf(path));
+        using (var next = CreateWorld(folder)) Assert.Equal(4, next.Preferences.GetInt("level"));
+        Assert.Null(outside.Changed());
     }
 }
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using Platform.Files;
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
@@ -13,6 +13,9 @@ namespace Wevra.Wdk.Services.Common;
 public partial class FileJobStorage<TJob>
 {
     private const string HeldMarker = "-held-";
+
+    // Names an entry that is no batch file (a link, a directory, a device): kept, and never loaded again.
+    private const string DamagedMarker = "-damaged-";
 
     private readonly object loadGate = new();
     private readonly List<string> loadedFiles = new();
@@ -40,7 +43,8 @@ public partial class FileJobStorage<TJob>
         string[] files;
         try
         {
-            files = Directory.GetFiles(path);
+            // Directories and links too: one in a batch file's place is damaged, and moved out of the ring's way.
+            files = Directory.GetFileSystemEntries(path);
         }
         catch (Exception e)
         {
@@ -53,7 +57,8 @@ public partial class FileJobStorage<TJob>
         lock (loadGate) loadState = LoadState.HandingOver;
         foreach (var file in files)
         {
-            if (Path.GetFileName(file).StartsWith(fileName, StringComparison.Ordinal)) LoadFile(file, max);
+            var name = Path.GetFileName(file);
+            if (name.StartsWith(fileName, StringComparison.Ordinal) && !name.Contains(DamagedMarker, StringComparison.Ordinal)) LoadFile(file, max);
         }
 
         if (loadedFiles.Count == 0)
@@ -80,9 +85,10 @@ public partial class FileJobStorage<TJob>
         var dropped = 0;
         try
         {
-            var input = OpenLoadFile?.Invoke(file) ?? new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Never through a link, and only a regular file: a link to /dev/zero would never end.
+            var input = OpenLoadFile?.Invoke(file) ?? DataFile.OpenRead(file);
             // UTF-8 only: a damaged first line starting like a UTF-16 mark must not turn the whole file into one.
-            using (var reader = new StreamReader(input, Encoding.UTF8, detectEncodingFromByteOrderMarks: false))
+            using (var reader = new JobFileLines(input))
             {
                 while (reader.ReadLine() is { } line)
                 {
@@ -100,6 +106,16 @@ public partial class FileJobStorage<TJob>
                     }
 
                     lines.Enqueue(line);
+                }
+
+                if (reader.SkippedBytes > 0)
+                {
+                    Log<FileJobStorageLog>.Error("{0} is longer than any batch of jobs; only its last {1} bytes were read.", file, JobFileLines.MaxBytes);
+                }
+
+                if (reader.LongLines > 0)
+                {
+                    Log<FileJobStorageLog>.Error("Skipped {0} lines of {1} longer than {2} characters: no job is that long.", reader.LongLines, file, JobFileLines.MaxLineChars);
                 }
             }
 
@@ -135,10 +151,34 @@ public partial class FileJobStorage<TJob>
 
             loadedFiles.Add(HoldAside(file));
         }
+        catch (DataFileException e)
+        {
+            KeepDamagedAside(file, e.Shape);
+        }
         catch (Exception e)
         {
             Log<FileJobStorageLog>.Error(e, "Error while loading track calls from file: {0} -- skipping remainder of file after line #{1}", file, read);
             HoldAside(file);
+        }
+    }
+
+    /// <summary>
+    /// Moves an entry that is no batch file (the entry itself: a link, never its target) to a name the loader skips
+    /// and no batch id reuses; when it cannot move, its batch id is kept from use.
+    /// </summary>
+    private void KeepDamagedAside(string file, string shape)
+    {
+        var aside = Path.Combine(path!, fileName + DamagedMarker + Guid.NewGuid().ToString("N"));
+        try
+        {
+            if (MoveFile is { } move) move(file, aside);
+            else DataFile.MoveAside(file, aside);
+            Log<FileJobStorageLog>.Error("{0} {1}, not a batch of jobs; it is kept as {2}.", file, shape, aside);
+        }
+        catch (Exception e)
+        {
+            Log<FileJobStorageLog>.Error(e, "{0} {1}, not a batch of jobs, and could not be moved aside.", file, shape);
+            if (RingBatchId(file) is { } batchId) protectedBatchIds.Add(batchId);
         }
     }
 
@@ -286,24 +326,5 @@ public partial class FileJobStorage<TJob>
             Log<FileJobStorageLog>.Error(e, "Could not delete loaded file {0}", file);
             return false;
         }
-    }
-}
-
-/// <summary>
-/// A damaged line's failure as logged: its text cut like the line's, since parsers quote what they refuse; the
-/// stack trace is the original's.
-/// </summary>
-internal sealed class DamagedLineFailure(Exception failure) : Exception(Cut(failure.GetType().FullName + ": " + failure.Message))
-{
-    private const int Shown = 200;
-
-    public override string? StackTrace => failure.StackTrace;
-
-    /// <summary>The first 200 characters and the length, for a text longer than that.</summary>
-    public static string Cut(string text)
-    {
-        if (text.Length <= Shown) return text;
-        var shown = char.IsHighSurrogate(text[Shown - 1]) ? Shown - 1 : Shown;
-        return text[..shown] + "... (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
     }
 }

@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Platform.Files;
+
+/// <summary>
+/// Opens files of the data folder the way they may be trusted: the name's own entry, never a link's target, and
+/// only a regular file, so a link to a file elsewhere, to a device such as /dev/zero, or a fifo is refused
+/// (<see cref="DataFileException"/>) before anything is read or written. The folder itself may be a link; only the
+/// last part of a path is held to this. Whole-file reads carry a bound that fits what the file holds.
+/// </summary>
+public static partial class DataFile
+{
+    /// <summary>Bound of the small records kept in the folder: a few KB each, so this is far above any real one.</summary>
+    public const int SmallFileLimit = 4 * 1024 * 1024;
+
+    private const int ReadOnly = 0;
+    private const int ReadWrite = 2;
+    private const int Create = 0x40;
+    private const int NoFollow = 0x20000;
+    private const int NonBlocking = 0x800;
+    private const int CloseOnExec = 0x80000;
+
+    private const int NoEntry = 2;
+    private const int Loop = 40;
+
+    /// <summary>What the name's own entry is; a link counts as a link whatever it points at, or whether it points at anything.</summary>
+    public static DataFileKind KindOf(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not null) return DataFileKind.SymbolicLink;
+        if (Directory.Exists(path)) return DataFileKind.Directory;
+        if (!info.Exists) return DataFileKind.Missing;
+        if (!OperatingSystem.IsLinux()) return DataFileKind.Regular;
+        return Status.OfPath(path) is { } status && !status.IsRegular ? DataFileKind.Other : DataFileKind.Regular;
+    }
+
+    /// <summary>The shape that makes the entry unfit to be read as a file, or null for a regular file or none at all.</summary>
+    public static string? Unfit(string path) => KindOf(path) switch
+    {
+        DataFileKind.SymbolicLink => "is a symbolic link",
+        DataFileKind.Directory => "is a directory",
+        DataFileKind.Other => "is not a regular file (a device, a fifo or a socket)",
+        _ => null,
+    };
+
+    /// <summary>Whether nothing at all stands under the name: no file, no directory, no link, not even a dangling one.</summary>
+    public static bool IsFree(string path) => KindOf(path) == DataFileKind.Missing;
+
+    /// <summary>
+    /// The whole file, at most <paramref name="limit"/> bytes. <see cref="FileNotFoundException"/> when there is
+    /// none; <see cref="DataFileException"/> for a link, a directory, another kind of entry or a bigger file.
+    /// </summary>
+    public static byte[] ReadAll(string path, int limit = SmallFileLimit)
+    {
+        using var handle = Open(path, write: false);
+        var length = RandomAccess.GetLength(handle);
+        if (length > limit) throw TooBig(path, length, limit);
+        var bytes = new byte[(int)length];
+        var read = 0;
+        while (read < bytes.Length)
+        {
+            var got = RandomAccess.Read(handle, bytes.AsSpan(read), read);
+            if (got == 0) break;
+            read += got;
+        }
+
+        // Grown since its length was read: the bound still holds.
+        Span<byte> more = stackalloc byte[1];
+        if (read == bytes.Length && RandomAccess.Read(handle, more, read) > 0) throw TooBig(path, read + 1L, limit);
+        return read == bytes.Length ? bytes : bytes[..read];
+    }
+
+    /// <summary>The file open for reading, refused as <see cref="ReadAll"/> refuses it (without the bound).</summary>
+    public static FileStream OpenRead(string path) => new(Open(path, write: false), FileAccess.Read, 0);
+
+    /// <summary>
+    /// The regular file open for reading and writing, made (with <paramref name="mode"/>) when there is none; a link
+    /// is refused, never followed, so nothing outside the folder is made or truncated through it.
+    /// </summary>
+    public static SafeFileHandle OpenOrCreate(string path, UnixFileMode mode) => Open(path, write: true, mode);
+
+    /// <summary>Moves the entry itself (a link, never its target; a directory with what it holds) to a free name.</summary>
+    public static void MoveAside(string path, string aside)
+    {
+        if (KindOf(path) == DataFileKind.Directory) Directory.Move(path, aside);
+        else File.Move(path, aside);
+    }
+
+    private static DataFileException TooBig(string path, long length, int limit) => new(path,
+        $"holds {length.ToString(CultureInfo.InvariantCulture)} bytes, more than the {limit.ToString(CultureInfo.InvariantCulture)} it can hold");
+
+    private static SafeFileHandle Open(string path, bool write, UnixFileMode mode = UnixFileMode.UserRead | UnixFileMode.UserWrite)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            if (Unfit(path) is { } shape) throw new DataFileException(path, shape);
+            return File.OpenHandle(path, write ? FileMode.OpenOrCreate : FileMode.Open, write ? FileAccess.ReadWrite : FileAccess.Read, FileShare.ReadWrite);
+        }
+
+        // Not blocking: opening a fifo would otherwise wait for a writer that never comes.
+        var flags = (write ? ReadWrite | Create : ReadOnly) | NoFollow | NonBlocking | CloseOnExec;
+        var fd = OpenFile(path, flags, (int)mode);
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno == Loop) throw new DataFileException(path, "is a symbolic link");
+            if (errno == NoEntry) throw new FileNotFoundException($"Could not find file '{path}'.", path);
+            if (Directory.Exists(path)) throw new DataFileException(path, "is a directory");
+            throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
+        }
+
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        var status = Status.OfHandle(fd);
+        if (status is { IsRegular: false } found)
+        {
+            handle.Dispose();
+            throw new DataFileException(path, found.IsDirectory ? "is a directory" : "is not a regular file (a device, a fifo or a socket)");
+        }
+
+        return handle;
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int OpenFile(string path, int flags, int mode);
+}

@@ -1,0 +1,104 @@
+using Platform.Files;
+
+namespace Platform.Tests.Files;
+
+public sealed class DataFileTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("datafile-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string PathOf(string name) => Path.Combine(_folder, name);
+
+    [Theory]
+    [MemberData(nameof(EntryShapes.Data), MemberType = typeof(EntryShapes))]
+    public void ReadAll_AnEntryThatIsNoSmallRegularFile_IsRefusedWithItsShape_AndNothingOutsideChanges(string shape)
+    {
+        var path = PathOf("record.json");
+        var outside = EntryShapes.Make(path, shape);
+
+        var refused = Assert.Throws<DataFileException>(() => DataFile.ReadAll(path));
+
+        Assert.Equal(path, refused.Path);
+        Assert.Contains(path, refused.Message, StringComparison.Ordinal);
+        var expected = shape switch
+        {
+            EntryShapes.Directory => "is a directory",
+            EntryShapes.Sparse => "holds 2147483648 bytes, more than the 4194304 it can hold",
+            EntryShapes.Fifo => "is not a regular file",
+            _ => "is a symbolic link",
+        };
+        Assert.StartsWith(expected, refused.Shape, StringComparison.Ordinal);
+        Assert.Null(outside.Changed());
+    }
+
+    [Fact]
+    public void ReadAll_ARegularFileWithinTheBound_GivesItsBytes_AndOneAboveIsRefused()
+    {
+        var path = PathOf("record.json");
+        File.WriteAllBytes(path, [1, 2, 3, 4]);
+
+        Assert.Equal([1, 2, 3, 4], DataFile.ReadAll(path, limit: 4));
+        Assert.Throws<DataFileException>(() => DataFile.ReadAll(path, limit: 3));
+        Assert.Throws<FileNotFoundException>(() => DataFile.ReadAll(PathOf("none.json")));
+    }
+
+    [Fact]
+    public void ReadAll_ThroughALinkedFolder_ReadsTheFile()
+    {
+        var linked = PathOf("linked");
+        Directory.CreateSymbolicLink(linked, Directory.CreateDirectory(PathOf("real")).FullName);
+        File.WriteAllText(PathOf("real/record.json"), "{}");
+
+        Assert.Equal("{}"u8.ToArray(), DataFile.ReadAll(Path.Combine(linked, "record.json")));
+    }
+
+    [Theory]
+    [InlineData(EntryShapes.Outside)]
+    [InlineData(EntryShapes.Dangling)]
+    [InlineData(EntryShapes.Zero)]
+    [InlineData(EntryShapes.Directory)]
+    [InlineData(EntryShapes.Fifo)]
+    public void OpenOrCreate_ALinkOrNoFile_IsRefused_AndNothingOutsideIsMadeOrTruncated(string shape)
+    {
+        var path = PathOf("player.lock");
+        var outside = EntryShapes.Make(path, shape);
+
+        Assert.Throws<DataFileException>(() => DataFile.OpenOrCreate(path, UnixFileMode.UserRead | UnixFileMode.UserWrite).Dispose());
+
+        Assert.Null(outside.Changed());
+    }
+
+    [Theory]
+    [InlineData("file", DataFileKind.Regular)]
+    [InlineData(EntryShapes.Directory, DataFileKind.Directory)]
+    [InlineData(EntryShapes.Dangling, DataFileKind.SymbolicLink)]
+    [InlineData(EntryShapes.Zero, DataFileKind.SymbolicLink)]
+    [InlineData(EntryShapes.Fifo, DataFileKind.Other)]
+    [InlineData("none", DataFileKind.Missing)]
+    public void KindOf_TellsTheEntryItself(string shape, DataFileKind kind)
+    {
+        var path = PathOf("entry");
+        if (shape == "file") File.WriteAllText(path, "x");
+        else if (shape != "none") EntryShapes.Make(path, shape);
+
+        Assert.Equal(kind, DataFile.KindOf(path));
+        Assert.Equal(kind == DataFileKind.Missing, DataFile.IsFree(path));
+    }
+
+    [Theory]
+    [InlineData(EntryShapes.Directory)]
+    [InlineData(EntryShapes.Outside)]
+    [InlineData(EntryShapes.Dangling)]
+    public void MoveAside_MovesTheEntryItself(string shape)
+    {
+        var path = PathOf("entry");
+        var outside = EntryShapes.Make(path, shape);
+
+        DataFile.MoveAside(path, path + ".damaged");
+
+        Assert.True(DataFile.IsFree(path));
+        Assert.Equal(shape == EntryShapes.Directory ? DataFileKind.Directory : DataFileKind.SymbolicLink, DataFile.KindOf(path + ".damaged"));
+        Assert.Null(outside.Changed());
+    }
+}

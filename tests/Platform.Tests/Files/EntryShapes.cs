@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+
+namespace Platform.Tests.Files;
+
+/// <summary>
+/// The shapes a data folder's file can be found in besides a damaged file: each puts one in place of a file and
+/// records what lies outside the folder, so a test can show nothing there was written, made or truncated.
+/// </summary>
+internal static class EntryShapes
+{
+    public const string Directory = "directory";
+    public const string Zero = "link to /dev/zero";
+    public const string Random = "link to /dev/urandom";
+    public const string Outside = "link to an outside file";
+    public const string Dangling = "dangling link";
+    public const string Sparse = "2 GB sparse file";
+    public const string Fifo = "fifo";
+
+    /// <summary>Every shape, for a table of them.</summary>
+    public static readonly string[] All = [Directory, Zero, Random, Outside, Dangling, Sparse, Fifo];
+
+    public static TheoryData<string> Data => new(All);
+
+    /// <summary>Puts the shape where <paramref name="path"/> is (removing what was there); the outside it points at, if any.</summary>
+    public static OutsideTarget Make(string path, string shape)
+    {
+        if (File.Exists(path) || new FileInfo(path).LinkTarget is not null) File.Delete(path);
+        if (System.IO.Directory.Exists(path)) System.IO.Directory.Delete(path, recursive: true);
+        System.IO.Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var outside = OutsideTarget.None;
+        switch (shape)
+        {
+            case Directory:
+                System.IO.Directory.CreateDirectory(Path.Combine(path, "inside"));
+                break;
+            case Zero:
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case Random:
+                File.CreateSymbolicLink(path, "/dev/urandom");
+                break;
+            case Outside:
+                outside = OutsideTarget.MakeFile("{\"kept\": true}\n");
+                File.CreateSymbolicLink(path, outside.Path);
+                break;
+            case Dangling:
+                outside = OutsideTarget.MakeMissing();
+                File.CreateSymbolicLink(path, outside.Path);
+                break;
+            case Sparse:
+                using (var file = new FileStream(path, FileMode.CreateNew)) file.SetLength(2L * 1024 * 1024 * 1024);
+                break;
+            case Fifo:
+                using (var made = Process.Start("mkfifo", [path])) made.WaitForExit();
+                Assert.True(File.Exists(path), "mkfifo made no " + path);
+                break;
+            default:
+                throw new ArgumentException("no shape " + shape, nameof(shape));
+        }
+
+        return outside;
+    }
+}
+
+/// <summary>A file outside the folder (or a name that must stay free), with its hash and time when it was made.</summary>
+internal sealed record OutsideTarget(string Path, string? Hash, DateTime Written)
+{
+    public static readonly OutsideTarget None = new(string.Empty, null, default);
+
+    // One folder per test process holds every outside target, removed when the process ends.
+    private static readonly Lazy<string> Root = new(() =>
+    {
+        var root = System.IO.Directory.CreateTempSubdirectory("tavrel-outside-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => System.IO.Directory.Delete(root, recursive: true);
+        return root;
+    });
+
+    public static OutsideTarget MakeFile(string text)
+    {
+        var folder = System.IO.Directory.CreateDirectory(System.IO.Path.Combine(Root.Value, Guid.NewGuid().ToString("N"))).FullName;
+        var path = System.IO.Path.Combine(folder, "target.json");
+        File.WriteAllText(path, text);
+        File.SetLastWriteTimeUtc(path, new DateTime(2020, 1, 2, 3, 4, 5, DateTimeKind.Utc));
+        return new OutsideTarget(path, HashOf(path), File.GetLastWriteTimeUtc(path));
+    }
+
+    public static OutsideTarget MakeMissing()
+    {
+        var folder = System.IO.Directory.CreateDirectory(System.IO.Path.Combine(Root.Value, Guid.NewGuid().ToString("N"))).FullName;
+        return new OutsideTarget(System.IO.Path.Combine(folder, "missing.json"), null, default);
+    }
+
+    /// <summary>Null when the outside is as it was, else what changed.</summary>
+    public string? Changed()
+    {
+        if (Path.Length == 0) return null;
+        var folder = System.IO.Path.GetDirectoryName(Path)!;
+        var entries = System.IO.Directory.GetFileSystemEntries(folder);
+        if (Hash is null) return entries.Length == 0 ? null : "made outside the folder: " + string.Join(", ", entries);
+        if (entries.Length != 1) return "made outside the folder: " + string.Join(", ", entries);
+        if (HashOf(Path) != Hash) return "the outside file " + Path + " was written";
+        return File.GetLastWriteTimeUtc(Path) != Written ? "the outside file " + Path + " was touched" : null;
+    }
+
+    private static string HashOf(string path) => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)));
+}
