@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
+using Platform;
 using Platform.Files;
 
 namespace Tavrel.Player;
@@ -155,8 +156,7 @@ public sealed partial class DataFolderLock : IDisposable
     // To the first free name beside it; false, with the reason, when it cannot move.
     private static bool KeepAside(string path, string shape, ref string? keptAside, out string reason)
     {
-        var aside = path + DamagedSuffix;
-        for (var n = 2; !DataFile.IsFree(aside); n++) aside = path + DamagedSuffix + "_" + n.ToString(CultureInfo.InvariantCulture);
+        var aside = AsideName.FirstFree(path, DamagedSuffix);
         try
         {
             DataFile.MoveAside(path, aside);

@@ -18,7 +18,9 @@ public static partial class DataFile
     private const int ReadOnly = 0;
     private const int ReadWrite = 2;
     private const int Create = 0x40;
-    private const int NoFollow = 0x20000;
+    // The one flag whose value differs between the architectures the player runs on.
+    private static readonly int NoFollow =
+        RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
     private const int NonBlocking = 0x800;
     private const int CloseOnExec = 0x80000;
 
