@@ -22,6 +22,7 @@ public sealed partial class DataFolderLock : IDisposable
     public const string DamagedSuffix = ".damaged";
 
     private const int TakeTries = 5;
+    private const int IdFileLimit = 32;
     private const int ReadOnly = 0;
     private const int Exclusive = 2;
     private const int NotBlocking = 4;
@@ -120,6 +121,15 @@ public sealed partial class DataFolderLock : IDisposable
                 return Outcome.InUse;
             }
 
+            // A file a run left holds an id, nothing more; anything else under the name (a copy of the player file,
+            // a hard link to it) is not the lock's to truncate.
+            if (existed && !HoldsOnlyAnId(file))
+            {
+                file.Dispose();
+                if (KeepAside(path, "holds something other than a process id", ref keptAside, out reason)) continue;
+                return Outcome.Unusable;
+            }
+
             var id = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
             try
             {
@@ -151,6 +161,15 @@ public sealed partial class DataFolderLock : IDisposable
         if (reason.Length > 0) return Outcome.Unusable;
         holder = Holder(path);
         return Outcome.InUse;
+    }
+
+    private static bool HoldsOnlyAnId(SafeFileHandle file)
+    {
+        var length = RandomAccess.GetLength(file);
+        if (length > IdFileLimit) return false;
+        var bytes = new byte[length];
+        var read = RandomAccess.Read(file, bytes, 0);
+        return bytes.AsSpan(0, read).IndexOfAnyExcept("0123456789 \t\r\n"u8) < 0;
     }
 
     // To the first free name beside it; false, with the reason, when it cannot move.

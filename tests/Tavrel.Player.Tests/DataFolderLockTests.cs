@@ -84,6 +84,35 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.Null(outside.Changed());
     }
 
+    /// <summary>
+    /// A regular file under the lock's name that holds more than an id (a copy of the player file, a hard link to
+    /// it) is not truncated: it is kept aside, and the player file a hard link shares stays as it was.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALockFileHoldingMoreThanAnId_IsKeptAside_NotTruncated(bool hardLink)
+    {
+        var lockFile = Path.Combine(_folder, DataFolderLock.FileName);
+        var playerFile = Path.Combine(_folder, "playerData.json");
+        const string progress = "{\"current_level\":7}";
+        File.WriteAllText(playerFile, progress);
+        if (hardLink) Process.Start("ln", [playerFile, lockFile])!.WaitForExit();
+        else File.WriteAllText(lockFile, progress);
+
+        var outcome = DataFolderLock.Take(_folder, out var folderLock, out _, out var reason);
+
+        using (folderLock)
+        {
+            Assert.True(outcome == DataFolderLock.Outcome.Taken, reason);
+            Assert.Equal(progress, File.ReadAllText(lockFile + DataFolderLock.DamagedSuffix));
+            Assert.Equal($"The lock file {lockFile} holds something other than a process id, not the player's; " +
+                $"it is kept as {lockFile}{DataFolderLock.DamagedSuffix}", folderLock!.KeptAside);
+        }
+
+        Assert.Equal(progress, File.ReadAllText(playerFile));
+    }
+
     [Fact]
     public void ADirectoryAsTheLockFile_RefusesTheFolder_SayingItIsADirectory()
     {
