@@ -86,7 +86,9 @@ public static partial class DataFile
     /// <summary>Moves the entry itself (a link, never its target; a directory with what it holds) to a free name.</summary>
     public static void MoveAside(string path, string aside)
     {
-        if (KindOf(path) == DataFileKind.Directory) Directory.Move(path, aside);
+        // Both rename the entry itself; the runtime takes a link to a directory for a directory, and refuses to move
+        // it as a file.
+        if (Directory.Exists(path)) Directory.Move(path, aside);
         else File.Move(path, aside);
     }
 

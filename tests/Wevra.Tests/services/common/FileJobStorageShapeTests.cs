@@ -50,6 +50,35 @@ public sealed class FileJobStorageShapeTests : FileJobStorageTest
         Assert.DoesNotContain(StorageLines(LogLevel.Info), m => m.Contains("Loading jobs from file", StringComparison.Ordinal) && m.Contains(Stem + "-damaged-", StringComparison.Ordinal));
     }
 
+    /// <summary>The storage's folder as a link to a folder elsewhere: kept aside, never written through or loaded from.</summary>
+    [Fact]
+    public void AFolderThatIsALink_IsKeptAside_AndNothingIsWrittenWhereItPoints()
+    {
+        var elsewhere = Directory.CreateDirectory(_base + "-elsewhere").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(elsewhere, Stem + "0.txt"), "theirs,1\n");
+            Directory.CreateDirectory(_base);
+            Directory.CreateSymbolicLink(Folder, elsewhere);
+
+            var storage = Open();
+            Settle(storage);
+            storage.Store(J("new"));
+            Settle(storage);
+
+            Assert.Empty(_loaded);
+            Assert.Equal(DataFileKind.Directory, DataFile.KindOf(Folder));
+            Assert.Equal(DataFileKind.SymbolicLink, DataFile.KindOf(Folder + ".damaged"));
+            Assert.Equal([Stem + "0.txt"], Directory.GetFiles(elsewhere).Select(Path.GetFileName));
+            Assert.Equal("theirs,1\n", File.ReadAllText(Path.Combine(elsewhere, Stem + "0.txt")));
+            Assert.Contains($"{Folder} is a symbolic link, not the folder of the queued jobs; it is kept as {Folder}.damaged.", StorageLines(LogLevel.Error));
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, recursive: true);
+        }
+    }
+
     [Fact]
     public void AFileLongerThanAnyBatch_KeepsItsNewestLines_AndALineTooLongForAJobIsSkipped()
     {

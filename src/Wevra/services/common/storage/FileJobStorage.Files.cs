@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Platform.Files;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
 
@@ -41,6 +42,8 @@ public partial class FileJobStorage<TJob>
         batchFiles[batchId] = file;
         try
         {
+            // A folder that is still a link (it could not be moved aside) is never written through.
+            if (DataFile.KindOf(path!) == DataFileKind.SymbolicLink) throw new IOException($"{path} is a symbolic link");
             Directory.CreateDirectory(path!);
             var stream = CreateBatchFile?.Invoke(file) ?? new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None, 0);
             currentFileStream = stream;

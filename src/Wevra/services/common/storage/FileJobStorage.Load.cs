@@ -37,6 +37,12 @@ public partial class FileJobStorage<TJob>
         FlushPending();
         if (!Preconditions.True(path!.EndsWith(jobPath, StringComparison.Ordinal), "path.EndsWith(jobPath)")) return;
         Log<FileJobStorageLog>.Trace("Loading track calls from file storage.");
+        if (DataFile.KindOf(path) == DataFileKind.SymbolicLink)
+        {
+            KeepLinkedFolderAside();
+            return;
+        }
+
         if (!Directory.Exists(path)) return;
 
         var max = batcherSettings!.MaxQueuedJobs;
@@ -159,6 +165,22 @@ public partial class FileJobStorage<TJob>
         {
             Log<FileJobStorageLog>.Error(e, "Error while loading track calls from file: {0} -- skipping remainder of file after line #{1}", file, read);
             HoldAside(file);
+        }
+    }
+
+    // The storage's folder as a link: batches written through it would land outside the data folder, and what it
+    // points at is not this storage's. The link itself is kept aside; the next batch makes a folder in its place.
+    private void KeepLinkedFolderAside()
+    {
+        var aside = global::Platform.AsideName.FirstFree(path!, ".damaged");
+        try
+        {
+            DataFile.MoveAside(path!, aside);
+            Log<FileJobStorageLog>.Error("{0} is a symbolic link, not the folder of the queued jobs; it is kept as {1}.", path!, aside);
+        }
+        catch (Exception e)
+        {
+            Log<FileJobStorageLog>.Error(e, "{0} is a symbolic link, not the folder of the queued jobs, and could not be moved aside.", path!);
         }
     }
 
