@@ -1,3 +1,4 @@
+using Platform.Files;
 using Tavrel.Core;
 
 namespace Tavrel.Player;
@@ -25,17 +26,13 @@ internal static class DataFolderFiles
     }
 
     // A folder itself, not a link to one: links in the folder are the load's to keep aside.
-    private static bool IsFolder(string path)
-    {
-        var entry = new DirectoryInfo(path);
-        return entry.Exists && entry.LinkTarget is null;
-    }
+    private static bool IsFolder(string path) => DataFile.KindOf(path) == DataFileKind.Directory;
 
-    // Opening for writing, without truncating or writing, is refused for a file the system keeps from changing.
+    // Opening for writing, without truncating or writing, is refused for a file the system keeps from changing. Only
+    // a regular file is opened: a fifo would wait for a reader, and links and the like are the load's to keep aside.
     private static string? CannotWrite(string path)
     {
-        var entry = new FileInfo(path);
-        if (!entry.Exists || entry.LinkTarget is not null) return null;
+        if (DataFile.KindOf(path) != DataFileKind.Regular) return null;
         try
         {
             using var probe = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);

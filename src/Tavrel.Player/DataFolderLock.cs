@@ -23,7 +23,6 @@ public sealed partial class DataFolderLock : IDisposable
 
     private const int TakeTries = 5;
     private const int IdFileLimit = 32;
-    private const int ReadOnly = 0;
     private const int Exclusive = 2;
     private const int NotBlocking = 4;
     private const UnixFileMode LockMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
@@ -206,20 +205,17 @@ public sealed partial class DataFolderLock : IDisposable
             ? id
             : 0;
 
-    // The runtime's own reads take a shared lock, refused while the holder runs: the id is read past it.
+    // Read past the holder's lock: the runtime's own reads take a shared lock, refused while the holder runs, and
+    // the folder's files are opened without it.
     private static byte[]? ReadUnlocked(string path)
     {
-        var fd = Open(path, ReadOnly);
-        if (fd < 0) return null;
         try
         {
-            var buffer = new byte[32];
-            var read = (int)Read(fd, buffer, buffer.Length);
-            return read < 0 ? null : buffer[..read];
+            return DataFile.ReadAll(path, IdFileLimit);
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _ = Close(fd);
+            return null;
         }
     }
 
@@ -234,15 +230,6 @@ public sealed partial class DataFolderLock : IDisposable
             // A lock file left behind is taken over by the next run.
         }
     }
-
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Open(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "read")]
-    private static partial nint Read(int fd, [Out] byte[] buffer, nint count);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int Close(int fd);
 
     [LibraryImport("libc", EntryPoint = "flock")]
     private static partial int Lock(int fd, int operation);

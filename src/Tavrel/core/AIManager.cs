@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Engine;
 using Platform.Engine.Rendering;
+using Platform.Files;
 using Tavrel.TensorFlowLite;
 using Tavrel.UI.PLXGame;
 
@@ -49,7 +50,7 @@ public partial class AIManager : IDisposable
 
     /// <summary>Replaces the file with the texture's PNG, written beside it first: a link at either name is replaced, never followed.</summary>
     public static void SaveTextureAsPNG(ReadableTexture texture, string fullPath) =>
-        DataFolderFile.Replace(fullPath, fullPath + LocalDataManager.TemporarySuffix, texture.EncodeToPng());
+        DataFile.Replace(fullPath, fullPath + LocalDataManager.TemporarySuffix, texture.EncodeToPng());
 
     public void Dispose() => GC.SuppressFinalize(this);
 

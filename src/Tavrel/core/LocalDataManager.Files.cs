@@ -85,7 +85,7 @@ public partial class LocalDataManager
     {
         try
         {
-            DataFolderFile.Replace(path, path + TemporarySuffix, DataFile.ReadAll(backup));
+            DataFile.Replace(path, path + TemporarySuffix, DataFile.ReadAll(backup));
             goodFiles.Add(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -158,7 +158,7 @@ public partial class LocalDataManager
         try
         {
             var backUp = goodFiles.Contains(path) && File.Exists(path);
-            DataFolderFile.Replace(path, path + TemporarySuffix, Utf8.GetBytes(text), backUp ? TryBackUp : null);
+            DataFile.Replace(path, path + TemporarySuffix, Utf8.GetBytes(text), backUp ? TryBackUp : null);
             goodFiles.Add(path);
             if (unsaved.Remove(path)) Log<LocalDataManager>.Instance.Warn("{0} is saved again", path);
             reason = string.Empty;
@@ -199,7 +199,7 @@ public partial class LocalDataManager
     {
         try
         {
-            DataFolderFile.Copy(path, path + BackupSuffix);
+            DataFile.Copy(path, path + BackupSuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Platform.Files;
@@ -50,25 +51,19 @@ internal static class PreferencesFile
     /// <exception cref="PreferencesWriteException">The file could not be written; the old file is untouched.</exception>
     public static void Save(string path, IReadOnlyDictionary<string, PreferenceValue> values)
     {
-        var temporary = path + TemporarySuffix;
+        var text = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true }))
+        {
+            Write(writer, values);
+        }
+
         try
         {
             // A link or a stray file at the temporary name is removed, never written through.
-            using (var stream = DataFolderFile.CreateNew(temporary))
-            {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    Write(writer, values);
-                }
-
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
+            DataFile.Replace(path, path + TemporarySuffix, text.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temporary);
             throw new PreferencesWriteException($"The player preferences could not be written to \"{path}\": {e.Message}", e);
         }
     }
@@ -133,20 +128,6 @@ internal static class PreferencesFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
         }
     }
 }

@@ -1,10 +1,10 @@
 using System.Text;
-using Platform.Engine;
+using Platform.Files;
 
-namespace Platform.Tests.Engine.Application;
+namespace Platform.Tests.Files;
 
 /// <summary>Links and leftovers at the names a data-folder write uses: never followed, nothing outside written.</summary>
-public sealed class DataFolderFileTests : IDisposable
+public sealed class DataFileWriteTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("tavrel-data-file-").FullName;
 
@@ -33,7 +33,7 @@ public sealed class DataFolderFileTests : IDisposable
         Place(path + ".tmp", atTemporary);
         Place(path, atPath);
 
-        DataFolderFile.Replace(path, path + ".tmp", Encoding.UTF8.GetBytes("new"));
+        DataFile.Replace(path, path + ".tmp", Encoding.UTF8.GetBytes("new"));
 
         Assert.Equal("new", File.ReadAllText(path));
         Assert.Null(new FileInfo(path).LinkTarget);
@@ -49,7 +49,7 @@ public sealed class DataFolderFileTests : IDisposable
         File.WriteAllText(path, "old");
         Directory.CreateDirectory(Path.Combine(path + ".tmp", "inside"));
 
-        var refused = Record.Exception(() => DataFolderFile.Replace(path, path + ".tmp", Encoding.UTF8.GetBytes("new")));
+        var refused = Record.Exception(() => DataFile.Replace(path, path + ".tmp", Encoding.UTF8.GetBytes("new")));
 
         Assert.True(refused is IOException or UnauthorizedAccessException, refused?.ToString());
         Assert.Equal("old", File.ReadAllText(path));
@@ -62,7 +62,7 @@ public sealed class DataFolderFileTests : IDisposable
         var path = Path.Combine(Folder, "record.json");
         Directory.CreateDirectory(path);
 
-        var refused = Record.Exception(() => DataFolderFile.Replace(path, path + ".tmp", Encoding.UTF8.GetBytes("new")));
+        var refused = Record.Exception(() => DataFile.Replace(path, path + ".tmp", Encoding.UTF8.GetBytes("new")));
 
         Assert.True(refused is IOException or UnauthorizedAccessException, refused?.ToString());
         Assert.True(Directory.Exists(path));
@@ -78,7 +78,7 @@ public sealed class DataFolderFileTests : IDisposable
         File.WriteAllText(path, "good");
         Place(path + ".bak", atCopy);
 
-        DataFolderFile.Copy(path, path + ".bak");
+        DataFile.Copy(path, path + ".bak");
 
         Assert.Equal("good", File.ReadAllText(path + ".bak"));
         Assert.Null(new FileInfo(path + ".bak").LinkTarget);

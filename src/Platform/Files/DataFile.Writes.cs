@@ -1,11 +1,9 @@
-namespace Platform.Engine;
+namespace Platform.Files;
 
-/// <summary>
-/// Writes into the data folder that never follow a link: whatever stands at a temporary or copy name (a stray file,
-/// a link to a file elsewhere) is removed first and the new file is made with an exclusive create, which fails on
-/// any path that exists, so nothing outside the folder is ever written, created or truncated.
-/// </summary>
-public static class DataFolderFile
+// Writes into the data folder that never follow a link: whatever stands at a temporary or copy name (a stray file,
+// a link to a file elsewhere) is removed first and the new file is made with an exclusive create, which fails on
+// any path that exists, so nothing outside the folder is ever written, created or truncated.
+public static partial class DataFile
 {
     /// <summary>
     /// Replaces <paramref name="path"/> with the bytes: written to <paramref name="temporary"/>, flushed to disk,
@@ -55,16 +53,14 @@ public static class DataFolderFile
     // A file or a link (to anything) is removed; a folder is left, and the exclusive create then fails on it.
     private static void RemoveLeftover(string path)
     {
-        var entry = new FileInfo(path);
-        if (entry.LinkTarget is not null || (entry.Exists && !entry.Attributes.HasFlag(FileAttributes.Directory))) File.Delete(path);
+        if (KindOf(path) is not (DataFileKind.Missing or DataFileKind.Directory)) File.Delete(path);
     }
 
     private static void TryDeleteFile(string path)
     {
         try
         {
-            var entry = new FileInfo(path);
-            if (entry.Exists || entry.LinkTarget is not null) File.Delete(path);
+            RemoveLeftover(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
