@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Platform.Tests.Files;
 
 namespace Tavrel.Player.Tests;
 
@@ -20,7 +20,7 @@ public sealed class DataFolderTests : IDisposable
     public async Task AFolderThatCannotBeUsed_IsRefusedInOneLine_WithExitCode2_AndLeftAsItWas(string kind, string what, string todo)
     {
         var data = Prepare(kind);
-        var before = Snapshot();
+        var before = FolderSnapshot.Of(_root);
 
         using var player = Player.Start(data, ["--headless"], seconds: 5);
         var (exit, lines) = await player.Exit();
@@ -31,7 +31,7 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains(data, line);
         Assert.Contains(what, line);
         Assert.Contains(todo, line);
-        Assert.Equal(before, Snapshot());
+        Assert.Equal(before, FolderSnapshot.Of(_root));
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class DataFolderTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var mount in Enumerable.Reverse(_mounts)) Run("umount", "-l", mount);
+        foreach (var mount in Enumerable.Reverse(_mounts)) SystemCommand.Run("umount", "-l", mount);
         Directory.Delete(_root, recursive: true);
     }
 
@@ -86,12 +86,12 @@ public sealed class DataFolderTests : IDisposable
             case "read-only":
                 Mount(folder, "size=8m");
                 File.WriteAllText(Path.Combine(folder, "playerData.json"), """{"current_level":4}""");
-                Run("mount", "-o", "remount,ro", folder);
+                SystemCommand.Run("mount", "-o", "remount,ro", folder);
                 return folder;
             case "full":
                 Mount(folder, "size=256k");
                 File.WriteAllText(Path.Combine(folder, "playerData.json"), """{"current_level":4}""");
-                Run("sh", "-c", $"cat /dev/zero > '{Path.Combine(folder, "filler")}' 2>/dev/null; true");
+                SystemCommand.Run("sh", "-c", $"cat /dev/zero > '{Path.Combine(folder, "filler")}' 2>/dev/null; true");
                 return folder;
             case "file":
                 File.WriteAllText(folder, "not a folder");
@@ -105,22 +105,8 @@ public sealed class DataFolderTests : IDisposable
     private void Mount(string folder, string options)
     {
         Directory.CreateDirectory(folder);
-        Run("mount", "-t", "tmpfs", "-o", options, "tmpfs", folder);
+        SystemCommand.Run("mount", "-t", "tmpfs", "-o", options, "tmpfs", folder);
         _mounts.Add(folder);
     }
 
-    // Every path under the test's root with its length and its bytes' hash.
-    private string[] Snapshot() =>
-        Directory.EnumerateFileSystemEntries(_root, "*", SearchOption.AllDirectories)
-            .Select(p => File.Exists(p) ? $"{p} {new FileInfo(p).Length} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(p)))}" : p + "/")
-            .Order(StringComparer.Ordinal)
-            .ToArray();
-
-    private static void Run(string command, params string[] args)
-    {
-        using var process = Process.Start(new ProcessStartInfo(command, args) { RedirectStandardError = true })!;
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"{command} {string.Join(' ', args)}: {error}");
-    }
 }

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
+using Platform.Tests.Files;
 
 namespace Tavrel.Player.Tests;
 
@@ -30,7 +30,7 @@ public sealed class PlayerFileShapeTests : IDisposable
                 Directory.CreateDirectory(player);
                 break;
             case "immutable":
-                Run("chattr", "+i", player);
+                SystemCommand.Run("chattr", "+i", player);
                 _immutable.Add(player);
                 break;
             default:
@@ -38,7 +38,7 @@ public sealed class PlayerFileShapeTests : IDisposable
                 break;
         }
 
-        var before = Snapshot();
+        var before = FolderSnapshot.Of(_root);
 
         using var run = Player.Start(data, ["--headless"], seconds: 5);
         var (exit, lines) = await run.Exit();
@@ -47,7 +47,7 @@ public sealed class PlayerFileShapeTests : IDisposable
         var line = Assert.Single(lines);
         Assert.StartsWith("stderr: Tavrel player: ", line);
         Assert.Contains(Path.Combine(data, name) + " " + what, line);
-        Assert.Equal(before, Snapshot());
+        Assert.Equal(before, FolderSnapshot.Of(_root));
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public sealed class PlayerFileShapeTests : IDisposable
                 File.WriteAllText(outside, "not the game's");
                 File.Delete(Path.Combine(data, name));
                 File.CreateSymbolicLink(Path.Combine(data, name), outside);
-                var before = Snapshot(outside);
+                var before = FolderSnapshot.Of([outside]);
 
                 using var run = Player.Start(data, ["--headless"]);
                 // A level completed: the snapshot, the player file and its backup were written.
@@ -73,7 +73,7 @@ public sealed class PlayerFileShapeTests : IDisposable
                 var kept = PlayedFolder.Read(data);
                 var fault = exit != 0 ? $"exit code {exit}"
                     : lines.Any(l => l.Contains("Unhandled exception", StringComparison.Ordinal)) ? "an unhandled exception"
-                    : !before.SequenceEqual(Snapshot(outside)) ? "the link's target changed"
+                    : !before.SequenceEqual(FolderSnapshot.Of([outside])) ? "the link's target changed"
                     : new FileInfo(Path.Combine(data, "playerData.json")).LinkTarget is not null ? "the player file became a link"
                     : kept.Level <= level || kept.Balances != PlayedFolder.Balances ? $"level {kept.Level} and balances {kept.Balances}"
                     : null;
@@ -90,7 +90,7 @@ public sealed class PlayerFileShapeTests : IDisposable
         var (played, level) = await PlayedFolder.Get();
         var data = Path.Combine(_root, "full");
         Directory.CreateDirectory(data);
-        Run("mount", "-t", "tmpfs", "-o", "size=24m", "tmpfs", data);
+        SystemCommand.Run("mount", "-t", "tmpfs", "-o", "size=24m", "tmpfs", data);
         _mounts.Add(data);
         Copy(played, data);
         var file = Path.Combine(data, "playerData.json");
@@ -135,8 +135,8 @@ public sealed class PlayerFileShapeTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var path in _immutable) Run("chattr", "-i", path);
-        foreach (var mount in Enumerable.Reverse(_mounts)) Run("umount", "-l", mount);
+        foreach (var path in _immutable) SystemCommand.Run("chattr", "-i", path);
+        foreach (var mount in Enumerable.Reverse(_mounts)) SystemCommand.Run("umount", "-l", mount);
         Directory.Delete(_root, recursive: true);
     }
 
@@ -158,18 +158,4 @@ public sealed class PlayerFileShapeTests : IDisposable
         }
     }
 
-    // Every path under the test's root (or the one path) with its length and its bytes' hash.
-    private string[] Snapshot(string? only = null) =>
-        (only is null ? Directory.EnumerateFileSystemEntries(_root, "*", SearchOption.AllDirectories) : [only])
-            .Select(p => File.Exists(p) ? $"{p} {new FileInfo(p).Length} {Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(p)))}" : p + "/")
-            .Order(StringComparer.Ordinal)
-            .ToArray();
-
-    private static void Run(string command, params string[] args)
-    {
-        using var process = Process.Start(new ProcessStartInfo(command, args) { RedirectStandardError = true })!;
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"{command} {string.Join(' ', args)}: {error}");
-    }
 }

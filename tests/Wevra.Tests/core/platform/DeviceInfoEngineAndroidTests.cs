@@ -3,6 +3,7 @@ using Wevra.Core.Platform;
 using Wevra.Core.WLogger;
 using Assert = Xunit.Assert;
 using FactPlatform = Wevra.Core.Platform.Platform;
+using Platform.Tests.Files;
 
 namespace Wevra.Tests.Core.Platform;
 
@@ -194,10 +195,10 @@ public sealed class DeviceInfoEngineAndroidTests : IDisposable
     [Fact]
     public void AFullEngineFolder_LeavesNoEmptyProbeBehind()
     {
-        Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", _engine.DataFolder);
+        SystemCommand.Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", _engine.DataFolder);
         try
         {
-            Run("sh", "-c", $"cat /dev/zero > '{Path.Combine(_engine.DataFolder, "filler")}' 2>/dev/null; true");
+            SystemCommand.Run("sh", "-c", $"cat /dev/zero > '{Path.Combine(_engine.DataFolder, "filler")}' 2>/dev/null; true");
 
             // The full folder is passed over for the internal one.
             Assert.Equal(_android.Profile.FilesFolder, DeviceInfo.PersistentDataPath);
@@ -206,7 +207,7 @@ public sealed class DeviceInfoEngineAndroidTests : IDisposable
         }
         finally
         {
-            Run("umount", "-l", _engine.DataFolder);
+            SystemCommand.Run("umount", "-l", _engine.DataFolder);
         }
     }
 
@@ -282,14 +283,6 @@ public sealed class DeviceInfoEngineAndroidTests : IDisposable
             File.Delete(_engine.DataFolder);
             Directory.CreateDirectory(_engine.DataFolder);
         }
-    }
-
-    private static void Run(string command, params string[] args)
-    {
-        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(command, args) { RedirectStandardError = true })!;
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"{command} {string.Join(' ', args)}: {error}");
     }
 
     private void MakeEngineFolderUnwritable()
