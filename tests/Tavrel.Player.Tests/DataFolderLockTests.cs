@@ -16,6 +16,7 @@ public sealed class DataFolderLockTests : IDisposable
     [InlineData("1", false, true)]
     [InlineData("gone", false, true)]
     [InlineData("not a process id", false, true)]
+    [InlineData("12 and more", false, true)]
     [InlineData("live", true, false)]
     [InlineData("", true, false)]
     public void TheFolder_IsTaken_UnlessAnotherOpenFileHoldsItsLock(string? left, bool held, bool taken)
@@ -37,6 +38,8 @@ public sealed class DataFolderLockTests : IDisposable
             if (taken)
             {
                 Assert.Equal(Environment.ProcessId.ToString(CultureInfo.InvariantCulture), ReadPast(lockFile));
+                // An id a run left is taken over; anything more is kept aside, not truncated.
+                Assert.Equal(left is "not a process id" or "12 and more", folderLock!.KeptAside is not null);
                 Assert.False(DataFolderLock.TryTake(_folder, out _, out var second));
                 Assert.Equal(Environment.ProcessId, second);
             }

@@ -77,6 +77,7 @@ public sealed partial class DisplayInputTests
         input.Enqueue("""{"type":"move","x":50,"y":50,"id":3}""", page: 2);
         input.Enqueue("""{"type":"move","x":12,"y":10,"id":9}""", page: 1);
         input.Enqueue("""{"type":"move","x":13,"y":10,"id":7}""", page: 1);
+        Assert.Equal(1, input.Waiting(1));
         input.Apply(100);
         _world.RunFrame(0.016f);
 
@@ -109,6 +110,33 @@ public sealed partial class DisplayInputTests
 
         Assert.Equal([TouchPhase.Began, TouchPhase.Ended], phases);
         Assert.Equal(id, input.LastAppliedBy(1));
+    }
+
+    // At the most waiting nothing is merged yet; past it with no move to give up, every press and release still waits.
+    // (A move and the release after it land in one frame, which shows where the finger was let go.)
+    [Theory]
+    [InlineData("down move up down", new[] { TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began })]
+    [InlineData("down up down up down up", new[] { TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended })]
+    public void WaitingMessages_UpToTheMost_OrWithNoMoveToGiveUp_AreAllApplied(string kinds, TouchPhase[] phases)
+    {
+        var input = new DisplayInput();
+        var sent = kinds.Split(' ');
+        for (var i = 0; i < sent.Length; i++)
+        {
+            input.Enqueue($$"""{"type":"{{sent[i]}}","x":{{10 + i}},"y":10,"id":{{i + 1}}}""", page: 1);
+        }
+
+        Assert.Equal(sent.Length, input.Waiting(1));
+        var seen = new List<TouchPhase>();
+        for (var frame = 0; frame < 20 && input.Waiting(1) > 0; frame++)
+        {
+            input.Apply(100);
+            _world.RunFrame(0.016f);
+            seen.AddRange(PointerInput.Touches.Select(t => t.Phase));
+        }
+
+        Assert.Equal(phases, seen);
+        Assert.Equal(sent.Length, input.LastAppliedBy(1));
     }
 
     [Fact]
