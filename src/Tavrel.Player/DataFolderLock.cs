@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
-using Platform;
 using Platform.Files;
 
 namespace Tavrel.Player;
@@ -66,127 +65,10 @@ public sealed partial class DataFolderLock : IDisposable
     /// </summary>
     public static Outcome Take(string folder, out DataFolderLock? taken, out int holder, out string reason)
     {
-        var path = Path.Combine(folder, FileName);
-        taken = null;
-        holder = 0;
-        reason = string.Empty;
-        string? keptAside = null;
-        for (var tries = 0; tries < TakeTries; tries++)
-        {
-            var existed = !DataFile.IsFree(path);
-            SafeFileHandle file;
-            try
-            {
-                file = DataFile.OpenOrCreate(path, LockMode);
-            }
-            catch (DataFileException e) when (DataFile.KindOf(path) == DataFileKind.Directory)
-            {
-                reason = e.Message;
-                return Outcome.Directory;
-            }
-            catch (DataFileException e)
-            {
-                // A link or a fifo: moved aside itself, and the lock file made in its place.
-                if (KeepAside(path, e.Shape, ref keptAside, out reason)) continue;
-                return Outcome.Unusable;
-            }
-            catch (UnauthorizedAccessException e)
-            {
-                reason = e.Message;
-                return Outcome.ReadOnly;
-            }
-            catch (IOException e) when (SystemError.IsReadOnly(e) || SystemError.IsDenied(e))
-            {
-                reason = e.Message;
-                return Outcome.ReadOnly;
-            }
-            catch (IOException e) when (SystemError.IsFull(e))
-            {
-                reason = e.Message;
-                return Outcome.Full;
-            }
-            catch (IOException e)
-            {
-                // Most likely gone between the open and the lock, as a run leaves: try again.
-                reason = e.Message;
-                continue;
-            }
-
-            // An exclusive lock on the open file, refused at once while another holds it.
-            if (Lock(file.DangerousGetHandle().ToInt32(), Exclusive | NotBlocking) != 0)
-            {
-                file.Dispose();
-                holder = Holder(path);
-                return Outcome.InUse;
-            }
-
-            // A file a run left holds an id, nothing more; anything else under the name (a copy of the player file,
-            // a hard link to it) is not the lock's to truncate.
-            if (existed && !HoldsOnlyAnId(file))
-            {
-                file.Dispose();
-                if (KeepAside(path, "holds something other than a process id", ref keptAside, out reason)) continue;
-                return Outcome.Unusable;
-            }
-
-            var id = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-            try
-            {
-                RandomAccess.SetLength(file, 0);
-                RandomAccess.Write(file, id, 0);
-                if (Sync(file.DangerousGetHandle().ToInt32()) != 0) throw new IOException("the lock file could not be written to disk", Marshal.GetLastPInvokeError());
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
-            {
-                // A file size limit refuses the write as an argument out of range.
-                if (!existed) TryDelete(path);
-                file.Dispose();
-                reason = e.Message;
-                return e is not IOException io ? Outcome.Unusable : SystemError.IsReadOnly(io) ? Outcome.ReadOnly : SystemError.IsFull(io) ? Outcome.Full : Outcome.Unusable;
-            }
-
-            // A run that was leaving may have removed the file between this open and this lock; then the lock is on a
-            // file no other run can find, and the name must be taken again.
-            if (!Holds(path, id))
-            {
-                file.Dispose();
-                continue;
-            }
-
-            taken = new DataFolderLock(path, file, keptAside);
-            return Outcome.Taken;
-        }
-
-        if (reason.Length > 0) return Outcome.Unusable;
-        holder = Holder(path);
-        return Outcome.InUse;
-    }
-
-    private static bool HoldsOnlyAnId(SafeFileHandle file)
-    {
-        var length = RandomAccess.GetLength(file);
-        if (length > IdFileLimit) return false;
-        var bytes = new byte[length];
-        var read = RandomAccess.Read(file, bytes, 0);
-        return bytes.AsSpan(0, read).IndexOfAnyExcept("0123456789 \t\r\n"u8) < 0;
-    }
-
-    // To the first free name beside it; false, with the reason, when it cannot move.
-    private static bool KeepAside(string path, string shape, ref string? keptAside, out string reason)
-    {
-        var aside = AsideName.FirstFree(path, DamagedSuffix);
-        try
-        {
-            DataFile.MoveAside(path, aside);
-            keptAside = $"The lock file {path} {shape}, not the player's; it is kept as {aside}";
-            reason = string.Empty;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reason = $"{path} {shape} and cannot be moved aside: {e.Message}";
-            return false;
-        }
+        var take = new Taking(Path.Combine(folder, FileName));
+        var outcome = take.Run();
+        (taken, holder, reason) = (take.Taken, take.HolderId, take.Reason);
+        return outcome;
     }
 
     /// <summary>Removes the lock file while still holding its lock, then lets the lock go.</summary>

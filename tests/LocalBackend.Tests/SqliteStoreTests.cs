@@ -123,7 +123,7 @@ public sealed class SqliteStoreTests : IDisposable
     {
         var data = new TheoryData<string, string>();
         foreach (var shape in EntryShapes.All) data.Add(string.Empty, shape);
-        foreach (var shape in new[] { EntryShapes.Outside, EntryShapes.Dangling, EntryShapes.Directory }) data.Add("-journal", shape);
+        foreach (var shape in new[] { EntryShapes.Outside, EntryShapes.Dangling, EntryShapes.Folder }) data.Add("-journal", shape);
         return data;
     }
 

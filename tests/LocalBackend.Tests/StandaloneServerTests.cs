@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Platform.Tests.Files;
 
 namespace LocalBackend.Tests;
 
@@ -35,11 +36,7 @@ public sealed class StandaloneServerTests : IDisposable
             Assert.Equal(HttpStatusCode.OK, created.StatusCode);
         }
 
-        using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-        {
-            await kill.WaitForExitAsync(timeout.Token);
-            Assert.Equal(0, kill.ExitCode);
-        }
+        SystemCommand.Run("kill", "-" + signal, child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         var rest = await child.StandardOutput.ReadToEndAsync(timeout.Token);
         await child.WaitForExitAsync(timeout.Token);

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Platform.Tests.Files;
 
 namespace Tavrel.Player.Tests;
 
@@ -90,11 +90,7 @@ public sealed class ClassifierStartTests : IDisposable
     /// <summary>The test's output folder, which holds the built player, as hard links; the streaming assets as copies, so damaging them leaves the originals.</summary>
     private void CopyPlayer()
     {
-        using (var link = Process.Start("cp", ["-al", AppContext.BaseDirectory.TrimEnd('/'), App]))
-        {
-            link.WaitForExit();
-            Assert.Equal(0, link.ExitCode);
-        }
+        SystemCommand.Run("cp", "-al", AppContext.BaseDirectory.TrimEnd('/'), App);
 
         foreach (var file in Directory.GetFiles(StreamingAssets))
         {

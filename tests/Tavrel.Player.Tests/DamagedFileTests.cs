@@ -168,10 +168,10 @@ public sealed class DamagedFileShapeTests : DamagedFileTests
     [Theory]
     [InlineData("playerData.json", EntryShapes.Outside, "{path} is a symbolic link, not a file the game wrote; it is kept as {path}.unreadable", DamagedGameFileTests.Returning)]
     [InlineData("playerData.json", EntryShapes.Dangling, "{path} is a symbolic link, not a file the game wrote; it is kept as {path}.unreadable", DamagedGameFileTests.Returning)]
-    [InlineData("orvoMetricsData.json", EntryShapes.Directory, "{path} is a directory, not a file the game wrote; it is kept as {path}.unreadable", DamagedGameFileTests.Returning)]
+    [InlineData("orvoMetricsData.json", EntryShapes.Folder, "{path} is a directory, not a file the game wrote; it is kept as {path}.unreadable", DamagedGameFileTests.Returning)]
     [InlineData("localNotificationsData.json", EntryShapes.Sparse, "{path} holds 2147483648 bytes", DamagedGameFileTests.Returning)]
     [InlineData("player-preferences.json", EntryShapes.Zero, "it is kept as \"{path}.corrupt\"", New)]
-    [InlineData("keystore/wevra_preferences.key", EntryShapes.Random, "could not be decrypted; it is kept under", New)]
+    [InlineData("keystore/wevra_preferences.key", EntryShapes.Urandom, "could not be decrypted; it is kept under", New)]
     [InlineData("identity.db", EntryShapes.Dangling, "The local backend's database {path} could not be read (identity.db is a symbolic link)", New)]
     [InlineData("conversations.db", EntryShapes.Fifo, "The local backend's database {path} could not be read (conversations.db is not a regular file", DamagedGameFileTests.Returning)]
     // The kit's track queues, every batch file at once.

@@ -100,7 +100,7 @@ public sealed class DataFolderLockTests : IDisposable
         var playerFile = Path.Combine(_folder, "playerData.json");
         const string progress = "{\"current_level\":7}";
         File.WriteAllText(playerFile, progress);
-        if (hardLink) Process.Start("ln", [playerFile, lockFile])!.WaitForExit();
+        if (hardLink) SystemCommand.Run("ln", playerFile, lockFile);
         else File.WriteAllText(lockFile, progress);
 
         var outcome = DataFolderLock.Take(_folder, out var folderLock, out _, out var reason);
@@ -166,18 +166,7 @@ public sealed class DataFolderLockTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     // The holder's lock refuses the runtime's own reads; cat reads past it.
-    private static string ReadPast(string path)
-    {
-        using var cat = Process.Start(new ProcessStartInfo("cat", [path]) { RedirectStandardOutput = true })!;
-        var text = cat.StandardOutput.ReadToEnd();
-        cat.WaitForExit();
-        return text;
-    }
+    private static string ReadPast(string path) => SystemCommand.Run("cat", path).Output;
 
-    private static int GoneProcessId()
-    {
-        using var process = Process.Start("true")!;
-        process.WaitForExit();
-        return process.Id;
-    }
+    private static int GoneProcessId() => SystemCommand.Run("true").ProcessId;
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Platform.Tests.Files;
 
 namespace Tavrel.Player.Tests;
 
@@ -44,11 +45,8 @@ internal sealed class Player : IDisposable
         return player;
     }
 
-    public static void Signal(Process process, string signal)
-    {
-        using var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
-    }
+    public static void Signal(Process process, string signal) =>
+        SystemCommand.Run("kill", "-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public List<string> Lines
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Platform.Tests.Files;
 
 namespace Tavrel.Player.Tests;
@@ -98,7 +97,7 @@ public sealed class PlayerFileShapeTests : IDisposable
         using var run = Player.Start(data, ["--headless"]);
         await run.WaitForLine($"level {level + 1} ");
         // The run frees space as it goes (sent track batches are deleted): the filler takes it back at once.
-        using var filler = Process.Start("sh", ["-c", $"while :; do cat /dev/zero >> '{Path.Combine(data, "filler")}' 2>/dev/null; done"]);
+        using var filler = SystemCommand.Start("sh", "-c", $"while :; do cat /dev/zero >> '{Path.Combine(data, "filler")}' 2>/dev/null; done");
         int exit;
         List<string> lines;
         (long Level, (int, int, int) Balances) kept;
@@ -111,8 +110,7 @@ public sealed class PlayerFileShapeTests : IDisposable
         }
         finally
         {
-            filler.Kill(entireProcessTree: true);
-            await filler.WaitForExitAsync();
+            filler.Stop();
         }
 
         var text = string.Join('\n', lines.TakeLast(30));

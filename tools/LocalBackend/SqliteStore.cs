@@ -1,6 +1,5 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using Platform;
 using Platform.Files;
 
 namespace LocalBackend;
@@ -246,12 +245,7 @@ public abstract class SqliteStore : IDisposable
     }
 
     // To the first free name, its companions beside it under the same name; each entry moved itself, a link too.
-    private static string KeepAside(string path)
-    {
-        var aside = AsideName.FirstFree(path, DamagedSuffix, companions: Companions);
-        foreach (var companion in Companions.Prepend(string.Empty).Where(c => !DataFile.IsFree(path + c))) DataFile.MoveAside(path + companion, aside + companion);
-        return aside;
-    }
+    private static string KeepAside(string path) => DataFile.KeepAside(path, DamagedSuffix, companions: Companions);
 
     /// <summary>A parameterised command on the connection; call it holding <see cref="Gate"/>.</summary>
     protected SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)

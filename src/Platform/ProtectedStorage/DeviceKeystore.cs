@@ -143,7 +143,7 @@ public sealed class DeviceKeystore : IProtectedStorage
         {
             if (ReadKey(path) is { } stored) return stored;
             // A damaged key opens nothing; it is kept aside so a new key can take its place.
-            DataFile.MoveAside(path, DamagedPath(path));
+            KeepDamagedAside(path);
         }
 
         if (!create) return null;
@@ -153,7 +153,7 @@ public sealed class DeviceKeystore : IProtectedStorage
         try
         {
             // Made anew, never opened through a link left under the name: the key is written only into the folder.
-            if (DataFile.KindOf(temporary) == DataFileKind.Directory) DataFile.MoveAside(temporary, DamagedPath(temporary));
+            if (DataFile.KindOf(temporary) == DataFileKind.Directory) KeepDamagedAside(temporary);
             else File.Delete(temporary);
             using (var file = new FileStream(temporary, KeyFileOptions()))
             {
@@ -171,7 +171,7 @@ public sealed class DeviceKeystore : IProtectedStorage
         return key;
     }
 
-    private static string DamagedPath(string path) => AsideName.FirstFree(path, ".damaged", ".");
+    private static void KeepDamagedAside(string path) => DataFile.KeepAside(path, ".damaged", ".");
 
     // The key when the entry is a regular file of exactly a key's length; read no further than that.
     private static byte[]? ReadKey(string path)
@@ -192,7 +192,7 @@ public sealed class DeviceKeystore : IProtectedStorage
     {
         var kind = DataFile.KindOf(KeyFolder);
         if (kind is DataFileKind.Missing or DataFileKind.Directory) return;
-        DataFile.MoveAside(KeyFolder, DamagedPath(KeyFolder));
+        KeepDamagedAside(KeyFolder);
     }
 
     // Only the owner may read the keys: anyone who reads them opens what they seal.

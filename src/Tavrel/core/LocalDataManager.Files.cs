@@ -1,5 +1,4 @@
 using System.Text;
-using Platform;
 using Platform.Engine;
 using Platform.Files;
 using Wevra.Core.JsonUtil;
@@ -179,19 +178,15 @@ public partial class LocalDataManager
     /// </summary>
     private static string? KeepAside(string path, string? shape = null)
     {
-        var aside = AsideName.FirstFree(path, UnreadableSuffix);
-        try
+        if (!DataFile.TryKeepAside(path, UnreadableSuffix, out var aside, out var failure))
         {
-            DataFile.MoveAside(path, aside);
-            if (shape is null) Log<LocalDataManager>.Instance.Warn("{0} could not be read; it is kept as {1}", path, aside);
-            else Log<LocalDataManager>.Instance.Warn("{0} {1}, not a file the game wrote; it is kept as {2}", path, shape, aside);
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log<LocalDataManager>.Instance.Error("Could not keep the unreadable {0} aside: {1}", path, e.Message);
+            Log<LocalDataManager>.Instance.Error("Could not keep the unreadable {0} aside: {1}", path, failure.Message);
             return null;
         }
+
+        if (shape is null) Log<LocalDataManager>.Instance.Warn("{0} could not be read; it is kept as {1}", path, aside);
+        else Log<LocalDataManager>.Instance.Warn("{0} {1}, not a file the game wrote; it is kept as {2}", path, shape, aside);
+        return aside;
     }
 
     // The save stands on its own: a backup that cannot be written costs only the backup.

@@ -23,7 +23,7 @@ public sealed class DataFileTests : IDisposable
         Assert.Contains(path, refused.Message, StringComparison.Ordinal);
         var expected = shape switch
         {
-            EntryShapes.Directory => "is a directory",
+            EntryShapes.Folder => "is a directory",
             EntryShapes.Sparse => "holds 2147483648 bytes, more than the 4194304 it can hold",
             EntryShapes.Fifo => "is not a regular file",
             _ => "is a symbolic link",
@@ -57,7 +57,7 @@ public sealed class DataFileTests : IDisposable
     [InlineData(EntryShapes.Outside)]
     [InlineData(EntryShapes.Dangling)]
     [InlineData(EntryShapes.Zero)]
-    [InlineData(EntryShapes.Directory)]
+    [InlineData(EntryShapes.Folder)]
     [InlineData(EntryShapes.Fifo)]
     public void OpenOrCreate_ALinkOrNoFile_IsRefused_AndNothingOutsideIsMadeOrTruncated(string shape)
     {
@@ -71,7 +71,7 @@ public sealed class DataFileTests : IDisposable
 
     [Theory]
     [InlineData("file", DataFileKind.Regular)]
-    [InlineData(EntryShapes.Directory, DataFileKind.Directory)]
+    [InlineData(EntryShapes.Folder, DataFileKind.Directory)]
     [InlineData(EntryShapes.Dangling, DataFileKind.SymbolicLink)]
     [InlineData(EntryShapes.Zero, DataFileKind.SymbolicLink)]
     [InlineData(EntryShapes.Fifo, DataFileKind.Other)]
@@ -87,7 +87,7 @@ public sealed class DataFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData(EntryShapes.Directory)]
+    [InlineData(EntryShapes.Folder)]
     [InlineData(EntryShapes.Outside)]
     [InlineData(EntryShapes.Dangling)]
     public void MoveAside_MovesTheEntryItself(string shape)
@@ -98,7 +98,7 @@ public sealed class DataFileTests : IDisposable
         DataFile.MoveAside(path, path + ".damaged");
 
         Assert.True(DataFile.IsFree(path));
-        Assert.Equal(shape == EntryShapes.Directory ? DataFileKind.Directory : DataFileKind.SymbolicLink, DataFile.KindOf(path + ".damaged"));
+        Assert.Equal(shape == EntryShapes.Folder ? DataFileKind.Directory : DataFileKind.SymbolicLink, DataFile.KindOf(path + ".damaged"));
         Assert.Null(outside.Changed());
     }
 }

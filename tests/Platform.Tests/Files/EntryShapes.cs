@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 
 namespace Platform.Tests.Files;
@@ -9,16 +8,16 @@ namespace Platform.Tests.Files;
 /// </summary>
 internal static class EntryShapes
 {
-    public const string Directory = "directory";
+    public const string Folder = "directory";
     public const string Zero = "link to /dev/zero";
-    public const string Random = "link to /dev/urandom";
+    public const string Urandom = "link to /dev/urandom";
     public const string Outside = "link to an outside file";
     public const string Dangling = "dangling link";
     public const string Sparse = "2 GB sparse file";
     public const string Fifo = "fifo";
 
     /// <summary>Every shape, for a table of them.</summary>
-    public static readonly string[] All = [Directory, Zero, Random, Outside, Dangling, Sparse, Fifo];
+    public static readonly string[] All = [Folder, Zero, Urandom, Outside, Dangling, Sparse, Fifo];
 
     public static TheoryData<string> Data => new(All);
 
@@ -26,18 +25,18 @@ internal static class EntryShapes
     public static OutsideTarget Make(string path, string shape)
     {
         if (File.Exists(path) || new FileInfo(path).LinkTarget is not null) File.Delete(path);
-        if (System.IO.Directory.Exists(path)) System.IO.Directory.Delete(path, recursive: true);
-        System.IO.Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var outside = OutsideTarget.None;
         switch (shape)
         {
-            case Directory:
-                System.IO.Directory.CreateDirectory(Path.Combine(path, "inside"));
+            case Folder:
+                Directory.CreateDirectory(Path.Combine(path, "inside"));
                 break;
             case Zero:
                 File.CreateSymbolicLink(path, "/dev/zero");
                 break;
-            case Random:
+            case Urandom:
                 File.CreateSymbolicLink(path, "/dev/urandom");
                 break;
             case Outside:
@@ -52,8 +51,7 @@ internal static class EntryShapes
                 using (var file = new FileStream(path, FileMode.CreateNew)) file.SetLength(2L * 1024 * 1024 * 1024);
                 break;
             case Fifo:
-                using (var made = Process.Start("mkfifo", [path])) made.WaitForExit();
-                Assert.True(File.Exists(path), "mkfifo made no " + path);
+                SystemCommand.Run("mkfifo", path);
                 break;
             default:
                 throw new ArgumentException("no shape " + shape, nameof(shape));
@@ -71,14 +69,14 @@ internal sealed record OutsideTarget(string Path, string? Hash, DateTime Written
     // One folder per test process holds every outside target, removed when the process ends.
     private static readonly Lazy<string> Root = new(() =>
     {
-        var root = System.IO.Directory.CreateTempSubdirectory("tavrel-outside-").FullName;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => System.IO.Directory.Delete(root, recursive: true);
+        var root = Directory.CreateTempSubdirectory("tavrel-outside-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(root, recursive: true);
         return root;
     });
 
     public static OutsideTarget MakeFile(string text)
     {
-        var folder = System.IO.Directory.CreateDirectory(System.IO.Path.Combine(Root.Value, Guid.NewGuid().ToString("N"))).FullName;
+        var folder = Directory.CreateDirectory(System.IO.Path.Combine(Root.Value, Guid.NewGuid().ToString("N"))).FullName;
         var path = System.IO.Path.Combine(folder, "target.json");
         File.WriteAllText(path, text);
         File.SetLastWriteTimeUtc(path, new DateTime(2020, 1, 2, 3, 4, 5, DateTimeKind.Utc));
@@ -87,7 +85,7 @@ internal sealed record OutsideTarget(string Path, string? Hash, DateTime Written
 
     public static OutsideTarget MakeMissing()
     {
-        var folder = System.IO.Directory.CreateDirectory(System.IO.Path.Combine(Root.Value, Guid.NewGuid().ToString("N"))).FullName;
+        var folder = Directory.CreateDirectory(System.IO.Path.Combine(Root.Value, Guid.NewGuid().ToString("N"))).FullName;
         return new OutsideTarget(System.IO.Path.Combine(folder, "missing.json"), null, default);
     }
 
@@ -96,7 +94,7 @@ internal sealed record OutsideTarget(string Path, string? Hash, DateTime Written
     {
         if (Path.Length == 0) return null;
         var folder = System.IO.Path.GetDirectoryName(Path)!;
-        var entries = System.IO.Directory.GetFileSystemEntries(folder);
+        var entries = Directory.GetFileSystemEntries(folder);
         if (Hash is null) return entries.Length == 0 ? null : "made outside the folder: " + string.Join(", ", entries);
         if (entries.Length != 1) return "made outside the folder: " + string.Join(", ", entries);
         if (HashOf(Path) != Hash) return "the outside file " + Path + " was written";

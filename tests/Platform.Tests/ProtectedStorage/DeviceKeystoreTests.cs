@@ -194,7 +194,7 @@ public sealed class DeviceKeystoreTests : IDisposable
         keystore.Encrypt("accounts", [1]);
         var keyFile = Assert.Single(Directory.GetFiles(_folder));
         File.WriteAllBytes(keyFile, [9]);
-        Chattr("+i", keyFile);
+        SystemCommand.Run("chattr", "+i", keyFile);
         try
         {
             var failed = Assert.Throws<ProtectedStorageException>(() => keystore.Encrypt("accounts", [4]));
@@ -204,14 +204,7 @@ public sealed class DeviceKeystoreTests : IDisposable
         }
         finally
         {
-            Chattr("-i", keyFile);
+            SystemCommand.Run("chattr", "-i", keyFile);
         }
-    }
-
-    private static void Chattr(string change, string path)
-    {
-        using var chattr = System.Diagnostics.Process.Start("chattr", [change, path])!;
-        chattr.WaitForExit();
-        Assert.True(chattr.ExitCode == 0, "chattr " + change + " failed: it needs root and a file system that keeps attributes");
     }
 }

@@ -184,7 +184,7 @@ public class SettingsAndConfettiTests : GamePopupTest
     [InlineData(Platform.Tests.Files.EntryShapes.Zero)]
     [InlineData(Platform.Tests.Files.EntryShapes.Fifo)]
     [InlineData(Platform.Tests.Files.EntryShapes.Sparse)]
-    [InlineData(Platform.Tests.Files.EntryShapes.Directory)]
+    [InlineData(Platform.Tests.Files.EntryShapes.Folder)]
     public void Confetti_ASnapshotThatIsNoFile_ShowsNoDrawing(string shape)
     {
         Platform.Tests.Files.EntryShapes.Make(Local.PlayerDrawingSnapshotPath, shape);

@@ -117,17 +117,5 @@ internal static class PreferencesFile
 
     // Keeps the unreadable file (the entry itself, a link and not its target) for inspection rather than overwriting it on the next save.
     // To the first free name, so a copy kept earlier stays.
-    private static string? SetAside(string path)
-    {
-        var aside = AsideName.FirstFree(path, CorruptSuffix);
-        try
-        {
-            DataFile.MoveAside(path, aside);
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    private static string? SetAside(string path) => DataFile.TryKeepAside(path, CorruptSuffix, out var aside, out _) ? aside : null;
 }

@@ -5,115 +5,56 @@ namespace Wevra.Wdk.Services.Track;
 // The "/track/events" reply: batch codes below 400 keep their events, records carry their own codes.
 public partial class TrackServiceJson
 {
-    public readonly struct LogEventsResponse
+    private static readonly ReplyReader<LogEventsUniqueBatchResponse, LogEventsRecordResponse> EventsReplyReader =
+        new("logEvents", LogEventsRecordResponse.ParseOrThrow, record => record.Index, (uuid, http, code, msg, records) => new(uuid, http, code, msg, records), batch => batch.BatchUuid);
+
+    public readonly struct LogEventsResponse(int totalBatches, Dictionary<string, LogEventsUniqueBatchResponse> batchResults)
     {
-        public LogEventsResponse(int totalBatches, Dictionary<string, LogEventsUniqueBatchResponse> batchResults)
-        {
-            TotalBatches = totalBatches;
-            BatchResults = batchResults;
-        }
+        public int TotalBatches { get; } = totalBatches;
 
-        public int TotalBatches { get; }
-
-        public Dictionary<string, LogEventsUniqueBatchResponse> BatchResults { get; }
+        public Dictionary<string, LogEventsUniqueBatchResponse> BatchResults { get; } = batchResults;
 
         public LogEventsUniqueBatchResponse? BatchResponseByBUuid(string? bUuid) =>
             bUuid is not null && BatchResults.TryGetValue(bUuid, out var batch) ? batch : null;
 
         public static LogEventsResponse ParseOrThrow(object? content)
         {
-            if (content is not Dictionary<string, object?> reply) throw new FormatException("Unable to parse logEvents response json. Null content");
-            var total = CollectionsUtil.GetIntOrThrow(reply!, "batches");
-            var batches = new Dictionary<string, LogEventsUniqueBatchResponse>(StringComparer.Ordinal);
-            try
-            {
-                foreach (var element in ReplyObjects(reply, "batchResults"))
-                {
-                    var batch = LogEventsUniqueBatchResponse.ParseOrThrow(element);
-                    batches.Add(batch.BatchUuid, batch);
-                }
-            }
-            catch (Exception e)
-            {
-                throw new FormatException("Unable to parse logEvents response json. Parsing 'batchResults[]' key failed. " + e.Message, e);
-            }
-
+            var (total, batches) = EventsReplyReader.Reply(content);
             return new LogEventsResponse(total, batches);
         }
     }
 
-    public readonly struct LogEventsUniqueBatchResponse
+    public readonly struct LogEventsUniqueBatchResponse(
+        string batchUuid, int httpCode, int errorCode, string errorMsg, Dictionary<int, LogEventsRecordResponse> records)
     {
-        public LogEventsUniqueBatchResponse(string batchUuid, int httpCode, int errorCode, string errorMsg, Dictionary<int, LogEventsRecordResponse> records)
-        {
-            BatchUuid = batchUuid;
-            HttpCode = httpCode;
-            ErrorCode = errorCode;
-            ErrorMsg = errorMsg;
-            Records = records;
-        }
+        public string BatchUuid { get; } = batchUuid;
 
-        public string BatchUuid { get; }
+        public int HttpCode { get; } = httpCode;
 
-        public int HttpCode { get; }
+        public int ErrorCode { get; } = errorCode;
 
-        public int ErrorCode { get; }
+        public string ErrorMsg { get; } = errorMsg;
 
-        public string ErrorMsg { get; }
-
-        public Dictionary<int, LogEventsRecordResponse> Records { get; }
+        public Dictionary<int, LogEventsRecordResponse> Records { get; } = records;
 
         public bool IsBatchFailure => HttpCode >= 400;
 
         public LogEventsRecordResponse? RecordResponseByIndex(int index) => Records.TryGetValue(index, out var record) ? record : null;
 
-        public static LogEventsUniqueBatchResponse ParseOrThrow(Dictionary<string, object?> content)
-        {
-            var uuid = CollectionsUtil.GetStringOrThrow(content!, "batchUuid");
-            var httpCode = CollectionsUtil.GetInt(content!, "httpCode", 0);
-            var errorCode = CollectionsUtil.GetInt(content!, "errorCode", 0);
-            var errorMsg = CollectionsUtil.GetString(content, "errorMsg", null) ?? string.Empty;
-            var records = new Dictionary<int, LogEventsRecordResponse>();
-            if (httpCode == 200)
-            {
-                try
-                {
-                    foreach (var element in ReplyObjects(content, "records"))
-                    {
-                        var record = LogEventsRecordResponse.ParseOrThrow(element);
-                        records.Add(record.Index, record);
-                    }
-                }
-                catch (Exception e)
-                {
-                    throw new FormatException("Unable to parse logEvents batch response json. Parsing 'records[]' key failed. " + e.Message, e);
-                }
-            }
-
-            return new LogEventsUniqueBatchResponse(uuid, httpCode, errorCode, errorMsg, records);
-        }
+        public static LogEventsUniqueBatchResponse ParseOrThrow(Dictionary<string, object?> content) => EventsReplyReader.Batch(content);
     }
 
-    public readonly struct LogEventsRecordResponse
+    public readonly struct LogEventsRecordResponse(int index, string wTrackEvent, int httpCode, int errorCode, string errorMsg)
     {
-        public LogEventsRecordResponse(int index, string wTrackEvent, int httpCode, int errorCode, string errorMsg)
-        {
-            Index = index;
-            WTrackEvent = wTrackEvent;
-            HttpCode = httpCode;
-            ErrorCode = errorCode;
-            ErrorMsg = errorMsg;
-        }
+        public int Index { get; } = index;
 
-        public int Index { get; }
+        public string WTrackEvent { get; } = wTrackEvent;
 
-        public string WTrackEvent { get; }
+        public int HttpCode { get; } = httpCode;
 
-        public int HttpCode { get; }
+        public int ErrorCode { get; } = errorCode;
 
-        public int ErrorCode { get; }
-
-        public string ErrorMsg { get; }
+        public string ErrorMsg { get; } = errorMsg;
 
         public bool IsRecordFullFailure => HttpCode >= 400;
 

@@ -37,7 +37,7 @@ public sealed class FileJobStorageShapeTests : FileJobStorageTest
         {
             var aside = Assert.Single(Directory.GetFileSystemEntries(Folder), e => Path.GetFileName(e).StartsWith(Stem + "-damaged-", StringComparison.Ordinal));
             Assert.Equal(kind, DataFile.KindOf(aside));
-            Assert.Contains($"{BatchFile(0)} {(shape == EntryShapes.Directory ? "is a directory" : shape == EntryShapes.Fifo ? "is not a regular file" : "is a symbolic link")}",
+            Assert.Contains($"{BatchFile(0)} {(shape == EntryShapes.Folder ? "is a directory" : shape == EntryShapes.Fifo ? "is not a regular file" : "is a symbolic link")}",
                 Assert.Single(StorageLines(LogLevel.Error)), StringComparison.Ordinal);
         }
 

@@ -172,10 +172,9 @@ public partial class FileJobStorage<TJob>
     // points at is not this storage's. The link itself is kept aside; the next batch makes a folder in its place.
     private void KeepLinkedFolderAside()
     {
-        var aside = global::Platform.AsideName.FirstFree(path!, ".damaged");
         try
         {
-            DataFile.MoveAside(path!, aside);
+            var aside = DataFile.KeepAside(path!, ".damaged");
             Log<FileJobStorageLog>.Error("{0} is a symbolic link, not the folder of the queued jobs; it is kept as {1}.", path!, aside);
         }
         catch (Exception e)
