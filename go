@@ -145,7 +145,7 @@ cmd_play() {
   echo "Restoring the .NET packages"
   keep_talking "restoring" dotnet restore src/Tavrel.Player/Tavrel.Player.csproj --nologo -v minimal
   echo "Building the player and what it stands on"
-  keep_talking "building" dotnet build src/Tavrel.Player/Tavrel.Player.csproj -c Release --no-restore --nologo -v minimal -clp:NoSummary
+  keep_talking "building" dotnet build src/Tavrel.Player/Tavrel.Player.csproj -c Release --no-restore --nologo -v minimal
   echo "Starting the game"
   # With no option the player serves its display as a page on 127.0.0.1 and plays until stopped; --headless is the
   # terminal, which ends at the end screen (0) or at --seconds (1).
