@@ -125,9 +125,28 @@ cmd_test() {
   if [ "$failed" -gt 0 ] || [ "$passed" -eq 0 ]; then exit 1; fi
 }
 
+# Passes a long step's lines on and, after 5 s without one, says the step is still running: a first ./go play builds
+# for minutes. The build names each project as it finishes (-v minimal; the plain logger, as its output is a pipe).
+keep_talking() {
+  local what="$1" start=$SECONDS line="" part rc; shift
+  "$@" 2>&1 | while :; do
+    # A read that times out keeps what it read of a line: that part waits for the rest.
+    IFS= read -r -t 5 part && rc=0 || rc=$?
+    line+="$part"
+    if [ "$rc" -eq 0 ]; then echo "$line"; line=""
+    elif [ "$rc" -gt 128 ]; then echo "  ... $what ($((SECONDS - start)) s)"
+    else [ -z "$line" ] || echo "$line"; break; fi
+  done
+}
+
 cmd_play() {
-  prepare
-  dotnet build src/Tavrel.Player/Tavrel.Player.csproj -c Release --no-restore --nologo -v quiet -clp:ErrorsOnly
+  ensure_debian_packages
+  keep_talking "building the classifier runtime" build_native
+  echo "Restoring the .NET packages"
+  keep_talking "restoring" dotnet restore src/Tavrel.Player/Tavrel.Player.csproj --nologo -v minimal
+  echo "Building the player and what it stands on"
+  keep_talking "building" dotnet build src/Tavrel.Player/Tavrel.Player.csproj -c Release --no-restore --nologo -v minimal
+  echo "Starting the game"
   # With no option the player serves its display as a page on 127.0.0.1 and plays until stopped; --headless is the
   # terminal, which ends at the end screen (0) or at --seconds (1).
   dotnet run --project src/Tavrel.Player/Tavrel.Player.csproj -c Release --no-build -- "$@"

@@ -68,7 +68,7 @@ public class HublonReadinessTests : RootTest
         // The event is process-wide, so another test's lost task can be logged too: count only this fault's lines.
         bool Ours((string Message, Exception Exception) f) => f.Message == "Encountered unobserved task exception." && f.Exception == fault.Exception;
         Assert.DoesNotContain(Logs.Faults, Ours);
-        RunFramesUntil(() => Logs.Faults.Any(Ours), 10);
+        RunFramesUntilOrTimeout(() => Logs.Faults.Any(Ours));
 
         Assert.Single(Logs.Faults, Ours);
     }
@@ -76,25 +76,37 @@ public class HublonReadinessTests : RootTest
     [Fact]
     public void UnobservedTaskFault_GoesToTheSettingsDelegate_OnTheMainThread()
     {
-        var seen = new List<int>();
+        var seen = new List<(int Thread, UnobservedTaskExceptionEventArgs Fault)>();
         var builder = GameSettings(RuntimeEnvironment.UnitTest);
         builder.CommonSettings = new CommonSettings.Builder
         {
             ConsoleLoggingMatchPattern = null,
             WevraServiceUrl = Server.BaseUrl,
             RuntimeEnvironment = RuntimeEnvironment.UnitTest,
-            TaskExceptionDelegate = (_, _) => seen.Add(Environment.CurrentManagedThreadId),
+            TaskExceptionDelegate = (_, e) => seen.Add((Environment.CurrentManagedThreadId, e)),
         }.Build();
         var root = Build(builder.Build());
         var raise = typeof(Hublon).GetMethod("OnUnobservedTaskException_Internal", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var fault = new UnobservedTaskExceptionEventArgs(new AggregateException(new InvalidOperationException("lost")));
 
-        var thread = new Thread(() => raise.Invoke(root, new object?[] { null, new UnobservedTaskExceptionEventArgs(new AggregateException()) }));
+        var thread = new Thread(() => raise.Invoke(root, new object?[] { null, fault }));
         thread.Start();
         thread.Join();
-        RunFramesUntil(() => seen.Count == 1, 10);
+        // The event is process-wide: a lost task of another test, collected meanwhile, reaches the delegate too.
+        int Ours() => seen.Count(s => s.Fault == fault);
+        RunFramesUntilOrTimeout(() => Ours() > 0);
 
-        Assert.Equal(Environment.CurrentManagedThreadId, seen[0]);
+        Assert.Equal(1, Ours());
+        Assert.Equal(Environment.CurrentManagedThreadId, seen.Single(s => s.Fault == fault).Thread);
         Assert.DoesNotContain("Encountered unobserved task exception.", Lines(LogLevel.Error));
+    }
+
+    // The hop to the main thread takes one frame; the bound is in time, far above it even on a loaded machine.
+    private void RunFramesUntilOrTimeout(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(30)) World.RunFrame(0.1f);
+        Assert.True(condition(), "The condition did not hold within 30 seconds of frames.");
     }
 
     [Fact]
