@@ -20,7 +20,7 @@ public static partial class DataFile
             using (var stream = CreateNew(temporary))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                FlushToDisk(stream, temporary);
             }
 
             beforeRename?.Invoke(path);
