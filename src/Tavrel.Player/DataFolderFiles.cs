@@ -30,17 +30,5 @@ internal static class DataFolderFiles
 
     // Opening for writing, without truncating or writing, is refused for a file the system keeps from changing. Only
     // a regular file is opened: a fifo would wait for a reader, and links and the like are the load's to keep aside.
-    private static string? CannotWrite(string path)
-    {
-        if (DataFile.KindOf(path) != DataFileKind.Regular) return null;
-        try
-        {
-            using var probe = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
-            return null;
-        }
-        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
-        {
-            return e.Message;
-        }
-    }
+    private static string? CannotWrite(string path) => DataFile.KindOf(path) == DataFileKind.Regular ? DataFile.WhyNotWritable(path) : null;
 }

@@ -151,6 +151,31 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.True(DataFile.IsFree(Path0 + SqliteStore.DamagedSuffix));
     }
 
+    /// <summary>
+    /// Links put at the names of SQLite's side files while the store writes (a journal and a shared-memory file are
+    /// opened by name at each write in SQLite's default modes): never followed, the outside file unchanged, every row kept.
+    /// </summary>
+    [Fact]
+    public void LinksAtTheSideFilesNamesDuringWrites_AreNeverFollowed()
+    {
+        var outside = Path.Combine(Directory.CreateTempSubdirectory("backend-outside-").FullName, "outside");
+        File.WriteAllText(outside, "not the backend's");
+        var before = File.GetLastWriteTimeUtc(outside);
+        using (var store = new IdentityStore(_folder))
+        {
+            foreach (var side in new[] { "-journal", "-shm" }) File.CreateSymbolicLink(Path0 + side, outside);
+            for (var i = 0; i < 20; i++) store.CreateAccount("4117", null);
+            Assert.Equal(20, store.Scalar("SELECT COUNT(*) FROM game_accounts"));
+        }
+
+        Assert.Equal("not the backend's", File.ReadAllText(outside));
+        Assert.Equal(before, File.GetLastWriteTimeUtc(outside));
+        foreach (var side in new[] { "-journal", "-shm" }) File.Delete(Path0 + side);
+        using var again = new IdentityStore(_folder);
+        Assert.Null(again.KeptAside);
+        Assert.Equal(20, again.Scalar("SELECT COUNT(*) FROM game_accounts"));
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     // A database holding a few accounts, closed.

@@ -20,9 +20,11 @@ internal sealed class Player : IDisposable
 
     /// <summary>
     /// Starts the built player on the data folder, for at most <paramref name="seconds"/>; from <paramref name="app"/>
-    /// when given (a copy of the player's folder), else from the test's own output folder.
+    /// when given (a copy of the player's folder), else from the test's own output folder; with the
+    /// <paramref name="environment"/> variables added to its own.
     /// </summary>
-    public static Player Start(string data, IEnumerable<string> args, double seconds = 120, string? app = null)
+    public static Player Start(string data, IEnumerable<string> args, double seconds = 120, string? app = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         app ??= AppContext.BaseDirectory;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -32,6 +34,7 @@ internal sealed class Player : IDisposable
             UseShellExecute = false,
             WorkingDirectory = app,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(app, "Tavrel.Player.dll"));
         foreach (var arg in args.Concat(["--data", data, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)])) start.ArgumentList.Add(arg);
         var player = new Player(Process.Start(start)!);

@@ -30,6 +30,12 @@ public abstract class SqliteStore : IDisposable
     // backend holds its databases then.
     private const int StartTimeoutSeconds = 2;
 
+    // SQLite opens its files by name and follows a link there, so it is held to open them once, at the start, where
+    // they are checked: the write-ahead log is opened with the database's first read and kept open until the store
+    // closes, and with the lock held for good no shared-memory file is made. A database being made writes no journal.
+    private const string SideFilesOpenOnce = "PRAGMA locking_mode=EXCLUSIVE; PRAGMA journal_mode=WAL;";
+    private const string NoJournal = "PRAGMA journal_mode=OFF;";
+
     // The files SQLite keeps beside a database; a leftover journal would be replayed into the fresh file.
     private static readonly string[] Companions = ["-journal", "-wal", "-shm"];
 
@@ -158,7 +164,7 @@ public abstract class SqliteStore : IDisposable
             using (var connection = Connect(made))
             using (var command = connection.CreateCommand())
             {
-                command.CommandText = schema;
+                command.CommandText = NoJournal + schema;
                 command.ExecuteNonQuery();
             }
 
@@ -205,6 +211,13 @@ public abstract class SqliteStore : IDisposable
         var connection = Connect(path);
         try
         {
+            using (var mode = connection.CreateCommand())
+            {
+                mode.CommandText = SideFilesOpenOnce;
+                mode.CommandTimeout = StartTimeoutSeconds;
+                mode.ExecuteNonQuery();
+            }
+
             using (var check = connection.CreateCommand())
             {
                 check.CommandText = "PRAGMA quick_check";
@@ -214,6 +227,10 @@ public abstract class SqliteStore : IDisposable
                 while (reader.Read() && found.Count < 3) found.Add(reader.GetString(0).ReplaceLineEndings(" "));
                 if (found is not ["ok"]) damage = "it fails the quick check: " + string.Join("; ", found);
             }
+
+            // The database and its log are open now, for good: checked again before anything is written, so an entry
+            // that became a link while SQLite opened it is never written through.
+            damage ??= Unfit(path);
 
             if (damage is null)
             {

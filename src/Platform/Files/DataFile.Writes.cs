@@ -20,7 +20,7 @@ public static partial class DataFile
             using (var stream = CreateNew(temporary))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                FlushToDisk(stream, temporary);
             }
 
             beforeRename?.Invoke(path);
@@ -46,9 +46,22 @@ public static partial class DataFile
     /// <summary>A new file at <paramref name="path"/> for writing, a leftover file or link there removed first.</summary>
     public static FileStream CreateNew(string path)
     {
-        RemoveLeftover(path);
-        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        for (var tried = 1; ; tried++)
+        {
+            RemoveLeftover(path);
+            try
+            {
+                return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (IOException) when (tried < CreateTries && KindOf(path) is not (DataFileKind.Missing or DataFileKind.Directory))
+            {
+                // Something was put at the name again between the removal and the create: removed again.
+            }
+        }
     }
+
+    // Tries of a create whose name keeps being taken (a link put back as soon as it is removed) before it fails.
+    private const int CreateTries = 5;
 
     // A file or a link (to anything) is removed; a folder is left, and the exclusive create then fails on it.
     private static void RemoveLeftover(string path)

@@ -158,6 +158,7 @@ public sealed class DeviceKeystore : IProtectedStorage
             using (var file = new FileStream(temporary, KeyFileOptions()))
             {
                 file.Write(key);
+                DataFile.FlushToDisk(file, temporary);
             }
 
             File.Move(temporary, path, overwrite: true);

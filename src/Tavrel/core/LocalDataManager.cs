@@ -67,6 +67,7 @@ public partial class LocalDataManager : IDisposable
         if (!hasFolder) Log<LocalDataManager>.Instance.Error("Not read: there is no persistent data folder; the game starts from fresh records");
         PlayerData = Load(PlayerProgressDataPath, Models.PlayerData.Parse, () => new PlayerData());
         RepairCurrentLevel(PlayerData);
+        RepairPlayerId(PlayerData);
         OrvoMetricsData = Load(OrvoMetricsDataPath, Models.OrvoMetricsData.Parse, () => new OrvoMetricsData());
         OrvoLocalNotifications = Load(OrvoLocalNotificationsDataPath, Models.OrvoLocalNotifications.Parse, () => new OrvoLocalNotifications());
         OrvoRatePopup = Load(OrvoRatePopupDataPath, Models.OrvoRatePopup.Parse, () => new OrvoRatePopup());

@@ -85,6 +85,58 @@ public sealed class DataFileWriteTests : IDisposable
         Assert.Equal("outside", File.ReadAllText(Outside));
     }
 
+    /// <summary>The system refuses the flush to disk (the runtime's own flush would not tell): the write fails, the old file stays.</summary>
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(28, true)]
+    [InlineData(122, true)]
+    public void Replace_AFlushToDiskTheSystemRefuses_Throws_WithTheErrno_AndLeavesTheOldFile(int errno, bool diskFull)
+    {
+        var path = Path.Combine(Folder, "record.json");
+        File.WriteAllText(path, "old");
+        DataFile.FlushFailure = flushed => flushed == path + ".tmp" ? errno : 0;
+        try
+        {
+            var refused = Assert.Throws<IOException>(() => DataFile.Replace(path, path + ".tmp", Encoding.UTF8.GetBytes("new")));
+
+            Assert.Equal(errno, refused.HResult);
+            Assert.StartsWith(path + ".tmp: could not be flushed to disk: ", refused.Message);
+            Assert.Equal(diskFull, refused.Message.Contains("space", StringComparison.OrdinalIgnoreCase) || refused.Message.Contains("quota", StringComparison.OrdinalIgnoreCase));
+        }
+        finally
+        {
+            DataFile.FlushFailure = null;
+        }
+
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.False(Path.Exists(path + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("link")]
+    [InlineData("dangling link")]
+    public void OpenAppend_ALinkAtTheName_IsRefused_AndNothingOutsideIsWrittenOrMade(string what)
+    {
+        var path = Path.Combine(Folder, "side.txt");
+        Place(path, what);
+
+        var refused = Assert.Throws<DataFileException>(() => DataFile.OpenAppend(path).Dispose());
+
+        Assert.Equal("is a symbolic link", refused.Shape);
+        Assert.Equal("outside", File.ReadAllText(Outside));
+        Assert.False(File.Exists(Path.Combine(_root, "missing")));
+    }
+
+    [Fact]
+    public void OpenAppend_AppendsToTheFile_OrMakesIt()
+    {
+        var path = Path.Combine(Folder, "side.txt");
+        using (var made = DataFile.OpenAppend(path)) made.Write("a\n"u8);
+        using (var again = DataFile.OpenAppend(path)) again.Write("b\n"u8);
+
+        Assert.Equal("a\nb\n", File.ReadAllText(path));
+    }
+
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
     private void Place(string path, string what)

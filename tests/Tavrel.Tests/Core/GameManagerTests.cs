@@ -5,6 +5,7 @@ using Tavrel.Tests.Experiments;
 using Tavrel.Tests.Support;
 using Tavrel.UI.Core;
 using Wevra.Core.Util;
+using Wevra.Core.WLogger;
 using Assert = Xunit.Assert;
 using Wevra.Wdk.Services.Common;
 using Wevra.Wdk.Services.Orvo;
@@ -62,8 +63,9 @@ public class GameManagerTests : GameWorldTest
     [Theory]
     [InlineData(7, 7, 7)]
     [InlineData(0, 42, 42)]
-    // A negative stored id is refused: not made into an id, not replaced by the session's, not saved over.
-    [InlineData(-5, 0, -5)]
+    // A negative stored id is damaged: the signed-in session's takes its place, in the file too.
+    [InlineData(-5, 42, 42)]
+    [InlineData(-1, 42, 42)]
     public void Initialize_PlayerId_FromTheStoredIdAboveZero_OrTheSessionWhenNoneIsStored(long stored, long expected, long saved)
     {
         Manifest();
@@ -81,6 +83,31 @@ public class GameManagerTests : GameWorldTest
         Assert.Equal(expected, game.PlayerID.Value);
         Assert.Equal(saved, _local.PlayerData!.ID);
         Assert.DoesNotContain(Logs.Lines.Skip(before), l => l.Message.Contains("pid > 0", StringComparison.Ordinal));
+        _local.SetMusicActiveStatus(false);
+        Assert.StartsWith($"{{\"id\":{saved},", File.ReadAllText(DataFolder + "/playerData.json"), StringComparison.Ordinal);
+    }
+
+    // Before the sign-in gives an id, a damaged one is not written back by a save; the sign-in's id is saved then.
+    [Fact]
+    public void Initialize_ADamagedStoredId_IsNeverWrittenBack_AndTheSignedInIdIsSaved()
+    {
+        Manifest();
+        File.WriteAllText(DataFolder + "/playerData.json", "{\"id\":-1,\"current_level\":3}");
+        using var client = new ServiceClient(null, null);
+        var session = new ServiceSession(null, new Wid(42), Snid.WisGameAccount, new Snuid("42"), 1);
+        client.SetSession(session);
+        var game = new GameManager(client);
+        Root.GameManagerValue = game;
+
+        game.Initialize();
+        _local.SetMusicActiveStatus(false);
+        Assert.StartsWith("{\"id\":0,\"current_level\":3,", File.ReadAllText(DataFolder + "/playerData.json"), StringComparison.Ordinal);
+
+        session.SetPlayerId(new Pid(4117));
+        game.SavePlayerIdOnceSignedIn();
+        Assert.Equal(4117L, game.PlayerID.Value);
+        Assert.StartsWith("{\"id\":4117,\"current_level\":3,", File.ReadAllText(DataFolder + "/playerData.json"), StringComparison.Ordinal);
+        Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Error && l.Message.EndsWith("playerData.json holds player id -1, which is no account's; the signed-in account's id takes its place", StringComparison.Ordinal));
     }
 
     // A session whose sign-in has not given it a player id yet: nothing is saved, so no player file is made.

@@ -1,4 +1,5 @@
 using Platform.Android;
+using Platform.Files;
 using Wevra.Core.WLogger;
 
 namespace Wevra.Core.Platform;
@@ -69,7 +70,8 @@ public partial class DeviceInfoEngineAndroid
         var probe = Path.Combine(directory, ProbeFileName);
         try
         {
-            File.WriteAllText(probe, "test");
+            // A fresh file by an exclusive create: a link at the probe's name is removed, never written through.
+            using (var written = DataFile.CreateNew(probe)) written.Write("test"u8);
             File.Delete(probe);
             return true;
         }

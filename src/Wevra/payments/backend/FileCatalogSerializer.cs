@@ -1,4 +1,5 @@
 using System.Text;
+using Platform.Files;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
 
@@ -33,8 +34,6 @@ public class FileCatalogSerializer : JsonCatalogSerializerCommon
         if (!hasFolder) throw new InvalidOperationException("The catalog cache has no data folder: " + filePath);
         var folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var temporary = filePath + ".tmp";
-        File.WriteAllText(temporary, contents, new UTF8Encoding(false));
-        File.Move(temporary, filePath, true);
+        DataFile.Replace(filePath, filePath + ".tmp", new UTF8Encoding(false).GetBytes(contents));
     }
 }

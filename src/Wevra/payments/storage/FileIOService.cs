@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Platform.Files;
 using Wevra.Core.Platform;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
@@ -63,14 +64,7 @@ public class FileIOService : IOServiceBase
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Utf8NoBom.GetBytes(obj);
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
+            DataFile.Replace(path, temporary, Utf8NoBom.GetBytes(obj));
             return true;
         }
         catch (Exception e)
@@ -129,7 +123,7 @@ public class FileIOService : IOServiceBase
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.Copy(source, temporary, overwrite: true);
+            DataFile.Copy(source, temporary);
             File.Move(temporary, path, overwrite: true);
             return true;
         }

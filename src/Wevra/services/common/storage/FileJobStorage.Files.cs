@@ -45,7 +45,7 @@ public partial class FileJobStorage<TJob>
             // A folder that is still a link (it could not be moved aside) is never written through.
             if (DataFile.KindOf(path!) == DataFileKind.SymbolicLink) throw new IOException($"{path} is a symbolic link");
             Directory.CreateDirectory(path!);
-            var stream = CreateBatchFile?.Invoke(file) ?? new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None, 0);
+            var stream = CreateBatchFile?.Invoke(file) ?? CreateBatch(file);
             currentFileStream = stream;
             currentStreamWriter = new BatchFileWriter(stream);
             currentFilePath = file;
@@ -171,7 +171,7 @@ public partial class FileJobStorage<TJob>
             // An earlier run's file still waiting to be loaded again is not this batch's to delete.
             if (file == BatchFile(batchId) && IsProtected(batchId)) return;
             if (!File.Exists(file)) return;
-            File.SetAttributes(file, FileAttributes.Normal);
+            ClearAttributes(file);
             File.Delete(file);
         }
         catch (Exception e) when (e is DirectoryNotFoundException or UnauthorizedAccessException)

@@ -60,7 +60,7 @@ public partial class FileJobStorage<TJob>
             if (givenUpWriter is null)
             {
                 Directory.CreateDirectory(path!);
-                givenUpWriter = new StreamWriter(new FileStream(GivenUpFile!, FileMode.Append, FileAccess.Write, FileShare.None), GivenUpEncoding)
+                givenUpWriter = new StreamWriter(OpenGivenUp(GivenUpFile!), GivenUpEncoding)
                 {
                     AutoFlush = true,
                 };

@@ -61,11 +61,16 @@ public partial class FileJobStorage<TJob>
         // Set before the first job is raised: the main thread may hand jobs over, and the owner store them
         // again, while later files are still being read.
         lock (loadGate) loadState = LoadState.HandingOver;
+        loadJunk = new JunkTally();
         foreach (var file in files)
         {
             var name = Path.GetFileName(file);
-            if (name.StartsWith(fileName, StringComparison.Ordinal) && !name.Contains(DamagedMarker, StringComparison.Ordinal)) LoadFile(file, max);
+            if (!name.StartsWith(fileName, StringComparison.Ordinal)) loadJunk.Add(file, $"{file} is not named as a batch of jobs and is left alone", []);
+            else if (!name.Contains(DamagedMarker, StringComparison.Ordinal)) LoadFile(file, max);
         }
+
+        loadJunk.Say(path);
+        loadJunk = null;
 
         if (loadedFiles.Count == 0)
         {
@@ -128,6 +133,7 @@ public partial class FileJobStorage<TJob>
             if (dropped > 0) Log<FileJobStorageLog>.Info("Dropped {0} calls from {1} due to queue size limits.", dropped, file);
             var handed = 0;
             var kept = 0;
+            var damagedLines = new List<Action>();
             foreach (var line in lines)
             {
                 kept++;
@@ -143,12 +149,16 @@ public partial class FileJobStorage<TJob>
                 }
                 catch (Exception e)
                 {
-                    Log<FileJobStorageLog>.Error(new DamagedLineFailure(e), "Error while deserializing saved call from line: {0} in file {1} -- skipping line.",
-                        DamagedLineFailure.Cut(line), file);
+                    var cut = DamagedLineFailure.Cut(line);
+                    damagedLines.Add(() => Log<FileJobStorageLog>.Error(new DamagedLineFailure(e),
+                        "Error while deserializing saved call from line: {0} in file {1} -- skipping line.", cut, file));
                 }
             }
 
             Log<FileJobStorageLog>.Info("Loaded {0} calls from {1}.", kept, file);
+            // A file none of whose lines loads is junk; a batch with a damaged line says each one.
+            if (handed == 0 && damagedLines.Count > 0) Junk(file, $"{file} holds no job ({damagedLines.Count} damaged lines) and is deleted", damagedLines);
+            else damagedLines.ForEach(say => say());
             if (handed == 0)
             {
                 DeleteFile(file);
@@ -163,8 +173,10 @@ public partial class FileJobStorage<TJob>
         }
         catch (Exception e)
         {
-            Log<FileJobStorageLog>.Error(e, "Error while loading track calls from file: {0} -- skipping remainder of file after line #{1}", file, read);
-            HoldAside(file);
+            var readLines = read;
+            var held = HoldAside(file);
+            Junk(file, $"{file} could not be read ({e.Message}) and is kept as {held}",
+                [() => Log<FileJobStorageLog>.Error(e, "Error while loading track calls from file: {0} -- skipping remainder of file after line #{1}", file, readLines)]);
         }
     }
 
@@ -194,11 +206,12 @@ public partial class FileJobStorage<TJob>
         {
             if (MoveFile is { } move) move(file, aside);
             else DataFile.MoveAside(file, aside);
-            Log<FileJobStorageLog>.Error("{0} {1}, not a batch of jobs; it is kept as {2}.", file, shape, aside);
+            Junk(file, $"{file} {shape}, not a batch of jobs; it is kept as {aside}.", null);
         }
         catch (Exception e)
         {
-            Log<FileJobStorageLog>.Error(e, "{0} {1}, not a batch of jobs, and could not be moved aside.", file, shape);
+            Junk(file, $"{file} {shape}, not a batch of jobs, and could not be moved aside: {e.Message}",
+                [() => Log<FileJobStorageLog>.Error(e, "{0} {1}, not a batch of jobs, and could not be moved aside.", file, shape)]);
             if (RingBatchId(file) is { } batchId) protectedBatchIds.Add(batchId);
         }
     }
@@ -335,7 +348,7 @@ public partial class FileJobStorage<TJob>
     {
         try
         {
-            File.SetAttributes(file, FileAttributes.Normal);
+            ClearAttributes(file);
             if (DeleteLoadedFile is { } delete) delete(file);
             else File.Delete(file);
             Log<FileJobStorageLog>.Trace("Deleted loaded file {0}.", file);

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using Platform.Files;
+using Platform.Tests.Files;
+using Wevra.Core.WLogger;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Services.Common;
+
+/// <summary>
+/// Entries met at the names the storage writes during play, and junk met at its start: a link put at the next
+/// batch's free name or at the given-up file's name is kept aside with one line and never written through; a folder
+/// full of junk is said in one line.
+/// </summary>
+public sealed class FileJobStoragePlayTests : FileJobStorageTest
+{
+    private const string GivenUpFile = "TrackCalls-given-up.txt";
+
+    [Theory]
+    [InlineData("next batch", EntryShapes.Outside)]
+    [InlineData("next batch", EntryShapes.Dangling)]
+    [InlineData("given-up file", EntryShapes.Outside)]
+    [InlineData("given-up file", EntryShapes.Dangling)]
+    public void ALinkPutAtANameDuringPlay_IsKeptAsideWithOneLine_AndTheJobGoesToAFileOfTheFolder(string name, string shape)
+    {
+        var storage = Open();
+        storage.Store(J("first"));
+        Settle(storage);
+        var path = name == "next batch" ? BatchFile(1) : Path.Combine(Folder, GivenUpFile);
+        var outside = EntryShapes.Make(path, shape);
+
+        if (name == "next batch")
+        {
+            storage.BeginBatch();
+            storage.Store(J("second"));
+        }
+        else
+        {
+            storage.StoreGivenUp(J("second"));
+        }
+
+        Settle(storage);
+        storage.Dispose();
+
+        Assert.Null(outside.Changed());
+        Assert.Equal(DataFileKind.Regular, DataFile.KindOf(path));
+        Assert.Equal("second,t\n", File.ReadAllText(path));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(Folder), e => Path.GetFileName(e).StartsWith(Stem + "-damaged-", StringComparison.Ordinal));
+        Assert.Equal(DataFileKind.SymbolicLink, DataFile.KindOf(aside));
+        Assert.Equal($"{path} is a symbolic link, not a batch of jobs; it is kept as {aside}.", Assert.Single(StorageLines(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void ManyJunkEntries_AreSaidInOneLine_WithTheirCountAndTheFirstNames_AndTheBatchesStillLoad()
+    {
+        const int each = 1500;
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(BatchFile(0), "kept,1\n");
+        for (var i = 0; i < each; i++)
+        {
+            File.WriteAllText(Path.Combine(Folder, $"junk{i:D5}"), "junk");
+            File.WriteAllText(Path.Combine(Folder, $"{Stem}{i + 10}.txt"), "no comma here\n");
+            File.CreateSymbolicLink(Path.Combine(Folder, $"{Stem}-link{i:D5}"), "/dev/zero");
+        }
+
+        var watch = Stopwatch.StartNew();
+        var storage = Open();
+        Settle(storage);
+        watch.Stop();
+
+        Assert.Equal([J("kept", "1")], _loaded);
+        var line = Assert.Single(StorageLines(LogLevel.Error));
+        Assert.StartsWith($"{3 * each} entries of {Folder} hold no jobs: {Path.Combine(Folder, Stem + "-link00000")} is a symbolic link, not a batch of jobs; it is kept as ", line);
+        Assert.EndsWith($"; and {3 * each - 3} more", line);
+        // Loose: a few thousand entries are a few thousand small steps, not minutes.
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"took {watch.Elapsed}");
+    }
+
+    [Fact]
+    public void OneJunkBatchFile_IsSaidInItsOwnLines_AsAnyDamage()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(BatchFile(3), "no comma\nnone either\n");
+        File.WriteAllText(Path.Combine(Folder, "notes.txt"), "not ours");
+
+        Settle(Open());
+
+        Assert.Equal(2, StorageLines(LogLevel.Error).Count(m => m.StartsWith("Error while deserializing saved call from line: ", StringComparison.Ordinal)));
+        Assert.Equal(2, StorageLines(LogLevel.Error).Count());
+        Assert.True(File.Exists(Path.Combine(Folder, "notes.txt")));
+    }
+}
