@@ -26,6 +26,7 @@ internal static class DisplayPage
   #notice-box { max-width: 90%; padding: 16px 20px; border: 1px solid #888; border-radius: 8px; background: #333;
     color: #fff; font-size: 18px; text-align: center; overflow-wrap: anywhere; box-shadow: 0 4px 16px #000; }
   #notice-box code { display: block; margin-top: 8px; font: 16px monospace; user-select: all; }
+  #notice-box p { margin: 8px 0 0; font-size: 16px; }
   /* A phone's window: the picture takes the width, the steps go below it. */
   @media (max-width: 720px) {
     main { flex-direction: column; height: auto; gap: 0; }
@@ -61,17 +62,18 @@ function measured(ms) {
   if (state.latencies.length > mostLatencies) state.latencies.splice(0, state.latencies.length - mostLatencies);
 }
 // A box over the picture, for what the person must know (the game has stopped, the connection was lost); a
-// command to run goes on a line of its own.
-function notice(text, command) {
+// command to run goes on a line of its own, and what follows it on another.
+function notice(text, command, after) {
   const box = document.getElementById('notice-box');
   box.textContent = text;
-  if (command) {
-    const code = document.createElement('code');
-    code.textContent = command;
-    box.append(code);
+  for (const [tag, line] of [['code', command], ['p', after]]) {
+    if (!line) continue;
+    const element = document.createElement(tag);
+    element.textContent = line;
+    box.append(element);
   }
-  state.notice = box.textContent;
   box.parentElement.hidden = false;
+  state.notice = box.innerText;
 }
 function unnotice() {
   document.getElementById('notice').hidden = true;
@@ -140,17 +142,29 @@ function received(event) {
   });
 }
 // The player says when it stops: then the page says so over the last picture, with the command that started it,
-// and hushes. Any other end (a page too many, a message too long, a cut connection) is a connection lost, tried
-// again by itself.
+// hushes, and looks every few seconds for a game on its address again, loading itself afresh once there is one. A
+// page refused for being one too many waits for a place. Any other end (a message too long, a cut connection) is
+// a connection lost. Both try again by themselves.
+const lookBack = 3000;
 function closed(event) {
   if (event.reason === 'stopped') {
-    notice('The game has stopped: start it again with ', state.command);
+    notice('The game has stopped: start it again with', state.command, 'This page reloads by itself once the game is back.');
     sound.silence();
+    setTimeout(comeBack, lookBack);
     return;
   }
-  notice('The connection to the game was lost' + (event.reason ? ' (' + event.reason + ')' : '') + ': connecting again\u2026');
+  if (event.reason === 'too many pages are open') {
+    notice('Too many pages of the game are open: this one takes the first place that frees up\u2026');
+  } else {
+    notice('The connection to the game was lost' + (event.reason ? ' (' + event.reason + ')' : '') + ': connecting again\u2026');
+  }
   setTimeout(connect, retry);
   retry = Math.min(retry * 2, 5000);
+}
+function comeBack() {
+  fetch(location.href, { cache: 'no-store' })
+    .then(answer => { if (answer.ok) location.reload(); else setTimeout(comeBack, lookBack); })
+    .catch(() => setTimeout(comeBack, lookBack));
 }
 connect();
 // The game's sound through Web Audio: clips decoded once, a gain per source for its mute, looping plays kept
@@ -237,9 +251,12 @@ const sound = {
   },
 };
 for (const name of ['pointerdown', 'keydown']) document.addEventListener(name, () => sound.unlock(), { capture: true });
-function send(message) {
+// Each message carries the time the person made it, so the game judges a double tap by its gap here, not by when
+// the frames took it.
+function send(message, event) {
   if (socket.readyState !== WebSocket.OPEN) return;
   message.id = ++state.sent;
+  message.t = event.timeStamp;
   sentAt.set(message.id, performance.now());
   socket.send(JSON.stringify(message));
 }
@@ -253,14 +270,14 @@ let pressed = false;
 screen.addEventListener('pointerdown', event => {
   pressed = true;
   screen.setPointerCapture(event.pointerId);
-  send({ type: 'down', ...place(event) });
+  send({ type: 'down', ...place(event) }, event);
 });
-screen.addEventListener('pointermove', event => { if (pressed) send({ type: 'move', ...place(event) }); });
+screen.addEventListener('pointermove', event => { if (pressed) send({ type: 'move', ...place(event) }, event); });
 for (const name of ['pointerup', 'pointercancel']) {
-  screen.addEventListener(name, event => { if (pressed) { pressed = false; send({ type: 'up', ...place(event) }); } });
+  screen.addEventListener(name, event => { if (pressed) { pressed = false; send({ type: 'up', ...place(event) }, event); } });
 }
-document.getElementById('back').addEventListener('click', () => send({ type: 'back' }));
-document.addEventListener('keydown', event => { if (event.key === 'Escape' || event.key === 'Backspace') send({ type: 'back' }); });
+document.getElementById('back').addEventListener('click', event => send({ type: 'back' }, event));
+document.addEventListener('keydown', event => { if (event.key === 'Escape' || event.key === 'Backspace') send({ type: 'back' }, event); });
 </script>
 </body>
 </html>
