@@ -52,7 +52,7 @@ internal static class DisplayPage
 const screen = document.getElementById('screen');
 const steps = document.getElementById('steps');
 const context = screen.getContext('2d');
-const state = { frames: 0, lastInput: 0, sent: 0, width: 0, height: 0, latencies: [], opened: [], sounds: [], asked: 0, audio: 'locked', playing: 0, notice: '', command: './go play', connects: 0 };
+const state = { frames: 0, lastInput: 0, sent: 0, width: 0, height: 0, latencies: [], opened: [], sounds: [], asked: 0, audio: 'locked', playing: 0, notice: '', command: './go play', connects: 0, looks: 0 };
 const sentAt = new Map();
 window.tavrel = state;
 // A long session must not grow the page: the newest samples are kept.
@@ -161,10 +161,15 @@ function closed(event) {
   setTimeout(connect, retry);
   retry = Math.min(retry * 2, 5000);
 }
+// state.looks counts the looks that found no game.
 function comeBack() {
   fetch(location.href, { cache: 'no-store' })
-    .then(answer => { if (answer.ok) location.reload(); else setTimeout(comeBack, lookBack); })
-    .catch(() => setTimeout(comeBack, lookBack));
+    .then(answer => answer.ok, () => false)
+    .then(back => {
+      if (back) { location.reload(); return; }
+      state.looks++;
+      setTimeout(comeBack, lookBack);
+    });
 }
 connect();
 // The game's sound through Web Audio: clips decoded once, a gain per source for its mute, looping plays kept
