@@ -1,6 +1,11 @@
 namespace Tavrel.Player.Display;
 
-/// <summary>The page a person plays in: the picture at the device's aspect, the step lines beside it.</summary>
+/// <summary>
+/// The page a person plays in: the picture at the device's aspect, the step lines beside it. Over the picture it says
+/// when the game has stopped (with the command that starts it, and that the page reloads itself once the game is back
+/// on its address, which it looks for every few seconds), when it is a page too many (it takes the first place that
+/// frees up) and when the connection was lost (it connects again).
+/// </summary>
 internal static class DisplayPage
 {
     public const string Html = """
