@@ -92,7 +92,7 @@ public sealed partial class DisplayInput
         _arrived.Set();
     }
 
-    /// <summary>Reads one message of a page: {"type":"down"|"move"|"up","x","y","id"} or {"type":"back","id"}; false when it is none.</summary>
+    /// <summary>Reads one message of a page: {"type":"down"|"move"|"up","x","y","id","t"} or {"type":"back","id","t"} ("t" may be left out); false when it is none.</summary>
     public bool Enqueue(string json, int page = 0)
     {
         var arrived = Now();
