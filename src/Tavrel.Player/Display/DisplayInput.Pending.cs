@@ -12,7 +12,8 @@ public sealed partial class DisplayInput
         Back,
     }
 
-    private readonly record struct Message(Kind Kind, Vector2 Position, int Id, int Page);
+    /// <param name="Made">When the page says it was made, on this server's clock (<see cref="Now"/>).</param>
+    private readonly record struct Message(Kind Kind, Vector2 Position, int Id, int Page, double Made);
 
     /// <summary>
     /// Queues a message (under the gate): a page's move right after its move replaces it (a frame shows only the last

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Platform.Engine;
@@ -14,7 +15,9 @@ namespace Tavrel.Player.Display;
 /// (<see cref="MostWaiting"/>; the server reads no more of it until frames take some), so one page's flood holds
 /// another's input back by a few frames at most. Positions arrive from the top left and reach the engine from the
 /// bottom left, kept on the screen. Each page counts its own message ids, so the last one applied is kept per page;
-/// a page that goes away lifts the finger it put down, and what it had waiting is dropped.
+/// a page that goes away lifts the finger it put down, and what it had waiting is dropped. A press reaches the
+/// engine with the time the person made it (the page's own time of the event, "t" in milliseconds, on this clock),
+/// not the time a frame took it, so a button judges a double tap by its gap on the page however late frames run.
 /// </summary>
 public sealed partial class DisplayInput
 {
@@ -27,6 +30,8 @@ public sealed partial class DisplayInput
     private readonly Queue<int> _closed = new();
     private readonly Dictionary<int, TaskCompletionSource> _rooms = new();
     private readonly ConcurrentDictionary<int, int> _lastApplied = new();
+    // Per page, its clock's offset to ours: the least of (arrival - page time) seen, the least delayed message's.
+    private readonly Dictionary<int, double> _offsets = new();
     private readonly AutoResetEvent _arrived = new(false);
     private bool _down;
     private int _downPage;
@@ -81,22 +86,24 @@ public sealed partial class DisplayInput
 
             _closed.Enqueue(page);
             _lastApplied.TryRemove(page, out _);
+            _offsets.Remove(page);
         }
 
         _arrived.Set();
     }
 
-    /// <summary>Reads one message of a page: {"type":"down"|"move"|"up","x","y","id"} or {"type":"back","id"}; false when it is none.</summary>
+    /// <summary>Reads one message of a page: {"type":"down"|"move"|"up","x","y","id","t"} or {"type":"back","id","t"} ("t" may be left out); false when it is none.</summary>
     public bool Enqueue(string json, int page = 0)
     {
-        if (Read(json, page) is not { } message)
+        var arrived = Now();
+        if (Read(json, page, out var pageTime) is not { } message)
         {
             return false;
         }
 
         lock (_gate)
         {
-            Add(message);
+            Add(message with { Made = Made(page, pageTime, arrived) });
         }
 
         _arrived.Set();
@@ -159,7 +166,8 @@ public sealed partial class DisplayInput
         switch (m.Kind)
         {
             case Kind.Down:
-                PointerInput.BeginTouch(0, position);
+                var clock = EngineWorld.Current!.Clock;
+                PointerInput.BeginTouch(0, position, clock.RealTimeSinceStart - (float)Math.Max(0.0, Now() - m.Made));
                 _down = true;
                 _downPage = m.Page;
                 break;
@@ -188,8 +196,30 @@ public sealed partial class DisplayInput
         return count;
     }
 
-    private static Message? Read(string json, int page)
+    /// <summary>Seconds on the clock the pages' times are put on.</summary>
+    private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    // Under the gate. A message without a time of its own was made as it arrived.
+    private double Made(int page, double pageTime, double arrived)
     {
+        if (!double.IsFinite(pageTime))
+        {
+            return arrived;
+        }
+
+        var offset = arrived - pageTime;
+        if (_offsets.TryGetValue(page, out var least) && least < offset)
+        {
+            offset = least;
+        }
+
+        _offsets[page] = offset;
+        return pageTime + offset;
+    }
+
+    private static Message? Read(string json, int page, out double pageTime)
+    {
+        pageTime = double.NaN;
         try
         {
             using var doc = JsonDocument.Parse(json);
@@ -197,8 +227,13 @@ public sealed partial class DisplayInput
             var type = root.GetProperty("type").GetString();
             var id = root.TryGetProperty("id", out var idValue) && idValue.TryGetInt32(out var n) ? n : 0;
             float Number(string name) => root.TryGetProperty(name, out var v) && v.TryGetSingle(out var f) && float.IsFinite(f) ? f : 0f;
+            if (root.TryGetProperty("t", out var t) && t.TryGetDouble(out var ms))
+            {
+                pageTime = ms / 1000.0;
+            }
+
             Kind? kind = type switch { "down" => Kind.Down, "move" => Kind.Move, "up" => Kind.Up, "back" => Kind.Back, _ => null };
-            return kind is { } k ? new Message(k, new Vector2(Number("x"), Number("y")), id, page) : null;
+            return kind is { } k ? new Message(k, new Vector2(Number("x"), Number("y")), id, page, 0.0) : null;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
         {

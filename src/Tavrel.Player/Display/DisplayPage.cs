@@ -1,6 +1,11 @@
 namespace Tavrel.Player.Display;
 
-/// <summary>The page a person plays in: the picture at the device's aspect, the step lines beside it.</summary>
+/// <summary>
+/// The page a person plays in: the picture at the device's aspect, the step lines beside it. Over the picture it says
+/// when the game has stopped (with the command that starts it, and that the page reloads itself once the game is back
+/// on its address, which it looks for every few seconds), when it is a page too many (it takes the first place that
+/// frees up) and when the connection was lost (it connects again).
+/// </summary>
 internal static class DisplayPage
 {
     public const string Html = """
@@ -26,6 +31,7 @@ internal static class DisplayPage
   #notice-box { max-width: 90%; padding: 16px 20px; border: 1px solid #888; border-radius: 8px; background: #333;
     color: #fff; font-size: 18px; text-align: center; overflow-wrap: anywhere; box-shadow: 0 4px 16px #000; }
   #notice-box code { display: block; margin-top: 8px; font: 16px monospace; user-select: all; }
+  #notice-box p { margin: 8px 0 0; font-size: 16px; }
   /* A phone's window: the picture takes the width, the steps go below it. */
   @media (max-width: 720px) {
     main { flex-direction: column; height: auto; gap: 0; }
@@ -51,7 +57,7 @@ internal static class DisplayPage
 const screen = document.getElementById('screen');
 const steps = document.getElementById('steps');
 const context = screen.getContext('2d');
-const state = { frames: 0, lastInput: 0, sent: 0, width: 0, height: 0, latencies: [], opened: [], sounds: [], asked: 0, audio: 'locked', playing: 0, notice: '', command: './go play', connects: 0 };
+const state = { frames: 0, lastInput: 0, sent: 0, width: 0, height: 0, latencies: [], opened: [], sounds: [], asked: 0, audio: 'locked', playing: 0, notice: '', command: './go play', connects: 0, looks: 0 };
 const sentAt = new Map();
 window.tavrel = state;
 // A long session must not grow the page: the newest samples are kept.
@@ -61,17 +67,18 @@ function measured(ms) {
   if (state.latencies.length > mostLatencies) state.latencies.splice(0, state.latencies.length - mostLatencies);
 }
 // A box over the picture, for what the person must know (the game has stopped, the connection was lost); a
-// command to run goes on a line of its own.
-function notice(text, command) {
+// command to run goes on a line of its own, and what follows it on another.
+function notice(text, command, after) {
   const box = document.getElementById('notice-box');
   box.textContent = text;
-  if (command) {
-    const code = document.createElement('code');
-    code.textContent = command;
-    box.append(code);
+  for (const [tag, line] of [['code', command], ['p', after]]) {
+    if (!line) continue;
+    const element = document.createElement(tag);
+    element.textContent = line;
+    box.append(element);
   }
-  state.notice = box.textContent;
   box.parentElement.hidden = false;
+  state.notice = box.innerText;
 }
 function unnotice() {
   document.getElementById('notice').hidden = true;
@@ -140,17 +147,34 @@ function received(event) {
   });
 }
 // The player says when it stops: then the page says so over the last picture, with the command that started it,
-// and hushes. Any other end (a page too many, a message too long, a cut connection) is a connection lost, tried
-// again by itself.
+// hushes, and looks every few seconds for a game on its address again, loading itself afresh once there is one. A
+// page refused for being one too many waits for a place. Any other end (a message too long, a cut connection) is
+// a connection lost. Both try again by themselves.
+const lookBack = 3000;
 function closed(event) {
   if (event.reason === 'stopped') {
-    notice('The game has stopped: start it again with ', state.command);
+    notice('The game has stopped: start it again with', state.command, 'This page reloads by itself once the game is back.');
     sound.silence();
+    setTimeout(comeBack, lookBack);
     return;
   }
-  notice('The connection to the game was lost' + (event.reason ? ' (' + event.reason + ')' : '') + ': connecting again\u2026');
+  if (event.reason === 'too many pages are open') {
+    notice('Too many pages of the game are open: this one takes the first place that frees up\u2026');
+  } else {
+    notice('The connection to the game was lost' + (event.reason ? ' (' + event.reason + ')' : '') + ': connecting again\u2026');
+  }
   setTimeout(connect, retry);
   retry = Math.min(retry * 2, 5000);
+}
+// state.looks counts the looks that found no game.
+function comeBack() {
+  fetch(location.href, { cache: 'no-store' })
+    .then(answer => answer.ok, () => false)
+    .then(back => {
+      if (back) { location.reload(); return; }
+      state.looks++;
+      setTimeout(comeBack, lookBack);
+    });
 }
 connect();
 // The game's sound through Web Audio: clips decoded once, a gain per source for its mute, looping plays kept
@@ -237,9 +261,12 @@ const sound = {
   },
 };
 for (const name of ['pointerdown', 'keydown']) document.addEventListener(name, () => sound.unlock(), { capture: true });
-function send(message) {
+// Each message carries the time the person made it, so the game judges a double tap by its gap here, not by when
+// the frames took it.
+function send(message, event) {
   if (socket.readyState !== WebSocket.OPEN) return;
   message.id = ++state.sent;
+  message.t = event.timeStamp;
   sentAt.set(message.id, performance.now());
   socket.send(JSON.stringify(message));
 }
@@ -253,14 +280,14 @@ let pressed = false;
 screen.addEventListener('pointerdown', event => {
   pressed = true;
   screen.setPointerCapture(event.pointerId);
-  send({ type: 'down', ...place(event) });
+  send({ type: 'down', ...place(event) }, event);
 });
-screen.addEventListener('pointermove', event => { if (pressed) send({ type: 'move', ...place(event) }); });
+screen.addEventListener('pointermove', event => { if (pressed) send({ type: 'move', ...place(event) }, event); });
 for (const name of ['pointerup', 'pointercancel']) {
-  screen.addEventListener(name, event => { if (pressed) { pressed = false; send({ type: 'up', ...place(event) }); } });
+  screen.addEventListener(name, event => { if (pressed) { pressed = false; send({ type: 'up', ...place(event) }, event); } });
 }
-document.getElementById('back').addEventListener('click', () => send({ type: 'back' }));
-document.addEventListener('keydown', event => { if (event.key === 'Escape' || event.key === 'Backspace') send({ type: 'back' }); });
+document.getElementById('back').addEventListener('click', event => send({ type: 'back' }, event));
+document.addEventListener('keydown', event => { if (event.key === 'Escape' || event.key === 'Backspace') send({ type: 'back' }, event); });
 </script>
 </body>
 </html>

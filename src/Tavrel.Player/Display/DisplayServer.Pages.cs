@@ -11,7 +11,7 @@ public sealed partial class DisplayServer
     /// <summary>Pages open at most; the next is refused with <see cref="TooManyPagesReason"/>.</summary>
     public const int MostPages = 8;
 
-    /// <summary>Why a page's socket was closed, as the page is told (and shows).</summary>
+    /// <summary>Why a page's socket was closed, as the page is told (and shows); the page knows the first two by their text.</summary>
     public const string StoppedReason = "stopped";
     public const string TooManyPagesReason = "too many pages are open";
     public const string TooLongReason = "a message was too long";

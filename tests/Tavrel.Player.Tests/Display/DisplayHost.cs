@@ -1,4 +1,5 @@
 using Platform.Engine;
+using Platform.Engine.UI;
 using Tavrel.Player.Display;
 
 namespace Tavrel.Player.Tests.Display;
@@ -33,9 +34,16 @@ public sealed class DisplayHost : IAsyncDisposable
     /// <summary>How long the renders after the first took, read once disposed.</summary>
     public RenderTimes Renders { get; private set; } = new();
 
-    /// <summary>The button screen of this size.</summary>
-    public static Task<DisplayHost> StartAsync(int width = ButtonScreen.Width, int height = ButtonScreen.Height) =>
-        StartAsync(new ButtonScreen(width, height));
+    /// <summary>The button screen of this size, once its button takes presses (it has been up the guard time).</summary>
+    public static async Task<DisplayHost> StartAsync(int width = ButtonScreen.Width, int height = ButtonScreen.Height)
+    {
+        var host = await StartAsync(new ButtonScreen(width, height));
+        while (!await host.OnMainThread(() => EngineObject.FindComponent<UIButton>()!.TakesPresses))
+        {
+        }
+
+        return host;
+    }
 
     /// <summary>The scene, its server giving <paramref name="startCommand"/> as what started the player.</summary>
     public static async Task<DisplayHost> StartAsync(IHostedScene scene, string startCommand = DisplayServer.DefaultStartCommand)

@@ -14,9 +14,10 @@ namespace Tavrel.Player.Tests.Display;
 
 public partial class DisplayPageTests
 {
-    // Refused for a page too many, then cut for a message too long: each time a connection lost, not a stop.
+    // Refused for a page too many: it says so, and gets in once a place frees. Then cut for a message too long: a
+    // connection lost, said with its reason. Neither is a stop: the page connects again by itself.
     [Fact]
-    public async Task ALostConnection_IsSaidAsSuchWithItsReason_AndThePageConnectsAgainByItself()
+    public async Task APageTooMany_WaitsForAPlace_AndALostConnection_IsSaidWithItsReason_BothConnectingAgainByThemselves()
     {
         await using var host = await DisplayHost.StartAsync();
         using var timeout = new CancellationTokenSource(Patience * 2);
@@ -33,7 +34,8 @@ public partial class DisplayPageTests
         var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 } });
         await page.GotoAsync(host.Server.Url.ToString());
         await page.WaitForFunctionAsync("() => window.tavrel.notice !== ''", null, Waiting());
-        Assert.Equal($"The connection to the game was lost ({DisplayServer.TooManyPagesReason}): connecting again\u2026", await page.EvaluateAsync<string>("() => window.tavrel.notice"));
+        Assert.Equal("Too many pages of the game are open: this one takes the first place that frees up\u2026", await page.EvaluateAsync<string>("() => window.tavrel.notice"));
+        Assert.Equal(0, await page.EvaluateAsync<int>("() => window.tavrel.connects"));
 
         others[0].Abort();
         await page.WaitForFunctionAsync("() => window.tavrel.connects === 1 && window.tavrel.frames > 0", null, Waiting());
@@ -45,6 +47,39 @@ public partial class DisplayPageTests
         await page.WaitForFunctionAsync("() => window.tavrel.connects === 2 && window.tavrel.notice === ''", null, Waiting());
         Assert.Equal(DisplayServer.MostPages, host.Server.Pages);
         others.ForEach(socket => socket.Dispose());
+    }
+
+    // Stopped, the page looks for the game on its address every few seconds; once a player answers there again
+    // it loads afresh and connects, the notice gone.
+    [Fact]
+    public async Task AStoppedPage_SaysItWillComeBack_AndReloadsOnceTheGameIsBackOnItsPort()
+    {
+        var host = await DisplayHost.StartAsync();
+        var url = host.Server.Url;
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await SystemChromium.LaunchAsync(playwright);
+        IPage page;
+        try
+        {
+            page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 } });
+            await page.GotoAsync(url.ToString());
+            await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
+            await page.EvaluateAsync("() => { window.before = true; }");
+        }
+        finally
+        {
+            await host.DisposeAsync();
+        }
+
+        await page.WaitForFunctionAsync("() => window.tavrel.notice !== ''", null, Waiting());
+        Assert.EndsWith("This page reloads by itself once the game is back.", await page.EvaluateAsync<string>("() => window.tavrel.notice"));
+        // Nothing answers yet: the page stays as it is.
+        await page.WaitForFunctionAsync("() => window.tavrel.looks > 0", null, Waiting());
+        Assert.True(await page.EvaluateAsync<bool>("() => window.before === true"));
+
+        await using var again = await DisplayServer.StartAsync(url.Port, ButtonScreen.Width, ButtonScreen.Height);
+        await page.WaitForFunctionAsync("() => window.before === undefined && window.tavrel.connects === 1", null, Waiting());
+        Assert.False(await page.IsVisibleAsync("#notice"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Microsoft.Playwright;
 
 namespace Tavrel.Player.Tests.Display;
@@ -69,7 +70,9 @@ public partial class DisplayPageTests
         await using (browser)
         {
             await page.WaitForFunctionAsync("() => window.tavrel.notice !== ''", null, Waiting());
-            Assert.Equal("The game has stopped: start it again with " + command, (await page.TextContentAsync("#notice"))?.Trim());
+            Assert.Equal(
+                "The game has stopped: start it again with " + command + " This page reloads by itself once the game is back.",
+                Regex.Replace(await page.EvaluateAsync<string>("() => window.tavrel.notice"), "\\s+", " "));
             Assert.True(await page.IsVisibleAsync("#notice"));
             Assert.True(await page.EvaluateAsync<bool>(OnABoxOfItsOwn), "the notice has no box of its own over the picture");
             await page.WaitForFunctionAsync("() => window.tavrel.playing === 0", null, Waiting());

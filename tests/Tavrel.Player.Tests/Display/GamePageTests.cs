@@ -187,12 +187,12 @@ public partial class GamePageTests(ITestOutputHelper output)
         return answer;
     }
 
-    // Engine thread: the middle of the first named button that is up and that a press there reaches, from the bottom left.
+    // Engine thread: the middle of the first named button that takes a press now and that a press there reaches, from the bottom left.
     private static Vector2? Pressable(params string[] names)
     {
         foreach (var button in EngineObject.FindComponents<UIButton>())
         {
-            if (!names.Contains(button.Owner.Name) || !button.IsActive() || !button.Interactable) continue;
+            if (!names.Contains(button.Owner.Name) || !button.TakesPresses) continue;
             var corners = button.Owner.GetComponent<UIRectangle>()!.WorldCorners();
             var middle = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
             for (var hit = UIPointerEvents.HitTest(middle)?.Owner; hit is not null; hit = hit.Parent)

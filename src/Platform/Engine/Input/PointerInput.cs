@@ -34,7 +34,11 @@ public static class PointerInput
 
     public static bool GetMouseButtonUp(int button) => State(out var frame).Up(frame, Checked(button));
 
-    public static void BeginTouch(int fingerId, Vector2 position) => Inject(s => s.BeginTouch(fingerId, position));
+    /// <summary>A finger goes down now.</summary>
+    public static void BeginTouch(int fingerId, Vector2 position) => BeginTouch(fingerId, position, EngineWorld.RequireCurrent().Clock.RealTimeSinceStart);
+
+    /// <summary>A finger went down at <paramref name="beganAt"/> (the world's real time since start), seen from the next frame.</summary>
+    public static void BeginTouch(int fingerId, Vector2 position, float beganAt) => Inject(s => s.BeginTouch(fingerId, position, beganAt));
 
     public static void MoveTouch(int fingerId, Vector2 position) => Inject(s => s.MoveTouch(fingerId, position));
 

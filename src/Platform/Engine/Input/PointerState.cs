@@ -42,14 +42,14 @@ internal sealed class PointerState
 
     public void Enqueue(int frame, Action apply) => _pending.Add((frame, apply));
 
-    public void BeginTouch(int fingerId, Vector2 position)
+    public void BeginTouch(int fingerId, Vector2 position, float beganAt)
     {
         if (_touches.Any(t => t.FingerId == fingerId) || (!MultiTouchEnabled && _touches.Count > 0))
         {
             return;
         }
 
-        _touches.Add(new Touch(fingerId, position, TouchPhase.Began));
+        _touches.Add(new Touch(fingerId, position, TouchPhase.Began) { BeganAt = beganAt });
     }
 
     public void MoveTouch(int fingerId, Vector2 position) =>

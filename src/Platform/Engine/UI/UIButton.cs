@@ -4,23 +4,60 @@ namespace Platform.Engine.UI;
 /// The engine's push button: a left press on it and a release still over it (or a child of it) is a click,
 /// heard by the click listeners in the order they were added, when the button is interactable and every enabled
 /// canvas group on it or above (up to one that ignores its parents) is interactable. A dragged press, or a release
-/// over something else, is no click.
+/// over something else, is no click. Nor is a press that began before the button had been on show for
+/// <see cref="ShowGuard"/>: one made before what it lands on was there, or so soon after that it was meant for
+/// what came before (a double tap's second tap on the screen the first one brought).
 /// </summary>
 public sealed class UIButton : UIComponent, IPointerPressHandler, IPointerReleaseHandler
 {
+    /// <summary>How long a button is on show before a press on it counts: shorter than anyone sees and aims, longer than a double tap.</summary>
+    public const float ShowGuard = 0.4f;
+
     private bool _pressed;
+    private bool _interactable = true;
+    private bool _groupsAllow = true;
 
     public UIEvent OnClick { get; } = new();
 
-    public bool Interactable { get; set; } = true;
-
-    public bool IsInteractable()
+    public bool Interactable
     {
-        if (!Interactable)
+        get => _interactable;
+        set
         {
-            return false;
-        }
+            if (value && !_interactable)
+            {
+                Shown();
+            }
 
+            _interactable = value;
+        }
+    }
+
+    /// <summary>
+    /// Since when the button has been on show, in the world's real time since start: it last became active,
+    /// enabled or interactable, or its screen was shown anew (<see cref="ShownAnew"/>).
+    /// </summary>
+    public float ShownAt { get; private set; }
+
+    /// <summary>Whether a press beginning now would count (the button is up and has been on show long enough).</summary>
+    public bool TakesPresses => IsActive() && IsInteractable() && Counts(Clock().RealTimeSinceStart);
+
+    /// <summary>
+    /// The buttons on and under <paramref name="view"/> are on show anew from now: what the view shows was replaced
+    /// (a screen's next level), so a press begun before, or within the guard, was not aimed at it.
+    /// </summary>
+    public static void ShownAnew(EngineObject view)
+    {
+        foreach (var button in view.GetComponentsInChildren<UIButton>(true))
+        {
+            button.Shown();
+        }
+    }
+
+    public bool IsInteractable() => Interactable && GroupsAllow();
+
+    private bool GroupsAllow()
+    {
         for (var obj = Owner; obj is not null; obj = obj.Parent)
         {
             var stop = false;
@@ -54,13 +91,38 @@ public sealed class UIButton : UIComponent, IPointerPressHandler, IPointerReleas
     {
         var wasPressed = _pressed;
         _pressed = false;
-        if (wasPressed && !pointerEvent.Dragging && IsOver(UIPointerEvents.HitTest(pointerEvent.Position)?.Owner) && IsActive() && IsInteractable())
+        // Judged at the release: the button may have been shown anew while the finger was down.
+        if (wasPressed && !pointerEvent.Dragging && Counts(pointerEvent.PressTime) && IsOver(UIPointerEvents.HitTest(pointerEvent.Position)?.Owner)
+            && IsActive() && IsInteractable())
         {
             OnClick.Invoke();
         }
     }
 
+    protected override void OnEnable()
+    {
+        _groupsAllow = GroupsAllow();
+        Shown();
+    }
+
     protected override void OnDisable() => _pressed = false;
+
+    protected internal override void OnCanvasGroupChanged()
+    {
+        var allow = GroupsAllow();
+        if (allow && !_groupsAllow)
+        {
+            Shown();
+        }
+
+        _groupsAllow = allow;
+    }
+
+    private bool Counts(float pressTime) => pressTime >= ShownAt + ShowGuard;
+
+    private void Shown() => ShownAt = Clock().RealTimeSinceStart;
+
+    private FrameClock Clock() => Owner.World.Clock;
 
     private bool IsOver(EngineObject? hit)
     {

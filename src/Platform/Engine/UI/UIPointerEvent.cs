@@ -29,6 +29,9 @@ public sealed class UIPointerEvent : UIEventData
     /// <summary>The scroll wheel's move, for a scroll event.</summary>
     public Vector2 ScrollDelta { get; init; }
 
+    /// <summary>When the pointer went down, in the world's real time since start (seconds).</summary>
+    public float PressTime { get; init; }
+
     /// <summary>Where the pointer went down.</summary>
     public Vector2 PressPosition { get; }
 

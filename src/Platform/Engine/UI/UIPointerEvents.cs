@@ -18,14 +18,22 @@ public static partial class UIPointerEvents
     /// <summary>Where a pointer was last pressed, moved or released.</summary>
     public static Vector2 CurrentPointerPosition => State().Position;
 
-    /// <summary>Presses the pointer at the point; false when nothing took the press.</summary>
-    public static bool Press(Vector2 screenPosition, int pointerId = 0, PointerButton button = PointerButton.Left)
+    /// <summary>
+    /// Presses the pointer at the point, at <paramref name="pressTime"/> (the world's real time since start; now when
+    /// not given); false when nothing took the press.
+    /// </summary>
+    public static bool Press(Vector2 screenPosition, int pointerId = 0, PointerButton button = PointerButton.Left, float? pressTime = null)
     {
         var state = State();
         state.Position = screenPosition;
         state.Pointers.Remove(pointerId, out var stale);
         var hit = HitTest(screenPosition)?.Owner;
-        var e = new UIPointerEvent(pointerId, screenPosition, screenPosition, hit) { Button = button, PointerEnter = stale?.Data.PointerEnter };
+        var e = new UIPointerEvent(pointerId, screenPosition, screenPosition, hit)
+        {
+            Button = button,
+            PointerEnter = stale?.Data.PointerEnter,
+            PressTime = pressTime ?? EngineWorld.RequireCurrent().Clock.RealTimeSinceStart,
+        };
         var pointer = new Pointer(e);
         state.Pointers[pointerId] = pointer;
         MoveOver(e, hit);

@@ -12,7 +12,7 @@ public sealed class UIPointerFeed : EngineComponent
             switch (touch.Phase)
             {
                 case TouchPhase.Began:
-                    UIPointerEvents.Press(touch.Position, touch.FingerId);
+                    UIPointerEvents.Press(touch.Position, touch.FingerId, PointerButton.Left, touch.BeganAt);
                     break;
                 case TouchPhase.Moved:
                     UIPointerEvents.Drag(touch.Position, touch.FingerId);

@@ -103,6 +103,8 @@ public partial class DrawingScreen : Screen
     public void SetUIForLevel()
     {
         Reset();
+        // A new level is a new screen to the player: a tap meant for the last level's buttons does not reach these.
+        UIButton.ShownAnew(Owner);
         var s = screenSettings;
         if (s.LevelNumber is { } number)
         {

@@ -62,6 +62,7 @@ public class UIControlsTests : EngineTest
         Action second = () => heard.Add("second");
         button.OnClick.AddListener(() => heard.Add("first"));
         button.OnClick.AddListener(second);
+        world.RunFrame(UIButton.ShowGuard);
 
         Tap(10, 10);
         button.OnClick.RemoveListener(second);
@@ -89,6 +90,7 @@ public class UIControlsTests : EngineTest
         Tap(10, 10);
         Assert.False(button.IsInteractable());
         group.Interactable = true;
+        world.RunFrame(UIButton.ShowGuard);
         Tap(10, 10);
 
         Assert.Equal(1, clicks);
