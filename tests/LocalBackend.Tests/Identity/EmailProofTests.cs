@@ -103,6 +103,21 @@ public sealed class EmailProofTests : IDisposable
         Assert.Equal(1, _server.IdentityStore.Scalar("SELECT COUNT(*) FROM users"));
     }
 
+    [Fact]
+    public async Task AnAttachedPasswordLogin_SetsThePassword_ThatThenReachesTheAccount()
+    {
+        var guest = Data(await Send(HttpMethod.Post, "account/create", "{}"));
+        var credentials = guest.GetProperty("install_credentials").GetRawText();
+
+        var bare = await Send(HttpMethod.Put, "account/attach", $$"""{"login":{{Login("EMAIL_PASSWORD")}},"install_credentials":{{credentials}}}""", Token(guest));
+        var attached = await Send(HttpMethod.Put, "account/attach", $$"""{"login":{{Login("EMAIL_PASSWORD", Password)}},"install_credentials":{{credentials}}}""",
+            Token(guest));
+        var recovered = await Send(HttpMethod.Post, "account/recover", $$"""{"login":{{Login("EMAIL_PASSWORD", Password)}}}""");
+
+        Assert.Equal((HttpStatusCode.BadRequest, HttpStatusCode.OK), (bare.Status, attached.Status));
+        Assert.Equal(PlayerId(guest), PlayerId(Data(recovered)));
+    }
+
     private async Task<JsonElement> SignUp(string kind)
     {
         var secret = kind switch

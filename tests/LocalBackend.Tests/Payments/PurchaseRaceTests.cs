@@ -7,6 +7,9 @@ public sealed class PurchaseRaceTests : IDisposable
 {
     private const int Callers = 12;
 
+    // Without one transaction around each check and write, a trial lost the race about one time in two.
+    private const int Trials = 6;
+
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "backend-purchase-race-" + Guid.NewGuid().ToString("N"));
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
     private readonly BackendServer _server;
@@ -28,31 +31,39 @@ public sealed class PurchaseRaceTests : IDisposable
     public async Task OneTransaction_ValidatedByManyPlayersAtOnce_BelongsToOne_AndOnlyItsOwnerConsumesIt_Once()
     {
         var tokens = Enumerable.Range(0, Callers).Select(_ => _server.IdentityStore.CreateAccount("42", null).Token).ToArray();
+        for (var trial = 0; trial < Trials; trial++)
+        {
+            var id = "shared-" + trial;
 
-        var validations = await AllAtOnce(Callers, i => Send("iap/v3/transactions", Validation("shared"), tokens[i]));
-        var owner = Array.IndexOf(validations, 200);
-        // Every player asks to consume it, and its owner twice.
-        var consumers = tokens.Append(tokens[owner]).ToArray();
-        var consumes = await AllAtOnce(consumers.Length, i => Send("iap/v3/transactions/unconsumed/shared/consume", "{}", consumers[i]));
+            var validations = await AllAtOnce(Callers, i => Send("iap/v3/transactions", Validation(id), tokens[i]));
+            var owner = Array.IndexOf(validations, 200);
+            // Every player asks to consume it, and its owner twice.
+            var consumers = tokens.Append(tokens[owner]).ToArray();
+            var consumes = await AllAtOnce(consumers.Length, i => Send($"iap/v3/transactions/unconsumed/{id}/consume", "{}", consumers[i]));
 
-        Assert.Single(validations, s => s == 200);
-        Assert.All(validations.Where(s => s != 200), s => Assert.Equal(428, s));
-        Assert.Equal(_server.IdentityStore.PlayerOfLiveToken(tokens[owner]), Assert.Single(_server.Payments.Validated).PlayerId);
-        Assert.Equal([200, 422], consumes.Where((_, i) => consumers[i] == tokens[owner]).Order());
-        Assert.All(consumes.Where((_, i) => consumers[i] != tokens[owner]), s => Assert.Equal(404, s));
+            Assert.Single(validations, s => s == 200);
+            Assert.All(validations.Where(s => s != 200), s => Assert.Equal(428, s));
+            Assert.Equal(_server.IdentityStore.PlayerOfLiveToken(tokens[owner]), Assert.Single(_server.Payments.Validated, p => p.TransactionId == id).PlayerId);
+            Assert.Equal([200, 422], consumes.Where((_, i) => consumers[i] == tokens[owner]).Order());
+            Assert.All(consumes.Where((_, i) => consumers[i] != tokens[owner]), s => Assert.Equal(404, s));
+        }
     }
 
     [Fact]
     public async Task ManyNewPurchasesOfOnePlayerAtOnce_KeepNoMoreThanTheBound()
     {
         _server.Payments.MaxPurchasesPerPlayer = 5;
-        var token = _server.IdentityStore.CreateAccount("42", null).Token;
+        for (var trial = 0; trial < Trials; trial++)
+        {
+            var token = _server.IdentityStore.CreateAccount("42", null).Token;
 
-        var validations = await AllAtOnce(Callers, i => Send("iap/v3/transactions", Validation("t" + i), token));
+            var validations = await AllAtOnce(Callers, i => Send("iap/v3/transactions", Validation(trial + "-" + i), token));
 
-        Assert.Equal(5, validations.Count(s => s == 200));
-        Assert.All(validations.Where(s => s != 200), s => Assert.Equal(507, s));
-        Assert.Equal(5, _server.Payments.Validated.Count);
+            Assert.Equal(5, validations.Count(s => s == 200));
+            Assert.All(validations.Where(s => s != 200), s => Assert.Equal(507, s));
+        }
+
+        Assert.Equal(5 * Trials, _server.Payments.Validated.Count);
     }
 
     private static string Validation(string transactionId) =>
