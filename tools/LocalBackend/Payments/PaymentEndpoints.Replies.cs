@@ -57,9 +57,10 @@ public sealed partial class PaymentEndpoints
         var hasReceipt = Text(body, "receipt_data").Length > 0 || Text(body, "receipt_user_id").Length > 0 ||
                          Text(body, "game_sku").StartsWith("SIMULATOR", StringComparison.Ordinal);
         if (transactionId.Length == 0 || !hasReceipt) return ScriptedAnswer.Text(428, "{}");
-        int? verdict;
-        lock (_gate) verdict = _verdicts.TryGetValue(transactionId, out var scripted) ? scripted : null;
-        if (verdict is { } status && status != 200) return ScriptedAnswer.Text(status, "{}");
+        lock (_gate)
+        {
+            if (_verdicts.TryGetValue(transactionId, out var verdict) && verdict != 200) return ScriptedAnswer.Text(verdict, "{}");
+        }
 
         var os = body.TryGetProperty("device", out var device) ? Text(device, "os").ToLowerInvariant() : "";
         var purchase = new ValidatedPurchase(player, transactionId, Text(body, "product_id"), JsonFields.Text(body, "request_id"), os, DateTimeOffset.UtcNow);
