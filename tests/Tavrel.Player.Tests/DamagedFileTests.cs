@@ -149,6 +149,7 @@ public sealed class DamagedDeviceFileTests : DamagedFileTests
     [InlineData("identity.db", "it is kept as {path}.damaged", New)]
     [InlineData("player-data.db", "it is kept as {path}.damaged", DamagedGameFileTests.Returning)]
     [InlineData("conversations.db", "it is kept as {path}.damaged", DamagedGameFileTests.Returning)]
+    [InlineData("payments.db", "it is kept as {path}.damaged", DamagedGameFileTests.Returning)]
     [InlineData("player-preferences.json", "it is kept as \"{path}.corrupt\"", New)]
     [InlineData("keystore/wevra_preferences.key", "could not be decrypted; it is kept under", New)]
     // The kit's track queues, every batch file at once: a damaged line is skipped.

@@ -45,7 +45,7 @@ public sealed partial class BackendServer : IDisposable
         PlayerServices = new PlayerServiceEndpoints(IdentityStore, dataFolder);
         Compliance = new ComplianceEndpoints(IdentityStore);
         Messaging = new MessagingEndpoints(IdentityStore);
-        Payments = new PaymentEndpoints(IdentityStore);
+        Payments = new PaymentEndpoints(IdentityStore, dataFolder);
         Realtime = new RealtimeServer(IdentityStore);
         Vroon = new VroonEndpoints(Realtime, _internal);
         PushContacts = new PushContactEndpoints(IdentityStore, _internal);
@@ -62,7 +62,7 @@ public sealed partial class BackendServer : IDisposable
 
     /// <summary>The damaged databases moved aside as the backend started, each replaced by a fresh one.</summary>
     public IReadOnlyList<KeptAsideDatabase> KeptAside =>
-        new[] { IdentityStore.KeptAside, PlayerServices.Store.KeptAside, Conversations.Store.KeptAside }.OfType<KeptAsideDatabase>().ToList();
+        new[] { IdentityStore.KeptAside, PlayerServices.Store.KeptAside, Conversations.Store.KeptAside, Payments.Store.KeptAside }.OfType<KeptAsideDatabase>().ToList();
 
     /// <summary>The identity endpoints and "issuetoken".</summary>
     public IdentityEndpoints Identity { get; }
@@ -190,6 +190,7 @@ public sealed partial class BackendServer : IDisposable
         _stopping.Dispose();
         Realtime.Dispose();
         PlayerServices.Dispose();
+        Payments.Dispose();
         Conversations.Dispose();
         IdentityStore.Dispose();
     }

@@ -77,6 +77,24 @@ public sealed class LoginRaceTests : IDisposable
         Assert.Equal(Trials, _server.IdentityStore.Scalar("SELECT COUNT(*) FROM users"));
     }
 
+    [Fact]
+    public async Task Create_WithOneNewUnverifiedAddress_FromManyDevicesAtOnce_GivesItsAccountToTheFirstOnly()
+    {
+        for (var trial = 0; trial < Trials; trial++)
+        {
+            var body = "{\"login\":{\"type\":\"EMAIL_UNVERIFIED\",\"id\":\"race-" + trial + "@example.com\"}}";
+
+            var answers = await AllAtOnce(_ => Send(HttpMethod.Post, "account/create", body, null));
+
+            Assert.Single(answers, a => a.Status == HttpStatusCode.OK);
+            Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK),
+                a => Assert.Equal("wis.auth.securityChallenge", a.Body.GetProperty("error_data").GetProperty("category").GetString()));
+        }
+
+        Assert.Equal(Trials, _server.IdentityStore.Scalar("SELECT COUNT(*) FROM users"));
+        Assert.Equal(Trials, _server.IdentityStore.Scalar("SELECT COUNT(*) FROM installs"));
+    }
+
     private static string Login(int trial) => "{\"type\":\"FB\",\"id\":\"fb-" + trial + "\"}";
 
     /// <summary>Every device's call, held at one gate and released together.</summary>

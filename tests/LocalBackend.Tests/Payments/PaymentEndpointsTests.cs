@@ -1,3 +1,4 @@
+using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 
@@ -20,14 +21,16 @@ public sealed class PaymentEndpointsTests : IDisposable
         _server.Dispose();
     }
 
-    private async Task<(int Status, string Body)> Send(HttpMethod method, string path, string? body = null, string? token = "")
+    private Task<(int Status, string Body, HttpResponseHeaders Headers)> Send(HttpMethod method, string path, string? body = null, string? token = "") =>
+        SendTo(_server, method, path, body, token == "" ? _token : token);
+
+    private async Task<(int Status, string Body, HttpResponseHeaders Headers)> SendTo(BackendServer server, HttpMethod method, string path, string? body, string? token)
     {
-        using var message = new HttpRequestMessage(method, _server.BaseUrl + path);
+        using var message = new HttpRequestMessage(method, server.BaseUrl + path);
         if (body is not null) message.Content = new StringContent(body, Encoding.UTF8, "application/json");
-        token = token == "" ? _token : token;
         if (token is not null) message.Headers.TryAddWithoutValidation("Authorization", "token " + token);
         using var response = await _http.SendAsync(message);
-        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync(), response.Headers);
     }
 
     private static string Validation(string transactionId, string receipt = "r") =>
@@ -42,7 +45,7 @@ public sealed class PaymentEndpointsTests : IDisposable
     {
         if (verdict is { } v) _server.Payments.SetVerdict("t1", v);
 
-        var (answered, _) = await Send(HttpMethod.Post, "iap/v3/transactions", Validation("t1"));
+        var answered = (await Send(HttpMethod.Post, "iap/v3/transactions", Validation("t1"))).Status;
 
         Assert.Equal(status, answered);
         Assert.Equal(status == 200 ? 1 : 0, _server.Payments.Validated.Count);
@@ -71,6 +74,73 @@ public sealed class PaymentEndpointsTests : IDisposable
         Assert.Equal("q1", unconsumed.GetProperty("transactions")[0].GetProperty("purchase_request_id").GetString());
         Assert.Equal((200, 422, 404), (consumed, again, unknown));
         Assert.Equal(0, afterwards.GetProperty("transactions").GetArrayLength());
+    }
+
+    [Fact]
+    public async Task APurchase_BelongsToThePlayerWhoValidatedIt()
+    {
+        var other = _server.IdentityStore.CreateAccount("42", null).Token;
+        await Send(HttpMethod.Post, "iap/v3/transactions", Validation("tx-E"));
+
+        var othersHistory = JsonDocument.Parse((await Send(HttpMethod.Get, "iap/v3/transactions?page=1&per_page=10", token: other)).Body).RootElement;
+        var othersUnconsumed = JsonDocument.Parse((await Send(HttpMethod.Get, "iap/v3/transactions/unconsumed?store=google_play", token: other)).Body).RootElement;
+        var othersConsume = (await Send(HttpMethod.Post, "iap/v3/transactions/unconsumed/tx-E/consume", "{}", other)).Status;
+        var othersValidation = (await Send(HttpMethod.Post, "iap/v3/transactions", Validation("tx-E"), other)).Status;
+        var ownersConsume = (await Send(HttpMethod.Post, "iap/v3/transactions/unconsumed/tx-E/consume", "{}")).Status;
+
+        Assert.Equal(0, othersHistory.GetProperty("transaction_history").GetArrayLength());
+        Assert.Equal(0, othersUnconsumed.GetProperty("transactions").GetArrayLength());
+        Assert.Equal((404, 428, 200), (othersConsume, othersValidation, ownersConsume));
+        Assert.Equal(_server.IdentityStore.PlayerOfLiveToken(_token), Assert.Single(_server.Payments.Validated).PlayerId);
+    }
+
+    [Fact]
+    public async Task APlayersPurchases_AreBounded_AndOnePastTheBoundIsRefusedClearly_ForThatPlayerOnly()
+    {
+        _server.Payments.MaxPurchasesPerPlayer = 2;
+        var other = _server.IdentityStore.CreateAccount("42", null).Token;
+        await Send(HttpMethod.Post, "iap/v3/transactions", Validation("t1"));
+        await Send(HttpMethod.Post, "iap/v3/transactions", Validation("t2"));
+
+        var past = await Send(HttpMethod.Post, "iap/v3/transactions", Validation("t3"));
+        var again = (await Send(HttpMethod.Post, "iap/v3/transactions", Validation("t1"))).Status;
+        var others = (await Send(HttpMethod.Post, "iap/v3/transactions", Validation("t4"), other)).Status;
+
+        Assert.Equal(507, past.Status);
+        Assert.Equal("PURCHASE_LIMIT", past.Headers.GetValues("ERROR-CATEGORY").Single());
+        Assert.Contains("at most 2 purchases", past.Headers.GetValues("ERROR-MESSAGE").Single(), StringComparison.Ordinal);
+        Assert.Equal((200, 200), (again, others));
+        Assert.Equal(["t1", "t2", "t4"], _server.Payments.Validated.Select(p => p.TransactionId));
+    }
+
+    [Fact]
+    public async Task Purchases_AreKeptInTheDataFolder_AcrossARestart()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "backend-payments-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string token;
+            using (var first = BackendServer.StartNew(0, folder))
+            {
+                token = first.IdentityStore.CreateAccount("42", null).Token;
+                await SendTo(first, HttpMethod.Post, "iap/v3/transactions", Validation("t1"), token);
+                await SendTo(first, HttpMethod.Post, "iap/v3/transactions", Validation("t2"), token);
+                await SendTo(first, HttpMethod.Post, "iap/v3/transactions/unconsumed/t1/consume", "{}", token);
+            }
+
+            using var second = BackendServer.StartNew(0, folder);
+            var history = JsonDocument.Parse((await SendTo(second, HttpMethod.Get, "iap/v3/transactions?page=1&per_page=10", null, token)).Body).RootElement;
+            var unconsumed = JsonDocument.Parse((await SendTo(second, HttpMethod.Get, "iap/v3/transactions/unconsumed", null, token)).Body).RootElement;
+            var consumedAgain = (await SendTo(second, HttpMethod.Post, "iap/v3/transactions/unconsumed/t1/consume", "{}", token)).Status;
+
+            Assert.Equal(["t1", "t2"], history.GetProperty("transaction_history").EnumerateArray().Select(e => e.GetProperty("transaction_identifier").GetString()));
+            Assert.Equal("t2", Assert.Single(unconsumed.GetProperty("transactions").EnumerateArray()).GetProperty("transaction_id").GetString());
+            Assert.Equal(422, consumedAgain);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     [Fact]

@@ -8,6 +8,8 @@ namespace LocalBackend.Identity;
 public sealed partial class IdentityEndpoints
 {
     private const string CodeInvalid = "wis.auth.codeInvalid";
+    private const string AuthCodeKind = "EMAIL_AUTHCODE";
+    private const string PasswordKind = "EMAIL_PASSWORD";
     private const string SecurityChallenge = "wis.auth.securityChallenge";
 
     private readonly object _challengeGate = new();
@@ -35,8 +37,12 @@ public sealed partial class IdentityEndpoints
         string? address;
         lock (_challengeGate) address = _challenges.GetValueOrDefault(operation);
         if (address is null) return null;
-        if (ProvedAddress(body) == address) return null;
-        return IdentityReplies.Error(401, 5, SecurityChallenge, "Prove the account first.", json =>
+        return ProvedAddress(body) == address ? null : ChallengeFor(address);
+    }
+
+    /// <summary>The answer that asks for the address's mailed code, in a "security_challenge_login", before the call goes on.</summary>
+    private static ScriptedAnswer ChallengeFor(string address) =>
+        IdentityReplies.Error(401, 5, SecurityChallenge, "Prove the account first.", json =>
         {
             json.WriteStartObject();
             json.WriteStartObject("security_challenge_options");
@@ -47,7 +53,6 @@ public sealed partial class IdentityEndpoints
             json.WriteEndObject();
             json.WriteEndObject();
         });
-    }
 
     /// <summary>The address a body's "security_challenge_login" proves with its latest code, or null.</summary>
     private string? ProvedAddress(JsonElement body)
@@ -57,20 +62,31 @@ public sealed partial class IdentityEndpoints
         return Text(proof, "type") == "EMAIL_AUTHCODE" && Codes.Matches(address, Text(proof, "secret")) ? address : null;
     }
 
-    private (long? UserId, ScriptedAnswer? Error) ResolveEmail(string kind, string? address, string? secret, bool bindNew)
+    /// <summary>
+    /// The user an e-mail login stands for. An address a user holds is reached only with its proof: the code mailed to it
+    /// (in the login, or in the body's "security_challenge_login" for an unverified login), or the password the user set.
+    /// </summary>
+    private (long? UserId, ScriptedAnswer? Error) ResolveEmail(string kind, string? address, string? secret, bool bindNew, string? provedAddress)
     {
         if (string.IsNullOrEmpty(address)) return (null, IdentityReplies.Error(400, 1, Malformed, "The login has no id."));
-        var proved = kind == "EMAIL_AUTHCODE";
-        if (proved && !Codes.Matches(address, secret)) return (null, IdentityReplies.Error(401, 6, CodeInvalid, "The code is not the one mailed."));
+        if (kind == AuthCodeKind && !Codes.Matches(address, secret)) return (null, IdentityReplies.Error(401, 6, CodeInvalid, "The code is not the one mailed."));
         if (Store.FindEmail(address) is { } found)
         {
-            if (proved && !found.Verified) Store.BindEmail(address, found.UserId, verified: true);
+            if (kind == PasswordKind)
+            {
+                return Store.PasswordMatches(found.UserId, secret) ? (found.UserId, null) : (null, IdentityReplies.Error(401, 6, CodeInvalid, "The password is not the account's."));
+            }
+
+            if (kind != AuthCodeKind && provedAddress != address) return (null, ChallengeFor(address));
+            if (!found.Verified) Store.BindEmail(address, found.UserId, verified: true);
             return (found.UserId, null);
         }
 
         if (!bindNew) return (null, null);
+        if (kind == PasswordKind && string.IsNullOrEmpty(secret)) return (null, IdentityReplies.Error(400, 1, Malformed, "A password login needs its password."));
         var user = Store.CreateUser();
-        Store.BindEmail(address, user.UserId, proved);
+        Store.BindEmail(address, user.UserId, kind == AuthCodeKind);
+        if (kind == PasswordKind) Store.SetPassword(user.UserId, secret!);
         return (user.UserId, null);
     }
 
@@ -78,6 +94,7 @@ public sealed partial class IdentityEndpoints
     private string? VerificationFor(JsonElement login)
     {
         if (login.ValueKind != JsonValueKind.Object || Text(login, "type") != "EMAIL_UNVERIFIED" || Text(login, "id") is not { } address) return null;
+        if (Store.FindEmail(address) is { Verified: true }) return null;
         if (Codes.SendsLink(address)) return "link";
         Codes.Issue(address, "CREATE");
         return "code";
@@ -103,7 +120,7 @@ public sealed partial class IdentityEndpoints
             return IdentityReplies.Error(400, 1, Malformed, "login is missing.");
         }
 
-        var resolved = Resolve(login, bindNew: false);
+        var resolved = Resolve(login, bindNew: false, ProvedAddress(body));
         if (resolved.Error is not null) return resolved.Error;
         if (resolved.UserId is not { } userId || Store.FindUser(userId) is not { } user)
         {

@@ -25,7 +25,7 @@ public sealed partial class IdentityEndpoints
             return IdentityReplies.Error(400, 1, Malformed, "install_credentials are not the session's.");
         }
 
-        var resolved = Resolve(login, bindNew: false);
+        var resolved = Resolve(login, bindNew: false, ProvedAddress(body));
         if (resolved.Error is not null) return resolved.Error;
         if (resolved.UserId is { } owner)
         {
@@ -193,9 +193,13 @@ public sealed partial class IdentityEndpoints
         switch (kind)
         {
             case "EMAIL_UNVERIFIED":
-            case "EMAIL_AUTHCODE":
-            case "EMAIL_PASSWORD":
-                Store.BindEmail(identifier!, userId, kind == "EMAIL_AUTHCODE");
+            case AuthCodeKind:
+                Store.BindEmail(identifier!, userId, kind == AuthCodeKind);
+                return null;
+            case PasswordKind:
+                if (Text(login, "secret") is not { Length: > 0 } password) return IdentityReplies.Error(400, 1, Malformed, "A password login needs its password.");
+                Store.BindEmail(identifier!, userId, verified: false);
+                Store.SetPassword(userId, password);
                 return null;
             case "GPG":
             case "GG":

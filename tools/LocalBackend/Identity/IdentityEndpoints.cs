@@ -75,7 +75,7 @@ public sealed partial class IdentityEndpoints
         long? userId = null;
         if (body.TryGetProperty("login", out var login) && login.ValueKind == JsonValueKind.Object)
         {
-            var resolved = Resolve(login, bindNew: true);
+            var resolved = Resolve(login, bindNew: true, ProvedAddress(body));
             if (resolved.Error is not null) return resolved.Error;
             userId = resolved.UserId;
         }
@@ -118,7 +118,9 @@ public sealed partial class IdentityEndpoints
             return IdentityReplies.Error(400, 1, Malformed, "login is missing.");
         }
 
-        var resolved = Resolve(login, bindNew: false);
+        // An address is known to exist without its proof: the flows ask this to choose between recovery and creation.
+        if (IsEmail(Text(login, "type")) && Text(login, "id") is { Length: > 0 } address) return IdentityReplies.Exists(Store.FindEmail(address) is not null);
+        var resolved = Resolve(login, bindNew: false, provedAddress: null);
         return IdentityReplies.Exists(resolved.Error is null && resolved.UserId is not null);
     }
 
@@ -129,7 +131,7 @@ public sealed partial class IdentityEndpoints
             return IdentityReplies.Error(400, 1, Malformed, "login is missing.");
         }
 
-        var resolved = Resolve(login, bindNew: false);
+        var resolved = Resolve(login, bindNew: false, ProvedAddress(body));
         if (resolved.Error is not null) return resolved.Error;
         if (resolved.UserId is not { } userId || Store.FindGameAccount(appId, userId) is not { } playerId)
         {
@@ -141,9 +143,10 @@ public sealed partial class IdentityEndpoints
 
     /// <summary>
     /// The user a login stands for. A single-sign-on login names the user whose token it carries, or carries the token alone; a Play Games login
-    /// carries an access token this backend issued; Facebook and e-mail logins are taken by their identifier.
+    /// carries an access token this backend issued; Facebook logins are taken by their identifier, e-mail logins as
+    /// <see cref="ResolveEmail"/> says, with the address the call's "security_challenge_login" proved, if any.
     /// </summary>
-    private (long? UserId, ScriptedAnswer? Error) Resolve(JsonElement login, bool bindNew)
+    private (long? UserId, ScriptedAnswer? Error) Resolve(JsonElement login, bool bindNew, string? provedAddress)
     {
         var kind = Text(login, "type") ?? "";
         var identifier = Text(login, "id");
@@ -178,11 +181,13 @@ public sealed partial class IdentityEndpoints
             case "EMAIL_UNVERIFIED":
             case "EMAIL_AUTHCODE":
             case "EMAIL_PASSWORD":
-                return ResolveEmail(kind, identifier, secret, bindNew);
+                return ResolveEmail(kind, identifier, secret, bindNew, provedAddress);
             default:
                 return (null, IdentityReplies.Error(400, 1, Malformed, "The login kind is not served here."));
         }
     }
+
+    private static bool IsEmail(string? kind) => kind is "EMAIL_UNVERIFIED" or AuthCodeKind or PasswordKind;
 
     private long? Bound(string kind, string identity, bool bindNew)
     {

@@ -4,8 +4,8 @@ using Microsoft.Data.Sqlite;
 namespace LocalBackend.Identity;
 
 /// <summary>
-/// Game accounts, installs with their session tokens, user accounts with their single-sign-on tokens, and the logins
-/// bound to them, in SQLite: a file in the data folder, or memory when there is none. Every command is parameterised.
+/// Game accounts, installs with their session tokens, user accounts with their single-sign-on tokens and passwords, and
+/// the logins bound to them, in SQLite: a file in the data folder, or memory when there is none. Every command is parameterised.
 /// </summary>
 public sealed partial class IdentityStore : SqliteStore
 {
@@ -25,6 +25,7 @@ public sealed partial class IdentityStore : SqliteStore
             CREATE TABLE IF NOT EXISTS users (user_id INTEGER PRIMARY KEY, sso_token TEXT NOT NULL, sso_issued_at INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS logins (kind TEXT NOT NULL, identity TEXT NOT NULL, user_id INTEGER NOT NULL, PRIMARY KEY (kind, identity));
             CREATE TABLE IF NOT EXISTS social_tokens (access_token TEXT PRIMARY KEY, kind TEXT NOT NULL, identity TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS passwords (user_id INTEGER PRIMARY KEY, salt BLOB NOT NULL, hash BLOB NOT NULL);
             """)
     {
     }

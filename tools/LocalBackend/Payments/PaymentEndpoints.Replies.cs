@@ -50,7 +50,7 @@ public sealed partial class PaymentEndpoints
         }));
     }
 
-    private ScriptedAnswer Validate(JsonElement body)
+    private ScriptedAnswer Validate(long player, JsonElement body)
     {
         var transactionId = Text(body, "transaction_identifier");
         // An Amazon purchase is its receipt id with the store's user id; the simulator store has no receipt to show.
@@ -60,14 +60,18 @@ public sealed partial class PaymentEndpoints
         lock (_gate)
         {
             if (_verdicts.TryGetValue(transactionId, out var verdict) && verdict != 200) return ScriptedAnswer.Text(verdict, "{}");
-            if (!_validated.Exists(p => p.TransactionId == transactionId))
-            {
-                var os = body.TryGetProperty("device", out var device) ? Text(device, "os").ToLowerInvariant() : "";
-                _validated.Add(new ValidatedPurchase(transactionId, Text(body, "product_id"), Text(body, "request_id"), os, DateTimeOffset.UtcNow));
-            }
         }
 
-        return ScriptedAnswer.Text(200, "{}");
+        var os = body.TryGetProperty("device", out var device) ? Text(device, "os").ToLowerInvariant() : "";
+        var purchase = new ValidatedPurchase(player, transactionId, Text(body, "product_id"), JsonFields.Text(body, "request_id"), os, DateTimeOffset.UtcNow);
+        return Store.Keep(purchase, MaxPurchasesPerPlayer) switch
+        {
+            // Another player's receipt shown again is no purchase of this one.
+            PurchaseStore.Keeping.OtherPlayers => ScriptedAnswer.Text(428, "{}"),
+            PurchaseStore.Keeping.PlayerFull => ScriptedAnswer.Error(507, "PURCHASE_LIMIT",
+                $"A player keeps at most {MaxPurchasesPerPlayer} purchases; this one was not kept."),
+            _ => ScriptedAnswer.Text(200, "{}"),
+        };
     }
 
     private ScriptedAnswer Fail(JsonElement body)
@@ -76,12 +80,12 @@ public sealed partial class PaymentEndpoints
         return ScriptedAnswer.Json("{}");
     }
 
-    private ScriptedAnswer History(RecordedRequest request)
+    private ScriptedAnswer History(long player, RecordedRequest request)
     {
         var query = System.Web.HttpUtility.ParseQueryString(request.Query);
         var page = int.TryParse(query["page"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) && p > 0 ? p : 1;
         var perPage = int.TryParse(query["per_page"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : 100;
-        var purchases = Validated.Skip((page - 1) * perPage).Take(perPage);
+        var purchases = Store.Of(player, (page - 1L) * perPage, perPage);
         return ScriptedAnswer.Json(IdentityReplies.Write(json =>
         {
             json.WriteStartObject();
@@ -101,11 +105,11 @@ public sealed partial class PaymentEndpoints
         }));
     }
 
-    private ScriptedAnswer Unconsumed() => ScriptedAnswer.Json(IdentityReplies.Write(json =>
+    private ScriptedAnswer Unconsumed(long player) => ScriptedAnswer.Json(IdentityReplies.Write(json =>
     {
         json.WriteStartObject();
         json.WriteStartArray("transactions");
-        foreach (var purchase in Validated.Where(p => !p.Consumed))
+        foreach (var purchase in Store.Of(player, 0, long.MaxValue, unconsumedOnly: true))
         {
             json.WriteStartObject();
             json.WriteString("transaction_id", purchase.TransactionId);
@@ -122,18 +126,12 @@ public sealed partial class PaymentEndpoints
         json.WriteEndObject();
     }));
 
-    private ScriptedAnswer Consume(string transactionId)
+    private ScriptedAnswer Consume(long player, string transactionId) => Store.Consume(player, transactionId) switch
     {
-        lock (_gate)
-        {
-            var purchase = _validated.Find(p => p.TransactionId == transactionId);
-            if (purchase is null) return ScriptedAnswer.Text(404, "{}");
-            if (purchase.Consumed) return ScriptedAnswer.Text(422, "{}");
-            purchase.Consumed = true;
-        }
-
-        return ScriptedAnswer.Text(200, "{}");
-    }
+        PurchaseStore.Consumption.Consumed => ScriptedAnswer.Text(200, "{}"),
+        PurchaseStore.Consumption.AlreadyConsumed => ScriptedAnswer.Text(422, "{}"),
+        _ => ScriptedAnswer.Text(404, "{}"),
+    };
 
     private static ScriptedAnswer Reclaim(JsonElement body) =>
         body.TryGetProperty("receipt", out _) || body.TryGetProperty("receipts", out _) ? ScriptedAnswer.Text(200, "{}") : ScriptedAnswer.Text(422, "{}");

@@ -8,22 +8,41 @@ namespace LocalBackend.Payments;
 /// <summary>
 /// The payments endpoints under "/iap/v3/" for a signed-in player (a live session token): risk screening that passes,
 /// products from <see cref="Products"/>, receipt validation (200, or the status <see cref="SetVerdict"/> gave the
-/// transaction; 428 for a record without a transaction id, or without a receipt: an Amazon user id counts as one, the simulator store needs none), failed purchases, the history and the unconsumed
-/// list of what was validated, consumption, subscription reclaim, eligibility and subscriptions, and the web store calls.
+/// transaction; 428 for a record without a transaction id, or without a receipt: an Amazon user id counts as one, the
+/// simulator store needs none; 428 too for a transaction another player validated), failed purchases, the history and
+/// the unconsumed list of the caller's own validated purchases, their consumption, subscription reclaim, eligibility and
+/// subscriptions, and the web store calls. Validated purchases live in <see cref="Store"/>.
 /// </summary>
-public sealed partial class PaymentEndpoints : IGuardedEndpoints
+public sealed partial class PaymentEndpoints : IGuardedEndpoints, IDisposable
 {
     public const string Prefix = "/iap/v3/";
+
+    /// <summary>How many purchases a player keeps unless a test sets <see cref="MaxPurchasesPerPlayer"/>.</summary>
+    public const int DefaultMaxPurchasesPerPlayer = 1000;
 
     private readonly object _gate = new();
     private readonly IdentityStore _store;
     private readonly Dictionary<string, int> _verdicts = new(StringComparer.Ordinal);
-    private readonly List<ValidatedPurchase> _validated = new();
     private readonly List<string> _failed = new();
+    private int _maxPurchasesPerPlayer = DefaultMaxPurchasesPerPlayer;
 
-    public PaymentEndpoints(IdentityStore store)
+    public PaymentEndpoints(IdentityStore store, string? dataFolder)
     {
         _store = store;
+        Store = new PurchaseStore(dataFolder);
+    }
+
+    public PurchaseStore Store { get; }
+
+    /// <summary>A validation past this many purchases of one player is refused and the purchase not kept.</summary>
+    public int MaxPurchasesPerPlayer
+    {
+        get => Volatile.Read(ref _maxPurchasesPerPlayer);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            Volatile.Write(ref _maxPurchasesPerPlayer, value);
+        }
     }
 
     /// <summary>The products "/iap/v3/products" describes, by store product id.</summary>
@@ -45,10 +64,8 @@ public sealed partial class PaymentEndpoints : IGuardedEndpoints
         lock (_gate) _verdicts[transactionId] = status;
     }
 
-    public IReadOnlyList<ValidatedPurchase> Validated
-    {
-        get { lock (_gate) return _validated.ToArray(); }
-    }
+    /// <summary>Every player's validated purchases, in the order they were validated.</summary>
+    public IReadOnlyList<ValidatedPurchase> Validated => Store.All();
 
     /// <summary>The product ids of the failed purchases reported, in order.</summary>
     public IReadOnlyList<string> Failed
@@ -59,7 +76,7 @@ public sealed partial class PaymentEndpoints : IGuardedEndpoints
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
         if (!request.Path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
-        if (Refusal(request) is { } refusal) return refusal;
+        if (_store.PlayerOfLiveToken(request.SessionToken) is not { } player) return NoSession();
 
         var resource = request.Path[Prefix.Length..];
         try
@@ -69,16 +86,16 @@ public sealed partial class PaymentEndpoints : IGuardedEndpoints
             {
                 ("POST", "transactions/initialize") => Screen(body!.Value),
                 ("POST", "products") => DescribeProducts(body!.Value),
-                ("POST", "transactions") => Validate(body!.Value),
+                ("POST", "transactions") => Validate(player, body!.Value),
                 ("POST", "failed_transactions") => Fail(body!.Value),
-                ("GET", "transactions") => History(request),
-                ("GET", "transactions/unconsumed") => Unconsumed(),
+                ("GET", "transactions") => History(player, request),
+                ("GET", "transactions/unconsumed") => Unconsumed(player),
                 ("POST", "subscriptions/google_play/reclaim") or ("POST", "subscriptions/ios/reclaim") => Reclaim(body!.Value),
                 ("GET", "subscriptions/getUserSubscriptions") => ScriptedAnswer.Json("{\"subscriptions\":[" + string.Join(",", SubscriptionTexts()) + "]}"),
                 ("GET", "config") => ScriptedAnswer.Json("""{"stripe":{}}"""),
                 ("POST", "purchases") => ScriptedAnswer.Text(201, "{}"),
                 ("POST", "cards") => ScriptedAnswer.Json("""{"active_cards":[]}"""),
-                _ => Other(request.Method, resource),
+                _ => Other(player, request.Method, resource),
             };
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
@@ -88,19 +105,21 @@ public sealed partial class PaymentEndpoints : IGuardedEndpoints
     }
 
     public ScriptedAnswer? Refusal(RecordedRequest request) =>
-        request.Path.StartsWith(Prefix, StringComparison.Ordinal) && _store.PlayerOfLiveToken(request.SessionToken) is null
-            ? ScriptedAnswer.Error(401, "INVALID_AUTHORIZATION", "A live session token is needed.")
-            : null;
+        request.Path.StartsWith(Prefix, StringComparison.Ordinal) && _store.PlayerOfLiveToken(request.SessionToken) is null ? NoSession() : null;
+
+    public void Dispose() => Store.Dispose();
+
+    private static ScriptedAnswer NoSession() => ScriptedAnswer.Error(401, "INVALID_AUTHORIZATION", "A live session token is needed.");
 
     private string[] SubscriptionTexts()
     {
         lock (_gate) return Subscriptions.ToArray();
     }
 
-    private ScriptedAnswer Other(string method, string resource)
+    private ScriptedAnswer Other(long player, string method, string resource)
     {
         var parts = resource.Split('/');
-        if (method == "POST" && parts is ["transactions", "unconsumed", var id, "consume"]) return Consume(Uri.UnescapeDataString(id));
+        if (method == "POST" && parts is ["transactions", "unconsumed", var id, "consume"]) return Consume(player, Uri.UnescapeDataString(id));
         if (method == "GET" && parts is ["subscriptions", _, "getSubscriptionIntroPriceEligible"]) return ScriptedAnswer.Json(Eligibility);
         return ScriptedAnswer.Error(404, "NOT_FOUND", "No payments endpoint " + method + " " + resource + ".");
     }

@@ -1,7 +1,5 @@
 namespace LocalBackend.Payments;
 
-/// <summary>A purchase whose receipt the backend accepted.</summary>
-public sealed record ValidatedPurchase(string TransactionId, string ProductId, string? RequestId, string Os, DateTimeOffset OccurredAt)
-{
-    public bool Consumed { get; set; }
-}
+/// <summary>A purchase whose receipt the backend accepted, and the player whose session validated it.</summary>
+public sealed record ValidatedPurchase(long PlayerId, string TransactionId, string ProductId, string? RequestId, string Os, DateTimeOffset OccurredAt,
+    bool Consumed = false);

@@ -1,0 +1,91 @@
+using System.Text;
+
+namespace LocalBackend.Tests.Payments;
+
+/// <summary>Several players validating and consuming at once, every call held at one gate and released together.</summary>
+public sealed class PurchaseRaceTests : IDisposable
+{
+    private const int Callers = 12;
+
+    // Without one transaction around each check and write, a trial lost the race about one time in two.
+    private const int Trials = 6;
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "backend-purchase-race-" + Guid.NewGuid().ToString("N"));
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
+    private readonly BackendServer _server;
+
+    public PurchaseRaceTests()
+    {
+        // On file, where each write takes longer and a race left open shows more often.
+        _server = BackendServer.StartNew(0, _folder);
+    }
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        _server.Dispose();
+        Directory.Delete(_folder, true);
+    }
+
+    [Fact]
+    public async Task OneTransaction_ValidatedByManyPlayersAtOnce_BelongsToOne_AndOnlyItsOwnerConsumesIt_Once()
+    {
+        var tokens = Enumerable.Range(0, Callers).Select(_ => _server.IdentityStore.CreateAccount("42", null).Token).ToArray();
+        for (var trial = 0; trial < Trials; trial++)
+        {
+            var id = "shared-" + trial;
+
+            var validations = await AllAtOnce(Callers, i => Send("iap/v3/transactions", Validation(id), tokens[i]));
+            var owner = Array.IndexOf(validations, 200);
+            // Every player asks to consume it, and its owner twice.
+            var consumers = tokens.Append(tokens[owner]).ToArray();
+            var consumes = await AllAtOnce(consumers.Length, i => Send($"iap/v3/transactions/unconsumed/{id}/consume", "{}", consumers[i]));
+
+            Assert.Single(validations, s => s == 200);
+            Assert.All(validations.Where(s => s != 200), s => Assert.Equal(428, s));
+            Assert.Equal(_server.IdentityStore.PlayerOfLiveToken(tokens[owner]), Assert.Single(_server.Payments.Validated, p => p.TransactionId == id).PlayerId);
+            Assert.Equal([200, 422], consumes.Where((_, i) => consumers[i] == tokens[owner]).Order());
+            Assert.All(consumes.Where((_, i) => consumers[i] != tokens[owner]), s => Assert.Equal(404, s));
+        }
+    }
+
+    [Fact]
+    public async Task ManyNewPurchasesOfOnePlayerAtOnce_KeepNoMoreThanTheBound()
+    {
+        _server.Payments.MaxPurchasesPerPlayer = 5;
+        for (var trial = 0; trial < Trials; trial++)
+        {
+            var token = _server.IdentityStore.CreateAccount("42", null).Token;
+
+            var validations = await AllAtOnce(Callers, i => Send("iap/v3/transactions", Validation(trial + "-" + i), token));
+
+            Assert.Equal(5, validations.Count(s => s == 200));
+            Assert.All(validations.Where(s => s != 200), s => Assert.Equal(507, s));
+        }
+
+        Assert.Equal(5 * Trials, _server.Payments.Validated.Count);
+    }
+
+    private static string Validation(string transactionId) =>
+        $$"""{"product_id":"com.example.coins100","device":{"os":"Android"},"transaction_identifier":"{{transactionId}}","receipt_data":"r"}""";
+
+    private static async Task<int[]> AllAtOnce(int count, Func<int, Task<int>> call)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var calls = Enumerable.Range(0, count).Select(async i =>
+        {
+            await gate.Task;
+            return await call(i);
+        }).ToArray();
+        gate.SetResult();
+        return await Task.WhenAll(calls).WaitAsync(TimeSpan.FromSeconds(120));
+    }
+
+    private async Task<int> Send(string path, string body, string token)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, _server.BaseUrl + path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        message.Headers.TryAddWithoutValidation("Authorization", "token " + token);
+        using var response = await _http.SendAsync(message);
+        return (int)response.StatusCode;
+    }
+}
