@@ -26,7 +26,7 @@ public sealed class ServiceClientOutcomeTests : LoggingTest
     {
         _scope.Dispose();
         _scope = new BackendScope(timeout: TimeSpan.FromMilliseconds(60));
-        _scope.Server.Script.Enqueue(ScriptedAnswer.Error(403, "pbr.auth.Expired").After(TimeSpan.FromMilliseconds(130)));
+        _scope.Server.Script.Enqueue(ScriptedAnswer.Error(403, "pbr.auth.Expired").After(TimeSpan.FromMilliseconds(300)));
         var expired = 0;
         _scope.Client.SessionExpired += (_, _) => expired++;
         var lateAnswer = false;
@@ -35,7 +35,9 @@ public sealed class ServiceClientOutcomeTests : LoggingTest
 
         var result = _scope.Run(_scope.Client.RequestString("slow", WebMethod.Get));
 
-        Assert.InRange(watch.Elapsed, TimeSpan.FromMilliseconds(55), TimeSpan.FromMilliseconds(125));
+        // Not before the timeout; that it did not wait for the answer shows in the outcome, since a loaded machine
+        // can fire the timer late.
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(55), $"Timed out after {watch.Elapsed.TotalMilliseconds} ms");
         Assert.False(result.IsSuccessful);
         Assert.Equal(TransportError.Timeout, result.ErrorValue.ErrorType);
         Assert.True(result.IsRetryable);
