@@ -95,7 +95,7 @@ public sealed class ManyPlayersCallTests : IDisposable
         HttpStatusCode expected;
         if (named == "the caller 6000 times")
         {
-            (body, expected) = (AppendBody(Enumerable.Repeat(me, 6000), new string('x', 4)), HttpStatusCode.BadRequest);
+            (body, expected) = (AppendBody(Enumerable.Repeat(me, 6000), new string('x', 5000)), HttpStatusCode.BadRequest);
         }
         else
         {
@@ -117,9 +117,9 @@ public sealed class ManyPlayersCallTests : IDisposable
         while (!call.IsCompleted);
         var (answered, _) = await call;
 
-        Assert.Equal(expected, answered);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"the call took {clock.Elapsed}");
         Assert.True(slowest < TimeSpan.FromSeconds(10), $"another player's call waited {slowest}");
+        Assert.Equal(expected, answered);
     }
 
     private Task<(HttpStatusCode Status, JsonElement Body)> Post(string body, string token) =>
