@@ -43,7 +43,7 @@ public sealed class PlayerDataRaceTests : IDisposable
     {
         var tokens = Enumerable.Range(0, Clients).Select(_ => _client.Player().Token).ToList();
 
-        for (var round = 0; round < 10; round++)
+        for (var round = 0; round < 100; round++)
         {
             var index = $"finder/app/42/index/i{round}";
             var statuses = await Raced(tokens, async token => (await _client.Send(HttpMethod.Put, index, """{"settingsId":"s"}""", token)).Status);
