@@ -24,4 +24,50 @@ public sealed class SqliteStoreTransactionTests : IDisposable
         var kept = _store.Atomically(() => _store.Atomically(() => _store.CreateUser()));
         Assert.Equal(kept.UserId, Assert.Single(_store.Rows("SELECT user_id FROM users", r => r.GetInt64(0))));
     }
+
+    [Fact]
+    public void AfterCommitWork_RunsOnceTheStepIsCommitted_InOrder_AndNeverForAStepThatRollsBack()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "after-commit-" + Guid.NewGuid().ToString("N"));
+        var seen = new List<string>();
+        try
+        {
+            using (var store = new IdentityStore(folder))
+            {
+                // Another connection sees only what is committed.
+                long Committed()
+                {
+                    using var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(folder, IdentityStore.FileName) + ";Pooling=False");
+                    other.Open();
+                    using var count = other.CreateCommand();
+                    count.CommandText = "SELECT COUNT(*) FROM users";
+                    return (long)count.ExecuteScalar()!;
+                }
+
+                Assert.Throws<InvalidOperationException>(() => store.Atomically<int>(() =>
+                {
+                    store.CreateUser();
+                    store.AfterCommit(() => seen.Add("rolled back"));
+                    throw new InvalidOperationException("cut short");
+                }));
+                store.Atomically(() =>
+                {
+                    store.CreateUser();
+                    store.AfterCommit(() => seen.Add("first sees " + Committed()));
+                    return store.Atomically(() =>
+                    {
+                        store.AfterCommit(() => seen.Add("second"));
+                        return 0;
+                    });
+                });
+                store.AfterCommit(() => seen.Add("outside a step"));
+            }
+
+            Assert.Equal(["first sees 1", "second", "outside a step"], seen);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }

@@ -42,6 +42,7 @@ public abstract class SqliteStore : IDisposable
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
     private SqliteTransaction? _transaction;
+    private List<Action>? _afterCommit;
 
     protected SqliteStore(string? dataFolder, string fileName, string schema)
     {
@@ -113,19 +114,20 @@ public abstract class SqliteStore : IDisposable
     /// <summary>
     /// Runs <paramref name="work"/> under the lock in one transaction, so a read and the writes that follow it are one
     /// step: another caller sees all of it or none, and work that throws leaves nothing written. A call inside another
-    /// joins the outer one.
+    /// joins the outer one. What the work handed to <see cref="AfterCommit"/> runs once the transaction is committed.
     /// </summary>
     public T Atomically<T>(Func<T> work)
     {
         lock (_gate)
         {
             if (_transaction is not null) return work();
+            T result;
+            List<Action>? afterCommit;
             _transaction = _connection.BeginTransaction();
             try
             {
-                var result = work();
+                result = work();
                 _transaction.Commit();
-                return result;
             }
             catch
             {
@@ -136,9 +138,32 @@ public abstract class SqliteStore : IDisposable
             {
                 _transaction.Dispose();
                 _transaction = null;
+                afterCommit = _afterCommit;
+                _afterCommit = null;
             }
+
+            Committed?.Invoke();
+            foreach (var action in afterCommit ?? []) action();
+            return result;
         }
     }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once the current transaction is committed (at once when there is none), still
+    /// under the lock: what successive steps hand over runs in their commit order, and nothing of a step that rolls
+    /// back runs at all.
+    /// </summary>
+    public void AfterCommit(Action action)
+    {
+        lock (_gate)
+        {
+            if (_transaction is null) action();
+            else (_afterCommit ??= new List<Action>()).Add(action);
+        }
+    }
+
+    /// <summary>A test seam: runs after each transaction is committed, before its <see cref="AfterCommit"/> work.</summary>
+    public Action? Committed { get; set; }
 
     public void Dispose()
     {

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text;
 using System.Text.Json;
 
 namespace LocalBackend.Tests.Conversation;
@@ -10,18 +9,19 @@ public sealed class ConversationEndpointsTests : IDisposable
     private const string InternalKey = "trusted-caller";
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "conversations-" + Guid.NewGuid().ToString("N"));
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private readonly ConversationClient _client;
     private BackendServer _server;
 
     public ConversationEndpointsTests()
     {
         _server = BackendServer.StartNew(0, _folder);
         _server.InternalCallerKey = InternalKey;
+        _client = new ConversationClient(() => _server, App, InternalKey);
     }
 
     public void Dispose()
     {
-        _http.Dispose();
+        _client.Dispose();
         _server.Dispose();
         try
         {
@@ -40,8 +40,7 @@ public sealed class ConversationEndpointsTests : IDisposable
 
         var (created, _) = await Post("create", "{\"id\": " + JsonSerializer.Serialize(id) + ", \"meta\": {\"k\": 1}}", token);
         Assert.Equal(HttpStatusCode.OK, created);
-        _server.Dispose();
-        _server = BackendServer.StartNew(0, _folder);
+        Restart();
         var (status, body) = await Post("get", "{\"ids\": " + JsonSerializer.Serialize(id) + "}", token);
 
         Assert.Equal(HttpStatusCode.OK, status);
@@ -90,6 +89,52 @@ public sealed class ConversationEndpointsTests : IDisposable
         Assert.Equal(("5", "notice"), (message.GetProperty("wid").GetString(), message.GetProperty("text").GetString()));
     }
 
+    // Messages 1 and 2 sent, 2 read and then taken away: whatever removed it, the next message is 3 and unread.
+    [Theory]
+    [InlineData("removeMessage", false)]
+    [InlineData("removeMessage", true)]
+    [InlineData("remove", true)]
+    public async Task NextMessage_AfterTheLastWasRemoved_GetsANewNumber_AndCountsAsUnread(string removal, bool restart)
+    {
+        var writer = _server.IdentityStore.CreateAccount(App, null);
+        var reader = _server.IdentityStore.CreateAccount(App, null);
+        var conversation = "{\"id\": \"c1\", \"subscribers\": [\"" + reader.PlayerId + "\"]}";
+        await Post("create", conversation, writer.Token);
+        await Post("message", "{\"id\": \"c1\", \"text\": \"one\"}", writer.Token);
+        await Post("message", "{\"id\": \"c1\", \"text\": \"two\"}", writer.Token);
+        await Post("markRead", "{\"id\": \"c1\", \"messageID\": 2}", reader.Token);
+
+        var (removed, _) = await Post(removal, "{\"id\": \"c1\", \"messageID\": 2, \"wid\": \"" + writer.PlayerId + "\"}", null);
+        if (restart) Restart();
+        if (removal == "remove")
+        {
+            await Post("create", conversation, writer.Token);
+            await Post("markRead", "{\"id\": \"c1\", \"messageID\": 2}", reader.Token);
+        }
+
+        var (_, sent) = await Post("message", "{\"id\": \"c1\", \"text\": \"three\"}", writer.Token);
+        var (_, read) = await Post("get", "{\"ids\": \"c1\", \"filters\": {\"attrs\": [\"unread\"]}}", reader.Token);
+
+        Assert.Equal(HttpStatusCode.OK, removed);
+        Assert.Equal("3", Assert.Single(sent.GetProperty("messages").EnumerateObject()).Name);
+        Assert.Equal(1, read.GetProperty("unread").GetProperty(Text(reader.PlayerId)).GetInt64());
+    }
+
+    [Fact]
+    public async Task MarkRead_PastTheLastMessage_DoesNotCoverTheMessagesThatFollow()
+    {
+        var writer = _server.IdentityStore.CreateAccount(App, null);
+        var reader = _server.IdentityStore.CreateAccount(App, null);
+        await Post("create", "{\"id\": \"c1\", \"subscribers\": [\"" + reader.PlayerId + "\"]}", writer.Token);
+        await Post("message", "{\"id\": \"c1\", \"text\": \"one\"}", writer.Token);
+
+        await Post("markRead", "{\"id\": \"c1\", \"messageID\": 50}", reader.Token);
+        await Post("message", "{\"id\": \"c1\", \"text\": \"two\"}", writer.Token);
+        var (_, read) = await Post("get", "{\"ids\": \"c1\", \"filters\": {\"attrs\": [\"unread\"]}}", reader.Token);
+
+        Assert.Equal(1, read.GetProperty("unread").GetProperty(Text(reader.PlayerId)).GetInt64());
+    }
+
     [Fact]
     public async Task Call_WithoutALiveToken_IsUnauthorised()
     {
@@ -110,24 +155,18 @@ public sealed class ConversationEndpointsTests : IDisposable
         Assert.Equal("fr", body.GetProperty(install.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture)).GetProperty("language").GetString());
     }
 
-    private async Task<(HttpStatusCode Status, JsonElement Body)> Post(string operation, string json, string? token)
+    private void Restart()
     {
-        using var response = await Send(operation, json, token);
-        var text = await response.Content.ReadAsStringAsync();
-        return (response.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
+        _server.Dispose();
+        _server = BackendServer.StartNew(0, _folder);
+        _server.InternalCallerKey = InternalKey;
     }
 
-    private async Task<HttpResponseMessage> Send(string operation, string json, string? token)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, _server.BaseUrl + "conversation/" + operation)
-        {
-            Content = new StringContent(json, Encoding.UTF8, "application/json"),
-        };
-        request.Headers.Add("app-id", App);
-        if (token is null) request.Headers.Add("auth-type", "app");
-        request.Headers.TryAddWithoutValidation("Authorization", token is null ? "internal " + InternalKey : "token " + token);
-        return await _http.SendAsync(request);
-    }
+    private static string Text(long player) => player.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private Task<(HttpStatusCode Status, JsonElement Body)> Post(string operation, string json, string? token) => _client.Post(operation, json, token);
+
+    private Task<HttpResponseMessage> Send(string operation, string json, string? token) => _client.Send(operation, json, token);
 
     private static string? Header(HttpResponseMessage response, string name) =>
         response.Headers.TryGetValues(name, out var values) ? values.First() : null;

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using System.Text.Json;
 
 namespace LocalBackend.Tests.Conversation;
@@ -13,19 +12,18 @@ public sealed class MessageOrderTests : IDisposable
     private const int MessagesEach = 8;
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "message-order-" + Guid.NewGuid().ToString("N"));
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
-    private readonly List<TcpClient> _readers = new();
     private readonly BackendServer _server;
+    private readonly ConversationClient _client;
 
     public MessageOrderTests()
     {
         _server = BackendServer.StartNew(0, _folder);
+        _client = new ConversationClient(() => _server, App);
     }
 
     public void Dispose()
     {
-        foreach (var reader in _readers) reader.Dispose();
-        _http.Dispose();
+        _client.Dispose();
         _server.Dispose();
         Directory.Delete(_folder, true);
     }
@@ -38,7 +36,7 @@ public sealed class MessageOrderTests : IDisposable
         var subscribers = string.Join(",", senders.Skip(1).Concat(listeners).Select(s => "\"" + s.PlayerId + "\""));
         Assert.Equal(HttpStatusCode.OK, await Post("create", "{\"id\": \"c1\", \"subscribers\": [" + subscribers + "]}", senders[0].Token));
         var streams = new List<NetworkStream>();
-        foreach (var listener in listeners) streams.Add(await Session(listener.Token, listener.PlayerId));
+        foreach (var listener in listeners) streams.Add(await _client.Session(listener.Token, listener.PlayerId));
 
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var posts = senders.SelectMany(s => Enumerable.Range(0, MessagesEach).Select(async i =>
@@ -53,57 +51,21 @@ public sealed class MessageOrderTests : IDisposable
         foreach (var stream in streams) Assert.Equal(expected, await MessageNumbers(stream, expected.Count));
     }
 
-    private async Task<NetworkStream> Session(string token, long player)
-    {
-        var client = new TcpClient();
-        _readers.Add(client);
-        await client.ConnectAsync(IPAddress.Loopback, _server.Realtime.Port);
-        var stream = client.GetStream();
-        await stream.WriteAsync(Encoding.ASCII.GetBytes($"5 session access_token:nat|47|{App}|{token} cid:1\r\n"));
-        Assert.Equal($"session gid:{App} uid:{player}", await ReadLine(stream));
-        return stream;
-    }
-
     /// <summary>The numbers of the next message pushes, in the order they arrived.</summary>
     private static async Task<List<long>> MessageNumbers(NetworkStream stream, int count)
     {
         var numbers = new List<long>();
         while (numbers.Count < count)
         {
-            var line = await ReadLine(stream);
+            var line = await ConversationClient.ReadLine(stream);
             Assert.NotNull(line);
-            const string prefix = "ipub type:conversation msg:";
-            Assert.StartsWith(prefix, line);
-            using var note = JsonDocument.Parse(line[prefix.Length..]);
+            Assert.StartsWith(ConversationClient.PushPrefix, line);
+            using var note = JsonDocument.Parse(line[ConversationClient.PushPrefix.Length..]);
             if (note.RootElement.GetProperty("type").GetString() == "message") numbers.Add(note.RootElement.GetProperty("messageID").GetInt64());
         }
 
         return numbers;
     }
 
-    private static async Task<string?> ReadLine(NetworkStream stream)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        var bytes = new List<byte>();
-        var one = new byte[1];
-        while (await stream.ReadAsync(one, timeout.Token) > 0)
-        {
-            if (one[0] == (byte)'\n') return Encoding.UTF8.GetString(bytes.ToArray());
-            bytes.Add(one[0]);
-        }
-
-        return bytes.Count == 0 ? null : Encoding.UTF8.GetString(bytes.ToArray());
-    }
-
-    private async Task<HttpStatusCode> Post(string operation, string json, string token)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, _server.BaseUrl + "conversation/" + operation)
-        {
-            Content = new StringContent(json, Encoding.UTF8, "application/json"),
-        };
-        request.Headers.Add("app-id", App);
-        request.Headers.TryAddWithoutValidation("Authorization", "token " + token);
-        using var response = await _http.SendAsync(request);
-        return response.StatusCode;
-    }
+    private async Task<HttpStatusCode> Post(string operation, string json, string token) => (await _client.Post(operation, json, token)).Status;
 }

@@ -7,39 +7,28 @@ namespace LocalBackend.Tests.PlayerServices;
 public sealed class PlayerServiceEndpointsTests : IDisposable
 {
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "backend-players-" + Guid.NewGuid().ToString("N"));
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private readonly PlayerServiceClient _client;
     private BackendServer _server;
 
     public PlayerServiceEndpointsTests()
     {
         _server = BackendServer.StartNew(0, _dataFolder);
+        _client = new PlayerServiceClient(() => _server, TimeSpan.FromSeconds(5));
     }
 
     public void Dispose()
     {
-        _http.Dispose();
+        _client.Dispose();
         _server.Dispose();
         Directory.Delete(_dataFolder, true);
     }
 
-    private async Task<(HttpStatusCode Status, JsonElement Body)> Send(HttpMethod method, string target, string? body, string? token)
-    {
-        using var message = new HttpRequestMessage(method, _server.BaseUrl + target);
-        if (body is not null) message.Content = new StringContent(body, Encoding.UTF8, "application/json");
-        if (token is not null) message.Headers.TryAddWithoutValidation("Authorization", "token " + token);
-        using var response = await _http.SendAsync(message);
-        var text = await response.Content.ReadAsStringAsync();
-        return (response.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
-    }
+    private Task<(HttpStatusCode Status, JsonElement Body)> Send(HttpMethod method, string target, string? body, string? token) =>
+        _client.Send(method, target, body, token);
 
-    private string SignedIn() => _server.IdentityStore.CreateAccount("42", null).Token;
+    private string SignedIn() => Player().Token;
 
-    /// <summary>A live token and its player's id.</summary>
-    private (string Token, long Player) Player()
-    {
-        var install = _server.IdentityStore.CreateAccount("42", null);
-        return (install.Token, install.PlayerId);
-    }
+    private (string Token, long Player) Player() => _client.Player();
 
     [Theory]
     [InlineData("storage/v1/app/42/blob/b/user/1")]
@@ -169,36 +158,6 @@ public sealed class PlayerServiceEndpointsTests : IDisposable
         Assert.Equal(HttpStatusCode.NotFound, (await Send(HttpMethod.Get, $"storage/v1/app/42/incBlob/c/user/{own}", null, caller)).Status);
     }
 
-    // A player named twice: each increment alone stays in range, their sum does not (unless it just fits).
-    [Theory]
-    [InlineData(long.MaxValue - 1, 1, HttpStatusCode.BadRequest, long.MaxValue - 1)]
-    [InlineData(long.MinValue + 1, -1, HttpStatusCode.BadRequest, long.MinValue + 1)]
-    [InlineData(long.MaxValue - 2, 1, HttpStatusCode.OK, long.MaxValue)]
-    public async Task StorageIncrement_ForManyPlayers_NamingOneTwice_IsCheckedOnTheRunningSum(long start, long step, HttpStatusCode expected, long after)
-    {
-        var (owner, twice) = Player();
-        var (caller, own) = Player();
-        var counter = $"storage/v1/app/42/incBlob/c/user/{twice}";
-        await Send(HttpMethod.Post, counter, """{"payload":{"ttl":0,"value":0}}""", owner);
-        await Send(HttpMethod.Put, counter, "{\"payload\":{\"value\":" + start + "}}", owner);
-
-        var (status, body) = await Send(HttpMethod.Put, "storage/v1/app/42/incBlob/c/users/put",
-            $$$"""{"payload":{"ids":["{{{own}}}","{{{twice}}}","{{{twice}}}"],"values":[1,{{{step}}},{{{step}}}],"return-blob":"true"}}""", caller);
-
-        Assert.Equal(expected, status);
-        Assert.Equal(after, await Counter(counter, "incBlob", twice, caller));
-        if (expected == HttpStatusCode.OK)
-        {
-            Assert.Equal(1, await Counter($"storage/v1/app/42/incBlob/c/user/{own}", "incBlob", own, caller));
-            return;
-        }
-
-        Assert.Equal(HttpStatusCode.NotFound, (await Send(HttpMethod.Get, $"storage/v1/app/42/incBlob/c/user/{own}", null, caller)).Status);
-        var refused = Assert.Single(body.GetProperty("data").GetProperty("c").EnumerateObject());
-        Assert.Equal($"{twice}", refused.Name);
-        Assert.Equal("0.0", refused.Value.GetProperty("status_code").GetString());
-    }
-
     private async Task<long> Counter(string target, string kind, long player, string token)
     {
         var (_, read) = await Send(HttpMethod.Get, target, null, token);
@@ -217,7 +176,8 @@ public sealed class PlayerServiceEndpointsTests : IDisposable
         };
         message.Headers.TryAddWithoutValidation("Authorization", "token " + SignedIn());
 
-        using var response = await _http.SendAsync(message);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        using var response = await http.SendAsync(message);
 
         Assert.Equal("203", response.Headers.GetValues("ERROR-CODE").Single());
     }

@@ -15,22 +15,17 @@ public sealed partial class ConversationEndpoints
         if (!ignoreChecks) RequireSubscriber(call, id, "write");
         var text = call.Text("text");
         var meta = call.Object("meta")?.GetRawText() ?? "{}";
-        // The number and the pushes are one step: each subscriber's queue takes a conversation's messages in number order.
-        var messageId = Store.Atomically(() =>
-        {
-            var next = Store.Scalar("SELECT COALESCE(MAX(id), 0) + 1 FROM messages WHERE app = $app AND conv = $conv", ("$app", call.App), ("$conv", id));
-            var at = Store.Now;
-            Store.Execute("INSERT INTO messages VALUES ($app, $conv, $id, $sender, $now, $text, $meta)", ("$app", call.App), ("$conv", id), ("$id", next),
-                ("$sender", call.Player), ("$now", at), ("$text", text), ("$meta", meta));
-            Store.Execute("UPDATE conversations SET modified = $now WHERE app = $app AND id = $id", ("$now", at), ("$app", call.App), ("$id", id));
-            var note = Notification("message", id, call.Player);
-            note["messageID"] = next;
-            note["text"] = text;
-            note["meta"] = JsonNode.Parse(meta);
-            Notify(SubscriberIds(call.App, id).Where(p => p != call.Player), note);
-            return next;
-        });
-        return MessageReply(call.App, id, messageId);
+        var next = Store.NextMessageNumber(call.App, id);
+        var at = Store.Now;
+        Store.Execute("INSERT INTO messages VALUES ($app, $conv, $id, $sender, $now, $text, $meta)", ("$app", call.App), ("$conv", id), ("$id", next),
+            ("$sender", call.Player), ("$now", at), ("$text", text), ("$meta", meta));
+        Store.Execute("UPDATE conversations SET modified = $now WHERE app = $app AND id = $id", ("$now", at), ("$app", call.App), ("$id", id));
+        var note = Notification("message", id, call.Player);
+        note["messageID"] = next;
+        note["text"] = text;
+        note["meta"] = JsonNode.Parse(meta);
+        Notify(SubscriberIds(call.App, id).Where(p => p != call.Player), note);
+        return MessageReply(call.App, id, next);
     }
 
     private JsonNode RemoveMessage(ConversationCall call)
@@ -70,8 +65,10 @@ public sealed partial class ConversationEndpoints
         var id = call.Id;
         Require(call.App, id);
         RequireSubscriber(call, id);
+        // A mark past the last number given would cover messages not yet written.
+        var read = Math.Min(call.Number("messageID"), Store.LastMessageNumber(call.App, id));
         Store.Execute("UPDATE subscribers SET last_read = MAX(last_read, $read) WHERE app = $app AND conv = $conv AND player = $player",
-            ("$read", call.Number("messageID")), ("$app", call.App), ("$conv", id), ("$player", call.Player));
+            ("$read", read), ("$app", call.App), ("$conv", id), ("$player", call.Player));
         return new JsonObject();
     }
 

@@ -56,7 +56,8 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
         try
         {
             var call = CallOf(request, request.JsonBody());
-            return ScriptedAnswer.Json(operation(call).ToJsonString());
+            // One transaction per call: a call that fails writes nothing, and its pushes wait for the commit.
+            return ScriptedAnswer.Json(Store.Atomically(() => operation(call).ToJsonString()));
         }
         catch (ConversationFault fault)
         {
@@ -103,12 +104,19 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
         return new ConversationCall(app, player.Value, false, body);
     }
 
-    /// <summary>Pushes one notification to each of the players.</summary>
+    /// <summary>
+    /// Pushes one notification to each of the players once the call's changes are committed, so no one hears of a
+    /// change the store may still lose; pushes go out in commit order, so a conversation's messages in number order.
+    /// </summary>
     private void Notify(IEnumerable<long> players, JsonObject notification)
     {
-        if (_realtime is null) return;
+        if (_realtime is not { } realtime) return;
         var text = notification.ToJsonString();
-        foreach (var player in players.Distinct()) _realtime.PublishToPlayer(player, NotificationType, text);
+        var to = players.Distinct().ToList();
+        Store.AfterCommit(() =>
+        {
+            foreach (var player in to) realtime.PublishToPlayer(player, NotificationType, text);
+        });
     }
 
     private JsonObject Notification(string type, string conversation, long actor)

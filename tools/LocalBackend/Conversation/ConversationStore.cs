@@ -4,7 +4,8 @@ namespace LocalBackend.Conversation;
 /// <summary>
 /// Conversations, their subscribers, messages, read marks, invitations, ignored players and language settings in SQLite:
 /// "conversations.db" in the data folder, or memory when there is none. Every command is parameterised; every call
-/// holds the one lock.
+/// holds the one lock. A conversation's message numbers come from its own counter, kept past removed messages and a
+/// removed conversation, so no number is given twice.
 /// </summary>
 public sealed class ConversationStore : SqliteStore
 {
@@ -26,9 +27,22 @@ public sealed class ConversationStore : SqliteStore
                     PRIMARY KEY (app, player, target));
                 CREATE TABLE IF NOT EXISTS languages (app TEXT NOT NULL, player INTEGER NOT NULL, language TEXT, translation INTEGER NOT NULL DEFAULT 0,
                     PRIMARY KEY (app, player));
+                CREATE TABLE IF NOT EXISTS message_numbers (app TEXT NOT NULL, conv TEXT NOT NULL, last INTEGER NOT NULL, PRIMARY KEY (app, conv));
+                INSERT OR IGNORE INTO message_numbers (app, conv, last) SELECT app, conv, MAX(id) FROM messages GROUP BY app, conv;
                 """)
     {
     }
+
+    /// <summary>The conversation's next message number: one past the last it ever gave.</summary>
+    public long NextMessageNumber(string app, string conversation) =>
+        Scalar("""
+            INSERT INTO message_numbers (app, conv, last) VALUES ($app, $conv, 1)
+            ON CONFLICT (app, conv) DO UPDATE SET last = last + 1 RETURNING last
+            """, ("$app", app), ("$conv", conversation));
+
+    /// <summary>The last message number the conversation gave, 0 before its first.</summary>
+    public long LastMessageNumber(string app, string conversation) =>
+        Scalar("SELECT COALESCE(MAX(last), 0) FROM message_numbers WHERE app = $app AND conv = $conv", ("$app", app), ("$conv", conversation));
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

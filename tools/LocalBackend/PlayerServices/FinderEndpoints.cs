@@ -38,8 +38,15 @@ public sealed class FinderEndpoints
     private ScriptedAnswer CreateIndex(string app, string index, JsonElement body)
     {
         var settingsId = body.GetProperty("settingsId").GetString();
-        if (IndexExists(app, index)) return ScriptedAnswer.Error(409, "IndexExists", "The index " + index + " exists already.");
-        _store.Execute("INSERT INTO search_indexes (app, name, settings_id) VALUES ($app, $name, $settings)", ("$app", app), ("$name", index), ("$settings", settingsId));
+        // The check and the insert are one step, so of two creates racing, the second sees the first's index.
+        var created = _store.Atomically(() =>
+        {
+            if (IndexExists(app, index)) return false;
+            _store.Execute("INSERT INTO search_indexes (app, name, settings_id) VALUES ($app, $name, $settings)", ("$app", app), ("$name", index),
+                ("$settings", settingsId));
+            return true;
+        });
+        if (!created) return ScriptedAnswer.Error(409, "IndexExists", "The index " + index + " exists already.");
         return Data(json =>
         {
             json.WriteString("index", index);

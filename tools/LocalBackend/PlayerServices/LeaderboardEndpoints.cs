@@ -40,6 +40,7 @@ public sealed class LeaderboardEndpoints
         return ScriptedAnswer.Text(404, "");
     }
 
+    // Each write answers the score it made itself, never one read after another caller's write.
     private ScriptedAnswer Score(ServiceRequest request, string app, string board, long player)
     {
         var body = request.Body();
@@ -48,33 +49,37 @@ public sealed class LeaderboardEndpoints
         {
             case "PUT":
                 if (!body.TryGetProperty("score", out var score)) return Error(400, 308, "The score is missing.");
+                var given = score.GetInt64();
                 _store.Execute("INSERT OR REPLACE INTO scores (app, board, player, score, extra, tier) VALUES ($app, $board, $player, $score, $extra, $tier)",
-                    [.. key, ("$score", score.GetInt64()), ("$extra", Text(body, "extra")), ("$tier", Text(body, "tier"))]);
-                break;
+                    [.. key, ("$score", given), ("$extra", Text(body, "extra")), ("$tier", Text(body, "tier"))]);
+                return Written(board, player, given);
             case "POST":
                 if (!body.TryGetProperty("incr", out var incr)) return Error(400, 307, "The increment is missing.");
-                if (Increment(key, incr.GetInt64(), Text(body, "extra"), Text(body, "default_tier")) is { } refused) return refused;
-                break;
+                return Increment(key, incr.GetInt64(), Text(body, "extra"), Text(body, "default_tier")) is { } made
+                    ? Written(board, player, made)
+                    : Error(400, 410, "The increment takes the score past the 64-bit range.");
             case "DELETE":
                 _store.Execute("DELETE FROM scores WHERE app = $app AND board = $board AND player = $player", key);
-                break;
+                return Written(board, player, null);
             default:
                 return Error(405, 314, "Method not allowed.");
         }
-
-        var stored = Rows(app, board).FirstOrDefault(r => r.Player == player);
-        return Data(json =>
-        {
-            json.WriteStartObject(board);
-            json.WriteStartObject(player.ToString(CultureInfo.InvariantCulture));
-            if (stored is not null) json.WriteNumber("score", stored.Score);
-            json.WriteEndObject();
-            json.WriteEndObject();
-        });
     }
 
-    // SQLite turns an overflowing integer sum into a float, which reads back as the largest score: refuse it instead.
-    private ScriptedAnswer? Increment((string, object?)[] key, long increment, string? extra, string? tier) => _store.Atomically(() =>
+    private static ScriptedAnswer Written(string board, long player, long? score) => Data(json =>
+    {
+        json.WriteStartObject(board);
+        json.WriteStartObject(player.ToString(CultureInfo.InvariantCulture));
+        if (score is { } stored) json.WriteNumber("score", stored);
+        json.WriteEndObject();
+        json.WriteEndObject();
+    });
+
+    /// <summary>
+    /// The score after the increment, or null when that would leave the 64-bit range (SQLite would turn the sum into a
+    /// float, which reads back as the largest score) and the score is left as it was.
+    /// </summary>
+    private long? Increment((string, object?)[] key, long increment, string? extra, string? tier) => _store.Atomically(() =>
     {
         var current = _store.Rows("SELECT score FROM scores WHERE app = $app AND board = $board AND player = $player", r => r.GetInt64(0), key);
         long score;
@@ -84,14 +89,14 @@ public sealed class LeaderboardEndpoints
         }
         catch (OverflowException)
         {
-            return Error(400, 410, "The increment takes the score past the 64-bit range.");
+            return (long?)null;
         }
 
         _store.Execute("""
             INSERT INTO scores (app, board, player, score, extra, tier) VALUES ($app, $board, $player, $score, $extra, $tier)
             ON CONFLICT (app, board, player) DO UPDATE SET score = $score, extra = COALESCE($extra, extra)
             """, [.. key, ("$score", score), ("$extra", extra), ("$tier", tier)]);
-        return (ScriptedAnswer?)null;
+        return score;
     });
 
     private ScriptedAnswer Scores(string app, string board, JsonElement body)

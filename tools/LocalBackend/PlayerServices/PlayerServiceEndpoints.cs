@@ -6,8 +6,9 @@ namespace LocalBackend.PlayerServices;
 /// <summary>
 /// The player services: "/storage/v1/app/", "/playerprofile/v1/app/", "/leaderboards/v2/app/", "/profanityfilter/v2/app/"
 /// and "/finder/app/". Each needs a live session token, and acts only on the token's own player, except where the data is
-/// public (public blobs, leaderboards, the public fields of profiles, the search index). The app's internal authorisation
-/// is not taken here.
+/// public (public blobs, leaderboards, the public fields of profiles, the search index): others read it, and of other
+/// players' data the many-players storage writes alone count up public counters and append to append blobs. The app's
+/// internal authorisation is not taken here.
 /// </summary>
 public sealed class PlayerServiceEndpoints : IDisposable, IGuardedEndpoints
 {

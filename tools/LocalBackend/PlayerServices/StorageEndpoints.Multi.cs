@@ -9,6 +9,7 @@ public sealed partial class StorageEndpoints
     private ScriptedAnswer GetByName(ServiceRequest request, string app, string kind, string name)
     {
         var players = Players(Payload(request));
+        if (Unbounded(players.Select(p => (name, p))) is { } refused) return refused;
         if (!MayTouch(request, kind, players)) return PlayerServiceEndpoints.Forbidden();
         return _store.Atomically(() => Reply(200, players.Select(p => (name, p, ReadForMulti(new BlobKey(app, kind, name, p), request))).ToList()));
     }
@@ -19,6 +20,7 @@ public sealed partial class StorageEndpoints
         var players = Players(payload);
         var names = payload.GetProperty("blob-names").EnumerateArray().Select(n => n.GetString()!).ToList();
         if (names.Count != players.Count) return ScriptedAnswer.Error(400, "BadRequest", "\"ids\" and \"blob-names\" differ in length.");
+        if (Unbounded(players.Select((p, i) => (names[i], p))) is { } refused) return refused;
         if (!MayTouch(request, kind, players)) return PlayerServiceEndpoints.Forbidden();
         return _store.Atomically(() =>
             Reply(200, players.Select((p, i) => (names[i], p, ReadForMulti(new BlobKey(app, kind, names[i], p), request))).ToList()));
@@ -29,33 +31,36 @@ public sealed partial class StorageEndpoints
         var payload = Payload(request);
         var players = Players(payload);
         var values = payload.GetProperty("values").EnumerateArray().ToList();
+        if (Unbounded(players.Select(p => (name, p))) is { } refused) return refused;
         if (!MayTouch(request, kind, players)) return PlayerServiceEndpoints.Forbidden();
+        var appended = kind == "appendBlob" ? string.Concat(values.Select(v => v.GetString())) : "";
         return _store.Atomically(() =>
         {
-            // One counter out of range refuses the whole call before anything is written.
-            var outOfRange = IsCounter(kind) ? OutOfRangeAfter(app, kind, name, players, values) : [];
-            if (outOfRange.Count > 0) return Reply(400, outOfRange.Select(p => (name, p, StorageEntry.Fail(OutOfRange))).ToList());
-            return Reply(200, players.Select((p, i) => (name, p, PutForMulti(new BlobKey(app, kind, name, p), values, i))).ToList());
+            // One blob the call would take past its bounds refuses the whole call before anything is written.
+            var keys = players.Select(p => new BlobKey(app, kind, name, p)).ToList();
+            var outOfRange = IsCounter(kind) ? keys.Where((k, i) => Sum(Find(k), Increment(values, i)) is null).ToList() : [];
+            if (outOfRange.Count > 0) return Reply(400, outOfRange.Select(k => (name, k.Player, StorageEntry.Fail(OutOfRange))).ToList());
+            var tooLong = kind == "appendBlob" ? keys.Where(k => !FitsAppend(Find(k), appended)).ToList() : [];
+            if (tooLong.Count > 0) return Reply(413, tooLong.Select(k => (name, k.Player, StorageEntry.Fail(TooLong))).ToList());
+            return Reply(200, keys.Select((k, i) => (name, k.Player, PutForMulti(k, appended, values, i))).ToList());
         });
     }
 
     /// <summary>
-    /// The players whose counter the increments take out of range, in order: a player named twice counts up from its
-    /// first increment's sum, as the writes would.
+    /// The refusal of a call for many players that names more than <see cref="MaxPlayersPerCall"/> blobs, or one blob
+    /// twice (a player twice under one name); null when it is within bounds. So one call's work stays small and
+    /// linear in its body, and no other player's call waits long behind it.
     /// </summary>
-    private List<long> OutOfRangeAfter(string app, string kind, string name, List<long> players, List<JsonElement> values)
+    private static ScriptedAnswer? Unbounded(IEnumerable<(string Name, long Player)> blobs)
     {
-        var sums = new Dictionary<long, long>();
-        var outOfRange = new List<long>();
-        for (var i = 0; i < players.Count; i++)
+        var seen = new HashSet<(string, long)>();
+        foreach (var blob in blobs)
         {
-            var player = players[i];
-            var before = sums.TryGetValue(player, out var sum) ? sum : Counter(Find(new BlobKey(app, kind, name, player)));
-            if (Sum(before, Increment(values, i)) is { } after) sums[player] = after;
-            else if (!outOfRange.Contains(player)) outOfRange.Add(player);
+            if (seen.Count == MaxPlayersPerCall) return ScriptedAnswer.Error(400, "BadRequest", $"A call names at most {MaxPlayersPerCall} players.");
+            if (!seen.Add(blob)) return ScriptedAnswer.Error(400, "BadRequest", $"The player {blob.Player} is named twice for \"{blob.Name}\".");
         }
 
-        return outOfRange;
+        return null;
     }
 
     private StorageEntry ReadForMulti(BlobKey key, ServiceRequest request)
@@ -67,16 +72,10 @@ public sealed partial class StorageEndpoints
     }
 
     // An append takes every value in order; an increment takes the player's own, the last one standing in for missing ones.
-    private StorageEntry PutForMulti(BlobKey key, List<JsonElement> values, int index)
+    private StorageEntry PutForMulti(BlobKey key, string appended, List<JsonElement> values, int index)
     {
         var stored = Find(key);
-        if (key.Kind == "appendBlob")
-        {
-            var appended = (stored?.Value ?? "") + string.Concat(values.Select(v => v.GetString()));
-            Save(key, appended);
-            return new StorageEntry(StorageEntry.Ok, AppendSize: appended.Length);
-        }
-
+        if (key.Kind == "appendBlob") return Append(key, stored, appended);
         if (!IsCounter(key.Kind)) return StorageEntry.Fail("Only append and increment blobs are written for many players.");
         if (Sum(stored, Increment(values, index)) is not { } counter) return StorageEntry.Fail(OutOfRange);
         return new StorageEntry(StorageEntry.Ok, Save(key, counter.ToString(CultureInfo.InvariantCulture)), Counter: counter);

@@ -18,6 +18,15 @@ public sealed partial class StorageEndpoints
     /// <summary>Why an increment was refused: the counter would leave the 64-bit range, so it is left as it was.</summary>
     public const string OutOfRange = "The increment takes the value past the 64-bit range.";
 
+    /// <summary>Why an append was refused: the blob would grow past <see cref="MaxAppendBlobSize"/>, so it is left as it was.</summary>
+    public const string TooLong = "The append takes the blob past its size cap.";
+
+    /// <summary>The most characters an append blob holds (as "appendBlobSize" counts them).</summary>
+    public const int MaxAppendBlobSize = 64 * 1024;
+
+    /// <summary>The most blobs one call for many players names.</summary>
+    public const int MaxPlayersPerCall = 100;
+
     private readonly PlayerDataStore _store;
 
     public StorageEndpoints(PlayerDataStore store)
@@ -50,7 +59,8 @@ public sealed partial class StorageEndpoints
             "DELETE" => Delete(key, request.Number("cas")),
             _ => StorageEntry.Fail("Method not allowed."),
         });
-        var status = !entry.IsFailure ? 200 : entry.Reason == "No data." ? 404 : entry.Reason is "Negative value is not allowed." or OutOfRange ? 400 : 409;
+        var status = !entry.IsFailure ? 200 :
+            entry.Reason switch { "No data." => 404, "Negative value is not allowed." or OutOfRange => 400, TooLong => 413, _ => 409 };
         return Reply(status, new[] { (name, player, entry) });
     }
 
@@ -83,12 +93,7 @@ public sealed partial class StorageEndpoints
     {
         var stored = Find(key);
         var createOnNull = Text(payload, "create-on-null") == "true";
-        if (key.Kind == "appendBlob")
-        {
-            var appended = (stored?.Value ?? "") + payload.GetProperty("value").GetString();
-            Save(key, appended);
-            return new StorageEntry(StorageEntry.Ok, AppendSize: appended.Length);
-        }
+        if (key.Kind == "appendBlob") return Append(key, stored, payload.GetProperty("value").GetString() ?? "");
 
         if (stored is null && !createOnNull) return StorageEntry.Fail("No data.");
         if (IsCounter(key.Kind))
@@ -106,6 +111,16 @@ public sealed partial class StorageEndpoints
 
         return new StorageEntry(StorageEntry.Ok, Save(key, payload.GetProperty("value").GetString() ?? ""));
     }
+
+    private StorageEntry Append(BlobKey key, StoredBlob? stored, string appended)
+    {
+        if (!FitsAppend(stored, appended)) return StorageEntry.Fail(TooLong);
+        var value = (stored?.Value ?? "") + appended;
+        Save(key, value);
+        return new StorageEntry(StorageEntry.Ok, AppendSize: value.Length);
+    }
+
+    private static bool FitsAppend(StoredBlob? stored, string appended) => (long)(stored?.Value.Length ?? 0) + appended.Length <= MaxAppendBlobSize;
 
     private StorageEntry Delete(BlobKey key, long? cas)
     {
