@@ -74,6 +74,38 @@ public sealed class SqliteStoreTests : IDisposable
             Directory.GetFiles(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    /// <summary>
+    /// The accounts' database lost while another store still holds a player's data: a fresh one never gives that
+    /// player's id to a new player, who would then own the old one's blobs, conversations or purchases.
+    /// </summary>
+    [Theory]
+    [InlineData("INSERT INTO blobs (app, kind, name, player, value, cas) VALUES ('42', 'private', 'save', $player, '{}', 1)", "data")]
+    [InlineData("INSERT INTO subscribers (app, conv, player, since) VALUES ('42', 'c', $player, 0)", "conversations")]
+    [InlineData("INSERT INTO purchases (player, transaction_id, product_id, os, occurred_at, consumed) VALUES ($player, 't', 'p', 'android', 0, 0)", "payments")]
+    public void AFreshAccountsDatabase_GivesNoNewPlayerTheIdOfOneWhoseDataIsKept(string keep, string store)
+    {
+        long first;
+        using (var backend = new BackendServer(_folder))
+        {
+            first = backend.IdentityStore.CreateAccount("42", null).PlayerId;
+            SqliteStore kept = store switch
+            {
+                "data" => backend.PlayerServices.Store,
+                "conversations" => backend.Conversations.Store,
+                _ => backend.Payments.Store,
+            };
+            kept.Execute(keep, ("$player", first + 5000));
+        }
+
+        File.WriteAllText(Path0, "not a database");
+        using var restarted = new BackendServer(_folder);
+
+        Assert.Equal([Path0], restarted.KeptAside.Select(k => k.Path));
+        var next = restarted.IdentityStore.CreateAccount("42", null).PlayerId;
+        Assert.True(next > first + 5000, $"new player {next}, data kept for {first + 5000}");
+        Assert.Equal(0, next % 1000);
+    }
+
     [Fact]
     public void TheBackend_NamesEveryDatabaseItSetAside()
     {

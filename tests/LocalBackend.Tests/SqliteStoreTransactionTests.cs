@@ -34,16 +34,6 @@ public sealed class SqliteStoreTransactionTests : IDisposable
         {
             using (var store = new IdentityStore(folder))
             {
-                // Another connection sees only what is committed.
-                long Committed()
-                {
-                    using var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(folder, IdentityStore.FileName) + ";Pooling=False");
-                    other.Open();
-                    using var count = other.CreateCommand();
-                    count.CommandText = "SELECT COUNT(*) FROM users";
-                    return (long)count.ExecuteScalar()!;
-                }
-
                 Assert.Throws<InvalidOperationException>(() => store.Atomically<int>(() =>
                 {
                     store.CreateUser();
@@ -53,17 +43,29 @@ public sealed class SqliteStoreTransactionTests : IDisposable
                 store.Atomically(() =>
                 {
                     store.CreateUser();
-                    store.AfterCommit(() => seen.Add("first sees " + Committed()));
+                    store.AfterCommit(() => seen.Add("first"));
                     return store.Atomically(() =>
                     {
                         store.AfterCommit(() => seen.Add("second"));
                         return 0;
                     });
                 });
+                // Work that fails after the commit cannot take the step back with it.
+                Assert.Throws<InvalidOperationException>(() => store.Atomically(() =>
+                {
+                    store.CreateUser();
+                    store.AfterCommit(() => throw new InvalidOperationException("a push failed"));
+                    return 0;
+                }));
                 store.AfterCommit(() => seen.Add("outside a step"));
             }
 
-            Assert.Equal(["first sees 1", "second", "outside a step"], seen);
+            using (var reopened = new IdentityStore(folder))
+            {
+                Assert.Equal(2, reopened.Scalar("SELECT COUNT(*) FROM users"));
+            }
+
+            Assert.Equal(["first", "second", "outside a step"], seen);
         }
         finally
         {

@@ -51,6 +51,10 @@ public sealed partial class BackendServer : IDisposable
         PushContacts = new PushContactEndpoints(IdentityStore, _internal);
         Conversations = new ConversationEndpoints(IdentityStore, Realtime, dataFolder, _internal);
         _guarded = [PlayerServices, Compliance, Messaging, Experiments, Payments, Vroon, PushContacts, Conversations];
+        IdentityStore.KeepPlayerIdsAbove(new[]
+        {
+            PlayerServices.Store.LargestPlayerId(), Conversations.Store.LargestPlayerId(), Payments.Store.LargestPlayerId(),
+        }.Max());
     }
 
     public AnswerScript Script { get; } = new();

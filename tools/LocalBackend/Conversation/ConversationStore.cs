@@ -48,4 +48,18 @@ public sealed class ConversationStore : SqliteStore
 
     /// <summary>Now in seconds since 1970, with the fraction.</summary>
     public double Now => Clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
+
+    /// <summary>The largest player id a conversation, membership, message or setting names, 0 when none does.</summary>
+    public long LargestPlayerId()
+    {
+        lock (Gate)
+        {
+            return Scalar("""
+                SELECT COALESCE(MAX(player), 0) FROM (
+                    SELECT MAX(creator) AS player FROM conversations UNION ALL SELECT MAX(player) FROM subscribers
+                    UNION ALL SELECT MAX(sender) FROM messages UNION ALL SELECT MAX(receiver) FROM invites
+                    UNION ALL SELECT MAX(player) FROM ignored UNION ALL SELECT MAX(player) FROM languages)
+                """);
+        }
+    }
 }

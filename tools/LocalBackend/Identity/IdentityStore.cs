@@ -30,6 +30,17 @@ public sealed partial class IdentityStore : SqliteStore
     {
     }
 
+    private long _firstFreePlayerId;
+
+    /// <summary>
+    /// New player ids start past <paramref name="largest"/>, a player id the other stores still hold data of: a fresh
+    /// database in place of a damaged one must not give a new player the old one's data.
+    /// </summary>
+    public void KeepPlayerIdsAbove(long largest)
+    {
+        lock (Gate) _firstFreePlayerId = Math.Max(_firstFreePlayerId, (Math.Max(largest, 0) / PlayerIdStep + 1) * PlayerIdStep);
+    }
+
     /// <summary>How long a session token lives.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(1);
 
@@ -40,7 +51,8 @@ public sealed partial class IdentityStore : SqliteStore
     {
         lock (Gate)
         {
-            var playerId = Math.Max(FirstPlayerId, Scalar("SELECT COALESCE(MAX(player_id), 0) + $step FROM game_accounts", ("$step", PlayerIdStep)));
+            var playerId = Math.Max(Math.Max(FirstPlayerId, _firstFreePlayerId),
+                Scalar("SELECT COALESCE(MAX(player_id), 0) + $step FROM game_accounts", ("$step", PlayerIdStep)));
             Execute("INSERT INTO game_accounts (player_id, app_id, user_id) VALUES ($player, $app, $user)",
                 ("$player", playerId), ("$app", appId), ("$user", (object?)userId ?? DBNull.Value));
             return NewInstall(playerId, userId);

@@ -21,6 +21,12 @@ public sealed class PurchaseStore : SqliteStore
     {
     }
 
+    /// <summary>The largest player id a purchase is kept for, 0 when none is.</summary>
+    public long LargestPlayerId()
+    {
+        lock (Gate) return Scalar("SELECT COALESCE(MAX(player), 0) FROM purchases");
+    }
+
     public enum Keeping
     {
         Kept,

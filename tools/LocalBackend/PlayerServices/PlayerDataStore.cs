@@ -32,4 +32,16 @@ public sealed class PlayerDataStore : SqliteStore
     }
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>The largest player id any blob, profile or score is kept for, 0 when none is.</summary>
+    public long LargestPlayerId()
+    {
+        lock (Gate)
+        {
+            return Scalar("""
+                SELECT MAX(COALESCE((SELECT MAX(player) FROM blobs), 0), COALESCE((SELECT MAX(player) FROM profiles), 0),
+                    COALESCE((SELECT MAX(player) FROM scores), 0))
+                """);
+        }
+    }
 }
