@@ -3,8 +3,9 @@ using System.Runtime.CompilerServices;
 namespace Wevra.Core.WLogger;
 
 /// <summary>
-/// Fills {index[,width][:format]} placeholders with ready texts. The format part is ignored, since every
-/// argument is already text. A template that does not parse is reported, never thrown.
+/// Fills {index[,width][:format]} placeholders with the arguments' texts, each written where its placeholder stands.
+/// The format part is ignored: every argument is written in its plain text form. A template that does not parse is
+/// reported, never thrown.
 /// </summary>
 internal static class LogTemplate
 {
