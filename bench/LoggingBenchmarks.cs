@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Microsoft.Extensions.Logging;
@@ -69,6 +70,7 @@ public class LoggingBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        TimeEnabledSideBySide();
         _peerDisabledFactory.Dispose();
         _peerEnabledFactory.Dispose();
     }
@@ -96,6 +98,35 @@ public class LoggingBenchmarks
 
     [BenchmarkCategory("Enabled"), Benchmark]
     public void Ours_Enabled() => Log<LoggingBenchmarks>.Info(Template, 42);
+
+    /// <summary>
+    /// The three enabled forms in turn, a batch of calls each, so a burst of load on the shared machine falls on all
+    /// of them alike (the harness runs each case in its own process, at its own moment); printed by every case's process.
+    /// </summary>
+    private void TimeEnabledSideBySide()
+    {
+        const int Rounds = 200;
+        const int Calls = 20_000;
+        Action[] cases = [Ours_Enabled, Peer_Enabled_Define, Peer_Enabled];
+        var times = cases.Select(_ => new double[Rounds]).ToArray();
+        var watch = new Stopwatch();
+        for (var r = 0; r < Rounds; r++)
+        {
+            for (var k = 0; k < cases.Length; k++)
+            {
+                // Each form leads in turn.
+                var c = (r + k) % cases.Length;
+                var call = cases[c];
+                watch.Restart();
+                for (var i = 0; i < Calls; i++) call();
+                times[c][r] = watch.Elapsed.TotalNanoseconds / Calls;
+            }
+        }
+
+        var medians = times.Select(t => t.Order().ElementAt(Rounds / 2)).ToArray();
+        Console.WriteLine($"// Enabled, side by side, medians of {Rounds} rounds of {Calls} calls: ours {medians[0]:F1} ns, " +
+            $"predefined {medians[1]:F1} ns, extension {medians[2]:F1} ns; ratios {medians[0] / medians[1]:F2} and {medians[0] / medians[2]:F2}");
+    }
 
     /// <summary>Takes the finished line and its time and keeps only the last.</summary>
     private sealed class DiscardingAppender : AppenderBase

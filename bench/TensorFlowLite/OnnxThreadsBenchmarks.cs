@@ -6,8 +6,10 @@ namespace Bench.TensorFlowLite;
 
 /// <summary>
 /// One inference on ONNX Runtime of convolution networks of growing size (a side of S pixels, two 3 x 3
-/// convolutions of C channels, a fully connected layer of 5), made with one thread and with two: where two threads
-/// start to pay. Each size's multiply-adds are printed in Setup.
+/// convolutions of C channels, a fully connected layer of 5), on exactly one thread and on exactly two: whether two
+/// threads pay around the size below which the backend runs a graph on one thread. The cap is lifted for this
+/// process (<see cref="OnnxThreads.Uncapped"/>) so two threads are what the session gets; Setup checks the
+/// session's count and prints each size's multiply-adds as the cap counts them.
 /// </summary>
 [MemoryDiagnoser]
 public class OnnxThreadsBenchmarks
@@ -16,7 +18,7 @@ public class OnnxThreadsBenchmarks
     private float[,,,] _inputs = null!;
     private float[,] _outputs = new float[1, 5];
 
-    [Params("28x4", "28x16", "28x32", "56x32", "56x64")]
+    [Params("28x4", "28x16", "28x32", "28x40", "28x48", "28x64", "56x32")]
     public string Size { get; set; } = "28x4";
 
     [Params(1, 2)]
@@ -37,16 +39,31 @@ public class OnnxThreadsBenchmarks
         x = writer.Reshape(x, [1, flat]);
         x = writer.FullyConnected(x, Weights(5 * flat), Weights(5), ActivationFunction.None);
         writer.AddOutput(writer.Softmax(x, 1f, "scores"));
-        long macs = (long)side * side * 9 * channels + (long)(side / 2) * (side / 2) * 9 * channels * channels + 5L * flat;
-        Console.WriteLine($"// {Size}: {macs:N0} multiply-adds");
-        _interpreter = new Interpreter(writer.ToBytes(), new InterpreterOptions { Threads = Threads }, BackendSelection.Named(BackendSelection.OnnxRuntimeName));
+        byte[] model = writer.ToBytes();
+
+        OnnxThreads.Uncapped = true;
+        long macs = OnnxThreads.MultiplyAdds(ModelVerifier.Verify(model));
+        var api = OnnxRuntimeApi.Instance;
+        using (var check = InterpreterHandle.Create(model, Threads, api))
+        {
+            int used = OnnxInterpreter.From(check.Interpreter)!.IntraOpThreads;
+            if (used != Threads) throw new InvalidOperationException($"{Size}: the session runs {used} threads, not {Threads}");
+        }
+
+        string capped = macs < OnnxThreads.SingleThreadBelowMultiplyAdds ? "one thread" : "the count asked for";
+        Console.WriteLine($"// {Size}: {macs:N0} multiply-adds, {Threads} thread(s); with the cap the game would get {capped}");
+        _interpreter = new Interpreter(model, new InterpreterOptions { Threads = Threads }, BackendSelection.Named(BackendSelection.OnnxRuntimeName));
         _interpreter.AllocateTensors();
         _inputs = new float[1, side, side, 1];
         for (int i = 0; i < side * side; i++) _inputs[0, i / side, i % side, 0] = MathF.Max(0, MathF.Sin(i * 0.37f));
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _interpreter.Dispose();
+    public void Cleanup()
+    {
+        _interpreter.Dispose();
+        OnnxThreads.Uncapped = false;
+    }
 
     [Benchmark]
     public float Invoke() => Classifiers.Run(_interpreter, _inputs, _outputs);

@@ -9,9 +9,16 @@ internal static class OnnxThreads
     /// <summary>Multiply-adds of one inference below which one thread is faster, as measured here.</summary>
     public const long SingleThreadBelowMultiplyAdds = 4_000_000;
 
+    /// <summary>
+    /// Gives every session the count asked for, whatever its graph's size. Set only by the benchmark that measures
+    /// one thread against two around the threshold, in its own process; process-wide, so no test sets it.
+    /// </summary>
+    internal static bool Uncapped { get; set; }
+
     public static int For(ModelGraph graph, int requested)
     {
         if (requested <= 1) return 1;
+        if (Uncapped) return requested;
         return MultiplyAdds(graph) < SingleThreadBelowMultiplyAdds ? 1 : requested;
     }
 

@@ -1,11 +1,12 @@
 namespace Wevra.Core.WLogger;
 
-/// <summary>The ready texts a template is filled with.</summary>
+/// <summary>The arguments a template is filled with, each written as text where its placeholder stands.</summary>
 internal interface ITemplateArguments
 {
     int Count { get; }
 
-    ReadOnlySpan<char> this[int index] { get; }
+    /// <summary>Writes argument <paramref name="index"/>'s text at the start of the destination; false when it does not fit.</summary>
+    bool TryWrite(int index, Span<char> destination, out int written);
 }
 
 /// <summary>Texts held in an array (the list forms).</summary>
@@ -21,17 +22,22 @@ internal readonly struct ArrayTemplateArguments : ITemplateArguments
 
     public int Count { get; }
 
-    public ReadOnlySpan<char> this[int index] => texts[index];
+    public bool TryWrite(int index, Span<char> destination, out int written)
+    {
+        var text = texts[index];
+        written = text.TryCopyTo(destination) ? text.Length : 0;
+        return written == text.Length;
+    }
 }
 
-/// <summary>Up to three texts, formatted in place without boxing (the value forms).</summary>
-internal readonly struct ValueTemplateArguments : ITemplateArguments
+/// <summary>Up to three plain values, formatted in place without boxing (the value forms).</summary>
+internal readonly struct ValueTemplateArguments<A, B, C> : ITemplateArguments
 {
-    private readonly ReadOnlyMemory<char> first;
-    private readonly ReadOnlyMemory<char> second;
-    private readonly ReadOnlyMemory<char> third;
+    private readonly A first;
+    private readonly B second;
+    private readonly C third;
 
-    public ValueTemplateArguments(int count, ReadOnlyMemory<char> first, ReadOnlyMemory<char> second, ReadOnlyMemory<char> third)
+    public ValueTemplateArguments(int count, A first, B second, C third)
     {
         Count = count;
         this.first = first;
@@ -41,10 +47,10 @@ internal readonly struct ValueTemplateArguments : ITemplateArguments
 
     public int Count { get; }
 
-    public ReadOnlySpan<char> this[int index] => index switch
+    public bool TryWrite(int index, Span<char> destination, out int written) => index switch
     {
-        0 => first.Span,
-        1 => second.Span,
-        _ => third.Span,
+        0 => ValueText.TryWrite(first, destination, out written),
+        1 => ValueText.TryWrite(second, destination, out written),
+        _ => ValueText.TryWrite(third, destination, out written),
     };
 }

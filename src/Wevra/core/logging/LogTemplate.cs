@@ -1,52 +1,51 @@
-using System.Text;
+using System.Runtime.CompilerServices;
 
 namespace Wevra.Core.WLogger;
 
 /// <summary>
-/// Fills {index[,width][:format]} placeholders with ready texts. The format part is ignored, since every
-/// argument is already text. A template that does not parse is reported, never thrown.
+/// Fills {index[,width][:format]} placeholders with the arguments' texts, each written where its placeholder stands.
+/// The format part is ignored: every argument is written in its plain text form. A template that does not parse is
+/// reported, never thrown.
 /// </summary>
 internal static class LogTemplate
 {
     private const int MaxWidth = 1_000_000;
+    private const int KeptBufferLength = 4096;
 
-    [ThreadStatic]
-    private static StringBuilder? cachedBuilder;
-
-    public static bool TryFormat<TArguments>(string template, in TArguments args, out string result)
+    /// <summary>Fills the template in the thread's line buffer and copies the line once into its string.</summary>
+    public static bool TryFormat<TArguments>(string template, in TArguments args, LogScratch scratch, out string result)
         where TArguments : struct, ITemplateArguments
     {
-        var sb = cachedBuilder ?? new StringBuilder(256);
-        cachedBuilder = null;
-        sb.Clear();
-        var ok = TryAppend(sb, template, in args);
-        result = ok ? sb.ToString() : template;
-        if (sb.Capacity <= 4096) cachedBuilder = sb;
+        var buffer = scratch.Line;
+        var length = 0;
+        var ok = TryAppend(ref buffer, ref length, template, in args);
+        result = ok ? new string(buffer, 0, length) : template;
+        if (buffer.Length <= KeptBufferLength) scratch.Line = buffer;
         return ok;
     }
 
-    private static bool TryAppend<TArguments>(StringBuilder sb, string template, in TArguments args)
+    private static bool TryAppend<TArguments>(ref char[] buffer, ref int length, string template, in TArguments args)
         where TArguments : struct, ITemplateArguments
     {
         var count = args.Count;
-        var length = template.Length;
+        var end = template.Length;
         var i = 0;
-        while (i < length)
+        while (i < end)
         {
             var next = template.AsSpan(i).IndexOfAny('{', '}');
             if (next < 0)
             {
-                sb.Append(template, i, length - i);
+                Append(ref buffer, ref length, template.AsSpan(i));
                 return true;
             }
 
-            sb.Append(template, i, next);
+            Append(ref buffer, ref length, template.AsSpan(i, next));
             i += next;
             if (template[i] == '}')
             {
-                if (i + 1 < length && template[i + 1] == '}')
+                if (i + 1 < end && template[i + 1] == '}')
                 {
-                    sb.Append('}');
+                    Append(ref buffer, ref length, "}");
                     i += 2;
                     continue;
                 }
@@ -54,22 +53,66 @@ internal static class LogTemplate
                 return false;
             }
 
-            if (i + 1 < length && template[i + 1] == '{')
+            if (i + 1 < end && template[i + 1] == '{')
             {
-                sb.Append('{');
+                Append(ref buffer, ref length, "{");
                 i += 2;
                 continue;
             }
 
             if (!TryParsePlaceholder(template, ref i, out var index, out var width) || index >= count) return false;
-            var text = args[index];
-            var pad = Math.Abs(width) - text.Length;
-            if (pad > 0 && width > 0) sb.Append(' ', pad);
-            sb.Append(text);
-            if (pad > 0 && width < 0) sb.Append(' ', pad);
+            AppendArgument(ref buffer, ref length, in args, index, width);
         }
 
         return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Append(ref char[] buffer, ref int length, ReadOnlySpan<char> text)
+    {
+        if (text.Length > buffer.Length - length) Grow(ref buffer, length, text.Length);
+        text.CopyTo(buffer.AsSpan(length));
+        length += text.Length;
+    }
+
+    // The argument is written where it stands, then moved right by its padding when the width aligns it right.
+    private static void AppendArgument<TArguments>(ref char[] buffer, ref int length, in TArguments args, int index, int width)
+        where TArguments : struct, ITemplateArguments
+    {
+        int written;
+        while (!args.TryWrite(index, buffer.AsSpan(length), out written)) Grow(ref buffer, length, buffer.Length);
+        var pad = Math.Abs(width) - written;
+        if (pad <= 0)
+        {
+            length += written;
+            return;
+        }
+
+        if (width < 0)
+        {
+            length += written;
+            Pad(ref buffer, ref length, pad);
+            return;
+        }
+
+        if (pad > buffer.Length - length - written) Grow(ref buffer, length + written, pad);
+        buffer.AsSpan(length, written).CopyTo(buffer.AsSpan(length + pad));
+        buffer.AsSpan(length, pad).Fill(' ');
+        length += pad + written;
+    }
+
+    private static void Pad(ref char[] buffer, ref int length, int count)
+    {
+        if (count > buffer.Length - length) Grow(ref buffer, length, count);
+        buffer.AsSpan(length, count).Fill(' ');
+        length += count;
+    }
+
+    private static void Grow(ref char[] buffer, int length, int more)
+    {
+        var grown = new char[Math.Max(buffer.Length * 2, length + more)];
+        buffer.AsSpan(0, length).CopyTo(grown);
+        buffer = grown;
     }
 
     // On entry template[i] is '{'; on success i is just past the closing brace.
@@ -78,6 +121,14 @@ internal static class LogTemplate
         width = 0;
         var length = template.Length;
         var j = i + 1;
+        // The common "{0}" in one step.
+        if (j + 1 < length && template[j + 1] == '}' && char.IsAsciiDigit(template[j]))
+        {
+            index = template[j] - '0';
+            i = j + 2;
+            return true;
+        }
+
         if (!TryParseNumber(template, ref j, out index)) return false;
         if (j < length && template[j] == ',')
         {

@@ -5,21 +5,20 @@ namespace Wevra.Core.WLogger;
 
 public partial class Logger
 {
-    [ThreadStatic]
-    private static string[]? argumentTexts;
-
     private void DoLog(LogLevel level, Exception? e, string? message, object?[]? substitutions, bool valueForms = false)
     {
-        if (reentrancyGuard) return;
-        if (GetAppenders(level) == 0) return;
+        var appenders = GetAppenders(level);
+        if (appenders == 0) return;
         if (string.IsNullOrEmpty(message)) return;
-        reentrancyGuard = true;
+        var scratch = LogScratch.Current;
+        if (scratch.Busy) return;
+        scratch.Busy = true;
         try
         {
             var text = message;
             if (substitutions is { Length: > 0 } && message.Contains('{'))
             {
-                text = Substitute(message, substitutions, ref e);
+                text = Substitute(message, substitutions, scratch, ref e);
             }
             else if (valueForms && substitutions is { Length: > 0 })
             {
@@ -28,27 +27,26 @@ public partial class Logger
                 text = AttachStrayExceptions(message, substitutions, ref e);
             }
 
-            Emit(level, e, text);
+            Emit(level, e, text, appenders);
         }
         finally
         {
-            reentrancyGuard = false;
+            scratch.Busy = false;
         }
     }
 
-    // The stack trace and the time are taken after formatting.
-    private void Emit(LogLevel level, Exception? e, string text)
+    // The stack trace and the time are taken after formatting; the appenders are those the call found enabled.
+    private void Emit(LogLevel level, Exception? e, string text, uint appenders)
     {
         var stackTrace = ShouldGenerateStackTrace(level) ? Environment.StackTrace : null;
         var timeOccurred = DateTime.UtcNow;
-        WriteMessageToAppenders(level, name, text, e, stackTrace, timeOccurred);
+        WriteMessageToAppenders(appenders, level, name, text, e, stackTrace, timeOccurred);
     }
 
-    private static string Substitute(string message, object?[] substitutions, ref Exception? e)
+    private static string Substitute(string message, object?[] substitutions, LogScratch scratch, ref Exception? e)
     {
         var count = substitutions.Length;
-        // The guard keeps one log call per thread, so one scratch array per thread suffices.
-        var texts = argumentTexts is { } cached && cached.Length >= count ? cached : new string[Math.Max(count, 4)];
+        var texts = scratch.ArgumentTexts.Length >= count ? scratch.ArgumentTexts : new string[count];
         StringBuilder? extra = null;
         for (var i = 0; i < count; i++)
         {
@@ -74,9 +72,9 @@ public partial class Logger
             texts[i] = argument is Exception exception ? exception.ToString() : PrintUtil.ConvertToString(argument);
         }
 
-        LogTemplate.TryFormat(message, new ArrayTemplateArguments(texts, count), out var text);
+        LogTemplate.TryFormat(message, new ArrayTemplateArguments(texts, count), scratch, out var text);
         Array.Clear(texts, 0, count);
-        argumentTexts = texts;
+        scratch.ArgumentTexts = texts;
         return extra is null ? text : text + Environment.NewLine + extra;
     }
 
@@ -109,9 +107,8 @@ public partial class Logger
         return message.AsSpan().Contains(placeholder[..(written + 2)], StringComparison.Ordinal);
     }
 
-    private void WriteMessageToAppenders(LogLevel level, string logName, string message, Exception? e, string? stackTrace, DateTime timeOccurred)
+    private static void WriteMessageToAppenders(uint mask, LogLevel level, string logName, string message, Exception? e, string? stackTrace, DateTime timeOccurred)
     {
-        var mask = GetAppenders(level);
         while (mask != 0)
         {
             var index = BitOperations.TrailingZeroCount(mask);

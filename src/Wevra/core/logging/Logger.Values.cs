@@ -62,22 +62,19 @@ public partial class Logger
     // The same steps as DoLog for values that are neither functions, exceptions nor collections.
     private void LogPlain<A, B, C>(LogLevel level, Exception? e, string message, int count, A a, B b, C c)
     {
-        if (reentrancyGuard) return;
-        if (GetAppenders(level) == 0) return;
-        reentrancyGuard = true;
+        var appenders = GetAppenders(level);
+        if (appenders == 0) return;
+        var scratch = LogScratch.Current;
+        if (scratch.Busy) return;
+        scratch.Busy = true;
         try
         {
-            var buffer = ValueText.Rent();
-            var position = 0;
-            var first = ValueText.Write(a, ref buffer, ref position);
-            var second = ValueText.Write(b, ref buffer, ref position);
-            var third = ValueText.Write(c, ref buffer, ref position);
-            LogTemplate.TryFormat(message, new ValueTemplateArguments(count, first, second, third), out var text);
-            Emit(level, e, text);
+            LogTemplate.TryFormat(message, new ValueTemplateArguments<A, B, C>(count, a, b, c), scratch, out var text);
+            Emit(level, e, text, appenders);
         }
         finally
         {
-            reentrancyGuard = false;
+            scratch.Busy = false;
         }
     }
 }

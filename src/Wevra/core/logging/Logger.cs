@@ -11,9 +11,6 @@ public partial class Logger : IDisposable
 {
     public const uint UndefinedAppenders = 4294967295;
 
-    [ThreadStatic]
-    private static bool reentrancyGuard;
-
     private readonly string name;
     private uint traceAppenders = UndefinedAppenders;
     private uint debugAppenders;
@@ -69,6 +66,7 @@ public partial class Logger : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private uint GetAppenders(LogLevel level)
     {
         if (traceAppenders == UndefinedAppenders) ConfigureAppenders();
@@ -83,6 +81,7 @@ public partial class Logger : IDisposable
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool ShouldGenerateStackTrace(LogLevel level) => level switch
     {
         LogLevel.Trace => traceAppendersUseStackTrace,

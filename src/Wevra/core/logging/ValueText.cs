@@ -9,9 +9,6 @@ namespace Wevra.Core.WLogger;
 /// </summary>
 internal static class ValueText
 {
-    [ThreadStatic]
-    private static char[]? scratch;
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsPlain<T>() =>
         typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(uint) || typeof(T) == typeof(ulong) ||
@@ -20,28 +17,23 @@ internal static class ValueText
         typeof(T) == typeof(bool) || typeof(T) == typeof(char) || typeof(T) == typeof(DateTime) ||
         typeof(T) == typeof(TimeSpan) || typeof(T) == typeof(Guid) || typeof(T) == typeof(string) || typeof(T) == typeof(NoValue);
 
-    /// <summary>Starts the per-thread buffer for one log call; only one call runs per thread at a time.</summary>
-    public static char[] Rent() => scratch ??= new char[256];
-
-    public static ReadOnlyMemory<char> Write<T>(T value, ref char[] buffer, ref int position)
+    /// <summary>Writes the value's text at the start of the destination; false when it does not fit.</summary>
+    public static bool TryWrite<T>(T value, Span<char> destination, out int written)
     {
-        if (typeof(T) == typeof(NoValue)) return default;
-        if (typeof(T) == typeof(string)) return ((string?)(object?)value ?? PrintUtil.NullResult).AsMemory();
-        while (true)
+        if (typeof(T) == typeof(NoValue))
         {
-            var destination = buffer.AsSpan(position);
-            if (TryFormat(value, destination, out var written))
-            {
-                var text = buffer.AsMemory(position, written);
-                position += written;
-                return text;
-            }
-
-            // Texts already written keep the old buffer alive through their memory slices.
-            buffer = new char[buffer.Length * 2];
-            position = 0;
-            scratch = buffer;
+            written = 0;
+            return true;
         }
+
+        if (typeof(T) == typeof(string))
+        {
+            var text = (string?)(object?)value ?? PrintUtil.NullResult;
+            written = text.TryCopyTo(destination) ? text.Length : 0;
+            return written == text.Length;
+        }
+
+        return TryFormat(value, destination, out written);
     }
 
     private static bool TryFormat<T>(T value, Span<char> destination, out int written)
