@@ -38,14 +38,9 @@ public sealed class MessageOrderTests : IDisposable
         var streams = new List<NetworkStream>();
         foreach (var listener in listeners) streams.Add(await _client.Session(listener.Token, listener.PlayerId));
 
-        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var posts = senders.SelectMany(s => Enumerable.Range(0, MessagesEach).Select(async i =>
-        {
-            await gate.Task;
-            return await Post("message", "{\"id\": \"c1\", \"text\": \"m" + i + "\"}", s.Token);
-        })).ToList();
-        gate.SetResult();
-        Assert.All(await Task.WhenAll(posts).WaitAsync(TimeSpan.FromSeconds(120)), s => Assert.Equal(HttpStatusCode.OK, s));
+        var posts = await AtOnce.Run(Senders * MessagesEach,
+            k => Post("message", "{\"id\": \"c1\", \"text\": \"m" + k % MessagesEach + "\"}", senders[k / MessagesEach].Token));
+        Assert.All(posts, s => Assert.Equal(HttpStatusCode.OK, s));
 
         var expected = Enumerable.Range(1, Senders * MessagesEach).Select(n => (long)n).ToList();
         foreach (var stream in streams) Assert.Equal(expected, await MessageNumbers(stream, expected.Count));

@@ -98,17 +98,8 @@ public sealed class LoginRaceTests : IDisposable
     private static string Login(int trial) => "{\"type\":\"FB\",\"id\":\"fb-" + trial + "\"}";
 
     /// <summary>Every device's call, held at one gate and released together.</summary>
-    private static async Task<(HttpStatusCode Status, JsonElement Body)[]> AllAtOnce(Func<int, Task<(HttpStatusCode Status, JsonElement Body)>> call)
-    {
-        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var calls = Enumerable.Range(0, Devices).Select(async i =>
-        {
-            await gate.Task;
-            return await call(i);
-        }).ToArray();
-        gate.SetResult();
-        return await Task.WhenAll(calls).WaitAsync(TimeSpan.FromSeconds(120));
-    }
+    private static Task<(HttpStatusCode Status, JsonElement Body)[]> AllAtOnce(Func<int, Task<(HttpStatusCode Status, JsonElement Body)>> call) =>
+        AtOnce.Run(Devices, call);
 
     private async Task<(HttpStatusCode Status, JsonElement Body)> Send(HttpMethod method, string operation, string body, string? token)
     {

@@ -69,17 +69,7 @@ public sealed class PurchaseRaceTests : IDisposable
     private static string Validation(string transactionId) =>
         $$"""{"product_id":"com.example.coins100","device":{"os":"Android"},"transaction_identifier":"{{transactionId}}","receipt_data":"r"}""";
 
-    private static async Task<int[]> AllAtOnce(int count, Func<int, Task<int>> call)
-    {
-        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var calls = Enumerable.Range(0, count).Select(async i =>
-        {
-            await gate.Task;
-            return await call(i);
-        }).ToArray();
-        gate.SetResult();
-        return await Task.WhenAll(calls).WaitAsync(TimeSpan.FromSeconds(120));
-    }
+    private static Task<int[]> AllAtOnce(int count, Func<int, Task<int>> call) => AtOnce.Run(count, call);
 
     private async Task<int> Send(string path, string body, string token)
     {

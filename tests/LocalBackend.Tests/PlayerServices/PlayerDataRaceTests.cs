@@ -54,15 +54,9 @@ public sealed class PlayerDataRaceTests : IDisposable
     }
 
     /// <summary>Starts every call at once and gathers their answers.</summary>
-    private static async Task<T[]> Raced<T>(IEnumerable<string> tokens, Func<string, Task<T>> call)
+    private static Task<T[]> Raced<T>(IEnumerable<string> tokens, Func<string, Task<T>> call)
     {
-        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var calls = tokens.Select(async token =>
-        {
-            await gate.Task;
-            return await call(token);
-        }).ToList();
-        gate.SetResult();
-        return await Task.WhenAll(calls).WaitAsync(TimeSpan.FromSeconds(120));
+        var all = tokens.ToList();
+        return AtOnce.Run(all.Count, i => call(all[i]));
     }
 }
