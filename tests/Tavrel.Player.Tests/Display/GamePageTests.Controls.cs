@@ -72,12 +72,8 @@ public partial class GamePageTests
         var host = await DisplayHost.StartAsync(game);
         try
         {
-            using var playwright = await Playwright.CreateAsync();
-            await using var browser = await SystemChromium.LaunchAsync(playwright);
-            var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 1200 } });
-            await page.GotoAsync(host.Server.Url.ToString());
-            await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting(Patience));
-            var canvas = await PageCanvas.OfAsync(page);
+            await using var opened = await OpenedPage.OpenAsync(host);
+            var (page, canvas) = (opened.Page, opened.Canvas);
             foreach (var level in new[] { 4, 5 })
             {
                 var word = await PressUntilALevelIsUp(page, host, canvas, level);

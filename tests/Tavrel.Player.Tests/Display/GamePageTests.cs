@@ -34,12 +34,9 @@ public partial class GamePageTests(ITestOutputHelper output)
         PageCanvas canvas;
         try
         {
-            using var playwright = await Playwright.CreateAsync();
-            await using var browser = await SystemChromium.LaunchAsync(playwright);
-            var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 1200 } });
-            await page.GotoAsync(host.Server.Url.ToString());
-            await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting(Patience));
-            canvas = await PageCanvas.OfAsync(page);
+            await using var opened = await OpenedPage.OpenAsync(host);
+            var page = opened.Page;
+            canvas = opened.Canvas;
 
             var word = await PressUntilALevelIsUp(page, host, canvas);
             string guess;
