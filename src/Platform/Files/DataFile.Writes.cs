@@ -9,15 +9,16 @@ public static partial class DataFile
     /// Replaces <paramref name="path"/> with the bytes: written to <paramref name="temporary"/>, flushed to disk,
     /// then renamed over the file, so the file is whole before or after. A link at the path itself is replaced, not
     /// followed. <paramref name="beforeRename"/>, when given, is called with the path once the new bytes are on disk
-    /// and before they replace the old file (to copy the old file aside, say).
+    /// and before they replace the old file (to copy the old file aside, say). <paramref name="mode"/>, when given, is
+    /// the new file's mode where the system has modes.
     /// </summary>
     /// <exception cref="IOException">The write or the rename failed; the old file is as it was and no temporary file stays.</exception>
     /// <exception cref="UnauthorizedAccessException">As above.</exception>
-    public static void Replace(string path, string temporary, ReadOnlySpan<byte> bytes, Action<string>? beforeRename = null)
+    public static void Replace(string path, string temporary, ReadOnlySpan<byte> bytes, Action<string>? beforeRename = null, UnixFileMode? mode = null)
     {
         try
         {
-            using (var stream = CreateNew(temporary))
+            using (var stream = CreateNew(temporary, mode))
             {
                 stream.Write(bytes);
                 FlushToDisk(stream, temporary);
@@ -43,15 +44,20 @@ public static partial class DataFile
         File.Copy(source, copy, overwrite: false);
     }
 
-    /// <summary>A new file at <paramref name="path"/> for writing, a leftover file or link there removed first.</summary>
-    public static FileStream CreateNew(string path)
+    /// <summary>
+    /// A new file at <paramref name="path"/> for writing (with <paramref name="mode"/>, when given, where the system has
+    /// modes), a leftover file or link there removed first.
+    /// </summary>
+    public static FileStream CreateNew(string path, UnixFileMode? mode = null)
     {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (mode is { } given && !OperatingSystem.IsWindows()) options.UnixCreateMode = given;
         for (var tried = 1; ; tried++)
         {
             RemoveLeftover(path);
             try
             {
-                return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                return new FileStream(path, options);
             }
             catch (IOException) when (tried < CreateTries && KindOf(path) is not (DataFileKind.Missing or DataFileKind.Directory))
             {

@@ -150,25 +150,10 @@ public sealed class DeviceKeystore : IProtectedStorage
         var key = RandomNumberGenerator.GetBytes(KeySize);
         CreateKeyFolder();
         var temporary = path + ".tmp";
-        try
-        {
-            // Made anew, never opened through a link left under the name: the key is written only into the folder.
-            if (DataFile.KindOf(temporary) == DataFileKind.Directory) KeepDamagedAside(temporary);
-            else File.Delete(temporary);
-            using (var file = new FileStream(temporary, KeyFileOptions()))
-            {
-                file.Write(key);
-                DataFile.FlushToDisk(file, temporary);
-            }
-
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            File.Delete(temporary);
-            throw;
-        }
-
+        // A folder under the temporary name would refuse the create; a file or link there is removed by it.
+        if (DataFile.KindOf(temporary) == DataFileKind.Directory) KeepDamagedAside(temporary);
+        // Only the owner may read a key: anyone who reads it opens what it seals.
+        DataFile.Replace(path, temporary, key, mode: UnixFileMode.UserRead | UnixFileMode.UserWrite);
         return key;
     }
 
@@ -201,13 +186,6 @@ public sealed class DeviceKeystore : IProtectedStorage
     {
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(KeyFolder);
         else Directory.CreateDirectory(KeyFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-    }
-
-    private static FileStreamOptions KeyFileOptions()
-    {
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        return options;
     }
 
     // Aliases become file names: anything but letters, digits, "-" and "_" is written as its code.

@@ -8,6 +8,7 @@ namespace LocalBackend.Identity;
 public sealed partial class IdentityEndpoints
 {
     private const string CodeInvalid = "wis.auth.codeInvalid";
+    private const string UnverifiedKind = "EMAIL_UNVERIFIED";
     private const string AuthCodeKind = "EMAIL_AUTHCODE";
     private const string PasswordKind = "EMAIL_PASSWORD";
     private const string SecurityChallenge = "wis.auth.securityChallenge";
@@ -59,7 +60,7 @@ public sealed partial class IdentityEndpoints
     {
         if (!body.TryGetProperty("security_challenge_login", out var proof) || proof.ValueKind != JsonValueKind.Object) return null;
         var address = Text(proof, "id");
-        return Text(proof, "type") == "EMAIL_AUTHCODE" && Codes.Matches(address, Text(proof, "secret")) ? address : null;
+        return Text(proof, "type") == AuthCodeKind && Codes.Matches(address, Text(proof, "secret")) ? address : null;
     }
 
     /// <summary>
@@ -93,7 +94,7 @@ public sealed partial class IdentityEndpoints
     /// <summary>For a login by an unproved address: mails a code (or a link) and names the method for the reply.</summary>
     private string? VerificationFor(JsonElement login)
     {
-        if (login.ValueKind != JsonValueKind.Object || Text(login, "type") != "EMAIL_UNVERIFIED" || Text(login, "id") is not { } address) return null;
+        if (login.ValueKind != JsonValueKind.Object || Text(login, "type") != UnverifiedKind || Text(login, "id") is not { } address) return null;
         if (Store.FindEmail(address) is { Verified: true }) return null;
         if (Codes.SendsLink(address)) return "link";
         Codes.Issue(address, "CREATE");

@@ -192,7 +192,7 @@ public sealed partial class IdentityEndpoints
         var identifier = Text(login, "id");
         switch (kind)
         {
-            case "EMAIL_UNVERIFIED":
+            case UnverifiedKind:
             case AuthCodeKind:
                 Store.BindEmail(identifier!, userId, kind == AuthCodeKind);
                 return null;

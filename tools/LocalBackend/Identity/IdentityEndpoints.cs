@@ -178,16 +178,16 @@ public sealed partial class IdentityEndpoints
             case "FB":
                 if (string.IsNullOrEmpty(identifier)) return (null, IdentityReplies.Error(400, 1, Malformed, "The login has no id."));
                 return (Bound(kind, identifier, bindNew), null);
-            case "EMAIL_UNVERIFIED":
-            case "EMAIL_AUTHCODE":
-            case "EMAIL_PASSWORD":
+            case UnverifiedKind:
+            case AuthCodeKind:
+            case PasswordKind:
                 return ResolveEmail(kind, identifier, secret, bindNew, provedAddress);
             default:
                 return (null, IdentityReplies.Error(400, 1, Malformed, "The login kind is not served here."));
         }
     }
 
-    private static bool IsEmail(string? kind) => kind is "EMAIL_UNVERIFIED" or AuthCodeKind or PasswordKind;
+    private static bool IsEmail(string? kind) => kind is UnverifiedKind or AuthCodeKind or PasswordKind;
 
     private long? Bound(string kind, string identity, bool bindNew)
     {

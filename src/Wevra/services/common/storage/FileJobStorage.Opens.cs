@@ -9,22 +9,15 @@ namespace Wevra.Wdk.Services.Common;
 // following a link.
 public partial class FileJobStorage<TJob>
 {
-    // A link put back at the name as fast as it is kept aside gets a few more tries, then the open fails as any would.
+    // A link put back at the given-up file's name as fast as it is kept aside gets a few more tries, then the open
+    // fails as any would.
     private const int OpenTries = 3;
 
+    // What is put back at the name after the keep-aside, the exclusive create's own tries remove.
     private Stream CreateBatch(string file)
     {
-        for (var tried = 1; ; tried++)
-        {
-            KeepUnfitAside(file);
-            try
-            {
-                return DataFile.CreateNew(file);
-            }
-            catch (IOException) when (tried < OpenTries && DataFile.Unfit(file) is not null)
-            {
-            }
-        }
+        KeepUnfitAside(file);
+        return DataFile.CreateNew(file);
     }
 
     private Stream OpenGivenUp(string file)
