@@ -3,28 +3,25 @@ using System.Net;
 namespace LocalBackend.Tests.Conversation;
 
 /// <summary>No notice of a conversation change goes out before the change is committed.</summary>
-public sealed class ConversationCommitTests : IDisposable
+public sealed class ConversationCommitTests : BackendOnDisk
 {
     private const string App = "42";
     private const string InternalKey = "trusted-caller";
     private const string Marker = "ipub type:marker msg:{}";
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "conversation-commit-" + Guid.NewGuid().ToString("N"));
-    private readonly BackendServer _server;
     private readonly ConversationClient _client;
 
     public ConversationCommitTests()
+        : base("conversation-commit")
     {
-        _server = BackendServer.StartNew(0, _folder);
-        _server.InternalCallerKey = InternalKey;
-        _client = new ConversationClient(() => _server, App, InternalKey);
+        Server.InternalCallerKey = InternalKey;
+        _client = new ConversationClient(() => Server, App, InternalKey);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         _client.Dispose();
-        _server.Dispose();
-        Directory.Delete(_folder, true);
+        base.Dispose(disposing);
     }
 
     // The owner acts on "c1" (the internal caller when the token is "internal"); the reader, subscribed, would hear of it.
@@ -39,12 +36,12 @@ public sealed class ConversationCommitTests : IDisposable
     [InlineData("remove", "{\"id\": \"c1\", \"wid\": \"{owner}\"}", "internal")]
     public async Task Change_LostBetweenCommitAndPush_IsNeverPushed_AndTheStoreKeepsIt(string operation, string body, string caller)
     {
-        var owner = _server.IdentityStore.CreateAccount(App, null);
-        var reader = _server.IdentityStore.CreateAccount(App, null);
+        var owner = Server.IdentityStore.CreateAccount(App, null);
+        var reader = Server.IdentityStore.CreateAccount(App, null);
         await _client.Post("create", "{\"id\": \"c1\", \"subscribers\": [\"" + reader.PlayerId + "\"]}", owner.Token);
         await _client.Post("message", "{\"id\": \"c1\", \"text\": \"first\"}", owner.Token);
         var stream = await _client.Session(reader.Token, reader.PlayerId);
-        var store = _server.Conversations.Store;
+        var store = Server.Conversations.Store;
         var committed = "";
         store.Committed = () =>
         {
@@ -55,7 +52,7 @@ public sealed class ConversationCommitTests : IDisposable
 
         var (status, _) = await _client.Post(operation, body.Replace("{owner}", $"{owner.PlayerId}").Replace("{reader}", $"{reader.PlayerId}"),
             caller == "internal" ? null : owner.Token);
-        _server.Realtime.PublishToPlayer(reader.PlayerId, "marker", "{}");
+        Server.Realtime.PublishToPlayer(reader.PlayerId, "marker", "{}");
 
         Assert.Equal(HttpStatusCode.InternalServerError, status);
         Assert.Equal(Marker, await ConversationClient.ReadLine(stream));

@@ -3,39 +3,30 @@ using System.Text.Json;
 
 namespace LocalBackend.Tests.Conversation;
 
-public sealed class ConversationEndpointsTests : IDisposable
+public sealed class ConversationEndpointsTests : BackendOnDisk
 {
     private const string App = "app-42";
     private const string InternalKey = "trusted-caller";
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "conversations-" + Guid.NewGuid().ToString("N"));
     private readonly ConversationClient _client;
-    private BackendServer _server;
 
     public ConversationEndpointsTests()
+        : base("conversations")
     {
-        _server = BackendServer.StartNew(0, _folder);
-        _server.InternalCallerKey = InternalKey;
-        _client = new ConversationClient(() => _server, App, InternalKey);
+        Server.InternalCallerKey = InternalKey;
+        _client = new ConversationClient(() => Server, App, InternalKey);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         _client.Dispose();
-        _server.Dispose();
-        try
-        {
-            Directory.Delete(_folder, true);
-        }
-        catch (IOException)
-        {
-        }
+        base.Dispose(disposing);
     }
 
     [Fact]
     public async Task Conversation_WithAnIdThatLooksLikeSql_IsKept_AndFoundAfterARestart()
     {
-        var token = _server.IdentityStore.CreateAccount(App, null).Token;
+        var token = Server.IdentityStore.CreateAccount(App, null).Token;
         const string id = "x'); DROP TABLE conversations;--";
 
         var (created, _) = await Post("create", "{\"id\": " + JsonSerializer.Serialize(id) + ", \"meta\": {\"k\": 1}}", token);
@@ -51,7 +42,7 @@ public sealed class ConversationEndpointsTests : IDisposable
     [Fact]
     public async Task Create_Twice_IsTheExistingObjectError()
     {
-        var token = _server.IdentityStore.CreateAccount(App, null).Token;
+        var token = Server.IdentityStore.CreateAccount(App, null).Token;
         await Post("create", "{\"id\": \"c1\"}", token);
 
         var response = await Send("create", "{\"id\": \"c1\"}", token);
@@ -66,8 +57,8 @@ public sealed class ConversationEndpointsTests : IDisposable
     [InlineData("{\"id\": \"c1\", \"text\": \"hi\"}", HttpStatusCode.BadRequest)]
     public async Task Message_FromASessionThatIsNoSubscriberOrNamesAnother_IsRefused(string body, HttpStatusCode status)
     {
-        var owner = _server.IdentityStore.CreateAccount(App, null).Token;
-        var stranger = _server.IdentityStore.CreateAccount(App, null).Token;
+        var owner = Server.IdentityStore.CreateAccount(App, null).Token;
+        var stranger = Server.IdentityStore.CreateAccount(App, null).Token;
         await Post("create", "{\"id\": \"c1\"}", owner);
 
         var response = await Send("message", body, stranger);
@@ -79,7 +70,7 @@ public sealed class ConversationEndpointsTests : IDisposable
     [Fact]
     public async Task Message_UnderTheAppsAuthorisation_MaySkipThePermissionChecks()
     {
-        var owner = _server.IdentityStore.CreateAccount(App, null);
+        var owner = Server.IdentityStore.CreateAccount(App, null);
         await Post("create", "{\"id\": \"c1\"}", owner.Token);
 
         var (status, body) = await Post("message", "{\"id\": \"c1\", \"text\": \"notice\", \"wid\": \"5\", \"ignorePermissionChecks\": true}", null);
@@ -96,8 +87,8 @@ public sealed class ConversationEndpointsTests : IDisposable
     [InlineData("remove", true)]
     public async Task NextMessage_AfterTheLastWasRemoved_GetsANewNumber_AndCountsAsUnread(string removal, bool restart)
     {
-        var writer = _server.IdentityStore.CreateAccount(App, null);
-        var reader = _server.IdentityStore.CreateAccount(App, null);
+        var writer = Server.IdentityStore.CreateAccount(App, null);
+        var reader = Server.IdentityStore.CreateAccount(App, null);
         var conversation = "{\"id\": \"c1\", \"subscribers\": [\"" + reader.PlayerId + "\"]}";
         await Post("create", conversation, writer.Token);
         await Post("message", "{\"id\": \"c1\", \"text\": \"one\"}", writer.Token);
@@ -123,8 +114,8 @@ public sealed class ConversationEndpointsTests : IDisposable
     [Fact]
     public async Task MarkRead_PastTheLastMessage_DoesNotCoverTheMessagesThatFollow()
     {
-        var writer = _server.IdentityStore.CreateAccount(App, null);
-        var reader = _server.IdentityStore.CreateAccount(App, null);
+        var writer = Server.IdentityStore.CreateAccount(App, null);
+        var reader = Server.IdentityStore.CreateAccount(App, null);
         await Post("create", "{\"id\": \"c1\", \"subscribers\": [\"" + reader.PlayerId + "\"]}", writer.Token);
         await Post("message", "{\"id\": \"c1\", \"text\": \"one\"}", writer.Token);
 
@@ -146,7 +137,7 @@ public sealed class ConversationEndpointsTests : IDisposable
     [Fact]
     public async Task UserLanguage_AnUnsupportedOne_IsBadInput_AndAKnownOneIsAnsweredUnderThePlayer()
     {
-        var install = _server.IdentityStore.CreateAccount(App, null);
+        var install = Server.IdentityStore.CreateAccount(App, null);
 
         var refused = await Send("setUserLanguage", "{\"language\": \"xx\"}", install.Token);
         var (_, body) = await Post("setUserLanguage", "{\"language\": \"fr\"}", install.Token);
@@ -157,9 +148,9 @@ public sealed class ConversationEndpointsTests : IDisposable
 
     private void Restart()
     {
-        _server.Dispose();
-        _server = BackendServer.StartNew(0, _folder);
-        _server.InternalCallerKey = InternalKey;
+        Server.Dispose();
+        Server = BackendServer.StartNew(0, Folder);
+        Server.InternalCallerKey = InternalKey;
     }
 
     private static string Text(long player) => player.ToString(System.Globalization.CultureInfo.InvariantCulture);

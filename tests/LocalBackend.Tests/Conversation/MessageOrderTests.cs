@@ -5,34 +5,31 @@ using System.Text.Json;
 namespace LocalBackend.Tests.Conversation;
 
 /// <summary>Many senders writing to one conversation at once, and what its subscribers are pushed.</summary>
-public sealed class MessageOrderTests : IDisposable
+public sealed class MessageOrderTests : BackendOnDisk
 {
     private const string App = "42";
     private const int Senders = 8;
     private const int MessagesEach = 8;
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "message-order-" + Guid.NewGuid().ToString("N"));
-    private readonly BackendServer _server;
     private readonly ConversationClient _client;
 
     public MessageOrderTests()
+        : base("message-order")
     {
-        _server = BackendServer.StartNew(0, _folder);
-        _client = new ConversationClient(() => _server, App);
+        _client = new ConversationClient(() => Server, App);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         _client.Dispose();
-        _server.Dispose();
-        Directory.Delete(_folder, true);
+        base.Dispose(disposing);
     }
 
     [Fact]
     public async Task MessagesSentAtOnce_ArePushedToEachSubscriber_InMessageNumberOrder()
     {
-        var senders = Enumerable.Range(0, Senders).Select(_ => _server.IdentityStore.CreateAccount(App, null)).ToList();
-        var listeners = Enumerable.Range(0, 2).Select(_ => _server.IdentityStore.CreateAccount(App, null)).ToList();
+        var senders = Enumerable.Range(0, Senders).Select(_ => Server.IdentityStore.CreateAccount(App, null)).ToList();
+        var listeners = Enumerable.Range(0, 2).Select(_ => Server.IdentityStore.CreateAccount(App, null)).ToList();
         var subscribers = string.Join(",", senders.Skip(1).Concat(listeners).Select(s => "\"" + s.PlayerId + "\""));
         Assert.Equal(HttpStatusCode.OK, await Post("create", "{\"id\": \"c1\", \"subscribers\": [" + subscribers + "]}", senders[0].Token));
         var streams = new List<NetworkStream>();

@@ -4,30 +4,27 @@ using System.Text.Json;
 
 namespace LocalBackend.Tests.Identity;
 
-public sealed class IdentityEndpointsTests : IDisposable
+public sealed class IdentityEndpointsTests : BackendOnDisk
 {
     private const string App = "/wis/v2/app/42/";
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "backend-identity-" + Guid.NewGuid().ToString("N"));
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
-    private BackendServer _server;
 
     public IdentityEndpointsTests()
+        : base("backend-identity")
     {
-        _server = BackendServer.StartNew(0, _folder);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         _http.Dispose();
-        _server.Dispose();
-        Directory.Delete(_folder, true);
+        base.Dispose(disposing);
     }
 
     private async Task<(HttpStatusCode Status, JsonElement Body)> Send(HttpMethod method, string path, string? body = null,
         Dictionary<string, string>? headers = null)
     {
-        using var message = new HttpRequestMessage(method, _server.BaseUrl + path.TrimStart('/'));
+        using var message = new HttpRequestMessage(method, Server.BaseUrl + path.TrimStart('/'));
         if (body is not null) message.Content = new StringContent(body, Encoding.UTF8, "application/json");
         foreach (var header in headers ?? new()) message.Headers.Add(header.Key, header.Value);
         using var response = await _http.SendAsync(message);
@@ -66,8 +63,8 @@ public sealed class IdentityEndpointsTests : IDisposable
     public async Task Refresh_FindsTheAccountAfterARestart_AndRefusesUnknownInstallsWithoutA403()
     {
         var created = Data((await Post("account/create", "{}")).Body);
-        _server.Dispose();
-        _server = BackendServer.StartNew(0, _folder);
+        Server.Dispose();
+        Server = BackendServer.StartNew(0, Folder);
 
         var (status, body) = await Post("token/refresh", Refresh(created));
         Assert.Equal(HttpStatusCode.OK, status);

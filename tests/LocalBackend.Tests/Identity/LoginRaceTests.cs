@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace LocalBackend.Tests.Identity;
 
 /// <summary>One login used from many devices at once: every call released together by one gate.</summary>
-public sealed class LoginRaceTests : IDisposable
+public sealed class LoginRaceTests : BackendOnDisk
 {
     private const string App = "wis/v2/app/42/";
     private const int Devices = 16;
@@ -13,21 +13,17 @@ public sealed class LoginRaceTests : IDisposable
     // A lost race showed in about one trial of three before calls became one transaction each.
     private const int Trials = 12;
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "backend-login-race-" + Guid.NewGuid().ToString("N"));
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
-    private readonly BackendServer _server;
 
     public LoginRaceTests()
+        : base("backend-login-race")
     {
-        // On file: each write takes longer than in memory, so a race left open shows more often.
-        _server = BackendServer.StartNew(0, _folder);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         _http.Dispose();
-        _server.Dispose();
-        Directory.Delete(_folder, true);
+        base.Dispose(disposing);
     }
 
     [Fact]
@@ -44,9 +40,9 @@ public sealed class LoginRaceTests : IDisposable
             Assert.Single(players);
         }
 
-        Assert.Equal(Trials, _server.IdentityStore.Scalar("SELECT COUNT(*) FROM users"));
-        Assert.Equal(Trials, _server.IdentityStore.Scalar("SELECT COUNT(*) FROM game_accounts"));
-        Assert.Equal(Trials * Devices, _server.IdentityStore.Scalar("SELECT COUNT(*) FROM installs"));
+        Assert.Equal(Trials, Server.IdentityStore.Scalar("SELECT COUNT(*) FROM users"));
+        Assert.Equal(Trials, Server.IdentityStore.Scalar("SELECT COUNT(*) FROM game_accounts"));
+        Assert.Equal(Trials * Devices, Server.IdentityStore.Scalar("SELECT COUNT(*) FROM installs"));
     }
 
     [Fact]
@@ -74,7 +70,7 @@ public sealed class LoginRaceTests : IDisposable
             Assert.Equal(winner, recovered.Body.GetProperty("data").GetProperty("game_account").GetProperty("player_id").GetString());
         }
 
-        Assert.Equal(Trials, _server.IdentityStore.Scalar("SELECT COUNT(*) FROM users"));
+        Assert.Equal(Trials, Server.IdentityStore.Scalar("SELECT COUNT(*) FROM users"));
     }
 
     [Fact]
@@ -91,8 +87,8 @@ public sealed class LoginRaceTests : IDisposable
                 a => Assert.Equal("wis.auth.securityChallenge", a.Body.GetProperty("error_data").GetProperty("category").GetString()));
         }
 
-        Assert.Equal(Trials, _server.IdentityStore.Scalar("SELECT COUNT(*) FROM users"));
-        Assert.Equal(Trials, _server.IdentityStore.Scalar("SELECT COUNT(*) FROM installs"));
+        Assert.Equal(Trials, Server.IdentityStore.Scalar("SELECT COUNT(*) FROM users"));
+        Assert.Equal(Trials, Server.IdentityStore.Scalar("SELECT COUNT(*) FROM installs"));
     }
 
     private static string Login(int trial) => "{\"type\":\"FB\",\"id\":\"fb-" + trial + "\"}";
@@ -103,7 +99,7 @@ public sealed class LoginRaceTests : IDisposable
 
     private async Task<(HttpStatusCode Status, JsonElement Body)> Send(HttpMethod method, string operation, string body, string? token)
     {
-        using var message = new HttpRequestMessage(method, _server.BaseUrl + App + operation) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        using var message = new HttpRequestMessage(method, Server.BaseUrl + App + operation) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         if (token is not null) message.Headers.TryAddWithoutValidation("Authorization", "token " + token);
         using var response = await _http.SendAsync(message);
         var text = await response.Content.ReadAsStringAsync();

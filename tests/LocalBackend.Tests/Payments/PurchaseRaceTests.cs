@@ -3,34 +3,30 @@ using System.Text;
 namespace LocalBackend.Tests.Payments;
 
 /// <summary>Several players validating and consuming at once, every call held at one gate and released together.</summary>
-public sealed class PurchaseRaceTests : IDisposable
+public sealed class PurchaseRaceTests : BackendOnDisk
 {
     private const int Callers = 12;
 
     // Without one transaction around each check and write, a trial lost the race about one time in two.
     private const int Trials = 6;
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "backend-purchase-race-" + Guid.NewGuid().ToString("N"));
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
-    private readonly BackendServer _server;
 
     public PurchaseRaceTests()
+        : base("backend-purchase-race")
     {
-        // On file, where each write takes longer and a race left open shows more often.
-        _server = BackendServer.StartNew(0, _folder);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         _http.Dispose();
-        _server.Dispose();
-        Directory.Delete(_folder, true);
+        base.Dispose(disposing);
     }
 
     [Fact]
     public async Task OneTransaction_ValidatedByManyPlayersAtOnce_BelongsToOne_AndOnlyItsOwnerConsumesIt_Once()
     {
-        var tokens = Enumerable.Range(0, Callers).Select(_ => _server.IdentityStore.CreateAccount("42", null).Token).ToArray();
+        var tokens = Enumerable.Range(0, Callers).Select(_ => Server.IdentityStore.CreateAccount("42", null).Token).ToArray();
         for (var trial = 0; trial < Trials; trial++)
         {
             var id = "shared-" + trial;
@@ -43,7 +39,7 @@ public sealed class PurchaseRaceTests : IDisposable
 
             Assert.Single(validations, s => s == 200);
             Assert.All(validations.Where(s => s != 200), s => Assert.Equal(428, s));
-            Assert.Equal(_server.IdentityStore.PlayerOfLiveToken(tokens[owner]), Assert.Single(_server.Payments.Validated, p => p.TransactionId == id).PlayerId);
+            Assert.Equal(Server.IdentityStore.PlayerOfLiveToken(tokens[owner]), Assert.Single(Server.Payments.Validated, p => p.TransactionId == id).PlayerId);
             Assert.Equal([200, 422], consumes.Where((_, i) => consumers[i] == tokens[owner]).Order());
             Assert.All(consumes.Where((_, i) => consumers[i] != tokens[owner]), s => Assert.Equal(404, s));
         }
@@ -52,10 +48,10 @@ public sealed class PurchaseRaceTests : IDisposable
     [Fact]
     public async Task ManyNewPurchasesOfOnePlayerAtOnce_KeepNoMoreThanTheBound()
     {
-        _server.Payments.MaxPurchasesPerPlayer = 5;
+        Server.Payments.MaxPurchasesPerPlayer = 5;
         for (var trial = 0; trial < Trials; trial++)
         {
-            var token = _server.IdentityStore.CreateAccount("42", null).Token;
+            var token = Server.IdentityStore.CreateAccount("42", null).Token;
 
             var validations = await AllAtOnce(Callers, i => Send("iap/v3/transactions", Validation(trial + "-" + i), token));
 
@@ -63,7 +59,7 @@ public sealed class PurchaseRaceTests : IDisposable
             Assert.All(validations.Where(s => s != 200), s => Assert.Equal(507, s));
         }
 
-        Assert.Equal(5 * Trials, _server.Payments.Validated.Count);
+        Assert.Equal(5 * Trials, Server.Payments.Validated.Count);
     }
 
     private static string Validation(string transactionId) =>
@@ -73,7 +69,7 @@ public sealed class PurchaseRaceTests : IDisposable
 
     private async Task<int> Send(string path, string body, string token)
     {
-        using var message = new HttpRequestMessage(HttpMethod.Post, _server.BaseUrl + path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        using var message = new HttpRequestMessage(HttpMethod.Post, Server.BaseUrl + path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         message.Headers.TryAddWithoutValidation("Authorization", "token " + token);
         using var response = await _http.SendAsync(message);
         return (int)response.StatusCode;
