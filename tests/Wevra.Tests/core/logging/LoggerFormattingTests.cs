@@ -24,6 +24,19 @@ public sealed class LoggerFormattingTests : LoggingTest
         { "{0}", new object?[] { new Func<string?>(() => null) }, "(null)" },
         { "{0}", new object?[] { new Func<string>(() => "called") }, "called" },
         { "no brace", new object?[] { 1 }, "no brace" },
+        { "{0,12}|", new object?[] { 7 }, new string(' ', 11) + "7|" },
+        // Longer than the line buffer a thread keeps, so the line grows: a long text, and widths that pad either way.
+        { new string('a', 5000) + " {0}", new object?[] { 1 }, new string('a', 5000) + " 1" },
+        { "{0,5000}|", new object?[] { 7 }, new string(' ', 4999) + "7|" },
+        { "{0,-5000}|", new object?[] { 7 }, "7" + new string(' ', 4999) + "|" },
+        { "{0,1000001}", new object?[] { 7 }, "{0,1000001}" },
+        // Cut short at the end.
+        { "ends with }", new object?[] { 1 }, "ends with }" },
+        { "ends with {", new object?[] { 1 }, "ends with {" },
+        { "{0", new object?[] { 1 }, "{0" },
+        { "{0,5", new object?[] { 1 }, "{0,5" },
+        { "{0:F2", new object?[] { 1 }, "{0:F2" },
+        { "{0,-}", new object?[] { 1 }, "{0,-}" },
     };
 
     [Theory]
@@ -84,9 +97,11 @@ public sealed class LoggerFormattingTests : LoggingTest
     {
         _logger.Info("{0,4}|{1,-6}|{2}", 7, "ab", 2.5);
         _logger.Info("{0}{1}", 1, new string('9', 600));
+        _logger.Info(new string('a', 5000) + "{0,5000}|{1,-5000}|", 7, "b");
 
         Assert.Equal("   7|ab    |2.5", Capture.Lines[0].Message);
         Assert.Equal("1" + new string('9', 600), Capture.Lines[1].Message);
+        Assert.Equal(new string('a', 5000) + new string(' ', 4999) + "7|b" + new string(' ', 4999) + "|", Capture.Lines[2].Message);
     }
 
     private void Pair<T>(T value)

@@ -49,6 +49,49 @@ public sealed class FileJobStoragePlayTests : FileJobStorageTest
         Assert.Equal($"{path} is a symbolic link, not a batch of jobs; it is kept as {aside}.", Assert.Single(StorageLines(LogLevel.Error)));
     }
 
+    // As fast as the link is kept aside, another is put in its place: the give-up tries a few times, then fails as any
+    // open would, and nothing outside is written.
+    [Fact]
+    public void ALinkPutBackAtTheGivenUpName_AsFastAsItIsKeptAside_EndsAfterAFewTries_AndNothingOutsideIsWritten()
+    {
+        var storage = Open();
+        Settle(storage);
+        var path = Path.Combine(Folder, GivenUpFile);
+        var outside = EntryShapes.Make(path, EntryShapes.Outside);
+        var moves = 0;
+        storage.MoveFile = (from, to) =>
+        {
+            File.Move(from, to);
+            File.CreateSymbolicLink(from, outside.Path);
+            moves++;
+        };
+
+        storage.StoreGivenUp(J("second"));
+        Settle(storage);
+        storage.Dispose();
+
+        Assert.Null(outside.Changed());
+        Assert.Equal(3, moves);
+        Assert.Equal(DataFileKind.SymbolicLink, DataFile.KindOf(path));
+    }
+
+    // Two stray names are more than one: one line names both, with no count of more.
+    [Fact]
+    public void TwoStrayNames_AreSaidInOneLine_NamingBoth()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(Path.Combine(Folder, "a.txt"), "not ours");
+        File.WriteAllText(Path.Combine(Folder, "b.txt"), "not ours");
+
+        Settle(Open());
+
+        var a = Path.Combine(Folder, "a.txt");
+        var b = Path.Combine(Folder, "b.txt");
+        Assert.Equal(
+            $"2 entries of {Folder} hold no jobs: {a} is not named as a batch of jobs and is left alone; {b} is not named as a batch of jobs and is left alone",
+            Assert.Single(StorageLines(LogLevel.Error)));
+    }
+
     [Fact]
     public void ManyJunkEntries_AreSaidInOneLine_WithTheirCountAndTheFirstNames_AndTheBatchesStillLoad()
     {
@@ -71,6 +114,9 @@ public sealed class FileJobStoragePlayTests : FileJobStorageTest
         var line = Assert.Single(StorageLines(LogLevel.Error));
         Assert.StartsWith($"{3 * each} entries of {Folder} hold no jobs: {Path.Combine(Folder, Stem + "-link00000")} is a symbolic link, not a batch of jobs; it is kept as ", line);
         Assert.EndsWith($"; and {3 * each - 3} more", line);
+        // The first three by name, and no more.
+        Assert.Equal(3, line.Split("is a symbolic link, not a batch of jobs").Length - 1);
+        Assert.Contains(Stem + "-link00002 is", line, StringComparison.Ordinal);
         // Loose: a few thousand entries are a few thousand small steps, not minutes.
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"took {watch.Elapsed}");
     }
