@@ -37,6 +37,9 @@ public sealed class RouteWalk : IDisposable
 
     public StoredInstall Stranger { get; }
 
+    /// <summary>The user account the victim's e-mail login made, once seeded.</summary>
+    public long VictimUserId { get; private set; }
+
     /// <summary>A token its install has since replaced, as a signed-out client still holds it.</summary>
     public string DeadToken { get; }
 
@@ -81,16 +84,20 @@ public sealed class RouteWalk : IDisposable
         await Expect("POST", "conversation/setUserLanguage", """{"language":"de"}""", token);
         await Expect("PUT", $"messaging/v1/app/{App}/channel/email/id/{VictimId}", """{"email":"SECRET@x.io"}""", token);
         await Expect("PUT", $"messaging/v1/app/{App}/channel/pn/id/{VictimId}", """{"token":"SECRET-PUSH"}""", token);
+        await Expect("PUT", $"wis/v2/app/{App}/account/attach",
+            $$$"""{"login":{"type":"EMAIL_PASSWORD","id":"victim@x.io","secret":"SECRET-PASSWORD"},"install_credentials":{"id":"{{{Victim.InstallId}}}","secret":"{{{Victim.Secret}}}"}}""",
+            token);
+        VictimUserId = Server.IdentityStore.Scalar("SELECT user_id FROM game_accounts WHERE player_id = $player", ("$player", Victim.PlayerId));
         await Expect("POST", "iap/v3/transactions", $$"""{"transaction_identifier":"{{Purchase}}","receipt_data":"r","product_id":"com.example.coins100"}""", token);
     }
 
     /// <summary>The route's pattern with its placeholders filled with the victim's things, the rest placeholder with <paramref name="rest"/>.</summary>
-    public string PathOf(Route route, string rest) =>
+    public string PathOf(Route route, string rest, string kind = "privateBlob") =>
         string.Join("/", route.Pattern.Split('/').Select(segment => segment switch
         {
             "{app}" => App,
             "{player}" => VictimId,
-            "{kind}" => "privateBlob",
+            "{kind}" => kind,
             "{kinds}" => "blobs",
             "{name}" => "b",
             "{write}" => "put",
@@ -125,9 +132,11 @@ public sealed class RouteWalk : IDisposable
         {
             foreach (var table in store.Rows("SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name", r => r.GetString(0)))
             {
-                foreach (var row in store.Rows("SELECT * FROM \"" + table + "\"", Cells))
+                var ofTheVictimsUser = store == Server.IdentityStore &&
+                                       store.Scalar("SELECT COUNT(*) FROM pragma_table_info($table) WHERE name = 'user_id'", ("$table", table)) > 0;
+                foreach (var row in store.Rows("SELECT * FROM \"" + table + "\"" + (ofTheVictimsUser ? " WHERE user_id = $user" : ""), Cells, ("$user", VictimUserId)))
                 {
-                    if (row.Contains(Room) || (row.Contains(VictimId) && !row.Contains(StrangerId))) rows.Add(table + ": " + string.Join(" | ", row));
+                    if (ofTheVictimsUser || row.Contains(Room) || (row.Contains(VictimId) && !row.Contains(StrangerId))) rows.Add(table + ": " + string.Join(" | ", row));
                 }
             }
         }

@@ -101,7 +101,10 @@ public sealed class RouteWalkTests : IDisposable
 
     private static RecordedRequest Request(string method, string path) => new(method, "/" + path, "", [], [], []);
 
-    /// <summary>Each route once, a rest placeholder once for each filler, with "*" sent as POST; only calls that the route itself takes.</summary>
+    /// <summary>
+    /// Each route once for each filler of its rest placeholder, a private and a public blob kind, and with and without the
+    /// flags that make a read delete; "*" is sent as POST. Only calls that the route itself takes.
+    /// </summary>
     private IEnumerable<(Route Route, string Method, string Path)> Calls()
     {
         foreach (var route in RouteTable.All)
@@ -109,8 +112,14 @@ public sealed class RouteWalkTests : IDisposable
             var method = route.Method == "*" ? "POST" : route.Method;
             foreach (var rest in route.Pattern.Contains("{*", StringComparison.Ordinal) ? Rests : [""])
             {
-                var path = _walk.PathOf(route, rest);
-                if (RouteTable.Find(Request(method, path)) == route) yield return (route, method, path);
+                foreach (var kind in route.Pattern.Contains("{kind}", StringComparison.Ordinal) ? ["privateBlob", "blob"] : new[] { "privateBlob" })
+                {
+                    foreach (var query in new[] { "", "?delete-on-get=true" })
+                    {
+                        var path = _walk.PathOf(route, rest, kind);
+                        if (RouteTable.Find(Request(method, path)) == route) yield return (route, method, path + query);
+                    }
+                }
             }
         }
     }
