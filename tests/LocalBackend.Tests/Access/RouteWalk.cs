@@ -85,8 +85,10 @@ public sealed class RouteWalk : IDisposable
         await Expect("PUT", $"messaging/v1/app/{App}/channel/email/id/{VictimId}", """{"email":"SECRET@x.io"}""", token);
         await Expect("PUT", $"messaging/v1/app/{App}/channel/pn/id/{VictimId}", """{"token":"SECRET-PUSH"}""", token);
         await Expect("PUT", $"wis/v2/app/{App}/account/attach",
-            $$$"""{"login":{"type":"EMAIL_PASSWORD","id":"victim@x.io","secret":"SECRET-PASSWORD"},"install_credentials":{"id":"{{{Victim.InstallId}}}","secret":"{{{Victim.Secret}}}"}}""",
-            token);
+            $$$"""
+            {"login":{"type":"EMAIL_PASSWORD","id":"victim@x.io","secret":"SECRET-PASSWORD"},
+             "install_credentials":{"id":"{{{Victim.InstallId}}}","secret":"{{{Victim.Secret}}}"}}
+            """, token);
         VictimUserId = Server.IdentityStore.Scalar("SELECT user_id FROM game_accounts WHERE player_id = $player", ("$player", Victim.PlayerId));
         await Expect("POST", "iap/v3/transactions", $$"""{"transaction_identifier":"{{Purchase}}","receipt_data":"r","product_id":"com.example.coins100"}""", token);
     }

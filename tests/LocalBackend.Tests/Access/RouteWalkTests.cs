@@ -39,7 +39,8 @@ public sealed class RouteWalkTests : IDisposable
                 var (status, reply) = await _walk.Send(method, path, body, authorization);
                 var call = $"{method} {path} by {caller}";
                 if ((int)status >= 500) faults.Add($"{call}: {(int)status}");
-                if (authorization != "token " + _walk.Stranger.Token && route.Callers != Callers.Anyone && status != HttpStatusCode.Unauthorized) faults.Add($"{call}: {(int)status}, not 401");
+                var live = authorization == "token " + _walk.Stranger.Token;
+                if (!live && route.Callers != Callers.Anyone && status != HttpStatusCode.Unauthorized) faults.Add($"{call}: {(int)status}, not 401");
                 faults.AddRange(_walk.VictimsSecretsIn(reply).Select(s => $"{call}: {(int)status} with {s}"));
                 var after = _walk.VictimsData();
                 if (!after.SequenceEqual(before))
@@ -83,8 +84,15 @@ public sealed class RouteWalkTests : IDisposable
             var claim = route.Callers == Callers.InternalKey;
             var (utf8, utf8Reply) = await _walk.Send(method, path, notUtf8, authorization, claim);
             var (budget, budgetReply) = await _walk.Send(method, path, overBudget, authorization, claim);
-            if (utf8 != HttpStatusCode.BadRequest || !utf8Reply.Contains("not valid UTF-8", StringComparison.Ordinal)) faults.Add($"{method} {path}: {(int)utf8} to bad UTF-8");
-            if (budget != HttpStatusCode.RequestEntityTooLarge || !budgetReply.Contains("RequestTooLarge", StringComparison.Ordinal)) faults.Add($"{method} {path}: {(int)budget} past the JSON budget");
+            if (utf8 != HttpStatusCode.BadRequest || !utf8Reply.Contains("not valid UTF-8", StringComparison.Ordinal))
+            {
+                faults.Add($"{method} {path}: {(int)utf8} to bad UTF-8");
+            }
+
+            if (budget != HttpStatusCode.RequestEntityTooLarge || !budgetReply.Contains("RequestTooLarge", StringComparison.Ordinal))
+            {
+                faults.Add($"{method} {path}: {(int)budget} past the JSON budget");
+            }
         }
 
         Assert.True(faults.Count == 0, string.Join("\n", faults));
