@@ -3,7 +3,6 @@ using System.IO.Compression;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Hosting;
-using LocalBackend.Access;
 
 namespace LocalBackend;
 
@@ -13,8 +12,6 @@ public sealed partial class BackendServer
 {
     /// <summary>A refused request's body is still read for the record when it announces at most this many bytes.</summary>
     public const long RefusedBodyRecordSize = 64 * 1024;
-
-    private readonly IGuardedEndpoints[] _guarded;
 
     private async Task HandleAsync(HttpContext context)
     {
@@ -82,16 +79,6 @@ public sealed partial class BackendServer
     {
         if (RecordRequests) Recorded.Add(request);
         RequestReceived?.Invoke(request);
-    }
-
-    private ScriptedAnswer? Refusal(RecordedRequest head)
-    {
-        foreach (var endpoints in _guarded)
-        {
-            if (endpoints.Refusal(head) is { } refusal) return refusal;
-        }
-
-        return null;
     }
 
     private static async Task WriteAsync(HttpContext context, ScriptedAnswer answer)

@@ -50,7 +50,7 @@ public sealed partial class BackendServer : IDisposable
         Vroon = new VroonEndpoints(Realtime, _internal);
         PushContacts = new PushContactEndpoints(IdentityStore, _internal);
         Conversations = new ConversationEndpoints(IdentityStore, Realtime, dataFolder, _internal);
-        _guarded = [PlayerServices, Compliance, Messaging, Experiments, Payments, Vroon, PushContacts, Conversations];
+        _areas = BindAreas();
         IdentityStore.KeepPlayerIdsAbove(new[]
         {
             PlayerServices.Store.LargestPlayerId(), Conversations.Store.LargestPlayerId(), Payments.Store.LargestPlayerId(),
@@ -207,25 +207,4 @@ public sealed partial class BackendServer : IDisposable
     public RecordedRequest? LastRequest => Recorded.Last;
 
     public void ClearRequests() => Recorded.Clear();
-
-    private ScriptedAnswer? Endpoints(RecordedRequest request) =>
-        NotUtf8(request) ?? OverBudget(request) ?? Tracking.Answer(request) ?? Identity.Answer(request) ?? Experiments.Answer(request) ?? PlayerServices.Answer(request) ??
-        RemoteLog.Answer(request) ?? Compliance.Answer(request) ?? Messaging.Answer(request) ?? Payments.Answer(request) ??
-        Vroon.Answer(request) ?? PushContacts.Answer(request) ?? Conversations.Answer(request);
-
-    // The paths the endpoints serve; others keep going to the script's default with their body as sent.
-    private static readonly string[] EndpointPrefixes =
-    [
-        "/track/", "/wis/", "/issuetoken", "/optimize/", "/storage/", "/playerprofile/", "/leaderboards/", "/profanityfilter/", "/finder/",
-        "/log/", "/compliance/", "/messaging/", "/iap/", "/vroon/", "/conversation/",
-    ];
-
-    private static ScriptedAnswer? OverBudget(RecordedRequest request) =>
-        request.Body.Length == 0 || !EndpointPrefixes.Any(p => request.Path.StartsWith(p, StringComparison.Ordinal)) ? null : JsonBudget.Refusal(request.Body);
-
-    // The JSON reader only checks the UTF-8 of the strings it is asked to decode: a stored or echoed body must be text.
-    private static ScriptedAnswer? NotUtf8(RecordedRequest request) =>
-        System.Text.Unicode.Utf8.IsValid(request.Body) || !EndpointPrefixes.Any(p => request.Path.StartsWith(p, StringComparison.Ordinal))
-            ? null
-            : ScriptedAnswer.EnvelopeError(400, 400, """{"code":400,"category":"BadRequest","message":"The body is not valid UTF-8."}""");
 }

@@ -106,14 +106,22 @@ public sealed class AccountEndpointsTests : IDisposable
     }
 
     [Fact]
-    public async Task Impersonation_GivesAnotherPlayersToken_ToACallerWithASession()
+    public async Task Impersonation_GivesAnotherPlayersToken_ToTheInternalCallerAlone()
     {
+        _server.InternalCallerKey = "trusted";
         var mine = await Created();
         var other = await Created();
         var wid = other.GetProperty("game_account").GetProperty("player_id").GetString();
+        var body = $$"""{"app_id":"42","wid":"{{wid}}"}""";
+        using var asInternal = new HttpRequestMessage(HttpMethod.Post, _server.BaseUrl + "wis/v1/token/impersonate") { Content = new StringContent(body, Encoding.UTF8) };
+        asInternal.Headers.Add("auth-type", "app");
+        asInternal.Headers.TryAddWithoutValidation("Authorization", "internal trusted");
 
-        var reply = (await Send(HttpMethod.Post, "/wis/v1/token/impersonate", $$"""{"app_id":"42","wid":"{{wid}}"}""", Token(mine))).Body.GetProperty("data");
+        var bySession = await Send(HttpMethod.Post, "/wis/v1/token/impersonate", body, Token(mine));
+        using var response = await _http.SendAsync(asInternal);
+        var reply = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("data");
 
+        Assert.Equal(HttpStatusCode.Unauthorized, bySession.Status);
         Assert.Equal(wid, reply.GetProperty("account").GetProperty("id").GetString());
         Assert.True(_server.IdentityStore.IsLiveToken(reply.GetProperty("token").GetProperty("token").GetString()!));
     }

@@ -1,11 +1,11 @@
 namespace LocalBackend.Access;
 
 /// <summary>
-/// Endpoints whose credential is in the headers: the server asks them before it reads a body, so a caller without a
-/// credential is refused without its body being taken in.
+/// An area whose routes need a credential (<see cref="RouteTable"/>): the server checks it on the headers, before it
+/// reads a body, and refuses a caller without one in the area's own error form.
 /// </summary>
 public interface IGuardedEndpoints
 {
-    /// <summary>The refusal of a request to one of these paths whose credential fails; null when it passes or the path is not theirs.</summary>
-    ScriptedAnswer? Refusal(RecordedRequest request);
+    /// <summary>The area's answer to a request whose credential its route does not take.</summary>
+    ScriptedAnswer Refused(RecordedRequest request);
 }

@@ -43,8 +43,7 @@ public sealed partial class ComplianceEndpoints : IGuardedEndpoints
         return ScriptedAnswer.Json("{\"status_code\":0,\"data\":{" + data + "}}");
     }
 
-    public ScriptedAnswer? Refusal(RecordedRequest request) =>
-        PinPath().IsMatch(request.Path) && request.Method == "POST" && _store.PlayerOfLiveToken(request.SessionToken) is null ? Unauthorised() : null;
+    public ScriptedAnswer Refused(RecordedRequest request) => Unauthorised();
 
     private static ScriptedAnswer Unauthorised() =>
         ScriptedAnswer.Text(401, """{"status_code":401,"error_data":{"code":401,"category":"Compliance.Unauthorized","message":"A live session token is needed."}}""");

@@ -22,6 +22,7 @@ public sealed partial class ConversationEndpoints
                 ("$creator", call.Player), ("$access", call.Text("accessType") ?? "public"), ("$audience", call.Text("audience")),
                 ("$meta", MetaText(call)), ("$now", now));
             foreach (var player in invited.Append(call.Player).Distinct()) AddSubscriber(call.App, id, player, now);
+            AddModerators(call, id);
             return true;
         });
         if (!created) throw new ConversationFault(409, "conversation.error.objectExists", "The Conversation " + id + " already exists.");
@@ -81,9 +82,13 @@ public sealed partial class ConversationEndpoints
 
     private JsonNode Unsubscribe(ConversationCall call)
     {
+        // Of a conversation that is not public, a stranger learns nothing, not even its members.
         var row = Require(call.App, call.Id);
+        if (row.Access != "public") RequireSubscriber(call, row.Id);
         var others = SubscriberIds(call.App, row.Id);
         Store.Execute("DELETE FROM subscribers WHERE app = $app AND conv = $conv AND player = $player", ("$app", call.App), ("$conv", row.Id),
+            ("$player", call.Player));
+        Store.Execute("DELETE FROM moderators WHERE app = $app AND conv = $conv AND player = $player", ("$app", call.App), ("$conv", row.Id),
             ("$player", call.Player));
         Notify(others, Notification("leaveConversation", row.Id, call.Player));
         return ConversationJson(call.App, Require(call.App, row.Id), [], null);
@@ -94,7 +99,7 @@ public sealed partial class ConversationEndpoints
         if (!call.Internal) throw ConversationFault.AccessDenied("Access Denied. Removing a conversation needs the app's authorisation.");
         var row = Require(call.App, call.Id);
         var subscribers = SubscriberIds(call.App, row.Id);
-        foreach (var table in new[] { "conversations", "subscribers", "messages", "moderation", "invites" })
+        foreach (var table in new[] { "conversations", "subscribers", "messages", "moderation", "invites", "moderators" })
         {
             var key = table == "conversations" ? "id" : "conv";
             Store.Execute("DELETE FROM " + table + " WHERE app = $app AND " + key + " = $conv", ("$app", call.App), ("$conv", row.Id));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -22,15 +23,30 @@ public sealed partial class ConversationEndpoints
         return ConversationJson(call.App, row, [], null);
     }
 
+    // A member removes itself; another member only the creator or a moderator removes, and the creator only itself.
     private JsonNode RemovePlayers(ConversationCall call)
     {
         var row = Require(call.App, call.Id);
         RequireSubscriber(call, row.Id);
+        var players = call.Players("wids");
+        var others = players.Where(p => p != call.Player).ToList();
+        if (!call.Internal && others.Count > 0)
+        {
+            if (row.Creator != call.Player && !IsModerator(call.App, row.Id, call.Player))
+            {
+                throw ConversationFault.AccessDenied("Access Denied. Only the conversation's creator or a moderator removes another member.");
+            }
+
+            if (others.Contains(row.Creator)) throw ConversationFault.AccessDenied("Access Denied. The conversation's creator leaves of itself alone.");
+        }
+
         var removed = new JsonArray();
-        foreach (var player in call.Players("wids"))
+        foreach (var player in players)
         {
             if (!IsSubscriber(call.App, row.Id, player)) continue;
             Store.Execute("DELETE FROM subscribers WHERE app = $app AND conv = $conv AND player = $player", ("$app", call.App), ("$conv", row.Id),
+                ("$player", player));
+            Store.Execute("DELETE FROM moderators WHERE app = $app AND conv = $conv AND player = $player", ("$app", call.App), ("$conv", row.Id),
                 ("$player", player));
             removed.Add(Text(player));
             Notify([player], Notification("removePlayer", row.Id, call.Player));
@@ -40,6 +56,28 @@ public sealed partial class ConversationEndpoints
         note["wid"] = removed.DeepClone();
         Notify(SubscriberIds(call.App, row.Id), note);
         return new JsonObject { ["conversationID"] = row.Id, ["removedWIDs"] = removed };
+    }
+
+    private bool IsModerator(string app, string id, long player) =>
+        Store.Scalar("SELECT COUNT(*) FROM moderators WHERE app = $app AND conv = $conv AND player = $player", ("$app", app), ("$conv", id),
+            ("$player", player)) > 0;
+
+    /// <summary>The players a create's "permissions" grant "revoke": they remove members as the creator does.</summary>
+    private void AddModerators(ConversationCall call, string id)
+    {
+        if (call.Object("permissions") is not { } permissions) return;
+        foreach (var grant in permissions.EnumerateObject())
+        {
+            if (!long.TryParse(grant.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var player))
+            {
+                throw ConversationFault.BadInput("\"permissions\" must be keyed by player ids.");
+            }
+
+            if (grant.Value.ValueKind == JsonValueKind.Object && grant.Value.TryGetProperty("revoke", out var revoke) && revoke.ValueKind == JsonValueKind.True)
+            {
+                Store.Execute("INSERT OR IGNORE INTO moderators VALUES ($app, $conv, $player)", ("$app", call.App), ("$conv", id), ("$player", player));
+            }
+        }
     }
 
     private JsonNode IgnoreUsers(ConversationCall call)

@@ -73,8 +73,14 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
     {
         if (!IsOperation(request, out _)) return null;
         var passes = InternalCallers.Claims(request) ? _internal.Accepts(request) : _identity.PlayerOfLiveToken(request.SessionToken) is not null;
-        return passes ? null : ScriptedAnswer.Error(401, "conversation.error.unauthorized", "A live session token, or the internal caller's key, is needed.");
+        return passes ? null : Refused(request);
     }
+
+    public ScriptedAnswer Refused(RecordedRequest request) =>
+        ScriptedAnswer.Error(401, "conversation.error.unauthorized", "A live session token, or the internal caller's key, is needed.");
+
+    /// <summary>The operations' names, each the last segment of its path.</summary>
+    public IReadOnlyCollection<string> Operations => _operations.Keys;
 
     public void Dispose() => Store.Dispose();
 

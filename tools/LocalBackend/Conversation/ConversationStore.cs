@@ -27,6 +27,7 @@ public sealed class ConversationStore : SqliteStore
                     PRIMARY KEY (app, player, target));
                 CREATE TABLE IF NOT EXISTS languages (app TEXT NOT NULL, player INTEGER NOT NULL, language TEXT, translation INTEGER NOT NULL DEFAULT 0,
                     PRIMARY KEY (app, player));
+                CREATE TABLE IF NOT EXISTS moderators (app TEXT NOT NULL, conv TEXT NOT NULL, player INTEGER NOT NULL, PRIMARY KEY (app, conv, player));
                 CREATE TABLE IF NOT EXISTS message_numbers (app TEXT NOT NULL, conv TEXT NOT NULL, last INTEGER NOT NULL, PRIMARY KEY (app, conv));
                 INSERT OR IGNORE INTO message_numbers (app, conv, last) SELECT app, conv, MAX(id) FROM messages GROUP BY app, conv;
                 """)
@@ -58,7 +59,7 @@ public sealed class ConversationStore : SqliteStore
                 SELECT COALESCE(MAX(player), 0) FROM (
                     SELECT MAX(creator) AS player FROM conversations UNION ALL SELECT MAX(player) FROM subscribers
                     UNION ALL SELECT MAX(sender) FROM messages UNION ALL SELECT MAX(receiver) FROM invites
-                    UNION ALL SELECT MAX(player) FROM ignored UNION ALL SELECT MAX(player) FROM languages)
+                    UNION ALL SELECT MAX(player) FROM ignored UNION ALL SELECT MAX(player) FROM languages UNION ALL SELECT MAX(player) FROM moderators)
                 """);
         }
     }

@@ -56,8 +56,7 @@ public sealed class ExperimentEndpoints : IGuardedEndpoints
         }
     }
 
-    public ScriptedAnswer? Refusal(RecordedRequest request) =>
-        request.Path is AssignmentsPath or EventsPath && _store.PlayerOfLiveToken(request.SessionToken) is null ? Unauthorised() : null;
+    public ScriptedAnswer Refused(RecordedRequest request) => Unauthorised();
 
     private static ScriptedAnswer Unauthorised() => ScriptedAnswer.Error(401, "INVALID_AUTHORIZATION", "A live session token is needed.");
 

@@ -142,10 +142,9 @@ public sealed partial class IdentityEndpoints
         }));
     }
 
-    /// <summary>A session of another player for a caller with a live session; the app id travels in the body.</summary>
+    /// <summary>A session of another player for the internal caller (its route takes nobody else); the app id travels in the body.</summary>
     private ScriptedAnswer Impersonate(RecordedRequest request)
     {
-        if (SessionOf(request) is null) return NoSession();
         JsonElement body;
         try
         {

@@ -63,8 +63,7 @@ public sealed class MessagingEndpoints : IGuardedEndpoints
         return ScriptedAnswer.Json("""{"status":0}""");
     }
 
-    public ScriptedAnswer? Refusal(RecordedRequest request) =>
-        Operation(request) is not null && _identity.PlayerOfLiveToken(request.SessionToken) is null ? Unauthorised() : null;
+    public ScriptedAnswer Refused(RecordedRequest request) => Unauthorised();
 
     /// <summary>The consent query (true) or the contact save (false) with the path's segments after the prefix; null for other paths.</summary>
     private static (bool Consent, string[] Segments)? Operation(RecordedRequest request)

@@ -64,8 +64,11 @@ public sealed class PushContactEndpoints : IGuardedEndpoints
     {
         if (Target(request) is null) return null;
         var passes = InternalCallers.Claims(request) ? _internal.Accepts(request) : _identity.PlayerOfLiveToken(request.SessionToken) is not null;
-        return passes ? null : ScriptedAnswer.Text(401, """{"status":1,"error":{"code":1,"message":"The call needs a live session token."}}""");
+        return passes ? null : Refused(request);
     }
+
+    public ScriptedAnswer Refused(RecordedRequest request) =>
+        ScriptedAnswer.Text(401, """{"status":1,"error":{"code":1,"message":"The call needs a live session token."}}""");
 
     /// <summary>The account id the path names, decoded; null for other paths.</summary>
     private static string? Target(RecordedRequest request)

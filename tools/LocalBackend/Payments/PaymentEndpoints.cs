@@ -104,8 +104,11 @@ public sealed partial class PaymentEndpoints : IGuardedEndpoints, IDisposable
         }
     }
 
-    public ScriptedAnswer? Refusal(RecordedRequest request) =>
-        request.Path.StartsWith(Prefix, StringComparison.Ordinal) && _store.PlayerOfLiveToken(request.SessionToken) is null ? NoSession() : null;
+    public ScriptedAnswer Refused(RecordedRequest request) => NoSession();
+
+    /// <summary>The answer to a path under the prefix that no payments endpoint serves.</summary>
+    public ScriptedAnswer NotFound(RecordedRequest request) =>
+        ScriptedAnswer.Error(404, "NOT_FOUND", "No payments endpoint " + request.Method + " " + request.Path + ".");
 
     public void Dispose() => Store.Dispose();
 

@@ -55,8 +55,7 @@ public sealed class PlayerServiceEndpoints : IDisposable, IGuardedEndpoints
         }
     }
 
-    public ScriptedAnswer? Refusal(RecordedRequest request) =>
-        HandlerOf(ServiceRequest.From(request)) is not null && Identity.PlayerOfLiveToken(request.SessionToken) is null ? Unauthorised() : null;
+    public ScriptedAnswer Refused(RecordedRequest request) => Unauthorised();
 
     public void Dispose() => Store.Dispose();
 

@@ -57,9 +57,10 @@ public sealed class VroonEndpoints : IGuardedEndpoints
     }
 
     public ScriptedAnswer? Refusal(RecordedRequest request) =>
-        request.Method == "POST" && request.Path is PublishToPlayersPath or PublishToAppPath && !_internal.Accepts(request)
-            ? Failure(request.Path == PublishToPlayersPath, 401, "unauthorized", "Publishing needs the app's internal authorisation.")
-            : null;
+        request.Method == "POST" && request.Path is PublishToPlayersPath or PublishToAppPath && !_internal.Accepts(request) ? Refused(request) : null;
+
+    public ScriptedAnswer Refused(RecordedRequest request) =>
+        Failure(request.Path == PublishToPlayersPath, 401, "unauthorized", "Publishing needs the app's internal authorisation.");
 
     private static ScriptedAnswer Failure(bool toPlayers, int status, string category, string message) =>
         toPlayers

@@ -1,0 +1,108 @@
+using static LocalBackend.Access.Callers;
+
+namespace LocalBackend.Access;
+
+// The player services and payments: each acts on the session's own player, except where the data is public.
+public static partial class RouteTable
+{
+    private static Route[] StorageRoutes()
+    {
+        const string App = "/storage/v1/app/{app}/";
+        const string PublicRead = "others read public kinds (blob, appendBlob, incBlob)";
+        return
+        [
+            new("GET", App + "{kind}/{name}/user/{player}", Storage, NamedPlayer, PublicRead),
+            new("POST", App + "{kind}/{name}/user/{player}", Storage, NamedPlayer),
+            new("PUT", App + "{kind}/{name}/user/{player}", Storage, NamedPlayer),
+            new("DELETE", App + "{kind}/{name}/user/{player}", Storage, NamedPlayer),
+            new("*", App + "{kinds}/users/get", Storage, NamedPlayer, PublicRead + ", without delete-on-get"),
+            new("*", App + "{kind}/{name}/users/get", Storage, NamedPlayer, PublicRead + ", without delete-on-get"),
+            new("*", App + "{kind}/{name}/users/{write}", Storage, NamedPlayer, "others' incBlob counted up and appendBlob appended to"),
+            new("*", "/storage/{*rest}", Storage, LiveSession) { Served = false },
+        ];
+    }
+
+    private static Route[] ProfileRoutes()
+    {
+        const string App = "/playerprofile/v1/app/{app}/";
+        const string PublicFields = "others see no personal attributes but the picture";
+        return
+        [
+            new("GET", App + "player/{player}", Profiles, LiveSession, PublicFields),
+            new("PUT", App + "player/{player}", Profiles, NamedPlayer),
+            new("DELETE", App + "player/{player}", Profiles, NamedPlayer),
+            new("POST", App + "players/batchget", Profiles, LiveSession, PublicFields),
+            new("POST", App + "players/search", Profiles, LiveSession, PublicFields),
+            new("*", "/playerprofile/{*rest}", Profiles, LiveSession) { Served = false },
+        ];
+    }
+
+    private static Route[] LeaderboardRoutes()
+    {
+        const string App = "/leaderboards/v2/app/{app}/";
+        return
+        [
+            new("GET", App + "id/{player}", Leaderboards, LiveSession, "scores are public"),
+            new("GET", App + "leaderboard/{board}", Leaderboards, LiveSession, "scores are public"),
+            new("POST", App + "leaderboard/{board}/ids/get", Leaderboards, LiveSession, "scores are public"),
+            new("PUT", App + "leaderboard/{board}/id/{player}", Leaderboards, NamedPlayer),
+            new("POST", App + "leaderboard/{board}/id/{player}", Leaderboards, NamedPlayer),
+            new("DELETE", App + "leaderboard/{board}/id/{player}", Leaderboards, NamedPlayer),
+            new("*", "/leaderboards/{*rest}", Leaderboards, LiveSession) { Served = false },
+        ];
+    }
+
+    private static Route[] ProfanityRoutes()
+    {
+        const string App = "/profanityfilter/v2/app/{app}/";
+        return
+        [
+            new("GET", App + "languages", Profanity, LiveSession),
+            new("GET", App + "languages/substr", Profanity, LiveSession),
+            new("POST", App + "filter", Profanity, LiveSession),
+            new("POST", App + "breakToWords", Profanity, LiveSession),
+            new("POST", App + "filterProfaneIDs", Profanity, LiveSession),
+            new("*", "/profanityfilter/{*rest}", Profanity, LiveSession) { Served = false },
+        ];
+    }
+
+    private static Route[] SearchRoutes()
+    {
+        const string Index = "/finder/app/{app}/index/{index}";
+        const string Shared = "the index is the app's, no player's";
+        return
+        [
+            new("PUT", Index, Search, LiveSession, Shared),
+            new("PUT", Index + "/mapping", Search, LiveSession, Shared),
+            new("GET", Index + "/mapping", Search, LiveSession, Shared),
+            new("GET", Index + "/id/{id}", Search, LiveSession, Shared),
+            new("PUT", Index + "/id/{id}", Search, LiveSession, Shared),
+            new("DELETE", Index + "/id/{id}", Search, LiveSession, Shared),
+            new("POST", Index + "/search", Search, LiveSession, Shared),
+            new("*", "/finder/{*rest}", Search, LiveSession) { Served = false },
+        ];
+    }
+
+    private static Route[] PaymentRoutes()
+    {
+        const string V3 = "/iap/v3/";
+        return
+        [
+            new("POST", V3 + "transactions/initialize", Payments, LiveSession),
+            new("POST", V3 + "products", Payments, LiveSession),
+            new("POST", V3 + "transactions", Payments, LiveSession, "a transaction another player validated answers 428"),
+            new("POST", V3 + "failed_transactions", Payments, LiveSession),
+            new("GET", V3 + "transactions", Payments, LiveSession),
+            new("GET", V3 + "transactions/unconsumed", Payments, LiveSession),
+            new("POST", V3 + "transactions/unconsumed/{transaction}/consume", Payments, LiveSession, "another player's transaction answers 404"),
+            new("POST", V3 + "subscriptions/google_play/reclaim", Payments, LiveSession),
+            new("POST", V3 + "subscriptions/ios/reclaim", Payments, LiveSession),
+            new("GET", V3 + "subscriptions/getUserSubscriptions", Payments, LiveSession),
+            new("GET", V3 + "subscriptions/{store}/getSubscriptionIntroPriceEligible", Payments, LiveSession),
+            new("GET", V3 + "config", Payments, LiveSession),
+            new("POST", V3 + "purchases", Payments, LiveSession),
+            new("POST", V3 + "cards", Payments, LiveSession),
+            new("*", V3 + "{*rest}", Payments, LiveSession) { Served = false },
+        ];
+    }
+}
