@@ -154,7 +154,7 @@ public sealed partial class IdentityEndpoints
             secret = Text(login, "secret");
             var holder = Store.FindEmail(address);
             stored = holder is { } found ? Store.PasswordOf(found.UserId) : null;
-            settable = holder is null;
+            settable = holder is null && operation is ("account/create" or "account/attach");
         }
 
         if (string.IsNullOrEmpty(secret)) return new CallProofs(proved, null, null, secret);
