@@ -15,7 +15,7 @@ public sealed class AuthenticationFlowAttachTests : LoggingTest
     private const string AttachPath = AppPath + "account/attach";
 
     private readonly AuthenticationFlowScope _scope = new();
-    private readonly ScriptedChannel _facebook = new(AuthenticationMethod.Facebook) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-me", "t") };
+    private readonly ScriptedChannel _facebook = new(AuthenticationMethod.Facebook) { Credentials = AuthenticationFlowScope.Facebook("fb-me") };
     private readonly AuthenticationFlow _flow;
 
     public AuthenticationFlowAttachTests()
@@ -134,7 +134,7 @@ public sealed class AuthenticationFlowAttachTests : LoggingTest
     {
         var own = _scope.Run(_flow.Login(true)).SuccessValue;
         var other = _scope.Run(_scope.Identity.Create(null, "en_US", null, null, null, null)).SuccessValue!;
-        var impersonated = _scope.Run(_scope.Identity.Impersonate(other.GameAccount!.PlayerId)).SuccessValue;
+        var impersonated = _scope.Impersonate(other.GameAccount!.PlayerId);
 
         var account = _scope.Run(_flow.Impersonate(impersonated)).SuccessValue;
 

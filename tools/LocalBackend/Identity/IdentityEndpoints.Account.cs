@@ -93,7 +93,7 @@ public sealed partial class IdentityEndpoints
             return IdentityReplies.Error(400, 1, Malformed, "login is missing.");
         }
 
-        var resolved = Resolve(login, bindNew: false, proofs);
+        var resolved = Resolve(login, bindNew: false, proofs, readOnly: true);
         if (resolved.Error is not null) return resolved.Error;
         if (resolved.UserId is not { } userId || Store.FindUser(userId) is not { } user)
         {

@@ -25,7 +25,7 @@ public sealed partial class IdentityEndpoints
     /// "FB" the user id a provider access token was issued for (the login's id, when given, must be that one);
     /// the e-mail kinds as <see cref="ResolveEmail"/> says.
     /// </summary>
-    private (long? UserId, ScriptedAnswer? Error) Resolve(JsonElement login, bool bindNew, CallProofs proofs)
+    private (long? UserId, ScriptedAnswer? Error) Resolve(JsonElement login, bool bindNew, CallProofs proofs, bool readOnly = false)
     {
         var kind = Text(login, "type") ?? "";
         var identifier = Text(login, "id");
@@ -64,7 +64,7 @@ public sealed partial class IdentityEndpoints
             case UnverifiedKind:
             case AuthCodeKind:
             case PasswordKind:
-                return ResolveEmail(kind, identifier, secret, bindNew, proofs);
+                return ResolveEmail(kind, identifier, secret, bindNew, proofs, readOnly);
             default:
                 return (null, IdentityReplies.Error(400, 1, Malformed, "The login kind is not served here."));
         }
@@ -80,8 +80,9 @@ public sealed partial class IdentityEndpoints
     /// named it without a proof (an unverified or password login) only claims it: the claimer reaches its own account
     /// again with the password it set, but a proof does not lead into the claimer's account: the prover gets an account
     /// of its own, and the claim, with its password, is taken off the claimer's (<see cref="IdentityStore.BindEmail"/>).
+    /// A read that gives no session (account info, the flows' check of a code) names the claimer's account to the prover.
     /// </summary>
-    private (long? UserId, ScriptedAnswer? Error) ResolveEmail(string kind, string? address, string? secret, bool bindNew, CallProofs proofs)
+    private (long? UserId, ScriptedAnswer? Error) ResolveEmail(string kind, string? address, string? secret, bool bindNew, CallProofs proofs, bool readOnly)
     {
         if (string.IsNullOrEmpty(address)) return (null, IdentityReplies.Error(400, 1, Malformed, "The login has no id."));
         if (kind == AuthCodeKind && !Codes.Matches(address, secret)) return (null, IdentityReplies.Error(401, 6, CodeInvalid, "The code is not the one mailed."));
@@ -96,7 +97,7 @@ public sealed partial class IdentityEndpoints
             }
 
             if (!proved) return (null, ChallengeFor(address));
-            if (found.Verified) return (found.UserId, null);
+            if (found.Verified || readOnly) return (found.UserId, null);
             // Someone else's unproven claim: not the prover's account.
             if (!bindNew) return (null, null);
         }
