@@ -44,9 +44,10 @@ Console.WriteLine($"Local backend on {backend.BaseUrl}, realtime on {backend.Rea
 
 AndroidRuntime.Install();
 
-// The Facebook stand-in issues its access tokens with the backend's key of this run, so a Facebook login reaches the backend with its proof.
+// The social stand-ins issue their tokens and codes with the backend's key of this run, so their logins reach it with their proof.
 FacebookSdk.Current.TokenIssuer = backend.Identity.ProviderTokens;
 FacebookSdk.Current.DefaultLoginAnswer = FacebookLoginAnswer.SignInIssued();
+GamesPlatform.Current.CodeIssuer = backend.Identity.ProviderTokens;
 
 // The device's keystore lives with the data folder, so a second run on the folder opens the account the first sealed.
 DeviceKeystore.Install(Path.Combine(data, "keystore"));

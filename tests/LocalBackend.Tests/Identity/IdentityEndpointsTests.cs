@@ -110,7 +110,8 @@ public sealed class IdentityEndpointsTests : BackendOnDisk
     [Fact]
     public async Task PlayGamesLogin_ExchangesItsCode_AndItsSingleSignOnTokenRecoversOnlyItsOwnUser()
     {
-        var headers = new Dictionary<string, string> { ["app-id"] = "42", ["auth-code"] = "code-1", ["network-id"] = "39" };
+        var code = Server.Identity.ProviderTokens.Issue(Platform.Social.GamesPlatform.ProviderName, "g-1");
+        var headers = new Dictionary<string, string> { ["app-id"] = "42", ["auth-code"] = code, ["network-id"] = "39" };
         var (issued, exchange) = await Send(HttpMethod.Get, "issuetoken", null, headers);
         Assert.Equal(HttpStatusCode.OK, issued);
         Assert.Equal(["accessToken"], exchange.EnumerateObject().Select(p => p.Name));

@@ -73,6 +73,33 @@ public sealed class ProofTests : IDisposable
         Assert.Equal([PlayerId(created.Data), PlayerId(created.Data)], new[] { PlayerId(recovered.Data), PlayerId(tokenOnly.Data) });
     }
 
+    [Theory]
+    [InlineData("made-up code")]
+    [InlineData("another player's code")]
+    [InlineData("another player's token")]
+    public async Task APlayGamesLogin_ReachesItsPlayersAccount_OnlyThroughACodeThePlatformIssuedForIt(string attempt)
+    {
+        var victimsToken = await Exchanged(_server.Identity.ProviderTokens.Issue(GamesPlatform.ProviderName, "g-victim"));
+        var victim = await _calls.Post("account/create", $$"""{"login":{{Login("GPG", "g-victim", victimsToken.Body.GetProperty("accessToken").GetString())}}}""");
+
+        if (attempt == "made-up code")
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Exchanged("server-code-1")).Status);
+            return;
+        }
+
+        var strangersToken = (await Exchanged(_server.Identity.ProviderTokens.Issue(GamesPlatform.ProviderName, "g-stranger"))).Body.GetProperty("accessToken").GetString();
+        var login = attempt == "another player's code"
+            ? Login("GPG", "", strangersToken)
+            : Login("GPG", "g-victim", strangersToken);
+        var answer = await _calls.Post("account/recover", $$"""{"login":{{login}}}""");
+
+        // Without an id the token leads to its own player, who has no account; with the victim's id it is refused.
+        Assert.Equal(attempt == "another player's code" ? (HttpStatusCode.NotFound, "wis.account.accountNotFound") : (HttpStatusCode.Unauthorized, "wis.auth.invalidExtToken"),
+            (answer.Status, answer.Category));
+        Assert.Equal(1, Installs(PlayerId(victim.Data)));
+    }
+
     public static TheoryData<string> RefusedImpersonators => new() { "no credential", "a player's session", "the claim without the key", "a wrong key", "a key the server lacks" };
 
     [Theory]
@@ -132,6 +159,9 @@ public sealed class ProofTests : IDisposable
         Assert.Equal(0, Count("game_accounts"));
         Assert.Null(_server.IdentityStore.FindLogin("LEGACY", "d5-new"));
     }
+
+    private Task<Answer> Exchanged(string code) => _calls.Send(HttpMethod.Get, "/issuetoken", "",
+        headers: new Dictionary<string, string> { ["app-id"] = "42", ["auth-code"] = code, ["network-id"] = "39" });
 
     private string Issued(string id) => _server.Identity.ProviderTokens.Issue(FacebookSdk.ProviderName, id);
 

@@ -61,4 +61,20 @@ public class ProviderTokensTests
         Assert.Equal("fb-42", _tokens.UserOf(FacebookSdk.ProviderName, results[1].AccessToken!.TokenString));
         Assert.Same(results[1].AccessToken, sdk.CurrentAccessToken);
     }
+
+    [Fact]
+    public void ThePlatformsServerCodes_AreIssuedForItsPlayer_AndNoneCachedStaysNone()
+    {
+        var platform = new GamesPlatform { PlayerId = "g-7", CodeIssuer = _tokens };
+        platform.InitializeInstance(new GamesClientConfiguration(true, false));
+        platform.Activate().Authenticate(true, _ => { });
+        string? fresh = null;
+
+        var cached = platform.GetServerAuthCode();
+        platform.GetAnotherServerAuthCode(false, code => fresh = code);
+        platform.CachedServerAuthCode = "";
+
+        Assert.Equal(("g-7", "g-7"), (_tokens.UserOf(GamesPlatform.ProviderName, cached), _tokens.UserOf(GamesPlatform.ProviderName, fresh)));
+        Assert.Equal("", platform.GetServerAuthCode());
+    }
 }

@@ -21,7 +21,8 @@ public sealed partial class IdentityEndpoints
     /// <summary>
     /// The user a login stands for:
     /// "SSO" the user whose single-sign-on token it carries (with the user's id, or the token alone);
-    /// "GPG"/"GG" the identity of an access token this backend's "/issuetoken" gave;
+    /// "GPG"/"GG" the player of an access token this backend's "/issuetoken" gave for a code the platform issued
+    /// (the login's id, when given, must be that player);
     /// "FB" the user id a provider access token was issued for (the login's id, when given, must be that one);
     /// the e-mail kinds as <see cref="ResolveEmail"/> says.
     /// </summary>
@@ -47,7 +48,9 @@ public sealed partial class IdentityEndpoints
             case "GPG":
             case "GG":
             {
-                if (secret is null || Store.FindSocialToken(secret) is not { } social)
+                // A login that names its player must carry that player's token.
+                if (secret is null || Store.FindSocialToken(secret) is not { Kind: "GG" } social ||
+                    (!string.IsNullOrEmpty(identifier) && social.Identity != "39:" + identifier))
                 {
                     return (null, IdentityReplies.Error(401, 4, InvalidExtToken, "The access token was not issued here."));
                 }

@@ -116,7 +116,7 @@ public sealed partial class IdentityEndpoints
             foreach (var external in externals.EnumerateArray())
             {
                 if (Text(external, "type") is not ("GPG" or "GG")) continue;
-                if (Text(external, "secret") is not { } token || Store.FindSocialToken(token) is not { } identity)
+                if (Text(external, "secret") is not { } token || Store.FindSocialToken(token) is not { Kind: "GG" } identity)
                 {
                     return IdentityReplies.Error(401, 4, InvalidExtToken, "An external login's token was not issued here.");
                 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Platform.Social;
 using static LocalBackend.JsonFields;
 
 namespace LocalBackend.Identity;
@@ -170,8 +171,20 @@ public sealed partial class IdentityEndpoints
             return ScriptedAnswer.Text(400, """{"error":"issuetoken needs app-id, auth-code and network-id 39 or 54"}""");
         }
 
+        // A Play Games code is one the platform issued for its player; the exchanged token stands for that player.
+        var identity = network + ":" + code;
+        if (network == "39")
+        {
+            if (ProviderTokens.UserOf(GamesPlatform.ProviderName, code) is not { } player)
+            {
+                return ScriptedAnswer.Text(401, """{"error":"the authorisation code was not issued by the platform"}""");
+            }
+
+            identity = network + ":" + player;
+        }
+
         var token = IdentityStore.NewSecret();
-        Store.SaveSocialToken(token, network == "39" ? "GG" : "SIWA", network + ":" + code);
+        Store.SaveSocialToken(token, network == "39" ? "GG" : "SIWA", identity);
         return ScriptedAnswer.Json(IdentityReplies.Write(json =>
         {
             json.WriteStartObject();
