@@ -14,13 +14,13 @@ public sealed class FailedAttempts
 
     private readonly object _gate = new();
     private readonly Dictionary<string, (int Failures, DateTimeOffset Last)> _keys = new(StringComparer.Ordinal);
+    private readonly Func<DateTimeOffset> _now;
 
+    /// <summary>The attempts dated by the clock given (the identity store's).</summary>
     public FailedAttempts(Func<DateTimeOffset> now)
     {
         _now = now;
     }
-
-    private readonly Func<DateTimeOffset> _now;
 
     /// <summary>Takes one attempt at each key, or none when one of them is locked out: false then.</summary>
     public bool TryTake(IReadOnlyCollection<string> keys)
