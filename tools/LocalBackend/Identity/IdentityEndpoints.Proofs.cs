@@ -134,6 +134,21 @@ public sealed partial class IdentityEndpoints
         return string.IsNullOrEmpty(proofs.Secret) ? IdentityReplies.Error(401, 3, InvalidToken, "The older account's secret is missing.") : Changed();
     }
 
+    /// <summary>A token refresh is made with the install's secret and its current session token.</summary>
+    private (StoredInstall? Install, ScriptedAnswer? Refusal) ProveInstall(long installId, string? secret, string? token)
+    {
+        if (Store.FindInstall(installId, secret ?? "") is not { } install)
+        {
+            return (null, IdentityReplies.Error(404, 2, NotFound, "No account has these install credentials."));
+        }
+
+        return Access.Secrets.Same(install.Token, token) ? (install, null) : (null, IdentityReplies.Error(401, 3, InvalidToken, "The token is not this install's."));
+    }
+
+    /// <summary>Impersonation is for internal callers with the key; a player's own session is no such caller.</summary>
+    private ScriptedAnswer? ImpersonationRefusal(RecordedRequest request) =>
+        _internal.Accepts(request) ? null : IdentityReplies.Error(401, 3, InvalidToken, "Impersonation is for internal callers with the key.");
+
     /// <summary>
     /// The call's proofs worked out before its transaction: the address its challenge answer proves, and the slow hash of
     /// its password or older account's secret, compared with the one kept (checked again, cheaply, inside the transaction)

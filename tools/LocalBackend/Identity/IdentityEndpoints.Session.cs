@@ -161,7 +161,7 @@ public sealed partial class IdentityEndpoints
     /// </summary>
     private ScriptedAnswer Impersonate(RecordedRequest request)
     {
-        if (!_internal.Accepts(request)) return IdentityReplies.Error(401, 3, InvalidToken, "Impersonation is for internal callers with the key.");
+        if (ImpersonationRefusal(request) is { } refused) return refused;
         JsonElement body;
         try
         {

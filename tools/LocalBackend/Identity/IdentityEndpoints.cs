@@ -106,12 +106,8 @@ public sealed partial class IdentityEndpoints
             return IdentityReplies.Error(400, 1, Malformed, "install_credentials are missing.");
         }
 
-        var install = Store.FindInstall(installId, Text(credentials, "secret") ?? "");
-        if (install is null) return IdentityReplies.Error(404, 2, NotFound, "No account has these install credentials.");
-        if (!Access.Secrets.Same(install.Token, Text(body, "token")))
-        {
-            return IdentityReplies.Error(401, 3, InvalidToken, "The token is not this install's.");
-        }
+        var (install, refused) = ProveInstall(installId, Text(credentials, "secret"), Text(body, "token"));
+        if (install is null) return refused!;
 
         // A proved address of the install's user becomes verified.
         if (proofs.ProvedAddress is { } address && install.UserId is { } owner && Store.EmailOf(owner) is { } email && email.Address == address)
