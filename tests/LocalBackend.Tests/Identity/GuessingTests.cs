@@ -87,6 +87,17 @@ public sealed class GuessingTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, (await right()).Status);
     }
 
+    [Fact]
+    public async Task RacingGuesses_AreCountedAsTheyStart_SoNoMoreThanTheBoundAreJudged()
+    {
+        await _calls.Post("account/create", PasswordLogin("raced@example.com", Password));
+
+        var answers = await AtOnce.Run(3 * FailedAttempts.MaxFailures, i => _calls.Post("account/recover", PasswordLogin("raced@example.com", "guess-" + i)));
+
+        Assert.Equal(FailedAttempts.MaxFailures, answers.Count(a => a.Status == HttpStatusCode.Unauthorized));
+        Assert.All(answers.Where(a => a.Status != HttpStatusCode.Unauthorized), a => Assert.Equal(HttpStatusCode.TooManyRequests, a.Status));
+    }
+
     private async Task<(Func<Task<Answer>> Right, Func<Task<Answer>> Wrong, Func<Task<Answer>> Other)> Login(string login)
     {
         switch (login)
