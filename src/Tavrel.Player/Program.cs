@@ -5,6 +5,7 @@ using Platform.Android;
 using Platform.Engine;
 using Platform.Engine.UI;
 using Platform.ProtectedStorage;
+using Platform.Social;
 using Tavrel.Player;
 using Tavrel.Player.Drawings;
 using Tavrel.Player.Terminal;
@@ -42,6 +43,11 @@ backend.RecordRequests = false;
 Console.WriteLine($"Local backend on {backend.BaseUrl}, realtime on {backend.Realtime.Host}:{backend.Realtime.Port}, its database {Path.Combine(data, IdentityStore.FileName)}");
 
 AndroidRuntime.Install();
+
+// The social stand-ins issue their tokens and codes with the backend's key of this run, so their logins reach it with their proof.
+FacebookSdk.Current.TokenIssuer = backend.Identity.ProviderTokens;
+FacebookSdk.Current.DefaultLoginAnswer = FacebookLoginAnswer.SignInIssued();
+GamesPlatform.Current.CodeIssuer = backend.Identity.ProviderTokens;
 
 // The device's keystore lives with the data folder, so a second run on the folder opens the account the first sealed.
 DeviceKeystore.Install(Path.Combine(data, "keystore"));

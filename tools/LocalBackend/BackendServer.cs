@@ -40,7 +40,7 @@ public sealed partial class BackendServer : IDisposable
     {
         DataFolder = dataFolder;
         IdentityStore = new IdentityStore(dataFolder);
-        Identity = new IdentityEndpoints(IdentityStore);
+        Identity = new IdentityEndpoints(IdentityStore, _internal);
         Experiments = new ExperimentEndpoints(IdentityStore);
         PlayerServices = new PlayerServiceEndpoints(IdentityStore, dataFolder);
         Compliance = new ComplianceEndpoints(IdentityStore);

@@ -8,7 +8,8 @@ public static class Program
     /// <summary>
     /// Runs the backend on 127.0.0.1 until the process gets SIGINT, SIGTERM or SIGQUIT ("--port N", 5080 by default; 0
     /// picks a free port, printed on the first line; "--data DIR" keeps accounts in DIR across starts; "--no-record" keeps
-    /// no requests, for a long benchmark; "--internal-key KEY" lets trusted server-side callers in with KEY). On a signal
+    /// no requests, for a long benchmark; "--internal-key KEY" lets trusted server-side callers in with KEY; "--provider-key
+    /// KEY" checks provider access tokens with KEY, shared with the provider stand-in, else with a key of this run). On a signal
     /// it stops serving, closes its databases and prints "Local backend stopped".
     /// </summary>
     public static int Main(string[] args)
@@ -16,6 +17,7 @@ public static class Program
         var port = 5080;
         string? dataFolder = null;
         string? internalKey = null;
+        string? providerKey = null;
         for (var i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--port" && !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out port))
@@ -26,6 +28,13 @@ public static class Program
 
             if (args[i] == "--data") dataFolder = args[i + 1];
             if (args[i] == "--internal-key") internalKey = args[i + 1];
+            if (args[i] == "--provider-key") providerKey = args[i + 1];
+        }
+
+        if (providerKey is { Length: < Platform.Social.ProviderTokens.MinimumKeyLength })
+        {
+            Console.Error.WriteLine($"--provider-key needs at least {Platform.Social.ProviderTokens.MinimumKeyLength} characters");
+            return 2;
         }
 
         using var done = new ManualResetEventSlim();
@@ -42,6 +51,7 @@ public static class Program
         {
             server.RecordRequests = !args.Contains("--no-record");
             server.InternalCallerKey = internalKey;
+            if (providerKey is not null) server.Identity.ProviderTokens = new Platform.Social.ProviderTokens(providerKey);
             Console.WriteLine($"Local backend listening on {server.BaseUrl}");
             Console.WriteLine($"Realtime server listening on {server.Realtime.Host}:{server.Realtime.Port}");
             done.Wait();

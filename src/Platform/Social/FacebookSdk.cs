@@ -4,7 +4,8 @@ namespace Platform.Social;
 /// The Facebook SDK as the kit calls it: initialise (the completion callback comes at once, later or never, as
 /// <see cref="InitAnswer"/> says), the current access token, a login dialog with read permissions answered by the
 /// queued <see cref="FacebookLoginAnswer"/>s (else <see cref="DefaultLoginAnswer"/>), and logout, after which the
-/// login may linger for a number of checks. Callbacks run on the calling thread. Records every call.
+/// login may linger for a number of checks. An answer of <see cref="FacebookLoginAnswer.SignInIssued"/> gets an access
+/// token that <see cref="TokenIssuer"/> issues for its user. Callbacks run on the calling thread. Records every call.
 /// </summary>
 public sealed class FacebookSdk
 {
@@ -26,6 +27,12 @@ public sealed class FacebookSdk
     public FacebookInitAnswer InitAnswer { get; set; } = FacebookInitAnswer.Immediately;
 
     public FacebookLoginAnswer DefaultLoginAnswer { get; set; } = FacebookLoginAnswer.SignIn("fb-access-token");
+
+    /// <summary>Issues the access tokens of <see cref="FacebookLoginAnswer.SignInIssued"/> answers; the backend checks them with the same key.</summary>
+    public ProviderTokens? TokenIssuer { get; set; }
+
+    /// <summary>The provider name the tokens are issued under.</summary>
+    public const string ProviderName = "FB";
 
     /// <summary>How many <see cref="IsLoggedIn"/> checks after a logout still see the login; <see cref="int.MaxValue"/> keeps it.</summary>
     public int LogoutLingerChecks { get; set; }
@@ -184,7 +191,7 @@ public sealed class FacebookSdk
         lock (_lock)
         {
             _loginDialogs.Add(permissions?.ToArray() ?? []);
-            answer = _answers.Count > 0 ? _answers.Dequeue() : DefaultLoginAnswer;
+            answer = Issued(_answers.Count > 0 ? _answers.Dequeue() : DefaultLoginAnswer);
             initialized = _initialized;
             if (initialized && answer.Token is not null)
             {
@@ -204,6 +211,15 @@ public sealed class FacebookSdk
         var dictionary = new Dictionary<string, object?> { ["cancelled"] = answer.Cancelled };
         if (answer.Error is not null) dictionary["error"] = answer.Error;
         callback(new FacebookSdkLoginResult(answer.Token, answer.Error, dictionary, raw, answer.Cancelled));
+    }
+
+    // Without an issuer an issued sign-in cannot be given its token, and fails as the SDK's own error would.
+    private FacebookLoginAnswer Issued(FacebookLoginAnswer answer)
+    {
+        if (answer.IssuedFor is not { } user) return answer;
+        return TokenIssuer is { } issuer
+            ? FacebookLoginAnswer.SignIn(issuer.Issue(ProviderName, user), user)
+            : FacebookLoginAnswer.Fail("No access token issuer is set.");
     }
 
     public void LogOut()

@@ -3,8 +3,9 @@ namespace Platform.Social;
 /// <summary>
 /// The games-services plug-in: configured and activated once, then silent or interactive sign-in with the local
 /// player's id, a cached server authorisation code and a fresh one (which may sign in again), and sign-out.
-/// Answers come from the settable properties; <see cref="FailOn"/> makes a call raise. Callbacks run on the
-/// calling thread. Records every call in <see cref="Calls"/>.
+/// Answers come from the settable properties; <see cref="FailOn"/> makes a call raise. With a <see cref="CodeIssuer"/>,
+/// each code handed out is one it issues for <see cref="PlayerId"/>, which a server holding the same key exchanges.
+/// Callbacks run on the calling thread. Records every call in <see cref="Calls"/>.
 /// </summary>
 public sealed class GamesPlatform
 {
@@ -36,6 +37,15 @@ public sealed class GamesPlatform
 
     /// <summary>The code a request for another one answers; empty when none can be had.</summary>
     public string FreshServerAuthCode { get; set; } = "server-code-2";
+
+    /// <summary>The provider name the codes are issued under.</summary>
+    public const string ProviderName = "GG";
+
+    /// <summary>How long an issued code lives.</summary>
+    public static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(10);
+
+    /// <summary>Issues the server authorisation codes in place of the fixed texts; null hands out the texts as they are.</summary>
+    public ProviderTokens? CodeIssuer { get; set; }
 
     public IReadOnlyList<string> Calls
     {
@@ -100,14 +110,14 @@ public sealed class GamesPlatform
     public string GetServerAuthCode()
     {
         Record(nameof(GetServerAuthCode));
-        return _authenticated ? CachedServerAuthCode : "";
+        return _authenticated ? Issued(CachedServerAuthCode) : "";
     }
 
     public void GetAnotherServerAuthCode(bool reAuthenticate, Action<string> callback)
     {
         Record(nameof(GetAnotherServerAuthCode) + (reAuthenticate ? " reauthenticate" : ""));
         if (reAuthenticate && !_authenticated) _authenticated = IsActivated && SilentSignInSucceeds;
-        callback(_authenticated ? FreshServerAuthCode : "");
+        callback(_authenticated ? Issued(FreshServerAuthCode) : "");
     }
 
     public void SignOut()
@@ -115,6 +125,9 @@ public sealed class GamesPlatform
         Record(nameof(SignOut));
         _authenticated = false;
     }
+
+    // An empty text still means there is no code to be had.
+    private string Issued(string code) => code.Length == 0 || CodeIssuer is not { } issuer ? code : issuer.Issue(ProviderName, PlayerId, CodeLifetime);
 
     private void Record(string call)
     {

@@ -4,7 +4,7 @@ using System.Text.Json;
 
 namespace LocalBackend.Tests.Identity;
 
-/// <summary>Auth codes, attach, security challenges, the e-mail change, impersonation and the messaging e-mail endpoints.</summary>
+/// <summary>Auth codes, attach, security challenges, the e-mail change and the messaging e-mail endpoints.</summary>
 public sealed class AccountEndpointsTests : IDisposable
 {
     private const string App = "/wis/v2/app/42/";
@@ -34,6 +34,9 @@ public sealed class AccountEndpointsTests : IDisposable
 
     private static string Install(JsonElement account) => account.GetProperty("install_credentials").GetRawText();
 
+    /// <summary>A Facebook login with an access token the provider issued for the id.</summary>
+    private string Facebook(string id) => $$"""{"type":"FB","id":"{{id}}","secret":"{{_server.Identity.ProviderTokens.Issue("FB", id)}}"}""";
+
     private static string Category(JsonElement body) => body.GetProperty("error_data").GetProperty("category").GetString()!;
 
     [Fact]
@@ -56,15 +59,15 @@ public sealed class AccountEndpointsTests : IDisposable
     [Fact]
     public async Task Attach_NeedsTheSession_BindsNewLogins_AndNamesTheOtherAccountOfATakenOne()
     {
-        var other = await Created("""{"login":{"type":"FB","id":"fb-taken"}}""");
+        var other = await Created($$"""{"login":{{Facebook("fb-taken")}}}""");
         var mine = await Created();
-        var body = $$"""{"login":{"type":"FB","id":"fb-new"},"install_credentials":{{Install(mine)}}}""";
+        var body = $$"""{"login":{{Facebook("fb-new")}},"install_credentials":{{Install(mine)}}}""";
 
         Assert.Equal("wis.auth.invalidToken", Category((await Send(HttpMethod.Put, App + "account/attach", body)).Body));
         var attached = (await Send(HttpMethod.Put, App + "account/attach", body, Token(mine))).Body.GetProperty("data");
         var again = await Send(HttpMethod.Put, App + "account/attach", body, Token(mine));
         var taken = await Send(HttpMethod.Put, App + "account/attach",
-            $$"""{"login":{"type":"FB","id":"fb-taken"},"install_credentials":{{Install(mine)}}}""", Token(mine));
+            $$"""{"login":{{Facebook("fb-taken")}},"install_credentials":{{Install(mine)}}}""", Token(mine));
 
         Assert.Equal(1, attached.GetProperty("game_account").GetProperty("logins")[0].GetProperty("sn_id").GetInt32());
         Assert.Equal("wis.account.sameProviderExtLoginAlreadyAttached", Category(again.Body));

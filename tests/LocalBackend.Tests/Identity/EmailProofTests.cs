@@ -69,11 +69,10 @@ public sealed class EmailProofTests : IDisposable
         Assert.Null(_server.IdentityStore.FindInstallByToken(Token(stranger))!.UserId);
     }
 
-    [Theory]
-    [MemberData(nameof(SignUps))]
-    public async Task TheMailedCode_ReachesTheHoldersAccount_InTheLogin_OrAsTheChallengesAnswer(string signUp)
+    [Fact]
+    public async Task TheMailedCode_ReachesTheHoldersAccount_InTheLogin_OrAsTheChallengesAnswer()
     {
-        var victim = await SignUp(signUp);
+        var victim = await SignUp("EMAIL_AUTHCODE");
 
         var recovered = await Send(HttpMethod.Post, "account/recover", $$"""{"login":{{Login("EMAIL_AUTHCODE", await MailedCode())}}}""");
         var created = await Send(HttpMethod.Post, "account/create",

@@ -110,7 +110,8 @@ public sealed class IdentityEndpointsTests : BackendOnDisk
     [Fact]
     public async Task PlayGamesLogin_ExchangesItsCode_AndItsSingleSignOnTokenRecoversOnlyItsOwnUser()
     {
-        var headers = new Dictionary<string, string> { ["app-id"] = "42", ["auth-code"] = "code-1", ["network-id"] = "39" };
+        var code = Server.Identity.ProviderTokens.Issue(Platform.Social.GamesPlatform.ProviderName, "g-1");
+        var headers = new Dictionary<string, string> { ["app-id"] = "42", ["auth-code"] = code, ["network-id"] = "39" };
         var (issued, exchange) = await Send(HttpMethod.Get, "issuetoken", null, headers);
         Assert.Equal(HttpStatusCode.OK, issued);
         Assert.Equal(["accessToken"], exchange.EnumerateObject().Select(p => p.Name));
@@ -123,7 +124,7 @@ public sealed class IdentityEndpointsTests : BackendOnDisk
         Assert.Equal(39, created.GetProperty("game_account").GetProperty("logins")[0].GetProperty("sn_id").GetInt32());
 
         string Sso(string id, string token) => $$$"""{"login":{"type":"SSO","id":"{{{id}}}","secret":"{{{token}}}"}}""";
-        var other = Data((await Post("account/create", """{"login":{"type":"FB","id":"fb-2","secret":"x"}}""")).Body);
+        var other = Data((await Post("account/create", $$$"""{"login":{"type":"FB","id":"fb-2","secret":"{{{Server.Identity.ProviderTokens.Issue("FB", "fb-2")}}}"}}""")).Body);
 
         Assert.True(Data((await Send(HttpMethod.Put, App + "user_account/exists", Sso(userId, sso))).Body).GetProperty("user_account_exists").GetBoolean());
         Assert.False(Data((await Send(HttpMethod.Put, App + "user_account/exists", Sso(Text(other, "user_account", "id"), sso))).Body)

@@ -91,7 +91,7 @@ public sealed class LoginRaceTests : BackendOnDisk
         Assert.Equal(Trials, Server.IdentityStore.Scalar("SELECT COUNT(*) FROM installs"));
     }
 
-    private static string Login(int trial) => "{\"type\":\"FB\",\"id\":\"fb-" + trial + "\"}";
+    private string Login(int trial) => "{\"type\":\"FB\",\"id\":\"fb-" + trial + "\",\"secret\":\"" + Server.Identity.ProviderTokens.Issue("FB", "fb-" + trial) + "\"}";
 
     /// <summary>Every device's call, held at one gate and released together.</summary>
     private static Task<(HttpStatusCode Status, JsonElement Body)[]> AllAtOnce(Func<int, Task<(HttpStatusCode Status, JsonElement Body)>> call) =>

@@ -44,8 +44,9 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
     {
         var first = _scope.Flow();
         EnterAddress("known@example.com");
-        var original = _scope.Run(first.Login(AuthenticationMethod.WevraEmailUnverified, true)).SuccessValue;
+        // The first install proves the address; one only claimed would not lead another install's code into its account.
         EnterMailedCodes();
+        var original = _scope.Run(first.Login(AuthenticationMethod.WevraEmailUnverified, true)).SuccessValue;
 
         var recovered = _scope.Run(_scope.Flow().Login(AuthenticationMethod.WevraEmailUnverified, true)).SuccessValue;
 
@@ -81,7 +82,7 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
     [Fact]
     public void RecoveryOfAnUnknownLogin_CreatesOnlyWhenAsked()
     {
-        var credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-unknown", "t");
+        var credentials = AuthenticationFlowScope.Facebook("fb-unknown");
 
         var refused = _scope.Run(_scope.Flow().Login(credentials, false));
         var created = _scope.Run(_scope.Flow().Login(credentials, true));
@@ -116,6 +117,7 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
     public void EmailChange_ToAnAddressWithAnAccount_IsAlreadyAttached_AndAWrongCodeIsInvalid()
     {
         EnterAddress("taken@example.com");
+        EnterMailedCodes();
         _scope.Run(_scope.Flow().Login(AuthenticationMethod.WevraEmailUnverified, true));
         var flow = _scope.Flow();
         _scope.Run(flow.LoginNew(false));
@@ -164,7 +166,7 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
     [Fact]
     public void Verify_OfAUserAccountWithoutAnAddress_IsAPrecondition()
     {
-        var facebook = new ScriptedChannel(AuthenticationMethod.Facebook) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-v", "t") };
+        var facebook = new ScriptedChannel(AuthenticationMethod.Facebook) { Credentials = AuthenticationFlowScope.Facebook("fb-v") };
         var flow = _scope.Flow([facebook]);
         Assert.NotNull(_scope.Run(flow.Login(AuthenticationMethod.Facebook, true)).SuccessValue.UserAccount);
         _scope.Server.ClearRequests();
@@ -234,7 +236,7 @@ public sealed class AuthenticationFlowAccountTests : LoggingTest
 
     private const string AppPath = "/wis/v2/app/" + Services.Common.BackendScope.AppId + "/";
 
-    private static readonly LoginCredentials Social = new(AuthenticationMethod.Facebook, "fb-x", "t");
+    private static readonly LoginCredentials Social = AuthenticationFlowScope.Facebook("fb-x");
 
     private static readonly LoginCredentials Address = new(AuthenticationMethod.WevraEmailUnverified, "mail@example.com", null);
 

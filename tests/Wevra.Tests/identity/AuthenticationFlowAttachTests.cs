@@ -15,7 +15,7 @@ public sealed class AuthenticationFlowAttachTests : LoggingTest
     private const string AttachPath = AppPath + "account/attach";
 
     private readonly AuthenticationFlowScope _scope = new();
-    private readonly ScriptedChannel _facebook = new(AuthenticationMethod.Facebook) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-me", "t") };
+    private readonly ScriptedChannel _facebook = new(AuthenticationMethod.Facebook) { Credentials = AuthenticationFlowScope.Facebook("fb-me") };
     private readonly AuthenticationFlow _flow;
 
     public AuthenticationFlowAttachTests()
@@ -134,11 +134,15 @@ public sealed class AuthenticationFlowAttachTests : LoggingTest
     {
         var own = _scope.Run(_flow.Login(true)).SuccessValue;
         var other = _scope.Run(_scope.Identity.Create(null, "en_US", null, null, null, null)).SuccessValue!;
+<<<<<<< HEAD
         // Impersonation is the internal caller's: a client of its own asks for the other player's session.
         using var internalClient = new ServiceClient(_scope.Backend.WebClient, _scope.Backend.Settings);
         internalClient.SetInternalAuth();
         _scope.Backend.PassInternalKey(internalClient);
         var impersonated = _scope.Run(new IdentityService(internalClient).Impersonate(other.GameAccount!.PlayerId)).SuccessValue;
+=======
+        var impersonated = _scope.Impersonate(other.GameAccount!.PlayerId);
+>>>>>>> auth
 
         var account = _scope.Run(_flow.Impersonate(impersonated)).SuccessValue;
 

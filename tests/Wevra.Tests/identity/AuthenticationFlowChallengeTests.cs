@@ -91,7 +91,7 @@ public sealed class AuthenticationFlowChallengeTests : LoggingTest
     [InlineData(false)]
     public void ChallengedCreationWithCredentials_IsRetriedWithTheCode_AndAnAbandonedCodePassesTheResolutionOn(bool enterTheCode)
     {
-        var facebook = new ScriptedChannel(AuthenticationMethod.Facebook, true) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-new", "t") };
+        var facebook = new ScriptedChannel(AuthenticationMethod.Facebook, true) { Credentials = AuthenticationFlowScope.Facebook("fb-new") };
         var flow = _scope.Flow([facebook], b => b.HandleFrictionlessRecovery = _ => Task.FromResult(FrictionlessRecoveryChoice.Cancel));
         _scope.Server.IdentityStore.BindEmail(Address, _scope.Server.IdentityStore.CreateUser().UserId, verified: true);
         _scope.Server.Identity.RequireChallenge("account/create", Address);
@@ -171,7 +171,7 @@ public sealed class AuthenticationFlowChallengeTests : LoggingTest
     [Fact]
     public void RecoveryRetriedAfterASolvedChallenge_DoesNotCreate_WhenTheServerThenFindsNoAccount()
     {
-        var facebook = new LoginCredentials(AuthenticationMethod.Facebook, "fb-gone", "fb-token");
+        var facebook = AuthenticationFlowScope.Facebook("fb-gone");
         _scope.UserWithGameAccount("fb-gone");
         _scope.Server.IdentityStore.BindEmail(Address, _scope.Server.IdentityStore.CreateUser().UserId, verified: true);
         _scope.Server.Identity.RequireChallenge("account/recover", Address);
@@ -192,7 +192,7 @@ public sealed class AuthenticationFlowChallengeTests : LoggingTest
     [Fact]
     public void ChallengedAttach_WhoseCodeIsGivenUp_FailsWithTheChallengeMessage_AndSignsTheChannelOut()
     {
-        var facebook = new ScriptedChannel(AuthenticationMethod.Facebook) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-proof", "t") };
+        var facebook = new ScriptedChannel(AuthenticationMethod.Facebook) { Credentials = AuthenticationFlowScope.Facebook("fb-proof") };
         var flow = _scope.Flow([facebook]);
         _scope.Run(flow.Login(true));
         _scope.Server.Identity.RequireChallenge("account/attach", Address);

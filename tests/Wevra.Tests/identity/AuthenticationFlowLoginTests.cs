@@ -106,7 +106,7 @@ public sealed class AuthenticationFlowLoginTests : LoggingTest
 
         var channel = new ScriptedChannel(AuthenticationMethod.Facebook, supportsFrictionless: true)
         {
-            Credentials = source == "channel" ? new LoginCredentials(AuthenticationMethod.Facebook, "fb-new", "t") : null,
+            Credentials = source == "channel" ? AuthenticationFlowScope.Facebook("fb-new") : null,
         };
         var flow = _scope.Flow([channel], b =>
         {
@@ -177,7 +177,7 @@ public sealed class AuthenticationFlowLoginTests : LoggingTest
     public void FailedCreation_KeepsNoAccount_AndCarriesTheServiceError(bool withCredentials, ScriptedAnswer answer, LoginError expected, string message,
         string? tracked)
     {
-        var credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-denied", "t");
+        var credentials = AuthenticationFlowScope.Facebook("fb-denied");
         var channel = new ScriptedChannel(AuthenticationMethod.Facebook, true) { Credentials = withCredentials ? credentials : null };
         // Denying the recovery creates with the frictionless credentials as they are.
         var flow = _scope.Flow([channel], b => b.HandleFrictionlessRecovery = _ => Task.FromResult(FrictionlessRecoveryChoice.Cancel));
@@ -200,7 +200,7 @@ public sealed class AuthenticationFlowLoginTests : LoggingTest
     [Fact]
     public void FirstSilentChannelThatYields_EndsTheChain()
     {
-        var first = new ScriptedChannel(AuthenticationMethod.Facebook, true) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-9", "t") };
+        var first = new ScriptedChannel(AuthenticationMethod.Facebook, true) { Credentials = AuthenticationFlowScope.Facebook("fb-9") };
         var second = new ScriptedChannel(AuthenticationMethod.GooglePlayGames, true);
         var loud = new ScriptedChannel(AuthenticationMethod.SignInWithApple);
 
@@ -214,7 +214,7 @@ public sealed class AuthenticationFlowLoginTests : LoggingTest
     [Fact]
     public void UnknownHandlerAnswer_FailsUnknown_WithTheCredentials()
     {
-        var channel = new ScriptedChannel(AuthenticationMethod.Facebook, true) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-2", "t") };
+        var channel = new ScriptedChannel(AuthenticationMethod.Facebook, true) { Credentials = AuthenticationFlowScope.Facebook("fb-2") };
         var flow = _scope.Flow([channel], b => b.HandleFrictionlessRecovery = _ => Task.FromResult((FrictionlessRecoveryChoice)7));
 
         var result = _scope.Run(flow.Login(true));
@@ -302,7 +302,7 @@ public sealed class AuthenticationFlowLoginTests : LoggingTest
     [Fact]
     public void Channels_SkipANullEntry_AndASecondOfOneMethod()
     {
-        var first = new ScriptedChannel(AuthenticationMethod.Facebook) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-first", "t") };
+        var first = new ScriptedChannel(AuthenticationMethod.Facebook) { Credentials = AuthenticationFlowScope.Facebook("fb-first") };
         var second = new ScriptedChannel(AuthenticationMethod.Facebook) { Credentials = first.Credentials };
         var games = new ScriptedChannel(AuthenticationMethod.GooglePlayGames);
 
@@ -342,12 +342,12 @@ public sealed class AuthenticationFlowLoginTests : LoggingTest
     [MemberData(nameof(RefusedCalls))]
     public void AfterDisposal_OrWithoutItsArgument_AnOperationIsAPrecondition_ThatSendsAndTracksNothing(string operation, bool disposed)
     {
-        var channel = new ScriptedChannel(AuthenticationMethod.Facebook) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-d", "t") };
+        var channel = new ScriptedChannel(AuthenticationMethod.Facebook) { Credentials = AuthenticationFlowScope.Facebook("fb-d") };
         var flow = _scope.Flow([channel]);
         var account = _scope.Run(flow.Login(true)).SuccessValue;
         _scope.SsoStore.Save(_scope.UserWithGameAccount("fb-entry"));
         var other = _scope.Run(_scope.Identity.Create(null, "en_US", null, null, null, null)).SuccessValue!;
-        var impersonated = _scope.Run(_scope.Identity.Impersonate(other.GameAccount!.PlayerId)).SuccessValue;
+        var impersonated = _scope.Impersonate(other.GameAccount!.PlayerId);
         if (disposed) flow.Dispose();
         _scope.Server.ClearRequests();
         var steps = _scope.Tracking.Steps.Count;

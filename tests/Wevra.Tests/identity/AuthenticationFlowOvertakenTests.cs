@@ -10,7 +10,7 @@ namespace Wevra.Tests.Identity;
 public sealed class AuthenticationFlowOvertakenTests : LoggingTest
 {
     private readonly AuthenticationFlowScope _scope = new();
-    private readonly ScriptedChannel _facebook = new(AuthenticationMethod.Facebook) { Credentials = new LoginCredentials(AuthenticationMethod.Facebook, "fb-late", "t") };
+    private readonly ScriptedChannel _facebook = new(AuthenticationMethod.Facebook) { Credentials = AuthenticationFlowScope.Facebook("fb-late") };
     private readonly AuthenticationFlow _flow;
     private WevraAccountAuthCodeFlowBase? _codePrompt;
 

@@ -1,9 +1,11 @@
 using LocalBackend;
 using Platform.ProtectedStorage;
+using Platform.Social;
 using Wevra.Authentication;
 using Wevra.Authentication.Impl;
 using Wevra.Core.Util;
 using Wevra.Tests.Services.Common;
+using Wevra.Wdk.Services.Common;
 using Wevra.Wdk.Services.Identity;
 using Wevra.Wdk.Services.Messaging;
 
@@ -19,6 +21,7 @@ internal sealed class AuthenticationFlowScope : IDisposable
 
     public AuthenticationFlowScope()
     {
+        Server.Identity.ProviderTokens = FacebookTokens;
         Keystore = new DeviceKeystore(_keyFolder);
         Identity = new IdentityService(Backend.Client);
         Messaging = new MessagingService(Backend.Client);
@@ -26,6 +29,9 @@ internal sealed class AuthenticationFlowScope : IDisposable
         SsoStore = new SingularSsoTokenStoreWrappingMultiple(
             new SsoTokenStorePreferences(Preferences, BackendScope.AppId, SsoTokenStorePreferences.DefaultPreferencesKey, Keystore));
     }
+
+    /// <summary>The provider key of the scope's backend, so tests can give a Facebook login its issued token where they declare it.</summary>
+    private static readonly ProviderTokens FacebookTokens = new("wevra-tests-facebook-key");
 
     public BackendScope Backend { get; } = new();
 
@@ -57,10 +63,23 @@ internal sealed class AuthenticationFlowScope : IDisposable
 
     public T Run<T>(Task<T> task) => Backend.Run(task);
 
+    /// <summary>A Facebook login of the id with an access token the provider issued for it, which the scope's backend takes.</summary>
+    public static LoginCredentials Facebook(string facebookId) =>
+        new(AuthenticationMethod.Facebook, facebookId, FacebookTokens.Issue(FacebookSdk.ProviderName, facebookId));
+
+    /// <summary>A session of another player, as an internal caller with the key gets it.</summary>
+    public AccountImpersonated Impersonate(Pid playerId)
+    {
+        using var internalClient = new ServiceClient(Backend.WebClient, Backend.Settings);
+        internalClient.SetInternalAuth();
+        Backend.PassInternalKey(internalClient);
+        return Run(new IdentityService(internalClient).Impersonate(playerId)).SuccessValue!;
+    }
+
     /// <summary>A user account of the backend's own, made through a Facebook login, with its single-sign-on entry.</summary>
     public SsoTokenInfo UserWithGameAccount(string facebookId)
     {
-        var created = Run(Identity.Create(new LoginCredentials(AuthenticationMethod.Facebook, facebookId, "fb-token"), "en_US", null, null, null, null))
+        var created = Run(Identity.Create(AuthenticationFlowScope.Facebook(facebookId), "en_US", null, null, null, null))
             .SuccessValue!;
         return new SsoTokenInfo(created.UserAccount, created.SsoToken);
     }

@@ -1,4 +1,5 @@
 using LocalBackend;
+using Platform.Social;
 using Wevra.Authentication;
 using Wevra.Core.Net;
 using Wevra.Core.Util;
@@ -63,7 +64,8 @@ public sealed class IdentityServiceTests : LoggingTest
     public void SingleSignOnToken_OfAPlayGamesAccount_PassesTheExistsCheckAndRecovers()
     {
         var exchange = Run(_scope.Client.SimpleRequestJson("issuetoken", WebMethod.Get, null,
-            new Dictionary<string, string> { ["app-id"] = BackendScope.AppId, ["auth-code"] = "code-7", ["network-id"] = "39" }));
+            new Dictionary<string, string> { ["app-id"] = BackendScope.AppId, ["auth-code"] = _scope.Server.Identity.ProviderTokens.Issue(GamesPlatform.ProviderName, "g-7"),
+                ["network-id"] = "39" }));
         var accessToken = (string)exchange.ResponseValue["accessToken"];
         var created = Run(_service.Create(new LoginCredentials(AuthenticationMethod.GooglePlayGames, null, accessToken), null, null, null, null, null))
             .SuccessValue!;

@@ -107,7 +107,7 @@ public sealed class MigrationFlowTests : LoggingTest
     [Fact]
     public void RecoverAndMigrate_FindsTheLoginsAccount()
     {
-        var fb = new LoginCredentials(AuthenticationMethod.Facebook, "fb-legacy", "t");
+        var fb = AuthenticationFlowScope.Facebook("fb-legacy");
         var original = _scope.Run(_scope.Identity.Create(fb, "en_US", null, null, null, null)).SuccessValue!;
 
         var recovered = _scope.Run(_migration.RecoverAndMigrate(fb)).SuccessValue;

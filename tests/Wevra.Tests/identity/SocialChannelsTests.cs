@@ -24,6 +24,8 @@ public sealed class SocialChannelsTests : LoggingTest
 
     public SocialChannelsTests()
     {
+        // The platform's codes are issued with the backend's key, as the backend exchanges only those.
+        _platform.CodeIssuer = _scope.Server.Identity.ProviderTokens;
         _channel = new LoginChannelGooglePlayGames(WrapperFor(_platform), _scope.Client);
     }
 
@@ -49,7 +51,8 @@ public sealed class SocialChannelsTests : LoggingTest
 
         var request = Exchange();
         Assert.Equal("GET", request.Method);
-        Assert.Equal(("app-42", "server-code-1", "39"), (request.Header("app-id"), request.Header("auth-code"), request.Header("network-id")));
+        Assert.Equal(("app-42", "39"), (request.Header("app-id"), request.Header("network-id")));
+        Assert.Equal("g-player-1", _scope.Server.Identity.ProviderTokens.UserOf(GamesPlatform.ProviderName, request.Header("auth-code")));
         foreach (var header in new[] { "Authorization", "auth-type", "Wt-App-Load-Id", "Content-Type" }) Assert.False(request.HasHeader(header), header);
         Assert.Equal(AuthenticationMethod.GooglePlayGames, credentials.Type);
         Assert.Equal("g-player-1", credentials.Identifier);
@@ -62,7 +65,8 @@ public sealed class SocialChannelsTests : LoggingTest
     {
         _platform.CachedServerAuthCode = "";
         Assert.True(_scope.Run(_channel.LoginFrictionless()).IsSuccessful);
-        Assert.Equal("server-code-2", Exchange().Header("auth-code"));
+        Assert.Contains("GetAnotherServerAuthCode reauthenticate", _platform.Calls);
+        Assert.Equal("g-player-1", _scope.Server.Identity.ProviderTokens.UserOf(GamesPlatform.ProviderName, Exchange().Header("auth-code")));
     }
 
     public static TheoryData<string, Action<GamesPlatform, AnswerScript>, LoginChannelFailure, bool> Failures() => new()

@@ -63,34 +63,6 @@ public sealed partial class IdentityEndpoints
         return Text(proof, "type") == AuthCodeKind && Codes.Matches(address, Text(proof, "secret")) ? address : null;
     }
 
-    /// <summary>
-    /// The user an e-mail login stands for. An address a user holds is reached only with its proof: the code mailed to it
-    /// (in the login, or in the body's "security_challenge_login" for an unverified login), or the password the user set.
-    /// </summary>
-    private (long? UserId, ScriptedAnswer? Error) ResolveEmail(string kind, string? address, string? secret, bool bindNew, string? provedAddress)
-    {
-        if (string.IsNullOrEmpty(address)) return (null, IdentityReplies.Error(400, 1, Malformed, "The login has no id."));
-        if (kind == AuthCodeKind && !Codes.Matches(address, secret)) return (null, IdentityReplies.Error(401, 6, CodeInvalid, "The code is not the one mailed."));
-        if (Store.FindEmail(address) is { } found)
-        {
-            if (kind == PasswordKind)
-            {
-                return Store.PasswordMatches(found.UserId, secret) ? (found.UserId, null) : (null, IdentityReplies.Error(401, 6, CodeInvalid, "The password is not the account's."));
-            }
-
-            if (kind != AuthCodeKind && provedAddress != address) return (null, ChallengeFor(address));
-            if (!found.Verified) Store.BindEmail(address, found.UserId, verified: true);
-            return (found.UserId, null);
-        }
-
-        if (!bindNew) return (null, null);
-        if (kind == PasswordKind && string.IsNullOrEmpty(secret)) return (null, IdentityReplies.Error(400, 1, Malformed, "A password login needs its password."));
-        var user = Store.CreateUser();
-        Store.BindEmail(address, user.UserId, kind == AuthCodeKind);
-        if (kind == PasswordKind) Store.SetPassword(user.UserId, secret!);
-        return (user.UserId, null);
-    }
-
     /// <summary>For a login by an unproved address: mails a code (or a link) and names the method for the reply.</summary>
     private string? VerificationFor(JsonElement login)
     {
@@ -114,14 +86,14 @@ public sealed partial class IdentityEndpoints
         return ScriptedAnswer.EnvelopeData("""{"method":"code"}""");
     }
 
-    private ScriptedAnswer Info(string appId, JsonElement body)
+    private ScriptedAnswer Info(string appId, JsonElement body, CallProofs proofs)
     {
         if (!body.TryGetProperty("login", out var login) || login.ValueKind != JsonValueKind.Object)
         {
             return IdentityReplies.Error(400, 1, Malformed, "login is missing.");
         }
 
-        var resolved = Resolve(login, bindNew: false, ProvedAddress(body));
+        var resolved = Resolve(login, bindNew: false, proofs, readOnly: true);
         if (resolved.Error is not null) return resolved.Error;
         if (resolved.UserId is not { } userId || Store.FindUser(userId) is not { } user)
         {

@@ -12,7 +12,7 @@ public sealed partial class IdentityEndpoints
     private readonly object _pendingGate = new();
     private readonly Dictionary<long, string> _pendingEmails = new();
 
-    private ScriptedAnswer Attach(string appId, RecordedRequest request, JsonElement body)
+    private ScriptedAnswer Attach(string appId, RecordedRequest request, JsonElement body, CallProofs proofs)
     {
         if (SessionOf(request) is not { } install) return NoSession();
         if (!body.TryGetProperty("login", out var login) || login.ValueKind != JsonValueKind.Object)
@@ -25,7 +25,7 @@ public sealed partial class IdentityEndpoints
             return IdentityReplies.Error(400, 1, Malformed, "install_credentials are not the session's.");
         }
 
-        var resolved = Resolve(login, bindNew: false, ProvedAddress(body));
+        var resolved = Resolve(login, bindNew: false, proofs);
         if (resolved.Error is not null) return resolved.Error;
         if (resolved.UserId is { } owner)
         {
@@ -54,7 +54,7 @@ public sealed partial class IdentityEndpoints
         else
         {
             var userId = install.UserId ?? NewUserFor(install.PlayerId);
-            if (BindTo(login, userId) is { } refused) return refused;
+            if (BindTo(login, userId, proofs) is { } refused) return refused;
         }
 
         var updated = Store.FindInstallByToken(install.Token)!;
@@ -69,7 +69,8 @@ public sealed partial class IdentityEndpoints
             return IdentityReplies.Error(400, 1, Malformed, "login with an id is missing.");
         }
 
-        if (Store.FindEmail(address) is not null) return IdentityReplies.Error(409, 10, "wis.wua.exists", "The address already has an account.");
+        // Only a proved address is held; an unproven claim gives way to the code this change mails.
+        if (Store.FindEmail(address) is { Verified: true }) return IdentityReplies.Error(409, 10, "wis.wua.exists", "The address already has an account.");
         lock (_pendingGate) _pendingEmails[install.InstallId] = address;
         Codes.Issue(address, "CHANGE_EMAIL");
         // A value-less reply: its "data" is null.
@@ -89,12 +90,20 @@ public sealed partial class IdentityEndpoints
         if (pending != address) return IdentityReplies.Error(410, 11, "wis.userAccount.emailUpdateRequestExpired", "No change to this address is pending.");
         if (!Codes.Matches(address, Text(login, "secret"))) return IdentityReplies.Error(401, 6, CodeInvalid, "The code is not the one mailed.");
         lock (_pendingGate) _pendingEmails.Remove(install.InstallId);
+        if (Store.FindEmail(address) is { Verified: true } holder && holder.UserId != install.UserId)
+        {
+            return IdentityReplies.Error(409, 10, "wis.wua.exists", "The address already has an account.");
+        }
+
         Store.BindEmail(address, install.UserId ?? NewUserFor(install.PlayerId), verified: true);
         return AccountReply(appId, Store.FindInstallByToken(install.Token)!, withInstall: false);
     }
 
-    /// <summary>Moves an older-system account here: its first migration makes the game account, later ones add an install.</summary>
-    private ScriptedAnswer Migrate(string appId, JsonElement body)
+    /// <summary>
+    /// Moves an older-system account here: its first migration makes the game account and keeps the secret's hash,
+    /// later ones with that secret add an install (or make the account in another app).
+    /// </summary>
+    private ScriptedAnswer Migrate(string appId, JsonElement body, CallProofs proofs)
     {
         if (!body.TryGetProperty("auth_login", out var legacy) || Text(legacy, "id") is not { Length: > 0 } legacyId)
         {
@@ -107,7 +116,7 @@ public sealed partial class IdentityEndpoints
             foreach (var external in externals.EnumerateArray())
             {
                 if (Text(external, "type") is not ("GPG" or "GG")) continue;
-                if (Text(external, "secret") is not { } token || Store.FindSocialToken(token) is not { } identity)
+                if (Text(external, "secret") is not { } token || Store.FindSocialToken(token) is not { Kind: "GG" } identity)
                 {
                     return IdentityReplies.Error(401, 4, InvalidExtToken, "An external login's token was not issued here.");
                 }
@@ -116,13 +125,17 @@ public sealed partial class IdentityEndpoints
             }
         }
 
-        if (Store.FindLogin(LegacyKind, legacyId) is { } known && Store.FindGameAccount(appId, known) is { } playerId)
+        var known = Store.FindLogin(LegacyKind, legacyId);
+        if (LegacyRefusal(legacyId, known is not null, proofs) is { } refused) return refused;
+        if (known is { } owner)
         {
-            return AccountReply(appId, Store.AddInstall(playerId), withInstall: true);
+            return AccountReply(appId, Store.FindGameAccount(appId, owner) is { } playerId ? Store.AddInstall(playerId) : Store.CreateAccount(appId, owner),
+                withInstall: true);
         }
 
         var user = Store.CreateUser();
         Store.BindLogin(LegacyKind, legacyId, user.UserId);
+        Store.SetLegacySecret(legacyId, proofs.FreshHash!);
         foreach (var identity in social) Store.BindLogin("GG", identity, user.UserId);
         return AccountReply(appId, Store.CreateAccount(appId, user.UserId), withInstall: true);
     }
@@ -142,9 +155,13 @@ public sealed partial class IdentityEndpoints
         }));
     }
 
-    /// <summary>A session of another player for the internal caller (its route takes nobody else); the app id travels in the body.</summary>
+    /// <summary>
+    /// A session of any player, for internal callers only (the internal-caller key, as every internal call): a player's
+    /// own session is refused before the body is read. The app id travels in the body.
+    /// </summary>
     private ScriptedAnswer Impersonate(RecordedRequest request)
     {
+        if (ImpersonationRefusal(request) is { } refused) return refused;
         JsonElement body;
         try
         {
@@ -185,7 +202,7 @@ public sealed partial class IdentityEndpoints
     }
 
     /// <summary>Binds a login no user holds yet to the user.</summary>
-    private ScriptedAnswer? BindTo(JsonElement login, long userId)
+    private ScriptedAnswer? BindTo(JsonElement login, long userId, CallProofs proofs)
     {
         var kind = Text(login, "type") ?? "";
         var identifier = Text(login, "id");
@@ -193,19 +210,20 @@ public sealed partial class IdentityEndpoints
         {
             case UnverifiedKind:
             case AuthCodeKind:
-                Store.BindEmail(identifier!, userId, kind == AuthCodeKind);
+                Store.BindEmail(identifier!, userId, kind == AuthCodeKind || proofs.ProvedAddress == identifier);
                 return null;
             case PasswordKind:
-                if (Text(login, "secret") is not { Length: > 0 } password) return IdentityReplies.Error(400, 1, Malformed, "A password login needs its password.");
+                if (Text(login, "secret") is not { Length: > 0 }) return IdentityReplies.Error(400, 1, Malformed, "A password login needs its password.");
+                if (proofs.FreshHash is not { } hash) return Changed();
                 Store.BindEmail(identifier!, userId, verified: false);
-                Store.SetPassword(userId, password);
+                Store.SetPassword(userId, hash);
                 return null;
             case "GPG":
             case "GG":
                 Store.BindLogin("GG", Store.FindSocialToken(Text(login, "secret")!)!.Value.Identity, userId);
                 return null;
             case "FB":
-                Store.BindLogin(kind, identifier!, userId);
+                Store.BindLogin(kind, FacebookUser(identifier, Text(login, "secret"))!, userId);
                 return null;
             default:
                 return IdentityReplies.Error(400, 1, Malformed, "This login kind cannot be attached.");

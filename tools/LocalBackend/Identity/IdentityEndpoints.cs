@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Platform.Social;
 using static LocalBackend.JsonFields;
 
 namespace LocalBackend.Identity;
@@ -20,9 +21,13 @@ public sealed partial class IdentityEndpoints
     private const string InvalidToken = "wis.auth.invalidToken";
     private const string InvalidExtToken = "wis.auth.invalidExtToken";
 
-    public IdentityEndpoints(IdentityStore store)
+    private readonly Access.InternalCallers _internal;
+
+    public IdentityEndpoints(IdentityStore store, Access.InternalCallers? internalCallers = null)
     {
         Store = store;
+        _internal = internalCallers ?? new Access.InternalCallers();
+        Attempts = new FailedAttempts(() => Store.Clock.GetUtcNow());
     }
 
     public IdentityStore Store { get; }
@@ -51,31 +56,37 @@ public sealed partial class IdentityEndpoints
 
         if (body.ValueKind != JsonValueKind.Object) return IdentityReplies.Error(400, 1, Malformed, "The body is not a JSON object.");
         if (Challenge(operation, body) is { } challenge) return challenge;
+        var attempts = AttemptKeys(operation, body);
+        if (!Attempts.TryTake(attempts)) return LockedOut();
+        // Hashed before the transaction, which every other identity call waits for.
+        var proofs = ProveBeforehand(operation, body);
         // One transaction a call: devices signing in with one new login at once find it and its account made once.
-        return Store.Atomically(() => (request.Method, operation) switch
+        var answer = Store.Atomically(() => (request.Method, operation) switch
         {
-            ("POST", "account/create") => Create(appId, body),
-            ("POST", "token/refresh") => Refresh(appId, body),
+            ("POST", "account/create") => Create(appId, body, proofs),
+            ("POST", "token/refresh") => Refresh(appId, body, proofs),
             ("PUT", "user_account/exists") => Exists(body),
-            ("POST", "account/recover") => Recover(appId, body),
+            ("POST", "account/recover") => Recover(appId, body, proofs),
             ("POST", "auth_code/request") => RequestAuthCode(body),
-            ("PUT", "account/info") => Info(appId, body),
-            ("PUT", "account/attach") => Attach(appId, request, body),
+            ("PUT", "account/info") => Info(appId, body, proofs),
+            ("PUT", "account/attach") => Attach(appId, request, body, proofs),
             ("PUT", "user_account/email/update") => UpdateEmail(request, body),
             ("POST", "user_account/email/confirm_update") => ConfirmUpdateEmail(appId, request, body),
-            ("POST", "migrate") => Migrate(appId, body),
-            ("POST", "recoverAndMigrate") => Recover(appId, body),
+            ("POST", "migrate") => Migrate(appId, body, proofs),
+            ("POST", "recoverAndMigrate") => Recover(appId, body, proofs),
             ("POST", "rollback") => Rollback(request, body),
             _ => ScriptedAnswer.Text(404, ""),
         });
+        Settle(attempts, answer);
+        return answer;
     }
 
-    private ScriptedAnswer Create(string appId, JsonElement body)
+    private ScriptedAnswer Create(string appId, JsonElement body, CallProofs proofs)
     {
         long? userId = null;
         if (body.TryGetProperty("login", out var login) && login.ValueKind == JsonValueKind.Object)
         {
-            var resolved = Resolve(login, bindNew: true, ProvedAddress(body));
+            var resolved = Resolve(login, bindNew: true, proofs);
             if (resolved.Error is not null) return resolved.Error;
             userId = resolved.UserId;
         }
@@ -87,7 +98,7 @@ public sealed partial class IdentityEndpoints
         return AccountReply(appId, install, withInstall: true, VerificationFor(login));
     }
 
-    private ScriptedAnswer Refresh(string appId, JsonElement body)
+    private ScriptedAnswer Refresh(string appId, JsonElement body, CallProofs proofs)
     {
         if (!body.TryGetProperty("install_credentials", out var credentials) || credentials.ValueKind != JsonValueKind.Object ||
             !long.TryParse(Text(credentials, "id"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var installId))
@@ -95,15 +106,11 @@ public sealed partial class IdentityEndpoints
             return IdentityReplies.Error(400, 1, Malformed, "install_credentials are missing.");
         }
 
-        var install = Store.FindInstall(installId, Text(credentials, "secret") ?? "");
-        if (install is null) return IdentityReplies.Error(404, 2, NotFound, "No account has these install credentials.");
-        if (!Access.Secrets.Same(install.Token, Text(body, "token")))
-        {
-            return IdentityReplies.Error(401, 3, InvalidToken, "The token is not this install's.");
-        }
+        var (install, refused) = ProveInstall(installId, Text(credentials, "secret"), Text(body, "token"));
+        if (install is null) return refused!;
 
         // A proved address of the install's user becomes verified.
-        if (ProvedAddress(body) is { } address && install.UserId is { } owner && Store.EmailOf(owner) is { } email && email.Address == address)
+        if (proofs.ProvedAddress is { } address && install.UserId is { } owner && Store.EmailOf(owner) is { } email && email.Address == address)
         {
             Store.BindEmail(address, owner, verified: true);
         }
@@ -120,18 +127,18 @@ public sealed partial class IdentityEndpoints
 
         // An address is known to exist without its proof: the flows ask this to choose between recovery and creation.
         if (IsEmail(Text(login, "type")) && Text(login, "id") is { Length: > 0 } address) return IdentityReplies.Exists(Store.FindEmail(address) is not null);
-        var resolved = Resolve(login, bindNew: false, provedAddress: null);
+        var resolved = Resolve(login, bindNew: false, CallProofs.None);
         return IdentityReplies.Exists(resolved.Error is null && resolved.UserId is not null);
     }
 
-    private ScriptedAnswer Recover(string appId, JsonElement body)
+    private ScriptedAnswer Recover(string appId, JsonElement body, CallProofs proofs)
     {
         if (!body.TryGetProperty("login", out var login) || login.ValueKind != JsonValueKind.Object)
         {
             return IdentityReplies.Error(400, 1, Malformed, "login is missing.");
         }
 
-        var resolved = Resolve(login, bindNew: false, ProvedAddress(body));
+        var resolved = Resolve(login, bindNew: false, proofs);
         if (resolved.Error is not null) return resolved.Error;
         if (resolved.UserId is not { } userId || Store.FindGameAccount(appId, userId) is not { } playerId)
         {
@@ -139,63 +146,6 @@ public sealed partial class IdentityEndpoints
         }
 
         return AccountReply(appId, Store.AddInstall(playerId), withInstall: true);
-    }
-
-    /// <summary>
-    /// The user a login stands for. A single-sign-on login names the user whose token it carries, or carries the token alone; a Play Games login
-    /// carries an access token this backend issued; Facebook logins are taken by their identifier, e-mail logins as
-    /// <see cref="ResolveEmail"/> says, with the address the call's "security_challenge_login" proved, if any.
-    /// </summary>
-    private (long? UserId, ScriptedAnswer? Error) Resolve(JsonElement login, bool bindNew, string? provedAddress)
-    {
-        var kind = Text(login, "type") ?? "";
-        var identifier = Text(login, "id");
-        var secret = Text(login, "secret");
-        switch (kind)
-        {
-            case "SSO":
-            {
-                // The flow's own single-sign-on login carries only the token.
-                if (string.IsNullOrEmpty(identifier) && secret is not null && Store.FindUserBySsoToken(secret) is { } holder) return (holder.UserId, null);
-                if (!long.TryParse(identifier, NumberStyles.None, CultureInfo.InvariantCulture, out var userId) || Store.FindUser(userId) is not { } user ||
-                    !Access.Secrets.Same(user.SsoToken, secret))
-                {
-                    return (null, IdentityReplies.Error(401, 3, InvalidToken, "The single-sign-on token does not belong to this user account."));
-                }
-
-                return (userId, null);
-            }
-            case "GPG":
-            case "GG":
-            {
-                if (secret is null || Store.FindSocialToken(secret) is not { } social)
-                {
-                    return (null, IdentityReplies.Error(401, 4, InvalidExtToken, "The access token was not issued here."));
-                }
-
-                return (Bound("GG", social.Identity, bindNew), null);
-            }
-            case "FB":
-                if (string.IsNullOrEmpty(identifier)) return (null, IdentityReplies.Error(400, 1, Malformed, "The login has no id."));
-                return (Bound(kind, identifier, bindNew), null);
-            case UnverifiedKind:
-            case AuthCodeKind:
-            case PasswordKind:
-                return ResolveEmail(kind, identifier, secret, bindNew, provedAddress);
-            default:
-                return (null, IdentityReplies.Error(400, 1, Malformed, "The login kind is not served here."));
-        }
-    }
-
-    private static bool IsEmail(string? kind) => kind is UnverifiedKind or AuthCodeKind or PasswordKind;
-
-    private long? Bound(string kind, string identity, bool bindNew)
-    {
-        if (Store.FindLogin(kind, identity) is { } userId) return userId;
-        if (!bindNew) return null;
-        var user = Store.CreateUser();
-        Store.BindLogin(kind, identity, user.UserId);
-        return user.UserId;
     }
 
     private ScriptedAnswer AccountReply(string appId, StoredInstall install, bool withInstall, string? verificationMethod = null)
@@ -217,8 +167,20 @@ public sealed partial class IdentityEndpoints
             return ScriptedAnswer.Text(400, """{"error":"issuetoken needs app-id, auth-code and network-id 39 or 54"}""");
         }
 
+        // A Play Games code is one the platform issued for its player; the exchanged token stands for that player.
+        var identity = network + ":" + code;
+        if (network == "39")
+        {
+            if (ProviderTokens.UserOf(GamesPlatform.ProviderName, code) is not { } player)
+            {
+                return ScriptedAnswer.Text(401, """{"error":"the authorisation code was not issued by the platform"}""");
+            }
+
+            identity = network + ":" + player;
+        }
+
         var token = IdentityStore.NewSecret();
-        Store.SaveSocialToken(token, network == "39" ? "GG" : "SIWA", network + ":" + code);
+        Store.SaveSocialToken(token, network == "39" ? "GG" : "SIWA", identity);
         return ScriptedAnswer.Json(IdentityReplies.Write(json =>
         {
             json.WriteStartObject();

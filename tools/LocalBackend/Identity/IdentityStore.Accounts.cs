@@ -57,11 +57,16 @@ public sealed partial class IdentityStore
         }
     }
 
-    /// <summary>Binds the address to the user in place of the user's earlier address.</summary>
+    /// <summary>
+    /// Binds the address to the user in place of the user's earlier address. Another user's unproven claim on it gives
+    /// way, and the password that came with that claim goes with it, so it reaches nobody's account.
+    /// </summary>
     public void BindEmail(string address, long userId, bool verified)
     {
         lock (Gate)
         {
+            Execute("DELETE FROM passwords WHERE user_id IN (SELECT user_id FROM logins WHERE kind = $kind AND identity = $address AND user_id <> $user)",
+                ("$kind", UnverifiedEmail), ("$address", address), ("$user", userId));
             Execute("DELETE FROM logins WHERE kind LIKE 'EMAIL_%' AND (identity = $address OR user_id = $user)", ("$address", address), ("$user", userId));
             Execute("INSERT INTO logins (kind, identity, user_id) VALUES ($kind, $address, $user)",
                 ("$kind", verified ? VerifiedEmail : UnverifiedEmail), ("$address", address), ("$user", userId));

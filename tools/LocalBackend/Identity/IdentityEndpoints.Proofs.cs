@@ -1,0 +1,252 @@
+using System.Globalization;
+using System.Text.Json;
+using Platform.Social;
+using static LocalBackend.JsonFields;
+
+namespace LocalBackend.Identity;
+
+// Every login kind and the proof that lets it reach an account, checked here and nowhere else (the README's proof
+// table says the same). Slow hashes run before the call's transaction, in ProveBeforehand; guesses are bounded per
+// address, install and older-system account by Attempts.
+public sealed partial class IdentityEndpoints
+{
+    private const string TooManyAttempts = "wis.auth.tooManyAttempts";
+
+    /// <summary>Checks the access tokens of provider logins ("FB"); the provider stand-in issues them with the same key.</summary>
+    public ProviderTokens ProviderTokens { get; set; } = ProviderTokens.WithNewKey();
+
+    /// <summary>The failed proofs counted per address, install and older-system account.</summary>
+    public FailedAttempts Attempts { get; }
+
+    /// <summary>
+    /// The user a login stands for:
+    /// "SSO" the user whose single-sign-on token it carries (with the user's id, or the token alone);
+    /// "GPG"/"GG" the player of an access token this backend's "/issuetoken" gave for a code the platform issued
+    /// (the login's id, when given, must be that player);
+    /// "FB" the user id a provider access token was issued for (the login's id, when given, must be that one);
+    /// the e-mail kinds as <see cref="ResolveEmail"/> says.
+    /// </summary>
+    private (long? UserId, ScriptedAnswer? Error) Resolve(JsonElement login, bool bindNew, CallProofs proofs, bool readOnly = false)
+    {
+        var kind = Text(login, "type") ?? "";
+        var identifier = Text(login, "id");
+        var secret = Text(login, "secret");
+        switch (kind)
+        {
+            case "SSO":
+            {
+                // The flow's own single-sign-on login carries only the token.
+                if (string.IsNullOrEmpty(identifier) && secret is not null && Store.FindUserBySsoToken(secret) is { } holder) return (holder.UserId, null);
+                if (!long.TryParse(identifier, NumberStyles.None, CultureInfo.InvariantCulture, out var userId) || Store.FindUser(userId) is not { } user ||
+                    !Access.Secrets.Same(user.SsoToken, secret))
+                {
+                    return (null, IdentityReplies.Error(401, 3, InvalidToken, "The single-sign-on token does not belong to this user account."));
+                }
+
+                return (userId, null);
+            }
+            case "GPG":
+            case "GG":
+            {
+                // A login that names its player must carry that player's token.
+                if (secret is null || Store.FindSocialToken(secret) is not { Kind: "GG" } social ||
+                    (!string.IsNullOrEmpty(identifier) && social.Identity != "39:" + identifier))
+                {
+                    return (null, IdentityReplies.Error(401, 4, InvalidExtToken, "The access token was not issued here."));
+                }
+
+                return (Bound("GG", social.Identity, bindNew), null);
+            }
+            case "FB":
+                if (FacebookUser(identifier, secret) is not { } facebookUser)
+                {
+                    return (null, IdentityReplies.Error(401, 4, InvalidExtToken, "The access token was not issued by the provider for this id."));
+                }
+
+                return (Bound(kind, facebookUser, bindNew), null);
+            case UnverifiedKind:
+            case AuthCodeKind:
+            case PasswordKind:
+                return ResolveEmail(kind, identifier, secret, bindNew, proofs, readOnly);
+            default:
+                return (null, IdentityReplies.Error(400, 1, Malformed, "The login kind is not served here."));
+        }
+    }
+
+    /// <summary>The provider user a Facebook access token was issued for, when it is the login's id or the login names none.</summary>
+    private string? FacebookUser(string? identifier, string? token) =>
+        ProviderTokens.UserOf(FacebookSdk.ProviderName, token) is { } user && (string.IsNullOrEmpty(identifier) || identifier == user) ? user : null;
+
+    /// <summary>
+    /// The user an e-mail login stands for. An address is held by the user who proved it: the code mailed to it (in an
+    /// "EMAIL_AUTHCODE" login, or in the body's "security_challenge_login" for an "EMAIL_UNVERIFIED" one). A user that
+    /// named it without a proof (an unverified or password login) only claims it: the claimer reaches its own account
+    /// again with the password it set, but a proof does not lead into the claimer's account: the prover gets an account
+    /// of its own, and the claim, with its password, is taken off the claimer's (<see cref="IdentityStore.BindEmail"/>).
+    /// A read that gives no session (account info, the flows' check of a code) names the claimer's account to the prover.
+    /// </summary>
+    private (long? UserId, ScriptedAnswer? Error) ResolveEmail(string kind, string? address, string? secret, bool bindNew, CallProofs proofs, bool readOnly)
+    {
+        if (string.IsNullOrEmpty(address)) return (null, IdentityReplies.Error(400, 1, Malformed, "The login has no id."));
+        if (kind == AuthCodeKind && !Codes.Matches(address, secret)) return (null, IdentityReplies.Error(401, 6, CodeInvalid, "The code is not the one mailed."));
+        var proved = kind == AuthCodeKind || proofs.ProvedAddress == address;
+        if (Store.FindEmail(address) is { } found)
+        {
+            if (kind == PasswordKind)
+            {
+                return PasswordHolds(found.UserId, proofs)
+                    ? (found.UserId, null)
+                    : (null, IdentityReplies.Error(401, 6, CodeInvalid, "The password is not the account's."));
+            }
+
+            if (!proved) return (null, ChallengeFor(address));
+            if (found.Verified || readOnly) return (found.UserId, null);
+            // Someone else's unproven claim: not the prover's account.
+            if (!bindNew) return (null, null);
+        }
+
+        if (!bindNew) return (null, null);
+        if (kind == PasswordKind && string.IsNullOrEmpty(secret)) return (null, IdentityReplies.Error(400, 1, Malformed, "A password login needs its password."));
+        if (kind == PasswordKind && proofs.FreshHash is null) return (null, Changed());
+        var user = Store.CreateUser();
+        Store.BindEmail(address, user.UserId, proved);
+        if (kind == PasswordKind) Store.SetPassword(user.UserId, proofs.FreshHash!);
+        return (user.UserId, null);
+    }
+
+    /// <summary>Whether the call's password was checked against the user's password hash as it still is.</summary>
+    private bool PasswordHolds(long userId, CallProofs proofs) => proofs.Checked is { Matches: true } check && check.Stored.SameAs(Store.PasswordOf(userId));
+
+    /// <summary>
+    /// An older-system account is reached with the secret it first migrated with; that first migration keeps the
+    /// secret's hash. A known account without a kept secret, or a missing or wrong secret, is refused.
+    /// </summary>
+    private ScriptedAnswer? LegacyRefusal(string legacyId, bool known, CallProofs proofs)
+    {
+        if (known)
+        {
+            return proofs.Checked is { Matches: true } check && check.Stored.SameAs(Store.LegacySecretOf(legacyId))
+                ? null
+                : IdentityReplies.Error(401, 3, InvalidToken, "The secret is not the older account's.");
+        }
+
+        if (proofs.FreshHash is not null) return null;
+        return string.IsNullOrEmpty(proofs.Secret) ? IdentityReplies.Error(401, 3, InvalidToken, "The older account's secret is missing.") : Changed();
+    }
+
+    /// <summary>A token refresh is made with the install's secret and its current session token.</summary>
+    private (StoredInstall? Install, ScriptedAnswer? Refusal) ProveInstall(long installId, string? secret, string? token)
+    {
+        if (Store.FindInstall(installId, secret ?? "") is not { } install)
+        {
+            return (null, IdentityReplies.Error(404, 2, NotFound, "No account has these install credentials."));
+        }
+
+        return Access.Secrets.Same(install.Token, token) ? (install, null) : (null, IdentityReplies.Error(401, 3, InvalidToken, "The token is not this install's."));
+    }
+
+    /// <summary>Impersonation is for internal callers with the key; a player's own session is no such caller.</summary>
+    private ScriptedAnswer? ImpersonationRefusal(RecordedRequest request) =>
+        _internal.Accepts(request) ? null : IdentityReplies.Error(401, 3, InvalidToken, "Impersonation is for internal callers with the key.");
+
+    /// <summary>
+    /// The call's proofs worked out before its transaction: the address its challenge answer proves, and the slow hash of
+    /// its password or older account's secret, compared with the one kept (checked again, cheaply, inside the transaction)
+    /// or made fresh for a login that sets one.
+    /// </summary>
+    private CallProofs ProveBeforehand(string operation, JsonElement body)
+    {
+        var proved = ProvedAddress(body);
+        string? secret = null;
+        SecretHash? stored = null;
+        var settable = false;
+        if (operation == "migrate" && body.TryGetProperty("auth_login", out var legacy) && legacy.ValueKind == JsonValueKind.Object &&
+            Text(legacy, "id") is { Length: > 0 } legacyId)
+        {
+            secret = Text(legacy, "secret");
+            stored = Store.LegacySecretOf(legacyId);
+            settable = stored is null && Store.FindLogin(LegacyKind, legacyId) is null;
+        }
+        else if (body.TryGetProperty("login", out var login) && login.ValueKind == JsonValueKind.Object && Text(login, "type") == PasswordKind &&
+                 Text(login, "id") is { Length: > 0 } address)
+        {
+            secret = Text(login, "secret");
+            var holder = Store.FindEmail(address);
+            stored = holder is { } found ? Store.PasswordOf(found.UserId) : null;
+            settable = holder is null && operation is ("account/create" or "account/attach");
+        }
+
+        if (string.IsNullOrEmpty(secret)) return new CallProofs(proved, null, null, secret);
+        if (stored is not null) return new CallProofs(proved, new CheckedSecret(stored, IdentityStore.Verifies(secret, stored)), null, secret);
+        return new CallProofs(proved, null, settable ? IdentityStore.HashSecret(secret) : null, secret);
+    }
+
+    /// <summary>The logins whose proof the call tries: its address (with a code or password), its install, its older account.</summary>
+    private static List<string> AttemptKeys(string operation, JsonElement body)
+    {
+        var keys = new List<string>(2);
+        foreach (var name in new[] { "login", "security_challenge_login" })
+        {
+            if (body.TryGetProperty(name, out var login) && login.ValueKind == JsonValueKind.Object && IsEmail(Text(login, "type")) &&
+                Text(login, "id") is { Length: > 0 } address && !string.IsNullOrEmpty(Text(login, "secret")) && !keys.Contains("email:" + address))
+            {
+                keys.Add("email:" + address);
+            }
+        }
+
+        if (operation == "token/refresh" && body.TryGetProperty("install_credentials", out var install) && install.ValueKind == JsonValueKind.Object &&
+            Text(install, "id") is { Length: > 0 } installId)
+        {
+            keys.Add("install:" + installId);
+        }
+
+        if (operation == "migrate" && body.TryGetProperty("auth_login", out var legacy) && legacy.ValueKind == JsonValueKind.Object &&
+            Text(legacy, "id") is { Length: > 0 } legacyId)
+        {
+            keys.Add("legacy:" + legacyId);
+        }
+
+        return keys;
+    }
+
+    /// <summary>Settles the attempts a call took: a success clears them, a refused proof (401, 404) keeps them, anything else gives them back.</summary>
+    private void Settle(List<string> keys, ScriptedAnswer answer)
+    {
+        if (answer.Status is >= 200 and < 300) Attempts.Succeeded(keys);
+        else if (answer.Status is not (401 or 404)) Attempts.GiveBack(keys);
+    }
+
+    private static ScriptedAnswer LockedOut()
+    {
+        var refusal = IdentityReplies.Error(429, 13, TooManyAttempts, "Too many failed proofs for this login; try again later.");
+        return new ScriptedAnswer
+        {
+            Status = refusal.Status,
+            Body = refusal.Body,
+            ContentType = refusal.ContentType,
+            Headers = new Dictionary<string, string> { ["Retry-After"] = ((int)FailedAttempts.Lockout.TotalSeconds).ToString(CultureInfo.InvariantCulture) },
+        };
+    }
+
+    private static ScriptedAnswer Changed() => IdentityReplies.Error(409, 12, "wis.request.conflict", "The login changed during the call; try again.");
+
+    private static bool IsEmail(string? kind) => kind is UnverifiedKind or AuthCodeKind or PasswordKind;
+
+    private long? Bound(string kind, string identity, bool bindNew)
+    {
+        if (Store.FindLogin(kind, identity) is { } userId) return userId;
+        if (!bindNew) return null;
+        var user = Store.CreateUser();
+        Store.BindLogin(kind, identity, user.UserId);
+        return user.UserId;
+    }
+
+    /// <summary>A secret's slow hash compared, before the transaction, with the hash kept then.</summary>
+    private sealed record CheckedSecret(SecretHash Stored, bool Matches);
+
+    /// <summary>What the call's secrets prove; <see cref="Secret"/> is the password or secret as given, to tell a missing one.</summary>
+    private sealed record CallProofs(string? ProvedAddress, CheckedSecret? Checked, SecretHash? FreshHash, string? Secret)
+    {
+        public static readonly CallProofs None = new(null, null, null, null);
+    }
+}
