@@ -134,15 +134,7 @@ public sealed class AuthenticationFlowAttachTests : LoggingTest
     {
         var own = _scope.Run(_flow.Login(true)).SuccessValue;
         var other = _scope.Run(_scope.Identity.Create(null, "en_US", null, null, null, null)).SuccessValue!;
-<<<<<<< HEAD
-        // Impersonation is the internal caller's: a client of its own asks for the other player's session.
-        using var internalClient = new ServiceClient(_scope.Backend.WebClient, _scope.Backend.Settings);
-        internalClient.SetInternalAuth();
-        _scope.Backend.PassInternalKey(internalClient);
-        var impersonated = _scope.Run(new IdentityService(internalClient).Impersonate(other.GameAccount!.PlayerId)).SuccessValue;
-=======
         var impersonated = _scope.Impersonate(other.GameAccount!.PlayerId);
->>>>>>> auth
 
         var account = _scope.Run(_flow.Impersonate(impersonated)).SuccessValue;
 
