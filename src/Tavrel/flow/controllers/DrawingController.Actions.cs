@@ -67,14 +67,14 @@ public partial class DrawingController
         if (level.ID < (game?.FTUEW2EAdThreshold ?? 0) || !AdvertOrBalance(B(c => c.SkipBalance)))
         {
             FireSkipClickTracker(Free);
-            view.SkipCurrentLevel(Free);
+            CompleteSkip(Free);
             return;
         }
 
         if (CurrencyManager.Instance?.ConsumeCurrencyBalance(CurrencyTypes.SKIP_BALANCE, (int)level.ID) == true)
         {
             FireSkipClickTracker(Free);
-            view.SkipCurrentLevel(Free);
+            CompleteSkip(Free);
             view.SetSkipBalance();
             return;
         }
@@ -83,6 +83,7 @@ public partial class DrawingController
         FireSkipClickTracker(Ad);
         if (!online)
         {
+            isSkipButtonClicked = false;
             view.ShowNoInternetPopup(OnNoInternetPopupDismissed);
             return;
         }
@@ -90,6 +91,8 @@ public partial class DrawingController
         PopupManager.Instance?.CloseActivePopup(false);
         if (AdManager.Instance?.ShowW2EAd() != true)
         {
+            // No advert is coming: the reward of a later one belongs to whatever asks for it then.
+            isSkipButtonClicked = false;
             view.ShowNoAdsPopup("skip", OnNoAdsPopupDismissed);
         }
     }
@@ -104,8 +107,7 @@ public partial class DrawingController
 
         if (isSkipButtonClicked)
         {
-            isSkipButtonClicked = false;
-            view.SkipCurrentLevel(Ad);
+            CompleteSkip(Ad);
             return;
         }
 
@@ -166,6 +168,13 @@ public partial class DrawingController
     private static int B(Func<Tavrel.Models.CurrencyData, int> balance) =>
         LocalDataManager.Instance?.PlayerData?.CurrencyData is { } data ? balance(data) : 0;
 
+    // A skip done is no longer waiting: left set, the reward of the next advert (a hint's) would skip instead.
+    private void CompleteSkip(string earnStatus)
+    {
+        isSkipButtonClicked = false;
+        view.SkipCurrentLevel(earnStatus);
+    }
+
     private void RevealFree()
     {
         FireAnswerClickTracker(Free);
@@ -183,6 +192,8 @@ public partial class DrawingController
 
         PopupManager.Instance?.CloseActivePopup(false);
         FireHintClickTracker(Ad);
+        // The advert shown now is the hint's: its reward gives the hint.
+        isSkipButtonClicked = false;
         if (AdManager.Instance?.ShowW2EAd() != true)
         {
             view.ShowNoAdsPopup("hint", OnNoAdsPopupDismissed);
@@ -199,6 +210,7 @@ public partial class DrawingController
         }
 
         PopupManager.Instance?.CloseActivePopup(false);
+        isSkipButtonClicked = false;
         if (AdManager.Instance?.ShowW2EAd() == true)
         {
             FireAnswerClickTracker(Ad);
