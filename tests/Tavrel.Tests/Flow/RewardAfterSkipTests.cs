@@ -59,4 +59,26 @@ public class RewardAfterSkipTests : FlowTest
         Step(5);
         Assert.Equal(PlayerData.CurrentLevelStateType.HINT_REVEALED, Local.PlayerData.CurrentLevelState);
     }
+
+    // Nothing covers the game while the stand-in plays the advert: the second tap finds none to show.
+    [Fact]
+    public void ASkipTappedAgainWhileItsAdvertPlays_StillSkipsOnItsReward()
+    {
+        StartAt(8, (0, 0, 0));
+        var screen = ScreenOf(OpenLevel());
+        var sdk = AdsSdk.Current!;
+        var ads = Root.AdManagerValue!;
+        sdk.SetShowAnswer(ads.AndroidRewardedVideoAd, AdShowAnswer.WatchedToTheEnd);
+        Parameter("w2eAdLoadWaitTime", 0);
+        ads.LoadAds();
+        RunFramesUntil(() => ads.IsW2EAdAvailableInCache(), maxFrames: 200);
+
+        screen.OnSkipButtonClicked();
+        screen.OnSkipButtonClicked();
+        RunFramesUntil(() => Local.PlayerData!.CurrentLevelID == 9, maxFrames: 50);
+        Step(10);
+
+        Assert.Equal(9, Local.PlayerData!.CurrentLevelID);
+        Assert.Single(CountLines, l => l.StartsWith("Canvas|1|skip|success|8|", StringComparison.Ordinal) && l.Contains("|ad|", StringComparison.Ordinal));
+    }
 }

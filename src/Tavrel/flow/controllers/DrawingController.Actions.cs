@@ -83,7 +83,6 @@ public partial class DrawingController
         FireSkipClickTracker(Ad);
         if (!online)
         {
-            isSkipButtonClicked = false;
             view.ShowNoInternetPopup(OnNoInternetPopupDismissed);
             return;
         }
@@ -91,8 +90,6 @@ public partial class DrawingController
         PopupManager.Instance?.CloseActivePopup(false);
         if (AdManager.Instance?.ShowW2EAd() != true)
         {
-            // No advert is coming: the reward of a later one belongs to whatever asks for it then.
-            isSkipButtonClicked = false;
             view.ShowNoAdsPopup("skip", OnNoAdsPopupDismissed);
         }
     }
@@ -175,6 +172,19 @@ public partial class DrawingController
         view.SkipCurrentLevel(earnStatus);
     }
 
+    // A skip that found no advert leaves its flag: the advert shown now is the hint's or the answer's, and so is its
+    // reward (it comes frames later). One that could not show leaves a skip whose advert is on screen to it.
+    private bool ShowAdvertForTheStage()
+    {
+        if (AdManager.Instance?.ShowW2EAd() != true)
+        {
+            return false;
+        }
+
+        isSkipButtonClicked = false;
+        return true;
+    }
+
     private void RevealFree()
     {
         FireAnswerClickTracker(Free);
@@ -192,12 +202,12 @@ public partial class DrawingController
 
         PopupManager.Instance?.CloseActivePopup(false);
         FireHintClickTracker(Ad);
-        // The advert shown now is the hint's: its reward gives the hint.
-        isSkipButtonClicked = false;
-        if (AdManager.Instance?.ShowW2EAd() != true)
+        if (ShowAdvertForTheStage())
         {
-            view.ShowNoAdsPopup("hint", OnNoAdsPopupDismissed);
+            return;
         }
+
+        view.ShowNoAdsPopup("hint", OnNoAdsPopupDismissed);
     }
 
     private void AnswerByAdvert()
@@ -210,8 +220,7 @@ public partial class DrawingController
         }
 
         PopupManager.Instance?.CloseActivePopup(false);
-        isSkipButtonClicked = false;
-        if (AdManager.Instance?.ShowW2EAd() == true)
+        if (ShowAdvertForTheStage())
         {
             FireAnswerClickTracker(Ad);
         }
