@@ -172,8 +172,9 @@ public partial class DrawingController
         view.SkipCurrentLevel(earnStatus);
     }
 
-    // A skip that found no advert leaves its flag: the advert shown now is the hint's or the answer's, and so is its
-    // reward (it comes frames later). One that could not show leaves a skip whose advert is on screen to it.
+    // A skip that found no advert keeps its flag (its own advert may still be playing, asked by an earlier tap): the
+    // advert shown now is the hint's or the answer's, and so is its reward, which comes frames later. An advert that
+    // could not be shown takes nothing from a skip.
     private bool ShowAdvertForTheStage()
     {
         if (AdManager.Instance?.ShowW2EAd() != true)

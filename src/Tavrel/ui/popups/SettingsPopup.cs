@@ -25,6 +25,9 @@ public class SettingsPopup : Popup
     public string supportMailAddress = "help@tavrel.example";
 #pragma warning restore CS0649
 
+    // The links opened in this showing: each opens once, as the page it opens covers the game.
+    private readonly HashSet<string> linksOpened = new(StringComparer.Ordinal);
+
     public SettingsPopup()
     {
         canAndroidBackClose = true;
@@ -46,9 +49,6 @@ public class SettingsPopup : Popup
         SetSwitch(musicSwitchLeft, musicSwitchRight, musicToggleBackground, music);
         base.Initialize();
     }
-
-    // The links opened in this showing: each opens once, as the page it opens covers the game.
-    private readonly HashSet<string> linksOpened = new(StringComparer.Ordinal);
 
     public override bool Show(object[]? inData, PopupClosed? callback)
     {
