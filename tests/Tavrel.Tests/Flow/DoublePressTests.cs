@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Ads;
 using Platform.Engine;
 using Platform.Engine.Input;
 using Platform.Engine.UI;
@@ -60,6 +61,20 @@ public class DoublePressTests : FlowTest
         {
             Assert.Equal((6L, 1), (t.Local.PlayerData!.CurrentLevelID, t.Local.PlayerData.CurrencyData!.SkipBalance));
             t.Once("Canvas|1|skip|success|5|regular|free|Internet on");
+        }),
+        // Nothing balances them: each asks for a rewarded advert, which the second tap must not ask again.
+        new("advert", "HintButton", t =>
+        {
+            t.AdvertsAsked(1);
+            Assert.IsType<HintPopup>(Assert.Single(t.Popups.ActivePopups));
+            t.Once("Canvas|1|hint|click|5||ad|Internet on");
+        }),
+        new("advert", "SkipButton", t =>
+        {
+            t.AdvertsAsked(1);
+            Assert.Empty(t.Popups.ActivePopups);
+            Assert.Equal(6L, t.Local.PlayerData!.CurrentLevelID);
+            t.Once("Canvas|1|skip|click|5|regular|ad|Internet on");
         }),
         new("FTUE", "DrawNowButton", t => t.ClosedOnce()),
         new("hint", "CloseButton", t =>
@@ -131,8 +146,8 @@ public class DoublePressTests : FlowTest
         var root = Open(entry.Where);
 
         DoubleTap(Find(root, entry.Button), framesBetween, () => entry.AfterFirst?.Invoke(this));
-        // Long enough for a dot's quiet second and its recognition.
-        Step(30);
+        // Long enough for a dot's quiet second and its recognition, and for an advert's reward.
+        Step(70);
 
         entry.Check(this);
         Assert.DoesNotContain(CountLines, l => l.StartsWith("Canvas|1|tap_to_draw|", StringComparison.Ordinal));
@@ -164,8 +179,7 @@ public class DoublePressTests : FlowTest
     // Opens what holds the button, on show long enough that a first tap counts, and gives its object.
     private EngineObject Open(string where)
     {
-        StartAt(5, (2, 2, 2), where == "answer" ? (int)PlayerData.CurrentLevelStateType.HINT_REVEALED : 0);
-        Parameter("ftueW2EAdThreshold", 5);
+        StartAt(5, where == "advert" ? (0, 0, 0) : (2, 2, 2), where == "answer" ? (int)PlayerData.CurrentLevelStateType.HINT_REVEALED : 0);
         States.Home(null);
         Step(5);
         if (where == "home")
@@ -175,7 +189,17 @@ public class DoublePressTests : FlowTest
 
         var level = OpenLevel();
         Step(6);
-        if (where is "level" or "answer")
+        if (where == "advert")
+        {
+            var ads = Root.AdManagerValue!;
+            // Watched to the end over a second, as a video plays: longer than a double tap.
+            AdsSdk.Current!.SetShowAnswer(ads.AndroidRewardedVideoAd, AdShowAnswer.WatchedToTheEnd with { RewardAfterFrames = 60, CloseAfterFrames = 61 });
+            Parameter("w2eAdLoadWaitTime", 0);
+            ads.LoadAds();
+            RunFramesUntil(ads.IsW2EAdAvailableInCache, maxFrames: 200);
+        }
+
+        if (where is "level" or "answer" or "advert")
         {
             return level.View!.Owner;
         }
@@ -242,4 +266,6 @@ public class DoublePressTests : FlowTest
     private void Once(string line) => Assert.Single(CountLines, l => l == line);
 
     private void ClosedOnce() => Assert.Equal(1, closes);
+
+    private void AdvertsAsked(int times) => Assert.Equal(times, AdsSdk.Current!.Calls.Count(c => c.Method == nameof(AdsSdk.ShowRewardedVideo)));
 }

@@ -1,3 +1,4 @@
+using Platform.Engine.UI;
 using Tavrel.Core;
 using Tavrel.Models;
 using Tavrel.UI.Popups;
@@ -88,7 +89,7 @@ public partial class DrawingController
         }
 
         PopupManager.Instance?.CloseActivePopup(false);
-        if (AdManager.Instance?.ShowW2EAd() != true)
+        if (!ShowAdvert())
         {
             view.ShowNoAdsPopup("skip", OnNoAdsPopupDismissed);
         }
@@ -177,12 +178,29 @@ public partial class DrawingController
     // could not be shown takes nothing from a skip.
     private bool ShowAdvertForTheStage()
     {
-        if (AdManager.Instance?.ShowW2EAd() != true)
+        if (!ShowAdvert())
         {
             return false;
         }
 
         isSkipButtonClicked = false;
+        return true;
+    }
+
+    // The advert is on its way to cover the level screen: a press on the screen within the guard time was aimed at
+    // what was there (a double tap's second tap would ask for another advert, find none and say so).
+    private bool ShowAdvert()
+    {
+        if (AdManager.Instance?.ShowW2EAd() != true)
+        {
+            return false;
+        }
+
+        if (view.IsAlive)
+        {
+            UIButton.ShownAnew(view.Owner);
+        }
+
         return true;
     }
 
