@@ -69,6 +69,12 @@ public class DoublePressTests : FlowTest
             Assert.IsType<HintPopup>(Assert.Single(t.Popups.ActivePopups));
             t.Once("Canvas|1|hint|click|5||ad|Internet on");
         }),
+        new("advert answer", "HintButton", t =>
+        {
+            t.AdvertsAsked(1);
+            Assert.Empty(t.Popups.ActivePopups);
+            t.Once("Canvas|1|answer_tracing|shown|5|regular|ad|Internet on");
+        }),
         new("advert", "SkipButton", t =>
         {
             t.AdvertsAsked(1);
@@ -179,7 +185,9 @@ public class DoublePressTests : FlowTest
     // Opens what holds the button, on show long enough that a first tap counts, and gives its object.
     private EngineObject Open(string where)
     {
-        StartAt(5, where == "advert" ? (0, 0, 0) : (2, 2, 2), where == "answer" ? (int)PlayerData.CurrentLevelStateType.HINT_REVEALED : 0);
+        var advert = where.StartsWith("advert", StringComparison.Ordinal);
+        var state = where.EndsWith("answer", StringComparison.Ordinal) ? PlayerData.CurrentLevelStateType.HINT_REVEALED : PlayerData.CurrentLevelStateType.NOT_GUESSED;
+        StartAt(5, advert ? (0, 0, 0) : (2, 2, 2), (int)state);
         States.Home(null);
         Step(5);
         if (where == "home")
@@ -189,7 +197,7 @@ public class DoublePressTests : FlowTest
 
         var level = OpenLevel();
         Step(6);
-        if (where == "advert")
+        if (advert)
         {
             var ads = Root.AdManagerValue!;
             // Watched to the end over a second, as a video plays: longer than a double tap.
@@ -199,7 +207,7 @@ public class DoublePressTests : FlowTest
             RunFramesUntil(ads.IsW2EAdAvailableInCache, maxFrames: 200);
         }
 
-        if (where is "level" or "answer" or "advert")
+        if (where is "level" or "answer" || advert)
         {
             return level.View!.Owner;
         }
