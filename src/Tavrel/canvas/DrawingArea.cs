@@ -8,15 +8,20 @@ namespace Tavrel.UI.PLXGame;
 
 /// <summary>
 /// The drawing area of the level screen: receives the pointer's press, drag and release, plays the pencil
-/// sounds, counts the first touches and forwards each screen position (z = 0) to its callbacks.
+/// sounds, counts the first touches and forwards each screen position (z = 0) to its callbacks. As a button does,
+/// it takes no press begun before it had been on show for the guard time (its screen opened, its level set up,
+/// a dialog over it gone): that one was aimed at what was there before, as a double tap's second tap on PLAY is.
 /// </summary>
-public class DrawingArea : EngineComponent, IPointerPressHandler, IPointerDragHandler, IPointerReleaseHandler
+public class DrawingArea : EngineComponent, IPointerPressHandler, IPointerDragHandler, IPointerReleaseHandler, IShownAnewHandler
 {
     private UIImage? drawingAreaImage;
     public Action<Vector3>? OnTouchDown;
     public Action<Vector3>? OnTouchUp;
     public Action<Vector3>? OnTouchDrag;
     private string? currentLevel;
+    private float shownAt;
+    // The gesture under way began too soon: its moves and release draw nothing either.
+    private bool pressRefused;
 
     /// <summary>The image covering the area; the level screen switches its hit-testing on and off.</summary>
     public UIImage? DrawingAreaImage
@@ -25,8 +30,19 @@ public class DrawingArea : EngineComponent, IPointerPressHandler, IPointerDragHa
         set => drawingAreaImage = value;
     }
 
+    /// <summary>Whether a press beginning now would draw.</summary>
+    public bool TakesPresses => Counts(Now());
+
+    public void OnShownAnew() => shownAt = Now();
+
     public void OnPointerPress(UIPointerEvent pointerEvent)
     {
+        pressRefused = !Counts(pointerEvent.PressTime);
+        if (pressRefused)
+        {
+            return;
+        }
+
         var sound = Game.Instance?.SoundManager;
         sound?.PlaySound(SoundManager.SoundName.PENCIL_TAP);
         sound?.PlaySound(SoundManager.SoundName.PENCIL_DRAG);
@@ -46,13 +62,31 @@ public class DrawingArea : EngineComponent, IPointerPressHandler, IPointerDragHa
         OnTouchDown?.Invoke(new Vector3(pointerEvent.Position, 0f));
     }
 
-    public void OnPointerDrag(UIPointerEvent pointerEvent) => OnTouchDrag?.Invoke(new Vector3(pointerEvent.Position, 0f));
+    public void OnPointerDrag(UIPointerEvent pointerEvent)
+    {
+        if (!pressRefused)
+        {
+            OnTouchDrag?.Invoke(new Vector3(pointerEvent.Position, 0f));
+        }
+    }
 
     public void OnPointerRelease(UIPointerEvent pointerEvent)
     {
+        if (pressRefused)
+        {
+            pressRefused = false;
+            return;
+        }
+
         var sound = Game.Instance?.SoundManager;
         sound?.StopSound(SoundManager.SoundName.PENCIL_DRAG);
         sound?.PlaySound(SoundManager.SoundName.PENCIL_LIFTUP);
         OnTouchUp?.Invoke(new Vector3(pointerEvent.Position, 0f));
     }
+
+    protected override void OnEnable() => OnShownAnew();
+
+    private bool Counts(float pressTime) => pressTime >= shownAt + UIButton.ShowGuard;
+
+    private static float Now() => EngineWorld.Current?.Clock.RealTimeSinceStart ?? 0f;
 }

@@ -202,7 +202,8 @@ public partial class GamePageTests(ITestOutputHelper output)
     }
 
     // Engine thread: whether a press here reaches the level's canvas.
-    private static bool TakesStrokes(Vector2 at) => UIPointerEvents.HitTest(at)?.Owner.GetComponentInParents<DrawingArea>() is not null;
+    // Reached, and on show for the guard time: a press sooner is taken for one aimed at what was there before.
+    private static bool TakesStrokes(Vector2 at) => UIPointerEvents.HitTest(at)?.Owner.GetComponentInParents<DrawingArea>() is { TakesPresses: true };
 
     private static PageWaitForFunctionOptions Waiting(TimeSpan time) => new() { Timeout = (float)time.TotalMilliseconds };
 

@@ -75,12 +75,21 @@ public abstract class FlowTest : UIWorldTest
         (typeof(GameManager).GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
             ?? throw new InvalidOperationException("The game manager has no field " + field)).SetValue(GameManager, value);
 
-    /// <summary>The level screen of the current level, pushed as the home screen's play action does.</summary>
+    /// <summary>
+    /// The level screen of the current level, pushed as the home screen's play action does, once its canvas takes
+    /// presses (on show for the guard time).
+    /// </summary>
     protected DrawingState OpenLevel()
     {
         States.GoToDrawingScreen();
         Step(1);
-        return Top<DrawingState>();
+        var state = Top<DrawingState>();
+        for (var i = 0; i < 10 && ScreenOf(state).DrawingArea is { TakesPresses: false }; i++)
+        {
+            Step(1);
+        }
+
+        return state;
     }
 
     protected T Top<T>()

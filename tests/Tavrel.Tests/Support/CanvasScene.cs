@@ -52,9 +52,15 @@ public sealed class CanvasScene
 
     public DrawingHandler Handler { get; }
 
-    /// <summary>One finger stroke through the points, a frame per point, fed as touches.</summary>
+    /// <summary>One finger stroke through the points, a frame per point, fed as touches, once the area takes presses.</summary>
     public void Stroke(EngineWorld world, params Vector2[] points)
     {
+        // The area takes presses once on show for the guard time, as it would be before a person could aim at it.
+        for (var i = 0; i < 100 && !Area.TakesPresses; i++)
+        {
+            world.RunFrame(0.02f);
+        }
+
         Platform.Engine.Input.PointerInput.BeginTouch(0, points[0]);
         world.RunFrame(0.02f);
         foreach (var p in points.Skip(1))

@@ -166,12 +166,33 @@ public class GamePopupsTests : GamePopupTest
     [InlineData("no_ads")]
     [InlineData("no_internet")]
     [InlineData("FTUE")]
+    [InlineData("rate")]
+    [InlineData("rate later")]
+    [InlineData("settings close")]
     public void ASecondTapWhileThePopupFadesOut_DoesNothing(string id)
     {
         Level = 5;
         Action tap;
         switch (id)
         {
+            case "rate":
+                var rate = Add<RatePopup>(id);
+                tap = rate.OnClickRateButton;
+                Manager.Show(id);
+                break;
+            case "rate later":
+                var later = Add<RatePopup>("rate");
+                tap = () => later.Hide(true);
+                Manager.Show("rate");
+                break;
+            case "settings close":
+                // Over another popup, which the second close would take.
+                Add<NoInternetPopup>("no_internet", p => p.message = Text("Message"));
+                Manager.Show("no_internet", new object[] { "offline" });
+                var settings = Add<SettingsPopup>("settings");
+                tap = settings.OnCloseButtonClicked;
+                Manager.Show("settings");
+                break;
             case "level_completion_gift":
                 var gift = Add<LevelCompletionGiftPopup>(id);
                 tap = gift.OnNextButtonClicked;
@@ -200,9 +221,9 @@ public class GamePopupsTests : GamePopupTest
         }
 
         tap();
-        var (counts, sounds) = (Counts.Count, ButtonSounds);
+        var (counts, sounds, urls, popups) = (Counts.Count, ButtonSounds, World.App.OpenedUrls.Count, Manager.ActivePopups.Count);
         tap();
 
-        Assert.Equal((counts, sounds), (Counts.Count, ButtonSounds));
+        Assert.Equal((counts, sounds, urls, popups), (Counts.Count, ButtonSounds, World.App.OpenedUrls.Count, Manager.ActivePopups.Count));
     }
 }

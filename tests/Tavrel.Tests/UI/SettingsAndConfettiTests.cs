@@ -101,6 +101,34 @@ public class SettingsAndConfettiTests : GamePopupTest
         Assert.Equal(4, ButtonSounds);
     }
 
+    [Fact]
+    public void Settings_EachLinkOpensOnceAShowing_AndAgainWhenShownAgainOrBackInFront()
+    {
+        var popup = Settings();
+        Manager.Show("settings");
+        Action[] links = { popup.OnPrivacyPolicyButtonClicked, popup.OnTermsOfServiceButtonClicked, popup.OnSupportButtonClicked };
+        foreach (var link in links.Concat(links))
+        {
+            link();
+        }
+
+        Assert.Equal((3, 3), (World.App.OpenedUrls.Count, ButtonSounds));
+
+        // The page opened takes the device away from the game; back in front, the popup is on show again.
+        World.SetFocused(false);
+        World.SetFocused(true);
+        popup.OnPrivacyPolicyButtonClicked();
+        Assert.Equal(GameConstants.PolicyUrl, World.App.OpenedUrls[^1]);
+        popup.OnPrivacyPolicyButtonClicked();
+        Assert.Equal(4, World.App.OpenedUrls.Count);
+
+        popup.Hide(true);
+        Step(5);
+        Manager.Show("settings");
+        popup.OnTermsOfServiceButtonClicked();
+        Assert.Equal(GameConstants.TermsOfServiceUrl, World.App.OpenedUrls[^1]);
+    }
+
     private ConfettiPopup Confetti() => Add<ConfettiPopup>("confetti", p =>
     {
         p.LeftParticleSystem = new EngineObject("L").AddComponent<ParticleSystem>();

@@ -8,7 +8,7 @@ namespace Platform.Engine.UI;
 /// <see cref="ShowGuard"/>: one made before what it lands on was there, or so soon after that it was meant for
 /// what came before (a double tap's second tap on the screen the first one brought).
 /// </summary>
-public sealed class UIButton : UIComponent, IPointerPressHandler, IPointerReleaseHandler
+public sealed class UIButton : UIComponent, IPointerPressHandler, IPointerReleaseHandler, IShownAnewHandler
 {
     /// <summary>How long a button is on show before a press on it counts: shorter than anyone sees and aims, longer than a double tap.</summary>
     public const float ShowGuard = 0.4f;
@@ -43,14 +43,27 @@ public sealed class UIButton : UIComponent, IPointerPressHandler, IPointerReleas
     public bool TakesPresses => IsActive() && IsInteractable() && Counts(Clock().RealTimeSinceStart);
 
     /// <summary>
-    /// The buttons on and under <paramref name="view"/> are on show anew from now: what the view shows was replaced
-    /// (a screen's next level), so a press begun before, or within the guard, was not aimed at it.
+    /// The buttons (and every other <see cref="IShownAnewHandler"/>) on and under <paramref name="view"/> are on show
+    /// anew from now: what the view shows was replaced (a screen's next level), so a press begun before, or within
+    /// the guard, was not aimed at it.
     /// </summary>
     public static void ShownAnew(EngineObject view)
     {
-        foreach (var button in view.GetComponentsInChildren<UIButton>(true))
+        foreach (var handler in view.GetComponentsInChildren<IShownAnewHandler>(true))
         {
-            button.Shown();
+            handler.OnShownAnew();
+        }
+    }
+
+    /// <summary>
+    /// Everything of the world is on show anew from now: what covered it went away (a dialog closed), so a press
+    /// begun within the guard was aimed at that, not at what it uncovered.
+    /// </summary>
+    public static void ShownAnew(EngineWorld world)
+    {
+        foreach (var root in world.Objects.Where(o => o.Parent is null && o.IsAlive).ToList())
+        {
+            ShownAnew(root);
         }
     }
 
@@ -117,6 +130,8 @@ public sealed class UIButton : UIComponent, IPointerPressHandler, IPointerReleas
 
         _groupsAllow = allow;
     }
+
+    void IShownAnewHandler.OnShownAnew() => Shown();
 
     private bool Counts(float pressTime) => pressTime >= ShownAt + ShowGuard;
 

@@ -1,3 +1,4 @@
+using Platform.Engine.UI;
 using Tavrel.Core;
 using Tavrel.Models;
 using Tavrel.UI.Popups;
@@ -67,14 +68,14 @@ public partial class DrawingController
         if (level.ID < (game?.FTUEW2EAdThreshold ?? 0) || !AdvertOrBalance(B(c => c.SkipBalance)))
         {
             FireSkipClickTracker(Free);
-            view.SkipCurrentLevel(Free);
+            CompleteSkip(Free);
             return;
         }
 
         if (CurrencyManager.Instance?.ConsumeCurrencyBalance(CurrencyTypes.SKIP_BALANCE, (int)level.ID) == true)
         {
             FireSkipClickTracker(Free);
-            view.SkipCurrentLevel(Free);
+            CompleteSkip(Free);
             view.SetSkipBalance();
             return;
         }
@@ -88,7 +89,7 @@ public partial class DrawingController
         }
 
         PopupManager.Instance?.CloseActivePopup(false);
-        if (AdManager.Instance?.ShowW2EAd() != true)
+        if (!ShowAdvert())
         {
             view.ShowNoAdsPopup("skip", OnNoAdsPopupDismissed);
         }
@@ -104,8 +105,7 @@ public partial class DrawingController
 
         if (isSkipButtonClicked)
         {
-            isSkipButtonClicked = false;
-            view.SkipCurrentLevel(Ad);
+            CompleteSkip(Ad);
             return;
         }
 
@@ -166,6 +166,44 @@ public partial class DrawingController
     private static int B(Func<Tavrel.Models.CurrencyData, int> balance) =>
         LocalDataManager.Instance?.PlayerData?.CurrencyData is { } data ? balance(data) : 0;
 
+    // A skip done is no longer waiting: left set, the reward of the next advert (a hint's) would skip instead.
+    private void CompleteSkip(string earnStatus)
+    {
+        isSkipButtonClicked = false;
+        view.SkipCurrentLevel(earnStatus);
+    }
+
+    // A skip that found no advert keeps its flag (its own advert may still be playing, asked by an earlier tap): the
+    // advert shown now is the hint's or the answer's, and so is its reward, which comes frames later. An advert that
+    // could not be shown takes nothing from a skip.
+    private bool ShowAdvertForTheStage()
+    {
+        if (!ShowAdvert())
+        {
+            return false;
+        }
+
+        isSkipButtonClicked = false;
+        return true;
+    }
+
+    // The advert is on its way to cover the level screen: a press on the screen within the guard time was aimed at
+    // what was there (a double tap's second tap would ask for another advert, find none and say so).
+    private bool ShowAdvert()
+    {
+        if (AdManager.Instance?.ShowW2EAd() != true)
+        {
+            return false;
+        }
+
+        if (view.IsAlive)
+        {
+            UIButton.ShownAnew(view.Owner);
+        }
+
+        return true;
+    }
+
     private void RevealFree()
     {
         FireAnswerClickTracker(Free);
@@ -183,10 +221,12 @@ public partial class DrawingController
 
         PopupManager.Instance?.CloseActivePopup(false);
         FireHintClickTracker(Ad);
-        if (AdManager.Instance?.ShowW2EAd() != true)
+        if (ShowAdvertForTheStage())
         {
-            view.ShowNoAdsPopup("hint", OnNoAdsPopupDismissed);
+            return;
         }
+
+        view.ShowNoAdsPopup("hint", OnNoAdsPopupDismissed);
     }
 
     private void AnswerByAdvert()
@@ -199,7 +239,7 @@ public partial class DrawingController
         }
 
         PopupManager.Instance?.CloseActivePopup(false);
-        if (AdManager.Instance?.ShowW2EAd() == true)
+        if (ShowAdvertForTheStage())
         {
             FireAnswerClickTracker(Ad);
         }

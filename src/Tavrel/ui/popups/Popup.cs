@@ -1,3 +1,4 @@
+using Platform.Engine;
 using Platform.Engine.UI;
 using Tavrel.UI.Components;
 using AnimationCurve = Platform.Engine.Animation.AnimationCurve;
@@ -57,6 +58,8 @@ public class Popup : UIComponentBase
 
         this.callback = callback;
         state = State.Showing;
+        // Its buttons take presses again, once on show for the guard time.
+        CG.Interactable = true;
         // Drawn above every popup shown before it, so the one on top is the one the back key closes.
         Owner.SetAsLastSibling();
         Owner.SetActive(true);
@@ -102,6 +105,14 @@ public class Popup : UIComponentBase
         }
 
         state = State.Hidding;
+        // A press on the fading popup does nothing, and one begun within the guard time on what it uncovers was
+        // aimed at the popup: a double tap's second tap closes nothing more, opens nothing twice and draws no dot.
+        CG.Interactable = false;
+        if (EngineWorld.Current is { } world)
+        {
+            UIButton.ShownAnew(world);
+        }
+
         var fade = UIAnimation.Alpha(Owner, 1f, 0f, animDuration);
         fade.style = UIAnimation.Style.EaseOut;
         fade.startOnFirstFrame = true;

@@ -13,12 +13,23 @@ public class RatePopup : Popup
 
     public override void Hide(bool cancelled)
     {
+        if (IsClosing)
+        {
+            return;
+        }
+
         UICounts.Count("Canvas", 1, "Rating_popup", "click", UICounts.Level);
         base.Hide(cancelled, null);
     }
 
+    /// <summary>Opens the store once a showing: the prompt closes with it.</summary>
     public void OnClickRateButton()
     {
+        if (IsClosing)
+        {
+            return;
+        }
+
         UICounts.Count("Canvas", 1, "Rating_popup", "click", UICounts.Level);
         UICounts.ButtonSound();
         EngineWorld.Current?.App.OpenUrl(GameConstants.AndroidRatingURI);

@@ -25,6 +25,9 @@ public class SettingsPopup : Popup
     public string supportMailAddress = "help@tavrel.example";
 #pragma warning restore CS0649
 
+    // The links opened in this showing: each opens once, as the page it opens covers the game.
+    private readonly HashSet<string> linksOpened = new(StringComparer.Ordinal);
+
     public SettingsPopup()
     {
         canAndroidBackClose = true;
@@ -47,7 +50,16 @@ public class SettingsPopup : Popup
         base.Initialize();
     }
 
-    public override bool Show(object[]? inData, PopupClosed? callback) => base.Show(inData, callback);
+    public override bool Show(object[]? inData, PopupClosed? callback)
+    {
+        if (!base.Show(inData, callback))
+        {
+            return false;
+        }
+
+        linksOpened.Clear();
+        return true;
+    }
 
     public void OnToggleButtonClicked()
     {
@@ -91,28 +103,46 @@ public class SettingsPopup : Popup
 
     public void OnCloseButtonClicked()
     {
+        // Closing, the top of the list is no longer this popup: a second close would take the one below.
+        if (IsClosing)
+        {
+            return;
+        }
+
         UICounts.ButtonSound();
         PopupManager.Instance?.CloseActivePopup(true);
     }
 
-    public void OnPrivacyPolicyButtonClicked()
-    {
-        UICounts.ButtonSound();
-        EngineWorld.Current?.App.OpenUrl(GameConstants.PolicyUrl);
-    }
+    public void OnPrivacyPolicyButtonClicked() => OpenLink(nameof(OnPrivacyPolicyButtonClicked), () => GameConstants.PolicyUrl);
 
-    public void OnTermsOfServiceButtonClicked()
-    {
-        UICounts.ButtonSound();
-        EngineWorld.Current?.App.OpenUrl(GameConstants.TermsOfServiceUrl);
-    }
+    public void OnTermsOfServiceButtonClicked() => OpenLink(nameof(OnTermsOfServiceButtonClicked), () => GameConstants.TermsOfServiceUrl);
 
-    public void OnSupportButtonClicked()
+    public void OnSupportButtonClicked() => OpenLink(nameof(OnSupportButtonClicked), () =>
     {
-        UICounts.ButtonSound();
         var id = (LocalDataManager.Instance?.PlayerData?.ID ?? 0).ToString(CultureInfo.InvariantCulture);
         var body = "PlayerId - " + id + "\r\nDevice Model - " + DeviceInfo.DeviceModel;
-        EngineWorld.Current?.App.OpenUrl("mailto:" + supportMailAddress + "?subject=" + Utils.EscapeURL("Plumeo Support") + "&body=" + Utils.EscapeURL(body));
+        return "mailto:" + supportMailAddress + "?subject=" + Utils.EscapeURL("Plumeo Support") + "&body=" + Utils.EscapeURL(body);
+    });
+
+    // Back in front after a link took the device to its page, the popup is on show again: its links open again.
+    protected override void OnFocus(bool focused)
+    {
+        if (focused)
+        {
+            linksOpened.Clear();
+        }
+    }
+
+    // A link's button opens its page on the first press of a showing and takes no other until the popup is shown again.
+    private void OpenLink(string button, Func<string> url)
+    {
+        if (IsClosing || !linksOpened.Add(button))
+        {
+            return;
+        }
+
+        UICounts.ButtonSound();
+        EngineWorld.Current?.App.OpenUrl(url());
     }
 
     private static void MuteEffects(bool mute)

@@ -12,7 +12,7 @@ public class UIButtonGuardTests : EngineTest
 
     public static TheoryData<string> ShowingsAgain => new()
     {
-        "activated", "enabled", "made interactable", "its group made interactable", "shown anew",
+        "activated", "enabled", "made interactable", "its group made interactable", "shown anew", "the world shown anew",
     };
 
     [Fact]
@@ -74,8 +74,11 @@ public class UIButtonGuardTests : EngineTest
                 group.Interactable = false;
                 group.Interactable = true;
                 break;
-            default:
+            case "shown anew":
                 UIButton.ShownAnew(button.Owner.Parent!);
+                break;
+            default:
+                UIButton.ShownAnew(world);
                 break;
         }
 
@@ -85,6 +88,32 @@ public class UIButtonGuardTests : EngineTest
         world.RunFrame(UIButton.ShowGuard / 2f + 0.01f);
         Tap();
         Assert.Single(clicks);
+    }
+
+    // Any receiver of presses under the view hears it, as the world's roots do from the world's.
+    [Fact]
+    public void ShownAnew_TellsEveryHandlerUnderTheView_InactiveToo_AndTheWorldsTellsEveryRoot()
+    {
+        using var world = CreateWorld();
+        var view = new EngineObject("view");
+        var hidden = new EngineObject("hidden");
+        hidden.SetParent(view);
+        hidden.SetActive(false);
+        var inView = hidden.AddComponent<Told>();
+        var elsewhere = new EngineObject("elsewhere").AddComponent<Told>();
+
+        UIButton.ShownAnew(view);
+        Assert.Equal((1, 0), (inView.Times, elsewhere.Times));
+
+        UIButton.ShownAnew(world);
+        Assert.Equal((2, 1), (inView.Times, elsewhere.Times));
+    }
+
+    private sealed class Told : EngineComponent, IShownAnewHandler
+    {
+        public int Times { get; private set; }
+
+        public void OnShownAnew() => Times++;
     }
 
     // The finger went down on the last screen and came up on the one shown meanwhile: that screen did not get a tap.

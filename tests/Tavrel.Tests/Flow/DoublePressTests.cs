@@ -1,0 +1,279 @@
+using System.Numerics;
+using Platform.Ads;
+using Platform.Engine;
+using Platform.Engine.Input;
+using Platform.Engine.UI;
+using Tavrel.Configs;
+using Tavrel.GameStates;
+using Tavrel.Models;
+using Tavrel.UI.Popups;
+using Tavrel.UI.Views;
+
+namespace Tavrel.Tests.Flow;
+
+/// <summary>
+/// Every button of every screen and popup of the scene, tapped twice through the pointer, within 100 ms and a little
+/// slower: a button that moves on (a state pushed or popped, a balance spent, a link opened, its popup hidden) acts
+/// once, a switch switches once a tap, and no tap falls through to draw on the canvas.
+/// </summary>
+public class DoublePressTests : FlowTest
+{
+    private const float Frame = 1f / 60f;
+
+    private int closes;
+    private int quits;
+
+    // Where the button is (a screen, or a popup shown over the level screen), its name, what may happen between the
+    // two taps, and what the double tap left.
+    private sealed record Case(string Where, string Button, Action<DoublePressTests> Check, Action<DoublePressTests>? AfterFirst = null);
+
+    private static readonly Case[] Table =
+    {
+        new("home", "PlayButton", t =>
+        {
+            Assert.Equal(new[] { typeof(DrawingState), typeof(GameStateHome) }, t.States.States.Select(s => s.GetType()));
+            t.Once("Homescreen|1|play|click||||");
+        }),
+        new("home", "SettingsButton", t =>
+        {
+            Assert.IsType<SettingsPopup>(Assert.Single(t.Popups.ActivePopups));
+            t.Once("Homescreen|1|settings|click||||");
+        }),
+        new("level", "BackButton", t =>
+        {
+            Assert.Equal(new[] { typeof(GameStateHome) }, t.States.States.Select(s => s.GetType()));
+            t.Once("Canvas|1|back|click|5|regular||");
+        }),
+        // Erasing is done again at each tap, as a switch is switched: the second erases an empty canvas.
+        new("level", "TrashButton", t => Assert.Equal(2, t.CountLines.Count(l => l == "Canvas|1|erase|click|5|regular||"))),
+        new("level", "HintButton", t =>
+        {
+            Assert.Equal(1, t.Local.PlayerData!.CurrencyData!.HintBalance);
+            Assert.IsType<HintPopup>(Assert.Single(t.Popups.ActivePopups));
+            t.Once("Canvas|1|hint_popup|shown|5||free|Internet on");
+        }),
+        new("answer", "HintButton", t =>
+        {
+            Assert.Equal(1, t.Local.PlayerData!.CurrencyData!.AnswerBalance);
+            t.Once("Canvas|1|answer_tracing|shown|5|regular|free|Internet on");
+        }),
+        new("level", "SkipButton", t =>
+        {
+            Assert.Equal((6L, 1), (t.Local.PlayerData!.CurrentLevelID, t.Local.PlayerData.CurrencyData!.SkipBalance));
+            t.Once("Canvas|1|skip|success|5|regular|free|Internet on");
+        }),
+        // Nothing balances them: each asks for a rewarded advert, which the second tap must not ask again.
+        new("advert", "HintButton", t =>
+        {
+            t.AdvertsAsked(1);
+            Assert.IsType<HintPopup>(Assert.Single(t.Popups.ActivePopups));
+            t.Once("Canvas|1|hint|click|5||ad|Internet on");
+        }),
+        new("advert answer", "HintButton", t =>
+        {
+            t.AdvertsAsked(1);
+            Assert.Empty(t.Popups.ActivePopups);
+            t.Once("Canvas|1|answer_tracing|shown|5|regular|ad|Internet on");
+        }),
+        new("advert", "SkipButton", t =>
+        {
+            t.AdvertsAsked(1);
+            Assert.Empty(t.Popups.ActivePopups);
+            Assert.Equal(6L, t.Local.PlayerData!.CurrentLevelID);
+            t.Once("Canvas|1|skip|click|5|regular|ad|Internet on");
+        }),
+        new("FTUE", "DrawNowButton", t => t.ClosedOnce()),
+        new("hint", "CloseButton", t =>
+        {
+            t.ClosedOnce();
+            t.Once("Canvas|1|hint_popup|click|5||free|Internet on");
+        }),
+        new("rate", "RateButton", t =>
+        {
+            t.ClosedOnce();
+            Assert.Single(t.World.App.OpenedUrls, GameConstants.AndroidRatingURI);
+            // Counted by the button and by the close, once each.
+            Assert.Equal(2, t.CountLines.Count(l => l == "Canvas|1|Rating_popup|click|5|||"));
+        }),
+        new("rate", "CloseButton", t =>
+        {
+            t.ClosedOnce();
+            t.Once("Canvas|1|Rating_popup|click|5|||");
+        }),
+        new("settings", "SoundToggle", t =>
+        {
+            Assert.True(t.Local.PlayerData!.isSoundActive);
+            Assert.All(Tavrel.Core.SoundManager.Instance!.GetAudioSource(), s => Assert.False(s.Mute));
+        }, t => Assert.False(t.Local.PlayerData!.isSoundActive)),
+        new("settings", "MusicToggle", t => Assert.True(t.Local.PlayerData!.isMusicActive), t => Assert.False(t.Local.PlayerData!.isMusicActive)),
+        new("settings", "PrivacyButton", t => Assert.Equal(new[] { GameConstants.PolicyUrl }, t.World.App.OpenedUrls)),
+        new("settings", "TermsButton", t => Assert.Equal(new[] { GameConstants.TermsOfServiceUrl }, t.World.App.OpenedUrls)),
+        new("settings", "SupportButton", t => Assert.StartsWith("mailto:", Assert.Single(t.World.App.OpenedUrls), StringComparison.Ordinal)),
+        // Shown over another popup: a second close would take that one too.
+        new("settings", "CloseButton", t =>
+        {
+            t.ClosedOnce();
+            Assert.IsType<NoInternetPopup>(Assert.Single(t.Popups.ActivePopups));
+        }),
+        new("level_completion_gift", "NextButton", t => t.ClosedOnce()),
+        new("confetti", "NextButton", t => t.ClosedOnce()),
+        new("no_ads", "CloseButton", t =>
+        {
+            t.ClosedOnce();
+            t.Once("ads|1|no_ads_popup|close||||");
+        }),
+        new("no_internet", "CloseButton", t => t.ClosedOnce()),
+        new("quit_game", "QuitButton", t => Assert.Equal(1, t.quits)),
+        new("quit_game", "CloseButton", t => t.ClosedOnce()),
+    };
+
+    // Each button tapped twice 33 ms apart, and 367 ms apart: then a closing popup has faded out, and the second tap
+    // lands on what it uncovered.
+    public static TheoryData<string, int> Buttons()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var gap in new[] { 0, 20 })
+        {
+            foreach (var entry in Table)
+            {
+                data.Add(entry.Where + " " + entry.Button, gap);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Buttons))]
+    public void EachButton_TappedTwice_ActsOnce_AndDrawsNothing(string button, int framesBetween)
+    {
+        var entry = Table.Single(c => c.Where + " " + c.Button == button);
+        World.App.QuitAsked += () => quits++;
+        var root = Open(entry.Where);
+
+        DoubleTap(Find(root, entry.Button), framesBetween, () => entry.AfterFirst?.Invoke(this));
+        // Long enough for a dot's quiet second and its recognition, and for an advert's reward.
+        Step(70);
+
+        entry.Check(this);
+        Assert.DoesNotContain(CountLines, l => l.StartsWith("Canvas|1|tap_to_draw|", StringComparison.Ordinal));
+        Assert.DoesNotContain(CountLines, l => l.StartsWith("Canvas|1|pen_up|", StringComparison.Ordinal));
+    }
+
+    // Closed, the settings popup fades out over the level screen, here for longer than the guard time: its sound
+    // switch takes no press right after, nor later in the fade.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void AClosingPopup_TakesNoPressOnItsOtherButtons(int framesLater)
+    {
+        var root = Open("settings");
+        TopPopup!.animDuration = 1f;
+        var (close, sound) = (Find(root, "CloseButton"), Find(root, "SoundToggle"));
+
+        Tap(Middle(close));
+        Step(framesLater);
+        Assert.True(root.ActiveSelf);
+        Tap(Middle(sound));
+        Step(10);
+
+        Assert.True(Local.PlayerData!.isSoundActive);
+        Assert.All(Tavrel.Core.SoundManager.Instance!.GetAudioSource(), s => Assert.False(s.Mute));
+        ClosedOnce();
+    }
+
+    // Opens what holds the button, on show long enough that a first tap counts, and gives its object.
+    private EngineObject Open(string where)
+    {
+        var advert = where.StartsWith("advert", StringComparison.Ordinal);
+        var state = where.EndsWith("answer", StringComparison.Ordinal) ? PlayerData.CurrentLevelStateType.HINT_REVEALED : PlayerData.CurrentLevelStateType.NOT_GUESSED;
+        StartAt(5, advert ? (0, 0, 0) : (2, 2, 2), (int)state);
+        States.Home(null);
+        Step(5);
+        if (where == "home")
+        {
+            return Top<GameStateHome>().View!.Owner;
+        }
+
+        var level = OpenLevel();
+        Step(6);
+        if (advert)
+        {
+            var ads = Root.AdManagerValue!;
+            // Watched to the end over a second, as a video plays: longer than a double tap.
+            AdsSdk.Current!.SetShowAnswer(ads.AndroidRewardedVideoAd, AdShowAnswer.WatchedToTheEnd with { RewardAfterFrames = 60, CloseAfterFrames = 61 });
+            Parameter("w2eAdLoadWaitTime", 0);
+            ads.LoadAds();
+            RunFramesUntil(ads.IsW2EAdAvailableInCache, maxFrames: 200);
+        }
+
+        if (where is "level" or "answer" || advert)
+        {
+            return level.View!.Owner;
+        }
+
+        if (where == "settings")
+        {
+            Popups.Show("no_internet", new object[] { "Some actions are not available offline" }, null);
+            Step(1);
+        }
+
+        object[]? data = where switch
+        {
+            "FTUE" => new object[] { "heart", "Now, guess and draw on your own!", "DRAW NOW" },
+            "hint" => new object[] { "heart", "free" },
+            "level_completion_gift" => new object[] { 8 },
+            "confetti" => new object[] { "heart", 5L },
+            "no_ads" => new object[] { "hint" },
+            "no_internet" => new object[] { "Some actions are not available offline" },
+            _ => null,
+        };
+        Popups.Show(where, data, (_, _) => closes++);
+        // The first-time card's button comes after a second, and takes presses once on show for the guard time.
+        Step(where == "FTUE" ? 16 : 6);
+        return TopPopup!.Owner;
+    }
+
+    private static EngineObject Find(EngineObject root, string name) =>
+        root.GetComponentsInChildren<UIButton>(includeInactive: false).Single(b => b.Owner.Name == name).Owner;
+
+    // Down, up, down, up, a sixtieth of a second each (67 ms in all), with the frames between the two taps.
+    private void DoubleTap(EngineObject button, int framesBetween, Action afterFirst)
+    {
+        // Both where the first was: the first may take the button away.
+        var at = Middle(button);
+        for (var tap = 0; tap < 2; tap++)
+        {
+            Tap(at);
+            if (tap == 0)
+            {
+                afterFirst();
+                for (var i = 0; i < framesBetween; i++)
+                {
+                    World.RunFrame(Frame);
+                }
+            }
+        }
+    }
+
+    private static Vector2 Middle(EngineObject button)
+    {
+        var centre = button.GetComponent<UIRectangle>()!.WorldPosition;
+        return new Vector2(centre.X, centre.Y);
+    }
+
+    // Down and up, a frame each.
+    private void Tap(Vector2 at)
+    {
+        PointerInput.BeginTouch(0, at);
+        World.RunFrame(Frame);
+        PointerInput.EndTouch(0);
+        World.RunFrame(Frame);
+    }
+
+    private void Once(string line) => Assert.Single(CountLines, l => l == line);
+
+    private void ClosedOnce() => Assert.Equal(1, closes);
+
+    private void AdvertsAsked(int times) => Assert.Equal(times, AdsSdk.Current!.Calls.Count(c => c.Method == nameof(AdsSdk.ShowRewardedVideo)));
+}
