@@ -160,6 +160,38 @@ public sealed class ReplyBoundsTests : BackendOnDisk
         Assert.All(reply.GetProperty("info").EnumerateArray(), c => Assert.Equal(2, c.GetProperty("subscribers").GetArrayLength()));
     }
 
+    [Theory]
+    [InlineData("""{"ids":["c"],"filters":{"attrs":["messages"]}}""", HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData("""{"ids":["c"],"filters":{"attrs":["messages"],"range":{"limit":3}}}""", HttpStatusCode.OK)]
+    [InlineData("""{"ids":"c","filters":{"attrs":["messages"],"range":{"begin":4}}}""", HttpStatusCode.OK)]
+    [InlineData("""{"ids":["c"],"filters":{"attrs":["messages"],"range":{"limit":-1}}}""", HttpStatusCode.BadRequest)]
+    [InlineData("""{"ids":["c"],"filters":{"attrs":["messages"],"range":{"limit":101}}}""", HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData("""{"ids":["big","c"]}""", HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData("""{"ids":["big"]}""", HttpStatusCode.OK)]
+    public async Task AConversationRead_PastItsPageOrTheReplyCap_Is413(string body, HttpStatusCode expected)
+    {
+        var (token, _) = _client.Player();
+        await _conversations.Post("create", $$"""{"id":"big","meta":{"m":"{{new string('m', 3 * Quarter)}}"} }""", token);
+        await _conversations.Post("create", $$"""{"id":"c","meta":{"m":"{{new string('m', 2 * Quarter)}}"} }""", token);
+        // Three messages just within the cap, and a fourth one alone larger than it.
+        for (var i = 0; i < 3; i++) await _conversations.Post("message", $$"""{"id":"c","text":"{{new string('t', Quarter - 4096)}}"}""", token);
+        await _conversations.Post("message", $$"""{"id":"c","text":"{{new string('t', (int)ReplyBounds.MaxBytes + 1)}}"}""", token);
+
+        var (status, _) = await _conversations.Post("get", body, token);
+
+        Assert.Equal(expected, status);
+    }
+
+    [Fact]
+    public async Task AConversationGet_OfMoreThanAPageOfIds_Is413()
+    {
+        var (token, _) = _client.Player();
+
+        var (status, _) = await _conversations.Post("get", $$"""{"ids":[{{string.Join(",", Enumerable.Range(0, ReplyBounds.MaxPage + 1).Select(i => $"\"c{i}\""))}}]}""", token);
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+    }
+
     private async Task SaveBlob(string token, long player, string name, string value)
     {
         var (status, _) = await _client.Send(HttpMethod.Post, $"storage/v1/app/42/blob/{name}/user/{player}", $$"""{"payload":{"ttl":0,"value":"{{value}}"} }""", token);

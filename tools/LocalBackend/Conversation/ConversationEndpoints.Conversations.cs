@@ -35,14 +35,22 @@ public sealed partial class ConversationEndpoints
         if (ids.ValueKind == JsonValueKind.String) return Readable(call, ids.GetString()!);
         if (ids.ValueKind != JsonValueKind.Array) throw ConversationFault.BadInput("\"ids\" is required.");
         if (ids.GetArrayLength() > ReplyBounds.MaxPage) throw TooLarge(ReplyBounds.PageTooLarge(ids.GetArrayLength()));
+        // Many conversations together: their metadata, subscribers and messages sized before any is read.
+        var names = ids.EnumerateArray().Select(id => id.GetString() ?? throw ConversationFault.BadInput("\"ids\" must list texts.")).ToList();
+        var attributes = call.Attributes();
+        var bytes = names.Distinct().Sum(name => GatheredBytes(call.App, name, attributes, call.Object("filters")));
+        if (names.Count > 1 && bytes > ReplyBounds.MaxBytes) throw TooLarge(ReplyBounds.TooLarge(bytes));
         var result = new JsonObject();
-        foreach (var id in ids.EnumerateArray())
-        {
-            var name = id.GetString() ?? throw ConversationFault.BadInput("\"ids\" must list texts.");
-            result[name] = Find(call.App, name) is null ? null : Readable(call, name);
-        }
-
+        foreach (var name in names) result[name] = Find(call.App, name) is null ? null : Readable(call, name);
         return result;
+    }
+
+    // About what one conversation's reply holds: its metadata, a short entry per subscriber (twice with unread counts) and the messages asked for.
+    private long GatheredBytes(string app, string id, HashSet<string> attributes, JsonElement? filters)
+    {
+        var meta = Store.Scalar("SELECT COALESCE(SUM(octet_length(meta)), 0) FROM conversations WHERE app = $app AND id = $id", ("$app", app), ("$id", id));
+        var subscribers = Store.Scalar("SELECT COUNT(*) FROM subscribers WHERE app = $app AND conv = $conv", ("$app", app), ("$conv", id));
+        return meta + subscribers * (attributes.Contains("unread") ? 64 : 32) + (attributes.Contains("messages") ? MessageBytes(app, id, filters).Bytes : 0);
     }
 
     private JsonNode Join(ConversationCall call)
