@@ -130,6 +130,21 @@ public sealed class StoredDataTests : BackendOnDisk
         Assert.Equal(before, Kept());
     }
 
+    [Theory]
+    [InlineData("create", """{"id":"c","wid":"99999999999999999999"}""")]
+    [InlineData("getSubscribedConversations", """{"filters":{"pageNumber":0,"pageSize":10,"size":50},"wid":"me"}""")]
+    [InlineData("getSubscribedConversations", """{"filters":{"pageNumber":0,"pageSize":10,"size":50},"wid":12}""")]
+    public async Task AConversationCallNamingNoPlayerInWid_IsRefusedWith400(string operation, string body)
+    {
+        var (token, _) = _client.Player();
+
+        var (status, _) = await _conversations.Post(operation, body, token);
+        var (_, created) = await _conversations.Post("get", """{"ids":["c"]}""", token);
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(JsonValueKind.Null, created.GetProperty("c").ValueKind);
+    }
+
     private string Kept() => string.Join("\n", new[] { "blobs", "profiles", "search_documents", "scores" }
         .SelectMany(t => Server.PlayerServices.Store.Rows("SELECT * FROM " + t, r => t + ":" + string.Join(",", Enumerable.Range(0, r.FieldCount).Select(r.GetValue)))));
 }
