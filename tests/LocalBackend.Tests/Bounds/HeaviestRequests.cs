@@ -84,7 +84,7 @@ public sealed class HeaviestRequests : IDisposable
                 store.Atomically(() =>
                 {
                     for (var i = 0; i < 20_000; i++) store.Execute("INSERT INTO scores VALUES ('42', 'big', $player, $score, NULL, NULL)", ("$player", 33_000_000_000 + i), ("$score", i % 997));
-                    for (var i = 0; i < 300; i++) store.Execute("INSERT INTO scores VALUES ('42', $board, $player, 5, NULL, NULL)", ("$board", $"b{i}"), ("$player", heavy));
+                    for (var i = 0; i < 3000; i++) store.Execute("INSERT INTO scores VALUES ('42', $board, $player, 5, NULL, NULL)", ("$board", $"b{i}"), ("$player", heavy));
                     store.Execute("INSERT INTO scores VALUES ('42', 'big', $player, 500, NULL, NULL)", ("$player", heavy));
                     return 0;
                 });

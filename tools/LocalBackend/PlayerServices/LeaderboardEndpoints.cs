@@ -129,12 +129,13 @@ public sealed class LeaderboardEndpoints
     private ScriptedAnswer Player(ServiceRequest request, string app, string playerText)
     {
         if (!long.TryParse(playerText, NumberStyles.None, CultureInfo.InvariantCulture, out var player) || player <= 0) return Error(400, 211, "Invalid player id.");
-        // Each entry's rank is counted by the index, not by reading the board; the reply is built once the store is let go.
-        var entries = _store.Atomically(() => _store.Rows($"SELECT {RowColumns}, board FROM scores WHERE app = $app AND player = $player ORDER BY board",
+        // Each entry's rank is counted by the index, not by reading the board, each count a step of its own, so a player
+        // on many boards holds no one else's call for long; the reply is built once the store is let go.
+        var entries = _store.Rows($"SELECT {RowColumns}, board FROM scores WHERE app = $app AND player = $player ORDER BY board",
                 r => (Row: ReadRow(r), Board: r.GetString(4)), ("$app", app), ("$player", player))
             .Select(e => (e.Row, e.Board, Rank: 1 + _store.Scalar("""
                 SELECT COUNT(*) FROM scores WHERE app = $app AND board = $board AND (score > $score OR (score = $score AND player < $player))
-                """, ("$app", app), ("$board", e.Board), ("$score", e.Row.Score), ("$player", player)))).ToList());
+                """, ("$app", app), ("$board", e.Board), ("$score", e.Row.Score), ("$player", player)))).ToList();
         return Data(json =>
         {
             json.WriteStartObject(playerText);
