@@ -133,7 +133,7 @@ public sealed partial class ConversationEndpoints
             WHERE c.app = $app AND s.player = $player ORDER BY c.modified DESC, c.id LIMIT $size OFFSET $offset
             """, r => (Id: r.GetString(0), Bytes: r.IsDBNull(1) ? 0 : r.GetInt64(1)), ("$app", call.App), ("$player", call.Player), ("$size", size),
             ("$offset", (long)page * size));
-        if (ids.Sum(i => i.Bytes) is var bytes && bytes > ReplyBounds.MaxBytes) throw TooLarge(ReplyBounds.TooLarge(bytes));
+        if (ids.Count > 1 && ids.Sum(i => i.Bytes) is var bytes && bytes > ReplyBounds.MaxBytes) throw TooLarge(ReplyBounds.TooLarge(bytes));
         var info = new JsonArray();
         foreach (var (id, _) in ids)
         {
