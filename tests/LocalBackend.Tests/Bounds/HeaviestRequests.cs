@@ -139,7 +139,10 @@ public sealed class HeaviestRequests : IDisposable
         }
     }
 
-    /// <summary>The area's heaviest requests, one after the other; each is answered, none with a 500.</summary>
+    /// <summary>
+    /// The area's heaviest requests, one after the other: those past a cap answered (now 413, once 200), none with a
+    /// 500; those within the caps served.
+    /// </summary>
     public async Task Heavy(string area)
     {
         var heavy = _heavy.Player;
@@ -149,33 +152,33 @@ public sealed class HeaviestRequests : IDisposable
             case Storage:
                 await Answered(Send(HttpMethod.Post, "storage/v1/app/42/blob/h/users/get",
                     $$"""{"payload":{"ids":[{{Ids(Enumerable.Range(0, LargeBlobs).Select(i => 30_000_000_000L + i))}}]} }""", _heavy.Token));
-                await Answered(Send(HttpMethod.Post, "storage/v1/app/42/blob/m/users/get",
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "storage/v1/app/42/blob/m/users/get",
                     $$"""{"payload":{"ids":[{{Ids(Enumerable.Range(0, ReplyBounds.MaxPage).Select(i => 31_000_000_000L + i))}}]} }""", _heavy.Token));
                 break;
             case Profiles:
                 await Answered(Send(HttpMethod.Post, "playerprofile/v1/app/42/players/batchget",
                     $$"""{"ids":[{{Ids(Enumerable.Range(0, ReplyBounds.MaxPage).Select(i => 32_000_000_000L + i))}}]}""", _heavy.Token));
-                await Answered(Send(HttpMethod.Post, "playerprofile/v1/app/42/players/search",
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "playerprofile/v1/app/42/players/search",
                     $$"""{"params":{"profile_name":"heavy","offset":{{ReplyBounds.MaxPage}},"limit":{{ReplyBounds.MaxPage}}} }""", _heavy.Token));
                 break;
             case Leaderboards:
-                await Answered(Send(HttpMethod.Get, $"leaderboards/v2/app/42/id/{heavy}?with_rank=true&details=true", null, _heavy.Token));
-                await Answered(Send(HttpMethod.Get, "leaderboards/v2/app/42/leaderboard/big?rank=15000&before=49&after=50", null, _heavy.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Get, $"leaderboards/v2/app/42/id/{heavy}?with_rank=true&details=true", null, _heavy.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Get, "leaderboards/v2/app/42/leaderboard/big?rank=15000&before=49&after=50", null, _heavy.Token));
                 break;
             case Search:
-                await Answered(Send(HttpMethod.Post, "finder/app/42/index/heavy/search", """{"queryId":"match_all"}""", _heavy.Token));
-                await Answered(Send(HttpMethod.Post, "finder/app/42/index/heavy/search", """{"queryId":"term","params":{"field":"t","value":"none"}}""", _heavy.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "finder/app/42/index/heavy/search", """{"queryId":"match_all"}""", _heavy.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "finder/app/42/index/heavy/search", """{"queryId":"term","params":{"field":"t","value":"none"}}""", _heavy.Token));
                 break;
             case Conversations:
                 await Answered(Send(HttpMethod.Post, "conversation/getSubscribedConversations", """{"filters":{"pageNumber":0,"pageSize":30000,"size":50}}""", _heavy.Token));
-                await Answered(Send(HttpMethod.Post, "conversation/getSubscribedConversations",
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "conversation/getSubscribedConversations",
                     $$"""{"filters":{"pageNumber":0,"pageSize":{{ReplyBounds.MaxPage}},"size":50} }""", _heavy.Token));
                 break;
             case Payments:
-                await Answered(Send(HttpMethod.Get, "iap/v3/transactions?page=1&per_page=100000", null, _heavy.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Get, "iap/v3/transactions?page=1&per_page=100000", null, _heavy.Token));
                 break;
             case Identity:
-                await Answered(Send(HttpMethod.Post, "wis/v2/app/42/account/recover",
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "wis/v2/app/42/account/recover",
                     $$"""{"login":{"type":"EMAIL_PASSWORD","id":"heavy@example.com","secret":"{{Password}}"} }""", null));
                 break;
         }
@@ -241,10 +244,10 @@ public sealed class HeaviestRequests : IDisposable
         if (status != expected) throw new InvalidOperationException($"A call answered {(int)status}, not {(int)expected}.");
     }
 
-    // A heavy request may be refused as too large; it may not fail.
+    // A request past a cap may be refused as too large, or served; it may not fail.
     private static async Task Answered(Task<HttpStatusCode> call)
     {
         var status = await call;
-        if ((int)status >= 500) throw new InvalidOperationException($"A heavy request answered {(int)status}.");
+        if (status is not (HttpStatusCode.OK or HttpStatusCode.RequestEntityTooLarge)) throw new InvalidOperationException($"A heavy request answered {(int)status}.");
     }
 }
