@@ -35,14 +35,23 @@ public sealed partial class ConversationEndpoints
         call.Body.TryGetProperty("ids", out var ids);
         if (ids.ValueKind == JsonValueKind.String) return Readable(call, ids.GetString()!);
         if (ids.ValueKind != JsonValueKind.Array) throw ConversationFault.BadInput("\"ids\" is required.");
+        if (ids.GetArrayLength() > ReplyBounds.MaxPage) throw TooLarge(ReplyBounds.PageTooLarge(ids.GetArrayLength()));
+        // Many conversations together: their metadata, subscribers and messages sized before any is read.
+        var names = ids.EnumerateArray().Select(id => id.GetString() ?? throw ConversationFault.BadInput("\"ids\" must list texts.")).ToList();
+        var attributes = call.Attributes();
+        var bytes = names.Distinct().Sum(name => GatheredBytes(call.App, name, attributes, call.Object("filters")));
+        if (names.Count > 1 && bytes > ReplyBounds.MaxBytes) throw TooLarge(ReplyBounds.TooLarge(bytes));
         var result = new JsonObject();
-        foreach (var id in ids.EnumerateArray())
-        {
-            var name = id.GetString() ?? throw ConversationFault.BadInput("\"ids\" must list texts.");
-            result[name] = Find(call.App, name) is null ? null : Readable(call, name);
-        }
-
+        foreach (var name in names) result[name] = Find(call.App, name) is null ? null : Readable(call, name);
         return result;
+    }
+
+    // About what one conversation's reply holds: its metadata, a short entry per subscriber (twice with unread counts) and the messages asked for.
+    private long GatheredBytes(string app, string id, HashSet<string> attributes, JsonElement? filters)
+    {
+        var meta = Store.Scalar("SELECT COALESCE(SUM(octet_length(meta)), 0) FROM conversations WHERE app = $app AND id = $id", ("$app", app), ("$id", id));
+        var subscribers = Store.Scalar("SELECT COUNT(*) FROM subscribers WHERE app = $app AND conv = $conv", ("$app", app), ("$conv", id));
+        return meta + subscribers * (attributes.Contains("unread") ? 64 : 32) + (attributes.Contains("messages") ? MessageBytes(app, id, filters).Bytes : 0);
     }
 
     private JsonNode Join(ConversationCall call)
@@ -109,25 +118,40 @@ public sealed partial class ConversationEndpoints
         return new JsonObject();
     }
 
+    /// <summary>
+    /// One page of the caller's conversations, newest change first: at most <see cref="ReplyBounds.MaxPage"/> of them,
+    /// each naming at most "size" subscribers (the kit asks for 50), and at most <see cref="ReplyBounds.MaxBytes"/> of
+    /// their metadata and last messages, sized before any of it is read; a page past either answers 413.
+    /// </summary>
     private JsonNode GetSubscribedConversations(ConversationCall call)
     {
         var filters = call.Object("filters");
-        var page = filters is { } f && f.TryGetProperty("pageNumber", out var n) ? n.GetInt32() : 0;
-        var size = filters is { } g && g.TryGetProperty("pageSize", out var s) ? Math.Max(1, s.GetInt32()) : 10;
+        var page = Filter(filters, "pageNumber", 0);
+        var size = Filter(filters, "pageSize", 10);
+        var listed = Filter(filters, "size", ReplyBounds.MaxSubscribersListed);
+        if (page < 0 || size < 1 || listed < 0) throw ConversationFault.BadInput("\"pageNumber\" and \"size\" are at least 0, \"pageSize\" at least 1.");
+        if (Math.Max(size, listed) > ReplyBounds.MaxPage) throw TooLarge(ReplyBounds.PageTooLarge(Math.Max(size, listed)));
         var ids = Store.Rows("""
-            SELECT c.id FROM conversations c JOIN subscribers s ON s.app = c.app AND s.conv = c.id
+            SELECT c.id, octet_length(c.meta) + COALESCE((SELECT COALESCE(octet_length(m.text), 0) + octet_length(m.meta) FROM messages m
+                WHERE m.app = c.app AND m.conv = c.id ORDER BY m.id DESC LIMIT 1), 0)
+            FROM conversations c JOIN subscribers s ON s.app = c.app AND s.conv = c.id
             WHERE c.app = $app AND s.player = $player ORDER BY c.modified DESC, c.id LIMIT $size OFFSET $offset
-            """, r => r.GetString(0), ("$app", call.App), ("$player", call.Player), ("$size", size), ("$offset", page * size));
+            """, r => (Id: r.GetString(0), Bytes: r.IsDBNull(1) ? 0 : r.GetInt64(1)), ("$app", call.App), ("$player", call.Player), ("$size", size),
+            ("$offset", (long)page * size));
+        if (ids.Count > 1 && ids.Sum(i => i.Bytes) is var bytes && bytes > ReplyBounds.MaxBytes) throw TooLarge(ReplyBounds.TooLarge(bytes));
         var info = new JsonArray();
-        foreach (var id in ids)
+        foreach (var (id, _) in ids)
         {
             var row = Require(call.App, id);
-            var subscribers = Subscribers(call.App, id);
+            var own = Store.Rows("SELECT player, since, last_read FROM subscribers WHERE app = $app AND conv = $conv AND player = $player",
+                r => new Subscriber(r.GetInt64(0), r.GetDouble(1), r.GetInt64(2)), ("$app", call.App), ("$conv", id), ("$player", call.Player)).Single();
+            var subscribers = Store.Rows("SELECT player FROM subscribers WHERE app = $app AND conv = $conv ORDER BY since, player LIMIT $listed",
+                r => (JsonNode)Text(r.GetInt64(0)), ("$app", call.App), ("$conv", id), ("$listed", listed));
             var element = new JsonObject
             {
                 ["convId"] = id, ["creationTime"] = row.Created, ["modifiedTime"] = row.Modified,
-                ["unreadMsgCount"] = Unread(call.App, id, subscribers.First(x => x.Player == call.Player)),
-                ["subscribers"] = new JsonArray(subscribers.Select(x => (JsonNode)Text(x.Player)).ToArray()),
+                ["unreadMsgCount"] = Unread(call.App, id, own),
+                ["subscribers"] = new JsonArray(subscribers.ToArray()),
                 ["meta"] = JsonNode.Parse(row.Meta),
             };
             if (LastMessage(call.App, id) is { } last) element["lastMessage"] = last;
@@ -137,11 +161,17 @@ public sealed partial class ConversationEndpoints
         return new JsonObject { ["info"] = info };
     }
 
+    private static int Filter(JsonElement? filters, string key, int otherwise) =>
+        filters is { } f && f.TryGetProperty(key, out var value) ? value.GetInt32() : otherwise;
+
+    private static ConversationFault TooLarge(ScriptedAnswer answer) =>
+        new(answer.Status, answer.Headers["ERROR-CATEGORY"], answer.Headers["ERROR-MESSAGE"]);
+
     private JsonNode EditMeta(ConversationCall call)
     {
         var row = Require(call.App, call.Id);
         RequireSubscriber(call, row.Id);
-        var meta = call.Object("meta")?.GetRawText() ?? "{}";
+        var meta = MetaText(call);
         var now = Store.Now;
         Store.Execute("UPDATE conversations SET meta = $meta, modified = $now WHERE app = $app AND id = $id", ("$meta", meta), ("$now", now),
             ("$app", call.App), ("$id", row.Id));
@@ -166,5 +196,15 @@ public sealed partial class ConversationEndpoints
         return ConversationJson(call.App, row, call.Attributes(), call.Object("filters"));
     }
 
-    private static string MetaText(ConversationCall call) => call.Object("meta")?.GetRawText() ?? "{}";
+    /// <summary>The metadata to keep; one naming a key twice is refused, as it would be kept ambiguous.</summary>
+    private static string MetaText(ConversationCall call)
+    {
+        var meta = call.Object("meta")?.GetRawText() ?? "{}";
+        if (UniqueKeys.FirstDuplicate(System.Text.Encoding.UTF8.GetBytes(meta)) is { } key)
+        {
+            throw ConversationFault.BadInput("\"meta\" names the key \"" + key + "\" twice in one object.");
+        }
+
+        return meta;
+    }
 }

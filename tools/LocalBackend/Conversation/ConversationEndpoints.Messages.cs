@@ -14,7 +14,7 @@ public sealed partial class ConversationEndpoints
         Require(call.App, id);
         if (!ignoreChecks) RequireSubscriber(call, id, "write");
         var text = call.Text("text");
-        var meta = call.Object("meta")?.GetRawText() ?? "{}";
+        var meta = MetaText(call);
         var next = Store.NextMessageNumber(call.App, id);
         var at = Store.Now;
         Store.Execute("INSERT INTO messages VALUES ($app, $conv, $id, $sender, $now, $text, $meta)", ("$app", call.App), ("$conv", id), ("$id", next),
@@ -50,7 +50,7 @@ public sealed partial class ConversationEndpoints
             throw ConversationFault.AccessDenied("Access Denied. The actor wid does not have the 'write' permission.");
         }
 
-        var meta = call.Object("meta")?.GetRawText() ?? "{}";
+        var meta = MetaText(call);
         Store.Execute("UPDATE messages SET meta = $meta WHERE app = $app AND conv = $conv AND id = $id", ("$meta", meta), ("$app", call.App), ("$conv", id),
             ("$id", messageId));
         var note = Notification("editMessage", id, call.Player);

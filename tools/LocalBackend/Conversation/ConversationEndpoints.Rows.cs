@@ -71,6 +71,12 @@ public sealed partial class ConversationEndpoints
     /// <summary>The conversation as the kit reads it; messages and unread counts only when the filters ask for them.</summary>
     private JsonObject ConversationJson(string app, Row row, HashSet<string> attributes, JsonElement? filters)
     {
+        // One message alone is served whatever its size, as it came in one request.
+        if (attributes.Contains("messages") && MessageBytes(app, row.Id, filters) is { Count: > 1, Bytes: > ReplyBounds.MaxBytes } listed)
+        {
+            throw TooLarge(ReplyBounds.TooLarge(listed.Bytes));
+        }
+
         var subscribers = Subscribers(app, row.Id);
         var json = new JsonObject
         {
@@ -104,6 +110,19 @@ public sealed partial class ConversationEndpoints
         var begin = range.TryGetProperty("begin", out var b) ? b.GetInt64() : long.MinValue;
         var end = range.TryGetProperty("end", out var e) ? e.GetInt64() : long.MaxValue;
         var limit = range.TryGetProperty("limit", out var l) ? l.GetInt32() : 100;
+        // A negative limit would be none at all to SQLite.
+        if (limit < 0) throw ConversationFault.BadInput("\"range\".\"limit\" is at least 0.");
+        if (limit > ReplyBounds.MaxPage) throw TooLarge(ReplyBounds.PageTooLarge(limit));
         return (begin, end, limit);
+    }
+
+    /// <summary>The bytes the messages a reply would list hold as kept, read from the rows' headers and not from the texts.</summary>
+    private (long Count, long Bytes) MessageBytes(string app, string id, JsonElement? filters)
+    {
+        var (begin, end, limit) = RangeOf(filters);
+        return Store.Rows("""
+            SELECT COUNT(*), COALESCE(SUM(COALESCE(octet_length(text), 0) + octet_length(meta)), 0) FROM (SELECT text, meta FROM messages
+                WHERE app = $app AND conv = $conv AND id >= $begin AND id <= $end ORDER BY id LIMIT $limit)
+            """, r => (r.GetInt64(0), r.GetInt64(1)), ("$app", app), ("$conv", id), ("$begin", begin), ("$end", end), ("$limit", limit)).Single();
     }
 }

@@ -99,6 +99,8 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
             ? named
             : (long?)null;
         if (body.ValueKind != JsonValueKind.Object) throw ConversationFault.BadInput("The body must be a JSON object.");
+        // Read as absent, a "wid" that is not a player id would let the call act for the session's player unasked.
+        if (target is null && body.TryGetProperty("wid", out _)) throw ConversationFault.BadInput("\"wid\" must be a player id.");
         if (InternalCallers.Claims(request))
         {
             return new ConversationCall(app, target ?? throw ConversationFault.BadInput("\"wid\" is required under the app's authorisation."), true, body);

@@ -17,6 +17,7 @@ public sealed class ConversationStore : SqliteStore
                     audience TEXT, meta TEXT NOT NULL, created REAL NOT NULL, modified REAL NOT NULL, PRIMARY KEY (app, id));
                 CREATE TABLE IF NOT EXISTS subscribers (app TEXT NOT NULL, conv TEXT NOT NULL, player INTEGER NOT NULL, since REAL NOT NULL,
                     last_read INTEGER NOT NULL DEFAULT 0, PRIMARY KEY (app, conv, player));
+                CREATE INDEX IF NOT EXISTS subscribers_by_player ON subscribers (app, player);
                 CREATE TABLE IF NOT EXISTS messages (app TEXT NOT NULL, conv TEXT NOT NULL, id INTEGER NOT NULL, sender INTEGER NOT NULL,
                     created REAL NOT NULL, text TEXT, meta TEXT NOT NULL, PRIMARY KEY (app, conv, id));
                 CREATE TABLE IF NOT EXISTS moderation (app TEXT NOT NULL, conv TEXT NOT NULL, actor INTEGER NOT NULL, target INTEGER NOT NULL,

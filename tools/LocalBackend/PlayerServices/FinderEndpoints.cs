@@ -8,7 +8,7 @@ namespace LocalBackend.PlayerServices;
 /// that every write raises, and the stored queries "match_all" and "term" ({"field", "value"}). A missing index, document
 /// or query answers 404 with the error category "NotFound"; a version that does not match answers 409 "VersionConflict".
 /// </summary>
-public sealed class FinderEndpoints
+public sealed partial class FinderEndpoints
 {
     private readonly PlayerDataStore _store;
 
@@ -74,71 +74,43 @@ public sealed class FinderEndpoints
         });
     }
 
-    private ScriptedAnswer Document(ServiceRequest request, string app, string index, string id) => _store.Atomically(() =>
+    private ScriptedAnswer Document(ServiceRequest request, string app, string index, string id)
     {
-        var stored = Find(app, index, id);
         var version = request.Number("version");
-        if (request.Method != "PUT" && stored is null) return NotFound("No document " + id + ".");
-        if (version is { } wanted && wanted != (stored?.Version ?? 0)) return ScriptedAnswer.Error(409, "VersionConflict", "The document is at another version.");
-        var key = new (string, object?)[] { ("$app", app), ("$idx", index), ("$id", id) };
-        switch (request.Method)
+        if (request.Method == "GET")
         {
-            case "GET":
-                return Data(json => WriteDocument(json, id, stored!.Version, stored.Body));
-            case "PUT":
-                var body = request.Body();
-                if (body.ValueKind != JsonValueKind.Object) return ScriptedAnswer.Error(400, "BadRequest", "A document is a JSON object.");
-                // A recreated document goes on from the version its id last had.
-                var next = _store.Scalar("SELECT COALESCE(MAX(version), 0) FROM search_versions WHERE app = $app AND idx = $idx AND id = $id", key) + 1;
-                _store.Execute("INSERT OR REPLACE INTO search_documents (app, idx, id, version, body) VALUES ($app, $idx, $id, $version, $body)",
-                    [.. key, ("$version", next), ("$body", body.GetRawText())]);
-                _store.Execute("INSERT OR REPLACE INTO search_versions (app, idx, id, version) VALUES ($app, $idx, $id, $version)", [.. key, ("$version", next)]);
-                return Data(json => WriteResult(json, id, next, stored is null ? "created" : "updated"));
-            case "DELETE":
+            // One document alone is served whatever its size, as it came in one request; its reply is built outside the lock.
+            var found = Find(app, index, id);
+            if (found is null) return NotFound("No document " + id + ".");
+            if (version is { } asked && asked != found.Version) return Conflict();
+            return Data(json => WriteDocument(json, id, found.Version, found.Body));
+        }
+
+        if (request.Method is not ("PUT" or "DELETE")) return ScriptedAnswer.Text(405, "");
+        var body = request.Method == "PUT" ? request.Body() : default;
+        if (request.Method == "PUT" && body.ValueKind != JsonValueKind.Object) return ScriptedAnswer.Error(400, "BadRequest", "A document is a JSON object.");
+        return _store.Atomically(() =>
+        {
+            var stored = Find(app, index, id);
+            if (request.Method == "DELETE" && stored is null) return NotFound("No document " + id + ".");
+            if (version is { } wanted && wanted != (stored?.Version ?? 0)) return Conflict();
+            var key = new (string, object?)[] { ("$app", app), ("$idx", index), ("$id", id) };
+            if (request.Method == "DELETE")
+            {
                 _store.Execute("DELETE FROM search_documents WHERE app = $app AND idx = $idx AND id = $id", key);
                 return Data(json => WriteResult(json, id, stored!.Version, "deleted"));
-            default:
-                return ScriptedAnswer.Text(405, "");
-        }
-    });
-
-    private ScriptedAnswer Search(string app, string index, JsonElement body)
-    {
-        var queryId = body.GetProperty("queryId").GetString();
-        var parameters = body.TryGetProperty("params", out var p) && p.ValueKind == JsonValueKind.Object ? p : default;
-        Func<JsonElement, bool> matches;
-        if (queryId == "match_all")
-        {
-            matches = _ => true;
-        }
-        else if (queryId == "term" && parameters.ValueKind == JsonValueKind.Object)
-        {
-            var field = parameters.GetProperty("field").GetString()!;
-            var value = parameters.GetProperty("value").ToString();
-            matches = d => d.TryGetProperty(field, out var f) && f.ToString() == value;
-        }
-        else
-        {
-            return NotFound("No stored query named " + queryId + ".");
-        }
-
-        var hits = _store.Rows("SELECT id, version, body FROM search_documents WHERE app = $app AND idx = $idx ORDER BY id",
-            r => new StoredDocument(r.GetString(0), r.GetInt64(1), r.GetString(2)), ("$app", app), ("$idx", index))
-            .Where(d => matches(JsonDocument.Parse(d.Body).RootElement)).ToList();
-        return Data(json =>
-        {
-            json.WriteNumber("total", hits.Count);
-            json.WriteStartArray("hits");
-            foreach (var hit in hits)
-            {
-                json.WriteStartObject();
-                WriteDocument(json, hit.Id, hit.Version, hit.Body);
-                json.WriteEndObject();
             }
 
-            json.WriteEndArray();
+            // A recreated document goes on from the version its id last had.
+            var next = _store.Scalar("SELECT COALESCE(MAX(version), 0) FROM search_versions WHERE app = $app AND idx = $idx AND id = $id", key) + 1;
+            _store.Execute("INSERT OR REPLACE INTO search_documents (app, idx, id, version, body) VALUES ($app, $idx, $id, $version, $body)",
+                [.. key, ("$version", next), ("$body", body.GetRawText())]);
+            _store.Execute("INSERT OR REPLACE INTO search_versions (app, idx, id, version) VALUES ($app, $idx, $id, $version)", [.. key, ("$version", next)]);
+            return Data(json => WriteResult(json, id, next, stored is null ? "created" : "updated"));
         });
     }
+
+    private static ScriptedAnswer Conflict() => ScriptedAnswer.Error(409, "VersionConflict", "The document is at another version.");
 
     private bool IndexExists(string app, string index) =>
         _store.Scalar("SELECT COUNT(*) FROM search_indexes WHERE app = $app AND name = $name", ("$app", app), ("$name", index)) > 0;
@@ -152,7 +124,7 @@ public sealed class FinderEndpoints
         json.WriteString("id", id);
         json.WriteNumber("version", version);
         json.WritePropertyName("source");
-        json.WriteRawValue(body);
+        UniqueKeys.Write(json, body);
     }
 
     private static void WriteResult(Utf8JsonWriter json, string id, long version, string result)

@@ -104,12 +104,16 @@ public sealed class LeaderboardEndpoints
         if (!body.TryGetProperty("ids", out var ids)) return Error(400, 315, "The ids array is missing.");
         if (ids.ValueKind != JsonValueKind.Array) return Error(400, 316, "The ids are not an array.");
         var wanted = ids.EnumerateArray().Select(i => i.GetString()).ToHashSet();
+        if (wanted.Count > ReplyBounds.MaxPage) return ReplyBounds.PageTooLarge(wanted.Count);
         var extra = Flag(body, "extra");
         var tier = Flag(body, "include_tier");
+        var players = wanted.Select(w => long.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? p : (long?)null).OfType<long>();
+        var rows = _store.Atomically(() => players.SelectMany(p => _store.Rows($"SELECT {RowColumns} FROM scores WHERE app = $app AND board = $board AND player = $player",
+            ReadRow, ("$app", app), ("$board", board), ("$player", p))).OrderByDescending(r => r.Score).ThenBy(r => r.Player).ToList());
         return Data(json =>
         {
             json.WriteStartObject(board);
-            foreach (var row in Rows(app, board).Where(r => wanted.Contains(r.Player.ToString(CultureInfo.InvariantCulture))))
+            foreach (var row in rows)
             {
                 json.WriteStartObject(row.Player.ToString(CultureInfo.InvariantCulture));
                 json.WriteNumber("score", row.Score);
@@ -125,21 +129,23 @@ public sealed class LeaderboardEndpoints
     private ScriptedAnswer Player(ServiceRequest request, string app, string playerText)
     {
         if (!long.TryParse(playerText, NumberStyles.None, CultureInfo.InvariantCulture, out var player) || player <= 0) return Error(400, 211, "Invalid player id.");
-        var boards = _store.Rows("SELECT DISTINCT board FROM scores WHERE app = $app AND player = $player ORDER BY board", r => r.GetString(0),
-            ("$app", app), ("$player", player));
+        // Each entry's rank is counted by the index, not by reading the board, each count a step of its own, so a player
+        // on many boards holds no one else's call for long; the reply is built once the store is let go.
+        var entries = _store.Rows($"SELECT {RowColumns}, board FROM scores WHERE app = $app AND player = $player ORDER BY board",
+                r => (Row: ReadRow(r), Board: r.GetString(4)), ("$app", app), ("$player", player))
+            .Select(e => (e.Row, e.Board, Rank: 1 + _store.Scalar("""
+                SELECT COUNT(*) FROM scores WHERE app = $app AND board = $board AND (score > $score OR (score = $score AND player < $player))
+                """, ("$app", app), ("$board", e.Board), ("$score", e.Row.Score), ("$player", player)))).ToList();
         return Data(json =>
         {
             json.WriteStartObject(playerText);
-            foreach (var board in boards)
+            foreach (var (row, board, rank) in entries)
             {
-                var rows = Rows(app, board);
-                var index = rows.FindIndex(r => r.Player == player);
-                var row = rows[index];
                 json.WriteStartArray(board);
                 json.WriteStartObject();
                 json.WriteNumber("score", row.Score);
                 json.WriteNumber("period_offset", 0);
-                if (request.Flag("with_rank")) json.WriteNumber("rank", index + 1);
+                if (request.Flag("with_rank")) json.WriteNumber("rank", rank);
                 if (request.Flag("details"))
                 {
                     json.WriteString("tier", row.Tier ?? "");
@@ -159,19 +165,23 @@ public sealed class LeaderboardEndpoints
     private ScriptedAnswer Slice(ServiceRequest request, string app, string board)
     {
         var rank = request.Number("rank") ?? 1;
-        var first = Math.Max(1, rank - (request.Number("before") ?? 0));
-        var last = rank + (request.Number("after") ?? 9);
+        var (before, after) = (request.Number("before") ?? 0, request.Number("after") ?? 9);
+        if (rank < 1 || before < 0 || after < 0) return Error(400, 212, "The rank is at least 1, and before and after at least 0.");
+        if (before + after >= ReplyBounds.MaxPage) return ReplyBounds.PageTooLarge(before + after + 1);
+        var first = Math.Max(1, rank - before);
         var tier = request.Query.GetValueOrDefault("tier");
-        var rows = Rows(app, board).Where(r => tier is null || r.Tier == tier).ToList();
+        var rows = _store.Rows($"""
+            SELECT {RowColumns} FROM scores WHERE app = $app AND board = $board AND ($tier IS NULL OR tier = $tier)
+            ORDER BY score DESC, player LIMIT $count OFFSET $offset
+            """, ReadRow, ("$app", app), ("$board", board), ("$tier", tier), ("$count", rank + after - first + 1), ("$offset", first - 1));
         var now = _store.Clock.GetUtcNow();
         var start = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
         var end = start.AddDays(1);
         return Data(json =>
         {
             json.WriteStartArray(board);
-            for (var i = first; i <= last && i <= rows.Count; i++)
+            foreach (var (row, i) in rows.Select((r, i) => (r, first + i)))
             {
-                var row = rows[(int)i - 1];
                 json.WriteStartObject();
                 json.WriteString("id", row.Player.ToString(CultureInfo.InvariantCulture));
                 json.WriteNumber("rank", i);
@@ -199,10 +209,10 @@ public sealed class LeaderboardEndpoints
         });
     }
 
-    private List<ScoreRow> Rows(string app, string board) =>
-        _store.Rows("SELECT player, score, extra, tier FROM scores WHERE app = $app AND board = $board ORDER BY score DESC, player",
-            r => new ScoreRow(r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3)),
-            ("$app", app), ("$board", board));
+    private const string RowColumns = "player, score, extra, tier";
+
+    private static ScoreRow ReadRow(Microsoft.Data.Sqlite.SqliteDataReader r) =>
+        new(r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3));
 
     private static ScriptedAnswer Data(Action<System.Text.Json.Utf8JsonWriter> members) =>
         ScriptedAnswer.EnvelopeData(Identity.IdentityReplies.Write(json =>

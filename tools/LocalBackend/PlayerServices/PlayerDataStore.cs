@@ -18,6 +18,7 @@ public sealed class PlayerDataStore : SqliteStore
                     metadata TEXT NOT NULL, created_at TEXT NOT NULL, updated_at TEXT NOT NULL, PRIMARY KEY (app, player));
                 CREATE TABLE IF NOT EXISTS scores (app TEXT NOT NULL, board TEXT NOT NULL, player INTEGER NOT NULL, score INTEGER NOT NULL,
                     extra TEXT, tier TEXT, PRIMARY KEY (app, board, player));
+                CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (app, board, score DESC, player);
                 CREATE TABLE IF NOT EXISTS search_indexes (app TEXT NOT NULL, name TEXT NOT NULL, settings_id TEXT, mapping_id TEXT,
                     PRIMARY KEY (app, name));
                 CREATE TABLE IF NOT EXISTS search_documents (app TEXT NOT NULL, idx TEXT NOT NULL, id TEXT NOT NULL, version INTEGER NOT NULL,

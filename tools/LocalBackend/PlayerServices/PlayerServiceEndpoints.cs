@@ -45,11 +45,14 @@ public sealed class PlayerServiceEndpoints : IDisposable, IGuardedEndpoints
         if (handler is null) return null;
         if (Identity.PlayerOfLiveToken(recorded.SessionToken) is not { } caller) return Unauthorised();
         request.Caller = caller;
+        // What these services keep comes from bodies; one naming a key twice would be stored ambiguous.
+        if (UniqueKeys.Refusal(recorded.Body) is { } duplicate) return duplicate;
         try
         {
             return handler(request);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or FormatException or
+                                       OverflowException)
         {
             return ScriptedAnswer.Error(400, "BadRequest", "The request is malformed: " + e.Message);
         }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace LocalBackend.PlayerServices;
 
@@ -27,13 +26,14 @@ public sealed class ProfileEndpoints
         var s = request.Segments;
         if (s.Length != 6) return ScriptedAnswer.Text(404, "");
         var app = s[3];
-        if (s[4] == "player" && long.TryParse(s[5], NumberStyles.None, CultureInfo.InvariantCulture, out var player))
+        if (s[4] == "player")
         {
+            var player = ServiceRequest.PlayerId(s[5]);
             if (request.Method != "GET" && player != request.Caller) return PlayerServiceEndpoints.Forbidden();
             return request.Method switch
             {
-                "GET" => Find(app, player) is { } found ? ScriptedAnswer.EnvelopeData(Shown(found, request.Caller)) : Missing(player),
-                "PUT" => ScriptedAnswer.EnvelopeData(Set(app, player, request.Body())),
+                "GET" => Find(app, player) is { } found ? Data(json => Write(json, found, request.Caller)) : Missing(player),
+                "PUT" => Data(json => Write(json, Set(app, player, request.Body()), request.Caller)),
                 "DELETE" => Delete(app, player),
                 _ => ScriptedAnswer.Text(405, ""),
             };
@@ -47,11 +47,15 @@ public sealed class ProfileEndpoints
         };
     }
 
-    private string? Find(string app, long player) =>
-        _store.Rows("SELECT player, name, attributes, metadata, created_at, updated_at FROM profiles WHERE app = $app AND player = $player",
-            Write, ("$app", app), ("$player", player)).FirstOrDefault();
+    private const string Columns = "player, name, attributes, metadata, created_at, updated_at";
 
-    private string Set(string app, long player, JsonElement body)
+    // The bytes a profile's reply carries of what is kept, read from the rows' headers and not from the values.
+    private const string Bytes = "octet_length(name) + octet_length(attributes) + octet_length(metadata)";
+
+    private StoredProfile? Find(string app, long player) =>
+        _store.Rows($"SELECT {Columns} FROM profiles WHERE app = $app AND player = $player", Read, ("$app", app), ("$player", player)).FirstOrDefault();
+
+    private StoredProfile Set(string app, long player, JsonElement body)
     {
         var name = body.TryGetProperty("profile_name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
         var attributes = body.TryGetProperty("attributes", out var a) && a.ValueKind == JsonValueKind.Object ? Attributes(a) : "{}";
@@ -76,35 +80,46 @@ public sealed class ProfileEndpoints
             return ScriptedAnswer.EnvelopeData("null");
         });
 
+    // At most a page of players, and at most the reply's bytes of what they keep, sized before any profile is read.
     private ScriptedAnswer BatchGet(string app, JsonElement body, long caller)
     {
-        var profiles = body.GetProperty("ids").EnumerateArray()
-            .Select(id => long.TryParse(id.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? Find(app, p) : null)
-            .OfType<string>().Select(p => Shown(p, caller));
-        return ScriptedAnswer.EnvelopeData("[" + string.Join(",", profiles) + "]");
+        var players = body.GetProperty("ids").EnumerateArray().Select(id => ServiceRequest.PlayerId(id.GetString())).Distinct().ToList();
+        if (players.Count > ReplyBounds.MaxPage) return ReplyBounds.PageTooLarge(players.Count);
+        var read = _store.Atomically(() =>
+        {
+            var bytes = players.Sum(p => _store.Scalar($"SELECT COALESCE(SUM({Bytes}), 0) FROM profiles WHERE app = $app AND player = $player",
+                ("$app", app), ("$player", p)));
+            return (Bytes: bytes, Profiles: bytes > ReplyBounds.MaxBytes ? null : players.Select(p => Find(app, p)).OfType<StoredProfile>().ToList());
+        });
+        return read.Profiles is { } profiles ? List(profiles, caller) : ReplyBounds.TooLarge(read.Bytes);
     }
 
-    // Names containing the text, without regard to case, in player order.
+    // Names containing the text, without regard to case, in player order; a page of at most the page cap and the reply's bytes.
     private ScriptedAnswer Search(string app, JsonElement parameters, long caller)
     {
         var name = parameters.TryGetProperty("profile_name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
-        var profiles = _store.Rows("""
-            SELECT player, name, attributes, metadata, created_at, updated_at FROM profiles
-            WHERE app = $app AND ($name IS NULL OR instr(lower(name), lower($name)) > 0) ORDER BY player LIMIT $limit OFFSET $offset
-            """, Write, ("$app", app), ("$name", name), ("$limit", parameters.GetProperty("limit").GetInt32()),
-            ("$offset", parameters.GetProperty("offset").GetInt32()));
-        return ScriptedAnswer.EnvelopeData("[" + string.Join(",", profiles.Select(p => Shown(p, caller))) + "]");
+        var limit = parameters.GetProperty("limit").GetInt32();
+        var offset = parameters.GetProperty("offset").GetInt32();
+        if (limit < 0 || offset < 0) return ScriptedAnswer.Error(400, "BadRequest", "\"limit\" and \"offset\" are at least 0.");
+        if (limit > ReplyBounds.MaxPage) return ReplyBounds.PageTooLarge(limit);
+        const string Page = "FROM profiles WHERE app = $app AND ($name IS NULL OR instr(lower(name), lower($name)) > 0) ORDER BY player LIMIT $limit OFFSET $offset";
+        var query = new (string, object?)[] { ("$app", app), ("$name", name), ("$limit", limit), ("$offset", offset) };
+        var read = _store.Atomically(() =>
+        {
+            var bytes = _store.Scalar($"SELECT COALESCE(SUM(bytes), 0) FROM (SELECT {Bytes} AS bytes {Page})", query);
+            return (Bytes: bytes, Profiles: bytes > ReplyBounds.MaxBytes ? null : _store.Rows($"SELECT {Columns} {Page}", Read, query));
+        });
+        return read.Profiles is { } profiles ? List(profiles, caller) : ReplyBounds.TooLarge(read.Bytes);
     }
 
-    /// <summary>The stored profile as the caller sees it: whole for its own player, else without the personal attributes.</summary>
-    private static string Shown(string profile, long caller)
+    private static ScriptedAnswer List(List<StoredProfile> profiles, long caller) => ScriptedAnswer.EnvelopeData(Identity.IdentityReplies.Write(json =>
     {
-        var node = JsonNode.Parse(profile)!.AsObject();
-        if (node["id"]!.GetValue<string>() == caller.ToString(CultureInfo.InvariantCulture)) return profile;
-        var attributes = node["attributes"]!.AsObject();
-        foreach (var name in attributes.Select(a => a.Key).Where(k => !PublicAttributes.Contains(k)).ToList()) attributes.Remove(name);
-        return node.ToJsonString();
-    }
+        json.WriteStartArray();
+        foreach (var profile in profiles) Write(json, profile, caller);
+        json.WriteEndArray();
+    }));
+
+    private static ScriptedAnswer Data(Action<Utf8JsonWriter> write) => ScriptedAnswer.EnvelopeData(Identity.IdentityReplies.Write(write));
 
     private static ScriptedAnswer Missing(long player) =>
         ScriptedAnswer.EnvelopeError(404, 404, Identity.IdentityReplies.Write(json =>
@@ -135,17 +150,42 @@ public sealed class ProfileEndpoints
         json.WriteEndObject();
     });
 
-    private static string Write(Microsoft.Data.Sqlite.SqliteDataReader row) => Identity.IdentityReplies.Write(json =>
+    private static StoredProfile Read(Microsoft.Data.Sqlite.SqliteDataReader row) =>
+        new(row.GetInt64(0), row.GetString(1), row.GetString(2), row.GetString(3), row.GetString(4), row.GetString(5));
+
+    /// <summary>
+    /// The stored profile as the caller sees it: whole for its own player, else without the personal attributes. Each
+    /// key is written once, so a profile kept with a key twice still reads as one the kit takes.
+    /// </summary>
+    private static void Write(Utf8JsonWriter json, StoredProfile profile, long caller)
     {
         json.WriteStartObject();
-        json.WriteString("id", row.GetInt64(0).ToString(CultureInfo.InvariantCulture));
-        json.WriteString("profile_name", row.GetString(1));
+        json.WriteString("id", profile.Player.ToString(CultureInfo.InvariantCulture));
+        json.WriteString("profile_name", profile.Name);
         json.WritePropertyName("attributes");
-        json.WriteRawValue(row.GetString(2));
+        if (profile.Player == caller)
+        {
+            UniqueKeys.Write(json, profile.Attributes);
+        }
+        else
+        {
+            using var attributes = JsonDocument.Parse(profile.Attributes);
+            json.WriteStartObject();
+            foreach (var shown in attributes.RootElement.EnumerateObject().Where(a => PublicAttributes.Contains(a.Name)).GroupBy(a => a.Name))
+            {
+                json.WritePropertyName(shown.Key);
+                UniqueKeys.Write(json, shown.Last().Value);
+            }
+
+            json.WriteEndObject();
+        }
+
         json.WritePropertyName("metadata");
-        json.WriteRawValue(row.GetString(3));
-        json.WriteString("created_at", row.GetString(4));
-        json.WriteString("updated_at", row.GetString(5));
+        UniqueKeys.Write(json, profile.Metadata);
+        json.WriteString("created_at", profile.CreatedAt);
+        json.WriteString("updated_at", profile.UpdatedAt);
         json.WriteEndObject();
-    });
+    }
+
+    private sealed record StoredProfile(long Player, string Name, string Attributes, string Metadata, string CreatedAt, string UpdatedAt);
 }

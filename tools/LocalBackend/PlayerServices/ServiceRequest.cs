@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace LocalBackend.PlayerServices;
@@ -55,5 +56,22 @@ public sealed class ServiceRequest
 
     public bool Flag(string key) => Query.TryGetValue(key, out var value) && (value is "1" or "true" or "True");
 
-    public long? Number(string key) => Query.TryGetValue(key, out var value) && long.TryParse(value, out var n) ? n : null;
+    /// <summary>
+    /// The query's decimal number, null when the key is absent. A value that is not one (a word, a sign alone, past
+    /// 64 bits) throws <see cref="FormatException"/>, answered 400: read as absent it would turn a conditional write
+    /// into one that takes no condition.
+    /// </summary>
+    public long? Number(string key)
+    {
+        if (!Query.TryGetValue(key, out var value)) return null;
+        return long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new FormatException($"\"{key}\" must be a decimal number of at most 64 bits, not \"{value}\".");
+    }
+
+    /// <summary>A player id as the path or a body writes it; a text that is not one throws <see cref="FormatException"/>, answered 400.</summary>
+    public static long PlayerId(string? text) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var player)
+            ? player
+            : throw new FormatException($"\"{text}\" is not a player id (a decimal number of at most 64 bits).");
 }

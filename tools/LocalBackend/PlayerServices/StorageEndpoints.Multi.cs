@@ -11,7 +11,7 @@ public sealed partial class StorageEndpoints
         var players = Players(Payload(request));
         if (Unbounded(players.Select(p => (name, p))) is { } refused) return refused;
         if (!MayTouch(request, kind, players)) return PlayerServiceEndpoints.Forbidden();
-        return _store.Atomically(() => Reply(200, players.Select(p => (name, p, ReadForMulti(new BlobKey(app, kind, name, p), request))).ToList()));
+        return ReadMany(request, players.Select(p => (name, new BlobKey(app, kind, name, p))).ToList());
     }
 
     private ScriptedAnswer GetByIds(ServiceRequest request, string app, string kind)
@@ -22,8 +22,22 @@ public sealed partial class StorageEndpoints
         if (names.Count != players.Count) return ScriptedAnswer.Error(400, "BadRequest", "\"ids\" and \"blob-names\" differ in length.");
         if (Unbounded(players.Select((p, i) => (names[i], p))) is { } refused) return refused;
         if (!MayTouch(request, kind, players)) return PlayerServiceEndpoints.Forbidden();
-        return _store.Atomically(() =>
-            Reply(200, players.Select((p, i) => (names[i], p, ReadForMulti(new BlobKey(app, kind, names[i], p), request))).ToList()));
+        return ReadMany(request, players.Select((p, i) => (names[i], new BlobKey(app, kind, names[i], p))).ToList());
+    }
+
+    /// <summary>
+    /// The blobs' entries, sized from the store before any value is read: past <see cref="ReplyBounds.MaxBytes"/> the
+    /// call is refused with 413 and nothing is read or deleted. The reply is built once the store's lock is let go.
+    /// </summary>
+    private ScriptedAnswer ReadMany(ServiceRequest request, List<(string Name, BlobKey Key)> blobs)
+    {
+        var casOnly = request.Flag("cas-only");
+        var read = _store.Atomically(() =>
+        {
+            var bytes = casOnly ? 0 : blobs.Sum(b => Size(b.Key));
+            return (Bytes: bytes, Entries: bytes > ReplyBounds.MaxBytes ? null : blobs.Select(b => (b.Name, b.Key.Player, ReadForMulti(b.Key, request))).ToList());
+        });
+        return read.Entries is { } entries ? Reply(200, entries) : ReplyBounds.TooLarge(read.Bytes);
     }
 
     private ScriptedAnswer PutByName(ServiceRequest request, string app, string kind, string name)
@@ -34,16 +48,17 @@ public sealed partial class StorageEndpoints
         if (Unbounded(players.Select(p => (name, p))) is { } refused) return refused;
         if (!MayTouch(request, kind, players)) return PlayerServiceEndpoints.Forbidden();
         var appended = kind == "appendBlob" ? string.Concat(values.Select(v => v.GetString())) : "";
-        return _store.Atomically(() =>
+        var (status, entries) = _store.Atomically(() =>
         {
             // One blob the call would take past its bounds refuses the whole call before anything is written.
             var keys = players.Select(p => new BlobKey(app, kind, name, p)).ToList();
             var outOfRange = IsCounter(kind) ? keys.Where((k, i) => Sum(Find(k), Increment(values, i)) is null).ToList() : [];
-            if (outOfRange.Count > 0) return Reply(400, outOfRange.Select(k => (name, k.Player, StorageEntry.Fail(OutOfRange))).ToList());
+            if (outOfRange.Count > 0) return (400, outOfRange.Select(k => (name, k.Player, StorageEntry.Fail(OutOfRange))).ToList());
             var tooLong = kind == "appendBlob" ? keys.Where(k => !FitsAppend(Find(k), appended)).ToList() : [];
-            if (tooLong.Count > 0) return Reply(413, tooLong.Select(k => (name, k.Player, StorageEntry.Fail(TooLong))).ToList());
-            return Reply(200, keys.Select((k, i) => (name, k.Player, PutForMulti(k, appended, values, i))).ToList());
+            if (tooLong.Count > 0) return (413, tooLong.Select(k => (name, k.Player, StorageEntry.Fail(TooLong))).ToList());
+            return (200, keys.Select((k, i) => (name, k.Player, PutForMulti(k, appended, values, i))).ToList());
         });
+        return Reply(status, entries);
     }
 
     /// <summary>
@@ -83,8 +98,12 @@ public sealed partial class StorageEndpoints
 
     private static long Increment(List<JsonElement> values, int index) => values.Count == 0 ? 1 : values[Math.Min(index, values.Count - 1)].GetInt64();
 
-    private static List<long> Players(JsonElement payload) =>
-        payload.GetProperty("ids").EnumerateArray().Select(id => long.Parse(id.GetString()!, NumberStyles.None, CultureInfo.InvariantCulture)).ToList();
+    private static List<long> Players(JsonElement payload) => payload.GetProperty("ids").EnumerateArray().Select(id => ServiceRequest.PlayerId(id.GetString())).ToList();
+
+    /// <summary>The bytes the blob's value holds as kept, read from the row's header and not from the value; 0 when there is none.</summary>
+    private long Size(BlobKey key) =>
+        _store.Scalar("SELECT COALESCE(SUM(octet_length(value)), 0) FROM blobs WHERE app = $app AND kind = $kind AND name = $name AND player = $player",
+            Key(key));
 
     private StoredBlob? Find(BlobKey key) =>
         _store.Rows("SELECT value, cas FROM blobs WHERE app = $app AND kind = $kind AND name = $name AND player = $player",

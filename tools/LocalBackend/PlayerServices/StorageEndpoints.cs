@@ -37,10 +37,7 @@ public sealed partial class StorageEndpoints
     public ScriptedAnswer Answer(ServiceRequest request)
     {
         var s = request.Segments;
-        if (s.Length == 8 && Kinds.Contains(s[4]) && s[6] == "user" && long.TryParse(s[7], NumberStyles.None, CultureInfo.InvariantCulture, out var player))
-        {
-            return Single(request, s[3], s[4], s[5], player);
-        }
+        if (s.Length == 8 && Kinds.Contains(s[4]) && s[6] == "user") return Single(request, s[3], s[4], s[5], ServiceRequest.PlayerId(s[7]));
 
         if (s.Length == 8 && Kinds.Contains(s[4]) && s[6] == "users") return s[7] == "get" ? GetByName(request, s[3], s[4], s[5]) : PutByName(request, s[3], s[4], s[5]);
         if (s.Length == 7 && s[5] == "users" && s[6] == "get" && s[4] is "blobs" or "appendBlobs" or "incBlobs") return GetByIds(request, s[3], s[4][..^1]);

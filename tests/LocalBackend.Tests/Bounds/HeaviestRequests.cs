@@ -1,0 +1,253 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+
+namespace LocalBackend.Tests.Bounds;
+
+/// <summary>
+/// The heaviest request one player may send to each area of a running backend (past the caps where the caps once
+/// let it through, and the largest they take), beside another player's small call to the same area, and how long
+/// the small calls waited. The benchmarks link this file, so both measure the same requests.
+/// </summary>
+public sealed class HeaviestRequests : IDisposable
+{
+    public const string Storage = "storage", Profiles = "profiles", Leaderboards = "leaderboards", Search = "search",
+        Conversations = "conversations", Payments = "payments", Identity = "identity";
+
+    public static readonly string[] Areas = [Storage, Profiles, Leaderboards, Search, Conversations, Payments, Identity];
+
+    // Blobs and documents as large as one request may store, and many of them: together far past any reply's cap
+    // (40 blobs of 8 MiB once built a 319 MiB reply inside the store's transaction).
+    private const int Large = 8 * 1024 * 1024 - 4096;
+    private const int LargeBlobs = 40;
+    private const int LargeDocuments = 12;
+    private const int ConversationCount = 30_000;
+    private const string Password = "heavy-password";
+
+    private readonly BackendServer _server;
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(300) };
+    private readonly (string Token, long Player) _heavy, _small;
+
+    public HeaviestRequests(BackendServer server)
+    {
+        _server = server;
+        _heavy = NewPlayer();
+        _small = NewPlayer();
+    }
+
+    public void Dispose() => _http.Dispose();
+
+    /// <summary>Fills the area's store with what its heaviest request reads, and the small call's own data.</summary>
+    public async Task Seed(string area)
+    {
+        var store = _server.PlayerServices.Store;
+        var (heavy, small) = (_heavy.Player, _small.Player);
+        switch (area)
+        {
+            case Storage:
+                // The text is made inside SQLite: nothing of it passes through this process.
+                store.Atomically(() =>
+                {
+                    for (var i = 0; i < LargeBlobs; i++)
+                    {
+                        store.Execute("INSERT INTO blobs VALUES ('42', 'blob', 'h', $player, replace(hex(zeroblob($half)), '0', 'v'), $cas)",
+                            ("$player", 30_000_000_000 + i), ("$half", Large / 2), ("$cas", i + 1));
+                    }
+
+                    for (var i = 0; i < ReplyBounds.MaxPage; i++)
+                    {
+                        store.Execute("INSERT INTO blobs VALUES ('42', 'blob', 'm', $player, replace(hex(zeroblob($half)), '0', 'v'), $cas)",
+                            ("$player", 31_000_000_000 + i), ("$half", ReplyBounds.MaxBytes / ReplyBounds.MaxPage / 2 - 64), ("$cas", 1000 + i));
+                    }
+
+                    return 0;
+                });
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, $"storage/v1/app/42/blob/s/user/{small}", """{"payload":{"ttl":0,"value":"v"}}""", _small.Token));
+                break;
+            case Profiles:
+                store.Atomically(() =>
+                {
+                    for (var i = 0; i < 2 * ReplyBounds.MaxPage; i++)
+                    {
+                        // A batch of the first hundred is past the reply's cap; a page of the second hundred just within it.
+                        var half = i < ReplyBounds.MaxPage ? 32 * 1024 : ReplyBounds.MaxBytes / ReplyBounds.MaxPage / 2 - 256;
+                        store.Execute("""
+                            INSERT INTO profiles VALUES ('42', $player, 'heavy', '{}', '{"m":"' || replace(hex(zeroblob($half)), '0', 'm') || '"}', 'c', 'u')
+                            """, ("$player", 32_000_000_000 + i), ("$half", half));
+                    }
+
+                    return 0;
+                });
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Put, $"playerprofile/v1/app/42/player/{small}", """{"profile_name":"small"}""", _small.Token));
+                break;
+            case Leaderboards:
+                store.Atomically(() =>
+                {
+                    for (var i = 0; i < 20_000; i++) store.Execute("INSERT INTO scores VALUES ('42', 'big', $player, $score, NULL, NULL)", ("$player", 33_000_000_000 + i), ("$score", i % 997));
+                    for (var i = 0; i < 3000; i++) store.Execute("INSERT INTO scores VALUES ('42', $board, $player, 5, NULL, NULL)", ("$board", $"b{i}"), ("$player", heavy));
+                    store.Execute("INSERT INTO scores VALUES ('42', 'big', $player, 500, NULL, NULL)", ("$player", heavy));
+                    return 0;
+                });
+                break;
+            case Search:
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Put, "finder/app/42/index/heavy", """{"settingsId":"s"}""", _heavy.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Put, "finder/app/42/index/small", """{"settingsId":"s"}""", _small.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Put, "finder/app/42/index/small/id/d", """{"t":"v"}""", _small.Token));
+                store.Atomically(() =>
+                {
+                    for (var i = 0; i < LargeDocuments; i++)
+                    {
+                        store.Execute("INSERT INTO search_documents VALUES ('42', 'heavy', $id, 1, '{\"t\":\"' || replace(hex(zeroblob($half)), '0', 'v') || '\"}')",
+                            ("$id", $"l{i:D2}"), ("$half", Large / 2));
+                    }
+
+                    for (var i = 0; i < 2000; i++) store.Execute("INSERT INTO search_documents VALUES ('42', 'heavy', $id, 1, '{\"t\":\"w\"}')", ("$id", $"s{i:D4}"));
+                    return 0;
+                });
+                break;
+            case Conversations:
+                var conversations = _server.Conversations.Store;
+                conversations.Atomically(() =>
+                {
+                    for (var i = 0; i < ConversationCount; i++)
+                    {
+                        conversations.Execute("INSERT INTO conversations VALUES ('42', $id, $player, 'public', NULL, '{}', $at, $at)", ("$id", $"h{i}"), ("$player", heavy),
+                            ("$at", (double)i));
+                        conversations.Execute("INSERT INTO subscribers (app, conv, player, since) VALUES ('42', $id, $player, 0)", ("$id", $"h{i}"), ("$player", heavy));
+                    }
+
+                    return 0;
+                });
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "conversation/create", """{"id":"small"}""", _small.Token));
+                break;
+            case Payments:
+                _server.Payments.Store.Atomically(() =>
+                {
+                    for (var i = 0; i < 1000; i++)
+                    {
+                        _server.Payments.Store.Execute("INSERT INTO purchases (player, transaction_id, product_id, request_id, os, occurred_at, consumed) " +
+                                                       "VALUES ($player, $id, 'gems', NULL, 'android', 0, 0)", ("$player", heavy), ("$id", $"t{i}"));
+                    }
+
+                    return 0;
+                });
+                break;
+            case Identity:
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "wis/v2/app/42/account/create",
+                    $$"""{"login":{"type":"EMAIL_PASSWORD","id":"heavy@example.com","secret":"{{Password}}"} }""", null));
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The area's heaviest requests, one after the other: those past a cap answered (now 413, once 200), none with a
+    /// 500; those within the caps served.
+    /// </summary>
+    public async Task Heavy(string area)
+    {
+        var heavy = _heavy.Player;
+        string Ids(IEnumerable<long> players) => string.Join(",", players.Select(p => $"\"{p}\""));
+        switch (area)
+        {
+            case Storage:
+                await Answered(Send(HttpMethod.Post, "storage/v1/app/42/blob/h/users/get",
+                    $$"""{"payload":{"ids":[{{Ids(Enumerable.Range(0, LargeBlobs).Select(i => 30_000_000_000L + i))}}]} }""", _heavy.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "storage/v1/app/42/blob/m/users/get",
+                    $$"""{"payload":{"ids":[{{Ids(Enumerable.Range(0, ReplyBounds.MaxPage).Select(i => 31_000_000_000L + i))}}]} }""", _heavy.Token));
+                break;
+            case Profiles:
+                await Answered(Send(HttpMethod.Post, "playerprofile/v1/app/42/players/batchget",
+                    $$"""{"ids":[{{Ids(Enumerable.Range(0, ReplyBounds.MaxPage).Select(i => 32_000_000_000L + i))}}]}""", _heavy.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "playerprofile/v1/app/42/players/search",
+                    $$"""{"params":{"profile_name":"heavy","offset":{{ReplyBounds.MaxPage}},"limit":{{ReplyBounds.MaxPage}}} }""", _heavy.Token));
+                break;
+            case Leaderboards:
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Get, $"leaderboards/v2/app/42/id/{heavy}?with_rank=true&details=true", null, _heavy.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Get, "leaderboards/v2/app/42/leaderboard/big?rank=15000&before=49&after=50", null, _heavy.Token));
+                break;
+            case Search:
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "finder/app/42/index/heavy/search", """{"queryId":"match_all"}""", _heavy.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "finder/app/42/index/heavy/search", """{"queryId":"term","params":{"field":"t","value":"none"}}""", _heavy.Token));
+                break;
+            case Conversations:
+                await Answered(Send(HttpMethod.Post, "conversation/getSubscribedConversations", """{"filters":{"pageNumber":0,"pageSize":30000,"size":50}}""", _heavy.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "conversation/getSubscribedConversations",
+                    $$"""{"filters":{"pageNumber":0,"pageSize":{{ReplyBounds.MaxPage}},"size":50} }""", _heavy.Token));
+                break;
+            case Payments:
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Get, "iap/v3/transactions?page=1&per_page=100000", null, _heavy.Token));
+                break;
+            case Identity:
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "wis/v2/app/42/account/recover",
+                    $$"""{"login":{"type":"EMAIL_PASSWORD","id":"heavy@example.com","secret":"{{Password}}"} }""", null));
+                break;
+        }
+    }
+
+    /// <summary>Another player's small call to the same area.</summary>
+    public Task Small(string area) => Expect(HttpStatusCode.OK, area switch
+    {
+        Storage => Send(HttpMethod.Get, $"storage/v1/app/42/blob/s/user/{_small.Player}", null, _small.Token),
+        Profiles => Send(HttpMethod.Get, $"playerprofile/v1/app/42/player/{_small.Player}", null, _small.Token),
+        Leaderboards => Send(HttpMethod.Put, $"leaderboards/v2/app/42/leaderboard/small/id/{_small.Player}", """{"score":1}""", _small.Token),
+        Search => Send(HttpMethod.Get, "finder/app/42/index/small/id/d", null, _small.Token),
+        Conversations => Send(HttpMethod.Post, "conversation/get", """{"ids":"small"}""", _small.Token),
+        Payments => Send(HttpMethod.Get, "iap/v3/transactions/unconsumed", null, _small.Token),
+        _ => Send(HttpMethod.Post, "wis/v2/app/42/account/create", "{}", null),
+    });
+
+    /// <summary>
+    /// The waits of the small calls made back to back while the heavy requests run <paramref name="rounds"/> times,
+    /// longest first, and how long the heavy rounds took in all.
+    /// </summary>
+    public async Task<(List<TimeSpan> Waits, TimeSpan Heavy)> Beside(string area, int rounds)
+    {
+        var clock = Stopwatch.StartNew();
+        var heavy = Task.Run(async () =>
+        {
+            for (var i = 0; i < rounds; i++) await Heavy(area);
+        });
+        var waits = new List<TimeSpan>();
+        while (!heavy.IsCompleted)
+        {
+            var started = clock.Elapsed;
+            await Small(area);
+            waits.Add(clock.Elapsed - started);
+        }
+
+        await heavy;
+        return (waits.OrderDescending().ToList(), clock.Elapsed);
+    }
+
+    private (string Token, long Player) NewPlayer()
+    {
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        return (install.Token, install.PlayerId);
+    }
+
+    private async Task<HttpStatusCode> Send(HttpMethod method, string target, string? body, string? token)
+    {
+        using var message = new HttpRequestMessage(method, _server.BaseUrl + target);
+        if (body is not null) message.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        if (token is not null) message.Headers.TryAddWithoutValidation("Authorization", "token " + token);
+        message.Headers.Add("app-id", "42");
+        using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead);
+        // Read to the end, as a client does, but without keeping it.
+        await using var stream = await response.Content.ReadAsStreamAsync();
+        await stream.CopyToAsync(Stream.Null);
+        return response.StatusCode;
+    }
+
+    private static async Task Expect(HttpStatusCode expected, Task<HttpStatusCode> call)
+    {
+        var status = await call;
+        if (status != expected) throw new InvalidOperationException($"A call answered {(int)status}, not {(int)expected}.");
+    }
+
+    // A request past a cap may be refused as too large, or served; it may not fail.
+    private static async Task Answered(Task<HttpStatusCode> call)
+    {
+        var status = await call;
+        if (status is not (HttpStatusCode.OK or HttpStatusCode.RequestEntityTooLarge)) throw new InvalidOperationException($"A heavy request answered {(int)status}.");
+    }
+}
