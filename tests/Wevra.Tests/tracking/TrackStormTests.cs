@@ -82,9 +82,11 @@ public sealed class TrackStormTests : TrackingTest
         var delivered = Delivered();
         var lost = Expected().Where(t => !delivered.Contains(t)).ToList();
         var gaps = Gaps(posts.Take(postsBefore).ToList());
+        var asked = gaps.Where(g => g.Status == 429).ToList();
         _output.WriteLine($"{posts.Sum(p => p.Records)} records sent in {posts.Count} posts ({posts.Count(p => p.Status != 200)} refused); " +
             $"{deliveredBefore} of {Expected().Count} delivered before the restart, {kept} kept for it, {lost.Count} lost; " +
-            $"smallest gap after a Retry-After: {gaps.Where(g => g.Asked > 0).Min(g => g.Gap)} s (asked {gaps.Where(g => g.Asked > 0).MinBy(g => g.Gap).Asked} s)");
+            $"smallest gap after a Retry-After: {asked.Min(g => g.Gap)} s (asked {asked.MinBy(g => g.Gap).Asked} s), " +
+            $"smallest margin over the ask: {asked.Min(g => g.Gap - g.Asked)} s; smallest gap after a 5xx: {gaps.Where(g => g.Status != 429).Min(g => g.Gap)} s");
 
         Assert.Empty(lost);
         Assert.True(StormOver(), "the storm was not used up");
