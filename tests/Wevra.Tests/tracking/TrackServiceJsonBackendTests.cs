@@ -52,6 +52,7 @@ public sealed class TrackServiceJsonBackendTests : LoggingTest
     [InlineData(500, "date+30", 30.0)]
     [InlineData(429, "date-30", 0.0)]
     [InlineData(429, "Sunday, 06-Nov-94 08:49:37 GMT", 0.0)]
+    [InlineData(429, "Sun Nov  6 08:49:37 1994", 0.0)]
     [InlineData(429, "99999999999999999999", 86400.0)]
     [InlineData(429, "-5", null)]
     [InlineData(429, "later", null)]
