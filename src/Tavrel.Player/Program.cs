@@ -10,6 +10,9 @@ using Tavrel.Player;
 using Tavrel.Player.Drawings;
 using Tavrel.Player.Terminal;
 
+// A terminal that is closed or full ends the lines, not the run.
+QuietTerminalWriter.Install();
+
 if (!PlayerOptions.TryParse(args, out var options, out var error))
 {
     Console.Error.WriteLine("Tavrel player: " + error);

@@ -162,15 +162,15 @@ public partial class TransportTcp : TransportCommon
     {
         try
         {
+            // A connect that ends after its socket was cleaned up (the connection closed while connecting, or replaced
+            // by a newer one) has nothing left to do: the cleanup already moved the state, and moving it again would
+            // only refuse the transition or take a newer connect's state.
             var current = socket;
-            if (current is null)
+            if (current is null || !ReferenceEquals(current, connecting))
             {
-                TransitionState(State.Connecting, State.Disconnected);
+                Log<TransportTcp>.Debug("A connect to {0}:{1} ended after its connection was closed", host, port);
                 return;
             }
-
-            // A connect of a socket already replaced by a newer connection has nothing left to do.
-            if (!ReferenceEquals(current, connecting)) return;
 
             if (!current.Connected)
             {

@@ -54,9 +54,10 @@ public partial class VroonClient
         SendPing();
     }
 
+    /// <summary>A ping that finds the connection gone is not sent, and says nothing: the loss is handled as a loss.</summary>
     internal void SendPing()
     {
-        if (SendRequest(PingCommand).IsSuccessful) pingSentOnConnection = true;
+        if (SendRequest(PingCommand, quiet: true).IsSuccessful) pingSentOnConnection = true;
     }
 
     /// <summary>A pong after our own ping on this connection proves it; an unasked one proves nothing.</summary>
@@ -99,7 +100,9 @@ public partial class VroonClient
             connectedAt = lastPingSent;
             connectionOnTrial = true;
             pingSentOnConnection = false;
-            if (!string.IsNullOrEmpty(accessToken)) CreateSession();
+            // The event comes a frame after the socket's thread raised it: a connection cut meanwhile gets no session
+            // command, and its own Disconnected follows.
+            if (!string.IsNullOrEmpty(accessToken) && TransportState == State.Connected) CreateSession();
         }
         else if (args.State == State.Disconnected)
         {

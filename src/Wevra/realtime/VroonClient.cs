@@ -142,12 +142,18 @@ public partial class VroonClient : VroonClientBase
         }
     }
 
-    /// <summary>Sends one command when the transport is connected; the session command is logged without its token.</summary>
-    internal Result<VroonError> SendRequest(string msg)
+    /// <summary>
+    /// Sends one command when the transport is connected; the session command is logged without its token. A quiet
+    /// send refused for the transport's state logs no failed check: the socket's thread may have closed the connection
+    /// between the caller's look at the state and this one.
+    /// </summary>
+    internal Result<VroonError> SendRequest(string msg, bool quiet = false)
     {
         if (isDisposed) return Result<VroonError>.Error(VroonError.ClientDisposed, "VroonClient is disposed");
         Log<VroonClient>.Trace("Sending command via {0}: ", Redacted(msg));
-        if (Preconditions.True(TransportState == State.Connected, incorrectTransportStatePreconditionDetailsText, TransportState, State.Connected))
+        var state = TransportState;
+        if (quiet ? state == State.Connected
+                : Preconditions.True(state == State.Connected, incorrectTransportStatePreconditionDetailsText, state, State.Connected))
         {
             transport!.Send(msg);
             return Result<VroonError>.Success();
@@ -170,7 +176,7 @@ public partial class VroonClient : VroonClientBase
     {
         isAuthenticated = false;
         var command = SessionCommandPrefix + accessToken + SessionCommandClientId + ((int)DeviceInfo.ClientId).ToString(CultureInfo.InvariantCulture);
-        var sent = SendRequest(command);
+        var sent = SendRequest(command, quiet: true);
         if (!sent.IsSuccessful)
         {
             Log<VroonClient>.Warn("Failed to establish a new session.");

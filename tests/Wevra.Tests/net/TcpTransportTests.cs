@@ -130,6 +130,47 @@ public sealed class TcpTransportTests : IDisposable
         Assert.Equal(0, read.BytesRead);
     }
 
+    [Fact]
+    public async Task Dispose_WithReadPending_LeavesNoFaultUnobserved()
+    {
+        const int transports = 40;
+        var aborted = 0;
+        EventHandler<UnobservedTaskExceptionEventArgs> count = (_, e) =>
+        {
+            if (e.Exception.InnerExceptions.Any(x => x is SocketException { SocketErrorCode: SocketError.OperationAborted })) Interlocked.Increment(ref aborted);
+        };
+        TaskScheduler.UnobservedTaskException += count;
+        try
+        {
+            await CloseWithReadsPending(transports);
+            for (var i = 0; i < 3; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+        }
+        finally
+        {
+            TaskScheduler.UnobservedTaskException -= count;
+        }
+
+        // Each such read used to leave one fault (most are collected here); a stray one from a test running beside
+        // this one is not this fault.
+        Assert.True(aborted < 10, $"{aborted} socket faults went unobserved");
+    }
+
+    private async Task CloseWithReadsPending(int transports)
+    {
+        for (var i = 0; i < transports; i++)
+        {
+            var (transport, peer) = await ConnectedPairAsync();
+            using var _ = peer;
+            var pending = transport.Read(new byte[8], 0, 8);
+            transport.Dispose();
+            Assert.Equal(0, (await pending.WaitAsync(Wait)).BytesRead);
+        }
+    }
+
     private sealed class CountingWrapperFactory : TcpWrapperFactoryBase
     {
         public CountingClient Client { get; } = new();

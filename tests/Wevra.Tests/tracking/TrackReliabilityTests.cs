@@ -45,7 +45,7 @@ public sealed class TrackReliabilityTests : IDisposable
     public async Task KillAndRestart_EveryWrittenEventArrivesAtLeastOnce_RefusedBatchNeverAgain()
     {
         _server.Tracking
-            .When(HasSoak("count"), ScriptedAnswer.Text(500, ""))
+            .When(HasSoak("count"), ScriptedAnswer.Text(400, ""))
             .When(HasSoak("milestone"), ScriptedAnswer.Text(503, ""))
             .When(HasSoak("count"), ScriptedAnswer.Drop(), 4);
 

@@ -1,5 +1,6 @@
 using LocalBackend;
 using LocalBackend.Tracking;
+using Wevra.Core.Util;
 using Wevra.Tests.Core.Logging;
 using Wevra.Tests.Services.Common;
 using Wevra.Wdk.Services.Track;
@@ -43,6 +44,42 @@ public sealed class TrackServiceJsonBackendTests : LoggingTest
         Assert.False(result.IsSuccessful);
         Assert.Equal("Failed to extract response", result.ErrorInfo!.Message);
         Assert.Equal(retryable, result.ErrorValue.IsRetryable);
+    }
+
+    [Theory]
+    [InlineData(429, "7", 7.0)]
+    [InlineData(503, " 120 ", 120.0)]
+    [InlineData(500, "date+30", 30.0)]
+    [InlineData(429, "date-30", 0.0)]
+    [InlineData(429, "Sunday, 06-Nov-94 08:49:37 GMT", 0.0)]
+    [InlineData(429, "Sun Nov  6 08:49:37 1994", 0.0)]
+    [InlineData(429, "99999999999999999999", 86400.0)]
+    [InlineData(429, "-5", null)]
+    [InlineData(429, "later", null)]
+    [InlineData(429, null, null)]
+    [InlineData(400, "7", null)]
+    public void LogEvents_Refusal_CarriesItsStatusAndTheWaitItAsksFor(int status, string? retryAfter, double? seconds)
+    {
+        // Whole seconds, as an HTTP date has.
+        var now = new DateTime(DateTime.UtcNow.Ticks / TimeSpan.TicksPerSecond * TimeSpan.TicksPerSecond, DateTimeKind.Utc);
+        TimeUtil.OverrideDateTimeUtc = now;
+        var header = retryAfter is not null && retryAfter.StartsWith("date", StringComparison.Ordinal)
+            ? now.AddSeconds(int.Parse(retryAfter[4..], System.Globalization.CultureInfo.InvariantCulture)).ToString("r", System.Globalization.CultureInfo.InvariantCulture)
+            : retryAfter;
+        var headers = header is null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["Retry-After"] = header };
+        _scope.Server.Tracking.When(_ => true, ScriptedAnswer.Text(status, "", headers), 10);
+
+        try
+        {
+            var result = _scope.Run(_service.LogEvents(new[] { new TrackEvent("e", "1", "{\"k\":1}", false) }));
+
+            Assert.Equal(status, result.ErrorValue.Status);
+            Assert.Equal(seconds, result.ErrorValue.RetryAfter?.TotalSeconds);
+        }
+        finally
+        {
+            TimeUtil.OverrideDateTimeUtc = null;
+        }
     }
 
     [Fact]

@@ -30,7 +30,14 @@ public class ConsoleAppender : AppenderBase
     public override void WriteMessage(LogLevel level, string name, string message, Exception? e, string? stackTrace, DateTime timeOccurred)
     {
         var line = FormatLine(level, name, message, e, timeOccurred);
-        (writer ?? Console.Out).Write(line + Environment.NewLine);
+        try
+        {
+            (writer ?? Console.Out).Write(line + Environment.NewLine);
+        }
+        catch (Exception error) when (error is IOException or ObjectDisposedException)
+        {
+            // A closed or full terminal loses the line; logging never fails its caller.
+        }
     }
 
     internal static string FormatLine(LogLevel level, string name, string message, Exception? e, DateTime timeOccurred)

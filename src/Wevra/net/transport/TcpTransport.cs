@@ -67,21 +67,15 @@ public class TcpTransport : TransportBase
             return Task.FromResult(new TransportReadResult(new ErrorInfo(null, DisposedMessage)));
         }
 
+        // The task-based read, not Begin/End: a stream closed under a pending read ends the read's own task as
+        // faulted, and only a continuation that reads it keeps that fault from going unobserved.
         var stream = client.GetStream();
-        var source = new TaskCompletionSource<TransportReadResult>();
-        stream.BeginRead(readBuffer, offset, size, handle =>
-        {
-            try
+        return stream.ReadAsync(readBuffer, offset, size).ContinueWith(read =>
             {
-                source.TrySetResult(new TransportReadResult(stream.EndRead(handle)));
-            }
-            catch (Exception e)
-            {
+                if (read.IsCompletedSuccessfully) return new TransportReadResult(read.Result);
                 var message = string.Format(CultureInfo.InvariantCulture, "Error reading {0} bytes from the input stream.", size);
-                source.TrySetResult(new TransportReadResult(new ErrorInfo(null, message, null, e)));
-            }
-        }, null);
-        return source.Task;
+                return new TransportReadResult(new ErrorInfo(null, message, null, FaultOf(read)));
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Throws at the call when the client is not connected or the arguments are out of range.</summary>
@@ -93,22 +87,24 @@ public class TcpTransport : TransportBase
         }
 
         var stream = client.GetStream();
-        var source = new TaskCompletionSource<Result>();
-        stream.BeginWrite(bytes, offset, size, handle =>
-        {
-            try
+        return stream.WriteAsync(bytes, offset, size).ContinueWith(write =>
             {
-                stream.EndWrite(handle);
-                stream.Flush();
-                source.TrySetResult(Result.Success());
-            }
-            catch (Exception e)
-            {
-                source.TrySetResult(Result.Error(null, "Error writing bytes to the input stream.", null, e));
-            }
-        }, null);
-        return source.Task;
+                try
+                {
+                    if (!write.IsCompletedSuccessfully) return Result.Error(null, "Error writing bytes to the input stream.", null, FaultOf(write));
+                    stream.Flush();
+                    return Result.Success();
+                }
+                catch (Exception e)
+                {
+                    return Result.Error(null, "Error writing bytes to the input stream.", null, e);
+                }
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
+
+    /// <summary>The task's own fault (reading it marks it observed), or a cancellation.</summary>
+    private static Exception FaultOf(Task task) =>
+        task.Exception is { } fault ? fault.InnerException ?? fault : new OperationCanceledException("The operation was canceled.");
 
     protected override void Dispose(bool disposing)
     {

@@ -8,6 +8,7 @@ public partial class BatchedTrackService
     private void OnJobDropped(object? sender, JobDroppedEventArgs<TrackEventBase> args)
     {
         var isHigh = ReferenceEquals(sender, highPriorityBatcher);
+        if (args.Job is { } job) refusedSends.Remove(job);
         (isHigh ? highLedger : normalLedger)?.Drop(args.Job, args.Cause);
         var (cause, reason) = MapCause(args.Cause, args.CancelReason);
         ReportDropped(args.Job, isHigh, cause, reason);

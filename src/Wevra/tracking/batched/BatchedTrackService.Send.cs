@@ -66,7 +66,7 @@ public partial class BatchedTrackService
 
     private void SendBatch(IEnumerable<TrackEventBase> jobs, Action<BatchRetryType> callback, bool isHighPriorityBatcher)
     {
-        if (netStatus is not { IsOnline: true } || !serviceClient!.HasUserAuth)
+        if (netStatus is not { IsOnline: true } || !serviceClient!.HasUserAuth || IsHeld())
         {
             callback(BatchRetryType.UncountedRetry);
             RaiseOnBatchFlush(false, isHighPriorityBatcher);
@@ -87,12 +87,21 @@ public partial class BatchedTrackService
     private void OnBatchSent(Task<Result<LogEventsResult, LogEventsError>> task, List<TrackEventBase> events, Action<BatchRetryType> callback,
         bool isHighPriorityBatcher, BatchDiskLedger<TrackEventBase> ledger, int fileId, long generation)
     {
-        var finished = task.Status == TaskStatus.RanToCompletion && IsFinished(task.Result);
+        var refusal = RefusalOf(task);
+        var finished = refusal is null && task.Status == TaskStatus.RanToCompletion && IsFinished(task.Result);
         var storageDisposed = ledger.Storage.IsDisposed;
         if (storageDisposed) Log.Warn("Attempting to end batch but trackStorage has already been disposed.");
 
+        if (refusal is not null)
+        {
+            OnBatchRefused(refusal, events, callback, isHighPriorityBatcher, ledger, fileId, generation, storageDisposed);
+            RaiseOnBatchFlush(false, isHighPriorityBatcher);
+            return;
+        }
+
         if (finished)
         {
+            OnBatchAnswered(events);
             callback(BatchRetryType.None);
             if (!storageDisposed)
             {

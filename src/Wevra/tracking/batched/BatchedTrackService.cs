@@ -105,6 +105,9 @@ public partial class BatchedTrackService : BatchedTrackServiceBase
 
         this.checkHighPriority = checkHighPriority ?? noHighPriority;
 
+        // After the batchers, so a hold that ends on a heartbeat lets them send from the next one.
+        WatchHold(heartBeat!);
+
         batcher.OnBeforeBatch += OnBeforeBatch;
         batcher.OnJobDropped += OnJobDropped;
         highPriorityBatcher.OnBeforeBatch += OnBeforeBatch;
@@ -147,12 +150,16 @@ public partial class BatchedTrackService : BatchedTrackServiceBase
 
     public override void PauseBatchers()
     {
+        pausedByCaller = true;
         batcher?.Pause();
         highPriorityBatcher?.Pause();
     }
 
+    /// <summary>Resumes both batchers, unless a refused batch's wait is still running (they go on when it ends).</summary>
     public override void ResumeBatchers()
     {
+        pausedByCaller = false;
+        if (holding) return;
         batcher?.Resume();
         highPriorityBatcher?.Resume();
     }
@@ -162,6 +169,7 @@ public partial class BatchedTrackService : BatchedTrackServiceBase
         if (disposed) return;
         disposed = true;
         if (!disposing) return;
+        StopWatchingHold();
         batcher?.Dispose();
         highPriorityBatcher?.Dispose();
         normalPriorityStorage?.Dispose();

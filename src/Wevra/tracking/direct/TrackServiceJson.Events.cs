@@ -93,7 +93,10 @@ public partial class TrackServiceJson
     {
         if (!content.IsSuccessful)
         {
-            return Result<LogEventsResult, LogEventsError>.Error(new LogEventsError(content.IsRetryable), FailedToExtract, content.ErrorInfo);
+            var response = content.Response;
+            var status = response?.Status ?? 0;
+            var retryAfter = ServerRefusal.IsServerRefusal(status) ? ServerRefusal.RetryAfter(response, TimeUtil.CurrentDateTime()) : null;
+            return Result<LogEventsResult, LogEventsError>.Error(new LogEventsError(content.IsRetryable, status, retryAfter), FailedToExtract, content.ErrorInfo);
         }
 
         LogEventsResponse reply;

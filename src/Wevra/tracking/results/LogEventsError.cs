@@ -8,5 +8,19 @@ public class LogEventsError
         IsRetryable = isRetryable;
     }
 
+    /// <summary>A batch the backend answered with an HTTP status, and the wait its "Retry-After" header asked for.</summary>
+    public LogEventsError(bool isRetryable, int status, TimeSpan? retryAfter)
+    {
+        IsRetryable = isRetryable;
+        Status = status;
+        RetryAfter = retryAfter;
+    }
+
     public bool IsRetryable { get; }
+
+    /// <summary>The HTTP status of the answer; 0 when none came (a transport failure) or the batch was refused here.</summary>
+    public int Status { get; }
+
+    /// <summary>How long the backend asked to wait before the next request; null when it did not say.</summary>
+    public TimeSpan? RetryAfter { get; }
 }

@@ -18,6 +18,18 @@ public sealed class ConsoleAppenderTests
     }
 
     [Fact]
+    public void WriterThatCannotBeWritten_LosesTheLineWithoutThrowing()
+    {
+        // A terminal redirected to a full disk, or closed.
+        var full = new StreamWriter(new FullStream()) { AutoFlush = true };
+        var closed = new StringWriter();
+        closed.Dispose();
+
+        new ConsoleAppender(full).WriteMessage(LogLevel.Error, "n", "lost", null, null, Noon);
+        new ConsoleAppender(closed).WriteMessage(LogLevel.Error, "n", "lost", null, null, Noon);
+    }
+
+    [Fact]
     public void LocalTime_PrintsTheOffsetOfThatInstant()
     {
         var local = Noon.ToLocalTime();
@@ -67,5 +79,12 @@ public sealed class ConsoleAppenderTests
         var line = ConsoleAppender.FormatLine(LogLevel.Error, "n", "failed", new InvalidOperationException("never thrown"), Noon);
 
         Assert.EndsWith("  Exception: System.InvalidOperationException: never thrown\n", line);
+    }
+
+    private sealed class FullStream : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+
+        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
     }
 }

@@ -1,0 +1,130 @@
+using Wevra.Core.EngineUtil;
+using Wevra.Core.Net;
+using Wevra.Core.Util;
+using Wevra.Wdk.Services.Common;
+
+namespace Wevra.Wdk.Services.Track;
+
+// Batches the backend refused for its own sake (429, 5xx): none is finished by the refusal. Both batchers hold for the
+// wait the answer's "Retry-After" asks for, or without one for a back-off that doubles with each refusal in a row; the
+// batch's events are then sent again, up to MaxRefusedSends times each, and after that kept on disk for the next start
+// as a failed send's events are.
+public partial class BatchedTrackService
+{
+    /// <summary>Sends of one event that a refusal may answer before it is kept for the next start.</summary>
+    public const int MaxRefusedSends = 5;
+
+    /// <summary>The wait after the first refusal in a row; each further one doubles it, up to <see cref="MaxRefusalBackoff"/>.</summary>
+    public static readonly TimeSpan RefusalBackoff = TimeSpan.FromSeconds(5);
+
+    public static readonly TimeSpan MaxRefusalBackoff = TimeSpan.FromMinutes(5);
+
+    private readonly Dictionary<TrackEventBase, int> refusedSends = new(ReferenceEqualityComparer.Instance);
+    private IHeartBeat? holdHeartBeat;
+    private DateTime holdUntil = DateTime.MinValue;
+    private bool holding;
+    private bool pausedByCaller;
+    private int refusalsInARow;
+
+    /// <summary>The refusal of a batch that was answered: its status is 429 or 5xx.</summary>
+    private static LogEventsError? RefusalOf(Task<Result<LogEventsResult, LogEventsError>> task)
+    {
+        if (task.Status != TaskStatus.RanToCompletion || task.Result is not { } result || result.IsSuccessful) return null;
+        return result.ErrorValue is { } error && ServerRefusal.IsServerRefusal(error.Status) ? error : null;
+    }
+
+    private void WatchHold(IHeartBeat heartBeat)
+    {
+        holdHeartBeat = heartBeat;
+        heartBeat.HeartBeat += EndHoldWhenDue;
+    }
+
+    private void StopWatchingHold()
+    {
+        if (holdHeartBeat is { } heartBeat) heartBeat.HeartBeat -= EndHoldWhenDue;
+        holdHeartBeat = null;
+    }
+
+    /// <summary>Whether a refusal's wait is still running; a batch cut meanwhile (an immediate send) is not sent.</summary>
+    private bool IsHeld() => holding && TimeUtil.CurrentDateTime() < holdUntil;
+
+    private void OnBatchRefused(LogEventsError refusal, List<TrackEventBase> events, Action<BatchRetryType> callback, bool isHighPriorityBatcher,
+        BatchDiskLedger<TrackEventBase> ledger, int fileId, long generation, bool storageDisposed)
+    {
+        refusalsInARow++;
+        // The backend's own word on when to come back wins over the back-off; the batch interval still applies.
+        var wait = refusal.RetryAfter ?? Backoff(refusalsInARow);
+        Hold(wait);
+        Log.Info("Track batch refused with {0}; sending again in {1} s", refusal.Status, (int)Math.Ceiling(wait.TotalSeconds));
+
+        // The batcher lets the batch go; each event with sends left is queued again here, the others are kept for the
+        // next start. Lines are written again ahead of the batch file's delete, as after a failed send.
+        callback(BatchRetryType.None);
+        if (storageDisposed)
+        {
+            foreach (var trackEvent in events) refusedSends.Remove(trackEvent);
+            return;
+        }
+
+        foreach (var trackEvent in events)
+        {
+            if (!ledger.Holds(trackEvent) || !IsValid(trackEvent))
+            {
+                refusedSends.Remove(trackEvent);
+                ledger.Finish(trackEvent);
+                continue;
+            }
+
+            var sends = refusedSends.TryGetValue(trackEvent, out var before) ? before + 1 : 1;
+            if (sends >= MaxRefusedSends)
+            {
+                refusedSends.Remove(trackEvent);
+                ledger.GiveUp(trackEvent);
+                ReportDropped(trackEvent, isHighPriorityBatcher, TrackEventDroppedCause.MaxRetriesReached, null);
+                continue;
+            }
+
+            refusedSends[trackEvent] = sends;
+            var high = IsHighPriority(trackEvent);
+            (high ? highLedger : normalLedger)!.Store(trackEvent);
+            (high ? highPriorityBatcher : batcher)!.Add(trackEvent);
+        }
+
+        ledger.EndBatch(fileId, generation);
+    }
+
+    /// <summary>An answer that finished the batch: the refusals in a row end, and its events owe nothing more.</summary>
+    private void OnBatchAnswered(List<TrackEventBase> events)
+    {
+        refusalsInARow = 0;
+        if (refusedSends.Count == 0) return;
+        foreach (var trackEvent in events) refusedSends.Remove(trackEvent);
+    }
+
+    private static TimeSpan Backoff(int refusals)
+    {
+        var wait = RefusalBackoff;
+        for (var i = 1; i < refusals && wait < MaxRefusalBackoff; i++) wait += wait;
+        return wait < MaxRefusalBackoff ? wait : MaxRefusalBackoff;
+    }
+
+    private void Hold(TimeSpan wait)
+    {
+        var now = TimeUtil.CurrentDateTime();
+        var until = wait >= DateTime.MaxValue - now ? DateTime.MaxValue : now + wait;
+        if (!holding || until > holdUntil) holdUntil = until;
+        holding = true;
+        batcher!.Pause();
+        highPriorityBatcher!.Pause();
+    }
+
+    /// <summary>On each heartbeat: once the wait has passed, the batchers go on (unless a caller paused them).</summary>
+    private void EndHoldWhenDue()
+    {
+        if (!holding || disposed || TimeUtil.CurrentDateTime() < holdUntil) return;
+        holding = false;
+        if (pausedByCaller) return;
+        batcher!.Resume();
+        highPriorityBatcher!.Resume();
+    }
+}
