@@ -53,6 +53,30 @@ public sealed partial class MapTests : IDisposable
         Assert.All(files, file => Assert.True(section.Contains($"`{file}`", StringComparison.Ordinal), $"{file} is not named in ARCHITECTURE.md's page server"));
     }
 
+    // Folders compared without case and underscores: the game's tests spell its folders in title case.
+    [Theory]
+    [InlineData("Platform.Tests", "src/Platform")]
+    [InlineData("Wevra.Tests", "src/Wevra")]
+    [InlineData("Tavrel.Tests", "src/Tavrel")]
+    [InlineData("Tavrel.Player.Tests", "src/Tavrel.Player")]
+    [InlineData("TensorFlowLite.Tests", "src/TensorFlowLite")]
+    [InlineData("LocalBackend.Tests", "tools/LocalBackend")]
+    public void EveryTestFolder_MirrorsASourceFolder_OrTheTestsReadmeSaysWhy(string tests, string source)
+    {
+        static string Key(string folder) => folder.Replace("_", string.Empty, StringComparison.Ordinal).ToUpperInvariant();
+        string[] Folders(string root) => Directory.EnumerateDirectories(Path.Combine(Repository, root), "*", SearchOption.AllDirectories)
+            .Select(d => Path.GetRelativePath(Path.Combine(Repository, root), d).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(d => !Regex.IsMatch(d, "^(bin|obj|StrykerOutput)(/|$)") && !d.Contains("/obj", StringComparison.Ordinal))
+            .ToArray();
+        var sources = Folders(source).Select(Key).ToHashSet();
+        var readme = File.ReadAllText(Path.Combine(Repository, "tests", "README.md"));
+        var unmirrored = Folders(Path.Combine("tests", tests))
+            .Where(d => !sources.Contains(Key(d)) && !readme.Contains($"`tests/{tests}/{d}/`", StringComparison.Ordinal)
+                && !readme.Contains($" `{d}/`", StringComparison.Ordinal))
+            .ToArray();
+        Assert.True(unmirrored.Length == 0, $"in tests/{tests}, mirroring no folder of {source} and not named in tests/README.md: {string.Join(", ", unmirrored)}");
+    }
+
     public void Dispose()
     {
         try
