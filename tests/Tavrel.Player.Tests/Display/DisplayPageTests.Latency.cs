@@ -64,6 +64,7 @@ public partial class DisplayPageTests
         await page.Mouse.MoveAsync(x, y);
         await page.Mouse.DownAsync();
         await page.Mouse.MoveAsync(x + 10, y + 10);
+        await page.WaitForFunctionAsync("() => window.tavrel.sent >= 2", null, Waiting());
         // Two animation frames: the pointermove of the real move has come by then.
         await page.EvaluateAsync("() => new Promise(done => requestAnimationFrame(() => requestAnimationFrame(done)))");
         Assert.Equal(2, await page.EvaluateAsync<int>("() => window.tavrel.sent"));
