@@ -106,18 +106,21 @@ public partial class DisplayPageTests
             CanvasRenderingContext2D.prototype.drawImage = function (image, ...rest) { window.drawnOrder.push(image.order); return draw.call(this, image, ...rest); };
             """);
         await page.GotoAsync(host.Server.Url.ToString());
-        await page.WaitForFunctionAsync("() => window.decodes === 1", null, Waiting());
+        await page.WaitForFunctionAsync("() => window.decodes >= 1", null, Waiting());
         var (x, y) = (await PageCanvas.OfAsync(page)).FromTop(new System.Numerics.Vector2(60, 60));
         await page.Mouse.MoveAsync(x, y);
         await page.Mouse.DownAsync();
+        // Each move's frame comes while the second frame is still being decoded.
         for (var i = 1; i <= 3; i++)
         {
+            var decodes = await page.EvaluateAsync<int>("() => window.decodes");
             await page.Mouse.MoveAsync(x + i * 10, y);
+            await page.WaitForFunctionAsync("n => window.decodes > n", decodes, Waiting());
         }
 
         await page.WaitForFunctionAsync("() => window.tavrel.lastInput >= window.tavrel.sent", null, Waiting());
         var order = await page.EvaluateAsync<int[]>("() => window.drawnOrder");
-        Assert.True(order.Length >= 2, $"drawn: {string.Join(", ", order)}");
+        Assert.True(order.Length >= 3, $"drawn: {string.Join(", ", order)}");
         Assert.Equal(order.Order(), order);
         Assert.Equal(2, order[0]);
         Assert.Equal(1, await page.EvaluateAsync<int>("() => window.tavrel.undecoded"));
