@@ -63,10 +63,12 @@ public sealed class DisplayFrames : IDisposable
         }
 
         LastRender = _clock.Elapsed;
+        var rendered = Stopwatch.GetTimestamp();
         // Each page's own last input goes in as the server sends the packet to it.
         var packet = _encoder.Encode(_renderer.Frame, 0, full, _renderer.Changed);
         if (packet is not null)
         {
+            _server.TraceFrame(rendered);
             _server.PostFrame(packet);
             Sent++;
         }

@@ -36,6 +36,9 @@ public sealed partial class DisplayInput
     private bool _down;
     private int _downPage;
 
+    /// <summary>Where each input's arrival and the frame that takes it are marked, when set.</summary>
+    internal DisplayTrace? Trace { get; set; }
+
     /// <summary>Set when a message is queued, so the frame loop can answer it at once.</summary>
     public WaitHandle Arrived => _arrived;
 
@@ -95,7 +98,8 @@ public sealed partial class DisplayInput
     /// <summary>Reads one message of a page: {"type":"down"|"move"|"up","x","y","id","t"} or {"type":"back","id","t"} ("t" may be left out); false when it is none.</summary>
     public bool Enqueue(string json, int page = 0)
     {
-        var arrived = Now();
+        var stamp = Stopwatch.GetTimestamp();
+        var arrived = stamp / (double)Stopwatch.Frequency;
         if (Read(json, page, out var pageTime) is not { } message)
         {
             return false;
@@ -105,6 +109,8 @@ public sealed partial class DisplayInput
         {
             Add(message with { Made = Made(page, pageTime, arrived) });
         }
+
+        Trace?.Mark(DisplayTrace.Hop.Arrived, page, message.Id, stamp);
 
         _arrived.Set();
         return true;
@@ -145,6 +151,7 @@ public sealed partial class DisplayInput
                 _pending.RemoveAt(0);
                 // Static, with the id as the argument: a lambda over m made a closure every frame, input or not.
                 _lastApplied.AddOrUpdate(m.Page, static (_, id) => id, static (_, last, id) => Math.Max(last, id), m.Id);
+                Trace?.Mark(DisplayTrace.Hop.FrameBegun, m.Page, m.Id);
             }
 
             foreach (var (page, room) in _rooms)

@@ -57,14 +57,20 @@ internal static class DisplayPage
 const screen = document.getElementById('screen');
 const steps = document.getElementById('steps');
 const context = screen.getContext('2d');
-const state = { frames: 0, lastInput: 0, sent: 0, width: 0, height: 0, latencies: [], opened: [], sounds: [], asked: 0, audio: 'locked', playing: 0, notice: '', command: './go play', connects: 0, looks: 0 };
+const state = { frames: 0, lastInput: 0, sent: 0, width: 0, height: 0, latencies: [], trace: [], undecoded: 0, opened: [], sounds: [], asked: 0, audio: 'locked', playing: 0, notice: '', command: './go play', connects: 0, looks: 0 };
 const sentAt = new Map();
 window.tavrel = state;
 // A long session must not grow the page: the newest samples are kept.
 const mostLatencies = 4000;
-function measured(ms) {
-  state.latencies.push(ms);
-  if (state.latencies.length > mostLatencies) state.latencies.splice(0, state.latencies.length - mostLatencies);
+function kept(list, item) {
+  list.push(item);
+  if (list.length > mostLatencies) list.splice(0, list.length - mostLatencies);
+}
+// Each input's way on the page, in milliseconds of performance.now(): made (the event's own time), sent, its frame
+// received, drawn on the canvas, and the animation frame that paints it.
+function measured(hops) {
+  kept(state.latencies, hops.painted - hops.sent);
+  kept(state.trace, hops);
 }
 // A box over the picture, for what the person must know (the game has stopped, the connection was lost); a
 // command to run goes on a line of its own, and what follows it on another.
@@ -128,23 +134,33 @@ function received(event) {
     }
     return;
   }
+  const arrived = performance.now();
   const header = new DataView(event.data, 0, 20);
   const x = header.getInt32(0, true), y = header.getInt32(4, true), input = header.getInt32(16, true);
-  const picture = new Blob([new Uint8Array(event.data, 20)], { type: 'image/jpeg' });
-  // Frames are drawn in the order they came: a changed box lies over the picture before it.
-  drawing = drawing.then(() => createImageBitmap(picture)).then(bitmap => {
+  // Each frame is decoded as it comes, and drawn in the order they came: a changed box lies over the picture
+  // before it.
+  const decoded = decode(new Uint8Array(event.data, 20));
+  drawing = Promise.all([decoded, drawing]).then(([bitmap]) => {
     context.drawImage(bitmap, x, y);
     bitmap.close();
     state.frames++;
+    const drawn = performance.now();
     // From sending an input to the frame that carries it on the screen: decoded, drawn, and painted.
     requestAnimationFrame(() => {
       const now = performance.now();
-      for (const [id, at] of sentAt) {
-        if (id <= input) { measured(now - at); sentAt.delete(id); }
+      for (const [id, hops] of sentAt) {
+        if (id <= input) { measured({ ...hops, received: arrived, drawn, painted: now }); sentAt.delete(id); }
       }
       state.lastInput = Math.max(state.lastInput, input);
     });
-  });
+  }).catch(() => { state.undecoded++; });
+}
+// The browser's image decoder where it has one: it takes the bytes as they are, where a bitmap from a blob first
+// has the blob read back.
+function decode(bytes) {
+  if (typeof ImageDecoder === 'undefined') return createImageBitmap(new Blob([bytes], { type: 'image/jpeg' }));
+  const decoder = new ImageDecoder({ data: bytes, type: 'image/jpeg' });
+  return decoder.decode().then(result => { decoder.close(); return result.image; });
 }
 // The player says when it stops: then the page says so over the last picture, with the command that started it,
 // hushes, and looks every few seconds for a game on its address again, loading itself afresh once there is one. A
@@ -267,7 +283,7 @@ function send(message, event) {
   if (socket.readyState !== WebSocket.OPEN) return;
   message.id = ++state.sent;
   message.t = event.timeStamp;
-  sentAt.set(message.id, performance.now());
+  sentAt.set(message.id, { id: message.id, made: event.timeStamp, sent: performance.now() });
   socket.send(JSON.stringify(message));
 }
 function place(event) {
@@ -282,7 +298,18 @@ screen.addEventListener('pointerdown', event => {
   screen.setPointerCapture(event.pointerId);
   send({ type: 'down', ...place(event) }, event);
 });
-screen.addEventListener('pointermove', event => { if (pressed) send({ type: 'move', ...place(event) }, event); });
+// A move goes as soon as the browser has it (pointerrawupdate, where there is one): its pointermove waits for the
+// next animation frame, which cost the pen up to a frame before the game even heard of it. A pointermove is sent
+// only when no raw update came before it (a browser without them, a move made by a script).
+let rawMoves = false;
+screen.addEventListener('pointerrawupdate', event => {
+  rawMoves = true;
+  if (pressed) send({ type: 'move', ...place(event) }, event);
+});
+screen.addEventListener('pointermove', event => {
+  if (rawMoves) { rawMoves = false; return; }
+  if (pressed) send({ type: 'move', ...place(event) }, event);
+});
 for (const name of ['pointerup', 'pointercancel']) {
   screen.addEventListener(name, event => { if (pressed) { pressed = false; send({ type: 'up', ...place(event) }, event); } });
 }

@@ -110,7 +110,7 @@ public sealed partial class DisplayServer
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _closing.Token);
         var served = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _served[id] = served.Task;
-        var sending = Send(socket, outgoing, stop);
+        var sending = Send(socket, id, outgoing, stop);
         try
         {
             await Receive(socket, id, stop.Token);
@@ -172,7 +172,7 @@ public sealed partial class DisplayServer
     }
 
     // Each send may wait for the page to read for ReadLimit at most; past it the page's token ends the socket.
-    private async Task Send(WebSocket socket, PageQueue page, CancellationTokenSource stop)
+    private async Task Send(WebSocket socket, int id, PageQueue page, CancellationTokenSource stop)
     {
         var cancel = stop.Token;
         try
@@ -193,6 +193,7 @@ public sealed partial class DisplayServer
                         stop.CancelAfter(Timeout.InfiniteTimeSpan);
                     }
 
+                    Trace?.Mark(DisplayTrace.Hop.Sent, id, packet.Input);
                     if (page.FrameSent())
                     {
                         Interlocked.Exchange(ref _fullFrameWanted, 1);

@@ -138,6 +138,29 @@ public sealed partial class DisplayServer : IAsyncDisposable, DisplayAudio.IAudi
         }
     }
 
+    /// <summary>Where each page's inputs spend their time, marked while set (null: nothing is kept).</summary>
+    public DisplayTrace? Trace
+    {
+        get => Input.Trace;
+        set => Input.Trace = value;
+    }
+
+    /// <summary>Marks, for every page, the inputs the frame about to be posted shows: rendered then, encoded now.</summary>
+    internal void TraceFrame(long rendered)
+    {
+        if (Trace is not { } trace)
+        {
+            return;
+        }
+
+        foreach (var id in _pages.Keys)
+        {
+            var upTo = Input.LastAppliedBy(id);
+            trace.Mark(DisplayTrace.Hop.Rendered, id, upTo, rendered);
+            trace.Mark(DisplayTrace.Hop.Encoded, id, upTo);
+        }
+    }
+
     /// <summary>Whether a page opened since the last call, so that the next frame goes whole.</summary>
     public bool TakeFullFrameRequest() => Interlocked.Exchange(ref _fullFrameWanted, 0) == 1;
 

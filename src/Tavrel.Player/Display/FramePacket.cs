@@ -35,6 +35,9 @@ public sealed class FramePacket
 
     public int Length { get; }
 
+    /// <summary>The last input id the header carries.</summary>
+    public int Input => BinaryPrimitives.ReadInt32LittleEndian(_pieces[0].AsSpan(FrameEncoder.InputOffset));
+
     /// <summary>Writes the last input id into this packet's header; for the first page it goes to, before it is queued.</summary>
     public FramePacket SetInput(int lastInput)
     {

@@ -62,7 +62,10 @@ public static class SceneBuilder
         // The back key: the top popup that allows it closes, else the home screen asks to quit.
         screenManager.homeScreenId = home.Id;
         screens.SetActive(true);
-        var problems = DesignerValues.Apply(manifest, designerValuesPath ?? DesignerValues.DefaultPath, popups, out var drawingCanvas);
+        var designerValues = designerValuesPath ?? DesignerValues.DefaultPath;
+        var problems = DesignerValues.Apply(manifest, designerValues, popups, out var drawingCanvas)
+            .Concat(PopupProblems(manifest, popups, designerValues))
+            .ToArray();
 
         // The level screen's canvas follows the designer geometry; the screens' canvas carries its scale.
         DesignerValues.SetField(manifest, "drawingScreenTemplate", DrawingScreenTemplate.Build(templates, drawingCanvas));
@@ -71,6 +74,12 @@ public static class SceneBuilder
 
         return new GameScene(camera, canvas, manifest, sound, assets, templates, drawingCanvas, problems);
     }
+
+    // A popup the game shows and the scene lacks is said at the start, not when the game first asks for it.
+    private static IEnumerable<string> PopupProblems(AssetManifest manifest, IReadOnlyDictionary<string, Popup> templates, string designerValues) =>
+        PopupManager.NotInManifest(manifest).Select(id => templates.ContainsKey(id)
+            ? $"the game shows the popup \"{id}\", which has no entry in popupInfos of {designerValues}"
+            : $"the game shows the popup \"{id}\", which has no template in PopupTemplates.Build");
 
     /// <summary>
     /// Adds the start-up object, its configuration set before it wakes: called after <see cref="Build"/>, so the

@@ -1,11 +1,13 @@
 using Microsoft.Playwright;
+using Tavrel.Player.Display;
 using Xunit.Abstractions;
 
 namespace Tavrel.Player.Tests.Display;
 
 /// <summary>
 /// Measures, on a 1080 x 1920 screen, the time from a pointer message leaving the page to the painting of the
-/// frame that shows it (decoded, drawn, at the next animation frame), and the longest render. Reports the figures;
+/// frame that shows it (decoded, drawn, at the next animation frame), and the longest render; and each input's way
+/// hop by hop, from the pen's event on the page through the player's frame to the page's paint. Reports the figures;
 /// correctness never hangs on them.
 /// </summary>
 [Collection(DisplayCollection.Name)]
@@ -15,7 +17,9 @@ public class DisplayLatencyTests(ITestOutputHelper output)
     public async Task EveryMove_IsAnsweredByAFrameThatCarriesIt()
     {
         DisplayHost host = await DisplayHost.StartAsync(1080, 1920);
+        var trace = host.Server.Trace = new DisplayTrace();
         double[] latencies;
+        PageFigures.PageHops[] pageHops;
         try
         {
             using var playwright = await Playwright.CreateAsync();
@@ -36,6 +40,7 @@ public class DisplayLatencyTests(ITestOutputHelper output)
             // The release changes nothing on the picture, so no frame answers it.
             await page.Mouse.UpAsync();
             latencies = await PageFigures.LatenciesAsync(page);
+            pageHops = await PageFigures.TraceAsync(page);
         }
         finally
         {
@@ -44,5 +49,9 @@ public class DisplayLatencyTests(ITestOutputHelper output)
 
         Assert.True(latencies.Length >= 40, $"{latencies.Length} inputs answered");
         output.WriteLine(PageFigures.Describe(latencies, host.Renders, 1080, 1920));
+        var pageId = Assert.Single(trace.Pages);
+        var hops = PageFigures.Hops(pageHops, trace, pageId);
+        output.WriteLine(PageFigures.DescribeHops(hops, PageFigures.SocketWays(pageHops, trace, pageId)));
+        Assert.True(hops.Length >= 40, $"{hops.Length} inputs traced through the player");
     }
 }

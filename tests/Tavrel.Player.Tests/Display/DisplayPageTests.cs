@@ -114,32 +114,6 @@ public partial class DisplayPageTests
         await page.WaitForFunctionAsync("() => document.getElementById('steps').textContent.includes('Clicked 1')", null, Waiting());
     }
 
-    [Fact]
-    public async Task Latency_RunsToTheFrameOnTheScreen_AndKeepsOnlyTheNewestSamples()
-    {
-        await using var host = await DisplayHost.StartAsync();
-        using var playwright = await Playwright.CreateAsync();
-        await using var browser = await SystemChromium.LaunchAsync(playwright);
-        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 } });
-        // Decoding made slow: the time to the frame on the screen includes it.
-        await page.AddInitScriptAsync("""
-            const decode = window.createImageBitmap;
-            window.createImageBitmap = (...args) => new Promise(done => setTimeout(done, 300)).then(() => decode(...args));
-            """);
-        await page.GotoAsync(host.Server.Url.ToString());
-        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
-        var (x, y) = (await PageCanvas.OfAsync(page)).FromTop(new System.Numerics.Vector2(60, 60));
-        await page.Mouse.MoveAsync(x, y);
-        await page.Mouse.DownAsync();
-        await page.WaitForFunctionAsync("() => window.tavrel.lastInput >= window.tavrel.sent", null, Waiting());
-        var latencies = await PageFigures.LatenciesAsync(page);
-        Assert.NotEmpty(latencies);
-        Assert.All(latencies, ms => Assert.True(ms >= 300, $"{ms} ms, before the frame was decoded"));
-
-        var kept = await page.EvaluateAsync<double[]>("() => { for (let i = 0; i < 5000; i++) measured(i); return [window.tavrel.latencies.length, window.tavrel.latencies[0], window.tavrel.latencies.at(-1)]; }");
-        Assert.Equal(new double[] { 4000, 1000, 4999 }, kept);
-    }
-
     // Half a second of a tone, as 8 kHz 16-bit mono PCM in a WAVE file.
     private static byte[] Tone()
     {

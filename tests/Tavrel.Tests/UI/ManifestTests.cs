@@ -57,7 +57,8 @@ public class ManifestTests : GameTest
 
         Assert.Equal(7, scene.Manifest.BossLevelGap);
         Assert.Equal(0, scene.Manifest.RatePopupLevel);
-        Assert.Equal(4, scene.Problems.Count);
+        // Four of the file, and each popup the game shows, as the file has no popup table.
+        Assert.Equal(4 + PopupManager.ShownIds.Count, scene.Problems.Count);
         Assert.Null(scene.DrawingCanvas);
         var chapter = Assert.Single(scene.Manifest.ChapterList);
         Assert.Equal(("model58_12k", 1), (chapter.modelName, chapter.predictionAllowance));

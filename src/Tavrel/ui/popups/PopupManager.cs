@@ -17,6 +17,13 @@ public class PopupManager : SingletonComponent<PopupManager>
         public Popup? popup;
     }
 
+    /// <summary>
+    /// The id of every popup the game shows. Each needs an entry in the manifest's popup table with a template, or
+    /// showing it finds nothing; the start checks them all (<see cref="NotInManifest"/>), not the moment one is shown.
+    /// </summary>
+    public static readonly IReadOnlyList<string> ShownIds =
+        ["FTUE", "hint", "rate", "settings", "level_completion_gift", "confetti", "no_ads", "no_internet", "quit_game"];
+
 #pragma warning disable CS0649 // scene values
     public List<PopupInfo> popupInfos = new();
 #pragma warning restore CS0649
@@ -94,6 +101,10 @@ public class PopupManager : SingletonComponent<PopupManager>
 
         return views.CreatePopup(template).Callback<Popup, Popup?>(t => t.Result);
     }
+
+    /// <summary>The ids of <see cref="ShownIds"/> the manifest has no popup for (no entry, or an entry without a template).</summary>
+    public static IReadOnlyList<string> NotInManifest(AssetManifest manifest) =>
+        ShownIds.Where(id => manifest.GetPopupById(id) is null).ToArray();
 
     protected override void OnCreate()
     {

@@ -76,6 +76,8 @@ public partial class AnalyticsHooks : AnalyticsHooksBase
     private bool NotDisposed(string raiseName) =>
         Preconditions.False(mDisposed, "AnalyticsHooks was already disposed when calling {0}()", raiseName);
 
+    // Each subscriber is called in its own try: one that throws is logged and the next still gets the event, where
+    // skipping the rest of that raise would let one failing subscriber cost every later one its events.
     private void Invoke<T>(EventHandler<T> handlers, T args, string failureText)
     {
         foreach (var handler in Delegate.EnumerateInvocationList(handlers))

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Tavrel.Tests.Player;
+namespace Tavrel.Player.Tests;
 
 /// <summary>
 /// The built player on the terminal, as `./go play --headless` runs it, in child processes on one temporary data

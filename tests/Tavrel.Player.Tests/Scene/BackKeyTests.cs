@@ -3,7 +3,7 @@ using Platform.Engine.Input;
 using Platform.Engine.UI;
 using Tavrel.Tests.Flow;
 
-namespace Tavrel.Tests.Player;
+namespace Tavrel.Player.Tests.Scene;
 
 /// <summary>The back key in the player's scene: its screen manager closes the top popup that allows it, and home asks to quit.</summary>
 public class BackKeyTests : FlowTest

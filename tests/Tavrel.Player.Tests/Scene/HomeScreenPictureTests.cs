@@ -5,7 +5,7 @@ using Tavrel.Player.Scene;
 using Tavrel.Tests.Support;
 using Tavrel.UI.Core;
 
-namespace Tavrel.Tests.Player;
+namespace Tavrel.Player.Tests.Scene;
 
 public class HomeScreenPictureTests : GameTest
 {
@@ -21,6 +21,6 @@ public class HomeScreenPictureTests : GameTest
 
         renderer.Render();
 
-        StoredPicture.AssertMatches(renderer.Frame, Path.Combine("Player", "Pictures", "home-screen.png"));
+        StoredPicture.AssertMatches(renderer.Frame, Path.Combine("Scene", "Pictures", "home-screen.png"));
     }
 }

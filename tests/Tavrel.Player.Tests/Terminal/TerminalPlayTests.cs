@@ -6,7 +6,7 @@ using Tavrel.Player.Drawings;
 using Tavrel.Player.Terminal;
 using Tavrel.Tests.Flow;
 
-namespace Tavrel.Tests.Player;
+namespace Tavrel.Player.Tests.Terminal;
 
 public partial class TerminalPlayTests : FlowTest
 {

@@ -2,7 +2,7 @@ using Tavrel.Core;
 using Tavrel.Player;
 using Tavrel.Tests.Support;
 
-namespace Tavrel.Tests.Player;
+namespace Tavrel.Player.Tests;
 
 /// <summary>The run's close: the saves the disk refused are tried once more, and the last line says what is still not on disk.</summary>
 [Collection(GameStateCollection.Name)]

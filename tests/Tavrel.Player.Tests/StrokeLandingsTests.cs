@@ -4,7 +4,7 @@ using Platform.Engine.UI;
 using Tavrel.Player;
 using Tavrel.Tests.Support;
 
-namespace Tavrel.Tests.Player;
+namespace Tavrel.Player.Tests;
 
 [Collection(GameStateCollection.Name)]
 public class StrokeLandingsTests : GameWorldTest

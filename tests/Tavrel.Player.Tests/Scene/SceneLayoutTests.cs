@@ -7,7 +7,7 @@ using Wevra.Core.Util;
 using Assert = Xunit.Assert;
 using Wevra.Authentication;
 
-namespace Tavrel.Tests.Player.Layout;
+namespace Tavrel.Player.Tests.Scene;
 
 /// <summary>
 /// Every screen and popup of the player's scene as the game shows it, on one device: no two visible things lie on

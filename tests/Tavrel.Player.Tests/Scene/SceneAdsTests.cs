@@ -2,7 +2,7 @@ using Platform.Ads;
 using Tavrel.Player.Scene;
 using Tavrel.Tests.Support;
 
-namespace Tavrel.Tests.Player;
+namespace Tavrel.Player.Tests.Scene;
 
 public class SceneAdsTests : GameTest
 {

@@ -1,6 +1,6 @@
 using Tavrel.Player;
 
-namespace Tavrel.Tests.Player;
+namespace Tavrel.Player.Tests;
 
 public class PlayerOptionsTests
 {

@@ -3,7 +3,7 @@ using Tavrel.Player.Drawings;
 using Tavrel.Player.Terminal;
 using Tavrel.Tests.Flow;
 
-namespace Tavrel.Tests.Player;
+namespace Tavrel.Player.Tests.Scene;
 
 /// <summary>Every picture and sound the game asks the package for while the whole chapter and every popup are shown is there.</summary>
 public class PackagedResourceTests : FlowTest

@@ -5,7 +5,7 @@ using Platform.Engine;
 using Platform.Engine.Rendering;
 using Platform.Engine.UI;
 
-namespace Tavrel.Tests.Player.Layout;
+namespace Tavrel.Player.Tests.Scene;
 
 /// <summary>
 /// What a person sees of one screen or popup, read from its objects: every visible image and text with its

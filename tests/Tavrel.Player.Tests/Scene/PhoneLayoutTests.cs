@@ -1,6 +1,6 @@
 using Platform.Engine;
 
-namespace Tavrel.Tests.Player.Layout;
+namespace Tavrel.Player.Tests.Scene;
 
 /// <summary>The default phone: 1080 x 2400.</summary>
 public sealed class PhoneLayoutTests() : SceneLayoutTests(new DeviceProfile());
