@@ -111,7 +111,8 @@ public static partial class DataFile
             var errno = Marshal.GetLastPInvokeError();
             if (errno == Loop) throw new DataFileException(path, "is a symbolic link");
             if (errno == NoEntry) throw new FileNotFoundException($"Could not find file '{path}'.", path);
-            if (Directory.Exists(path)) throw new DataFileException(path, "is a directory");
+            // A socket refuses any open (ENXIO): it is no file, as a fifo is none.
+            if (Status.OfPath(path) is { IsRegular: false } entry) throw new DataFileException(path, ShapeOf(entry));
             throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
         }
 
@@ -120,11 +121,33 @@ public static partial class DataFile
         if (status is { IsRegular: false } found)
         {
             handle.Dispose();
-            throw new DataFileException(path, found.IsDirectory ? "is a directory" : "is not a regular file (a device, a fifo or a socket)");
+            throw new DataFileException(path, ShapeOf(found));
+        }
+
+        // A file with another name elsewhere would be written there too.
+        if (write && status is { Links: > 1 } linked)
+        {
+            handle.Dispose();
+            throw new DataFileException(path, HardLinked(linked.Links));
         }
 
         return handle;
     }
+
+    /// <summary>
+    /// What makes the entry unfit to be opened and written in place (a database, a lock, a file appended to): what
+    /// <see cref="Unfit"/> says, or that the regular file has other names (hard links) a write would reach; null when fit.
+    /// </summary>
+    public static string? UnfitToWrite(string path)
+    {
+        if (Unfit(path) is { } shape) return shape;
+        return OperatingSystem.IsLinux() && Status.OfPath(path) is { IsRegular: true, Links: > 1 } linked ? HardLinked(linked.Links) : null;
+    }
+
+    private static string ShapeOf(Status status) => status.IsDirectory ? "is a directory" : "is not a regular file (a device, a fifo or a socket)";
+
+    private static string HardLinked(uint links) =>
+        $"is a hard link ({links.ToString(CultureInfo.InvariantCulture)} names for one file), so writing it would change a file elsewhere";
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int OpenFile(string path, int flags, int mode);

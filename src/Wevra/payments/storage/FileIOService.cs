@@ -123,8 +123,7 @@ public class FileIOService : IOServiceBase
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            DataFile.Copy(source, temporary);
-            File.Move(temporary, path, overwrite: true);
+            DataFile.Copy(source, path, temporary);
             return true;
         }
         catch (Exception e)
