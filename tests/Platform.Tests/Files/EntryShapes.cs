@@ -60,11 +60,8 @@ internal static class EntryShapes
                 SystemCommand.Run("mknod", path, "c", "1", "5");
                 break;
             case Socket:
-                using (var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified))
-                {
-                    socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
-                }
-
+                // The runtime removes a socket's file as it closes it: one made by another process stays.
+                SystemCommand.Run("python3", "-c", "import socket, sys; socket.socket(socket.AF_UNIX).bind(sys.argv[1])", path);
                 break;
             default:
                 throw new ArgumentException("no shape " + shape, nameof(shape));
