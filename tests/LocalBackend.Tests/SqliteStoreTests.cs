@@ -151,6 +151,43 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Null(outside.Changed());
     }
 
+    /// <summary>
+    /// A database or a side file that is a hard link to a file outside the folder (another database, say) is kept
+    /// aside by its name at the start, never written through: the outside file stays as it was.
+    /// </summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("-wal")]
+    [InlineData("-journal")]
+    [InlineData("-shm")]
+    public void ADatabaseOrSideFileThatIsAHardLink_IsKeptAside_AndTheOtherNameStaysAsItWas(string companion)
+    {
+        Played();
+        var outsideFolder = Directory.CreateTempSubdirectory("backend-outside-").FullName;
+        try
+        {
+            var outside = Path.Combine(outsideFolder, "other.db");
+            File.Copy(Path0, outside);
+            var before = File.ReadAllBytes(outside);
+            if (companion.Length == 0) File.Delete(Path0);
+            SystemCommand.Run("ln", outside, Path0 + companion);
+
+            using (var store = new IdentityStore(_folder))
+            {
+                var kept = Assert.IsType<KeptAsideDatabase>(store.KeptAside);
+                Assert.StartsWith(IdentityStore.FileName + companion + " is a hard link (2 names for one file)", kept.Reason, StringComparison.Ordinal);
+                store.CreateAccount("4118", null);
+            }
+
+            Assert.Equal(before, File.ReadAllBytes(outside));
+            Assert.Equal(DataFileKind.Regular, DataFile.KindOf(Path0));
+        }
+        finally
+        {
+            Directory.Delete(outsideFolder, recursive: true);
+        }
+    }
+
     public static TheoryData<string, string> Shapes()
     {
         var data = new TheoryData<string, string>();
