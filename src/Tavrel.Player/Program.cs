@@ -23,6 +23,7 @@ if (options.Help)
 }
 
 var data = Path.GetFullPath(options.DataFolder ?? PlayerOptions.DefaultDataFolder);
+var keptEarlier = DataFolderReads.KeptAsideEarlier(data);
 var folderLock = DataFolder.Open(data, out var refusal);
 if (folderLock is null)
 {
@@ -31,6 +32,7 @@ if (folderLock is null)
 }
 
 using var dataInUse = folderLock;
+foreach (var earlier in keptEarlier) Console.WriteLine(earlier);
 if (folderLock.KeptAside is { } keptAside) Console.WriteLine(keptAside);
 Console.WriteLine(options.Headless
     ? $"Tavrel player on the terminal: an emulated Android phone, at most {options.Seconds.ToString(CultureInfo.InvariantCulture)} s; data in {data}"
@@ -44,7 +46,7 @@ Console.WriteLine($"Local backend on {backend.BaseUrl}, realtime on {backend.Rea
 AndroidRuntime.Install();
 
 // The device's keystore lives with the data folder, so a second run on the folder opens the account the first sealed.
-DeviceKeystore.Install(Path.Combine(data, "keystore"));
+DeviceKeystore.Install(Path.Combine(data, DataFolderReads.KeystoreFolderName));
 try
 {
     using var world = EngineWorld.Create(new EngineOptions { RealTime = true, Version = "1.0.0", DataFolder = data });
