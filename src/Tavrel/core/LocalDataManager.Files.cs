@@ -228,6 +228,15 @@ public partial class LocalDataManager
         return aside;
     }
 
+    /// <summary>
+    /// Replaces a file the game writes whole and never backs up (the snapshot) with the bytes, as every save does: an
+    /// entry in its place that is no file of the game's (a folder, a link, a fifo) is kept aside with its line first.
+    /// </summary>
+    /// <exception cref="IOException">The write failed; the old file is as it was.</exception>
+    /// <exception cref="UnauthorizedAccessException">As above.</exception>
+    public static void ReplaceFile(string path, byte[] bytes) =>
+        DataFile.Replace(path, path + TemporarySuffix, bytes, p => BeforeReplace(p, backUp: false));
+
     // Just before the new file is renamed into place: a good file is copied to the backup first (made whole beside
     // it, so the old backup stays until the new one is on disk); what is no file of the game's (a link, a fifo, a
     // device, a folder put there since the last save) is never read, only kept aside with its line.

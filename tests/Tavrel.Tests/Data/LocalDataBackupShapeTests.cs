@@ -87,6 +87,28 @@ public class LocalDataBackupShapeTests : GameWorldTest
         Assert.Equal(4L, PlayerData.Parse(new Wevra.Core.JsonUtil.JsonReader(File.ReadAllText(manager.PlayerProgressDataPath), 0))!.CurrentLevelID);
     }
 
+    /// <summary>A folder or a link at the snapshot's name is kept aside in one warning, and the snapshot is written in its place.</summary>
+    [Theory]
+    [InlineData(EntryShapes.Folder)]
+    [InlineData(EntryShapes.Outside)]
+    public void AnEntryAtTheSnapshotsName_IsKeptAsideInOneLine_AndTheSnapshotWritten(string shape)
+    {
+        var manager = new LocalDataManager();
+        Root.LocalDataManagerValue = manager;
+        var path = manager.PlayerDrawingSnapshotPath;
+        var outside = EntryShapes.Make(path, shape);
+        var kind = DataFile.KindOf(path);
+
+        AIManager.SaveTextureAsPNG(new Platform.Engine.Rendering.ReadableTexture(2, 2), path);
+
+        Assert.Equal(DataFileKind.Regular, DataFile.KindOf(path));
+        Assert.Equal(kind, DataFile.KindOf(path + LocalDataManager.UnreadableSuffix));
+        var line = Assert.Single(Logs.Lines);
+        Assert.Equal(LogLevel.Warn, line.Level);
+        Assert.Equal($"{path} {DataFile.Unfit(path + LocalDataManager.UnreadableSuffix)}, not a file the game wrote; it is kept as {path}{LocalDataManager.UnreadableSuffix}", line.Message);
+        Assert.Null(outside.Changed());
+    }
+
     private static void Save(LocalDataManager manager, string file)
     {
         switch (file)
