@@ -188,6 +188,33 @@ public sealed class SqliteStoreTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A damaged database that cannot be moved aside (an immutable file; chattr needs root) fails the start saying
+    /// so: it is neither reported as kept aside nor replaced.
+    /// </summary>
+    [Fact]
+    public void ADamagedDatabaseThatCannotBeMovedAside_FailsTheStart_SayingSo()
+    {
+        Played();
+        Damage(Path0, "zeroed");
+        var damaged = File.ReadAllBytes(Path0);
+        SystemCommand.Run("chattr", "+i", Path0);
+        Exception? refused;
+        try
+        {
+            refused = Record.Exception(() => new IdentityStore(_folder).Dispose());
+        }
+        finally
+        {
+            SystemCommand.Run("chattr", "-i", Path0);
+        }
+
+        Assert.True(refused is IOException or UnauthorizedAccessException, refused?.ToString());
+        Assert.StartsWith($"{Path0} could not be moved to {Path0}{SqliteStore.DamagedSuffix}: ", refused!.Message, StringComparison.Ordinal);
+        Assert.Equal(damaged, File.ReadAllBytes(Path0));
+        Assert.True(DataFile.IsFree(Path0 + SqliteStore.DamagedSuffix));
+    }
+
     public static TheoryData<string, string> Shapes()
     {
         var data = new TheoryData<string, string>();
