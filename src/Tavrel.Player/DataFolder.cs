@@ -26,7 +26,7 @@ public static class DataFolder
     /// <summary>The folder's lock for the run, or null with the line that says why not.</summary>
     public static DataFolderLock? Open(string folder, out string? refusal)
     {
-        refusal = PathFits(folder) ?? Shape(folder) ?? Make(folder) ?? Room(folder);
+        refusal = PathFits(folder) ?? Shape(folder) ?? Make(folder) ?? Room(folder) ?? DataFolderReads.Unreadable(folder, Elsewhere);
         if (refusal is not null) return null;
 
         var outcome = DataFolderLock.Take(folder, out var taken, out var holder, out var reason);

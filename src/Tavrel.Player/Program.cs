@@ -27,6 +27,7 @@ if (options.Help)
 }
 
 var data = Path.GetFullPath(options.DataFolder ?? PlayerOptions.DefaultDataFolder);
+var keptEarlier = DataFolderReads.KeptAsideEarlier(data);
 var folderLock = DataFolder.Open(data, out var refusal);
 if (folderLock is null)
 {
@@ -35,6 +36,7 @@ if (folderLock is null)
 }
 
 using var dataInUse = folderLock;
+foreach (var earlier in keptEarlier) Console.WriteLine(earlier);
 if (folderLock.KeptAside is { } keptAside) Console.WriteLine(keptAside);
 Console.WriteLine(options.Headless
     ? $"Tavrel player on the terminal: an emulated Android phone, at most {options.Seconds.ToString(CultureInfo.InvariantCulture)} s; data in {data}"
@@ -53,7 +55,7 @@ FacebookSdk.Current.DefaultLoginAnswer = FacebookLoginAnswer.SignInIssued();
 GamesPlatform.Current.CodeIssuer = backend.Identity.ProviderTokens;
 
 // The device's keystore lives with the data folder, so a second run on the folder opens the account the first sealed.
-DeviceKeystore.Install(Path.Combine(data, "keystore"));
+DeviceKeystore.Install(Path.Combine(data, DataFolderReads.KeystoreFolderName));
 try
 {
     using var world = EngineWorld.Create(new EngineOptions { RealTime = true, Version = "1.0.0", DataFolder = data });

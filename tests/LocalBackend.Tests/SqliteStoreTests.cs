@@ -151,6 +151,70 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Null(outside.Changed());
     }
 
+    /// <summary>
+    /// A database or a side file that is a hard link to a file outside the folder (another database, say) is kept
+    /// aside by its name at the start, never written through: the outside file stays as it was.
+    /// </summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("-wal")]
+    [InlineData("-journal")]
+    [InlineData("-shm")]
+    public void ADatabaseOrSideFileThatIsAHardLink_IsKeptAside_AndTheOtherNameStaysAsItWas(string companion)
+    {
+        Played();
+        var outsideFolder = Directory.CreateTempSubdirectory("backend-outside-").FullName;
+        try
+        {
+            var outside = Path.Combine(outsideFolder, "other.db");
+            File.Copy(Path0, outside);
+            var before = File.ReadAllBytes(outside);
+            if (companion.Length == 0) File.Delete(Path0);
+            SystemCommand.Run("ln", outside, Path0 + companion);
+
+            using (var store = new IdentityStore(_folder))
+            {
+                var kept = Assert.IsType<KeptAsideDatabase>(store.KeptAside);
+                Assert.StartsWith(IdentityStore.FileName + companion + " is a hard link (2 names for one file)", kept.Reason, StringComparison.Ordinal);
+                store.CreateAccount("4118", null);
+            }
+
+            Assert.Equal(before, File.ReadAllBytes(outside));
+            Assert.Equal(DataFileKind.Regular, DataFile.KindOf(Path0));
+        }
+        finally
+        {
+            Directory.Delete(outsideFolder, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// A damaged database that cannot be moved aside (an immutable file; chattr needs root) fails the start saying
+    /// so: it is neither reported as kept aside nor replaced.
+    /// </summary>
+    [Fact]
+    public void ADamagedDatabaseThatCannotBeMovedAside_FailsTheStart_SayingSo()
+    {
+        Played();
+        Damage(Path0, "zeroed");
+        var damaged = File.ReadAllBytes(Path0);
+        SystemCommand.Run("chattr", "+i", Path0);
+        Exception? refused;
+        try
+        {
+            refused = Record.Exception(() => new IdentityStore(_folder).Dispose());
+        }
+        finally
+        {
+            SystemCommand.Run("chattr", "-i", Path0);
+        }
+
+        Assert.True(refused is IOException or UnauthorizedAccessException, refused?.ToString());
+        Assert.StartsWith($"{Path0} could not be moved to {Path0}{SqliteStore.DamagedSuffix}: ", refused!.Message, StringComparison.Ordinal);
+        Assert.Equal(damaged, File.ReadAllBytes(Path0));
+        Assert.True(DataFile.IsFree(Path0 + SqliteStore.DamagedSuffix));
+    }
+
     public static TheoryData<string, string> Shapes()
     {
         var data = new TheoryData<string, string>();

@@ -61,7 +61,9 @@ public sealed class DataFolderLockTests : IDisposable
     [InlineData(EntryShapes.Outside)]
     [InlineData(EntryShapes.Dangling)]
     [InlineData(EntryShapes.Fifo)]
+    [InlineData(EntryShapes.Socket)]
     [InlineData("link to the player file")]
+    [InlineData(HardLinkToAnId)]
     public void ALinkOrFifoAsTheLockFile_IsKeptAside_AndWhatItPointsAtStaysAsItWas(string shape)
     {
         var lockFile = Path.Combine(_folder, DataFolderLock.FileName);
@@ -69,6 +71,7 @@ public sealed class DataFolderLockTests : IDisposable
         File.WriteAllText(playerFile, "{\"current_level\":7}");
         var outside = OutsideTarget.None;
         if (shape == "link to the player file") File.CreateSymbolicLink(lockFile, playerFile);
+        else if (shape == HardLinkToAnId) SystemCommand.Run("ln", (outside = OutsideTarget.MakeFile("4242")).Path, lockFile);
         else outside = EntryShapes.Make(lockFile, shape);
         var kind = DataFile.KindOf(lockFile);
 
@@ -109,11 +112,38 @@ public sealed class DataFolderLockTests : IDisposable
         {
             Assert.True(outcome == DataFolderLock.Outcome.Taken, reason);
             Assert.Equal(progress, File.ReadAllText(lockFile + DataFolderLock.DamagedSuffix));
-            Assert.Equal($"The lock file {lockFile} holds something other than a process id, not the player's; " +
+            var shape = hardLink ? "is a hard link (2 names for one file), so writing it would change a file elsewhere" : "holds something other than a process id";
+            Assert.Equal($"The lock file {lockFile} {shape}, not the player's; " +
                 $"it is kept as {lockFile}{DataFolderLock.DamagedSuffix}", folderLock!.KeptAside);
         }
 
         Assert.Equal(progress, File.ReadAllText(playerFile));
+    }
+
+    /// <summary>
+    /// A link at the lock's name that cannot be moved aside (the folder made immutable; chattr needs root,
+    /// tests/README.md) refuses the folder saying so, not as a folder in use by another run.
+    /// </summary>
+    [Fact]
+    public void ALockLinkThatCannotBeMovedAside_RefusesTheFolder_SayingWhy()
+    {
+        var lockFile = Path.Combine(_folder, DataFolderLock.FileName);
+        File.CreateSymbolicLink(lockFile, "/dev/zero");
+        SystemCommand.Run("chattr", "+i", _folder);
+        DataFolderLock? taken;
+        string? refusal;
+        try
+        {
+            taken = DataFolder.Open(_folder, out refusal);
+        }
+        finally
+        {
+            SystemCommand.Run("chattr", "-i", _folder);
+        }
+
+        Assert.Null(taken);
+        Assert.StartsWith($"the data folder {_folder} cannot be used ({lockFile} is a symbolic link and cannot be moved aside: ", refusal, StringComparison.Ordinal);
+        Assert.Equal(DataFileKind.SymbolicLink, DataFile.KindOf(lockFile));
     }
 
     [Fact]
@@ -162,6 +192,8 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.StartsWith($"Tavrel player: the data folder {data} cannot be used (", line, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(data, DataFolderLock.FileName)));
     }
+
+    private const string HardLinkToAnId = "hard link to an outside file holding an id";
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 

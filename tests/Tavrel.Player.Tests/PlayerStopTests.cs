@@ -16,7 +16,8 @@ public sealed class PlayerStopTests : GameWorldTest
         var local = new LocalDataManager();
         Root.LocalDataManagerValue = local;
         local.LoadLocalData();
-        var player = Directory.CreateDirectory(local.PlayerProgressDataPath);
+        // A folder at the temporary name refuses the save (one at the file's own name is kept aside by it).
+        var player = Directory.CreateDirectory(local.PlayerProgressDataPath + LocalDataManager.TemporarySuffix);
         var preferences = Directory.CreateDirectory(World.Preferences.FilePath + ".tmp");
         local.IncrementPlayerLevel();
         World.Preferences.SetInt("coins", 5);

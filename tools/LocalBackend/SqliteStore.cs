@@ -210,14 +210,14 @@ public abstract class SqliteStore : IDisposable
     }
 
     /// <summary>
-    /// What makes the database or one of its journals no file SQLite may open (a link it would follow out of the
-    /// folder, a directory, a fifo), or null.
+    /// What makes the database or one of its journals no file SQLite may open and write in place (a link it would
+    /// follow out of the folder, a directory, a fifo, a hard link whose other name a write would change), or null.
     /// </summary>
     private static string? Unfit(string path)
     {
         foreach (var companion in Companions.Prepend(string.Empty))
         {
-            if (DataFile.Unfit(path + companion) is { } shape) return $"{Path.GetFileName(path + companion)} {shape}";
+            if (DataFile.UnfitToWrite(path + companion) is { } shape) return $"{Path.GetFileName(path + companion)} {shape}";
         }
 
         return null;

@@ -1,7 +1,7 @@
 namespace Platform.Files;
 
-// Writes into the data folder that never follow a link: whatever stands at a temporary or copy name (a stray file,
-// a link to a file elsewhere) is removed first and the new file is made with an exclusive create, which fails on
+// Writes into the data folder that never follow a link: whatever stands at a temporary name (a stray file, a link
+// to a file elsewhere) is removed first and the new file is made with an exclusive create, which fails on
 // any path that exists, so nothing outside the folder is ever written, created or truncated.
 public static partial class DataFile
 {
@@ -34,15 +34,17 @@ public static partial class DataFile
         }
     }
 
-    /// <summary>Copies <paramref name="source"/> to a fresh <paramref name="copy"/>, whatever stood at that name removed first.</summary>
-    /// <exception cref="IOException">The copy failed.</exception>
+    /// <summary>
+    /// Replaces <paramref name="copy"/> with the bytes of <paramref name="source"/>, read as <see cref="ReadAll"/>
+    /// reads (the name's own regular file, never a link, a fifo or a device, at most <paramref name="limit"/>
+    /// bytes), written through <paramref name="temporary"/> as <see cref="Replace"/> writes: the old copy stays whole
+    /// until the new one is on disk.
+    /// </summary>
+    /// <exception cref="DataFileException">The source is no regular file of ours; nothing was written.</exception>
+    /// <exception cref="IOException">The copy failed; the old copy is as it was.</exception>
     /// <exception cref="UnauthorizedAccessException">The copy failed.</exception>
-    public static void Copy(string source, string copy)
-    {
-        RemoveLeftover(copy);
-        // Without overwrite the copy is opened with an exclusive create.
-        File.Copy(source, copy, overwrite: false);
-    }
+    public static void Copy(string source, string copy, string temporary, int limit = SmallFileLimit) =>
+        Replace(copy, temporary, ReadAll(source, limit));
 
     /// <summary>
     /// A new file at <paramref name="path"/> for writing (with <paramref name="mode"/>, when given, where the system has

@@ -27,6 +27,9 @@ public static partial class DataFile
     private const int NoEntry = 2;
     private const int Loop = 40;
 
+    /// <summary>Makes a whole-file read of a path fail with the given errno (0: not), as a failing disk would; tests set it.</summary>
+    internal static Func<string, int>? ReadFailure { get; set; }
+
     /// <summary>What the name's own entry is; a link counts as a link whatever it points at, or whether it points at anything.</summary>
     public static DataFileKind KindOf(string path)
     {
@@ -57,6 +60,7 @@ public static partial class DataFile
     public static byte[] ReadAll(string path, int limit = SmallFileLimit)
     {
         using var handle = Open(path, write: false);
+        if (ReadFailure?.Invoke(path) is { } errno and not 0) throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
         var length = RandomAccess.GetLength(handle);
         if (length > limit) throw TooBig(path, length, limit);
         var bytes = new byte[(int)length];
@@ -86,6 +90,15 @@ public static partial class DataFile
     /// <summary>Moves the entry itself (a link, never its target; a directory with what it holds) to a free name.</summary>
     public static void MoveAside(string path, string aside)
     {
+        if (OperatingSystem.IsLinux())
+        {
+            // The system's rename of the entry itself, which never copies: the runtime's move copies what it cannot
+            // rename (an immutable file), leaving a copy at the aside name when the move then fails.
+            if (Rename(CurrentFolder, path, CurrentFolder, aside, NoReplace) == 0) return;
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno is not (NotSupported or NoSystemCall)) throw new IOException($"{path} could not be moved to {aside}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
+        }
+
         // Both rename the entry itself; the runtime takes a link to a directory for a directory, and refuses to move
         // it as a file.
         if (Directory.Exists(path)) Directory.Move(path, aside);
@@ -111,7 +124,8 @@ public static partial class DataFile
             var errno = Marshal.GetLastPInvokeError();
             if (errno == Loop) throw new DataFileException(path, "is a symbolic link");
             if (errno == NoEntry) throw new FileNotFoundException($"Could not find file '{path}'.", path);
-            if (Directory.Exists(path)) throw new DataFileException(path, "is a directory");
+            // A socket refuses any open (ENXIO): it is no file, as a fifo is none.
+            if (Status.OfPath(path) is { IsRegular: false } entry) throw new DataFileException(path, ShapeOf(entry));
             throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
         }
 
@@ -120,11 +134,41 @@ public static partial class DataFile
         if (status is { IsRegular: false } found)
         {
             handle.Dispose();
-            throw new DataFileException(path, found.IsDirectory ? "is a directory" : "is not a regular file (a device, a fifo or a socket)");
+            throw new DataFileException(path, ShapeOf(found));
+        }
+
+        // A file with another name elsewhere would be written there too.
+        if (write && status is { Links: > 1 } linked)
+        {
+            handle.Dispose();
+            throw new DataFileException(path, HardLinked(linked.Links));
         }
 
         return handle;
     }
+
+    /// <summary>
+    /// What makes the entry unfit to be opened and written in place (a database, a lock, a file appended to): what
+    /// <see cref="Unfit"/> says, or that the regular file has other names (hard links) a write would reach; null when fit.
+    /// </summary>
+    public static string? UnfitToWrite(string path)
+    {
+        if (Unfit(path) is { } shape) return shape;
+        return OperatingSystem.IsLinux() && Status.OfPath(path) is { IsRegular: true, Links: > 1 } linked ? HardLinked(linked.Links) : null;
+    }
+
+    private static string ShapeOf(Status status) => status.IsDirectory ? "is a directory" : "is not a regular file (a device, a fifo or a socket)";
+
+    private static string HardLinked(uint links) =>
+        $"is a hard link ({links.ToString(CultureInfo.InvariantCulture)} names for one file), so writing it would change a file elsewhere";
+
+    private const int CurrentFolder = -100;
+    private const uint NoReplace = 1;
+    private const int NotSupported = 22;
+    private const int NoSystemCall = 38;
+
+    [LibraryImport("libc", EntryPoint = "renameat2", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Rename(int fromFolder, string from, int toFolder, string to, uint flags);
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int OpenFile(string path, int flags, int mode);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Platform.Engine;
 using Platform.Engine.Rendering;
-using Platform.Files;
 using Tavrel.TensorFlowLite;
 using Tavrel.UI.PLXGame;
 
@@ -50,7 +49,7 @@ public partial class AIManager : IDisposable
 
     /// <summary>Replaces the file with the texture's PNG, written beside it first: a link at either name is replaced, never followed.</summary>
     public static void SaveTextureAsPNG(ReadableTexture texture, string fullPath) =>
-        DataFile.Replace(fullPath, fullPath + LocalDataManager.TemporarySuffix, texture.EncodeToPng());
+        LocalDataManager.ReplaceFile(fullPath, texture.EncodeToPng());
 
     public void Dispose() => GC.SuppressFinalize(this);
 

@@ -23,6 +23,9 @@ public partial class LocalDataManager
     // Files known to hold a good record: loaded or written whole in this run. Only those become the backup.
     private readonly HashSet<string> goodFiles = new(StringComparer.Ordinal);
 
+    // Files the disk could not read at the load, with its error: left as they are, never saved over in this run.
+    private readonly Dictionary<string, string> unreadable = new(StringComparer.Ordinal);
+
     // Files whose last save the disk refused: the text still to write and why it was refused.
     private readonly Dictionary<string, (string Text, string Reason)> unsaved = new(StringComparer.Ordinal);
 
@@ -44,35 +47,44 @@ public partial class LocalDataManager
         where T : class
     {
         goodFiles.Remove(path);
+        unreadable.Remove(path);
         if (!hasFolder) return fresh();
         // A link, even a dangling one, or a directory in the file's place is there too: it is damaged, not missing.
         var mainExists = !DataFile.IsFree(path);
-        string? shape = null;
-        if (mainExists && TryRead(path, parse, out var record, out shape))
+        Damage damage = default;
+        if (mainExists && TryRead(path, parse, out var record, out damage))
         {
             goodFiles.Add(path);
             return record;
         }
 
+        // A file the disk could not read may be whole: it is neither moved nor saved over in this run.
+        if (damage.ReadError is { } error)
+        {
+            unreadable[path] = error;
+            Log<LocalDataManager>.Instance.Error("Could not read {0} ({1}); it is left as it is and not saved over in this run", path, error);
+        }
+
         // The next save replaces the file: what could not be read is kept under a name no save touches.
-        var aside = mainExists ? KeepAside(path, shape) : null;
+        var aside = mainExists && damage.ReadError is null ? KeepAside(path, damage.Shape) : null;
         var backup = path + BackupSuffix;
         if (!DataFile.IsFree(backup))
         {
-            if (TryRead(backup, parse, out var saved, out var backupShape))
+            if (TryRead(backup, parse, out var saved, out var backupDamage))
             {
                 Log<LocalDataManager>.Instance.Warn("{0} is {1}; loaded its backup", path, mainExists ? "unreadable" : "missing");
-                Restore(path, backup);
+                if (damage.ReadError is null) Restore(path, backup);
                 return saved;
             }
 
             // A link or a directory as the backup: the next save's copy must not go through it.
-            if (backupShape is not null) KeepAside(backup, backupShape);
+            if (backupDamage.Shape is not null) KeepAside(backup, backupDamage.Shape);
         }
 
-        if (mainExists)
+        if (mainExists && damage.ReadError is null)
         {
-            Log<LocalDataManager>.Instance.Error("{0} is unreadable and has no readable backup; starting afresh (the file is kept as {1})", path, aside ?? "nothing");
+            Log<LocalDataManager>.Instance.Error("{0} is unreadable and has no readable backup; starting afresh ({1})", path,
+                aside is null ? "the file could not be kept aside" : "the file is kept as " + aside);
         }
 
         return fresh();
@@ -93,18 +105,42 @@ public partial class LocalDataManager
         }
     }
 
+    /// <summary>What kept a file from being read: the entry's shape when it is no small regular file, or the disk's error.</summary>
+    private readonly record struct Damage(string? Shape, string? ReadError);
+
     /// <summary>
-    /// Reads and parses the record; false when it cannot be read, with <paramref name="shape"/> set when the entry
-    /// is no small regular file (then left unread and unlogged: keeping it aside says what it is).
+    /// Reads and parses the record; false when it cannot be read, with <paramref name="damage"/> saying why when the
+    /// entry is no small regular file (then left unread and unlogged: keeping it aside says what it is) or the disk
+    /// refused the read (an input or output or a permission error: the file is not damaged for that).
     /// </summary>
-    private static bool TryRead<T>(string path, Func<JsonReader, T?> parse, out T record, out string? shape)
+    private static bool TryRead<T>(string path, Func<JsonReader, T?> parse, out T record, out Damage damage)
         where T : class
     {
         record = null!;
-        shape = null;
+        damage = default;
+        string text;
         try
         {
-            var parsed = parse(new JsonReader(ReadText(path), 0));
+            text = ReadText(path);
+        }
+        catch (DataFileException e)
+        {
+            damage = new Damage(e.Shape, null);
+            return false;
+        }
+        catch (FileNotFoundException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            damage = new Damage(null, e.Message);
+            return false;
+        }
+
+        try
+        {
+            var parsed = parse(new JsonReader(text, 0));
             if (parsed is null)
             {
                 Log<LocalDataManager>.Instance.Warn("{0} holds no record", path);
@@ -114,12 +150,7 @@ public partial class LocalDataManager
             record = parsed;
             return true;
         }
-        catch (DataFileException e)
-        {
-            shape = e.Shape;
-            return false;
-        }
-        catch (Exception e) when (e is ParseException or FormatException or InvalidCastException or OverflowException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ParseException or FormatException or InvalidCastException or OverflowException)
         {
             Log<LocalDataManager>.Instance.Warn("Could not read {0}: {1}", path, e.Message);
             return false;
@@ -154,10 +185,18 @@ public partial class LocalDataManager
 
     private bool TryWrite(string path, string text, out string reason)
     {
+        if (unreadable.TryGetValue(path, out var error))
+        {
+            reason = $"it could not be read at the start ({error}) and is not saved over";
+            unsaved[path] = (text, reason);
+            return false;
+        }
+
         try
         {
-            var backUp = goodFiles.Contains(path) && File.Exists(path);
-            DataFile.Replace(path, path + TemporarySuffix, Utf8.GetBytes(text), backUp ? TryBackUp : null);
+            var backUp = goodFiles.Contains(path);
+            var there = !DataFile.IsFree(path);
+            DataFile.Replace(path, path + TemporarySuffix, Utf8.GetBytes(text), there ? p => BeforeReplace(p, backUp) : null);
             goodFiles.Add(path);
             if (unsaved.Remove(path)) Log<LocalDataManager>.Instance.Warn("{0} is saved again", path);
             reason = string.Empty;
@@ -180,7 +219,7 @@ public partial class LocalDataManager
     {
         if (!DataFile.TryKeepAside(path, UnreadableSuffix, out var aside, out var failure))
         {
-            Log<LocalDataManager>.Instance.Error("Could not keep the unreadable {0} aside: {1}", path, failure.Message);
+            Log<LocalDataManager>.Instance.Error("{0} {1}; it could not be kept aside: {2}", path, shape ?? "could not be read", failure.Message);
             return null;
         }
 
@@ -189,15 +228,37 @@ public partial class LocalDataManager
         return aside;
     }
 
-    // The save stands on its own: a backup that cannot be written costs only the backup.
-    private static void TryBackUp(string path)
+    /// <summary>
+    /// Replaces a file the game writes whole and never backs up (the snapshot) with the bytes, as every save does: an
+    /// entry in its place that is no file of the game's (a folder, a link, a fifo) is kept aside with its line first.
+    /// </summary>
+    /// <exception cref="IOException">The write failed; the old file is as it was.</exception>
+    /// <exception cref="UnauthorizedAccessException">As above.</exception>
+    public static void ReplaceFile(string path, byte[] bytes) =>
+        DataFile.Replace(path, path + TemporarySuffix, bytes, p => BeforeReplace(p, backUp: false));
+
+    // Just before the new file is renamed into place: a good file is copied to the backup first (made whole beside
+    // it, so the old backup stays until the new one is on disk); what is no file of the game's (a link, a fifo, a
+    // device, a folder put there since the last save) is never read, only kept aside with its line.
+    private static void BeforeReplace(string path, bool backUp)
     {
+        if (!backUp)
+        {
+            if (DataFile.Unfit(path) is { } shape) KeepAside(path, shape);
+            return;
+        }
+
         try
         {
-            DataFile.Copy(path, path + BackupSuffix);
+            DataFile.Copy(path, path + BackupSuffix, path + BackupSuffix + TemporarySuffix);
+        }
+        catch (DataFileException e) when (e.Path == path)
+        {
+            KeepAside(path, e.Shape);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // The save stands on its own: a backup that cannot be written costs only the backup.
             Log<LocalDataManager>.Instance.Warn("Could not back up {0}: {1}", path, e.Message);
         }
     }

@@ -69,6 +69,64 @@ public sealed class DataFileTests : IDisposable
         Assert.Null(outside.Changed());
     }
 
+    /// <summary>
+    /// A file opened to write in place that has another name (a hard link planted from outside the folder) is
+    /// refused before a byte is written, as is a socket under the name; a read of a hard-linked file is no write.
+    /// </summary>
+    [Theory]
+    [InlineData("append")]
+    [InlineData("open or create")]
+    public void AnOpenToWriteInPlace_OfAHardLinkOrASocket_IsRefused_AndTheOtherNameStaysAsItWas(string open)
+    {
+        var path = PathOf("queue.txt");
+        var outside = OutsideTarget.MakeFile("12345");
+        SystemCommand.Run("ln", outside.Path, path);
+        Action<string> write = open == "append"
+            ? p => DataFile.OpenAppend(p).Dispose()
+            : p => DataFile.OpenOrCreate(p, UnixFileMode.UserRead | UnixFileMode.UserWrite).Dispose();
+
+        var refused = Assert.Throws<DataFileException>(() => write(path));
+
+        Assert.StartsWith("is a hard link (2 names for one file)", refused.Shape, StringComparison.Ordinal);
+        Assert.Equal(refused.Shape, DataFile.UnfitToWrite(path));
+        Assert.Null(DataFile.Unfit(path));
+        Assert.Equal("12345"u8.ToArray(), DataFile.ReadAll(path));
+        Assert.Null(outside.Changed());
+
+        var socket = PathOf("socket");
+        EntryShapes.Make(socket, EntryShapes.Socket);
+        Assert.StartsWith("is not a regular file", Assert.Throws<DataFileException>(() => write(socket)).Shape, StringComparison.Ordinal);
+        Assert.StartsWith("is not a regular file", Assert.Throws<DataFileException>(() => DataFile.ReadAll(socket)).Shape, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A move the system refuses (the folder made immutable; chattr needs root, tests/README.md) is told: the try
+    /// gives false with the failure and the name stays; the throwing form throws.
+    /// </summary>
+    [Fact]
+    public void KeepingAside_InAFolderThatRefusesTheMove_FailsAndSaysSo()
+    {
+        var folder = Directory.CreateDirectory(PathOf("fixed")).FullName;
+        var path = Path.Combine(folder, "record.json");
+        File.CreateSymbolicLink(path, "/dev/zero");
+        SystemCommand.Run("chattr", "+i", folder);
+        try
+        {
+            Assert.False(DataFile.TryKeepAside(path, ".damaged", out var aside, out var failure));
+            Assert.Null(aside);
+            Assert.NotNull(failure);
+            var thrown = Record.Exception(() => DataFile.KeepAside(path, ".damaged"));
+            Assert.True(thrown is IOException or UnauthorizedAccessException, thrown?.ToString());
+        }
+        finally
+        {
+            SystemCommand.Run("chattr", "-i", folder);
+        }
+
+        Assert.Equal(DataFileKind.SymbolicLink, DataFile.KindOf(path));
+        Assert.True(DataFile.IsFree(path + ".damaged"));
+    }
+
     [Theory]
     [InlineData("file", DataFileKind.Regular)]
     [InlineData(EntryShapes.Folder, DataFileKind.Directory)]

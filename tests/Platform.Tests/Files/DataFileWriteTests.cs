@@ -78,11 +78,57 @@ public sealed class DataFileWriteTests : IDisposable
         File.WriteAllText(path, "good");
         Place(path + ".bak", atCopy);
 
-        DataFile.Copy(path, path + ".bak");
+        DataFile.Copy(path, path + ".bak", path + ".bak.tmp");
 
         Assert.Equal("good", File.ReadAllText(path + ".bak"));
         Assert.Null(new FileInfo(path + ".bak").LinkTarget);
         Assert.Equal("outside", File.ReadAllText(Outside));
+    }
+
+    /// <summary>
+    /// A source that is no regular file of ours (a fifo, a device, a link, a folder, a file above the bound) is
+    /// refused as a read refuses it, without waiting on the fifo or reading the device; the old copy stays whole.
+    /// The device node needs root (tests/README.md).
+    /// </summary>
+    [Theory]
+    [InlineData(EntryShapes.Fifo)]
+    [InlineData(EntryShapes.Device)]
+    [InlineData(EntryShapes.Zero)]
+    [InlineData(EntryShapes.Outside)]
+    [InlineData(EntryShapes.Folder)]
+    [InlineData(EntryShapes.Sparse)]
+    public void Copy_FromAnEntryThatIsNoSmallRegularFile_IsRefused_AndTheOldCopyStays(string shape)
+    {
+        var path = Path.Combine(Folder, "record.json");
+        File.WriteAllText(path + ".bak", "last good");
+        var outside = EntryShapes.Make(path, shape);
+
+        var refused = Assert.Throws<DataFileException>(() => DataFile.Copy(path, path + ".bak", path + ".bak.tmp"));
+
+        Assert.Equal(path, refused.Path);
+        Assert.Equal("last good", File.ReadAllText(path + ".bak"));
+        Assert.False(Path.Exists(path + ".bak.tmp"));
+        Assert.Null(outside.Changed());
+    }
+
+    [Fact]
+    public void Copy_ThatTheDiskRefuses_LeavesTheOldCopyWhole()
+    {
+        var path = Path.Combine(Folder, "record.json");
+        File.WriteAllText(path, "new");
+        File.WriteAllText(path + ".bak", "last good");
+        DataFile.FlushFailure = flushed => flushed == path + ".bak.tmp" ? 5 : 0;
+        try
+        {
+            Assert.Throws<IOException>(() => DataFile.Copy(path, path + ".bak", path + ".bak.tmp"));
+        }
+        finally
+        {
+            DataFile.FlushFailure = null;
+        }
+
+        Assert.Equal("last good", File.ReadAllText(path + ".bak"));
+        Assert.False(Path.Exists(path + ".bak.tmp"));
     }
 
     /// <summary>The system refuses the flush to disk (the runtime's own flush would not tell): the write fails, the old file stays.</summary>

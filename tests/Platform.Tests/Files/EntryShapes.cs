@@ -15,6 +15,8 @@ internal static class EntryShapes
     public const string Dangling = "dangling link";
     public const string Sparse = "2 GB sparse file";
     public const string Fifo = "fifo";
+    public const string Device = "device node with /dev/zero's numbers";
+    public const string Socket = "socket";
 
     /// <summary>Every shape, for a table of them.</summary>
     public static readonly string[] All = [Folder, Zero, Urandom, Outside, Dangling, Sparse, Fifo];
@@ -52,6 +54,14 @@ internal static class EntryShapes
                 break;
             case Fifo:
                 SystemCommand.Run("mkfifo", path);
+                break;
+            case Device:
+                // Making a device node needs root (tests/README.md).
+                SystemCommand.Run("mknod", path, "c", "1", "5");
+                break;
+            case Socket:
+                // The runtime removes a socket's file as it closes it: one made by another process stays.
+                SystemCommand.Run("python3", "-c", "import socket, sys; socket.socket(socket.AF_UNIX).bind(sys.argv[1])", path);
                 break;
             default:
                 throw new ArgumentException("no shape " + shape, nameof(shape));

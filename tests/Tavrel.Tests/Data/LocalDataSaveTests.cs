@@ -17,15 +17,15 @@ public sealed class LocalDataSaveTests : GameWorldTest
         return manager;
     }
 
-    [Theory]
-    [InlineData("")]
-    [InlineData(LocalDataManager.TemporarySuffix)]
-    public void Save_Refused_IsSaidAndHeld_UntilALaterSaveOfAnyFileHolds(string blocked)
+    // A folder at the player file's own name is kept aside by the save (LocalDataBackupShapeTests); one at the
+    // temporary name refuses the write.
+    [Fact]
+    public void Save_Refused_IsSaidAndHeld_UntilALaterSaveOfAnyFileHolds()
     {
         var manager = NewManager();
         manager.IncrementPlayerLevel();
         var path = manager.PlayerProgressDataPath;
-        if (blocked.Length == 0) File.Delete(path);
+        const string blocked = LocalDataManager.TemporarySuffix;
         Directory.CreateDirectory(path + blocked);
 
         manager.IncrementPlayerLevel();
@@ -47,7 +47,7 @@ public sealed class LocalDataSaveTests : GameWorldTest
     public void SaveUnsaved_OnceTheDiskTakesIt_WritesTheLatestRecord()
     {
         var manager = NewManager();
-        var blocker = Directory.CreateDirectory(manager.PlayerProgressDataPath);
+        var blocker = Directory.CreateDirectory(manager.PlayerProgressDataPath + LocalDataManager.TemporarySuffix);
         manager.IncrementPlayerLevel();
         manager.SetSoundActiveStatus(false);
         Assert.Single(manager.UnsavedFiles);

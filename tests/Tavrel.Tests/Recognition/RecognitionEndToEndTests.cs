@@ -149,13 +149,14 @@ public class RecognitionEndToEndTests : GameWorldTest
     }
 
     [Theory]
-    [InlineData("a folder in its place")]
+    [InlineData("a folder at its temporary name")]
     [InlineData("a path the file system refuses")]
     public void SnapshotThatCannotBeWritten_IsLogged_AndTheRightResultStillReported(string fault)
     {
         var scene = new CanvasScene(200, 200);
         var model = Model("line");
-        if (fault == "a folder in its place") Directory.CreateDirectory(_local.PlayerDrawingSnapshotPath);
+        // A folder at the snapshot's own name is kept aside (LocalDataBackupShapeTests); one at the temporary name refuses the write.
+        if (fault == "a folder at its temporary name") Directory.CreateDirectory(_local.PlayerDrawingSnapshotPath + LocalDataManager.TemporarySuffix);
         else typeof(LocalDataManager).GetField(nameof(LocalDataManager.PlayerDrawingSnapshotPath))!.SetValue(_local, _local.PlayerDrawingSnapshotPath + "\0");
         scene.Stroke(World, new Vector2(20, 20), new Vector2(150, 100));
         (bool Right, string Guess, int Counter)? outcome = null;

@@ -47,7 +47,8 @@ public sealed class FinishedTransactionsTests : PaymentsTest
         Assert.True(memory.Contains("t1"));
         Assert.False(memory.Add(""));
 
-        Directory.CreateDirectory(Path.Combine(_folder, FinishedTransactions.DefaultStorageKey + ".json"));
+        // A folder at the file's own name is kept aside at the load; one at the temporary name refuses the save.
+        Directory.CreateDirectory(Path.Combine(_folder, FinishedTransactions.DefaultStorageKey + ".json" + FileIOService.TemporarySuffix));
         var finished = Open();
         Assert.False(finished.Add("t1"));
         Assert.True(finished.Contains("t1"));

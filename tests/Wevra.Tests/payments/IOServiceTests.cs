@@ -1,3 +1,5 @@
+using Platform.Files;
+using Platform.Tests.Files;
 using Wevra.Core.Platform;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
@@ -84,6 +86,57 @@ public sealed class IOServiceTests : PaymentsTest
         Assert.Equal("Failed to load contents of file " + files.GenerateStorageId("empty", "json"), empty.ErrorInfo!.Message);
         Assert.False(missing.IsSuccessful);
         Assert.Equal(2, Lines(LogLevel.Error).Count(l => l.StartsWith("Failed to load contents of file ", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// A stored file that is no small regular file (a link to a file elsewhere or to a device, a fifo, a folder, a
+    /// 2 GB file) is never read through or whole: the load fails, the entry itself is kept aside with one line, and
+    /// nothing outside the folder changes.
+    /// </summary>
+    [Theory]
+    [InlineData(EntryShapes.Outside)]
+    [InlineData(EntryShapes.Zero)]
+    [InlineData(EntryShapes.Fifo)]
+    [InlineData(EntryShapes.Folder)]
+    [InlineData(EntryShapes.Sparse)]
+    public void FileLoad_OfAnEntryThatIsNoSmallRegularFile_Fails_AndKeepsItAsideInOneLine(string shape)
+    {
+        var files = new FileIOService(_folder);
+        var path = files.GenerateStorageId("purchase_requests.json", "");
+        var outside = EntryShapes.Make(path, shape);
+        var kind = DataFile.KindOf(path);
+
+        Assert.True(files.Exists("purchase_requests.json", ""));
+        var loaded = files.LoadString("purchase_requests.json", "");
+
+        Assert.False(loaded.IsSuccessful);
+        Assert.Equal(kind, DataFile.KindOf(path + FileIOService.UnreadableSuffix));
+        Assert.True(DataFile.IsFree(path));
+        var line = Assert.Single(Lines(LogLevel.Error));
+        Assert.StartsWith(path + " " + (shape == EntryShapes.Sparse ? "holds " : "is "), line, StringComparison.Ordinal);
+        Assert.EndsWith($"not a file the purchases wrote; it is kept as {path}{FileIOService.UnreadableSuffix}", line, StringComparison.Ordinal);
+        Assert.Null(outside.Changed());
+    }
+
+    /// <summary>A keep-aside the system refuses (the folder made immutable; chattr needs root) is said, not told as kept.</summary>
+    [Fact]
+    public void FileLoad_OfALinkThatCannotBeMovedAside_SaysSo()
+    {
+        var files = new FileIOService(_folder);
+        var path = files.GenerateStorageId("passthrough_data_repository", "json");
+        EntryShapes.Make(path, EntryShapes.Zero);
+        SystemCommand.Run("chattr", "+i", _folder);
+        try
+        {
+            Assert.False(files.LoadString("passthrough_data_repository", "json").IsSuccessful);
+        }
+        finally
+        {
+            SystemCommand.Run("chattr", "-i", _folder);
+        }
+
+        Assert.StartsWith($"{path} is a symbolic link, not a file the purchases wrote, and it could not be kept aside: ", Assert.Single(Lines(LogLevel.Error)), StringComparison.Ordinal);
+        Assert.Equal(DataFileKind.SymbolicLink, DataFile.KindOf(path));
     }
 
     [Fact]

@@ -10,11 +10,14 @@ public sealed class PlayerPreferences
     private readonly Dictionary<string, PreferenceValue> _values;
     private bool _dirty;
 
+    // The file could not be read at the start: it may be whole, so nothing is written over it.
+    private readonly bool _readFailed;
+
     internal PlayerPreferences(EngineWorld world, string dataFolder)
     {
         _world = world;
         FilePath = Path.Combine(dataFolder, PreferencesFile.FileName);
-        _values = PreferencesFile.Load(FilePath, out var error);
+        _values = PreferencesFile.Load(FilePath, out var error, out _readFailed);
         if (error is not null)
         {
             world.Log.Warning(error);
@@ -78,6 +81,11 @@ public sealed class PlayerPreferences
         if (!_dirty && File.Exists(FilePath))
         {
             return;
+        }
+
+        if (_readFailed)
+        {
+            throw new PreferencesWriteException($"The player preferences were not saved: \"{FilePath}\" could not be read at the start, and is not written over.");
         }
 
         PreferencesFile.Save(FilePath, _values);

@@ -18,20 +18,40 @@ internal static class PreferencesFile
     /// <summary>
     /// Loads the file; a missing file is empty, an unreadable one is set aside and reported through <paramref name="error"/>.
     /// It is read only from a regular file of a few MiB, never through a link: a link (even a dangling one), a
-    /// directory or a device in its place is unreadable too, and set aside itself.
+    /// directory or a device in its place is unreadable too, and set aside itself. A read the disk refuses (an input
+    /// or output or a permission error) is no damage: the file is left as it is, <paramref name="readFailed"/> is
+    /// set so no save goes over it, and the error says so.
     /// </summary>
-    public static Dictionary<string, PreferenceValue> Load(string path, out string? error)
+    public static Dictionary<string, PreferenceValue> Load(string path, out string? error, out bool readFailed)
     {
         error = null;
+        readFailed = false;
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         if (DataFile.IsFree(path))
         {
             return values;
         }
 
+        byte[] bytes;
         try
         {
-            using var document = JsonDocument.Parse(DataFile.ReadAll(path));
+            bytes = DataFile.ReadAll(path);
+        }
+        catch (Exception e) when (e is not DataFileException && e is IOException or UnauthorizedAccessException)
+        {
+            readFailed = true;
+            error = $"The player preferences file \"{path}\" could not be read ({e.Message}); it is left as it is and not saved over; starting with no preferences.";
+            return values;
+        }
+        catch (DataFileException e)
+        {
+            error = Unreadable(path, e);
+            return values;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(bytes);
             var root = document.RootElement;
             ReadSection(root, "ints", values, e => PreferenceValue.Of(e.GetInt32()));
             ReadSection(root, "floats", values, e => PreferenceValue.Of(
@@ -39,13 +59,20 @@ internal static class PreferencesFile
             ReadSection(root, "strings", values, e => PreferenceValue.Of(e.GetString() ?? throw new FormatException("A string preference is not text.")));
             return values;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            var aside = SetAside(path);
-            error = $"The player preferences file \"{path}\" could not be read; " +
-                (aside is null ? string.Empty : $"it is kept as \"{aside}\"; ") + $"starting with no preferences ({e.Message}).";
+            error = Unreadable(path, e);
             return new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         }
+    }
+
+    // The damaged file is kept aside, or said to stay where it is when the move is refused.
+    private static string Unreadable(string path, Exception e)
+    {
+        var kept = DataFile.TryKeepAside(path, CorruptSuffix, out var aside, out var failure)
+            ? $"it is kept as \"{aside}\"; "
+            : $"it could not be kept aside ({failure.Message}); ";
+        return $"The player preferences file \"{path}\" could not be read; " + kept + $"starting with no preferences ({e.Message}).";
     }
 
     /// <exception cref="PreferencesWriteException">The file could not be written; the old file is untouched.</exception>
@@ -115,7 +142,4 @@ internal static class PreferencesFile
         }
     }
 
-    // Keeps the unreadable file (the entry itself, a link and not its target) for inspection rather than overwriting it on the next save.
-    // To the first free name, so a copy kept earlier stays.
-    private static string? SetAside(string path) => DataFile.TryKeepAside(path, CorruptSuffix, out var aside, out _) ? aside : null;
 }

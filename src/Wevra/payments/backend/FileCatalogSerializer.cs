@@ -20,12 +20,22 @@ public class FileCatalogSerializer : JsonCatalogSerializerCommon
         if (!hasFolder) Log<FileCatalogSerializer>.Error("The catalog cache has no data folder (\"{0}\"): it will be neither read nor saved", filePath);
     }
 
-    protected override bool IsCatalogPresent() => hasFolder && File.Exists(filePath);
+    // A link, dangling or not, or a folder under the name is there too: reading it keeps it aside.
+    protected override bool IsCatalogPresent() => hasFolder && !DataFile.IsFree(filePath);
 
+    /// <summary>The cache's text from the name's own regular file of a few MiB at most; anything else there is kept aside, in one line.</summary>
     protected override string ReadCatalog()
     {
         Log<FileCatalogSerializer>.Trace("Entered FileCatalogSerializer.ReadCatalog()");
-        return File.ReadAllText(filePath, Encoding.UTF8);
+        try
+        {
+            return FileIOService.ReadText(filePath);
+        }
+        catch (DataFileException e)
+        {
+            FileIOService.KeepAside<FileCatalogSerializer>(filePath, e.Shape);
+            throw;
+        }
     }
 
     protected override void WriteCatalog(string contents)

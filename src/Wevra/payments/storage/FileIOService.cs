@@ -9,11 +9,14 @@ namespace Wevra.Payments.IAP.Impl;
 
 /// <summary>
 /// Texts kept as files under the persistent data folder. A save writes a temporary file, flushes it to disk and
-/// renames it over the old one, so a crash mid-write leaves the previous text whole.
+/// renames it over the old one, so a crash mid-write leaves the previous text whole. A file is read only as the
+/// name's own regular file of a few MiB at most: a link (never followed), a folder, a device, a fifo or a bigger
+/// file in its place is kept aside with one line.
 /// </summary>
 public class FileIOService : IOServiceBase
 {
     internal const string TemporarySuffix = ".tmp";
+    internal const string UnreadableSuffix = ".unreadable";
 
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
@@ -75,7 +78,8 @@ public class FileIOService : IOServiceBase
         }
     }
 
-    public override bool Exists(string? id, string? extensionName) => root is not null && File.Exists(GenerateStorageId(id, extensionName));
+    // A link, dangling or not, or a folder under the name is there too: loading it keeps it aside.
+    public override bool Exists(string? id, string? extensionName) => root is not null && !DataFile.IsFree(GenerateStorageId(id, extensionName));
 
     public override void Delete(string? id, string? extensionName)
     {
@@ -101,9 +105,14 @@ public class FileIOService : IOServiceBase
 
         try
         {
-            var text = File.ReadAllText(path, Utf8NoBom);
+            var text = ReadText(path);
             if (text.Length == 0) throw new InvalidDataException("The file is empty.");
             return Result<string, ErrorInfo>.Success(text);
+        }
+        catch (DataFileException e)
+        {
+            KeepAside(path, e.Shape);
+            return ErrorResult.Of<string>(new ErrorInfo(null, string.Format(CultureInfo.InvariantCulture, "Failed to load contents of file {0}", path), null, e));
         }
         catch (Exception e)
         {
@@ -123,8 +132,7 @@ public class FileIOService : IOServiceBase
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            DataFile.Copy(source, temporary);
-            File.Move(temporary, path, overwrite: true);
+            DataFile.Copy(source, path, temporary);
             return true;
         }
         catch (Exception e)
@@ -134,6 +142,28 @@ public class FileIOService : IOServiceBase
             return false;
         }
     }
+
+    /// <summary>The file's text, read from the name's own regular file of at most a few MiB, never through a link.</summary>
+    internal static string ReadText(string path)
+    {
+        var text = Encoding.UTF8.GetString(DataFile.ReadAll(path));
+        return text.StartsWith('\uFEFF') ? text[1..] : text;
+    }
+
+    /// <summary>Moves an entry that is no file of the purchases' (the entry itself, a link and never its target) aside, in one line.</summary>
+    internal static void KeepAside<TLogger>(string path, string shape)
+    {
+        if (DataFile.TryKeepAside(path, UnreadableSuffix, out var aside, out var failure))
+        {
+            Log<TLogger>.Error("{0} {1}, not a file the purchases wrote; it is kept as {2}", path, shape, aside);
+        }
+        else
+        {
+            Log<TLogger>.Error("{0} {1}, not a file the purchases wrote, and it could not be kept aside: {2}", path, shape, failure.Message);
+        }
+    }
+
+    private static void KeepAside(string path, string shape) => KeepAside<FileIOService>(path, shape);
 
     private bool NoFolder(string what, string path)
     {

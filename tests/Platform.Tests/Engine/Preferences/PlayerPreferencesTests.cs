@@ -188,6 +188,70 @@ public sealed class PlayerPreferencesTests : EngineTest
         world.Preferences.Save();
     }
 
+    /// <summary>
+    /// A read the disk refuses (EIO, EACCES) is no damage: the file stays where it is, whole, the warning names the
+    /// error, and no save writes over it.
+    /// </summary>
+    [Theory]
+    [InlineData(5, "Input/output error")]
+    [InlineData(13, "Permission denied")]
+    public void AFileTheDiskCannotRead_IsLeftAsItIs_AndNeverSavedOver(int errno, string error)
+    {
+        var folder = NewFolder();
+        var path = Path.Combine(folder, FileName);
+        const string content = "{\"ints\":{\"level\":6}}";
+        File.WriteAllText(path, content);
+        Platform.Files.DataFile.ReadFailure = p => p == path ? errno : 0;
+        EngineWorld world;
+        try
+        {
+            world = CreateWorld(folder);
+        }
+        finally
+        {
+            Platform.Files.DataFile.ReadFailure = null;
+        }
+
+        using (world)
+        {
+            var warning = Assert.Single(world.Log.Entries);
+            Assert.Equal(EngineLogType.Warning, warning.Type);
+            Assert.StartsWith($"The player preferences file \"{path}\" could not be read (", warning.Text, StringComparison.Ordinal);
+            Assert.Contains(error, warning.Text, StringComparison.Ordinal);
+            Assert.Contains("it is left as it is and not saved over", warning.Text, StringComparison.Ordinal);
+            world.Preferences.SetInt("level", 1);
+            Assert.Throws<PreferencesWriteException>(world.Preferences.Save);
+        }
+
+        Assert.Equal(content, File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".corrupt"));
+    }
+
+    /// <summary>A damaged file whose move aside the system refuses (an immutable file; chattr needs root) is said to stay, not to be kept.</summary>
+    [Fact]
+    public void ADamagedFileThatCannotBeMovedAside_IsSaidToStay()
+    {
+        var folder = NewFolder();
+        var path = Path.Combine(folder, FileName);
+        File.WriteAllText(path, "not json at all");
+        SystemCommand.Run("chattr", "+i", path);
+        try
+        {
+            using var world = CreateWorld(folder);
+
+            var warning = Assert.Single(world.Log.Entries).Text;
+            Assert.Contains("it could not be kept aside (", warning, StringComparison.Ordinal);
+            Assert.DoesNotContain("it is kept as", warning, StringComparison.Ordinal);
+        }
+        finally
+        {
+            SystemCommand.Run("chattr", "-i", path);
+        }
+
+        // A refused move leaves no copy behind either.
+        Assert.Equal([path], Directory.GetFileSystemEntries(folder));
+    }
+
     [Fact]
     public void ASecondCorruptFile_IsKeptBesideTheFirst_AndTheWarningNamesWhere()
     {

@@ -1,3 +1,5 @@
+using Platform.Files;
+using Platform.Tests.Files;
 using Wevra.Core.Util;
 using Wevra.Payments.IAP;
 using Wevra.Payments.IAP.Impl;
@@ -98,6 +100,24 @@ public sealed class CatalogSerializerTests : PaymentsTest
 
         Assert.Equal((CatalogSerializerError.Unknown, "Exception while loading the catalog."), (loaded.ErrorValue, loaded.ErrorInfo!.Message));
         Assert.Equal(text, File.ReadAllText(_file));
+    }
+
+    /// <summary>A cache that is a link (to a file elsewhere, to a device) or a file far too big is never read through or whole: kept aside in one line.</summary>
+    [Theory]
+    [InlineData(EntryShapes.Outside)]
+    [InlineData(EntryShapes.Zero)]
+    [InlineData(EntryShapes.Sparse)]
+    public void ACacheThatIsNoSmallRegularFile_LoadsAsUnknown_AndIsKeptAsideInOneLine(string shape)
+    {
+        var outside = EntryShapes.Make(_file, shape);
+        var kind = DataFile.KindOf(_file);
+
+        var loaded = new FileCatalogSerializer(_file).Load();
+
+        Assert.Equal(CatalogSerializerError.Unknown, loaded.ErrorValue);
+        Assert.Equal(kind, DataFile.KindOf(_file + ".unreadable"));
+        Assert.EndsWith($"not a file the purchases wrote; it is kept as {_file}.unreadable", Assert.Single(Lines(Wevra.Core.WLogger.LogLevel.Error)), StringComparison.Ordinal);
+        Assert.Null(outside.Changed());
     }
 
     public override void Dispose()

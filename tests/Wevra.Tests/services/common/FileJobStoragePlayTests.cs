@@ -49,6 +49,29 @@ public sealed class FileJobStoragePlayTests : FileJobStorageTest
         Assert.Equal($"{path} is a symbolic link, not a batch of jobs; it is kept as {aside}.", Assert.Single(StorageLines(LogLevel.Error)));
     }
 
+    // A hard link planted at the given-up name during play is another name of a file elsewhere: appending would
+    // write there too.
+    [Fact]
+    public void AHardLinkPutAtTheGivenUpNameDuringPlay_IsKeptAsideWithOneLine_AndTheOtherNameStaysAsItWas()
+    {
+        var storage = Open();
+        Settle(storage);
+        var path = Path.Combine(Folder, GivenUpFile);
+        var outside = OutsideTarget.MakeFile("outside,1\n");
+        SystemCommand.Run("ln", outside.Path, path);
+
+        storage.StoreGivenUp(J("second"));
+        Settle(storage);
+        storage.Dispose();
+
+        Assert.Null(outside.Changed());
+        Assert.Equal("second,t\n", File.ReadAllText(path));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(Folder), e => Path.GetFileName(e).StartsWith(Stem + "-damaged-", StringComparison.Ordinal));
+        Assert.Equal("outside,1\n", File.ReadAllText(aside));
+        Assert.Equal($"{path} is a hard link (2 names for one file), so writing it would change a file elsewhere, not a batch of jobs; it is kept as {aside}.",
+            Assert.Single(StorageLines(LogLevel.Error)));
+    }
+
     // As fast as the link is kept aside, another is put in its place: the give-up tries a few times, then fails as any
     // open would, and nothing outside is written.
     [Fact]

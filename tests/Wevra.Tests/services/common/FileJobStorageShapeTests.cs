@@ -79,6 +79,37 @@ public sealed class FileJobStorageShapeTests : FileJobStorageTest
         }
     }
 
+    /// <summary>
+    /// The linked folder cannot be moved aside (its parent made immutable; chattr needs root): that is said, not told
+    /// as kept, and nothing is written where the link points.
+    /// </summary>
+    [Fact]
+    public void AFolderThatIsALink_AndCannotBeMovedAside_IsSaid_AndNothingIsWrittenWhereItPoints()
+    {
+        var elsewhere = Directory.CreateDirectory(_base + "-elsewhere").FullName;
+        Directory.CreateDirectory(_base);
+        Directory.CreateSymbolicLink(Folder, elsewhere);
+        SystemCommand.Run("chattr", "+i", _base);
+        try
+        {
+            var storage = Open();
+            Settle(storage);
+            storage.Store(J("new"));
+            Settle(storage);
+            storage.Dispose();
+
+            Assert.Equal(DataFileKind.SymbolicLink, DataFile.KindOf(Folder));
+            Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
+            Assert.Contains($"{Folder} is a symbolic link, not the folder of the queued jobs, and could not be moved aside.", StorageLines(LogLevel.Error));
+            Assert.DoesNotContain(StorageLines(LogLevel.Error), l => l.Contains("it is kept as", StringComparison.Ordinal));
+        }
+        finally
+        {
+            SystemCommand.Run("chattr", "-i", _base);
+            Directory.Delete(elsewhere, recursive: true);
+        }
+    }
+
     [Fact]
     public void AFileLongerThanAnyBatch_KeepsItsNewestLines_AndALineTooLongForAJobIsSkipped()
     {

@@ -6,7 +6,7 @@ namespace Wevra.Wdk.Services.Common;
 // place that is no file (a link put at the free name since the last batch, a folder) is kept aside with its line,
 // a leftover file is removed, and the new file is made by an exclusive create, which fails on any name that
 // exists, so a link that appears meanwhile is never followed. The given-up side file is appended to without
-// following a link.
+// following a link, and never through a hard link: another name of the file would be written too.
 public partial class FileJobStorage<TJob>
 {
     // A link put back at the given-up file's name as fast as it is kept aside gets a few more tries, then the open
@@ -24,7 +24,7 @@ public partial class FileJobStorage<TJob>
     {
         for (var tried = 1; ; tried++)
         {
-            KeepUnfitAside(file);
+            if (DataFile.UnfitToWrite(file) is { } shape) KeepDamagedAside(file, shape);
             try
             {
                 return DataFile.OpenAppend(file);
