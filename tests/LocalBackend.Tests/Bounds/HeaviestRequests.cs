@@ -22,6 +22,7 @@ public sealed class HeaviestRequests : IDisposable
     private const int LargeBlobs = 40;
     private const int LargeDocuments = 12;
     private const int ConversationCount = 30_000;
+    private const int MessageLength = 40_000;
     private const string Password = "heavy-password";
 
     private readonly BackendServer _server;
@@ -116,6 +117,15 @@ public sealed class HeaviestRequests : IDisposable
                         conversations.Execute("INSERT INTO subscribers (app, conv, player, since) VALUES ('42', $id, $player, 0)", ("$id", $"h{i}"), ("$player", heavy));
                     }
 
+                    // A conversation whose hundred messages together come just within the reply's cap.
+                    conversations.Execute("INSERT INTO conversations VALUES ('42', 'm', $player, 'public', NULL, '{}', -1, -1)", ("$player", heavy));
+                    conversations.Execute("INSERT INTO subscribers (app, conv, player, since) VALUES ('42', 'm', $player, 0)", ("$player", heavy));
+                    for (var i = 1; i <= ReplyBounds.MaxPage; i++)
+                    {
+                        conversations.Execute("INSERT INTO messages VALUES ('42', 'm', $id, $player, 0, replace(hex(zeroblob($half)), '0', 'w'), '{}')",
+                            ("$id", i), ("$player", heavy), ("$half", MessageLength / 2));
+                    }
+
                     return 0;
                 });
                 await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "conversation/create", """{"id":"small"}""", _small.Token));
@@ -173,6 +183,8 @@ public sealed class HeaviestRequests : IDisposable
                 await Answered(Send(HttpMethod.Post, "conversation/getSubscribedConversations", """{"filters":{"pageNumber":0,"pageSize":30000,"size":50}}""", _heavy.Token));
                 await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "conversation/getSubscribedConversations",
                     $$"""{"filters":{"pageNumber":0,"pageSize":{{ReplyBounds.MaxPage}},"size":50} }""", _heavy.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "conversation/get",
+                    $$"""{"ids":"m","filters":{"attrs":["messages","unread"],"range":{"limit":{{ReplyBounds.MaxPage}} } } }""", _heavy.Token));
                 break;
             case Payments:
                 await Expect(HttpStatusCode.OK, Send(HttpMethod.Get, "iap/v3/transactions?page=1&per_page=100000", null, _heavy.Token));

@@ -10,7 +10,7 @@ public sealed partial class ConversationEndpoints
 
     private sealed record Subscriber(long Player, double Since, long LastRead);
 
-    private JsonNode Create(ConversationCall call)
+    private Func<JsonNode> Create(ConversationCall call)
     {
         var id = call.Text("id") is { Length: > 0 } given ? given : Guid.NewGuid().ToString("N");
         var invited = call.Players("subscribers");
@@ -30,7 +30,7 @@ public sealed partial class ConversationEndpoints
         return ConversationJson(call.App, Require(call.App, id), call.Attributes(), null);
     }
 
-    private JsonNode Get(ConversationCall call)
+    private Func<JsonNode> Get(ConversationCall call)
     {
         call.Body.TryGetProperty("ids", out var ids);
         if (ids.ValueKind == JsonValueKind.String) return Readable(call, ids.GetString()!);
@@ -41,9 +41,14 @@ public sealed partial class ConversationEndpoints
         var attributes = call.Attributes();
         var bytes = names.Distinct().Sum(name => GatheredBytes(call.App, name, attributes, call.Object("filters")));
         if (names.Count > 1 && bytes > ReplyBounds.MaxBytes) throw TooLarge(ReplyBounds.TooLarge(bytes));
-        var result = new JsonObject();
-        foreach (var name in names) result[name] = Find(call.App, name) is null ? null : Readable(call, name);
-        return result;
+        var readable = new List<(string Name, Func<JsonNode>? Reply)>();
+        foreach (var name in names) readable.Add((name, Find(call.App, name) is null ? null : Readable(call, name)));
+        return () =>
+        {
+            var result = new JsonObject();
+            foreach (var (name, reply) in readable) result[name] = reply?.Invoke();
+            return result;
+        };
     }
 
     // About what one conversation's reply holds: its metadata, a short entry per subscriber (twice with unread counts) and the messages asked for.
@@ -54,7 +59,7 @@ public sealed partial class ConversationEndpoints
         return meta + subscribers * (attributes.Contains("unread") ? 64 : 32) + (attributes.Contains("messages") ? MessageBytes(app, id, filters).Bytes : 0);
     }
 
-    private JsonNode Join(ConversationCall call)
+    private Func<JsonNode> Join(ConversationCall call)
     {
         var id = call.Id;
         var joined = Store.Atomically(() =>
@@ -77,7 +82,7 @@ public sealed partial class ConversationEndpoints
         return ConversationJson(call.App, Require(call.App, id), call.Attributes(), call.Object("filters"));
     }
 
-    private JsonNode Subscribe(ConversationCall call)
+    private Func<JsonNode> Subscribe(ConversationCall call)
     {
         var row = Require(call.App, call.Id);
         if (row.Access != "public" && !HasInvite(call.App, row.Id, call.Player) && !IsSubscriber(call.App, row.Id, call.Player))
@@ -89,7 +94,7 @@ public sealed partial class ConversationEndpoints
         return ConversationJson(call.App, Require(call.App, row.Id), [], null);
     }
 
-    private JsonNode Unsubscribe(ConversationCall call)
+    private Func<JsonNode> Unsubscribe(ConversationCall call)
     {
         // Of a conversation that is not public, a stranger learns nothing, not even its members.
         var row = Require(call.App, call.Id);
@@ -123,7 +128,7 @@ public sealed partial class ConversationEndpoints
     /// each naming at most "size" subscribers (the kit asks for 50), and at most <see cref="ReplyBounds.MaxBytes"/> of
     /// their metadata and last messages, sized before any of it is read; a page past either answers 413.
     /// </summary>
-    private JsonNode GetSubscribedConversations(ConversationCall call)
+    private Func<JsonNode> GetSubscribedConversations(ConversationCall call)
     {
         var filters = call.Object("filters");
         var page = Filter(filters, "pageNumber", 0);
@@ -139,26 +144,33 @@ public sealed partial class ConversationEndpoints
             """, r => (Id: r.GetString(0), Bytes: r.IsDBNull(1) ? 0 : r.GetInt64(1)), ("$app", call.App), ("$player", call.Player), ("$size", size),
             ("$offset", (long)page * size));
         if (ids.Count > 1 && ids.Sum(i => i.Bytes) is var bytes && bytes > ReplyBounds.MaxBytes) throw TooLarge(ReplyBounds.TooLarge(bytes));
-        var info = new JsonArray();
+        var listing = new List<(Row Row, long Unread, List<long> Subscribers, MessageRow? Last)>();
         foreach (var (id, _) in ids)
         {
-            var row = Require(call.App, id);
             var own = Store.Rows("SELECT player, since, last_read FROM subscribers WHERE app = $app AND conv = $conv AND player = $player",
                 r => new Subscriber(r.GetInt64(0), r.GetDouble(1), r.GetInt64(2)), ("$app", call.App), ("$conv", id), ("$player", call.Player)).Single();
             var subscribers = Store.Rows("SELECT player FROM subscribers WHERE app = $app AND conv = $conv ORDER BY since, player LIMIT $listed",
-                r => (JsonNode)Text(r.GetInt64(0)), ("$app", call.App), ("$conv", id), ("$listed", listed));
-            var element = new JsonObject
-            {
-                ["convId"] = id, ["creationTime"] = row.Created, ["modifiedTime"] = row.Modified,
-                ["unreadMsgCount"] = Unread(call.App, id, own),
-                ["subscribers"] = new JsonArray(subscribers.ToArray()),
-                ["meta"] = JsonNode.Parse(row.Meta),
-            };
-            if (LastMessage(call.App, id) is { } last) element["lastMessage"] = last;
-            info.Add(element);
+                r => r.GetInt64(0), ("$app", call.App), ("$conv", id), ("$listed", listed));
+            listing.Add((Require(call.App, id), Unread(call.App, id, own), subscribers, LastMessage(call.App, id)));
         }
 
-        return new JsonObject { ["info"] = info };
+        return () =>
+        {
+            var info = new JsonArray();
+            foreach (var (row, unread, subscribers, last) in listing)
+            {
+                var element = new JsonObject
+                {
+                    ["convId"] = row.Id, ["creationTime"] = row.Created, ["modifiedTime"] = row.Modified, ["unreadMsgCount"] = unread,
+                    ["subscribers"] = new JsonArray(subscribers.Select(player => (JsonNode)Text(player)).ToArray()),
+                    ["meta"] = JsonNode.Parse(row.Meta),
+                };
+                if (last is not null) element["lastMessage"] = LastMessageJson(last);
+                info.Add(element);
+            }
+
+            return new JsonObject { ["info"] = info };
+        };
     }
 
     private static int Filter(JsonElement? filters, string key, int otherwise) =>
@@ -185,7 +197,7 @@ public sealed partial class ConversationEndpoints
     }
 
     /// <summary>A public conversation, or one the caller belongs to.</summary>
-    private JsonObject Readable(ConversationCall call, string id)
+    private Func<JsonNode> Readable(ConversationCall call, string id)
     {
         var row = Require(call.App, id);
         if (row.Access != "public" && !IsSubscriber(call.App, id, call.Player))

@@ -71,18 +71,21 @@ public sealed partial class ConversationEndpoints
     }
 
     /// <summary>Invitations where the caller is <paramref name="side"/>, by conversation and the player on <paramref name="other"/>.</summary>
-    private JsonNode Pending(ConversationCall call, string side, string other)
+    private Func<JsonNode> Pending(ConversationCall call, string side, string other)
     {
         // Column names come from the two fixed operations above, never from the request.
         var rows = Store.Rows("SELECT conv, " + other + ", sent FROM invites WHERE app = $app AND " + side + " = $player ORDER BY sent, conv",
             r => (r.GetString(0), r.GetInt64(1), r.GetDouble(2)), ("$app", call.App), ("$player", call.Player));
-        var pending = new JsonObject();
-        foreach (var (conv, player, sent) in rows)
+        return () =>
         {
-            if (pending[conv] is not JsonObject players) pending[conv] = players = new JsonObject();
-            players[Text(player)] = sent;
-        }
+            var pending = new JsonObject();
+            foreach (var (conv, player, sent) in rows)
+            {
+                if (pending[conv] is not JsonObject players) pending[conv] = players = new JsonObject();
+                players[Text(player)] = sent;
+            }
 
-        return new JsonObject { ["pendingInvites"] = pending };
+            return new JsonObject { ["pendingInvites"] = pending };
+        };
     }
 }

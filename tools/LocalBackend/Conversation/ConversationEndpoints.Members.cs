@@ -7,7 +7,7 @@ namespace LocalBackend.Conversation;
 // Moderation of members, removal of players, the ignore list and reports.
 public sealed partial class ConversationEndpoints
 {
-    private JsonNode Moderate(ConversationCall call, string kind, bool add, string? notification)
+    private Func<JsonNode> Moderate(ConversationCall call, string kind, bool add, string? notification)
     {
         var row = Require(call.App, call.Id);
         RequireSubscriber(call, row.Id);
@@ -92,18 +92,18 @@ public sealed partial class ConversationEndpoints
     }
 
     // With "0" in place of a list the ignore list is answered, keyed by the player.
-    private JsonNode AcknowledgeUsers(ConversationCall call)
+    private Func<JsonNode> AcknowledgeUsers(ConversationCall call)
     {
         if (call.Body.TryGetProperty("offensiveWIDs", out var given) && given.ValueKind == JsonValueKind.String && given.GetString() == "0")
         {
-            var ignored = new JsonObject();
-            foreach (var (target, since) in Store.Rows("SELECT target, since FROM ignored WHERE app = $app AND player = $player ORDER BY since, target",
-                         r => (r.GetInt64(0), r.GetDouble(1)), ("$app", call.App), ("$player", call.Player)))
+            var rows = Store.Rows("SELECT target, since FROM ignored WHERE app = $app AND player = $player ORDER BY since, target",
+                r => (r.GetInt64(0), r.GetDouble(1)), ("$app", call.App), ("$player", call.Player));
+            return () =>
             {
-                ignored[Text(target)] = since;
-            }
-
-            return new JsonObject { [Text(call.Player)] = ignored };
+                var ignored = new JsonObject();
+                foreach (var (target, since) in rows) ignored[Text(target)] = since;
+                return new JsonObject { [Text(call.Player)] = ignored };
+            };
         }
 
         foreach (var target in call.Players("offensiveWIDs"))
@@ -112,10 +112,10 @@ public sealed partial class ConversationEndpoints
                 ("$target", target));
         }
 
-        return new JsonObject();
+        return () => new JsonObject();
     }
 
-    private JsonNode ReportUsers(ConversationCall call)
+    private Func<JsonNode> ReportUsers(ConversationCall call)
     {
         var row = Require(call.App, call.Id);
         RequireSubscriber(call, row.Id);

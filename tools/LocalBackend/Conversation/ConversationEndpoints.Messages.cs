@@ -6,7 +6,7 @@ namespace LocalBackend.Conversation;
 // Writing, changing, removing, reading and reporting messages.
 public sealed partial class ConversationEndpoints
 {
-    private JsonNode Message(ConversationCall call)
+    private Func<JsonNode> Message(ConversationCall call)
     {
         var id = call.Id;
         var ignoreChecks = call.Body.TryGetProperty("ignorePermissionChecks", out var flag) && flag.ValueKind == System.Text.Json.JsonValueKind.True;
@@ -28,7 +28,7 @@ public sealed partial class ConversationEndpoints
         return MessageReply(call.App, id, next);
     }
 
-    private JsonNode RemoveMessage(ConversationCall call)
+    private Func<JsonNode> RemoveMessage(ConversationCall call)
     {
         if (!call.Internal) throw ConversationFault.AccessDenied("Access Denied. Removing a message needs the app's authorisation.");
         var id = call.Id;
@@ -40,7 +40,7 @@ public sealed partial class ConversationEndpoints
         return reply;
     }
 
-    private JsonNode EditMessage(ConversationCall call)
+    private Func<JsonNode> EditMessage(ConversationCall call)
     {
         var id = call.Id;
         var messageId = RequireMessage(call, id);
@@ -72,7 +72,7 @@ public sealed partial class ConversationEndpoints
         return new JsonObject();
     }
 
-    private JsonNode ReportMessage(ConversationCall call)
+    private Func<JsonNode> ReportMessage(ConversationCall call)
     {
         var id = call.Id;
         return MessageReply(call.App, id, RequireMessage(call, id));
@@ -92,10 +92,9 @@ public sealed partial class ConversationEndpoints
         return messageId;
     }
 
-    private JsonObject MessageReply(string app, string id, long messageId)
+    private Func<JsonNode> MessageReply(string app, string id, long messageId)
     {
-        var messages = new JsonObject();
-        foreach (var (number, message) in Messages(app, id, messageId, messageId, 1)) messages[number.ToString(CultureInfo.InvariantCulture)] = message;
-        return new JsonObject { ["messages"] = messages };
+        var messages = Messages(app, id, messageId, messageId, 1);
+        return () => new JsonObject { ["messages"] = MessagesJson(messages) };
     }
 }

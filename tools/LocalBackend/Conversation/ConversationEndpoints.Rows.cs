@@ -12,6 +12,8 @@ public sealed partial class ConversationEndpoints
             r => new Row(r.GetString(0), r.GetInt64(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetString(4), r.GetDouble(5),
                 r.GetDouble(6)), ("$app", app), ("$id", id)).FirstOrDefault();
 
+    private sealed record MessageRow(long Id, long Sender, double Created, string? Words, string Meta);
+
     private Row Require(string app, string id) => Find(app, id) ?? throw ConversationFault.NotFound("The Conversation " + id + " does not exist.");
 
     private List<Subscriber> Subscribers(string app, string id) =>
@@ -51,25 +53,39 @@ public sealed partial class ConversationEndpoints
         Store.Scalar("SELECT COUNT(*) FROM messages WHERE app = $app AND conv = $conv AND id > $read AND sender <> $player", ("$app", app),
             ("$conv", id), ("$read", subscriber.LastRead), ("$player", subscriber.Player));
 
-    private JsonObject? LastMessage(string app, string id)
+    private MessageRow? LastMessage(string app, string id) => Messages(app, id, long.MinValue, long.MaxValue, 1, descending: true).FirstOrDefault();
+
+    private static JsonObject LastMessageJson(MessageRow last)
     {
-        var last = Messages(app, id, long.MinValue, long.MaxValue, 1, descending: true).FirstOrDefault();
-        if (last.Json is null) return null;
-        last.Json["messageID"] = last.Id;
-        return last.Json;
+        var json = MessageJson(last);
+        json["messageID"] = last.Id;
+        return json;
     }
 
-    private List<(long Id, JsonObject Json)> Messages(string app, string id, long begin, long end, int limit, bool descending = false) =>
+    private List<MessageRow> Messages(string app, string id, long begin, long end, int limit, bool descending = false) =>
         Store.Rows("SELECT id, sender, created, text, meta FROM messages WHERE app = $app AND conv = $conv AND id >= $begin AND id <= $end ORDER BY id " +
                    (descending ? "DESC" : "") + " LIMIT $limit",
-            r => (r.GetInt64(0), new JsonObject
-            {
-                ["wid"] = Text(r.GetInt64(1)), ["creationTime"] = r.GetDouble(2), ["text"] = r.IsDBNull(3) ? null : r.GetString(3),
-                ["meta"] = JsonNode.Parse(r.GetString(4)),
-            }), ("$app", app), ("$conv", id), ("$begin", begin), ("$end", end), ("$limit", limit));
+            r => new MessageRow(r.GetInt64(0), r.GetInt64(1), r.GetDouble(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetString(4)),
+            ("$app", app), ("$conv", id), ("$begin", begin), ("$end", end), ("$limit", limit));
 
-    /// <summary>The conversation as the kit reads it; messages and unread counts only when the filters ask for them.</summary>
-    private JsonObject ConversationJson(string app, Row row, HashSet<string> attributes, JsonElement? filters)
+    private static JsonObject MessageJson(MessageRow message) => new()
+    {
+        ["wid"] = Text(message.Sender), ["creationTime"] = message.Created, ["text"] = message.Words, ["meta"] = JsonNode.Parse(message.Meta),
+    };
+
+    private static JsonObject MessagesJson(List<MessageRow> messages)
+    {
+        var json = new JsonObject();
+        foreach (var message in messages) json[message.Id.ToString(CultureInfo.InvariantCulture)] = MessageJson(message);
+        return json;
+    }
+
+    /// <summary>
+    /// The conversation as the kit reads it; messages and unread counts only when the filters ask for them. Its rows
+    /// are read now, under the store's lock; the reply is built from them by the function returned, once the lock is
+    /// released.
+    /// </summary>
+    private Func<JsonNode> ConversationJson(string app, Row row, HashSet<string> attributes, JsonElement? filters)
     {
         // One message alone is served whatever its size, as it came in one request.
         if (attributes.Contains("messages") && MessageBytes(app, row.Id, filters) is { Count: > 1, Bytes: > ReplyBounds.MaxBytes } listed)
@@ -78,30 +94,34 @@ public sealed partial class ConversationEndpoints
         }
 
         var subscribers = Subscribers(app, row.Id);
-        var json = new JsonObject
-        {
-            ["conversationID"] = row.Id, ["snid"] = 47, ["gameID"] = app, ["creator"] = Text(row.Creator), ["creationTime"] = row.Created,
-            ["modifiedTime"] = row.Modified, ["meta"] = JsonNode.Parse(row.Meta),
-        };
-        var subscribed = new JsonObject();
-        foreach (var subscriber in subscribers) subscribed[Text(subscriber.Player)] = subscriber.Since;
-        json["subscribers"] = subscribed;
+        List<MessageRow>? messages = null;
         if (attributes.Contains("messages"))
         {
             var (begin, end, limit) = RangeOf(filters);
-            var messages = new JsonObject();
-            foreach (var (id, message) in Messages(app, row.Id, begin, end, limit)) messages[id.ToString(CultureInfo.InvariantCulture)] = message;
-            json["messages"] = messages;
+            messages = Messages(app, row.Id, begin, end, limit);
         }
 
-        if (attributes.Contains("unread"))
+        var unread = attributes.Contains("unread") ? subscribers.Select(subscriber => Unread(app, row.Id, subscriber)).ToList() : null;
+        return () =>
         {
-            var unread = new JsonObject();
-            foreach (var subscriber in subscribers) unread[Text(subscriber.Player)] = Unread(app, row.Id, subscriber);
-            json["unread"] = unread;
-        }
+            var json = new JsonObject
+            {
+                ["conversationID"] = row.Id, ["snid"] = 47, ["gameID"] = app, ["creator"] = Text(row.Creator), ["creationTime"] = row.Created,
+                ["modifiedTime"] = row.Modified, ["meta"] = JsonNode.Parse(row.Meta),
+            };
+            var subscribed = new JsonObject();
+            foreach (var subscriber in subscribers) subscribed[Text(subscriber.Player)] = subscriber.Since;
+            json["subscribers"] = subscribed;
+            if (messages is not null) json["messages"] = MessagesJson(messages);
+            if (unread is not null)
+            {
+                var counts = new JsonObject();
+                for (var i = 0; i < subscribers.Count; i++) counts[Text(subscribers[i].Player)] = unread[i];
+                json["unread"] = counts;
+            }
 
-        return json;
+            return json;
+        };
     }
 
     private static (long Begin, long End, int Limit) RangeOf(JsonElement? filters)

@@ -22,7 +22,7 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
     private readonly IdentityStore _identity;
     private readonly RealtimeServer? _realtime;
     private readonly InternalCallers _internal;
-    private readonly Dictionary<string, Func<ConversationCall, JsonNode>> _operations;
+    private readonly Dictionary<string, Func<ConversationCall, Func<JsonNode>>> _operations;
 
     public ConversationEndpoints(IdentityStore identity, RealtimeServer? realtime, string? dataFolder, InternalCallers? internalCallers = null)
     {
@@ -30,23 +30,26 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
         _realtime = realtime;
         _internal = internalCallers ?? new InternalCallers();
         Store = new ConversationStore(dataFolder);
-        _operations = new Dictionary<string, Func<ConversationCall, JsonNode>>(StringComparer.Ordinal)
+        _operations = new Dictionary<string, Func<ConversationCall, Func<JsonNode>>>(StringComparer.Ordinal)
         {
-            ["create"] = Create, ["get"] = Get, ["join"] = Join, ["subscribe"] = Subscribe, ["unsubscribe"] = Unsubscribe, ["remove"] = Remove,
-            ["getSubscribedConversations"] = GetSubscribedConversations, ["editConversationMeta"] = EditMeta,
+            ["create"] = Create, ["get"] = Get, ["join"] = Join, ["subscribe"] = Subscribe, ["unsubscribe"] = Unsubscribe, ["remove"] = Small(Remove),
+            ["getSubscribedConversations"] = GetSubscribedConversations, ["editConversationMeta"] = Small(EditMeta),
             ["hideUsers"] = c => Moderate(c, "hidden", true, null), ["showUsers"] = c => Moderate(c, "hidden", false, null),
             ["blockUsers"] = c => Moderate(c, "blocked", true, "blockUsers"), ["unblockUsers"] = c => Moderate(c, "blocked", false, "unblockUsers"),
-            ["removePlayers"] = RemovePlayers, ["ignoreUsers"] = IgnoreUsers, ["acknowledgeUsers"] = AcknowledgeUsers, ["reportUsers"] = ReportUsers,
-            ["message"] = Message, ["removeMessage"] = RemoveMessage, ["editMessage"] = EditMessage, ["markRead"] = MarkRead,
+            ["removePlayers"] = Small(RemovePlayers), ["ignoreUsers"] = Small(IgnoreUsers), ["acknowledgeUsers"] = AcknowledgeUsers, ["reportUsers"] = ReportUsers,
+            ["message"] = Message, ["removeMessage"] = RemoveMessage, ["editMessage"] = EditMessage, ["markRead"] = Small(MarkRead),
             ["reportMessage"] = ReportMessage,
-            ["invite"] = Invite, ["cancelInvite"] = CancelInvite, ["accept"] = c => Respond(c, true), ["decline"] = c => Respond(c, false),
+            ["invite"] = Small(Invite), ["cancelInvite"] = Small(CancelInvite), ["accept"] = Small(c => Respond(c, true)), ["decline"] = Small(c => Respond(c, false)),
             ["getIncomingPendingInvites"] = c => Pending(c, "receiver", "sender"), ["getOutgoingPendingInvites"] = c => Pending(c, "sender", "receiver"),
-            ["listSupportedLanguages"] = ListSupportedLanguages, ["getUserLanguage"] = GetUserLanguage, ["setUserLanguage"] = SetUserLanguage,
-            ["getUserTranslationStatus"] = GetTranslationStatus, ["setUserTranslationStatus"] = SetTranslationStatus,
+            ["listSupportedLanguages"] = Small(ListSupportedLanguages), ["getUserLanguage"] = Small(GetUserLanguage), ["setUserLanguage"] = Small(SetUserLanguage),
+            ["getUserTranslationStatus"] = Small(GetTranslationStatus), ["setUserTranslationStatus"] = Small(SetTranslationStatus),
         };
     }
 
     public ConversationStore Store { get; }
+
+    /// <summary>A test seam: runs on the caller's thread just before each reply is built and serialised.</summary>
+    public Action? Replying { get; set; }
 
     /// <summary>The answer to a conversation call, or null for any other path.</summary>
     public ScriptedAnswer? Answer(RecordedRequest request)
@@ -56,8 +59,12 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
         try
         {
             var call = CallOf(request, request.JsonBody());
-            // One transaction per call: a call that fails writes nothing, and its pushes wait for the commit.
-            return ScriptedAnswer.Json(Store.Atomically(() => operation(call).ToJsonString()));
+            // One transaction per call: a call that fails writes nothing, and its pushes wait for the commit. The
+            // operation reads its rows under the store's lock and the reply is built from them and serialised once the
+            // lock is released, so a large reply holds no other player's call.
+            var reply = Store.Atomically(() => operation(call));
+            Replying?.Invoke();
+            return ScriptedAnswer.Json(reply().ToJsonString());
         }
         catch (ConversationFault fault)
         {
@@ -84,12 +91,19 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
 
     public void Dispose() => Store.Dispose();
 
-    private bool IsOperation(RecordedRequest request, out Func<ConversationCall, JsonNode> operation)
+    private bool IsOperation(RecordedRequest request, out Func<ConversationCall, Func<JsonNode>> operation)
     {
         operation = null!;
         return request.Path.StartsWith(Prefix, StringComparison.Ordinal) && request.Method == "POST" &&
                _operations.TryGetValue(request.Path[Prefix.Length..], out operation!);
     }
+
+    // An operation whose reply is small and made as it runs; it is still serialised once the lock is released.
+    private static Func<ConversationCall, Func<JsonNode>> Small(Func<ConversationCall, JsonNode> operation) => call =>
+    {
+        var reply = operation(call);
+        return () => reply;
+    };
 
     private ConversationCall CallOf(RecordedRequest request, JsonElement body)
     {

@@ -51,6 +51,9 @@ public sealed class ConversationStore : SqliteStore
     /// <summary>Now in seconds since 1970, with the fraction.</summary>
     public double Now => Clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
 
+    /// <summary>Whether the calling thread holds the store's lock: a test seam.</summary>
+    public bool HeldByCaller => Monitor.IsEntered(Gate);
+
     /// <summary>The largest player id a conversation, membership, message or setting names, 0 when none does.</summary>
     public long LargestPlayerId()
     {
