@@ -9,8 +9,8 @@ namespace Bench;
 /// <summary>
 /// The player's display frame encoder on a 1080 x 1920 screen, three cases: a 48-pixel marker that moves between
 /// two places (the box around both goes out), the whole frame asked for, and an unchanged frame (nothing goes out).
-/// The peer (baseline) does the same steps in SkiaSharp's most direct form: the same changed-box search, a copy of
-/// the frame kept for the next one, the box encoded as JPEG (quality 85) straight from a subset of the frame's
+/// The peer (baseline) does the same steps in SkiaSharp's most direct form: the same changed-box search, the box's
+/// rows copied into the frame kept for the next one, the box encoded as JPEG (quality 85) straight from a subset of the frame's
 /// pixmap, behind the same 20-byte header. Setup checks both give the same packets.
 /// </summary>
 [MemoryDiagnoser]
@@ -87,8 +87,14 @@ public class FrameEncoderBenchmarks
         if (Case == "full frame" || _previous is null) box = new SKRectI(0, 0, Width, Height);
         else if (ChangedPixels.Bounds(pixels, _previous, Width, Height, frame.RowBytes) is { } changed) box = changed;
         else return null;
+        // Only the box's rows can differ from the kept copy, so only they are copied, as the encoder does.
         _previous ??= new byte[pixels.Length];
-        pixels.CopyTo(_previous);
+        for (var row = box.Top; row < box.Bottom; row++)
+        {
+            var at = row * frame.RowBytes + box.Left * 4;
+            pixels.Slice(at, box.Width * 4).CopyTo(_previous.AsSpan(at));
+        }
+
         using var pixmap = frame.PeekPixels();
         using var subset = pixmap.ExtractSubset(box) ?? throw new InvalidOperationException("the box lies outside the frame");
         using var jpeg = subset.Encode(SKEncodedImageFormat.Jpeg, Quality) ?? throw new InvalidOperationException("the JPEG encoder failed");

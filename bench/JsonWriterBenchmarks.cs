@@ -1,23 +1,32 @@
 using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Wevra.Core.JsonUtil;
 
 namespace Bench;
 
-/// <summary>A 1000-record tracking batch written field by field: ours into a fragment and out as
-/// its text, the peer into a byte buffer. Setup reads both back and checks they hold the same values.</summary>
+/// <summary>
+/// A 1000-record tracking batch written field by field: ours into a fragment and out as its text; the peer as a
+/// program writing batches would use it, one byte buffer and one writer kept from call to call and reset,
+/// validation skipped: into the buffer's UTF-8 bytes (the baseline), and a second case also making the text of
+/// them as ours does. Setup reads the outputs back and checks they hold the same values.
+/// </summary>
 [MemoryDiagnoser]
 public class JsonWriterBenchmarks
 {
     private readonly JsonBenchDocuments.Record[] _batch = JsonBenchDocuments.Record.Batch(1000);
+    private readonly ArrayBufferWriter<byte> _buffer = new();
+    private Utf8JsonWriter _writer = null!;
 
     [GlobalSetup]
     public void Setup()
     {
+        _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { SkipValidation = true });
         using var ours = JsonDocument.Parse(Ours());
         using var peer = JsonDocument.Parse(WritePeer().WrittenMemory);
+        if (PeerString() != Encoding.UTF8.GetString(WritePeer().WrittenSpan)) throw new InvalidOperationException("the peer's text is not its bytes");
         if (ours.RootElement.GetProperty("events").GetArrayLength() != _batch.Length) throw new InvalidOperationException("batch not written");
         SameValues(ours.RootElement, peer.RootElement, "$");
     }
@@ -97,13 +106,22 @@ public class JsonWriterBenchmarks
         return fragment.ToString();
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => _writer.Dispose();
+
     [Benchmark(Baseline = true)]
     public int Peer() => WritePeer().WrittenCount;
 
+    [Benchmark]
+    public string PeerString() => Encoding.UTF8.GetString(WritePeer().WrittenSpan);
+
     private ArrayBufferWriter<byte> WritePeer()
     {
-        var buffer = new ArrayBufferWriter<byte>();
-        using var writer = new Utf8JsonWriter(buffer);
+        // Kept at the size the last batch reached, as a program writing batch after batch keeps them.
+        var buffer = _buffer;
+        buffer.ResetWrittenCount();
+        var writer = _writer;
+        writer.Reset(buffer);
         writer.WriteStartObject();
         writer.WritePropertyName("events");
         writer.WriteStartArray();

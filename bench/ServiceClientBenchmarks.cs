@@ -59,19 +59,19 @@ public class ServiceClientBenchmarks
     }
 
     [GlobalCleanup(Target = nameof(Kit))]
-    public void CleanupKit() => WeighAndCleanup(() => Kit());
+    public void CleanupKit() => WeighAndCleanup(nameof(Kit), () => Kit());
 
     [GlobalCleanup(Target = nameof(EngineRequestOnly))]
-    public void CleanupEngineRequestOnly() => WeighAndCleanup(() => EngineRequestOnly());
+    public void CleanupEngineRequestOnly() => WeighAndCleanup(nameof(EngineRequestOnly), () => EngineRequestOnly());
 
     [GlobalCleanup(Target = nameof(PlainHttpClient))]
-    public void CleanupPlainHttpClient() => WeighAndCleanup(() => PlainHttpClient());
+    public void CleanupPlainHttpClient() => WeighAndCleanup(nameof(PlainHttpClient), () => PlainHttpClient());
 
     /// <summary>
     /// Prints the frames a call spins and the bytes it allocates apart from them, on every thread, over calls made
     /// once everything is compiled: the frames are the same for each case, the rest is the call's own.
     /// </summary>
-    private void WeighAndCleanup(Action call)
+    private void WeighAndCleanup(string process, Action call)
     {
         const int Frames = 10_000, Calls = 500;
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -83,7 +83,7 @@ public class ServiceClientBenchmarks
         total = GC.GetTotalAllocatedBytes(true) - total;
         Console.WriteLine($"// Frames spun per call: {(double)_frames / Calls:F0}, {frameBytes:F0} bytes each; " +
             $"bytes per call apart from them: {(total - _frames * frameBytes) / Calls:F0}");
-        TimeSideBySide();
+        TimeSideBySide(process);
 
         _http.Dispose();
         _client.Dispose();
@@ -95,12 +95,20 @@ public class ServiceClientBenchmarks
 
     /// <summary>
     /// The three cases in turn, call by call, so a burst of load on the shared machine falls on all of them alike
-    /// (the harness runs each case in its own process, at its own moment).
+    /// (the harness runs each case in its own process, at its own moment). The harness has run this process's own
+    /// case thousands of times and the others once, so all three are first run alike, untimed, until the runtime has
+    /// compiled each at its full optimisation: timed cold, the other two cases' code measured slower in the process
+    /// of a case than in their own.
     /// </summary>
-    private void TimeSideBySide()
+    private void TimeSideBySide(string process)
     {
-        const int Rounds = 1000;
+        const int Rounds = 1000, WarmRounds = 3000;
         Func<string>[] cases = [Kit, EngineRequestOnly, PlainHttpClient];
+        for (var r = 0; r < WarmRounds; r++)
+        {
+            foreach (var c in cases) c();
+        }
+
         var times = new double[cases.Length][];
         for (var c = 0; c < cases.Length; c++) times[c] = new double[Rounds];
         var watch = new Stopwatch();
@@ -117,7 +125,7 @@ public class ServiceClientBenchmarks
         }
 
         var medians = times.Select(t => t.Order().ElementAt(Rounds / 2)).ToArray();
-        Console.WriteLine($"// Side by side, medians of {Rounds} rounds: kit {medians[0]:F1} us, engine request {medians[1]:F1} us, " +
+        Console.WriteLine($"// Side by side in the process of {process}, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, medians of {Rounds} rounds: kit {medians[0]:F1} us, engine request {medians[1]:F1} us, " +
             $"plain client {medians[2]:F1} us; ratios {medians[0] / medians[2]:F2} and {medians[1] / medians[2]:F2}");
     }
 

@@ -9,12 +9,13 @@ namespace Bench.TensorFlowLite;
 /// convolutions of C channels, a fully connected layer of 5), on exactly one thread and on exactly two: whether two
 /// threads pay around the size below which the backend runs a graph on one thread. The cap is lifted for this
 /// process (<see cref="OnnxThreads.Uncapped"/>) so two threads are what the session gets; Setup checks the
-/// session's count and prints each size's multiply-adds as the cap counts them.
+/// session's option and the threads the runtime really made (it fails when they differ from the case), and prints
+/// each size's multiply-adds as the cap counts them.
 /// </summary>
 [MemoryDiagnoser]
 public class OnnxThreadsBenchmarks
 {
-    private Interpreter _interpreter = null!;
+    private Interpreter? _interpreter;
     private float[,,,] _inputs = null!;
     private float[,] _outputs = new float[1, 5];
 
@@ -51,20 +52,37 @@ public class OnnxThreadsBenchmarks
         }
 
         string capped = macs < OnnxThreads.SingleThreadBelowMultiplyAdds ? "one thread" : "the count asked for";
-        Console.WriteLine($"// {Size}: {macs:N0} multiply-adds, {Threads} thread(s); with the cap the game would get {capped}");
-        _interpreter = new Interpreter(model, new InterpreterOptions { Threads = Threads }, BackendSelection.Named(BackendSelection.OnnxRuntimeName));
-        _interpreter.AllocateTensors();
         _inputs = new float[1, side, side, 1];
         for (int i = 0; i < side * side; i++) _inputs[0, i / side, i % side, 0] = MathF.Max(0, MathF.Sin(i * 0.37f));
+
+        // The threads the runtime made, not the option: the calling thread runs one share of each operator, so a
+        // session of N intra-op threads adds N - 1 to the process. Counted around the session's creation and first
+        // run; the smallest of three tries, since a runtime thread of the process's own may start in between.
+        int added = int.MaxValue;
+        for (int attempt = 0; attempt < 3 && added != Threads - 1; attempt++)
+        {
+            _interpreter?.Dispose();
+            int before = ProcessThreads();
+            _interpreter = new Interpreter(model, new InterpreterOptions { Threads = Threads }, BackendSelection.Named(BackendSelection.OnnxRuntimeName));
+            _interpreter.AllocateTensors();
+            Classifiers.Run(_interpreter, _inputs, _outputs);
+            added = Math.Min(added, ProcessThreads() - before);
+        }
+
+        if (added != Threads - 1) throw new InvalidOperationException($"{Size}: asked for {Threads} thread(s), the runtime added {added} to the calling one");
+        Console.WriteLine($"// {Size}: {macs:N0} multiply-adds, {Threads} thread(s), {added} made by the runtime beside the caller; with the cap the game would get {capped}");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _interpreter.Dispose();
+        _interpreter?.Dispose();
         OnnxThreads.Uncapped = false;
     }
 
     [Benchmark]
-    public float Invoke() => Classifiers.Run(_interpreter, _inputs, _outputs);
+    public float Invoke() => Classifiers.Run(_interpreter!, _inputs, _outputs);
+
+    /// <summary>The process's threads as the kernel lists them, native ones included.</summary>
+    private static int ProcessThreads() => Directory.GetDirectories("/proc/self/task").Length;
 }

@@ -11,7 +11,9 @@ public class BasicWebResponse : IWebResponse
     internal const string TextMask = "<masked>";
 
     private byte[]? bytes;
-    private readonly Dictionary<string, string> lcHeaders = new();
+    // Header names are ASCII tokens, so an ordinal comparison that ignores case finds what a lower-cased copy of
+    // each name would, without that copy per header and per lookup.
+    private readonly Dictionary<string, string> lcHeaders = new(StringComparer.OrdinalIgnoreCase);
 
     public BasicWebResponse(int status, string? text, byte[]? bytes, Dictionary<string, string>? headers)
     {
@@ -23,7 +25,7 @@ public class BasicWebResponse : IWebResponse
         {
             foreach (var header in headers)
             {
-                lcHeaders[header.Key.ToLower(CultureInfo.InvariantCulture)] = header.Value;
+                lcHeaders[header.Key] = header.Value;
             }
         }
     }
@@ -54,7 +56,7 @@ public class BasicWebResponse : IWebResponse
             return null;
         }
 
-        return CollectionsUtil.GetString(lcHeaders, headerName.ToLower(CultureInfo.InvariantCulture), null);
+        return CollectionsUtil.GetString(lcHeaders, headerName, null);
     }
 
     public override string ToString()

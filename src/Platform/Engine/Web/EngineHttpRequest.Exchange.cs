@@ -106,7 +106,9 @@ public sealed partial class EngineHttpRequest
     private async Task ReadBodyAsync(HttpContent content, CancellationToken token)
     {
         var length = content.Headers.ContentLength;
-        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        // The exchange may start on the engine's main thread; no step of it comes back there.
+        await using var disposing = stream.ConfigureAwait(false);
         // Rented for the read and given back: a request would otherwise leave a fresh 16 KB buffer behind.
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try

@@ -151,7 +151,10 @@ public sealed partial class EngineHttpRequest : IDisposable
             token = _timeout.Token;
         }
 
-        _ = Task.Run(() => ExchangeAsync(uri, token));
+        // Started on the caller's thread, not through the thread pool: the exchange's first steps (a pooled
+        // connection, the request handed to the socket) wait for nothing, and its first wait moves the rest off this
+        // thread; a hop to a pool thread first added its wake-up, about 20-30 us, to every request.
+        _ = ExchangeAsync(uri, token);
     }
 
     /// <summary>Aborts an exchange in flight; the request then reports "Request aborted".</summary>

@@ -62,12 +62,13 @@ public class EngineWebRequestProxy : IEngineWebRequestProxy
         }
     }
 
+    // Asked every frame while the request runs: the clock is read only once the request is done.
     public bool IsTimedOut =>
         isSent
         && timeout >= 1
-        && (DateTime.Now - sendDateTime).TotalSeconds > timeout
         && isDone
-        && string.Equals(error, "Request timeout", StringComparison.Ordinal);
+        && string.Equals(error, "Request timeout", StringComparison.Ordinal)
+        && (DateTime.Now - sendDateTime).TotalSeconds > timeout;
 
     public void Dispose() => ueWebRequest?.Dispose();
 
