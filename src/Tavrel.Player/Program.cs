@@ -146,6 +146,14 @@ static BackendServer? StartBackend(string data)
         Console.Error.WriteLine("Tavrel player: " + e.Message);
         return null;
     }
+    catch (System.Net.Sockets.SocketException e)
+    {
+        var advice = e.SocketErrorCode == System.Net.Sockets.SocketError.TooManyOpenSockets
+            ? "this process has run out of open files: raise its limit (ulimit -n) or end what holds them, and start again"
+            : "start again, or see what on this machine refuses it";
+        Console.Error.WriteLine($"Tavrel player: the local backend cannot listen on 127.0.0.1 ({e.Message}); {advice}");
+        return null;
+    }
     catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
     {
         Console.Error.WriteLine($"Tavrel player: the local backend cannot open its databases in {data} ({e.Message}); " +
