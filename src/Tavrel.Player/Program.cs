@@ -26,6 +26,18 @@ if (options.Help)
     return 0;
 }
 
+// About twice what a start holds open at once (the runtime's assemblies, the databases, the sockets, the queues).
+const int OpenFilesNeeded = 512;
+
+// Below this many open files the start runs out of them at some point of its own (an assembly, a database, a
+// socket) and says something else: a lost Internet connection, a missing file, a crash.
+if (OpenFilesShortfall() is { } allowed)
+{
+    Console.Error.WriteLine($"Tavrel player: Too many open files: this process may open only {allowed} files at once " +
+        $"(its open-file limit), and a run opens about 250 as it starts; raise the limit to at least {OpenFilesNeeded} (ulimit -n {OpenFilesNeeded}) and start again");
+    return 2;
+}
+
 var data = Path.GetFullPath(options.DataFolder ?? PlayerOptions.DefaultDataFolder);
 var keptEarlier = DataFolderReads.KeptAsideEarlier(data);
 var folderLock = DataFolder.Open(data, out var refusal);
@@ -134,10 +146,35 @@ static BackendServer? StartBackend(string data)
         Console.Error.WriteLine("Tavrel player: " + e.Message);
         return null;
     }
+    catch (System.Net.Sockets.SocketException e)
+    {
+        var advice = e.SocketErrorCode == System.Net.Sockets.SocketError.TooManyOpenSockets
+            ? "this process has run out of open files: raise its limit (ulimit -n) or end what holds them, and start again"
+            : "start again, or see what on this machine refuses it";
+        Console.Error.WriteLine($"Tavrel player: the local backend cannot listen on 127.0.0.1 ({e.Message}); {advice}");
+        return null;
+    }
     catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
     {
         Console.Error.WriteLine($"Tavrel player: the local backend cannot open its databases in {data} ({e.Message}); " +
             "free some space or make the folder writable, or give this run another folder with --data DIR");
         return null;
     }
+}
+
+// The process's open-file limit (the runtime has already raised it as far as it may go) when it is below what a run
+// needs, else null; null too where the system does not say.
+static long? OpenFilesShortfall()
+{
+    const string limits = "/proc/self/limits";
+    if (!File.Exists(limits)) return null;
+    foreach (var line in File.ReadLines(limits))
+    {
+        if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
+        var fields = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return fields.Length > 0 && long.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out var soft)
+            && soft < OpenFilesNeeded ? soft : null;
+    }
+
+    return null;
 }

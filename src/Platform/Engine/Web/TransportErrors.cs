@@ -27,6 +27,10 @@ public static class TransportErrors
         {
             switch (e)
             {
+                case SocketException { SocketErrorCode: SocketError.TooManyOpenSockets } socket:
+                    // No socket could be made (the process is out of open files): the connection was never tried, as
+                    // when it is refused, so it is retried as that is; the cause stays in the text.
+                    return CouldNotConnect + " (" + socket.Message + ")";
                 case SocketException socket:
                     var text = FromSocketError(socket.SocketErrorCode, host);
                     if (text != null)

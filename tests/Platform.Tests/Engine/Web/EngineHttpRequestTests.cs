@@ -292,6 +292,7 @@ public class EngineHttpRequestTests
         { new HttpRequestException(HttpRequestError.NameResolutionError, "x", new SocketException((int)SocketError.HostNotFound)), "Could not resolve host: example.test" },
         { new HttpRequestException("x", new SocketException((int)SocketError.TryAgain)), "Could not resolve host: example.test" },
         { new HttpRequestException(HttpRequestError.ConnectionError, "x", new SocketException((int)SocketError.ConnectionRefused)), "-1004, Could not connect to the server." },
+        { new HttpRequestException(HttpRequestError.ConnectionError, "x", new SocketException((int)SocketError.TooManyOpenSockets)), "-1004, Could not connect to the server. (Too many open files in system)" },
         { new HttpRequestException(HttpRequestError.ConnectionError, "x", new SocketException((int)SocketError.NetworkUnreachable)), "-1009, The Internet connection appears to be offline." },
         { new HttpRequestException(HttpRequestError.SecureConnectionError, "x", new AuthenticationException()), "-1200, An SSL error has occurred and a secure connection to the server cannot be made." },
         { new HttpRequestException(HttpRequestError.ResponseEnded, "x"), "The network connection was lost." },
