@@ -58,8 +58,12 @@ public sealed class DataFolderTests : IDisposable
         {
             var first = await Task.WhenAll(players.Select(p => p.FirstLine()));
 
-            Assert.Equal(2, first.Count(l => l.Contains("is in use by another run of the player (process ", StringComparison.Ordinal)));
+            // The holder is named once its id is in the lock file: a run refused between the winner's lock and its
+            // write of the id says only that the folder is in use.
+            Assert.True(2 == first.Count(l => l.Contains("is in use by another run of the player", StringComparison.Ordinal)), string.Join('\n', first));
             var running = players[Array.FindIndex(first, l => !l.StartsWith("stderr: ", StringComparison.Ordinal))];
+            var named = $"(process {running.Process.Id.ToString(CultureInfo.InvariantCulture)})";
+            Assert.All(first.Where(l => l.Contains("(process ", StringComparison.Ordinal)), l => Assert.Contains(named, l));
             foreach (var refused in players.Where(p => p != running)) Assert.Equal(2, (await refused.Exit()).Exit);
             await running.WaitForLine("loading");
             Player.Signal(running.Process, "TERM");
