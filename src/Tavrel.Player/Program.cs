@@ -13,11 +13,12 @@ using Tavrel.Player.Terminal;
 // A terminal that is closed or full ends the lines, not the run.
 QuietTerminalWriter.Install();
 
+// A start that cannot go on ends with one line on standard error and this code, before anything is changed.
+const int RefusedExitCode = ClassifierStart.ExitCode;
+
 if (!PlayerOptions.TryParse(args, out var options, out var error))
 {
-    Console.Error.WriteLine("Tavrel player: " + error);
-    Console.Error.Write(PlayerOptions.Usage);
-    return 2;
+    return Refused(error, PlayerOptions.Usage);
 }
 
 if (options.Help)
@@ -33,9 +34,8 @@ const int OpenFilesNeeded = 512;
 // socket) and says something else: a lost Internet connection, a missing file, a crash.
 if (OpenFilesShortfall() is { } allowed)
 {
-    Console.Error.WriteLine($"Tavrel player: Too many open files: this process may open only {allowed} files at once " +
+    return Refused($"Too many open files: this process may open only {allowed} files at once " +
         $"(its open-file limit), and a run opens about 250 as it starts; raise the limit to at least {OpenFilesNeeded} (ulimit -n {OpenFilesNeeded}) and start again");
-    return 2;
 }
 
 var data = Path.GetFullPath(options.DataFolder ?? PlayerOptions.DefaultDataFolder);
@@ -43,8 +43,7 @@ var keptEarlier = DataFolderReads.KeptAsideEarlier(data);
 var folderLock = DataFolder.Open(data, out var refusal);
 if (folderLock is null)
 {
-    Console.Error.WriteLine("Tavrel player: " + refusal);
-    return 2;
+    return Refused(refusal!);
 }
 
 using var dataInUse = folderLock;
@@ -54,8 +53,8 @@ Console.WriteLine(options.Headless
     ? $"Tavrel player on the terminal: an emulated Android phone, at most {options.Seconds.ToString(CultureInfo.InvariantCulture)} s; data in {data}"
     : $"Tavrel player: an emulated Android phone, shown as a page; data in {data}");
 
-using var backend = StartBackend(data);
-if (backend is null) return 2;
+using var backend = StartBackend(data, out var backendRefusal);
+if (backend is null) return Refused(backendRefusal!);
 backend.RecordRequests = false;
 Console.WriteLine($"Local backend on {backend.BaseUrl}, realtime on {backend.Realtime.Host}:{backend.Realtime.Port}, its database {Path.Combine(data, IdentityStore.FileName)}");
 
@@ -135,31 +134,39 @@ static bool Close(EngineWorld world, PlayerStop stop, TerminalLog terminalLog)
 
 // A database the backend cannot open for another reason than damage (the disk failing, filling or refusing) stops
 // the run with one line.
-static BackendServer? StartBackend(string data)
+static BackendServer? StartBackend(string data, out string? refusal)
 {
+    refusal = null;
     try
     {
         return BackendServer.StartNew(0, data);
     }
     catch (DatabaseUnusableException e)
     {
-        Console.Error.WriteLine("Tavrel player: " + e.Message);
-        return null;
+        refusal = e.Message;
     }
     catch (System.Net.Sockets.SocketException e)
     {
         var advice = e.SocketErrorCode == System.Net.Sockets.SocketError.TooManyOpenSockets
             ? "this process has run out of open files: raise its limit (ulimit -n) or end what holds them, and start again"
             : "start again, or see what on this machine refuses it";
-        Console.Error.WriteLine($"Tavrel player: the local backend cannot listen on 127.0.0.1 ({e.Message}); {advice}");
-        return null;
+        refusal = $"the local backend cannot listen on 127.0.0.1 ({e.Message}); {advice}";
     }
     catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
     {
-        Console.Error.WriteLine($"Tavrel player: the local backend cannot open its databases in {data} ({e.Message}); " +
-            "free some space or make the folder writable, or give this run another folder with --data DIR");
-        return null;
+        refusal = $"the local backend cannot open its databases in {data} ({e.Message}); " +
+            "free some space or make the folder writable, or give this run another folder with --data DIR";
     }
+
+    return null;
+}
+
+// The one way a start is refused: its line (and, for a wrong command line, the usage) on standard error.
+static int Refused(string line, string? usage = null)
+{
+    Console.Error.WriteLine("Tavrel player: " + line);
+    if (usage is not null) Console.Error.Write(usage);
+    return RefusedExitCode;
 }
 
 // The process's open-file limit (the runtime has already raised it as far as it may go) when it is below what a run

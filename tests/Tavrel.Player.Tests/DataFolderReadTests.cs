@@ -32,7 +32,7 @@ public sealed class DataFolderReadTests : IDisposable
 
             using var run = Player.Start(data, ["--headless"], seconds: 30, environment: new Dictionary<string, string>
             {
-                ["LD_PRELOAD"] = BuildShim(),
+                ["LD_PRELOAD"] = NativeShim.Build("read-fail", _root),
                 ["READ_FAIL_SUFFIX"] = "/" + Path.GetRelativePath(data, path),
                 ["READ_FAIL_ERRNO"] = errno.ToString(System.Globalization.CultureInfo.InvariantCulture),
             });
@@ -74,14 +74,4 @@ public sealed class DataFolderReadTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    // The read shim, built once per test with the machine's compiler from its source in native/.
-    private string BuildShim()
-    {
-        var shim = Path.Combine(_root, "read_fail.so");
-        if (File.Exists(shim)) return shim;
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(folder.FullName, "Tavrel.slnx"))) folder = folder.Parent ?? throw new InvalidOperationException("no repository above the tests");
-        SystemCommand.Run("gcc", "-shared", "-fPIC", "-O2", "-o", shim, Path.Combine(folder.FullName, "native", "read-fail", "read_fail.c"), "-ldl");
-        return shim;
-    }
 }

@@ -79,7 +79,7 @@ public sealed class DataFolderWriteTests : IDisposable
     public async Task AFlushToDiskThatFails_IsAFailedSave_SaidInOneLine_AndTheRunEndsWithExitCode3NamingIt()
     {
         var (_, level) = await PlayedFolder.Get();
-        var shim = BuildShim();
+        var shim = NativeShim.Build("fsync-fail", _root);
         var runs = new[] { ("EIO", 5), ("ENOSPC", 28), ("EDQUOT", 122) }.Select(async failure =>
         {
             var data = await PlayedFolder.Copy();
@@ -139,13 +139,4 @@ public sealed class DataFolderWriteTests : IDisposable
         return names;
     }
 
-    // The fsync shim, built with the machine's compiler from its source in native/.
-    private string BuildShim()
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(folder.FullName, "Tavrel.slnx"))) folder = folder.Parent ?? throw new InvalidOperationException("no repository above the tests");
-        var shim = Path.Combine(_root, "fsync_fail.so");
-        SystemCommand.Run("gcc", "-shared", "-fPIC", "-O2", "-o", shim, Path.Combine(folder.FullName, "native", "fsync-fail", "fsync_fail.c"), "-ldl");
-        return shim;
-    }
 }

@@ -48,7 +48,7 @@ public sealed partial class MapTests : IDisposable
     public void EveryFileOfThePageServer_IsNamedInTheMap()
     {
         var section = Section("## The page server");
-        var files = Directory.GetFiles(Path.Combine(Repository, "src", "Tavrel.Player", "Display"), "*.cs").Select(Path.GetFileName).ToArray();
+        var files = Directory.GetFiles(Path.Combine(Repository.Root, "src", "Tavrel.Player", "Display"), "*.cs").Select(Path.GetFileName).ToArray();
         Assert.NotEmpty(files);
         Assert.All(files, file => Assert.True(section.Contains($"`{file}`", StringComparison.Ordinal), $"{file} is not named in ARCHITECTURE.md's page server"));
     }
@@ -64,12 +64,12 @@ public sealed partial class MapTests : IDisposable
     public void EveryTestFolder_MirrorsASourceFolder_OrTheTestsReadmeSaysWhy(string tests, string source)
     {
         static string Key(string folder) => folder.Replace("_", string.Empty, StringComparison.Ordinal).ToUpperInvariant();
-        string[] Folders(string root) => Directory.EnumerateDirectories(Path.Combine(Repository, root), "*", SearchOption.AllDirectories)
-            .Select(d => Path.GetRelativePath(Path.Combine(Repository, root), d).Replace(Path.DirectorySeparatorChar, '/'))
+        string[] Folders(string root) => Directory.EnumerateDirectories(Path.Combine(Repository.Root, root), "*", SearchOption.AllDirectories)
+            .Select(d => Path.GetRelativePath(Path.Combine(Repository.Root, root), d).Replace(Path.DirectorySeparatorChar, '/'))
             .Where(d => !Regex.IsMatch(d, "^(bin|obj|StrykerOutput)(/|$)") && !d.Contains("/obj", StringComparison.Ordinal))
             .ToArray();
         var sources = Folders(source).Select(Key).ToHashSet();
-        var readme = File.ReadAllText(Path.Combine(Repository, "tests", "README.md"));
+        var readme = File.ReadAllText(Path.Combine(Repository.Root, "tests", "README.md"));
         var unmirrored = Folders(Path.Combine("tests", tests))
             .Where(d => !sources.Contains(Key(d)) && !readme.Contains($"`tests/{tests}/{d}/`", StringComparison.Ordinal)
                 && !readme.Contains($" `{d}/`", StringComparison.Ordinal))
@@ -88,19 +88,10 @@ public sealed partial class MapTests : IDisposable
         }
     }
 
-    private static string Repository
-    {
-        get
-        {
-            var folder = new DirectoryInfo(AppContext.BaseDirectory);
-            while (!File.Exists(Path.Combine(folder.FullName, "Tavrel.slnx"))) folder = folder.Parent ?? throw new InvalidOperationException("no repository above the tests");
-            return folder.FullName;
-        }
-    }
 
     private static string Section(string heading)
     {
-        var text = File.ReadAllText(Path.Combine(Repository, "ARCHITECTURE.md"));
+        var text = File.ReadAllText(Path.Combine(Repository.Root, "ARCHITECTURE.md"));
         var start = text.IndexOf("\n" + heading + "\n", StringComparison.Ordinal);
         Assert.True(start >= 0, $"ARCHITECTURE.md has no \"{heading}\"");
         var end = text.IndexOf("\n## ", start + heading.Length + 1, StringComparison.Ordinal);

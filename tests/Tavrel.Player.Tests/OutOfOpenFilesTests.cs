@@ -76,22 +76,12 @@ public sealed class OutOfOpenFilesTests : IDisposable
 
     private Dictionary<string, string> FailingSockets(int before, int times) => new()
     {
-        ["LD_PRELOAD"] = BuildShim(),
+        ["LD_PRELOAD"] = NativeShim.Build("emfile-after", _root),
         ["EMFILE_CALLS"] = "tcp",
         ["EMFILE_AFTER"] = before.ToString(CultureInfo.InvariantCulture),
         ["EMFILE_TIMES"] = times.ToString(CultureInfo.InvariantCulture),
     };
 
-    // The shim, built once per test with the machine's compiler from its source in native/.
-    private string BuildShim()
-    {
-        var shim = Path.Combine(_root, "emfile_after.so");
-        if (File.Exists(shim)) return shim;
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(folder.FullName, "Tavrel.slnx"))) folder = folder.Parent ?? throw new InvalidOperationException("no repository above the tests");
-        SystemCommand.Run("gcc", "-shared", "-fPIC", "-O2", "-o", shim, Path.Combine(folder.FullName, "native", "emfile-after", "emfile_after.c"), "-ldl");
-        return shim;
-    }
 
     private static async Task<(int Exit, string Output, string Errors)> RunUnderLimit(int limit, string data, double seconds)
     {

@@ -45,9 +45,7 @@ public partial class PopupPlacesTests : GameTest
     [Fact]
     public void EveryPopupIdTheGameShows_IsListed_AndNoneMore()
     {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(folder.FullName, "Tavrel.slnx"))) folder = folder.Parent ?? throw new InvalidOperationException("no repository above the tests");
-        var shown = Directory.EnumerateFiles(Path.Combine(folder.FullName, "src", "Tavrel"), "*.cs", SearchOption.AllDirectories)
+        var shown = Directory.EnumerateFiles(Path.Combine(Repository.Root, "src", "Tavrel"), "*.cs", SearchOption.AllDirectories)
             .Where(file => !file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
             .SelectMany(file => ShowCall().Matches(File.ReadAllText(file)).Select(m => m.Groups[1].Value))
             .ToHashSet();
