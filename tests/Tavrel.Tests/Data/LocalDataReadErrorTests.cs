@@ -12,16 +12,9 @@ namespace Tavrel.Tests.Data;
 /// parse is kept aside, and a keep-aside the system refuses (an immutable file; chattr needs root) is said as such.
 /// </summary>
 [Collection(GameStateCollection.Name)]
-public class LocalDataReadErrorTests : GameWorldTest
+public class LocalDataReadErrorTests : LocalDataTest
 {
     private const string Saved = "{\"id\":42,\"current_level\":6,\"current_level_state\":0,\"is_sound_active\":true,\"is_music_active\":true}";
-
-    private LocalDataManager NewManager()
-    {
-        var manager = new LocalDataManager();
-        Root.LocalDataManagerValue = manager;
-        return manager;
-    }
 
     [Theory]
     [InlineData(5, "Input/output error", false)]
