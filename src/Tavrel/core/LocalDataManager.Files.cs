@@ -96,7 +96,7 @@ public partial class LocalDataManager
     {
         try
         {
-            DataFile.Replace(path, path + TemporarySuffix, DataFile.ReadAll(backup));
+            DataFile.Copy(backup, path, path + TemporarySuffix);
             goodFiles.Add(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
