@@ -226,8 +226,7 @@ public class DoublePressTests : FlowTest
             // Watched to the end over a second, as a video plays: longer than a double tap.
             AdsSdk.Current!.SetShowAnswer(ads.AndroidRewardedVideoAd, AdShowAnswer.WatchedToTheEnd with { RewardAfterFrames = 60, CloseAfterFrames = 61 });
             Parameter("w2eAdLoadWaitTime", 0);
-            ads.LoadAds();
-            RunFramesUntil(ads.IsW2EAdAvailableInCache, maxFrames: 200);
+            LoadRewardedAdvert();
         }
 
         if (where is "level" or "answer" || advert)
