@@ -59,11 +59,7 @@ public partial class LocalDataManager
         }
 
         // A file the disk could not read may be whole: it is neither moved nor saved over in this run.
-        if (damage.ReadError is { } error)
-        {
-            unreadable[path] = error;
-            Log<LocalDataManager>.Instance.Error("Could not read {0} ({1}); it is left as it is and not saved over in this run", path, error);
-        }
+        if (damage.ReadError is { } error) LeaveUnread(path, path, error);
 
         // The next save replaces the file: what could not be read is kept under a name no save touches.
         var aside = mainExists && damage.ReadError is null ? KeepAside(path, damage.Shape) : null;
@@ -79,6 +75,8 @@ public partial class LocalDataManager
 
             // A link or a directory as the backup: the next save's copy must not go through it.
             if (backupDamage.Shape is not null) KeepAside(backup, backupDamage.Shape);
+            // A backup the disk could not read may hold the last good save: the file's saves would copy over it.
+            if (backupDamage.ReadError is { } backupError && damage.ReadError is null) LeaveUnread(path, backup, backupError);
         }
 
         if (mainExists && damage.ReadError is null)
@@ -90,13 +88,21 @@ public partial class LocalDataManager
         return fresh();
     }
 
+    // What the disk could not read is left as it is: the saves of the file (and so its backup's copy) wait for a run
+    // that reads it.
+    private void LeaveUnread(string path, string unread, string error)
+    {
+        unreadable[path] = error;
+        Log<LocalDataManager>.Instance.Error("Could not read {0} ({1}); it is left as it is and not saved over in this run", unread, error);
+    }
+
     // The backup is put back in the file's place at once, so a run that ends before its first save leaves the
     // progress where it was; a restore the disk refuses is only logged, the backup then stays the one copy.
     private void Restore(string path, string backup)
     {
         try
         {
-            DataFile.Replace(path, path + TemporarySuffix, DataFile.ReadAll(backup));
+            DataFile.Copy(backup, path, path + TemporarySuffix);
             goodFiles.Add(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

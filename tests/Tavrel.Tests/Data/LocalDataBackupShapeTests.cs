@@ -14,14 +14,14 @@ namespace Tavrel.Tests.Data;
 /// readable. The device node needs root (tests/README.md).
 /// </summary>
 [Collection(GameStateCollection.Name)]
-public class LocalDataBackupShapeTests : GameWorldTest
+public class LocalDataBackupShapeTests : LocalDataTest
 {
     private static readonly string[] Shapes = [EntryShapes.Fifo, EntryShapes.Device, EntryShapes.Zero, EntryShapes.Outside, EntryShapes.Folder];
 
     public static TheoryData<string, string> FileShapes()
     {
         var data = new TheoryData<string, string>();
-        foreach (var file in LocalDataFileShapeTests.Files)
+        foreach (var file in Files)
         {
             foreach (var shape in Shapes) data.Add(file, shape);
         }
@@ -33,8 +33,7 @@ public class LocalDataBackupShapeTests : GameWorldTest
     [MemberData(nameof(FileShapes))]
     public void AnEntryPutInAFilesPlaceDuringPlay_IsKeptAsideByTheNextSave_AndTheBackupStaysReadable(string file, string shape)
     {
-        var manager = new LocalDataManager();
-        Root.LocalDataManagerValue = manager;
+        var manager = NewManager();
         manager.LoadLocalData();
         var path = DataFolder + file;
         var backup = path + LocalDataManager.BackupSuffix;
@@ -60,8 +59,7 @@ public class LocalDataBackupShapeTests : GameWorldTest
         Assert.True(DataFile.IsFree(backup + LocalDataManager.TemporarySuffix));
         Assert.Null(outside.Changed());
 
-        var again = new LocalDataManager();
-        Root.LocalDataManagerValue = again;
+        var again = NewManager();
         again.LoadLocalData();
         if (file == "/playerData.json") Assert.Equal(4L, again.PlayerData!.CurrentLevelID);
         else Assert.Equal(DataFileKind.Regular, DataFile.KindOf(path));
@@ -70,8 +68,7 @@ public class LocalDataBackupShapeTests : GameWorldTest
     [Fact]
     public void ABackupCopyTheDiskRefuses_LeavesThePreviousBackupWhole()
     {
-        var manager = new LocalDataManager();
-        Root.LocalDataManagerValue = manager;
+        var manager = NewManager();
         manager.LoadLocalData();
         manager.IncrementPlayerLevel();
         manager.IncrementPlayerLevel();
@@ -93,8 +90,7 @@ public class LocalDataBackupShapeTests : GameWorldTest
     [InlineData(EntryShapes.Outside)]
     public void AnEntryAtTheSnapshotsName_IsKeptAsideInOneLine_AndTheSnapshotWritten(string shape)
     {
-        var manager = new LocalDataManager();
-        Root.LocalDataManagerValue = manager;
+        var manager = NewManager();
         var path = manager.PlayerDrawingSnapshotPath;
         var outside = EntryShapes.Make(path, shape);
         var kind = DataFile.KindOf(path);
@@ -107,19 +103,5 @@ public class LocalDataBackupShapeTests : GameWorldTest
         Assert.Equal(LogLevel.Warn, line.Level);
         Assert.Equal($"{path} {DataFile.Unfit(path + LocalDataManager.UnreadableSuffix)}, not a file the game wrote; it is kept as {path}{LocalDataManager.UnreadableSuffix}", line.Message);
         Assert.Null(outside.Changed());
-    }
-
-    private static void Save(LocalDataManager manager, string file)
-    {
-        switch (file)
-        {
-            case "/playerData.json": manager.IncrementPlayerLevel(); break;
-            case "/orvoMetricsData.json": manager.SaveOrvoDataIntoLocal(manager.OrvoMetricsData!); break;
-            case "/localNotificationsData.json": manager.SaveOrvoLocalNotificationsIntoLocal(manager.OrvoLocalNotifications!); break;
-            case "/orvoRatePopupData.json": manager.SaveOrvoRatePopupIntoLocal(manager.OrvoRatePopup!); break;
-            case "/orvoAdControlsData.json": manager.SaveOrvoAdControlsDataIntoLocal(manager.OrvoAdControls!); break;
-            case "/orvoCurrencyData.json": manager.SaveOrvoCurrencyDataIntoLocal(manager.OrvoCurrencyData!); break;
-            default: manager.SaveOrvoPredictionTextsDataIntoLocal(manager.OrvoPredictionTexts!); break;
-        }
     }
 }

@@ -13,14 +13,8 @@ namespace Tavrel.Tests.Data;
 /// writes a real file, and nothing outside the folder is read whole, written or made.
 /// </summary>
 [Collection(GameStateCollection.Name)]
-public class LocalDataFileShapeTests : GameWorldTest
+public class LocalDataFileShapeTests : LocalDataTest
 {
-    public static readonly string[] Files =
-    [
-        "/playerData.json", "/orvoMetricsData.json", "/localNotificationsData.json", "/orvoRatePopupData.json",
-        "/orvoAdControlsData.json", "/orvoPredictionTextsData.json", "/orvoCurrencyData.json",
-    ];
-
     public static TheoryData<string, string> FileShapes()
     {
         var data = new TheoryData<string, string>();
@@ -30,13 +24,6 @@ public class LocalDataFileShapeTests : GameWorldTest
         }
 
         return data;
-    }
-
-    private LocalDataManager NewManager()
-    {
-        var manager = new LocalDataManager();
-        Root.LocalDataManagerValue = manager;
-        return manager;
     }
 
     [Theory]
@@ -78,7 +65,7 @@ public class LocalDataFileShapeTests : GameWorldTest
 
         again.SetMusicActiveStatus(false);
         again.SaveOrvoCurrencyDataIntoLocal(again.OrvoCurrencyData);
-        foreach (var each in Files.Where(f => f is not "/playerData.json" and not "/orvoCurrencyData.json")) SaveAgain(again, each);
+        foreach (var each in Files.Where(f => f is not "/playerData.json" and not "/orvoCurrencyData.json")) Save(again, each);
         Assert.Equal(DataFileKind.Regular, DataFile.KindOf(path));
         Assert.Null(outside.Changed());
     }
@@ -116,17 +103,5 @@ public class LocalDataFileShapeTests : GameWorldTest
 
         Assert.Equal(1L, manager.PlayerData!.CurrentLevelID);
         Assert.Null(outside.Changed());
-    }
-
-    private static void SaveAgain(LocalDataManager manager, string file)
-    {
-        switch (file)
-        {
-            case "/orvoMetricsData.json": manager.SaveOrvoDataIntoLocal(manager.OrvoMetricsData!); break;
-            case "/localNotificationsData.json": manager.SaveOrvoLocalNotificationsIntoLocal(manager.OrvoLocalNotifications!); break;
-            case "/orvoRatePopupData.json": manager.SaveOrvoRatePopupIntoLocal(manager.OrvoRatePopup!); break;
-            case "/orvoAdControlsData.json": manager.SaveOrvoAdControlsDataIntoLocal(manager.OrvoAdControls!); break;
-            default: manager.SaveOrvoPredictionTextsDataIntoLocal(manager.OrvoPredictionTexts!); break;
-        }
     }
 }

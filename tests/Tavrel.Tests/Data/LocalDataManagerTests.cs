@@ -8,15 +8,8 @@ using Wevra.Wdk.Services.Common;
 namespace Tavrel.Tests.Data;
 
 [Collection(GameStateCollection.Name)]
-public class LocalDataManagerTests : GameWorldTest
+public class LocalDataManagerTests : LocalDataTest
 {
-    private LocalDataManager NewManager()
-    {
-        var manager = new LocalDataManager();
-        Root.LocalDataManagerValue = manager;
-        return manager;
-    }
-
     [Fact]
     public void Load_NoFiles_GivesDefaultsAndVersionZeroRecords()
     {

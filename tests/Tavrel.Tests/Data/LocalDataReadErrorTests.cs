@@ -12,15 +12,39 @@ namespace Tavrel.Tests.Data;
 /// parse is kept aside, and a keep-aside the system refuses (an immutable file; chattr needs root) is said as such.
 /// </summary>
 [Collection(GameStateCollection.Name)]
-public class LocalDataReadErrorTests : GameWorldTest
+public class LocalDataReadErrorTests : LocalDataTest
 {
     private const string Saved = "{\"id\":42,\"current_level\":6,\"current_level_state\":0,\"is_sound_active\":true,\"is_music_active\":true}";
 
-    private LocalDataManager NewManager()
+    // The file missing or damaged, its backup unreadable: no save copies over the backup, which may hold the progress.
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("damaged")]
+    public void ABackupTheDiskCannotRead_IsNotCopiedOverBySaves(string file)
     {
-        var manager = new LocalDataManager();
-        Root.LocalDataManagerValue = manager;
-        return manager;
+        var manager = NewManager();
+        var path = manager.PlayerProgressDataPath;
+        var backup = path + LocalDataManager.BackupSuffix;
+        if (file == "damaged") File.WriteAllText(path, "{\"current_level\":");
+        File.WriteAllText(backup, Saved);
+        DataFile.ReadFailure = p => p == backup ? 5 : 0;
+        try
+        {
+            manager.LoadLocalData();
+            manager.IncrementPlayerLevel();
+            manager.IncrementPlayerLevel();
+        }
+        finally
+        {
+            DataFile.ReadFailure = null;
+        }
+
+        Assert.Equal(Saved, File.ReadAllText(backup));
+        Assert.Single(Logs.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Could not read " + backup + " (", StringComparison.Ordinal));
+        Assert.Contains(manager.UnsavedFiles, f => f.Key == path);
+        var again = NewManager();
+        again.LoadLocalData();
+        Assert.Equal(6L, again.PlayerData!.CurrentLevelID);
     }
 
     [Theory]

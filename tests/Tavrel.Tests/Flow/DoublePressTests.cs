@@ -160,6 +160,29 @@ public class DoublePressTests : FlowTest
         Assert.DoesNotContain(CountLines, l => l.StartsWith("Canvas|1|pen_up|", StringComparison.Ordinal));
     }
 
+    // Every screen and every popup the game shows, so a button added to the scene without a row above fails here.
+    public static TheoryData<string> Places()
+    {
+        var data = new TheoryData<string>();
+        foreach (var where in new[] { "home", "level" }.Concat(PopupManager.ShownIds))
+        {
+            data.Add(where);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void TheTable_HoldsEveryButtonOfEachScreenAndPopup(string where)
+    {
+        var root = Open(where);
+
+        var shown = root.GetComponentsInChildren<UIButton>(includeInactive: true).Select(b => b.Owner.Name).Order(StringComparer.Ordinal);
+
+        Assert.Equal(Table.Where(c => c.Where == where).Select(c => c.Button).Order(StringComparer.Ordinal), shown);
+    }
+
     // Closed, the settings popup fades out over the level screen, here for longer than the guard time: its sound
     // switch takes no press right after, nor later in the fade.
     [Theory]
@@ -203,8 +226,7 @@ public class DoublePressTests : FlowTest
             // Watched to the end over a second, as a video plays: longer than a double tap.
             AdsSdk.Current!.SetShowAnswer(ads.AndroidRewardedVideoAd, AdShowAnswer.WatchedToTheEnd with { RewardAfterFrames = 60, CloseAfterFrames = 61 });
             Parameter("w2eAdLoadWaitTime", 0);
-            ads.LoadAds();
-            RunFramesUntil(ads.IsW2EAdAvailableInCache, maxFrames: 200);
+            LoadRewardedAdvert();
         }
 
         if (where is "level" or "answer" || advert)

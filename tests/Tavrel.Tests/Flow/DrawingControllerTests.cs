@@ -214,8 +214,7 @@ public class DrawingControllerTests : FlowTest
         var ads = Root.AdManagerValue!;
         sdk.SetShowAnswer(ads.AndroidRewardedVideoAd, AdShowAnswer.WatchedToTheEnd);
         Parameter("w2eAdLoadWaitTime", 0);
-        ads.LoadAds();
-        RunFramesUntil(() => ads.IsW2EAdAvailableInCache(), maxFrames: 200);
+        LoadRewardedAdvert();
         Parameter("w2eAdLoadWaitTime", -1);
 
         ScreenOf(level).OnHintButtonClicked();

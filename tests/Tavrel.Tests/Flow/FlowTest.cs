@@ -92,6 +92,14 @@ public abstract class FlowTest : UIWorldTest
         return state;
     }
 
+    /// <summary>A rewarded advert loaded into the advert manager's cache, for the next show to play.</summary>
+    protected void LoadRewardedAdvert()
+    {
+        var ads = Root.AdManagerValue!;
+        ads.LoadAds();
+        RunFramesUntil(ads.IsW2EAdAvailableInCache, maxFrames: 200);
+    }
+
     protected T Top<T>()
         where T : class
     {

@@ -24,8 +24,7 @@ public class RewardAfterSkipTests : FlowTest
         Parameter("w2eAdLoadWaitTime", 0);
         if (skipPaid != "no advert to show")
         {
-            ads.LoadAds();
-            RunFramesUntil(() => ads.IsW2EAdAvailableInCache(), maxFrames: 200);
+            LoadRewardedAdvert();
         }
 
         var screen = ScreenOf(state);
@@ -37,8 +36,7 @@ public class RewardAfterSkipTests : FlowTest
             Assert.Equal(level, Local.PlayerData!.CurrentLevelID);
             Assert.IsType<NoAdsPopup>(TopPopup).Hide(true);
             Step(5);
-            ads.LoadAds();
-            RunFramesUntil(() => ads.IsW2EAdAvailableInCache(), maxFrames: 200);
+            LoadRewardedAdvert();
         }
         else
         {
@@ -70,8 +68,7 @@ public class RewardAfterSkipTests : FlowTest
         var ads = Root.AdManagerValue!;
         sdk.SetShowAnswer(ads.AndroidRewardedVideoAd, AdShowAnswer.WatchedToTheEnd);
         Parameter("w2eAdLoadWaitTime", 0);
-        ads.LoadAds();
-        RunFramesUntil(() => ads.IsW2EAdAvailableInCache(), maxFrames: 200);
+        LoadRewardedAdvert();
 
         screen.OnSkipButtonClicked();
         screen.OnSkipButtonClicked();

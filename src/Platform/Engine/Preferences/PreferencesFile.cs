@@ -37,15 +37,15 @@ internal static class PreferencesFile
         {
             bytes = DataFile.ReadAll(path);
         }
-        catch (Exception e) when (e is not DataFileException && e is IOException or UnauthorizedAccessException)
-        {
-            readFailed = true;
-            error = $"The player preferences file \"{path}\" could not be read ({e.Message}); it is left as it is and not saved over; starting with no preferences.";
-            return values;
-        }
         catch (DataFileException e)
         {
             error = Unreadable(path, e);
+            return values;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            readFailed = true;
+            error = $"The player preferences file \"{path}\" could not be read ({e.Message}); it is left as it is and not saved over; starting with no preferences.";
             return values;
         }
 
