@@ -121,6 +121,58 @@ public sealed class BatchedTrackServiceRefusalTests : TrackingTest
         Assert.Equal(2, rig.EventPosts().Count);
     }
 
+    [Fact]
+    public void RefusalsWithoutAWait_BackOffDoubling_AndAnAnsweredBatchStartsAgainAtTheFirstWait()
+    {
+        using var rig = new BatchedRig();
+        var answers = new Queue<int>(new[] { 500, 500, 500, 200, 500, 200 });
+        rig.Client.Answer = (_, _) => answers.Dequeue() is var status && status == 200 ? ScriptedTrackClient.Body("{\"batches\":1}") : Answer(status, null);
+        rig.Service.LogCount("coins");
+        var sentAt = new List<int>();
+        for (var second = 0; second < 200 && answers.Count > 0; second++)
+        {
+            if (second == 60) rig.Service.LogCount("gems");
+            var before = rig.EventPosts().Count;
+            rig.Heart.Pump();
+            if (rig.EventPosts().Count > before) sentAt.Add(second);
+            rig.Advance(1);
+        }
+
+        // Each wait ends on a heartbeat, and the batch goes on the next one.
+        var gaps = sentAt.Zip(sentAt.Skip(1), (a, b) => b - a).ToList();
+        Assert.InRange(gaps[0], 5, 6);
+        Assert.InRange(gaps[1], 10, 11);
+        Assert.InRange(gaps[2], 20, 21);
+        Assert.InRange(gaps[^1], 5, 6);
+    }
+
+    [Fact]
+    public void DuringAWait_NeitherAHighPriorityEventNorAnImmediateSendGoesOut_TillItEnds()
+    {
+        using var rig = new BatchedRig();
+        var refusals = 1;
+        rig.Client.Answer = (_, _) => refusals-- > 0 ? Answer(429, "30") : ScriptedTrackClient.Body("{\"batches\":1}");
+        rig.Service.LogCount("coins");
+        rig.Heart.Pump();
+
+        rig.Service.LogMilestone("m", "v");
+        for (var second = 1; second < 30; second++)
+        {
+            rig.Advance(1);
+            rig.Service.SendImmediately();
+            rig.Heart.Pump();
+        }
+
+        Assert.Single(rig.EventPosts());
+        for (var second = 0; second < 6; second++)
+        {
+            rig.Advance(1);
+            rig.Heart.Pump();
+        }
+
+        Assert.True(rig.EventPosts().Skip(1).SelectMany(p => p).Any(r => r.ContainsKey("milestone")), string.Join(" | ", rig.EventPosts().Select(p => string.Join(",", p.SelectMany(r => r.Keys)))));
+    }
+
     private static ServiceClientResult<string> Answer(int status, string? retryAfter)
     {
         var headers = new Dictionary<string, string>();
