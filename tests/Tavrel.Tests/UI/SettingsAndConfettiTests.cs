@@ -116,6 +116,8 @@ public class SettingsAndConfettiTests : GamePopupTest
 
         // The page opened takes the device away from the game; back in front, the popup is on show again.
         World.SetFocused(false);
+        popup.OnPrivacyPolicyButtonClicked();
+        Assert.Equal(3, World.App.OpenedUrls.Count);
         World.SetFocused(true);
         popup.OnPrivacyPolicyButtonClicked();
         Assert.Equal(GameConstants.PolicyUrl, World.App.OpenedUrls[^1]);
@@ -127,6 +129,8 @@ public class SettingsAndConfettiTests : GamePopupTest
         Manager.Show("settings");
         popup.OnTermsOfServiceButtonClicked();
         Assert.Equal(GameConstants.TermsOfServiceUrl, World.App.OpenedUrls[^1]);
+        popup.OnPrivacyPolicyButtonClicked();
+        Assert.Equal((6, GameConstants.PolicyUrl), (World.App.OpenedUrls.Count, World.App.OpenedUrls[^1]));
     }
 
     private ConfettiPopup Confetti() => Add<ConfettiPopup>("confetti", p =>
