@@ -179,6 +179,43 @@ public sealed class ReplyBoundsTests : PlayerServicesOnDisk
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
     }
 
+    // Anyone may invite a player, so a stranger's invitations with long conversation ids could swell the invited player's list.
+    [Theory]
+    [InlineData(3, HttpStatusCode.OK)]
+    [InlineData(4, HttpStatusCode.RequestEntityTooLarge)]
+    public async Task APendingInviteList_PastTheReplyCap_Is413(int invites, HttpStatusCode expected)
+    {
+        var (stranger, _) = Client.Player();
+        var (victim, player) = Client.Player();
+        for (var i = 0; i < invites; i++)
+        {
+            var id = i + new string('c', Quarter);
+            await Conversations.Post("create", $$"""{"id":"{{id}}"}""", stranger);
+            Assert.Equal(HttpStatusCode.OK, (await Conversations.Post("invite", $$"""{"id":"{{id}}","wids":["{{player}}"]}""", stranger)).Status);
+        }
+
+        var (incoming, _) = await Conversations.Post("getIncomingPendingInvites", "{}", victim);
+        var (outgoing, _) = await Conversations.Post("getOutgoingPendingInvites", "{}", stranger);
+
+        Assert.Equal((expected, expected), (incoming, outgoing));
+    }
+
+    // Each entry of the list counts as 48 bytes.
+    [Theory]
+    [InlineData(ReplyBounds.MaxBytes / 48, HttpStatusCode.OK)]
+    [InlineData((ReplyBounds.MaxBytes / 48) + 1, HttpStatusCode.RequestEntityTooLarge)]
+    public async Task AnIgnoreList_PastTheReplyCap_Is413(long ignored, HttpStatusCode expected)
+    {
+        var (token, player) = Client.Player();
+        Server.Conversations.Store.Execute(
+            "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $count) INSERT INTO ignored SELECT '42', $player, i, 0 FROM n",
+            ("$count", ignored), ("$player", player));
+
+        var (status, _) = await Conversations.Post("acknowledgeUsers", """{"offensiveWIDs":"0"}""", token);
+
+        Assert.Equal(expected, status);
+    }
+
     private async Task SaveBlob(string token, long player, string name, string value)
     {
         var (status, _) = await Client.Send(HttpMethod.Post, $"storage/v1/app/42/blob/{name}/user/{player}", $$"""{"payload":{"ttl":0,"value":"{{value}}"} }""", token);
