@@ -200,10 +200,10 @@ public sealed class ReplyBoundsTests : PlayerServicesOnDisk
         Assert.Equal((expected, expected), (incoming, outgoing));
     }
 
-    // Each entry of the list counts as 48 bytes.
+    // Each entry of the list counts as 32 bytes.
     [Theory]
-    [InlineData(ReplyBounds.MaxBytes / 48, HttpStatusCode.OK)]
-    [InlineData((ReplyBounds.MaxBytes / 48) + 1, HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData(ReplyBounds.MaxBytes / 32, HttpStatusCode.OK)]
+    [InlineData((ReplyBounds.MaxBytes / 32) + 1, HttpStatusCode.RequestEntityTooLarge)]
     public async Task AnIgnoreList_PastTheReplyCap_Is413(long ignored, HttpStatusCode expected)
     {
         var (token, player) = Client.Player();
@@ -212,6 +212,25 @@ public sealed class ReplyBoundsTests : PlayerServicesOnDisk
             ("$count", ignored), ("$player", player));
 
         var (status, _) = await Conversations.Post("acknowledgeUsers", """{"offensiveWIDs":"0"}""", token);
+
+        Assert.Equal(expected, status);
+    }
+
+    // Each subscriber counts as 32 bytes: one conversation's list of them came in many requests, so it is bounded too.
+    [Theory]
+    [InlineData(ReplyBounds.MaxBytes / 32, """{"ids":"c"}""", HttpStatusCode.OK)]
+    [InlineData((ReplyBounds.MaxBytes / 32) + 1, """{"ids":"c"}""", HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData((ReplyBounds.MaxBytes / 32) + 1, """{"ids":["c"]}""", HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData((ReplyBounds.MaxBytes / 64) + 1, """{"ids":"c","filters":{"attrs":["unread"]}}""", HttpStatusCode.RequestEntityTooLarge)]
+    public async Task OneConversationGet_PastTheReplyCapInSubscribers_Is413(long subscribers, string body, HttpStatusCode expected)
+    {
+        var (token, _) = Client.Player();
+        await Conversations.Post("create", """{"id":"c"}""", token);
+        Server.Conversations.Store.Execute(
+            "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $count) INSERT INTO subscribers (app, conv, player, since) SELECT '42', 'c', -i, 0 FROM n",
+            ("$count", subscribers - 1));
+
+        var (status, _) = await Conversations.Post("get", body, token);
 
         Assert.Equal(expected, status);
     }

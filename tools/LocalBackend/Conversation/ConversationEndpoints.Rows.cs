@@ -136,8 +136,8 @@ public sealed partial class ConversationEndpoints
         return (begin, end, limit);
     }
 
-    // A player id and a time as one entry of a list writes them, with their quotes and separators.
-    private const long ListedRowBytes = 48;
+    // About what a player id and a time take as one entry of a list, with their quotes and separators.
+    private const long ListedRowBytes = 32;
 
     /// <summary>The bytes the messages a reply would list hold as kept, read from the rows' headers and not from the texts.</summary>
     private (long Count, long Bytes) MessageBytes(string app, string id, JsonElement? filters)
