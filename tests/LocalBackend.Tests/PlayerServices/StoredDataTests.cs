@@ -103,6 +103,8 @@ public sealed class StoredDataTests : PlayerServicesOnDisk
     [InlineData("POST", "playerprofile/v1/app/42/players/search", """{"params":{"offset":-1,"limit":5}}""")]
     [InlineData("GET", "leaderboards/v2/app/42/leaderboard/l?rank=first", null)]
     [InlineData("GET", "leaderboards/v2/app/42/leaderboard/l?after=-5", null)]
+    [InlineData("POST", "leaderboards/v2/app/42/leaderboard/l/ids/get", """{"ids":["{me}","99999999999999999999"]}""")]
+    [InlineData("POST", "leaderboards/v2/app/42/leaderboard/l/ids/get", """{"ids":["{me}","first"]}""")]
     public async Task ABadNumber_IsRefusedWith400_AndChangesNothing(string method, string path, string? body)
     {
         var (token, me) = Client.Player();
@@ -130,6 +132,23 @@ public sealed class StoredDataTests : PlayerServicesOnDisk
 
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal(JsonValueKind.Null, created.GetProperty("c").ValueKind);
+    }
+
+    [Theory]
+    [InlineData("markRead", """{"id":"kept","messageID":"1"}""")]
+    [InlineData("markRead", """{"id":"kept","messageID":99999999999999999999}""")]
+    [InlineData("reportMessage", """{"id":"kept","messageID":"1"}""")]
+    public async Task AMessageNumberThatIsNotOne_IsRefusedWith400(string operation, string body)
+    {
+        var (token, _) = Client.Player();
+        await Conversations.Post("create", """{"id":"kept"}""", token);
+        await Conversations.Post("message", """{"id":"kept","text":"t"}""", token);
+        var before = Server.Conversations.Store.Scalar("SELECT last_read FROM subscribers WHERE conv = 'kept'");
+
+        var (status, _) = await Conversations.Post(operation, body, token);
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(before, Server.Conversations.Store.Scalar("SELECT last_read FROM subscribers WHERE conv = 'kept'"));
     }
 
     private string Kept() => string.Join("\n", new[] { "blobs", "profiles", "search_documents", "scores" }
