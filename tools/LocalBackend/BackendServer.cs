@@ -40,16 +40,16 @@ public sealed partial class BackendServer : IDisposable
     {
         DataFolder = dataFolder;
         IdentityStore = new IdentityStore(dataFolder);
-        Identity = new IdentityEndpoints(IdentityStore, _internal);
+        Identity = new IdentityEndpoints(IdentityStore);
         Experiments = new ExperimentEndpoints(IdentityStore);
         PlayerServices = new PlayerServiceEndpoints(IdentityStore, dataFolder);
         Compliance = new ComplianceEndpoints(IdentityStore);
         Messaging = new MessagingEndpoints(IdentityStore);
         Payments = new PaymentEndpoints(IdentityStore, dataFolder);
         Realtime = new RealtimeServer(IdentityStore);
-        Vroon = new VroonEndpoints(Realtime, _internal);
-        PushContacts = new PushContactEndpoints(IdentityStore, _internal);
-        Conversations = new ConversationEndpoints(IdentityStore, Realtime, dataFolder, _internal);
+        Vroon = new VroonEndpoints(Realtime);
+        PushContacts = new PushContactEndpoints(IdentityStore);
+        Conversations = new ConversationEndpoints(IdentityStore, Realtime, dataFolder);
         _areas = BindAreas();
         IdentityStore.KeepPlayerIdsAbove(new[]
         {

@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -39,8 +40,8 @@ public sealed class ProviderTokens
         ArgumentException.ThrowIfNullOrEmpty(userId);
         if (provider.Contains('.', StringComparison.Ordinal)) throw new ArgumentException("A provider name has no dot.", nameof(provider));
         var expires = Clock.GetUtcNow().Add(lifetime ?? TimeSpan.FromDays(60)).ToUnixTimeSeconds();
-        var signed = provider + "." + expires.ToString(CultureInfo.InvariantCulture) + "." + Base64Url(Encoding.UTF8.GetBytes(userId));
-        return signed + "." + Base64Url(Mac(signed));
+        var signed = provider + "." + expires.ToString(CultureInfo.InvariantCulture) + "." + Base64Url.EncodeToString(Encoding.UTF8.GetBytes(userId));
+        return signed + "." + Base64Url.EncodeToString(Mac(signed));
     }
 
     /// <summary>The user id a live token of this provider was issued for; null for a token made up, changed, expired or of another provider.</summary>
@@ -50,28 +51,12 @@ public sealed class ProviderTokens
         var parts = token.Split('.');
         if (parts.Length != 4 || parts[0] != provider) return null;
         var signed = token[..token.LastIndexOf('.')];
-        if (!TryBase64Url(parts[3], out var mac) || !CryptographicOperations.FixedTimeEquals(mac, Mac(signed))) return null;
+        if (FromBase64Url(parts[3]) is not { } mac || !CryptographicOperations.FixedTimeEquals(mac, Mac(signed))) return null;
         if (!long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var expires) || expires <= Clock.GetUtcNow().ToUnixTimeSeconds()) return null;
-        return TryBase64Url(parts[2], out var user) && user.Length > 0 ? Encoding.UTF8.GetString(user) : null;
+        return FromBase64Url(parts[2]) is { Length: > 0 } user ? Encoding.UTF8.GetString(user) : null;
     }
 
     private byte[] Mac(string signed) => HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(signed));
 
-    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    private static bool TryBase64Url(string text, out byte[] bytes)
-    {
-        bytes = [];
-        var padded = text.Replace('-', '+').Replace('_', '/');
-        padded += new string('=', (4 - padded.Length % 4) % 4);
-        try
-        {
-            bytes = Convert.FromBase64String(padded);
-            return true;
-        }
-        catch (FormatException)
-        {
-            return false;
-        }
-    }
+    private static byte[]? FromBase64Url(string text) => Base64Url.IsValid(text) ? Base64Url.DecodeFromChars(text) : null;
 }

@@ -187,7 +187,8 @@ public sealed class HeaviestRequests : IDisposable
                     $$"""{"ids":"m","filters":{"attrs":["messages","unread"],"range":{"limit":{{ReplyBounds.MaxPage}} } } }""", _heavy.Token));
                 break;
             case Payments:
-                await Expect(HttpStatusCode.OK, Send(HttpMethod.Get, "iap/v3/transactions?page=1&per_page=100000", null, _heavy.Token));
+                await Expect(HttpStatusCode.RequestEntityTooLarge, Send(HttpMethod.Get, "iap/v3/transactions?page=1&per_page=100000", null, _heavy.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Get, $"iap/v3/transactions?page=1&per_page={ReplyBounds.MaxPage}", null, _heavy.Token));
                 break;
             case Identity:
                 await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "wis/v2/app/42/account/recover",

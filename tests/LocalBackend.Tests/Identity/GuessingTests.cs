@@ -6,24 +6,15 @@ using static LocalBackend.Tests.Identity.IdentityCalls;
 namespace LocalBackend.Tests.Identity;
 
 /// <summary>Guesses at a login's proof are slow only for the guesser, and bounded per address, install and older account.</summary>
-public sealed class GuessingTests : IDisposable
+public sealed class GuessingTests : IdentityBackend
 {
     private const string Password = "right-password";
 
-    private readonly BackendServer _server = BackendServer.StartNew();
-    private readonly IdentityCalls _calls;
     private readonly MovableClock _clock = new();
 
     public GuessingTests()
     {
-        _calls = new IdentityCalls(_server);
-        _server.IdentityStore.Clock = _clock;
-    }
-
-    public void Dispose()
-    {
-        _calls.Dispose();
-        _server.Dispose();
+        Server.IdentityStore.Clock = _clock;
     }
 
     [Fact]
@@ -31,8 +22,8 @@ public sealed class GuessingTests : IDisposable
     {
         const int Guessers = 8;
         const int AddressesEach = 2;
-        await Task.WhenAll(Enumerable.Range(0, Guessers * AddressesEach).Select(i => _calls.Post("account/create", PasswordLogin($"g{i}@example.com", Password))));
-        var player = await _calls.Anonymous();
+        await Task.WhenAll(Enumerable.Range(0, Guessers * AddressesEach).Select(i => Calls.Post("account/create", PasswordLogin($"g{i}@example.com", Password))));
+        var player = await Calls.Anonymous();
 
         var guessing = Task.WhenAll(Enumerable.Range(0, Guessers).Select(async i =>
         {
@@ -41,7 +32,7 @@ public sealed class GuessingTests : IDisposable
             for (var guess = 0; guess < AddressesEach * (FailedAttempts.MaxFailures - 1); guess++)
             {
                 var address = $"g{i * AddressesEach + guess % AddressesEach}@example.com";
-                answers.Add((await _calls.Post("account/recover", PasswordLogin(address, "guess-" + guess))).Status);
+                answers.Add((await Calls.Post("account/recover", PasswordLogin(address, "guess-" + guess))).Status);
             }
 
             return answers;
@@ -51,7 +42,7 @@ public sealed class GuessingTests : IDisposable
         while (!guessing.IsCompleted || calls == 0)
         {
             var watch = Stopwatch.StartNew();
-            var answer = await _calls.Post("token/refresh", $$"""{"install_credentials":{{Install(player)}},"token":"{{Token(player)}}"}""");
+            var answer = await Calls.Post("token/refresh", $$"""{"install_credentials":{{Install(player)}},"token":"{{Token(player)}}"}""");
             longest = TimeSpan.FromTicks(Math.Max(longest.Ticks, watch.Elapsed.Ticks));
             Assert.Equal(HttpStatusCode.OK, answer.Status);
             player = JsonMerge(player, answer.Data);
@@ -90,9 +81,9 @@ public sealed class GuessingTests : IDisposable
     [Fact]
     public async Task RacingGuesses_AreCountedAsTheyStart_SoNoMoreThanTheBoundAreJudged()
     {
-        await _calls.Post("account/create", PasswordLogin("raced@example.com", Password));
+        await Calls.Post("account/create", PasswordLogin("raced@example.com", Password));
 
-        var answers = await AtOnce.Run(3 * FailedAttempts.MaxFailures, i => _calls.Post("account/recover", PasswordLogin("raced@example.com", "guess-" + i)));
+        var answers = await AtOnce.Run(3 * FailedAttempts.MaxFailures, i => Calls.Post("account/recover", PasswordLogin("raced@example.com", "guess-" + i)));
 
         Assert.Equal(FailedAttempts.MaxFailures, answers.Count(a => a.Status == HttpStatusCode.Unauthorized));
         Assert.All(answers.Where(a => a.Status != HttpStatusCode.Unauthorized), a => Assert.Equal(HttpStatusCode.TooManyRequests, a.Status));
@@ -103,41 +94,41 @@ public sealed class GuessingTests : IDisposable
         switch (login)
         {
             case "address by password":
-                await _calls.Post("account/create", PasswordLogin("a@example.com", Password));
-                await _calls.Post("account/create", PasswordLogin("b@example.com", Password));
-                return (() => _calls.Post("account/recover", PasswordLogin("a@example.com", Password)),
-                    () => _calls.Post("account/recover", PasswordLogin("a@example.com", "wrong")),
-                    () => _calls.Post("account/recover", PasswordLogin("b@example.com", Password)));
+                await Calls.Post("account/create", PasswordLogin("a@example.com", Password));
+                await Calls.Post("account/create", PasswordLogin("b@example.com", Password));
+                return (() => Calls.Post("account/recover", PasswordLogin("a@example.com", Password)),
+                    () => Calls.Post("account/recover", PasswordLogin("a@example.com", "wrong")),
+                    () => Calls.Post("account/recover", PasswordLogin("b@example.com", Password)));
             case "address by code":
-                await _calls.Post("account/create", $$"""{"login":{{IdentityCalls.Login("EMAIL_AUTHCODE", "a@example.com", await _calls.MailedCode("a@example.com"))}}}""");
-                await _calls.Post("account/create", $$"""{"login":{{IdentityCalls.Login("EMAIL_AUTHCODE", "b@example.com", await _calls.MailedCode("b@example.com"))}}}""");
-                return (async () => await CodeLogin("a@example.com", await _calls.MailedCode("a@example.com")),
+                await Calls.Post("account/create", $$"""{"login":{{IdentityCalls.Login("EMAIL_AUTHCODE", "a@example.com", await Calls.MailedCode("a@example.com"))}}}""");
+                await Calls.Post("account/create", $$"""{"login":{{IdentityCalls.Login("EMAIL_AUTHCODE", "b@example.com", await Calls.MailedCode("b@example.com"))}}}""");
+                return (async () => await CodeLogin("a@example.com", await Calls.MailedCode("a@example.com")),
                     () => CodeLogin("a@example.com", "000000x"),
-                    async () => await CodeLogin("b@example.com", await _calls.MailedCode("b@example.com")));
+                    async () => await CodeLogin("b@example.com", await Calls.MailedCode("b@example.com")));
             case "install":
             {
-                var mine = await _calls.Anonymous();
-                var others = await _calls.Anonymous();
+                var mine = await Calls.Anonymous();
+                var others = await Calls.Anonymous();
                 return (() => Refresh(mine, mine.GetProperty("install_credentials").GetProperty("secret").GetString()!), () => Refresh(mine, "wrong"),
                     () => Refresh(others, others.GetProperty("install_credentials").GetProperty("secret").GetString()!));
             }
 
             default:
-                await _calls.Post("migrate", Migration("d5-a", "legacy-secret"));
-                await _calls.Post("migrate", Migration("d5-b", "legacy-secret"));
-                return (() => _calls.Post("migrate", Migration("d5-a", "legacy-secret")), () => _calls.Post("migrate", Migration("d5-a", "wrong")),
-                    () => _calls.Post("migrate", Migration("d5-b", "legacy-secret")));
+                await Calls.Post("migrate", Migration("d5-a", "legacy-secret"));
+                await Calls.Post("migrate", Migration("d5-b", "legacy-secret"));
+                return (() => Calls.Post("migrate", Migration("d5-a", "legacy-secret")), () => Calls.Post("migrate", Migration("d5-a", "wrong")),
+                    () => Calls.Post("migrate", Migration("d5-b", "legacy-secret")));
         }
     }
 
-    private Task<Answer> CodeLogin(string address, string code) => _calls.Post("account/recover", $$"""{"login":{{IdentityCalls.Login("EMAIL_AUTHCODE", address, code)}}}""");
+    private Task<Answer> CodeLogin(string address, string code) => Calls.Post("account/recover", $$"""{"login":{{IdentityCalls.Login("EMAIL_AUTHCODE", address, code)}}}""");
 
     // The install's token stays as created: refreshing does not need the latest one here, only the install's.
     private async Task<Answer> Refresh(System.Text.Json.JsonElement account, string secret)
     {
         var id = account.GetProperty("install_credentials").GetProperty("id").GetString();
-        var token = _server.IdentityStore.FindInstall(long.Parse(id!), account.GetProperty("install_credentials").GetProperty("secret").GetString()!)!.Token;
-        return await _calls.Post("token/refresh", $$"""{"install_credentials":{"id":"{{id}}","secret":"{{secret}}"},"token":"{{token}}"}""");
+        var token = Server.IdentityStore.FindInstall(long.Parse(id!), account.GetProperty("install_credentials").GetProperty("secret").GetString()!)!.Token;
+        return await Calls.Post("token/refresh", $$"""{"install_credentials":{"id":"{{id}}","secret":"{{secret}}"},"token":"{{token}}"}""");
     }
 
     private static string PasswordLogin(string address, string password) => $$"""{"login":{{IdentityCalls.Login("EMAIL_PASSWORD", address, password)}}}""";

@@ -5,24 +5,10 @@ using static LocalBackend.Tests.Identity.IdentityCalls;
 namespace LocalBackend.Tests.Identity;
 
 /// <summary>A provider login, an impersonation and a migration reach an account only with their proof, never with an id alone.</summary>
-public sealed class ProofTests : IDisposable
+public sealed class ProofTests : IdentityBackend
 {
     private const string Victim = "fb-victim";
     private const string InternalKey = "internal-caller-key";
-
-    private readonly BackendServer _server = BackendServer.StartNew();
-    private readonly IdentityCalls _calls;
-
-    public ProofTests()
-    {
-        _calls = new IdentityCalls(_server);
-    }
-
-    public void Dispose()
-    {
-        _calls.Dispose();
-        _server.Dispose();
-    }
 
     public static TheoryData<string, string> RefusedFacebookLogins()
     {
@@ -40,7 +26,7 @@ public sealed class ProofTests : IDisposable
     [MemberData(nameof(RefusedFacebookLogins))]
     public async Task AFacebookLogin_WithoutATokenTheProviderIssuedForItsId_IsAnInvalidToken(string operation, string token)
     {
-        var victim = await _calls.Post("account/create", FacebookLogin(Victim, Issued(Victim)));
+        var victim = await Calls.Post("account/create", FacebookLogin(Victim, Issued(Victim)));
         var users = Count("users");
         var secret = token switch
         {
@@ -48,12 +34,12 @@ public sealed class ProofTests : IDisposable
             "made-up" => "made-up-token",
             "another id's" => Issued("fb-stranger"),
             "another key's" => ProviderTokens.WithNewKey().Issue(FacebookSdk.ProviderName, Victim),
-            "another provider's" => _server.Identity.ProviderTokens.Issue("SIWA", Victim),
-            "expired" => _server.Identity.ProviderTokens.Issue(FacebookSdk.ProviderName, Victim, TimeSpan.FromSeconds(-1)),
+            "another provider's" => Server.Identity.ProviderTokens.Issue("SIWA", Victim),
+            "expired" => Server.Identity.ProviderTokens.Issue(FacebookSdk.ProviderName, Victim, TimeSpan.FromSeconds(-1)),
             _ => Issued(Victim)[..^2],
         };
 
-        var answer = await _calls.Post(operation, FacebookLogin(Victim, secret));
+        var answer = await Calls.Post(operation, FacebookLogin(Victim, secret));
 
         Assert.Equal((HttpStatusCode.Unauthorized, "wis.auth.invalidExtToken"), (answer.Status, answer.Category));
         Assert.Equal(1, Installs(PlayerId(victim.Data)));
@@ -63,11 +49,11 @@ public sealed class ProofTests : IDisposable
     [Fact]
     public async Task AnIssuedToken_ReachesItsUsersAccount_WithTheIdOrWithoutOne()
     {
-        var created = await _calls.Post("account/create", FacebookLogin(Victim, Issued(Victim)));
+        var created = await Calls.Post("account/create", FacebookLogin(Victim, Issued(Victim)));
 
-        var recovered = await _calls.Post("account/recover", FacebookLogin(Victim, Issued(Victim)));
+        var recovered = await Calls.Post("account/recover", FacebookLogin(Victim, Issued(Victim)));
         // The kit's Facebook channel sends the token alone.
-        var tokenOnly = await _calls.Post("account/recover", $$$"""{"login":{"type":"FB","secret":"{{{Issued(Victim)}}}"}}""");
+        var tokenOnly = await Calls.Post("account/recover", $$$"""{"login":{"type":"FB","secret":"{{{Issued(Victim)}}}"}}""");
 
         Assert.Equal(HttpStatusCode.OK, created.Status);
         Assert.Equal([PlayerId(created.Data), PlayerId(created.Data)], new[] { PlayerId(recovered.Data), PlayerId(tokenOnly.Data) });
@@ -79,8 +65,8 @@ public sealed class ProofTests : IDisposable
     [InlineData("another player's token")]
     public async Task APlayGamesLogin_ReachesItsPlayersAccount_OnlyThroughACodeThePlatformIssuedForIt(string attempt)
     {
-        var victimsToken = await Exchanged(_server.Identity.ProviderTokens.Issue(GamesPlatform.ProviderName, "g-victim"));
-        var victim = await _calls.Post("account/create", $$"""{"login":{{Login("GPG", "g-victim", victimsToken.Body.GetProperty("accessToken").GetString())}}}""");
+        var victimsToken = await Exchanged(Server.Identity.ProviderTokens.Issue(GamesPlatform.ProviderName, "g-victim"));
+        var victim = await Calls.Post("account/create", $$"""{"login":{{Login("GPG", "g-victim", victimsToken.Body.GetProperty("accessToken").GetString())}}}""");
 
         if (attempt == "made-up code")
         {
@@ -88,11 +74,11 @@ public sealed class ProofTests : IDisposable
             return;
         }
 
-        var strangersToken = (await Exchanged(_server.Identity.ProviderTokens.Issue(GamesPlatform.ProviderName, "g-stranger"))).Body.GetProperty("accessToken").GetString();
+        var strangersToken = (await Exchanged(Server.Identity.ProviderTokens.Issue(GamesPlatform.ProviderName, "g-stranger"))).Body.GetProperty("accessToken").GetString();
         var login = attempt == "another player's code"
             ? Login("GPG", "", strangersToken)
             : Login("GPG", "g-victim", strangersToken);
-        var answer = await _calls.Post("account/recover", $$"""{"login":{{login}}}""");
+        var answer = await Calls.Post("account/recover", $$"""{"login":{{login}}}""");
 
         // Without an id the token leads to its own player, who has no account; with the victim's id it is refused.
         Assert.Equal(attempt == "another player's code" ? (HttpStatusCode.NotFound, "wis.account.accountNotFound") : (HttpStatusCode.Unauthorized, "wis.auth.invalidExtToken"),
@@ -106,15 +92,15 @@ public sealed class ProofTests : IDisposable
     [MemberData(nameof(RefusedImpersonators))]
     public async Task Impersonation_IsRefused_ToAnyoneButAnInternalCallerWithTheKey(string caller)
     {
-        var victim = PlayerId(await _calls.Anonymous());
-        var stranger = Token(await _calls.Anonymous());
-        if (caller != "a key the server lacks") _server.InternalCallerKey = InternalKey;
+        var victim = PlayerId(await Calls.Anonymous());
+        var stranger = Token(await Calls.Anonymous());
+        if (caller != "a key the server lacks") Server.InternalCallerKey = InternalKey;
         var headers = new Dictionary<string, string>();
         if (caller is "the claim without the key" or "a wrong key" or "a key the server lacks") headers["auth-type"] = "app";
         if (caller == "a wrong key") headers["Authorization"] = "internal wrong-key";
         if (caller == "a key the server lacks") headers["Authorization"] = "internal " + InternalKey;
 
-        var answer = await _calls.Send(HttpMethod.Post, "/wis/v1/token/impersonate", $$"""{"app_id":"42","wid":"{{victim}}"}""",
+        var answer = await Calls.Send(HttpMethod.Post, "/wis/v1/token/impersonate", $$"""{"app_id":"42","wid":"{{victim}}"}""",
             caller == "a player's session" ? stranger : null, headers);
 
         Assert.Equal((HttpStatusCode.Unauthorized, "wis.auth.invalidToken"), (answer.Status, answer.Category));
@@ -124,14 +110,14 @@ public sealed class ProofTests : IDisposable
     [Fact]
     public async Task Impersonation_ByAnInternalCallerWithTheKey_GivesALiveSessionOfThePlayer()
     {
-        var victim = PlayerId(await _calls.Anonymous());
-        _server.InternalCallerKey = InternalKey;
+        var victim = PlayerId(await Calls.Anonymous());
+        Server.InternalCallerKey = InternalKey;
 
-        var answer = await _calls.Send(HttpMethod.Post, "/wis/v1/token/impersonate", $$"""{"app_id":"42","wid":"{{victim}}"}""", null,
+        var answer = await Calls.Send(HttpMethod.Post, "/wis/v1/token/impersonate", $$"""{"app_id":"42","wid":"{{victim}}"}""", null,
             new Dictionary<string, string> { ["auth-type"] = "app", ["Authorization"] = "internal " + InternalKey });
 
         Assert.Equal(victim, answer.Data.GetProperty("account").GetProperty("id").GetString());
-        Assert.Equal(long.Parse(victim), _server.IdentityStore.PlayerOfLiveToken(answer.Data.GetProperty("token").GetProperty("token").GetString()));
+        Assert.Equal(long.Parse(victim), Server.IdentityStore.PlayerOfLiveToken(answer.Data.GetProperty("token").GetProperty("token").GetString()));
     }
 
     [Theory]
@@ -140,10 +126,10 @@ public sealed class ProofTests : IDisposable
     [InlineData("")]
     public async Task AMigration_WithoutTheOlderAccountsSecret_IsRefused(string? secret)
     {
-        var first = await _calls.Post("migrate", Migration("d5-victim", "legacy-secret"));
+        var first = await Calls.Post("migrate", Migration("d5-victim", "legacy-secret"));
 
-        var refused = await _calls.Post("migrate", Migration("d5-victim", secret));
-        var again = await _calls.Post("migrate", Migration("d5-victim", "legacy-secret"));
+        var refused = await Calls.Post("migrate", Migration("d5-victim", secret));
+        var again = await Calls.Post("migrate", Migration("d5-victim", "legacy-secret"));
 
         Assert.Equal((HttpStatusCode.Unauthorized, "wis.auth.invalidToken"), (refused.Status, refused.Category));
         Assert.Equal(PlayerId(first.Data), PlayerId(again.Data));
@@ -153,24 +139,24 @@ public sealed class ProofTests : IDisposable
     [Fact]
     public async Task AFirstMigration_WithoutASecret_MakesNoAccount()
     {
-        var refused = await _calls.Post("migrate", Migration("d5-new", null));
+        var refused = await Calls.Post("migrate", Migration("d5-new", null));
 
         Assert.Equal((HttpStatusCode.Unauthorized, "wis.auth.invalidToken"), (refused.Status, refused.Category));
         Assert.Equal(0, Count("game_accounts"));
-        Assert.Null(_server.IdentityStore.FindLogin("LEGACY", "d5-new"));
+        Assert.Null(Server.IdentityStore.FindLogin("LEGACY", "d5-new"));
     }
 
-    private Task<Answer> Exchanged(string code) => _calls.Send(HttpMethod.Get, "/issuetoken", "",
+    private Task<Answer> Exchanged(string code) => Calls.Send(HttpMethod.Get, "/issuetoken", "",
         headers: new Dictionary<string, string> { ["app-id"] = "42", ["auth-code"] = code, ["network-id"] = "39" });
 
-    private string Issued(string id) => _server.Identity.ProviderTokens.Issue(FacebookSdk.ProviderName, id);
+    private string Issued(string id) => Server.Identity.ProviderTokens.Issue(FacebookSdk.ProviderName, id);
 
     private static string FacebookLogin(string id, string? token) => $$"""{"login":{{Login("FB", id, token)}}}""";
 
     private static string Migration(string legacyId, string? secret) =>
         $$"""{"auth_login":{{Login("ANON", legacyId, secret)}},"partial_facebook_migration_enabled":false}""";
 
-    private long Count(string table) => _server.IdentityStore.Scalar("SELECT COUNT(*) FROM " + table);
+    private long Count(string table) => Server.IdentityStore.Scalar("SELECT COUNT(*) FROM " + table);
 
-    private long Installs(string playerId) => _server.IdentityStore.Scalar("SELECT COUNT(*) FROM installs WHERE player_id = $player", ("$player", long.Parse(playerId)));
+    private long Installs(string playerId) => Server.IdentityStore.Scalar("SELECT COUNT(*) FROM installs WHERE player_id = $player", ("$player", long.Parse(playerId)));
 }

@@ -161,6 +161,20 @@ public sealed class PaymentEndpointsTests : IDisposable
         Assert.Equal(401, (await Send(HttpMethod.Get, "iap/v3/transactions/unconsumed", token: token)).Status);
     }
 
+    [Theory]
+    [InlineData("page=1&per_page=100", 200)]
+    [InlineData("page=1&per_page=101", 413)]
+    [InlineData("page=1&per_page=2147483647", 413)]
+    [InlineData("page=1&per_page=ten", 400)]
+    [InlineData("page=x&per_page=10", 400)]
+    [InlineData("page=1&per_page=99999999999", 400)]
+    public async Task AHistoryPage_PastThePageCapIs413_AndANumberThatIsNotOneIs400(string query, int status)
+    {
+        await Send(HttpMethod.Post, "iap/v3/transactions", Validation("t1"));
+
+        Assert.Equal(status, (await Send(HttpMethod.Get, "iap/v3/transactions?" + query)).Status);
+    }
+
     [Fact]
     public async Task UnknownPathOrBadBody_AreAnswered404And400()
     {

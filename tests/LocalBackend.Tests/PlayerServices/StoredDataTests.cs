@@ -1,27 +1,14 @@
 using System.Net;
 using System.Text.Json;
-using LocalBackend.Tests.Conversation;
 
 namespace LocalBackend.Tests.PlayerServices;
 
 /// <summary>What one player stores never breaks another's read of it, and numbers that are not numbers are refused.</summary>
-public sealed class StoredDataTests : BackendOnDisk
+public sealed class StoredDataTests : PlayerServicesOnDisk
 {
-    private readonly PlayerServiceClient _client;
-    private readonly ConversationClient _conversations;
-
     public StoredDataTests()
-        : base("backend-stored")
+        : base("backend-stored", TimeSpan.FromSeconds(60))
     {
-        _client = new PlayerServiceClient(() => Server, TimeSpan.FromSeconds(60));
-        _conversations = new ConversationClient(() => Server, "42");
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        _client.Dispose();
-        _conversations.Dispose();
-        base.Dispose(disposing);
     }
 
     [Theory]
@@ -32,11 +19,11 @@ public sealed class StoredDataTests : BackendOnDisk
     [InlineData("PUT", "storage/v1/app/42/blob/b/user/{me}", """{"payload":{"ttl":0,"value":"x","value":"y","create-on-null":"true"}}""")]
     public async Task ABodyNamingAKeyTwice_IsRefused_AndNothingIsWritten(string method, string path, string body)
     {
-        var (token, me) = _client.Player();
-        await _client.Send(HttpMethod.Put, "finder/app/42/index/i", """{"settingsId":"s"}""", token);
+        var (token, me) = Client.Player();
+        await Client.Send(HttpMethod.Put, "finder/app/42/index/i", """{"settingsId":"s"}""", token);
         var before = Kept();
 
-        var (status, _) = await _client.Send(new HttpMethod(method), path.Replace("{me}", $"{me}"), body, token);
+        var (status, _) = await Client.Send(new HttpMethod(method), path.Replace("{me}", $"{me}"), body, token);
 
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal(before, Kept());
@@ -48,11 +35,11 @@ public sealed class StoredDataTests : BackendOnDisk
     [InlineData("message", """{"id":"kept","text":"t","meta":{"k":1,"k":2}}""")]
     public async Task ConversationMetadataNamingAKeyTwice_IsRefused(string operation, string body)
     {
-        var (token, _) = _client.Player();
-        await _conversations.Post("create", """{"id":"kept","meta":{"k":0}}""", token);
+        var (token, _) = Client.Player();
+        await Conversations.Post("create", """{"id":"kept","meta":{"k":0}}""", token);
 
-        var (status, _) = await _conversations.Post(operation, body, token);
-        var (_, kept) = await _conversations.Post("get", """{"ids":["kept"],"filters":{"attrs":["messages"]}}""", token);
+        var (status, _) = await Conversations.Post(operation, body, token);
+        var (_, kept) = await Conversations.Post("get", """{"ids":["kept"],"filters":{"attrs":["messages"]}}""", token);
 
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal(0, kept.GetProperty("kept").GetProperty("meta").GetProperty("k").GetInt32());
@@ -63,8 +50,8 @@ public sealed class StoredDataTests : BackendOnDisk
     [Fact]
     public async Task AProfileKeptWithAKeyTwice_ReadsForEveryone_EachKeyOnce()
     {
-        var (owner, player) = _client.Player();
-        var (stranger, _) = _client.Player();
+        var (owner, player) = Client.Player();
+        var (stranger, _) = Client.Player();
         Server.PlayerServices.Store.Execute("""
             INSERT INTO profiles VALUES ('42', $player, 'dup', '{"first_name":"x","first_name":"y","profile_picture_url":"p","profile_picture_url":"q"}',
                 '{"m":1,"m":{"n":2,"n":3}}', '2026-01-01T00:00:00Z', '2026-01-01T00:00:00Z')
@@ -72,10 +59,10 @@ public sealed class StoredDataTests : BackendOnDisk
 
         var reads = new[]
         {
-            await _client.Send(HttpMethod.Get, $"playerprofile/v1/app/42/player/{player}", null, owner),
-            await _client.Send(HttpMethod.Get, $"playerprofile/v1/app/42/player/{player}", null, stranger),
-            await _client.Send(HttpMethod.Post, "playerprofile/v1/app/42/players/batchget", $$"""{"ids":["{{player}}"]}""", stranger),
-            await _client.Send(HttpMethod.Post, "playerprofile/v1/app/42/players/search", """{"params":{"profile_name":"dup","offset":0,"limit":5}}""", stranger),
+            await Client.Send(HttpMethod.Get, $"playerprofile/v1/app/42/player/{player}", null, owner),
+            await Client.Send(HttpMethod.Get, $"playerprofile/v1/app/42/player/{player}", null, stranger),
+            await Client.Send(HttpMethod.Post, "playerprofile/v1/app/42/players/batchget", $$"""{"ids":["{{player}}"]}""", stranger),
+            await Client.Send(HttpMethod.Post, "playerprofile/v1/app/42/players/search", """{"params":{"profile_name":"dup","offset":0,"limit":5}}""", stranger),
         };
 
         Assert.All(reads, r => Assert.Equal(HttpStatusCode.OK, r.Status));
@@ -88,12 +75,12 @@ public sealed class StoredDataTests : BackendOnDisk
     [Fact]
     public async Task ADocumentKeptWithAKeyTwice_ReadsAndIsFound_EachKeyOnce()
     {
-        var (token, _) = _client.Player();
-        await _client.Send(HttpMethod.Put, "finder/app/42/index/i", """{"settingsId":"s"}""", token);
+        var (token, _) = Client.Player();
+        await Client.Send(HttpMethod.Put, "finder/app/42/index/i", """{"settingsId":"s"}""", token);
         Server.PlayerServices.Store.Execute("INSERT INTO search_documents VALUES ('42', 'i', 'd', 1, '{\"t\":\"x\",\"t\":\"y\"}')");
 
-        var (read, document) = await _client.Send(HttpMethod.Get, "finder/app/42/index/i/id/d", null, token);
-        var (found, hits) = await _client.Send(HttpMethod.Post, "finder/app/42/index/i/search", """{"queryId":"match_all"}""", token);
+        var (read, document) = await Client.Send(HttpMethod.Get, "finder/app/42/index/i/id/d", null, token);
+        var (found, hits) = await Client.Send(HttpMethod.Post, "finder/app/42/index/i/search", """{"queryId":"match_all"}""", token);
 
         Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), (read, found));
         Assert.Equal("""{"t":"y"}""", document.GetProperty("data").GetProperty("source").GetRawText());
@@ -116,15 +103,17 @@ public sealed class StoredDataTests : BackendOnDisk
     [InlineData("POST", "playerprofile/v1/app/42/players/search", """{"params":{"offset":-1,"limit":5}}""")]
     [InlineData("GET", "leaderboards/v2/app/42/leaderboard/l?rank=first", null)]
     [InlineData("GET", "leaderboards/v2/app/42/leaderboard/l?after=-5", null)]
+    [InlineData("POST", "leaderboards/v2/app/42/leaderboard/l/ids/get", """{"ids":["{me}","99999999999999999999"]}""")]
+    [InlineData("POST", "leaderboards/v2/app/42/leaderboard/l/ids/get", """{"ids":["{me}","first"]}""")]
     public async Task ABadNumber_IsRefusedWith400_AndChangesNothing(string method, string path, string? body)
     {
-        var (token, me) = _client.Player();
-        await _client.Send(HttpMethod.Post, $"storage/v1/app/42/blob/b/user/{me}", """{"payload":{"ttl":0,"value":"kept"}}""", token);
-        await _client.Send(HttpMethod.Put, "finder/app/42/index/i", """{"settingsId":"s"}""", token);
-        await _client.Send(HttpMethod.Put, "finder/app/42/index/i/id/d", """{"t":"kept"}""", token);
+        var (token, me) = Client.Player();
+        await Client.Send(HttpMethod.Post, $"storage/v1/app/42/blob/b/user/{me}", """{"payload":{"ttl":0,"value":"kept"}}""", token);
+        await Client.Send(HttpMethod.Put, "finder/app/42/index/i", """{"settingsId":"s"}""", token);
+        await Client.Send(HttpMethod.Put, "finder/app/42/index/i/id/d", """{"t":"kept"}""", token);
         var before = Kept();
 
-        var (status, _) = await _client.Send(new HttpMethod(method), path.Replace("{me}", $"{me}"), body?.Replace("{me}", $"{me}"), token);
+        var (status, _) = await Client.Send(new HttpMethod(method), path.Replace("{me}", $"{me}"), body?.Replace("{me}", $"{me}"), token);
 
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal(before, Kept());
@@ -136,13 +125,30 @@ public sealed class StoredDataTests : BackendOnDisk
     [InlineData("getSubscribedConversations", """{"filters":{"pageNumber":0,"pageSize":10,"size":50},"wid":12}""")]
     public async Task AConversationCallNamingNoPlayerInWid_IsRefusedWith400(string operation, string body)
     {
-        var (token, _) = _client.Player();
+        var (token, _) = Client.Player();
 
-        var (status, _) = await _conversations.Post(operation, body, token);
-        var (_, created) = await _conversations.Post("get", """{"ids":["c"]}""", token);
+        var (status, _) = await Conversations.Post(operation, body, token);
+        var (_, created) = await Conversations.Post("get", """{"ids":["c"]}""", token);
 
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal(JsonValueKind.Null, created.GetProperty("c").ValueKind);
+    }
+
+    [Theory]
+    [InlineData("markRead", """{"id":"kept","messageID":"1"}""")]
+    [InlineData("markRead", """{"id":"kept","messageID":99999999999999999999}""")]
+    [InlineData("reportMessage", """{"id":"kept","messageID":"1"}""")]
+    public async Task AMessageNumberThatIsNotOne_IsRefusedWith400(string operation, string body)
+    {
+        var (token, _) = Client.Player();
+        await Conversations.Post("create", """{"id":"kept"}""", token);
+        await Conversations.Post("message", """{"id":"kept","text":"t"}""", token);
+        var before = Server.Conversations.Store.Scalar("SELECT last_read FROM subscribers WHERE conv = 'kept'");
+
+        var (status, _) = await Conversations.Post(operation, body, token);
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(before, Server.Conversations.Store.Scalar("SELECT last_read FROM subscribers WHERE conv = 'kept'"));
     }
 
     private string Kept() => string.Join("\n", new[] { "blobs", "profiles", "search_documents", "scores" }

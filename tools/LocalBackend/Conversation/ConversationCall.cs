@@ -10,8 +10,10 @@ public sealed record ConversationCall(string App, long Player, bool Internal, Js
 
     public string Id => Text("id") ?? throw ConversationFault.BadInput("\"id\" is required.");
 
-    public long Number(string key) =>
-        Body.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number ? value.GetInt64() : 0;
+    /// <summary>The body's whole number, 0 when absent; anything else in its place is refused.</summary>
+    public long Number(string key) => !Body.TryGetProperty(key, out var value) ? 0
+        : value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var number) ? number
+        : throw ConversationFault.BadInput("\"" + key + "\" must be a whole number of at most 64 bits.");
 
     /// <summary>The players of a list of decimal texts; anything else in it is refused.</summary>
     public List<long> Players(string key)

@@ -55,9 +55,14 @@ public sealed partial class ConversationEndpoints
     private long GatheredBytes(string app, string id, HashSet<string> attributes, JsonElement? filters)
     {
         var meta = Store.Scalar("SELECT COALESCE(SUM(octet_length(meta)), 0) FROM conversations WHERE app = $app AND id = $id", ("$app", app), ("$id", id));
-        var subscribers = Store.Scalar("SELECT COUNT(*) FROM subscribers WHERE app = $app AND conv = $conv", ("$app", app), ("$conv", id));
-        return meta + subscribers * (attributes.Contains("unread") ? 64 : 32) + (attributes.Contains("messages") ? MessageBytes(app, id, filters).Bytes : 0);
+        return meta + SubscriberBytes(app, id, attributes) + (attributes.Contains("messages") ? MessageBytes(app, id, filters).Bytes : 0);
     }
+
+    // A short entry per subscriber, twice with unread counts: the subscribers came in many requests, so even one
+    // conversation's list of them is bounded.
+    private long SubscriberBytes(string app, string id, HashSet<string> attributes) =>
+        Store.Scalar("SELECT COUNT(*) FROM subscribers WHERE app = $app AND conv = $conv", ("$app", app), ("$conv", id)) *
+        (attributes.Contains("unread") ? 2 * ListedRowBytes : ListedRowBytes);
 
     private Func<JsonNode> Join(ConversationCall call)
     {
@@ -205,7 +210,9 @@ public sealed partial class ConversationEndpoints
             throw ConversationFault.AccessDenied("Access Denied. The actor wid does not have the 'read' permission.");
         }
 
-        return ConversationJson(call.App, row, call.Attributes(), call.Object("filters"));
+        var attributes = call.Attributes();
+        if (SubscriberBytes(call.App, id, attributes) is var bytes && bytes > ReplyBounds.MaxBytes) throw TooLarge(ReplyBounds.TooLarge(bytes));
+        return ConversationJson(call.App, row, attributes, call.Object("filters"));
     }
 
     /// <summary>The metadata to keep; one naming a key twice is refused, as it would be kept ambiguous.</summary>

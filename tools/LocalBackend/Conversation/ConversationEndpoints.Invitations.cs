@@ -74,6 +74,7 @@ public sealed partial class ConversationEndpoints
     private Func<JsonNode> Pending(ConversationCall call, string side, string other)
     {
         // Column names come from the two fixed operations above, never from the request.
+        ListedBytes("SELECT COUNT(*), COALESCE(SUM(octet_length(conv)), 0) FROM invites WHERE app = $app AND " + side + " = $player", call);
         var rows = Store.Rows("SELECT conv, " + other + ", sent FROM invites WHERE app = $app AND " + side + " = $player ORDER BY sent, conv",
             r => (r.GetString(0), r.GetInt64(1), r.GetDouble(2)), ("$app", call.App), ("$player", call.Player));
         return () =>

@@ -96,6 +96,7 @@ public sealed partial class ConversationEndpoints
     {
         if (call.Body.TryGetProperty("offensiveWIDs", out var given) && given.ValueKind == JsonValueKind.String && given.GetString() == "0")
         {
+            ListedBytes("SELECT COUNT(*), 0 FROM ignored WHERE app = $app AND player = $player", call);
             var rows = Store.Rows("SELECT target, since FROM ignored WHERE app = $app AND player = $player ORDER BY since, target",
                 r => (r.GetInt64(0), r.GetDouble(1)), ("$app", call.App), ("$player", call.Player));
             return () =>

@@ -136,6 +136,9 @@ public sealed partial class ConversationEndpoints
         return (begin, end, limit);
     }
 
+    // About what a player id and a time take as one entry of a list, with their quotes and separators.
+    private const long ListedRowBytes = 32;
+
     /// <summary>The bytes the messages a reply would list hold as kept, read from the rows' headers and not from the texts.</summary>
     private (long Count, long Bytes) MessageBytes(string app, string id, JsonElement? filters)
     {
@@ -144,5 +147,16 @@ public sealed partial class ConversationEndpoints
             SELECT COUNT(*), COALESCE(SUM(COALESCE(octet_length(text), 0) + octet_length(meta)), 0) FROM (SELECT text, meta FROM messages
                 WHERE app = $app AND conv = $conv AND id >= $begin AND id <= $end ORDER BY id LIMIT $limit)
             """, r => (r.GetInt64(0), r.GetInt64(1)), ("$app", app), ("$conv", id), ("$begin", begin), ("$end", end), ("$limit", limit)).Single();
+    }
+
+    /// <summary>
+    /// Refuses a list of the caller's (its invitations, its ignored players) whose reply would pass the cap, counted
+    /// before any row is read: <paramref name="sql"/> answers the rows and the bytes of their texts; each row's
+    /// numbers count as <see cref="ListedRowBytes"/>.
+    /// </summary>
+    private void ListedBytes(string sql, ConversationCall call)
+    {
+        var (rows, texts) = Store.Rows(sql, r => (r.GetInt64(0), r.GetInt64(1)), ("$app", call.App), ("$player", call.Player)).Single();
+        if (texts + (rows * ListedRowBytes) is var bytes && bytes > ReplyBounds.MaxBytes) throw TooLarge(ReplyBounds.TooLarge(bytes));
     }
 }

@@ -21,14 +21,12 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
 
     private readonly IdentityStore _identity;
     private readonly RealtimeServer? _realtime;
-    private readonly InternalCallers _internal;
     private readonly Dictionary<string, Func<ConversationCall, Func<JsonNode>>> _operations;
 
-    public ConversationEndpoints(IdentityStore identity, RealtimeServer? realtime, string? dataFolder, InternalCallers? internalCallers = null)
+    public ConversationEndpoints(IdentityStore identity, RealtimeServer? realtime, string? dataFolder)
     {
         _identity = identity;
         _realtime = realtime;
-        _internal = internalCallers ?? new InternalCallers();
         Store = new ConversationStore(dataFolder);
         _operations = new Dictionary<string, Func<ConversationCall, Func<JsonNode>>>(StringComparer.Ordinal)
         {
@@ -55,7 +53,6 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
         if (!IsOperation(request, out var operation)) return null;
-        if (Refusal(request) is { } refusal) return refusal;
         try
         {
             var call = CallOf(request, request.JsonBody());
@@ -74,13 +71,6 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
         {
             return ScriptedAnswer.Error(400, "conversation.error.badInput", "The request is malformed: " + e.Message);
         }
-    }
-
-    public ScriptedAnswer? Refusal(RecordedRequest request)
-    {
-        if (!IsOperation(request, out _)) return null;
-        var passes = InternalCallers.Claims(request) ? _internal.Accepts(request) : _identity.PlayerOfLiveToken(request.SessionToken) is not null;
-        return passes ? null : Refused(request);
     }
 
     public ScriptedAnswer Refused(RecordedRequest request) =>

@@ -145,10 +145,6 @@ public sealed partial class IdentityEndpoints
         return Access.Secrets.Same(install.Token, token) ? (install, null) : (null, IdentityReplies.Error(401, 3, InvalidToken, "The token is not this install's."));
     }
 
-    /// <summary>Impersonation is for internal callers with the key; a player's own session is no such caller.</summary>
-    private ScriptedAnswer? ImpersonationRefusal(RecordedRequest request) =>
-        _internal.Accepts(request) ? null : IdentityReplies.Error(401, 3, InvalidToken, "Impersonation is for internal callers with the key.");
-
     /// <summary>
     /// The call's proofs worked out before its transaction: the address its challenge answer proves, and the slow hash of
     /// its password or older account's secret, compared with the one kept (checked again, cheaply, inside the transaction)

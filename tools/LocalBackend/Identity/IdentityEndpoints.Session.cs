@@ -156,12 +156,11 @@ public sealed partial class IdentityEndpoints
     }
 
     /// <summary>
-    /// A session of any player, for internal callers only (the internal-caller key, as every internal call): a player's
-    /// own session is refused before the body is read. The app id travels in the body.
+    /// A session of any player, for internal callers only (the internal-caller key, as every internal call): the route
+    /// table's guard refuses a player's own session before the body is read. The app id travels in the body.
     /// </summary>
     private ScriptedAnswer Impersonate(RecordedRequest request)
     {
-        if (ImpersonationRefusal(request) is { } refused) return refused;
         JsonElement body;
         try
         {

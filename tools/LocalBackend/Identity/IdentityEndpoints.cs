@@ -21,12 +21,9 @@ public sealed partial class IdentityEndpoints
     private const string InvalidToken = "wis.auth.invalidToken";
     private const string InvalidExtToken = "wis.auth.invalidExtToken";
 
-    private readonly Access.InternalCallers _internal;
-
-    public IdentityEndpoints(IdentityStore store, Access.InternalCallers? internalCallers = null)
+    public IdentityEndpoints(IdentityStore store)
     {
         Store = store;
-        _internal = internalCallers ?? new Access.InternalCallers();
         Attempts = new FailedAttempts(() => Store.Clock.GetUtcNow());
     }
 

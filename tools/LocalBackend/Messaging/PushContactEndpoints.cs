@@ -14,12 +14,10 @@ public sealed class PushContactEndpoints : IGuardedEndpoints
     private const string Prefix = "/messaging/v1/app/";
 
     private readonly IdentityStore _identity;
-    private readonly InternalCallers _internal;
 
-    public PushContactEndpoints(IdentityStore identity, InternalCallers internalCallers)
+    public PushContactEndpoints(IdentityStore identity)
     {
         _identity = identity;
-        _internal = internalCallers;
     }
 
     /// <summary>The contacts kept, with their bounds and the count dropped.</summary>
@@ -32,7 +30,6 @@ public sealed class PushContactEndpoints : IGuardedEndpoints
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
         if (Target(request) is not { } target) return null;
-        if (Refusal(request) is { } refusal) return refusal;
         var isInternal = InternalCallers.Claims(request);
         if (!isInternal && _identity.PlayerOfLiveToken(request.SessionToken)?.ToString(System.Globalization.CultureInfo.InvariantCulture) != target)
         {
@@ -57,14 +54,6 @@ public sealed class PushContactEndpoints : IGuardedEndpoints
         {
             return ScriptedAnswer.Text(400, """{"status":2,"error":{"code":2,"message":"The body is not JSON."}}""");
         }
-    }
-
-    /// <summary>An internal claim needs the key; any other call a live session token.</summary>
-    public ScriptedAnswer? Refusal(RecordedRequest request)
-    {
-        if (Target(request) is null) return null;
-        var passes = InternalCallers.Claims(request) ? _internal.Accepts(request) : _identity.PlayerOfLiveToken(request.SessionToken) is not null;
-        return passes ? null : Refused(request);
     }
 
     public ScriptedAnswer Refused(RecordedRequest request) =>

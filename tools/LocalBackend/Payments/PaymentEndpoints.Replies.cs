@@ -83,9 +83,13 @@ public sealed partial class PaymentEndpoints
     private ScriptedAnswer History(long player, RecordedRequest request)
     {
         var query = System.Web.HttpUtility.ParseQueryString(request.Query);
-        var page = int.TryParse(query["page"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) && p > 0 ? p : 1;
-        var perPage = int.TryParse(query["per_page"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : 100;
-        var purchases = Store.Of(player, (page - 1L) * perPage, perPage);
+        if (!Whole(query["page"], 1, out var page) || !Whole(query["per_page"], ReplyBounds.MaxPage, out var perPage))
+        {
+            return ScriptedAnswer.Error(400, "INVALID_PAYLOAD", "\"page\" and \"per_page\" are decimal numbers.");
+        }
+
+        if (perPage > ReplyBounds.MaxPage) return ReplyBounds.PageTooLarge(perPage);
+        var purchases = Store.Of(player, (Math.Max(page, 1) - 1L) * perPage, perPage);
         return ScriptedAnswer.Json(IdentityReplies.Write(json =>
         {
             json.WriteStartObject();
@@ -103,6 +107,16 @@ public sealed partial class PaymentEndpoints
             json.WriteEndArray();
             json.WriteEndObject();
         }));
+    }
+
+    // An absent argument, or one below 0, is the default; one that is not a number is refused.
+    private static bool Whole(string? text, int otherwise, out int value)
+    {
+        value = otherwise;
+        if (text is null) return true;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return false;
+        if (n >= 0) value = n;
+        return true;
     }
 
     private ScriptedAnswer Unconsumed(long player) => ScriptedAnswer.Json(IdentityReplies.Write(json =>

@@ -107,9 +107,10 @@ public sealed class LeaderboardEndpoints
         if (wanted.Count > ReplyBounds.MaxPage) return ReplyBounds.PageTooLarge(wanted.Count);
         var extra = Flag(body, "extra");
         var tier = Flag(body, "include_tier");
-        var players = wanted.Select(w => long.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? p : (long?)null).OfType<long>();
+        var players = wanted.Select(w => long.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p > 0 ? p : (long?)null).ToList();
+        if (players.Contains(null)) return Error(400, 211, "Invalid player id.");
         var rows = _store.Atomically(() => players.SelectMany(p => _store.Rows($"SELECT {RowColumns} FROM scores WHERE app = $app AND board = $board AND player = $player",
-            ReadRow, ("$app", app), ("$board", board), ("$player", p))).OrderByDescending(r => r.Score).ThenBy(r => r.Player).ToList());
+            ReadRow, ("$app", app), ("$board", board), ("$player", p!.Value))).OrderByDescending(r => r.Score).ThenBy(r => r.Player).ToList());
         return Data(json =>
         {
             json.WriteStartObject(board);

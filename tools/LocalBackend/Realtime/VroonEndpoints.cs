@@ -15,19 +15,16 @@ public sealed class VroonEndpoints : IGuardedEndpoints
     public const string PublishToAppPath = "/vroon/publish-to-app";
 
     private readonly RealtimeServer _realtime;
-    private readonly InternalCallers _internal;
 
-    public VroonEndpoints(RealtimeServer realtime, InternalCallers internalCallers)
+    public VroonEndpoints(RealtimeServer realtime)
     {
         _realtime = realtime;
-        _internal = internalCallers;
     }
 
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
         if (request.Method != "POST" || request.Path is not (PublishToPlayersPath or PublishToAppPath)) return null;
         var toPlayers = request.Path == PublishToPlayersPath;
-        if (Refusal(request) is { } refusal) return refusal;
 
         try
         {
@@ -55,9 +52,6 @@ public sealed class VroonEndpoints : IGuardedEndpoints
             return Failure(toPlayers, 400, "bad_request", "The body is malformed.");
         }
     }
-
-    public ScriptedAnswer? Refusal(RecordedRequest request) =>
-        request.Method == "POST" && request.Path is PublishToPlayersPath or PublishToAppPath && !_internal.Accepts(request) ? Refused(request) : null;
 
     public ScriptedAnswer Refused(RecordedRequest request) =>
         Failure(request.Path == PublishToPlayersPath, 401, "unauthorized", "Publishing needs the app's internal authorisation.");
