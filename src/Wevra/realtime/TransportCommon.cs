@@ -60,13 +60,19 @@ public abstract class TransportCommon : TransportBase
     {
         lock (stateLock)
         {
-            var current = state;
-            if (current != expectedState)
-            {
-                Log<TransportCommon>.Error("Attempted to transition from {0} to {1} with invalid existing state of {2}", expectedState, newState, current);
-                return false;
-            }
+            if (TryTransitionState(expectedState, newState)) return true;
+            Log<TransportCommon>.Error("Attempted to transition from {0} to {1} with invalid existing state of {2}", expectedState, newState, state);
+            return false;
+        }
+    }
 
+    /// <summary>Moves from the expected state to the new one; false, and no line, from any other state.</summary>
+    protected bool TryTransitionState(State expectedState, State newState)
+    {
+        lock (stateLock)
+        {
+            var current = state;
+            if (current != expectedState) return false;
             if (current != newState)
             {
                 state = newState;

@@ -82,8 +82,10 @@ public partial class TransportTcp : TransportCommon
         var live = socket;
         if (current == State.Connected && live is { Connected: true })
         {
+            // The socket's thread (a read that ended) and the caller (a time-out) may both close the connection: the
+            // one that finds the state already moved leaves it to the other's cleanup.
+            if (!TryTransitionState(State.Connected, State.Disconnecting)) return;
             Log<TransportTcp>.Debug("Gracefully disconnecting from {0}:{1}", host, port);
-            TransitionState(State.Connected, State.Disconnecting);
             Cleanup();
         }
         else if (current == State.Disconnected)

@@ -99,6 +99,27 @@ public sealed class RealtimeOutageTests : LoggingTest
         NoErrorLines();
     }
 
+    [Fact]
+    public void ConnectionClosedByItsReadWhileTheCallerClosesIt_MovesTheStateOnce_AndLogsNoError()
+    {
+        var sockets = new ScriptedSocket.Factory();
+        using var client = Client(sockets, out var transport);
+        Assert.True(client.EstablishSession("token"));
+        var socket = sockets.Last!;
+        socket.IsConnected = true;
+        socket.ConnectDone.SetResult(Result.Success());
+        _dispatcher.ProcessQueue();
+        Assert.Equal(State.Connected, transport.State);
+
+        // The caller finds the connection up; before it moves the state, the pending read ends and closes it.
+        socket.OnNextLook = () => socket.Deliver([]);
+        transport.Disconnect();
+
+        Assert.Equal(State.Disconnected, transport.State);
+        Assert.True(socket.Disposed);
+        NoErrorLines();
+    }
+
     [Theory]
     [InlineData("ping")]
     [InlineData("session")]

@@ -22,7 +22,20 @@ internal sealed class ScriptedSocket : SocketTransport
 
     public bool IsConnected { get; set; }
 
-    public override bool Connected => IsConnected;
+    /// <summary>Run once, on the next look at <see cref="Connected"/>, after the answer is taken: what another thread does meanwhile.</summary>
+    public Action? OnNextLook { get; set; }
+
+    public override bool Connected
+    {
+        get
+        {
+            var connected = IsConnected;
+            var look = OnNextLook;
+            OnNextLook = null;
+            look?.Invoke();
+            return connected;
+        }
+    }
 
     public override bool IsDisposed => Disposed;
 
