@@ -179,7 +179,7 @@ public sealed partial class ConversationEndpoints
     }
 
     private static int Filter(JsonElement? filters, string key, int otherwise) =>
-        filters is { } f && f.TryGetProperty(key, out var value) ? value.GetInt32() : otherwise;
+        filters is { } f && f.TryGetProperty(key, out var value) ? (int)Math.Min(ConversationCall.WholeNumber(value, key), int.MaxValue) : otherwise;
 
     private static ConversationFault TooLarge(ScriptedAnswer answer) =>
         new(answer.Status, answer.Headers["ERROR-CATEGORY"], answer.Headers["ERROR-MESSAGE"]);

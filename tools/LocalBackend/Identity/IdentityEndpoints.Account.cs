@@ -116,7 +116,6 @@ public sealed partial class IdentityEndpoints
 
     private static long? Number(JsonElement element, string name)
     {
-        var text = Text(element, name);
-        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : null;
+        return Access.Numbers.Parse(Text(element, name));
     }
 }

@@ -37,7 +37,7 @@ public sealed partial class IdentityEndpoints
             {
                 // The flow's own single-sign-on login carries only the token.
                 if (string.IsNullOrEmpty(identifier) && secret is not null && Store.FindUserBySsoToken(secret) is { } holder) return (holder.UserId, null);
-                if (!long.TryParse(identifier, NumberStyles.None, CultureInfo.InvariantCulture, out var userId) || Store.FindUser(userId) is not { } user ||
+                if (Access.Numbers.Parse(identifier) is not { } userId || Store.FindUser(userId) is not { } user ||
                     !Access.Secrets.Same(user.SsoToken, secret))
                 {
                     return (null, IdentityReplies.Error(401, 3, InvalidToken, "The single-sign-on token does not belong to this user account."));
