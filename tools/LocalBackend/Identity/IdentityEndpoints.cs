@@ -186,6 +186,12 @@ public sealed partial class IdentityEndpoints
                 return ScriptedAnswer.Text(401, """{"error":"the authorisation code was not issued by the platform"}""");
             }
 
+            // A signed code names its expiry as its second part; past it the code is refused above, so it is kept no longer.
+            if (!Store.TakeCode(code, Access.Numbers.Parse(code.Split('.')[1]) ?? long.MaxValue))
+            {
+                return ScriptedAnswer.Text(401, """{"error":"the authorisation code was exchanged already"}""");
+            }
+
             identity = network + ":" + player;
         }
 
