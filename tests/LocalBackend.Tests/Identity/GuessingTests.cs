@@ -154,6 +154,7 @@ public sealed class GuessingTests : IdentityBackend
     [Theory]
     [InlineData(null)]
     [InlineData("EMAIL_AUTHCODE")]
+    [InlineData("email_authcode")]
     [InlineData("EMAIL_PASSWORD")]
     public async Task AnEmailChangesConfirmation_CountsItsWrongCodes_WhateverTypeTheLoginNames(string? type)
     {
