@@ -23,7 +23,5 @@ public enum NumberPlace
 /// </summary>
 public sealed record NumberField(NumberPlace Place, string Name, bool Negative = false, bool EmptyIsAbsent = false, string When = "")
 {
-    public override string ToString() =>
-        (Place switch { NumberPlace.Path => "{" + Name + "}", NumberPlace.Query => "?" + Name, _ => "\"" + Name + "\"" }) + (Negative ? " (±)" : "") +
-        (When.Length > 0 ? " (" + When + ")" : "");
+    public override string ToString() => Place switch { NumberPlace.Path => "{" + Name + "}", NumberPlace.Query => "?" + Name, _ => "\"" + Name + "\"" };
 }
