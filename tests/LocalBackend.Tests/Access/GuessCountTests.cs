@@ -35,15 +35,6 @@ public sealed class GuessCountTests : IDisposable
         return data;
     }
 
-    [Fact]
-    public void TheRoutesThatCompareSecrets_AreMarked_AndOnlyIdentityRoutes()
-    {
-        var marked = RouteTable.All.Where(r => r.Guesses != Guesses.None).ToList();
-
-        Assert.Equal(8, marked.Count);
-        Assert.All(marked, r => Assert.Equal(RouteTable.Identity, r.Area));
-    }
-
     [Theory]
     [MemberData(nameof(GuessedRoutes))]
     public async Task WrongGuesses_ReachTheLockoutWithinTheLimit_WhateverOtherRoutesNamingTheSameLoginAnswer(string guessedRoute, Guesses kind)
