@@ -81,11 +81,20 @@ public sealed partial class BackendServer
         RequestReceived?.Invoke(request);
     }
 
+    /// <summary>
+    /// A header value as the server sends it: an error message may quote what the request carried, and a character past
+    /// visible ASCII would make the server fail the whole answer, so each such one goes out escaped ("\u0665").
+    /// </summary>
+    private static string HeaderText(string value) =>
+        value.All(c => c is >= ' ' and <= '~')
+            ? value
+            : string.Concat(value.Select(c => c is >= ' ' and <= '~' ? c.ToString() : "\\u" + ((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture)));
+
     private static async Task WriteAsync(HttpContext context, ScriptedAnswer answer)
     {
         var response = context.Response;
         response.StatusCode = answer.Status;
-        foreach (var header in answer.Headers) response.Headers[header.Key] = header.Value;
+        foreach (var header in answer.Headers) response.Headers[header.Key] = HeaderText(header.Value);
         if (answer.Body.Length > 0)
         {
             response.ContentType = answer.ContentType;

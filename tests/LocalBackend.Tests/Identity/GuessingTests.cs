@@ -5,7 +5,7 @@ using static LocalBackend.Tests.Identity.IdentityCalls;
 
 namespace LocalBackend.Tests.Identity;
 
-/// <summary>Guesses at a login's proof are slow only for the guesser, and bounded per address, install and older account.</summary>
+/// <summary>Guesses at a login's proof are slow only for the guesser, and bounded per address and older account.</summary>
 public sealed class GuessingTests : IdentityBackend
 {
     private const string Password = "right-password";
@@ -53,7 +53,7 @@ public sealed class GuessingTests : IdentityBackend
         Assert.True(longest < TimeSpan.FromSeconds(1), $"another player's call waited {longest.TotalMilliseconds:0} ms beside the guesses ({calls} calls)");
     }
 
-    public static TheoryData<string> GuessedLogins => new() { "address by password", "address by code", "install", "older account" };
+    public static TheoryData<string> GuessedLogins => new() { "address by password", "address by code", "older account" };
 
     [Theory]
     [MemberData(nameof(GuessedLogins))]
@@ -105,20 +105,78 @@ public sealed class GuessingTests : IdentityBackend
                 return (async () => await CodeLogin("a@example.com", await Calls.MailedCode("a@example.com")),
                     () => CodeLogin("a@example.com", "000000x"),
                     async () => await CodeLogin("b@example.com", await Calls.MailedCode("b@example.com")));
-            case "install":
-            {
-                var mine = await Calls.Anonymous();
-                var others = await Calls.Anonymous();
-                return (() => Refresh(mine, mine.GetProperty("install_credentials").GetProperty("secret").GetString()!), () => Refresh(mine, "wrong"),
-                    () => Refresh(others, others.GetProperty("install_credentials").GetProperty("secret").GetString()!));
-            }
-
             default:
                 await Calls.Post("migrate", Migration("d5-a", "legacy-secret"));
                 await Calls.Post("migrate", Migration("d5-b", "legacy-secret"));
                 return (() => Calls.Post("migrate", Migration("d5-a", "legacy-secret")), () => Calls.Post("migrate", Migration("d5-a", "wrong")),
                     () => Calls.Post("migrate", Migration("d5-b", "legacy-secret")));
         }
+    }
+
+    [Fact]
+    public async Task AStrangersWrongRefreshes_InEverySpellingOfTheInstall_NeverLockTheOwnerOut()
+    {
+        var owner = await Calls.Anonymous();
+        var id = owner.GetProperty("install_credentials").GetProperty("id").GetString()!;
+        var spellings = new[] { id, "+" + id, "0" + id, "00" + id, " " + id };
+
+        foreach (var spelling in Enumerable.Repeat(spellings, 3 * FailedAttempts.MaxFailures).SelectMany(s => s))
+        {
+            var refused = await Calls.Post("token/refresh", $$"""{"install_credentials":{"id":"{{spelling}}","secret":"wrong"},"token":"{{Token(owner)}}"}""");
+            Assert.Contains(refused.Status, new[] { HttpStatusCode.BadRequest, HttpStatusCode.NotFound });
+        }
+
+        // The install's secret is too long to guess: its owner's refresh never waits for a stranger's tries.
+        Assert.Equal(HttpStatusCode.OK, (await Refresh(owner, owner.GetProperty("install_credentials").GetProperty("secret").GetString()!)).Status);
+    }
+
+    [Theory]
+    [InlineData("account/recover")]
+    [InlineData("account/info")]
+    public async Task CallsThatProveNothing_NeverClearTheCount_OfAPasswordsWrongGuesses(string guessedBy)
+    {
+        await Calls.Post("account/create", PasswordLogin("v@example.com", Password));
+        var guesses = new List<HttpStatusCode>();
+
+        for (var round = 0; round <= FailedAttempts.MaxFailures && !guesses.Contains(HttpStatusCode.TooManyRequests); round++)
+        {
+            var guess = PasswordLogin("v@example.com", "guess-" + round);
+            guesses.Add(guessedBy == "account/info" ? (await Calls.Put(guessedBy, guess)).Status : (await Calls.Post(guessedBy, guess)).Status);
+            // Each answers 200 naming the address with a secret, and verifies none.
+            Assert.Equal(HttpStatusCode.OK, (await Calls.Put("user_account/exists", guess)).Status);
+            Assert.Equal(HttpStatusCode.OK, (await Calls.Post("auth_code/request", guess)).Status);
+        }
+
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.Unauthorized, FailedAttempts.MaxFailures).Append(HttpStatusCode.TooManyRequests), guesses);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Calls.Post("account/recover", PasswordLogin("v@example.com", Password))).Status);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("EMAIL_AUTHCODE")]
+    [InlineData("email_authcode")]
+    [InlineData("EMAIL_PASSWORD")]
+    public async Task AnEmailChangesConfirmation_CountsItsWrongCodes_WhateverTypeTheLoginNames(string? type)
+    {
+        var stranger = await Calls.Anonymous();
+        await Calls.Put("user_account/email/update", $$"""{"login":{{IdentityCalls.Login("EMAIL_AUTHCODE", "v@example.com")}}}""", Token(stranger));
+        var code = Server.Identity.Codes.LastCode("v@example.com")!;
+        var wrong = ((int.Parse(code, System.Globalization.CultureInfo.InvariantCulture) + 1) % 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
+
+        var answers = new List<HttpStatusCode>();
+        for (var guess = 0; guess <= FailedAttempts.MaxFailures; guess++) answers.Add((await Confirm(stranger, type, wrong)).Status);
+        var right = await Confirm(stranger, type, code);
+
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.Unauthorized, FailedAttempts.MaxFailures).Append(HttpStatusCode.TooManyRequests), answers);
+        Assert.Equal((HttpStatusCode.TooManyRequests, "wis.auth.tooManyAttempts"), (right.Status, right.Category));
+        _clock.Advance(FailedAttempts.Lockout);
+        Assert.Equal(HttpStatusCode.OK, (await Confirm(stranger, type, code)).Status);
+    }
+
+    private Task<Answer> Confirm(System.Text.Json.JsonElement account, string? type, string code)
+    {
+        var login = type is null ? $$"""{"id":"v@example.com","secret":"{{code}}"}""" : IdentityCalls.Login(type, "v@example.com", code);
+        return Calls.Post("user_account/email/confirm_update", $$"""{"login":{{login}}}""", Token(account));
     }
 
     private Task<Answer> CodeLogin(string address, string code) => Calls.Post("account/recover", $$"""{"login":{{IdentityCalls.Login("EMAIL_AUTHCODE", address, code)}}}""");

@@ -139,6 +139,23 @@ public sealed class IdentityEndpointsTests : BackendOnDisk
         Assert.Equal("wis.auth.invalidToken", Text(error, "error_data", "category"));
     }
 
+    [Fact]
+    public async Task APlayGamesCode_IsExchangedOnce_EvenByRacingExchanges()
+    {
+        var provider = Platform.Social.GamesPlatform.ProviderName;
+        var code = Server.Identity.ProviderTokens.Issue(provider, "g-1", TimeSpan.FromMinutes(10));
+        var headers = new Dictionary<string, string> { ["app-id"] = "42", ["auth-code"] = code, ["network-id"] = "39" };
+
+        var exchanges = await AtOnce.Run(8, _ => Send(HttpMethod.Get, "issuetoken", null, headers));
+        var again = await Send(HttpMethod.Get, "issuetoken", null, headers);
+        // A new code for the same player is its own.
+        var fresh = new Dictionary<string, string>(headers) { ["auth-code"] = Server.Identity.ProviderTokens.Issue(provider, "g-1", TimeSpan.FromMinutes(9)) };
+
+        Assert.Equal(1, exchanges.Count(e => e.Status == HttpStatusCode.OK));
+        Assert.All(exchanges.Where(e => e.Status != HttpStatusCode.OK).Append(again), e => Assert.Equal(HttpStatusCode.Unauthorized, e.Status));
+        Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Get, "issuetoken", null, fresh)).Status);
+    }
+
     [Theory]
     [InlineData(null, "c", "39")]
     [InlineData("42", "", "39")]

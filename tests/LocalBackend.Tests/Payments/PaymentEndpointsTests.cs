@@ -167,12 +167,27 @@ public sealed class PaymentEndpointsTests : IDisposable
     [InlineData("page=1&per_page=2147483647", 413)]
     [InlineData("page=1&per_page=ten", 400)]
     [InlineData("page=x&per_page=10", 400)]
-    [InlineData("page=1&per_page=99999999999", 400)]
+    [InlineData("page=1&per_page=99999999999", 413)]
+    [InlineData("page=1&per_page=99999999999999999999", 400)]
     public async Task AHistoryPage_PastThePageCapIs413_AndANumberThatIsNotOneIs400(string query, int status)
     {
         await Send(HttpMethod.Post, "iap/v3/transactions", Validation("t1"));
 
         Assert.Equal(status, (await Send(HttpMethod.Get, "iap/v3/transactions?" + query)).Status);
+    }
+
+    [Theory]
+    [InlineData("page=2&per_page=1")]
+    [InlineData("page=99999999999999999&per_page=100")]
+    [InlineData("page=9223372036854775807&per_page=2")]
+    public async Task AHistoryPagePastThePurchases_IsEmpty_HoweverFarPast(string query)
+    {
+        await Send(HttpMethod.Post, "iap/v3/transactions", Validation("t1"));
+
+        var (status, body, _) = await Send(HttpMethod.Get, "iap/v3/transactions?" + query);
+
+        Assert.Equal(200, status);
+        Assert.DoesNotContain("t1", body, StringComparison.Ordinal);
     }
 
     [Fact]

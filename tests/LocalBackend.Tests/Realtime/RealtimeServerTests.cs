@@ -56,6 +56,9 @@ public sealed class RealtimeServerTests : IDisposable
     [InlineData("5 session access_token:nat|47|42|not-a-token cid:3", 1100)]
     [InlineData("5 session access_token:{token} cid:3", 1100)]
     [InlineData("5 session access_token:nat|47|42|{token} cid:phone", 1103)]
+    [InlineData("5 session access_token:nat|47|42|{token} cid:+3", 1103)]
+    [InlineData("5 session access_token:nat|47|42|{token} cid:03", 1103)]
+    [InlineData("5 session access_token:nat|47|42|{token} cid:2147483648", 1103)]
     public async Task Session_Refused_WithTheCode_AndTheConnectionClosed(string command, int code)
     {
         var install = _server.IdentityStore.CreateAccount("42", null);

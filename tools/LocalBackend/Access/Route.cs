@@ -36,6 +36,12 @@ public sealed class Route
 
     public bool Served { get; init; } = true;
 
+    /// <summary>The guessable secrets the route compares, each failure counted.</summary>
+    public Guesses Guesses { get; init; }
+
+    /// <summary>Every number the route reads, in its path, query and body.</summary>
+    public IReadOnlyList<NumberField> Numbers { get; init; } = [];
+
     /// <summary>The first literal segment, by which the table finds a path's candidates.</summary>
     public string Head => _segments[0];
 

@@ -43,6 +43,31 @@ public static partial class RouteTable
             ("getUserTranslationStatus", LiveSession, ""),
             ("setUserTranslationStatus", LiveSession, ""),
         ];
-        return operations.Select(o => new Route("POST", "/conversation/" + o.Operation, Conversations, o.Callers | InternalKey, o.Others)).ToArray();
+        return operations.Select(o => new Route("POST", "/conversation/" + o.Operation, Conversations, o.Callers | InternalKey, o.Others)
+        {
+            Numbers = [BodyText("wid"), .. ConversationNumbers.GetValueOrDefault(o.Operation, [])],
+        }).ToArray();
+    }
+
+    /// <summary>The numbers each conversation operation reads besides "wid", the acting player.</summary>
+    private static readonly Dictionary<string, NumberField[]> ConversationNumbers = ConversationNumberFields();
+
+    private static Dictionary<string, NumberField[]> ConversationNumberFields()
+    {
+        NumberField[] range = [BodyNumber("filters.range.begin", negative: true), BodyNumber("filters.range.end", negative: true), BodyNumber("filters.range.limit")];
+        NumberField[] offensive = [BodyText("offensiveWIDs[]")];
+        NumberField[] wids = [BodyText("wids[]")];
+        NumberField[] message = [BodyNumber("messageID")];
+        return new Dictionary<string, NumberField[]>(StringComparer.Ordinal)
+        {
+            ["create"] = [BodyText("subscribers[]")],
+            ["get"] = range,
+            ["join"] = [BodyText("subscribers[]"), .. range],
+            ["getSubscribedConversations"] = [BodyNumber("filters.pageNumber"), BodyNumber("filters.pageSize"), BodyNumber("filters.size")],
+            ["hideUsers"] = offensive, ["showUsers"] = offensive, ["blockUsers"] = offensive, ["unblockUsers"] = offensive,
+            ["ignoreUsers"] = offensive, ["acknowledgeUsers"] = offensive, ["reportUsers"] = offensive,
+            ["removePlayers"] = wids, ["invite"] = wids, ["cancelInvite"] = wids,
+            ["removeMessage"] = message, ["editMessage"] = message, ["markRead"] = message, ["reportMessage"] = message,
+        };
     }
 }

@@ -5,19 +5,29 @@ namespace LocalBackend.Access;
 // The player services and payments: each acts on the session's own player, except where the data is public.
 public static partial class RouteTable
 {
+    private static readonly NumberField Ids = new(NumberPlace.BodyText, "payload.ids[]");
+    private static readonly NumberField Ttl = new(NumberPlace.BodyNumber, "payload.ttl");
+    private static readonly NumberField Counter = new(NumberPlace.BodyNumber, "payload.value", Negative: true, When: "kind=incBlob");
+
     private static Route[] StorageRoutes()
     {
         const string App = "/storage/v1/app/{app}/";
         const string PublicRead = "others read public kinds (blob, appendBlob, incBlob)";
         return
         [
-            new("GET", App + "{kind}/{name}/user/{player}", Storage, NamedPlayer, PublicRead),
-            new("POST", App + "{kind}/{name}/user/{player}", Storage, NamedPlayer),
-            new("PUT", App + "{kind}/{name}/user/{player}", Storage, NamedPlayer),
-            new("DELETE", App + "{kind}/{name}/user/{player}", Storage, NamedPlayer),
-            new("*", App + "{kinds}/users/get", Storage, NamedPlayer, PublicRead + ", without delete-on-get"),
-            new("*", App + "{kind}/{name}/users/get", Storage, NamedPlayer, PublicRead + ", without delete-on-get"),
-            new("*", App + "{kind}/{name}/users/{write}", Storage, NamedPlayer, "others' incBlob counted up and appendBlob appended to"),
+            new("GET", App + "{kind}/{name}/user/{player}", Storage, NamedPlayer, PublicRead) { Numbers = [Player, Query("if-cas-differ")] },
+            new("POST", App + "{kind}/{name}/user/{player}", Storage, NamedPlayer) { Numbers = [Player, Ttl, Counter] },
+            new("PUT", App + "{kind}/{name}/user/{player}", Storage, NamedPlayer)
+            {
+                Numbers = [Player, Ttl, new(NumberPlace.BodyText, "payload.cas", EmptyIsAbsent: true), Counter],
+            },
+            new("DELETE", App + "{kind}/{name}/user/{player}", Storage, NamedPlayer) { Numbers = [Player, Query("cas")] },
+            new("*", App + "{kinds}/users/get", Storage, NamedPlayer, PublicRead + ", without delete-on-get") { Numbers = [Ids] },
+            new("*", App + "{kind}/{name}/users/get", Storage, NamedPlayer, PublicRead + ", without delete-on-get") { Numbers = [Ids] },
+            new("*", App + "{kind}/{name}/users/{write}", Storage, NamedPlayer, "others' incBlob counted up and appendBlob appended to")
+            {
+                Numbers = [Ids, Ttl, new(NumberPlace.BodyNumber, "payload.values[]", Negative: true, When: "kind=incBlob")],
+            },
             new("*", "/storage/{*rest}", Storage, LiveSession) { Served = false },
         ];
     }
@@ -28,11 +38,11 @@ public static partial class RouteTable
         const string PublicFields = "others see no personal attributes but the picture";
         return
         [
-            new("GET", App + "player/{player}", Profiles, LiveSession, PublicFields),
-            new("PUT", App + "player/{player}", Profiles, NamedPlayer),
-            new("DELETE", App + "player/{player}", Profiles, NamedPlayer),
-            new("POST", App + "players/batchget", Profiles, LiveSession, PublicFields),
-            new("POST", App + "players/search", Profiles, LiveSession, PublicFields),
+            new("GET", App + "player/{player}", Profiles, LiveSession, PublicFields) { Numbers = [Player] },
+            new("PUT", App + "player/{player}", Profiles, NamedPlayer) { Numbers = [Player, BodyText("attributes.age")] },
+            new("DELETE", App + "player/{player}", Profiles, NamedPlayer) { Numbers = [Player] },
+            new("POST", App + "players/batchget", Profiles, LiveSession, PublicFields) { Numbers = [BodyText("ids[]")] },
+            new("POST", App + "players/search", Profiles, LiveSession, PublicFields) { Numbers = [BodyNumber("params.offset"), BodyNumber("params.limit")] },
             new("*", "/playerprofile/{*rest}", Profiles, LiveSession) { Served = false },
         ];
     }
@@ -42,12 +52,12 @@ public static partial class RouteTable
         const string App = "/leaderboards/v2/app/{app}/";
         return
         [
-            new("GET", App + "id/{player}", Leaderboards, LiveSession, "scores are public"),
-            new("GET", App + "leaderboard/{board}", Leaderboards, LiveSession, "scores are public"),
-            new("POST", App + "leaderboard/{board}/ids/get", Leaderboards, LiveSession, "scores are public"),
-            new("PUT", App + "leaderboard/{board}/id/{player}", Leaderboards, NamedPlayer),
-            new("POST", App + "leaderboard/{board}/id/{player}", Leaderboards, NamedPlayer),
-            new("DELETE", App + "leaderboard/{board}/id/{player}", Leaderboards, NamedPlayer),
+            new("GET", App + "id/{player}", Leaderboards, LiveSession, "scores are public") { Numbers = [Player] },
+            new("GET", App + "leaderboard/{board}", Leaderboards, LiveSession, "scores are public") { Numbers = [Query("rank"), Query("before"), Query("after")] },
+            new("POST", App + "leaderboard/{board}/ids/get", Leaderboards, LiveSession, "scores are public") { Numbers = [BodyText("ids[]")] },
+            new("PUT", App + "leaderboard/{board}/id/{player}", Leaderboards, NamedPlayer) { Numbers = [Player, BodyNumber("score", negative: true)] },
+            new("POST", App + "leaderboard/{board}/id/{player}", Leaderboards, NamedPlayer) { Numbers = [Player, BodyNumber("incr", negative: true)] },
+            new("DELETE", App + "leaderboard/{board}/id/{player}", Leaderboards, NamedPlayer) { Numbers = [Player] },
             new("*", "/leaderboards/{*rest}", Leaderboards, LiveSession) { Served = false },
         ];
     }
@@ -75,9 +85,9 @@ public static partial class RouteTable
             new("PUT", Index, Search, LiveSession, Shared),
             new("PUT", Index + "/mapping", Search, LiveSession, Shared),
             new("GET", Index + "/mapping", Search, LiveSession, Shared),
-            new("GET", Index + "/id/{id}", Search, LiveSession, Shared),
-            new("PUT", Index + "/id/{id}", Search, LiveSession, Shared),
-            new("DELETE", Index + "/id/{id}", Search, LiveSession, Shared),
+            new("GET", Index + "/id/{id}", Search, LiveSession, Shared) { Numbers = [Query("version")] },
+            new("PUT", Index + "/id/{id}", Search, LiveSession, Shared) { Numbers = [Query("version")] },
+            new("DELETE", Index + "/id/{id}", Search, LiveSession, Shared) { Numbers = [Query("version")] },
             new("POST", Index + "/search", Search, LiveSession, Shared),
             new("*", "/finder/{*rest}", Search, LiveSession) { Served = false },
         ];
@@ -92,7 +102,7 @@ public static partial class RouteTable
             new("POST", V3 + "products", Payments, LiveSession),
             new("POST", V3 + "transactions", Payments, LiveSession, "a transaction another player validated answers 428"),
             new("POST", V3 + "failed_transactions", Payments, LiveSession),
-            new("GET", V3 + "transactions", Payments, LiveSession),
+            new("GET", V3 + "transactions", Payments, LiveSession) { Numbers = [Query("page"), Query("per_page")] },
             new("GET", V3 + "transactions/unconsumed", Payments, LiveSession),
             new("POST", V3 + "transactions/unconsumed/{transaction}/consume", Payments, LiveSession, "another player's transaction answers 404"),
             new("POST", V3 + "subscriptions/google_play/reclaim", Payments, LiveSession),

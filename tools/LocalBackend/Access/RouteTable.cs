@@ -59,6 +59,15 @@ public static partial class RouteTable
         return path.Split('/', StringSplitOptions.RemoveEmptyEntries).Select(Uri.UnescapeDataString).ToArray();
     }
 
+    /// <summary>A player id in the path's "{player}".</summary>
+    private static readonly NumberField Player = new(NumberPlace.Path, "player");
+
+    private static NumberField Query(string key, bool negative = false) => new(NumberPlace.Query, key, negative);
+
+    private static NumberField BodyText(string path, bool negative = false) => new(NumberPlace.BodyText, path, negative);
+
+    private static NumberField BodyNumber(string path, bool negative = false) => new(NumberPlace.BodyNumber, path, negative);
+
     private static Route[] TrackingRoutes() =>
     [
         new("*", "/track/events", Tracking, Anyone),
@@ -75,21 +84,22 @@ public static partial class RouteTable
     private static Route[] IdentityRoutes()
     {
         const string App = "/wis/v2/app/{app}/";
+        NumberField[] install = [BodyText("install_credentials.id")];
         return
         [
-            new("POST", App + "account/create", Identity, Anyone),
-            new("POST", App + "token/refresh", Identity, Anyone),
+            new("POST", App + "account/create", Identity, Anyone) { Guesses = Guesses.Address },
+            new("POST", App + "token/refresh", Identity, Anyone) { Guesses = Guesses.Address, Numbers = install },
             new("PUT", App + "user_account/exists", Identity, Anyone),
-            new("POST", App + "account/recover", Identity, Anyone),
+            new("POST", App + "account/recover", Identity, Anyone) { Guesses = Guesses.Address },
             new("POST", App + "auth_code/request", Identity, Anyone),
-            new("PUT", App + "account/info", Identity, Anyone),
-            new("PUT", App + "account/attach", Identity, LiveSession),
+            new("PUT", App + "account/info", Identity, Anyone) { Guesses = Guesses.Address },
+            new("PUT", App + "account/attach", Identity, LiveSession) { Guesses = Guesses.Address, Numbers = install },
             new("PUT", App + "user_account/email/update", Identity, LiveSession),
-            new("POST", App + "user_account/email/confirm_update", Identity, LiveSession),
-            new("POST", App + "migrate", Identity, Anyone),
-            new("POST", App + "recoverAndMigrate", Identity, Anyone),
+            new("POST", App + "user_account/email/confirm_update", Identity, LiveSession) { Guesses = Guesses.Address },
+            new("POST", App + "migrate", Identity, Anyone) { Guesses = Guesses.Address | Guesses.OlderAccount },
+            new("POST", App + "recoverAndMigrate", Identity, Anyone) { Guesses = Guesses.Address },
             new("POST", App + "rollback", Identity, Anyone, "the body's session token"),
-            new("POST", "/wis/v1/token/impersonate", Identity, InternalKey),
+            new("POST", "/wis/v1/token/impersonate", Identity, InternalKey) { Numbers = [BodyText("wid")] },
             new("*", "/wis/{*rest}", Identity, Anyone) { Served = false },
             new("GET", "/issuetoken", Identity, Anyone),
         ];
@@ -97,24 +107,24 @@ public static partial class RouteTable
 
     private static Route[] ExperimentRoutes() =>
     [
-        new("*", "/optimize/v3/assignments", Experiments, NamedPlayer, "the body's \"wid\", when given, is the session's"),
-        new("*", "/optimize/v3/events", Experiments, NamedPlayer, "the body's \"wid\", when given, is the session's"),
+        new("*", "/optimize/v3/assignments", Experiments, NamedPlayer, "the body's \"wid\", when given, is the session's") { Numbers = [BodyText("wid")] },
+        new("*", "/optimize/v3/events", Experiments, NamedPlayer, "the body's \"wid\", when given, is the session's") { Numbers = [BodyText("wid")] },
     ];
 
     private static Route[] RemoteLogRoutes() => [new("POST", "/log/v1/app/{app}/{*kind}", RemoteLog, Anyone)];
 
-    private static Route[] ComplianceRoutes() => [new("POST", "/compliance/v1/apps/{app}/players/{player}/pin", Compliance, NamedPlayer)];
+    private static Route[] ComplianceRoutes() => [new("POST", "/compliance/v1/apps/{app}/players/{player}/pin", Compliance, NamedPlayer) { Numbers = [Player] }];
 
     private static Route[] MessagingRoutes() =>
     [
         new("POST", "/messaging/v1/app/{app}/channel/email/consent", Messaging, LiveSession),
-        new("PUT", "/messaging/v1/app/{app}/channel/email/id/{player}", Messaging, NamedPlayer),
-        new("PUT", "/messaging/v1/app/{app}/channel/pn/id/{player}", PushContacts, NamedPlayer | InternalKey),
+        new("PUT", "/messaging/v1/app/{app}/channel/email/id/{player}", Messaging, NamedPlayer) { Numbers = [Player, BodyNumber("opt_out")] },
+        new("PUT", "/messaging/v1/app/{app}/channel/pn/id/{player}", PushContacts, NamedPlayer | InternalKey) { Numbers = [Player] },
     ];
 
     private static Route[] PublishRoutes() =>
     [
-        new("POST", "/vroon/sendTessikMessage", Publish, InternalKey),
+        new("POST", "/vroon/sendTessikMessage", Publish, InternalKey) { Numbers = [BodyText("toWids[]")] },
         new("POST", "/vroon/publish-to-app", Publish, InternalKey),
     ];
 }

@@ -18,8 +18,8 @@ public static class RouteTableText
     {
         var text = new StringBuilder();
         text.Append(Begin).Append('\n');
-        text.Append("| method | path | area | who may call | notes | body |\n");
-        text.Append("|---|---|---|---|---|---|\n");
+        text.Append("| method | path | area | who may call | notes | guesses counted | numbers | body |\n");
+        text.Append("|---|---|---|---|---|---|---|---|\n");
         foreach (var route in RouteTable.All)
         {
             var notes = route.Served ? route.Others : "not served: 404";
@@ -27,6 +27,8 @@ public static class RouteTableText
                 .Append(" | `").Append(route.Pattern).Append("` | ").Append(route.Area)
                 .Append(" | ").Append(Who(route.Callers))
                 .Append(" | ").Append(notes.Replace("|", "\\|", StringComparison.Ordinal))
+                .Append(" | ").Append(GuessesText(route.Guesses))
+                .Append(" | ").Append(string.Join(", ", route.Numbers.Select(NumberText)))
                 .Append(" | ").Append(Body(route.Body)).Append(" |\n");
         }
 
@@ -36,6 +38,15 @@ public static class RouteTableText
 
     private static string Who(Callers callers) =>
         callers == Callers.Nobody ? "nobody" : string.Join(" or ", CallerTexts.Where(c => callers.HasFlag(c.Caller)).Select(c => c.Text));
+
+    private static string GuessesText(Guesses guesses) =>
+        string.Join(", ", new[] { (Guesses.Address, "address"), (Guesses.OlderAccount, "older account") }.Where(g => guesses.HasFlag(g.Item1)).Select(g => g.Item2));
+
+    // The field as the request carries it ("{player}", "?rank", "\"payload.ids[]\""), then what else it takes.
+    private static string NumberText(NumberField field) =>
+        "`" + field + "`" +
+        (field.Place == NumberPlace.BodyNumber ? " (JSON number)" : "") + (field.Negative ? " (or negative)" : "") + (field.EmptyIsAbsent ? " (empty: none)" : "") +
+        (field.When.Length > 0 ? " (for " + field.When + ")" : "");
 
     private static string Body(BodyChecks checks) =>
         checks == BodyChecks.None

@@ -31,7 +31,12 @@ public sealed partial class ComplianceEndpoints : IGuardedEndpoints
         var match = PinPath().Match(request.Path);
         if (!match.Success || request.Method != "POST") return null;
         if (_store.PlayerOfLiveToken(request.SessionToken) is not { } caller) return Unauthorised();
-        if (long.Parse(match.Groups["player"].Value, CultureInfo.InvariantCulture) != caller)
+        if (Numbers.Parse(match.Groups["player"].Value) is not { } named)
+        {
+            return ScriptedAnswer.Text(400, """{"status_code":400,"error_data":{"code":400,"category":"Compliance.BadRequest","message":"The player id is not a number."}}""");
+        }
+
+        if (named != caller)
         {
             return ScriptedAnswer.Text(403, """{"status_code":403,"error_data":{"code":403,"category":"Compliance.Forbidden","message":"A PIN is only for the session's player."}}""");
         }
@@ -48,6 +53,6 @@ public sealed partial class ComplianceEndpoints : IGuardedEndpoints
     private static ScriptedAnswer Unauthorised() =>
         ScriptedAnswer.Text(401, """{"status_code":401,"error_data":{"code":401,"category":"Compliance.Unauthorized","message":"A live session token is needed."}}""");
 
-    [GeneratedRegex("^/compliance/v1/apps/(?<app>[^/]+)/players/(?<player>[0-9]{1,18})/pin$")]
+    [GeneratedRegex("^/compliance/v1/apps/(?<app>[^/]+)/players/(?<player>[^/]+)/pin$")]
     private static partial Regex PinPath();
 }

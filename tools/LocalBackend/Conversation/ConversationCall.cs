@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text.Json;
+using LocalBackend.Access;
 
 namespace LocalBackend.Conversation;
 
@@ -10,10 +10,12 @@ public sealed record ConversationCall(string App, long Player, bool Internal, Js
 
     public string Id => Text("id") ?? throw ConversationFault.BadInput("\"id\" is required.");
 
-    /// <summary>The body's whole number, 0 when absent; anything else in its place is refused.</summary>
-    public long Number(string key) => !Body.TryGetProperty(key, out var value) ? 0
-        : value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var number) ? number
-        : throw ConversationFault.BadInput("\"" + key + "\" must be a whole number of at most 64 bits.");
+    /// <summary>The body's whole number (<see cref="Numbers"/>), 0 when absent; anything else in its place is refused.</summary>
+    public long Number(string key) => !Body.TryGetProperty(key, out var value) ? 0 : WholeNumber(value, key);
+
+    /// <summary>A JSON number read by <see cref="Numbers"/>; anything else is refused.</summary>
+    public static long WholeNumber(JsonElement value, string key, bool negative = false) =>
+        Numbers.FromJson(value, negative) ?? throw ConversationFault.BadInput("\"" + key + "\" must be a whole number of at most 64 bits.");
 
     /// <summary>The players of a list of decimal texts; anything else in it is refused.</summary>
     public List<long> Players(string key)
@@ -22,7 +24,7 @@ public sealed record ConversationCall(string App, long Player, bool Internal, Js
         if (!Body.TryGetProperty(key, out var list) || list.ValueKind != JsonValueKind.Array) return players;
         foreach (var element in list.EnumerateArray())
         {
-            if (element.ValueKind != JsonValueKind.String || !long.TryParse(element.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var player))
+            if (element.ValueKind != JsonValueKind.String || Numbers.Parse(element.GetString()) is not { } player)
             {
                 throw ConversationFault.BadInput("\"" + key + "\" must list player ids.");
             }

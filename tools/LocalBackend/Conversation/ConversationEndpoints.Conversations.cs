@@ -67,6 +67,8 @@ public sealed partial class ConversationEndpoints
     private Func<JsonNode> Join(ConversationCall call)
     {
         var id = call.Id;
+        // Read whether or not the join makes the conversation: a bad list is refused either way, not passed over.
+        var subscribers = call.Players("subscribers");
         var joined = Store.Atomically(() =>
         {
             var now = Store.Now;
@@ -74,7 +76,7 @@ public sealed partial class ConversationEndpoints
             {
                 Store.Execute("INSERT INTO conversations VALUES ($app, $id, $creator, $access, NULL, $meta, $now, $now)", ("$app", call.App), ("$id", id),
                     ("$creator", call.Player), ("$access", call.Text("accessType") ?? "public"), ("$meta", MetaText(call)), ("$now", now));
-                foreach (var player in call.Players("subscribers")) AddSubscriber(call.App, id, player, now);
+                foreach (var player in subscribers) AddSubscriber(call.App, id, player, now);
             }
             else if (Require(call.App, id).Access != "public" && !IsSubscriber(call.App, id, call.Player) && !HasInvite(call.App, id, call.Player))
             {
@@ -179,7 +181,7 @@ public sealed partial class ConversationEndpoints
     }
 
     private static int Filter(JsonElement? filters, string key, int otherwise) =>
-        filters is { } f && f.TryGetProperty(key, out var value) ? value.GetInt32() : otherwise;
+        filters is { } f && f.TryGetProperty(key, out var value) ? (int)Math.Min(ConversationCall.WholeNumber(value, key), int.MaxValue) : otherwise;
 
     private static ConversationFault TooLarge(ScriptedAnswer answer) =>
         new(answer.Status, answer.Headers["ERROR-CATEGORY"], answer.Headers["ERROR-MESSAGE"]);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using LocalBackend.Access;
 
 namespace LocalBackend.Conversation;
 
@@ -68,7 +69,7 @@ public sealed partial class ConversationEndpoints
         if (call.Object("permissions") is not { } permissions) return;
         foreach (var grant in permissions.EnumerateObject())
         {
-            if (!long.TryParse(grant.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var player))
+            if (Numbers.Parse(grant.Name) is not { } player)
             {
                 throw ConversationFault.BadInput("\"permissions\" must be keyed by player ids.");
             }

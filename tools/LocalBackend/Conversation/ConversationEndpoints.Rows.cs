@@ -127,9 +127,9 @@ public sealed partial class ConversationEndpoints
     private static (long Begin, long End, int Limit) RangeOf(JsonElement? filters)
     {
         if (filters is not { } f || !f.TryGetProperty("range", out var range) || range.ValueKind != JsonValueKind.Object) return (long.MinValue, long.MaxValue, 100);
-        var begin = range.TryGetProperty("begin", out var b) ? b.GetInt64() : long.MinValue;
-        var end = range.TryGetProperty("end", out var e) ? e.GetInt64() : long.MaxValue;
-        var limit = range.TryGetProperty("limit", out var l) ? l.GetInt32() : 100;
+        var begin = range.TryGetProperty("begin", out var b) ? ConversationCall.WholeNumber(b, "begin", negative: true) : long.MinValue;
+        var end = range.TryGetProperty("end", out var e) ? ConversationCall.WholeNumber(e, "end", negative: true) : long.MaxValue;
+        var limit = range.TryGetProperty("limit", out var l) ? (int)Math.Min(ConversationCall.WholeNumber(l, "limit"), int.MaxValue) : 100;
         // A negative limit would be none at all to SQLite.
         if (limit < 0) throw ConversationFault.BadInput("\"range\".\"limit\" is at least 0.");
         if (limit > ReplyBounds.MaxPage) throw TooLarge(ReplyBounds.PageTooLarge(limit));

@@ -99,7 +99,7 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
     {
         var app = request.Header("app-id") ?? throw ConversationFault.BadInput("\"app-id\" is required.");
         var target = body.ValueKind == JsonValueKind.Object && body.TryGetProperty("wid", out var wid) && wid.ValueKind == JsonValueKind.String &&
-                     long.TryParse(wid.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var named)
+                     Numbers.Parse(wid.GetString()) is { } named
             ? named
             : (long?)null;
         if (body.ValueKind != JsonValueKind.Object) throw ConversationFault.BadInput("The body must be a JSON object.");

@@ -43,7 +43,14 @@ public sealed class ExperimentEndpoints : IGuardedEndpoints
         {
             using var document = JsonDocument.Parse(request.Body);
             var body = document.RootElement;
-            if (JsonFields.Text(body, "wid") is { } wid && wid != caller.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            long? named = null;
+            if (body.TryGetProperty("wid", out var wid))
+            {
+                named = wid.ValueKind == JsonValueKind.String ? Numbers.Parse(wid.GetString()) : null;
+                if (named is null) return ScriptedAnswer.Error(400, request.Path == AssignmentsPath ? "INVALID_PAYLOAD_ASSIGN" : "INVALID_PAYLOAD", "\"wid\" is not a player id.");
+            }
+
+            if (named is { } other && other != caller)
             {
                 return ScriptedAnswer.Error(403, "WID_NOT_AUTHORIZED", "The token's player may not act for another.");
             }

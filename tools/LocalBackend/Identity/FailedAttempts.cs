@@ -1,8 +1,9 @@
 namespace LocalBackend.Identity;
 
 /// <summary>
-/// Bounds the guesses at one login's proof (an address, an install, an older-system account): each attempt counts as a
-/// failure from the moment it is taken, so racing guesses are counted too, and a success clears the count. A key with
+/// Bounds the guesses at one proof (an address, an older-system account; see <see cref="ProofChecks"/>): each attempt
+/// counts as a failure from the moment it is taken, so racing guesses are counted too, and a verified proof clears the
+/// count. A key with
 /// <see cref="MaxFailures"/> failures, the last within <see cref="Lockout"/>, is refused until that much time has
 /// passed since it. At most <see cref="MaxKeys"/> keys are kept; past that the longest quiet ones are forgotten.
 /// </summary>
@@ -22,51 +23,25 @@ public sealed class FailedAttempts
         _now = now;
     }
 
-    /// <summary>Takes one attempt at each key, or none when one of them is locked out: false then.</summary>
-    public bool TryTake(IReadOnlyCollection<string> keys)
+    /// <summary>Takes one attempt at the key, counted as a failure until it is cleared; false when the key is locked out.</summary>
+    public bool TryTake(string key)
     {
-        if (keys.Count == 0) return true;
         var now = _now();
         lock (_gate)
         {
-            foreach (var key in keys)
-            {
-                if (_keys.TryGetValue(key, out var entry) && entry.Failures >= MaxFailures && now - entry.Last < Lockout) return false;
-            }
-
-            foreach (var key in keys)
-            {
-                var failures = _keys.TryGetValue(key, out var entry) && now - entry.Last < Lockout ? entry.Failures : 0;
-                _keys[key] = (failures + 1, now);
-            }
-
+            var failures = _keys.TryGetValue(key, out var entry) && now - entry.Last < Lockout ? entry.Failures : 0;
+            if (failures >= MaxFailures) return false;
+            _keys[key] = (failures + 1, now);
             if (_keys.Count > MaxKeys) Forget(now);
         }
 
         return true;
     }
 
-    /// <summary>The keys' proofs held: their counts start again.</summary>
-    public void Succeeded(IEnumerable<string> keys)
+    /// <summary>The key's proof was verified: its count starts again.</summary>
+    public void Succeeded(string key)
     {
-        lock (_gate)
-        {
-            foreach (var key in keys) _keys.Remove(key);
-        }
-    }
-
-    /// <summary>The call ended before any proof was judged: its attempts are given back.</summary>
-    public void GiveBack(IEnumerable<string> keys)
-    {
-        lock (_gate)
-        {
-            foreach (var key in keys)
-            {
-                if (!_keys.TryGetValue(key, out var entry)) continue;
-                if (entry.Failures <= 1) _keys.Remove(key);
-                else _keys[key] = (entry.Failures - 1, entry.Last);
-            }
-        }
+        lock (_gate) _keys.Remove(key);
     }
 
     private void Forget(DateTimeOffset now)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using LocalBackend.Access;
 using static LocalBackend.JsonFields;
 
 namespace LocalBackend.Identity;
@@ -33,12 +34,12 @@ public sealed partial class IdentityEndpoints
         lock (_challengeGate) _challenges.Clear();
     }
 
-    private ScriptedAnswer? Challenge(string operation, JsonElement body)
+    private ScriptedAnswer? Challenge(string operation, string? proved)
     {
         string? address;
         lock (_challengeGate) address = _challenges.GetValueOrDefault(operation);
         if (address is null) return null;
-        return ProvedAddress(body) == address ? null : ChallengeFor(address);
+        return proved == address ? null : ChallengeFor(address);
     }
 
     /// <summary>The answer that asks for the address's mailed code, in a "security_challenge_login", before the call goes on.</summary>
@@ -55,12 +56,19 @@ public sealed partial class IdentityEndpoints
             json.WriteEndObject();
         });
 
-    /// <summary>The address a body's "security_challenge_login" proves with its latest code, or null.</summary>
-    private string? ProvedAddress(JsonElement body)
+    /// <summary>
+    /// The address a body's "security_challenge_login" proves with its latest code, or null; checked once a call, and
+    /// only on the routes that take such a proof (the others leave it unread).
+    /// </summary>
+    private string? ProvedAddress(JsonElement body, ProofChecks checks)
     {
-        if (!body.TryGetProperty("security_challenge_login", out var proof) || proof.ValueKind != JsonValueKind.Object) return null;
-        var address = Text(proof, "id");
-        return Text(proof, "type") == AuthCodeKind && Codes.Matches(address, Text(proof, "secret")) ? address : null;
+        if (!checks.Declares(Guesses.Address) || !body.TryGetProperty("security_challenge_login", out var proof) || proof.ValueKind != JsonValueKind.Object ||
+            Text(proof, "type") != AuthCodeKind || Text(proof, "id") is not { Length: > 0 } address)
+        {
+            return null;
+        }
+
+        return checks.Address(address, Text(proof, "secret"), code => Codes.Matches(address, code)) == ProofVerdict.Verified ? address : null;
     }
 
     /// <summary>For a login by an unproved address: mails a code (or a link) and names the method for the reply.</summary>
@@ -116,7 +124,6 @@ public sealed partial class IdentityEndpoints
 
     private static long? Number(JsonElement element, string name)
     {
-        var text = Text(element, name);
-        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : null;
+        return Access.Numbers.Parse(Text(element, name));
     }
 }

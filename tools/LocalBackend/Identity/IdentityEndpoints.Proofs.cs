@@ -6,8 +6,8 @@ using static LocalBackend.JsonFields;
 namespace LocalBackend.Identity;
 
 // Every login kind and the proof that lets it reach an account, checked here and nowhere else (the README's proof
-// table says the same). Slow hashes run before the call's transaction, in ProveBeforehand; guesses are bounded per
-// address, install and older-system account by Attempts.
+// table says the same). Slow hashes run before the call's transaction, in ProveBeforehand; every guessable secret is
+// compared through the call's ProofChecks, which bounds the guesses per address and older-system account.
 public sealed partial class IdentityEndpoints
 {
     private const string TooManyAttempts = "wis.auth.tooManyAttempts";
@@ -15,7 +15,7 @@ public sealed partial class IdentityEndpoints
     /// <summary>Checks the access tokens of provider logins ("FB"); the provider stand-in issues them with the same key.</summary>
     public ProviderTokens ProviderTokens { get; set; } = ProviderTokens.WithNewKey();
 
-    /// <summary>The failed proofs counted per address, install and older-system account.</summary>
+    /// <summary>The failed proofs counted per address and older-system account.</summary>
     public FailedAttempts Attempts { get; }
 
     /// <summary>
@@ -37,7 +37,7 @@ public sealed partial class IdentityEndpoints
             {
                 // The flow's own single-sign-on login carries only the token.
                 if (string.IsNullOrEmpty(identifier) && secret is not null && Store.FindUserBySsoToken(secret) is { } holder) return (holder.UserId, null);
-                if (!long.TryParse(identifier, NumberStyles.None, CultureInfo.InvariantCulture, out var userId) || Store.FindUser(userId) is not { } user ||
+                if (Access.Numbers.Parse(identifier) is not { } userId || Store.FindUser(userId) is not { } user ||
                     !Access.Secrets.Same(user.SsoToken, secret))
                 {
                     return (null, IdentityReplies.Error(401, 3, InvalidToken, "The single-sign-on token does not belong to this user account."));
@@ -88,7 +88,17 @@ public sealed partial class IdentityEndpoints
     private (long? UserId, ScriptedAnswer? Error) ResolveEmail(string kind, string? address, string? secret, bool bindNew, CallProofs proofs, bool readOnly)
     {
         if (string.IsNullOrEmpty(address)) return (null, IdentityReplies.Error(400, 1, Malformed, "The login has no id."));
-        if (kind == AuthCodeKind && !Codes.Matches(address, secret)) return (null, IdentityReplies.Error(401, 6, CodeInvalid, "The code is not the one mailed."));
+        if (kind == AuthCodeKind)
+        {
+            switch (proofs.Checks.Address(address, secret, code => Codes.Matches(address, code)))
+            {
+                case ProofVerdict.LockedOut:
+                    return (null, LockedOut());
+                case ProofVerdict.Refused:
+                    return (null, IdentityReplies.Error(401, 6, CodeInvalid, "The code is not the one mailed."));
+            }
+        }
+
         var proved = kind == AuthCodeKind || proofs.ProvedAddress == address;
         if (Store.FindEmail(address) is { } found)
         {
@@ -146,71 +156,51 @@ public sealed partial class IdentityEndpoints
     }
 
     /// <summary>
-    /// The call's proofs worked out before its transaction: the address its challenge answer proves, and the slow hash of
+    /// The call's proofs worked out before its transaction: the address its challenge answer proved, and the slow hash of
     /// its password or older account's secret, compared with the one kept (checked again, cheaply, inside the transaction)
-    /// or made fresh for a login that sets one.
+    /// or made fresh for a login that sets one. Only the operations that reach an account by the login's password hash it.
     /// </summary>
-    private CallProofs ProveBeforehand(string operation, JsonElement body)
+    private CallProofs ProveBeforehand(string operation, JsonElement body, string? proved, ProofChecks checks)
     {
-        var proved = ProvedAddress(body);
         string? secret = null;
+        string? guessed = null;
         SecretHash? stored = null;
         var settable = false;
         if (operation == "migrate" && body.TryGetProperty("auth_login", out var legacy) && legacy.ValueKind == JsonValueKind.Object &&
             Text(legacy, "id") is { Length: > 0 } legacyId)
         {
             secret = Text(legacy, "secret");
+            guessed = legacyId;
             stored = Store.LegacySecretOf(legacyId);
             settable = stored is null && Store.FindLogin(LegacyKind, legacyId) is null;
         }
-        else if (body.TryGetProperty("login", out var login) && login.ValueKind == JsonValueKind.Object && Text(login, "type") == PasswordKind &&
-                 Text(login, "id") is { Length: > 0 } address)
+        else if (PasswordOperations.Contains(operation) && body.TryGetProperty("login", out var login) && login.ValueKind == JsonValueKind.Object &&
+                 Text(login, "type") == PasswordKind && Text(login, "id") is { Length: > 0 } address)
         {
             secret = Text(login, "secret");
+            guessed = address;
             var holder = Store.FindEmail(address);
             stored = holder is { } found ? Store.PasswordOf(found.UserId) : null;
             settable = holder is null && operation is ("account/create" or "account/attach");
         }
 
-        if (string.IsNullOrEmpty(secret)) return new CallProofs(proved, null, null, secret);
-        if (stored is not null) return new CallProofs(proved, new CheckedSecret(stored, IdentityStore.Verifies(secret, stored)), null, secret);
-        return new CallProofs(proved, null, settable ? IdentityStore.HashSecret(secret) : null, secret);
+        if (string.IsNullOrEmpty(secret)) return new CallProofs(proved, null, null, secret, checks);
+        if (stored is not null)
+        {
+            var verdict = operation == "migrate"
+                ? checks.OlderAccount(guessed!, secret, s => IdentityStore.Verifies(s, stored))
+                : checks.Address(guessed!, secret, s => IdentityStore.Verifies(s, stored));
+            return new CallProofs(proved, new CheckedSecret(stored, verdict == ProofVerdict.Verified), null, secret, checks);
+        }
+
+        return new CallProofs(proved, null, settable ? IdentityStore.HashSecret(secret) : null, secret, checks);
     }
 
-    /// <summary>The logins whose proof the call tries: its address (with a code or password), its install, its older account.</summary>
-    private static List<string> AttemptKeys(string operation, JsonElement body)
+    /// <summary>The operations that reach an account by a login, and so by its password.</summary>
+    private static readonly HashSet<string> PasswordOperations = new(StringComparer.Ordinal)
     {
-        var keys = new List<string>(2);
-        foreach (var name in new[] { "login", "security_challenge_login" })
-        {
-            if (body.TryGetProperty(name, out var login) && login.ValueKind == JsonValueKind.Object && IsEmail(Text(login, "type")) &&
-                Text(login, "id") is { Length: > 0 } address && !string.IsNullOrEmpty(Text(login, "secret")) && !keys.Contains("email:" + address))
-            {
-                keys.Add("email:" + address);
-            }
-        }
-
-        if (operation == "token/refresh" && body.TryGetProperty("install_credentials", out var install) && install.ValueKind == JsonValueKind.Object &&
-            Text(install, "id") is { Length: > 0 } installId)
-        {
-            keys.Add("install:" + installId);
-        }
-
-        if (operation == "migrate" && body.TryGetProperty("auth_login", out var legacy) && legacy.ValueKind == JsonValueKind.Object &&
-            Text(legacy, "id") is { Length: > 0 } legacyId)
-        {
-            keys.Add("legacy:" + legacyId);
-        }
-
-        return keys;
-    }
-
-    /// <summary>Settles the attempts a call took: a success clears them, a refused proof (401, 404) keeps them, anything else gives them back.</summary>
-    private void Settle(List<string> keys, ScriptedAnswer answer)
-    {
-        if (answer.Status is >= 200 and < 300) Attempts.Succeeded(keys);
-        else if (answer.Status is not (401 or 404)) Attempts.GiveBack(keys);
-    }
+        "account/create", "account/recover", "recoverAndMigrate", "account/info", "account/attach",
+    };
 
     private static ScriptedAnswer LockedOut()
     {
@@ -240,9 +230,9 @@ public sealed partial class IdentityEndpoints
     /// <summary>A secret's slow hash compared, before the transaction, with the hash kept then.</summary>
     private sealed record CheckedSecret(SecretHash Stored, bool Matches);
 
-    /// <summary>What the call's secrets prove; <see cref="Secret"/> is the password or secret as given, to tell a missing one.</summary>
-    private sealed record CallProofs(string? ProvedAddress, CheckedSecret? Checked, SecretHash? FreshHash, string? Secret)
-    {
-        public static readonly CallProofs None = new(null, null, null, null);
-    }
+    /// <summary>
+    /// What the call's secrets prove; <see cref="Secret"/> is the password or secret as given, to tell a missing one;
+    /// <see cref="Checks"/> compares the rest of its guessable secrets.
+    /// </summary>
+    private sealed record CallProofs(string? ProvedAddress, CheckedSecret? Checked, SecretHash? FreshHash, string? Secret, ProofChecks Checks);
 }

@@ -77,7 +77,7 @@ public sealed partial class IdentityEndpoints
         return ScriptedAnswer.EnvelopeData("null");
     }
 
-    private ScriptedAnswer ConfirmUpdateEmail(string appId, RecordedRequest request, JsonElement body)
+    private ScriptedAnswer ConfirmUpdateEmail(string appId, RecordedRequest request, JsonElement body, CallProofs proofs)
     {
         if (SessionOf(request) is not { } install) return NoSession();
         if (!body.TryGetProperty("login", out var login) || Text(login, "id") is not { Length: > 0 } address)
@@ -88,7 +88,15 @@ public sealed partial class IdentityEndpoints
         string? pending;
         lock (_pendingGate) pending = _pendingEmails.GetValueOrDefault(install.InstallId);
         if (pending != address) return IdentityReplies.Error(410, 11, "wis.userAccount.emailUpdateRequestExpired", "No change to this address is pending.");
-        if (!Codes.Matches(address, Text(login, "secret"))) return IdentityReplies.Error(401, 6, CodeInvalid, "The code is not the one mailed.");
+        // The code is the address's, whatever type the login names (or none).
+        switch (proofs.Checks.Address(address, Text(login, "secret"), code => Codes.Matches(address, code)))
+        {
+            case ProofVerdict.LockedOut:
+                return LockedOut();
+            case ProofVerdict.Refused:
+                return IdentityReplies.Error(401, 6, CodeInvalid, "The code is not the one mailed.");
+        }
+
         lock (_pendingGate) _pendingEmails.Remove(install.InstallId);
         if (Store.FindEmail(address) is { Verified: true } holder && holder.UserId != install.UserId)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using LocalBackend.Access;
 using Platform.Social;
 using static LocalBackend.JsonFields;
 
@@ -52,30 +53,42 @@ public sealed partial class IdentityEndpoints
         }
 
         if (body.ValueKind != JsonValueKind.Object) return IdentityReplies.Error(400, 1, Malformed, "The body is not a JSON object.");
-        if (Challenge(operation, body) is { } challenge) return challenge;
-        var attempts = AttemptKeys(operation, body);
-        if (!Attempts.TryTake(attempts)) return LockedOut();
+        var checks = new ProofChecks(Attempts, RouteTable.Find(request));
+        try
+        {
+            return Answer(request, appId, operation, body, checks);
+        }
+        finally
+        {
+            checks.Settle();
+        }
+    }
+
+    private ScriptedAnswer Answer(RecordedRequest request, string appId, string operation, JsonElement body, ProofChecks checks)
+    {
+        var proved = ProvedAddress(body, checks);
+        if (checks.LockedOut) return LockedOut();
+        if (Challenge(operation, proved) is { } challenge) return challenge;
         // Hashed before the transaction, which every other identity call waits for.
-        var proofs = ProveBeforehand(operation, body);
+        var proofs = ProveBeforehand(operation, body, proved, checks);
+        if (checks.LockedOut) return LockedOut();
         // One transaction a call: devices signing in with one new login at once find it and its account made once.
-        var answer = Store.Atomically(() => (request.Method, operation) switch
+        return Store.Atomically(() => (request.Method, operation) switch
         {
             ("POST", "account/create") => Create(appId, body, proofs),
             ("POST", "token/refresh") => Refresh(appId, body, proofs),
-            ("PUT", "user_account/exists") => Exists(body),
+            ("PUT", "user_account/exists") => Exists(body, proofs),
             ("POST", "account/recover") => Recover(appId, body, proofs),
             ("POST", "auth_code/request") => RequestAuthCode(body),
             ("PUT", "account/info") => Info(appId, body, proofs),
             ("PUT", "account/attach") => Attach(appId, request, body, proofs),
             ("PUT", "user_account/email/update") => UpdateEmail(request, body),
-            ("POST", "user_account/email/confirm_update") => ConfirmUpdateEmail(appId, request, body),
+            ("POST", "user_account/email/confirm_update") => ConfirmUpdateEmail(appId, request, body, proofs),
             ("POST", "migrate") => Migrate(appId, body, proofs),
             ("POST", "recoverAndMigrate") => Recover(appId, body, proofs),
             ("POST", "rollback") => Rollback(request, body),
             _ => ScriptedAnswer.Text(404, ""),
         });
-        Settle(attempts, answer);
-        return answer;
     }
 
     private ScriptedAnswer Create(string appId, JsonElement body, CallProofs proofs)
@@ -98,7 +111,7 @@ public sealed partial class IdentityEndpoints
     private ScriptedAnswer Refresh(string appId, JsonElement body, CallProofs proofs)
     {
         if (!body.TryGetProperty("install_credentials", out var credentials) || credentials.ValueKind != JsonValueKind.Object ||
-            !long.TryParse(Text(credentials, "id"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var installId))
+            Access.Numbers.Parse(Text(credentials, "id")) is not { } installId)
         {
             return IdentityReplies.Error(400, 1, Malformed, "install_credentials are missing.");
         }
@@ -115,7 +128,7 @@ public sealed partial class IdentityEndpoints
         return AccountReply(appId, Store.RefreshToken(install), withInstall: false);
     }
 
-    private ScriptedAnswer Exists(JsonElement body)
+    private ScriptedAnswer Exists(JsonElement body, CallProofs proofs)
     {
         if (!body.TryGetProperty("login", out var login) || login.ValueKind != JsonValueKind.Object)
         {
@@ -124,7 +137,7 @@ public sealed partial class IdentityEndpoints
 
         // An address is known to exist without its proof: the flows ask this to choose between recovery and creation.
         if (IsEmail(Text(login, "type")) && Text(login, "id") is { Length: > 0 } address) return IdentityReplies.Exists(Store.FindEmail(address) is not null);
-        var resolved = Resolve(login, bindNew: false, CallProofs.None);
+        var resolved = Resolve(login, bindNew: false, proofs);
         return IdentityReplies.Exists(resolved.Error is null && resolved.UserId is not null);
     }
 
@@ -171,6 +184,12 @@ public sealed partial class IdentityEndpoints
             if (ProviderTokens.UserOf(GamesPlatform.ProviderName, code) is not { } player)
             {
                 return ScriptedAnswer.Text(401, """{"error":"the authorisation code was not issued by the platform"}""");
+            }
+
+            // A signed code names its expiry as its second part; past it the code is refused above, so it is kept no longer.
+            if (!Store.TakeCode(code, Access.Numbers.Parse(code.Split('.')[1]) ?? long.MaxValue))
+            {
+                return ScriptedAnswer.Text(401, """{"error":"the authorisation code was exchanged already"}""");
             }
 
             identity = network + ":" + player;

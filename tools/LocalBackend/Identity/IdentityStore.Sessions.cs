@@ -1,8 +1,23 @@
 namespace LocalBackend.Identity;
 
-// The session token's owner, for the realtime server's session command.
+// The session token's owner, for the realtime server's session command; the platform codes already exchanged.
 public sealed partial class IdentityStore
 {
+    /// <summary>
+    /// Marks a platform's authorisation code exchanged, kept (as its digest) until it expires: true the first time,
+    /// false for a code exchanged before, so each is exchanged once, also across restarts and racing exchanges.
+    /// </summary>
+    public bool TakeCode(string code, long expiresAt)
+    {
+        var digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(code));
+        lock (Gate)
+        {
+            Execute("DELETE FROM exchanged_codes WHERE expires_at <= $now", ("$now", Clock.GetUtcNow().ToUnixTimeSeconds()));
+            return Scalar("INSERT OR IGNORE INTO exchanged_codes (digest, expires_at) VALUES ($digest, $expires) RETURNING 1",
+                ("$digest", digest), ("$expires", expiresAt)) == 1;
+        }
+    }
+
     /// <summary>The player whose install holds this live session token, or null.</summary>
     public long? PlayerOfLiveToken(string? token)
     {

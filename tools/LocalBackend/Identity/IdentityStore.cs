@@ -27,6 +27,7 @@ public sealed partial class IdentityStore : SqliteStore
             CREATE TABLE IF NOT EXISTS social_tokens (access_token TEXT PRIMARY KEY, kind TEXT NOT NULL, identity TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS passwords (user_id INTEGER PRIMARY KEY, salt BLOB NOT NULL, hash BLOB NOT NULL);
             CREATE TABLE IF NOT EXISTS legacy_secrets (legacy_id TEXT PRIMARY KEY, salt BLOB NOT NULL, hash BLOB NOT NULL);
+            CREATE TABLE IF NOT EXISTS exchanged_codes (digest BLOB PRIMARY KEY, expires_at INTEGER NOT NULL);
             """)
     {
     }

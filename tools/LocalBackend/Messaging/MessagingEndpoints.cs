@@ -32,7 +32,9 @@ public sealed class MessagingEndpoints : IGuardedEndpoints
     {
         if (Operation(request) is not var (consent, segments)) return null;
         if (_identity.PlayerOfLiveToken(request.SessionToken) is not { } caller) return Unauthorised();
-        if (!consent && Uri.UnescapeDataString(segments[4]) != caller.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        var named = consent ? caller : Access.Numbers.Parse(Uri.UnescapeDataString(segments[4]));
+        if (named is null) return Status(400, 2, "The path's player id is not a number.");
+        if (named != caller)
         {
             return Status(403, 3, "The session's player may not set another's contact.");
         }
@@ -58,7 +60,12 @@ public sealed class MessagingEndpoints : IGuardedEndpoints
         }
 
         var locale = body.TryGetProperty("locale", out var l) && l.ValueKind == JsonValueKind.String ? l.GetString() : null;
-        int? optOut = body.TryGetProperty("opt_out", out var o) && o.ValueKind == JsonValueKind.Number ? o.GetInt32() : null;
+        int? optOut = null;
+        if (body.TryGetProperty("opt_out", out var o))
+        {
+            if (Access.Numbers.FromJson(o) is not { } flag || flag > int.MaxValue) return Status(400, 2, "opt_out must be a whole number.");
+            optOut = (int)flag;
+        }
         ContactsKept.Add(new EmailContact(Uri.UnescapeDataString(segments[4]), email, locale, optOut));
         return ScriptedAnswer.Json("""{"status":0}""");
     }

@@ -30,6 +30,7 @@ public sealed class PushContactEndpoints : IGuardedEndpoints
     public ScriptedAnswer? Answer(RecordedRequest request)
     {
         if (Target(request) is not { } target) return null;
+        if (Numbers.Parse(target) is null) return ScriptedAnswer.Text(400, """{"status":2,"error":{"code":2,"message":"The path's player id is not a number."}}""");
         var isInternal = InternalCallers.Claims(request);
         if (!isInternal && _identity.PlayerOfLiveToken(request.SessionToken)?.ToString(System.Globalization.CultureInfo.InvariantCulture) != target)
         {

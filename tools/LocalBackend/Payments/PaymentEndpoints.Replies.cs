@@ -89,7 +89,9 @@ public sealed partial class PaymentEndpoints
         }
 
         if (perPage > ReplyBounds.MaxPage) return ReplyBounds.PageTooLarge(perPage);
-        var purchases = Store.Of(player, (Math.Max(page, 1) - 1L) * perPage, perPage);
+        // A page past every purchase is empty, however far past.
+        var skip = Math.Max(page, 1) - 1 > long.MaxValue / Math.Max(perPage, 1) ? long.MaxValue : (Math.Max(page, 1) - 1) * perPage;
+        var purchases = Store.Of(player, skip, perPage);
         return ScriptedAnswer.Json(IdentityReplies.Write(json =>
         {
             json.WriteStartObject();
@@ -109,13 +111,13 @@ public sealed partial class PaymentEndpoints
         }));
     }
 
-    // An absent argument, or one below 0, is the default; one that is not a number is refused.
-    private static bool Whole(string? text, int otherwise, out int value)
+    // An absent argument is the default; one that is not a number (a minus included) is refused.
+    private static bool Whole(string? text, int otherwise, out long value)
     {
         value = otherwise;
         if (text is null) return true;
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return false;
-        if (n >= 0) value = n;
+        if (Access.Numbers.Parse(text) is not { } n) return false;
+        value = n;
         return true;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using LocalBackend.Access;
 using static LocalBackend.JsonFields;
 
 namespace LocalBackend.PlayerServices;
@@ -32,7 +33,7 @@ public sealed class LeaderboardEndpoints
         if (s.Length == 8 && s[6] == "ids" && s[7] == "get" && request.Method == "POST") return Scores(app, board, request.Body());
         if (s.Length == 8 && s[6] == "id")
         {
-            if (!long.TryParse(s[7], NumberStyles.None, CultureInfo.InvariantCulture, out var player) || player <= 0) return Error(400, 211, "Invalid player id.");
+            if (Numbers.Parse(s[7]) is not { } player || player <= 0) return Error(400, 211, "Invalid player id.");
             if (player != request.Caller) return PlayerServiceEndpoints.Forbidden();
             return Score(request, app, board, player);
         }
@@ -49,13 +50,13 @@ public sealed class LeaderboardEndpoints
         {
             case "PUT":
                 if (!body.TryGetProperty("score", out var score)) return Error(400, 308, "The score is missing.");
-                var given = score.GetInt64();
+                var given = ServiceRequest.WholeNumber(score, "score", negative: true);
                 _store.Execute("INSERT OR REPLACE INTO scores (app, board, player, score, extra, tier) VALUES ($app, $board, $player, $score, $extra, $tier)",
                     [.. key, ("$score", given), ("$extra", Text(body, "extra")), ("$tier", Text(body, "tier"))]);
                 return Written(board, player, given);
             case "POST":
                 if (!body.TryGetProperty("incr", out var incr)) return Error(400, 307, "The increment is missing.");
-                return Increment(key, incr.GetInt64(), Text(body, "extra"), Text(body, "default_tier")) is { } made
+                return Increment(key, ServiceRequest.WholeNumber(incr, "incr", negative: true), Text(body, "extra"), Text(body, "default_tier")) is { } made
                     ? Written(board, player, made)
                     : Error(400, 410, "The increment takes the score past the 64-bit range.");
             case "DELETE":
@@ -107,7 +108,7 @@ public sealed class LeaderboardEndpoints
         if (wanted.Count > ReplyBounds.MaxPage) return ReplyBounds.PageTooLarge(wanted.Count);
         var extra = Flag(body, "extra");
         var tier = Flag(body, "include_tier");
-        var players = wanted.Select(w => long.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p > 0 ? p : (long?)null).ToList();
+        var players = wanted.Select(w => Numbers.Parse(w) is { } p && p > 0 ? p : (long?)null).ToList();
         if (players.Contains(null)) return Error(400, 211, "Invalid player id.");
         var rows = _store.Atomically(() => players.SelectMany(p => _store.Rows($"SELECT {RowColumns} FROM scores WHERE app = $app AND board = $board AND player = $player",
             ReadRow, ("$app", app), ("$board", board), ("$player", p!.Value))).OrderByDescending(r => r.Score).ThenBy(r => r.Player).ToList());
@@ -129,7 +130,7 @@ public sealed class LeaderboardEndpoints
 
     private ScriptedAnswer Player(ServiceRequest request, string app, string playerText)
     {
-        if (!long.TryParse(playerText, NumberStyles.None, CultureInfo.InvariantCulture, out var player) || player <= 0) return Error(400, 211, "Invalid player id.");
+        if (Numbers.Parse(playerText) is not { } player || player <= 0) return Error(400, 211, "Invalid player id.");
         // Each entry's rank is counted by the index, not by reading the board, each count a step of its own, so a player
         // on many boards holds no one else's call for long; the reply is built once the store is let go.
         var entries = _store.Rows($"SELECT {RowColumns}, board FROM scores WHERE app = $app AND player = $player ORDER BY board",

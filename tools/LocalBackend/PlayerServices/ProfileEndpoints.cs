@@ -98,8 +98,8 @@ public sealed class ProfileEndpoints
     private ScriptedAnswer Search(string app, JsonElement parameters, long caller)
     {
         var name = parameters.TryGetProperty("profile_name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
-        var limit = parameters.GetProperty("limit").GetInt32();
-        var offset = parameters.GetProperty("offset").GetInt32();
+        var limit = ServiceRequest.WholeNumber(parameters.GetProperty("limit"), "limit");
+        var offset = ServiceRequest.WholeNumber(parameters.GetProperty("offset"), "offset");
         if (limit < 0 || offset < 0) return ScriptedAnswer.Error(400, "BadRequest", "\"limit\" and \"offset\" are at least 0.");
         if (limit > ReplyBounds.MaxPage) return ReplyBounds.PageTooLarge(limit);
         const string Page = "FROM profiles WHERE app = $app AND ($name IS NULL OR instr(lower(name), lower($name)) > 0) ORDER BY player LIMIT $limit OFFSET $offset";
@@ -138,9 +138,11 @@ public sealed class ProfileEndpoints
         foreach (var property in attributes.EnumerateObject())
         {
             if (property.Value.ValueKind == JsonValueKind.Null) continue;
-            if (property.Name == "age" && property.Value.ValueKind == JsonValueKind.String && int.TryParse(property.Value.GetString(), out var age))
+            if (property.Name == "age")
             {
-                json.WriteNumber("age", age);
+                // The kit sends the age as its decimal text; kept as a number, so anything else is refused.
+                var age = property.Value.ValueKind == JsonValueKind.String ? Access.Numbers.Parse(property.Value.GetString()) : Access.Numbers.FromJson(property.Value);
+                json.WriteNumber("age", age ?? throw new FormatException("\"age\" must be a whole number."));
                 continue;
             }
 

@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text.Json;
+using LocalBackend.Access;
 
 namespace LocalBackend.PlayerServices;
 
@@ -57,21 +57,21 @@ public sealed class ServiceRequest
     public bool Flag(string key) => Query.TryGetValue(key, out var value) && (value is "1" or "true" or "True");
 
     /// <summary>
-    /// The query's decimal number, null when the key is absent. A value that is not one (a word, a sign alone, past
-    /// 64 bits) throws <see cref="FormatException"/>, answered 400: read as absent it would turn a conditional write
+    /// The query's number (<see cref="Numbers"/>, none of these takes a minus), null when the key is absent. A value that
+    /// is not one throws <see cref="FormatException"/>, answered 400: read as absent it would turn a conditional write
     /// into one that takes no condition.
     /// </summary>
     public long? Number(string key)
     {
         if (!Query.TryGetValue(key, out var value)) return null;
-        return long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
-            ? n
-            : throw new FormatException($"\"{key}\" must be a decimal number of at most 64 bits, not \"{value}\".");
+        return Numbers.Parse(value) ?? throw new FormatException($"\"{key}\" must be a decimal number of at most 64 bits, not \"{value}\".");
     }
 
     /// <summary>A player id as the path or a body writes it; a text that is not one throws <see cref="FormatException"/>, answered 400.</summary>
     public static long PlayerId(string? text) =>
-        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var player)
-            ? player
-            : throw new FormatException($"\"{text}\" is not a player id (a decimal number of at most 64 bits).");
+        Numbers.Parse(text) ?? throw new FormatException($"\"{text}\" is not a player id (a decimal number of at most 64 bits).");
+
+    /// <summary>A JSON number of the body (<see cref="Numbers"/>); anything else throws <see cref="FormatException"/>, answered 400.</summary>
+    public static long WholeNumber(JsonElement value, string name, bool negative = false) =>
+        Numbers.FromJson(value, negative) ?? throw new FormatException($"\"{name}\" must be a whole number of at most 64 bits, not {value.GetRawText()}.");
 }

@@ -96,7 +96,8 @@ public sealed partial class StorageEndpoints
         return new StorageEntry(StorageEntry.Ok, Save(key, counter.ToString(CultureInfo.InvariantCulture)), Counter: counter);
     }
 
-    private static long Increment(List<JsonElement> values, int index) => values.Count == 0 ? 1 : values[Math.Min(index, values.Count - 1)].GetInt64();
+    private static long Increment(List<JsonElement> values, int index) =>
+        values.Count == 0 ? 1 : ServiceRequest.WholeNumber(values[Math.Min(index, values.Count - 1)], "values", negative: true);
 
     private static List<long> Players(JsonElement payload) => payload.GetProperty("ids").EnumerateArray().Select(id => ServiceRequest.PlayerId(id.GetString())).ToList();
 

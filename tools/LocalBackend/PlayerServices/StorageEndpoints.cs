@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using LocalBackend.Access;
 using static LocalBackend.JsonFields;
 
 namespace LocalBackend.PlayerServices;
@@ -74,7 +75,7 @@ public sealed partial class StorageEndpoints
         string value;
         if (IsCounter(key.Kind))
         {
-            var initial = payload.GetProperty("value").GetInt64();
+            var initial = ServiceRequest.WholeNumber(payload.GetProperty("value"), "value", negative: true);
             if (initial < 0) return StorageEntry.Fail("Negative value is not allowed.");
             value = initial.ToString(CultureInfo.InvariantCulture);
         }
@@ -95,7 +96,7 @@ public sealed partial class StorageEndpoints
         if (stored is null && !createOnNull) return StorageEntry.Fail("No data.");
         if (IsCounter(key.Kind))
         {
-            if (Sum(stored, payload.GetProperty("value").GetInt64()) is not { } counter) return StorageEntry.Fail(OutOfRange);
+            if (Sum(stored, ServiceRequest.WholeNumber(payload.GetProperty("value"), "value", negative: true)) is not { } counter) return StorageEntry.Fail(OutOfRange);
             var cas = Save(key, counter.ToString(CultureInfo.InvariantCulture));
             return Text(payload, "return-blob") == "true" ? new StorageEntry(StorageEntry.Ok, cas, Counter: counter) : new StorageEntry(StorageEntry.Ok, cas);
         }
@@ -155,7 +156,18 @@ public sealed partial class StorageEndpoints
 
     private static long Counter(StoredBlob? stored) => stored is null ? 0 : long.Parse(stored.Value, CultureInfo.InvariantCulture);
 
-    private static JsonElement Payload(ServiceRequest request) => request.Body().GetProperty("payload");
+    /// <summary>The body's "payload", its "ttl" and "cas" read as numbers when given (an empty "cas" is none), else refused.</summary>
+    private static JsonElement Payload(ServiceRequest request)
+    {
+        var payload = request.Body().GetProperty("payload");
+        if (payload.TryGetProperty("ttl", out var ttl)) ServiceRequest.WholeNumber(ttl, "ttl");
+        if (payload.TryGetProperty("cas", out var cas) && (cas.ValueKind != JsonValueKind.String || cas.GetString() is not "" && Numbers.Parse(cas.GetString()) is null))
+        {
+            throw new FormatException("\"cas\" must be a token's decimal text, or empty for none.");
+        }
+
+        return payload;
+    }
 
     private static ScriptedAnswer Reply(int status, IEnumerable<(string Name, long Player, StorageEntry Entry)> entries)
     {

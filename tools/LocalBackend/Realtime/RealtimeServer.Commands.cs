@@ -105,7 +105,8 @@ public sealed partial class RealtimeServer
             return;
         }
 
-        if (!int.TryParse(clientId, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var client))
+        // The kit sends its client kind as a 32-bit number, which may be negative.
+        if (Access.Numbers.Parse(clientId, negative: true) is not { } number || number is < int.MinValue or > int.MaxValue)
         {
             Refuse(connection, true, 1103, "cid is not a client id");
             return;
@@ -120,7 +121,7 @@ public sealed partial class RealtimeServer
         }
 
         var appId = parts[2];
-        connection.Session = new RealtimeSession(playerId, appId, client);
+        connection.Session = new RealtimeSession(playerId, appId, (int)number);
         var gid = long.TryParse(appId, NumberStyles.None, CultureInfo.InvariantCulture, out var numeric) ? numeric : 0;
         connection.WriteLine("session gid:" + Number(gid) + " uid:" + Number(playerId), SplitLines);
     }

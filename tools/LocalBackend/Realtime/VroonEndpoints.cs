@@ -36,7 +36,7 @@ public sealed class VroonEndpoints : IGuardedEndpoints
                 var message = body.GetProperty("msg").GetString() ?? throw new KeyNotFoundException("msg");
                 foreach (var wid in body.GetProperty("toWids").EnumerateArray())
                 {
-                    _realtime.PublishToPlayer(long.Parse(wid.GetString()!, System.Globalization.CultureInfo.InvariantCulture), type, message);
+                    _realtime.PublishToPlayer(Access.Numbers.Parse(wid.GetString()) ?? throw new FormatException("toWids"), type, message);
                 }
 
                 return ScriptedAnswer.Json("{}");
