@@ -7,8 +7,9 @@ namespace Platform.Social;
 
 /// <summary>
 /// Access tokens a social provider stand-in issues for one of its user ids, and the check of them by a server that was
-/// given the same key: "{provider}.{expiry in Unix seconds}.{user id, base64url}.{HMAC-SHA256 of the rest, base64url}".
-/// A token names its provider and user and cannot be made, changed or stretched past its expiry without the key.
+/// given the same key: "{provider}.{expiry in Unix seconds}.{nonce}.{user id, base64url}.{HMAC-SHA256 of the rest,
+/// base64url}". A token names its provider and user and cannot be made, changed or stretched past its expiry without
+/// the key; the random nonce makes every token issued its own, so a server that takes a code once can tell two apart.
 /// </summary>
 public sealed class ProviderTokens
 {
@@ -40,7 +41,8 @@ public sealed class ProviderTokens
         ArgumentException.ThrowIfNullOrEmpty(userId);
         if (provider.Contains('.', StringComparison.Ordinal)) throw new ArgumentException("A provider name has no dot.", nameof(provider));
         var expires = Clock.GetUtcNow().Add(lifetime ?? TimeSpan.FromDays(60)).ToUnixTimeSeconds();
-        var signed = provider + "." + expires.ToString(CultureInfo.InvariantCulture) + "." + Base64Url.EncodeToString(Encoding.UTF8.GetBytes(userId));
+        var signed = provider + "." + expires.ToString(CultureInfo.InvariantCulture) + "." + Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(12))
+            + "." + Base64Url.EncodeToString(Encoding.UTF8.GetBytes(userId));
         return signed + "." + Base64Url.EncodeToString(Mac(signed));
     }
 
@@ -49,11 +51,11 @@ public sealed class ProviderTokens
     {
         if (string.IsNullOrEmpty(token) || token.Length > 4096) return null;
         var parts = token.Split('.');
-        if (parts.Length != 4 || parts[0] != provider) return null;
+        if (parts.Length != 5 || parts[0] != provider) return null;
         var signed = token[..token.LastIndexOf('.')];
-        if (FromBase64Url(parts[3]) is not { } mac || !CryptographicOperations.FixedTimeEquals(mac, Mac(signed))) return null;
+        if (FromBase64Url(parts[4]) is not { } mac || !CryptographicOperations.FixedTimeEquals(mac, Mac(signed))) return null;
         if (!long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var expires) || expires <= Clock.GetUtcNow().ToUnixTimeSeconds()) return null;
-        return FromBase64Url(parts[2]) is { Length: > 0 } user ? Encoding.UTF8.GetString(user) : null;
+        return FromBase64Url(parts[3]) is { Length: > 0 } user ? Encoding.UTF8.GetString(user) : null;
     }
 
     private byte[] Mac(string signed) => HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(signed));

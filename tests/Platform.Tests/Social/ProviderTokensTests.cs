@@ -28,10 +28,10 @@ public class ProviderTokensTests
             "another key" => new ProviderTokens("another-key-of-sixteen").Issue("FB", "victim"),
             "another provider" => _tokens.Issue("GG", "victim"),
             "expired" => _tokens.Issue("FB", "victim", TimeSpan.FromSeconds(-1)),
-            "user changed" => string.Join('.', parts[0], parts[1], Convert.ToBase64String("stranger"u8.ToArray()).TrimEnd('='), parts[3]),
-            "expiry changed" => string.Join('.', parts[0], (long.Parse(parts[1]) + 1).ToString(), parts[2], parts[3]),
+            "user changed" => string.Join('.', parts[0], parts[1], parts[2], Convert.ToBase64String("stranger"u8.ToArray()).TrimEnd('='), parts[4]),
+            "expiry changed" => string.Join('.', parts[0], (long.Parse(parts[1]) + 1).ToString(), parts[2], parts[3], parts[4]),
             "cut" => token[..^1],
-            "made up" => "FB.9999999999.dmljdGlt.bWFkZS11cA",
+            "made up" => "FB.9999999999.bm9uY2U.dmljdGlt.bWFkZS11cA",
             _ => "",
         };
 
@@ -76,5 +76,14 @@ public class ProviderTokensTests
 
         Assert.Equal(("g-7", "g-7"), (_tokens.UserOf(GamesPlatform.ProviderName, cached), _tokens.UserOf(GamesPlatform.ProviderName, fresh)));
         Assert.Equal("", platform.GetServerAuthCode());
+    }
+
+    [Fact]
+    public void TwoTokensIssuedInOneSecond_ForOneUser_DifferButBothNameIt()
+    {
+        var (first, second) = (_tokens.Issue("GG", "g-7"), _tokens.Issue("GG", "g-7"));
+
+        Assert.NotEqual(first, second);
+        Assert.Equal(("g-7", "g-7"), (_tokens.UserOf("GG", first), _tokens.UserOf("GG", second)));
     }
 }
