@@ -29,6 +29,7 @@ public sealed class HeaviestRequests : IDisposable
     private const int MessageLength = 40_000;
     private const string Password = "heavy-password";
     private const int ManyPlayers = 99_000;
+    private const int UnreadMessages = 20_000;
 
     // The attributes the kit asks a conversation read for.
     private static readonly string[] Attributes = ["subscribers", "likes", "readers", "blockedUsers", "hiddenUsers", "messages", "unread", "meta", "creator", "translations", "lastMessage"];
@@ -127,6 +128,19 @@ public sealed class HeaviestRequests : IDisposable
                         conversations.Execute("INSERT INTO subscribers (app, conv, player, since) VALUES ('42', $id, $player, 0)", ("$id", $"h{i}"), ("$player", heavy));
                     }
 
+                    // A conversation holding its most members, and many messages none of them has read.
+                    conversations.Execute("INSERT INTO conversations VALUES ('42', 'full', $player, 'public', NULL, '{}', -2, -2)", ("$player", heavy));
+                    conversations.Execute("""
+                        WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $count)
+                        INSERT INTO subscribers (app, conv, player, since) SELECT '42', 'full', -i, 0 FROM n
+                        """, ("$count", ConversationCaps.MaxSubscribers - 1));
+                    conversations.Execute("INSERT INTO subscribers (app, conv, player, since) VALUES ('42', 'full', $player, 0)", ("$player", heavy));
+                    conversations.Execute("""
+                        WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $count)
+                        INSERT INTO messages SELECT '42', 'full', i, -1, 0, 'unread', '{}' FROM n
+                        """, ("$count", UnreadMessages));
+                    conversations.Execute("INSERT INTO message_numbers VALUES ('42', 'full', $count)", ("$count", UnreadMessages));
+
                     // A conversation whose hundred messages together come just within the reply's cap.
                     conversations.Execute("INSERT INTO conversations VALUES ('42', 'm', $player, 'public', NULL, '{}', -1, -1)", ("$player", heavy));
                     conversations.Execute("INSERT INTO subscribers (app, conv, player, since) VALUES ('42', 'm', $player, 0)", ("$player", heavy));
@@ -198,6 +212,10 @@ public sealed class HeaviestRequests : IDisposable
                 {
                     await Answered(Send(HttpMethod.Post, "conversation/" + operation, $$"""{"id":"heavy","{{key}}":[{{many}}]}""", _heavy.Token));
                 }
+
+                // A conversation of the most members: every one's unread count, and a message pushed to all of them.
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "conversation/get", """{"ids":"full","filters":{"attrs":["subscribers","unread","messages"]}}""", _heavy.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "conversation/message", """{"id":"full","text":"to all"}""", _heavy.Token));
 
                 // Every route's heaviest body the caps take: each list at its cap.
                 foreach (var operation in ConversationOperations)

@@ -111,6 +111,65 @@ public sealed class ConversationCapsTests : BackendOnDisk
         Assert.Equal(before, Holdings());
     }
 
+    [Theory]
+    [InlineData("join", """{"id":"c"}""")]
+    [InlineData("subscribe", """{"id":"c"}""")]
+    [InlineData("accept", """{"id":"c"}""")]
+    public async Task AConversationHoldingItsMostMembers_TakesNoMore_AndWritesNothing(string operation, string body)
+    {
+        var newcomer = Server.IdentityStore.CreateAccount(App, null);
+        await _client.Post("create", $$"""{"id":"c","subscribers":["{{_players[0]}}"]}""", _caller.Token);
+        Assert.Equal(HttpStatusCode.OK, (await _client.Post("invite", $$"""{"id":"c","wids":["{{newcomer.PlayerId}}"]}""", _caller.Token)).Status);
+        Members("c", ConversationCaps.MaxSubscribers - 2);
+        var before = Holdings();
+
+        var response = await _client.Send(operation, body, newcomer.Token);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("the most one holds", response.Headers.GetValues("ERROR-MESSAGE").Single(), StringComparison.Ordinal);
+        Assert.Equal(before, Holdings());
+    }
+
+    [Fact]
+    public async Task AnUnreadCount_StopsAtItsCap()
+    {
+        var writer = Server.IdentityStore.CreateAccount(App, null);
+        await _client.Post("create", $$"""{"id":"c","subscribers":["{{writer.PlayerId}}"]}""", _caller.Token);
+        for (var i = 0; i <= ConversationCaps.MaxUnreadCounted; i++) await _client.Post("message", """{"id":"c","text":"t"}""", writer.Token);
+
+        var (status, conversation) = await _client.Post("get", """{"ids":"c","filters":{"attrs":["unread"]}}""", _caller.Token);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(ConversationCaps.MaxUnreadCounted, conversation.GetProperty("unread").GetProperty(Text(_caller.PlayerId)).GetInt32());
+        Assert.Equal(0, conversation.GetProperty("unread").GetProperty(Text(writer.PlayerId)).GetInt32());
+        var (_, listed) = await _client.Post("getSubscribedConversations", """{"filters":{"pageNumber":0,"pageSize":10,"size":50}}""", _caller.Token);
+        Assert.Equal(ConversationCaps.MaxUnreadCounted, listed.GetProperty("info")[0].GetProperty("unreadMsgCount").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("""{"ids":["a","b"],"filters":{"attrs":["unread"]}}""", HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData("""{"ids":["a","a"],"filters":{"attrs":["unread"]}}""", HttpStatusCode.OK)]
+    [InlineData("""{"ids":["a","b"]}""", HttpStatusCode.OK)]
+    public async Task AReadCountingUnreadMessagesForMoreMembersThanOneConversationHolds_Is413(string body, HttpStatusCode expected)
+    {
+        foreach (var id in new[] { "a", "b" })
+        {
+            await _client.Post("create", $$"""{"id":"{{id}}"}""", _caller.Token);
+            Members(id, ConversationCaps.MaxSubscribers / 2);
+        }
+
+        var (status, _) = await _client.Post("get", body, _caller.Token);
+
+        Assert.Equal(expected, status);
+    }
+
+    /// <summary>Adds <paramref name="count"/> members without accounts to the conversation, straight into the store.</summary>
+    private void Members(string id, int count) =>
+        Server.Conversations.Store.Execute("""
+            WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $count)
+            INSERT INTO subscribers (app, conv, player, since) SELECT $app, $conv, -i, 0 FROM n
+            """, ("$count", count), ("$app", App), ("$conv", id));
+
     /// <summary>A body naming <paramref name="count"/> entries in the list, and conversation "c" where an id goes.</summary>
     private string Body(ConversationCaps.NamedList list, int count, bool asInternal)
     {

@@ -23,6 +23,18 @@ public static class ConversationCaps
     /// <summary>The most report categories: the kit knows eight.</summary>
     public const int MaxCategoryCodes = 8;
 
+    /// <summary>
+    /// The most members one conversation holds: each change is pushed to every member, and a read lists them all, so
+    /// a call's work stays bounded however many calls made the conversation.
+    /// </summary>
+    public const int MaxSubscribers = 1000;
+
+    /// <summary>
+    /// Where an unread count stops ("this many or more"): each is counted from the messages after a read mark, which
+    /// many calls may have written. One reply counts unread messages for at most <see cref="MaxSubscribers"/> members.
+    /// </summary>
+    public const int MaxUnreadCounted = 100;
+
     /// <summary>Every list a body may carry, by its path from the body's root; "permissions" is an object keyed by players.</summary>
     public static readonly IReadOnlyList<NamedList> Lists =
     [

@@ -39,6 +39,7 @@ public sealed partial class ConversationEndpoints
         // Many conversations together: their metadata, subscribers and messages sized before any is read.
         var names = ids.EnumerateArray().Select(id => id.GetString() ?? throw ConversationFault.BadInput("\"ids\" must list texts.")).ToList();
         var attributes = call.Attributes();
+        RequireFewUnreadCounts(call.App, names, attributes);
         var bytes = names.Distinct().Sum(name => GatheredBytes(call.App, name, attributes, call.Object("filters")));
         if (names.Count > 1 && bytes > ReplyBounds.MaxBytes) throw TooLarge(ReplyBounds.TooLarge(bytes));
         var readable = new List<(string Name, Func<JsonNode>? Reply)>();
@@ -61,8 +62,7 @@ public sealed partial class ConversationEndpoints
     // A short entry per subscriber, twice with unread counts: the subscribers came in many requests, so even one
     // conversation's list of them is bounded.
     private long SubscriberBytes(string app, string id, HashSet<string> attributes) =>
-        Store.Scalar("SELECT COUNT(*) FROM subscribers WHERE app = $app AND conv = $conv", ("$app", app), ("$conv", id)) *
-        (attributes.Contains("unread") ? 2 * ListedRowBytes : ListedRowBytes);
+        SubscriberCount(app, id) * (attributes.Contains("unread") ? 2 * ListedRowBytes : ListedRowBytes);
 
     private Func<JsonNode> Join(ConversationCall call)
     {
