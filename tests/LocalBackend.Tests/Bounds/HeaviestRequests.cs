@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using LocalBackend.Access;
 using LocalBackend.Conversation;
+using LocalBackend.Realtime;
 
 namespace LocalBackend.Tests.Bounds;
 
@@ -16,9 +17,9 @@ namespace LocalBackend.Tests.Bounds;
 public sealed class HeaviestRequests : IDisposable
 {
     public const string Storage = "storage", Profiles = "profiles", Leaderboards = "leaderboards", Search = "search",
-        Conversations = "conversations", Payments = "payments", Identity = "identity";
+        Conversations = "conversations", Payments = "payments", Identity = "identity", Publish = "realtime publish";
 
-    public static readonly string[] Areas = [Storage, Profiles, Leaderboards, Search, Conversations, Payments, Identity];
+    public static readonly string[] Areas = [Storage, Profiles, Leaderboards, Search, Conversations, Payments, Identity, Publish];
 
     // Blobs and documents as large as one request may store, and many of them: together far past any reply's cap
     // (40 blobs of 8 MiB once built a 319 MiB reply inside the store's transaction).
@@ -168,6 +169,9 @@ public sealed class HeaviestRequests : IDisposable
                     return 0;
                 });
                 break;
+            case Publish:
+                _server.InternalCallerKey ??= "heavy-internal-key";
+                break;
             case Identity:
                 await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "wis/v2/app/42/account/create",
                     $$"""{"login":{"type":"EMAIL_PASSWORD","id":"heavy@example.com","secret":"{{Password}}"} }""", null));
@@ -234,6 +238,14 @@ public sealed class HeaviestRequests : IDisposable
                 await Expect(HttpStatusCode.RequestEntityTooLarge, Send(HttpMethod.Get, "iap/v3/transactions?page=1&per_page=100000", null, _heavy.Token));
                 await Expect(HttpStatusCode.OK, Send(HttpMethod.Get, $"iap/v3/transactions?page=1&per_page={ReplyBounds.MaxPage}", null, _heavy.Token));
                 break;
+            case Publish:
+                // Far past the cap, and at it: each player named is a pass over the open connections.
+                await Answered(Internal("vroon/sendTessikMessage",
+                    $$"""{"toWids":[{{Ids(Enumerable.Range(0, ManyPlayers).Select(i => 40_000_000_000L + i))}}],"serviceName":"t","msg":"m"}"""));
+                await Expect(HttpStatusCode.OK, Internal("vroon/sendTessikMessage",
+                    $$"""{"toWids":[{{Ids(_members.Take(VroonEndpoints.MaxPlayersPerCall))}}],"serviceName":"t","msg":"m"}"""));
+                await Expect(HttpStatusCode.OK, Internal("vroon/publish-to-app", """{"type":"t","msg":"m"}"""));
+                break;
             case Identity:
                 await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "wis/v2/app/42/account/recover",
                     $$"""{"login":{"type":"EMAIL_PASSWORD","id":"heavy@example.com","secret":"{{Password}}"} }""", null));
@@ -282,6 +294,7 @@ public sealed class HeaviestRequests : IDisposable
         Search => Send(HttpMethod.Get, "finder/app/42/index/small/id/d", null, _small.Token),
         Conversations => Send(HttpMethod.Post, "conversation/get", """{"ids":"small"}""", _small.Token),
         Payments => Send(HttpMethod.Get, "iap/v3/transactions/unconsumed", null, _small.Token),
+        Publish => Internal("vroon/sendTessikMessage", $$"""{"toWids":["{{_small.Player}}"],"serviceName":"t","msg":"m"}"""),
         _ => Send(HttpMethod.Post, "wis/v2/app/42/account/create", "{}", null),
     });
 
@@ -328,6 +341,17 @@ public sealed class HeaviestRequests : IDisposable
         // Read to the end, as a client does, but without keeping it.
         await using var stream = await response.Content.ReadAsStreamAsync();
         await stream.CopyToAsync(Stream.Null);
+        return response.StatusCode;
+    }
+
+    /// <summary>A call as the internal caller, with the key the server was given.</summary>
+    private async Task<HttpStatusCode> Internal(string target, string body)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, _server.BaseUrl + target) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        message.Headers.Add("auth-type", "app");
+        message.Headers.TryAddWithoutValidation("Authorization", "internal " + _server.InternalCallerKey);
+        message.Headers.Add("app-id", "42");
+        using var response = await _http.SendAsync(message);
         return response.StatusCode;
     }
 
