@@ -22,9 +22,11 @@ public class NeighbourWaitBenchmarks
     private CancellationTokenSource _stop = new();
     private Task _heavy = Task.CompletedTask;
 
-    [Params(HeaviestRequests.Storage, HeaviestRequests.Profiles, HeaviestRequests.Leaderboards, HeaviestRequests.Search,
-        HeaviestRequests.Conversations, HeaviestRequests.Payments, HeaviestRequests.Identity)]
+    // Every area the backend tests judge, so none is left without its figure.
+    [ParamsSource(nameof(Areas))]
     public string Area { get; set; } = "";
+
+    public static IEnumerable<string> Areas => HeaviestRequests.Areas;
 
     [GlobalSetup(Target = nameof(Alone))]
     public void SetupAlone() => Start(false);
@@ -46,7 +48,9 @@ public class NeighbourWaitBenchmarks
     public Task Alone() => _requests.Small(Area);
 
     [Benchmark]
-    public Task BesideHeaviest() => _requests.Small(Area);
+    public Task BesideHeaviest() =>
+        // A heavy request that failed stopped the load: the figure would be of the call alone.
+        _heavy.IsFaulted ? _heavy : _requests.Small(Area);
 
     private void Start(bool heavy)
     {

@@ -1,6 +1,11 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Text;
+using System.Text.Json.Nodes;
+using LocalBackend.Access;
+using LocalBackend.Conversation;
+using LocalBackend.Realtime;
 
 namespace LocalBackend.Tests.Bounds;
 
@@ -12,9 +17,9 @@ namespace LocalBackend.Tests.Bounds;
 public sealed class HeaviestRequests : IDisposable
 {
     public const string Storage = "storage", Profiles = "profiles", Leaderboards = "leaderboards", Search = "search",
-        Conversations = "conversations", Payments = "payments", Identity = "identity";
+        Conversations = "conversations", Payments = "payments", Identity = "identity", Publish = "realtime publish";
 
-    public static readonly string[] Areas = [Storage, Profiles, Leaderboards, Search, Conversations, Payments, Identity];
+    public static readonly string[] Areas = [Storage, Profiles, Leaderboards, Search, Conversations, Payments, Identity, Publish];
 
     // Blobs and documents as large as one request may store, and many of them: together far past any reply's cap
     // (40 blobs of 8 MiB once built a 319 MiB reply inside the store's transaction).
@@ -24,16 +29,23 @@ public sealed class HeaviestRequests : IDisposable
     private const int ConversationCount = 30_000;
     private const int MessageLength = 40_000;
     private const string Password = "heavy-password";
+    private const int ManyPlayers = 99_000;
+    private const int UnreadMessages = 20_000;
+
+    // The attributes the kit asks a conversation read for.
+    private static readonly string[] Attributes = ["subscribers", "likes", "readers", "blockedUsers", "hiddenUsers", "messages", "unread", "meta", "creator", "translations", "lastMessage"];
 
     private readonly BackendServer _server;
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(300) };
     private readonly (string Token, long Player) _heavy, _small;
+    private readonly long[] _members;
 
     public HeaviestRequests(BackendServer server)
     {
         _server = server;
         _heavy = NewPlayer();
         _small = NewPlayer();
+        _members = Enumerable.Range(0, ConversationCaps.MaxPlayersNamed).Select(_ => NewPlayer().Player).ToArray();
     }
 
     public void Dispose() => _http.Dispose();
@@ -117,6 +129,19 @@ public sealed class HeaviestRequests : IDisposable
                         conversations.Execute("INSERT INTO subscribers (app, conv, player, since) VALUES ('42', $id, $player, 0)", ("$id", $"h{i}"), ("$player", heavy));
                     }
 
+                    // A conversation holding its most members, and many messages none of them has read.
+                    conversations.Execute("INSERT INTO conversations VALUES ('42', 'full', $player, 'public', NULL, '{}', -2, -2)", ("$player", heavy));
+                    conversations.Execute("""
+                        WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $count)
+                        INSERT INTO subscribers (app, conv, player, since) SELECT '42', 'full', -i, 0 FROM n
+                        """, ("$count", ConversationCaps.MaxSubscribers - 1));
+                    conversations.Execute("INSERT INTO subscribers (app, conv, player, since) VALUES ('42', 'full', $player, 0)", ("$player", heavy));
+                    conversations.Execute("""
+                        WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $count)
+                        INSERT INTO messages SELECT '42', 'full', i, -1, 0, 'unread', '{}' FROM n
+                        """, ("$count", UnreadMessages));
+                    conversations.Execute("INSERT INTO message_numbers VALUES ('42', 'full', $count)", ("$count", UnreadMessages));
+
                     // A conversation whose hundred messages together come just within the reply's cap.
                     conversations.Execute("INSERT INTO conversations VALUES ('42', 'm', $player, 'public', NULL, '{}', -1, -1)", ("$player", heavy));
                     conversations.Execute("INSERT INTO subscribers (app, conv, player, since) VALUES ('42', 'm', $player, 0)", ("$player", heavy));
@@ -129,6 +154,8 @@ public sealed class HeaviestRequests : IDisposable
                     return 0;
                 });
                 await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "conversation/create", """{"id":"small"}""", _small.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "conversation/create",
+                    $$"""{"id":"heavy","subscribers":[{{Ids(_members)}}]}""", _heavy.Token));
                 break;
             case Payments:
                 _server.Payments.Store.Atomically(() =>
@@ -141,6 +168,9 @@ public sealed class HeaviestRequests : IDisposable
 
                     return 0;
                 });
+                break;
+            case Publish:
+                _server.InternalCallerKey ??= "heavy-internal-key";
                 break;
             case Identity:
                 await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "wis/v2/app/42/account/create",
@@ -156,7 +186,6 @@ public sealed class HeaviestRequests : IDisposable
     public async Task Heavy(string area)
     {
         var heavy = _heavy.Player;
-        string Ids(IEnumerable<long> players) => string.Join(",", players.Select(p => $"\"{p}\""));
         switch (area)
         {
             case Storage:
@@ -180,6 +209,25 @@ public sealed class HeaviestRequests : IDisposable
                 await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "finder/app/42/index/heavy/search", """{"queryId":"term","params":{"field":"t","value":"none"}}""", _heavy.Token));
                 break;
             case Conversations:
+                // Lists far past the caps (99,000 subscribers once held every other conversation call for seconds).
+                var many = Ids(Enumerable.Range(0, ManyPlayers).Select(i => 40_000_000_000L + i));
+                await Answered(Send(HttpMethod.Post, "conversation/create", $$"""{"subscribers":[{{many}}]}""", _heavy.Token));
+                foreach (var (operation, key) in new[] { ("invite", "wids"), ("removePlayers", "wids"), ("ignoreUsers", "offensiveWIDs"), ("acknowledgeUsers", "offensiveWIDs") })
+                {
+                    await Answered(Send(HttpMethod.Post, "conversation/" + operation, $$"""{"id":"heavy","{{key}}":[{{many}}]}""", _heavy.Token));
+                }
+
+                // A conversation of the most members: every one's unread count, and a message pushed to all of them.
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "conversation/get", """{"ids":"full","filters":{"attrs":["subscribers","unread","messages"]}}""", _heavy.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "conversation/message", """{"id":"full","text":"to all"}""", _heavy.Token));
+
+                // Every route's heaviest body the caps take: each list at its cap.
+                foreach (var operation in ConversationOperations)
+                {
+                    await Send(HttpMethod.Post, "conversation/join", """{"id":"heavy"}""", _heavy.Token);
+                    await Served(Send(HttpMethod.Post, "conversation/" + operation, AtTheCaps(operation), _heavy.Token));
+                }
+
                 await Answered(Send(HttpMethod.Post, "conversation/getSubscribedConversations", """{"filters":{"pageNumber":0,"pageSize":30000,"size":50}}""", _heavy.Token));
                 await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "conversation/getSubscribedConversations",
                     $$"""{"filters":{"pageNumber":0,"pageSize":{{ReplyBounds.MaxPage}},"size":50} }""", _heavy.Token));
@@ -190,11 +238,51 @@ public sealed class HeaviestRequests : IDisposable
                 await Expect(HttpStatusCode.RequestEntityTooLarge, Send(HttpMethod.Get, "iap/v3/transactions?page=1&per_page=100000", null, _heavy.Token));
                 await Expect(HttpStatusCode.OK, Send(HttpMethod.Get, $"iap/v3/transactions?page=1&per_page={ReplyBounds.MaxPage}", null, _heavy.Token));
                 break;
+            case Publish:
+                // Far past the cap, and at it: each player named is a pass over the open connections.
+                await Answered(Internal("vroon/sendTessikMessage",
+                    $$"""{"toWids":[{{Ids(Enumerable.Range(0, ManyPlayers).Select(i => 40_000_000_000L + i))}}],"serviceName":"t","msg":"m"}"""));
+                await Expect(HttpStatusCode.OK, Internal("vroon/sendTessikMessage",
+                    $$"""{"toWids":[{{Ids(_members.Take(VroonEndpoints.MaxPlayersPerCall))}}],"serviceName":"t","msg":"m"}"""));
+                await Expect(HttpStatusCode.OK, Internal("vroon/publish-to-app", """{"type":"t","msg":"m"}"""));
+                break;
             case Identity:
                 await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "wis/v2/app/42/account/recover",
                     $$"""{"login":{"type":"EMAIL_PASSWORD","id":"heavy@example.com","secret":"{{Password}}"} }""", null));
                 break;
         }
+    }
+
+    /// <summary>The operation of every conversation route.</summary>
+    public static IReadOnlyList<string> ConversationOperations { get; } =
+        RouteTable.All.Where(r => r.Area == RouteTable.Conversations).Select(r => r.Pattern[ConversationEndpoints.Prefix.Length..]).ToArray();
+
+    /// <summary>
+    /// A conversation call's body with every list of <see cref="ConversationCaps.Lists"/> at its cap, naming the heavy
+    /// conversation and its members (a create names no id, so each makes a conversation of its own).
+    /// </summary>
+    public string AtTheCaps(string operation)
+    {
+        var body = new JsonObject();
+        if (operation != "create") body["id"] = "heavy";
+        body["text"] = "t";
+        body["messageID"] = 1;
+        body["language"] = "en";
+        body["filters"] = new JsonObject { ["range"] = new JsonObject { ["limit"] = ReplyBounds.MaxPage } };
+        foreach (var list in ConversationCaps.Lists)
+        {
+            var parent = list.Path.Length == 1 ? body : (JsonObject)body[list.Path[0]]!;
+            parent[list.Path[^1]] = list.Name switch
+            {
+                "permissions" => new JsonObject(_members.Take(list.Cap).Select(p => KeyValuePair.Create(Text(p), (JsonNode?)new JsonObject { ["revoke"] = true }))),
+                "ids" => new JsonArray(Enumerable.Range(0, list.Cap).Select(i => (JsonNode)(i == 0 ? "heavy" : $"h{i}")).ToArray()),
+                "filters.attrs" => new JsonArray(Attributes.Concat(Enumerable.Range(0, list.Cap).Select(i => $"x{i}")).Take(list.Cap).Select(a => (JsonNode)a).ToArray()),
+                "categoryCodes" => new JsonArray(Enumerable.Range(0, list.Cap).Select(i => (JsonNode)i).ToArray()),
+                _ => new JsonArray(_members.Take(list.Cap).Select(p => (JsonNode)Text(p)).ToArray()),
+            };
+        }
+
+        return body.ToJsonString();
     }
 
     /// <summary>Another player's small call to the same area.</summary>
@@ -206,6 +294,7 @@ public sealed class HeaviestRequests : IDisposable
         Search => Send(HttpMethod.Get, "finder/app/42/index/small/id/d", null, _small.Token),
         Conversations => Send(HttpMethod.Post, "conversation/get", """{"ids":"small"}""", _small.Token),
         Payments => Send(HttpMethod.Get, "iap/v3/transactions/unconsumed", null, _small.Token),
+        Publish => Internal("vroon/sendTessikMessage", $$"""{"toWids":["{{_small.Player}}"],"serviceName":"t","msg":"m"}"""),
         _ => Send(HttpMethod.Post, "wis/v2/app/42/account/create", "{}", null),
     });
 
@@ -232,6 +321,10 @@ public sealed class HeaviestRequests : IDisposable
         return (waits.OrderDescending().ToList(), clock.Elapsed);
     }
 
+    private static string Ids(IEnumerable<long> players) => string.Join(",", players.Select(p => $"\"{p}\""));
+
+    private static string Text(long player) => player.ToString(CultureInfo.InvariantCulture);
+
     private (string Token, long Player) NewPlayer()
     {
         var install = _server.IdentityStore.CreateAccount("42", null);
@@ -251,16 +344,38 @@ public sealed class HeaviestRequests : IDisposable
         return response.StatusCode;
     }
 
+    /// <summary>A call as the internal caller, with the key the server was given.</summary>
+    private async Task<HttpStatusCode> Internal(string target, string body)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, _server.BaseUrl + target) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        message.Headers.Add("auth-type", "app");
+        message.Headers.TryAddWithoutValidation("Authorization", "internal " + _server.InternalCallerKey);
+        message.Headers.Add("app-id", "42");
+        using var response = await _http.SendAsync(message);
+        return response.StatusCode;
+    }
+
     private static async Task Expect(HttpStatusCode expected, Task<HttpStatusCode> call)
     {
         var status = await call;
         if (status != expected) throw new InvalidOperationException($"A call answered {(int)status}, not {(int)expected}.");
     }
 
-    // A request past a cap may be refused as too large, or served; it may not fail.
+    // A request within the caps is served, or refused for what it asks of the conversation (not a member any more,
+    // an operation for the internal caller); never as too large, never with a 500.
+    private static async Task Served(Task<HttpStatusCode> call)
+    {
+        var status = await call;
+        if (status == HttpStatusCode.RequestEntityTooLarge || (int)status >= 500) throw new InvalidOperationException($"A request within the caps answered {(int)status}.");
+    }
+
+    // A request past a cap may be refused (as too large, or as naming players without accounts), or served; it may not fail.
     private static async Task Answered(Task<HttpStatusCode> call)
     {
         var status = await call;
-        if (status is not (HttpStatusCode.OK or HttpStatusCode.RequestEntityTooLarge)) throw new InvalidOperationException($"A heavy request answered {(int)status}.");
+        if (status is not (HttpStatusCode.OK or HttpStatusCode.RequestEntityTooLarge or HttpStatusCode.BadRequest))
+        {
+            throw new InvalidOperationException($"A heavy request answered {(int)status}.");
+        }
     }
 }

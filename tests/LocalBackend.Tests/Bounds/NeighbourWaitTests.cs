@@ -4,10 +4,8 @@ namespace LocalBackend.Tests.Bounds;
 public sealed class NeighbourWaitTests : BackendOnDisk
 {
     // Three rounds of the heavy requests: a request that held the store would delay a small call in each, so the
-    // third longest wait shows it, while one or two waits stretched by a loaded machine do not fail the test.
+    // third longest wait shows it.
     private const int Rounds = 3;
-
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(1);
 
     private readonly HeaviestRequests _requests;
 
@@ -33,9 +31,8 @@ public sealed class NeighbourWaitTests : BackendOnDisk
         await _requests.Small(area);
 
         var (waits, heavy) = await _requests.Beside(area, Rounds);
+        var alone = await NeighbourWait.Alone(() => _requests.Small(area), waits.Count);
 
-        Assert.True(waits.Count >= Rounds ? waits[Rounds - 1] < Bound : heavy < Bound * Rounds,
-            $"{area}: the small calls waited {string.Join(", ", waits.Take(5).Select(w => $"{w.TotalMilliseconds:F0} ms"))} " +
-            $"({waits.Count} calls) beside {Rounds} rounds of heavy requests taking {heavy.TotalMilliseconds:F0} ms.");
+        NeighbourWait.Judge($"{area} ({Rounds} rounds of heavy requests taking {heavy.TotalMilliseconds:F0} ms)", waits, alone, Rounds);
     }
 }

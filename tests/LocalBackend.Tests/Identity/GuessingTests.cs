@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using LocalBackend.Identity;
+using LocalBackend.Tests.Bounds;
 using static LocalBackend.Tests.Identity.IdentityCalls;
 
 namespace LocalBackend.Tests.Identity;
@@ -37,20 +38,24 @@ public sealed class GuessingTests : IdentityBackend
 
             return answers;
         }));
-        var longest = TimeSpan.Zero;
-        var calls = 0;
-        while (!guessing.IsCompleted || calls == 0)
+        async Task Refresh()
         {
-            var watch = Stopwatch.StartNew();
             var answer = await Calls.Post("token/refresh", $$"""{"install_credentials":{{Install(player)}},"token":"{{Token(player)}}"}""");
-            longest = TimeSpan.FromTicks(Math.Max(longest.Ticks, watch.Elapsed.Ticks));
             Assert.Equal(HttpStatusCode.OK, answer.Status);
             player = JsonMerge(player, answer.Data);
-            calls++;
+        }
+
+        var waits = new List<TimeSpan>();
+        while (!guessing.IsCompleted || waits.Count == 0)
+        {
+            var watch = Stopwatch.StartNew();
+            await Refresh();
+            waits.Add(watch.Elapsed);
         }
 
         Assert.All((await guessing).SelectMany(a => a), status => Assert.Equal(HttpStatusCode.Unauthorized, status));
-        Assert.True(longest < TimeSpan.FromSeconds(1), $"another player's call waited {longest.TotalMilliseconds:0} ms beside the guesses ({calls} calls)");
+        // Judged against the same calls alone in this run, so a loaded machine's stretch of both does not decide it.
+        NeighbourWait.Judge("another player's refresh beside the guesses", waits, await NeighbourWait.Alone(Refresh, waits.Count), k: 3);
     }
 
     public static TheoryData<string> GuessedLogins => new() { "address by password", "address by code", "older account" };

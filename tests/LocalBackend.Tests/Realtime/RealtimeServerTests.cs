@@ -160,6 +160,25 @@ public sealed class RealtimeServerTests : IDisposable
         Assert.Equal("ipub type:conversation msg:a b", await ReadLine(stream));
     }
 
+    [Theory]
+    [InlineData(VroonEndpoints.MaxPlayersPerCall, 200)]
+    [InlineData(VroonEndpoints.MaxPlayersPerCall + 1, 413)]
+    public async Task PublishToPlayers_NamingMoreThanTheCap_Is413_AndPushesToNone(int players, int status)
+    {
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        var stream = Connect();
+        await Send(stream, $"5 session access_token:nat|47|42|{install.Token} cid:3");
+        await ReadLine(stream);
+        var named = string.Join(",", Enumerable.Range(0, players).Select(i => i == 0 ? $"\"{install.PlayerId}\"" : $"\"{i}\""));
+
+        using var response = await Post("vroon/sendTessikMessage", $"{{\"toWids\":[{named}],\"serviceName\":\"t\",\"msg\":\"m\"}}", internalAuth: true);
+        _server.Realtime.PublishToPlayer(install.PlayerId, "marker", "{}");
+
+        Assert.Equal(status, (int)response.StatusCode);
+        var first = await ReadLine(stream);
+        Assert.Equal(status == 200 ? "ipub type:t msg:m" : "ipub type:marker msg:{}", first);
+    }
+
     [Fact]
     public async Task PublishToApp_WithInternalAuth_AnswersTrueInTheEnvelope_AndPushesToTheAppsSessions()
     {

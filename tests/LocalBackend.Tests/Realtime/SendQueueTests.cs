@@ -58,6 +58,26 @@ public sealed class SendQueueTests : IDisposable
         await ReadsToTheEnd(fullStream);
     }
 
+    [Fact]
+    public async Task ALineThePeerHasRead_NoLongerCountsAgainstItsQueue_EvenBeforeTheWriterGoesOn()
+    {
+        _server.Realtime.SendQueueLines = 1;
+        // The writer stops after its first line, the session's confirmation, until the publish below is made.
+        using var publishMade = new ManualResetEventSlim();
+        var first = 0;
+        _server.Realtime.LineWritten = () =>
+        {
+            if (Interlocked.Exchange(ref first, 1) == 0) publishMade.Wait(TimeSpan.FromSeconds(60));
+        };
+        var (player, _) = await Subscriber();
+
+        var reached = _server.Realtime.PublishToPlayer(player, "t", "a");
+        publishMade.Set();
+
+        Assert.Equal(1, reached);
+        Assert.Equal(0, _server.Realtime.DroppedConnectionCount);
+    }
+
     /// <summary>A connection with a session of a new player, its confirmation read.</summary>
     private async Task<(long Player, NetworkStream Stream)> Subscriber()
     {

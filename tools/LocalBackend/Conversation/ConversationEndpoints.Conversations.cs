@@ -39,6 +39,7 @@ public sealed partial class ConversationEndpoints
         // Many conversations together: their metadata, subscribers and messages sized before any is read.
         var names = ids.EnumerateArray().Select(id => id.GetString() ?? throw ConversationFault.BadInput("\"ids\" must list texts.")).ToList();
         var attributes = call.Attributes();
+        RequireFewUnreadCounts(call.App, names, attributes);
         var bytes = names.Distinct().Sum(name => GatheredBytes(call.App, name, attributes, call.Object("filters")));
         if (names.Count > 1 && bytes > ReplyBounds.MaxBytes) throw TooLarge(ReplyBounds.TooLarge(bytes));
         var readable = new List<(string Name, Func<JsonNode>? Reply)>();
@@ -61,8 +62,7 @@ public sealed partial class ConversationEndpoints
     // A short entry per subscriber, twice with unread counts: the subscribers came in many requests, so even one
     // conversation's list of them is bounded.
     private long SubscriberBytes(string app, string id, HashSet<string> attributes) =>
-        Store.Scalar("SELECT COUNT(*) FROM subscribers WHERE app = $app AND conv = $conv", ("$app", app), ("$conv", id)) *
-        (attributes.Contains("unread") ? 2 * ListedRowBytes : ListedRowBytes);
+        SubscriberCount(app, id) * (attributes.Contains("unread") ? 2 * ListedRowBytes : ListedRowBytes);
 
     private Func<JsonNode> Join(ConversationCall call)
     {
@@ -143,11 +143,13 @@ public sealed partial class ConversationEndpoints
         var listed = Filter(filters, "size", ReplyBounds.MaxSubscribersListed);
         if (page < 0 || size < 1 || listed < 0) throw ConversationFault.BadInput("\"pageNumber\" and \"size\" are at least 0, \"pageSize\" at least 1.");
         if (Math.Max(size, listed) > ReplyBounds.MaxPage) throw TooLarge(ReplyBounds.PageTooLarge(Math.Max(size, listed)));
+        // The page is chosen first, so only its own conversations' last messages are sized.
         var ids = Store.Rows("""
-            SELECT c.id, octet_length(c.meta) + COALESCE((SELECT COALESCE(octet_length(m.text), 0) + octet_length(m.meta) FROM messages m
-                WHERE m.app = c.app AND m.conv = c.id ORDER BY m.id DESC LIMIT 1), 0)
-            FROM conversations c JOIN subscribers s ON s.app = c.app AND s.conv = c.id
-            WHERE c.app = $app AND s.player = $player ORDER BY c.modified DESC, c.id LIMIT $size OFFSET $offset
+            SELECT p.id, octet_length(p.meta) + COALESCE((SELECT COALESCE(octet_length(m.text), 0) + octet_length(m.meta) FROM messages m
+                WHERE m.app = p.app AND m.conv = p.id ORDER BY m.id DESC LIMIT 1), 0)
+            FROM (SELECT c.app, c.id, c.meta, c.modified FROM conversations c JOIN subscribers s ON s.app = c.app AND s.conv = c.id
+                WHERE c.app = $app AND s.player = $player ORDER BY c.modified DESC, c.id LIMIT $size OFFSET $offset) p
+            ORDER BY p.modified DESC, p.id
             """, r => (Id: r.GetString(0), Bytes: r.IsDBNull(1) ? 0 : r.GetInt64(1)), ("$app", call.App), ("$player", call.Player), ("$size", size),
             ("$offset", (long)page * size));
         if (ids.Count > 1 && ids.Sum(i => i.Bytes) is var bytes && bytes > ReplyBounds.MaxBytes) throw TooLarge(ReplyBounds.TooLarge(bytes));

@@ -34,10 +34,16 @@ public sealed partial class ConversationEndpoints
         }
     }
 
-    /// <summary>Whether the player was not a subscriber before.</summary>
+    /// <summary>Whether the player was not a subscriber before; a conversation already holding its most members takes none.</summary>
     private bool AddSubscriber(string app, string id, long player, double now)
     {
         if (IsSubscriber(app, id, player)) return false;
+        if (SubscriberCount(app, id) >= ConversationCaps.MaxSubscribers)
+        {
+            throw ConversationFault.BadInput(string.Create(CultureInfo.InvariantCulture,
+                $"The conversation {id} has {ConversationCaps.MaxSubscribers} members, the most one holds."));
+        }
+
         Store.Execute("INSERT INTO subscribers (app, conv, player, since) VALUES ($app, $conv, $player, $now)", ("$app", app), ("$conv", id),
             ("$player", player), ("$now", now));
         Store.Execute("DELETE FROM invites WHERE app = $app AND conv = $conv AND receiver = $player", ("$app", app), ("$conv", id), ("$player", player));
@@ -48,10 +54,34 @@ public sealed partial class ConversationEndpoints
         Store.Scalar("SELECT COUNT(*) FROM invites WHERE app = $app AND conv = $conv AND receiver = $player", ("$app", app), ("$conv", id),
             ("$player", player)) > 0;
 
-    /// <summary>Messages of others after the subscriber's read mark.</summary>
+    /// <summary>Messages of others after the subscriber's read mark, counted up to <see cref="ConversationCaps.MaxUnreadCounted"/>.</summary>
     private long Unread(string app, string id, Subscriber subscriber) =>
-        Store.Scalar("SELECT COUNT(*) FROM messages WHERE app = $app AND conv = $conv AND id > $read AND sender <> $player", ("$app", app),
-            ("$conv", id), ("$read", subscriber.LastRead), ("$player", subscriber.Player));
+        Store.Scalar("""
+            SELECT COUNT(*) FROM (SELECT 1 FROM messages WHERE app = $app AND conv = $conv AND id > $read AND sender <> $player ORDER BY id LIMIT $cap)
+            """, ("$app", app), ("$conv", id), ("$read", subscriber.LastRead), ("$player", subscriber.Player), ("$cap", ConversationCaps.MaxUnreadCounted));
+
+    /// <summary>Every subscriber's unread count, as <see cref="Unread"/> counts it, in one statement.</summary>
+    private Dictionary<long, long> UnreadOfAll(string app, string id) =>
+        Store.Rows("""
+            SELECT s.player, (SELECT COUNT(*) FROM (SELECT 1 FROM messages m WHERE m.app = s.app AND m.conv = s.conv AND m.id > s.last_read
+                AND m.sender <> s.player ORDER BY m.id LIMIT $cap)) FROM subscribers s WHERE s.app = $app AND s.conv = $conv
+            """, r => (Player: r.GetInt64(0), Count: r.GetInt64(1)), ("$app", app), ("$conv", id), ("$cap", ConversationCaps.MaxUnreadCounted))
+            .ToDictionary(u => u.Player, u => u.Count);
+
+    private long SubscriberCount(string app, string id) =>
+        Store.Scalar("SELECT COUNT(*) FROM subscribers WHERE app = $app AND conv = $conv", ("$app", app), ("$conv", id));
+
+    /// <summary>Refuses a reply that would count unread messages for more members than one reply counts them for.</summary>
+    private void RequireFewUnreadCounts(string app, IEnumerable<string> ids, HashSet<string> attributes)
+    {
+        if (!attributes.Contains("unread")) return;
+        var members = ids.Distinct().Sum(id => SubscriberCount(app, id));
+        if (members > ConversationCaps.MaxSubscribers)
+        {
+            throw new ConversationFault(413, "conversation.error.badInput", string.Create(CultureInfo.InvariantCulture,
+                $"Unread counts of {members} members were asked for; one reply counts them for at most {ConversationCaps.MaxSubscribers}."));
+        }
+    }
 
     private MessageRow? LastMessage(string app, string id) => Messages(app, id, long.MinValue, long.MaxValue, 1, descending: true).FirstOrDefault();
 
@@ -93,6 +123,7 @@ public sealed partial class ConversationEndpoints
             throw TooLarge(ReplyBounds.TooLarge(listed.Bytes));
         }
 
+        RequireFewUnreadCounts(app, [row.Id], attributes);
         var subscribers = Subscribers(app, row.Id);
         List<MessageRow>? messages = null;
         if (attributes.Contains("messages"))
@@ -101,7 +132,7 @@ public sealed partial class ConversationEndpoints
             messages = Messages(app, row.Id, begin, end, limit);
         }
 
-        var unread = attributes.Contains("unread") ? subscribers.Select(subscriber => Unread(app, row.Id, subscriber)).ToList() : null;
+        var unread = attributes.Contains("unread") ? UnreadOfAll(app, row.Id) : null;
         return () =>
         {
             var json = new JsonObject
@@ -116,7 +147,7 @@ public sealed partial class ConversationEndpoints
             if (unread is not null)
             {
                 var counts = new JsonObject();
-                for (var i = 0; i < subscribers.Count; i++) counts[Text(subscribers[i].Player)] = unread[i];
+                foreach (var subscriber in subscribers) counts[Text(subscriber.Player)] = unread.GetValueOrDefault(subscriber.Player);
                 json["unread"] = counts;
             }
 

@@ -19,6 +19,12 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
     public const string Prefix = "/conversation/";
     public const string NotificationType = "conversation";
 
+    // The lists whose players become members or invitees, by operation.
+    private static readonly Dictionary<string, string> MembersNamed = new(StringComparer.Ordinal)
+    {
+        ["create"] = "subscribers", ["join"] = "subscribers", ["invite"] = "wids",
+    };
+
     private readonly IdentityStore _identity;
     private readonly RealtimeServer? _realtime;
     private readonly Dictionary<string, Func<ConversationCall, Func<JsonNode>>> _operations;
@@ -56,6 +62,7 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
         try
         {
             var call = CallOf(request, request.JsonBody());
+            RequireAccounts(call, request.Path[Prefix.Length..]);
             // One transaction per call: a call that fails writes nothing, and its pushes wait for the commit. The
             // operation reads its rows under the store's lock and the reply is built from them and serialised once the
             // lock is released, so a large reply holds no other player's call.
@@ -103,6 +110,7 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
             ? named
             : (long?)null;
         if (body.ValueKind != JsonValueKind.Object) throw ConversationFault.BadInput("The body must be a JSON object.");
+        ConversationCaps.Check(body);
         // Read as absent, a "wid" that is not a player id would let the call act for the session's player unasked.
         if (target is null && body.TryGetProperty("wid", out _)) throw ConversationFault.BadInput("\"wid\" must be a player id.");
         if (InternalCallers.Claims(request))
@@ -114,6 +122,19 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
         if (player is null) throw new ConversationFault(401, "conversation.error.unauthorized", "A live session token is needed.");
         if (target is { } other && other != player) throw new ConversationFault(403, "conversation.error.accessDenied", "Access Denied. A player acts only for itself.");
         return new ConversationCall(app, player.Value, false, body);
+    }
+
+    /// <summary>
+    /// Refuses a call that would make a member of, or invite, a player without an account, before the store's lock is
+    /// taken: each is one look-up in the identity store, and the caps keep them few.
+    /// </summary>
+    private void RequireAccounts(ConversationCall call, string operation)
+    {
+        if (MembersNamed.GetValueOrDefault(operation) is not { } key) return;
+        foreach (var player in call.Players(key))
+        {
+            if (!_identity.GameAccountExists(player)) throw ConversationFault.BadInput("\"" + key + "\" names " + Text(player) + ", which has no account.");
+        }
     }
 
     /// <summary>

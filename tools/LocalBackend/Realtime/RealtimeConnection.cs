@@ -104,24 +104,24 @@ internal sealed class RealtimeConnection : IDisposable
         {
             await foreach (var item in _queue.Reader.ReadAllAsync().ConfigureAwait(false))
             {
+                var last = 0;
                 if (item.Split is { } pause && item.Bytes.Length >= 2)
                 {
-                    var half = item.Bytes.Length / 2;
-                    await WriteAsync(item.Bytes.AsMemory(0, half)).ConfigureAwait(false);
+                    last = item.Bytes.Length / 2;
+                    await WriteAsync(item.Bytes.AsMemory(0, last)).ConfigureAwait(false);
                     await Task.Delay(pause, _server.Stopping).ConfigureAwait(false);
-                    await WriteAsync(item.Bytes.AsMemory(half)).ConfigureAwait(false);
-                }
-                else
-                {
-                    await WriteAsync(item.Bytes).ConfigureAwait(false);
                 }
 
+                // The line leaves the count as its last bytes go to the socket, not once the write returns: the peer may
+                // read it before this loop runs again, and a line it has read must not count against its queue.
                 lock (_gate)
                 {
                     _queuedBytes -= item.Bytes.Length;
                     _queuedLines--;
                 }
 
+                await WriteAsync(item.Bytes.AsMemory(last)).ConfigureAwait(false);
+                _server.LineWritten?.Invoke();
                 Touch();
             }
         }

@@ -56,6 +56,9 @@ public sealed partial class RealtimeServer : IDisposable
     /// <summary>When set, every line written goes out in two halves this far apart.</summary>
     public TimeSpan? SplitLines { get; set; }
 
+    /// <summary>A test seam: runs on a connection's writer after each line it sent, before the writer takes the next.</summary>
+    public Action? LineWritten { get; set; }
+
     /// <summary>Raised on the connection's thread with each command line, after it is kept.</summary>
     public event Action<string>? LineReceived;
 

@@ -5,14 +5,17 @@ namespace LocalBackend.Realtime;
 
 /// <summary>
 /// The publish paths, for internal callers only (<see cref="InternalCallers"/>; else 401): POST
-/// "/vroon/sendTessikMessage" ({"toWids": player ids as strings, "serviceName": the ipub type, "msg"}) answers 200 and
-/// pushes to the players' sessions; POST "/vroon/publish-to-app" ({"type", "msg"}) pushes to every session of the
+/// "/vroon/sendTessikMessage" ({"toWids": at most <see cref="MaxPlayersPerCall"/> player ids as strings, "serviceName":
+/// the ipub type, "msg"}) answers 200 and pushes to the players' sessions, or 413 for more players, pushing to none; POST "/vroon/publish-to-app" ({"type", "msg"}) pushes to every session of the
 /// "app-id" header's app and answers the standard envelope with "data": true.
 /// </summary>
 public sealed class VroonEndpoints : IGuardedEndpoints
 {
     public const string PublishToPlayersPath = "/vroon/sendTessikMessage";
     public const string PublishToAppPath = "/vroon/publish-to-app";
+
+    /// <summary>The most players one "toWids" names: each is a pass over the open connections.</summary>
+    public const int MaxPlayersPerCall = 100;
 
     private readonly RealtimeServer _realtime;
 
@@ -34,7 +37,13 @@ public sealed class VroonEndpoints : IGuardedEndpoints
             {
                 var type = body.GetProperty("serviceName").GetString() ?? throw new KeyNotFoundException("serviceName");
                 var message = body.GetProperty("msg").GetString() ?? throw new KeyNotFoundException("msg");
-                foreach (var wid in body.GetProperty("toWids").EnumerateArray())
+                var players = body.GetProperty("toWids");
+                if (players.ValueKind == JsonValueKind.Array && players.GetArrayLength() > MaxPlayersPerCall)
+                {
+                    return Failure(true, 413, "bad_request", $"\"toWids\" names {players.GetArrayLength()} players; one call names at most {MaxPlayersPerCall}.");
+                }
+
+                foreach (var wid in players.EnumerateArray())
                 {
                     _realtime.PublishToPlayer(Access.Numbers.Parse(wid.GetString()) ?? throw new FormatException("toWids"), type, message);
                 }

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace LocalBackend.Tests.Bounds;
+
+/// <summary>
+/// Judges how long another player's small calls waited beside heavy work. A loaded machine stretches every call, the
+/// small ones alone as well, so a wait beside the heavy work passes under <see cref="Bound"/>, or under
+/// <see cref="Ratio"/> times the same calls' wait alone in the same run; and the k-th longest wait decides, so one or
+/// two calls a busy machine held do not. Work that holds the store for seconds fails both: its neighbours wait that
+/// long at every round, loaded or not, while alone they wait a small part of it.
+/// </summary>
+public static class NeighbourWait
+{
+    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(1);
+
+    public const int Ratio = 10;
+
+    /// <summary>The most calls made alone; fewer than beside only makes the judgement stricter.</summary>
+    private const int MaxAlone = 300;
+
+    /// <summary>The waits of <paramref name="calls"/> small calls made back to back with nothing else running.</summary>
+    public static async Task<List<TimeSpan>> Alone(Func<Task> small, int calls)
+    {
+        var waits = new List<TimeSpan>();
+        for (var i = 0; i < Math.Clamp(calls, 1, MaxAlone); i++)
+        {
+            var watch = Stopwatch.StartNew();
+            await small();
+            waits.Add(watch.Elapsed);
+        }
+
+        return waits;
+    }
+
+    /// <summary>Fails unless the <paramref name="k"/>-th longest wait beside is under the bound or the ratio to the same alone.</summary>
+    public static void Judge(string what, IReadOnlyCollection<TimeSpan> beside, IReadOnlyCollection<TimeSpan> alone, int k)
+    {
+        var (near, apart) = (KthLongest(beside, k), KthLongest(alone, k));
+        var allowed = TimeSpan.FromTicks(Math.Max(Bound.Ticks, apart.Ticks * Ratio));
+        Assert.True(near < allowed,
+            $"{what}: of the small calls' {k} longest waits the shortest was {Ms(near)} beside the heavy work and {Ms(apart)} alone, past {Ms(allowed)}; " +
+            $"longest beside {string.Join(", ", beside.OrderDescending().Take(5).Select(Ms))} ({beside.Count} calls), " +
+            $"alone {string.Join(", ", alone.OrderDescending().Take(5).Select(Ms))} ({alone.Count} calls)");
+    }
+
+    private static TimeSpan KthLongest(IReadOnlyCollection<TimeSpan> waits, int k) =>
+        waits.Count == 0 ? TimeSpan.Zero : waits.OrderDescending().ElementAt(Math.Min(k, waits.Count) - 1);
+
+    private static string Ms(TimeSpan wait) => $"{wait.TotalMilliseconds:F0} ms";
+}
