@@ -1,4 +1,5 @@
 using System.Net;
+using LocalBackend.Identity;
 using Platform.Social;
 using static LocalBackend.Tests.Identity.IdentityCalls;
 
@@ -134,6 +135,18 @@ public sealed class ProofTests : IdentityBackend
         Assert.Equal((HttpStatusCode.Unauthorized, "wis.auth.invalidToken"), (refused.Status, refused.Category));
         Assert.Equal(PlayerId(first.Data), PlayerId(again.Data));
         Assert.Equal(2, Installs(PlayerId(first.Data)));
+    }
+
+    [Fact]
+    public async Task AMigration_NamingMoreExternalLoginsThanItsCap_Is413_AndMakesNoAccount()
+    {
+        var externals = string.Join(",", Enumerable.Repeat("""{"type":"GG","secret":"no-such-token"}""", IdentityEndpoints.MaxExternalLogins + 1));
+        var body = $$"""{"auth_login":{{Login("ANON", "d5-many", "legacy-secret")}},"external_logins":[{{externals}}],"partial_facebook_migration_enabled":false}""";
+
+        var refused = await Calls.Post("migrate", body);
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, refused.Status);
+        Assert.Equal(0, Count("game_accounts"));
     }
 
     [Fact]

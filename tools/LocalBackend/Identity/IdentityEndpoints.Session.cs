@@ -9,6 +9,9 @@ public sealed partial class IdentityEndpoints
 {
     private const string LegacyKind = "LEGACY";
 
+    /// <summary>The most external logins one migration names.</summary>
+    public const int MaxExternalLogins = 16;
+
     private readonly object _pendingGate = new();
     private readonly Dictionary<long, string> _pendingEmails = new();
 
@@ -121,6 +124,12 @@ public sealed partial class IdentityEndpoints
         var social = new List<string>();
         if (body.TryGetProperty("external_logins", out var externals) && externals.ValueKind == JsonValueKind.Array)
         {
+            // Each entry costs a look-up inside the store's one transaction: a long list would hold every identity call.
+            if (externals.GetArrayLength() > MaxExternalLogins)
+            {
+                return IdentityReplies.Error(413, 1, Malformed, $"A migration names at most {MaxExternalLogins} external logins.");
+            }
+
             foreach (var external in externals.EnumerateArray())
             {
                 if (Text(external, "type") is not ("GPG" or "GG")) continue;
