@@ -1,11 +1,16 @@
+using System.Text;
 using Platform.Engine;
 using Platform.Engine.UI;
+using Platform.Files;
 
 namespace Tavrel.Player;
 
 /// <summary>A stroke script fed as one finger, a point a frame, with the landings of its strokes watched.</summary>
 public sealed class StrokeScript
 {
+    // Far more than any script of strokes a person writes: more is no script.
+    private const int ScriptLimit = 16 * 1024 * 1024;
+
     private readonly string _path;
     private readonly int _strokes;
     private readonly StrokeLandings _landings;
@@ -28,13 +33,12 @@ public sealed class StrokeScript
             return null;
         }
 
-        if (!File.Exists(path))
+        if (Read(path) is not { } text)
         {
-            Console.WriteLine($"Stroke script {path} does not exist; the stroke generator draws instead.");
             return null;
         }
 
-        if (!UIStrokeScript.TryParse(File.ReadAllText(path), out var strokes, out var error))
+        if (!UIStrokeScript.TryParse(text, out var strokes, out var error))
         {
             Console.WriteLine($"Stroke script {path}: {error}; the stroke generator draws instead.");
             return null;
@@ -45,6 +49,31 @@ public sealed class StrokeScript
         foreach (var stroke in strokes) script.Add(stroke);
         Console.WriteLine($"Stroke script {path}: {strokes.Count} strokes, a point a frame; then the stroke generator draws.");
         return new StrokeScript(path, strokes.Count, script, landings);
+    }
+
+    // The script's text: the name's own regular file of a bounded size, as every file is read, so a link, a fifo or a
+    // device named with --strokes is refused with its line (a fifo would block the start, a device never end).
+    private static string? Read(string path)
+    {
+        try
+        {
+            var text = Encoding.UTF8.GetString(DataFile.ReadAll(path, ScriptLimit));
+            return text.StartsWith('\uFEFF') ? text[1..] : text;
+        }
+        catch (FileNotFoundException)
+        {
+            Console.WriteLine($"Stroke script {path} does not exist; the stroke generator draws instead.");
+        }
+        catch (DataFileException e)
+        {
+            Console.WriteLine($"Stroke script {path} {e.Shape}; the stroke generator draws instead.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.WriteLine($"Stroke script {path} could not be read ({e.Message}); the stroke generator draws instead.");
+        }
+
+        return null;
     }
 
     /// <summary>The closing line when some strokes began on no canvas.</summary>
