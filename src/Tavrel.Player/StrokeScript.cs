@@ -26,34 +26,35 @@ public sealed class StrokeScript
     public UIStrokeScript Script { get; }
 
     /// <summary>The script of the file on the object, or null (said on the terminal) when there is none to read.</summary>
-    public static StrokeScript? Load(string? path, EngineObject touches)
+    public static StrokeScript? Load(string? path, EngineObject touches, TextWriter? output = null)
     {
+        output ??= Console.Out;
         if (path is null)
         {
             return null;
         }
 
-        if (Read(path) is not { } text)
+        if (Read(path, output) is not { } text)
         {
             return null;
         }
 
         if (!UIStrokeScript.TryParse(text, out var strokes, out var error))
         {
-            Console.WriteLine($"Stroke script {path}: {error}; the stroke generator draws instead.");
+            output.WriteLine($"Stroke script {path}: {error}; the stroke generator draws instead.");
             return null;
         }
 
         var landings = touches.AddComponent<StrokeLandings>();
         var script = touches.AddComponent<UIStrokeScript>();
         foreach (var stroke in strokes) script.Add(stroke);
-        Console.WriteLine($"Stroke script {path}: {strokes.Count} strokes, a point a frame; then the stroke generator draws.");
+        output.WriteLine($"Stroke script {path}: {strokes.Count} strokes, a point a frame; then the stroke generator draws.");
         return new StrokeScript(path, strokes.Count, script, landings);
     }
 
     // The script's text: the name's own regular file of a bounded size, as every file is read, so a link, a fifo or a
     // device named with --strokes is refused with its line (a fifo would block the start, a device never end).
-    private static string? Read(string path)
+    private static string? Read(string path, TextWriter output)
     {
         try
         {
@@ -62,15 +63,15 @@ public sealed class StrokeScript
         }
         catch (FileNotFoundException)
         {
-            Console.WriteLine($"Stroke script {path} does not exist; the stroke generator draws instead.");
+            output.WriteLine($"Stroke script {path} does not exist; the stroke generator draws instead.");
         }
         catch (DataFileException e)
         {
-            Console.WriteLine($"Stroke script {path} {e.Shape}; the stroke generator draws instead.");
+            output.WriteLine($"Stroke script {path} {e.Shape}; the stroke generator draws instead.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.WriteLine($"Stroke script {path} could not be read ({e.Message}); the stroke generator draws instead.");
+            output.WriteLine($"Stroke script {path} could not be read ({e.Message}); the stroke generator draws instead.");
         }
 
         return null;
