@@ -73,19 +73,15 @@ public static partial class DataFile
     /// <summary>
     /// The full paths of what the folder holds (files, folders, links and the rest) whose names match
     /// <paramref name="pattern"/>, in the system's order: at most <paramref name="limit"/>, more is refused. A link
-    /// at the folder's name is refused, never listed through, unless <paramref name="linkAllowed"/> (a folder a
-    /// person named).
+    /// at the folder's name is refused, never listed through.
     /// </summary>
     /// <exception cref="DataFileException">The folder is a link or no folder, or holds more than the limit.</exception>
     /// <exception cref="DirectoryNotFoundException">There is no folder.</exception>
-    public static IReadOnlyList<string> Entries(string folder, string pattern = "*", int limit = EntryLimit, bool linkAllowed = false)
+    public static IReadOnlyList<string> Entries(string folder, string pattern = "*", int limit = EntryLimit)
     {
         var kind = KindOf(folder);
         if (kind == DataFileKind.Missing) throw new DirectoryNotFoundException($"Could not find a part of the path '{folder}'.");
-        if (kind != DataFileKind.Directory && !(linkAllowed && kind == DataFileKind.SymbolicLink && Directory.Exists(folder)))
-        {
-            throw new DataFileException(folder, NotAFolder(kind));
-        }
+        if (kind != DataFileKind.Directory) throw new DataFileException(folder, NotAFolder(kind));
 
         var found = new List<string>();
         foreach (var entry in Directory.EnumerateFileSystemEntries(folder, pattern))

@@ -100,7 +100,6 @@ public sealed class DataFileFolderTests : IDisposable
         Assert.Equal([Path.Combine(folder, "a.key")], DataFile.Entries(folder, "*.key"));
         Assert.StartsWith("holds more than the 2 entries", Assert.Throws<DataFileException>(() => DataFile.Entries(folder, limit: 2)).Shape, StringComparison.Ordinal);
         Assert.Equal("is a symbolic link", Assert.Throws<DataFileException>(() => DataFile.Entries(linked)).Shape);
-        Assert.Equal(3, DataFile.Entries(linked, linkAllowed: true).Count);
         Assert.Throws<DirectoryNotFoundException>(() => DataFile.Entries(PathOf("none")));
     }
 
