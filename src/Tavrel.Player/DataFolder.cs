@@ -66,24 +66,28 @@ public static class DataFolder
     // A file where the folder should be, or above it.
     private static string? Shape(string folder)
     {
+#pragma warning disable RS0030 // the path named with --data and the folders above it, before it is the data folder: links there are the path as given
         if (File.Exists(folder)) return $"the data folder {folder} is a file, not a folder; give --data the path of a folder";
         for (var above = Path.GetDirectoryName(folder); above is not null; above = Path.GetDirectoryName(above))
         {
             if (Directory.Exists(above)) return null;
             if (File.Exists(above)) return $"the data folder {folder} cannot be made: {above} is a file, not a folder; give --data a path that is not under a file";
         }
+#pragma warning restore RS0030
 
         return null;
     }
 
     private static string? Make(string folder)
     {
+#pragma warning disable RS0030 // the path named with --data and the folders above it, before it is the data folder: links there are the path as given
         if (Directory.Exists(folder)) return null;
         try
         {
             Directory.CreateDirectory(folder);
             return null;
         }
+#pragma warning restore RS0030
         catch (UnauthorizedAccessException e)
         {
             return $"the data folder {folder} cannot be made ({e.Message}); give --data a folder you may write to";

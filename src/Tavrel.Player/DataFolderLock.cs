@@ -105,7 +105,7 @@ public sealed partial class DataFolderLock : IDisposable
     {
         try
         {
-            File.Delete(path);
+            DataFile.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -56,7 +56,7 @@ internal static class DataFolderReads
             if (DataFile.KindOf(where) != DataFileKind.Directory) continue;
             try
             {
-                found.AddRange(Directory.EnumerateFileSystemEntries(where).Where(e => AsideMarks.Any(m => Path.GetFileName(e).Contains(m, StringComparison.Ordinal))));
+                found.AddRange(DataFile.Entries(where).Where(e => AsideMarks.Any(m => Path.GetFileName(e).Contains(m, StringComparison.Ordinal))));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -80,7 +80,7 @@ internal static class DataFolderReads
         string[] found;
         try
         {
-            found = Directory.GetFiles(keys, "*.key");
+            found = [.. DataFile.Entries(keys, "*.key")];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -174,8 +174,10 @@ static int Refused(string line, string? usage = null)
 static long? OpenFilesShortfall()
 {
     const string limits = "/proc/self/limits";
+#pragma warning disable RS0030 // the system's own account of this process: no data folder file
     if (!File.Exists(limits)) return null;
     foreach (var line in File.ReadLines(limits))
+#pragma warning restore RS0030
     {
         if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
         var fields = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);

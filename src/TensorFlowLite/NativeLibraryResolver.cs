@@ -33,7 +33,9 @@ internal static class NativeLibraryResolver
             throw new DllNotFoundException($"{OverrideVariable} names '{chosen}', which cannot be loaded.");
         }
         string bundled = Path.Combine(AssemblyFolder(assembly), BundledFileName);
+#pragma warning disable RS0030 // the native library installed beside the assembly: no data folder file
         return File.Exists(bundled) ? NativeLibrary.Load(bundled) : 0;
+#pragma warning restore RS0030
     }
 
     private static string AssemblyFolder(Assembly assembly) =>

@@ -1,3 +1,5 @@
+using Platform.Files;
+
 namespace Platform.Android;
 
 public sealed partial class AndroidRuntime
@@ -49,9 +51,9 @@ public sealed partial class AndroidRuntime
             return null;
         }
 
-        if (folder.Length > 0 && !File.Exists(folder))
+        if (folder.Length > 0 && DataFile.IsFree(folder))
         {
-            Directory.CreateDirectory(folder);
+            DataFile.MakeFolder(folder);
         }
 
         var file = new JavaInstance("java.io.File");

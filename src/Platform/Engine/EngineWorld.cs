@@ -1,5 +1,6 @@
 using Platform.Engine.Resources;
 using Platform.Engine.Web;
+using Platform.Files;
 
 namespace Platform.Engine;
 
@@ -32,7 +33,8 @@ public sealed partial class EngineWorld : IDisposable
         }
 
         dataFolder = Path.GetFullPath(dataFolder);
-        Directory.CreateDirectory(dataFolder);
+        // The folder a caller names may be a link to a folder, as a person's data folder may be.
+        DataFile.MakeFolder(dataFolder, linkAllowed: true);
         var streamingAssets = Path.GetFullPath(
             options.StreamingAssetsFolder ?? Path.Combine(AppContext.BaseDirectory, "assets", "StreamingAssets"));
         var device = options.Device ?? DeviceProfile.Default;
@@ -179,7 +181,7 @@ public sealed partial class EngineWorld : IDisposable
 
         try
         {
-            Directory.Delete(_ownedDataFolder, recursive: true);
+            DataFile.DeleteFolder(_ownedDataFolder, recursive: true);
         }
         catch (IOException)
         {

@@ -35,16 +35,16 @@ public static partial class DataFile
     }
 
     /// <summary>
-    /// Replaces <paramref name="copy"/> with the bytes of <paramref name="source"/>, read as <see cref="ReadAll"/>
-    /// reads (the name's own regular file, never a link, a fifo or a device, at most <paramref name="limit"/>
-    /// bytes), written through <paramref name="temporary"/> as <see cref="Replace"/> writes: the old copy stays whole
+    /// Replaces <paramref name="copy"/> with the bytes of <paramref name="source"/>, read as <see cref="ReadOwn"/>
+    /// reads (the name's own regular file with no other name, never a link, a fifo or a device, at most
+    /// <paramref name="limit"/> bytes), written through <paramref name="temporary"/> as <see cref="Replace"/> writes: the old copy stays whole
     /// until the new one is on disk.
     /// </summary>
     /// <exception cref="DataFileException">The source is no regular file of ours; nothing was written.</exception>
     /// <exception cref="IOException">The copy failed; the old copy is as it was.</exception>
     /// <exception cref="UnauthorizedAccessException">The copy failed.</exception>
     public static void Copy(string source, string copy, string temporary, int limit = SmallFileLimit) =>
-        Replace(copy, temporary, ReadAll(source, limit));
+        Replace(copy, temporary, ReadOwn(source, limit));
 
     /// <summary>
     /// A new file at <paramref name="path"/> for writing (with <paramref name="mode"/>, when given, where the system has

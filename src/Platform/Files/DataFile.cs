@@ -57,9 +57,18 @@ public static partial class DataFile
     /// The whole file, at most <paramref name="limit"/> bytes. <see cref="FileNotFoundException"/> when there is
     /// none; <see cref="DataFileException"/> for a link, a directory, another kind of entry or a bigger file.
     /// </summary>
-    public static byte[] ReadAll(string path, int limit = SmallFileLimit)
+    public static byte[] ReadAll(string path, int limit = SmallFileLimit) => ReadAll(path, limit, ownName: false);
+
+    /// <summary>
+    /// The whole file as <see cref="ReadAll(string, int)"/> gives it, refused too (<see cref="DataFileException"/>)
+    /// when the file has other names (hard links): the bytes are then surely the folder's own file, none planted from
+    /// elsewhere, so they may be copied over a file of ours.
+    /// </summary>
+    public static byte[] ReadOwn(string path, int limit = SmallFileLimit) => ReadAll(path, limit, ownName: true);
+
+    private static byte[] ReadAll(string path, int limit, bool ownName)
     {
-        using var handle = Open(path, write: false);
+        using var handle = Open(path, write: false, ownName: ownName);
         if (ReadFailure?.Invoke(path) is { } errno and not 0) throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
         var length = RandomAccess.GetLength(handle);
         if (length > limit) throw TooBig(path, length, limit);
@@ -108,7 +117,7 @@ public static partial class DataFile
     private static DataFileException TooBig(string path, long length, int limit) => new(path,
         $"holds {length.ToString(CultureInfo.InvariantCulture)} bytes, more than the {limit.ToString(CultureInfo.InvariantCulture)} it can hold");
 
-    private static SafeFileHandle Open(string path, bool write, UnixFileMode mode = UnixFileMode.UserRead | UnixFileMode.UserWrite)
+    private static SafeFileHandle Open(string path, bool write, UnixFileMode mode = UnixFileMode.UserRead | UnixFileMode.UserWrite, bool ownName = false)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -137,8 +146,8 @@ public static partial class DataFile
             throw new DataFileException(path, ShapeOf(found));
         }
 
-        // A file with another name elsewhere would be written there too.
-        if (write && status is { Links: > 1 } linked)
+        // A file with another name elsewhere would be written there too, and what it holds may be from there.
+        if ((write || ownName) && status is { Links: > 1 } linked)
         {
             handle.Dispose();
             throw new DataFileException(path, HardLinked(linked.Links));

@@ -54,14 +54,14 @@ public sealed class DeviceKeystore : IProtectedStorage
 
     public static void Reset() => Slot.Reset();
 
-    public bool HasKey(string alias) => File.Exists(KeyPath(alias));
+    public bool HasKey(string alias) => DataFile.IsFile(KeyPath(alias));
 
     /// <summary>Forgets every key, as a backup restored on another device would find it.</summary>
     public void LoseKeys()
     {
         lock (_lock)
         {
-            if (Directory.Exists(KeyFolder)) Directory.Delete(KeyFolder, true);
+            DataFile.DeleteFolder(KeyFolder, recursive: true);
         }
     }
 
@@ -184,8 +184,7 @@ public sealed class DeviceKeystore : IProtectedStorage
     // Only the owner may read the keys: anyone who reads them opens what they seal.
     private void CreateKeyFolder()
     {
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(KeyFolder);
-        else Directory.CreateDirectory(KeyFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        DataFile.MakeFolder(KeyFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     // Aliases become file names: anything but letters, digits, "-" and "_" is written as its code.

@@ -18,7 +18,9 @@ public sealed record CanvasGeometry(float Width, float Height, float ScaleFactor
     /// <summary>Reads the geometry from a designer data file; throws <see cref="InvalidDataException"/> when it is missing or malformed.</summary>
     public static CanvasGeometry Load(string designerFilePath)
     {
+#pragma warning disable RS0030 // the packaged designer data file: no data folder file
         using var document = JsonDocument.Parse(File.ReadAllBytes(designerFilePath));
+#pragma warning restore RS0030
         return From(document.RootElement) ?? throw new InvalidDataException($"{designerFilePath} has no \"{DesignerKey}\".");
     }
 

@@ -29,7 +29,9 @@ public static class DesignerValues
         JsonDocument document;
         try
         {
+#pragma warning disable RS0030 // the packaged designer data file: no data folder file
             document = JsonDocument.Parse(File.ReadAllBytes(path));
+#pragma warning restore RS0030
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

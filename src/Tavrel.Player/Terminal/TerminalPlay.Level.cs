@@ -188,8 +188,10 @@ public sealed partial class TerminalPlay
     {
         var folder = EngineWorld.Current?.App.StreamingAssetsFolder ?? string.Empty;
         var own = level.AIModelFileName;
+#pragma warning disable RS0030 // the streaming-assets folder, packaged with the application: no data folder file
         var name = own.Length > 0 && File.Exists(Path.Combine(folder, own + ".txt")) ? own : GameManager.Instance?.GetCurrentAISettings()?.modelFileName ?? string.Empty;
         var path = Path.Combine(folder, name + ".txt");
         return name.Length > 0 && File.Exists(path) ? DrawingModel.SplitLabels(File.ReadAllText(path)) : [];
+#pragma warning restore RS0030
     }
 }

@@ -45,14 +45,14 @@ public sealed partial class TerminalPlay : EngineComponent
         _out = output;
         _generator = generator;
         _script = script;
-        _pictures = framesFolder is null ? null : new CanvasPictures(framesFolder);
+        _pictures = framesFolder is null ? null : new CanvasPictures(framesFolder, output);
     }
 
     /// <summary>Only watches: says each step and each of a person's guesses on the writer; presses and draws nothing.</summary>
     public void Watch(TextWriter output, string? framesFolder)
     {
         _out = output;
-        _pictures = framesFolder is null ? null : new CanvasPictures(framesFolder);
+        _pictures = framesFolder is null ? null : new CanvasPictures(framesFolder, output);
         _watching = true;
     }
 

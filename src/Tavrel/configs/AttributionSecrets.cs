@@ -52,6 +52,7 @@ internal sealed partial class AttributionSecrets
         var secrets = new AttributionSecrets();
         try
         {
+#pragma warning disable RS0030 // the package's configuration (or the one the environment names): no data folder file
             if (!File.Exists(path))
             {
                 Log<AttributionSecrets>.Error("Attribution settings file not found; placeholders are used.");
@@ -59,6 +60,7 @@ internal sealed partial class AttributionSecrets
             }
 
             using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+#pragma warning restore RS0030
             secrets.Read(document.RootElement);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)

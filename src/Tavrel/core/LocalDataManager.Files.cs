@@ -23,6 +23,9 @@ public partial class LocalDataManager
     // Files known to hold a good record: loaded or written whole in this run. Only those become the backup.
     private readonly HashSet<string> goodFiles = new(StringComparer.Ordinal);
 
+    // Each file's record reader, known from its load: what is copied to the backup must still read as its record.
+    private readonly Dictionary<string, Func<JsonReader, object?>> readers = new(StringComparer.Ordinal);
+
     // Files the disk could not read at the load, with its error: left as they are, never saved over in this run.
     private readonly Dictionary<string, string> unreadable = new(StringComparer.Ordinal);
 
@@ -49,6 +52,7 @@ public partial class LocalDataManager
         goodFiles.Remove(path);
         unreadable.Remove(path);
         if (!hasFolder) return fresh();
+        readers[path] = reader => parse(reader);
         // A link, even a dangling one, or a directory in the file's place is there too: it is damaged, not missing.
         var mainExists = !DataFile.IsFree(path);
         Damage damage = default;
@@ -144,6 +148,13 @@ public partial class LocalDataManager
             return false;
         }
 
+        return TryParse(path, text, parse, out record);
+    }
+
+    private static bool TryParse<T>(string path, string text, Func<JsonReader, T?> parse, out T record)
+        where T : class
+    {
+        record = null!;
         try
         {
             var parsed = parse(new JsonReader(text, 0));
@@ -164,9 +175,11 @@ public partial class LocalDataManager
     }
 
     /// <summary>The file's text, read from a regular file of at most a few MiB, never through a link.</summary>
-    private static string ReadText(string path)
+    private static string ReadText(string path) => Text(DataFile.ReadAll(path));
+
+    private static string Text(byte[] bytes)
     {
-        var text = Encoding.UTF8.GetString(DataFile.ReadAll(path));
+        var text = Encoding.UTF8.GetString(bytes);
         return text.StartsWith('\uFEFF') ? text[1..] : text;
     }
 
@@ -200,9 +213,9 @@ public partial class LocalDataManager
 
         try
         {
-            var backUp = goodFiles.Contains(path);
+            var record = goodFiles.Contains(path) ? readers.GetValueOrDefault(path) : null;
             var there = !DataFile.IsFree(path);
-            DataFile.Replace(path, path + TemporarySuffix, Utf8.GetBytes(text), there ? p => BeforeReplace(p, backUp) : null);
+            DataFile.Replace(path, path + TemporarySuffix, Utf8.GetBytes(text), there ? p => BeforeReplace(p, record) : null);
             goodFiles.Add(path);
             if (unsaved.Remove(path)) Log<LocalDataManager>.Instance.Warn("{0} is saved again", path);
             reason = string.Empty;
@@ -241,14 +254,16 @@ public partial class LocalDataManager
     /// <exception cref="IOException">The write failed; the old file is as it was.</exception>
     /// <exception cref="UnauthorizedAccessException">As above.</exception>
     public static void ReplaceFile(string path, byte[] bytes) =>
-        DataFile.Replace(path, path + TemporarySuffix, bytes, p => BeforeReplace(p, backUp: false));
+        DataFile.Replace(path, path + TemporarySuffix, bytes, p => BeforeReplace(p, record: null));
 
-    // Just before the new file is renamed into place: a good file is copied to the backup first (made whole beside
-    // it, so the old backup stays until the new one is on disk); what is no file of the game's (a link, a fifo, a
-    // device, a folder put there since the last save) is never read, only kept aside with its line.
-    private static void BeforeReplace(string path, bool backUp)
+    // Just before the new file is renamed into place: a good file (with its <paramref name="record"/> reader) is
+    // copied to the backup first, made whole beside it so the old backup stays until the new one is on disk. Only a
+    // file the game can read as its own becomes the backup: what has another name (a hard link planted since the
+    // last save) or no longer reads as its record is kept aside with its line, as is what is no file of the game's
+    // (a link, a fifo, a device, a folder), which is never read.
+    private static void BeforeReplace(string path, Func<JsonReader, object?>? record)
     {
-        if (!backUp)
+        if (record is null)
         {
             if (DataFile.Unfit(path) is { } shape) KeepAside(path, shape);
             return;
@@ -256,11 +271,22 @@ public partial class LocalDataManager
 
         try
         {
-            DataFile.Copy(path, path + BackupSuffix, path + BackupSuffix + TemporarySuffix);
+            var bytes = DataFile.ReadOwn(path);
+            if (!TryParse<object>(path, Text(bytes), record, out _))
+            {
+                KeepAside(path, "no longer reads as the record saved in it");
+                return;
+            }
+
+            DataFile.Replace(path + BackupSuffix, path + BackupSuffix + TemporarySuffix, bytes);
         }
         catch (DataFileException e) when (e.Path == path)
         {
             KeepAside(path, e.Shape);
+        }
+        catch (FileNotFoundException)
+        {
+            // Gone since the save began: there is nothing to back up, and the last backup stays.
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -21,12 +21,14 @@ public static class ClassifierCheck
     {
         var modelPath = Path.Combine(folder, modelName + ".tflite");
         var labelPath = Path.Combine(folder, modelName + ".txt");
+#pragma warning disable RS0030 // the streaming-assets folder, packaged with the application: no data folder file
         if (!File.Exists(modelPath)) return $"the classifier model {modelPath} is missing";
         if (!File.Exists(labelPath)) return $"the label file {labelPath} is missing";
         try
         {
             if (ModelProblem(File.ReadAllBytes(modelPath)) is { } model) return $"the classifier model {modelPath} cannot be used: {model}";
             if (DrawingModel.SplitLabels(File.ReadAllText(labelPath)).All(string.IsNullOrWhiteSpace)) return $"the label file {labelPath} holds no labels";
+#pragma warning restore RS0030
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Platform.Android;
 using Platform.Engine;
@@ -62,6 +63,7 @@ public static partial class Utils
     }
 
     /// <summary>Depth first: the first file whose name without extension equals <paramref name="fileName"/>; null when none.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Walks a folder its caller names, never the data folder; nothing in this program calls it")]
     public static string? FindFile(string fileName, string directory)
     {
         if (!Directory.Exists(directory))
@@ -90,6 +92,7 @@ public static partial class Utils
     }
 
     /// <summary>Breadth first: the files matching the pattern in the folder and every folder below it.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Walks a folder its caller names, never the data folder; nothing in this program calls it")]
     public static List<string> GetFilesRecursively(string path, string searchPatter)
     {
         var found = new List<string>();

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace Wevra.Core.Util;
 
 /// <summary>The device's file system; failures are the device's own exceptions.</summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Forwards a host's own paths unchanged to the device; nothing here uses it, and no data folder file goes through it")]
 public class FileSystem : IFileSystem
 {
     private static readonly UTF8Encoding Utf8NoBom = new(false);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.RegularExpressions;
 
 namespace Wevra.Core.Util;
@@ -9,6 +10,7 @@ public static class FileUtil
     /// (anywhere; none matches all) to <paramref name="action"/> with forward slashes, the files of a
     /// folder before those of its subfolders. Any exception ends the walk as a failed result.
     /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "A host's own paths, as the device reads and writes them; nothing here calls it")]
     public static Result<string> RecurseFiles(string folderPath, string? pattern, Action<string> action)
     {
         try
@@ -44,10 +46,12 @@ public static class FileUtil
     /// Whether a store may keep files under the path: only a rooted one. A missing, blank or relative path (no data
     /// folder from the device yet) would put the files in the working directory.
     /// </summary>
-    public static bool IsRootedFolder([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? path) =>
+    public static bool IsRootedFolder([NotNullWhen(true)] string? path) =>
         !string.IsNullOrWhiteSpace(path) && Path.IsPathRooted(path);
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "A host's own paths, as the device reads and writes them; nothing here calls it")]
     public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "A host's own paths, as the device reads and writes them; nothing here calls it")]
     public static void WriteAllBytes(string path, byte[] bytes) => File.WriteAllBytes(path, bytes);
 }

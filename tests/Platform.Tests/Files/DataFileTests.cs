@@ -44,6 +44,20 @@ public sealed class DataFileTests : IDisposable
     }
 
     [Fact]
+    public void ReadOwn_ASecondNameOfAFileElsewhere_IsRefused_WhereReadAllReadsIt()
+    {
+        var path = PathOf("record.json");
+        var outside = EntryShapes.Make(path, EntryShapes.HardLink);
+
+        Assert.Equal("{}\n"u8.ToArray(), DataFile.ReadAll(path));
+        var refused = Assert.Throws<DataFileException>(() => DataFile.ReadOwn(path));
+
+        Assert.StartsWith("is a hard link (2 names for one file)", refused.Shape, StringComparison.Ordinal);
+        File.Delete(outside.Path);
+        Assert.Equal("{}\n"u8.ToArray(), DataFile.ReadOwn(path));
+    }
+
+    [Fact]
     public void ReadAll_ThroughALinkedFolder_ReadsTheFile()
     {
         var linked = PathOf("linked");

@@ -86,7 +86,8 @@ public sealed class DataFileWriteTests : IDisposable
     }
 
     /// <summary>
-    /// A source that is no regular file of ours (a fifo, a device, a link, a folder, a file above the bound) is
+    /// A source that is no regular file of ours (a fifo, a device, a link, a folder, a file above the bound, a second
+    /// name of a file elsewhere) is
     /// refused as a read refuses it, without waiting on the fifo or reading the device; the old copy stays whole.
     /// The device node needs root (tests/README.md).
     /// </summary>
@@ -97,6 +98,7 @@ public sealed class DataFileWriteTests : IDisposable
     [InlineData(EntryShapes.Outside)]
     [InlineData(EntryShapes.Folder)]
     [InlineData(EntryShapes.Sparse)]
+    [InlineData(EntryShapes.HardLink)]
     public void Copy_FromAnEntryThatIsNoSmallRegularFile_IsRefused_AndTheOldCopyStays(string shape)
     {
         var path = Path.Combine(Folder, "record.json");

@@ -17,6 +17,8 @@ internal static class EntryShapes
     public const string Fifo = "fifo";
     public const string Device = "device node with /dev/zero's numbers";
     public const string Socket = "socket";
+    public const string HardLink = "hard link to an outside file";
+    public const string Foreign = "file of text that is no record";
 
     /// <summary>Every shape, for a table of them.</summary>
     public static readonly string[] All = [Folder, Zero, Urandom, Outside, Dangling, Sparse, Fifo];
@@ -58,6 +60,15 @@ internal static class EntryShapes
             case Device:
                 // Making a device node needs root (tests/README.md).
                 SystemCommand.Run("mknod", path, "c", "1", "5");
+                break;
+            case HardLink:
+                // A second name of a file elsewhere on the same disk, holding what reads as an empty record: its
+                // bytes are not the folder's own all the same.
+                outside = OutsideTarget.MakeFile("{}\n");
+                SystemCommand.Run("ln", outside.Path, path);
+                break;
+            case Foreign:
+                File.WriteAllText(path, "not a record of the game\n");
                 break;
             case Socket:
                 // The runtime removes a socket's file as it closes it: one made by another process stays.

@@ -11,12 +11,14 @@ namespace Tavrel.Tests.Data;
 /// Each of the game's files replaced during play, between two saves, by a fifo, a device node, a link or a folder:
 /// the next save never reads through it (no hang on the fifo, no endless read of the device, no outside bytes in the
 /// backup), keeps the entry aside with one warning, saves the record, and leaves the backup of the last good save
-/// readable. The device node needs root (tests/README.md).
+/// readable. A hard link to an outside file, or a file that no longer reads as its record, is not copied over the
+/// backup either. The device node needs root (tests/README.md).
 /// </summary>
 [Collection(GameStateCollection.Name)]
 public class LocalDataBackupShapeTests : LocalDataTest
 {
-    private static readonly string[] Shapes = [EntryShapes.Fifo, EntryShapes.Device, EntryShapes.Zero, EntryShapes.Outside, EntryShapes.Folder];
+    private static readonly string[] Shapes =
+        [EntryShapes.Fifo, EntryShapes.Device, EntryShapes.Zero, EntryShapes.Outside, EntryShapes.Folder, EntryShapes.HardLink, EntryShapes.Foreign];
 
     public static TheoryData<string, string> FileShapes()
     {

@@ -1,3 +1,5 @@
+using Platform.Files;
+
 namespace Platform.Engine;
 
 /// <summary>
@@ -78,7 +80,7 @@ public sealed class PlayerPreferences
     public void Save()
     {
         _world.CheckAccess();
-        if (!_dirty && File.Exists(FilePath))
+        if (!_dirty && DataFile.IsFile(FilePath))
         {
             return;
         }

@@ -66,6 +66,7 @@ public static class PackagedResources
         ArgumentNullException.ThrowIfNull(path);
         var world = EngineWorld.RequireCurrent();
         var folder = Resolve(world, path);
+#pragma warning disable RS0030 // the packaged resources folder, part of the installed application: no data folder file
         if (folder is null || !Directory.Exists(folder))
         {
             return Array.Empty<T>();
@@ -73,6 +74,7 @@ public static class PackagedResources
 
         var found = new List<T>();
         foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+#pragma warning restore RS0030
         {
             if (LoadFile(world, file, typeof(T)) is T asset)
             {
@@ -141,6 +143,7 @@ public static class PackagedResources
         // The folder itself names no resource: its stem would match files beside it, outside the folder.
         var full = Resolve(world, path);
         var directory = full is null ? null : System.IO.Path.GetDirectoryName(full);
+#pragma warning disable RS0030 // the packaged resources folder, part of the installed application: no data folder file
         if (full is null || full == Root(world) || directory is null || !Directory.Exists(directory))
         {
             return Array.Empty<string>();
@@ -151,6 +154,7 @@ public static class PackagedResources
             .Where(f => System.IO.Path.GetFileNameWithoutExtension(f) == stem)
             .Order(StringComparer.Ordinal)
             .ToArray();
+#pragma warning restore RS0030
     }
 
     // Null for a path that leaves the resources folder.
@@ -188,7 +192,9 @@ public static class PackagedResources
         byte[] bytes;
         try
         {
+#pragma warning disable RS0030 // the packaged resources folder, part of the installed application: no data folder file
             bytes = File.ReadAllBytes(file);
+#pragma warning restore RS0030
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -183,7 +183,9 @@ public sealed partial class EngineHttpRequest : IDisposable
         byte[] data;
         try
         {
+#pragma warning disable RS0030 // a file of the streaming-assets folder, packaged with the application: no data folder file
             data = path != null && File.Exists(path) ? File.ReadAllBytes(path) : throw new FileNotFoundException(Url);
+#pragma warning restore RS0030
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text;
+using Platform.Files;
 
 namespace Wevra.Core.WLogger;
 
@@ -19,11 +21,13 @@ public partial class Config
 
     public static LoadConfigResult LoadFromFile(string? filename)
     {
-        if (string.IsNullOrEmpty(filename) || !File.Exists(filename)) return new LoadConfigResult(WLoggerLoadError.NotFound);
-        string[] lines;
+        if (string.IsNullOrEmpty(filename) || DataFile.KindOf(filename) is DataFileKind.Missing or DataFileKind.Directory) return new LoadConfigResult(WLoggerLoadError.NotFound);
+        var lines = new List<string>();
         try
         {
-            lines = File.ReadAllLines(filename);
+            // The name's own file of a bounded size: a link, a fifo or a device is refused, never read without end.
+            using var text = new StringReader(Encoding.UTF8.GetString(DataFile.ReadAll(filename)).TrimStart('\uFEFF'));
+            while (text.ReadLine() is { } line) lines.Add(line);
         }
         catch (Exception)
         {

@@ -72,7 +72,7 @@ public partial class DeviceInfoEngineAndroid
         {
             // A fresh file by an exclusive create: a link at the probe's name is removed, never written through.
             using (var written = DataFile.CreateNew(probe)) written.Write("test"u8);
-            File.Delete(probe);
+            DataFile.Delete(probe);
             return true;
         }
         catch (Exception e)
@@ -88,7 +88,7 @@ public partial class DeviceInfoEngineAndroid
     {
         try
         {
-            if (File.Exists(probe)) File.Delete(probe);
+            if (DataFile.IsFile(probe)) DataFile.Delete(probe);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

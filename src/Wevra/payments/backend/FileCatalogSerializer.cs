@@ -43,7 +43,7 @@ public class FileCatalogSerializer : JsonCatalogSerializerCommon
         Log<FileCatalogSerializer>.Trace("Entered FileCatalogSerializer.WriteCatalog() filepath={0} contents = {1}", filePath, contents);
         if (!hasFolder) throw new InvalidOperationException("The catalog cache has no data folder: " + filePath);
         var folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (!string.IsNullOrEmpty(folder)) DataFile.MakeFolder(folder, linkAllowed: true);
         DataFile.Replace(filePath, filePath + ".tmp", new UTF8Encoding(false).GetBytes(contents));
     }
 }

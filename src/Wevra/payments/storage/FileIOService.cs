@@ -66,7 +66,7 @@ public class FileIOService : IOServiceBase
         var temporary = path + TemporarySuffix;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            DataFile.MakeFolder(Path.GetDirectoryName(path)!, linkAllowed: true);
             DataFile.Replace(path, temporary, Utf8NoBom.GetBytes(obj));
             return true;
         }
@@ -87,7 +87,7 @@ public class FileIOService : IOServiceBase
         if (NoFolder("delete", path)) return;
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            if (!DataFile.IsFolder(path)) DataFile.Delete(path);
         }
         catch (Exception e)
         {
@@ -131,7 +131,7 @@ public class FileIOService : IOServiceBase
         var temporary = path + TemporarySuffix;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            DataFile.MakeFolder(Path.GetDirectoryName(path)!, linkAllowed: true);
             DataFile.Copy(source, path, temporary);
             return true;
         }
@@ -176,7 +176,7 @@ public class FileIOService : IOServiceBase
     {
         try
         {
-            File.Delete(path);
+            DataFile.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using Platform.Tests.Files;
 using Wevra.Core.WLogger;
 
 namespace Wevra.Tests.Core.Logging;
@@ -106,6 +107,27 @@ public sealed class ConfigLoadTests : LoggingTest
 
         Assert.Equal(WLoggerLoadError.NotFound, Config.LoadFromFile(path).Error);
         Assert.Equal(WLoggerLoadError.NotFound, Config.LoadFromFile(null).Error);
+    }
+
+    /// <summary>A fifo would hold the load for good and a device read without end: each is refused at once.</summary>
+    [Theory]
+    [InlineData(EntryShapes.Fifo)]
+    [InlineData(EntryShapes.Zero)]
+    [InlineData(EntryShapes.Sparse)]
+    public void LoadFromFile_AnEntryThatIsNoSmallFile_FailsAtOnce(string shape)
+    {
+        var folder = Directory.CreateTempSubdirectory("wlogger-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "log.config");
+            EntryShapes.Make(path, shape);
+
+            Assert.Equal(WLoggerLoadError.Unknown, Config.LoadFromFile(path).Error);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

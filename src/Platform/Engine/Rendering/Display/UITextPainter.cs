@@ -125,8 +125,10 @@ internal sealed partial class UITextPainter : IDisposable
         return lines;
     }
 
+#pragma warning disable RS0030 // the system's font folder, installed with the machine: no data folder file
     private static SKTypeface Load(string file, SKFontStyle style) =>
         (File.Exists(FontFolder + file) ? SKTypeface.FromFile(FontFolder + file) : null)
+#pragma warning restore RS0030
         ?? SKTypeface.FromFamilyName("DejaVu Sans", style)
         ?? SKTypeface.Default;
 

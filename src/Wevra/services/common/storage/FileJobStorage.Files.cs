@@ -44,7 +44,7 @@ public partial class FileJobStorage<TJob>
         {
             // A folder that is still a link (it could not be moved aside) is never written through.
             if (DataFile.KindOf(path!) == DataFileKind.SymbolicLink) throw new IOException($"{path} is a symbolic link");
-            Directory.CreateDirectory(path!);
+            DataFile.MakeFolder(path!);
             var stream = CreateBatchFile?.Invoke(file) ?? CreateBatch(file);
             currentFileStream = stream;
             currentStreamWriter = new BatchFileWriter(stream);
@@ -166,13 +166,13 @@ public partial class FileJobStorage<TJob>
         Log<FileJobStorageLog>.Trace("Deleting file {0}/{1}{2}.txt", path, fileName, batchId);
         try
         {
-            if (!Directory.Exists(path)) return;
+            if (!DataFile.IsFolder(path!)) return;
             var file = batchFiles.Remove(batchId, out var opened) ? opened : BatchFile(batchId);
             // An earlier run's file still waiting to be loaded again is not this batch's to delete.
             if (file == BatchFile(batchId) && IsProtected(batchId)) return;
-            if (!File.Exists(file)) return;
+            if (DataFile.KindOf(file) is DataFileKind.Missing or DataFileKind.Directory) return;
             ClearAttributes(file);
-            File.Delete(file);
+            DataFile.Delete(file);
         }
         catch (Exception e) when (e is DirectoryNotFoundException or UnauthorizedAccessException)
         {

@@ -1,4 +1,5 @@
 using System.Text;
+using Platform.Files;
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.WLogger;
 
@@ -53,13 +54,13 @@ public partial class FileJobStorage<TJob>
             if (givenUpLines >= max)
             {
                 CloseGivenUp();
-                File.Move(GivenUpFile!, Path.Combine(path!, fileName + GivenUpOlderSuffix), true);
+                DataFile.MoveOver(GivenUpFile!, Path.Combine(path!, fileName + GivenUpOlderSuffix));
                 givenUpLines = 0;
             }
 
             if (givenUpWriter is null)
             {
-                Directory.CreateDirectory(path!);
+                DataFile.MakeFolder(path!);
                 givenUpWriter = new StreamWriter(OpenGivenUp(GivenUpFile!), GivenUpEncoding)
                 {
                     AutoFlush = true,

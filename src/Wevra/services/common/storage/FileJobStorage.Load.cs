@@ -43,14 +43,14 @@ public partial class FileJobStorage<TJob>
             return;
         }
 
-        if (!Directory.Exists(path)) return;
+        if (!DataFile.IsFolder(path)) return;
 
         var max = batcherSettings!.MaxQueuedJobs;
         string[] files;
         try
         {
             // Directories and links too: one in a batch file's place is damaged, and moved out of the ring's way.
-            files = Directory.GetFileSystemEntries(path);
+            files = [.. DataFile.Entries(path)];
         }
         catch (Exception e)
         {
@@ -230,7 +230,7 @@ public partial class FileJobStorage<TJob>
         try
         {
             if (MoveFile is { } move) move(file, held);
-            else File.Move(file, held);
+            else DataFile.MoveAside(file, held);
             return held;
         }
         catch (Exception e)
@@ -350,7 +350,7 @@ public partial class FileJobStorage<TJob>
         {
             ClearAttributes(file);
             if (DeleteLoadedFile is { } delete) delete(file);
-            else File.Delete(file);
+            else DataFile.Delete(file);
             Log<FileJobStorageLog>.Trace("Deleted loaded file {0}.", file);
             return true;
         }

@@ -44,6 +44,8 @@ public partial class FileJobStorage<TJob>
     // would change the mode of whatever a link at the name points at.
     private static void ClearAttributes(string file)
     {
+#pragma warning disable RS0030 // only on a system without links, where a read-only attribute keeps a file from deletion
         if (OperatingSystem.IsWindows()) File.SetAttributes(file, FileAttributes.Normal);
+#pragma warning restore RS0030
     }
 }

@@ -1,3 +1,4 @@
+using Platform.Files;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.Util;
@@ -163,8 +164,8 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
             if (currentBatchEmpty && hadOpenFile && currentFilePath is not null)
             {
                 Log<FileJobStorageLog>.Trace("Deleting empty file {0}/{1}{2}.txt", path, fileName, currentBatchId);
-                File.Delete(currentFilePath);
-                if (Directory.Exists(path) && !Directory.EnumerateFileSystemEntries(path!).Any()) Directory.Delete(path!);
+                DataFile.Delete(currentFilePath);
+                if (DataFile.IsFolder(path!) && DataFile.Entries(path!).Count == 0) DataFile.DeleteFolder(path!);
             }
         }
         catch (Exception e)
