@@ -119,6 +119,7 @@ public sealed partial class DisplayServer
         {
             _pages.TryRemove(id, out _);
             Input.PageClosed(id);
+            PageGone(id);
             outgoing.Writer.TryComplete();
             await sending;
             _served.TryRemove(id, out _);
@@ -159,7 +160,11 @@ public sealed partial class DisplayServer
                 {
                     if (result.MessageType == WebSocketMessageType.Text)
                     {
-                        Input.Enqueue(Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length), page);
+                        var message = Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length);
+                        if (!TakeVisibility(page, message))
+                        {
+                            Input.Enqueue(message, page);
+                        }
                     }
 
                     text.SetLength(0);
