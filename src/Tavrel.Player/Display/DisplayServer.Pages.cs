@@ -105,6 +105,8 @@ public sealed partial class DisplayServer
         }
 
         outgoing.Writer.TryWrite(_backlogSent);
+        // A page opens shown (one opened hidden says so after its hello): a game in the background comes to the front.
+        PageCountChanged();
 
         Interlocked.Exchange(ref _fullFrameWanted, 1);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _closing.Token);
@@ -119,7 +121,7 @@ public sealed partial class DisplayServer
         {
             _pages.TryRemove(id, out _);
             Input.PageClosed(id);
-            PageGone(id);
+            PageCountChanged(id);
             outgoing.Writer.TryComplete();
             await sending;
             _served.TryRemove(id, out _);

@@ -56,11 +56,12 @@ public sealed partial class DisplayServer
         return true;
     }
 
-    private void PageGone(int page)
+    // A page opened, or one closed (its id given).
+    private void PageCountChanged(int closed = 0)
     {
         lock (_hiddenPages)
         {
-            _hiddenPages.Remove(page);
+            _hiddenPages.Remove(closed);
             Judge();
         }
     }

@@ -6,9 +6,10 @@ namespace Tavrel.Player.Tests.Display;
 
 public partial class DisplayServerTests
 {
-    // The game is in the background only while every open page is hidden; a hidden page that goes leaves the shown ones.
+    // The game is in the background only while every open page is hidden: a page shown or opened brings it back,
+    // and with no page open it is in front, as it starts.
     [Fact]
-    public async Task TheGameGoesToTheBackground_OnceEveryOpenPageIsHidden_AndComesBackWhenOneIsShownOrTheLastHiddenOneCloses()
+    public async Task TheGameGoesToTheBackground_OnceEveryOpenPageIsHidden_AndComesBackWhenOneIsShownOrOpened()
     {
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
         var changes = new BlockingCollection<bool>();
@@ -26,6 +27,13 @@ public partial class DisplayServerTests
         Assert.False(changes.Take(timeout.Token));
         // None of them is an input of the game's.
         Assert.False(server.Input.Arrived.WaitOne(0));
+        using (var third = await Open(server, timeout.Token))
+        {
+            Assert.True(changes.Take(timeout.Token));
+            await third.CloseAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+            Assert.False(changes.Take(timeout.Token));
+        }
+
         await second.CloseAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
         await first.CloseAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
         Assert.True(changes.Take(timeout.Token));
