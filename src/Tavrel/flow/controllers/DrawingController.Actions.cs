@@ -167,7 +167,8 @@ public partial class DrawingController
 
     public void FireSkipClickTracker(string earnStatus) => Count("skip", "click", UICounts.Phase, earnStatus, UICounts.InternetStatus);
 
-    // Free below the advert threshold or for a stage not unlocked by adverts; otherwise a balance unit when one is spent.
+    // Free below the advert threshold, for a stage not unlocked by adverts, or with neither adverts nor a balance;
+    // otherwise a balance unit when one is spent, else a rewarded advert.
     private static Payment PayFor(LevelData level, HintUnlockType unlock, CurrencyTypes balanceType, int balance)
     {
         if (unlock != HintUnlockType.W2E || level.ID < (GameManager.Instance?.FTUEW2EAdThreshold ?? 0) || !AdvertOrBalance(balance))
