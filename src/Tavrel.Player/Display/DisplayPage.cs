@@ -57,7 +57,7 @@ internal static class DisplayPage
 const screen = document.getElementById('screen');
 const steps = document.getElementById('steps');
 const context = screen.getContext('2d');
-const state = { frames: 0, lastInput: 0, sent: 0, width: 0, height: 0, latencies: [], trace: [], undecoded: 0, opened: [], sounds: [], asked: 0, audio: 'locked', playing: 0, notice: '', command: './go play', connects: 0, looks: 0 };
+const state = { frames: 0, lastInput: 0, sent: 0, width: 0, height: 0, latencies: [], trace: [], undecoded: 0, opened: [], sounds: [], asked: 0, audio: 'locked', playing: 0, notice: '', command: './go play', connects: 0, looks: 0, visibility: [] };
 const sentAt = new Map();
 window.tavrel = state;
 // A long session must not grow the page: the newest samples are kept.
@@ -111,6 +111,7 @@ function received(event) {
       unnotice();
       // Every kept step line comes again after this.
       steps.textContent = '';
+      if (document.hidden) visibility();
     } else if (message.type === 'line') {
       steps.append(message.text + '\n');
       steps.scrollTop = steps.scrollHeight;
@@ -313,6 +314,13 @@ screen.addEventListener('pointermove', event => {
 for (const name of ['pointerup', 'pointercancel']) {
   screen.addEventListener(name, event => { if (pressed) { pressed = false; send({ type: 'up', ...place(event) }, event); } });
 }
+// A tab hidden and shown again is the app going to the background and back, as a phone tells it: the game then
+// pauses and resumes, and what it re-arms on coming back (the settings' links) works again.
+function visibility() {
+  state.visibility.push(document.visibilityState);
+  if (socket && socket.readyState === WebSocket.OPEN) socket.send(JSON.stringify({ type: document.hidden ? 'hidden' : 'shown' }));
+}
+document.addEventListener('visibilitychange', visibility);
 document.getElementById('back').addEventListener('click', event => send({ type: 'back' }, event));
 document.addEventListener('keydown', event => { if (event.key === 'Escape' || event.key === 'Backspace') send({ type: 'back' }, event); });
 </script>

@@ -62,8 +62,28 @@ public static class DisplayRun
             watch.Say("  opening " + url);
             server.PostOpen(url);
         };
+        var world = EngineWorld.Current!;
+        server.InFrontChanged += inFront => world.MainThreadContext.Post(_ => BringToFront(world, watch, inFront), null);
         PlayerStart.StartGame(backend, steps);
         return watch;
+    }
+
+    // As a phone tells an app: focus goes before the pause on the way to the background, and comes after the
+    // resume on the way back.
+    private static void BringToFront(EngineWorld world, TerminalPlay watch, bool inFront)
+    {
+        if (inFront)
+        {
+            watch.Say("  the page is shown again: the game comes back to the front");
+            world.SetPaused(false);
+            world.SetFocused(true);
+        }
+        else
+        {
+            watch.Say("  every page is hidden: the game goes to the background");
+            world.SetFocused(false);
+            world.SetPaused(true);
+        }
     }
 
     /// <summary>

@@ -105,6 +105,8 @@ public sealed partial class DisplayServer
         }
 
         outgoing.Writer.TryWrite(_backlogSent);
+        // A page opens shown (one opened hidden says so after its hello): a game in the background comes to the front.
+        PageCountChanged();
 
         Interlocked.Exchange(ref _fullFrameWanted, 1);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _closing.Token);
@@ -119,6 +121,7 @@ public sealed partial class DisplayServer
         {
             _pages.TryRemove(id, out _);
             Input.PageClosed(id);
+            PageCountChanged(id);
             outgoing.Writer.TryComplete();
             await sending;
             _served.TryRemove(id, out _);
@@ -159,7 +162,11 @@ public sealed partial class DisplayServer
                 {
                     if (result.MessageType == WebSocketMessageType.Text)
                     {
-                        Input.Enqueue(Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length), page);
+                        var message = Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length);
+                        if (!TakeVisibility(page, message))
+                        {
+                            Input.Enqueue(message, page);
+                        }
                     }
 
                     text.SetLength(0);

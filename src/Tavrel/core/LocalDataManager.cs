@@ -150,11 +150,17 @@ public partial class LocalDataManager : IDisposable
         }
     }
 
-    /// <summary>Changes the player record (a fresh one before the first load) and rewrites the player file.</summary>
+    /// <summary>Changes the player record (a fresh one before the first load) and rewrites the player file, at once or at the end of <see cref="OneSave"/>.</summary>
     private void ChangePlayer(Action<PlayerData> change)
     {
         PlayerData ??= new PlayerData();
         change(PlayerData);
+        if (oneSaveDepth > 0)
+        {
+            playerChangedInScope = true;
+            return;
+        }
+
         Write(PlayerProgressDataPath, PlayerData.GetJsonFragmentData().ToString());
     }
 }

@@ -58,6 +58,32 @@ public class RewardAfterSkipTests : FlowTest
         Assert.Equal(PlayerData.CurrentLevelStateType.HINT_REVEALED, Local.PlayerData.CurrentLevelState);
     }
 
+    // The skip is paid with its unit while the hint's advert plays; the advert's reward is the hint's, on the level
+    // the skip led to, and buys no second skip.
+    [Fact]
+    public void ASkipPaidWhileAHintsAdvertPlays_SkipsOnce_AndTheRewardGivesTheHint()
+    {
+        StartAt(8, (1, 0, 0));
+        var screen = ScreenOf(OpenLevel());
+        var sdk = AdsSdk.Current!;
+        var ads = Root.AdManagerValue!;
+        sdk.SetShowAnswer(ads.AndroidRewardedVideoAd, AdShowAnswer.WatchedToTheEnd with { RewardAfterFrames = 5, CloseAfterFrames = 6 });
+        Parameter("w2eAdLoadWaitTime", 0);
+        LoadRewardedAdvert();
+
+        screen.OnHintButtonClicked();
+        Assert.Single(sdk.Calls, c => c.Method == nameof(AdsSdk.ShowRewardedVideo));
+        screen.OnSkipButtonClicked();
+        Assert.Equal(9, Local.PlayerData!.CurrentLevelID);
+        RunFramesUntil(() => TopPopup is HintPopup, maxFrames: 50);
+        Step(10);
+
+        Assert.Equal((9L, 0), (Local.PlayerData.CurrentLevelID, Local.PlayerData.CurrencyData!.SkipBalance));
+        Assert.Equal(PlayerData.CurrentLevelStateType.HINT_REVEALED, Local.PlayerData.CurrentLevelState);
+        Assert.Single(CountLines, l => l.StartsWith("Canvas|1|skip|success|", StringComparison.Ordinal));
+        Assert.Contains(CountLines, l => l.StartsWith("Canvas|1|hint_popup|shown|9||ad|", StringComparison.Ordinal));
+    }
+
     // Nothing covers the game while the stand-in plays the advert: the second tap finds none to show.
     [Fact]
     public void ASkipTappedAgainWhileItsAdvertPlays_StillSkipsOnItsReward()

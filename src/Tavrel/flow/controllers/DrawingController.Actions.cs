@@ -11,7 +11,18 @@ public partial class DrawingController
     private const string Free = "free";
     private const string Ad = "ad";
 
-    /// <summary>The hint or answer button: free, paid with a balance unit, or with a rewarded advert. Waits while a stroke is pending.</summary>
+    // How a stage is had: for nothing, for a balance unit spent now, or for a rewarded advert still to be watched.
+    private enum Payment
+    {
+        Free,
+        Balance,
+        Advert,
+    }
+
+    /// <summary>
+    /// The hint or answer button: free, paid with a balance unit, or with a rewarded advert. Waits while a stroke is
+    /// pending. A unit spent is saved together with what it bought.
+    /// </summary>
     public void OnHintButtonClicked()
     {
         if (disposed || view.isDelayBeforePassingToModel)
@@ -19,22 +30,28 @@ public partial class DrawingController
             return;
         }
 
+        using var save = LocalDataManager.Instance?.OneSave();
         view.isHintButtonClicked = false;
         var state = LocalDataManager.Instance?.PlayerData?.CurrentLevelState;
         var level = GameManager.Instance?.GetCurrentLevelData() ?? model.LevelData;
         switch (state)
         {
             case PlayerData.CurrentLevelStateType.NOT_GUESSED:
-                if (IsFree(level, level.FirstStageHintUnlockType, CurrencyTypes.HINT_BALANCE, B(c => c.HintBalance)))
-                {
-                    FireHintClickTracker(Free);
-                    view.ShowHintPopup(Free);
-                }
-                else
+                var hint = PayFor(level, level.FirstStageHintUnlockType, CurrencyTypes.HINT_BALANCE, B(c => c.HintBalance));
+                if (hint == Payment.Advert)
                 {
                     HintByAdvert();
+                    break;
                 }
 
+                if (hint == Payment.Balance)
+                {
+                    // Given as it is paid for: a stop while its popup shows must not lose the unit spent.
+                    LocalDataManager.Instance?.SetCurrentLevelStatusToHintRevealed();
+                }
+
+                FireHintClickTracker(Free);
+                view.ShowHintPopup(Free);
                 break;
             case PlayerData.CurrentLevelStateType.HINT_REVEALED or PlayerData.CurrentLevelStateType.ANSWER_REVEALED:
                 if (view.isAnswerRevealed)
@@ -42,19 +59,20 @@ public partial class DrawingController
                     return;
                 }
 
-                if (IsFree(level, level.SecondStageHintUnlockType, CurrencyTypes.ANSWER_BALANCE, B(c => c.AnswerBalance)))
+                if (PayFor(level, level.SecondStageHintUnlockType, CurrencyTypes.ANSWER_BALANCE, B(c => c.AnswerBalance)) == Payment.Advert)
                 {
-                    RevealFree();
+                    AnswerByAdvert();
                 }
                 else
                 {
-                    AnswerByAdvert();
+                    RevealFree();
                 }
 
                 break;
         }
     }
 
+    /// <summary>The skip button: free, for a balance unit saved with the next level, or for a rewarded advert.</summary>
     public void OnSkipButtonClicked()
     {
         if (disposed)
@@ -62,6 +80,7 @@ public partial class DrawingController
             return;
         }
 
+        using var save = LocalDataManager.Instance?.OneSave();
         isSkipButtonClicked = true;
         var level = GameManager.Instance?.GetCurrentLevelData() ?? model.LevelData;
         var game = GameManager.Instance;
@@ -95,7 +114,10 @@ public partial class DrawingController
         }
     }
 
-    /// <summary>The rewarded advert watched to the end: the pending skip, else the stage the level is at.</summary>
+    /// <summary>
+    /// The rewarded advert watched to the end: the pending skip, else the stage the level is at, saved as given at
+    /// once (the hint popup shown for it may never be closed).
+    /// </summary>
     public void OnW2EAdFinished()
     {
         if (disposed)
@@ -103,6 +125,7 @@ public partial class DrawingController
             return;
         }
 
+        using var save = LocalDataManager.Instance?.OneSave();
         if (isSkipButtonClicked)
         {
             CompleteSkip(Ad);
@@ -115,6 +138,7 @@ public partial class DrawingController
                 view.RevealAnswer(Ad);
                 break;
             case PlayerData.CurrentLevelStateType.NOT_GUESSED:
+                LocalDataManager.Instance?.SetCurrentLevelStatusToHintRevealed();
                 view.ShowHintPopup(Ad);
                 break;
         }
@@ -143,20 +167,16 @@ public partial class DrawingController
 
     public void FireSkipClickTracker(string earnStatus) => Count("skip", "click", UICounts.Phase, earnStatus, UICounts.InternetStatus);
 
-    // Free below the advert threshold or for a stage not unlocked by adverts; otherwise a balance unit when one is spent.
-    private static bool IsFree(LevelData level, HintUnlockType unlock, CurrencyTypes balanceType, int balance)
+    // Free below the advert threshold, for a stage not unlocked by adverts, or with neither adverts nor a balance;
+    // otherwise a balance unit when one is spent, else a rewarded advert.
+    private static Payment PayFor(LevelData level, HintUnlockType unlock, CurrencyTypes balanceType, int balance)
     {
-        if (unlock != HintUnlockType.W2E || level.ID < (GameManager.Instance?.FTUEW2EAdThreshold ?? 0))
+        if (unlock != HintUnlockType.W2E || level.ID < (GameManager.Instance?.FTUEW2EAdThreshold ?? 0) || !AdvertOrBalance(balance))
         {
-            return true;
+            return Payment.Free;
         }
 
-        if (!AdvertOrBalance(balance))
-        {
-            return true;
-        }
-
-        return CurrencyManager.Instance?.ConsumeCurrencyBalance(balanceType, (int)level.ID) == true;
+        return CurrencyManager.Instance?.ConsumeCurrencyBalance(balanceType, (int)level.ID) == true ? Payment.Balance : Payment.Advert;
     }
 
     // Whether adverts are configured or cached, or a balance unit is there: else the action is free.
