@@ -3,8 +3,9 @@ using System.Text;
 namespace Tavrel.Player.Terminal;
 
 /// <summary>
-/// A terminal stream that ends writing quietly once it fails: a closed or full terminal (a pipe with no reader, a
-/// redirect to a full disk) costs the run its lines, never the run itself. Put over the console's two streams before
+/// A terminal stream that ends writing quietly once it fails: a closed, full or refused terminal (a pipe with no
+/// reader, a redirect to a full disk, a stream closed before the start, so its number names something that cannot
+/// be written) costs the run its lines, never the run itself. Put over the console's two streams before
 /// anything is written, so every writer that takes <see cref="Console.Out"/> or <see cref="Console.Error"/> goes
 /// through it. Any thread (the console makes it synchronised).
 /// </summary>
@@ -70,6 +71,7 @@ public sealed class QuietTerminalWriter : TextWriter
         }
     }
 
-    // A full device, a broken pipe, a closed stream: the terminal is gone for this run.
-    private static bool IsGoneError(Exception e) => e is IOException or ObjectDisposedException or NotSupportedException;
+    // Whatever the system answers a write (a full device, a broken pipe, a bad descriptor, which the runtime words as
+    // refused access), the terminal is gone for this run; only running out of memory is no answer of the terminal's.
+    private static bool IsGoneError(Exception e) => e is not OutOfMemoryException;
 }
