@@ -19,6 +19,7 @@ public sealed class PlayerStop : IDisposable
     private readonly object _gate = new();
     private string? _reason;
     private string? _folderChange;
+    private Timer? _folderLook;
     private bool _disposed;
 
     public PlayerStop()
@@ -55,14 +56,24 @@ public sealed class PlayerStop : IDisposable
     /// A data folder that is no longer the one the run holds (moved, removed or replaced) stops the run: nothing more
     /// can be saved in it. Any thread.
     /// </summary>
-    public void Watch(HeldFolder folder) => folder.Lost += change =>
+    public void Watch(HeldFolder folder)
     {
-        Interlocked.CompareExchange(ref _folderChange, $"the data folder {folder.Path} {change}", null);
-        Request("a change of the data folder");
-    };
+        folder.Lost += change =>
+        {
+            Interlocked.CompareExchange(ref _folderChange, $"the data folder {folder.Path} {change}", null);
+            Request("a change of the data folder");
+        };
+        // Looked at between saves too, so the game does not play on for long with nowhere to keep what it does.
+        lock (_gate)
+        {
+            if (!_disposed) _folderLook ??= new Timer(_ => folder.Verify(), null, FolderLookPeriod, FolderLookPeriod);
+        }
+    }
 
     /// <summary>What became of the data folder when it changed during the run, or null.</summary>
     public string? FolderChange => Volatile.Read(ref _folderChange);
+
+    private static readonly TimeSpan FolderLookPeriod = TimeSpan.FromMilliseconds(200);
 
     /// <summary>The exit code of a run that ended with some of the game's files unsaved.</summary>
     public const int UnsavedExitCode = 3;
@@ -120,6 +131,7 @@ public sealed class PlayerStop : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            _folderLook?.Dispose();
             _stop.Dispose();
         }
     }

@@ -39,14 +39,27 @@ public sealed class HeldFolder : IDisposable
             : "names another folder now: it was moved or replaced during the run";
     }
 
+    /// <summary>Whether the path still names the held folder; the first time it does not, <see cref="Lost"/> is raised.</summary>
+    public bool Verify()
+    {
+        if (Change() is not { } change) return true;
+        MarkLost(change);
+        return false;
+    }
+
     public void Dispose() => DataFile.Release(this);
 
     // A write under the path: refused, and said once, when the folder changed.
     internal void Check(string written)
     {
         if (Change() is not { } change) return;
-        if (Interlocked.Exchange(ref _lost, 1) == 0) Lost?.Invoke(change);
+        MarkLost(change);
         throw new DataFolderChangedException(written, Path, change);
+    }
+
+    private void MarkLost(string change)
+    {
+        if (Interlocked.Exchange(ref _lost, 1) == 0) Lost?.Invoke(change);
     }
 
     internal bool Holds(string fullPath) =>
