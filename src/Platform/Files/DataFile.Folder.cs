@@ -28,6 +28,27 @@ public static partial class DataFile
         lock (HeldGate) _held = _held.Where(h => !ReferenceEquals(h, held)).ToArray();
     }
 
+    /// <summary>
+    /// For a change made by other means (a removal, a folder made): refuses, as the writes here do, when the path is
+    /// under a held folder that its path no longer names.
+    /// </summary>
+    /// <exception cref="DataFolderChangedException">The held folder changed.</exception>
+    public static void EnsureHeld(string path) => CheckHeld(path);
+
+    /// <summary><see cref="EnsureHeld"/> as an answer: false, with nothing thrown, where that would refuse.</summary>
+    public static bool MayChange(string path)
+    {
+        try
+        {
+            CheckHeld(path);
+            return true;
+        }
+        catch (DataFolderChangedException)
+        {
+            return false;
+        }
+    }
+
     // Before a write: a held folder that no longer stands at its path refuses every write under that path.
     private static void CheckHeld(string path)
     {

@@ -1,4 +1,5 @@
 using System.Text;
+using Platform.Files;
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.WLogger;
 
@@ -50,6 +51,7 @@ public partial class FileJobStorage<TJob>
                 return;
             }
 
+            DataFile.EnsureHeld(GivenUpFile!);
             if (givenUpLines >= max)
             {
                 CloseGivenUp();
