@@ -21,8 +21,6 @@ public partial class DeviceInfoEngineAndroid
                 return engineFolder;
             }
 
-            // The line says what failed where: the internal folder is only tried next.
-
             var internalFolder = InternalFilesFolder(engineFolder);
             if (internalFolder is null)
             {
@@ -82,6 +80,7 @@ public partial class DeviceInfoEngineAndroid
         }
         catch (Exception e)
         {
+            // The engine folder's failure is said as itself: nothing has defaulted to it yet.
             if (directory == engineFolder)
             {
                 Log<DeviceInfoEngineAndroid>.Warn(e, "Exception while attempting to write to the data folder {0}.  Trying the internal files directory", engineFolder);
