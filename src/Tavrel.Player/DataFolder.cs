@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Files;
 
 namespace Tavrel.Player;
 
@@ -41,10 +42,24 @@ public static class DataFolder
                 "move it out of the folder, or " + Elsewhere,
             _ => $"the data folder {folder} cannot be used ({reason}); " + Elsewhere,
         };
-        refusal ??= DataFolderFiles.Unwritable(folder, Elsewhere);
+        refusal ??= DataFolderFiles.Unwritable(folder, Elsewhere) ?? Hold(taken!, folder);
         if (refusal is null) return taken;
         taken?.Dispose();
         return null;
+    }
+
+    // From here on every write under the folder's path checks that the path still names this folder.
+    private static string? Hold(DataFolderLock taken, string folder)
+    {
+        try
+        {
+            taken.Folder = DataFile.Hold(folder);
+            return null;
+        }
+        catch (IOException e)
+        {
+            return $"the data folder {folder} cannot be held for the run ({e.Message}); " + Elsewhere;
+        }
     }
 
     // Checked before anything is made: a path the system would refuse further down would leave its folders behind.

@@ -71,11 +71,18 @@ public sealed partial class DataFolderLock : IDisposable
         return outcome;
     }
 
-    /// <summary>Removes the lock file while still holding its lock, then lets the lock go.</summary>
+    /// <summary>The folder held by identity for the run, once <see cref="DataFolder.Open"/> has taken it.</summary>
+    public HeldFolder? Folder { get; internal set; }
+
+    /// <summary>
+    /// Removes the lock file while still holding its lock, then lets the lock go; a folder that is no longer the one
+    /// held keeps whatever its path names now (another run's lock file, maybe) untouched.
+    /// </summary>
     public void Dispose()
     {
         if (_file is null) return;
-        TryDelete(_path);
+        if (Folder?.Change() is null) TryDelete(_path);
+        Folder?.Dispose();
         _file.Dispose();
         _file = null;
     }

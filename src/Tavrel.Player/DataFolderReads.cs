@@ -1,10 +1,15 @@
+using LocalBackend.Conversation;
+using LocalBackend.Identity;
+using LocalBackend.Payments;
+using LocalBackend.PlayerServices;
 using Platform.Files;
 using Tavrel.Core;
 
 namespace Tavrel.Player;
 
 /// <summary>
-/// The files the player needs read before anything is written: a read the disk or the system refuses (an input or
+/// The files the player needs read before anything is written (the local backend's databases by their first page): a
+/// read the disk or the system refuses (an input or
 /// output error, no permission) is not damage, so the start stops with one line that names the file and the error
 /// and changes nothing, where the game would take the file for damaged and lose what it holds. And the files kept
 /// aside as damaged by an earlier run, named at every start until someone deals with them.
@@ -25,11 +30,12 @@ internal static class DataFolderReads
     /// <summary>The line that says which needed file cannot be read and why, or null when every one reads or is absent.</summary>
     public static string? Unreadable(string folder, string elsewhere)
     {
-        foreach (var path in Needed(folder))
+        foreach (var path in Needed(folder).Concat(Databases(folder)))
         {
             try
             {
-                DataFile.ReadAll(path);
+                if (IsDatabase(path)) ReadHead(path);
+                else DataFile.ReadAll(path);
             }
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or DataFileException)
             {
@@ -68,6 +74,25 @@ internal static class DataFolderReads
             .Select(path => $"Kept aside as damaged by an earlier run, and read by no start: {path}; look at it, then move it out of the folder")
             .ToList();
     }
+
+    // The local backend's databases and their logs: opened one after another, so a read refused on a later one would
+    // stop the start after the first was opened and its log made.
+    private static IEnumerable<string> Databases(string folder) =>
+        from name in new[] { IdentityStore.FileName, PlayerDataStore.FileName, ConversationStore.FileName, PurchaseStore.FileName }
+        from side in new[] { string.Empty, "-wal", "-journal" }
+        select Path.Combine(folder, name + side);
+
+    private static bool IsDatabase(string path) => Path.GetFileName(path).Contains(".db", StringComparison.Ordinal);
+
+    // A database's first page: what the disk refuses there it refuses the backend's first read too.
+    private static void ReadHead(string path)
+    {
+        using var stream = DataFile.OpenRead(path);
+        var head = new byte[DatabasePage];
+        stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+    }
+
+    private const int DatabasePage = 4096;
 
     private static IEnumerable<string> Needed(string folder)
     {

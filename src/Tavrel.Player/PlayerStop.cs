@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Platform.Engine;
+using Platform.Files;
 using Tavrel.Core;
 using Wevra.Hublon.Core;
 
@@ -8,13 +9,18 @@ namespace Tavrel.Player;
 /// <summary>
 /// How a run ends, as an application on a phone ends: SIGTERM, Ctrl+C (SIGINT) and the game's own quit each ask
 /// once, through one token; then <see cref="CloseGame"/> takes the game through its pause (focus lost, then paused:
-/// the player's data and preferences are written) and disposes the kit, so its queues are on disk.
+/// the player's data and preferences are written) and disposes the kit, so its queues are on disk. Made first thing
+/// in a run, so a stop asked for while the run starts ends it as soon as the game runs, with the same last line.
 /// </summary>
 public sealed class PlayerStop : IDisposable
 {
     private readonly CancellationTokenSource _stop = new();
     private readonly PosixSignalRegistration[] _signals;
+    private readonly object _gate = new();
     private string? _reason;
+    private string? _folderChange;
+    private Timer? _folderLook;
+    private bool _disposed;
 
     public PlayerStop()
     {
@@ -31,15 +37,43 @@ public sealed class PlayerStop : IDisposable
     /// <summary>What asked to stop first, or null.</summary>
     public string? Reason => Volatile.Read(ref _reason);
 
-    /// <summary>Asks the run to stop; the first reason is kept. Any thread.</summary>
+    /// <summary>Asks the run to stop; the first reason is kept. Any thread; nothing once the stop is disposed.</summary>
     public void Request(string reason)
     {
-        Interlocked.CompareExchange(ref _reason, reason, null);
-        _stop.Cancel();
+        // A signal's handler may still be running as the registrations go: the token is then gone with them.
+        lock (_gate)
+        {
+            if (_disposed) return;
+            Interlocked.CompareExchange(ref _reason, reason, null);
+            _stop.Cancel();
+        }
     }
 
     /// <summary>The game's quit (the quit prompt's button) stops the run too.</summary>
     public void Watch(EngineWorld world) => world.App.QuitAsked += () => Request("the game quit");
+
+    /// <summary>
+    /// A data folder that is no longer the one the run holds (moved, removed or replaced) stops the run: nothing more
+    /// can be saved in it. Any thread.
+    /// </summary>
+    public void Watch(HeldFolder folder)
+    {
+        folder.Lost += change =>
+        {
+            Interlocked.CompareExchange(ref _folderChange, $"the data folder {folder.Path} {change}", null);
+            Request("a change of the data folder");
+        };
+        // Looked at between saves too, so the game does not play on for long with nowhere to keep what it does.
+        lock (_gate)
+        {
+            if (!_disposed) _folderLook ??= new Timer(_ => folder.Verify(), null, FolderLookPeriod, FolderLookPeriod);
+        }
+    }
+
+    /// <summary>What became of the data folder when it changed during the run, or null.</summary>
+    public string? FolderChange => Volatile.Read(ref _folderChange);
+
+    private static readonly TimeSpan FolderLookPeriod = TimeSpan.FromMilliseconds(200);
 
     /// <summary>The exit code of a run that ended with some of the game's files unsaved.</summary>
     public const int UnsavedExitCode = 3;
@@ -76,8 +110,14 @@ public sealed class PlayerStop : IDisposable
     }
 
     /// <summary>The run's last line: how it stopped and whether the game's data is on disk.</summary>
-    public static string LastLine(string? reason, IReadOnlyDictionary<string, string> unsaved)
+    public static string LastLine(string? reason, IReadOnlyDictionary<string, string> unsaved, string? folderChange = null)
     {
+        if (folderChange is not null)
+        {
+            return $"Stopped: {folderChange}, so nothing more was saved, there or anywhere else: the game's changes since its " +
+                "last save are lost; put the folder back, or start again with --data naming where it is now.";
+        }
+
         var stopped = reason is null ? "The game paused" : $"Stopped by {reason}: the game paused";
         if (unsaved.Count == 0) return stopped + ", its data saved, the kit closed.";
         var files = string.Join("; ", unsaved.Select(p => $"{p.Key} ({p.Value})"));
@@ -87,7 +127,13 @@ public sealed class PlayerStop : IDisposable
     public void Dispose()
     {
         foreach (var signal in _signals) signal.Dispose();
-        _stop.Dispose();
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _folderLook?.Dispose();
+            _stop.Dispose();
+        }
     }
 
     private Action<PosixSignalContext> Signal(string name) => context =>

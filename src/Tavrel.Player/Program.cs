@@ -10,8 +10,12 @@ using Tavrel.Player;
 using Tavrel.Player.Drawings;
 using Tavrel.Player.Terminal;
 
-// A terminal that is closed or full ends the lines, not the run.
+// A terminal that is closed, full or refused ends the lines, not the run.
 QuietTerminalWriter.Install();
+
+// Asked for from the first moment: a stop that comes while the run starts ends it as soon as the game runs, through
+// the same pause and the same last line. Disposed last, after the closing line.
+using var stop = new PlayerStop();
 
 // A start that cannot go on ends with one line on standard error and this code, before anything is changed.
 const int RefusedExitCode = ClassifierStart.ExitCode;
@@ -38,6 +42,13 @@ if (OpenFilesShortfall() is { } allowed)
         $"(its open-file limit), and a run opens about 250 as it starts; raise the limit to at least {OpenFilesNeeded} (ulimit -n {OpenFilesNeeded}) and start again");
 }
 
+// A path that reads as another one (bytes that are not UTF-8) would make a folder the person never named.
+var rawArguments = DataFolderName.RawArguments();
+foreach (var (option, given) in new[] { ("--data", options.DataFolder), ("--frames", options.FramesFolder), ("--strokes", options.StrokeScript) })
+{
+    if (DataFolderName.NotExact(option, given, rawArguments) is { } inexact) return Refused(inexact);
+}
+
 var data = Path.GetFullPath(options.DataFolder ?? PlayerOptions.DefaultDataFolder);
 var keptEarlier = DataFolderReads.KeptAsideEarlier(data);
 var folderLock = DataFolder.Open(data, out var refusal);
@@ -47,6 +58,7 @@ if (folderLock is null)
 }
 
 using var dataInUse = folderLock;
+stop.Watch(folderLock.Folder!);
 foreach (var earlier in keptEarlier) Console.WriteLine(earlier);
 if (folderLock.KeptAside is { } keptAside) Console.WriteLine(keptAside);
 Console.WriteLine(options.Headless
@@ -80,7 +92,6 @@ try
         Console.WriteLine("Designer values: " + problem);
     }
 
-    using var stop = new PlayerStop();
     stop.Watch(world);
     if (ClassifierStart.Problem(world) is { } unusable)
     {
@@ -128,8 +139,8 @@ static bool Close(EngineWorld world, PlayerStop stop, TerminalLog terminalLog)
     var unsaved = PlayerStop.CloseGame(world);
     // Counts of repeated lines come before the last line.
     terminalLog.Flush();
-    Console.WriteLine(PlayerStop.LastLine(stop.Reason, unsaved));
-    return unsaved.Count == 0;
+    Console.WriteLine(PlayerStop.LastLine(stop.Reason, unsaved, stop.FolderChange));
+    return unsaved.Count == 0 && stop.FolderChange is null;
 }
 
 // A database the backend cannot open for another reason than damage (the disk failing, filling or refusing) stops
@@ -154,8 +165,14 @@ static BackendServer? StartBackend(string data, out string? refusal)
     }
     catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
     {
-        refusal = $"the local backend cannot open its databases in {data} ({e.Message}); " +
-            "free some space or make the folder writable, or give this run another folder with --data DIR";
+        var advice = e switch
+        {
+            IOException io when SystemError.IsFull(io) => "free some space",
+            UnauthorizedAccessException => "make the folder writable",
+            IOException io when SystemError.IsReadOnly(io) || SystemError.IsDenied(io) => "make the folder writable",
+            _ => "check the disk and the files' permissions",
+        };
+        refusal = $"the local backend cannot open its databases in {data} ({e.Message}); {advice}, or give this run another folder with --data DIR";
     }
 
     return null;

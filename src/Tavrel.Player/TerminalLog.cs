@@ -145,7 +145,7 @@ public sealed class TerminalLog : AppenderBase, IDisposable
             _out.WriteLine(line);
             _out.Flush();
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             // A closed terminal must not break the logging thread.
         }

@@ -19,6 +19,9 @@ public sealed class DataFolderReadTests : IDisposable
     [InlineData("keystore/*.key", 5, "Input/output error")]
     [InlineData("keystore/*.key", 13, "Permission denied")]
     [InlineData("playerData.json", 13, "Permission denied")]
+    // The backend's databases open one after another: a later one refused must not leave the first one's log behind.
+    [InlineData("player-data.db", 5, "Input/output error")]
+    [InlineData("identity.db", 5, "Input/output error")]
     public async Task ANeededFileTheDiskCannotRead_StopsTheStart_InOneLine_WithExitCode2_AndChangesNothing(string name, int errno, string error)
     {
         var data = await PlayedFolder.Copy();

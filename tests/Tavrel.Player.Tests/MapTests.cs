@@ -3,8 +3,9 @@ using System.Text.RegularExpressions;
 namespace Tavrel.Player.Tests;
 
 /// <summary>
-/// ARCHITECTURE.md against the tree: every name a played data folder holds stands in its table of the data folder's
-/// files, and every file of the page server is named. Read from the repository, so a name added to the code and not
+/// ARCHITECTURE.md against the tree: every name a played data folder holds, and every name made, renamed or removed
+/// in it while it was played, stands in its table of the data folder's files, and every file of the page server is
+/// named. Read from the repository, so a name added to the code and not
 /// to the map fails here.
 /// </summary>
 public sealed partial class MapTests : IDisposable
@@ -16,6 +17,23 @@ public sealed partial class MapTests : IDisposable
     public async Task EveryNameAPlayedFolderHolds_StandsInTheDataFolderTable_WithItsSideNames()
     {
         var levels = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "Resources", "LevelFiles")).Length;
+        Directory.CreateDirectory(_data);
+        // Names that come and go (a probe, a temporary copy, a journal) are seen here, not in the folder at the end.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        void See(string path)
+        {
+            lock (seen) seen.Add(Path.GetRelativePath(_data, path).Replace(Path.DirectorySeparatorChar, '/'));
+        }
+
+        using var watcher = new FileSystemWatcher(_data) { IncludeSubdirectories = true, InternalBufferSize = 64 * 1024 };
+        watcher.Created += (_, e) => See(e.FullPath);
+        watcher.Deleted += (_, e) => See(e.FullPath);
+        watcher.Renamed += (_, e) =>
+        {
+            See(e.OldFullPath);
+            See(e.FullPath);
+        };
+        watcher.EnableRaisingEvents = true;
         using (var headless = Player.Start(_data, ["--headless"], seconds: 1200))
         {
             // A line a level, each within the player's patience, however slowly the machine runs.
@@ -42,6 +60,14 @@ public sealed partial class MapTests : IDisposable
         var unnamed = entries.Where(e => !Named(e, table)).ToArray();
         Assert.True(unnamed.Length == 0, "not in ARCHITECTURE.md's table of the data folder's files: " + string.Join(", ", unnamed)
             + "\nthe folder holds: " + string.Join(", ", entries));
+        watcher.EnableRaisingEvents = false;
+        string[] passing;
+        lock (seen) passing = seen.Order(StringComparer.Ordinal).ToArray();
+        Assert.Contains(passing, p => p.EndsWith(".tmp", StringComparison.Ordinal));
+        // What is gone by now may have been a file or a folder.
+        var unnamedPassing = passing.Where(p => !Named(p, table) && !Named(p + "/", table)).ToArray();
+        Assert.True(unnamedPassing.Length == 0, "made, renamed or removed during the runs, and not in ARCHITECTURE.md's table of the data folder's files: "
+            + string.Join(", ", unnamedPassing));
     }
 
     [Fact]

@@ -4,8 +4,9 @@ using System.Text.Json;
 namespace Tavrel.Player.Tests;
 
 /// <summary>
-/// The built player with its terminal gone: both output streams on a full device, or on pipes whose reader has
-/// closed. It plays, saves and ends as it does with a terminal. Touches no state of this process.
+/// The built player with its terminal gone: an output stream on a full device, on a pipe whose reader has closed, or
+/// closed before the start (so writing it is refused). It plays, saves and ends as it does with a terminal. Touches
+/// no state of this process.
 /// </summary>
 public sealed class PlayerOutputTests : IDisposable
 {
@@ -23,8 +24,12 @@ public sealed class PlayerOutputTests : IDisposable
     }
 
     [Theory]
-    [InlineData("full")]
     [InlineData("closed")]
+    [InlineData(">/dev/full 2>/dev/full")]
+    [InlineData("2>/dev/full")]
+    [InlineData(">&-")]
+    [InlineData("2>&-")]
+    [InlineData(">&- 2>&-")]
     public async Task OutputThatCannotBeWritten_ThePlayerPlaysSavesAndEndsOnSIGTERMWithZero(string terminal)
     {
         Directory.CreateDirectory(_data);
@@ -61,18 +66,21 @@ public sealed class PlayerOutputTests : IDisposable
     {
         var app = AppContext.BaseDirectory;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var full = terminal == "full";
-        var start = new ProcessStartInfo(full ? "/bin/sh" : dotnet)
+        // Else the shell's redirections of the two streams; a stream it leaves alone goes nowhere.
+        var pipes = terminal == "closed";
+        var start = new ProcessStartInfo(pipes ? dotnet : "/bin/sh")
         {
-            RedirectStandardOutput = !full,
-            RedirectStandardError = !full,
+            RedirectStandardOutput = pipes,
+            RedirectStandardError = pipes,
             UseShellExecute = false,
             WorkingDirectory = app,
         };
-        if (full)
+        if (!pipes)
         {
             start.ArgumentList.Add("-c");
-            start.ArgumentList.Add("exec \"$0\" \"$@\" >/dev/full 2>/dev/full");
+            var output = terminal.StartsWith('>') ? string.Empty : " >/dev/null";
+            var error = terminal.Contains("2>", StringComparison.Ordinal) ? string.Empty : " 2>/dev/null";
+            start.ArgumentList.Add($"exec \"$0\" \"$@\" {terminal}{output}{error}");
             start.ArgumentList.Add(dotnet);
         }
 
@@ -82,7 +90,7 @@ public sealed class PlayerOutputTests : IDisposable
         }
 
         var process = Process.Start(start)!;
-        if (!full)
+        if (pipes)
         {
             // The reader goes away at once: every write after what the pipes hold fails.
             process.StandardOutput.Close();

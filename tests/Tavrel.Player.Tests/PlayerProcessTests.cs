@@ -32,6 +32,24 @@ public sealed class PlayerProcessTests : IDisposable
         }
     }
 
+    // Each a moment of the start, before the game runs: the data folder taken, the backend listening, the engine made.
+    [Theory]
+    [InlineData("Tavrel player on the terminal")]
+    [InlineData("Local backend on ")]
+    [InlineData("Screen ")]
+    public async Task SIGTERMWhileTheRunStarts_EndsItWithTheClosingLine_AndExitsZero(string startLine)
+    {
+        using var player = Player.Start(_data, ["--headless"]);
+        await player.WaitForLine(startLine);
+
+        Signal(player.Process, "TERM");
+        var (exit, lines) = await player.Exit();
+
+        Assert.True(exit == 0, $"exit {exit}\n" + string.Join('\n', lines.TakeLast(20)));
+        Assert.Equal("Stopped by SIGTERM: the game paused, its data saved, the kit closed.", lines[^1]);
+        Assert.False(File.Exists(Path.Combine(_data, DataFolderLock.FileName)));
+    }
+
     [Fact]
     public async Task AFirstStartKilledOnTheLoadingScreen_OnceTheAccountIsStored_TheNextStartGivesTheStartingBalancesAndTheId()
     {

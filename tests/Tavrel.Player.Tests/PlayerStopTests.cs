@@ -8,6 +8,18 @@ namespace Tavrel.Player.Tests;
 [Collection(GameStateCollection.Name)]
 public sealed class PlayerStopTests : GameWorldTest
 {
+    // A signal's handler can run as the run's last lines go, after the stop is disposed.
+    [Fact]
+    public void ARequestAfterTheStopIsDisposed_DoesNothing()
+    {
+        var stop = new PlayerStop();
+        stop.Dispose();
+
+        stop.Request("SIGTERM");
+
+        Assert.Null(stop.Reason);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

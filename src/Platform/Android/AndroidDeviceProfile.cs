@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Engine;
 
 namespace Platform.Android;
 
@@ -59,9 +60,23 @@ public sealed class AndroidDeviceProfile
         new("wlan0", true, [new AndroidInetAddress("10.0.2.16"), new AndroidInetAddress("fe80::5054:ff:fe12:3456", IsIPv6: true, IsLinkLocal: true)]),
     ];
 
-    /// <summary>The application's internal files folder; none makes the folder lookup answer none.</summary>
-    public string? FilesFolder { get; set; } =
-        Path.Combine(Path.GetTempPath(), "platform-android-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture), "files");
+    /// <summary>The name of the default internal files folder, inside the engine's data folder.</summary>
+    public const string InternalFilesFolderName = "internal-files";
+
+    private string? _filesFolder;
+    private bool _filesFolderSet;
+
+    /// <summary>
+    /// The application's internal files folder; none makes the folder lookup answer none. Unless set, a fixed folder
+    /// inside the running engine's data folder (none without an engine), so what the kit keeps there stays in the
+    /// data folder and is found again by the next start.
+    /// </summary>
+    public string? FilesFolder
+    {
+        get => _filesFolderSet ? _filesFolder
+            : EngineWorld.Current?.App.PersistentDataFolder is { Length: > 0 } data ? Path.Combine(data, InternalFilesFolderName) : null;
+        set => (_filesFolder, _filesFolderSet) = (value, true);
+    }
 
     private static string HostLocale()
     {

@@ -24,6 +24,7 @@ public static partial class DataFile
     /// </summary>
     public static void MakeFolder(string path, UnixFileMode? mode = null, bool linkAllowed = false)
     {
+        CheckHeld(path);
         var kind = KindOf(path);
         if (kind == DataFileKind.Directory || (linkAllowed && kind == DataFileKind.SymbolicLink && Directory.Exists(path))) return;
         if (kind != DataFileKind.Missing) throw new DataFileException(path, NotAFolder(kind));
@@ -44,6 +45,7 @@ public static partial class DataFile
         var kind = KindOf(path);
         if (kind == DataFileKind.Missing) return;
         if (kind == DataFileKind.Directory) throw new DataFileException(path, "is a directory");
+        CheckHeld(path);
         File.Delete(path);
     }
 
@@ -55,6 +57,7 @@ public static partial class DataFile
     /// <exception cref="UnauthorizedAccessException">The removal failed.</exception>
     public static void DeleteFolder(string path, bool recursive = false)
     {
+        if (KindOf(path) != DataFileKind.Missing) CheckHeld(path);
         switch (KindOf(path))
         {
             case DataFileKind.Missing:
@@ -101,6 +104,8 @@ public static partial class DataFile
     /// <exception cref="UnauthorizedAccessException">The rename failed.</exception>
     public static void MoveOver(string path, string target)
     {
+        CheckHeld(path);
+        CheckHeld(target);
         if (OperatingSystem.IsLinux())
         {
             if (Rename(CurrentFolder, path, CurrentFolder, target, 0) == 0) return;

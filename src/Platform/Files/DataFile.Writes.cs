@@ -25,6 +25,7 @@ public static partial class DataFile
             }
 
             beforeRename?.Invoke(path);
+            CheckHeld(path);
             File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -74,6 +75,7 @@ public static partial class DataFile
     // A file or a link (to anything) is removed; a folder is left, and the exclusive create then fails on it.
     private static void RemoveLeftover(string path)
     {
+        CheckHeld(path);
         if (KindOf(path) is not (DataFileKind.Missing or DataFileKind.Directory)) File.Delete(path);
     }
 

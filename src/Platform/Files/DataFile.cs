@@ -99,6 +99,7 @@ public static partial class DataFile
     /// <summary>Moves the entry itself (a link, never its target; a directory with what it holds) to a free name.</summary>
     public static void MoveAside(string path, string aside)
     {
+        CheckHeld(aside);
         if (OperatingSystem.IsLinux())
         {
             // The system's rename of the entry itself, which never copies: the runtime's move copies what it cannot
@@ -119,6 +120,7 @@ public static partial class DataFile
 
     private static SafeFileHandle Open(string path, bool write, UnixFileMode mode = UnixFileMode.UserRead | UnixFileMode.UserWrite, bool ownName = false)
     {
+        if (write) CheckHeld(path);
         if (!OperatingSystem.IsLinux())
         {
             if (Unfit(path) is { } shape) throw new DataFileException(path, shape);

@@ -217,8 +217,25 @@ public sealed class DeviceInfoEngineAndroidTests : IDisposable
         MakeEngineFolderUnwritable();
         Assert.Equal(_android.Profile.FilesFolder, DeviceInfo.PersistentDataPath);
         _log.Single(LogLevel.Info, "Using the internal file directory for DeviceInfo.PersistentDataPath: " + _android.Profile.FilesFolder);
-        Assert.Single(_log.At(LogLevel.Warn), l => l.Message.StartsWith("Exception while attempting to write to internal files directory."));
+        // The engine folder's failure is said as what it is: nothing defaults to it.
+        var refused = Assert.Single(_log.At(LogLevel.Warn));
+        Assert.Equal($"Exception while attempting to write to the data folder {_engine.DataFolder}.  Trying the internal files directory", refused.Message);
         Assert.Equal(0, _android.LiveHandles);
+    }
+
+    // A folder at the probe's name is no reason to leave the engine's folder: it is kept aside and the probe made.
+    [Fact]
+    public void AFolderAtTheProbesName_IsKeptAside_AndTheEngineFolderIsUsed()
+    {
+        var probe = Path.Combine(_engine.DataFolder, Probe);
+        Directory.CreateDirectory(Path.Combine(probe, "inside"));
+
+        Assert.Equal(_engine.DataFolder, DeviceInfo.PersistentDataPath);
+
+        Assert.DoesNotContain(_android.Calls, c => c.Member == "getFilesDir");
+        Assert.False(Path.Exists(probe));
+        Assert.True(Directory.Exists(Path.Combine(probe + ".damaged", "inside")));
+        _log.Single(LogLevel.Warn, $"The write probe's name {probe} held a folder, not a file; it is kept as {probe}.damaged");
     }
 
     [Fact]

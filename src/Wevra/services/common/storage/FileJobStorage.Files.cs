@@ -44,6 +44,7 @@ public partial class FileJobStorage<TJob>
         {
             // A folder that is still a link (it could not be moved aside) is never written through.
             if (DataFile.KindOf(path!) == DataFileKind.SymbolicLink) throw new IOException($"{path} is a symbolic link");
+            DataFile.EnsureHeld(path!);
             DataFile.MakeFolder(path!);
             var stream = CreateBatchFile?.Invoke(file) ?? CreateBatch(file);
             currentFileStream = stream;
@@ -170,7 +171,7 @@ public partial class FileJobStorage<TJob>
             var file = batchFiles.Remove(batchId, out var opened) ? opened : BatchFile(batchId);
             // An earlier run's file still waiting to be loaded again is not this batch's to delete.
             if (file == BatchFile(batchId) && IsProtected(batchId)) return;
-            if (DataFile.KindOf(file) is DataFileKind.Missing or DataFileKind.Directory) return;
+            if (DataFile.KindOf(file) is DataFileKind.Missing or DataFileKind.Directory || !DataFile.MayChange(file)) return;
             ClearAttributes(file);
             DataFile.Delete(file);
         }

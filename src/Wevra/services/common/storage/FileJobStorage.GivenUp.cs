@@ -51,6 +51,7 @@ public partial class FileJobStorage<TJob>
                 return;
             }
 
+            DataFile.EnsureHeld(GivenUpFile!);
             if (givenUpLines >= max)
             {
                 CloseGivenUp();

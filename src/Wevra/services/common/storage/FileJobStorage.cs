@@ -161,7 +161,7 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
             }
 
             // Only a file this storage opened is its own to delete: before Init batch 0 may still be the last run's.
-            if (currentBatchEmpty && hadOpenFile && currentFilePath is not null)
+            if (currentBatchEmpty && hadOpenFile && currentFilePath is not null && DataFile.MayChange(currentFilePath))
             {
                 Log<FileJobStorageLog>.Trace("Deleting empty file {0}/{1}{2}.txt", path, fileName, currentBatchId);
                 DataFile.Delete(currentFilePath);
