@@ -17,7 +17,8 @@ namespace Tavrel.Player.Display;
 /// bottom left, kept on the screen. Each page counts its own message ids, so the last one applied is kept per page;
 /// a page that goes away lifts the finger it put down, and what it had waiting is dropped. A press reaches the
 /// engine with the time the person made it (the page's own time of the event, "t" in milliseconds, on this clock),
-/// not the time a frame took it, so a button judges a double tap by its gap on the page however late frames run.
+/// not the time a frame took it, so a button judges a double tap by its gap on the page however late frames run;
+/// the back key likewise.
 /// </summary>
 public sealed partial class DisplayInput
 {
@@ -173,8 +174,7 @@ public sealed partial class DisplayInput
         switch (m.Kind)
         {
             case Kind.Down:
-                var clock = EngineWorld.Current!.Clock;
-                PointerInput.BeginTouch(0, position, clock.RealTimeSinceStart - (float)Math.Max(0.0, Now() - m.Made));
+                PointerInput.BeginTouch(0, position, PressTime(m));
                 _down = true;
                 _downPage = m.Page;
                 break;
@@ -187,10 +187,13 @@ public sealed partial class DisplayInput
                 _down = false;
                 break;
             case Kind.Back:
-                KeyInput.TapKey(KeyCode.Escape);
+                KeyInput.TapKey(KeyCode.Escape, PressTime(m));
                 break;
         }
     }
+
+    // When the person made the message, on the engine's clock: a press and the back key are judged by it.
+    private static float PressTime(Message m) => EngineWorld.Current!.Clock.RealTimeSinceStart - (float)Math.Max(0.0, Now() - m.Made);
 
     private int Count(int page)
     {

@@ -1,4 +1,5 @@
 using Platform.Engine;
+using Platform.Engine.UI;
 using Tavrel.UI.Core;
 using Tavrel.UI.Utility;
 using Tavrel.UI.Views;
@@ -69,6 +70,34 @@ public class PopupManager : SingletonComponent<PopupManager>
         }
 
         top.Hide(true);
+        return true;
+    }
+
+    /// <summary>
+    /// The back key, pressed at <paramref name="pressTime"/> (the world's real time since start), as a press on what
+    /// is on top: false when no popup is open or fading out, so the screen takes it. Otherwise true, and the top
+    /// popup is closed (as <see cref="CloseActivePopup"/> with the back-close check) only when no popup is still
+    /// fading out over it and it had been on show for a button's guard time when the key went down: a second press
+    /// closes nothing the player has not seen.
+    /// </summary>
+    public bool BackKey(float pressTime)
+    {
+        var fading = false;
+        foreach (var info in popupInfos)
+        {
+            fading |= info.popup is { CurrentState: Popup.State.Hidding };
+        }
+
+        if (activePopups.Count == 0)
+        {
+            return fading;
+        }
+
+        if (!fading && pressTime >= activePopups[^1].ShownAt + UIButton.ShowGuard)
+        {
+            CloseActivePopup(true);
+        }
+
         return true;
     }
 

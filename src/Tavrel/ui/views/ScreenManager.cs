@@ -123,8 +123,16 @@ public class ScreenManager : SingletonComponent<ScreenManager>
     {
         if (KeyInput.GetKeyDown(KeyCode.Escape))
         {
+            // A press like one on a button: it acts on what is on top once that has been on show for the guard
+            // time, so a second press acts on nothing the first one brought or uncovered.
+            var pressed = KeyInput.GetKeyDownTime(KeyCode.Escape);
             var popups = PopupManager.Instance;
-            if (popups is not null && popups.CloseActivePopup(true))
+            if (popups is not null && popups.BackKey(pressed))
+            {
+                return;
+            }
+
+            if (currentScreen is not null && pressed < currentScreen.ShownAt + UIButton.ShowGuard)
             {
                 return;
             }
