@@ -26,6 +26,9 @@ public class ScreenManager : SingletonComponent<ScreenManager>
 
     public string CurrentScreenId => currentScreen?.Id ?? string.Empty;
 
+    /// <summary>Whether the back key pressed now would act on what is on top (a popup, else the current screen).</summary>
+    public bool TakesBackKey => TakesBackKeyAt(EngineWorld.Current?.Clock.RealTimeSinceStart ?? 0f);
+
     public void Show(string screenId)
     {
         if (currentScreen is not null && currentScreen.Id == screenId)
@@ -102,6 +105,9 @@ public class ScreenManager : SingletonComponent<ScreenManager>
     {
     }
 
+    private bool TakesBackKeyAt(float pressTime) =>
+        PopupManager.Instance?.BackKeyActs(pressTime) ?? (currentScreen is null || pressTime >= currentScreen.ShownAt + UIButton.ShowGuard);
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -132,7 +138,7 @@ public class ScreenManager : SingletonComponent<ScreenManager>
                 return;
             }
 
-            if (currentScreen is not null && pressed < currentScreen.ShownAt + UIButton.ShowGuard)
+            if (!TakesBackKeyAt(pressed))
             {
                 return;
             }
