@@ -12,9 +12,10 @@ using Tavrel.UI.Views;
 namespace Tavrel.Tests.Flow;
 
 /// <summary>
-/// Every button of every screen and popup of the scene, tapped twice through the pointer, within 100 ms and a little
-/// slower: a button that moves on (a state pushed or popped, a balance spent, a link opened, its popup hidden) acts
-/// once, a switch switches once a tap, and no tap falls through to draw on the canvas.
+/// Every button of every screen and popup of the scene, tapped twice through the pointer, and the back key pressed
+/// twice on each, within 100 ms and a little slower: a button or key that moves on (a state pushed or popped, a
+/// balance spent, a link opened, its popup hidden) acts once, a switch switches once a tap, and no tap falls through
+/// to draw on the canvas.
 /// </summary>
 public class DoublePressTests : FlowTest
 {
