@@ -11,13 +11,16 @@ namespace Tavrel.Player.Display;
 /// The pages' pointer and back-key messages, queued by the server's threads and handed to the engine on its main
 /// thread before a frame, in the order they came. A change of the finger (a press, a release) waits for a frame of
 /// its own, so every press, move and release is seen; a message that changes nothing (a release with no finger down,
-/// a second press, a move of a finger another page holds) takes no frame. A page has at most a few messages waiting
+/// a page's second press, a move of a finger another page holds) takes no frame. A page's press while another page
+/// holds the finger waits for that finger to lift, its page's later messages behind it: two pages pressing together
+/// are two presses of what they press, as a double tap is. A page has at most a few messages waiting
 /// (<see cref="MostWaiting"/>; the server reads no more of it until frames take some), so one page's flood holds
 /// another's input back by a few frames at most. Positions arrive from the top left and reach the engine from the
 /// bottom left, kept on the screen. Each page counts its own message ids, so the last one applied is kept per page;
 /// a page that goes away lifts the finger it put down, and what it had waiting is dropped. A press reaches the
 /// engine with the time the person made it (the page's own time of the event, "t" in milliseconds, on this clock),
-/// not the time a frame took it, so a button judges a double tap by its gap on the page however late frames run.
+/// not the time a frame took it, so a button judges a double tap by its gap on the page however late frames run;
+/// the back key likewise.
 /// </summary>
 public sealed partial class DisplayInput
 {
@@ -33,6 +36,8 @@ public sealed partial class DisplayInput
     // Per page, its clock's offset to ours: the least of (arrival - page time) seen, the least delayed message's.
     private readonly Dictionary<int, double> _offsets = new();
     private readonly AutoResetEvent _arrived = new(false);
+    // Pages whose press waits for another page's finger to lift, found again at each apply; kept to allocate nothing.
+    private readonly List<int> _held = new();
     private bool _down;
     private int _downPage;
 
@@ -132,10 +137,25 @@ public sealed partial class DisplayInput
                 }
             }
 
-            while (_pending.Count > 0)
+            _held.Clear();
+            var next = 0;
+            while (next < _pending.Count)
             {
-                var m = _pending[0];
+                var m = _pending[next];
                 var holds = _down && _downPage == m.Page;
+                // Another page holds the finger: this press waits for its release, and the page's later messages
+                // with it, so two pages pressing together are two presses one after the other.
+                if (_held.Contains(m.Page) || (m.Kind == Kind.Down && _down && !holds))
+                {
+                    if (!_held.Contains(m.Page))
+                    {
+                        _held.Add(m.Page);
+                    }
+
+                    next++;
+                    continue;
+                }
+
                 var changes = (m.Kind == Kind.Down && !_down) || (m.Kind == Kind.Up && holds);
                 if (changes && touched)
                 {
@@ -148,7 +168,7 @@ public sealed partial class DisplayInput
                     touched |= m.Kind != Kind.Back;
                 }
 
-                _pending.RemoveAt(0);
+                _pending.RemoveAt(next);
                 // Static, with the id as the argument: a lambda over m made a closure every frame, input or not.
                 _lastApplied.AddOrUpdate(m.Page, static (_, id) => id, static (_, last, id) => Math.Max(last, id), m.Id);
                 Trace?.Mark(DisplayTrace.Hop.FrameBegun, m.Page, m.Id);
@@ -173,8 +193,7 @@ public sealed partial class DisplayInput
         switch (m.Kind)
         {
             case Kind.Down:
-                var clock = EngineWorld.Current!.Clock;
-                PointerInput.BeginTouch(0, position, clock.RealTimeSinceStart - (float)Math.Max(0.0, Now() - m.Made));
+                PointerInput.BeginTouch(0, position, PressTime(m));
                 _down = true;
                 _downPage = m.Page;
                 break;
@@ -187,10 +206,13 @@ public sealed partial class DisplayInput
                 _down = false;
                 break;
             case Kind.Back:
-                KeyInput.TapKey(KeyCode.Escape);
+                KeyInput.TapKey(KeyCode.Escape, PressTime(m));
                 break;
         }
     }
+
+    // When the person made the message, on the engine's clock: a press and the back key are judged by it.
+    private static float PressTime(Message m) => EngineWorld.Current!.Clock.RealTimeSinceStart - (float)Math.Max(0.0, Now() - m.Made);
 
     private int Count(int page)
     {

@@ -8,20 +8,31 @@ namespace Tavrel.UI.PLXGame;
 
 /// <summary>
 /// The drawing area of the level screen: receives the pointer's press, drag and release, plays the pencil
-/// sounds, counts the first touches and forwards each screen position (z = 0) to its callbacks. As a button does,
-/// it takes no press begun before it had been on show for the guard time (its screen opened, its level set up,
-/// a dialog over it gone): that one was aimed at what was there before, as a double tap's second tap on PLAY is.
+/// sounds, counts the first touches and forwards each screen position (z = 0) to its callbacks. A gesture belongs
+/// to what was on show when it began: a press begun before the area was last shown (its screen opened, its level
+/// set up, what covered it gone) draws nothing to its release. A press begun after draws from its first point,
+/// however soon, once it moves as a stroke; only a tap begun and lifted within a button's guard time of the
+/// showing draws nothing, since that is the second tap of a double tap on PLAY or NEXT.
 /// </summary>
 public class DrawingArea : EngineComponent, IPointerPressHandler, IPointerDragHandler, IPointerReleaseHandler, IShownAnewHandler
 {
+    private enum Gesture
+    {
+        None,
+        Drawing,
+        // Begun before the showing: nothing of it draws.
+        Refused,
+        // Begun within the guard: a stroke once it drags, from its first point; a quick tap is dropped.
+        Held,
+    }
+
     private UIImage? drawingAreaImage;
     public Action<Vector3>? OnTouchDown;
     public Action<Vector3>? OnTouchUp;
     public Action<Vector3>? OnTouchDrag;
     private string? currentLevel;
     private float shownAt;
-    // The gesture under way began too soon: its moves and release draw nothing either.
-    private bool pressRefused;
+    private Gesture gesture;
 
     /// <summary>The image covering the area; the level screen switches its hit-testing on and off.</summary>
     public UIImage? DrawingAreaImage
@@ -30,19 +41,60 @@ public class DrawingArea : EngineComponent, IPointerPressHandler, IPointerDragHa
         set => drawingAreaImage = value;
     }
 
-    /// <summary>Whether a press beginning now would draw.</summary>
-    public bool TakesPresses => Counts(Now());
+    /// <summary>Whether a press beginning now would draw even as a tap (a stroke draws from the showing on).</summary>
+    public bool TakesPresses => Now() >= shownAt + UIButton.ShowGuard;
 
     public void OnShownAnew() => shownAt = Now();
 
     public void OnPointerPress(UIPointerEvent pointerEvent)
     {
-        pressRefused = !Counts(pointerEvent.PressTime);
-        if (pressRefused)
+        gesture = pointerEvent.PressTime < shownAt ? Gesture.Refused
+            : pointerEvent.PressTime < shownAt + UIButton.ShowGuard ? Gesture.Held
+            : Gesture.Drawing;
+        if (gesture == Gesture.Drawing)
         {
-            return;
+            Down(pointerEvent.Position);
+        }
+    }
+
+    public void OnPointerDrag(UIPointerEvent pointerEvent)
+    {
+        if (gesture == Gesture.Held && pointerEvent.Dragging)
+        {
+            gesture = Gesture.Drawing;
+            Down(pointerEvent.PressPosition);
         }
 
+        if (gesture == Gesture.Drawing)
+        {
+            OnTouchDrag?.Invoke(new Vector3(pointerEvent.Position, 0f));
+        }
+    }
+
+    public void OnPointerRelease(UIPointerEvent pointerEvent)
+    {
+        // Held past the guard without moving: a dot the player saw the canvas for.
+        if (gesture == Gesture.Held && TakesPresses)
+        {
+            gesture = Gesture.Drawing;
+            Down(pointerEvent.PressPosition);
+        }
+
+        if (gesture == Gesture.Drawing)
+        {
+            var sound = Game.Instance?.SoundManager;
+            sound?.StopSound(SoundManager.SoundName.PENCIL_DRAG);
+            sound?.PlaySound(SoundManager.SoundName.PENCIL_LIFTUP);
+            OnTouchUp?.Invoke(new Vector3(pointerEvent.Position, 0f));
+        }
+
+        gesture = Gesture.None;
+    }
+
+    protected override void OnEnable() => OnShownAnew();
+
+    private void Down(Vector2 position)
+    {
         var sound = Game.Instance?.SoundManager;
         sound?.PlaySound(SoundManager.SoundName.PENCIL_TAP);
         sound?.PlaySound(SoundManager.SoundName.PENCIL_DRAG);
@@ -59,34 +111,8 @@ public class DrawingArea : EngineComponent, IPointerPressHandler, IPointerDragHa
         }
 
         currentLevel = level;
-        OnTouchDown?.Invoke(new Vector3(pointerEvent.Position, 0f));
+        OnTouchDown?.Invoke(new Vector3(position, 0f));
     }
-
-    public void OnPointerDrag(UIPointerEvent pointerEvent)
-    {
-        if (!pressRefused)
-        {
-            OnTouchDrag?.Invoke(new Vector3(pointerEvent.Position, 0f));
-        }
-    }
-
-    public void OnPointerRelease(UIPointerEvent pointerEvent)
-    {
-        if (pressRefused)
-        {
-            pressRefused = false;
-            return;
-        }
-
-        var sound = Game.Instance?.SoundManager;
-        sound?.StopSound(SoundManager.SoundName.PENCIL_DRAG);
-        sound?.PlaySound(SoundManager.SoundName.PENCIL_LIFTUP);
-        OnTouchUp?.Invoke(new Vector3(pointerEvent.Position, 0f));
-    }
-
-    protected override void OnEnable() => OnShownAnew();
-
-    private bool Counts(float pressTime) => pressTime >= shownAt + UIButton.ShowGuard;
 
     private static float Now() => EngineWorld.Current?.Clock.RealTimeSinceStart ?? 0f;
 }

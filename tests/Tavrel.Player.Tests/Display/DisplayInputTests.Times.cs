@@ -28,4 +28,20 @@ public sealed partial class DisplayInputTests
         var began = Assert.Single(PointerInput.Touches).BeganAt;
         Assert.InRange(began, now - before - waited - 0.001, now - before + 0.001);
     }
+
+    // The back key too: a second Back is judged by its gap on the page, not by when frames took it.
+    [Fact]
+    public void TheBackKey_ReachesTheEngineWithTheTimeThePageMadeIt()
+    {
+        var input = new DisplayInput();
+        _world.RunFrame(2f);
+        input.Enqueue("""{"type":"move","x":5,"y":5,"id":1,"t":10000}""", page: 1);
+        input.Enqueue("""{"type":"back","id":2,"t":9500}""", page: 1);
+        var now = _world.Clock.RealTimeSinceStart;
+        input.Apply(100);
+        _world.RunFrame(0.016f);
+
+        Assert.True(KeyInput.GetKeyDown(KeyCode.Escape));
+        Assert.InRange(KeyInput.GetKeyDownTime(KeyCode.Escape), now - 0.6f, now - 0.5f + 0.001f);
+    }
 }

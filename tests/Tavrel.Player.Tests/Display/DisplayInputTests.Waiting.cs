@@ -25,6 +25,30 @@ public sealed partial class DisplayInputTests
         Assert.Equal((2, page == 1 ? 2 : 1), (input.LastAppliedBy(1), input.LastAppliedBy(page)));
     }
 
+    // Two pages press one button together: the second press waits for the first finger to lift, with what its page
+    // sent after it, so the game sees two presses of that button one after the other (its guard then takes one),
+    // and neither page's press is lost.
+    [Fact]
+    public void TwoPagesPressingTogether_AreTwoPressesOneAfterTheOther()
+    {
+        var input = new DisplayInput();
+        input.Enqueue("""{"type":"down","x":10,"y":10,"id":1}""", page: 1);
+        input.Enqueue("""{"type":"down","x":12,"y":10,"id":1}""", page: 2);
+        input.Enqueue("""{"type":"up","x":10,"y":10,"id":2}""", page: 1);
+        input.Enqueue("""{"type":"up","x":12,"y":10,"id":2}""", page: 2);
+
+        var seen = new List<(TouchPhase, float)>();
+        for (var frame = 0; frame < 6; frame++)
+        {
+            input.Apply(100);
+            _world.RunFrame(0.016f);
+            seen.AddRange(PointerInput.Touches.Select(t => (t.Phase, t.Position.X)));
+        }
+
+        Assert.Equal(new[] { (TouchPhase.Began, 10f), (TouchPhase.Ended, 10f), (TouchPhase.Began, 12f), (TouchPhase.Ended, 12f) }, seen.Where(s => s.Item1 != TouchPhase.Stationary));
+        Assert.Equal((2, 2, 0), (input.LastAppliedBy(1), input.LastAppliedBy(2), input.Waiting(2)));
+    }
+
     [Fact]
     public void AnotherPagesRelease_LeavesTheFingerDown()
     {

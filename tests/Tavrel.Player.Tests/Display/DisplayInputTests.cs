@@ -161,8 +161,10 @@ public sealed partial class DisplayInputTests : IDisposable
         Assert.Equal(new Vector2(engineX, engineY), Assert.Single(PointerInput.Touches).Position);
     }
 
+    // Another page's press waits while the finger is down and lands once it is lifted; a page's own second press
+    // while its finger is down changes nothing.
     [Fact]
-    public void ASecondPress_WhileAFingerIsDown_IsIgnored_AndOneAfterTheReleaseLands()
+    public void AnotherPagesPress_WhileAFingerIsDown_WaitsForTheRelease_AndAPagesSecondPressIsIgnored()
     {
         var input = new DisplayInput();
         input.Enqueue("""{"type":"down","x":10,"y":10,"id":1}""", page: 1);
@@ -170,21 +172,22 @@ public sealed partial class DisplayInputTests : IDisposable
         _world.RunFrame(0.016f);
 
         input.Enqueue("""{"type":"down","x":50,"y":50,"id":1}""", page: 2);
+        input.Enqueue("""{"type":"down","x":30,"y":30,"id":2}""", page: 1);
         input.Apply(100);
         _world.RunFrame(0.016f);
         var touch = Assert.Single(PointerInput.Touches);
         Assert.Equal(new Vector2(10, 90), touch.Position);
         Assert.NotEqual(TouchPhase.Began, touch.Phase);
-        Assert.Equal(1, input.LastAppliedBy(2));
+        Assert.Equal((2, 0, 1), (input.LastAppliedBy(1), input.LastAppliedBy(2), input.Waiting(2)));
 
-        input.Enqueue("""{"type":"up","x":10,"y":10,"id":2}""", page: 1);
-        input.Enqueue("""{"type":"down","x":50,"y":50,"id":2}""", page: 2);
+        input.Enqueue("""{"type":"up","x":10,"y":10,"id":3}""", page: 1);
         input.Apply(100);
         _world.RunFrame(0.016f);
         input.Apply(100);
         _world.RunFrame(0.016f);
         touch = Assert.Single(PointerInput.Touches);
         Assert.Equal((TouchPhase.Began, new Vector2(50, 50)), (touch.Phase, touch.Position));
+        Assert.Equal(1, input.LastAppliedBy(2));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Microsoft.Playwright;
 using Platform.Engine;
 using Platform.Engine.UI;
 using Tavrel.UI.Popups;
+using Tavrel.UI.Views;
 
 namespace Tavrel.Player.Tests.Display;
 
@@ -32,10 +33,13 @@ public partial class GamePageTests
             await Tap(page, canvas, (await WaitFor(host, () => Pressable("BackButton")))!.Value);
             await Tap(page, canvas, (await WaitFor(host, () => Pressable("SettingsButton")))!.Value);
             Assert.Equal("Popup_settings", await WaitFor(host, () => TopPopupName()));
+            await WaitFor(host, BackTaken);
             await page.Keyboard.PressAsync("Escape");
             Assert.True(await WaitFor(host, () => TopPopupName() is null ? "closed" : null) is not null, "Escape left the settings up");
+            await WaitFor(host, BackTaken);
             await page.ClickAsync("#back");
             Assert.Equal("Popup_quit_game", await WaitFor(host, () => TopPopupName()));
+            await WaitFor(host, BackTaken);
             await page.Keyboard.PressAsync("Escape");
             Assert.NotNull(await WaitFor(host, () => TopPopupName() is null ? "closed" : null));
 
@@ -83,17 +87,27 @@ public partial class GamePageTests
             var both = await WaitFor(host, () => OpenPopups() is ["Popup_rate", "Popup_confetti"] ? "both" : null);
             Assert.True(both is not null, string.Join(", ", await host.OnMainThread(OpenPopups)) + "; the page said:\n" + await Steps(page));
             Assert.Equal("Popup_confetti", await host.OnMainThread(DrawnOnTop));
+            await WaitFor(host, BackTaken);
+            // Back twice: the second comes before the rate prompt was seen, and leaves it up.
             await page.ClickAsync("#back");
+            await page.ClickAsync("#back");
+            var sent = await page.EvaluateAsync<int>("() => window.tavrel.sent");
+            Assert.NotNull(await WaitFor(host, () => host.Server.Input.LastAppliedBy(1) >= sent ? "applied" : null));
 
             // The celebration goes; the rate prompt stays, on top as drawn and as the back key sees it.
-            Assert.NotNull(await WaitFor(host, () => OpenPopups() is ["Popup_rate"] ? "rate" : null));
+            Assert.NotNull(await WaitFor(host, () => OpenPopups() is ["Popup_rate"] && PopupManager.Instance!.ActivePopups[0].CurrentState != Popup.State.Hidding ? "rate" : null));
             Assert.Equal("Popup_rate", await host.OnMainThread(DrawnOnTop));
+            await WaitFor(host, BackTaken);
+            Assert.Equal(new[] { "Popup_rate" }, await host.OnMainThread(OpenPopups));
         }
         finally
         {
             await host.DisposeAsync();
         }
     }
+
+    // Engine thread: whether the back key pressed now acts on what is on top (on show for a button's guard time).
+    private static string? BackTaken() => ScreenManager.Instance is { TakesBackKey: true } ? "taken" : null;
 
     // Engine thread: the open popups, bottom first, as the back key closes them from the end.
     private static string[] OpenPopups() => PopupManager.Instance?.ActivePopups.Select(p => p.Owner.Name).ToArray() ?? [];

@@ -202,7 +202,7 @@ public partial class GamePageTests(ITestOutputHelper output)
     }
 
     // Engine thread: whether a press here reaches the level's canvas.
-    // Reached, and on show for the guard time: a press sooner is taken for one aimed at what was there before.
+    // Reached, and on show for the guard time: a stroke draws sooner, but a tap sooner is taken for a double tap's second.
     private static bool TakesStrokes(Vector2 at) => UIPointerEvents.HitTest(at)?.Owner.GetComponentInParents<DrawingArea>() is { TakesPresses: true };
 
     private static PageWaitForFunctionOptions Waiting(TimeSpan time) => new() { Timeout = (float)time.TotalMilliseconds };

@@ -5,23 +5,40 @@ using Tavrel.Tests.Support;
 
 namespace Tavrel.Tests.Canvas;
 
-/// <summary>The canvas takes no press begun before it had been on show for the guard time: that one was aimed elsewhere.</summary>
+/// <summary>
+/// A gesture belongs to what was on show when it began: the canvas draws nothing of a press begun before it was
+/// shown, draws a stroke begun after from its first point however soon, and drops only a quick tap within a
+/// button's guard time of the showing (a double tap's second tap on what brought the canvas).
+/// </summary>
 [Collection(GameStateCollection.Name)]
 public class DrawingAreaGuardTests : GameWorldTest
 {
     private const float Frame = 0.02f;
+    private static readonly Vector2 First = new(50, 40);
+    private static readonly Vector2 Last = new(150, 60);
 
+    // How the canvas came on show, when the press began from then (seconds, negative before), whether it moves as
+    // a stroke, how long it is held before its moves, and whether it draws: a stroke from its first point, or a dot.
     [Theory]
-    [InlineData("shown anew")]
-    [InlineData("activated")]
-    public void AStrokeBegunWithinTheGuard_DrawsNothing_NorDoItsMovesAndRelease_AndTheNextOneDraws(string how)
+    [InlineData("shown anew", 0.05f, true, 0f, true)]
+    [InlineData("activated", 0.05f, true, 0f, true)]
+    [InlineData("shown anew", 0f, true, 0f, true)]
+    [InlineData("shown anew", 0.05f, false, 0f, false)]
+    [InlineData("activated", 0.2f, false, 0f, false)]
+    [InlineData("shown anew", 0.05f, false, 0.5f, true)]
+    [InlineData("shown anew", -0.01f, true, 0f, false)]
+    [InlineData("activated", -0.3f, true, 0.5f, false)]
+    [InlineData("shown anew", 0.5f, false, 0f, true)]
+    public void APress_DrawsByWhenItBeganAgainstTheShowing(string how, float begunAfter, bool strokes, float heldFor, bool draws)
     {
         var scene = new CanvasScene(200, 100);
-        var strokes = 0;
-        scene.Handler.OnStrokeComplete += () => strokes++;
+        var completed = 0;
+        scene.Handler.OnStrokeComplete += () => completed++;
         scene.Stroke(World, new Vector2(20, 20));
         scene.Handler.ClearDrawing();
-        strokes = 0;
+        completed = 0;
+        World.RunFrame(1f);
+        var shownAt = World.Clock.RealTimeSinceStart;
         if (how == "shown anew")
         {
             UIButton.ShownAnew(scene.Area.Owner.Parent!);
@@ -32,24 +49,42 @@ public class DrawingAreaGuardTests : GameWorldTest
             scene.Area.Owner.SetActive(true);
         }
 
-        World.RunFrame(UIButton.ShowGuard - 0.05f);
-        Assert.False(scene.Area.TakesPresses);
-        PointerInput.BeginTouch(0, new Vector2(50, 40));
+        if (begunAfter > 0f)
+        {
+            World.RunFrame(begunAfter);
+        }
+
+        PointerInput.BeginTouch(0, First, shownAt + begunAfter);
         World.RunFrame(Frame);
-        // Past the guard mid-gesture: the gesture stays refused.
-        World.RunFrame(0.1f);
-        PointerInput.MoveTouch(0, new Vector2(150, 60));
-        World.RunFrame(Frame);
+        if (heldFor > 0f)
+        {
+            World.RunFrame(heldFor);
+        }
+
+        if (strokes)
+        {
+            PointerInput.MoveTouch(0, new Vector2(100, 50));
+            World.RunFrame(Frame);
+            PointerInput.MoveTouch(0, Last);
+            World.RunFrame(Frame);
+        }
+
         PointerInput.EndTouch(0);
         World.RunFrame(Frame);
 
-        Assert.Equal(0, strokes);
-        Assert.Empty(scene.Handler.GetMinMaxDrawingPosition());
-        Assert.All(scene.Surface.GetRenderTexture().GetPixels(), p => Assert.Equal(1f, p.R));
-
-        Assert.True(scene.Area.TakesPresses);
-        scene.Stroke(World, new Vector2(50, 40), new Vector2(150, 60));
-        Assert.Equal(1, strokes);
-        Assert.True(scene.Surface.GetRenderTexture().GetPixel(50, 40).R < 0.2f);
+        var canvas = scene.Surface.GetRenderTexture();
+        Assert.Equal(draws ? 1 : 0, completed);
+        Assert.Equal(draws, canvas.GetPixel((int)First.X, (int)First.Y).R < 0.2f);
+        if (!draws)
+        {
+            Assert.Empty(scene.Handler.GetMinMaxDrawingPosition());
+            Assert.All(canvas.GetPixels(), p => Assert.Equal(1f, p.R));
+        }
+        else if (strokes)
+        {
+            // Whole: the box runs from the first point to the last one's raw position.
+            var box = scene.Handler.GetMinMaxDrawingPosition();
+            Assert.Equal((First.X, Last.X), (box["minX"], box["maxX"]));
+        }
     }
 }

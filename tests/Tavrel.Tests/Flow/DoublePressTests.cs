@@ -12,13 +12,17 @@ using Tavrel.UI.Views;
 namespace Tavrel.Tests.Flow;
 
 /// <summary>
-/// Every button of every screen and popup of the scene, tapped twice through the pointer, within 100 ms and a little
-/// slower: a button that moves on (a state pushed or popped, a balance spent, a link opened, its popup hidden) acts
-/// once, a switch switches once a tap, and no tap falls through to draw on the canvas.
+/// Every button of every screen and popup of the scene, tapped twice through the pointer, and the back key pressed
+/// twice on each, within 100 ms and a little slower: a button or key that moves on (a state pushed or popped, a
+/// balance spent, a link opened, its popup hidden) acts once, a switch switches once a tap, and no tap falls through
+/// to draw on the canvas.
 /// </summary>
 public class DoublePressTests : FlowTest
 {
     private const float Frame = 1f / 60f;
+
+    // Not a button of the scene: the page's Back (the phone's back key), a row for every screen and popup.
+    private const string BackKey = "back key";
 
     private int closes;
     private int quits;
@@ -125,6 +129,35 @@ public class DoublePressTests : FlowTest
         new("no_internet", "CloseButton", t => t.ClosedOnce()),
         new("quit_game", "QuitButton", t => Assert.Equal(1, t.quits)),
         new("quit_game", "CloseButton", t => t.ClosedOnce()),
+        // The back key asks to quit on the home screen, closes a popup on top, and on the level screen does nothing;
+        // pressed twice, the second finds what the first brought or uncovered too new to act on.
+        new("home", BackKey, t => Assert.Same(t.Popups.popupInfos.First(i => i.popupId == "quit_game").popup, Assert.Single(t.Popups.ActivePopups))),
+        new("level", BackKey, t =>
+        {
+            Assert.Equal(new[] { typeof(DrawingState), typeof(GameStateHome) }, t.States.States.Select(s => s.GetType()));
+            Assert.Empty(t.Popups.ActivePopups);
+        }),
+        new("FTUE", BackKey, t => t.ClosedOnce()),
+        new("hint", BackKey, t => t.ClosedOnce()),
+        new("rate", BackKey, t =>
+        {
+            t.ClosedOnce();
+            Assert.Empty(t.World.App.OpenedUrls);
+        }),
+        new("settings", BackKey, t =>
+        {
+            t.ClosedOnce();
+            Assert.IsType<NoInternetPopup>(Assert.Single(t.Popups.ActivePopups));
+        }),
+        new("level_completion_gift", BackKey, t => t.ClosedOnce()),
+        new("confetti", BackKey, t => t.ClosedOnce()),
+        new("no_ads", BackKey, t => t.ClosedOnce()),
+        new("no_internet", BackKey, t => t.ClosedOnce()),
+        new("quit_game", BackKey, t =>
+        {
+            t.ClosedOnce();
+            Assert.Equal(0, t.quits);
+        }),
     };
 
     // Each button tapped twice 33 ms apart, and 367 ms apart: then a closing popup has faded out, and the second tap
@@ -151,7 +184,15 @@ public class DoublePressTests : FlowTest
         World.App.QuitAsked += () => quits++;
         var root = Open(entry.Where);
 
-        DoubleTap(Find(root, entry.Button), framesBetween, () => entry.AfterFirst?.Invoke(this));
+        if (entry.Button == BackKey)
+        {
+            PressBackTwice(framesBetween);
+        }
+        else
+        {
+            DoubleTap(Find(root, entry.Button), framesBetween, () => entry.AfterFirst?.Invoke(this));
+        }
+
         // Long enough for a dot's quiet second and its recognition, and for an advert's reward.
         Step(70);
 
@@ -180,7 +221,8 @@ public class DoublePressTests : FlowTest
 
         var shown = root.GetComponentsInChildren<UIButton>(includeInactive: true).Select(b => b.Owner.Name).Order(StringComparer.Ordinal);
 
-        Assert.Equal(Table.Where(c => c.Where == where).Select(c => c.Button).Order(StringComparer.Ordinal), shown);
+        Assert.Equal(Table.Where(c => c.Where == where && c.Button != BackKey).Select(c => c.Button).Order(StringComparer.Ordinal), shown);
+        Assert.Single(Table, c => c.Where == where && c.Button == BackKey);
     }
 
     // Closed, the settings popup fades out over the level screen, here for longer than the guard time: its sound
@@ -203,6 +245,67 @@ public class DoublePressTests : FlowTest
         Assert.True(Local.PlayerData!.isSoundActive);
         Assert.All(Tavrel.Core.SoundManager.Instance!.GetAudioSource(), s => Assert.False(s.Mute));
         ClosedOnce();
+    }
+
+    // The level that PLAY or a celebration's NEXT brought: a stroke begun 50 ms after it appeared draws from its
+    // first point, while a second tap 33 ms after the first draws nothing.
+    [Theory]
+    [InlineData("PLAY", true)]
+    [InlineData("NEXT", true)]
+    [InlineData("PLAY", false)]
+    [InlineData("NEXT", false)]
+    public void AfterPlayOrNext_AStrokeSoonAfterTheLevelAppears_DrawsWhole_ASecondTapNothing(string button, bool stroke)
+    {
+        StartAt(7, (2, 2, 2));
+        States.Home(null);
+        Step(6);
+        EngineObject pressed;
+        if (button == "PLAY")
+        {
+            pressed = Find(Top<GameStateHome>().View!.Owner, "PlayButton");
+        }
+        else
+        {
+            var level = OpenLevel();
+            Step(6);
+            // Drawn right, as the recogniser would report it: the celebration with its NEXT.
+            var middle = Middle(ScreenOf(level).DrawingArea!.Owner);
+            Stroke(new[] { middle, middle + new Vector2(80, 0) });
+            level.Controller!.OnPredictionCompleted(true, "heart", 1);
+            Step(6);
+            pressed = Find(TopPopup!.Owner, "NextButton");
+        }
+
+        var at = Middle(pressed);
+        var drawnBefore = CountLines.Count(l => l.StartsWith("Canvas|1|tap_to_draw|", StringComparison.Ordinal));
+        Tap(at);
+        if (!stroke)
+        {
+            Tap(at);
+        }
+        else
+        {
+            // Appeared: on top with nothing over it, its level set up.
+            for (var i = 0; i < 60 && !(States.Current<DrawingState>() && Popups.ActivePopups.Count == 0
+                && Popups.popupInfos.All(p => p.popup!.CurrentState == Popup.State.Hidden) && Local.PlayerData!.CurrentLevelID == (button == "PLAY" ? 7 : 8)
+                && ScreenOf(Top<DrawingState>()).screenSettings.LevelNumber!.Text == "LEVEL " + Local.PlayerData.CurrentLevelID); i++)
+            {
+                World.RunFrame(Frame);
+            }
+
+            Assert.Equal("LEVEL " + (button == "PLAY" ? 7 : 8), ScreenOf(Top<DrawingState>()).screenSettings.LevelNumber!.Text);
+            Assert.Empty(Popups.ActivePopups);
+            var downs = new List<Vector3>();
+            var area = ScreenOf(Top<DrawingState>()).DrawingArea!;
+            area.OnTouchDown += p => downs.Add(p);
+            var middle = Middle(area.Owner);
+            World.RunFrame(0.05f);
+            Stroke(new[] { middle, middle + new Vector2(60, 10), middle + new Vector2(120, 30) });
+            Assert.Equal(new Vector3(middle, 0f), Assert.Single(downs));
+        }
+
+        Step(20);
+        Assert.Equal(drawnBefore + (stroke ? 1 : 0), CountLines.Count(l => l.StartsWith("Canvas|1|tap_to_draw|", StringComparison.Ordinal)));
     }
 
     // Opens what holds the button, on show long enough that a first tap counts, and gives its object.
@@ -254,6 +357,21 @@ public class DoublePressTests : FlowTest
         // The first-time card's button comes after a second, and takes presses once on show for the guard time.
         Step(where == "FTUE" ? 16 : 6);
         return TopPopup!.Owner;
+    }
+
+    // Pressed, released, pressed again after the frames between (a frame each, as the page's Back is).
+    private void PressBackTwice(int framesBetween)
+    {
+        for (var press = 0; press < 2; press++)
+        {
+            KeyInput.TapKey(KeyCode.Escape);
+            World.RunFrame(Frame);
+            World.RunFrame(Frame);
+            for (var i = 0; press == 0 && i < framesBetween; i++)
+            {
+                World.RunFrame(Frame);
+            }
+        }
     }
 
     private static EngineObject Find(EngineObject root, string name) =>

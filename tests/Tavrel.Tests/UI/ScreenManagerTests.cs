@@ -93,6 +93,7 @@ public class ScreenManagerTests : UIWorldTest
         screens.Show("main_screen");
         screens.Show("levels");
         popups.Show("other");
+        OnShowForTheGuard();
         KeyInput.TapKey(KeyCode.Escape);
         Step(1);
 
@@ -105,11 +106,13 @@ public class ScreenManagerTests : UIWorldTest
     {
         screens.Show("main_screen");
         screens.Show("levels");
+        OnShowForTheGuard();
         KeyInput.TapKey(KeyCode.Escape);
         Step(2);
         Assert.Equal("main_screen", screens.CurrentScreenId);
         Assert.Empty(popups.ActivePopups);
 
+        OnShowForTheGuard();
         KeyInput.TapKey(KeyCode.Escape);
         Step(1);
         Assert.Same(quit, Assert.Single(popups.ActivePopups));
@@ -125,4 +128,65 @@ public class ScreenManagerTests : UIWorldTest
 
         Assert.Equal("main_screen", screens.CurrentScreenId);
     }
+
+    // The key is a press on what is on top: it acts once that has been on show for a button's guard time, judged by
+    // when the key went down, and a popup under one that closed is on show only once the closing one has faded out.
+    [Theory]
+    [InlineData("shown for the guard", true)]
+    [InlineData("shown a moment ago", false)]
+    [InlineData("pressed before it showed, taken after the guard", false)]
+    [InlineData("uncovered for the guard", true)]
+    [InlineData("uncovered by a close over the guard ago, still fading", false)]
+    [InlineData("uncovered a moment ago", false)]
+    public void Escape_ClosesThePopupOnTop_OnlyOnceItHasBeenOnShowForTheGuard(string when, bool closes)
+    {
+        screens.Show("levels");
+        popups.Show("other");
+        var pressedAt = World.Clock.RealTimeSinceStart;
+        if (when.StartsWith("uncovered", StringComparison.Ordinal))
+        {
+            OnShowForTheGuard();
+            popups.Show("quit_game");
+            if (when.Contains("fading", StringComparison.Ordinal))
+            {
+                quit.animDuration = 1f;
+            }
+
+            OnShowForTheGuard();
+            popups.CloseActivePopup(true);
+            Step(when == "uncovered a moment ago" ? 3 : when.Contains("fading", StringComparison.Ordinal) ? 5 : 7);
+        }
+        else if (when != "shown a moment ago")
+        {
+            OnShowForTheGuard();
+        }
+
+        KeyInput.TapKey(KeyCode.Escape, when.StartsWith("pressed before", StringComparison.Ordinal) ? pressedAt - 0.05f : null);
+        Step(1);
+
+        Assert.Equal(closes, other.CurrentState == Popup.State.Hidding);
+        Assert.Equal("levels", screens.CurrentScreenId);
+    }
+
+    // Twice, on the home screen: the first asks to quit; the second, before the prompt was on show for the guard
+    // time, leaves it up, as it would a screen shown a moment ago.
+    [Fact]
+    public void Escape_OnAScreenShownAMomentAgo_DoesNothing_AndTwiceAsksToQuitOnce()
+    {
+        screens.Show("main_screen");
+        KeyInput.TapKey(KeyCode.Escape);
+        Step(2);
+        Assert.Empty(popups.ActivePopups);
+
+        OnShowForTheGuard();
+        KeyInput.TapKey(KeyCode.Escape);
+        Step(3);
+        KeyInput.TapKey(KeyCode.Escape);
+        Step(2);
+
+        Assert.Same(quit, Assert.Single(popups.ActivePopups));
+        Assert.NotEqual(Popup.State.Hidding, quit.CurrentState);
+    }
+
+    private void OnShowForTheGuard() => Step((int)MathF.Ceiling(Platform.Engine.UI.UIButton.ShowGuard / 0.1f) + 1);
 }

@@ -16,15 +16,24 @@ public static class KeyInput
 
     public static bool GetKeyUp(KeyCode key) => State(out var frame).Up(frame, key);
 
-    public static void PressKey(KeyCode key) => Inject(s => s.Press(key));
+    /// <summary>
+    /// When the key last went down, in the world's real time since start: the time the press was made when the one
+    /// who injected it gave it, else the time of the frame that took it. 0 before any press.
+    /// </summary>
+    public static float GetKeyDownTime(KeyCode key) => State(out var frame).DownTime(frame, key);
+
+    public static void PressKey(KeyCode key) => Inject(s => s.Press(key, null));
 
     public static void ReleaseKey(KeyCode key) => Inject(s => s.Release(key));
 
-    /// <summary>A press in the next frame and its release in the one after.</summary>
-    public static void TapKey(KeyCode key)
+    /// <summary>
+    /// A press in the next frame and its release in the one after; <paramref name="pressTime"/> is when the press
+    /// was made (the world's real time since start), when it was made before the frame that takes it.
+    /// </summary>
+    public static void TapKey(KeyCode key, float? pressTime = null)
     {
         var state = State(out var frame);
-        state.Enqueue(frame + 1, () => state.Press(key));
+        state.Enqueue(frame + 1, () => state.Press(key, pressTime));
         state.Enqueue(frame + 2, () => state.Release(key));
     }
 
@@ -47,6 +56,7 @@ public static class KeyInput
         private readonly HashSet<KeyCode> _held = new();
         private readonly HashSet<KeyCode> _down = new();
         private readonly HashSet<KeyCode> _up = new();
+        private readonly Dictionary<KeyCode, float> _downTimes = new();
         private int _syncedFrame;
 
         public bool Held(int frame, KeyCode key)
@@ -67,13 +77,22 @@ public static class KeyInput
             return _up.Contains(key);
         }
 
+        public float DownTime(int frame, KeyCode key)
+        {
+            Sync(frame);
+            return _downTimes.GetValueOrDefault(key);
+        }
+
         public void Enqueue(int frame, Action apply) => _pending.Add((frame, apply));
 
-        public void Press(KeyCode key)
+        public void Press(KeyCode key, float? pressTime)
         {
             if (_held.Add(key))
             {
                 _down.Add(key);
+                var now = EngineWorld.Current?.Clock.RealTimeSinceStart ?? 0f;
+                // Never later than the frame that takes it: a time from the future would be a clock gone wrong.
+                _downTimes[key] = pressTime is { } made && made < now ? made : now;
             }
         }
 

@@ -9,7 +9,7 @@ namespace Tavrel.UI.Popups;
 /// A dialog laid over the current screen, shown by id through the popup manager: it fades and scales in, fades
 /// out, and tells the caller of the last accepted show when it closes.
 /// </summary>
-public class Popup : UIComponentBase
+public class Popup : UIComponentBase, IShownAnewHandler
 {
     public enum State
     {
@@ -35,6 +35,12 @@ public class Popup : UIComponentBase
 
     public State CurrentState => state;
 
+    /// <summary>
+    /// Since when the popup has been on show, in the world's real time since start: its last accepted show, or
+    /// what covered it gone. The back key closes it only once it has been on show for a button's guard time.
+    /// </summary>
+    public float ShownAt { get; private set; }
+
     /// <summary>Hiding or hidden: a tap that arrives during the fade-out does nothing.</summary>
     protected bool IsClosing => state is State.Hidden or State.Hidding;
 
@@ -58,6 +64,7 @@ public class Popup : UIComponentBase
 
         this.callback = callback;
         state = State.Showing;
+        ShownAt = Now();
         // Its buttons take presses again, once on show for the guard time.
         CG.Interactable = true;
         // Drawn above every popup shown before it, so the one on top is the one the back key closes.
@@ -120,6 +127,11 @@ public class Popup : UIComponentBase
         {
             state = State.Hidden;
             Owner.SetActive(false);
+            // Only now is what it covered in full view: the guard of its buttons and of the back key starts again.
+            if (EngineWorld.Current is { } shown)
+            {
+                UIButton.ShownAnew(shown);
+            }
         };
         fade.Play();
 
@@ -127,11 +139,15 @@ public class Popup : UIComponentBase
         OnHiding();
     }
 
+    void IShownAnewHandler.OnShownAnew() => ShownAt = Now();
+
     public virtual void OnShowing(object[]? inData)
     {
     }
 
     public virtual void OnHiding() => PopupManager.Instance?.OnPopupHiding(this);
+
+    private static float Now() => EngineWorld.Current?.Clock.RealTimeSinceStart ?? 0f;
 
     private UIAnimation ScaleIn(UIAnimation animation)
     {

@@ -1,4 +1,5 @@
 using Platform.Engine;
+using Platform.Engine.UI;
 using Tavrel.UI.Core;
 using Tavrel.UI.Utility;
 using Tavrel.UI.Views;
@@ -70,6 +71,43 @@ public class PopupManager : SingletonComponent<PopupManager>
 
         top.Hide(true);
         return true;
+    }
+
+    /// <summary>
+    /// The back key, pressed at <paramref name="pressTime"/> (the world's real time since start), as a press on what
+    /// is on top: false when no popup is open or fading out, so the screen takes it. Otherwise true, and the top
+    /// popup is closed (as <see cref="CloseActivePopup"/> with the back-close check) when <see cref="BackKeyActs"/>.
+    /// </summary>
+    public bool BackKey(float pressTime)
+    {
+        var acts = BackKeyActs(pressTime);
+        if (acts == true)
+        {
+            CloseActivePopup(true);
+        }
+
+        return acts is not null;
+    }
+
+    /// <summary>
+    /// Whether the back key pressed at <paramref name="pressTime"/> acts on the top popup: only when no popup is
+    /// still fading out over it and it had been on show for a button's guard time, so a second press closes nothing
+    /// the player has not seen. Null when no popup is open or fading out.
+    /// </summary>
+    public bool? BackKeyActs(float pressTime)
+    {
+        var fading = false;
+        foreach (var info in popupInfos)
+        {
+            fading |= info.popup is { CurrentState: Popup.State.Hidding };
+        }
+
+        if (activePopups.Count == 0)
+        {
+            return fading ? false : null;
+        }
+
+        return !fading && pressTime >= activePopups[^1].ShownAt + UIButton.ShowGuard;
     }
 
     public void OnPopupHiding(Popup popup)

@@ -1,9 +1,11 @@
+using Platform.Engine;
+using Platform.Engine.UI;
 using Tavrel.UI.Components;
 
 namespace Tavrel.UI.Views;
 
 /// <summary>A full-screen view, opened and closed by the game-state stack.</summary>
-public partial class Screen : BaseView
+public partial class Screen : BaseView, IShownAnewHandler
 {
 #pragma warning disable CS0649 // designer values
     public string id = string.Empty;
@@ -13,6 +15,12 @@ public partial class Screen : BaseView
 
     public string Id => id;
 
+    /// <summary>
+    /// Since when the screen has been on show, in the world's real time since start: its last show, its content
+    /// replaced, or what covered it gone. The back key acts on it only once it has been on show for a button's guard time.
+    /// </summary>
+    public float ShownAt { get; private set; }
+
     public virtual void Initialize()
     {
     }
@@ -21,7 +29,11 @@ public partial class Screen : BaseView
 
     public virtual void Open(Action? opened, bool back, bool immediate) => Show(opened, back, immediate);
 
-    public virtual void Show(Action? opened, bool back, bool immediate) => Transition(showTransition, opened, back, immediate, show: true);
+    public virtual void Show(Action? opened, bool back, bool immediate)
+    {
+        ShownAt = Now();
+        Transition(showTransition, opened, back, immediate, show: true);
+    }
 
     public virtual void Hide(Action? closed, bool back, bool immediate) => Transition(hideTransition, closed, back, immediate, show: false);
 
@@ -38,6 +50,8 @@ public partial class Screen : BaseView
 
         action?.Invoke();
     }
+
+    void IShownAnewHandler.OnShownAnew() => ShownAt = Now();
 
     public void SetBannerVisibility()
     {
@@ -80,6 +94,8 @@ public partial class Screen : BaseView
 
         info.onTransition?.Invoke();
     }
+
+    private static float Now() => EngineWorld.Current?.Clock.RealTimeSinceStart ?? 0f;
 
     private UIAnimation StartFadeAnimation(TransitionInfo info, bool show, float duration)
     {

@@ -26,6 +26,9 @@ public class ScreenManager : SingletonComponent<ScreenManager>
 
     public string CurrentScreenId => currentScreen?.Id ?? string.Empty;
 
+    /// <summary>Whether the back key pressed now would act on what is on top (a popup, else the current screen).</summary>
+    public bool TakesBackKey => TakesBackKeyAt(EngineWorld.Current?.Clock.RealTimeSinceStart ?? 0f);
+
     public void Show(string screenId)
     {
         if (currentScreen is not null && currentScreen.Id == screenId)
@@ -102,6 +105,9 @@ public class ScreenManager : SingletonComponent<ScreenManager>
     {
     }
 
+    private bool TakesBackKeyAt(float pressTime) =>
+        PopupManager.Instance?.BackKeyActs(pressTime) ?? (currentScreen is null || pressTime >= currentScreen.ShownAt + UIButton.ShowGuard);
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -123,8 +129,16 @@ public class ScreenManager : SingletonComponent<ScreenManager>
     {
         if (KeyInput.GetKeyDown(KeyCode.Escape))
         {
+            // A press like one on a button: it acts on what is on top once that has been on show for the guard
+            // time, so a second press acts on nothing the first one brought or uncovered.
+            var pressed = KeyInput.GetKeyDownTime(KeyCode.Escape);
             var popups = PopupManager.Instance;
-            if (popups is not null && popups.CloseActivePopup(true))
+            if (popups is not null && popups.BackKey(pressed))
+            {
+                return;
+            }
+
+            if (!TakesBackKeyAt(pressed))
             {
                 return;
             }

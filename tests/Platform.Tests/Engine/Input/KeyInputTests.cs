@@ -35,4 +35,30 @@ public class KeyInputTests : EngineTest
         world.RunFrame(0.1f);
         Assert.True(KeyInput.GetKeyUp(KeyCode.B));
     }
+
+    // The back key judged by when it was pressed, as a press on a button is: a time given with the tap is kept,
+    // one later than the frame that takes it is not, and a plain press takes its frame's time.
+    [Fact]
+    public void APress_KeepsTheTimeItWasMade_NeverLaterThanTheFrameThatTookIt()
+    {
+        using var world = CreateWorld();
+        Assert.Equal(0f, KeyInput.GetKeyDownTime(KeyCode.Escape));
+        world.RunFrame(1f);
+        var now = world.Clock.RealTimeSinceStart;
+
+        KeyInput.TapKey(KeyCode.Escape, now - 0.25f);
+        world.RunFrame(0.1f);
+        Assert.Equal(now - 0.25f, KeyInput.GetKeyDownTime(KeyCode.Escape));
+
+        world.RunFrame(0.1f);
+        KeyInput.TapKey(KeyCode.Escape, now + 100f);
+        world.RunFrame(0.1f);
+        var taken = KeyInput.GetKeyDownTime(KeyCode.Escape);
+        Assert.InRange(taken, now, world.Clock.RealTimeSinceStart);
+
+        world.RunFrame(0.1f);
+        KeyInput.PressKey(KeyCode.B);
+        world.RunFrame(0.1f);
+        Assert.InRange(KeyInput.GetKeyDownTime(KeyCode.B), taken, world.Clock.RealTimeSinceStart);
+    }
 }
