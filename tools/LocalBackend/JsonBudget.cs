@@ -5,7 +5,8 @@ namespace LocalBackend;
 /// <summary>
 /// The most JSON an endpoint takes: a body holding more values, or nested deeper, than any call of the kit's uses is
 /// refused after one streaming pass, before a tree of it is built (a tree costs many times the body's bytes, and a
-/// few such bodies at once took gigabytes).
+/// few such bodies at once took gigabytes). The same pass refuses a string or name whose escapes make no text (an
+/// unpaired surrogate such as "\ud800"): no reader of the body could take it as a string.
 /// </summary>
 public static class JsonBudget
 {
@@ -24,6 +25,11 @@ public static class JsonBudget
         {
             while (reader.Read())
             {
+                if (reader.TokenType is JsonTokenType.PropertyName or JsonTokenType.String && reader.ValueIsEscaped && !IsText(ref reader))
+                {
+                    return Refused(400, "BadRequest", "A string of the body escapes an unpaired surrogate: it is no text.");
+                }
+
                 if (reader.TokenType is JsonTokenType.PropertyName or JsonTokenType.EndObject or JsonTokenType.EndArray) continue;
                 if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray && reader.CurrentDepth >= MaxDepth)
                 {
@@ -39,6 +45,20 @@ public static class JsonBudget
         }
 
         return null;
+    }
+
+    // Only escaped strings get here, and they are few: the unescaped copy is what every reader of the body would make.
+    private static bool IsText(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            reader.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static ScriptedAnswer Refused(int status, string category, string message) =>

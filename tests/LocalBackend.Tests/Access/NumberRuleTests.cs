@@ -67,7 +67,7 @@ public sealed class NumberRuleTests : IDisposable
         {
             foreach (var field in route.Numbers)
             {
-                foreach (var (bad, shown) in Spellings(field))
+                foreach (var (bad, shown) in Spellings(field).Concat(Encoded(field)))
                 {
                     foreach (var (authorization, claim) in Credentials(route))
                     {
@@ -99,6 +99,18 @@ public sealed class NumberRuleTests : IDisposable
 
         foreach (var token in BadTokens.Concat(field.Negative ? [] : ["-1"])) yield return (JsonNode.Parse(token), token);
         foreach (var text in texts.Append("5")) yield return (JsonValue.Create(text), "\"" + Show(text) + "\"");
+    }
+
+    /// <summary>
+    /// A good value with its first digit percent-encoded ("%3" and the digit): a text that is no number, which a reader
+    /// that decodes once more than the path's own decoding would take for the good value.
+    /// </summary>
+    private IEnumerable<(JsonNode? Value, string Shown)> Encoded(NumberField field)
+    {
+        if (field.Place == NumberPlace.BodyNumber) yield break;
+        var good = Good(field).GetValue<string>();
+        if (good.Length == 0) yield break;
+        yield return (JsonValue.Create("%3" + good[0] + good[1..]), "%3" + good[0] + good[1..]);
     }
 
     private static string Show(string text) => string.Concat(text.Select(c => c is >= ' ' and < '\u007F' ? c.ToString() : $"\\u{(int)c:X4}"));

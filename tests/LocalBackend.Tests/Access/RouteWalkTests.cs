@@ -75,6 +75,8 @@ public sealed class RouteWalkTests : IDisposable
     {
         byte[] notUtf8 = [.. "{\"id\":\"x"u8, 0xC3, 0x28, .. "\"}"u8];
         var overBudget = Encoding.UTF8.GetBytes(JsonBudgetTests.Keys(JsonBudget.MaxValues));
+        // Valid UTF-8 on the wire, but escapes no reader can make a string of: once a 500 wherever a login's id was read.
+        var loneSurrogates = new[] { """{"id":"x\ud800","login":{"type":"EMAIL_PASSWORD","id":"a\udc00@x","secret":"s"}}"""u8.ToArray(), """{"\udbff":1}"""u8.ToArray() };
         var faults = new List<string>();
 
         foreach (var (route, method, path) in Calls())
@@ -87,6 +89,15 @@ public sealed class RouteWalkTests : IDisposable
             if (utf8 != HttpStatusCode.BadRequest || !utf8Reply.Contains("not valid UTF-8", StringComparison.Ordinal))
             {
                 faults.Add($"{method} {path}: {(int)utf8} to bad UTF-8");
+            }
+
+            foreach (var lone in loneSurrogates)
+            {
+                var (status, reply) = await _walk.Send(method, path, lone, authorization, claim);
+                if (status != HttpStatusCode.BadRequest || !reply.Contains("unpaired surrogate", StringComparison.Ordinal))
+                {
+                    faults.Add($"{method} {path}: {(int)status} to an unpaired surrogate {reply[..Math.Min(reply.Length, 80)]}");
+                }
             }
 
             if (budget != HttpStatusCode.RequestEntityTooLarge || !budgetReply.Contains("RequestTooLarge", StringComparison.Ordinal))

@@ -31,13 +31,14 @@ public sealed class HeaviestRequests : IDisposable
     private const string Password = "heavy-password";
     private const int ManyPlayers = 99_000;
     private const int UnreadMessages = 20_000;
+    private const int IgnoredPastTheCap = 120_000;
 
     // The attributes the kit asks a conversation read for.
     private static readonly string[] Attributes = ["subscribers", "likes", "readers", "blockedUsers", "hiddenUsers", "messages", "unread", "meta", "creator", "translations", "lastMessage"];
 
     private readonly BackendServer _server;
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(300) };
-    private readonly (string Token, long Player) _heavy, _small;
+    private readonly (string Token, long Player) _heavy, _small, _ignorer;
     private readonly long[] _members;
 
     public HeaviestRequests(BackendServer server)
@@ -45,6 +46,7 @@ public sealed class HeaviestRequests : IDisposable
         _server = server;
         _heavy = NewPlayer();
         _small = NewPlayer();
+        _ignorer = NewPlayer();
         _members = Enumerable.Range(0, ConversationCaps.MaxPlayersNamed).Select(_ => NewPlayer().Player).ToArray();
     }
 
@@ -142,6 +144,13 @@ public sealed class HeaviestRequests : IDisposable
                         """, ("$count", UnreadMessages));
                     conversations.Execute("INSERT INTO message_numbers VALUES ('42', 'full', $count)", ("$count", UnreadMessages));
 
+                    // An ignore list far past its cap, as an older build let a thousand calls fill it (of a player of its
+                    // own, so the heavy player's list still takes the caps' heaviest body).
+                    conversations.Execute("""
+                        WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $count)
+                        INSERT INTO ignored SELECT '42', $player, 40000000000 + i, i FROM n
+                        """, ("$count", IgnoredPastTheCap), ("$player", _ignorer.Player));
+
                     // A conversation whose hundred messages together come just within the reply's cap.
                     conversations.Execute("INSERT INTO conversations VALUES ('42', 'm', $player, 'public', NULL, '{}', -1, -1)", ("$player", heavy));
                     conversations.Execute("INSERT INTO subscribers (app, conv, player, since) VALUES ('42', 'm', $player, 0)", ("$player", heavy));
@@ -220,6 +229,7 @@ public sealed class HeaviestRequests : IDisposable
                 // A conversation of the most members: every one's unread count, and a message pushed to all of them.
                 await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "conversation/get", """{"ids":"full","filters":{"attrs":["subscribers","unread","messages"]}}""", _heavy.Token));
                 await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "conversation/message", """{"id":"full","text":"to all"}""", _heavy.Token));
+                await Expect(HttpStatusCode.OK, Send(HttpMethod.Post, "conversation/acknowledgeUsers", """{"offensiveWIDs":"0"}""", _ignorer.Token));
 
                 // Every route's heaviest body the caps take: each list at its cap.
                 foreach (var operation in ConversationOperations)

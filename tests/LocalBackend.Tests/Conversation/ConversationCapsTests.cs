@@ -163,6 +163,29 @@ public sealed class ConversationCapsTests : BackendOnDisk
         Assert.Equal(expected, status);
     }
 
+    [Theory]
+    [InlineData(1, 0, HttpStatusCode.OK)]
+    [InlineData(0, 2, HttpStatusCode.OK)]
+    [InlineData(2, 0, HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData(2, 1, HttpStatusCode.RequestEntityTooLarge)]
+    public async Task AnIgnoreList_HoldsAtMostItsCap_AndACallPastItWritesNothing(int added, int again, HttpStatusCode expected)
+    {
+        // One short of the cap, two of them named players the call may name again.
+        Server.Conversations.Store.Execute("""
+            WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $count)
+            INSERT INTO ignored SELECT $app, $player, -i, i FROM n UNION ALL SELECT $app, $player, $first, 0 UNION ALL SELECT $app, $player, $second, 0
+            """, ("$count", ConversationCaps.MaxIgnored - 3), ("$app", App), ("$player", _caller.PlayerId), ("$first", _players[0]), ("$second", _players[1]));
+        var before = Holdings();
+        var named = _players.Take(again).Concat(_players.Skip(2).Take(added)).Select(p => "\"" + Text(p) + "\"");
+
+        var response = await _client.Send("ignoreUsers", "{\"offensiveWIDs\":[" + string.Join(",", named) + "]}", _caller.Token);
+
+        Assert.Equal(expected, response.StatusCode);
+        if (expected != HttpStatusCode.OK) Assert.Equal(before, Holdings());
+        var (_, listed) = await _client.Post("acknowledgeUsers", """{"offensiveWIDs":"0"}""", _caller.Token);
+        Assert.Equal(ConversationCaps.MaxIgnored - 1 + (expected == HttpStatusCode.OK ? added : 0), listed.GetProperty(Text(_caller.PlayerId)).EnumerateObject().Count());
+    }
+
     /// <summary>Adds <paramref name="count"/> members without accounts to the conversation, straight into the store.</summary>
     private void Members(string id, int count) =>
         Server.Conversations.Store.Execute("""

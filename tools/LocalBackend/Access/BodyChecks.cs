@@ -12,7 +12,7 @@ public enum BodyChecks
     /// <summary>Valid UTF-8 (else 400).</summary>
     Utf8 = 2,
 
-    /// <summary>Within <see cref="JsonBudget"/>'s values and depth (else 413 or 400).</summary>
+    /// <summary>Within <see cref="JsonBudget"/>'s values and depth, and no string escaping an unpaired surrogate (else 413 or 400).</summary>
     JsonBudget = 4,
 
     All = Size | Utf8 | JsonBudget,

@@ -30,6 +30,12 @@ public static class ConversationCaps
     public const int MaxSubscribers = 1000;
 
     /// <summary>
+    /// The most players one player's ignore list holds: the list is answered whole, read under the store's lock, so
+    /// however many calls filled it its read stays small.
+    /// </summary>
+    public const int MaxIgnored = 1000;
+
+    /// <summary>
     /// Where an unread count stops ("this many or more"): each is counted from the messages after a read mark, which
     /// many calls may have written. One reply counts unread messages for at most <see cref="MaxSubscribers"/> members.
     /// </summary>

@@ -89,6 +89,14 @@ public sealed partial class ConversationEndpoints
                 ("$target", target), ("$now", Store.Now));
         }
 
+        // Past the cap the call's transaction is rolled back: nothing of it is kept.
+        var ignored = Store.Scalar("SELECT COUNT(*) FROM ignored WHERE app = $app AND player = $player", ("$app", call.App), ("$player", call.Player));
+        if (ignored > ConversationCaps.MaxIgnored)
+        {
+            throw new ConversationFault(413, "conversation.error.badInput", string.Create(CultureInfo.InvariantCulture,
+                $"The ignore list would hold {ignored} players; it holds at most {ConversationCaps.MaxIgnored}."));
+        }
+
         return new JsonObject();
     }
 
@@ -98,8 +106,9 @@ public sealed partial class ConversationEndpoints
         if (call.Body.TryGetProperty("offensiveWIDs", out var given) && given.ValueKind == JsonValueKind.String && given.GetString() == "0")
         {
             ListedBytes("SELECT COUNT(*), 0 FROM ignored WHERE app = $app AND player = $player", call);
-            var rows = Store.Rows("SELECT target, since FROM ignored WHERE app = $app AND player = $player ORDER BY since, target",
-                r => (r.GetInt64(0), r.GetDouble(1)), ("$app", call.App), ("$player", call.Player));
+            // A list an older build let grow past the cap is answered up to it.
+            var rows = Store.Rows("SELECT target, since FROM ignored WHERE app = $app AND player = $player ORDER BY since, target LIMIT $most",
+                r => (r.GetInt64(0), r.GetDouble(1)), ("$app", call.App), ("$player", call.Player), ("$most", ConversationCaps.MaxIgnored));
             return () =>
             {
                 var ignored = new JsonObject();

@@ -32,7 +32,7 @@ public sealed class MessagingEndpoints : IGuardedEndpoints
     {
         if (Operation(request) is not var (consent, segments)) return null;
         if (_identity.PlayerOfLiveToken(request.SessionToken) is not { } caller) return Unauthorised();
-        var named = consent ? caller : Access.Numbers.Parse(Uri.UnescapeDataString(segments[4]));
+        var named = consent ? caller : Access.Numbers.Parse(segments[4]);
         if (named is null) return Status(400, 2, "The path's player id is not a number.");
         if (named != caller)
         {
@@ -66,7 +66,7 @@ public sealed class MessagingEndpoints : IGuardedEndpoints
             if (Access.Numbers.FromJson(o) is not { } flag || flag > int.MaxValue) return Status(400, 2, "opt_out must be a whole number.");
             optOut = (int)flag;
         }
-        ContactsKept.Add(new EmailContact(Uri.UnescapeDataString(segments[4]), email, locale, optOut));
+        ContactsKept.Add(new EmailContact(segments[4], email, locale, optOut));
         return ScriptedAnswer.Json("""{"status":0}""");
     }
 
@@ -76,7 +76,8 @@ public sealed class MessagingEndpoints : IGuardedEndpoints
     private static (bool Consent, string[] Segments)? Operation(RecordedRequest request)
     {
         if (!request.Path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
-        var segments = request.Path[Prefix.Length..].Split('/');
+        // Decoded once, from the raw target, as the route table matched them: the path the server gives is decoded already.
+        var segments = Access.RouteTable.Segments(request)[3..];
         if (segments.Length < 4 || segments[1] != "channel" || segments[2] != "email") return null;
         if (request.Method == "POST" && segments.Length == 4 && segments[3] == "consent") return (true, segments);
         if (request.Method == "PUT" && segments.Length == 5 && segments[3] == "id") return (false, segments);

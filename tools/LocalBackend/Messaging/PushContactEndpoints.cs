@@ -64,9 +64,10 @@ public sealed class PushContactEndpoints : IGuardedEndpoints
     private static string? Target(RecordedRequest request)
     {
         if (request.Method != "PUT" || !request.Path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
-        var segments = request.Path[Prefix.Length..].Split('/');
+        // Decoded once, from the raw target, as the route table matched them: the path the server gives is decoded already.
+        var segments = RouteTable.Segments(request)[3..];
         if (segments.Length != 5 || segments[1] != "channel" || segments[2] != "pn" || segments[3] != "id") return null;
-        return Uri.UnescapeDataString(segments[4]);
+        return segments[4];
     }
 
     private static string? Text(JsonElement body, string key) =>
