@@ -294,10 +294,13 @@ function place(event) {
   return { x: (event.clientX - left) / scale, y: (event.clientY - top) / scale };
 }
 let pressed = false;
+// Where the press under way was last sent: a tab hidden mid-stroke lifts it there.
+let pressedAt = null;
 screen.addEventListener('pointerdown', event => {
   pressed = true;
   screen.setPointerCapture(event.pointerId);
-  send({ type: 'down', ...place(event) }, event);
+  pressedAt = place(event);
+  send({ type: 'down', ...pressedAt }, event);
 });
 // A move goes as soon as the browser has it (pointerrawupdate, where there is one): its pointermove waits for the
 // next animation frame, which cost the pen up to a frame before the game even heard of it. A pointermove is sent
@@ -305,19 +308,22 @@ screen.addEventListener('pointerdown', event => {
 let rawMoves = false;
 screen.addEventListener('pointerrawupdate', event => {
   rawMoves = true;
-  if (pressed) send({ type: 'move', ...place(event) }, event);
+  if (pressed) send({ type: 'move', ...(pressedAt = place(event)) }, event);
 });
 screen.addEventListener('pointermove', event => {
   if (rawMoves) { rawMoves = false; return; }
-  if (pressed) send({ type: 'move', ...place(event) }, event);
+  if (pressed) send({ type: 'move', ...(pressedAt = place(event)) }, event);
 });
 for (const name of ['pointerup', 'pointercancel']) {
   screen.addEventListener(name, event => { if (pressed) { pressed = false; send({ type: 'up', ...place(event) }, event); } });
 }
 // A tab hidden and shown again is the app going to the background and back, as a phone tells it: the game then
 // pauses and resumes, and what it re-arms on coming back (the settings' links) works again.
-function visibility() {
+// As a phone cancels the touches of an app it sends to the background, a press under way ends where it was: else
+// the game would hold it down, and the pointer's moves on coming back would go on drawing it.
+function visibility(event) {
   state.visibility.push(document.visibilityState);
+  if (document.hidden && pressed && event) { pressed = false; send({ type: 'up', ...pressedAt }, event); }
   if (socket && socket.readyState === WebSocket.OPEN) socket.send(JSON.stringify({ type: document.hidden ? 'hidden' : 'shown' }));
 }
 document.addEventListener('visibilitychange', visibility);
