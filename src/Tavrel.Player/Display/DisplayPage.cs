@@ -91,10 +91,13 @@ function unnotice() {
   state.notice = '';
 }
 let socket = null;
+let toldHidden = false;
 let retry = 500;
 let drawing = Promise.resolve();
 function connect() {
-  socket = new WebSocket(location.origin.replace(/^http/, 'ws') + '/socket');
+  // A tab hidden says so as it connects: a game in the background stays there.
+  toldHidden = document.hidden;
+  socket = new WebSocket(location.origin.replace(/^http/, 'ws') + '/socket' + (toldHidden ? '?hidden' : ''));
   socket.binaryType = 'arraybuffer';
   socket.onmessage = received;
   socket.onclose = closed;
@@ -111,7 +114,8 @@ function received(event) {
       unnotice();
       // Every kept step line comes again after this.
       steps.textContent = '';
-      if (document.hidden) visibility();
+      // Hidden or shown while it connected: said now.
+      if (document.hidden !== toldHidden) visibility();
     } else if (message.type === 'line') {
       steps.append(message.text + '\n');
       steps.scrollTop = steps.scrollHeight;
