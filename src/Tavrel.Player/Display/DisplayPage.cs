@@ -91,10 +91,13 @@ function unnotice() {
   state.notice = '';
 }
 let socket = null;
+let toldHidden = false;
 let retry = 500;
 let drawing = Promise.resolve();
 function connect() {
-  socket = new WebSocket(location.origin.replace(/^http/, 'ws') + '/socket');
+  // A tab hidden says so as it connects: a game in the background stays there.
+  toldHidden = document.hidden;
+  socket = new WebSocket(location.origin.replace(/^http/, 'ws') + '/socket' + (toldHidden ? '?hidden' : ''));
   socket.binaryType = 'arraybuffer';
   socket.onmessage = received;
   socket.onclose = closed;
@@ -111,7 +114,8 @@ function received(event) {
       unnotice();
       // Every kept step line comes again after this.
       steps.textContent = '';
-      if (document.hidden) visibility();
+      // Hidden or shown while it connected: said now.
+      if (document.hidden !== toldHidden) visibility();
     } else if (message.type === 'line') {
       steps.append(message.text + '\n');
       steps.scrollTop = steps.scrollHeight;
@@ -294,10 +298,13 @@ function place(event) {
   return { x: (event.clientX - left) / scale, y: (event.clientY - top) / scale };
 }
 let pressed = false;
+// Where the press under way was last sent: a tab hidden mid-stroke lifts it there.
+let pressedAt = null;
 screen.addEventListener('pointerdown', event => {
   pressed = true;
   screen.setPointerCapture(event.pointerId);
-  send({ type: 'down', ...place(event) }, event);
+  pressedAt = place(event);
+  send({ type: 'down', ...pressedAt }, event);
 });
 // A move goes as soon as the browser has it (pointerrawupdate, where there is one): its pointermove waits for the
 // next animation frame, which cost the pen up to a frame before the game even heard of it. A pointermove is sent
@@ -305,19 +312,22 @@ screen.addEventListener('pointerdown', event => {
 let rawMoves = false;
 screen.addEventListener('pointerrawupdate', event => {
   rawMoves = true;
-  if (pressed) send({ type: 'move', ...place(event) }, event);
+  if (pressed) send({ type: 'move', ...(pressedAt = place(event)) }, event);
 });
 screen.addEventListener('pointermove', event => {
   if (rawMoves) { rawMoves = false; return; }
-  if (pressed) send({ type: 'move', ...place(event) }, event);
+  if (pressed) send({ type: 'move', ...(pressedAt = place(event)) }, event);
 });
 for (const name of ['pointerup', 'pointercancel']) {
   screen.addEventListener(name, event => { if (pressed) { pressed = false; send({ type: 'up', ...place(event) }, event); } });
 }
 // A tab hidden and shown again is the app going to the background and back, as a phone tells it: the game then
 // pauses and resumes, and what it re-arms on coming back (the settings' links) works again.
-function visibility() {
+// As a phone cancels the touches of an app it sends to the background, a press under way ends where it was: else
+// the game would hold it down, and the pointer's moves on coming back would go on drawing it.
+function visibility(event) {
   state.visibility.push(document.visibilityState);
+  if (document.hidden && pressed && event) { pressed = false; send({ type: 'up', ...pressedAt }, event); }
   if (socket && socket.readyState === WebSocket.OPEN) socket.send(JSON.stringify({ type: document.hidden ? 'hidden' : 'shown' }));
 }
 document.addEventListener('visibilitychange', visibility);

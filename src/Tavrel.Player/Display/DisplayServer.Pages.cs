@@ -93,6 +93,13 @@ public sealed partial class DisplayServer
         var id = Interlocked.Increment(ref _nextPage);
         var outgoing = new PageQueue();
         outgoing.Writer.TryWrite(JsonSerializer.SerializeToUtf8Bytes(new { type = "hello", width = Width, height = Height, command = StartCommand }));
+        // A tab in the background, or one reconnecting while hidden, is hidden before it counts: else it would
+        // resume the game and pause it again on its way.
+        if (context.Request.Query.ContainsKey(HiddenQuery))
+        {
+            OpensHidden(id);
+        }
+
         // Backlog and registration under one lock: a line posted meanwhile reaches the page exactly once.
         lock (_lines)
         {
@@ -105,7 +112,8 @@ public sealed partial class DisplayServer
         }
 
         outgoing.Writer.TryWrite(_backlogSent);
-        // A page opens shown (one opened hidden says so after its hello): a game in the background comes to the front.
+        // A page opens shown, and a game in the background comes to the front; one that said it opens hidden stays
+        // out of the count.
         PageCountChanged();
 
         Interlocked.Exchange(ref _fullFrameWanted, 1);
@@ -121,7 +129,7 @@ public sealed partial class DisplayServer
         {
             _pages.TryRemove(id, out _);
             Input.PageClosed(id);
-            PageCountChanged(id);
+            PageCountChanged(closed: id);
             outgoing.Writer.TryComplete();
             await sending;
             _served.TryRemove(id, out _);

@@ -56,6 +56,17 @@ public sealed partial class DisplayServer
         return true;
     }
 
+    // The socket's query of a page that opens hidden.
+    internal const string HiddenQuery = "hidden";
+
+    private void OpensHidden(int page)
+    {
+        lock (_hiddenPages)
+        {
+            _hiddenPages.Add(page);
+        }
+    }
+
     // A page opened, or one closed (its id given).
     private void PageCountChanged(int closed = 0)
     {

@@ -41,4 +41,29 @@ public partial class DisplayServerTests
         Assert.True(server.InFront);
         Assert.Empty(changes);
     }
+
+    // A tab in the background that opens, or reconnects while hidden, says so as it connects: the game in the
+    // background stays there, with no resume and pause on the way, until the page is shown.
+    [Fact]
+    public async Task APageOpeningHidden_LeavesTheGameInTheBackground_UntilItIsShown()
+    {
+        await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
+        var changes = new BlockingCollection<bool>();
+        server.InFrontChanged += changes.Add;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var first = await Open(server, timeout.Token);
+        await Send(first, """{"type":"hidden"}""", timeout.Token);
+        Assert.False(changes.Take(timeout.Token));
+
+        using var hidden = await Open(server, timeout.Token, "socket?hidden");
+        // Its first input taken is past its opening.
+        await Send(hidden, """{"type":"back","id":1}""", timeout.Token);
+        Assert.True(server.Input.Arrived.WaitOne(TimeSpan.FromSeconds(10)));
+        Assert.False(server.InFront);
+        Assert.Empty(changes);
+        await Send(hidden, """{"type":"shown"}""", timeout.Token);
+        Assert.True(changes.Take(timeout.Token));
+
+        Assert.Empty(changes);
+    }
 }

@@ -111,10 +111,10 @@ public partial class DisplayServerTests
     }
 
     // A page's socket, past its hello.
-    private static async Task<ClientWebSocket> Open(DisplayServer server, CancellationToken cancel)
+    private static async Task<ClientWebSocket> Open(DisplayServer server, CancellationToken cancel, string path = "socket")
     {
         var socket = new ClientWebSocket();
-        await socket.ConnectAsync(new UriBuilder(new Uri(server.Url, "socket")) { Scheme = "ws" }.Uri, cancel);
+        await socket.ConnectAsync(new UriBuilder(new Uri(server.Url, path)) { Scheme = "ws" }.Uri, cancel);
         await Receive(socket, cancel);
         return socket;
     }
