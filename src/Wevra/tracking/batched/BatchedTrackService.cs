@@ -172,6 +172,7 @@ public partial class BatchedTrackService : BatchedTrackServiceBase
         StopWatchingHold();
         batcher?.Dispose();
         highPriorityBatcher?.Dispose();
+        SettleInFlight();
         normalPriorityStorage?.Dispose();
         highPriorityStorage?.Dispose();
     }
