@@ -79,6 +79,28 @@ public class EngineWebRequestWrapper : IDisposable
 
     public Dictionary<string, string>? GetResponseHeaders() => disposed ? null : fakeResponseHeaders ?? ueWebRequests.GetResponseHeaders();
 
+    // Attempts whose routine runs, so a closing kit can take in the answers already there without another frame.
+    private static readonly HashSet<EngineWebRequestWrapper> running = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Ends, now, every running attempt whose exchange is done, as its routine would at its next step; their outcomes
+    /// run on this thread. Called on the main thread when the kit closes, so an answer that arrived is not lost.
+    /// Returns how many it ended.
+    /// </summary>
+    public static int CompleteArrived()
+    {
+        EngineWebRequestWrapper[] all;
+        lock (running) all = running.ToArray();
+        var ended = 0;
+        foreach (var wrapper in all)
+        {
+            if (wrapper.disposed || !wrapper.IsDone || wrapper.HoldCompletion || wrapper.IsTimedOut) continue;
+            if (wrapper.taskSource?.TrySetResult(true) == true) ended++;
+        }
+
+        return ended;
+    }
+
     /// <summary>Steps the exchange each frame; true when it finished, false when the watch gave up.</summary>
     public Task<bool> Run()
     {
@@ -89,8 +111,10 @@ public class EngineWebRequestWrapper : IDisposable
 
         var source = new TaskCompletionSource<bool>();
         taskSource = source;
+        lock (running) running.Add(this);
         EngineTaskUtil.RunEngineCoroutine(Routine(), CancellationToken.None).Callback(routine =>
         {
+            lock (running) running.Remove(this);
             if (routine.IsFaulted)
             {
                 source.TrySetException(routine.Exception!.InnerException ?? routine.Exception);
@@ -148,6 +172,7 @@ public class EngineWebRequestWrapper : IDisposable
         }
 
         disposed = true;
+        lock (running) running.Remove(this);
         if (disposing)
         {
             ueWebRequests.Dispose();

@@ -14,6 +14,11 @@ public partial class BatchedTrackService
         lock (inFlight) inFlight.Add(send);
     }
 
+    private int InFlightCount()
+    {
+        lock (inFlight) return inFlight.Count;
+    }
+
     private bool Untrack(BatchSend send)
     {
         lock (inFlight) return inFlight.Remove(send);

@@ -1,3 +1,4 @@
+using Wevra.Core.Net.EngineWebRequestImplementation;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.Net;
@@ -169,6 +170,8 @@ public partial class BatchedTrackService : BatchedTrackServiceBase
         if (disposed) return;
         disposed = true;
         if (!disposing) return;
+        // Answers already in hand are taken in while the queues are still open, so what they confirmed leaves the disk.
+        if (InFlightCount() > 0) EngineWebRequestWrapper.CompleteArrived();
         StopWatchingHold();
         batcher?.Dispose();
         highPriorityBatcher?.Dispose();
