@@ -62,6 +62,18 @@ public class EngineWebRequestProxy : IEngineWebRequestProxy
         }
     }
 
+    public int redirectLimit
+    {
+        get => ueWebRequest?.RedirectLimit ?? 0;
+        set
+        {
+            if (ueWebRequest != null)
+            {
+                ueWebRequest.RedirectLimit = value;
+            }
+        }
+    }
+
     // Asked every frame while the request runs: the clock is read only once the request is done.
     public bool IsTimedOut =>
         isSent

@@ -35,6 +35,14 @@ public class EngineWebRequestWrapper : IDisposable
         }
 
         ueWebRequests.downloadHandler = new BufferedDownload();
+        // A request that carries a body follows no redirect in the engine, which would turn a POST into a GET; the
+        // request itself follows only those that keep method and body.
+        OwnsRedirects = body is { Length: > 0 } || method != WebMethod.Get;
+        if (OwnsRedirects)
+        {
+            ueWebRequests.redirectLimit = 0;
+        }
+
         if (headers != null)
         {
             foreach (var header in headers)
@@ -62,6 +70,9 @@ public class EngineWebRequestWrapper : IDisposable
     public bool IsDisposed => disposed;
 
     public bool IsDone => !disposed && ueWebRequests.isDone;
+
+    /// <summary>Whether redirects come back as answers, for the request to follow or refuse.</summary>
+    public bool OwnsRedirects { get; }
 
     public bool IsTimedOut => !disposed && (fakeTimeout || ueWebRequests.IsTimedOut);
 

@@ -32,4 +32,11 @@ public interface IEngineWebRequestProxy
     int timeout { get; set; }
 
     bool IsTimedOut { get; }
+
+    /// <summary>Redirects the engine follows itself; 0 answers with the redirect. A proxy that cannot say follows none.</summary>
+    int redirectLimit
+    {
+        get => 0;
+        set { }
+    }
 }
