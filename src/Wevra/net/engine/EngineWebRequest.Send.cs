@@ -91,6 +91,7 @@ public partial class EngineWebRequest
             wrapper = new EngineWebRequestWrapper(uri!.AbsoluteUri, Method, Headers, Bytes, createEngineWebRequestProxy)
             {
                 HoldCompletion = holdCompletion,
+                Running = Running,
             };
         }
         catch (Exception e)

@@ -90,27 +90,12 @@ public class EngineWebRequestWrapper : IDisposable
 
     public Dictionary<string, string>? GetResponseHeaders() => disposed ? null : fakeResponseHeaders ?? ueWebRequests.GetResponseHeaders();
 
-    // Attempts whose routine runs, so a closing kit can take in the answers already there without another frame.
-    private static readonly HashSet<EngineWebRequestWrapper> running = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Where this attempt is listed while its routine runs; null lists it nowhere.</summary>
+    public RunningRequests? Running { get; init; }
 
-    /// <summary>
-    /// Ends, now, every running attempt whose exchange is done, as its routine would at its next step; their outcomes
-    /// run on this thread. Called on the main thread when the kit closes, so an answer that arrived is not lost.
-    /// Returns how many it ended.
-    /// </summary>
-    public static int CompleteArrived()
-    {
-        EngineWebRequestWrapper[] all;
-        lock (running) all = running.ToArray();
-        var ended = 0;
-        foreach (var wrapper in all)
-        {
-            if (wrapper.disposed || !wrapper.IsDone || wrapper.HoldCompletion || wrapper.IsTimedOut) continue;
-            if (wrapper.taskSource?.TrySetResult(true) == true) ended++;
-        }
-
-        return ended;
-    }
+    /// <summary>Ends the running attempt now when its exchange is done, as its routine would at its next step.</summary>
+    internal bool CompleteIfArrived() =>
+        !disposed && IsDone && !HoldCompletion && !IsTimedOut && taskSource?.TrySetResult(true) == true;
 
     /// <summary>Steps the exchange each frame; true when it finished, false when the watch gave up.</summary>
     public Task<bool> Run()
@@ -122,10 +107,10 @@ public class EngineWebRequestWrapper : IDisposable
 
         var source = new TaskCompletionSource<bool>();
         taskSource = source;
-        lock (running) running.Add(this);
+        Running?.Add(this);
         EngineTaskUtil.RunEngineCoroutine(Routine(), CancellationToken.None).Callback(routine =>
         {
-            lock (running) running.Remove(this);
+            Running?.Remove(this);
             if (routine.IsFaulted)
             {
                 source.TrySetException(routine.Exception!.InnerException ?? routine.Exception);
@@ -183,7 +168,7 @@ public class EngineWebRequestWrapper : IDisposable
         }
 
         disposed = true;
-        lock (running) running.Remove(this);
+        Running?.Remove(this);
         if (disposing)
         {
             ueWebRequests.Dispose();

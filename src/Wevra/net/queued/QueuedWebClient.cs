@@ -87,6 +87,8 @@ public partial class QueuedWebClient : WebClientBase
         Schedule(new RequestQueueItem(requestFunc));
     }
 
+    public override int CompleteArrived() => wrappedClient?.CompleteArrived() ?? 0;
+
     public override void Dispose()
     {
         Dispose(true);

@@ -28,6 +28,8 @@ public partial class ServiceClient : ServiceClientCommon
 
     public override ServicesSettings? Settings => Preconditions.False(disposed, "disposed") ? settings : null;
 
+    public override int CompleteArrived() => webClient?.CompleteArrived() ?? 0;
+
     protected override void Dispose(bool disposing)
     {
         if (disposing) disposed = true;

@@ -1,4 +1,3 @@
-using Wevra.Core.Net.EngineWebRequestImplementation;
 using Wevra.Core.EngineUtil;
 using Wevra.Core.ErrorHandling;
 using Wevra.Core.Net;
@@ -171,7 +170,7 @@ public partial class BatchedTrackService : BatchedTrackServiceBase
         disposed = true;
         if (!disposing) return;
         // Answers already in hand are taken in while the queues are still open, so what they confirmed leaves the disk.
-        if (InFlightCount() > 0) EngineWebRequestWrapper.CompleteArrived();
+        if (InFlightCount() > 0) serviceClient?.CompleteArrived();
         StopWatchingHold();
         batcher?.Dispose();
         highPriorityBatcher?.Dispose();
