@@ -83,24 +83,28 @@ public partial class BatchedLogService
     private void RunPerformanceJobs(IEnumerable<IPerformanceMetric> jobs, Action<bool> callback)
     {
         var metrics = jobs.ToList();
-        service!.LogPerformance(metrics).Callback(t => PerformanceBatchCallback(t, metrics, callback));
+        var kept = new List<IPerformanceMetric>();
+        SplitSend.Run(metrics, (part, _) => service!.LogPerformance(part), LogBatchResult.VerdictOf,
+            (part, task, verdict) => PerformanceBatchCallback(task, part, verdict, kept), () => OnPerformanceBatchJudged(metrics, kept, callback));
     }
 
-    private void PerformanceBatchCallback(Task<LogBatchResult> task, List<IPerformanceMetric> metrics, Action<bool> callback)
+    /// <summary>
+    /// One request of metrics: a fault or a cancellation drops them with a line; a failed result is logged and, unless
+    /// it refused the content, kept to be sent again; a read reply drops, with a line each, the metrics it refused.
+    /// </summary>
+    private void PerformanceBatchCallback(Task<LogBatchResult> task, List<IPerformanceMetric> metrics, SendVerdict? verdict, List<IPerformanceMetric> kept)
     {
         lock (gate)
         {
             if (task.IsFaulted)
             {
                 Logger.Error(task.Exception, "Exception occurred while sending logs to the Log service.  Dropping log messages.");
-                callback(false);
                 return;
             }
 
             if (task.IsCanceled)
             {
                 Logger.Error("Sending logs to the Log service was canceled.");
-                callback(false);
                 return;
             }
 
@@ -108,7 +112,7 @@ public partial class BatchedLogService
             if (!result.IsSuccessful)
             {
                 Logger.Error("Error while sending logs to the Log service: {0}", result.ErrorInfo);
-                callback(true);
+                if (verdict != SendVerdict.Failed) kept.AddRange(metrics);
                 return;
             }
 
@@ -118,8 +122,18 @@ public partial class BatchedLogService
                 if (results is null || i >= results.Count || results[i] is not { } entryResult || entryResult.IsSuccessful) continue;
                 Logger.Error("Log failed in batch; dropped.  {0}", metrics[i].GetType().FullName);
             }
+        }
+    }
 
-            callback(false);
+    /// <summary>Nothing judged: a counted retry. Partly judged: done, and what no answer judged is queued again.</summary>
+    private void OnPerformanceBatchJudged(List<IPerformanceMetric> metrics, List<IPerformanceMetric> kept, Action<bool> callback)
+    {
+        lock (gate)
+        {
+            var retry = kept.Count > 0 && kept.Count == metrics.Count;
+            callback(retry);
+            if (retry || disposed) return;
+            foreach (var metric in kept) performanceBatcher!.Add(metric);
         }
     }
 }

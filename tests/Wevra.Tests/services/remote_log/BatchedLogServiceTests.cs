@@ -279,6 +279,29 @@ public sealed class BatchedLogServiceTests : LoggingTest
         Assert.NotNull(errors[1].Exception);
     }
 
+    [Theory]
+    [InlineData(400, new[] { 2 })]
+    [InlineData(503, new[] { 2, 2 })]
+    [InlineData(413, new[] { 2, 1, 1 })]
+    public void MetricBatchAnsweredWithAStatus_IsSentAgainOnlyWhenNothingJudgedIt(int status, int[] posts)
+    {
+        using var rig = new LogRig();
+        var first = true;
+        rig.Client.Answer = (_, body) =>
+        {
+            if (!first) return ScriptedLogClient.Accepted(body);
+            first = false;
+            return ScriptedLogClient.Status(status);
+        };
+        rig.Service.LogPerformance(new IPerformanceMetric[] { new PerformanceMetricLobby(), new PerformanceMetricComplete() });
+
+        rig.Tick();
+        rig.Tick();
+        rig.Tick();
+
+        Assert.Equal(posts, rig.Client.Posts.Select(p => ((List<object?>)((Dictionary<string, object?>)Json.Deserialize(p.Body)!)["data"]!).Count));
+    }
+
     [Fact]
     public void MetricRefusedInABatch_IsLoggedAndDropped()
     {
