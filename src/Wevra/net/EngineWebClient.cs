@@ -37,6 +37,8 @@ public class EngineWebClient : WebClientBase
 
     public override int CompleteArrived() => running.CompleteArrived();
 
+    public override void CompleteOnArrival() => running.CompleteOnArrival();
+
     public override WebRequestBase? CreateRequest(WebMethod method, string url, byte[]? payload)
     {
         Log<EngineWebClient>.Trace("Creating request for url: {0}, method: {1}, payload size: {2}", url, method, payload?.Length ?? 0);

@@ -26,6 +26,11 @@ public abstract class WebClientBase : IDisposable
     /// </summary>
     public virtual int CompleteArrived() => 0;
 
+    /// <summary>From now on every running request of this client ends as soon as its answer arrives, on that thread, without a frame.</summary>
+    public virtual void CompleteOnArrival()
+    {
+    }
+
     /// <summary>
     /// Subscribes one relay per request event; each removes itself when it fires and raises the
     /// client's event of the same name, so a client event fires at most once per request and kind.

@@ -96,13 +96,76 @@ public sealed class TrackAnswerTableTests : LoggingTest
         finally
         {
             TimeUtil.OverrideDateTimeUtc = null;
-            try
+            DeleteQuietly(folder);
+        }
+    }
+
+    [Fact]
+    public void AnswerArrivingAfterTheQueuesClosed_IsWrittenDown_SoTheNextStartSendsNoneOfIt()
+    {
+        using var scope = new BackendScope();
+        scope.Client.SetSession(BackendScope.SessionWithToken());
+        var folder = Path.Combine(Path.GetTempPath(), "wevra-close-" + Guid.NewGuid().ToString("N"));
+        var now = DateTime.UtcNow;
+        TimeUtil.OverrideDateTimeUtc = now;
+        using var arrived = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var posts = new List<TrackBatchPost>();
+        scope.Server.Tracking.DefaultVerdict = null;
+        // The first batch's 200 is held at the backend until the queues have closed; no frame runs after that.
+        scope.Server.Tracking.When(_ => true, post =>
+        {
+            lock (posts) posts.Add(post);
+            if (!arrived.IsSet)
             {
-                Directory.Delete(folder, true);
+                arrived.Set();
+                release.Wait(TimeSpan.FromSeconds(60));
             }
-            catch (IOException)
+
+            return TrackReplies.Batches(post);
+        }, 10000);
+        try
+        {
+            var tags = new[] { "c0", "c1", "c2" };
+            using (var run = new TrackRun(scope, folder))
             {
+                foreach (var tag in tags) run.Service.LogCount("close", 1, null, tag);
+                var until = DateTime.UtcNow.AddSeconds(60);
+                while (!arrived.IsSet && DateTime.UtcNow < until) scope.World.RunFrame(1f / 60f);
+                Assert.True(arrived.IsSet, "the batch was not sent");
             }
+
+            release.Set();
+            // Lines logged off the main thread wait for a frame: the files say whether the answer was written down.
+            var queue = Path.Combine(folder, "trackCallsNormal", "trackCalls");
+            Assert.True(SpinWait.SpinUntil(() => !Directory.EnumerateFiles(queue, "TrackCalls*.txt").Any(), TimeSpan.FromSeconds(20)),
+                "the late answer was not written down: " + string.Join(", ", Directory.EnumerateFiles(queue).Select(Path.GetFileName)));
+
+            using (var restart = new TrackRun(scope, folder))
+            {
+                restart.StepFor(scope, ref now, 2);
+            }
+
+            List<string> sent;
+            lock (posts) sent = posts.SelectMany(p => p.Records).Select(r => r.Text("attribute") ?? "").Where(tags.Contains).ToList();
+            Assert.Equal(tags, sent.Order());
+        }
+        finally
+        {
+            release.Set();
+            TimeUtil.OverrideDateTimeUtc = null;
+            DeleteQuietly(folder);
+        }
+    }
+
+    private static void DeleteQuietly(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
         }
     }
 

@@ -50,6 +50,8 @@ public class EngineWebRequestProxy : IEngineWebRequestProxy
 
     public bool isDone => ueWebRequest?.IsDone ?? false;
 
+    public void WhenDone(Action action) => ueWebRequest?.WhenDone(action);
+
     public int timeout
     {
         get => ueWebRequest?.TimeoutSeconds ?? 0;

@@ -93,6 +93,9 @@ public class EngineWebRequestWrapper : IDisposable
     /// <summary>Where this attempt is listed while its routine runs; null lists it nowhere.</summary>
     public RunningRequests? Running { get; init; }
 
+    /// <summary>From now on the attempt ends as soon as its exchange does, on that thread, without waiting for a frame.</summary>
+    internal void CompleteWhenArrived() => ueWebRequests.WhenDone(() => CompleteIfArrived());
+
     /// <summary>Ends the running attempt now when its exchange is done, as its routine would at its next step.</summary>
     internal bool CompleteIfArrived() =>
         !disposed && IsDone && !HoldCompletion && !IsTimedOut && taskSource?.TrySetResult(true) == true;

@@ -7,10 +7,18 @@ namespace Wevra.Core.Net.EngineWebRequestImplementation;
 public sealed class RunningRequests
 {
     private readonly HashSet<EngineWebRequestWrapper> running = new(ReferenceEqualityComparer.Instance);
+    private bool completeOnArrival;
 
     internal void Add(EngineWebRequestWrapper wrapper)
     {
-        lock (running) running.Add(wrapper);
+        bool now;
+        lock (running)
+        {
+            running.Add(wrapper);
+            now = completeOnArrival;
+        }
+
+        if (now) wrapper.CompleteWhenArrived();
     }
 
     internal void Remove(EngineWebRequestWrapper wrapper)
@@ -33,5 +41,22 @@ public sealed class RunningRequests
         }
 
         return ended;
+    }
+
+    /// <summary>
+    /// From now on every running attempt, and every one started later, ends as soon as its exchange does, on the
+    /// exchange's thread: once the kit has closed no frame comes to see an answer that arrives, and what the answer
+    /// confirmed must still be written down. Main thread, when the kit closes.
+    /// </summary>
+    public void CompleteOnArrival()
+    {
+        EngineWebRequestWrapper[] all;
+        lock (running)
+        {
+            completeOnArrival = true;
+            all = running.ToArray();
+        }
+
+        foreach (var wrapper in all) wrapper.CompleteWhenArrived();
     }
 }

@@ -89,6 +89,8 @@ public partial class QueuedWebClient : WebClientBase
 
     public override int CompleteArrived() => wrappedClient?.CompleteArrived() ?? 0;
 
+    public override void CompleteOnArrival() => wrappedClient?.CompleteOnArrival();
+
     public override void Dispose()
     {
         Dispose(true);

@@ -30,6 +30,8 @@ public partial class ServiceClient : ServiceClientCommon
 
     public override int CompleteArrived() => webClient?.CompleteArrived() ?? 0;
 
+    public override void CompleteOnArrival() => webClient?.CompleteOnArrival();
+
     protected override void Dispose(bool disposing)
     {
         if (disposing) disposed = true;

@@ -53,7 +53,7 @@ public partial class BatchedTrackService
     /// An answer that arrived after the queues closed: when it confirmed every event of its batch, the batch's file,
     /// which then holds no other unfinished line, is deleted now; otherwise it stays for the next start.
     /// </summary>
-    private void NoteAnswered(BatchSend send, List<TrackEventBase> kept)
+    private static void NoteAnswered(BatchSend send, List<TrackEventBase> kept)
     {
         if (kept.Count > 0 || send.Ledger.Storage is not FileJobStorage<TrackEventBase> files) return;
         files.DeleteClosedBatch(send.FileId);

@@ -101,6 +101,13 @@ public partial class BatchedTrackService
 
         var result = task.Status == TaskStatus.RanToCompletion ? task.Result : null;
         var verdict = VerdictOf(result, events.Count, send.Part);
+        if (storageDisposed)
+        {
+            // The queues are closed and this may run on the thread the answer came in on: only the disk is written.
+            OnAnsweredAfterClose(send, result, verdict);
+            return;
+        }
+
         if (verdict is null)
         {
             // No answer came (a network failure, a fault): the batcher counts a retry, and the lines are written again.
@@ -151,20 +158,13 @@ public partial class BatchedTrackService
                 ? result!.SuccessValue.EventResults[i].ErrorValue?.ToString()
                 : "status " + result?.ErrorValue?.Status.ToString(System.Globalization.CultureInfo.InvariantCulture));
             refusedSends.Remove(trackEvent);
-            if (!storageDisposed) ledger.Finish(trackEvent);
+            ledger.Finish(trackEvent);
         }
 
         callback(BatchRetryType.None);
-        if (!storageDisposed)
-        {
-            // Events the reply did not judge are sent again as a refusal's are; the rest are taken off the disk.
-            KeepEvents(kept, isHighPriorityBatcher, ledger);
-            ledger.EndBatch(send.FileId, send.Generation);
-        }
-        else
-        {
-            NoteAnswered(send, kept);
-        }
+        // Events the reply did not judge are sent again as a refusal's are; the rest are taken off the disk.
+        KeepEvents(kept, isHighPriorityBatcher, ledger);
+        ledger.EndBatch(send.FileId, send.Generation);
 
         if (OnAfterSent is { } afterSent) afterSent(this, new TrackBatchEventArgs(events, ReferenceEquals(ledger.Storage, highPriorityStorage)));
         RaiseOnBatchFlush(true, isHighPriorityBatcher);
@@ -191,6 +191,18 @@ public partial class BatchedTrackService
         if (eventResult.IsSuccessful) return SendVerdict.Finished;
         var error = eventResult.ErrorValue;
         return error is null || error.EventHasBeenLogged ? SendVerdict.Finished : SendRule.OfRecord(error.HttpCode);
+    }
+
+    /// <summary>An answer after the queues closed: its batch's file goes only when the answer ended every event of it.</summary>
+    private static void OnAnsweredAfterClose(BatchSend send, Result<LogEventsResult, LogEventsError>? result, SendVerdict? verdict)
+    {
+        if (verdict is not (SendVerdict.Finished or SendVerdict.Failed)) return;
+        for (var i = 0; verdict == SendVerdict.Finished && i < send.Events.Count; i++)
+        {
+            if (EventVerdict(result!.SuccessValue, i) == SendVerdict.Kept) return;
+        }
+
+        NoteAnswered(send, []);
     }
 
     private static void LogRefused(TrackEventBase trackEvent, string? why)

@@ -177,6 +177,8 @@ public partial class BatchedTrackService : BatchedTrackServiceBase
         SettleInFlight();
         normalPriorityStorage?.Dispose();
         highPriorityStorage?.Dispose();
+        // No frame may come to see a later answer (the app is closing): it is taken in on the thread it arrives on.
+        if (InFlightCount() > 0) serviceClient?.CompleteOnArrival();
     }
 
     private void RaiseOnBatchFlush(bool success, bool isHighPriority)
