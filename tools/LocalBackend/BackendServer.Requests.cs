@@ -99,6 +99,14 @@ public sealed partial class BackendServer
         {
             response.ContentType = answer.ContentType;
             response.ContentLength = answer.Body.Length;
+            if (answer.CutAfter is { } cut && cut < answer.Body.Length)
+            {
+                await response.Body.WriteAsync(answer.Body.AsMemory(0, cut), context.RequestAborted).ConfigureAwait(false);
+                await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+                context.Abort();
+                return;
+            }
+
             await response.Body.WriteAsync(answer.Body, context.RequestAborted).ConfigureAwait(false);
         }
     }

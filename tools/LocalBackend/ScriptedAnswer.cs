@@ -17,6 +17,9 @@ public sealed class ScriptedAnswer
     /// <summary>Wait this long before answering (or dropping).</summary>
     public TimeSpan Delay { get; init; }
 
+    /// <summary>When set, the answer announces its whole body but the connection is aborted after this many bytes.</summary>
+    public int? CutAfter { get; init; }
+
     /// <summary>Abort the connection instead of answering.</summary>
     public bool DropConnection { get; init; }
 
@@ -48,6 +51,6 @@ public sealed class ScriptedAnswer
 
     public ScriptedAnswer After(TimeSpan delay) => new()
     {
-        Status = Status, Headers = Headers, Body = Body, ContentType = ContentType, Delay = delay, DropConnection = DropConnection,
+        Status = Status, Headers = Headers, Body = Body, ContentType = ContentType, Delay = delay, DropConnection = DropConnection, CutAfter = CutAfter,
     };
 }

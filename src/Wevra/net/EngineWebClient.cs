@@ -13,6 +13,7 @@ public class EngineWebClient : WebClientBase
 {
     private readonly NetSettings settings;
     private readonly ThreadDispatcherBase threadDispatcher;
+    private readonly RunningRequests running = new();
     private bool disposed;
 
     public EngineWebClient(NetSettings settings, ThreadDispatcherBase threadDispatcher)
@@ -34,6 +35,10 @@ public class EngineWebClient : WebClientBase
 
     public override bool HoldCompletion { get; set; }
 
+    public override int CompleteArrived() => running.CompleteArrived();
+
+    public override void CompleteOnArrival() => running.CompleteOnArrival();
+
     public override WebRequestBase? CreateRequest(WebMethod method, string url, byte[]? payload)
     {
         Log<EngineWebClient>.Trace("Creating request for url: {0}, method: {1}, payload size: {2}", url, method, payload?.Length ?? 0);
@@ -51,6 +56,7 @@ public class EngineWebClient : WebClientBase
             Url = url,
             Bytes = payload,
             HoldCompletion = HoldCompletion,
+            Running = running,
         };
         AttachRelays(
             request,

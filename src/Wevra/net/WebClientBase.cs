@@ -21,6 +21,17 @@ public abstract class WebClientBase : IDisposable
     public abstract void Dispose();
 
     /// <summary>
+    /// Ends now every running request of this client whose answer already arrived, so its outcome runs without another
+    /// frame; main thread. Returns how many it ended; a client that cannot tell ends none.
+    /// </summary>
+    public virtual int CompleteArrived() => 0;
+
+    /// <summary>From now on every running request of this client ends as soon as its answer arrives, on that thread, without a frame.</summary>
+    public virtual void CompleteOnArrival()
+    {
+    }
+
+    /// <summary>
     /// Subscribes one relay per request event; each removes itself when it fires and raises the
     /// client's event of the same name, so a client event fires at most once per request and kind.
     /// </summary>

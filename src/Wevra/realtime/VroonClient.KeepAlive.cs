@@ -138,6 +138,7 @@ public partial class VroonClient
     private void MonitorNetworkStatus()
     {
         var now = TimeUtil.CurrentDateTime();
+        TellUnhandledFloodEnded(now);
         if (monitor && !reconnectWanted)
         {
             var state = TransportState;

@@ -15,6 +15,7 @@ public partial class VroonClient
     private static readonly TimeSpan UnhandledLogInterval = TimeSpan.FromSeconds(1);
 
     private DateTime unhandledLoggedAt = DateTime.MinValue;
+    private DateTime lastUnhandledAt;
     private long unhandledNotLogged;
 
     private void ProcessMessage(object? sender, MessageEventArgs args)
@@ -71,6 +72,7 @@ public partial class VroonClient
 
     private void LogUnhandled(string line, DateTime now)
     {
+        lastUnhandledAt = now;
         // A clock set back logs at once rather than staying quiet until it catches up.
         if (now >= unhandledLoggedAt && now - unhandledLoggedAt < UnhandledLogInterval)
         {
@@ -88,6 +90,20 @@ public partial class VroonClient
 
         Log<VroonClient>.Error("Unhandled vroon message received. msg={0} ({1} more unhandled messages not logged)", shown, unhandledNotLogged);
         unhandledNotLogged = 0;
+    }
+
+    /// <summary>
+    /// Tells the lines left out once the flood is over (no unhandled line for the interval), or at once when
+    /// <paramref name="now"/> is null: a flood that ends within a second is counted whole, not left to the next line.
+    /// </summary>
+    private void TellUnhandledFloodEnded(DateTime? now)
+    {
+        if (unhandledNotLogged == 0) return;
+        if (now is { } at && at >= lastUnhandledAt && at - lastUnhandledAt < UnhandledLogInterval) return;
+        Log<VroonClient>.Error("Unhandled vroon messages ended ({0} more unhandled messages not logged)", unhandledNotLogged);
+        unhandledNotLogged = 0;
+        // The next unhandled line starts a new flood and is logged at once.
+        unhandledLoggedAt = DateTime.MinValue;
     }
 
     /// <summary>The value after the key up to the next blank; the read index moves to that blank. Empty when the key is absent.</summary>

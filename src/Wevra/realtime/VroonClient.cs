@@ -126,6 +126,7 @@ public partial class VroonClient : VroonClientBase
     {
         if (isDisposed || !disposing) return;
         isDisposed = true;
+        TellUnhandledFloodEnded(null);
         handlers.Clear();
         if (heartBeat is not null)
         {

@@ -84,4 +84,56 @@ public sealed class AuthenticationFlowRefreshTests : LoggingTest
         Assert.Same(account, flow.Account);
         Assert.Single(_scope.AccountStore.GetAccounts()!);
     }
+
+    public static TheoryData<string, int, string> ReturningStarts => new()
+    {
+        // refusals answered before the backend is back, then how many refreshes went out and the outcome
+        { "three refusals, then back", 3, "Success" },
+        { "refused throughout", 100, "Unknown" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReturningStarts))]
+    public void ReturningStart_RefusedRefresh_IsTriedAgainUnderABackoff(string name, int refusals, string outcome)
+    {
+        var flow = _scope.Flow();
+        _scope.Run(flow.Login(true));
+        var waits = new List<TimeSpan>();
+        flow.RefreshDelay = wait =>
+        {
+            waits.Add(wait);
+            return Task.CompletedTask;
+        };
+        var refused = 0;
+        // A server error, a page that is not the envelope, an empty answer: none judges the account.
+        var kinds = new[] { IdentityReplies.Error(500, 12, "wis.server.internalError", "down"), ScriptedAnswer.Text(200, "<html>sign in</html>"), ScriptedAnswer.Text(500, "") };
+        _scope.Server.Script.Respond(r => r.Path == RefreshPath && refused < refusals ? kinds[refused++ % kinds.Length] : null);
+
+        var result = _scope.Run(flow.Login(true));
+
+        var sent = Math.Min(refusals, AuthenticationFlow.RefreshBackoff.Length + 1);
+        Assert.True(outcome == (result.IsSuccessful ? "Success" : result.ErrorValue.LoginError.ToString()), name + ": " + result);
+        Assert.Equal(AuthenticationFlow.RefreshBackoff.Take(Math.Min(refusals, AuthenticationFlow.RefreshBackoff.Length)), waits);
+        Assert.Equal(result.IsSuccessful ? sent + 1 : sent, _scope.Calls().Count(c => c == "token/refresh"));
+    }
+
+    [Fact]
+    public void ReturningStart_RefreshTheBackendJudged_IsNotTriedAgain()
+    {
+        var flow = _scope.Flow();
+        _scope.Run(flow.Login(true));
+        var waits = new List<TimeSpan>();
+        flow.RefreshDelay = wait =>
+        {
+            waits.Add(wait);
+            return Task.CompletedTask;
+        };
+        _scope.Server.Script.On(RefreshPath, IdentityReplies.Error(401, 6, "wis.auth.invalidToken", "expired"));
+
+        var result = _scope.Run(flow.Login(true));
+
+        Assert.Equal(LoginError.Unknown, result.ErrorValue.LoginError);
+        Assert.Empty(waits);
+        Assert.Single(_scope.Calls(), c => c == "token/refresh");
+    }
 }

@@ -279,6 +279,37 @@ public sealed class EngineWebClientTests : IDisposable
     }
 
     [Fact]
+    public void CompleteArrived_EndsOnlyThisClientsAnsweredRequests_WithoutAFrame()
+    {
+        var proxies = new List<ScriptedProxy>();
+        EngineWebClient NewClient() => new(new NetSettings.Builder().Build(), _scope.Dispatcher)
+        {
+            CreateEngineWebRequestProxy = () =>
+            {
+                var proxy = ScriptedProxy.Answer(200, "{}");
+                proxy.DoneOnSend = false;
+                proxies.Add(proxy);
+                return proxy;
+            },
+        };
+        using var mine = NewClient();
+        using var other = NewClient();
+        using var answered = mine.CreateRequest(WebMethod.Post, "http://127.0.0.1:9/a", [1])!;
+        using var waiting = mine.CreateRequest(WebMethod.Post, "http://127.0.0.1:9/b", [1])!;
+        using var elsewhere = other.CreateRequest(WebMethod.Post, "http://127.0.0.1:9/c", [1])!;
+        var tasks = new[] { answered.Send(), waiting.Send(), elsewhere.Send() };
+        _scope.StepUntil(() => proxies.Count == 3 && proxies.All(p => p.Sent));
+        proxies[0].Done = true;
+        proxies[2].Done = true;
+
+        Assert.Equal(1, mine.CompleteArrived());
+
+        Assert.Equal([true, false, false], tasks.Select(t => t.IsCompleted));
+        Assert.Equal(1, other.CompleteArrived());
+        Assert.True(tasks[2].IsCompleted);
+    }
+
+    [Fact]
     public void ResolvedByName_AsTheRootDoes()
     {
         var found = ReflectionHelper.TryResolve<WebClientBase>("Wevra.Core.Net.EngineWebClient", out var client, new NetSettings.Builder().Build(), _scope.Dispatcher);

@@ -111,6 +111,36 @@ public class VroonClientProtocolTests : LoggingTest
         Assert.Equal(State.Connected, scope.Transport.State);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FloodThatEndsWithinASecond_IsCountedWholeOnceItEnds(bool disposedBeforeTheTick)
+    {
+        using var scope = new ClientScope();
+        scope.Connected();
+        IEnumerable<string> Unhandled() => Capture.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message)
+            .Where(m => m.StartsWith("Unhandled vroon message", StringComparison.Ordinal));
+
+        for (var i = 0; i < 300_000; i++) scope.Transport.Receive("flood");
+        scope.Step(TimeSpan.FromMilliseconds(500));
+        Assert.Single(Unhandled());
+        if (disposedBeforeTheTick) scope.Client.Dispose();
+        else scope.Step(TimeSpan.FromMilliseconds(500));
+
+        Assert.Equal(new[]
+        {
+            "Unhandled vroon message received. msg=flood",
+            "Unhandled vroon messages ended (299999 more unhandled messages not logged)",
+        }, Unhandled());
+        // The next flood's first line is logged at once.
+        scope.Step(TimeSpan.FromMilliseconds(10));
+        if (!disposedBeforeTheTick)
+        {
+            scope.Transport.Receive("again");
+            Assert.Equal("Unhandled vroon message received. msg=again", Unhandled().Last());
+        }
+    }
+
     [Fact]
     public void SessionLine_SetsAuthenticated_AndCompletesTheWaitOnce()
     {

@@ -8,7 +8,7 @@ using Assert = Xunit.Assert;
 
 namespace Wevra.Tests.Tracking;
 
-/// <summary>Batches answered with a status: 429 and 5xx are sent again after their wait, other 4xx are finished.</summary>
+/// <summary>Batches answered with a status: 400, 422 and a lone event's 413 are finished, every other status is sent again after its wait.</summary>
 [Collection(ProcessStateCollection.Name)]
 public sealed class BatchedTrackServiceRefusalTests : TrackingTest
 {
@@ -52,10 +52,9 @@ public sealed class BatchedTrackServiceRefusalTests : TrackingTest
 
     [Theory]
     [InlineData(400)]
-    [InlineData(403)]
-    [InlineData(404)]
+    [InlineData(422)]
     [InlineData(413)]
-    public void OtherClientErrors_FinishTheBatch(int status)
+    public void RefusalsOfTheContent_FinishTheBatch(int status)
     {
         using var rig = new BatchedRig();
         var after = 0;

@@ -119,7 +119,7 @@ public sealed class BatchedTrackServiceTests : TrackingTest
     }
 
     [Fact]
-    public void NotRetryableFailure_FinishesTheBatchLikeASuccess()
+    public void NotRetryableFailureWithoutAnAnswer_KeepsTheBatch()
     {
         using var rig = new BatchedRig();
         var after = 0;
@@ -132,8 +132,8 @@ public sealed class BatchedTrackServiceTests : TrackingTest
         rig.Service.Dispose();
 
         Assert.Single(rig.EventPosts());
-        Assert.Equal((1, true), (after, rig.Flushes.Single()));
-        Assert.Empty(rig.DiskLines(false));
+        Assert.Equal((0, false), (after, rig.Flushes.Single()));
+        Assert.Contains(rig.DiskLines(false), l => l.Contains("coins", StringComparison.Ordinal));
     }
 
     [Fact]

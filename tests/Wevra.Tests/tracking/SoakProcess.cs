@@ -60,6 +60,21 @@ internal sealed class SoakProcess : IDisposable
         _process.StandardInput.Flush();
     }
 
+    /// <summary>Waits for the process to end of itself.</summary>
+    public async Task<bool> WaitForExit(TimeSpan timeout)
+    {
+        using var cancel = new CancellationTokenSource(timeout);
+        try
+        {
+            await _process.WaitForExitAsync(cancel.Token);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Ends the process at once, as a crash would: nothing is flushed or disposed.</summary>
     public void Kill()
     {

@@ -21,14 +21,15 @@ public sealed partial class EngineHttpRequest
             using var message = BuildMessage(uri, method, withBody, SameOrigin(uri, origin));
             var response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var status = response.StatusCode;
-            if (!IsRedirect(status))
+            // With no redirects allowed the redirect itself is the answer, for the caller to judge.
+            if (!IsRedirect(status) || RedirectLimit == 0)
             {
                 return response;
             }
 
             var location = response.Headers.Location;
             response.Dispose();
-            if (hop == MaxRedirects)
+            if (hop >= Math.Min(MaxRedirects, RedirectLimit < 0 ? MaxRedirects : RedirectLimit))
             {
                 throw new RedirectRefusedException(TransportErrors.TooManyRedirects);
             }
@@ -44,6 +45,9 @@ public sealed partial class EngineHttpRequest
             }
         }
     }
+
+    /// <summary>Redirects followed before the exchange fails; 0 follows none and answers with the redirect itself.</summary>
+    public int RedirectLimit { get; set; } = MaxRedirects;
 
     private static bool IsRedirect(HttpStatusCode status) => (int)status is 301 or 302 or 303 or 307 or 308;
 

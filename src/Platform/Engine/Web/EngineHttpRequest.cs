@@ -22,6 +22,7 @@ public sealed partial class EngineHttpRequest : IDisposable
     private volatile bool _isDone;
     private bool _sent;
     private bool _disposed;
+    private Action? _whenDone;
 
     public EngineHttpRequest(string url, string method)
     {
@@ -210,9 +211,28 @@ public sealed partial class EngineHttpRequest : IDisposable
         Finish(null);
     }
 
+    /// <summary>
+    /// Runs the action once the exchange has ended, on the thread that ends it (at once, on this thread, when it has
+    /// already ended). For a caller that can no longer wait for a frame to see <see cref="IsDone"/>.
+    /// </summary>
+    public void WhenDone(Action action)
+    {
+        lock (_gate)
+        {
+            if (!_isDone)
+            {
+                _whenDone += action;
+                return;
+            }
+        }
+
+        action();
+    }
+
     /// <summary>Sets the outcome once; later calls (a late abort, say) change nothing.</summary>
     private void Finish(string? error)
     {
+        Action? whenDone;
         lock (_gate)
         {
             if (_isDone)
@@ -228,7 +248,11 @@ public sealed partial class EngineHttpRequest : IDisposable
             }
 
             _isDone = true;
+            whenDone = _whenDone;
+            _whenDone = null;
         }
+
+        whenDone?.Invoke();
     }
 
     // The world's folder is a main-thread fact; a request made elsewhere names its folder itself.

@@ -15,7 +15,7 @@ public partial class AuthenticationFlow
         var checks = NotDisposed();
         if (!checks.IsSuccessful) return Failed(LoginError.Preconditions, null, checks.ErrorMessage);
         var last = accountStore.GetLastUsedAccount();
-        return last is not null ? Login(last) : LoginNew(frictionlessRecover);
+        return last is not null ? RefreshToken(last, null, null, true) : LoginNew(frictionlessRecover);
     }
 
     public override Task<LoginResult> LoginNew(bool frictionlessRecover)

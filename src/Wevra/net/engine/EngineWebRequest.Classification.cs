@@ -165,6 +165,12 @@ public partial class EngineWebRequest
             kind = WebError.Status;
         }
 
+        // A redirect that reaches here was not followed: it is no answer to the request.
+        if (status is >= 300 and < 400)
+        {
+            kind = WebError.Status;
+        }
+
         if (kind == WebError.None)
         {
             return new WebResult(this, webResponse);

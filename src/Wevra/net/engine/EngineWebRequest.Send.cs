@@ -91,6 +91,7 @@ public partial class EngineWebRequest
             wrapper = new EngineWebRequestWrapper(uri!.AbsoluteUri, Method, Headers, Bytes, createEngineWebRequestProxy)
             {
                 HoldCompletion = holdCompletion,
+                Running = Running,
             };
         }
         catch (Exception e)
@@ -171,6 +172,11 @@ public partial class EngineWebRequest
             }
 
             var result = GetResult(wrapper);
+            if (wrapper.OwnsRedirects && RedirectTarget(result) is { } next)
+            {
+                return Redirect(wrapper, next, retries);
+            }
+
             Log<EngineWebRequest>.Trace("Request to {0} finished, result: {1}", Url, result);
             return result;
         }
@@ -201,6 +207,41 @@ public partial class EngineWebRequest
         else
         {
             StartAttempt(retries - 1);
+        }
+
+        return null;
+    }
+
+    private const int MaxOwnRedirects = 10;
+    private int redirects;
+
+    /// <summary>
+    /// Where a redirect leads when it may be followed: a 307 or 308 (method and body kept) to the same origin, within
+    /// the hop limit. Any other redirect stays the answer: a failure that confirms nothing.
+    /// </summary>
+    private Uri? RedirectTarget(WebResult result)
+    {
+        if (result.Response is not { Status: 307 or 308 } response || redirects >= MaxOwnRedirects) return null;
+        var location = response.GetHeader("Location");
+        if (string.IsNullOrEmpty(location) || !Uri.TryCreate(uri!, location, out var next)) return null;
+        var sameOrigin = next.Scheme == uri!.Scheme && next.Port == uri.Port && string.Equals(next.IdnHost, uri.IdnHost, StringComparison.OrdinalIgnoreCase);
+        return sameOrigin ? next : null;
+    }
+
+    private WebResult? Redirect(EngineWebRequestWrapper wrapper, Uri next, int retries)
+    {
+        Log<EngineWebRequest>.Info("Following redirect to {0}", next.GetLeftPart(UriPartial.Path));
+        redirects++;
+        wrapper.Dispose();
+        request = null;
+        uri = next;
+        if (threadDispatcher != null)
+        {
+            threadDispatcher.Invoke(() => StartAttempt(retries));
+        }
+        else
+        {
+            StartAttempt(retries);
         }
 
         return null;

@@ -39,6 +39,9 @@ public partial class EngineWebRequest : WebRequestBase
         maxRetries = settings.MaxInternalErrorRetries;
     }
 
+    /// <summary>Where the request's running attempts are listed: its client's list.</summary>
+    public RunningRequests? Running { get; init; }
+
     public override event EventHandler<WebRequestEventArgs>? OnRequestStarted;
 
     public override event EventHandler<WebRequestEventArgs>? OnError;

@@ -50,6 +50,8 @@ public class EngineWebRequestProxy : IEngineWebRequestProxy
 
     public bool isDone => ueWebRequest?.IsDone ?? false;
 
+    public void WhenDone(Action action) => ueWebRequest?.WhenDone(action);
+
     public int timeout
     {
         get => ueWebRequest?.TimeoutSeconds ?? 0;
@@ -58,6 +60,18 @@ public class EngineWebRequestProxy : IEngineWebRequestProxy
             if (ueWebRequest != null)
             {
                 ueWebRequest.TimeoutSeconds = value;
+            }
+        }
+    }
+
+    public int redirectLimit
+    {
+        get => ueWebRequest?.RedirectLimit ?? 0;
+        set
+        {
+            if (ueWebRequest != null)
+            {
+                ueWebRequest.RedirectLimit = value;
             }
         }
     }

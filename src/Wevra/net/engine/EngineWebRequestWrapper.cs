@@ -35,6 +35,14 @@ public class EngineWebRequestWrapper : IDisposable
         }
 
         ueWebRequests.downloadHandler = new BufferedDownload();
+        // A request that carries a body follows no redirect in the engine, which would turn a POST into a GET; the
+        // request itself follows only those that keep method and body.
+        OwnsRedirects = body is { Length: > 0 } || method != WebMethod.Get;
+        if (OwnsRedirects)
+        {
+            ueWebRequests.redirectLimit = 0;
+        }
+
         if (headers != null)
         {
             foreach (var header in headers)
@@ -63,6 +71,9 @@ public class EngineWebRequestWrapper : IDisposable
 
     public bool IsDone => !disposed && ueWebRequests.isDone;
 
+    /// <summary>Whether redirects come back as answers, for the request to follow or refuse.</summary>
+    public bool OwnsRedirects { get; }
+
     public bool IsTimedOut => !disposed && (fakeTimeout || ueWebRequests.IsTimedOut);
 
     public string? Error => disposed ? null : fakeError ?? ueWebRequests.error;
@@ -79,6 +90,16 @@ public class EngineWebRequestWrapper : IDisposable
 
     public Dictionary<string, string>? GetResponseHeaders() => disposed ? null : fakeResponseHeaders ?? ueWebRequests.GetResponseHeaders();
 
+    /// <summary>Where this attempt is listed while its routine runs; null lists it nowhere.</summary>
+    public RunningRequests? Running { get; init; }
+
+    /// <summary>From now on the attempt ends as soon as its exchange does, on that thread, without waiting for a frame.</summary>
+    internal void CompleteWhenArrived() => ueWebRequests.WhenDone(() => CompleteIfArrived());
+
+    /// <summary>Ends the running attempt now when its exchange is done, as its routine would at its next step.</summary>
+    internal bool CompleteIfArrived() =>
+        !disposed && IsDone && !HoldCompletion && !IsTimedOut && taskSource?.TrySetResult(true) == true;
+
     /// <summary>Steps the exchange each frame; true when it finished, false when the watch gave up.</summary>
     public Task<bool> Run()
     {
@@ -89,8 +110,10 @@ public class EngineWebRequestWrapper : IDisposable
 
         var source = new TaskCompletionSource<bool>();
         taskSource = source;
+        Running?.Add(this);
         EngineTaskUtil.RunEngineCoroutine(Routine(), CancellationToken.None).Callback(routine =>
         {
+            Running?.Remove(this);
             if (routine.IsFaulted)
             {
                 source.TrySetException(routine.Exception!.InnerException ?? routine.Exception);
@@ -148,6 +171,7 @@ public class EngineWebRequestWrapper : IDisposable
         }
 
         disposed = true;
+        Running?.Remove(this);
         if (disposing)
         {
             ueWebRequests.Dispose();

@@ -32,4 +32,16 @@ public interface IEngineWebRequestProxy
     int timeout { get; set; }
 
     bool IsTimedOut { get; }
+
+    /// <summary>Runs the action once the exchange has ended, on the thread that ends it. A proxy that cannot tell never runs it.</summary>
+    void WhenDone(Action action)
+    {
+    }
+
+    /// <summary>Redirects the engine follows itself; 0 answers with the redirect. A proxy that cannot say follows none.</summary>
+    int redirectLimit
+    {
+        get => 0;
+        set { }
+    }
 }

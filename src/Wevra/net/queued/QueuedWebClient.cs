@@ -87,6 +87,10 @@ public partial class QueuedWebClient : WebClientBase
         Schedule(new RequestQueueItem(requestFunc));
     }
 
+    public override int CompleteArrived() => wrappedClient?.CompleteArrived() ?? 0;
+
+    public override void CompleteOnArrival() => wrappedClient?.CompleteOnArrival();
+
     public override void Dispose()
     {
         Dispose(true);

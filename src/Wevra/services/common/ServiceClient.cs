@@ -28,6 +28,10 @@ public partial class ServiceClient : ServiceClientCommon
 
     public override ServicesSettings? Settings => Preconditions.False(disposed, "disposed") ? settings : null;
 
+    public override int CompleteArrived() => webClient?.CompleteArrived() ?? 0;
+
+    public override void CompleteOnArrival() => webClient?.CompleteOnArrival();
+
     protected override void Dispose(bool disposing)
     {
         if (disposing) disposed = true;

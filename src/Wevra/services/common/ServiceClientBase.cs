@@ -86,6 +86,14 @@ public abstract class ServiceClientBase : IDisposable
     /// <summary>Completes once the client has user authorisation; nothing after disposal.</summary>
     public abstract Task? WaitForReady();
 
+    /// <summary>Ends now every running request of this client whose answer already arrived (see <see cref="WebClientBase.CompleteArrived"/>).</summary>
+    public virtual int CompleteArrived() => 0;
+
+    /// <summary>From now on every running request of this client ends as soon as its answer arrives (see <see cref="WebClientBase.CompleteOnArrival"/>).</summary>
+    public virtual void CompleteOnArrival()
+    {
+    }
+
     /// <summary>Headers sent once, with the next request call.</summary>
     public abstract void SetAdditionnalHeaders(Dictionary<string, string>? headers);
 

@@ -25,6 +25,10 @@ public partial class ServiceClientDecorator : ServiceClientBase
 
     public override Task? WaitForReady() => mDecoratedInstance?.WaitForReady();
 
+    public override int CompleteArrived() => mDecoratedInstance?.CompleteArrived() ?? 0;
+
+    public override void CompleteOnArrival() => mDecoratedInstance?.CompleteOnArrival();
+
     public override void SetAdditionnalHeaders(Dictionary<string, string>? headers) => mDecoratedInstance?.SetAdditionnalHeaders(headers);
 
     public override void SetInternalAuth() => mDecoratedInstance?.SetInternalAuth();

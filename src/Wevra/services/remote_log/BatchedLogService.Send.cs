@@ -1,5 +1,6 @@
 using Wevra.Core.Tasks;
 using Wevra.Core.Util;
+using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Wdk.Services.Log;
 
@@ -10,60 +11,100 @@ public partial class BatchedLogService
     {
         var entries = jobs.ToList();
         var (fileId, generation) = ledger?.BeginBatch() ?? (0, 0L);
-        service!.Log(entries, cachedBatchModifiers).Callback(t => LogBatchCallback(t, entries, callback, fileId, generation));
+        var modifiers = cachedBatchModifiers;
+        var kept = new List<LogEntry>();
+        // The modifiers travel with the batch's first part only: a batch split in halves sends them once.
+        SplitSend.Run(entries, (part, first) => service!.Log(part, first ? modifiers : null), LogBatchResult.VerdictOf,
+            (part, task, verdict) => OnPartAnswered(part, task, verdict, kept), () => OnBatchJudged(entries, kept, callback, fileId, generation));
         // The modifiers travel with exactly this batch; the dictionary handed over is never changed afterwards.
         ClearCachedModifiers();
     }
 
     /// <summary>
-    /// A delivered batch finishes its entries, except those the server refused one by one, which go once to the side
-    /// file for the next start. Any other outcome (a failed result, a faulted or cancelled send) is a counted retry:
-    /// re-queued entries are stored again before the batch's file ends, given-up ones go to the side file.
+    /// One request's outcome, judged by the shared send rule: a read reply finishes its entries, except those the
+    /// server refused one by one, which go once to the side file for the next start; a refusal of the content (400,
+    /// 422, or 413 for one entry) ends them with a line; no answer, or one that judged nothing, keeps them.
     /// </summary>
-    private void LogBatchCallback(Task<LogBatchResult> task, List<LogEntry> entries, Action<bool> callback, int fileId, long generation)
+    private void OnPartAnswered(List<LogEntry> part, Task<LogBatchResult> task, SendVerdict? verdict, List<LogEntry> kept)
     {
         lock (gate)
         {
-            var delivered = task.Status == TaskStatus.RanToCompletion && task.Result is { IsSuccessful: true };
-            if (delivered)
+            switch (verdict)
             {
-                var results = task.Result.EntryResults;
-                for (var i = 0; i < entries.Count; i++)
-                {
-                    // A result the reply left out counts as refused: the entry is kept rather than lost.
-                    var sent = results is not null && i < results.Count && results[i] is { IsSuccessful: true };
-                    if (disposed) continue;
-                    if (sent) ledger?.Finish(entries[i]);
-                    else ledger?.GiveUp(entries[i]);
-                }
+                case SendVerdict.Finished:
+                    var results = task.Result.EntryResults;
+                    for (var i = 0; i < part.Count; i++)
+                    {
+                        // A result the reply left out counts as refused: the entry is kept rather than lost.
+                        var sent = results is not null && i < results.Count && results[i] is { IsSuccessful: true };
+                        if (disposed) continue;
+                        if (sent) ledger?.Finish(part[i]);
+                        else ledger?.GiveUp(part[i]);
+                    }
+
+                    break;
+                case SendVerdict.Failed:
+                    Logger.Warn("{0} log entries refused by the log service with status {1}; they are not sent again",
+                        part.Count, task.Result.Status);
+                    if (!disposed)
+                    {
+                        foreach (var entry in part) ledger?.Finish(entry);
+                    }
+
+                    break;
+                default:
+                    kept.AddRange(part);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Every part of the batch was answered. Nothing judged: a counted retry (re-queued entries are stored again before
+    /// the batch's file ends, given-up ones go to the side file). Partly judged: the batch is done, and the entries no
+    /// answer judged are queued and stored again as new ones.
+    /// </summary>
+    private void OnBatchJudged(List<LogEntry> entries, List<LogEntry> kept, Action<bool> callback, int fileId, long generation)
+    {
+        lock (gate)
+        {
+            var retry = kept.Count > 0 && kept.Count == entries.Count;
+            callback(retry);
+            if (disposed) return;
+            if (!retry)
+            {
+                foreach (var entry in kept) Queue(entry);
             }
 
-            callback(!delivered);
-            if (!disposed) ledger?.EndBatch(fileId, generation);
+            ledger?.EndBatch(fileId, generation);
         }
     }
 
     private void RunPerformanceJobs(IEnumerable<IPerformanceMetric> jobs, Action<bool> callback)
     {
         var metrics = jobs.ToList();
-        service!.LogPerformance(metrics).Callback(t => PerformanceBatchCallback(t, metrics, callback));
+        var kept = new List<IPerformanceMetric>();
+        SplitSend.Run(metrics, (part, _) => service!.LogPerformance(part), LogBatchResult.VerdictOf,
+            (part, task, verdict) => PerformanceBatchCallback(task, part, verdict, kept), () => OnPerformanceBatchJudged(metrics, kept, callback));
     }
 
-    private void PerformanceBatchCallback(Task<LogBatchResult> task, List<IPerformanceMetric> metrics, Action<bool> callback)
+    /// <summary>
+    /// One request of metrics: a fault or a cancellation drops them with a line; a failed result is logged and, unless
+    /// it refused the content, kept to be sent again; a read reply drops, with a line each, the metrics it refused.
+    /// </summary>
+    private void PerformanceBatchCallback(Task<LogBatchResult> task, List<IPerformanceMetric> metrics, SendVerdict? verdict, List<IPerformanceMetric> kept)
     {
         lock (gate)
         {
             if (task.IsFaulted)
             {
                 Logger.Error(task.Exception, "Exception occurred while sending logs to the Log service.  Dropping log messages.");
-                callback(false);
                 return;
             }
 
             if (task.IsCanceled)
             {
                 Logger.Error("Sending logs to the Log service was canceled.");
-                callback(false);
                 return;
             }
 
@@ -71,7 +112,7 @@ public partial class BatchedLogService
             if (!result.IsSuccessful)
             {
                 Logger.Error("Error while sending logs to the Log service: {0}", result.ErrorInfo);
-                callback(true);
+                if (verdict != SendVerdict.Failed) kept.AddRange(metrics);
                 return;
             }
 
@@ -81,8 +122,18 @@ public partial class BatchedLogService
                 if (results is null || i >= results.Count || results[i] is not { } entryResult || entryResult.IsSuccessful) continue;
                 Logger.Error("Log failed in batch; dropped.  {0}", metrics[i].GetType().FullName);
             }
+        }
+    }
 
-            callback(false);
+    /// <summary>Nothing judged: a counted retry. Partly judged: done, and what no answer judged is queued again.</summary>
+    private void OnPerformanceBatchJudged(List<IPerformanceMetric> metrics, List<IPerformanceMetric> kept, Action<bool> callback)
+    {
+        lock (gate)
+        {
+            var retry = kept.Count > 0 && kept.Count == metrics.Count;
+            callback(retry);
+            if (retry || disposed) return;
+            foreach (var metric in kept) performanceBatcher!.Add(metric);
         }
     }
 }

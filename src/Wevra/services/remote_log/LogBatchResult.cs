@@ -1,4 +1,5 @@
 using Wevra.Core.Util;
+using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Wdk.Services.Log;
 
@@ -17,4 +18,19 @@ public class LogBatchResult : Result
 
     /// <summary>Null for a failed batch.</summary>
     public List<Result>? EntryResults { get; }
+
+    /// <summary>The HTTP status a failed batch was answered with; 0 when no answer came or it was refused before sending.</summary>
+    public int Status { get; init; }
+
+    /// <summary>
+    /// What the shared send rule makes of a send of <paramref name="entries"/> entries: a read reply finishes them
+    /// (each then by its own result), a refusal of the content fails them, a 413 splits them, any other answer keeps
+    /// them; null when no answer came (a failed send, a fault), which the sender retries as before.
+    /// </summary>
+    internal static SendVerdict? VerdictOf(Task<LogBatchResult> task, int entries)
+    {
+        if (task.Status != TaskStatus.RanToCompletion || task.Result is not { } result) return null;
+        if (result.PeekSuccessful()) return SendVerdict.Finished;
+        return result.Status == 0 ? null : SendRule.OfRequest(result.Status, false, entries);
+    }
 }

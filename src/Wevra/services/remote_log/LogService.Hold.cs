@@ -1,6 +1,7 @@
 using Wevra.Core.Tasks;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
+using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Wdk.Services.Log;
 
@@ -71,7 +72,9 @@ public partial class LogService
             var entries = queuedLogEntries;
             queuedLogEntries = new List<LogEntry>();
             var batchId = fileQueueStorage?.BeginBatch() ?? 0;
-            InternalLog(entries, null).Callback(t => OnHeldEntriesSent(t, entries, batchId));
+            var kept = new List<LogEntry>();
+            SplitSend.Run(entries, (part, _) => InternalLog(part, null), LogBatchResult.VerdictOf,
+                (part, task, verdict) => OnHeldPartSent(part, task, verdict, kept), () => OnHeldEntriesSent(kept, batchId));
         }
 
         if (queuedPerformanceMetrics.Count > 0)
@@ -92,30 +95,44 @@ public partial class LogService
     }
 
     /// <summary>
-    /// A delivered batch ends its file. One that failed is held again, in front of what was held since, and stored
-    /// again before its file ends, so its entries stay both queued and on disk for the next ready client or start.
+    /// One request of held entries, judged by the shared send rule: a read reply or a refusal of the content ends its
+    /// entries (a refusal with a line); no answer, or one that judged nothing, keeps them to be held again.
     /// </summary>
-    private void OnHeldEntriesSent(Task<LogBatchResult> task, List<LogEntry> entries, int batchId)
+    private void OnHeldPartSent(List<LogEntry> part, Task<LogBatchResult> task, SendVerdict? verdict, List<LogEntry> kept)
     {
-        var delivered = task.Status == TaskStatus.RanToCompletion && task.Result.PeekSuccessful();
-        if (!delivered && !disposed)
+        if (verdict is not (SendVerdict.Finished or SendVerdict.Failed)) kept.AddRange(part);
+        if (verdict == SendVerdict.Failed)
         {
-            queuedLogEntries.InsertRange(0, entries);
-            foreach (var entry in entries) fileQueueStorage?.Store(entry);
-            ListenToSessionIsSet();
+            Log<LogService>.Warn("{0} held log entries refused by the log service with status {1}; they are not sent again", part.Count, task.Result.Status);
         }
 
-        if (!delivered && disposed)
+        if (task.Status != TaskStatus.RanToCompletion || (disposed && verdict is not (SendVerdict.Finished or SendVerdict.Failed))) return;
+        task.Result.PreventUncheckedError();
+        RaiseQueuedResults(task.Result);
+    }
+
+    /// <summary>
+    /// Every request of the held batch was answered: what no answer judged is held again, in front of what was held
+    /// since, and stored again before the batch's file ends, so it stays both queued and on disk for the next ready
+    /// client or start.
+    /// </summary>
+    private void OnHeldEntriesSent(List<LogEntry> kept, int batchId)
+    {
+        if (kept.Count > 0 && disposed)
         {
             // Kept in its file for the next start.
             Log<LogService>.Warn("Held log entries could not be sent before the service was disposed; they stay on disk.");
             return;
         }
 
+        if (kept.Count > 0)
+        {
+            queuedLogEntries.InsertRange(0, kept);
+            foreach (var entry in kept) fileQueueStorage?.Store(entry);
+            ListenToSessionIsSet();
+        }
+
         fileQueueStorage?.EndBatch(batchId);
-        if (task.Status != TaskStatus.RanToCompletion) return;
-        task.Result.PreventUncheckedError();
-        RaiseQueuedResults(task.Result);
     }
 
     private void RaiseQueuedResults(LogBatchResult result) =>

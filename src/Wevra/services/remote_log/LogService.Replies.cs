@@ -36,8 +36,10 @@ public partial class LogService
 
     private static LogBatchResult GetBatchResultFromJson(ServiceClientResult<Dictionary<string, object>> result)
     {
-        if (!result.IsSuccessful) return new LogBatchResult(InternalErrorOccurred, result.ErrorInfo, null);
-        if (result.ResponseValue is not { } reply) return new LogBatchResult(InternalError, result.ErrorInfo, null);
+        // The status stays with a failure, so the send rule can tell a refusal of the content from an answer that judged nothing.
+        var status = result.Response?.Status ?? 0;
+        if (!result.IsSuccessful) return new LogBatchResult(InternalErrorOccurred, result.ErrorInfo, null) { Status = status };
+        if (result.ResponseValue is not { } reply) return new LogBatchResult(InternalError, result.ErrorInfo, null) { Status = status };
         try
         {
             var results = new List<Result>();
@@ -51,7 +53,7 @@ public partial class LogService
         }
         catch (Exception e)
         {
-            return new LogBatchResult(UnreadableReply, result.ErrorInfo, e);
+            return new LogBatchResult(UnreadableReply, result.ErrorInfo, e) { Status = status };
         }
     }
 

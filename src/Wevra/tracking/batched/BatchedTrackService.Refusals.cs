@@ -5,7 +5,7 @@ using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Wdk.Services.Track;
 
-// Batches the backend refused for its own sake (429, 5xx): none is finished by the refusal. Both batchers hold for the
+// Batches no answer judged (429, 5xx, a redirect, an unreadable reply, ...): none is finished by the answer. Both batchers hold for the
 // wait the answer's "Retry-After" asks for, or without one for a back-off that doubles with each refusal in a row; the
 // batch's events are then sent again, up to MaxRefusedSends times each, and after that kept on disk for the next start
 // as a failed send's events are.
@@ -26,13 +26,6 @@ public partial class BatchedTrackService
     private bool pausedByCaller;
     private int refusalsInARow;
 
-    /// <summary>The refusal of a batch that was answered: its status is 429 or 5xx.</summary>
-    private static LogEventsError? RefusalOf(Task<Result<LogEventsResult, LogEventsError>> task)
-    {
-        if (task.Status != TaskStatus.RanToCompletion || task.Result is not { } result || result.IsSuccessful) return null;
-        return result.ErrorValue is { } error && ServerRefusal.IsServerRefusal(error.Status) ? error : null;
-    }
-
     private void WatchHold(IHeartBeat heartBeat)
     {
         holdHeartBeat = heartBeat;
@@ -48,14 +41,14 @@ public partial class BatchedTrackService
     /// <summary>Whether a refusal's wait is still running; a batch cut meanwhile (an immediate send) is not sent.</summary>
     private bool IsHeld() => holding && TimeUtil.CurrentDateTime() < holdUntil;
 
-    private void OnBatchRefused(LogEventsError refusal, List<TrackEventBase> events, Action<BatchRetryType> callback, bool isHighPriorityBatcher,
+    private void OnBatchRefused(LogEventsError? refusal, List<TrackEventBase> events, Action<BatchRetryType> callback, bool isHighPriorityBatcher,
         BatchDiskLedger<TrackEventBase> ledger, int fileId, long generation, bool storageDisposed)
     {
         refusalsInARow++;
         // The backend's own word on when to come back wins over the back-off; the batch interval still applies.
-        var wait = refusal.RetryAfter ?? Backoff(refusalsInARow);
+        var wait = refusal?.RetryAfter ?? Backoff(refusalsInARow);
         Hold(wait);
-        Log.Info("Track batch refused with {0}; sending again in {1} s", refusal.Status, (int)Math.Ceiling(wait.TotalSeconds));
+        Log.Info("Track batch not confirmed ({0}); sending again in {1} s", Describe(refusal), (int)Math.Ceiling(wait.TotalSeconds));
 
         // The batcher lets the batch go; each event with sends left is queued again here, the others are kept for the
         // next start. Lines are written again ahead of the batch file's delete, as after a failed send.
@@ -66,6 +59,21 @@ public partial class BatchedTrackService
             return;
         }
 
+        KeepEvents(events, isHighPriorityBatcher, ledger);
+        ledger.EndBatch(fileId, generation);
+    }
+
+    private static string Describe(LogEventsError? refusal) => refusal switch
+    {
+        null => "no answer",
+        { Status: 0 } => "no answer",
+        { Status: >= 200 and < 300 } => "status " + refusal.Status.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", a reply that could not be read",
+        _ => "status " + refusal.Status.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>Events no answer judged: each with sends left is queued and stored again, the others go to the given-up file.</summary>
+    private void KeepEvents(List<TrackEventBase> events, bool isHighPriorityBatcher, BatchDiskLedger<TrackEventBase> ledger)
+    {
         foreach (var trackEvent in events)
         {
             if (!ledger.Holds(trackEvent) || !IsValid(trackEvent))
@@ -89,17 +97,10 @@ public partial class BatchedTrackService
             (high ? highLedger : normalLedger)!.Store(trackEvent);
             (high ? highPriorityBatcher : batcher)!.Add(trackEvent);
         }
-
-        ledger.EndBatch(fileId, generation);
     }
 
     /// <summary>An answer that finished the batch: the refusals in a row end, and its events owe nothing more.</summary>
-    private void OnBatchAnswered(List<TrackEventBase> events)
-    {
-        refusalsInARow = 0;
-        if (refusedSends.Count == 0) return;
-        foreach (var trackEvent in events) refusedSends.Remove(trackEvent);
-    }
+    private void OnBatchAnswered(List<TrackEventBase> events) => refusalsInARow = 0;
 
     private static TimeSpan Backoff(int refusals)
     {

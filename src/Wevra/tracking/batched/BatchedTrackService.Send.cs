@@ -79,63 +79,135 @@ public partial class BatchedTrackService
             if (trackEvent.TrackCall is { } call) call.Tag |= TrackCallTag.ProcessedThroughBatchedTrackService;
         }
 
-        var ledger = (isHighPriorityBatcher ? highLedger : normalLedger)!;
-        var (fileId, generation) = ledger.BeginBatch();
-        trackService!.LogEvents(events).Callback(task => OnBatchSent(task, events, callback, isHighPriorityBatcher, ledger, fileId, generation));
+        Post(events, callback, isHighPriorityBatcher, false);
     }
 
-    private void OnBatchSent(Task<Result<LogEventsResult, LogEventsError>> task, List<TrackEventBase> events, Action<BatchRetryType> callback,
-        bool isHighPriorityBatcher, BatchDiskLedger<TrackEventBase> ledger, int fileId, long generation)
+    /// <summary>Posts events as one request; a part of a split batch answers to the batch's callback only once all parts went.</summary>
+    private void Post(List<TrackEventBase> events, Action<BatchRetryType> callback, bool isHighPriorityBatcher, bool part)
     {
-        var refusal = RefusalOf(task);
-        var finished = refusal is null && task.Status == TaskStatus.RanToCompletion && IsFinished(task.Result);
+        var ledger = (isHighPriorityBatcher ? highLedger : normalLedger)!;
+        var (fileId, generation) = ledger.BeginBatch();
+        var send = new BatchSend(events, callback, isHighPriorityBatcher, ledger, fileId, generation, part);
+        Track(send);
+        trackService!.LogEvents(events).Callback(task => OnBatchSent(task, send));
+    }
+
+    private void OnBatchSent(Task<Result<LogEventsResult, LogEventsError>> task, BatchSend send)
+    {
+        if (!Untrack(send)) return;
+        var (events, callback, isHighPriorityBatcher, ledger) = (send.Events, send.Callback, send.IsHigh, send.Ledger);
         var storageDisposed = ledger.Storage.IsDisposed;
         if (storageDisposed) Log.Warn("Attempting to end batch but trackStorage has already been disposed.");
 
-        if (refusal is not null)
+        var result = task.Status == TaskStatus.RanToCompletion ? task.Result : null;
+        var verdict = VerdictOf(result, events.Count, send.Part);
+        if (storageDisposed)
         {
-            OnBatchRefused(refusal, events, callback, isHighPriorityBatcher, ledger, fileId, generation, storageDisposed);
+            // The queues are closed and this may run on the thread the answer came in on: only the disk is written.
+            OnAnsweredAfterClose(send, result, verdict);
+            return;
+        }
+
+        if (verdict is null)
+        {
+            // No answer came (a network failure, a fault): the batcher counts a retry, and the lines are written again.
+            callback(BatchRetryType.CountedRetry);
+            if (!storageDisposed)
+            {
+                // Written again ahead of the delete, so the batch's events never live in memory alone; those given up
+                // or dropped by the retry are no longer held: they are in the side file or gone for good.
+                foreach (var trackEvent in events)
+                {
+                    if (!ledger.Holds(trackEvent) || !IsValid(trackEvent)) continue;
+                    (IsHighPriority(trackEvent) ? highLedger : normalLedger)!.Store(trackEvent);
+                }
+
+                ledger.EndBatch(send.FileId, send.Generation);
+            }
+
             RaiseOnBatchFlush(false, isHighPriorityBatcher);
             return;
         }
 
-        if (finished)
+        if (verdict == SendVerdict.Split && !storageDisposed)
         {
-            OnBatchAnswered(events);
-            callback(BatchRetryType.None);
-            if (!storageDisposed)
-            {
-                foreach (var trackEvent in events) ledger.Finish(trackEvent);
-                ledger.EndBatch(fileId, generation);
-            }
-
-            if (OnAfterSent is { } afterSent) afterSent(this, new TrackBatchEventArgs(events, ReferenceEquals(ledger.Storage, highPriorityStorage)));
-            RaiseOnBatchFlush(true, isHighPriorityBatcher);
+            OnBatchTooLarge(send);
             return;
         }
 
-        callback(BatchRetryType.CountedRetry);
-        if (!storageDisposed)
+        if (verdict is SendVerdict.Kept or SendVerdict.Split)
         {
-            // Written again ahead of the delete, so the batch's events never live in memory alone; those given up
-            // or dropped by the retry are no longer held: they are in the side file or gone for good.
-            foreach (var trackEvent in events)
-            {
-                if (!ledger.Holds(trackEvent) || !IsValid(trackEvent)) continue;
-                (IsHighPriority(trackEvent) ? highLedger : normalLedger)!.Store(trackEvent);
-            }
-
-            ledger.EndBatch(fileId, generation);
+            OnBatchRefused(result?.ErrorValue, events, callback, isHighPriorityBatcher, ledger, send.FileId, send.Generation, storageDisposed);
+            RaiseOnBatchFlush(false, isHighPriorityBatcher);
+            return;
         }
 
-        RaiseOnBatchFlush(false, isHighPriorityBatcher);
+        OnBatchAnswered(events);
+        var kept = new List<TrackEventBase>();
+        for (var i = 0; i < events.Count; i++)
+        {
+            var trackEvent = events[i];
+            var eventVerdict = verdict.Value == SendVerdict.Finished ? EventVerdict(result!.SuccessValue, i) : SendVerdict.Failed;
+            if (eventVerdict == SendVerdict.Kept)
+            {
+                kept.Add(trackEvent);
+                continue;
+            }
+
+            if (eventVerdict != SendVerdict.Finished) LogRefused(trackEvent, verdict.Value == SendVerdict.Finished
+                ? result!.SuccessValue.EventResults[i].ErrorValue?.ToString()
+                : "status " + result?.ErrorValue?.Status.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            refusedSends.Remove(trackEvent);
+            ledger.Finish(trackEvent);
+        }
+
+        callback(BatchRetryType.None);
+        // Events the reply did not judge are sent again as a refusal's are; the rest are taken off the disk.
+        KeepEvents(kept, isHighPriorityBatcher, ledger);
+        ledger.EndBatch(send.FileId, send.Generation);
+
+        if (OnAfterSent is { } afterSent) afterSent(this, new TrackBatchEventArgs(events, ReferenceEquals(ledger.Storage, highPriorityStorage)));
+        RaiseOnBatchFlush(true, isHighPriorityBatcher);
     }
 
-    /// <summary>A success, or a failure the backend marks as not retryable.</summary>
-    private static bool IsFinished(Result<LogEventsResult, LogEventsError>? result)
+    /// <summary>
+    /// The verdict of the shared rule on the whole request, or null when no answer came and the batcher's own retry
+    /// applies (a network failure the client marks retryable, a faulted or cancelled send). A part of a split batch
+    /// has no batcher retry of its own: it is kept instead.
+    /// </summary>
+    private static SendVerdict? VerdictOf(Result<LogEventsResult, LogEventsError>? result, int count, bool part)
     {
-        if (result is null) return false;
-        if (result.IsSuccessful) return true;
-        return result.ErrorValue is not { IsRetryable: true };
+        if (result is null) return part ? SendVerdict.Kept : null;
+        if (result.IsSuccessful) return SendVerdict.Finished;
+        var error = result.ErrorValue;
+        if (error is null) return SendVerdict.Kept;
+        if (error.Status == 0 && error.IsRetryable) return part ? SendVerdict.Kept : null;
+        return SendRule.OfRequest(error.Status, false, count);
+    }
+
+    private static SendVerdict EventVerdict(LogEventsResult reply, int index)
+    {
+        if (index >= reply.EventResults.Count || reply.EventResults[index] is not { } eventResult) return SendVerdict.Finished;
+        if (eventResult.IsSuccessful) return SendVerdict.Finished;
+        var error = eventResult.ErrorValue;
+        return error is null || error.EventHasBeenLogged ? SendVerdict.Finished : SendRule.OfRecord(error.HttpCode);
+    }
+
+    /// <summary>An answer after the queues closed: its batch's file goes only when the answer ended every event of it.</summary>
+    private static void OnAnsweredAfterClose(BatchSend send, Result<LogEventsResult, LogEventsError>? result, SendVerdict? verdict)
+    {
+        if (verdict is not (SendVerdict.Finished or SendVerdict.Failed)) return;
+        for (var i = 0; verdict == SendVerdict.Finished && i < send.Events.Count; i++)
+        {
+            if (EventVerdict(result!.SuccessValue, i) == SendVerdict.Kept) return;
+        }
+
+        NoteAnswered(send, []);
+    }
+
+    private static void LogRefused(TrackEventBase trackEvent, string? why)
+    {
+        var name = string.IsNullOrEmpty(trackEvent.EventVersion) ? trackEvent.EventName : trackEvent.EventName + "." + trackEvent.EventVersion;
+        Log.Warn("Track event {0} refused by the backend ({1}); it is not sent again", name, why);
     }
 }

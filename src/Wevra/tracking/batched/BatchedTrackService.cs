@@ -169,11 +169,16 @@ public partial class BatchedTrackService : BatchedTrackServiceBase
         if (disposed) return;
         disposed = true;
         if (!disposing) return;
+        // Answers already in hand are taken in while the queues are still open, so what they confirmed leaves the disk.
+        if (InFlightCount() > 0) serviceClient?.CompleteArrived();
         StopWatchingHold();
         batcher?.Dispose();
         highPriorityBatcher?.Dispose();
+        SettleInFlight();
         normalPriorityStorage?.Dispose();
         highPriorityStorage?.Dispose();
+        // No frame may come to see a later answer (the app is closing): it is taken in on the thread it arrives on.
+        if (InFlightCount() > 0) serviceClient?.CompleteOnArrival();
     }
 
     private void RaiseOnBatchFlush(bool success, bool isHighPriority)

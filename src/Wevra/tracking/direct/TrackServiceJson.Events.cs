@@ -106,7 +106,9 @@ public partial class TrackServiceJson
         }
         catch (Exception e)
         {
-            return Result<LogEventsResult, LogEventsError>.Error(new LogEventsError(false), FailedToExtract, new ErrorInfo(null, "Unexpected response.", null, e));
+            // The status stays with the error: an answer that could not be read judged nothing.
+            return Result<LogEventsResult, LogEventsError>.Error(new LogEventsError(false, content.Response?.Status ?? 0, null), FailedToExtract,
+                new ErrorInfo(null, "Unexpected response.", null, e));
         }
 
         var results = new List<Result<TrackEventError>>();
@@ -123,13 +125,16 @@ public partial class TrackServiceJson
         if (batch is not { } found) return Result<TrackEventError>.Success();
         if (found.IsBatchFailure)
         {
-            return Result<TrackEventError>.Error(new TrackEventError { ErrorCode = found.ErrorCode, ErrorMsg = found.ErrorMsg, EventHasBeenLogged = false });
+            return Result<TrackEventError>.Error(new TrackEventError
+            {
+                ErrorCode = found.ErrorCode, ErrorMsg = found.ErrorMsg, EventHasBeenLogged = false, HttpCode = found.HttpCode,
+            });
         }
 
         if (found.RecordResponseByIndex(index) is not { } record) return Result<TrackEventError>.Success();
         return Result<TrackEventError>.Error(new TrackEventError
         {
-            ErrorCode = record.ErrorCode, ErrorMsg = record.ErrorMsg, EventHasBeenLogged = record.HttpCode < 400,
+            ErrorCode = record.ErrorCode, ErrorMsg = record.ErrorMsg, EventHasBeenLogged = record.HttpCode < 400, HttpCode = record.HttpCode,
         });
     }
 }

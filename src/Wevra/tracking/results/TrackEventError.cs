@@ -19,6 +19,9 @@ public class TrackEventError
 
     public bool EventHasBeenLogged { get; init; }
 
+    /// <summary>The code the reply gave the event: its record's, else its batch's; 0 when it named none.</summary>
+    public int HttpCode { get; init; }
+
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"ErrorCode = {ErrorCode}, ErrorMsg = {ErrorMsg}, EventHasBeenLogged = {EventHasBeenLogged}");
 }

@@ -1,5 +1,6 @@
 using Wevra.Core.JsonUtil;
 using Wevra.Core.Util;
+using Wevra.Core.WLogger;
 using Wevra.Tests.Core.Logging;
 using Wevra.Wdk.Services.Log;
 using Assert = Xunit.Assert;
@@ -95,6 +96,84 @@ public sealed class BatchedLogServiceTests : LoggingTest
         Assert.Equal(["a", "b", "c", "c"], rig.Client.Messages());
         rig.Service.Dispose();
         Assert.Equal(["b"], rig.DiskMessages());
+    }
+
+    [Theory]
+    [InlineData(400, false)]
+    [InlineData(422, false)]
+    [InlineData(401, true)]
+    [InlineData(403, true)]
+    [InlineData(404, true)]
+    [InlineData(408, true)]
+    [InlineData(429, true)]
+    [InlineData(302, true)]
+    [InlineData(503, true)]
+    [InlineData(200, true)]
+    [InlineData(204, true)]
+    public void FirstAnswerWithAStatus_EndsTheBatchOnlyWhenItRefusesTheContent(int status, bool sentAgain)
+    {
+        using var rig = new LogRig();
+        var answered = false;
+        // A 2xx here carries a body that is not the protocol's, so it judged nothing.
+        rig.Client.Answer = (_, body) =>
+        {
+            if (answered) return ScriptedLogClient.Accepted(body);
+            answered = true;
+            return ScriptedLogClient.Status(status, status == 200 ? "<html>sign in</html>" : "");
+        };
+        rig.Log("a", "b");
+        rig.Tick();
+        rig.Tick();
+        rig.Tick();
+
+        Assert.Equal(sentAgain ? ["a", "b", "a", "b"] : ["a", "b"], rig.Client.Messages());
+        Assert.Equal(!sentAgain, Capture.Lines.Any(l => l.Level == LogLevel.Warn && l.Message.Contains("refused by the log service with status " + status, StringComparison.Ordinal)));
+        rig.Service.Dispose();
+        Assert.Empty(rig.DiskMessages());
+    }
+
+    [Fact]
+    public void TooLargeBatch_GoesInHalvesDownToOneEntry_AndALoneRefusedEntryEnds()
+    {
+        using var rig = new LogRig();
+        // Too large above two entries, and "bad" is too large even alone.
+        rig.Client.Answer = (_, body) =>
+        {
+            var messages = ((List<object>)body!["data"]).Cast<Dictionary<string, object>>().Select(e => (string)e["message"]).ToList();
+            return messages.Count > 2 || messages.Contains("bad") ? ScriptedLogClient.Status(413) : ScriptedLogClient.Accepted(body);
+        };
+        rig.Log("a", "b", "bad", "c", "d");
+        rig.Tick();
+        rig.Tick();
+
+        var posts = rig.Client.Posts.Select(p => ((List<object?>)((Dictionary<string, object?>)Json.Deserialize(p.Body)!)["data"]!).Count).ToList();
+        Assert.Equal([5, 2, 3, 1, 2], posts);
+        Assert.Equal(["a", "b", "bad", "c", "d", "a", "b", "bad", "c", "d", "bad", "c", "d"], rig.Client.Messages());
+        Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Warn && l.Message.StartsWith("1 log entries refused by the log service with status 413", StringComparison.Ordinal));
+        rig.Service.Dispose();
+        Assert.Empty(rig.DiskMessages());
+    }
+
+    [Fact]
+    public void SplitBatchWithOneHalfUnjudged_SendsOnlyThatHalfAgain()
+    {
+        using var rig = new LogRig();
+        var calls = 0;
+        rig.Client.Answer = (_, body) => ++calls switch
+        {
+            1 => ScriptedLogClient.Status(413),
+            2 => ScriptedLogClient.Accepted(body),
+            3 => ScriptedLogClient.Status(503),
+            _ => ScriptedLogClient.Accepted(body),
+        };
+        rig.Log("a", "b", "c", "d");
+        rig.Tick();
+        rig.Tick();
+        rig.Tick();
+
+        Assert.Equal(["a", "b", "c", "d", "a", "b", "c", "d", "c", "d"], rig.Client.Messages());
+        rig.Service.Dispose();
+        Assert.Empty(rig.DiskMessages());
     }
 
     [Fact]
@@ -198,6 +277,29 @@ public sealed class BatchedLogServiceTests : LoggingTest
         Assert.StartsWith("Error while sending logs to the Log service: Error=", errors[0].Message, StringComparison.Ordinal);
         Assert.Equal("Exception occurred while sending logs to the Log service.  Dropping log messages.", errors[1].Message);
         Assert.NotNull(errors[1].Exception);
+    }
+
+    [Theory]
+    [InlineData(400, new[] { 2 })]
+    [InlineData(503, new[] { 2, 2 })]
+    [InlineData(413, new[] { 2, 1, 1 })]
+    public void MetricBatchAnsweredWithAStatus_IsSentAgainOnlyWhenNothingJudgedIt(int status, int[] posts)
+    {
+        using var rig = new LogRig();
+        var first = true;
+        rig.Client.Answer = (_, body) =>
+        {
+            if (!first) return ScriptedLogClient.Accepted(body);
+            first = false;
+            return ScriptedLogClient.Status(status);
+        };
+        rig.Service.LogPerformance(new IPerformanceMetric[] { new PerformanceMetricLobby(), new PerformanceMetricComplete() });
+
+        rig.Tick();
+        rig.Tick();
+        rig.Tick();
+
+        Assert.Equal(posts, rig.Client.Posts.Select(p => ((List<object?>)((Dictionary<string, object?>)Json.Deserialize(p.Body)!)["data"]!).Count));
     }
 
     [Fact]

@@ -48,6 +48,32 @@ public sealed class LogServiceHoldTests : LoggingTest
         Assert.Equal(["h1", "h2", "h1", "h2"], rig.Client.Messages());
     }
 
+    [Theory]
+    [InlineData(422, new[] { "h1", "h2", "h3" }, false)]
+    [InlineData(413, new[] { "h1", "h2", "h3", "h1", "h2", "h3" }, false)]
+    [InlineData(503, new[] { "h1", "h2", "h3" }, true)]
+    public void HeldBatch_IsEndedOnlyByAnAnswerThatJudgesIt(int status, string[] posted, bool heldAgain)
+    {
+        using var rig = new LogRig();
+        rig.Client.UserAuth = false;
+        foreach (var message in new[] { "h1", "h2", "h3" }) rig.Inner.Log("info", LogRig.Fields(message));
+        var first = true;
+        rig.Client.Answer = (_, body) =>
+        {
+            if (!first) return ScriptedLogClient.Accepted(body);
+            first = false;
+            return ScriptedLogClient.Status(status);
+        };
+
+        rig.Client.SignIn();
+        rig.Settle();
+
+        Assert.Equal(posted, rig.Client.Messages());
+        Assert.Equal(heldAgain ? 1 : 0, rig.Client.ReadyHandlers);
+        rig.Service.Dispose();
+        Assert.Equal(heldAgain ? ["h1", "h2", "h3"] : [], rig.DiskMessages("queuedCalls"));
+    }
+
     [Fact]
     public void DeliveredHeldBatch_EndsItsFile()
     {

@@ -48,6 +48,15 @@ public sealed class ScriptedLogClient : StubServiceClient
     public static ServiceClientResult<Dictionary<string, object>> Reply(string json) =>
         new((Dictionary<string, object>)Json.Deserialize(json)!, null, null);
 
+    /// <summary>An answer with an HTTP status: a failure for any status but 2xx, whose body the service then reads.</summary>
+    public static ServiceClientResult<Dictionary<string, object>> Status(int status, string body = "")
+    {
+        var response = new BasicWebResponse(status, body, null, null);
+        return status is >= 200 and < 300
+            ? new ServiceClientResult<Dictionary<string, object>>(Json.Deserialize(body) as Dictionary<string, object> ?? null!, null, response)
+            : new ServiceClientResult<Dictionary<string, object>>(TransportError.InternalError, null, response, "Web request error.", null, false);
+    }
+
     public static ServiceClientResult<Dictionary<string, object>> Failure() =>
         new(TransportError.InternalError, null, null, "Web request error.", null, true);
 

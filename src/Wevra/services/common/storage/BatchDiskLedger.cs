@@ -91,6 +91,30 @@ internal sealed class BatchDiskLedger<TJob>
         storage.EndBatch(fileId);
     }
 
+    /// <summary>
+    /// Stores again every unfinished job still held only by the batch's file other than the batch's own, so that file
+    /// holds no other job's only line: it may then go as soon as its own jobs are confirmed, even once the storage closed.
+    /// </summary>
+    public void Restore(long generation, IReadOnlyCollection<TJob> own)
+    {
+        if (!jobsIn.TryGetValue(generation, out var listed)) return;
+        var mine = new HashSet<TJob>(own, ReferenceEqualityComparer.Instance);
+        var count = listed.Jobs.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var job = listed.Jobs.Dequeue();
+            if (MarkOf(job) != generation) continue;
+            if (mine.Contains(job))
+            {
+                listed.Jobs.Enqueue(job);
+                continue;
+            }
+
+            SetMark(job, 0);
+            Store(job);
+        }
+    }
+
     private void Mark(TJob job, long generation)
     {
         var old = MarkOf(job);

@@ -20,6 +20,7 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
     public event EventHandler<InsufficientJobStorageArgs<TJob>>? OnInsufficientJobStorage;
 
     private static readonly object lockObj = new();
+    private readonly object closedGate = new();
     private static readonly Dictionary<string, FileJobStorage<TJob>> instances = new();
 
     private readonly string jobPath = string.Empty;
@@ -126,6 +127,29 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
 
         Log<FileJobStorageLog>.Trace("Ending batch #{0}", batchId);
         QueueStep(() => DeleteBatch(batchId));
+    }
+
+    /// <summary>
+    /// After the storage closed: deletes a batch's file whose jobs an answer that came late confirmed. The owner makes
+    /// sure that file holds no other job's only line. Any thread.
+    /// </summary>
+    public void DeleteClosedBatch(int batchId)
+    {
+        if (!disposed || path is null) return;
+        lock (closedGate)
+        {
+            try
+            {
+                var file = batchFiles.TryGetValue(batchId, out var opened) ? opened : BatchFile(batchId);
+                if (file == BatchFile(batchId) && IsProtected(batchId)) return;
+                if (File.Exists(file)) File.Delete(file);
+                Log<FileJobStorageLog>.Info("Deleted {0}: its jobs were confirmed after the storage closed.", file);
+            }
+            catch (Exception e)
+            {
+                Log<FileJobStorageLog>.Error(e, "Could not delete batchId {0}", batchId);
+            }
+        }
     }
 
     public void Dispose()

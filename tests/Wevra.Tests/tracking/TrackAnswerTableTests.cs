@@ -1,0 +1,211 @@
+using LocalBackend;
+using LocalBackend.Tracking;
+using TrackSoak;
+using Wevra.Core.Util;
+using Wevra.Tests.Core.Logging;
+using Wevra.Tests.Services.Common;
+using Wevra.Wdk.Services.Common;
+using Wevra.Wdk.Services.Track;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Tracking;
+
+/// <summary>
+/// The batched service over the real backend client, web request and disk queues, against the loopback backend: the
+/// first answer to the batch is scripted, every later one accepts. Only an answer that judges the events ends them;
+/// once the answers turn good (after a restart, for what waits in the given-up file) every record is taken once.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class TrackAnswerTableTests : LoggingTest
+{
+    private const string Elsewhere = "http://127.0.0.1:1/track/events";
+
+    public static TheoryData<string, Func<TrackBatchPost, ScriptedAnswer>, int> Answers => new()
+    {
+        // name, first answer, times each record is taken after it (0: judged and refused, never sent again)
+        { "200 accepted", p => TrackReplies.Batches(p), 0 },
+        { "400", _ => ScriptedAnswer.Text(400, "{}"), 0 },
+        { "422", _ => ScriptedAnswer.Text(422, ""), 0 },
+        { "record refused 400", p => TrackReplies.Batches(p, _ => BatchVerdict.WithFailedRecords(new RecordVerdict(0, 400, 1, "bad"), new RecordVerdict(1, 400, 1, "bad"), new RecordVerdict(2, 400, 1, "bad"))), 0 },
+        { "record kept 202", p => TrackReplies.Batches(p, _ => BatchVerdict.WithFailedRecords(new RecordVerdict(1, 202, 9, "kept"))), 0 },
+        { "batch 503 in a read reply", p => TrackReplies.Batches(p, _ => BatchVerdict.Failed(503, 1, "busy")), 1 },
+        { "200 sign-in page", _ => new ScriptedAnswer { Status = 200, Body = "<html>Sign in to the Wi-Fi</html>"u8.ToArray(), ContentType = "text/html" }, 1 },
+        { "200 random bytes", _ => new ScriptedAnswer { Status = 200, Body = Enumerable.Range(0, 3000).Select(i => (byte)(i * 7919 % 251)).ToArray() }, 1 },
+        { "200 cut json", _ => ScriptedAnswer.Text(200, "{\"batchRes"), 1 },
+        { "200 empty", _ => ScriptedAnswer.Text(200, ""), 1 },
+        { "200 {}", _ => ScriptedAnswer.Text(200, "{}"), 1 },
+        { "204", _ => ScriptedAnswer.Text(204, ""), 1 },
+        { "401", _ => ScriptedAnswer.Text(401, ""), 1 },
+        { "403", _ => ScriptedAnswer.Text(403, ""), 1 },
+        { "404", _ => ScriptedAnswer.Text(404, ""), 1 },
+        { "408", _ => ScriptedAnswer.Text(408, ""), 1 },
+        { "409", _ => ScriptedAnswer.Text(409, ""), 1 },
+        { "413 split", _ => ScriptedAnswer.Text(413, ""), 1 },
+        { "425", _ => ScriptedAnswer.Text(425, "", new Dictionary<string, string> { ["Retry-After"] = "3" }), 1 },
+        { "429", _ => ScriptedAnswer.Text(429, "", new Dictionary<string, string> { ["Retry-After"] = "2" }), 1 },
+        { "500", _ => ScriptedAnswer.Text(500, ""), 1 },
+        { "503 no body", _ => ScriptedAnswer.Text(503, ""), 1 },
+        { "301 same path", _ => Redirect(301, TrackingEndpoints.EventsPath), 1 },
+        { "302 same path", _ => Redirect(302, TrackingEndpoints.EventsPath), 1 },
+        { "303 same path", _ => Redirect(303, TrackingEndpoints.EventsPath), 1 },
+        { "307 same origin", _ => Redirect(307, TrackingEndpoints.EventsPath), 1 },
+        { "308 same origin", _ => Redirect(308, TrackingEndpoints.EventsPath), 1 },
+        { "302 other origin", _ => Redirect(302, Elsewhere), 1 },
+        { "307 other origin", _ => Redirect(307, Elsewhere), 1 },
+        { "reply cut", p => TrackReplies.Batches(p) is var full ? new ScriptedAnswer { Status = 200, Body = full.Body, CutAfter = full.Body.Length / 2 } : null!, 1 },
+        { "connection dropped", _ => ScriptedAnswer.Drop(), 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void FirstAnswer_EndsOnlyWhatItJudged_AndEveryRecordIsTakenOnceAfterwards(string name, Func<TrackBatchPost, ScriptedAnswer> first, int takenAfter)
+    {
+        using var scope = new BackendScope();
+        scope.Client.SetSession(BackendScope.SessionWithToken());
+        var folder = Path.Combine(Path.GetTempPath(), "wevra-table-" + Guid.NewGuid().ToString("N"));
+        var now = DateTime.UtcNow;
+        TimeUtil.OverrideDateTimeUtc = now;
+        var good = new List<TrackBatchPost>();
+        scope.Server.Tracking.When(_ => true, first);
+        scope.Server.Tracking.DefaultVerdict = null;
+        // Every answer after the scripted one accepts; those posts are the ones that took their records.
+        scope.Server.Tracking.When(_ => true, post =>
+        {
+            lock (good) good.Add(post);
+            return TrackReplies.Batches(post);
+        }, 10000);
+        try
+        {
+            var tags = new[] { "t0", "t1", "t2" };
+            using (var run = new TrackRun(scope, folder))
+            {
+                foreach (var tag in tags) run.Service.LogCount("table", 1, null, tag);
+                run.StepFor(scope, ref now, 12);
+            }
+
+            using (var restart = new TrackRun(scope, folder))
+            {
+                restart.StepFor(scope, ref now, 6);
+            }
+
+            List<string> taken;
+            lock (good) taken = good.DistinctBy(p => p.Request.BodyText).SelectMany(p => p.Records).Select(r => r.Text("attribute") ?? "").Where(tags.Contains).ToList();
+            Assert.True(tags.All(t => taken.Count(x => x == t) == takenAfter),
+                $"{name}: taken after the first answer {string.Join(",", taken.Order())}, each expected {takenAfter} times");
+        }
+        finally
+        {
+            TimeUtil.OverrideDateTimeUtc = null;
+            DeleteQuietly(folder);
+        }
+    }
+
+    [Fact]
+    public void AnswerArrivingAfterTheQueuesClosed_IsWrittenDown_SoTheNextStartSendsNoneOfIt()
+    {
+        using var scope = new BackendScope();
+        scope.Client.SetSession(BackendScope.SessionWithToken());
+        var folder = Path.Combine(Path.GetTempPath(), "wevra-close-" + Guid.NewGuid().ToString("N"));
+        var now = DateTime.UtcNow;
+        TimeUtil.OverrideDateTimeUtc = now;
+        using var arrived = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var posts = new List<TrackBatchPost>();
+        scope.Server.Tracking.DefaultVerdict = null;
+        // The first batch's 200 is held at the backend until the queues have closed; no frame runs after that.
+        scope.Server.Tracking.When(_ => true, post =>
+        {
+            lock (posts) posts.Add(post);
+            if (!arrived.IsSet)
+            {
+                arrived.Set();
+                release.Wait(TimeSpan.FromSeconds(60));
+            }
+
+            return TrackReplies.Batches(post);
+        }, 10000);
+        try
+        {
+            var tags = new[] { "c0", "c1", "c2" };
+            using (var run = new TrackRun(scope, folder))
+            {
+                foreach (var tag in tags) run.Service.LogCount("close", 1, null, tag);
+                var until = DateTime.UtcNow.AddSeconds(60);
+                while (!arrived.IsSet && DateTime.UtcNow < until) scope.World.RunFrame(1f / 60f);
+                Assert.True(arrived.IsSet, "the batch was not sent");
+            }
+
+            release.Set();
+            // Lines logged off the main thread wait for a frame: the files say whether the answer was written down.
+            var queue = Path.Combine(folder, "trackCallsNormal", "trackCalls");
+            Assert.True(SpinWait.SpinUntil(() => !Directory.EnumerateFiles(queue, "TrackCalls*.txt").Any(), TimeSpan.FromSeconds(20)),
+                "the late answer was not written down: " + string.Join(", ", Directory.EnumerateFiles(queue).Select(Path.GetFileName)));
+
+            using (var restart = new TrackRun(scope, folder))
+            {
+                restart.StepFor(scope, ref now, 2);
+            }
+
+            List<string> sent;
+            lock (posts) sent = posts.SelectMany(p => p.Records).Select(r => r.Text("attribute") ?? "").Where(tags.Contains).ToList();
+            Assert.Equal(tags, sent.Order());
+        }
+        finally
+        {
+            release.Set();
+            TimeUtil.OverrideDateTimeUtc = null;
+            DeleteQuietly(folder);
+        }
+    }
+
+    private static void DeleteQuietly(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static ScriptedAnswer Redirect(int status, string location) =>
+        new() { Status = status, Headers = new Dictionary<string, string> { ["Location"] = location }, Body = "<html>moved</html>"u8.ToArray(), ContentType = "text/html" };
+
+    /// <summary>One run of the track queues over the scope's client, on a data folder that outlives it.</summary>
+    private sealed class TrackRun : IDisposable
+    {
+        private readonly FileTrackStorage _normal;
+        private readonly FileTrackStorage _high;
+
+        public TrackRun(BackendScope scope, string folder)
+        {
+            var normalSettings = new BatcherSettings(2000, 1, 50, 0.05f, 0);
+            var highSettings = new BatcherSettings(10000, 1, 25, 0.05f, 5);
+            var settings = new BatchedTrackSettings.Builder(normalSettings, highSettings, 1000, 50000, 50000, TimeSpan.FromSeconds(60)).Build()!;
+            var hooks = new TrackHooks();
+            var provider = new FixedLoadIdProvider();
+            var raw = new TrackServiceJson(scope.Client, provider, hooks, null);
+            _normal = new FileTrackStorage(scope.Dispatcher, raw.GetTrackCallFactory(), Path.Combine(folder, "trackCallsNormal"), normalSettings);
+            _high = new FileTrackStorage(scope.Dispatcher, raw.GetTrackCallFactory(), Path.Combine(folder, "trackCallsHigh"), highSettings);
+            Service = new BatchedTrackService(raw, scope.Client, new SettableNetStatus(), scope.Dispatcher.GenerateHeartBeat()!, settings, _normal, _high,
+                TrackPackage.IsHighPriorityTrackCall, provider, hooks, scope.Dispatcher);
+        }
+
+        public BatchedTrackService Service { get; }
+
+        /// <summary>Steps frames, the clock a minute on each, for that many minutes of waits and back-offs.</summary>
+        public void StepFor(BackendScope scope, ref DateTime now, int minutes)
+        {
+            for (var i = 0; i < minutes; i++)
+            {
+                var until = DateTime.UtcNow.AddMilliseconds(100);
+                while (DateTime.UtcNow < until) scope.World.RunFrame(1f / 60f);
+                now = now.AddMinutes(1);
+                TimeUtil.OverrideDateTimeUtc = now;
+            }
+        }
+
+        public void Dispose() => Service.Dispose();
+    }
+}

@@ -1,0 +1,102 @@
+using LocalBackend;
+using LocalBackend.Tracking;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Tracking;
+
+/// <summary>
+/// The track package in a child process stopped (its queues closed, as the player's stop does) a moment after the
+/// backend confirmed a batch, then started again on the same data folder: no confirmed record goes out again.
+/// </summary>
+public sealed class TrackStopTests : IDisposable
+{
+    private const int Confirmed = 3;
+    private static readonly TimeSpan Step = TimeSpan.FromSeconds(30);
+
+    private readonly BackendServer _server = BackendServer.StartNew();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "wevra-stop-" + Guid.NewGuid().ToString("N"));
+    private readonly SemaphoreSlim _requestArrived = new(0);
+
+    public TrackStopTests()
+    {
+        Directory.CreateDirectory(_folder);
+        _server.RequestReceived += _ => _requestArrived.Release();
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _requestArrived.Dispose();
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(300)]
+    [InlineData(2000)]
+    public async Task StopSoonAfterAConfirmation_RestartSendsNoConfirmedRecordAgain(int stopAfterMs)
+    {
+        // The first posts are confirmed at once; later ones wait past the stop, so they were never confirmed.
+        var answered = 0;
+        var lastConfirmation = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.Tracking.When(_ => true, post =>
+            {
+                var reply = TrackReplies.Batches(post);
+                if (Interlocked.Increment(ref answered) == Confirmed) lastConfirmation.TrySetResult();
+                return reply;
+            }, Confirmed)
+            .When(_ => true, post => TrackReplies.Batches(post).After(TimeSpan.FromMinutes(2)), 1000);
+
+        using (var first = new SoakProcess(_server.BaseUrl, _folder, 300, 100))
+        {
+            Assert.True(await Task.WhenAny(lastConfirmation.Task, Task.Delay(Step)) == lastConfirmation.Task, "the first run did not send its batches");
+            // The stop's moment after the last confirmation left the backend; it is not a wait for a condition.
+            await Task.Delay(stopAfterMs);
+            first.Send("quit");
+            Assert.True(await first.WaitForExit(Step), "the first run did not stop");
+        }
+
+        var confirmed = Posts().Take(Confirmed).SelectMany(p => p.Records).Where(IsSoak).Select(Tag).ToHashSet();
+        var before = Posts().Count;
+        _server.Tracking.Reset();
+
+        using (var second = new SoakProcess(_server.BaseUrl, _folder, 0, 0))
+        {
+            Assert.True(await WaitFor(() => Arrived().Count >= 400), "not every event arrived after the restart");
+            second.Send("quit");
+            Assert.True(await second.WaitForExit(Step), "the second run did not stop");
+        }
+
+        Assert.NotEmpty(confirmed);
+        var again = Posts().Skip(before).SelectMany(p => p.Records).Where(IsSoak).Select(Tag).Where(confirmed.Contains).Distinct().ToList();
+        Assert.Empty(again);
+    }
+
+    private IReadOnlyList<TrackBatchPost> Posts() =>
+        TrackBatchPost.EventsPosts(_server.Requests).DistinctBy(p => p.Request.BodyText).ToList();
+
+    private HashSet<string> Arrived() => Posts().SelectMany(p => p.Records).Where(IsSoak).Select(Tag).ToHashSet();
+
+    private static bool IsSoak(TrackRecord record) => record.Text("counter") == "soak" || record.Text("milestone") == "soak";
+
+    private static string Tag(TrackRecord record) => record.Text("attribute") ?? record.Text("value") ?? "";
+
+    private async Task<bool> WaitFor(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + Step;
+        while (!condition())
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return false;
+            await _requestArrived.WaitAsync(left);
+        }
+
+        return true;
+    }
+}
