@@ -20,6 +20,12 @@ public sealed class DataFolderChangeTests : IDisposable
         var other = await PlayedFolder.Copy();
         try
         {
+            // The other player's run ended without closing its databases: their logs hold what it did last.
+            foreach (var database in new[] { "identity.db", "payments.db", "conversations.db", "player-data.db" })
+            {
+                File.WriteAllText(Path.Combine(other, database + "-wal"), "the other run's last transactions");
+            }
+
             var otherBefore = FolderSnapshot.Of(other);
             using var run = Player.Start(data, ["--headless"]);
             await run.WaitForLine("level 2 ");

@@ -1,15 +1,19 @@
 using System.Diagnostics;
+using Microsoft.Win32.SafeHandles;
+using System.IO.Pipes;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Tavrel.Player.Tests;
 
 /// <summary>
 /// The built player with its terminal gone: an output stream on a full device, on a pipe whose reader has closed, or
-/// closed before the start (so writing it is refused). It plays, saves and ends as it does with a terminal. Touches
+/// closed before the start (so writing it is refused), or on a pipe whose reader stops reading. It plays, saves and ends as it does with a terminal. Touches
 /// no state of this process.
 /// </summary>
-public sealed class PlayerOutputTests : IDisposable
+public sealed partial class PlayerOutputTests : IDisposable
 {
+    private const int GetPipeSize = 1032;
     private readonly string _data = Path.Combine(Path.GetTempPath(), "tavrel-player-output-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -34,6 +38,49 @@ public sealed class PlayerOutputTests : IDisposable
     {
         Directory.CreateDirectory(_data);
         using var process = Start(terminal);
+        await SignalOnceLevel2IsSaved(process);
+        Assert.Equal(0, process.ExitCode);
+        Assert.True(SavedLevel() >= 2, "the level reached was not kept");
+        Assert.True(File.Exists(Path.Combine(_data, "player-preferences.json")), "the preferences were not written on pause");
+    }
+
+    // A reader that stays but reads nothing: the pipe is full before the player writes its first line, so every
+    // write of its own would wait for good.
+    [Fact]
+    public async Task OutputPipeNeverRead_ThePlayerPlaysSavesAndEndsOnSIGTERMWithZero()
+    {
+        Directory.CreateDirectory(_data);
+        var app = AppContext.BaseDirectory;
+        var start = new ProcessStartInfo("/bin/sh")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = app,
+        };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("read n; head -c \"$n\" /dev/zero; exec \"$0\" \"$@\" 2>/dev/null");
+        start.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+        foreach (var arg in new[] { Path.Combine(app, "Tavrel.Player.dll"), "--headless", "--data", _data, "--seconds", "120" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var unread = (PipeStream)process.StandardOutput.BaseStream;
+        var size = PipeSize(unread.SafePipeHandle, GetPipeSize);
+        Assert.True(size > 0, "the pipe's size is not known");
+        await process.StandardInput.WriteLineAsync(size.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        process.StandardInput.Close();
+
+        await SignalOnceLevel2IsSaved(process);
+        Assert.Equal(0, process.ExitCode);
+        Assert.True(SavedLevel() >= 2, "the level reached was not kept");
+        GC.KeepAlive(unread);
+    }
+
+    private async Task SignalOnceLevel2IsSaved(Process process)
+    {
         using var saved = new SemaphoreSlim(0);
         using var watcher = new FileSystemWatcher(_data, "playerData.json") { EnableRaisingEvents = true };
         watcher.Changed += (_, _) => saved.Release();
@@ -41,26 +88,31 @@ public sealed class PlayerOutputTests : IDisposable
         watcher.Renamed += (_, _) => saved.Release();
         process.EnableRaisingEvents = true;
         process.Exited += (_, _) => saved.Release();
-
-        using (var limit = new CancellationTokenSource(Player.Patience))
+        try
         {
-            while (SavedLevel() < 2)
+            using (var limit = new CancellationTokenSource(Player.Patience))
             {
-                Assert.False(process.HasExited, $"the player ended with {(process.HasExited ? process.ExitCode : 0)} before it saved level 2");
-                await saved.WaitAsync(limit.Token);
+                while (SavedLevel() < 2)
+                {
+                    Assert.False(process.HasExited, $"the player ended with {(process.HasExited ? process.ExitCode : 0)} before it saved level 2");
+                    await saved.WaitAsync(limit.Token);
+                }
+            }
+
+            Player.Signal(process, "TERM");
+            using (var limit = new CancellationTokenSource(Player.Patience))
+            {
+                await process.WaitForExitAsync(limit.Token);
             }
         }
-
-        Player.Signal(process, "TERM");
-        using (var limit = new CancellationTokenSource(Player.Patience))
+        finally
         {
-            await process.WaitForExitAsync(limit.Token);
+            if (!process.HasExited) process.Kill(true);
         }
-
-        Assert.Equal(0, process.ExitCode);
-        Assert.True(SavedLevel() >= 2, "the level reached was not kept");
-        Assert.True(File.Exists(Path.Combine(_data, "player-preferences.json")), "the preferences were not written on pause");
     }
+
+    [LibraryImport("libc", EntryPoint = "fcntl")]
+    private static partial int PipeSize(SafePipeHandle pipe, int command);
 
     private Process Start(string terminal)
     {

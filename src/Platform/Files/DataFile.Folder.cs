@@ -49,7 +49,8 @@ public static partial class DataFile
         }
     }
 
-    // Before a write: a held folder that no longer stands at its path refuses every write under that path.
+    // Before a write: a held folder that no longer stands at its path refuses every write under that path, and so
+    // does a folder between it and the entry that is no folder of its own (a link would take the write elsewhere).
     private static void CheckHeld(string path)
     {
         var held = Volatile.Read(ref _held);
@@ -57,7 +58,15 @@ public static partial class DataFile
         var full = Path.GetFullPath(path);
         foreach (var folder in held)
         {
-            if (folder.Holds(full)) folder.Check(path);
+            if (!folder.Holds(full)) continue;
+            folder.Check(path);
+            for (var between = full.IndexOf('/', folder.Path.Length + 1); between > 0; between = full.IndexOf('/', between + 1))
+            {
+                var inner = full[..between];
+                var kind = KindOf(inner);
+                if (kind is DataFileKind.Missing) break;
+                if (kind is not DataFileKind.Directory) throw new DataFileException(inner, Unfit(inner) ?? "is not a folder");
+            }
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Win32.SafeHandles;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -10,7 +11,9 @@ namespace Tavrel.Player.Terminal;
 /// be written) costs the run its lines, never the run itself. Put over the console's two streams before
 /// anything is written, so every writer that takes <see cref="Console.Out"/> or <see cref="Console.Error"/> goes
 /// through it. A stream whose number names nothing it may write (closed before the start, or taken since by the
-/// runtime's own pipe) is silent from the start. Any thread (the console makes it synchronised).
+/// runtime's own pipe) is silent from the start. The text is written by a thread of its own, so a reader that stops
+/// reading (a full pipe, a paused terminal) stalls only that thread: the run plays on, up to
+/// <see cref="MaximumPending"/> characters are kept for the reader, and more are dropped. Any thread.
 /// </summary>
 public sealed partial class QuietTerminalWriter : TextWriter
 {
@@ -21,13 +24,27 @@ public sealed partial class QuietTerminalWriter : TextWriter
     private const int ReadOnly = 0;
     private const string OwnFolder = "/proc/self/fd";
 
+    /// <summary>The most characters kept for a reader that does not read; what comes past them is dropped.</summary>
+    public const int MaximumPending = 1 << 20;
+
+    // At exit the writer waits for the reader while it takes something within this time.
+    private static readonly TimeSpan ExitPatience = TimeSpan.FromSeconds(2);
+
     private readonly TextWriter _inner;
+    private readonly object _gate = new();
+    private readonly Thread _writer;
+    private StringBuilder _pending = new();
+    private StringBuilder _spare = new();
+    private bool _writing;
+    private long _written;
     private volatile bool _gone;
 
     public QuietTerminalWriter(TextWriter inner, bool silent = false)
     {
         _inner = inner;
         _gone = silent;
+        _writer = new Thread(WriteOut) { IsBackground = true, Name = "terminal writer" };
+        if (!silent) _writer.Start();
     }
 
     /// <summary>Whether a write failed and the stream is written no more.</summary>
@@ -37,11 +54,41 @@ public sealed partial class QuietTerminalWriter : TextWriter
 
     public override IFormatProvider FormatProvider => _inner.FormatProvider;
 
-    /// <summary>Puts a quiet writer over standard output and standard error, once.</summary>
+    /// <summary>Puts a quiet writer over standard output and standard error; once, before anything is written.</summary>
     public static void Install()
     {
-        if (Console.Out is not QuietTerminalWriter) Console.SetOut(new QuietTerminalWriter(Console.Out, !IsOutput(StandardOutput)));
-        if (Console.Error is not QuietTerminalWriter) Console.SetError(new QuietTerminalWriter(Console.Error, !IsOutput(StandardError)));
+        Console.SetOut(Over(StandardOutput));
+        Console.SetError(Over(StandardError));
+    }
+
+    // Straight onto the descriptor, not through the console's own stream: that one writes under the console's
+    // lock, so a reader that stops would stop every writer of the console behind it.
+    private static QuietTerminalWriter Over(int fd)
+    {
+        if (!IsOutput(fd)) return new QuietTerminalWriter(TextWriter.Null, silent: true);
+        var stream = new FileStream(new SafeFileHandle(fd, ownsHandle: false), FileAccess.Write, bufferSize: 0);
+        var writer = new QuietTerminalWriter(new StreamWriter(stream, new UTF8Encoding(false), 4096) { AutoFlush = false });
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => writer.Drain(ExitPatience);
+        return writer;
+    }
+
+    /// <summary>
+    /// Waits until what was written has reached the stream, or the stream is gone, or the reader took nothing for
+    /// <paramref name="patience"/>; whether all of it reached the stream.
+    /// </summary>
+    public bool Drain(TimeSpan patience)
+    {
+        lock (_gate)
+        {
+            var seen = _written;
+            while (!_gone && (_pending.Length > 0 || _writing))
+            {
+                if (!Monitor.Wait(_gate, patience) && _written == seen) return false;
+                seen = _written;
+            }
+
+            return !_gone;
+        }
     }
 
     /// <summary>
@@ -96,41 +143,74 @@ public sealed partial class QuietTerminalWriter : TextWriter
     [LibraryImport("libc", EntryPoint = "fcntl")]
     private static partial int Flags(int fd, int command);
 
-    public override void Write(char value) => Guard(w => w.Write(value));
+    public override void Write(char value) => Queue(new ReadOnlySpan<char>(in value));
 
-    public override void Write(string? value) => Guard(w => w.Write(value));
+    public override void Write(string? value) => Queue(value);
 
-    public override void Write(char[] buffer, int index, int count) => Guard(w => w.Write(buffer, index, count));
+    public override void Write(char[] buffer, int index, int count) => Queue(buffer.AsSpan(index, count));
 
-    public override void Write(ReadOnlySpan<char> buffer)
+    public override void Write(ReadOnlySpan<char> buffer) => Queue(buffer);
+
+    public override void WriteLine() => Queue(CoreNewLine);
+
+    public override void WriteLine(string? value)
     {
-        if (_gone) return;
-        try
+        lock (_gate)
         {
-            _inner.Write(buffer);
-        }
-        catch (Exception e) when (IsGoneError(e))
-        {
-            _gone = true;
+            Queue(value);
+            Queue(CoreNewLine);
         }
     }
 
-    public override void WriteLine() => Guard(w => w.WriteLine());
-
-    public override void WriteLine(string? value) => Guard(w => w.WriteLine(value));
-
-    public override void Flush() => Guard(w => w.Flush());
-
-    private void Guard(Action<TextWriter> write)
+    // Handed on as it comes; waiting for the reader is the exit's alone.
+    public override void Flush()
     {
-        if (_gone) return;
-        try
+    }
+
+    private void Queue(ReadOnlySpan<char> text)
+    {
+        if (_gone || text.IsEmpty) return;
+        lock (_gate)
         {
-            write(_inner);
+            if (_pending.Length + text.Length > MaximumPending) return;
+            _pending.Append(text);
+            Monitor.PulseAll(_gate);
         }
-        catch (Exception e) when (IsGoneError(e))
+    }
+
+    private void WriteOut()
+    {
+        while (true)
         {
-            _gone = true;
+            StringBuilder taken;
+            lock (_gate)
+            {
+                while (_pending.Length == 0) Monitor.Wait(_gate);
+                taken = _pending;
+                _pending = _spare;
+                _writing = true;
+            }
+
+            try
+            {
+                foreach (var chunk in taken.GetChunks()) _inner.Write(chunk.Span);
+                _inner.Flush();
+            }
+            catch (Exception e) when (IsGoneError(e))
+            {
+                _gone = true;
+            }
+
+            lock (_gate)
+            {
+                taken.Clear();
+                _spare = taken;
+                _writing = false;
+                _written++;
+                if (_gone) _pending.Clear();
+                Monitor.PulseAll(_gate);
+                if (_gone) return;
+            }
         }
     }
 

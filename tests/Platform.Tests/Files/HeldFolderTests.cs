@@ -5,7 +5,8 @@ namespace Platform.Tests.Files;
 
 /// <summary>
 /// A data folder held by identity: once its path names another folder (a link swapped in) or none (renamed away),
-/// every write under the path is refused and nothing is written there; other folders are written as ever.
+/// every write under the path is refused and nothing is written there, as is every write through a folder inside it
+/// that became a link; other folders are written as ever.
 /// </summary>
 public sealed class HeldFolderTests : IDisposable
 {
@@ -42,6 +43,26 @@ public sealed class HeldFolderTests : IDisposable
         Assert.Equal(["record.json"], Directory.GetFileSystemEntries(other).Select(Path.GetFileName));
         Assert.Equal(["names another folder now: it was moved or replaced during the run"], lost);
         Assert.True(hold.IsLost, write);
+    }
+
+    // The held folder stays in place; one of its own folders becomes a link out, as a queue's folder swapped during play.
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void AFolderInsideSwappedForALink_RefusesEveryWriteUnderIt_AndTheOtherFolderIsUntouched(string write, Action<string> act)
+    {
+        var (held, other) = Folders();
+        var inside = Directory.CreateDirectory(Path.Combine(held, "queue")).FullName;
+        using var hold = DataFile.Hold(held);
+        Directory.Move(inside, inside + ".real");
+        Directory.CreateSymbolicLink(inside, other);
+
+        var refused = Assert.Throws<DataFileException>(() => act(Path.Combine(inside, "record.json")));
+
+        Assert.Equal(inside, refused.Path);
+        Assert.Equal("is a symbolic link", refused.Shape);
+        Assert.Equal("old", File.ReadAllText(Path.Combine(other, "record.json")));
+        Assert.Equal(["record.json"], Directory.GetFileSystemEntries(other).Select(Path.GetFileName));
+        Assert.False(hold.IsLost, write);
     }
 
     [Fact]
