@@ -53,7 +53,8 @@ public abstract class SqliteStore : IDisposable
             return;
         }
 
-        Directory.CreateDirectory(dataFolder);
+        // The folder a person named may be a link to one.
+        DataFile.MakeFolder(dataFolder, linkAllowed: true);
         var path = Path.Combine(dataFolder, fileName);
         var damage = Unfit(path);
         var opened = damage is null && !DataFile.IsFree(path) ? OpenChecked(path, schema, out damage) : null;
@@ -193,7 +194,7 @@ public abstract class SqliteStore : IDisposable
                 command.ExecuteNonQuery();
             }
 
-            File.Move(made, path);
+            DataFile.MoveOver(made, path);
         }
         catch
         {
@@ -205,8 +206,8 @@ public abstract class SqliteStore : IDisposable
     // A leftover of a made database, whatever it is: a link goes itself, never its target.
     private static void DeleteEntry(string path)
     {
-        if (DataFile.KindOf(path) == DataFileKind.Directory) Directory.Delete(path, recursive: true);
-        else File.Delete(path);
+        if (DataFile.KindOf(path) == DataFileKind.Directory) DataFile.DeleteFolder(path, recursive: true);
+        else DataFile.Delete(path);
     }
 
     /// <summary>
@@ -227,7 +228,9 @@ public abstract class SqliteStore : IDisposable
     private static SqliteConnection? OpenChecked(string path, string schema, out string? damage)
     {
         damage = null;
-        if (new FileInfo(path).Length == 0)
+        bool empty;
+        using (var file = DataFile.OpenRead(path)) empty = file.Length == 0;
+        if (empty)
         {
             damage = "it is empty (0 bytes)";
             return null;
