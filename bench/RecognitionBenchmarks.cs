@@ -94,17 +94,24 @@ public class RecognitionBenchmarks
             var x = 0;
             while (x < width)
             {
-                var cell = Math.Min(cellRow + columns[x], 783);
-                var sum = _peerSums[cell];
-                var start = x;
-                do
+                // A run of columns sharing a cell; once the index clamps to the last cell, the rest of the row.
+                var cell = cellRow + columns[x];
+                var end = x + 1;
+                if (cell >= 783)
                 {
-                    sum += values[canvas[at + x * 4]];
-                    x++;
+                    cell = 783;
+                    end = width;
                 }
-                while (x < width && Math.Min(cellRow + columns[x], 783) == cell);
+                else
+                {
+                    while (end < width && columns[end] == columns[x]) end++;
+                }
+
+                var sum = _peerSums[cell];
+                for (var i = x; i < end; i++) sum += values[canvas[at + i * 4]];
                 _peerSums[cell] = sum;
-                _peerCounts[cell] += x - start;
+                _peerCounts[cell] += end - x;
+                x = end;
             }
         }
 
