@@ -154,7 +154,8 @@ cmd_play() {
 
 cmd_bench() {
   prepare
-  # Every option after the filter (--job short, --inProcess, --buildTimeout 600) goes on to BenchmarkDotNet.
+  # Every option after the filter (--job short, --inProcess, --buildTimeout 600) goes on to BenchmarkDotNet. The
+  # build of each generated project may take 20 minutes (bench/Program.cs): a loaded machine overruns the harness's 2.
   local filter="${1:-*}"
   [ $# -gt 0 ] && shift
   dotnet run --project bench/Bench.csproj -c Release -- --filter "$filter" "$@"

@@ -7,7 +7,7 @@ namespace Bench;
 /// <summary>
 /// Queues 100,000 jobs and drains them in batches of 2000 through one manual heartbeat beat (each send
 /// answers at once, freeing its slot). Figures are per job. The peer is the least the same work needs:
-/// a plain queue cut into new lists of 2000.
+/// a plain queue cut into new lists of 2000. Setup checks that all three send the same batches, job for job.
 /// </summary>
 [MemoryDiagnoser]
 public class BatcherBenchmarks
@@ -18,6 +18,31 @@ public class BatcherBenchmarks
     private readonly string[] _jobs = Enumerable.Range(0, JobCount).Select(i => "job " + i).ToArray();
     private readonly ManualHeartBeat _heartBeat = new();
     private long _sent;
+    // Set by Setup alone: the batches each form sends, to compare.
+    private List<string[]>? _batches;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var sent = new List<List<string[]>>();
+        foreach (var form in new Func<long>[] { PlainQueueCutIntoLists, Batcher, BatcherWithBeforeBatchHandler })
+        {
+            _batches = [];
+            form();
+            sent.Add(_batches);
+        }
+
+        _batches = null;
+        _sent = 0;
+        var expected = _jobs.Chunk(BatchSize).ToList();
+        foreach (var batches in sent)
+        {
+            if (batches.Count != expected.Count || !batches.Zip(expected).All(pair => pair.First.SequenceEqual(pair.Second)))
+            {
+                throw new InvalidOperationException("The forms do not send the same batches of the same jobs in order.");
+            }
+        }
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = JobCount)]
     public long PlainQueueCutIntoLists()
@@ -73,7 +98,9 @@ public class BatcherBenchmarks
 
     private void Send(IEnumerable<string> jobs, Action<BatchRetryType> answer)
     {
-        _sent += ((List<string>)jobs).Count;
+        var batch = (List<string>)jobs;
+        _sent += batch.Count;
+        _batches?.Add(batch.ToArray());
         answer(BatchRetryType.None);
     }
 }

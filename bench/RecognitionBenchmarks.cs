@@ -3,18 +3,17 @@ using BenchmarkDotNet.Attributes;
 using Platform.Engine;
 using Platform.Engine.Rendering;
 using Platform.Engine.UI;
-using SkiaSharp;
 using Tavrel.Core;
 using Tavrel.UI.PLXGame;
 
 namespace Bench;
 
 /// <summary>
-/// The main-thread part of one recognition attempt on a 1080 x 1080 canvas: read-back of the canvas, crop of
-/// the stroke window, shrink to 28 x 28 and inversion. The peer does the same arithmetic with SkiaSharp for the
-/// pixels: the live canvas bytes copied into a bitmap, the window taken as a subset of it (no copy), then the same box
-/// average straight over the subset's red bytes (each pixel into the cell its scaled position rounds to, summed in
-/// the same order), inverted with its rows put top first. Setup checks the two inputs agree within 1e-3.
+/// The main-thread part of one recognition attempt on a 1080 x 1080 canvas: the stroke window read from the live
+/// canvas, shrunk to 28 x 28 and inverted. The peer reads the same window's red bytes from the live canvas bytes in
+/// place with plain indexing, works out each column's and row's cell per call as ours does (the window is new each
+/// attempt), sums each run of columns sharing a cell in a local in the same order, and inverts with its rows put top
+/// first. Setup checks the two give the same 784 floats to the bit, and the same as a whole-canvas read-back.
 /// </summary>
 [MemoryDiagnoser]
 public class RecognitionBenchmarks
@@ -23,12 +22,10 @@ public class RecognitionBenchmarks
     private EngineWorld _world = null!;
     private DrawingSurface _surface = null!;
     private AIManager _ai = null!;
-    private SKBitmap _peerCanvas = null!;
-    private SKRectI _peerWindow;
+    private CropWindow _window;
     private readonly float[] _peerSums = new float[784];
     private readonly int[] _peerCounts = new int[784];
     private int[] _peerColumns = [];
-    private int[] _peerRows = [];
 
     // Each byte's value, byte / 255 as a float, looked up rather than divided per pixel.
     private static readonly float[] ByteValues = Enumerable.Range(0, 256).Select(b => b / 255f).ToArray();
@@ -60,58 +57,61 @@ public class RecognitionBenchmarks
         for (var i = 0; i < 1200; i++) line.Add(new Vector2(300 + i * 0.4f, 400 + i * 0.2f));
         _surface.DrawLine(line, pencil);
         _ai = new AIManager();
-        _surface.GetRenderTexture();
+        _window = CropWindow.Compute(Side, Side, _surface.CanvasScaleFactor, _surface.CanvasOffset, MinX, MaxX, MinY, MaxY, AIManager.WindowMarginX, AIManager.WindowMarginY);
+        _peerColumns = new int[_window.Width];
 
-        var window = CropWindow.Compute(Side, Side, _surface.CanvasScaleFactor, _surface.CanvasOffset, MinX, MaxX, MinY, MaxY, AIManager.WindowMarginX, AIManager.WindowMarginY);
-        // The canvas keeps its bottom row first, and so does the bitmap the bytes go into.
-        _peerWindow = SKRectI.Create(window.Left, window.Bottom, window.Width, window.Height);
-        _peerCanvas = new SKBitmap(new SKImageInfo(Side, Side, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        // Each column's and row's cell, worked out once: the scaled position rounded, halves to even.
-        _peerColumns = Enumerable.Range(0, window.Width).Select(x => (int)Math.Round((double)(28f / window.Width * x), MidpointRounding.ToEven)).ToArray();
-        _peerRows = Enumerable.Range(0, window.Height).Select(y => (int)Math.Round((double)(28f / window.Height * y), MidpointRounding.ToEven)).ToArray();
-
-        float[] ours = ReadBackCropShrinkInvert(), peer = SkiaReadBackExtractScale();
-        var worst = ours.Zip(peer, (a, b) => Math.Abs(a - b)).Max();
-        Console.WriteLine($"// ours and the peer: largest difference {worst:G3}, ink {ours.Sum():F1} / {peer.Sum():F1}");
-        if (worst > 1e-3 || ours.Sum() < 10) throw new InvalidOperationException($"The peer does not give our input: largest difference {worst}.");
+        float[] ours = WindowFromLiveCanvas(), peer = PeerLiveBytesInPlace();
+        var copied = _ai.GetAIModelInputArray(_surface.GetRenderTexture(), _surface, MinX, MaxX, MinY, MaxY);
+        var differing = Enumerable.Range(0, 784).Count(i => BitConverter.SingleToInt32Bits(ours[i]) != BitConverter.SingleToInt32Bits(peer[i])
+            || BitConverter.SingleToInt32Bits(ours[i]) != BitConverter.SingleToInt32Bits(copied[i]));
+        Console.WriteLine($"// ours, the peer and the whole read-back: {differing} of 784 values differ in any bit; ink {ours.Sum():F1} / {peer.Sum():F1}");
+        if (differing > 0 || ours.Sum() < 10) throw new InvalidOperationException($"The peer does not give our input: {differing} values differ.");
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _peerCanvas.Dispose();
-        _world.Dispose();
-    }
+    public void Cleanup() => _world.Dispose();
 
     [Benchmark]
-    public float[] ReadBackCropShrinkInvert()
-    {
-        var canvas = _surface.GetRenderTexture();
-        return _ai.GetAIModelInputArray(canvas, _surface, MinX, MaxX, MinY, MaxY);
-    }
+    public float[] WindowFromLiveCanvas() => _ai.GetAIModelInputArray(_surface.LiveCanvas(), _surface, MinX, MaxX, MinY, MaxY);
 
     [Benchmark(Baseline = true)]
-    public float[] SkiaReadBackExtractScale()
+    public float[] PeerLiveBytesInPlace()
     {
+        var window = CropWindow.Compute(Side, Side, _surface.CanvasScaleFactor, _surface.CanvasOffset, MinX, MaxX, MinY, MaxY, AIManager.WindowMarginX, AIManager.WindowMarginY);
         var canvas = _surface.RenderTexture!.Pixels;
-        System.Runtime.InteropServices.Marshal.Copy(canvas, 0, _peerCanvas.GetPixels(), canvas.Length);
-        using var subset = new SKBitmap();
-        _peerCanvas.ExtractSubset(subset, _peerWindow);
+        int width = window.Width, height = window.Height;
+        var columns = _peerColumns;
+        var colScale = 28f / width;
+        var rowScale = 28f / height;
+        for (var x = 0; x < width; x++) columns[x] = (int)Math.Round((double)(colScale * x), MidpointRounding.ToEven);
         Array.Clear(_peerSums);
         Array.Clear(_peerCounts);
-        var pixels = subset.GetPixelSpan();
-        int width = _peerWindow.Width, rowBytes = subset.RowBytes;
-        ReadOnlySpan<float> byteValue = ByteValues;
-        ReadOnlySpan<int> columns = _peerColumns;
-        for (var y = 0; y < _peerWindow.Height; y++)
+        var values = ByteValues;
+        for (var y = 0; y < height; y++)
         {
-            var row = pixels.Slice(y * rowBytes, width * 4);
-            var cellRow = _peerRows[y] * 28;
-            for (var x = 0; x < width; x++)
+            var cellRow = (int)Math.Round((double)(rowScale * y), MidpointRounding.ToEven) * 28;
+            var at = ((window.Bottom + y) * Side + window.Left) * 4;
+            var x = 0;
+            while (x < width)
             {
-                var cell = Math.Min(cellRow + columns[x], 783);
-                _peerSums[cell] += byteValue[row[x * 4]];
-                _peerCounts[cell]++;
+                // A run of columns sharing a cell; once the index clamps to the last cell, the rest of the row.
+                var cell = cellRow + columns[x];
+                var end = x + 1;
+                if (cell >= 783)
+                {
+                    cell = 783;
+                    end = width;
+                }
+                else
+                {
+                    while (end < width && columns[end] == columns[x]) end++;
+                }
+
+                var sum = _peerSums[cell];
+                for (var i = x; i < end; i++) sum += values[canvas[at + i * 4]];
+                _peerSums[cell] = sum;
+                _peerCounts[cell] += end - x;
+                x = end;
             }
         }
 

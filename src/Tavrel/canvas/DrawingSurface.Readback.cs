@@ -26,6 +26,59 @@ public partial class DrawingSurface
         return readback;
     }
 
+    /// <summary>The live canvas, for reads of a block where it lies.</summary>
+    internal RenderTargetTexture LiveCanvas() => renderTexture ?? throw new InvalidOperationException("The canvas is not set up.");
+
+    /// <summary>
+    /// Holds the canvas as it is now for a snapshot taken later: nothing is copied unless the canvas is about to
+    /// change first (a draw, a clear, a new set-up), and then it is copied once, just before the change.
+    /// </summary>
+    internal void HoldCanvas()
+    {
+        holdingCanvas = renderTexture is not null;
+        canvasHeld = false;
+    }
+
+    /// <summary>The canvas as it was at <see cref="HoldCanvas"/>, as a readable copy; null when nothing was held.</summary>
+    internal ReadableTexture? TakeHeldCanvas()
+    {
+        if (holdingCanvas && !canvasHeld) KeepHeldCanvas();
+        var held = canvasHeld ? heldCanvas : null;
+        ReleaseHeldCanvas();
+        return held;
+    }
+
+    /// <summary>Ends a hold without a copy.</summary>
+    internal void ReleaseHeldCanvas() => holdingCanvas = canvasHeld = false;
+
+    // Called before anything changes the canvas's pixels.
+    private void KeepHeldCanvasBeforeChange()
+    {
+        if (holdingCanvas && !canvasHeld) KeepHeldCanvas();
+    }
+
+    private void KeepHeldCanvas()
+    {
+        var canvas = renderTexture;
+        if (canvas is null) return;
+        if (heldCanvas is null || heldCanvas.Width != canvas.Width || heldCanvas.Height != canvas.Height)
+        {
+            heldCanvas = new ReadableTexture(canvas.Width, canvas.Height, TextureFormat.Argb32, false);
+        }
+
+        var previous = ImmediateDrawing.ActiveTarget;
+        ImmediateDrawing.ActiveTarget = canvas;
+        heldCanvas.ReadPixels(0, 0, canvas.Width, canvas.Height, 0, 0);
+        heldCanvas.Apply();
+        ImmediateDrawing.ActiveTarget = previous;
+        canvasHeld = true;
+    }
+
+    // The held canvas, apart from the read-back buffer: a read-back during the hold must not change it.
+    private ReadableTexture? heldCanvas;
+    private bool holdingCanvas;
+    private bool canvasHeld;
+
     /// <summary>A readable copy of a box given in screen pixels, with a margin of the pencil size on every side.</summary>
     public ReadableTexture? GetRenderTexture(int minX, int maxX, int minY, int maxY)
     {

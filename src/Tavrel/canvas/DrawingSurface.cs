@@ -69,6 +69,7 @@ public partial class DrawingSurface : EngineComponent, IDrawingSurface
     /// </summary>
     public void SetupRenderTexture()
     {
+        KeepHeldCanvasBeforeChange();
         int width = Math.Max(1, (int)Width), height = Math.Max(1, (int)Height);
         if (renderTexture is { } kept && kept.Width == width && kept.Height == height)
         {
@@ -85,6 +86,7 @@ public partial class DrawingSurface : EngineComponent, IDrawingSurface
     public void ClearDrawing()
     {
         if (renderTexture is null || material is null) return;
+        KeepHeldCanvasBeforeChange();
         material.SetVector(ImmediateDrawing.FillValueName, Vector4.One);
         ImmediateDrawing.Fill(renderTexture, material);
     }
@@ -116,6 +118,7 @@ public partial class DrawingSurface : EngineComponent, IDrawingSurface
 
     protected override void OnDestroyed()
     {
+        KeepHeldCanvasBeforeChange();
         renderTexture?.Release();
     }
 
@@ -125,6 +128,7 @@ public partial class DrawingSurface : EngineComponent, IDrawingSurface
         var width = Width;
         var height = Height;
         if (renderTexture is null || width <= 0f || height <= 0f) return;
+        KeepHeldCanvasBeforeChange();
         ImmediateDrawing.ActiveTarget = renderTexture;
         ImmediateDrawing.PushMatrix();
         try

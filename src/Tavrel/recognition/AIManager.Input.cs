@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Platform.Engine.Rendering;
 using Tavrel.UI.PLXGame;
@@ -25,7 +26,7 @@ public partial class AIManager
         {
             // The window is read back as colours a band of rows at a time into a buffer that stays in the cache,
             // and each row's red channel goes straight into the shrink: the same values, summed in the same order.
-            var shrink = new ShrinkPass(window.Width, window.Height, ModelInputSide, ModelInputSide, ref shrinkColumns);
+            var shrink = new ShrinkPass(window.Width, window.Height, ModelInputSide, ModelInputSide, ref shrinkColumns, ref shrinkRunEnds);
             var bandRows = Math.Clamp(BandPixels / window.Width, 1, window.Height);
             if (pixelBuffer.Length < bandRows * window.Width) pixelBuffer = new RgbaColor[bandRows * window.Width];
             var channels = MemoryMarshal.Cast<RgbaColor, float>(pixelBuffer.AsSpan());
@@ -37,6 +38,31 @@ public partial class AIManager
                 {
                     shrink.AddRow(first + r, channels.Slice(r * window.Width * 4, window.Width * 4), 4, shrinkBuffer, shrinkCounts);
                 }
+            }
+
+            ShrinkPass.Finish(shrinkBuffer, shrinkCounts);
+        }
+
+        var output = new float[ModelInputSide * ModelInputSide];
+        Invert(shrinkBuffer, ModelInputSide, output);
+        return output;
+    }
+
+    /// <summary>
+    /// The same input read from the live canvas: only the window's rows are read, where they lie, and each red
+    /// byte goes into the shrink as the value a read-back gives it (byte / 255), summed in the same order.
+    /// </summary>
+    internal float[] GetAIModelInputArray(RenderTargetTexture canvas, DrawingSurface drawingSurface, int minX, int maxX, int minY, int maxY)
+    {
+        var window = CropWindow.Compute(canvas.Width, canvas.Height, drawingSurface.CanvasScaleFactor, Offset(drawingSurface), minX, maxX, minY, maxY, WindowMarginX, WindowMarginY);
+        Array.Clear(shrinkBuffer);
+        Array.Clear(shrinkCounts);
+        if (window.Width > 0 && window.Height > 0)
+        {
+            var shrink = new ShrinkPass(window.Width, window.Height, ModelInputSide, ModelInputSide, ref shrinkColumns, ref shrinkRunEnds);
+            for (var r = 0; r < window.Height; r++)
+            {
+                shrink.AddRedRow(r, canvas.GetRowBytes(window.Left, window.Bottom + r, window.Width), shrinkBuffer, shrinkCounts);
             }
 
             ShrinkPass.Finish(shrinkBuffer, shrinkCounts);
@@ -70,13 +96,18 @@ public partial class AIManager
     private readonly float[] shrinkBuffer = new float[ModelInputSide * ModelInputSide];
     private readonly int[] shrinkCounts = new int[ModelInputSide * ModelInputSide];
     private int[] shrinkColumns = Array.Empty<int>();
+    private int[] shrinkRunEnds = Array.Empty<int>();
+
+    // A red byte's value as a read-back gives it.
+    private static readonly float[] RedValues = CreateRedValues();
 
     // A band of this many pixels is 32 KB of colours.
     private const int BandPixels = 2048;
 
     private static void Shrink(float[] input, int oldWidth, int oldHeight, int newWidth, int newHeight, float[] output, int[] counts, int[] columns)
     {
-        var pass = new ShrinkPass(oldWidth, oldHeight, newWidth, newHeight, ref columns);
+        var runEnds = Array.Empty<int>();
+        var pass = new ShrinkPass(oldWidth, oldHeight, newWidth, newHeight, ref columns, ref runEnds);
         for (var y = 0; y < oldHeight; y++) pass.AddRow(y, input.AsSpan(y * oldWidth, oldWidth), 1, output, counts);
         ShrinkPass.Finish(output, counts);
     }
@@ -90,38 +121,83 @@ public partial class AIManager
         private readonly float rowScale;
         // Each source column's target column, rounded once rather than once per row.
         private readonly ReadOnlySpan<int> columns;
+        // For the first column of each run of columns sharing a target column, the column after the run.
+        private readonly ReadOnlySpan<int> runEnds;
 
-        public ShrinkPass(int oldWidth, int oldHeight, int newWidth, int newHeight, ref int[] columnBuffer)
+        public ShrinkPass(int oldWidth, int oldHeight, int newWidth, int newHeight, ref int[] columnBuffer, ref int[] runEndBuffer)
         {
             this.oldWidth = oldWidth;
             this.newWidth = newWidth;
             cells = newWidth * newHeight;
             rowScale = (float)newHeight / oldHeight;
             var colScale = (float)newWidth / oldWidth;
-            if (columnBuffer.Length < oldWidth) columnBuffer = new int[oldWidth];
-            for (var x = 0; x < oldWidth; x++) columnBuffer[x] = (int)Math.Round((double)(colScale * x), MidpointRounding.ToEven);
-            columns = columnBuffer.AsSpan(0, Math.Max(oldWidth, 0));
+            var width = Math.Max(oldWidth, 0);
+            if (columnBuffer.Length < width) columnBuffer = new int[width];
+            if (runEndBuffer.Length < width) runEndBuffer = new int[width];
+            for (var x = 0; x < width; x++) columnBuffer[x] = (int)Math.Round((double)(colScale * x), MidpointRounding.ToEven);
+            for (int x = width - 1, end = width; x >= 0; x--)
+            {
+                if (x + 1 < width && columnBuffer[x + 1] != columnBuffer[x]) end = x + 1;
+                runEndBuffer[x] = end;
+            }
+
+            columns = columnBuffer.AsSpan(0, width);
+            runEnds = runEndBuffer.AsSpan(0, width);
+        }
+
+        /// <summary>Where the target row of source row <paramref name="y"/>.</summary>
+        private int RowStart(int y) => newWidth * (int)Math.Round((double)(rowScale * y), MidpointRounding.ToEven);
+
+        /// <summary>
+        /// The cell of the run that starts at column <paramref name="x"/> of a row, and where the run ends: once the
+        /// whole index clamps to the last cell, the rest of the row lands there.
+        /// </summary>
+        private int Run(int rowStart, int x, out int end)
+        {
+            var m = rowStart + columns[x];
+            if (m < cells - 1)
+            {
+                end = runEnds[x];
+                return m;
+            }
+
+            end = oldWidth;
+            return cells - 1;
         }
 
         /// <summary>Adds source row <paramref name="y"/>, whose value at column x is values[x * stride].</summary>
         public void AddRow(int y, ReadOnlySpan<float> values, int stride, float[] output, int[] counts)
         {
-            var ny = (int)Math.Round((double)(rowScale * y), MidpointRounding.ToEven);
+            var rowStart = RowStart(y);
             var x = 0;
             while (x < oldWidth)
             {
-                // Neighbouring columns share a cell: add them in turn to the cell's sum held aside, in the same order.
-                var m = Math.Min(newWidth * ny + columns[x], cells - 1);
+                // A run's columns are added in turn to the cell's sum held aside, in the same order.
+                var m = Run(rowStart, x, out var end);
                 var sum = output[m];
-                var start = x;
-                do
-                {
-                    sum += values[x * stride];
-                    x++;
-                }
-                while (x < oldWidth && Math.Min(newWidth * ny + columns[x], cells - 1) == m);
+                for (var i = x; i < end; i++) sum += values[i * stride];
                 output[m] = sum;
-                counts[m] += x - start;
+                counts[m] += end - x;
+                x = end;
+            }
+        }
+
+        /// <summary>Adds source row <paramref name="y"/> given as RGBA bytes: its red bytes' values, as <see cref="AddRow"/> adds them.</summary>
+        public void AddRedRow(int y, ReadOnlySpan<byte> rgba, float[] output, int[] counts)
+        {
+            if (rgba.Length < oldWidth * 4) throw new ArgumentException($"A row of {oldWidth} pixels needs {oldWidth * 4} bytes, not {rgba.Length}.", nameof(rgba));
+            ref var red = ref MemoryMarshal.GetReference(rgba);
+            ref var value = ref MemoryMarshal.GetArrayDataReference(RedValues);
+            var rowStart = RowStart(y);
+            var x = 0;
+            while (x < oldWidth)
+            {
+                var m = Run(rowStart, x, out var end);
+                var sum = output[m];
+                for (var i = x; i < end; i++) sum += Unsafe.Add(ref value, Unsafe.Add(ref red, i * 4));
+                output[m] = sum;
+                counts[m] += end - x;
+                x = end;
             }
         }
 
@@ -133,6 +209,13 @@ public partial class AIManager
                 if (counts[i] >= 2) output[i] /= counts[i];
             }
         }
+    }
+
+    private static float[] CreateRedValues()
+    {
+        var values = new float[256];
+        for (var b = 0; b < values.Length; b++) values[b] = b / 255f;
+        return values;
     }
 
     private static void Invert(float[] input, int width, float[] output)

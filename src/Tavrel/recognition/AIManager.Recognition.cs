@@ -32,14 +32,15 @@ public partial class AIManager
             return;
         }
 
-        renderTexture = drawingSurface.GetRenderTexture();
-        var inputs = GetAIModelInputArray(renderTexture, drawingSurface, (int)minX, (int)maxX, (int)minY, (int)maxY);
-        var snapshotSource = renderTexture;
+        // Only the window is read, in place; the whole canvas is copied only for a right guess's snapshot, and
+        // then as it was now (the surface copies it first should anything draw into it before the completion).
+        var inputs = GetAIModelInputArray(drawingSurface.LiveCanvas(), drawingSurface, (int)minX, (int)maxX, (int)minY, (int)maxY);
+        drawingSurface.HoldCanvas();
 
         // Set here, before the worker starts, so a second attempt in the same frame is refused.
         predictionInProgress = true;
         PredictTask = RunOnWorker(predictor, answer, labelList, numberOfTopPredictions, inputs)
-            .Callback(task => Complete(task, answer, snapshotSource, onPredictionCompleted, penUpCounter));
+            .Callback(task => Complete(task, answer, drawingSurface, onPredictionCompleted, penUpCounter));
     }
 
     /// <summary>The worker step on the current predictor; the task completes on the main thread.</summary>
@@ -76,7 +77,7 @@ public partial class AIManager
         else result.SetException(worker.Exception!.InnerExceptions);
     }
 
-    private void Complete(Task<string> task, string answer, Platform.Engine.Rendering.ReadableTexture snapshotSource,
+    private void Complete(Task<string> task, string answer, DrawingSurface drawingSurface,
         Action<bool, string, int>? onPredictionCompleted, int penUpCounter)
     {
         try
@@ -106,7 +107,16 @@ public partial class AIManager
                 guess = string.Empty;
             }
 
-            if (right) WriteSnapshot(snapshotSource);
+            if (right)
+            {
+                renderTexture = drawingSurface.TakeHeldCanvas();
+                if (renderTexture is not null) WriteSnapshot(renderTexture);
+            }
+            else
+            {
+                drawingSurface.ReleaseHeldCanvas();
+            }
+
             try
             {
                 onPredictionCompleted?.Invoke(right, guess, penUpCounter);

@@ -32,6 +32,10 @@ public class AttemptInputTests : GameWorldTest
 
         Assert.Equal(ai.invertInput(ai.shrink(crop, window.Width, window.Height, 28, 28), 28), input);
         Assert.Contains(input, v => v > 0.5f);
+
+        // The attempt reads the window from the live canvas: the same floats to the bit.
+        var live = ai.GetAIModelInputArray(scene.Surface.LiveCanvas(), scene.Surface, minX, maxX, minY, maxY);
+        Assert.Equal(input.Select(BitConverter.SingleToInt32Bits), live.Select(BitConverter.SingleToInt32Bits));
     }
 
     [Fact]

@@ -76,6 +76,28 @@ public class RecognitionEndToEndTests : GameWorldTest
         Assert.Contains(World.Log.Entries, e => e.Text.StartsWith("intput 0: ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("a stroke")]
+    [InlineData("a clear")]
+    [InlineData("none")]
+    public void Snapshot_IsTheCanvasOfTheAttempt_WhateverChangesBeforeTheCompletion(string change)
+    {
+        var scene = new CanvasScene(300, 300);
+        var model = Model("line");
+        scene.Stroke(World, new Vector2(30, 40), new Vector2(120, 90));
+        var atAttempt = scene.Surface.GetRenderTexture().GetRawBytes();
+        (bool Right, string Guess, int Counter)? outcome = null;
+        _ai.ProcessCanvas(scene.Handler.GetMinMaxDrawingPosition(), scene.Surface, "line", model.LabelList, 1, (r, g, c) => outcome = (r, g, c), 1);
+        if (change == "a stroke") scene.Stroke(World, new Vector2(200, 200), new Vector2(280, 260));
+        else if (change == "a clear") scene.Surface.ClearDrawing();
+        RunFramesUntil(() => outcome is not null);
+
+        Assert.Equal((true, "line", 1), outcome);
+        var snapshot = Texture.FromPng(File.ReadAllBytes(_local.PlayerDrawingSnapshotPath))!;
+        Assert.Equal(atAttempt, snapshot.GetRawBytes());
+        Assert.Equal(change != "none", !scene.Surface.GetRenderTexture().GetRawBytes().AsSpan().SequenceEqual(atAttempt));
+    }
+
     [Fact]
     public void SecondAttemptWhileOneRuns_IsDropped()
     {

@@ -61,6 +61,20 @@ public sealed class RenderTargetTexture
         return RgbaColor.FromBytes(p[i], p[i + 1], p[i + 2], p[i + 3]);
     }
 
+    /// <summary>
+    /// The RGBA bytes of <paramref name="width"/> pixels of row <paramref name="y"/> (from the bottom) from column
+    /// <paramref name="x"/>, read where they lie: a read-back of a block with no copy, good until the next draw.
+    /// </summary>
+    public ReadOnlySpan<byte> GetRowBytes(int x, int y, int width)
+    {
+        if (x < 0 || width < 0 || x + width > Width || (uint)y >= (uint)Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), $"Row {y} from column {x}, {width} pixels, does not lie inside {Width} x {Height}.");
+        }
+
+        return Pixels.AsSpan((y * Width + x) * 4, width * 4);
+    }
+
     /// <summary>The live RGBA bytes, bottom row first, created on first use.</summary>
     internal byte[] Pixels => _pixels ??= new byte[Width * Height * 4];
 }

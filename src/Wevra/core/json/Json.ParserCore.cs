@@ -19,6 +19,10 @@ public static partial class Json
         private static readonly SearchValues<char> sWordBreaks = SearchValues.Create(" \t\n\r{}[],:\"");
         private static readonly SearchValues<char> sStringStops = SearchValues.Create("\"\\");
 
+        // One box for each boolean: a boxed value never changes, so every true can be the same object.
+        private static readonly object sTrue = true;
+        private static readonly object sFalse = false;
+
         private TSource json = source;
         private bool failed;
         private int depth;
@@ -44,8 +48,8 @@ public static partial class Json
             TOKEN.SQUARED_OPEN => ParseArray(),
             TOKEN.STRING => ParseString(),
             TOKEN.NUMBER => ParseNumber(),
-            TOKEN.TRUE => true,
-            TOKEN.FALSE => false,
+            TOKEN.TRUE => sTrue,
+            TOKEN.FALSE => sFalse,
             // The end of the text or a word that is not a literal.
             TOKEN.NONE => Fail(),
             // null, and a stray bracket, colon or comma where a value is due.
@@ -71,7 +75,7 @@ public static partial class Json
                         return table;
                 }
                 // Whatever the token, its first character is taken as the key's opening quote.
-                var key = ParseString();
+                var key = ParseString(isKey: true);
                 if (failed) return null;
                 if (NextToken() != TOKEN.COLON) return Fail();
                 json.Read();
@@ -99,10 +103,10 @@ public static partial class Json
                     case TOKEN.COMMA:
                         continue;
                     case TOKEN.TRUE:
-                        array.Add(true);
+                        array.Add(sTrue);
                         continue;
                     case TOKEN.FALSE:
-                        array.Add(false);
+                        array.Add(sFalse);
                         continue;
                     case TOKEN.NULL:
                         array.Add(null);
@@ -118,13 +122,14 @@ public static partial class Json
             }
         }
 
-        private object? ParseString()
+        private object? ParseString(bool isKey = false)
         {
             json.Read();
             var run = json.ReadUntil(sStringStops);
             if (json.Peek() == '"')
             {
                 json.Read();
+                if (isKey) return JsonKeyCache.Get(run);
                 return run.Length == 0 ? "" : new string(run);
             }
             var builder = text ??= new StringBuilder();
@@ -194,6 +199,7 @@ public static partial class Json
         private object? ParseNumber()
         {
             var word = json.ReadUntil(sWordBreaks);
+            if (TryReadShortInteger(word, out var small)) return small;
             if (word.IndexOfAny('.', 'e', 'E') >= 0)
             {
                 return double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : Fail();
@@ -205,6 +211,27 @@ public static partial class Json
                 return double.Parse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
             }
             return Fail();
+        }
+
+        /// <summary>
+        /// An optional "-" and 1 to 18 digits, read without the culture's parse (no such integer overflows); the
+        /// parse below reads every other word, to the same value where this one reads it.
+        /// </summary>
+        private static bool TryReadShortInteger(ReadOnlySpan<char> word, out long value)
+        {
+            value = 0;
+            var negative = word.Length > 0 && word[0] == '-';
+            var digits = negative ? word[1..] : word;
+            if (digits.Length is 0 or > 18) return false;
+            foreach (var c in digits)
+            {
+                var digit = (uint)(c - '0');
+                if (digit > 9) return false;
+                value = value * 10 + digit;
+            }
+
+            if (negative) value = -value;
+            return true;
         }
 
         private TOKEN NextToken()

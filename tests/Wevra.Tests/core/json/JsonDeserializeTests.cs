@@ -25,6 +25,9 @@ public class JsonDeserializeTests
         { "1e400", double.PositiveInfinity }, { "true", true }, { "false", false }, { "null", null },
         { "\"\\u0041\\q\"", "A" }, { "\"a\\/\\\"\\\\\\b\\f\\n\\r\\t\"", "a/\"\\\b\f\n\r\t" }, { "\"\"", "" },
         { "\"\u00e9\\u00e9\"", "\u00e9\u00e9" }, { " [1] trailing", null },
+        // Integers of up to 18 digits are read apart from the longer ones: either side of that length.
+        { "999999999999999999", 999999999999999999L }, { "-999999999999999999", -999999999999999999L },
+        { "1000000000000000000", 1000000000000000000L }, { "-1000000000000000000", -1000000000000000000L }, { "007", 7L },
     };
 
     [Theory]
@@ -84,6 +87,20 @@ public class JsonDeserializeTests
         Assert.Null(Parse(new string('[', 513) + new string(']', 513)));
         Assert.Null(Parse(string.Concat(Enumerable.Repeat("{\"a\":", 600)) + "1" + new string('}', 600)));
         Assert.Null(Parse(new string('[', 100_000)));
+    }
+
+    [Fact]
+    public void Keys_ReadAgainAcrossDocuments_AreEachTheirOwnText()
+    {
+        // Enough short keys that many share a slot of the keys kept between reads, read twice, with keys as values.
+        var keys = Enumerable.Range(0, 2000).Select(i => "k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append("").Append("x\\u0041").ToArray();
+        var text = "{" + string.Join(",", keys.Select(k => $"\"{k}\":\"{k}\"")) + "}";
+        for (var round = 0; round < 2; round++)
+        {
+            var table = Assert.IsType<Dictionary<string, object?>>(Parse(text));
+            Assert.Equal(keys.Length, table.Count);
+            Assert.All(table, pair => Assert.Equal(pair.Value, pair.Key));
+        }
     }
 
     [Fact]
