@@ -28,6 +28,9 @@ public sealed class TrackAnswerTableTests : LoggingTest
         { "422", _ => ScriptedAnswer.Text(422, ""), 0 },
         { "record refused 400", p => TrackReplies.Batches(p, _ => BatchVerdict.WithFailedRecords(new RecordVerdict(0, 400, 1, "bad"), new RecordVerdict(1, 400, 1, "bad"), new RecordVerdict(2, 400, 1, "bad"))), 0 },
         { "record kept 202", p => TrackReplies.Batches(p, _ => BatchVerdict.WithFailedRecords(new RecordVerdict(1, 202, 9, "kept"))), 0 },
+        { "200 for another request", _ => ScriptedAnswer.Json("{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"" + Guid.NewGuid() + "\",\"httpCode\":200}]}"), 1 },
+        { "200 naming a record not sent", p => ScriptedAnswer.Json("{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"" + p.Batches[0].BatchUuid
+            + "\",\"httpCode\":200,\"records\":[{\"index\":-1,\"httpCode\":500}]}]}"), 1 },
         { "batch 503 in a read reply", p => TrackReplies.Batches(p, _ => BatchVerdict.Failed(503, 1, "busy")), 1 },
         { "200 sign-in page", _ => new ScriptedAnswer { Status = 200, Body = "<html>Sign in to the Wi-Fi</html>"u8.ToArray(), ContentType = "text/html" }, 1 },
         { "200 random bytes", _ => new ScriptedAnswer { Status = 200, Body = Enumerable.Range(0, 3000).Select(i => (byte)(i * 7919 % 251)).ToArray() }, 1 },

@@ -87,7 +87,7 @@ public sealed class TrackServiceJsonBatchTests : TrackingTest
         { "{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"U\",\"httpCode\":500,\"errorCode\":3}]}", [false, false], [3, 3] },
         { "{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"U\",\"errorCode\":4}]}", [false, false], [4, 4] },
         { "{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"U\"}]}", [false, false], [0, 0] },
-        { "{\"batches\":1,\"batchResults\":[null,7,{\"batchUuid\":\"other\",\"httpCode\":500}]}", [true, true], [0, 0] },
+        { "{\"batches\":1,\"batchResults\":[null,7,{\"batchUuid\":\"U\",\"httpCode\":500}]}", [false, false], [0, 0] },
     };
 
     [Theory]
@@ -126,6 +126,7 @@ public sealed class TrackServiceJsonBatchTests : TrackingTest
 
     [Theory]
     [InlineData("{\"batchResults\":[]}", null)]
+    [InlineData("{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"U\",\"httpCode\":200}]}", "It answers batch U, which the request did not carry")]
     [InlineData("{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"U\",\"httpCode\":200,\"records\":[{\"index\":1},{\"index\":1}]}]}",
         "Unable to parse logBatch batch response json. Parsing 'records[]' key failed. ")]
     public void LogBatch_UnreadableReply_FailsNotRetryable_KeepingTheStamps(string reply, string? where)

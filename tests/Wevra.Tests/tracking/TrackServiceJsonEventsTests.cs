@@ -57,8 +57,25 @@ public sealed class TrackServiceJsonEventsTests : TrackingTest
         { "{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"U\",\"httpCode\":500,\"errorCode\":3}]}", [false, false], [3, 3], [false, false] },
         { "{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"U\"}]}", [true, true], [0, 0], [false, false] },
         { "{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"U\",\"httpCode\":200,\"records\":[{\"index\":0,\"httpCode\":202,\"errorCode\":9},{\"index\":1,\"httpCode\":400,\"errorCode\":8}]}]}", [false, false], [9, 8], [true, false] },
-        { "{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"other\",\"httpCode\":500}]}", [true, true], [0, 0], [false, false] },
     };
+
+    [Theory]
+    [InlineData("{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"other\",\"httpCode\":500}]}", "batch other")]
+    [InlineData("{\"batches\":2,\"batchResults\":[{\"batchUuid\":\"U\",\"httpCode\":200},{\"batchUuid\":\"other\",\"httpCode\":200}]}", "batch other")]
+    [InlineData("{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"U\",\"httpCode\":200,\"records\":[{\"index\":-1,\"httpCode\":500}]}]}", "record -1 of batch U")]
+    [InlineData("{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"U\",\"httpCode\":200,\"records\":[{\"index\":1,\"httpCode\":400},{\"index\":2,\"httpCode\":400}]}]}", "record 2 of batch U")]
+    public void LogEvents_ReplyNamingWhatTheRequestDidNotCarry_AnswersAnotherRequest_Unreadable(string reply, string named)
+    {
+        var events = new[] { Event("a"), Event("b") };
+        events[0].BatchUuidAndIndex("U", 0);
+        events[1].BatchUuidAndIndex("U", 1);
+        _client.Answer = (_, _) => ScriptedTrackClient.Body(reply);
+
+        var result = TrackTasks.Done(_service.LogEvents(events));
+
+        Assert.Equal(("Failed to extract response", false), (result.ErrorInfo!.Message, result.ErrorValue.IsRetryable));
+        Assert.Contains(named + ", which the request did not carry", result.ErrorInfo.InnerError!.Exception!.Message, StringComparison.Ordinal);
+    }
 
     [Theory]
     [MemberData(nameof(Replies))]

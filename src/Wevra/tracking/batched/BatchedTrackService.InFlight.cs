@@ -60,12 +60,12 @@ public partial class BatchedTrackService
     }
 
     /// <summary>Before the queues close: every unfinished event whose newest line is only in a batch in flight is stored
-    /// again, so that batch's file holds nothing but its own events' lines once its answer comes.</summary>
+    /// again and that batch's file narrowed to its own events' lines, for its answer to delete or the next start to send.</summary>
     private void SettleInFlight()
     {
         List<BatchSend> sends;
         lock (inFlight) sends = inFlight.ToList();
-        foreach (var send in sends) send.Ledger.Restore(send.Generation, send.Events);
+        foreach (var send in sends) send.Ledger.Restore(send.FileId, send.Generation, send.Events);
     }
 
     private sealed class BatchSend(

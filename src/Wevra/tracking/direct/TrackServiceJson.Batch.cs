@@ -74,6 +74,7 @@ public partial class TrackServiceJson
         try
         {
             reply = LogBatchResponse.ParseOrThrow(Json.Deserialize(content.ResponseValue));
+            BatchReplyReader.ThrowIfForeign(reply.BatchResults, trackCalls.Select(c => (c.BatchUuid, c.BatchIndex)));
         }
         catch (Exception e)
         {

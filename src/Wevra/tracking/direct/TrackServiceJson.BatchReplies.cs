@@ -6,7 +6,7 @@ namespace Wevra.Wdk.Services.Track;
 public partial class TrackServiceJson
 {
     private static readonly ReplyReader<LogBatchUniqueBatchResponse, LogBatchRecordResponse> BatchReplyReader =
-        new("logBatch", LogBatchRecordResponse.ParseOrThrow, record => record.Index, (uuid, http, code, msg, records) => new(uuid, http, code, msg, records), batch => batch.BatchUuid);
+        new("logBatch", LogBatchRecordResponse.ParseOrThrow, record => record.Index, (uuid, http, code, msg, records) => new(uuid, http, code, msg, records), batch => batch.BatchUuid, batch => batch.Records.Keys);
 
     public readonly struct LogBatchResponse(int totalBatches, Dictionary<string, LogBatchUniqueBatchResponse> batchResults)
     {

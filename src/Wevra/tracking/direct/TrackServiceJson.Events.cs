@@ -103,6 +103,7 @@ public partial class TrackServiceJson
         try
         {
             reply = LogEventsResponse.ParseOrThrow(Json.Deserialize(content.ResponseValue));
+            EventsReplyReader.ThrowIfForeign(reply.BatchResults, trackEvents.Select(e => (e.BatchUuid, e.BatchIndex)));
         }
         catch (Exception e)
         {

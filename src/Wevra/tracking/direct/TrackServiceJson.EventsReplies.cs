@@ -6,7 +6,7 @@ namespace Wevra.Wdk.Services.Track;
 public partial class TrackServiceJson
 {
     private static readonly ReplyReader<LogEventsUniqueBatchResponse, LogEventsRecordResponse> EventsReplyReader =
-        new("logEvents", LogEventsRecordResponse.ParseOrThrow, record => record.Index, (uuid, http, code, msg, records) => new(uuid, http, code, msg, records), batch => batch.BatchUuid);
+        new("logEvents", LogEventsRecordResponse.ParseOrThrow, record => record.Index, (uuid, http, code, msg, records) => new(uuid, http, code, msg, records), batch => batch.BatchUuid, batch => batch.Records.Keys);
 
     public readonly struct LogEventsResponse(int totalBatches, Dictionary<string, LogEventsUniqueBatchResponse> batchResults)
     {

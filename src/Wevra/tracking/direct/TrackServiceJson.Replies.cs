@@ -1,3 +1,4 @@
+using System.Globalization;
 using Wevra.Core.Util;
 
 namespace Wevra.Wdk.Services.Track;
@@ -13,7 +14,8 @@ public partial class TrackServiceJson
         Func<Dictionary<string, object?>, TRecord> readRecord,
         Func<TRecord, int> indexOf,
         NewBatch<TBatch, TRecord> newBatch,
-        Func<TBatch, string> uuidOf)
+        Func<TBatch, string> uuidOf,
+        Func<TBatch, ICollection<int>> indexesOf)
     {
         /// <summary>The reply's "batches" count and its batch results by uuid; throws, saying where, when it is no such reply.</summary>
         public (int TotalBatches, Dictionary<string, TBatch> BatchResults) Reply(object? content)
@@ -22,6 +24,39 @@ public partial class TrackServiceJson
             var total = CollectionsUtil.GetIntOrThrow(reply!, "batches");
             var batches = Keyed(reply, "batchResults", Batch, uuidOf, StringComparer.Ordinal, $"Unable to parse {endpoint} response json. Parsing 'batchResults[]' key failed. ");
             return (total, batches);
+        }
+
+        /// <summary>
+        /// Throws when the reply names a batch or a record the request did not carry (<paramref name="sent"/>: each
+        /// record's uuid and index as stamped): it answers another request, and judges none of this one's records.
+        /// </summary>
+        public void ThrowIfForeign(Dictionary<string, TBatch> batches, IEnumerable<(string? Uuid, int Index)> sent)
+        {
+            if (batches.Count == 0) return;
+            var carried = new Dictionary<string, HashSet<int>>(StringComparer.Ordinal);
+            foreach (var (uuid, index) in sent)
+            {
+                if (uuid is null) continue;
+                if (!carried.TryGetValue(uuid, out var indexes)) carried[uuid] = indexes = new HashSet<int>();
+                indexes.Add(index);
+            }
+
+            foreach (var (uuid, batch) in batches)
+            {
+                if (!carried.TryGetValue(uuid, out var indexes))
+                {
+                    throw new FormatException($"Unable to parse {endpoint} response json. It answers batch {uuid}, which the request did not carry");
+                }
+
+                foreach (var index in indexesOf(batch))
+                {
+                    if (!indexes.Contains(index))
+                    {
+                        throw new FormatException(string.Create(CultureInfo.InvariantCulture,
+                            $"Unable to parse {endpoint} response json. It answers record {index} of batch {uuid}, which the request did not carry"));
+                    }
+                }
+            }
         }
 
         public TBatch Batch(Dictionary<string, object?> content)

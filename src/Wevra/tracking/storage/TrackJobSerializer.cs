@@ -11,7 +11,7 @@ namespace Wevra.Wdk.Services.Track;
 /// One line per event: a v2 object for a free-form event, a v1 object for a wrapped call; the unversioned form of
 /// older runs is still read. Stateless apart from the factory, so usable from any thread.
 /// </summary>
-public partial class TrackJobSerializer : IJobSerializer<TrackEventBase>, IJobLineWriter<TrackEventBase>
+public partial class TrackJobSerializer : IJobSerializer<TrackEventBase>, IJobLineWriter<TrackEventBase>, IJobIdentity<TrackEventBase>
 {
     public const string Version1 = "v1";
     public const string Version2 = "v2";
@@ -188,5 +188,12 @@ public partial class TrackJobSerializer : IJobSerializer<TrackEventBase>, IJobLi
         {
             throw new FormatException(string.Format(CultureInfo.InvariantCulture, "The stored member list is not one object's inside: {0}", text));
         }
+    }
+
+    /// <summary>The batch uuid and record index the event was stamped with: every copy of its line carries both.</summary>
+    string? IJobIdentity<TrackEventBase>.IdentityOf(TrackEventBase job)
+    {
+        var (uuid, index) = string.IsNullOrEmpty(job.BatchUuid) && job.TrackCall is { } call ? (call.BatchUuid, call.BatchIndex) : (job.BatchUuid, job.BatchIndex);
+        return string.IsNullOrEmpty(uuid) || index < 0 ? null : uuid + "#" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -92,13 +92,16 @@ internal sealed class BatchDiskLedger<TJob>
     }
 
     /// <summary>
-    /// Stores again every unfinished job still held only by the batch's file other than the batch's own, so that file
-    /// holds no other job's only line: it may then go as soon as its own jobs are confirmed, even once the storage closed.
+    /// Stores again every unfinished job still held only by the batch's file other than the batch's own, then narrows
+    /// that file to the batch's own lines, so it holds no other job's line: it may then go as soon as its own jobs are
+    /// confirmed, even once the storage closed, and if it outlives this run no job has a second line in it.
     /// </summary>
-    public void Restore(long generation, IReadOnlyCollection<TJob> own)
+    public void Restore(int fileId, long generation, IReadOnlyCollection<TJob> own)
     {
         if (!jobsIn.TryGetValue(generation, out var listed)) return;
         var mine = new HashSet<TJob>(own, ReferenceEqualityComparer.Instance);
+        var kept = new List<TJob>();
+        var moved = false;
         var count = listed.Jobs.Count;
         for (var i = 0; i < count; i++)
         {
@@ -107,12 +110,16 @@ internal sealed class BatchDiskLedger<TJob>
             if (mine.Contains(job))
             {
                 listed.Jobs.Enqueue(job);
+                kept.Add(job);
                 continue;
             }
 
             SetMark(job, 0);
             Store(job);
+            moved = true;
         }
+
+        if (moved && storage is FileJobStorage<TJob> files) files.KeepOnlyInBatch(fileId, kept);
     }
 
     private void Mark(TJob job, long generation)

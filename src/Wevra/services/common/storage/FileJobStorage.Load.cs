@@ -24,6 +24,9 @@ public partial class FileJobStorage<TJob>
     private bool storedDuringHandOver;
     private IBatchedJobStorage<TJob>? storedElsewhere;
 
+    // Identities of the jobs handed over by this load: a second line of one job (a copy) is not handed over again.
+    private HashSet<string>? loadedIdentities;
+
     private enum LoadState
     {
         None,
@@ -62,6 +65,7 @@ public partial class FileJobStorage<TJob>
         // again, while later files are still being read.
         lock (loadGate) loadState = LoadState.HandingOver;
         loadJunk = new JunkTally();
+        loadedIdentities = serializer is IJobIdentity<TJob> ? new HashSet<string>(StringComparer.Ordinal) : null;
         foreach (var file in files)
         {
             var name = Path.GetFileName(file);
@@ -71,6 +75,7 @@ public partial class FileJobStorage<TJob>
 
         loadJunk.Say(path);
         loadJunk = null;
+        loadedIdentities = null;
 
         if (loadedFiles.Count == 0)
         {
@@ -132,6 +137,7 @@ public partial class FileJobStorage<TJob>
 
             if (dropped > 0) Log<FileJobStorageLog>.Info("Dropped {0} calls from {1} due to queue size limits.", dropped, file);
             var handed = 0;
+            var repeated = 0;
             var kept = 0;
             var damagedLines = new List<Action>();
             foreach (var line in lines)
@@ -144,6 +150,12 @@ public partial class FileJobStorage<TJob>
                     var job = serializer!.Deserialize(line[..comma], line[(comma + 1)..]);
                     // A serializer may refuse a line by giving no job; the owner must not be handed one.
                     if (EqualityComparer<TJob>.Default.Equals(job, default!)) throw new FormatException("The line gives no job.");
+                    if (loadedIdentities is not null && (serializer as IJobIdentity<TJob>)!.IdentityOf(job) is { } identity && !loadedIdentities.Add(identity))
+                    {
+                        repeated++;
+                        continue;
+                    }
+
                     mainThreadDispatcher!.Invoke(() => RaiseJobLoaded(job));
                     handed++;
                 }
@@ -156,8 +168,10 @@ public partial class FileJobStorage<TJob>
             }
 
             Log<FileJobStorageLog>.Info("Loaded {0} calls from {1}.", kept, file);
-            // A file none of whose lines loads is junk; a batch with a damaged line says each one.
-            if (handed == 0 && damagedLines.Count > 0) Junk(file, $"{file} holds no job ({damagedLines.Count} damaged lines) and is deleted", damagedLines);
+            if (repeated > 0) Log<FileJobStorageLog>.Info("Skipped {0} lines of {1} that repeat a job already loaded.", repeated, file);
+            // A file none of whose lines loads is junk; a batch with a damaged line says each one. A file of repeats
+            // only goes at once: each of its jobs is held by a file loaded before it.
+            if (handed == 0 && repeated == 0 && damagedLines.Count > 0) Junk(file, $"{file} holds no job ({damagedLines.Count} damaged lines) and is deleted", damagedLines);
             else damagedLines.ForEach(say => say());
             if (handed == 0)
             {

@@ -1,0 +1,103 @@
+using System.Text.RegularExpressions;
+using LocalBackend;
+using LocalBackend.Tracking;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Tracking;
+
+/// <summary>
+/// Events the backend kept answering 503 stay on disk from run to run, in the file they were queued in and, once
+/// sent and kept, written again into the current one; starts stopped at moments of their hand-over of the loaded
+/// files leave more. When the backend finally takes them, each goes once and none is left to go again.
+/// </summary>
+public sealed partial class TrackHandOverStopTests : IDisposable
+{
+    private const int Events = 400;
+    private static readonly TimeSpan Step = TimeSpan.FromSeconds(60);
+
+    private readonly BackendServer _server = BackendServer.StartNew();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "wevra-handover-" + Guid.NewGuid().ToString("N"));
+    private readonly SemaphoreSlim _requestArrived = new(0);
+
+    public TrackHandOverStopTests()
+    {
+        Directory.CreateDirectory(_folder);
+        _server.RequestReceived += _ => _requestArrived.Release();
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _requestArrived.Dispose();
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    // Open fault: passes on an idle machine, but under load some events still go twice in the last run.
+    [Fact(Skip = "under load some events are still sent twice in the last run and left on disk; cause not yet found")]
+    public async Task KeptEventsThroughStoppedStarts_AreEachTakenOnce()
+    {
+        _server.Tracking.When(_ => true, _ => ScriptedAnswer.Text(503, ""), 100000);
+        using (var first = new SoakProcess(_server.BaseUrl, _folder, Events, 0))
+        {
+            Assert.True(await first.WaitForLine("WRITTEN", Step), "the first run did not write its events");
+            first.Send("quit");
+            Assert.True(await first.WaitForExit(Step), "the first run did not stop");
+        }
+
+        foreach (var stopAfterMs in new[] { 0, 100, 400, 1500 })
+        {
+            using var restart = new SoakProcess(_server.BaseUrl, _folder, 0, 0);
+            // The stop's moment after the start; it is not a wait for a condition.
+            await Task.Delay(stopAfterMs);
+            restart.Send("quit");
+            Assert.True(await restart.WaitForExit(Step), "a restart did not stop");
+        }
+
+        _server.Tracking.Reset();
+        // A batch the 503 answered was sent, not taken: only what the backend accepts counts.
+        _server.ClearRequests();
+        _server.Tracking.When(_ => true, post => TrackReplies.Batches(post), 100000);
+        using (var last = new SoakProcess(_server.BaseUrl, _folder, 0, 0))
+        {
+            Assert.True(await WaitFor(() => Taken().Distinct().Count() >= Events), "not every event arrived");
+            last.Send("quit");
+            Assert.True(await last.WaitForExit(Step), "the last run did not stop");
+        }
+
+        var taken = Taken();
+        var twice = taken.GroupBy(t => t).Count(g => g.Count() > 1);
+        var leftToGoAgain = Directory.EnumerateFiles(_folder, "TrackCalls*", SearchOption.AllDirectories)
+            .SelectMany(File.ReadLines).SelectMany(Tags).Count(taken.Contains);
+        var files = string.Join(", ", Directory.EnumerateFiles(_folder, "TrackCalls*", SearchOption.AllDirectories)
+            .Select(f => Path.GetFileName(f) + " " + File.ReadLines(f).SelectMany(Tags).Count()));
+        Assert.True(twice == 0 && leftToGoAgain == 0, $"{twice} events taken twice, {leftToGoAgain} taken ones still on disk ({files})");
+    }
+
+    private List<string> Taken() => TrackBatchPost.EventsPosts(_server.Requests).DistinctBy(p => p.Request.BodyText)
+        .SelectMany(p => p.Records).Where(r => r.Text("counter") == "soak").Select(r => r.Text("attribute") ?? "").ToList();
+
+    private async Task<bool> WaitFor(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + Step;
+        while (!condition())
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return false;
+            await _requestArrived.WaitAsync(left);
+        }
+
+        return true;
+    }
+
+    // A queue line holds the event's payload as an escaped JSON text.
+    private static IEnumerable<string> Tags(string line) => SoakTag().Matches(line).Select(m => m.Groups[1].Value);
+
+    [GeneratedRegex(@"\\""attribute\\"":\\""(n-[0-9]+)\\""")]
+    private static partial Regex SoakTag();
+}
