@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Platform.Engine;
 using Platform.Engine.Rendering;
@@ -13,7 +15,9 @@ namespace Bench;
 /// canvas, shrunk to 28 x 28 and inverted. The peer reads the same window's red bytes from the live canvas bytes in
 /// place with plain indexing, works out each column's and row's cell per call as ours does (the window is new each
 /// attempt), sums each run of columns sharing a cell in a local in the same order, and inverts with its rows put top
-/// first. Setup checks the two give the same 784 floats to the bit, and the same as a whole-canvas read-back.
+/// first. A second peer does the same with the bytes and the value table reached by reference, without the bounds
+/// checks of plain indexing, as ours reads them. Setup checks all give the same 784 floats to the bit, and the same as
+/// a whole-canvas read-back.
 /// </summary>
 [MemoryDiagnoser]
 public class RecognitionBenchmarks
@@ -60,11 +64,12 @@ public class RecognitionBenchmarks
         _window = CropWindow.Compute(Side, Side, _surface.CanvasScaleFactor, _surface.CanvasOffset, MinX, MaxX, MinY, MaxY, AIManager.WindowMarginX, AIManager.WindowMarginY);
         _peerColumns = new int[_window.Width];
 
-        float[] ours = WindowFromLiveCanvas(), peer = PeerLiveBytesInPlace();
+        float[] ours = WindowFromLiveCanvas(), peer = PeerLiveBytesInPlace(), direct = PeerLiveBytesUnchecked();
         var copied = _ai.GetAIModelInputArray(_surface.GetRenderTexture(), _surface, MinX, MaxX, MinY, MaxY);
         var differing = Enumerable.Range(0, 784).Count(i => BitConverter.SingleToInt32Bits(ours[i]) != BitConverter.SingleToInt32Bits(peer[i])
+            || BitConverter.SingleToInt32Bits(ours[i]) != BitConverter.SingleToInt32Bits(direct[i])
             || BitConverter.SingleToInt32Bits(ours[i]) != BitConverter.SingleToInt32Bits(copied[i]));
-        Console.WriteLine($"// ours, the peer and the whole read-back: {differing} of 784 values differ in any bit; ink {ours.Sum():F1} / {peer.Sum():F1}");
+        Console.WriteLine($"// ours, both peers and the whole read-back: {differing} of 784 values differ in any bit; ink {ours.Sum():F1} / {peer.Sum():F1}");
         if (differing > 0 || ours.Sum() < 10) throw new InvalidOperationException($"The peer does not give our input: {differing} values differ.");
     }
 
@@ -75,7 +80,12 @@ public class RecognitionBenchmarks
     public float[] WindowFromLiveCanvas() => _ai.GetAIModelInputArray(_surface.LiveCanvas(), _surface, MinX, MaxX, MinY, MaxY);
 
     [Benchmark(Baseline = true)]
-    public float[] PeerLiveBytesInPlace()
+    public float[] PeerLiveBytesInPlace() => Peer(checkedReads: true);
+
+    [Benchmark]
+    public float[] PeerLiveBytesUnchecked() => Peer(checkedReads: false);
+
+    private float[] Peer(bool checkedReads)
     {
         var window = CropWindow.Compute(Side, Side, _surface.CanvasScaleFactor, _surface.CanvasOffset, MinX, MaxX, MinY, MaxY, AIManager.WindowMarginX, AIManager.WindowMarginY);
         var canvas = _surface.RenderTexture!.Pixels;
@@ -108,7 +118,17 @@ public class RecognitionBenchmarks
                 }
 
                 var sum = _peerSums[cell];
-                for (var i = x; i < end; i++) sum += values[canvas[at + i * 4]];
+                if (checkedReads)
+                {
+                    for (var i = x; i < end; i++) sum += values[canvas[at + i * 4]];
+                }
+                else
+                {
+                    ref var red = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(canvas), at);
+                    ref var value = ref MemoryMarshal.GetArrayDataReference(values);
+                    for (var i = x; i < end; i++) sum += Unsafe.Add(ref value, Unsafe.Add(ref red, i * 4));
+                }
+
                 _peerSums[cell] = sum;
                 _peerCounts[cell] += end - x;
                 x = end;
