@@ -11,21 +11,25 @@ namespace Bench;
 /// The 2 KB answer, given as a string, into dictionaries, lists and plain values: our codec against peers that
 /// build the same values the codec's way (a number with ".", "e" or "E" a double, any other a 64-bit integer; a
 /// repeated key keeps its last value). The baseline encodes the text into a buffer it keeps and builds the values
-/// straight from a <see cref="Utf8JsonReader"/> over it; the second parses into a document and walks it. Setup checks
-/// that each peer's values equal ours, value for value and type for type.
+/// straight from a <see cref="Utf8JsonReader"/> over it, with what ours keeps from call to call kept too: its recent
+/// keys in a small table (found by their UTF-8 bytes, so a key read again is no new string) and one box for each
+/// boolean. The second parses into a document and walks it. Setup checks that each peer's values equal ours, value
+/// for value and type for type.
 /// </summary>
 [MemoryDiagnoser]
 public class JsonDeserializeBenchmarks
 {
     private readonly string _answer = JsonBenchDocuments.BackendAnswer();
     private byte[] _buffer = [];
+    private readonly KeyTable _keys = new();
+    private static readonly object True = true, False = false;
 
     [GlobalSetup]
     public void Setup()
     {
         _buffer = new byte[Encoding.UTF8.GetMaxByteCount(_answer.Length)];
         var ours = Ours();
-        foreach (var (name, peer) in new[] { ("reader", Peer()), ("document", PeerDocument()) })
+        foreach (var (name, peer) in new[] { ("reader", Peer()), ("reader, its keys kept from the last call,", Peer()), ("document", PeerDocument()) })
         {
             var difference = Difference(ours, peer, "$");
             if (difference is not null) throw new InvalidOperationException($"The {name} peer builds other values: {difference}");
@@ -43,7 +47,7 @@ public class JsonDeserializeBenchmarks
         var length = Encoding.UTF8.GetBytes(_answer, _buffer);
         var reader = new Utf8JsonReader(_buffer.AsSpan(0, length));
         reader.Read();
-        return Build(ref reader);
+        return Build(ref reader, _keys);
     }
 
     [Benchmark]
@@ -53,7 +57,7 @@ public class JsonDeserializeBenchmarks
         return Build(document.RootElement);
     }
 
-    private static object? Build(ref Utf8JsonReader reader)
+    private static object? Build(ref Utf8JsonReader reader, KeyTable keys)
     {
         switch (reader.TokenType)
         {
@@ -61,15 +65,15 @@ public class JsonDeserializeBenchmarks
                 var table = new Dictionary<string, object?>();
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    var name = reader.GetString()!;
+                    var name = keys.Get(ref reader);
                     reader.Read();
-                    table[name] = Build(ref reader);
+                    table[name] = Build(ref reader, keys);
                 }
 
                 return table;
             case JsonTokenType.StartArray:
                 var list = new List<object?>();
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) list.Add(Build(ref reader));
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) list.Add(Build(ref reader, keys));
                 return list;
             case JsonTokenType.String:
                 return reader.GetString();
@@ -77,11 +81,34 @@ public class JsonDeserializeBenchmarks
                 // Boxed apart: a conditional of the two would type the integer as a double.
                 return IsDouble(reader.ValueSpan) ? (object)reader.GetDouble() : reader.GetInt64();
             case JsonTokenType.True:
-                return true;
+                return True;
             case JsonTokenType.False:
-                return false;
+                return False;
             default:
                 return null;
+        }
+    }
+
+    /// <summary>
+    /// The keys read last, a slot each, found by their raw UTF-8 bytes; an escaped or long key is always made anew.
+    /// </summary>
+    private sealed class KeyTable
+    {
+        private const int Slots = 256, MaxLength = 32;
+        private readonly byte[]?[] _bytes = new byte[Slots][];
+        private readonly string?[] _names = new string[Slots];
+
+        public string Get(ref Utf8JsonReader reader)
+        {
+            var raw = reader.ValueSpan;
+            if (reader.ValueIsEscaped || reader.HasValueSequence || raw.Length > MaxLength) return reader.GetString()!;
+            if (raw.Length == 0) return string.Empty;
+            var slot = (int)(((uint)raw.Length * 0x9E3779B1u ^ raw[0] * 31u ^ raw[^1] * 131u ^ raw[raw.Length / 2] * 7u) % Slots);
+            if (_bytes[slot] is { } kept && raw.SequenceEqual(kept)) return _names[slot]!;
+            var name = reader.GetString()!;
+            _bytes[slot] = raw.ToArray();
+            _names[slot] = name;
+            return name;
         }
     }
 

@@ -7,7 +7,9 @@ namespace Bench;
 
 /// <summary>
 /// Every token of a document: each key compared with the expected names, every number read as a
-/// double. Ours reads the UTF-16 text; the peer reads the same document already encoded as UTF-8.
+/// double. Ours reads the UTF-16 text; the peer reads the same document already encoded as UTF-8. The numbers are
+/// summed apart from the tally of keys matched, strings and trues, and Setup checks both exactly: in one sum the
+/// 1 MB array's timestamps would hide every key and string.
 /// </summary>
 [MemoryDiagnoser]
 public class JsonReaderBenchmarks
@@ -25,22 +27,43 @@ public class JsonReaderBenchmarks
         _text = Document == "answer-2KB" ? JsonBenchDocuments.BackendAnswer() : JsonBenchDocuments.TrackingArray(1 << 20);
         _utf8 = Encoding.UTF8.GetBytes(_text);
         _utf8Names = JsonBenchDocuments.Names.Select(Encoding.UTF8.GetBytes).ToArray();
-        if (Math.Abs(Ours() - Peer()) > 1e-6 * Math.Abs(Peer())) throw new InvalidOperationException("the two walks disagree");
+        var ours = new Tally();
+        var peer = new Tally();
+        Walk(new JsonReader(_text, 0), JsonBenchDocuments.Names, ref ours);
+        WalkPeer(ref peer);
+        if (ours.Tokens != peer.Tokens || BitConverter.DoubleToInt64Bits(ours.Numbers) != BitConverter.DoubleToInt64Bits(peer.Numbers) || ours.Tokens == 0)
+        {
+            throw new InvalidOperationException($"the two walks disagree: ours {ours.Numbers:R} and {ours.Tokens}, the peer {peer.Numbers:R} and {peer.Tokens}");
+        }
+    }
+
+    /// <summary>The numbers' sum, and the keys' indexes, strings and trues counted apart.</summary>
+    private struct Tally
+    {
+        public double Numbers;
+        public long Tokens;
     }
 
     [Benchmark]
     public double Ours()
     {
-        var reader = new JsonReader(_text, 0);
-        return Walk(reader, JsonBenchDocuments.Names);
+        var tally = new Tally();
+        Walk(new JsonReader(_text, 0), JsonBenchDocuments.Names, ref tally);
+        return tally.Numbers + tally.Tokens;
     }
 
     [Benchmark(Baseline = true)]
     public double Peer()
     {
+        var tally = new Tally();
+        WalkPeer(ref tally);
+        return tally.Numbers + tally.Tokens;
+    }
+
+    private void WalkPeer(ref Tally tally)
+    {
         var reader = new Utf8JsonReader(_utf8);
         var names = _utf8Names;
-        double sum = 0;
         while (reader.Read())
         {
             switch (reader.TokenType)
@@ -50,28 +73,26 @@ public class JsonReaderBenchmarks
                     {
                         if (reader.ValueTextEquals(names[i]))
                         {
-                            sum += i;
+                            tally.Tokens += i;
                             break;
                         }
                     }
                     break;
                 case JsonTokenType.Number:
-                    sum += reader.GetDouble();
+                    tally.Numbers += reader.GetDouble();
                     break;
                 case JsonTokenType.String:
-                    sum += 1;
+                    tally.Tokens += 1;
                     break;
                 case JsonTokenType.True:
-                    sum += 2;
+                    tally.Tokens += 2;
                     break;
             }
         }
-        return sum;
     }
 
-    private static double Walk(JsonReader reader, string[] names)
+    private static void Walk(JsonReader reader, string[] names, ref Tally tally)
     {
-        double sum = 0;
         switch (reader.Peek())
         {
             case JsonToken.ObjectBegin:
@@ -82,36 +103,35 @@ public class JsonReaderBenchmarks
                     {
                         if (key.Equals(names[i]))
                         {
-                            sum += i;
+                            tally.Tokens += i;
                             break;
                         }
                     }
-                    sum += Walk(reader, names);
+                    Walk(reader, names, ref tally);
                 }
                 break;
             case JsonToken.ArrayBegin:
                 reader.ReadArrayStart();
                 if (reader.ReadArrayInitial())
                 {
-                    do sum += Walk(reader, names);
+                    do Walk(reader, names, ref tally);
                     while (reader.ReadArrayNext());
                 }
                 break;
             case JsonToken.Number:
-                sum += reader.ReadDouble()!.Value;
+                tally.Numbers += reader.ReadDouble()!.Value;
                 break;
             case JsonToken.String:
                 reader.ReadString();
-                sum += 1;
+                tally.Tokens += 1;
                 break;
             case JsonToken.True:
             case JsonToken.False:
-                if (reader.ReadBool() == true) sum += 2;
+                if (reader.ReadBool() == true) tally.Tokens += 2;
                 break;
             default:
                 reader.ReadNull();
                 break;
         }
-        return sum;
     }
 }
