@@ -89,7 +89,7 @@ public sealed partial class TrackHandOverStopTests : IDisposable
         .SelectMany(p => p.Records).Where(r => r.Text("counter") == "soak").Select(r => r.Text("attribute") ?? "").ToList();
 
     // Each accepted post: its batches' uuids with their records' indexes and soak tags.
-    private string Posts() => string.Join("\n", TrackBatchPost.EventsPosts(_server.Requests).Select((p, i) => $"post {i}: " +
+    private string Posts() => string.Join("\n", TrackBatchPost.EventsPosts(_server.Requests).Select((p, i) => $"post {i} (load {p.Request.Headers.FirstOrDefault(h => h.Key == "Wt-App-Load-Id").Value}): " +
         string.Join("; ", p.Batches.Select(b => b.BatchUuid + " [" + string.Join(",", b.Records.Select(r => r.Index + "=" + r.Text("attribute"))) + "]"))));
 
     private async Task<bool> WaitFor(Func<bool> condition)
