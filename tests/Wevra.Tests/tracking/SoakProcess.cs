@@ -48,13 +48,16 @@ internal sealed class SoakProcess : IDisposable
     public IReadOnlyCollection<string> ErrorLines => _errorLines;
 
     /// <summary>Waits, line by line, until a line equal to <paramref name="line"/> was printed.</summary>
-    public async Task<bool> WaitForLine(string line, TimeSpan timeout)
+    public Task<bool> WaitForLine(string line, TimeSpan timeout) => WaitForLines(lines => lines.Contains(line), timeout);
+
+    /// <summary>Waits, line by line, until the printed lines meet <paramref name="condition"/>.</summary>
+    public async Task<bool> WaitForLines(Func<IReadOnlyCollection<string>, bool> condition, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
-        while (!_lines.Contains(line))
+        while (!condition(_lines))
         {
             var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero || _process.HasExited) return _lines.Contains(line);
+            if (left <= TimeSpan.Zero || _process.HasExited) return condition(_lines);
             await _lineArrived.WaitAsync(left);
         }
 
