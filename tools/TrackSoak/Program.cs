@@ -26,6 +26,10 @@ public static class Program
         var high = int.Parse(args[3], CultureInfo.InvariantCulture);
 
         using var world = EngineWorld.Create(new EngineOptions { DataFolder = dataFolder });
+        // The kit's log lines go to standard error, timed, so a test can show what the run saw.
+        world.Log.StackTraceForPlainEntries = false;
+        world.Log.MessageLogged += (text, _, type) =>
+            Console.Error.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + type + " " + text);
         var dispatcher = new EngineThreadDispatcher();
         var heartBeat = dispatcher.GenerateHeartBeat()!;
         var netSettings = new NetSettings.Builder().Build();

@@ -9,6 +9,7 @@ internal sealed class SoakProcess : IDisposable
 {
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
+    private readonly ConcurrentQueue<string> _errorLines = new();
     private readonly SemaphoreSlim _lineArrived = new(0);
 
     public SoakProcess(string baseUrl, string dataFolder, int normal, int high)
@@ -32,7 +33,10 @@ internal sealed class SoakProcess : IDisposable
             _lines.Enqueue(e.Data);
             _lineArrived.Release();
         };
-        _process.ErrorDataReceived += (_, _) => { };
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null) _errorLines.Enqueue(e.Data);
+        };
         _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
@@ -40,14 +44,20 @@ internal sealed class SoakProcess : IDisposable
 
     public IReadOnlyCollection<string> Lines => _lines;
 
+    /// <summary>The host's standard error: the kit's log lines, each with its time.</summary>
+    public IReadOnlyCollection<string> ErrorLines => _errorLines;
+
     /// <summary>Waits, line by line, until a line equal to <paramref name="line"/> was printed.</summary>
-    public async Task<bool> WaitForLine(string line, TimeSpan timeout)
+    public Task<bool> WaitForLine(string line, TimeSpan timeout) => WaitForLines(lines => lines.Contains(line), timeout);
+
+    /// <summary>Waits, line by line, until the printed lines meet <paramref name="condition"/>.</summary>
+    public async Task<bool> WaitForLines(Func<IReadOnlyCollection<string>, bool> condition, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
-        while (!_lines.Contains(line))
+        while (!condition(_lines))
         {
             var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero || _process.HasExited) return _lines.Contains(line);
+            if (left <= TimeSpan.Zero || _process.HasExited) return condition(_lines);
             await _lineArrived.WaitAsync(left);
         }
 

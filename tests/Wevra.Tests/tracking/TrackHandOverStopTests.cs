@@ -38,8 +38,7 @@ public sealed partial class TrackHandOverStopTests : IDisposable
         }
     }
 
-    // Open fault: passes on an idle machine, but under load some events still go twice in the last run.
-    [Fact(Skip = "under load some events are still sent twice in the last run and left on disk; cause not yet found")]
+    [Fact]
     public async Task KeptEventsThroughStoppedStarts_AreEachTakenOnce()
     {
         _server.Tracking.When(_ => true, _ => ScriptedAnswer.Text(503, ""), 100000);
@@ -63,11 +62,17 @@ public sealed partial class TrackHandOverStopTests : IDisposable
         // A batch the 503 answered was sent, not taken: only what the backend accepts counts.
         _server.ClearRequests();
         _server.Tracking.When(_ => true, post => TrackReplies.Batches(post), 100000);
+        string[] lastLog;
         using (var last = new SoakProcess(_server.BaseUrl, _folder, 0, 0))
         {
             Assert.True(await WaitFor(() => Taken().Distinct().Count() >= Events), "not every event arrived");
+            // The backend has the last post as soon as it arrives, the kit its 200 only later: a quit before that
+            // leaves the post unanswered, so its events rightly go again. Every answer is in before the stop.
+            last.Send("pause");
+            Assert.True(await last.WaitForLine("PAUSED", Step), "the last run's answers did not all arrive");
             last.Send("quit");
             Assert.True(await last.WaitForExit(Step), "the last run did not stop");
+            lastLog = [.. last.Lines, .. last.ErrorLines];
         }
 
         var taken = Taken();
@@ -76,11 +81,16 @@ public sealed partial class TrackHandOverStopTests : IDisposable
             .SelectMany(File.ReadLines).SelectMany(Tags).Count(taken.Contains);
         var files = string.Join(", ", Directory.EnumerateFiles(_folder, "TrackCalls*", SearchOption.AllDirectories)
             .Select(f => Path.GetFileName(f) + " " + File.ReadLines(f).SelectMany(Tags).Count()));
-        Assert.True(twice == 0 && leftToGoAgain == 0, $"{twice} events taken twice, {leftToGoAgain} taken ones still on disk ({files})");
+        Assert.True(twice == 0 && leftToGoAgain == 0,
+            $"{twice} events taken twice, {leftToGoAgain} taken ones still on disk ({files})\n{Posts()}\n{string.Join("\n", lastLog)}");
     }
 
     private List<string> Taken() => TrackBatchPost.EventsPosts(_server.Requests).DistinctBy(p => p.Request.BodyText)
         .SelectMany(p => p.Records).Where(r => r.Text("counter") == "soak").Select(r => r.Text("attribute") ?? "").ToList();
+
+    // Each accepted post: its batches' uuids with their records' indexes and soak tags.
+    private string Posts() => string.Join("\n", TrackBatchPost.EventsPosts(_server.Requests).Select((p, i) => $"post {i} (load {p.Request.Headers.FirstOrDefault(h => h.Key == "Wt-App-Load-Id").Value}): " +
+        string.Join("; ", p.Batches.Select(b => b.BatchUuid + " [" + string.Join(",", b.Records.Select(r => r.Index + "=" + r.Text("attribute"))) + "]"))));
 
     private async Task<bool> WaitFor(Func<bool> condition)
     {

@@ -1,5 +1,6 @@
 using Wevra.Core.JsonUtil;
 using Wevra.Tests.Core.Logging;
+using Wevra.Wdk.Services.Common;
 using Wevra.Wdk.Services.Track;
 using Assert = Xunit.Assert;
 
@@ -35,6 +36,25 @@ public sealed class TrackJobSerializerTests : TrackingTest
         Assert.Equal("{\"trackCall\":\"\\\"counter\\\":\\\"c\\\"\"},count|v1", line);
         Assert.Equal(("count", "", "\"counter\":\"c\""), (back.EventName, back.EventVersion, back.SerializeData()));
         Assert.Null(back.TrackCall!.BatchUuid);
+    }
+
+    // The queue stamps a wrapped call's event, not the call: a line without that stamp gives the event a new batch
+    // uuid at every send, and two lines of it (a copy left by a stop) load as two events.
+    [Fact]
+    public void Version1_StampOfTheWrappingEvent_IsWrittenAndIsTheIdentityOfEveryCopy()
+    {
+        var call = new JsonTrackCall(new JsonFragment("\"counter\":\"c\""), "count", TrackCallTag.None);
+        var queued = new TrackEvent(call);
+        queued.BatchUuidAndIndex("uuid-7", 3);
+
+        var back = Read(_serializer.Serialize(queued));
+        var again = Read(_serializer.Serialize(back));
+
+        IJobIdentity<TrackEventBase> identity = _serializer;
+        Assert.Equal(("uuid-7", 3), (back.BatchUuid, back.BatchIndex));
+        Assert.Equal(("uuid-7", 3), (again.BatchUuid, again.BatchIndex));
+        Assert.Equal("uuid-7#3", identity.IdentityOf(back));
+        Assert.Equal(identity.IdentityOf(back), identity.IdentityOf(again));
     }
 
     [Fact]

@@ -44,10 +44,12 @@ public sealed class TrackStopTests : IDisposable
     {
         // The first posts are confirmed at once; later ones wait past the stop, so they were never confirmed.
         var answered = 0;
+        var confirmedPosts = new System.Collections.Concurrent.ConcurrentQueue<TrackBatchPost>();
         var lastConfirmation = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _server.Tracking.When(_ => true, post =>
             {
                 var reply = TrackReplies.Batches(post);
+                confirmedPosts.Enqueue(post);
                 if (Interlocked.Increment(ref answered) == Confirmed) lastConfirmation.TrySetResult();
                 return reply;
             }, Confirmed)
@@ -56,13 +58,17 @@ public sealed class TrackStopTests : IDisposable
         using (var first = new SoakProcess(_server.BaseUrl, _folder, 300, 100))
         {
             Assert.True(await Task.WhenAny(lastConfirmation.Task, Task.Delay(Step)) == lastConfirmation.Task, "the first run did not send its batches");
-            // The stop's moment after the last confirmation left the backend; it is not a wait for a condition.
+            // The backend's last 200 reaches the kit a moment after it left: a stop before that honours no answer.
+            Assert.True(await first.WaitForLines(lines => lines.Count(l => l.StartsWith("FLUSH ", StringComparison.Ordinal) && l.EndsWith(" ok", StringComparison.Ordinal)) >= Confirmed, Step),
+                "the kit did not take in every confirmation");
+            // The stop's moment after the last confirmation reached the kit; it is not a wait for a condition.
             await Task.Delay(stopAfterMs);
             first.Send("quit");
             Assert.True(await first.WaitForExit(Step), "the first run did not stop");
         }
 
-        var confirmed = Posts().Take(Confirmed).SelectMany(p => p.Records).Where(IsSoak).Select(Tag).ToHashSet();
+        // The posts the 200s answered, not the first ones recorded: the two batchers' posts may be recorded in another order.
+        var confirmed = confirmedPosts.SelectMany(p => p.Records).Where(IsSoak).Select(Tag).ToHashSet();
         var before = Posts().Count;
         _server.Tracking.Reset();
 

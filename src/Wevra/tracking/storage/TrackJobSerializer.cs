@@ -57,7 +57,7 @@ public partial class TrackJobSerializer : IJobSerializer<TrackEventBase>, IJobLi
             }
 
             sealedLine.Append('"');
-            return FinishCall(sealedLine, call);
+            return FinishCall(sealedLine, job, call);
         }
 
         // Taken before the builder, so nothing the data text runs can reuse the builder under this line.
@@ -68,7 +68,7 @@ public partial class TrackJobSerializer : IJobSerializer<TrackEventBase>, IJobLi
             line.Append('{');
             AppendKey(line, KeyTrackCall, true);
             AppendJsonString(line, data);
-            return FinishCall(line, call);
+            return FinishCall(line, job, call);
         }
 
         line.Append('{');
@@ -93,14 +93,16 @@ public partial class TrackJobSerializer : IJobSerializer<TrackEventBase>, IJobLi
     }
 
     /// <summary>The members of a wrapped call after its payload, and the trailer.</summary>
-    private static StringBuilder FinishCall(StringBuilder line, TrackCallBase call)
+    private static StringBuilder FinishCall(StringBuilder line, TrackEventBase job, TrackCallBase call)
     {
-        if (!string.IsNullOrEmpty(call.BatchUuid))
+        // The queue stamps the event that wraps the call, not the call: that stamp is the one the event is sent with.
+        var (uuid, index) = string.IsNullOrEmpty(job.BatchUuid) || job.BatchIndex < 0 ? (call.BatchUuid, call.BatchIndex) : (job.BatchUuid, job.BatchIndex);
+        if (!string.IsNullOrEmpty(uuid))
         {
             AppendKey(line, KeyBatchUuid, false);
-            AppendJsonString(line, call.BatchUuid);
+            AppendJsonString(line, uuid);
             AppendKey(line, KeyBatchIndex, false);
-            AppendInt(line, call.BatchIndex);
+            AppendInt(line, index);
         }
 
         if (call.Tag != TrackCallTag.None)
