@@ -10,39 +10,21 @@ namespace Wevra.Tests.Tracking;
 /// sent and kept, written again into the current one; starts stopped at moments of their hand-over of the loaded
 /// files leave more. When the backend finally takes them, each goes once and none is left to go again.
 /// </summary>
-public sealed partial class TrackHandOverStopTests : IDisposable
+public sealed partial class TrackHandOverStopTests : SoakBackendTest
 {
     private const int Events = 400;
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(60);
 
-    private readonly BackendServer _server = BackendServer.StartNew();
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "wevra-handover-" + Guid.NewGuid().ToString("N"));
-    private readonly SemaphoreSlim _requestArrived = new(0);
-
     public TrackHandOverStopTests()
+        : base("wevra-handover-")
     {
-        Directory.CreateDirectory(_folder);
-        _server.RequestReceived += _ => _requestArrived.Release();
-    }
-
-    public void Dispose()
-    {
-        _server.Dispose();
-        _requestArrived.Dispose();
-        try
-        {
-            Directory.Delete(_folder, true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     [Fact]
     public async Task KeptEventsThroughStoppedStarts_AreEachTakenOnce()
     {
-        _server.Tracking.When(_ => true, _ => ScriptedAnswer.Text(503, ""), 100000);
-        using (var first = new SoakProcess(_server.BaseUrl, _folder, Events, 0))
+        Server.Tracking.When(_ => true, _ => ScriptedAnswer.Text(503, ""), 100000);
+        using (var first = new SoakProcess(Server.BaseUrl, Folder, Events, 0))
         {
             Assert.True(await first.WaitForLine("WRITTEN", Step), "the first run did not write its events");
             first.Send("quit");
@@ -51,19 +33,19 @@ public sealed partial class TrackHandOverStopTests : IDisposable
 
         foreach (var stopAfterMs in new[] { 0, 100, 400, 1500 })
         {
-            using var restart = new SoakProcess(_server.BaseUrl, _folder, 0, 0);
+            using var restart = new SoakProcess(Server.BaseUrl, Folder, 0, 0);
             // The stop's moment after the start; it is not a wait for a condition.
             await Task.Delay(stopAfterMs);
             restart.Send("quit");
             Assert.True(await restart.WaitForExit(Step), "a restart did not stop");
         }
 
-        _server.Tracking.Reset();
+        Server.Tracking.Reset();
         // A batch the 503 answered was sent, not taken: only what the backend accepts counts.
-        _server.ClearRequests();
-        _server.Tracking.When(_ => true, post => TrackReplies.Batches(post), 100000);
+        Server.ClearRequests();
+        Server.Tracking.When(_ => true, post => TrackReplies.Batches(post), 100000);
         string[] lastLog;
-        using (var last = new SoakProcess(_server.BaseUrl, _folder, 0, 0))
+        using (var last = new SoakProcess(Server.BaseUrl, Folder, 0, 0))
         {
             Assert.True(await WaitFor(() => Taken().Distinct().Count() >= Events), "not every event arrived");
             // The backend has the last post as soon as it arrives, the kit its 200 only later: a quit before that
@@ -77,19 +59,19 @@ public sealed partial class TrackHandOverStopTests : IDisposable
 
         var taken = Taken();
         var twice = taken.GroupBy(t => t).Count(g => g.Count() > 1);
-        var leftToGoAgain = Directory.EnumerateFiles(_folder, "TrackCalls*", SearchOption.AllDirectories)
+        var leftToGoAgain = Directory.EnumerateFiles(Folder, "TrackCalls*", SearchOption.AllDirectories)
             .SelectMany(File.ReadLines).SelectMany(Tags).Count(taken.Contains);
-        var files = string.Join(", ", Directory.EnumerateFiles(_folder, "TrackCalls*", SearchOption.AllDirectories)
+        var files = string.Join(", ", Directory.EnumerateFiles(Folder, "TrackCalls*", SearchOption.AllDirectories)
             .Select(f => Path.GetFileName(f) + " " + File.ReadLines(f).SelectMany(Tags).Count()));
         Assert.True(twice == 0 && leftToGoAgain == 0,
             $"{twice} events taken twice, {leftToGoAgain} taken ones still on disk ({files})\n{Posts()}\n{string.Join("\n", lastLog)}");
     }
 
-    private List<string> Taken() => TrackBatchPost.EventsPosts(_server.Requests).DistinctBy(p => p.Request.BodyText)
+    private List<string> Taken() => TrackBatchPost.EventsPosts(Server.Requests).DistinctBy(p => p.Request.BodyText)
         .SelectMany(p => p.Records).Where(r => r.Text("counter") == "soak").Select(r => r.Text("attribute") ?? "").ToList();
 
     // Each accepted post: its batches' uuids with their records' indexes and soak tags.
-    private string Posts() => string.Join("\n", TrackBatchPost.EventsPosts(_server.Requests).Select((p, i) => $"post {i} (load {p.Request.Headers.FirstOrDefault(h => h.Key == "Wt-App-Load-Id").Value}): " +
+    private string Posts() => string.Join("\n", TrackBatchPost.EventsPosts(Server.Requests).Select((p, i) => $"post {i} (load {p.Request.Headers.FirstOrDefault(h => h.Key == "Wt-App-Load-Id").Value}): " +
         string.Join("; ", p.Batches.Select(b => b.BatchUuid + " [" + string.Join(",", b.Records.Select(r => r.Index + "=" + r.Text("attribute"))) + "]"))));
 
     private async Task<bool> WaitFor(Func<bool> condition)
@@ -99,7 +81,7 @@ public sealed partial class TrackHandOverStopTests : IDisposable
         {
             var left = deadline - DateTime.UtcNow;
             if (left <= TimeSpan.Zero) return false;
-            await _requestArrived.WaitAsync(left);
+            await RequestArrived.WaitAsync(left);
         }
 
         return true;

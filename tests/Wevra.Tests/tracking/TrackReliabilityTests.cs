@@ -9,7 +9,7 @@ namespace Wevra.Tests.Tracking;
 /// The batched service in a child process against the loopback backend: failed, refused and dropped batches,
 /// then a kill and a restart on the same data folder. Every event whose line was written must arrive.
 /// </summary>
-public sealed class TrackReliabilityTests : IDisposable
+public sealed class TrackReliabilityTests : SoakBackendTest
 {
     private const int Normal = 300;
     private const int High = 100;
@@ -17,52 +17,35 @@ public sealed class TrackReliabilityTests : IDisposable
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(20);
 
     private readonly ITestOutputHelper _output;
-    private readonly BackendServer _server = BackendServer.StartNew();
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "wevra-soak-" + Guid.NewGuid().ToString("N"));
-    private readonly SemaphoreSlim _requestArrived = new(0);
 
     public TrackReliabilityTests(ITestOutputHelper output)
+        : base("wevra-soak-")
     {
         _output = output;
-        Directory.CreateDirectory(_folder);
-        _server.RequestReceived += _ => _requestArrived.Release();
-    }
-
-    public void Dispose()
-    {
-        _server.Dispose();
-        _requestArrived.Dispose();
-        try
-        {
-            Directory.Delete(_folder, true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     [Fact]
     public async Task KillAndRestart_EveryWrittenEventArrivesAtLeastOnce_RefusedBatchNeverAgain()
     {
-        _server.Tracking
+        Server.Tracking
             .When(HasSoak("count"), ScriptedAnswer.Text(400, ""))
             .When(HasSoak("milestone"), ScriptedAnswer.Text(503, ""))
             .When(HasSoak("count"), ScriptedAnswer.Drop(), 4);
 
-        using (var first = new SoakProcess(_server.BaseUrl, _folder, Normal, High))
+        using (var first = new SoakProcess(Server.BaseUrl, Folder, Normal, High))
         {
             Assert.True(await first.WaitForLine("WRITTEN", Step), "the first run did not write its events");
-            Assert.True(await WaitFor(() => _server.Tracking.PendingRules == 0), "the scripted failures were not all used");
+            Assert.True(await WaitFor(() => Server.Tracking.PendingRules == 0), "the scripted failures were not all used");
             first.Send("pause");
             Assert.True(await first.WaitForLine("PAUSED", Step), "the first run did not pause");
             first.Kill();
         }
 
-        var refused = TrackBatchPost.EventsPosts(_server.Requests).First(p => HasSoak("count")(p));
+        var refused = TrackBatchPost.EventsPosts(Server.Requests).First(p => HasSoak("count")(p));
         var refusedTags = refused.Records.Where(IsSoak).Select(Tag).ToHashSet();
         var beforeRestart = Arrivals();
 
-        using (var second = new SoakProcess(_server.BaseUrl, _folder, 0, 0))
+        using (var second = new SoakProcess(Server.BaseUrl, Folder, 0, 0))
         {
             Assert.True(await WaitFor(() => Expected().All(Arrivals().ContainsKey)), "not every written event arrived after the restart");
             second.Send("quit");
@@ -74,7 +57,7 @@ public sealed class TrackReliabilityTests : IDisposable
         Assert.NotEmpty(refusedTags);
         Assert.All(refusedTags, t => Assert.Equal(1, arrivals[t]));
         var twice = arrivals.Count(a => a.Value > 1);
-        var distinct = TrackBatchPost.EventsPosts(_server.Requests).DistinctBy(p => p.Request.BodyText).SelectMany(p => p.Records).Where(IsSoak)
+        var distinct = TrackBatchPost.EventsPosts(Server.Requests).DistinctBy(p => p.Request.BodyText).SelectMany(p => p.Records).Where(IsSoak)
             .GroupBy(Tag).Count(g => g.Count() > 1);
         _output.WriteLine($"{arrivals.Count} events, {twice} arrived more than once ({distinct} counting the web layer's repeats of one body once), " +
             $"{beforeRestart.Count} arrived before the restart");
@@ -92,7 +75,7 @@ public sealed class TrackReliabilityTests : IDisposable
 
     /// <summary>Per tag of the test's own events, how many records carrying it reached the backend.</summary>
     private Dictionary<string, int> Arrivals() =>
-        TrackBatchPost.EventsPosts(_server.Requests).SelectMany(p => p.Records).Where(IsSoak)
+        TrackBatchPost.EventsPosts(Server.Requests).SelectMany(p => p.Records).Where(IsSoak)
             .GroupBy(Tag).ToDictionary(g => g.Key, g => g.Count());
 
     private async Task<bool> WaitFor(Func<bool> condition)
@@ -102,7 +85,7 @@ public sealed class TrackReliabilityTests : IDisposable
         {
             var left = deadline - DateTime.UtcNow;
             if (left <= TimeSpan.Zero) return false;
-            await _requestArrived.WaitAsync(left);
+            await RequestArrived.WaitAsync(left);
         }
 
         return true;

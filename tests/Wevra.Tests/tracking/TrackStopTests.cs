@@ -8,32 +8,14 @@ namespace Wevra.Tests.Tracking;
 /// The track package in a child process stopped (its queues closed, as the player's stop does) a moment after the
 /// backend confirmed a batch, then started again on the same data folder: no confirmed record goes out again.
 /// </summary>
-public sealed class TrackStopTests : IDisposable
+public sealed class TrackStopTests : SoakBackendTest
 {
     private const int Confirmed = 3;
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(30);
 
-    private readonly BackendServer _server = BackendServer.StartNew();
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "wevra-stop-" + Guid.NewGuid().ToString("N"));
-    private readonly SemaphoreSlim _requestArrived = new(0);
-
     public TrackStopTests()
+        : base("wevra-stop-")
     {
-        Directory.CreateDirectory(_folder);
-        _server.RequestReceived += _ => _requestArrived.Release();
-    }
-
-    public void Dispose()
-    {
-        _server.Dispose();
-        _requestArrived.Dispose();
-        try
-        {
-            Directory.Delete(_folder, true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     [Theory]
@@ -46,7 +28,7 @@ public sealed class TrackStopTests : IDisposable
         var answered = 0;
         var confirmedPosts = new System.Collections.Concurrent.ConcurrentQueue<TrackBatchPost>();
         var lastConfirmation = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _server.Tracking.When(_ => true, post =>
+        Server.Tracking.When(_ => true, post =>
             {
                 var reply = TrackReplies.Batches(post);
                 confirmedPosts.Enqueue(post);
@@ -55,7 +37,7 @@ public sealed class TrackStopTests : IDisposable
             }, Confirmed)
             .When(_ => true, post => TrackReplies.Batches(post).After(TimeSpan.FromMinutes(2)), 1000);
 
-        using (var first = new SoakProcess(_server.BaseUrl, _folder, 300, 100))
+        using (var first = new SoakProcess(Server.BaseUrl, Folder, 300, 100))
         {
             Assert.True(await Task.WhenAny(lastConfirmation.Task, Task.Delay(Step)) == lastConfirmation.Task, "the first run did not send its batches");
             // The backend's last 200 reaches the kit a moment after it left: a stop before that honours no answer.
@@ -70,9 +52,9 @@ public sealed class TrackStopTests : IDisposable
         // The posts the 200s answered, not the first ones recorded: the two batchers' posts may be recorded in another order.
         var confirmed = confirmedPosts.SelectMany(p => p.Records).Where(IsSoak).Select(Tag).ToHashSet();
         var before = Posts().Count;
-        _server.Tracking.Reset();
+        Server.Tracking.Reset();
 
-        using (var second = new SoakProcess(_server.BaseUrl, _folder, 0, 0))
+        using (var second = new SoakProcess(Server.BaseUrl, Folder, 0, 0))
         {
             Assert.True(await WaitFor(() => Arrived().Count >= 400), "not every event arrived after the restart");
             second.Send("quit");
@@ -85,7 +67,7 @@ public sealed class TrackStopTests : IDisposable
     }
 
     private IReadOnlyList<TrackBatchPost> Posts() =>
-        TrackBatchPost.EventsPosts(_server.Requests).DistinctBy(p => p.Request.BodyText).ToList();
+        TrackBatchPost.EventsPosts(Server.Requests).DistinctBy(p => p.Request.BodyText).ToList();
 
     private HashSet<string> Arrived() => Posts().SelectMany(p => p.Records).Where(IsSoak).Select(Tag).ToHashSet();
 
@@ -100,7 +82,7 @@ public sealed class TrackStopTests : IDisposable
         {
             var left = deadline - DateTime.UtcNow;
             if (left <= TimeSpan.Zero) return false;
-            await _requestArrived.WaitAsync(left);
+            await RequestArrived.WaitAsync(left);
         }
 
         return true;
