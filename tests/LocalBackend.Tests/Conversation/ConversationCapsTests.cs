@@ -30,6 +30,19 @@ public sealed class ConversationCapsTests : BackendOnDisk
         RouteTable.All.Where(r => r.Area == RouteTable.Conversations)
             .Select(r => (r.Pattern[ConversationEndpoints.Prefix.Length..], (r.Callers & ~Callers.InternalKey) == Callers.Nobody));
 
+    /// <summary>Every capped list by name, with the cap it is expected to hold.</summary>
+    public static TheoryData<string, int> Caps => new()
+    {
+        { "subscribers", 100 },
+        { "permissions", 100 },
+        { "wids", 100 },
+        { "offensiveWIDs", 100 },
+        { "ids", 100 },
+        { "filters.wids", 100 },
+        { "filters.attrs", 16 },
+        { "categoryCodes", 8 },
+    };
+
     protected override void Dispose(bool disposing)
     {
         _client.Dispose();
@@ -37,14 +50,7 @@ public sealed class ConversationCapsTests : BackendOnDisk
     }
 
     [Theory]
-    [InlineData("subscribers", 100)]
-    [InlineData("permissions", 100)]
-    [InlineData("wids", 100)]
-    [InlineData("offensiveWIDs", 100)]
-    [InlineData("ids", 100)]
-    [InlineData("filters.wids", 100)]
-    [InlineData("filters.attrs", 16)]
-    [InlineData("categoryCodes", 8)]
+    [MemberData(nameof(Caps))]
     public async Task AListOnePastItsCap_Answers413OnEveryRoute_AndWritesNothing(string name, int cap)
     {
         var list = ConversationCaps.Lists.Single(l => l.Name == name);
@@ -64,14 +70,7 @@ public sealed class ConversationCapsTests : BackendOnDisk
     }
 
     [Theory]
-    [InlineData("subscribers", 100)]
-    [InlineData("permissions", 100)]
-    [InlineData("wids", 100)]
-    [InlineData("offensiveWIDs", 100)]
-    [InlineData("ids", 100)]
-    [InlineData("filters.wids", 100)]
-    [InlineData("filters.attrs", 16)]
-    [InlineData("categoryCodes", 8)]
+    [MemberData(nameof(Caps))]
     public async Task AListAtItsCap_IsTakenOnEveryRoute(string name, int cap)
     {
         var list = ConversationCaps.Lists.Single(l => l.Name == name);

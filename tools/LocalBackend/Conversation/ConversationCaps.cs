@@ -68,7 +68,7 @@ public static class ConversationCaps
             };
             if (count > list.Cap)
             {
-                throw new ConversationFault(413, "conversation.error.badInput", string.Create(CultureInfo.InvariantCulture,
+                throw ConversationFault.TooMany(string.Create(CultureInfo.InvariantCulture,
                     $"\"{list.Name}\" names {count} {(list.Players ? "players" : "entries")}; one call names at most {list.Cap}."));
             }
         }

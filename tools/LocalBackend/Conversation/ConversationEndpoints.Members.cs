@@ -93,7 +93,7 @@ public sealed partial class ConversationEndpoints
         var ignored = Store.Scalar("SELECT COUNT(*) FROM ignored WHERE app = $app AND player = $player", ("$app", call.App), ("$player", call.Player));
         if (ignored > ConversationCaps.MaxIgnored)
         {
-            throw new ConversationFault(413, "conversation.error.badInput", string.Create(CultureInfo.InvariantCulture,
+            throw ConversationFault.TooMany(string.Create(CultureInfo.InvariantCulture,
                 $"The ignore list would hold {ignored} players; it holds at most {ConversationCaps.MaxIgnored}."));
         }
 

@@ -78,7 +78,7 @@ public sealed partial class ConversationEndpoints
         var members = ids.Distinct().Sum(id => SubscriberCount(app, id));
         if (members > ConversationCaps.MaxSubscribers)
         {
-            throw new ConversationFault(413, "conversation.error.badInput", string.Create(CultureInfo.InvariantCulture,
+            throw ConversationFault.TooMany(string.Create(CultureInfo.InvariantCulture,
                 $"Unread counts of {members} members were asked for; one reply counts them for at most {ConversationCaps.MaxSubscribers}."));
         }
     }

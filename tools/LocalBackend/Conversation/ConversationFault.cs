@@ -19,4 +19,7 @@ public sealed class ConversationFault : Exception
     public static ConversationFault AccessDenied(string message) => new(400, "conversation.error.accessDenied", message);
 
     public static ConversationFault BadInput(string message) => new(400, "conversation.error.badInput", message);
+
+    /// <summary>A call that names, or would make, more than a cap allows: 413.</summary>
+    public static ConversationFault TooMany(string message) => new(413, "conversation.error.badInput", message);
 }
