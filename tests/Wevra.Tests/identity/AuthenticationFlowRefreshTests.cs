@@ -96,14 +96,7 @@ public sealed class AuthenticationFlowRefreshTests : LoggingTest
     [MemberData(nameof(ReturningStarts))]
     public void ReturningStart_RefusedRefresh_IsTriedAgainUnderABackoff(string name, int refusals, string outcome)
     {
-        var flow = _scope.Flow();
-        _scope.Run(flow.Login(true));
-        var waits = new List<TimeSpan>();
-        flow.RefreshDelay = wait =>
-        {
-            waits.Add(wait);
-            return Task.CompletedTask;
-        };
+        var (flow, waits) = LoggedInFlowNotingWaits();
         var refused = 0;
         // A server error, a page that is not the envelope, an empty answer: none judges the account.
         var kinds = new[] { IdentityReplies.Error(500, 12, "wis.server.internalError", "down"), ScriptedAnswer.Text(200, "<html>sign in</html>"), ScriptedAnswer.Text(500, "") };
@@ -120,6 +113,19 @@ public sealed class AuthenticationFlowRefreshTests : LoggingTest
     [Fact]
     public void ReturningStart_RefreshTheBackendJudged_IsNotTriedAgain()
     {
+        var (flow, waits) = LoggedInFlowNotingWaits();
+        _scope.Server.Script.On(RefreshPath, IdentityReplies.Error(401, 6, "wis.auth.invalidToken", "expired"));
+
+        var result = _scope.Run(flow.Login(true));
+
+        Assert.Equal(LoginError.Unknown, result.ErrorValue.LoginError);
+        Assert.Empty(waits);
+        Assert.Single(_scope.Calls(), c => c == "token/refresh");
+    }
+
+    /// <summary>A flow that logged in once; the refresh waits it asks for are noted, not waited.</summary>
+    private (AuthenticationFlow Flow, List<TimeSpan> Waits) LoggedInFlowNotingWaits()
+    {
         var flow = _scope.Flow();
         _scope.Run(flow.Login(true));
         var waits = new List<TimeSpan>();
@@ -128,12 +134,6 @@ public sealed class AuthenticationFlowRefreshTests : LoggingTest
             waits.Add(wait);
             return Task.CompletedTask;
         };
-        _scope.Server.Script.On(RefreshPath, IdentityReplies.Error(401, 6, "wis.auth.invalidToken", "expired"));
-
-        var result = _scope.Run(flow.Login(true));
-
-        Assert.Equal(LoginError.Unknown, result.ErrorValue.LoginError);
-        Assert.Empty(waits);
-        Assert.Single(_scope.Calls(), c => c == "token/refresh");
+        return (flow, waits);
     }
 }

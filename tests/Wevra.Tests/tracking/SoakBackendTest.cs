@@ -1,4 +1,5 @@
 using LocalBackend;
+using LocalBackend.Tracking;
 
 namespace Wevra.Tests.Tracking;
 
@@ -18,6 +19,26 @@ public abstract class SoakBackendTest : IDisposable
         Directory.CreateDirectory(Folder);
         Server.RequestReceived += _ => RequestArrived.Release();
     }
+
+    /// <summary>Whether <paramref name="condition"/> holds within <paramref name="within"/>, looked at again after each request.</summary>
+    protected async Task<bool> WaitFor(Func<bool> condition, TimeSpan within)
+    {
+        var deadline = DateTime.UtcNow + within;
+        while (!condition())
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return false;
+            await RequestArrived.WaitAsync(left);
+        }
+
+        return true;
+    }
+
+    /// <summary>A record of the soak child's own events.</summary>
+    protected static bool IsSoak(TrackRecord record) => record.Text("counter") == "soak" || record.Text("milestone") == "soak";
+
+    /// <summary>The tag a soak event carries.</summary>
+    protected static string Tag(TrackRecord record) => record.Text("attribute") ?? record.Text("value") ?? "";
 
     public void Dispose()
     {

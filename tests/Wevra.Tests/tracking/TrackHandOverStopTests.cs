@@ -47,7 +47,7 @@ public sealed partial class TrackHandOverStopTests : SoakBackendTest
         string[] lastLog;
         using (var last = new SoakProcess(Server.BaseUrl, Folder, 0, 0))
         {
-            Assert.True(await WaitFor(() => Taken().Distinct().Count() >= Events), "not every event arrived");
+            Assert.True(await WaitFor(() => Taken().Distinct().Count() >= Events, Step), "not every event arrived");
             // The backend has the last post as soon as it arrives, the kit its 200 only later: a quit before that
             // leaves the post unanswered, so its events rightly go again. Every answer is in before the stop.
             last.Send("pause");
@@ -73,19 +73,6 @@ public sealed partial class TrackHandOverStopTests : SoakBackendTest
     // Each accepted post: its batches' uuids with their records' indexes and soak tags.
     private string Posts() => string.Join("\n", TrackBatchPost.EventsPosts(Server.Requests).Select((p, i) => $"post {i} (load {p.Request.Headers.FirstOrDefault(h => h.Key == "Wt-App-Load-Id").Value}): " +
         string.Join("; ", p.Batches.Select(b => b.BatchUuid + " [" + string.Join(",", b.Records.Select(r => r.Index + "=" + r.Text("attribute"))) + "]"))));
-
-    private async Task<bool> WaitFor(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow + Step;
-        while (!condition())
-        {
-            var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero) return false;
-            await RequestArrived.WaitAsync(left);
-        }
-
-        return true;
-    }
 
     // A queue line holds the event's payload as an escaped JSON text.
     private static IEnumerable<string> Tags(string line) => SoakTag().Matches(line).Select(m => m.Groups[1].Value);

@@ -13,7 +13,6 @@ public sealed class TrackReliabilityTests : SoakBackendTest
 {
     private const int Normal = 300;
     private const int High = 100;
-    private const string SoakCounter = "soak";
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(20);
 
     private readonly ITestOutputHelper _output;
@@ -35,7 +34,7 @@ public sealed class TrackReliabilityTests : SoakBackendTest
         using (var first = new SoakProcess(Server.BaseUrl, Folder, Normal, High))
         {
             Assert.True(await first.WaitForLine("WRITTEN", Step), "the first run did not write its events");
-            Assert.True(await WaitFor(() => Server.Tracking.PendingRules == 0), "the scripted failures were not all used");
+            Assert.True(await WaitFor(() => Server.Tracking.PendingRules == 0, Step), "the scripted failures were not all used");
             first.Send("pause");
             Assert.True(await first.WaitForLine("PAUSED", Step), "the first run did not pause");
             first.Kill();
@@ -47,7 +46,7 @@ public sealed class TrackReliabilityTests : SoakBackendTest
 
         using (var second = new SoakProcess(Server.BaseUrl, Folder, 0, 0))
         {
-            Assert.True(await WaitFor(() => Expected().All(Arrivals().ContainsKey)), "not every written event arrived after the restart");
+            Assert.True(await WaitFor(() => Expected().All(Arrivals().ContainsKey), Step), "not every written event arrived after the restart");
             second.Send("quit");
         }
 
@@ -68,26 +67,8 @@ public sealed class TrackReliabilityTests : SoakBackendTest
 
     private static Func<TrackBatchPost, bool> HasSoak(string type) => post => post.Records.Any(r => r.WTrackEvent == type && IsSoak(r));
 
-    private static bool IsSoak(TrackRecord record) =>
-        record.Text("counter") == SoakCounter || record.Text("milestone") == SoakCounter;
-
-    private static string Tag(TrackRecord record) => record.Text("attribute") ?? record.Text("value") ?? "";
-
     /// <summary>Per tag of the test's own events, how many records carrying it reached the backend.</summary>
     private Dictionary<string, int> Arrivals() =>
         TrackBatchPost.EventsPosts(Server.Requests).SelectMany(p => p.Records).Where(IsSoak)
             .GroupBy(Tag).ToDictionary(g => g.Key, g => g.Count());
-
-    private async Task<bool> WaitFor(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow + Step;
-        while (!condition())
-        {
-            var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero) return false;
-            await RequestArrived.WaitAsync(left);
-        }
-
-        return true;
-    }
 }

@@ -56,7 +56,7 @@ public sealed class TrackStopTests : SoakBackendTest
 
         using (var second = new SoakProcess(Server.BaseUrl, Folder, 0, 0))
         {
-            Assert.True(await WaitFor(() => Arrived().Count >= 400), "not every event arrived after the restart");
+            Assert.True(await WaitFor(() => Arrived().Count >= 400, Step), "not every event arrived after the restart");
             second.Send("quit");
             Assert.True(await second.WaitForExit(Step), "the second run did not stop");
         }
@@ -70,21 +70,4 @@ public sealed class TrackStopTests : SoakBackendTest
         TrackBatchPost.EventsPosts(Server.Requests).DistinctBy(p => p.Request.BodyText).ToList();
 
     private HashSet<string> Arrived() => Posts().SelectMany(p => p.Records).Where(IsSoak).Select(Tag).ToHashSet();
-
-    private static bool IsSoak(TrackRecord record) => record.Text("counter") == "soak" || record.Text("milestone") == "soak";
-
-    private static string Tag(TrackRecord record) => record.Text("attribute") ?? record.Text("value") ?? "";
-
-    private async Task<bool> WaitFor(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow + Step;
-        while (!condition())
-        {
-            var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero) return false;
-            await RequestArrived.WaitAsync(left);
-        }
-
-        return true;
-    }
 }

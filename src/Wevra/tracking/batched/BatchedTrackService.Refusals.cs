@@ -99,9 +99,6 @@ public partial class BatchedTrackService
         }
     }
 
-    /// <summary>An answer that finished the batch: the refusals in a row end, and its events owe nothing more.</summary>
-    private void OnBatchAnswered(List<TrackEventBase> events) => refusalsInARow = 0;
-
     private static TimeSpan Backoff(int refusals)
     {
         var wait = RefusalBackoff;

@@ -142,7 +142,8 @@ public partial class BatchedTrackService
             return;
         }
 
-        OnBatchAnswered(events);
+        // An answer that judged the batch ends the refusals in a row.
+        refusalsInARow = 0;
         var kept = new List<TrackEventBase>();
         for (var i = 0; i < events.Count; i++)
         {
