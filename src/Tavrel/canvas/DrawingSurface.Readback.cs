@@ -13,17 +13,7 @@ public partial class DrawingSurface
     public ReadableTexture GetRenderTexture()
     {
         var canvas = renderTexture ?? throw new InvalidOperationException("The canvas is not set up.");
-        if (readback is null || readback.Width != canvas.Width || readback.Height != canvas.Height)
-        {
-            readback = new ReadableTexture(canvas.Width, canvas.Height, TextureFormat.Argb32, false);
-        }
-
-        var previous = ImmediateDrawing.ActiveTarget;
-        ImmediateDrawing.ActiveTarget = canvas;
-        readback.ReadPixels(0, 0, canvas.Width, canvas.Height, 0, 0);
-        readback.Apply();
-        ImmediateDrawing.ActiveTarget = previous;
-        return readback;
+        return ReadableTexture.ReadWhole(canvas, ref readback, TextureFormat.Argb32);
     }
 
     /// <summary>The live canvas, for reads of a block where it lies.</summary>
@@ -61,16 +51,7 @@ public partial class DrawingSurface
     {
         var canvas = renderTexture;
         if (canvas is null) return;
-        if (heldCanvas is null || heldCanvas.Width != canvas.Width || heldCanvas.Height != canvas.Height)
-        {
-            heldCanvas = new ReadableTexture(canvas.Width, canvas.Height, TextureFormat.Argb32, false);
-        }
-
-        var previous = ImmediateDrawing.ActiveTarget;
-        ImmediateDrawing.ActiveTarget = canvas;
-        heldCanvas.ReadPixels(0, 0, canvas.Width, canvas.Height, 0, 0);
-        heldCanvas.Apply();
-        ImmediateDrawing.ActiveTarget = previous;
+        ReadableTexture.ReadWhole(canvas, ref heldCanvas, TextureFormat.Argb32);
         canvasHeld = true;
     }
 
@@ -86,11 +67,7 @@ public partial class DrawingSurface
         var window = CropWindow.Compute(whole.Width, whole.Height, CanvasScaleFactor, CanvasOffset, minX, maxX, minY, maxY, PencilToolSize, PencilToolSize);
         if (window.Width <= 0 || window.Height <= 0) return null;
         var crop = new ReadableTexture(window.Width, window.Height, TextureFormat.Argb32, false);
-        var previous = ImmediateDrawing.ActiveTarget;
-        ImmediateDrawing.ActiveTarget = renderTexture;
-        crop.ReadPixels(window.Left, window.Bottom, window.Width, window.Height, 0, 0);
-        crop.Apply();
-        ImmediateDrawing.ActiveTarget = previous;
+        crop.ReadFrom(LiveCanvas(), window.Left, window.Bottom, window.Width, window.Height);
         return crop;
     }
 

@@ -97,18 +97,5 @@ public partial class TextureToTensor : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private ReadableTexture Fetch(RenderTargetTexture texture)
-    {
-        if (fetchTexture is null || fetchTexture.Width != texture.Width || fetchTexture.Height != texture.Height)
-        {
-            fetchTexture = new ReadableTexture(texture.Width, texture.Height, TextureFormat.Rgb24, false);
-        }
-
-        var previous = ImmediateDrawing.ActiveTarget;
-        ImmediateDrawing.ActiveTarget = texture;
-        fetchTexture.ReadPixels(0, 0, texture.Width, texture.Height, 0, 0);
-        fetchTexture.Apply();
-        ImmediateDrawing.ActiveTarget = previous;
-        return fetchTexture;
-    }
+    private ReadableTexture Fetch(RenderTargetTexture texture) => ReadableTexture.ReadWhole(texture, ref fetchTexture, TextureFormat.Rgb24);
 }

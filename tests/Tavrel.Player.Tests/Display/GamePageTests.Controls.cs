@@ -15,15 +15,8 @@ public partial class GamePageTests
         var host = await DisplayHost.StartAsync(game);
         try
         {
-            using var playwright = await Playwright.CreateAsync();
-            await using var browser = await SystemChromium.LaunchAsync(playwright);
-            var context = await browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 800, Height = 1200 } });
-            // The game's links lead off this machine: answered here, never fetched.
-            await context.RouteAsync(url => !url.StartsWith(host.Server.Url.ToString(), StringComparison.Ordinal), route => route.FulfillAsync(new RouteFulfillOptions { Body = "elsewhere" }));
-            var page = await context.NewPageAsync();
-            await page.GotoAsync(host.Server.Url.ToString());
-            await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting(Patience));
-            var canvas = await PageCanvas.OfAsync(page);
+            await using var opened = await OpenedPage.OpenAsync(host);
+            var (context, page, canvas) = (opened.Context, opened.Page, opened.Canvas);
             // Sound starts with the first press, as browsers require: the music first asked for at start-up too.
             Assert.Equal("locked", await page.EvaluateAsync<string>("() => window.tavrel.audio"));
             await PressUntilALevelIsUp(page, host, canvas);

@@ -14,14 +14,8 @@ public partial class GamePageTests
         var host = await DisplayHost.StartAsync(game);
         try
         {
-            using var playwright = await Playwright.CreateAsync();
-            await using var browser = await SystemChromium.LaunchAsync(playwright);
-            var context = await browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 800, Height = 1200 } });
-            await context.RouteAsync(url => !url.StartsWith(host.Server.Url.ToString(), StringComparison.Ordinal), route => route.FulfillAsync(new RouteFulfillOptions { Body = "elsewhere" }));
-            var page = await context.NewPageAsync();
-            await page.GotoAsync(host.Server.Url.ToString());
-            await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting(Patience));
-            var canvas = await PageCanvas.OfAsync(page);
+            await using var opened = await OpenedPage.OpenAsync(host);
+            var (context, page, canvas) = (opened.Context, opened.Page, opened.Canvas);
             await PressUntilALevelIsUp(page, host, canvas);
             await Tap(page, canvas, (await WaitFor(host, () => Pressable("BackButton")))!.Value);
             await Tap(page, canvas, (await WaitFor(host, () => Pressable("SettingsButton")))!.Value);

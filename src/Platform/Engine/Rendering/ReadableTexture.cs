@@ -47,6 +47,34 @@ public sealed class ReadableTexture
         PixelBlocks.Copy(source.Pixels, source.Width, source.Height, x, y, _pixels, Width, Height, destX, destY, width, height);
     }
 
+    /// <summary>
+    /// Reads the whole of <paramref name="source"/> into <paramref name="buffer"/>, made anew only when there is none
+    /// or its size differs, and returns it.
+    /// </summary>
+    public static ReadableTexture ReadWhole(RenderTargetTexture source, ref ReadableTexture? buffer, TextureFormat format)
+    {
+        if (buffer is null || buffer.Width != source.Width || buffer.Height != source.Height)
+        {
+            buffer = new ReadableTexture(source.Width, source.Height, format, false);
+        }
+
+        buffer.ReadFrom(source, 0, 0, source.Width, source.Height);
+        return buffer;
+    }
+
+    /// <summary>
+    /// Copies the block of <paramref name="source"/> whose lower-left pixel is (x, y) to this texture's lower-left
+    /// corner and applies it; the active render target is put back as it was.
+    /// </summary>
+    public void ReadFrom(RenderTargetTexture source, int x, int y, int width, int height)
+    {
+        var previous = ImmediateDrawing.ActiveTarget;
+        ImmediateDrawing.ActiveTarget = source;
+        ReadPixels(x, y, width, height, 0, 0);
+        Apply();
+        ImmediateDrawing.ActiveTarget = previous;
+    }
+
     /// <summary>Stands for the upload to the graphics device; only counted.</summary>
     public void Apply() => ApplyCount++;
 
