@@ -65,7 +65,7 @@ public static partial class DataFile
                 var inner = full[..between];
                 var kind = KindOf(inner);
                 if (kind is DataFileKind.Missing) break;
-                if (kind is not DataFileKind.Directory) throw new DataFileException(inner, Unfit(inner) ?? "is not a folder");
+                if (kind is not DataFileKind.Directory) throw new DataFileException(inner, Unfit(kind) ?? "is not a folder");
             }
         }
     }
