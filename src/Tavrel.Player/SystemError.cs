@@ -3,7 +3,6 @@ namespace Tavrel.Player;
 /// <summary>What an input or output error of the system says: on Linux the runtime carries the errno as the HResult.</summary>
 internal static class SystemError
 {
-    private const int InputOutput = 5;
     private const int PermissionDenied = 13;
     private const int NoSpace = 28;
     private const int ReadOnlyFileSystem = 30;
@@ -12,9 +11,6 @@ internal static class SystemError
     public static bool IsFull(IOException e) => e.HResult is NoSpace or QuotaExceeded;
 
     public static bool IsReadOnly(IOException e) => e.HResult == ReadOnlyFileSystem;
-
-    /// <summary>The disk failed the read or the write.</summary>
-    public static bool IsInputOutput(IOException e) => e.HResult == InputOutput;
 
     /// <summary>The folder or the file may not be written by this user.</summary>
     public static bool IsDenied(IOException e) => e.HResult == PermissionDenied;

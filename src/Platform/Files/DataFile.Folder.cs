@@ -63,9 +63,11 @@ public static partial class DataFile
             for (var between = full.IndexOf('/', folder.Path.Length + 1); between > 0; between = full.IndexOf('/', between + 1))
             {
                 var inner = full[..between];
+                // The one lstat that shows a folder of its own, as nearly every one is; the kind in full only when not.
+                if (OperatingSystem.IsLinux() && Status.OfPath(inner) is { IsDirectory: true }) continue;
                 var kind = KindOf(inner);
                 if (kind is DataFileKind.Missing) break;
-                if (kind is not DataFileKind.Directory) throw new DataFileException(inner, Unfit(inner) ?? "is not a folder");
+                if (kind is not DataFileKind.Directory) throw new DataFileException(inner, Unfit(kind) ?? "is not a folder");
             }
         }
     }

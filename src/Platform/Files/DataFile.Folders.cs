@@ -57,18 +57,18 @@ public static partial class DataFile
     /// <exception cref="UnauthorizedAccessException">The removal failed.</exception>
     public static void DeleteFolder(string path, bool recursive = false)
     {
-        if (KindOf(path) != DataFileKind.Missing) CheckHeld(path);
-        switch (KindOf(path))
+        var kind = KindOf(path);
+        if (kind == DataFileKind.Missing) return;
+        CheckHeld(path);
+        switch (kind)
         {
-            case DataFileKind.Missing:
-                return;
             case DataFileKind.SymbolicLink:
                 File.Delete(path);
                 return;
             case DataFileKind.Directory:
                 Directory.Delete(path, recursive);
                 return;
-            case var kind:
+            default:
                 throw new DataFileException(path, NotAFolder(kind));
         }
     }

@@ -42,7 +42,9 @@ public static partial class DataFile
     }
 
     /// <summary>The shape that makes the entry unfit to be read as a file, or null for a regular file or none at all.</summary>
-    public static string? Unfit(string path) => KindOf(path) switch
+    public static string? Unfit(string path) => Unfit(KindOf(path));
+
+    private static string? Unfit(DataFileKind kind) => kind switch
     {
         DataFileKind.SymbolicLink => "is a symbolic link",
         DataFileKind.Directory => "is a directory",
