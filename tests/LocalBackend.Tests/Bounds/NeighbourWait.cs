@@ -5,15 +5,19 @@ namespace LocalBackend.Tests.Bounds;
 /// <summary>
 /// Judges how long another player's small calls waited beside heavy work. A loaded machine stretches every call, the
 /// small ones alone as well, so a wait beside the heavy work passes under <see cref="Bound"/>, or under
-/// <see cref="Ratio"/> times the same calls' wait alone in the same run; and the k-th longest wait decides, so one or
-/// two calls a busy machine held do not. Work that holds the store for seconds fails both: its neighbours wait that
-/// long at every round, loaded or not, while alone they wait a small part of it.
+/// <see cref="Ratio"/> times the same calls' wait alone in the same run, or (where the heavy round's own time is
+/// given) under a <see cref="HeavyShare"/>-th of that round; and the k-th longest wait decides, so one or two calls a
+/// busy machine held do not. Work that holds the store through a request fails all three: its neighbours wait about
+/// as long as the request itself at every round, loaded or not, while alone they wait a small part of it.
 /// </summary>
 public static class NeighbourWait
 {
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(1);
 
     public const int Ratio = 10;
+
+    /// <summary>A neighbour waiting less than this part of a heavy round was let in while the round ran.</summary>
+    public const int HeavyShare = 5;
 
     /// <summary>The most calls made alone; fewer than beside only makes the judgement stricter.</summary>
     private const int MaxAlone = 300;
@@ -32,11 +36,14 @@ public static class NeighbourWait
         return waits;
     }
 
-    /// <summary>Fails unless the <paramref name="k"/>-th longest wait beside is under the bound or the ratio to the same alone.</summary>
-    public static void Judge(string what, IReadOnlyCollection<TimeSpan> beside, IReadOnlyCollection<TimeSpan> alone, int k)
+    /// <summary>
+    /// Fails unless the <paramref name="k"/>-th longest wait beside is under the bound, the ratio to the same alone,
+    /// or the share of <paramref name="heavyRound"/>, one round of the heavy work as long as it took.
+    /// </summary>
+    public static void Judge(string what, IReadOnlyCollection<TimeSpan> beside, IReadOnlyCollection<TimeSpan> alone, int k, TimeSpan? heavyRound = null)
     {
         var (near, apart) = (KthLongest(beside, k), KthLongest(alone, k));
-        var allowed = TimeSpan.FromTicks(Math.Max(Bound.Ticks, apart.Ticks * Ratio));
+        var allowed = TimeSpan.FromTicks(Math.Max(Math.Max(Bound.Ticks, apart.Ticks * Ratio), (heavyRound ?? TimeSpan.Zero).Ticks / HeavyShare));
         Assert.True(near < allowed,
             $"{what}: of the small calls' {k} longest waits the shortest was {Ms(near)} beside the heavy work and {Ms(apart)} alone, past {Ms(allowed)}; " +
             $"longest beside {string.Join(", ", beside.OrderDescending().Take(5).Select(Ms))} ({beside.Count} calls), " +

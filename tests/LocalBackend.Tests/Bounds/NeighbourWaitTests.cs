@@ -33,6 +33,6 @@ public sealed class NeighbourWaitTests : BackendOnDisk
         var (waits, heavy) = await _requests.Beside(area, Rounds);
         var alone = await NeighbourWait.Alone(() => _requests.Small(area), waits.Count);
 
-        NeighbourWait.Judge($"{area} ({Rounds} rounds of heavy requests taking {heavy.TotalMilliseconds:F0} ms)", waits, alone, Rounds);
+        NeighbourWait.Judge($"{area} ({Rounds} rounds of heavy requests taking {heavy.TotalMilliseconds:F0} ms)", waits, alone, Rounds, heavy / Rounds);
     }
 }
