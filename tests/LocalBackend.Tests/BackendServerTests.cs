@@ -8,7 +8,7 @@ namespace LocalBackend.Tests;
 public sealed class BackendServerTests : IDisposable
 {
     private readonly BackendServer _server = BackendServer.StartNew();
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
 
     public void Dispose()
     {

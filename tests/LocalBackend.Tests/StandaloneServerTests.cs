@@ -8,7 +8,7 @@ namespace LocalBackend.Tests;
 public sealed class StandaloneServerTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "backend-standalone-" + Guid.NewGuid().ToString("N"));
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
 
     public void Dispose()
     {

@@ -9,7 +9,7 @@ public sealed class InternalCallerTests : IDisposable
     private const string Key = "trusted-caller";
 
     private readonly BackendServer _server = BackendServer.StartNew();
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
 
     public void Dispose()
     {

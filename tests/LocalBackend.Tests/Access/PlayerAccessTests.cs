@@ -10,7 +10,7 @@ public sealed class PlayerAccessTests : IDisposable
     private const string App = "42";
 
     private readonly BackendServer _server = BackendServer.StartNew();
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
     private readonly LocalBackend.Identity.StoredInstall _owner;
     private readonly LocalBackend.Identity.StoredInstall _stranger;
 

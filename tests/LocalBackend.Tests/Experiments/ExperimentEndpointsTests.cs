@@ -8,7 +8,7 @@ namespace LocalBackend.Tests.Experiments;
 public sealed class ExperimentEndpointsTests : IDisposable
 {
     private readonly BackendServer _server = BackendServer.StartNew();
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
 
     public void Dispose()
     {

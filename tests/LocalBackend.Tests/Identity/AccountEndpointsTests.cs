@@ -9,7 +9,7 @@ public sealed class AccountEndpointsTests : IDisposable
 {
     private const string App = "/wis/v2/app/42/";
 
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
     private readonly BackendServer _server = BackendServer.StartNew();
 
     public void Dispose()

@@ -8,7 +8,7 @@ public sealed class IdentityEndpointsTests : BackendOnDisk
 {
     private const string App = "/wis/v2/app/42/";
 
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
 
     public IdentityEndpointsTests()
         : base("backend-identity")

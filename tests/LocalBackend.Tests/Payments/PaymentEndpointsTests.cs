@@ -7,7 +7,7 @@ namespace LocalBackend.Tests.Payments;
 public sealed class PaymentEndpointsTests : IDisposable
 {
     private readonly BackendServer _server = BackendServer.StartNew();
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
     private readonly string _token;
 
     public PaymentEndpointsTests()

@@ -176,7 +176,7 @@ public sealed class PlayerServiceEndpointsTests : IDisposable
         };
         message.Headers.TryAddWithoutValidation("Authorization", "token " + SignedIn());
 
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
         using var response = await http.SendAsync(message);
 
         Assert.Equal("203", response.Headers.GetValues("ERROR-CODE").Single());

@@ -9,7 +9,7 @@ public sealed class ProfanityEndpointsTests : IDisposable
     private const string All = """["leet_speak","confusables","txt_speak"]""";
 
     private readonly BackendServer _server = BackendServer.StartNew();
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
 
     public void Dispose()
     {

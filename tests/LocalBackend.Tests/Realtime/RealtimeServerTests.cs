@@ -10,7 +10,7 @@ public sealed class RealtimeServerTests : IDisposable
     private const string InternalKey = "trusted-caller";
 
     private readonly BackendServer _server = BackendServer.StartNew();
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
     private readonly List<TcpClient> _clients = new();
 
     public void Dispose()

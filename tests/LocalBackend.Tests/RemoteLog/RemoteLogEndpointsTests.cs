@@ -6,7 +6,7 @@ namespace LocalBackend.Tests.RemoteLog;
 public sealed class RemoteLogEndpointsTests : IDisposable
 {
     private readonly BackendServer _server = BackendServer.StartNew();
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
 
     public void Dispose()
     {

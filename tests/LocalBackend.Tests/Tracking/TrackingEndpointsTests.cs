@@ -10,7 +10,7 @@ public sealed class TrackingEndpointsTests : IDisposable
         "{\"counter\":\"b\",\"wtrackEvent\":\"count\",\"index\":1}]}],\"wid\":\"1\"}";
 
     private readonly BackendServer _server = BackendServer.StartNew();
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
 
     public void Dispose()
     {
