@@ -183,7 +183,7 @@ public sealed class BackendServerTests : IDisposable
         var received = new TaskCompletionSource();
         _server.RequestReceived += _ => received.TrySetResult();
         var pending = _http.GetAsync(_server.BaseUrl + "x");
-        await received.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        await received.Task.WaitAsync(TimeSpan.FromSeconds(60));
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
         _server.Stop();

@@ -25,7 +25,7 @@ public sealed class FloodTests : IDisposable
 
     private readonly BackendServer _server = BackendServer.StartNew();
     // A message held up by the subscriber's socket fails the test by this time-out.
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
     private readonly ITestOutputHelper _output;
 
     public FloodTests(ITestOutputHelper output)

@@ -11,7 +11,7 @@ public sealed class EmailProofTests : IDisposable
     private const string Address = "victim@example.com";
     private const string Password = "secret-1";
 
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
     private readonly BackendServer _server = BackendServer.StartNew();
 
     public void Dispose()

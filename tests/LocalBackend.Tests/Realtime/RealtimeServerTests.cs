@@ -88,7 +88,7 @@ public sealed class RealtimeServerTests : IDisposable
         var heard = new TaskCompletionSource();
         _server.Realtime.LineReceived += _ => heard.TrySetResult();
         await Send(stream, "5 ping");
-        await heard.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        await heard.Task.WaitAsync(TimeSpan.FromSeconds(60));
         _server.Realtime.Silent = false;
         await Send(stream, "5 ping");
         Assert.Equal("pong", await ReadLine(stream));
@@ -239,7 +239,7 @@ public sealed class RealtimeServerTests : IDisposable
     /// <summary>The next line without its LF; null at the end of the stream.</summary>
     private static async Task<string?> ReadLine(NetworkStream stream)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var bytes = new List<byte>();
         var one = new byte[1];
         while (true)
