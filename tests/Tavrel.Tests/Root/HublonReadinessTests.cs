@@ -1,7 +1,10 @@
 using Wevra.Core.Net;
 using Wevra.Core.WLogger;
 using Wevra.Hublon.Core;
+using Wevra.Core.Util;
+using Wevra.Wdk.Services.Common;
 using Wevra.Wdk.Services.Vroon;
+using Assert = Xunit.Assert;
 
 namespace Tavrel.Tests.Root;
 
@@ -21,6 +24,27 @@ public class HublonReadinessTests : RootTest
         Assert.Equal(TaskStatus.RanToCompletion, root.AcquiredSession.Status);
         Assert.True(await root.AcquiredSession);
         Assert.Contains(Lines(LogLevel.Debug), l => l.StartsWith("Connecting to vroon with PlayerId:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void RealtimeSession_EndedByATokenRefresh_ComesBackWithTheNewToken()
+    {
+        var builder = GameSettings();
+        builder.VroonSettings = new VroonSettings.Builder { Host = Server.Realtime.Host, Port = Server.Realtime.Port }.Build();
+        var root = Build(builder.Build());
+        var install = Server.IdentityStore.CreateAccount(Tavrel.Configs.GameConstants.AppId, null);
+        var session = new ServiceSession(null, new Wid(install.PlayerId), Snid.WisGameAccount,
+            new Snuid(install.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture)), 99);
+        session.SetToken(install.Token, DateTime.UtcNow.AddHours(1));
+        root.OnAppStarted();
+        root.ServicesCommon!.Client!.SetSession(session);
+        RunFramesUntil(() => Server.Realtime.Sessions.Count == 1, int.MaxValue);
+
+        var refreshed = Server.IdentityStore.RefreshToken(install);
+        session.SetToken(refreshed.Token, DateTime.UtcNow.AddHours(1));
+
+        RunFramesUntil(() => Server.Realtime.Received.Any(l => l.Contains(refreshed.Token, StringComparison.Ordinal)) && Server.Realtime.Sessions.Count == 1, int.MaxValue);
+        Assert.Equal(1, Server.Realtime.PublishToPlayer(install.PlayerId, "t", "m"));
     }
 
     [Fact]
