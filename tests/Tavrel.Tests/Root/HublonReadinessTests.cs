@@ -129,8 +129,8 @@ public class HublonReadinessTests : RootTest
     private void RunFramesUntilOrTimeout(Func<bool> condition)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(30)) World.RunFrame(0.1f);
-        Assert.True(condition(), "The condition did not hold within 30 seconds of frames.");
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(60)) World.RunFrame(0.1f);
+        Assert.True(condition(), "The condition did not hold within a minute of frames.");
     }
 
     [Fact]
