@@ -114,11 +114,15 @@ public sealed class RealtimeServerTests : IDisposable
         Assert.Equal("ipub type:t msg:m", await ReadLine(renewed));
     }
 
-    [Fact]
-    public async Task Session_EndsWhenItsTokenExpires()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Session_EndsWhenItsTokenExpires_AtTheNextPublishOrIdleSweep(bool publish)
     {
         var clock = new SteppedClock { Now = DateTimeOffset.UtcNow };
         _server.IdentityStore.Clock = clock;
+        // Idle connections are not closed meanwhile: only the token's end closes this one.
+        _server.Realtime.KeepAliveInterval = TimeSpan.FromHours(1);
         var install = _server.IdentityStore.CreateAccount("42", null);
         var stream = Connect();
         await Send(stream, $"5 session access_token:nat|47|42|{install.Token} cid:3");
@@ -128,7 +132,7 @@ public sealed class RealtimeServerTests : IDisposable
 
         clock.Now = DateTimeOffset.FromUnixTimeSeconds(install.ExpiresAt);
 
-        Assert.Equal(0, _server.Realtime.PublishToApp("42", "t", "after"));
+        if (publish) Assert.Equal(0, _server.Realtime.PublishToApp("42", "t", "after"));
         Assert.Null(await ReadLine(stream));
         Assert.Empty(_server.Realtime.Sessions);
     }
