@@ -26,8 +26,10 @@ public class HublonReadinessTests : RootTest
         Assert.Contains(Lines(LogLevel.Debug), l => l.StartsWith("Connecting to vroon with PlayerId:", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void RealtimeSession_EndedByATokenRefresh_ComesBackWithTheNewToken()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RealtimeSession_EndedByATokenRefresh_ComesBackWithTheNewToken(bool oldTokenRefusedFirst)
     {
         var builder = GameSettings();
         builder.VroonSettings = new VroonSettings.Builder { Host = Server.Realtime.Host, Port = Server.Realtime.Port }.Build();
@@ -41,6 +43,8 @@ public class HublonReadinessTests : RootTest
         RunFramesUntil(() => Server.Realtime.Sessions.Count == 1, int.MaxValue);
 
         var refreshed = Server.IdentityStore.RefreshToken(install);
+        // The client may come back with the old token before it hears of the new one: refused, it waits for the new one.
+        if (oldTokenRefusedFirst) RunFramesUntil(() => Lines(LogLevel.Error).Any(l => l.StartsWith("Invalid auth credentials", StringComparison.Ordinal)), int.MaxValue);
         session.SetToken(refreshed.Token, DateTime.UtcNow.AddHours(1));
 
         RunFramesUntil(() => Server.Realtime.Received.Any(l => l.Contains(refreshed.Token, StringComparison.Ordinal)) && Server.Realtime.Sessions.Count == 1, int.MaxValue);
