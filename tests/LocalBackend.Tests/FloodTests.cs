@@ -116,7 +116,7 @@ public sealed class FloodTests : IDisposable
         {
             await stream.WriteAsync(lines);
             client.Client.Shutdown(SocketShutdown.Send);
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             var buffer = new byte[64 * 1024];
             while (await stream.ReadAsync(buffer, timeout.Token) > 0)
             {

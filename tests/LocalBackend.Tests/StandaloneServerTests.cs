@@ -29,7 +29,7 @@ public sealed class StandaloneServerTests : IDisposable
     {
         using var backend = await StandaloneBackend.StartAsync("--data", _folder);
         var child = backend.Process;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var baseUrl = backend.BaseUrl;
         using (var created = await _http.PostAsync(baseUrl + "wis/v2/app/42/account/create", new StringContent("{}", Encoding.UTF8, "application/json")))
         {

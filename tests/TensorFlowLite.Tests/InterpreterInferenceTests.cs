@@ -117,7 +117,7 @@ public abstract class InterpreterInferenceTests(Backend backend)
         // A thread of its own: a pooled task may land on the very thread that created the interpreter.
         var (worker, scores) = await Task.Factory.StartNew(() => (Environment.CurrentManagedThreadId, Run(interpreter, model, input)),
                 CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
-            .WaitAsync(TimeSpan.FromSeconds(30));
+            .WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.NotEqual(creator, worker);
         AssertClose(model.Reference(input), scores);

@@ -9,6 +9,9 @@ namespace Wevra.Hublon.Core;
 // The realtime package, built first after the common one, and the conversations over it.
 public partial class Hublon
 {
+    private string? vroonToken;
+    private bool listensForVroonToken;
+
     private void ConstructVroon()
     {
         if (Skipped(FeaturesEnabledSwitch.VroonEnabled, "HublonVroon disabled")) return;
@@ -48,9 +51,21 @@ public partial class Hublon
             return;
         }
 
-        var session = servicesCommon?.Client?.Session;
+        var client = servicesCommon?.Client;
+        var session = client?.Session;
         logger.Debug("Connecting to vroon with PlayerId: {0}", session?.PlayerId);
+        vroonToken = session?.Token;
         vroonPackage?.Client?.EstablishSession(session?.Token, session?.Snid ?? default, servicesSettings?.WevraAppId);
+        if (client is null || listensForVroonToken) return;
+        listensForVroonToken = true;
+        client.Ready += OnServicesReadyAgain;
+    }
+
+    // The server ends the realtime session with the token it was opened with: a refreshed or new token opens another.
+    private void OnServicesReadyAgain(object? sender, EventArgs args)
+    {
+        if (isDisposed || servicesCommon?.Client?.Session?.Token is not { Length: > 0 } token || token == vroonToken) return;
+        EstablishVroonSession();
     }
 
     private void PauseVroon(bool paused) => vroonPackage?.Client?.OnApplicationPause(paused);

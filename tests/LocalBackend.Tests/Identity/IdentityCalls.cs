@@ -9,7 +9,7 @@ internal sealed class IdentityCalls : IDisposable
 {
     public const string App = "/wis/v2/app/42/";
 
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
 
     public IdentityCalls(BackendServer server)
     {

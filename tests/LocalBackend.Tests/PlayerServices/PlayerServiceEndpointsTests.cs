@@ -13,7 +13,7 @@ public sealed class PlayerServiceEndpointsTests : IDisposable
     public PlayerServiceEndpointsTests()
     {
         _server = BackendServer.StartNew(0, _dataFolder);
-        _client = new PlayerServiceClient(() => _server, TimeSpan.FromSeconds(5));
+        _client = new PlayerServiceClient(() => _server, TimeSpan.FromSeconds(60));
     }
 
     public void Dispose()

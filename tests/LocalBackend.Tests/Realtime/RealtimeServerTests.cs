@@ -34,15 +34,16 @@ public sealed class RealtimeServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Session_SecondForTheSamePlayer_GetsTheConflictError()
+    public async Task Session_SecondForTheSamePlayer_WithAnotherInstallsLiveToken_GetsTheConflictError()
     {
         var install = _server.IdentityStore.CreateAccount("42", null);
+        var other = _server.IdentityStore.AddInstall(install.PlayerId);
         var first = Connect();
         await Send(first, $"5 session access_token:nat|47|42|{install.Token} cid:3");
         await ReadLine(first);
         var second = Connect();
 
-        await Send(second, $"5 session access_token:nat|47|42|{install.Token} cid:3");
+        await Send(second, $"5 session access_token:nat|47|42|{other.Token} cid:3");
 
         var error = Error(await ReadLine(second), out var close);
         Assert.False(close);
@@ -55,6 +56,8 @@ public sealed class RealtimeServerTests : IDisposable
     [InlineData("5 session access_token:nat|47|42|{token}", 1002)]
     [InlineData("5 session access_token:nat|47|42|not-a-token cid:3", 1100)]
     [InlineData("5 session access_token:{token} cid:3", 1100)]
+    [InlineData("5 session access_token:nat|47|9999|{token} cid:3", 1100)]
+    [InlineData("5 session access_token:nat|47||{token} cid:3", 1100)]
     [InlineData("5 session access_token:nat|47|42|{token} cid:phone", 1103)]
     [InlineData("5 session access_token:nat|47|42|{token} cid:+3", 1103)]
     [InlineData("5 session access_token:nat|47|42|{token} cid:03", 1103)]
@@ -72,6 +75,107 @@ public sealed class RealtimeServerTests : IDisposable
         Assert.Equal(code, error.GetProperty("errorCode").GetInt32());
         Assert.DoesNotContain(install.Token, line, StringComparison.Ordinal);
         Assert.Null(await ReadLine(stream));
+    }
+
+    [Fact]
+    public async Task Session_NamingAnotherApp_HearsNoneOfThatAppsPublishes()
+    {
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        var stream = Connect();
+
+        await Send(stream, $"5 session access_token:nat|47|9999|{install.Token} cid:3");
+
+        Assert.Equal(1100, Error(await ReadLine(stream), out _).GetProperty("errorCode").GetInt32());
+        Assert.Equal(0, _server.Realtime.PublishToApp("9999", "news", "hi"));
+        Assert.Null(await ReadLine(stream));
+        Assert.Empty(_server.Realtime.Sessions);
+    }
+
+    [Fact]
+    public async Task Session_EndsWhenItsTokenIsRefreshed_AndTheOwnersNewSessionWithTheLiveTokenIsServed()
+    {
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        var stale = Connect();
+        await Send(stale, $"5 session access_token:nat|47|42|{install.Token} cid:3");
+        await ReadLine(stale);
+
+        using var refreshed = await Post("wis/v2/app/42/token/refresh",
+            $"{{\"install_credentials\":{{\"id\":\"{install.InstallId}\",\"secret\":\"{install.Secret}\"}},\"token\":\"{install.Token}\"}}", internalAuth: false);
+        Assert.Equal(200, (int)refreshed.StatusCode);
+        var live = _server.IdentityStore.FindInstall(install.InstallId, install.Secret)!.Token;
+        Assert.NotEqual(install.Token, live);
+
+        Assert.Equal(0, _server.Realtime.PublishToPlayer(install.PlayerId, "t", "after"));
+        Assert.Null(await ReadLine(stale));
+        var renewed = Connect();
+        await Send(renewed, $"5 session access_token:nat|47|42|{live} cid:3");
+        Assert.Equal($"session gid:42 uid:{install.PlayerId}", await ReadLine(renewed));
+        Assert.Equal(1, _server.Realtime.PublishToPlayer(install.PlayerId, "t", "m"));
+        Assert.Equal("ipub type:t msg:m", await ReadLine(renewed));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Session_EndsWhenItsTokenExpires_AtTheNextPublishOrIdleSweep(bool publish)
+    {
+        var clock = new SteppedClock { Now = DateTimeOffset.UtcNow };
+        _server.IdentityStore.Clock = clock;
+        // Idle connections are not closed meanwhile: only the token's end closes this one.
+        _server.Realtime.KeepAliveInterval = TimeSpan.FromHours(1);
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        var stream = Connect();
+        await Send(stream, $"5 session access_token:nat|47|42|{install.Token} cid:3");
+        await ReadLine(stream);
+        Assert.Equal(1, _server.Realtime.PublishToApp("42", "t", "before"));
+        Assert.Equal("ipub type:t msg:before", await ReadLine(stream));
+
+        clock.Now = DateTimeOffset.FromUnixTimeSeconds(install.ExpiresAt);
+
+        if (publish) Assert.Equal(0, _server.Realtime.PublishToApp("42", "t", "after"));
+        Assert.Null(await ReadLine(stream));
+        Assert.Empty(_server.Realtime.Sessions);
+    }
+
+    [Fact]
+    public async Task Session_WithTheSameLiveTokenOnANewConnection_IsServed_AndTheOldOneToldAndClosed()
+    {
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        var old = Connect();
+        await Send(old, $"5 session access_token:nat|47|42|{install.Token} cid:3");
+        await ReadLine(old);
+        var renewed = Connect();
+
+        await Send(renewed, $"5 session access_token:nat|47|42|{install.Token} cid:3");
+
+        Assert.Equal($"session gid:42 uid:{install.PlayerId}", await ReadLine(renewed));
+        var error = Error(await ReadLine(old), out var close);
+        Assert.True(close);
+        Assert.Equal(1201, error.GetProperty("errorCode").GetInt32());
+        Assert.Null(await ReadLine(old));
+        Assert.Equal(1, _server.Realtime.PublishToPlayer(install.PlayerId, "t", "m"));
+        Assert.Equal("ipub type:t msg:m", await ReadLine(renewed));
+    }
+
+    [Fact]
+    public async Task Session_RepeatedOnItsConnection_IsTheEstablishedError_AndAnotherLiveTokenThereTakesItsPlace()
+    {
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        var other = _server.IdentityStore.AddInstall(install.PlayerId);
+        var stream = Connect();
+        await Send(stream, $"5 session access_token:nat|47|42|{install.Token} cid:3");
+        await ReadLine(stream);
+
+        await Send(stream, $"5 session access_token:nat|47|42|{install.Token} cid:3");
+        Assert.Equal(1202, Error(await ReadLine(stream), out var close).GetProperty("errorCode").GetInt32());
+        Assert.False(close);
+        await Send(stream, $"5 session access_token:nat|47|42|{other.Token} cid:3");
+        Assert.Equal($"session gid:42 uid:{install.PlayerId}", await ReadLine(stream));
+
+        // The first token no longer holds this connection: its refresh leaves the session of the other.
+        _server.IdentityStore.RefreshToken(install);
+        Assert.Equal(1, _server.Realtime.PublishToPlayer(install.PlayerId, "t", "m"));
+        Assert.Equal("ipub type:t msg:m", await ReadLine(stream));
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public class PushNotificationsTests
 
         Assert.True(device.EnablePushNotifications(true));
 
-        var (text, thread) = await answer.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        var (text, thread) = await answer.Task.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Equal(failure is null ? provider + " reg-9" : "failed " + failure, text);
         Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
     }

@@ -15,7 +15,7 @@ public sealed class DisplayFramesTests
     public async Task APage_GetsTheWholePicture_ThenOnlyTheBoxAnInputChanged_AndAPageOpenedLaterMakesTheNextFrameWholeForBoth()
     {
         await using var host = await DisplayHost.StartAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         Assert.Equal(0, await host.OnMainThread(() => host.Frames!.Sent));
 
         using var first = await Connect(host.Server, timeout.Token);

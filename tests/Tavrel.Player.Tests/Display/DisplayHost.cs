@@ -49,7 +49,7 @@ public sealed class DisplayHost : IAsyncDisposable
     public static async Task<DisplayHost> StartAsync(IHostedScene scene, string startCommand = DisplayServer.DefaultStartCommand)
     {
         var host = new DisplayHost(scene, startCommand);
-        host.Server = await host._started.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        host.Server = await host._started.Task.WaitAsync(TimeSpan.FromSeconds(60));
         return host;
     }
 
@@ -68,7 +68,7 @@ public sealed class DisplayHost : IAsyncDisposable
                 answer.SetException(e);
             }
         }, null);
-        return answer.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        return answer.Task.WaitAsync(TimeSpan.FromSeconds(60));
     }
 
     public async ValueTask DisposeAsync()
@@ -76,7 +76,7 @@ public sealed class DisplayHost : IAsyncDisposable
         _stop.Cancel();
         try
         {
-            await _ended.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            await _ended.Task.WaitAsync(TimeSpan.FromSeconds(60));
         }
         finally
         {

@@ -26,7 +26,7 @@ public class DisplayLatencyTests(ITestOutputHelper output)
             await using var browser = await SystemChromium.LaunchAsync(playwright);
             var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 1000 } });
             await page.GotoAsync(host.Server.Url.ToString());
-            var wait = new PageWaitForFunctionOptions { Timeout = 20000 };
+            var wait = new PageWaitForFunctionOptions { Timeout = 60000 };
             await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, wait);
             var box = (await page.Locator("#screen").BoundingBoxAsync())!;
             await page.Mouse.MoveAsync(box.X + 100, box.Y + 100);

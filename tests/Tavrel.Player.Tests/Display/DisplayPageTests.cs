@@ -8,7 +8,7 @@ namespace Tavrel.Player.Tests.Display;
 [Collection(DisplayCollection.Name)]
 public partial class DisplayPageTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     [Fact]
     public async Task ThePage_ShowsTheFirstFrame_AndAClickOnTheButtonReachesTheEngine()

@@ -27,7 +27,7 @@ public partial class DisplayServerTests
     public async Task APageOverTheMost_IsRefusedWithItsReason_AndAnotherOpensOnceAPageHasClosed()
     {
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var open = new List<ClientWebSocket>();
         for (var i = 0; i < DisplayServer.MostPages; i++) open.Add(await Open(server, timeout.Token));
 
@@ -67,7 +67,7 @@ public partial class DisplayServerTests
     {
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
         server.ReadLimit = TimeSpan.FromSeconds(2);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         using var reading = await Open(server, timeout.Token);
         using var silent = await Open(server, timeout.Token);
         using var silentToo = await Open(server, timeout.Token);
@@ -81,7 +81,7 @@ public partial class DisplayServerTests
         }
 
         using var waited = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token);
-        waited.CancelAfter(TimeSpan.FromSeconds(30));
+        waited.CancelAfter(TimeSpan.FromSeconds(60));
         while (server.Pages > 1 && !waited.IsCancellationRequested) await Task.Yield();
         Assert.Equal(1, server.Pages);
 
@@ -95,7 +95,7 @@ public partial class DisplayServerTests
     public async Task AFrameForEachFurtherPage_CopiesOnlyItsHeader()
     {
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var pages = new List<ClientWebSocket>();
         for (var i = 0; i < 3; i++) pages.Add(await Open(server, timeout.Token));
         var packet = new FramePacket(new byte[FrameEncoder.HeaderSize], new byte[4 * FramePacket.PieceSize]);

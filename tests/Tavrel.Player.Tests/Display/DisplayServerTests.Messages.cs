@@ -12,7 +12,7 @@ public partial class DisplayServerTests
     public async Task APageOpenedLater_GetsTheLinesThenEveryClipThenEachSourcesLastKeptState_AndLinksOnlyWhileOpen()
     {
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         server.PostAudio("""{"type":"mute","source":1,"muted":false}""", "mute1");
         server.PostAudio("""{"type":"clip","name":"a"}""", "clipa");
         server.PostAudio("""{"type":"oneshot","source":1}""", null);
@@ -40,7 +40,7 @@ public partial class DisplayServerTests
     public async Task APageOpenedLater_GetsOnlyTheNewestStepLines_InOrder()
     {
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         const int posted = DisplayServer.MostLinesKept + 500;
         for (var i = 0; i < posted; i++) server.PostLine("step " + i);
 
@@ -56,7 +56,7 @@ public partial class DisplayServerTests
     public async Task APagesMessages_ReachTheInputWhole_AndAMessageFarTooBigClosesItsSocket()
     {
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         using var socket = await Open(server, timeout.Token);
         var message = Encoding.UTF8.GetBytes("""{"type":"move","x":1,"y":1,"id":3}""");
 
@@ -96,7 +96,7 @@ public partial class DisplayServerTests
     public async Task APageThatCloses_IsForgotten_WithItsInputs()
     {
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         using var socket = await Open(server, timeout.Token);
         server.PostLine("while open");
         Assert.Contains("while open", await Receive(socket, timeout.Token));

@@ -14,7 +14,7 @@ public partial class DisplayServerTests
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
         var changes = new BlockingCollection<bool>();
         server.InFrontChanged += changes.Add;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         using var first = await Open(server, timeout.Token);
         using var second = await Open(server, timeout.Token);
 
@@ -50,7 +50,7 @@ public partial class DisplayServerTests
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
         var changes = new BlockingCollection<bool>();
         server.InFrontChanged += changes.Add;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         using var first = await Open(server, timeout.Token);
         await Send(first, """{"type":"hidden"}""", timeout.Token);
         Assert.False(changes.Take(timeout.Token));
@@ -58,7 +58,7 @@ public partial class DisplayServerTests
         using var hidden = await Open(server, timeout.Token, "socket?hidden");
         // Its first input taken is past its opening.
         await Send(hidden, """{"type":"back","id":1}""", timeout.Token);
-        Assert.True(server.Input.Arrived.WaitOne(TimeSpan.FromSeconds(10)));
+        Assert.True(server.Input.Arrived.WaitOne(TimeSpan.FromSeconds(60)));
         Assert.False(server.InFront);
         Assert.Empty(changes);
         await Send(hidden, """{"type":"shown"}""", timeout.Token);

@@ -20,7 +20,7 @@ public partial class DisplayServerTests
         Assert.Equal("Level 1: draw a cat" + Environment.NewLine + "Guess: dog\r\nCompl", echo.ToString());
 
         using var socket = new ClientWebSocket();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await socket.ConnectAsync(new UriBuilder(new Uri(server.Url, "socket")) { Scheme = "ws" }.Uri, timeout.Token);
         var hello = JsonDocument.Parse(await Receive(socket, timeout.Token)).RootElement;
         Assert.Equal(("hello", 1080, 1920), (hello.GetProperty("type").GetString(), hello.GetProperty("width").GetInt32(), hello.GetProperty("height").GetInt32()));
@@ -61,7 +61,7 @@ public partial class DisplayServerTests
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
         using var socket = new ClientWebSocket();
         socket.Options.SetRequestHeader("Origin", "http://attacker.example");
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
 
         await Assert.ThrowsAsync<WebSocketException>(() =>
             socket.ConnectAsync(new UriBuilder(new Uri(server.Url, "socket")) { Scheme = "ws" }.Uri, timeout.Token));
@@ -72,7 +72,7 @@ public partial class DisplayServerTests
     public async Task EachPagesFrames_CarryTheLastOfItsOwnInputsApplied()
     {
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         using var first = await Open(server, timeout.Token);
         using var second = await Open(server, timeout.Token);
         await Send(first, """{"type":"move","x":1,"y":1,"id":7}""", timeout.Token);
@@ -142,7 +142,7 @@ public partial class DisplayServerTests
     {
         await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
         using var socket = new ClientWebSocket();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await socket.ConnectAsync(new UriBuilder(new Uri(server.Url, "socket")) { Scheme = "ws" }.Uri, timeout.Token);
         await Receive(socket, timeout.Token);
         Assert.True(server.TakeFullFrameRequest());

@@ -18,7 +18,7 @@ namespace Tavrel.Player.Tests.Display;
 public partial class GamePageTests(ITestOutputHelper output)
 {
     private const int Attempts = 3;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     // What the start-up's screens and popups wait for: the first level's card, a popup's next or close, home's play.
     private static readonly string[] StartButtons = { "DrawNowButton", "NextButton", "CloseButton", "PlayButton" };

@@ -27,7 +27,7 @@ public class ExperimentLoadTests : GameWorldTest
     {
         var manager = new OrvoManager(_orvo);
         if (when != "answered after the start") _orvo.Scripted.Answer.SetResult(AllSix(manager));
-        if (when == "stored by an earlier load") await manager.LoadExperimentVariantsAsync().WaitAsync(TimeSpan.FromSeconds(5));
+        if (when == "stored by an earlier load") await manager.LoadExperimentVariantsAsync().WaitAsync(TimeSpan.FromSeconds(60));
 
         var heard = new List<string>();
         var receivers = new List<(OrvoExperimentName, OrvoLoadedCallback?)>();

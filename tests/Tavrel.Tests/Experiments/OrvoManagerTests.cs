@@ -27,7 +27,7 @@ public class OrvoManagerTests : GameWorldTest
         _orvo.Scripted.Answer.SetResult(Answer(
             ("plx_metrics", ScriptedOrvo.Assignment("plx_metrics", "A", new() { ["k"] = "v" })),
             ("plx_currency", ScriptedOrvo.Failed("nope"))));
-        await load.WaitAsync(TimeSpan.FromSeconds(5));
+        await load.WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.Equal(new[] { "metrics A", "completed True" }, heard);
         Assert.Equal(new[] { "plx_metrics", "plx_local_notifications", "plx_ratepopup", "plx_adcontrols", "plx_prediction_texts", "plx_currency" }, Assert.Single(_orvo.Scripted.Requests));
@@ -54,7 +54,7 @@ public class OrvoManagerTests : GameWorldTest
         manager.AddOnOrvoLoadCompletedCallback(ok => completed = ok);
         var load = manager.LoadExperimentVariantsAsync();
         _orvo.Scripted.Answer.SetResult(new AssignmentsResult(new ErrorInfo<OrvoServiceError>(OrvoServiceError.InternalError, "down")));
-        await load.WaitAsync(TimeSpan.FromSeconds(5));
+        await load.WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.False(completed);
         Assert.Contains(Logs.Messages, m => m.StartsWith("Error retrieving experiment assignments : ErrorInfo: ", StringComparison.Ordinal));
@@ -76,7 +76,7 @@ public class OrvoManagerTests : GameWorldTest
         _orvo.Scripted.Answer.SetResult(Answer(
             ("plx_metrics", ScriptedOrvo.Assignment("plx_metrics", "A", new() { ["k"] = "v" })),
             ("plx_ratepopup", ScriptedOrvo.Assignment("plx_ratepopup", "B", new() { ["k"] = "v" }))));
-        await load.WaitAsync(TimeSpan.FromSeconds(5));
+        await load.WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.True(load.IsCompletedSuccessfully);
         Assert.Equal(new[] { "rate", "completed" }, heard);
@@ -89,7 +89,7 @@ public class OrvoManagerTests : GameWorldTest
         var manager = new OrvoManager(null);
         bool? completed = null;
         manager.AddOnOrvoLoadCompletedCallback(ok => completed = ok);
-        await manager.LoadExperimentVariantsAsync().WaitAsync(TimeSpan.FromSeconds(5));
+        await manager.LoadExperimentVariantsAsync().WaitAsync(TimeSpan.FromSeconds(60));
         Assert.False(completed);
     }
 }

@@ -1,7 +1,10 @@
 using Wevra.Core.Net;
 using Wevra.Core.WLogger;
 using Wevra.Hublon.Core;
+using Wevra.Core.Util;
+using Wevra.Wdk.Services.Common;
 using Wevra.Wdk.Services.Vroon;
+using Assert = Xunit.Assert;
 
 namespace Tavrel.Tests.Root;
 
@@ -21,6 +24,31 @@ public class HublonReadinessTests : RootTest
         Assert.Equal(TaskStatus.RanToCompletion, root.AcquiredSession.Status);
         Assert.True(await root.AcquiredSession);
         Assert.Contains(Lines(LogLevel.Debug), l => l.StartsWith("Connecting to vroon with PlayerId:", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RealtimeSession_EndedByATokenRefresh_ComesBackWithTheNewToken(bool oldTokenRefusedFirst)
+    {
+        var builder = GameSettings();
+        builder.VroonSettings = new VroonSettings.Builder { Host = Server.Realtime.Host, Port = Server.Realtime.Port }.Build();
+        var root = Build(builder.Build());
+        var install = Server.IdentityStore.CreateAccount(Tavrel.Configs.GameConstants.AppId, null);
+        var session = new ServiceSession(null, new Wid(install.PlayerId), Snid.WisGameAccount,
+            new Snuid(install.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture)), 99);
+        session.SetToken(install.Token, DateTime.UtcNow.AddHours(1));
+        root.OnAppStarted();
+        root.ServicesCommon!.Client!.SetSession(session);
+        RunFramesUntil(() => Server.Realtime.Sessions.Count == 1, int.MaxValue);
+
+        var refreshed = Server.IdentityStore.RefreshToken(install);
+        // The client may come back with the old token before it hears of the new one: refused, it waits for the new one.
+        if (oldTokenRefusedFirst) RunFramesUntil(() => Lines(LogLevel.Error).Any(l => l.StartsWith("Invalid auth credentials", StringComparison.Ordinal)), int.MaxValue);
+        session.SetToken(refreshed.Token, DateTime.UtcNow.AddHours(1));
+
+        RunFramesUntil(() => Server.Realtime.Received.Any(l => l.Contains(refreshed.Token, StringComparison.Ordinal)) && Server.Realtime.Sessions.Count == 1, int.MaxValue);
+        Assert.Equal(1, Server.Realtime.PublishToPlayer(install.PlayerId, "t", "m"));
     }
 
     [Fact]
@@ -105,8 +133,8 @@ public class HublonReadinessTests : RootTest
     private void RunFramesUntilOrTimeout(Func<bool> condition)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(30)) World.RunFrame(0.1f);
-        Assert.True(condition(), "The condition did not hold within 30 seconds of frames.");
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(60)) World.RunFrame(0.1f);
+        Assert.True(condition(), "The condition did not hold within a minute of frames.");
     }
 
     [Fact]

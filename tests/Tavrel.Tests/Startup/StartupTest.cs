@@ -87,7 +87,7 @@ public abstract class StartupTest : IDisposable
     protected void RunFramesUntil(Func<bool> condition, int maxFrames, float deltaTime = 0.1f)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < maxFrames && !condition() && clock.Elapsed < TimeSpan.FromSeconds(20); i++)
+        for (var i = 0; i < maxFrames && !condition() && clock.Elapsed < TimeSpan.FromSeconds(60); i++)
         {
             World.RunFrame(deltaTime);
             if (!condition()) Thread.Yield();

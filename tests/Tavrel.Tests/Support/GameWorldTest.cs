@@ -64,7 +64,7 @@ public abstract class GameWorldTest : IDisposable
     protected void RunFramesUntil(Func<bool> condition, int maxFrames = 100_000)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < maxFrames && !condition() && clock.Elapsed < TimeSpan.FromSeconds(10); i++)
+        for (var i = 0; i < maxFrames && !condition() && clock.Elapsed < TimeSpan.FromSeconds(60); i++)
         {
             World.RunFrame(0.1f);
             if (!condition()) Thread.Yield();

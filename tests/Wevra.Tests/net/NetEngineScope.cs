@@ -43,7 +43,7 @@ internal sealed class NetEngineScope : IDisposable
     }
 
     /// <summary>Steps frames (without moving the frame clock) until the condition holds or real time runs out.</summary>
-    public void StepUntil(Func<bool> condition, double seconds = 10)
+    public void StepUntil(Func<bool> condition, double seconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())

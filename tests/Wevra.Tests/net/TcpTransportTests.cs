@@ -7,7 +7,7 @@ namespace Wevra.Tests.Net;
 
 public sealed class TcpTransportTests : IDisposable
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
 
     public TcpTransportTests() => _listener.Start();

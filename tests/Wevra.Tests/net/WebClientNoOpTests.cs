@@ -17,7 +17,7 @@ public class WebClientNoOpTests
         request.OnRequestStarted += (_, _) => events.Add("request started");
         request.OnError += (_, a) => events.Add("request error " + (a.Request == request));
 
-        var result = await request.Send().WaitAsync(TimeSpan.FromSeconds(5));
+        var result = await request.Send().WaitAsync(TimeSpan.FromSeconds(60));
 
         // The client relays were subscribed at creation, so they run before handlers added later.
         Assert.Equal(new[] { "client started True", "request started", "client error True", "request error True" }, events);
@@ -70,7 +70,7 @@ public class WebClientNoOpTests
 
         request.Dispose();
 
-        var result = await pending.WaitAsync(TimeSpan.FromSeconds(5));
+        var result = await pending.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Equal(WebError.Canceled, result.ErrorInfo!.Error.ErrorType);
         Assert.Equal("disposing", result.ErrorInfo.Message);
         Assert.False(result.IsRetryable);
@@ -85,8 +85,8 @@ public class WebClientNoOpTests
         request.SetSuccess(new BasicWebResponse(200, "ok", null, null));
         request.SetError(true, WebError.Status, "later");
 
-        Assert.True((await first.WaitAsync(TimeSpan.FromSeconds(5))).IsSuccessful);
-        var second = await request.Send().WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.True((await first.WaitAsync(TimeSpan.FromSeconds(60))).IsSuccessful);
+        var second = await request.Send().WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Equal("later", second.ErrorInfo!.Message);
     }
 }

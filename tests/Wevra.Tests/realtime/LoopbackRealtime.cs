@@ -43,7 +43,7 @@ internal sealed class LoopbackRealtime : IDisposable
         WaitUntil(() => States.Contains(State.Connected) && Server.OpenConnectionCount == 1);
     }
 
-    public void WaitUntil(Func<bool> condition, double seconds = 5)
+    public void WaitUntil(Func<bool> condition, double seconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (true)

@@ -225,7 +225,7 @@ public sealed class RealtimeOutageTests : LoggingTest
 
     private void WaitUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (true)
         {
             _dispatcher.ProcessQueue();

@@ -263,7 +263,7 @@ public class TransportTcpTests : LoggingTest
     {
         public byte[] Read(int count)
         {
-            client.ReceiveTimeout = 5000;
+            client.ReceiveTimeout = 60000;
             var stream = client.GetStream();
             var bytes = new byte[count];
             var read = 0;

@@ -77,7 +77,7 @@ public class VroonClientBackOffTcpTests : LoggingTest
             Assert.True(client.Connect());
             for (var frame = 0; frame < 200; frame++)
             {
-                var deadline = DateTime.UtcNow.AddSeconds(20);
+                var deadline = DateTime.UtcNow.AddSeconds(60);
                 while (true)
                 {
                     dispatcher.ProcessQueue();

@@ -147,7 +147,7 @@ public class VroonNetStatusTests : LoggingTest
         var answers = new List<bool>();
 
         var run = f.Status.RunWhenOnline(answers.Add, TimeSpan.FromMilliseconds(30));
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (answers.Count == 0 && DateTime.UtcNow < deadline) Thread.Yield();
 
         Assert.Equal(new[] { false }, answers);

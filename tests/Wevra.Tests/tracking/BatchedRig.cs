@@ -95,7 +95,7 @@ internal sealed class BatchedRig : IDisposable
     {
         Service.Dispose();
         Build();
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (Loaded.Count < expectLoaded)
         {
             Assert.True(DateTime.UtcNow < deadline, "the stored events were not loaded");

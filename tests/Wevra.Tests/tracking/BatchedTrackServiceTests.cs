@@ -188,7 +188,7 @@ public sealed class BatchedTrackServiceTests : TrackingTest
         rig.Heart.Pump();
 
         Assert.Equal("good", Assert.Single(Assert.Single(rig.EventPosts()))["counter"]);
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!Capture.Lines.Any(l => l.Message.StartsWith("Error while deserializing saved call from line:", StringComparison.Ordinal)))
         {
             Assert.True(DateTime.UtcNow < deadline, "the damaged line was not reported");

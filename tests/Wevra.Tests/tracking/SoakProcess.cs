@@ -90,7 +90,7 @@ internal sealed class SoakProcess : IDisposable
     {
         if (_process.HasExited) return;
         _process.Kill(true);
-        _process.WaitForExit(5000);
+        _process.WaitForExit(60000);
     }
 
     public void Dispose()

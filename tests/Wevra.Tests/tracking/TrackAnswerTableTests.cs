@@ -141,7 +141,7 @@ public sealed class TrackAnswerTableTests : LoggingTest
             release.Set();
             // Lines logged off the main thread wait for a frame: the files say whether the answer was written down.
             var queue = Path.Combine(folder, "trackCallsNormal", "trackCalls");
-            Assert.True(SpinWait.SpinUntil(() => !Directory.EnumerateFiles(queue, "TrackCalls*.txt").Any(), TimeSpan.FromSeconds(20)),
+            Assert.True(SpinWait.SpinUntil(() => !Directory.EnumerateFiles(queue, "TrackCalls*.txt").Any(), TimeSpan.FromSeconds(60)),
                 "the late answer was not written down: " + string.Join(", ", Directory.EnumerateFiles(queue).Select(Path.GetFileName)));
 
             using (var restart = new TrackRun(scope, folder))

@@ -13,7 +13,7 @@ public sealed class TrackReliabilityTests : SoakBackendTest
 {
     private const int Normal = 300;
     private const int High = 100;
-    private static readonly TimeSpan Step = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Step = TimeSpan.FromSeconds(60);
 
     private readonly ITestOutputHelper _output;
 

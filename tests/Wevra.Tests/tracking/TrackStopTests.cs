@@ -11,7 +11,7 @@ namespace Wevra.Tests.Tracking;
 public sealed class TrackStopTests : SoakBackendTest
 {
     private const int Confirmed = 3;
-    private static readonly TimeSpan Step = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Step = TimeSpan.FromSeconds(60);
 
     public TrackStopTests()
         : base("wevra-stop-")

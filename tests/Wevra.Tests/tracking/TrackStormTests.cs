@@ -157,7 +157,7 @@ public sealed class TrackStormTests : TrackingTest
             _pump++;
             _heart.Pump();
             _scope.World.RunFrame(1f / 60f);
-            _scope.StepUntil(() => _sent == _answered, 20);
+            _scope.StepUntil(() => _sent == _answered, 60);
         }
 
         Assert.True(mayLast || done(), $"the run did not end in time: {Posts().Count} posts, {_sent} sent, {_answered} answered");

@@ -3,6 +3,9 @@ namespace LocalBackend.Identity;
 // The session token's owner, for the realtime server's session command; the platform codes already exchanged.
 public sealed partial class IdentityStore
 {
+    /// <summary>Raised with a session token that a refresh replaced, once the store holds its successor.</summary>
+    public event Action<string>? TokenEnded;
+
     /// <summary>
     /// Marks a platform's authorisation code exchanged, kept (as its digest) until it expires: true the first time,
     /// false for a code exchanged before, so each is exchanged once, also across restarts and racing exchanges.
@@ -27,6 +30,21 @@ public sealed partial class IdentityStore
             var player = Scalar("SELECT COALESCE(MAX(player_id), 0) FROM installs WHERE token = $token AND expires_at > $now",
                 ("$token", token), ("$now", Clock.GetUtcNow().ToUnixTimeSeconds()));
             return player == 0 ? null : player;
+        }
+    }
+
+    /// <summary>The player, app and expiry (Unix seconds) of this live session token, or null.</summary>
+    public (long PlayerId, string AppId, long ExpiresAt)? LiveSessionOf(string? token)
+    {
+        if (string.IsNullOrEmpty(token)) return null;
+        lock (Gate)
+        {
+            using var command = Command("""
+                SELECT i.player_id, g.app_id, i.expires_at FROM installs i JOIN game_accounts g ON g.player_id = i.player_id
+                WHERE i.token = $token AND i.expires_at > $now
+                """, ("$token", token), ("$now", Clock.GetUtcNow().ToUnixTimeSeconds()));
+            using var reader = command.ExecuteReader();
+            return reader.Read() ? (reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)) : null;
         }
     }
 }

@@ -35,6 +35,12 @@ internal sealed class RealtimeConnection : IDisposable
 
     public RealtimeSession? Session { get; set; }
 
+    /// <summary>The session token the session was established with; it ends with the token.</summary>
+    public string? SessionToken { get; set; }
+
+    /// <summary>When <see cref="SessionToken"/> expires, in Unix seconds by the identity store's clock.</summary>
+    public long SessionExpiresAt { get; set; }
+
     /// <summary>Set once the connection is closing: nothing more is queued or answered.</summary>
     public bool IsClosed { get; private set; }
 

@@ -98,8 +98,8 @@ public sealed partial class RealtimeServer
 
         // "nat|{snid}|{app}|{token}": the backend token is the last part and may itself hold no "|".
         var parts = accessToken.Split('|');
-        var player = parts.Length == 4 && parts[0] == "nat" ? _store.PlayerOfLiveToken(parts[3]) : null;
-        if (player is not { } playerId)
+        var token = parts.Length == 4 && parts[0] == "nat" ? parts[3] : null;
+        if (_store.LiveSessionOf(token) is not { } owner)
         {
             Refuse(connection, true, 1100, "The access token is not a live session token");
             return;
@@ -112,18 +112,54 @@ public sealed partial class RealtimeServer
             return;
         }
 
-        RealtimeSession? holder;
-        lock (_gate) holder = _connections.Where(c => c != connection).Select(c => c.Session).FirstOrDefault(s => s?.PlayerId == playerId);
-        if (holder is not null || connection.Session?.PlayerId == playerId)
+        // The session is the token's app: naming another would hear that app's publishes.
+        if (owner.AppId != parts[2])
         {
-            Refuse(connection, false, holder is not null ? 1201 : 1202, holder is not null ? "Authentication is in progress elsewhere" : "The session is established");
+            Refuse(connection, true, 1100, "The access token is not a session token of this app");
             return;
         }
 
-        var appId = parts[2];
-        connection.Session = new RealtimeSession(playerId, appId, (int)number);
-        var gid = long.TryParse(appId, NumberStyles.None, CultureInfo.InvariantCulture, out var numeric) ? numeric : 0;
-        connection.WriteLine("session gid:" + Number(gid) + " uid:" + Number(playerId), SplitLines);
+        if (connection.SessionToken == token)
+        {
+            Refuse(connection, false, 1202, "The session is established");
+            return;
+        }
+
+        // Another connection holding the player with this token, or with one that is no longer live, is stale: the
+        // new session takes its place. One with another live token of the player (another install) keeps it.
+        RealtimeConnection[] holders;
+        lock (_gate) holders = _connections.Where(c => c != connection && c.Session?.PlayerId == owner.PlayerId).ToArray();
+        var stale = holders.Where(c => c.SessionToken == token || _store.LiveSessionOf(c.SessionToken) is null).ToArray();
+        if (holders.Length > stale.Length)
+        {
+            Refuse(connection, false, 1201, "Authentication is in progress elsewhere");
+            return;
+        }
+
+        lock (_gate)
+        {
+            connection.Session = new RealtimeSession(owner.PlayerId, owner.AppId, (int)number);
+            connection.SessionToken = token;
+            connection.SessionExpiresAt = owner.ExpiresAt;
+        }
+
+        // A refresh that ended the token after it was looked up found no session of it to end.
+        if (_store.LiveSessionOf(token) is null)
+        {
+            Refuse(connection, true, 1100, "The access token is not a live session token");
+            return;
+        }
+
+        foreach (var holder in stale)
+        {
+            // The same token elsewhere is told the session moved, so a client still behind it does not win it back;
+            // one whose token ended is only closed, and comes back with its new token.
+            if (holder.SessionToken == token) holder.WriteLine(ErrorLine(true, 1201, "The session moved to another connection", "session", null), SplitLines);
+            Close(holder);
+        }
+
+        var gid = long.TryParse(owner.AppId, NumberStyles.None, CultureInfo.InvariantCulture, out var numeric) ? numeric : 0;
+        connection.WriteLine("session gid:" + Number(gid) + " uid:" + Number(owner.PlayerId), SplitLines);
     }
 
     private void Refuse(RealtimeConnection connection, bool close, int code, string message)

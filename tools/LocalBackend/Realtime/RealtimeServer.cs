@@ -8,7 +8,8 @@ namespace LocalBackend.Realtime;
 /// <summary>
 /// The realtime server on a loopback TCP port: command lines ending in CR LF in, lines ending in LF out. It answers
 /// "5 session access_token:nat|{snid}|{app}|{token} cid:{client}" against the identity store's live session tokens and
-/// "5 ping" with "pong"; publishing pushes "ipub" lines to the sessions. Tests script it: silence, split lines, raw
+/// "5 ping" with "pong"; publishing pushes "ipub" lines to the sessions. A session is its token's app and player, and
+/// ends when the token is refreshed or expires. Tests script it: silence, split lines, raw
 /// bytes, error lines and closed connections. The received lines are kept, the newest within <see cref="ReceivedKept"/>'s
 /// bounds. It stays bounded under a flood: a connection gets <see cref="LinesBeforeSession"/> lines to establish a
 /// session, at most <see cref="ErrorAnswersPerConnection"/> error answers, a send queue of <see cref="SendQueueBytes"/>
@@ -44,6 +45,7 @@ public sealed partial class RealtimeServer : IDisposable
     public RealtimeServer(IdentityStore store)
     {
         _store = store;
+        _store.TokenEnded += EndSessionsOf;
     }
 
     public string Host => "127.0.0.1";
@@ -160,6 +162,7 @@ public sealed partial class RealtimeServer : IDisposable
 
     public void Dispose()
     {
+        _store.TokenEnded -= EndSessionsOf;
         Stop();
         _stopping.Dispose();
     }
@@ -203,13 +206,28 @@ public sealed partial class RealtimeServer : IDisposable
     private int Publish(Func<RealtimeSession, bool> to, string type, string message)
     {
         var reached = 0;
+        var now = _store.Clock.GetUtcNow().ToUnixTimeSeconds();
         foreach (var connection in Open())
         {
             if (connection.Session is not { } session || !to(session)) continue;
+            if (connection.SessionExpiresAt <= now)
+            {
+                Close(connection);
+                continue;
+            }
+
             if (connection.WriteLine("ipub type:" + type + " msg:" + message, SplitLines)) reached++;
         }
 
         return reached;
+    }
+
+    /// <summary>Closes the sessions of a token that ended; their clients come back with the token that replaced it.</summary>
+    private void EndSessionsOf(string token)
+    {
+        RealtimeConnection[] ended;
+        lock (_gate) ended = _connections.Where(c => c.SessionToken == token).ToArray();
+        foreach (var connection in ended) Close(connection);
     }
 
     private RealtimeConnection[] Open()
@@ -250,9 +268,13 @@ public sealed partial class RealtimeServer : IDisposable
             }
 
             var now = Clock.GetUtcNow();
+            var tokenNow = _store.Clock.GetUtcNow().ToUnixTimeSeconds();
             foreach (var connection in Open())
             {
-                if (now - connection.LastActivity > interval * MissedPingsBeforeClose) Close(connection);
+                if (now - connection.LastActivity > interval * MissedPingsBeforeClose || connection.Session is not null && connection.SessionExpiresAt <= tokenNow)
+                {
+                    Close(connection);
+                }
             }
         }
     }

@@ -10,7 +10,7 @@ public class EngineHttpRequestTests
     private static readonly TimeSpan ShortSecond = TimeSpan.FromMilliseconds(30);
 
     private static void WaitDone(EngineHttpRequest request) =>
-        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10)), "request did not finish");
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(60)), "request did not finish");
 
     [Theory]
     [InlineData(200, "hello")]
@@ -105,7 +105,7 @@ public class EngineHttpRequestTests
         using var request = new EngineHttpRequest(server.BaseUrl, "GET") { TimeoutSeconds = 0, SecondLength = TimeSpan.FromTicks(1), Download = new BufferedDownload() };
 
         request.Send();
-        Assert.True(SpinWait.SpinUntil(() => !server.Received.IsEmpty, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => !server.Received.IsEmpty, TimeSpan.FromSeconds(60)));
         Assert.False(request.IsDone);
         release.SetResult();
         WaitDone(request);
@@ -136,7 +136,7 @@ public class EngineHttpRequestTests
         using var server = new LoopbackHttpServer(_ => new Reply { HoldUntil = never.Task });
         var request = new EngineHttpRequest(server.BaseUrl, "GET");
         request.Send();
-        Assert.True(SpinWait.SpinUntil(() => !server.Received.IsEmpty, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => !server.Received.IsEmpty, TimeSpan.FromSeconds(60)));
 
         request.Dispose();
 

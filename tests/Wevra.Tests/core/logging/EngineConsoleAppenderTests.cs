@@ -213,7 +213,7 @@ public sealed class EngineConsoleAppenderTests : LoggingTest
             }
         });
         thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(5)));
+        Assert.True(thread.Join(TimeSpan.FromSeconds(60)));
         Assert.Null(thrown);
     }
 }

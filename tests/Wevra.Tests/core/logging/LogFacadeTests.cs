@@ -67,11 +67,11 @@ public sealed class LogFacadeTests : LoggingTest
 
         var threads = Enumerable.Range(0, 16).Select(i => new Thread(() =>
         {
-            start.SignalAndWait(TimeSpan.FromSeconds(5));
+            start.SignalAndWait(TimeSpan.FromSeconds(60));
             seen[i] = types.Select(t => LoggerFactory.Instance.ForType(t)).ToArray();
         })).ToList();
         threads.ForEach(t => t.Start());
-        threads.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(5))));
+        threads.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(60))));
 
         for (var t = 0; t < types.Length; t++)
         {

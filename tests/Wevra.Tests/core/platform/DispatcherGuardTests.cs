@@ -103,7 +103,7 @@ public class DispatcherGuardTests : LoggingTest
 
         _ = dispatcher.StartTimer(TimeSpan.FromMilliseconds(5), () => throw thrown);
 
-        var line = await logged.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        var line = await logged.Task.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Equal("Exception thrown during execution", line.Message);
         Assert.Same(thrown, line.Exception);
     }

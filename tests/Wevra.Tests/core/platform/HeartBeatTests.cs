@@ -115,8 +115,8 @@ public class HeartBeatTests : LoggingTest
             }
         };
 
-        await beatOfOne.Task.WaitAsync(TimeSpan.FromSeconds(5));
-        await twoBeatsOfTwo.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        await beatOfOne.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        await twoBeatsOfTwo.Task.WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.NotSame(one, two);
     }

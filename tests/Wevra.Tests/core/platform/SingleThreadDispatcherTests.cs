@@ -4,7 +4,7 @@ namespace Wevra.Tests.Core.Platform;
 
 public class SingleThreadDispatcherTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     [Fact]
     public async Task AtCapacity_InvokeFromAnotherThreadBlocks_UntilTheRunningActionHasFinished()

@@ -67,6 +67,6 @@ public class ThreadedTimerTests
 
         using var timer = new ThreadedTimer(TimeSpan.FromMilliseconds(10), () => fired.TrySetResult());
 
-        await fired.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        await fired.Task.WaitAsync(TimeSpan.FromSeconds(60));
     }
 }

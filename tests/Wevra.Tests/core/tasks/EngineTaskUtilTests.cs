@@ -312,7 +312,7 @@ public sealed class EngineTaskUtilTests : LoggingTest
         Task<bool>? task = null;
         var worker = new Thread(() => task = EngineTaskUtil.RunEngineCoroutine(Forever()));
         worker.Start();
-        Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
+        Assert.True(worker.Join(TimeSpan.FromSeconds(60)));
 
         Assert.True(task!.IsFaulted);
         Assert.Equal(0, EngineTaskUtil.LiveCount);

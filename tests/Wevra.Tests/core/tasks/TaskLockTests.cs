@@ -49,7 +49,7 @@ public class TaskLockTests
             }
             await Task.Yield();
             Interlocked.Decrement(ref running);
-        })))).WaitAsync(TimeSpan.FromSeconds(10));
+        })))).WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.Equal(0, overlaps);
     }

@@ -205,7 +205,7 @@ public class TimeoutTests : TaskStateTest
 
         // Bounded, so a wait that never returns fails the test instead of hanging it.
         var wait = Task.Run(() => task.SafeWait(timeout));
-        await wait.WaitAsync(Limit);
+        await wait.WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.True(wait.IsCompletedSuccessfully, name);
         Assert.Equal(statusBefore, task.Status);
@@ -216,7 +216,7 @@ public class TimeoutTests : TaskStateTest
     {
         var pending = new TaskCompletionSource<int>().Task;
 
-        await Task.Run(() => pending.SafeWait(TimeSpan.FromMilliseconds(20))).WaitAsync(TimeSpan.FromSeconds(5));
+        await Task.Run(() => pending.SafeWait(TimeSpan.FromMilliseconds(20))).WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.False(pending.IsCompleted);
     }

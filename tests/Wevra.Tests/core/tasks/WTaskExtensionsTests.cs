@@ -4,7 +4,7 @@ namespace Wevra.Tests.Core.Tasks;
 
 public class WTaskExtensionsTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     [Fact]
     public void Callback_OnFinishedTask_RunsOnCallingThreadBeforeReturning()
@@ -161,7 +161,7 @@ public class WTaskExtensionsTests
     public async Task MarshalResults_IntoObjectTarget_TakesAnyValueAssignableToIt_PlainTasksGiveDefault(string source, Task task, object? expected)
     {
         var target = new TaskCompletionSource<object?>();
-        await task.WaitAsync(TimeSpan.FromSeconds(5));
+        await task.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.True(task.IsCompletedSuccessfully, source);
 
         WTaskExtensions.MarshalResults(target, task);

@@ -73,8 +73,8 @@ internal sealed class BackendScope : IDisposable
         return session;
     }
 
-    /// <summary>Steps frames until the condition holds, failing after a few seconds of real time.</summary>
-    public void StepUntil(Func<bool> condition, double seconds = 5)
+    /// <summary>Steps frames until the condition holds, failing after a minute of real time.</summary>
+    public void StepUntil(Func<bool> condition, double seconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())

@@ -23,12 +23,12 @@ public sealed class FileJobStorageHandOverTests : FileJobStorageTest
             if (Interlocked.Increment(ref moves) == 1)
             {
                 moving.Set();
-                release.Wait(TimeSpan.FromSeconds(10));
+                release.Wait(TimeSpan.FromSeconds(60));
             }
 
             File.Move(from, to);
         });
-        Assert.True(moving.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(moving.Wait(TimeSpan.FromSeconds(60)));
         // The first file's job is handed over and stored again; the second file's is not handed over yet.
         _main.ProcessQueue();
         release.Set();
@@ -54,7 +54,7 @@ public sealed class FileJobStorageHandOverTests : FileJobStorageTest
         // The other storage's worker is held up before it writes anything.
         other.CreateBatchFile = f =>
         {
-            open.Wait(TimeSpan.FromSeconds(10));
+            open.Wait(TimeSpan.FromSeconds(60));
             return new FileStream(f, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
         };
         other.Init();

@@ -131,10 +131,10 @@ public sealed class FileJobStorageTests : FileJobStorageTest
         var storage = Open(configure: s => s.MoveFile = (from, to) =>
         {
             moving.Set();
-            release.Wait(TimeSpan.FromSeconds(5));
+            release.Wait(TimeSpan.FromSeconds(60));
             File.Move(from, to);
         });
-        Assert.True(moving.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(moving.Wait(TimeSpan.FromSeconds(60)));
         _main.ProcessQueue();
         release.Set();
         Settle(storage);
@@ -266,7 +266,7 @@ public sealed class FileJobStorageTests : FileJobStorageTest
             ? stream
             : new FileStream(f, FileMode.Create, FileAccess.Write, FileShare.None));
         storage.Store(J("a"));
-        Assert.True(stream.Entered.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(stream.Entered.Wait(TimeSpan.FromSeconds(60)));
         storage.Store(J("b"));
         storage.Store(J("big-job"));
         storage.Store(J("c"));

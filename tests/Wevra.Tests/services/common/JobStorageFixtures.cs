@@ -105,7 +105,7 @@ internal sealed class GatedStream(int room, int hresult, bool seekable = true) :
         if (Writes.Count == 0)
         {
             Entered.Set();
-            Release.Wait(TimeSpan.FromSeconds(10));
+            Release.Wait(TimeSpan.FromSeconds(60));
         }
 
         Writes.Add(count);

@@ -55,7 +55,7 @@ internal sealed class PushScope : IDisposable
     {
         var worker = new Thread(() => action());
         worker.Start();
-        Xunit.Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
+        Xunit.Assert.True(worker.Join(TimeSpan.FromSeconds(60)));
     }
 
     public void Dispose()

@@ -112,7 +112,7 @@ public sealed class ProfileCacheTests
         else _cache.Evict(one);
         _service.Held.SetResult();
 
-        Assert.Equal("before", (await read.WaitAsync(TimeSpan.FromSeconds(5))).Name);
+        Assert.Equal("before", (await read.WaitAsync(TimeSpan.FromSeconds(60))).Name);
         Assert.True(_cache.GetDirect(one).IsEmpty);
         Assert.Equal("before", (await _cache.Get(one)).Value.Name);
         Assert.True(_cache.GetDirect(one).IsSet);

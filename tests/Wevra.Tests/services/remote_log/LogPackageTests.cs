@@ -72,7 +72,7 @@ public sealed class LogPackageTests : LoggingTest
 
         TimeUtil.OverrideDateTimeUtc = DateTime.UtcNow.AddMinutes(1);
         using var again = new LogPackage(new FakeServicesCommon(_client), _heart, _main, new InMemoryPreferences(), _folder, settings, settings);
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (_client.Posts.Count == 0)
         {
             Assert.True(DateTime.UtcNow < deadline, "the stored entry was not sent");

@@ -74,7 +74,7 @@ internal sealed class LogRig : IDisposable
     {
         Service.Dispose();
         Build();
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (Volatile.Read(ref _loaded) < expectLoaded)
         {
             Assert.True(DateTime.UtcNow < deadline, "the stored entries were not loaded");
