@@ -25,7 +25,8 @@ public sealed partial class IdentityEndpoints
     public IdentityEndpoints(IdentityStore store)
     {
         Store = store;
-        Attempts = new FailedAttempts(() => Store.Clock.GetUtcNow());
+        Attempts = new FailedAttempts(store);
+        Codes = new AuthCodes(() => Store.Clock.GetUtcNow());
     }
 
     public IdentityStore Store { get; }
@@ -53,6 +54,7 @@ public sealed partial class IdentityEndpoints
         }
 
         if (body.ValueKind != JsonValueKind.Object) return IdentityReplies.Error(400, 1, Malformed, "The body is not a JSON object.");
+        if (Oversized(body) is { } oversized) return oversized;
         var checks = new ProofChecks(Attempts, RouteTable.Find(request));
         try
         {
@@ -69,8 +71,9 @@ public sealed partial class IdentityEndpoints
         var proved = ProvedAddress(body, checks);
         if (checks.LockedOut) return LockedOut();
         if (Challenge(operation, proved) is { } challenge) return challenge;
-        // Hashed before the transaction, which every other identity call waits for.
-        var proofs = ProveBeforehand(operation, body, proved, checks);
+        // Hashed and counted before the transaction, which every other identity call waits for and whose rollback would
+        // take a count with it.
+        var proofs = ProveBeforehand(request, operation, body, proved, checks);
         if (checks.LockedOut) return LockedOut();
         // One transaction a call: devices signing in with one new login at once find it and its account made once.
         return Store.Atomically(() => (request.Method, operation) switch
