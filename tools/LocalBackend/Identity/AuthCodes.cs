@@ -73,8 +73,11 @@ public sealed class AuthCodes
         }
     }
 
-    /// <summary>Takes a code mailed to the address that is neither taken nor past its lifetime: true once for each.</summary>
-    public bool Take(string address, string code)
+    /// <summary>
+    /// Takes a code mailed to the address that is neither taken nor past its lifetime: true once for each. A look that
+    /// does not <paramref name="take"/> it (a read that gives no session) leaves it to serve.
+    /// </summary>
+    public bool Take(string address, string code, bool take = true)
     {
         var given = Encoding.UTF8.GetBytes(code);
         var now = _now();
@@ -89,7 +92,7 @@ public sealed class AuthCodes
                 var same = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(mailed.Code), given) & !mailed.Taken;
                 if (same && !match)
                 {
-                    mailed.Taken = true;
+                    mailed.Taken = take;
                     match = true;
                 }
             }

@@ -66,7 +66,7 @@ public sealed partial class IdentityEndpoints
     /// The address a body's "security_challenge_login" proves with its latest code, or null; checked once a call, and
     /// only on the routes that take such a proof (the others leave it unread).
     /// </summary>
-    private string? ProvedAddress(JsonElement body, ProofChecks checks)
+    private string? ProvedAddress(string operation, JsonElement body, ProofChecks checks)
     {
         if (!checks.Declares(Guesses.MailedCode) || !body.TryGetProperty("security_challenge_login", out var proof) || proof.ValueKind != JsonValueKind.Object ||
             Text(proof, "type") != AuthCodeKind || Text(proof, "id") is not { Length: > 0 } address)
@@ -74,7 +74,7 @@ public sealed partial class IdentityEndpoints
             return null;
         }
 
-        return checks.MailedCode(address, Text(proof, "secret"), code => Codes.Take(address, code)) == ProofVerdict.Verified ? address : null;
+        return checks.MailedCode(address, Text(proof, "secret"), code => Codes.Take(address, code, Takes(operation))) == ProofVerdict.Verified ? address : null;
     }
 
     /// <summary>

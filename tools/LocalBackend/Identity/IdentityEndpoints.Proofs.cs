@@ -179,7 +179,7 @@ public sealed partial class IdentityEndpoints
         else if (PasswordOperations.Contains(operation) && body.TryGetProperty("login", out var login) && login.ValueKind == JsonValueKind.Object &&
                  Text(login, "id") is { Length: > 0 } address)
         {
-            if (Text(login, "type") == AuthCodeKind) code = checks.MailedCode(address, Text(login, "secret"), given => Codes.Take(address, given));
+            if (Text(login, "type") == AuthCodeKind) code = checks.MailedCode(address, Text(login, "secret"), given => Codes.Take(address, given, Takes(operation)));
             if (Text(login, "type") == PasswordKind)
             {
                 secret = Text(login, "secret");
@@ -207,6 +207,9 @@ public sealed partial class IdentityEndpoints
 
         return new CallProofs(proved, null, settable ? IdentityStore.HashSecret(secret) : null, secret, code, checks);
     }
+
+    /// <summary>Whether a code the operation verifies is used up: account info, which gives no session, is the flows' check of a code before its use.</summary>
+    private static bool Takes(string operation) => operation != "account/info";
 
     /// <summary>The operations that reach an account by a login, and so by its password.</summary>
     private static readonly HashSet<string> PasswordOperations = new(StringComparer.Ordinal)

@@ -68,7 +68,7 @@ public sealed partial class IdentityEndpoints
 
     private ScriptedAnswer Answer(RecordedRequest request, string appId, string operation, JsonElement body, ProofChecks checks)
     {
-        var proved = ProvedAddress(body, checks);
+        var proved = ProvedAddress(operation, body, checks);
         if (checks.LockedOut) return LockedOut();
         if (Challenge(operation, proved) is { } challenge) return challenge;
         // Hashed and counted before the transaction, which every other identity call waits for and whose rollback would
