@@ -1,6 +1,7 @@
 namespace LocalBackend.Identity;
 
-// The failed proofs counted per key (see FailedAttempts), kept with the accounts so a restart forgets none.
+// The failed proofs counted per key (see FailedAttempts), kept with the accounts so a restart forgets none. A key is
+// kept as its digest, so a row is as small whatever the address it counts under.
 public sealed partial class IdentityStore
 {
     private long? _attemptRows;
@@ -13,12 +14,13 @@ public sealed partial class IdentityStore
     /// </summary>
     internal AttemptVerdict TakeAttempt(string key, int maxFailures, TimeSpan window, int maxKeys)
     {
+        var digest = Digest(key);
         var now = Clock.GetUtcNow().ToUnixTimeMilliseconds();
         var since = now - (long)window.TotalMilliseconds;
         lock (Gate)
         {
             if (InTransaction) throw new InvalidOperationException("A failed proof is counted outside the call's transaction.");
-            using var command = Command("SELECT failures, last_at FROM failed_proofs WHERE key = $key", ("$key", key));
+            using var command = Command("SELECT failures, last_at FROM failed_proofs WHERE key = $key", ("$key", digest));
             long failures;
             bool known;
             using (var reader = command.ExecuteReader())
@@ -37,7 +39,7 @@ public sealed partial class IdentityStore
             }
 
             Execute("INSERT OR REPLACE INTO failed_proofs (key, failures, last_at) VALUES ($key, $failures, $now)",
-                ("$key", key), ("$failures", failures + 1), ("$now", now));
+                ("$key", digest), ("$failures", failures + 1), ("$now", now));
             if (!known) _attemptRows = AttemptRows() + 1;
             return AttemptVerdict.Taken;
         }
@@ -49,9 +51,11 @@ public sealed partial class IdentityStore
         lock (Gate)
         {
             if (InTransaction) throw new InvalidOperationException("A verified proof is cleared outside the call's transaction.");
-            if (Scalar("DELETE FROM failed_proofs WHERE key = $key RETURNING 1", ("$key", key)) == 1) _attemptRows = AttemptRows() - 1;
+            if (Scalar("DELETE FROM failed_proofs WHERE key = $key RETURNING 1", ("$key", Digest(key))) == 1) _attemptRows = AttemptRows() - 1;
         }
     }
+
+    private static byte[] Digest(string key) => System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key));
 
     private long AttemptRows() => _attemptRows ??= Scalar("SELECT COUNT(*) FROM failed_proofs");
 }
