@@ -86,6 +86,21 @@ public sealed class ProofKindTests : IdentityBackend
         if (proved == "password") Assert.Equal(PlayerId(owner.Data), PlayerId(served.Data));
     }
 
+    [Fact]
+    public async Task ARightCode_InACallThatAlsoGaveAWrongOne_ClearsNoCount()
+    {
+        var answers = new List<HttpStatusCode>();
+        for (var call = 0; call < 3; call++)
+        {
+            var code = await Calls.MailedCode(Address);
+            answers.Add((await Calls.Post("account/create",
+                $$"""{"login":{{Login("EMAIL_AUTHCODE", Address, code)}},"security_challenge_login":{{Login("EMAIL_AUTHCODE", Address, Wrong(call))}}}""")).Status);
+        }
+
+        // Each call counts its wrong code and its right one, and clears neither.
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], answers);
+    }
+
     [Theory]
     [InlineData("code login")]
     [InlineData("challenge answer")]
@@ -134,6 +149,25 @@ public sealed class ProofKindTests : IdentityBackend
         for (var other = 0; other < attempts.MaxKeys + 32; other++) attempts.TryTake("password:other-" + other.ToString(CultureInfo.InvariantCulture));
 
         Assert.False(attempts.TryTake("password:" + Address));
+    }
+
+    [Fact]
+    public async Task AFullTable_RefusesAKeyNotInIt_KeepsEveryCountedOne_AndTakesNewOnesAsWindowsPass()
+    {
+        var attempts = Server.Identity.Attempts;
+        attempts.MaxKeys = 4;
+        for (var failure = 0; failure < FailedAttempts.MaxFailures; failure++) Assert.True(attempts.TryTake("password:" + Address));
+        for (var other = 0; other < 3; other++) Assert.True(attempts.TryTake("code:other-" + other.ToString(CultureInfo.InvariantCulture)));
+
+        Assert.False(attempts.TryTake("code:newcomer@x.io"));
+        var refused = await CodeLogin("account/recover", "newcomer@x.io", "000000");
+        Assert.Equal((HttpStatusCode.TooManyRequests, "wis.auth.tooManyAttempts"), (refused.Status, refused.Category));
+        Assert.False(attempts.TryTake("password:" + Address));
+        Assert.True(attempts.TryTake("code:other-0"));
+
+        _clock.Advance(FailedAttempts.Lockout);
+        Assert.True(attempts.TryTake("code:newcomer@x.io"));
+        Assert.True(attempts.TryTake("password:" + Address));
     }
 
     private Task<Answer> CodeLogin(string operation, string address, string code) =>
