@@ -41,6 +41,16 @@ public sealed class IdentityBoundsTests : IdentityBackend
         Assert.DoesNotContain(Server.Identity.Codes.Requests, r => r.Address.Length > MaxId || r.Context.Length > 64);
     }
 
+    [Fact]
+    public async Task AnAuthorisationCodePastTheCap_Answers400_AndOneAtItIsExchanged()
+    {
+        Task<Answer> Exchange(int length) => Calls.Send(HttpMethod.Get, "/issuetoken", "", null,
+            new Dictionary<string, string> { ["app-id"] = "42", ["network-id"] = "54", ["auth-code"] = new string('c', length) });
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await Exchange(MaxId + 1)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Exchange(MaxId)).Status);
+    }
+
     private Task<Answer> Send(string method, string operation, string place, string text, System.Text.Json.JsonElement session)
     {
         var body = new JsonObject

@@ -180,6 +180,9 @@ public sealed partial class IdentityEndpoints
             return ScriptedAnswer.Text(400, """{"error":"issuetoken needs app-id, auth-code and network-id 39 or 54"}""");
         }
 
+        // The code, or the player it stands for, becomes a login's id.
+        if (code.Length > MaxLoginId) return ScriptedAnswer.Text(400, $$"""{"error":"an auth-code has at most {{MaxLoginId}} characters"}""");
+
         // A Play Games code is one the platform issued for its player; the exchanged token stands for that player.
         var identity = network + ":" + code;
         if (network == "39")
