@@ -17,7 +17,7 @@ namespace LocalBackend.Tests.Identity;
 public sealed class IdentityMemoryTests : IdentityBackend
 {
     private const int Requests = 1_000;
-    private const int Callers = 8;
+    private const int Callers = 12;
     private const string InternalKey = "memory-test-key";
 
     // A 254-character address of its own for each request, so each is kept apart.
