@@ -112,6 +112,9 @@ public abstract class SqliteStore : IDisposable
     /// <summary>The one lock; a subclass holds it around a command it reads itself.</summary>
     protected object Gate => _gate;
 
+    /// <summary>Whether a transaction is open; read it holding <see cref="Gate"/>.</summary>
+    protected bool InTransaction => _transaction is not null;
+
     /// <summary>
     /// Runs <paramref name="work"/> under the lock in one transaction, so a read and the writes that follow it are one
     /// step: another caller sees all of it or none, and work that throws leaves nothing written. A call inside another

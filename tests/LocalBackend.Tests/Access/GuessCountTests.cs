@@ -29,7 +29,7 @@ public sealed class GuessCountTests : IDisposable
         var data = new TheoryData<string, Guesses>();
         foreach (var route in RouteTable.All)
         {
-            foreach (var kind in new[] { Guesses.Address, Guesses.OlderAccount }.Where(k => route.Guesses.HasFlag(k))) data.Add(route.ToString(), kind);
+            foreach (var kind in new[] { Guesses.Password, Guesses.MailedCode, Guesses.OlderAccount }.Where(k => route.Guesses.HasFlag(k))) data.Add(route.ToString(), kind);
         }
 
         return data;
@@ -71,15 +71,22 @@ public sealed class GuessCountTests : IDisposable
         await Expect("PUT", $"wis/v2/app/{RouteWalk.App}/user_account/email/update", $$$"""{"login":{"type":"EMAIL_AUTHCODE","id":"{{{Address}}}"}}""", _walk.Stranger.Token);
     }
 
-    /// <summary>One wrong guess of the kind: the address's password or code (the login spelt by <see cref="Types"/>, and its challenge answer), or the older account's secret.</summary>
+    /// <summary>
+    /// One wrong guess of the kind: the address's password, a code mailed to it (the login spelt by <see cref="Types"/>,
+    /// and its challenge answer), or the older account's secret.
+    /// </summary>
     private string Guess(Guesses kind, int guess)
     {
         var body = JsonNode.Parse(NamingTheLogin(null))!.AsObject();
-        if (kind == Guesses.OlderAccount)
+        switch (kind)
         {
-            body["auth_login"]!["secret"] = "wrong-" + guess;
-            body.Remove("security_challenge_login");
-            return body.ToJsonString();
+            case Guesses.OlderAccount:
+                body["auth_login"]!["secret"] = "wrong-" + guess;
+                body.Remove("security_challenge_login");
+                return body.ToJsonString();
+            case Guesses.Password:
+                body["login"]!["secret"] = "wrong-" + guess;
+                return body.ToJsonString();
         }
 
         var login = new JsonObject { ["id"] = Address, ["secret"] = "wrong-" + guess };

@@ -205,13 +205,4 @@ public sealed class GuessingTests : IdentityBackend
         var credentials = Install(account);
         return System.Text.Json.JsonDocument.Parse($$"""{"install_credentials":{{credentials}},"wis_token":{{refreshed.GetProperty("wis_token").GetRawText()}}}""").RootElement.Clone();
     }
-
-    private sealed class MovableClock : TimeProvider
-    {
-        private long _ticks = DateTimeOffset.UtcNow.UtcTicks;
-
-        public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
-
-        public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
-    }
 }

@@ -85,19 +85,21 @@ public static partial class RouteTable
     {
         const string App = "/wis/v2/app/{app}/";
         NumberField[] install = [BodyText("install_credentials.id")];
+        // A login's password or code, and a code answering a challenge.
+        const Guesses Login = Guesses.Password | Guesses.MailedCode;
         return
         [
-            new("POST", App + "account/create", Identity, Anyone) { Guesses = Guesses.Address },
-            new("POST", App + "token/refresh", Identity, Anyone) { Guesses = Guesses.Address, Numbers = install },
+            new("POST", App + "account/create", Identity, Anyone) { Guesses = Login },
+            new("POST", App + "token/refresh", Identity, Anyone) { Guesses = Guesses.MailedCode, Numbers = install },
             new("PUT", App + "user_account/exists", Identity, Anyone),
-            new("POST", App + "account/recover", Identity, Anyone) { Guesses = Guesses.Address },
+            new("POST", App + "account/recover", Identity, Anyone) { Guesses = Login },
             new("POST", App + "auth_code/request", Identity, Anyone),
-            new("PUT", App + "account/info", Identity, Anyone) { Guesses = Guesses.Address },
-            new("PUT", App + "account/attach", Identity, LiveSession) { Guesses = Guesses.Address, Numbers = install },
+            new("PUT", App + "account/info", Identity, Anyone) { Guesses = Login },
+            new("PUT", App + "account/attach", Identity, LiveSession) { Guesses = Login, Numbers = install },
             new("PUT", App + "user_account/email/update", Identity, LiveSession),
-            new("POST", App + "user_account/email/confirm_update", Identity, LiveSession) { Guesses = Guesses.Address },
-            new("POST", App + "migrate", Identity, Anyone) { Guesses = Guesses.Address | Guesses.OlderAccount },
-            new("POST", App + "recoverAndMigrate", Identity, Anyone) { Guesses = Guesses.Address },
+            new("POST", App + "user_account/email/confirm_update", Identity, LiveSession) { Guesses = Guesses.MailedCode },
+            new("POST", App + "migrate", Identity, Anyone) { Guesses = Guesses.MailedCode | Guesses.OlderAccount },
+            new("POST", App + "recoverAndMigrate", Identity, Anyone) { Guesses = Login },
             new("POST", App + "rollback", Identity, Anyone, "the body's session token"),
             new("POST", "/wis/v1/token/impersonate", Identity, InternalKey) { Numbers = [BodyText("wid")] },
             new("*", "/wis/{*rest}", Identity, Anyone) { Served = false },

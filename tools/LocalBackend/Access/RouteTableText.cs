@@ -40,7 +40,7 @@ public static class RouteTableText
         callers == Callers.Nobody ? "nobody" : string.Join(" or ", CallerTexts.Where(c => callers.HasFlag(c.Caller)).Select(c => c.Text));
 
     private static string GuessesText(Guesses guesses) =>
-        string.Join(", ", new[] { (Guesses.Address, "address"), (Guesses.OlderAccount, "older account") }.Where(g => guesses.HasFlag(g.Item1)).Select(g => g.Item2));
+        string.Join(", ", new[] { (Guesses.Password, "password"), (Guesses.MailedCode, "mailed code"), (Guesses.OlderAccount, "older account") }.Where(g => guesses.HasFlag(g.Item1)).Select(g => g.Item2));
 
     // The field as the request carries it ("{player}", "?rank", "\"payload.ids[]\""), then what else it takes.
     private static string NumberText(NumberField field) =>

@@ -1,54 +1,129 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 
 namespace LocalBackend.Identity;
 
 /// <summary>
-/// The codes "mailed" to e-mail addresses: a six-digit code per address, valid until the next one replaces it.
-/// Tests read <see cref="LastCode"/> as a player reads the mail. Addresses in <see cref="LinkAddresses"/> get a link instead.
+/// The codes "mailed" to e-mail addresses: six digits, each taken once and within <see cref="Lifetime"/> of its mail.
+/// An address has at most <see cref="MaxOutstanding"/> codes at a time, a new one replacing the oldest, and all
+/// addresses together at most <see cref="MaxCodes"/>, the oldest going first; so what requests for codes make this
+/// keep stays bounded. Tests read <see cref="LastCode"/> as a player reads the mail. Addresses in
+/// <see cref="LinkAddresses"/> get a link instead.
 /// </summary>
 public sealed class AuthCodes
 {
+    public const int MaxOutstanding = 3;
+    public const int MaxCodes = 10_000;
+    public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(15);
+
     private readonly object _gate = new();
-    private readonly Dictionary<string, string> _codes = new(StringComparer.Ordinal);
-    private readonly List<(string Address, string Context)> _requests = new();
+    private readonly Func<DateTimeOffset> _now;
+    private readonly Dictionary<string, List<Mailed>> _byAddress = new(StringComparer.Ordinal);
+    private readonly LinkedList<Mailed> _byAge = new();
+    private readonly BoundedLog<(string Address, string Context)> _requests = new(r => 2L * (r.Address.Length + r.Context.Length) + 64);
+
+    /// <summary>The codes dated by the clock given (the identity store's).</summary>
+    public AuthCodes(Func<DateTimeOffset> now)
+    {
+        _now = now;
+    }
 
     /// <summary>Addresses verified by link rather than code.</summary>
     public HashSet<string> LinkAddresses { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Every request as (address, context), in order.</summary>
-    public IReadOnlyList<(string Address, string Context)> Requests
-    {
-        get { lock (_gate) return _requests.ToArray(); }
-    }
+    /// <summary>The newest requests as (address, context), in order (a <see cref="BoundedLog{T}"/>'s worth).</summary>
+    public IReadOnlyList<(string Address, string Context)> Requests => _requests.ToArray();
 
     public bool SendsLink(string address)
     {
         lock (_gate) return LinkAddresses.Contains(address);
     }
 
-    /// <summary>Issues a new code for the address, replacing the earlier one.</summary>
+    /// <summary>Mails a new code to the address.</summary>
     public string Issue(string address, string context)
     {
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
+        var now = _now();
         lock (_gate)
         {
-            _codes[address] = code;
-            _requests.Add((address, context));
+            Expire(now);
+            if (!_byAddress.TryGetValue(address, out var codes)) _byAddress[address] = codes = new List<Mailed>(MaxOutstanding);
+            if (codes.Count >= MaxOutstanding) Drop(codes[0]);
+            while (_byAge.Count >= MaxCodes) Drop(_byAge.First!.Value);
+            var mailed = new Mailed(address, code, now);
+            mailed.Node = _byAge.AddLast(mailed);
+            codes.Add(mailed);
+            // Dropped above may have emptied the address's list, which Drop then forgot.
+            _byAddress[address] = codes;
         }
 
+        _requests.Add((address, context));
         return code;
     }
 
+    /// <summary>The newest code mailed to the address that is still kept (taken or not), or null.</summary>
     public string? LastCode(string address)
     {
-        lock (_gate) return _codes.GetValueOrDefault(address);
+        var now = _now();
+        lock (_gate)
+        {
+            Expire(now);
+            return _byAddress.TryGetValue(address, out var codes) && codes.Count > 0 ? codes[^1].Code : null;
+        }
     }
 
-    public bool Matches(string? address, string? code)
+    /// <summary>
+    /// Takes a code mailed to the address that is neither taken nor past its lifetime: true once for each. A look that
+    /// does not <paramref name="take"/> it (a read that gives no session) leaves it to serve.
+    /// </summary>
+    public bool Take(string address, string code, bool take = true)
     {
-        if (address is null || code is null) return false;
-        lock (_gate) return _codes.TryGetValue(address, out var issued) && CryptographicOperations.FixedTimeEquals(
-            System.Text.Encoding.UTF8.GetBytes(issued), System.Text.Encoding.UTF8.GetBytes(code));
+        var given = Encoding.UTF8.GetBytes(code);
+        var now = _now();
+        lock (_gate)
+        {
+            Expire(now);
+            if (!_byAddress.TryGetValue(address, out var codes)) return false;
+            var match = false;
+            foreach (var mailed in codes)
+            {
+                // Every code compared, in time that does not tell which one matched.
+                var same = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(mailed.Code), given) & !mailed.Taken;
+                if (same && !match)
+                {
+                    mailed.Taken = take;
+                    match = true;
+                }
+            }
+
+            return match;
+        }
+    }
+
+    private void Expire(DateTimeOffset now)
+    {
+        while (_byAge.First is { } oldest && now - oldest.Value.MailedAt >= Lifetime) Drop(oldest.Value);
+    }
+
+    private void Drop(Mailed mailed)
+    {
+        _byAge.Remove(mailed.Node!);
+        var codes = _byAddress[mailed.Address];
+        codes.Remove(mailed);
+        if (codes.Count == 0) _byAddress.Remove(mailed.Address);
+    }
+
+    private sealed class Mailed(string address, string code, DateTimeOffset mailedAt)
+    {
+        public string Address { get; } = address;
+
+        public string Code { get; } = code;
+
+        public DateTimeOffset MailedAt { get; } = mailedAt;
+
+        public bool Taken { get; set; }
+
+        public LinkedListNode<Mailed>? Node { get; set; }
     }
 }

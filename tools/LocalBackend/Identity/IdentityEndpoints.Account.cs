@@ -17,8 +17,14 @@ public sealed partial class IdentityEndpoints
     private readonly object _challengeGate = new();
     private readonly Dictionary<string, string> _challenges = new(StringComparer.Ordinal);
 
+    /// <summary>The most characters of an address or a login's id; a longer one is refused before any work.</summary>
+    public const int MaxLoginId = 254;
+
+    /// <summary>The most characters of a code request's context.</summary>
+    public const int MaxContext = 64;
+
     /// <summary>The codes mailed to addresses.</summary>
-    public AuthCodes Codes { get; } = new();
+    public AuthCodes Codes { get; }
 
     /// <summary>
     /// From now on the operation (such as "token/refresh") answers a security challenge offering a code to the
@@ -60,15 +66,40 @@ public sealed partial class IdentityEndpoints
     /// The address a body's "security_challenge_login" proves with its latest code, or null; checked once a call, and
     /// only on the routes that take such a proof (the others leave it unread).
     /// </summary>
-    private string? ProvedAddress(JsonElement body, ProofChecks checks)
+    private string? ProvedAddress(string operation, JsonElement body, ProofChecks checks)
     {
-        if (!checks.Declares(Guesses.Address) || !body.TryGetProperty("security_challenge_login", out var proof) || proof.ValueKind != JsonValueKind.Object ||
+        if (!checks.Declares(Guesses.MailedCode) || !body.TryGetProperty("security_challenge_login", out var proof) || proof.ValueKind != JsonValueKind.Object ||
             Text(proof, "type") != AuthCodeKind || Text(proof, "id") is not { Length: > 0 } address)
         {
             return null;
         }
 
-        return checks.Address(address, Text(proof, "secret"), code => Codes.Matches(address, code)) == ProofVerdict.Verified ? address : null;
+        return checks.MailedCode(address, Text(proof, "secret"), code => Codes.Take(address, code, Takes(operation))) == ProofVerdict.Verified ? address : null;
+    }
+
+    /// <summary>
+    /// The refusal of a body naming a login id or address past <see cref="MaxLoginId"/> characters, or a context past
+    /// <see cref="MaxContext"/>, or null: what a call keeps of a stranger's texts stays small.
+    /// </summary>
+    private static ScriptedAnswer? Oversized(JsonElement body)
+    {
+        foreach (var name in new[] { "login", "security_challenge_login", "auth_login" })
+        {
+            if (body.TryGetProperty(name, out var login) && login.ValueKind == JsonValueKind.Object && Text(login, "id") is { Length: > MaxLoginId })
+            {
+                return IdentityReplies.Error(400, 1, Malformed, $"A login's id has at most {MaxLoginId} characters.");
+            }
+        }
+
+        if (body.TryGetProperty("external_logins", out var externals) && externals.ValueKind == JsonValueKind.Array &&
+            externals.EnumerateArray().Any(e => e.ValueKind == JsonValueKind.Object && Text(e, "id") is { Length: > MaxLoginId }))
+        {
+            return IdentityReplies.Error(400, 1, Malformed, $"A login's id has at most {MaxLoginId} characters.");
+        }
+
+        return Text(body, "context") is { Length: > MaxContext }
+            ? IdentityReplies.Error(400, 1, Malformed, $"A code request's context has at most {MaxContext} characters.")
+            : null;
     }
 
     /// <summary>For a login by an unproved address: mails a code (or a link) and names the method for the reply.</summary>

@@ -90,7 +90,7 @@ public sealed partial class IdentityEndpoints
         if (string.IsNullOrEmpty(address)) return (null, IdentityReplies.Error(400, 1, Malformed, "The login has no id."));
         if (kind == AuthCodeKind)
         {
-            switch (proofs.Checks.Address(address, secret, code => Codes.Matches(address, code)))
+            switch (proofs.Code ?? ProofVerdict.Refused)
             {
                 case ProofVerdict.LockedOut:
                     return (null, LockedOut());
@@ -156,15 +156,17 @@ public sealed partial class IdentityEndpoints
     }
 
     /// <summary>
-    /// The call's proofs worked out before its transaction: the address its challenge answer proved, and the slow hash of
-    /// its password or older account's secret, compared with the one kept (checked again, cheaply, inside the transaction)
-    /// or made fresh for a login that sets one. Only the operations that reach an account by the login's password hash it.
+    /// The call's proofs worked out before its transaction: the address its challenge answer proved, the code its login
+    /// (or an e-mail change's confirmation) gives, and the slow hash of its password or older account's secret, compared
+    /// with the one kept (checked again, cheaply, inside the transaction) or made fresh for a login that sets one. Only
+    /// the operations that reach an account by the login check its password or code.
     /// </summary>
-    private CallProofs ProveBeforehand(string operation, JsonElement body, string? proved, ProofChecks checks)
+    private CallProofs ProveBeforehand(RecordedRequest request, string operation, JsonElement body, string? proved, ProofChecks checks)
     {
         string? secret = null;
         string? guessed = null;
         SecretHash? stored = null;
+        ProofVerdict? code = null;
         var settable = false;
         if (operation == "migrate" && body.TryGetProperty("auth_login", out var legacy) && legacy.ValueKind == JsonValueKind.Object &&
             Text(legacy, "id") is { Length: > 0 } legacyId)
@@ -175,26 +177,39 @@ public sealed partial class IdentityEndpoints
             settable = stored is null && Store.FindLogin(LegacyKind, legacyId) is null;
         }
         else if (PasswordOperations.Contains(operation) && body.TryGetProperty("login", out var login) && login.ValueKind == JsonValueKind.Object &&
-                 Text(login, "type") == PasswordKind && Text(login, "id") is { Length: > 0 } address)
+                 Text(login, "id") is { Length: > 0 } address)
         {
-            secret = Text(login, "secret");
-            guessed = address;
-            var holder = Store.FindEmail(address);
-            stored = holder is { } found ? Store.PasswordOf(found.UserId) : null;
-            settable = holder is null && operation is ("account/create" or "account/attach");
+            if (Text(login, "type") == AuthCodeKind) code = checks.MailedCode(address, Text(login, "secret"), given => Codes.Take(address, given, Takes(operation)));
+            if (Text(login, "type") == PasswordKind)
+            {
+                secret = Text(login, "secret");
+                guessed = address;
+                var holder = Store.FindEmail(address);
+                stored = holder is { } found ? Store.PasswordOf(found.UserId) : null;
+                settable = holder is null && operation is ("account/create" or "account/attach");
+            }
+        }
+        else if (operation == "user_account/email/confirm_update" && body.TryGetProperty("login", out var change) && Text(change, "id") is { Length: > 0 } changed &&
+                 SessionOf(request) is { } install && PendingEmail(install.InstallId) == changed)
+        {
+            // The code is the address's, whatever type the login names (or none); only a change pending is confirmed.
+            code = checks.MailedCode(changed, Text(change, "secret"), given => Codes.Take(changed, given));
         }
 
-        if (string.IsNullOrEmpty(secret)) return new CallProofs(proved, null, null, secret, checks);
+        if (string.IsNullOrEmpty(secret)) return new CallProofs(proved, null, null, secret, code, checks);
         if (stored is not null)
         {
             var verdict = operation == "migrate"
                 ? checks.OlderAccount(guessed!, secret, s => IdentityStore.Verifies(s, stored))
-                : checks.Address(guessed!, secret, s => IdentityStore.Verifies(s, stored));
-            return new CallProofs(proved, new CheckedSecret(stored, verdict == ProofVerdict.Verified), null, secret, checks);
+                : checks.Password(guessed!, secret, s => IdentityStore.Verifies(s, stored));
+            return new CallProofs(proved, new CheckedSecret(stored, verdict == ProofVerdict.Verified), null, secret, code, checks);
         }
 
-        return new CallProofs(proved, null, settable ? IdentityStore.HashSecret(secret) : null, secret, checks);
+        return new CallProofs(proved, null, settable ? IdentityStore.HashSecret(secret) : null, secret, code, checks);
     }
+
+    /// <summary>Whether a code the operation verifies is used up: account info, which gives no session, is the flows' check of a code before its use.</summary>
+    private static bool Takes(string operation) => operation != "account/info";
 
     /// <summary>The operations that reach an account by a login, and so by its password.</summary>
     private static readonly HashSet<string> PasswordOperations = new(StringComparer.Ordinal)
@@ -232,7 +247,7 @@ public sealed partial class IdentityEndpoints
 
     /// <summary>
     /// What the call's secrets prove; <see cref="Secret"/> is the password or secret as given, to tell a missing one;
-    /// <see cref="Checks"/> compares the rest of its guessable secrets.
+    /// <see cref="Code"/> the verdict on the mailed code its login gives, when it gives one.
     /// </summary>
-    private sealed record CallProofs(string? ProvedAddress, CheckedSecret? Checked, SecretHash? FreshHash, string? Secret, ProofChecks Checks);
+    private sealed record CallProofs(string? ProvedAddress, CheckedSecret? Checked, SecretHash? FreshHash, string? Secret, ProofVerdict? Code, ProofChecks Checks);
 }

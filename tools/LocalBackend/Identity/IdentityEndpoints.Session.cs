@@ -13,7 +13,7 @@ public sealed partial class IdentityEndpoints
     public const int MaxExternalLogins = 16;
 
     private readonly object _pendingGate = new();
-    private readonly Dictionary<long, string> _pendingEmails = new();
+    private readonly Dictionary<long, (string Address, DateTimeOffset At)> _pendingEmails = new();
 
     private ScriptedAnswer Attach(string appId, RecordedRequest request, JsonElement body, CallProofs proofs)
     {
@@ -74,7 +74,7 @@ public sealed partial class IdentityEndpoints
 
         // Only a proved address is held; an unproven claim gives way to the code this change mails.
         if (Store.FindEmail(address) is { Verified: true }) return IdentityReplies.Error(409, 10, "wis.wua.exists", "The address already has an account.");
-        lock (_pendingGate) _pendingEmails[install.InstallId] = address;
+        KeepPendingEmail(install.InstallId, address);
         Codes.Issue(address, "CHANGE_EMAIL");
         // A value-less reply: its "data" is null.
         return ScriptedAnswer.EnvelopeData("null");
@@ -88,12 +88,12 @@ public sealed partial class IdentityEndpoints
             return IdentityReplies.Error(400, 1, Malformed, "login with an id is missing.");
         }
 
-        string? pending;
-        lock (_pendingGate) pending = _pendingEmails.GetValueOrDefault(install.InstallId);
-        if (pending != address) return IdentityReplies.Error(410, 11, "wis.userAccount.emailUpdateRequestExpired", "No change to this address is pending.");
-        // The code is the address's, whatever type the login names (or none).
-        switch (proofs.Checks.Address(address, Text(login, "secret"), code => Codes.Matches(address, code)))
+        if (PendingEmail(install.InstallId) != address) return IdentityReplies.Error(410, 11, "wis.userAccount.emailUpdateRequestExpired", "No change to this address is pending.");
+        // Checked before the transaction, for the change pending then; a change made since is not the one it confirmed.
+        switch (proofs.Code)
         {
+            case null:
+                return Changed();
             case ProofVerdict.LockedOut:
                 return LockedOut();
             case ProofVerdict.Refused:
@@ -208,6 +208,29 @@ public sealed partial class IdentityEndpoints
             json.WriteEndObject();
             json.WriteEndObject();
         }));
+    }
+
+    /// <summary>The address the install's pending e-mail change goes to, while its code lives; else null.</summary>
+    private string? PendingEmail(long installId)
+    {
+        var now = Store.Clock.GetUtcNow();
+        lock (_pendingGate) return _pendingEmails.TryGetValue(installId, out var pending) && now - pending.At < AuthCodes.Lifetime ? pending.Address : null;
+    }
+
+    /// <summary>Keeps the change pending for as long as its code lives, and no more changes than codes are kept.</summary>
+    private void KeepPendingEmail(long installId, string address)
+    {
+        var now = Store.Clock.GetUtcNow();
+        lock (_pendingGate)
+        {
+            if (!_pendingEmails.ContainsKey(installId) && _pendingEmails.Count >= AuthCodes.MaxCodes)
+            {
+                foreach (var stale in _pendingEmails.Where(p => now - p.Value.At >= AuthCodes.Lifetime).Select(p => p.Key).ToList()) _pendingEmails.Remove(stale);
+                if (_pendingEmails.Count >= AuthCodes.MaxCodes) _pendingEmails.Remove(_pendingEmails.MinBy(p => p.Value.At).Key);
+            }
+
+            _pendingEmails[installId] = (address, now);
+        }
     }
 
     private long NewUserFor(long playerId)

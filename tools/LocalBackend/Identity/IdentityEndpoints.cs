@@ -25,7 +25,8 @@ public sealed partial class IdentityEndpoints
     public IdentityEndpoints(IdentityStore store)
     {
         Store = store;
-        Attempts = new FailedAttempts(() => Store.Clock.GetUtcNow());
+        Attempts = new FailedAttempts(store);
+        Codes = new AuthCodes(() => Store.Clock.GetUtcNow());
     }
 
     public IdentityStore Store { get; }
@@ -53,6 +54,7 @@ public sealed partial class IdentityEndpoints
         }
 
         if (body.ValueKind != JsonValueKind.Object) return IdentityReplies.Error(400, 1, Malformed, "The body is not a JSON object.");
+        if (Oversized(body) is { } oversized) return oversized;
         var checks = new ProofChecks(Attempts, RouteTable.Find(request));
         try
         {
@@ -66,11 +68,12 @@ public sealed partial class IdentityEndpoints
 
     private ScriptedAnswer Answer(RecordedRequest request, string appId, string operation, JsonElement body, ProofChecks checks)
     {
-        var proved = ProvedAddress(body, checks);
+        var proved = ProvedAddress(operation, body, checks);
         if (checks.LockedOut) return LockedOut();
         if (Challenge(operation, proved) is { } challenge) return challenge;
-        // Hashed before the transaction, which every other identity call waits for.
-        var proofs = ProveBeforehand(operation, body, proved, checks);
+        // Hashed and counted before the transaction, which every other identity call waits for and whose rollback would
+        // take a count with it.
+        var proofs = ProveBeforehand(request, operation, body, proved, checks);
         if (checks.LockedOut) return LockedOut();
         // One transaction a call: devices signing in with one new login at once find it and its account made once.
         return Store.Atomically(() => (request.Method, operation) switch
@@ -176,6 +179,9 @@ public sealed partial class IdentityEndpoints
         {
             return ScriptedAnswer.Text(400, """{"error":"issuetoken needs app-id, auth-code and network-id 39 or 54"}""");
         }
+
+        // The code, or the player it stands for, becomes a login's id.
+        if (code.Length > MaxLoginId) return ScriptedAnswer.Text(400, $$"""{"error":"an auth-code has at most {{MaxLoginId}} characters"}""");
 
         // A Play Games code is one the platform issued for its player; the exchanged token stands for that player.
         var identity = network + ":" + code;

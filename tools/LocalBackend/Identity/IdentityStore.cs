@@ -28,6 +28,8 @@ public sealed partial class IdentityStore : SqliteStore
             CREATE TABLE IF NOT EXISTS passwords (user_id INTEGER PRIMARY KEY, salt BLOB NOT NULL, hash BLOB NOT NULL);
             CREATE TABLE IF NOT EXISTS legacy_secrets (legacy_id TEXT PRIMARY KEY, salt BLOB NOT NULL, hash BLOB NOT NULL);
             CREATE TABLE IF NOT EXISTS exchanged_codes (digest BLOB PRIMARY KEY, expires_at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS failed_proofs (key BLOB PRIMARY KEY, failures INTEGER NOT NULL, last_at INTEGER NOT NULL) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS failed_proofs_by_time ON failed_proofs (last_at);
             """)
     {
     }
