@@ -98,6 +98,38 @@ public sealed class EngineWebClientTests : IDisposable
     }
 
     [Theory]
+    // status, body bytes, chunked, the client's cap, the request's own (0: none), answered
+    [InlineData(200, 2000, false, 2000, 0, true)]
+    [InlineData(200, 2001, false, 2000, 0, false)]
+    [InlineData(200, 2001, true, 2000, 0, false)]
+    [InlineData(400, 2001, true, 2000, 0, false)]
+    [InlineData(503, 2001, false, 2000, 0, false)]
+    [InlineData(200, 3000, true, 2000, 3000, true)]
+    [InlineData(200, 1001, true, 4000, 1000, false)]
+    public void AnswerPastItsCap_IsNoAnswer_WhateverItsStatus(int status, int bytes, bool chunked, long clientCap, long requestCap, bool answered)
+    {
+        using var server = new LoopbackHttpServer(_ => new Reply { Status = status, StreamedLength = bytes, Chunked = chunked, Headers = new() { ["Retry-After"] = "1" } });
+        using var client = new EngineWebClient(new NetSettings.Builder { MaxAnswerBytes = clientCap }.Build(), _scope.Dispatcher);
+        using var request = client.CreateRequest(WebMethod.Post, server.BaseUrl + "/track/events", "{}"u8.ToArray())!;
+        if (requestCap > 0) request.MaxAnswerBytes = requestCap;
+
+        var result = Run(request);
+
+        Assert.Single(server.Received);
+        if (answered)
+        {
+            Assert.True(result.IsSuccessful);
+            Assert.Equal(bytes, result.Response!.Bytes!.Length);
+            return;
+        }
+
+        Assert.False(result.PeekSuccessful());
+        Assert.False(result.IsRetryable);
+        Assert.Equal("-1103, resource exceeds maximum size", result.ErrorInfo!.Message);
+        Assert.Equal((0, null, null), (result.Response!.Status, result.Response.Text, result.Response.GetHeader("Retry-After")));
+    }
+
+    [Theory]
     [InlineData("Authorization", "token a\r\nX-Injected: 1", "Authorization")]
     [InlineData("X-Note", "a\nX-Injected: 1", "X-Note")]
     [InlineData("X-Note", "a\0b", "X-Note")]
