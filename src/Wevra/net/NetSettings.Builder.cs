@@ -1,3 +1,5 @@
+using Platform.Engine.Web;
+
 namespace Wevra.Core.Net;
 
 public partial class NetSettings
@@ -17,6 +19,7 @@ public partial class NetSettings
         public int MaxConcurrentRequests = 10;
         public TimeSpan WebQueueWaitForInternetTimeoutTimeSpan = TimeSpan.FromSeconds(5);
         public Implementation RequestImplementation = Implementation.EngineWebRequest;
+        public long MaxAnswerBytes = BufferedDownload.DefaultMaxBytes;
 
         public Builder()
         {
@@ -41,6 +44,7 @@ public partial class NetSettings
             MaxConcurrentRequests = settings.MaxConcurrentRequests;
             WebQueueWaitForInternetTimeoutTimeSpan = settings.WebQueueWaitForInternetTimeoutTimeSpan;
             RequestImplementation = settings.RequestImplementation;
+            MaxAnswerBytes = settings.MaxAnswerBytes;
         }
 
         public NetSettings Build() => new(this);

@@ -1,3 +1,5 @@
+using Platform.Engine.Web;
+
 namespace Wevra.Core.Net;
 
 /// <summary>The network time-outs and limits; immutable, made by <see cref="Builder"/>.</summary>
@@ -20,6 +22,7 @@ public partial class NetSettings
         MaxConcurrentRequests = builder.MaxConcurrentRequests;
         WebQueueWaitForInternetTimeoutTimeSpan = builder.WebQueueWaitForInternetTimeoutTimeSpan;
         RequestImplementation = builder.RequestImplementation;
+        MaxAnswerBytes = builder.MaxAnswerBytes > 0 ? builder.MaxAnswerBytes : BufferedDownload.DefaultMaxBytes;
     }
 
     public enum Implementation
@@ -51,4 +54,10 @@ public partial class NetSettings
     public TimeSpan WebQueueWaitForInternetTimeoutTimeSpan { get; }
 
     public Implementation RequestImplementation { get; }
+
+    /// <summary>
+    /// The most bytes an answer's body may bring to a request of this client unless the request declares its own; a
+    /// longer body ends the request as no answer, read no further. Zero or less is the default.
+    /// </summary>
+    public long MaxAnswerBytes { get; }
 }

@@ -23,6 +23,9 @@ public abstract class WebRequestBase : IDisposable
 
     public abstract byte[]? Bytes { get; set; }
 
+    /// <summary>The most bytes the answer's body may bring; a longer one ends the request as no answer.</summary>
+    public abstract long MaxAnswerBytes { get; set; }
+
     public abstract string? Text { get; set; }
 
     public abstract bool HoldCompletion { get; set; }

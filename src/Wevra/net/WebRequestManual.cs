@@ -1,4 +1,5 @@
 using System.Text;
+using Platform.Engine.Web;
 using Wevra.Core.Util;
 
 namespace Wevra.Core.Net;
@@ -40,6 +41,9 @@ public class WebRequestManual : WebRequestBase
     public override TimeSpan ProgressTimeoutTimeSpan { get; set; }
 
     public override byte[]? Bytes { get; set; }
+
+    /// <summary>Kept for whoever completes the request; nothing here reads an answer.</summary>
+    public override long MaxAnswerBytes { get; set; } = BufferedDownload.DefaultMaxBytes;
 
     public override string? Text { get; set; }
 

@@ -98,6 +98,101 @@ public sealed class EngineWebClientTests : IDisposable
     }
 
     [Theory]
+    // status, body bytes, chunked, the client's cap, the request's own (0: none), answered
+    [InlineData(200, 2000, false, 2000, 0, true)]
+    [InlineData(200, 2001, false, 2000, 0, false)]
+    [InlineData(200, 2001, true, 2000, 0, false)]
+    [InlineData(400, 2001, true, 2000, 0, false)]
+    [InlineData(503, 2001, false, 2000, 0, false)]
+    [InlineData(200, 3000, true, 2000, 3000, true)]
+    [InlineData(200, 1001, true, 4000, 1000, false)]
+    public void AnswerPastItsCap_IsNoAnswer_WhateverItsStatus(int status, int bytes, bool chunked, long clientCap, long requestCap, bool answered)
+    {
+        using var server = new LoopbackHttpServer(_ => new Reply { Status = status, StreamedLength = bytes, Chunked = chunked, Headers = new() { ["Retry-After"] = "1" } });
+        using var client = new EngineWebClient(new NetSettings.Builder { MaxAnswerBytes = clientCap }.Build(), _scope.Dispatcher);
+        using var request = client.CreateRequest(WebMethod.Post, server.BaseUrl + "/track/events", "{}"u8.ToArray())!;
+        if (requestCap > 0) request.MaxAnswerBytes = requestCap;
+
+        var result = Run(request);
+
+        Assert.Single(server.Received);
+        if (answered)
+        {
+            Assert.True(result.IsSuccessful);
+            Assert.Equal(bytes, result.Response!.Bytes!.Length);
+            return;
+        }
+
+        Assert.False(result.PeekSuccessful());
+        Assert.False(result.IsRetryable);
+        Assert.Equal("-1103, resource exceeds maximum size", result.ErrorInfo!.Message);
+        Assert.Equal((0, null, null), (result.Response!.Status, result.Response.Text, result.Response.GetHeader("Retry-After")));
+    }
+
+    [Theory]
+    // status, where it points, followed
+    [InlineData(307, "same origin", true)]
+    [InlineData(308, "same origin", true)]
+    [InlineData(307, "other port", false)]
+    [InlineData(308, "other port", false)]
+    [InlineData(307, "other scheme", false)]
+    [InlineData(308, "other host", false)]
+    public void RedirectKeepingTheBody_IsFollowedOnlyWithinItsOrigin(int status, string target, bool followed)
+    {
+        using var other = new LoopbackHttpServer(_ => Reply.Text(200, "elsewhere"));
+        LoopbackHttpServer? self = null;
+        using var server = new LoopbackHttpServer(r => r.Path == "/start"
+            ? new Reply { Status = status, Headers = new() { ["Location"] = Target(target, self!, other) } }
+            : Reply.Text(200, "landed"));
+        self = server;
+        using var request = _client.CreateRequest(WebMethod.Post, server.BaseUrl + "/start", "{\"events\":1}"u8.ToArray())!;
+        request.Headers["Authorization"] = "token secret";
+
+        var result = Run(request);
+
+        // The other listener is live: a follow that ignored the port would reach it.
+        Assert.Empty(other.Received);
+        Assert.Equal(followed, result.IsSuccessful);
+        if (!followed)
+        {
+            Assert.Equal(status, result.Response!.Status);
+            Assert.Single(server.Received);
+            return;
+        }
+
+        Assert.Equal("landed", result.Response!.Text);
+        var landing = Assert.Single(server.Received, r => r.Path == "/landing");
+        Assert.Equal(("POST", "{\"events\":1}", "token secret"), (landing.Method, landing.BodyText, landing.Headers["Authorization"]));
+    }
+
+    private static string Target(string target, LoopbackHttpServer self, LoopbackHttpServer other) => target switch
+    {
+        "same origin" => self.BaseUrl + "/landing",
+        "other port" => other.BaseUrl + "/landing",
+        "other scheme" => "https://127.0.0.1:" + self.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/landing",
+        _ => "http://localhost:" + self.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/landing",
+    };
+
+    [Theory]
+    // redirects before the answer, answered
+    [InlineData(10, true)]
+    [InlineData(11, false)]
+    public void RedirectsKeepingTheBody_AreFollowedTenTimes_NotEleven(int redirects, bool answered)
+    {
+        using var server = new LoopbackHttpServer(r => int.Parse(r.Path[5..], System.Globalization.CultureInfo.InvariantCulture) is var hop && hop < redirects
+            ? new Reply { Status = 307, Headers = new() { ["Location"] = "/hop/" + (hop + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) } }
+            : Reply.Text(200, "landed"));
+        using var request = _client.CreateRequest(WebMethod.Post, server.BaseUrl + "/hop/0", "{}"u8.ToArray())!;
+
+        var result = Run(request);
+
+        Assert.Equal(answered, result.IsSuccessful);
+        Assert.Equal(answered ? 200 : 307, result.Response!.Status);
+        Assert.Equal(Enumerable.Range(0, 11).Select(h => "/hop/" + h.ToString(System.Globalization.CultureInfo.InvariantCulture)), server.Received.Select(r => r.Path));
+        Assert.All(server.Received, r => Assert.Equal("{}", r.BodyText));
+    }
+
+    [Theory]
     [InlineData("Authorization", "token a\r\nX-Injected: 1", "Authorization")]
     [InlineData("X-Note", "a\nX-Injected: 1", "X-Note")]
     [InlineData("X-Note", "a\0b", "X-Note")]

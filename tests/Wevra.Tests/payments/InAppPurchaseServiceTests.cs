@@ -103,6 +103,9 @@ public sealed class InAppPurchaseServiceTests : PaymentsTest
     [InlineData("<html>gateway</html>")]
     [InlineData("[]")]
     [InlineData("\"ok\"")]
+    [InlineData("{\"error\":\"unauthorized\"}")]
+    [InlineData("{\"error\":null}")]
+    [InlineData("{\"status\":\"ok\",\"portal\":\"Sign in to the Wi-Fi\"}")]
     public void CreateTransaction_A200WhoseBodyIsNotTheValidationAnswer_IsANetworkFailureToRetry(string body)
     {
         _backend.Server.Script.Enqueue(ScriptedAnswer.Text(200, body));

@@ -35,6 +35,7 @@ public sealed class TrackAnswerTableTests : LoggingTest
         { "200 sign-in page", _ => new ScriptedAnswer { Status = 200, Body = "<html>Sign in to the Wi-Fi</html>"u8.ToArray(), ContentType = "text/html" }, 1 },
         { "200 random bytes", _ => new ScriptedAnswer { Status = 200, Body = Enumerable.Range(0, 3000).Select(i => (byte)(i * 7919 % 251)).ToArray() }, 1 },
         { "200 cut json", _ => ScriptedAnswer.Text(200, "{\"batchRes"), 1 },
+        { "200 accepted past the track's cap", p => new ScriptedAnswer { Status = 200, Body = [.. TrackReplies.Batches(p).Body, .. Enumerable.Repeat((byte)' ', (int)TrackServiceJson.MaxReplyBytes)] }, 1 },
         { "200 empty", _ => ScriptedAnswer.Text(200, ""), 1 },
         { "200 {}", _ => ScriptedAnswer.Text(200, "{}"), 1 },
         { "204", _ => ScriptedAnswer.Text(204, ""), 1 },

@@ -16,6 +16,9 @@ public sealed partial class EngineHttpRequest
         AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        // A body left unread (an answer past its cap, a redirect's page) drops its connection rather than being read
+        // to the end so the connection could be used again.
+        MaxResponseDrainSize = 0,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -36,8 +39,21 @@ public sealed partial class EngineHttpRequest
                 _uploadProgress = 1;
             }
 
-            await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
-            Finish(null);
+            if (await ReadBodyAsync(response.Content, token).ConfigureAwait(false))
+            {
+                Finish(null);
+                return;
+            }
+
+            // Past the cap nothing of the answer stays: its status, headers and the bytes read so far go.
+            Download?.Clear();
+            lock (_gate)
+            {
+                _responseCode = 0;
+                _responseHeaders = null;
+            }
+
+            Finish(TransportErrors.AnswerTooLarge);
         }
         catch (RedirectRefusedException refused)
         {
@@ -103,9 +119,16 @@ public sealed partial class EngineHttpRequest
         return message;
     }
 
-    private async Task ReadBodyAsync(HttpContent content, CancellationToken token)
+    /// <summary>Reads the body into the download; false, with the rest left unread, once it would pass the cap.</summary>
+    private async Task<bool> ReadBodyAsync(HttpContent content, CancellationToken token)
     {
         var length = content.Headers.ContentLength;
+        // A declared length past the cap is refused before a byte of it is read.
+        if (length > Download?.MaxBytes)
+        {
+            return false;
+        }
+
         var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         // The exchange may start on the engine's main thread; no step of it comes back there.
         await using var disposing = stream.ConfigureAwait(false);
@@ -118,7 +141,12 @@ public sealed partial class EngineHttpRequest
             while ((read = await stream.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
             {
                 received += read;
-                Download?.Append(buffer.AsSpan(0, read));
+                // A body without a length (chunked, or ended by the close) is counted as it comes.
+                if (Download != null && !Download.TryAppend(buffer.AsSpan(0, read)))
+                {
+                    return false;
+                }
+
                 lock (_gate)
                 {
                     // Without a length the value still moves with every chunk, so a progress watch sees it.
@@ -127,6 +155,8 @@ public sealed partial class EngineHttpRequest
                         : received / (received + 65536f);
                 }
             }
+
+            return true;
         }
         finally
         {

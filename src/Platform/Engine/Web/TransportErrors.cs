@@ -18,6 +18,7 @@ public static class TransportErrors
     public const string TooManyRedirects = "-1007, too many HTTP redirects";
     public const string RedirectToNowhere = "-1010, redirected to a location that is missing or not a URL";
     public const string InsecureRedirect = "-1002, redirect from HTTPS to HTTP refused";
+    public const string AnswerTooLarge = "-1103, resource exceeds maximum size";
     public const string FileNotFound = "HTTP/1.1 404 Not Found";
 
     /// <summary>Maps a failure of the HTTP exchange to the device's error text.</summary>

@@ -88,7 +88,7 @@ public partial class EngineWebRequest
         EngineWebRequestWrapper wrapper;
         try
         {
-            wrapper = new EngineWebRequestWrapper(uri!.AbsoluteUri, Method, Headers, Bytes, createEngineWebRequestProxy)
+            wrapper = new EngineWebRequestWrapper(uri!.AbsoluteUri, Method, Headers, Bytes, createEngineWebRequestProxy, MaxAnswerBytes)
             {
                 HoldCompletion = holdCompletion,
                 Running = Running,

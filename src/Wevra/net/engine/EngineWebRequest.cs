@@ -37,6 +37,7 @@ public partial class EngineWebRequest : WebRequestBase
         Headers = new Dictionary<string, string>();
         sent = false;
         maxRetries = settings.MaxInternalErrorRetries;
+        MaxAnswerBytes = settings.MaxAnswerBytes;
     }
 
     /// <summary>Where the request's running attempts are listed: its client's list.</summary>
@@ -59,6 +60,8 @@ public partial class EngineWebRequest : WebRequestBase
     public override TimeSpan TimeoutTimeSpan { get; set; }
 
     public override TimeSpan ProgressTimeoutTimeSpan { get; set; }
+
+    public override long MaxAnswerBytes { get; set; }
 
     public override byte[]? Bytes
     {

@@ -23,7 +23,8 @@ public class EngineWebRequestWrapper : IDisposable
     private float lastProgress;
     private bool disposed;
 
-    public EngineWebRequestWrapper(string url, WebMethod method, Dictionary<string, string>? headers, byte[]? body, Func<IEngineWebRequestProxy>? createProxy)
+    public EngineWebRequestWrapper(string url, WebMethod method, Dictionary<string, string>? headers, byte[]? body, Func<IEngineWebRequestProxy>? createProxy,
+        long maxAnswerBytes = BufferedDownload.DefaultMaxBytes)
     {
         Url = url;
         lastProgressChangeTime = RealTimeSinceStart;
@@ -34,7 +35,7 @@ public class EngineWebRequestWrapper : IDisposable
             ueWebRequests.uploadHandler = new RawUpload(body);
         }
 
-        ueWebRequests.downloadHandler = new BufferedDownload();
+        ueWebRequests.downloadHandler = new BufferedDownload { MaxBytes = maxAnswerBytes > 0 ? maxAnswerBytes : BufferedDownload.DefaultMaxBytes };
         // A request that carries a body follows no redirect in the engine, which would turn a POST into a GET; the
         // request itself follows only those that keep method and body.
         OwnsRedirects = body is { Length: > 0 } || method != WebMethod.Get;

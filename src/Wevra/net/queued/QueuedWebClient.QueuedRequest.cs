@@ -110,6 +110,18 @@ public partial class QueuedWebClient
             }
         }
 
+        public override long MaxAnswerBytes
+        {
+            get => WrappedRequest?.MaxAnswerBytes ?? 0;
+            set
+            {
+                if (WrappedRequest != null)
+                {
+                    WrappedRequest.MaxAnswerBytes = value;
+                }
+            }
+        }
+
         public override string? Text
         {
             get => WrappedRequest?.Text;

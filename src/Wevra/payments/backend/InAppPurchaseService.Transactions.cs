@@ -72,8 +72,9 @@ public partial class InAppPurchaseService
             }
 
             var status = StatusOf(t.Result, CreateTransactionResult.NetworkFailure);
-            // A 200 only counts when its body is the validation answer; anything else (a proxy page, an empty body) is retried.
-            if (status == CreateTransactionResult.Successful && Json.Deserialize(t.Result.ResponseValue) is not Dictionary<string, object?>)
+            // The validation answer is an empty object, the status saying it all. A 200 with any other body (an error object,
+            // a proxy's page or JSON, nothing at all) validated nothing and is retried.
+            if (status == CreateTransactionResult.Successful && Json.Deserialize(t.Result.ResponseValue) is not Dictionary<string, object?> { Count: 0 })
             {
                 Logger.Warn("Create Transaction answer with status 200 is not a validation answer, will retry.");
                 return CreateTransactionResult.NetworkFailure;

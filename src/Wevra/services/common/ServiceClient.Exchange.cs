@@ -42,6 +42,7 @@ public partial class ServiceClient
                 "Could not create the web request.", null, false));
         }
 
+        if (s.MaxAnswerBytes is { } maxAnswerBytes) request.MaxAnswerBytes = maxAnswerBytes;
         var requestHeaders = request.Headers;
         if (body is not null) requestHeaders["Content-Type"] = "application/json";
         if (headers is not null)

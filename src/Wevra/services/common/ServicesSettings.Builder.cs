@@ -12,6 +12,7 @@ public partial class ServicesSettings
         public TimeSpan ServiceTimeoutTimeSpan = DefaultServiceTimeoutTimeSpan;
         public ThreadDispatcherBase? ThreadDispatcher;
         public uint? MinimumCompressionLength = DefaultMinimumCompressionLength;
+        public long? MaxAnswerBytes;
 
         public Builder()
         {
@@ -30,6 +31,7 @@ public partial class ServicesSettings
             ServiceTimeoutTimeSpan = settings.ServiceTimeoutTimeSpan;
             ThreadDispatcher = settings.ThreadDispatcher;
             MinimumCompressionLength = settings.MinimumCompressionLength;
+            MaxAnswerBytes = settings.MaxAnswerBytes;
         }
 
         /// <summary>Logs each failed check and builds the settings anyway.</summary>

@@ -36,6 +36,7 @@ public partial class ServicesSettings
         ServiceTimeoutTimeSpan = builder.ServiceTimeoutTimeSpan;
         ThreadDispatcher = builder.ThreadDispatcher;
         MinimumCompressionLength = builder.MinimumCompressionLength;
+        MaxAnswerBytes = builder.MaxAnswerBytes is > 0 ? builder.MaxAnswerBytes : null;
     }
 
     /// <summary>The value of the "app-id" header of every call.</summary>
@@ -53,5 +54,11 @@ public partial class ServicesSettings
     /// <summary>Bodies of at least this many bytes are compressed; absent means never.</summary>
     public uint? MinimumCompressionLength { get; }
 
+    /// <summary>The most bytes a call's answer may bring, a longer one being no answer; absent means the web client's own cap.</summary>
+    public long? MaxAnswerBytes { get; }
+
     public float ServiceTimeout => (float)ServiceTimeoutTimeSpan.TotalSeconds;
+
+    /// <summary>These settings with another cap on an answer's body, for a caller whose answers are small.</summary>
+    public ServicesSettings WithMaxAnswerBytes(long maxAnswerBytes) => new(new Builder(this) { MaxAnswerBytes = maxAnswerBytes });
 }

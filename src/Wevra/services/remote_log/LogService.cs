@@ -66,7 +66,7 @@ public partial class LogService : LogServiceBase
 
         var source = new TaskCompletionSource<Result>();
         RaiseBeginLog(this, new LogEventArgs<Result>(source.Task, LogMethod));
-        serviceClient!.RequestJson(LogServicePaths.Level(settings!.WevraAppId!, level), WebMethod.Post, Body(entry!))
+        serviceClient!.RequestJson(LogServicePaths.Level(settings!.WevraAppId!, level), WebMethod.Post, Body(entry!), ReplySettings)
             .CallbackOrForwardErrors(source, t => GetResultFromJson(t.Result));
         return source.Task;
     }
@@ -90,7 +90,7 @@ public partial class LogService : LogServiceBase
         var source = new TaskCompletionSource<Result>();
         RaiseBeginLog(this, new LogEventArgs<Result>(source.Task, PerformanceMethod));
         var path = LogServicePaths.Metric(settings!.WevraAppId!, Snid(), (int)DeviceInfo.ClientId, metric!.Metric);
-        serviceClient!.RequestJson(path, WebMethod.Post, Body(metric.ToJson()))
+        serviceClient!.RequestJson(path, WebMethod.Post, Body(metric.ToJson()), ReplySettings)
             .CallbackOrForwardErrors(source, t => GetResultFromJson(t.Result));
         return source.Task;
     }
@@ -160,7 +160,7 @@ public partial class LogService : LogServiceBase
     {
         var source = new TaskCompletionSource<LogBatchResult>();
         RaiseBeginLogBatch(this, new LogEventArgs<LogBatchResult>(source.Task, methodName));
-        serviceClient!.RequestJson(path, WebMethod.Post, body).CallbackOrForwardErrors(source, t => GetBatchResultFromJson(t.Result));
+        serviceClient!.RequestJson(path, WebMethod.Post, body, ReplySettings).CallbackOrForwardErrors(source, t => GetBatchResultFromJson(t.Result));
         return source.Task;
     }
 

@@ -53,7 +53,7 @@ public partial class TrackServiceJson
             WritePlayerId(request);
             WriteAppLoadId(request);
             request.ObjectEnd();
-            return serviceClient!.RequestString("/track/logBatch", WebMethod.Post, request.ToString())
+            return serviceClient!.RequestString("/track/logBatch", WebMethod.Post, request.ToString(), ReplySettings)
                 .CallbackOrForwardErrors(task => ReadBatchReply(task.Result, trackCalls));
         }
         catch (Exception e)

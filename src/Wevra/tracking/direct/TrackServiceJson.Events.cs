@@ -57,7 +57,7 @@ public partial class TrackServiceJson
             WritePlayerId(request);
             WriteAppLoadId(request);
             request.ObjectEnd();
-            return serviceClient!.RequestString("/track/events", WebMethod.Post, request.ToString())
+            return serviceClient!.RequestString("/track/events", WebMethod.Post, request.ToString(), ReplySettings)
                 .CallbackOrForwardErrors(task => ReadEventsReply(task.Result, trackEvents));
         }
         catch (Exception e)

@@ -239,6 +239,55 @@ public class EngineHttpRequestTests
         Assert.Equal(body, next.BodyText);
     }
 
+    [Theory]
+    // body bytes, sent in chunks (else with its length), the download's cap, taken whole
+    [InlineData(1000, false, 1000, true)]
+    [InlineData(1001, false, 1000, false)]
+    [InlineData(1000, true, 1000, true)]
+    [InlineData(1001, true, 1000, false)]
+    [InlineData(40000, true, 39999, false)]
+    [InlineData(0, true, 1, true)]
+    public void Answer_PastTheDownloadsCap_EndsAsNoAnswer(int bytes, bool chunked, long cap, bool whole)
+    {
+        using var server = new LoopbackHttpServer(_ => new Reply { StreamedLength = bytes, Chunked = chunked, Headers = new() { ["X-Answer"] = "yes" } });
+        using var request = new EngineHttpRequest(server.BaseUrl + "/big", "GET") { Download = new BufferedDownload { MaxBytes = cap } };
+
+        request.Send();
+        WaitDone(request);
+
+        Assert.Equal(whole ? null : "-1103, resource exceeds maximum size", request.Error);
+        Assert.Equal(whole ? 200 : 0, request.ResponseCode);
+        Assert.Equal(whole ? "yes" : null, request.GetResponseHeaders()?["X-Answer"]);
+        Assert.Equal(whole ? bytes : 0, request.Download!.Bytes.Length);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HundredMegabyteAnswer_EndsAtTheDefaultCap_LeavingNoBufferAndDroppingTheConnection(bool chunked)
+    {
+        using var server = new LoopbackHttpServer(_ => new Reply { StreamedLength = 100L * 1024 * 1024, Chunked = chunked });
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        using var request = new EngineHttpRequest(server.BaseUrl + "/track/events", "POST")
+        {
+            Upload = new RawUpload("{}"u8.ToArray()),
+            Download = new BufferedDownload(),
+        };
+
+        request.Send();
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(60)), "request did not finish");
+
+        // The request and its download are still held: what they keep is what the heap grew by.
+        var left = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Assert.True(left < 32 * 1024 * 1024, $"the exchange left {left / 1024 / 1024} MB");
+        Assert.Equal("-1103, resource exceeds maximum size", request.Error);
+        Assert.Empty(request.Download!.Bytes);
+        // The rest of the body is never read: the server cannot write it.
+        Assert.True(SpinWait.SpinUntil(() => !server.StreamedWhole.IsEmpty, TimeSpan.FromSeconds(60)), "the server is still writing");
+        Assert.False(Assert.Single(server.StreamedWhole));
+        GC.KeepAlive(request);
+    }
+
     [Fact]
     public void Send_ClosedPort_ReportsCouldNotConnect()
     {

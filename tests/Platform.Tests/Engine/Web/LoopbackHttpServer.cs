@@ -25,6 +25,10 @@ public sealed class Reply
     public bool Reset { get; init; }
     /// <summary>Send the headers and this many body bytes, then close.</summary>
     public int? CutBodyAfter { get; init; }
+    /// <summary>When set, the body is this many bytes of '&lt;', written block by block and never held whole.</summary>
+    public long? StreamedLength { get; init; }
+    /// <summary>A streamed body goes in chunks, with no Content-Length.</summary>
+    public bool Chunked { get; init; }
 
     public static Reply Text(int status, string body, string reason = "OK") =>
         new() { Status = status, Reason = reason, Body = Encoding.UTF8.GetBytes(body) };
@@ -50,6 +54,9 @@ public sealed class LoopbackHttpServer : IDisposable
     public string BaseUrl => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
 
     public ConcurrentQueue<ReceivedRequest> Received { get; } = new();
+
+    /// <summary>For each streamed body, whether all of it was written before the client went away.</summary>
+    public ConcurrentQueue<bool> StreamedWhole { get; } = new();
 
     /// <summary>A port on loopback that nothing listens on.</summary>
     public static int ClosedPort()
@@ -119,6 +126,15 @@ public sealed class LoopbackHttpServer : IDisposable
                     head.Append(CultureInfo.InvariantCulture, $"{header.Key}: {header.Value}\r\n");
                 }
 
+                if (reply.StreamedLength is { } streamed)
+                {
+                    head.Append(reply.Chunked ? "Transfer-Encoding: chunked\r\n" : "Content-Length: " + streamed.ToString(CultureInfo.InvariantCulture) + "\r\n")
+                        .Append("Connection: close\r\n\r\n");
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString())).ConfigureAwait(false);
+                    StreamedWhole.Enqueue(await StreamAsync(stream, streamed, reply.Chunked).ConfigureAwait(false));
+                    return;
+                }
+
                 head.Append(CultureInfo.InvariantCulture, $"Content-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n");
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString())).ConfigureAwait(false);
                 var count = Math.Min(reply.CutBodyAfter ?? reply.Body.Length, reply.Body.Length);
@@ -134,6 +150,43 @@ public sealed class LoopbackHttpServer : IDisposable
             {
                 // The client went away; nothing to answer.
             }
+        }
+    }
+
+    private static async Task<bool> StreamAsync(NetworkStream stream, long length, bool chunked)
+    {
+        var block = new byte[64 * 1024];
+        Array.Fill(block, (byte)'<');
+        try
+        {
+            for (long sent = 0; sent < length;)
+            {
+                var count = (int)Math.Min(block.Length, length - sent);
+                if (chunked)
+                {
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(count.ToString("x", CultureInfo.InvariantCulture) + "\r\n")).ConfigureAwait(false);
+                }
+
+                await stream.WriteAsync(block.AsMemory(0, count)).ConfigureAwait(false);
+                if (chunked)
+                {
+                    await stream.WriteAsync("\r\n"u8.ToArray()).ConfigureAwait(false);
+                }
+
+                sent += count;
+            }
+
+            if (chunked)
+            {
+                await stream.WriteAsync("0\r\n\r\n"u8.ToArray()).ConfigureAwait(false);
+            }
+
+            await stream.FlushAsync().ConfigureAwait(false);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
         }
     }
 

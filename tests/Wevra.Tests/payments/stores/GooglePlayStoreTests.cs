@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using LocalBackend;
 using Platform.Billing;
 using Wevra.Core.Util;
 using Wevra.Core.WLogger;
@@ -167,6 +168,29 @@ public sealed class GooglePlayStoreTests : StoreTest
         Assert.Empty(Bridge.OwnedTokens);
         Assert.DoesNotContain(Capture.Lines, l => l.Message.Contains(googlePlay.PurchaseToken!, StringComparison.Ordinal) ||
                                                   l.Message.Contains(googlePlay.Signature!, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("{\"error\":\"unauthorized\"}")]
+    [InlineData("{\"status\":\"ok\"}")]
+    public void ValidationAnswered200WithAnotherObject_CompletesNothing_AndIsRetriedUntilTheBackendValidates(string body)
+    {
+        var backend = UseBackend(b => b.GooglePublicKey = "public-key");
+        var validations = 0;
+        backend.Server.Script.Respond(r => r.Path == "/iap/v3/transactions" && Interlocked.Increment(ref validations) == 1 ? ScriptedAnswer.Text(200, body) : null);
+        var store = new GooglePlayStore(Purchaser, backend.Service, backend.Settings, Repository, Track, null);
+        var request = Request("com.example.coins100");
+
+        store.Purchase(request, new AdditionalPurchaseParams("user-hash", null));
+        backend.Scope.StepUntil(() => Purchaser.Outcomes.Count > 0);
+
+        Assert.Equal(["warning"], Purchaser.Kinds);
+        Assert.Empty(backend.Server.Payments.Validated);
+        // The retry's first wait, and no more: the call's own time-out runs on this clock too.
+        Clock.Advance(TimeSpan.FromSeconds(60));
+        backend.Scope.StepUntil(() => Purchaser.Kinds.Contains("completed"));
+        Assert.Equal(["warning", "completed"], Purchaser.Kinds);
+        Assert.Single(backend.Server.Payments.Validated);
     }
 
     [Theory]

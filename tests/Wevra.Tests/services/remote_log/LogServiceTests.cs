@@ -179,6 +179,18 @@ public sealed class LogServiceTests : LoggingTest
     }
 
     [Fact]
+    public void BatchReplyPastTheLogsCap_IsNoAnswer_JudgingNoEntry()
+    {
+        _scope.Server.Script.Enqueue(ScriptedAnswer.Json("""{"data":[{"status_code":0}]}""" + new string(' ', (int)LogService.MaxReplyBytes)));
+
+        var result = _scope.Run(_service.Log(Entries(1), null));
+
+        Assert.Null(result.EntryResults);
+        Assert.Equal(0, result.Status);
+        Assert.Equal("Internal error occurred.", result.ErrorInfo!.Message);
+    }
+
+    [Fact]
     public void SignedOut_HoldsUpTo256Entries_ThenRefuses()
     {
         _scope.Client.SetSession(null);
