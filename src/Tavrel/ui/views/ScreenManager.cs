@@ -147,12 +147,13 @@ public class ScreenManager : SingletonComponent<ScreenManager>
             {
                 popups?.Show("quit_game", null, null);
             }
-            else
+            else if (backStack.Count > 0)
             {
+                // With nothing to go back to (the level screen), the key does nothing, and says nothing each press.
                 Back();
             }
         }
-        else if (KeyInput.GetKeyDown(KeyCode.B))
+        else if (KeyInput.GetKeyDown(KeyCode.B) && backStack.Count > 0)
         {
             Back();
         }
