@@ -145,7 +145,8 @@ public class DoublePressTests : FlowTest
         {
             Assert.Equal(new[] { typeof(DrawingState), typeof(GameStateHome) }, t.States.States.Select(s => s.GetType()));
             Assert.Empty(t.Popups.ActivePopups);
-            Assert.DoesNotContain(t.EngineWarnings, w => w.StartsWith("[ScreenController]", StringComparison.Ordinal));
+            // Said once, not at each press.
+            Assert.Single(t.EngineWarnings, w => w.StartsWith("[ScreenController]", StringComparison.Ordinal));
         }),
         new("FTUE", BackKey, t => t.ClosedOnce()),
         new("hint", BackKey, t => t.ClosedOnce()),
