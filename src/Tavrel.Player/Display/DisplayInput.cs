@@ -9,18 +9,20 @@ namespace Tavrel.Player.Display;
 
 /// <summary>
 /// The pages' pointer and back-key messages, queued by the server's threads and handed to the engine on its main
-/// thread before a frame, in the order they came. A change of the finger (a press, a release) waits for a frame of
-/// its own, so every press, move and release is seen; a message that changes nothing (a release with no finger down,
-/// a page's second press, a move of a finger another page holds) takes no frame. A page's press while another page
-/// holds the finger waits for that finger to lift, its page's later messages behind it: two pages pressing together
-/// are two presses of what they press, as a double tap is. A page has at most a few messages waiting
-/// (<see cref="MostWaiting"/>; the server reads no more of it until frames take some), so one page's flood holds
-/// another's input back by a few frames at most. Positions arrive from the top left and reach the engine from the
-/// bottom left, kept on the screen. Each page counts its own message ids, so the last one applied is kept per page;
-/// a page that goes away lifts the finger it put down, and what it had waiting is dropped. A press reaches the
-/// engine with the time the person made it (the page's own time of the event, "t" in milliseconds, on this clock),
-/// not the time a frame took it, so a button judges a double tap by its gap on the page however late frames run;
-/// the back key likewise.
+/// thread before a frame, in the order they came. Each pointer of a page is a finger of its own (the lowest finger
+/// id free, as a phone numbers them), so the engine's touch rules decide what a second finger does, and a finger
+/// lifted ends only its own stroke. A change of a finger (a press, a release) waits for a frame of its own, so every
+/// press, move and release is seen; so does a change of the back key. A message that changes nothing (a release of
+/// no finger down, a pointer's second press, a move of a finger another page holds, the back key pressed again while
+/// it is down, as a held key repeats) takes no frame. A page's press while another page holds a finger waits for
+/// its fingers to lift, its page's later messages behind it: two pages pressing together are two presses of what
+/// they press, as a double tap is. A page has at most a few messages waiting (<see cref="MostWaiting"/>; the server
+/// reads no more of it until frames take some), so one page's flood holds another's input back by a few frames at
+/// most. Positions arrive from the top left and reach the engine from the bottom left, kept on the screen. Each
+/// page counts its own message ids, so the last one applied is kept per page; a page that goes away lifts the
+/// fingers and the key it holds down, and what it had waiting is dropped. A press reaches the engine with the time
+/// the person made it (the page's own time of the event, "t" in milliseconds, on this clock), not the time a frame
+/// took it, so a button judges a double tap by its gap on the page however late frames run; the back key likewise.
 /// </summary>
 public sealed partial class DisplayInput
 {
@@ -36,10 +38,13 @@ public sealed partial class DisplayInput
     // Per page, its clock's offset to ours: the least of (arrival - page time) seen, the least delayed message's.
     private readonly Dictionary<int, double> _offsets = new();
     private readonly AutoResetEvent _arrived = new(false);
-    // Pages whose press waits for another page's finger to lift, found again at each apply; kept to allocate nothing.
+    // Pages whose press waits for another page's fingers to lift, found again at each apply; kept to allocate nothing.
     private readonly List<int> _held = new();
-    private bool _down;
-    private int _downPage;
+    // The page's pointers that are down, each with its finger; all of one page, _fingerPage.
+    private readonly Dictionary<int, int> _fingers = new();
+    private int _fingerPage;
+    private bool _keyDown;
+    private int _keyPage;
 
     /// <summary>Where each input's arrival and the frame that takes it are marked, when set.</summary>
     internal DisplayTrace? Trace { get; set; }
@@ -81,7 +86,7 @@ public sealed partial class DisplayInput
         }
     }
 
-    /// <summary>A page went away: what it had waiting is dropped, and the finger it holds down is lifted where it is, in a frame of its own. Any thread.</summary>
+    /// <summary>A page went away: what it had waiting is dropped, and the fingers and the key it holds down are lifted where they are, in a frame of their own. Any thread.</summary>
     public void PageClosed(int page)
     {
         lock (_gate)
@@ -100,7 +105,11 @@ public sealed partial class DisplayInput
         _arrived.Set();
     }
 
-    /// <summary>Reads one message of a page: {"type":"down"|"move"|"up","x","y","id","t"} or {"type":"back","id","t"} ("t" may be left out); false when it is none.</summary>
+    /// <summary>
+    /// Reads one message of a page: {"type":"down"|"move"|"up","x","y","p","id","t"} ("p" the page's pointer, 0 when
+    /// left out), {"type":"backdown"|"backup","id","t"} (the back key held down and let go) or {"type":"back","id","t"}
+    /// (a press and release of it); "t" may be left out. False when it is none.
+    /// </summary>
     public bool Enqueue(string json, int page = 0)
     {
         var stamp = Stopwatch.GetTimestamp();
@@ -121,19 +130,31 @@ public sealed partial class DisplayInput
         return true;
     }
 
-    /// <summary>Injects what arrived into the engine (main thread): one change for the finger per frame, moves in between merged.</summary>
+    /// <summary>Injects what arrived into the engine (main thread): one change for the fingers and one for the key per frame, moves in between merged.</summary>
     public void Apply(int screenHeight)
     {
         lock (_gate)
         {
             var touched = false;
+            var keyed = false;
             while (_closed.TryDequeue(out var gone))
             {
-                if (_down && _downPage == gone)
+                if (_fingers.Count > 0 && _fingerPage == gone)
                 {
-                    PointerInput.EndTouch(0);
-                    _down = false;
+                    foreach (var finger in _fingers.Values)
+                    {
+                        PointerInput.EndTouch(finger);
+                    }
+
+                    _fingers.Clear();
                     touched = true;
+                }
+
+                if (_keyDown && _keyPage == gone)
+                {
+                    KeyInput.ReleaseKey(KeyCode.Escape);
+                    _keyDown = false;
+                    keyed = true;
                 }
             }
 
@@ -142,10 +163,10 @@ public sealed partial class DisplayInput
             while (next < _pending.Count)
             {
                 var m = _pending[next];
-                var holds = _down && _downPage == m.Page;
-                // Another page holds the finger: this press waits for its release, and the page's later messages
+                var holds = _fingers.Count > 0 && _fingerPage == m.Page;
+                // Another page holds a finger: this press waits for its release, and the page's later messages
                 // with it, so two pages pressing together are two presses one after the other.
-                if (_held.Contains(m.Page) || (m.Kind == Kind.Down && _down && !holds))
+                if (_held.Contains(m.Page) || (m.Kind == Kind.Down && _fingers.Count > 0 && !holds))
                 {
                     if (!_held.Contains(m.Page))
                     {
@@ -156,19 +177,38 @@ public sealed partial class DisplayInput
                     continue;
                 }
 
-                var changes = (m.Kind == Kind.Down && !_down) || (m.Kind == Kind.Up && holds);
-                if (changes && touched)
+                var pointerDown = holds && _fingers.ContainsKey(m.Pointer);
+                var fingerChange = (m.Kind == Kind.Down && !pointerDown) || (m.Kind == Kind.Up && pointerDown);
+                var key = m.Kind is Kind.KeyDown or Kind.KeyUp or Kind.Tap;
+                var keyChange = ((m.Kind is Kind.KeyDown or Kind.Tap) && !_keyDown) || (m.Kind == Kind.KeyUp && _keyDown && _keyPage == m.Page);
+                // After a change of the key, what its next message means waits for the frame that shows it.
+                if ((fingerChange && touched) || (key && keyed))
                 {
                     break;
                 }
 
-                if (changes || (m.Kind == Kind.Move && holds) || m.Kind == Kind.Back)
+                if (fingerChange || (m.Kind == Kind.Move && pointerDown))
                 {
-                    Inject(m, screenHeight);
-                    touched |= m.Kind != Kind.Back;
+                    InjectPointer(m, screenHeight);
+                    touched = true;
+                }
+                else if (keyChange)
+                {
+                    InjectKey(m);
+                    keyed = true;
                 }
 
-                _pending.RemoveAt(next);
+                // A press and release of the key: its release stays, for the next frame. Pressed while the key is
+                // down, it is none of its own.
+                if (keyChange && m.Kind == Kind.Tap)
+                {
+                    _pending[next++] = m with { Kind = Kind.KeyUp };
+                }
+                else
+                {
+                    _pending.RemoveAt(next);
+                }
+
                 // Static, with the id as the argument: a lambda over m made a closure every frame, input or not.
                 _lastApplied.AddOrUpdate(m.Page, static (_, id) => id, static (_, last, id) => Math.Max(last, id), m.Id);
                 Trace?.Mark(DisplayTrace.Hop.FrameBegun, m.Page, m.Id);
@@ -185,7 +225,7 @@ public sealed partial class DisplayInput
         }
     }
 
-    private void Inject(Message m, int screenHeight)
+    private void InjectPointer(Message m, int screenHeight)
     {
         // On the screen: a page's far-off position would become a stroke of millions of points.
         var screenWidth = EngineWorld.Current?.Screen.Width ?? int.MaxValue;
@@ -193,22 +233,47 @@ public sealed partial class DisplayInput
         switch (m.Kind)
         {
             case Kind.Down:
-                PointerInput.BeginTouch(0, position, PressTime(m));
-                _down = true;
-                _downPage = m.Page;
+                var finger = FreeFinger();
+                _fingers[m.Pointer] = finger;
+                _fingerPage = m.Page;
+                PointerInput.BeginTouch(finger, position, PressTime(m));
                 break;
             case Kind.Move:
-                PointerInput.MoveTouch(0, position);
+                PointerInput.MoveTouch(_fingers[m.Pointer], position);
                 break;
             case Kind.Up:
-                PointerInput.MoveTouch(0, position);
-                PointerInput.EndTouch(0);
-                _down = false;
-                break;
-            case Kind.Back:
-                KeyInput.TapKey(KeyCode.Escape, PressTime(m));
+                PointerInput.MoveTouch(_fingers[m.Pointer], position);
+                PointerInput.EndTouch(_fingers[m.Pointer]);
+                _fingers.Remove(m.Pointer);
                 break;
         }
+    }
+
+    private void InjectKey(Message m)
+    {
+        if (m.Kind is Kind.KeyDown or Kind.Tap)
+        {
+            KeyInput.PressKey(KeyCode.Escape, PressTime(m));
+            _keyDown = true;
+            _keyPage = m.Page;
+        }
+        else
+        {
+            KeyInput.ReleaseKey(KeyCode.Escape);
+            _keyDown = false;
+        }
+    }
+
+    // The lowest finger id no pointer holds: the first finger down is finger 0.
+    private int FreeFinger()
+    {
+        var finger = 0;
+        while (_fingers.ContainsValue(finger))
+        {
+            finger++;
+        }
+
+        return finger;
     }
 
     // When the person made the message, on the engine's clock: a press and the back key are judged by it.
@@ -261,8 +326,18 @@ public sealed partial class DisplayInput
                 pageTime = ms / 1000.0;
             }
 
-            Kind? kind = type switch { "down" => Kind.Down, "move" => Kind.Move, "up" => Kind.Up, "back" => Kind.Back, _ => null };
-            return kind is { } k ? new Message(k, new Vector2(Number("x"), Number("y")), id, page, 0.0) : null;
+            var pointer = root.TryGetProperty("p", out var pointerValue) && pointerValue.TryGetInt32(out var p) ? p : 0;
+            Kind? kind = type switch
+            {
+                "down" => Kind.Down,
+                "move" => Kind.Move,
+                "up" => Kind.Up,
+                "back" => Kind.Tap,
+                "backdown" => Kind.KeyDown,
+                "backup" => Kind.KeyUp,
+                _ => null,
+            };
+            return kind is { } k ? new Message(k, new Vector2(Number("x"), Number("y")), id, page, 0.0, pointer) : null;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
         {

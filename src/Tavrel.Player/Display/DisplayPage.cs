@@ -297,42 +297,77 @@ function place(event) {
   const left = box.left + (box.width - screen.width * scale) / 2, top = box.top + (box.height - screen.height * scale) / 2;
   return { x: (event.clientX - left) / scale, y: (event.clientY - top) / scale };
 }
-let pressed = false;
-// Where the press under way was last sent: a tab hidden mid-stroke lifts it there.
-let pressedAt = null;
+// The pointers down on the picture, each with where it was last sent: every finger goes as its own, by the id the
+// browser gives it, and the game's touch rules decide what a second one does. The first finger, a pen, or the
+// mouse's main button presses and draws; a mouse's other buttons do nothing. A tab hidden mid-stroke lifts each
+// where it is.
+const pointers = new Map();
 screen.addEventListener('pointerdown', event => {
-  pressed = true;
+  if (event.button !== 0 || pointers.has(event.pointerId)) return;
   screen.setPointerCapture(event.pointerId);
-  pressedAt = place(event);
-  send({ type: 'down', ...pressedAt }, event);
+  const at = place(event);
+  pointers.set(event.pointerId, at);
+  send({ type: 'down', p: event.pointerId, ...at }, event);
 });
 // A move goes as soon as the browser has it (pointerrawupdate, where there is one): its pointermove waits for the
-// next animation frame, which cost the pen up to a frame before the game even heard of it. A pointermove is sent
-// only when no raw update came before it (a browser without them, a move made by a script).
-let rawMoves = false;
+// next animation frame, which cost the pen up to a frame before the game even heard of it. A pointer's pointermove
+// is sent only when no raw update of it came before (a browser without them, a move made by a script).
+const rawMoves = new Set();
+function moved(event) {
+  if (!pointers.has(event.pointerId)) return;
+  // The main button let go while another is still held: the browser says so only by a move.
+  if (event.pointerType === 'mouse' && !(event.buttons & 1)) { lifted(event); return; }
+  const at = place(event);
+  pointers.set(event.pointerId, at);
+  send({ type: 'move', p: event.pointerId, ...at }, event);
+}
 screen.addEventListener('pointerrawupdate', event => {
-  rawMoves = true;
-  if (pressed) send({ type: 'move', ...(pressedAt = place(event)) }, event);
+  rawMoves.add(event.pointerId);
+  moved(event);
 });
 screen.addEventListener('pointermove', event => {
-  if (rawMoves) { rawMoves = false; return; }
-  if (pressed) send({ type: 'move', ...(pressedAt = place(event)) }, event);
+  if (rawMoves.delete(event.pointerId)) return;
+  moved(event);
 });
-for (const name of ['pointerup', 'pointercancel']) {
-  screen.addEventListener(name, event => { if (pressed) { pressed = false; send({ type: 'up', ...place(event) }, event); } });
+// A finger lifted ends only its own stroke.
+function lifted(event) {
+  if (!pointers.delete(event.pointerId)) return;
+  send({ type: 'up', p: event.pointerId, ...place(event) }, event);
 }
+for (const name of ['pointerup', 'pointercancel']) screen.addEventListener(name, lifted);
+// Escape and Backspace are the phone's back key: one press from the first one's keydown to the last one's keyup.
+// The repeats of a key held add nothing, nor does a second key while one is down.
+const backKeys = new Set();
+document.addEventListener('keydown', event => {
+  if ((event.key !== 'Escape' && event.key !== 'Backspace') || event.repeat || backKeys.has(event.code)) return;
+  backKeys.add(event.code);
+  if (backKeys.size === 1) send({ type: 'backdown' }, event);
+});
+document.addEventListener('keyup', event => {
+  if (backKeys.delete(event.code) && backKeys.size === 0) send({ type: 'backup' }, event);
+});
+// Keys and fingers still down when the page loses them (the tab hidden, the window left, whose keyups never come)
+// are let go where they are, as a phone cancels the touches of an app it sends to the background: else the game
+// would hold them down, and the pointer's moves on coming back would go on drawing.
+function letGo(event) {
+  for (const [id, at] of pointers) send({ type: 'up', p: id, ...at }, event);
+  pointers.clear();
+  if (backKeys.size > 0) { backKeys.clear(); send({ type: 'backup' }, event); }
+}
+window.addEventListener('blur', letGo);
 // A tab hidden and shown again is the app going to the background and back, as a phone tells it: the game then
 // pauses and resumes, and what it re-arms on coming back (the settings' links) works again.
-// As a phone cancels the touches of an app it sends to the background, a press under way ends where it was: else
-// the game would hold it down, and the pointer's moves on coming back would go on drawing it.
 function visibility(event) {
   state.visibility.push(document.visibilityState);
-  if (document.hidden && pressed && event) { pressed = false; send({ type: 'up', ...pressedAt }, event); }
+  if (document.hidden && event) letGo(event);
   if (socket && socket.readyState === WebSocket.OPEN) socket.send(JSON.stringify({ type: document.hidden ? 'hidden' : 'shown' }));
 }
 document.addEventListener('visibilitychange', visibility);
+// The page's own buttons act once a click: a browser clicks a focused button again at each repeat of a held Enter.
+document.addEventListener('keydown', event => {
+  if (event.repeat && (event.key === 'Enter' || event.key === ' ') && event.target.closest && event.target.closest('button')) event.preventDefault();
+}, { capture: true });
 document.getElementById('back').addEventListener('click', event => send({ type: 'back' }, event));
-document.addEventListener('keydown', event => { if (event.key === 'Escape' || event.key === 'Backspace') send({ type: 'back' }, event); });
 </script>
 </body>
 </html>

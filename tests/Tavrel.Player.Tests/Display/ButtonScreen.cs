@@ -9,7 +9,8 @@ namespace Tavrel.Player.Tests.Display;
 
 /// <summary>
 /// A small screen with one button (its clicks become step lines and flip its colour), lines of text, and a marker
-/// that follows the finger so that every move changes the picture.
+/// that follows the finger so that every move changes the picture. Each press of the back key is a step line too,
+/// and every frame's touches are kept (<see cref="Touches"/>).
 /// </summary>
 public sealed class ButtonScreen(int width, int height) : IHostedScene
 {
@@ -18,6 +19,9 @@ public sealed class ButtonScreen(int width, int height) : IHostedScene
 
     /// <summary>The button's centre in screen pixels from the top left.</summary>
     public static Vector2 ButtonCentre => new(180f, 640f - 200f);
+
+    /// <summary>Every touch of every frame, as finger, phase and position: read on the engine's thread.</summary>
+    public List<Touch> Touches { get; } = new();
 
     public EngineWorld CreateWorld(string folder) => EngineWorld.Create(new EngineOptions
     {
@@ -75,8 +79,9 @@ public sealed class ButtonScreen(int width, int height) : IHostedScene
         var dot = marker.AddComponent<UIImage>();
         dot.Color = new RgbaColor(0f, 0f, 0f, 1f);
         dot.RaycastTarget = false;
-        marker.AddComponent<PointerMarker>();
+        marker.AddComponent<PointerMarker>().Seen = Touches;
         new EngineObject("Touches").AddComponent<UIPointerFeed>();
+        new EngineObject("Back").AddComponent<BackKeyLines>().Server = server;
     }
 
     public void Stop()
@@ -90,11 +95,29 @@ public sealed class ButtonScreen(int width, int height) : IHostedScene
     // Follows the finger, so every move changes the picture.
     private sealed class PointerMarker : EngineComponent
     {
+        public List<Touch> Seen { get; set; } = new();
+
         protected override void OnFrame()
         {
             foreach (var touch in PointerInput.Touches)
             {
                 Owner.GetComponent<UIRectangle>()!.AnchoredPosition = touch.Position;
+                Seen.Add(touch);
+            }
+        }
+    }
+
+    private sealed class BackKeyLines : EngineComponent
+    {
+        private int _presses;
+
+        public DisplayServer? Server { get; set; }
+
+        protected override void OnFrame()
+        {
+            if (KeyInput.GetKeyDown(KeyCode.Escape))
+            {
+                Server?.PostLine($"Back {++_presses}");
             }
         }
     }

@@ -35,9 +35,13 @@ public sealed class DisplayHost : IAsyncDisposable
     public RenderTimes Renders { get; private set; } = new();
 
     /// <summary>The button screen of this size, once its button takes presses (it has been up the guard time).</summary>
-    public static async Task<DisplayHost> StartAsync(int width = ButtonScreen.Width, int height = ButtonScreen.Height)
+    public static Task<DisplayHost> StartAsync(int width = ButtonScreen.Width, int height = ButtonScreen.Height) =>
+        StartAsync(new ButtonScreen(width, height));
+
+    /// <summary>This button screen, once its button takes presses.</summary>
+    public static async Task<DisplayHost> StartAsync(ButtonScreen screen)
     {
-        var host = await StartAsync(new ButtonScreen(width, height));
+        var host = await StartAsync(screen, DisplayServer.DefaultStartCommand);
         while (!await host.OnMainThread(() => EngineObject.FindComponent<UIButton>()!.TakesPresses))
         {
         }

@@ -115,7 +115,12 @@ public sealed partial class DisplayInputTests : IDisposable
         input.Enqueue("""{"type":"back","id":3}""", page: 1);
         input.Enqueue("""{"type":"back","id":1}""", page: 2);
 
-        input.Apply(100);
+        // Each press of the key takes a frame, and its release the next.
+        for (var frame = 0; frame < 14; frame++)
+        {
+            input.Apply(100);
+            _world.RunFrame(0.016f);
+        }
 
         Assert.Equal((5, 1, 0), (input.LastAppliedBy(1), input.LastAppliedBy(2), input.LastAppliedBy(3)));
         input.PageClosed(1);

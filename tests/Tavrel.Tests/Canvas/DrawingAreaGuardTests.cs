@@ -8,7 +8,9 @@ namespace Tavrel.Tests.Canvas;
 /// <summary>
 /// A gesture belongs to what was on show when it began: the canvas draws nothing of a press begun before it was
 /// shown, draws a stroke begun after from its first point however soon, and drops only a quick tap within a
-/// button's guard time of the showing (a double tap's second tap on what brought the canvas).
+/// button's guard time of the showing (a double tap's second tap on what brought the canvas). Each gesture is also
+/// made with the back key held down through it, and with a second finger tapping the canvas while the first is
+/// down (ignored with multi-touch off, as the game sets it): neither changes what it draws.
 /// </summary>
 [Collection(GameStateCollection.Name)]
 public class DrawingAreaGuardTests : GameWorldTest
@@ -19,18 +21,41 @@ public class DrawingAreaGuardTests : GameWorldTest
 
     // How the canvas came on show, when the press began from then (seconds, negative before), whether it moves as
     // a stroke, how long it is held before its moves, and whether it draws: a stroke from its first point, or a dot.
-    [Theory]
-    [InlineData("shown anew", 0.05f, true, 0f, true)]
-    [InlineData("activated", 0.05f, true, 0f, true)]
-    [InlineData("shown anew", 0f, true, 0f, true)]
-    [InlineData("shown anew", 0.05f, false, 0f, false)]
-    [InlineData("activated", 0.2f, false, 0f, false)]
-    [InlineData("shown anew", 0.05f, false, 0.5f, true)]
-    [InlineData("shown anew", -0.01f, true, 0f, false)]
-    [InlineData("activated", -0.3f, true, 0.5f, false)]
-    [InlineData("shown anew", 0.5f, false, 0f, true)]
-    public void APress_DrawsByWhenItBeganAgainstTheShowing(string how, float begunAfter, bool strokes, float heldFor, bool draws)
+    private static readonly (string How, float BegunAfter, bool Strokes, float HeldFor, bool Draws)[] Gestures =
     {
+        ("shown anew", 0.05f, true, 0f, true),
+        ("activated", 0.05f, true, 0f, true),
+        ("shown anew", 0f, true, 0f, true),
+        ("shown anew", 0.05f, false, 0f, false),
+        ("activated", 0.2f, false, 0f, false),
+        ("shown anew", 0.05f, false, 0.5f, true),
+        ("shown anew", -0.01f, true, 0f, false),
+        ("activated", -0.3f, true, 0.5f, false),
+        ("shown anew", 0.5f, false, 0f, true),
+    };
+
+    public static TheoryData<string, float, bool, float, bool, bool, bool> Cases()
+    {
+        var data = new TheoryData<string, float, bool, float, bool, bool, bool>();
+        foreach (var keyHeld in new[] { false, true })
+        {
+            foreach (var secondFinger in new[] { false, true })
+            {
+                foreach (var g in Gestures)
+                {
+                    data.Add(g.How, g.BegunAfter, g.Strokes, g.HeldFor, g.Draws, keyHeld, secondFinger);
+                }
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void APress_DrawsByWhenItBeganAgainstTheShowing(string how, float begunAfter, bool strokes, float heldFor, bool draws, bool keyHeld, bool secondFinger)
+    {
+        PointerInput.MultiTouchEnabled = false;
         var scene = new CanvasScene(200, 100);
         var completed = 0;
         scene.Handler.OnStrokeComplete += () => completed++;
@@ -54,8 +79,21 @@ public class DrawingAreaGuardTests : GameWorldTest
             World.RunFrame(begunAfter);
         }
 
+        if (keyHeld)
+        {
+            KeyInput.PressKey(KeyCode.Escape);
+        }
+
         PointerInput.BeginTouch(0, First, shownAt + begunAfter);
         World.RunFrame(Frame);
+        if (secondFinger)
+        {
+            PointerInput.BeginTouch(1, new Vector2(180, 90));
+            World.RunFrame(Frame);
+            PointerInput.EndTouch(1);
+            World.RunFrame(Frame);
+        }
+
         if (heldFor > 0f)
         {
             World.RunFrame(heldFor);
@@ -70,6 +108,8 @@ public class DrawingAreaGuardTests : GameWorldTest
         }
 
         PointerInput.EndTouch(0);
+        World.RunFrame(Frame);
+        KeyInput.ReleaseKey(KeyCode.Escape);
         World.RunFrame(Frame);
 
         var canvas = scene.Surface.GetRenderTexture();

@@ -4,6 +4,7 @@ using Platform.Engine;
 using Platform.Engine.Input;
 using Platform.Engine.UI;
 using Tavrel.Configs;
+using Tavrel.Player.Display;
 using Tavrel.GameStates;
 using Tavrel.Models;
 using Tavrel.UI.Popups;
@@ -13,9 +14,9 @@ namespace Tavrel.Tests.Flow;
 
 /// <summary>
 /// Every button of every screen and popup of the scene, tapped twice through the pointer, and the back key pressed
-/// twice on each, within 100 ms and a little slower: a button or key that moves on (a state pushed or popped, a
-/// balance spent, a link opened, its popup hidden) acts once, a switch switches once a tap, and no tap falls through
-/// to draw on the canvas.
+/// twice on each, within 100 ms and a little slower, each also held and with a second finger: a button or key that
+/// moves on (a state pushed or popped, a balance spent, a link opened, its popup hidden) acts once, a switch
+/// switches once a tap, and no tap falls through to draw on the canvas.
 /// </summary>
 public class DoublePressTests : FlowTest
 {
@@ -23,6 +24,14 @@ public class DoublePressTests : FlowTest
 
     // Not a button of the scene: the page's Back (the phone's back key), a row for every screen and popup.
     private const string BackKey = "back key";
+
+    // Held: a button's first tap for a second (its click comes at the release, the second tap after it), the back
+    // key's second press for two seconds with a keyboard's repeats (the first acted at its down).
+    private const int HeldFrames = 60;
+    private const int HeldKeyFrames = 120;
+
+    // Where a finger rests while the back key is pressed: on nothing that takes a press.
+    private static readonly Vector2 Rest = new(2, 2);
 
     private int closes;
     private int quits;
@@ -136,6 +145,8 @@ public class DoublePressTests : FlowTest
         {
             Assert.Equal(new[] { typeof(DrawingState), typeof(GameStateHome) }, t.States.States.Select(s => s.GetType()));
             Assert.Empty(t.Popups.ActivePopups);
+            // Said once, not at each press.
+            Assert.Single(t.EngineWarnings, w => w.StartsWith("[ScreenController]", StringComparison.Ordinal));
         }),
         new("FTUE", BackKey, t => t.ClosedOnce()),
         new("hint", BackKey, t => t.ClosedOnce()),
@@ -161,15 +172,21 @@ public class DoublePressTests : FlowTest
     };
 
     // Each button tapped twice 33 ms apart, and 367 ms apart: then a closing popup has faded out, and the second tap
-    // lands on what it uncovered.
-    public static TheoryData<string, int> Buttons()
+    // lands on what it uncovered. Each also held, and with a second finger tapping while the first is down.
+    public static TheoryData<string, int, bool, bool> Buttons()
     {
-        var data = new TheoryData<string, int>();
+        var data = new TheoryData<string, int, bool, bool>();
         foreach (var gap in new[] { 0, 20 })
         {
-            foreach (var entry in Table)
+            foreach (var held in new[] { false, true })
             {
-                data.Add(entry.Where + " " + entry.Button, gap);
+                foreach (var secondFinger in new[] { false, true })
+                {
+                    foreach (var entry in Table)
+                    {
+                        data.Add(entry.Where + " " + entry.Button, gap, held, secondFinger);
+                    }
+                }
             }
         }
 
@@ -178,7 +195,7 @@ public class DoublePressTests : FlowTest
 
     [Theory]
     [MemberData(nameof(Buttons))]
-    public void EachButton_TappedTwice_ActsOnce_AndDrawsNothing(string button, int framesBetween)
+    public void EachButton_TappedTwice_ActsOnce_AndDrawsNothing(string button, int framesBetween, bool held, bool secondFinger)
     {
         var entry = Table.Single(c => c.Where + " " + c.Button == button);
         World.App.QuitAsked += () => quits++;
@@ -186,11 +203,11 @@ public class DoublePressTests : FlowTest
 
         if (entry.Button == BackKey)
         {
-            PressBackTwice(framesBetween);
+            PressBackTwice(framesBetween, held, secondFinger);
         }
         else
         {
-            DoubleTap(Find(root, entry.Button), framesBetween, () => entry.AfterFirst?.Invoke(this));
+            DoubleTap(Find(root, entry.Button), framesBetween, held, secondFinger, () => entry.AfterFirst?.Invoke(this));
         }
 
         // Long enough for a dot's quiet second and its recognition, and for an advert's reward.
@@ -359,41 +376,90 @@ public class DoublePressTests : FlowTest
         return TopPopup!.Owner;
     }
 
-    // Pressed, released, pressed again after the frames between (a frame each, as the page's Back is).
-    private void PressBackTwice(int framesBetween)
+    // Pressed, released, pressed again after the frames between (a frame each, as the page's Back is). Held, the
+    // second press comes as the page's input gives a key held down: its down, a repeat every other frame, its up.
+    // With a second finger, the first press is made with a finger resting on the screen, and another one taps
+    // beside it.
+    private void PressBackTwice(int framesBetween, bool held, bool secondFinger)
     {
-        for (var press = 0; press < 2; press++)
+        if (secondFinger)
+        {
+            Assert.Null(UIPointerEvents.HitTest(Rest)?.Owner.GetComponentInParents<UIButton>());
+            PointerInput.BeginTouch(0, Rest);
+            World.RunFrame(Frame);
+        }
+
+        KeyInput.TapKey(KeyCode.Escape);
+        World.RunFrame(Frame);
+        if (secondFinger)
+        {
+            PointerInput.BeginTouch(1, Rest);
+            World.RunFrame(Frame);
+            PointerInput.EndTouch(1);
+            World.RunFrame(Frame);
+            PointerInput.EndTouch(0);
+        }
+
+        World.RunFrame(Frame);
+        for (var i = 0; i < framesBetween; i++)
+        {
+            World.RunFrame(Frame);
+        }
+
+        if (!held)
         {
             KeyInput.TapKey(KeyCode.Escape);
             World.RunFrame(Frame);
             World.RunFrame(Frame);
-            for (var i = 0; press == 0 && i < framesBetween; i++)
-            {
-                World.RunFrame(Frame);
-            }
+            return;
         }
+
+        var input = new DisplayInput();
+        var height = World.Screen.Height;
+        for (var id = 1; id <= HeldKeyFrames / 2; id++)
+        {
+            input.Enqueue($$"""{"type":"backdown","id":{{id}}}""");
+            input.Apply(height);
+            World.RunFrame(Frame);
+            World.RunFrame(Frame);
+        }
+
+        input.Enqueue("""{"type":"backup","id":0}""");
+        input.Apply(height);
+        World.RunFrame(Frame);
     }
 
     private static EngineObject Find(EngineObject root, string name) =>
         root.GetComponentsInChildren<UIButton>(includeInactive: false).Single(b => b.Owner.Name == name).Owner;
 
-    // Down, up, down, up, a sixtieth of a second each (67 ms in all), with the frames between the two taps.
-    private void DoubleTap(EngineObject button, int framesBetween, Action afterFirst)
+    // Down, up, down, up, a sixtieth of a second each (67 ms in all), with the frames between the two taps. Held,
+    // the first tap's finger stays a second; with a second finger, another one taps the button while the first is
+    // down on it.
+    private void DoubleTap(EngineObject button, int framesBetween, bool held, bool secondFinger, Action afterFirst)
     {
         // Both where the first was: the first may take the button away.
         var at = Middle(button);
-        for (var tap = 0; tap < 2; tap++)
+        PointerInput.BeginTouch(0, at);
+        World.RunFrame(Frame);
+        if (secondFinger)
         {
-            Tap(at);
-            if (tap == 0)
-            {
-                afterFirst();
-                for (var i = 0; i < framesBetween; i++)
-                {
-                    World.RunFrame(Frame);
-                }
-            }
+            Tap(at, finger: 1);
         }
+
+        for (var i = 0; held && i < HeldFrames; i++)
+        {
+            World.RunFrame(Frame);
+        }
+
+        PointerInput.EndTouch(0);
+        World.RunFrame(Frame);
+        afterFirst();
+        for (var i = 0; i < framesBetween; i++)
+        {
+            World.RunFrame(Frame);
+        }
+
+        Tap(at);
     }
 
     private static Vector2 Middle(EngineObject button)
@@ -403,11 +469,11 @@ public class DoublePressTests : FlowTest
     }
 
     // Down and up, a frame each.
-    private void Tap(Vector2 at)
+    private void Tap(Vector2 at, int finger = 0)
     {
-        PointerInput.BeginTouch(0, at);
+        PointerInput.BeginTouch(finger, at);
         World.RunFrame(Frame);
-        PointerInput.EndTouch(0);
+        PointerInput.EndTouch(finger);
         World.RunFrame(Frame);
     }
 

@@ -43,6 +43,8 @@ public abstract class FlowTest : UIWorldTest
         States = new GameStateManager();
         Root.GameStateManagerValue = States;
         new EngineObject("Touches").AddComponent<UIPointerFeed>();
+        // As the game's start-up sets it.
+        Platform.Engine.Input.PointerInput.MultiTouchEnabled = false;
     }
 
     protected GameScene Scene { get; }

@@ -24,6 +24,9 @@ public static class KeyInput
 
     public static void PressKey(KeyCode key) => Inject(s => s.Press(key, null));
 
+    /// <summary>A press held until <see cref="ReleaseKey"/>, made at <paramref name="pressTime"/> (the world's real time since start).</summary>
+    public static void PressKey(KeyCode key, float pressTime) => Inject(s => s.Press(key, pressTime));
+
     public static void ReleaseKey(KeyCode key) => Inject(s => s.Release(key));
 
     /// <summary>

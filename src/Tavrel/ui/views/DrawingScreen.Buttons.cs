@@ -136,7 +136,16 @@ public partial class DrawingScreen
     {
         StopAllAnimationCoroutines();
         Sound(SoundManager.SoundName.HINT);
-        PopupManager.Instance?.Show("hint", new object[] { currentLevelData.Answer.Replace('_', ' '), earnStatus }, OnHintPopupClosed);
+        // Closed once the level it was opened on is over (a stroke under way completed it), it reveals nothing on
+        // the level after.
+        var openedOn = LocalDataManager.Instance?.PlayerData?.CurrentLevelID;
+        PopupManager.Instance?.Show("hint", new object[] { currentLevelData.Answer.Replace('_', ' '), earnStatus }, (cancelled, outData) =>
+        {
+            if (LocalDataManager.Instance?.PlayerData?.CurrentLevelID == openedOn)
+            {
+                OnHintPopupClosed(cancelled, outData);
+            }
+        });
     }
 
     public void OnHintPopupClosed(bool cancelled, object[]? outData)

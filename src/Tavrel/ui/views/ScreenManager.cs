@@ -17,6 +17,7 @@ public class ScreenManager : SingletonComponent<ScreenManager>
     private Screen? currentScreen;
     private bool isAnimating = false;
 #pragma warning restore CS0649, CS0414
+    private bool toldNothingToGoBackTo;
 
     public event Action<string, string>? OnSwitchingScreens;
 
@@ -149,11 +150,21 @@ public class ScreenManager : SingletonComponent<ScreenManager>
             }
             else
             {
-                Back();
+                BackByKey();
             }
         }
         else if (KeyInput.GetKeyDown(KeyCode.B))
         {
+            BackByKey();
+        }
+    }
+
+    // With nothing to go back to (the level screen) the key does nothing: the warning is said once, not at each press.
+    private void BackByKey()
+    {
+        if (backStack.Count > 0 || !toldNothingToGoBackTo)
+        {
+            toldNothingToGoBackTo |= backStack.Count == 0;
             Back();
         }
     }

@@ -60,5 +60,13 @@ public class KeyInputTests : EngineTest
         KeyInput.PressKey(KeyCode.B);
         world.RunFrame(0.1f);
         Assert.InRange(KeyInput.GetKeyDownTime(KeyCode.B), taken, world.Clock.RealTimeSinceStart);
+
+        // Held with the time it was made, as the player gives a key the page holds down.
+        world.RunFrame(0.1f);
+        var held = world.Clock.RealTimeSinceStart - 0.05f;
+        KeyInput.PressKey(KeyCode.Escape, held);
+        world.RunFrame(0.1f);
+        world.RunFrame(0.1f);
+        Assert.Equal((true, held), (KeyInput.GetKey(KeyCode.Escape), KeyInput.GetKeyDownTime(KeyCode.Escape)));
     }
 }
