@@ -7,10 +7,11 @@ using Wevra.Hublon.Core;
 namespace Tavrel.Player;
 
 /// <summary>
-/// How a run ends, as an application on a phone ends: SIGTERM, Ctrl+C (SIGINT) and the game's own quit each ask
-/// once, through one token; then <see cref="CloseGame"/> takes the game through its pause (focus lost, then paused:
-/// the player's data and preferences are written) and disposes the kit, so its queues are on disk. Made first thing
-/// in a run, so a stop asked for while the run starts ends it as soon as the game runs, with the same last line.
+/// How a run ends, as an application on a phone ends: SIGTERM, SIGHUP (the terminal closed), Ctrl+C (SIGINT) and the
+/// game's own quit each ask once, through one token; then <see cref="CloseGame"/> takes the game through its pause
+/// (focus lost, then paused: the player's data and preferences are written) and disposes the kit, so its queues are
+/// on disk. Made first thing in a run, so a stop asked for while the run starts ends it as soon as the game runs,
+/// with the same last line.
 /// </summary>
 public sealed class PlayerStop : IDisposable
 {
@@ -28,6 +29,8 @@ public sealed class PlayerStop : IDisposable
         [
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, Signal("SIGTERM")),
             PosixSignalRegistration.Create(PosixSignal.SIGINT, Signal("Ctrl+C")),
+            // The terminal closed: the run ends as on SIGTERM, its data saved.
+            PosixSignalRegistration.Create(PosixSignal.SIGHUP, Signal("SIGHUP")),
         ];
     }
 

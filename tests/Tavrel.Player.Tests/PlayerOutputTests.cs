@@ -79,6 +79,60 @@ public sealed partial class PlayerOutputTests : IDisposable
         GC.KeepAlive(unread);
     }
 
+    // Both streams on one file, as `> log 2>&1` and nohup give them, after a line the shell wrote there first: every
+    // line whole, in the order written, the standard-error line among the rest.
+    [Theory]
+    [InlineData(">")]
+    [InlineData(">>")]
+    public async Task BothStreamsOnOneFile_EveryLineIsWhole_AndInTheOrderWritten(string redirect)
+    {
+        Directory.CreateDirectory(_data);
+        var log = Path.Combine(_data, "..", Path.GetFileName(_data) + ".log");
+        var app = AppContext.BaseDirectory;
+        var start = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, WorkingDirectory = app };
+        start.Environment["LOG"] = log;
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add($"exec {redirect}\"$LOG\" 2>&1; echo 'the shell first'; \"$0\" \"$@\"; echo \"exit $?\"");
+        start.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+        foreach (var arg in new[] { Path.Combine(app, "Tavrel.Player.dll"), "--headless", "--data", _data, "--seconds", "3" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        try
+        {
+            using (var process = Process.Start(start)!)
+            using (var limit = new CancellationTokenSource(Player.Patience))
+            {
+                try
+                {
+                    await process.WaitForExitAsync(limit.Token);
+                }
+                finally
+                {
+                    if (!process.HasExited) process.Kill(true);
+                }
+            }
+
+            var text = File.ReadAllText(log);
+            var lines = text.Split('\n');
+            var said = string.Join('\n', lines.Take(12)) + "\n...\n" + string.Join('\n', lines.TakeLast(4));
+            Assert.True(text.EndsWith('\n') && !text.Contains('\0'), said);
+            Assert.Equal("the shell first", lines[0]);
+            Assert.Equal($"Tavrel player on the terminal: an emulated Android phone, at most 3 s; data in {_data}", lines[1]);
+            Assert.Matches(@"^Local backend on http://127\.0\.0\.1:\d+/, realtime on 127\.0\.0\.1:\d+, its database .*identity\.db$", lines[2]);
+            Assert.StartsWith("Screen ", lines[3]);
+            // Written to standard error after the screen's line, before the game starts.
+            Assert.StartsWith("TensorFlowLite: running models on ", lines[4]);
+            Assert.StartsWith("new player: creating an account", lines[5]);
+            Assert.Equal(["The game paused, its data saved, the kit closed.", "exit 1", ""], lines[^3..]);
+        }
+        finally
+        {
+            File.Delete(log);
+        }
+    }
+
     private async Task SignalOnceLevel2IsSaved(Process process)
     {
         using var saved = new SemaphoreSlim(0);

@@ -5,7 +5,7 @@ namespace Tavrel.Player.Tests;
 
 /// <summary>
 /// The built player as `./go play` starts it, in child processes on temporary data folders: how a run ends on
-/// SIGTERM and how a second run on a folder in use is refused. Touches no state of this process.
+/// SIGTERM or SIGHUP and how a second run on a folder in use is refused. Touches no state of this process.
 /// </summary>
 public sealed class PlayerProcessTests : IDisposable
 {
@@ -48,6 +48,41 @@ public sealed class PlayerProcessTests : IDisposable
         Assert.True(exit == 0, $"exit {exit}\n" + string.Join('\n', lines.TakeLast(20)));
         Assert.Equal("Stopped by SIGTERM: the game paused, its data saved, the kit closed.", lines[^1]);
         Assert.False(File.Exists(Path.Combine(_data, DataFolderLock.FileName)));
+    }
+
+    // Twenty stops, each at a random moment of the start or the play (seeded, the seed said on failure), half on
+    // SIGTERM and half on SIGHUP (the terminal closed): whatever the kit had in hand as it closed, each run ends
+    // through the stop with its data saved, and prints no error line and no unhandled exception.
+    [Fact]
+    public async Task StopsAtRandomMoments_EachEndsThroughTheStopWithItsDataSaved_AndPrintsNoError()
+    {
+        var seed = Environment.TickCount;
+        var random = new Random(seed);
+        var stops = Enumerable.Range(0, 20)
+            .Select(i => (Run: i, Signal: i % 2 == 0 ? "TERM" : "HUP", Delay: TimeSpan.FromSeconds(Math.Round(random.NextDouble() * 8, 2))))
+            .ToList();
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Directory.CreateDirectory(_data);
+
+        // Four players at once keep the machine's load bearable and the whole test within a minute or two.
+        await Parallel.ForEachAsync(stops, new ParallelOptions { MaxDegreeOfParallelism = 4 }, async (stop, _) =>
+        {
+            using var player = Player.Start(Path.Combine(_data, stop.Run.ToString(System.Globalization.CultureInfo.InvariantCulture)), ["--headless"]);
+            // Said once the stop is asked for on a signal; a signal before it ends the process as the system does.
+            await player.WaitForLine("Tavrel player on the terminal");
+            await Task.Delay(stop.Delay);
+            Signal(player.Process, stop.Signal);
+            var (exit, lines) = await player.Exit();
+
+            var wrong = lines.Where(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("Unhandled exception", StringComparison.Ordinal)).ToList();
+            var closing = $"Stopped by SIG{stop.Signal}: the game paused, its data saved, the kit closed.";
+            if (exit != 0 || wrong.Count > 0 || lines.LastOrDefault() != closing)
+            {
+                failures.Enqueue($"SIG{stop.Signal} after {stop.Delay.TotalSeconds} s: exit {exit}\n" + string.Join('\n', wrong.Concat(lines.TakeLast(8)).Distinct()));
+            }
+        });
+
+        Assert.True(failures.IsEmpty, $"seed {seed}, {failures.Count} of {stops.Count} stops wrong:\n\n" + string.Join("\n\n", failures));
     }
 
     [Fact]

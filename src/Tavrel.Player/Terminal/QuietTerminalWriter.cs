@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Win32.SafeHandles;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -57,8 +56,13 @@ public sealed partial class QuietTerminalWriter : TextWriter
     /// <summary>Puts a quiet writer over standard output and standard error; once, before anything is written.</summary>
     public static void Install()
     {
-        Console.SetOut(Over(StandardOutput));
-        Console.SetError(Over(StandardError));
+        var output = Over(StandardOutput);
+        Console.SetOut(output);
+        // Both streams on one file or terminal (`> log 2>&1`) are written by one writer, so their lines keep the
+        // order they were written in.
+        Console.SetError(!output.IsGone && IsOutput(StandardError) && Target(StandardOutput) is { } target && target == Target(StandardError)
+            ? output
+            : Over(StandardError));
     }
 
     // Straight onto the descriptor, not through the console's own stream: that one writes under the console's
@@ -66,8 +70,7 @@ public sealed partial class QuietTerminalWriter : TextWriter
     private static QuietTerminalWriter Over(int fd)
     {
         if (!IsOutput(fd)) return new QuietTerminalWriter(TextWriter.Null, silent: true);
-        var stream = new FileStream(new SafeFileHandle(fd, ownsHandle: false), FileAccess.Write, bufferSize: 0);
-        var writer = new QuietTerminalWriter(new StreamWriter(stream, new UTF8Encoding(false), 4096) { AutoFlush = false });
+        var writer = new QuietTerminalWriter(new StreamWriter(new DescriptorStream(fd), new UTF8Encoding(false), 4096) { AutoFlush = false });
         AppDomain.CurrentDomain.ProcessExit += (_, _) => writer.Drain(ExitPatience);
         return writer;
     }

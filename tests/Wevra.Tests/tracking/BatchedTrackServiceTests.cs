@@ -1,5 +1,8 @@
 using Wevra.Core.JsonUtil;
+using Wevra.Core.Net;
+using Wevra.Core.WLogger;
 using Wevra.Tests.Core.Logging;
+using Wevra.Wdk.Services.Common;
 using Wevra.Wdk.Services.Track;
 using Assert = Xunit.Assert;
 
@@ -150,6 +153,35 @@ public sealed class BatchedTrackServiceTests : TrackingTest
         var lines = rig.DiskLines(false);
         Assert.Equal(15, lines.Count);
         Assert.All(Enumerable.Range(10, 15), i => Assert.Contains(lines, l => l.Contains("\\\"c" + i + "\\\"", StringComparison.Ordinal)));
+    }
+
+    // The stop takes in the answers already there before the queues close: their batches end as the service goes,
+    // which a stop expects, so no check fails and no one is told of a flush.
+    [Theory]
+    [InlineData("{\"batches\":1}", false)]
+    [InlineData(null, true)]
+    [InlineData("status 500", true)]
+    public void AnAnswerTakenInAsTheServiceIsDisposed_EndsItsBatch_WithNoFailedCheck(string? answer, bool staysOnDisk)
+    {
+        using var rig = new BatchedRig();
+        rig.Client.HoldAnswers = true;
+        rig.Service.LogCount("coins");
+        rig.Heart.Pump();
+        rig.Client.Arrived = answer switch
+        {
+            null => ScriptedTrackClient.Failure(true),
+            "status 500" => new ServiceClientResult<string>(TransportError.InternalError, null, new BasicWebResponse(500, "", null, new Dictionary<string, string>()),
+                "Web request error.", null, false),
+            _ => ScriptedTrackClient.Body(answer),
+        };
+
+        rig.Service.Dispose();
+
+        Assert.Null(rig.Client.Arrived);
+        Assert.Empty(PreconditionLines);
+        Assert.DoesNotContain(Capture.Lines, l => l.Level >= LogLevel.Error);
+        Assert.Empty(rig.Flushes);
+        Assert.Equal(staysOnDisk, rig.DiskLines(false).Any(l => l.Contains("coins", StringComparison.Ordinal)));
     }
 
     [Fact]

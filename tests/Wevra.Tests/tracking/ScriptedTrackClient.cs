@@ -22,6 +22,9 @@ public sealed class ScriptedTrackClient : StubServiceClient
 
     public bool HoldAnswers { get; set; }
 
+    /// <summary>An answer to the held post that has come but is not yet taken in: <see cref="CompleteArrived"/> takes it in.</summary>
+    public ServiceClientResult<string>? Arrived { get; set; }
+
     public IReadOnlyList<(string Uri, string Body)> Posts => _posts;
 
     public override bool HasUserAuth => UserAuth && CurrentSession is not null;
@@ -54,4 +57,12 @@ public sealed class ScriptedTrackClient : StubServiceClient
     }
 
     public override Task? WaitForReady() => Task.CompletedTask;
+
+    public override int CompleteArrived()
+    {
+        if (Arrived is not { } answer || Pending is null) return 0;
+        Arrived = null;
+        Pending.SetResult(answer);
+        return 1;
+    }
 }

@@ -183,7 +183,8 @@ public partial class BatchedTrackService : BatchedTrackServiceBase
 
     private void RaiseOnBatchFlush(bool success, bool isHighPriority)
     {
-        if (!Preconditions.False(disposed, "BatchedTrackService was already disposed when calling RaiseOnBatchFlush()")) return;
+        // An answer the stop takes in ends its batch once the disposal has begun: expected, and told to no one.
+        if (disposed) return;
         var handlers = OnBatchFlush;
         if (handlers is null) return;
         try
