@@ -98,6 +98,11 @@ internal static partial class ProcessTrace
                     var changes = !failed && (Changing.Contains(name) || (name is "open" or "openat" or "openat2" && Writes(args)));
                     if (changes && !Writable(path) && !Allows("change", path)) Breach("a file changed outside the data folder");
                     if (name == "inotify_add_watch" && !failed && !Writable(path)) Breach("a watch outside the data folder");
+                    // A folder of the shared temporary folder is another user's to take unless it is made fresh and private.
+                    if (name is "mkdir" or "mkdirat" && Path.GetDirectoryName(path) == folders.Temp.TrimEnd('/') && !PrivateMode().IsMatch(args))
+                    {
+                        Breach("a folder in the temporary folder open to others");
+                    }
                 }
             }
         }
@@ -174,6 +179,9 @@ internal static partial class ProcessTrace
 
     [GeneratedRegex(@"\bO_(WRONLY|RDWR|CREAT|TRUNC|APPEND)\b")]
     private static partial Regex WriteFlags();
+
+    [GeneratedRegex(@", 0?700\)?$")]
+    private static partial Regex PrivateMode();
 
     [GeneratedRegex(@"sa_family=AF_UNIX, sun_path=""(?<path>(?:[^""\\]|\\.)*)""")]
     private static partial Regex UnixAddress();
