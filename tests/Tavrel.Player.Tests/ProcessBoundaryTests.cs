@@ -6,8 +6,8 @@ namespace Tavrel.Player.Tests;
 
 /// <summary>
 /// The built player, the backend run alone and each tool that takes a folder, run under strace from a current folder
-/// holding a settings file that asks for an endpoint on every interface, with settings in the environment asking the
-/// same, and with an empty home and temporary folder of their own: they write only under their own folder, read
+/// holding a settings file that asks for an endpoint on every interface and a servicing folder the .NET host would run
+/// packages from, with settings in the environment asking for that endpoint too, and with an empty home and temporary folder of their own: they write only under their own folder, read
 /// nothing of the current folder, watch nothing outside their folder, talk only to loopback, look up no name and leave
 /// nothing behind (<see cref="ProcessTrace"/>). Touches no state of this process.
 /// </summary>
@@ -45,6 +45,8 @@ public sealed class ProcessBoundaryTests : IDisposable
         var temp = Folder("temp");
         File.WriteAllText(Path.Combine(current, "appsettings.json"),
             """{ "urls": "http://0.0.0.0:0", "Kestrel": { "Endpoints": { "Wide": { "Url": "http://0.0.0.0:0" } } } }""");
+        // Where the .NET host would look for a package's files to run in place of the program's own.
+        Directory.CreateDirectory(Path.Combine(current, "opt", "coreservicing"));
         using var backend = program is Program.AuthReturn or Program.TrackSoak ? BackendServer.StartNew() : null;
         var (args, until, input) = Run(program, data, backend?.BaseUrl);
         var writable = new List<string> { data };
@@ -58,7 +60,7 @@ public sealed class ProcessBoundaryTests : IDisposable
         Assert.True(breaches.Count == 0, string.Join('\n', breaches.Take(30)));
         Assert.Empty(ProcessTrace.Left(home));
         Assert.Empty(ProcessTrace.Left(temp));
-        Assert.Equal(["appsettings.json"], ProcessTrace.Left(current));
+        Assert.Equal(["appsettings.json", "opt", "opt/coreservicing"], ProcessTrace.Left(current).Order(StringComparer.Ordinal));
     }
 
     public void Dispose()

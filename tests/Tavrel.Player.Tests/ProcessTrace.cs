@@ -24,8 +24,10 @@ internal static partial class ProcessTrace
         new("change", "/proc/(self|\\d+)/task/\\d+/comm", "a thread's name, which the runtime sets for each thread it starts"),
         new("change", "/dev/null", "the empty device, opened for writing where output goes nowhere"),
         // The .NET host, before any code of ours runs: it cannot be kept from these (README, "What it does not do").
-        new("current", "{current}/opt/core(breadcrumbs|servicing)", "the .NET host's look for its breadcrumb and servicing folders, relative to the current folder"),
+        new("current", "{current}/opt(/core(breadcrumbs|servicing)(/x64|/arm64)?)?", "the .NET host's look for its breadcrumb and servicing folders, relative to the current folder, and the resolving of their path"),
         new("current", "{current}", "the .NET host's look for an empty path (its unset servicing root), which names no file"),
+        new("current", "{current}/opt/coreservicing/pkgs/microsoft\\.(netcore|aspnetcore)\\.app\\.runtime\\.[^/]+/[^/]+/[^/]+",
+            "the .NET host's look for serviced files of the framework, which the framework's own list (not the program's) marks serviceable"),
     ];
 
     private static readonly string[] Changing =
