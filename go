@@ -6,8 +6,9 @@ cd "$ROOT"
 RESULTS="$ROOT/TestResults"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
-# Debian packages the build or the run needs (the display's font, the page tests' browser); later steps append to this list.
-DEBIAN_PACKAGES=(g++ libarmnn-dev libarmnntfliteparser-dev libarmnn-cpuref-backend22 fonts-dejavu-core chromium)
+# Debian packages the build or the run needs (the display's font, the page tests' browser, the boundary test's strace); later
+# steps append to this list.
+DEBIAN_PACKAGES=(g++ libarmnn-dev libarmnntfliteparser-dev libarmnn-cpuref-backend22 fonts-dejavu-core chromium strace)
 
 ensure_debian_packages() {
   local missing=() pkg

@@ -26,7 +26,9 @@ internal sealed class BackendProcess : IDisposable
     public static BackendProcess Start()
     {
         var dll = typeof(BackendServer).Assembly.Location;
+#pragma warning disable RS0030 // the backend's own runtime settings beside the benchmark, no data folder file
         if (!File.Exists(Path.ChangeExtension(dll, ".runtimeconfig.json")))
+#pragma warning restore RS0030
         {
             throw new FileNotFoundException("The local backend next to the benchmark cannot be run on its own.", dll);
         }

@@ -41,7 +41,9 @@ public class NeighbourWaitBenchmarks
         _heavy.GetAwaiter().GetResult();
         _requests.Dispose();
         _server.Dispose();
+#pragma warning disable RS0030 // the benchmark's own temporary folder, of a fresh name
         Directory.Delete(_folder, true);
+#pragma warning restore RS0030
     }
 
     [Benchmark(Baseline = true)]

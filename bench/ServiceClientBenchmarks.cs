@@ -125,7 +125,9 @@ public class ServiceClientBenchmarks
         }
 
         var medians = times.Select(t => t.Order().ElementAt(Rounds / 2)).ToArray();
+#pragma warning disable RS0030 // the kernel's load figures, no data folder file
         Console.WriteLine($"// Side by side in the process of {process}, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, medians of {Rounds} rounds: kit {medians[0]:F1} us, engine request {medians[1]:F1} us, " +
+#pragma warning restore RS0030
             $"plain client {medians[2]:F1} us; ratios {medians[0] / medians[2]:F2} and {medians[1] / medians[2]:F2}");
     }
 

@@ -59,8 +59,10 @@ public class TrackQueueBenchmarks
         for (var i = 0; i < 3; i++) _service!.LogCount(Counter, i);
         Drain();
         _service!.Dispose();
+#pragma warning disable RS0030 // the benchmark's own queue files, read back to check the peer, in a folder of a fresh name
         var lines = Directory.GetFiles(_folder, "*.txt", SearchOption.AllDirectories).SelectMany(File.ReadAllLines).ToArray();
         Directory.Delete(_folder, true);
+#pragma warning restore RS0030
         var checkedLines = 0;
         foreach (var line in lines)
         {
@@ -112,7 +114,9 @@ public class TrackQueueBenchmarks
     {
         Drain();
         _service!.Dispose();
+#pragma warning disable RS0030 // the benchmark's own temporary folder, of a fresh name
         Directory.Delete(_folder, true);
+#pragma warning restore RS0030
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
@@ -121,6 +125,7 @@ public class TrackQueueBenchmarks
     {
         var file = Path.Combine(Path.GetTempPath(), "wevra-bench-peer-" + Guid.NewGuid().ToString("N") + ".txt");
         // Unbuffered, as the storage opens its files: each flush of the lines in hand is one write.
+#pragma warning disable RS0030 // the peer's own file, as plain as a program writes one, in the temporary folder under a fresh name
         using (var stream = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None, 0))
         using (var writer = new TrackLineWriter(stream))
         {
@@ -128,6 +133,7 @@ public class TrackQueueBenchmarks
         }
 
         File.Delete(file);
+#pragma warning restore RS0030
     }
 
     [Benchmark(OperationsPerInvoke = Calls)]
@@ -135,6 +141,7 @@ public class TrackQueueBenchmarks
     public void StreamWriterWriteLineAndFlush()
     {
         var file = Path.Combine(Path.GetTempPath(), "wevra-bench-peer-" + Guid.NewGuid().ToString("N") + ".txt");
+#pragma warning disable RS0030 // the peer's own file, as plain as a program writes one, in the temporary folder under a fresh name
         using (var writer = new StreamWriter(file, false, new UTF8Encoding(false)) { NewLine = "\n" })
         {
             foreach (var line in _lines)
@@ -145,6 +152,7 @@ public class TrackQueueBenchmarks
         }
 
         File.Delete(file);
+#pragma warning restore RS0030
     }
 
     [Benchmark(OperationsPerInvoke = Calls)]

@@ -52,6 +52,8 @@ internal sealed class TrackQueueRig : IDisposable
     {
         Drain();
         Service.Dispose();
+#pragma warning disable RS0030 // the rig's own temporary folder, of a fresh name
         Directory.Delete(_folder, true);
+#pragma warning restore RS0030
     }
 }

@@ -84,5 +84,7 @@ public class OnnxThreadsBenchmarks
     public float Invoke() => Classifiers.Run(_interpreter!, _inputs, _outputs);
 
     /// <summary>The process's threads as the kernel lists them, native ones included.</summary>
+#pragma warning disable RS0030 // the kernel's list of this process's threads, no data folder file
     private static int ProcessThreads() => Directory.GetDirectories("/proc/self/task").Length;
+#pragma warning restore RS0030
 }

@@ -19,7 +19,9 @@ public class SampleModelBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+#pragma warning disable RS0030 // the packaged model beside the benchmark, no data folder file
         byte[] model = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "StreamingAssets", "sample_words.tflite"));
+#pragma warning restore RS0030
         _plain = new PlainModelRunner(model);
         _onnx = Classifiers.Create(model, BackendSelection.OnnxRuntimeName);
         _armnn = Classifiers.Create(model, BackendSelection.ArmNNName);

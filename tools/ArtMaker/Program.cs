@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the tool's work is the repository's own pictures (assets/Resources), not a data folder
 using ArtMaker;
 
 // Writes the game's button, icon, hand and confetti pictures into assets/Resources of the repository

@@ -65,7 +65,9 @@ public sealed class GameHost : IAsyncDisposable
         await _ended.Task.WaitAsync(TimeSpan.FromSeconds(30));
         try
         {
+#pragma warning disable RS0030 // the soak's own temporary folder, made fresh for its run
             Directory.Delete(_folder, recursive: true);
+#pragma warning restore RS0030
         }
         catch (IOException)
         {
@@ -76,7 +78,9 @@ public sealed class GameHost : IAsyncDisposable
     {
         try
         {
+#pragma warning disable RS0030 // the soak's own temporary folder, made fresh for its run
             Directory.CreateDirectory(_folder);
+#pragma warning restore RS0030
             using var backend = BackendServer.StartNew(0, _folder);
             backend.RecordRequests = false;
             AndroidRuntime.Install();

@@ -154,7 +154,9 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{moves} moves in {wall.TotalSeconds:0.0} s ({moves / wall.TotalSeconds:0} a second) after {Warm.TotalSeconds:0} s of warm-up: this process {100 * cpu / wall:0} % of one core; " +
             $"{player.Sent - sentBefore} frames sent; input to frame median {latencies[latencies.Length / 2]:0.0} ms, " +
+#pragma warning disable RS0030 // the kernel's load figures, no data folder file
             $"95th {latencies[(int)(latencies.Length * 0.95)]:0.0} ms over {latencies.Length}; load {File.ReadAllText("/proc/loadavg").Trim()}"));
+#pragma warning restore RS0030
         return 0;
     }
 
@@ -163,13 +165,17 @@ public static class Program
 
     private static void Sample(TimeSpan at, string what)
     {
+#pragma warning disable RS0030 // the kernel's figures of this process, no data folder file
         var status = File.ReadAllLines("/proc/self/status");
+#pragma warning restore RS0030
         double Mb(string key) => long.Parse(status.First(l => l.StartsWith(key, StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
         // Anonymous (the heaps), file-backed (libraries' pages as they get touched) and shared (the runtime's code).
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{at.TotalMinutes,5:0.0} min  resident {Mb("VmRSS:"):0.0} MB (anonymous {Mb("RssAnon:"):0.0}, files {Mb("RssFile:"):0.0}, shared {Mb("RssShmem:"):0.0}), managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB " +
             $"(committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB), " +
+#pragma warning disable RS0030 // the kernel's load figures, no data folder file
             $"GC {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}  ({what}; load {File.ReadAllText("/proc/loadavg").Trim()})"));
+#pragma warning restore RS0030
         if (_large is not null)
         {
             Console.WriteLine("        " + NativeHeap.Describe());

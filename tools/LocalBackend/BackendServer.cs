@@ -152,11 +152,17 @@ public sealed partial class BackendServer : IDisposable
     {
         if (_app is not null) throw new InvalidOperationException("The backend is already running.");
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(BackendServer).Assembly.GetName().Name });
-        builder.Logging.ClearProviders();
+        // Nothing of the current folder or the environment shapes the host: no settings files (nor a watcher on them),
+        // no address, endpoint or start-up assembly from a setting; the content root is the program's own folder.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(BackendServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
         // The process's signals belong to whoever hosts the server (the standalone program, the player, a test run).
         builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
-        builder.WebHost.UseKestrel(options =>
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(options =>
         {
             options.Listen(IPAddress.Loopback, port);
             options.AddServerHeader = false;

@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the tool's work is the repository's own assets, not a data folder
 using Tavrel.Player.Scene;
 using Tavrel.Player.Drawings;
 using ModelMaker.Export;

@@ -53,8 +53,10 @@ internal static class Maker
         bool dry = args.Contains("--dry");
         double scale = args.Where(a => a.StartsWith("--scale=", StringComparison.Ordinal))
             .Select(a => double.Parse(a["--scale=".Length..], CultureInfo.InvariantCulture)).DefaultIfEmpty(1).First();
+#pragma warning disable RS0030 // the repository the person names or stands in, read for its assets
         string? root = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? FindRoot(Directory.GetCurrentDirectory());
         if (root is null || !File.Exists(Path.Combine(root, "Tavrel.slnx")))
+#pragma warning restore RS0030
         {
             Console.Error.WriteLine("Run from inside the repository, or give its folder as the argument.");
             return 2;
@@ -72,7 +74,9 @@ internal static class Maker
         int Count(int label, int word, int other, int marks) => S(label == ModelLabels.Scribble ? marks : ModelLabels.IsChapterWord(label) ? word : other);
         DrawnSet train, validation, heldOut, secondWords, secondMarks;
         var corners = new Dictionary<BoxCorner, DrawnSet>();
-        string data = Path.Combine(Path.GetTempPath(), "model-maker-" + Environment.ProcessId);
+#pragma warning disable RS0030 // the engine's working folder: made fresh and private (0700), of a name nobody can take first
+        string data = Directory.CreateTempSubdirectory("model-maker-").FullName;
+#pragma warning restore RS0030
         using (var world = EngineWorld.Create(new EngineOptions
         {
             DataFolder = data,
@@ -128,7 +132,9 @@ internal static class Maker
             }
         }
 
+#pragma warning disable RS0030 // the engine's working folder this run made
         Directory.Delete(data, recursive: true);
+#pragma warning restore RS0030
         if (args.FirstOrDefault(a => a.StartsWith("--sheet=", StringComparison.Ordinal)) is { } sheet)
         {
             var all = new DrawnSet();
@@ -219,9 +225,11 @@ internal static class Maker
 
     private static string? FindRoot(string start)
     {
+#pragma warning disable RS0030 // the repository, found above the current folder
         for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Tavrel.slnx"))) return dir.FullName;
+#pragma warning restore RS0030
         }
 
         return null;

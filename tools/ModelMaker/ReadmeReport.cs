@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the repository's README, which the tool keeps up to date
 using System.Globalization;
 using System.Text;
 using ModelMaker.Checking;

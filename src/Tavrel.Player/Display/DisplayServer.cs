@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Tavrel.Player.Display;
@@ -60,9 +61,16 @@ public sealed partial class DisplayServer : IAsyncDisposable, DisplayAudio.IAudi
     /// <summary>Starts on 127.0.0.1 and the given port (0: any free one) for a screen of this size.</summary>
     public static async Task<DisplayServer> StartAsync(int port, int width, int height, string startCommand = DefaultStartCommand)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        // Nothing of the current folder or the environment shapes the host: no settings files (nor a watcher on them),
+        // no address, endpoint or start-up assembly from a setting; the content root is the player's own folder.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(DisplayServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        builder.Services.AddRoutingCore();
         var app = builder.Build();
         var server = new DisplayServer(app, width, height, startCommand);
         app.Use(async (context, next) =>

@@ -50,6 +50,7 @@ internal sealed unsafe class OnnxRuntimeApi : TfLiteApi
         }
         try
         {
+            OnnxTelemetry.SwitchOffInEnvironment();
             return new OnnxInterpreter(onnx, threads).Handle;
         }
         catch (OnnxRuntimeException e)

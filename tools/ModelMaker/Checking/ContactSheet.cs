@@ -34,6 +34,8 @@ internal static class ContactSheet
         }
 
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+#pragma warning disable RS0030 // a picture at the path the person asked for (--sheet=)
         File.WriteAllBytes(path, data.ToArray());
+#pragma warning restore RS0030
     }
 }
