@@ -54,6 +54,15 @@ public class ConvolutionModelBenchmarks
     [Benchmark]
     public float OnnxRuntime() => Classifiers.Run(_onnx, _inputs, _outputs);
 
+    /// <summary>The binding's own part of a call on ONNX Runtime: the copy in and the copy out, without the run.</summary>
+    [Benchmark]
+    public float OnnxRuntimeCopiesOnly()
+    {
+        _onnx.SetInputTensorData(0, _inputs);
+        _onnx.GetOutputTensorData(0, _outputs);
+        return _outputs[0, 0];
+    }
+
     [Benchmark]
     public float ArmNN() => Classifiers.Run(_armnn, _inputs, _outputs);
 
