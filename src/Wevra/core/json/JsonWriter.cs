@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Wevra.Core.ErrorHandling;
 
@@ -35,14 +34,6 @@ public partial class JsonWriter : IJsonWriter
     private readonly StringBuilder? mBuilder;
 
     private static readonly SearchValues<char> sNeedsEscape = SearchValues.Create(BuildEscapeSet());
-
-    // Keys are nearly always the same few literals, call after call: a short key that needs no escape is kept on
-    // its thread with its quotes and colon, found again by reference, and written with one append.
-    private const int KeySlots = 256;
-    private const int MaxKeptKeyLength = 32;
-
-    [ThreadStatic]
-    private static (string Key, string Written)[]? tKeys;
 
     public JsonWriter(TextWriter writer, bool prettyPrint)
     {
@@ -239,36 +230,8 @@ public partial class JsonWriter : IJsonWriter
         if (str is null) FailNull(nameof(str));
         objectKeyWritten = true;
         BeforeValue();
-        if (str.Length > MaxKeptKeyLength)
-        {
-            WriteStringEscaped(str, 0, str.Length);
-            WriteRaw(':');
-            return;
-        }
-
-        var keys = tKeys ??= new (string, string)[KeySlots];
-        var slot = RuntimeHelpers.GetHashCode(str) & (KeySlots - 1);
-        var other = slot ^ 1;
-        ref var kept = ref keys[slot];
-        if (!ReferenceEquals(kept.Key, str))
-        {
-            // Two places a key may stand, so two keys of one place do not push each other out at every object.
-            kept = ref keys[other];
-            if (!ReferenceEquals(kept.Key, str))
-            {
-                if (str.AsSpan().IndexOfAny(sNeedsEscape) >= 0)
-                {
-                    WriteStringEscaped(str, 0, str.Length);
-                    WriteRaw(':');
-                    return;
-                }
-
-                if (keys[slot].Key is null) kept = ref keys[slot];
-                kept = (str, "\"" + str + "\":");
-            }
-        }
-
-        WriteRaw(kept.Written);
+        WriteStringEscaped(str, 0, str.Length);
+        WriteRaw(':');
     }
 
     private void BeforeValue()
