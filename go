@@ -157,8 +157,9 @@ cmd_bench() {
   prepare
   # Every option after the filter (--job short, --inProcess, --buildTimeout 600) goes on to BenchmarkDotNet. The
   # build of each generated project may take 20 minutes (bench/Program.cs): a loaded machine overruns the harness's 2.
-  local filter="${1:-*}"
-  [ $# -gt 0 ] && shift
+  # The run exits non-zero when a filter picks no benchmark or a case gives no result (bench/Program.cs names them).
+  local filter="*"
+  if [ $# -gt 0 ] && [ "${1#-}" = "$1" ]; then filter="$1"; shift; fi
   dotnet run --project bench/Bench.csproj -c Release -- --filter "$filter" "$@"
 }
 

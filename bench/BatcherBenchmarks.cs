@@ -7,7 +7,7 @@ namespace Bench;
 /// <summary>
 /// Queues 100,000 jobs and drains them in batches of 2000 through one manual heartbeat beat (each send
 /// answers at once, freeing its slot). Figures are per job. The peer is the least the same work needs:
-/// a plain queue cut into new lists of 2000. Setup checks that all three send the same batches, job for job.
+/// a plain queue sized once for every job (the batcher is given the same limit), cut into new lists of 2000. Setup checks that all three send the same batches, job for job.
 /// </summary>
 [MemoryDiagnoser]
 public class BatcherBenchmarks
@@ -47,7 +47,7 @@ public class BatcherBenchmarks
     [Benchmark(Baseline = true, OperationsPerInvoke = JobCount)]
     public long PlainQueueCutIntoLists()
     {
-        var queue = new Queue<string>();
+        var queue = new Queue<string>(JobCount);
         foreach (var job in _jobs)
         {
             queue.Enqueue(job);

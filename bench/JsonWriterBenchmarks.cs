@@ -9,13 +9,32 @@ namespace Bench;
 
 /// <summary>
 /// A 1000-record tracking batch written field by field: ours into a fragment and out as its text; the peer as a
-/// program writing batches would use it, one byte buffer and one writer kept from call to call and reset,
-/// validation skipped: into the buffer's UTF-8 bytes (the baseline), and a second case also making the text of
+/// program writing batches would use it, one byte buffer and one writer kept from call to call and reset, the
+/// property names encoded once, validation skipped: into the buffer's UTF-8 bytes (the baseline), and a second case also making the text of
 /// them as ours does. Setup reads the outputs back and checks they hold the same values.
 /// </summary>
 [MemoryDiagnoser]
 public class JsonWriterBenchmarks
 {
+    // The property names encoded once, as a program writing batch after batch keeps them.
+    private static readonly JsonEncodedText NEvents = JsonEncodedText.Encode("events");
+    private static readonly JsonEncodedText NSeq = JsonEncodedText.Encode("seq");
+    private static readonly JsonEncodedText NTs = JsonEncodedText.Encode("ts");
+    private static readonly JsonEncodedText NName = JsonEncodedText.Encode("name");
+    private static readonly JsonEncodedText NTier1 = JsonEncodedText.Encode("tier1");
+    private static readonly JsonEncodedText NTier2 = JsonEncodedText.Encode("tier2");
+    private static readonly JsonEncodedText NTier3 = JsonEncodedText.Encode("tier3");
+    private static readonly JsonEncodedText NValue = JsonEncodedText.Encode("value");
+    private static readonly JsonEncodedText NLat = JsonEncodedText.Encode("lat");
+    private static readonly JsonEncodedText NLon = JsonEncodedText.Encode("lon");
+    private static readonly JsonEncodedText NOk = JsonEncodedText.Encode("ok");
+    private static readonly JsonEncodedText NSession = JsonEncodedText.Encode("session");
+    private static readonly JsonEncodedText NExtra = JsonEncodedText.Encode("extra");
+    private static readonly JsonEncodedText NParams = JsonEncodedText.Encode("params");
+    private static readonly JsonEncodedText NLevel = JsonEncodedText.Encode("level");
+    private static readonly JsonEncodedText NScore = JsonEncodedText.Encode("score");
+    private static readonly JsonEncodedText NTime = JsonEncodedText.Encode("time");
+
     private readonly JsonBenchDocuments.Record[] _batch = JsonBenchDocuments.Record.Batch(1000);
     private readonly ArrayBufferWriter<byte> _buffer = new();
     private Utf8JsonWriter _writer = null!;
@@ -27,6 +46,8 @@ public class JsonWriterBenchmarks
         using var ours = JsonDocument.Parse(Ours());
         using var peer = JsonDocument.Parse(WritePeer().WrittenMemory);
         if (PeerString() != Encoding.UTF8.GetString(WritePeer().WrittenSpan)) throw new InvalidOperationException("the peer's text is not its bytes");
+        var encoded = WritePeer().WrittenSpan.ToArray();
+        if (!encoded.AsSpan().SequenceEqual(WritePeerNamingByText().WrittenSpan)) throw new InvalidOperationException("the encoded names write other bytes");
         if (ours.RootElement.GetProperty("events").GetArrayLength() != _batch.Length) throw new InvalidOperationException("batch not written");
         SameValues(ours.RootElement, peer.RootElement, "$");
     }
@@ -118,6 +139,45 @@ public class JsonWriterBenchmarks
     private ArrayBufferWriter<byte> WritePeer()
     {
         // Kept at the size the last batch reached, as a program writing batch after batch keeps them.
+        var buffer = _buffer;
+        buffer.ResetWrittenCount();
+        var writer = _writer;
+        writer.Reset(buffer);
+        writer.WriteStartObject();
+        writer.WritePropertyName(NEvents);
+        writer.WriteStartArray();
+        foreach (ref readonly var r in _batch.AsSpan())
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber(NSeq, r.Seq);
+            writer.WriteNumber(NTs, r.Ts);
+            writer.WriteString(NName, r.Name);
+            writer.WriteString(NTier1, r.Tier1);
+            writer.WriteString(NTier2, r.Tier2);
+            writer.WriteString(NTier3, r.Tier3);
+            writer.WriteNumber(NValue, r.Value);
+            writer.WriteNumber(NLat, r.Lat);
+            writer.WriteNumber(NLon, r.Lon);
+            writer.WriteBoolean(NOk, r.Ok);
+            writer.WriteString(NSession, r.Session);
+            writer.WriteNull(NExtra);
+            writer.WritePropertyName(NParams);
+            writer.WriteStartObject();
+            writer.WriteNumber(NLevel, r.Level);
+            writer.WriteNumber(NScore, r.Score);
+            writer.WriteNumber(NTime, r.Time);
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+        writer.Flush();
+        return buffer;
+    }
+
+    /// <summary>The peer naming each property by its text, for the check that the encoded names write the same bytes.</summary>
+    private ArrayBufferWriter<byte> WritePeerNamingByText()
+    {
         var buffer = _buffer;
         buffer.ResetWrittenCount();
         var writer = _writer;

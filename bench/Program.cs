@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 
 namespace Bench;
@@ -9,6 +10,75 @@ public static class Program
     // a --buildTimeout on the command line can raise it.
     private static readonly TimeSpan BuildLimit = TimeSpan.FromMinutes(20);
 
-    public static void Main(string[] args) =>
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, ManualConfig.Create(DefaultConfig.Instance).WithBuildTimeout(BuildLimit));
+    // Options that list or describe rather than run.
+    private static readonly string[] NoRunOptions = ["--list", "--info", "--help", "-h", "--version", "-?"];
+
+    /// <summary>
+    /// Runs the benchmarks the arguments pick; 0 only when every one of them gave a result. A filter that picks
+    /// nothing is refused before anything runs, and every case that failed (its setup, its build, its process, a
+    /// result the harness could not take) is named at the end.
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        var listing = args.Any(a => NoRunOptions.Contains(a, StringComparer.OrdinalIgnoreCase));
+        if (!listing)
+        {
+            var empty = Filters(args).Where(f => BenchmarkList.Matching(f).Count == 0).ToArray();
+            if (empty.Length > 0)
+            {
+                foreach (var filter in empty) Console.Error.WriteLine($"bench: the filter '{filter}' matches no benchmark");
+                Console.Error.WriteLine("bench: the benchmarks are " + string.Join(", ", BenchmarkList.Types().Select(t => t.Name)) +
+                    "; a filter is a glob over namespace.type.method, such as '*TrackQueueBenchmarks*'");
+                return 2;
+            }
+        }
+
+        var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly)
+            .Run(args, ManualConfig.Create(DefaultConfig.Instance).WithBuildTimeout(BuildLimit))
+            .ToArray();
+        if (listing) return 0;
+        if (summaries.Length == 0)
+        {
+            Console.Error.WriteLine("bench: no benchmark ran");
+            return 2;
+        }
+
+        var failed = summaries.SelectMany(Failures).ToArray();
+        if (failed.Length == 0) return 0;
+        Console.Error.WriteLine($"bench: {failed.Length} failed:");
+        foreach (var failure in failed) Console.Error.WriteLine("  " + failure);
+        return 1;
+    }
+
+    /// <summary>The values given to --filter (each word after it up to the next option).</summary>
+    public static IEnumerable<string> Filters(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (!string.Equals(args[i], "--filter", StringComparison.OrdinalIgnoreCase)) continue;
+            for (i++; i < args.Count && !args[i].StartsWith('-'); i++) yield return args[i];
+            i--;
+        }
+    }
+
+    /// <summary>Each case of the run without a result, and why; the run's own validation errors first.</summary>
+    public static IEnumerable<string> Failures(Summary summary)
+    {
+        foreach (var error in summary.ValidationErrors.Where(e => e.IsCritical))
+            yield return $"{error.BenchmarkCase?.DisplayInfo ?? summary.Title}: {error.Message.Trim()}";
+        foreach (var benchmarkCase in summary.BenchmarksCases)
+        {
+            var report = summary.Reports.FirstOrDefault(r => r.BenchmarkCase == benchmarkCase);
+            string? why = report switch
+            {
+                null => "no report",
+                { BuildResult.IsBuildSuccess: false } => "its build failed",
+                { ExecuteResults.Count: 0 } => "it did not run",
+                { Success: false } => "its process failed (a setup check, an exception, a crash)",
+                { ResultStatistics: null } => "no result (NA)",
+                _ => null,
+            };
+            if (why is not null) yield return $"{benchmarkCase.DisplayInfo}: {why}";
+        }
+    }
 }

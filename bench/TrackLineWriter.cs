@@ -8,7 +8,8 @@ namespace Bench;
 /// The peer of one queued count call: builds the line the track storage writes (the call's members with the clock
 /// read now, as text inside the line's object, then its type and version) with <see cref="Utf8JsonWriter"/> straight
 /// into the bytes bound for the file, and once 32 KB are in hand writes them with one write and flush, as the
-/// storage's writer does. (A writer over the stream itself would flush the stream with every line.)
+/// storage's writer does. (A writer over the stream itself would flush the stream with every line.) Each line carries
+/// its batch stamp as the queue gives it: a new batch id every 100 lines, and the line's place in that batch.
 /// </summary>
 internal sealed class TrackLineWriter : IDisposable
 {
@@ -18,6 +19,9 @@ internal sealed class TrackLineWriter : IDisposable
     // The compact escaping the kit writes: a quote inside the text becomes \", not \u0022.
     private static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
 
+    // The queue's normal batch: this many lines share one id.
+    private const int BatchSize = 100;
+
     private static readonly byte[] Tail = ",count|v1\n"u8.ToArray();
 
     private readonly Stream _stream;
@@ -25,6 +29,8 @@ internal sealed class TrackLineWriter : IDisposable
     private readonly ArrayBufferWriter<byte> _inHand = new(FlushThresholdBytes + 4096);
     private readonly Utf8JsonWriter _membersWriter;
     private readonly Utf8JsonWriter _lineWriter;
+    private string _batchUuid = "";
+    private int _batchIndex;
 
     public TrackLineWriter(Stream stream)
     {
@@ -34,10 +40,18 @@ internal sealed class TrackLineWriter : IDisposable
     }
 
     /// <summary>One count call: counter, the device time in seconds, value and the two ids.</summary>
-    public void Write(string counter, long value, string appLoadId, string playerId) =>
-        Write(counter, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), value, appLoadId, playerId);
+    public void Write(string counter, long value, string appLoadId, string playerId)
+    {
+        if (_batchUuid.Length == 0 || _batchIndex >= BatchSize)
+        {
+            _batchUuid = Guid.NewGuid().ToString();
+            _batchIndex = 0;
+        }
 
-    public void Write(string counter, long timestamp, long value, string appLoadId, string playerId)
+        Write(counter, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), value, appLoadId, playerId, _batchUuid, _batchIndex++);
+    }
+
+    public void Write(string counter, long timestamp, long value, string appLoadId, string playerId, string batchUuid, int batchIndex)
     {
         _members.ResetWrittenCount();
         _membersWriter.Reset();
@@ -54,6 +68,8 @@ internal sealed class TrackLineWriter : IDisposable
         _lineWriter.Reset();
         _lineWriter.WriteStartObject();
         _lineWriter.WriteString("trackCall", _members.WrittenSpan[1..^1]);
+        _lineWriter.WriteString("bUuid", batchUuid);
+        _lineWriter.WriteNumber("bIndex", batchIndex);
         _lineWriter.WriteEndObject();
         _lineWriter.Flush();
         _inHand.Write(Tail);

@@ -38,16 +38,20 @@ public class TrackQueueBenchmarks
     {
         CheckPeerWritesTheServiceLines();
 
-        // The lines the service writes for these calls, made once for the pre-serialized peer.
+        // The lines the service writes for these calls, stamped as its queue stamps them, made once for the
+        // pre-serialized peer.
         var factory = new JsonTrackCallFactory();
         var serializer = new TrackJobSerializer(factory);
         _lines = new string[Calls];
+        var batchUuid = "";
         for (var i = 0; i < Calls; i++)
         {
             var call = factory.CreateCountTrack(Counter, i)!;
             var trackEvent = new TrackEvent(call);
             trackEvent.Data!.Put("appLoadId", _appLoadId);
             trackEvent.Data.Put("playerId", _playerId);
+            if (i % BatchedTrackService.LOG_EVENTS_UNIQUE_BATCH_SIZE == 0) batchUuid = Guid.NewGuid().ToString();
+            trackEvent.BatchUuidAndIndex(batchUuid, i % BatchedTrackService.LOG_EVENTS_UNIQUE_BATCH_SIZE);
             _lines[i] = serializer.Serialize(trackEvent);
         }
     }
@@ -78,7 +82,8 @@ public class TrackQueueBenchmarks
             using var peer = new MemoryStream();
             using (var writer = new TrackLineWriter(peer))
             {
-                writer.Write(Counter, call.GetProperty("clientDeviceTs").GetInt64(), call.GetProperty("value").GetInt64(), _appLoadId, _playerId);
+                writer.Write(Counter, call.GetProperty("clientDeviceTs").GetInt64(), call.GetProperty("value").GetInt64(), _appLoadId, _playerId,
+                    outer.RootElement.GetProperty("bUuid").GetString()!, outer.RootElement.GetProperty("bIndex").GetInt32());
             }
 
             var peerLine = Encoding.UTF8.GetString(peer.ToArray());

@@ -65,6 +65,31 @@ public class JsonWriterTests
         }));
     }
 
+    // Keys written again and again, one equal to another but not the same string, one needing escapes, one past
+    // the kept length, and more keys than the writer keeps at once: each comes out as its own text every time.
+    [Fact]
+    public void Keys_WrittenAgainAndAgain_KeepTheirOwnText()
+    {
+        string[] keys = ["a", new string('a', 1), "", "q\"t\\n\n", "é\u0001", new string('k', 40), .. Enumerable.Range(0, 200).Select(i => "key" + i)];
+        var expected = new StringBuilder("{");
+        var text = Written(f =>
+        {
+            f.ObjectBegin(0);
+            for (var round = 0; round < 3; round++)
+            for (var i = 0; i < keys.Length; i++)
+                f.Put(keys[i], i);
+            f.ObjectEnd();
+        });
+        for (var round = 0; round < 3; round++)
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (expected.Length > 1) expected.Append(',');
+            expected.Append('"').Append(keys[i].Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n").Replace("\u0001", "\\u0001")).Append("\":").Append(i);
+        }
+
+        Assert.Equal(expected.Append('}').ToString(), text);
+    }
+
     [Theory]
     [InlineData(0.1, "0.1")]
     [InlineData(1e20, "1E+20")]
