@@ -1,10 +1,12 @@
-using Wevra.Tests.Core.Logging;
+using Wevra.Tests.Core.Tasks;
 using Wevra.Wdk.Services.Vroon;
 using Assert = Xunit.Assert;
 
 namespace Wevra.Tests.Realtime;
 
-public class VroonNetStatusTests : LoggingTest
+// A task-state test: the time-out's delay runs on the task utilities' clock and default dispatcher, which an earlier
+// test may have left pointing at an engine nobody steps.
+public class VroonNetStatusTests : TaskStateTest
 {
     private sealed class Fixture : IDisposable
     {
@@ -147,8 +149,9 @@ public class VroonNetStatusTests : LoggingTest
         var answers = new List<bool>();
 
         var run = f.Status.RunWhenOnline(answers.Add, TimeSpan.FromMilliseconds(30));
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (answers.Count == 0 && DateTime.UtcNow < deadline) Thread.Yield();
+        Clock.Advance(TimeSpan.FromMilliseconds(29));
+        Assert.Empty(answers);
+        Clock.Advance(TimeSpan.FromMilliseconds(1));
 
         Assert.Equal(new[] { false }, answers);
         Assert.NotNull(run);
