@@ -123,6 +123,81 @@ public partial class DisplayPageTests
         Assert.DoesNotContain("Clicked 2", await page.TextContentAsync("#steps"));
     }
 
+    // The main button presses and draws whatever other button is held when it goes down or up: the browser tells
+    // such a change only by a move. '+' down, '-' up; L the main button, R the right, M the middle.
+    [Theory]
+    [InlineData("R+ L+ L- R-")]
+    [InlineData("M+ L+ M- L-")]
+    [InlineData("L+ R+ L- R-")]
+    public async Task TheMainButton_PressesOnce_WhateverOtherButtonIsHeld(string sequence)
+    {
+        var screen = new ButtonScreen(ButtonScreen.Width, ButtonScreen.Height);
+        await using var host = await DisplayHost.StartAsync(screen);
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await SystemChromium.LaunchAsync(playwright);
+        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 } });
+        await page.GotoAsync(host.Server.Url.ToString());
+        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
+        var (x, y) = (await PageCanvas.OfAsync(page)).FromTop(ButtonScreen.ButtonCentre);
+        await page.Mouse.MoveAsync(x, y);
+
+        foreach (var step in sequence.Split(' '))
+        {
+            var button = step[0] switch { 'L' => MouseButton.Left, 'R' => MouseButton.Right, _ => MouseButton.Middle };
+            if (step[1] == '+')
+            {
+                await page.Mouse.DownAsync(new MouseDownOptions { Button = button });
+            }
+            else
+            {
+                await page.Mouse.UpAsync(new MouseUpOptions { Button = button });
+            }
+
+            await page.Mouse.MoveAsync(x + 2, y);
+        }
+
+        await page.WaitForFunctionAsync("() => document.getElementById('steps').textContent.includes('Clicked 1')", null, Waiting());
+        await AllApplied(page, host);
+        var seen = await host.OnMainThread(() => screen.Touches.ToArray());
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended }, seen.Select(t => t.Phase).Where(p => p is TouchPhase.Began or TouchPhase.Ended));
+        Assert.DoesNotContain("Clicked 2", await page.TextContentAsync("#steps"));
+    }
+
+    // A finger the browser cancels (the system took the touch) ends where it last was: the cancel carries no place
+    // of its own, and a stroke must not run on to the picture's corner.
+    [Fact]
+    public async Task AFingerTheBrowserCancels_EndsWhereItLastWas()
+    {
+        var screen = new ButtonScreen(ButtonScreen.Width, ButtonScreen.Height);
+        await using var host = await DisplayHost.StartAsync(screen);
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await SystemChromium.LaunchAsync(playwright);
+        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 }, HasTouch = true });
+        await page.GotoAsync(host.Server.Url.ToString());
+        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
+        var canvas = await PageCanvas.OfAsync(page);
+        var touch = await page.Context.NewCDPSessionAsync(page);
+        async Task Touch(string type, params (float X, float Y)[] points)
+        {
+            await touch.SendAsync("Input.dispatchTouchEvent", new Dictionary<string, object>
+            {
+                ["type"] = type,
+                ["touchPoints"] = points.Select(p => new { x = p.X, y = p.Y, id = 0 }).ToArray(),
+            });
+            await AllApplied(page, host);
+        }
+
+        await Touch("touchStart", canvas.FromTop(new System.Numerics.Vector2(100, 300)));
+        await Touch("touchMove", canvas.FromTop(new System.Numerics.Vector2(140, 320)));
+        await Touch("touchCancel");
+
+        var seen = await host.OnMainThread(() => screen.Touches.ToArray());
+        Assert.Contains(seen, t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        // From the bottom: 320 from the top is 320 from the bottom of 640.
+        Assert.All(seen, t => Assert.InRange(t.Position.X, 95f, 145f));
+        Assert.All(seen, t => Assert.InRange(t.Position.Y, 315f, 345f));
+    }
+
     // Everything the page sent has reached the engine, and the frame after it has run.
     private static async Task AllApplied(IPage page, DisplayHost host)
     {
