@@ -303,7 +303,7 @@ function place(event) {
 // where it is.
 const pointers = new Map();
 function pressed(event) {
-  if (event.button !== 0 || pointers.has(event.pointerId)) return;
+  if (event.button !== 0 || !(event.buttons & 1) || pointers.has(event.pointerId)) return;
   screen.setPointerCapture(event.pointerId);
   const at = place(event);
   pointers.set(event.pointerId, at);
@@ -315,7 +315,7 @@ screen.addEventListener('pointerdown', pressed);
 // is sent only when no raw update of it came before (a browser without them, a move made by a script).
 const rawMoves = new Set();
 function moved(event) {
-  // The main button pressed while another is held: the browser says so only by a move.
+  // The main button pressed while another is held: the browser says so only by a move (as it says its release).
   if (!pointers.has(event.pointerId)) { pressed(event); return; }
   // The main button let go while another is still held: the browser says so only by a move.
   if (event.pointerType === 'mouse' && !(event.buttons & 1)) { lifted(event); return; }

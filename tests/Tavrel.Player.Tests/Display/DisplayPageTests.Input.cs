@@ -124,11 +124,13 @@ public partial class DisplayPageTests
     }
 
     // The main button presses and draws whatever other button is held when it goes down or up: the browser tells
-    // such a change only by a move. '+' down, '-' up; L the main button, R the right, M the middle.
+    // such a change only by a move. '+' down, '-' up; L the main button, R the right, M the middle; W the window
+    // losing the focus (the page lets go of what is down).
     [Theory]
     [InlineData("R+ L+ L- R-")]
     [InlineData("M+ L+ M- L-")]
     [InlineData("L+ R+ L- R-")]
+    [InlineData("L+ W R+ L- R-")]
     public async Task TheMainButton_PressesOnce_WhateverOtherButtonIsHeld(string sequence)
     {
         var screen = new ButtonScreen(ButtonScreen.Width, ButtonScreen.Height);
@@ -143,6 +145,12 @@ public partial class DisplayPageTests
 
         foreach (var step in sequence.Split(' '))
         {
+            if (step == "W")
+            {
+                await page.EvaluateAsync("() => window.dispatchEvent(new Event('blur'))");
+                continue;
+            }
+
             var button = step[0] switch { 'L' => MouseButton.Left, 'R' => MouseButton.Right, _ => MouseButton.Middle };
             if (step[1] == '+')
             {
