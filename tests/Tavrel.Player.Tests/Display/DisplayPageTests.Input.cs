@@ -7,11 +7,12 @@ namespace Tavrel.Player.Tests.Display;
 public partial class DisplayPageTests
 {
     // Held down for forty repeats and let go, then pressed once more: two presses of the back key in the engine. On
-    // the page's focused Back button, Enter held is one click.
+    // the page's focused Back button, Enter or Space held is one click.
     [Theory]
     [InlineData("Escape", false)]
     [InlineData("Backspace", false)]
     [InlineData("Enter", true)]
+    [InlineData("Space", true)]
     public async Task AKeyHeldDown_IsOnePress_UntilItIsLetGo(string key, bool onBackButton)
     {
         await using var host = await DisplayHost.StartAsync();
