@@ -43,6 +43,58 @@ public partial class DisplayPageTests
         Assert.Equal(onBackButton ? 2 : 4, await page.EvaluateAsync<int>("() => window.tavrel.sent"));
     }
 
+    // Keys as people press them: the back key is pressed as often as one of its keys goes down while none is, a
+    // modifier held or not; the tab hidden (H) and shown (S) or the window left (W) lets go of it, and the keyboard's
+    // repeats after that are no new press. '+' down (again: a repeat), '-' up.
+    [Theory]
+    [InlineData("Escape+ Backspace+ Escape- Backspace-", 1)]
+    [InlineData("Backspace+ Escape+ Escape+ Backspace- Escape+ Escape-", 1)]
+    [InlineData("Control+ Backspace+ Backspace- Alt+ Escape+ Escape- Alt- Control-", 2)]
+    [InlineData("Escape+ H S Escape+ Escape+ Escape- Escape+ Escape-", 2)]
+    [InlineData("Escape+ W Escape+ Backspace+ Backspace- Escape-", 2)]
+    public async Task KeysPressedTogether_HeldAndLetGoByThePage_PressTheBackKeyOncePerPress(string sequence, int presses)
+    {
+        await using var host = await DisplayHost.StartAsync();
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await SystemChromium.LaunchAsync(playwright);
+        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 } });
+        await page.GotoAsync(host.Server.Url.ToString());
+        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
+
+        foreach (var step in sequence.Split(' '))
+        {
+            if (step is "H" or "S")
+            {
+                await page.EvaluateAsync("""
+                    hidden => {
+                      Object.defineProperty(document, 'hidden', { configurable: true, get: () => hidden });
+                      Object.defineProperty(document, 'visibilityState', { configurable: true, get: () => hidden ? 'hidden' : 'visible' });
+                      document.dispatchEvent(new Event('visibilitychange'));
+                    }
+                    """, step == "H");
+            }
+            else if (step == "W")
+            {
+                await page.EvaluateAsync("() => window.dispatchEvent(new Event('blur'))");
+            }
+            else if (step[^1] == '+')
+            {
+                await page.Keyboard.DownAsync(step[..^1]);
+            }
+            else
+            {
+                await page.Keyboard.UpAsync(step[..^1]);
+            }
+
+            await AllApplied(page, host);
+        }
+
+        var expected = string.Concat(Enumerable.Range(1, presses).Select(n => $"Back {n}\n"));
+        await page.WaitForFunctionAsync("n => document.getElementById('steps').textContent.includes('Back ' + n)", presses, Waiting());
+        await AllApplied(page, host);
+        Assert.Equal(expected, string.Concat((await page.TextContentAsync("#steps"))!.Split('\n').Where(l => l.StartsWith("Back ", StringComparison.Ordinal)).Select(l => l + "\n")));
+    }
+
     // Two fingers on the picture, with multi-touch off as the game sets it: the first draws, the second is ignored
     // while the first is down, and its lifting ends nothing of the first's stroke.
     [Fact]
