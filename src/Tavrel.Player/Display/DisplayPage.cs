@@ -302,19 +302,21 @@ function place(event) {
 // mouse's main button presses and draws; a mouse's other buttons do nothing. A tab hidden mid-stroke lifts each
 // where it is.
 const pointers = new Map();
-screen.addEventListener('pointerdown', event => {
-  if (event.button !== 0 || pointers.has(event.pointerId)) return;
+function pressed(event) {
+  if (event.button !== 0 || !(event.buttons & 1) || pointers.has(event.pointerId)) return;
   screen.setPointerCapture(event.pointerId);
   const at = place(event);
   pointers.set(event.pointerId, at);
   send({ type: 'down', p: event.pointerId, ...at }, event);
-});
+}
+screen.addEventListener('pointerdown', pressed);
 // A move goes as soon as the browser has it (pointerrawupdate, where there is one): its pointermove waits for the
 // next animation frame, which cost the pen up to a frame before the game even heard of it. A pointer's pointermove
 // is sent only when no raw update of it came before (a browser without them, a move made by a script).
 const rawMoves = new Set();
 function moved(event) {
-  if (!pointers.has(event.pointerId)) return;
+  // The main button pressed while another is held: the browser says so only by a move (as it says its release).
+  if (!pointers.has(event.pointerId)) { pressed(event); return; }
   // The main button let go while another is still held: the browser says so only by a move.
   if (event.pointerType === 'mouse' && !(event.buttons & 1)) { lifted(event); return; }
   const at = place(event);

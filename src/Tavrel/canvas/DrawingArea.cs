@@ -46,6 +46,20 @@ public class DrawingArea : EngineComponent, IPointerPressHandler, IPointerDragHa
 
     public void OnShownAnew() => shownAt = Now();
 
+    /// <summary>Another level on the canvas: a gesture under way was the last level's, and draws nothing more to its release.</summary>
+    public void LevelChanged()
+    {
+        if (gesture == Gesture.Drawing)
+        {
+            Game.Instance?.SoundManager?.StopSound(SoundManager.SoundName.PENCIL_DRAG);
+        }
+
+        if (gesture != Gesture.None)
+        {
+            gesture = Gesture.Refused;
+        }
+    }
+
     public void OnPointerPress(UIPointerEvent pointerEvent)
     {
         gesture = pointerEvent.PressTime < shownAt ? Gesture.Refused

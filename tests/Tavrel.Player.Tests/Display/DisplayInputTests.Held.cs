@@ -94,6 +94,35 @@ public sealed partial class DisplayInputTests
         Assert.Equal(6, input.LastApplied);
     }
 
+    // A page's fingers with multi-touch off, as the game sets it: a finger counts only when it goes down while none
+    // counts. One lifted while another stays down leaves that one ignored to its own lifting; one that goes down
+    // after counts. Each step is a message and a frame: pointer, then '+' down, 'm' move or '-' up, then x; each
+    // frame's touches as finger, phase and x.
+    [Theory]
+    [InlineData("7+10 9+50 7-12 9m60 9-70", "0B10|0S10|0E12||")]
+    [InlineData("7+10 9+50 11+90 7-12 11m95 9m55 9-70 11-96", "0B10|0S10|0S10|0E12||||")]
+    [InlineData("7+10 9+50 7-12 11+90 11m95 9-70 11-96", "0B10|0S10|0E12|0B90|0M95|0S95|0E96")]
+    [InlineData("7+10 9+50 9-70 7m20 7-30", "0B10|0S10|0S10|0M20|0E30")]
+    public void WithMultiTouchOff_AFingerCountsOnlyWhenItGoesDownWhileNoneDoes(string steps, string frames)
+    {
+        PointerInput.MultiTouchEnabled = false;
+        var input = new DisplayInput();
+        var seen = new List<string>();
+        var id = 0;
+        foreach (var step in steps.Split(' '))
+        {
+            var at = step.IndexOfAny(new[] { '+', 'm', '-' });
+            var type = step[at] switch { '+' => "down", 'm' => "move", _ => "up" };
+            Assert.True(input.Enqueue($$"""{"type":"{{type}}","x":{{step[(at + 1)..]}},"y":10,"p":{{step[..at]}},"id":{{++id}}}"""));
+            input.Apply(100);
+            _world.RunFrame(0.016f);
+            seen.Add(string.Join(" ", PointerInput.Touches.Select(t => $"{t.FingerId}{t.Phase.ToString()[0]}{t.Position.X}")));
+        }
+
+        Assert.Equal(frames, string.Join("|", seen));
+        Assert.Equal(id, input.LastApplied);
+    }
+
     [Fact]
     public void APageThatGoesAway_LiftsEveryFingerItHolds()
     {

@@ -7,11 +7,12 @@ namespace Tavrel.Player.Tests.Display;
 public partial class DisplayPageTests
 {
     // Held down for forty repeats and let go, then pressed once more: two presses of the back key in the engine. On
-    // the page's focused Back button, Enter held is one click.
+    // the page's focused Back button, Enter or Space held is one click.
     [Theory]
     [InlineData("Escape", false)]
     [InlineData("Backspace", false)]
     [InlineData("Enter", true)]
+    [InlineData("Space", true)]
     public async Task AKeyHeldDown_IsOnePress_UntilItIsLetGo(string key, bool onBackButton)
     {
         await using var host = await DisplayHost.StartAsync();
@@ -40,6 +41,58 @@ public partial class DisplayPageTests
 
         Assert.Equal("Back 1\nBack 2\n", await page.TextContentAsync("#steps"));
         Assert.Equal(onBackButton ? 2 : 4, await page.EvaluateAsync<int>("() => window.tavrel.sent"));
+    }
+
+    // Keys as people press them: the back key is pressed as often as one of its keys goes down while none is, a
+    // modifier held or not; the tab hidden (H) and shown (S) or the window left (W) lets go of it, and the keyboard's
+    // repeats after that are no new press. '+' down (again: a repeat), '-' up.
+    [Theory]
+    [InlineData("Escape+ Backspace+ Escape- Backspace-", 1)]
+    [InlineData("Backspace+ Escape+ Escape+ Backspace- Escape+ Escape-", 1)]
+    [InlineData("Control+ Backspace+ Backspace- Alt+ Escape+ Escape- Alt- Control-", 2)]
+    [InlineData("Escape+ H S Escape+ Escape+ Escape- Escape+ Escape-", 2)]
+    [InlineData("Escape+ W Escape+ Backspace+ Backspace- Escape-", 2)]
+    public async Task KeysPressedTogether_HeldAndLetGoByThePage_PressTheBackKeyOncePerPress(string sequence, int presses)
+    {
+        await using var host = await DisplayHost.StartAsync();
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await SystemChromium.LaunchAsync(playwright);
+        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 } });
+        await page.GotoAsync(host.Server.Url.ToString());
+        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
+
+        foreach (var step in sequence.Split(' '))
+        {
+            if (step is "H" or "S")
+            {
+                await page.EvaluateAsync("""
+                    hidden => {
+                      Object.defineProperty(document, 'hidden', { configurable: true, get: () => hidden });
+                      Object.defineProperty(document, 'visibilityState', { configurable: true, get: () => hidden ? 'hidden' : 'visible' });
+                      document.dispatchEvent(new Event('visibilitychange'));
+                    }
+                    """, step == "H");
+            }
+            else if (step == "W")
+            {
+                await page.EvaluateAsync("() => window.dispatchEvent(new Event('blur'))");
+            }
+            else if (step[^1] == '+')
+            {
+                await page.Keyboard.DownAsync(step[..^1]);
+            }
+            else
+            {
+                await page.Keyboard.UpAsync(step[..^1]);
+            }
+
+            await AllApplied(page, host);
+        }
+
+        var expected = string.Concat(Enumerable.Range(1, presses).Select(n => $"Back {n}\n"));
+        await page.WaitForFunctionAsync("n => document.getElementById('steps').textContent.includes('Back ' + n)", presses, Waiting());
+        await AllApplied(page, host);
+        Assert.Equal(expected, string.Concat((await page.TextContentAsync("#steps"))!.Split('\n').Where(l => l.StartsWith("Back ", StringComparison.Ordinal)).Select(l => l + "\n")));
     }
 
     // Two fingers on the picture, with multi-touch off as the game sets it: the first draws, the second is ignored
@@ -121,6 +174,89 @@ public partial class DisplayPageTests
         var seen = await host.OnMainThread(() => screen.Touches.ToArray());
         Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended }, seen.Select(t => t.Phase).Where(p => p is TouchPhase.Began or TouchPhase.Ended));
         Assert.DoesNotContain("Clicked 2", await page.TextContentAsync("#steps"));
+    }
+
+    // The main button presses and draws whatever other button is held when it goes down or up: the browser tells
+    // such a change only by a move. '+' down, '-' up; L the main button, R the right, M the middle; W the window
+    // losing the focus (the page lets go of what is down).
+    [Theory]
+    [InlineData("R+ L+ L- R-")]
+    [InlineData("M+ L+ M- L-")]
+    [InlineData("L+ R+ L- R-")]
+    [InlineData("L+ W R+ L- R-")]
+    public async Task TheMainButton_PressesOnce_WhateverOtherButtonIsHeld(string sequence)
+    {
+        var screen = new ButtonScreen(ButtonScreen.Width, ButtonScreen.Height);
+        await using var host = await DisplayHost.StartAsync(screen);
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await SystemChromium.LaunchAsync(playwright);
+        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 } });
+        await page.GotoAsync(host.Server.Url.ToString());
+        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
+        var (x, y) = (await PageCanvas.OfAsync(page)).FromTop(ButtonScreen.ButtonCentre);
+        await page.Mouse.MoveAsync(x, y);
+
+        foreach (var step in sequence.Split(' '))
+        {
+            if (step == "W")
+            {
+                await page.EvaluateAsync("() => window.dispatchEvent(new Event('blur'))");
+                continue;
+            }
+
+            var button = step[0] switch { 'L' => MouseButton.Left, 'R' => MouseButton.Right, _ => MouseButton.Middle };
+            if (step[1] == '+')
+            {
+                await page.Mouse.DownAsync(new MouseDownOptions { Button = button });
+            }
+            else
+            {
+                await page.Mouse.UpAsync(new MouseUpOptions { Button = button });
+            }
+
+            await page.Mouse.MoveAsync(x + 2, y);
+        }
+
+        await page.WaitForFunctionAsync("() => document.getElementById('steps').textContent.includes('Clicked 1')", null, Waiting());
+        await AllApplied(page, host);
+        var seen = await host.OnMainThread(() => screen.Touches.ToArray());
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended }, seen.Select(t => t.Phase).Where(p => p is TouchPhase.Began or TouchPhase.Ended));
+        Assert.DoesNotContain("Clicked 2", await page.TextContentAsync("#steps"));
+    }
+
+    // A finger the browser cancels (the system took the touch) ends where it last was: the cancel carries no place
+    // of its own, and a stroke must not run on to the picture's corner.
+    [Fact]
+    public async Task AFingerTheBrowserCancels_EndsWhereItLastWas()
+    {
+        var screen = new ButtonScreen(ButtonScreen.Width, ButtonScreen.Height);
+        await using var host = await DisplayHost.StartAsync(screen);
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await SystemChromium.LaunchAsync(playwright);
+        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 }, HasTouch = true });
+        await page.GotoAsync(host.Server.Url.ToString());
+        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
+        var canvas = await PageCanvas.OfAsync(page);
+        var touch = await page.Context.NewCDPSessionAsync(page);
+        async Task Touch(string type, params (float X, float Y)[] points)
+        {
+            await touch.SendAsync("Input.dispatchTouchEvent", new Dictionary<string, object>
+            {
+                ["type"] = type,
+                ["touchPoints"] = points.Select(p => new { x = p.X, y = p.Y, id = 0 }).ToArray(),
+            });
+            await AllApplied(page, host);
+        }
+
+        await Touch("touchStart", canvas.FromTop(new System.Numerics.Vector2(100, 300)));
+        await Touch("touchMove", canvas.FromTop(new System.Numerics.Vector2(140, 320)));
+        await Touch("touchCancel");
+
+        var seen = await host.OnMainThread(() => screen.Touches.ToArray());
+        Assert.Contains(seen, t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        // From the bottom: 320 from the top is 320 from the bottom of 640.
+        Assert.All(seen, t => Assert.InRange(t.Position.X, 95f, 145f));
+        Assert.All(seen, t => Assert.InRange(t.Position.Y, 315f, 345f));
     }
 
     // Everything the page sent has reached the engine, and the frame after it has run.

@@ -103,7 +103,9 @@ public partial class DrawingScreen : Screen
     public void SetUIForLevel()
     {
         Reset();
-        // A new level is a new screen to the player: a tap meant for the last level's buttons does not reach these.
+        // A new level is a new screen to the player: a tap meant for the last level's buttons does not reach these,
+        // and a stroke begun on the last level draws nothing on this one.
+        screenSettings.DrawingArea?.LevelChanged();
         UIButton.ShownAnew(Owner);
         var s = screenSettings;
         if (s.LevelNumber is { } number)
