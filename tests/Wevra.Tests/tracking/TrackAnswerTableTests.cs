@@ -24,10 +24,17 @@ public sealed class TrackAnswerTableTests : LoggingTest
     {
         // name, first answer, times each record is taken after it (0: judged and refused, never sent again)
         { "200 accepted", p => TrackReplies.Batches(p), 0 },
-        { "400", _ => ScriptedAnswer.Text(400, "{}"), 0 },
-        { "422", _ => ScriptedAnswer.Text(422, ""), 0 },
+        { "400 from the endpoint", _ => TrackReplies.Rejected("The body is not a batch object."), 0 },
+        { "422 from the endpoint", _ => ScriptedAnswer.Error(422, "INVALID_REQUEST", "The batch is malformed."), 0 },
+        { "400 error object", _ => ScriptedAnswer.EnvelopeError(400, 400, "{\"code\":400,\"category\":\"BadRequest\",\"message\":\"bad\"}"), 0 },
+        { "400 proxy page", _ => SequencedReplies.ProxyPage(400).Answer(null!), 1 },
+        { "422 proxy page", _ => SequencedReplies.ProxyPage(422).Answer(null!), 1 },
+        { "400 {}", _ => ScriptedAnswer.Text(400, "{}"), 1 },
+        { "422 empty", _ => ScriptedAnswer.Text(422, ""), 1 },
         { "record refused 400", p => TrackReplies.Batches(p, _ => BatchVerdict.WithFailedRecords(new RecordVerdict(0, 400, 1, "bad"), new RecordVerdict(1, 400, 1, "bad"), new RecordVerdict(2, 400, 1, "bad"))), 0 },
         { "record refused 413", p => TrackReplies.Batches(p, _ => BatchVerdict.WithFailedRecords(new RecordVerdict(0, 413, 1, "large"), new RecordVerdict(1, 413, 1, "large"), new RecordVerdict(2, 413, 1, "large"))), 0 },
+        { "record refused 422", p => TrackReplies.Batches(p, _ => BatchVerdict.WithFailedRecords(new RecordVerdict(0, 422, 1, "bad"), new RecordVerdict(1, 422, 1, "bad"), new RecordVerdict(2, 422, 1, "bad"))), 0 },
+        { "records kept 500, 429, 408", p => TrackReplies.Batches(p, _ => BatchVerdict.WithFailedRecords(new RecordVerdict(0, 500, 1, "busy"), new RecordVerdict(1, 429, 1, "slow"), new RecordVerdict(2, 408, 1, "late"))), 1 },
         { "record kept 202", p => TrackReplies.Batches(p, _ => BatchVerdict.WithFailedRecords(new RecordVerdict(1, 202, 9, "kept"))), 0 },
         { "200 for another request", _ => ScriptedAnswer.Json("{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"" + Guid.NewGuid() + "\",\"httpCode\":200}]}"), 1 },
         { "200 naming a record not sent", p => ScriptedAnswer.Json("{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"" + p.Batches[0].BatchUuid

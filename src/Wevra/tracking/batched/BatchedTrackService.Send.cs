@@ -221,7 +221,7 @@ public partial class BatchedTrackService
         var error = result.ErrorValue;
         if (error is null) return SendVerdict.Kept;
         if (error.Status == 0 && error.IsRetryable) return part ? SendVerdict.Kept : null;
-        return SendRule.OfRequest(error.Status, false, count);
+        return SendRule.OfRequest(error.Status, false, count, error.IsEndpointError);
     }
 
     private static SendVerdict EventVerdict(LogEventsResult reply, int index)
