@@ -121,6 +121,8 @@ public sealed class TrackAnswerTableTests : LoggingTest
         { "413, first half taken, second in flight", [SequencedReplies.TooLarge, SequencedReply.Accept, SequencedReply.Accept.Late()], true },
         { "413 twice, first quarter taken, second 425", [SequencedReplies.TooLarge, SequencedReplies.TooLarge, SequencedReply.Accept, SequencedReplies.Keep(425)], false },
         { "429 waiting for its Retry-After", [SequencedReplies.Keep(429, 120)], false },
+        { "307 to another origin in flight", [SequencedReplies.All.Single(r => r.Name == "307 other origin").Late()], true },
+        { "200 sign-in page in flight", [SequencedReplies.All.Single(r => r.Name == "200 sign-in page").Late()], true },
         { "records kept and refused, then in flight", [SequencedReplies.Records(500, 200, 413), SequencedReplies.Records(200, 429).Late()], true },
     };
 

@@ -107,30 +107,7 @@ internal sealed class TrackSequenceRig : IDisposable
     /// </summary>
     public void Settle(bool drain = false)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(90);
-        var idle = 0;
-        var seen = PostCount;
-        while (DateTime.UtcNow < deadline)
-        {
-            for (var i = 0; i < 3; i++) _scope.World.RunFrame(1f / 60f);
-            if (PostCount != seen)
-            {
-                seen = PostCount;
-                idle = 0;
-            }
-
-            if (!Quiet) continue;
-            lock (_gate)
-            {
-                if (_script.Count == 0 && !drain) break;
-            }
-
-            // Eight minutes with nothing sent: every wait and back-off is over, so nothing is left to send.
-            if (++idle > 8) break;
-            _now = _now.AddMinutes(1);
-            TimeUtil.OverrideDateTimeUtc = _now;
-        }
-
+        Step(() => !drain && _script.Count == 0 && Quiet, true);
         // The last answer's callbacks run on the next frames.
         for (var i = 0; i < 3; i++) _scope.World.RunFrame(1f / 60f);
     }
@@ -138,20 +115,7 @@ internal sealed class TrackSequenceRig : IDisposable
     /// <summary>Steps until the scripted replies are used up, then stops at once, the last answer perhaps still on its way.</summary>
     public void StopWhileAnswering()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < deadline)
-        {
-            lock (_gate)
-            {
-                if (_script.Count == 0) break;
-            }
-
-            _scope.World.RunFrame(1f / 60f);
-            if (!Quiet) continue;
-            _now = _now.AddSeconds(20);
-            TimeUtil.OverrideDateTimeUtc = _now;
-        }
-
+        Step(() => _script.Count == 0, false);
         lock (_gate)
         {
             // Not seen before the stop unless it came in already: the stop may take it in or not.
@@ -164,6 +128,8 @@ internal sealed class TrackSequenceRig : IDisposable
     /// <summary>Closes the service, then lets every answer still on its way arrive, as a process would not.</summary>
     public void Stop()
     {
+        // Answers a run did not use go with it: the next run's are its own.
+        lock (_gate) _script.Clear();
         _run?.Service.Dispose();
         // No frame is needed once the queues closed: the answers are taken in on their own threads.
         var deadline = DateTime.UtcNow.AddSeconds(60);
@@ -207,6 +173,42 @@ internal sealed class TrackSequenceRig : IDisposable
         }
         catch (IOException)
         {
+        }
+    }
+
+    /// <summary>
+    /// Steps frames, the clock a minute on at each quiet moment, until <paramref name="done"/> holds (under the lock)
+    /// or eight quiet minutes passed with nothing sent: every wait and back-off is over, so nothing is left to send.
+    /// </summary>
+    private void Step(Func<bool> done, bool framesFirst)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(90);
+        var idle = 0;
+        var seen = PostCount;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (framesFirst)
+            {
+                for (var i = 0; i < 3; i++) _scope.World.RunFrame(1f / 60f);
+            }
+
+            lock (_gate)
+            {
+                if (done()) return;
+            }
+
+            if (!framesFirst) _scope.World.RunFrame(1f / 60f);
+            if (PostCount != seen)
+            {
+                seen = PostCount;
+                idle = 0;
+            }
+
+            if (!Quiet) continue;
+            if (++idle > 8 * 3) return;
+            // A third of a minute at a time: a late answer's post is caught before the one after it goes.
+            _now = _now.AddSeconds(20);
+            TimeUtil.OverrideDateTimeUtc = _now;
         }
     }
 
