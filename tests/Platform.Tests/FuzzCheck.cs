@@ -10,7 +10,8 @@ internal static class FuzzCheck
 {
     private const uint Stream = 7;
 
-    public static void Run<T>(Gen<T> gen, Action<T> property, int iterations, ulong seed, Func<T, string>? print = null)
+    /// <param name="shrinks">Cases CsCheck tries while shrinking a failure; a slow property takes fewer.</param>
+    public static void Run<T>(Gen<T> gen, Action<T> property, int iterations, ulong seed, Func<T, string>? print = null, int shrinks = 2_000)
     {
         var count = FuzzScale.Iterations(iterations);
         for (var i = 0; i < count; i++)
@@ -23,7 +24,7 @@ internal static class FuzzCheck
             }
             catch (Exception)
             {
-                gen.Sample(property, seed: new PCG(Stream, caseSeed).ToString(), iter: 2_000, threads: 1, print: print);
+                gen.Sample(property, seed: new PCG(Stream, caseSeed).ToString(), iter: shrinks, threads: 1, print: print);
                 throw;
             }
         }

@@ -24,9 +24,17 @@ public sealed class TrackAnswerTableTests : LoggingTest
     {
         // name, first answer, times each record is taken after it (0: judged and refused, never sent again)
         { "200 accepted", p => TrackReplies.Batches(p), 0 },
-        { "400", _ => ScriptedAnswer.Text(400, "{}"), 0 },
-        { "422", _ => ScriptedAnswer.Text(422, ""), 0 },
+        { "400 from the endpoint", _ => TrackReplies.Rejected("The body is not a batch object."), 0 },
+        { "422 from the endpoint", _ => ScriptedAnswer.Error(422, "INVALID_REQUEST", "The batch is malformed."), 0 },
+        { "400 error object", _ => ScriptedAnswer.EnvelopeError(400, 400, "{\"code\":400,\"category\":\"BadRequest\",\"message\":\"bad\"}"), 0 },
+        { "400 proxy page", _ => SequencedReplies.ProxyPage(400).Answer(null!), 1 },
+        { "422 proxy page", _ => SequencedReplies.ProxyPage(422).Answer(null!), 1 },
+        { "400 {}", _ => ScriptedAnswer.Text(400, "{}"), 1 },
+        { "422 empty", _ => ScriptedAnswer.Text(422, ""), 1 },
         { "record refused 400", p => TrackReplies.Batches(p, _ => BatchVerdict.WithFailedRecords(new RecordVerdict(0, 400, 1, "bad"), new RecordVerdict(1, 400, 1, "bad"), new RecordVerdict(2, 400, 1, "bad"))), 0 },
+        { "record refused 413", p => TrackReplies.Batches(p, _ => BatchVerdict.WithFailedRecords(new RecordVerdict(0, 413, 1, "large"), new RecordVerdict(1, 413, 1, "large"), new RecordVerdict(2, 413, 1, "large"))), 0 },
+        { "record refused 422", p => TrackReplies.Batches(p, _ => BatchVerdict.WithFailedRecords(new RecordVerdict(0, 422, 1, "bad"), new RecordVerdict(1, 422, 1, "bad"), new RecordVerdict(2, 422, 1, "bad"))), 0 },
+        { "records kept 500, 429, 408", p => TrackReplies.Batches(p, _ => BatchVerdict.WithFailedRecords(new RecordVerdict(0, 500, 1, "busy"), new RecordVerdict(1, 429, 1, "slow"), new RecordVerdict(2, 408, 1, "late"))), 1 },
         { "record kept 202", p => TrackReplies.Batches(p, _ => BatchVerdict.WithFailedRecords(new RecordVerdict(1, 202, 9, "kept"))), 0 },
         { "200 for another request", _ => ScriptedAnswer.Json("{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"" + Guid.NewGuid() + "\",\"httpCode\":200}]}"), 1 },
         { "200 naming a record not sent", p => ScriptedAnswer.Json("{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"" + p.Batches[0].BatchUuid
@@ -81,13 +89,13 @@ public sealed class TrackAnswerTableTests : LoggingTest
         try
         {
             var tags = new[] { "t0", "t1", "t2" };
-            using (var run = new TrackRun(scope, folder))
+            using (var run = new TrackRun(scope, folder, false))
             {
                 foreach (var tag in tags) run.Service.LogCount("table", 1, null, tag);
                 run.StepFor(scope, ref now, 12);
             }
 
-            using (var restart = new TrackRun(scope, folder))
+            using (var restart = new TrackRun(scope, folder, false))
             {
                 restart.StepFor(scope, ref now, 6);
             }
@@ -102,6 +110,45 @@ public sealed class TrackAnswerTableTests : LoggingTest
             TimeUtil.OverrideDateTimeUtc = null;
             DeleteQuietly(folder);
         }
+    }
+
+    public static TheoryData<string, SequencedReply[], bool> StopsAmidAnswers => new()
+    {
+        // name, the answers in order, whether the stop comes while the last is on its way (else once it was taken in)
+        { "413, first half taken, second 425 with Retry-After", [SequencedReplies.TooLarge, SequencedReply.Accept, SequencedReplies.Keep(425, 3)], false },
+        { "413, first half taken, second 425", [SequencedReplies.TooLarge, SequencedReply.Accept, SequencedReplies.Keep(425)], false },
+        { "413, first half 425 with Retry-After", [SequencedReplies.TooLarge, SequencedReplies.Keep(425, 3)], false },
+        { "413, first half in flight", [SequencedReplies.TooLarge, SequencedReply.Accept.Late()], true },
+        { "413, first half taken, second in flight", [SequencedReplies.TooLarge, SequencedReply.Accept, SequencedReply.Accept.Late()], true },
+        { "413 twice, first quarter taken, second 425", [SequencedReplies.TooLarge, SequencedReplies.TooLarge, SequencedReply.Accept, SequencedReplies.Keep(425)], false },
+        { "429 waiting for its Retry-After", [SequencedReplies.Keep(429, 120)], false },
+        { "307 to another origin in flight", [SequencedReplies.All.Single(r => r.Name == "307 other origin").Late()], true },
+        { "200 sign-in page in flight", [SequencedReplies.All.Single(r => r.Name == "200 sign-in page").Late()], true },
+        { "records kept and refused, then in flight", [SequencedReplies.Records(500, 200, 413), SequencedReplies.Records(200, 429).Late()], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StopsAmidAnswers))]
+    public void StopAmidAnswers_KeepsEveryUnconfirmedRecordOnDisk_AndSendsNoConfirmedOneAgain(string name, SequencedReply[] answers, bool inFlight)
+    {
+        using var rig = new TrackSequenceRig();
+        rig.Start();
+        rig.Script(answers);
+        rig.Log(6);
+        if (inFlight)
+        {
+            rig.StopWhileAnswering();
+        }
+        else
+        {
+            rig.Settle();
+            rig.Stop();
+        }
+
+        rig.Start();
+        rig.Settle(drain: true);
+        rig.Stop();
+        Assert.True(rig.Fault() is null, name + ": " + rig.Fault() + "\n" + rig.Story);
     }
 
     [Fact]
@@ -131,7 +178,7 @@ public sealed class TrackAnswerTableTests : LoggingTest
         try
         {
             var tags = new[] { "c0", "c1", "c2" };
-            using (var run = new TrackRun(scope, folder))
+            using (var run = new TrackRun(scope, folder, false))
             {
                 foreach (var tag in tags) run.Service.LogCount("close", 1, null, tag);
                 var until = DateTime.UtcNow.AddSeconds(60);
@@ -145,7 +192,7 @@ public sealed class TrackAnswerTableTests : LoggingTest
             Assert.True(SpinWait.SpinUntil(() => !Directory.EnumerateFiles(queue, "TrackCalls*.txt").Any(), TimeSpan.FromSeconds(60)),
                 "the late answer was not written down: " + string.Join(", ", Directory.EnumerateFiles(queue).Select(Path.GetFileName)));
 
-            using (var restart = new TrackRun(scope, folder))
+            using (var restart = new TrackRun(scope, folder, false))
             {
                 restart.StepFor(scope, ref now, 2);
             }
@@ -175,41 +222,4 @@ public sealed class TrackAnswerTableTests : LoggingTest
 
     private static ScriptedAnswer Redirect(int status, string location) =>
         new() { Status = status, Headers = new Dictionary<string, string> { ["Location"] = location }, Body = "<html>moved</html>"u8.ToArray(), ContentType = "text/html" };
-
-    /// <summary>One run of the track queues over the scope's client, on a data folder that outlives it.</summary>
-    private sealed class TrackRun : IDisposable
-    {
-        private readonly FileTrackStorage _normal;
-        private readonly FileTrackStorage _high;
-
-        public TrackRun(BackendScope scope, string folder)
-        {
-            var normalSettings = new BatcherSettings(2000, 1, 50, 0.05f, 0);
-            var highSettings = new BatcherSettings(10000, 1, 25, 0.05f, 5);
-            var settings = new BatchedTrackSettings.Builder(normalSettings, highSettings, 1000, 50000, 50000, TimeSpan.FromSeconds(60)).Build()!;
-            var hooks = new TrackHooks();
-            var provider = new FixedLoadIdProvider();
-            var raw = new TrackServiceJson(scope.Client, provider, hooks, null);
-            _normal = new FileTrackStorage(scope.Dispatcher, raw.GetTrackCallFactory(), Path.Combine(folder, "trackCallsNormal"), normalSettings);
-            _high = new FileTrackStorage(scope.Dispatcher, raw.GetTrackCallFactory(), Path.Combine(folder, "trackCallsHigh"), highSettings);
-            Service = new BatchedTrackService(raw, scope.Client, new SettableNetStatus(), scope.Dispatcher.GenerateHeartBeat()!, settings, _normal, _high,
-                TrackPackage.IsHighPriorityTrackCall, provider, hooks, scope.Dispatcher);
-        }
-
-        public BatchedTrackService Service { get; }
-
-        /// <summary>Steps frames, the clock a minute on each, for that many minutes of waits and back-offs.</summary>
-        public void StepFor(BackendScope scope, ref DateTime now, int minutes)
-        {
-            for (var i = 0; i < minutes; i++)
-            {
-                var until = DateTime.UtcNow.AddMilliseconds(100);
-                while (DateTime.UtcNow < until) scope.World.RunFrame(1f / 60f);
-                now = now.AddMinutes(1);
-                TimeUtil.OverrideDateTimeUtc = now;
-            }
-        }
-
-        public void Dispose() => Service.Dispose();
-    }
 }

@@ -27,7 +27,7 @@ public sealed class TrackReliabilityTests : SoakBackendTest
     public async Task KillAndRestart_EveryWrittenEventArrivesAtLeastOnce_RefusedBatchNeverAgain()
     {
         Server.Tracking
-            .When(HasSoak("count"), ScriptedAnswer.Text(400, ""))
+            .When(HasSoak("count"), TrackReplies.Rejected("The batch is malformed."))
             .When(HasSoak("milestone"), ScriptedAnswer.Text(503, ""))
             .When(HasSoak("count"), ScriptedAnswer.Drop(), 4);
 

@@ -22,6 +22,9 @@ public class LogBatchResult : Result
     /// <summary>The HTTP status a failed batch was answered with; 0 when no answer came or it was refused before sending.</summary>
     public int Status { get; init; }
 
+    /// <summary>Whether a failed batch's answer is the log service's own error, not a page of anything on the way.</summary>
+    public bool IsEndpointError { get; init; }
+
     /// <summary>
     /// What the shared send rule makes of a send of <paramref name="entries"/> entries: a read reply finishes them
     /// (each then by its own result), a refusal of the content fails them, a 413 splits them, any other answer keeps
@@ -31,6 +34,6 @@ public class LogBatchResult : Result
     {
         if (task.Status != TaskStatus.RanToCompletion || task.Result is not { } result) return null;
         if (result.PeekSuccessful()) return SendVerdict.Finished;
-        return result.Status == 0 ? null : SendRule.OfRequest(result.Status, false, entries);
+        return result.Status == 0 ? null : SendRule.OfRequest(result.Status, false, entries, result.IsEndpointError);
     }
 }

@@ -38,7 +38,12 @@ public partial class LogService
     {
         // The status stays with a failure, so the send rule can tell a refusal of the content from an answer that judged nothing.
         var status = result.Response?.Status ?? 0;
-        if (!result.IsSuccessful) return new LogBatchResult(InternalErrorOccurred, result.ErrorInfo, null) { Status = status };
+        if (!result.IsSuccessful)
+        {
+            var own = SendRule.RefusesContent(status) && SendRule.IsEndpointError(result.Response);
+            return new LogBatchResult(InternalErrorOccurred, result.ErrorInfo, null) { Status = status, IsEndpointError = own };
+        }
+
         if (result.ResponseValue is not { } reply) return new LogBatchResult(InternalError, result.ErrorInfo, null) { Status = status };
         try
         {

@@ -3,8 +3,8 @@ using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Wdk.Services.Track;
 
-// Batches in flight: a 413 splits one into halves sent one after the other, and an answer that comes once the
-// queues are closed still takes its confirmed events off the disk, so the next start does not send them again.
+// Batches in flight: an answer that comes once the queues are closed still takes its confirmed events off the disk,
+// so the next start does not send them again.
 public partial class BatchedTrackService
 {
     private readonly HashSet<BatchSend> inFlight = new(ReferenceEqualityComparer.Instance);
@@ -14,39 +14,15 @@ public partial class BatchedTrackService
         lock (inFlight) inFlight.Add(send);
     }
 
-    private int InFlightCount()
+    /// <summary>Posts whose answer has not been taken in yet.</summary>
+    internal int InFlightCount()
     {
         lock (inFlight) return inFlight.Count;
     }
 
-    private bool Untrack(BatchSend send)
+    private void Untrack(BatchSend send)
     {
-        lock (inFlight) return inFlight.Remove(send);
-    }
-
-    /// <summary>
-    /// Too large: the halves go one after the other, each down to one event, and only once the last was answered does
-    /// the batcher hear of the batch, so no other batch of this priority is cut meanwhile. The lines stay on disk:
-    /// ending the batch's file stores every event still held into the current one first.
-    /// </summary>
-    private void OnBatchTooLarge(BatchSend send)
-    {
-        var events = send.Events;
-        var half = events.Count / 2;
-        var first = events.GetRange(0, half);
-        var second = events.GetRange(half, events.Count - half);
-        Log.Info("Track batch of {0} events refused as too large; sending it in halves of {1} and {2}", events.Count, first.Count, second.Count);
-        send.Ledger.EndBatch(send.FileId, send.Generation);
-        Post(first, _ =>
-        {
-            if (disposed)
-            {
-                send.Callback(BatchRetryType.None);
-                return;
-            }
-
-            Post(second, _ => send.Callback(BatchRetryType.None), send.IsHigh, true);
-        }, send.IsHigh, true);
+        lock (inFlight) inFlight.Remove(send);
     }
 
     /// <summary>
@@ -69,11 +45,9 @@ public partial class BatchedTrackService
     }
 
     private sealed class BatchSend(
-        List<TrackEventBase> events, Action<BatchRetryType> callback, bool isHigh, BatchDiskLedger<TrackEventBase> ledger, int fileId, long generation, bool part)
+        List<TrackEventBase> events, bool isHigh, BatchDiskLedger<TrackEventBase> ledger, int fileId, long generation, bool part)
     {
         public List<TrackEventBase> Events { get; } = events;
-
-        public Action<BatchRetryType> Callback { get; } = callback;
 
         public bool IsHigh { get; } = isHigh;
 

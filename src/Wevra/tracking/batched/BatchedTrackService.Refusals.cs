@@ -42,7 +42,7 @@ public partial class BatchedTrackService
     private bool IsHeld() => holding && TimeUtil.CurrentDateTime() < holdUntil;
 
     private void OnBatchRefused(LogEventsError? refusal, List<TrackEventBase> events, Action<BatchRetryType> callback, bool isHighPriorityBatcher,
-        BatchDiskLedger<TrackEventBase> ledger, int fileId, long generation, bool storageDisposed)
+        BatchDiskLedger<TrackEventBase> ledger, int fileId, long generation)
     {
         refusalsInARow++;
         // The backend's own word on when to come back wins over the back-off; the batch interval still applies.
@@ -53,12 +53,6 @@ public partial class BatchedTrackService
         // The batcher lets the batch go; each event with sends left is queued again here, the others are kept for the
         // next start. Lines are written again ahead of the batch file's delete, as after a failed send.
         callback(BatchRetryType.None);
-        if (storageDisposed)
-        {
-            foreach (var trackEvent in events) refusedSends.Remove(trackEvent);
-            return;
-        }
-
         KeepEvents(events, isHighPriorityBatcher, ledger);
         ledger.EndBatch(fileId, generation);
     }

@@ -7,6 +7,8 @@ namespace Wevra.Wdk.Services.Track;
 // Cutting a batch, sending it to "/track/events" and ending it.
 public partial class BatchedTrackService
 {
+    private static readonly Action<BatchRetryType> noCallback = _ => { };
+
     private void OnBeforeBatch(object? sender, JobBatchEventArgs<TrackEventBase> args)
     {
         var isHigh = ReferenceEquals(sender, highPriorityBatcher);
@@ -79,28 +81,73 @@ public partial class BatchedTrackService
             if (trackEvent.TrackCall is { } call) call.Tag |= TrackCallTag.ProcessedThroughBatchedTrackService;
         }
 
-        Post(events, callback, isHighPriorityBatcher, false);
+        Post(events, callback, isHighPriorityBatcher);
     }
 
-    /// <summary>Posts events as one request; a part of a split batch answers to the batch's callback only once all parts went.</summary>
-    private void Post(List<TrackEventBase> events, Action<BatchRetryType> callback, bool isHighPriorityBatcher, bool part)
+    /// <summary>
+    /// Posts events as one request and, each time the answer says it was too large, in halves one after the other, down
+    /// to one event. Each part has its own batch file, ended before the next part's is cut, so the files in use never
+    /// outnumber the storage's ring; only once the last part was answered does the batcher hear of a split batch, so
+    /// no other batch of this priority is cut meanwhile.
+    /// </summary>
+    private void Post(List<TrackEventBase> events, Action<BatchRetryType> callback, bool isHighPriorityBatcher)
     {
         var ledger = (isHighPriorityBatcher ? highLedger : normalLedger)!;
-        var (fileId, generation) = ledger.BeginBatch();
-        var send = new BatchSend(events, callback, isHighPriorityBatcher, ledger, fileId, generation, part);
-        Track(send);
-        trackService!.LogEvents(events).Callback(task => OnBatchSent(task, send));
+        BatchSend? sending = null;
+        var split = false;
+        SplitSend.Run(events, (part, _) =>
+            {
+                // Once the queues closed no further part goes: its lines were stored again as they closed.
+                if (sending is not null && disposed) return null;
+                var (fileId, generation) = ledger.BeginBatch();
+                sending = new BatchSend(part, isHighPriorityBatcher, ledger, fileId, generation, sending is not null);
+                Track(sending);
+                return trackService!.LogEvents(part);
+            },
+            (task, _) =>
+            {
+                var verdict = Judge(task, sending!);
+                if (verdict != SendVerdict.Split) return verdict;
+                split = true;
+                Untrack(sending!);
+                return verdict;
+            },
+            (_, task, verdict) =>
+            {
+                // In flight until its answer is written down, which after the stop runs on the answer's own thread.
+                OnBatchSent(task, sending!, verdict, split ? noCallback : callback);
+                Untrack(sending!);
+            },
+            () =>
+            {
+                if (split) callback(BatchRetryType.None);
+            });
     }
 
-    private void OnBatchSent(Task<Result<LogEventsResult, LogEventsError>> task, BatchSend send)
+    /// <summary>
+    /// The rule's verdict on a part's answer. Too large, with more than one event: every event's line is stored again
+    /// into the current file, which the first half's batch then closes, and this part's file goes.
+    /// </summary>
+    private static SendVerdict? Judge(Task<Result<LogEventsResult, LogEventsError>> task, BatchSend send)
     {
-        if (!Untrack(send)) return;
-        var (events, callback, isHighPriorityBatcher, ledger) = (send.Events, send.Callback, send.IsHigh, send.Ledger);
+        var result = task.Status == TaskStatus.RanToCompletion ? task.Result : null;
+        var verdict = VerdictOf(result, send.Events.Count, send.Part);
+        if (verdict != SendVerdict.Split || send.Events.Count < 2) return verdict;
+        // After the queues closed nothing more goes: the batch's file stays for the next start.
+        if (send.Ledger.Storage.IsDisposed) return SendVerdict.Kept;
+        var half = send.Events.Count / 2;
+        Log.Info("Track batch of {0} events refused as too large; sending it in halves of {1} and {2}", send.Events.Count, half, send.Events.Count - half);
+        send.Ledger.EndBatch(send.FileId, send.Generation);
+        return verdict;
+    }
+
+    private void OnBatchSent(Task<Result<LogEventsResult, LogEventsError>> task, BatchSend send, SendVerdict? verdict, Action<BatchRetryType> callback)
+    {
+        var (events, isHighPriorityBatcher, ledger) = (send.Events, send.IsHigh, send.Ledger);
         var storageDisposed = ledger.Storage.IsDisposed;
         if (storageDisposed) Log.Warn("Attempting to end batch but trackStorage has already been disposed.");
 
         var result = task.Status == TaskStatus.RanToCompletion ? task.Result : null;
-        var verdict = VerdictOf(result, events.Count, send.Part);
         if (storageDisposed)
         {
             // The queues are closed and this may run on the thread the answer came in on: only the disk is written.
@@ -112,32 +159,23 @@ public partial class BatchedTrackService
         {
             // No answer came (a network failure, a fault): the batcher counts a retry, and the lines are written again.
             callback(BatchRetryType.CountedRetry);
-            if (!storageDisposed)
+            // Written again ahead of the delete, so the batch's events never live in memory alone; those given up
+            // or dropped by the retry are no longer held: they are in the side file or gone for good.
+            foreach (var trackEvent in events)
             {
-                // Written again ahead of the delete, so the batch's events never live in memory alone; those given up
-                // or dropped by the retry are no longer held: they are in the side file or gone for good.
-                foreach (var trackEvent in events)
-                {
-                    if (!ledger.Holds(trackEvent) || !IsValid(trackEvent)) continue;
-                    (IsHighPriority(trackEvent) ? highLedger : normalLedger)!.Store(trackEvent);
-                }
-
-                ledger.EndBatch(send.FileId, send.Generation);
+                if (!ledger.Holds(trackEvent) || !IsValid(trackEvent)) continue;
+                (IsHighPriority(trackEvent) ? highLedger : normalLedger)!.Store(trackEvent);
             }
+
+            ledger.EndBatch(send.FileId, send.Generation);
 
             RaiseOnBatchFlush(false, isHighPriorityBatcher);
             return;
         }
 
-        if (verdict == SendVerdict.Split && !storageDisposed)
+        if (verdict == SendVerdict.Kept)
         {
-            OnBatchTooLarge(send);
-            return;
-        }
-
-        if (verdict is SendVerdict.Kept or SendVerdict.Split)
-        {
-            OnBatchRefused(result?.ErrorValue, events, callback, isHighPriorityBatcher, ledger, send.FileId, send.Generation, storageDisposed);
+            OnBatchRefused(result?.ErrorValue, events, callback, isHighPriorityBatcher, ledger, send.FileId, send.Generation);
             RaiseOnBatchFlush(false, isHighPriorityBatcher);
             return;
         }
@@ -183,7 +221,7 @@ public partial class BatchedTrackService
         var error = result.ErrorValue;
         if (error is null) return SendVerdict.Kept;
         if (error.Status == 0 && error.IsRetryable) return part ? SendVerdict.Kept : null;
-        return SendRule.OfRequest(error.Status, false, count);
+        return SendRule.OfRequest(error.Status, false, count, error.IsEndpointError);
     }
 
     private static SendVerdict EventVerdict(LogEventsResult reply, int index)

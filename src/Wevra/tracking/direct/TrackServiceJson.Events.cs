@@ -96,7 +96,8 @@ public partial class TrackServiceJson
             var response = content.Response;
             var status = response?.Status ?? 0;
             var retryAfter = ServerRefusal.IsServerRefusal(status) ? ServerRefusal.RetryAfter(response, TimeUtil.CurrentDateTime()) : null;
-            return Result<LogEventsResult, LogEventsError>.Error(new LogEventsError(content.IsRetryable, status, retryAfter), FailedToExtract, content.ErrorInfo);
+            var error = new LogEventsError(content.IsRetryable, status, retryAfter) { IsEndpointError = SendRule.RefusesContent(status) && SendRule.IsEndpointError(response) };
+            return Result<LogEventsResult, LogEventsError>.Error(error, FailedToExtract, content.ErrorInfo);
         }
 
         LogEventsResponse reply;

@@ -21,6 +21,9 @@ public class LogEventsError
     /// <summary>The HTTP status of the answer; 0 when none came (a transport failure) or the batch was refused here.</summary>
     public int Status { get; }
 
+    /// <summary>Whether the answer is the endpoint's own error, not a page of anything on the way.</summary>
+    public bool IsEndpointError { get; init; }
+
     /// <summary>How long the backend asked to wait before the next request; null when it did not say.</summary>
     public TimeSpan? RetryAfter { get; }
 }

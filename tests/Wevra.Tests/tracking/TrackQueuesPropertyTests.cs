@@ -1,0 +1,53 @@
+using CsCheck;
+using Platform.Tests;
+using Wevra.Tests.Core.Logging;
+using Wevra.Tests.Services.Common;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Tracking;
+
+/// <summary>
+/// Generated sequences of the backend's answers (the whole table: splits, per-record codes, redirects, cut, late and
+/// oversized bodies) with stops between them, through the real queues, client and disk: every record is ended by an
+/// answer or still on disk for the next start, and none goes out again once the kit saw an answer end it.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class TrackQueuesPropertyTests : LoggingTest
+{
+    [Fact]
+    [Trait("Category", "Fuzz")]
+    public void AnyAnswersAndStops_LoseNoRecord_AndSendNoneAgainAfterItsEndWasSeen()
+    {
+        var answer = Gen.Select(Gen.Int[0, SequencedReplies.All.Count - 1], Gen.Int[0, 4])
+            .Select((i, late) => late == 0 ? SequencedReplies.All[i].Late() : SequencedReplies.All[i]);
+        // A run: its answers, then a stop; the stop comes amid the last answer when that one is late.
+        var run = answer.Array[1, 4];
+        var cases = Gen.Select(Gen.Int[2, 7], run.Array[1, 3]);
+        FuzzCheck.Run(cases, c => Holds(c.Item1, c.Item2), iterations: 12, seed: 91, print: c => c.Item1 + " records; " + string.Join(" | stop | ",
+            c.Item2.Select(r => string.Join(", ", r))), shrinks: 40);
+    }
+
+    private static void Holds(int records, SequencedReply[][] runs)
+    {
+        using var rig = new TrackSequenceRig();
+        foreach (var answers in runs)
+        {
+            rig.Start();
+            rig.Script(answers);
+            if (rig.Runs == 1) rig.Log(records);
+            if (answers[^1].Late)
+            {
+                rig.StopWhileAnswering();
+                continue;
+            }
+
+            rig.Settle();
+            rig.Stop();
+        }
+
+        rig.Start();
+        rig.Settle(drain: true);
+        rig.Stop();
+        Assert.True(rig.Fault() is null, rig.Fault() + "\n" + rig.Story);
+    }
+}

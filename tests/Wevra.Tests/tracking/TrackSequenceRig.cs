@@ -1,0 +1,362 @@
+using LocalBackend;
+using LocalBackend.Tracking;
+using TrackSoak;
+using Wevra.Core.Net;
+using Wevra.Core.Util;
+using Wevra.Tests.Services.Common;
+using Wevra.Wdk.Services.Common;
+using Wevra.Wdk.Services.Track;
+
+namespace Wevra.Tests.Tracking;
+
+/// <summary>
+/// One scripted answer of the backend: what it replies to a post, and which of the post's records that reply ends
+/// (takes or refuses for good). A late one is held at the backend for a moment before it goes.
+/// </summary>
+public sealed record SequencedReply(string Name, Func<TrackBatchPost, ScriptedAnswer> Answer, Func<TrackRecord, bool> Ends, bool Late = false)
+{
+    public static SequencedReply Accept { get; } = new("200", p => TrackReplies.Batches(p), _ => true);
+
+    public override string ToString() => Late ? Name + " late" : Name;
+}
+
+/// <summary>
+/// The batched track service over the real client, web request and disk queues against the loopback backend, run
+/// again and again on one data folder: the backend answers posts with the scripted replies in order (then accepts),
+/// and the rig stops and starts the service between them. It knows which records each answer ended and whether the
+/// kit had taken that answer in before a stop, so it can tell a record lost or sent again after its end was seen.
+/// Only normal-priority events, so posts go one at a time.
+/// </summary>
+internal sealed class TrackSequenceRig : IDisposable
+{
+    private const string Event = "sequence";
+
+    private readonly BackendScope _scope;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "wevra-sequence-" + Guid.NewGuid().ToString("N"));
+    private readonly object _gate = new();
+    private readonly Queue<SequencedReply> _script = new();
+    private readonly List<Answered> _answered = new();
+    private readonly List<string> _tags = new();
+    private DateTime _now = DateTime.UtcNow;
+    private TrackRun? _run;
+    private int _started;
+    private int _ended;
+
+    public TrackSequenceRig()
+    {
+        _scope = new BackendScope();
+        _scope.Client.SetSession(BackendScope.SessionWithToken());
+        TimeUtil.OverrideDateTimeUtc = _now;
+        _scope.Server.Tracking.DefaultVerdict = null;
+        _scope.Server.Tracking.When(_ => true, Reply, int.MaxValue);
+    }
+
+    /// <summary>What happened, for a failure's message.</summary>
+    public string Story
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return string.Join("; ", _answered.Select(a => (a.Seen ? "" : "unseen ") + "run " + a.Run + " " + a.Reply + " [" +
+                    string.Join(",", a.Post.Records.Select(r => r.Text("attribute"))) + "]"));
+            }
+        }
+    }
+
+    private bool Quiet => Volatile.Read(ref _started) == Volatile.Read(ref _ended);
+
+    public void Script(IEnumerable<SequencedReply> replies)
+    {
+        lock (_gate)
+        {
+            foreach (var reply in replies) _script.Enqueue(reply);
+        }
+    }
+
+    public void Start()
+    {
+        _run = new TrackRun(_scope, _folder);
+        // Counted per run: an answer taken in after a stop ends its request without a word.
+        Volatile.Write(ref _started, 0);
+        Volatile.Write(ref _ended, 0);
+        _run.WebClient.OnRequestStarted += (_, _) => Interlocked.Increment(ref _started);
+        _run.WebClient.OnSuccess += (_, _) => Interlocked.Increment(ref _ended);
+        _run.WebClient.OnError += (_, _) => Interlocked.Increment(ref _ended);
+        lock (_gate) Runs++;
+        // What the last run left is read back before the frames that queue it.
+        _run.Normal.WaitForFileWork();
+        _run.High.WaitForFileWork();
+    }
+
+    public int Runs { get; private set; }
+
+    public void Log(int records)
+    {
+        for (var i = 0; i < records; i++)
+        {
+            var tag = "r" + _tags.Count;
+            _tags.Add(tag);
+            _run!.Service.LogCount(Event, 1, null, tag);
+        }
+    }
+
+    /// <summary>
+    /// Steps frames, the clock a minute on at each quiet moment, until the scripted replies are used up (with
+    /// <paramref name="drain"/>, until nothing is left to send) and no request runs.
+    /// </summary>
+    public void Settle(bool drain = false)
+    {
+        Step(() => !drain && _script.Count == 0 && Quiet, true);
+        // The last answer's callbacks run on the next frames.
+        for (var i = 0; i < 3; i++) _scope.World.RunFrame(1f / 60f);
+    }
+
+    /// <summary>Steps until the scripted replies are used up, then stops at once, the last answer perhaps still on its way.</summary>
+    public void StopWhileAnswering()
+    {
+        Step(() => _script.Count == 0, false);
+        lock (_gate)
+        {
+            // Not seen before the stop unless it came in already: the stop may take it in or not.
+            if (_answered.Count > 0 && !Quiet) _answered[^1] = _answered[^1] with { Seen = false };
+        }
+
+        Stop();
+    }
+
+    /// <summary>Closes the service, then lets every answer still on its way arrive, as a process would not.</summary>
+    public void Stop()
+    {
+        // Answers a run did not use go with it: the next run's are its own.
+        lock (_gate) _script.Clear();
+        _run?.Service.Dispose();
+        // No frame is needed once the queues closed: the answers are taken in on their own threads.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (_run is not null && _run.Service.InFlightCount() > 0 && DateTime.UtcNow < deadline) _scope.World.RunFrame(1f / 60f);
+        for (var i = 0; i < 3; i++) _scope.World.RunFrame(1f / 60f);
+        _run?.Dispose();
+        _run = null;
+    }
+
+    /// <summary>
+    /// Every record was ended by an answer; none went out again after an answer ending it was seen. Null when both
+    /// hold, else what failed.
+    /// </summary>
+    public string? Fault()
+    {
+        List<Answered> answered;
+        lock (_gate) answered = _answered.ToList();
+        var endedAt = new Dictionary<string, int>();
+        for (var i = 0; i < answered.Count; i++)
+        {
+            foreach (var record in answered[i].Post.Records)
+            {
+                var tag = record.Text("attribute") ?? "";
+                if (endedAt.TryGetValue(tag, out var at)) return $"{tag} sent again (post {i}) after post {at} ended it and the kit saw that";
+                if (answered[i].Seen && answered[i].Reply.Ends(record)) endedAt[tag] = i;
+            }
+        }
+
+        var lost = _tags.Where(t => !answered.Any(a => a.Post.Records.Any(r => r.Text("attribute") == t && a.Reply.Ends(r)))).ToList();
+        return lost.Count > 0 ? "never ended: " + string.Join(",", lost) : null;
+    }
+
+    public void Dispose()
+    {
+        _run?.Dispose();
+        _scope.Dispose();
+        TimeUtil.OverrideDateTimeUtc = null;
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// Steps frames, the clock a minute on at each quiet moment, until <paramref name="done"/> holds (under the lock)
+    /// or eight quiet minutes passed with nothing sent: every wait and back-off is over, so nothing is left to send.
+    /// </summary>
+    private void Step(Func<bool> done, bool framesFirst)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(90);
+        var idle = 0;
+        var seen = PostCount;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (framesFirst)
+            {
+                for (var i = 0; i < 3; i++) _scope.World.RunFrame(1f / 60f);
+            }
+
+            lock (_gate)
+            {
+                if (done()) return;
+            }
+
+            if (!framesFirst) _scope.World.RunFrame(1f / 60f);
+            if (PostCount != seen)
+            {
+                seen = PostCount;
+                idle = 0;
+            }
+
+            if (!Quiet) continue;
+            if (++idle > 8 * 3) return;
+            // A third of a minute at a time: a late answer's post is caught before the one after it goes.
+            _now = _now.AddSeconds(20);
+            TimeUtil.OverrideDateTimeUtc = _now;
+        }
+    }
+
+    private int PostCount
+    {
+        get { lock (_gate) return _answered.Count; }
+    }
+
+    private ScriptedAnswer Reply(TrackBatchPost post)
+    {
+        SequencedReply reply;
+        lock (_gate)
+        {
+            reply = _script.Count > 0 ? _script.Dequeue() : SequencedReply.Accept;
+            _answered.Add(new Answered(Runs, post, reply, true));
+        }
+
+        var answer = reply.Answer(post);
+        return reply.Late ? answer.After(TimeSpan.FromMilliseconds(400)) : answer;
+    }
+
+    private sealed record Answered(int Run, TrackBatchPost Post, SequencedReply Reply, bool Seen);
+}
+
+/// <summary>
+/// One run of the track queues on a data folder that outlives it, over a web client of its own when asked (a closed
+/// kit's client ends every later answer on its arrival thread, as no frame comes after a stop), else the scope's.
+/// </summary>
+internal sealed class TrackRun : IDisposable
+{
+    private readonly ServiceClient? _ownClient;
+
+    public TrackRun(BackendScope scope, string folder, bool ownClient = true)
+    {
+        if (ownClient)
+        {
+            WebClient = new EngineWebClient(new NetSettings.Builder().Build(), scope.Dispatcher);
+            _ownClient = new ServiceClient(WebClient, scope.Settings);
+            _ownClient.SetSession(BackendScope.SessionWithToken());
+        }
+        else
+        {
+            WebClient = scope.WebClient;
+        }
+
+        var client = (ServiceClient?)_ownClient ?? scope.Client;
+        var normalSettings = new BatcherSettings(2000, 1, 50, 0.05f, 0);
+        var highSettings = new BatcherSettings(10000, 1, 25, 0.05f, 5);
+        var settings = new BatchedTrackSettings.Builder(normalSettings, highSettings, 1000, 50000, 50000, TimeSpan.FromSeconds(60)).Build()!;
+        var hooks = new TrackHooks();
+        var provider = new FixedLoadIdProvider();
+        var raw = new TrackServiceJson(client, provider, hooks, null);
+        Normal = new FileTrackStorage(scope.Dispatcher, raw.GetTrackCallFactory(), Path.Combine(folder, "trackCallsNormal"), normalSettings);
+        High = new FileTrackStorage(scope.Dispatcher, raw.GetTrackCallFactory(), Path.Combine(folder, "trackCallsHigh"), highSettings);
+        Service = new BatchedTrackService(raw, client, new SettableNetStatus(), scope.Dispatcher.GenerateHeartBeat()!, settings, Normal, High,
+            TrackPackage.IsHighPriorityTrackCall, provider, hooks, scope.Dispatcher);
+    }
+
+    public BatchedTrackService Service { get; }
+
+    public EngineWebClient WebClient { get; }
+
+    public FileTrackStorage Normal { get; }
+
+    public FileTrackStorage High { get; }
+
+    /// <summary>Steps frames, the clock a minute on each, for that many minutes of waits and back-offs.</summary>
+    public void StepFor(BackendScope scope, ref DateTime now, int minutes)
+    {
+        for (var i = 0; i < minutes; i++)
+        {
+            var until = DateTime.UtcNow.AddMilliseconds(100);
+            while (DateTime.UtcNow < until) scope.World.RunFrame(1f / 60f);
+            now = now.AddMinutes(1);
+            TimeUtil.OverrideDateTimeUtc = now;
+        }
+    }
+
+    public void Dispose()
+    {
+        Service.Dispose();
+        if (_ownClient is null) return;
+        _ownClient.Dispose();
+        WebClient.Dispose();
+    }
+}
+
+/// <summary>The backend's answers a batch post may meet, with the records each ends.</summary>
+public static class SequencedReplies
+{
+    private const string Elsewhere = "http://127.0.0.1:1/track/events";
+
+    public static SequencedReply TooLarge { get; } = new("413", _ => ScriptedAnswer.Text(413, ""), _ => false);
+
+    public static SequencedReply Keep(int status, int? retryAfter = null) => new(
+        retryAfter is { } wait ? status + " Retry-After " + wait : status.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => ScriptedAnswer.Text(status, "", retryAfter is { } s ? new Dictionary<string, string> { ["Retry-After"] = s.ToString(System.Globalization.CultureInfo.InvariantCulture) } : null),
+        _ => false);
+
+    /// <summary>A read reply giving each record the code at its index (modulo the list); 200 names no record.</summary>
+    public static SequencedReply Records(params int[] codes) => new(
+        "records " + string.Join("/", codes),
+        p => TrackReplies.Batches(p, b => BatchVerdict.WithFailedRecords(b.Records.Where(r => CodeOf(r, codes) != 200)
+            .Select(r => new RecordVerdict(r.Index, CodeOf(r, codes), 1, "record")).ToArray())),
+        r => CodeOf(r, codes) is < 400 or 400 or 413 or 422);
+
+    /// <summary>The endpoint's own refusal of the request's content.</summary>
+    public static SequencedReply Refused(int status) =>
+        new(status + " from the endpoint", _ => ScriptedAnswer.Error(status, "INVALID_REQUEST", "The batch is malformed."), _ => true);
+
+    /// <summary>A proxy's page with the endpoint's refusal status: the endpoint never judged the batch.</summary>
+    public static SequencedReply ProxyPage(int status) => new(status + " proxy page", _ => new ScriptedAnswer
+    {
+        Status = status, ContentType = "text/html",
+        Body = "<html><head><title>400 Request Header Or Cookie Too Large</title></head><body><center><h1>400 Bad Request</h1></center></body></html>"u8.ToArray(),
+    }, _ => false);
+
+    public static IReadOnlyList<SequencedReply> All { get; } =
+    [
+        SequencedReply.Accept,
+        Refused(400),
+        Refused(422),
+        ProxyPage(400),
+        ProxyPage(422),
+        Records(400, 200, 413),
+        Records(422, 202, 500),
+        Records(429, 200),
+        new("200 for another request", _ => ScriptedAnswer.Json("{\"batches\":1,\"batchResults\":[{\"batchUuid\":\"" + Guid.NewGuid() + "\",\"httpCode\":200}]}"), _ => false),
+        new("batch 503 in a read reply", p => TrackReplies.Batches(p, _ => BatchVerdict.Failed(503, 1, "busy")), _ => false),
+        new("200 sign-in page", _ => new ScriptedAnswer { Status = 200, Body = "<html>Sign in to the Wi-Fi</html>"u8.ToArray(), ContentType = "text/html" }, _ => false),
+        new("200 of 3 MB", _ => new ScriptedAnswer { Status = 200, Body = Enumerable.Repeat((byte)'<', 3 << 20).ToArray(), ContentType = "text/html" }, _ => false),
+        new("200 reply cut", p => TrackReplies.Batches(p) is var full ? new ScriptedAnswer { Status = 200, Body = full.Body, CutAfter = full.Body.Length / 2 } : null!, _ => false),
+        new("connection dropped", _ => ScriptedAnswer.Drop(), _ => false),
+        TooLarge,
+        Keep(425),
+        Keep(425, 3),
+        Keep(429, 120),
+        Keep(500),
+        Keep(401),
+        new("307 same origin", _ => Redirect(307, TrackingEndpoints.EventsPath), _ => false),
+        new("302 same path", _ => Redirect(302, TrackingEndpoints.EventsPath), _ => false),
+        new("307 other origin", _ => Redirect(307, Elsewhere), _ => false),
+    ];
+
+    public static SequencedReply Late(this SequencedReply reply) => reply with { Late = true };
+
+    private static int CodeOf(TrackRecord record, int[] codes) => codes[(record.Index < 0 ? 0 : record.Index) % codes.Length];
+
+    private static ScriptedAnswer Redirect(int status, string location) =>
+        new() { Status = status, Headers = new Dictionary<string, string> { ["Location"] = location }, Body = "<html>moved</html>"u8.ToArray(), ContentType = "text/html" };
+}
