@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Net;
 
 namespace Platform.Engine.Web;
@@ -63,14 +64,29 @@ public sealed partial class EngineHttpRequest
         {
             Finish(TransportErrors.Aborted);
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        catch (Exception) when (token.IsCancellationRequested)
         {
-            Finish(TransportErrors.Timeout);
+            // The time ran out, whatever the cancelled step threw.
+            await FinishTimedOutAsync().ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            Finish(token.IsCancellationRequested ? TransportErrors.Timeout : TransportErrors.Describe(e, uri.Host));
+            Finish(TransportErrors.Describe(e, uri.Host));
         }
+    }
+
+    /// <summary>
+    /// Reports the timeout once the whole limit has passed by a fine clock. The timer runs on the system's coarse tick
+    /// and fires up to a tick early, and a caller tells a timeout from other failures by the time since its send.
+    /// </summary>
+    private async Task FinishTimedOutAsync()
+    {
+        for (var left = _limit - Stopwatch.GetElapsedTime(_sentAt); left >= TimeSpan.Zero && !_abort.IsCancellationRequested; left = _limit - Stopwatch.GetElapsedTime(_sentAt))
+        {
+            await Task.Delay(left + TimeSpan.FromMilliseconds(1)).ConfigureAwait(false);
+        }
+
+        Finish(TransportErrors.Timeout);
     }
 
     private HttpRequestMessage BuildMessage(Uri uri, string method, bool withBody, bool withCredentials)

@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Text;
 using Platform.Engine.Web;
@@ -49,6 +49,42 @@ public class HostileAnswerTests
         // The connection goes with the request, so the server's writes fail.
         WaitServerDone(server);
         Assert.False(Assert.Single(server.StreamedWhole));
+    }
+
+    [Fact]
+    public async Task Timeout_IsReportedOnlyOnceItsWholeLimitHasPassedOnTheWallClock()
+    {
+        // A caller tells a timeout from other failures by the time since its send; a timer that fires a few
+        // milliseconds early makes the failure neither. The sends are spread over many ticks of the system's timer.
+        var never = new TaskCompletionSource();
+        using var server = new LoopbackHttpServer(_ => new Reply { HoldUntil = never.Task });
+        var second = TimeSpan.FromMilliseconds(10);
+        var limit = second * 10;
+        var early = new ConcurrentQueue<TimeSpan>();
+        var requests = Enumerable.Range(0, 40).Select(_ => new EngineHttpRequest(server.BaseUrl, "GET") { TimeoutSeconds = 10, SecondLength = second }).ToList();
+        var sending = Task.Run(async () =>
+        {
+            foreach (var request in requests)
+            {
+                var sent = DateTime.UtcNow;
+                request.WhenDone(() =>
+                {
+                    if (DateTime.UtcNow - sent is var elapsed && elapsed < limit) early.Enqueue(elapsed);
+                });
+                request.Send();
+                await Task.Delay(1);
+            }
+        });
+
+        await sending.WaitAsync(TimeSpan.FromSeconds(60));
+        foreach (var request in requests)
+        {
+            WaitDone(request);
+            Assert.Equal("Request timeout", request.Error);
+            request.Dispose();
+        }
+
+        Assert.True(early.IsEmpty, early.Count + " of 40 timeouts came early, the earliest after " + early.DefaultIfEmpty().Min().TotalMilliseconds + " ms");
     }
 
     public static TheoryData<string, Func<Stream, CancellationToken, Task>> EndlessHeads => new()
