@@ -97,6 +97,13 @@ public class HostileAnswerTests
                 await stream.WriteAsync("Content-Length: 0\r\n\r\n"u8.ToArray(), stop);
             }
         },
+        { "endless interim answers", async (stream, stop) =>
+            {
+                var hints = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("HTTP/1.1 103 Early Hints\r\nLink: </a>\r\n\r\n", 1000)));
+                for (var i = 0; i < 1024; i++) await stream.WriteAsync(hints, stop);
+                await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 0\r\n\r\n"u8.ToArray(), stop);
+            }
+        },
         { "one endless line", async (stream, stop) =>
             {
                 await stream.WriteAsync("HTTP/1.1 200 OK\r\nX-Pad: "u8.ToArray(), stop);
