@@ -46,15 +46,7 @@ public sealed partial class EngineHttpRequest
                 return;
             }
 
-            // Past the cap nothing of the answer stays: its status, headers and the bytes read so far go.
-            Download?.Clear();
-            lock (_gate)
-            {
-                _responseCode = 0;
-                _responseHeaders = null;
-            }
-
-            Finish(TransportErrors.AnswerTooLarge);
+            FinishTooLarge();
         }
         catch (RedirectRefusedException refused)
         {
@@ -71,8 +63,29 @@ public sealed partial class EngineHttpRequest
         }
         catch (Exception e)
         {
-            Finish(TransportErrors.Describe(e, uri.Host));
+            var error = TransportErrors.Describe(e, uri.Host);
+            if (error == TransportErrors.AnswerTooLarge)
+            {
+                // Trailers past the header limit, after the body was read.
+                FinishTooLarge();
+                return;
+            }
+
+            Finish(error);
         }
+    }
+
+    /// <summary>Past a cap nothing of the answer stays: its status, headers and the bytes read so far go.</summary>
+    private void FinishTooLarge()
+    {
+        Download?.Clear();
+        lock (_gate)
+        {
+            _responseCode = 0;
+            _responseHeaders = null;
+        }
+
+        Finish(TransportErrors.AnswerTooLarge);
     }
 
     /// <summary>

@@ -104,6 +104,14 @@ public class HostileAnswerTests
                 await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 0\r\n\r\n"u8.ToArray(), stop);
             }
         },
+        { "endless trailers after a body", async (stream, stop) =>
+            {
+                await stream.WriteAsync("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n0\r\n"u8.ToArray(), stop);
+                var line = Encoding.ASCII.GetBytes("X-Trailer: " + new string('t', 1000) + "\r\n");
+                for (var i = 0; i < 64 * 1024; i++) await stream.WriteAsync(line, stop);
+                await stream.WriteAsync("\r\n"u8.ToArray(), stop);
+            }
+        },
         { "one endless line", async (stream, stop) =>
             {
                 await stream.WriteAsync("HTTP/1.1 200 OK\r\nX-Pad: "u8.ToArray(), stop);
@@ -126,8 +134,8 @@ public class HostileAnswerTests
         WaitDone(request);
 
         Assert.True(request.Error == TransportErrors.AnswerTooLarge, shape + ": " + request.Error);
-        Assert.Equal(0, request.ResponseCode);
-        Assert.Null(request.GetResponseHeaders());
+        // As past a body's cap, nothing of the answer stays.
+        Assert.Equal((0, null, 0), (request.ResponseCode, request.GetResponseHeaders(), request.Download!.Bytes.Length));
         WaitServerDone(server);
         Assert.False(Assert.Single(server.StreamedWhole));
     }
