@@ -31,6 +31,9 @@ public sealed class OwnRedirectLocationTests : IDisposable
     [InlineData("//127.0.0.1:{other}/landing", null)]
     [InlineData("http://127.0.0.1:{self}@127.0.0.1:{other}/landing", null)]
     [InlineData("http://127.0.0.1:{other}\\@127.0.0.1:{self}/landing", null)]
+    [InlineData("/\\127.0.0.1:{other}/landing", "/%5C127.0.0.1:{other}/landing")]
+    [InlineData("\\\\127.0.0.1:{other}/landing", null)]
+    [InlineData("http:landing", "/landing")]
     [InlineData("http://[::1]:{self}/landing", null)]
     [InlineData("http://127.0.0.1.:{self}/landing", null)]
     [InlineData("http://127.0.0.1:{self}:{other}/landing", null)]
@@ -60,7 +63,7 @@ public sealed class OwnRedirectLocationTests : IDisposable
         }
 
         Assert.True(result.IsSuccessful, result.ErrorInfo?.Message);
-        Assert.Equal("landed at " + landing, result.Response!.Text);
+        Assert.Equal("landed at " + Written(landing, server, other), result.Response!.Text);
         var landed = Assert.Single(server.Received, r => r.Path != "/start");
         Assert.Equal(("POST", "{\"events\":1}", "token secret"), (landed.Method, landed.BodyText, landed.Headers["Authorization"]));
     }
