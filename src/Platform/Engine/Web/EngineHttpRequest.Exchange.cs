@@ -30,6 +30,13 @@ public sealed partial class EngineHttpRequest
         try
         {
             using var response = await SendFollowingRedirectsAsync(uri, token).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.SwitchingProtocols)
+            {
+                // No request here asks to switch protocols: what follows is no HTTP answer, and none is taken from it.
+                Finish(TransportErrors.ConnectionLost);
+                return;
+            }
+
             var headers = new Dictionary<string, string>(StringComparer.Ordinal);
             CopyHeaders(response.Headers, headers);
             CopyHeaders(response.Content.Headers, headers);

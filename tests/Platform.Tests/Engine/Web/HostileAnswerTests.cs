@@ -148,6 +148,8 @@ public class HostileAnswerTests
         { "two lengths that differ", "HTTP/1.1 200 OK\r\nContent-Length: 5\r\nContent-Length: 50\r\nConnection: close\r\n\r\nhello", 200, null, "hello" },
         { "a negative length", "HTTP/1.1 200 OK\r\nContent-Length: -5\r\nConnection: close\r\n\r\nhello", 200, null, "hello" },
         { "a length and chunks", "HTTP/1.1 200 OK\r\nContent-Length: 3\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n5\r\nhello\r\n0\r\n\r\n", 200, null, "hello" },
+        // No request asks to switch protocols: what follows is no HTTP answer.
+        { "a switch of protocols never asked for", "HTTP/1.1 101 Switching Protocols\r\nContent-Length: 2\r\n\r\n{}", 0, "The network connection was lost.", "" },
         { "no status code", "HTTP/1.1 OK\r\nContent-Length: 0\r\n\r\n", 0, "The network connection was lost.", "" },
         { "not HTTP at all", "<html>gateway</html>\r\n\r\n", 0, "The network connection was lost.", "" },
     };
