@@ -106,12 +106,30 @@ public sealed class InAppPurchaseServiceTests : PaymentsTest
     [InlineData("{\"error\":\"unauthorized\"}")]
     [InlineData("{\"error\":null}")]
     [InlineData("{\"status\":\"ok\",\"portal\":\"Sign in to the Wi-Fi\"}")]
+    [InlineData("null")]
+    [InlineData("{}{\"error\":\"unauthorized\"}")]
+    [InlineData("{}<html>gateway</html>")]
+    [InlineData("{} []")]
+    [InlineData("{,}")]
+    [InlineData("{}\0")]
+    [InlineData("\uFEFF{}")]
     public void CreateTransaction_A200WhoseBodyIsNotTheValidationAnswer_IsANetworkFailureToRetry(string body)
     {
         _backend.Server.Script.Enqueue(ScriptedAnswer.Text(200, body));
 
         Assert.Equal(CreateTransactionResult.NetworkFailure, _backend.Run(Service.CreateTransaction(Completed("t1"), Request())));
         Assert.Contains(Capture.Lines, l => l.Level == LogLevel.Warn && l.Message.Contains("not a validation answer", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{ }")]
+    [InlineData(" \r\n\t{\n}\r\n ")]
+    public void CreateTransaction_TheValidationAnswerWithWhitespace_Validates(string body)
+    {
+        _backend.Server.Script.Enqueue(ScriptedAnswer.Text(200, body));
+
+        Assert.Equal(CreateTransactionResult.Successful, _backend.Run(Service.CreateTransaction(Completed("t1"), Request())));
     }
 
     [Fact]

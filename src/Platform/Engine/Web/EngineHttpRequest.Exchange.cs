@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Net;
 
 namespace Platform.Engine.Web;
@@ -29,6 +30,13 @@ public sealed partial class EngineHttpRequest
         try
         {
             using var response = await SendFollowingRedirectsAsync(uri, token).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.SwitchingProtocols)
+            {
+                // No request here asks to switch protocols: what follows is no HTTP answer, and none is taken from it.
+                Finish(TransportErrors.ConnectionLost);
+                return;
+            }
+
             var headers = new Dictionary<string, string>(StringComparer.Ordinal);
             CopyHeaders(response.Headers, headers);
             CopyHeaders(response.Content.Headers, headers);
@@ -45,15 +53,7 @@ public sealed partial class EngineHttpRequest
                 return;
             }
 
-            // Past the cap nothing of the answer stays: its status, headers and the bytes read so far go.
-            Download?.Clear();
-            lock (_gate)
-            {
-                _responseCode = 0;
-                _responseHeaders = null;
-            }
-
-            Finish(TransportErrors.AnswerTooLarge);
+            FinishTooLarge();
         }
         catch (RedirectRefusedException refused)
         {
@@ -63,14 +63,50 @@ public sealed partial class EngineHttpRequest
         {
             Finish(TransportErrors.Aborted);
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        catch (Exception) when (token.IsCancellationRequested)
         {
-            Finish(TransportErrors.Timeout);
+            // The time ran out, whatever the cancelled step threw.
+            await FinishTimedOutAsync().ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            Finish(token.IsCancellationRequested ? TransportErrors.Timeout : TransportErrors.Describe(e, uri.Host));
+            var error = TransportErrors.Describe(e, uri.Host);
+            if (error == TransportErrors.AnswerTooLarge)
+            {
+                // Trailers past the header limit, after the body was read.
+                FinishTooLarge();
+                return;
+            }
+
+            Finish(error);
         }
+    }
+
+    /// <summary>Past a cap nothing of the answer stays: its status, headers and the bytes read so far go.</summary>
+    private void FinishTooLarge()
+    {
+        Download?.Clear();
+        lock (_gate)
+        {
+            _responseCode = 0;
+            _responseHeaders = null;
+        }
+
+        Finish(TransportErrors.AnswerTooLarge);
+    }
+
+    /// <summary>
+    /// Reports the timeout once the whole limit has passed by a fine clock. The timer runs on the system's coarse tick
+    /// and fires up to a tick early, and a caller tells a timeout from other failures by the time since its send.
+    /// </summary>
+    private async Task FinishTimedOutAsync()
+    {
+        for (var left = _limit - Stopwatch.GetElapsedTime(_sentAt); left >= TimeSpan.Zero && !_abort.IsCancellationRequested; left = _limit - Stopwatch.GetElapsedTime(_sentAt))
+        {
+            await Task.Delay(left + TimeSpan.FromMilliseconds(1)).ConfigureAwait(false);
+        }
+
+        Finish(TransportErrors.Timeout);
     }
 
     private HttpRequestMessage BuildMessage(Uri uri, string method, bool withBody, bool withCredentials)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Http.Headers;
 
 namespace Platform.Engine.Web;
@@ -14,6 +15,8 @@ public sealed partial class EngineHttpRequest : IDisposable
     private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
     private readonly CancellationTokenSource _abort = new();
     private CancellationTokenSource? _timeout;
+    private TimeSpan _limit;
+    private long _sentAt;
     private Dictionary<string, string>? _responseHeaders;
     private string? _error;
     private long _responseCode;
@@ -146,7 +149,9 @@ public sealed partial class EngineHttpRequest : IDisposable
             // A limit longer than a timer can hold is no limit, as on the device, rather than a fault.
             if (TimeoutSeconds > 0 && SecondLength.TotalMilliseconds * TimeoutSeconds <= MaxTimerMilliseconds)
             {
-                _timeout.CancelAfter(SecondLength * TimeoutSeconds);
+                _limit = SecondLength * TimeoutSeconds;
+                _sentAt = Stopwatch.GetTimestamp();
+                _timeout.CancelAfter(_limit);
             }
 
             token = _timeout.Token;

@@ -72,6 +72,9 @@ public static class TransportErrors
                 return CouldNotResolveHostPrefix + host;
             case HttpRequestError.SecureConnectionError:
                 return SecureConnectionFailed;
+            case HttpRequestError.ConfigurationLimitExceeded:
+                // A header block past the client's limit: as a body past its cap, the answer is too large.
+                return AnswerTooLarge;
             case HttpRequestError.ResponseEnded:
             case HttpRequestError.InvalidResponse:
                 return ConnectionLost;

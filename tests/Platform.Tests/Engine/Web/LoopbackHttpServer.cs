@@ -29,6 +29,8 @@ public sealed class Reply
     public long? StreamedLength { get; init; }
     /// <summary>A streamed body goes in chunks, with no Content-Length.</summary>
     public bool Chunked { get; init; }
+    /// <summary>When set, writes the whole answer itself, status line and headers too, until it returns or the client goes.</summary>
+    public Func<Stream, CancellationToken, Task>? Raw { get; init; }
 
     public static Reply Text(int status, string body, string reason = "OK") =>
         new() { Status = status, Reason = reason, Body = Encoding.UTF8.GetBytes(body) };
@@ -55,7 +57,7 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public ConcurrentQueue<ReceivedRequest> Received { get; } = new();
 
-    /// <summary>For each streamed body, whether all of it was written before the client went away.</summary>
+    /// <summary>For each streamed body or raw answer, whether all of it was written before the client went away.</summary>
     public ConcurrentQueue<bool> StreamedWhole { get; } = new();
 
     /// <summary>A port on loopback that nothing listens on.</summary>
@@ -119,6 +121,12 @@ public sealed class LoopbackHttpServer : IDisposable
                     return;
                 }
 
+                if (reply.Raw != null)
+                {
+                    StreamedWhole.Enqueue(await WriteRawAsync(stream, reply.Raw, _stop.Token).ConfigureAwait(false));
+                    return;
+                }
+
                 var head = new StringBuilder();
                 head.Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {reply.Status} {reply.Reason}\r\n");
                 foreach (var header in reply.Headers)
@@ -150,6 +158,20 @@ public sealed class LoopbackHttpServer : IDisposable
             {
                 // The client went away; nothing to answer.
             }
+        }
+    }
+
+    private static async Task<bool> WriteRawAsync(NetworkStream stream, Func<Stream, CancellationToken, Task> write, CancellationToken stop)
+    {
+        try
+        {
+            await write(stream, stop).ConfigureAwait(false);
+            await stream.FlushAsync(stop).ConfigureAwait(false);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
         }
     }
 
