@@ -42,6 +42,26 @@ public sealed class StrangerProofTests : IdentityBackend
         Assert.False(answer.Body.TryGetProperty("data", out var data) && data.ToString().Contains(PlayerId(owner), StringComparison.Ordinal));
     }
 
+    /// <summary>A newcomer reads its mail, and before it sends the code a stranger asks for more codes to the newcomer's address.</summary>
+    [Theory]
+    [InlineData("auth_code/request")]
+    [InlineData("user_account/email/update")]
+    public async Task CodesAStrangerHasMailedToTheNewcomer_LeaveTheCodeTheNewcomerRead(string route)
+    {
+        var read = await Calls.MailedCode(Address);
+        var stranger = await Calls.Anonymous();
+
+        for (var request = 0; request < 4 * AuthCodes.MaxOutstanding; request++)
+        {
+            var answer = route == "auth_code/request"
+                ? await Calls.Post(route, $$"""{"login":{{Login("EMAIL_AUTHCODE", Address)}}}""")
+                : await Calls.Put(route, $$"""{"login":{{Login("EMAIL_AUTHCODE", Address)}}}""", Token(stranger));
+            Assert.Equal(HttpStatusCode.OK, answer.Status);
+        }
+
+        Assert.Equal(HttpStatusCode.OK, (await CodeLogin("account/create", Address, read)).Status);
+    }
+
     /// <summary>
     /// The owner's address in other spellings is another address here, so it has a count, codes and an account of its
     /// own: guesses at one spelling lock no other, and no spelling's code or guess reaches the owner's account.
