@@ -76,6 +76,8 @@ public sealed class StrangerProofTests : IdentityBackend
     [InlineData("owner%40example.com")]
     [InlineData("owner\uFF20example.com")]
     [InlineData("o\u0301wner@example.com")]
+    [InlineData("owner@example.com\0")]
+    [InlineData("owner\0@example.com")]
     public async Task AnotherSpellingOfTheOwnersAddress_IsCountedAndProvedApart(string spelling)
     {
         var owner = await ProvedOwner();
