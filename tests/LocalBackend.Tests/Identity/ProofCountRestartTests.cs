@@ -32,6 +32,29 @@ public sealed class ProofCountRestartTests : BackendOnDisk
         Assert.Equal((HttpStatusCode.TooManyRequests, "wis.auth.tooManyAttempts"), (locked.Status, locked.Category));
     }
 
+    /// <summary>Wrong guesses of one kind sent all at once, a restart, and as many again: no more than the limit is judged in all.</summary>
+    [Theory]
+    [InlineData("password")]
+    [InlineData("mailed code")]
+    public async Task RacingWrongGuesses_OnBothSidesOfARestart_AreJudgedAtMostTheLimit(string kind)
+    {
+        Assert.Equal(HttpStatusCode.OK, (await Recover("account/create", "right")).Status);
+        Task<Answer> Guess(int guess) => kind == "password"
+            ? Recover("account/recover", "guess-" + guess)
+            : _calls.Post("account/recover", $$"""{"login":{{Login("EMAIL_AUTHCODE", Address, "x" + guess)}}}""");
+
+        var before = await AtOnce.Run(3 * FailedAttempts.MaxFailures, Guess);
+        _calls.Dispose();
+        Server.Dispose();
+        Server = BackendServer.StartNew(0, Folder);
+        _calls = new IdentityCalls(Server);
+        var after = await AtOnce.Run(3 * FailedAttempts.MaxFailures, i => Guess(100 + i));
+
+        var answers = before.Concat(after).Select(a => a.Status).ToList();
+        Assert.Equal(FailedAttempts.MaxFailures, answers.Count(s => s == HttpStatusCode.Unauthorized));
+        Assert.Equal(answers.Count - FailedAttempts.MaxFailures, answers.Count(s => s == HttpStatusCode.TooManyRequests));
+    }
+
     protected override void Dispose(bool disposing)
     {
         _calls.Dispose();

@@ -130,14 +130,17 @@ public sealed class ProofKindTests : IdentityBackend
     }
 
     [Fact]
-    public async Task AnAddressKeepsAFewOutstandingCodes_TheOldestGivingWayToANewOne()
+    public async Task AnAddressKeepsAFewOutstandingCodes_ARequestPastThemMailingTheNewestAgain_AndAUsedOneGivingWay()
     {
         var codes = new List<string>();
         for (var request = 0; request < AuthCodes.MaxOutstanding + 1; request++) codes.Add(await Calls.MailedCode(Address));
+        Assert.Equal(codes[^2], codes[^1]);
 
-        Assert.Equal(HttpStatusCode.Unauthorized, (await CodeLogin("account/create", Address, codes[0])).Status);
-        Assert.Equal(HttpStatusCode.OK, (await CodeLogin("account/create", Address, codes[1])).Status);
-        Assert.Equal(HttpStatusCode.OK, (await CodeLogin("account/recover", Address, codes[^1])).Status);
+        Assert.Equal(HttpStatusCode.OK, (await CodeLogin("account/create", Address, codes[0])).Status);
+        var fresh = await Calls.MailedCode(Address);
+        Assert.DoesNotContain(fresh, codes);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await CodeLogin("account/recover", Address, codes[0])).Status);
+        foreach (var code in new[] { codes[1], codes[2], fresh }) Assert.Equal(HttpStatusCode.OK, (await CodeLogin("account/recover", Address, code)).Status);
     }
 
     [Fact]

@@ -6,8 +6,9 @@ namespace LocalBackend.Identity;
 
 /// <summary>
 /// The codes "mailed" to e-mail addresses: six digits, each taken once and within <see cref="Lifetime"/> of its mail.
-/// An address has at most <see cref="MaxOutstanding"/> codes at a time, a new one replacing the oldest, and all
-/// addresses together at most <see cref="MaxCodes"/>, the oldest going first; so what requests for codes make this
+/// An address has at most <see cref="MaxOutstanding"/> codes at a time: a new one takes a used one's place, and while
+/// none is used a request mails the newest again, so codes a stranger asks for never undo the owner's. All addresses
+/// together have at most <see cref="MaxCodes"/>, the oldest going first; so what requests for codes make this
 /// keep stays bounded. Tests read <see cref="LastCode"/> as a player reads the mail. Addresses in
 /// <see cref="LinkAddresses"/> get a link instead.
 /// </summary>
@@ -40,7 +41,7 @@ public sealed class AuthCodes
         lock (_gate) return LinkAddresses.Contains(address);
     }
 
-    /// <summary>Mails a new code to the address.</summary>
+    /// <summary>Mails a new code to the address, or the newest again while it has <see cref="MaxOutstanding"/> unused ones.</summary>
     public string Issue(string address, string context)
     {
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
@@ -49,13 +50,22 @@ public sealed class AuthCodes
         {
             Expire(now);
             if (!_byAddress.TryGetValue(address, out var codes)) _byAddress[address] = codes = new List<Mailed>(MaxOutstanding);
-            if (codes.Count >= MaxOutstanding) Drop(codes[0]);
-            while (_byAge.Count >= MaxCodes) Drop(_byAge.First!.Value);
-            var mailed = new Mailed(address, code, now);
-            mailed.Node = _byAge.AddLast(mailed);
-            codes.Add(mailed);
-            // Dropped above may have emptied the address's list, which Drop then forgot.
-            _byAddress[address] = codes;
+            // Anyone may ask for codes to an address: one asked for now never takes the place of one its owner read.
+            var used = codes.Count >= MaxOutstanding ? codes.Find(c => c.Taken) : null;
+            if (codes.Count >= MaxOutstanding && used is null)
+            {
+                code = codes[^1].Code;
+            }
+            else
+            {
+                if (used is not null) Drop(used);
+                while (_byAge.Count >= MaxCodes) Drop(_byAge.First!.Value);
+                var mailed = new Mailed(address, code, now);
+                mailed.Node = _byAge.AddLast(mailed);
+                codes.Add(mailed);
+                // Dropped above may have emptied the address's list, which Drop then forgot.
+                _byAddress[address] = codes;
+            }
         }
 
         _requests.Add((address, context));

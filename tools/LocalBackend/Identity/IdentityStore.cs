@@ -30,6 +30,11 @@ public sealed partial class IdentityStore : SqliteStore
             CREATE TABLE IF NOT EXISTS exchanged_codes (digest BLOB PRIMARY KEY, expires_at INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS failed_proofs (key BLOB PRIMARY KEY, failures INTEGER NOT NULL, last_at INTEGER NOT NULL) WITHOUT ROWID;
             CREATE INDEX IF NOT EXISTS failed_proofs_by_time ON failed_proofs (last_at);
+            CREATE INDEX IF NOT EXISTS installs_by_token ON installs (token);
+            CREATE INDEX IF NOT EXISTS logins_by_identity ON logins (identity);
+            CREATE INDEX IF NOT EXISTS logins_by_user ON logins (user_id);
+            CREATE INDEX IF NOT EXISTS game_accounts_by_user ON game_accounts (user_id);
+            CREATE INDEX IF NOT EXISTS users_by_sso_token ON users (sso_token);
             """)
     {
     }

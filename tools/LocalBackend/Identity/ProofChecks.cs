@@ -28,7 +28,7 @@ public sealed class ProofChecks
     private readonly Route? _route;
     private readonly HashSet<string> _verified = new(StringComparer.Ordinal);
     private readonly HashSet<string> _refused = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _verifiedGiven = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Key, string Given)> _verifiedGiven = [];
 
     public ProofChecks(FailedAttempts attempts, Route? route)
     {
@@ -72,7 +72,8 @@ public sealed class ProofChecks
         if (string.IsNullOrEmpty(given)) return ProofVerdict.Refused;
         var key = KeyOf(kind, account);
         // A mailed code is used up as it is verified; the call that verified it may name it twice (a login and its challenge).
-        if (_verifiedGiven.Contains(key + "\n" + given)) return ProofVerdict.Verified;
+        // Kept as a pair: joined in one text, another address's code could pass for this one's.
+        if (_verifiedGiven.Contains((key, given))) return ProofVerdict.Verified;
         if (!_attempts.TryTake(key))
         {
             LockedOut = true;
@@ -82,7 +83,7 @@ public sealed class ProofChecks
         if (matches(given))
         {
             _verified.Add(key);
-            _verifiedGiven.Add(key + "\n" + given);
+            _verifiedGiven.Add((key, given));
             return ProofVerdict.Verified;
         }
 
