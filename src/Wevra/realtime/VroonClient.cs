@@ -178,7 +178,8 @@ public partial class VroonClient : VroonClientBase
         isAuthenticated = false;
         var command = SessionCommandPrefix + accessToken + SessionCommandClientId + ((int)DeviceInfo.ClientId).ToString(CultureInfo.InvariantCulture);
         var sent = SendRequest(command, quiet: true);
-        if (!sent.IsSuccessful)
+        if (sent.IsSuccessful) sessionTokensSent.Enqueue(accessToken);
+        else
         {
             Log<VroonClient>.Warn("Failed to establish a new session.");
             AttemptToReestablishSession();
