@@ -65,7 +65,9 @@ public sealed partial class RealtimeServer
         }
         else if (line == SessionCommand || line.StartsWith(SessionCommand + " ", StringComparison.Ordinal))
         {
-            AnswerSession(connection, line);
+            // One at a time: two connections judging the same player's holders at once would each find none and
+            // both be served. The token's end is told under the store's lock, which never waits for this one.
+            lock (_sessionGate) AnswerSession(connection, line);
         }
         else
         {

@@ -31,6 +31,7 @@ public sealed partial class RealtimeServer : IDisposable
     public const int MissedPingsBeforeClose = 3;
 
     private readonly object _gate = new();
+    private readonly object _sessionGate = new();
     private readonly IdentityStore _store;
     private readonly List<RealtimeConnection> _connections = new();
     private readonly CancellationTokenSource _stopping = new();
