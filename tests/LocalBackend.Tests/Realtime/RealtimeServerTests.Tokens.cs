@@ -54,4 +54,59 @@ public sealed partial class RealtimeServerTests
             Assert.Equal(1, _server.Realtime.PublishToPlayer(install.PlayerId, "t", "m" + round));
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Connection_ClosedWhileItsLastLinesAreStillGoingOut_TakesNoMoreSessionCommands(bool byRefresh)
+    {
+        // A few rounds: the first one also compiles the paths the closed connection's line would take.
+        for (var round = 0; round < 3; round++) await ClosedConnectionSendsTheLiveToken(byRefresh);
+    }
+
+    private async Task ClosedConnectionSendsTheLiveToken(bool byRefresh)
+    {
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        var old = Connect();
+        await Send(old, $"5 session access_token:nat|47|42|{install.Token} cid:3");
+        await ReadLine(old);
+
+        // The writers are held once they wrote, so the closed connection is not yet let go and reads on.
+        using var written = new ManualResetEventSlim();
+        _server.Realtime.LineWritten = () => written.Wait(TimeSpan.FromSeconds(60));
+        var token = install.Token;
+        if (byRefresh)
+        {
+            Assert.Equal(1, _server.Realtime.PublishToPlayer(install.PlayerId, "t", "last"));
+            token = _server.IdentityStore.RefreshToken(install).Token;
+        }
+
+        var renewed = Connect();
+        var line = $"5 session access_token:nat|47|42|{token} cid:3";
+        await Send(renewed, line);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (_server.Realtime.Sessions.Count != 1 || _server.Realtime.OpenConnectionCount != 1)
+        {
+            Assert.True(DateTime.UtcNow < deadline);
+            await Task.Yield();
+        }
+
+        // The closed connection's client, still behind it, sends the live token there.
+        var taken = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Action<string> onLine = _ => taken.TrySetResult();
+        _server.Realtime.LineReceived += onLine;
+        await Send(old, line);
+        await taken.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        _server.Realtime.LineReceived -= onLine;
+        _server.Realtime.LineWritten = null;
+        written.Set();
+
+        Assert.Equal($"session gid:42 uid:{install.PlayerId}", await ReadLine(renewed));
+        await Send(renewed, "5 ping");
+        Assert.Equal("pong", await ReadLine(renewed));
+        Assert.Equal(install.PlayerId, Assert.Single(_server.Realtime.Sessions).PlayerId);
+        Assert.Equal(1, _server.Realtime.PublishToPlayer(install.PlayerId, "t", "m"));
+        Assert.Equal("ipub type:t msg:m", await ReadLine(renewed));
+        _server.Realtime.CloseAll();
+    }
 }

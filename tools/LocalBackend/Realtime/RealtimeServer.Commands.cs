@@ -52,6 +52,9 @@ public sealed partial class RealtimeServer
         var silent = Silent;
         ReceivedKept.Add(line);
         LineReceived?.Invoke(line);
+        // A connection closed from elsewhere reads on until its last lines are out: what it sends meanwhile is not
+        // answered, or its stale client could take the session back from the connection that replaced it.
+        if (connection.IsClosed) return;
         if (connection.Session is null && ++connection.LinesWithoutSession > LinesBeforeSession)
         {
             Close(connection);
