@@ -55,6 +55,65 @@ public sealed partial class RealtimeServerTests
         }
     }
 
+    [Fact]
+    public async Task Session_RacingItsTokensRefresh_IsRefusedOrClosed_NeverLeftOpen()
+    {
+        for (var round = 0; round < 50; round++)
+        {
+            var install = _server.IdentityStore.CreateAccount("42", null);
+            var stream = Connect();
+
+            await Task.WhenAll(Task.Run(() => Send(stream, $"5 session access_token:nat|47|42|{install.Token} cid:3")),
+                Task.Run(() => _server.IdentityStore.RefreshToken(install)));
+
+            var first = await ReadLine(stream);
+            Assert.True(first is null || first.StartsWith("session ", StringComparison.Ordinal) || Error(first, out _).GetProperty("errorCode").GetInt32() == 1100, first);
+            if (first is not null) Assert.Null(await ReadLine(stream));
+            Assert.Empty(_server.Realtime.Sessions);
+        }
+    }
+
+    public static TheoryData<string, int?> SecondTokens => new()
+    {
+        // Another player's live token moves the connection to that player; one of the player's other install that was
+        // refreshed, or another app's, closes it.
+        { "other player", null },
+        { "ended", 1100 },
+        { "other app", 1100 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecondTokens))]
+    public async Task Session_RepeatedOnItsConnectionWithAnotherToken_LeavesNoPushOfTheFirstPlayer(string second, int? refused)
+    {
+        var install = _server.IdentityStore.CreateAccount("42", null);
+        var stream = Connect();
+        await Send(stream, $"5 session access_token:nat|47|42|{install.Token} cid:3");
+        await ReadLine(stream);
+        var token = second switch
+        {
+            "other player" => _server.IdentityStore.CreateAccount("42", null).Token,
+            "ended" => Ended(_server.IdentityStore.AddInstall(install.PlayerId)),
+            _ => _server.IdentityStore.CreateAccount("43", null).Token,
+        };
+
+        await Send(stream, $"5 session access_token:nat|47|42|{token} cid:3");
+
+        var answer = await ReadLine(stream);
+        Assert.Equal(0, _server.Realtime.PublishToPlayer(install.PlayerId, "t", "m"));
+        if (refused is { } code)
+        {
+            Assert.Equal(code, Error(answer, out var close).GetProperty("errorCode").GetInt32());
+            Assert.True(close);
+            Assert.Null(await ReadLine(stream));
+            Assert.Empty(_server.Realtime.Sessions);
+            return;
+        }
+
+        Assert.StartsWith("session gid:42 uid:", answer);
+        Assert.NotEqual(install.PlayerId, Assert.Single(_server.Realtime.Sessions).PlayerId);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -108,5 +167,12 @@ public sealed partial class RealtimeServerTests
         Assert.Equal(1, _server.Realtime.PublishToPlayer(install.PlayerId, "t", "m"));
         Assert.Equal("ipub type:t msg:m", await ReadLine(renewed));
         _server.Realtime.CloseAll();
+    }
+
+    /// <summary>The install's token, ended by a refresh.</summary>
+    private string Ended(LocalBackend.Identity.StoredInstall install)
+    {
+        _server.IdentityStore.RefreshToken(install);
+        return install.Token;
     }
 }
