@@ -178,12 +178,14 @@ public partial class VroonClient : VroonClientBase
         isAuthenticated = false;
         var command = SessionCommandPrefix + accessToken + SessionCommandClientId + ((int)DeviceInfo.ClientId).ToString(CultureInfo.InvariantCulture);
         var sent = SendRequest(command, quiet: true);
-        if (sent.IsSuccessful) sessionTokensSent.Enqueue(accessToken);
-        else
+        if (!sent.IsSuccessful)
         {
             Log<VroonClient>.Warn("Failed to establish a new session.");
             AttemptToReestablishSession();
+            return;
         }
+
+        sessionTokensSent.Enqueue(accessToken);
     }
 
     private bool NotDisposed(string method) => Preconditions.False(isDisposed, objectIsDisposedPreconditionDetailsText, "Method", method);
