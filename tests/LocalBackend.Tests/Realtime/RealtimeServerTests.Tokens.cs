@@ -36,14 +36,6 @@ public sealed partial class RealtimeServerTests
         for (var round = 0; round < 200; round++)
         {
             var pair = new[] { Connect(), Connect() };
-            // Both read loops wait for a line, so neither is answered on the accepting loop before the other is taken.
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (_server.Realtime.AcceptedCount < 2 * (round + 1))
-            {
-                Assert.True(DateTime.UtcNow < deadline);
-                await Task.Yield();
-            }
-
             await Task.WhenAll(pair.Select(stream => Task.Run(() => Send(stream, line))));
 
             var answers = await Task.WhenAll(pair.Select(ReadLine));
@@ -167,6 +159,29 @@ public sealed partial class RealtimeServerTests
         Assert.Equal(1, _server.Realtime.PublishToPlayer(install.PlayerId, "t", "m"));
         Assert.Equal("ipub type:t msg:m", await ReadLine(renewed));
         _server.Realtime.CloseAll();
+    }
+
+    [Fact]
+    public async Task Connection_WhoseFirstLineWaits_HoldsOffNoOtherConnection()
+    {
+        // Each first line is held until another connection is answered: one taken on the accepting loop would hold it.
+        using var answered = new ManualResetEventSlim();
+        _server.Realtime.LineReceived += line =>
+        {
+            if (line == "5 hold") answered.Wait(TimeSpan.FromSeconds(60));
+        };
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            answered.Reset();
+            var held = Connect();
+            await Send(held, "5 hold");
+            var other = Connect();
+            await Send(other, "5 ping");
+
+            Assert.Equal("pong", await ReadLine(other));
+            answered.Set();
+            Assert.Equal(400, Error(await ReadLine(held), out _).GetProperty("errorCode").GetInt32());
+        }
     }
 
     /// <summary>The install's token, ended by a refresh.</summary>

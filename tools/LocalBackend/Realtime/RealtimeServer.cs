@@ -301,7 +301,9 @@ public sealed partial class RealtimeServer : IDisposable
                 _accepted++;
             }
 
-            _ = ReadLoopAsync(connection);
+            // Not on this loop: a connection whose first line is already there would be answered here, and any wait
+            // in its answer (the store's lock, another session's judging) would hold off every new connection.
+            _ = Task.Run(() => ReadLoopAsync(connection));
         }
     }
 
