@@ -108,6 +108,7 @@ public partial class VroonClient
         {
             if (connectionOnTrial && TimeUtil.CurrentDateTime() - connectedAt >= settings!.PingInterval) ConnectionProved();
             connectionOnTrial = false;
+            sessionTokensSent.Clear();
             if (!disconnectionWanted) ScheduleReconnection();
         }
 

@@ -14,6 +14,9 @@ public partial class VroonClient
     // A stream of garbage must not flood the log: one unhandled line a second, the rest counted.
     private static readonly TimeSpan UnhandledLogInterval = TimeSpan.FromSeconds(1);
 
+    // The tokens of the session commands sent on this connection and not yet answered, oldest first: the server
+    // answers them in turn, so an answer is the oldest one's.
+    private readonly Queue<string?> sessionTokensSent = new();
     private DateTime unhandledLoggedAt = DateTime.MinValue;
     private DateTime lastUnhandledAt;
     private long unhandledNotLogged;
@@ -147,6 +150,7 @@ public partial class VroonClient
     private void HandleSession(long appId, Pid playerId)
     {
         Log<VroonClient>.Trace("New Vroon session established successfully.");
+        sessionTokensSent.TryDequeue(out _);
         reestablishingSession = false;
         isAuthenticated = true;
         reestablishSessionAttemptsCount = 0;
@@ -156,8 +160,22 @@ public partial class VroonClient
 
     private void HandleError(bool close, VroonServerError error)
     {
+        string? refused = null;
+        if (error.CommandName == "session")
+        {
+            reestablishingSession = false;
+            sessionTokensSent.TryDequeue(out refused);
+        }
+
+        // A token refused after the caller gave a newer one is no refusal of the one in hand: the connection the
+        // server closes is brought back as any lost one, with the newer token.
+        if (error.Code == ErrorCode.SessionUnauhtorizedInvalidAuthenticationToken && refused is not null && refused != accessToken)
+        {
+            Log<VroonClient>.Debug("Vroon refused a replaced access token; the current one follows.");
+            return;
+        }
+
         if (close) Disconnect();
-        if (error.CommandName == "session") reestablishingSession = false;
         switch (error.Code)
         {
             case ErrorCode.Unauthorized:

@@ -182,7 +182,10 @@ public partial class VroonClient : VroonClientBase
         {
             Log<VroonClient>.Warn("Failed to establish a new session.");
             AttemptToReestablishSession();
+            return;
         }
+
+        sessionTokensSent.Enqueue(accessToken);
     }
 
     private bool NotDisposed(string method) => Preconditions.False(isDisposed, objectIsDisposedPreconditionDetailsText, "Method", method);

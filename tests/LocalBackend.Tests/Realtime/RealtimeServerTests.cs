@@ -5,7 +5,7 @@ using LocalBackend.Realtime;
 
 namespace LocalBackend.Tests.Realtime;
 
-public sealed class RealtimeServerTests : IDisposable
+public sealed partial class RealtimeServerTests : IDisposable
 {
     private const string InternalKey = "trusted-caller";
 

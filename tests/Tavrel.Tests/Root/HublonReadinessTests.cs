@@ -51,6 +51,32 @@ public class HublonReadinessTests : RootTest
         Assert.Equal(1, Server.Realtime.PublishToPlayer(install.PlayerId, "t", "m"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RealtimeSession_DroppedAsItsTokenIsRefreshedOrExpires_ComesBackWithTheNewToken(bool expired)
+    {
+        var builder = GameSettings();
+        builder.VroonSettings = new VroonSettings.Builder { Host = Server.Realtime.Host, Port = Server.Realtime.Port }.Build();
+        var root = Build(builder.Build());
+        var install = Server.IdentityStore.CreateAccount(Tavrel.Configs.GameConstants.AppId, null);
+        var session = new ServiceSession(null, new Wid(install.PlayerId), Snid.WisGameAccount,
+            new Snuid(install.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture)), 99);
+        session.SetToken(install.Token, DateTime.UtcNow.AddHours(1));
+        root.OnAppStarted();
+        root.ServicesCommon!.Client!.SetSession(session);
+        RunFramesUntil(() => Server.Realtime.Sessions.Count == 1, int.MaxValue);
+
+        // The connection drops; before the client is back, its token ends (past its expiry, or not) and is refreshed.
+        Server.Realtime.CloseAll();
+        if (expired) Server.IdentityStore.Clock = new ShiftedClock(TimeSpan.FromSeconds(install.ExpiresAt - DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 1));
+        var refreshed = Server.IdentityStore.RefreshToken(install);
+        session.SetToken(refreshed.Token, DateTime.UtcNow.AddHours(1));
+
+        RunFramesUntil(() => Server.Realtime.Received.Any(l => l.Contains(refreshed.Token, StringComparison.Ordinal)) && Server.Realtime.Sessions.Count == 1, int.MaxValue);
+        Assert.Equal(1, Server.Realtime.PublishToPlayer(install.PlayerId, "t", "m"));
+    }
+
     [Fact]
     public void VroonNetStatus_ReplacesTheNetworkPackage()
     {
@@ -154,5 +180,11 @@ public class HublonReadinessTests : RootTest
         Assert.Null(root.Notifications);
         Assert.Null(root.GameManager);
         Assert.Null(root.Preferences);
+    }
+
+    /// <summary>The real clock moved by a fixed span.</summary>
+    private sealed class ShiftedClock(TimeSpan shift) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => DateTimeOffset.UtcNow + shift;
     }
 }

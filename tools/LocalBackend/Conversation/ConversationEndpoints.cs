@@ -118,14 +118,20 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
             return new ConversationCall(app, target ?? throw ConversationFault.BadInput("\"wid\" is required under the app's authorisation."), true, body);
         }
 
-        var player = request.SessionToken is { } token ? _identity.PlayerOfLiveToken(token) : null;
-        if (player is null) throw new ConversationFault(401, "conversation.error.unauthorized", "A live session token is needed.");
+        if (_identity.LiveSessionOf(request.SessionToken) is not { } session)
+        {
+            throw new ConversationFault(401, "conversation.error.unauthorized", "A live session token is needed.");
+        }
+
+        // A session's app is its token's: another app's conversations and players, and their pushes, are not its own.
+        if (session.AppId != app) throw new ConversationFault(403, "conversation.error.accessDenied", "Access Denied. A session acts only in its own app.");
+        var player = session.PlayerId;
         if (target is { } other && other != player) throw new ConversationFault(403, "conversation.error.accessDenied", "Access Denied. A player acts only for itself.");
-        return new ConversationCall(app, player.Value, false, body);
+        return new ConversationCall(app, player, false, body);
     }
 
     /// <summary>
-    /// Refuses a call that would make a member of, or invite, a player without an account, before the store's lock is
+    /// Refuses a call that would make a member of, or invite, a player without an account in the app, before the store's lock is
     /// taken: each is one look-up in the identity store, and the caps keep them few.
     /// </summary>
     private void RequireAccounts(ConversationCall call, string operation)
@@ -133,7 +139,7 @@ public sealed partial class ConversationEndpoints : IDisposable, IGuardedEndpoin
         if (MembersNamed.GetValueOrDefault(operation) is not { } key) return;
         foreach (var player in call.Players(key))
         {
-            if (!_identity.GameAccountExists(player)) throw ConversationFault.BadInput("\"" + key + "\" names " + Text(player) + ", which has no account.");
+            if (_identity.AppOf(player) != call.App) throw ConversationFault.BadInput("\"" + key + "\" names " + Text(player) + ", which has no account in this app.");
         }
     }
 

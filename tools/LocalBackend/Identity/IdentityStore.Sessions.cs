@@ -47,4 +47,14 @@ public sealed partial class IdentityStore
             return reader.Read() ? (reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)) : null;
         }
     }
+
+    /// <summary>The app of the player's game account, or null when there is none.</summary>
+    public string? AppOf(long playerId)
+    {
+        lock (Gate)
+        {
+            using var command = Command("SELECT app_id FROM game_accounts WHERE player_id = $player", ("$player", playerId));
+            return command.ExecuteScalar() as string;
+        }
+    }
 }

@@ -52,6 +52,9 @@ public sealed partial class RealtimeServer
         var silent = Silent;
         ReceivedKept.Add(line);
         LineReceived?.Invoke(line);
+        // A connection closed from elsewhere reads on until its last lines are out: what it sends meanwhile is not
+        // answered, or its stale client could take the session back from the connection that replaced it.
+        if (connection.IsClosed) return;
         if (connection.Session is null && ++connection.LinesWithoutSession > LinesBeforeSession)
         {
             Close(connection);
@@ -65,7 +68,9 @@ public sealed partial class RealtimeServer
         }
         else if (line == SessionCommand || line.StartsWith(SessionCommand + " ", StringComparison.Ordinal))
         {
-            AnswerSession(connection, line);
+            // One at a time: two connections judging the same player's holders at once would each find none and
+            // both be served. The token's end is told under the store's lock, which never waits for this one.
+            lock (_sessionGate) AnswerSession(connection, line);
         }
         else
         {

@@ -31,6 +31,7 @@ public sealed partial class RealtimeServer : IDisposable
     public const int MissedPingsBeforeClose = 3;
 
     private readonly object _gate = new();
+    private readonly object _sessionGate = new();
     private readonly IdentityStore _store;
     private readonly List<RealtimeConnection> _connections = new();
     private readonly CancellationTokenSource _stopping = new();
@@ -300,7 +301,9 @@ public sealed partial class RealtimeServer : IDisposable
                 _accepted++;
             }
 
-            _ = ReadLoopAsync(connection);
+            // Not on this loop: a connection whose first line is already there would be answered here, and any wait
+            // in its answer (the store's lock, another session's judging) would hold off every new connection.
+            _ = Task.Run(() => ReadLoopAsync(connection));
         }
     }
 
