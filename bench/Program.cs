@@ -10,8 +10,9 @@ public static class Program
     // a --buildTimeout on the command line can raise it.
     private static readonly TimeSpan BuildLimit = TimeSpan.FromMinutes(20);
 
-    // Options that list or describe rather than run.
+    // Options that list or describe rather than run; a listing still refuses a filter that matches nothing.
     private static readonly string[] NoRunOptions = ["--list", "--info", "--help", "-h", "--version", "-?"];
+    private static readonly string[] DescribeOptions = ["--info", "--help", "-h", "--version", "-?"];
 
     /// <summary>
     /// Runs the benchmarks the arguments pick; 0 only when every one of them gave a result. A filter that picks
@@ -21,7 +22,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var listing = args.Any(a => NoRunOptions.Contains(a, StringComparer.OrdinalIgnoreCase));
-        if (!listing)
+        if (!args.Any(a => DescribeOptions.Contains(a, StringComparer.OrdinalIgnoreCase)))
         {
             var empty = Filters(args).Where(f => BenchmarkList.Matching(f).Count == 0).ToArray();
             if (empty.Length > 0)
@@ -50,12 +51,21 @@ public static class Program
         return 1;
     }
 
-    /// <summary>The values given to --filter (each word after it up to the next option).</summary>
+    /// <summary>
+    /// The values given to the filter option, in each form the harness reads: "--filter" or "-f" with each word
+    /// after it up to the next option, and "--filter=glob".
+    /// </summary>
     public static IEnumerable<string> Filters(IReadOnlyList<string> args)
     {
         for (var i = 0; i < args.Count; i++)
         {
-            if (!string.Equals(args[i], "--filter", StringComparison.OrdinalIgnoreCase)) continue;
+            if (args[i].StartsWith("--filter=", StringComparison.OrdinalIgnoreCase))
+            {
+                yield return args[i]["--filter=".Length..];
+                continue;
+            }
+
+            if (!string.Equals(args[i], "--filter", StringComparison.OrdinalIgnoreCase) && args[i] != "-f") continue;
             for (i++; i < args.Count && !args[i].StartsWith('-'); i++) yield return args[i];
             i--;
         }
