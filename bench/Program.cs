@@ -34,8 +34,9 @@ public static class Program
             }
         }
 
+        var errors = new EngineErrors();
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly)
-            .Run(args, ManualConfig.Create(DefaultConfig.Instance).WithBuildTimeout(BuildLimit))
+            .Run(args, ManualConfig.Create(DefaultConfig.Instance).WithBuildTimeout(BuildLimit).AddLogger(errors))
             .ToArray();
         if (listing) return 0;
         if (summaries.Length == 0)
@@ -44,7 +45,7 @@ public static class Program
             return 2;
         }
 
-        var failed = summaries.SelectMany(Failures).ToArray();
+        var failed = summaries.SelectMany(s => Failures(s, errors)).ToArray();
         if (failed.Length == 0) return 0;
         Console.Error.WriteLine($"bench: {failed.Length} failed:");
         foreach (var failure in failed) Console.Error.WriteLine("  " + failure);
@@ -71,8 +72,11 @@ public static class Program
         }
     }
 
-    /// <summary>Each case of the run without a result, and why; the run's own validation errors first.</summary>
-    public static IEnumerable<string> Failures(Summary summary)
+    /// <summary>
+    /// Each case of the run without a result, and why, the run's own validation errors first; then each case whose
+    /// engine reported an error though it gave a result (in-process, an exception in a cleanup is only reported).
+    /// </summary>
+    public static IEnumerable<string> Failures(Summary summary, EngineErrors errors)
     {
         foreach (var error in summary.ValidationErrors.Where(e => e.IsCritical))
             yield return $"{error.BenchmarkCase?.DisplayInfo ?? summary.Title}: {error.Message.Trim()}";
@@ -88,6 +92,8 @@ public static class Program
                 { ResultStatistics: null } => "no result (NA)",
                 _ => null,
             };
+            if (why is null && errors.Of(benchmarkCase.DisplayInfo) is { Count: > 0 } reported)
+                why = "its engine reported an error: " + string.Join(" ", reported);
             if (why is not null) yield return $"{benchmarkCase.DisplayInfo}: {why}";
         }
     }

@@ -1,4 +1,5 @@
 using Bench;
+using BenchmarkDotNet.Loggers;
 
 namespace Tavrel.Player.Tests;
 
@@ -32,5 +33,28 @@ public sealed class BenchCommandLineTests
     public void AListing_RefusesAFilterThatMatchesNothing(string[] args, int exitCode)
     {
         Assert.Equal(exitCode, Bench.Program.Main(args));
+    }
+
+    // What the harness logs while it runs two cases in this process; the second's cleanup threw.
+    private static readonly (LogKind Kind, string Text)[] TwoCases =
+    [
+        (LogKind.Header, "// Benchmark: Jobs.A: Dry"),
+        (LogKind.Default, "WorkloadActual   1: 1 op, 300.00 us"),
+        (LogKind.Error, "Benchmarks with issues:"),
+        (LogKind.Header, "// Benchmark: Jobs.B: Dry [N=2]"),
+        (LogKind.Error, "// ERROR:  Exception during GlobalCleanup!"),
+        (LogKind.Default, "// ERROR: a plain line that only looks like one"),
+        (LogKind.Error, "// ERROR:  the check failed"),
+    ];
+
+    [Theory]
+    [InlineData("Jobs.A: Dry", new string[0])]
+    [InlineData("Jobs.B: Dry [N=2]", new[] { "Exception during GlobalCleanup!", "the check failed" })]
+    [InlineData("Jobs.C: Dry", new string[0])]
+    public void TheEngineErrors_AreKeptByTheCaseThatRan(string caseDisplay, string[] errors)
+    {
+        var logger = new EngineErrors();
+        foreach (var (kind, text) in TwoCases) logger.WriteLine(kind, text);
+        Assert.Equal(errors, logger.Of(caseDisplay));
     }
 }
