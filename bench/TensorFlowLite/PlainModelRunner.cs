@@ -6,7 +6,7 @@ namespace Bench.TensorFlowLite;
 
 /// <summary>
 /// Any model the binding accepts, run in plain C# (NHWC, float sums, every buffer allocated once): the plain peer
-/// of a model that has no hand-written network. <see cref="Run"/> one multiply-add at a time; <see cref="RunVectors"/>
+/// of a model that has no hand-written network. <see cref="Run()"/> one multiply-add at a time; <see cref="RunVectors"/>
 /// as a program after speed writes it with <see cref="Vector{T}"/>: a convolution's filters laid out once by tap
 /// with the output channels last, one vector multiply-add per tap over the output channels, and a dense layer's
 /// sums taken a vector at a time.
@@ -42,7 +42,12 @@ internal sealed class PlainModelRunner
 
     public float[] Output => _values[_graph.Outputs[0]];
 
-    public void Run()
+    public void Run() => Run(vectors: false);
+
+    /// <summary>The same graph with the convolutions and dense layers in vector form; the other operators as <see cref="Run()"/>.</summary>
+    public void RunVectors() => Run(vectors: true);
+
+    private void Run(bool vectors)
     {
         foreach (ModelOperator op in _graph.Operators)
         {
@@ -51,6 +56,9 @@ internal sealed class PlainModelRunner
             OperatorSettings s = op.Settings;
             switch (op.Code)
             {
+                case BuiltinOperator.Conv2D when vectors:
+                    ConvVectors(x, inShape, _filtersByTap[op], _graph.Tensors[op.Inputs[1]].Shape, op.Inputs.Length > 2 ? _values[op.Inputs[2]] : null, s, y, outShape);
+                    break;
                 case BuiltinOperator.Conv2D:
                     Conv(x, inShape, _values[op.Inputs[1]], _graph.Tensors[op.Inputs[1]].Shape, op.Inputs.Length > 2 ? _values[op.Inputs[2]] : null, s, y, outShape);
                     break;
@@ -58,47 +66,11 @@ internal sealed class PlainModelRunner
                 case BuiltinOperator.AveragePool2D:
                     Pool(x, inShape, s, y, outShape, op.Code == BuiltinOperator.MaxPool2D);
                     break;
-                case BuiltinOperator.FullyConnected:
-                    Dense(x, _values[op.Inputs[1]], _graph.Tensors[op.Inputs[1]].Shape, op.Inputs.Length > 2 ? _values[op.Inputs[2]] : null, s.Activation, y);
-                    break;
-                case BuiltinOperator.Reshape:
-                    x.AsSpan().CopyTo(y);
-                    break;
-                case BuiltinOperator.Softmax:
-                    Softmax(x, inShape[^1], s.Beta, y);
-                    break;
-                case BuiltinOperator.Relu:
-                    for (int i = 0; i < y.Length; i++) y[i] = MathF.Max(0, x[i]);
-                    break;
-                case BuiltinOperator.Relu6:
-                    for (int i = 0; i < y.Length; i++) y[i] = Math.Clamp(x[i], 0, 6);
-                    break;
-                case BuiltinOperator.Logistic:
-                    for (int i = 0; i < y.Length; i++) y[i] = 1 / (1 + MathF.Exp(-x[i]));
-                    break;
-            }
-        }
-    }
-
-    /// <summary>The same graph with the convolutions and dense layers in vector form; the other operators as <see cref="Run"/>.</summary>
-    public void RunVectors()
-    {
-        foreach (ModelOperator op in _graph.Operators)
-        {
-            float[] x = _values[op.Inputs[0]], y = _values[op.Outputs[0]];
-            int[] inShape = _graph.Tensors[op.Inputs[0]].Shape, outShape = _graph.Tensors[op.Outputs[0]].Shape;
-            OperatorSettings s = op.Settings;
-            switch (op.Code)
-            {
-                case BuiltinOperator.Conv2D:
-                    ConvVectors(x, inShape, _filtersByTap[op], _graph.Tensors[op.Inputs[1]].Shape, op.Inputs.Length > 2 ? _values[op.Inputs[2]] : null, s, y, outShape);
-                    break;
-                case BuiltinOperator.FullyConnected:
+                case BuiltinOperator.FullyConnected when vectors:
                     DenseVectors(x, _values[op.Inputs[1]], _graph.Tensors[op.Inputs[1]].Shape, op.Inputs.Length > 2 ? _values[op.Inputs[2]] : null, s.Activation, y);
                     break;
-                case BuiltinOperator.MaxPool2D:
-                case BuiltinOperator.AveragePool2D:
-                    Pool(x, inShape, s, y, outShape, op.Code == BuiltinOperator.MaxPool2D);
+                case BuiltinOperator.FullyConnected:
+                    Dense(x, _values[op.Inputs[1]], _graph.Tensors[op.Inputs[1]].Shape, op.Inputs.Length > 2 ? _values[op.Inputs[2]] : null, s.Activation, y);
                     break;
                 case BuiltinOperator.Reshape:
                     x.AsSpan().CopyTo(y);
