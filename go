@@ -155,7 +155,7 @@ cmd_play() {
 
 cmd_bench() {
   prepare
-  # Every option after the filter (--job short, --inProcess, --buildTimeout 600) goes on to BenchmarkDotNet. The
+  # Every option after the filter (--job short, --inProcess, --buildTimeout 1800) goes on to BenchmarkDotNet. The
   # build of each generated project may take 20 minutes (bench/Program.cs): a loaded machine overruns the harness's 2.
   # The run exits non-zero when a filter picks no benchmark or a case gives no result (bench/Program.cs names them).
   local filter="*"
@@ -236,7 +236,7 @@ cmd_help() {
     --help             print the player's usage and exit
 ./go bench [filter] [options]
                      run the benchmarks in Release (BenchmarkDotNet filter, default *); the options
-                     after it (--job short, --inProcess, --buildTimeout 600) go to BenchmarkDotNet
+                     after it (--job short, --inProcess, --buildTimeout 1800) go to BenchmarkDotNet
 ./go fuzz            run only the property and fuzz tests, FUZZ_SCALE (default 100) times longer than in CI
 ./go mutate PATH...  mutation-test src/<Project> (or folders and files under it) with its tests; prints the
                      score and the surviving mutants (see tests/README.md)

@@ -8,7 +8,8 @@ namespace Bench;
 /// The peer of one queued count call: builds the line the track storage writes (the call's members with the clock
 /// read now, as text inside the line's object, then its type and version) with <see cref="Utf8JsonWriter"/> straight
 /// into the bytes bound for the file, and once 32 KB are in hand writes them with one write and flush, as the
-/// storage's writer does. (A writer over the stream itself would flush the stream with every line.) Each line carries
+/// storage's writer does; its property names encoded once. (A writer over the stream itself would flush the stream
+/// with every line.) Each line carries
 /// its batch stamp as the queue gives it: a new batch id every 100 lines, and the line's place in that batch.
 /// </summary>
 internal sealed class TrackLineWriter : IDisposable
@@ -23,6 +24,10 @@ internal sealed class TrackLineWriter : IDisposable
     private const int BatchSize = 100;
 
     private static readonly byte[] Tail = ",count|v1\n"u8.ToArray();
+
+    // The property names encoded once, as a program writing line after line keeps them.
+    private static readonly JsonEncodedText NCounter = Name("counter"), NClientDeviceTs = Name("clientDeviceTs"), NValue = Name("value"),
+        NAppLoadId = Name("appLoadId"), NPlayerId = Name("playerId"), NTrackCall = Name("trackCall"), NBUuid = Name("bUuid"), NBIndex = Name("bIndex");
 
     private readonly Stream _stream;
     private readonly ArrayBufferWriter<byte> _members = new(256);
@@ -56,25 +61,27 @@ internal sealed class TrackLineWriter : IDisposable
         _members.ResetWrittenCount();
         _membersWriter.Reset();
         _membersWriter.WriteStartObject();
-        _membersWriter.WriteString("counter", counter);
-        _membersWriter.WriteNumber("clientDeviceTs", timestamp);
-        _membersWriter.WriteNumber("value", value);
-        _membersWriter.WriteString("appLoadId", appLoadId);
-        _membersWriter.WriteString("playerId", playerId);
+        _membersWriter.WriteString(NCounter, counter);
+        _membersWriter.WriteNumber(NClientDeviceTs, timestamp);
+        _membersWriter.WriteNumber(NValue, value);
+        _membersWriter.WriteString(NAppLoadId, appLoadId);
+        _membersWriter.WriteString(NPlayerId, playerId);
         _membersWriter.WriteEndObject();
         _membersWriter.Flush();
 
         // The stored call is its members without the braces, as a JSON string.
         _lineWriter.Reset();
         _lineWriter.WriteStartObject();
-        _lineWriter.WriteString("trackCall", _members.WrittenSpan[1..^1]);
-        _lineWriter.WriteString("bUuid", batchUuid);
-        _lineWriter.WriteNumber("bIndex", batchIndex);
+        _lineWriter.WriteString(NTrackCall, _members.WrittenSpan[1..^1]);
+        _lineWriter.WriteString(NBUuid, batchUuid);
+        _lineWriter.WriteNumber(NBIndex, batchIndex);
         _lineWriter.WriteEndObject();
         _lineWriter.Flush();
         _inHand.Write(Tail);
         if (_inHand.WrittenCount >= FlushThresholdBytes) Flush();
     }
+
+    private static JsonEncodedText Name(string name) => JsonEncodedText.Encode(name, Options.Encoder);
 
     public void Flush()
     {
