@@ -5,11 +5,24 @@ namespace Wevra.Core.Net.EngineWebRequestImplementation;
 /// <summary>The standard proxy: passes straight through to one engine request.</summary>
 public class EngineWebRequestProxy : IEngineWebRequestProxy
 {
+    private readonly TimeProvider clock;
     private EngineHttpRequest? ueWebRequest;
     private bool isSent;
-    private DateTime sendDateTime;
+    private long sentAt;
+
+    public EngineWebRequestProxy() : this(TimeProvider.System)
+    {
+    }
+
+    internal EngineWebRequestProxy(TimeProvider clock)
+    {
+        this.clock = clock;
+    }
 
     public static IEngineWebRequestProxy CreateProxy() => new EngineWebRequestProxy();
+
+    /// <summary>The engine request, once initialised.</summary>
+    internal EngineHttpRequest? EngineRequest => ueWebRequest;
 
     public void InitializeEngineWebRequestProxy(string url, string method)
     {
@@ -76,13 +89,14 @@ public class EngineWebRequestProxy : IEngineWebRequestProxy
         }
     }
 
-    // Asked every frame while the request runs: the clock is read only once the request is done.
+    // Asked every frame while the request runs: the clock is read only once the request is done. The time since the send
+    // is monotonic, so the device's clock set back or forward meanwhile moves no time-out.
     public bool IsTimedOut =>
         isSent
         && timeout >= 1
         && isDone
         && string.Equals(error, "Request timeout", StringComparison.Ordinal)
-        && (DateTime.Now - sendDateTime).TotalSeconds > timeout;
+        && clock.GetElapsedTime(sentAt).TotalSeconds > timeout;
 
     public void Dispose() => ueWebRequest?.Dispose();
 
@@ -91,7 +105,7 @@ public class EngineWebRequestProxy : IEngineWebRequestProxy
     public void Send()
     {
         isSent = true;
-        sendDateTime = DateTime.Now;
+        sentAt = clock.GetTimestamp();
         ueWebRequest?.Send();
     }
 

@@ -73,7 +73,7 @@ public partial class InAppPurchaseService
             var status = StatusOf(t.Result, CreateTransactionResult.NetworkFailure);
             // The validation answer is an empty object, the status saying it all. A 200 with any other body (an error object,
             // a proxy's page or JSON, nothing at all) validated nothing and is retried.
-            if (status == CreateTransactionResult.Successful && !IsValidationAnswer(t.Result.ResponseValue))
+            if (status == CreateTransactionResult.Successful && !ServiceUtils.IsEmptyObject(t.Result.ResponseValue))
             {
                 Logger.Warn("Create Transaction answer with status 200 is not a validation answer, will retry.");
                 return CreateTransactionResult.NetworkFailure;
@@ -123,18 +123,6 @@ public partial class InAppPurchaseService
         return SendString(path, WebMethod.Post, new Dictionary<string, object>()).Callback(t =>
             t.IsFaulted || t.IsCanceled ? ConsumeResult.Failed : StatusOf(t.Result, ConsumeResult.Failed));
     }
-
-    /// <summary>
-    /// Whether the text is an empty object and nothing else. The text itself is read: the JSON reader stops after the
-    /// first value and passes over stray commas, so "{}" followed by an error object or a page reads as an empty object.
-    /// </summary>
-    private static bool IsValidationAnswer(string? text)
-    {
-        var body = text.AsSpan().Trim(JsonWhitespace);
-        return body.Length >= 2 && body[0] == '{' && body[^1] == '}' && body[1..^1].Trim(JsonWhitespace).IsEmpty;
-    }
-
-    private const string JsonWhitespace = " \t\r\n";
 
     /// <summary>The validation body: keys in a fixed order, each only under its condition.</summary>
     private Dictionary<string, object> TransactionToRequestArgs(TransactionData data, Option<PassthroughData> passthroughData)

@@ -15,7 +15,9 @@ public partial class LogService
 
     private static Result GetResultFromJson(ServiceClientResult<Dictionary<string, object>> result)
     {
-        if (result.IsSuccessful) return Result.Success();
+        // The endpoint takes a single entry or metric with an empty object. A 200 with anything else (an error object, a
+        // proxy's JSON page) delivered nothing.
+        if (result.IsSuccessful) return ServiceUtils.IsEmptyObject(result.Response?.Text) ? Result.Success() : Result.Error(null, UnreadableReply);
         var message = InternalError;
         Exception? failure = null;
         if (result.Response?.Text is { } text && Json.Deserialize(text) is IDictionary<string, object> reply)

@@ -161,6 +161,41 @@ public sealed class LogServiceTests : LoggingTest
         Assert.NotNull(result.ErrorInfo.InnerError);
     }
 
+    // The endpoint takes a single entry or metric with an empty object; any other 200 (an error object, a proxy's JSON,
+    // a batch's reply, "{}" with more after it) delivered nothing.
+    [Theory]
+    [InlineData("""{"error":"unauthorized"}""")]
+    [InlineData("""{"error_data":{"code":401,"message":"no"}}""")]
+    [InlineData("""{"status":"ok","portal":"Sign in to the Wi-Fi"}""")]
+    [InlineData("""{"data":[{"status_code":0}]}""")]
+    [InlineData("""{}{"error":"unauthorized"}""")]
+    [InlineData("{}<html>gateway</html>")]
+    [InlineData("{} []")]
+    [InlineData("{,}")]
+    public void SingleCall_A200WhoseBodyIsNotTheEmptyObject_IsAnUnreadableReply(string body)
+    {
+        _scope.Server.Script.Enqueue(ScriptedAnswer.Json(body));
+        _scope.Server.Script.Enqueue(ScriptedAnswer.Json(body));
+
+        var entry = _scope.Run(_service.Log("error", Message("x")));
+        var metric = _scope.Run(_service.LogPerformance(new PerformanceMetricLobby()));
+
+        Assert.Equal(("The log service's reply could not be read.", "The log service's reply could not be read."),
+            (entry.ErrorInfo?.Message, metric.ErrorInfo?.Message));
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData(" \r\n\t{ \n}\r\n ")]
+    public void SingleCall_TheEmptyObject_IsADelivery(string body)
+    {
+        _scope.Server.Script.Enqueue(ScriptedAnswer.Json(body));
+        _scope.Server.Script.Enqueue(ScriptedAnswer.Json(body));
+
+        Assert.True(_scope.Run(_service.Log("error", Message("x"))).IsSuccessful);
+        Assert.True(_scope.Run(_service.LogPerformance(new PerformanceMetricLobby())).IsSuccessful);
+    }
+
     [Theory]
     [InlineData(500, """{"data":[{"status_code":0}]}""", "Internal error occurred.")]
     [InlineData(200, """{"data":{}}""", "The log service's reply could not be read.")]
