@@ -49,7 +49,13 @@ foreach (var (option, given) in new[] { ("--data", options.DataFolder), ("--fram
     if (DataFolderName.NotExact(option, given, rawArguments) is { } inexact) return Refused(inexact);
 }
 
-var data = Path.GetFullPath(options.DataFolder ?? PlayerOptions.DefaultDataFolder);
+if ((options.DataFolder ?? PlayerOptions.DefaultDataFolder) is not { } named)
+{
+    return Refused($"no folder for the player's data: HOME is \"{Environment.GetEnvironmentVariable("HOME")}\", not an absolute path; " +
+        "set HOME to your home folder, or give --data DIR");
+}
+
+var data = Path.GetFullPath(named);
 var keptEarlier = DataFolderReads.KeptAsideEarlier(data);
 var folderLock = DataFolder.Open(data, out var refusal);
 if (folderLock is null)

@@ -5,7 +5,7 @@ namespace Tavrel.Player.Tests;
 
 /// <summary>
 /// The built player, in child processes, on data folders it cannot use: a read-only disk and a full one (real
-/// tmpfs mounts; the tests run as root), a file, a path under a file, and a folder another process holds.
+/// tmpfs mounts; the tests run as root), a file, a path under a file, a folder another process holds, and a home folder that cannot hold the default one.
 /// </summary>
 public sealed class DataFolderTests : IDisposable
 {
@@ -32,6 +32,34 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains(what, line);
         Assert.Contains(todo, line);
         Assert.Equal(before, FolderSnapshot.Of(_root));
+    }
+
+    // With no --data the folder is under the home folder: a home that is a file, on a read-only disk or not an
+    // absolute path (which would put the player's data under whatever folder the run was started from).
+    [Theory]
+    [InlineData("file", "is a file, not a folder", "give --data a path that is not under a file")]
+    [InlineData("read-only", "its disk is read-only", "give this run another folder with --data DIR")]
+    [InlineData("relative", "HOME is \"home-of-no-folder\", not an absolute path", "give --data DIR")]
+    public async Task AHomeThatCannotHoldTheDefaultFolder_IsRefusedInOneLine_AndNothingIsMade(string kind, string what, string todo)
+    {
+        var home = kind switch
+        {
+            "file" => Prepare("file"),
+            "read-only" => Prepare("read-only"),
+            _ => "home-of-no-folder",
+        };
+        var before = FolderSnapshot.Of(_root);
+
+        using var player = Player.Start(null, ["--headless"], seconds: 5, environment: new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = "" });
+        var (exit, lines) = await player.Exit();
+
+        Assert.True(exit == 2, string.Join('\n', lines));
+        var line = Assert.Single(lines);
+        Assert.StartsWith("stderr: Tavrel player: ", line);
+        Assert.Contains(what, line);
+        Assert.Contains(todo, line);
+        Assert.Equal(before, FolderSnapshot.Of(_root));
+        Assert.False(Directory.Exists(Path.Combine(AppContext.BaseDirectory, "home-of-no-folder")));
     }
 
     [Fact]
