@@ -62,6 +62,30 @@ public sealed class DataFolderTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(AppContext.BaseDirectory, "home-of-no-folder")));
     }
 
+    // A shell still in a folder that was removed starts the player with no current folder to resolve a path against.
+    [Theory]
+    [InlineData("--data")]
+    [InlineData("--frames")]
+    [InlineData("--strokes")]
+    public void ARelativePath_FromACurrentFolderThatIsGone_IsRefusedInOneLine_AndNothingIsMade(string option)
+    {
+        var before = FolderSnapshot.Of(_root);
+        var gone = Directory.CreateDirectory(Path.Combine(_root, "gone")).FullName;
+        var data = option == "--data" ? [] : new[] { "--data", Path.Combine(_root, "data") };
+
+        var ran = SystemCommand.Run("sh", ["-c", "cd \"$1\" && rmdir \"$1\" && shift && \"$@\"; echo \"exit $?\"", "sh", gone,
+            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", Path.Combine(AppContext.BaseDirectory, "Tavrel.Player.dll"),
+            "--headless", "--seconds", "5", option, "relative", .. data]);
+
+        Assert.True(ran.Output.Trim() == "exit 2", ran.Printed);
+        var line = ran.Errors.TrimEnd('\n');
+        Assert.DoesNotContain('\n', line);
+        Assert.StartsWith("Tavrel player: ", line);
+        Assert.Contains($"{option} relative", line);
+        Assert.Contains("the current folder no longer exists", line);
+        Assert.Equal(before, FolderSnapshot.Of(_root));
+    }
+
     [Fact]
     public async Task AFolderWhoseLockAnotherProcessHolds_IsRefused_NamingThatProcess()
     {
