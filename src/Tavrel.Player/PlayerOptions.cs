@@ -64,9 +64,19 @@ public sealed class PlayerOptions
 
     public bool Help { get; }
 
-    /// <summary>The default data folder: under the user's local data folder, the same for every run.</summary>
-    public static string DefaultDataFolder =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tavrel", "player");
+    /// <summary>
+    /// The default data folder: under the user's local data folder, the same for every run; null when the home folder
+    /// is not an absolute path, which would put it under whatever folder the run is started from. Nothing is made
+    /// here: the data folder's own checks make it, or say why not.
+    /// </summary>
+    public static string? DefaultDataFolder
+    {
+        get
+        {
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            return Path.IsPathRooted(local) ? Path.Combine(local, "Tavrel", "player") : null;
+        }
+    }
 
     /// <summary>Reads the arguments; false, with the option or argument named in the error, when one is not understood.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out PlayerOptions options, out string error)

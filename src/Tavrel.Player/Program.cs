@@ -49,7 +49,28 @@ foreach (var (option, given) in new[] { ("--data", options.DataFolder), ("--fram
     if (DataFolderName.NotExact(option, given, rawArguments) is { } inexact) return Refused(inexact);
 }
 
-var data = Path.GetFullPath(options.DataFolder ?? PlayerOptions.DefaultDataFolder);
+// A shell still in a folder that was removed starts the player with no folder to read a relative path against.
+foreach (var (option, given) in new[] { ("--data", options.DataFolder), ("--frames", options.FramesFolder), ("--strokes", options.StrokeScript) })
+{
+    if (given is null || Path.IsPathRooted(given)) continue;
+    try
+    {
+        _ = Environment.CurrentDirectory;
+    }
+    catch (IOException)
+    {
+        return Refused($"{option} {given} is a relative path, and the current folder no longer exists (removed since this shell entered it); " +
+            "give an absolute path, or start from a folder that exists");
+    }
+}
+
+if ((options.DataFolder ?? PlayerOptions.DefaultDataFolder) is not { } named)
+{
+    return Refused($"no folder for the player's data: HOME is \"{Environment.GetEnvironmentVariable("HOME")}\", not an absolute path; " +
+        "set HOME to your home folder, or give --data DIR");
+}
+
+var data = Path.GetFullPath(named);
 var keptEarlier = DataFolderReads.KeptAsideEarlier(data);
 var folderLock = DataFolder.Open(data, out var refusal);
 if (folderLock is null)

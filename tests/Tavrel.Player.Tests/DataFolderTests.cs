@@ -5,7 +5,7 @@ namespace Tavrel.Player.Tests;
 
 /// <summary>
 /// The built player, in child processes, on data folders it cannot use: a read-only disk and a full one (real
-/// tmpfs mounts; the tests run as root), a file, a path under a file, and a folder another process holds.
+/// tmpfs mounts; the tests run as root), a file, a path under a file, a folder another process holds, and a home folder that cannot hold the default one.
 /// </summary>
 public sealed class DataFolderTests : IDisposable
 {
@@ -31,6 +31,58 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains(data, line);
         Assert.Contains(what, line);
         Assert.Contains(todo, line);
+        Assert.Equal(before, FolderSnapshot.Of(_root));
+    }
+
+    // With no --data the folder is under the home folder: a home that is a file, on a read-only disk or not an
+    // absolute path (which would put the player's data under whatever folder the run was started from).
+    [Theory]
+    [InlineData("file", "is a file, not a folder", "give --data a path that is not under a file")]
+    [InlineData("read-only", "its disk is read-only", "give this run another folder with --data DIR")]
+    [InlineData("relative", "HOME is \"home-of-no-folder\", not an absolute path", "give --data DIR")]
+    public async Task AHomeThatCannotHoldTheDefaultFolder_IsRefusedInOneLine_AndNothingIsMade(string kind, string what, string todo)
+    {
+        var home = kind switch
+        {
+            "file" => Prepare("file"),
+            "read-only" => Prepare("read-only"),
+            _ => "home-of-no-folder",
+        };
+        var before = FolderSnapshot.Of(_root);
+
+        using var player = Player.Start(null, ["--headless"], seconds: 5, environment: new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = "" });
+        var (exit, lines) = await player.Exit();
+
+        Assert.True(exit == 2, string.Join('\n', lines));
+        var line = Assert.Single(lines);
+        Assert.StartsWith("stderr: Tavrel player: ", line);
+        Assert.Contains(what, line);
+        Assert.Contains(todo, line);
+        Assert.Equal(before, FolderSnapshot.Of(_root));
+        Assert.False(Directory.Exists(Path.Combine(AppContext.BaseDirectory, "home-of-no-folder")));
+    }
+
+    // A shell still in a folder that was removed starts the player with no current folder to resolve a path against.
+    [Theory]
+    [InlineData("--data")]
+    [InlineData("--frames")]
+    [InlineData("--strokes")]
+    public void ARelativePath_FromACurrentFolderThatIsGone_IsRefusedInOneLine_AndNothingIsMade(string option)
+    {
+        var before = FolderSnapshot.Of(_root);
+        var gone = Directory.CreateDirectory(Path.Combine(_root, "gone")).FullName;
+        var data = option == "--data" ? [] : new[] { "--data", Path.Combine(_root, "data") };
+
+        var ran = SystemCommand.Run("sh", ["-c", "cd \"$1\" && rmdir \"$1\" && shift && \"$@\"; echo \"exit $?\"", "sh", gone,
+            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", Path.Combine(AppContext.BaseDirectory, "Tavrel.Player.dll"),
+            "--headless", "--seconds", "5", option, "relative", .. data]);
+
+        Assert.True(ran.Output.Trim() == "exit 2", ran.Printed);
+        var line = ran.Errors.TrimEnd('\n');
+        Assert.DoesNotContain('\n', line);
+        Assert.StartsWith("Tavrel player: ", line);
+        Assert.Contains($"{option} relative", line);
+        Assert.Contains("the current folder no longer exists", line);
         Assert.Equal(before, FolderSnapshot.Of(_root));
     }
 

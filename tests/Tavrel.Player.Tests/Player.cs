@@ -21,9 +21,10 @@ internal sealed class Player : IDisposable
     /// <summary>
     /// Starts the built player on the data folder, for at most <paramref name="seconds"/>; from <paramref name="app"/>
     /// when given (a copy of the player's folder), else from the test's own output folder; with the
-    /// <paramref name="environment"/> variables added to its own.
+    /// <paramref name="environment"/> variables added to its own; with no data folder named when
+    /// <paramref name="data"/> is null.
     /// </summary>
-    public static Player Start(string data, IEnumerable<string> args, double seconds = 120, string? app = null,
+    public static Player Start(string? data, IEnumerable<string> args, double seconds = 120, string? app = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
         app ??= AppContext.BaseDirectory;
@@ -36,7 +37,7 @@ internal sealed class Player : IDisposable
         };
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(app, "Tavrel.Player.dll"));
-        foreach (var arg in args.Concat(["--data", data, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)])) start.ArgumentList.Add(arg);
+        foreach (var arg in args.Concat(data is null ? [] : ["--data", data]).Concat(["--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)])) start.ArgumentList.Add(arg);
         var player = new Player(Process.Start(start)!);
         // A run that ends wakes whoever waits for its next line.
         player.Process.EnableRaisingEvents = true;

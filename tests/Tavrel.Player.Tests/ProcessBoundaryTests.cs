@@ -7,7 +7,7 @@ namespace Tavrel.Player.Tests;
 /// <summary>
 /// The built player, the backend run alone and each tool that takes a folder, run under strace from a current folder
 /// holding a settings file that asks for an endpoint on every interface and a servicing folder the .NET host would run
-/// packages from, with settings in the environment asking for that endpoint too, and with an empty home and temporary folder of their own: they write only under their own folder, read
+/// packages from, with settings in the environment asking for that endpoint too and naming a proxy, and with an empty home and temporary folder of their own: they write only under their own folder, read
 /// nothing of the current folder, watch nothing outside their folder, talk only to loopback, look up no name and leave
 /// nothing behind (<see cref="ProcessTrace"/>). Touches no state of this process.
 /// </summary>
@@ -162,9 +162,14 @@ public sealed class ProcessBoundaryTests : IDisposable
         return Process.GetProcessById(int.Parse(children.Single(), CultureInfo.InvariantCulture));
     }
 
-    // Settings a web host would take from the environment to listen on every interface, or to load other code.
+    // Settings a web host would take from the environment to listen on every interface, or to load other code, and
+    // a proxy an HTTP client would send its calls to loopback through (an address off loopback that never leaves the machine).
     private static readonly (string Name, string Value)[] Widening =
     [
+        ("http_proxy", "http://0.0.0.0:9"),
+        ("HTTPS_PROXY", "http://0.0.0.0:9"),
+        ("ALL_PROXY", "http://0.0.0.0:9"),
+        ("no_proxy", ""),
         ("ASPNETCORE_URLS", "http://0.0.0.0:0"),
         ("DOTNET_URLS", "http://0.0.0.0:0"),
         ("ASPNETCORE_Kestrel__Endpoints__Wide__Url", "http://0.0.0.0:0"),

@@ -73,13 +73,15 @@ internal static partial class ProcessTrace
                 var failed = call.Groups["result"].Value.StartsWith('-');
                 void Breach(string why) => breaches.Add($"{why}: {line}");
 
-                if (name is "connect" or "sendto" or "sendmsg" or "bind" && Address(args) is { } address)
+                if (name is "connect" or "sendto" or "sendmsg" or "sendmmsg" or "bind" && Address(args) is { } address)
                 {
                     if (name == "bind") bound.Add(Descriptor(args));
                     if (address.Port == 53) Breach("a name lookup");
                     else if (address.Unix is { } unix)
                     {
-                        if (unix.Contains("nscd", StringComparison.Ordinal)) Breach("a name lookup");
+                        // The C library's name service cache and the system's resolver answer lookups over a local socket.
+                        if (unix.Contains("nscd", StringComparison.Ordinal) || unix.StartsWith("/run/systemd/resolve/", StringComparison.Ordinal)) Breach("a name lookup");
+                        else if (Within(Absolute(unix, folders.Current), folders.Current)) Breach("a socket under the current folder");
                         else if (name == "bind" && !Allows("bind", unix)) Breach("a socket bound outside the allowed");
                     }
                     else if (!address.Loopback) Breach(name == "bind" ? "a socket bound off loopback" : "traffic off loopback");

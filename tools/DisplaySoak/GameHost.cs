@@ -20,7 +20,9 @@ public sealed class GameHost : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly TaskCompletionSource<DisplayServer> _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tavrel-soak-" + Guid.NewGuid().ToString("N"));
+#pragma warning disable RS0030 // the soak's data folder (its keys among its files): made fresh and private (0700), of a name nobody can take first
+    private readonly string _folder = Directory.CreateTempSubdirectory("tavrel-soak-").FullName;
+#pragma warning restore RS0030
     private EngineWorld? _world;
 
     private GameHost()
@@ -78,9 +80,6 @@ public sealed class GameHost : IAsyncDisposable
     {
         try
         {
-#pragma warning disable RS0030 // the soak's own temporary folder, made fresh for its run
-            Directory.CreateDirectory(_folder);
-#pragma warning restore RS0030
             using var backend = BackendServer.StartNew(0, _folder);
             backend.RecordRequests = false;
             AndroidRuntime.Install();

@@ -43,7 +43,8 @@ public static class Program
         {
             ExecutablePath = "/usr/bin/chromium",
             Headless = true,
-            Args = new[] { "--no-sandbox" },
+            // Only the page on loopback: no name looked up (the browser's own services), no proxy from the environment.
+            Args = new[] { "--no-sandbox", "--no-proxy-server", "--host-resolver-rules=MAP * ~NOTFOUND, EXCLUDE 127.0.0.1" },
         });
         var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 1200 } });
         await page.GotoAsync(host.Server.Url.ToString());
