@@ -148,9 +148,13 @@ cmd_play() {
   echo "Building the player and what it stands on"
   keep_talking "building" dotnet build src/Tavrel.Player/Tavrel.Player.csproj -c Release --no-restore --nologo -v minimal
   echo "Starting the game"
+  local player
+  player="$(dotnet msbuild src/Tavrel.Player/Tavrel.Player.csproj -nologo -p:Configuration=Release -getProperty:TargetPath)"
   # With no option the player serves its display as a page on 127.0.0.1 and plays until stopped; --headless is the
-  # terminal, which ends at the end screen (0) or at --seconds (1).
-  dotnet run --project src/Tavrel.Player/Tavrel.Player.csproj -c Release --no-build -- "$@"
+  # terminal, which ends at the end screen (0) or at --seconds (1). The player takes this command's process, so a
+  # signal to it (a script's kill, a service manager's stop, SIGHUP, SIGINT) is the player's stop and its exit code
+  # is the command's; a shell or a launcher between them would end alone, or keep the signal, and leave it playing.
+  exec dotnet "$player" "$@"
 }
 
 cmd_bench() {

@@ -28,16 +28,19 @@ internal sealed class Player : IDisposable
         IReadOnlyDictionary<string, string>? environment = null)
     {
         app ??= AppContext.BaseDirectory;
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = app,
-        };
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { WorkingDirectory = app };
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(app, "Tavrel.Player.dll"));
         foreach (var arg in args.Concat(data is null ? [] : ["--data", data]).Concat(["--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)])) start.ArgumentList.Add(arg);
+        return Start(start);
+    }
+
+    /// <summary>Starts a command that runs the player (a script, a launcher), its output collected as the player's.</summary>
+    public static Player Start(ProcessStartInfo start)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
         var player = new Player(Process.Start(start)!);
         // A run that ends wakes whoever waits for its next line.
         player.Process.EnableRaisingEvents = true;

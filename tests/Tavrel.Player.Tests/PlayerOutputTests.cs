@@ -133,31 +133,99 @@ public sealed partial class PlayerOutputTests : IDisposable
         }
     }
 
-    private async Task SignalOnceLevel2IsSaved(Process process)
+    // Standard output a pipe whose writing end is non-blocking (left so by another program on a shared terminal or
+    // pipe, or a supervisor's own), full as the player starts: its lines wait for the reader, as on a blocking pipe,
+    // and every one comes once the reader reads.
+    [Fact]
+    public async Task OutputPipeNonBlockingAndFullAtFirst_EveryLineComesOnceItIsRead()
     {
-        using var saved = new SemaphoreSlim(0);
-        using var watcher = new FileSystemWatcher(_data, "playerData.json") { EnableRaisingEvents = true };
-        watcher.Changed += (_, _) => saved.Release();
-        watcher.Created += (_, _) => saved.Release();
-        watcher.Renamed += (_, _) => saved.Release();
-        process.EnableRaisingEvents = true;
-        process.Exited += (_, _) => saved.Release();
+        Directory.CreateDirectory(_data);
+        var ends = new int[2];
+        Assert.Equal(0, MakePipe(ends, CloseOnExec));
+        using var reading = new SafeFileHandle(ends[0], ownsHandle: true);
+        var writing = ends[1];
+        Process process;
         try
         {
-            using (var limit = new CancellationTokenSource(Player.Patience))
+            Assert.Equal(0, Control(writing, SetStatusFlags, Control(writing, GetStatusFlags, 0) | NonBlocking));
+            var filler = new byte[4096];
+            while (Write(writing, filler, filler.Length) > 0)
             {
-                while (SavedLevel() < 2)
-                {
-                    Assert.False(process.HasExited, $"the player ended with {(process.HasExited ? process.ExitCode : 0)} before it saved level 2");
-                    await saved.WaitAsync(limit.Token);
-                }
             }
 
-            Player.Signal(process, "TERM");
-            using (var limit = new CancellationTokenSource(Player.Patience))
+            // The writing end goes to the child as its standard output: a descriptor it inherits, for the moment of
+            // the start only.
+            var given = Control(writing, DuplicateFrom, 10);
+            Assert.True(given >= 0);
+            try
             {
-                await process.WaitForExitAsync(limit.Token);
+                var app = AppContext.BaseDirectory;
+                var start = new ProcessStartInfo("bash") { UseShellExecute = false, WorkingDirectory = app };
+                start.ArgumentList.Add("-c");
+                start.ArgumentList.Add($"exec \"$0\" \"$@\" >&{given} {given}>&- 2>/dev/null");
+                start.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+                foreach (var arg in new[] { Path.Combine(app, "Tavrel.Player.dll"), "--headless", "--data", _data, "--seconds", "120" })
+                {
+                    start.ArgumentList.Add(arg);
+                }
+
+                process = Process.Start(start)!;
             }
+            finally
+            {
+                Close(given);
+            }
+        }
+        finally
+        {
+            Close(writing);
+        }
+
+        using (process)
+        {
+            // Read from once the player has written lines into the full pipe: its data file comes after many.
+            await UntilSaved(process, 1);
+            var text = new System.Text.StringBuilder();
+            using var came = new SemaphoreSlim(0);
+            var reader = Task.Run(() =>
+            {
+                using var stream = new FileStream(reading, FileAccess.Read, 1);
+                var buffer = new byte[65536];
+                int count;
+                while ((count = stream.Read(buffer)) > 0)
+                {
+                    lock (text) text.Append(System.Text.Encoding.UTF8.GetString(buffer, 0, count).TrimStart('\0'));
+                    came.Release();
+                }
+            });
+            await SignalOnceLevel2IsSaved(process);
+            Assert.Equal(0, process.ExitCode);
+            const string closing = "Stopped by SIGTERM: the game paused, its data saved, the kit closed.\n";
+            using var limit = new CancellationTokenSource(Player.Patience);
+            while (!Said().EndsWith(closing, StringComparison.Ordinal))
+            {
+                Assert.False(reader.IsCompleted && !Said().EndsWith(closing, StringComparison.Ordinal), "the pipe ended with:\n" + Said());
+                await came.WaitAsync(limit.Token);
+            }
+
+            Assert.StartsWith($"Tavrel player on the terminal: an emulated Android phone, at most 120 s; data in {_data}\n", Said());
+            Assert.Contains("\n  guess 1: \"circle\"", Said());
+
+            string Said()
+            {
+                lock (text) return text.ToString();
+            }
+        }
+    }
+
+    private async Task SignalOnceLevel2IsSaved(Process process)
+    {
+        await UntilSaved(process, 2);
+        Player.Signal(process, "TERM");
+        try
+        {
+            using var limit = new CancellationTokenSource(Player.Patience);
+            await process.WaitForExitAsync(limit.Token);
         }
         finally
         {
@@ -165,8 +233,55 @@ public sealed partial class PlayerOutputTests : IDisposable
         }
     }
 
+    private async Task UntilSaved(Process process, int level)
+    {
+        using var saved = new SemaphoreSlim(0);
+        using var watcher = new FileSystemWatcher(_data, "playerData.json") { EnableRaisingEvents = true };
+        watcher.Changed += (_, _) => saved.Release();
+        watcher.Created += (_, _) => saved.Release();
+        watcher.Renamed += (_, _) => saved.Release();
+        EventHandler ended = (_, _) => saved.Release();
+        process.EnableRaisingEvents = true;
+        process.Exited += ended;
+        var reached = false;
+        try
+        {
+            using var limit = new CancellationTokenSource(Player.Patience);
+            while (SavedLevel() < level)
+            {
+                Assert.False(process.HasExited, $"the player ended with {(process.HasExited ? process.ExitCode : 0)} before it saved level {level}");
+                await saved.WaitAsync(limit.Token);
+            }
+
+            reached = true;
+        }
+        finally
+        {
+            process.Exited -= ended;
+            if (!reached && !process.HasExited) process.Kill(true);
+        }
+    }
+
     [LibraryImport("libc", EntryPoint = "fcntl")]
     private static partial int PipeSize(SafePipeHandle pipe, int command);
+
+    private const int DuplicateFrom = 0;
+    private const int GetStatusFlags = 3;
+    private const int SetStatusFlags = 4;
+    private const int NonBlocking = 0x800;
+    private const int CloseOnExec = 0x80000;
+
+    [LibraryImport("libc", EntryPoint = "pipe2")]
+    private static partial int MakePipe([Out] int[] ends, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fcntl")]
+    private static partial int Control(int fd, int command, int argument);
+
+    [LibraryImport("libc", EntryPoint = "write")]
+    private static partial nint Write(int fd, byte[] bytes, nint count);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
 
     private Process Start(string terminal)
     {

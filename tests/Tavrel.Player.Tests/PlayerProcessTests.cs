@@ -85,6 +85,47 @@ public sealed class PlayerProcessTests : IDisposable
         Assert.True(failures.IsEmpty, $"seed {seed}, {failures.Count} of {stops.Count} stops wrong:\n\n" + string.Join("\n\n", failures));
     }
 
+    // `./go play` as a script or a service manager runs it, stopped by a signal to the command's own process: the
+    // player's stop, its closing line and exit code, and nothing of the command left running. The restore and the
+    // build are the test run's own, so the command's `dotnet` passes over those two.
+    [Theory]
+    [InlineData("TERM", "SIGTERM")]
+    [InlineData("HUP", "SIGHUP")]
+    [InlineData("INT", "Ctrl+C")]
+    public async Task GoPlay_ASignalToItsProcess_StopsThePlayerThroughTheStop_AndLeavesNothingRunning(string signal, string named)
+    {
+        var tools = Directory.CreateDirectory(_data + "-tools").FullName;
+        var dotnet = Path.Combine(tools, "dotnet");
+        File.WriteAllText(dotnet, "#!/bin/sh\ncase \"$1\" in restore|build) exit 0 ;; esac\nexec \"$REAL_DOTNET\" \"$@\"\n");
+        Platform.Tests.Files.SystemCommand.Run("chmod", "u+x", dotnet);
+        // A session of its own, so what it started is found after it; SIGINT as a shell's foreground job has it.
+        var start = new ProcessStartInfo("setsid") { WorkingDirectory = Repository.Root };
+        foreach (var arg in new[] { "env", "--default-signal=INT", Path.Combine(Repository.Root, "go"), "play", "--headless", "--data", _data, "--seconds", "120" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["PATH"] = tools + ":" + start.Environment["PATH"];
+        start.Environment["REAL_DOTNET"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Environment.ProcessPath!;
+        using var player = Player.Start(start);
+        var session = player.Process.Id;
+        try
+        {
+            await player.WaitForLine("level 1 ");
+            Signal(player.Process, signal);
+            var (exit, lines) = await player.Exit();
+
+            Assert.True(exit == 0, $"exit {exit}\n" + string.Join('\n', lines.TakeLast(20)));
+            Assert.Equal($"Stopped by {named}: the game paused, its data saved, the kit closed.", lines[^1]);
+            Assert.Empty(SessionProcesses(session));
+        }
+        finally
+        {
+            foreach (var left in SessionProcesses(session)) Signal(left, "KILL");
+            Directory.Delete(tools, recursive: true);
+        }
+    }
+
     [Fact]
     public async Task AFirstStartKilledOnTheLoadingScreen_OnceTheAccountIsStored_TheNextStartGivesTheStartingBalancesAndTheId()
     {
@@ -150,4 +191,23 @@ public sealed class PlayerProcessTests : IDisposable
     }
 
     private static void Signal(Process process, string signal) => Player.Signal(process, signal);
+
+    // The processes still running in the session the test made.
+    private static List<Process> SessionProcesses(int session) =>
+        Process.GetProcesses().Where(p => SessionOf(p.Id) == session).ToList();
+
+    private static int? SessionOf(int process)
+    {
+        try
+        {
+            // The field after the command's name, which ends with the last parenthesis: state, parent, group, session.
+            var stat = File.ReadAllText($"/proc/{process}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return int.Parse(fields[3], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
 }

@@ -12,6 +12,8 @@ namespace Tavrel.Player.Terminal;
 internal sealed partial class DescriptorStream(int fd) : Stream
 {
     private const int Interrupted = 4;
+    private const int WouldBlock = 11;
+    private const short RoomToWrite = 4;
 
     // Kept between flushes up to this size; a larger batch's buffer is let go once written.
     private const int KeptCapacity = 64 * 1024;
@@ -63,6 +65,14 @@ internal sealed partial class DescriptorStream(int fd) : Stream
                 // Nothing taken and no error would have this loop wait for good.
                 if (count == 0) throw new IOException("the output took nothing");
                 var errno = Marshal.GetLastPInvokeError();
+                // A non-blocking output (its flag is the file's, set by whoever shares it) that is full waits for its
+                // reader, as a blocking one does, rather than losing the lines.
+                if (errno == WouldBlock)
+                {
+                    AwaitRoom();
+                    continue;
+                }
+
                 if (errno != Interrupted) throw new IOException(Marshal.GetPInvokeErrorMessage(errno), errno);
             }
         }
@@ -83,6 +93,27 @@ internal sealed partial class DescriptorStream(int fd) : Stream
     {
         fixed (byte* start = bytes) return SystemWrite(fd, start, bytes.Length);
     }
+
+    // Until the output takes bytes again or fails (the next write then says how); an interrupted wait waits again.
+    private unsafe void AwaitRoom()
+    {
+        var wanted = new PollEntry { Fd = fd, Events = RoomToWrite };
+        while (Poll(&wanted, 1, -1) < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno != Interrupted) throw new IOException(Marshal.GetPInvokeErrorMessage(errno), errno);
+        }
+    }
+
+    private struct PollEntry
+    {
+        public int Fd;
+        public short Events;
+        public short Returned;
+    }
+
+    [LibraryImport("libc", EntryPoint = "poll", SetLastError = true)]
+    private static unsafe partial int Poll(PollEntry* entries, nuint count, int timeout);
 
     [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
     private static unsafe partial nint SystemWrite(int fd, byte* buffer, nint count);

@@ -184,6 +184,26 @@ public sealed class BatchedTrackServiceTests : TrackingTest
         Assert.Equal(staysOnDisk, rig.DiskLines(false).Any(l => l.Contains("coins", StringComparison.Ordinal)));
     }
 
+    // An answer that comes once the queues are closed, as the app ends: expected at a stop, so its batch ends on the
+    // disk alone and nothing is said at warning level or above.
+    [Theory]
+    [InlineData("{\"batches\":1}", false)]
+    [InlineData(null, true)]
+    public void AnAnswerAfterTheServiceIsDisposed_EndsItsBatchOnDisk_SayingNothing(string? answer, bool staysOnDisk)
+    {
+        using var rig = new BatchedRig();
+        rig.Client.HoldAnswers = true;
+        rig.Service.LogCount("coins");
+        rig.Heart.Pump();
+        rig.Service.Dispose();
+
+        rig.Client.Pending!.SetResult(answer is null ? ScriptedTrackClient.Failure(true) : ScriptedTrackClient.Body(answer));
+
+        Assert.Empty(Capture.Lines.Where(l => l.Level >= LogLevel.Warn).Select(l => l.Message));
+        Assert.Empty(PreconditionLines);
+        Assert.Equal(staysOnDisk, rig.DiskLines(false).Any(l => l.Contains("coins", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void FailedBatch_IsOnDiskEvenWhenTheNextBatchEnds()
     {

@@ -145,7 +145,9 @@ public partial class BatchedTrackService
     {
         var (events, isHighPriorityBatcher, ledger) = (send.Events, send.IsHigh, send.Ledger);
         var storageDisposed = ledger.Storage.IsDisposed;
-        if (storageDisposed) Log.Warn("Attempting to end batch but trackStorage has already been disposed.");
+        // Closed by this service's disposal, an answer after it is expected (the app ends as requests run); closed
+        // by someone else while the service runs, it is not.
+        if (storageDisposed && !disposed) Log.Warn("Attempting to end batch but trackStorage has already been disposed.");
 
         var result = task.Status == TaskStatus.RanToCompletion ? task.Result : null;
         if (storageDisposed)
