@@ -25,6 +25,7 @@ public sealed class StandaloneServerTests : IDisposable
     [Theory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)] // SIGINT
+    [InlineData(1)] // SIGHUP: the terminal it ran in was closed
     public async Task Signal_StopsTheServer_AfterClosingItsDatabases(int signal)
     {
         using var backend = await StandaloneBackend.StartAsync("--data", _folder);
