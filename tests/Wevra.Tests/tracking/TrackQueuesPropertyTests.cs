@@ -27,6 +27,17 @@ public sealed class TrackQueuesPropertyTests : LoggingTest
             c.Item2.Select(r => string.Join(", ", r))), shrinks: 40);
     }
 
+    /// <summary>Shrunk failures of the property, each a row.</summary>
+    public static TheoryData<int, SequencedReply[][]> Found => new()
+    {
+        // Records reloaded and posted again, the answer that keeps them still on its way at the second stop.
+        { 6, [[SequencedReplies.Keep(500)], [SequencedReplies.All.Single(r => r.Name == "500").Late()]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Found))]
+    public void FoundSequences_LoseNoRecord_AndSendNoneAgainAfterItsEndWasSeen(int records, SequencedReply[][] runs) => Holds(records, runs);
+
     private static void Holds(int records, SequencedReply[][] runs)
     {
         using var rig = new TrackSequenceRig();

@@ -1,3 +1,4 @@
+using Wevra.Core.EngineUtil;
 using Wevra.Core.Util;
 using Wevra.Wdk.Services.Common;
 using Assert = Xunit.Assert;
@@ -101,6 +102,22 @@ public sealed class FileJobStorageHandOverTests : FileJobStorageTest
 
         Assert.Equal("a,1", prefs.GetString("jobs-0"));
         Assert.Empty(FileNames());
+    }
+
+    [Fact]
+    public void HandOverRunInlineOnTheWorker_WritesTheJobsIntoTheFirstBatchFile_BeforeTheirFilesGo()
+    {
+        // A main dispatcher that runs at once: the owner's stores reach the worker while it is still loading.
+        using var inline = new ImmediateThreadDispatcher();
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(BatchFile(0), "a,1\n");
+        File.WriteAllText(BatchFile(1), "b,2\n");
+        var storage = Open(main: inline);
+        storage.WaitForFileWork();
+        storage.Dispose();
+
+        Assert.Equal(["TrackCalls0.txt"], FileNames());
+        Assert.Equal(["a,1", "b,2"], File.ReadAllLines(BatchFile(0)).Order(StringComparer.Ordinal));
     }
 
     private static string ReadShared(string file)
