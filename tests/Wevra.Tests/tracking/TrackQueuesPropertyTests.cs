@@ -32,11 +32,27 @@ public sealed class TrackQueuesPropertyTests : LoggingTest
     {
         // Records reloaded and posted again, the answer that keeps them still on its way at the second stop.
         { 6, [[SequencedReplies.Keep(500)], [SequencedReplies.All.Single(r => r.Name == "500").Late()]] },
+        // Two stops in a row, each amid a post whose answer comes after it.
+        { 5, [[Named("500").Late()], [Named("500").Late()]] },
+        { 5, [[Named("500")], [Named("connection dropped").Late()], [Named("425").Late()]] },
+        // Reloaded records split, a half kept or in flight at the stop.
+        { 6, [[Named("500")], [SequencedReplies.TooLarge, Named("200"), Named("425").Late()]] },
+        { 7, [[Named("500")], [SequencedReplies.TooLarge, Named("500"), Named("200").Late()]] },
+        { 5, [[SequencedReplies.TooLarge, Named("200").Late()], [SequencedReplies.TooLarge, Named("500").Late()]] },
+        // A wait longer than the run, then a reload.
+        { 4, [[Named("429 Retry-After 120")], [Named("429 Retry-After 120").Late()]] },
+        { 4, [[Named("425 Retry-After 3").Late()], [Named("200").Late()]] },
+        // Records given up into the side file meet a reload and another give-up.
+        { 4, [[Named("connection dropped")], [Named("500").Late()]] },
+        { 4, [[Named("connection dropped")], [Named("connection dropped")], [Named("200 reply cut").Late()]] },
+        { 4, [[Named("connection dropped").Late()], [SequencedReplies.TooLarge, Named("connection dropped").Late()]] },
     };
 
     [Theory]
     [MemberData(nameof(Found))]
     public void FoundSequences_LoseNoRecord_AndSendNoneAgainAfterItsEndWasSeen(int records, SequencedReply[][] runs) => Holds(records, runs);
+
+    private static SequencedReply Named(string name) => SequencedReplies.All.Single(r => r.Name == name);
 
     private static void Holds(int records, SequencedReply[][] runs)
     {
