@@ -52,6 +52,26 @@ public sealed class TrackQueuesPropertyTests : LoggingTest
     [MemberData(nameof(Found))]
     public void FoundSequences_LoseNoRecord_AndSendNoneAgainAfterItsEndWasSeen(int records, SequencedReply[][] runs) => Holds(records, runs);
 
+    [Theory]
+    [InlineData("413", "500")]
+    [InlineData("413", "200")]
+    [InlineData("500", "500")]
+    public void NoNewBatchFileOpens_RecordsOfTheEndedFilesStayOnDisk(string first, string late)
+    {
+        using var rig = new TrackSequenceRig();
+        rig.Start();
+        // The folder refuses every new file from now on (full, or its rights taken away): the lines in place are the only copies.
+        rig.Current.Normal.CreateBatchFile = _ => throw new IOException("No space left on device");
+        rig.Script([Named(first), Named(late).Late()]);
+        rig.Log(4);
+        rig.StopWhileAnswering();
+
+        rig.Start();
+        rig.Settle(drain: true);
+        rig.Stop();
+        Assert.True(rig.Fault() is null, rig.Fault() + "\n" + rig.Story);
+    }
+
     private static SequencedReply Named(string name) => SequencedReplies.All.Single(r => r.Name == name);
 
     private static void Holds(int records, SequencedReply[][] runs)

@@ -91,6 +91,9 @@ internal sealed class TrackSequenceRig : IDisposable
 
     public int Runs { get; private set; }
 
+    /// <summary>The run started last.</summary>
+    public TrackRun Current => _run!;
+
     public void Log(int records)
     {
         for (var i = 0; i < records; i++)
