@@ -72,6 +72,51 @@ public sealed class TrackQueuesPropertyTests : LoggingTest
         Assert.True(rig.Fault() is null, rig.Fault() + "\n" + rig.Story);
     }
 
+    [Theory]
+    [InlineData("500", "500")]
+    [InlineData("500", "200")]
+    [InlineData("413", "500")]
+    [InlineData("connection dropped", "425")]
+    public void BothPrioritiesInFlightAtTheStop_LoseNoRecord(string first, string second)
+    {
+        using var rig = new TrackSequenceRig();
+        rig.Start();
+        rig.Script([Named(first).Late(), Named(second).Late(), Named("500").Late()]);
+        rig.Log(3);
+        rig.LogHigh(3);
+        rig.StopWhileAnswering();
+
+        rig.Start();
+        rig.Script([Named(second).Late()]);
+        rig.StopWhileAnswering();
+
+        rig.Start();
+        rig.Settle(drain: true);
+        rig.Stop();
+        Assert.True(rig.Fault() is null, rig.Fault() + "\n" + rig.Story);
+    }
+
+    [Fact]
+    public void StopsRightAfterStarts_WithNoFrameBetween_LoseNoRecord()
+    {
+        using var rig = new TrackSequenceRig();
+        rig.Start();
+        rig.Script([Named("500").Late()]);
+        rig.Log(4);
+        rig.StopWhileAnswering();
+        // Each start reads the records back; each stop comes before a frame hands them over.
+        for (var i = 0; i < 2; i++)
+        {
+            rig.Start();
+            rig.Stop();
+        }
+
+        rig.Start();
+        rig.Settle(drain: true);
+        rig.Stop();
+        Assert.True(rig.Fault() is null, rig.Fault() + "\n" + rig.Story);
+    }
+
     private static SequencedReply Named(string name) => SequencedReplies.All.Single(r => r.Name == name);
 
     private static void Holds(int records, SequencedReply[][] runs)
