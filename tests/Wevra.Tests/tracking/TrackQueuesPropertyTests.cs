@@ -27,6 +27,98 @@ public sealed class TrackQueuesPropertyTests : LoggingTest
             c.Item2.Select(r => string.Join(", ", r))), shrinks: 40);
     }
 
+    /// <summary>Shrunk failures of the property, each a row.</summary>
+    public static TheoryData<int, SequencedReply[][]> Found => new()
+    {
+        // Records reloaded and posted again, the answer that keeps them still on its way at the second stop.
+        { 6, [[SequencedReplies.Keep(500)], [SequencedReplies.All.Single(r => r.Name == "500").Late()]] },
+        // Two stops in a row, each amid a post whose answer comes after it.
+        { 5, [[Named("500").Late()], [Named("500").Late()]] },
+        { 5, [[Named("500")], [Named("connection dropped").Late()], [Named("425").Late()]] },
+        // Reloaded records split, a half kept or in flight at the stop.
+        { 6, [[Named("500")], [SequencedReplies.TooLarge, Named("200"), Named("425").Late()]] },
+        { 7, [[Named("500")], [SequencedReplies.TooLarge, Named("500"), Named("200").Late()]] },
+        { 5, [[SequencedReplies.TooLarge, Named("200").Late()], [SequencedReplies.TooLarge, Named("500").Late()]] },
+        // A wait longer than the run, then a reload.
+        { 4, [[Named("429 Retry-After 120")], [Named("429 Retry-After 120").Late()]] },
+        { 4, [[Named("425 Retry-After 3").Late()], [Named("200").Late()]] },
+        // Records given up into the side file meet a reload and another give-up.
+        { 4, [[Named("connection dropped")], [Named("500").Late()]] },
+        { 4, [[Named("connection dropped")], [Named("connection dropped")], [Named("200 reply cut").Late()]] },
+        { 4, [[Named("connection dropped").Late()], [SequencedReplies.TooLarge, Named("connection dropped").Late()]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Found))]
+    public void FoundSequences_LoseNoRecord_AndSendNoneAgainAfterItsEndWasSeen(int records, SequencedReply[][] runs) => Holds(records, runs);
+
+    [Theory]
+    [InlineData("413", "500")]
+    [InlineData("413", "200")]
+    [InlineData("500", "500")]
+    public void NoNewBatchFileOpens_RecordsOfTheEndedFilesStayOnDisk(string first, string late)
+    {
+        using var rig = new TrackSequenceRig();
+        rig.Start();
+        // The folder refuses every new file from now on (full, or its rights taken away): the lines in place are the only copies.
+        rig.Current.Normal.CreateBatchFile = _ => throw new IOException("No space left on device");
+        rig.Script([Named(first), Named(late).Late()]);
+        rig.Log(4);
+        rig.StopWhileAnswering();
+
+        rig.Start();
+        rig.Settle(drain: true);
+        rig.Stop();
+        Assert.True(rig.Fault() is null, rig.Fault() + "\n" + rig.Story);
+    }
+
+    [Theory]
+    [InlineData("500", "500")]
+    [InlineData("500", "200")]
+    [InlineData("413", "500")]
+    [InlineData("connection dropped", "425")]
+    public void BothPrioritiesInFlightAtTheStop_LoseNoRecord(string first, string second)
+    {
+        using var rig = new TrackSequenceRig();
+        rig.Start();
+        rig.Script([Named(first).Late(), Named(second).Late(), Named("500").Late()]);
+        rig.Log(3);
+        rig.LogHigh(3);
+        rig.StopWhileAnswering();
+
+        rig.Start();
+        rig.Script([Named(second).Late()]);
+        rig.StopWhileAnswering();
+
+        rig.Start();
+        rig.Settle(drain: true);
+        rig.Stop();
+        Assert.True(rig.Fault() is null, rig.Fault() + "\n" + rig.Story);
+    }
+
+    [Fact]
+    public void StopsRightAfterStarts_WithNoFrameBetween_LoseNoRecord()
+    {
+        using var rig = new TrackSequenceRig();
+        rig.Start();
+        rig.Script([Named("500").Late()]);
+        rig.Log(4);
+        rig.StopWhileAnswering();
+        // Each start reads the records back; each stop comes before a frame hands them over.
+        for (var i = 0; i < 2; i++)
+        {
+            rig.Start();
+            rig.Stop();
+        }
+
+        rig.Start();
+        rig.Settle(drain: true);
+        rig.Stop();
+        Assert.True(rig.Fault() is null, rig.Fault() + "\n" + rig.Story);
+    }
+
+    private static SequencedReply Named(string name) => SequencedReplies.All.Single(r => r.Name == name);
+
     private static void Holds(int records, SequencedReply[][] runs)
     {
         using var rig = new TrackSequenceRig();

@@ -25,7 +25,8 @@ public sealed record SequencedReply(string Name, Func<TrackBatchPost, ScriptedAn
 /// again and again on one data folder: the backend answers posts with the scripted replies in order (then accepts),
 /// and the rig stops and starts the service between them. It knows which records each answer ended and whether the
 /// kit had taken that answer in before a stop, so it can tell a record lost or sent again after its end was seen.
-/// Only normal-priority events, so posts go one at a time.
+/// Normal-priority events unless a test logs high-priority ones too: then two posts may be on their way at once, each
+/// taking the next scripted reply as it arrives.
 /// </summary>
 internal sealed class TrackSequenceRig : IDisposable
 {
@@ -59,7 +60,7 @@ internal sealed class TrackSequenceRig : IDisposable
             lock (_gate)
             {
                 return string.Join("; ", _answered.Select(a => (a.Seen ? "" : "unseen ") + "run " + a.Run + " " + a.Reply + " [" +
-                    string.Join(",", a.Post.Records.Select(r => r.Text("attribute"))) + "]"));
+                    string.Join(",", a.Post.Records.Select(Tag)) + "]"));
             }
         }
     }
@@ -91,6 +92,9 @@ internal sealed class TrackSequenceRig : IDisposable
 
     public int Runs { get; private set; }
 
+    /// <summary>The run started last.</summary>
+    public TrackRun Current => _run!;
+
     public void Log(int records)
     {
         for (var i = 0; i < records; i++)
@@ -100,6 +104,19 @@ internal sealed class TrackSequenceRig : IDisposable
             _run!.Service.LogCount(Event, 1, null, tag);
         }
     }
+
+    /// <summary>Records of the high priority (milestones), tagged as the normal ones are: their posts go beside the normal ones'.</summary>
+    public void LogHigh(int records)
+    {
+        for (var i = 0; i < records; i++)
+        {
+            var tag = "h" + _tags.Count;
+            _tags.Add(tag);
+            _run!.Service.LogMilestone(Event, tag);
+        }
+    }
+
+    private static string Tag(TrackRecord record) => record.Text("attribute") ?? record.Text("value") ?? "";
 
     /// <summary>
     /// Steps frames, the clock a minute on at each quiet moment, until the scripted replies are used up (with
@@ -152,13 +169,13 @@ internal sealed class TrackSequenceRig : IDisposable
         {
             foreach (var record in answered[i].Post.Records)
             {
-                var tag = record.Text("attribute") ?? "";
+                var tag = Tag(record);
                 if (endedAt.TryGetValue(tag, out var at)) return $"{tag} sent again (post {i}) after post {at} ended it and the kit saw that";
                 if (answered[i].Seen && answered[i].Reply.Ends(record)) endedAt[tag] = i;
             }
         }
 
-        var lost = _tags.Where(t => !answered.Any(a => a.Post.Records.Any(r => r.Text("attribute") == t && a.Reply.Ends(r)))).ToList();
+        var lost = _tags.Where(t => !answered.Any(a => a.Post.Records.Any(r => Tag(r) == t && a.Reply.Ends(r)))).ToList();
         return lost.Count > 0 ? "never ended: " + string.Join(",", lost) : null;
     }
 

@@ -13,9 +13,15 @@ public partial class BatchedLogService
         var (fileId, generation) = ledger?.BeginBatch() ?? (0, 0L);
         var modifiers = cachedBatchModifiers;
         var kept = new List<LogEntry>();
+        var sending = (fileId, generation, entries);
+        inFlight.Add(sending);
         // The modifiers travel with the batch's first part only: a batch split in halves sends them once.
         SplitSend.Run(entries, (part, first) => service!.Log(part, first ? modifiers : null), LogBatchResult.VerdictOf,
-            (part, task, verdict) => OnPartAnswered(part, task, verdict, kept), () => OnBatchJudged(entries, kept, callback, fileId, generation));
+            (part, task, verdict) => OnPartAnswered(part, task, verdict, kept), () =>
+            {
+                lock (gate) inFlight.Remove(sending);
+                OnBatchJudged(entries, kept, callback, fileId, generation);
+            });
         // The modifiers travel with exactly this batch; the dictionary handed over is never changed afterwards.
         ClearCachedModifiers();
     }

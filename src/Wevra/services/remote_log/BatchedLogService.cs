@@ -27,6 +27,9 @@ public partial class BatchedLogService : LogServiceBase
 
     // Which file of the log storage holds each unsent entry's newest line.
     private readonly BatchDiskLedger<LogEntry>? ledger;
+
+    // Batches sent and not yet judged whole: their files, and their entries.
+    private readonly List<(int FileId, long Generation, List<LogEntry> Entries)> inFlight = new();
     private Dictionary<string, string> cachedBatchModifiers = new();
     private bool disposed;
 
@@ -122,6 +125,9 @@ public partial class BatchedLogService : LogServiceBase
 
             service?.Dispose();
             logBatcher?.Dispose();
+            // A split batch's file still holds the lines of its parts already confirmed: it keeps only the others'.
+            foreach (var (fileId, generation, entries) in inFlight) ledger?.Restore(fileId, generation, entries);
+            inFlight.Clear();
             fileLogStorage?.Dispose();
             fileQueueStorage?.Dispose();
             performanceBatcher?.Dispose();

@@ -1,3 +1,4 @@
+using Wevra.Core.EngineUtil;
 using Wevra.Core.Util;
 using Wevra.Wdk.Services.Common;
 using Assert = Xunit.Assert;
@@ -101,6 +102,54 @@ public sealed class FileJobStorageHandOverTests : FileJobStorageTest
 
         Assert.Equal("a,1", prefs.GetString("jobs-0"));
         Assert.Empty(FileNames());
+    }
+
+    [Fact]
+    public void HandOverRunInlineOnTheWorker_WritesTheJobsIntoTheFirstBatchFile_BeforeTheirFilesGo()
+    {
+        // A main dispatcher that runs at once: the owner's stores reach the worker while it is still loading.
+        using var inline = new ImmediateThreadDispatcher();
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(BatchFile(0), "a,1\n");
+        File.WriteAllText(BatchFile(1), "b,2\n");
+        var storage = Open(main: inline);
+        storage.WaitForFileWork();
+        storage.Dispose();
+
+        Assert.Equal(["TrackCalls0.txt"], FileNames());
+        Assert.Equal(["a,1", "b,2"], File.ReadAllLines(BatchFile(0)).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public async Task StopWhileTheLoadRuns_KeepsEveryJobForTheNextStart()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(BatchFile(0), "a,1\n");
+        File.WriteAllText(BatchFile(1), "b,2\n");
+        using var moving = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var moves = 0;
+        var storage = Open(configure: s => s.MoveFile = (from, to) =>
+        {
+            if (Interlocked.Increment(ref moves) == 1)
+            {
+                moving.Set();
+                release.Wait(TimeSpan.FromSeconds(60));
+            }
+
+            File.Move(from, to);
+        });
+        Assert.True(moving.Wait(TimeSpan.FromSeconds(60)));
+        var stop = Task.Run(storage.Dispose);
+        // The stop comes first: it waits for the load it cut into.
+        while (!storage.IsDisposed) await Task.Yield();
+        release.Set();
+        await stop.WaitAsync(TimeSpan.FromSeconds(60));
+        _main.ProcessQueue();
+
+        _loaded.Clear();
+        Settle(Open());
+        Assert.Equal(["a,1", "b,2"], _loaded.Select(j => j.ToString()).Order(StringComparer.Ordinal));
     }
 
     private static string ReadShared(string file)

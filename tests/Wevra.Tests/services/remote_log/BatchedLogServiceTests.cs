@@ -177,6 +177,24 @@ public sealed class BatchedLogServiceTests : LoggingTest
     }
 
     [Fact]
+    public void StopWhileASplitBatchsLastHalfIsInFlight_SendsOnlyTheUnconfirmedHalfAtTheNextStart()
+    {
+        using var rig = new LogRig();
+        var calls = 0;
+        rig.Client.Answer = (_, body) => ++calls == 1 ? ScriptedLogClient.Status(413) : ScriptedLogClient.Accepted(body);
+        // The first half is confirmed; the second half's answer has not come when the run stops.
+        rig.Client.UnansweredPost = 3;
+        rig.Log("a", "b", "c", "d");
+        rig.Tick();
+        Assert.Equal(["a", "b", "c", "d", "a", "b", "c", "d"], rig.Client.Messages());
+
+        rig.Restart(expectLoaded: 2);
+        rig.Tick();
+
+        Assert.Equal(["c", "d"], rig.Client.Messages()[8..]);
+    }
+
+    [Fact]
     public void FaultedSend_IsRetried_NotLost()
     {
         using var rig = new LogRig();

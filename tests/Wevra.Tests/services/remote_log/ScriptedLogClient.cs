@@ -22,6 +22,9 @@ public sealed class ScriptedLogClient : StubServiceClient
 
     public IReadOnlyList<(string Uri, string Body)> Posts => _posts;
 
+    /// <summary>The post (counted from one) whose answer never comes, as when the process ends first.</summary>
+    public int? UnansweredPost { get; set; }
+
     public int ReadyHandlers => _ready?.GetInvocationList().Length ?? 0;
 
     public override bool HasUserAuth => UserAuth;
@@ -82,6 +85,7 @@ public sealed class ScriptedLogClient : StubServiceClient
         Dictionary<string, object>? requestParams, ServicesSettings? overrideSettings)
     {
         _posts.Add((uri ?? "", Json.Serialize(requestParams)));
+        if (_posts.Count == UnansweredPost) return new TaskCompletionSource<ServiceClientResult<Dictionary<string, object>>>().Task;
         return Answer(uri ?? "", requestParams) is { } answer
             ? Task.FromResult(answer)
             : Task.FromException<ServiceClientResult<Dictionary<string, object>>>(new IOException("connection reset " + _posts.Count.ToString(CultureInfo.InvariantCulture)));

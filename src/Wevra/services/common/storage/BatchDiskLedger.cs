@@ -93,8 +93,9 @@ internal sealed class BatchDiskLedger<TJob>
 
     /// <summary>
     /// Stores again every unfinished job still held only by the batch's file other than the batch's own, then narrows
-    /// that file to the batch's own lines, so it holds no other job's line: it may then go as soon as its own jobs are
-    /// confirmed, even once the storage closed, and if it outlives this run no job has a second line in it.
+    /// that file to the lines of the batch's own jobs not finished yet (a split batch's confirmed parts lose theirs), so
+    /// it holds no other job's line: it may then go as soon as its own jobs are confirmed, even once the storage closed,
+    /// and if it outlives this run no job has a second line in it.
     /// </summary>
     public void Restore(int fileId, long generation, IReadOnlyCollection<TJob> own)
     {
@@ -106,7 +107,13 @@ internal sealed class BatchDiskLedger<TJob>
         for (var i = 0; i < count; i++)
         {
             var job = listed.Jobs.Dequeue();
-            if (MarkOf(job) != generation) continue;
+            if (MarkOf(job) != generation)
+            {
+                // Finished, or with a newer line elsewhere: its line here must not outlive this run.
+                moved = true;
+                continue;
+            }
+
             if (mine.Contains(job))
             {
                 listed.Jobs.Enqueue(job);

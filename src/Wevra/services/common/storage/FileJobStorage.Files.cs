@@ -19,6 +19,10 @@ public partial class FileJobStorage<TJob>
     private readonly List<TJob> pendingJobs = new();
     private int unsettledWrites;
 
+    // A store since the current batch file opened reached no file (it failed to open, or a write failed): the lines
+    // of an ended batch may then be the only copies of jobs stored again, so its file is kept for the next start.
+    private bool storesLost;
+
     // The file each batch of this run was opened in: its ring file, or a side file when the ring file still holds an
     // earlier run's jobs that could not be moved aside. EndBatch deletes that file.
     private readonly Dictionary<int, string> batchFiles = new();
@@ -51,6 +55,7 @@ public partial class FileJobStorage<TJob>
             currentStreamWriter = new BatchFileWriter(stream);
             currentFilePath = file;
             disableCallsForBatch = false;
+            storesLost = false;
         }
         catch (Exception e)
         {
@@ -68,7 +73,11 @@ public partial class FileJobStorage<TJob>
         unsettledWrites++;
         try
         {
-            if (disableCallsForBatch || currentStreamWriter is null) return;
+            if (disableCallsForBatch || currentStreamWriter is null)
+            {
+                storesLost = true;
+                return;
+            }
 
             string? line = null;
             StringBuilder? built = null;
@@ -91,6 +100,7 @@ public partial class FileJobStorage<TJob>
         catch (Exception e)
         {
             FlushPending();
+            storesLost = true;
             if (!disableCallsForBatch)
             {
                 disableCallsForBatch = true;
@@ -127,6 +137,7 @@ public partial class FileJobStorage<TJob>
             if (failure is not null)
             {
                 disableCallsForBatch = true;
+                storesLost = true;
                 Report("Could not write job to a file for backup, disabling future writes for the remainder of the batch.", failure, pendingJobs[written]);
             }
 
@@ -172,6 +183,13 @@ public partial class FileJobStorage<TJob>
             // An earlier run's file still waiting to be loaded again is not this batch's to delete.
             if (file == BatchFile(batchId) && IsProtected(batchId)) return;
             if (DataFile.KindOf(file) is DataFileKind.Missing or DataFileKind.Directory || !DataFile.MayChange(file)) return;
+            if (storesLost)
+            {
+                var held = HoldAside(file);
+                Log<FileJobStorageLog>.Warn("Batch file {0} is kept as {1}: jobs stored again since could not be written.", file, held);
+                return;
+            }
+
             ClearAttributes(file);
             DataFile.Delete(file);
         }

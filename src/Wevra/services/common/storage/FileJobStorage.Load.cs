@@ -35,18 +35,35 @@ public partial class FileJobStorage<TJob>
         Done,
     }
 
-    private void LoadJobs()
+    /// <summary>
+    /// Reads back the earlier run's files, then opens the first batch file. A job whose hand-over would run here on the
+    /// worker (a main dispatcher that runs at once, or the main thread itself running this step while it waits on the
+    /// worker) is handed over only once that file is open: its owner's store then runs at once too, and would write
+    /// into no file at all, ahead of the delete of the file it came from.
+    /// </summary>
+    private void LoadAndOpen()
+    {
+        var inline = new List<TJob>();
+        var handingOver = LoadJobs(inline);
+        OpenStream(0);
+        foreach (var job in inline) RaiseJobLoaded(job);
+        // Runs after every loaded job was raised, so after the stores the owner made while handling them.
+        if (handingOver) mainThreadDispatcher!.Invoke(OnHandOverDone);
+    }
+
+    /// <summary>Reads every left-over file; true when some file waits for the hand-over to end.</summary>
+    private bool LoadJobs(List<TJob> inline)
     {
         FlushPending();
-        if (!Preconditions.True(path!.EndsWith(jobPath, StringComparison.Ordinal), "path.EndsWith(jobPath)")) return;
+        if (!Preconditions.True(path!.EndsWith(jobPath, StringComparison.Ordinal), "path.EndsWith(jobPath)")) return false;
         Log<FileJobStorageLog>.Trace("Loading track calls from file storage.");
         if (DataFile.KindOf(path) == DataFileKind.SymbolicLink)
         {
             KeepLinkedFolderAside();
-            return;
+            return false;
         }
 
-        if (!DataFile.IsFolder(path)) return;
+        if (!DataFile.IsFolder(path)) return false;
 
         var max = batcherSettings!.MaxQueuedJobs;
         string[] files;
@@ -58,7 +75,7 @@ public partial class FileJobStorage<TJob>
         catch (Exception e)
         {
             Log<FileJobStorageLog>.Error(e, "Error while listing {0}", path);
-            return;
+            return false;
         }
 
         // Set before the first job is raised: the main thread may hand jobs over, and the owner store them
@@ -70,7 +87,7 @@ public partial class FileJobStorage<TJob>
         {
             var name = Path.GetFileName(file);
             if (!name.StartsWith(fileName, StringComparison.Ordinal)) loadJunk.Add(file, $"{file} is not named as a batch of jobs and is left alone", []);
-            else if (!name.Contains(DamagedMarker, StringComparison.Ordinal)) LoadFile(file, max);
+            else if (!name.Contains(DamagedMarker, StringComparison.Ordinal)) LoadFile(file, max, inline);
         }
 
         loadJunk.Say(path);
@@ -86,14 +103,13 @@ public partial class FileJobStorage<TJob>
                 storedElsewhere = null;
             }
 
-            return;
+            return false;
         }
 
-        // Runs after every loaded job was raised, so after the stores the owner made while handling them.
-        mainThreadDispatcher!.Invoke(OnHandOverDone);
+        return true;
     }
 
-    private void LoadFile(string file, int max)
+    private void LoadFile(string file, int max, List<TJob> inline)
     {
         Log<FileJobStorageLog>.Info("Loading jobs from file {0}.", file);
         var lines = new Queue<string>();
@@ -156,7 +172,8 @@ public partial class FileJobStorage<TJob>
                         continue;
                     }
 
-                    mainThreadDispatcher!.Invoke(() => RaiseJobLoaded(job));
+                    if (mainThreadDispatcher!.RunsInlineHere) inline.Add(job);
+                    else mainThreadDispatcher.Invoke(() => RaiseJobLoaded(job));
                     handed++;
                 }
                 catch (Exception e)

@@ -89,8 +89,7 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
 
         Log<FileJobStorageLog>.Trace("Initialized called.");
         initialized = true;
-        QueueStep(LoadJobs);
-        QueueStep(() => OpenStream(0));
+        QueueStep(LoadAndOpen);
     }
 
     public virtual void Store(TJob job)
