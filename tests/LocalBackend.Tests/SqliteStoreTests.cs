@@ -272,7 +272,35 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Equal(20, again.Scalar("SELECT COUNT(*) FROM game_accounts"));
     }
 
+    // A sort bigger than the page cache spills to files SQLite makes in the temporary folder (removed at once, so only
+    // an open descriptor shows them); a store's temporary data stays in memory, never outside its folder.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALargeSortWithoutAnIndex_OpensNoTemporaryFile(bool onDisk)
+    {
+        using var store = new IdentityStore(onDisk ? _folder : null);
+        store.Execute("CREATE TABLE spill(v BLOB)");
+        store.Execute("WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 20000) INSERT INTO spill SELECT randomblob(1024) FROM n");
+        var opened = new List<string>();
+
+        store.Rows("SELECT v FROM spill ORDER BY v", reader =>
+        {
+            if (opened.Count == 0) opened.Add(string.Join(", ", OpenFilesOutside(_folder)));
+            return 0;
+        });
+
+        Assert.Equal("", opened.Single());
+        Assert.Equal(2, store.Scalar("PRAGMA temp_store"));
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    // The files this process holds open that SQLite made for temporary data, anywhere but under the folder.
+    private static IEnumerable<string> OpenFilesOutside(string folder) =>
+        new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos()
+            .Select(fd => fd.LinkTarget ?? "")
+            .Where(target => target.Contains("etilqs_", StringComparison.Ordinal) && !target.StartsWith(folder + "/", StringComparison.Ordinal));
 
     // A database holding a few accounts, closed.
     private void Played()

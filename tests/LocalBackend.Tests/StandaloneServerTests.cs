@@ -50,6 +50,24 @@ public sealed class StandaloneServerTests : IDisposable
     }
 
     // Parsed to trees, such bodies took the process past 1.6 GB; refused after a streaming count, it stays near 0.4 GB.
+    // A shell still in a folder that was removed starts the backend with no current folder to resolve --data against.
+    [Fact]
+    public void ARelativeDataFolder_FromACurrentFolderThatIsGone_IsRefusedInOneLine_AndNothingIsMade()
+    {
+        var gone = Directory.CreateDirectory(Path.Combine(_folder, "gone")).FullName;
+
+        var ran = SystemCommand.Run("sh", ["-c", "cd \"$1\" && rmdir \"$1\" && shift && \"$@\"; echo \"exit $?\"", "sh", gone,
+            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", Path.Combine(AppContext.BaseDirectory, "LocalBackend.dll"),
+            "--port", "0", "--data", "relative"]);
+
+        Assert.True(ran.Output.Trim() == "exit 2", ran.Printed);
+        var line = ran.Errors.TrimEnd('\n');
+        Assert.DoesNotContain('\n', line);
+        Assert.Contains("--data relative", line);
+        Assert.Contains("the current folder no longer exists", line);
+        Assert.Empty(Directory.GetFileSystemEntries(_folder));
+    }
+
     [Fact]
     public async Task ManyBodiesOfAMillionValues_EightAtATime_AreAllRefused_AndTheProcessStaysUnderAGigabyte()
     {

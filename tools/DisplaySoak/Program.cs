@@ -154,9 +154,9 @@ public static class Program
         var latencies = (await page.EvaluateAsync<double[]>("() => window.tavrel.latencies")).Order().ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{moves} moves in {wall.TotalSeconds:0.0} s ({moves / wall.TotalSeconds:0} a second) after {Warm.TotalSeconds:0} s of warm-up: this process {100 * cpu / wall:0} % of one core; " +
-            $"{player.Sent - sentBefore} frames sent; input to frame median {latencies[latencies.Length / 2]:0.0} ms, " +
+            $"{player.Sent - sentBefore} frames sent; {LatencyFigures.Of(latencies)}; " +
 #pragma warning disable RS0030 // the kernel's load figures, no data folder file
-            $"95th {latencies[(int)(latencies.Length * 0.95)]:0.0} ms over {latencies.Length}; load {File.ReadAllText("/proc/loadavg").Trim()}"));
+            $"load {File.ReadAllText("/proc/loadavg").Trim()}"));
 #pragma warning restore RS0030
         return 0;
     }

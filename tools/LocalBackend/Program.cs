@@ -37,6 +37,21 @@ public static class Program
             return 2;
         }
 
+        // A shell still in a folder that was removed starts the backend with no folder to read a relative path against.
+        if (dataFolder is not null && !Path.IsPathRooted(dataFolder))
+        {
+            try
+            {
+                _ = Environment.CurrentDirectory;
+            }
+            catch (IOException)
+            {
+                Console.Error.WriteLine($"--data {dataFolder} is a relative path, and the current folder no longer exists (removed since this shell entered it); " +
+                    "give an absolute path, or start from a folder that exists");
+                return 2;
+            }
+        }
+
         using var done = new ManualResetEventSlim();
         void Stop(PosixSignalContext context)
         {

@@ -178,6 +178,20 @@ public abstract class SqliteStore : IDisposable
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Pooling = false }.ToString());
         connection.Open();
+        try
+        {
+            // Sorts, temporary indexes and statement journals would otherwise spill to files in the system's
+            // temporary folder, outside the data folder.
+            using var memory = connection.CreateCommand();
+            memory.CommandText = "PRAGMA temp_store=MEMORY";
+            memory.ExecuteNonQuery();
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+
         return connection;
     }
 
