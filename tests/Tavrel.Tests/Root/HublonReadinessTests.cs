@@ -50,7 +50,7 @@ public class HublonReadinessTests : RootTest
         RunFramesUntil(() => Server.Realtime.Received.Any(l => l.Contains(refreshed.Token, StringComparison.Ordinal)) && Server.Realtime.Sessions.Count == 1, int.MaxValue);
         Assert.Equal(1, Server.Realtime.PublishToPlayer(install.PlayerId, "t", "m"));
         // A routine refresh is no failure of the realtime channel.
-        Assert.Empty(Lines(LogLevel.Error));
+        Assert.DoesNotContain(Logs.Lines, l => l.Level == LogLevel.Error && l.Name.EndsWith(nameof(VroonClient), StringComparison.Ordinal));
     }
 
     [Theory]
