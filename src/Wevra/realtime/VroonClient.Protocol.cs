@@ -17,6 +17,9 @@ public partial class VroonClient
     // The tokens of the session commands sent on this connection and not yet answered, oldest first: the server
     // answers them in turn, so an answer is the oldest one's.
     private readonly Queue<string?> sessionTokensSent = new();
+
+    // The token of the last session the server established, whose refusal later is that token's end.
+    private string? establishedToken;
     private DateTime unhandledLoggedAt = DateTime.MinValue;
     private DateTime lastUnhandledAt;
     private long unhandledNotLogged;
@@ -150,7 +153,7 @@ public partial class VroonClient
     private void HandleSession(long appId, Pid playerId)
     {
         Log<VroonClient>.Trace("New Vroon session established successfully.");
-        sessionTokensSent.TryDequeue(out _);
+        sessionTokensSent.TryDequeue(out establishedToken);
         reestablishingSession = false;
         isAuthenticated = true;
         reestablishSessionAttemptsCount = 0;
@@ -187,6 +190,13 @@ public partial class VroonClient
                 break;
             case ErrorCode.SessionBadRequestMissingClientId:
                 SessionRefused("Missing client ID, manual retry necessary. errorMsg={0}", error);
+                break;
+            case ErrorCode.SessionUnauhtorizedInvalidAuthenticationToken when refused is not null && refused == establishedToken:
+                // The server ends a session when its token is refreshed, revoked or expires: the token it held coming
+                // back refused is that routine end, and the caller's next token brings the session back.
+                Log<VroonClient>.Info("Vroon session's access token has ended; waiting for a new one. errorMsg={0}", error.Message);
+                establishedToken = null;
+                EstablishingSessionFailed?.Invoke(this, error);
                 break;
             case ErrorCode.SessionUnauhtorizedInvalidAuthenticationToken:
                 SessionRefused("Invalid auth credentials, manual retry necessary. errorMsg={0}", error);

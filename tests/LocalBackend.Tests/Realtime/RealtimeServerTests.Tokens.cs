@@ -65,6 +65,36 @@ public sealed partial class RealtimeServerTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Session_ItsTokensRefreshInATransaction_IsEndedOnlyOnceTheRefreshIsCommitted(bool rolledBack)
+    {
+        var store = _server.IdentityStore;
+        var install = store.CreateAccount("42", null);
+        var stream = Connect();
+        await Send(stream, $"5 session access_token:nat|47|42|{install.Token} cid:3");
+        Assert.Equal($"session gid:42 uid:{install.PlayerId}", await ReadLine(stream));
+        int? sessionsAtCommit = null;
+        store.Committed = () => sessionsAtCommit = _server.Realtime.Sessions.Count;
+
+        void Refresh() => store.Atomically(() =>
+        {
+            store.RefreshToken(install);
+            return rolledBack ? throw new InvalidOperationException("rolled back") : 0;
+        });
+
+        if (rolledBack) Assert.Throws<InvalidOperationException>(Refresh);
+        else Refresh();
+
+        // Still open when the transaction ends, either way; closed after, only if the new token holds.
+        Assert.Equal(rolledBack ? null : 1, sessionsAtCommit);
+        Assert.Equal(rolledBack, store.IsLiveToken(install.Token));
+        Assert.Equal(rolledBack ? 1 : 0, _server.Realtime.PublishToPlayer(install.PlayerId, "t", "m"));
+        if (rolledBack) Assert.Equal("ipub type:t msg:m", await ReadLine(stream));
+        else Assert.Null(await ReadLine(stream));
+    }
+
     public static TheoryData<string, int?> SecondTokens => new()
     {
         // Another player's live token moves the connection to that player; one of the player's other install that was

@@ -44,11 +44,13 @@ public class HublonReadinessTests : RootTest
 
         var refreshed = Server.IdentityStore.RefreshToken(install);
         // The client may come back with the old token before it hears of the new one: refused, it waits for the new one.
-        if (oldTokenRefusedFirst) RunFramesUntil(() => Lines(LogLevel.Error).Any(l => l.StartsWith("Invalid auth credentials", StringComparison.Ordinal)), int.MaxValue);
+        if (oldTokenRefusedFirst) RunFramesUntil(() => Logs.Lines.Any(l => l.Message.Contains("errorMsg=The access token is not a live session token", StringComparison.Ordinal)), int.MaxValue);
         session.SetToken(refreshed.Token, DateTime.UtcNow.AddHours(1));
 
         RunFramesUntil(() => Server.Realtime.Received.Any(l => l.Contains(refreshed.Token, StringComparison.Ordinal)) && Server.Realtime.Sessions.Count == 1, int.MaxValue);
         Assert.Equal(1, Server.Realtime.PublishToPlayer(install.PlayerId, "t", "m"));
+        // A routine refresh is no failure of the realtime channel.
+        Assert.DoesNotContain(Logs.Lines, l => l.Level == LogLevel.Error && l.Name.EndsWith(nameof(VroonClient), StringComparison.Ordinal));
     }
 
     [Theory]

@@ -174,6 +174,31 @@ public class VroonClientProtocolTests : LoggingTest
     }
 
     [Fact]
+    public void RefusalOfTheTokenThatHeldTheSession_IsItsEnd_AndOnlyItsNextRefusalAnError()
+    {
+        using var scope = new ClientScope();
+        scope.Client.EstablishSession("tok");
+        scope.Transport.Accept();
+        scope.Transport.Receive("session gid:42 uid:7");
+        const string refusal = "isys close:1 error:{\"cmd\":\"session\",\"errorCode\":1100,\"errorMessage\":\"ended\"}";
+        var error = "Invalid auth credentials, manual retry necessary. errorMsg=ended";
+
+        // The server ended the session's token; the client's next command with it is refused.
+        scope.Client.EstablishSession("tok");
+        scope.Transport.Receive(refusal);
+        Assert.DoesNotContain(error, Capture.Messages);
+        Assert.Contains("Vroon session's access token has ended; waiting for a new one. errorMsg=ended", Capture.Messages);
+        Assert.Contains("failed 1100 ended", scope.Events);
+
+        // Given the same token again, the caller has no new one: that refusal is a true one.
+        scope.Client.EstablishSession("tok");
+        scope.Transport.Accept();
+        scope.Transport.Receive(refusal);
+        Assert.Contains(error, Capture.Messages);
+        Assert.Equal(2, scope.Events.Count(e => e == "failed 1100 ended"));
+    }
+
+    [Fact]
     public void Unauthorized_SendsTheSessionCommandAgain()
     {
         using var scope = new ClientScope();

@@ -2,6 +2,7 @@ using LocalBackend.Identity;
 using LocalBackend.Realtime;
 using Wevra.Core.Net;
 using Wevra.Core.Util;
+using Wevra.Core.WLogger;
 using Wevra.Tests.Core.Logging;
 using Wevra.Wdk.Services.Vroon;
 using Assert = Xunit.Assert;
@@ -95,6 +96,8 @@ public sealed class VroonClientTokenChangeTests : LoggingTest
 
         WaitUntil(() => _sessions == 2 && _server.Sessions.Count == 1);
         Assert.Equal(1, _server.PublishToPlayer(install.PlayerId, "t", "after"));
+        // The refusal of the token that had held the session is its routine end, no error.
+        Assert.DoesNotContain(Capture.Lines, l => l.Level >= LogLevel.Error);
     }
 
     /// <summary>

@@ -93,23 +93,23 @@ public sealed partial class IdentityStore : SqliteStore
         }
     }
 
-    /// <summary>Gives the install a new session token; the one it replaces is told to <see cref="TokenEnded"/>.</summary>
+    /// <summary>
+    /// Gives the install a new session token; the one it replaces is told to <see cref="TokenEnded"/> once the refresh
+    /// is committed, so a refresh whose transaction rolls back ends no session of the token that stays live.
+    /// </summary>
     public StoredInstall RefreshToken(StoredInstall install)
     {
-        StoredInstall refreshed;
-        string? ended;
         lock (Gate)
         {
             // The token held now, not the caller's copy: a racing refresh may have replaced that one already.
+            string? ended;
             using (var current = Command("SELECT token FROM installs WHERE install_id = $id", ("$id", install.InstallId))) ended = current.ExecuteScalar() as string;
             var (token, issued, expires) = NewToken();
             Execute("UPDATE installs SET token = $token, issued_at = $issued, expires_at = $expires WHERE install_id = $id",
                 ("$token", token), ("$issued", issued), ("$expires", expires), ("$id", install.InstallId));
-            refreshed = install with { Token = token, IssuedAt = issued, ExpiresAt = expires };
+            if (ended is not null) AfterCommit(() => TokenEnded?.Invoke(ended));
+            return install with { Token = token, IssuedAt = issued, ExpiresAt = expires };
         }
-
-        if (ended is not null) TokenEnded?.Invoke(ended);
-        return refreshed;
     }
 
     /// <summary>Whether the token is a live session token of some install.</summary>
