@@ -31,16 +31,7 @@ public class HublonReadinessTests : RootTest
     [InlineData(true)]
     public void RealtimeSession_EndedByATokenRefresh_ComesBackWithTheNewToken(bool oldTokenRefusedFirst)
     {
-        var builder = GameSettings();
-        builder.VroonSettings = new VroonSettings.Builder { Host = Server.Realtime.Host, Port = Server.Realtime.Port }.Build();
-        var root = Build(builder.Build());
-        var install = Server.IdentityStore.CreateAccount(Tavrel.Configs.GameConstants.AppId, null);
-        var session = new ServiceSession(null, new Wid(install.PlayerId), Snid.WisGameAccount,
-            new Snuid(install.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture)), 99);
-        session.SetToken(install.Token, DateTime.UtcNow.AddHours(1));
-        root.OnAppStarted();
-        root.ServicesCommon!.Client!.SetSession(session);
-        RunFramesUntil(() => Server.Realtime.Sessions.Count == 1, int.MaxValue);
+        var (install, session) = StartWithARealtimeSession();
 
         var refreshed = Server.IdentityStore.RefreshToken(install);
         // The client may come back with the old token before it hears of the new one: refused, it waits for the new one.
@@ -58,16 +49,7 @@ public class HublonReadinessTests : RootTest
     [InlineData(true)]
     public void RealtimeSession_DroppedAsItsTokenIsRefreshedOrExpires_ComesBackWithTheNewToken(bool expired)
     {
-        var builder = GameSettings();
-        builder.VroonSettings = new VroonSettings.Builder { Host = Server.Realtime.Host, Port = Server.Realtime.Port }.Build();
-        var root = Build(builder.Build());
-        var install = Server.IdentityStore.CreateAccount(Tavrel.Configs.GameConstants.AppId, null);
-        var session = new ServiceSession(null, new Wid(install.PlayerId), Snid.WisGameAccount,
-            new Snuid(install.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture)), 99);
-        session.SetToken(install.Token, DateTime.UtcNow.AddHours(1));
-        root.OnAppStarted();
-        root.ServicesCommon!.Client!.SetSession(session);
-        RunFramesUntil(() => Server.Realtime.Sessions.Count == 1, int.MaxValue);
+        var (install, session) = StartWithARealtimeSession();
 
         // The connection drops; before the client is back, its token ends (past its expiry, or not) and is refreshed.
         Server.Realtime.CloseAll();
@@ -158,6 +140,22 @@ public class HublonReadinessTests : RootTest
     }
 
     // The hop to the main thread takes one frame; the bound is in time, far above it even on a loaded machine.
+    // A started game signed in as a new account of the backend, its realtime session open.
+    private (LocalBackend.Identity.StoredInstall Install, ServiceSession Session) StartWithARealtimeSession()
+    {
+        var builder = GameSettings();
+        builder.VroonSettings = new VroonSettings.Builder { Host = Server.Realtime.Host, Port = Server.Realtime.Port }.Build();
+        var root = Build(builder.Build());
+        var install = Server.IdentityStore.CreateAccount(Tavrel.Configs.GameConstants.AppId, null);
+        var session = new ServiceSession(null, new Wid(install.PlayerId), Snid.WisGameAccount,
+            new Snuid(install.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture)), 99);
+        session.SetToken(install.Token, DateTime.UtcNow.AddHours(1));
+        root.OnAppStarted();
+        root.ServicesCommon!.Client!.SetSession(session);
+        RunFramesUntil(() => Server.Realtime.Sessions.Count == 1, int.MaxValue);
+        return (install, session);
+    }
+
     private void RunFramesUntilOrTimeout(Func<bool> condition)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
