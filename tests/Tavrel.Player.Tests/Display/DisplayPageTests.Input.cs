@@ -18,9 +18,7 @@ public partial class DisplayPageTests
         await using var host = await DisplayHost.StartAsync();
         using var playwright = await Playwright.CreateAsync();
         await using var browser = await SystemChromium.LaunchAsync(playwright);
-        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 } });
-        await page.GotoAsync(host.Server.Url.ToString());
-        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
+        var page = await OpenedPage(browser, host);
         if (onBackButton)
         {
             await page.FocusAsync("#back");
@@ -57,9 +55,7 @@ public partial class DisplayPageTests
         await using var host = await DisplayHost.StartAsync();
         using var playwright = await Playwright.CreateAsync();
         await using var browser = await SystemChromium.LaunchAsync(playwright);
-        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 } });
-        await page.GotoAsync(host.Server.Url.ToString());
-        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
+        var page = await OpenedPage(browser, host);
 
         foreach (var step in sequence.Split(' '))
         {
@@ -105,9 +101,7 @@ public partial class DisplayPageTests
         await host.OnMainThread(() => PointerInput.MultiTouchEnabled = false);
         using var playwright = await Playwright.CreateAsync();
         await using var browser = await SystemChromium.LaunchAsync(playwright);
-        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 }, HasTouch = true });
-        await page.GotoAsync(host.Server.Url.ToString());
-        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
+        var page = await OpenedPage(browser, host, touch: true);
         var canvas = await PageCanvas.OfAsync(page);
         var touch = await page.Context.NewCDPSessionAsync(page);
         object Point((float X, float Y) at, int id) => new { x = at.X, y = at.Y, id };
@@ -147,9 +141,7 @@ public partial class DisplayPageTests
         await using var host = await DisplayHost.StartAsync(screen);
         using var playwright = await Playwright.CreateAsync();
         await using var browser = await SystemChromium.LaunchAsync(playwright);
-        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 } });
-        await page.GotoAsync(host.Server.Url.ToString());
-        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
+        var page = await OpenedPage(browser, host);
         var canvas = await PageCanvas.OfAsync(page);
         var (x, y) = canvas.FromTop(ButtonScreen.ButtonCentre);
 
@@ -168,12 +160,7 @@ public partial class DisplayPageTests
         await page.Mouse.UpAsync(new MouseUpOptions { Button = MouseButton.Right });
         await page.Mouse.MoveAsync(x + 2, y);
         await page.Mouse.UpAsync();
-        await page.WaitForFunctionAsync("() => document.getElementById('steps').textContent.includes('Clicked 1')", null, Waiting());
-        await AllApplied(page, host);
-
-        var seen = await host.OnMainThread(() => screen.Touches.ToArray());
-        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended }, seen.Select(t => t.Phase).Where(p => p is TouchPhase.Began or TouchPhase.Ended));
-        Assert.DoesNotContain("Clicked 2", await page.TextContentAsync("#steps"));
+        await AssertPressedOnce(page, host, screen);
     }
 
     // The main button presses and draws whatever other button is held when it goes down or up: the browser tells
@@ -190,9 +177,7 @@ public partial class DisplayPageTests
         await using var host = await DisplayHost.StartAsync(screen);
         using var playwright = await Playwright.CreateAsync();
         await using var browser = await SystemChromium.LaunchAsync(playwright);
-        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 } });
-        await page.GotoAsync(host.Server.Url.ToString());
-        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
+        var page = await OpenedPage(browser, host);
         var (x, y) = (await PageCanvas.OfAsync(page)).FromTop(ButtonScreen.ButtonCentre);
         await page.Mouse.MoveAsync(x, y);
 
@@ -217,11 +202,7 @@ public partial class DisplayPageTests
             await page.Mouse.MoveAsync(x + 2, y);
         }
 
-        await page.WaitForFunctionAsync("() => document.getElementById('steps').textContent.includes('Clicked 1')", null, Waiting());
-        await AllApplied(page, host);
-        var seen = await host.OnMainThread(() => screen.Touches.ToArray());
-        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended }, seen.Select(t => t.Phase).Where(p => p is TouchPhase.Began or TouchPhase.Ended));
-        Assert.DoesNotContain("Clicked 2", await page.TextContentAsync("#steps"));
+        await AssertPressedOnce(page, host, screen);
     }
 
     // A finger the browser cancels (the system took the touch) ends where it last was: the cancel carries no place
@@ -233,9 +214,7 @@ public partial class DisplayPageTests
         await using var host = await DisplayHost.StartAsync(screen);
         using var playwright = await Playwright.CreateAsync();
         await using var browser = await SystemChromium.LaunchAsync(playwright);
-        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 }, HasTouch = true });
-        await page.GotoAsync(host.Server.Url.ToString());
-        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
+        var page = await OpenedPage(browser, host, touch: true);
         var canvas = await PageCanvas.OfAsync(page);
         var touch = await page.Context.NewCDPSessionAsync(page);
         async Task Touch(string type, params (float X, float Y)[] points)
@@ -257,6 +236,25 @@ public partial class DisplayPageTests
         // From the bottom: 320 from the top is 320 from the bottom of 640.
         Assert.All(seen, t => Assert.InRange(t.Position.X, 95f, 145f));
         Assert.All(seen, t => Assert.InRange(t.Position.Y, 315f, 345f));
+    }
+
+    // A page of the display, open and showing frames.
+    private static async Task<IPage> OpenedPage(IBrowser browser, DisplayHost host, bool touch = false)
+    {
+        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 640 }, HasTouch = touch });
+        await page.GotoAsync(host.Server.Url.ToString());
+        await page.WaitForFunctionAsync("() => window.tavrel.frames > 0", null, Waiting());
+        return page;
+    }
+
+    // The button took exactly one press: one click, one touch begun and ended.
+    private static async Task AssertPressedOnce(IPage page, DisplayHost host, ButtonScreen screen)
+    {
+        await page.WaitForFunctionAsync("() => document.getElementById('steps').textContent.includes('Clicked 1')", null, Waiting());
+        await AllApplied(page, host);
+        var seen = await host.OnMainThread(() => screen.Touches.ToArray());
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended }, seen.Select(t => t.Phase).Where(p => p is TouchPhase.Began or TouchPhase.Ended));
+        Assert.DoesNotContain("Clicked 2", await page.TextContentAsync("#steps"));
     }
 
     // Everything the page sent has reached the engine, and the frame after it has run.
