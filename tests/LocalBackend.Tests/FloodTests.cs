@@ -45,10 +45,14 @@ public sealed class FloodTests : IDisposable
         var sender = _server.IdentityStore.CreateAccount(App, null);
         await Conversation("create", "{\"id\": \"c1\"}", sender.Token);
         await Flood(1, 1, 1);
+        await UntilNoConnectionIsOpen();
         var before = GC.GetTotalMemory(forceFullCollection: true);
 
         await Flood(batches: 100, connections: 200, messages: 2000);
 
+        // A connection the client saw closed may still be ending on the server (its read loop, its lines in hand): the
+        // heap is judged on what the server keeps once they have gone, which a loaded machine reaches later.
+        await UntilNoConnectionIsOpen();
         var growth = GC.GetTotalMemory(forceFullCollection: true) - before;
         _output.WriteLine($"heap {before / (1024 * 1024)} MiB before, grew by {growth / (1024 * 1024)} MiB");
         Assert.True(growth < GrowthBound, $"the heap grew by {growth / (1024 * 1024)} MiB");
@@ -107,6 +111,16 @@ public sealed class FloodTests : IDisposable
     }
 
     /// <summary>Sends the lines on a fresh connection without a session, then reads until the server closes it.</summary>
+    private async Task UntilNoConnectionIsOpen()
+    {
+        var clock = Stopwatch.StartNew();
+        while (_server.Realtime.OpenConnectionCount > 0)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"{_server.Realtime.OpenConnectionCount} realtime connections still open");
+            await Task.Delay(10);
+        }
+    }
+
     private async Task SendWithoutSession(byte[] lines)
     {
         using var client = new TcpClient();
