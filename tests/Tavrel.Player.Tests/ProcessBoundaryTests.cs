@@ -9,7 +9,8 @@ namespace Tavrel.Player.Tests;
 /// holding a settings file that asks for an endpoint on every interface and a servicing folder the .NET host would run
 /// packages from, with settings in the environment asking for that endpoint too and naming a proxy, and with an empty home and temporary folder of their own: they write only under their own folder, read
 /// nothing of the current folder, watch nothing outside their folder, talk only to loopback, look up no name and leave
-/// nothing behind (<see cref="ProcessTrace"/>). Touches no state of this process.
+/// nothing behind (<see cref="ProcessTrace"/>). The display soak, which drives a browser, is judged by what it leaves
+/// behind alone. Touches no state of this process.
 /// </summary>
 public sealed class ProcessBoundaryTests : IDisposable
 {
