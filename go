@@ -2,6 +2,8 @@
 # The one entry point: ./go test | play | bench [filter] | fuzz | mutate PATH... | help
 set -euo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
+# The folder the command was typed in (empty when it has been removed since): the player's relative paths are of it.
+CALLER="$(pwd 2>/dev/null)" || CALLER=""
 cd "$ROOT"
 RESULTS="$ROOT/TestResults"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
@@ -141,6 +143,21 @@ keep_talking() {
 }
 
 cmd_play() {
+  # The player runs from the repository, yet a relative path of --data, --frames or --strokes typed with the command
+  # is of the folder it was typed in: each is made one of that folder.
+  local args=() arg option=""
+  for arg in "$@"; do
+    if [ -n "$option" ] && [ -n "$arg" ] && [ "${arg#/}" = "$arg" ] && [ "${arg#--}" = "$arg" ]; then
+      if [ -z "$CALLER" ]; then
+        echo "Tavrel player: $option $arg is a relative path, and the current folder no longer exists (removed since this shell entered it); give an absolute path, or start from a folder that exists" >&2
+        exit 2
+      fi
+      arg="$CALLER/$arg"
+    fi
+    case "$arg" in --data|--frames|--strokes) option="$arg" ;; *) option="" ;; esac
+    args+=("$arg")
+  done
+  set -- ${args[@]+"${args[@]}"}
   ensure_debian_packages
   keep_talking "building the classifier runtime" build_native
   echo "Restoring the .NET packages"

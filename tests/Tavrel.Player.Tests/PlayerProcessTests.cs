@@ -94,20 +94,8 @@ public sealed class PlayerProcessTests : IDisposable
     [InlineData("INT", "Ctrl+C")]
     public async Task GoPlay_ASignalToItsProcess_StopsThePlayerThroughTheStop_AndLeavesNothingRunning(string signal, string named)
     {
-        var tools = Directory.CreateDirectory(_data + "-tools").FullName;
-        var dotnet = Path.Combine(tools, "dotnet");
-        File.WriteAllText(dotnet, "#!/bin/sh\ncase \"$1\" in restore|build) exit 0 ;; esac\nexec \"$REAL_DOTNET\" \"$@\"\n");
-        Platform.Tests.Files.SystemCommand.Run("chmod", "u+x", dotnet);
-        // A session of its own, so what it started is found after it; SIGINT as a shell's foreground job has it.
-        var start = new ProcessStartInfo("setsid") { WorkingDirectory = Repository.Root };
-        foreach (var arg in new[] { "env", "--default-signal=INT", Path.Combine(Repository.Root, "go"), "play", "--headless", "--data", _data, "--seconds", "120" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment["PATH"] = tools + ":" + start.Environment["PATH"];
-        start.Environment["REAL_DOTNET"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Environment.ProcessPath!;
-        using var player = Player.Start(start);
+        // SIGINT as a shell's foreground job has it.
+        using var player = Player.Start(GoPlay(Repository.Root, ["env", "--default-signal=INT", Go, "play", "--headless", "--data", _data, "--seconds", "120"]));
         var session = player.Process.Id;
         try
         {
@@ -122,7 +110,59 @@ public sealed class PlayerProcessTests : IDisposable
         finally
         {
             foreach (var left in SessionProcesses(session)) Signal(left, "KILL");
-            Directory.Delete(tools, recursive: true);
+        }
+    }
+
+    // `./go play` runs the player from the repository, yet a relative path it is given names a folder of the folder it
+    // was typed in, as any command's does: never one of the repository.
+    [Fact]
+    public async Task GoPlay_FromAnotherFolder_KeepsARelativeDataAndFramesFolderThere()
+    {
+        var caller = Directory.CreateDirectory(_data + "-caller").FullName;
+        var (data, frames) = (Path.GetFileName(_data), Path.GetFileName(_data) + "-frames");
+        using var player = Player.Start(GoPlay(caller, [Go, "play", "--headless", "--data", data, "--frames", frames, "--seconds", "120"]));
+        try
+        {
+            await player.WaitForLine("  guess 1: ");
+            Signal(player.Process, "TERM");
+            var (exit, lines) = await player.Exit();
+
+            Assert.True(exit == 0, $"exit {exit}\n" + string.Join('\n', lines.TakeLast(20)));
+            Assert.Contains(lines, l => l.EndsWith("; data in " + Path.Combine(caller, data), StringComparison.Ordinal));
+            Assert.True(File.Exists(Path.Combine(caller, data, "playerData.json")));
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(caller, frames)));
+            Assert.False(Directory.Exists(Path.Combine(Repository.Root, data)));
+            Assert.False(Directory.Exists(Path.Combine(Repository.Root, frames)));
+        }
+        finally
+        {
+            // What the command put in the repository, if it did.
+            foreach (var put in new[] { data, frames }.Select(f => Path.Combine(Repository.Root, f)).Where(Directory.Exists)) Directory.Delete(put, recursive: true);
+        }
+    }
+
+    // A shell still in a folder that was removed has no folder to read a relative path against: the command says so
+    // before it builds, as the player does, and makes no folder anywhere.
+    [Fact]
+    public async Task GoPlay_FromAFolderSinceRemoved_RefusesARelativeDataFolder_SayingWhy()
+    {
+        var removed = _data + "-removed";
+        var name = Path.GetFileName(_data);
+        using var player = Player.Start(GoPlay(Path.GetTempPath(),
+            ["sh", "-c", "mkdir \"$0\" && cd \"$0\" && rmdir \"$0\" && exec \"$@\"", removed, Go, "play", "--headless", "--data", name, "--seconds", "1"]));
+        try
+        {
+            var (exit, lines) = await player.Exit();
+
+            Assert.True(exit == 2, $"exit {exit}\n" + string.Join('\n', lines.TakeLast(20)));
+            // The shell's own word on the folder comes first.
+            Assert.Contains(lines, l => l.StartsWith($"stderr: Tavrel player: --data {name} is a relative path, and the current folder no longer exists", StringComparison.Ordinal));
+            Assert.DoesNotContain("Starting the game", lines);
+            Assert.False(Directory.Exists(Path.Combine(Repository.Root, name)));
+        }
+        finally
+        {
+            if (Directory.Exists(Path.Combine(Repository.Root, name))) Directory.Delete(Path.Combine(Repository.Root, name), recursive: true);
         }
     }
 
@@ -181,13 +221,33 @@ public sealed class PlayerProcessTests : IDisposable
 
     public void Dispose()
     {
-        try
+        foreach (var folder in new[] { _data, _data + "-tools", _data + "-caller" })
         {
-            Directory.Delete(_data, recursive: true);
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
-        catch (IOException)
-        {
-        }
+    }
+
+    private static string Go => Path.Combine(Repository.Root, "go");
+
+    // A command from a folder, in a session of its own so what it started is found after it. The restore and the
+    // build are the test run's own, so the command's `dotnet` passes over those two.
+    private ProcessStartInfo GoPlay(string folder, string[] command)
+    {
+        var tools = Directory.CreateDirectory(_data + "-tools").FullName;
+        var dotnet = Path.Combine(tools, "dotnet");
+        File.WriteAllText(dotnet, "#!/bin/sh\ncase \"$1\" in restore|build) exit 0 ;; esac\nexec \"$REAL_DOTNET\" \"$@\"\n");
+        Platform.Tests.Files.SystemCommand.Run("chmod", "u+x", dotnet);
+        var start = new ProcessStartInfo("setsid") { WorkingDirectory = folder };
+        foreach (var arg in command) start.ArgumentList.Add(arg);
+        start.Environment["PATH"] = tools + ":" + start.Environment["PATH"];
+        start.Environment["REAL_DOTNET"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Environment.ProcessPath!;
+        return start;
     }
 
     private static void Signal(Process process, string signal) => Player.Signal(process, signal);

@@ -9,7 +9,8 @@ namespace Tavrel.Player.Tests;
 /// holding a settings file that asks for an endpoint on every interface and a servicing folder the .NET host would run
 /// packages from, with settings in the environment asking for that endpoint too and naming a proxy, and with an empty home and temporary folder of their own: they write only under their own folder, read
 /// nothing of the current folder, watch nothing outside their folder, talk only to loopback, look up no name and leave
-/// nothing behind (<see cref="ProcessTrace"/>). Touches no state of this process.
+/// nothing behind (<see cref="ProcessTrace"/>). The display soak, which drives a browser, is judged by what it leaves
+/// behind alone. Touches no state of this process.
 /// </summary>
 public sealed class ProcessBoundaryTests : IDisposable
 {
@@ -63,6 +64,24 @@ public sealed class ProcessBoundaryTests : IDisposable
         Assert.Equal(["appsettings.json", "opt", "opt/coreservicing"], ProcessTrace.Left(current).Order(StringComparer.Ordinal));
     }
 
+    // The soak drives the page in a browser, a program of its own that, left to the environment, keeps its crash
+    // reports, its settings cache and its sound server's folder in the home and the temporary folder. Not traced:
+    // what it leaves is the breach, and the browser under a trace is slow.
+    [Fact]
+    public async Task TheDisplaySoak_AndTheBrowserItDrives_LeaveNothingInTheHomeOrTheTemporaryFolder()
+    {
+        var current = Folder("current");
+        var home = Folder("home");
+        var temp = Folder("temp");
+
+        var (exit, lines) = await Traced([Tool("DisplaySoak"), "cpu", "1", "warm=1"], current, home, temp, null, null, traced: false);
+
+        Assert.True(exit == 0, $"exit {exit}\n" + string.Join('\n', lines.TakeLast(20)));
+        Assert.Empty(ProcessTrace.Left(home));
+        Assert.Empty(ProcessTrace.Left(temp));
+        Assert.Empty(ProcessTrace.Left(current));
+    }
+
     public void Dispose()
     {
         try
@@ -89,10 +108,12 @@ public sealed class ProcessBoundaryTests : IDisposable
         _ => throw new ArgumentOutOfRangeException(nameof(program)),
     };
 
-    // The start, run and end of one traced process; strace ends with the traced program's exit code.
-    private async Task<(int Exit, List<string> Lines)> Traced(List<string> args, string current, string home, string temp, string? until, string? input)
+    // The start, run and end of one traced process (or, not traced, of the process alone); strace ends with the
+    // traced program's exit code.
+    private async Task<(int Exit, List<string> Lines)> Traced(List<string> args, string current, string home, string temp, string? until, string? input, bool traced = true)
     {
-        var start = new ProcessStartInfo("strace")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(traced ? "strace" : dotnet)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -100,12 +121,14 @@ public sealed class ProcessBoundaryTests : IDisposable
             UseShellExecute = false,
             WorkingDirectory = current,
         };
-        foreach (var arg in new[] { "-ff", "-qq", "-y", "-s", "256", "-e", ProcessTrace.Calls, "-o", Path.Combine(_root.FullName, "trace") })
+        if (traced)
         {
-            start.ArgumentList.Add(arg);
+            foreach (var arg in new[] { "-ff", "-qq", "-y", "-s", "256", "-e", ProcessTrace.Calls, "-o", Path.Combine(_root.FullName, "trace"), dotnet })
+            {
+                start.ArgumentList.Add(arg);
+            }
         }
 
-        start.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment["HOME"] = home;
         start.Environment["TMPDIR"] = temp;

@@ -39,12 +39,15 @@ public static class Program
 
         await using var host = await GameHost.StartAsync();
         using var playwright = await Playwright.CreateAsync();
+        // Declared before the browser, so removed after it has closed.
+        using var browserHome = new BrowserHome();
         await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
         {
             ExecutablePath = "/usr/bin/chromium",
             Headless = true,
             // Only the page on loopback: no name looked up (the browser's own services), no proxy from the environment.
             Args = new[] { "--no-sandbox", "--no-proxy-server", "--host-resolver-rules=MAP * ~NOTFOUND, EXCLUDE 127.0.0.1" },
+            Env = browserHome.Environment(),
         });
         var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 800, Height = 1200 } });
         await page.GotoAsync(host.Server.Url.ToString());
