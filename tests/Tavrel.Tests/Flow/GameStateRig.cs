@@ -119,7 +119,8 @@ internal sealed class GameStateRig : FlowTest
             || l.StartsWith("Canvas|1|answer_tracing|shown|", StringComparison.Ordinal) && LevelOf(l) > 1 || l.StartsWith("Canvas|1|skip|success|", StringComparison.Ordinal))
             && l.Split('|')[6] == "ad");
         var rewarded = Rewards() - rewards;
-        var listening = controller is not null && ReferenceEquals(controller, Controller);
+        // (Once every level is done, a reward has nothing left to give.)
+        var listening = controller is not null && ReferenceEquals(controller, Controller) && before.Level <= LastLevel;
         Assert.True(listening ? granted == rewarded : granted <= rewarded, $"{rewarded} rewards gave {granted} things\n  {Story()}");
 
         // Help is written on a level of the game, and only once it was given there.
