@@ -8,7 +8,7 @@ namespace Tavrel.Tests.Flow;
 /// <summary>
 /// Generated sequences of the player's actions on the level screen (hint, answer, skip, closing a popup, taking the
 /// next level) and of the world's (a right recognition, rewarded adverts that load, fail, expire or reward late,
-/// frames, pauses, the game initialised again, an orderly stop, a kill, a kill amid a save, a damaged player file),
+/// frames, pauses, the network lost and back, metrics variants, the game initialised again, an orderly stop, a kill, a kill amid a save, a damaged player file),
 /// through the real flow, managers and data folder. After every step the player file holds what the game holds,
 /// the level moved only by a completion or a paid skip, a unit was spent only with what it bought, an advert
 /// rewarded once, and help was written on its own level; after a restart the game reads back what was saved.
@@ -41,6 +41,8 @@ public sealed class GameStatePropertyTests
         (4, Gen.Int[1, 40].Select(n => (GameStep)new GameStep.Frames(n))),
         (3, Gen.Select(Gen.Int[0, AdvertShows.Length - 1], Gen.Int[0, AdvertLoads.Length - 1], (s, l) => (GameStep)new GameStep.Adverts(s, l))),
         (1, Gen.Const<GameStep>(new GameStep.Pause())),
+        (1, Gen.Bool.Select(online => (GameStep)new GameStep.Network(online))),
+        (1, Gen.Select(Gen.Int[-1, 2], Gen.Int[3, 9], (wait, threshold) => (GameStep)new GameStep.Variant(wait, threshold))),
         (1, Gen.Const<GameStep>(new GameStep.Initialize())),
         (1, Gen.Const<GameStep>(new GameStep.Back())),
         (2, Gen.Int[0, 3].Select(how => (GameStep)new GameStep.Restart((RestartKind)how))));
@@ -85,6 +87,11 @@ public abstract record GameStep
     public sealed record Adverts(int Show, int Load) : GameStep;
 
     public sealed record Pause : GameStep;
+
+    public sealed record Network(bool Online) : GameStep;
+
+    /// <summary>A metrics variant: the rewarded advert's load wait (negative: none) and the level from which help is paid.</summary>
+    public sealed record Variant(int AdvertWait, int PaidFrom) : GameStep;
 
     public sealed record Initialize : GameStep;
 

@@ -177,9 +177,16 @@ internal sealed class GameStateRig : FlowTest
                 World.SetPaused(false);
                 Step(1);
                 break;
+            case GameStep.Network network:
+                Platform.Engine.Web.DeviceNetwork.Reachability = network.Online ? Platform.Engine.Web.Reachability.LocalAreaNetwork : Platform.Engine.Web.Reachability.None;
+                Step(1);
+                break;
+            case GameStep.Variant variant:
+                Parameter("w2eAdLoadWaitTime", variant.AdvertWait);
+                Parameter("ftueW2EAdThreshold", variant.PaidFrom);
+                break;
             case GameStep.Initialize:
                 GameManager.Initialize();
-                Parameter("w2eAdLoadWaitTime", 0);
                 break;
             case GameStep.Back when pressable:
                 screen!.OnBackButtonClicked();
@@ -239,6 +246,12 @@ internal sealed class GameStateRig : FlowTest
             next?.Dispose();
             Directory.Delete(kept, recursive: true);
         }
+    }
+
+    public override void Dispose()
+    {
+        Platform.Engine.Web.DeviceNetwork.Reset();
+        base.Dispose();
     }
 
     // The home screen's play action: the level screen, or the end screen once every level is done.
