@@ -41,6 +41,9 @@ internal sealed class GameStateRig : FlowTest
     /// <summary>The player's record as this run read it at its start.</summary>
     public Record Loaded { get; }
 
+    // A right drawing being recognised: its controller, level, answer and pen-up count when it began.
+    private (Tavrel.UI.Controllers.DrawingController Controller, long Level, string Answer, int Counter)? recognising;
+
     private DrawingState? Level => States.Peek() as DrawingState;
 
     private Tavrel.UI.Controllers.DrawingController? Controller => Level?.Controller;
@@ -158,9 +161,22 @@ internal sealed class GameStateRig : FlowTest
                 screen!.OnSkipButtonClicked();
                 break;
             // A recognition comes of a stroke: none is drawn under the first-time popup, which the level opens with.
+            // A right drawing's last stroke, then its report, at once or later.
             case GameStep.Complete when screen is not null && TopPopup is not FTUEPopup:
-                Controller!.OnPredictionCompleted(true, screen.currentLevelData.Answer, Controller.PenUpCounter);
+                Controller!.OnStrokeCompleted();
+                Controller.OnPredictionCompleted(true, screen.currentLevelData.Answer, Controller.PenUpCounter);
                 return true;
+            case GameStep.Recognising when screen is not null && TopPopup is not FTUEPopup && recognising is null:
+                var drawing = Controller!;
+                drawing.OnStrokeCompleted();
+                recognising = (drawing, screen.currentLevelData.ID, screen.currentLevelData.Answer, drawing.PenUpCounter);
+                break;
+            case GameStep.Report when recognising is { } attempt:
+                recognising = null;
+                // It completes its level if that level is still the one being drawn on.
+                var completes = screen is { } shown && ReferenceEquals(attempt.Controller, Controller) && shown.currentLevelData.ID == attempt.Level;
+                attempt.Controller.OnPredictionCompleted(true, attempt.Answer, attempt.Counter);
+                return completes;
             case GameStep.ClosePopup:
                 TopPopup?.Hide(true);
                 break;
