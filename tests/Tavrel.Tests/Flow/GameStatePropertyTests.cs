@@ -38,7 +38,7 @@ public sealed class GameStatePropertyTests
         (3, Gen.Const<GameStep>(new GameStep.Skip())),
         (3, Gen.Const<GameStep>(new GameStep.Complete())),
         (2, Gen.Const<GameStep>(new GameStep.Recognising())),
-        (2, Gen.Const<GameStep>(new GameStep.Report())),
+        (2, Gen.Frequency((3, Gen.Const(true)), (1, Gen.Const(false))).Select(right => (GameStep)new GameStep.Report(right))),
         (4, Gen.Const<GameStep>(new GameStep.ClosePopup())),
         (4, Gen.Int[1, 40].Select(n => (GameStep)new GameStep.Frames(n))),
         (3, Gen.Select(Gen.Int[0, AdvertShows.Length - 1], Gen.Int[0, AdvertLoads.Length - 1], (s, l) => (GameStep)new GameStep.Adverts(s, l))),
@@ -83,11 +83,11 @@ public abstract record GameStep
     /// <summary>A right recognition of the level on the screen reports at once.</summary>
     public sealed record Complete : GameStep;
 
-    /// <summary>A right drawing of the level on the screen is being recognised on the worker.</summary>
+    /// <summary>A drawing of the level on the screen is being recognised on the worker.</summary>
     public sealed record Recognising : GameStep;
 
-    /// <summary>The recognition under way reports.</summary>
-    public sealed record Report : GameStep;
+    /// <summary>The recognition under way reports: the level's word, or another.</summary>
+    public sealed record Report(bool Right) : GameStep;
 
     public sealed record ClosePopup : GameStep;
 

@@ -171,11 +171,11 @@ internal sealed class GameStateRig : FlowTest
                 drawing.OnStrokeCompleted();
                 recognising = (drawing, screen.currentLevelData.ID, screen.currentLevelData.Answer, drawing.PenUpCounter);
                 break;
-            case GameStep.Report when recognising is { } attempt:
+            case GameStep.Report report when recognising is { } attempt:
                 recognising = null;
-                // It completes its level if that level is still the one being drawn on.
-                var completes = screen is { } shown && ReferenceEquals(attempt.Controller, Controller) && shown.currentLevelData.ID == attempt.Level;
-                attempt.Controller.OnPredictionCompleted(true, attempt.Answer, attempt.Counter);
+                // A right one completes its level if that level is still the one being drawn on.
+                var completes = report.Right && screen is { } shown && ReferenceEquals(attempt.Controller, Controller) && shown.currentLevelData.ID == attempt.Level;
+                attempt.Controller.OnPredictionCompleted(report.Right, report.Right ? attempt.Answer : "zzz", attempt.Counter);
                 return completes;
             case GameStep.ClosePopup:
                 TopPopup?.Hide(true);
