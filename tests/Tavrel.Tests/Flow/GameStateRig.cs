@@ -138,6 +138,13 @@ internal sealed class GameStateRig : FlowTest
             helped.Add((LevelOf(l), PlayerData.CurrentLevelStateType.ANSWER_REVEALED));
         }
 
+        // A hint shown on the level the player stays on is that level's word.
+        if (after.Level == before.Level && after.Level <= LastLevel && added.Any(l => l.StartsWith("Canvas|1|hint_popup|shown|", StringComparison.Ordinal)))
+        {
+            var word = GameManager.GetCurrentLevelData()!.Answer.Replace('_', ' ');
+            Assert.True(Popups.ActivePopups.OfType<HintPopup>().Any(p => p.hintText!.Text == word), $"no hint popup shows {word}: {string.Join(", ", Popups.ActivePopups.Select(p => p.GetType().Name + " " + (p as HintPopup)?.hintText?.Text))}\n  {Story()}");
+        }
+
         if (after.State != PlayerData.CurrentLevelStateType.NOT_GUESSED)
         {
             Assert.True(after.Level <= LastLevel && (after.State == before.State && after.Level == before.Level || helped.Contains((after.Level, after.State))),
@@ -150,18 +157,20 @@ internal sealed class GameStateRig : FlowTest
     {
         var level = Level;
         var screen = level?.View is Tavrel.UI.Views.DrawingScreen s && Controller is not null && !s.isCurrentScreenChanged ? s : null;
+        // A button takes a press once on show for its guard time, and nothing covers it.
         var pressable = screen is not null && TopPopup is null;
+        bool Takes(EngineObject? button) => pressable && button?.GetComponent<Platform.Engine.UI.UIButton>() is { TakesPresses: true };
         switch (step)
         {
-            case GameStep.Hint when pressable:
+            case GameStep.Hint when Takes(screen?.screenSettings.HintButtonObj):
                 if (Local.PlayerData!.CurrentLevelState == PlayerData.CurrentLevelStateType.NOT_GUESSED) screen!.OnHintButtonClicked();
                 else screen!.OnAnswerButtonClicked();
                 break;
-            case GameStep.Skip when pressable:
+            case GameStep.Skip when Takes(screen?.screenSettings.SkipButtonObj):
                 screen!.OnSkipButtonClicked();
                 break;
-            // A recognition comes of a stroke: none is drawn under the first-time popup, which the level opens with.
-            // A right drawing's last stroke, then its report, at once or later.
+            // A right drawing's last stroke, then its report, at once or later. A recognition comes of a stroke: none
+            // is drawn under the first-time popup, which the level opens with.
             case GameStep.Complete when screen is not null && TopPopup is not FTUEPopup:
                 Controller!.OnStrokeCompleted();
                 Controller.OnPredictionCompleted(true, screen.currentLevelData.Answer, Controller.PenUpCounter);
