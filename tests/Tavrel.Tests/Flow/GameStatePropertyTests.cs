@@ -35,10 +35,10 @@ public sealed class GameStatePropertyTests
 
     private static readonly Gen<GameStep> Step = Gen.Frequency(
         (4, Gen.Const<GameStep>(new GameStep.Hint())),
-        (3, Gen.Const<GameStep>(new GameStep.Skip())),
+        (4, Gen.Const<GameStep>(new GameStep.Skip())),
         (3, Gen.Const<GameStep>(new GameStep.Complete())),
-        (2, Gen.Const<GameStep>(new GameStep.Recognising())),
-        (2, Gen.Frequency((3, Gen.Const(true)), (1, Gen.Const(false))).Select(right => (GameStep)new GameStep.Report(right))),
+        (3, Gen.Const<GameStep>(new GameStep.Recognising())),
+        (3, Gen.Frequency((3, Gen.Const(true)), (1, Gen.Const(false))).Select(right => (GameStep)new GameStep.Report(right))),
         (4, Gen.Const<GameStep>(new GameStep.ClosePopup())),
         (4, Gen.Int[1, 40].Select(n => (GameStep)new GameStep.Frames(n))),
         (3, Gen.Select(Gen.Int[0, AdvertShows.Length - 1], Gen.Int[0, AdvertLoads.Length - 1], (s, l) => (GameStep)new GameStep.Adverts(s, l))),
