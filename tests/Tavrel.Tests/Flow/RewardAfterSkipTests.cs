@@ -84,6 +84,35 @@ public class RewardAfterSkipTests : FlowTest
         Assert.Contains(CountLines, l => l.StartsWith("Canvas|1|hint_popup|shown|9||ad|", StringComparison.Ordinal));
     }
 
+    // The drawing recognised while the hint's advert plays completes the level: the reward is the hint of the level
+    // the player is on then, shown with that level's word; past the last level there is none to give.
+    [Theory]
+    [InlineData(8L, "zigzag")]
+    [InlineData(16L, null)]
+    public void ALevelCompletedWhileItsHintsAdvertPlays_TheRewardGivesTheNextLevelsHint_WithItsWord(long level, string? nextWord)
+    {
+        StartAt(level, (0, 0, 0));
+        var state = OpenLevel();
+        var screen = ScreenOf(state);
+        var sdk = AdsSdk.Current!;
+        sdk.SetShowAnswer(Root.AdManagerValue!.AndroidRewardedVideoAd, AdShowAnswer.WatchedToTheEnd with { RewardAfterFrames = 5, CloseAfterFrames = 6 });
+        Parameter("w2eAdLoadWaitTime", 0);
+        LoadRewardedAdvert();
+
+        screen.OnHintButtonClicked();
+        Assert.Single(sdk.Calls, c => c.Method == nameof(AdsSdk.ShowRewardedVideo));
+        state.Controller!.OnPredictionCompleted(true, screen.currentLevelData.Answer, state.Controller.PenUpCounter);
+        RunFramesUntil(() => sdk.Raised.Any(e => e.Kind == AdEventKind.RewardedVideoReceivedReward), maxFrames: 50);
+        Step(5);
+
+        Assert.Equal(level + 1, Local.PlayerData!.CurrentLevelID);
+        var hint = Popups.ActivePopups.OfType<HintPopup>().SingleOrDefault();
+        Assert.Equal(nextWord, hint?.hintText!.Text);
+        var given = nextWord is null ? PlayerData.CurrentLevelStateType.NOT_GUESSED : PlayerData.CurrentLevelStateType.HINT_REVEALED;
+        Assert.Equal(given, Local.PlayerData.CurrentLevelState);
+        Assert.Contains($"\"current_level_state\":{(int)given}", File.ReadAllText(Local.PlayerProgressDataPath), StringComparison.Ordinal);
+    }
+
     // Nothing covers the game while the stand-in plays the advert: the second tap finds none to show.
     [Fact]
     public void ASkipTappedAgainWhileItsAdvertPlays_StillSkipsOnItsReward()

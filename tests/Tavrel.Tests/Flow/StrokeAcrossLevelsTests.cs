@@ -8,11 +8,45 @@ namespace Tavrel.Tests.Flow;
 
 /// <summary>
 /// A stroke belongs to the level it began on: a level that ends while a finger draws (a skip's advert rewarded
-/// meanwhile; nothing covers the game while the stand-in plays it) takes nothing of the stroke's rest.
+/// meanwhile; nothing covers the game while the stand-in plays it) takes nothing of the stroke's rest, and a right
+/// drawing whose recognition reports after its level was skipped completes no other level.
 /// </summary>
 public class StrokeAcrossLevelsTests : FlowTest
 {
     private const float Frame = 1f / 60f;
+
+    // How the skip is paid: free below the advert threshold, a balance unit, a rewarded advert.
+    [Theory]
+    [InlineData("free", 3L)]
+    [InlineData("balance", 8L)]
+    [InlineData("advert", 8L)]
+    public void ARightDrawingRecognisedAfterItsLevelIsSkipped_CompletesNoOtherLevel(string paid, long level)
+    {
+        StartAt(level, (paid == "balance" ? 1 : 0, 0, 0));
+        var state = OpenLevel();
+        var screen = ScreenOf(state);
+        var controller = state.Controller!;
+        if (paid == "advert")
+        {
+            AdsSdk.Current!.SetShowAnswer(Root.AdManagerValue!.AndroidRewardedVideoAd, AdShowAnswer.WatchedToTheEnd);
+            Parameter("w2eAdLoadWaitTime", 0);
+            LoadRewardedAdvert();
+        }
+
+        // The drawing of this level is done and its recognition under way on the worker when the skip comes.
+        var answer = screen.currentLevelData.Answer;
+        controller.OnStrokeCompleted();
+        var counter = controller.PenUpCounter;
+        screen.OnSkipButtonClicked();
+        RunFramesUntil(() => Local.PlayerData!.CurrentLevelID == level + 1, maxFrames: 50);
+        controller.OnPredictionCompleted(true, answer, counter);
+        Step(5);
+
+        Assert.Equal(level + 1, Local.PlayerData!.CurrentLevelID);
+        Assert.Equal("LEVEL " + (level + 1), screen.screenSettings.LevelNumber!.Text);
+        Assert.False(screen.isCurrentScreenChanged, "the next level shows a completion");
+        Assert.Contains($"\"current_level\":{level + 1},", File.ReadAllText(Local.PlayerProgressDataPath), StringComparison.Ordinal);
+    }
 
     [Fact]
     public void AStrokeUnderWayWhenASkipsAdvertRewards_DrawsNothingOnTheNextLevel()

@@ -138,8 +138,15 @@ public partial class DrawingController
                 view.RevealAnswer(Ad);
                 break;
             case PlayerData.CurrentLevelStateType.NOT_GUESSED:
+                // The level the advert was asked on may have been completed while it played: the hint is then the
+                // next level's, shown with that level's word; once every level is done there is none to give.
+                if (AllLevelsDone())
+                {
+                    break;
+                }
+
                 LocalDataManager.Instance?.SetCurrentLevelStatusToHintRevealed();
-                view.ShowHintPopup(Ad);
+                view.ShowHintPopup(Ad, GameManager.Instance?.GetCurrentLevelData());
                 break;
         }
     }

@@ -195,6 +195,8 @@ public partial class DrawingController : BaseController<DrawingModel, DrawingScr
             return;
         }
 
+        // The strokes counted are the last level's: a right attempt of it that reports after a skip completes nothing.
+        penUpCounter = 0;
         var game = GameManager.Instance;
         game?.SkipUnplayableLevels();
         if (AllLevelsDone())

@@ -132,14 +132,16 @@ public partial class DrawingScreen
         Game.Instance?.GameStateManager?.Pop(null, true);
     }
 
-    public void ShowHintPopup(string earnStatus)
+    /// <summary>The hint popup with the word of <paramref name="level"/>, by default the level on the screen.</summary>
+    public void ShowHintPopup(string earnStatus, LevelData? level = null)
     {
+        var answer = (level ?? currentLevelData).Answer;
         StopAllAnimationCoroutines();
         Sound(SoundManager.SoundName.HINT);
         // Closed once the level it was opened on is over (a stroke under way completed it), it reveals nothing on
         // the level after.
         var openedOn = LocalDataManager.Instance?.PlayerData?.CurrentLevelID;
-        PopupManager.Instance?.Show("hint", new object[] { currentLevelData.Answer.Replace('_', ' '), earnStatus }, (cancelled, outData) =>
+        PopupManager.Instance?.Show("hint", new object[] { answer.Replace('_', ' '), earnStatus }, (cancelled, outData) =>
         {
             if (LocalDataManager.Instance?.PlayerData?.CurrentLevelID == openedOn)
             {
