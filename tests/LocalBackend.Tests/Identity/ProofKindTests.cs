@@ -129,6 +129,27 @@ public sealed class ProofKindTests : IdentityBackend
         Assert.Equal(HttpStatusCode.Unauthorized, (await CodeLogin("account/create", "late@example.com", late)).Status);
     }
 
+    /// <summary>
+    /// Codes mailed after the clock moved back, so that an older-dated code was mailed before them, each live its own
+    /// lifetime and no longer: none serves past it, and none is mailed again in place of a fresh one.
+    /// </summary>
+    [Theory]
+    [InlineData("another address")]
+    [InlineData("the same address")]
+    public async Task CodesMailedAfterTheClockMovedBack_ExpireAfterTheirOwnLifetime(string before)
+    {
+        await Calls.MailedCode(before == "the same address" ? Address : "before@example.com");
+        _clock.Advance(-TimeSpan.FromHours(1));
+        var codes = new List<string>();
+        for (var request = 0; request < AuthCodes.MaxOutstanding - 1; request++) codes.Add(await Calls.MailedCode(Address));
+        _clock.Advance(AuthCodes.Lifetime);
+
+        var fresh = await Calls.MailedCode(Address);
+        Assert.DoesNotContain(fresh, codes);
+        foreach (var code in codes) Assert.Equal(HttpStatusCode.Unauthorized, (await CodeLogin("account/create", Address, code)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await CodeLogin("account/create", Address, fresh)).Status);
+    }
+
     [Fact]
     public async Task AnAddressKeepsAFewOutstandingCodes_ARequestPastThemMailingTheNewestAgain_AndAUsedOneGivingWay()
     {

@@ -48,7 +48,7 @@ public sealed class AuthCodes
         var now = _now();
         lock (_gate)
         {
-            Expire(now);
+            Expire(now, address);
             if (!_byAddress.TryGetValue(address, out var codes)) _byAddress[address] = codes = new List<Mailed>(MaxOutstanding);
             // Anyone may ask for codes to an address: one asked for now never takes the place of one its owner read.
             var used = codes.Count >= MaxOutstanding ? codes.Find(c => c.Taken) : null;
@@ -78,7 +78,7 @@ public sealed class AuthCodes
         var now = _now();
         lock (_gate)
         {
-            Expire(now);
+            Expire(now, address);
             return _byAddress.TryGetValue(address, out var codes) && codes.Count > 0 ? codes[^1].Code : null;
         }
     }
@@ -93,7 +93,7 @@ public sealed class AuthCodes
         var now = _now();
         lock (_gate)
         {
-            Expire(now);
+            Expire(now, address);
             if (!_byAddress.TryGetValue(address, out var codes)) return false;
             var match = false;
             foreach (var mailed in codes)
@@ -111,9 +111,16 @@ public sealed class AuthCodes
         }
     }
 
-    private void Expire(DateTimeOffset now)
+    /// <summary>Drops the codes past their lifetime: the oldest of all, and every one of the address.</summary>
+    private void Expire(DateTimeOffset now, string address)
     {
         while (_byAge.First is { } oldest && now - oldest.Value.MailedAt >= Lifetime) Drop(oldest.Value);
+        // Mail order is age order only while the clock runs on: one moved back mails younger-dated codes behind an
+        // older-dated one, which the walk above stops at.
+        if (_byAddress.TryGetValue(address, out var codes))
+        {
+            foreach (var stale in codes.Where(c => now - c.MailedAt >= Lifetime).ToList()) Drop(stale);
+        }
     }
 
     private void Drop(Mailed mailed)
