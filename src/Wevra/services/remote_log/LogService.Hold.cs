@@ -11,6 +11,9 @@ public partial class LogService
     private const string TooManyEntries = "Too many log entries are queued";
     private const string TooManyMetrics = "Too many performance metrics are queued";
 
+    // Held batches sent and not yet answered whole; an answer may come on any thread, the stop on another.
+    private readonly List<HeldSend> heldInFlight = new();
+
     private Result Hold(LogEntry entry)
     {
         if (queuedLogEntries.Count >= maxQueuedLogEntries) return Result.Error(null, TooManyEntries);
@@ -73,8 +76,14 @@ public partial class LogService
             queuedLogEntries = new List<LogEntry>();
             var batchId = fileQueueStorage?.BeginBatch() ?? 0;
             var kept = new List<LogEntry>();
+            var sending = new HeldSend(batchId, entries);
+            lock (heldInFlight) heldInFlight.Add(sending);
             SplitSend.Run(entries, (part, _) => InternalLog(part, null), LogBatchResult.VerdictOf,
-                (part, task, verdict) => OnHeldPartSent(part, task, verdict, kept), () => OnHeldEntriesSent(kept, batchId));
+                (part, task, verdict) => OnHeldPartSent(part, task, verdict, kept, sending), () =>
+                {
+                    lock (heldInFlight) heldInFlight.Remove(sending);
+                    OnHeldEntriesSent(kept, batchId);
+                });
         }
 
         if (queuedPerformanceMetrics.Count > 0)
@@ -98,9 +107,17 @@ public partial class LogService
     /// One request of held entries, judged by the shared send rule: a read reply or a refusal of the content ends its
     /// entries (a refusal with a line); no answer, or one that judged nothing, keeps them to be held again.
     /// </summary>
-    private void OnHeldPartSent(List<LogEntry> part, Task<LogBatchResult> task, SendVerdict? verdict, List<LogEntry> kept)
+    private void OnHeldPartSent(List<LogEntry> part, Task<LogBatchResult> task, SendVerdict? verdict, List<LogEntry> kept, HeldSend sending)
     {
         if (verdict is not (SendVerdict.Finished or SendVerdict.Failed)) kept.AddRange(part);
+        else
+        {
+            lock (heldInFlight)
+            {
+                if (!disposed) sending.Ended.UnionWith(part);
+            }
+        }
+
         if (verdict == SendVerdict.Failed)
         {
             Log<LogService>.Warn("{0} held log entries refused by the log service with status {1}; they are not sent again", part.Count, task.Result.Status);
@@ -135,6 +152,33 @@ public partial class LogService
         fileQueueStorage?.EndBatch(batchId);
     }
 
+    /// <summary>
+    /// At the stop: the file of a held batch split in parts still holds the lines of the parts an answer already ended;
+    /// it is narrowed to the others, so the next start sends none of those again.
+    /// </summary>
+    private void SettleHeldInFlight()
+    {
+        lock (heldInFlight)
+        {
+            foreach (var send in heldInFlight)
+            {
+                if (send.Ended.Count == 0 || fileQueueStorage is not FileJobStorage<LogEntry> { IsDisposed: false } files) continue;
+                files.KeepOnlyInBatch(send.BatchId, send.Entries.Where(e => !send.Ended.Contains(e)).ToList());
+            }
+
+            heldInFlight.Clear();
+        }
+    }
+
     private void RaiseQueuedResults(LogBatchResult result) =>
         EventsUtil.SafeInvoke(QueuedLogResultsReceived, Log<LogService>.Instance, this, new QueuedLogResultEventArgs(result));
+
+    private sealed class HeldSend(int batchId, List<LogEntry> entries)
+    {
+        public int BatchId { get; } = batchId;
+
+        public List<LogEntry> Entries { get; } = entries;
+
+        public HashSet<LogEntry> Ended { get; } = new(ReferenceEqualityComparer.Instance);
+    }
 }

@@ -111,4 +111,22 @@ public sealed class LogServiceHoldTests : LoggingTest
         Assert.Empty(rig.DiskMessages("queuedCalls"));
         Assert.Empty(rig.DiskMessages());
     }
+
+    [Fact]
+    public void StopWhileAHeldBatchsLastHalfIsInFlight_SendsOnlyTheUnconfirmedHalfAtTheNextStart()
+    {
+        using var rig = new LogRig();
+        rig.Client.UserAuth = false;
+        foreach (var message in new[] { "h1", "h2", "h3", "h4" }) rig.Inner.Log("info", LogRig.Fields(message));
+        var calls = 0;
+        rig.Client.Answer = (_, body) => ++calls == 1 ? ScriptedLogClient.Status(413) : ScriptedLogClient.Accepted(body);
+        // The first half is confirmed; the second half's answer has not come when the run stops.
+        rig.Client.UnansweredPost = 3;
+        rig.Client.SignIn();
+        rig.Settle();
+        Assert.Equal(["h1", "h2", "h3", "h4", "h1", "h2", "h3", "h4"], rig.Client.Messages());
+
+        rig.Service.Dispose();
+        Assert.Equal(["h3", "h4"], rig.DiskMessages("queuedCalls").Concat(rig.DiskMessages()).Order());
+    }
 }
