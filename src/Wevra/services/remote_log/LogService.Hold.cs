@@ -116,6 +116,8 @@ public partial class LogService
             {
                 if (!disposed) sending.Ended.UnionWith(part);
             }
+
+            if (verdict == SendVerdict.Finished && !disposed) KeepRefusedForNextStart(part, task.Result.EntryResults);
         }
 
         if (verdict == SendVerdict.Failed)
@@ -150,6 +152,20 @@ public partial class LogService
         }
 
         fileQueueStorage?.EndBatch(batchId);
+    }
+
+    /// <summary>
+    /// A read reply that refused some entries one by one (or left them out): each goes once to the queue storage's side
+    /// file, for the next start only, as the batched service keeps such entries.
+    /// </summary>
+    private void KeepRefusedForNextStart(List<LogEntry> part, List<Result>? results)
+    {
+        for (var i = 0; i < part.Count; i++)
+        {
+            if (results is not null && i < results.Count && results[i] is { IsSuccessful: true }) continue;
+            if (fileQueueStorage is FileJobStorage<LogEntry> files) files.StoreGivenUp(part[i]);
+            else fileQueueStorage?.Store(part[i]);
+        }
     }
 
     /// <summary>

@@ -1,0 +1,94 @@
+using CsCheck;
+using Platform.Tests;
+using Wevra.Tests.Core.Logging;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Services.RemoteLog;
+
+/// <summary>
+/// Generated sequences of the log backend's answers (splits, per-entry codes, refusals, pages on the way, no answer,
+/// late answers) meeting entries logged, sign-outs and sign-ins, orderly stops and kills (a torn last line among
+/// them), through the real queues and disk: every entry is ended by an answer, or still on disk for the next start,
+/// or was the torn line; none goes out again once the kit saw an answer end it.
+/// </summary>
+public sealed class LogQueuesPropertyTests : LoggingTest
+{
+    /// <summary>One step of a run.</summary>
+    public sealed record Step(string Kind, int Count = 0, LogReply[]? Replies = null)
+    {
+        public override string ToString() => Kind switch
+        {
+            "log" => "log " + Count,
+            "answer" => "answer " + string.Join(", ", Replies!.Select(r => r.ToString())),
+            _ => Kind,
+        };
+    }
+
+    private static Step Log(int n) => new("log", n);
+
+    private static Step Answer(params LogReply[] replies) => new("answer", Replies: replies);
+
+    private static readonly Step Tick = new("tick");
+    private static readonly Step SignOut = new("sign out");
+    private static readonly Step SignIn = new("sign in");
+    private static readonly Step Stop = new("stop");
+    private static readonly Step Kill = new("kill");
+    private static readonly Step KillTorn = new("kill torn");
+
+    [Fact]
+    [Trait("Category", "Fuzz")]
+    public void AnySteps_LoseNoEntry_AndSendNoneAgainAfterItsEndWasSeen()
+    {
+        var reply = Gen.Select(Gen.Int[0, LogReplies.All.Count - 1], Gen.Int[0, 3]).Select((i, late) => late == 0 ? LogReplies.All[i].Late() : LogReplies.All[i]);
+        var step = Gen.Frequency(
+            (3, Gen.Int[1, 5].Select(Log)),
+            (4, Gen.Const(Tick)),
+            (3, reply.Array[1, 4].Select(Answer)),
+            (1, Gen.Const(SignOut)),
+            (1, Gen.Const(SignIn)),
+            (1, Gen.Const(Stop)),
+            (1, Gen.Const(Kill)),
+            (1, Gen.Const(KillTorn)));
+        var cases = Gen.Select(Gen.Int[1, 4], step.Array[2, 14]);
+        FuzzCheck.Run(cases, c => Holds(c.Item1, c.Item2), iterations: 40, seed: 92,
+            print: c => "batch " + c.Item1 + ": " + string.Join(" | ", c.Item2.Select(s => s.ToString())), shrinks: 200);
+    }
+
+    /// <summary>Shrunk failures of the property, each a row.</summary>
+    public static TheoryData<int, Step[]> Found => new()
+    {
+        { 4, [Log(5), SignOut, KillTorn, KillTorn, Tick, Tick, Answer(LogReplies.Named("codes 0/9")), Tick, Log(2), SignIn] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Found))]
+    public void FoundSequences_LoseNoEntry_AndSendNoneAgainAfterItsEndWasSeen(int batch, Step[] steps) => Holds(batch, steps);
+
+    private void Holds(int batch, Step[] steps)
+    {
+        using var rig = new LogSequenceRig(batch);
+        rig.Start();
+        foreach (var step in steps)
+        {
+            switch (step.Kind)
+            {
+                case "log": rig.Log(step.Count); break;
+                case "tick": rig.Tick(); break;
+                case "answer": rig.Script(step.Replies!); break;
+                case "sign out": rig.SignOut(); break;
+                case "sign in": rig.SignIn(); break;
+                default:
+                    if (step.Kind == "stop") rig.Stop();
+                    else rig.Kill(tear: step.Kind == "kill torn");
+                    rig.Start();
+                    break;
+            }
+        }
+
+        rig.Stop();
+        rig.Start();
+        rig.Drain();
+        rig.Stop();
+        Assert.True(rig.Fault() is null, rig.Fault() + "\n" + rig.Story + "\n" + string.Join("\n", Capture.Lines.Where(l => l.Level >= Wevra.Core.WLogger.LogLevel.Info && l.Name.Contains("Storage")).Select(l => l.Message)));
+    }
+}
