@@ -11,9 +11,6 @@ public partial class LogService
     private const string TooManyEntries = "Too many log entries are queued";
     private const string TooManyMetrics = "Too many performance metrics are queued";
 
-    // Held batches sent and not yet answered whole; an answer may come on any thread, the stop on another.
-    private readonly List<HeldSend> heldInFlight = new();
-
     private Result Hold(LogEntry entry)
     {
         if (queuedLogEntries.Count >= maxQueuedLogEntries) return Result.Error(null, TooManyEntries);
@@ -77,13 +74,8 @@ public partial class LogService
             var batchId = fileQueueStorage?.BeginBatch() ?? 0;
             var kept = new List<LogEntry>();
             var sending = new HeldSend(batchId, entries);
-            lock (heldInFlight) heldInFlight.Add(sending);
             SplitSend.Run(entries, (part, _) => InternalLog(part, null), LogBatchResult.VerdictOf,
-                (part, task, verdict) => OnHeldPartSent(part, task, verdict, kept, sending), () =>
-                {
-                    lock (heldInFlight) heldInFlight.Remove(sending);
-                    OnHeldEntriesSent(kept, batchId);
-                });
+                (part, task, verdict) => OnHeldPartSent(part, task, verdict, kept, sending), () => OnHeldEntriesSent(kept, batchId));
         }
 
         if (queuedPerformanceMetrics.Count > 0)
@@ -110,14 +102,15 @@ public partial class LogService
     private void OnHeldPartSent(List<LogEntry> part, Task<LogBatchResult> task, SendVerdict? verdict, List<LogEntry> kept, HeldSend sending)
     {
         if (verdict is not (SendVerdict.Finished or SendVerdict.Failed)) kept.AddRange(part);
-        else
+        else if (!disposed)
         {
-            lock (heldInFlight)
+            if (verdict == SendVerdict.Finished) KeepRefusedForNextStart(part, task.Result.EntryResults);
+            // A part of a split batch: the batch's file drops its lines at once, so not even a kill sends them again.
+            sending.Ended.UnionWith(part);
+            if (part.Count < sending.Entries.Count && fileQueueStorage is FileJobStorage<LogEntry> files)
             {
-                if (!disposed) sending.Ended.UnionWith(part);
+                files.KeepOnlyInBatch(sending.BatchId, sending.Entries.Where(e => !sending.Ended.Contains(e)).ToList());
             }
-
-            if (verdict == SendVerdict.Finished && !disposed) KeepRefusedForNextStart(part, task.Result.EntryResults);
         }
 
         if (verdict == SendVerdict.Failed)
@@ -165,24 +158,6 @@ public partial class LogService
             if (results is not null && i < results.Count && results[i] is { IsSuccessful: true }) continue;
             if (fileQueueStorage is FileJobStorage<LogEntry> files) files.StoreGivenUp(part[i]);
             else fileQueueStorage?.Store(part[i]);
-        }
-    }
-
-    /// <summary>
-    /// At the stop: the file of a held batch split in parts still holds the lines of the parts an answer already ended;
-    /// it is narrowed to the others, so the next start sends none of those again.
-    /// </summary>
-    private void SettleHeldInFlight()
-    {
-        lock (heldInFlight)
-        {
-            foreach (var send in heldInFlight)
-            {
-                if (send.Ended.Count == 0 || fileQueueStorage is not FileJobStorage<LogEntry> { IsDisposed: false } files) continue;
-                files.KeepOnlyInBatch(send.BatchId, send.Entries.Where(e => !send.Ended.Contains(e)).ToList());
-            }
-
-            heldInFlight.Clear();
         }
     }
 

@@ -106,10 +106,8 @@ public partial class LogService : LogServiceBase
     protected override void Dispose(bool disposing)
     {
         if (disposed) return;
-        lock (heldInFlight) disposed = true;
-        if (!disposing) return;
-        SettleHeldInFlight();
-        if (listener is null) return;
+        disposed = true;
+        if (!disposing || listener is null) return;
         serviceClient!.Ready -= listener;
         listener = null;
     }

@@ -57,14 +57,20 @@ public sealed class LogQueuesPropertyTests : LoggingTest
     /// <summary>Shrunk failures of the property, each a row.</summary>
     public static TheoryData<int, Step[]> Found => new()
     {
+        // Entries held while signed out, one refused by its own code: kept for the next start.
         { 4, [Log(5), SignOut, KillTorn, KillTorn, Tick, Tick, Answer(LogReplies.Named("codes 0/9")), Tick, Log(2), SignIn] },
+        // A kill while a split batch's last half is on its way: the half already taken is not sent again.
+        { 2, [Log(2), Answer(LogReplies.TooLarge, LogReply.Accept, LogReplies.Named("500").Late()), Tick, Kill] },
+        { 2, [Log(3), Answer(LogReplies.TooLarge, LogReplies.Named("codes 0/9"), LogReplies.Named("500").Late()), Tick, Kill] },
+        { 2, [SignOut, Log(2), Tick, Answer(LogReplies.TooLarge, LogReply.Accept, LogReplies.Named("500").Late()), SignIn, Kill] },
+        { 2, [SignOut, Log(4), Tick, Tick, Answer(LogReplies.TooLarge, LogReplies.Named("500"), LogReplies.TooLarge, LogReply.Accept, LogReplies.Named("no answer").Late()), SignIn, Kill] },
     };
 
     [Theory]
     [MemberData(nameof(Found))]
     public void FoundSequences_LoseNoEntry_AndSendNoneAgainAfterItsEndWasSeen(int batch, Step[] steps) => Holds(batch, steps);
 
-    private void Holds(int batch, Step[] steps)
+    private static void Holds(int batch, Step[] steps)
     {
         using var rig = new LogSequenceRig(batch);
         rig.Start();
@@ -89,6 +95,6 @@ public sealed class LogQueuesPropertyTests : LoggingTest
         rig.Start();
         rig.Drain();
         rig.Stop();
-        Assert.True(rig.Fault() is null, rig.Fault() + "\n" + rig.Story + "\n" + string.Join("\n", Capture.Lines.Where(l => l.Level >= Wevra.Core.WLogger.LogLevel.Info && l.Name.Contains("Storage")).Select(l => l.Message)));
+        Assert.True(rig.Fault() is null, rig.Fault() + "\n" + rig.Story);
     }
 }
