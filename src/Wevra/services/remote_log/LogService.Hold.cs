@@ -74,7 +74,8 @@ public partial class LogService
             var batchId = fileQueueStorage?.BeginBatch() ?? 0;
             var kept = new List<LogEntry>();
             var sending = new HeldSend(batchId, entries);
-            SplitSend.Run(entries, (part, _) => InternalLog(part, null), LogBatchResult.VerdictOf,
+            // Once the service closed no further part goes: the batch's file keeps every entry no answer ended.
+            SplitSend.Run(entries, (part, _) => disposed ? null : InternalLog(part, null), LogBatchResult.VerdictOf,
                 (part, task, verdict) => OnHeldPartSent(part, task, verdict, kept, sending), () => OnHeldEntriesSent(kept, batchId));
         }
 
@@ -130,10 +131,10 @@ public partial class LogService
     /// </summary>
     private void OnHeldEntriesSent(List<LogEntry> kept, int batchId)
     {
-        if (kept.Count > 0 && disposed)
+        if (disposed)
         {
-            // Kept in its file for the next start.
-            Log<LogService>.Warn("Held log entries could not be sent before the service was disposed; they stay on disk.");
+            // Kept in its file for the next start; the closed storage ends no batch.
+            if (kept.Count > 0) Log<LogService>.Warn("Held log entries could not be sent before the service was disposed; they stay on disk.");
             return;
         }
 

@@ -64,7 +64,10 @@ public sealed class LogQueuesPropertyTests : LoggingTest
         { 2, [Log(3), Answer(LogReplies.TooLarge, LogReplies.Named("codes 0/9"), LogReplies.Named("500").Late()), Tick, Kill] },
         { 2, [SignOut, Log(2), Tick, Answer(LogReplies.TooLarge, LogReply.Accept, LogReplies.Named("500").Late()), SignIn, Kill] },
         { 2, [SignOut, Log(4), Tick, Tick, Answer(LogReplies.TooLarge, LogReplies.Named("500"), LogReplies.TooLarge, LogReply.Accept, LogReplies.Named("no answer").Late()), SignIn, Kill] },
+        { 4, [Answer(N("422 from the endpoint").Late(), N("429"), N("400 proxy page"), N("500")), Kill, SignOut, SignOut, Answer(N("413")), Kill, Log(2), Log(4), Tick, SignOut, Answer(N("413").Late(), N("200"), N("429")), Log(4), SignIn, Answer(N("200 with one result short").Late(), N("no answer"), N("200 with one result short"))] },
     };
+
+    private static LogReply N(string name) => LogReplies.Named(name);
 
     [Theory]
     [MemberData(nameof(Found))]

@@ -73,6 +73,7 @@ internal sealed class LogSequenceRig : IDisposable
     private DateTime _now = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
     private Run? _run;
     private bool _signedIn = true;
+    private bool _stopped;
 
     public LogSequenceRig(int batch = 3, int retries = 2)
     {
@@ -92,6 +93,7 @@ internal sealed class LogSequenceRig : IDisposable
     {
         _run = new Run(Folder, _settings, _signedIn);
         _run.Client.OnEntries = OnPost;
+        _stopped = false;
         Runs++;
         _story.Add("start");
         Settle();
@@ -146,6 +148,7 @@ internal sealed class LogSequenceRig : IDisposable
     public void Stop()
     {
         _script.Clear();
+        _stopped = true;
         _run!.Service.Dispose();
         Answer(seen: false);
         Settle();
@@ -160,6 +163,7 @@ internal sealed class LogSequenceRig : IDisposable
     public void Kill(bool tear)
     {
         _script.Clear();
+        _stopped = true;
         _run!.LogStorage.WaitForFileWork();
         _run.QueueStorage.WaitForFileWork();
         var copy = NewFolder();
@@ -186,13 +190,17 @@ internal sealed class LogSequenceRig : IDisposable
         }
     }
 
-    /// <summary>Every entry was ended by an answer; none went out again after an answer ending it was seen. Null when both hold.</summary>
+    /// <summary>
+    /// Every entry was ended by an answer; none went out again after an answer ending it was seen; nothing went out
+    /// once its run had stopped. Null when all hold.
+    /// </summary>
     public string? Fault()
     {
         var endedAt = new Dictionary<string, int>();
         for (var i = 0; i < _posted.Count; i++)
         {
             var post = _posted[i];
+            if (post.AfterStop) return $"post {i} went out after its run stopped";
             for (var j = 0; j < post.Tags.Count; j++)
             {
                 var tag = post.Tags[j];
@@ -280,9 +288,9 @@ internal sealed class LogSequenceRig : IDisposable
     private Task<ServiceClientResult<Dictionary<string, object>>> OnPost(List<string> tags)
     {
         var reply = _script.Count > 0 ? _script.Dequeue() : LogReply.Accept;
-        var post = new Posted(Runs, tags, reply, !reply.Late);
+        var post = new Posted(Runs, tags, reply, !reply.Late) { AfterStop = _stopped };
         _posted.Add(post);
-        _story.Add("post [" + string.Join(",", tags) + "] " + reply);
+        _story.Add((_stopped ? "after the stop, " : "") + "post [" + string.Join(",", tags) + "] " + reply);
         if (reply.Late)
         {
             var source = new TaskCompletionSource<ServiceClientResult<Dictionary<string, object>>>();
@@ -302,6 +310,8 @@ internal sealed class LogSequenceRig : IDisposable
         public LogReply Reply { get; } = reply;
 
         public bool Seen { get; set; } = seen;
+
+        public bool AfterStop { get; init; }
     }
 
     private sealed class Run
