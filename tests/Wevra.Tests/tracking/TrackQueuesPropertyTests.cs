@@ -27,6 +27,19 @@ public sealed class TrackQueuesPropertyTests : LoggingTest
             c.Item2.Select(r => string.Join(", ", r))), shrinks: 40);
     }
 
+    [Fact]
+    [Trait("Category", "Fuzz")]
+    public void AnyAnswersAndKills_LoseNoRecord_AndSendNoneAgainAfterItsEndWasSeen()
+    {
+        var answer = Gen.Select(Gen.Int[0, SequencedReplies.All.Count - 1], Gen.Int[0, 4])
+            .Select((i, late) => late == 0 ? SequencedReplies.All[i].Late() : SequencedReplies.All[i]);
+        // A run: its answers, then a kill or a stop.
+        var run = Gen.Select(answer.Array[1, 4], Gen.Bool).Select((a, kill) => (Answers: a, Kill: kill));
+        var cases = Gen.Select(Gen.Int[2, 7], run.Array[1, 3]);
+        FuzzCheck.Run(cases, c => Holds(c.Item1, c.Item2.Select(r => r.Answers).ToArray(), c.Item2.Select(r => r.Kill).ToArray()), iterations: 8, seed: 93,
+            print: c => c.Item1 + " records; " + string.Join(" | ", c.Item2.Select(r => string.Join(", ", r.Answers) + (r.Kill ? " | kill" : " | stop"))), shrinks: 40);
+    }
+
     /// <summary>Shrunk failures of the property, each a row.</summary>
     public static TheoryData<int, SequencedReply[][]> Found => new()
     {
@@ -119,14 +132,21 @@ public sealed class TrackQueuesPropertyTests : LoggingTest
 
     private static SequencedReply Named(string name) => SequencedReplies.All.Single(r => r.Name == name);
 
-    private static void Holds(int records, SequencedReply[][] runs)
+    private static void Holds(int records, SequencedReply[][] runs, bool[]? kills = null)
     {
         using var rig = new TrackSequenceRig();
-        foreach (var answers in runs)
+        for (var r = 0; r < runs.Length; r++)
         {
+            var answers = runs[r];
             rig.Start();
             rig.Script(answers);
             if (rig.Runs == 1) rig.Log(records);
+            if (kills is not null && kills[r])
+            {
+                rig.Kill();
+                continue;
+            }
+
             if (answers[^1].Late)
             {
                 rig.StopWhileAnswering();

@@ -33,7 +33,7 @@ internal sealed class TrackSequenceRig : IDisposable
     private const string Event = "sequence";
 
     private readonly BackendScope _scope;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "wevra-sequence-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _folders = [NewFolder()];
     private readonly object _gate = new();
     private readonly Queue<SequencedReply> _script = new();
     private readonly List<Answered> _answered = new();
@@ -42,6 +42,7 @@ internal sealed class TrackSequenceRig : IDisposable
     private TrackRun? _run;
     private int _started;
     private int _ended;
+    private bool _killing;
 
     public TrackSequenceRig()
     {
@@ -67,6 +68,8 @@ internal sealed class TrackSequenceRig : IDisposable
 
     private bool Quiet => Volatile.Read(ref _started) == Volatile.Read(ref _ended);
 
+    private string _folder => _folders[^1];
+
     public void Script(IEnumerable<SequencedReply> replies)
     {
         lock (_gate)
@@ -78,6 +81,8 @@ internal sealed class TrackSequenceRig : IDisposable
     public void Start()
     {
         _run = new TrackRun(_scope, _folder);
+        // Shared for reading, so a kill can copy the open batch files.
+        _run.Normal.CreateBatchFile = _run.High.CreateBatchFile = f => new FileStream(f, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, 0);
         // Counted per run: an answer taken in after a stop ends its request without a word.
         Volatile.Write(ref _started, 0);
         Volatile.Write(ref _ended, 0);
@@ -157,6 +162,30 @@ internal sealed class TrackSequenceRig : IDisposable
     }
 
     /// <summary>
+    /// Steps until the scripted replies are used up, then the process is killed once its file steps ran: the next run
+    /// starts on a copy of the folder as it was, and what the killed run still does touches only its own folder.
+    /// </summary>
+    public void Kill()
+    {
+        Step(() => _script.Count == 0, false);
+        lock (_gate)
+        {
+            _script.Clear();
+            if (_answered.Count > 0 && !Quiet) _answered[^1] = _answered[^1] with { Seen = false };
+            _killing = true;
+        }
+
+        _run!.Normal.WaitForFileWork();
+        _run.High.WaitForFileWork();
+        var copy = NewFolder();
+        CopyFolder(_folder, copy);
+        _folders.Add(copy);
+        _run.Dispose();
+        _run = null;
+        lock (_gate) _killing = false;
+    }
+
+    /// <summary>
     /// Every record was ended by an answer; none went out again after an answer ending it was seen. Null when both
     /// hold, else what failed.
     /// </summary>
@@ -165,6 +194,7 @@ internal sealed class TrackSequenceRig : IDisposable
         List<Answered> answered;
         lock (_gate) answered = _answered.ToList();
         var endedAt = new Dictionary<string, int>();
+        answered.RemoveAll(a => a.Killed);
         for (var i = 0; i < answered.Count; i++)
         {
             foreach (var record in answered[i].Post.Records)
@@ -184,13 +214,26 @@ internal sealed class TrackSequenceRig : IDisposable
         _run?.Dispose();
         _scope.Dispose();
         TimeUtil.OverrideDateTimeUtc = null;
-        try
+        foreach (var folder in _folders)
         {
-            Directory.Delete(_folder, true);
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
         }
-        catch (IOException)
-        {
-        }
+    }
+
+    private static string NewFolder() => Path.Combine(Path.GetTempPath(), "wevra-sequence-" + Guid.NewGuid().ToString("N"));
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        if (!Directory.Exists(from)) return;
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
     }
 
     /// <summary>
@@ -240,14 +283,18 @@ internal sealed class TrackSequenceRig : IDisposable
         lock (_gate)
         {
             reply = _script.Count > 0 ? _script.Dequeue() : SequencedReply.Accept;
-            _answered.Add(new Answered(Runs, post, reply, true));
+            // A killed process sends nothing more; what its objects still send touches only the old folder.
+            _answered.Add(new Answered(Runs, post, reply, !_killing) { Killed = _killing });
         }
 
         var answer = reply.Answer(post);
         return reply.Late ? answer.After(TimeSpan.FromMilliseconds(400)) : answer;
     }
 
-    private sealed record Answered(int Run, TrackBatchPost Post, SequencedReply Reply, bool Seen);
+    private sealed record Answered(int Run, TrackBatchPost Post, SequencedReply Reply, bool Seen)
+    {
+        public bool Killed { get; init; }
+    }
 }
 
 /// <summary>
