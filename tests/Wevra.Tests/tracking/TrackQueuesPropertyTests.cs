@@ -65,6 +65,17 @@ public sealed class TrackQueuesPropertyTests : LoggingTest
     [MemberData(nameof(Found))]
     public void FoundSequences_LoseNoRecord_AndSendNoneAgainAfterItsEndWasSeen(int records, SequencedReply[][] runs) => Holds(records, runs);
 
+    /// <summary>Shrunk failures of the property with kills, each a row: a run that ends in a kill is marked.</summary>
+    public static TheoryData<int, SequencedReply[][], bool[]> FoundWithKills => new()
+    {
+        // A kill while the engine retries a dropped post at once: the retry's answer, never taken in, confirms nothing seen.
+        { 3, [[Named("425 Retry-After 3"), Named("422 proxy page"), Named("connection dropped")]], [true] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FoundWithKills))]
+    public void FoundSequencesWithKills_LoseNoRecord_AndSendNoneAgainAfterItsEndWasSeen(int records, SequencedReply[][] runs, bool[] kills) => Holds(records, runs, kills);
+
     [Theory]
     [InlineData("413", "500")]
     [InlineData("413", "200")]

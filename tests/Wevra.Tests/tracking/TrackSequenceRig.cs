@@ -42,7 +42,10 @@ internal sealed class TrackSequenceRig : IDisposable
     private TrackRun? _run;
     private int _started;
     private int _ended;
-    private bool _killing;
+    // Posts before this one were answered and taken in: the run was quiet on two steps in a row, frames between them.
+    private int _takenIn;
+    private int _quietAt = -1;
+    private readonly HashSet<string> _killed = new();
 
     public TrackSequenceRig()
     {
@@ -80,12 +83,19 @@ internal sealed class TrackSequenceRig : IDisposable
 
     public void Start()
     {
-        _run = new TrackRun(_scope, _folder);
+        // Each run's requests carry a token of their own: a killed run's, its engine still retrying, reach no backend.
+        _run = new TrackRun(_scope, _folder, token: RunToken(Runs + 1));
         // Shared for reading, so a kill can copy the open batch files.
         _run.Normal.CreateBatchFile = _run.High.CreateBatchFile = f => new FileStream(f, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, 0);
         // Counted per run: an answer taken in after a stop ends its request without a word.
         Volatile.Write(ref _started, 0);
         Volatile.Write(ref _ended, 0);
+        lock (_gate)
+        {
+            _takenIn = _answered.Count;
+            _quietAt = -1;
+        }
+
         _run.WebClient.OnRequestStarted += (_, _) => Interlocked.Increment(ref _started);
         _run.WebClient.OnSuccess += (_, _) => Interlocked.Increment(ref _ended);
         _run.WebClient.OnError += (_, _) => Interlocked.Increment(ref _ended);
@@ -171,8 +181,10 @@ internal sealed class TrackSequenceRig : IDisposable
         lock (_gate)
         {
             _script.Clear();
-            if (_answered.Count > 0 && !Quiet) _answered[^1] = _answered[^1] with { Seen = false };
-            _killing = true;
+            // From now on the killed run's requests (its engine retrying a dropped one) reach no backend.
+            _killed.Add(RunToken(Runs));
+            // An answer may have come since the run was last seen quiet, its taking in not yet run.
+            for (var i = _takenIn; i < _answered.Count; i++) _answered[i] = _answered[i] with { Seen = false };
         }
 
         _run!.Normal.WaitForFileWork();
@@ -182,7 +194,6 @@ internal sealed class TrackSequenceRig : IDisposable
         _folders.Add(copy);
         _run.Dispose();
         _run = null;
-        lock (_gate) _killing = false;
     }
 
     /// <summary>
@@ -194,7 +205,6 @@ internal sealed class TrackSequenceRig : IDisposable
         List<Answered> answered;
         lock (_gate) answered = _answered.ToList();
         var endedAt = new Dictionary<string, int>();
-        answered.RemoveAll(a => a.Killed);
         for (var i = 0; i < answered.Count; i++)
         {
             foreach (var record in answered[i].Post.Records)
@@ -258,6 +268,7 @@ internal sealed class TrackSequenceRig : IDisposable
             }
 
             if (!framesFirst) _scope.World.RunFrame(1f / 60f);
+            NoteTakenIn();
             if (PostCount != seen)
             {
                 seen = PostCount;
@@ -272,6 +283,24 @@ internal sealed class TrackSequenceRig : IDisposable
         }
     }
 
+    private void NoteTakenIn()
+    {
+        lock (_gate)
+        {
+            var count = _answered.Count;
+            if (!Quiet)
+            {
+                _quietAt = -1;
+                return;
+            }
+
+            if (_quietAt == count) _takenIn = count;
+            _quietAt = count;
+        }
+    }
+
+    private static string RunToken(int run) => "sequence-run-" + run.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-token";
+
     private int PostCount
     {
         get { lock (_gate) return _answered.Count; }
@@ -282,19 +311,16 @@ internal sealed class TrackSequenceRig : IDisposable
         SequencedReply reply;
         lock (_gate)
         {
+            if (_killed.Any(token => post.Request.Headers.Any(h => h.Value.Contains(token, StringComparison.Ordinal)))) return ScriptedAnswer.Drop();
             reply = _script.Count > 0 ? _script.Dequeue() : SequencedReply.Accept;
-            // A killed process sends nothing more; what its objects still send touches only the old folder.
-            _answered.Add(new Answered(Runs, post, reply, !_killing) { Killed = _killing });
+            _answered.Add(new Answered(Runs, post, reply, true));
         }
 
         var answer = reply.Answer(post);
         return reply.Late ? answer.After(TimeSpan.FromMilliseconds(400)) : answer;
     }
 
-    private sealed record Answered(int Run, TrackBatchPost Post, SequencedReply Reply, bool Seen)
-    {
-        public bool Killed { get; init; }
-    }
+    private sealed record Answered(int Run, TrackBatchPost Post, SequencedReply Reply, bool Seen);
 }
 
 /// <summary>
@@ -305,13 +331,13 @@ internal sealed class TrackRun : IDisposable
 {
     private readonly ServiceClient? _ownClient;
 
-    public TrackRun(BackendScope scope, string folder, bool ownClient = true)
+    public TrackRun(BackendScope scope, string folder, bool ownClient = true, string? token = null)
     {
         if (ownClient)
         {
             WebClient = new EngineWebClient(new NetSettings.Builder().Build(), scope.Dispatcher);
             _ownClient = new ServiceClient(WebClient, scope.Settings);
-            _ownClient.SetSession(BackendScope.SessionWithToken());
+            _ownClient.SetSession(token is null ? BackendScope.SessionWithToken() : BackendScope.SessionWithToken(token));
         }
         else
         {
@@ -334,6 +360,7 @@ internal sealed class TrackRun : IDisposable
     public BatchedTrackService Service { get; }
 
     public EngineWebClient WebClient { get; }
+
 
     public FileTrackStorage Normal { get; }
 
