@@ -33,11 +33,12 @@ public sealed class TrackQueuesPropertyTests : LoggingTest
     {
         var answer = Gen.Select(Gen.Int[0, SequencedReplies.All.Count - 1], Gen.Int[0, 4])
             .Select((i, late) => late == 0 ? SequencedReplies.All[i].Late() : SequencedReplies.All[i]);
-        // A run: its answers, then a kill or a stop.
-        var run = Gen.Select(answer.Array[1, 4], Gen.Bool).Select((a, kill) => (Answers: a, Kill: kill));
+        // A run: records logged as it starts (after the first run's), its answers, then a kill or a stop.
+        var run = Gen.Select(Gen.Int[0, 2], answer.Array[1, 4], Gen.Bool).Select((more, a, kill) => (More: more, Answers: a, Kill: kill));
         var cases = Gen.Select(Gen.Int[2, 7], run.Array[1, 3]);
-        FuzzCheck.Run(cases, c => Holds(c.Item1, c.Item2.Select(r => r.Answers).ToArray(), c.Item2.Select(r => r.Kill).ToArray()), iterations: 8, seed: 93,
-            print: c => c.Item1 + " records; " + string.Join(" | ", c.Item2.Select(r => string.Join(", ", r.Answers) + (r.Kill ? " | kill" : " | stop"))), shrinks: 40);
+        FuzzCheck.Run(cases, c => Holds(c.Item1, c.Item2.Select(r => r.Answers).ToArray(), c.Item2.Select(r => r.Kill).ToArray(), c.Item2.Select(r => r.More).ToArray()),
+            iterations: 8, seed: 93, print: c => c.Item1 + " records; " + string.Join(" | ", c.Item2.Select(r =>
+                "+" + r.More + ": " + string.Join(", ", r.Answers) + (r.Kill ? " | kill" : " | stop"))), shrinks: 40);
     }
 
     /// <summary>Shrunk failures of the property, each a row.</summary>
@@ -143,7 +144,7 @@ public sealed class TrackQueuesPropertyTests : LoggingTest
 
     private static SequencedReply Named(string name) => SequencedReplies.All.Single(r => r.Name == name);
 
-    private static void Holds(int records, SequencedReply[][] runs, bool[]? kills = null)
+    private static void Holds(int records, SequencedReply[][] runs, bool[]? kills = null, int[]? more = null)
     {
         using var rig = new TrackSequenceRig();
         for (var r = 0; r < runs.Length; r++)
@@ -152,6 +153,7 @@ public sealed class TrackQueuesPropertyTests : LoggingTest
             rig.Start();
             rig.Script(answers);
             if (rig.Runs == 1) rig.Log(records);
+            else if (more is not null) rig.Log(more[r]);
             if (kills is not null && kills[r])
             {
                 rig.Kill();

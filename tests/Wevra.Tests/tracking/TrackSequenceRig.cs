@@ -15,6 +15,11 @@ namespace Wevra.Tests.Tracking;
 /// </summary>
 public sealed record SequencedReply(string Name, Func<TrackBatchPost, ScriptedAnswer> Answer, Func<TrackRecord, bool> Ends, bool Late = false)
 {
+    /// <summary>Ends a record it answers alone (a 413 refuses a lone record for good).</summary>
+    public bool EndsAlone { get; init; }
+
+    public bool EndsIn(TrackBatchPost post, TrackRecord record) => Ends(record) || (EndsAlone && post.Records.Count() == 1);
+
     public static SequencedReply Accept { get; } = new("200", p => TrackReplies.Batches(p), _ => true);
 
     public override string ToString() => Late ? Name + " late" : Name;
@@ -84,9 +89,7 @@ internal sealed class TrackSequenceRig : IDisposable
     public void Start()
     {
         // Each run's requests carry a token of their own: a killed run's, its engine still retrying, reach no backend.
-        _run = new TrackRun(_scope, _folder, token: RunToken(Runs + 1));
-        // Shared for reading, so a kill can copy the open batch files.
-        _run.Normal.CreateBatchFile = _run.High.CreateBatchFile = f => new FileStream(f, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, 0);
+        _run = new TrackRun(_scope, _folder, token: RunToken(Runs + 1), shareFiles: true);
         // Counted per run: an answer taken in after a stop ends its request without a word.
         Volatile.Write(ref _started, 0);
         Volatile.Write(ref _ended, 0);
@@ -211,11 +214,11 @@ internal sealed class TrackSequenceRig : IDisposable
             {
                 var tag = Tag(record);
                 if (endedAt.TryGetValue(tag, out var at)) return $"{tag} sent again (post {i}) after post {at} ended it and the kit saw that";
-                if (answered[i].Seen && answered[i].Reply.Ends(record)) endedAt[tag] = i;
+                if (answered[i].Seen && answered[i].Reply.EndsIn(answered[i].Post, record)) endedAt[tag] = i;
             }
         }
 
-        var lost = _tags.Where(t => !answered.Any(a => a.Post.Records.Any(r => Tag(r) == t && a.Reply.Ends(r)))).ToList();
+        var lost = _tags.Where(t => !answered.Any(a => a.Post.Records.Any(r => Tag(r) == t && a.Reply.EndsIn(a.Post, r)))).ToList();
         return lost.Count > 0 ? "never ended: " + string.Join(",", lost) : null;
     }
 
@@ -331,7 +334,8 @@ internal sealed class TrackRun : IDisposable
 {
     private readonly ServiceClient? _ownClient;
 
-    public TrackRun(BackendScope scope, string folder, bool ownClient = true, string? token = null)
+    /// <param name="shareFiles">Batch files open shared for reading, so a kill can copy them.</param>
+    public TrackRun(BackendScope scope, string folder, bool ownClient = true, string? token = null, bool shareFiles = false)
     {
         if (ownClient)
         {
@@ -353,6 +357,7 @@ internal sealed class TrackRun : IDisposable
         var raw = new TrackServiceJson(client, provider, hooks, null);
         Normal = new FileTrackStorage(scope.Dispatcher, raw.GetTrackCallFactory(), Path.Combine(folder, "trackCallsNormal"), normalSettings);
         High = new FileTrackStorage(scope.Dispatcher, raw.GetTrackCallFactory(), Path.Combine(folder, "trackCallsHigh"), highSettings);
+        if (shareFiles) Normal.CreateBatchFile = High.CreateBatchFile = f => new FileStream(f, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, 0);
         Service = new BatchedTrackService(raw, client, new SettableNetStatus(), scope.Dispatcher.GenerateHeartBeat()!, settings, Normal, High,
             TrackPackage.IsHighPriorityTrackCall, provider, hooks, scope.Dispatcher);
     }
@@ -392,7 +397,7 @@ public static class SequencedReplies
 {
     private const string Elsewhere = "http://127.0.0.1:1/track/events";
 
-    public static SequencedReply TooLarge { get; } = new("413", _ => ScriptedAnswer.Text(413, ""), _ => false);
+    public static SequencedReply TooLarge { get; } = new("413", _ => ScriptedAnswer.Text(413, ""), _ => false) { EndsAlone = true };
 
     public static SequencedReply Keep(int status, int? retryAfter = null) => new(
         retryAfter is { } wait ? status + " Retry-After " + wait : status.ToString(System.Globalization.CultureInfo.InvariantCulture),
