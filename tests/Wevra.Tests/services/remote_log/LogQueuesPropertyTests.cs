@@ -49,14 +49,17 @@ public sealed class LogQueuesPropertyTests : LoggingTest
             (1, Gen.Const(Stop)),
             (1, Gen.Const(Kill)),
             (1, Gen.Const(KillTorn)));
-        var cases = Gen.Select(Gen.Int[1, 4], step.Array[2, 14]);
-        FuzzCheck.Run(cases, c => Holds(c.Item1, c.Item2), iterations: 40, seed: 92,
-            print: c => "batch " + c.Item1 + ": " + string.Join(" | ", c.Item2.Select(s => s.ToString())), shrinks: 200);
+        // Batches of one to four entries, one or two of them on their way at once.
+        var cases = Gen.Select(Gen.Int[1, 4], Gen.Int[1, 2], step.Array[2, 14]);
+        FuzzCheck.Run(cases, c => Holds(c.Item1, c.Item3, c.Item2), iterations: 40, seed: 92,
+            print: c => "batch " + c.Item1 + ", " + c.Item2 + " at once: " + string.Join(" | ", c.Item3.Select(s => s.ToString())), shrinks: 200);
     }
 
     /// <summary>Shrunk failures of the property, each a row.</summary>
     public static TheoryData<int, Step[]> Found => new()
     {
+        // Two batches on their way at once, the later answered first: the ring of batch files comes round to the first one's.
+        { 1, [Log(5), Answer(N("faulted"), N("400 proxy page").Late()), Log(5), Log(2), Tick, SignIn] },
         // Entries held while signed out, one refused by its own code: kept for the next start.
         { 4, [Log(5), SignOut, KillTorn, KillTorn, Tick, Tick, Answer(LogReplies.Named("codes 0/9")), Tick, Log(2), SignIn] },
         // A kill while a split batch's last half is on its way: the half already taken is not sent again.
@@ -71,11 +74,11 @@ public sealed class LogQueuesPropertyTests : LoggingTest
 
     [Theory]
     [MemberData(nameof(Found))]
-    public void FoundSequences_LoseNoEntry_AndSendNoneAgainAfterItsEndWasSeen(int batch, Step[] steps) => Holds(batch, steps);
+    public void FoundSequences_LoseNoEntry_AndSendNoneAgainAfterItsEndWasSeen(int batch, Step[] steps) => Holds(batch, steps, concurrent: 2);
 
-    private static void Holds(int batch, Step[] steps)
+    private static void Holds(int batch, Step[] steps, int concurrent = 1)
     {
-        using var rig = new LogSequenceRig(batch);
+        using var rig = new LogSequenceRig(batch, concurrent: concurrent);
         rig.Start();
         foreach (var step in steps)
         {

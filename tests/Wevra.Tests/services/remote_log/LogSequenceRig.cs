@@ -75,9 +75,9 @@ internal sealed class LogSequenceRig : IDisposable
     private bool _signedIn = true;
     private bool _stopped;
 
-    public LogSequenceRig(int batch = 3, int retries = 2)
+    public LogSequenceRig(int batch = 3, int retries = 2, int concurrent = 1)
     {
-        _settings = LogRig.Settings(batch, retries);
+        _settings = new BatcherSettings(1000, concurrent, batch, 5f, retries);
         TimeUtil.OverrideDateTimeUtc = _now;
         _folders.Add(NewFolder());
     }
