@@ -60,6 +60,11 @@ public sealed class LogQueuesPropertyTests : LoggingTest
     {
         // Two batches on their way at once, the later answered first: the ring of batch files comes round to the first one's.
         { 1, [Log(5), Answer(N("faulted"), N("400 proxy page").Late()), Log(5), Log(2), Tick, SignIn] },
+        // A lone entry's own batch answered after an earlier batch's end stored its line again: a stop keeps no such line.
+        { 3, [Log(3), Stop, Log(1), Answer(N("200 with one result short").Late()), Answer(N("413").Late(), N("422 from the endpoint")), Tick,
+            Answer(N("429"), N("no answer"), N("429")), Tick, SignOut, Log(1)] },
+        // A kill while an earlier batch is on its way and a later one was confirmed: nothing is lost.
+        { 2, [Log(5), Answer(N("no answer"), N("400 proxy page"), N("400 proxy page"), N("200 with one result short").Late()), Log(5), Tick, Kill, Tick] },
         // Entries held while signed out, one refused by its own code: kept for the next start.
         { 4, [Log(5), SignOut, KillTorn, KillTorn, Tick, Tick, Answer(LogReplies.Named("codes 0/9")), Tick, Log(2), SignIn] },
         // A kill while a split batch's last half is on its way: the half already taken is not sent again.

@@ -69,6 +69,9 @@ internal sealed class LogSequenceRig : IDisposable
     private readonly List<string> _tags = new();
     private readonly HashSet<string> _torn = new();
     private readonly List<string> _story = new();
+
+    // The number of posts made before each kill.
+    private readonly List<int> _kills = new();
     private readonly BatcherSettings _settings;
     private DateTime _now = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
     private Run? _run;
@@ -170,6 +173,7 @@ internal sealed class LogSequenceRig : IDisposable
         CopyFolder(Folder, copy);
         if (tear) Tear(copy);
         _folders.Add(copy);
+        _kills.Add(_posted.Count);
         _story.Add(tear ? "kill, a line torn" : "kill");
         // What the old process still does touches only its own folder, and its answers are never seen.
         lock (_late) _late.Clear();
@@ -204,8 +208,14 @@ internal sealed class LogSequenceRig : IDisposable
             for (var j = 0; j < post.Tags.Count; j++)
             {
                 var tag = post.Tags[j];
-                if (endedAt.TryGetValue(tag, out var at)) return $"{tag} sent again (post {i}) after post {at} ended it and the kit saw that";
-                if (post.Seen && post.Reply.Ends(j, post.Tags.Count)) endedAt[tag] = i;
+                // An entry ended while an earlier batch was still on its way may keep its line in that batch's file till
+                // that batch ends; a kill meanwhile sends it again, as at-least-once delivery allows.
+                if (endedAt.TryGetValue(tag, out var at) && !(_posted[at].Overlapped && _kills.Any(k => k > at && k <= i)))
+                {
+                    return $"{tag} sent again (post {i}) after post {at} ended it and the kit saw that";
+                }
+
+                if (post.Seen && post.Reply.Ends(j, post.Tags.Count) && !endedAt.ContainsKey(tag)) endedAt[tag] = i;
             }
         }
 
@@ -288,7 +298,9 @@ internal sealed class LogSequenceRig : IDisposable
     private Task<ServiceClientResult<Dictionary<string, object>>> OnPost(List<string> tags)
     {
         var reply = _script.Count > 0 ? _script.Dequeue() : LogReply.Accept;
-        var post = new Posted(Runs, tags, reply, !reply.Late) { AfterStop = _stopped };
+        bool overlapped;
+        lock (_late) overlapped = _late.Count > 0;
+        var post = new Posted(Runs, tags, reply, !reply.Late) { AfterStop = _stopped, Overlapped = overlapped };
         _posted.Add(post);
         _story.Add((_stopped ? "after the stop, " : "") + "post [" + string.Join(",", tags) + "] " + reply);
         if (reply.Late)
@@ -312,6 +324,9 @@ internal sealed class LogSequenceRig : IDisposable
         public bool Seen { get; set; } = seen;
 
         public bool AfterStop { get; init; }
+
+        /// <summary>Made while an earlier post's answer was still to come.</summary>
+        public bool Overlapped { get; init; }
     }
 
     private sealed class Run

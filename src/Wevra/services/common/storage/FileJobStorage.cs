@@ -68,6 +68,9 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
 
     public bool IsDisposed => disposed;
 
+    /// <summary>The id of the batch file that stores go to now.</summary>
+    internal int CurrentBatchId => currentBatchId;
+
     /// <summary>Jobs handed to <see cref="Store"/> whose write has not run yet.</summary>
     public int QueuedCount => Volatile.Read(ref queued);
 
