@@ -72,6 +72,9 @@ internal sealed class LogSequenceRig : IDisposable
 
     // The number of posts made before each kill.
     private readonly List<int> _kills = new();
+
+    // Entries with two lines on disk at a kill: a log line names no identity, so the next start loads both.
+    private readonly HashSet<string> _doubled = new();
     private readonly BatcherSettings _settings;
     private DateTime _now = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
     private Run? _run;
@@ -172,6 +175,13 @@ internal sealed class LogSequenceRig : IDisposable
         var copy = NewFolder();
         CopyFolder(Folder, copy);
         if (tear) Tear(copy);
+        foreach (var tag in Directory.GetFiles(copy, "*.txt", SearchOption.AllDirectories).SelectMany(File.ReadAllLines)
+                     .Select(l => System.Text.RegularExpressions.Regex.Match(l, "\"message\":\"(e\\d+)\"").Groups[1].Value)
+                     .Where(t => t.Length > 0).GroupBy(t => t).Where(g => g.Count() > 1).Select(g => g.Key))
+        {
+            _doubled.Add(tag);
+        }
+
         _folders.Add(copy);
         _kills.Add(_posted.Count);
         _story.Add(tear ? "kill, a line torn" : "kill");
@@ -210,7 +220,8 @@ internal sealed class LogSequenceRig : IDisposable
                 var tag = post.Tags[j];
                 // An entry ended while an earlier batch was still on its way may keep its line in that batch's file till
                 // that batch ends; a kill meanwhile sends it again, as at-least-once delivery allows.
-                if (endedAt.TryGetValue(tag, out var at) && !(_posted[at].Overlapped && _kills.Any(k => k > at && k <= i)))
+                // So may an entry a kill left with two lines.
+                if (endedAt.TryGetValue(tag, out var at) && !(_posted[at].Overlapped && _kills.Any(k => k > at && k <= i)) && !_doubled.Contains(tag))
                 {
                     return $"{tag} sent again (post {i}) after post {at} ended it and the kit saw that";
                 }
