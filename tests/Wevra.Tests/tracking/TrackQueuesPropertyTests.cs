@@ -27,6 +27,20 @@ public sealed class TrackQueuesPropertyTests : LoggingTest
             c.Item2.Select(r => string.Join(", ", r))), shrinks: 40);
     }
 
+    [Fact]
+    [Trait("Category", "Fuzz")]
+    public void AnyAnswersAndKills_LoseNoRecord_AndSendNoneAgainAfterItsEndWasSeen()
+    {
+        var answer = Gen.Select(Gen.Int[0, SequencedReplies.All.Count - 1], Gen.Int[0, 4])
+            .Select((i, late) => late == 0 ? SequencedReplies.All[i].Late() : SequencedReplies.All[i]);
+        // A run: records logged as it starts (after the first run's), its answers, then a kill or a stop.
+        var run = Gen.Select(Gen.Int[0, 2], answer.Array[1, 4], Gen.Bool).Select((more, a, kill) => (More: more, Answers: a, Kill: kill));
+        var cases = Gen.Select(Gen.Int[2, 7], run.Array[1, 3]);
+        FuzzCheck.Run(cases, c => Holds(c.Item1, c.Item2.Select(r => r.Answers).ToArray(), c.Item2.Select(r => r.Kill).ToArray(), c.Item2.Select(r => r.More).ToArray()),
+            iterations: 8, seed: 93, print: c => c.Item1 + " records; " + string.Join(" | ", c.Item2.Select(r =>
+                "+" + r.More + ": " + string.Join(", ", r.Answers) + (r.Kill ? " | kill" : " | stop"))), shrinks: 40);
+    }
+
     /// <summary>Shrunk failures of the property, each a row.</summary>
     public static TheoryData<int, SequencedReply[][]> Found => new()
     {
@@ -51,6 +65,17 @@ public sealed class TrackQueuesPropertyTests : LoggingTest
     [Theory]
     [MemberData(nameof(Found))]
     public void FoundSequences_LoseNoRecord_AndSendNoneAgainAfterItsEndWasSeen(int records, SequencedReply[][] runs) => Holds(records, runs);
+
+    /// <summary>Shrunk failures of the property with kills, each a row: a run that ends in a kill is marked.</summary>
+    public static TheoryData<int, SequencedReply[][], bool[]> FoundWithKills => new()
+    {
+        // A kill while the engine retries a dropped post at once: the retry's answer, never taken in, confirms nothing seen.
+        { 3, [[Named("425 Retry-After 3"), Named("422 proxy page"), Named("connection dropped")]], [true] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FoundWithKills))]
+    public void FoundSequencesWithKills_LoseNoRecord_AndSendNoneAgainAfterItsEndWasSeen(int records, SequencedReply[][] runs, bool[] kills) => Holds(records, runs, kills);
 
     [Theory]
     [InlineData("413", "500")]
@@ -119,14 +144,22 @@ public sealed class TrackQueuesPropertyTests : LoggingTest
 
     private static SequencedReply Named(string name) => SequencedReplies.All.Single(r => r.Name == name);
 
-    private static void Holds(int records, SequencedReply[][] runs)
+    private static void Holds(int records, SequencedReply[][] runs, bool[]? kills = null, int[]? more = null)
     {
         using var rig = new TrackSequenceRig();
-        foreach (var answers in runs)
+        for (var r = 0; r < runs.Length; r++)
         {
+            var answers = runs[r];
             rig.Start();
             rig.Script(answers);
             if (rig.Runs == 1) rig.Log(records);
+            else if (more is not null) rig.Log(more[r]);
+            if (kills is not null && kills[r])
+            {
+                rig.Kill();
+                continue;
+            }
+
             if (answers[^1].Late)
             {
                 rig.StopWhileAnswering();

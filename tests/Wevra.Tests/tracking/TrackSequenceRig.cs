@@ -15,6 +15,11 @@ namespace Wevra.Tests.Tracking;
 /// </summary>
 public sealed record SequencedReply(string Name, Func<TrackBatchPost, ScriptedAnswer> Answer, Func<TrackRecord, bool> Ends, bool Late = false)
 {
+    /// <summary>Ends a record it answers alone (a 413 refuses a lone record for good).</summary>
+    public bool EndsAlone { get; init; }
+
+    public bool EndsIn(TrackBatchPost post, TrackRecord record) => Ends(record) || (EndsAlone && post.Records.Count() == 1);
+
     public static SequencedReply Accept { get; } = new("200", p => TrackReplies.Batches(p), _ => true);
 
     public override string ToString() => Late ? Name + " late" : Name;
@@ -33,7 +38,7 @@ internal sealed class TrackSequenceRig : IDisposable
     private const string Event = "sequence";
 
     private readonly BackendScope _scope;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "wevra-sequence-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _folders = [NewFolder()];
     private readonly object _gate = new();
     private readonly Queue<SequencedReply> _script = new();
     private readonly List<Answered> _answered = new();
@@ -42,6 +47,10 @@ internal sealed class TrackSequenceRig : IDisposable
     private TrackRun? _run;
     private int _started;
     private int _ended;
+    // Posts before this one were answered and taken in: the run was quiet on two steps in a row, frames between them.
+    private int _takenIn;
+    private int _quietAt = -1;
+    private readonly HashSet<string> _killed = new();
 
     public TrackSequenceRig()
     {
@@ -67,6 +76,8 @@ internal sealed class TrackSequenceRig : IDisposable
 
     private bool Quiet => Volatile.Read(ref _started) == Volatile.Read(ref _ended);
 
+    private string _folder => _folders[^1];
+
     public void Script(IEnumerable<SequencedReply> replies)
     {
         lock (_gate)
@@ -77,10 +88,17 @@ internal sealed class TrackSequenceRig : IDisposable
 
     public void Start()
     {
-        _run = new TrackRun(_scope, _folder);
+        // Each run's requests carry a token of their own: a killed run's, its engine still retrying, reach no backend.
+        _run = new TrackRun(_scope, _folder, token: RunToken(Runs + 1), shareFiles: true);
         // Counted per run: an answer taken in after a stop ends its request without a word.
         Volatile.Write(ref _started, 0);
         Volatile.Write(ref _ended, 0);
+        lock (_gate)
+        {
+            _takenIn = _answered.Count;
+            _quietAt = -1;
+        }
+
         _run.WebClient.OnRequestStarted += (_, _) => Interlocked.Increment(ref _started);
         _run.WebClient.OnSuccess += (_, _) => Interlocked.Increment(ref _ended);
         _run.WebClient.OnError += (_, _) => Interlocked.Increment(ref _ended);
@@ -157,6 +175,31 @@ internal sealed class TrackSequenceRig : IDisposable
     }
 
     /// <summary>
+    /// Steps until the scripted replies are used up, then the process is killed once its file steps ran: the next run
+    /// starts on a copy of the folder as it was, and what the killed run still does touches only its own folder.
+    /// </summary>
+    public void Kill()
+    {
+        Step(() => _script.Count == 0, false);
+        lock (_gate)
+        {
+            _script.Clear();
+            // From now on the killed run's requests (its engine retrying a dropped one) reach no backend.
+            _killed.Add(RunToken(Runs));
+            // An answer may have come since the run was last seen quiet, its taking in not yet run.
+            for (var i = _takenIn; i < _answered.Count; i++) _answered[i] = _answered[i] with { Seen = false };
+        }
+
+        _run!.Normal.WaitForFileWork();
+        _run.High.WaitForFileWork();
+        var copy = NewFolder();
+        CopyFolder(_folder, copy);
+        _folders.Add(copy);
+        _run.Dispose();
+        _run = null;
+    }
+
+    /// <summary>
     /// Every record was ended by an answer; none went out again after an answer ending it was seen. Null when both
     /// hold, else what failed.
     /// </summary>
@@ -171,11 +214,11 @@ internal sealed class TrackSequenceRig : IDisposable
             {
                 var tag = Tag(record);
                 if (endedAt.TryGetValue(tag, out var at)) return $"{tag} sent again (post {i}) after post {at} ended it and the kit saw that";
-                if (answered[i].Seen && answered[i].Reply.Ends(record)) endedAt[tag] = i;
+                if (answered[i].Seen && answered[i].Reply.EndsIn(answered[i].Post, record)) endedAt[tag] = i;
             }
         }
 
-        var lost = _tags.Where(t => !answered.Any(a => a.Post.Records.Any(r => Tag(r) == t && a.Reply.Ends(r)))).ToList();
+        var lost = _tags.Where(t => !answered.Any(a => a.Post.Records.Any(r => Tag(r) == t && a.Reply.EndsIn(a.Post, r)))).ToList();
         return lost.Count > 0 ? "never ended: " + string.Join(",", lost) : null;
     }
 
@@ -184,13 +227,26 @@ internal sealed class TrackSequenceRig : IDisposable
         _run?.Dispose();
         _scope.Dispose();
         TimeUtil.OverrideDateTimeUtc = null;
-        try
+        foreach (var folder in _folders)
         {
-            Directory.Delete(_folder, true);
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
         }
-        catch (IOException)
-        {
-        }
+    }
+
+    private static string NewFolder() => Path.Combine(Path.GetTempPath(), "wevra-sequence-" + Guid.NewGuid().ToString("N"));
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        if (!Directory.Exists(from)) return;
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
     }
 
     /// <summary>
@@ -215,6 +271,7 @@ internal sealed class TrackSequenceRig : IDisposable
             }
 
             if (!framesFirst) _scope.World.RunFrame(1f / 60f);
+            NoteTakenIn();
             if (PostCount != seen)
             {
                 seen = PostCount;
@@ -229,6 +286,24 @@ internal sealed class TrackSequenceRig : IDisposable
         }
     }
 
+    private void NoteTakenIn()
+    {
+        lock (_gate)
+        {
+            var count = _answered.Count;
+            if (!Quiet)
+            {
+                _quietAt = -1;
+                return;
+            }
+
+            if (_quietAt == count) _takenIn = count;
+            _quietAt = count;
+        }
+    }
+
+    private static string RunToken(int run) => "sequence-run-" + run.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-token";
+
     private int PostCount
     {
         get { lock (_gate) return _answered.Count; }
@@ -239,6 +314,7 @@ internal sealed class TrackSequenceRig : IDisposable
         SequencedReply reply;
         lock (_gate)
         {
+            if (_killed.Any(token => post.Request.Headers.Any(h => h.Value.Contains(token, StringComparison.Ordinal)))) return ScriptedAnswer.Drop();
             reply = _script.Count > 0 ? _script.Dequeue() : SequencedReply.Accept;
             _answered.Add(new Answered(Runs, post, reply, true));
         }
@@ -258,13 +334,14 @@ internal sealed class TrackRun : IDisposable
 {
     private readonly ServiceClient? _ownClient;
 
-    public TrackRun(BackendScope scope, string folder, bool ownClient = true)
+    /// <param name="shareFiles">Batch files open shared for reading, so a kill can copy them.</param>
+    public TrackRun(BackendScope scope, string folder, bool ownClient = true, string? token = null, bool shareFiles = false)
     {
         if (ownClient)
         {
             WebClient = new EngineWebClient(new NetSettings.Builder().Build(), scope.Dispatcher);
             _ownClient = new ServiceClient(WebClient, scope.Settings);
-            _ownClient.SetSession(BackendScope.SessionWithToken());
+            _ownClient.SetSession(token is null ? BackendScope.SessionWithToken() : BackendScope.SessionWithToken(token));
         }
         else
         {
@@ -280,6 +357,7 @@ internal sealed class TrackRun : IDisposable
         var raw = new TrackServiceJson(client, provider, hooks, null);
         Normal = new FileTrackStorage(scope.Dispatcher, raw.GetTrackCallFactory(), Path.Combine(folder, "trackCallsNormal"), normalSettings);
         High = new FileTrackStorage(scope.Dispatcher, raw.GetTrackCallFactory(), Path.Combine(folder, "trackCallsHigh"), highSettings);
+        if (shareFiles) Normal.CreateBatchFile = High.CreateBatchFile = f => new FileStream(f, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, 0);
         Service = new BatchedTrackService(raw, client, new SettableNetStatus(), scope.Dispatcher.GenerateHeartBeat()!, settings, Normal, High,
             TrackPackage.IsHighPriorityTrackCall, provider, hooks, scope.Dispatcher);
     }
@@ -287,6 +365,7 @@ internal sealed class TrackRun : IDisposable
     public BatchedTrackService Service { get; }
 
     public EngineWebClient WebClient { get; }
+
 
     public FileTrackStorage Normal { get; }
 
@@ -318,7 +397,7 @@ public static class SequencedReplies
 {
     private const string Elsewhere = "http://127.0.0.1:1/track/events";
 
-    public static SequencedReply TooLarge { get; } = new("413", _ => ScriptedAnswer.Text(413, ""), _ => false);
+    public static SequencedReply TooLarge { get; } = new("413", _ => ScriptedAnswer.Text(413, ""), _ => false) { EndsAlone = true };
 
     public static SequencedReply Keep(int status, int? retryAfter = null) => new(
         retryAfter is { } wait ? status + " Retry-After " + wait : status.ToString(System.Globalization.CultureInfo.InvariantCulture),

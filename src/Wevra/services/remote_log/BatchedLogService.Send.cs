@@ -17,7 +17,7 @@ public partial class BatchedLogService
         inFlight.Add(sending);
         // The modifiers travel with the batch's first part only: a batch split in halves sends them once.
         SplitSend.Run(entries, (part, first) => service!.Log(part, first ? modifiers : null), LogBatchResult.VerdictOf,
-            (part, task, verdict) => OnPartAnswered(part, task, verdict, kept), () =>
+            (part, task, verdict) => OnPartAnswered(part, task, verdict, kept, sending), () =>
             {
                 lock (gate) inFlight.Remove(sending);
                 OnBatchJudged(entries, kept, callback, fileId, generation);
@@ -31,7 +31,8 @@ public partial class BatchedLogService
     /// server refused one by one, which go once to the side file for the next start; a refusal of the content (400,
     /// 422, or 413 for one entry) ends them with a line; no answer, or one that judged nothing, keeps them.
     /// </summary>
-    private void OnPartAnswered(List<LogEntry> part, Task<LogBatchResult> task, SendVerdict? verdict, List<LogEntry> kept)
+    private void OnPartAnswered(List<LogEntry> part, Task<LogBatchResult> task, SendVerdict? verdict, List<LogEntry> kept,
+        (int FileId, long Generation, List<LogEntry> Entries) sending)
     {
         lock (gate)
         {
@@ -60,8 +61,12 @@ public partial class BatchedLogService
                     break;
                 default:
                     kept.AddRange(part);
-                    break;
+                    return;
             }
+
+            // A part of a split batch: the batch's file drops the lines of the entries it ended at once, so not even a
+            // kill sends them again.
+            if (!disposed && part.Count < sending.Entries.Count) ledger?.Restore(sending.FileId, sending.Generation, sending.Entries);
         }
     }
 

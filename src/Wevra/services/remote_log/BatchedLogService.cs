@@ -128,6 +128,7 @@ public partial class BatchedLogService : LogServiceBase
             // A split batch's file still holds the lines of its parts already confirmed: it keeps only the others'.
             foreach (var (fileId, generation, entries) in inFlight) ledger?.Restore(fileId, generation, entries);
             inFlight.Clear();
+            ledger?.SettleCurrent();
             fileLogStorage?.Dispose();
             fileQueueStorage?.Dispose();
             performanceBatcher?.Dispose();

@@ -73,8 +73,10 @@ public partial class LogService
             queuedLogEntries = new List<LogEntry>();
             var batchId = fileQueueStorage?.BeginBatch() ?? 0;
             var kept = new List<LogEntry>();
-            SplitSend.Run(entries, (part, _) => InternalLog(part, null), LogBatchResult.VerdictOf,
-                (part, task, verdict) => OnHeldPartSent(part, task, verdict, kept), () => OnHeldEntriesSent(kept, batchId));
+            var sending = new HeldSend(batchId, entries);
+            // Once the service closed no further part goes: the batch's file keeps every entry no answer ended.
+            SplitSend.Run(entries, (part, _) => disposed ? null : InternalLog(part, null), LogBatchResult.VerdictOf,
+                (part, task, verdict) => OnHeldPartSent(part, task, verdict, kept, sending), () => OnHeldEntriesSent(kept, batchId));
         }
 
         if (queuedPerformanceMetrics.Count > 0)
@@ -98,9 +100,20 @@ public partial class LogService
     /// One request of held entries, judged by the shared send rule: a read reply or a refusal of the content ends its
     /// entries (a refusal with a line); no answer, or one that judged nothing, keeps them to be held again.
     /// </summary>
-    private void OnHeldPartSent(List<LogEntry> part, Task<LogBatchResult> task, SendVerdict? verdict, List<LogEntry> kept)
+    private void OnHeldPartSent(List<LogEntry> part, Task<LogBatchResult> task, SendVerdict? verdict, List<LogEntry> kept, HeldSend sending)
     {
         if (verdict is not (SendVerdict.Finished or SendVerdict.Failed)) kept.AddRange(part);
+        else if (!disposed)
+        {
+            if (verdict == SendVerdict.Finished) KeepRefusedForNextStart(part, task.Result.EntryResults);
+            // A part of a split batch: the batch's file drops its lines at once, so not even a kill sends them again.
+            sending.Ended.UnionWith(part);
+            if (part.Count < sending.Entries.Count && fileQueueStorage is FileJobStorage<LogEntry> files)
+            {
+                files.KeepOnlyInBatch(sending.BatchId, sending.Entries.Where(e => !sending.Ended.Contains(e)).ToList());
+            }
+        }
+
         if (verdict == SendVerdict.Failed)
         {
             Log<LogService>.Warn("{0} held log entries refused by the log service with status {1}; they are not sent again", part.Count, task.Result.Status);
@@ -118,10 +131,10 @@ public partial class LogService
     /// </summary>
     private void OnHeldEntriesSent(List<LogEntry> kept, int batchId)
     {
-        if (kept.Count > 0 && disposed)
+        if (disposed)
         {
-            // Kept in its file for the next start.
-            Log<LogService>.Warn("Held log entries could not be sent before the service was disposed; they stay on disk.");
+            // Kept in its file for the next start; the closed storage ends no batch.
+            if (kept.Count > 0) Log<LogService>.Warn("Held log entries could not be sent before the service was disposed; they stay on disk.");
             return;
         }
 
@@ -135,6 +148,29 @@ public partial class LogService
         fileQueueStorage?.EndBatch(batchId);
     }
 
+    /// <summary>
+    /// A read reply that refused some entries one by one (or left them out): each goes once to the queue storage's side
+    /// file, for the next start only, as the batched service keeps such entries.
+    /// </summary>
+    private void KeepRefusedForNextStart(List<LogEntry> part, List<Result>? results)
+    {
+        for (var i = 0; i < part.Count; i++)
+        {
+            if (results is not null && i < results.Count && results[i] is { IsSuccessful: true }) continue;
+            if (fileQueueStorage is FileJobStorage<LogEntry> files) files.StoreGivenUp(part[i]);
+            else fileQueueStorage?.Store(part[i]);
+        }
+    }
+
     private void RaiseQueuedResults(LogBatchResult result) =>
         EventsUtil.SafeInvoke(QueuedLogResultsReceived, Log<LogService>.Instance, this, new QueuedLogResultEventArgs(result));
+
+    private sealed class HeldSend(int batchId, List<LogEntry> entries)
+    {
+        public int BatchId { get; } = batchId;
+
+        public List<LogEntry> Entries { get; } = entries;
+
+        public HashSet<LogEntry> Ended { get; } = new(ReferenceEqualityComparer.Instance);
+    }
 }

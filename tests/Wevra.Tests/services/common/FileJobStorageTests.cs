@@ -355,6 +355,29 @@ public sealed class FileJobStorageTests : FileJobStorageTest
     }
 
     [Fact]
+    public void BeginBatch_PassesOverTheFileOfABatchStillInFlight_WhenTheRingComesRoundToIt()
+    {
+        var storage = Open(maxConcurrent: 2);
+        storage.Store(J("slow"));
+        var slow = storage.BeginBatch();
+        // Later batches are answered first, till the ring would come round to the slow one's file.
+        for (var i = 0; i < 3; i++)
+        {
+            storage.Store(J("quick" + i));
+            var quick = storage.BeginBatch();
+            Assert.NotEqual(slow, quick);
+            storage.EndBatch(quick);
+        }
+
+        Settle(storage);
+        Assert.Equal("slow,t\n", File.ReadAllText(BatchFile(slow)));
+        storage.EndBatch(slow);
+        Settle(storage);
+        storage.Dispose();
+        Assert.False(File.Exists(BatchFile(slow)));
+    }
+
+    [Fact]
     public void BeforeInit_OperationsAreRefused()
     {
         var storage = Open(init: false);

@@ -111,4 +111,49 @@ public sealed class LogServiceHoldTests : LoggingTest
         Assert.Empty(rig.DiskMessages("queuedCalls"));
         Assert.Empty(rig.DiskMessages());
     }
+
+    [Fact]
+    public void StopWhileAHeldBatchsLastHalfIsInFlight_SendsOnlyTheUnconfirmedHalfAtTheNextStart()
+    {
+        using var rig = new LogRig();
+        rig.Client.UserAuth = false;
+        foreach (var message in new[] { "h1", "h2", "h3", "h4" }) rig.Inner.Log("info", LogRig.Fields(message));
+        var calls = 0;
+        rig.Client.Answer = (_, body) => ++calls == 1 ? ScriptedLogClient.Status(413) : ScriptedLogClient.Accepted(body);
+        // The first half is confirmed; the second half's answer has not come when the run stops.
+        rig.Client.UnansweredPost = 3;
+        rig.Client.SignIn();
+        rig.Settle();
+        Assert.Equal(["h1", "h2", "h3", "h4", "h1", "h2", "h3", "h4"], rig.Client.Messages());
+
+        rig.Service.Dispose();
+        Assert.Equal(["h3", "h4"], rig.DiskMessages("queuedCalls").Concat(rig.DiskMessages()).Order());
+    }
+
+    [Fact]
+    public void HeldEntryRefusedInADeliveredBatch_IsKeptForTheNextStartOnly()
+    {
+        using var rig = new LogRig();
+        rig.Client.UserAuth = false;
+        foreach (var message in new[] { "h1", "h2", "h3" }) rig.Inner.Log("info", LogRig.Fields(message));
+        var first = true;
+        rig.Client.Answer = (_, body) =>
+        {
+            if (!first) return ScriptedLogClient.Accepted(body);
+            first = false;
+            return ScriptedLogClient.Reply("{\"data\":[{\"status_code\":0},{\"status_code\":9},{\"status_code\":0}]}");
+        };
+
+        rig.Client.SignIn();
+        rig.Settle();
+        Assert.Equal(0, rig.Client.ReadyHandlers);
+        rig.Service.Dispose();
+        Assert.Equal(["h2"], rig.DiskMessages("queuedCalls").Concat(rig.DiskMessages()));
+
+        rig.Restart(1);
+        rig.Tick();
+        rig.Restart(0);
+        rig.Tick();
+        Assert.Equal(["h1", "h2", "h3", "h2"], rig.Client.Messages());
+    }
 }

@@ -129,6 +129,33 @@ internal sealed class BatchDiskLedger<TJob>
         if (moved && storage is FileJobStorage<TJob> files) files.KeepOnlyInBatch(fileId, kept);
     }
 
+    /// <summary>
+    /// At the stop, once nothing more is stored: the current file may still hold the line of a job finished since (one
+    /// stored again there by another batch's end while it was on its way in a batch of its own), and is narrowed to
+    /// the jobs it still holds, so the next start sends none of the others again.
+    /// </summary>
+    public void SettleCurrent()
+    {
+        if (!jobsIn.TryGetValue(current, out var listed) || storage is not FileJobStorage<TJob> files) return;
+        var kept = new List<TJob>();
+        var moved = false;
+        var count = listed.Jobs.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var job = listed.Jobs.Dequeue();
+            if (MarkOf(job) != current)
+            {
+                moved = true;
+                continue;
+            }
+
+            listed.Jobs.Enqueue(job);
+            kept.Add(job);
+        }
+
+        if (moved) files.KeepOnlyInBatch(files.CurrentBatchId, kept);
+    }
+
     private void Mark(TJob job, long generation)
     {
         var old = MarkOf(job);

@@ -34,13 +34,20 @@ public partial class FileJobStorage<TJob>
         Log<FileJobStorageLog>.Trace("Open file {0}/{1}{2}.txt", path, fileName, batchId);
         currentFilePath = null;
         var file = BatchFile(batchId);
-        if (IsProtected(batchId))
+        var side = IsProtected(batchId);
+        lock (liveBatchIds)
+        {
+            if (side) sideBatchIds.Add(batchId);
+            else sideBatchIds.Remove(batchId);
+        }
+
+        if (side)
         {
             // The ring file still holds jobs of an earlier run: this batch goes to a side file, loaded at the next
             // start like any file of the stem, so its jobs are on disk whatever becomes of that file.
-            var side = NewHeldFile();
-            Log<FileJobStorageLog>.Warn("Batch file {0} still holds jobs of an earlier run; batch {1} is written to {2}.", file, batchId, side);
-            file = side;
+            var held = NewHeldFile();
+            Log<FileJobStorageLog>.Warn("Batch file {0} still holds jobs of an earlier run; batch {1} is written to {2}.", file, batchId, held);
+            file = held;
         }
 
         batchFiles[batchId] = file;

@@ -36,6 +36,12 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
     private int queued;
     private volatile bool disposed;
     private int currentBatchId;
+
+    // Ids handed out by BeginBatch whose batch has not ended: their files hold jobs in flight. Guards sideBatchIds too.
+    private readonly HashSet<int> liveBatchIds = new();
+
+    // Ids whose batch was last opened in a side file, not in the ring file of its id.
+    private readonly HashSet<int> sideBatchIds = new();
     private volatile bool currentBatchEmpty = true;
     private bool initialized;
 
@@ -61,6 +67,9 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
     }
 
     public bool IsDisposed => disposed;
+
+    /// <summary>The id of the batch file that stores go to now.</summary>
+    internal int CurrentBatchId => currentBatchId;
 
     /// <summary>Jobs handed to <see cref="Store"/> whose write has not run yet.</summary>
     public int QueuedCount => Volatile.Read(ref queued);
@@ -112,7 +121,13 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
 
         Log<FileJobStorageLog>.Trace("Beginning batch #{0}", currentBatchId);
         var old = currentBatchId;
-        var next = old + 1 > batcherSettings!.MaxConcurrentBatches ? 0 : old + 1;
+        int next;
+        lock (liveBatchIds)
+        {
+            liveBatchIds.Add(old);
+            next = NextBatchId(old);
+        }
+
         currentBatchId = next;
         currentBatchEmpty = true;
         QueueStep(() => SwitchToNewBatch(next));
@@ -125,7 +140,30 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
         if (!Preconditions.True(initialized && !disposed, "initialized && !disposed")) return;
 
         Log<FileJobStorageLog>.Trace("Ending batch #{0}", batchId);
+        lock (liveBatchIds) liveBatchIds.Remove(batchId);
         QueueStep(() => DeleteBatch(batchId));
+    }
+
+    /// <summary>
+    /// The ring's next id, passing over the ids of batches begun and not yet ended in their ring file: reopening that
+    /// file would truncate the only lines of jobs still in flight, when batches are answered out of order. With every
+    /// id of the ring in flight, the first free id past it (a start loads any file of the stem).
+    /// </summary>
+    private int NextBatchId(int old)
+    {
+        var max = batcherSettings!.MaxConcurrentBatches;
+        var next = old;
+        for (var i = 0; i <= max; i++)
+        {
+            next = next + 1 > max ? 0 : next + 1;
+            if (!liveBatchIds.Contains(next) || sideBatchIds.Contains(next)) return next;
+        }
+
+        for (next = max + 1; liveBatchIds.Contains(next) && !sideBatchIds.Contains(next); next++)
+        {
+        }
+
+        return next;
     }
 
     /// <summary>
