@@ -1,0 +1,240 @@
+using System.Numerics;
+using CsCheck;
+using Platform.Engine;
+using Platform.Engine.Input;
+using Platform.Engine.UI;
+using Tavrel.GameStates;
+using Tavrel.Models;
+using Tavrel.Player.Display;
+
+namespace Tavrel.Tests.Flow;
+
+/// <summary>
+/// Two pages' fingers, held keys and Back clicks on the level screen, as the page sends them, meeting what the game
+/// does by itself (a level recognised, the app sent to the background and back, a page going away): a stroke draws
+/// only where a finger went, from a press that landed on the canvas; a button acts at most once a press on it; a
+/// level's hint or answer state is only ever its own; nothing is left down.
+/// </summary>
+public class PageInputPropertyTests
+{
+    private const float Frame = 1f / 60f;
+
+    // On the level screen: three points of the canvas, its buttons, and a point on none of them.
+    // On the level screen: three points of the canvas, its buttons, the buttons of the popups it shows (the hint's
+    // close, the celebration's next, the rate prompt's), and a point on none of them.
+    private static readonly string[] Spots =
+        { "canvas", "canvas+", "canvas-", "HintButton", "SkipButton", "TrashButton", "BackButton", "hint CloseButton", "confetti NextButton", "rate RateButton", "rate CloseButton", "off" };
+
+    private static readonly string[] Types =
+        { "backdown", "backdown", "backup", "back", "down", "down", "move", "move", "up", "up", "scribble", "close", "complete", "hidden", "shown" };
+
+    // The frames run before the next step: none, one, a few, or half a second (past a button's guard).
+    private static readonly int[] Waits = { 0, 1, 3, 30 };
+
+    private sealed record Step(int Page, string Type, int Pointer, int Spot, int Wait)
+    {
+        public override string ToString() =>
+            $"{Page}:{Type}{(Type is "down" or "move" or "up" or "scribble" ? Pointer + "@" + Spots[Spot] : string.Empty)}+{Waits[Wait]}";
+    }
+
+    private static readonly Gen<Step[]> Steps =
+        Gen.Select(Gen.Int[1, 2], Gen.Int[0, Types.Length - 1], Gen.Int[1, 2], Gen.Int[0, Spots.Length - 1], Gen.Int[0, Waits.Length - 1],
+            (page, type, pointer, spot, wait) => new Step(page, Types[type], pointer, spot, wait)).Array[1, 30];
+
+    [Fact]
+    public void AnySequenceOfPagesFingersKeysAndTheGamesOwnTurns_DrawsOnlyWhereAFingerWent_ActsOnceAPress_AndKeepsEachLevelsState()
+    {
+        FuzzCheck.Run(Steps, steps =>
+        {
+            using var game = new Played();
+            game.Play(steps);
+        }, iterations: 40, seed: 17, print: steps => string.Join(' ', steps.Select(s => s.ToString())), shrinks: 300);
+    }
+
+    private sealed class Played : FlowTest
+    {
+        public void Play(Step[] steps)
+        {
+            StartAt(5, (2, 2, 2));
+            States.Home(null);
+            Step(5);
+            var screen = ScreenOf(OpenLevel());
+            Step(6);
+            var area = screen.DrawingArea!;
+            var height = World.Screen.Height;
+            var canvas = Middle(area.Owner);
+            var buttons = screen.Owner.GetComponentsInChildren<UIButton>(includeInactive: true).ToDictionary(b => b.Owner.Name, b => Middle(b.Owner));
+            var at = Spots.Select(s => s switch
+            {
+                "canvas" => canvas,
+                "canvas+" => canvas + new Vector2(200, 150),
+                "canvas-" => canvas - new Vector2(300, 250),
+                "off" => new Vector2(2, 2),
+                _ when s.Contains(' ', StringComparison.Ordinal) => PopupButton(s.Split(' ')[0], s.Split(' ')[1]),
+                _ => buttons[s],
+            }).ToArray();
+            Assert.Null(UIPointerEvents.HitTest(at[^1])?.Owner.GetComponentInParents<UIButton>());
+            var box = area.Owner.GetComponent<UIRectangle>()!;
+            var (low, high) = (new Vector2(box.WorldPosition.X, box.WorldPosition.Y) - (box.SizeDelta / 2), new Vector2(box.WorldPosition.X, box.WorldPosition.Y) + (box.SizeDelta / 2));
+
+            var (sent, landed, downs) = (new HashSet<Vector2>(), new HashSet<Vector2>(), new List<Vector2>());
+            var (drawnDowns, drawnMoves) = (new List<Vector2>(), new List<Vector2>());
+            area.OnTouchDown += p => drawnDowns.Add(new Vector2(p.X, p.Y));
+            area.OnTouchDrag += p => drawnMoves.Add(new Vector2(p.X, p.Y));
+            var began = new int[Spots.Length];
+            var input = new DisplayInput();
+            var pages = new Dictionary<int, int> { [1] = 1, [2] = 2 };
+            var ids = new Dictionary<int, int>();
+
+            void Frame()
+            {
+                input.Apply(height);
+                World.RunFrame(PageInputPropertyTests.Frame);
+                foreach (var touch in PointerInput.Touches.Where(t => t.Phase == TouchPhase.Began))
+                {
+                    // A finger begins where a page's press went down, once a press.
+                    Assert.True(downs.Remove(touch.Position), $"a finger began at {touch.Position}, where no press went down");
+                    landed.Add(touch.Position);
+                    began[Array.IndexOf(at, touch.Position)]++;
+                }
+
+                // The level's hint or answer was asked for on that level, never carried over from the one before.
+                var player = Local.PlayerData!;
+                if (player.CurrentLevelState != PlayerData.CurrentLevelStateType.NOT_GUESSED)
+                {
+                    Assert.Contains(CountLines, l => l.StartsWith($"Canvas|1|hint|click|{player.CurrentLevelID}|", StringComparison.Ordinal));
+                }
+            }
+
+            void Send(int page, string type, Vector2? where = null, int pointer = 0)
+            {
+                var id = ids[page] = ids.GetValueOrDefault(page) + 1;
+                var json = where is { } p
+                    ? $$"""{"type":"{{type}}","x":{{p.X}},"y":{{height - p.Y}},"p":{{pointer}},"id":{{id}}}"""
+                    : $$"""{"type":"{{type}}","id":{{id}}}""";
+                Assert.True(input.Enqueue(json, page));
+            }
+
+            foreach (var step in steps)
+            {
+                var page = pages[step.Page];
+                var where = at[step.Spot];
+                switch (step.Type)
+                {
+                    case "close":
+                        input.PageClosed(page);
+                        pages[step.Page] = page + 2;
+                        break;
+                    case "complete":
+                        // The recogniser's right guess for the level on show, whenever it comes.
+                        if (States.Peek() is DrawingState { Controller: { } controller } && GameManager.CurrentLevelData is { } level)
+                        {
+                            controller.OnPredictionCompleted(true, level.Answer, controller.PenUpCounter);
+                        }
+
+                        break;
+                    case "hidden":
+                        // As the page lets go of what it holds as its tab hides, and the game goes to the background.
+                        Send(page, "up", at[0], 1);
+                        Send(page, "up", at[0], 2);
+                        Send(page, "backup");
+                        sent.Add(at[0]);
+                        World.SetFocused(false);
+                        World.SetPaused(true);
+                        break;
+                    case "shown":
+                        World.SetPaused(false);
+                        World.SetFocused(true);
+                        break;
+                    case "scribble":
+                        // A long stroke's moves all before one frame, from the spot towards the canvas's middle.
+                        for (var i = 1; i <= 2000; i++)
+                        {
+                            var point = Vector2.Round(Vector2.Lerp(where, canvas, i / 2000f));
+                            Send(page, "move", point, step.Pointer);
+                            sent.Add(point);
+                        }
+
+                        break;
+                    case "down" or "move" or "up":
+                        Send(page, step.Type, where, step.Pointer);
+                        sent.Add(where);
+                        if (step.Type == "down")
+                        {
+                            downs.Add(where);
+                        }
+
+                        break;
+                    default:
+                        Send(page, step.Type);
+                        break;
+                }
+
+                for (var i = 0; i < Waits[step.Wait]; i++)
+                {
+                    Frame();
+                }
+            }
+
+            // Every finger and key let go, the pages gone, and time for what was pressed to finish.
+            foreach (var page in pages.Values)
+            {
+                Send(page, "up", at[0], 1);
+                Send(page, "up", at[0], 2);
+                Send(page, "backup");
+            }
+
+            sent.Add(at[0]);
+            for (var i = 0; i < (4 * steps.Length) + 20 && pages.Values.Any(p => input.Waiting(p) > 0); i++)
+            {
+                Frame();
+            }
+
+            foreach (var page in pages.Values)
+            {
+                input.PageClosed(page);
+            }
+
+            for (var i = 0; i < 90; i++)
+            {
+                Frame();
+            }
+
+            Assert.All(drawnDowns, p => Assert.True(landed.Contains(p) && p.X >= low.X && p.X <= high.X && p.Y >= low.Y && p.Y <= high.Y, $"a stroke began at {p}, where no finger landed on the canvas"));
+            Assert.All(drawnMoves, p => Assert.Contains(p, sent));
+            int Lines(string start) => CountLines.Count(l => l.StartsWith(start, StringComparison.Ordinal));
+            Assert.InRange(Lines("Canvas|1|hint|click|") + Lines("Canvas|1|answer|click|"), 0, began[Array.IndexOf(Spots, "HintButton")]);
+            Assert.InRange(Lines("Canvas|1|skip|click|"), 0, began[Array.IndexOf(Spots, "SkipButton")]);
+            Assert.InRange(Lines("Canvas|1|erase|click|"), 0, began[Array.IndexOf(Spots, "TrashButton")]);
+            Assert.InRange(Lines("Canvas|1|back|click|"), 0, began[Array.IndexOf(Spots, "BackButton")]);
+            // A level is passed once a right guess or a skip: no press passes two.
+            Assert.InRange(Local.PlayerData!.CurrentLevelID - 5, 0, CountLines.Count(l => l.StartsWith("Canvas|1|pen_up|", StringComparison.Ordinal) && l.Contains("|success|", StringComparison.Ordinal)) + Lines("Canvas|1|skip|success|"));
+            Assert.Empty(PointerInput.Touches);
+            Assert.False(KeyInput.GetKey(KeyCode.Escape));
+        }
+
+        // Where a popup's button is, the popup shown once and closed again before the sequence.
+        private Vector2 PopupButton(string id, string button)
+        {
+            object[]? data = id switch
+            {
+                "hint" => new object[] { "heart", "free" },
+                "confetti" => new object[] { "heart", 5L },
+                _ => null,
+            };
+            Popups.Show(id, data, null);
+            Step(6);
+            var at = Middle(TopPopup!.Owner.GetComponentsInChildren<UIButton>(includeInactive: false).Single(b => b.Owner.Name == button).Owner);
+            TopPopup.Hide(true);
+            Step(10);
+            Assert.Empty(Popups.ActivePopups);
+            return at;
+        }
+
+        private static Vector2 Middle(EngineObject owner)
+        {
+            var centre = owner.GetComponent<UIRectangle>()!.WorldPosition;
+            return new Vector2(centre.X, centre.Y);
+        }
+    }
+}
