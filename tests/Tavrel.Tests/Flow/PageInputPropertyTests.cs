@@ -115,6 +115,31 @@ public class PageInputPropertyTests
                 Assert.True(input.Enqueue(json, page));
             }
 
+            // The pointers each page holds down, where each last went: the page lets go of them there.
+            var held = new Dictionary<(int Page, int Pointer), Vector2>();
+            void Held(int page, string type, int pointer, Vector2 where)
+            {
+                if (type == "up")
+                {
+                    held.Remove((page, pointer));
+                }
+                else if (type == "down" ? !held.ContainsKey((page, pointer)) : held.ContainsKey((page, pointer)))
+                {
+                    held[(page, pointer)] = where;
+                }
+            }
+
+            void LetGo(int page)
+            {
+                foreach (var ((of, pointer), where) in held.Where(h => h.Key.Page == page).ToList())
+                {
+                    Send(of, "up", where, pointer);
+                    held.Remove((of, pointer));
+                }
+
+                Send(page, "backup");
+            }
+
             foreach (var step in steps)
             {
                 var page = pages[step.Page];
@@ -135,10 +160,7 @@ public class PageInputPropertyTests
                         break;
                     case "hidden":
                         // As the page lets go of what it holds as its tab hides, and the game goes to the background.
-                        Send(page, "up", at[0], 1);
-                        Send(page, "up", at[0], 2);
-                        Send(page, "backup");
-                        sent.Add(at[0]);
+                        LetGo(page);
                         World.SetFocused(false);
                         World.SetPaused(true);
                         break;
@@ -155,10 +177,13 @@ public class PageInputPropertyTests
                             sent.Add(point);
                         }
 
+                        Held(page, "move", step.Pointer, Vector2.Round(canvas));
+
                         break;
                     case "down" or "move" or "up":
                         Send(page, step.Type, where, step.Pointer);
                         sent.Add(where);
+                        Held(page, step.Type, step.Pointer, where);
                         if (step.Type == "down")
                         {
                             downs.Add(where);
@@ -179,12 +204,9 @@ public class PageInputPropertyTests
             // Every finger and key let go, the pages gone, and time for what was pressed to finish.
             foreach (var page in pages.Values)
             {
-                Send(page, "up", at[0], 1);
-                Send(page, "up", at[0], 2);
-                Send(page, "backup");
+                LetGo(page);
             }
 
-            sent.Add(at[0]);
             for (var i = 0; i < (4 * steps.Length) + 20 && pages.Values.Any(p => input.Waiting(p) > 0); i++)
             {
                 Frame();
