@@ -233,6 +233,8 @@ public class PageInputPropertyTests
             Assert.InRange(Local.PlayerData!.CurrentLevelID - 5, 0, CountLines.Count(l => l.StartsWith("Canvas|1|pen_up|", StringComparison.Ordinal) && l.Contains("|success|", StringComparison.Ordinal)) + Lines("Canvas|1|skip|success|"));
             Assert.Empty(PointerInput.Touches);
             Assert.False(KeyInput.GetKey(KeyCode.Escape));
+            Assert.Empty(World.Log.Entries.Where(e => e.Type is EngineLogType.Error or EngineLogType.Exception).Select(e => e.Text));
+            Assert.Empty(Logs.Lines.Where(l => l.Level >= Wevra.Core.WLogger.LogLevel.Error).Select(l => l.Message));
         }
 
         // Where a popup's button is, the popup shown once and closed again before the sequence.
