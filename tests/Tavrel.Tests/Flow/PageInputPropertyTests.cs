@@ -30,7 +30,7 @@ public class PageInputPropertyTests
     };
 
     private static readonly string[] Types =
-        { "backdown", "backdown", "backup", "back", "down", "down", "move", "move", "up", "up", "scribble", "close", "complete", "hidden", "shown" };
+        { "backdown", "backdown", "backup", "back", "down", "down", "move", "move", "up", "up", "tap", "tap", "tap", "scribble", "close", "complete", "complete", "hidden", "shown" };
 
     // The frames run before the next step: none, one, a few, or half a second (past a button's guard).
     private static readonly int[] Waits = { 0, 1, 3, 30 };
@@ -38,7 +38,7 @@ public class PageInputPropertyTests
     private sealed record Step(int Page, string Type, int Pointer, int Spot, int Wait)
     {
         public override string ToString() =>
-            $"{Page}:{Type}{(Type is "down" or "move" or "up" or "scribble" ? Pointer + "@" + Spots[Spot] : string.Empty)}+{Waits[Wait]}";
+            $"{Page}:{Type}{(Type is "down" or "move" or "up" or "tap" or "scribble" ? Pointer + "@" + Spots[Spot] : string.Empty)}+{Waits[Wait]}";
     }
 
     private static readonly Gen<Step[]> Steps =
@@ -53,6 +53,39 @@ public class PageInputPropertyTests
             using var game = new Played();
             game.Play(steps);
         }, iterations: 40, seed: 17, print: steps => string.Join(' ', steps.Select(s => s.ToString())), shrinks: 300);
+    }
+
+    // Meetings the property might miss, each a row: a finger that slid into the canvas before its first frame; a
+    // hint popup over a level recognised meanwhile, closed after the celebration; a stroke under way across the
+    // tab hidden and shown; one page drawing while the other holds Back and taps Hint; a long stroke in one frame.
+    [Theory]
+    [InlineData("1:down1@off+0 1:move1@canvas+1 1:up1@canvas+30")]
+    [InlineData("1:tap1@HintButton+30 1:complete+30 1:back+30 1:back+30 1:back+30 1:back+30")]
+    [InlineData("1:down1@canvas+1 1:move1@canvas++1 1:hidden+3 1:shown+3 1:move1@canvas-+3 1:up1@canvas-+30")]
+    [InlineData("1:down1@canvas+1 2:backdown+3 1:move1@canvas++3 2:tap1@HintButton+3 2:backup+1 1:up1@canvas++30")]
+    [InlineData("1:down1@canvas-+1 1:scribble1@canvas++1 1:up1@canvas+30")]
+    public void TheseSequences_KeepTheProperty(string steps)
+    {
+        using var game = new Played();
+        game.Play(steps.Split(' ').Select(Parse).ToArray());
+    }
+
+    private static Step Parse(string text)
+    {
+        var page = text[0] - '0';
+        var rest = text[2..];
+        var plus = rest.LastIndexOf('+');
+        var wait = Array.IndexOf(Waits, int.Parse(rest[(plus + 1)..]));
+        rest = rest[..plus];
+        var type = new string(rest.TakeWhile(char.IsLetter).ToArray());
+        var (pointer, spot) = (1, 0);
+        if (type is "down" or "move" or "up" or "tap" or "scribble")
+        {
+            pointer = rest[type.Length] - '0';
+            spot = Array.IndexOf(Spots, rest[(type.Length + 2)..]);
+        }
+
+        return new Step(page, type, pointer, spot, wait);
     }
 
     private sealed class Played : FlowTest
@@ -196,6 +229,16 @@ public class PageInputPropertyTests
 
                         Held(page, "move", step.Pointer, Vector2.Round(canvas));
 
+                        break;
+                    case "tap":
+                        // Down and up on the spot, a frame apart.
+                        Send(page, "down", where, step.Pointer);
+                        downs.Add(where);
+                        Held(page, "down", step.Pointer, where);
+                        Frame();
+                        Send(page, "up", where, step.Pointer);
+                        sent.Add(where);
+                        Held(page, "up", step.Pointer, where);
                         break;
                     case "down" or "move" or "up":
                         Send(page, step.Type, where, step.Pointer);
