@@ -12,7 +12,8 @@ namespace Tavrel.Player.Display;
 /// thread before a frame, in the order they came. Each pointer of a page is a finger of its own (the lowest finger
 /// id free, as a phone numbers them), so the engine's touch rules decide what a second finger does, and a finger
 /// lifted ends only its own stroke. A change of a finger (a press, a release) waits for a frame of its own, so every
-/// press, move and release is seen; so does a change of the back key. A message that changes nothing (a release of
+/// press, move and release is seen, and a press's frame holds none of its finger's moves, so it lands where the
+/// finger went down; so does a change of the back key. A message that changes nothing (a release of
 /// no finger down, a pointer's second press, a move of a finger another page holds, the back key pressed again while
 /// it is down, as a held key repeats) takes no frame. A page's press while another page holds a finger waits for
 /// its fingers to lift, its page's later messages behind it: two pages pressing together are two presses of what
@@ -137,6 +138,8 @@ public sealed partial class DisplayInput
         {
             var touched = false;
             var keyed = false;
+            // The page's pointer pressed in this frame, if any.
+            int? pressed = null;
             while (_closed.TryDequeue(out var gone))
             {
                 if (_fingers.Count > 0 && _fingerPage == gone)
@@ -181,8 +184,10 @@ public sealed partial class DisplayInput
                 var fingerChange = (m.Kind == Kind.Down && !pointerDown) || (m.Kind == Kind.Up && pointerDown);
                 var key = m.Kind is Kind.KeyDown or Kind.KeyUp or Kind.Tap;
                 var keyChange = ((m.Kind is Kind.KeyDown or Kind.Tap) && !_keyDown) || (m.Kind == Kind.KeyUp && _keyDown && _keyPage == m.Page);
-                // After a change of the key, what its next message means waits for the frame that shows it.
-                if ((fingerChange && touched) || (key && keyed))
+                // After a change of the key, what its next message means waits for the frame that shows it. A
+                // finger's press is seen where it went down: a move in its frame would carry the press there, onto
+                // whatever the finger slid to.
+                if ((fingerChange && touched) || (key && keyed) || (m.Kind == Kind.Move && pointerDown && pressed == m.Pointer))
                 {
                     break;
                 }
@@ -191,6 +196,7 @@ public sealed partial class DisplayInput
                 {
                     InjectPointer(m, screenHeight);
                     touched = true;
+                    pressed = m.Kind == Kind.Down ? m.Pointer : pressed;
                 }
                 else if (keyChange)
                 {

@@ -88,7 +88,7 @@ public sealed partial class DisplayInputTests
 
         Assert.Equal(
             multiTouch
-                ? new[] { "0B10", "0S10 1B60", "0S10 1E70", "0M20", "0E30" }
+                ? new[] { "0B10", "0S10 1B50", "0S10 1M60", "0M20 1E70", "0E30" }
                 : new[] { "0B10", "0S10", "0S10", "0M20", "0E30" },
             frames);
         Assert.Equal(6, input.LastApplied);

@@ -21,8 +21,8 @@ public sealed partial class DisplayInputTests
 
     // Held keys, clicks of Back, fingers and pages going away, from two pages in any order: the key goes down no
     // more often than it was pressed (a repeat, a press while it is down, is none), a page's own held key is one
-    // press from its down to its up, nothing a page sent is lost, and once the pages are gone no finger and no key
-    // is left down.
+    // press from its down to its up, a finger begins where a press went down, nothing a page sent is lost, and once
+    // the pages are gone no finger and no key is left down.
     [Fact]
     public void AnySequenceOfKeysFingersAndPages_PressesNoMoreThanWasPressed_LosesNothing_AndLeavesNothingDown()
     {
@@ -43,11 +43,14 @@ public sealed partial class DisplayInputTests
             var last = new Dictionary<int, string>();
             var (presses, downs) = (0, 0);
             var keyPages = new HashSet<int>();
+            // Where the pages' presses went down: a finger begins at one of them, never where a move took it.
+            var pressedAt = new HashSet<float>();
             void Frame()
             {
                 input.Apply(100);
                 _world.RunFrame(0.016f);
                 downs += KeyInput.GetKeyDown(KeyCode.Escape) ? 1 : 0;
+                Assert.All(PointerInput.Touches.Where(t => t.Phase == TouchPhase.Began), t => Assert.Contains(t.Position.X, pressedAt));
             }
 
             foreach (var step in steps)
@@ -65,6 +68,11 @@ public sealed partial class DisplayInputTests
                         ? $$"""{"type":"{{step.Type}}","x":{{10 * id}},"y":20,"p":{{step.Pointer}},"id":{{id}}}"""
                         : $$"""{"type":"{{step.Type}}","id":{{id}}}""";
                     Assert.True(input.Enqueue(json, page));
+                    if (step.Type == "down")
+                    {
+                        pressedAt.Add(10 * id);
+                    }
+
                     if (step.Type == "back" || (step.Type == "backdown" && last.GetValueOrDefault(page) != "backdown"))
                     {
                         presses++;

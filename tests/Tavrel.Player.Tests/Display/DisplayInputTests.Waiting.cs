@@ -137,9 +137,9 @@ public sealed partial class DisplayInputTests
     }
 
     // At the most waiting nothing is merged yet; past it with no move to give up, every press and release still waits.
-    // (A move and the release after it land in one frame, which shows where the finger was let go.)
+    // (A press's frame holds no move of its finger: the move goes in the frame after.)
     [Theory]
-    [InlineData("down move up down", new[] { TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began })]
+    [InlineData("down move up down", new[] { TouchPhase.Began, TouchPhase.Moved, TouchPhase.Ended, TouchPhase.Began })]
     [InlineData("down up down up down up", new[] { TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended })]
     public void WaitingMessages_UpToTheMost_OrWithNoMoveToGiveUp_AreAllApplied(string kinds, TouchPhase[] phases)
     {

@@ -29,6 +29,8 @@ public sealed partial class DisplayInputTests : IDisposable
         Assert.False(new DisplayInput().Enqueue(json));
     }
 
+    // The press in a frame of its own where the finger went down, the moves after it merged into the next, the release
+    // in the one after that.
     [Fact]
     public void Apply_GivesEachChangeOfTheFingerAFrame_MergesMoves_AndFlipsTheRows()
     {
@@ -37,23 +39,23 @@ public sealed partial class DisplayInputTests : IDisposable
         {
             """{"type":"down","x":10,"y":100,"id":1}""",
             """{"type":"move","x":20,"y":90,"id":2}""",
-            """{"type":"up","x":30,"y":80,"id":3}""",
+            """{"type":"move","x":25,"y":85,"id":3}""",
+            """{"type":"up","x":30,"y":80,"id":4}""",
         })
         {
             Assert.True(input.Enqueue(json));
         }
 
-        input.Apply(1920);
-        _world.RunFrame(0.016f);
-        var touch = Assert.Single(PointerInput.Touches);
-        Assert.Equal((TouchPhase.Began, new Vector2(20, 1830)), (touch.Phase, touch.Position));
-        Assert.Equal(2, input.LastApplied);
+        var seen = new List<(TouchPhase, Vector2, int)>();
+        for (var frame = 0; frame < 3; frame++)
+        {
+            input.Apply(1920);
+            _world.RunFrame(0.016f);
+            var touch = Assert.Single(PointerInput.Touches);
+            seen.Add((touch.Phase, touch.Position, input.LastApplied));
+        }
 
-        input.Apply(1920);
-        _world.RunFrame(0.016f);
-        touch = Assert.Single(PointerInput.Touches);
-        Assert.Equal((TouchPhase.Ended, new Vector2(30, 1840)), (touch.Phase, touch.Position));
-        Assert.Equal(3, input.LastApplied);
+        Assert.Equal(new[] { (TouchPhase.Began, new Vector2(10, 1820), 1), (TouchPhase.Moved, new Vector2(25, 1835), 3), (TouchPhase.Ended, new Vector2(30, 1840), 4) }, seen);
     }
 
     [Fact]
