@@ -37,7 +37,8 @@ public sealed class PurchaseStopsPropertyTests : PurchaserTest
         (2, Gen.Const<Act>(new Act.Wait())),
         (1, Gen.Const<Act>(new Act.Stop())),
         (1, Gen.Const<Act>(new Act.Kill())),
-        (1, Gen.Const<Act>(new Act.Damage())));
+        (1, Gen.Const<Act>(new Act.Damage())),
+        (1, Gen.Bool.Select(before => (Act)new Act.Quit(before))));
 
     public enum Receipt
     {
@@ -55,6 +56,17 @@ public sealed class PurchaseStopsPropertyTests : PurchaserTest
         UseOwnStore();
         FuzzCheck.Run(Acts.Array[2, 16], steps => new Game(this).Play(steps), iterations: 12, seed: 1212,
             print: steps => string.Join(", ", steps.Select(s => s.ToString())), shrinks: 100);
+    }
+
+    // The disposed purchaser still delivers the late purchase to the listening game, and the next start delivers it
+    // again under the same transaction: the game grants it once.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LateCheckAnsweredAfterDisposeWithTheGameListening_IsGrantedOnce(bool beforeNextStart)
+    {
+        UseOwnStore();
+        new Game(this).Play([new Act.Check(Receipt.Late), new Act.Buy(0), new Act.Quit(beforeNextStart), new Act.Release()]);
     }
 
     public abstract record Act
@@ -78,6 +90,12 @@ public sealed class PurchaseStopsPropertyTests : PurchaserTest
 
         /// <summary>A kill, and the purchase files are damaged before the next start.</summary>
         public sealed record Damage : Act;
+
+        /// <summary>
+        /// An orderly stop whose game stays subscribed; its late receipt checks are answered after the dispose, before the
+        /// next start or with the next run's.
+        /// </summary>
+        public sealed record Quit(bool AnswerBeforeNextStart) : Act;
     }
 
     /// <summary>One case: the runs of the purchaser over one data folder and one store, and the game's grants.</summary>
@@ -185,6 +203,20 @@ public sealed class PurchaseStopsPropertyTests : PurchaserTest
                     End(dispose: false);
                     foreach (var file in Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories)) File.WriteAllText(file, "{\"passthroughData\":");
                     Start();
+                    break;
+                case Act.Quit quit:
+                    var quitting = run;
+                    quitting.Purchaser.Dispose();
+                    if (quit.AnswerBeforeNextStart)
+                    {
+                        foreach (var late in quitting.Late) late.TrySetResult(CreateTransactionResult.Successful);
+                        quitting.Late.Clear();
+                        test.Step(2);
+                    }
+
+                    quitting.Ended = true;
+                    Start();
+                    run.Late.AddRange(quitting.Late);
                     break;
             }
         }
