@@ -121,6 +121,55 @@ public sealed class RealtimeOutageTests : LoggingTest
     }
 
     [Theory]
+    [InlineData("read")]
+    [InlineData("write")]
+    public void OldConnectionFailingLate_AfterTheNextOneIsUp_LeavesThatOneUp_AndLogsNoError(string failure)
+    {
+        var sockets = new ScriptedSocket.Factory();
+        using var client = Client(sockets, out var transport);
+        Assert.True(client.EstablishSession("token"));
+        var first = sockets.Last!;
+        first.IsConnected = true;
+        first.ConnectDone.SetResult(Result.Success());
+        _dispatcher.ProcessQueue();
+        ScriptedSocket? next = null;
+        void NextConnectionUp()
+        {
+            // The caller closes the connection and asks again, and the next connection comes up.
+            client.Disconnect();
+            Assert.True(client.EstablishSession("next"));
+            next = sockets.Last!;
+            next.IsConnected = true;
+            next.ConnectDone.SetResult(Result.Success());
+            _dispatcher.ProcessQueue();
+            Assert.Equal(State.Connected, transport.State);
+        }
+
+        if (failure == "read")
+        {
+            // The first connection's thread has read a line; as it starts its next read, the connection is replaced.
+            first.OnNextRead = NextConnectionUp;
+            first.Deliver("pong\n"u8.ToArray());
+        }
+        else
+        {
+            var write = new TaskCompletionSource<Result>();
+            first.WriteOutcome = () => write.Task;
+            client.OnApplicationPause(false);
+            NextConnectionUp();
+            write.SetException(new IOException("closed"));
+        }
+
+        _dispatcher.ProcessQueue();
+
+        Assert.NotSame(first, next);
+        Assert.Equal(State.Connected, transport.State);
+        Assert.False(next!.Disposed);
+        Assert.StartsWith("5 session access_token:next", Assert.Single(next.Written));
+        NoErrorLines();
+    }
+
+    [Theory]
     [InlineData("ping")]
     [InlineData("session")]
     public void CommandAsTheConnectionGoes_IsNotSent_AndLogsNoFailedCheck(string command)
