@@ -113,7 +113,9 @@ public partial class VroonClient
             if (connectionOnTrial && TimeUtil.CurrentDateTime() - connectedAt >= settings!.PingInterval) ConnectionProved();
             connectionOnTrial = false;
             sessionTokensSent.Clear();
-            if (!disconnectionWanted && !connectWhenDown) ScheduleReconnection();
+            // The end of a connection heard after the next was asked for (the event comes a frame late): that one is
+            // the reconnection, and another scheduled over it would fail its check and hold off the keep-alive.
+            if (!disconnectionWanted && !connectWhenDown && TransportState == State.Disconnected) ScheduleReconnection();
         }
 
         StateChanged?.Invoke(sender, args);

@@ -120,6 +120,38 @@ public sealed class RealtimeOutageTests : LoggingTest
         NoErrorLines();
     }
 
+    [Fact]
+    public void EndOfAConnection_HeardAfterTheNextOneWasAskedFor_SchedulesNoReconnectionOverIt()
+    {
+        var sockets = new ScriptedSocket.Factory();
+        using var client = Client(sockets, out var transport);
+        Assert.True(client.EstablishSession("token"));
+        var first = sockets.Last!;
+        first.IsConnected = true;
+        first.ConnectDone.SetResult(Result.Success());
+        _dispatcher.ProcessQueue();
+
+        // The server closes the connection on the socket's thread; before its end reaches the client, the caller asks
+        // again and the next connection comes up on its own socket's thread.
+        OnAnotherThread(() => first.Deliver([]));
+        Assert.Equal(State.Disconnected, transport.State);
+        Assert.True(client.EstablishSession("next"));
+        var next = sockets.Last!;
+        OnAnotherThread(() =>
+        {
+            next.IsConnected = true;
+            next.ConnectDone.SetResult(Result.Success());
+        });
+        _dispatcher.ProcessQueue();
+        Beat();
+        Advance(TimeSpan.FromSeconds(5));
+
+        Assert.Equal(State.Connected, transport.State);
+        Assert.Equal(2, sockets.Count);
+        Assert.StartsWith("5 session access_token:next", Assert.Single(next.Written));
+        NoErrorLines();
+    }
+
     [Theory]
     [InlineData("read")]
     [InlineData("write")]
@@ -261,6 +293,13 @@ public sealed class RealtimeOutageTests : LoggingTest
         var settings = new VroonSettings.Builder { Host = "127.0.0.1", Port = 7000, JitterRandom = new Random(7) }.Build()!;
         transport = new TransportTcp(sockets, _dispatcher, settings);
         return new VroonClient(transport, _dispatcher, settings);
+    }
+
+    private static void OnAnotherThread(Action work)
+    {
+        var thread = new Thread(() => work());
+        thread.Start();
+        thread.Join();
     }
 
     private void Advance(TimeSpan span)

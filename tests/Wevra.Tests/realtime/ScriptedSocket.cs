@@ -73,11 +73,17 @@ internal sealed class ScriptedSocket : SocketTransport
 
     protected override void Dispose(bool disposing) => Disposed = true;
 
-    /// <summary>Makes one <see cref="ScriptedSocket"/> per connect and keeps the last.</summary>
+    /// <summary>Makes one <see cref="ScriptedSocket"/> per connect, keeps the last and counts them.</summary>
     internal sealed class Factory : TransportFactoryBase
     {
         public ScriptedSocket? Last { get; private set; }
 
-        public override SocketTransport CreateTransport() => Last = new ScriptedSocket();
+        public int Count { get; private set; }
+
+        public override SocketTransport CreateTransport()
+        {
+            Count++;
+            return Last = new ScriptedSocket();
+        }
     }
 }
