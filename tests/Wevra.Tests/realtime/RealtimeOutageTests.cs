@@ -103,13 +103,7 @@ public sealed class RealtimeOutageTests : LoggingTest
     public void ConnectionClosedByItsReadWhileTheCallerClosesIt_MovesTheStateOnce_AndLogsNoError()
     {
         var sockets = new ScriptedSocket.Factory();
-        using var client = Client(sockets, out var transport);
-        Assert.True(client.EstablishSession("token"));
-        var socket = sockets.Last!;
-        socket.IsConnected = true;
-        socket.ConnectDone.SetResult(Result.Success());
-        _dispatcher.ProcessQueue();
-        Assert.Equal(State.Connected, transport.State);
+        using var client = ConnectedClient(sockets, out var transport, out var socket);
 
         // The caller finds the connection up; before it moves the state, the pending read ends and closes it.
         socket.OnNextLook = () => socket.Deliver([]);
@@ -124,12 +118,7 @@ public sealed class RealtimeOutageTests : LoggingTest
     public void EndOfAConnection_HeardAfterTheNextOneWasAskedFor_SchedulesNoReconnectionOverIt()
     {
         var sockets = new ScriptedSocket.Factory();
-        using var client = Client(sockets, out var transport);
-        Assert.True(client.EstablishSession("token"));
-        var first = sockets.Last!;
-        first.IsConnected = true;
-        first.ConnectDone.SetResult(Result.Success());
-        _dispatcher.ProcessQueue();
+        using var client = ConnectedClient(sockets, out var transport, out var first);
 
         // The server closes the connection on the socket's thread; before its end reaches the client, the caller asks
         // again and the next connection comes up on its own socket's thread.
@@ -158,12 +147,7 @@ public sealed class RealtimeOutageTests : LoggingTest
     public void OldConnectionFailingLate_AfterTheNextOneIsUp_LeavesThatOneUp_AndLogsNoError(string failure)
     {
         var sockets = new ScriptedSocket.Factory();
-        using var client = Client(sockets, out var transport);
-        Assert.True(client.EstablishSession("token"));
-        var first = sockets.Last!;
-        first.IsConnected = true;
-        first.ConnectDone.SetResult(Result.Success());
-        _dispatcher.ProcessQueue();
+        using var client = ConnectedClient(sockets, out var transport, out var first);
         ScriptedSocket? next = null;
         void NextConnectionUp()
         {
@@ -293,6 +277,19 @@ public sealed class RealtimeOutageTests : LoggingTest
         var settings = new VroonSettings.Builder { Host = "127.0.0.1", Port = 7000, JitterRandom = new Random(7) }.Build()!;
         transport = new TransportTcp(sockets, _dispatcher, settings);
         return new VroonClient(transport, _dispatcher, settings);
+    }
+
+    /// <summary>A client whose first connection is up and has its session command.</summary>
+    private VroonClient ConnectedClient(ScriptedSocket.Factory sockets, out TransportTcp transport, out ScriptedSocket first)
+    {
+        var client = Client(sockets, out transport);
+        Assert.True(client.EstablishSession("token"));
+        first = sockets.Last!;
+        first.IsConnected = true;
+        first.ConnectDone.SetResult(Result.Success());
+        _dispatcher.ProcessQueue();
+        Assert.Equal(State.Connected, transport.State);
+        return client;
     }
 
     private static void OnAnotherThread(Action work)
