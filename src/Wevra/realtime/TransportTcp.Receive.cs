@@ -21,8 +21,16 @@ public partial class TransportTcp
         }
         catch (Exception e)
         {
+            // The connection closed between the look at the state and the read: the connection in hand, if any, is
+            // another, and this one's end is already handled.
+            if (!ReferenceEquals(socket, reading) || reading.IsDisposed)
+            {
+                Log<TransportTcp>.Debug("The connection to {0}:{1} closed before its next read", host, port);
+                return;
+            }
+
             Log<TransportTcp>.Error(e, "Failed to begin receive");
-            Disconnect();
+            Disconnect(reading);
         }
     }
 
@@ -40,7 +48,7 @@ public partial class TransportTcp
             var count = task.Result.BytesRead;
             if (count <= 0)
             {
-                Disconnect();
+                Disconnect(reading);
                 return;
             }
 
@@ -51,7 +59,7 @@ public partial class TransportTcp
         catch (Exception e)
         {
             Log<TransportTcp>.Error(e, "Failed to receive data");
-            Disconnect();
+            Disconnect(reading);
         }
     }
 

@@ -78,25 +78,7 @@ public partial class TransportTcp : TransportCommon
     public override void Disconnect()
     {
         if (isDisposed) return;
-        var current = State;
-        var live = socket;
-        if (current == State.Connected && live is { Connected: true })
-        {
-            // The socket's thread (a read that ended) and the caller (a time-out) may both close the connection: the
-            // one that finds the state already moved leaves it to the other's cleanup.
-            if (!TryTransitionState(State.Connected, State.Disconnecting)) return;
-            Log<TransportTcp>.Debug("Gracefully disconnecting from {0}:{1}", host, port);
-            Cleanup();
-        }
-        else if (current == State.Disconnected)
-        {
-            Log<TransportTcp>.Info("Attempted to disconnect while already disconnected");
-        }
-        else
-        {
-            Log<TransportTcp>.Warn("Forcibly disconnecting from {0}:{1}", host, port);
-            Cleanup();
-        }
+        Disconnect(socket);
     }
 
     public override void Send(string msg)
@@ -113,12 +95,12 @@ public partial class TransportTcp : TransportCommon
 
         try
         {
-            live.Write(msg + EncoderDelimiter).Callback(SendCallback);
+            live.Write(msg + EncoderDelimiter).Callback(t => SendCallback(live, t));
         }
         catch (Exception e)
         {
             Log<TransportTcp>.Error(e, "Failed to begin send");
-            Disconnect();
+            Disconnect(live);
         }
     }
 
@@ -139,14 +121,58 @@ public partial class TransportTcp : TransportCommon
 
     protected override void Cleanup()
     {
+        lock (stateLock) Cleanup(socket);
+    }
+
+    /// <summary>
+    /// Closes the connection if it is still the one in hand. The caller and a socket's thread (a read or write that
+    /// ended) may both close it: the one that finds the state already moved leaves it to the other's cleanup, and one
+    /// that comes after the connection was replaced leaves the newer one alone.
+    /// </summary>
+    private void Disconnect(SocketTransport? of)
+    {
+        State current;
+        bool graceful;
         lock (stateLock)
         {
-            var current = socket;
-            if (current is not null)
+            if (!ReferenceEquals(socket, of))
+            {
+                Log<TransportTcp>.Debug("A connection to {0}:{1} ended after it was closed", host, port);
+                return;
+            }
+
+            current = CurrentState;
+            graceful = current == State.Connected && of is { Connected: true };
+            // The socket's own thread may have closed it while it was looked at: nothing is left to do.
+            if (graceful && !TryTransitionState(State.Connected, State.Disconnecting)) return;
+        }
+
+        if (graceful)
+        {
+            Log<TransportTcp>.Debug("Gracefully disconnecting from {0}:{1}", host, port);
+            Cleanup(of);
+        }
+        else if (current == State.Disconnected)
+        {
+            Log<TransportTcp>.Info("Attempted to disconnect while already disconnected");
+        }
+        else
+        {
+            Log<TransportTcp>.Warn("Forcibly disconnecting from {0}:{1}", host, port);
+            Cleanup(of);
+        }
+    }
+
+    private void Cleanup(SocketTransport? of)
+    {
+        lock (stateLock)
+        {
+            if (!ReferenceEquals(socket, of)) return;
+            if (of is not null)
             {
                 try
                 {
-                    current.Dispose();
+                    of.Dispose();
                 }
                 catch (Exception e)
                 {
@@ -177,7 +203,7 @@ public partial class TransportTcp : TransportCommon
             if (!current.Connected)
             {
                 Log<TransportTcp>.Info("Connection to {0}:{1} failed", host, port);
-                Cleanup();
+                Cleanup(connecting);
             }
             else if (TransitionState(State.Connecting, State.Connected))
             {
@@ -187,39 +213,46 @@ public partial class TransportTcp : TransportCommon
             else
             {
                 Log<TransportTcp>.Debug("Aborting connection due to invalid state transition");
-                Cleanup();
+                Cleanup(connecting);
             }
         }
         catch (Exception e)
         {
             Log<TransportTcp>.Error(e, "OnBeginConnect exception");
-            Disconnect();
+            Disconnect(connecting);
         }
     }
 
-    private void SendCallback(Task<Core.Util.Result> task)
+    private void SendCallback(SocketTransport writing, Task<Core.Util.Result> task)
     {
         try
         {
-            if (task.IsFaulted)
+            if (task.IsCompletedSuccessfully && task.Result.IsSuccessful) return;
+            if (!ReferenceEquals(socket, writing))
+            {
+                // A write the closing of its connection cut short: the connection in hand, if any, is another.
+                Log<TransportTcp>.Debug("A write to {0}:{1} ended after its connection was closed", host, port);
+                _ = task.Exception;
+            }
+            else if (task.IsFaulted)
             {
                 Log<TransportTcp>.Error(task.Exception, "Write Failed due to exception. Disconnecting.");
-                Disconnect();
+                Disconnect(writing);
             }
             else if (task.IsCanceled)
             {
                 Log<TransportTcp>.Info("Write canceled.");
             }
-            else if (!task.Result.IsSuccessful)
+            else
             {
                 Log<TransportTcp>.Error("Write failed : {0}", task.Result.ErrorInfo?.Message);
-                Disconnect();
+                Disconnect(writing);
             }
         }
         catch (Exception e)
         {
             Log<TransportTcp>.Error(e, "Failed to send data");
-            Disconnect();
+            Disconnect(writing);
         }
     }
 }

@@ -16,6 +16,9 @@ public partial class VroonClient
     private bool disconnectionWanted;
     private bool forceDisconnectWanted;
     private bool reconnectWanted;
+
+    // A session was asked for while the connection was going down: the connection is made once it is down.
+    private bool connectWhenDown;
     private DateTime nextReconnectionTime;
     private TimeSpan previousDelay;
     private int reconnectionAttempts;
@@ -39,6 +42,7 @@ public partial class VroonClient
         if (!NotDisposed("Disconnect")) return;
         disconnectionWanted = true;
         reconnectWanted = false;
+        connectWhenDown = false;
         var state = TransportState;
         if (state is State.Connecting or State.Connected) transport!.Disconnect();
         monitor = false;
@@ -109,10 +113,18 @@ public partial class VroonClient
             if (connectionOnTrial && TimeUtil.CurrentDateTime() - connectedAt >= settings!.PingInterval) ConnectionProved();
             connectionOnTrial = false;
             sessionTokensSent.Clear();
-            if (!disconnectionWanted) ScheduleReconnection();
+            // The end of a connection heard after the next was asked for (the event comes a frame late): that one is
+            // the reconnection, and another scheduled over it would fail its check and hold off the keep-alive.
+            if (!disconnectionWanted && !connectWhenDown && TransportState == State.Disconnected) ScheduleReconnection();
         }
 
         StateChanged?.Invoke(sender, args);
+        // After the listeners heard of the end, so they see Disconnected before the next Connecting.
+        if (args.State == State.Disconnected && connectWhenDown && TransportState == State.Disconnected)
+        {
+            connectWhenDown = false;
+            Connect();
+        }
     }
 
     private void ScheduleReconnection()

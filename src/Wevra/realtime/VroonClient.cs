@@ -114,6 +114,11 @@ public partial class VroonClient : VroonClientBase
             case State.Connected:
                 CreateSession();
                 break;
+            case State.Disconnecting:
+                // The connection is going down (the server closed it, or the client did): a new one follows once it is
+                // down, or the caller's token would wait for a connection nobody makes.
+                connectWhenDown = true;
+                break;
             default:
                 Connect();
                 break;

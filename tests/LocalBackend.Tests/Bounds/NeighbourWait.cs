@@ -19,6 +19,12 @@ public static class NeighbourWait
     /// <summary>A neighbour waiting less than this part of a heavy round was let in while the round ran.</summary>
     public const int HeavyShare = 5;
 
+    /// <summary>
+    /// The most times a measurement over the bound is made again: work that holds the store fails every one, loaded or
+    /// not, while a machine that stalls for seconds (heavy rounds twenty times their usual length) seldom does so through three.
+    /// </summary>
+    public const int Attempts = 3;
+
     /// <summary>The most calls made alone; fewer than beside only makes the judgement stricter.</summary>
     private const int MaxAlone = 300;
 
@@ -42,12 +48,38 @@ public static class NeighbourWait
     /// </summary>
     public static void Judge(string what, IReadOnlyCollection<TimeSpan> beside, IReadOnlyCollection<TimeSpan> alone, int k, TimeSpan? heavyRound = null)
     {
+        var failure = Failure(what, beside, alone, k, heavyRound);
+        Assert.True(failure is null, failure);
+    }
+
+    /// <summary>
+    /// Measures and judges as <see cref="Judge"/> does, up to <see cref="Attempts"/> times, and passes at the first
+    /// measurement within the bound; fails with every measurement's account.
+    /// </summary>
+    public static async Task JudgeMeasured(Func<Task<Measurement>> measure, int k)
+    {
+        var failures = new List<string>();
+        for (var attempt = 0; attempt < Attempts; attempt++)
+        {
+            var m = await measure();
+            if (Failure(m.What, m.Beside, m.Alone, k, m.HeavyRound) is not { } failure) return;
+            failures.Add(failure);
+        }
+
+        Assert.Fail(string.Join(Environment.NewLine, failures));
+    }
+
+    /// <summary>What one measurement is, and the waits of the small calls beside the heavy work and alone.</summary>
+    public sealed record Measurement(string What, IReadOnlyCollection<TimeSpan> Beside, IReadOnlyCollection<TimeSpan> Alone, TimeSpan? HeavyRound);
+
+    private static string? Failure(string what, IReadOnlyCollection<TimeSpan> beside, IReadOnlyCollection<TimeSpan> alone, int k, TimeSpan? heavyRound)
+    {
         var (near, apart) = (KthLongest(beside, k), KthLongest(alone, k));
         var allowed = TimeSpan.FromTicks(Math.Max(Math.Max(Bound.Ticks, apart.Ticks * Ratio), (heavyRound ?? TimeSpan.Zero).Ticks / HeavyShare));
-        Assert.True(near < allowed,
-            $"{what}: of the small calls' {k} longest waits the shortest was {Ms(near)} beside the heavy work and {Ms(apart)} alone, past {Ms(allowed)}; " +
+        if (near < allowed) return null;
+        return $"{what}: of the small calls' {k} longest waits the shortest was {Ms(near)} beside the heavy work and {Ms(apart)} alone, past {Ms(allowed)}; " +
             $"longest beside {string.Join(", ", beside.OrderDescending().Take(5).Select(Ms))} ({beside.Count} calls), " +
-            $"alone {string.Join(", ", alone.OrderDescending().Take(5).Select(Ms))} ({alone.Count} calls)");
+            $"alone {string.Join(", ", alone.OrderDescending().Take(5).Select(Ms))} ({alone.Count} calls)";
     }
 
     private static TimeSpan KthLongest(IReadOnlyCollection<TimeSpan> waits, int k) =>

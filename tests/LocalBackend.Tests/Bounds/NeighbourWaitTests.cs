@@ -30,9 +30,11 @@ public sealed class NeighbourWaitTests : BackendOnDisk
         await _requests.Seed(area);
         await _requests.Small(area);
 
-        var (waits, heavy) = await _requests.Beside(area, Rounds);
-        var alone = await NeighbourWait.Alone(() => _requests.Small(area), waits.Count);
-
-        NeighbourWait.Judge($"{area} ({Rounds} rounds of heavy requests taking {heavy.TotalMilliseconds:F0} ms)", waits, alone, Rounds, heavy / Rounds);
+        await NeighbourWait.JudgeMeasured(async () =>
+        {
+            var (waits, heavy) = await _requests.Beside(area, Rounds);
+            var alone = await NeighbourWait.Alone(() => _requests.Small(area), waits.Count);
+            return new NeighbourWait.Measurement($"{area} ({Rounds} rounds of heavy requests taking {heavy.TotalMilliseconds:F0} ms)", waits, alone, heavy / Rounds);
+        }, Rounds);
     }
 }

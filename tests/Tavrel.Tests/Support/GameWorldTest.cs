@@ -58,19 +58,20 @@ public abstract class GameWorldTest : IDisposable
     protected IReadOnlyList<CountCall> Counts => TrackPackage.Recorder.Counts;
 
     /// <summary>
-    /// Steps frames of 0.1 s until the condition holds; fails after the frame cap, or after ten seconds when a
-    /// worker the condition waits for is slow to hand its result to the main thread.
+    /// Steps frames of 0.1 s until the condition holds; fails after a minute of real time, or sooner at a frame cap when
+    /// one is given. Without one a worker the condition waits for has the minute: frames cost microseconds, so a cap of
+    /// a hundred thousand passes in under a second, less than a loaded machine takes to hand a worker's result over.
     /// </summary>
-    protected void RunFramesUntil(Func<bool> condition, int maxFrames = 100_000)
+    protected void RunFramesUntil(Func<bool> condition, int? maxFrames = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < maxFrames && !condition() && clock.Elapsed < TimeSpan.FromSeconds(60); i++)
+        for (var i = 0; (maxFrames is not { } cap || i < cap) && !condition() && clock.Elapsed < TimeSpan.FromSeconds(60); i++)
         {
             World.RunFrame(0.1f);
             if (!condition()) Thread.Yield();
         }
 
-        Assert.True(condition(), $"The condition did not hold within {maxFrames} frames.");
+        Assert.True(condition(), maxFrames is { } frames ? $"The condition did not hold within {frames} frames." : "The condition did not hold within a minute.");
     }
 
     /// <summary>A manifest in the scene with the designer's values set as the scene loader sets them.</summary>

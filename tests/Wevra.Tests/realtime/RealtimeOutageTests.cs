@@ -103,13 +103,7 @@ public sealed class RealtimeOutageTests : LoggingTest
     public void ConnectionClosedByItsReadWhileTheCallerClosesIt_MovesTheStateOnce_AndLogsNoError()
     {
         var sockets = new ScriptedSocket.Factory();
-        using var client = Client(sockets, out var transport);
-        Assert.True(client.EstablishSession("token"));
-        var socket = sockets.Last!;
-        socket.IsConnected = true;
-        socket.ConnectDone.SetResult(Result.Success());
-        _dispatcher.ProcessQueue();
-        Assert.Equal(State.Connected, transport.State);
+        using var client = ConnectedClient(sockets, out var transport, out var socket);
 
         // The caller finds the connection up; before it moves the state, the pending read ends and closes it.
         socket.OnNextLook = () => socket.Deliver([]);
@@ -117,6 +111,77 @@ public sealed class RealtimeOutageTests : LoggingTest
 
         Assert.Equal(State.Disconnected, transport.State);
         Assert.True(socket.Disposed);
+        NoErrorLines();
+    }
+
+    [Fact]
+    public void EndOfAConnection_HeardAfterTheNextOneWasAskedFor_SchedulesNoReconnectionOverIt()
+    {
+        var sockets = new ScriptedSocket.Factory();
+        using var client = ConnectedClient(sockets, out var transport, out var first);
+
+        // The server closes the connection on the socket's thread; before its end reaches the client, the caller asks
+        // again and the next connection comes up on its own socket's thread.
+        OnAnotherThread(() => first.Deliver([]));
+        Assert.Equal(State.Disconnected, transport.State);
+        Assert.True(client.EstablishSession("next"));
+        var next = sockets.Last!;
+        OnAnotherThread(() =>
+        {
+            next.IsConnected = true;
+            next.ConnectDone.SetResult(Result.Success());
+        });
+        _dispatcher.ProcessQueue();
+        Beat();
+        Advance(TimeSpan.FromSeconds(5));
+
+        Assert.Equal(State.Connected, transport.State);
+        Assert.Equal(2, sockets.Count);
+        Assert.StartsWith("5 session access_token:next", Assert.Single(next.Written));
+        NoErrorLines();
+    }
+
+    [Theory]
+    [InlineData("read")]
+    [InlineData("write")]
+    public void OldConnectionFailingLate_AfterTheNextOneIsUp_LeavesThatOneUp_AndLogsNoError(string failure)
+    {
+        var sockets = new ScriptedSocket.Factory();
+        using var client = ConnectedClient(sockets, out var transport, out var first);
+        ScriptedSocket? next = null;
+        void NextConnectionUp()
+        {
+            // The caller closes the connection and asks again, and the next connection comes up.
+            client.Disconnect();
+            Assert.True(client.EstablishSession("next"));
+            next = sockets.Last!;
+            next.IsConnected = true;
+            next.ConnectDone.SetResult(Result.Success());
+            _dispatcher.ProcessQueue();
+            Assert.Equal(State.Connected, transport.State);
+        }
+
+        if (failure == "read")
+        {
+            // The first connection's thread has read a line; as it starts its next read, the connection is replaced.
+            first.OnNextRead = NextConnectionUp;
+            first.Deliver("pong\n"u8.ToArray());
+        }
+        else
+        {
+            var write = new TaskCompletionSource<Result>();
+            first.WriteOutcome = () => write.Task;
+            client.OnApplicationPause(false);
+            NextConnectionUp();
+            write.SetException(new IOException("closed"));
+        }
+
+        _dispatcher.ProcessQueue();
+
+        Assert.NotSame(first, next);
+        Assert.Equal(State.Connected, transport.State);
+        Assert.False(next!.Disposed);
+        Assert.StartsWith("5 session access_token:next", Assert.Single(next.Written));
         NoErrorLines();
     }
 
@@ -212,6 +277,26 @@ public sealed class RealtimeOutageTests : LoggingTest
         var settings = new VroonSettings.Builder { Host = "127.0.0.1", Port = 7000, JitterRandom = new Random(7) }.Build()!;
         transport = new TransportTcp(sockets, _dispatcher, settings);
         return new VroonClient(transport, _dispatcher, settings);
+    }
+
+    /// <summary>A client whose first connection is up and has its session command.</summary>
+    private VroonClient ConnectedClient(ScriptedSocket.Factory sockets, out TransportTcp transport, out ScriptedSocket first)
+    {
+        var client = Client(sockets, out transport);
+        Assert.True(client.EstablishSession("token"));
+        first = sockets.Last!;
+        first.IsConnected = true;
+        first.ConnectDone.SetResult(Result.Success());
+        _dispatcher.ProcessQueue();
+        Assert.Equal(State.Connected, transport.State);
+        return client;
+    }
+
+    private static void OnAnotherThread(Action work)
+    {
+        var thread = new Thread(() => work());
+        thread.Start();
+        thread.Join();
     }
 
     private void Advance(TimeSpan span)

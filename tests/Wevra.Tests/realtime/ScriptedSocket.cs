@@ -43,8 +43,16 @@ internal sealed class ScriptedSocket : SocketTransport
 
     public override Task<Result> Connect(string host, int port) => ConnectDone.Task;
 
+    /// <summary>Run once, as the next read starts: what another thread does meanwhile.</summary>
+    public Action? OnNextRead { get; set; }
+
+    /// <summary>A read started on a closed socket throws at the call, as the socket's stream does.</summary>
     public override Task<TransportReadResult> Read(byte[] readBuffer, int offset, int size)
     {
+        var meanwhile = OnNextRead;
+        OnNextRead = null;
+        meanwhile?.Invoke();
+        ObjectDisposedException.ThrowIf(Disposed, this);
         ReadBuffer = readBuffer;
         PendingRead = new TaskCompletionSource<TransportReadResult>();
         return PendingRead.Task;
@@ -65,11 +73,17 @@ internal sealed class ScriptedSocket : SocketTransport
 
     protected override void Dispose(bool disposing) => Disposed = true;
 
-    /// <summary>Makes one <see cref="ScriptedSocket"/> per connect and keeps the last.</summary>
+    /// <summary>Makes one <see cref="ScriptedSocket"/> per connect, keeps the last and counts them.</summary>
     internal sealed class Factory : TransportFactoryBase
     {
         public ScriptedSocket? Last { get; private set; }
 
-        public override SocketTransport CreateTransport() => Last = new ScriptedSocket();
+        public int Count { get; private set; }
+
+        public override SocketTransport CreateTransport()
+        {
+            Count++;
+            return Last = new ScriptedSocket();
+        }
     }
 }

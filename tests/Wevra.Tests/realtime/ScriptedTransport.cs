@@ -4,7 +4,8 @@ namespace Wevra.Tests.Realtime;
 
 /// <summary>
 /// A realtime transport the test drives: connects only when told (<see cref="Accept"/>, <see cref="Refuse"/>), raises
-/// lines with <see cref="Receive"/>, drops with <see cref="Drop"/>, and keeps what was sent. Events are raised at once.
+/// lines with <see cref="Receive"/>, drops with <see cref="Drop"/> (or <see cref="GoingDown"/> first), and keeps what
+/// was sent. Events are raised at once.
 /// </summary>
 internal sealed class ScriptedTransport : TransportBase
 {
@@ -29,6 +30,8 @@ internal sealed class ScriptedTransport : TransportBase
     public override void Disconnect()
     {
         Calls.Add(nameof(Disconnect));
+        // As the socket's thread closing at the same moment: the caller leaves the rest to that thread's cleanup.
+        if (_state == State.Disconnecting) return;
         if (_state == State.Connected) Enter(State.Disconnecting);
         Enter(State.Disconnected);
     }
@@ -41,6 +44,9 @@ internal sealed class ScriptedTransport : TransportBase
     public void Accept() => Enter(State.Connected);
 
     public void Refuse() => Enter(State.Disconnected);
+
+    /// <summary>The far side closed and the socket's thread has begun its cleanup: Disconnecting until <see cref="Drop"/>.</summary>
+    public void GoingDown() => Enter(State.Disconnecting);
 
     /// <summary>The connection lost from the far side: Disconnected without Disconnecting.</summary>
     public void Drop() => Enter(State.Disconnected);

@@ -198,6 +198,41 @@ public class VroonClientProtocolTests : LoggingTest
         Assert.Equal(2, scope.Events.Count(e => e == "failed 1100 ended"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EstablishSession_WhileTheConnectionGoesDown_ConnectsOnceItIsDown_WithTheNewToken(bool endedTokenRefusedFirst)
+    {
+        using var scope = new ClientScope();
+        scope.Client.EstablishSession("old");
+        scope.Transport.Accept();
+        scope.Transport.Receive("session gid:42 uid:7");
+        if (endedTokenRefusedFirst)
+        {
+            // The server ended the token: the client comes back with it, is refused, and wants the connection down.
+            scope.Client.EstablishSession("old");
+            scope.Transport.GoingDown();
+            scope.Transport.Receive("isys close:1 error:{\"cmd\":\"session\",\"errorCode\":1100,\"errorMessage\":\"ended\"}");
+        }
+        else
+        {
+            scope.Transport.GoingDown();
+        }
+
+        scope.Events.Clear();
+        scope.Transport.Calls.Clear();
+        Assert.True(scope.Client.EstablishSession("new"));
+        scope.Transport.Drop();
+        scope.Beat();
+        scope.Transport.Accept();
+
+        // One connection, the caller's, made at once: no back-off, and no second attempt from a scheduled one.
+        Assert.Equal(new[] { "Connect" }, scope.Transport.Calls);
+        Assert.Equal(new[] { "state Disconnected", "state Connecting", "state Connected" }, scope.Events);
+        Assert.Equal(SessionLine("new"), scope.Transport.Sent[^1]);
+        Assert.DoesNotContain(Capture.Lines, l => l.Level >= LogLevel.Error);
+    }
+
     [Fact]
     public void Unauthorized_SendsTheSessionCommandAgain()
     {

@@ -35,9 +35,10 @@ public sealed class ServiceClientOutcomeTests : LoggingTest
 
         var result = _scope.Run(_scope.Client.RequestString("slow", WebMethod.Get));
 
-        // Not before the timeout; that it did not wait for the answer shows in the outcome, since a loaded machine
-        // can fire the timer late.
-        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(55), $"Timed out after {watch.Elapsed.TotalMilliseconds} ms");
+        // Not before the timeout, less the system timer's own grain: it counts coarse kernel ticks (4 ms here), its
+        // start and its shot each up to one off, so by a fine stopwatch it can come two ticks early (seen: 52.8 ms of
+        // 60). That it did not wait for the answer shows in the outcome, since a loaded machine can fire the timer late.
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(45), $"Timed out after {watch.Elapsed.TotalMilliseconds} ms");
         Assert.False(result.IsSuccessful);
         Assert.Equal(TransportError.Timeout, result.ErrorValue.ErrorType);
         Assert.True(result.IsRetryable);
