@@ -51,6 +51,33 @@ public sealed class BatchedTrackServiceRefusalTests : TrackingTest
     }
 
     [Theory]
+    [InlineData("30", 30)]
+    [InlineData(null, 5)]
+    public void ClockMovedBackAnHourDuringAWait_TheWaitRunsNoLongerThanItWasGiven(string? retryAfter, int wait)
+    {
+        using var rig = new BatchedRig();
+        var refusals = 1;
+        rig.Client.Answer = (_, _) => refusals-- > 0 ? Answer(429, retryAfter) : ScriptedTrackClient.Body("{\"batches\":1}");
+        rig.Service.LogCount("coins");
+        rig.Heart.Pump();
+        Assert.Single(rig.EventPosts());
+
+        rig.Advance(-3600);
+        var at = 0;
+        while (rig.EventPosts().Count < 2 && at < 120)
+        {
+            at++;
+            rig.Advance(1);
+            rig.Heart.Pump();
+        }
+
+        // The wait is taken again in full from the first heartbeat after the jump; the batch goes on the one after it ends.
+        Assert.Equal(2, rig.EventPosts().Count);
+        Assert.True(at >= wait, $"sent again after {at} s, asked {wait} s");
+        Assert.True(at <= wait + 2, $"sent again only after {at} s");
+    }
+
+    [Theory]
     [InlineData(400)]
     [InlineData(422)]
     [InlineData(413)]

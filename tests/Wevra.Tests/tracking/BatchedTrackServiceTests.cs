@@ -47,6 +47,26 @@ public sealed class BatchedTrackServiceTests : TrackingTest
     }
 
     [Fact]
+    public void ClockMovedBackAnHourAfterABatch_NextEventGoesWithinOneInterval()
+    {
+        using var rig = new BatchedRig();
+        rig.Service.LogCount("coins");
+        rig.Heart.Pump();
+        Assert.Single(rig.EventPosts());
+
+        rig.Advance(-3600);
+        rig.Service.LogCount("gems");
+        for (var second = 0; second < 5 && rig.EventPosts().Count < 2; second++)
+        {
+            rig.Heart.Pump();
+            rig.Advance(1);
+        }
+
+        Assert.Equal(2, rig.EventPosts().Count);
+        Assert.Equal("gems", Assert.Single(rig.EventPosts()[1])["counter"]);
+    }
+
+    [Fact]
     public void Offline_DiskKeepsTheEventAcrossARestart()
     {
         using var rig = new BatchedRig();

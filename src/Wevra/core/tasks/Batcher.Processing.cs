@@ -83,12 +83,17 @@ public partial class Batcher<TJob>
         }
     }
 
+    /// <summary>
+    /// A last batch stamped ahead of now means the clock was set back: the batcher is due rather than idle for
+    /// the length of the jump, and the batch it cuts stamps the interval on the clock as it now runs.
+    /// </summary>
     private bool IsDue(DateTime now)
     {
         var count = queuedJobs.Count;
+        var sinceLastBatch = now - TimeOfLastBatch;
         return count > 0
             && numRunning < settings.MaxConcurrentBatches
-            && (count >= settings.MaxBatchSize || now - TimeOfLastBatch >= settings.IntervalTimeSpan);
+            && (count >= settings.MaxBatchSize || sinceLastBatch >= settings.IntervalTimeSpan || sinceLastBatch < TimeSpan.Zero);
     }
 
     private PendingBatch CutBatch(SegmentQueue<object?> work)

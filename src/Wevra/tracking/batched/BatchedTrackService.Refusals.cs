@@ -22,6 +22,7 @@ public partial class BatchedTrackService
     private readonly Dictionary<TrackEventBase, int> refusedSends = new(ReferenceEqualityComparer.Instance);
     private IHeartBeat? holdHeartBeat;
     private DateTime holdUntil = DateTime.MinValue;
+    private TimeSpan holdFor;
     private bool holding;
     private bool pausedByCaller;
     private int refusalsInARow;
@@ -39,7 +40,19 @@ public partial class BatchedTrackService
     }
 
     /// <summary>Whether a refusal's wait is still running; a batch cut meanwhile (an immediate send) is not sent.</summary>
-    private bool IsHeld() => holding && TimeUtil.CurrentDateTime() < holdUntil;
+    private bool IsHeld() => holding && HoldRunsAt(TimeUtil.CurrentDateTime());
+
+    /// <summary>
+    /// Whether the wait still runs at <paramref name="now"/>. A clock set back would stretch it by the jump, so it
+    /// never ends further from now than the wait it was given.
+    /// </summary>
+    private bool HoldRunsAt(DateTime now)
+    {
+        if (holdUntil - now > holdFor) holdUntil = Until(now, holdFor);
+        return now < holdUntil;
+    }
+
+    private static DateTime Until(DateTime now, TimeSpan wait) => wait >= DateTime.MaxValue - now ? DateTime.MaxValue : now + wait;
 
     private void OnBatchRefused(LogEventsError? refusal, List<TrackEventBase> events, Action<BatchRetryType> callback, bool isHighPriorityBatcher,
         BatchDiskLedger<TrackEventBase> ledger, int fileId, long generation)
@@ -103,8 +116,14 @@ public partial class BatchedTrackService
     private void Hold(TimeSpan wait)
     {
         var now = TimeUtil.CurrentDateTime();
-        var until = wait >= DateTime.MaxValue - now ? DateTime.MaxValue : now + wait;
-        if (!holding || until > holdUntil) holdUntil = until;
+        var until = Until(now, wait);
+        // A running wait is first cut to its own length, so one stretched by a clock set back does not outlast this one.
+        if (!holding || !HoldRunsAt(now) || until > holdUntil)
+        {
+            holdUntil = until;
+            holdFor = wait;
+        }
+
         holding = true;
         batcher!.Pause();
         highPriorityBatcher!.Pause();
@@ -113,7 +132,7 @@ public partial class BatchedTrackService
     /// <summary>On each heartbeat: once the wait has passed, the batchers go on (unless a caller paused them).</summary>
     private void EndHoldWhenDue()
     {
-        if (!holding || disposed || TimeUtil.CurrentDateTime() < holdUntil) return;
+        if (!holding || disposed || HoldRunsAt(TimeUtil.CurrentDateTime())) return;
         holding = false;
         if (pausedByCaller) return;
         batcher!.Resume();

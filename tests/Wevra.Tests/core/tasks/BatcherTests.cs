@@ -54,6 +54,37 @@ public sealed class BatcherTests : BatcherTest
         Assert.Equal(Start.AddSeconds(5), batcher.TimeOfLastBatch);
     }
 
+    [Theory]
+    [InlineData(3600)]
+    [InlineData(1)]
+    public void ClockMovedBackAfterABatch_NextJobGoesWithinOneInterval_ThenTheIntervalRunsFromThatBatch(double back)
+    {
+        var batcher = Make(Settings(interval: 5f));
+        batcher.Add(1);
+        HeartBeat.Pump();
+        Sends[0].Answer(BatchRetryType.None);
+
+        Advance(-back);
+        batcher.Add(2);
+        for (var second = 0; second < 5 && Sends.Count < 2; second++)
+        {
+            HeartBeat.Pump();
+            Advance(1);
+        }
+
+        Assert.Equal([2], Assert.Single(Sends.Skip(1)).Jobs);
+        var sentAt = batcher.TimeOfLastBatch;
+        Assert.True(sentAt < Start, $"the second batch went at {sentAt:O}");
+        Sends[1].Answer(BatchRetryType.None);
+        batcher.Add(3);
+        TimeUtil.OverrideDateTimeUtc = sentAt.AddSeconds(4.999);
+        HeartBeat.Pump();
+        Assert.Equal(2, Sends.Count);
+        TimeUtil.OverrideDateTimeUtc = sentAt.AddSeconds(5);
+        HeartBeat.Pump();
+        Assert.Equal([3], Sends[2].Jobs);
+    }
+
     [Fact]
     public void FortyThousandUnansweredJobs_SixteenBatchesGoAnd8000Wait_UntilASlotFrees()
     {

@@ -30,6 +30,24 @@ public sealed class BatchedLogServiceTests : LoggingTest
     }
 
     [Fact]
+    public void ClockMovedBackAnHourAfterABatch_NextEntryGoesWithinOneInterval()
+    {
+        using var rig = new LogRig();
+        rig.Log("a");
+        rig.Tick();
+
+        rig.Advance(-3600);
+        rig.Log("b");
+        for (var second = 0; second < 5 && rig.Client.Posts.Count < 2; second++)
+        {
+            rig.Heart.Pump();
+            rig.Advance(1);
+        }
+
+        Assert.Equal(["a", "b"], rig.Client.Messages());
+    }
+
+    [Fact]
     public void AlwaysFailingBatch_GoesOutFourTimes_ThenEachEntryIsReportedOnce_AndKeptOnDiskOnce()
     {
         using var rig = new LogRig();

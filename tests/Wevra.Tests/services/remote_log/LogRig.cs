@@ -64,9 +64,15 @@ internal sealed class LogRig : IDisposable
     /// <summary>One heartbeat after the batch interval has passed.</summary>
     public void Tick()
     {
-        _now = _now.AddSeconds(5);
-        TimeUtil.OverrideDateTimeUtc = _now;
+        Advance(5);
         Heart.Pump();
+    }
+
+    /// <summary>Moves the kit's clock; a negative span sets it back.</summary>
+    public void Advance(double seconds)
+    {
+        _now = _now.AddSeconds(seconds);
+        TimeUtil.OverrideDateTimeUtc = _now;
     }
 
     /// <summary>Disposes (pending writes finish), builds again and hands over what the folders held.</summary>
