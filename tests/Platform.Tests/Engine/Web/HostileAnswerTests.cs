@@ -17,9 +17,10 @@ public class HostileAnswerTests
     private static void WaitServerDone(LoopbackHttpServer server) =>
         Assert.True(SpinWait.SpinUntil(() => !server.StreamedWhole.IsEmpty, TimeSpan.FromSeconds(60)), "the server is still writing");
 
-    private static Func<Stream, CancellationToken, Task> Drip(string head, TimeSpan every) => async (stream, stop) =>
+    private static Func<Stream, CancellationToken, Task> Drip(string head, TimeSpan every, Action started) => async (stream, stop) =>
     {
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
+        started();
         while (true)
         {
             await stream.WriteAsync("a"u8.ToArray(), stop);
@@ -36,19 +37,34 @@ public class HostileAnswerTests
     [InlineData("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n10000000\r\n")]
     [InlineData("HTTP/1.1 200 OK\r\nX-Slow: ")]
     [InlineData("HTTP/1.1 20")]
-    public void AnswerDrippingFasterThanAnyReadWaits_EndsAtTheWholeExchangesTimeout(string head)
+    public async Task AnswerDrippingFasterThanAnyReadWaits_EndsAtTheWholeExchangesTimeout(string head)
     {
-        // Every read gets a byte within milliseconds; only a limit on the whole exchange ends it.
-        using var server = new LoopbackHttpServer(_ => new Reply { Raw = Drip(head, TimeSpan.FromMilliseconds(2)) });
-        using var request = new EngineHttpRequest(server.BaseUrl, "GET") { TimeoutSeconds = 10, SecondLength = ShortSecond, Download = new BufferedDownload() };
+        // Every read gets a byte within milliseconds; only a limit on the whole exchange ends it. Under load the
+        // limit can pass before the request reaches the server (the first exchange of a process is slow to start):
+        // nothing dripped, the run shows nothing, and it is run again with longer seconds.
+        for (var second = ShortSecond; ; second *= 2)
+        {
+            var dripping = 0;
+            var drippedUntilTheEnd = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            using var server = new LoopbackHttpServer(_ => new Reply { Raw = Drip(head, TimeSpan.FromMilliseconds(2), () => Volatile.Write(ref dripping, 1)) });
+            using var request = new EngineHttpRequest(server.BaseUrl, "GET") { TimeoutSeconds = 10, SecondLength = second, Download = new BufferedDownload() };
+            request.WhenDone(() => drippedUntilTheEnd.SetResult(Volatile.Read(ref dripping) == 1));
 
-        request.Send();
-        WaitDone(request);
+            request.Send();
+            Assert.True(await Task.WhenAny(drippedUntilTheEnd.Task, Task.Delay(TimeSpan.FromSeconds(60))) == drippedUntilTheEnd.Task, "request did not finish");
 
-        Assert.Equal("Request timeout", request.Error);
-        // The connection goes with the request, so the server's writes fail.
-        WaitServerDone(server);
-        Assert.False(Assert.Single(server.StreamedWhole));
+            Assert.Equal("Request timeout", request.Error);
+            if (!await drippedUntilTheEnd.Task)
+            {
+                Assert.True(second < TimeSpan.FromSeconds(3), "no answer had begun when a limit of " + (second * 10).TotalSeconds + " s passed");
+                continue;
+            }
+
+            // The connection goes with the request, so the server's writes fail.
+            WaitServerDone(server);
+            Assert.False(Assert.Single(server.StreamedWhole));
+            return;
+        }
     }
 
     [Fact]
