@@ -20,6 +20,7 @@ public partial class VroonClient
     // A session was asked for while the connection was going down: the connection is made once it is down.
     private bool connectWhenDown;
     private DateTime nextReconnectionTime;
+    private TimeSpan reconnectionDelay;
     private TimeSpan previousDelay;
     private int reconnectionAttempts;
     private DateTime lastPingSent;
@@ -135,11 +136,13 @@ public partial class VroonClient
             var now = TimeUtil.CurrentDateTime();
             reconnectWanted = true;
             nextReconnectionTime = now;
+            reconnectionDelay = TimeSpan.Zero;
             if (reconnectionAttempts < 1) return;
             var delay = ReconnectionDelay.Next(settings, reconnectionAttempts, previousDelay);
             // A delay past the calendar's end waits for good rather than overflowing into "due now".
             nextReconnectionTime = delay > DateTime.MaxValue - now ? DateTime.MaxValue : now + delay;
             previousDelay = delay;
+            reconnectionDelay = delay;
             return;
         }
 
@@ -151,6 +154,7 @@ public partial class VroonClient
     private void MonitorNetworkStatus()
     {
         var now = TimeUtil.CurrentDateTime();
+        TakeClockSetBack(now);
         TellUnhandledFloodEnded(now);
         if (monitor && !reconnectWanted)
         {
@@ -180,6 +184,18 @@ public partial class VroonClient
             reconnectionAttempts++;
             Reconnect();
         }
+    }
+
+    /// <summary>
+    /// Stamps ahead of <paramref name="now"/> mean the clock was set back: they are taken as now, and the reconnection
+    /// is due no further from now than its delay, so pings, the time-out and the back-off do not wait out the jump.
+    /// </summary>
+    private void TakeClockSetBack(DateTime now)
+    {
+        if (lastMessageReceived > now) lastMessageReceived = now;
+        if (lastPingSent > now) lastPingSent = now;
+        if (connectedAt > now) connectedAt = now;
+        if (nextReconnectionTime - now > reconnectionDelay) nextReconnectionTime = now + reconnectionDelay;
     }
 
     private void AttemptToReestablishSession()

@@ -242,6 +242,66 @@ public class VroonClientKeepAliveTests : LoggingTest
         Assert.DoesNotContain(Capture.Lines, l => l.Exception is not null);
     }
 
+    private static readonly TimeSpan AnHour = TimeSpan.FromHours(1);
+
+    private static ClientScope ConstantBackOff() => new(b =>
+    {
+        b.ReconnectionStrategy = ReconnectionStrategy.Constant;
+        b.JitterStrategy = null;
+    });
+
+    [Fact]
+    public void ClockMovedBackAnHourDuringABackOff_TheReconnectionWaitsNoLongerThanItsDelay()
+    {
+        using var scope = ConstantBackOff();
+        scope.Connected();
+        scope.Transport.Drop();
+        scope.Beat();
+        scope.Transport.Refuse();
+
+        scope.Step(-AnHour);
+        scope.Step(TimeSpan.FromSeconds(5) - Tick);
+        Assert.Equal(1, Reconnects(scope));
+        scope.Step(Tick);
+        Assert.Equal(2, Reconnects(scope));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ClockMovedBackAnHourAfterAPing_SilencePingsAgainAfterTheTimeout(bool lineAfterTheJump)
+    {
+        using var scope = new ClientScope();
+        scope.Connected();
+        scope.Step(TimeSpan.FromSeconds(10));
+        Assert.Single(scope.Transport.Sent);
+
+        scope.Step(-AnHour);
+        if (lineAfterTheJump) scope.Transport.Receive("pong");
+        scope.Step(TimeSpan.FromSeconds(10) - Tick);
+        Assert.Single(scope.Transport.Sent);
+        scope.Step(Tick);
+        Assert.Equal(2, scope.Transport.Sent.Count);
+    }
+
+    [Fact]
+    public void ClockMovedBackAnHourWhileConnected_AConnectionUpAPingIntervalAfterItHasProvedItself()
+    {
+        using var scope = ConstantBackOff();
+        scope.Connected();
+        scope.Transport.Drop();
+        scope.Beat();
+        scope.Transport.Accept();
+
+        scope.Step(-AnHour);
+        scope.Advance(scope.Settings.PingInterval);
+        scope.Transport.Drop();
+        scope.Beat();
+
+        // Proved: the loss is the first of a run and is retried at once.
+        Assert.Equal(2, Reconnects(scope));
+    }
+
     [Fact]
     public void MaxReconnectionAttempts_AttemptsThatMany_ThenReportsPermanentFailureOnceBeforeTheStateChange()
     {

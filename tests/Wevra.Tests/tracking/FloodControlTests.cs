@@ -21,6 +21,33 @@ public sealed class FloodControlTests : TrackingTest
         Assert.Single(rig.Dropped);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ClockMovedBackAnHourAfterTheWindowFilled_TheWindowEmptiesWithinOneFloodTime(bool batchesWindow)
+    {
+        using var rig = new BatchedRig(() => batchesWindow ? BatchedRig.Settings(maxBatches: 3) : BatchedRig.Settings(maxQueued: 3));
+        void Fill(string name)
+        {
+            rig.Service.LogCount(name);
+            if (batchesWindow) rig.Tick();
+        }
+
+        for (var i = 0; i < 3; i++) Fill("c" + i);
+
+        // Right after the jump the window is still full, as on a clock running forward.
+        rig.Advance(-3600);
+        Fill("over");
+        Assert.Single(rig.Dropped);
+
+        rig.Advance(61);
+        for (var i = 0; i < 3; i++) Fill("again" + i);
+        Fill("over again");
+
+        // A whole window fits again, and the limit still holds after it.
+        Assert.Equal(2, rig.Dropped.Count);
+    }
+
     [Fact]
     public void BatchesLimit_TheNextBatchIsCancelledWholeAndDoesNotCount()
     {

@@ -18,6 +18,7 @@ public class PeriodicJobScheduler : PeriodicJobSchedulerBase
     private bool updating;
     private PeriodicJobSchedulerState state = PeriodicJobSchedulerState.Stopped;
     private DateTime runReferenceTimestamp = Epoch;
+    private TimeSpan referenceLead;
 
     public PeriodicJobScheduler(IHeartBeat heartBeat, PeriodicJobSchedulerSettings settings)
     {
@@ -66,8 +67,10 @@ public class PeriodicJobScheduler : PeriodicJobSchedulerBase
             return false;
         }
 
-        var reference = TimeUtil.CurrentDateTime().Ticks - settings.Interval.Ticks + (initialDelay?.Ticks ?? 0);
+        var now = TimeUtil.CurrentDateTime();
+        var reference = now.Ticks - settings.Interval.Ticks + (initialDelay?.Ticks ?? 0);
         runReferenceTimestamp = new DateTime(Math.Clamp(reference, 0, DateTime.MaxValue.Ticks), DateTimeKind.Utc);
+        referenceLead = runReferenceTimestamp - now;
         heartBeat.HeartBeat += UpdateStep;
         state = PeriodicJobSchedulerState.Running;
         return true;
@@ -111,9 +114,17 @@ public class PeriodicJobScheduler : PeriodicJobSchedulerBase
         try
         {
             var now = TimeUtil.CurrentDateTime();
+            // A clock set back leaves the reference further ahead than it was set; the wait is then taken again
+            // from now, no longer than it was, rather than for the length of the jump.
+            if (runReferenceTimestamp - now > referenceLead)
+            {
+                runReferenceTimestamp = new DateTime(Math.Max(now.Ticks + referenceLead.Ticks, 0), DateTimeKind.Utc);
+            }
+
             if (now - runReferenceTimestamp >= settings!.Interval)
             {
                 runReferenceTimestamp = now;
+                referenceLead = TimeSpan.Zero;
                 RaiseOnUpdate();
             }
         }

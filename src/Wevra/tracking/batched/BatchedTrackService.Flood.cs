@@ -5,6 +5,8 @@ namespace Wevra.Wdk.Services.Track;
 // The three sliding windows (events queued, batches sent, events sent), shared by both priorities.
 public partial class BatchedTrackService
 {
+    private DateTime lastFloodCheck = DateTime.MinValue;
+
     /// <summary>
     /// How many of <paramref name="count"/> new items are over <paramref name="max"/> within the flood time;
     /// the part that fits is recorded. Off (nothing recorded) when the flood time is not positive.
@@ -14,6 +16,8 @@ public partial class BatchedTrackService
         var floodTime = batchedTrackSettings!.FloodTime;
         if (floodTime.TotalSeconds <= 0) return 0;
         var now = TimeUtil.CurrentDateTime();
+        if (now < lastFloodCheck) RestampFloodWindowsAhead(now);
+        lastFloodCheck = now;
 
         // Old items leave also while the limit is off, so a window without a limit stays bounded.
         var oldest = now - floodTime;
@@ -33,6 +37,20 @@ public partial class BatchedTrackService
         if (floodWindowCount < max) floodWindow.Enqueue(new FloodWindowItem(max - floodWindowCount, now));
         floodWindowCount = max;
         return excess;
+    }
+
+    /// <summary>
+    /// Items stamped ahead of <paramref name="now"/> mean the clock was set back: they are stamped now, so they leave
+    /// within one flood time rather than stay for the length of the jump.
+    /// </summary>
+    private void RestampFloodWindowsAhead(DateTime now)
+    {
+        foreach (var window in new[] { callQueuedFloodWindow, batchFloodWindow, callSentFloodWindow })
+        {
+            var items = window.ToArray();
+            window.Clear();
+            foreach (var item in items) window.Enqueue(item.Timestamp > now ? new FloodWindowItem(item.Count, now) : item);
+        }
     }
 
     /// <summary>One entry of a flood window: how many items were admitted at that time.</summary>

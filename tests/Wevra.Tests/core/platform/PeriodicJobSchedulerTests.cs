@@ -87,6 +87,32 @@ public sealed class PeriodicJobSchedulerTests : LoggingTest
         Assert.Equal([Start.AddSeconds(5.2), Start.AddSeconds(65.2)], _raises);
     }
 
+    [Theory]
+    [InlineData(null, 0, 60)]
+    [InlineData(null, 30, 60)]
+    [InlineData(5.0, 0, 5)]
+    [InlineData(300.0, 0, 300)]
+    public void ClockMovedBackAnHour_TheWaitForTheNextRaiseIsTakenAgainNoLongerThanItWas(double? initialDelay, double jumpAt, int wait)
+    {
+        var scheduler = Make(60);
+        scheduler.Start(initialDelay is null ? null : TimeSpan.FromSeconds(initialDelay.Value));
+        _heartBeat.Pump();
+        _raises.Clear();
+
+        var jumped = jumpAt - 3600;
+        At(jumped);
+        _heartBeat.Pump();
+        var after = 0;
+        while (_raises.Count == 0 && after < 400)
+        {
+            after++;
+            At(jumped + after);
+            _heartBeat.Pump();
+        }
+
+        Assert.Equal(wait, after);
+    }
+
     [Fact]
     public void StartWhileRunning_AndStopWhileStopped_ReturnFalse()
     {
