@@ -151,6 +151,8 @@ public sealed class AuthenticationFlowOvertakenTests : LoggingTest
     public void AddressPromptCancelledWhileItsSubmissionRuns_ReportsTheCancel_AndTheAccountStays()
     {
         var anonymous = _scope.Run(_flow.Login(true)).SuccessValue;
+        // Said at once: a first sign-in that failed would otherwise read as a lost session at the end.
+        Assert.NotNull(anonymous?.WisToken?.Token);
         _scope.Callbacks.AuthCode = prompt => prompt.Cancel();
         Task? submission = null;
         _scope.Callbacks.UserLogin = prompt =>
@@ -166,6 +168,8 @@ public sealed class AuthenticationFlowOvertakenTests : LoggingTest
         Assert.Contains("account/create", _scope.Calls());
         Assert.Same(anonymous, _flow.Account);
         Assert.Equal([anonymous], _scope.AccountStore.GetAccounts());
-        Assert.Equal(anonymous.WisToken!.Token, _scope.Backend.Client.Session!.Token);
+        var session = _scope.Backend.Client.Session;
+        Assert.True(session is not null, "the cancelled sign-in left the client without the anonymous account's session");
+        Assert.Equal(anonymous!.WisToken!.Token, session!.Token);
     }
 }
