@@ -155,10 +155,21 @@ public sealed class AuthenticationFlowOvertakenTests : LoggingTest
         Assert.NotNull(anonymous?.WisToken?.Token);
         _scope.Callbacks.AuthCode = prompt => prompt.Cancel();
         Task? submission = null;
+        // The loopback backend can answer before the send returns, and the whole submission would then end inside
+        // SubmitIdentifier, before the cancel: its answers are held until the prompt is cancelled.
+        var held = new List<Wevra.Core.Net.WebRequestBase>();
         _scope.Callbacks.UserLogin = prompt =>
         {
+            _scope.Backend.WebClient.RewriteHook = request =>
+            {
+                request.HoldCompletion = true;
+                held.Add(request);
+            };
             submission = prompt.SubmitIdentifier("late@example.com");
+            _scope.Backend.WebClient.RewriteHook = null;
             prompt.Cancel();
+            Assert.NotEmpty(held);
+            held.ForEach(request => request.HoldCompletion = false);
         };
 
         var result = _scope.Run(_flow.Login(AuthenticationMethod.WevraEmailUnverified, true));
