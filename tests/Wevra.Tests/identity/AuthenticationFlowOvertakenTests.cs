@@ -151,12 +151,25 @@ public sealed class AuthenticationFlowOvertakenTests : LoggingTest
     public void AddressPromptCancelledWhileItsSubmissionRuns_ReportsTheCancel_AndTheAccountStays()
     {
         var anonymous = _scope.Run(_flow.Login(true)).SuccessValue;
+        // Said at once: a first sign-in that failed would otherwise read as a lost session at the end.
+        Assert.NotNull(anonymous?.WisToken?.Token);
         _scope.Callbacks.AuthCode = prompt => prompt.Cancel();
         Task? submission = null;
+        // The loopback backend can answer before the send returns, and the whole submission would then end inside
+        // SubmitIdentifier, before the cancel: its answers are held until the prompt is cancelled.
+        var held = new List<Wevra.Core.Net.WebRequestBase>();
         _scope.Callbacks.UserLogin = prompt =>
         {
+            _scope.Backend.WebClient.RewriteHook = request =>
+            {
+                request.HoldCompletion = true;
+                held.Add(request);
+            };
             submission = prompt.SubmitIdentifier("late@example.com");
+            _scope.Backend.WebClient.RewriteHook = null;
             prompt.Cancel();
+            Assert.NotEmpty(held);
+            held.ForEach(request => request.HoldCompletion = false);
         };
 
         var result = _scope.Run(_flow.Login(AuthenticationMethod.WevraEmailUnverified, true));
@@ -166,6 +179,8 @@ public sealed class AuthenticationFlowOvertakenTests : LoggingTest
         Assert.Contains("account/create", _scope.Calls());
         Assert.Same(anonymous, _flow.Account);
         Assert.Equal([anonymous], _scope.AccountStore.GetAccounts());
-        Assert.Equal(anonymous.WisToken!.Token, _scope.Backend.Client.Session!.Token);
+        var session = _scope.Backend.Client.Session;
+        Assert.True(session is not null, "the cancelled sign-in left the client without the anonymous account's session");
+        Assert.Equal(anonymous!.WisToken!.Token, session!.Token);
     }
 }
