@@ -20,8 +20,9 @@ public sealed class FloodTests : IDisposable
     private const int EntrySize = 60 * 1024;
 
     // What the server may keep at its default bounds (request records, log entries, realtime lines) with room to spare,
-    // well under what the flood sends (about 300 MB).
-    private const long GrowthBound = 160L * 1024 * 1024;
+    // well under what the flood sends (about 300 MB, some 600 MiB as strings): 110-131 MiB on an idle or busy machine,
+    // up to about 180 under heavy load, where the thread pool and the servers' buffer pools have grown with it.
+    private const long GrowthBound = 224L * 1024 * 1024;
 
     private readonly BackendServer _server = BackendServer.StartNew();
     // A message held up by the subscriber's socket fails the test by this time-out.
