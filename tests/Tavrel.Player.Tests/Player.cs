@@ -25,6 +25,10 @@ internal sealed class Player : IDisposable
     /// <paramref name="data"/> is null.
     /// </summary>
     public static Player Start(string? data, IEnumerable<string> args, double seconds = 120, string? app = null,
+        IReadOnlyDictionary<string, string>? environment = null) => Start(StartInfo(data, args, seconds, app, environment));
+
+    /// <summary>How <see cref="Start(string?, IEnumerable{string}, double, string?, IReadOnlyDictionary{string, string}?)"/> starts the player.</summary>
+    public static ProcessStartInfo StartInfo(string? data, IEnumerable<string> args, double seconds = 120, string? app = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
         app ??= AppContext.BaseDirectory;
@@ -32,7 +36,7 @@ internal sealed class Player : IDisposable
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(app, "Tavrel.Player.dll"));
         foreach (var arg in args.Concat(data is null ? [] : ["--data", data]).Concat(["--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)])) start.ArgumentList.Add(arg);
-        return Start(start);
+        return start;
     }
 
     /// <summary>Starts a command that runs the player (a script, a launcher), its output collected as the player's.</summary>

@@ -67,12 +67,28 @@ public sealed class PlayerProcessTests : IDisposable
         // Four players at once keep the machine's load bearable and the whole test within a minute or two.
         await Parallel.ForEachAsync(stops, new ParallelOptions { MaxDegreeOfParallelism = 4 }, async (stop, _) =>
         {
-            using var player = Player.Start(Path.Combine(_data, stop.Run.ToString(System.Globalization.CultureInfo.InvariantCulture)), ["--headless"]);
+            var start = Player.StartInfo(Path.Combine(_data, stop.Run.ToString(System.Globalization.CultureInfo.InvariantCulture)), ["--headless"]);
+            // A test run under nohup would pass its ignored SIGHUP on, and the player rightly plays on through it.
+            start.ArgumentList.Insert(0, start.FileName);
+            start.ArgumentList.Insert(0, "--default-signal=HUP");
+            start.FileName = "env";
+            using var player = Player.Start(start);
             // Said once the stop is asked for on a signal; a signal before it ends the process as the system does.
             await player.WaitForLine("Tavrel player on the terminal");
             await Task.Delay(stop.Delay);
             Signal(player.Process, stop.Signal);
-            var (exit, lines) = await player.Exit();
+            int exit;
+            List<string> lines;
+            try
+            {
+                (exit, lines) = await player.Exit();
+            }
+            catch (OperationCanceledException)
+            {
+                failures.Enqueue($"SIG{stop.Signal} after {stop.Delay.TotalSeconds} s: no exit within {Player.Patience.TotalSeconds} s of the signal\n"
+                    + string.Join('\n', player.Lines.TakeLast(12)));
+                return;
+            }
 
             var wrong = lines.Where(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("Unhandled exception", StringComparison.Ordinal)).ToList();
             var closing = $"Stopped by SIG{stop.Signal}: the game paused, its data saved, the kit closed.";
@@ -94,8 +110,8 @@ public sealed class PlayerProcessTests : IDisposable
     [InlineData("INT", "Ctrl+C")]
     public async Task GoPlay_ASignalToItsProcess_StopsThePlayerThroughTheStop_AndLeavesNothingRunning(string signal, string named)
     {
-        // SIGINT as a shell's foreground job has it.
-        using var player = Player.Start(GoPlay(Repository.Root, ["env", "--default-signal=INT", Go, "play", "--headless", "--data", _data, "--seconds", "120"]));
+        // SIGINT as a shell's foreground job has it, and SIGHUP as a terminal does, whatever this test run ignores.
+        using var player = Player.Start(GoPlay(Repository.Root, ["env", "--default-signal=INT,HUP", Go, "play", "--headless", "--data", _data, "--seconds", "120"]));
         var session = player.Process.Id;
         try
         {
