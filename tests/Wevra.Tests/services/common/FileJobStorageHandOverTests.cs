@@ -13,23 +13,8 @@ public sealed class FileJobStorageHandOverTests : FileJobStorageTest
     [Fact]
     public void StoreWhileLaterFilesAreStillLoading_DeletesNoLoadedFile_BeforeEveryJobWasHandedOver()
     {
-        Directory.CreateDirectory(Folder);
-        File.WriteAllText(BatchFile(0), "a,1\n");
-        File.WriteAllText(BatchFile(1), "b,2\n");
-        using var moving = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        var moves = 0;
-        var storage = Open(configure: s => s.MoveFile = (from, to) =>
-        {
-            if (Interlocked.Increment(ref moves) == 1)
-            {
-                moving.Set();
-                release.Wait(TimeSpan.FromSeconds(60));
-            }
-
-            File.Move(from, to);
-        });
-        Assert.True(moving.Wait(TimeSpan.FromSeconds(60)));
+        var storage = OpenWithTheFirstMoveHeld(release);
         // The first file's job is handed over and stored again; the second file's is not handed over yet.
         _main.ProcessQueue();
         release.Set();
@@ -123,11 +108,30 @@ public sealed class FileJobStorageHandOverTests : FileJobStorageTest
     [Fact]
     public async Task StopWhileTheLoadRuns_KeepsEveryJobForTheNextStart()
     {
+        using var release = new ManualResetEventSlim();
+        var storage = OpenWithTheFirstMoveHeld(release);
+        var stop = Task.Run(storage.Dispose);
+        // The stop comes first: it waits for the load it cut into.
+        while (!storage.IsDisposed) await Task.Yield();
+        release.Set();
+        await stop.WaitAsync(TimeSpan.FromSeconds(60));
+        _main.ProcessQueue();
+
+        _loaded.Clear();
+        Settle(Open());
+        Assert.Equal(["a,1", "b,2"], _loaded.Select(j => j.ToString()).Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>
+    /// Two batch files from an earlier run, loaded by a storage whose first move of a loaded file waits for
+    /// <paramref name="release"/>: returns once the load is held there.
+    /// </summary>
+    private FileJobStorage<Job> OpenWithTheFirstMoveHeld(ManualResetEventSlim release)
+    {
         Directory.CreateDirectory(Folder);
         File.WriteAllText(BatchFile(0), "a,1\n");
         File.WriteAllText(BatchFile(1), "b,2\n");
         using var moving = new ManualResetEventSlim();
-        using var release = new ManualResetEventSlim();
         var moves = 0;
         var storage = Open(configure: s => s.MoveFile = (from, to) =>
         {
@@ -140,16 +144,7 @@ public sealed class FileJobStorageHandOverTests : FileJobStorageTest
             File.Move(from, to);
         });
         Assert.True(moving.Wait(TimeSpan.FromSeconds(60)));
-        var stop = Task.Run(storage.Dispose);
-        // The stop comes first: it waits for the load it cut into.
-        while (!storage.IsDisposed) await Task.Yield();
-        release.Set();
-        await stop.WaitAsync(TimeSpan.FromSeconds(60));
-        _main.ProcessQueue();
-
-        _loaded.Clear();
-        Settle(Open());
-        Assert.Equal(["a,1", "b,2"], _loaded.Select(j => j.ToString()).Order(StringComparer.Ordinal));
+        return storage;
     }
 
     private static string ReadShared(string file)
