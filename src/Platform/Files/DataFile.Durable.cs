@@ -25,6 +25,7 @@ public static partial class DataFile
     /// <exception cref="IOException">The disk refused the flush.</exception>
     public static void FlushToDisk(FileStream stream, string path)
     {
+        if (stream is not FaultingStream) Fault(DataFileOperation.Flush, path);
         stream.Flush();
         if (!OperatingSystem.IsLinux())
         {
@@ -46,7 +47,7 @@ public static partial class DataFile
         var handle = Open(path, write: true, mode);
         try
         {
-            var stream = new FileStream(handle, FileAccess.Write, 0);
+            var stream = AnyFaults ? new FaultingStream(handle, path) : new FileStream(handle, FileAccess.Write, 0);
             stream.Seek(0, SeekOrigin.End);
             return stream;
         }

@@ -28,6 +28,7 @@ public static partial class DataFile
         var kind = KindOf(path);
         if (kind == DataFileKind.Directory || (linkAllowed && kind == DataFileKind.SymbolicLink && Directory.Exists(path))) return;
         if (kind != DataFileKind.Missing) throw new DataFileException(path, NotAFolder(kind));
+        Fault(DataFileOperation.MakeFolder, path);
         if (mode is { } given && !OperatingSystem.IsWindows()) Directory.CreateDirectory(path, given);
         else Directory.CreateDirectory(path);
         // The runtime's create takes a link to a folder, put at the name meanwhile, for a folder made.
@@ -46,6 +47,7 @@ public static partial class DataFile
         if (kind == DataFileKind.Missing) return;
         if (kind == DataFileKind.Directory) throw new DataFileException(path, "is a directory");
         CheckHeld(path);
+        Fault(DataFileOperation.Delete, path);
         File.Delete(path);
     }
 
@@ -60,6 +62,7 @@ public static partial class DataFile
         var kind = KindOf(path);
         if (kind == DataFileKind.Missing) return;
         CheckHeld(path);
+        Fault(DataFileOperation.Delete, path);
         switch (kind)
         {
             case DataFileKind.SymbolicLink:
@@ -85,6 +88,7 @@ public static partial class DataFile
         var kind = KindOf(folder);
         if (kind == DataFileKind.Missing) throw new DirectoryNotFoundException($"Could not find a part of the path '{folder}'.");
         if (kind != DataFileKind.Directory) throw new DataFileException(folder, NotAFolder(kind));
+        Fault(DataFileOperation.List, folder);
 
         var found = new List<string>();
         foreach (var entry in Directory.EnumerateFileSystemEntries(folder, pattern))
@@ -106,6 +110,7 @@ public static partial class DataFile
     {
         CheckHeld(path);
         CheckHeld(target);
+        Fault(DataFileOperation.Rename, path);
         if (OperatingSystem.IsLinux())
         {
             if (Rename(CurrentFolder, path, CurrentFolder, target, 0) == 0) return;

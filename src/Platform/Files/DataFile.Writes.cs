@@ -26,6 +26,7 @@ public static partial class DataFile
 
             beforeRename?.Invoke(path);
             CheckHeld(path);
+            Fault(DataFileOperation.Rename, path);
             File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -58,9 +59,10 @@ public static partial class DataFile
         for (var tried = 1; ; tried++)
         {
             RemoveLeftover(path);
+            Fault(DataFileOperation.Open, path);
             try
             {
-                return new FileStream(path, options);
+                return AnyFaults ? new FaultingStream(path, options) : new FileStream(path, options);
             }
             catch (IOException) when (tried < CreateTries && KindOf(path) is not (DataFileKind.Missing or DataFileKind.Directory))
             {
@@ -76,7 +78,11 @@ public static partial class DataFile
     private static void RemoveLeftover(string path)
     {
         CheckHeld(path);
-        if (KindOf(path) is not (DataFileKind.Missing or DataFileKind.Directory)) File.Delete(path);
+        if (KindOf(path) is not (DataFileKind.Missing or DataFileKind.Directory))
+        {
+            Fault(DataFileOperation.Delete, path);
+            File.Delete(path);
+        }
     }
 
     private static void TryDeleteFile(string path)

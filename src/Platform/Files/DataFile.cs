@@ -102,6 +102,7 @@ public static partial class DataFile
     public static void MoveAside(string path, string aside)
     {
         CheckHeld(aside);
+        Fault(DataFileOperation.Rename, path);
         if (OperatingSystem.IsLinux())
         {
             // The system's rename of the entry itself, which never copies: the runtime's move copies what it cannot
@@ -122,7 +123,12 @@ public static partial class DataFile
 
     private static SafeFileHandle Open(string path, bool write, UnixFileMode mode = UnixFileMode.UserRead | UnixFileMode.UserWrite, bool ownName = false)
     {
-        if (write) CheckHeld(path);
+        if (write)
+        {
+            CheckHeld(path);
+            Fault(DataFileOperation.Open, path);
+        }
+
         if (!OperatingSystem.IsLinux())
         {
             if (Unfit(path) is { } shape) throw new DataFileException(path, shape);
