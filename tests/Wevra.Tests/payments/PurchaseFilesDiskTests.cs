@@ -154,6 +154,21 @@ public sealed class PurchaseFilesDiskTests : PaymentsTest
             reopened.FindByPurchaseRequestId("r3").IsSet));
     }
 
+    [Fact]
+    public void StoreTooBigToRead_WhoseMoveAsideIsRefusedOnce_IsMovedAsideBeforeTheNextSave_NotSavedOver()
+    {
+        var big = new byte[DataFile.SmallFileLimit + 1];
+        File.WriteAllBytes(RepositoryFile, big);
+        _disk.Arm(new DiskFault(new HashSet<DataFileOperation> { DataFileOperation.Rename }, 1, FailingDisk.InputOutput, false));
+
+        var repository = Open();
+        Assert.True(File.Exists(RepositoryFile) && new FileInfo(RepositoryFile).Length == big.Length);
+
+        Assert.True(repository.Add(Record("r1")));
+        Assert.Equal(big.Length, new FileInfo(RepositoryFile + FileIOService.UnreadableSuffix).Length);
+        Assert.True(Open().FindByPurchaseRequestId("r1").IsSet);
+    }
+
     [Theory]
     [InlineData(FailingDisk.InputOutput)]
     [InlineData(FailingDisk.Denied)]
