@@ -17,6 +17,7 @@ public class FinishedTransactions
 
     private readonly IOServiceBase? ioService;
     private readonly string storageKey;
+    private readonly RewrittenStore<FinishedTransactions>? store;
     private readonly Queue<string> order = new();
     private readonly HashSet<string> ids = new(StringComparer.Ordinal);
 
@@ -25,6 +26,7 @@ public class FinishedTransactions
         this.ioService = ioService;
         this.storageKey = storageKey;
         Capacity = Math.Max(1, capacity);
+        if (ioService is not null) store = new RewrittenStore<FinishedTransactions>(ioService, storageKey, storageExtensionName);
         Load();
     }
 
@@ -50,28 +52,46 @@ public class FinishedTransactions
 
     private void Load()
     {
-        if (ioService is null || !ioService.Exists(storageKey, storageExtensionName)) return;
-        var loaded = ioService.LoadString(storageKey, storageExtensionName);
-        if (!loaded.IsSuccessful) return;
-        if (Json.Deserialize(loaded.SuccessValue) is not IList<object?> list)
+        if (store?.Load() is not { } text) return;
+        foreach (var id in Read(text))
         {
-            // Losing the list only risks a repeated delivery, which the game already tolerates within a session.
-            Log<FinishedTransactions>.Warn("The finished transactions could not be read and are ignored: {0}", loaded.SuccessValue);
-            return;
+            if (ids.Add(id)) order.Enqueue(id);
         }
 
-        foreach (var element in list)
+        Trim();
+    }
+
+    private IEnumerable<string> Read(string text)
+    {
+        if (Json.Deserialize(text) is not IList<object?> list)
         {
-            if (element is string id && id.Length > 0 && ids.Add(id)) order.Enqueue(id);
+            // Losing the list only risks a repeated delivery, which the game tolerates within a session; its copy aside keeps it for inspection.
+            Log<FinishedTransactions>.Warn("The finished transactions could not be read and are ignored: {0}", text);
+            store!.KeepAside(text);
+            return [];
         }
 
+        return list.OfType<string>().Where(id => id.Length > 0);
+    }
+
+    // The stored ids that could not be read at the start, read now: older than this session's, so they go first.
+    private void MergeStored(string text)
+    {
+        var known = order.ToArray();
+        order.Clear();
+        foreach (var id in Read(text))
+        {
+            if (ids.Add(id)) order.Enqueue(id);
+        }
+
+        foreach (var id in known) order.Enqueue(id);
         Trim();
     }
 
     private bool Save()
     {
         if (ioService is null) return true;
-        if (ioService.SaveString(storageKey, Json.Serialize(order.ToArray()), storageExtensionName)) return true;
+        if (store!.MaySave(MergeStored) && ioService.SaveString(storageKey, Json.Serialize(order.ToArray()), storageExtensionName)) return true;
         Log<FinishedTransactions>.Warn("Saving the finished transactions failed");
         return false;
     }

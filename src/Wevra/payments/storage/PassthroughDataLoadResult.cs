@@ -12,4 +12,7 @@ public class PassthroughDataLoadResult
     public Dictionary<string, PassthroughData> PassthroughDataSet { get; }
 
     public Dictionary<string, string?> AssociatedSet { get; }
+
+    /// <summary>False when records that could not be read were not kept aside either: the loaded file is their only copy.</summary>
+    public bool KeptWhole { get; init; } = true;
 }

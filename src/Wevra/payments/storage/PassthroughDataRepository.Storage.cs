@@ -16,10 +16,12 @@ public partial class PassthroughDataRepository
             return Option<PassthroughDataLoadResult>.None();
         }
 
-        var loaded = ioService.LoadString(storageKey, storageExtensionName);
-        if (!loaded.IsSuccessful) return Option<PassthroughDataLoadResult>.None();
-        var text = loaded.SuccessValue;
+        var text = store.Load();
+        return text is null ? Option<PassthroughDataLoadResult>.None() : Parse(text);
+    }
 
+    private Option<PassthroughDataLoadResult> Parse(string text)
+    {
         if (Json.Deserialize(text) is not IDictionary<string, object> document ||
             CollectionsUtil.GetObject(document, passthroughDataKey, null) is not IDictionary<string, object> records)
         {
@@ -70,19 +72,44 @@ public partial class PassthroughDataRepository
 
     private bool Save()
     {
-        var records = new Dictionary<string, object>();
-        foreach (var entry in cachedPassthroughData) records[entry.Key] = entry.Value.ToJsonDictionary(PassthroughDataKeySchema.DefaultKeySchema);
-        var document = new Dictionary<string, object>
+        if (store.MaySave(MergeStored) && ioService.SaveString(storageKey, Json.Serialize(Document()), storageExtensionName))
         {
-            [passthroughDataKey] = records,
-            [associatedKey] = associated,
-        };
-        if (ioService.SaveString(storageKey, Json.Serialize(document), storageExtensionName)) return true;
+            // What the older list held is now saved here.
+            mergedLegacy?.Delete();
+            mergedLegacy = null;
+            return true;
+        }
+
         Log<PassthroughDataRepository>.Warn("PassthroughDataRepository - Saving Failed");
         return false;
     }
 
-    private void KeepAside(string text) => UnreadableStorage.KeepAside<PassthroughDataRepository>(ioService, storageKey, storageExtensionName, text);
+    private Dictionary<string, object> Document()
+    {
+        var records = new Dictionary<string, object>();
+        foreach (var entry in cachedPassthroughData) records[entry.Key] = entry.Value.ToJsonDictionary(PassthroughDataKeySchema.DefaultKeySchema);
+        return new Dictionary<string, object>
+        {
+            [passthroughDataKey] = records,
+            [associatedKey] = associated,
+        };
+    }
+
+    // The stored records that could not be read at the start, read now: those this session does not know join it.
+    private void MergeStored(string text)
+    {
+        var read = Parse(text);
+        if (!read.IsSet) return;
+        foreach (var entry in read.Value.PassthroughDataSet) cachedPassthroughData.TryAdd(entry.Key, entry.Value);
+        foreach (var association in read.Value.AssociatedSet)
+        {
+            if (associated.ContainsKey(association.Key) || !cachedPassthroughData.ContainsKey(association.Key) ||
+                associated.Values.Contains(association.Value, StringComparer.Ordinal)) continue;
+            associated[association.Key] = association.Value;
+        }
+    }
+
+    private void KeepAside(string text) => store.KeepAside(text);
 
     private void Merge(Dictionary<string, PassthroughData> passthroughSet, Dictionary<string, string?> associatedSet)
     {

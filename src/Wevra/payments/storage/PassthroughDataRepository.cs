@@ -16,14 +16,19 @@ public partial class PassthroughDataRepository : IPassthroughDataRepository
 
     private readonly IOServiceBase ioService;
     private readonly string storageKey;
+    private readonly RewrittenStore<PassthroughDataRepository> store;
     // Ordered maps: lookups walk them in the order records were added, which a plain dictionary loses after a removal.
     private readonly OrderedDictionary<string, PassthroughData> cachedPassthroughData;
     private readonly OrderedDictionary<string, string?> associated;
+
+    // The older list merged here, deleted once a save of what it held holds.
+    private IPurchaseRequestLegacySerializer? mergedLegacy;
 
     public PassthroughDataRepository(IOServiceBase ioService, string storageKey, IPurchaseRequestLegacySerializer? legacySerializer)
     {
         this.ioService = ioService;
         this.storageKey = storageKey;
+        store = new RewrittenStore<PassthroughDataRepository>(ioService, storageKey, storageExtensionName);
         var loaded = Load();
         if (loaded.IsSet)
         {
@@ -39,8 +44,8 @@ public partial class PassthroughDataRepository : IPassthroughDataRepository
         if (legacySerializer is null || !legacySerializer.Exists()) return;
         var legacy = legacySerializer.Load();
         if (!legacy.IsSet) return;
+        if (legacy.Value.KeptWhole) mergedLegacy = legacySerializer;
         Merge(legacy.Value.PassthroughDataSet, legacy.Value.AssociatedSet);
-        legacySerializer.Delete();
     }
 
     public bool Add(PassthroughData? data)

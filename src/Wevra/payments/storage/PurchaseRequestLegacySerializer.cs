@@ -74,8 +74,8 @@ public class PurchaseRequestLegacySerializer : IPurchaseRequestLegacySerializer
             associated[record.PurchaseRequestId] = transactionId;
         }
 
-        // The list is deleted once merged; a copy keeps what could not be read for inspection.
-        if (dropped) UnreadableStorage.KeepAside<PurchaseRequestLegacySerializer>(ioService, storageKey, string.Empty, loaded.SuccessValue);
-        return Option<PassthroughDataLoadResult>.Some(new PassthroughDataLoadResult(records, associated));
+        // The list is deleted once merged; a copy keeps what could not be read for inspection, and without one the list stays.
+        var whole = !dropped || UnreadableStorage.KeepAside<PurchaseRequestLegacySerializer>(ioService, storageKey, string.Empty, loaded.SuccessValue);
+        return Option<PassthroughDataLoadResult>.Some(new PassthroughDataLoadResult(records, associated) { KeptWhole = whole });
     }
 }

@@ -1,24 +1,22 @@
 using CsCheck;
-using Platform.Android;
 using Platform.Billing;
-using Platform.Engine;
 using Platform.Tests;
-using Wevra.Core.Platform;
-using Wevra.Payments.IAP;
-using Wevra.Payments.IAP.Impl;
-using Wevra.Tests.Payments.Stores;
-using Assert = Xunit.Assert;
+using Platform.Tests.Files;
 
 namespace Wevra.Tests.Payments.Purchasing;
 
 /// <summary>
 /// Generated sequences of purchases through the purchaser and its Google Play adapter on the billing stand-in (the
 /// store's answer a success, a cancel, an error or an already-owned item), the backend's receipt checks (valid, not
-/// valid, pending, failed, late), frames, the clock of the retries, orderly stops, kills and damaged purchase files.
+/// valid, pending, failed, late), frames, the clock of the retries, orderly stops, kills, damaged purchase files, an
+/// older list of requests, and a failing disk (any write, flush, close, rename, removal, listing or folder made refused
+/// with ENOSPC, EIO or EACCES from a generated call on, once or until it comes back, a folder refused at a start).
 /// A game that grants a delivered purchase once by its transaction and then finishes it is never granted one store
-/// purchase twice, and once the checks pass every purchase the store made is granted and consumed.
+/// purchase twice, and once the checks pass every purchase the store made is granted and consumed; no purchase file is
+/// ever torn, and a request or a finished transaction on disk stays there (or ends by its own outcome) and is read by
+/// the next start.
 /// </summary>
-public sealed class PurchaseStopsPropertyTests : PurchaserTest
+public sealed partial class PurchaseStopsPropertyTests : PurchaserTest
 {
     // The store's answer to one purchase; null: it buys (and owns the purchase until it is consumed).
     private static readonly BillingAnswer?[] StoreAnswers =
@@ -29,6 +27,9 @@ public sealed class PurchaseStopsPropertyTests : PurchaserTest
         GooglePlayBilling.PurchaseAnswer(false, 0, 7),
     ];
 
+    // Parts of file names a fault may be held to: each purchase file, the copies kept aside and the temporary files.
+    private static readonly string[] FileParts = ["passthrough_data", "finished_transactions", "purchase_requests", "cachedCatalog", ".unreadable", ".tmp"];
+
     private static readonly Gen<Act> Acts = Gen.Frequency(
         (4, Gen.Frequency((3, Gen.Const(0)), (2, Gen.Int[1, StoreAnswers.Length - 1])).Select(i => (Act)new Act.Buy(i))),
         (3, Gen.Int[0, 4].Select(i => (Act)new Act.Check((Receipt)i))),
@@ -38,9 +39,26 @@ public sealed class PurchaseStopsPropertyTests : PurchaserTest
         (1, Gen.Const<Act>(new Act.Stop())),
         (1, Gen.Const<Act>(new Act.Kill())),
         (1, Gen.Const<Act>(new Act.Damage())),
-        (1, Gen.Bool.Select(before => (Act)new Act.Quit(before))));
+        (1, Gen.Bool.Select(before => (Act)new Act.Quit(before))),
+        (3, FailingDisk.Faults(FileParts).Select(f => (Act)new Act.Fault(f))),
+        (1, Gen.Const<Act>(new Act.Recover())),
+        (1, Gen.Const<Act>(new Act.Older())),
+        (1, Gen.Const<Act>(new Act.Locked())));
 
-    public enum Receipt
+    // Cases found by the search, replayed as they were shrunk, and cases of their kind written by hand.
+    private static readonly Dictionary<string, Act[]> Found = new()
+    {
+        ["an older list merged while the disk is full"] =
+        [
+            new Act.Frames(6), new Act.Frames(3), new Act.Fault(DiskFault.Full(5, true)), new Act.Older(), new Act.Wait(), new Act.Check(Receipt.Valid),
+            new Act.Buy(0),
+        ],
+        ["an older list merged while the disk is full, then a kill"] = [new Act.Fault(DiskFault.Full(1, true)), new Act.Older(), new Act.Kill()],
+        ["a store the folder would not give at the start, then a purchase once the disk is back"] =
+            [new Act.Buy(0), new Act.Locked(), new Act.Recover(), new Act.Buy(0), new Act.Kill()],
+    };
+
+    private enum Receipt
     {
         Valid,
         NotValid,
@@ -49,13 +67,23 @@ public sealed class PurchaseStopsPropertyTests : PurchaserTest
         Late,
     }
 
+    public static TheoryData<string> FoundCases => new(Found.Keys);
+
     [Fact]
     [Trait("Category", "Fuzz")]
-    public void AnyPurchasesChecksAndStops_GrantEachStorePurchaseOnce_AndLoseNone()
+    public void AnyPurchasesChecksStopsAndDiskFaults_GrantEachStorePurchaseOnce_AndLoseNone()
     {
         UseOwnStore();
         FuzzCheck.Run(Acts.Array[2, 16], steps => new Game(this).Play(steps), iterations: 12, seed: 1212,
             print: steps => string.Join(", ", steps.Select(s => s.ToString())), shrinks: 100);
+    }
+
+    [Theory]
+    [MemberData(nameof(FoundCases))]
+    public void FoundCase_GrantsEachStorePurchaseOnce_AndLosesNone(string name)
+    {
+        UseOwnStore();
+        new Game(this).Play(Found[name]);
     }
 
     // The disposed purchaser still delivers the late purchase to the listening game, and the next start delivers it
@@ -69,7 +97,7 @@ public sealed class PurchaseStopsPropertyTests : PurchaserTest
         new Game(this).Play([new Act.Check(Receipt.Late), new Act.Buy(0), new Act.Quit(beforeNextStart), new Act.Release()]);
     }
 
-    public abstract record Act
+    private abstract record Act
     {
         public sealed record Buy(int Answer) : Act;
 
@@ -96,201 +124,17 @@ public sealed class PurchaseStopsPropertyTests : PurchaserTest
         /// next start or with the next run's.
         /// </summary>
         public sealed record Quit(bool AnswerBeforeNextStart) : Act;
-    }
 
-    /// <summary>One case: the runs of the purchaser over one data folder and one store, and the game's grants.</summary>
-    private sealed class Game
-    {
-        private readonly PurchaseStopsPropertyTests test;
-        private readonly GooglePlayBilling bridge;
-        private readonly string folder = DeviceInfo.PersistentDataPath;
+        /// <summary>The disk fails from now on, as the fault says.</summary>
+        public sealed record Fault(DiskFault Disk) : Act;
 
-        // The game's own record, saved with each grant: the transactions granted, and the grants of each store purchase.
-        private readonly HashSet<string> granted = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, int> grants = new(StringComparer.Ordinal);
-        private readonly List<string> bought = new();
-        private readonly List<string> story = new();
-        private Receipt answer;
-        private Run run = null!;
-        private int products;
-        private int orders;
+        /// <summary>The disk comes back.</summary>
+        public sealed record Recover : Act;
 
-        public Game(PurchaseStopsPropertyTests test)
-        {
-            this.test = test;
-            foreach (var entry in Directory.GetFileSystemEntries(folder))
-            {
-                if (Directory.Exists(entry)) Directory.Delete(entry, true);
-                else File.Delete(entry);
-            }
+        /// <summary>A kill, and an older list of requests put down before the next start, as an older version left it.</summary>
+        public sealed record Older : Act;
 
-            AndroidRuntime.Reset();
-            bridge = AndroidRuntime.Install().GooglePlayBilling;
-            NewWorld();
-        }
-
-        public void Play(Act[] steps)
-        {
-            try
-            {
-                Start();
-                foreach (var step in steps)
-                {
-                    Take(step);
-                    story.Add(step + $" -> granted {string.Join(",", grants.Select(g => g.Key + "x" + g.Value))}; owned {string.Join(",", bridge.OwnedTokens)}");
-                    var twice = grants.Where(g => g.Value > 1).Select(g => g.Key).ToList();
-                    Assert.True(twice.Count == 0, $"granted twice: {string.Join(", ", twice)}\n  {string.Join("\n  ", story)}");
-                }
-
-                // The next start, with every check valid and time enough for the retries: nothing the store made is lost.
-                answer = Receipt.Valid;
-                End(dispose: false);
-                Start();
-                for (var i = 0; i < 8; i++)
-                {
-                    Take(new Act.Frames(4));
-                    Take(new Act.Wait());
-                }
-
-                Take(new Act.Frames(4));
-                Assert.True(bought.All(t => grants.GetValueOrDefault(t) == 1) && bridge.OwnedTokens.Count == 0,
-                    $"bought {string.Join(",", bought)}; granted {string.Join(",", grants.Select(g => g.Key + "x" + g.Value))}; still owned {string.Join(",", bridge.OwnedTokens)}\n  {string.Join("\n  ", story)}");
-            }
-            finally
-            {
-                End(dispose: true);
-            }
-        }
-
-        private void Take(Act step)
-        {
-            switch (step)
-            {
-                case Act.Buy buy:
-                    var product = "com.example.p" + ++products;
-                    var calls = bridge.CallsOf("purchase").Count();
-                    if (StoreAnswers[buy.Answer] is { } scripted) bridge.Script("purchase", scripted);
-                    run.Purchaser.Purchase(new PurchaseRequest(new PurchasableItem(product) { ProductCode = "code-" + product }, null));
-                    test.Step(2);
-                    Assert.True(bridge.CallsOf("purchase").Count() == calls + 1, "the purchase reached the store");
-                    // The store's own name of the purchase it made.
-                    if (StoreAnswers[buy.Answer] is null) bought.Add("token-" + ++orders + "-" + product);
-                    break;
-                case Act.Check check:
-                    answer = check.Answer;
-                    break;
-                case Act.Release:
-                    foreach (var late in run.Late) late.TrySetResult(CreateTransactionResult.Successful);
-                    run.Late.Clear();
-                    test.Step(2);
-                    break;
-                case Act.Frames frames:
-                    test.Step(frames.Count);
-                    break;
-                case Act.Wait:
-                    test.Clock.Advance(TimeSpan.FromMinutes(1));
-                    test.Step(2);
-                    break;
-                case Act.Stop:
-                    End(dispose: true);
-                    Start();
-                    break;
-                case Act.Kill:
-                    End(dispose: false);
-                    Start();
-                    break;
-                case Act.Damage:
-                    End(dispose: false);
-                    foreach (var file in Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories)) File.WriteAllText(file, "{\"passthroughData\":");
-                    Start();
-                    break;
-                case Act.Quit quit:
-                    var quitting = run;
-                    quitting.Purchaser.Dispose();
-                    if (quit.AnswerBeforeNextStart)
-                    {
-                        foreach (var late in quitting.Late) late.TrySetResult(CreateTransactionResult.Successful);
-                        quitting.Late.Clear();
-                        test.Step(2);
-                    }
-
-                    quitting.Ended = true;
-                    Start();
-                    run.Late.AddRange(quitting.Late);
-                    break;
-            }
-        }
-
-        private void Start()
-        {
-            var service = new ScriptedPaymentsService();
-            run = new Run(service);
-            var current = run;
-            service.Otherwise = () => current.Answer(current.Ended ? null : answer);
-            var purchaser = new InAppPurchaser(test.Catalog.Hold(), service, test.Track, SettingsFor(Store.GooglePlay), test.Cache, null,
-                CatalogOf(DateTime.UtcNow), null);
-            run.Purchaser = purchaser;
-            purchaser.PurchaseCompleted += current.Handler = (_, e) =>
-            {
-                // The game grants a transaction once, saving it with the grant, then finishes it.
-                if (granted.Add(e.TransactionId!))
-                {
-                    var token = System.Text.Json.Nodes.JsonNode.Parse(e.ReceiptData!)!["purchaseToken"]!.ToString();
-                    grants[token] = grants.GetValueOrDefault(token) + 1;
-                }
-
-                purchaser.FinishTransaction(e.TransactionId!);
-            };
-            test.Step(4);
-            Assert.True(purchaser.GetDiagnosticInfo().IsStoreInitialized, "the store started");
-        }
-
-        // The run ends: its game no longer listens, and its late answers never come; an orderly stop disposes it, a
-        // kill leaves it to the collector with the world it ran in.
-        private void End(bool dispose)
-        {
-            if (run is null) return;
-            run.Ended = true;
-            run.Purchaser.PurchaseCompleted -= run.Handler;
-            if (dispose) run.Purchaser.Dispose();
-            else NewWorld();
-        }
-
-        private void NewWorld()
-        {
-            EngineWorld.Current?.Dispose();
-            EngineWorld.Create(new EngineOptions { DataFolder = folder });
-            GooglePlayStore.ForgetBridge();
-        }
-    }
-
-    private sealed class Run(ScriptedPaymentsService service)
-    {
-        public ScriptedPaymentsService Service { get; } = service;
-
-        public InAppPurchaser Purchaser { get; set; } = null!;
-
-        public EventHandler<PurchaseCompleteEventArgs>? Handler { get; set; }
-
-        public List<TaskCompletionSource<CreateTransactionResult>> Late { get; } = new();
-
-        public bool Ended { get; set; }
-
-        public Task<CreateTransactionResult> Answer(Receipt? receipt) => receipt switch
-        {
-            null => new TaskCompletionSource<CreateTransactionResult>().Task,
-            Receipt.Valid => Task.FromResult(CreateTransactionResult.Successful),
-            Receipt.NotValid => Task.FromResult(CreateTransactionResult.InvalidTransaction),
-            Receipt.Pending => Task.FromResult(CreateTransactionResult.Pending),
-            Receipt.Failed => Task.FromResult(CreateTransactionResult.NetworkFailure),
-            _ => Later(),
-        };
-
-        private Task<CreateTransactionResult> Later()
-        {
-            var late = new TaskCompletionSource<CreateTransactionResult>();
-            Late.Add(late);
-            return late.Task;
-        }
+        /// <summary>A kill, and the next start finds its folder refusing access (reads too) until its first frames are done; writes stay refused until the disk comes back.</summary>
+        public sealed record Locked : Act;
     }
 }
