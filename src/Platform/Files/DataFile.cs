@@ -71,6 +71,7 @@ public static partial class DataFile
     private static byte[] ReadAll(string path, int limit, bool ownName)
     {
         using var handle = Open(path, write: false, ownName: ownName);
+        Fault(DataFileOperation.Read, path);
         if (ReadFailure?.Invoke(path) is { } errno and not 0) throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
         var length = RandomAccess.GetLength(handle);
         if (length > limit) throw TooBig(path, length, limit);

@@ -19,4 +19,6 @@ internal enum DataFileOperation
     List,
     /// <summary>A folder made.</summary>
     MakeFolder,
+    /// <summary>A whole file read.</summary>
+    Read,
 }

@@ -100,7 +100,11 @@ internal sealed record DiskFault(IReadOnlySet<DataFileOperation> Operations, int
         new(new HashSet<DataFileOperation>(TakesRoom), after, FailingDisk.NoSpace, lasting, name);
 
     public static DiskFault Broken(int after, bool lasting, string? name = null) =>
-        new(new HashSet<DataFileOperation>(Enum.GetValues<DataFileOperation>()), after, FailingDisk.InputOutput, lasting, name);
+        new(new HashSet<DataFileOperation>(Enum.GetValues<DataFileOperation>().Where(o => o != DataFileOperation.Read)), after, FailingDisk.InputOutput, lasting, name);
+
+    /// <summary>Every whole-file read refused from now on, as a disk or a folder refusing access does.</summary>
+    public static DiskFault Unreadable(int errno, string? name = null) =>
+        new(new HashSet<DataFileOperation> { DataFileOperation.Read }, 1, errno, Lasting: true, name);
 
     public static DiskFault Refusing(int after, bool lasting, string? name = null) =>
         new(new HashSet<DataFileOperation>([DataFileOperation.Open, DataFileOperation.Rename, DataFileOperation.Delete, DataFileOperation.MakeFolder, DataFileOperation.List]), after, FailingDisk.Denied, lasting, name);

@@ -261,16 +261,14 @@ public sealed class PurchaseFilesDiskTests : PaymentsTest
     /// <summary>Every whole-file read under the folder refused with the errno, as a disk or a folder refusing access does, until disposed.</summary>
     internal sealed class UnreadableDisk : IDisposable
     {
-        private readonly Func<string, int>? previous;
+        private readonly FailingDisk disk;
 
         public UnreadableDisk(string folder, int errno)
         {
-            previous = DataFile.ReadFailure;
-            var root = Path.GetFullPath(folder) + "/";
-            var before = previous;
-            DataFile.ReadFailure = path => path.StartsWith(root, StringComparison.Ordinal) ? errno : before?.Invoke(path) ?? 0;
+            disk = new FailingDisk(folder);
+            disk.Arm(DiskFault.Unreadable(errno));
         }
 
-        public void Dispose() => DataFile.ReadFailure = previous;
+        public void Dispose() => disk.Dispose();
     }
 }
