@@ -39,6 +39,12 @@ internal sealed class FailingDisk : IDisposable
         }
     }
 
+    /// <summary>
+    /// A refused flush or close also loses what the file took since it was opened (it is cut back to its length at the
+    /// open), as a write the system could not keep: otherwise the bytes stay, and a test cannot see them counted on.
+    /// </summary>
+    public bool LosesUnkeptWrites { get; set; }
+
     public void Arm(DiskFault fault)
     {
         lock (_gate) _armed.Add(new Armed(fault));
@@ -56,19 +62,54 @@ internal sealed class FailingDisk : IDisposable
     {
         lock (_gate)
         {
-            foreach (var armed in _armed)
-            {
-                var fault = armed.Fault;
-                if (!fault.Refuses(operation, path)) continue;
-                armed.Seen++;
-                if (armed.Seen < fault.After || (!fault.Lasting && armed.Seen > fault.After)) continue;
-                _refused.Add($"{operation} {path} {fault.Errno}");
-                return fault.Errno;
-            }
-
-            _armed.RemoveAll(a => !a.Fault.Lasting && a.Seen > a.Fault.After);
-            return 0;
+            var errno = Decide(operation, path);
+            if (LosesUnkeptWrites) Keep(operation, path, errno);
+            return errno;
         }
+    }
+
+    // Lengths at the open of files written since, and the files whose flush was refused meanwhile.
+    private readonly Dictionary<string, long> _openedAt = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unkept = new(StringComparer.Ordinal);
+
+    private void Keep(DataFileOperation operation, string path, int errno)
+    {
+        switch (operation)
+        {
+            case DataFileOperation.Open when errno == 0:
+                _openedAt[path] = File.Exists(path) ? new FileInfo(path).Length : 0;
+                _unkept.Remove(path);
+                break;
+            case DataFileOperation.Flush when errno != 0:
+                _unkept.Add(path);
+                break;
+            case DataFileOperation.Close:
+                // Called once the file is closed.
+                if ((errno != 0 || _unkept.Remove(path)) && _openedAt.TryGetValue(path, out var length) && File.Exists(path))
+                {
+                    using var file = new FileStream(path, FileMode.Open, FileAccess.Write);
+                    if (file.Length > length) file.SetLength(length);
+                }
+
+                _openedAt.Remove(path);
+                break;
+        }
+    }
+
+    private int Decide(DataFileOperation operation, string path)
+    {
+        foreach (var armed in _armed)
+        {
+            var fault = armed.Fault;
+            if (!fault.Refuses(operation, path)) continue;
+            armed.Seen++;
+            if (armed.Seen < fault.After || (!fault.Lasting && armed.Seen > fault.After)) continue;
+            _refused.Add($"{operation} {path} {fault.Errno}");
+            return fault.Errno;
+        }
+
+        _armed.RemoveAll(a => !a.Fault.Lasting && a.Seen > a.Fault.After);
+        return 0;
     }
 
     private sealed class Armed(DiskFault fault)

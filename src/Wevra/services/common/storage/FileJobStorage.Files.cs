@@ -63,6 +63,7 @@ public partial class FileJobStorage<TJob>
             currentFilePath = file;
             disableCallsForBatch = false;
             storesLost = false;
+            unsealed = false;
         }
         catch (Exception e)
         {
@@ -140,7 +141,12 @@ public partial class FileJobStorage<TJob>
         if (pendingJobs.Count > 0)
         {
             var written = currentStreamWriter!.Flush(out var failure);
-            if (written > 0) currentBatchEmpty = false;
+            if (written > 0)
+            {
+                currentBatchEmpty = false;
+                unsealed = true;
+            }
+
             if (failure is not null)
             {
                 disableCallsForBatch = true;
@@ -181,7 +187,7 @@ public partial class FileJobStorage<TJob>
 
     private void DeleteBatch(int batchId)
     {
-        FlushPending();
+        var sealedNow = SealCurrent();
         Log<FileJobStorageLog>.Trace("Deleting file {0}/{1}{2}.txt", path, fileName, batchId);
         try
         {
@@ -190,7 +196,7 @@ public partial class FileJobStorage<TJob>
             // An earlier run's file still waiting to be loaded again is not this batch's to delete.
             if (file == BatchFile(batchId) && IsProtected(batchId)) return;
             if (DataFile.KindOf(file) is DataFileKind.Missing or DataFileKind.Directory || !DataFile.MayChange(file)) return;
-            if (storesLost)
+            if (!sealedNow)
             {
                 var held = HoldAside(file);
                 Log<FileJobStorageLog>.Warn("Batch file {0} is kept as {1}: jobs stored again since could not be written.", file, held);
