@@ -26,6 +26,10 @@ public partial class FileJobStorage<TJob>
     // The file each batch of this run was opened in: its ring file, or a side file when the ring file still holds an
     // earlier run's jobs that could not be moved aside. EndBatch deletes that file.
     private readonly Dictionary<int, string> batchFiles = new();
+
+    // Ring ids whose file this run made: a file at a ring name of any other id is an earlier run's that the load did
+    // not take (its listing refused, say), and opening that batch would remove it.
+    private readonly HashSet<int> madeRingIds = new();
     private string? currentFilePath;
 
     private void OpenStream(int batchId)
@@ -34,7 +38,7 @@ public partial class FileJobStorage<TJob>
         Log<FileJobStorageLog>.Trace("Open file {0}/{1}{2}.txt", path, fileName, batchId);
         currentFilePath = null;
         var file = BatchFile(batchId);
-        var side = IsProtected(batchId);
+        var side = IsProtected(batchId) || IsStranger(batchId, file);
         lock (liveBatchIds)
         {
             if (side) sideBatchIds.Add(batchId);
@@ -61,6 +65,7 @@ public partial class FileJobStorage<TJob>
             currentFileStream = stream;
             currentStreamWriter = new BatchFileWriter(stream);
             currentFilePath = file;
+            if (!side) madeRingIds.Add(batchId);
             disableCallsForBatch = false;
             storesLost = false;
             unsealed = false;
@@ -124,6 +129,8 @@ public partial class FileJobStorage<TJob>
             }
         }
     }
+
+    private bool IsStranger(int batchId, string file) => !madeRingIds.Contains(batchId) && DataFile.KindOf(file) == DataFileKind.Regular;
 
     private static bool HasLineBreak(StringBuilder line)
     {

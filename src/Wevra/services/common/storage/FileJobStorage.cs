@@ -222,7 +222,6 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
 
             var hadOpenFile = currentStreamWriter is not null;
             FlushPending();
-            CloseGivenUp();
             if (hadOpenFile)
             {
                 Log<FileJobStorageLog>.Trace("Closing stream {0}/{1}{2}.txt", path, fileName, currentBatchId);
