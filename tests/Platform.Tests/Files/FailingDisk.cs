@@ -40,8 +40,9 @@ internal sealed class FailingDisk : IDisposable
     }
 
     /// <summary>
-    /// A refused flush or close also loses what the file took since it was opened (it is cut back to its length at the
-    /// open), as a write the system could not keep: otherwise the bytes stay, and a test cannot see them counted on.
+    /// A refused close also loses what the file took since it was opened (it is cut back to its length at the open), and
+    /// a refused flush what it was to write, unless a later flush of the file holds: otherwise the bytes stay, and a
+    /// test cannot see them counted on.
     /// </summary>
     public bool LosesUnkeptWrites { get; set; }
 
@@ -68,33 +69,40 @@ internal sealed class FailingDisk : IDisposable
         }
     }
 
-    // Lengths at the open of files written since, and the files whose flush was refused meanwhile.
+    // Lengths at the open of files written since, and of files at a refused flush whose bytes no flush has kept since.
     private readonly Dictionary<string, long> _openedAt = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _unkept = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _unkept = new(StringComparer.Ordinal);
 
     private void Keep(DataFileOperation operation, string path, int errno)
     {
         switch (operation)
         {
             case DataFileOperation.Open when errno == 0:
-                _openedAt[path] = File.Exists(path) ? new FileInfo(path).Length : 0;
+                _openedAt[path] = LengthOf(path);
                 _unkept.Remove(path);
                 break;
             case DataFileOperation.Flush when errno != 0:
-                _unkept.Add(path);
+                _unkept.TryAdd(path, LengthOf(path));
+                break;
+            case DataFileOperation.Flush:
+                _unkept.Remove(path);
                 break;
             case DataFileOperation.Close:
                 // Called once the file is closed.
-                if ((errno != 0 || _unkept.Remove(path)) && _openedAt.TryGetValue(path, out var length) && File.Exists(path))
+                var keep = errno != 0 ? _openedAt.GetValueOrDefault(path, -1) : _unkept.GetValueOrDefault(path, -1);
+                if (keep >= 0 && File.Exists(path))
                 {
                     using var file = new FileStream(path, FileMode.Open, FileAccess.Write);
-                    if (file.Length > length) file.SetLength(length);
+                    if (file.Length > keep) file.SetLength(keep);
                 }
 
                 _openedAt.Remove(path);
+                _unkept.Remove(path);
                 break;
         }
     }
+
+    private static long LengthOf(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
 
     private int Decide(DataFileOperation operation, string path)
     {

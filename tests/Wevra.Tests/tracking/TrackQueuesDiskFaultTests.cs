@@ -28,8 +28,9 @@ public sealed class TrackQueuesDiskFaultTests : LoggingTest
     {
         var answer = Gen.Select(Gen.Int[0, SequencedReplies.All.Count - 1], Gen.Int[0, 4], Gen.Int[0, 3])
             .Select((i, late, split) => split == 0 ? SequencedReplies.TooLarge : late == 0 ? SequencedReplies.All[i].Late() : SequencedReplies.All[i]);
-        var run = Gen.Select(answer.Array[1, 4], Gen.Int[0, 5], FailingDisk.Faults(Names), Gen.Int[0, 2])
-            .Select((answers, at, fault, recover) => new FaultRun(answers, at, fault, recover > 0));
+        // The disk fails from a post on, at the stop or at the start; records logged as each run starts (after the first run's).
+        var run = Gen.Select(answer.Array[1, 4], Gen.Int[-1, 5], FailingDisk.Faults(Names), Gen.Int[0, 2], Gen.Int[0, 2])
+            .Select((answers, at, fault, recover, more) => new FaultRun(answers, at, fault, recover > 0, more));
         var cases = Gen.Select(Gen.Int[2, 7], run.Array[1, 3]);
         FuzzCheck.Run(cases, c => Holds(c.Item1, c.Item2), iterations: 10, seed: 961,
             print: c => c.Item1 + " records; " + string.Join(" | ", c.Item2.Select(r => r.ToString())), shrinks: 40);
@@ -46,11 +47,16 @@ public sealed class TrackQueuesDiskFaultTests : LoggingTest
     [
         // The measured loss: a split batch's part in flight at the stop, the file its other records went to refusing its close.
         (6, [new([SequencedReplies.TooLarge, Named("200").Late()], 9, Close("TrackCalls"), false)]),
+        // A batch kept, its lines written again into a file whose flush fails once: written again from where they began.
+        (5, [new([Named("200 sign-in page"), Named("401")], 1, Fault(DataFileOperation.Flush, 1, lasting: false), false)]),
     ];
 
     private static SequencedReply Named(string name) => SequencedReplies.All.Single(r => r.Name == name);
 
     private static DiskFault Close(string name) => new(new HashSet<DataFileOperation> { DataFileOperation.Close }, 1, FailingDisk.NoSpace, true, name);
+
+    private static DiskFault Fault(DataFileOperation operation, int after, bool lasting, string? name = null, int errno = FailingDisk.NoSpace) =>
+        new(new HashSet<DataFileOperation> { operation }, after, errno, lasting, name);
 
     private static void Holds(int records, FaultRun[] runs)
     {
@@ -60,7 +66,7 @@ public sealed class TrackQueuesDiskFaultTests : LoggingTest
             rig.Start();
             rig.Script(run.Answers);
             rig.FailAt(run.FailAtPost, run.Fault);
-            if (rig.Runs == 1) rig.Log(records);
+            rig.Log(rig.Runs == 1 ? records : run.More);
             if (run.Answers[^1].Late)
             {
                 rig.StopWhileAnswering();
@@ -82,9 +88,9 @@ public sealed class TrackQueuesDiskFaultTests : LoggingTest
     }
 
     /// <summary>One run: its answers, the post whose arrival fails the disk (past the last: the stop), whether the disk is back by the next start.</summary>
-    internal sealed record FaultRun(SequencedReply[] Answers, int FailAtPost, DiskFault Fault, bool Recover)
+    internal sealed record FaultRun(SequencedReply[] Answers, int FailAtPost, DiskFault Fault, bool Recover, int More = 0)
     {
-        public override string ToString() =>
+        public override string ToString() => (More > 0 ? "+" + More + ": " : "") +
             string.Join(", ", Answers.Select(a => a.ToString())) + $" | disk: {Fault} at post {FailAtPost}" + (Recover ? " | back" : "");
     }
 }

@@ -56,6 +56,8 @@ internal sealed class TrackSequenceRig : IDisposable
     private readonly FailingDisk? _disk;
     private (int Post, DiskFault Fault)? _armAt;
     private int _runPosts;
+    // Records logged while the disk failed: never on disk, so a stop may lose them.
+    private readonly HashSet<string> _unwritten = new();
 
     /// <param name="failingDisk">The data folder on a failing disk (no kills then: a kill copies the folder).</param>
     public TrackSequenceRig(bool failingDisk = false)
@@ -95,6 +97,7 @@ internal sealed class TrackSequenceRig : IDisposable
 
     public void Start()
     {
+        ArmNow(-1);
         // Each run's requests carry a token of their own: a killed run's, its engine still retrying, reach no backend.
         _run = new TrackRun(_scope, _folder, token: RunToken(Runs + 1), shareFiles: _disk is null);
         // Counted per run: an answer taken in after a stop ends its request without a word.
@@ -122,8 +125,8 @@ internal sealed class TrackSequenceRig : IDisposable
     public IReadOnlyList<string> Refused => _disk?.Refused ?? [];
 
     /// <summary>
-    /// The disk fails as the fault says once the run's post of that index has come in (its batch's file closed), or,
-    /// with an index past the run's posts, as the run stops.
+    /// The disk fails as the fault says once the run's post of that index has come in (its batch's file closed); with
+    /// an index past the run's posts, as the run stops; with -1, from the next start on (its load too).
     /// </summary>
     public void FailAt(int post, DiskFault fault)
     {
@@ -146,6 +149,7 @@ internal sealed class TrackSequenceRig : IDisposable
         {
             var tag = "r" + _tags.Count;
             _tags.Add(tag);
+            if (_disk is { Failing: true }) _unwritten.Add(tag);
             _run!.Service.LogCount(Event, 1, null, tag);
         }
     }
@@ -247,7 +251,7 @@ internal sealed class TrackSequenceRig : IDisposable
             }
         }
 
-        var lost = _tags.Where(t => !answered.Any(a => a.Post.Records.Any(r => Tag(r) == t && a.Reply.EndsIn(a.Post, r)))).ToList();
+        var lost = _tags.Where(t => !_unwritten.Contains(t) && !answered.Any(a => a.Post.Records.Any(r => Tag(r) == t && a.Reply.EndsIn(a.Post, r)))).ToList();
         return lost.Count > 0 ? "never ended: " + string.Join(",", lost) : null;
     }
 
