@@ -35,6 +35,35 @@ public sealed class FileJobStorageDiskFaultTests : FileJobStorageTest
     }
 
     [Theory]
+    [InlineData(false, FailingDisk.NoSpace)]
+    // Nor can the ended file be moved aside: it stays at its ring name, and that batch goes to a side file.
+    [InlineData(true, FailingDisk.NoSpace)]
+    // The folder made read-only meanwhile.
+    [InlineData(true, FailingDisk.Denied)]
+    public void EndBatch_WhenTheJobsStoredAgainFailToClose_KeepsTheEndedFile(bool moveRefused, int errno)
+    {
+        using var disk = new FailingDisk(_base) { LosesUnkeptWrites = true };
+        var storage = Open(maxConcurrent: 2);
+        var ledger = new BatchDiskLedger<Job>(storage);
+        var (a, b) = (J("a"), J("b"));
+        ledger.Store(a);
+        ledger.Store(b);
+        var batch = ledger.BeginBatch();
+        Settle(storage);
+        disk.Arm(Refuse(DataFileOperation.Close, Stem + "1", errno));
+        if (moveRefused) disk.Arm(Refuse(DataFileOperation.Rename, Stem + "0", errno));
+
+        ledger.EndBatch(batch.FileId, batch.Generation);
+        Settle(storage);
+        storage.Dispose();
+
+        disk.Recover();
+        Settle(Open());
+        Assert.Contains(a, _loaded);
+        Assert.Contains(b, _loaded);
+    }
+
+    [Theory]
     [InlineData("Open")]
     [InlineData("Write")]
     [InlineData("Flush")]
