@@ -39,6 +39,13 @@ internal sealed class FailingDisk : IDisposable
         }
     }
 
+    /// <summary>
+    /// A refused close also loses what the file took since it was opened (it is cut back to its length at the open), and
+    /// a refused flush what it was to write, unless a later flush of the file holds: otherwise the bytes stay, and a
+    /// test cannot see them counted on.
+    /// </summary>
+    public bool LosesUnkeptWrites { get; set; }
+
     public void Arm(DiskFault fault)
     {
         lock (_gate) _armed.Add(new Armed(fault));
@@ -56,19 +63,61 @@ internal sealed class FailingDisk : IDisposable
     {
         lock (_gate)
         {
-            foreach (var armed in _armed)
-            {
-                var fault = armed.Fault;
-                if (!fault.Refuses(operation, path)) continue;
-                armed.Seen++;
-                if (armed.Seen < fault.After || (!fault.Lasting && armed.Seen > fault.After)) continue;
-                _refused.Add($"{operation} {path} {fault.Errno}");
-                return fault.Errno;
-            }
-
-            _armed.RemoveAll(a => !a.Fault.Lasting && a.Seen > a.Fault.After);
-            return 0;
+            var errno = Decide(operation, path);
+            if (LosesUnkeptWrites) Keep(operation, path, errno);
+            return errno;
         }
+    }
+
+    // Lengths at the open of files written since, and of files at a refused flush whose bytes no flush has kept since.
+    private readonly Dictionary<string, long> _openedAt = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _unkept = new(StringComparer.Ordinal);
+
+    private void Keep(DataFileOperation operation, string path, int errno)
+    {
+        switch (operation)
+        {
+            case DataFileOperation.Open when errno == 0:
+                _openedAt[path] = LengthOf(path);
+                _unkept.Remove(path);
+                break;
+            case DataFileOperation.Flush when errno != 0:
+                _unkept.TryAdd(path, LengthOf(path));
+                break;
+            case DataFileOperation.Flush:
+                _unkept.Remove(path);
+                break;
+            case DataFileOperation.Close:
+                // Called once the file is closed.
+                var keep = errno != 0 ? _openedAt.GetValueOrDefault(path, -1) : _unkept.GetValueOrDefault(path, -1);
+                if (keep >= 0 && File.Exists(path))
+                {
+                    using var file = new FileStream(path, FileMode.Open, FileAccess.Write);
+                    if (file.Length > keep) file.SetLength(keep);
+                }
+
+                _openedAt.Remove(path);
+                _unkept.Remove(path);
+                break;
+        }
+    }
+
+    private static long LengthOf(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
+
+    private int Decide(DataFileOperation operation, string path)
+    {
+        foreach (var armed in _armed)
+        {
+            var fault = armed.Fault;
+            if (!fault.Refuses(operation, path)) continue;
+            armed.Seen++;
+            if (armed.Seen < fault.After || (!fault.Lasting && armed.Seen > fault.After)) continue;
+            _refused.Add($"{operation} {path} {fault.Errno}");
+            return fault.Errno;
+        }
+
+        _armed.RemoveAll(a => !a.Fault.Lasting && a.Seen > a.Fault.After);
+        return 0;
     }
 
     private sealed class Armed(DiskFault fault)

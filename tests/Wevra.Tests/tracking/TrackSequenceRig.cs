@@ -1,4 +1,5 @@
 using LocalBackend;
+using Platform.Tests.Files;
 using LocalBackend.Tracking;
 using TrackSoak;
 using Wevra.Core.Net;
@@ -51,9 +52,17 @@ internal sealed class TrackSequenceRig : IDisposable
     private int _takenIn;
     private int _quietAt = -1;
     private readonly HashSet<string> _killed = new();
+    // The failing disk under the data folder, and the fault armed at a post of the run (or at its stop).
+    private readonly FailingDisk? _disk;
+    private (int Post, DiskFault Fault)? _armAt;
+    private int _runPosts;
+    // Records logged while the disk failed: never on disk, so a stop may lose them.
+    private readonly HashSet<string> _unwritten = new();
 
-    public TrackSequenceRig()
+    /// <param name="failingDisk">The data folder on a failing disk (no kills then: a kill copies the folder).</param>
+    public TrackSequenceRig(bool failingDisk = false)
     {
+        if (failingDisk) _disk = new FailingDisk(_folders[0]) { LosesUnkeptWrites = true };
         _scope = new BackendScope();
         _scope.Client.SetSession(BackendScope.SessionWithToken());
         TimeUtil.OverrideDateTimeUtc = _now;
@@ -88,8 +97,9 @@ internal sealed class TrackSequenceRig : IDisposable
 
     public void Start()
     {
+        ArmNow(-1);
         // Each run's requests carry a token of their own: a killed run's, its engine still retrying, reach no backend.
-        _run = new TrackRun(_scope, _folder, token: RunToken(Runs + 1), shareFiles: true);
+        _run = new TrackRun(_scope, _folder, token: RunToken(Runs + 1), shareFiles: _disk is null);
         // Counted per run: an answer taken in after a stop ends its request without a word.
         Volatile.Write(ref _started, 0);
         Volatile.Write(ref _ended, 0);
@@ -97,6 +107,7 @@ internal sealed class TrackSequenceRig : IDisposable
         {
             _takenIn = _answered.Count;
             _quietAt = -1;
+            _runPosts = 0;
         }
 
         _run.WebClient.OnRequestStarted += (_, _) => Interlocked.Increment(ref _started);
@@ -110,6 +121,25 @@ internal sealed class TrackSequenceRig : IDisposable
 
     public int Runs { get; private set; }
 
+    /// <summary>What the failing disk refused so far, for a failure's message.</summary>
+    public IReadOnlyList<string> Refused => _disk?.Refused ?? [];
+
+    /// <summary>
+    /// The disk fails as the fault says once the run's post of that index has come in (its batch's file closed); with
+    /// an index past the run's posts, as the run stops; with -1, from the next start on (its load too).
+    /// </summary>
+    public void FailAt(int post, DiskFault fault)
+    {
+        lock (_gate) _armAt = (post, fault);
+    }
+
+    /// <summary>The disk comes back: nothing armed refuses any more.</summary>
+    public void Recover()
+    {
+        lock (_gate) _armAt = null;
+        _disk?.Recover();
+    }
+
     /// <summary>The run started last.</summary>
     public TrackRun Current => _run!;
 
@@ -119,6 +149,7 @@ internal sealed class TrackSequenceRig : IDisposable
         {
             var tag = "r" + _tags.Count;
             _tags.Add(tag);
+            if (_disk is { Failing: true }) _unwritten.Add(tag);
             _run!.Service.LogCount(Event, 1, null, tag);
         }
     }
@@ -165,6 +196,7 @@ internal sealed class TrackSequenceRig : IDisposable
     {
         // Answers a run did not use go with it: the next run's are its own.
         lock (_gate) _script.Clear();
+        ArmNow(int.MaxValue);
         _run?.Service.Dispose();
         // No frame is needed once the queues closed: the answers are taken in on their own threads.
         var deadline = DateTime.UtcNow.AddSeconds(60);
@@ -213,18 +245,20 @@ internal sealed class TrackSequenceRig : IDisposable
             foreach (var record in answered[i].Post.Records)
             {
                 var tag = Tag(record);
-                if (endedAt.TryGetValue(tag, out var at)) return $"{tag} sent again (post {i}) after post {at} ended it and the kit saw that";
+                // A line the disk kept from going (a narrowing or a delete refused) is sent again: what a fault costs.
+                if (endedAt.TryGetValue(tag, out var at) && answered[i].RefusedBefore == 0) return $"{tag} sent again (post {i}) after post {at} ended it and the kit saw that";
                 if (answered[i].Seen && answered[i].Reply.EndsIn(answered[i].Post, record)) endedAt[tag] = i;
             }
         }
 
-        var lost = _tags.Where(t => !answered.Any(a => a.Post.Records.Any(r => Tag(r) == t && a.Reply.EndsIn(a.Post, r)))).ToList();
+        var lost = _tags.Where(t => !_unwritten.Contains(t) && !answered.Any(a => a.Post.Records.Any(r => Tag(r) == t && a.Reply.EndsIn(a.Post, r)))).ToList();
         return lost.Count > 0 ? "never ended: " + string.Join(",", lost) : null;
     }
 
     public void Dispose()
     {
         _run?.Dispose();
+        _disk?.Dispose();
         _scope.Dispose();
         TimeUtil.OverrideDateTimeUtc = null;
         foreach (var folder in _folders)
@@ -316,14 +350,33 @@ internal sealed class TrackSequenceRig : IDisposable
         {
             if (_killed.Any(token => post.Request.Headers.Any(h => h.Value.Contains(token, StringComparison.Ordinal)))) return ScriptedAnswer.Drop();
             reply = _script.Count > 0 ? _script.Dequeue() : SequencedReply.Accept;
-            _answered.Add(new Answered(Runs, post, reply, true));
+            _answered.Add(new Answered(Runs, post, reply, true, _disk?.Refused.Count ?? 0));
+            _runPosts++;
         }
+
+        ArmNow(_runPosts - 1);
 
         var answer = reply.Answer(post);
         return reply.Late ? answer.After(TimeSpan.FromMilliseconds(400)) : answer;
     }
 
-    private sealed record Answered(int Run, TrackBatchPost Post, SequencedReply Reply, bool Seen);
+    private sealed record Answered(int Run, TrackBatchPost Post, SequencedReply Reply, bool Seen, int RefusedBefore);
+
+    // Arms the fault due at this post (or at the stop), once the run's file steps so far ran on a sound disk.
+    private void ArmNow(int post)
+    {
+        DiskFault fault;
+        lock (_gate)
+        {
+            if (_disk is null || _armAt is not { } due || due.Post > post) return;
+            fault = due.Fault;
+            _armAt = null;
+        }
+
+        _run?.Normal.WaitForFileWork();
+        _run?.High.WaitForFileWork();
+        _disk.Arm(fault);
+    }
 }
 
 /// <summary>

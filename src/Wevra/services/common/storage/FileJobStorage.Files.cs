@@ -26,6 +26,10 @@ public partial class FileJobStorage<TJob>
     // The file each batch of this run was opened in: its ring file, or a side file when the ring file still holds an
     // earlier run's jobs that could not be moved aside. EndBatch deletes that file.
     private readonly Dictionary<int, string> batchFiles = new();
+
+    // Ring ids whose file this run made: a file at a ring name of any other id is an earlier run's that the load did
+    // not take (its listing refused, say), and opening that batch would remove it.
+    private readonly HashSet<int> madeRingIds = new();
     private string? currentFilePath;
 
     private void OpenStream(int batchId)
@@ -34,7 +38,7 @@ public partial class FileJobStorage<TJob>
         Log<FileJobStorageLog>.Trace("Open file {0}/{1}{2}.txt", path, fileName, batchId);
         currentFilePath = null;
         var file = BatchFile(batchId);
-        var side = IsProtected(batchId);
+        var side = IsProtected(batchId) || IsStranger(batchId, file);
         lock (liveBatchIds)
         {
             if (side) sideBatchIds.Add(batchId);
@@ -61,8 +65,10 @@ public partial class FileJobStorage<TJob>
             currentFileStream = stream;
             currentStreamWriter = new BatchFileWriter(stream);
             currentFilePath = file;
+            if (!side) madeRingIds.Add(batchId);
             disableCallsForBatch = false;
             storesLost = false;
+            unsealed = false;
         }
         catch (Exception e)
         {
@@ -124,6 +130,8 @@ public partial class FileJobStorage<TJob>
         }
     }
 
+    private bool IsStranger(int batchId, string file) => !madeRingIds.Contains(batchId) && DataFile.KindOf(file) == DataFileKind.Regular;
+
     private static bool HasLineBreak(StringBuilder line)
     {
         foreach (var chunk in line.GetChunks())
@@ -140,7 +148,12 @@ public partial class FileJobStorage<TJob>
         if (pendingJobs.Count > 0)
         {
             var written = currentStreamWriter!.Flush(out var failure);
-            if (written > 0) currentBatchEmpty = false;
+            if (written > 0)
+            {
+                currentBatchEmpty = false;
+                unsealed = true;
+            }
+
             if (failure is not null)
             {
                 disableCallsForBatch = true;
@@ -181,7 +194,7 @@ public partial class FileJobStorage<TJob>
 
     private void DeleteBatch(int batchId)
     {
-        FlushPending();
+        var sealedNow = SealCurrent();
         Log<FileJobStorageLog>.Trace("Deleting file {0}/{1}{2}.txt", path, fileName, batchId);
         try
         {
@@ -190,7 +203,7 @@ public partial class FileJobStorage<TJob>
             // An earlier run's file still waiting to be loaded again is not this batch's to delete.
             if (file == BatchFile(batchId) && IsProtected(batchId)) return;
             if (DataFile.KindOf(file) is DataFileKind.Missing or DataFileKind.Directory || !DataFile.MayChange(file)) return;
-            if (storesLost)
+            if (!sealedNow)
             {
                 var held = HoldAside(file);
                 Log<FileJobStorageLog>.Warn("Batch file {0} is kept as {1}: jobs stored again since could not be written.", file, held);

@@ -14,7 +14,6 @@ public partial class FileJobStorage<TJob>
 
     private static readonly UTF8Encoding GivenUpEncoding = new(false);
 
-    private StreamWriter? givenUpWriter;
     private int givenUpLines;
     private bool givenUpDisabled;
 
@@ -37,13 +36,21 @@ public partial class FileJobStorage<TJob>
         QueueStep(() => WriteGivenUp(job));
     }
 
+    // Each job is appended, flushed and its file closed on its own: only a close without error makes its line the
+    // job's copy, and the batch file it came from goes only then (a failure keeps that file, as a failed store does).
     private void WriteGivenUp(TJob job)
     {
         FlushPending();
         try
         {
             var max = batcherSettings!.MaxQueuedJobs;
-            if (givenUpDisabled || max <= 0) return;
+            if (max <= 0) return;
+            if (givenUpDisabled)
+            {
+                storesLost = true;
+                return;
+            }
+
             var line = serializer!.Serialize(job);
             if (line is null || line.AsSpan().IndexOfAny('\n', '\r') >= 0)
             {
@@ -52,29 +59,19 @@ public partial class FileJobStorage<TJob>
             }
 
             DataFile.EnsureHeld(GivenUpFile!);
-            if (givenUpLines >= max)
+            if (givenUpLines >= max) MakeGivenUpOlder();
+            DataFile.MakeFolder(path!);
+            using (var stream = OpenGivenUp(GivenUpFile!))
             {
-                CloseGivenUp();
-                DataFile.MoveOver(GivenUpFile!, Path.Combine(path!, fileName + GivenUpOlderSuffix));
-                givenUpLines = 0;
+                stream.Write(GivenUpEncoding.GetBytes(line + "\n"));
+                stream.Flush();
             }
 
-            if (givenUpWriter is null)
-            {
-                DataFile.MakeFolder(path!);
-                givenUpWriter = new StreamWriter(OpenGivenUp(GivenUpFile!), GivenUpEncoding)
-                {
-                    AutoFlush = true,
-                };
-            }
-
-            givenUpWriter.Write(line);
-            givenUpWriter.Write('\n');
             givenUpLines++;
         }
         catch (Exception e)
         {
-            CloseGivenUpQuietly();
+            storesLost = true;
             Report("Could not write a given-up job to a file for backup.", e, job);
         }
         finally
@@ -83,28 +80,23 @@ public partial class FileJobStorage<TJob>
         }
     }
 
+    // A side file that cannot become the older one takes the job all the same: its cap only bounds what a start loads.
+    private void MakeGivenUpOlder()
+    {
+        try
+        {
+            DataFile.MoveOver(GivenUpFile!, Path.Combine(path!, fileName + GivenUpOlderSuffix));
+            givenUpLines = 0;
+        }
+        catch (Exception e)
+        {
+            Log<FileJobStorageLog>.Error(e, "Could not move {0} to the older given-up file; given-up jobs go on into it.", GivenUpFile!);
+        }
+    }
+
     private bool IsGivenUpFile(string file)
     {
         var name = Path.GetFileName(file);
         return name == fileName + GivenUpSuffix || name == fileName + GivenUpOlderSuffix;
-    }
-
-    private void CloseGivenUp()
-    {
-        var writer = givenUpWriter;
-        givenUpWriter = null;
-        writer?.Dispose();
-    }
-
-    private void CloseGivenUpQuietly()
-    {
-        try
-        {
-            CloseGivenUp();
-        }
-        catch (Exception e)
-        {
-            Log<FileJobStorageLog>.Error(e, "Error while closing stream.");
-        }
     }
 }

@@ -325,24 +325,17 @@ public partial class FileJobStorage<TJob>
         }
 
         if (deleteNow) QueueStep(DeleteLoadedFiles);
-        else if (elsewhere is not null) AfterStoresOnDisk(elsewhere, () => QueueStep(DeleteLoadedFiles));
+        else if (elsewhere is not null) AfterStoresOnDisk(elsewhere, held => QueueStep(held ? DeleteLoadedFiles : KeepLoadedFiles));
     }
 
-    /// <summary>Runs the action once every store queued so far in the target is written (at once for a storage that writes as it stores).</summary>
-    private static void AfterStoresOnDisk(IBatchedJobStorage<TJob> target, Action action)
+    /// <summary>
+    /// Runs the action once every store queued so far in the target is written (at once for a storage that writes as it
+    /// stores), with whether they all reached a file closed without error.
+    /// </summary>
+    private static void AfterStoresOnDisk(IBatchedJobStorage<TJob> target, Action<bool> action)
     {
-        if (target is FileJobStorage<TJob> { fileIODispatcher: not null, disposed: false } files)
-        {
-            files.QueueStep(() =>
-            {
-                files.FlushPending();
-                action();
-            });
-        }
-        else
-        {
-            action();
-        }
+        if (target is FileJobStorage<TJob> { fileIODispatcher: not null, disposed: false } files) files.QueueStep(() => action(files.SealCurrent()));
+        else action(true);
     }
 
     /// <summary>Called by each store: true when loaded files may go once this store's write has run.</summary>
@@ -366,12 +359,24 @@ public partial class FileJobStorage<TJob>
 
     private void DeleteLoadedFiles()
     {
-        FlushPending();
+        // The loaded jobs' new lines did not all hold: the files they came from are loaded again at the next start.
+        if (!SealCurrent())
+        {
+            KeepLoadedFiles();
+            return;
+        }
+
         foreach (var file in loadedFiles)
         {
             if (DeleteFile(file) && RingBatchId(file) is { } batchId) protectedBatchIds.Remove(batchId);
         }
 
+        loadedFiles.Clear();
+    }
+
+    private void KeepLoadedFiles()
+    {
+        foreach (var file in loadedFiles) LogKept(file, "the jobs loaded from it could not all be written again");
         loadedFiles.Clear();
     }
 

@@ -17,19 +17,30 @@ public partial class FileJobStorage<TJob>
     {
         if (!Preconditions.True(initialized && !disposed, "initialized && !disposed")) return;
         var kept = jobs.ToList();
+        NoteNarrowing(batchId);
         QueueStep(() => RewriteBatch(batchId, kept));
     }
 
     private void RewriteBatch(int batchId, List<TJob> jobs)
     {
-        FlushPending();
-        // The others' lines did not all reach the disk: the old file stays their copy.
-        if (disableCallsForBatch) return;
         var file = batchFiles.TryGetValue(batchId, out var opened) ? opened : BatchFile(batchId);
+        // The others' lines did not all reach a file closed without error: the old file stays their copy.
+        if (!SealCurrent() || disableCallsForBatch)
+        {
+            LogKept(file, "the jobs stored again from it could not be written");
+            return;
+        }
+
         if (file == BatchFile(batchId) && IsProtected(batchId)) return;
         try
         {
-            if (DataFile.KindOf(file) != DataFileKind.Regular || !DataFile.MayChange(file)) return;
+            if (DataFile.KindOf(file) != DataFileKind.Regular || !DataFile.MayChange(file))
+            {
+                // Nothing of this batch's is there to narrow (or change).
+                NoteNarrowed(batchId);
+                return;
+            }
+
             var text = new StringBuilder();
             foreach (var job in jobs)
             {
@@ -40,6 +51,7 @@ public partial class FileJobStorage<TJob>
             }
 
             DataFile.Replace(file, file + ".new", Encoding.UTF8.GetBytes(text.ToString()));
+            NoteNarrowed(batchId);
         }
         catch (Exception e)
         {

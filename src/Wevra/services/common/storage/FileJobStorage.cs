@@ -179,6 +179,12 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
             {
                 var file = batchFiles.TryGetValue(batchId, out var opened) ? opened : BatchFile(batchId);
                 if (file == BatchFile(batchId) && IsProtected(batchId)) return;
+                if (unnarrowed.Contains(batchId))
+                {
+                    LogKept(file, "its jobs were confirmed after the storage closed, but it still holds other jobs' lines");
+                    return;
+                }
+
                 // Only a batch file of this queue's folder, still in place, is removed (a link at its name itself).
                 if (DataFile.KindOf(file) is not (DataFileKind.Regular or DataFileKind.SymbolicLink) || !DataFile.MayChange(file)) return;
                 DataFile.Delete(file);
@@ -216,7 +222,6 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
 
             var hadOpenFile = currentStreamWriter is not null;
             FlushPending();
-            CloseGivenUp();
             if (hadOpenFile)
             {
                 Log<FileJobStorageLog>.Trace("Closing stream {0}/{1}{2}.txt", path, fileName, currentBatchId);

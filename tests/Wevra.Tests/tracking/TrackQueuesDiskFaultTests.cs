@@ -1,0 +1,96 @@
+using CsCheck;
+using Platform.Files;
+using Platform.Tests;
+using Platform.Tests.Files;
+using Wevra.Tests.Core.Logging;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Tracking;
+
+/// <summary>
+/// Generated answers and stops (splits, per-record codes, late answers) through the real queues on a failing disk:
+/// any write, flush, close, rename, removal, listing or folder made may fail (a full disk, a broken one, rights taken
+/// away) from a generated post on, or at the stop, for one call or from then on, the disk back or not by the next
+/// start. A refused flush or close loses what its file took since it opened. Every record logged before the fault is
+/// ended by an answer once a start finds the disk back; none goes out again after its end was seen unless the disk
+/// refused something first.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class TrackQueuesDiskFaultTests : LoggingTest
+{
+    // File-name parts a fault may be kept to: the ring's first files, the given-up and held side files, a narrowing's
+    // new file, the queue's folder (its listing, its making).
+    private static readonly string[] Names = ["TrackCalls0", "TrackCalls1", "given-up", "held", ".new", "trackCalls"];
+
+    [Fact]
+    [Trait("Category", "Fuzz")]
+    public void AnyDiskFaultAmidAnswersSplitsAndStops_LosesNoRecordOnDisk()
+    {
+        var answer = Gen.Select(Gen.Int[0, SequencedReplies.All.Count - 1], Gen.Int[0, 4], Gen.Int[0, 3])
+            .Select((i, late, split) => split == 0 ? SequencedReplies.TooLarge : late == 0 ? SequencedReplies.All[i].Late() : SequencedReplies.All[i]);
+        // The disk fails from a post on, at the stop or at the start; records logged as each run starts (after the first run's).
+        var run = Gen.Select(answer.Array[1, 4], Gen.Int[-1, 5], FailingDisk.Faults(Names), Gen.Int[0, 2], Gen.Int[0, 2])
+            .Select((answers, at, fault, recover, more) => new FaultRun(answers, at, fault, recover > 0, more));
+        var cases = Gen.Select(Gen.Int[2, 7], run.Array[1, 3]);
+        FuzzCheck.Run(cases, c => Holds(c.Item1, c.Item2), iterations: 10, seed: 961,
+            print: c => c.Item1 + " records; " + string.Join(" | ", c.Item2.Select(r => r.ToString())), shrinks: 40);
+    }
+
+    /// <summary>Shrunk failures of the property, each a row of <see cref="FoundCases"/>.</summary>
+    public static TheoryData<int> Found => new(Enumerable.Range(0, FoundCases.Length));
+
+    [Theory]
+    [MemberData(nameof(Found))]
+    public void FoundDiskFaults_LoseNoRecordOnDisk(int row) => Holds(FoundCases[row].Records, FoundCases[row].Runs);
+
+    private static readonly (int Records, FaultRun[] Runs)[] FoundCases =
+    [
+        // The measured loss: a split batch's part in flight at the stop, the file its other records went to refusing its close.
+        (6, [new([SequencedReplies.TooLarge, Named("200").Late()], 9, Close("TrackCalls"), false)]),
+        // A batch kept, its lines written again into a file whose flush fails once: written again from where they began.
+        (5, [new([Named("200 sign-in page"), Named("401")], 1, Fault(DataFileOperation.Flush, 1, lasting: false), false)]),
+    ];
+
+    private static SequencedReply Named(string name) => SequencedReplies.All.Single(r => r.Name == name);
+
+    private static DiskFault Close(string name) => new(new HashSet<DataFileOperation> { DataFileOperation.Close }, 1, FailingDisk.NoSpace, true, name);
+
+    private static DiskFault Fault(DataFileOperation operation, int after, bool lasting, string? name = null, int errno = FailingDisk.NoSpace) =>
+        new(new HashSet<DataFileOperation> { operation }, after, errno, lasting, name);
+
+    private static void Holds(int records, FaultRun[] runs)
+    {
+        using var rig = new TrackSequenceRig(failingDisk: true);
+        foreach (var run in runs)
+        {
+            rig.Start();
+            rig.Script(run.Answers);
+            rig.FailAt(run.FailAtPost, run.Fault);
+            rig.Log(rig.Runs == 1 ? records : run.More);
+            if (run.Answers[^1].Late)
+            {
+                rig.StopWhileAnswering();
+            }
+            else
+            {
+                rig.Settle();
+                rig.Stop();
+            }
+
+            if (run.Recover) rig.Recover();
+        }
+
+        rig.Recover();
+        rig.Start();
+        rig.Settle(drain: true);
+        rig.Stop();
+        Assert.True(rig.Fault() is null, rig.Fault() + "\n" + rig.Story + "\nrefused: " + string.Join("; ", rig.Refused));
+    }
+
+    /// <summary>One run: its answers, the post whose arrival fails the disk (past the last: the stop), whether the disk is back by the next start.</summary>
+    internal sealed record FaultRun(SequencedReply[] Answers, int FailAtPost, DiskFault Fault, bool Recover, int More = 0)
+    {
+        public override string ToString() => (More > 0 ? "+" + More + ": " : "") +
+            string.Join(", ", Answers.Select(a => a.ToString())) + $" | disk: {Fault} at post {FailAtPost}" + (Recover ? " | back" : "");
+    }
+}
