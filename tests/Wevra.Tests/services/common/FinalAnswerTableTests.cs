@@ -35,6 +35,46 @@ public sealed class FinalAnswerTableTests : PaymentsTest
         Assert.True(own == ended, $"{outcome}, {row.Status} in {words}: {(ended ? "ended it" : "ended nothing")}");
     }
 
+    public static TheoryData<string, string> BentCases()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var row in FinalAnswers.Rows)
+        {
+            foreach (var bend in FinalAnswers.Bends) cases.Add(row.Name, bend);
+        }
+
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(BentCases))]
+    public void TheEndpointsWords_BentOnTheWay_EndNothing(string outcome, string bend)
+    {
+        var row = FinalAnswers.Rows.Single(r => r.Name == outcome);
+        var bent = false;
+
+        var ended = row.Ends(request => FinalAnswers.Bent(bend, row.Own(request)) is { } answer && (bent = true) ? answer : row.Own(request));
+
+        Assert.True(!bent || !ended, $"{outcome}, its words {bend}: ended it");
+    }
+
+    public static TheoryData<string, string> NearMissCases()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var (row, name, _) in FinalAnswers.NearMisses) cases.Add(row, name);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(NearMissCases))]
+    public void TheEndpointsShape_WithWhatItDoesNotSay_EndsNothing(string outcome, string nearMiss)
+    {
+        var row = FinalAnswers.Rows.Single(r => r.Name == outcome);
+        var answer = FinalAnswers.NearMisses.Single(m => m.Row == outcome && m.Case == nearMiss).Answer;
+
+        Assert.False(row.Ends(answer), $"{outcome}, {nearMiss}: ended it");
+    }
+
     [Fact]
     public void TheKitsNotes_ListTheTable()
     {

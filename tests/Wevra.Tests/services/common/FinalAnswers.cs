@@ -97,6 +97,41 @@ internal static class FinalAnswers
         };
     }
 
+    /// <summary>
+    /// The endpoint's words bent the ways a path may bend them: sent as a page, cut short, carried by a redirect. Null
+    /// where the bend leaves the words whole (words in the headers, or in a reply naming the request's own batch ids,
+    /// which nothing on the way knows).
+    /// </summary>
+    public static ScriptedAnswer? Bent(string bend, ScriptedAnswer own) => bend switch
+    {
+        "sent as a page" when BodyWords(own) => Copy(own, own.Status, own.Headers, own.Body, "text/html"),
+        "cut short" when BodyWords(own) => Copy(own, own.Status, own.Headers, own.Body[..^1], own.ContentType),
+        "in a redirect" => Copy(own, 303, new Dictionary<string, string>(own.Headers) { ["Location"] = "http://127.0.0.1:1/elsewhere" }, own.Body, own.ContentType),
+        _ => null,
+    };
+
+    public static readonly string[] Bends = ["sent as a page", "cut short", "in a redirect"];
+
+    /// <summary>Answers of the endpoint's shape that still say nothing final: a field of another type, a code or category it does not have.</summary>
+    public static IReadOnlyList<(string Row, string Case, Func<RecordedRequest, ScriptedAnswer> Answer)> NearMisses { get; } =
+    [
+        ("tracking: a batch refused", "an error object whose code is text", _ => ScriptedAnswer.Text(400, """{"error_data":{"code":"400","message":"bad"}}""")),
+        ("tracking: a batch refused", "a gateway's error object without a code", _ => ScriptedAnswer.Text(400, """{"error":{"message":"Bad Request"}}""")),
+        ("tracking: a batch refused", "an error object that is empty", _ => ScriptedAnswer.Text(400, """{"error_data":{}}""")),
+        ("tracking: records refused one by one (400, 413, 422)", "a record code the rule does not end on", r => TrackReplies.Batches(TrackBatchPost.TryParse(r)!,
+            _ => BatchVerdict.WithFailedRecords(new RecordVerdict(0, 499, 1, "?"), new RecordVerdict(1, 499, 1, "?"), new RecordVerdict(2, 499, 1, "?")))),
+        ("remote log: a batch refused", "an error object whose message is a number", _ => ScriptedAnswer.Text(400, """{"error_data":{"code":400,"message":7}}""")),
+        ("payments: a receipt refused for good (InvalidTransaction)", "an error object in place of the empty one", _ => ScriptedAnswer.Text(428, """{"error":{"code":428,"message":"x"}}""")),
+        ("identity: the account not found at a refresh (its records removed)", "a category it does not have", _ => ScriptedAnswer.EnvelopeError(404, 2,
+            """{"code":2,"category":"wis.account.gone","message":"?"}""")),
+        ("session: the session expired (SessionExpired)", "a category it does not have", _ => ScriptedAnswer.Error(403, "pbr.auth.Expiring")),
+    ];
+
+    private static bool BodyWords(ScriptedAnswer own) => own.Body.Length > 0 && !own.Headers.ContainsKey("ERROR-CATEGORY") && !own.BodyText.Contains("batchResults", StringComparison.Ordinal);
+
+    private static ScriptedAnswer Copy(ScriptedAnswer own, int status, IReadOnlyDictionary<string, string> headers, byte[] body, string contentType) =>
+        new() { Status = status, Headers = headers, Body = body, ContentType = contentType };
+
     /// <summary>The table as the kit's notes show it.</summary>
     public static string Markdown()
     {
