@@ -60,10 +60,22 @@ public static partial class IdentityServiceUtils
             return Failure<TSuccess>(0, IdentityServiceErrorCategory.NoConnection, "No Internet connection.", null, Unanswered(result));
         }
 
+        // A redirect nobody followed is no answer to the call, whatever its body says.
+        if (result.Response is { Status: >= 300 and < 400 })
+        {
+            return Failure<TSuccess>(0, IdentityServiceErrorCategory.Unknown, "The call was redirected.");
+        }
+
         try
         {
             var envelope = ServiceUtils.ParseWsr(result, parseData, IdentityServiceError.Parse)
                 ?? throw new FormatException("The reply is JSON null.");
+            // An error judges the account (not found, inactive) only in the service's words: its envelope sent as JSON.
+            if (envelope.Result!.Match(_ => false, _ => true) && !EndpointWords.IsJson(result.Response))
+            {
+                return Failure<TSuccess>(0, IdentityServiceErrorCategory.Unknown, "The error reply is not the identity service's.");
+            }
+
             return envelope.Result!.Match(
                 value => Result<TSuccess, IdentityServiceError>.Success(value),
                 error => Result<TSuccess, IdentityServiceError>.Error(new ErrorInfo<IdentityServiceError>(error!, error?.Message)));

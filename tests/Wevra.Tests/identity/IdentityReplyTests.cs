@@ -15,7 +15,7 @@ public sealed class IdentityReplyTests : LoggingTest
 
     private static Task<ServiceClientResult<string>> Answer(int status, string? text)
     {
-        var response = new BasicWebResponse(status, text, null, new Dictionary<string, string>());
+        var response = new BasicWebResponse(status, text, null, new Dictionary<string, string> { ["Content-Type"] = "application/json" });
         return Task.FromResult(status is >= 200 and < 300
             ? new ServiceClientResult<string>(text ?? "", Request, response)
             : new ServiceClientResult<string>(TransportError.InternalError, Request, response, "Web request error.", null, false));

@@ -203,7 +203,7 @@ public sealed class BatchedTrackServiceRefusalTests : TrackingTest
     {
         var headers = new Dictionary<string, string>();
         // The endpoint's own refusal names its category.
-        if (status is 400 or 422) headers["ERROR-CATEGORY"] = "INVALID_REQUEST";
+        if (status is 400 or 413 or 422) headers["ERROR-CATEGORY"] = "INVALID_REQUEST";
         if (retryAfter is not null)
         {
             headers["Retry-After"] = retryAfter.StartsWith("date+", StringComparison.Ordinal)

@@ -450,7 +450,9 @@ public static class SequencedReplies
 {
     private const string Elsewhere = "http://127.0.0.1:1/track/events";
 
-    public static SequencedReply TooLarge { get; } = new("413", _ => ScriptedAnswer.Text(413, ""), _ => false) { EndsAlone = true };
+    /// <summary>The backend's own 413: it splits a batch, and ends a lone record.</summary>
+    public static SequencedReply TooLarge { get; } = new("413", _ => ScriptedAnswer.EnvelopeError(413, 413,
+        """{"code":413,"category":"RequestTooLarge","message":"The request body is too large."}"""), _ => false) { EndsAlone = true };
 
     public static SequencedReply Keep(int status, int? retryAfter = null) => new(
         retryAfter is { } wait ? status + " Retry-After " + wait : status.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -492,6 +494,7 @@ public static class SequencedReplies
         new("200 reply cut", p => TrackReplies.Batches(p) is var full ? new ScriptedAnswer { Status = 200, Body = full.Body, CutAfter = full.Body.Length / 2 } : null!, _ => false),
         new("connection dropped", _ => ScriptedAnswer.Drop(), _ => false),
         TooLarge,
+        new("413 proxy page", _ => new ScriptedAnswer { Status = 413, ContentType = "text/html", Body = "<html><title>413 Request Entity Too Large</title></html>"u8.ToArray() }, _ => false),
         Keep(425),
         Keep(425, 3),
         Keep(429, 120),

@@ -71,11 +71,12 @@ public partial class InAppPurchaseService
             }
 
             var status = StatusOf(t.Result, CreateTransactionResult.NetworkFailure);
-            // The validation answer is an empty object, the status saying it all. A 200 with any other body (an error object,
-            // a proxy's page or JSON, nothing at all) validated nothing and is retried.
-            if (status == CreateTransactionResult.Successful && !ServiceUtils.IsEmptyObject(t.Result.ResponseValue))
+            // The validation answer is an empty object sent as JSON, the status saying it all: 200 validated, 428 refused for
+            // good. The same status in any other words (an error object, a proxy's page or JSON, nothing at all) judged
+            // nothing and is retried.
+            if (status is CreateTransactionResult.Successful or CreateTransactionResult.InvalidTransaction && !EndpointWords.IsEmptyObject(t.Result.Response))
             {
-                Logger.Warn("Create Transaction answer with status 200 is not a validation answer, will retry.");
+                Logger.Warn("Create Transaction answer with status {0} is not a validation answer, will retry.", (int)status);
                 return CreateTransactionResult.NetworkFailure;
             }
 
@@ -90,7 +91,11 @@ public partial class InAppPurchaseService
         if (check) check = Preconditions.True(transactionData!.State == Transaction.TransactionState.Failed, "transactionData.State == TransactionState.Failed");
         if (!check) return Failed(check.ErrorMessage);
         if (!serviceClient.HasUserAuth) return Failed("No session is available to fail the transaction.");
-        return Forward(SendJson(PathOf(FailedTransactionResource), WebMethod.Post, TransactionToRequestArgs(transactionData!, passthroughData)), "Failed");
+        // The report is taken with an empty object; any other answer (a proxy's JSON under 200) delivered nothing.
+        var sent = SendJson(PathOf(FailedTransactionResource), WebMethod.Post, TransactionToRequestArgs(transactionData!, passthroughData));
+        return sent.CallbackOrLogErrors(Logger, "Failed", t => t.Result.IsSuccessful && !EndpointWords.IsEmptyObject(t.Result.Response)
+            ? NotTheEndpoints("Failed Transaction", t.Result)
+            : ForwardServiceClientResult(t.Result));
     }
 
     public override Task<InAppPurchaseServiceResult> FetchTransactionHistory(int page, int perPage)
@@ -121,7 +126,26 @@ public partial class InAppPurchaseService
         var path = PathOf(string.Format(CultureInfo.InvariantCulture, ConsumeResource, Uri.EscapeDataString(transactionId ?? string.Empty)));
         Logger.Debug("Calling Consume {0}", path);
         return SendString(path, WebMethod.Post, new Dictionary<string, object>()).Callback(t =>
-            t.IsFaulted || t.IsCanceled ? ConsumeResult.Failed : StatusOf(t.Result, ConsumeResult.Failed));
+            t.IsFaulted || t.IsCanceled ? ConsumeResult.Failed : ConsumeOutcome(t.Result));
+    }
+
+    // Consumed, already consumed (422) and unfulfilled (403) end the transaction's consumption, so they count only in the
+    // endpoint's words: its empty object, or for a refusal its error headers or error object.
+    private static ConsumeResult ConsumeOutcome(ServiceClientResult<string> result)
+    {
+        var status = StatusOf(result, ConsumeResult.Failed);
+        if (status == ConsumeResult.Failed) return status;
+        var response = result.Response;
+        if (EndpointWords.IsEmptyObject(response) || status != ConsumeResult.Successful && EndpointWords.IsError(response)) return status;
+        Logger.Warn("Consume answer with status {0} is not the payments service's, counted as failed.", (int)status);
+        return ConsumeResult.Failed;
+    }
+
+    private static InAppPurchaseServiceResult NotTheEndpoints(string call, ServiceClientResult<Dictionary<string, object>> result)
+    {
+        var message = string.Format(CultureInfo.InvariantCulture, "{0} answer with status {1} is not the payments service's.", call, result.Response?.Status ?? 0);
+        Logger.Warn(message);
+        return new InAppPurchaseServiceResult(new ErrorInfo(null, message));
     }
 
     /// <summary>The validation body: keys in a fixed order, each only under its condition.</summary>

@@ -15,9 +15,9 @@ public partial class LogService
 
     private static Result GetResultFromJson(ServiceClientResult<Dictionary<string, object>> result)
     {
-        // The endpoint takes a single entry or metric with an empty object. A 200 with anything else (an error object, a
-        // proxy's JSON page) delivered nothing.
-        if (result.IsSuccessful) return ServiceUtils.IsEmptyObject(result.Response?.Text) ? Result.Success() : Result.Error(null, UnreadableReply);
+        // The endpoint takes a single entry or metric with an empty object sent as JSON. A 200 with anything else (an error
+        // object, a proxy's JSON or page) delivered nothing.
+        if (result.IsSuccessful) return EndpointWords.IsEmptyObject(result.Response) ? Result.Success() : Result.Error(null, UnreadableReply);
         var message = InternalError;
         Exception? failure = null;
         if (result.Response?.Text is { } text && Json.Deserialize(text) is IDictionary<string, object> reply)
@@ -42,7 +42,7 @@ public partial class LogService
         var status = result.Response?.Status ?? 0;
         if (!result.IsSuccessful)
         {
-            var own = SendRule.RefusesContent(status) && SendRule.IsEndpointError(result.Response);
+            var own = SendRule.MayEnd(status) && SendRule.IsEndpointError(result.Response);
             return new LogBatchResult(InternalErrorOccurred, result.ErrorInfo, null) { Status = status, IsEndpointError = own };
         }
 

@@ -216,7 +216,7 @@ public partial class BatchedTrackService
     /// applies (a network failure the client marks retryable, a faulted or cancelled send). A part of a split batch
     /// has no batcher retry of its own: it is kept instead.
     /// </summary>
-    private static SendVerdict? VerdictOf(Result<LogEventsResult, LogEventsError>? result, int count, bool part)
+    internal static SendVerdict? VerdictOf(Result<LogEventsResult, LogEventsError>? result, int count, bool part)
     {
         if (result is null) return part ? SendVerdict.Kept : null;
         if (result.IsSuccessful) return SendVerdict.Finished;
@@ -226,7 +226,7 @@ public partial class BatchedTrackService
         return SendRule.OfRequest(error.Status, false, count, error.IsEndpointError);
     }
 
-    private static SendVerdict EventVerdict(LogEventsResult reply, int index)
+    internal static SendVerdict EventVerdict(LogEventsResult reply, int index)
     {
         if (index >= reply.EventResults.Count || reply.EventResults[index] is not { } eventResult) return SendVerdict.Finished;
         if (eventResult.IsSuccessful) return SendVerdict.Finished;

@@ -96,7 +96,7 @@ public partial class TrackServiceJson
             var response = content.Response;
             var status = response?.Status ?? 0;
             var retryAfter = ServerRefusal.IsServerRefusal(status) ? ServerRefusal.RetryAfter(response, TimeUtil.CurrentDateTime()) : null;
-            var error = new LogEventsError(content.IsRetryable, status, retryAfter) { IsEndpointError = SendRule.RefusesContent(status) && SendRule.IsEndpointError(response) };
+            var error = new LogEventsError(content.IsRetryable, status, retryAfter) { IsEndpointError = SendRule.MayEnd(status) && SendRule.IsEndpointError(response) };
             return Result<LogEventsResult, LogEventsError>.Error(error, FailedToExtract, content.ErrorInfo);
         }
 

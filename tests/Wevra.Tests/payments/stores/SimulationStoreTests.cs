@@ -117,6 +117,37 @@ public sealed class SimulationStoreTests : StoreTest
         Assert.Equal("$0.99", Assert.Single(products.StoreProducts!).DisplayPrice);
     }
 
+    [Fact]
+    public void Purchase_WhoseReceiptA428PageRefuses_IsRetried_AndCompletesOnTheEndpointsOwnAnswer()
+    {
+        var backend = UseBackend(timeout: TimeSpan.FromDays(1));
+        var settings = SettingsFor(Wevra.Payments.IAP.Store.Simulator, b => b.ThreadDispatcher = backend.Scope.Dispatcher);
+        var service = new InAppPurchaseService(backend.Scope.Client, settings);
+        var store = new SimulationStore(Purchaser, service, settings, Repository, Track, null);
+        var request = Request("com.example.coins100");
+        // Something on the way answers the first validation with its own "428 Precondition Required" page.
+        var paged = 0;
+        backend.Server.Script.Respond(r => r.Path == "/iap/v3/transactions" && Interlocked.Increment(ref paged) == 1
+            ? new LocalBackend.ScriptedAnswer { Status = 428, ContentType = "text/html", Body = "<html><title>428 Precondition Required</title></html>"u8.ToArray() }
+            : null);
+
+        Assert.True(Finished.ValueOf(store.Initialize()).IsSuccessful);
+        store.Purchase(request);
+        // The retry waits on the manual clock, moved a second a frame; a request's own time-out is far past that.
+        backend.Scope.StepUntil(() =>
+        {
+            Clock.Advance(TimeSpan.FromSeconds(1));
+            return Purchaser.Kinds.Any(k => k != "warning");
+        });
+
+        // The page's answer was a network failure to retry, not an end; the backend's own answer then validated the receipt.
+        Assert.Equal(["warning", "completed"], Purchaser.Kinds);
+        Assert.True(paged > 1, "the page answered no validation");
+        Assert.Single(backend.Server.Payments.Validated);
+        Assert.Empty(backend.Server.Payments.Failed);
+        Assert.DoesNotContain(Capture.Lines, l => l.Message.StartsWith("Receipt validation failed", StringComparison.Ordinal));
+    }
+
     private SimulationStore Store(ISimulatorStoreController? controller = null) =>
         new(Purchaser, _service, SettingsFor(Wevra.Payments.IAP.Store.Simulator, b => b.SimulatorStoreController = controller ?? new SimulatorStoreControllerDefault()),
             Repository, Track, null);

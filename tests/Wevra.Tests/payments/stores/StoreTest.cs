@@ -47,7 +47,8 @@ public abstract class StoreTest : PaymentsTest
     internal PassthroughDataRepository Repository { get; }
 
     /// <summary>A local backend signed in as a fresh account; it brings its own engine world, so make stores after it.</summary>
-    internal PaymentsBackend UseBackend(Action<InAppPurchaseSettings.Builder>? settings = null) => Backend = new PaymentsBackend(null, settings);
+    internal PaymentsBackend UseBackend(Action<InAppPurchaseSettings.Builder>? settings = null, TimeSpan? timeout = null) =>
+        Backend = new PaymentsBackend(timeout, settings);
 
     /// <summary>Settings whose store is <paramref name="store"/>; waits complete inline on the manual clock.</summary>
     internal static InAppPurchaseSettings SettingsFor(Store store, Action<InAppPurchaseSettings.Builder>? change = null)

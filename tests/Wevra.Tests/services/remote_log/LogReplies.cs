@@ -35,6 +35,7 @@ public static class LogReplies
         new("400 from the endpoint", _ => ScriptedLogClient.Status(400), (_, _) => true),
         new("422 from the endpoint", _ => ScriptedLogClient.Status(422), (_, _) => true),
         new("400 proxy page", _ => ScriptedLogClient.Status(400, "<html><title>400 Request Header Or Cookie Too Large</title></html>"), (_, _) => false),
+        new("413 proxy page", _ => ScriptedLogClient.Status(413, "<html><title>413 Request Entity Too Large</title></html>"), (_, _) => false),
         TooLarge,
         new("500", _ => ScriptedLogClient.Status(500), (_, _) => false),
         new("429", _ => ScriptedLogClient.Status(429), (_, _) => false),

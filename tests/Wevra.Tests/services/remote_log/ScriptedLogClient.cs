@@ -52,11 +52,11 @@ public sealed class ScriptedLogClient : StubServiceClient
         new((Dictionary<string, object>)Json.Deserialize(json)!, null, null);
 
     /// <summary>An answer with an HTTP status: a failure for any status but 2xx, whose body the service then reads.</summary>
-    /// <summary>An answer with a status; a 400 or 422 with no body given carries the log service's own error object.</summary>
+    /// <summary>An answer with a status; a 400, 413 or 422 with no body given carries the log service's own error object.</summary>
     public static ServiceClientResult<Dictionary<string, object>> Status(int status, string body = "")
     {
-        if (body.Length == 0 && status is 400 or 422) body = "{\"error_data\":{\"code\":" + status + ",\"category\":\"Log.Payload\",\"message\":\"The body is malformed.\"}}";
-        var response = new BasicWebResponse(status, body, null, null);
+        if (body.Length == 0 && status is 400 or 413 or 422) body = "{\"error_data\":{\"code\":" + status + ",\"category\":\"Log.Payload\",\"message\":\"The body is malformed.\"}}";
+        var response = new BasicWebResponse(status, body, null, new Dictionary<string, string> { ["Content-Type"] = "application/json" });
         return status is >= 200 and < 300
             ? new ServiceClientResult<Dictionary<string, object>>(Json.Deserialize(body) as Dictionary<string, object> ?? null!, null, response)
             : new ServiceClientResult<Dictionary<string, object>>(TransportError.InternalError, null, response, "Web request error.", null, false);
