@@ -56,6 +56,8 @@ public sealed partial class IdentityEndpoints
         }
         else
         {
+            // Refused before a user is made for the account.
+            if (Text(login, "type") == PasswordKind && Unsettable("A password", Text(login, "secret")) is { } unsettable) return unsettable;
             var userId = install.UserId ?? NewUserFor(install.PlayerId);
             if (BindTo(login, userId, proofs) is { } refused) return refused;
         }
