@@ -36,6 +36,8 @@ public static class Program
         }
 
         var errors = new EngineErrors();
+        var watch = new ProcessWatch(Environment.ProcessId, ProcessLimit());
+        using var scans = new Timer(_ => watch.Scan(DateTimeOffset.UtcNow), null, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(10));
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly)
             .Run(args, ManualConfig.Create(DefaultConfig.Instance).WithBuildTimeout(BuildLimit).AddLogger(errors))
             .ToArray();
@@ -54,6 +56,10 @@ public static class Program
         foreach (var failure in failed) Console.Error.WriteLine("  " + failure);
         return 1;
     }
+
+    /// <summary>How long one benchmark process may run: BENCH_PROCESS_MINUTES, else an hour.</summary>
+    private static TimeSpan ProcessLimit() =>
+        int.TryParse(Environment.GetEnvironmentVariable("BENCH_PROCESS_MINUTES"), out var minutes) && minutes > 0 ? TimeSpan.FromMinutes(minutes) : TimeSpan.FromHours(1);
 
     /// <summary>
     /// The values given to the filter option, in each form the harness reads: "--filter" or "-f" with each word
