@@ -55,12 +55,16 @@ public sealed class SecretBytesTests : IdentityBackend
             foreach (var secret in new[] { "OwnerPass1\0", "\0", "Owner\tPass", "OwnerPass1\n", "OwnerPass1\u007f", "OwnerPass1\u0085" }) data.Add(kind, secret);
         }
 
+        // No password at all is refused as plainly, and sets nothing either.
+        data.Add("password at create", "");
+        data.Add("password at attach", "");
+
         return data;
     }
 
     [Theory]
     [MemberData(nameof(ControlSecrets))]
-    public async Task ASecretHoldingAControlCharacter_IsRefusedAsBadInput_AndSetsNothing(string kind, string secret)
+    public async Task ASecretHoldingAControlCharacterOrNone_IsRefusedAsBadInput_AndSetsNothing(string kind, string secret)
     {
         var users = Count("users");
         var answer = kind switch
@@ -71,7 +75,7 @@ public sealed class SecretBytesTests : IdentityBackend
         };
 
         Assert.Equal((HttpStatusCode.BadRequest, "wis.request.malformed"), (answer.Status, answer.Category));
-        Assert.Contains("control character", answer.Body.GetProperty("error_data").GetRawText(), StringComparison.Ordinal);
+        Assert.Contains(secret.Length == 0 ? "needs its password" : "control character", answer.Body.GetProperty("error_data").GetRawText(), StringComparison.Ordinal);
         Assert.Equal(users, Count("users"));
         Assert.Null(Server.IdentityStore.FindEmail(Address));
         Assert.Null(Server.IdentityStore.FindLogin("LEGACY", LegacyId));
