@@ -9,19 +9,27 @@ namespace Bench;
 /// </summary>
 public sealed class ProcessWatch(int parent, TimeSpan limit)
 {
-    private readonly Dictionary<int, DateTimeOffset> _seen = [];
+    // By id and start time (in the kernel's ticks since boot), so an id used again is another process.
+    private readonly Dictionary<(int Pid, string Started), DateTimeOffset> _seen = [];
+    private readonly object _gate = new();
 
     public TimeSpan Limit { get; } = limit;
 
     /// <summary>Notes the benchmark processes started by the parent and ends each seen longer than the limit; the ids it ended.</summary>
     public IReadOnlyList<int> Scan(DateTimeOffset now)
     {
+        lock (_gate) return ScanLocked(now);
+    }
+
+    private List<int> ScanLocked(DateTimeOffset now)
+    {
         var ended = new List<int>();
         var running = Children().ToHashSet();
         foreach (var gone in _seen.Keys.Where(p => !running.Contains(p)).ToArray()) _seen.Remove(gone);
-        foreach (var pid in running)
+        foreach (var child in running)
         {
-            if (!_seen.TryGetValue(pid, out var since)) _seen[pid] = since = now;
+            var pid = child.Pid;
+            if (!_seen.TryGetValue(child, out var since)) _seen[child] = since = now;
             if (now - since <= Limit) continue;
             try
             {
@@ -35,14 +43,14 @@ public sealed class ProcessWatch(int parent, TimeSpan limit)
                 // Ended meanwhile.
             }
 
-            _seen.Remove(pid);
+            _seen.Remove(child);
         }
 
         return ended;
     }
 
     /// <summary>The parent's children that are benchmark processes (the harness starts each with a "--benchmarkId").</summary>
-    private IEnumerable<int> Children()
+    private IEnumerable<(int Pid, string Started)> Children()
     {
 #pragma warning disable RS0030 // the kernel's process table, no data folder file
         var folders = Directory.EnumerateDirectories("/proc").ToArray();
@@ -69,7 +77,11 @@ public sealed class ProcessWatch(int parent, TimeSpan limit)
 
             // "pid (name) state ppid ...": the name may hold spaces and brackets, so the fields are read after its last ")".
             var fields = stat[(stat.LastIndexOf(')') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (fields.Length > 1 && int.TryParse(fields[1], out var ppid) && ppid == parent && commandLine.Split('\0').Contains("--benchmarkId")) yield return pid;
+            // After the name: state, ppid, ..., the start time 20th.
+            if (fields.Length > 19 && int.TryParse(fields[1], out var ppid) && ppid == parent && commandLine.Split('\0').Contains("--benchmarkId"))
+            {
+                yield return (pid, fields[19]);
+            }
         }
     }
 }
