@@ -104,6 +104,23 @@ public sealed class SecretBytesTests : IdentityBackend
         Assert.Equal(HttpStatusCode.Unauthorized, (await Prove(kind, Secret + "\0")).Status);
     }
 
+    /// <summary>Proofs of one secret at once, each checked against the first form before one of them keeps it anew: each holds.</summary>
+    [Theory]
+    [InlineData("password")]
+    [InlineData("older secret")]
+    public async Task ProofsAtOnce_OfAHashOfTheFirstForm_EachHold(string kind)
+    {
+        const string Secret = "OwnerPass1";
+        await Owner(kind, "set-before");
+        var userId = Server.IdentityStore.FindEmail(Address)?.UserId;
+        if (kind == "password") Server.IdentityStore.SetPassword(userId!.Value, FirstForm(Secret));
+        else Server.IdentityStore.SetLegacySecret(LegacyId, FirstForm(Secret));
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Prove(kind, Secret)));
+
+        Assert.All(answers, answer => Assert.True(answer.Status == HttpStatusCode.OK, $"{answer.Status} {answer.Body}"));
+    }
+
     [Theory]
     [InlineData("single-sign-on token")]
     [InlineData("install secret")]

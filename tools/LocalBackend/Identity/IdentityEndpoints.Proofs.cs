@@ -131,8 +131,11 @@ public sealed partial class IdentityEndpoints
     /// </summary>
     private bool PasswordHolds(long userId, CallProofs proofs)
     {
-        if (proofs.Checked is not { Matches: true } check || !check.Stored.SameAs(Store.PasswordOf(userId))) return false;
-        if (check.Successor is { } successor) Store.SetPassword(userId, successor);
+        if (proofs.Checked is not { Matches: true } check) return false;
+        var kept = Store.PasswordOf(userId);
+        if (check.Successor is { } successor && successor.SameAs(kept)) return true;
+        if (!check.Stored.SameAs(kept)) return false;
+        if (check.Successor is { } replacing) Store.SetPassword(userId, replacing);
         return true;
     }
 
@@ -148,12 +151,14 @@ public sealed partial class IdentityEndpoints
     {
         if (known)
         {
-            if (proofs.Checked is not { Matches: true } check || !check.Stored.SameAs(Store.LegacySecretOf(legacyId)))
+            var kept = Store.LegacySecretOf(legacyId);
+            if (proofs.Checked is { Matches: true, Successor: { } successor } && successor.SameAs(kept)) return null;
+            if (proofs.Checked is not { Matches: true } check || !check.Stored.SameAs(kept))
             {
                 return IdentityReplies.Error(401, 3, InvalidToken, "The secret is not the older account's.");
             }
 
-            if (check.Successor is { } successor) Store.SetLegacySecret(legacyId, successor);
+            if (check.Successor is { } replacing) Store.SetLegacySecret(legacyId, replacing);
             return null;
         }
 
@@ -221,7 +226,7 @@ public sealed partial class IdentityEndpoints
                 ? checks.OlderAccount(guessed!, secret, s => IdentityStore.Verifies(s, stored))
                 : checks.Password(guessed!, secret, s => IdentityStore.Verifies(s, stored));
             // A hash of the first form is kept anew, in the same transaction as the proof it served.
-            var successor = verdict == ProofVerdict.Verified && IdentityStore.IsFirstForm(stored) ? IdentityStore.HashSecret(secret) : null;
+            var successor = verdict == ProofVerdict.Verified && IdentityStore.IsFirstForm(stored) ? IdentityStore.Successor(secret, stored) : null;
             return new CallProofs(proved, new CheckedSecret(stored, verdict == ProofVerdict.Verified, successor), null, secret, code, checks);
         }
 

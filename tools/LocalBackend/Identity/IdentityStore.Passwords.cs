@@ -37,6 +37,13 @@ public sealed partial class IdentityStore
     /// <summary>Whether the hash is of the first form, kept anew once its secret is proved.</summary>
     public static bool IsFirstForm(SecretHash stored) => stored.Hash.Length == HashBytes;
 
+    /// <summary>
+    /// The hash of the marked form to keep in place of a first-form one its secret proved: under the same salt, so
+    /// proofs of the secret at once each make the same one, and each finds its own kept when another kept it first.
+    /// </summary>
+    public static SecretHash Successor(string secret, SecretHash first) =>
+        new(first.Salt, [DigestKeyed, .. Derive(SHA256.HashData(Encoding.UTF8.GetBytes(secret)), first.Salt)]);
+
     /// <summary>Sets the user's password hash in place of an earlier one.</summary>
     public void SetPassword(long userId, SecretHash hash)
     {
