@@ -3,9 +3,9 @@ using System.Diagnostics;
 namespace Bench;
 
 /// <summary>
-/// Ends a benchmark process of this run that has run past <see cref="Limit"/>: the harness waits for each without a
-/// bound, so one that hangs (a deadlock in a cleanup, a wait that never comes) would hold the whole run. Ended so, it
-/// is a process ended by a signal, and its case is named among the failures.
+/// Ends a benchmark process of this run that has run past <see cref="Limit"/>, so one that hangs (a deadlock in a
+/// cleanup, a wait that never comes) does not hold the whole run. Ended so, it is a process ended by a signal, and its
+/// case is named among the failures.
 /// </summary>
 public sealed class ProcessWatch(int parent, TimeSpan limit)
 {
