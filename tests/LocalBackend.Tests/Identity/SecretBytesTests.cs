@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using LocalBackend.Identity;
 using static LocalBackend.Tests.Identity.IdentityCalls;
@@ -123,6 +124,7 @@ public sealed class SecretBytesTests : IdentityBackend
 
     [Theory]
     [InlineData("single-sign-on token")]
+    [InlineData("single-sign-on token alone")]
     [InlineData("install secret")]
     [InlineData("session token")]
     public async Task ATokenWithANulMore_IsNotTheToken(string token)
@@ -133,15 +135,17 @@ public sealed class SecretBytesTests : IdentityBackend
         var secret = owner.GetProperty("install_credentials").GetProperty("secret").GetString()!;
         var id = owner.GetProperty("install_credentials").GetProperty("id").GetString()!;
 
-        var answer = token switch
+        Task<Answer> Send(string tail) => token switch
         {
-            "single-sign-on token" => await Calls.Post("account/recover",
-                $$"""{"login":{{Login("SSO", user, sso + "\0")}}}"""),
-            "install secret" => await Calls.Post("token/refresh", $$"""{"install_credentials":{"id":"{{id}}","secret":"{{secret}}\u0000"},"token":"{{Token(owner)}}"}"""),
-            _ => await Calls.Post("token/refresh", $$"""{"install_credentials":{"id":"{{id}}","secret":"{{secret}}"},"token":"{{Token(owner)}}\u0000"}"""),
+            "single-sign-on token" => Calls.Post("account/recover", $$"""{"login":{{Login("SSO", user, sso + tail)}}}"""),
+            "single-sign-on token alone" => Calls.Post("account/recover", $$"""{"login":{"type":"SSO","secret":{{JsonSerializer.Serialize(sso + tail)}}} }"""),
+            "install secret" => Calls.Post("token/refresh", $$"""{"install_credentials":{"id":"{{id}}","secret":{{JsonSerializer.Serialize(secret + tail)}}},"token":"{{Token(owner)}}"}"""),
+            _ => Calls.Post("token/refresh", $$"""{"install_credentials":{"id":"{{id}}","secret":"{{secret}}"},"token":{{JsonSerializer.Serialize(Token(owner) + tail)}}}"""),
         };
 
-        Assert.True(answer.Status is HttpStatusCode.Unauthorized or HttpStatusCode.NotFound, $"{answer.Status} {answer.Body}");
+        var refused = await Send("\0");
+        Assert.True(refused.Status is HttpStatusCode.Unauthorized or HttpStatusCode.NotFound, $"{refused.Status} {refused.Body}");
+        Assert.Equal(HttpStatusCode.OK, (await Send("")).Status);
     }
 
     /// <summary>
@@ -184,7 +188,7 @@ public sealed class SecretBytesTests : IdentityBackend
         _ => Calls.Post("account/recover", $$"""{"login":{{Login("EMAIL_AUTHCODE", Address, given)}}}"""),
     };
 
-    private Task<Answer> Attach(System.Text.Json.JsonElement account, string secret) =>
+    private Task<Answer> Attach(JsonElement account, string secret) =>
         Calls.Put("account/attach", $$"""{"login":{{Login("EMAIL_PASSWORD", Address, secret)}},"install_credentials":{{Install(account)}}}""", Token(account));
 
     /// <summary>A hash as the store kept it first: the secret's own bytes as the key.</summary>
