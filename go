@@ -181,7 +181,16 @@ cmd_bench() {
   # The run exits non-zero when a filter picks no benchmark or a case gives no result (bench/Program.cs names them).
   local filter="*"
   if [ $# -gt 0 ] && [ "${1#-}" = "$1" ]; then filter="$1"; shift; fi
-  dotnet run --project bench/Bench.csproj -c Release -- --filter "$filter" "$@"
+  # In-process (--inProcess) a crash ends the run itself, before bench/Program.cs can name the case: the last case
+  # the harness began is named from its output.
+  local log rc=0
+  log="$(mktemp)"
+  dotnet run --project bench/Bench.csproj -c Release -- --filter "$filter" "$@" | tee "$log" || rc="${PIPESTATUS[0]}"
+  if [ "$rc" -gt 128 ]; then
+    echo "bench: the run was ended by signal $((rc - 128)) (exit code $rc) in: $(grep -a '^// Benchmark: ' "$log" | tail -1 | cut -c15-)" >&2
+  fi
+  rm -f "$log"
+  return "$rc"
 }
 
 cmd_fuzz() {

@@ -124,7 +124,7 @@ public class LoggingBenchmarks
         }
 
         var medians = times.Select(t => t.Order().ElementAt(Rounds / 2)).ToArray();
-        Console.WriteLine($"// Enabled, side by side, medians of {Rounds} rounds of {Calls} calls: ours {medians[0]:F1} ns, " +
+        Figures.Print($"Enabled, side by side, medians of {Rounds} rounds of {Calls} calls: ours {medians[0]:F1} ns, " +
             $"predefined {medians[1]:F1} ns, extension {medians[2]:F1} ns; ratios {medians[0] / medians[1]:F2} and {medians[0] / medians[2]:F2}");
     }
 

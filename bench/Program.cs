@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.Results;
 
 namespace Bench;
 
@@ -35,6 +36,8 @@ public static class Program
         }
 
         var errors = new EngineErrors();
+        var watch = new ProcessWatch(Environment.ProcessId, ProcessLimit());
+        using var scans = new Timer(_ => watch.Scan(DateTimeOffset.UtcNow), null, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(10));
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly)
             .Run(args, ManualConfig.Create(DefaultConfig.Instance).WithBuildTimeout(BuildLimit).AddLogger(errors))
             .ToArray();
@@ -46,11 +49,17 @@ public static class Program
         }
 
         var failed = summaries.SelectMany(s => Failures(s, errors)).ToArray();
+        var counted = summaries.SelectMany(s => s.Reports).SelectMany(r => CountedFigures(r).Select(f => $"  {r.BenchmarkCase.DisplayInfo}: {f}")).ToArray();
+        if (counted.Length > 0) Console.WriteLine("bench: figures of the processes that ended well:" + Environment.NewLine + string.Join(Environment.NewLine, counted));
         if (failed.Length == 0) return 0;
         Console.Error.WriteLine($"bench: {failed.Length} failed:");
         foreach (var failure in failed) Console.Error.WriteLine("  " + failure);
         return 1;
     }
+
+    /// <summary>How long one benchmark process may run: BENCH_PROCESS_MINUTES, else an hour.</summary>
+    private static TimeSpan ProcessLimit() =>
+        int.TryParse(Environment.GetEnvironmentVariable("BENCH_PROCESS_MINUTES"), out var minutes) && minutes > 0 ? TimeSpan.FromMinutes(minutes) : TimeSpan.FromHours(1);
 
     /// <summary>
     /// The values given to the filter option, in each form the harness reads: "--filter" or "-f" with each word
@@ -74,7 +83,7 @@ public static class Program
 
     /// <summary>
     /// Each case of the run without a result, and why, the run's own validation errors first; then each case whose
-    /// engine reported an error though it gave a result (in-process, an exception in a cleanup is only reported).
+    /// process ended badly though it gave a result; then each whose engine reported an error.
     /// </summary>
     public static IEnumerable<string> Failures(Summary summary, EngineErrors errors)
     {
@@ -82,19 +91,56 @@ public static class Program
             yield return $"{error.BenchmarkCase?.DisplayInfo ?? summary.Title}: {error.Message.Trim()}";
         foreach (var benchmarkCase in summary.BenchmarksCases)
         {
-            var report = summary.Reports.FirstOrDefault(r => r.BenchmarkCase == benchmarkCase);
-            string? why = report switch
-            {
-                null => "no report",
-                { BuildResult.IsBuildSuccess: false } => "its build failed",
-                { ExecuteResults.Count: 0 } => "it did not run",
-                { Success: false } => "its process failed (a setup check, an exception, a crash)",
-                { ResultStatistics: null } => "no result (NA)",
-                _ => null,
-            };
-            if (why is null && errors.Of(benchmarkCase.DisplayInfo) is { Count: > 0 } reported)
-                why = "its engine reported an error: " + string.Join(" ", reported);
-            if (why is not null) yield return $"{benchmarkCase.DisplayInfo}: {why}";
+            if (Failure(summary.Reports.FirstOrDefault(r => r.BenchmarkCase == benchmarkCase), errors) is { } why) yield return $"{benchmarkCase.DisplayInfo}: {why}";
         }
     }
+
+    /// <summary>
+    /// Why the case's report counts for nothing, or null. The harness takes the measurements a process printed
+    /// whatever its end, so one that then exited non-zero or was ended by a signal (a fail-fast or an exit in a cleanup)
+    /// still has a Mean: it fails here all the same. In-process, an exception in a cleanup is only reported.
+    /// </summary>
+    public static string? Failure(BenchmarkReport? report, EngineErrors errors)
+    {
+        if (report is null) return "no report";
+        var badEnd = report.ExecuteResults.FirstOrDefault(r => r.ExitCode is not 0 && (r.FoundExecutable || r.ExitCode is not null));
+        var why = report switch
+        {
+            { BuildResult.IsBuildSuccess: false } => "its build failed",
+            { ExecuteResults.Count: 0 } => "it did not run",
+            { Success: false } => "its process failed (a setup check, an exception, a crash, its output lost)" + (badEnd is null ? "" : ": " + Ending(badEnd)),
+            { ResultStatistics: null } => "no result (NA)" + (badEnd is null ? "" : ": " + Ending(badEnd)),
+            _ when badEnd is not null => Ending(badEnd) + " after its measurements" + NotCounted(report),
+            _ => null,
+        };
+        if (why is null && errors.Of(report.BenchmarkCase.DisplayInfo) is { Count: > 0 } reported)
+            why = "its engine reported an error: " + string.Join(" ", reported);
+        return why;
+    }
+
+    /// <summary>The figures the case's processes printed (<see cref="Figures"/>), when every one of them ended well; else none.</summary>
+    public static IReadOnlyList<string> CountedFigures(BenchmarkReport report) =>
+        report.ExecuteResults.Count > 0 && report.ExecuteResults.All(r => r.ExitCode is 0) ? report.ExecuteResults.SelectMany(r => Figures.In(r.StandardOutput)).ToArray() : [];
+
+    /// <summary>How a process ended, in words: an exit code past 128 is a signal's.</summary>
+    public static string Ending(ExecuteResult result) => result.ExitCode switch
+    {
+        null => "its process left no exit code",
+        > 128 and < 160 and var code => $"its process was ended by signal {code - 128}{SignalName(code - 128)} (exit code {code})",
+        var code => $"its process exited with code {code}",
+    };
+
+    private static string NotCounted(BenchmarkReport report) =>
+        report.ExecuteResults.Sum(r => Figures.In(r.StandardOutput).Count()) is var lines and > 0 ? $"; its {lines} figure line(s) are not counted" : "";
+
+    private static string SignalName(int signal) => signal switch
+    {
+        1 => " (SIGHUP)",
+        2 => " (SIGINT)",
+        6 => " (SIGABRT: a fail-fast or an abort)",
+        9 => " (SIGKILL)",
+        11 => " (SIGSEGV)",
+        15 => " (SIGTERM)",
+        _ => "",
+    };
 }

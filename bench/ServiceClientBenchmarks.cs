@@ -81,7 +81,7 @@ public class ServiceClientBenchmarks
         var total = GC.GetTotalAllocatedBytes(true);
         for (var i = 0; i < Calls; i++) call();
         total = GC.GetTotalAllocatedBytes(true) - total;
-        Console.WriteLine($"// Frames spun per call: {(double)_frames / Calls:F0}, {frameBytes:F0} bytes each; " +
+        Figures.Print($"Frames spun per call: {(double)_frames / Calls:F0}, {frameBytes:F0} bytes each; " +
             $"bytes per call apart from them: {(total - _frames * frameBytes) / Calls:F0}");
         TimeSideBySide(process);
 
@@ -126,7 +126,7 @@ public class ServiceClientBenchmarks
 
         var medians = times.Select(t => t.Order().ElementAt(Rounds / 2)).ToArray();
 #pragma warning disable RS0030 // the kernel's load figures, no data folder file
-        Console.WriteLine($"// Side by side in the process of {process}, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, medians of {Rounds} rounds: kit {medians[0]:F1} us, engine request {medians[1]:F1} us, " +
+        Figures.Print($"Side by side in the process of {process}, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, medians of {Rounds} rounds: kit {medians[0]:F1} us, engine request {medians[1]:F1} us, " +
 #pragma warning restore RS0030
             $"plain client {medians[2]:F1} us; ratios {medians[0] / medians[2]:F2} and {medians[1] / medians[2]:F2}");
     }

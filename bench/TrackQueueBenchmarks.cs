@@ -184,7 +184,7 @@ public class TrackQueueBenchmarks
     [GlobalCleanup(Target = nameof(LogCountCallerOnly))]
     public void ReportCallerBytes()
     {
-        if (_callerRuns > 0) Console.WriteLine($"// Caller thread: {(double)_callerBytes / _callerRuns / Calls:F1} bytes per LogCount");
+        if (_callerRuns > 0) Figures.Print($"Caller thread: {(double)_callerBytes / _callerRuns / Calls:F1} bytes per LogCount");
         TimeSideBySide();
     }
 
@@ -226,7 +226,7 @@ public class TrackQueueBenchmarks
         }
 
         var medians = times.Select(t => t.Order().ElementAt(Rounds / 2)).ToArray();
-        Console.WriteLine($"// Side by side, medians of {Rounds} rounds: building peer {medians[0]:F0} ns, pre-serialized peer {medians[1]:F0} ns, " +
+        Figures.Print($"Side by side, medians of {Rounds} rounds: building peer {medians[0]:F0} ns, pre-serialized peer {medians[1]:F0} ns, " +
             $"ours until flushed {medians[2]:F0} ns; ratios {medians[2] / medians[0]:F2} and {medians[2] / medians[1]:F2}");
     }
 

@@ -45,6 +45,6 @@ public class TrackQueueScalingBenchmarks
     public void Report()
     {
         if (_kept.Count == 0) return;
-        Console.WriteLine($"// Kept after {Calls} calls: median {_kept.Order().ElementAt(_kept.Count / 2):F0} bytes per queued event");
+        Figures.Print($"Kept after {Calls} calls: median {_kept.Order().ElementAt(_kept.Count / 2):F0} bytes per queued event");
     }
 }

@@ -48,6 +48,9 @@ public sealed class ProofCountPropertyTests
     [InlineData("0:5:199 1:6:95 1:4:15 0:2:387 3:4:65 0:4:276 1:8:356 5:3:313")]
     [InlineData("10:0:100 11:0:0 8:0:300 12:0:0")]
     [InlineData("11:4:92 11:1:185 8:0:347 11:5:296 11:8:123 10:6:99 12:3:178")]
+    [InlineData("0:5:106")]
+    [InlineData("2:0:1 5:2:0")]
+    [InlineData("11:0:0 1:0:1 12:0:0")]
     public void AShrunkSequence_Holds(string sequence) =>
         Holds(sequence.Split(' ').Select(s => s.Split(':').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray()).Select(n => new Step(n[0], n[1], n[2])).ToArray());
 
@@ -107,10 +110,10 @@ public sealed class ProofCountPropertyTests
             switch (step.Type)
             {
                 case <= 2:
-                    Guess(_address, Kinds[step.Type], step.Choice);
+                    Guess(_address, Kinds[step.Type], step.Choice, step.Amount);
                     break;
                 case 3:
-                    Guess(Claimed, step.Amount % 2 == 0 ? Guesses.MailedCode : Guesses.Password, step.Choice);
+                    Guess(Claimed, step.Amount % 2 == 0 ? Guesses.MailedCode : Guesses.Password, step.Choice, step.Amount / 2);
                     break;
                 case 4:
                     if (Post("account/recover", LoginBody("EMAIL_PASSWORD", Claimed, ClaimersPassword)).Status == 200) _model.Remove(Key(Claimed, Guesses.Password));
@@ -152,7 +155,7 @@ public sealed class ProofCountPropertyTests
                     GuessAtOnce(Kinds[step.Choice % Kinds.Length], step.Amount % 6 + 2);
                     break;
                 case 14:
-                    Guess(Spelling(_address, step.Choice), Guesses.MailedCode, step.Amount);
+                    Guess(Spelling(_address, step.Choice), Guesses.MailedCode, step.Amount, 0);
                     break;
                 default:
                     Move(_address == Owner ? Moved : Owner);
@@ -172,14 +175,17 @@ public sealed class ProofCountPropertyTests
             _identity = new IdentityEndpoints(_store);
         }
 
-        /// <summary>A stranger's wrong guess of the kind at the account, by one of the routes that check it; one not refused uncompared was judged.</summary>
-        private void Guess(string address, Guesses kind, int route)
+        /// <summary>
+        /// A stranger's wrong guess of the kind at the account (its <c>variant</c>th wrong text), by one of the routes
+        /// that check it; one not refused uncompared was judged.
+        /// </summary>
+        private void Guess(string address, Guesses kind, int route, int variant)
         {
             var answer = kind switch
             {
-                Guesses.Password => WrongPassword(address, route),
-                Guesses.MailedCode => WrongCode(address, route),
-                _ => Post("migrate", Migration("wrong-secret")),
+                Guesses.Password => WrongPassword(address, route, variant),
+                Guesses.MailedCode => WrongCode(address, route, variant),
+                _ => Post("migrate", Migration(Wrong(OlderSecret, "wrong-secret", variant))),
             };
             Judge(kind == Guesses.OlderAccount ? Older : address, kind, [answer]);
         }
@@ -189,9 +195,9 @@ public sealed class ProofCountPropertyTests
         {
             var answers = Enumerable.Range(0, count).Select(route => Task.Run(() => kind switch
             {
-                Guesses.Password => WrongPassword(_address, route),
-                Guesses.MailedCode => WrongCode(_address, route),
-                _ => Post("migrate", Migration("wrong-secret")),
+                Guesses.Password => WrongPassword(_address, route, route),
+                Guesses.MailedCode => WrongCode(_address, route, route),
+                _ => Post("migrate", Migration(Wrong(OlderSecret, "wrong-secret", route))),
             })).ToArray();
             Judge(kind == Guesses.OlderAccount ? Older : _address, kind, Task.WhenAll(answers).WaitAsync(TimeSpan.FromMinutes(2)).GetAwaiter().GetResult());
         }
@@ -202,6 +208,8 @@ public sealed class ProofCountPropertyTests
             foreach (var answer in answers)
             {
                 Assert.False(answer.Status == 200 && answer.BodyText.Contains(_ownersPlayer, StringComparison.Ordinal), $"a wrong {kind} reached the owner: {answer.BodyText}");
+                // A password or older secret guessed is always a held account's: served, it was taken for the secret.
+                Assert.False(answer.Status == 200 && kind != Guesses.MailedCode, $"a wrong {kind} was served: {answer.BodyText}");
             }
 
             var key = Key(account, kind);
@@ -215,38 +223,39 @@ public sealed class ProofCountPropertyTests
         private int Judged(string key) =>
             _model.TryGetValue(key, out var count) && _clock.GetUtcNow() - count.Last < FailedAttempts.Lockout ? count.Judged : 0;
 
-        private ScriptedAnswer WrongPassword(string address, int route)
+        private ScriptedAnswer WrongPassword(string address, int route, int variant)
         {
-            var login = LoginBody("EMAIL_PASSWORD", address, "wrong-password");
+            var wrong = Wrong(address == Claimed ? ClaimersPassword : OwnersPassword, "wrong-password", variant);
+            var login = LoginBody("EMAIL_PASSWORD", address, wrong);
             return (route % 5) switch
             {
                 0 => Post("account/recover", login),
                 1 => Post("account/create", login),
                 2 => Send("PUT", "account/info", login),
-                3 => Attach(Login("EMAIL_PASSWORD", address, "wrong-password")),
+                3 => Attach(Login("EMAIL_PASSWORD", address, wrong)),
                 _ => Post("recoverAndMigrate", login),
             };
         }
 
-        private ScriptedAnswer WrongCode(string address, int route)
+        private ScriptedAnswer WrongCode(string address, int route, int variant)
         {
-            const string Wrong = "x00000";
-            var login = LoginBody("EMAIL_AUTHCODE", address, Wrong);
-            var challenge = $$""","security_challenge_login":{{Login("EMAIL_AUTHCODE", address, Wrong)}}}""";
+            var wrong = Wrong(_identity.Codes.LastCode(address) ?? "000000", "x00000", variant);
+            var login = LoginBody("EMAIL_AUTHCODE", address, wrong);
+            var challenge = $$""","security_challenge_login":{{Login("EMAIL_AUTHCODE", address, wrong)}}}""";
             // A held address takes no e-mail change, and so no confirmation's code.
             switch (route % (address == _address ? 8 : 9))
             {
                 case 0: return Post("account/recover", login);
                 case 1: return Post("account/create", login);
                 case 2: return Send("PUT", "account/info", login);
-                case 3: return Attach(Login("EMAIL_AUTHCODE", address, Wrong));
+                case 3: return Attach(Login("EMAIL_AUTHCODE", address, wrong));
                 case 4: return Post("recoverAndMigrate", login);
                 case 5: return Post("account/create", $$"""{"login":{{Login("EMAIL_UNVERIFIED", address)}}""" + challenge);
                 case 6: return Post("token/refresh", $$"""{"install_credentials":{{Install(_stranger)}},"token":"stale" """ + challenge);
                 case 7: return Post("migrate", """{"partial_facebook_migration_enabled":false""" + challenge);
                 default:
                     Expect(200, Send("PUT", "user_account/email/update", LoginBody("EMAIL_AUTHCODE", address), Token(_stranger)));
-                    return Post("user_account/email/confirm_update", $$$"""{"login":{"id":"{{{address}}}","secret":"{{{Wrong}}}"}}""", Token(_stranger));
+                    return Post("user_account/email/confirm_update", $$$"""{"login":{"id":"{{{address}}}","secret":{{{JsonSerializer.Serialize(wrong)}}}}}""", Token(_stranger));
             }
         }
 
@@ -342,6 +351,18 @@ public sealed class ProofCountPropertyTests
             _read.Add(new Read(address, code, _clock.GetUtcNow(), Used: false, Gone: false, Outlived: false));
             return _read.Count - 1;
         }
+
+        /// <summary>
+        /// A text that is not the secret: another, or the secret with NULs after it (to the hash's block, or past it),
+        /// which a key padded with zeros once took for the secret.
+        /// </summary>
+        private static string Wrong(string right, string other, int variant) => (variant % 4) switch
+        {
+            0 => other,
+            1 => right + "\0",
+            2 => right + new string('\0', Math.Max(1, 64 - right.Length)),
+            _ => right + new string('\0', 65),
+        };
 
         /// <summary>The address spelt otherwise: another address here, with a count of its own.</summary>
         private static string Spelling(string address, int choice) => (choice % 4) switch

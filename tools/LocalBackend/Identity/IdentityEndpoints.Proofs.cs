@@ -117,6 +117,7 @@ public sealed partial class IdentityEndpoints
 
         if (!bindNew) return (null, null);
         if (kind == PasswordKind && string.IsNullOrEmpty(secret)) return (null, IdentityReplies.Error(400, 1, Malformed, "A password login needs its password."));
+        if (kind == PasswordKind && Unsettable("A password", secret) is { } unsettable) return (null, unsettable);
         if (kind == PasswordKind && proofs.FreshHash is null) return (null, Changed());
         var user = Store.CreateUser();
         Store.BindEmail(address, user.UserId, proved);
@@ -124,8 +125,23 @@ public sealed partial class IdentityEndpoints
         return (user.UserId, null);
     }
 
-    /// <summary>Whether the call's password was checked against the user's password hash as it still is.</summary>
-    private bool PasswordHolds(long userId, CallProofs proofs) => proofs.Checked is { Matches: true } check && check.Stored.SameAs(Store.PasswordOf(userId));
+    /// <summary>
+    /// Whether the call's password was checked against the user's password hash as it still is; a hash of the first
+    /// form gives way to its successor then.
+    /// </summary>
+    private bool PasswordHolds(long userId, CallProofs proofs)
+    {
+        if (proofs.Checked is not { Matches: true } check) return false;
+        var kept = Store.PasswordOf(userId);
+        if (check.Successor is { } successor && successor.SameAs(kept)) return true;
+        if (!check.Stored.SameAs(kept)) return false;
+        if (check.Successor is { } replacing) Store.SetPassword(userId, replacing);
+        return true;
+    }
+
+    /// <summary>The refusal of a secret that cannot be set (<see cref="SecretText"/>), or null.</summary>
+    private static ScriptedAnswer? Unsettable(string what, string? secret) =>
+        secret is { Length: > 0 } && SecretText.Fault(secret) is { } fault ? IdentityReplies.Error(400, 1, Malformed, $"{what} {fault}: it cannot be set.") : null;
 
     /// <summary>
     /// An older-system account is reached with the secret it first migrated with; that first migration keeps the
@@ -135,12 +151,19 @@ public sealed partial class IdentityEndpoints
     {
         if (known)
         {
-            return proofs.Checked is { Matches: true } check && check.Stored.SameAs(Store.LegacySecretOf(legacyId))
-                ? null
-                : IdentityReplies.Error(401, 3, InvalidToken, "The secret is not the older account's.");
+            var kept = Store.LegacySecretOf(legacyId);
+            if (proofs.Checked is { Matches: true, Successor: { } successor } && successor.SameAs(kept)) return null;
+            if (proofs.Checked is not { Matches: true } check || !check.Stored.SameAs(kept))
+            {
+                return IdentityReplies.Error(401, 3, InvalidToken, "The secret is not the older account's.");
+            }
+
+            if (check.Successor is { } replacing) Store.SetLegacySecret(legacyId, replacing);
+            return null;
         }
 
         if (proofs.FreshHash is not null) return null;
+        if (Unsettable("The older account's secret", proofs.Secret) is { } unsettable) return unsettable;
         return string.IsNullOrEmpty(proofs.Secret) ? IdentityReplies.Error(401, 3, InvalidToken, "The older account's secret is missing.") : Changed();
     }
 
@@ -202,10 +225,13 @@ public sealed partial class IdentityEndpoints
             var verdict = operation == "migrate"
                 ? checks.OlderAccount(guessed!, secret, s => IdentityStore.Verifies(s, stored))
                 : checks.Password(guessed!, secret, s => IdentityStore.Verifies(s, stored));
-            return new CallProofs(proved, new CheckedSecret(stored, verdict == ProofVerdict.Verified), null, secret, code, checks);
+            // A hash of the first form is kept anew, in the same transaction as the proof it served.
+            var successor = verdict == ProofVerdict.Verified && IdentityStore.IsFirstForm(stored) ? IdentityStore.Successor(secret, stored) : null;
+            return new CallProofs(proved, new CheckedSecret(stored, verdict == ProofVerdict.Verified, successor), null, secret, code, checks);
         }
 
-        return new CallProofs(proved, null, settable ? IdentityStore.HashSecret(secret) : null, secret, code, checks);
+        var fresh = settable && SecretText.Fault(secret) is null ? IdentityStore.HashSecret(secret) : null;
+        return new CallProofs(proved, null, fresh, secret, code, checks);
     }
 
     /// <summary>Whether a code the operation verifies is used up: account info, which gives no session, is the flows' check of a code before its use.</summary>
@@ -242,8 +268,8 @@ public sealed partial class IdentityEndpoints
         return user.UserId;
     }
 
-    /// <summary>A secret's slow hash compared, before the transaction, with the hash kept then.</summary>
-    private sealed record CheckedSecret(SecretHash Stored, bool Matches);
+    /// <summary>A secret's slow hash compared, before the transaction, with the hash kept then; the hash to keep in its place, if any.</summary>
+    private sealed record CheckedSecret(SecretHash Stored, bool Matches, SecretHash? Successor);
 
     /// <summary>
     /// What the call's secrets prove; <see cref="Secret"/> is the password or secret as given, to tell a missing one;

@@ -56,6 +56,13 @@ public sealed partial class IdentityEndpoints
         }
         else
         {
+            // Refused before a user is made for the account.
+            if (Text(login, "type") == PasswordKind && Text(login, "secret") is not { Length: > 0 })
+            {
+                return IdentityReplies.Error(400, 1, Malformed, "A password login needs its password.");
+            }
+
+            if (Text(login, "type") == PasswordKind && Unsettable("A password", Text(login, "secret")) is { } unsettable) return unsettable;
             var userId = install.UserId ?? NewUserFor(install.PlayerId);
             if (BindTo(login, userId, proofs) is { } refused) return refused;
         }
@@ -252,7 +259,6 @@ public sealed partial class IdentityEndpoints
                 Store.BindEmail(identifier!, userId, kind == AuthCodeKind || proofs.ProvedAddress == identifier);
                 return null;
             case PasswordKind:
-                if (Text(login, "secret") is not { Length: > 0 }) return IdentityReplies.Error(400, 1, Malformed, "A password login needs its password.");
                 if (proofs.FreshHash is not { } hash) return Changed();
                 Store.BindEmail(identifier!, userId, verified: false);
                 Store.SetPassword(userId, hash);
