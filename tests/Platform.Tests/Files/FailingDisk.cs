@@ -39,6 +39,12 @@ internal sealed class FailingDisk : IDisposable
         }
     }
 
+    /// <summary>Told of every call the disk answers, with its answer (0: it held), under the disk's lock.</summary>
+    public Action<DataFileOperation, string, int>? Seen { get; set; }
+
+    /// <summary>Paths whose calls always hold and count toward no fault (the folder of a process already killed).</summary>
+    public Func<string, bool>? Exempt { get; set; }
+
     public void Arm(DiskFault fault)
     {
         lock (_gate) _armed.Add(new Armed(fault));
@@ -56,6 +62,7 @@ internal sealed class FailingDisk : IDisposable
     {
         lock (_gate)
         {
+            if (Exempt?.Invoke(path) == true) return 0;
             foreach (var armed in _armed)
             {
                 var fault = armed.Fault;
@@ -63,10 +70,12 @@ internal sealed class FailingDisk : IDisposable
                 armed.Seen++;
                 if (armed.Seen < fault.After || (!fault.Lasting && armed.Seen > fault.After)) continue;
                 _refused.Add($"{operation} {path} {fault.Errno}");
+                Seen?.Invoke(operation, path, fault.Errno);
                 return fault.Errno;
             }
 
             _armed.RemoveAll(a => !a.Fault.Lasting && a.Seen > a.Fault.After);
+            Seen?.Invoke(operation, path, 0);
             return 0;
         }
     }
