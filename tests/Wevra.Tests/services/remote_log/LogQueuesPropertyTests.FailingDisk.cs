@@ -58,7 +58,18 @@ public sealed partial class LogQueuesPropertyTests
     public void HeldSplitWhileClosesAreRefused_KeepsTheHeldFile() =>
         Holds(2, [SignOut, Log(3), Tick, Tick, Fail(Disk("Close", 1, Broken, true), 1), Answer(LogReplies.TooLarge, LogReply.Accept, N("no answer")), SignIn, Stop]);
 
+    // Found at scale 16: a refused flush of the store that takes a loaded entry.
+    [Fact(Skip = "storage: the load deletes the files it handed over once a store was queued, though that store's flush was refused")]
+    public void HandOverFlushRefusedAfterAKill_KeepsTheLoadedFile() =>
+        Holds(3, [Tick, Tick, Answer(N("200 with one result short").Late(), N("400 proxy page")), Answer(N("faulted"), N("429").Late(), N("200 unreadable"), N("200 with one result short")),
+            Log(4), Tick, Fail(Disk("Open|Write|Flush|Close|Rename|Delete|List|MakeFolder", 6, Broken, false), 0), Kill, Recover]);
+
     [Fact(Skip = "storage: a given-up entry whose write to the given-up file is refused still has its batch's file deleted")]
     public void GivenUpWriteRefused_KeepsTheBatchFile() =>
         Holds(2, [Log(2), Answer(N("codes 0/9")), Fail(Disk("Write", 1, Broken, true, "given-up"), 0), Tick, Stop]);
+
+    [Fact(Skip = "storage: the given-up file at its bound cannot move to the older name (a full disk), and the entry being given up is written nowhere")]
+    public void GivenUpFileAtItsBoundCannotMove_KeepsTheEntry() =>
+        Holds(1, [Log(1), Answer(N("200 with one result short")), Tick, Log(1), Answer(N("200 with one result short")), Tick, Log(1),
+            Fail(Disk("Rename", 1, Full, true), 0), Answer(N("200 with one result short")), Tick, Stop], queue: 2);
 }

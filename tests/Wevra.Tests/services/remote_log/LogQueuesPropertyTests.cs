@@ -115,9 +115,9 @@ public sealed partial class LogQueuesPropertyTests : LoggingTest
     private static DiskFault Disk(string operations, int after, int errno, bool lasting, string? name = null) =>
         new(operations.Split('|').Select(Enum.Parse<DataFileOperation>).ToHashSet(), after, errno, lasting, name);
 
-    private static void Holds(int batch, Step[] steps, int concurrent = 1, bool back = true)
+    private static void Holds(int batch, Step[] steps, int concurrent = 1, bool back = true, int queue = 1000)
     {
-        using var rig = new LogSequenceRig(batch, concurrent: concurrent);
+        using var rig = new LogSequenceRig(batch, concurrent: concurrent, queue: queue);
         rig.Start();
         foreach (var step in steps)
         {

@@ -37,9 +37,9 @@ internal sealed partial class LogSequenceRig : IDisposable
     private bool _signedIn = true;
     private bool _stopped;
 
-    public LogSequenceRig(int batch = 3, int retries = 2, int concurrent = 1)
+    public LogSequenceRig(int batch = 3, int retries = 2, int concurrent = 1, int queue = 1000)
     {
-        _settings = new BatcherSettings(1000, concurrent, batch, 5f, retries);
+        _settings = new BatcherSettings(queue, concurrent, batch, 5f, retries);
         TimeUtil.OverrideDateTimeUtc = _now;
         _disks = [NewDisk("log"), NewDisk("queue")];
         _folders.Add(NewFolder());
