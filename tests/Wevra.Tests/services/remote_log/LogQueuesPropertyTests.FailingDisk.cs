@@ -64,6 +64,11 @@ public sealed partial class LogQueuesPropertyTests
         Holds(3, [Tick, Tick, Answer(N("200 with one result short").Late(), N("400 proxy page")), Answer(N("faulted"), N("429").Late(), N("200 unreadable"), N("200 with one result short")),
             Log(4), Tick, Fail(Disk("Open|Write|Flush|Close|Rename|Delete|List|MakeFolder", 6, Broken, false), 0), Kill, Recover]);
 
+    // Found at scale 16: the loaded file cannot be held aside, nor the side file its batch then needs opened.
+    [Fact(Skip = "storage: the load deletes the file it could not hold aside once the hand-over's stores were queued, though they reached no file")]
+    public void HoldAsideAndSideFileRefusedAtTheStart_KeepsTheLoadedFile() =>
+        Holds(4, [Log(3), Stop, Answer(LogReplies.TooLarge, N("500"), N("500")), Fail(Disk("Open|Write|Flush|Close|Rename|MakeFolder", 2, Full, true), 0), Stop, Recover, Stop], back: false);
+
     [Fact(Skip = "storage: a given-up entry whose write to the given-up file is refused still has its batch's file deleted")]
     public void GivenUpWriteRefused_KeepsTheBatchFile() =>
         Holds(2, [Log(2), Answer(N("codes 0/9")), Fail(Disk("Write", 1, Broken, true, "given-up"), 0), Tick, Stop]);
