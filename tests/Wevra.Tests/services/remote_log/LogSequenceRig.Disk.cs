@@ -5,9 +5,9 @@ using Platform.Tests.Files;
 
 namespace Wevra.Tests.Services.RemoteLog;
 
-// The rig's disk: every folder of a case lies under one failing disk. A close the disk refuses loses what the file got
-// since the disk began to fail (the write it reports failed did not hold), so a queue that counts that file's lines
-// as stored before it closed without error loses them, as on a disk filled under delayed allocation.
+// The rig's disks: each queue's folders of a case lie under a failing disk of its own. A close the disk refuses loses
+// what the file got since the disk began to fail (the write it reports failed did not hold), so a queue that counts
+// that file's lines as stored before it closed without error loses them, as on a disk filled under delayed allocation.
 internal sealed partial class LogSequenceRig
 {
     private static readonly Regex TagPattern = new("\"message\":\"(e\\d+)\"", RegexOptions.Compiled);

@@ -12,9 +12,9 @@ namespace Wevra.Tests.Services.RemoteLog;
 /// The batched log service over the real plain service and the real file queues, run again and again on one data
 /// folder: the scripted client answers posts of entries with the scripted replies in order (then accepts), the rig
 /// logs entries, signs out and in, steps the heartbeat, stops in order or is killed (its folder as the last file step
-/// left it, copied, and the next run started on the copy). Every folder lies under one failing disk. It knows which
-/// entries each answer ended and whether the kit saw that answer before the stop, so it can tell an entry lost or sent
-/// again after its end was seen.
+/// left it, copied, and the next run started on the copy). Each queue's folders lie under a failing disk of its own.
+/// It knows which entries each answer ended and whether the kit saw that answer before the stop, so it can tell an
+/// entry lost or sent again after its end was seen.
 /// </summary>
 internal sealed partial class LogSequenceRig : IDisposable
 {
@@ -146,7 +146,7 @@ internal sealed partial class LogSequenceRig : IDisposable
         _folders.Add(copy);
         _kills.Add(_posted.Count);
         _story.Add(tear ? "kill, a line torn" : "kill");
-        // What the old process still does touches only its own folder, on a disk that no longer fails, and its answers are never seen.
+        // What the old process still does touches only its own folders, which the disks no longer fail, and its answers are never seen.
         lock (_dead) _dead.AddRange(Folders(_folders[^2]));
         lock (_late) _late.Clear();
         _run.Service.Dispose();
