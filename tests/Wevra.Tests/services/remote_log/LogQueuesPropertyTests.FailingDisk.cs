@@ -38,6 +38,11 @@ public sealed partial class LogQueuesPropertyTests
     public void ListingRefusedAtTheStart_KeepsTheLastRunsFile() =>
         Holds(2, [Log(2), Fail(Disk("List", 1, Full, false), 0), Stop]);
 
+    // Found at scale 16: the same at the held entries' queue.
+    [Fact(Skip = "storage: a start whose listing of the folder is refused opens batch 0 over the last run's LogCalls0.txt (CreateNew removes it)")]
+    public void HeldListingRefusedAtTheStart_KeepsTheLastRunsFile() =>
+        Holds(2, [Answer(N("no answer")), Log(1), SignOut, Answer(N("429")), Tick, Fail(Disk("List", 1, Full, false), 1), Stop, Tick], back: false);
+
     [Fact(Skip = "storage: the load deletes the files it handed over once a store was queued, though that store's write was refused")]
     public void HandOverStoreRefused_KeepsTheLoadedFile() =>
         Holds(2, [Log(2), Fail(Disk("Write", 1, Broken, false), 0), Stop]);
