@@ -46,6 +46,12 @@ internal sealed class FailingDisk : IDisposable
     /// </summary>
     public bool LosesUnkeptWrites { get; set; }
 
+    /// <summary>Told of every call the disk answers, with its answer (0: it held), under the disk's lock.</summary>
+    public Action<DataFileOperation, string, int>? Seen { get; set; }
+
+    /// <summary>Paths whose calls always hold and count toward no fault (the folder of a process already killed).</summary>
+    public Func<string, bool>? Exempt { get; set; }
+
     public void Arm(DiskFault fault)
     {
         lock (_gate) _armed.Add(new Armed(fault));
@@ -63,8 +69,10 @@ internal sealed class FailingDisk : IDisposable
     {
         lock (_gate)
         {
+            if (Exempt?.Invoke(path) == true) return 0;
             var errno = Decide(operation, path);
             if (LosesUnkeptWrites) Keep(operation, path, errno);
+            Seen?.Invoke(operation, path, errno);
             return errno;
         }
     }

@@ -1,5 +1,7 @@
 using CsCheck;
+using Platform.Files;
 using Platform.Tests;
+using Platform.Tests.Files;
 using Wevra.Tests.Core.Logging;
 using Assert = Xunit.Assert;
 
@@ -8,18 +10,25 @@ namespace Wevra.Tests.Services.RemoteLog;
 /// <summary>
 /// Generated sequences of the log backend's answers (splits, per-entry codes, refusals, pages on the way, no answer,
 /// late answers) meeting entries logged, sign-outs and sign-ins, orderly stops and kills (a torn last line among
-/// them), through the real queues and disk: every entry is ended by an answer, or still on disk for the next start,
-/// or was the torn line; none goes out again once the kit saw an answer end it.
+/// them), through the real queues and disk, and a disk that fails and comes back: every entry that was on disk while it
+/// held is ended by an answer, or still on disk for the next start, or was the torn line; none goes out again once the
+/// kit saw an answer end it, unless the disk refused a call since it was logged.
 /// </summary>
-public sealed class LogQueuesPropertyTests : LoggingTest
+public sealed partial class LogQueuesPropertyTests : LoggingTest
 {
     /// <summary>One step of a run.</summary>
     public sealed record Step(string Kind, int Count = 0, LogReply[]? Replies = null)
     {
+        internal DiskFault? Fault { get; init; }
+
+        /// <summary>The disk a fault hits: the log queue's (0), the held entries' (1) or both (2).</summary>
+        public int Disk { get; init; }
+
         public override string ToString() => Kind switch
         {
             "log" => "log " + Count,
             "answer" => "answer " + string.Join(", ", Replies!.Select(r => r.ToString())),
+            "fail" => "fail " + (Disk == 2 ? "both" : Disk == 0 ? "log" : "queue") + " " + Fault,
             _ => Kind,
         };
     }
@@ -28,31 +37,52 @@ public sealed class LogQueuesPropertyTests : LoggingTest
 
     private static Step Answer(params LogReply[] replies) => new("answer", Replies: replies);
 
+    private static Step Fail(DiskFault fault, int disk = 2) => new("fail") { Fault = fault, Disk = disk };
+
     private static readonly Step Tick = new("tick");
+    private static readonly Step Recover = new("recover");
     private static readonly Step SignOut = new("sign out");
     private static readonly Step SignIn = new("sign in");
     private static readonly Step Stop = new("stop");
     private static readonly Step Kill = new("kill");
     private static readonly Step KillTorn = new("kill torn");
 
+    private static readonly Gen<LogReply> Reply =
+        Gen.Select(Gen.Int[0, LogReplies.All.Count - 1], Gen.Int[0, 3]).Select((i, late) => late == 0 ? LogReplies.All[i].Late() : LogReplies.All[i]);
+
+    private static readonly (int, IGen<Step>)[] Steps =
+    [
+        (3, Gen.Int[1, 5].Select(Log)),
+        (4, Gen.Const(Tick)),
+        (3, Reply.Array[1, 4].Select(Answer)),
+        (1, Gen.Const(SignOut)),
+        (1, Gen.Const(SignIn)),
+        (1, Gen.Const(Stop)),
+        (1, Gen.Const(Kill)),
+        (1, Gen.Const(KillTorn)),
+    ];
+
     [Fact]
     [Trait("Category", "Fuzz")]
     public void AnySteps_LoseNoEntry_AndSendNoneAgainAfterItsEndWasSeen()
     {
-        var reply = Gen.Select(Gen.Int[0, LogReplies.All.Count - 1], Gen.Int[0, 3]).Select((i, late) => late == 0 ? LogReplies.All[i].Late() : LogReplies.All[i]);
-        var step = Gen.Frequency(
-            (3, Gen.Int[1, 5].Select(Log)),
-            (4, Gen.Const(Tick)),
-            (3, reply.Array[1, 4].Select(Answer)),
-            (1, Gen.Const(SignOut)),
-            (1, Gen.Const(SignIn)),
-            (1, Gen.Const(Stop)),
-            (1, Gen.Const(Kill)),
-            (1, Gen.Const(KillTorn)));
         // Batches of one to four entries, one or two of them on their way at once.
-        var cases = Gen.Select(Gen.Int[1, 4], Gen.Int[1, 2], step.Array[2, 14]);
+        var cases = Gen.Select(Gen.Int[1, 4], Gen.Int[1, 2], Gen.Frequency<Step>(Steps).Array[2, 14]);
         FuzzCheck.Run(cases, c => Holds(c.Item1, c.Item3, c.Item2), iterations: 40, seed: 92,
             print: c => "batch " + c.Item1 + ", " + c.Item2 + " at once: " + string.Join(" | ", c.Item3.Select(s => s.ToString())), shrinks: 200);
+    }
+
+    [Fact]
+    [Trait("Category", "Fuzz")]
+    public void AnyStepsOnAFailingDisk_LoseNoEntryThatWasOnDisk()
+    {
+        // Faults at any call of a batch file, the given-up file, a narrowing's new file, a held file or a queue's folder.
+        var fault = Gen.Select(FailingDisk.Faults("LogCalls0", "LogCalls1", "given-up", ".new", "-held-", "logCalls"), Gen.Int[0, 2], Fail);
+        var step = Gen.Frequency<Step>([.. Steps, (3, fault), (1, Gen.Const(Recover))]);
+        var cases = Gen.Select(Gen.Int[1, 4], Gen.Int[1, 2], step.Array[2, 16], Gen.Bool);
+        FuzzCheck.Run(cases, c => Holds(c.Item1, c.Item3, c.Item2, back: c.Item4), iterations: 40, seed: 96,
+            print: c => "batch " + c.Item1 + ", " + c.Item2 + " at once, disk " + (c.Item4 ? "back" : "still failing") + " at the next start: " +
+                        string.Join(" | ", c.Item3.Select(s => s.ToString())), shrinks: 200);
     }
 
     /// <summary>Shrunk failures of the property, each a row.</summary>
@@ -81,9 +111,13 @@ public sealed class LogQueuesPropertyTests : LoggingTest
     [MemberData(nameof(Found))]
     public void FoundSequences_LoseNoEntry_AndSendNoneAgainAfterItsEndWasSeen(int batch, Step[] steps) => Holds(batch, steps, concurrent: 2);
 
-    private static void Holds(int batch, Step[] steps, int concurrent = 1)
+    /// <summary>A fault of the given calls ("Close", "Write|Flush") from the n-th on.</summary>
+    private static DiskFault Disk(string operations, int after, int errno, bool lasting, string? name = null) =>
+        new(operations.Split('|').Select(Enum.Parse<DataFileOperation>).ToHashSet(), after, errno, lasting, name);
+
+    private static void Holds(int batch, Step[] steps, int concurrent = 1, bool back = true, int queue = 1000)
     {
-        using var rig = new LogSequenceRig(batch, concurrent: concurrent);
+        using var rig = new LogSequenceRig(batch, concurrent: concurrent, queue: queue);
         rig.Start();
         foreach (var step in steps)
         {
@@ -94,6 +128,8 @@ public sealed class LogQueuesPropertyTests : LoggingTest
                 case "answer": rig.Script(step.Replies!); break;
                 case "sign out": rig.SignOut(); break;
                 case "sign in": rig.SignIn(); break;
+                case "fail": rig.Fail(step.Fault!, step.Disk); break;
+                case "recover": rig.Recover(); break;
                 default:
                     if (step.Kind == "stop") rig.Stop();
                     else rig.Kill(tear: step.Kind == "kill torn");
@@ -103,9 +139,17 @@ public sealed class LogQueuesPropertyTests : LoggingTest
         }
 
         rig.Stop();
+        if (!back)
+        {
+            rig.Start();
+            rig.Drain();
+            rig.Stop();
+        }
+
+        rig.Recover();
         rig.Start();
         rig.Drain();
         rig.Stop();
-        Assert.True(rig.Fault() is null, rig.Fault() + "\n" + rig.Story);
+        Assert.True(rig.Fault() is null, rig.Fault() + "\n" + rig.Story + "\nrefused: " + rig.Refusals);
     }
 }

@@ -12,10 +12,11 @@ namespace Wevra.Tests.Services.RemoteLog;
 /// The batched log service over the real plain service and the real file queues, run again and again on one data
 /// folder: the scripted client answers posts of entries with the scripted replies in order (then accepts), the rig
 /// logs entries, signs out and in, steps the heartbeat, stops in order or is killed (its folder as the last file step
-/// left it, copied, and the next run started on the copy). It knows which entries each answer ended and whether the
-/// kit saw that answer before the stop, so it can tell an entry lost or sent again after its end was seen.
+/// left it, copied, and the next run started on the copy). Each queue's folders lie under a failing disk of its own.
+/// It knows which entries each answer ended and whether the kit saw that answer before the stop, so it can tell an
+/// entry lost or sent again after its end was seen.
 /// </summary>
-internal sealed class LogSequenceRig : IDisposable
+internal sealed partial class LogSequenceRig : IDisposable
 {
     private readonly List<string> _folders = new();
     private readonly Queue<LogReply> _script = new();
@@ -36,10 +37,11 @@ internal sealed class LogSequenceRig : IDisposable
     private bool _signedIn = true;
     private bool _stopped;
 
-    public LogSequenceRig(int batch = 3, int retries = 2, int concurrent = 1)
+    public LogSequenceRig(int batch = 3, int retries = 2, int concurrent = 1, int queue = 1000)
     {
-        _settings = new BatcherSettings(1000, concurrent, batch, 5f, retries);
+        _settings = new BatcherSettings(queue, concurrent, batch, 5f, retries);
         TimeUtil.OverrideDateTimeUtc = _now;
+        _disks = [NewDisk("log"), NewDisk("queue")];
         _folders.Add(NewFolder());
     }
 
@@ -48,11 +50,12 @@ internal sealed class LogSequenceRig : IDisposable
     /// <summary>What happened, for a failure's message.</summary>
     public string Story => string.Join("; ", _story);
 
+    // The run whose folders the next start uses: its log queue's under the first disk, its held entries' under the second.
     private string Folder => _folders[^1];
 
     public void Start()
     {
-        _run = new Run(Folder, _settings, _signedIn);
+        _run = new Run(Folders(Folder), _settings, _signedIn);
         _run.Client.OnEntries = OnPost;
         _stopped = false;
         Runs++;
@@ -71,6 +74,8 @@ internal sealed class LogSequenceRig : IDisposable
         {
             var tag = "e" + _tags.Count;
             _tags.Add(tag);
+            _refusedAtLog[tag] = RefusedCount;
+            if (Failing) _loggedFailing.Add(tag);
             _run!.Service.Log("error", new Dictionary<string, string?> { ["message"] = tag });
         }
 
@@ -115,6 +120,7 @@ internal sealed class LogSequenceRig : IDisposable
         Settle();
         _story.Add("stop");
         _run = null;
+        Observe();
     }
 
     /// <summary>
@@ -128,22 +134,24 @@ internal sealed class LogSequenceRig : IDisposable
         _run!.LogStorage.WaitForFileWork();
         _run.QueueStorage.WaitForFileWork();
         var copy = NewFolder();
-        CopyFolder(Folder, copy);
-        if (tear) Tear(copy);
-        foreach (var tag in Directory.GetFiles(copy, "*.txt", SearchOption.AllDirectories).SelectMany(File.ReadAllLines)
-                     .Select(l => System.Text.RegularExpressions.Regex.Match(l, "\"message\":\"(e\\d+)\"").Groups[1].Value)
-                     .Where(t => t.Length > 0).GroupBy(t => t).Where(g => g.Count() > 1).Select(g => g.Key))
+        foreach (var (from, to) in Folders(Folder).Zip(Folders(copy)))
         {
-            _doubled.Add(tag);
+            CopyFolder(from, to);
+            CarryHeld(from, to);
         }
+
+        if (tear) Tear(copy);
+        foreach (var tag in DiskTags(copy).GroupBy(t => t).Where(g => g.Count() > 1).Select(g => g.Key)) _doubled.Add(tag);
 
         _folders.Add(copy);
         _kills.Add(_posted.Count);
         _story.Add(tear ? "kill, a line torn" : "kill");
-        // What the old process still does touches only its own folder, and its answers are never seen.
+        // What the old process still does touches only its own folders, which the disks no longer fail, and its answers are never seen.
+        lock (_dead) _dead.AddRange(Folders(_folders[^2]));
         lock (_late) _late.Clear();
         _run.Service.Dispose();
         _run = null;
+        Observe();
     }
 
     /// <summary>Signs in and accepts everything until nothing more goes out.</summary>
@@ -176,7 +184,9 @@ internal sealed class LogSequenceRig : IDisposable
                 // An entry ended while an earlier batch was still on its way may keep its line in that batch's file till
                 // that batch ends; a kill meanwhile sends it again, as at-least-once delivery allows.
                 // So may an entry a kill left with two lines.
-                if (endedAt.TryGetValue(tag, out var at) && !(_posted[at].Overlapped && _kills.Any(k => k > at && k <= i)) && !_doubled.Contains(tag))
+                // A refused disk call since the entry was logged may have left a line of it that could not go.
+                if (endedAt.TryGetValue(tag, out var at) && !(_posted[at].Overlapped && _kills.Any(k => k > at && k <= i)) && !_doubled.Contains(tag) &&
+                    post.Refused == _refusedAtLog[tag])
                 {
                     return $"{tag} sent again (post {i}) after post {at} ended it and the kit saw that";
                 }
@@ -185,50 +195,29 @@ internal sealed class LogSequenceRig : IDisposable
             }
         }
 
-        var lost = _tags.Where(t => !_torn.Contains(t) && !_posted.Any(p => p.Reply is { } reply && p.Tags.Select((tag, j) => tag == t && reply.Ends(j, p.Tags.Count)).Any(e => e))).ToList();
+        // On a disk that never refused a call every entry is on disk from its store; otherwise the ones seen there while
+        // it held, logged while it held (a line a refused write put down reached no queue).
+        var strict = RefusedCount == 0;
+        var lost = _tags.Where(t => !_torn.Contains(t) && (strict || (_durable.Contains(t) && !_loggedFailing.Contains(t))) && !_posted.Any(p => p.Reply is { } reply && p.Tags.Select((tag, j) => tag == t && reply.Ends(j, p.Tags.Count)).Any(e => e))).ToList();
         return lost.Count > 0 ? "never ended: " + string.Join(",", lost) : null;
     }
 
     public void Dispose()
     {
+        Recover();
         _run?.Service.Dispose();
+        foreach (var disk in _disks) disk.Dispose();
         TimeUtil.OverrideDateTimeUtc = null;
-        foreach (var folder in _folders)
+        try
         {
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (DirectoryNotFoundException)
-            {
-            }
+            Directory.Delete(_root, true);
+        }
+        catch (DirectoryNotFoundException)
+        {
         }
     }
 
-    private static string NewFolder() => Path.Combine(Path.GetTempPath(), "wevra-log-sequence-" + Guid.NewGuid().ToString("N"));
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        if (!Directory.Exists(from)) return;
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
-    }
-
-    /// <summary>Cuts the last line of the newest non-empty batch file in half, its line feed gone; that entry may be lost.</summary>
-    private void Tear(string folder)
-    {
-        var file = Directory.GetFiles(folder, "*.txt", SearchOption.AllDirectories)
-            .Where(f => new FileInfo(f).Length > 0).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
-        if (file is null) return;
-        var bytes = File.ReadAllBytes(file);
-        var end = bytes.Length - 1;
-        var start = Array.LastIndexOf(bytes, (byte)'\n', end - 1) + 1;
-        var line = System.Text.Encoding.UTF8.GetString(bytes, start, end - start);
-        var tag = System.Text.RegularExpressions.Regex.Match(line, "\"message\":\"(e\\d+)\"").Groups[1].Value;
-        _torn.Add(tag);
-        File.WriteAllBytes(file, bytes[..(start + (end - start) / 2)]);
-    }
+    private string NewFolder() => "run" + _folders.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Late answers arrive: seen when the service still runs to take them in.</summary>
     private void Answer(bool seen)
@@ -259,6 +248,7 @@ internal sealed class LogSequenceRig : IDisposable
             _run.Main.ProcessQueue();
         }
         while (_run.Main.HasQueuedActions);
+        Observe();
     }
 
     private Task<ServiceClientResult<Dictionary<string, object>>> OnPost(List<string> tags)
@@ -266,7 +256,7 @@ internal sealed class LogSequenceRig : IDisposable
         var reply = _script.Count > 0 ? _script.Dequeue() : LogReply.Accept;
         bool overlapped;
         lock (_late) overlapped = _late.Count > 0;
-        var post = new Posted(Runs, tags, reply, !reply.Late) { AfterStop = _stopped, Overlapped = overlapped };
+        var post = new Posted(Runs, tags, reply, !reply.Late) { AfterStop = _stopped, Overlapped = overlapped, Refused = RefusedCount };
         _posted.Add(post);
         _story.Add((_stopped ? "after the stop, " : "") + "post [" + string.Join(",", tags) + "] " + reply);
         if (reply.Late)
@@ -277,83 +267,5 @@ internal sealed class LogSequenceRig : IDisposable
         }
 
         return reply.Answer(tags.Count) is { } answer ? Task.FromResult(answer) : Task.FromException<ServiceClientResult<Dictionary<string, object>>>(new IOException("connection reset"));
-    }
-
-    private sealed class Posted(int run, List<string> tags, LogReply reply, bool seen)
-    {
-        public int Run { get; } = run;
-
-        public List<string> Tags { get; } = tags;
-
-        public LogReply Reply { get; } = reply;
-
-        public bool Seen { get; set; } = seen;
-
-        public bool AfterStop { get; init; }
-
-        /// <summary>Made while an earlier post's answer was still to come.</summary>
-        public bool Overlapped { get; init; }
-    }
-
-    private sealed class Run
-    {
-        public Run(string folder, BatcherSettings settings, bool signedIn)
-        {
-            var serializer = new LogJobSerializer();
-            LogStorage = new FileJobStorage<LogEntry>(Main, "logCalls", Path.Combine(folder, "logCalls"), "LogCalls", settings, serializer);
-            QueueStorage = new FileJobStorage<LogEntry>(Main, "logCalls", Path.Combine(folder, "queuedCalls"), "LogCalls", settings, serializer);
-            // Shared for reading, so a kill can copy the open batch files.
-            LogStorage.CreateBatchFile = QueueStorage.CreateBatchFile = f => new FileStream(f, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, 0);
-            Client = new SequenceLogClient { UserAuth = signedIn };
-            Inner = new LogService(Client, Client.Settings, QueueStorage);
-            Service = new BatchedLogService(Inner, Heart, settings, settings, LogStorage, QueueStorage, null);
-        }
-
-        public ManualHeartBeat Heart { get; } = new();
-
-        public ManualThreadDispatcher Main { get; } = new(true);
-
-        public SequenceLogClient Client { get; }
-
-        public LogService Inner { get; }
-
-        public BatchedLogService Service { get; }
-
-        public FileJobStorage<LogEntry> LogStorage { get; }
-
-        public FileJobStorage<LogEntry> QueueStorage { get; }
-    }
-
-    /// <summary>The backend client of one run: posts of entries go to the rig's script; a metrics post is taken.</summary>
-    private sealed class SequenceLogClient : StubServiceClient
-    {
-        private EventHandler? _ready;
-
-        public Func<List<string>, Task<ServiceClientResult<Dictionary<string, object>>>>? OnEntries { get; set; }
-
-        public bool UserAuth { get; set; } = true;
-
-        public override bool HasUserAuth => UserAuth;
-
-        public override ServiceSession? Session => null;
-
-        public override ServicesSettings? Settings { get; } = new("app-7", "https://backend.test/", 10, true, 512);
-
-        public override event EventHandler? Ready
-        {
-            add => _ready += value;
-            remove => _ready -= value;
-        }
-
-        public void RaiseReady() => _ready?.Invoke(this, EventArgs.Empty);
-
-        public override Task<ServiceClientResult<Dictionary<string, object>>> RequestJson(string? uri, WebMethod method,
-            Dictionary<string, object>? requestParams, ServicesSettings? overrideSettings)
-        {
-            var body = (Dictionary<string, object?>)Json.Deserialize(Json.Serialize(requestParams))!;
-            var tags = ((List<object?>)body["data"]!).Cast<Dictionary<string, object?>>().Select(e => e.TryGetValue("message", out var m) ? (string?)m ?? "" : "").ToList();
-            if (uri is not null && uri.EndsWith("/levels", StringComparison.Ordinal) && OnEntries is { } onEntries) return onEntries(tags);
-            return Task.FromResult(LogReply.Codes(tags.Count));
-        }
     }
 }
