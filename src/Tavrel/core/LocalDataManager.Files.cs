@@ -39,6 +39,12 @@ public partial class LocalDataManager
     public IReadOnlyDictionary<string, string> UnsavedFiles =>
         unsaved.OrderBy(p => p.Key, StringComparer.Ordinal).ToDictionary(p => p.Key, p => p.Value.Reason, StringComparer.Ordinal);
 
+    /// <summary>
+    /// Raised when a save held: the file's path and the text it now holds, written, flushed, closed and renamed into
+    /// place without error. A save the disk refused raises nothing; it is in <see cref="UnsavedFiles"/> instead.
+    /// </summary>
+    public event Action<string, string>? Saved;
+
     /// <summary>Tries again every save the disk refused; true when none is left waiting.</summary>
     public bool SaveUnsaved()
     {
@@ -49,6 +55,13 @@ public partial class LocalDataManager
     private T Load<T>(string path, Func<JsonReader, T?> parse, Func<T> fresh)
         where T : class
     {
+        // A record whose save the disk refused is newer than its file: a load again keeps it, and it stays waiting.
+        if (unsaved.TryGetValue(path, out var waiting) && !unreadable.ContainsKey(path) && TryParse(path, waiting.Text, parse, out var held))
+        {
+            Log<LocalDataManager>.Instance.Warn("{0} is not read again: its last save is still waiting for the disk", path);
+            return held;
+        }
+
         goodFiles.Remove(path);
         unreadable.Remove(path);
         if (!hasFolder) return fresh();
@@ -218,8 +231,6 @@ public partial class LocalDataManager
             DataFile.Replace(path, path + TemporarySuffix, Utf8.GetBytes(text), there ? p => BeforeReplace(p, record) : null);
             goodFiles.Add(path);
             if (unsaved.Remove(path)) Log<LocalDataManager>.Instance.Warn("{0} is saved again", path);
-            reason = string.Empty;
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -227,6 +238,10 @@ public partial class LocalDataManager
             unsaved[path] = (text, reason);
             return false;
         }
+
+        reason = string.Empty;
+        Saved?.Invoke(path, text);
+        return true;
     }
 
     /// <summary>
