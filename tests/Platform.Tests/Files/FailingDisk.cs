@@ -39,6 +39,14 @@ internal sealed class FailingDisk : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether a file whose flush or close was refused keeps only the first half of its bytes once closed, as a disk
+    /// that says so late has lost what it had not put down: a refusal taken for success then shows in the file.
+    /// </summary>
+    public bool LosesRefusedBytes { get; init; }
+
+    private readonly HashSet<string> _unflushed = new(StringComparer.Ordinal);
+
     public void Arm(DiskFault fault)
     {
         lock (_gate) _armed.Add(new Armed(fault));
@@ -56,19 +64,34 @@ internal sealed class FailingDisk : IDisposable
     {
         lock (_gate)
         {
-            foreach (var armed in _armed)
+            var errno = Refusal(operation, path);
+            if (LosesRefusedBytes && operation == DataFileOperation.Flush && errno != 0) _unflushed.Add(path);
+            // The stream is closed before its close is asked of the fault.
+            if (LosesRefusedBytes && operation == DataFileOperation.Close && (_unflushed.Remove(path) | errno != 0) && File.Exists(path))
             {
-                var fault = armed.Fault;
-                if (!fault.Refuses(operation, path)) continue;
-                armed.Seen++;
-                if (armed.Seen < fault.After || (!fault.Lasting && armed.Seen > fault.After)) continue;
-                _refused.Add($"{operation} {path} {fault.Errno}");
-                return fault.Errno;
+                using var file = new FileStream(path, FileMode.Open, FileAccess.Write);
+                file.SetLength(file.Length / 2);
             }
 
-            _armed.RemoveAll(a => !a.Fault.Lasting && a.Seen > a.Fault.After);
-            return 0;
+            return errno;
         }
+    }
+
+    // Under the gate.
+    private int Refusal(DataFileOperation operation, string path)
+    {
+        foreach (var armed in _armed)
+        {
+            var fault = armed.Fault;
+            if (!fault.Refuses(operation, path)) continue;
+            armed.Seen++;
+            if (armed.Seen < fault.After || (!fault.Lasting && armed.Seen > fault.After)) continue;
+            _refused.Add($"{operation} {path} {fault.Errno}");
+            return fault.Errno;
+        }
+
+        _armed.RemoveAll(a => !a.Fault.Lasting && a.Seen > a.Fault.After);
+        return 0;
     }
 
     private sealed class Armed(DiskFault fault)

@@ -30,7 +30,7 @@ internal sealed partial class GameStateRig : FlowTest
                 $"{{\"current_level\":{level},\"c\":{{\"sb\":{balances.Skip},\"hb\":{balances.Hint},\"ab\":{balances.Answer}}}}}");
         }
 
-        Disk = new FailingDisk(DataFolder);
+        Disk = new FailingDisk(DataFolder) { LosesRefusedBytes = true };
         foreach (var fault in faults) Arm(fault);
         LastSaved = OnDisk();
         Local.Saved += OnSaved;
