@@ -29,6 +29,9 @@ public partial class LocalDataManager
     // Files the disk could not read at the load, with its error: left as they are, never saved over in this run.
     private readonly Dictionary<string, string> unreadable = new(StringComparer.Ordinal);
 
+    // Damaged files the disk would not move aside at the load: the first save moves them before it replaces them.
+    private readonly HashSet<string> toKeepAside = new(StringComparer.Ordinal);
+
     // Files whose last save the disk refused: the text still to write and why it was refused.
     private readonly Dictionary<string, (string Text, string Reason)> unsaved = new(StringComparer.Ordinal);
 
@@ -64,6 +67,7 @@ public partial class LocalDataManager
 
         goodFiles.Remove(path);
         unreadable.Remove(path);
+        toKeepAside.Remove(path);
         if (!hasFolder) return fresh();
         readers[path] = reader => parse(reader);
         // A link, even a dangling one, or a directory in the file's place is there too: it is damaged, not missing.
@@ -80,13 +84,15 @@ public partial class LocalDataManager
 
         // The next save replaces the file: what could not be read is kept under a name no save touches.
         var aside = mainExists && damage.ReadError is null ? KeepAside(path, damage.Shape) : null;
+        if (mainExists && damage.ReadError is null && aside is null) toKeepAside.Add(path);
         var backup = path + BackupSuffix;
         if (!DataFile.IsFree(backup))
         {
             if (TryRead(backup, parse, out var saved, out var backupDamage))
             {
                 Log<LocalDataManager>.Instance.Warn("{0} is {1}; loaded its backup", path, mainExists ? "unreadable" : "missing");
-                if (damage.ReadError is null) Restore(path, backup);
+                // Not over a damaged file still in its place: that waits for the first save to move it aside.
+                if (damage.ReadError is null && !toKeepAside.Contains(path)) Restore(path, backup);
                 return saved;
             }
 
@@ -228,7 +234,8 @@ public partial class LocalDataManager
         {
             var record = goodFiles.Contains(path) ? readers.GetValueOrDefault(path) : null;
             var there = !DataFile.IsFree(path);
-            DataFile.Replace(path, path + TemporarySuffix, Utf8.GetBytes(text), there ? p => BeforeReplace(p, record) : null);
+            DataFile.Replace(path, path + TemporarySuffix, Utf8.GetBytes(text), there ? p => BeforeReplace(p, record, toKeepAside.Contains(p)) : null);
+            toKeepAside.Remove(path);
             goodFiles.Add(path);
             if (unsaved.Remove(path)) Log<LocalDataManager>.Instance.Warn("{0} is saved again", path);
         }
@@ -276,11 +283,14 @@ public partial class LocalDataManager
     // file the game can read as its own becomes the backup: what has another name (a hard link planted since the
     // last save) or no longer reads as its record is kept aside with its line, as is what is no file of the game's
     // (a link, a fifo, a device, a folder), which is never read.
-    private static void BeforeReplace(string path, Func<JsonReader, object?>? record)
+    private static void BeforeReplace(string path, Func<JsonReader, object?>? record, bool damaged = false)
     {
         if (record is null)
         {
+            // A damaged file that could not be moved at the load goes now; should the disk refuse again, the save
+            // still goes on: the player's progress comes first.
             if (DataFile.Unfit(path) is { } shape) KeepAside(path, shape);
+            else if (damaged) KeepAside(path);
             return;
         }
 
