@@ -67,4 +67,24 @@ public sealed class PreferencesFailingDiskTests : EngineTest
         Assert.Equal("newer", next.Preferences.GetString("token"));
         Assert.False(File.Exists(Path.Combine(folder, FileName + ".tmp")));
     }
+
+    [Fact]
+    public void ADamagedFileTheDiskWouldNotMoveAside_IsMovedByTheFirstSave_NotWrittenOver()
+    {
+        var folder = NewFolder();
+        var path = Path.Combine(folder, FileName);
+        File.WriteAllText(path, "{\"strings\":{\"token\":");
+        using var disk = new FailingDisk(folder);
+        disk.Arm(DiskFault.Refusing(1, lasting: false));
+        using (var world = CreateWorld(folder))
+        {
+            Assert.Contains("it could not be kept aside (", Assert.Single(world.Log.Entries).Text, StringComparison.Ordinal);
+            world.Preferences.SetString("token", "new");
+            world.Preferences.Save();
+        }
+
+        Assert.Equal("{\"strings\":{\"token\":", File.ReadAllText(path + ".corrupt"));
+        using var next = CreateWorld(folder);
+        Assert.Equal("new", next.Preferences.GetString("token"));
+    }
 }
