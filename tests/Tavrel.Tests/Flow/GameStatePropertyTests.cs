@@ -63,10 +63,14 @@ public sealed class GameStatePropertyTests
     [
         // The game initialised again while the disk held its last save back: the reload read the older file.
         (4, (1, 1, 1), [], [new GameStep.Disk(DiskFault.Full(1, lasting: true)), new GameStep.Complete(), new GameStep.Initialize(), new GameStep.DiskReturns(), new GameStep.Hint()]),
+        // A hint pressed while a drawing was recognised, taken once its wrong report came after a completion: the
+        // popup showed the completed level's word for the next level's hint.
+        (8, (0, 1, 0), [], [new GameStep.Recognising(), new GameStep.Hint(), new GameStep.Complete(), new GameStep.Report(false)]),
     ];
 
     [Theory]
     [InlineData(0)]
+    [InlineData(1)]
     public void FoundCase_KeepsProgressBalancesAndRewardsWhole(int row)
     {
         var (level, balances, atStart, steps) = Found[row];
