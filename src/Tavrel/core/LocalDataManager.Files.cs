@@ -29,6 +29,9 @@ public partial class LocalDataManager
     // Files the disk could not read at the load, with its error: left as they are, never saved over in this run.
     private readonly Dictionary<string, string> unreadable = new(StringComparer.Ordinal);
 
+    // Damaged files the disk would not move aside at the load: the first save moves them before it replaces them.
+    private readonly HashSet<string> toKeepAside = new(StringComparer.Ordinal);
+
     // Files whose last save the disk refused: the text still to write and why it was refused.
     private readonly Dictionary<string, (string Text, string Reason)> unsaved = new(StringComparer.Ordinal);
 
@@ -38,6 +41,12 @@ public partial class LocalDataManager
     /// </summary>
     public IReadOnlyDictionary<string, string> UnsavedFiles =>
         unsaved.OrderBy(p => p.Key, StringComparer.Ordinal).ToDictionary(p => p.Key, p => p.Value.Reason, StringComparer.Ordinal);
+
+    /// <summary>
+    /// Raised when a save held: the file's path and the text it now holds, written, flushed, closed and renamed into
+    /// place without error. A save the disk refused raises nothing; it is in <see cref="UnsavedFiles"/> instead.
+    /// </summary>
+    public event Action<string, string>? Saved;
 
     /// <summary>Tries again every save the disk refused; true when none is left waiting.</summary>
     public bool SaveUnsaved()
@@ -49,8 +58,16 @@ public partial class LocalDataManager
     private T Load<T>(string path, Func<JsonReader, T?> parse, Func<T> fresh)
         where T : class
     {
+        // A record whose save the disk refused is newer than its file: a load again keeps it, and it stays waiting.
+        if (unsaved.TryGetValue(path, out var waiting) && !unreadable.ContainsKey(path) && TryParse(path, waiting.Text, parse, out var held))
+        {
+            Log<LocalDataManager>.Instance.Warn("{0} is not read again: its last save is still waiting for the disk", path);
+            return held;
+        }
+
         goodFiles.Remove(path);
         unreadable.Remove(path);
+        toKeepAside.Remove(path);
         if (!hasFolder) return fresh();
         readers[path] = reader => parse(reader);
         // A link, even a dangling one, or a directory in the file's place is there too: it is damaged, not missing.
@@ -67,13 +84,15 @@ public partial class LocalDataManager
 
         // The next save replaces the file: what could not be read is kept under a name no save touches.
         var aside = mainExists && damage.ReadError is null ? KeepAside(path, damage.Shape) : null;
+        if (mainExists && damage.ReadError is null && aside is null) toKeepAside.Add(path);
         var backup = path + BackupSuffix;
         if (!DataFile.IsFree(backup))
         {
             if (TryRead(backup, parse, out var saved, out var backupDamage))
             {
                 Log<LocalDataManager>.Instance.Warn("{0} is {1}; loaded its backup", path, mainExists ? "unreadable" : "missing");
-                if (damage.ReadError is null) Restore(path, backup);
+                // Not over a damaged file still in its place: that waits for the first save to move it aside.
+                if (damage.ReadError is null && !toKeepAside.Contains(path)) Restore(path, backup);
                 return saved;
             }
 
@@ -215,11 +234,10 @@ public partial class LocalDataManager
         {
             var record = goodFiles.Contains(path) ? readers.GetValueOrDefault(path) : null;
             var there = !DataFile.IsFree(path);
-            DataFile.Replace(path, path + TemporarySuffix, Utf8.GetBytes(text), there ? p => BeforeReplace(p, record) : null);
+            DataFile.Replace(path, path + TemporarySuffix, Utf8.GetBytes(text), there ? p => BeforeReplace(p, record, toKeepAside.Contains(p)) : null);
+            toKeepAside.Remove(path);
             goodFiles.Add(path);
             if (unsaved.Remove(path)) Log<LocalDataManager>.Instance.Warn("{0} is saved again", path);
-            reason = string.Empty;
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -227,71 +245,9 @@ public partial class LocalDataManager
             unsaved[path] = (text, reason);
             return false;
         }
-    }
 
-    /// <summary>
-    /// Moves an unreadable file (the entry itself: a link, never its target) to the first free name under
-    /// <see cref="UnreadableSuffix"/>; null (logged) when it cannot be moved. <paramref name="shape"/> says what
-    /// the entry is when it is no regular file or too big to be one of the game's.
-    /// </summary>
-    private static string? KeepAside(string path, string? shape = null)
-    {
-        if (!DataFile.TryKeepAside(path, UnreadableSuffix, out var aside, out var failure))
-        {
-            Log<LocalDataManager>.Instance.Error("{0} {1}; it could not be kept aside: {2}", path, shape ?? "could not be read", failure.Message);
-            return null;
-        }
-
-        if (shape is null) Log<LocalDataManager>.Instance.Warn("{0} could not be read; it is kept as {1}", path, aside);
-        else Log<LocalDataManager>.Instance.Warn("{0} {1}, not a file the game wrote; it is kept as {2}", path, shape, aside);
-        return aside;
-    }
-
-    /// <summary>
-    /// Replaces a file the game writes whole and never backs up (the snapshot) with the bytes, as every save does: an
-    /// entry in its place that is no file of the game's (a folder, a link, a fifo) is kept aside with its line first.
-    /// </summary>
-    /// <exception cref="IOException">The write failed; the old file is as it was.</exception>
-    /// <exception cref="UnauthorizedAccessException">As above.</exception>
-    public static void ReplaceFile(string path, byte[] bytes) =>
-        DataFile.Replace(path, path + TemporarySuffix, bytes, p => BeforeReplace(p, record: null));
-
-    // Just before the new file is renamed into place: a good file (with its <paramref name="record"/> reader) is
-    // copied to the backup first, made whole beside it so the old backup stays until the new one is on disk. Only a
-    // file the game can read as its own becomes the backup: what has another name (a hard link planted since the
-    // last save) or no longer reads as its record is kept aside with its line, as is what is no file of the game's
-    // (a link, a fifo, a device, a folder), which is never read.
-    private static void BeforeReplace(string path, Func<JsonReader, object?>? record)
-    {
-        if (record is null)
-        {
-            if (DataFile.Unfit(path) is { } shape) KeepAside(path, shape);
-            return;
-        }
-
-        try
-        {
-            var bytes = DataFile.ReadOwn(path);
-            if (!TryParse<object>(path, Text(bytes), record, out _))
-            {
-                KeepAside(path, "no longer reads as the record saved in it");
-                return;
-            }
-
-            DataFile.Replace(path + BackupSuffix, path + BackupSuffix + TemporarySuffix, bytes);
-        }
-        catch (DataFileException e) when (e.Path == path)
-        {
-            KeepAside(path, e.Shape);
-        }
-        catch (FileNotFoundException)
-        {
-            // Gone since the save began: there is nothing to back up, and the last backup stays.
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The save stands on its own: a backup that cannot be written costs only the backup.
-            Log<LocalDataManager>.Instance.Warn("Could not back up {0}: {1}", path, e.Message);
-        }
+        reason = string.Empty;
+        Saved?.Invoke(path, text);
+        return true;
     }
 }

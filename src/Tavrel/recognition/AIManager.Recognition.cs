@@ -1,4 +1,5 @@
 using Platform.Engine;
+using Platform.Files;
 using Tavrel.TensorFlowLite;
 using Tavrel.UI.PLXGame;
 using Wevra.Core.Tasks;
@@ -132,7 +133,10 @@ public partial class AIManager
         }
     }
 
-    /// <summary>Replaces "/snapshot.png"; any failure is logged and the result is reported all the same.</summary>
+    /// <summary>
+    /// Replaces "/snapshot.png"; any failure is logged and the result is reported all the same. The level's popup
+    /// shows the file: one the disk refused removes the last level's drawing, which would pass for this one's.
+    /// </summary>
     private static void WriteSnapshot(Platform.Engine.Rendering.ReadableTexture texture)
     {
         string? path = null;
@@ -145,6 +149,20 @@ public partial class AIManager
         catch (Exception e)
         {
             Log<AIManager>.Instance.Error("Could not write the snapshot {0}: {1}", path ?? "(no path)", e.Message);
+            RemoveOlderSnapshot(path);
+        }
+    }
+
+    private static void RemoveOlderSnapshot(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        try
+        {
+            if (DataFile.KindOf(path) == DataFileKind.Regular) DataFile.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log<AIManager>.Instance.Error("The last level's snapshot {0} could not be removed, and may show for this level: {1}", path, e.Message);
         }
     }
 

@@ -1,6 +1,7 @@
 using CsCheck;
 using Platform.Ads;
 using Platform.Tests;
+using Platform.Tests.Files;
 using Tavrel.Tests.Support;
 
 namespace Tavrel.Tests.Flow;
@@ -33,6 +34,9 @@ public sealed class GameStatePropertyTests
         AdRequestAnswer.Load() with { ExpireAfterFrames = 15 },
     ];
 
+    // The parts of the data folder's names a fault may be narrowed to.
+    private static readonly string[] FaultedNames = ["playerData", ".bak", ".tmp", "preferences", "orvo"];
+
     private static readonly Gen<GameStep> Step = Gen.Frequency(
         (4, Gen.Const<GameStep>(new GameStep.Hint())),
         (4, Gen.Const<GameStep>(new GameStep.Skip())),
@@ -47,19 +51,44 @@ public sealed class GameStatePropertyTests
         (1, Gen.Select(Gen.Int[-1, 2], Gen.Int[3, 9], (wait, threshold) => (GameStep)new GameStep.Variant(wait, threshold))),
         (1, Gen.Const<GameStep>(new GameStep.Initialize())),
         (1, Gen.Const<GameStep>(new GameStep.Back())),
-        (2, Gen.Int[0, 3].Select(how => (GameStep)new GameStep.Restart((RestartKind)how))));
+        (2, Gen.Select(Gen.Int[0, 3], Gen.Frequency((2, Gen.Const(true)), (1, Gen.Const(false))), (how, back) => (GameStep)new GameStep.Restart((RestartKind)how, back))),
+        (3, FailingDisk.Faults(FaultedNames).Select(f => (GameStep)new GameStep.Disk(f))),
+        (2, Gen.Const<GameStep>(new GameStep.DiskReturns())));
+
+    // Now and then the disk already fails at the first start; level 0 is a first start with no player file.
+    private static readonly Gen<DiskFault[]> AtFirstStart = Gen.Frequency((3, Gen.Const(Array.Empty<DiskFault>())), (1, FailingDisk.Faults(FaultedNames).Array[1, 2]));
+
+    // Cases the search found, kept as they shrank: the level, balances, faults at the first start and the steps.
+    private static readonly (long Level, (int, int, int) Balances, DiskFault[] AtStart, GameStep[] Steps)[] Found =
+    [
+        // The game initialised again while the disk held its last save back: the reload read the older file.
+        (4, (1, 1, 1), [], [new GameStep.Disk(DiskFault.Full(1, lasting: true)), new GameStep.Complete(), new GameStep.Initialize(), new GameStep.DiskReturns(), new GameStep.Hint()]),
+        // A hint pressed while a drawing was recognised, taken once its wrong report came after a completion: the
+        // popup showed the completed level's word for the next level's hint.
+        (8, (0, 1, 0), [], [new GameStep.Recognising(), new GameStep.Hint(), new GameStep.Complete(), new GameStep.Report(false)]),
+    ];
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void FoundCase_KeepsProgressBalancesAndRewardsWhole(int row)
+    {
+        var (level, balances, atStart, steps) = Found[row];
+        GameStateRig.Play(level, balances, atStart, steps);
+    }
 
     [Fact]
     [Trait("Category", "Fuzz")]
     public void AnyPlayAndStops_KeepProgressBalancesAndRewardsWhole()
     {
-        var cases = Gen.Select(Gen.Int[3, 15], Gen.Int[0, 1].Array[3], Step.Array[4, 24]);
-        FuzzCheck.Run(cases, c => GameStateRig.Play(c.Item1, (c.Item2[0], c.Item2[1], c.Item2[2]), c.Item3), iterations: 8, seed: 4113,
-            print: c => $"level {c.Item1}, balances {string.Join("/", c.Item2)}: " + string.Join(", ", c.Item3.Select(s => s.ToString())), shrinks: 60);
+        var cases = Gen.Select(Gen.Frequency((5, Gen.Int[3, 15]), (1, Gen.Const(0))), Gen.Int[0, 1].Array[3], AtFirstStart, Step.Array[4, 24]);
+        FuzzCheck.Run(cases, c => GameStateRig.Play(c.Item1, (c.Item2[0], c.Item2[1], c.Item2[2]), c.Item3, c.Item4), iterations: 8, seed: 4113,
+            print: c => $"level {c.Item1}, balances {string.Join("/", c.Item2)}, disk at the start [{string.Join("; ", c.Item3.Select(f => f.ToString()))}]: "
+                + string.Join(", ", c.Item4.Select(s => s.ToString())), shrinks: 60);
     }
 }
 
-public enum RestartKind
+internal enum RestartKind
 {
     /// <summary>The player leaves the level, the application is paused and ends; the next start reads the folder.</summary>
     Orderly,
@@ -74,7 +103,7 @@ public enum RestartKind
     Damaged,
 }
 
-public abstract record GameStep
+internal abstract record GameStep
 {
     public sealed record Hint : GameStep;
 
@@ -106,5 +135,12 @@ public abstract record GameStep
 
     public sealed record Back : GameStep;
 
-    public sealed record Restart(RestartKind How) : GameStep;
+    /// <summary>The run ends as told; the next starts on a disk that came back, or on the one still failing.</summary>
+    public sealed record Restart(RestartKind How, bool DiskBack = true) : GameStep;
+
+    /// <summary>The disk starts failing as the fault says.</summary>
+    public sealed record Disk(DiskFault Fault) : GameStep;
+
+    /// <summary>The disk comes back.</summary>
+    public sealed record DiskReturns : GameStep;
 }

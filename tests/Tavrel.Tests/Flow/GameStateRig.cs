@@ -1,33 +1,39 @@
 using Platform.Ads;
 using Platform.Engine;
+using Platform.Tests.Files;
 using Tavrel.Core;
 using Tavrel.GameStates;
 using Tavrel.Models;
 using Tavrel.UI.Popups;
-using Wevra.Core.JsonUtil;
 
 namespace Tavrel.Tests.Flow;
 
 /// <summary>
 /// One run of the game on the level screen, started on a data folder of its own (fresh, or a copy of the last
-/// run's), that takes the generated steps and judges the game's own state after each one.
+/// run's), that takes the generated steps and judges the game's own state after each one. Its data folder is on a
+/// disk that fails as the steps arm it.
 /// </summary>
-internal sealed class GameStateRig : FlowTest
+internal sealed partial class GameStateRig : FlowTest
 {
     private const int LastLevel = 16;
 
-    private GameStateRig(string? from, long level, (int Skip, int Hint, int Answer) balances)
+    // Level 0: no player file, the first start ever.
+    private GameStateRig(string? from, long level, (int Skip, int Hint, int Answer) balances, IEnumerable<DiskFault> faults)
     {
-        if (from is null)
+        if (from is not null)
+        {
+            CopyFolder(from, DataFolder);
+        }
+        else if (level > 0)
         {
             File.WriteAllText(Path.Combine(DataFolder, LocalDataManager.PlayerProgressFileName),
                 $"{{\"current_level\":{level},\"c\":{{\"sb\":{balances.Skip},\"hb\":{balances.Hint},\"ab\":{balances.Answer}}}}}");
         }
-        else
-        {
-            CopyFolder(from, DataFolder);
-        }
 
+        Disk = new FailingDisk(DataFolder) { LosesUnkeptWrites = true };
+        foreach (var fault in faults) Arm(fault);
+        LastSaved = OnDisk();
+        Local.Saved += OnSaved;
         GameManager.Initialize();
         Loaded = Held();
         Parameter("w2eAdLoadWaitTime", 0);
@@ -57,9 +63,11 @@ internal sealed class GameStateRig : FlowTest
         public override string ToString() => $"level {Level} {State} balances {Skip}/{Hint}/{Answer}";
     }
 
-    public static void Play(long level, (int, int, int) balances, GameStep[] steps)
+    public static void Play(long level, (int, int, int) balances, GameStep[] steps) => Play(level, balances, [], steps);
+
+    public static void Play(long level, (int, int, int) balances, DiskFault[] atFirstStart, GameStep[] steps)
     {
-        GameStateRig? rig = new GameStateRig(null, level, balances);
+        GameStateRig? rig = new GameStateRig(null, level, balances, atFirstStart);
         var story = new List<string> { "start " + rig.Loaded };
         // The levels help was given on, in any run: a help state read back must be one of them.
         var helped = new HashSet<(long, PlayerData.CurrentLevelStateType)>();
@@ -71,7 +79,7 @@ internal sealed class GameStateRig : FlowTest
                 {
                     var ended = rig;
                     rig = null;
-                    rig = ended.Restarted(restart.How, story);
+                    rig = ended.Restarted(restart, story);
                     continue;
                 }
 
@@ -93,11 +101,10 @@ internal sealed class GameStateRig : FlowTest
         var completing = Apply(step);
         var after = Held();
         var added = CountLines.Skip(lines).ToList();
-        story.Add($"{step} -> {after}");
+        story.Add($"{step} -> {after}{(Local.UnsavedFiles.ContainsKey(Local.PlayerProgressDataPath) ? " (unsaved)" : "")}");
         string Story() => string.Join("\n  ", story);
 
-        // What the game holds is what a start would read.
-        Assert.True(after == OnDisk(), $"the player file holds {OnDisk()}, the game {after}\n  {Story()}");
+        JudgeSaves(after, Story);
 
         // The level moves only by a completion or a skip, one level each.
         var skips = added.Count(l => l.StartsWith("Canvas|1|skip|success|", StringComparison.Ordinal));
@@ -220,41 +227,54 @@ internal sealed class GameStateRig : FlowTest
             case GameStep.Back when States.Peek() is GameStateHome && TopPopup is null:
                 Play();
                 break;
+            case GameStep.Disk disk:
+                Arm(disk.Fault);
+                break;
+            case GameStep.DiskReturns:
+                Recover();
+                break;
         }
 
         return false;
     }
 
     /// <summary>Ends this run as told and starts the next on what its data folder holds then.</summary>
-    private GameStateRig Restarted(RestartKind how, List<string> story)
+    private GameStateRig Restarted(GameStep.Restart restart, List<string> story)
     {
+        var how = restart.How;
         var kept = Path.Combine(Path.GetTempPath(), "tavrel-kept-" + Guid.NewGuid().ToString("N"));
         var player = Local.PlayerProgressDataPath;
-        var expected = Held();
         if (how == RestartKind.Orderly)
         {
             if (Level?.View is Tavrel.UI.Views.DrawingScreen screen && TopPopup is null) screen.OnBackButtonClicked();
             World.SetPaused(true);
             Step(1);
+            // As the player's stop does: what the disk refused is tried once more.
+            Local.SaveUnsaved();
+            JudgeSaves(Held(), () => string.Join("\n  ", story) + "\n  at the stop");
         }
-        else if (how == RestartKind.KillAmidSave)
+
+        // The next start reads the last save that held.
+        var expected = LastSaved;
+        if (how == RestartKind.KillAmidSave)
         {
             File.WriteAllText(player + LocalDataManager.TemporarySuffix, "{\"current_level\":" + (expected.Level + 5));
         }
         else if (how == RestartKind.Damaged)
         {
             var backup = player + LocalDataManager.BackupSuffix;
-            expected = File.Exists(backup) ? Record.Of(PlayerData.Parse(new JsonReader(File.ReadAllText(backup), 0))!) : Record.Of(new PlayerData());
+            expected = Parsed(backup) ?? Record.Of(new PlayerData());
             File.WriteAllText(player, "{\"current_level\":");
         }
 
         CopyFolder(DataFolder, kept);
+        var faults = restart.DiskBack ? [] : Faults;
         Dispose();
         GameStateRig? next = null;
         try
         {
-            next = new GameStateRig(kept, 0, default);
-            story.Add($"{how} restart -> {next.Loaded}");
+            next = new GameStateRig(kept, 0, default, faults);
+            story.Add($"{how} restart{(restart.DiskBack ? "" : " on the failing disk")} -> {next.Loaded}");
             Assert.True(next.Loaded == expected, $"the next start read {next.Loaded}, not {expected}\n  {string.Join("\n  ", story)}");
             if (next.Level?.View is Tavrel.UI.Views.DrawingScreen shown)
             {
@@ -276,7 +296,9 @@ internal sealed class GameStateRig : FlowTest
     public override void Dispose()
     {
         Platform.Engine.Web.DeviceNetwork.Reset();
+        // The world's tear-down writes the preferences on the failing disk too.
         base.Dispose();
+        Disk.Dispose();
     }
 
     // The home screen's play action: the level screen, or the end screen once every level is done.
@@ -289,14 +311,6 @@ internal sealed class GameStateRig : FlowTest
     private static long LevelOf(string countLine) => long.Parse(countLine.Split('|')[4], System.Globalization.CultureInfo.InvariantCulture);
 
     private Record Held() => Record.Of(Local.PlayerData!);
-
-    // A missing player file (kept aside as damaged, nothing saved since) is read from its backup, else afresh.
-    private Record OnDisk()
-    {
-        var path = Local.PlayerProgressDataPath;
-        if (!File.Exists(path)) path += LocalDataManager.BackupSuffix;
-        return Record.Of(File.Exists(path) ? PlayerData.Parse(new JsonReader(File.ReadAllText(path), 0))! : new PlayerData());
-    }
 
     private static int Rewards() => AdsSdk.Current?.Raised.Count(e => e.Kind == AdEventKind.RewardedVideoReceivedReward) ?? 0;
 

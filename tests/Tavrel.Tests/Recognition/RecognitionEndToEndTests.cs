@@ -188,6 +188,25 @@ public class RecognitionEndToEndTests : GameWorldTest
         Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Could not write the snapshot", StringComparison.Ordinal));
     }
 
+    // The level's popup shows what the snapshot holds: an older drawing must not pass for this level's.
+    [Fact]
+    public void SnapshotTheDiskRefuses_LeavesNoOlderDrawingInItsPlace()
+    {
+        File.WriteAllBytes(_local.PlayerDrawingSnapshotPath, new Texture(6, 4).EncodeToPng());
+        var scene = new CanvasScene(200, 200);
+        var model = Model("line");
+        using var disk = new Platform.Tests.Files.FailingDisk(DataFolder);
+        disk.Arm(Platform.Tests.Files.DiskFault.Full(1, lasting: true, "snapshot"));
+        scene.Stroke(World, new Vector2(20, 20), new Vector2(150, 100));
+        (bool Right, string Guess, int Counter)? outcome = null;
+        _ai.ProcessCanvas(scene.Handler.GetMinMaxDrawingPosition(), scene.Surface, "line", model.LabelList, 1, (r, g, c) => outcome = (r, g, c), 1);
+        RunFramesUntil(() => outcome is not null || !_ai.PredictionInProgress);
+
+        Assert.Equal((true, "line", 1), outcome);
+        Assert.False(File.Exists(_local.PlayerDrawingSnapshotPath));
+        Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Could not write the snapshot", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void LabelsNotMatchingTheModel_AreReported_AndOnlyScoredLabelsRanked()
     {

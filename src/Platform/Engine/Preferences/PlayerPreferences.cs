@@ -15,11 +15,14 @@ public sealed class PlayerPreferences
     // The file could not be read at the start: it may be whole, so nothing is written over it.
     private readonly bool _readFailed;
 
+    // A damaged file the disk would not move aside at the start: the first save moves it before it writes.
+    private bool _damagedStays;
+
     internal PlayerPreferences(EngineWorld world, string dataFolder)
     {
         _world = world;
         FilePath = Path.Combine(dataFolder, PreferencesFile.FileName);
-        _values = PreferencesFile.Load(FilePath, out var error, out _readFailed);
+        _values = PreferencesFile.Load(FilePath, out var error, out _readFailed, out _damagedStays);
         if (error is not null)
         {
             world.Log.Warning(error);
@@ -90,7 +93,22 @@ public sealed class PlayerPreferences
             throw new PreferencesWriteException($"The player preferences were not saved: \"{FilePath}\" could not be read at the start, and is not written over.");
         }
 
+        if (_damagedStays)
+        {
+            // Refused again, the save still goes on: the values held now come first.
+            if (PreferencesFile.MoveDamagedAside(FilePath, out var moved) is { } refused)
+            {
+                _world.Log.Warning($"The damaged player preferences file \"{FilePath}\" could not be kept aside ({refused}); the save goes over it.");
+            }
+            else
+            {
+                if (moved.Length > 0) _world.Log.Warning(moved);
+                _damagedStays = false;
+            }
+        }
+
         PreferencesFile.Save(FilePath, _values);
+        _damagedStays = false;
         _dirty = false;
     }
 

@@ -20,12 +20,14 @@ internal static class PreferencesFile
     /// It is read only from a regular file of a few MiB, never through a link: a link (even a dangling one), a
     /// directory or a device in its place is unreadable too, and set aside itself. A read the disk refuses (an input
     /// or output or a permission error) is no damage: the file is left as it is, <paramref name="readFailed"/> is
-    /// set so no save goes over it, and the error says so.
+    /// set so no save goes over it, and the error says so. A damaged file the disk would not move aside stays in
+    /// its place with <paramref name="damagedStays"/> set: the first save moves it (<see cref="MoveDamagedAside"/>).
     /// </summary>
-    public static Dictionary<string, PreferenceValue> Load(string path, out string? error, out bool readFailed)
+    public static Dictionary<string, PreferenceValue> Load(string path, out string? error, out bool readFailed, out bool damagedStays)
     {
         error = null;
         readFailed = false;
+        damagedStays = false;
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         if (DataFile.IsFree(path))
         {
@@ -39,7 +41,7 @@ internal static class PreferencesFile
         }
         catch (DataFileException e)
         {
-            error = Unreadable(path, e);
+            error = Unreadable(path, e, out damagedStays);
             return values;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -61,18 +63,30 @@ internal static class PreferencesFile
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            error = Unreadable(path, e);
+            error = Unreadable(path, e, out damagedStays);
             return new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         }
     }
 
     // The damaged file is kept aside, or said to stay where it is when the move is refused.
-    private static string Unreadable(string path, Exception e)
+    private static string Unreadable(string path, Exception e, out bool stays)
     {
-        var kept = DataFile.TryKeepAside(path, CorruptSuffix, out var aside, out var failure)
-            ? $"it is kept as \"{aside}\"; "
-            : $"it could not be kept aside ({failure.Message}); ";
+        stays = !DataFile.TryKeepAside(path, CorruptSuffix, out var aside, out var failure);
+        var kept = stays ? $"it could not be kept aside ({failure!.Message}); " : $"it is kept as \"{aside}\"; ";
         return $"The player preferences file \"{path}\" could not be read; " + kept + $"starting with no preferences ({e.Message}).";
+    }
+
+    /// <summary>
+    /// Moves aside the damaged file the load could not move; null when it went (the line says where), else why not.
+    /// Nothing there any more counts as moved.
+    /// </summary>
+    public static string? MoveDamagedAside(string path, out string line)
+    {
+        line = string.Empty;
+        if (DataFile.IsFree(path)) return null;
+        if (!DataFile.TryKeepAside(path, CorruptSuffix, out var aside, out var failure)) return failure.Message;
+        line = $"The damaged player preferences file \"{path}\" is kept as \"{aside}\" before the first save over it.";
+        return null;
     }
 
     /// <exception cref="PreferencesWriteException">The file could not be written; the old file is untouched.</exception>

@@ -51,7 +51,7 @@ public partial class DrawingController
                 }
 
                 FireHintClickTracker(Free);
-                view.ShowHintPopup(Free);
+                view.ShowHintPopup(Free, level);
                 break;
             case PlayerData.CurrentLevelStateType.HINT_REVEALED or PlayerData.CurrentLevelStateType.ANSWER_REVEALED:
                 if (view.isAnswerRevealed)
