@@ -186,8 +186,14 @@ cmd_bench() {
   local log rc=0
   log="$(mktemp)"
   dotnet run --project bench/Bench.csproj -c Release -- --filter "$filter" "$@" | tee "$log" || rc="${PIPESTATUS[0]}"
+  # bench/Program.cs ends with its verdict line; a run without one (a benchmark's own exit in-process, even a 0) judged nothing.
+  local last
+  last="$(grep -a '^// Benchmark: ' "$log" | tail -1 | cut -c15-)" || true
   if [ "$rc" -gt 128 ]; then
-    echo "bench: the run was ended by signal $((rc - 128)) (exit code $rc) in: $(grep -a '^// Benchmark: ' "$log" | tail -1 | cut -c15-)" >&2
+    echo "bench: the run was ended by signal $((rc - 128)) (exit code $rc) in: $last" >&2
+  elif ! grep -aq '^// Bench verdict: ' "$log"; then
+    echo "bench: the run ended (exit code $rc) before it judged its cases, in: ${last:-no case begun}" >&2
+    [ "$rc" -ne 0 ] || rc=1
   fi
   rm -f "$log"
   return "$rc"

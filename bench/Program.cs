@@ -16,11 +16,24 @@ public static class Program
     private static readonly string[] DescribeOptions = ["--info", "--help", "-h", "--version", "-?"];
 
     /// <summary>
+    /// The program's last line, with its exit code. In-process a benchmark's own exit (or a crash) ends the run before
+    /// it, so `./go bench` takes a run without it as one that did not judge its cases.
+    /// </summary>
+    public const string VerdictMark = "// Bench verdict: ";
+
+    /// <summary>
     /// Runs the benchmarks the arguments pick; 0 only when every one of them gave a result. A filter that picks
     /// nothing is refused before anything runs, and every case that failed (its setup, its build, its process, a
     /// result the harness could not take) is named at the end.
     /// </summary>
     public static int Main(string[] args)
+    {
+        var code = Run(args);
+        Console.WriteLine(VerdictMark + code.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return code;
+    }
+
+    private static int Run(string[] args)
     {
         var listing = args.Any(a => NoRunOptions.Contains(a, StringComparer.OrdinalIgnoreCase));
         if (!args.Any(a => DescribeOptions.Contains(a, StringComparer.OrdinalIgnoreCase)))

@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Tavrel.Player.Tests;
 
 /// <summary>
-/// `./go bench` when the benchmark program itself dies (in-process, a crash takes the run with it, before the program
-/// can name the case): the run's exit code stays, and the case it was in is named from its output.
+/// `./go bench` when the benchmark program itself dies (in-process, a crash or a benchmark's exit takes the run with it,
+/// before the program can name the case): the run's exit code stays (a 0 becomes 1), and the case it was in is named
+/// from its output.
 /// </summary>
 public sealed class BenchGoTests : IDisposable
 {
@@ -13,8 +14,11 @@ public sealed class BenchGoTests : IDisposable
     [Theory]
     [InlineData("kill -ABRT $$", 134, "bench: the run was ended by signal 6 (exit code 134) in: Jobs.B: Dry [N=2]")]
     [InlineData("kill -KILL $$", 137, "bench: the run was ended by signal 9 (exit code 137) in: Jobs.B: Dry [N=2]")]
-    [InlineData("exit 1", 1, null)]
-    [InlineData("exit 0", 0, null)]
+    // In-process a benchmark's own exit ends the run before the program judged its cases: named, and never a 0.
+    [InlineData("exit 3", 3, "bench: the run ended (exit code 3) before it judged its cases, in: Jobs.B: Dry [N=2]")]
+    [InlineData("exit 0", 1, "bench: the run ended (exit code 0) before it judged its cases, in: Jobs.B: Dry [N=2]")]
+    [InlineData("echo '// Bench verdict: 1'; exit 1", 1, null)]
+    [InlineData("echo '// Bench verdict: 0'; exit 0", 0, null)]
     public async Task ARunThatDies_NamesTheCaseItWasIn_AndKeepsItsExitCode(string end, int exitCode, string? named)
     {
         // The program's output as the harness writes it, then its end; the restore is the test run's own.

@@ -156,6 +156,26 @@ public sealed class IdentityEndpointsTests : BackendOnDisk
         Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Get, "issuetoken", null, fresh)).Status);
     }
 
+    /// <summary>The signature's text may be spelled otherwise and still decode alike (padding, spaces); the code is one code.</summary>
+    [Theory]
+    [InlineData("=")]
+    [InlineData(" ")]
+    [InlineData("\t")]
+    public async Task APlayGamesCode_SpelledAnotherWayAfterItsExchange_IsNotExchangedAgain(string spelling)
+    {
+        var code = Server.Identity.ProviderTokens.Issue(Platform.Social.GamesPlatform.ProviderName, "g-1", TimeSpan.FromMinutes(10));
+        Dictionary<string, string> Headers(string given) => new() { ["app-id"] = "42", ["auth-code"] = given, ["network-id"] = "39" };
+        // Inside the signature rather than at the end, where the header's own trimming would take a space off.
+        var other = spelling == "=" ? code + spelling : code[..^4] + spelling + code[^4..];
+
+        var first = await Send(HttpMethod.Get, "issuetoken", null, Headers(code));
+        var again = await Send(HttpMethod.Get, "issuetoken", null, Headers(other));
+
+        Assert.Equal(HttpStatusCode.OK, first.Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, again.Status);
+        Assert.Equal(1, Server.IdentityStore.Scalar("SELECT COUNT(*) FROM social_tokens"));
+    }
+
     [Theory]
     [InlineData(null, "c", "39")]
     [InlineData("42", "", "39")]

@@ -193,7 +193,8 @@ public sealed partial class IdentityEndpoints
             }
 
             // A signed code names its expiry as its second part; past it the code is refused above, so it is kept no longer.
-            if (!Store.TakeCode(code, Access.Numbers.Parse(code.Split('.')[1]) ?? long.MaxValue))
+            // Kept by its signed part: its signature's text decodes alike spelled with padding or spaces.
+            if (!Store.TakeCode(code[..code.LastIndexOf('.')], Access.Numbers.Parse(code.Split('.')[1]) ?? long.MaxValue))
             {
                 return ScriptedAnswer.Text(401, """{"error":"the authorisation code was exchanged already"}""");
             }
