@@ -1,0 +1,82 @@
+namespace Tavrel.Player.Tests;
+
+/// <summary>
+/// The player as `./go play` starts it, with values of the environment that name a path made relative, empty or
+/// holding an empty element, as a user's shell may carry them: a relative path is one of the current folder, and so is
+/// an empty element of a list (an empty path) to the loader, to fontconfig and to whatever searches PATH. The current
+/// folder holds what each would find there (fonts, fontconfig's settings); a look is a breach whether or not its file
+/// is there. Values that do not touch each other share a run.
+/// </summary>
+public sealed partial class ProcessBoundaryTests
+{
+    // What fontconfig, the loader and a search of PATH would take from the current folder.
+    private static readonly string[] Bait =
+    [
+        "rel/data/fonts/Bait.ttf", "rel/fonts/Bait.ttf", "fonts/Bait.ttf", "rel/share/fonts/Bait.ttf", ".fonts/Bait.ttf",
+        "fonts.conf", "rel/fonts.conf", "rel/conf/fonts.conf", "conf.d/99-bait.conf", "local.conf", "rel/conf/local.conf",
+        "rel/config/fontconfig/fonts.conf", "bin/uname", "uname", "bash", "dirname",
+    ];
+
+    [Theory]
+    [InlineData("XDG_DATA_HOME=rel/data", "XDG_DATA_DIRS=:rel/share", "XDG_CONFIG_HOME=rel/config", "XDG_CONFIG_DIRS=rel/xdg:",
+        "XDG_CACHE_HOME=rel/cache", "XDG_RUNTIME_DIR=rel/run", "XDG_STATE_HOME=rel/state")]
+    [InlineData("FONTCONFIG_PATH=:rel/conf", "FONTCONFIG_FILE=fonts.conf")]
+    [InlineData("FONTCONFIG_SYSROOT=rel/root")]
+    [InlineData("LD_LIBRARY_PATH=rel/lib::/usr/local/lib")]
+    [InlineData("PATH=:bin:{PATH}:", "DOTNET_ROOT=rel/dotnet", "DOTNET_BUNDLE_EXTRACT_BASE_DIR=rel/extract")]
+    [InlineData("TMPDIR=rel/tmp")]
+    public async Task GoPlay_WithARelativeOrEmptyPathInTheEnvironment_LooksForNothingInTheCurrentFolder(params string[] values)
+    {
+        var current = Folder("current");
+        var data = Folder("data");
+        var home = Folder("home");
+        var temp = Folder("temp");
+        foreach (var bait in Bait)
+        {
+            var path = Path.Combine(current, bait);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, bait.EndsWith(".conf", StringComparison.Ordinal) ? "<fontconfig><dir>.</dir></fontconfig>" : "");
+        }
+
+        File.Copy("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", Path.Combine(current, "rel/data/fonts/Bait.ttf"), overwrite: true);
+        var tools = Folder("tools");
+        var environment = values.Select(v => v.Split('=', 2)).Select(v => (v[0], v[1].Replace("{PATH}", tools + ":" + Environment.GetEnvironmentVariable("PATH"), StringComparison.Ordinal))).ToList();
+        if (!environment.Any(e => e.Item1 == "PATH")) environment.Add(("PATH", tools + ":" + Environment.GetEnvironmentVariable("PATH")));
+        GoPlayTracedFrom(tools, current);
+
+        var (exit, lines) = await Traced(["play", "--headless", "--data", data, "--seconds", "600"], current, home, temp, "level 2 ", null,
+            traced: false, command: Path.Combine(Repository.Root, "go"), environment: environment);
+
+        Assert.True(exit == 0, $"exit {exit}\n" + string.Join('\n', lines.TakeLast(20)));
+        // Where the temporary folder is relative, the runtime's own files go to the system's.
+        var tempOfRun = values.Any(v => v.StartsWith("TMPDIR=", StringComparison.Ordinal)) ? "/tmp" : temp;
+        var breaches = ProcessTrace.Breaches(Path.Combine(_root.FullName, "trace"), new ProcessTrace.Folders(current, home, tempOfRun, [data]));
+        Assert.True(breaches.Count == 0, string.Join('\n', breaches.Take(30)));
+        Assert.Empty(ProcessTrace.Left(home));
+        Assert.Equal(Bait.Concat(Bait.SelectMany(Parents)).Distinct().Order(StringComparer.Ordinal), ProcessTrace.Left(current).Order(StringComparer.Ordinal));
+    }
+
+    private static IEnumerable<string> Parents(string path)
+    {
+        for (var parent = Path.GetDirectoryName(path); !string.IsNullOrEmpty(parent); parent = Path.GetDirectoryName(parent)) yield return parent;
+    }
+
+    // A dotnet for `./go play` that passes over the restore and the build (the test run's own), names this test's own
+    // player as the one to start, and starts it under strace from the folder the command was typed in: go runs the
+    // player from the repository, yet a relative path of the environment is one of whichever folder the player runs in.
+    private void GoPlayTracedFrom(string tools, string current)
+    {
+        var dotnet = Path.Combine(tools, "dotnet");
+        var real = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Environment.ProcessPath!;
+        File.WriteAllText(dotnet, $"""
+            #!/bin/sh
+            case "$1" in
+              restore|build) exit 0 ;;
+              msbuild) echo '{Built("Tavrel.Player")}'; exit 0 ;;
+            esac
+            cd '{current}' && exec /usr/bin/strace -ff -qq -y -s 256 -e '{ProcessTrace.Calls}' -o '{Path.Combine(_root.FullName, "trace")}' '{real}' "$@"
+
+            """);
+        Platform.Tests.Files.SystemCommand.Run("chmod", "u+x", dotnet);
+    }
+}
