@@ -17,14 +17,19 @@ public sealed partial class ProcessBoundaryTests
         "rel/config/fontconfig/fonts.conf", "bin/uname", "uname", "bash", "dirname",
     ];
 
+    // What go passes on as it is: not a path, or one fontconfig takes as one of its settings folders (kept).
+    private static readonly string[] Kept = ["TERM", "FONTCONFIG_FILE"];
+
     [Theory]
     [InlineData("XDG_DATA_HOME=rel/data", "XDG_DATA_DIRS=:rel/share", "XDG_CONFIG_HOME=rel/config", "XDG_CONFIG_DIRS=rel/xdg:",
         "XDG_CACHE_HOME=rel/cache", "XDG_RUNTIME_DIR=rel/run", "XDG_STATE_HOME=rel/state")]
-    [InlineData("FONTCONFIG_PATH=:rel/conf", "FONTCONFIG_FILE=fonts.conf")]
-    [InlineData("FONTCONFIG_SYSROOT=rel/root")]
-    [InlineData("LD_LIBRARY_PATH=rel/lib::/usr/local/lib")]
-    [InlineData("PATH=:bin:{PATH}:", "DOTNET_ROOT=rel/dotnet", "DOTNET_BUNDLE_EXTRACT_BASE_DIR=rel/extract")]
-    [InlineData("TMPDIR=rel/tmp")]
+    // fontconfig takes its settings from the first of these that it finds, so each has a run.
+    [InlineData("FONTCONFIG_PATH=:rel/conf", "FONTCONFIG_FILE=rel/fonts.conf")]
+    [InlineData("FONTCONFIG_SYSROOT=rel/root", "LD_LIBRARY_PATH=rel/lib::/usr/local/lib", "TMPDIR=rel/tmp", "SQLITE_TMPDIR=rel/sqlite")]
+    [InlineData("HOME=rel/home", "PATH=:bin:{PATH}:", "DOTNET_ROOT=rel/dotnet", "DOTNET_BUNDLE_EXTRACT_BASE_DIR=rel/extract",
+        "TZDIR=rel/zoneinfo", "ICU_DATA=rel/icu:", "OPENSSL_CONF=rel/openssl.cnf", "OPENSSL_MODULES=rel/ossl", "SSL_CERT_FILE=rel/cert.pem",
+        "SSL_CERT_DIR=:rel/certs", "LOCPATH=rel/locale", "GCONV_PATH=:rel/gconv", "NLSPATH=rel/%N:", "TERM=xterm", "TERMINFO=rel/terminfo",
+        "TERMINFO_DIRS=:rel/terminfo")]
     public async Task GoPlay_WithARelativeOrEmptyPathInTheEnvironment_LooksForNothingInTheCurrentFolder(params string[] values)
     {
         var current = Folder("current");
@@ -33,15 +38,17 @@ public sealed partial class ProcessBoundaryTests
         var temp = Folder("temp");
         foreach (var bait in Bait)
         {
-            var path = Path.Combine(current, bait);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, bait.EndsWith(".conf", StringComparison.Ordinal) ? "<fontconfig><dir>.</dir></fontconfig>" : "");
+            var planted = Path.Combine(current, bait);
+            Directory.CreateDirectory(Path.GetDirectoryName(planted)!);
+            File.WriteAllText(planted, bait.EndsWith(".conf", StringComparison.Ordinal) ? "<fontconfig><dir>.</dir></fontconfig>" : "");
         }
 
         File.Copy("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", Path.Combine(current, "rel/data/fonts/Bait.ttf"), overwrite: true);
+        // The command finds the test's dotnet first in PATH; a row's PATH holds it where it says {PATH}.
         var tools = Folder("tools");
-        var environment = values.Select(v => v.Split('=', 2)).Select(v => (v[0], v[1].Replace("{PATH}", tools + ":" + Environment.GetEnvironmentVariable("PATH"), StringComparison.Ordinal))).ToList();
-        if (!environment.Any(e => e.Item1 == "PATH")) environment.Add(("PATH", tools + ":" + Environment.GetEnvironmentVariable("PATH")));
+        var path = tools + ":" + Environment.GetEnvironmentVariable("PATH");
+        var environment = values.Select(v => v.Split('=', 2)).Select(v => (Name: v[0], Value: v[1].Replace("{PATH}", path, StringComparison.Ordinal))).ToList();
+        if (!environment.Any(e => e.Name == "PATH")) environment.Add(("PATH", path));
         GoPlayTracedFrom(tools, current);
 
         var (exit, lines) = await Traced(["play", "--headless", "--data", data, "--seconds", "600"], current, home, temp, "level 2 ", null,
@@ -54,6 +61,9 @@ public sealed partial class ProcessBoundaryTests
         Assert.True(breaches.Count == 0, string.Join('\n', breaches.Take(30)));
         Assert.Empty(ProcessTrace.Left(home));
         Assert.Equal(Bait.Concat(Bait.SelectMany(Parents)).Distinct().Order(StringComparer.Ordinal), ProcessTrace.Left(current).Order(StringComparer.Ordinal));
+        // And the command says what it left out, in one line.
+        var said = Assert.Single(lines, l => l.StartsWith("stderr: Left out of the player's environment, as relative to the current folder: ", StringComparison.Ordinal));
+        Assert.All(values.Select(v => v.Split('=')[0]).Except(Kept), name => Assert.Contains(name, said, StringComparison.Ordinal));
     }
 
     private static IEnumerable<string> Parents(string path)
