@@ -1,5 +1,6 @@
-#!/usr/bin/env bash
+#!/bin/bash
 # The one entry point: ./go test | play | bench [filter] | fuzz | mutate PATH... | help
+# bash by its own path: "env bash" would search PATH, which may name the current folder (an empty or a relative element).
 set -euo pipefail
 # The script's folder by the shell alone: a program found through PATH here would be one of the current folder where
 # PATH holds an empty or a relative element (play leaves those out, after this).

@@ -14,8 +14,12 @@ public sealed partial class ProcessBoundaryTests
     [
         "rel/data/fonts/Bait.ttf", "rel/fonts/Bait.ttf", "fonts/Bait.ttf", "rel/share/fonts/Bait.ttf", ".fonts/Bait.ttf",
         "fonts.conf", "rel/fonts.conf", "rel/conf/fonts.conf", "conf.d/99-bait.conf", "local.conf", "rel/conf/local.conf",
-        "rel/config/fontconfig/fonts.conf", "bin/uname", "uname", "bash", "dirname",
+        "rel/config/fontconfig/fonts.conf",
     ];
+
+    // Programs a search of PATH would run from the current folder (the command's shell and what it runs before it
+    // leaves PATH's empty and relative elements out); each leaves a mark beside itself if run.
+    private static readonly string[] Programs = ["bash", "dirname", "bin/bash", "bin/dirname", "bin/uname"];
 
     // What go passes on as it is: not a path, or one fontconfig takes as one of its settings folders (kept).
     private static readonly string[] Kept = ["TERM", "FONTCONFIG_FILE"];
@@ -43,6 +47,13 @@ public sealed partial class ProcessBoundaryTests
             File.WriteAllText(planted, bait.EndsWith(".conf", StringComparison.Ordinal) ? "<fontconfig><dir>.</dir></fontconfig>" : "");
         }
 
+        foreach (var program in Programs)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(current, program))!);
+            File.WriteAllText(Path.Combine(current, program), "#!/bin/sh\n: > \"$0.ran\"\n");
+            Platform.Tests.Files.SystemCommand.Run("chmod", "u+x", Path.Combine(current, program));
+        }
+
         File.Copy("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", Path.Combine(current, "rel/data/fonts/Bait.ttf"), overwrite: true);
         // The command finds the test's dotnet first in PATH; a row's PATH holds it where it says {PATH}.
         var tools = Folder("tools");
@@ -60,7 +71,7 @@ public sealed partial class ProcessBoundaryTests
         var breaches = ProcessTrace.Breaches(Path.Combine(_root.FullName, "trace"), new ProcessTrace.Folders(current, home, tempOfRun, [data]));
         Assert.True(breaches.Count == 0, string.Join('\n', breaches.Take(30)));
         Assert.Empty(ProcessTrace.Left(home));
-        Assert.Equal(Bait.Concat(Bait.SelectMany(Parents)).Distinct().Order(StringComparer.Ordinal), ProcessTrace.Left(current).Order(StringComparer.Ordinal));
+        Assert.Equal(Bait.Concat(Programs).Concat(Bait.Concat(Programs).SelectMany(Parents)).Distinct().Order(StringComparer.Ordinal), ProcessTrace.Left(current).Order(StringComparer.Ordinal));
         // And the command says what it left out, in one line.
         var said = Assert.Single(lines, l => l.StartsWith("stderr: Left out of the player's environment, as relative to the current folder: ", StringComparison.Ordinal));
         Assert.All(values.Select(v => v.Split('=')[0]).Except(Kept), name => Assert.Contains(name, said, StringComparison.Ordinal));
