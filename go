@@ -150,13 +150,13 @@ keep_talking() {
 # Values of the environment naming folders the player's libraries, the loader or a search of PATH look in: a relative
 # one is of the current folder, and so is an empty element of a list. play leaves each such value and element out,
 # saying which in one line; a value naming code to load (LD_PRELOAD, LD_AUDIT, DOTNET_STARTUP_HOOKS, a profiler) is
-# the user's own choice and is passed on as it is (README.md, "What it does not do").
+# the user's own choice and is passed on as it is (README.md, "What it does not do"). The player leaves out the same
+# of those its libraries read as it runs (src/Tavrel.Player/EnvironmentPaths.cs), and a relative HOME, once it has
+# judged it: the build needs a home.
 PATH_LISTS=(PATH LD_LIBRARY_PATH XDG_DATA_DIRS XDG_CONFIG_DIRS FONTCONFIG_PATH TERMINFO_DIRS GCONV_PATH LOCPATH NLSPATH
   SSL_CERT_DIR ICU_DATA)
 PATH_VALUES=(XDG_DATA_HOME XDG_CONFIG_HOME XDG_CACHE_HOME XDG_STATE_HOME XDG_RUNTIME_DIR FONTCONFIG_SYSROOT TMPDIR
   SQLITE_TMPDIR TZDIR TERMINFO SSL_CERT_FILE OPENSSL_CONF OPENSSL_MODULES DOTNET_ROOT DOTNET_BUNDLE_EXTRACT_BASE_DIR)
-# HOME is left out for the player alone: the build needs a home (its package cache), and a relative one is its own.
-DROP_HOME=""
 keep_absolute_paths() {
   local name rest element kept left dropped=""
   for name in "${PATH_LISTS[@]}"; do
@@ -170,10 +170,10 @@ keep_absolute_paths() {
     if [ -n "$kept" ]; then export "$name=$kept"; else unset "$name"; fi
     dropped+="${dropped:+; }$name's $left"
   done
-  for name in "${PATH_VALUES[@]}" HOME; do
+  for name in "${PATH_VALUES[@]}"; do
     [ -n "${!name+set}" ] && [ "${!name#/}" = "${!name}" ] || continue
     dropped+="${dropped:+; }$name=\"${!name}\""
-    if [ "$name" = HOME ]; then DROP_HOME=1; else unset "$name"; fi
+    unset "$name"
   done
   [ -z "$dropped" ] || echo "Left out of the player's environment, as relative to the current folder: $dropped" >&2
 }
@@ -208,7 +208,6 @@ cmd_play() {
   # terminal, which ends at the end screen (0) or at --seconds (1). The player takes this command's process, so a
   # signal to it (a script's kill, a service manager's stop, SIGHUP, SIGINT) is the player's stop and its exit code
   # is the command's; a shell or a launcher between them would end alone, or keep the signal, and leave it playing.
-  [ -z "$DROP_HOME" ] || unset HOME
   exec dotnet "$player" "$@"
 }
 

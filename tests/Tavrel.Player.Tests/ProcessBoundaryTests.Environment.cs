@@ -1,11 +1,11 @@
 namespace Tavrel.Player.Tests;
 
 /// <summary>
-/// The player as `./go play` starts it, with values of the environment that name a path made relative, empty or
-/// holding an empty element, as a user's shell may carry them: a relative path is one of the current folder, and so is
-/// an empty element of a list (an empty path) to the loader, to fontconfig and to whatever searches PATH. The current
-/// folder holds what each would find there (fonts, fontconfig's settings); a look is a breach whether or not its file
-/// is there. Values that do not touch each other share a run.
+/// The player, alone and as `./go play` starts it, with values of the environment that name a path made relative,
+/// empty or holding an empty element, as a user's shell may carry them: a relative path is one of the current folder,
+/// and so is an empty element of a list (an empty path) to the loader, to fontconfig and to whatever searches PATH.
+/// The current folder holds what each would find there (fonts, fontconfig's settings, programs); a look is a breach
+/// whether or not its file is there. Values that do not touch each other share a run, as a start under a trace is slow.
 /// </summary>
 public sealed partial class ProcessBoundaryTests
 {
@@ -21,20 +21,47 @@ public sealed partial class ProcessBoundaryTests
     // leaves PATH's empty and relative elements out); each leaves a mark beside itself if run.
     private static readonly string[] Programs = ["bash", "dirname", "bin/bash", "bin/dirname", "bin/uname"];
 
-    // What go passes on as it is: not a path, or one fontconfig takes as one of its settings folders (kept).
+    // What is passed on as it is: not a path, or a file fontconfig looks for in its settings folders, not the current one.
     private static readonly string[] Kept = ["TERM", "FONTCONFIG_FILE"];
 
+    /// <summary>How a row starts the player: through `./go play`, or the built player alone.</summary>
+    public enum Start
+    {
+        GoPlay,
+        Player,
+    }
+
+    // Values the loader and the .NET host read before any line of the player runs, which only go can leave out.
+    private static readonly string[] BeforeThePlayer =
+        ["LD_LIBRARY_PATH=rel/lib::/usr/local/lib", "TMPDIR=rel/tmp", "DOTNET_ROOT=rel/dotnet", "DOTNET_BUNDLE_EXTRACT_BASE_DIR=rel/extract"];
+
+    // Values the player's libraries read as it runs. fontconfig takes its settings from the first of its folders it
+    // finds and puts its root before every path, so FONTCONFIG_PATH and FONTCONFIG_SYSROOT each have a run of their own.
+    private static readonly string[][] AsItRuns =
+    [
+        [
+            "XDG_DATA_HOME=rel/data", "XDG_DATA_DIRS=:rel/share", "XDG_CONFIG_HOME=rel/config", "XDG_CONFIG_DIRS=rel/xdg:",
+            "XDG_CACHE_HOME=rel/cache", "XDG_RUNTIME_DIR=rel/run", "XDG_STATE_HOME=rel/state", "HOME=rel/home", "PATH=:bin:{PATH}:",
+            "SQLITE_TMPDIR=rel/sqlite", "TZDIR=rel/zoneinfo", "ICU_DATA=rel/icu:", "OPENSSL_CONF=rel/openssl.cnf", "OPENSSL_MODULES=rel/ossl",
+            "SSL_CERT_FILE=rel/cert.pem", "SSL_CERT_DIR=:rel/certs", "LOCPATH=rel/locale", "GCONV_PATH=:rel/gconv", "NLSPATH=rel/%N:",
+            "TERM=xterm", "TERMINFO=rel/terminfo", "TERMINFO_DIRS=:rel/terminfo",
+        ],
+        ["FONTCONFIG_PATH=:rel/conf", "FONTCONFIG_FILE=rel/fonts.conf"],
+        ["FONTCONFIG_SYSROOT=rel/root"],
+    ];
+
+    // Each run of the player alone, and through go the first with what acts before the player too (the player's own
+    // leaving out would hide go's of the others).
+    public static TheoryData<Start, string[]> Runs()
+    {
+        var runs = new TheoryData<Start, string[]> { { Start.GoPlay, [.. BeforeThePlayer, .. AsItRuns[0]] } };
+        foreach (var values in AsItRuns) runs.Add(Start.Player, values);
+        return runs;
+    }
+
     [Theory]
-    [InlineData("XDG_DATA_HOME=rel/data", "XDG_DATA_DIRS=:rel/share", "XDG_CONFIG_HOME=rel/config", "XDG_CONFIG_DIRS=rel/xdg:",
-        "XDG_CACHE_HOME=rel/cache", "XDG_RUNTIME_DIR=rel/run", "XDG_STATE_HOME=rel/state")]
-    // fontconfig takes its settings from the first of these that it finds, so each has a run.
-    [InlineData("FONTCONFIG_PATH=:rel/conf", "FONTCONFIG_FILE=rel/fonts.conf")]
-    [InlineData("FONTCONFIG_SYSROOT=rel/root", "LD_LIBRARY_PATH=rel/lib::/usr/local/lib", "TMPDIR=rel/tmp", "SQLITE_TMPDIR=rel/sqlite")]
-    [InlineData("HOME=rel/home", "PATH=:bin:{PATH}:", "DOTNET_ROOT=rel/dotnet", "DOTNET_BUNDLE_EXTRACT_BASE_DIR=rel/extract",
-        "TZDIR=rel/zoneinfo", "ICU_DATA=rel/icu:", "OPENSSL_CONF=rel/openssl.cnf", "OPENSSL_MODULES=rel/ossl", "SSL_CERT_FILE=rel/cert.pem",
-        "SSL_CERT_DIR=:rel/certs", "LOCPATH=rel/locale", "GCONV_PATH=:rel/gconv", "NLSPATH=rel/%N:", "TERM=xterm", "TERMINFO=rel/terminfo",
-        "TERMINFO_DIRS=:rel/terminfo")]
-    public async Task GoPlay_WithARelativeOrEmptyPathInTheEnvironment_LooksForNothingInTheCurrentFolder(params string[] values)
+    [MemberData(nameof(Runs))]
+    public async Task ARelativeOrEmptyPathInTheEnvironment_HasThePlayerLookForNothingInTheCurrentFolder(Start start, string[] values)
     {
         var current = Folder("current");
         var data = Folder("data");
@@ -42,9 +69,9 @@ public sealed partial class ProcessBoundaryTests
         var temp = Folder("temp");
         foreach (var bait in Bait)
         {
-            var planted = Path.Combine(current, bait);
-            Directory.CreateDirectory(Path.GetDirectoryName(planted)!);
-            File.WriteAllText(planted, bait.EndsWith(".conf", StringComparison.Ordinal) ? "<fontconfig><dir>.</dir></fontconfig>" : "");
+            var file = Path.Combine(current, bait);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, bait.EndsWith(".conf", StringComparison.Ordinal) ? "<fontconfig><dir>.</dir></fontconfig>" : "");
         }
 
         foreach (var program in Programs)
@@ -62,8 +89,11 @@ public sealed partial class ProcessBoundaryTests
         if (!environment.Any(e => e.Name == "PATH")) environment.Add(("PATH", path));
         GoPlayTracedFrom(tools, current);
 
-        var (exit, lines) = await Traced(["play", "--headless", "--data", data, "--seconds", "600"], current, home, temp, "level 2 ", null,
-            traced: false, command: Path.Combine(Repository.Root, "go"), environment: environment);
+        var (exit, lines) = start == Start.GoPlay
+            ? await Traced(["play", "--headless", "--data", data, "--seconds", "600"], current, home, temp, "level 2 ", null,
+                traced: false, command: Path.Combine(Repository.Root, "go"), environment: environment)
+            : await Traced([Built("Tavrel.Player"), "--headless", "--data", data, "--seconds", "600"], current, home, temp, "level 2 ", null,
+                environment: environment);
 
         Assert.True(exit == 0, $"exit {exit}\n" + string.Join('\n', lines.TakeLast(20)));
         // Where the temporary folder is relative, the runtime's own files go to the system's.
@@ -71,10 +101,12 @@ public sealed partial class ProcessBoundaryTests
         var breaches = ProcessTrace.Breaches(Path.Combine(_root.FullName, "trace"), new ProcessTrace.Folders(current, home, tempOfRun, [data]));
         Assert.True(breaches.Count == 0, string.Join('\n', breaches.Take(30)));
         Assert.Empty(ProcessTrace.Left(home));
-        Assert.Equal(Bait.Concat(Programs).Concat(Bait.Concat(Programs).SelectMany(Parents)).Distinct().Order(StringComparer.Ordinal), ProcessTrace.Left(current).Order(StringComparer.Ordinal));
-        // And the command says what it left out, in one line.
-        var said = Assert.Single(lines, l => l.StartsWith("stderr: Left out of the player's environment, as relative to the current folder: ", StringComparison.Ordinal));
-        Assert.All(values.Select(v => v.Split('=')[0]).Except(Kept), name => Assert.Contains(name, said, StringComparison.Ordinal));
+        var planted = Bait.Concat(Programs).ToList();
+        Assert.Equal(planted.Concat(planted.SelectMany(Parents)).Distinct().Order(StringComparer.Ordinal), ProcessTrace.Left(current).Order(StringComparer.Ordinal));
+        // And what each left out it says in one line: the command, and the player (which judges HOME itself).
+        var said = lines.Where(l => l.StartsWith("stderr: ", StringComparison.Ordinal) && l.Contains(" environment, as relative to the current folder: ", StringComparison.Ordinal)).ToList();
+        Assert.InRange(said.Count, 1, start == Start.GoPlay ? 2 : 1);
+        Assert.All(values.Select(v => v.Split('=')[0]).Except(Kept), name => Assert.Contains(said, l => l.Contains(name + "=", StringComparison.Ordinal) || l.Contains(name + "'s", StringComparison.Ordinal)));
     }
 
     private static IEnumerable<string> Parents(string path)
