@@ -167,7 +167,10 @@ keep_absolute_paths() {
       if [ "${element#/}" != "$element" ]; then kept+="${kept:+:}$element"; else left+="${left:+, }\"$element\""; fi
     done
     [ -n "$left" ] || continue
-    if [ -n "$kept" ]; then export "$name=$kept"; else unset "$name"; fi
+    # With no folder left, PATH is the system's: to bash an unset or empty one is the current folder.
+    if [ -n "$kept" ]; then export "$name=$kept"
+    elif [ "$name" = PATH ]; then export PATH=/usr/local/bin:/usr/bin:/bin
+    else unset "$name"; fi
     dropped+="${dropped:+; }$name's $left"
   done
   for name in "${PATH_VALUES[@]}"; do

@@ -34,7 +34,8 @@ internal static partial class EnvironmentPaths
             var relative = elements.Where(e => !e.StartsWith('/')).ToList();
             if (relative.Count == 0) continue;
             var kept = string.Join(':', elements.Where(e => e.StartsWith('/')));
-            Set(name, kept.Length > 0 ? kept : null);
+            // With no folder left, PATH is the system's: to a shell an unset or empty one is the current folder.
+            Set(name, kept.Length > 0 ? kept : name == "PATH" ? "/usr/local/bin:/usr/bin:/bin" : null);
             left.Add($"{name}'s {string.Join(", ", relative.Select(e => $"\"{e}\""))}");
         }
 

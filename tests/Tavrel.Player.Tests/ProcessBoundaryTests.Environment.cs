@@ -109,6 +109,39 @@ public sealed partial class ProcessBoundaryTests
         Assert.All(values.Select(v => v.Split('=')[0]).Except(Kept), name => Assert.Contains(said, l => l.Contains(name + "=", StringComparison.Ordinal) || l.Contains(name + "'s", StringComparison.Ordinal)));
     }
 
+    // A PATH with no absolute folder keeps none: to bash an unset or empty PATH is the current folder, where go would
+    // then find what it runs next (a dotnet of the repository). go's leaving out alone, from its first list to the end
+    // of its function, then a search of PATH from a folder holding a program of the searched name.
+    [Theory]
+    [InlineData("bin")]
+    [InlineData("")]
+    [InlineData(":")]
+    public void GoPlay_APathOfNoAbsoluteFolder_IsTheSystemsFolders(string path)
+    {
+        var current = Folder("current");
+        foreach (var program in new[] { "dirname", "bin/dirname" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(current, program))!);
+            File.WriteAllText(Path.Combine(current, program), "#!/bin/sh\n: > \"$0.ran\"\n");
+            Platform.Tests.Files.SystemCommand.Run("chmod", "u+x", Path.Combine(current, program));
+        }
+
+        var start = new System.Diagnostics.ProcessStartInfo("/bin/bash") { WorkingDirectory = current, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-c", "eval \"$(/bin/sed -n '/^PATH_LISTS=/,/^}/p' \"$0\")\" && keep_absolute_paths 2>/dev/null && dirname /a/b", Path.Combine(Repository.Root, "go") })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["PATH"] = path;
+        using var bash = System.Diagnostics.Process.Start(start)!;
+        var output = bash.StandardOutput.ReadToEnd();
+        var error = bash.StandardError.ReadToEnd();
+        bash.WaitForExit();
+
+        Assert.True(bash.ExitCode == 0 && output == "/a\n", $"exit {bash.ExitCode}: {output}{error}");
+        Assert.DoesNotContain(ProcessTrace.Left(current), p => p.EndsWith(".ran", StringComparison.Ordinal));
+    }
+
     private static IEnumerable<string> Parents(string path)
     {
         for (var parent = Path.GetDirectoryName(path); !string.IsNullOrEmpty(parent); parent = Path.GetDirectoryName(parent)) yield return parent;
