@@ -178,6 +178,12 @@ keep_absolute_paths() {
     dropped+="${dropped:+; }$name=\"${!name}\""
     unset "$name"
   done
+  # A locale name holding a slash is a path to the C library (and a relative one stops the .NET runtime).
+  for name in LC_ALL LC_MESSAGES LC_CTYPE LANG; do
+    [ -n "${!name+set}" ] && [ "${!name#*/}" != "${!name}" ] && [ "${!name#/}" = "${!name}" ] || continue
+    dropped+="${dropped:+; }$name=\"${!name}\""
+    unset "$name"
+  done
   [ -z "$dropped" ] || echo "Left out of the player's environment, as relative to the current folder: $dropped" >&2
 }
 

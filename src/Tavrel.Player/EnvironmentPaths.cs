@@ -23,6 +23,10 @@ internal static partial class EnvironmentPaths
         "SQLITE_TMPDIR", "TZDIR", "TERMINFO", "SSL_CERT_FILE", "OPENSSL_CONF", "OPENSSL_MODULES", "HOME",
     ];
 
+    // Locale names, which the C library takes as a path where they hold a slash (and a relative one, "a/b", stops
+    // the .NET runtime as it looks for the culture).
+    private static readonly string[] Locales = ["LC_ALL", "LC_MESSAGES", "LC_CTYPE", "LANG"];
+
     /// <summary>Takes the relative values and elements out; what it took as one line, or null when there was none.</summary>
     public static string? LeaveOutRelative()
     {
@@ -42,6 +46,13 @@ internal static partial class EnvironmentPaths
         foreach (var name in Paths)
         {
             if (Environment.GetEnvironmentVariable(name) is not { } value || value.StartsWith('/')) continue;
+            Set(name, null);
+            left.Add($"{name}=\"{value}\"");
+        }
+
+        foreach (var name in Locales)
+        {
+            if (Environment.GetEnvironmentVariable(name) is not { } value || !value.Contains('/', StringComparison.Ordinal) || value.StartsWith('/')) continue;
             Set(name, null);
             left.Add($"{name}=\"{value}\"");
         }

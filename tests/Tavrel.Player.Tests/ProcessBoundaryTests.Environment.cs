@@ -44,7 +44,7 @@ public sealed partial class ProcessBoundaryTests
             "XDG_CACHE_HOME=rel/cache", "XDG_RUNTIME_DIR=rel/run", "XDG_STATE_HOME=rel/state", "HOME=rel/home", "PATH=:bin:{PATH}:",
             "SQLITE_TMPDIR=rel/sqlite", "TZDIR=rel/zoneinfo", "ICU_DATA=rel/icu:", "OPENSSL_CONF=rel/openssl.cnf", "OPENSSL_MODULES=rel/ossl",
             "SSL_CERT_FILE=rel/cert.pem", "SSL_CERT_DIR=:rel/certs", "LOCPATH=rel/locale", "GCONV_PATH=:rel/gconv", "NLSPATH=rel/%N:",
-            "TERM=xterm", "TERMINFO=rel/terminfo", "TERMINFO_DIRS=:rel/terminfo",
+            "TERM=xterm", "TERMINFO=rel/terminfo", "TERMINFO_DIRS=:rel/terminfo", "LC_ALL=rel/locale", "LANG=rel/lang",
         ],
         ["FONTCONFIG_PATH=:rel/conf", "FONTCONFIG_FILE=rel/fonts.conf"],
         ["FONTCONFIG_SYSROOT=rel/root"],
