@@ -1,7 +1,12 @@
-#!/usr/bin/env bash
+#!/bin/bash
 # The one entry point: ./go test | play | bench [filter] | fuzz | mutate PATH... | help
+# bash by its own path: "env bash" would search PATH, which may name the current folder (an empty or a relative element).
 set -euo pipefail
-ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
+# The script's folder by the shell alone: a program found through PATH here would be one of the current folder where
+# PATH holds an empty or a relative element (play leaves those out, after this).
+SCRIPT_DIR="${BASH_SOURCE[0]%/*}"
+[ "$SCRIPT_DIR" != "${BASH_SOURCE[0]}" ] || SCRIPT_DIR=.
+ROOT="$(cd "${SCRIPT_DIR:-/}" && pwd)"
 # The folder the command was typed in (empty when it has been removed since): the player's relative paths are of it.
 CALLER="$(pwd 2>/dev/null)" || CALLER=""
 cd "$ROOT"
@@ -142,7 +147,48 @@ keep_talking() {
   done
 }
 
+# Values of the environment naming folders the player's libraries, the loader or a search of PATH look in: a relative
+# one is of the current folder, and so is an empty element of a list. play leaves each such value and element out,
+# saying which in one line; a value naming code to load (LD_PRELOAD, LD_AUDIT, DOTNET_STARTUP_HOOKS, a profiler) is
+# the user's own choice and is passed on as it is (README.md, "What it does not do"). The player leaves out the same
+# of those its libraries read as it runs (src/Tavrel.Player/EnvironmentPaths.cs), and a relative HOME, once it has
+# judged it: the build needs a home.
+PATH_LISTS=(PATH LD_LIBRARY_PATH XDG_DATA_DIRS XDG_CONFIG_DIRS FONTCONFIG_PATH TERMINFO_DIRS GCONV_PATH LOCPATH NLSPATH
+  SSL_CERT_DIR ICU_DATA)
+PATH_VALUES=(XDG_DATA_HOME XDG_CONFIG_HOME XDG_CACHE_HOME XDG_STATE_HOME XDG_RUNTIME_DIR FONTCONFIG_SYSROOT TMPDIR
+  SQLITE_TMPDIR TZDIR TERMINFO SSL_CERT_FILE OPENSSL_CONF OPENSSL_MODULES DOTNET_ROOT DOTNET_BUNDLE_EXTRACT_BASE_DIR)
+keep_absolute_paths() {
+  local name rest element kept left dropped=""
+  for name in "${PATH_LISTS[@]}"; do
+    [ -n "${!name+set}" ] || continue
+    rest="${!name}:" kept="" left=""
+    while [ -n "$rest" ]; do
+      element="${rest%%:*}" rest="${rest#*:}"
+      if [ "${element#/}" != "$element" ]; then kept+="${kept:+:}$element"; else left+="${left:+, }\"$element\""; fi
+    done
+    [ -n "$left" ] || continue
+    # With no folder left, PATH is the system's: to bash an unset or empty one is the current folder.
+    if [ -n "$kept" ]; then export "$name=$kept"
+    elif [ "$name" = PATH ]; then export PATH=/usr/local/bin:/usr/bin:/bin
+    else unset "$name"; fi
+    dropped+="${dropped:+; }$name's $left"
+  done
+  for name in "${PATH_VALUES[@]}"; do
+    [ -n "${!name+set}" ] && [ "${!name#/}" = "${!name}" ] || continue
+    dropped+="${dropped:+; }$name=\"${!name}\""
+    unset "$name"
+  done
+  # A locale name holding a slash is a path to the C library (and a relative one stops the .NET runtime).
+  for name in LC_ALL LC_MESSAGES LC_CTYPE LANG; do
+    [ -n "${!name+set}" ] && [ "${!name#*/}" != "${!name}" ] && [ "${!name#/}" = "${!name}" ] || continue
+    dropped+="${dropped:+; }$name=\"${!name}\""
+    unset "$name"
+  done
+  [ -z "$dropped" ] || echo "Left out of the player's environment, as relative to the current folder: $dropped" >&2
+}
+
 cmd_play() {
+  keep_absolute_paths
   # The player runs from the repository, yet a relative path of --data, --frames or --strokes typed with the command
   # is of the folder it was typed in: each is made one of that folder.
   local args=() arg option=""

@@ -10,6 +10,12 @@ using Tavrel.Player;
 using Tavrel.Player.Drawings;
 using Tavrel.Player.Terminal;
 
+// The data folder's default is judged by HOME as given; then the environment's relative paths are left out, before
+// the runtime loads a library that reads one (ICU, as the first culture is asked for).
+var defaultData = PlayerOptions.DefaultDataFolder;
+var home = Environment.GetEnvironmentVariable("HOME");
+var leftOut = EnvironmentPaths.LeaveOutRelative();
+
 // A terminal that is closed, full or refused ends the lines, not the run.
 QuietTerminalWriter.Install();
 
@@ -64,9 +70,9 @@ foreach (var (option, given) in new[] { ("--data", options.DataFolder), ("--fram
     }
 }
 
-if ((options.DataFolder ?? PlayerOptions.DefaultDataFolder) is not { } named)
+if ((options.DataFolder ?? defaultData) is not { } named)
 {
-    return Refused($"no folder for the player's data: HOME is \"{Environment.GetEnvironmentVariable("HOME")}\", not an absolute path; " +
+    return Refused($"no folder for the player's data: HOME is \"{home}\", not an absolute path; " +
         "set HOME to your home folder, or give --data DIR");
 }
 
@@ -78,6 +84,8 @@ if (folderLock is null)
     return Refused(refusal!);
 }
 
+// Said once the run goes on: a start refused has its one line.
+if (leftOut is not null) Console.Error.WriteLine("Tavrel player: " + leftOut);
 using var dataInUse = folderLock;
 stop.Watch(folderLock.Folder!);
 foreach (var earlier in keptEarlier) Console.WriteLine(earlier);

@@ -12,7 +12,7 @@ namespace Tavrel.Player.Tests;
 /// nothing behind (<see cref="ProcessTrace"/>). The display soak, which drives a browser, is judged by what it leaves
 /// behind alone. Touches no state of this process.
 /// </summary>
-public sealed class ProcessBoundaryTests : IDisposable
+public sealed partial class ProcessBoundaryTests : IDisposable
 {
     // A loaded machine, a traced process and a start of the whole game: each wait has minutes.
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
@@ -110,10 +110,14 @@ public sealed class ProcessBoundaryTests : IDisposable
 
     // The start, run and end of one traced process (or, not traced, of the process alone); strace ends with the
     // traced program's exit code.
-    private async Task<(int Exit, List<string> Lines)> Traced(List<string> args, string current, string home, string temp, string? until, string? input, bool traced = true)
+    // The environment is this process's, with the home, the temporary folder and the widening settings of the test
+    // and then the <paramref name="environment"/> given; <paramref name="command"/>, when given, is the program
+    // started in place of dotnet (it traces what it starts itself).
+    private async Task<(int Exit, List<string> Lines)> Traced(List<string> args, string current, string home, string temp, string? until, string? input,
+        bool traced = true, string? command = null, IEnumerable<(string Name, string Value)>? environment = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(traced ? "strace" : dotnet)
+        var start = new ProcessStartInfo(command ?? (traced ? "strace" : dotnet))
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -132,7 +136,7 @@ public sealed class ProcessBoundaryTests : IDisposable
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment["HOME"] = home;
         start.Environment["TMPDIR"] = temp;
-        foreach (var (name, value) in Widening) start.Environment[name] = value;
+        foreach (var (name, value) in Widening.Concat(environment ?? [])) start.Environment[name] = value;
 
         using var process = Process.Start(start)!;
         var lines = new List<string>();
