@@ -21,8 +21,17 @@ public partial class PageInputPropertyTests
         "rate RateButton", "rate CloseButton", "home PlayButton", "home SettingsButton", "off",
     };
 
+    // A pointer's ends besides its lifting, as the page sends them: its capture lost (or the browser's cancel), a
+    // move or an over of it with no button pressed; the window left; the page gone (hidden for good, its socket
+    // closed, the page opened again).
     private static readonly string[] Types =
-        { "backdown", "backdown", "backup", "back", "down", "down", "move", "move", "up", "up", "tap", "tap", "tap", "scribble", "close", "complete", "complete", "hidden", "shown" };
+    {
+        "backdown", "backdown", "backup", "back", "down", "down", "move", "move", "up", "up", "tap", "tap", "tap", "scribble", "close", "complete", "complete", "hidden", "shown",
+        "lost", "hover", "blur", "gone",
+    };
+
+    // The steps that name a pointer and a spot.
+    private static bool Pointed(string type) => type is "down" or "move" or "up" or "tap" or "scribble" or "lost" or "hover";
 
     // The frames run before the next step: none, one, a few, or half a second (past a button's guard).
     private static readonly int[] Waits = { 0, 1, 3, 30 };
@@ -30,7 +39,7 @@ public partial class PageInputPropertyTests
     private sealed record Step(int Page, string Type, int Pointer, int Spot, int Wait)
     {
         public override string ToString() =>
-            $"{Page}:{Type}{(Type is "down" or "move" or "up" or "tap" or "scribble" ? Pointer + "@" + Spots[Spot] : string.Empty)}+{Waits[Wait]}";
+            $"{Page}:{Type}{(Pointed(Type) ? Pointer + "@" + Spots[Spot] : string.Empty)}+{Waits[Wait]}";
     }
 
     private static readonly Gen<Step[]> Steps =
@@ -71,7 +80,7 @@ public partial class PageInputPropertyTests
         rest = rest[..plus];
         var type = new string(rest.TakeWhile(char.IsLetter).ToArray());
         var (pointer, spot) = (1, 0);
-        if (type is "down" or "move" or "up" or "tap" or "scribble")
+        if (Pointed(type))
         {
             pointer = rest[type.Length] - '0';
             spot = Array.IndexOf(Spots, rest[(type.Length + 2)..]);
