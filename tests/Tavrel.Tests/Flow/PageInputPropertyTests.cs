@@ -58,13 +58,21 @@ public partial class PageInputPropertyTests
 
     // Meetings the property might miss, each a row: a finger that slid into the canvas before its first frame; a
     // hint popup over a level recognised meanwhile, closed after the celebration; a stroke under way across the
-    // tab hidden and shown; one page drawing while the other holds Back and taps Hint; a long stroke in one frame.
+    // tab hidden and shown; one page drawing while the other holds Back and taps Hint; a long stroke in one frame;
+    // a stroke's capture lost, then the other page's tap on Erase; a pointer pressed off the canvas and ended by a
+    // button-less move (found by the property); a pointer pressed again while the page holds it; a press waiting
+    // behind another page's finger until that page is gone; the window left mid-stroke, then Hint tapped.
     [Theory]
     [InlineData("1:down1@off+0 1:move1@canvas+1 1:up1@canvas+30")]
     [InlineData("1:tap1@HintButton+30 1:complete+30 1:back+30 1:back+30 1:back+30 1:back+30")]
     [InlineData("1:down1@canvas+1 1:move1@canvas++1 1:hidden+3 1:shown+3 1:move1@canvas-+3 1:up1@canvas-+30")]
     [InlineData("1:down1@canvas+1 2:backdown+3 1:move1@canvas++3 2:tap1@HintButton+3 2:backup+1 1:up1@canvas++30")]
     [InlineData("1:down1@canvas-+1 1:scribble1@canvas++1 1:up1@canvas+30")]
+    [InlineData("1:down1@canvas+1 1:move1@canvas++1 1:lost1@canvas+0 2:tap1@TrashButton+30")]
+    [InlineData("2:down2@off+30 1:lost1@BackButton+3 2:hover2@off+30 1:shown+0")]
+    [InlineData("1:down1@canvas+1 1:move1@canvas++1 1:down1@canvas-+1 1:up1@canvas-+30")]
+    [InlineData("1:down1@canvas+1 2:down1@HintButton+1 1:gone+3 2:up1@HintButton+30")]
+    [InlineData("1:down2@canvas+1 1:move2@canvas-+0 1:blur+0 1:tap1@HintButton+30")]
     public void TheseSequences_KeepTheProperty(string steps)
     {
         using var game = new Played();
