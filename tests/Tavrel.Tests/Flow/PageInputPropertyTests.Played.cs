@@ -59,7 +59,7 @@ public partial class PageInputPropertyTests
             var ids = new Dictionary<int, int>();
             // The pointers each page holds down, where each last went: the page lets go of them there.
             var held = new Dictionary<(int Page, int Pointer), Vector2>();
-            var freeFrames = 0;
+            var (stuckFrames, lastApplied) = (0, 0);
 
             void Frame()
             {
@@ -74,11 +74,13 @@ public partial class PageInputPropertyTests
                 }
 
                 // The server holds no finger the page does not: once nothing waits, every finger down is one of a
-                // page's pointers still down there; a few frames after no page holds any (another page's press
-                // may wait behind a finger meanwhile), none is down.
+                // page's pointers still down there; so too once no page holds any and what waits has stopped
+                // moving (another page's press waiting behind a finger no page holds).
                 var down = PointerInput.Touches.Count(t => t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
-                freeFrames = held.Count == 0 ? freeFrames + 1 : 0;
-                if (pages.Values.All(p => input.Waiting(p) == 0) || freeFrames > 10)
+                var applied = pages.Values.Sum(input.LastAppliedBy);
+                stuckFrames = held.Count == 0 && applied == lastApplied ? stuckFrames + 1 : 0;
+                lastApplied = applied;
+                if (pages.Values.All(p => input.Waiting(p) == 0) || stuckFrames > 5)
                 {
                     var most = held.Keys.GroupBy(h => h.Page).Select(g => g.Count()).DefaultIfEmpty(0).Max();
                     Assert.True(down <= most, $"{down} fingers down on the server, the pages hold {string.Join(", ", held.Keys)}");

@@ -73,10 +73,13 @@ public partial class PageInputPropertyTests
     [InlineData("1:down1@canvas+1 1:move1@canvas++1 1:down1@canvas-+1 1:up1@canvas-+30")]
     [InlineData("1:down1@canvas+1 2:down1@HintButton+1 1:gone+3 2:up1@HintButton+30")]
     [InlineData("1:down2@canvas+1 1:move2@canvas-+0 1:blur+0 1:tap1@HintButton+30")]
+    [InlineData("2:move1@BackButton+30 2:down2@HintButton+0 2:hover2@hint CloseButton+1 1:move2@HintButton+1 1:back+0 2:backdown+30 1:down1@TrashButton+3 1:move1@rate RateButton+1 2:complete+3 2:hover1@BackButton+1 2:up1@rate CloseButton+1 2:complete+30 2:tap2@rate CloseButton+3 2:backdown+30 1:backup+3")]
+    [InlineData("2:shown+30 1:down2@rate CloseButton+3 2:up1@HintButton+0 1:tap1@TrashButton+30 2:down2@BackButton+3 2:down1@home SettingsButton+0 2:tap1@confetti NextButton+3 1:back+0 1:hover1@home PlayButton+3 2:up2@HintButton+1 2:hover1@home SettingsButton+0 2:tap2@SkipButton+0 2:down1@TrashButton+30 1:shown+30 1:shown+0 2:up2@home PlayButton+0 1:move2@off+1 1:up1@rate RateButton+1 2:tap1@HintButton+3 2:backdown+30")]
     public void TheseSequences_KeepTheProperty(string steps)
     {
         using var game = new Played();
-        game.Play(steps.Split(' ').Select(Parse).ToArray());
+        // A step starts at its page's digit: a popup's spot has a space in it.
+        game.Play(System.Text.RegularExpressions.Regex.Split(steps, " (?=[0-9]:)").Select(Parse).ToArray());
     }
 
     private static Step Parse(string text)
