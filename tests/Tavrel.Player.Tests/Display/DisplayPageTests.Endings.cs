@@ -103,6 +103,32 @@ public partial class DisplayPageTests
         await WaitFor(() => HeldOnTheServer(host), 0, "fingers held on the server once the finger is up");
     }
 
+    // Every open page steers the same game, and a page's press waits while another holds a finger: a stroke whose
+    // capture one page lost must not keep the other page's taps waiting for good.
+    [Fact]
+    public async Task AStrokeWhoseCaptureOnePageLost_HoldsNoTapOfAnotherPage()
+    {
+        var screen = new ButtonScreen(ButtonScreen.Width, ButtonScreen.Height);
+        await using var host = await DisplayHost.StartAsync(screen);
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await SystemChromium.LaunchAsync(playwright);
+        var first = await OpenedPage(browser, host, touch: true);
+        var second = await OpenedPage(browser, host, touch: true);
+        var canvas = await PageCanvas.OfAsync(first);
+        await first.EvaluateAsync("() => window.addEventListener('pointerdown', e => { window.heldId = e.pointerId; }, true)");
+        var finger = new BrowserPointer(first, await first.Context.NewCDPSessionAsync(first), "touch");
+        await finger.Down(canvas.FromTop(StrokeStart));
+        await finger.Move(canvas.FromTop(StrokeEnd));
+        await AllApplied(first, host);
+        await End(first, finger, canvas, "lost capture");
+
+        var tap = new BrowserPointer(second, await second.Context.NewCDPSessionAsync(second), "touch");
+        await tap.Down(canvas.FromTop(ButtonScreen.ButtonCentre));
+        await tap.Up(canvas.FromTop(ButtonScreen.ButtonCentre));
+        await second.WaitForFunctionAsync("() => document.getElementById('steps').textContent.includes('Clicked 1')", null, Waiting());
+        await WaitFor(() => HeldOnTheServer(host), 0, "fingers held on the server");
+    }
+
     private static async Task End(IPage page, BrowserPointer pointer, PageCanvas canvas, string ending)
     {
         var hovering = canvas.FromTop(Hovering);
