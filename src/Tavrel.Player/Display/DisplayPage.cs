@@ -299,14 +299,17 @@ function place(event) {
 }
 // The pointers down on the picture, each with where it was last sent: every finger goes as its own, by the id the
 // browser gives it, and the game's touch rules decide what a second one does. The first finger, a pen, or the
-// mouse's main button presses and draws; a mouse's other buttons do nothing. A tab hidden mid-stroke lifts each
-// where it is.
+// mouse's main button presses and draws; a mouse's other buttons do nothing.
 const pointers = new Map();
+// Each held pointer's kind: a first finger's (or pen's) press ends the lost others of its kind.
+const kinds = new Map();
 function pressed(event) {
   if (event.button !== 0 || !(event.buttons & 1) || pointers.has(event.pointerId)) return;
-  screen.setPointerCapture(event.pointerId);
+  // A pointer the browser no longer has (its end already on the way) is none to hold: no end of it would come.
+  try { screen.setPointerCapture(event.pointerId); } catch { return; }
   const at = place(event);
   pointers.set(event.pointerId, at);
+  kinds.set(event.pointerId, event.pointerType);
   send({ type: 'down', p: event.pointerId, ...at }, event);
 }
 screen.addEventListener('pointerdown', pressed);
@@ -317,8 +320,6 @@ const rawMoves = new Set();
 function moved(event) {
   // The main button pressed while another is held: the browser says so only by a move (as it says its release).
   if (!pointers.has(event.pointerId)) { pressed(event); return; }
-  // The main button let go while another is still held: the browser says so only by a move.
-  if (event.pointerType === 'mouse' && !(event.buttons & 1)) { lifted(event); return; }
   const at = place(event);
   pointers.set(event.pointerId, at);
   send({ type: 'move', p: event.pointerId, ...at }, event);
@@ -331,12 +332,36 @@ screen.addEventListener('pointermove', event => {
   if (rawMoves.delete(event.pointerId)) return;
   moved(event);
 });
-// A finger lifted ends only its own stroke.
+// A pointer's end, wherever it happens (the capture lost, the pointer lifted beside the picture): a finger lifted
+// ends only its own stroke, where it was let go; every other end, where the pointer was last seen, since what the
+// event says of its place is no place the stroke went.
 function lifted(event) {
-  if (!pointers.delete(event.pointerId)) return;
-  send({ type: 'up', p: event.pointerId, ...place(event) }, event);
+  if (pointers.has(event.pointerId)) release(event.pointerId, place(event), event);
 }
-for (const name of ['pointerup', 'pointercancel']) screen.addEventListener(name, lifted);
+function ended(event) {
+  if (pointers.has(event.pointerId)) release(event.pointerId, pointers.get(event.pointerId), event);
+}
+function release(id, at, event) {
+  pointers.delete(id);
+  kinds.delete(id);
+  send({ type: 'up', p: id, ...at }, event);
+  // Its capture goes too, or the next press anywhere (the page's Back) would come to the picture.
+  try { if (screen.hasPointerCapture(id)) screen.releasePointerCapture(id); } catch { }
+}
+window.addEventListener('pointerup', lifted, { capture: true });
+for (const name of ['pointercancel', 'lostpointercapture']) window.addEventListener(name, ended, { capture: true });
+// The browser says a pointer is no longer down in more ways than its end: any event of it with the main button up
+// (a mouse's button let go while another is held, a pen lifted whose end was lost, an over or enter, for any kind
+// of pointer); a press of one the page still holds (its end was lost: the old stroke ends, the new one begins); a
+// first finger or pen down while the page holds others of its kind (the browser has none of them any more).
+function checked(event) {
+  if (pointers.has(event.pointerId) && (!(event.buttons & 1) || event.type === 'pointerdown')) ended(event);
+  if (event.type !== 'pointerdown' || !event.isPrimary) return;
+  for (const id of [...pointers.keys()]) {
+    if (id !== event.pointerId && kinds.get(id) === event.pointerType) ended({ pointerId: id, timeStamp: event.timeStamp });
+  }
+}
+for (const name of ['pointerdown', 'pointermove', 'pointerrawupdate', 'pointerover', 'pointerenter']) window.addEventListener(name, checked, { capture: true });
 // Escape and Backspace are the phone's back key: one press from the first one's keydown to the last one's keyup.
 // The repeats of a key held add nothing, nor does a second key while one is down.
 const backKeys = new Set();
@@ -352,11 +377,12 @@ document.addEventListener('keyup', event => {
 // are let go where they are, as a phone cancels the touches of an app it sends to the background: else the game
 // would hold them down, and the pointer's moves on coming back would go on drawing.
 function letGo(event) {
-  for (const [id, at] of pointers) send({ type: 'up', p: id, ...at }, event);
-  pointers.clear();
+  for (const [id, at] of [...pointers]) release(id, at, event);
   if (backKeys.size > 0) { backKeys.clear(); send({ type: 'backup' }, event); }
 }
+// The page hidden for good (closed, left, or kept aside by the browser to come back to) lets go the same way.
 window.addEventListener('blur', letGo);
+window.addEventListener('pagehide', letGo);
 // A tab hidden and shown again is the app going to the background and back, as a phone tells it: the game then
 // pauses and resumes, and what it re-arms on coming back (the settings' links) works again.
 function visibility(event) {

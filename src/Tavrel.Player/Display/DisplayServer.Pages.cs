@@ -42,6 +42,15 @@ public sealed partial class DisplayServer
     /// </summary>
     public TimeSpan ReadLimit { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// How often the server asks each page for an answer (a ping; the browser answers it by itself), and how long
+    /// it waits for one before the page counts as gone: a page whose machine left the network (a phone on a
+    /// forwarded port) closes nothing, and would otherwise hold its fingers down, and every other page's press
+    /// behind them, for good. The answer is read only while the page is: one whose input has waited for frames
+    /// that long (behind another page's finger) is closed too, and connects again without what waited.
+    /// </summary>
+    public TimeSpan AnswerLimit { get; set; } = TimeSpan.FromSeconds(30);
+
     public async ValueTask DisposeAsync()
     {
         // Each page is sent what it was given and a close saying the player stopped: cutting the connection at
@@ -67,7 +76,7 @@ public sealed partial class DisplayServer
             return;
         }
 
-        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = AnswerLimit, KeepAliveTimeout = AnswerLimit });
         try
         {
             if (Interlocked.Increment(ref _open) > MostPages || _stopping)

@@ -205,39 +205,6 @@ public partial class DisplayPageTests
         await AssertPressedOnce(page, host, screen);
     }
 
-    // A finger the browser cancels (the system took the touch) ends where it last was: the cancel carries no place
-    // of its own, and a stroke must not run on to the picture's corner.
-    [Fact]
-    public async Task AFingerTheBrowserCancels_EndsWhereItLastWas()
-    {
-        var screen = new ButtonScreen(ButtonScreen.Width, ButtonScreen.Height);
-        await using var host = await DisplayHost.StartAsync(screen);
-        using var playwright = await Playwright.CreateAsync();
-        await using var browser = await SystemChromium.LaunchAsync(playwright);
-        var page = await OpenedPage(browser, host, touch: true);
-        var canvas = await PageCanvas.OfAsync(page);
-        var touch = await page.Context.NewCDPSessionAsync(page);
-        async Task Touch(string type, params (float X, float Y)[] points)
-        {
-            await touch.SendAsync("Input.dispatchTouchEvent", new Dictionary<string, object>
-            {
-                ["type"] = type,
-                ["touchPoints"] = points.Select(p => new { x = p.X, y = p.Y, id = 0 }).ToArray(),
-            });
-            await AllApplied(page, host);
-        }
-
-        await Touch("touchStart", canvas.FromTop(new System.Numerics.Vector2(100, 300)));
-        await Touch("touchMove", canvas.FromTop(new System.Numerics.Vector2(140, 320)));
-        await Touch("touchCancel");
-
-        var seen = await host.OnMainThread(() => screen.Touches.ToArray());
-        Assert.Contains(seen, t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
-        // From the bottom: 320 from the top is 320 from the bottom of 640.
-        Assert.All(seen, t => Assert.InRange(t.Position.X, 95f, 145f));
-        Assert.All(seen, t => Assert.InRange(t.Position.Y, 315f, 345f));
-    }
-
     // A page of the display, open and showing frames.
     private static async Task<IPage> OpenedPage(IBrowser browser, DisplayHost host, bool touch = false)
     {

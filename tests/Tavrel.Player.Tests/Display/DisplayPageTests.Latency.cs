@@ -74,7 +74,7 @@ public partial class DisplayPageTests
               const screen = document.getElementById('screen');
               const counts = [];
               for (const type of ['pointerrawupdate', 'pointermove', 'pointermove']) {
-                screen.dispatchEvent(new PointerEvent(type, { clientX: x, clientY: y, bubbles: true, pointerId: [...pointers.keys()][0] }));
+                screen.dispatchEvent(new PointerEvent(type, { clientX: x, clientY: y, bubbles: true, pointerId: [...pointers.keys()][0], buttons: 1, button: -1 }));
                 counts.push(window.tavrel.sent);
               }
               return counts;

@@ -57,6 +57,9 @@ public partial class PageInputPropertyTests
             var input = new DisplayInput();
             var pages = new Dictionary<int, int> { [1] = 1, [2] = 2 };
             var ids = new Dictionary<int, int>();
+            // The pointers each page holds down, where each last went: the page lets go of them there.
+            var held = new Dictionary<(int Page, int Pointer), Vector2>();
+            var (stuckFrames, lastApplied) = (0, 0);
 
             void Frame()
             {
@@ -68,6 +71,19 @@ public partial class PageInputPropertyTests
                     Assert.True(downs.Remove(touch.Position), $"a finger began at {touch.Position}, where no press went down");
                     landed.Add(touch.Position);
                     begun++;
+                }
+
+                // The server holds no finger the page does not: once nothing waits, every finger down is one of a
+                // page's pointers still down there; so too once no page holds any and what waits has stopped
+                // moving (another page's press waiting behind a finger no page holds).
+                var down = PointerInput.Touches.Count(t => t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
+                var applied = pages.Values.Sum(input.LastAppliedBy);
+                stuckFrames = held.Count == 0 && applied == lastApplied ? stuckFrames + 1 : 0;
+                lastApplied = applied;
+                if (pages.Values.All(p => input.Waiting(p) == 0) || stuckFrames > 5)
+                {
+                    var most = held.Keys.GroupBy(h => h.Page).Select(g => g.Count()).DefaultIfEmpty(0).Max();
+                    Assert.True(down <= most, $"{down} fingers down on the server, the pages hold {string.Join(", ", held.Keys)}");
                 }
 
                 // The level's hint or answer was asked for on that level, never carried over from the one before.
@@ -87,26 +103,41 @@ public partial class PageInputPropertyTests
                 Assert.True(input.Enqueue(json, page));
             }
 
-            // The pointers each page holds down, where each last went: the page lets go of them there.
-            var held = new Dictionary<(int Page, int Pointer), Vector2>();
             void Held(int page, string type, int pointer, Vector2 where)
             {
                 if (type == "up")
                 {
                     held.Remove((page, pointer));
                 }
-                else if (type == "down" ? !held.ContainsKey((page, pointer)) : held.ContainsKey((page, pointer)))
+                else if (type == "down" || held.ContainsKey((page, pointer)))
                 {
                     held[(page, pointer)] = where;
                 }
             }
 
+            // A pointer's end other than its lifting: the page lets go of it where it last was.
+            void End(int page, int pointer)
+            {
+                if (held.Remove((page, pointer), out var where))
+                {
+                    Send(page, "up", where, pointer);
+                }
+            }
+
+            // A press; of a pointer the page still holds (the browser lost its end), the old stroke ends first.
+            void Press(int page, int pointer, Vector2 where)
+            {
+                End(page, pointer);
+                Send(page, "down", where, pointer);
+                downs.Add(where);
+                Held(page, "down", pointer, where);
+            }
+
             void LetGo(int page)
             {
-                foreach (var ((of, pointer), where) in held.Where(h => h.Key.Page == page).ToList())
+                foreach (var (of, pointer) in held.Keys.Where(h => h.Page == page).ToList())
                 {
-                    Send(of, "up", where, pointer);
-                    held.Remove((of, pointer));
+                    End(of, pointer);
                 }
 
                 Send(page, "backup");
@@ -119,8 +150,27 @@ public partial class PageInputPropertyTests
                 switch (step.Type)
                 {
                     case "close":
+                        // The socket cut: the page connects again and still holds its pointers, which the server has let go.
                         input.PageClosed(page);
                         pages[step.Page] = page + 2;
+                        foreach (var ((_, pointer), last) in held.Where(h => h.Key.Page == page).ToList())
+                        {
+                            held.Remove((page, pointer));
+                            held[(page + 2, pointer)] = last;
+                        }
+
+                        break;
+                    case "gone":
+                        // Hidden for good: the page lets go, its socket closes, and the page is opened again.
+                        LetGo(page);
+                        input.PageClosed(page);
+                        pages[step.Page] = page + 2;
+                        break;
+                    case "blur":
+                        LetGo(page);
+                        break;
+                    case "lost" or "hover":
+                        End(page, step.Pointer);
                         break;
                     case "complete":
                         // The recogniser's right guess for the level on show, whenever it comes.
@@ -154,23 +204,20 @@ public partial class PageInputPropertyTests
                         break;
                     case "tap":
                         // Down and up on the spot, a frame apart.
-                        Send(page, "down", where, step.Pointer);
-                        downs.Add(where);
-                        Held(page, "down", step.Pointer, where);
+                        Press(page, step.Pointer, where);
                         Frame();
                         Send(page, "up", where, step.Pointer);
                         sent.Add(where);
                         Held(page, "up", step.Pointer, where);
                         break;
-                    case "down" or "move" or "up":
+                    case "down":
+                        Press(page, step.Pointer, where);
+                        sent.Add(where);
+                        break;
+                    case "move" or "up":
                         Send(page, step.Type, where, step.Pointer);
                         sent.Add(where);
                         Held(page, step.Type, step.Pointer, where);
-                        if (step.Type == "down")
-                        {
-                            downs.Add(where);
-                        }
-
                         break;
                     default:
                         Send(page, step.Type);
