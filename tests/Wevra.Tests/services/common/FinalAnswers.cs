@@ -65,6 +65,8 @@ internal static class FinalAnswers
             _ => ScriptedAnswer.Text(200, "{}"), a => Payments(a, p => p.Service.FailedTransaction(Failed(), default).ContinueWith(t => ((Task<InAppPurchaseServiceResult>)t).Result.IsSuccessful, TaskScheduler.Default))),
         new("payments", "a transaction consumed (Successful)", 200, "the empty object sent as JSON",
             _ => ScriptedAnswer.Text(200, "{}"), a => Payments(a, p => p.Service.Consume("t1")) is not ConsumeResult.Failed),
+        new("payments", "subscriptions reclaimed (restored)", 200, "the empty object sent as JSON",
+            _ => ScriptedAnswer.Text(200, "{}"), a => Payments(a, p => p.Service.SubscriptionReclaim("receipt")).IsSuccessful),
         new("payments", "a consumption refused, already consumed (BadRequest)", 422, "the empty object sent as JSON, or " + ErrorWords,
             _ => ScriptedAnswer.Text(422, "{}"), a => Payments(a, p => p.Service.Consume("t1")) is not ConsumeResult.Failed),
         new("payments", "a consumption refused, unfulfilled (Unfulfilled)", 403, "the empty object sent as JSON, or " + ErrorWords,
