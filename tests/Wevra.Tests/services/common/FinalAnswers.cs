@@ -114,6 +114,30 @@ internal static class FinalAnswers
 
     public static readonly string[] Bends = ["sent as a page", "cut short", "in a redirect"];
 
+    /// <summary>A captive portal's redirect and one that keeps the method and body.</summary>
+    public static readonly int[] RedirectStatuses = [302, 307];
+
+    /// <summary>A redirect of the request to the same path and query on <paramref name="elsewhere"/>.</summary>
+    public static ScriptedAnswer RedirectTo(BackendServer elsewhere, RecordedRequest request, int status) => new()
+    {
+        Status = status,
+        Headers = new Dictionary<string, string> { ["Location"] = elsewhere.BaseUrl + request.Path.TrimStart('/') + request.Query },
+        ContentType = "text/html",
+    };
+
+    /// <summary>The row's own answer to a request, or a server error for one it cannot answer (a redirected POST that came as a GET).</summary>
+    public static ScriptedAnswer OwnOrNothing(FinalAnswer row, RecordedRequest request)
+    {
+        try
+        {
+            return row.Own(request);
+        }
+        catch (Exception e) when (e is NullReferenceException or InvalidOperationException or FormatException or System.Text.Json.JsonException)
+        {
+            return ScriptedAnswer.Text(500, "");
+        }
+    }
+
     /// <summary>Answers of the endpoint's shape that still say nothing final: a field of another type, a code or category it does not have.</summary>
     public static IReadOnlyList<(string Row, string Case, Func<RecordedRequest, ScriptedAnswer> Answer)> NearMisses { get; } =
     [
