@@ -28,6 +28,12 @@ public abstract class WebRequestBase : IDisposable
 
     public abstract string? Text { get; set; }
 
+    /// <summary>
+    /// Whether redirects are followed only within the request's own origin (scheme, host and port): a redirect elsewhere
+    /// is then the answer, which confirms nothing, so nothing another host says is taken as the addressed server's.
+    /// </summary>
+    public virtual bool RedirectsWithinOrigin { get; set; }
+
     public abstract bool HoldCompletion { get; set; }
 
     public abstract Task<WebResult> Send();

@@ -5,8 +5,8 @@ using Assert = Xunit.Assert;
 
 namespace Wevra.Tests.Net;
 
-// The Location forms a server may give a redirect that keeps the body: the request follows it only when it names the
-// request's own scheme, host and port, however it is written.
+// The Location forms a server may give a redirect the request follows itself (one that keeps the body, or any for a
+// GET kept within its origin): it is followed only when it names the request's own scheme, host and port.
 [Collection(ProcessStateCollection.Name)]
 public sealed class OwnRedirectLocationTests : IDisposable
 {
@@ -66,6 +66,39 @@ public sealed class OwnRedirectLocationTests : IDisposable
         Assert.Equal("landed at " + Written(landing, server, other), result.Response!.Text);
         var landed = Assert.Single(server.Received, r => r.Path != "/start");
         Assert.Equal(("POST", "{\"events\":1}", "token secret"), (landed.Method, landed.BodyText, landed.Headers["Authorization"]));
+    }
+
+    [Theory]
+    // status, whether the Location names this listener (else a second live one), followed
+    [InlineData(301, true, true)]
+    [InlineData(302, true, true)]
+    [InlineData(303, true, true)]
+    [InlineData(307, true, true)]
+    [InlineData(308, true, true)]
+    [InlineData(302, false, false)]
+    [InlineData(307, false, false)]
+    public void GetKeptWithinItsOrigin_FollowsAnyRedirectThere_AndNoneElsewhere(int status, bool toSelf, bool followed)
+    {
+        using var other = new LoopbackHttpServer(_ => Reply.Text(200, "elsewhere"));
+        LoopbackHttpServer? self = null;
+        using var server = new LoopbackHttpServer(r => r.Path == "/start"
+            ? new Reply { Status = status, Headers = new() { ["Location"] = (toSelf ? self! : other).BaseUrl + "/landing" } }
+            : Reply.Text(200, "landed"));
+        self = server;
+        using var request = _client.CreateRequest(WebMethod.Get, server.BaseUrl + "/start", null)!;
+        request.Headers["Authorization"] = "token secret";
+        request.RedirectsWithinOrigin = true;
+
+        var task = request.Send();
+        _scope.StepUntil(() => task.IsCompleted);
+        var result = NetEngineScope.Completed(task);
+
+        Assert.Empty(other.Received);
+        Assert.Equal(followed, result.PeekSuccessful());
+        Assert.Equal(followed ? 200 : status, result.Response!.Status);
+        if (!followed) return;
+        var landed = Assert.Single(server.Received, r => r.Path == "/landing");
+        Assert.Equal(("GET", "token secret"), (landed.Method, landed.Headers["Authorization"]));
     }
 
     private static string Written(string location, LoopbackHttpServer self, LoopbackHttpServer other) => location

@@ -88,7 +88,7 @@ public partial class EngineWebRequest
         EngineWebRequestWrapper wrapper;
         try
         {
-            wrapper = new EngineWebRequestWrapper(uri!.AbsoluteUri, Method, Headers, Bytes, createEngineWebRequestProxy, MaxAnswerBytes)
+            wrapper = new EngineWebRequestWrapper(uri!.AbsoluteUri, Method, Headers, Bytes, createEngineWebRequestProxy, MaxAnswerBytes, RedirectsWithinOrigin)
             {
                 HoldCompletion = holdCompletion,
                 Running = Running,
@@ -216,12 +216,15 @@ public partial class EngineWebRequest
     private int redirects;
 
     /// <summary>
-    /// Where a redirect leads when it may be followed: a 307 or 308 (method and body kept) to the same origin, within
-    /// the hop limit. Any other redirect stays the answer: a failure that confirms nothing.
+    /// Where a redirect leads when it may be followed: a 307 or 308 (method and body kept), or for a plain GET any
+    /// redirect (it stays a GET), to the same origin, within the hop limit. Any other redirect stays the answer: a
+    /// failure that confirms nothing.
     /// </summary>
     private Uri? RedirectTarget(WebResult result)
     {
-        if (result.Response is not { Status: 307 or 308 } response || redirects >= MaxOwnRedirects) return null;
+        if (result.Response is not { } response || redirects >= MaxOwnRedirects) return null;
+        var plainGet = Method == WebMethod.Get && Bytes is not { Length: > 0 };
+        if (response.Status is not (307 or 308) && !(plainGet && response.Status is 301 or 302 or 303)) return null;
         var location = response.GetHeader("Location");
         if (string.IsNullOrEmpty(location) || !Uri.TryCreate(uri!, location, out var next)) return null;
         var sameOrigin = next.Scheme == uri!.Scheme && next.Port == uri.Port && string.Equals(next.IdnHost, uri.IdnHost, StringComparison.OrdinalIgnoreCase);

@@ -24,7 +24,7 @@ public class EngineWebRequestWrapper : IDisposable
     private bool disposed;
 
     public EngineWebRequestWrapper(string url, WebMethod method, Dictionary<string, string>? headers, byte[]? body, Func<IEngineWebRequestProxy>? createProxy,
-        long maxAnswerBytes = BufferedDownload.DefaultMaxBytes)
+        long maxAnswerBytes = BufferedDownload.DefaultMaxBytes, bool redirectsWithinOrigin = false)
     {
         Url = url;
         lastProgressChangeTime = RealTimeSinceStart;
@@ -37,8 +37,9 @@ public class EngineWebRequestWrapper : IDisposable
 
         ueWebRequests.downloadHandler = new BufferedDownload { MaxBytes = maxAnswerBytes > 0 ? maxAnswerBytes : BufferedDownload.DefaultMaxBytes };
         // A request that carries a body follows no redirect in the engine, which would turn a POST into a GET; the
-        // request itself follows only those that keep method and body.
-        OwnsRedirects = body is { Length: > 0 } || method != WebMethod.Get;
+        // request itself follows only those that keep method and body. One kept within its origin follows none there
+        // either: the engine would follow a redirect to any host.
+        OwnsRedirects = body is { Length: > 0 } || method != WebMethod.Get || redirectsWithinOrigin;
         if (OwnsRedirects)
         {
             ueWebRequests.redirectLimit = 0;

@@ -122,6 +122,18 @@ public partial class QueuedWebClient
             }
         }
 
+        public override bool RedirectsWithinOrigin
+        {
+            get => WrappedRequest?.RedirectsWithinOrigin ?? false;
+            set
+            {
+                if (WrappedRequest != null)
+                {
+                    WrappedRequest.RedirectsWithinOrigin = value;
+                }
+            }
+        }
+
         public override string? Text
         {
             get => WrappedRequest?.Text;

@@ -137,6 +137,10 @@ public partial class InAppPurchaseService
             Logger.Debug(ReclaimTask + "Response status = {0}", response.Status);
             switch (response.Status)
             {
+                // The reclaim is taken with an empty object sent as JSON; a 200 in any other words (a proxy's or a portal's
+                // page, nothing at all) reclaimed nothing and is tried again.
+                case 200 when !EndpointWords.IsEmptyObject(response):
+                    return ReclaimError(ReclaimTask + "The answer with status 200 is not the payments service's.", null);
                 case 200:
                     Logger.Info(ReclaimTask + "Succeeded.");
                     return Result.Success();

@@ -43,6 +43,9 @@ public partial class ServiceClient
         }
 
         if (s.MaxAnswerBytes is { } maxAnswerBytes) request.MaxAnswerBytes = maxAnswerBytes;
+        // Only the backend's own answers judge a call: a redirect to another host (a portal's login page, anybody's
+        // server) is no answer, whatever that host would say.
+        request.RedirectsWithinOrigin = true;
         var requestHeaders = request.Headers;
         if (body is not null) requestHeaders["Content-Type"] = "application/json";
         if (headers is not null)

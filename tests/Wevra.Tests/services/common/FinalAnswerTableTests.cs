@@ -58,6 +58,32 @@ public sealed class FinalAnswerTableTests : PaymentsTest
         Assert.True(!bent || !ended, $"{outcome}, its words {bend}: ended it");
     }
 
+    public static TheoryData<string, int> RedirectedCases()
+    {
+        var cases = new TheoryData<string, int>();
+        foreach (var row in FinalAnswers.Rows)
+        {
+            foreach (var status in FinalAnswers.RedirectStatuses) cases.Add(row.Name, status);
+        }
+
+        return cases;
+    }
+
+    // A portal or anything on the way may send the call on to a host of its choosing: whatever that host says, in
+    // the endpoint's very words, is no answer of the endpoint's.
+    [Theory]
+    [MemberData(nameof(RedirectedCases))]
+    public void TheEndpointsWords_FromTheHostARedirectLedTo_EndNothing(string outcome, int status)
+    {
+        var row = FinalAnswers.Rows.Single(r => r.Name == outcome);
+        using var elsewhere = LocalBackend.BackendServer.StartNew();
+        elsewhere.Script.Respond(request => FinalAnswers.OwnOrNothing(row, request));
+
+        var ended = row.Ends(request => FinalAnswers.RedirectTo(elsewhere, request, status));
+
+        Assert.True(!ended, $"{outcome}, its words from the host a {status} led to: ended it");
+    }
+
     public static TheoryData<string, string> NearMissCases()
     {
         var cases = new TheoryData<string, string>();

@@ -65,6 +65,8 @@ internal static class FinalAnswers
             _ => ScriptedAnswer.Text(200, "{}"), a => Payments(a, p => p.Service.FailedTransaction(Failed(), default).ContinueWith(t => ((Task<InAppPurchaseServiceResult>)t).Result.IsSuccessful, TaskScheduler.Default))),
         new("payments", "a transaction consumed (Successful)", 200, "the empty object sent as JSON",
             _ => ScriptedAnswer.Text(200, "{}"), a => Payments(a, p => p.Service.Consume("t1")) is not ConsumeResult.Failed),
+        new("payments", "subscriptions reclaimed (restored)", 200, "the empty object sent as JSON",
+            _ => ScriptedAnswer.Text(200, "{}"), a => Payments(a, p => p.Service.SubscriptionReclaim("receipt")).IsSuccessful),
         new("payments", "a consumption refused, already consumed (BadRequest)", 422, "the empty object sent as JSON, or " + ErrorWords,
             _ => ScriptedAnswer.Text(422, "{}"), a => Payments(a, p => p.Service.Consume("t1")) is not ConsumeResult.Failed),
         new("payments", "a consumption refused, unfulfilled (Unfulfilled)", 403, "the empty object sent as JSON, or " + ErrorWords,
@@ -111,6 +113,30 @@ internal static class FinalAnswers
     };
 
     public static readonly string[] Bends = ["sent as a page", "cut short", "in a redirect"];
+
+    /// <summary>A captive portal's redirect and one that keeps the method and body.</summary>
+    public static readonly int[] RedirectStatuses = [302, 307];
+
+    /// <summary>A redirect of the request to the same path and query on <paramref name="elsewhere"/>.</summary>
+    public static ScriptedAnswer RedirectTo(BackendServer elsewhere, RecordedRequest request, int status) => new()
+    {
+        Status = status,
+        Headers = new Dictionary<string, string> { ["Location"] = elsewhere.BaseUrl + request.Path.TrimStart('/') + request.Query },
+        ContentType = "text/html",
+    };
+
+    /// <summary>The row's own answer to a request, or a server error for one it cannot answer (a redirected POST that came as a GET).</summary>
+    public static ScriptedAnswer OwnOrNothing(FinalAnswer row, RecordedRequest request)
+    {
+        try
+        {
+            return row.Own(request);
+        }
+        catch (Exception e) when (e is NullReferenceException or InvalidOperationException or FormatException or System.Text.Json.JsonException)
+        {
+            return ScriptedAnswer.Text(500, "");
+        }
+    }
 
     /// <summary>Answers of the endpoint's shape that still say nothing final: a field of another type, a code or category it does not have.</summary>
     public static IReadOnlyList<(string Row, string Case, Func<RecordedRequest, ScriptedAnswer> Answer)> NearMisses { get; } =
