@@ -14,13 +14,14 @@ public partial class BatchedLogService
         var modifiers = cachedBatchModifiers;
         var kept = new List<LogEntry>();
         var sending = (fileId, generation, entries);
+        var held = new HeldParts(sending);
         inFlight.Add(sending);
         // The modifiers travel with the batch's first part only: a batch split in halves sends them once.
         SplitSend.Run(entries, (part, first) => service!.Log(part, first ? modifiers : null), LogBatchResult.VerdictOf,
-            (part, task, verdict) => OnPartAnswered(part, task, verdict, kept, sending), () =>
+            (part, task, verdict) => OnPartAnswered(part, task, verdict, kept, sending, held), () =>
             {
                 lock (gate) inFlight.Remove(sending);
-                OnBatchJudged(entries, kept, callback, fileId, generation);
+                OnBatchJudged(entries, kept, callback, fileId, generation, held);
             });
         // The modifiers travel with exactly this batch; the dictionary handed over is never changed afterwards.
         ClearCachedModifiers();
@@ -32,12 +33,18 @@ public partial class BatchedLogService
     /// 422, or 413 for one entry) ends them with a line; no answer, or one that judged nothing, keeps them.
     /// </summary>
     private void OnPartAnswered(List<LogEntry> part, Task<LogBatchResult> task, SendVerdict? verdict, List<LogEntry> kept,
-        (int FileId, long Generation, List<LogEntry> Entries) sending)
+        (int FileId, long Generation, List<LogEntry> Entries) sending, HeldParts held)
     {
         lock (gate)
         {
             switch (verdict)
             {
+                case SendVerdict.Finished when task.Result.IsHeld && !disposed && fileQueueStorage is FileJobStorage<LogEntry> queueFiles:
+                    // Held for a session: the entries' other copy is their line in the held queue, so they end here only
+                    // once that line is durable; till then the batch's file stays.
+                    if (held.Waiting++ == 0) heldWaiting.Add(held);
+                    queueFiles.WhenStoresDurable(durable => held.Stored(part, durable), OnHeldPartsStored);
+                    return;
                 case SendVerdict.Finished:
                     var results = task.Result.EntryResults;
                     for (var i = 0; i < part.Count; i++)
@@ -75,7 +82,7 @@ public partial class BatchedLogService
     /// the batch's file ends, given-up ones go to the side file). Partly judged: the batch is done, and the entries no
     /// answer judged are queued and stored again as new ones.
     /// </summary>
-    private void OnBatchJudged(List<LogEntry> entries, List<LogEntry> kept, Action<bool> callback, int fileId, long generation)
+    private void OnBatchJudged(List<LogEntry> entries, List<LogEntry> kept, Action<bool> callback, int fileId, long generation, HeldParts held)
     {
         lock (gate)
         {
@@ -87,7 +94,50 @@ public partial class BatchedLogService
                 foreach (var entry in kept) Queue(entry);
             }
 
-            ledger?.EndBatch(fileId, generation);
+            if (held.Waiting > 0) held.End = () => ledger?.EndBatch(fileId, generation);
+            else ledger?.EndBatch(fileId, generation);
+        }
+    }
+
+    private void OnHeldPartsStored()
+    {
+        lock (gate)
+        {
+            if (!disposed) SettleHeld();
+        }
+    }
+
+    /// <summary>
+    /// Held parts whose stores in the held queue ran: durable, their entries are finished here; not, they stay
+    /// unfinished, so their batch's end stores them again into this queue's file, which keeps them for the next start.
+    /// Every answer in first, then the ends, so no batch's end stores again an entry whose own answer is already in.
+    /// </summary>
+    private void SettleHeld()
+    {
+        foreach (var held in heldWaiting)
+        {
+            foreach (var (part, durable) in held.TakeStored())
+            {
+                held.Waiting--;
+                if (durable)
+                {
+                    foreach (var entry in part) ledger?.Finish(entry);
+                    var sending = held.Sending;
+                    if (part.Count < sending.Entries.Count && inFlight.Contains(sending)) ledger?.Restore(sending.FileId, sending.Generation, sending.Entries);
+                }
+                else
+                {
+                    Logger.Warn("{0} log entries held for a session could not be written to the held queue; they stay in the log queue for the next start", part.Count);
+                }
+            }
+        }
+
+        foreach (var held in heldWaiting.Where(h => h.Waiting == 0).ToList())
+        {
+            heldWaiting.Remove(held);
+            var end = held.End;
+            held.End = null;
+            end?.Invoke();
         }
     }
 
@@ -145,6 +195,36 @@ public partial class BatchedLogService
             callback(retry);
             if (retry || disposed) return;
             foreach (var metric in kept) performanceBatcher!.Add(metric);
+        }
+    }
+
+    /// <summary>
+    /// A batch's parts the plain service held for a session whose stores in the held queue are not settled yet, what
+    /// the held queue's worker said of them, and the batch's end once it was judged. Only the answers cross threads.
+    /// </summary>
+    private sealed class HeldParts((int FileId, long Generation, List<LogEntry> Entries) sending)
+    {
+        private readonly List<(List<LogEntry> Part, bool Durable)> stored = new();
+
+        public (int FileId, long Generation, List<LogEntry> Entries) Sending { get; } = sending;
+
+        public int Waiting { get; set; }
+
+        public Action? End { get; set; }
+
+        public void Stored(List<LogEntry> part, bool durable)
+        {
+            lock (stored) stored.Add((part, durable));
+        }
+
+        public List<(List<LogEntry> Part, bool Durable)> TakeStored()
+        {
+            lock (stored)
+            {
+                var taken = stored.ToList();
+                stored.Clear();
+                return taken;
+            }
         }
     }
 }
