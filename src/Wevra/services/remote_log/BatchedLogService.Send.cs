@@ -21,7 +21,7 @@ public partial class BatchedLogService
             (part, task, verdict) => OnPartAnswered(part, task, verdict, kept, sending, held), () =>
             {
                 lock (gate) inFlight.Remove(sending);
-                OnBatchJudged(entries, kept, callback, fileId, generation, held);
+                OnBatchJudged(entries, kept, callback, fileId, generation);
             });
         // The modifiers travel with exactly this batch; the dictionary handed over is never changed afterwards.
         ClearCachedModifiers();
@@ -82,7 +82,7 @@ public partial class BatchedLogService
     /// the batch's file ends, given-up ones go to the side file). Partly judged: the batch is done, and the entries no
     /// answer judged are queued and stored again as new ones.
     /// </summary>
-    private void OnBatchJudged(List<LogEntry> entries, List<LogEntry> kept, Action<bool> callback, int fileId, long generation, HeldParts held)
+    private void OnBatchJudged(List<LogEntry> entries, List<LogEntry> kept, Action<bool> callback, int fileId, long generation)
     {
         lock (gate)
         {
@@ -94,7 +94,8 @@ public partial class BatchedLogService
                 foreach (var entry in kept) Queue(entry);
             }
 
-            if (held.Waiting > 0) held.End = () => ledger?.EndBatch(fileId, generation);
+            // While held parts wait for the held queue, no batch ends: an end would store their entries again here.
+            if (heldWaiting.Count > 0) endsAfterHeld.Add(() => ledger?.EndBatch(fileId, generation));
             else ledger?.EndBatch(fileId, generation);
         }
     }
@@ -110,7 +111,7 @@ public partial class BatchedLogService
     /// <summary>
     /// Held parts whose stores in the held queue ran: durable, their entries are finished here; not, they stay
     /// unfinished, so their batch's end stores them again into this queue's file, which keeps them for the next start.
-    /// Every answer in first, then the ends, so no batch's end stores again an entry whose own answer is already in.
+    /// Once none waits, the batches judged meanwhile end, in order.
     /// </summary>
     private void SettleHeld()
     {
@@ -132,13 +133,11 @@ public partial class BatchedLogService
             }
         }
 
-        foreach (var held in heldWaiting.Where(h => h.Waiting == 0).ToList())
-        {
-            heldWaiting.Remove(held);
-            var end = held.End;
-            held.End = null;
-            end?.Invoke();
-        }
+        heldWaiting.RemoveAll(h => h.Waiting == 0);
+        if (heldWaiting.Count > 0) return;
+        var ends = endsAfterHeld.ToList();
+        endsAfterHeld.Clear();
+        foreach (var end in ends) end();
     }
 
     private void RunPerformanceJobs(IEnumerable<IPerformanceMetric> jobs, Action<bool> callback)
@@ -199,8 +198,8 @@ public partial class BatchedLogService
     }
 
     /// <summary>
-    /// A batch's parts the plain service held for a session whose stores in the held queue are not settled yet, what
-    /// the held queue's worker said of them, and the batch's end once it was judged. Only the answers cross threads.
+    /// A batch's parts the plain service held for a session whose stores in the held queue are not settled yet, and what
+    /// the held queue's worker said of them. Only the answers cross threads.
     /// </summary>
     private sealed class HeldParts((int FileId, long Generation, List<LogEntry> Entries) sending)
     {
@@ -209,8 +208,6 @@ public partial class BatchedLogService
         public (int FileId, long Generation, List<LogEntry> Entries) Sending { get; } = sending;
 
         public int Waiting { get; set; }
-
-        public Action? End { get; set; }
 
         public void Stored(List<LogEntry> part, bool durable)
         {

@@ -33,6 +33,9 @@ public partial class BatchedLogService : LogServiceBase
 
     // Batches with held parts whose stores in the held queue are not settled yet.
     private readonly List<HeldParts> heldWaiting = new();
+
+    // Ends of batches judged while held parts waited, in order.
+    private readonly List<Action> endsAfterHeld = new();
     private Dictionary<string, string> cachedBatchModifiers = new();
     private bool disposed;
 
