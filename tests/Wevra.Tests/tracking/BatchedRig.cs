@@ -17,13 +17,15 @@ internal sealed class BatchedRig : IDisposable
     public const string Events = "/track/events";
 
     private readonly Func<BatchedTrackSettings> _settings;
+    private readonly Func<TrackCallBase, bool> _highPriority;
     private DateTime _now;
     private FileTrackStorage _normal = null!;
     private FileTrackStorage _high = null!;
 
-    public BatchedRig(Func<BatchedTrackSettings>? settings = null, DateTime? now = null)
+    public BatchedRig(Func<BatchedTrackSettings>? settings = null, DateTime? now = null, Func<TrackCallBase, bool>? highPriority = null)
     {
         _settings = settings ?? (() => Settings());
+        _highPriority = highPriority ?? TrackPackage.IsHighPriorityTrackCall;
         _now = now ?? TimeUtil.CurrentDateTime();
         TimeUtil.OverrideDateTimeUtc = _now;
         Client.Answer = (uri, body) => ScriptedTrackClient.Body(uri == Events ? "{\"batches\":1}" : "true");
@@ -142,7 +144,7 @@ internal sealed class BatchedRig : IDisposable
         var normal = _normal = new FileTrackStorage(Main, factory, Path.Combine(Folder, "trackCallsNormal"), settings.NormalPrioritySettings);
         var high = _high = new FileTrackStorage(Main, factory, Path.Combine(Folder, "trackCallsHigh"), settings.HighPrioritySettings);
         Loaded.Clear();
-        Service = new BatchedTrackService(Raw, Client, Net, Heart, settings, normal, high, TrackPackage.IsHighPriorityTrackCall, provider, Hooks, Main);
+        Service = new BatchedTrackService(Raw, Client, Net, Heart, settings, normal, high, _highPriority, provider, Hooks, Main);
         Service.OnCallDropped += (_, e) => Dropped.Add(e);
         Service.OnBatchFlush += (_, e) => Flushes.Add(e.Success);
         Service.OnTrackCallLoaded += (_, e) => Loaded.Add(e.TrackCall!);

@@ -51,6 +51,32 @@ public sealed class TrackQueuesDiskFaultTests : LoggingTest
         (5, [new([Named("200 sign-in page"), Named("401")], 1, Fault(DataFileOperation.Flush, 1, lasting: false), false)]),
     ];
 
+    [Fact]
+    public void LoadedEventNowOfTheOtherPriority_KeepsItsFileWhileThatQueueRefusesWrites()
+    {
+        // A later version may rank a call higher: loaded from the normal queue, it is stored into the high one.
+        var high = false;
+        using var rig = new BatchedRig(highPriority: _ => high);
+        rig.Net.IsOnline = false;
+        rig.Service.LogCount("coins");
+        rig.Heart.Pump();
+        using (var disk = new FailingDisk(Path.Combine(rig.Folder, "trackCallsHigh")))
+        {
+            disk.Arm(Fault(DataFileOperation.Write, 1, lasting: true, errno: FailingDisk.InputOutput));
+            high = true;
+            rig.Restart(1);
+            high = false;
+            // A store into the normal queue, which let its loaded files go once its own lines held.
+            rig.Service.LogCount("gems");
+            rig.Heart.Pump();
+        }
+
+        rig.Restart(1);
+        rig.Net.IsOnline = true;
+        rig.Tick();
+        Assert.Contains("coins", rig.EventPosts().SelectMany(p => p).Select(r => r["counter"]));
+    }
+
     private static SequencedReply Named(string name) => SequencedReplies.All.Single(r => r.Name == name);
 
     private static DiskFault Close(string name) => new(new HashSet<DataFileOperation> { DataFileOperation.Close }, 1, FailingDisk.NoSpace, true, name);

@@ -14,10 +14,11 @@ public partial class BatchedLogService
         var modifiers = cachedBatchModifiers;
         var kept = new List<LogEntry>();
         var sending = (fileId, generation, entries);
+        var held = new HeldParts(sending);
         inFlight.Add(sending);
         // The modifiers travel with the batch's first part only: a batch split in halves sends them once.
         SplitSend.Run(entries, (part, first) => service!.Log(part, first ? modifiers : null), LogBatchResult.VerdictOf,
-            (part, task, verdict) => OnPartAnswered(part, task, verdict, kept, sending), () =>
+            (part, task, verdict) => OnPartAnswered(part, task, verdict, kept, sending, held), () =>
             {
                 lock (gate) inFlight.Remove(sending);
                 OnBatchJudged(entries, kept, callback, fileId, generation);
@@ -32,12 +33,18 @@ public partial class BatchedLogService
     /// 422, or 413 for one entry) ends them with a line; no answer, or one that judged nothing, keeps them.
     /// </summary>
     private void OnPartAnswered(List<LogEntry> part, Task<LogBatchResult> task, SendVerdict? verdict, List<LogEntry> kept,
-        (int FileId, long Generation, List<LogEntry> Entries) sending)
+        (int FileId, long Generation, List<LogEntry> Entries) sending, HeldParts held)
     {
         lock (gate)
         {
             switch (verdict)
             {
+                case SendVerdict.Finished when task.Result.IsHeld && !disposed && fileQueueStorage is FileJobStorage<LogEntry> queueFiles:
+                    // Held for a session: the entries' other copy is their line in the held queue, so they end here only
+                    // once that line is durable; till then the batch's file stays.
+                    if (held.Waiting++ == 0) heldWaiting.Add(held);
+                    queueFiles.WhenStoresDurable(durable => held.Stored(part, durable), OnHeldPartsStored);
+                    return;
                 case SendVerdict.Finished:
                     var results = task.Result.EntryResults;
                     for (var i = 0; i < part.Count; i++)
@@ -87,8 +94,50 @@ public partial class BatchedLogService
                 foreach (var entry in kept) Queue(entry);
             }
 
-            ledger?.EndBatch(fileId, generation);
+            // While held parts wait for the held queue, no batch ends: an end would store their entries again here.
+            if (heldWaiting.Count > 0) endsAfterHeld.Add(() => ledger?.EndBatch(fileId, generation));
+            else ledger?.EndBatch(fileId, generation);
         }
+    }
+
+    private void OnHeldPartsStored()
+    {
+        lock (gate)
+        {
+            if (!disposed) SettleHeld();
+        }
+    }
+
+    /// <summary>
+    /// Held parts whose stores in the held queue ran: durable, their entries are finished here; not, they stay
+    /// unfinished, so their batch's end stores them again into this queue's file, which keeps them for the next start.
+    /// Once none waits, the batches judged meanwhile end, in order.
+    /// </summary>
+    private void SettleHeld()
+    {
+        foreach (var held in heldWaiting)
+        {
+            foreach (var (part, durable) in held.TakeStored())
+            {
+                held.Waiting--;
+                if (durable)
+                {
+                    foreach (var entry in part) ledger?.Finish(entry);
+                    var sending = held.Sending;
+                    if (part.Count < sending.Entries.Count && inFlight.Contains(sending)) ledger?.Restore(sending.FileId, sending.Generation, sending.Entries);
+                }
+                else
+                {
+                    Logger.Warn("{0} log entries held for a session could not be written to the held queue; they stay in the log queue for the next start", part.Count);
+                }
+            }
+        }
+
+        heldWaiting.RemoveAll(h => h.Waiting == 0);
+        if (heldWaiting.Count > 0) return;
+        var ends = endsAfterHeld.ToList();
+        endsAfterHeld.Clear();
+        foreach (var end in ends) end();
     }
 
     private void RunPerformanceJobs(IEnumerable<IPerformanceMetric> jobs, Action<bool> callback)
@@ -145,6 +194,34 @@ public partial class BatchedLogService
             callback(retry);
             if (retry || disposed) return;
             foreach (var metric in kept) performanceBatcher!.Add(metric);
+        }
+    }
+
+    /// <summary>
+    /// A batch's parts the plain service held for a session whose stores in the held queue are not settled yet, and what
+    /// the held queue's worker said of them. Only the answers cross threads.
+    /// </summary>
+    private sealed class HeldParts((int FileId, long Generation, List<LogEntry> Entries) sending)
+    {
+        private readonly List<(List<LogEntry> Part, bool Durable)> stored = new();
+
+        public (int FileId, long Generation, List<LogEntry> Entries) Sending { get; } = sending;
+
+        public int Waiting { get; set; }
+
+        public void Stored(List<LogEntry> part, bool durable)
+        {
+            lock (stored) stored.Add((part, durable));
+        }
+
+        public List<(List<LogEntry> Part, bool Durable)> TakeStored()
+        {
+            lock (stored)
+            {
+                var taken = stored.ToList();
+                stored.Clear();
+                return taken;
+            }
         }
     }
 }

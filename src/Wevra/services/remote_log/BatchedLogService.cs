@@ -30,6 +30,12 @@ public partial class BatchedLogService : LogServiceBase
 
     // Batches sent and not yet judged whole: their files, and their entries.
     private readonly List<(int FileId, long Generation, List<LogEntry> Entries)> inFlight = new();
+
+    // Batches with held parts whose stores in the held queue are not settled yet.
+    private readonly List<HeldParts> heldWaiting = new();
+
+    // Ends of batches judged while held parts waited, in order.
+    private readonly List<Action> endsAfterHeld = new();
     private Dictionary<string, string> cachedBatchModifiers = new();
     private bool disposed;
 
@@ -125,6 +131,13 @@ public partial class BatchedLogService : LogServiceBase
 
             service?.Dispose();
             logBatcher?.Dispose();
+            if (heldWaiting.Count > 0 && fileQueueStorage is FileJobStorage<LogEntry> queueFiles)
+            {
+                // Their stores have run once the held queue's worker is idle: settled now, their batches end in order.
+                queueFiles.WaitForFileWork();
+                SettleHeld();
+            }
+
             // A split batch's file still holds the lines of its parts already confirmed: it keeps only the others'.
             foreach (var (fileId, generation, entries) in inFlight) ledger?.Restore(fileId, generation, entries);
             inFlight.Clear();

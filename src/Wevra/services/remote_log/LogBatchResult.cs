@@ -25,6 +25,9 @@ public class LogBatchResult : Result
     /// <summary>Whether a failed batch's answer is the log service's own error, not a page of anything on the way.</summary>
     public bool IsEndpointError { get; init; }
 
+    /// <summary>Kept by the plain service for a session, in its own queue and storage: nothing was sent yet.</summary>
+    internal bool IsHeld { get; init; }
+
     /// <summary>
     /// What the shared send rule makes of a send of <paramref name="entries"/> entries: a read reply finishes them
     /// (each then by its own result), a refusal of the content fails them, a 413 splits them, any other answer keeps

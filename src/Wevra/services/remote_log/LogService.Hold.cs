@@ -30,7 +30,7 @@ public partial class LogService
         }
 
         ListenToSessionIsSet();
-        return Successes(entries.Count);
+        return Successes(entries.Count, held: true);
     }
 
     private Result Hold(IPerformanceMetric metric)
@@ -49,11 +49,11 @@ public partial class LogService
         return Successes(metrics.Count);
     }
 
-    private static LogBatchResult Successes(int count)
+    private static LogBatchResult Successes(int count, bool held = false)
     {
         var results = new List<Result>(count);
         for (var i = 0; i < count; i++) results.Add(Result.Success());
-        return new LogBatchResult(results);
+        return new LogBatchResult(results) { IsHeld = held };
     }
 
     private void ListenToSessionIsSet()

@@ -1,4 +1,5 @@
 using Wevra.Core.Util;
+using Wevra.Wdk.Services.Common;
 
 namespace Wevra.Wdk.Services.Track;
 
@@ -53,6 +54,8 @@ public partial class BatchedTrackService
         }
 
         AddTrackEvent(trackEvent, false, false);
+        // Stored into the other priority's queue: the loading queue lets its files go only once it is durable there.
+        if (sender is FileJobStorage<TrackEventBase> from && !ReferenceEquals(from, storage)) from.LoadedJobStoredIn(storage);
         if (trackEvent.TrackCall is { } call && OnTrackCallLoaded is { } loadedCall)
         {
             loadedCall(this, new TrackCallEventArgs(call));

@@ -32,53 +32,56 @@ public sealed partial class LogQueuesPropertyTests
     [MemberData(nameof(HeldOnAFailingDisk))]
     public void HeldBatchOnAFailingDisk_LosesNoEntryThatWasOnDisk(int batch, Step[] steps, bool back) => Holds(batch, steps, back: back);
 
-    // Shrunk failures whose loss lies in the shared queue storage, kept for its mend.
+    // Shrunk failures whose loss lay in the shared queue storage.
 
-    [Fact(Skip = "storage: a start whose listing of the folder is refused opens batch 0 over the last run's LogCalls0.txt (CreateNew removes it)")]
+    [Fact]
     public void ListingRefusedAtTheStart_KeepsTheLastRunsFile() =>
         Holds(2, [Log(2), Fail(Disk("List", 1, Full, false), 0), Stop]);
 
     // Found at scale 16: the same at the held entries' queue.
-    [Fact(Skip = "storage: a start whose listing of the folder is refused opens batch 0 over the last run's LogCalls0.txt (CreateNew removes it)")]
+    [Fact]
     public void HeldListingRefusedAtTheStart_KeepsTheLastRunsFile() =>
         Holds(2, [Answer(N("no answer")), Log(1), SignOut, Answer(N("429")), Tick, Fail(Disk("List", 1, Full, false), 1), Stop, Tick], back: false);
 
-    [Fact(Skip = "storage: the load deletes the files it handed over once a store was queued, though that store's write was refused")]
+    [Fact]
     public void HandOverStoreRefused_KeepsTheLoadedFile() =>
         Holds(2, [Log(2), Fail(Disk("Write", 1, Broken, false), 0), Stop]);
 
-    [Fact(Skip = "storage: the queue storage deletes its loaded files after the log storage's FlushPending, though the stores there were refused")]
+    [Fact]
     public void HandOverToTheOtherQueueRefused_KeepsTheLoadedFile() =>
         Holds(2, [SignOut, Log(2), Tick, Fail(Disk("Write", 1, Broken, true), 0), Stop]);
 
-    [Fact(Skip = "storage: no store reports when its line is durable, so a batch handed to the held queue ends its file while that queue's write is refused")]
+    // A batch the plain service held for a session ends in the log queue only once the held queue's lines are durable.
+    [Fact]
     public void HeldWhileTheHeldQueueRefusesWrites_KeepsTheBatchFile() =>
         Holds(2, [SignOut, Log(2), Fail(Disk("Write", 1, Broken, true), 1), Tick, Stop]);
 
-    [Fact(Skip = "storage: a split's Restore and the batch's end narrow and delete its file before the re-stored entry's file closed; that close is refused")]
+    [Fact]
     public void SplitWhileClosesAreRefused_KeepsTheBatchFile() =>
         Holds(2, [Log(3), Fail(Disk("Close", 1, Broken, true), 0), Answer(LogReplies.TooLarge, LogReply.Accept, N("no answer")), Tick, Stop]);
 
-    [Fact(Skip = "storage: the held batch's end deletes its file before the kept entries' new file closed; that close is refused")]
+    [Fact]
     public void HeldSplitWhileClosesAreRefused_KeepsTheHeldFile() =>
         Holds(2, [SignOut, Log(3), Tick, Tick, Fail(Disk("Close", 1, Broken, true), 1), Answer(LogReplies.TooLarge, LogReply.Accept, N("no answer")), SignIn, Stop]);
 
     // Found at scale 16: a refused flush of the store that takes a loaded entry.
-    [Fact(Skip = "storage: the load deletes the files it handed over once a store was queued, though that store's flush was refused")]
+    [Fact]
     public void HandOverFlushRefusedAfterAKill_KeepsTheLoadedFile() =>
         Holds(3, [Tick, Tick, Answer(N("200 with one result short").Late(), N("400 proxy page")), Answer(N("faulted"), N("429").Late(), N("200 unreadable"), N("200 with one result short")),
             Log(4), Tick, Fail(Disk("Open|Write|Flush|Close|Rename|Delete|List|MakeFolder", 6, Broken, false), 0), Kill, Recover]);
 
     // Found at scale 16: the loaded file cannot be held aside, nor the side file its batch then needs opened.
-    [Fact(Skip = "storage: the load deletes the file it could not hold aside once the hand-over's stores were queued, though they reached no file")]
+    [Fact]
     public void HoldAsideAndSideFileRefusedAtTheStart_KeepsTheLoadedFile() =>
         Holds(4, [Log(3), Stop, Answer(LogReplies.TooLarge, N("500"), N("500")), Fail(Disk("Open|Write|Flush|Close|Rename|MakeFolder", 2, Full, true), 0), Stop, Recover, Stop], back: false);
 
-    [Fact(Skip = "storage: a given-up entry whose write to the given-up file is refused still has its batch's file deleted")]
+    [Fact]
     public void GivenUpWriteRefused_KeepsTheBatchFile() =>
         Holds(2, [Log(2), Answer(N("codes 0/9")), Fail(Disk("Write", 1, Broken, true, "given-up"), 0), Tick, Stop]);
 
-    [Fact(Skip = "storage: the given-up file at its bound cannot move to the older name (a full disk), and the entry being given up is written nowhere")]
+    // The given-up file at its bound cannot become the older one: the entry stays in its batch's file rather than
+    // push the file past what a start loads (the queue's own bound may still drop the oldest, and says so).
+    [Fact]
     public void GivenUpFileAtItsBoundCannotMove_KeepsTheEntry() =>
         Holds(1, [Log(1), Answer(N("200 with one result short")), Tick, Log(1), Answer(N("200 with one result short")), Tick, Log(1),
             Fail(Disk("Rename", 1, Full, true), 0), Answer(N("200 with one result short")), Tick, Stop], queue: 2);

@@ -31,6 +31,9 @@ internal sealed partial class LogSequenceRig : IDisposable
 
     // Entries with two lines on disk at a kill: a log line names no identity, so the next start loads both.
     private readonly HashSet<string> _doubled = new();
+
+    // Entries the queue's bound let go, oldest first, as the kit reports them: no disk would have kept them.
+    private readonly HashSet<string> _boundDropped = new();
     private readonly BatcherSettings _settings;
     private DateTime _now = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
     private Run? _run;
@@ -57,6 +60,7 @@ internal sealed partial class LogSequenceRig : IDisposable
     {
         _run = new Run(Folders(Folder), _settings, _signedIn);
         _run.Client.OnEntries = OnPost;
+        _run.Service.OnCallDropped += OnDropped;
         _stopped = false;
         Runs++;
         _story.Add("start");
@@ -198,7 +202,7 @@ internal sealed partial class LogSequenceRig : IDisposable
         // On a disk that never refused a call every entry is on disk from its store; otherwise the ones seen there while
         // it held, logged while it held (a line a refused write put down reached no queue).
         var strict = RefusedCount == 0;
-        var lost = _tags.Where(t => !_torn.Contains(t) && (strict || (_durable.Contains(t) && !_loggedFailing.Contains(t))) && !_posted.Any(p => p.Reply is { } reply && p.Tags.Select((tag, j) => tag == t && reply.Ends(j, p.Tags.Count)).Any(e => e))).ToList();
+        var lost = _tags.Where(t => !_torn.Contains(t) && !_boundDropped.Contains(t) && (strict || (_durable.Contains(t) && !_loggedFailing.Contains(t))) && !_posted.Any(p => p.Reply is { } reply && p.Tags.Select((tag, j) => tag == t && reply.Ends(j, p.Tags.Count)).Any(e => e))).ToList();
         return lost.Count > 0 ? "never ended: " + string.Join(",", lost) : null;
     }
 
@@ -249,6 +253,11 @@ internal sealed partial class LogSequenceRig : IDisposable
         }
         while (_run.Main.HasQueuedActions);
         Observe();
+    }
+
+    private void OnDropped(object? sender, LogEntryDroppedEventArgs e)
+    {
+        if (e.Cause == LogEntryDroppedCause.QueueSizeExceeded && e.DroppedCall.Entry?.GetValueOrDefault("message") is { } tag) _boundDropped.Add(tag);
     }
 
     private Task<ServiceClientResult<Dictionary<string, object>>> OnPost(List<string> tags)

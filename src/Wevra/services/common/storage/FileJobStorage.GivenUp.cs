@@ -59,7 +59,13 @@ public partial class FileJobStorage<TJob>
             }
 
             DataFile.EnsureHeld(GivenUpFile!);
-            if (givenUpLines >= max) MakeGivenUpOlder();
+            if (givenUpLines >= max && !MakeGivenUpOlder())
+            {
+                // Past its bound a start would drop its oldest lines: the job stays in its batch's file instead.
+                storesLost = true;
+                return;
+            }
+
             DataFile.MakeFolder(path!);
             using (var stream = OpenGivenUp(GivenUpFile!))
             {
@@ -80,17 +86,18 @@ public partial class FileJobStorage<TJob>
         }
     }
 
-    // A side file that cannot become the older one takes the job all the same: its cap only bounds what a start loads.
-    private void MakeGivenUpOlder()
+    private bool MakeGivenUpOlder()
     {
         try
         {
             DataFile.MoveOver(GivenUpFile!, Path.Combine(path!, fileName + GivenUpOlderSuffix));
             givenUpLines = 0;
+            return true;
         }
         catch (Exception e)
         {
-            Log<FileJobStorageLog>.Error(e, "Could not move {0} to the older given-up file; given-up jobs go on into it.", GivenUpFile!);
+            Log<FileJobStorageLog>.Error(e, "Could not move {0} to the older given-up file; the given-up job stays in its batch's file.", GivenUpFile!);
+            return false;
         }
     }
 

@@ -325,17 +325,11 @@ public partial class FileJobStorage<TJob>
         }
 
         if (deleteNow) QueueStep(DeleteLoadedFiles);
-        else if (elsewhere is not null) AfterStoresOnDisk(elsewhere, held => QueueStep(held ? DeleteLoadedFiles : KeepLoadedFiles));
-    }
-
-    /// <summary>
-    /// Runs the action once every store queued so far in the target is written (at once for a storage that writes as it
-    /// stores), with whether they all reached a file closed without error.
-    /// </summary>
-    private static void AfterStoresOnDisk(IBatchedJobStorage<TJob> target, Action<bool> action)
-    {
-        if (target is FileJobStorage<TJob> { fileIODispatcher: not null, disposed: false } files) files.QueueStep(() => action(files.SealCurrent()));
-        else action(true);
+        else if (elsewhere is FileJobStorage<TJob> files) files.WhenStoresDurable(held =>
+        {
+            if (!disposed) QueueStep(held ? DeleteLoadedFiles : KeepLoadedFiles);
+        });
+        else if (elsewhere is not null) QueueStep(DeleteLoadedFiles);
     }
 
     /// <summary>Called by each store: true when loaded files may go once this store's write has run.</summary>

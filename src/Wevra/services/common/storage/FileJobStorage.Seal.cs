@@ -53,6 +53,28 @@ public partial class FileJobStorage<TJob>
         return !storesLost;
     }
 
+    /// <summary>
+    /// Once every store queued so far has run, calls <paramref name="onWorker"/> on the worker with whether each line
+    /// reached a file closed without error (false too when the storage closed first), then <paramref name="thenOnMain"/>
+    /// on the main thread. A store is its job's copy only then. The worker's part takes no lock the owner holds while
+    /// it waits for the storage.
+    /// </summary>
+    internal void WhenStoresDurable(Action<bool> onWorker, Action? thenOnMain = null)
+    {
+        if (disposed || fileIODispatcher is null)
+        {
+            onWorker(false);
+            thenOnMain?.Invoke();
+            return;
+        }
+
+        QueueStep(() =>
+        {
+            onWorker(SealCurrent());
+            if (thenOnMain is not null) mainThreadDispatcher!.Invoke(thenOnMain);
+        });
+    }
+
     private void NoteNarrowing(int batchId)
     {
         lock (closedGate) unnarrowed.Add(batchId);
