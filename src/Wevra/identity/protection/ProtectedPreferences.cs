@@ -10,8 +10,9 @@ namespace Wevra.Authentication.Impl;
 /// <see cref="Marker"/> followed by the sealed bytes in base 64. A plain value of an older build is read once and
 /// saved sealed. A value that no longer opens (the key lost, a backup restored on another device) is kept aside
 /// under the key with <see cref="SetAsideSuffix"/>, never overwritten, and reads as empty; so does a value the
-/// facility fails to open for any other reason. When sealing fails the text is kept for this run only; nothing
-/// is written in the clear.
+/// facility fails to open for any other reason but the disk. A key the disk would not read (an I/O or a permission
+/// error) is no lost key: the value stays in place and reads as empty until the disk gives the key back (logged
+/// once). When sealing fails the text is kept for this run only; nothing is written in the clear.
 /// </summary>
 public sealed class ProtectedPreferences
 {
@@ -23,6 +24,7 @@ public sealed class ProtectedPreferences
     private readonly IProtectedStorage storage;
     private readonly string alias;
     private readonly Dictionary<string, string> heldThisRun = new(StringComparer.Ordinal);
+    private readonly HashSet<string> unopened = new(StringComparer.Ordinal);
 
     public ProtectedPreferences(PreferencesBase preferences, IProtectedStorage storage, string alias = DefaultAlias)
     {
@@ -36,9 +38,12 @@ public sealed class ProtectedPreferences
     /// <summary>The text under the key; the empty text when there is none or it no longer opens.</summary>
     public string Read(string key)
     {
-        if (heldThisRun.TryGetValue(key, out var held)) return held;
+        // What this run held in place of a value the disk would not read was made without it: the stored value,
+        // once it opens, comes first.
+        var waitsForTheDisk = unopened.Contains(key);
+        if (heldThisRun.TryGetValue(key, out var held) && !waitsForTheDisk) return held;
         var stored = preferences.GetString(key);
-        if (stored.Length == 0) return stored;
+        if (stored.Length == 0) return held ?? stored;
         if (!IsSealed(stored))
         {
             if (TrySeal(key, stored, out var sealedText))
@@ -54,7 +59,18 @@ public sealed class ProtectedPreferences
         try
         {
             var bytes = Convert.FromBase64String(stored.Substring(Marker.Length));
-            return Encoding.UTF8.GetString(storage.Decrypt(alias, bytes));
+            var text = Encoding.UTF8.GetString(storage.Decrypt(alias, bytes));
+            if (unopened.Remove(key) && heldThisRun.Remove(key))
+            {
+                Log<ProtectedPreferences>.Warn("The value of '{0}' opens again; what this run held in its place gives way to it", key);
+            }
+
+            return text;
+        }
+        catch (Exception e) when (IsDiskFailure(e))
+        {
+            if (!waitsForTheDisk && unopened.Add(key)) Log<ProtectedPreferences>.Error(e, "The value of '{0}' could not be read from the disk; it stays in place and reads as empty for now", key);
+            return held ?? string.Empty;
         }
         catch (Exception e)
         {
@@ -99,6 +115,17 @@ public sealed class ProtectedPreferences
         }
 
         return aside;
+    }
+
+    // The key is there but could not be read now; the disk may give it back.
+    private static bool IsDiskFailure(Exception e)
+    {
+        for (var cause = e; cause is not null; cause = cause.InnerException)
+        {
+            if (cause is IOException or UnauthorizedAccessException) return true;
+        }
+
+        return false;
     }
 
     private bool TrySeal(string key, string text, out string sealedText)
