@@ -45,4 +45,28 @@ public sealed class ProtectedPreferencesDiskTests : LoggingTest
         store.Save(AccountFixtures.Account(3, 300));
         Assert.Equal([1L, 3L], _f.Store().GetAccounts()!.Select(a => a.InstallCredentials!.Identifier));
     }
+
+    // The list is held for the run while the disk refuses the new key; the disk back, it is sealed by the next read
+    // or at the latest as the store closes, so the next start finds the account.
+    [Theory]
+    [InlineData("read")]
+    [InlineData("close")]
+    public void ListHeldWhileTheDiskRefusedTheKey_IsSealedOnceTheDiskIsBack(string then)
+    {
+        var store = _f.Store();
+        using (var disk = new FailingDisk(_f.KeyFolder))
+        {
+            disk.Arm(DiskFault.Full(1, lasting: true));
+            store.Save(AccountFixtures.Account(1, 100, "session-secret"));
+            Assert.False(_f.Preferences.HasKey(Key));
+            Assert.Equal("session-secret", store.GetLastUsedAccount()!.WisToken!.Token);
+        }
+
+        if (then == "read") Assert.Single(store.GetAccounts()!);
+        else store.Dispose();
+
+        Assert.StartsWith(ProtectedPreferences.Marker, _f.Preferences.GetString(Key));
+        Assert.False(_f.Preferences.IsChanged);
+        Assert.Equal("session-secret", _f.Store().GetLastUsedAccount()!.WisToken!.Token);
+    }
 }

@@ -12,7 +12,8 @@ namespace Wevra.Authentication.Impl;
 /// under the key with <see cref="SetAsideSuffix"/>, never overwritten, and reads as empty; so does a value the
 /// facility fails to open for any other reason but the disk. A key the disk would not read (an I/O or a permission
 /// error) is no lost key: the value stays in place and reads as empty until the disk gives the key back (logged
-/// once). When sealing fails the text is kept for this run only; nothing is written in the clear.
+/// once). When sealing fails the text is kept for this run only, sealed by a later read or <see cref="SealHeld"/> once
+/// the facility works again; nothing is written in the clear.
 /// </summary>
 public sealed class ProtectedPreferences
 {
@@ -41,7 +42,12 @@ public sealed class ProtectedPreferences
         // What this run held in place of a value the disk would not read was made without it: the stored value,
         // once it opens, comes first.
         var waitsForTheDisk = unopened.Contains(key);
-        if (heldThisRun.TryGetValue(key, out var held) && !waitsForTheDisk) return held;
+        if (heldThisRun.TryGetValue(key, out var held) && !waitsForTheDisk)
+        {
+            if (TrySealHeld(key)) preferences.Save();
+            return held;
+        }
+
         var stored = preferences.GetString(key);
         if (stored.Length == 0) return held ?? stored;
         if (!IsSealed(stored))
@@ -74,13 +80,34 @@ public sealed class ProtectedPreferences
         }
         catch (Exception e)
         {
-            // Whatever the facility raises (an unreadable key file, a failed cipher), the value reads as empty.
+            // Whatever else the facility raises (a lost key, a failed cipher), the value reads as empty.
             var aside = KeepAside(key, stored);
             preferences.DeleteKey(key);
             preferences.Save();
             Log<ProtectedPreferences>.Error(e, "The value of '{0}' could not be decrypted; it is kept under '{1}' and reads as empty", key, aside);
             return string.Empty;
         }
+    }
+
+    /// <summary>
+    /// Seals what this run holds for want of sealing (the facility or its disk back); true when any was sealed, and
+    /// the caller then persists the preferences.
+    /// </summary>
+    public bool SealHeld()
+    {
+        var sealedAny = false;
+        foreach (var key in heldThisRun.Keys.Where(k => !unopened.Contains(k)).ToList()) sealedAny |= TrySealHeld(key);
+        return sealedAny;
+    }
+
+    // Its first failure was said: a later one is not.
+    private bool TrySealHeld(string key)
+    {
+        if (!TrySeal(key, heldThisRun[key], out var sealedText, quiet: true)) return false;
+        heldThisRun.Remove(key);
+        preferences.SetString(key, sealedText);
+        Log<ProtectedPreferences>.Info("The value of '{0}' held for this run is now kept sealed", key);
+        return true;
     }
 
     /// <summary>Seals the text under the key; the caller persists the preferences.</summary>
@@ -128,7 +155,7 @@ public sealed class ProtectedPreferences
         return false;
     }
 
-    private bool TrySeal(string key, string text, out string sealedText)
+    private bool TrySeal(string key, string text, out string sealedText, bool quiet = false)
     {
         try
         {
@@ -137,7 +164,7 @@ public sealed class ProtectedPreferences
         }
         catch (Exception e)
         {
-            Log<ProtectedPreferences>.Error(e, "The value of '{0}' could not be sealed; it is kept for this run only", key);
+            if (!quiet) Log<ProtectedPreferences>.Error(e, "The value of '{0}' could not be sealed; it is kept for this run only", key);
             sealedText = string.Empty;
             return false;
         }
