@@ -1,4 +1,5 @@
 using Platform.Tests.Files;
+using Wevra.Authentication;
 using Wevra.Authentication.Impl;
 using Wevra.Core.WLogger;
 using Wevra.Tests.Core.Logging;
@@ -68,5 +69,20 @@ public sealed class ProtectedPreferencesDiskTests : LoggingTest
         Assert.StartsWith(ProtectedPreferences.Marker, _f.Preferences.GetString(Key));
         Assert.False(_f.Preferences.IsChanged);
         Assert.Equal("session-secret", _f.Store().GetLastUsedAccount()!.WisToken!.Token);
+    }
+
+    [Fact]
+    public void SsoTokensHeldWhileTheDiskRefusedTheKey_AreSealedAsTheStoreCloses()
+    {
+        SsoTokenStorePreferences Sso() => new(_f.Preferences, AccountFixtures.AppId, SsoTokenStorePreferences.DefaultPreferencesKey, _f.Keystore);
+        var store = Sso();
+        using (var disk = new FailingDisk(_f.KeyFolder))
+        {
+            disk.Arm(DiskFault.Full(1, lasting: true));
+            store.Save(new SsoTokenInfo(AccountFixtures.User(1), AccountFixtures.Sso("sso-secret", 100)));
+        }
+
+        store.Dispose();
+        Assert.Equal("sso-secret", Assert.Single(Sso().Get()!)!.SsoToken!.Token);
     }
 }
