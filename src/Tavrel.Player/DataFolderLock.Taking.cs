@@ -76,7 +76,18 @@ public sealed partial class DataFolderLock
 
             // A file a run left holds an id, nothing more; anything else under the name (a copy of the player file,
             // a hard link to it) is not the lock's to truncate.
-            if (existed && !HoldsOnlyAnId(file))
+            bool onlyAnId;
+            try
+            {
+                onlyAnId = !existed || HoldsOnlyAnId(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file.Dispose();
+                return Unreadable(e);
+            }
+
+            if (!onlyAnId)
             {
                 file.Dispose();
                 return KeepAside("holds something other than a process id");
@@ -96,7 +107,19 @@ public sealed partial class DataFolderLock
 
             // A run that was leaving may have removed the file between this open and this lock; then the lock is on a
             // file no other run can find, and the name must be taken again.
-            if (!Holds(path, id))
+            bool holds;
+            try
+            {
+                holds = Holds(path, id);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!existed) TryDelete(path);
+                file.Dispose();
+                return Unreadable(e);
+            }
+
+            if (!holds)
             {
                 file.Dispose();
                 return null;
@@ -113,6 +136,16 @@ public sealed partial class DataFolderLock
             if (outcome is null && e is DataFileException misfit) return KeepAside(misfit.Shape);
             Reason = e.Message;
             return outcome;
+        }
+
+        private const int PermissionDenied = 13;
+
+        // A read the disk refuses is no sign of another run: taken again, it would be refused again.
+        private Outcome Unreadable(Exception e)
+        {
+            var error = e is UnauthorizedAccessException ? Marshal.GetPInvokeErrorMessage(PermissionDenied) : e.Message;
+            Reason = $"the lock file {path} cannot be read: {error}";
+            return Outcome.Unusable;
         }
 
         private Outcome InUse()

@@ -87,7 +87,18 @@ public sealed partial class DataFolderLock : IDisposable
         _file = null;
     }
 
-    private static bool Holds(string path, byte[] id) => ReadUnlocked(path) is { } text && text.AsSpan().SequenceEqual(id);
+    // Gone or replaced since the open: the name is taken again. A read the disk refuses is thrown.
+    private static bool Holds(string path, byte[] id)
+    {
+        try
+        {
+            return DataFile.ReadAll(path, IdFileLimit).AsSpan().SequenceEqual(id);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DataFileException)
+        {
+            return false;
+        }
+    }
 
     private static int Holder(string path) =>
         ReadUnlocked(path) is { } text && int.TryParse(Encoding.ASCII.GetString(text).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var id)

@@ -193,6 +193,35 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.False(File.Exists(Path.Combine(data, DataFolderLock.FileName)));
     }
 
+    /// <summary>
+    /// The disk refuses every read of the lock file (the read-fail shim): whether a run left it or this run makes it,
+    /// the start stops in one line with exit code 2, and a lock file this run made is not left behind.
+    /// </summary>
+    [Theory]
+    [InlineData(null, 5, "Input/output error")]
+    [InlineData("12345\n", 5, "Input/output error")]
+    [InlineData(null, 13, "Permission denied")]
+    public async Task ALockFileTheDiskWillNotRead_IsOneLine_AndExitCode2(string? left, int errno, string error)
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_folder, "data")).FullName;
+        var lockFile = Path.Combine(data, DataFolderLock.FileName);
+        if (left is not null) File.WriteAllText(lockFile, left);
+
+        using var run = Player.Start(data, ["--headless"], seconds: 30, environment: new Dictionary<string, string>
+        {
+            ["LD_PRELOAD"] = NativeShim.Build("read-fail", _folder),
+            ["READ_FAIL_SUFFIX"] = "/" + DataFolderLock.FileName,
+            ["READ_FAIL_ERRNO"] = errno.ToString(CultureInfo.InvariantCulture),
+        });
+        var (exit, lines) = await run.Exit();
+
+        Assert.True(exit == 2, $"exit {exit}\n" + string.Join('\n', lines));
+        var line = Assert.Single(lines);
+        Assert.StartsWith($"stderr: Tavrel player: the data folder {data} cannot be used (the lock file {lockFile} cannot be read: ", line, StringComparison.Ordinal);
+        Assert.Contains(error, line, StringComparison.Ordinal);
+        Assert.Equal(left, File.Exists(lockFile) ? File.ReadAllText(lockFile) : null);
+    }
+
     private const string HardLinkToAnId = "hard link to an outside file holding an id";
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

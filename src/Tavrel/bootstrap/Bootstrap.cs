@@ -52,8 +52,15 @@ public class Bootstrap : EngineComponent
         Game.Instance.Pause(isPaused);
     }
 
-    /// <summary>The pause handler: every call goes to the local notifications; the root sees none.</summary>
-    public void PauseChanged(bool pause) => Game.Instance.LocalNotificationManager?.OnApplicationPaused(pause);
+    /// <summary>
+    /// The pause handler: every call goes to the local notifications; the root sees none. A pause also tries again
+    /// the saves the disk refused: a paused game may be ended without a stop.
+    /// </summary>
+    public void PauseChanged(bool pause)
+    {
+        if (pause) Game.Instance.LocalDataManager?.SaveUnsaved();
+        Game.Instance.LocalNotificationManager?.OnApplicationPaused(pause);
+    }
 
     protected override void OnCreate() => StartGame();
 

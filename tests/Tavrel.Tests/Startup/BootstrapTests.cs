@@ -78,6 +78,28 @@ public sealed class BootstrapTests : StartupTest
         Assert.Equal(cancels + 2, CancelCalls(notifications));
     }
 
+    // A phone may end a paused game without a stop: a save the disk refused, tried again at the pause, is not lost.
+    [Fact]
+    public void APauseAfterTheDiskCameBack_MakesTheSaveThatWaited()
+    {
+        Start();
+        var local = Root.LocalDataManager!;
+        local.LoadLocalData();
+        var level = local.PlayerData!.CurrentLevelID;
+        using (var disk = new Platform.Tests.Files.FailingDisk(DataFolder))
+        {
+            disk.Arm(Platform.Tests.Files.DiskFault.Full(1, lasting: true, LocalDataManager.PlayerProgressFileName));
+            local.IncrementPlayerLevel();
+            Assert.NotEmpty(local.UnsavedFiles);
+        }
+
+        World.SetFocused(false);
+        World.SetPaused(true);
+
+        Assert.Empty(local.UnsavedFiles);
+        Assert.Contains($"\"current_level\":{level + 1}", File.ReadAllText(local.PlayerProgressDataPath), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Reload_DoesNothing()
     {

@@ -174,18 +174,22 @@ public sealed class AccountStorePreferencesTests : LoggingTest
         Assert.False(_f.Preferences.IsChanged);
     }
 
-    public static TheoryData<Exception> OpeningFailures() => new()
+    public static TheoryData<Exception, bool> OpeningFailures() => new()
     {
-        new IOException("key file unreadable"),
-        new UnauthorizedAccessException("key file denied"),
-        new System.Security.Cryptography.CryptographicException("cipher failed"),
+        { new IOException("key file unreadable"), false },
+        { new UnauthorizedAccessException("key file denied"), false },
+        { new ProtectedStorageException("key unreadable", new IOException("input/output error")), false },
+        { new System.Security.Cryptography.CryptographicException("cipher failed"), true },
+        { new ProtectedStorageException("sealed value does not open"), true },
     };
 
+    // A key the disk would not read may come back: only a failure of another kind sets the list aside.
     [Theory]
     [MemberData(nameof(OpeningFailures))]
-    public void AnyFailureToOpenTheList_ReadsAsNoAccounts_LoggedOnceWithoutTheSecret(Exception failure)
+    public void AnyFailureToOpenTheList_ReadsAsNoAccounts_LoggedOnceWithoutTheSecret(Exception failure, bool keptAside)
     {
         _f.Store().Save(AccountFixtures.Account(1, 100, "session-secret"));
+        var sealedText = _f.Preferences.GetString(Key);
         _f.Keystore.FailOn(ProtectedStorageOperation.Decrypt, failure);
 
         var store = _f.Store();
@@ -193,8 +197,9 @@ public sealed class AccountStorePreferencesTests : LoggingTest
         Assert.Null(store.GetLastUsedAccount());
 
         var error = Assert.Single(Capture.Lines, l => l.Level == LogLevel.Error);
-        Assert.Contains(Key + ProtectedPreferences.SetAsideSuffix, error.Message);
         Assert.DoesNotContain("secret", error.Message);
+        Assert.Equal(keptAside, error.Message.Contains(Key + ProtectedPreferences.SetAsideSuffix, StringComparison.Ordinal));
+        Assert.Equal(keptAside ? "" : sealedText, _f.Preferences.GetString(Key));
     }
 
     [Fact]

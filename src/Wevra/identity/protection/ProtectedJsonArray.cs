@@ -48,6 +48,12 @@ internal sealed class ProtectedJsonArray
         preferences.Save();
     }
 
+    /// <summary>Stores what was held for the run for want of sealing, if it can be sealed now.</summary>
+    internal void SealHeld()
+    {
+        if (values.SealHeld()) preferences.Save();
+    }
+
     internal void Delete()
     {
         values.Delete(Key);

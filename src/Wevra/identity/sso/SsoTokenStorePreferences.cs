@@ -90,7 +90,10 @@ public class SsoTokenStorePreferences : SsoTokenStoreBase
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) disposed = true;
+        if (!disposing || disposed) return;
+        // The last chance for a list held for the run while sealing failed.
+        list?.SealHeld();
+        disposed = true;
     }
 
     // Text that is not an array of entries is kept aside and reads as no entries.

@@ -109,7 +109,10 @@ public partial class AccountStorePreferences : AccountStoreBase
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) isDisposed = true;
+        if (!disposing || isDisposed) return;
+        // The last chance for a list held for the run while sealing failed.
+        list?.SealHeld();
+        isDisposed = true;
     }
 
     private bool Usable(string operation) =>
