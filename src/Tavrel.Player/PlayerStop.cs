@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Platform.Engine;
 using Platform.Files;
 using Tavrel.Core;
+using Wevra.Authentication.Impl;
 using Wevra.Hublon.Core;
 
 namespace Tavrel.Player;
@@ -107,6 +108,12 @@ public sealed class PlayerStop : IDisposable
             {
                 unsaved[world.Preferences.FilePath] = e.InnerException?.Message ?? e.Message;
             }
+        }
+
+        // A sign-in the device could not seal was kept for this run only.
+        foreach (var key in ProtectedPreferences.HeldForTheRun())
+        {
+            unsaved[$"{world.Preferences.FilePath}, its {key}"] = "it could not be sealed, so it was kept for this run only";
         }
 
         return unsaved;

@@ -1,3 +1,4 @@
+using Platform.ProtectedStorage;
 using Tavrel.Core;
 using Tavrel.Player;
 using Tavrel.Tests.Support;
@@ -55,5 +56,33 @@ public sealed class PlayerStopTests : GameWorldTest
             Assert.Contains("\"current_level\":2", File.ReadAllText(local.PlayerProgressDataPath));
             Assert.Contains("coins", File.ReadAllText(World.Preferences.FilePath));
         }
+    }
+
+    // The device refused to seal the sign-in (its key's disk full): it lived in memory only, and the line says so.
+    [Fact]
+    public void CloseGame_NamesAValueHeldForTheRunForWantOfSealing()
+    {
+        var values = new Wevra.Authentication.Impl.ProtectedPreferences(new Wevra.Core.Util.InMemoryPreferences(), new RefusingStorage());
+        values.Write("held_for_the_run", "session-secret");
+        try
+        {
+            var line = PlayerStop.LastLine("SIGTERM", PlayerStop.CloseGame(World));
+
+            Assert.StartsWith("Stopped by SIGTERM: the game paused and the kit closed, but progress could not be saved: " + World.Preferences.FilePath + ", its held_for_the_run (", line);
+            Assert.DoesNotContain("session-secret", line);
+        }
+        finally
+        {
+            values.Delete("held_for_the_run");
+        }
+
+        Assert.Empty(PlayerStop.CloseGame(World));
+    }
+
+    private sealed class RefusingStorage : IProtectedStorage
+    {
+        public byte[] Encrypt(string alias, byte[] plaintext) => throw new ProtectedStorageException("the key's disk is full");
+
+        public byte[] Decrypt(string alias, byte[] sealedData) => throw new ProtectedStorageException("the key's disk is full");
     }
 }

@@ -71,6 +71,21 @@ public sealed class ProtectedPreferencesDiskTests : LoggingTest
         Assert.Equal("session-secret", _f.Store().GetLastUsedAccount()!.WisToken!.Token);
     }
 
+    // Never sealed before the run ends: the process names it, so the run's last line does not call it saved.
+    [Fact]
+    public void ListStillHeldAsItsStoreCloses_IsNamedAsHeldForTheRun()
+    {
+        var store = _f.Store();
+        using var disk = new FailingDisk(_f.KeyFolder);
+        disk.Arm(DiskFault.Full(1, lasting: true));
+        store.Save(AccountFixtures.Account(1, 100, "session-secret"));
+
+        store.Dispose();
+
+        Assert.False(_f.Preferences.HasKey(Key));
+        Assert.Contains(Key, ProtectedPreferences.HeldForTheRun());
+    }
+
     [Fact]
     public void SsoTokensHeldWhileTheDiskRefusedTheKey_AreSealedAsTheStoreCloses()
     {

@@ -24,7 +24,7 @@ public sealed class ProtectedPreferences
     private readonly PreferencesBase preferences;
     private readonly IProtectedStorage storage;
     private readonly string alias;
-    private readonly Dictionary<string, string> heldThisRun = new(StringComparer.Ordinal);
+    private readonly HeldValues heldThisRun = new();
     private readonly HashSet<string> unopened = new(StringComparer.Ordinal);
 
     public ProtectedPreferences(PreferencesBase preferences, IProtectedStorage storage, string alias = DefaultAlias)
@@ -33,6 +33,12 @@ public sealed class ProtectedPreferences
         this.storage = storage;
         this.alias = alias;
     }
+
+    /// <summary>
+    /// The keys whose values some store holds for this run only, for want of sealing: they are not on disk, and a
+    /// run that ends now loses them.
+    /// </summary>
+    public static IReadOnlyList<string> HeldForTheRun() => HeldValues.AllKeys();
 
     public static bool IsSealed(string? text) => text is not null && text.StartsWith(Marker, StringComparison.Ordinal);
 
@@ -96,7 +102,7 @@ public sealed class ProtectedPreferences
     public bool SealHeld()
     {
         var sealedAny = false;
-        foreach (var key in heldThisRun.Keys.Where(k => !unopened.Contains(k)).ToList()) sealedAny |= TrySealHeld(key);
+        foreach (var key in heldThisRun.Keys.Where(k => !unopened.Contains(k))) sealedAny |= TrySealHeld(key);
         return sealedAny;
     }
 
