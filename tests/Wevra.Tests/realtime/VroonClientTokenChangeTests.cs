@@ -96,8 +96,9 @@ public sealed class VroonClientTokenChangeTests : LoggingTest
 
         WaitUntil(() => _sessions == 2 && _server.Sessions.Count == 1);
         Assert.Equal(1, _server.PublishToPlayer(install.PlayerId, "t", "after"));
-        // The refusal of the token that had held the session is its routine end, no error.
-        Assert.DoesNotContain(Capture.Lines, l => l.Level >= LogLevel.Error);
+        // The refusal of the token that had held the session is its routine end, no error. Lines of every thread are
+        // captured, so only the realtime client's own are judged: tests beside this one log errors of their own.
+        Assert.DoesNotContain(Capture.Lines, l => l.Level >= LogLevel.Error && l.Name.StartsWith("Wevra.Wdk.Services.Vroon.", StringComparison.Ordinal));
     }
 
     /// <summary>
