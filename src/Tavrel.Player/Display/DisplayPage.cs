@@ -94,10 +94,13 @@ let socket = null;
 let toldHidden = false;
 let retry = 500;
 let drawing = Promise.resolve();
+// The page's name on each of its connections: one cut on the way may still look open to the game, which closes it,
+// and lets go of what it held, once the page connects again.
+const pageName = self.crypto && crypto.randomUUID ? crypto.randomUUID() : String(Math.random()).slice(2) + Date.now();
 function connect() {
   // A tab hidden says so as it connects: a game in the background stays there.
   toldHidden = document.hidden;
-  socket = new WebSocket(location.origin.replace(/^http/, 'ws') + '/socket' + (toldHidden ? '?hidden' : ''));
+  socket = new WebSocket(location.origin.replace(/^http/, 'ws') + '/socket?page=' + pageName + (toldHidden ? '&hidden' : ''));
   socket.binaryType = 'arraybuffer';
   socket.onmessage = received;
   socket.onclose = closed;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
@@ -26,6 +27,8 @@ public sealed partial class DisplayServer
     private readonly CancellationTokenSource _closing = new();
     // Completed by the first page's sender once every line posted before that page opened has gone out to it.
     private readonly TaskCompletionSource _backlogSent = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Each open page's stop, by the name the page keeps across its connections.
+    private readonly ConcurrentDictionary<string, CancellationTokenSource> _named = new(StringComparer.Ordinal);
     private int _nextPage;
     private int _open;
     private volatile bool _stopping;
@@ -77,8 +80,22 @@ public sealed partial class DisplayServer
         }
 
         using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = AnswerLimit, KeepAliveTimeout = AnswerLimit });
+        var name = context.Request.Query[PageQuery].ToString();
         try
         {
+            // A page connecting again has lost the socket it had, though this end of it may look open for as long as
+            // the server's asking takes: it is closed now, and what it held let go, before it counts as a page.
+            if (name.Length > 0 && _named.TryGetValue(name, out var former))
+            {
+                try
+                {
+                    former.Cancel();
+                }
+                catch (ObjectDisposedException)
+                {
+                }
+            }
+
             if (Interlocked.Increment(ref _open) > MostPages || _stopping)
             {
                 var (status, reason) = _stopping ? (WebSocketCloseStatus.NormalClosure, StoppedReason) : (WebSocketCloseStatus.PolicyViolation, TooManyPagesReason);
@@ -86,7 +103,7 @@ public sealed partial class DisplayServer
                 return;
             }
 
-            await Open(context, socket);
+            await Open(context, socket, name);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException)
         {
@@ -97,7 +114,7 @@ public sealed partial class DisplayServer
         }
     }
 
-    private async Task Open(HttpContext context, WebSocket socket)
+    private async Task Open(HttpContext context, WebSocket socket, string name)
     {
         var id = Interlocked.Increment(ref _nextPage);
         var outgoing = new PageQueue();
@@ -127,6 +144,11 @@ public sealed partial class DisplayServer
 
         Interlocked.Exchange(ref _fullFrameWanted, 1);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _closing.Token);
+        if (name.Length > 0)
+        {
+            _named[name] = stop;
+        }
+
         var served = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _served[id] = served.Task;
         var sending = Send(socket, id, outgoing, stop);
@@ -137,6 +159,7 @@ public sealed partial class DisplayServer
         finally
         {
             _pages.TryRemove(id, out _);
+            _named.TryRemove(KeyValuePair.Create(name, stop));
             Input.PageClosed(id);
             PageCountChanged(closed: id);
             outgoing.Writer.TryComplete();

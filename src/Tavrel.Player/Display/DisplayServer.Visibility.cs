@@ -59,6 +59,9 @@ public sealed partial class DisplayServer
     // The socket's query of a page that opens hidden.
     internal const string HiddenQuery = "hidden";
 
+    // The socket's query naming the page, the same across its connections.
+    internal const string PageQuery = "page";
+
     private void OpensHidden(int page)
     {
         lock (_hiddenPages)

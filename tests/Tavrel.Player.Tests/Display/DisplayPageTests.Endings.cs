@@ -18,7 +18,8 @@ public partial class DisplayPageTests
     // no finger after it, the stroke ends where it last was, and a tap on the button clicks it. The endings: the
     // browser's cancel; the capture lost mid-stroke and the pointer lifted beside the picture (no pointerup reaches
     // it); an event of the pointer with no button pressed (a move, an over, an enter, a raw update); the window
-    // left; the tab hidden; the page hidden for good (pagehide); the page's socket closed and opened again.
+    // left; the tab hidden; the page hidden for good (pagehide); the page's socket closed and opened again; the page's
+    // socket given up by the browser (its connection cut on the way) while the server's end of it stays open.
     [Theory]
     [InlineData("touch", "cancel")]
     [InlineData("touch", "lost capture")]
@@ -34,6 +35,7 @@ public partial class DisplayPageTests
     [InlineData("touch", "hidden")]
     [InlineData("touch", "pagehide")]
     [InlineData("touch", "reconnect")]
+    [InlineData("touch", "cut on the way")]
     public async Task APointerEndedAnyWay_HoldsNoFingerOnTheServer_AndEndsWhereItLastWas(string kind, string ending)
     {
         var screen = new ButtonScreen(ButtonScreen.Width, ButtonScreen.Height);
@@ -158,6 +160,10 @@ public partial class DisplayPageTests
                 break;
             case "reconnect":
                 await page.EvaluateAsync("() => { window.reconnected = true; socket.close(); }");
+                break;
+            case "cut on the way":
+                // As the page takes a close: the socket, left open, still answers the server's pings.
+                await page.EvaluateAsync("() => { window.reconnected = true; const old = socket; old.onclose = old.onmessage = null; closed(new CloseEvent('close')); }");
                 break;
             default:
                 // An event of the pointer that says no button is pressed, as a script or a browser's own may make it.

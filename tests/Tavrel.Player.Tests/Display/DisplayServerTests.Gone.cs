@@ -44,15 +44,42 @@ public partial class DisplayServerTests
         Assert.False(reading.IsCompleted);
     }
 
+    // A page whose connection was cut on the way (a forwarded port, a network changed) knows it before the server
+    // does, and connects again: the socket it had is closed, and what that held let go, at once, not once the
+    // server's asking gives up; another page's socket stays.
+    [Fact]
+    public async Task APageConnectingAgain_LetsGoAtOnceOfWhatItsCutSocketHeld()
+    {
+        await using var server = await DisplayServer.StartAsync(0, 1080, 1920);
+        server.AnswerLimit = TimeSpan.FromMinutes(10);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        using var other = await SilentPage(server, """{"type":"move","x":1,"y":1,"p":1,"id":1}""", timeout.Token, "socket?page=b");
+        using var cut = await SilentPage(server, """{"type":"down","x":100,"y":100,"p":1,"id":1}""", timeout.Token, "socket?page=a");
+        await Until(() => server.Input.Waiting(1) + server.Input.Waiting(2) == 2, timeout.Token);
+
+        using var again = await Open(server, timeout.Token, "socket?page=a");
+
+        await Until(() => server.Pages == 2 && server.Input.Waiting(2) == 0, timeout.Token);
+        Assert.Equal((2, 0, 1), (server.Pages, server.Input.Waiting(2), server.Input.Waiting(1)));
+    }
+
+    // A state that must come, for a minute at most.
+    private static async Task Until(Func<bool> done, CancellationToken cancel)
+    {
+        using var minute = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        minute.CancelAfter(TimeSpan.FromSeconds(60));
+        while (!done() && !minute.IsCancellationRequested) await Task.Yield();
+    }
+
     // A page's socket opened by hand, one message sent, and then nothing: no answer to anything, no close.
-    private static async Task<TcpClient> SilentPage(DisplayServer server, string message, CancellationToken cancel)
+    private static async Task<TcpClient> SilentPage(DisplayServer server, string message, CancellationToken cancel, string path = "socket")
     {
         var tcp = new TcpClient();
         await tcp.ConnectAsync(IPAddress.Loopback, server.Url.Port, cancel);
         var stream = tcp.GetStream();
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
         await stream.WriteAsync(Encoding.ASCII.GetBytes(
-            $"GET /socket HTTP/1.1\r\nHost: 127.0.0.1:{server.Url.Port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Key: {key}\r\nSec-WebSocket-Version: 13\r\n\r\n"), cancel);
+            $"GET /{path} HTTP/1.1\r\nHost: 127.0.0.1:{server.Url.Port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Key: {key}\r\nSec-WebSocket-Version: 13\r\n\r\n"), cancel);
         var head = new StringBuilder();
         var one = new byte[1];
         while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(one, cancel) == 1)
