@@ -2,6 +2,8 @@
 # The one entry point: ./go test | play | bench [filter] | fuzz | mutate PATH... | help
 # bash by its own path: "env bash" would search PATH, which may name the current folder (an empty or a relative element).
 set -euo pipefail
+# An exported CDPATH would have cd take a folder of that name elsewhere for a relative one (go typed as repo/go).
+unset CDPATH
 # The script's folder by the shell alone: a program found through PATH here would be one of the current folder where
 # PATH holds an empty or a relative element (play leaves those out, after this).
 SCRIPT_DIR="${BASH_SOURCE[0]%/*}"
@@ -156,12 +158,15 @@ keep_talking() {
 PATH_LISTS=(PATH LD_LIBRARY_PATH XDG_DATA_DIRS XDG_CONFIG_DIRS FONTCONFIG_PATH TERMINFO_DIRS GCONV_PATH LOCPATH NLSPATH
   SSL_CERT_DIR ICU_DATA)
 PATH_VALUES=(XDG_DATA_HOME XDG_CONFIG_HOME XDG_CACHE_HOME XDG_STATE_HOME XDG_RUNTIME_DIR FONTCONFIG_SYSROOT TMPDIR
-  SQLITE_TMPDIR TZDIR TERMINFO SSL_CERT_FILE OPENSSL_CONF OPENSSL_MODULES DOTNET_ROOT DOTNET_BUNDLE_EXTRACT_BASE_DIR)
+  SQLITE_TMPDIR TZDIR TERMINFO SSL_CERT_FILE OPENSSL_CONF OPENSSL_MODULES ICU_TIMEZONE_FILES_DIR DOTNET_ROOT
+  DOTNET_BUNDLE_EXTRACT_BASE_DIR)
 keep_absolute_paths() {
   local name rest element kept left dropped=""
   for name in "${PATH_LISTS[@]}"; do
     [ -n "${!name+set}" ] || continue
     rest="${!name}:" kept="" left=""
+    # The loader splits LD_LIBRARY_PATH at a ';' too: "/usr/lib;" has an empty element.
+    [ "$name" != LD_LIBRARY_PATH ] || rest="${rest//;/:}"
     while [ -n "$rest" ]; do
       element="${rest%%:*}" rest="${rest#*:}"
       if [ "${element#/}" != "$element" ]; then kept+="${kept:+:}$element"; else left+="${left:+, }\"$element\""; fi

@@ -33,7 +33,7 @@ public sealed partial class ProcessBoundaryTests
 
     // Values the loader and the .NET host read before any line of the player runs, which only go can leave out.
     private static readonly string[] BeforeThePlayer =
-        ["LD_LIBRARY_PATH=rel/lib::/usr/local/lib", "TMPDIR=rel/tmp", "DOTNET_ROOT=rel/dotnet", "DOTNET_BUNDLE_EXTRACT_BASE_DIR=rel/extract"];
+        ["LD_LIBRARY_PATH=rel/lib::/usr/local/lib;rel/semi;", "TMPDIR=rel/tmp", "DOTNET_ROOT=rel/dotnet", "DOTNET_BUNDLE_EXTRACT_BASE_DIR=rel/extract"];
 
     // Values the player's libraries read as it runs. fontconfig takes its settings from the first of its folders it
     // finds and puts its root before every path, so FONTCONFIG_PATH and FONTCONFIG_SYSROOT each have a run of their own.
@@ -42,7 +42,8 @@ public sealed partial class ProcessBoundaryTests
         [
             "XDG_DATA_HOME=rel/data", "XDG_DATA_DIRS=:rel/share", "XDG_CONFIG_HOME=rel/config", "XDG_CONFIG_DIRS=rel/xdg:",
             "XDG_CACHE_HOME=rel/cache", "XDG_RUNTIME_DIR=rel/run", "XDG_STATE_HOME=rel/state", "HOME=rel/home", "PATH=:bin:{PATH}:",
-            "SQLITE_TMPDIR=rel/sqlite", "TZDIR=rel/zoneinfo", "ICU_DATA=rel/icu:", "OPENSSL_CONF=rel/openssl.cnf", "OPENSSL_MODULES=rel/ossl",
+            "SQLITE_TMPDIR=rel/sqlite", "TZDIR=rel/zoneinfo", "ICU_DATA=rel/icu:", "ICU_TIMEZONE_FILES_DIR=rel/icutz",
+            "OPENSSL_CONF=rel/openssl.cnf", "OPENSSL_MODULES=rel/ossl",
             "SSL_CERT_FILE=rel/cert.pem", "SSL_CERT_DIR=:rel/certs", "LOCPATH=rel/locale", "GCONV_PATH=:rel/gconv", "NLSPATH=rel/%N:",
             "TERM=xterm", "TERMINFO=rel/terminfo", "TERMINFO_DIRS=:rel/terminfo", "LC_ALL=rel/locale", "LANG=rel/lang",
         ],
@@ -140,6 +141,29 @@ public sealed partial class ProcessBoundaryTests
 
         Assert.True(bash.ExitCode == 0 && output == "/a\n", $"exit {bash.ExitCode}: {output}{error}");
         Assert.DoesNotContain(ProcessTrace.Left(current), p => p.EndsWith(".ran", StringComparison.Ordinal));
+    }
+
+    // bash's cd looks for a relative folder first in those an exported CDPATH names: go typed as "<repository>/go"
+    // from the folder above would take a folder of that name there for the repository.
+    [Fact]
+    public void Go_StartedByARelativePath_IsOfItsOwnFolder_WhateverCdPathNames()
+    {
+        var root = Path.TrimEndingDirectorySeparator(Repository.Root);
+        var elsewhere = Folder("elsewhere");
+        Directory.CreateDirectory(Path.Combine(elsewhere, Path.GetFileName(root)));
+        var start = new System.Diagnostics.ProcessStartInfo("/bin/bash")
+        {
+            WorkingDirectory = Path.GetDirectoryName(root)!, RedirectStandardOutput = true, RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(Path.Combine(Path.GetFileName(root), "go"));
+        start.ArgumentList.Add("help");
+        start.Environment["CDPATH"] = elsewhere;
+        using var bash = System.Diagnostics.Process.Start(start)!;
+        var output = bash.StandardOutput.ReadToEnd();
+        var error = bash.StandardError.ReadToEnd();
+        bash.WaitForExit();
+
+        Assert.True(bash.ExitCode == 0 && output.Contains("./go play", StringComparison.Ordinal), $"exit {bash.ExitCode}: {output}{error}");
     }
 
     private static IEnumerable<string> Parents(string path)
