@@ -169,14 +169,16 @@ keep_absolute_paths() {
     [ "$name" != LD_LIBRARY_PATH ] || rest="${rest//;/:}"
     while [ -n "$rest" ]; do
       element="${rest%%:*}" rest="${rest#*:}"
+      # bash searches a "~" or "~/..." of PATH in the home folder (other programs in a folder "~" of the current one).
+      if [ "$name" = PATH ] && [ "${HOME:-}" != "${HOME#/}" ] && [ "${element%%/*}" = "~" ]; then element="$HOME${element#\~}"; fi
       if [ "${element#/}" != "$element" ]; then kept+="${kept:+:}$element"; else left+="${left:+, }\"$element\""; fi
     done
-    [ -n "$left" ] || continue
+    [ -n "$left" ] || [ "$kept" != "${!name}" ] || continue
     # With no folder left, PATH is the system's: to bash an unset or empty one is the current folder.
     if [ -n "$kept" ]; then export "$name=$kept"
     elif [ "$name" = PATH ]; then export PATH=/usr/local/bin:/usr/bin:/bin
     else unset "$name"; fi
-    dropped+="${dropped:+; }$name's $left"
+    [ -z "$left" ] || dropped+="${dropped:+; }$name's $left"
   done
   for name in "${PATH_VALUES[@]}"; do
     [ -n "${!name+set}" ] && [ "${!name#/}" = "${!name}" ] || continue

@@ -111,8 +111,8 @@ public sealed partial class ProcessBoundaryTests
     }
 
     // A PATH with no absolute folder keeps none: to bash an unset or empty PATH is the current folder, where go would
-    // then find what it runs next (a dotnet of the repository). go's leaving out alone, from its first list to the end
-    // of its function, then a search of PATH from a folder holding a program of the searched name.
+    // then find what it runs next (a dotnet of the repository). A search of PATH from a folder holding a program of
+    // the searched name.
     [Theory]
     [InlineData("bin")]
     [InlineData("")]
@@ -127,20 +127,47 @@ public sealed partial class ProcessBoundaryTests
             Platform.Tests.Files.SystemCommand.Run("chmod", "u+x", Path.Combine(current, program));
         }
 
+        var (exit, output, error) = KeepAbsolutePathsThen("dirname /a/b", current, ("PATH", path));
+
+        Assert.True(exit == 0 && output == "/a\n", $"exit {exit}: {output}{error}");
+        Assert.DoesNotContain(ProcessTrace.Left(current), p => p.EndsWith(".ran", StringComparison.Ordinal));
+    }
+
+    // bash searches a PATH element "~" or "~/..." in the home folder (other programs, the player among them, in a
+    // folder "~" of the current one): go's own search keeps bash's, and the player gets the absolute folder.
+    [Fact]
+    public void GoPlay_APathElementOfTheHome_IsTheHomesFolder()
+    {
+        var current = Folder("current");
+        var home = Folder("home");
+        foreach (var program in new[] { "bin/probe", "~/bin/probe" })
+        {
+            var file = Path.Combine(program.StartsWith('~') ? current : home, program);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, $"#!/bin/sh\necho {(program.StartsWith('~') ? "current" : "home")}\n");
+            Platform.Tests.Files.SystemCommand.Run("chmod", "u+x", file);
+        }
+
+        var (exit, output, error) = KeepAbsolutePathsThen("probe && /usr/bin/printenv PATH", current, ("PATH", "~/bin:/usr/bin:/bin:~"), ("HOME", home));
+
+        Assert.True(exit == 0 && output == $"home\n{home}/bin:/usr/bin:/bin:{home}\n", $"exit {exit}: {output}{error}");
+    }
+
+    // go's leaving out alone, from its first list to the end of its function, then a command, in bash from the given folder.
+    private static (int Exit, string Output, string Error) KeepAbsolutePathsThen(string command, string current, params (string Name, string Value)[] environment)
+    {
         var start = new System.Diagnostics.ProcessStartInfo("/bin/bash") { WorkingDirectory = current, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-c", "eval \"$(/bin/sed -n '/^PATH_LISTS=/,/^}/p' \"$0\")\" && keep_absolute_paths 2>/dev/null && dirname /a/b", Path.Combine(Repository.Root, "go") })
+        foreach (var arg in new[] { "-c", "eval \"$(/bin/sed -n '/^PATH_LISTS=/,/^}/p' \"$0\")\" && keep_absolute_paths 2>/dev/null && " + command, Path.Combine(Repository.Root, "go") })
         {
             start.ArgumentList.Add(arg);
         }
 
-        start.Environment["PATH"] = path;
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         using var bash = System.Diagnostics.Process.Start(start)!;
         var output = bash.StandardOutput.ReadToEnd();
         var error = bash.StandardError.ReadToEnd();
         bash.WaitForExit();
-
-        Assert.True(bash.ExitCode == 0 && output == "/a\n", $"exit {bash.ExitCode}: {output}{error}");
-        Assert.DoesNotContain(ProcessTrace.Left(current), p => p.EndsWith(".ran", StringComparison.Ordinal));
+        return (bash.ExitCode, output, error);
     }
 
     // bash's cd looks for a relative folder first in those an exported CDPATH names: go typed as "<repository>/go"
