@@ -10,7 +10,8 @@ SCRIPT_DIR="${BASH_SOURCE[0]%/*}"
 [ "$SCRIPT_DIR" != "${BASH_SOURCE[0]}" ] || SCRIPT_DIR=.
 ROOT="$(cd "${SCRIPT_DIR:-/}" && pwd)"
 # The folder the command was typed in (empty when it has been removed since): the player's relative paths are of it.
-CALLER="$(pwd 2>/dev/null)" || CALLER=""
+# A mark after it keeps a name's trailing newlines, which a command's output loses.
+CALLER="$(pwd 2>/dev/null && echo /)" && CALLER="${CALLER%$'\n/'}" || CALLER=""
 cd "$ROOT"
 RESULTS="$ROOT/TestResults"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1

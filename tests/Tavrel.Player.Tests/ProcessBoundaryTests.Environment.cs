@@ -153,6 +153,29 @@ public sealed partial class ProcessBoundaryTests
         Assert.True(exit == 0 && output == $"home\n{home}/bin:/usr/bin:/bin:{home}\n", $"exit {exit}: {output}{error}");
     }
 
+    // A command's output loses its trailing newlines: go, typed in a folder whose name ends in one, would make a
+    // relative --data one of the folder of the name without it. What go starts the player with, from such a folder
+    // beside one of that other name.
+    [Fact]
+    public void GoPlay_FromAFolderWhoseNameEndsInANewline_MakesARelativeDataFolderOneOfIt()
+    {
+        var caller = Folder("caller\n");
+        Folder("caller");
+        var tools = Folder("tools");
+        var started = Path.Combine(_root.FullName, "started");
+        File.WriteAllText(Path.Combine(tools, "dotnet"), $"#!/bin/sh\ncase \"$1\" in restore|build|msbuild) exit 0 ;; esac\nprintf '%s\\0' \"$@\" > '{started}'\n");
+        Platform.Tests.Files.SystemCommand.Run("chmod", "u+x", Path.Combine(tools, "dotnet"));
+        var start = new System.Diagnostics.ProcessStartInfo("/bin/bash") { WorkingDirectory = caller, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { Path.Combine(Repository.Root, "go"), "play", "--headless", "--data", "save" }) start.ArgumentList.Add(arg);
+        start.Environment["PATH"] = tools + ":" + Environment.GetEnvironmentVariable("PATH");
+        using var bash = System.Diagnostics.Process.Start(start)!;
+        var output = bash.StandardOutput.ReadToEnd() + bash.StandardError.ReadToEnd();
+        bash.WaitForExit();
+
+        Assert.True(bash.ExitCode == 0 && File.Exists(started), $"exit {bash.ExitCode}: {output}");
+        Assert.Equal(["", "--headless", "--data", Path.Combine(caller, "save"), ""], File.ReadAllText(started).Split('\0'));
+    }
+
     // go's leaving out alone, from its first list to the end of its function, then a command, in bash from the given folder.
     private static (int Exit, string Output, string Error) KeepAbsolutePathsThen(string command, string current, params (string Name, string Value)[] environment)
     {
