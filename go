@@ -2,13 +2,16 @@
 # The one entry point: ./go test | play | bench [filter] | fuzz | mutate PATH... | help
 # bash by its own path: "env bash" would search PATH, which may name the current folder (an empty or a relative element).
 set -euo pipefail
+# An exported CDPATH would have cd take a folder of that name elsewhere for a relative one (go typed as repo/go).
+unset CDPATH
 # The script's folder by the shell alone: a program found through PATH here would be one of the current folder where
 # PATH holds an empty or a relative element (play leaves those out, after this).
 SCRIPT_DIR="${BASH_SOURCE[0]%/*}"
 [ "$SCRIPT_DIR" != "${BASH_SOURCE[0]}" ] || SCRIPT_DIR=.
 ROOT="$(cd "${SCRIPT_DIR:-/}" && pwd)"
 # The folder the command was typed in (empty when it has been removed since): the player's relative paths are of it.
-CALLER="$(pwd 2>/dev/null)" || CALLER=""
+# A mark after it keeps a name's trailing newlines, which a command's output loses.
+CALLER="$(pwd 2>/dev/null && echo /)" && CALLER="${CALLER%$'\n/'}" || CALLER=""
 cd "$ROOT"
 RESULTS="$ROOT/TestResults"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
@@ -156,22 +159,27 @@ keep_talking() {
 PATH_LISTS=(PATH LD_LIBRARY_PATH XDG_DATA_DIRS XDG_CONFIG_DIRS FONTCONFIG_PATH TERMINFO_DIRS GCONV_PATH LOCPATH NLSPATH
   SSL_CERT_DIR ICU_DATA)
 PATH_VALUES=(XDG_DATA_HOME XDG_CONFIG_HOME XDG_CACHE_HOME XDG_STATE_HOME XDG_RUNTIME_DIR FONTCONFIG_SYSROOT TMPDIR
-  SQLITE_TMPDIR TZDIR TERMINFO SSL_CERT_FILE OPENSSL_CONF OPENSSL_MODULES DOTNET_ROOT DOTNET_BUNDLE_EXTRACT_BASE_DIR)
+  SQLITE_TMPDIR TZDIR TERMINFO SSL_CERT_FILE OPENSSL_CONF OPENSSL_MODULES ICU_TIMEZONE_FILES_DIR DOTNET_ROOT
+  DOTNET_BUNDLE_EXTRACT_BASE_DIR)
 keep_absolute_paths() {
   local name rest element kept left dropped=""
   for name in "${PATH_LISTS[@]}"; do
     [ -n "${!name+set}" ] || continue
     rest="${!name}:" kept="" left=""
+    # The loader splits LD_LIBRARY_PATH at a ';' too: "/usr/lib;" has an empty element.
+    [ "$name" != LD_LIBRARY_PATH ] || rest="${rest//;/:}"
     while [ -n "$rest" ]; do
       element="${rest%%:*}" rest="${rest#*:}"
+      # bash searches a "~" or "~/..." of PATH in the home folder (other programs in a folder "~" of the current one).
+      if [ "$name" = PATH ] && [ "${HOME:-}" != "${HOME#/}" ] && [ "${element%%/*}" = "~" ]; then element="$HOME${element#\~}"; fi
       if [ "${element#/}" != "$element" ]; then kept+="${kept:+:}$element"; else left+="${left:+, }\"$element\""; fi
     done
-    [ -n "$left" ] || continue
+    [ -n "$left" ] || [ "$kept" != "${!name}" ] || continue
     # With no folder left, PATH is the system's: to bash an unset or empty one is the current folder.
     if [ -n "$kept" ]; then export "$name=$kept"
     elif [ "$name" = PATH ]; then export PATH=/usr/local/bin:/usr/bin:/bin
     else unset "$name"; fi
-    dropped+="${dropped:+; }$name's $left"
+    [ -z "$left" ] || dropped+="${dropped:+; }$name's $left"
   done
   for name in "${PATH_VALUES[@]}"; do
     [ -n "${!name+set}" ] && [ "${!name#/}" = "${!name}" ] || continue

@@ -4,10 +4,10 @@ namespace Tavrel.Player;
 
 /// <summary>
 /// Values of the environment naming where a library of this process looks once it runs (fontconfig's settings,
-/// fonts and caches, ICU's data, OpenSSL's settings and certificates, SQLite's temporary files, the runtime's time
-/// zones, the C library's locales and conversions, a search of PATH): a relative one is of the current folder, and so
-/// is an empty element of a list. Each such value and element is taken out of the environment before any of them
-/// reads it. What the loader and the .NET host read before the first line of the player is theirs (README.md).
+/// fonts and caches, ICU's data and time zones, OpenSSL's settings and certificates, SQLite's temporary files, the
+/// runtime's time zones, the C library's locales and conversions, a search of PATH): a relative one is of the current
+/// folder, and so is an empty element of a list. Each such value and element is taken out of the environment before
+/// any of them reads it. What the loader and the .NET host read before the first line of the player is theirs (README.md).
 /// </summary>
 internal static partial class EnvironmentPaths
 {
@@ -20,7 +20,8 @@ internal static partial class EnvironmentPaths
     private static readonly string[] Paths =
     [
         "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_CACHE_HOME", "XDG_STATE_HOME", "XDG_RUNTIME_DIR", "FONTCONFIG_SYSROOT", "TMPDIR",
-        "SQLITE_TMPDIR", "TZDIR", "TERMINFO", "SSL_CERT_FILE", "OPENSSL_CONF", "OPENSSL_MODULES", "HOME",
+        "SQLITE_TMPDIR", "TZDIR", "TERMINFO", "SSL_CERT_FILE", "OPENSSL_CONF", "OPENSSL_MODULES", "ICU_TIMEZONE_FILES_DIR",
+        "HOME",
     ];
 
     // Locale names, which the C library takes as a path where they hold a slash (and a relative one, "a/b", stops

@@ -33,7 +33,7 @@ public sealed partial class ProcessBoundaryTests
 
     // Values the loader and the .NET host read before any line of the player runs, which only go can leave out.
     private static readonly string[] BeforeThePlayer =
-        ["LD_LIBRARY_PATH=rel/lib::/usr/local/lib", "TMPDIR=rel/tmp", "DOTNET_ROOT=rel/dotnet", "DOTNET_BUNDLE_EXTRACT_BASE_DIR=rel/extract"];
+        ["LD_LIBRARY_PATH=rel/lib::/usr/local/lib;rel/semi;", "TMPDIR=rel/tmp", "DOTNET_ROOT=rel/dotnet", "DOTNET_BUNDLE_EXTRACT_BASE_DIR=rel/extract"];
 
     // Values the player's libraries read as it runs. fontconfig takes its settings from the first of its folders it
     // finds and puts its root before every path, so FONTCONFIG_PATH and FONTCONFIG_SYSROOT each have a run of their own.
@@ -42,7 +42,8 @@ public sealed partial class ProcessBoundaryTests
         [
             "XDG_DATA_HOME=rel/data", "XDG_DATA_DIRS=:rel/share", "XDG_CONFIG_HOME=rel/config", "XDG_CONFIG_DIRS=rel/xdg:",
             "XDG_CACHE_HOME=rel/cache", "XDG_RUNTIME_DIR=rel/run", "XDG_STATE_HOME=rel/state", "HOME=rel/home", "PATH=:bin:{PATH}:",
-            "SQLITE_TMPDIR=rel/sqlite", "TZDIR=rel/zoneinfo", "ICU_DATA=rel/icu:", "OPENSSL_CONF=rel/openssl.cnf", "OPENSSL_MODULES=rel/ossl",
+            "SQLITE_TMPDIR=rel/sqlite", "TZDIR=rel/zoneinfo", "ICU_DATA=rel/icu:", "ICU_TIMEZONE_FILES_DIR=rel/icutz",
+            "OPENSSL_CONF=rel/openssl.cnf", "OPENSSL_MODULES=rel/ossl",
             "SSL_CERT_FILE=rel/cert.pem", "SSL_CERT_DIR=:rel/certs", "LOCPATH=rel/locale", "GCONV_PATH=:rel/gconv", "NLSPATH=rel/%N:",
             "TERM=xterm", "TERMINFO=rel/terminfo", "TERMINFO_DIRS=:rel/terminfo", "LC_ALL=rel/locale", "LANG=rel/lang",
         ],
@@ -110,8 +111,8 @@ public sealed partial class ProcessBoundaryTests
     }
 
     // A PATH with no absolute folder keeps none: to bash an unset or empty PATH is the current folder, where go would
-    // then find what it runs next (a dotnet of the repository). go's leaving out alone, from its first list to the end
-    // of its function, then a search of PATH from a folder holding a program of the searched name.
+    // then find what it runs next (a dotnet of the repository). A search of PATH from a folder holding a program of
+    // the searched name.
     [Theory]
     [InlineData("bin")]
     [InlineData("")]
@@ -126,20 +127,93 @@ public sealed partial class ProcessBoundaryTests
             Platform.Tests.Files.SystemCommand.Run("chmod", "u+x", Path.Combine(current, program));
         }
 
+        var (exit, output, error) = KeepAbsolutePathsThen("dirname /a/b", current, ("PATH", path));
+
+        Assert.True(exit == 0 && output == "/a\n", $"exit {exit}: {output}{error}");
+        Assert.DoesNotContain(ProcessTrace.Left(current), p => p.EndsWith(".ran", StringComparison.Ordinal));
+    }
+
+    // bash searches a PATH element "~" or "~/..." in the home folder (other programs, the player among them, in a
+    // folder "~" of the current one): go's own search keeps bash's, and the player gets the absolute folder.
+    [Fact]
+    public void GoPlay_APathElementOfTheHome_IsTheHomesFolder()
+    {
+        var current = Folder("current");
+        var home = Folder("home");
+        foreach (var program in new[] { "bin/probe", "~/bin/probe" })
+        {
+            var file = Path.Combine(program.StartsWith('~') ? current : home, program);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, $"#!/bin/sh\necho {(program.StartsWith('~') ? "current" : "home")}\n");
+            Platform.Tests.Files.SystemCommand.Run("chmod", "u+x", file);
+        }
+
+        var (exit, output, error) = KeepAbsolutePathsThen("probe && /usr/bin/printenv PATH", current, ("PATH", "~/bin:/usr/bin:/bin:~"), ("HOME", home));
+
+        Assert.True(exit == 0 && output == $"home\n{home}/bin:/usr/bin:/bin:{home}\n", $"exit {exit}: {output}{error}");
+    }
+
+    // A command's output loses its trailing newlines: go, typed in a folder whose name ends in one, would make a
+    // relative --data one of the folder of the name without it. What go starts the player with, from such a folder
+    // beside one of that other name.
+    [Fact]
+    public void GoPlay_FromAFolderWhoseNameEndsInANewline_MakesARelativeDataFolderOneOfIt()
+    {
+        var caller = Folder("caller\n");
+        Folder("caller");
+        var tools = Folder("tools");
+        var started = Path.Combine(_root.FullName, "started");
+        File.WriteAllText(Path.Combine(tools, "dotnet"), $"#!/bin/sh\ncase \"$1\" in restore|build|msbuild) exit 0 ;; esac\nprintf '%s\\0' \"$@\" > '{started}'\n");
+        Platform.Tests.Files.SystemCommand.Run("chmod", "u+x", Path.Combine(tools, "dotnet"));
+        var start = new System.Diagnostics.ProcessStartInfo("/bin/bash") { WorkingDirectory = caller, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { Path.Combine(Repository.Root, "go"), "play", "--headless", "--data", "save" }) start.ArgumentList.Add(arg);
+        start.Environment["PATH"] = tools + ":" + Environment.GetEnvironmentVariable("PATH");
+        using var bash = System.Diagnostics.Process.Start(start)!;
+        var output = bash.StandardOutput.ReadToEnd() + bash.StandardError.ReadToEnd();
+        bash.WaitForExit();
+
+        Assert.True(bash.ExitCode == 0 && File.Exists(started), $"exit {bash.ExitCode}: {output}");
+        Assert.Equal(["", "--headless", "--data", Path.Combine(caller, "save"), ""], File.ReadAllText(started).Split('\0'));
+    }
+
+    // go's leaving out alone, from its first list to the end of its function, then a command, in bash from the given folder.
+    private static (int Exit, string Output, string Error) KeepAbsolutePathsThen(string command, string current, params (string Name, string Value)[] environment)
+    {
         var start = new System.Diagnostics.ProcessStartInfo("/bin/bash") { WorkingDirectory = current, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-c", "eval \"$(/bin/sed -n '/^PATH_LISTS=/,/^}/p' \"$0\")\" && keep_absolute_paths 2>/dev/null && dirname /a/b", Path.Combine(Repository.Root, "go") })
+        foreach (var arg in new[] { "-c", "eval \"$(/bin/sed -n '/^PATH_LISTS=/,/^}/p' \"$0\")\" && keep_absolute_paths 2>/dev/null && " + command, Path.Combine(Repository.Root, "go") })
         {
             start.ArgumentList.Add(arg);
         }
 
-        start.Environment["PATH"] = path;
+        foreach (var (name, value) in environment) start.Environment[name] = value;
+        using var bash = System.Diagnostics.Process.Start(start)!;
+        var output = bash.StandardOutput.ReadToEnd();
+        var error = bash.StandardError.ReadToEnd();
+        bash.WaitForExit();
+        return (bash.ExitCode, output, error);
+    }
+
+    // bash's cd looks for a relative folder first in those an exported CDPATH names: go typed as "<repository>/go"
+    // from the folder above would take a folder of that name there for the repository.
+    [Fact]
+    public void Go_StartedByARelativePath_IsOfItsOwnFolder_WhateverCdPathNames()
+    {
+        var root = Path.TrimEndingDirectorySeparator(Repository.Root);
+        var elsewhere = Folder("elsewhere");
+        Directory.CreateDirectory(Path.Combine(elsewhere, Path.GetFileName(root)));
+        var start = new System.Diagnostics.ProcessStartInfo("/bin/bash")
+        {
+            WorkingDirectory = Path.GetDirectoryName(root)!, RedirectStandardOutput = true, RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(Path.Combine(Path.GetFileName(root), "go"));
+        start.ArgumentList.Add("help");
+        start.Environment["CDPATH"] = elsewhere;
         using var bash = System.Diagnostics.Process.Start(start)!;
         var output = bash.StandardOutput.ReadToEnd();
         var error = bash.StandardError.ReadToEnd();
         bash.WaitForExit();
 
-        Assert.True(bash.ExitCode == 0 && output == "/a\n", $"exit {bash.ExitCode}: {output}{error}");
-        Assert.DoesNotContain(ProcessTrace.Left(current), p => p.EndsWith(".ran", StringComparison.Ordinal));
+        Assert.True(bash.ExitCode == 0 && output.Contains("./go play", StringComparison.Ordinal), $"exit {bash.ExitCode}: {output}{error}");
     }
 
     private static IEnumerable<string> Parents(string path)
