@@ -1,0 +1,67 @@
+using Platform.Files;
+using Platform.Tests.Files;
+using Wevra.Core.WLogger;
+using Wevra.Wdk.Services.Common;
+using Assert = Xunit.Assert;
+
+namespace Wevra.Tests.Services.Common;
+
+/// <summary>
+/// The storage's side files and opens on a failing disk: a torn given-up line, an earlier run's given-up files the
+/// start could not list, a folder that refuses every batch file for a whole run.
+/// </summary>
+public sealed class FileJobStorageDiskAttackTests : FileJobStorageTest
+{
+    [Fact]
+    public void GivenUpLine_TornByAFullDisk_DoesNotSpoilTheNextGivenUpLine()
+    {
+        using var disk = new FailingDisk(_base);
+        var storage = Open();
+        var ledger = new BatchDiskLedger<Job>(storage);
+        var (a, b) = (J(new string('a', 40)), J("b"));
+        ledger.Store(a);
+        var first = ledger.BeginBatch();
+        // The side file takes half of a's line, then the disk is back.
+        disk.Arm(Refuse(DataFileOperation.Write, "given-up", lasting: false));
+        ledger.GiveUp(a);
+        ledger.EndBatch(first.FileId, first.Generation);
+        Settle(storage);
+        disk.Recover();
+        ledger.Store(b);
+        var second = ledger.BeginBatch();
+        ledger.GiveUp(b);
+        ledger.EndBatch(second.FileId, second.Generation);
+        Settle(storage);
+        storage.Dispose();
+
+        Settle(Open());
+        Assert.Contains(a, _loaded);
+        Assert.Contains(b, _loaded);
+    }
+
+    [Fact]
+    public void EarlierRunsGivenUpFiles_NotListedAtTheStart_OutliveThisRunsGivenUpJobs()
+    {
+        var first = Open(maxQueued: 2);
+        foreach (var data in new[] { "a", "b", "c", "d", "e" }) first.StoreGivenUp(J(data));
+        Settle(first);
+        first.Dispose();
+
+        using (var disk = new FailingDisk(_base))
+        {
+            // The start cannot list the folder: the earlier run's side files stay where they are, unread.
+            disk.Arm(Refuse(DataFileOperation.List, "trackCalls", FailingDisk.InputOutput, lasting: false));
+            var second = Open(maxQueued: 2);
+            foreach (var data in new[] { "f", "g", "h" }) second.StoreGivenUp(J(data));
+            Settle(second);
+            second.Dispose();
+        }
+
+        _loaded.Clear();
+        Settle(Open(maxQueued: 10));
+        Assert.Equal(["c", "d", "e", "f", "g", "h"], _loaded.Select(j => j.Data).Distinct().Order(StringComparer.Ordinal));
+    }
+
+    private static DiskFault Refuse(DataFileOperation operation, string name, int errno = FailingDisk.NoSpace, bool lasting = true, int after = 1) =>
+        new(new HashSet<DataFileOperation> { operation }, after, errno, lasting, name);
+}
