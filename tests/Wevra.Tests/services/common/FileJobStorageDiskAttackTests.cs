@@ -62,6 +62,23 @@ public sealed class FileJobStorageDiskAttackTests : FileJobStorageTest
         Assert.Equal(["c", "d", "e", "f", "g", "h"], _loaded.Select(j => j.Data).Distinct().Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void FolderRefusingEveryBatchFile_ForAWholeRun_SaysSoOnce_NotAtEveryBatch()
+    {
+        using var disk = new FailingDisk(_base);
+        disk.Arm(DiskFault.Refusing(1, lasting: true));
+        var storage = Open();
+        for (var i = 0; i < 20; i++)
+        {
+            storage.Store(J("j" + i));
+            storage.EndBatch(storage.BeginBatch());
+            Settle(storage);
+        }
+
+        Assert.True(StorageLines(LogLevel.Error).Count() == 1, string.Join("\n", StorageLines(LogLevel.Error)));
+        storage.Dispose();
+    }
+
     private static DiskFault Refuse(DataFileOperation operation, string name, int errno = FailingDisk.NoSpace, bool lasting = true, int after = 1) =>
         new(new HashSet<DataFileOperation> { operation }, after, errno, lasting, name);
 }

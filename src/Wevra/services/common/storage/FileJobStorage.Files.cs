@@ -32,6 +32,9 @@ public partial class FileJobStorage<TJob>
     private readonly HashSet<int> madeRingIds = new();
     private string? currentFilePath;
 
+    // The last batch file failed to open, and that was said.
+    private bool openRefused;
+
     private void OpenStream(int batchId)
     {
         FlushPending();
@@ -69,11 +72,16 @@ public partial class FileJobStorage<TJob>
             disableCallsForBatch = false;
             storesLost = false;
             unsealed = false;
+            openRefused = false;
         }
         catch (Exception e)
         {
             disableCallsForBatch = true;
-            Report(string.Format(CultureInfo.InvariantCulture, "Error while opening stream for new batch: {0}", batchId), e, default!);
+            var text = string.Format(CultureInfo.InvariantCulture, "Error while opening stream for new batch: {0}", batchId);
+            // A folder that refuses every file refuses each batch's: said once until an open holds, so a run on a
+            // read-only or full disk does not log a line per batch (the remote log's own batches would feed on it).
+            Report(text, e, default!, quiet: openRefused);
+            openRefused = true;
         }
     }
 
@@ -239,19 +247,19 @@ public partial class FileJobStorage<TJob>
         }
     }
 
-    /// <summary>Decided on the worker, reported on the main thread: a full medium raises the event, anything else is an error.</summary>
-    private void Report(string text, Exception e, TJob job)
+    /// <summary>
+    /// Decided on the worker, reported on the main thread: a full medium raises the event, anything else is an error;
+    /// a quiet report (a failure said already) is a debug line, the event still raised.
+    /// </summary>
+    private void Report(string text, Exception e, TJob job, bool quiet = false)
     {
         var diskFull = IsDiskFull(e);
         mainThreadDispatcher!.Invoke(() =>
         {
-            if (!diskFull)
-            {
-                Log<FileJobStorageLog>.Error(e, text);
-                return;
-            }
-
-            Log<FileJobStorageLog>.Info(e, "Disk is full. {0}", text);
+            if (quiet) Log<FileJobStorageLog>.Debug(e, text);
+            else if (diskFull) Log<FileJobStorageLog>.Info(e, "Disk is full. {0}", text);
+            else Log<FileJobStorageLog>.Error(e, text);
+            if (!diskFull) return;
             EventsUtil.SafeInvoke(OnInsufficientJobStorage, Log<FileJobStorageLog>.Instance, this, new InsufficientJobStorageArgs<TJob>(job));
         });
     }
