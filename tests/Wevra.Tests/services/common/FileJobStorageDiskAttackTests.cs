@@ -1,5 +1,6 @@
 using Platform.Files;
 using Platform.Tests.Files;
+using Wevra.Core.Util;
 using Wevra.Core.WLogger;
 using Wevra.Wdk.Services.Common;
 using Assert = Xunit.Assert;
@@ -77,6 +78,73 @@ public sealed class FileJobStorageDiskAttackTests : FileJobStorageTest
 
         Assert.True(StorageLines(LogLevel.Error).Count() == 1, string.Join("\n", StorageLines(LogLevel.Error)));
         storage.Dispose();
+    }
+
+    [Fact]
+    public void HandOver_WhenABatchBegunMeanwhileCannotCloseTheFileTheLoadedJobsWentTo_KeepsTheFilesTheyCameFrom()
+    {
+        var first = Open();
+        first.Store(J("a"));
+        first.Store(J("b"));
+        Settle(first);
+        first.Dispose();
+
+        using (var disk = new FailingDisk(_base) { LosesUnkeptWrites = true })
+        {
+            // The loaded jobs' new lines are in the new run's file 0, whose close fails.
+            disk.Arm(Refuse(DataFileOperation.Close, Stem + "0"));
+            var begun = false;
+            // A batch begins while the loaded jobs are handed over (a frame's batcher between two of them).
+            var second = Open(configure: s => s.OnJobLoaded += (_, _) =>
+            {
+                if (begun) return;
+                begun = true;
+                s.BeginBatch();
+            });
+            Settle(second);
+            second.Dispose();
+        }
+
+        _loaded.Clear();
+        Settle(Open());
+        Assert.Equal(["a", "b"], _loaded.Select(j => j.Data).Distinct().Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void HandOverToAnotherStorage_WhenABatchBegunThereCannotCloseTheFileTheLoadedJobsWentTo_KeepsTheFilesTheyCameFrom()
+    {
+        var first = Open(restore: false);
+        first.Store(J("a"));
+        first.Store(J("b"));
+        Settle(first);
+        first.Dispose();
+
+        using (var disk = new FailingDisk(_base) { LosesUnkeptWrites = true })
+        {
+            var other = new FileJobStorage<Job>(_main, "other", _base, Stem, new BatcherSettings(100, 1, 10, 1f, 0), _serializer);
+            _storages.Add(other);
+            other.Init();
+            Settle(other);
+            disk.Arm(Refuse(DataFileOperation.Close, Stem + "0"));
+            var begun = false;
+            // Each loaded job goes to the other storage, which begins a batch after the first.
+            var second = Open(restore: false, configure: s => s.OnJobLoaded += (_, e) =>
+            {
+                other.Store(e.Job);
+                s.LoadedJobStoredIn(other);
+                if (begun) return;
+                begun = true;
+                other.BeginBatch();
+            });
+            Settle(second);
+            Settle(other);
+            second.Dispose();
+            other.Dispose();
+        }
+
+        _loaded.Clear();
+        Settle(Open(restore: false));
+        Assert.Equal(["a", "b"], _loaded.Select(j => j.Data).Distinct().Order(StringComparer.Ordinal));
     }
 
     private static DiskFault Refuse(DataFileOperation operation, string name, int errno = FailingDisk.NoSpace, bool lasting = true, int after = 1) =>

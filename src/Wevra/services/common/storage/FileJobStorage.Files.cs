@@ -179,7 +179,7 @@ public partial class FileJobStorage<TJob>
         }
     }
 
-    private void SwitchToNewBatch(int newBatchId)
+    private void SwitchToNewBatch(int newBatchId, int switchNumber)
     {
         FlushPending();
         if (currentStreamWriter is not null)
@@ -192,6 +192,7 @@ public partial class FileJobStorage<TJob>
             {
                 currentStreamWriter = null;
                 currentFileStream = null;
+                lostAtSwitch = switchNumber;
                 Report(string.Format(CultureInfo.InvariantCulture, "Error closing current stream while switching to new batch: {0}", newBatchId), e, default!);
             }
         }

@@ -22,6 +22,9 @@ public partial class FileJobStorage<TJob>
     private readonly HashSet<int> protectedBatchIds = new();
     private LoadState loadState;
     private bool storedDuringHandOver;
+
+    // Batches begun before the hand-over: a switch after them may have closed a file the loaded jobs' lines went to.
+    private int handOverBegun;
     private IBatchedJobStorage<TJob>? storedElsewhere;
 
     // Identities of the jobs handed over by this load: a second line of one job (a copy) is not handed over again.
@@ -81,6 +84,7 @@ public partial class FileJobStorage<TJob>
         // Set before the first job is raised: the main thread may hand jobs over, and the owner store them
         // again, while later files are still being read.
         lock (loadGate) loadState = LoadState.HandingOver;
+        handOverBegun = Volatile.Read(ref begun);
         loadJunk = new JunkTally();
         loadedIdentities = serializer is IJobIdentity<TJob> ? new HashSet<string>(StringComparer.Ordinal) : null;
         foreach (var file in files)
@@ -353,8 +357,9 @@ public partial class FileJobStorage<TJob>
 
     private void DeleteLoadedFiles()
     {
-        // The loaded jobs' new lines did not all hold: the files they came from are loaded again at the next start.
-        if (!SealCurrent())
+        // The loaded jobs' new lines did not all hold (in this file, or in one a batch begun since closed with an
+        // error): the files they came from are loaded again at the next start.
+        if (!SealCurrent() || lostAtSwitch > handOverBegun)
         {
             KeepLoadedFiles();
             return;
