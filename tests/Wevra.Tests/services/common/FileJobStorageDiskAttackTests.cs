@@ -80,8 +80,12 @@ public sealed class FileJobStorageDiskAttackTests : FileJobStorageTest
         storage.Dispose();
     }
 
-    [Fact]
-    public void HandOver_WhenABatchBegunMeanwhileCannotCloseTheFileTheLoadedJobsWentTo_KeepsTheFilesTheyCameFrom()
+    [Theory]
+    [InlineData("Close")]
+    [InlineData("Write")]
+    [InlineData("Flush")]
+    [InlineData("Open")]
+    public void HandOver_WhenTheFileTheLoadedJobsWentToFails_AndABatchBeginsMeanwhile_KeepsTheFilesTheyCameFrom(string operation)
     {
         var first = Open();
         first.Store(J("a"));
@@ -91,8 +95,8 @@ public sealed class FileJobStorageDiskAttackTests : FileJobStorageTest
 
         using (var disk = new FailingDisk(_base) { LosesUnkeptWrites = true })
         {
-            // The loaded jobs' new lines are in the new run's file 0, whose close fails.
-            disk.Arm(Refuse(DataFileOperation.Close, Stem + "0"));
+            // The loaded jobs' new lines go to the new run's file 0, which fails them.
+            disk.Arm(Refuse(Enum.Parse<DataFileOperation>(operation), Stem + "0"));
             var begun = false;
             // A batch begins while the loaded jobs are handed over (a frame's batcher between two of them).
             var second = Open(configure: s => s.OnJobLoaded += (_, _) =>

@@ -192,11 +192,13 @@ public partial class FileJobStorage<TJob>
             {
                 currentStreamWriter = null;
                 currentFileStream = null;
-                lostAtSwitch = switchNumber;
+                storesLost = true;
                 Report(string.Format(CultureInfo.InvariantCulture, "Error closing current stream while switching to new batch: {0}", newBatchId), e, default!);
             }
         }
 
+        // Stores that reached no file, or a file closed with an error, are not held by the next file either.
+        if (storesLost) lostAtSwitch = switchNumber;
         currentBatchEmpty = true;
         OpenStream(newBatchId);
     }

@@ -12,8 +12,8 @@ public partial class FileJobStorage<TJob>
     // Lines were written to the current file since it was last opened.
     private bool unsealed;
 
-    // The number of the last batch switch whose close of the file before it failed (0: none): the stores queued before
-    // that switch may not hold, though the file open now holds every line since.
+    // The number of the last batch switch away from a file that lost stores (a write, an open or its close failed; 0:
+    // none): the stores queued before that switch may not hold, though the file open now holds every line since.
     private int lostAtSwitch;
 
     // Batches whose file was to be narrowed and was not (yet): it still holds other jobs' lines, so even a late
