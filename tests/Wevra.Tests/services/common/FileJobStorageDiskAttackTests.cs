@@ -151,6 +151,34 @@ public sealed class FileJobStorageDiskAttackTests : FileJobStorageTest
         Assert.Equal(["a", "b"], _loaded.Select(j => j.Data).Distinct().Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void FolderAtTheGivenUpName_ThatCannotBeMovedAside_IsSaidOnce_AndTheGivenUpJobsStayInTheirBatchFiles()
+    {
+        var storage = Open();
+        Settle(storage);
+        Directory.CreateDirectory(Path.Combine(Folder, Stem + "-given-up.txt"));
+        using var disk = new FailingDisk(_base);
+        disk.Arm(Refuse(DataFileOperation.Rename, "given-up", FailingDisk.Denied));
+        var ledger = new BatchDiskLedger<Job>(storage);
+        var jobs = Enumerable.Range(0, 5).Select(i => J("g" + i)).ToList();
+        foreach (var job in jobs)
+        {
+            ledger.Store(job);
+            var batch = ledger.BeginBatch();
+            ledger.GiveUp(job);
+            ledger.EndBatch(batch.FileId, batch.Generation);
+            Settle(storage);
+        }
+
+        var errors = StorageLines(LogLevel.Error).ToList();
+        Assert.True(errors.Count <= 2, string.Join("\n", errors));
+        storage.Dispose();
+        disk.Recover();
+        _loaded.Clear();
+        Settle(Open());
+        Assert.Equal(jobs, _loaded.Distinct().OrderBy(j => j.Data, StringComparer.Ordinal));
+    }
+
     private static DiskFault Refuse(DataFileOperation operation, string name, int errno = FailingDisk.NoSpace, bool lasting = true, int after = 1) =>
         new(new HashSet<DataFileOperation> { operation }, after, errno, lasting, name);
 }

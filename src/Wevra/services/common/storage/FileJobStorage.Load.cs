@@ -232,9 +232,9 @@ public partial class FileJobStorage<TJob>
 
     /// <summary>
     /// Moves an entry that is no batch file (the entry itself: a link, never its target) to a name the loader skips
-    /// and no batch id reuses; when it cannot move, its batch id is kept from use.
+    /// and no batch id reuses; when it cannot move, its batch id is kept from use. True when it moved.
     /// </summary>
-    private void KeepDamagedAside(string file, string shape)
+    private bool KeepDamagedAside(string file, string shape)
     {
         var aside = Path.Combine(path!, fileName + DamagedMarker + Guid.NewGuid().ToString("N"));
         try
@@ -242,12 +242,14 @@ public partial class FileJobStorage<TJob>
             if (MoveFile is { } move) move(file, aside);
             else DataFile.MoveAside(file, aside);
             Junk(file, $"{file} {shape}, not a batch of jobs; it is kept as {aside}.", null);
+            return true;
         }
         catch (Exception e)
         {
             Junk(file, $"{file} {shape}, not a batch of jobs, and could not be moved aside: {e.Message}",
                 [() => Log<FileJobStorageLog>.Error(e, "{0} {1}, not a batch of jobs, and could not be moved aside.", file, shape)]);
             if (RingBatchId(file) is { } batchId) protectedBatchIds.Add(batchId);
+            return false;
         }
     }
 
