@@ -64,7 +64,7 @@ public sealed class FileJobStorageDiskAttackTests : FileJobStorageTest
     }
 
     [Fact]
-    public void FolderRefusingEveryBatchFile_ForAWholeRun_SaysSoOnce_NotAtEveryBatch()
+    public void FolderRefusingEveryFile_ForAWholeRun_SaysSoOnce_NotAtEveryBatchOrGivenUpJob()
     {
         using var disk = new FailingDisk(_base);
         disk.Arm(DiskFault.Refusing(1, lasting: true));
@@ -72,11 +72,14 @@ public sealed class FileJobStorageDiskAttackTests : FileJobStorageTest
         for (var i = 0; i < 20; i++)
         {
             storage.Store(J("j" + i));
-            storage.EndBatch(storage.BeginBatch());
+            var batch = storage.BeginBatch();
+            storage.StoreGivenUp(J("g" + i));
+            storage.EndBatch(batch);
             Settle(storage);
         }
 
-        Assert.True(StorageLines(LogLevel.Error).Count() == 1, string.Join("\n", StorageLines(LogLevel.Error)));
+        // The batch files' and the given-up file's.
+        Assert.True(StorageLines(LogLevel.Error).Count() == 2, string.Join("\n", StorageLines(LogLevel.Error)));
         storage.Dispose();
     }
 

@@ -20,6 +20,9 @@ public partial class FileJobStorage<TJob>
     // A write to the side file failed part way: its last line may lack its end, so the next line starts a line of its own.
     private bool givenUpTorn;
 
+    // The last given-up line could not be written, and that was said.
+    private bool givenUpRefused;
+
     // Side files at the given-up names are this run's own: an earlier run's the start did not take were held aside.
     private bool givenUpOwn;
 
@@ -90,11 +93,14 @@ public partial class FileJobStorage<TJob>
             }
 
             givenUpLines++;
+            givenUpRefused = false;
         }
         catch (Exception e)
         {
             storesLost = true;
-            Report("Could not write a given-up job to a file for backup.", e, job);
+            // Said once until a given-up line is written again: a disk that refuses them refuses each.
+            Report("Could not write a given-up job to a file for backup.", e, job, quiet: givenUpRefused);
+            givenUpRefused = true;
         }
         finally
         {
