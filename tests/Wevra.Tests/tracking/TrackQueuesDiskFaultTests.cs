@@ -72,6 +72,31 @@ public sealed class TrackQueuesDiskFaultTests : LoggingTest
         (6, [new([SequencedReplies.TooLarge, Named("500"), Named("200").Late()], 1, DiskFault.Broken(1, true), false, Kill: true)]),
     ];
 
+    [Theory]
+    [InlineData("500")]
+    [InlineData("413")]
+    // The engine posts a dropped request again at once: the batch whose file never opened is in flight at the stop.
+    [InlineData("connection dropped")]
+    public void DiskFullFromTheFirstStart_BackMidRun_LosesNoRecordLoggedOnceItIsBack(string answer)
+    {
+        using var rig = new TrackSequenceRig(failingDisk: true);
+        // No folder can be made yet: the first batch file never opens.
+        rig.FailAt(-1, DiskFault.Full(1, lasting: true));
+        rig.Start();
+        rig.Log(3);
+        rig.Script([Named(answer)]);
+        rig.Settle();
+        rig.Recover();
+        rig.Log(3);
+        rig.Script([Named(answer), Named("500").Late()]);
+        rig.StopWhileAnswering();
+
+        rig.Start();
+        rig.Settle(drain: true);
+        rig.Stop();
+        Assert.True(rig.Fault() is null, rig.Fault() + "\n" + rig.Story + "\nrefused: " + string.Join("; ", rig.Refused));
+    }
+
     [Fact]
     public void LoadedEventNowOfTheOtherPriority_KeepsItsFileWhileThatQueueRefusesWrites()
     {

@@ -35,8 +35,12 @@ public partial class FileJobStorage<TJob>
     // The last batch file failed to open, and that was said.
     private bool openRefused;
 
-    private void OpenStream(int batchId)
+    // The batch whose file the stores go to now (on the worker).
+    private int openBatchId;
+
+    private void OpenStream(int batchId, bool retry = false)
     {
+        openBatchId = batchId;
         FlushPending();
         Log<FileJobStorageLog>.Trace("Open file {0}/{1}{2}.txt", path, fileName, batchId);
         currentFilePath = null;
@@ -80,7 +84,8 @@ public partial class FileJobStorage<TJob>
             var text = string.Format(CultureInfo.InvariantCulture, "Error while opening stream for new batch: {0}", batchId);
             // A folder that refuses every file refuses each batch's: said once until an open holds, so a run on a
             // read-only or full disk does not log a line per batch (the remote log's own batches would feed on it).
-            Report(text, e, default!, quiet: openRefused);
+            // A retry's failure was said with the batch's own.
+            if (!retry) Report(text, e, default!, quiet: openRefused);
             openRefused = true;
         }
     }
@@ -201,6 +206,18 @@ public partial class FileJobStorage<TJob>
         if (storesLost) lostAtSwitch = switchNumber;
         currentBatchEmpty = true;
         OpenStream(newBatchId);
+    }
+
+    /// <summary>
+    /// The current batch's file failed to open (a full disk, say): tried again before the next stores, so once the disk
+    /// is back they reach it rather than wait for the next batch. What was stored meanwhile stays counted as lost.
+    /// </summary>
+    private void RetryRefusedOpen()
+    {
+        if (!openRefused || currentStreamWriter is not null || disposed) return;
+        var lost = storesLost;
+        OpenStream(openBatchId, retry: true);
+        storesLost |= lost;
     }
 
     private void DeleteBatch(int batchId)
