@@ -36,6 +36,20 @@ public sealed class TrackQueuesDiskFaultTests : LoggingTest
             print: c => c.Item1 + " records; " + string.Join(" | ", c.Item2.Select(r => r.ToString())), shrinks: 40);
     }
 
+    [Fact]
+    [Trait("Category", "Fuzz")]
+    public void AnyDiskFaultAmidAnswersSplitsAndKills_LosesNoRecordOnDisk()
+    {
+        var answer = Gen.Select(Gen.Int[0, SequencedReplies.All.Count - 1], Gen.Int[0, 4], Gen.Int[0, 3])
+            .Select((i, late, split) => split == 0 ? SequencedReplies.TooLarge : late == 0 ? SequencedReplies.All[i].Late() : SequencedReplies.All[i]);
+        // A run ends in a kill (the process gone once its file steps ran) or a stop.
+        var run = Gen.Select(answer.Array[1, 4], Gen.Int[-1, 5], FailingDisk.Faults(Names), Gen.Int[0, 2], Gen.Int[0, 2], Gen.Bool)
+            .Select((answers, at, fault, recover, more, kill) => new FaultRun(answers, at, fault, recover > 0, more, kill));
+        var cases = Gen.Select(Gen.Int[2, 7], run.Array[1, 3]);
+        FuzzCheck.Run(cases, c => Holds(c.Item1, c.Item2), iterations: 8, seed: 963,
+            print: c => c.Item1 + " records; " + string.Join(" | ", c.Item2.Select(r => r.ToString())), shrinks: 40);
+    }
+
     /// <summary>Shrunk failures of the property, each a row of <see cref="FoundCases"/>.</summary>
     public static TheoryData<int> Found => new(Enumerable.Range(0, FoundCases.Length));
 
@@ -49,7 +63,39 @@ public sealed class TrackQueuesDiskFaultTests : LoggingTest
         (6, [new([SequencedReplies.TooLarge, Named("200").Late()], 9, Close("TrackCalls"), false)]),
         // A batch kept, its lines written again into a file whose flush fails once: written again from where they began.
         (5, [new([Named("200 sign-in page"), Named("401")], 1, Fault(DataFileOperation.Flush, 1, lasting: false), false)]),
+        // Not found failures: kills at meetings the search seldom draws. Killed right after a refused close of the file
+        // a kept batch's records went to, the disk back or not.
+        (5, [new([Named("500"), Named("500"), Named("500")], 1, Close("TrackCalls"), true, Kill: true)]),
+        (5, [new([Named("500"), Named("500"), Named("500")], 1, Close("TrackCalls"), false, Kill: true)]),
+        // Killed amid a split whose parts' files refuse their closes and every rename (a hold-aside's).
+        (6, [new([SequencedReplies.TooLarge, Named("500"), Named("500"), Named("200").Late()], 0, CloseAndRename, false, Kill: true)]),
+        (6, [new([SequencedReplies.TooLarge, Named("500"), Named("200").Late()], 1, DiskFault.Broken(1, true), false, Kill: true)]),
     ];
+
+    [Theory]
+    [InlineData("500")]
+    [InlineData("413")]
+    // The engine posts a dropped request again at once: the batch whose file never opened is in flight at the stop.
+    [InlineData("connection dropped")]
+    public void DiskFullFromTheFirstStart_BackMidRun_LosesNoRecordLoggedOnceItIsBack(string answer)
+    {
+        using var rig = new TrackSequenceRig(failingDisk: true);
+        // No folder can be made yet: the first batch file never opens.
+        rig.FailAt(-1, DiskFault.Full(1, lasting: true));
+        rig.Start();
+        rig.Log(3);
+        rig.Script([Named(answer)]);
+        rig.Settle();
+        rig.Recover();
+        rig.Log(3);
+        rig.Script([Named(answer), Named("500").Late()]);
+        rig.StopWhileAnswering();
+
+        rig.Start();
+        rig.Settle(drain: true);
+        rig.Stop();
+        Assert.True(rig.Fault() is null, rig.Fault() + "\n" + rig.Story + "\nrefused: " + string.Join("; ", rig.Refused));
+    }
 
     [Fact]
     public void LoadedEventNowOfTheOtherPriority_KeepsItsFileWhileThatQueueRefusesWrites()
@@ -79,6 +125,8 @@ public sealed class TrackQueuesDiskFaultTests : LoggingTest
 
     private static SequencedReply Named(string name) => SequencedReplies.All.Single(r => r.Name == name);
 
+    private static DiskFault CloseAndRename => new(new HashSet<DataFileOperation> { DataFileOperation.Close, DataFileOperation.Rename }, 1, FailingDisk.NoSpace, true);
+
     private static DiskFault Close(string name) => new(new HashSet<DataFileOperation> { DataFileOperation.Close }, 1, FailingDisk.NoSpace, true, name);
 
     private static DiskFault Fault(DataFileOperation operation, int after, bool lasting, string? name = null, int errno = FailingDisk.NoSpace) =>
@@ -93,7 +141,11 @@ public sealed class TrackQueuesDiskFaultTests : LoggingTest
             rig.Script(run.Answers);
             rig.FailAt(run.FailAtPost, run.Fault);
             rig.Log(rig.Runs == 1 ? records : run.More);
-            if (run.Answers[^1].Late)
+            if (run.Kill)
+            {
+                rig.Kill();
+            }
+            else if (run.Answers[^1].Late)
             {
                 rig.StopWhileAnswering();
             }
@@ -114,9 +166,9 @@ public sealed class TrackQueuesDiskFaultTests : LoggingTest
     }
 
     /// <summary>One run: its answers, the post whose arrival fails the disk (past the last: the stop), whether the disk is back by the next start.</summary>
-    internal sealed record FaultRun(SequencedReply[] Answers, int FailAtPost, DiskFault Fault, bool Recover, int More = 0)
+    internal sealed record FaultRun(SequencedReply[] Answers, int FailAtPost, DiskFault Fault, bool Recover, int More = 0, bool Kill = false)
     {
         public override string ToString() => (More > 0 ? "+" + More + ": " : "") +
-            string.Join(", ", Answers.Select(a => a.ToString())) + $" | disk: {Fault} at post {FailAtPost}" + (Recover ? " | back" : "");
+            string.Join(", ", Answers.Select(a => a.ToString())) + $" | disk: {Fault} at post {FailAtPost}" + (Kill ? " | kill" : "") + (Recover ? " | back" : "");
     }
 }

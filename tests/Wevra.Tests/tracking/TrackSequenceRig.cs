@@ -39,7 +39,10 @@ internal sealed class TrackSequenceRig : IDisposable
     private const string Event = "sequence";
 
     private readonly BackendScope _scope;
-    private readonly List<string> _folders = [NewFolder()];
+    private readonly List<string> _folders = [];
+    // With the failing disk: the folder under which every run's folder lies, and the folders of runs killed since.
+    private readonly string? _root;
+    private readonly List<string> _dead = new();
     private readonly object _gate = new();
     private readonly Queue<SequencedReply> _script = new();
     private readonly List<Answered> _answered = new();
@@ -59,10 +62,31 @@ internal sealed class TrackSequenceRig : IDisposable
     // Records logged while the disk failed: never on disk, so a stop may lose them.
     private readonly HashSet<string> _unwritten = new();
 
-    /// <param name="failingDisk">The data folder on a failing disk (no kills then: a kill copies the folder).</param>
+    /// <param name="failingDisk">
+    /// Each run's data folder on one failing disk; a killed run's folder no longer fails (what the dead process still
+    /// does touches only its folder, and counts toward no fault).
+    /// </param>
     public TrackSequenceRig(bool failingDisk = false)
     {
-        if (failingDisk) _disk = new FailingDisk(_folders[0]) { LosesUnkeptWrites = true };
+        if (failingDisk)
+        {
+            _root = NewFolder();
+            Directory.CreateDirectory(_root);
+            _folders.Add(Path.Combine(_root, "run0"));
+            _disk = new FailingDisk(_root)
+            {
+                LosesUnkeptWrites = true,
+                Exempt = path =>
+                {
+                    lock (_dead) return _dead.Any(dead => path.StartsWith(dead + "/", StringComparison.Ordinal));
+                },
+            };
+        }
+        else
+        {
+            _folders.Add(NewFolder());
+        }
+
         _scope = new BackendScope();
         _scope.Client.SetSession(BackendScope.SessionWithToken());
         TimeUtil.OverrideDateTimeUtc = _now;
@@ -224,8 +248,9 @@ internal sealed class TrackSequenceRig : IDisposable
 
         _run!.Normal.WaitForFileWork();
         _run.High.WaitForFileWork();
-        var copy = NewFolder();
+        var copy = _root is null ? NewFolder() : Path.Combine(_root, "run" + _folders.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         CopyFolder(_folder, copy);
+        lock (_dead) _dead.Add(_folder);
         _folders.Add(copy);
         _run.Dispose();
         _run = null;
@@ -261,7 +286,7 @@ internal sealed class TrackSequenceRig : IDisposable
         _disk?.Dispose();
         _scope.Dispose();
         TimeUtil.OverrideDateTimeUtc = null;
-        foreach (var folder in _folders)
+        foreach (var folder in _root is null ? _folders : [.. _folders, _root])
         {
             try
             {
@@ -275,12 +300,18 @@ internal sealed class TrackSequenceRig : IDisposable
 
     private static string NewFolder() => Path.Combine(Path.GetTempPath(), "wevra-sequence-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>Copies the folder as the system sees it, open files too (read without the runtime's lock).</summary>
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         if (!Directory.Exists(from)) return;
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            using var source = Platform.Files.DataFile.OpenRead(file);
+            using var target = File.Create(file.Replace(from, to, StringComparison.Ordinal));
+            source.CopyTo(target);
+        }
     }
 
     /// <summary>

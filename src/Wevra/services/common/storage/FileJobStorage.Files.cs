@@ -32,8 +32,15 @@ public partial class FileJobStorage<TJob>
     private readonly HashSet<int> madeRingIds = new();
     private string? currentFilePath;
 
-    private void OpenStream(int batchId)
+    // The last batch file failed to open, and that was said.
+    private bool openRefused;
+
+    // The batch whose file the stores go to now (on the worker).
+    private int openBatchId;
+
+    private void OpenStream(int batchId, bool retry = false)
     {
+        openBatchId = batchId;
         FlushPending();
         Log<FileJobStorageLog>.Trace("Open file {0}/{1}{2}.txt", path, fileName, batchId);
         currentFilePath = null;
@@ -69,11 +76,17 @@ public partial class FileJobStorage<TJob>
             disableCallsForBatch = false;
             storesLost = false;
             unsealed = false;
+            openRefused = false;
         }
         catch (Exception e)
         {
             disableCallsForBatch = true;
-            Report(string.Format(CultureInfo.InvariantCulture, "Error while opening stream for new batch: {0}", batchId), e, default!);
+            var text = string.Format(CultureInfo.InvariantCulture, "Error while opening stream for new batch: {0}", batchId);
+            // A folder that refuses every file refuses each batch's: said once until an open holds, so a run on a
+            // read-only or full disk does not log a line per batch (the remote log's own batches would feed on it).
+            // A retry's failure was said with the batch's own.
+            if (!retry) Report(text, e, default!, quiet: openRefused);
+            openRefused = true;
         }
     }
 
@@ -171,7 +184,7 @@ public partial class FileJobStorage<TJob>
         }
     }
 
-    private void SwitchToNewBatch(int newBatchId)
+    private void SwitchToNewBatch(int newBatchId, int switchNumber)
     {
         FlushPending();
         if (currentStreamWriter is not null)
@@ -184,12 +197,27 @@ public partial class FileJobStorage<TJob>
             {
                 currentStreamWriter = null;
                 currentFileStream = null;
+                storesLost = true;
                 Report(string.Format(CultureInfo.InvariantCulture, "Error closing current stream while switching to new batch: {0}", newBatchId), e, default!);
             }
         }
 
+        // Stores that reached no file, or a file closed with an error, are not held by the next file either.
+        if (storesLost) lostAtSwitch = switchNumber;
         currentBatchEmpty = true;
         OpenStream(newBatchId);
+    }
+
+    /// <summary>
+    /// The current batch's file failed to open (a full disk, say): tried again before the next stores, so once the disk
+    /// is back they reach it rather than wait for the next batch. What was stored meanwhile stays counted as lost.
+    /// </summary>
+    private void RetryRefusedOpen()
+    {
+        if (!openRefused || currentStreamWriter is not null || disposed) return;
+        var lost = storesLost;
+        OpenStream(openBatchId, retry: true);
+        storesLost |= lost;
     }
 
     private void DeleteBatch(int batchId)
@@ -239,19 +267,19 @@ public partial class FileJobStorage<TJob>
         }
     }
 
-    /// <summary>Decided on the worker, reported on the main thread: a full medium raises the event, anything else is an error.</summary>
-    private void Report(string text, Exception e, TJob job)
+    /// <summary>
+    /// Decided on the worker, reported on the main thread: a full medium raises the event, anything else is an error;
+    /// a quiet report (a failure said already) is a debug line, the event still raised.
+    /// </summary>
+    private void Report(string text, Exception e, TJob job, bool quiet = false)
     {
         var diskFull = IsDiskFull(e);
         mainThreadDispatcher!.Invoke(() =>
         {
-            if (!diskFull)
-            {
-                Log<FileJobStorageLog>.Error(e, text);
-                return;
-            }
-
-            Log<FileJobStorageLog>.Info(e, "Disk is full. {0}", text);
+            if (quiet) Log<FileJobStorageLog>.Debug(e, text);
+            else if (diskFull) Log<FileJobStorageLog>.Info(e, "Disk is full. {0}", text);
+            else Log<FileJobStorageLog>.Error(e, text);
+            if (!diskFull) return;
             EventsUtil.SafeInvoke(OnInsufficientJobStorage, Log<FileJobStorageLog>.Instance, this, new InsufficientJobStorageArgs<TJob>(job));
         });
     }

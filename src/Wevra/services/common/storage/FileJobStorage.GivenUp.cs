@@ -17,6 +17,15 @@ public partial class FileJobStorage<TJob>
     private int givenUpLines;
     private bool givenUpDisabled;
 
+    // A write to the side file failed part way: its last line may lack its end, so the next line starts a line of its own.
+    private bool givenUpTorn;
+
+    // The last given-up line could not be written, and that was said.
+    private bool givenUpRefused;
+
+    // Side files at the given-up names are this run's own: an earlier run's the start did not take were held aside.
+    private bool givenUpOwn;
+
     // The side file that receives given-up jobs.
     private string? GivenUpFile => path is null ? null : Path.Combine(path, fileName + GivenUpSuffix);
 
@@ -59,6 +68,13 @@ public partial class FileJobStorage<TJob>
             }
 
             DataFile.EnsureHeld(GivenUpFile!);
+            if (!givenUpOwn) HoldEarlierGivenUp();
+            if (givenUpDisabled)
+            {
+                storesLost = true;
+                return;
+            }
+
             if (givenUpLines >= max && !MakeGivenUpOlder())
             {
                 // Past its bound a start would drop its oldest lines: the job stays in its batch's file instead.
@@ -69,16 +85,22 @@ public partial class FileJobStorage<TJob>
             DataFile.MakeFolder(path!);
             using (var stream = OpenGivenUp(GivenUpFile!))
             {
-                stream.Write(GivenUpEncoding.GetBytes(line + "\n"));
+                var bytes = GivenUpEncoding.GetBytes(givenUpTorn ? "\n" + line + "\n" : line + "\n");
+                givenUpTorn = true;
+                stream.Write(bytes);
+                givenUpTorn = false;
                 stream.Flush();
             }
 
             givenUpLines++;
+            givenUpRefused = false;
         }
         catch (Exception e)
         {
             storesLost = true;
-            Report("Could not write a given-up job to a file for backup.", e, job);
+            // Said once until a given-up line is written again: a disk that refuses them refuses each.
+            Report("Could not write a given-up job to a file for backup.", e, job, quiet: givenUpRefused);
+            givenUpRefused = true;
         }
         finally
         {
@@ -92,12 +114,30 @@ public partial class FileJobStorage<TJob>
         {
             DataFile.MoveOver(GivenUpFile!, Path.Combine(path!, fileName + GivenUpOlderSuffix));
             givenUpLines = 0;
+            givenUpTorn = false;
             return true;
         }
         catch (Exception e)
         {
             Log<FileJobStorageLog>.Error(e, "Could not move {0} to the older given-up file; the given-up job stays in its batch's file.", GivenUpFile!);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Side files still at the given-up names are an earlier run's that the start did not load (its listing refused):
+    /// they go aside under held names, loaded at the next start, before this run's lines grow past the bound or
+    /// replace the older one. One that cannot move keeps given-up jobs off the disk for this run.
+    /// </summary>
+    private void HoldEarlierGivenUp()
+    {
+        givenUpOwn = true;
+        foreach (var file in new[] { GivenUpFile!, Path.Combine(path!, fileName + GivenUpOlderSuffix) })
+        {
+            // Anything else there (a link, a file with another name) is no run's, and kept aside as damaged at the open.
+            if (DataFile.KindOf(file) != DataFileKind.Regular || DataFile.UnfitToWrite(file) is not null) continue;
+            var held = HoldAside(file);
+            if (held != file) Log<FileJobStorageLog>.Warn("{0} was left by an earlier run and not loaded; it is kept as {1}.", file, held);
         }
     }
 

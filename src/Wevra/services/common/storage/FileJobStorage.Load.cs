@@ -22,6 +22,9 @@ public partial class FileJobStorage<TJob>
     private readonly HashSet<int> protectedBatchIds = new();
     private LoadState loadState;
     private bool storedDuringHandOver;
+
+    // Batches begun before the hand-over: a switch after them may have closed a file the loaded jobs' lines went to.
+    private int handOverBegun;
     private IBatchedJobStorage<TJob>? storedElsewhere;
 
     // Identities of the jobs handed over by this load: a second line of one job (a copy) is not handed over again.
@@ -81,6 +84,7 @@ public partial class FileJobStorage<TJob>
         // Set before the first job is raised: the main thread may hand jobs over, and the owner store them
         // again, while later files are still being read.
         lock (loadGate) loadState = LoadState.HandingOver;
+        handOverBegun = Volatile.Read(ref begun);
         loadJunk = new JunkTally();
         loadedIdentities = serializer is IJobIdentity<TJob> ? new HashSet<string>(StringComparer.Ordinal) : null;
         foreach (var file in files)
@@ -228,9 +232,9 @@ public partial class FileJobStorage<TJob>
 
     /// <summary>
     /// Moves an entry that is no batch file (the entry itself: a link, never its target) to a name the loader skips
-    /// and no batch id reuses; when it cannot move, its batch id is kept from use.
+    /// and no batch id reuses; when it cannot move, its batch id is kept from use. True when it moved.
     /// </summary>
-    private void KeepDamagedAside(string file, string shape)
+    private bool KeepDamagedAside(string file, string shape)
     {
         var aside = Path.Combine(path!, fileName + DamagedMarker + Guid.NewGuid().ToString("N"));
         try
@@ -238,12 +242,14 @@ public partial class FileJobStorage<TJob>
             if (MoveFile is { } move) move(file, aside);
             else DataFile.MoveAside(file, aside);
             Junk(file, $"{file} {shape}, not a batch of jobs; it is kept as {aside}.", null);
+            return true;
         }
         catch (Exception e)
         {
             Junk(file, $"{file} {shape}, not a batch of jobs, and could not be moved aside: {e.Message}",
                 [() => Log<FileJobStorageLog>.Error(e, "{0} {1}, not a batch of jobs, and could not be moved aside.", file, shape)]);
             if (RingBatchId(file) is { } batchId) protectedBatchIds.Add(batchId);
+            return false;
         }
     }
 
@@ -353,8 +359,9 @@ public partial class FileJobStorage<TJob>
 
     private void DeleteLoadedFiles()
     {
-        // The loaded jobs' new lines did not all hold: the files they came from are loaded again at the next start.
-        if (!SealCurrent())
+        // The loaded jobs' new lines did not all hold (in this file, or in one a batch begun since closed with an
+        // error): the files they came from are loaded again at the next start.
+        if (!SealCurrent() || lostAtSwitch > handOverBegun)
         {
             KeepLoadedFiles();
             return;

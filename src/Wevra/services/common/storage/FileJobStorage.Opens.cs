@@ -24,7 +24,16 @@ public partial class FileJobStorage<TJob>
     {
         for (var tried = 1; ; tried++)
         {
-            if (DataFile.UnfitToWrite(file) is { } shape) KeepDamagedAside(file, shape);
+            if (DataFile.UnfitToWrite(file) is { } shape)
+            {
+                // Still in place: every later give-up would meet it, and say so, again; this run writes none.
+                if (!KeepDamagedAside(file, shape))
+                {
+                    givenUpDisabled = true;
+                    throw new DataFileException(file, shape);
+                }
+            }
+
             try
             {
                 return DataFile.OpenAppend(file);

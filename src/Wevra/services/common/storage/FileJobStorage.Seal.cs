@@ -12,6 +12,10 @@ public partial class FileJobStorage<TJob>
     // Lines were written to the current file since it was last opened.
     private bool unsealed;
 
+    // The number of the last batch switch away from a file that lost stores (a write, an open or its close failed; 0:
+    // none): the stores queued before that switch may not hold, though the file open now holds every line since.
+    private int lostAtSwitch;
+
     // Batches whose file was to be narrowed and was not (yet): it still holds other jobs' lines, so even a late
     // confirmation of its own jobs leaves it for the next start. Guarded by closedGate.
     private readonly HashSet<int> unnarrowed = new();
@@ -55,9 +59,10 @@ public partial class FileJobStorage<TJob>
 
     /// <summary>
     /// Once every store queued so far has run, calls <paramref name="onWorker"/> on the worker with whether each line
-    /// reached a file closed without error (false too when the storage closed first), then <paramref name="thenOnMain"/>
-    /// on the main thread. A store is its job's copy only then. The worker's part takes no lock the owner holds while
-    /// it waits for the storage.
+    /// reached a file closed without error (false too when the storage closed first, and once any batch file of this
+    /// run failed to close: the stores asked about may have gone to it before a batch began), then
+    /// <paramref name="thenOnMain"/> on the main thread. A store is its job's copy only then. The worker's part takes
+    /// no lock the owner holds while it waits for the storage.
     /// </summary>
     internal void WhenStoresDurable(Action<bool> onWorker, Action? thenOnMain = null)
     {
@@ -70,7 +75,7 @@ public partial class FileJobStorage<TJob>
 
         QueueStep(() =>
         {
-            onWorker(SealCurrent());
+            onWorker(SealCurrent() && lostAtSwitch == 0);
             if (thenOnMain is not null) mainThreadDispatcher!.Invoke(thenOnMain);
         });
     }

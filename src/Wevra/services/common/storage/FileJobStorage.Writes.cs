@@ -47,6 +47,7 @@ public partial class FileJobStorage<TJob>
             if (ReferenceEquals(group, openGroup)) openGroup = null;
         }
 
+        RetryRefusedOpen();
         for (var i = 0; i < group.Count; i++) WriteCall(group[i], i + 1 < group.Count);
         group.Clear();
         // A rare huge group should not keep its slots alive.

@@ -37,6 +37,9 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
     private volatile bool disposed;
     private int currentBatchId;
 
+    // Batches begun so far: each numbers the switch of files it queues.
+    private int begun;
+
     // Ids handed out by BeginBatch whose batch has not ended: their files hold jobs in flight. Guards sideBatchIds too.
     private readonly HashSet<int> liveBatchIds = new();
 
@@ -130,7 +133,8 @@ public partial class FileJobStorage<TJob> : IBatchedJobStorage<TJob>
 
         currentBatchId = next;
         currentBatchEmpty = true;
-        QueueStep(() => SwitchToNewBatch(next));
+        var switchNumber = Interlocked.Increment(ref begun);
+        QueueStep(() => SwitchToNewBatch(next, switchNumber));
         Log<FileJobStorageLog>.Trace("Current batch switched to #{0}", next);
         return old;
     }
