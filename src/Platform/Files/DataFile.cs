@@ -91,7 +91,21 @@ public static partial class DataFile
     }
 
     /// <summary>The file open for reading, refused as <see cref="ReadAll"/> refuses it (without the bound).</summary>
-    public static FileStream OpenRead(string path) => new(Open(path, write: false), FileAccess.Read, 0);
+    public static FileStream OpenRead(string path)
+    {
+        var handle = Open(path, write: false);
+        try
+        {
+            Fault(DataFileOperation.Read, path);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+
+        return new FileStream(handle, FileAccess.Read, 0);
+    }
 
     /// <summary>
     /// The regular file open for reading and writing, made (with <paramref name="mode"/>) when there is none; a link

@@ -19,6 +19,6 @@ internal enum DataFileOperation
     List,
     /// <summary>A folder made.</summary>
     MakeFolder,
-    /// <summary>A whole file read.</summary>
+    /// <summary>A file opened for reading, or read whole.</summary>
     Read,
 }

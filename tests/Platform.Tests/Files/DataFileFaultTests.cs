@@ -97,4 +97,19 @@ public sealed class DataFileFaultTests : IDisposable
             Directory.Delete(elsewhere, recursive: true);
         }
     }
+
+    [Fact]
+    public void AnUnreadableDisk_RefusesWholeReadsAndOpensForReading_UnderItsFolderOnly()
+    {
+        var path = Path.Combine(_root, "batch.txt");
+        File.WriteAllText(path, "line\n");
+        using var disk = new FailingDisk(_root);
+        disk.Arm(DiskFault.Unreadable(FailingDisk.InputOutput));
+
+        Assert.Equal(FailingDisk.InputOutput, Assert.Throws<IOException>(() => DataFile.ReadAll(path)).HResult);
+        Assert.Equal(FailingDisk.InputOutput, Assert.Throws<IOException>(() => DataFile.OpenRead(path)).HResult);
+        disk.Recover();
+        using var stream = DataFile.OpenRead(path);
+        Assert.Equal((byte)'l', (byte)stream.ReadByte());
+    }
 }
