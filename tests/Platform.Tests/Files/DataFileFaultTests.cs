@@ -27,6 +27,8 @@ public sealed class DataFileFaultTests : IDisposable
         var refused = Assert.Throws<IOException>(() => DataFile.Replace(path, path + ".tmp", Encoding.UTF8.GetBytes("new")));
 
         Assert.Equal(errno, refused.HResult);
+        // Callers that tell a refused access from a failed write look for it inside.
+        Assert.Equal(errno == FailingDisk.Denied, refused.InnerException is UnauthorizedAccessException);
         Assert.Equal("old", File.ReadAllText(path));
         Assert.False(Path.Exists(path + ".tmp"));
         Assert.Single(disk.Refused);
@@ -37,14 +39,16 @@ public sealed class DataFileFaultTests : IDisposable
     {
         var path = Path.Combine(_root, "batch.txt");
         using var disk = new FailingDisk(_root);
-        disk.Arm(DiskFault.Full(1, lasting: false) with { Operations = new HashSet<DataFileOperation> { DataFileOperation.Close } });
+        disk.Arm(DiskFault.Full(1, lasting: true) with { Operations = new HashSet<DataFileOperation> { DataFileOperation.Close } });
 
         var stream = DataFile.CreateNew(path);
         stream.Write("line\n"u8);
         var refused = Assert.Throws<IOException>(stream.Dispose);
 
         Assert.Equal(FailingDisk.NoSpace, refused.HResult);
+        // Closed once: a second dispose has no close left to fail.
         stream.Dispose();
+        Assert.Single(disk.Refused);
         Assert.Equal("line\n", File.ReadAllText(path));
         DataFile.Delete(path);
         Assert.False(Path.Exists(path));
@@ -111,5 +115,27 @@ public sealed class DataFileFaultTests : IDisposable
         disk.Recover();
         using var stream = DataFile.OpenRead(path);
         Assert.Equal((byte)'l', (byte)stream.ReadByte());
+    }
+
+    [Fact]
+    public void AFaultEnds_WithItsDisposal_AndNeverReachesAFolderWhoseNameOnlyBeginsLikeItsOwn()
+    {
+        var inside = Directory.CreateDirectory(Path.Combine(_root, "queue")).FullName;
+        var sibling = Directory.CreateDirectory(Path.Combine(_root, "queue2")).FullName;
+        File.WriteAllText(Path.Combine(inside, "a.tmp"), "leftover");
+        var disk = new FailingDisk(inside);
+        disk.Arm(DiskFault.Broken(1, lasting: true));
+
+        DataFile.Replace(Path.Combine(sibling, "b.txt"), Path.Combine(sibling, "b.tmp"), "b"u8);
+        // A leftover at a temporary name that the disk will not remove refuses the write.
+        Assert.Throws<IOException>(() => DataFile.CreateNew(Path.Combine(inside, "a.tmp")));
+        disk.Dispose();
+
+        using (DataFile.CreateNew(Path.Combine(inside, "a.tmp")))
+        {
+        }
+
+        Assert.Equal("b", File.ReadAllText(Path.Combine(sibling, "b.txt")));
+        Assert.Equal(["Delete " + Path.Combine(inside, "a.tmp") + " 5"], disk.Refused);
     }
 }
