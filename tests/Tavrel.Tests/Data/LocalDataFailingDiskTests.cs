@@ -109,4 +109,26 @@ public sealed class LocalDataFailingDiskTests : LocalDataTest
         Assert.Equal(damaged, File.ReadAllText(PlayerFile + LocalDataManager.UnreadableSuffix));
         Assert.Equal(3L, Loaded().PlayerData!.CurrentLevelID);
     }
+
+    [Fact]
+    public void Load_ADamagedFileOnlyItsMoveAsideRefused_GetsNoBackupCopiedOverIt()
+    {
+        var manager = Loaded();
+        manager.IncrementPlayerLevel();
+        manager.IncrementPlayerLevel();
+        const string damaged = "{\"current_level\": 9, \"is_sou";
+        File.WriteAllText(PlayerFile, damaged);
+        LocalDataManager again;
+        using (var disk = new FailingDisk(DataFolder))
+        {
+            // The move aside is the load's first rename of the file: it alone is refused.
+            disk.Arm(new DiskFault(new HashSet<DataFileOperation> { DataFileOperation.Rename }, 1, FailingDisk.Denied, Lasting: false, "playerData.json"));
+            again = Loaded();
+            Assert.Equal(2L, again.PlayerData!.CurrentLevelID);
+        }
+
+        Assert.Equal(damaged, File.ReadAllText(PlayerFile));
+        again.IncrementPlayerLevel();
+        Assert.Equal(damaged, File.ReadAllText(PlayerFile + LocalDataManager.UnreadableSuffix));
+    }
 }
