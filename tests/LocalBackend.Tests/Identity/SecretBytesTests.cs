@@ -165,6 +165,18 @@ public sealed class SecretBytesTests : IdentityBackend
         Assert.False(IdentityStore.Verifies(given, FirstForm(secret)));
     }
 
+    /// <summary>A new hash is keyed by the secret's digest, so no padding or shortening of the key joins two secrets.</summary>
+    [Theory]
+    [InlineData("a")]
+    [InlineData("OwnerPass1")]
+    public void ANewHash_IsKeyedByTheSecretsDigest_NotItsOwnBytes(string secret)
+    {
+        var kept = IdentityStore.HashSecret(secret);
+        var bytes = Encoding.UTF8.GetBytes(secret);
+        Assert.NotEqual(Rfc2898DeriveBytes.Pbkdf2(bytes, kept.Salt, 100_000, HashAlgorithmName.SHA256, 32), kept.Hash[1..]);
+        Assert.Equal(Rfc2898DeriveBytes.Pbkdf2(SHA256.HashData(bytes), kept.Salt, 100_000, HashAlgorithmName.SHA256, 32), kept.Hash[1..]);
+    }
+
     /// <summary>Makes the owner of the kind's secret; the player id of its account.</summary>
     private async Task<string> Owner(string kind, string secret)
     {
