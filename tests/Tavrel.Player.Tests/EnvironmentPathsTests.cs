@@ -1,6 +1,10 @@
+using Tavrel.Tests.Support;
+
 namespace Tavrel.Player.Tests;
 
 /// <summary>An empty element beside only absolute ones is still the current folder, and is left out on its own.</summary>
+// The environment is the process's: no test beside this one may read it while it changes.
+[Collection(GameStateCollection.Name)]
 public sealed class EnvironmentPathsTests
 {
     [Theory]
